@@ -1,0 +1,2 @@
+// Tests that touch global state (singletons, the engine loop, preferences) share one collection.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -1,0 +1,11 @@
+namespace Tovrin.ContentBuilder;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        _ = args;
+        Console.WriteLine("tovrin content builder");
+        return 0;
+    }
+}
