@@ -1,0 +1,24 @@
+namespace Tovrin.Tests;
+
+/// <summary>
+/// Tests that touch global state (singletons, the engine loop, preferences, the log) join this collection,
+/// which never runs in parallel, and create a <see cref="TestWorld"/> so they start from a clean state.
+/// </summary>
+[CollectionDefinition(Collection, DisableParallelization = true)]
+public sealed class TestWorld : IDisposable
+{
+    public const string Collection = "World";
+
+    public TestWorld() => Reset();
+
+    public void Dispose()
+    {
+        Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void Reset()
+    {
+        // Each subsystem with global state adds its internal reset here.
+    }
+}
