@@ -20,5 +20,6 @@ public sealed class TestWorld : IDisposable
     private static void Reset()
     {
         // Each subsystem with global state adds its internal reset here.
+        Tovrin.Engine.EngineLoop.ResetForTests();
     }
 }

@@ -1,11 +1,45 @@
+using System.CommandLine;
+using Tovrin.ContentBuilder.Config;
+
 namespace Tovrin.ContentBuilder;
 
+/// <summary>Builds the demo content in content/ into the packaged content folder.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        Console.WriteLine("tovrin content builder");
-        return 0;
+        var contentOption = new Option<DirectoryInfo>("--content")
+        {
+            Description = "the content sources folder",
+            DefaultValueFactory = _ => new DirectoryInfo("content"),
+        };
+        var outOption = new Option<DirectoryInfo>("--out")
+        {
+            Description = "the packaged content folder to write",
+            DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "content")),
+        };
+        var root = new RootCommand("Builds the client's content packages and config databases")
+        {
+            contentOption,
+            outOption,
+        };
+        root.SetAction(parse => Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!));
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Build(DirectoryInfo content, DirectoryInfo output)
+    {
+        try
+        {
+            var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
+            var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
+            Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
+            return 0;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
     }
 }

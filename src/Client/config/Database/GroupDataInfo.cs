@@ -112,13 +112,19 @@ internal static class RecordTypes
 
     public static Type? Find(string nameSpace, string fullName)
     {
-        var module = FindModule(nameSpace);
-        if (string.IsNullOrEmpty(fullName) || module == null)
+        if (string.IsNullOrEmpty(fullName))
         {
             return null;
         }
 
-        var type = module.GetType(fullName, throwOnError: false, ignoreCase: false);
+        // The client's own records come from the registry; another module (a tool's or a test's) is searched
+        // by name, still taking only protobuf contracts.
+        if (nameSpace == ModuleName)
+        {
+            return ConfigTypeRegistry.FindType(fullName);
+        }
+
+        var type = FindModule(nameSpace)?.GetType(fullName, throwOnError: false, ignoreCase: false);
         return type != null && type.IsClass && !type.IsAbstract && type.IsDefined(typeof(ProtoContractAttribute), false)
             ? type
             : null;

@@ -1,0 +1,12 @@
+namespace Tovrin.Common.Config;
+
+// Repeated numbers are generated as arrays; every record starts with empty lists.
+public partial class CfgSceneSheet
+{
+    public CfgSceneSheet() => preload_cinema_id = [];
+}
+
+public partial class CfgScenePreloadCinema
+{
+    public CfgScenePreloadCinema() => cinema_id = [];
+}

@@ -1,0 +1,148 @@
+using System.IO.Compression;
+using Tovrin.Common;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Config;
+using Tovrin.Engine;
+using static Tovrin.Tests.Config.DatabaseFixtures;
+
+namespace Tovrin.Tests.Config;
+
+[Collection(TestWorld.Collection)]
+public sealed class ConfigManagerTests : IDisposable
+{
+    private const string Sheet1 = GameConfigConst.IntSheetNameStr;
+    private readonly TestWorld m_World = new();
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("tovrin-cfg-").FullName;
+
+    public void Dispose()
+    {
+        m_World.Dispose();
+        Directory.Delete(m_Folder, recursive: true);
+    }
+
+    [Fact]
+    public void SheetLookupsCacheOneObjectPerRecordAndAppendOtherTypes()
+    {
+        var db = NewSheetDatabase();
+        db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("sheet_config.dat",
+            new SheetTable(Sheet1, [A(0, "zero"), A(5, "a"), B(5, 55)]),
+            new SheetTable("other", [A(5, "other-a")])));
+        var manager = new BinarySheetCfgManager(db);
+
+        Assert.Null(manager.GetSheetConfigByID<FixtureRecordA>(0));
+        var a = manager.GetSheetConfigByID<FixtureRecordA>(5);
+        Assert.Same(a, manager.GetSheetConfigByID<FixtureRecordA>(5));
+        Assert.Same(a, manager.GetSheetConfigByID(5, Sheet1, typeof(FixtureRecordA)));
+
+        var b = (FixtureRecordB?)manager.GetSheetConfigByID(5, Sheet1, typeof(FixtureRecordB));
+        Assert.Equal(55, b!.value);
+        Assert.Same(b, manager.GetSheetConfigByID<FixtureRecordB>(5, Sheet1));
+        Assert.Equal(2, manager.m_CachedISheetConfigs[(Sheet1, 5)].Count);
+
+        Assert.Equal("other-a", manager.GetSheetConfigByID<FixtureRecordA>(5, "other")!.name);
+        Assert.Null(manager.GetSheetConfigByID<FixtureRecordA>(9));
+        Assert.False(manager.m_CachedISheetConfigs.ContainsKey((Sheet1, 9)));
+    }
+
+    [Fact]
+    public void ABrokenRecordIsLoggedAndGivesNoneWhileOthersStillDecode()
+    {
+        using var log = new CaptureLogSink();
+        var db = NewSheetDatabase();
+        db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("sheet_config.dat",
+            new SheetTable(Sheet1, [new SheetRecord(3, TypeA, [0x12, 0x7F]), A(4, "ok")])));
+        var manager = new BinarySheetCfgManager(db);
+
+        Assert.Null(manager.GetSheetConfigByID<FixtureRecordA>(3));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("ok", manager.GetSheetConfigByID<FixtureRecordA>(4)!.name);
+    }
+
+    [Fact]
+    public void NamedConfigsCacheByNameAndAnswerOnlyTheirOwnType()
+    {
+        var db = NewXmlDatabase();
+        db.Add2DatabaseFromStream(DatabaseFixtures.Xml("xml_config.dat",
+            new NamedConfig("a", 0, Body(new FixtureRecordA { name = "cfg" }))));
+        var manager = new BinaryFileCfgManager(db);
+
+        // The start-up preload decodes every config with the general object type.
+        foreach (var name in manager.GetAllXmlList())
+        {
+            Assert.NotNull(manager.GetXmlConfigByName<object>(name));
+        }
+
+        var a = manager.GetXmlConfigByName<FixtureRecordA>("a");
+        Assert.Equal("cfg", a!.name);
+        Assert.Same(a, manager.GetXmlConfigByName<object>("a"));
+        Assert.Null(manager.GetXmlConfigByName<FixtureRecordB>("a"));
+        Assert.Null(manager.GetXmlConfigByName<FixtureRecordA>("missing"));
+        Assert.False(manager.m_CachedXmlConfigs.ContainsKey("missing"));
+
+        manager.Clear();
+        Assert.Null(manager.GetXmlConfigByName<FixtureRecordA>("a"));
+    }
+
+    [Fact]
+    public void XmlTextMapsOntoARecordOrWarnsAndGivesNone()
+    {
+        using var log = new CaptureLogSink();
+        var manager = new BinaryFileCfgManager(NewXmlDatabase());
+
+        var record = manager.GetXmlConfigByText<FixtureRecordA>("\uFEFF<FixtureRecordA id=\"7\" name=\"seven\" other=\"x\"><skip/></FixtureRecordA>");
+        Assert.Equal((7, "seven"), (record!.id, record.name));
+
+        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>(""));
+        Assert.Empty(log.Entries);
+
+        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<FixtureRecordB value=\"1\"/>"));
+        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<FixtureRecordA id=\"x\"/>"));
+        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<!DOCTYPE a [<!ENTITY e \"boom\">]><FixtureRecordA name=\"&e;\"/>"));
+        Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TheDatabaseOpensFromItsFileOrItsZipCopy(bool onlyZip, bool present)
+    {
+        ResourcePath.Configure(m_Folder, m_Folder);
+        var folder = ResourcePath.persistentConfPath;
+        Directory.CreateDirectory(folder);
+        var bytes = ConfigDatabaseWriter.WriteSheetDatabase("sheet_config.dat", [new SheetTable(Sheet1, [A(1, "z")])], Types);
+        if (present && onlyZip)
+        {
+            using var zip = ZipFile.Open(Path.Combine(folder, "sheet_config_dat.zip"), ZipArchiveMode.Create);
+            using var entry = zip.CreateEntry("sheet_config.dat").Open();
+            entry.Write(bytes);
+        }
+        else if (present)
+        {
+            File.WriteAllBytes(Path.Combine(folder, "sheet_config.dat"), bytes);
+        }
+
+        var manager = new BinarySheetCfgManager(NewSheetDatabase());
+        if (!present)
+        {
+            Assert.ThrowsAny<IOException>(manager.OnInit);
+            return;
+        }
+
+        manager.OnInit();
+        Assert.Equal("z", manager.GetSheetConfigByID<FixtureRecordA>(1)!.name);
+        manager.Clear();
+        manager.Clear();
+        Assert.True(File.Exists(Path.Combine(folder, "sheet_config.dat")));
+    }
+
+    [Fact]
+    public void ByteAccessForScriptsGivesEmptyBuffersForAbsentRecords()
+    {
+        var sheets = new BinarySheetCfgManager(NewSheetDatabase());
+        Assert.Null(sheets.GetSheetBytesByID(GameConfigConst.MsgCodeSheetNameStr, 1, 80001));
+        GameConfigManager.GetInstance().GetMessageCodeData(1, 80001, out var buffer);
+        Assert.Empty(buffer);
+    }
+}

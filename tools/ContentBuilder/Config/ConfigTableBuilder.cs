@@ -1,0 +1,135 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Tovrin.Common.Config;
+
+namespace Tovrin.ContentBuilder.Config;
+
+/// <summary>
+/// Builds the two config databases from JSON tables:
+/// <c>tables/sheets/&lt;sheet name&gt;.json</c> holds <c>{"records": [{"type": "...", "id": 1, "fields": {...}}]}</c>;
+/// <c>tables/configs/&lt;config name&gt;.json</c> holds <c>{"type": "...", "fields": {...}}</c>.
+/// Field names are the records' wire names; enumerations are written by name. A typo in a field name is an
+/// error, not a silently missing value.
+/// </summary>
+public static class ConfigTableBuilder
+{
+    private static readonly JsonSerializerOptions s_Options = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        PreferredObjectCreationHandling = JsonObjectCreationHandling.Populate,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>Writes sheet_config.dat and xml_config.dat for the tables under <paramref name="tablesDir"/>.</summary>
+    public static (int Sheets, int Configs) Build(string tablesDir, string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        var sheets = ReadSheets(Path.Combine(tablesDir, "sheets"), out var types);
+        File.WriteAllBytes(Path.Combine(outDir, GameConfigConst.SheetConfigFileName),
+            ConfigDatabaseWriter.WriteSheetDatabase(GameConfigConst.SheetConfigFileName, sheets, types));
+
+        var (configs, typeNames) = ReadConfigs(Path.Combine(tablesDir, "configs"));
+        File.WriteAllBytes(Path.Combine(outDir, GameConfigConst.XmlConfigFileName),
+            ConfigDatabaseWriter.WriteXmlDatabase(GameConfigConst.XmlConfigFileName, configs, typeNames));
+        return (sheets.Count, configs.Count);
+    }
+
+    /// <summary>Encodes one record given as JSON fields, the way the tables hold it.</summary>
+    public static byte[] EncodeRecord(string typeName, JsonNode? fields, string where)
+    {
+        var type = ConfigTypeRegistry.FindType(typeName)
+            ?? throw new InvalidDataException($"{where}: unknown record type \"{typeName}\"");
+        object record;
+        try
+        {
+            record = (fields ?? new JsonObject()).Deserialize(type, s_Options)
+                ?? throw new InvalidDataException($"{where}: no fields");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{where}: {e.Message}", e);
+        }
+
+        return ConfigTypeRegistry.Encode(record);
+    }
+
+    private static List<SheetTable> ReadSheets(string folder, out List<(ushort, string)> types)
+    {
+        var sheets = new List<SheetTable>();
+        var used = new SortedDictionary<ushort, string>();
+        foreach (var file in JsonFiles(folder))
+        {
+            var doc = Parse(file);
+            var records = new List<SheetRecord>();
+            var index = 0;
+            foreach (var row in doc["records"]?.AsArray() ?? [])
+            {
+                var where = $"{file} record {index++}";
+                var typeName = Text(row, "type", where);
+                var typeId = ConfigTypeRegistry.FindTypeId(typeName)
+                    ?? throw new InvalidDataException($"{where}: unknown record type \"{typeName}\"");
+                var id = row?["id"]?.GetValue<int>() ?? throw new InvalidDataException($"{where}: no id");
+                records.Add(new SheetRecord(id, typeId, EncodeRecord(typeName, row?["fields"], where)));
+                used[typeId] = typeName;
+            }
+
+            sheets.Add(new SheetTable(Path.GetFileNameWithoutExtension(file), records));
+        }
+
+        types = [.. used.Select(kv => (kv.Key, kv.Value))];
+        return sheets;
+    }
+
+    private static (List<NamedConfig>, List<string>) ReadConfigs(string folder)
+    {
+        var configs = new List<NamedConfig>();
+        var typeNames = new List<string>();
+        foreach (var file in JsonFiles(folder))
+        {
+            var doc = Parse(file);
+            var typeName = Text(doc, "type", file);
+            var typeIndex = typeNames.IndexOf(typeName);
+            if (typeIndex < 0)
+            {
+                typeIndex = typeNames.Count;
+                typeNames.Add(typeName);
+            }
+
+            configs.Add(new NamedConfig(Path.GetFileNameWithoutExtension(file), (ushort)typeIndex,
+                EncodeRecord(typeName, doc["fields"], file)));
+        }
+
+        return (configs, typeNames);
+    }
+
+    private static IEnumerable<string> JsonFiles(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)
+            : [];
+
+    private static JsonNode Parse(string file)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            }) ?? throw new InvalidDataException($"{file}: empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private static string Text(JsonNode? node, string key, string where) =>
+        node?[key]?.GetValue<string>() is { Length: > 0 } text
+            ? text
+            : throw new InvalidDataException($"{where}: no \"{key}\"");
+}
