@@ -14,6 +14,52 @@ public partial class CfgRandSceneGroup
     }
 }
 
+public partial class CfgStateMapConfig
+{
+    /// <summary>
+    /// The animation state a character with state map <paramref name="mapId"/> plays for a requested state: the
+    /// mapped state of the first list with that id, else the requested one.
+    /// </summary>
+    public int MapState(int mapId, int stateType)
+    {
+        foreach (var list in state_map)
+        {
+            if (list.id == mapId)
+            {
+                return list.MapState(stateType);
+            }
+        }
+
+        return stateType;
+    }
+}
+
+public partial class CfgStateMapList
+{
+    private Dictionary<int, int>? m_Table;
+
+    /// <summary>
+    /// The mapped state of a requested one (the requested one when the list has no item for it). The list is
+    /// turned into a table on the first call and kept: the record is shared and read-only once decoded.
+    /// </summary>
+    public int MapState(int stateType)
+    {
+        m_Table ??= BuildTable();
+        return m_Table.TryGetValue(stateType, out var target) ? target : stateType;
+    }
+
+    private Dictionary<int, int> BuildTable()
+    {
+        var table = new Dictionary<int, int>(state.Count);
+        foreach (var item in state)
+        {
+            table.TryAdd(item.state_type, item.target_type);
+        }
+
+        return table;
+    }
+}
+
 // Zone state effects keep no extension store, so they are declared here rather than generated.
 [ProtoContract(Name = "CfgZoneStateEffect")]
 public sealed partial class CfgZoneStateEffect
