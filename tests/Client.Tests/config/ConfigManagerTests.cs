@@ -145,4 +145,24 @@ public sealed class ConfigManagerTests : IDisposable
         GameConfigManager.GetInstance().GetMessageCodeData(1, 80001, out var buffer);
         Assert.Empty(buffer);
     }
+
+    [Fact]
+    public void ABrokenNamedConfigFileDoesNotKeepTheSheetsClosed()
+    {
+        using var log = new CaptureLogSink();
+        ResourcePath.Configure(m_Folder, m_Folder);
+        var folder = ResourcePath.persistentConfPath;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, GameConfigConst.XmlConfigFileName), [0xFF, 0xFF, 0x01]);
+        File.WriteAllBytes(Path.Combine(folder, GameConfigConst.SheetConfigFileName),
+            ConfigDatabaseWriter.WriteSheetDatabase(GameConfigConst.SheetConfigFileName,
+                [new SheetTable(Sheet1, [new SheetRecord(3, 101, ConfigTypeRegistry.Encode(new CfgVersionInfo { res_version = 4 }))])],
+                [(101, typeof(CfgVersionInfo).FullName!)]));
+
+        Assert.False(ConfigStartup.OpenDatabases());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(4, SheetCfgManager.GetInstance().GetSheetConfigByID<CfgVersionInfo>(3)!.res_version);
+        ConfigStartup.CloseDatabases();
+        Assert.Null(SheetDatabase.instance.GetGroupDataInfo(GameConfigConst.SheetConfigFileName));
+    }
 }
