@@ -90,15 +90,17 @@ public sealed class ConfigManagerTests : IDisposable
         using var log = new CaptureLogSink();
         var manager = new BinaryFileCfgManager(NewXmlDatabase());
 
-        var record = manager.GetXmlConfigByText<FixtureRecordA>("\uFEFF<FixtureRecordA id=\"7\" name=\"seven\" other=\"x\"><skip/></FixtureRecordA>");
-        Assert.Equal((7, "seven"), (record!.id, record.name));
+        var record = manager.GetXmlConfigByText<CfgVersionInfo>(
+            "\uFEFF<CfgVersionInfo client_version=\"7\" res_version=\"9\" other=\"x\"><skip/></CfgVersionInfo>");
+        Assert.Equal((7, 9), (record!.client_version, record.res_version));
 
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>(""));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>(""));
         Assert.Empty(log.Entries);
 
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<FixtureRecordB value=\"1\"/>"));
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<FixtureRecordA id=\"x\"/>"));
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<!DOCTYPE a [<!ENTITY e \"boom\">]><FixtureRecordA name=\"&e;\"/>"));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>("<CfgUpdateConfig/>"));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>("<CfgVersionInfo client_version=\"x\"/>"));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>(
+            "<!DOCTYPE a [<!ENTITY e \"boom\">]><CfgVersionInfo client_version=\"&e;\"/>"));
         Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Warning));
     }
 
