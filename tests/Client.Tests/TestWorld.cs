@@ -20,9 +20,11 @@ public sealed class TestWorld : IDisposable
     private static void Reset()
     {
         // Each subsystem with global state adds its internal reset here.
+        Tovrin.Engine.EngineLoop.ResetForTests();
         Tovrin.Engine.AppPaths.ResetForTests();
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
+        Tovrin.Engine.ScreenOverlays.ResetForTests();
         Tovrin.Common.Resource.ResourcePath.ResetForTests();
         Tovrin.Common.Config.SheetCfgManager.ResetForTests();
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();
