@@ -143,6 +143,25 @@ public sealed class TovrinGameTests : CoreFixture
             Trace.Where(t => t is "managers" or "event bus" or "BaseManager.UpdateAll" || t.StartsWith("lua ", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 4)]
+    public void TheBusRunsTwoPassesPerFrameOnceTheRootIsInitialised(bool rootInitialised, int frame)
+    {
+        PluginTool.s_canObb = !rootInitialised;
+        PluginTool.s_obbExist = rootInitialised;
+        Boot();
+        Frames(6);
+        var fired = -1;
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Line_Set, _ => fired = Time.FrameCount);
+        var pushedAt = Time.FrameCount;
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_Change_Line_Set, false, 1f);
+        Frames(6, 0.25f);
+
+        Assert.Equal(rootInitialised, TovrinGame.Instance?.inited ?? false);
+        Assert.Equal(pushedAt + frame, fired);
+    }
+
     [Fact]
     public void AFailingRegisteredManagerIsLoggedAndTheFrameGoesOn()
     {
