@@ -119,7 +119,9 @@ public sealed class CombatAndAppearanceRecordTests
     [InlineData(typeof(CfgJianpoSheet), 998)]
     public void A_value_at_an_unused_number_lands_in_the_extension_store(Type type, int number)
     {
-        byte[] body = [.. Varint((ulong)number << 3), 0x2A];
+        var stored = (IExtensible)Activator.CreateInstance(type)!;
+        Extensible.AppendValue(stored, number, 42);
+        var body = ConfigTypeRegistry.Encode(stored);
 
         var record = ConfigTypeRegistry.Decode(type, body);
 
@@ -206,17 +208,4 @@ public sealed class CombatAndAppearanceRecordTests
 
     private static T RoundTrip<T>(T record)
         where T : class => ConfigTypeRegistry.Decode<T>(ConfigTypeRegistry.Encode(record));
-
-    private static byte[] Varint(ulong value)
-    {
-        var bytes = new List<byte>();
-        while (value >= 0x80)
-        {
-            bytes.Add((byte)(value | 0x80));
-            value >>= 7;
-        }
-
-        bytes.Add((byte)value);
-        return [.. bytes];
-    }
 }

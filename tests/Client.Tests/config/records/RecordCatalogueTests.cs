@@ -99,7 +99,7 @@ public sealed class RecordCatalogueTests
     {
         var type = ConfigTypeRegistry.FindType(fullName)!;
         var unknown = Members(type).Select(m => m.Tag).DefaultIfEmpty(0).Max() + 1;
-        byte[] body = [.. Varint((ulong)unknown << 3), 0x07];
+        byte[] body = [.. WireBytes.Varint((ulong)unknown << 3), 0x07];
 
         var record = ConfigTypeRegistry.Decode(type, body);
         var reencoded = ConfigTypeRegistry.Encode(record);
@@ -133,7 +133,7 @@ public sealed class RecordCatalogueTests
         field.Property.SetValue(record, -50);
         var body = ConfigTypeRegistry.Encode(record);
 
-        var tag = Varint((ulong)field.Tag << 3);
+        var tag = WireBytes.Varint((ulong)field.Tag << 3);
         Assert.Equal([.. tag, 0xCE, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01], body);
         Assert.Equal(-50, field.Property.GetValue(ConfigTypeRegistry.Decode(type, body)));
     }
@@ -162,18 +162,5 @@ public sealed class RecordCatalogueTests
         }
 
         Assert.True(Equals(expected, actual), $"{key}: expected {expected ?? "none"}, decoded {actual ?? "none"}");
-    }
-
-    private static byte[] Varint(ulong value)
-    {
-        var bytes = new List<byte>();
-        while (value >= 0x80)
-        {
-            bytes.Add((byte)(value | 0x80));
-            value >>= 7;
-        }
-
-        bytes.Add((byte)value);
-        return [.. bytes];
     }
 }

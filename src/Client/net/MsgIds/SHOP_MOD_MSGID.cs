@@ -1,0 +1,15 @@
+namespace PBProto;
+
+/// <summary>Shop list, shop, buy and present ids; the module has no begin marker.</summary>
+public enum SHOP_MOD_MSGID
+{
+    MSGID_SHOP_LIST_REQUEST = 851985,
+    MSGID_SHOP_LIST_RESPONSE = 851986,
+    MSGID_BUY_GOODS_REQUEST = 852001,
+    MSGID_BUY_GOODS_RESPONSE = 852002,
+    MSGID_SHOP_PRESENT_REQUEST = 852017,
+    MSGID_SHOP_PRESENT_RESPONSE = 852018,
+    MSGID_SHOP_GOOD_NOTICE = 852032,
+    MSGID_SHOP_REQUEST = 852033,
+    MSGID_SHOP_RESPONSE = 852034,
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// One frame of the engine, driven by a host (headless or window) with one <see cref="RunFrame"/> call per
+/// frame. Hosts feed input and window events at any time (thread-safe); they are applied at step 1:
+/// <list type="number">
+/// <item>input and window events (focus, quit request)</item>
+/// <item>time advances (delta clamped, time scale applied, frame counter)</item>
+/// <item>start pass</item>
+/// <item>fixed steps: FixedUpdate, then routines waiting for the fixed step</item>
+/// <item>Update</item>
+/// <item>routines resume</item>
+/// <item>async operations complete</item>
+/// <item>LateUpdate</item>
+/// <item>rendering</item>
+/// <item>end of frame: end-of-frame waits, deferred destroys, the main-thread queue</item>
+/// </list>
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly Lock s_eventLock = new();
+    private static List<HostEvent> s_events = [];
+    private static List<HostEvent> s_applying = [];
+    private static bool s_quitTaken;
+
+    private enum EventKind
+    {
+        Key,
+        Focus,
+        Quit,
+        Pointer,
+        Wheel,
+    }
+
+    /// <summary>Draws at step 9; null draws nothing (tests).</summary>
+    public static IRenderBackend? RenderBackend { get; set; }
+
+    /// <summary>True once a quit request was taken: the host should stop after this frame and call <see cref="Shutdown"/>.</summary>
+    public static bool QuitRequested => s_quitTaken;
+
+    /// <summary>
+    /// Runs one frame. <paramref name="dt"/> is the frame's elapsed time fed to the game clock (clamped to
+    /// <see cref="Time.MaximumDeltaTime"/>, then scaled); <paramref name="unscaledDt"/> is the real time that
+    /// passed, added unclamped to <see cref="Time.RealtimeSinceStartup"/>.
+    /// </summary>
+    public static void RunFrame(float dt, float unscaledDt)
+    {
+        if (!Application.IsPlaying)
+        {
+            Application.IsPlaying = true;
+            MainThread.Adopt();
+        }
+
+        // 1. Input and window events.
+        Input.BeginFrame(Time.FrameCount + 1);
+        ApplyEvents();
+        if (!Application.IsFocused && !Application.RunInBackground)
+        {
+            // Paused in the background: the clock stands still and nothing runs.
+            return;
+        }
+
+        // 2. Time.
+        Time.Advance(dt, unscaledDt);
+
+        // 3. Start pass.
+        Lifecycle.StartPass();
+
+        // 4. Fixed steps.
+        Time.RunFixedSteps(s_fixedStep);
+
+        // 5. Update.
+        Lifecycle.Dispatch(Hook.Update, Callback.Update);
+
+        // 6. Routines.
+        Routines.ResumeFrameWaits();
+
+        // 7. Async operations.
+        AsyncOperation.CompletePass();
+
+        // 8. LateUpdate.
+        Lifecycle.Dispatch(Hook.LateUpdate, Callback.LateUpdate);
+
+        // 9. Rendering.
+        Render();
+
+        // 10. End of frame.
+        Routines.ResumeEndOfFrame();
+        Scene.FlushDestroys();
+        MainThread.Drain();
+        Lifecycle.CompactHooks();
+    }
+
+    public static void PostKey(KeyCode key, bool down) => Post(new HostEvent(EventKind.Key, (int)key, down ? 1f : 0f, default));
+
+    public static void PostFocus(bool focused) => Post(new HostEvent(EventKind.Focus, 0, focused ? 1f : 0f, default));
+
+    public static void PostQuitRequest() => Post(new HostEvent(EventKind.Quit, 0, 0f, default));
+
+    /// <summary>Pointer position in window pixels from the top-left corner.</summary>
+    public static void PostPointer(Vector2 position) => Post(new HostEvent(EventKind.Pointer, 0, 0f, position));
+
+    public static void PostWheel(float delta) => Post(new HostEvent(EventKind.Wheel, 0, delta, default));
+
+    /// <summary>Ends the session: every object is destroyed (OnDisable, OnDestroy) and the loop stops playing.</summary>
+    public static void Shutdown()
+    {
+        if (!s_quitTaken)
+        {
+            TakeQuit();
+        }
+
+        Scene.DestroyAll();
+        Application.IsPlaying = false;
+    }
+
+    /// <summary>Clears every piece of engine state so a test starts from nothing.</summary>
+    internal static void ResetForTests()
+    {
+        Scene.Reset();
+        Lifecycle.Reset();
+        Routines.Reset();
+        AsyncOperation.Reset();
+        MainThread.Reset();
+        Time.Reset();
+        Input.Reset();
+        Application.Reset();
+        Screen.Reset();
+        lock (s_eventLock)
+        {
+            s_events.Clear();
+        }
+
+        s_applying.Clear();
+        s_quitTaken = false;
+        RenderBackend = null;
+    }
+
+    private static readonly Action s_fixedStep = static () =>
+    {
+        Lifecycle.Dispatch(Hook.FixedUpdate, Callback.FixedUpdate);
+        Routines.ResumeFixedWaits();
+    };
+
+    private static void Post(HostEvent e)
+    {
+        lock (s_eventLock)
+        {
+            s_events.Add(e);
+        }
+    }
+
+    private static void ApplyEvents()
+    {
+        lock (s_eventLock)
+        {
+            (s_events, s_applying) = (s_applying, s_events);
+        }
+
+        foreach (var e in s_applying)
+        {
+            switch (e.Kind)
+            {
+                case EventKind.Key:
+                    Input.SetKey((KeyCode)e.Code, e.Value != 0f);
+                    break;
+                case EventKind.Pointer:
+                    Input.SetPointer(e.Position);
+                    break;
+                case EventKind.Wheel:
+                    Input.AddWheel(e.Value);
+                    break;
+                case EventKind.Focus:
+                    SetFocus(e.Value != 0f);
+                    break;
+                case EventKind.Quit:
+                    if (!s_quitTaken)
+                    {
+                        TakeQuit();
+                    }
+
+                    break;
+            }
+        }
+
+        s_applying.Clear();
+    }
+
+    private static void SetFocus(bool focused)
+    {
+        if (Application.IsFocused == focused)
+        {
+            return;
+        }
+
+        Application.IsFocused = focused;
+        Lifecycle.Dispatch(Hook.Focus, Callback.OnFocusChanged, focused);
+        Application.RaiseFocusChanged(focused);
+    }
+
+    private static void TakeQuit()
+    {
+        s_quitTaken = true;
+        Application.IsQuitting = true;
+        Lifecycle.DispatchAwake(Hook.Quit, Callback.OnQuit);
+        Application.RaiseQuitting();
+    }
+
+    private static void Render()
+    {
+        var backend = RenderBackend;
+        if (backend is null)
+        {
+            return;
+        }
+
+        try
+        {
+            backend.Render();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Rendering failed", e);
+        }
+    }
+
+    private readonly record struct HostEvent(EventKind Kind, int Code, float Value, Vector2 Position);
+}

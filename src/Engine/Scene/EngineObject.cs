@@ -1,0 +1,31 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// The common base of scene objects and components. A destroyed object stays a valid reference that reports
+/// <see cref="IsDestroyed"/>; code tests liveness with <see cref="EngineObjectExtensions.IsAlive"/>.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+
+    private protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>A number unique to this object for the life of the process.</summary>
+    public int InstanceId { get; }
+
+    public bool IsDestroyed { get; private set; }
+
+    public abstract string Name { get; set; }
+
+    private protected void MarkDestroyed() => IsDestroyed = true;
+
+    public override string ToString() => Name;
+}
+
+public static class EngineObjectExtensions
+{
+    /// <summary>True when the object exists and has not been destroyed. Safe on null.</summary>
+    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}

@@ -1,0 +1,54 @@
+namespace Tovrin.Engine;
+
+/// <summary>
+/// What a routine may yield. <c>null</c> waits one frame; another <see cref="System.Collections.IEnumerator"/>
+/// runs inline and is waited for; a <see cref="Routine"/> or an <see cref="AsyncOperation"/> is waited for
+/// until done. Any other value waits one frame.
+/// </summary>
+public abstract class WaitInstruction
+{
+    private protected WaitInstruction()
+    {
+    }
+}
+
+public static class Wait
+{
+    /// <summary>Resumes at the end of the frame, after LateUpdate and rendering.</summary>
+    public static WaitInstruction EndOfFrame { get; } = new WaitEndOfFrame();
+
+    /// <summary>Resumes right after the next fixed step.</summary>
+    public static WaitInstruction FixedStep { get; } = new WaitFixedStep();
+
+    /// <summary>Waits this many game seconds (time scale applies). The instance may be reused.</summary>
+    public static WaitInstruction Seconds(float seconds) => new WaitSeconds(seconds, real: false);
+
+    /// <summary>Waits this many real seconds, whatever the time scale.</summary>
+    public static WaitInstruction RealSeconds(float seconds) => new WaitSeconds(seconds, real: true);
+
+    /// <summary>Resumes in the first frame in which the condition holds (checked once per frame).</summary>
+    public static WaitInstruction Until(Func<bool> condition) => new WaitUntil(condition ?? throw new ArgumentNullException(nameof(condition)), expected: true);
+
+    /// <summary>Resumes in the first frame in which the condition no longer holds.</summary>
+    public static WaitInstruction While(Func<bool> condition) => new WaitUntil(condition ?? throw new ArgumentNullException(nameof(condition)), expected: false);
+}
+
+internal sealed class WaitEndOfFrame : WaitInstruction
+{
+}
+
+internal sealed class WaitFixedStep : WaitInstruction
+{
+}
+
+internal sealed class WaitSeconds(float seconds, bool real) : WaitInstruction
+{
+    public float Seconds { get; } = seconds;
+
+    public bool Real { get; } = real;
+}
+
+internal sealed class WaitUntil(Func<bool> condition, bool expected) : WaitInstruction
+{
+    public bool IsSatisfied() => condition() == expected;
+}

@@ -1,0 +1,72 @@
+namespace Tovrin.Lua.Binding;
+
+/// <summary>A class known to a state: its Lua path, class record and instance metatable (registry refs).</summary>
+internal sealed class ClassInfo(Type type, string path, string name, int index, ClassInfo? baseClass)
+{
+    public Type Type { get; } = type;
+
+    /// <summary>Lua-visible path ("Module.Class"), used in error texts.</summary>
+    public string Path { get; } = path;
+
+    /// <summary>Lua-visible class name (last part of the path), used in "{0} expected" texts.</summary>
+    public string Name { get; } = name;
+
+    public int Index { get; } = index;
+
+    public ClassInfo? Base { get; } = baseClass;
+
+    public int RecordRef { get; set; }
+
+    public int MetatableRef { get; set; }
+
+    public Dictionary<string, HostMethod> Methods { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>One form of an operation: a fixed parameter count (or any, for raw forms) and its thunk.</summary>
+internal sealed class HostForm(int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke)
+{
+    /// <summary>Number of Lua arguments, the object itself included for instance operations; -1 for any.</summary>
+    public int Count { get; } = count;
+
+    public Func<LuaState, nint, bool> Matches { get; } = matches;
+
+    public LuaHostFunction Invoke { get; } = invoke;
+}
+
+/// <summary>An operation with its forms, resolved by argument count, then by types in declaration order.</summary>
+internal sealed class HostMethod(string classPath, string name, bool isConstructor)
+{
+    private HostForm[] m_forms = [];
+
+    public string Name { get; } = name;
+
+    public void Add(HostForm form) => m_forms = [.. m_forms, form];
+
+    public int Dispatch(LuaCall call)
+    {
+        HostForm[] forms = m_forms;
+        int n = call.ArgCount;
+        if (forms.Length == 1)
+        {
+            HostForm only = forms[0];
+            if (only.Count >= 0 && only.Count != n)
+            {
+                throw new LuaScriptException($"no overload for method takes '{n}' arguments");
+            }
+
+            return only.Invoke(call);
+        }
+
+        foreach (HostForm form in forms)
+        {
+            if ((form.Count == n || form.Count < 0) && form.Matches(call.State, call.L))
+            {
+                return form.Invoke(call);
+            }
+        }
+
+        throw new LuaScriptException(isConstructor
+            ? $"invalid arguments to ctor method: {classPath}.New"
+            : $"invalid arguments to method: {classPath}.{Name}");
+    }
+}

@@ -1,0 +1,90 @@
+namespace Tovrin.Lua.Binding;
+
+/// <summary>
+/// The declarative registration of one script-facing class: operations (several forms under one name are
+/// overloads), properties, constants and constructors. Each typed form compiles to a thunk once; a call
+/// converts its arguments without reflection.
+/// </summary>
+/// <remarks>
+/// Overloads are resolved by the number of arguments, then by their types in declaration order; the texts
+/// "no overload for method takes '{0}' arguments", "invalid arguments to method: {path}.{name}",
+/// "invalid arguments to ctor method: {path}.New" and "{0} expected, got {1}" come from here.
+/// </remarks>
+public sealed partial class LuaClass
+{
+    private readonly LuaState m_state;
+    private readonly ClassInfo m_info;
+
+    internal LuaClass(LuaState state, ClassInfo info)
+    {
+        m_state = state;
+        m_info = info;
+    }
+
+    /// <summary>The class's Lua-visible path.</summary>
+    public string Path => m_info.Path;
+
+    public Type Type => m_info.Type;
+
+    /// <summary>
+    /// A form that takes any arguments and reads them itself (variable argument lists, out-values as extra
+    /// results). Matches every call, so declare it after the typed forms of the same name.
+    /// </summary>
+    public LuaClass Raw(string name, LuaHostFunction function) =>
+        AddForm(name, -1, static (_, _) => true, function);
+
+    /// <summary>A read-only or read-write class-level property (also a static field).</summary>
+    public LuaClass StaticProperty<R>(string name, Func<R> get, Action<R>? set = null)
+    {
+        m_state.SetClassMember(m_info, "sget", name, name, c => c.Push(get()));
+        if (set != null)
+        {
+            m_state.SetClassMember(m_info, "sset", name, name, c =>
+            {
+                set(LuaMarshal<R>.Get(c.State, c.L, 1));
+                return 0;
+            });
+        }
+
+        return this;
+    }
+
+    /// <summary>A read-only or read-write instance property (also an instance field).</summary>
+    public LuaClass Property<TSelf, R>(string name, Func<TSelf, R> get, Action<TSelf, R>? set = null)
+    {
+        m_state.SetClassMember(m_info, "get", name, name, c => c.Push(get(Self<TSelf>(c))));
+        if (set != null)
+        {
+            m_state.SetClassMember(m_info, "set", name, name, c =>
+            {
+                set(Self<TSelf>(c), LuaMarshal<R>.Get(c.State, c.L, 2));
+                return 0;
+            });
+        }
+
+        return this;
+    }
+
+    /// <summary>A value stored in the class table as is (numbers, strings, booleans).</summary>
+    public LuaClass Constant(string name, object? value)
+    {
+        m_state.SetClassConstant(m_info, name, value);
+        return this;
+    }
+
+    private static TSelf Self<TSelf>(LuaCall c) =>
+        LuaMarshal<TSelf>.Get(c.State, c.L, 1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
+
+    private LuaClass AddForm(string name, int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool constructor = false)
+    {
+        if (!m_info.Methods.TryGetValue(name, out HostMethod? method))
+        {
+            method = new HostMethod(m_info.Path, name, constructor);
+            m_info.Methods[name] = method;
+            m_state.SetClassMember(m_info, "cls", name, name, method.Dispatch);
+        }
+
+        method.Add(new HostForm(count, matches, invoke));
+        return this;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Runtime.CompilerServices;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua;
+
+/// <summary>
+/// Typed conversions for wrapper thunks. The primitive branches are folded by the JIT per value type, so a
+/// call with numeric arguments neither boxes nor reflects; other types use the state's general conversion.
+/// </summary>
+internal static class LuaMarshal<T>
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Matches(LuaState s, nint L, int i)
+    {
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(double) || typeof(T) == typeof(float)
+            || typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(short)
+            || typeof(T) == typeof(byte) || typeof(T) == typeof(ulong))
+        {
+            return lua_type(L, i) == LUA_TNUMBER || s.IsNumber(L, i);
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            return lua_type(L, i) == LUA_TBOOLEAN;
+        }
+
+        if (typeof(T) == typeof(string))
+        {
+            return lua_type(L, i) is LUA_TSTRING or LUA_TNUMBER or LUA_TNIL or LUA_TNONE;
+        }
+
+        return s.TryConvert(L, i, typeof(T), out _);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Get(LuaState s, nint L, int i)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            return (T)(object)(int)Number(s, L, i);
+        }
+
+        if (typeof(T) == typeof(double))
+        {
+            return (T)(object)Number(s, L, i);
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            return (T)(object)(float)Number(s, L, i);
+        }
+
+        if (typeof(T) == typeof(long))
+        {
+            CheckNumber(s, L, i);
+            return (T)(object)s.ToInt64(L, i);
+        }
+
+        if (typeof(T) == typeof(bool))
+        {
+            if (lua_type(L, i) != LUA_TBOOLEAN)
+            {
+                throw Mismatch(s, L, i);
+            }
+
+            return (T)(object)(lua_toboolean(L, i) != 0);
+        }
+
+        if (!s.TryConvert(L, i, typeof(T), out object? value))
+        {
+            throw Mismatch(s, L, i);
+        }
+
+        return value is null ? default! : (T)value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push(LuaState s, nint L, T value)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            lua_pushnumber(L, (int)(object)value!);
+        }
+        else if (typeof(T) == typeof(double))
+        {
+            lua_pushnumber(L, (double)(object)value!);
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            lua_pushnumber(L, (float)(object)value!);
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            lua_pushboolean(L, (bool)(object)value! ? 1 : 0);
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            s.PushInt64(L, (long)(object)value!);
+        }
+        else
+        {
+            s.PushObject(L, value);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Number(LuaState s, nint L, int i)
+    {
+        if (lua_type(L, i) == LUA_TNUMBER)
+        {
+            return lua_tonumber(L, i);
+        }
+
+        CheckNumber(s, L, i);
+        return s.ToDouble(L, i);
+    }
+
+    private static void CheckNumber(LuaState s, nint L, int i)
+    {
+        if (!s.IsNumber(L, i))
+        {
+            throw Mismatch(s, L, i);
+        }
+    }
+
+    private static LuaArgumentException Mismatch(LuaState s, nint L, int i) =>
+        new(i, s.ExpectedName(typeof(T)), s.TypeNameAt(L, i));
+}

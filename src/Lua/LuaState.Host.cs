@@ -1,0 +1,413 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tovrin.Lua.Binding;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua;
+
+// Host functions, host-object userdata and registered classes.
+public sealed unsafe partial class LuaState
+{
+    private readonly List<HostEntryInfo> m_hosts = [];
+    private readonly Dictionary<LuaHostFunction, int> m_hostIds = [];
+    private readonly ObjectTable m_objects = new();
+    private readonly Dictionary<Type, ClassInfo> m_registered = [];
+    private readonly Dictionary<Type, ClassInfo> m_resolved = [];
+    private readonly List<ClassInfo> m_classList = [];
+    private ClassInfo m_objectClass = null!;
+    private ClassInfo m_arrayClass = null!;
+
+    /// <summary>Live host objects held by Lua userdata.</summary>
+    internal int HostObjectCount => m_objects.Count;
+
+    private readonly record struct HostEntryInfo(string Name, LuaHostFunction Function);
+
+    /// <summary>Sets a global (or dotted path) to a host function.</summary>
+    public void RegisterFunction(string path, LuaHostFunction function) => SetGlobal(path, function);
+
+    /// <summary>Registers a class under a dotted Lua path; see <see cref="LuaClass"/>.</summary>
+    public LuaClass RegisterClass<T>(string path) => RegisterClass(typeof(T), path);
+
+    /// <summary>Registers a class (also a static class) under a dotted Lua path. Register base classes first.</summary>
+    public LuaClass RegisterClass(Type type, string path)
+    {
+        ObjectDisposedException.ThrowIf(IsClosed, this);
+        if (m_registered.ContainsKey(type))
+        {
+            throw new InvalidOperationException($"{type} is already registered");
+        }
+
+        ClassInfo? baseClass = null;
+        for (Type? b = type.BaseType; b != null && baseClass == null; b = b.BaseType)
+        {
+            m_registered.TryGetValue(b, out baseClass);
+        }
+
+        var info = CreateClass(type, path, baseClass ?? m_objectClass);
+        return new LuaClass(this, info);
+    }
+
+    /// <summary>Registers an enumeration as a table of its names and numbers.</summary>
+    public void RegisterEnum<TEnum>(string path)
+        where TEnum : struct, Enum
+    {
+        var values = new Dictionary<string, double>();
+        foreach (TEnum v in Enum.GetValues<TEnum>())
+        {
+            values[v.ToString()] = Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        using LuaTable? table = NewTable(values);
+        SetGlobal(path, table);
+    }
+
+    internal ClassInfo ClassOf(Type t)
+    {
+        if (m_registered.TryGetValue(t, out ClassInfo? info) || m_resolved.TryGetValue(t, out info))
+        {
+            return info;
+        }
+
+        info = t.IsArray ? m_arrayClass : m_objectClass;
+        for (Type? b = t.BaseType; b != null; b = b.BaseType)
+        {
+            if (m_registered.TryGetValue(b, out ClassInfo? found))
+            {
+                info = found;
+                break;
+            }
+        }
+
+        m_resolved[t] = info;
+        return info;
+    }
+
+    internal string ClassNameOf(Type t) =>
+        m_registered.TryGetValue(t, out ClassInfo? info) ? info.Name : ClassOf(t) is { } c && c != m_objectClass && c != m_arrayClass ? c.Name : t.Name;
+
+    // ----- host functions -----
+
+    internal void PushHostFunction(nint L, string name, LuaHostFunction function, bool wrapped)
+    {
+        if (!m_hostIds.TryGetValue(function, out int id))
+        {
+            id = m_hosts.Count;
+            m_hosts.Add(new HostEntryInfo(name, function));
+            m_hostIds[function] = id;
+        }
+
+        lua_checkstack(L, 4);
+        if (wrapped)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_wrapRef);
+        }
+
+        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+        lua_pushnumber(L, id);
+        lua_pushcclosure(L, &HostEntry, 2);
+        if (wrapped && lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            string message = lua_tostring(L, -1) ?? "wrap failed";
+            lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int HostEntry(nint L)
+    {
+        LuaState? state = null;
+        nint saved = 0;
+        string name = "?";
+        try
+        {
+            state = FromUpvalue(L);
+            saved = state.m_L;
+            state.m_L = L;
+            int id = (int)lua_tonumber(L, lua_upvalueindex(2));
+            HostEntryInfo entry = state.m_hosts[id];
+            name = entry.Name;
+            return entry.Function(new LuaCall(state, L));
+        }
+        catch (Exception e)
+        {
+            return ReturnError(L, state, name, e);
+        }
+        finally
+        {
+            if (state != null)
+            {
+                state.m_L = saved;
+            }
+        }
+    }
+
+    // The error marker: the state's light userdata and the message; the Lua wrapper raises it.
+    private static int ReturnError(nint L, LuaState? state, string name, Exception e)
+    {
+        try
+        {
+            string message = e switch
+            {
+                LuaArgumentException a when a.Argument > 0 => $"bad argument #{a.Argument} to '{name}' ({a.Message})",
+                LuaScriptException or LuaException => e.Message,
+                _ => $"{e.GetType().Name}: {e.Message}",
+            };
+            if (state != null)
+            {
+                state.m_lastHostException = e;
+            }
+
+            lua_checkstack(L, 2);
+            lua_pushvalue(L, lua_upvalueindex(1));
+            lua_pushstring(L, message);
+            return 2;
+        }
+        catch
+        {
+            return 0;
+        }
+    }
+
+    private static LuaState FromUpvalue(nint L) =>
+        (LuaState)GCHandle.FromIntPtr((nint)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GcEntry(nint L)
+    {
+        try
+        {
+            var state = FromUpvalue(L);
+            if (lua_type(L, 1) == LUA_TUSERDATA)
+            {
+                state.m_objects.Free(*(int*)lua_touserdata(L, 1));
+            }
+        }
+        catch
+        {
+            // Nothing to report from a finalizer.
+        }
+
+        return 0;
+    }
+
+    // ----- userdata -----
+
+    private void PushUserdata(nint L, object o)
+    {
+        ClassInfo cls = ClassOf(o.GetType());
+        bool track = !o.GetType().IsValueType;
+        lua_checkstack(L, 4);
+        if (track && m_objects.TryGetId(o, out int existing))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_uboxRef);
+            lua_rawgeti(L, -1, existing);
+            if (lua_type(L, -1) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+
+            // Collected, finalizer pending: it keeps its id; this push gets a new one.
+            lua_pop(L, 2);
+        }
+
+        int id = m_objects.Add(o, track);
+        *(int*)lua_newuserdata(L, sizeof(int)) = id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetatableRef);
+        lua_setmetatable(L, -2);
+        if (track)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_uboxRef);
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, id);
+            lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>The host object of a userdata made by this state; false for any other value.</summary>
+    internal bool TryGetUserdata(nint L, int idx, out object? o)
+    {
+        o = null;
+        if (lua_type(L, idx) != LUA_TUSERDATA || lua_getmetatable(L, idx) == 0)
+        {
+            return false;
+        }
+
+        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+        lua_rawget(L, -2);
+        bool ours = lua_type(L, -1) == LUA_TNUMBER;
+        lua_pop(L, 2);
+        if (!ours)
+        {
+            return false;
+        }
+
+        o = m_objects.Get(*(int*)lua_touserdata(L, idx));
+        return true;
+    }
+
+    // ----- classes -----
+
+    private ClassInfo CreateClass(Type type, string? path, ClassInfo? baseClass)
+    {
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
+            RawGetField(L, -1, "class");
+            if (baseClass != null)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass.RecordRef);
+            }
+            else
+            {
+                lua_pushnil(L);
+            }
+
+            CheckStatus(L, ProtectedCall(L, 1, 1));
+            int record = lua_gettop(L);
+            string name = path == null ? type.Name : path[(path.LastIndexOf('.') + 1)..];
+            var info = new ClassInfo(type, path ?? type.FullName ?? type.Name, name, m_classList.Count, baseClass);
+            m_classList.Add(info);
+
+            RawGetField(L, record, "mt");
+            int mt = lua_gettop(L);
+            lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+            lua_pushnumber(L, info.Index);
+            lua_rawset(L, mt);
+            lua_pushstring(L, "__gc");
+            lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+            lua_pushcclosure(L, &GcEntry, 1);
+            lua_rawset(L, mt);
+            SetField(L, mt, "__tostring", "tostring", static c => c.Push(c.GetObject(1)?.ToString() ?? "nil"));
+            SetField(L, mt, "__eq", "eq", static c => c.Push(Equals(c.GetObject(1), c.GetObject(2))));
+            lua_pushvalue(L, mt);
+            info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_pushvalue(L, record);
+            info.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+            if (path != null)
+            {
+                m_registered[type] = info;
+                m_resolved.Clear();
+                lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
+                RawGetField(L, -1, "place");
+                lua_pushstring(L, path);
+                RawGetField(L, record, "cls");
+                CheckStatus(L, ProtectedCall(L, 2, 0));
+            }
+
+            return info;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void SetField(nint L, int table, string key, string name, LuaHostFunction function)
+    {
+        lua_pushstring(L, key);
+        PushHostFunction(L, name, function, wrapped: true);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>Stores a wrapped host function in one of the class record's tables (cls, get, set, sget, sset, mt).</summary>
+    internal void SetClassMember(ClassInfo cls, string table, string key, string name, LuaHostFunction function)
+    {
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.RecordRef);
+            RawGetField(L, -1, table);
+            SetField(L, lua_gettop(L), key, name, function);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    internal void SetClassConstant(ClassInfo cls, string key, object? value)
+    {
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.RecordRef);
+            RawGetField(L, -1, "cls");
+            lua_pushstring(L, key);
+            PushObject(L, value);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void RegisterBuiltInClasses()
+    {
+        m_objectClass = CreateClass(typeof(object), null, null);
+        m_arrayClass = CreateClass(typeof(Array), null, m_objectClass);
+        SetClassMember(m_arrayClass, "mt", "__index", "index", ArrayIndex);
+        SetClassMember(m_arrayClass, "mt", "__newindex", "newindex", ArrayNewIndex);
+        SetClassMember(m_arrayClass, "mt", "__len", "len", static c => c.Push(((Array)c.GetObject(1)!).Length));
+        SetClassMember(m_arrayClass, "cls", "ToTable", "ToTable", static c =>
+        {
+            var array = (Array)c.GetObject(1)!;
+            c.State.PushTable(c.L, array, 0);
+            return 1;
+        });
+    }
+
+    // Host arrays index from 0, as in the host; "Length" and the class's methods by name.
+    private int ArrayIndex(LuaCall c)
+    {
+        var array = c.GetObject(1) as Array ?? throw new LuaScriptException("array expected");
+        if (c.TypeOf(2) == LuaValueType.Number)
+        {
+            int i = c.Get<int>(2);
+            if ((uint)i >= (uint)array.Length)
+            {
+                throw new LuaScriptException($"array index {i} out of range (length {array.Length})");
+            }
+
+            return c.PushObject(array.GetValue(i));
+        }
+
+        string? key = c.TypeOf(2) == LuaValueType.String ? c.Get<string>(2) : null;
+        if (key == "Length")
+        {
+            return c.Push(array.Length);
+        }
+
+        lua_rawgeti(c.L, LUA_REGISTRYINDEX, m_arrayClass.RecordRef);
+        RawGetField(c.L, -1, "cls");
+        lua_pushvalue(c.L, 2);
+        lua_rawget(c.L, -2);
+        return 1;
+    }
+
+    private int ArrayNewIndex(LuaCall c)
+    {
+        var array = c.GetObject(1) as Array ?? throw new LuaScriptException("array expected");
+        int i = c.Get<int>(2);
+        if ((uint)i >= (uint)array.Length)
+        {
+            throw new LuaScriptException($"array index {i} out of range (length {array.Length})");
+        }
+
+        Type element = array.GetType().GetElementType()!;
+        if (!TryConvert(c.L, 3, element, out object? value))
+        {
+            throw new LuaArgumentException(3, ExpectedName(element), TypeNameAt(c.L, 3));
+        }
+
+        array.SetValue(value, i);
+        return 0;
+    }
+}

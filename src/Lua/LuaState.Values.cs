@@ -1,0 +1,579 @@
+using System.Collections;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua;
+
+// Value marshalling between the Lua stack and host values.
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Integers with |v| up to 2^53 cross as plain numbers (exact); larger ones as int64_t/uint64_t cdata.</summary>
+    public const long MaxExactInteger = 1L << 53;
+
+    private const int MaxTableDepth = 64;
+
+    /// <summary>Pushes a host value by its run-time type.</summary>
+    internal void PushObject(nint L, object? o)
+    {
+        switch (o)
+        {
+            case null:
+                lua_pushnil(L);
+                break;
+            case string s:
+                lua_pushstring(L, s);
+                break;
+            case bool b:
+                lua_pushboolean(L, b ? 1 : 0);
+                break;
+            case double d:
+                lua_pushnumber(L, d);
+                break;
+            case int i:
+                lua_pushnumber(L, i);
+                break;
+            case float f:
+                lua_pushnumber(L, f);
+                break;
+            case long l:
+                PushInt64(L, l);
+                break;
+            case ulong ul:
+                PushUInt64(L, ul);
+                break;
+            case uint ui:
+                lua_pushnumber(L, ui);
+                break;
+            case short sh:
+                lua_pushnumber(L, sh);
+                break;
+            case ushort us:
+                lua_pushnumber(L, us);
+                break;
+            case byte by:
+                lua_pushnumber(L, by);
+                break;
+            case sbyte sb:
+                lua_pushnumber(L, sb);
+                break;
+            case decimal m:
+                lua_pushnumber(L, (double)m);
+                break;
+            case byte[] bytes:
+                lua_pushbytes(L, bytes);
+                break;
+            case LuaRef r:
+                if (r.TryGetReference(this, out int reference))
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+                }
+                else
+                {
+                    lua_pushnil(L);
+                }
+
+                break;
+            case Enum e:
+                lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case nint p:
+                lua_pushlightuserdata(L, (void*)p);
+                break;
+            case LuaHostFunction fn:
+                PushHostFunction(L, "function", fn, wrapped: true);
+                break;
+            default:
+                PushUserdata(L, o);
+                break;
+        }
+    }
+
+    internal void PushInt64(nint L, long v)
+    {
+        if (v >= -MaxExactInteger && v <= MaxExactInteger)
+        {
+            lua_pushnumber(L, v);
+        }
+        else
+        {
+            PushCData64(L, (ulong)v, unsigned: false);
+        }
+    }
+
+    internal void PushUInt64(nint L, ulong v)
+    {
+        if (v <= MaxExactInteger)
+        {
+            lua_pushnumber(L, v);
+        }
+        else
+        {
+            PushCData64(L, v, unsigned: true);
+        }
+    }
+
+    private void PushCData64(nint L, ulong bits, bool unsigned)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_new64Ref);
+        lua_pushboolean(L, unsigned ? 1 : 0);
+        if (lua_pcall(L, 1, 1, 0) == LUA_OK && lua_type(L, -1) == LUA_TCDATA)
+        {
+            *(ulong*)lua_topointer(L, -1) = bits;
+            return;
+        }
+
+        // No FFI in this interpreter: the nearest number is the best we can do.
+        lua_pop(L, 1);
+        lua_pushnumber(L, unsigned ? bits : (double)(long)bits);
+    }
+
+    /// <summary>Reads an int64_t or uint64_t cdata; false for every other value.</summary>
+    internal bool TryGetCData64(nint L, int idx, out ulong bits, out bool unsigned)
+    {
+        bits = 0;
+        unsigned = false;
+        if (lua_type(L, idx) != LUA_TCDATA)
+        {
+            return false;
+        }
+
+        idx = AbsIndex(L, idx);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_kind64Ref);
+        lua_pushvalue(L, idx);
+        int kind = lua_pcall(L, 1, 1, 0) == LUA_OK ? (int)lua_tonumber(L, -1) : 0;
+        lua_pop(L, 1);
+        if (kind == 0)
+        {
+            return false;
+        }
+
+        bits = *(ulong*)lua_topointer(L, idx);
+        unsigned = kind == 2;
+        return true;
+    }
+
+    internal static int AbsIndex(nint L, int idx) =>
+        idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
+
+    /// <summary>True for numbers, numeric strings and 64-bit integer cdata.</summary>
+    internal bool IsNumber(nint L, int idx) =>
+        lua_isnumber(L, idx) != 0 || (lua_type(L, idx) == LUA_TCDATA && TryGetCData64(L, idx, out _, out _));
+
+    /// <summary>The value at idx as a double (numbers, numeric strings, 64-bit cdata); 0 otherwise.</summary>
+    internal double ToDouble(nint L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TCDATA && TryGetCData64(L, idx, out ulong bits, out bool unsigned))
+        {
+            return unsigned ? bits : (double)(long)bits;
+        }
+
+        return lua_tonumber(L, idx);
+    }
+
+    /// <summary>The value at idx as a 64-bit integer, truncated toward zero (saturating).</summary>
+    internal long ToInt64(nint L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TCDATA && TryGetCData64(L, idx, out ulong bits, out _))
+        {
+            return (long)bits;
+        }
+
+        return (long)lua_tonumber(L, idx);
+    }
+
+    internal ulong ToUInt64(nint L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TCDATA && TryGetCData64(L, idx, out ulong bits, out _))
+        {
+            return bits;
+        }
+
+        return (ulong)lua_tonumber(L, idx);
+    }
+
+    /// <summary>
+    /// The value at idx as a host value: nil → null, booleans, numbers as double, strings, tables and functions
+    /// as references, host objects as themselves, 64-bit cdata as long (ulong for uint64_t), light userdata as
+    /// nint; threads and other values → null.
+    /// </summary>
+    internal object? ToObject(nint L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TBOOLEAN:
+                return lua_toboolean(L, idx) != 0;
+            case LUA_TNUMBER:
+                return lua_tonumber(L, idx);
+            case LUA_TSTRING:
+                return lua_tostring(L, idx);
+            case LUA_TTABLE:
+                lua_pushvalue(L, idx);
+                return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            case LUA_TFUNCTION:
+                lua_pushvalue(L, idx);
+                return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            case LUA_TUSERDATA:
+                return TryGetUserdata(L, idx, out object? o) ? o : null;
+            case LUA_TLIGHTUSERDATA:
+                return (nint)lua_touserdata(L, idx);
+            case LUA_TCDATA:
+                if (TryGetCData64(L, idx, out ulong bits, out bool unsigned))
+                {
+                    return unsigned ? bits : (long)bits;
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The name of the value's kind for error texts: the class name of host objects, else Lua's type name.</summary>
+    internal string TypeNameAt(nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TUSERDATA && TryGetUserdata(L, idx, out object? o) && o != null)
+        {
+            return ClassNameOf(o.GetType());
+        }
+
+        return lua_typenamestring(L, t);
+    }
+
+    /// <summary>The kind a parameter of this type expects, as error texts name it.</summary>
+    internal string ExpectedName(Type t)
+    {
+        if (t == typeof(bool))
+        {
+            return "boolean";
+        }
+
+        if (IsNumeric(t))
+        {
+            return "number";
+        }
+
+        if (t == typeof(string) || t == typeof(byte[]))
+        {
+            return "string";
+        }
+
+        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t))
+        {
+            return "function";
+        }
+
+        if (t == typeof(LuaTable))
+        {
+            return "table";
+        }
+
+        return ClassNameOf(t);
+    }
+
+    internal static bool IsNumeric(Type t)
+    {
+        if (t.IsEnum)
+        {
+            return true;
+        }
+
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Byte:
+            case TypeCode.SByte:
+            case TypeCode.Int16:
+            case TypeCode.UInt16:
+            case TypeCode.Int32:
+            case TypeCode.UInt32:
+            case TypeCode.Int64:
+            case TypeCode.UInt64:
+            case TypeCode.Single:
+            case TypeCode.Double:
+            case TypeCode.Decimal:
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Converts the value at idx to a host parameter of type t by the binding's rules (numbers truncated toward
+    /// zero for integer types, text accepting numbers and nil, objects accepting derived classes, nil for
+    /// reference types); false when the value does not fit.
+    /// </summary>
+    internal bool TryConvert(nint L, int idx, Type t, out object? value)
+    {
+        value = null;
+        int lt = lua_type(L, idx);
+        if (t == typeof(object))
+        {
+            value = ToObject(L, idx);
+            return true;
+        }
+
+        if (t == typeof(bool))
+        {
+            value = lua_toboolean(L, idx) != 0;
+            return lt == LUA_TBOOLEAN;
+        }
+
+        if (t == typeof(string))
+        {
+            if (lt == LUA_TNIL || lt == LUA_TNONE)
+            {
+                return true;
+            }
+
+            if (lt is LUA_TSTRING or LUA_TNUMBER)
+            {
+                value = lua_tostring(L, idx);
+                return true;
+            }
+
+            return false;
+        }
+
+        if (IsNumeric(t))
+        {
+            if (!IsNumber(L, idx))
+            {
+                return false;
+            }
+
+            value = ConvertNumber(L, idx, t);
+            return true;
+        }
+
+        if (t == typeof(byte[]))
+        {
+            if (lt == LUA_TSTRING)
+            {
+                value = lua_tobytes(L, idx);
+                return true;
+            }
+
+            if (lt == LUA_TUSERDATA && TryGetUserdata(L, idx, out object? ud) && ud is byte[])
+            {
+                value = ud;
+                return true;
+            }
+
+            return lt is LUA_TNIL or LUA_TNONE;
+        }
+
+        if (t == typeof(LuaFunction) || t == typeof(LuaTable))
+        {
+            if (lt is LUA_TNIL or LUA_TNONE)
+            {
+                return true;
+            }
+
+            if (lt != (t == typeof(LuaFunction) ? LUA_TFUNCTION : LUA_TTABLE))
+            {
+                return false;
+            }
+
+            value = ToObject(L, idx);
+            return true;
+        }
+
+        if (lt == LUA_TUSERDATA && TryGetUserdata(L, idx, out object? obj) && obj != null && t.IsInstanceOfType(obj))
+        {
+            value = obj;
+            return true;
+        }
+
+        if (t.IsArray && lt == LUA_TTABLE)
+        {
+            return TryConvertArray(L, idx, t.GetElementType()!, out value);
+        }
+
+        if (t == typeof(nint) && lt == LUA_TLIGHTUSERDATA)
+        {
+            value = (nint)lua_touserdata(L, idx);
+            return true;
+        }
+
+        // nil fits every reference type and Nullable<T>.
+        return (lt is LUA_TNIL or LUA_TNONE) && (!t.IsValueType || Nullable.GetUnderlyingType(t) != null);
+    }
+
+    private object ConvertNumber(nint L, int idx, Type t)
+    {
+        Type target = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        object n = Type.GetTypeCode(target) switch
+        {
+            TypeCode.Int64 => ToInt64(L, idx),
+            TypeCode.UInt64 => ToUInt64(L, idx),
+            TypeCode.Int32 => (int)ToDouble(L, idx),
+            TypeCode.UInt32 => (uint)ToDouble(L, idx),
+            TypeCode.Int16 => (short)ToDouble(L, idx),
+            TypeCode.UInt16 => (ushort)ToDouble(L, idx),
+            TypeCode.Byte => (byte)ToDouble(L, idx),
+            TypeCode.SByte => (sbyte)ToDouble(L, idx),
+            TypeCode.Single => (float)ToDouble(L, idx),
+            TypeCode.Decimal => (decimal)ToDouble(L, idx),
+            _ => ToDouble(L, idx),
+        };
+        return t.IsEnum ? Enum.ToObject(t, n) : n;
+    }
+
+    private bool TryConvertArray(nint L, int idx, Type element, out object? value)
+    {
+        idx = AbsIndex(L, idx);
+        int n = (int)Math.Min(lua_objlen(L, idx), int.MaxValue);
+        var array = Array.CreateInstance(element, n);
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            bool ok = TryConvert(L, -1, element, out object? item);
+            lua_pop(L, 1);
+            if (!ok)
+            {
+                value = null;
+                return false;
+            }
+
+            array.SetValue(item, i);
+        }
+
+        value = array;
+        return true;
+    }
+
+    private LuaTable NewTableFrom(IEnumerable? values)
+    {
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            if (values == null)
+            {
+                lua_newtable(L);
+            }
+            else
+            {
+                PushTable(L, values, 0);
+            }
+
+            return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // Pushes a dictionary or a sequence as a new table, nested ones as nested tables.
+    internal void PushTable(nint L, IEnumerable values, int depth)
+    {
+        if (depth > MaxTableDepth)
+        {
+            throw new LuaException("table nesting too deep (a cycle?)");
+        }
+
+        if (lua_checkstack(L, 4) == 0)
+        {
+            throw new LuaException("Lua stack overflow");
+        }
+
+        if (values is IDictionary dictionary)
+        {
+            lua_createtable(L, 0, dictionary.Count);
+            foreach (DictionaryEntry entry in dictionary)
+            {
+                PushNested(L, entry.Key, depth);
+                PushNested(L, entry.Value, depth);
+                if (lua_type(L, -2) == LUA_TNIL)
+                {
+                    lua_pop(L, 2);
+                    continue;
+                }
+
+                lua_rawset(L, -3);
+            }
+
+            return;
+        }
+
+        lua_newtable(L);
+        int i = 1;
+        foreach (object? item in values)
+        {
+            PushNested(L, item, depth);
+            lua_rawseti(L, -2, i++);
+        }
+    }
+
+    private void PushNested(nint L, object? value, int depth)
+    {
+        if (value is IEnumerable e and not string and not byte[] and not Array)
+        {
+            PushTable(L, e, depth + 1);
+        }
+        else
+        {
+            PushObject(L, value);
+        }
+    }
+
+    /// <summary>Deep copy of the table at idx: a sequence (keys 1..n) becomes a list, any other table a dictionary.</summary>
+    internal object ToHostTable(nint L, int idx, int depth)
+    {
+        if (depth > MaxTableDepth)
+        {
+            throw new LuaException("table nesting too deep (a cycle?)");
+        }
+
+        idx = AbsIndex(L, idx);
+        lua_checkstack(L, 4);
+        var dictionary = new Dictionary<object, object?>();
+        long count = 0;
+        bool sequence = true;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            object? key = lua_type(L, -2) == LUA_TTABLE ? null : KeyOf(L, -2);
+            object? value = lua_type(L, -1) == LUA_TTABLE ? ToHostTable(L, -1, depth + 1) : ToObject(L, -1);
+            lua_pop(L, 1);
+            if (key == null)
+            {
+                continue;
+            }
+
+            dictionary[key] = value;
+            count++;
+            if (key is not double d || d != Math.Floor(d) || d < 1)
+            {
+                sequence = false;
+            }
+        }
+
+        if (sequence && dictionary.Count > 0 && (long)lua_objlen(L, idx) == count)
+        {
+            var list = new List<object?>((int)count);
+            for (int i = 1; i <= count; i++)
+            {
+                if (!dictionary.TryGetValue((double)i, out object? item))
+                {
+                    return dictionary;
+                }
+
+                list.Add(item);
+            }
+
+            return list;
+        }
+
+        return sequence && dictionary.Count == 0 ? new List<object?>() : dictionary;
+    }
+
+    // A key for a host dictionary: never converts the key in place (lua_next needs it unchanged).
+    private object? KeyOf(nint L, int idx) => lua_type(L, idx) switch
+    {
+        LUA_TNUMBER => lua_tonumber(L, idx),
+        LUA_TSTRING => lua_tostring(L, idx),
+        LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
+        _ => ToObject(L, idx),
+    };
+}

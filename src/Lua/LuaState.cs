@@ -1,0 +1,599 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Tovrin.Engine;
+using Tovrin.Lua.Native;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua;
+
+/// <summary>
+/// One LuaJIT state with the standard libraries, the binding's helpers, the host-object handles and the
+/// <c>pb</c>/<c>protobuf_c</c> modules in <c>package.preload</c>. Main thread only, except
+/// <see cref="LuaRef"/> finalizers, which only queue their reference for <see cref="Collect"/>.
+/// Once closed, every call answers nothing (null, false or default) and raises nothing.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private nint m_main;
+
+    // The thread that runs host code right now: the main thread, or the coroutine that called into the host.
+    // Calls back into Lua go to this thread, never to a suspended one.
+    private nint m_L;
+    private GCHandle m_self;
+    private int m_depth;
+    private bool m_closeRequested;
+
+    private int m_bindingRef = LUA_NOREF;
+    private int m_onErrorRef = LUA_NOREF;
+    private int m_wrapRef = LUA_NOREF;
+    private int m_uboxRef = LUA_NOREF;
+    private int m_kind64Ref = LUA_NOREF;
+    private int m_new64Ref = LUA_NOREF;
+
+    private readonly Lock m_releaseLock = new();
+    private List<int> m_released = [];
+    private List<int> m_releasing = [];
+
+    private Exception? m_lastHostException;
+
+    public LuaState()
+    {
+        LuaLibrary.EnsureLoaded();
+        m_main = luaL_newstate();
+        if (m_main == 0)
+        {
+            throw new OutOfMemoryException("cannot create a Lua state");
+        }
+
+        m_L = m_main;
+        m_self = GCHandle.Alloc(this);
+        try
+        {
+            luaL_openlibs(m_main);
+            InstallBinding();
+            ExtendModulePath();
+            RegisterBuiltInClasses();
+            Protobuf = new Protobuf.ProtoSchema();
+            Tovrin.Lua.Protobuf.PbModule.Install(this);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Where <c>require</c> finds script modules beyond package.preload (searched before the file system).
+    /// </summary>
+    public ILuaModuleSource? ModuleSource { get; set; }
+
+    /// <summary>True after <see cref="Close"/>; calls then answer nothing.</summary>
+    public bool IsClosed => m_main == 0 || m_closeRequested;
+
+    /// <summary>The message schema shared by the <c>pb</c> and <c>protobuf_c</c> modules of this state.</summary>
+    public Protobuf.ProtoSchema Protobuf { get; }
+
+    /// <summary>Raw pointer of the thread that host code runs on (for the native layer and benchmarks).</summary>
+    internal nint Handle => m_L;
+
+    /// <summary>Lua memory in use, in bytes.</summary>
+    public long MemoryBytes => IsClosed ? 0 : (lua_gc(m_L, LUA_GCCOUNT, 0) * 1024L) + lua_gc(m_L, LUA_GCCOUNTB, 0);
+
+    // ----- running code -----
+
+    /// <summary>Compiles and runs a chunk; returns its results. Errors come back as <see cref="LuaException"/>.</summary>
+    public object?[] DoString(string code, string chunkName = "=chunk") =>
+        DoBuffer(Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <inheritdoc cref="DoString"/>
+    public object?[] DoBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        if (IsClosed)
+        {
+            return [];
+        }
+
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            Load(L, code, chunkName);
+            return CallAndCollect(L, top, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            AfterCall();
+        }
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    public LuaFunction? LoadBuffer(ReadOnlySpan<byte> code, string chunkName)
+    {
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            Load(L, code, chunkName);
+            return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary><c>require(name)</c>; returns the module value.</summary>
+    public object? Require(string name)
+    {
+        object?[]? r = Call("require", name);
+        return r is { Length: > 0 } ? r[0] : null;
+    }
+
+    /// <summary>
+    /// Calls the function at a dotted path from the global table ("Game.SetVersion") with the arguments;
+    /// returns all its results. A missing function (or table on the path) returns null and logs
+    /// "Lua function {0} not exists"; a closed state returns null; a script error throws <see cref="LuaException"/>.
+    /// </summary>
+    public object?[]? Call(string path, params object?[]? args)
+    {
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            if (!PushPath(L, path) || lua_type(L, -1) != LUA_TFUNCTION)
+            {
+                Log.Warning($"Lua function {path} not exists");
+                return null;
+            }
+
+            return CallWithArgs(L, top, args);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            AfterCall();
+        }
+    }
+
+    /// <summary>The function at a dotted path, as a reference; null when there is none.</summary>
+    public LuaFunction? GetFunction(string path) => GetRef(path, LUA_TFUNCTION) as LuaFunction;
+
+    /// <summary>The table at a dotted path, as a reference; null when there is none.</summary>
+    public LuaTable? GetTable(string path) => GetRef(path, LUA_TTABLE) as LuaTable;
+
+    /// <summary>The value at a dotted path from the global table (raw lookups, no metamethods).</summary>
+    public object? GetGlobal(string path)
+    {
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            return PushPath(L, path) ? ToObject(L, -1) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets a global (a dotted path creates the missing tables on the way).</summary>
+    public void SetGlobal(string path, object? value)
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
+            RawGetField(L, -1, "place");
+            lua_pushstring(L, path);
+            PushObject(L, value);
+            CheckStatus(L, ProtectedCall(L, 2, 0));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Creates an empty table.</summary>
+    public LuaTable? NewTable() => IsClosed ? null : NewTableFrom(null);
+
+    /// <summary>
+    /// Creates a table from host values: a dictionary becomes a table with its keys, any other sequence
+    /// becomes an array table (1-based); nested dictionaries and sequences become nested tables.
+    /// </summary>
+    public LuaTable? NewTable(System.Collections.IEnumerable values) => IsClosed ? null : NewTableFrom(values);
+
+    /// <summary>Full garbage collection of the interpreter.</summary>
+    public void FullGC()
+    {
+        if (!IsClosed)
+        {
+            lua_gc(m_L, LUA_GCCOLLECT, 0);
+        }
+    }
+
+    // ----- references -----
+
+    /// <summary>
+    /// Releases the references whose .NET objects were finalized since the last pass. Call once per frame on
+    /// the main thread; returns how many were released.
+    /// </summary>
+    public int Collect()
+    {
+        if (IsClosed)
+        {
+            return 0;
+        }
+
+        lock (m_releaseLock)
+        {
+            if (m_released.Count == 0)
+            {
+                return 0;
+            }
+
+            (m_released, m_releasing) = (m_releasing, m_released);
+        }
+
+        int n = m_releasing.Count;
+        foreach (int r in m_releasing)
+        {
+            luaL_unref(m_L, LUA_REGISTRYINDEX, r);
+        }
+
+        m_releasing.Clear();
+        return n;
+    }
+
+    /// <summary>References waiting for <see cref="Collect"/>.</summary>
+    public int PendingReleases
+    {
+        get
+        {
+            lock (m_releaseLock)
+            {
+                return m_released.Count;
+            }
+        }
+    }
+
+    // Called from finalizers on the GC thread: only queue.
+    internal void QueueRelease(int reference)
+    {
+        if (reference < 0)
+        {
+            return;
+        }
+
+        lock (m_releaseLock)
+        {
+            if (m_main != 0)
+            {
+                m_released.Add(reference);
+            }
+        }
+    }
+
+    internal void ReleaseNow(int reference)
+    {
+        if (reference >= 0 && !IsClosed)
+        {
+            luaL_unref(m_L, LUA_REGISTRYINDEX, reference);
+        }
+    }
+
+    internal void PushRef(nint L, int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+
+    // ----- closing -----
+
+    /// <summary>
+    /// Closes the state. Inside a call into Lua (a script asked for it) the state answers nothing from now on
+    /// and is really closed when that call has returned.
+    /// </summary>
+    public void Close()
+    {
+        if (m_main == 0)
+        {
+            return;
+        }
+
+        if (m_depth > 0)
+        {
+            m_closeRequested = true;
+            return;
+        }
+
+        nint L = m_main;
+        lua_close(L);
+        lock (m_releaseLock)
+        {
+            m_main = 0;
+            m_released.Clear();
+        }
+
+        m_L = 0;
+        m_hosts.Clear();
+        m_objects.Clear();
+        if (m_self.IsAllocated)
+        {
+            m_self.Free();
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private void AfterCall()
+    {
+        if (m_depth == 0 && m_closeRequested)
+        {
+            m_closeRequested = false;
+            Close();
+        }
+    }
+
+    // ----- internals -----
+
+    private void InstallBinding()
+    {
+        nint L = m_main;
+        Load(L, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name);
+        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            throw new LuaException("binding chunk failed: " + lua_tostring(L, -1));
+        }
+
+        m_bindingRef = RefField(L, null);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
+        m_onErrorRef = RefField(L, "onerror");
+        m_wrapRef = RefField(L, "wrap");
+        m_uboxRef = RefField(L, "ubox");
+        m_kind64Ref = RefField(L, "kind64");
+        m_new64Ref = RefField(L, "new64");
+        lua_pop(L, 1);
+
+        // require searcher for host-provided module sources (see ModuleSource).
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
+        RawGetField(L, -1, "addsearcher");
+        PushHostFunction(L, "searcher", SearchModule, wrapped: true);
+        CheckStatus(L, ProtectedCall(L, 1, 0));
+        lua_pop(L, 1);
+    }
+
+    // package.loaders entry: module name → compiled chunk, or the not-found text.
+    private int SearchModule(LuaCall call)
+    {
+        string path = (call.Get<string>(1) ?? "").Replace('.', '/');
+        if (ModuleSource is not { } source)
+        {
+            return 0;
+        }
+
+        byte[]? code = source.Read(path, out string chunkName);
+        if (code == null)
+        {
+            return call.Push(source.NotFound(path));
+        }
+
+        Load(call.L, code, chunkName);
+        return 1;
+    }
+
+    // With a name, refs field `name` of the table on top; without, pops and refs the top value.
+    private static int RefField(nint L, string? name)
+    {
+        if (name != null)
+        {
+            RawGetField(L, -1, name);
+        }
+
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private void ExtendModulePath()
+    {
+        nint L = m_main;
+        lua_pushstring(L, "package");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        RawGetField(L, -1, "cpath");
+        string cpath = lua_tostring(L, -1) ?? "";
+        lua_pop(L, 1);
+        var parts = cpath.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
+        foreach (string folder in LuaLibrary.ModuleFolders())
+        {
+            string pattern = folder + "/?.so";
+            if (!parts.Contains(pattern))
+            {
+                parts.Add(pattern);
+            }
+        }
+
+        lua_pushstring(L, "cpath");
+        lua_pushstring(L, string.Join(';', parts));
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    private void Load(nint L, ReadOnlySpan<byte> code, string chunkName)
+    {
+        int status;
+        int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        Span<byte> name = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(chunkName, name);
+        name[n] = 0;
+        fixed (byte* c = code)
+        fixed (byte* pn = name)
+        {
+            byte empty = 0;
+            status = luaL_loadbuffer(L, code.IsEmpty ? &empty : c, (nuint)code.Length, pn);
+        }
+
+        if (status != LUA_OK)
+        {
+            string message = lua_tostring(L, -1) ?? "cannot load chunk " + chunkName;
+            lua_pop(L, 1);
+            throw new LuaException(message);
+        }
+    }
+
+    // Calls the function at top+1 with the host arguments; returns its results.
+    private object?[] CallWithArgs(nint L, int top, object?[]? args)
+    {
+        int n = args?.Length ?? 0;
+        if (lua_checkstack(L, n + 8) == 0)
+        {
+            throw new LuaException("Lua stack overflow");
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            PushObject(L, args![i]);
+        }
+
+        return CallAndCollect(L, top, n);
+    }
+
+    // Calls the function at top+1 with n arguments above it; returns its results as host values.
+    private object?[] CallAndCollect(nint L, int top, int nargs)
+    {
+        CheckStatus(L, ProtectedCall(L, nargs, LUA_MULTRET));
+        int count = lua_gettop(L) - top;
+        if (count == 0)
+        {
+            return [];
+        }
+
+        var results = new object?[count];
+        for (int i = 0; i < count; i++)
+        {
+            results[i] = ToObject(L, top + 1 + i);
+        }
+
+        return results;
+    }
+
+    /// <summary>lua_pcall with the traceback handler; the function and its arguments are on top.</summary>
+    internal int ProtectedCall(nint L, int nargs, int nresults)
+    {
+        int func = lua_gettop(L) - nargs;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_onErrorRef);
+        lua_insert(L, func);
+        m_depth++;
+        int status;
+        try
+        {
+            status = lua_pcall(L, nargs, nresults, func);
+        }
+        finally
+        {
+            m_depth--;
+        }
+
+        lua_remove(L, func);
+        return status;
+    }
+
+    /// <summary>Turns a failed status into a <see cref="LuaException"/> (the message is popped).</summary>
+    internal void CheckStatus(nint L, int status)
+    {
+        if (status == LUA_OK)
+        {
+            m_lastHostException = null;
+            return;
+        }
+
+        string message = lua_tostring(L, -1) ?? "(error object is not a string)";
+        lua_pop(L, 1);
+        Exception? inner = m_lastHostException;
+        m_lastHostException = null;
+        if (inner != null && !message.Contains(inner.Message, StringComparison.Ordinal))
+        {
+            inner = null;
+        }
+
+        throw new LuaException(message, inner);
+    }
+
+    // Pushes the value at a dotted path; false (nothing pushed beyond garbage) when a step is missing.
+    private static bool PushPath(nint L, string path)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(path.Length);
+        Span<byte> utf8 = max <= 512 ? stackalloc byte[max] : new byte[max];
+        utf8 = utf8[..Encoding.UTF8.GetBytes(path, utf8)];
+        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        while (true)
+        {
+            int dot = utf8.IndexOf((byte)'.');
+            ReadOnlySpan<byte> part = dot < 0 ? utf8 : utf8[..dot];
+            if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                return false;
+            }
+
+            lua_pushbytes(L, part);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            if (dot < 0)
+            {
+                return lua_type(L, -1) != LUA_TNIL;
+            }
+
+            utf8 = utf8[(dot + 1)..];
+        }
+    }
+
+    internal static void RawGetField(nint L, int index, string key)
+    {
+        int abs = index < 0 && index > LUA_REGISTRYINDEX ? lua_gettop(L) + index + 1 : index;
+        lua_pushstring(L, key);
+        lua_rawget(L, abs);
+    }
+
+    private LuaRef? GetRef(string path, int type)
+    {
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint L = m_L;
+        int top = lua_gettop(L);
+        try
+        {
+            if (!PushPath(L, path) || lua_type(L, -1) != type)
+            {
+                return null;
+            }
+
+            int r = luaL_ref(L, LUA_REGISTRYINDEX);
+            return type == LUA_TFUNCTION ? new LuaFunction(this, r) : new LuaTable(this, r);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tovrin.Lua.Native;
+
+/// <summary>
+/// The C API of LuaJIT 2.1 (the Lua 5.1 API). Only the calls the binding needs; the macros of lua.h are
+/// written as small inline helpers. Every call here is raw: callers keep the stack balanced and never let
+/// an error be raised outside a protected call.
+/// </summary>
+internal static unsafe partial class LuaNative
+{
+    public const string Library = "libluajit-5.1.so.2";
+
+    public const int LUA_REGISTRYINDEX = -10000;
+    public const int LUA_ENVIRONINDEX = -10001;
+    public const int LUA_GLOBALSINDEX = -10002;
+    public const int LUA_MULTRET = -1;
+    public const int LUA_NOREF = -2;
+    public const int LUA_REFNIL = -1;
+
+    public const int LUA_TNONE = -1;
+    public const int LUA_TNIL = 0;
+    public const int LUA_TBOOLEAN = 1;
+    public const int LUA_TLIGHTUSERDATA = 2;
+    public const int LUA_TNUMBER = 3;
+    public const int LUA_TSTRING = 4;
+    public const int LUA_TTABLE = 5;
+    public const int LUA_TFUNCTION = 6;
+    public const int LUA_TUSERDATA = 7;
+    public const int LUA_TTHREAD = 8;
+
+    /// <summary>LuaJIT's type code for FFI data (not in lua.h, returned by lua_type).</summary>
+    public const int LUA_TCDATA = 10;
+
+    public const int LUA_OK = 0;
+    public const int LUA_YIELD = 1;
+    public const int LUA_ERRRUN = 2;
+    public const int LUA_ERRSYNTAX = 3;
+    public const int LUA_ERRMEM = 4;
+    public const int LUA_ERRERR = 5;
+
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
+
+    static LuaNative() => LuaLibrary.EnsureLoaded();
+
+    [LibraryImport(Library)]
+    public static partial nint luaL_newstate();
+
+    [LibraryImport(Library)]
+    public static partial void luaL_openlibs(nint L);
+
+    [LibraryImport(Library)]
+    public static partial void lua_close(nint L);
+
+    [LibraryImport(Library)]
+    public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
+
+    [LibraryImport(Library)]
+    public static partial int lua_gettop(nint L);
+
+    [LibraryImport(Library)]
+    public static partial void lua_settop(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushvalue(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_remove(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_insert(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_replace(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int lua_checkstack(nint L, int extra);
+
+    [LibraryImport(Library)]
+    public static partial int lua_type(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial nint lua_typename(nint L, int tp);
+
+    [LibraryImport(Library)]
+    public static partial int lua_isnumber(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int lua_isstring(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int lua_rawequal(nint L, int idx1, int idx2);
+
+    [LibraryImport(Library)]
+    public static partial double lua_tonumber(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial nint lua_tointeger(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int lua_toboolean(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
+
+    [LibraryImport(Library)]
+    public static partial nuint lua_objlen(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void* lua_touserdata(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void* lua_topointer(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushnil(nint L);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushnumber(nint L, double n);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushinteger(nint L, nint n);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushlstring(nint L, byte* s, nuint len);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushboolean(nint L, int b);
+
+    [LibraryImport(Library)]
+    public static partial void lua_pushlightuserdata(nint L, void* p);
+
+    [LibraryImport(Library)]
+    public static partial void lua_gettable(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_getfield(nint L, int idx, byte* k);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawget(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawgeti(nint L, int idx, int n);
+
+    [LibraryImport(Library)]
+    public static partial void lua_createtable(nint L, int narr, int nrec);
+
+    [LibraryImport(Library)]
+    public static partial void* lua_newuserdata(nint L, nuint sz);
+
+    [LibraryImport(Library)]
+    public static partial int lua_getmetatable(nint L, int objindex);
+
+    [LibraryImport(Library)]
+    public static partial void lua_settable(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawset(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_rawseti(nint L, int idx, int n);
+
+    [LibraryImport(Library)]
+    public static partial int lua_setmetatable(nint L, int objindex);
+
+    [LibraryImport(Library)]
+    public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
+
+    [LibraryImport(Library)]
+    public static partial int lua_gc(nint L, int what, int data);
+
+    [LibraryImport(Library)]
+    public static partial int lua_next(nint L, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
+
+    [LibraryImport(Library)]
+    public static partial int luaL_ref(nint L, int t);
+
+    [LibraryImport(Library)]
+    public static partial void luaL_unref(nint L, int t, int @ref);
+
+    // lua.h macros.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_newtable(nint L) => lua_createtable(L, 0, 0);
+
+    public static void lua_pushbytes(nint L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            // A null pointer with length 0 is fine for Lua, but keep a valid address anyway.
+            byte dummy = 0;
+            lua_pushlstring(L, bytes.IsEmpty ? &dummy : p, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>Pushes a .NET string as UTF-8, without a heap allocation for short strings.</summary>
+    public static void lua_pushstring(nint L, string s)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (max <= 512)
+        {
+            Span<byte> buffer = stackalloc byte[max];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, buffer);
+            lua_pushbytes(L, buffer[..n]);
+        }
+        else
+        {
+            lua_pushbytes(L, System.Text.Encoding.UTF8.GetBytes(s));
+        }
+    }
+
+    /// <summary>The string at idx (numbers converted as Lua does), or null for other types.</summary>
+    public static string? lua_tostring(nint L, int idx)
+    {
+        byte* p = lua_tolstring(L, idx, out nuint len);
+        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    public static byte[]? lua_tobytes(nint L, int idx)
+    {
+        byte* p = lua_tolstring(L, idx, out nuint len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+    }
+
+    public static string lua_typenamestring(nint L, int tp)
+    {
+        if (tp == LUA_TCDATA)
+        {
+            return "cdata";
+        }
+
+        nint p = lua_typename(L, tp);
+        return Marshal.PtrToStringUTF8(p) ?? "?";
+    }
+
+    /// <summary>lua_getfield with a .NET key; the key is UTF-8 encoded on the stack.</summary>
+    public static void lua_getfield(nint L, int idx, string k)
+    {
+        Span<byte> buffer = stackalloc byte[System.Text.Encoding.UTF8.GetMaxByteCount(k.Length) + 1];
+        int n = System.Text.Encoding.UTF8.GetBytes(k, buffer);
+        buffer[n] = 0;
+        fixed (byte* p = buffer)
+        {
+            lua_getfield(L, idx, p);
+        }
+    }
+}

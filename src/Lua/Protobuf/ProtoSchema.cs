@@ -1,0 +1,5 @@
+namespace Tovrin.Lua.Protobuf;
+
+public sealed class ProtoSchema
+{
+}

@@ -1,0 +1,93 @@
+using Tovrin.Lua;
+
+namespace Tovrin.Tests;
+
+public sealed class LuaSmokeTests
+{
+    [Fact]
+    public void CreatesStateRunsChunkAndCloses()
+    {
+        var lua = new LuaState();
+        object?[] r = lua.DoString("return 1 + 2, jit ~= nil, bit.band(0xff, 0x0f)");
+        Assert.Equal([3.0, true, 15.0], r);
+        lua.Close();
+        Assert.True(lua.IsClosed);
+        Assert.Empty(lua.DoString("return 1"));
+        Assert.Null(lua.Call("print", "x"));
+        lua.Close();
+    }
+
+    [Theory]
+    [InlineData("cjson", "return m.encode({1, 2, 3})", "[1,2,3]")]
+    [InlineData("cjson.safe", "return tostring(m.decode('{bad'))", "nil")]
+    [InlineData("lpeg", "return tostring(m.match(m.R('09')^1, '123x'))", "4")]
+    [InlineData("socket.core", "return type(m.gettime())", "number")]
+    public void RequiresTheDebianModules(string module, string probe, string expected)
+    {
+        using var lua = new LuaState();
+        object?[] r = lua.DoString($"local m = require '{module}'\n{probe}");
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Fact]
+    public void CompileAndRuntimeErrorsCarryMessageAndTraceback()
+    {
+        using var lua = new LuaState();
+        var syntax = Assert.Throws<LuaException>(() => lua.DoString("return +", "=syntax"));
+        Assert.Contains("syntax", syntax.Message);
+
+        lua.DoString("function Fail() local t = nil; error('x marks the spot') end", "=game");
+        var e = Assert.Throws<LuaException>(() => lua.Call("Fail"));
+        Assert.Contains("x marks the spot", e.LuaMessage);
+        Assert.StartsWith("stack traceback:", e.LuaTraceback);
+        Assert.Contains("game:1", e.Message);
+
+        // Non-string error values are reported by their text; the state stays usable.
+        var t = Assert.Throws<LuaException>(() => lua.DoString("error({})"));
+        Assert.Contains("table:", t.LuaMessage);
+        Assert.Equal([2.0], lua.DoString("return 2"));
+    }
+
+    [Fact]
+    public void CallsByDottedPathAndAnswersNothingForMissingFunctions()
+    {
+        using var lua = new LuaState();
+        using var log = new Tovrin.Engine.CaptureLogSink();
+        lua.DoString("Game = { Add = function(a, b) return a + b end, Many = function() return 1, nil, 'x' end }");
+        Assert.Equal([5.0], lua.Call("Game.Add", 2, 3));
+        Assert.Equal([1.0, null, "x"], lua.Call("Game.Many"));
+        Assert.Null(lua.Call("Game.Missing"));
+        Assert.Null(lua.Call("Nope.Add", 1, 2));
+        Assert.True(log.Contains("Lua function Game.Missing not exists"));
+
+        lua.SetGlobal("Config.Deep.Value", 7);
+        Assert.Equal(7.0, lua.GetGlobal("Config.Deep.Value"));
+    }
+
+    [Fact]
+    public void ModuleSourceFeedsRequireWithItsChunkName()
+    {
+        using var lua = new LuaState { ModuleSource = new MemorySource() };
+        Assert.Equal([42.0], lua.DoString("return require('Logic.Game').answer"));
+        var e = Assert.Throws<LuaException>(() => lua.DoString("require 'Logic/Broken'"));
+        Assert.Contains("client-lua/Logic/Broken.lua:1", e.LuaMessage);
+        var missing = Assert.Throws<LuaException>(() => lua.DoString("require 'Nothing/Here'"));
+        Assert.Contains("no file 'Nothing/Here'", missing.LuaMessage);
+    }
+
+    private sealed class MemorySource : ILuaModuleSource
+    {
+        public byte[]? Read(string modulePath, out string chunkName)
+        {
+            chunkName = "@client-lua/" + modulePath + ".lua";
+            return modulePath switch
+            {
+                "Logic/Game" => "return { answer = 42 }"u8.ToArray(),
+                "Logic/Broken" => "error('broken')"u8.ToArray(),
+                _ => null,
+            };
+        }
+
+        public string NotFound(string modulePath) => $"\n\tno file '{modulePath}'";
+    }
+}
