@@ -21,13 +21,17 @@ public sealed class TestWorld : IDisposable
     {
         // Each subsystem with global state adds its internal reset here.
         Tovrin.Engine.EngineLoop.ResetForTests();
+        Tovrin.Common.CoreWorld.ResetForTests();
         Tovrin.Engine.AppPaths.ResetForTests();
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
+        Tovrin.Engine.ScreenOverlays.ResetForTests();
         Tovrin.Common.Resource.ResourcePath.ResetForTests();
         Tovrin.Common.Config.SheetCfgManager.ResetForTests();
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();
         Tovrin.Common.Config.SheetDatabase.ResetForTests();
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
+        Tovrin.Engine.BuiltinResources.ResetForTests();
+        Tovrin.Common.LangManager.Clear();
     }
 }

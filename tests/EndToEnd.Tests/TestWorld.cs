@@ -20,6 +20,10 @@ public sealed class TestWorld : IDisposable
     private static void Reset()
     {
         // Each subsystem with global state adds its internal reset here.
+        Tovrin.Engine.AppPaths.ResetForTests();
+        Tovrin.Engine.Prefs.ResetForTests();
+        Tovrin.Engine.GameRandom.ResetForTests();
+        Tovrin.Engine.ScreenOverlays.ResetForTests();
         Tovrin.Engine.EngineLoop.ResetForTests();
     }
 }

@@ -24,5 +24,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.AppPaths.ResetForTests();
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
+        Tovrin.Engine.ScreenOverlays.ResetForTests();
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using PBProto;
 using Tovrin.Net;
 
@@ -165,5 +166,30 @@ public class MessageIdTests
         Assert.True(MessageId.TryGetModule((int)FLY_MOD_MSGID.MSGID_FLY_OPEN_NOTIFY, out var fly));
         Assert.Equal("FLY", fly.Word);
         Assert.False(MessageId.TryGetModule(MessageId.Compose(99, 1, MsgKind.Request), out _));
+    }
+
+    [Theory]
+    [InlineData("core.proto", "CORE")]
+    [InlineData("scene.proto", "SCENE")]
+    [InlineData("fight.proto", "FIGHT")]
+    [InlineData("fly.proto", "FLY")]
+    public void Every_id_of_the_module_is_paired_with_one_contract_in_its_schema(string file, string word)
+    {
+        // The schema names the id a contract travels under in the comment above the message.
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "net", "proto", file));
+        var pairs = Regex.Matches(text, @"^// (MSGID_\w+) (\d+)\nmessage (\w+) \{", RegexOptions.Multiline)
+            .Select(m => (Id: m.Groups[1].Value, Value: int.Parse(m.Groups[2].Value), Contract: m.Groups[3].Value))
+            .ToList();
+        var module = ModuleNamed(word);
+        var contracts = typeof(PBMsgHeartbeatRequest).Assembly;
+
+        Assert.All(pairs, p =>
+        {
+            Assert.Equal(p.Value, (int)Enum.Parse(module.Ids, p.Id));
+            Assert.NotNull(contracts.GetType($"PBProto.{p.Contract}"));
+        });
+        Assert.Equal(
+            IdsOf(module).Where(i => !IsMarker(i.Name)).Select(i => i.Name).Order(),
+            pairs.Select(p => p.Id).Order());
     }
 }

@@ -1,0 +1,191 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tovrin.Engine;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = Screen.DefaultWidth;
+
+    public int Height { get; init; } = Screen.DefaultHeight;
+
+    public string Title { get; init; } = "Tovrin";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>The font for texts; null searches for the CJK font.</summary>
+    public string? FontPath { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a native window through raylib: one engine frame per window frame with the real frame time,
+/// paced at <see cref="Time.TargetFrameRate"/>. Keys, mouse and focus changes become engine events; Escape is an
+/// ordinary key and never closes the window; the close button becomes a quit request, and the loop ends after the
+/// frame in which the engine takes it. Only one window can be open in a process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static bool s_windowOpen;
+
+    private readonly WindowOptions m_options;
+    private readonly WindowInput m_input = new();
+    private RaylibBackend? m_backend;
+    private int m_appliedFrameRate = int.MinValue;
+    private string? m_pendingScreenshot;
+
+    public WindowHost(WindowOptions? options = null) => m_options = options ?? new WindowOptions();
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Frames run since the window opened.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Opens the window and installs the raylib backend. False, with the reason logged, when there is no
+    /// display or no OpenGL 3.3 context can be had.</summary>
+    public bool Open()
+    {
+        if (IsOpen)
+        {
+            return true;
+        }
+
+        if (s_windowOpen)
+        {
+            Log.Error("A window is already open in this process");
+            return false;
+        }
+
+        if (m_options.Width <= 0 || m_options.Height <= 0)
+        {
+            Log.Error($"Invalid window size {m_options.Width}x{m_options.Height}");
+            return false;
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (m_options.Resizable)
+        {
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+        }
+
+        InitWindow(m_options.Width, m_options.Height, m_options.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("Could not open a window: no display, or no OpenGL 3.3 context (under Xvfb set LIBGL_ALWAYS_SOFTWARE=1)");
+            return false;
+        }
+
+        // Escape belongs to the game (the back key), never to raylib's "close on Escape".
+        SetExitKey(KeyboardKey.Null);
+        s_windowOpen = true;
+        IsOpen = true;
+        m_backend = new RaylibBackend(m_options.FontPath);
+        EngineLoop.RenderBackend = m_backend;
+        UpdateScreen();
+        return true;
+    }
+
+    /// <summary>Saves the next frame, as drawn, to a PNG file at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => m_pendingScreenshot = path;
+
+    /// <summary>
+    /// Runs frames until the engine takes a quit request or, when <paramref name="maxFrames"/> is positive, that many
+    /// frames ran; then shuts the engine down. A <paramref name="screenshotPath"/> is taken at the last frame of a
+    /// bounded run. False when the window could not open or the screenshot could not be saved.
+    /// </summary>
+    public bool Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        if (!Open())
+        {
+            return false;
+        }
+
+        var ok = true;
+        var frames = 0;
+        while (!EngineLoop.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            frames++;
+            if (screenshotPath != null && frames == maxFrames)
+            {
+                RequestScreenshot(screenshotPath);
+            }
+
+            ok &= RunFrame();
+        }
+
+        if (screenshotPath != null && maxFrames <= 0)
+        {
+            Log.Warning("A screenshot is taken only at the last frame of a run with a frame count");
+        }
+
+        EngineLoop.Shutdown();
+        return ok;
+    }
+
+    /// <summary>Runs one frame: window events, the engine's frame with its drawing, a pending screenshot, present.
+    /// False only when a requested screenshot failed.</summary>
+    public bool RunFrame()
+    {
+        if (!IsOpen)
+        {
+            throw new InvalidOperationException("The window is not open");
+        }
+
+        m_input.Post();
+        ApplyFrameRate();
+        UpdateScreen();
+
+        var ok = true;
+        BeginDrawing();
+        ClearBackground(RaylibColors.From(Color.Black));
+        var dt = GetFrameTime();
+        EngineLoop.RunFrame(dt, dt);
+        if (m_pendingScreenshot is string path)
+        {
+            m_pendingScreenshot = null;
+            ok = Screenshot.Capture(path);
+        }
+
+        // Presents the frame, waits out the rest of the frame time and polls the window's events for the next.
+        EndDrawing();
+        FrameCount++;
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(EngineLoop.RenderBackend, m_backend))
+        {
+            EngineLoop.RenderBackend = null;
+        }
+
+        // Fonts are GL textures: release them while the context still exists.
+        m_backend?.Dispose();
+        m_backend = null;
+        CloseWindow();
+        IsOpen = false;
+        s_windowOpen = false;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = Time.TargetFrameRate;
+        if (rate != m_appliedFrameRate)
+        {
+            m_appliedFrameRate = rate;
+            // Zero or less runs unpaced.
+            SetTargetFPS(Math.Max(rate, 0));
+        }
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Screen.SetDpi(Screen.DefaultDpi * GetWindowScaleDPI().X);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Draws the frame into the raylib window the <see cref="WindowHost"/> opened. The host brackets each frame with
+/// raylib's begin and end of drawing; this backend issues the draw calls in between.
+/// </summary>
+public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
+{
+    private readonly string? m_fontPath;
+    private RaylibText? m_text;
+
+    /// <param name="fontPath">The font for texts; null searches for the CJK font (<see cref="FontLocator"/>).</param>
+    public RaylibBackend(string? fontPath = null) => m_fontPath = fontPath ?? FontLocator.FindCjkFont();
+
+    public int Width => GetScreenWidth();
+
+    public int Height => GetScreenHeight();
+
+    // Created on first use: baking glyphs needs the GL context, which exists only once the window is open.
+    private RaylibText Text => m_text ??= new RaylibText(m_fontPath);
+
+    public void Render() => ScreenOverlays.DrawAll(this);
+
+    public void Clear(Color color) => ClearBackground(RaylibColors.From(color));
+
+    public void FillRectangle(float x, float y, float width, float height, Color color) =>
+        DrawRectangleV(new Vector2(x, y), new Vector2(width, height), RaylibColors.From(color));
+
+    public void DrawText(string text, Vector2 position, float fontSize, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Text.Draw(text, position, fontSize, color);
+    }
+
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Text.Measure(text, fontSize);
+    }
+
+    public void Dispose()
+    {
+        m_text?.Dispose();
+        m_text = null;
+    }
+}

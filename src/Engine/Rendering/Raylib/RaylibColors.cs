@@ -1,0 +1,10 @@
+namespace Tovrin.Engine;
+
+internal static class RaylibColors
+{
+    public static Raylib_cs.Color From(Color color)
+    {
+        Color32 c = color;
+        return new Raylib_cs.Color(c.r, c.g, c.b, c.a);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Rendering;
+
+[Collection(TestWorld.Collection)]
+public sealed class NullBackendTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Fact]
+    public void The_loop_renders_once_per_frame_and_overlays_draw_in_order()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        ScreenOverlays.Add(new TextOverlay(5, "top"));
+        ScreenOverlays.Add(new TextOverlay(-1, "bottom"));
+        ScreenOverlays.Add(new TextOverlay(5, "top, added later"));
+
+        HeadlessHost.Run(3);
+
+        Assert.Equal(3, backend.FrameCount);
+        Assert.Equal(["bottom", "top", "top, added later"], backend.LastFrameTexts);
+    }
+
+    [Fact]
+    public void A_failing_overlay_is_logged_and_the_others_still_draw()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        using var log = new CaptureLogSink();
+        var later = new TextOverlay(1, "still drawn");
+        ScreenOverlays.Add(new ThrowingOverlay());
+        ScreenOverlays.Add(later);
+
+        HeadlessHost.Step();
+        Assert.Equal(["still drawn"], backend.LastFrameTexts);
+        Assert.True(log.Contains(LogLevel.Error, nameof(ThrowingOverlay)));
+
+        ScreenOverlays.Remove(later);
+        HeadlessHost.Step();
+        Assert.Empty(backend.LastFrameTexts);
+    }
+
+    private sealed class TextOverlay(int order, string text) : IScreenOverlay
+    {
+        public int Order => order;
+
+        public void Draw(IDrawSurface surface) => surface.DrawText(text, Vector2.Zero, 12, Color.White);
+    }
+
+    private sealed class ThrowingOverlay : IScreenOverlay
+    {
+        public int Order => 0;
+
+        public void Draw(IDrawSurface surface) => throw new InvalidOperationException("broken");
+    }
+}
