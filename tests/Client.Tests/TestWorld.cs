@@ -30,5 +30,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();
         Tovrin.Common.Config.SheetDatabase.ResetForTests();
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
+        Tovrin.Engine.BuiltinResources.ResetForTests();
+        Tovrin.Common.LangManager.Clear();
     }
 }
