@@ -21,6 +21,7 @@ public sealed class TestWorld : IDisposable
     {
         // Each subsystem with global state adds its internal reset here.
         Tovrin.Engine.EngineLoop.ResetForTests();
+        Tovrin.Common.CoreWorld.ResetForTests();
         Tovrin.Engine.AppPaths.ResetForTests();
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
