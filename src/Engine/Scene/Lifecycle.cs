@@ -171,9 +171,11 @@ internal static class Lifecycle
         var subtree = Subtree.Rent(root, null);
         try
         {
+            // Inactive before any callback: nothing added or started from OnDisable/OnDestroy wakes.
             foreach (var obj in subtree.Items)
             {
                 obj.m_destroying = true;
+                obj.m_activeInHierarchy = false;
             }
 
             foreach (var obj in subtree.Items)

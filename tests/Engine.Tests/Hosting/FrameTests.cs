@@ -162,6 +162,55 @@ public sealed class FrameTests : IDisposable
         Assert.True(drained);
     }
 
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        for (int i = 0; i < 200; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.AddComponent<Busy>();
+            if (i % 3 == 0)
+            {
+                o.SetActive(false);
+            }
+        }
+
+        // Warm up: first calls JIT and size the lists.
+        HeadlessHost.Run(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessHost.Run(100, 0.05f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AFrameStartedInsideAFrameIsRefused()
+    {
+        using var log = new CaptureLogSink();
+        new SceneObject("nested").AddComponent<Nester>();
+        HeadlessHost.Run(2);
+        Assert.Equal(2, Time.FrameCount);
+        Assert.True(log.Contains(LogLevel.Error, "started from inside a frame"));
+    }
+
+    private sealed class Nester : Component
+    {
+        protected override void Update() => HeadlessHost.Step();
+    }
+
+    private sealed class Busy : Component
+    {
+        private int m_ticks;
+
+        protected override void Update() => m_ticks++;
+
+        protected override void LateUpdate() => m_ticks++;
+
+        protected override void FixedUpdate() => m_ticks++;
+    }
+
     private sealed class Backend(List<string>? journal) : IRenderBackend
     {
         public void Render()

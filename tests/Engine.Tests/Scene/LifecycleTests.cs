@@ -228,6 +228,24 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(after.IsAlive());
     }
 
+    [Fact]
+    public void CallbacksDuringDestructionCannotResurrectOrStartAnything()
+    {
+        using var log = new CaptureLogSink();
+        var o = new SceneObject("o");
+        var tricky = o.AddComponent<Resurrector>();
+        HeadlessHost.Step();
+
+        SceneObject.DestroyImmediate(o);
+        HeadlessHost.Run(2);
+
+        Assert.False(o.ActiveInHierarchy);
+        Assert.True(tricky.RoutineRefused);
+        Assert.True(tricky.Added.IsDestroyed);
+        Assert.DoesNotContain("late:Awake", Recorder.Journal);
+        Assert.Empty(Engine.Scene.Roots);
+    }
+
     private static QuietRecorder Add(SceneObject o, string label)
     {
         // The label must be set before Awake, so add to an inactive copy when needed.
@@ -254,6 +272,30 @@ public sealed class LifecycleTests : IDisposable
         public Transform? Outer;
         public List<SceneObject> Items = [];
         public Action? Handler;
+    }
+
+    private sealed class Resurrector : Component
+    {
+        public bool RoutineRefused;
+        public Component Added = null!;
+
+        protected override void OnDestroy()
+        {
+            var late = Owner.AddComponent<QuietRecorder>();
+            late.Label = "late";
+            Added = late;
+            RoutineRefused = StartRoutine(Forever()).IsDone;
+            Owner.SetActive(false);
+            Owner.SetActive(true);
+        }
+
+        private static System.Collections.IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
     }
 
     private sealed class Thrower : Component
