@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Engine;
 
 /// <summary>
 /// The game-state machine: one object per phase, switched on request. A switch asks both states; entering the
@@ -66,6 +67,7 @@ public class ClientStateMgr : BaseSingle<ClientStateMgr>
         current?.Leave(next);
         mPreState = current;
         mCurState = next;
+        Log.Info("Game state " + (current?.gameStateType ?? EGameStateType.None) + " -> " + type);
         next.Enter(current);
         return true;
     }
