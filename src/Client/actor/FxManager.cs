@@ -15,6 +15,17 @@ public class FxManager : Singleton<FxManager>
 
     public void SetCacheUserSkillFx(bool cache) => cacheUserSkillFx = cache;
 
+    /// <summary>Effect keys handed to <see cref="PreloadRes"/>, in order; effects are not loaded until they exist.</summary>
+    internal List<(string Key, EFxResPreloadType Type)> PreloadRequests { get; } = [];
+
+    public void PreloadRes(string key, EFxResPreloadType type)
+    {
+        if (!string.IsNullOrEmpty(key))
+        {
+            PreloadRequests.Add((key, type));
+        }
+    }
+
     public override void OnInit()
     {
     }
