@@ -23,7 +23,13 @@ public partial class TovrinGame
         {
             CharacterAnimator.s_AnimatorCullingMode = fixedSetting.animator_culling_mode;
         }
+    }
 
+    // After the entity pools: the login effects' preload and the player's own switches.
+    private static void ApplyPlayerSettings()
+    {
+        var settings = SettingMgr.GetInstance();
+        settings.ResPreLoad();
         FxManager.GetInstance().SetCacheUserSkillFx(settings.cache_user_skill_fx);
         UserEntity.s_forceFlySyncPos = settings.fly_sync_force;
     }

@@ -368,6 +368,7 @@ public partial class TovrinGame : FrameworkManager
 
         ApplySettings();
         EntityPoolManager.GetInstance().OnInit();
+        ApplyPlayerSettings();
         avatar_light = Transform.Find("avatar_light")?.Owner;
         SystemSettingManager.GetInstance().InitFixed();
         PowerSaving.GetInstance().Init();
