@@ -130,7 +130,7 @@ internal static class Lifecycle
     /// </summary>
     public static void PropagateActive(SceneObject root, bool active)
     {
-        var subtree = Subtree.Rent(root, obj => obj.ActiveSelf);
+        var subtree = Subtree.Rent(root, static obj => obj.ActiveSelf);
         try
         {
             foreach (var obj in subtree.Items)
