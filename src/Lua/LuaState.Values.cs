@@ -257,7 +257,7 @@ public sealed unsafe partial class LuaState
             return "string";
         }
 
-        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t))
+        if (t == typeof(LuaFunction))
         {
             return "function";
         }

@@ -35,6 +35,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private List<int> m_releasing = [];
 
     private Exception? m_lastHostException;
+    private readonly int m_ownerThread;
 
     public LuaState()
     {
@@ -46,6 +47,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         m_L = m_main;
+        m_ownerThread = Environment.CurrentManagedThreadId;
+        lua_atpanic(m_main, &PanicEntry);
         m_self = GCHandle.Alloc(this);
         try
         {
@@ -299,7 +302,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ReleaseNow(int reference)
     {
-        if (reference >= 0 && !IsClosed)
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
+        {
+            // Disposed off the main thread: the registry is not ours to touch here.
+            QueueRelease(reference);
+        }
+        else if (reference >= 0 && !IsClosed)
         {
             luaL_unref(m_L, LUA_REGISTRYINDEX, reference);
         }
@@ -381,6 +389,22 @@ public sealed unsafe partial class LuaState : IDisposable
         PushHostFunction(L, "searcher", SearchModule, wrapped: true);
         CheckStatus(L, ProtectedCall(L, 1, 0));
         lua_pop(L, 1);
+    }
+
+    // An error outside any protected call: the interpreter aborts the process after this returns.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int PanicEntry(nint L)
+    {
+        try
+        {
+            Log.Error("Lua panic: " + (lua_tostring(L, -1) ?? "(no message)"));
+        }
+        catch
+        {
+            // Nothing more can be done here.
+        }
+
+        return 0;
     }
 
     // package.loaders entry: module name → compiled chunk, or the not-found text.

@@ -21,6 +21,7 @@ public sealed class TestWorld : IDisposable
     {
         // Each subsystem with global state adds its internal reset here.
         Tovrin.Engine.EngineLoop.ResetForTests();
+        Tovrin.Common.CoreWorld.ResetForTests();
         Tovrin.Engine.AppPaths.ResetForTests();
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
@@ -30,5 +31,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();
         Tovrin.Common.Config.SheetDatabase.ResetForTests();
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
+        Tovrin.Engine.BuiltinResources.ResetForTests();
+        Tovrin.Common.LangManager.Clear();
     }
 }

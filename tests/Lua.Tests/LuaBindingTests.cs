@@ -137,6 +137,23 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Null(m_lua.Call("print"));
     }
 
+    [Fact]
+    public void HostCodeCalledFromACoroutineCallsBackOnThatCoroutine()
+    {
+        m_lua.RegisterFunction("Back", c => c.PushValues(c.State.Call("Twice", c.Get<double>(1))));
+        object?[] r = m_lua.DoString("""
+            function Twice(x) return x * 2 end
+            local co = coroutine.wrap(function(a)
+              local r = Back(a)
+              coroutine.yield(r)
+              return Back(r)
+            end)
+            return co(4), co(), Back(1)
+            """);
+        Assert.Equal([8.0, 16.0, 2.0], r);
+        Assert.Equal([6.0], m_lua.Call("Twice", 3));
+    }
+
     private class Animal
     {
         public string Name { get; set; } = "animal";

@@ -9,9 +9,6 @@ namespace Tovrin.Common.Resource;
 /// </summary>
 public static class ResourcePath
 {
-    private const string PkgBundleFolder = "DataAndroid";
-    private const string ConfigFolder = "config_dat";
-
     private static string? s_persistentDataPath;
     private static string? s_streamingAssetsPath;
     private static string? s_persistentBundlePath;
@@ -26,11 +23,11 @@ public static class ResourcePath
         s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "content");
 
     public static string persistentBundlePath =>
-        s_persistentBundlePath ??= Join(persistentDataPath, PkgBundleFolder);
+        s_persistentBundlePath ??= Join(persistentDataPath, ResourceConst.PkgBundleFolder);
 
-    public static string persistentConfPath => s_persistentConfPath ??= Join(persistentBundlePath, ConfigFolder);
+    public static string persistentConfPath => s_persistentConfPath ??= Join(persistentBundlePath, ResourceConst.ConfigFolder);
 
-    public static string streamingBundlePath => s_streamingBundlePath ??= Join(streamingAssetsPath, PkgBundleFolder);
+    public static string streamingBundlePath => s_streamingBundlePath ??= Join(streamingAssetsPath, ResourceConst.PkgBundleFolder);
 
     /// <summary>Points the two roots somewhere else and forgets every folder derived from them.</summary>
     public static void Configure(string? persistentData, string? streamingAssets)

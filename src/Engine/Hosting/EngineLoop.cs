@@ -24,6 +24,7 @@ public static class EngineLoop
     private static List<HostEvent> s_events = [];
     private static List<HostEvent> s_applying = [];
     private static bool s_quitTaken;
+    private static bool s_inFrame;
 
     private enum EventKind
     {
@@ -46,6 +47,25 @@ public static class EngineLoop
     /// passed, added unclamped to <see cref="Time.RealtimeSinceStartup"/>.
     /// </summary>
     public static void RunFrame(float dt, float unscaledDt)
+    {
+        if (s_inFrame)
+        {
+            Log.Error("A frame was started from inside a frame; ignored");
+            return;
+        }
+
+        s_inFrame = true;
+        try
+        {
+            Frame(dt, unscaledDt);
+        }
+        finally
+        {
+            s_inFrame = false;
+        }
+    }
+
+    private static void Frame(float dt, float unscaledDt)
     {
         if (!Application.IsPlaying)
         {
@@ -135,6 +155,7 @@ public static class EngineLoop
 
         s_applying.Clear();
         s_quitTaken = false;
+        s_inFrame = false;
         RenderBackend = null;
     }
 

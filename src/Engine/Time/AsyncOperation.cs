@@ -51,7 +51,7 @@ public class AsyncOperation
     }
 
     /// <summary>An operation that is already done (for callers that sometimes have nothing to wait for).</summary>
-    public static AsyncOperation Done()
+    public static AsyncOperation CreateDone()
     {
         var op = new ImmediateOperation();
         op.Complete();

@@ -15,6 +15,9 @@ public sealed class Routine
     private int m_pass;
     private WaitUntil? m_until;
     private Routine? m_other;
+
+    /// <summary>A routine that yielded this one; it continues the moment this one ends.</summary>
+    private Routine? m_continuation;
     private AsyncOperation? m_operation;
 
     internal Routine(Component? host, IEnumerator body)
@@ -109,6 +112,7 @@ public sealed class Routine
             {
                 Log.Error($"Routine {Describe()} failed", e);
                 Stop();
+                Continue();
                 return;
             }
 
@@ -124,6 +128,7 @@ public sealed class Routine
                 {
                     IsDone = true;
                     m_wait = WaitKind.None;
+                    Continue();
                     return;
                 }
 
@@ -173,6 +178,7 @@ public sealed class Routine
 
                 m_other = other;
                 m_wait = WaitKind.Other;
+                other.m_continuation ??= this;
                 return true;
             case AsyncOperation operation:
                 if (operation.IsDone)
@@ -189,6 +195,16 @@ public sealed class Routine
             default:
                 m_wait = WaitKind.NextFrame;
                 return true;
+        }
+    }
+
+    private void Continue()
+    {
+        var next = m_continuation;
+        m_continuation = null;
+        if (next is { IsDone: false, m_wait: WaitKind.Other } && ReferenceEquals(next.m_other, this))
+        {
+            next.Resume();
         }
     }
 

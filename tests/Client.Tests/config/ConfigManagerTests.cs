@@ -90,15 +90,17 @@ public sealed class ConfigManagerTests : IDisposable
         using var log = new CaptureLogSink();
         var manager = new BinaryFileCfgManager(NewXmlDatabase());
 
-        var record = manager.GetXmlConfigByText<FixtureRecordA>("\uFEFF<FixtureRecordA id=\"7\" name=\"seven\" other=\"x\"><skip/></FixtureRecordA>");
-        Assert.Equal((7, "seven"), (record!.id, record.name));
+        var record = manager.GetXmlConfigByText<CfgVersionInfo>(
+            "\uFEFF<CfgVersionInfo client_version=\"7\" res_version=\"9\" other=\"x\"><skip/></CfgVersionInfo>");
+        Assert.Equal((7, 9), (record!.client_version, record.res_version));
 
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>(""));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>(""));
         Assert.Empty(log.Entries);
 
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<FixtureRecordB value=\"1\"/>"));
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<FixtureRecordA id=\"x\"/>"));
-        Assert.Null(manager.GetXmlConfigByText<FixtureRecordA>("<!DOCTYPE a [<!ENTITY e \"boom\">]><FixtureRecordA name=\"&e;\"/>"));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>("<CfgUpdateConfig/>"));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>("<CfgVersionInfo client_version=\"x\"/>"));
+        Assert.Null(manager.GetXmlConfigByText<CfgVersionInfo>(
+            "<!DOCTYPE a [<!ENTITY e \"boom\">]><CfgVersionInfo client_version=\"&e;\"/>"));
         Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Warning));
     }
 
@@ -144,5 +146,25 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Null(sheets.GetSheetBytesByID(GameConfigConst.MsgCodeSheetNameStr, 1, 80001));
         GameConfigManager.GetInstance().GetMessageCodeData(1, 80001, out var buffer);
         Assert.Empty(buffer);
+    }
+
+    [Fact]
+    public void ABrokenNamedConfigFileDoesNotKeepTheSheetsClosed()
+    {
+        using var log = new CaptureLogSink();
+        ResourcePath.Configure(m_Folder, m_Folder);
+        var folder = ResourcePath.persistentConfPath;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, GameConfigConst.XmlConfigFileName), [0xFF, 0xFF, 0x01]);
+        File.WriteAllBytes(Path.Combine(folder, GameConfigConst.SheetConfigFileName),
+            ConfigDatabaseWriter.WriteSheetDatabase(GameConfigConst.SheetConfigFileName,
+                [new SheetTable(Sheet1, [new SheetRecord(3, 101, ConfigTypeRegistry.Encode(new CfgVersionInfo { res_version = 4 }))])],
+                [(101, typeof(CfgVersionInfo).FullName!)]));
+
+        Assert.False(ConfigStartup.OpenDatabases());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(4, SheetCfgManager.GetInstance().GetSheetConfigByID<CfgVersionInfo>(3)!.res_version);
+        ConfigStartup.CloseDatabases();
+        Assert.Null(SheetDatabase.instance.GetGroupDataInfo(GameConfigConst.SheetConfigFileName));
     }
 }

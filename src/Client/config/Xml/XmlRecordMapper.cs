@@ -11,8 +11,9 @@ namespace Tovrin.Common.Config;
 /// <summary>
 /// Maps an XML document onto a record. Generated records follow one rule: the root element is the record's
 /// contract name, plain fields are attributes named by their wire names, sub-records and repeated fields are
-/// child elements of the field's name (repeated plain items hold their value as text). Classes that declare
-/// their own XML names (<see cref="XmlRootAttribute"/>) go through the framework's serializer instead.
+/// child elements of the field's name (repeated plain items hold their value as text). Every other class (the
+/// hand-written records without an extension store, documents that declare their own XML names) maps by the
+/// framework's standard XML serialization.
 /// Undeclared elements and attributes are ignored; absent fields keep their constructor values.
 /// </summary>
 public static class XmlRecordMapper
@@ -43,7 +44,7 @@ public static class XmlRecordMapper
     public static object Map(Type type, TextReader text)
     {
         using var reader = XmlReader.Create(text, SafeSettings());
-        if (type.IsDefined(typeof(XmlRootAttribute), false))
+        if (!typeof(IExtensible).IsAssignableFrom(type) || type.IsDefined(typeof(XmlRootAttribute), false))
         {
             var serializer = s_Serializers.GetOrAdd(type, t => new XmlSerializer(t));
             return serializer.Deserialize(reader)

@@ -1,56 +1,29 @@
+using System.Collections;
 using System.Reflection;
-using ProtoBuf;
 using Google.Protobuf.Reflection;
+using ProtoBuf;
 using Tovrin.Common.Config;
 
 namespace Tovrin.Tests.Config.Records;
 
 /// <summary>
-/// The record schemas as the scripts' protobuf module loads them from the output folder: they must parse with
-/// their imports, and every registered record must be described there by the same field names and numbers.
+/// The record schema files shipped for the scripts load as descriptors and describe exactly the registered
+/// contracts, the hand-declared ones included.
 /// </summary>
 public sealed class RecordSchemaTests
 {
-    private static readonly Lazy<FileDescriptorSet> s_Schemas = new(Load);
+    private static readonly Lazy<FileDescriptorSet> s_Schema = new(Load);
 
-    [Fact]
-    public void The_record_schemas_load_with_their_imports_without_errors()
+    private static readonly Dictionary<FieldDescriptorProto.Type, Type> s_Scalars = new()
     {
-        var errors = s_Schemas.Value.GetErrors().Where(e => e.IsError).Select(e => $"{e.File}:{e.LineNumber} {e.Message}");
-
-        Assert.Empty(errors);
-    }
-
-    [Fact]
-    public void Every_registered_record_has_its_schema_with_the_same_fields()
-    {
-        var messages = s_Schemas.Value.Files
-            .SelectMany(f => f.MessageTypes.Select(m => (FullName: $"{f.Package}.{m.Name}", Message: m)))
-            .ToDictionary(m => m.FullName, m => m.Message, StringComparer.Ordinal);
-
-        var drifts = new List<string>();
-        foreach (var entry in ConfigTypeRegistry.All)
-        {
-            if (!messages.TryGetValue(entry.FullName, out var message))
-            {
-                drifts.Add($"{entry.FullName}: no schema");
-                continue;
-            }
-
-            var declared = message.Fields.Select(f => $"{f.Number} {f.Name}").Order(StringComparer.Ordinal);
-            var contract = entry.Type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-                .Select(p => (Property: p, Member: p.GetCustomAttribute<ProtoMemberAttribute>()))
-                .Where(p => p.Member != null)
-                .Select(p => $"{p.Member!.Tag} {p.Member.Name ?? p.Property.Name}")
-                .Order(StringComparer.Ordinal);
-            if (!declared.SequenceEqual(contract, StringComparer.Ordinal))
-            {
-                drifts.Add($"{entry.FullName}: schema [{string.Join(", ", declared)}] but contract [{string.Join(", ", contract)}]");
-            }
-        }
-
-        Assert.Empty(drifts);
-    }
+        [FieldDescriptorProto.Type.TypeInt32] = typeof(int),
+        [FieldDescriptorProto.Type.TypeInt64] = typeof(long),
+        [FieldDescriptorProto.Type.TypeUint32] = typeof(uint),
+        [FieldDescriptorProto.Type.TypeFloat] = typeof(float),
+        [FieldDescriptorProto.Type.TypeDouble] = typeof(double),
+        [FieldDescriptorProto.Type.TypeBool] = typeof(bool),
+        [FieldDescriptorProto.Type.TypeString] = typeof(string),
+    };
 
     private static FileDescriptorSet Load()
     {
@@ -59,19 +32,98 @@ public sealed class RecordSchemaTests
         set.AddImportPath(root);
         foreach (var folder in new[] { "config/records", "config/records/plain" })
         {
-            var path = Path.Combine(root, folder);
-            if (!Directory.Exists(path))
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.proto").Order(StringComparer.Ordinal))
             {
-                continue;
-            }
-
-            foreach (var file in Directory.EnumerateFiles(path, "*.proto").Order(StringComparer.Ordinal))
-            {
-                Assert.True(set.Add(Path.GetRelativePath(root, file).Replace('\\', '/'), includeInOutput: true), $"{file} could not be read");
+                Assert.True(set.Add(Path.GetRelativePath(root, file).Replace('\\', '/'), includeInOutput: true), file);
             }
         }
 
         set.Process();
         return set;
     }
+
+    private static IEnumerable<(string FullName, DescriptorProto Message)> Messages() =>
+        s_Schema.Value.Files
+            .Where(f => f.Package is "Tovrin.Common.Config" or "EditorConf")
+            .SelectMany(f => f.MessageTypes.Select(m => ($"{f.Package}.{m.Name}", m)));
+
+    [Fact]
+    public void The_record_schema_loads_without_errors_and_names_exactly_the_registered_types()
+    {
+        Assert.Empty(s_Schema.Value.GetErrors().Where(e => e.IsError).Select(e => $"{e.File}({e.LineNumber}): {e.Message}"));
+        Assert.Equal(
+            ConfigTypeRegistry.All.Select(e => e.FullName).Order(StringComparer.Ordinal),
+            Messages().Select(m => m.FullName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Every_contract_matches_its_schema_field_for_field()
+    {
+        var problems = new List<string>();
+        foreach (var (fullName, message) in Messages())
+        {
+            var type = ConfigTypeRegistry.FindType(fullName)!;
+            var members = type.GetProperties()
+                .Select(p => (Property: p, Member: p.GetCustomAttribute<ProtoMemberAttribute>()))
+                .Where(p => p.Member != null)
+                .ToDictionary(p => p.Member!.Tag, p => p.Property);
+            if (!members.Keys.Order().SequenceEqual(message.Fields.Select(f => f.Number).Order()))
+            {
+                problems.Add($"{fullName}: numbers differ");
+                continue;
+            }
+
+            var empty = ConfigTypeRegistry.Decode(type, ReadOnlySpan<byte>.Empty);
+            foreach (var field in message.Fields)
+            {
+                var property = members[field.Number];
+                var repeated = field.label == FieldDescriptorProto.Label.LabelRepeated;
+                var propertyType = property.PropertyType;
+                var itemType = repeated ? (propertyType.IsArray ? propertyType.GetElementType()! : propertyType.GetGenericArguments().Single()) : propertyType;
+                var expected = s_Scalars.TryGetValue(field.type, out var scalar) ? scalar : FindByName(field.TypeName ?? "");
+
+                if (field.Name != property.Name)
+                {
+                    problems.Add($"{fullName}.{field.Number}: named {field.Name} in the schema, {property.Name} in the contract");
+                }
+
+                if (repeated != (propertyType != typeof(string) && typeof(IEnumerable).IsAssignableFrom(propertyType)) || expected != itemType)
+                {
+                    problems.Add($"{fullName}.{field.Name}: schema {field.label} {field.TypeName ?? field.type.ToString()}, contract {propertyType.Name}");
+                }
+
+                if (!repeated && !string.IsNullOrEmpty(field.DefaultValue) && !DefaultMatches(field.DefaultValue, property.GetValue(empty)))
+                {
+                    problems.Add($"{fullName}.{field.Name}: schema default {field.DefaultValue}, decoded {property.GetValue(empty)}");
+                }
+            }
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static Type? FindByName(string typeName)
+    {
+        // Nested enumerations are "Outer+Inner" to the runtime and "Outer.Inner" to the schema.
+        var name = typeName.TrimStart('.');
+        var assembly = typeof(ConfigTypeRegistry).Assembly;
+        for (var dot = name.Length; dot > 0; dot = name.LastIndexOf('.', dot - 1))
+        {
+            var candidate = name[..dot] + name[dot..].Replace('.', '+');
+            if (assembly.GetType(candidate) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool DefaultMatches(string schemaDefault, object? value) => value switch
+    {
+        Enum e => e.ToString() == schemaDefault,
+        bool b => (b ? "true" : "false") == schemaDefault,
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture) == schemaDefault,
+        _ => Equals(value?.ToString(), schemaDefault),
+    };
 }

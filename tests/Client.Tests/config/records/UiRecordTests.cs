@@ -55,4 +55,67 @@ public sealed class UiRecordTests
         var decoded = ConfigTypeRegistry.Decode<CfgAvatarInfo>(ConfigTypeRegistry.Encode(avatar));
         Assert.Equal(new Color32(200, 100, 50, 255), decoded.lightColor);
     }
+
+    [Theory]
+    [InlineData("#FF0000", 255, 0, 0, 255)]
+    [InlineData("#FF000080", 255, 0, 0, 128)]
+    [InlineData("#FF00", 255, 0, 255, 255)]
+    [InlineData("", 255, 255, 255, 255)]
+    [InlineData(null, 255, 255, 255, 255)]
+    [InlineData("#12345678", 0x12, 0x34, 0x56, 0x78)]
+    [InlineData("#GG3456", 255, 0x34, 0x56, 255)]
+    public void Style_colours_read_two_hex_digits_per_channel_after_the_lead_character(string? text, int r, int g, int b, int a) =>
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), CfgFont.ParseColor(text));
+
+    [Fact]
+    public void A_style_is_found_by_its_first_name_and_knows_its_gradient_and_outline()
+    {
+        var config = new CfgStyleConfig();
+        config.styleInfo.Add(new CfgStyleInfo { name = "hurt", font = new CfgFont { size = 30, upColor = "#FFFFFF" } });
+        config.styleInfo.Add(new CfgStyleInfo { name = "hurt", font = new CfgFont { size = 12 } });
+        config.styleInfo.Add(new CfgStyleInfo { name = "plain", font = new CfgFont { outLineColor = "#000000" } });
+
+        var hurt = config.GetStyle("hurt")!.font!;
+        Assert.Equal(30, hurt.size);
+        Assert.True(hurt.HasGradient);
+        Assert.False(hurt.HasOutline);
+        Assert.True(config.GetStyle("plain")!.font!.HasOutline);
+        Assert.Null(config.GetStyle("missing"));
+    }
+
+    [Theory]
+    [InlineData("Common:crit:32:32:4.5:-2", true)]
+    [InlineData("Common:crit:32:32:4", false)]
+    [InlineData("Common:crit:32:32:4:-2:9", false)]
+    [InlineData("Common:crit:wide:32:4:-2", false)]
+    [InlineData("", false)]
+    public void A_combat_text_icon_needs_six_parts(string icon, bool present)
+    {
+        var row = new ConfHeadInfo { name = "Crit", style = "hurt", icon = icon };
+        Assert.Equal(present, row.TryGetIcon(out var parsed));
+        if (present)
+        {
+            Assert.Equal(new HeadInfoIcon("Common", "crit", 32, 32, 4.5f, -2), parsed);
+        }
+
+        Assert.Equal("hurt", row.style);
+    }
+
+    [Fact]
+    public void Backdrop_preloading_stops_at_the_first_empty_name()
+    {
+        var preload = new ConfUIScenePreLoad();
+        preload.scenename.AddRange(["bag_bg", "role_bg", "", "shop_bg"]);
+        Assert.Equal(["bag_bg", "role_bg"], preload.PreloadNames);
+    }
+
+    [Fact]
+    public void Head_bars_read_thirty_while_the_common_section_is_missing()
+    {
+        var configured = new ConfEntityHeadInfoList { common_info = new ConfCommonInfo { hide_distance = 45, head_icon_factor = 0.02f } };
+
+        Assert.Equal((30f, 30f), (ConfEntityHeadInfoList.GetHideDistance(null), ConfEntityHeadInfoList.GetHeadIconFactor(null)));
+        Assert.Equal(30f, ConfEntityHeadInfoList.GetHideDistance(new ConfEntityHeadInfoList()));
+        Assert.Equal((45f, 0.02f), (ConfEntityHeadInfoList.GetHideDistance(configured), ConfEntityHeadInfoList.GetHeadIconFactor(configured)));
+    }
 }

@@ -1,6 +1,6 @@
 using Tovrin.Common.Utility;
 
-namespace Tovrin.Tests.Core.Util;
+namespace Tovrin.Tests.Core.Utility;
 
 public class GrowableListTests
 {

@@ -1,7 +1,7 @@
 using Tovrin.Common.Utility;
 using Tovrin.Tessil.Bit;
 
-namespace Tovrin.Tests.Core.Util;
+namespace Tovrin.Tests.Core.Utility;
 
 public class ThreadSafeQueueTests
 {

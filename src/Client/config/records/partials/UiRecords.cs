@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Globalization;
 using System.Numerics;
 using ProtoBuf;
 using Tovrin.Engine;
@@ -16,6 +17,94 @@ public enum EMainOper
 public partial class CfgSongshenConfig
 {
     public CfgSongshenConfig() => gateway_id = [];
+}
+
+public partial class ConfUIScenePreLoad
+{
+    /// <summary>The backdrop names to load at start, in order; an empty name ends the list.</summary>
+    public IEnumerable<string> PreloadNames => scenename.TakeWhile(name => !string.IsNullOrEmpty(name));
+}
+
+public partial class ConfEntityHeadInfoList
+{
+    /// <summary>Head-bar hide distance and icon factor while the config or its common section is missing.</summary>
+    public const float DefaultCommonValue = 30;
+
+    /// <summary>Head bars show only while the camera is nearer than this (world units).</summary>
+    public static float GetHideDistance(ConfEntityHeadInfoList? config) => config?.common_info?.hide_distance ?? DefaultCommonValue;
+
+    /// <summary>Head bars scale by the camera distance times this.</summary>
+    public static float GetHeadIconFactor(ConfEntityHeadInfoList? config) => config?.common_info?.head_icon_factor ?? DefaultCommonValue;
+}
+
+public partial class CfgStyleConfig
+{
+    /// <summary>The first style with this name, or none.</summary>
+    public CfgStyleInfo? GetStyle(string? name) => styleInfo.FirstOrDefault(style => style.name == name);
+}
+
+public partial class CfgFont
+{
+    /// <summary>The font size when a style names no font.</summary>
+    public const int DefaultSize = 24;
+
+    public bool HasGradient => !string.IsNullOrEmpty(upColor) || !string.IsNullOrEmpty(downColor);
+
+    public bool HasOutline => !string.IsNullOrEmpty(outLineColor);
+
+    /// <summary>
+    /// A style colour: one leading character (usually "#") is skipped, then two hexadecimal digits each for red,
+    /// green, blue and, when the text has at least nine characters, alpha. A channel whose digits are missing
+    /// or not hexadecimal reads 255; an empty text is white.
+    /// </summary>
+    public static Color32 ParseColor(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return new Color32(255, 255, 255, 255);
+        }
+
+        var alpha = text.Length >= 9 ? Channel(text, 7) : (byte)255;
+        return new Color32(Channel(text, 1), Channel(text, 3), Channel(text, 5), alpha);
+    }
+
+    private static byte Channel(string text, int start) =>
+        start + 2 <= text.Length
+            && byte.TryParse(text.AsSpan(start, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : (byte)255;
+}
+
+/// <summary>The icon of a floating combat text: a sprite of an atlas, its size and its offset.</summary>
+public readonly record struct HeadInfoIcon(string atlas, string sprite, float width, float height, float offsetX, float offsetY);
+
+public partial class ConfHeadInfo
+{
+    /// <summary>
+    /// The icon written as "atlas:sprite:width:height:x:y"; any other number of parts, or a part that is not a
+    /// number where one belongs, gives no icon (the rest of the row still applies).
+    /// </summary>
+    public bool TryGetIcon(out HeadInfoIcon result)
+    {
+        result = default;
+        var parts = string.IsNullOrEmpty(icon) ? [] : icon.Split(':');
+        if (parts.Length != 6)
+        {
+            return false;
+        }
+
+        Span<float> numbers = stackalloc float[4];
+        for (var i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(parts[i + 2], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[i]))
+            {
+                return false;
+            }
+        }
+
+        result = new HeadInfoIcon(parts[0], parts[1], numbers[0], numbers[1], numbers[2], numbers[3]);
+        return true;
+    }
 }
 
 // UI model views and UI sounds keep no extension store, so they are declared here rather than generated.

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using ProtoBuf;
+using Tovrin.Engine;
 
 namespace Tovrin.Common.Config;
 
@@ -11,6 +12,46 @@ public partial class CfgRandSceneGroup
         scene_id = [];
         trigger_id = [];
         creator_id = [];
+    }
+}
+
+public partial class CfgCinemaConfig
+{
+    /// <summary>The first cutscene row with this id, or none (a cutscene without a row cannot play).</summary>
+    public CfgCutsceneInfo? GetCutscene(int id) => cutscene.FirstOrDefault(info => info.id == id);
+}
+
+public partial class CfgCinemaVoiceConfig
+{
+    /// <summary>
+    /// The voice a cutscene actor of a voice style plays in place of the named one: the first voice entry of
+    /// the first list of that style whose name matches, else the named voice itself.
+    /// </summary>
+    public string GetVoiceRes(int style, string voice)
+    {
+        var styled = voice_info.FirstOrDefault(info => info.style == style);
+        return styled?.voice.FirstOrDefault(v => v.name == voice)?.res_name ?? voice;
+    }
+}
+
+public partial class ConfMonsterAreaConfig
+{
+    /// <summary>
+    /// The monster a level is sent to fight: the first band with min_lv &lt;= level &lt; max_lv; within it, for
+    /// scene 0 an entry drawn with equal chance, otherwise the first entry of that scene; none without a match.
+    /// </summary>
+    public ConfMonsterInfo? FindMonster(int level, int sceneId, GameRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var band = monster_area.FirstOrDefault(area => area.min_lv <= level && level < area.max_lv);
+        if (band == null || band.monster_info.Count == 0)
+        {
+            return null;
+        }
+
+        return sceneId == 0
+            ? band.monster_info[random.Range(0, band.monster_info.Count)]
+            : band.monster_info.FirstOrDefault(info => info.scene_id == sceneId);
     }
 }
 
@@ -73,6 +114,11 @@ public sealed partial class CfgZoneStateEffect
     [ProtoMember(3, Name = "state_effect")]
     public List<CfgStateEffect> state_effect { get; } = [];
 
+    /// <summary>The removal time handed to the effects when a zone effect is taken off, unless the row sets one.</summary>
+    public const float DefaultRemoveTime = 1000;
+
+    public float RemoveTime => effect_remove_time > 0 ? effect_remove_time : DefaultRemoveTime;
+
     public override string ToString() => RecordText.Format(
         "[CfgZoneStateEffect]{{id:{0}, effect_remove_time:{1}, state_effect:{2}}}", id, effect_remove_time, RecordText.List(state_effect));
 }
@@ -95,6 +141,19 @@ public sealed partial class CfgStateEffect
 
     [ProtoMember(5, Name = "zone")]
     public List<CfgZoneEffect> zone { get; } = [];
+
+    /// <summary>Animation event frames are counted at this rate.</summary>
+    public const float EventFrameRate = 30;
+
+    /// <summary>Whether the animation gets an event at all (either frame count above 0).</summary>
+    public bool HasAnimationEvent => eventStartTime > 0 || eventLoopInterval > 0;
+
+    public float EventStartSeconds => eventStartTime / EventFrameRate;
+
+    public float EventLoopSeconds => eventLoopInterval / EventFrameRate;
+
+    /// <summary>The zone entry for the tag of the ground the entity stands on ("Untagged" for plain ground).</summary>
+    public CfgZoneEffect? FindZone(string groundTag) => zone.FirstOrDefault(z => z.name == groundTag);
 
     public override string ToString() => RecordText.Format(
         "[CfgStateEffect]{{name:{0}, state_id:{1}, eventStartTime:{2}, eventLoopInterval:{3}, zone:{4}}}",

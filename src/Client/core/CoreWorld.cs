@@ -1,0 +1,25 @@
+namespace Tovrin.Common;
+
+/// <summary>Returns the core's process-wide state to that of a fresh process, for tests.</summary>
+internal static class CoreWorld
+{
+    internal static void ResetForTests()
+    {
+        SingletonRegistry.ResetAll();
+        vp_Timer.ResetForTests();
+        TimeManager.ResetForTests();
+        RootUtility.ResetForTests();
+        CoroutineManager.ResetForTests();
+        AppFacade.ResetForTests();
+        TovrinGame.ResetForTests();
+        Util.ObserveCalls(null);
+
+        // The stand-ins of services other subsystems will build.
+        UILoadingPanel.ResetForTests();
+        PluginTool.ResetForTests();
+        ServerManager.ResetForTests();
+        PowerSaving.ResetForTests();
+        FxManager.s_FxLevel = 0;
+        TovrinAdapterSetting.s_fx_special_level = 0;
+    }
+}

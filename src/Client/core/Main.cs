@@ -1,0 +1,44 @@
+using Tovrin.Common;
+using Tovrin.Engine;
+
+/// <summary>The entry component of the first scene: it hands control to the start-up facade.</summary>
+public class Main : Component
+{
+    /// <summary>Makes the installer copy the 64-bit script folder too.</summary>
+    public static bool s_Enable64 = true;
+
+    /// <summary>The process runs with 64-bit pointers: scripts come from "jit_64".</summary>
+    public static bool s_android64;
+
+    protected override void Start()
+    {
+        s_android64 = IntPtr.Size == 8;
+        Log.Info("Main pointer size " + IntPtr.Size.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", s_android64 = " + s_android64);
+        ResourceManager.PreLoadTexture();
+        AppFacade.Instance.StartUp();
+    }
+}
+
+/// <summary>
+/// The framework skeleton's root component, for scenes that place it (start-up does not add it): keeps its
+/// object, keeps the screen awake and runs at 30 frames per second.
+/// </summary>
+public class GameManager : FrameworkManager
+{
+    public static bool initialize;
+
+    public List<string> downloadFiles { get; } = [];
+
+    protected override void Start()
+    {
+        SceneObject.MarkPersistent(Owner);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Tovrin.Engine.Time.TargetFrameRate = 30;
+    }
+
+    protected override void OnDestroy()
+    {
+        LuaManager?.Close();
+        Log.Info("~GameManager was destroyed");
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Tovrin.Common;
+
+/// <summary>
+/// The server clock: the difference between the server's Unix time and the device clock, the server-adjusted
+/// date and time, a millisecond time stamp for measuring intervals, and duration texts. The device zone is
+/// the process's own setting, so tests pin it instead of depending on the machine.
+/// </summary>
+public static class TimeManager
+{
+    private static TimeZoneInfo s_zone = TimeZoneInfo.Local;
+    private static Func<DateTime> s_utcNow = static () => DateTime.UtcNow;
+
+    // The wall-clock reading of the Unix epoch in the device zone: epoch plus that zone's offset on that date.
+    private static DateTime s_green_time = GreenTime(s_zone);
+
+    // Seconds the server's clock runs ahead of the device's. Kept relative to the device's Unix time, so an
+    // unsynchronised client (or a sync with 0) reads the device's own clock and not one shifted by the zone.
+    private static int s_server_deltatime;
+
+    internal static TimeZoneInfo zone => s_zone;
+
+    /// <summary>The server's current time on the device's wall clock.</summary>
+    public static DateTime cur_time => DeviceWallClock().AddSeconds(s_server_deltatime);
+
+    /// <summary>The server's current Unix time in seconds.</summary>
+    public static long cur_time_seconds => (long)(cur_time - s_green_time).TotalSeconds;
+
+    /// <summary>Unix milliseconds less the zone's epoch offset; only for measuring intervals.</summary>
+    public static long time_stamp => (long)Math.Round((s_utcNow() - s_green_time).TotalMilliseconds, MidpointRounding.ToEven);
+
+    /// <summary>Takes the server's Unix time; 0 returns to the device clock.</summary>
+    public static void SyncServerTime(int server_time)
+    {
+        if (server_time == 0)
+        {
+            s_server_deltatime = 0;
+            return;
+        }
+
+        var deviceSeconds = Math.Round((s_utcNow() - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
+        s_server_deltatime = (int)(server_time - (long)deviceSeconds);
+    }
+
+    public static string GetTimeFormat1(int leftTime)
+    {
+        var (key, args) = ChooseTimeFormat(leftTime);
+        var format = StaticStringManager.GetInstance().GetStaticString(EStaticStringType.static_string, key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            // A damaged text must not take the caller down; show the raw format.
+            return format;
+        }
+    }
+
+    public static string GetStrCurTimeInfo()
+    {
+        // One reading, so the fields cannot straddle a second or a day boundary.
+        var now = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(s_utcNow(), DateTimeKind.Utc), s_zone);
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "( {0}-{1}-{2} ) - ( {3}-{4}-{5} )",
+            now.Year,
+            now.Month,
+            now.Day,
+            now.Hour,
+            now.Minute,
+            now.Second);
+    }
+
+    /// <summary>Which static-text format a duration uses and its arguments (hours only above 3600 s, minutes only above 60 s).</summary>
+    internal static (string Key, object[] Args) ChooseTimeFormat(int leftTime)
+    {
+        int hours = 0, minutes = 0;
+        if (leftTime > 3600)
+        {
+            hours = leftTime / 3600;
+            leftTime %= 3600;
+        }
+
+        if (leftTime > 60)
+        {
+            minutes = leftTime / 60;
+            leftTime %= 60;
+        }
+
+        if (hours is >= 1 and < 25)
+        {
+            return ("FormatTimeHour", [hours, minutes, leftTime]);
+        }
+
+        if (hours >= 25)
+        {
+            return ("FormatTimeDay", [hours / 24, hours % 24]);
+        }
+
+        return minutes >= 1 ? ("FormatTimeMinute", [minutes, leftTime]) : ("FormatTimeSecond", [leftTime]);
+    }
+
+    /// <summary>Pins the device zone and clock for this process (tests); the reference instant follows the zone.</summary>
+    internal static void SetDevice(TimeZoneInfo deviceZone, Func<DateTime>? utcNow = null)
+    {
+        s_zone = deviceZone;
+        s_utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        s_green_time = GreenTime(deviceZone);
+    }
+
+    internal static void ResetForTests()
+    {
+        SetDevice(TimeZoneInfo.Local);
+        s_server_deltatime = 0;
+    }
+
+    private static DateTime GreenTime(TimeZoneInfo deviceZone) =>
+        DateTime.SpecifyKind(DateTime.UnixEpoch.Add(deviceZone.GetUtcOffset(DateTime.UnixEpoch)), DateTimeKind.Unspecified);
+
+    // The device's UTC clock read as a wall clock with the zone's epoch offset, as every value here is.
+    private static DateTime DeviceWallClock() =>
+        DateTime.SpecifyKind(s_utcNow(), DateTimeKind.Unspecified) + (s_green_time - DateTime.UnixEpoch);
+}

@@ -1,0 +1,25 @@
+using Tovrin.Common;
+
+/// <summary>Preloading by game phase. Preloads nothing until the resource pipeline is built.</summary>
+public class PreloadResManager : Singleton<PreloadResManager>
+{
+    public void LoginPreloadRes()
+    {
+    }
+
+    public override void OnInit()
+    {
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+    }
+
+    public override void OnReConnect()
+    {
+    }
+
+    public override void Clear()
+    {
+    }
+}

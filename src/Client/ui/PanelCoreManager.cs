@@ -1,0 +1,64 @@
+using Tovrin.Common;
+
+/// <summary>
+/// The panel manager. Until the UI framework is built it keeps only which panels are open by name and the
+/// back-key list, so the game root and the states can be driven and observed.
+/// </summary>
+public class PanelCoreManager : BaseSingle<PanelCoreManager>
+{
+    private readonly List<string> m_OpenPanels = [];
+    private readonly List<(string Name, int Mode)> m_EscPanels = [];
+
+    internal IReadOnlyList<string> openPanels => m_OpenPanels;
+
+    public override void OnInit() => isInited = true;
+
+    public void ShowUIPanel(string name, bool show, object? param)
+    {
+        _ = param;
+        m_OpenPanels.Remove(name);
+        if (show)
+        {
+            m_OpenPanels.Add(name);
+        }
+        else
+        {
+            m_EscPanels.RemoveAll(p => p.Name == name);
+        }
+    }
+
+    /// <summary>Puts an open panel on the back-key list: mode 1 stops the walk when closed, mode 2 lets it go on.</summary>
+    internal void AddEscPanel(string name, int mode)
+    {
+        ShowUIPanel(name, true, null);
+        m_EscPanels.Add((name, mode));
+    }
+
+    /// <summary>Back key: closes back-closable panels from the newest; answers whether anything was closed.</summary>
+    public bool CloseEscActionPanel()
+    {
+        var closed = false;
+        for (var i = m_EscPanels.Count - 1; i >= 0 && i < m_EscPanels.Count; i--)
+        {
+            var (name, mode) = m_EscPanels[i];
+            if (mode != 1 && mode != 2)
+            {
+                continue;
+            }
+
+            ShowUIPanel(name, false, null);
+            closed = true;
+            if (name == "SelectPlayerPanel")
+            {
+                ClientStateMgr.GetInstance().EnterState(EGameStateType.Login);
+            }
+
+            if (mode == 1)
+            {
+                break;
+            }
+        }
+
+        return closed;
+    }
+}

@@ -1,0 +1,46 @@
+/// <summary>
+/// The loading screen. Until panels can be drawn it keeps the bar values and whether it is shown, so the
+/// start-up chain's progress stays observable.
+/// </summary>
+public class UILoadingPanel
+{
+    public static UILoadingPanel? s_Instance;
+
+    public float progress { get; private set; }
+
+    public float loadingProgress { get; private set; }
+
+    public bool isShown { get; private set; }
+
+    /// <summary>The message code of a failed start-up step, 0 while none failed.</summary>
+    public int messageCode { get; private set; }
+
+    /// <summary>Activates the loading screen.</summary>
+    public static void Init()
+    {
+        s_Instance ??= new UILoadingPanel();
+        s_Instance.isShown = true;
+    }
+
+    public static void SetProgress(float value)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.progress = value;
+        }
+    }
+
+    public void SetLoadingProgress(float value) => loadingProgress = value;
+
+    /// <summary>Starts closing the loading screen.</summary>
+    public void Close(bool preload)
+    {
+        _ = preload;
+        isShown = false;
+    }
+
+    /// <summary>Keeps a message code on the screen (a start-up step failed before the scripts could show it).</summary>
+    public void ShowMessageCode(int code) => messageCode = code;
+
+    internal static void ResetForTests() => s_Instance = null;
+}

@@ -1,0 +1,67 @@
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Resources built into the client, read by path ("i18n", "Camera/CameraStateInfoList") from the
+/// <c>Resources/</c> folder beside the packaged content. A path names a file without its extension.
+/// </summary>
+public static class BuiltinResources
+{
+    private static string? s_root;
+
+    /// <summary>The folder the resources are read from; the host sets it from the packaged content folder.</summary>
+    public static string Root
+    {
+        get => s_root ?? Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+        set => s_root = value;
+    }
+
+    /// <summary>The file of a resource path, or null when there is none (or the path leaves the folder).</summary>
+    public static string? Resolve(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)
+            || path.Contains('\\'))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(Root, path));
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        var name = Path.GetFileName(full);
+        foreach (var file in Directory.EnumerateFiles(folder, name + ".*").Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileNameWithoutExtension(file) == name)
+            {
+                return file;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The text of a resource, or null when it is missing or unreadable.</summary>
+    public static string? LoadText(string path)
+    {
+        var file = Resolve(path);
+        if (file == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"built-in resource {path} unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    internal static void ResetForTests() => s_root = null;
+}

@@ -1,0 +1,66 @@
+using System.IO.Compression;
+using Tovrin.Common.Config;
+
+namespace Tovrin.Tests.Config;
+
+public sealed class CompressUtilityTests : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("tovrin-zip-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+
+    [Theory]
+    [InlineData("one entry", true)]
+    [InlineData("empty entry", false)]
+    [InlineData("no entry", false)]
+    [InlineData("not a zip", false)]
+    [InlineData("missing", false)]
+    public void DecompressWritesTheFirstEntryOrReportsWhyNot(string kind, bool ok)
+    {
+        var source = Path.Combine(m_Folder, "a_dat.zip");
+        var target = Path.Combine(m_Folder, "out", "a.dat");
+        switch (kind)
+        {
+            case "one entry":
+            case "empty entry":
+            case "no entry":
+                using (var zip = ZipFile.Open(source, ZipArchiveMode.Create))
+                {
+                    if (kind != "no entry")
+                    {
+                        using var entry = zip.CreateEntry("a.dat").Open();
+                        entry.Write(kind == "one entry" ? "payload"u8 : []);
+                    }
+                }
+
+                break;
+            case "not a zip":
+                File.WriteAllText(source, "plain text");
+                break;
+        }
+
+        Assert.Equal(ok, CompressUtility.DecompressFile(source, target));
+        Assert.Equal(ok, File.Exists(target));
+        if (ok)
+        {
+            Assert.Equal("payload", File.ReadAllText(target));
+        }
+    }
+
+    [Fact]
+    public void WriteFileReplacesAnOldFileAndAFailedWriteKeepsIt()
+    {
+        var target = Path.Combine(m_Folder, "sub", "file.bin");
+        Assert.True(CompressUtility.WriteFile(target, [1, 2, 3]));
+        Assert.True(CompressUtility.WriteFile(target, [4]));
+        Assert.Equal([4], File.ReadAllBytes(target));
+
+        Assert.False(CompressUtility.WriteFile(target, []));
+        Assert.False(CompressUtility.WriteFile("", [1]));
+
+        // The temporary file's place is taken by a folder, so the write fails before the rename.
+        Directory.CreateDirectory(target + ".tmp");
+        Assert.False(CompressUtility.WriteFile(target, [9, 9]));
+        Assert.Equal([4], File.ReadAllBytes(target));
+    }
+}

@@ -1,0 +1,62 @@
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Core;
+
+/// <summary>
+/// A clean world on the headless host. Every Lua call is recorded, and <see cref="Trace"/> keeps Lua calls
+/// ("lua Module.Function") and log lines in the one order they happened.
+/// </summary>
+public abstract class CoreFixture : IDisposable
+{
+    private readonly TestWorld m_world = new();
+    private readonly TraceSink m_sink;
+
+    private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-core-").FullName;
+
+    protected CoreFixture()
+    {
+        AppPaths.Configure(m_data, null);
+        Logs = new CaptureLogSink();
+        m_sink = new TraceSink(Trace);
+        Log.AddSink(m_sink);
+        Util.ObserveCalls((module, function, args) =>
+        {
+            LuaCalls.Add((module + "." + function, args));
+            Trace.Add("lua " + module + "." + function);
+            LuaHook?.Invoke(module + "." + function);
+        });
+    }
+
+    protected List<(string Name, object?[] Args)> LuaCalls { get; } = [];
+
+    protected List<string> Trace { get; } = [];
+
+    protected CaptureLogSink Logs { get; }
+
+    /// <summary>Runs inside every Lua call; a throw stands for an error raised by the script.</summary>
+    protected Action<string>? LuaHook { get; set; }
+
+    protected IEnumerable<string> LuaNames => LuaCalls.Select(c => c.Name);
+
+    protected static void Frames(int count, float dt = 0.1f)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            HeadlessHost.Step(dt);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(m_sink);
+        Logs.Dispose();
+        m_world.Dispose();
+        Directory.Delete(m_data, true);
+        GC.SuppressFinalize(this);
+    }
+
+    private sealed class TraceSink(List<string> trace) : ILogSink
+    {
+        public void Write(LogLevel level, string message) => trace.Add(message);
+    }
+}

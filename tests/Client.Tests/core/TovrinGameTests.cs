@@ -1,0 +1,311 @@
+using Tovrin.Common;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Core;
+
+/// <summary>A registered manager that notes its ticks and raises a bus event the root's own pass must deliver.</summary>
+public sealed class TraceRegistered : SingleManager
+{
+    public List<string>? Trace { get; set; }
+
+    public bool Fail { get; set; }
+
+    public override void OnInit() => isInited = true;
+
+    public override void DoUpdate(float deltaTime)
+    {
+        if (Fail)
+        {
+            throw new InvalidOperationException("registered manager broke");
+        }
+
+        Trace?.Add("managers");
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_Change_Line_Set, false, 0f, ["tick"]);
+    }
+}
+
+public sealed class TraceBaseManager : Singleton<TraceBaseManager>
+{
+    public static List<string>? Trace { get; set; }
+
+    public override void OnInit()
+    {
+    }
+
+    public override void OnUpdate(float deltaTime) => Trace?.Add("BaseManager.UpdateAll");
+
+    public override void OnReConnect()
+    {
+    }
+
+    public override void Clear()
+    {
+    }
+}
+
+[Collection(TestWorld.Collection)]
+public sealed class TovrinGameTests : CoreFixture
+{
+    private static TovrinGame Game => TovrinGame.Instance!;
+
+    [Fact]
+    public void MainRunsTheStartUpChainIntoTheLoginState()
+    {
+        var root = Boot();
+        Frames(6);
+
+        var managers = root.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name).ToList();
+        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController"], managers);
+        Assert.Equal(EGameStateType.Login, ClientStateMgr.GetInstance().cur_stateType);
+        Assert.True(Game.inited && Game.SrvInfoInited && TovrinGame.s_IsLuaReady);
+        Assert.Equal(30, Time.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.True(Application.RunInBackground);
+        Assert.Equal(1f, UILoadingPanel.s_Instance!.progress);
+
+        string[] chain =
+        [
+            "Analytics event _01_启动游戏",
+            "Analytics event _02_开始初始化",
+            "InitEnd",
+            "lua Game.SetPlatForm",
+            "lua Game.SetClientCodeVersion",
+            "lua Game.SetVersion",
+            "lua Game.EnableCGCallBack",
+            "SetChannelUrl2Lua inited = True, channel_path = ",
+            "lua Game.OnInitOK",
+            "lua CallMethodFromHost.IsJ8User",
+            "Analytics event _03_进入登录状态",
+            "lua CallMethodFromHost.OnMiniClientInit",
+        ];
+        Assert.Equal(chain, Trace.Where(t => chain.Contains(t)));
+        Assert.Equal(chain.Select(c => Trace.IndexOf(c)).Order(), chain.Select(c => Trace.IndexOf(c)));
+        Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
+        Assert.Equal(new object?[] { 0, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
+        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
+        Assert.Equal(["LoginPanel", "ScreenFxPanel", "MsgCodePanel"], PanelCoreManager.GetInstance().openPanels);
+    }
+
+    [Fact]
+    public void AKnownChannelReachesTheScriptsAndItsQueryStaysOutOfTheLog()
+    {
+        ServerManager.adIDConfig = new ADIDConfig { CHID = "42", J8User = true, ChannelInfoUrl = "http://channel.example/info?token=secret", StatsAppKey = "KEY" };
+        Boot();
+        Frames(6);
+
+        var names = LuaNames.ToList();
+        Assert.True(names.IndexOf("Game.EnableCGCallBack") < names.IndexOf("Game.SetChannelInfoUrl"));
+        Assert.True(names.IndexOf("Game.SetChannelInfoUrl") < names.IndexOf("Game.OnInitOK"));
+        Assert.Equal(new object?[] { "http://channel.example/info?token=secret" }, LuaCalls.Single(c => c.Name == "Game.SetChannelInfoUrl").Args);
+        Assert.Equal(new object?[] { true }, LuaCalls.Single(c => c.Name == "CallMethodFromHost.IsJ8User").Args);
+        Assert.Equal("42", UmengDataManager.GetInstance().startedChannel);
+        Assert.DoesNotContain(Trace, t => t.Contains("secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ADeviceLackingItsExpansionFileOnlySeesTheDialog()
+    {
+        PluginTool.s_canObb = true;
+        PluginTool.s_obbExist = false;
+        Boot();
+        Frames(4);
+
+        Assert.Null(TovrinGame.Instance);
+        Assert.Equal(EUpdateType.EUpdate_DownLoadObb, UpdateManager.GetInstance().shownInfo);
+        Assert.Equal(2, UpdateManager.GetInstance().shownActions.Length);
+        Assert.True(UILoadingPanel.s_Instance!.isShown);
+        Assert.Empty(LuaCalls);
+    }
+
+    [Fact]
+    public void TheFrameUpdateWaitsForInitEndThenRunsInOrder()
+    {
+        var registered = new TraceRegistered { Trace = Trace };
+        TovrinGame.managerList.Add(registered);
+        TraceBaseManager.Trace = Trace;
+        TraceBaseManager.GetInstance();
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Line_Set, _ => Trace.Add("event bus"));
+        Boot();
+
+        HeadlessHost.Step(0.1f);
+        Assert.NotNull(TovrinGame.Instance);
+        Assert.False(Game.inited);
+        Assert.DoesNotContain("managers", Trace);
+
+        Frames(6);
+        Trace.Clear();
+        HeadlessHost.InjectKey(KeyCode.Escape);
+        HeadlessHost.Step(0.1f);
+
+        Assert.Equal(
+            ["managers", "event bus", "BaseManager.UpdateAll", "lua CallMethodFromHost.OnQuitGame"],
+            Trace.Where(t => t is "managers" or "event bus" or "BaseManager.UpdateAll" || t.StartsWith("lua ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 4)]
+    public void TheBusRunsTwoPassesPerFrameOnceTheRootIsInitialised(bool rootInitialised, int frame)
+    {
+        PluginTool.s_canObb = !rootInitialised;
+        PluginTool.s_obbExist = rootInitialised;
+        Boot();
+        Frames(6);
+        var fired = -1;
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Line_Set, _ => fired = Time.FrameCount);
+        var pushedAt = Time.FrameCount;
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_Change_Line_Set, false, 1f);
+        Frames(6, 0.25f);
+
+        Assert.Equal(rootInitialised, TovrinGame.Instance?.inited ?? false);
+        Assert.Equal(pushedAt + frame, fired);
+    }
+
+    [Fact]
+    public void AFailingRegisteredManagerIsLoggedAndTheFrameGoesOn()
+    {
+        TovrinGame.managerList.Add(new TraceRegistered { Fail = true });
+        TovrinGame.managerList.Add(null);
+        TovrinGame.managerList.Add(new TraceRegistered { Trace = Trace });
+        Boot();
+        Frames(6);
+
+        Assert.Contains("managers", Trace);
+        Assert.True(Logs.Contains(LogLevel.Error, "registered manager broke"));
+    }
+
+    [Fact]
+    public void BackKeyClosesOnlyTheNewestBackClosablePanel()
+    {
+        Boot();
+        Frames(6);
+        var panels = PanelCoreManager.GetInstance();
+        panels.AddEscPanel("BagPanel", 1);
+        panels.AddEscPanel("ShopPanel", 1);
+
+        PressEscape();
+
+        Assert.DoesNotContain("ShopPanel", panels.openPanels);
+        Assert.Contains("BagPanel", panels.openPanels);
+        Assert.DoesNotContain(LuaNames, n => n == "CallMethodFromHost.OnQuitGame");
+    }
+
+    [Fact]
+    public void BackKeyWithNothingToCloseAsksTheScriptsOncePerPress()
+    {
+        Boot();
+        Frames(6);
+
+        PressEscape();
+        PressEscape();
+        HeadlessHost.InjectKey(KeyCode.Escape);
+        Frames(3);
+
+        Assert.Equal(3, LuaNames.Count(n => n == "CallMethodFromHost.OnQuitGame"));
+    }
+
+    [Fact]
+    public void FocusLossAndGainFlipTheBackgroundFlag()
+    {
+        Boot();
+        Frames(6);
+
+        HeadlessHost.InjectFocus(false);
+        HeadlessHost.Step(0.1f);
+        Assert.True(TovrinGame.is_background);
+
+        HeadlessHost.InjectFocus(true);
+        HeadlessHost.Step(0.1f);
+        Assert.False(TovrinGame.is_background);
+        Assert.True(Logs.Contains("OnApplicationFocus True"));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void QuitTellsTheScriptsOnlyOnceTheyStarted(bool waitingForExpansionFile, bool luaToldOfQuit)
+    {
+        PluginTool.s_canObb = waitingForExpansionFile;
+        PluginTool.s_obbExist = !waitingForExpansionFile;
+        Boot();
+        Frames(6);
+        var luaCallsBefore = LuaCalls.Count;
+        HeadlessHost.RequestQuit();
+        HeadlessHost.Step(0.1f);
+
+        Assert.False(TovrinGame.is_playing);
+        Assert.Equal(luaToldOfQuit, LuaNames.Contains("Game.OnApplicationQuit"));
+        if (!luaToldOfQuit)
+        {
+            Assert.Equal(luaCallsBefore, LuaCalls.Count);
+        }
+    }
+
+    [Fact]
+    public void GoLoginStateAndChannelUrlWaitForTheirFlags()
+    {
+        var root = new SceneObject("GameManager");
+        var game = root.AddComponent<TovrinGame>();
+
+        game.GoLoginState();
+        game.SetChannelUrl2Lua("http://channel.example");
+        game.LoadUpdateConfEnd(1);
+
+        Assert.Equal(EGameStateType.None, ClientStateMgr.GetInstance().cur_stateType);
+        Assert.Empty(LuaCalls);
+        Assert.False(game.SrvInfoInited);
+        Assert.True(Logs.Contains("SetChannelUrl2Lua inited = False"));
+    }
+
+    [Fact]
+    public void AScriptErrorAtStartUpStopsTheChainAndLeavesAMessageCode()
+    {
+        LuaHook = name =>
+        {
+            if (name == "Game.SetVersion")
+            {
+                throw new InvalidOperationException("script error in SetVersion");
+            }
+        };
+        Boot();
+        Frames(6);
+
+        Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
+        Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitEnd failed"));
+        Assert.DoesNotContain("Game.OnInitOK", LuaNames);
+        Assert.False(TovrinGame.s_IsLuaReady);
+        Assert.Equal(EGameStateType.Launch, ClientStateMgr.GetInstance().cur_stateType);
+    }
+
+    [Fact]
+    public void AddingAManagerTwiceReturnsTheRegisteredOne()
+    {
+        var root = new SceneObject("GameManager");
+        var first = AppFacade.Instance.AddManager<LuaManager>("LuaManager");
+        var second = AppFacade.Instance.AddManager<LuaManager>("LuaManager");
+        AppFacade.Instance.StartUp();
+        var count = root.GetComponents<Component>().Length;
+        AppFacade.Instance.StartUp();
+
+        Assert.Same(first, second);
+        Assert.Single(root.GetComponents<LuaManager>());
+        Assert.Equal(count, root.GetComponents<Component>().Length);
+        Assert.False(AppFacade.Instance.HasCommand(AppFacade.StartUpName));
+    }
+
+    private static SceneObject Boot()
+    {
+        var root = new SceneObject("GameManager");
+        new SceneObject("Entry").AddComponent<Main>();
+        return root;
+    }
+
+    private static void PressEscape()
+    {
+        HeadlessHost.InjectKey(KeyCode.Escape);
+        HeadlessHost.Step(0.1f);
+        HeadlessHost.ReleaseKey(KeyCode.Escape);
+        HeadlessHost.Step(0.1f);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Scenes;
+
+[Collection(TestWorld.Collection)]
+public sealed class HierarchyTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ReparentingKeepsWorldOrLocalPlacement(bool worldStays)
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.position = new Vector3(10, 0, 0);
+        parent.Transform.rotation = Mathematics.Euler(0, 90, 0);
+        parent.Transform.localScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c");
+        child.Transform.position = new Vector3(1, 2, 3);
+
+        child.Transform.SetParent(parent.Transform, worldStays);
+
+        var expected = worldStays ? new Vector3(1, 2, 3) : parent.Transform.TransformPoint(new Vector3(1, 2, 3));
+        Assert.True(Mathematics.Approximately(expected, child.Transform.position), $"{child.Transform.position}");
+        Assert.True(Mathematics.Approximately(child.Transform.position, parent.Transform.TransformPoint(child.Transform.localPosition)));
+        Assert.True(Mathematics.Approximately(child.Transform.localPosition, parent.Transform.InverseTransformPoint(child.Transform.position)));
+        Assert.Same(parent.Transform, child.Transform.parent);
+        Assert.DoesNotContain(child, Engine.Scene.Roots);
+    }
+
+    [Fact]
+    public void WorldValuesFollowAMovedAncestor()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var c = new SceneObject("c");
+        b.Transform.SetParent(a.Transform);
+        c.Transform.SetParent(b.Transform);
+        c.Transform.localPosition = Vector3.UnitZ;
+        Assert.Equal(Vector3.UnitZ, c.Transform.position);
+
+        a.Transform.rotation = Mathematics.Euler(0, 90, 0);
+        a.Transform.position = new Vector3(0, 5, 0);
+
+        Assert.True(Mathematics.Approximately(new Vector3(1, 5, 0), c.Transform.position));
+        Assert.True(Mathematics.Approximately(Vector3.UnitX, c.Transform.Forward));
+    }
+
+    [Fact]
+    public void DegenerateRotationsAndScalesStayFinite()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.localRotation = default;
+        parent.Transform.localScale = Vector3.Zero;
+
+        Assert.Equal(Quaternion.Identity, child.Transform.localRotation);
+        Assert.Equal(Vector3.Zero, parent.Transform.InverseTransformPoint(new Vector3(3, 4, 5)));
+        child.Transform.position = new Vector3(1, 1, 1);
+        Assert.True(float.IsFinite(child.Transform.localPosition.X));
+    }
+
+    [Fact]
+    public void CyclesAndDestroyedParentsAreRefused()
+    {
+        using var log = new CaptureLogSink();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.SetParent(a.Transform);
+        a.Transform.SetParent(b.Transform);
+        a.Transform.SetParent(a.Transform);
+        Assert.Null(a.Transform.parent);
+        Assert.True(log.Contains(LogLevel.Error, "Cannot parent \"a\""));
+    }
+
+    [Fact]
+    public void FindWalksPathsAndSiblingOrderIsKept()
+    {
+        var root = new SceneObject("UI");
+        var panel = Child(root, "Panel");
+        var hidden = Child(panel, "Button");
+        hidden.SetActive(false);
+        var first = Child(root, "First");
+        first.Transform.SetAsFirstSibling();
+
+        Assert.Same(hidden.Transform, root.Transform.Find("Panel/Button"));
+        Assert.Null(root.Transform.Find("Panel/Missing"));
+        Assert.Same(first.Transform, root.Transform.GetChild(0));
+        Assert.Equal(2, root.Transform.ChildCount);
+        Assert.Equal(1, panel.Transform.GetSiblingIndex());
+
+        // Scene lookups only see active objects; paths can be anchored at the roots.
+        Assert.Same(panel, SceneObject.Find("Panel"));
+        Assert.Same(panel, SceneObject.Find("UI/Panel"));
+        Assert.Same(panel, SceneObject.Find("/UI/Panel"));
+        Assert.Null(SceneObject.Find("/Panel"));
+        Assert.Null(SceneObject.Find("Button"));
+        Assert.Null(SceneObject.Find("UI/Panel/Button"));
+        Assert.Null(SceneObject.Find(""));
+    }
+
+    [Fact]
+    public void ActiveStateFollowsTheHierarchy()
+    {
+        var root = new SceneObject("root");
+        var mid = Child(root, "mid");
+        var leaf = Child(mid, "leaf");
+        mid.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(leaf.ActiveSelf);
+
+        root.SetActive(false);
+        mid.SetActive(true);
+        Assert.False(leaf.ActiveInHierarchy);
+
+        root.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        var outsider = new SceneObject("outsider");
+        outsider.SetActive(false);
+        leaf.Transform.SetParent(outsider.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ComponentLookupsRespectInactiveObjects()
+    {
+        var root = new SceneObject("root");
+        var child = Child(root, "child");
+        var grandchild = Child(child, "grandchild");
+        var deep = grandchild.AddComponent<Marker>();
+        var top = root.AddComponent<Marker>();
+        child.SetActive(false);
+
+        Assert.Same(top, root.GetComponentInChildren<Marker>());
+        Assert.Equal([top], root.GetComponentsInChildren<Marker>());
+        Assert.Equal([top, deep], root.GetComponentsInChildren<Marker>(includeInactive: true));
+        Assert.Same(top, grandchild.GetComponentInParent<Marker>());
+        Assert.Same(deep, grandchild.GetComponentInParent<Marker>(includeInactive: true));
+        Assert.IsType<Transform>(grandchild.GetComponent<Component>());
+        Assert.Same(grandchild.Transform, grandchild.GetComponent<Transform>());
+    }
+
+    [Fact]
+    public void AddingATransformTypeReplacesThePlainTransform()
+    {
+        var parent = new SceneObject("parent");
+        var o = new SceneObject("o");
+        o.Transform.SetParent(parent.Transform);
+        o.Transform.localPosition = new Vector3(1, 2, 3);
+        var kid = Child(o, "kid");
+        var old = o.Transform;
+
+        var rect = o.AddComponent<RectLike>();
+
+        Assert.Same(rect, o.Transform);
+        Assert.Equal(new Vector3(1, 2, 3), rect.localPosition);
+        Assert.Same(parent.Transform, rect.parent);
+        Assert.Same(rect, kid.Transform.parent);
+        Assert.Same(rect, parent.Transform.GetChild(0));
+        Assert.False(old.IsAlive());
+        Assert.Same(rect, o.AddComponent<RectLike>());
+    }
+
+    [Fact]
+    public void LayersTagsAndMasks()
+    {
+        Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(5, Layers.NameToLayer("UI"));
+        Assert.Equal(-1, Layers.NameToLayer("NoSuchLayer"));
+        Assert.Equal("Terrain", Layers.LayerToName(Layers.NameToLayer("Terrain")));
+        int mask = Layers.Mask("Terrain", "Building", "NoSuchLayer");
+        Assert.Equal((1 << Layers.NameToLayer("Terrain")) | (1 << Layers.NameToLayer("Building")), mask);
+        Assert.Equal(0, Layers.Mask());
+
+        var o = new SceneObject("o");
+        Assert.Equal("Untagged", o.Tag);
+        o.Tag = "Player";
+        o.Layer = Layers.NameToLayer("User");
+        using var log = new CaptureLogSink();
+        o.Layer = 40;
+        Assert.Equal(Layers.NameToLayer("User"), o.Layer);
+        Assert.Same(o, SceneObject.FindWithTag("Player"));
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, false);
+        return child;
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+
+    private sealed class RectLike : Transform
+    {
+    }
+}
