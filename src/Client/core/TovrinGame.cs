@@ -10,7 +10,7 @@ using Tovrin.Net;
 /// state, ticks the whole client every frame in a fixed order once initialised, turns the back key into panel
 /// closing or the scripts' quit prompt, and reacts to focus changes and quitting.
 /// </summary>
-public class TovrinGame : FrameworkManager
+public partial class TovrinGame : FrameworkManager
 {
     public const int CLIENT_CODE_VERSION = 7;
 
@@ -366,7 +366,9 @@ public class TovrinGame : FrameworkManager
 
         GoLoginState();
 
+        ApplySettings();
         EntityPoolManager.GetInstance().OnInit();
+        ApplyPlayerSettings();
         avatar_light = Transform.Find("avatar_light")?.Owner;
         SystemSettingManager.GetInstance().InitFixed();
         PowerSaving.GetInstance().Init();

@@ -14,8 +14,8 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>The font for texts; null searches for the CJK font.</summary>
-    public string? FontPath { get; init; }
+    /// <summary>The fonts for texts, in the order a glyph is looked for; null searches for the standard ones.</summary>
+    public IReadOnlyList<string>? FontPaths { get; init; }
 }
 
 /// <summary>
@@ -79,7 +79,7 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         s_windowOpen = true;
         IsOpen = true;
-        m_backend = new RaylibBackend(m_options.FontPath);
+        m_backend = new RaylibBackend(m_options.FontPaths);
         EngineLoop.RenderBackend = m_backend;
         UpdateScreen();
         return true;

@@ -63,6 +63,8 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Application.RunInBackground);
         Assert.Equal(1f, UILoadingPanel.s_Instance!.progress);
+        Assert.Equal(SettingMgr.GetInstance().fly_sync_force, UserEntity.s_forceFlySyncPos);
+        Assert.Equal(SettingMgr.GetInstance().user_fx_player_cnt, FxManager.s_UserFxPlayerCnt);
 
         string[] chain =
         [
