@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaState
                 lua_pushlightuserdata(L, (void*)p);
                 break;
             case LuaHostFunction fn:
-                PushHostFunction(L, "function", fn, wrapped: true);
+                PushHostFunction(L, "function", fn, wrapped: true, transient: true);
                 break;
             default:
                 PushUserdata(L, o);

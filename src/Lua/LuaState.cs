@@ -344,6 +344,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
         m_L = 0;
         m_hosts.Clear();
+        m_hostIds.Clear();
+        m_freeHosts.Clear();
         m_objects.Clear();
         if (m_self.IsAllocated)
         {
@@ -382,6 +384,7 @@ public sealed unsafe partial class LuaState : IDisposable
         m_kind64Ref = RefField(L, "kind64");
         m_new64Ref = RefField(L, "new64");
         lua_pop(L, 1);
+        CreateHostBoxMetatable(L);
 
         // require searcher for host-provided module sources (see ModuleSource).
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);

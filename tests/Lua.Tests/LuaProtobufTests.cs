@@ -132,6 +132,25 @@ public sealed class LuaProtobufTests : IDisposable
     }
 
     [Fact]
+    public void RandomBytesGiveATableOrAnErrorNeverACrash()
+    {
+        var random = new Random(1234);
+        using var decode = (LuaFunction)m_lua.DoString("return function(s) return (pbc.decode('PBProto.PBSample', s)) end")[0]!;
+        var outcomes = new HashSet<string>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var bytes = new byte[random.Next(0, 40)];
+            random.NextBytes(bytes);
+            object? r = decode.Call(bytes)![0];
+            outcomes.Add(r is LuaTable ? "table" : r?.ToString() ?? "nil");
+        }
+
+        Assert.Equal(["False", "table"], outcomes.Order());
+        Assert.Throws<FormatException>(() => m_lua.Protobuf.LoadProtoText([("bad.proto", "message Broken { optional int32 = ; }")]));
+        Assert.Equal([false], m_lua.DoString("return (pb.load('not a descriptor set'))"));
+    }
+
+    [Fact]
     public void ReflectionFunctionsDescribeTheSchema()
     {
         object?[] r = m_lua.DoString("""

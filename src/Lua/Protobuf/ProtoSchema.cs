@@ -210,7 +210,7 @@ public sealed class ProtoSchema
         {
             set = Serializer.Deserialize<FileDescriptorSet>(data);
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new FormatException("invalid descriptor set: " + e.Message, e);
         }
