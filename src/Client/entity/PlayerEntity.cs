@@ -5,4 +5,10 @@ public class PlayerEntity
 {
     /// <summary>The divine-weapon id of the player's role data; 0 without role data.</summary>
     public int GodWeaponId { get; set; }
+
+    /// <summary>The role id of the player's role data; 0 without role data.</summary>
+    public int roleID { get; set; }
+
+    /// <summary>The role level; 0 without role data.</summary>
+    public int level { get; set; }
 }

@@ -4,7 +4,7 @@ using Tovrin.Common;
 /// The login flow: account, role list, current role, disconnect reason. Until the login flow is built only its
 /// fixed names exist.
 /// </summary>
-public sealed class LoginManager : SingletonBase<LoginManager>
+public sealed partial class LoginManager : SingletonBase<LoginManager>
 {
     /// <summary>The logo picture the resource manager preloads.</summary>
     public const string m_LogoResName = "login.png";

@@ -22,6 +22,9 @@ public static class ResourcePath
     public static string streamingAssetsPath =>
         s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The packaged folder as an address ("file:///…/"), for reading packaged documents like remote ones.</summary>
+    public static string wwwStreamingAssetsPath => new Uri(Path.GetFullPath(streamingAssetsPath) + "/").AbsoluteUri;
+
     public static string persistentBundlePath =>
         s_persistentBundlePath ??= Join(persistentDataPath, ResourceConst.PkgBundleFolder);
 

@@ -16,6 +16,14 @@ public abstract class CoreFixture : IDisposable
     protected CoreFixture()
     {
         AppPaths.Configure(m_data, null);
+
+        // The service chain needs a server list to finish start-up: the packaged copy is its last source.
+        var content = Path.Combine(m_data, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(
+            Path.Combine(content, "server_list.xml"),
+            "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
+        Tovrin.Common.Resource.ResourcePath.Configure(Path.Combine(m_data, "persistent"), content);
         Logs = new CaptureLogSink();
         m_sink = new TraceSink(Trace);
         Log.AddSink(m_sink);
