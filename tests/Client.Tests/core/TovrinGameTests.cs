@@ -208,19 +208,47 @@ public sealed class TovrinGameTests : CoreFixture
     }
 
     [Fact]
-    public void FocusLossAndGainFlipTheBackgroundFlag()
+    public void FocusLossSchedulesNotificationsBeforeGoingToTheBackground()
     {
         Boot();
         Frames(6);
+        var seen = new List<string>();
+        using var sink = new FlagSink(seen);
 
         HeadlessHost.InjectFocus(false);
         HeadlessHost.Step(0.1f);
         Assert.True(TovrinGame.is_background);
-
         HeadlessHost.InjectFocus(true);
         HeadlessHost.Step(0.1f);
+
         Assert.False(TovrinGame.is_background);
-        Assert.True(Logs.Contains("OnApplicationFocus True"));
+        Assert.Equal(
+            [
+                "OnApplicationFocus False|False",
+                "Local notifications: one-shot ones cancelled|False",
+                "Local notifications: all scheduled|False",
+                "OnApplicationFocus True|True",
+                "Local notifications: one-shot ones cancelled|True",
+            ],
+            seen.Select(s => s.Split(" frame")[0].Split('|')[0] + "|" + s.Split('|')[^1]));
+    }
+
+    [Fact]
+    public void QuitTellsTheScriptsWhileTheirRuntimeRunsThenClosesIt()
+    {
+        var root = Boot();
+        Frames(6);
+        var lua = root.GetComponent<LuaManager>()!;
+        Assert.True(lua.isRunning);
+        var luaRunningAtQuitCall = false;
+        LuaHook = name => luaRunningAtQuitCall |= name == "Game.OnApplicationQuit" && lua.isRunning;
+
+        HeadlessHost.RequestQuit();
+        HeadlessHost.Step(0.1f);
+
+        Assert.False(TovrinGame.is_playing);
+        Assert.True(luaRunningAtQuitCall);
+        Assert.False(lua.isRunning);
     }
 
     [Theory]
@@ -309,5 +337,27 @@ public sealed class TovrinGameTests : CoreFixture
         HeadlessHost.Step(0.1f);
         HeadlessHost.ReleaseKey(KeyCode.Escape);
         HeadlessHost.Step(0.1f);
+    }
+
+    /// <summary>Notes each log line with the background flag as it stood when the line was written.</summary>
+    private sealed class FlagSink : ILogSink, IDisposable
+    {
+        private readonly List<string> m_seen;
+
+        public FlagSink(List<string> seen)
+        {
+            m_seen = seen;
+            Log.AddSink(this);
+        }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith("OnApplicationFocus", StringComparison.Ordinal) || message.StartsWith("Local notifications", StringComparison.Ordinal))
+            {
+                m_seen.Add(message + "|" + TovrinGame.is_background);
+            }
+        }
+
+        public void Dispose() => Log.RemoveSink(this);
     }
 }
