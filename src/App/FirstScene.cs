@@ -13,8 +13,8 @@ internal static class FirstScene
         var manager = new SceneObject(GameManagerName);
         SceneObject.MarkPersistent(manager);
 
-        // The game's start-up components (the Lua host, the timer manager, then the game root) are added here, in
-        // that order, once they exist. Until then the start screen shows.
+        // The game starts here: its entry component (`Main`, which adds the Lua host, the timer manager and the game
+        // root, in that order) goes on this object when the game is switched on. Until then the start screen shows.
         manager.AddComponent<StartScreen>();
         return manager;
     }

@@ -29,7 +29,7 @@ public sealed class WindowHost : IDisposable
     private static bool s_windowOpen;
 
     private readonly WindowOptions m_options;
-    private readonly WindowInput m_input = new();
+    private readonly WindowInput m_input = new(new RaylibWindowEvents());
     private RaylibBackend? m_backend;
     private int m_appliedFrameRate = int.MinValue;
     private string? m_pendingScreenshot;
@@ -139,7 +139,13 @@ public sealed class WindowHost : IDisposable
         BeginDrawing();
         ClearBackground(RaylibColors.From(Color.Black));
         var dt = GetFrameTime();
+        var frameBefore = Time.FrameCount;
         EngineLoop.RunFrame(dt, dt);
+        if (Time.FrameCount == frameBefore && ReferenceEquals(EngineLoop.RenderBackend, m_backend))
+        {
+            // The engine is paused in the background and drew nothing: keep the still picture on screen.
+            m_backend?.Render();
+        }
         if (m_pendingScreenshot is string path)
         {
             m_pendingScreenshot = null;
