@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Packages;
 
 namespace Tovrin.ContentBuilder;
 
@@ -34,9 +35,11 @@ public static class Program
             var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
+            var packages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName);
+            Console.WriteLine($"packages: {packages} and the manifest -> {Path.Combine(output.FullName, "DataAndroid")}");
             return 0;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;
