@@ -13,6 +13,7 @@ internal static class CoreWorld
         AppFacade.ResetForTests();
         TovrinGame.ResetForTests();
         Util.ObserveCalls(null);
+        Util.AnswerCalls(null);
 
         // The stand-ins of services other subsystems will build.
         UILoadingPanel.ResetForTests();
