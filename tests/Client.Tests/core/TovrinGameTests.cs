@@ -105,6 +105,25 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.DoesNotContain(Trace, t => t.Contains("secret", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDeviceReportFollowsOnlyAFirstInstallation(bool installed)
+    {
+        TovrinGame.s_IsInstallApp = installed;
+        Boot();
+        Frames(6);
+
+        Assert.Equal(installed, UmengDataManager.GetInstance().sentEvents.Contains("Android设备信息"));
+        Assert.Equal(installed, Logs.Contains("DeviceInfo : ["));
+        if (installed)
+        {
+            var detail = Logs.Entries.Single(e => e.Message.StartsWith("DeviceInfo : ", StringComparison.Ordinal)).Message;
+            Assert.Equal(7, detail["DeviceInfo : ".Length..].Split("]-[").Length);
+            Assert.EndsWith("-[Gao]-[720]-[0]", detail, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void ADeviceLackingItsExpansionFileOnlySeesTheDialog()
     {
