@@ -2,10 +2,5 @@ namespace Tovrin.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        _ = args;
-        Console.WriteLine("tovrin");
-        return 0;
-    }
+    public static int Main(string[] args) => AppCommandLine.Build(ClientApp.Run).Parse(args).Invoke();
 }

@@ -8,14 +8,18 @@ namespace Tovrin.Lua;
 // Host functions, host-object userdata and registered classes.
 public sealed unsafe partial class LuaState
 {
-    private readonly List<HostEntryInfo> m_hosts = [];
+    private readonly List<HostEntryInfo?> m_hosts = [];
     private readonly Dictionary<LuaHostFunction, int> m_hostIds = [];
+    private readonly Stack<int> m_freeHosts = new();
+    private int m_hostBoxMtRef = LUA_NOREF;
     private readonly ObjectTable m_objects = new();
     private readonly Dictionary<Type, ClassInfo> m_registered = [];
     private readonly Dictionary<Type, ClassInfo> m_resolved = [];
     private readonly List<ClassInfo> m_classList = [];
     private ClassInfo m_objectClass = null!;
-    private ClassInfo m_arrayClass = null!;
+
+    /// <summary>Host functions the state holds (permanent ones and transient values still alive in Lua).</summary>
+    internal int HostFunctionCount => m_hosts.Count - m_freeHosts.Count;
 
     /// <summary>Live host objects held by Lua userdata.</summary>
     internal int HostObjectCount => m_objects.Count;
@@ -68,7 +72,7 @@ public sealed unsafe partial class LuaState
             return info;
         }
 
-        info = t.IsArray ? m_arrayClass : m_objectClass;
+        info = BuiltInClassOf(t);
         for (Type? b = t.BaseType; b != null; b = b.BaseType)
         {
             if (m_registered.TryGetValue(b, out ClassInfo? found))
@@ -83,19 +87,16 @@ public sealed unsafe partial class LuaState
     }
 
     internal string ClassNameOf(Type t) =>
-        m_registered.TryGetValue(t, out ClassInfo? info) ? info.Name : ClassOf(t) is { } c && c != m_objectClass && c != m_arrayClass ? c.Name : t.Name;
+        m_registered.TryGetValue(t, out ClassInfo? info) ? info.Name : ClassOf(t) is { } c && m_registered.ContainsValue(c) ? c.Name : t.Name;
 
     // ----- host functions -----
 
-    internal void PushHostFunction(nint L, string name, LuaHostFunction function, bool wrapped)
+    /// <summary>
+    /// Pushes a host function. Permanent ones (class members, modules) are kept for the state's life, one entry
+    /// per delegate; a transient one (a delegate passed as a value) gets its own entry, freed when Lua collects it.
+    /// </summary>
+    internal void PushHostFunction(nint L, string name, LuaHostFunction function, bool wrapped, bool transient = false)
     {
-        if (!m_hostIds.TryGetValue(function, out int id))
-        {
-            id = m_hosts.Count;
-            m_hosts.Add(new HostEntryInfo(name, function));
-            m_hostIds[function] = id;
-        }
-
         lua_checkstack(L, 4);
         if (wrapped)
         {
@@ -103,7 +104,24 @@ public sealed unsafe partial class LuaState
         }
 
         lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
-        lua_pushnumber(L, id);
+        if (transient)
+        {
+            int id = AddHost(name, function);
+            *(int*)lua_newuserdata(L, sizeof(int)) = id;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_hostBoxMtRef);
+            lua_setmetatable(L, -2);
+        }
+        else
+        {
+            if (!m_hostIds.TryGetValue(function, out int id))
+            {
+                id = AddHost(name, function);
+                m_hostIds[function] = id;
+            }
+
+            lua_pushnumber(L, id);
+        }
+
         lua_pushcclosure(L, &HostEntry, 2);
         if (wrapped && lua_pcall(L, 1, 1, 0) != LUA_OK)
         {
@@ -111,6 +129,51 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 1);
             throw new LuaException(message);
         }
+    }
+
+    private int AddHost(string name, LuaHostFunction function)
+    {
+        var entry = new HostEntryInfo(name, function);
+        if (m_freeHosts.TryPop(out int id))
+        {
+            m_hosts[id] = entry;
+            return id;
+        }
+
+        m_hosts.Add(entry);
+        return m_hosts.Count - 1;
+    }
+
+    // Metatable of the id box that a transient host function carries: freeing the box frees the entry.
+    private void CreateHostBoxMetatable(nint L)
+    {
+        lua_newtable(L);
+        lua_pushstring(L, "__gc");
+        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+        lua_pushcclosure(L, &HostBoxGcEntry, 1);
+        lua_rawset(L, -3);
+        m_hostBoxMtRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int HostBoxGcEntry(nint L)
+    {
+        try
+        {
+            var state = FromUpvalue(L);
+            int id = *(int*)lua_touserdata(L, 1);
+            if ((uint)id < (uint)state.m_hosts.Count && state.m_hosts[id] != null)
+            {
+                state.m_hosts[id] = null;
+                state.m_freeHosts.Push(id);
+            }
+        }
+        catch
+        {
+            // Nothing to report from a finalizer.
+        }
+
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -124,8 +187,9 @@ public sealed unsafe partial class LuaState
             state = FromUpvalue(L);
             saved = state.m_L;
             state.m_L = L;
-            int id = (int)lua_tonumber(L, lua_upvalueindex(2));
-            HostEntryInfo entry = state.m_hosts[id];
+            int up = lua_upvalueindex(2);
+            int id = lua_type(L, up) == LUA_TNUMBER ? (int)lua_tonumber(L, up) : *(int*)lua_touserdata(L, up);
+            HostEntryInfo entry = state.m_hosts[id] ?? throw new InvalidOperationException("host function was released");
             name = entry.Name;
             return entry.Function(new LuaCall(state, L));
         }
@@ -347,67 +411,5 @@ public sealed unsafe partial class LuaState
         {
             lua_settop(L, top);
         }
-    }
-
-    private void RegisterBuiltInClasses()
-    {
-        m_objectClass = CreateClass(typeof(object), null, null);
-        m_arrayClass = CreateClass(typeof(Array), null, m_objectClass);
-        SetClassMember(m_arrayClass, "mt", "__index", "index", ArrayIndex);
-        SetClassMember(m_arrayClass, "mt", "__newindex", "newindex", ArrayNewIndex);
-        SetClassMember(m_arrayClass, "mt", "__len", "len", static c => c.Push(((Array)c.GetObject(1)!).Length));
-        SetClassMember(m_arrayClass, "cls", "ToTable", "ToTable", static c =>
-        {
-            var array = (Array)c.GetObject(1)!;
-            c.State.PushTable(c.L, array, 0);
-            return 1;
-        });
-    }
-
-    // Host arrays index from 0, as in the host; "Length" and the class's methods by name.
-    private int ArrayIndex(LuaCall c)
-    {
-        var array = c.GetObject(1) as Array ?? throw new LuaScriptException("array expected");
-        if (c.TypeOf(2) == LuaValueType.Number)
-        {
-            int i = c.Get<int>(2);
-            if ((uint)i >= (uint)array.Length)
-            {
-                throw new LuaScriptException($"array index {i} out of range (length {array.Length})");
-            }
-
-            return c.PushObject(array.GetValue(i));
-        }
-
-        string? key = c.TypeOf(2) == LuaValueType.String ? c.Get<string>(2) : null;
-        if (key == "Length")
-        {
-            return c.Push(array.Length);
-        }
-
-        lua_rawgeti(c.L, LUA_REGISTRYINDEX, m_arrayClass.RecordRef);
-        RawGetField(c.L, -1, "cls");
-        lua_pushvalue(c.L, 2);
-        lua_rawget(c.L, -2);
-        return 1;
-    }
-
-    private int ArrayNewIndex(LuaCall c)
-    {
-        var array = c.GetObject(1) as Array ?? throw new LuaScriptException("array expected");
-        int i = c.Get<int>(2);
-        if ((uint)i >= (uint)array.Length)
-        {
-            throw new LuaScriptException($"array index {i} out of range (length {array.Length})");
-        }
-
-        Type element = array.GetType().GetElementType()!;
-        if (!TryConvert(c.L, 3, element, out object? value))
-        {
-            throw new LuaArgumentException(3, ExpectedName(element), TypeNameAt(c.L, 3));
-        }
-
-        array.SetValue(value, i);
-        return 0;
     }
 }

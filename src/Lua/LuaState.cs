@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private GCHandle m_self;
     private int m_depth;
     private bool m_closeRequested;
+    private bool m_closing;
 
     private int m_bindingRef = LUA_NOREF;
     private int m_onErrorRef = LUA_NOREF;
@@ -35,6 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private List<int> m_releasing = [];
 
     private Exception? m_lastHostException;
+    private readonly int m_ownerThread;
 
     public LuaState()
     {
@@ -46,6 +48,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         m_L = m_main;
+        m_ownerThread = Environment.CurrentManagedThreadId;
+        lua_atpanic(m_main, &PanicEntry);
         m_self = GCHandle.Alloc(this);
         try
         {
@@ -69,7 +73,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public ILuaModuleSource? ModuleSource { get; set; }
 
     /// <summary>True after <see cref="Close"/>; calls then answer nothing.</summary>
-    public bool IsClosed => m_main == 0 || m_closeRequested;
+    public bool IsClosed => m_main == 0 || m_closeRequested || m_closing;
 
     /// <summary>The message schema shared by the <c>pb</c> and <c>protobuf_c</c> modules of this state.</summary>
     public Protobuf.ProtoSchema Protobuf { get; }
@@ -299,7 +303,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ReleaseNow(int reference)
     {
-        if (reference >= 0 && !IsClosed)
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
+        {
+            // Disposed off the main thread: the registry is not ours to touch here.
+            QueueRelease(reference);
+        }
+        else if (reference >= 0 && !IsClosed)
         {
             luaL_unref(m_L, LUA_REGISTRYINDEX, reference);
         }
@@ -326,8 +335,11 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
 
+        // Finalizers of scripts may still run Lua code while the state closes; to them it is closed already.
         nint L = m_main;
+        m_closing = true;
         lua_close(L);
+        m_closing = false;
         lock (m_releaseLock)
         {
             m_main = 0;
@@ -336,6 +348,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
         m_L = 0;
         m_hosts.Clear();
+        m_hostIds.Clear();
+        m_freeHosts.Clear();
         m_objects.Clear();
         if (m_self.IsAllocated)
         {
@@ -374,6 +388,7 @@ public sealed unsafe partial class LuaState : IDisposable
         m_kind64Ref = RefField(L, "kind64");
         m_new64Ref = RefField(L, "new64");
         lua_pop(L, 1);
+        CreateHostBoxMetatable(L);
 
         // require searcher for host-provided module sources (see ModuleSource).
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
@@ -381,6 +396,22 @@ public sealed unsafe partial class LuaState : IDisposable
         PushHostFunction(L, "searcher", SearchModule, wrapped: true);
         CheckStatus(L, ProtectedCall(L, 1, 0));
         lua_pop(L, 1);
+    }
+
+    // An error outside any protected call: the interpreter aborts the process after this returns.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int PanicEntry(nint L)
+    {
+        try
+        {
+            Log.Error("Lua panic: " + (lua_tostring(L, -1) ?? "(no message)"));
+        }
+        catch
+        {
+            // Nothing more can be done here.
+        }
+
+        return 0;
     }
 
     // package.loaders entry: module name → compiled chunk, or the not-found text.

@@ -50,6 +50,22 @@ public sealed class LuaReferenceTests : IDisposable
     }
 
     [Fact]
+    public void HostFunctionsPassedAsValuesAreFreedWithTheirClosures()
+    {
+        int before = m_lua.HostFunctionCount;
+        for (int i = 0; i < 100; i++)
+        {
+            int captured = i;
+            m_lua.SetGlobal("Callback", (LuaHostFunction)(c => c.Push(captured)));
+        }
+
+        Assert.Equal([99.0], m_lua.DoString("return Callback()"));
+        m_lua.FullGC();
+        m_lua.FullGC();
+        Assert.Equal(before + 1, m_lua.HostFunctionCount);
+    }
+
+    [Fact]
     public void ReleasedOrClosedReferencesAnswerNothing()
     {
         m_lua.DoString("function F() return 1 end T = { a = 1 }");

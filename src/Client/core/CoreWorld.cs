@@ -20,6 +20,8 @@ internal static class CoreWorld
         ServerManager.ResetForTests();
         PowerSaving.ResetForTests();
         FxManager.s_FxLevel = 0;
+        FxManager.s_UserFxPlayerCnt = 0;
+        UserEntity.s_forceFlySyncPos = false;
         TovrinAdapterSetting.s_fx_special_level = 0;
     }
 }

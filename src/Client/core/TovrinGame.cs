@@ -10,7 +10,7 @@ using Tovrin.Net;
 /// state, ticks the whole client every frame in a fixed order once initialised, turns the back key into panel
 /// closing or the scripts' quit prompt, and reacts to focus changes and quitting.
 /// </summary>
-public class TovrinGame : FrameworkManager
+public partial class TovrinGame : FrameworkManager
 {
     public const int CLIENT_CODE_VERSION = 7;
 
@@ -366,9 +366,16 @@ public class TovrinGame : FrameworkManager
 
         GoLoginState();
 
+        ApplySettings();
         EntityPoolManager.GetInstance().OnInit();
+        ApplyPlayerSettings();
         avatar_light = Transform.Find("avatar_light")?.Owner;
         SystemSettingManager.GetInstance().InitFixed();
+        if (s_IsInstallApp)
+        {
+            ReportDevice();
+        }
+
         PowerSaving.GetInstance().Init();
 
         var mini = MiniClientManager.GetInstance();
@@ -377,6 +384,27 @@ public class TovrinGame : FrameworkManager
         {
             Owner.GetComponent<UpdateController>()?.CheckNeedBackgroundUpdateApp();
         }
+    }
+
+    // Sent once, after the start that installed the packaged content.
+    private static void ReportDevice()
+    {
+        var model = PluginTool.GetMobilePhoneMode();
+        var grade = DevicesLevel.level.ToString();
+        var summary = string.Format(CultureInfo.InvariantCulture, "[{0}]-[{1}]", model, grade);
+        var detail = string.Format(
+            CultureInfo.InvariantCulture,
+            "[{0}]-[{1}]-[{2}]-[{3}]-[{4}]-[{5}]-[{6}]",
+            model,
+            PluginTool.GetMobileCPUInfo(),
+            PluginTool.GetMemorySize(),
+            PluginTool.GetGraphicsDeviceName(),
+            grade,
+            TovrinAdapterSetting.s_DefaultRes,
+            DevicesLevel.s_speial_id);
+        var method = string.Format(CultureInfo.InvariantCulture, "[{0}]-{1}", model, DevicesLevel.s_CalculateTrack);
+        Log.Info("DeviceInfo : " + detail);
+        UmengDataManager.GetInstance().OnEvent("Android设备信息", ["设备信息", "设备详细信息", "计算方法"], [summary, detail, method]);
     }
 
     private System.Collections.IEnumerator PollExpansionFile()

@@ -2,33 +2,24 @@ using Tovrin.Common;
 using Tovrin.Net;
 
 /// <summary>
-/// The login flow. Until it is built only the reconnection entry exists, doing the steps that need no login
-/// state: the connection client is disposed, the managers hear of the reconnect and the scripts are told.
+/// The login flow: account, role list, current role, disconnect reason. Until the login flow is built only its
+/// fixed names and the reconnection entry exist; the entry does the steps that need no login state.
 /// </summary>
-public class LoginManager : Singleton<LoginManager>
+public sealed class LoginManager : SingletonBase<LoginManager>
 {
+    /// <summary>The logo picture the resource manager preloads.</summary>
+    public const string m_LogoResName = "login.png";
+
+    /// <summary>When the installation package holds this file, the login panel's particle preload is skipped.</summary>
+    public const string m_LogoBgResName = "loginbg.png";
+
+    /// <summary>Reconnects to the scene server: the connection client is disposed, the managers hear of it, the scripts are told.</summary>
     public void OnReConnectServer(params object?[]? args)
     {
         _ = args;
         NetManager.GetInstance().OnReConnect();
-        ReConnectAll();
+        BaseManager.ReConnectAll();
         NetManager.GetInstance().StopAutoReconnect();
         Util.CallMethod("Game", "OnReConnect");
-    }
-
-    public override void OnInit()
-    {
-    }
-
-    public override void OnUpdate(float deltaTime)
-    {
-    }
-
-    public override void OnReConnect()
-    {
-    }
-
-    public override void Clear()
-    {
     }
 }

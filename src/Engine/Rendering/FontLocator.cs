@@ -1,13 +1,15 @@
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Finds the font that draws the game's texts. The game's texts are Chinese, so the default is the CJK fallback
-/// font (a single .ttf; raylib cannot read .ttc collections). <see cref="OverridePath"/>, then the environment
-/// variable "TOVRIN_FONT", name a file explicitly; otherwise the standard font folders are searched.
+/// Finds the fonts that draw the game's texts. The texts are Chinese, so the main font is the CJK fallback font (a
+/// single .ttf; raylib cannot read .ttc collections), which has no Latin letters: a Latin font goes in front of it.
+/// <see cref="OverridePath"/>, then the environment variable "TOVRIN_FONT", name the CJK font explicitly; otherwise
+/// the standard font folders are searched.
 /// </summary>
 public static class FontLocator
 {
     public const string CjkFontFileName = "DroidSansFallbackFull.ttf";
+    public const string LatinFontFileName = "DejaVuSans.ttf";
     public const string EnvironmentVariable = "TOVRIN_FONT";
 
     /// <summary>A font file to use instead of the search (a setting of the host).</summary>
@@ -31,7 +33,15 @@ public static class FontLocator
             Log.Warning($"The font file {explicitPath} does not exist; searching the standard font folders");
         }
 
-        return Find(CjkFontFileName, StandardFolders());
+        return Find(CjkFontFileName, StandardFolders("/usr/share/fonts/truetype/droid"));
+    }
+
+    /// <summary>The fonts to draw with, in the order a glyph is looked for: the Latin font, then the CJK font.</summary>
+    public static IReadOnlyList<string> FindFontStack()
+    {
+        var latin = Find(LatinFontFileName, StandardFolders("/usr/share/fonts/truetype/dejavu"));
+        var cjk = FindCjkFont();
+        return [.. new[] { latin, cjk }.OfType<string>()];
     }
 
     /// <summary>The first file named <paramref name="fileName"/> directly in, or below, one of the folders.</summary>
@@ -68,9 +78,9 @@ public static class FontLocator
     }
 
     /// <summary>Where the system and the user keep fonts: the package's own folder first, then the XDG font roots.</summary>
-    internal static IEnumerable<string> StandardFolders()
+    internal static IEnumerable<string> StandardFolders(string packageFolder)
     {
-        yield return "/usr/share/fonts/truetype/droid";
+        yield return packageFolder;
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

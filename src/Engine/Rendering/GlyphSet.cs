@@ -9,7 +9,7 @@ namespace Tovrin.Engine;
 /// </summary>
 internal sealed class GlyphSet
 {
-    public const int MaxGlyphs = 4096;
+    public const int MaxGlyphs = 2048;
 
     private readonly HashSet<int> m_codepoints = [];
     private int[]? m_array;

@@ -173,7 +173,7 @@ public abstract class Component : EngineObject
     {
     }
 
-    internal void Invoke(Callback callback, bool argument = false)
+    internal void RunCallback(Callback callback, bool argument = false)
     {
         try
         {

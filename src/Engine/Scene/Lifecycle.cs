@@ -6,7 +6,7 @@ namespace Tovrin.Engine;
 
 /// <summary>
 /// Drives component callbacks: waking, enabling, starting, per-frame dispatch lists and destruction.
-/// Every callback runs through <see cref="Component.Invoke"/>, which logs and swallows exceptions.
+/// Every callback runs through <see cref="Component.RunCallback"/>, which logs and swallows exceptions.
 /// </summary>
 internal static class Lifecycle
 {
@@ -32,7 +32,7 @@ internal static class Lifecycle
         {
             c.m_awake = true;
             Register(c);
-            c.Invoke(Callback.Awake);
+            c.RunCallback(Callback.Awake);
             if (c.IsDestroyed || !c.m_owner.ActiveInHierarchy)
             {
                 return;
@@ -48,7 +48,7 @@ internal static class Lifecycle
                 s_startQueue.Add(c);
             }
 
-            c.Invoke(Callback.OnEnable);
+            c.RunCallback(Callback.OnEnable);
         }
     }
 
@@ -60,7 +60,7 @@ internal static class Lifecycle
         }
 
         c.m_live = false;
-        c.Invoke(Callback.OnDisable);
+        c.RunCallback(Callback.OnDisable);
     }
 
     /// <summary>Runs Start for every component enabled since the last pass, including ones enabled by a Start.</summary>
@@ -76,7 +76,7 @@ internal static class Lifecycle
             }
 
             c.m_started = true;
-            c.Invoke(Callback.Start);
+            c.RunCallback(Callback.Start);
         }
 
         s_startQueue.Clear();
@@ -96,7 +96,7 @@ internal static class Lifecycle
                 continue;
             }
 
-            c.Invoke(callback, argument);
+            c.RunCallback(callback, argument);
         }
     }
 
@@ -110,7 +110,7 @@ internal static class Lifecycle
             var c = list[i];
             if (c is not null && !c.IsDestroyed)
             {
-                c.Invoke(callback);
+                c.RunCallback(callback);
             }
         }
     }
@@ -130,7 +130,7 @@ internal static class Lifecycle
     /// </summary>
     public static void PropagateActive(SceneObject root, bool active)
     {
-        var subtree = Subtree.Rent(root, obj => obj.ActiveSelf);
+        var subtree = Subtree.Rent(root, static obj => obj.ActiveSelf);
         try
         {
             foreach (var obj in subtree.Items)
@@ -189,7 +189,7 @@ internal static class Lifecycle
                 {
                     if (c.m_awake)
                     {
-                        c.Invoke(Callback.OnDestroy);
+                        c.RunCallback(Callback.OnDestroy);
                     }
                 });
             }
@@ -224,7 +224,7 @@ internal static class Lifecycle
         DeactivateAndStop(c);
         if (c.m_awake)
         {
-            c.Invoke(Callback.OnDestroy);
+            c.RunCallback(Callback.OnDestroy);
         }
 
         if (!c.IsDestroyed)

@@ -41,7 +41,7 @@ public class Transform : Component
         get => m_localRotation;
         set
         {
-            m_localRotation = Quaternion.Normalize(value);
+            m_localRotation = SafeNormalize(value);
             Invalidate();
         }
     }
@@ -112,6 +112,9 @@ public class Transform : Component
 
     public int ChildCount => m_children.Count;
 
+    /// <summary>The children in sibling order (a live view: copy it before reparenting while walking).</summary>
+    public IReadOnlyList<Transform> Children => m_children;
+
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, rotation);
@@ -163,7 +166,7 @@ public class Transform : Component
     public void SetLocalPositionAndRotation(Vector3 localPos, Quaternion localRot)
     {
         m_localPosition = localPos;
-        m_localRotation = Quaternion.Normalize(localRot);
+        m_localRotation = SafeNormalize(localRot);
         Invalidate();
     }
 
@@ -401,6 +404,13 @@ public class Transform : Component
         {
             Scene.RemoveRoot(Owner);
         }
+    }
+
+    /// <summary>A zero or broken quaternion becomes the identity instead of spreading NaN through the tree.</summary>
+    private static Quaternion SafeNormalize(Quaternion q)
+    {
+        float length = q.LengthSquared();
+        return length > 1e-12f && float.IsFinite(length) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;

@@ -186,6 +186,27 @@ public sealed class FrameTests : IDisposable
     }
 
     [Fact]
+    public void ApplicationAndScreenDescribeTheHost()
+    {
+        Assert.Equal("Linux", Application.Platform);
+        Assert.Equal(IntPtr.Size, Application.PointerSize);
+        Assert.False(string.IsNullOrEmpty(Application.Version));
+        Assert.False(Application.IsPlaying);
+        HeadlessHost.Step();
+        Assert.True(Application.IsPlaying);
+
+        Screen.SetSize(800, 600);
+        Screen.SetSize(0, -1);
+        Screen.SetDpi(float.NaN);
+        Assert.Equal((800, 600, Screen.DefaultDpi), (Screen.Width, Screen.Height, Screen.Dpi));
+
+        Application.Quit();
+        Assert.False(EngineLoop.QuitRequested);
+        HeadlessHost.Step();
+        Assert.True(EngineLoop.QuitRequested);
+    }
+
+    [Fact]
     public void AFrameStartedInsideAFrameIsRefused()
     {
         using var log = new CaptureLogSink();

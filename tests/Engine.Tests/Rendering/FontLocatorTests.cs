@@ -1,5 +1,4 @@
 using Tovrin.Engine;
-using Tovrin.Tests.Storage;
 
 namespace Tovrin.Tests.Rendering;
 

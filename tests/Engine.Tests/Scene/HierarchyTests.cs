@@ -51,6 +51,21 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
+    public void DegenerateRotationsAndScalesStayFinite()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.localRotation = default;
+        parent.Transform.localScale = Vector3.Zero;
+
+        Assert.Equal(Quaternion.Identity, child.Transform.localRotation);
+        Assert.Equal(Vector3.Zero, parent.Transform.InverseTransformPoint(new Vector3(3, 4, 5)));
+        child.Transform.position = new Vector3(1, 1, 1);
+        Assert.True(float.IsFinite(child.Transform.localPosition.X));
+    }
+
+    [Fact]
     public void CyclesAndDestroyedParentsAreRefused()
     {
         using var log = new CaptureLogSink();

@@ -174,6 +174,48 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotSame(copy, second);
     }
 
+    [Theory]
+    [InlineData(1f, 5)]
+    [InlineData(0.5f, 10)]
+    public void DelayedDestroyWaitsForGameTime(float timeScale, int expectedFrame)
+    {
+        Time.TimeScale = timeScale;
+        var o = new SceneObject("o");
+        var c = o.AddComponent<QuietRecorder>();
+        SceneObject.Destroy(o, 0.5f);
+        SceneObject.Destroy(c, 0.2f);
+        int frame = 0;
+        while (o.IsAlive() && frame < 50)
+        {
+            HeadlessHost.Step(0.1f);
+            frame++;
+        }
+
+        Assert.Equal(expectedFrame, frame);
+        Assert.False(c.IsAlive());
+    }
+
+    [Fact]
+    public void InstantiateUnderAParentKeepsLocalOrWorldPlacement()
+    {
+        var template = new SceneObject("t");
+        template.Transform.position = new System.Numerics.Vector3(1, 0, 0);
+        var parent = new SceneObject("p");
+        parent.Transform.position = new System.Numerics.Vector3(0, 10, 0);
+        parent.SetActive(false);
+
+        var local = SceneObject.Instantiate(template, parent.Transform);
+        var world = SceneObject.Instantiate(template, parent.Transform, worldPositionStays: true);
+        var placed = SceneObject.Instantiate(template, new System.Numerics.Vector3(5, 5, 5), System.Numerics.Quaternion.Identity);
+
+        Assert.Equal(new System.Numerics.Vector3(1, 10, 0), local.Transform.position);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), world.Transform.position);
+        Assert.Equal(new System.Numerics.Vector3(5, 5, 5), placed.Transform.position);
+        Assert.False(local.ActiveInHierarchy);
+        Assert.True(local.ActiveSelf);
+        Assert.Equal(3, Engine.Scene.Roots.Count);
+    }
+
     [Fact]
     public void DestroyedComponentReportsNotAliveAndIsGone()
     {

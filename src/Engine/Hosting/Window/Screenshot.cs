@@ -1,3 +1,4 @@
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Tovrin.Engine;
@@ -13,6 +14,8 @@ internal static class Screenshot
     public static unsafe bool Capture(string path)
     {
         var full = Path.GetFullPath(path);
+        // Draw calls wait in raylib's batch until the frame ends: flush them so the read-back sees them.
+        Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {

@@ -9,18 +9,19 @@ namespace Tovrin.Engine;
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
 {
-    private readonly string? m_fontPath;
+    private readonly IReadOnlyList<string> m_fontPaths;
     private RaylibText? m_text;
 
-    /// <param name="fontPath">The font for texts; null searches for the CJK font (<see cref="FontLocator"/>).</param>
-    public RaylibBackend(string? fontPath = null) => m_fontPath = fontPath ?? FontLocator.FindCjkFont();
+    /// <param name="fontPaths">The fonts for texts, in the order a glyph is looked for; null searches for the standard
+    /// stack (<see cref="FontLocator.FindFontStack"/>).</param>
+    public RaylibBackend(IReadOnlyList<string>? fontPaths = null) => m_fontPaths = fontPaths ?? FontLocator.FindFontStack();
 
     public int Width => GetScreenWidth();
 
     public int Height => GetScreenHeight();
 
     // Created on first use: baking glyphs needs the GL context, which exists only once the window is open.
-    private RaylibText Text => m_text ??= new RaylibText(m_fontPath);
+    private RaylibText Text => m_text ??= new RaylibText(m_fontPaths);
 
     public void Render() => ScreenOverlays.DrawAll(this);
 

@@ -25,6 +25,16 @@ public sealed class RecordFieldTests
     }
 
     [Fact]
+    public void An_enumeration_value_without_a_name_is_kept()
+    {
+        byte[] body = [0x08, 0x07, 0x10, 0x03];
+        var fashion = ConfigTypeRegistry.Decode<CfgFashionInfo>(body);
+
+        Assert.Equal(7, (int)fashion.pos);
+        Assert.Equal(body, ConfigTypeRegistry.Encode(fashion));
+    }
+
+    [Fact]
     public void The_adapter_version_list_is_field_100()
     {
         var adapter = new CfgAdapter { version = [3, -1] };

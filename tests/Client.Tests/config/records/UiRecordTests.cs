@@ -108,4 +108,14 @@ public sealed class UiRecordTests
         preload.scenename.AddRange(["bag_bg", "role_bg", "", "shop_bg"]);
         Assert.Equal(["bag_bg", "role_bg"], preload.PreloadNames);
     }
+
+    [Fact]
+    public void Head_bars_read_thirty_while_the_common_section_is_missing()
+    {
+        var configured = new ConfEntityHeadInfoList { common_info = new ConfCommonInfo { hide_distance = 45, head_icon_factor = 0.02f } };
+
+        Assert.Equal((30f, 30f), (ConfEntityHeadInfoList.GetHideDistance(null), ConfEntityHeadInfoList.GetHeadIconFactor(null)));
+        Assert.Equal(30f, ConfEntityHeadInfoList.GetHideDistance(new ConfEntityHeadInfoList()));
+        Assert.Equal((45f, 0.02f), (ConfEntityHeadInfoList.GetHideDistance(configured), ConfEntityHeadInfoList.GetHeadIconFactor(configured)));
+    }
 }

@@ -30,7 +30,7 @@ public sealed class XmlRecordFormTests
         </CfgUpdateConfig>
         """;
 
-    private const string PanelConfig = """
+    internal const string PanelConfig = """
         <CfgUIPanelConfig unload_fixed="1.5" pid_only="true">
           <def_panel_info name="Default" layer="1" />
           <panel_list>
@@ -148,19 +148,24 @@ public sealed class XmlRecordFormTests
     public void Documents_that_are_malformed_of_another_record_or_carry_a_DTD_are_refused(string xml) =>
         Assert.ThrowsAny<Exception>(() => Map<CfgUIPanelConfig>(xml));
 
+    private static T Map<T>(string xml)
+        where T : class, new()
+    {
+        using var reader = new StringReader(xml);
+        return XmlRecordMapper.Map<T>(reader);
+    }
+}
+
+/// <summary>The named-config service answers none for a refused document and says why in the log.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class XmlRecordFormLogTests
+{
     [Fact]
     public void A_refused_document_gives_none_through_the_named_config_service()
     {
         using var log = new Tovrin.Engine.CaptureLogSink();
         Assert.Null(XmlCfgManager.GetInstance().GetXmlConfigByText<CfgUIPanelConfig>("<!DOCTYPE x [<!ENTITY a \"b\">]><CfgUIPanelConfig />"));
         Assert.Contains(log.Entries, e => e.Level == Tovrin.Engine.LogLevel.Warning && e.Message.Contains("DTD", StringComparison.Ordinal));
-        Assert.NotNull(XmlCfgManager.GetInstance().GetXmlConfigByText<CfgUIPanelConfig>(PanelConfig));
-    }
-
-    private static T Map<T>(string xml)
-        where T : class, new()
-    {
-        using var reader = new StringReader(xml);
-        return XmlRecordMapper.Map<T>(reader);
+        Assert.NotNull(XmlCfgManager.GetInstance().GetXmlConfigByText<CfgUIPanelConfig>(XmlRecordFormTests.PanelConfig));
     }
 }

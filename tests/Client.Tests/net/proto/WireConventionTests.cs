@@ -150,4 +150,17 @@ public class WireConventionTests
         }
         Assert.Empty(ContractModel.Serialize(contract));
     }
+
+    [Theory]
+    [InlineData("08")]
+    [InlineData("08 FF FF FF FF FF FF FF FF FF FF 01")]
+    [InlineData("3A FF FF FF FF 07")]
+    [InlineData("3A 05 08 01")]
+    [InlineData("0F")]
+    public void A_malformed_body_fails_with_a_decoding_error_without_allocating_its_claimed_length(string hex)
+    {
+        // The network layer catches these per message; what matters is a prompt, typed failure.
+        var error = Record.Exception(() => ContractModel.Deserialize<PBEntityData>(Hex(hex)));
+        Assert.True(error is ProtoException or EndOfStreamException or OverflowException, error?.GetType().Name ?? "no failure");
+    }
 }

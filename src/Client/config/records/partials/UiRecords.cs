@@ -25,6 +25,18 @@ public partial class ConfUIScenePreLoad
     public IEnumerable<string> PreloadNames => scenename.TakeWhile(name => !string.IsNullOrEmpty(name));
 }
 
+public partial class ConfEntityHeadInfoList
+{
+    /// <summary>Head-bar hide distance and icon factor while the config or its common section is missing.</summary>
+    public const float DefaultCommonValue = 30;
+
+    /// <summary>Head bars show only while the camera is nearer than this (world units).</summary>
+    public static float GetHideDistance(ConfEntityHeadInfoList? config) => config?.common_info?.hide_distance ?? DefaultCommonValue;
+
+    /// <summary>Head bars scale by the camera distance times this.</summary>
+    public static float GetHeadIconFactor(ConfEntityHeadInfoList? config) => config?.common_info?.head_icon_factor ?? DefaultCommonValue;
+}
+
 public partial class CfgStyleConfig
 {
     /// <summary>The first style with this name, or none.</summary>

@@ -1,0 +1,64 @@
+using BenchmarkDotNet.Attributes;
+using Tovrin.Lua;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// Cost of crossing the boundary: host → Lua with two numbers, Lua → a registered wrapper, against a bare
+/// lua_pcall of an empty function through the same P/Invoke layer.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallBenchmarks
+{
+    private const int LoopCalls = 1000;
+
+    private LuaState m_lua = null!;
+    private LuaFunction m_add = null!;
+    private LuaFunction m_loop = null!;
+    private int m_emptyRef;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_lua = new LuaState();
+        m_lua.RegisterClass(typeof(Probe), "Probe").Function("Add", (double a, double b) => a + b);
+        m_lua.DoString($$"""
+            function Empty() end
+            function Add(a, b) return a + b end
+            function Loop()
+              local add, s = Probe.Add, 0
+              for i = 1, {{LoopCalls}} do s = add(s, 1) end
+              return s
+            end
+            """);
+        m_add = m_lua.GetFunction("Add")!;
+        m_loop = m_lua.GetFunction("Loop")!;
+        nint L = m_lua.Handle;
+        lua_getfield(L, LUA_GLOBALSINDEX, "Empty");
+        m_emptyRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_lua.Close();
+
+    [Benchmark(Baseline = true)]
+    public int BarePcallOfEmptyFunction()
+    {
+        nint L = m_lua.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_emptyRef);
+        return lua_pcall(L, 0, 0, 0);
+    }
+
+    [Benchmark]
+    public double HostToLuaTwoNumbers() => m_add.Call<double, double, double>(1, 2);
+
+    [Benchmark]
+    public object? HostToLuaTwoNumbersBoxed() => m_add.Call(1.0, 2.0)![0];
+
+    /// <summary>Per call of the wrapper, from a Lua loop (the loop's own cost is included).</summary>
+    [Benchmark(OperationsPerInvoke = LoopCalls)]
+    public double LuaToHostWrapper() => m_loop.Call<double, double, double>(0, 0);
+
+    private static class Probe;
+}

@@ -1,0 +1,80 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Tovrin.App;
+
+/// <summary>The command line of <c>tovrin</c>.</summary>
+internal static class AppCommandLine
+{
+    /// <summary>Larger windows than this are a typing error, not a screen.</summary>
+    private const int MaxWindowSide = 16384;
+
+    /// <summary>Builds the command; <paramref name="run"/> receives the parsed options and gives the exit code.</summary>
+    public static RootCommand Build(Func<AppOptions, int> run)
+    {
+        var data = new Option<string?>("--data")
+        {
+            Description = "Folder for everything the client writes (default: $XDG_DATA_HOME/tovrin or ~/.local/share/tovrin)",
+            HelpName = "DIR",
+        };
+        var content = new Option<string?>("--content")
+        {
+            Description = "Folder of the packaged content (default: content/ beside the executable, else the build tree's build/content)",
+            HelpName = "DIR",
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run without a window, in steps of 1/30 s",
+        };
+        var frames = BoundedInt("--frames", "Quit after N frames (0: run until quit)", "N", 0, int.MaxValue, 0);
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the last frame of a --frames run as a PNG file",
+            HelpName = "PATH",
+        };
+        var width = BoundedInt("--width", "Window width in pixels", "PIXELS", 1, MaxWindowSide, Tovrin.Engine.Screen.DefaultWidth);
+        var height = BoundedInt("--height", "Window height in pixels", "PIXELS", 1, MaxWindowSide, Tovrin.Engine.Screen.DefaultHeight);
+
+        var root = new RootCommand("Tovrin: the client of a 3D online role-playing game")
+        {
+            data, content, headless, frames, screenshot, width, height,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) != null && r.GetValue(frames) <= 0)
+            {
+                r.AddError("--screenshot needs --frames N: the screenshot is taken at the last frame");
+            }
+        });
+        root.SetAction(parse => run(new AppOptions
+        {
+            DataDir = parse.GetValue(data),
+            ContentDir = parse.GetValue(content),
+            Headless = parse.GetValue(headless),
+            Frames = parse.GetValue(frames),
+            ScreenshotPath = parse.GetValue(screenshot),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
+        }));
+        return root;
+    }
+
+    /// <summary>An integer option whose value must lie in [min, max]; anything else is a parse error, never an exception.</summary>
+    private static Option<int> BoundedInt(string name, string description, string helpName, int min, int max, int defaultValue) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+            {
+                return value;
+            }
+
+            result.AddError($"{name} must be a whole number from {min} to {max}, not \"{text}\"");
+            return defaultValue;
+        },
+    };
+}

@@ -1,0 +1,22 @@
+using Tovrin.Engine;
+
+namespace Tovrin.App;
+
+/// <summary>The scene the client starts in.</summary>
+internal static class FirstScene
+{
+    public const string GameManagerName = "GameManager";
+
+    /// <summary>Creates the persistent root object "GameManager" with what runs the game.</summary>
+    public static SceneObject Create()
+    {
+        var manager = new SceneObject(GameManagerName);
+        SceneObject.MarkPersistent(manager);
+
+        // The start screen shows until the game draws its own screens. The entry component starts the game: it adds
+        // the Lua host, the timer manager and the game root to this object, in that order.
+        manager.AddComponent<StartScreen>();
+        manager.AddComponent<global::Main>();
+        return manager;
+    }
+}

@@ -1,0 +1,6 @@
+/// <summary>The run-time record of one panel. Only the start-up switch exists until the UI framework is built.</summary>
+public class UIPanelInfo
+{
+    /// <summary>Create panels when they are first registered (common setting <c>panel_create_init</c>).</summary>
+    public static bool s_CreateInit;
+}
