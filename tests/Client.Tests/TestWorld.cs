@@ -33,5 +33,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
+        Tovrin.Net.NetWorld.ResetForTests();
     }
 }
