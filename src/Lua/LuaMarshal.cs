@@ -29,6 +29,22 @@ internal static class LuaMarshal<T>
             return lua_type(L, i) is LUA_TSTRING or LUA_TNUMBER or LUA_TNIL or LUA_TNONE;
         }
 
+        // Kinds checked by type alone, so that resolving overloads makes no references.
+        if (typeof(T) == typeof(object))
+        {
+            return true;
+        }
+
+        if (typeof(T) == typeof(LuaFunction))
+        {
+            return lua_type(L, i) is LUA_TFUNCTION or LUA_TNIL or LUA_TNONE;
+        }
+
+        if (typeof(T) == typeof(LuaTable))
+        {
+            return lua_type(L, i) is LUA_TTABLE or LUA_TNIL or LUA_TNONE;
+        }
+
         return s.TryConvert(L, i, typeof(T), out _);
     }
 

@@ -17,7 +17,6 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, ClassInfo> m_resolved = [];
     private readonly List<ClassInfo> m_classList = [];
     private ClassInfo m_objectClass = null!;
-    private ClassInfo m_arrayClass = null!;
 
     /// <summary>Host functions the state holds (permanent ones and transient values still alive in Lua).</summary>
     internal int HostFunctionCount => m_hosts.Count - m_freeHosts.Count;
@@ -73,7 +72,7 @@ public sealed unsafe partial class LuaState
             return info;
         }
 
-        info = t.IsArray ? m_arrayClass : m_objectClass;
+        info = BuiltInClassOf(t);
         for (Type? b = t.BaseType; b != null; b = b.BaseType)
         {
             if (m_registered.TryGetValue(b, out ClassInfo? found))
@@ -88,7 +87,7 @@ public sealed unsafe partial class LuaState
     }
 
     internal string ClassNameOf(Type t) =>
-        m_registered.TryGetValue(t, out ClassInfo? info) ? info.Name : ClassOf(t) is { } c && c != m_objectClass && c != m_arrayClass ? c.Name : t.Name;
+        m_registered.TryGetValue(t, out ClassInfo? info) ? info.Name : ClassOf(t) is { } c && m_registered.ContainsValue(c) ? c.Name : t.Name;
 
     // ----- host functions -----
 
@@ -412,67 +411,5 @@ public sealed unsafe partial class LuaState
         {
             lua_settop(L, top);
         }
-    }
-
-    private void RegisterBuiltInClasses()
-    {
-        m_objectClass = CreateClass(typeof(object), null, null);
-        m_arrayClass = CreateClass(typeof(Array), null, m_objectClass);
-        SetClassMember(m_arrayClass, "mt", "__index", "index", ArrayIndex);
-        SetClassMember(m_arrayClass, "mt", "__newindex", "newindex", ArrayNewIndex);
-        SetClassMember(m_arrayClass, "mt", "__len", "len", static c => c.Push(((Array)c.GetObject(1)!).Length));
-        SetClassMember(m_arrayClass, "cls", "ToTable", "ToTable", static c =>
-        {
-            var array = (Array)c.GetObject(1)!;
-            c.State.PushTable(c.L, array, 0);
-            return 1;
-        });
-    }
-
-    // Host arrays index from 0, as in the host; "Length" and the class's methods by name.
-    private int ArrayIndex(LuaCall c)
-    {
-        var array = c.GetObject(1) as Array ?? throw new LuaScriptException("array expected");
-        if (c.TypeOf(2) == LuaValueType.Number)
-        {
-            int i = c.Get<int>(2);
-            if ((uint)i >= (uint)array.Length)
-            {
-                throw new LuaScriptException($"array index {i} out of range (length {array.Length})");
-            }
-
-            return c.PushObject(array.GetValue(i));
-        }
-
-        string? key = c.TypeOf(2) == LuaValueType.String ? c.Get<string>(2) : null;
-        if (key == "Length")
-        {
-            return c.Push(array.Length);
-        }
-
-        lua_rawgeti(c.L, LUA_REGISTRYINDEX, m_arrayClass.RecordRef);
-        RawGetField(c.L, -1, "cls");
-        lua_pushvalue(c.L, 2);
-        lua_rawget(c.L, -2);
-        return 1;
-    }
-
-    private int ArrayNewIndex(LuaCall c)
-    {
-        var array = c.GetObject(1) as Array ?? throw new LuaScriptException("array expected");
-        int i = c.Get<int>(2);
-        if ((uint)i >= (uint)array.Length)
-        {
-            throw new LuaScriptException($"array index {i} out of range (length {array.Length})");
-        }
-
-        Type element = array.GetType().GetElementType()!;
-        if (!TryConvert(c.L, 3, element, out object? value))
-        {
-            throw new LuaArgumentException(3, ExpectedName(element), TypeNameAt(c.L, 3));
-        }
-
-        array.SetValue(value, i);
-        return 0;
     }
 }

@@ -191,7 +191,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// The value at idx as a host value: nil → null, booleans, numbers as double, strings, tables and functions
+    /// The value at idx as a host value: nil → null, booleans, numbers as double, strings (byte[] when not valid UTF-8), tables and functions
     /// as references, host objects as themselves, 64-bit cdata as long (ulong for uint64_t), light userdata as
     /// nint; threads and other values → null.
     /// </summary>
@@ -204,7 +204,7 @@ public sealed unsafe partial class LuaState
             case LUA_TNUMBER:
                 return lua_tonumber(L, idx);
             case LUA_TSTRING:
-                return lua_tostring(L, idx);
+                return StringOrBytes(L, idx);
             case LUA_TTABLE:
                 lua_pushvalue(L, idx);
                 return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
@@ -225,6 +225,14 @@ public sealed unsafe partial class LuaState
             default:
                 return null;
         }
+    }
+
+    // Text comes back as a string; a Lua string that is not valid UTF-8 is binary data and comes back as bytes.
+    private static object StringOrBytes(nint L, int idx)
+    {
+        byte* p = lua_tolstring(L, idx, out nuint len);
+        var bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? System.Text.Encoding.UTF8.GetString(bytes) : bytes.ToArray();
     }
 
     /// <summary>The name of the value's kind for error texts: the class name of host objects, else Lua's type name.</summary>

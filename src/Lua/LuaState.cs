@@ -22,6 +22,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private GCHandle m_self;
     private int m_depth;
     private bool m_closeRequested;
+    private bool m_closing;
 
     private int m_bindingRef = LUA_NOREF;
     private int m_onErrorRef = LUA_NOREF;
@@ -72,7 +73,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public ILuaModuleSource? ModuleSource { get; set; }
 
     /// <summary>True after <see cref="Close"/>; calls then answer nothing.</summary>
-    public bool IsClosed => m_main == 0 || m_closeRequested;
+    public bool IsClosed => m_main == 0 || m_closeRequested || m_closing;
 
     /// <summary>The message schema shared by the <c>pb</c> and <c>protobuf_c</c> modules of this state.</summary>
     public Protobuf.ProtoSchema Protobuf { get; }
@@ -334,8 +335,11 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
 
+        // Finalizers of scripts may still run Lua code while the state closes; to them it is closed already.
         nint L = m_main;
+        m_closing = true;
         lua_close(L);
+        m_closing = false;
         lock (m_releaseLock)
         {
             m_main = 0;

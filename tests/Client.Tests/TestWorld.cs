@@ -34,5 +34,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
+        Tovrin.Net.NetWorld.ResetForTests();
     }
 }

@@ -26,5 +26,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.ScreenOverlays.ResetForTests();
         Tovrin.Engine.Physics.ResetForTests();
         Tovrin.Engine.EngineLoop.ResetForTests();
+        Tovrin.Common.CoreWorld.ResetForTests();
     }
 }

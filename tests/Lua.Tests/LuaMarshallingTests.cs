@@ -58,6 +58,9 @@ public sealed class LuaMarshallingTests : IDisposable
         m_lua.RegisterClass(typeof(BytesProbe), "BytesProbe")
             .Function("Reverse", (byte[]? b) => b?.Reverse().ToArray());
         Assert.Equal([null], m_lua.DoString("return BytesProbe.Reverse(nil)"));
+        // Binary strings come back to the host as bytes, text as strings.
+        Assert.Equal(body, m_lua.Call("Echo", body)![0]);
+        Assert.Equal([new byte[] { 0xFF, 0x00 }, "ok\0"], m_lua.DoString(@"return '\255\0', 'ok\0'"));
         m_lua.SetGlobal("Body", body);
         Assert.Equal([5.0, 128.0, 0.0], m_lua.DoString("local s = BytesProbe.Reverse(Body) return #s, s:byte(1), s:byte(5)"));
     }
@@ -98,6 +101,24 @@ public sealed class LuaMarshallingTests : IDisposable
         var e = Assert.Throws<LuaException>(() => m_lua.DoString("return Numbers[3]"));
         Assert.Contains("out of range", e.LuaMessage);
         Assert.Equal([3.0, 31.0], m_lua.DoString("local t = Numbers:ToTable() return #t, t[3]"));
+    }
+
+    [Fact]
+    public void HostListsAndDictionariesAreHandlesWithTheirOwnOperations()
+    {
+        var list = new List<int> { 1, 2 };
+        var scores = new Dictionary<string, double> { ["gold"] = 5 };
+        m_lua.SetGlobal("List", list);
+        m_lua.SetGlobal("Scores", scores);
+        object?[] r = m_lua.DoString("""
+            List:Add(3.9) List[0] = 10
+            Scores.gems = 2
+            return List.Count, #List, List[0], List[2], Scores.gold, Scores.Count, Scores:ContainsKey("gems"), Scores.none, #List:ToTable()
+            """);
+        Assert.Equal([3.0, 3.0, 10.0, 3.0, 5.0, 2.0, true, null, 3.0], r);
+        Assert.Equal([10, 2, 3], list);
+        Assert.Equal(2.0, scores["gems"]);
+        Assert.Contains("number expected, got string", Assert.Throws<LuaException>(() => m_lua.DoString("List:Add('x')")).LuaMessage);
     }
 
     private static class BytesProbe;

@@ -14,6 +14,9 @@ internal static class CoreWorld
         TovrinGame.ResetForTests();
         Util.ObserveCalls(null);
         Util.AnswerCalls(null);
+        GameManager.initialize = false;
+        GameManager.UpdateMode = false;
+        GameManager.s_httpHandler = null;
 
         // The stand-ins of services other subsystems will build.
         UILoadingPanel.ResetForTests();

@@ -1,11 +1,12 @@
 using System.Globalization;
+using Tovrin.Engine;
 
 namespace Tovrin.Common.Resource;
 
 /// <summary>
 /// The content folders: the writable data folder (downloads, unpacked configuration) and the read-only folder
-/// packaged with the client. Each string is computed once on first use; the host configures the two roots at
-/// start-up, and tests point them at temporary folders.
+/// packaged with the client, by default those of <see cref="AppPaths"/>. Each string is computed once on first
+/// use; the host configures the two roots at start-up, and tests point them at temporary folders.
 /// </summary>
 public static class ResourcePath
 {
@@ -16,11 +17,10 @@ public static class ResourcePath
     private static string? s_streamingBundlePath;
 
     /// <summary>The writable data folder of the client.</summary>
-    public static string persistentDataPath => s_persistentDataPath ??= DefaultDataFolder();
+    public static string persistentDataPath => s_persistentDataPath ??= AppPaths.DataFolder;
 
     /// <summary>The read-only folder of content packaged with the client.</summary>
-    public static string streamingAssetsPath =>
-        s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "content");
+    public static string streamingAssetsPath => s_streamingAssetsPath ??= AppPaths.ContentFolder;
 
     public static string persistentBundlePath =>
         s_persistentBundlePath ??= Join(persistentDataPath, ResourceConst.PkgBundleFolder);
@@ -40,13 +40,4 @@ public static class ResourcePath
     internal static void ResetForTests() => Configure(null, null);
 
     private static string Join(string a, string b) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", a, b);
-
-    private static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "tovrin");
-    }
 }

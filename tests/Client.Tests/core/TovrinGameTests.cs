@@ -105,6 +105,25 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.DoesNotContain(Trace, t => t.Contains("secret", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDeviceReportFollowsOnlyAFirstInstallation(bool installed)
+    {
+        TovrinGame.s_IsInstallApp = installed;
+        Boot();
+        Frames(6);
+
+        Assert.Equal(installed, UmengDataManager.GetInstance().sentEvents.Contains("Android设备信息"));
+        Assert.Equal(installed, Logs.Contains("DeviceInfo : ["));
+        if (installed)
+        {
+            var detail = Logs.Entries.Single(e => e.Message.StartsWith("DeviceInfo : ", StringComparison.Ordinal)).Message;
+            Assert.Equal(7, detail["DeviceInfo : ".Length..].Split("]-[").Length);
+            Assert.EndsWith("-[Gao]-[720]-[0]", detail, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void ADeviceLackingItsExpansionFileOnlySeesTheDialog()
     {
@@ -208,19 +227,47 @@ public sealed class TovrinGameTests : CoreFixture
     }
 
     [Fact]
-    public void FocusLossAndGainFlipTheBackgroundFlag()
+    public void FocusLossSchedulesNotificationsBeforeGoingToTheBackground()
     {
         Boot();
         Frames(6);
+        var seen = new List<string>();
+        using var sink = new FlagSink(seen);
 
         HeadlessHost.InjectFocus(false);
         HeadlessHost.Step(0.1f);
         Assert.True(TovrinGame.is_background);
-
         HeadlessHost.InjectFocus(true);
         HeadlessHost.Step(0.1f);
+
         Assert.False(TovrinGame.is_background);
-        Assert.True(Logs.Contains("OnApplicationFocus True"));
+        Assert.Equal(
+            [
+                "OnApplicationFocus False|False",
+                "Local notifications: one-shot ones cancelled|False",
+                "Local notifications: all scheduled|False",
+                "OnApplicationFocus True|True",
+                "Local notifications: one-shot ones cancelled|True",
+            ],
+            seen.Select(s => s.Split(" frame")[0].Split('|')[0] + "|" + s.Split('|')[^1]));
+    }
+
+    [Fact]
+    public void QuitTellsTheScriptsWhileTheirRuntimeRunsThenClosesIt()
+    {
+        var root = Boot();
+        Frames(6);
+        var lua = root.GetComponent<LuaManager>()!;
+        Assert.True(lua.isRunning);
+        var luaRunningAtQuitCall = false;
+        LuaHook = name => luaRunningAtQuitCall |= name == "Game.OnApplicationQuit" && lua.isRunning;
+
+        HeadlessHost.RequestQuit();
+        HeadlessHost.Step(0.1f);
+
+        Assert.False(TovrinGame.is_playing);
+        Assert.True(luaRunningAtQuitCall);
+        Assert.False(lua.isRunning);
     }
 
     [Theory]
@@ -242,6 +289,19 @@ public sealed class TovrinGameTests : CoreFixture
         {
             Assert.Equal(luaCallsBefore, LuaCalls.Count);
         }
+    }
+
+    [Fact]
+    public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
+    {
+        Boot();
+        Frames(6);
+
+        Game.ClearFrameRate();
+        Assert.Equal(0, Time.TargetFrameRate);
+        Game.SetFrameRate();
+        Game.SetBackGroundFrameRate();
+        Assert.Equal(30, Time.TargetFrameRate);
     }
 
     [Fact]
@@ -309,5 +369,27 @@ public sealed class TovrinGameTests : CoreFixture
         HeadlessHost.Step(0.1f);
         HeadlessHost.ReleaseKey(KeyCode.Escape);
         HeadlessHost.Step(0.1f);
+    }
+
+    /// <summary>Notes each log line with the background flag as it stood when the line was written.</summary>
+    private sealed class FlagSink : ILogSink, IDisposable
+    {
+        private readonly List<string> m_seen;
+
+        public FlagSink(List<string> seen)
+        {
+            m_seen = seen;
+            Log.AddSink(this);
+        }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith("OnApplicationFocus", StringComparison.Ordinal) || message.StartsWith("Local notifications", StringComparison.Ordinal))
+            {
+                m_seen.Add(message + "|" + TovrinGame.is_background);
+            }
+        }
+
+        public void Dispose() => Log.RemoveSink(this);
     }
 }
