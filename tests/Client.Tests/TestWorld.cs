@@ -26,6 +26,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
         Tovrin.Engine.ScreenOverlays.ResetForTests();
+        Tovrin.Engine.Physics.ResetForTests();
         Tovrin.Common.Resource.ResourcePath.ResetForTests();
         Tovrin.Common.Config.SheetCfgManager.ResetForTests();
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();
@@ -34,5 +35,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
         ResourceWorld.ResetForTests();
+        Tovrin.Net.NetWorld.ResetForTests();
     }
 }

@@ -1,8 +1,9 @@
 using Tovrin.Common;
+using Tovrin.Net;
 
 /// <summary>
 /// The login flow: account, role list, current role, disconnect reason. Until the login flow is built only its
-/// fixed names exist.
+/// fixed names and the reconnection entry exist; the entry does the steps that need no login state.
 /// </summary>
 public sealed class LoginManager : SingletonBase<LoginManager>
 {
@@ -11,4 +12,14 @@ public sealed class LoginManager : SingletonBase<LoginManager>
 
     /// <summary>When the installation package holds this file, the login panel's particle preload is skipped.</summary>
     public const string m_LogoBgResName = "loginbg.png";
+
+    /// <summary>Reconnects to the scene server: the connection client is disposed, the managers hear of it, the scripts are told.</summary>
+    public void OnReConnectServer(params object?[]? args)
+    {
+        _ = args;
+        NetManager.GetInstance().OnReConnect();
+        BaseManager.ReConnectAll();
+        NetManager.GetInstance().StopAutoReconnect();
+        Util.CallMethod("Game", "OnReConnect");
+    }
 }

@@ -5,7 +5,7 @@ namespace Tovrin.Common.Resource;
 
 /// <summary>
 /// The content folders: the writable data folder (downloads, unpacked configuration) and the read-only folder
-/// packaged with the client, and the file of a bundle path (a downloaded copy shadows the packaged one). Each
+/// packaged with the client (by default those of <see cref="AppPaths"/>), and the file of a bundle path (a downloaded copy shadows the packaged one). Each
 /// folder string is computed once on first use; the host configures the two roots at start-up, and tests point
 /// them at temporary folders.
 /// </summary>
@@ -23,11 +23,10 @@ public static class ResourcePath
     private static string? s_wwwPersistentDataPath;
 
     /// <summary>The writable data folder of the client.</summary>
-    public static string persistentDataPath => s_persistentDataPath ??= DefaultDataFolder();
+    public static string persistentDataPath => s_persistentDataPath ??= AppPaths.DataFolder;
 
     /// <summary>The read-only folder of content packaged with the client.</summary>
-    public static string streamingAssetsPath =>
-        s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "content");
+    public static string streamingAssetsPath => s_streamingAssetsPath ??= AppPaths.ContentFolder;
 
     public static string wwwStreamingAssetsPath => s_wwwStreamingAssetsPath ??= Format("{0}/", streamingAssetsPath);
 
@@ -133,13 +132,4 @@ public static class ResourcePath
     private static string Printable(string text) => new([.. text.Take(80).Select(c => char.IsControl(c) ? '?' : c)]);
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
-
-    private static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "tovrin");
-    }
 }

@@ -62,6 +62,12 @@ public sealed class WindowHost : IDisposable
             return false;
         }
 
+        if (DisplayProbe.Problem() is string problem)
+        {
+            Log.Error($"Could not open a window: {problem}");
+            return false;
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (m_options.Resizable)
         {
@@ -71,7 +77,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(m_options.Width, m_options.Height, m_options.Title);
         if (!IsWindowReady())
         {
-            Log.Error("Could not open a window: no display, or no OpenGL 3.3 context (under Xvfb set LIBGL_ALWAYS_SOFTWARE=1)");
+            Log.Error("Could not open a window: no OpenGL 3.3 context (with Mesa, LIBGL_ALWAYS_SOFTWARE=1 selects its software renderer)");
             return false;
         }
 

@@ -292,6 +292,19 @@ public sealed class TovrinGameTests : CoreFixture
     }
 
     [Fact]
+    public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
+    {
+        Boot();
+        Frames(6);
+
+        Game.ClearFrameRate();
+        Assert.Equal(0, Time.TargetFrameRate);
+        Game.SetFrameRate();
+        Game.SetBackGroundFrameRate();
+        Assert.Equal(30, Time.TargetFrameRate);
+    }
+
+    [Fact]
     public void GoLoginStateAndChannelUrlWaitForTheirFlags()
     {
         var root = new SceneObject("GameManager");
