@@ -135,8 +135,17 @@ public class SimpleLoaderManager : ComponentSingleton<SimpleLoaderManager>
                 resource.RelateAssetBundle(null);
             }
 
+            // Not pooled: a loader that threw once cannot be trusted with another read.
             slots[slot] = null;
-            Recover(loader);
+            try
+            {
+                loader.Dispose();
+            }
+            catch (Exception disposeError)
+            {
+                Log.Error("Loader could not be released", disposeError);
+            }
+
             return false;
         }
     }
