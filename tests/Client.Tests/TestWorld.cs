@@ -33,6 +33,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
+        LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Scripts;
 
 namespace Tovrin.ContentBuilder;
 
@@ -34,6 +35,13 @@ public static class Program
             var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
+            var luaSources = Path.Combine(content.FullName, "lua");
+            if (Directory.Exists(luaSources))
+            {
+                var bundleRoot = Path.Combine(output.FullName, "DataAndroid");
+                var packages = ScriptPackageBuilder.Build(luaSources, bundleRoot);
+                Console.WriteLine($"script packages: {packages} per script folder -> {bundleRoot}");
+            }
             return 0;
         }
         catch (InvalidDataException e)

@@ -8,6 +8,12 @@ public static class ResourceConst
     public const string PkgBundleFolder = "DataAndroid";
     public const string ConfigFolder = "config_dat";
 
+    /// <summary>Load type: 0 reads development resources, 1 reads bundles (the only type in use).</summary>
+    public static int s_LoadType = 1;
+
+    /// <summary>The script folder under the bundle roots: "jit_64" for a 64-bit process, else "jit".</summary>
+    public static string resourceLuaPath => Main.s_android64 ? "jit_64" : "jit";
+
     private static string s_langResourcePanel = "";
 
     /// <summary>
