@@ -13,6 +13,7 @@ using Tovrin.Engine;
 public static partial class Util
 {
     private static Action<string, string, object?[]>? s_callObserver;
+    private static Func<string, string, object?[], object?[]?>? s_callAnswerer;
     private static string s_pbDataPath = string.Empty;
 
     // ----- calls into scripts -----
@@ -25,6 +26,11 @@ public static partial class Util
     {
         args ??= [];
         s_callObserver?.Invoke(module ?? string.Empty, func ?? string.Empty, args);
+        if (s_callAnswerer != null)
+        {
+            return s_callAnswerer(module ?? string.Empty, func ?? string.Empty, args);
+        }
+
         return LuaManager.Current?.CallFunction(module + "." + func, args);
     }
 
@@ -43,6 +49,9 @@ public static partial class Util
 
     /// <summary>Lets a test see every call in order; null stops observing.</summary>
     internal static void ObserveCalls(Action<string, string, object?[]>? observer) => s_callObserver = observer;
+
+    /// <summary>Lets a test answer calls as scripts would (the runtime is then not asked); null ends it.</summary>
+    internal static void AnswerCalls(Func<string, string, object?[], object?[]?>? answerer) => s_callAnswerer = answerer;
 
     // ----- conversions and numbers -----
 
@@ -227,6 +236,7 @@ public static partial class Util
     internal static void ResetForTests()
     {
         s_callObserver = null;
+        s_callAnswerer = null;
         s_pbDataPath = string.Empty;
     }
 
