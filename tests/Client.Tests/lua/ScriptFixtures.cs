@@ -20,20 +20,7 @@ internal static class ScriptFixtures
     public static void InstallDemoScripts(string bundleRoot) => ScriptPackageBuilder.Build(DemoSources, bundleRoot);
 
     /// <summary>The repository's content/lua, found above the test's build output.</summary>
-    public static string DemoSources
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "lua");
-                if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")) && Directory.Exists(candidate))
-                {
-                    return candidate;
-                }
-            }
-
-            throw new DirectoryNotFoundException("content/lua not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string DemoSources =>
+        ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)
+        ?? throw new DirectoryNotFoundException("content/lua not found above " + AppContext.BaseDirectory);
 }

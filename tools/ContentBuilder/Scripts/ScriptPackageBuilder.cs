@@ -64,6 +64,21 @@ public static class ScriptPackageBuilder
         WriteAtomically(path, buffer.ToArray());
     }
 
+    /// <summary>The repository's "content/lua" above <paramref name="startFolder"/> (for test fixtures), or null.</summary>
+    public static string? FindRepositorySources(string startFolder)
+    {
+        for (var dir = new DirectoryInfo(startFolder); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "lua");
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")) && Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The loader's unscrambling in reverse (a copy; the source is left as it is).</summary>
     public static byte[] Scramble(byte[] source) => DES.EncryptBytes((byte[])source.Clone())!;
 
