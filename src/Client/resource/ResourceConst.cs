@@ -75,6 +75,9 @@ public static class ResourceConst
     /// <summary>Always packages on this client; set when the class is first used.</summary>
     public static ELoadType s_LoadType = ELoadType.ELoad_AssetBundle;
 
+    /// <summary>The script folder under the bundle roots: "jit_64" for a 64-bit process, else "jit".</summary>
+    public static string resourceLuaPath => Main.s_android64 ? ResourceLua64Path : ResourceLuaPath;
+
     private static string s_langResourcePanel = "";
 
     /// <summary>
