@@ -13,9 +13,10 @@ internal static class FirstScene
         var manager = new SceneObject(GameManagerName);
         SceneObject.MarkPersistent(manager);
 
-        // The game's start-up components (the Lua host, the timer manager, then the game root) are added here, in
-        // that order, once they exist. Until then the start screen shows.
+        // The start screen shows until the game draws its own screens. The entry component starts the game: it adds
+        // the Lua host, the timer manager and the game root to this object, in that order.
         manager.AddComponent<StartScreen>();
+        manager.AddComponent<global::Main>();
         return manager;
     }
 }

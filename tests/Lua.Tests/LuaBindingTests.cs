@@ -15,7 +15,8 @@ public sealed class LuaBindingTests : IDisposable
             .Function("Speak", (Animal a) => a.Speak())
             .Function("Rename", (Animal a, string? name) => a.Name = name ?? "")
             .Property("Name", (Animal a) => a.Name, (a, v) => a.Name = v ?? "")
-            .Property("Legs", (Animal a) => a.Legs);
+            .Property("Legs", (Animal a) => a.Legs)
+            .VarArgs("Collect", (Animal _, string? name, object?[] args) => args);
         m_lua.RegisterClass<Dog>("Zoo.Dog").Constructor(() => new Dog());
         m_lua.RegisterClass<Rock>("Rock").Constructor(() => new Rock());
         m_lua.RegisterClass(typeof(Probe), "Probe")
@@ -29,6 +30,7 @@ public sealed class LuaBindingTests : IDisposable
             .Function("Throw", (string m) => throw new InvalidOperationException(m))
             .Function("Args", (int a, double b, string? c) => $"{a}|{b}|{c ?? "nil"}")
             .Raw("Count", c => c.Push(c.ArgCount))
+            .VarArgs("Format", (string? f, object?[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, f ?? "", args))
             .StaticProperty("Counter", () => Probe.Counter, v => Probe.Counter = v)
             .Constant("Version", 7);
     }
@@ -65,6 +67,9 @@ public sealed class LuaBindingTests : IDisposable
         { "Probe.Describe(nil)", "nobody" },
         { "Probe.Flag(false)", "true" },
         { "Probe.Args(1.9, '2.5', 3)", "1|2.5|3" },
+        { "Probe.Format('{0}-{1}', 'a', 2)", "a-2" },
+        { "Probe.Format('none')", "none" },
+        { "Zoo.Dog.New():Collect('x', 1, nil, 'z').Length", "3" },
     };
 
     [Theory]
@@ -75,6 +80,7 @@ public sealed class LuaBindingTests : IDisposable
     public static TheoryData<string, string> ErrorTexts => new()
     {
         { "Probe.Trunc(1, 2)", "no overload for method takes '2' arguments" },
+        { "Probe.Format()", "no overload for method takes '0' arguments" },
         { "Zoo.Dog.New():Speak(1)", "no overload for method takes '2' arguments" },
         { "Probe.Pick(true)", "invalid arguments to method: Probe.Pick" },
         { "Zoo.Animal.New(true)", "invalid arguments to ctor method: Zoo.Animal.New" },

@@ -1,11 +1,55 @@
+using System.CommandLine;
+using System.Net;
+using Tovrin.Sandbox.Tcp;
+
 namespace Tovrin.Sandbox;
 
+/// <summary>Runs the sandbox game services on loopback until the process is stopped.</summary>
 public static class Program
 {
+    public const int DefaultGamePort = 7101;
+
     public static int Main(string[] args)
     {
-        _ = args;
-        Console.WriteLine("tovrin sandbox");
+        var contentOption = new Option<DirectoryInfo>("--content")
+        {
+            Description = "the packaged content folder",
+            DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "content")),
+        };
+        var gamePortOption = new Option<int>("--game-port")
+        {
+            Description = "the game server's TCP port on 127.0.0.1 (0 picks a free one)",
+            DefaultValueFactory = _ => DefaultGamePort,
+        };
+        var httpPortOption = new Option<int>("--http-port")
+        {
+            Description = "the HTTP services' port on 127.0.0.1 (0 picks a free one)",
+            DefaultValueFactory = _ => Http.SandboxHttpServer.DefaultPort,
+        };
+        var root = new RootCommand("Loopback game services for playing and testing the client")
+        {
+            contentOption,
+            gamePortOption,
+            httpPortOption,
+        };
+        root.SetAction(parse => Run(parse.GetValue(gamePortOption), parse.GetValue(httpPortOption)));
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(int gamePort, int httpPort)
+    {
+        var stopped = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stopped.Set();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+        using var game = new GameServer(IPAddress.Loopback, gamePort);
+        Console.WriteLine($"sandbox game server on {game.Host}:{game.Port}");
+        using var http = new Http.SandboxHttpServer(httpPort);
+        Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");
+        stopped.Wait();
         return 0;
     }
 }

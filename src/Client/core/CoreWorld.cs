@@ -13,6 +13,10 @@ internal static class CoreWorld
         AppFacade.ResetForTests();
         TovrinGame.ResetForTests();
         Util.ObserveCalls(null);
+        Util.AnswerCalls(null);
+        GameManager.initialize = false;
+        GameManager.UpdateMode = false;
+        GameManager.s_httpHandler = null;
 
         // The stand-ins of services other subsystems will build.
         UILoadingPanel.ResetForTests();

@@ -18,27 +18,3 @@ public class Main : Component
         AppFacade.Instance.StartUp();
     }
 }
-
-/// <summary>
-/// The framework skeleton's root component, for scenes that place it (start-up does not add it): keeps its
-/// object, keeps the screen awake and runs at 30 frames per second.
-/// </summary>
-public class GameManager : FrameworkManager
-{
-    public static bool initialize;
-
-    public List<string> downloadFiles { get; } = [];
-
-    protected override void Start()
-    {
-        SceneObject.MarkPersistent(Owner);
-        Screen.SleepTimeout = Screen.NeverSleep;
-        Tovrin.Engine.Time.TargetFrameRate = 30;
-    }
-
-    protected override void OnDestroy()
-    {
-        LuaManager?.Close();
-        Log.Info("~GameManager was destroyed");
-    }
-}

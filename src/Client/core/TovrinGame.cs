@@ -371,6 +371,11 @@ public partial class TovrinGame : FrameworkManager
         ApplyPlayerSettings();
         avatar_light = Transform.Find("avatar_light")?.Owner;
         SystemSettingManager.GetInstance().InitFixed();
+        if (s_IsInstallApp)
+        {
+            ReportDevice();
+        }
+
         PowerSaving.GetInstance().Init();
 
         var mini = MiniClientManager.GetInstance();
@@ -379,6 +384,27 @@ public partial class TovrinGame : FrameworkManager
         {
             Owner.GetComponent<UpdateController>()?.CheckNeedBackgroundUpdateApp();
         }
+    }
+
+    // Sent once, after the start that installed the packaged content.
+    private static void ReportDevice()
+    {
+        var model = PluginTool.GetMobilePhoneMode();
+        var grade = DevicesLevel.level.ToString();
+        var summary = string.Format(CultureInfo.InvariantCulture, "[{0}]-[{1}]", model, grade);
+        var detail = string.Format(
+            CultureInfo.InvariantCulture,
+            "[{0}]-[{1}]-[{2}]-[{3}]-[{4}]-[{5}]-[{6}]",
+            model,
+            PluginTool.GetMobileCPUInfo(),
+            PluginTool.GetMemorySize(),
+            PluginTool.GetGraphicsDeviceName(),
+            grade,
+            TovrinAdapterSetting.s_DefaultRes,
+            DevicesLevel.s_speial_id);
+        var method = string.Format(CultureInfo.InvariantCulture, "[{0}]-{1}", model, DevicesLevel.s_CalculateTrack);
+        Log.Info("DeviceInfo : " + detail);
+        UmengDataManager.GetInstance().OnEvent("Android设备信息", ["设备信息", "设备详细信息", "计算方法"], [summary, detail, method]);
     }
 
     private System.Collections.IEnumerator PollExpansionFile()

@@ -1,27 +1,53 @@
+using System.Globalization;
+using PBProto;
 using Tovrin.Common;
+using Tovrin.Engine;
+using Tovrin.MsgHandle;
 
 namespace Tovrin.Net;
 
-/// <summary>The heartbeat watchdog. Until the network layer is built there is no connection to watch.</summary>
+/// <summary>
+/// The heartbeat and connection watchdog while in the game: a request every 5 s, a reply deadline 120 s
+/// after each response (5 s right after focus returns), and a socket check every 30th frame. A loss found
+/// shortly after a short stay in the background reconnects; any other loss closes silently and prompts.
+/// </summary>
 public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
 {
-    public void OnFocusCheckNet()
+    public const float PING_INTERVAL = 5.0f;
+    public const float PING_TIMEOUT = 120.0f;
+    public const float NET_INTERVAL = 5.0f;
+    public const float BACKGROUND_GUARD = 10.0f;
+    public const float BACKGROUND_LIMIT = 1800.0f;
+    public const int CHECK_FRAME_INTERVAL = 30;
+
+    private readonly PBMsgHeartbeatRequest m_PBMsgHeartbeatRequest = new();
+    private bool m_StartPing;
+    private float m_LastPingTime = -1f;
+    private float mPingTimeout = float.MaxValue;
+    private bool mCheckNet = true;
+    private float mInBackgroundTime;
+    private float mBackGroundGuardTime;
+
+    public bool isPinging => m_StartPing;
+
+    internal float pingDeadline => mPingTimeout;
+
+    internal bool checkArmed => mCheckNet;
+
+    private static float GameTime => Tovrin.Engine.Time.GameTime;
+
+    private static float UnscaledTime => Tovrin.Engine.Time.UnscaledTime;
+
+    public void StartPingGameServer()
     {
+        m_StartPing = true;
+        mCheckNet = true;
+        mPingTimeout = float.MaxValue;
     }
 
-    public void OnFocusLose()
-    {
-    }
-
-    public void StopPingGameServer()
-    {
-    }
+    public void StopPingGameServer() => m_StartPing = false;
 
     public override void OnInit()
-    {
-    }
-
-    public override void OnUpdate(float deltaTime)
     {
     }
 
@@ -31,5 +57,102 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
 
     public override void Clear()
     {
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+        if (!m_StartPing)
+        {
+            return;
+        }
+
+        SendPingIfDue();
+        if (!mCheckNet)
+        {
+            return;
+        }
+
+        if (Tovrin.Engine.Time.FrameCount % CHECK_FRAME_INTERVAL == 0 && !NetManager.GetInstance().IsConnected)
+        {
+            OnConnectionLost();
+            return;
+        }
+
+        if (GameTime >= mPingTimeout)
+        {
+            OnConnectionLost();
+        }
+    }
+
+    public void OnMsgHeartbeatResponse(int msgId, PBMsgHeartbeatResponse? pb) => mPingTimeout = GameTime + PING_TIMEOUT;
+
+    public void OnFocusLose()
+    {
+        var state = CurrentState;
+        LogFocus("OnFocusLose", state);
+        if (state == EGameStateType.Game)
+        {
+            mInBackgroundTime = UnscaledTime;
+        }
+    }
+
+    public void OnFocusCheckNet()
+    {
+        var state = CurrentState;
+        LogFocus("OnFocusCheckNet", state);
+        if (state != EGameStateType.Game)
+        {
+            return;
+        }
+
+        mCheckNet = true;
+        mBackGroundGuardTime = GameTime + BACKGROUND_GUARD;
+        m_LastPingTime = 0f;
+        SendPingIfDue();
+        mPingTimeout = GameTime + NET_INTERVAL;
+    }
+
+    /// <summary>True when a loss now should reconnect: within the guard after focus returned, from a background stay under 1800 s.</summary>
+    public bool IsFocusAutoRecover() =>
+        GameTime <= mBackGroundGuardTime && mInBackgroundTime > 0f && UnscaledTime < mInBackgroundTime + BACKGROUND_LIMIT;
+
+    private static EGameStateType CurrentState => ClientStateMgr.GetInstance().cur_stateType;
+
+    private static void LogFocus(string what, EGameStateType state) =>
+        Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "{0} {1} {2} -------------- time = {3}, unscaledTime = {4}",
+            what,
+            (int)state,
+            NetManager.existing?.IsConnected ?? false,
+            GameTime,
+            UnscaledTime));
+
+    private void SendPingIfDue()
+    {
+        var now = GameTime;
+        if (now < m_LastPingTime + PING_INTERVAL)
+        {
+            return;
+        }
+
+        m_LastPingTime = now;
+        m_PBMsgHeartbeatRequest.key = (int)(now * 1000f);
+        HeartbeatMsgHandler.SendHeartbeatRequest(m_PBMsgHeartbeatRequest);
+    }
+
+    // The check is disarmed so one loss is handled once; a new start or the next return of focus arms it.
+    private void OnConnectionLost()
+    {
+        mCheckNet = false;
+        if (IsFocusAutoRecover())
+        {
+            LoginManager.GetInstance().OnReConnectServer();
+            return;
+        }
+
+        mPingTimeout = float.MaxValue;
+        NetManager.GetInstance().DisConnect(0, true);
+        CallLuaMethodManager.LostConnectionPrompt(true);
     }
 }

@@ -2,4 +2,7 @@
 public static class TovrinAdapterSetting
 {
     public static int s_fx_special_level;
+
+    /// <summary>The grade's default resolution height.</summary>
+    public static int s_DefaultRes = 720;
 }

@@ -29,7 +29,7 @@ public sealed class WindowHost : IDisposable
     private static bool s_windowOpen;
 
     private readonly WindowOptions m_options;
-    private readonly WindowInput m_input = new();
+    private readonly WindowInput m_input = new(new RaylibWindowEvents());
     private RaylibBackend? m_backend;
     private int m_appliedFrameRate = int.MinValue;
     private string? m_pendingScreenshot;
@@ -62,6 +62,12 @@ public sealed class WindowHost : IDisposable
             return false;
         }
 
+        if (DisplayProbe.Problem() is string problem)
+        {
+            Log.Error($"Could not open a window: {problem}");
+            return false;
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (m_options.Resizable)
         {
@@ -71,7 +77,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(m_options.Width, m_options.Height, m_options.Title);
         if (!IsWindowReady())
         {
-            Log.Error("Could not open a window: no display, or no OpenGL 3.3 context (under Xvfb set LIBGL_ALWAYS_SOFTWARE=1)");
+            Log.Error("Could not open a window: no OpenGL 3.3 context (with Mesa, LIBGL_ALWAYS_SOFTWARE=1 selects its software renderer)");
             return false;
         }
 
@@ -139,7 +145,13 @@ public sealed class WindowHost : IDisposable
         BeginDrawing();
         ClearBackground(RaylibColors.From(Color.Black));
         var dt = GetFrameTime();
+        var frameBefore = Time.FrameCount;
         EngineLoop.RunFrame(dt, dt);
+        if (Time.FrameCount == frameBefore && ReferenceEquals(EngineLoop.RenderBackend, m_backend))
+        {
+            // The engine is paused in the background and drew nothing: keep the still picture on screen.
+            m_backend?.Render();
+        }
         if (m_pendingScreenshot is string path)
         {
             m_pendingScreenshot = null;

@@ -23,10 +23,15 @@ internal sealed class ClassInfo(Type type, string path, string name, int index, 
 }
 
 /// <summary>One form of an operation: a fixed parameter count (or any, for raw forms) and its thunk.</summary>
-internal sealed class HostForm(int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke)
+internal sealed class HostForm(int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool varArgs = false)
 {
     /// <summary>Number of Lua arguments, the object itself included for instance operations; -1 for any.</summary>
     public int Count { get; } = count;
+
+    /// <summary>The form takes <see cref="Count"/> fixed arguments and any number after them.</summary>
+    public bool VarArgs { get; } = varArgs;
+
+    public bool Takes(int n) => Count < 0 || (VarArgs ? n >= Count : n == Count);
 
     public Func<LuaState, nint, bool> Matches { get; } = matches;
 
@@ -49,7 +54,7 @@ internal sealed class HostMethod(string classPath, string name, bool isConstruct
         if (forms.Length == 1)
         {
             HostForm only = forms[0];
-            if (only.Count >= 0 && only.Count != n)
+            if (!only.Takes(n))
             {
                 throw new LuaScriptException($"no overload for method takes '{n}' arguments");
             }
@@ -59,7 +64,7 @@ internal sealed class HostMethod(string classPath, string name, bool isConstruct
 
         foreach (HostForm form in forms)
         {
-            if ((form.Count == n || form.Count < 0) && form.Matches(call.State, call.L))
+            if (form.Takes(n) && form.Matches(call.State, call.L))
             {
                 return form.Invoke(call);
             }

@@ -33,6 +33,19 @@ public sealed partial class LuaClass
     public LuaClass Raw(string name, LuaHostFunction function) =>
         AddForm(name, -1, static (_, _) => true, function);
 
+    /// <summary>
+    /// A form whose last parameter takes every remaining argument as host values (a params list); the fixed
+    /// parameters are converted as usual. Fewer arguments than the fixed ones is a count error.
+    /// </summary>
+    public LuaClass VarArgs<A, R>(string name, Func<A, object?[], R> function) =>
+        AddForm(name, 1, static (s, L) => LuaMarshal<A>.Matches(s, L, 1),
+            c => c.Push(function(LuaMarshal<A>.Get(c.State, c.L, 1), c.GetArgs(2))), varArgs: true);
+
+    /// <inheritdoc cref="VarArgs{A, R}"/>
+    public LuaClass VarArgs<A, B, R>(string name, Func<A, B, object?[], R> function) =>
+        AddForm(name, 2, static (s, L) => LuaMarshal<A>.Matches(s, L, 1) && LuaMarshal<B>.Matches(s, L, 2),
+            c => c.Push(function(LuaMarshal<A>.Get(c.State, c.L, 1), LuaMarshal<B>.Get(c.State, c.L, 2), c.GetArgs(3))), varArgs: true);
+
     /// <summary>A read-only or read-write class-level property (also a static field).</summary>
     public LuaClass StaticProperty<R>(string name, Func<R> get, Action<R>? set = null)
     {
@@ -75,7 +88,7 @@ public sealed partial class LuaClass
     private static TSelf Self<TSelf>(LuaCall c) =>
         LuaMarshal<TSelf>.Get(c.State, c.L, 1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
 
-    private LuaClass AddForm(string name, int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool constructor = false)
+    private LuaClass AddForm(string name, int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool constructor = false, bool varArgs = false)
     {
         if (!m_info.Methods.TryGetValue(name, out HostMethod? method))
         {
@@ -84,7 +97,7 @@ public sealed partial class LuaClass
             m_state.SetClassMember(m_info, "cls", name, name, method.Dispatch);
         }
 
-        method.Add(new HostForm(count, matches, invoke));
+        method.Add(new HostForm(count, matches, invoke, varArgs));
         return this;
     }
 }

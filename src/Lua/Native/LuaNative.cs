@@ -8,6 +8,10 @@ namespace Tovrin.Lua.Native;
 /// written as small inline helpers. Every call here is raw: callers keep the stack balanced and never let
 /// an error be raised outside a protected call.
 /// </summary>
+/// <remarks>
+/// Calls marked [SuppressGCTransition] are the short ones that never allocate Lua objects, so they cannot run a
+/// collection step, a finalizer or any callback into managed code; everything else takes the normal transition.
+/// </remarks>
 internal static unsafe partial class LuaNative
 {
     public const string Library = "libluajit-5.1.so.2";
@@ -59,12 +63,15 @@ internal static unsafe partial class LuaNative
     public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_gettop(nint L);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_settop(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushvalue(nint L, int idx);
 
     [LibraryImport(Library)]
@@ -77,51 +84,64 @@ internal static unsafe partial class LuaNative
     public static partial void lua_replace(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_checkstack(nint L, int extra);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_type(nint L, int idx);
 
     [LibraryImport(Library)]
     public static partial nint lua_typename(nint L, int tp);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_isnumber(nint L, int idx);
 
     [LibraryImport(Library)]
     public static partial int lua_isstring(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_rawequal(nint L, int idx1, int idx2);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial double lua_tonumber(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial nint lua_tointeger(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_toboolean(nint L, int idx);
 
     [LibraryImport(Library)]
     public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial nuint lua_objlen(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void* lua_touserdata(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void* lua_topointer(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushnil(nint L);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushnumber(nint L, double n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushinteger(nint L, nint n);
 
     [LibraryImport(Library)]
@@ -131,9 +151,11 @@ internal static unsafe partial class LuaNative
     public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushboolean(nint L, int b);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_pushlightuserdata(nint L, void* p);
 
     [LibraryImport(Library)]
@@ -146,6 +168,7 @@ internal static unsafe partial class LuaNative
     public static partial void lua_rawget(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawgeti(nint L, int idx, int n);
 
     [LibraryImport(Library)]

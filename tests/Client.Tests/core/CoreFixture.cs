@@ -23,7 +23,10 @@ public abstract class CoreFixture : IDisposable
         File.WriteAllText(
             Path.Combine(content, "server_list.xml"),
             "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
-        Tovrin.Common.Resource.ResourcePath.Configure(Path.Combine(m_data, "persistent"), content);
+        Tovrin.Common.Resource.ResourcePath.Configure(m_data, content);
+
+        // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.
+        Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(m_data, "DataAndroid"));
         Logs = new CaptureLogSink();
         m_sink = new TraceSink(Trace);
         Log.AddSink(m_sink);

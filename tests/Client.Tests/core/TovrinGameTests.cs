@@ -57,7 +57,7 @@ public sealed class TovrinGameTests : CoreFixture
         Frames(6);
 
         var managers = root.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name).ToList();
-        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController"], managers);
+        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController", "LuaLooper"], managers);
         Assert.Equal(EGameStateType.Login, ClientStateMgr.GetInstance().cur_stateType);
         Assert.True(Game.inited && Game.SrvInfoInited && TovrinGame.s_IsLuaReady);
         Assert.Equal(30, Time.TargetFrameRate);
@@ -104,6 +104,25 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(new object?[] { true }, LuaCalls.Single(c => c.Name == "CallMethodFromHost.IsJ8User").Args);
         Assert.Equal("42", UmengDataManager.GetInstance().startedChannel);
         Assert.DoesNotContain(Trace, t => t.Contains("secret", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDeviceReportFollowsOnlyAFirstInstallation(bool installed)
+    {
+        TovrinGame.s_IsInstallApp = installed;
+        Boot();
+        Frames(6);
+
+        Assert.Equal(installed, UmengDataManager.GetInstance().sentEvents.Contains("Android设备信息"));
+        Assert.Equal(installed, Logs.Contains("DeviceInfo : ["));
+        if (installed)
+        {
+            var detail = Logs.Entries.Single(e => e.Message.StartsWith("DeviceInfo : ", StringComparison.Ordinal)).Message;
+            Assert.Equal(7, detail["DeviceInfo : ".Length..].Split("]-[").Length);
+            Assert.EndsWith("-[Gao]-[720]-[0]", detail, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -271,6 +290,19 @@ public sealed class TovrinGameTests : CoreFixture
         {
             Assert.Equal(luaCallsBefore, LuaCalls.Count);
         }
+    }
+
+    [Fact]
+    public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
+    {
+        Boot();
+        Frames(6);
+
+        Game.ClearFrameRate();
+        Assert.Equal(0, Time.TargetFrameRate);
+        Game.SetFrameRate();
+        Game.SetBackGroundFrameRate();
+        Assert.Equal(30, Time.TargetFrameRate);
     }
 
     [Fact]

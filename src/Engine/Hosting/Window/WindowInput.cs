@@ -1,24 +1,38 @@
 using System.Numerics;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Tovrin.Engine;
 
-/// <summary>
-/// Turns what raylib gathered while polling the window into engine events: key presses and releases, mouse
-/// buttons, pointer and wheel, focus transitions and the close button as a quit request.
-/// </summary>
-internal sealed class WindowInput
+/// <summary>What the window reports after polling its events (raylib in the app, a script in tests).</summary>
+internal interface IWindowEventSource
 {
-    private static readonly (MouseButton Button, KeyCode Key)[] s_mouseButtons =
-    [
-        (MouseButton.Left, KeyCode.Mouse0),
-        (MouseButton.Right, KeyCode.Mouse1),
-        (MouseButton.Middle, KeyCode.Mouse2),
-    ];
+    bool IsFocused { get; }
 
-    private readonly HashSet<KeyboardKey> m_held = [];
-    private readonly List<KeyboardKey> m_released = [];
+    /// <summary>The window's close button was pressed (stays true once it was).</summary>
+    bool CloseRequested { get; }
+
+    Vector2 MousePosition { get; }
+
+    float WheelMove { get; }
+
+    /// <summary>The next key pressed since the last poll, as a key code; 0 when there is none.</summary>
+    int NextPressedKey();
+
+    bool IsKeyDown(int key);
+
+    /// <summary>Button 0 left, 1 right, 2 middle.</summary>
+    bool IsMouseButtonPressed(int button);
+
+    bool IsMouseButtonReleased(int button);
+}
+
+/// <summary>
+/// Turns what the window gathered while polling into engine events: key presses and releases, mouse buttons,
+/// pointer and wheel, focus transitions and the close button as one quit request.
+/// </summary>
+internal sealed class WindowInput(IWindowEventSource source)
+{
+    private readonly HashSet<int> m_held = [];
+    private readonly List<int> m_released = [];
     private bool? m_focused;
     private bool m_closeReported;
     private Vector2 m_pointer = new(float.NaN);
@@ -29,9 +43,9 @@ internal sealed class WindowInput
         PostFocus();
         PostKeys();
         PostMouse();
-        if (!m_closeReported && WindowShouldClose())
+        if (!m_closeReported && source.CloseRequested)
         {
-            // Escape is not the exit key (the host clears it), so this is the window's close button.
+            // Escape is not the exit key (the host clears it), so this can only be the window's close button.
             m_closeReported = true;
             EngineLoop.PostQuitRequest();
         }
@@ -39,7 +53,7 @@ internal sealed class WindowInput
 
     private void PostFocus()
     {
-        var focused = IsWindowFocused();
+        var focused = source.IsFocused;
         // The first reading is the baseline: a window shown without a window manager (a test display) may never
         // receive focus, and that must not pause the game.
         if (m_focused is bool previous && previous != focused)
@@ -52,19 +66,18 @@ internal sealed class WindowInput
 
     private void PostKeys()
     {
-        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        for (var key = source.NextPressedKey(); key != 0; key = source.NextPressedKey())
         {
-            var k = (KeyboardKey)key;
-            if (m_held.Add(k))
+            if (m_held.Add(key))
             {
-                // raylib's key numbers are the engine's key codes.
+                // The window's key numbers are the engine's key codes.
                 EngineLoop.PostKey((KeyCode)key, true);
             }
         }
 
         foreach (var key in m_held)
         {
-            if (!IsKeyDown(key))
+            if (!source.IsKeyDown(key))
             {
                 m_released.Add(key);
             }
@@ -73,7 +86,7 @@ internal sealed class WindowInput
         foreach (var key in m_released)
         {
             m_held.Remove(key);
-            EngineLoop.PostKey((KeyCode)(int)key, false);
+            EngineLoop.PostKey((KeyCode)key, false);
         }
 
         m_released.Clear();
@@ -81,27 +94,27 @@ internal sealed class WindowInput
 
     private void PostMouse()
     {
-        foreach (var (button, key) in s_mouseButtons)
+        for (var button = 0; button < 3; button++)
         {
-            if (IsMouseButtonPressed(button))
+            if (source.IsMouseButtonPressed(button))
             {
-                EngineLoop.PostKey(key, true);
+                EngineLoop.PostKey(KeyCode.Mouse0 + button, true);
             }
 
-            if (IsMouseButtonReleased(button))
+            if (source.IsMouseButtonReleased(button))
             {
-                EngineLoop.PostKey(key, false);
+                EngineLoop.PostKey(KeyCode.Mouse0 + button, false);
             }
         }
 
-        var pointer = GetMousePosition();
+        var pointer = source.MousePosition;
         if (pointer != m_pointer)
         {
             m_pointer = pointer;
             EngineLoop.PostPointer(pointer);
         }
 
-        var wheel = GetMouseWheelMove();
+        var wheel = source.WheelMove;
         if (wheel != 0f)
         {
             EngineLoop.PostWheel(wheel);

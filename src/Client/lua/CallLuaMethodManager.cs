@@ -1,0 +1,33 @@
+/// <summary>
+/// Calls from compiled code into the scripts' host table. Until the Lua bridge is built each goes through
+/// <see cref="Util.CallMethod"/>, which answers nothing while no runtime exists.
+/// </summary>
+public static class CallLuaMethodManager
+{
+    /// <summary>True for return code 0; any other code has the scripts show its message and gives false.</summary>
+    public static bool ParseReturnCode(object?[]? args)
+    {
+        if (args == null || args.Length == 0)
+        {
+            return false;
+        }
+
+        if (args[0] is int code && code == 0)
+        {
+            return true;
+        }
+
+        ParseMsgCode(args);
+        return false;
+    }
+
+    /// <summary>Has the scripts show a message code's text; the boolean they answer (false for none).</summary>
+    public static bool ParseMsgCode(object?[]? args)
+    {
+        var results = Util.CallMethod("CallMethodFromHost", "ParseMsgCode", args ?? []);
+        return results is { Length: > 0 } && results[0] is true;
+    }
+
+    public static void LostConnectionPrompt(bool check_update) =>
+        Util.CallMethod("CallMethodFromHost", "LostConnectionPrompt", check_update);
+}

@@ -1,0 +1,145 @@
+using PBProto;
+using Tovrin.Engine;
+using Tovrin.Lua;
+using Tovrin.Net;
+
+namespace Tovrin.Tests.Net;
+
+/// <summary>The handler tables, the pools, decoding on the processing side and the capped main-thread dispatch.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class DispatchTests : NetFixture
+{
+    private const int Hb = 65554;
+    private static readonly byte[] s_body = [0x10, 0xB9, 0x60];
+
+    private readonly MessageProcessHelper m_helper = new(new TcpClient(), new MessageProtocal());
+    private readonly List<string> m_calls = [];
+
+    [Fact]
+    public void HundredQueuedMessagesGoOut41Then41Then18InArrivalOrder()
+    {
+        var seen = new List<int>();
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, pb) => seen.Add(pb!.key));
+        for (var i = 0; i < 100; i++)
+        {
+            Receive(Hb, ContractModel.Serialize(new PBMsgHeartbeatResponse { key = i }));
+        }
+
+        while (m_helper.ReceiveStep())
+        {
+        }
+
+        var perFrame = new List<int>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            var before = seen.Count;
+            m_helper.OnFrameUpdate();
+            perFrame.Add(seen.Count - before);
+        }
+
+        Assert.Equal([41, 41, 18, 0], perFrame);
+        Assert.Equal(Enumerable.Range(0, 100), seen);
+    }
+
+    [Fact]
+    public void TypedHandlerRunsFirstThenTheScriptHandlerWithTheWholeBody()
+    {
+        NetManager.GetInstance().Register<PBMsgHeartbeatResponse>(Hb, (id, pb) => m_calls.Add($"typed {id} {pb!.key}"));
+        NetManager.GetInstance().Register(Hb, (id, bytes) => m_calls.Add($"raw {id} {Convert.ToHexString(bytes!)}"));
+
+        Deliver(Hb, s_body);
+
+        Assert.Equal(["typed 65554 12345", "raw 65554 10B960"], m_calls);
+    }
+
+    [Fact]
+    public void FailuresAreLoggedPerHandlerAndDispatchGoesOn()
+    {
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, _) => throw new InvalidOperationException("boom"));
+        MessageDataFactory.RegisterDeserializeDataType(Hb, (_, bytes) => m_calls.Add("raw " + bytes!.Length));
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatRequest>(65553, (_, pb) => m_calls.Add("typed got " + (pb == null ? "none" : "a record")));
+
+        Deliver(Hb, s_body);
+        Deliver(65553, [0xFF, 0xFF]);
+
+        Assert.Equal(["raw 3", "typed got none"], m_calls);
+        Assert.Contains(ErrorLines, l => l.StartsWith("msgId=65554,callback error=System.InvalidOperationException: boom", StringComparison.Ordinal));
+        Assert.Contains(ErrorLines, l => l.StartsWith("msgId=65553,callback error=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RegistrationsReplaceAndUnregisterByKind()
+    {
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, _) => m_calls.Add("first"));
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, _) => m_calls.Add("second"));
+        MessageDataFactory.RegisterDeserializeDataType(Hb, (_, _) => m_calls.Add("raw"));
+        Deliver(Hb, s_body);
+
+        MessageDataFactory.UnRegisterDeserializeDataType(Hb);
+        Deliver(Hb, s_body);
+
+        // Unregistering the typed handler removes it whichever handler is named.
+        MessageDataFactory.UnRegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, _) => { });
+        Deliver(Hb, s_body);
+
+        MessageDataFactory.RegisterDeserializeDataType(-1, (_, _) => m_calls.Add("negative"));
+        MessageDataFactory.RegisterDeserializeDataType(0, (_, _) => m_calls.Add("zero"));
+        Deliver(-1, s_body);
+        Deliver(0, s_body);
+        Deliver(424242, s_body);
+
+        Assert.Equal(["second", "raw", "second", "zero"], m_calls);
+    }
+
+    [Fact]
+    public void AnEmptyBodyGivesAFreshRecordAndNoBytes()
+    {
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, pb) => m_calls.Add($"typed {pb!.key} {pb.return_code}"));
+        MessageDataFactory.RegisterDeserializeDataType(Hb, (_, bytes) => m_calls.Add("raw " + (bytes == null ? "none" : "bytes")));
+
+        Deliver(Hb, []);
+
+        Assert.Equal(["typed 0 0", "raw none"], m_calls);
+    }
+
+    [Fact]
+    public void PoolsKeepThirtySpareBlocksAndReuseThem()
+    {
+        var blocks = Enumerable.Range(0, 31).Select(i => MessageDataPool.ApplyDataBlock(i, 100, new byte[100])).ToList();
+        blocks.ForEach(MessageDataPool.ReclaimDataBlock);
+        Assert.Equal(30, MessageDataPool.SpareCount);
+
+        var reused = MessageDataPool.ApplyDataBlock(5, 10, new byte[10]);
+        Assert.Contains(reused, blocks);
+        Assert.Equal(100, reused.Buffer!.Length);
+        Assert.Equal((5, 10), (reused.MessageId, reused.DataSize));
+
+        var block = new MessageDataBlock { DataSize = -4 };
+        Assert.Equal(0, block.DataSize);
+    }
+
+    [Fact]
+    public void ScriptHandlersGetTheBodyAsALuaStringUntilTheirFunctionIsReleased()
+    {
+        using var lua = new LuaState();
+        lua.DoString("seen = {} function onMsg(id, body) seen[#seen + 1] = id .. ':' .. (body and #body or 'nil') .. ':' .. (body and body:byte(2) or '') end");
+        var function = lua.GetFunction("onMsg");
+        NetManager.GetInstance().Register(Hb, function);
+
+        Deliver(Hb, s_body);
+        Deliver(Hb, []);
+        function!.Dispose();
+        Deliver(Hb, s_body);
+
+        Assert.Equal("65554:3:185,65554:nil:", lua.DoString("return table.concat(seen, ',')")[0]);
+    }
+
+    private void Receive(int id, byte[] body) => m_helper.OnReceiveMessageData(id, MessageDataPool.ApplyDataBlock(id, body.Length, body));
+
+    private void Deliver(int id, byte[] body)
+    {
+        Receive(id, body);
+        Assert.True(m_helper.ReceiveStep());
+        m_helper.OnFrameUpdate();
+    }
+}
