@@ -26,6 +26,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
         Tovrin.Engine.ScreenOverlays.ResetForTests();
+        Tovrin.Engine.Physics.ResetForTests();
         Tovrin.Common.Resource.ResourcePath.ResetForTests();
         Tovrin.Common.Config.SheetCfgManager.ResetForTests();
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();
@@ -33,6 +34,8 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
+        ResourceWorld.ResetForTests();
+        LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
     }
 }

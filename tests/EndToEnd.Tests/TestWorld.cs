@@ -24,6 +24,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
         Tovrin.Engine.ScreenOverlays.ResetForTests();
+        Tovrin.Engine.Physics.ResetForTests();
         Tovrin.Engine.EngineLoop.ResetForTests();
         Tovrin.Common.CoreWorld.ResetForTests();
     }

@@ -25,5 +25,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.Prefs.ResetForTests();
         Tovrin.Engine.GameRandom.ResetForTests();
         Tovrin.Engine.ScreenOverlays.ResetForTests();
+        Tovrin.Engine.Physics.ResetForTests();
     }
 }

@@ -69,36 +69,14 @@ public static class CompressUtility
             return false;
         }
 
-        var temp = filePath + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(data, 0, data.Length);
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, filePath, overwrite: true);
+            AtomicFile.Write(filePath, data);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (AtomicFile.IsIoFailure(e) || e is ArgumentException)
         {
             Log.Error($"WriteFile {filePath} failed: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the target itself is untouched.
-            }
-
             return false;
         }
     }

@@ -13,6 +13,7 @@ internal static class CoreWorld
         AppFacade.ResetForTests();
         TovrinGame.ResetForTests();
         Util.ObserveCalls(null);
+        Util.AnswerCalls(null);
         GameManager.initialize = false;
         GameManager.UpdateMode = false;
         GameManager.s_httpHandler = null;

@@ -1,7 +1,17 @@
 using Tovrin.Common;
+using Tovrin.Common.Resource;
 
 public partial class TovrinGame
 {
+    /// <summary>The background frame rate of the common settings, once the game runs and the switch is on.</summary>
+    public void SetBackGroundFrameRate()
+    {
+        if (Instance != null && inited && SettingMgr.GetInstance().common is { background_frame_switch: true } common)
+        {
+            Tovrin.Engine.Time.TargetFrameRate = common.background_frame_rate;
+        }
+    }
+
     // Start-up hands the client settings' switches to the subsystems that read them as statics.
     private static void ApplySettings()
     {

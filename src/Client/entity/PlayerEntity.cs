@@ -1,8 +1,17 @@
 /// <summary>
-/// A player in view. Until the entity model is built only the role data the configuration lookups read exist.
+/// A player in view. Until the entity model is built only the role data the configuration lookups and the
+/// chat logs read exist.
 /// </summary>
-public class PlayerEntity
+public class PlayerEntity : CharacterEntity
 {
+    public PlayerEntity(int entityID = 0, EEntityType type = EEntityType.Player)
+        : base(entityID, type)
+    {
+    }
+
     /// <summary>The divine-weapon id of the player's role data; 0 without role data.</summary>
     public int GodWeaponId { get; set; }
+
+    /// <summary>The role id of the role data; 0 when absent.</summary>
+    public int roleID { get; set; }
 }

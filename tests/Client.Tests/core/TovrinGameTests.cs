@@ -56,7 +56,7 @@ public sealed class TovrinGameTests : CoreFixture
         Frames(6);
 
         var managers = root.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name).ToList();
-        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController"], managers);
+        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController", "LuaLooper"], managers);
         Assert.Equal(EGameStateType.Login, ClientStateMgr.GetInstance().cur_stateType);
         Assert.True(Game.inited && Game.SrvInfoInited && TovrinGame.s_IsLuaReady);
         Assert.Equal(30, Time.TargetFrameRate);
@@ -289,6 +289,19 @@ public sealed class TovrinGameTests : CoreFixture
         {
             Assert.Equal(luaCallsBefore, LuaCalls.Count);
         }
+    }
+
+    [Fact]
+    public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
+    {
+        Boot();
+        Frames(6);
+
+        Game.ClearFrameRate();
+        Assert.Equal(0, Time.TargetFrameRate);
+        Game.SetFrameRate();
+        Game.SetBackGroundFrameRate();
+        Assert.Equal(30, Time.TargetFrameRate);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public static class TimeManager
 
     internal static TimeZoneInfo zone => s_zone;
 
+    /// <summary>The device's UTC clock (pinned by tests through <see cref="SetDevice"/>).</summary>
+    internal static DateTime device_utc_now => s_utcNow();
+
     /// <summary>The server's current time on the device's wall clock.</summary>
     public static DateTime cur_time => DeviceWallClock().AddSeconds(s_server_deltatime);
 

@@ -1,0 +1,92 @@
+namespace Tovrin.Engine;
+
+/// <summary>One key of a curve: a value at a time with its incoming and outgoing slopes.</summary>
+public readonly record struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f);
+
+/// <summary>
+/// A value over time through keys, cubic Hermite between neighbours; before the first key and after the last it
+/// holds the end value. A curve without keys evaluates to 0.
+/// </summary>
+public sealed class AnimationCurve
+{
+    private readonly List<Keyframe> m_keys = [];
+
+    public AnimationCurve()
+    {
+    }
+
+    public AnimationCurve(params Keyframe[] keys)
+    {
+        foreach (var key in keys)
+        {
+            AddKey(key);
+        }
+    }
+
+    public IReadOnlyList<Keyframe> keys => m_keys;
+
+    public int length => m_keys.Count;
+
+    /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
+    public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
+    {
+        var slope = timeEnd == timeStart ? 0f : (valueEnd - valueStart) / (timeEnd - timeStart);
+        return new AnimationCurve(new Keyframe(timeStart, valueStart, slope, slope), new Keyframe(timeEnd, valueEnd, slope, slope));
+    }
+
+    /// <summary>Inserts a key in time order; a key at a time already keyed replaces it. Returns its index.</summary>
+    public int AddKey(Keyframe key)
+    {
+        var index = m_keys.FindIndex(k => k.time >= key.time);
+        if (index < 0)
+        {
+            m_keys.Add(key);
+            return m_keys.Count - 1;
+        }
+
+        if (m_keys[index].time == key.time)
+        {
+            m_keys[index] = key;
+        }
+        else
+        {
+            m_keys.Insert(index, key);
+        }
+
+        return index;
+    }
+
+    public float Evaluate(float time)
+    {
+        if (m_keys.Count == 0)
+        {
+            return 0f;
+        }
+
+        if (time <= m_keys[0].time)
+        {
+            return m_keys[0].value;
+        }
+
+        var last = m_keys[^1];
+        if (time >= last.time)
+        {
+            return last.value;
+        }
+
+        var i = 1;
+        while (m_keys[i].time < time)
+        {
+            i++;
+        }
+
+        var a = m_keys[i - 1];
+        var b = m_keys[i];
+        var span = b.time - a.time;
+        var t = (time - a.time) / span;
+        var t2 = t * t;
+        var t3 = t2 * t;
+        return (((2 * t3) - (3 * t2) + 1) * a.value) + ((t3 - (2 * t2) + t) * span * a.outTangent) +
+            (((-2 * t3) + (3 * t2)) * b.value) + ((t3 - t2) * span * b.inTangent);
+    }
+}
