@@ -177,7 +177,7 @@ public static partial class Util
         {
             if (s_pbDataPath.Length == 0)
             {
-                s_pbDataPath = ResourceConst.s_LoadType switch
+                s_pbDataPath = (int)ResourceConst.s_LoadType switch
                 {
                     1 => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", ResourcePath.persistentBundlePath, ResourceConst.ConfigFolder),
                     0 => string.Format(CultureInfo.InvariantCulture, "{0}/../conf/{1}/", AppContext.BaseDirectory.TrimEnd('/'), ResourceConst.ConfigFolder),
