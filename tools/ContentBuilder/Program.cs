@@ -45,6 +45,7 @@ public static class Program
                 var packages = ScriptPackageBuilder.Build(luaSources, bundleRoot);
                 Console.WriteLine($"script packages: {packages} per script folder -> {bundleRoot}");
             }
+
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
