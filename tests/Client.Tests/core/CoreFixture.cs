@@ -17,6 +17,14 @@ public abstract class CoreFixture : IDisposable
     {
         AppPaths.Configure(m_data, null);
 
+        // The service chain needs a server list to finish start-up: the packaged copy is its last source.
+        var content = Path.Combine(m_data, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(
+            Path.Combine(content, "server_list.xml"),
+            "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
+        Tovrin.Common.Resource.ResourcePath.Configure(m_data, content);
+
         // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.
         Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(m_data, "DataAndroid"));
         Logs = new CaptureLogSink();
