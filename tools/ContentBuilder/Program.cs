@@ -47,6 +47,7 @@ public static class Program
             }
             var documents = CopyTree(Path.Combine(content.FullName, "StreamingAssets"), output.FullName);
             Console.WriteLine($"packaged documents: {documents} files -> {output.FullName}");
+
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
