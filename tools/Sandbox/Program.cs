@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Net;
+using Tovrin.Sandbox.Login;
+using Tovrin.Sandbox.Scene;
 using Tovrin.Sandbox.Tcp;
 
 namespace Tovrin.Sandbox;
@@ -8,6 +10,9 @@ namespace Tovrin.Sandbox;
 public static class Program
 {
     public const int DefaultGamePort = 7101;
+
+    /// <summary>The scene server's port; join answers name it, so clients never need it configured.</summary>
+    public const int DefaultScenePort = 7103;
 
     public static int Main(string[] args)
     {
@@ -45,9 +50,13 @@ public static class Program
             stopped.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+        var accounts = new LoginAccounts();
+        using var scene = new SceneService(accounts, DefaultScenePort);
         using var game = new GameServer(IPAddress.Loopback, gamePort);
-        Console.WriteLine($"sandbox game server on {game.Host}:{game.Port}");
+        _ = new LoginService(game, accounts, scene);
+        Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
+        accounts.RoleDirectory = http.Accounts;
         Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");
         stopped.Wait();
         return 0;
