@@ -38,5 +38,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Resource.CacheWorld.ResetForTests();
         LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
+        Tovrin.Net.HttpWorld.ResetForTests();
     }
 }

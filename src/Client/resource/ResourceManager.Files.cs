@@ -7,8 +7,8 @@ namespace Tovrin.Common;
 /// <summary>Pictures and small files by address, outside the bundle pipeline.</summary>
 public static partial class ResourceManager
 {
-    /// <summary>Largest file read by address; the callers read small packaged documents and pictures.</summary>
-    public const int MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>Files read by address are small documents and pictures; anything larger is refused.</summary>
+    public const long MaxSyncReadBytes = 4 * 1024 * 1024;
 
     private const string FileScheme = "file://";
 
@@ -130,7 +130,7 @@ public static partial class ResourceManager
             var bytes = ReadAddress(url, out var error);
             if (bytes == null)
             {
-                Log.Error("GetWWWBytesByUrl Error : " + error);
+                Log.Error("GetWWWBytesByUrl Error : " + Tovrin.Net.WebAddress.ForLog(error));
             }
 
             return bytes;
@@ -179,9 +179,9 @@ public static partial class ResourceManager
             return null;
         }
 
-        if (info.Length > MaxFileBytes)
+        if (info.Length > MaxSyncReadBytes)
         {
-            error = $"{address} is larger than {MaxFileBytes} bytes";
+            error = $"{address} is larger than {MaxSyncReadBytes} bytes";
             return null;
         }
 
