@@ -26,14 +26,13 @@ public sealed class StartUpScriptTests : CoreFixture
             return table.concat(out, " ")
             """);
 
-        // The version and channel values come from the service configuration; the order and the fixed ones are checked.
-        var names = ((string)calls[0]!).Split(' ').Select(c => c[..c.IndexOf('(', StringComparison.Ordinal)]);
-        Assert.Equal(["SetPlatForm", "SetClientCodeVersion", "SetVersion", "EnableCGCallBack", "OnInitOK", "IsJ8User", "OnMiniClientInit"], names);
-        Assert.StartsWith("SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(", (string)calls[0]!, StringComparison.Ordinal);
-        Assert.EndsWith("OnMiniClientInit(0)", (string)calls[0]!, StringComparison.Ordinal);
+        // Without a channel configuration the app version is the build's own and the account mode its default (on).
+        var appVersion = ServerManager.resVersion.AppVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(
+            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + appVersion + ",0,,) EnableCGCallBack() OnInitOK() IsJ8User(true) OnMiniClientInit(0)",
+            calls[0]);
         Assert.True(TovrinGame.s_IsLuaReady);
         Assert.True((double)lua.GetGlobal("Game.time")! > 0, "the update beat drives the scripts");
-        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error
-            && (e.Message.Contains("Lua", StringComparison.Ordinal) || e.Message.StartsWith("Start-up step", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error);
     }
 }
