@@ -15,6 +15,7 @@ public static class FuzzTargets
     {
         ["config-database"] = ConfigDatabase,
         ["downlink-frames"] = DownlinkFrames,
+        ["content-package"] = ContentPackageRead,
     };
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
@@ -88,6 +89,20 @@ public static class FuzzTargets
             if (codec.PendingBytes > MessageProtocal.RECV_BUFFER_SIZE)
             {
                 throw new InvalidOperationException("the accumulator overran its buffer");
+            }
+        }
+    }
+
+    /// <summary>Opens the bytes as a package and decodes every asset it names, as the loaders do.</summary>
+    public static void ContentPackageRead(byte[] data)
+    {
+        Tovrin.Engine.ContentPackage? package = null;
+        if (Expected(() => package = Tovrin.Engine.ContentPackage.Read("fuzz.bundle", new MemoryStream(data))))
+        {
+            foreach (var asset in package!.LoadAllAssets())
+            {
+                (asset as Tovrin.Engine.ContentManifest)?.GetAllPackages().Take(64).ToList()
+                    .ForEach(p => ((Tovrin.Engine.ContentManifest)asset).GetAllDependencies(p));
             }
         }
     }

@@ -17,6 +17,20 @@ public abstract class CoreFixture : IDisposable
     {
         AppPaths.Configure(m_data, null);
 
+        // The packaged service documents, none of them pointing at a service, so start-up needs no network:
+        // the server list comes from its packaged copy.
+        var content = PackagedFolder;
+        Directory.CreateDirectory(content);
+        WritePackaged("platfrom_url.xml", "<PlatFromURLConfig><PlatformURL></PlatformURL></PlatFromURLConfig>");
+        WritePackaged("yq_developer_config.properties", "Yq_Channel=0\n");
+        WritePackaged("ad_id.xml", "<ADIDConfig />");
+        WritePackaged("srvlist_url_release.xml", "<SrvListSetting />");
+        WritePackaged("res_version.xml", "<ResVersion />");
+        WritePackaged(
+            "server_list.xml",
+            "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
+        Tovrin.Common.Resource.ResourcePath.Configure(m_data, content);
+
         // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.
         Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(m_data, "DataAndroid"));
         Logs = new CaptureLogSink();
@@ -31,6 +45,11 @@ public abstract class CoreFixture : IDisposable
     }
 
     protected List<(string Name, object?[] Args)> LuaCalls { get; } = [];
+
+    /// <summary>The packaged content folder of the test.</summary>
+    protected string PackagedFolder => Path.Combine(m_data, "content");
+
+    protected void WritePackaged(string name, string text) => File.WriteAllText(Path.Combine(PackagedFolder, name), text);
 
     protected List<string> Trace { get; } = [];
 

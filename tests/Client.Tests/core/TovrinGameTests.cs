@@ -84,7 +84,7 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(chain, Trace.Where(t => chain.Contains(t)));
         Assert.Equal(chain.Select(c => Trace.IndexOf(c)).Order(), chain.Select(c => Trace.IndexOf(c)));
         Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
-        Assert.Equal(new object?[] { 0, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
+        Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
         Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
         Assert.Equal(["LoginPanel", "ScreenFxPanel", "MsgCodePanel"], PanelCoreManager.GetInstance().openPanels);
     }
@@ -92,7 +92,9 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void AKnownChannelReachesTheScriptsAndItsQueryStaysOutOfTheLog()
     {
-        ServerManager.adIDConfig = new ADIDConfig { CHID = "42", J8User = true, ChannelInfoUrl = "http://channel.example/info?token=secret", StatsAppKey = "KEY" };
+        WritePackaged(
+            "ad_id.xml",
+            "<ADIDConfig><CHID>42</CHID><J8User>true</J8User><ChannelInfoUrl>http://channel.example/info?token=secret</ChannelInfoUrl><AnalyticsAppKey>KEY</AnalyticsAppKey></ADIDConfig>");
         Boot();
         Frames(6);
 
