@@ -12,6 +12,7 @@ public static class FuzzTargets
     public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
     {
         ["config-database"] = ConfigDatabase,
+        ["content-package"] = ContentPackageRead,
     };
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
@@ -38,6 +39,20 @@ public static class FuzzTargets
             {
                 Expected(() => xml.GetXMLData<object>(name));
                 Expected(() => xml.GetXMLBytes(name, out _));
+            }
+        }
+    }
+
+    /// <summary>Opens the bytes as a package and decodes every asset it names, as the loaders do.</summary>
+    public static void ContentPackageRead(byte[] data)
+    {
+        Tovrin.Engine.ContentPackage? package = null;
+        if (Expected(() => package = Tovrin.Engine.ContentPackage.Read("fuzz.bundle", new MemoryStream(data))))
+        {
+            foreach (var asset in package!.LoadAllAssets())
+            {
+                (asset as Tovrin.Engine.ContentManifest)?.GetAllPackages().Take(64).ToList()
+                    .ForEach(p => ((Tovrin.Engine.ContentManifest)asset).GetAllDependencies(p));
             }
         }
     }
