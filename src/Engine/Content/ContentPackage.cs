@@ -400,7 +400,7 @@ public sealed class ContentPackage
             budget -= output.Length;
             return output.ToArray();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or NotSupportedException)
         {
             throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" cannot be unpacked: {e.Message}", e);
         }
