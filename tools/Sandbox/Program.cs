@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Net.Sockets;
 using Tovrin.Sandbox.Login;
 using Tovrin.Sandbox.Scene;
 using Tovrin.Sandbox.Tcp;
@@ -51,8 +52,21 @@ public static class Program
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
         var accounts = new LoginAccounts();
-        using var scene = new SceneService(accounts, DefaultScenePort);
-        using var game = new GameServer(IPAddress.Loopback, gamePort);
+        GameServer game;
+        SceneService scene;
+        try
+        {
+            game = new GameServer(IPAddress.Loopback, gamePort);
+            scene = new SceneService(accounts, DefaultScenePort);
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"sandbox: cannot listen on 127.0.0.1:{gamePort} and {DefaultScenePort}: {e.Message} (choose another with --game-port)");
+            return 1;
+        }
+
+        using var gameServer = game;
+        using var sceneServer = scene;
         _ = new LoginService(game, accounts, scene);
         Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
