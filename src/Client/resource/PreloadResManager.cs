@@ -7,6 +7,11 @@ public class PreloadResManager : Singleton<PreloadResManager>
     {
     }
 
+    /// <summary>Preloads the role-creation models and effects (nothing to load yet).</summary>
+    public void PreLoadCreatePlayerRes()
+    {
+    }
+
     public override void OnInit()
     {
     }

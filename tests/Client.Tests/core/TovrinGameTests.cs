@@ -47,13 +47,16 @@ public sealed class TraceBaseManager : Singleton<TraceBaseManager>
 [Collection(TestWorld.Collection)]
 public sealed class TovrinGameTests : CoreFixture
 {
+    // Enough frames for the whole chain, the init controller's frame-spread steps included.
+    private const int StartUpFrames = 12;
+
     private static TovrinGame Game => TovrinGame.Instance!;
 
     [Fact]
     public void MainRunsTheStartUpChainIntoTheLoginState()
     {
         var root = Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         var managers = root.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name).ToList();
         Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController"], managers);
@@ -86,7 +89,9 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
         Assert.Equal(new object?[] { 0, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
         Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
-        Assert.Equal(["LoginPanel", "ScreenFxPanel", "MsgCodePanel"], PanelCoreManager.GetInstance().openPanels);
+        Assert.Equal(
+            ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"],
+            PanelCoreManager.GetInstance().openPanels);
     }
 
     [Fact]
@@ -94,7 +99,7 @@ public sealed class TovrinGameTests : CoreFixture
     {
         ServerManager.adIDConfig = new ADIDConfig { CHID = "42", J8User = true, ChannelInfoUrl = "http://channel.example/info?token=secret", StatsAppKey = "KEY" };
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         var names = LuaNames.ToList();
         Assert.True(names.IndexOf("Game.EnableCGCallBack") < names.IndexOf("Game.SetChannelInfoUrl"));
@@ -112,7 +117,7 @@ public sealed class TovrinGameTests : CoreFixture
     {
         TovrinGame.s_IsInstallApp = installed;
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Assert.Equal(installed, UmengDataManager.GetInstance().sentEvents.Contains("Android设备信息"));
         Assert.Equal(installed, Logs.Contains("DeviceInfo : ["));
@@ -154,7 +159,7 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.False(Game.inited);
         Assert.DoesNotContain("managers", Trace);
 
-        Frames(6);
+        Frames(StartUpFrames);
         Trace.Clear();
         HeadlessHost.InjectKey(KeyCode.Escape);
         HeadlessHost.Step(0.1f);
@@ -172,7 +177,7 @@ public sealed class TovrinGameTests : CoreFixture
         PluginTool.s_canObb = !rootInitialised;
         PluginTool.s_obbExist = rootInitialised;
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var fired = -1;
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Line_Set, _ => fired = Time.FrameCount);
         var pushedAt = Time.FrameCount;
@@ -190,7 +195,7 @@ public sealed class TovrinGameTests : CoreFixture
         TovrinGame.managerList.Add(null);
         TovrinGame.managerList.Add(new TraceRegistered { Trace = Trace });
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Assert.Contains("managers", Trace);
         Assert.True(Logs.Contains(LogLevel.Error, "registered manager broke"));
@@ -200,7 +205,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void BackKeyClosesOnlyTheNewestBackClosablePanel()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var panels = PanelCoreManager.GetInstance();
         panels.AddEscPanel("BagPanel", 1);
         panels.AddEscPanel("ShopPanel", 1);
@@ -216,7 +221,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void BackKeyWithNothingToCloseAsksTheScriptsOncePerPress()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         PressEscape();
         PressEscape();
@@ -230,7 +235,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void FocusLossSchedulesNotificationsBeforeGoingToTheBackground()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var seen = new List<string>();
         using var sink = new FlagSink(seen);
 
@@ -256,7 +261,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void QuitTellsTheScriptsWhileTheirRuntimeRunsThenClosesIt()
     {
         var root = Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var lua = root.GetComponent<LuaManager>()!;
         Assert.True(lua.isRunning);
         var luaRunningAtQuitCall = false;
@@ -278,7 +283,7 @@ public sealed class TovrinGameTests : CoreFixture
         PluginTool.s_canObb = waitingForExpansionFile;
         PluginTool.s_obbExist = !waitingForExpansionFile;
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var luaCallsBefore = LuaCalls.Count;
         HeadlessHost.RequestQuit();
         HeadlessHost.Step(0.1f);
@@ -295,7 +300,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Game.ClearFrameRate();
         Assert.Equal(0, Time.TargetFrameRate);
@@ -331,7 +336,7 @@ public sealed class TovrinGameTests : CoreFixture
             }
         };
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
         Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitEnd failed"));
