@@ -34,6 +34,8 @@ public sealed class TestWorld : IDisposable
         Tovrin.Common.Config.XmlDatabase.ResetForTests();
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
+        ResourceWorld.ResetForTests();
+        LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
     }
 }

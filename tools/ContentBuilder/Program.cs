@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Scripts;
 
 namespace Tovrin.ContentBuilder;
 
@@ -34,9 +36,18 @@ public static class Program
             var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName);
+            Console.WriteLine($"packages: {contentPackages} and the manifest -> {Path.Combine(output.FullName, "DataAndroid")}");
+            var luaSources = Path.Combine(content.FullName, "lua");
+            if (Directory.Exists(luaSources))
+            {
+                var bundleRoot = Path.Combine(output.FullName, "DataAndroid");
+                var packages = ScriptPackageBuilder.Build(luaSources, bundleRoot);
+                Console.WriteLine($"script packages: {packages} per script folder -> {bundleRoot}");
+            }
             return 0;
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;

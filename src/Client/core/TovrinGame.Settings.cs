@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Common.Resource;
 
 public partial class TovrinGame
 {

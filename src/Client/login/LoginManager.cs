@@ -22,4 +22,23 @@ public sealed class LoginManager : SingletonBase<LoginManager>
         NetManager.GetInstance().StopAutoReconnect();
         Util.CallMethod("Game", "OnReConnect");
     }
+
+    /// <summary>
+    /// Back to the login screen. Until the login flow is built it does only the connection's part: a silent
+    /// disconnect, the automatic reconnection off and the heartbeat stopped.
+    /// </summary>
+    public void Return2Login(int return_code)
+    {
+        _ = return_code;
+        NetManager.GetInstance().DisConnect(0, true);
+        NetManager.GetInstance().SetAutoReconnectFlag(false);
+        MsgHeartbeatManager.GetInstance().StopPingGameServer();
+    }
+
+    /// <summary>The scene server connection was lost: the heartbeat stops and the scripts show the lost-connection prompt.</summary>
+    public void OnSceneServerDisconnected()
+    {
+        MsgHeartbeatManager.GetInstance().StopPingGameServer();
+        CallLuaMethodManager.LostConnectionPrompt(false);
+    }
 }

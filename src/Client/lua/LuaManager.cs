@@ -1,16 +1,276 @@
+using System.Globalization;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
+using Tovrin.Lua;
 
 /// <summary>
-/// The Lua runtime host on "GameManager". Creates no state until the scripting bridge is built: starting,
-/// requiring and closing only track whether the runtime would be running.
+/// The Lua runtime host on "GameManager": owns the one Lua state for the application's life. The state is
+/// made, its modules opened and the script-facing classes registered as soon as the component exists; the
+/// scripts start only with <see cref="InitStart"/>, and after <see cref="Close"/> every call answers nothing.
 /// </summary>
 public class LuaManager : Component
 {
+    /// <summary>The base script, a module without folder (so read from the package "root"): it defines the beats.</summary>
+    public const string BaseScript = "LuaBase";
+
+    private static readonly string[] s_modules = ["pb", "protobuf_c", "lpeg", "bit", "socket.core"];
+
+    private LuaState? m_lua;
+    private LuaLoader? m_loader;
+    private LuaLooper? m_looper;
+    private LuaCoroutines? m_coroutines;
+    private int m_callDepth;
+
+    /// <summary>True from <see cref="InitStart"/> until <see cref="Close"/>.</summary>
     public bool isRunning { get; private set; }
 
-    public void InitStart() => isRunning = true;
+    /// <summary>The state; null before creation finished and after <see cref="Close"/>.</summary>
+    public LuaState? lua => m_lua is { IsClosed: false } ? m_lua : null;
 
-    public void RequireFile(string path) => _ = path;
+    public LuaLoader? loader => m_loader;
 
-    public void Close() => isRunning = false;
+    /// <summary>The stepping component, while it runs the beats.</summary>
+    public LuaLooper? looper => m_looper.IsAlive() ? m_looper : null;
+
+    /// <summary>The host registered with the start-up facade, or null before start-up (or in a bare test scene).</summary>
+    public static LuaManager? Current => Tovrin.Common.AppFacade.Instance.GetManager<LuaManager>(Tovrin.Common.AppFacade.LuaManagerName);
+
+    /// <summary>Starts the scripts: search path, the packages of the index, the base script, then the beats.</summary>
+    public void InitStart()
+    {
+        if (m_lua == null || m_loader == null)
+        {
+            return;
+        }
+
+        LuaNotes.Post(LuaNotes.Download, "InitStart:  ");
+        var scriptFolder = ScriptFolder();
+        m_loader.AddSearchPath(scriptFolder + "/");
+        LuaNotes.Post(LuaNotes.Message, "InitLuaPath:  ");
+        if (m_loader.beZip)
+        {
+            LuaNotes.Post(LuaNotes.Download, "InitLuaBundle:  ");
+            var index = scriptFolder + "/" + LuaLoader.IndexFileName;
+            if (File.Exists(index))
+            {
+                foreach (var line in File.ReadAllLines(index))
+                {
+                    m_loader.AddBundle(scriptFolder, line);
+                }
+            }
+            else
+            {
+                Log.Warning("No script package index at " + index + ": no script can be loaded");
+            }
+        }
+
+        try
+        {
+            m_lua.Require(BaseScript);
+        }
+        catch (LuaException e)
+        {
+            // Without its base script the state still answers calls; the beats report their missing tables.
+            Log.Error("Lua base script failed: " + e.Message);
+        }
+
+        isRunning = true;
+        m_looper = Owner.AddComponent<LuaLooper>();
+        m_looper.luaState = m_lua;
+    }
+
+    /// <summary>Requires a module ("Logic/Game") once; later calls get the cached module. Script errors are raised.</summary>
+    public void RequireFile(string filename)
+    {
+        lua?.Require(filename);
+    }
+
+    /// <summary>
+    /// Calls the global (or dotted) function with the arguments and returns all its results; null when there
+    /// is no state or no such function. A script error is raised as a <see cref="LuaException"/>.
+    /// </summary>
+    public object?[]? CallFunction(string funcName, params object?[]? args)
+    {
+        var state = lua;
+        if (state == null)
+        {
+            return null;
+        }
+
+        m_callDepth++;
+        try
+        {
+            LuaNotes.Post(LuaNotes.Extract, m_callDepth.ToString(CultureInfo.InvariantCulture));
+            return state.Call(funcName, args);
+        }
+        catch (LuaException e)
+        {
+            LuaNotes.Post(LuaNotes.Extract, e.Message);
+            throw;
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+    }
+
+    /// <summary>Loads a script file through the loader and runs it; its results, or null without a state.</summary>
+    public object?[]? DoFile(string filename)
+    {
+        var state = lua;
+        if (state == null || m_loader == null)
+        {
+            return null;
+        }
+
+        var code = m_loader.ReadFile(filename) ?? throw new LuaException("cannot open " + filename);
+        return state.DoBuffer(code, "@" + LuaLoader.ChunkName(filename));
+    }
+
+    /// <summary>A full collection of the interpreter.</summary>
+    public void LuaGC() => lua?.FullGC();
+
+    /// <summary>Stops the beats, closes the state and forgets the loader; later calls answer nothing.</summary>
+    public void Close()
+    {
+        if (m_looper.IsAlive())
+        {
+            SceneObject.DestroyImmediate(m_looper!);
+        }
+
+        m_looper = null;
+        m_coroutines?.Dispose();
+        m_coroutines = null;
+        m_lua?.Dispose();
+        m_lua = null;
+        m_loader?.Dispose();
+        m_loader = null;
+        isRunning = false;
+    }
+
+    /// <summary>
+    /// The debug road: the socket and MIME cores in the preload table, then the remote debugger's address.
+    /// Only a development setting (<see cref="LuaConst.debuggerEnabled"/>) opens it.
+    /// </summary>
+    public void InitDebugLib()
+    {
+        var state = lua;
+        if (state == null)
+        {
+            return;
+        }
+
+        if (!LuaConst.debuggerEnabled)
+        {
+            Log.Warning("InitDebugLib: the Lua debugger is off (set " + LuaConst.DebuggerVariable + "=1 in development)");
+            return;
+        }
+
+        if (LuaConst.openLuaSocket)
+        {
+            state.DoString(
+                """
+                local function native(name)
+                  return function()
+                    local path = package.searchpath(name, package.cpath)
+                    if not path then error("module '" .. name .. "' not found") end
+                    return assert(package.loadlib(path, "luaopen_" .. name:gsub("%.", "_")))()
+                  end
+                end
+                package.preload["socket.core"] = package.preload["socket.core"] or native("socket.core")
+                package.preload["mime.core"] = package.preload["mime.core"] or native("mime.core")
+                """,
+                "=[debuglib]");
+        }
+
+        if (LuaConst.openZbsDebugger)
+        {
+            OpenZbsDebugger("localhost");
+        }
+    }
+
+    /// <summary>Sets the global <c>DebugServerIp</c>; the address is passed as a value, never spliced into source.</summary>
+    public void OpenZbsDebugger(string ip) => lua?.SetGlobal("DebugServerIp", ip ?? string.Empty);
+
+    /// <summary>Runs "Main.lua" and its global function <c>Main</c>.</summary>
+    public void StartMain()
+    {
+        DoFile("Main.lua");
+        using var main = lua?.GetFunction("Main");
+        main?.Call();
+    }
+
+    /// <summary>The script folder: "{bundle root}/jit" or "/jit_64", from the downloaded content, else the packaged copy.</summary>
+    public static string ScriptFolder()
+    {
+        var folder = ResourceConst.resourceLuaPath;
+        var persistent = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Util.DataPath, folder);
+        if (File.Exists(persistent + "/" + LuaLoader.IndexFileName))
+        {
+            return persistent;
+        }
+
+        // Until the content has been installed into the data folder, the packaged scripts serve.
+        var packaged = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Path.GetFullPath(ResourcePath.streamingBundlePath), folder);
+        return File.Exists(packaged + "/" + LuaLoader.IndexFileName) ? packaged : persistent;
+    }
+
+    protected override void Awake()
+    {
+        m_loader = new LuaLoader();
+        try
+        {
+            m_lua = new LuaState { ModuleSource = m_loader };
+            OpenLibs(m_lua);
+            LuaBinder.Bind(m_lua);
+            m_coroutines = new LuaCoroutines(this, m_lua);
+        }
+        catch (Exception e) when (e is LuaException or DllNotFoundException or InvalidOperationException)
+        {
+            Log.Error("The Lua runtime cannot start; scripts will not run", e);
+            m_lua?.Dispose();
+            m_lua = null;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The looper releases dropped references after its beat; without it they are released here.
+        if (!m_looper.IsAlive())
+        {
+            lua?.Collect();
+        }
+    }
+
+    protected override void OnDestroy() => Close();
+
+    private static void OpenLibs(LuaState state)
+    {
+        var schema = Path.Combine(AppContext.BaseDirectory, "net", "proto");
+        if (Directory.Exists(schema))
+        {
+            state.Protobuf.LoadProtoFiles(schema);
+        }
+
+        foreach (var module in s_modules)
+        {
+            Open(state, module);
+        }
+
+        // lua-cjson and its safe variant live in the loaded-modules table under exactly these names.
+        Open(state, "cjson");
+        Open(state, "cjson.safe");
+    }
+
+    private static void Open(LuaState state, string module)
+    {
+        try
+        {
+            state.Require(module);
+        }
+        catch (LuaException e)
+        {
+            Log.Error("Lua module " + module + " cannot be opened: " + e.LuaMessage);
+        }
+    }
 }

@@ -28,14 +28,15 @@ public interface ISimpleNet
 
     void Send(int msgId, byte[] bytes);
 
+    // Handler registrations live in the process-wide tables, whichever client is in use.
     void Register<T>(int msgId, MsgPBCallbackDelegate<T> callback)
-        where T : class, IExtensible, new();
+        where T : class, IExtensible, new() => MessageDataFactory.RegisterDeserializeDataType(msgId, callback);
 
-    void Register(int msgId, MsgPBCallbackDelegate callback);
+    void Register(int msgId, MsgPBCallbackDelegate callback) => MessageDataFactory.RegisterDeserializeDataType(msgId, callback);
 
-    void UnRegister<T>(int msgId, MsgPBCallbackDelegate<T>? callback);
+    void UnRegister<T>(int msgId, MsgPBCallbackDelegate<T>? callback) => MessageDataFactory.UnRegisterDeserializeDataType(msgId, callback);
 
-    void UnRegister(int msgId);
+    void UnRegister(int msgId) => MessageDataFactory.UnRegisterDeserializeDataType(msgId);
 
     void UpdateNetwork(float deltaTime);
 
@@ -123,15 +124,6 @@ public sealed class SimpleClient : ISimpleNet
             m_processHelper.Send(msgId, bytes);
         }
     }
-
-    public void Register<T>(int msgId, MsgPBCallbackDelegate<T> callback)
-        where T : class, IExtensible, new() => MessageDataFactory.RegisterDeserializeDataType(msgId, callback);
-
-    public void Register(int msgId, MsgPBCallbackDelegate callback) => MessageDataFactory.RegisterDeserializeDataType(msgId, callback);
-
-    public void UnRegister<T>(int msgId, MsgPBCallbackDelegate<T>? callback) => MessageDataFactory.UnRegisterDeserializeDataType(msgId, callback);
-
-    public void UnRegister(int msgId) => MessageDataFactory.UnRegisterDeserializeDataType(msgId);
 
     public void UpdateNetwork(float deltaTime)
     {

@@ -149,12 +149,16 @@ public sealed class TcpClient : INetworkSupport
     {
         lock (_lockObj)
         {
-            Volatile.Write(ref _status, (int)(silence ? ConnectionStatus.NONE : ConnectionStatus.CLOSED));
             var socket = _socket;
             if (socket == null)
             {
+                Volatile.Write(ref _status, (int)(silence ? ConnectionStatus.NONE : ConnectionStatus.CLOSED));
                 return;
             }
+
+            // Published as closed only once the queues are empty (below), so the frame that reports the loss
+            // never sees messages of the dead connection.
+            Volatile.Write(ref _status, (int)ConnectionStatus.NONE);
 
             Log.Info("Socket close,tag=" + closeTag + "," + Tick);
             Volatile.Write(ref _connectingResultNotified, 0);
@@ -202,7 +206,18 @@ public sealed class TcpClient : INetworkSupport
             }
         }
 
-        OnClosedClearData?.Invoke();
+        try
+        {
+            OnClosedClearData?.Invoke();
+        }
+        finally
+        {
+            // A connect started meanwhile owns the status; leave it alone then.
+            if (!silence)
+            {
+                Interlocked.CompareExchange(ref _status, (int)ConnectionStatus.CLOSED, (int)ConnectionStatus.NONE);
+            }
+        }
     }
 
     /// <summary>Starts sending the first <paramref name="dataSize"/> bytes of <paramref name="buf"/> (processing thread).</summary>

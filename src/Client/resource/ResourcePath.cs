@@ -5,16 +5,22 @@ namespace Tovrin.Common.Resource;
 
 /// <summary>
 /// The content folders: the writable data folder (downloads, unpacked configuration) and the read-only folder
-/// packaged with the client, by default those of <see cref="AppPaths"/>. Each string is computed once on first
-/// use; the host configures the two roots at start-up, and tests point them at temporary folders.
+/// packaged with the client (by default those of <see cref="AppPaths"/>), and the file of a bundle path (a downloaded copy shadows the packaged one). Each
+/// folder string is computed once on first use; the host configures the two roots at start-up, and tests point
+/// them at temporary folders.
 /// </summary>
 public static class ResourcePath
 {
+    private const int MaxBundlePathLength = 512;
+
     private static string? s_persistentDataPath;
     private static string? s_streamingAssetsPath;
     private static string? s_persistentBundlePath;
     private static string? s_persistentConfPath;
     private static string? s_streamingBundlePath;
+    private static string? s_wwwStreamingAssetsPath;
+    private static string? s_wwwStreamingBundlePath;
+    private static string? s_wwwPersistentDataPath;
 
     /// <summary>The writable data folder of the client.</summary>
     public static string persistentDataPath => s_persistentDataPath ??= AppPaths.DataFolder;
@@ -22,12 +28,19 @@ public static class ResourcePath
     /// <summary>The read-only folder of content packaged with the client.</summary>
     public static string streamingAssetsPath => s_streamingAssetsPath ??= AppPaths.ContentFolder;
 
+    public static string wwwStreamingAssetsPath => s_wwwStreamingAssetsPath ??= Format("{0}/", streamingAssetsPath);
+
+    public static string wwwStreamingBundlePath =>
+        s_wwwStreamingBundlePath ??= Format("{0}/{1}/", streamingAssetsPath, ResourceConst.PkgBundleFolder);
+
+    public static string wwwPersistentDataPath => s_wwwPersistentDataPath ??= Format("file://{0}/", persistentDataPath);
+
     public static string persistentBundlePath =>
-        s_persistentBundlePath ??= Join(persistentDataPath, ResourceConst.PkgBundleFolder);
+        s_persistentBundlePath ??= Format("{0}/{1}", persistentDataPath, ResourceConst.PkgBundleFolder);
 
-    public static string persistentConfPath => s_persistentConfPath ??= Join(persistentBundlePath, ResourceConst.ConfigFolder);
+    public static string persistentConfPath => s_persistentConfPath ??= Format("{0}/{1}", persistentBundlePath, ResourceConst.ConfigFolder);
 
-    public static string streamingBundlePath => s_streamingBundlePath ??= Join(streamingAssetsPath, ResourceConst.PkgBundleFolder);
+    public static string streamingBundlePath => s_streamingBundlePath ??= Format("{0}/{1}", streamingAssetsPath, ResourceConst.PkgBundleFolder);
 
     /// <summary>Points the two roots somewhere else and forgets every folder derived from them.</summary>
     public static void Configure(string? persistentData, string? streamingAssets)
@@ -35,9 +48,88 @@ public static class ResourcePath
         s_persistentDataPath = persistentData;
         s_streamingAssetsPath = streamingAssets;
         s_persistentBundlePath = s_persistentConfPath = s_streamingBundlePath = null;
+        s_wwwStreamingAssetsPath = s_wwwStreamingBundlePath = s_wwwPersistentDataPath = null;
+    }
+
+    /// <summary>
+    /// The file of a bundle path: the downloaded copy when it exists, else the packaged one when the packaged
+    /// assets hold it, else "". Only existence is tested; the update keeps the downloaded folder consistent.
+    /// Bundle paths can come from server messages, so a path that could leave the bundle folder gives "".
+    /// </summary>
+    public static string GetBundleResPath(string resPath)
+    {
+        if (string.IsNullOrEmpty(resPath))
+        {
+            return string.Empty;
+        }
+
+        if (!IsSafeBundlePath(resPath))
+        {
+            Log.Error($"GetBundleResPath: refused the bundle path \"{Printable(resPath)}\"");
+            return string.Empty;
+        }
+
+        var downloaded = Inside(persistentBundlePath, resPath);
+        if (downloaded != null && File.Exists(downloaded))
+        {
+            return Format("{0}/{1}", persistentBundlePath, resPath);
+        }
+
+        return AssetFileExist(Format("{0}/{1}", ResourceConst.PkgBundleFolder, resPath))
+            ? Format("{0}/{1}", streamingBundlePath, resPath)
+            : string.Empty;
+    }
+
+    /// <summary>
+    /// Whether a bundle path is a plain relative path: no "..", no rooted or drive form, no backslash, no
+    /// control character, not too long.
+    /// </summary>
+    public static bool IsSafeBundlePath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > MaxBundlePathLength || path[0] == '/' || path.Contains('\\')
+            || path.Contains(':') || Path.IsPathRooted(path))
+        {
+            return false;
+        }
+
+        foreach (var c in path)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        foreach (var part in path.Split('/'))
+        {
+            if (part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the packaged assets hold a file, given relative to the packaged folder.</summary>
+    public static bool AssetFileExist(string srcPath)
+    {
+        var file = IsSafeBundlePath(srcPath) ? Inside(streamingAssetsPath, srcPath) : null;
+        return file != null && File.Exists(file);
     }
 
     internal static void ResetForTests() => Configure(null, null);
 
-    private static string Join(string a, string b) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", a, b);
+    /// <summary>The full path of a relative path under a folder, or null when it would resolve outside it.</summary>
+    private static string? Inside(string folder, string relative)
+    {
+        var root = Path.GetFullPath(folder);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string Printable(string text) => new([.. text.Take(80).Select(c => char.IsControl(c) ? '?' : c)]);
+
+    private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

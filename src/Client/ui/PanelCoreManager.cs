@@ -39,6 +39,18 @@ public class PanelCoreManager : BaseSingle<PanelCoreManager>
         m_EscPanels.Add((name, mode));
     }
 
+    /// <summary>
+    /// Reloads the fonts of the texts under "Canvas/Top" once content can be read. Until the UI framework has
+    /// texts there is nothing to swap, so it only looks for the canvas.
+    /// </summary>
+    public void ChangeCanvasTopAllFont()
+    {
+        if (Tovrin.Engine.SceneObject.Find("Canvas/Top") == null)
+        {
+            return;
+        }
+    }
+
     /// <summary>Back key: closes back-closable panels from the newest; answers whether anything was closed.</summary>
     public bool CloseEscActionPanel()
     {

@@ -63,5 +63,69 @@ public static class BuiltinResources
         }
     }
 
+    /// <summary>
+    /// A resource as an asset: a PNG as a <see cref="TextureAsset"/>, an OGG or WAV as an
+    /// <see cref="AudioClipAsset"/>, anything else as a <see cref="TextAsset"/>; null when missing or unreadable.
+    /// </summary>
+    public static ContentAsset? Load(string path)
+    {
+        var file = Resolve(path);
+        if (file == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length > ContentPackage.MaxFileBytes)
+            {
+                Log.Warning($"built-in resource {path} is too large");
+                return null;
+            }
+
+            var bytes = File.ReadAllBytes(file);
+            return Path.GetExtension(file).ToLowerInvariant() switch
+            {
+                ".png" => new TextureAsset(path, bytes),
+                ".ogg" or ".wav" => new AudioClipAsset(path, file, bytes),
+                _ => new TextAsset(path, bytes),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Warning($"built-in resource {path} unreadable: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads a resource on a worker thread; the request completes on the main thread.</summary>
+    public static BuiltinResourceRequest LoadAsync(string path)
+    {
+        var request = new BuiltinResourceRequest(path);
+        ContentPackage.RunOnWorker(() =>
+        {
+            var asset = Load(path);
+            return () => request.Deliver(asset);
+        });
+        return request;
+    }
+
     internal static void ResetForTests() => s_root = null;
+}
+
+/// <summary>An asynchronous read of a built-in resource; <see cref="asset"/> is null when there is none.</summary>
+public sealed class BuiltinResourceRequest : AsyncOperation
+{
+    internal BuiltinResourceRequest(string path) => Path = path;
+
+    public string Path { get; }
+
+    public ContentAsset? asset { get; private set; }
+
+    internal void Deliver(ContentAsset? result)
+    {
+        asset = result;
+        Finish();
+    }
 }

@@ -16,6 +16,9 @@ public abstract class CoreFixture : IDisposable
     protected CoreFixture()
     {
         AppPaths.Configure(m_data, null);
+
+        // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.
+        Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(m_data, "DataAndroid"));
         Logs = new CaptureLogSink();
         m_sink = new TraceSink(Trace);
         Log.AddSink(m_sink);

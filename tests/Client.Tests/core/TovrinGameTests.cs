@@ -59,7 +59,7 @@ public sealed class TovrinGameTests : CoreFixture
         Frames(StartUpFrames);
 
         var managers = root.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name).ToList();
-        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController"], managers);
+        Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController", "LuaLooper"], managers);
         Assert.Equal(EGameStateType.Login, ClientStateMgr.GetInstance().cur_stateType);
         Assert.True(Game.inited && Game.SrvInfoInited && TovrinGame.s_IsLuaReady);
         Assert.Equal(30, Time.TargetFrameRate);

@@ -18,9 +18,11 @@ public abstract class NetFixture : IDisposable
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(15);
     private readonly TestWorld m_world = new();
     private readonly List<IDisposable> m_owned = [];
+    private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-net-").FullName;
 
     protected NetFixture()
     {
+        AppPaths.Configure(m_data, null);
         Logs = new CaptureLogSink();
         Util.ObserveCalls((module, function, args) => LuaCalls.Enqueue((module + "." + function, args)));
     }
@@ -35,8 +37,11 @@ public abstract class NetFixture : IDisposable
 
     protected IEnumerable<string> ErrorLines => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
-    /// <summary>Steps frames of <paramref name="dt"/> until the condition holds; fails the test when it never does.</summary>
-    protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 2_000_000)
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> until the condition holds; fails the test when it never does
+    /// within the frame cap or the time-out, whichever comes first.
+    /// </summary>
+    protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 50_000_000)
     {
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < maxFrames && clock.Elapsed < s_timeout; i++)
@@ -57,11 +62,12 @@ public abstract class NetFixture : IDisposable
     protected static void WaitUntil(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, s_timeout), "timed out waiting for " + what);
 
-    protected static void Frames(int count, float dt = 0f)
+    protected static void Frames(int count, float dt = 0f, Action? perFrame = null)
     {
         for (var i = 0; i < count; i++)
         {
             HeadlessHost.Step(dt);
+            perFrame?.Invoke();
         }
     }
 
@@ -90,6 +96,7 @@ public abstract class NetFixture : IDisposable
 
         Logs.Dispose();
         m_world.Dispose();
+        Directory.Delete(m_data, true);
         GC.SuppressFinalize(this);
     }
 }

@@ -20,6 +20,11 @@ public sealed class StartUpRunTests : IDisposable
     {
         using var logs = new CaptureLogSink();
 
+        // The start-up runs the demo scripts, installed as downloaded content.
+        Tovrin.ContentBuilder.Scripts.ScriptPackageBuilder.Build(
+            Tovrin.ContentBuilder.Scripts.ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!,
+            Path.Combine(m_folder.File("data"), "DataAndroid"));
+
         var code = AppCommandLine.Build(ClientApp.Run).Parse(["--headless", "--frames", "10", "--data", m_folder.File("data")]).Invoke();
 
         Assert.Equal(0, code);

@@ -1,0 +1,36 @@
+using System.Collections.Concurrent;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Component types that templates may name, registered explicitly by the code that owns them (no assembly
+/// scanning at start-up). A name maps to one type; registering the same pair again is harmless.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
+
+    /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>
+    public static void Register<T>(string? name = null)
+        where T : Component, new() => Register(name ?? typeof(T).Name, typeof(T));
+
+    public static void Register(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
+        }
+
+        var stored = s_types.GetOrAdd(name, type);
+        if (stored != type)
+        {
+            throw new InvalidOperationException($"the component name \"{name}\" is taken by {stored.FullName}");
+        }
+    }
+
+    public static Type? Find(string name) => name != null && s_types.TryGetValue(name, out var type) ? type : null;
+
+    public static bool IsRegistered(string name) => Find(name) != null;
+}

@@ -1,0 +1,478 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// An opened package (<c>*.bundle</c>): a zip archive with a <c>package.json</c> naming its assets. Opening
+/// reads and checks the whole archive, so a package that opens has every asset it names. Assets are
+/// decoded on first use and shared; templates come back as scene object trees outside the scene, to be
+/// copied with <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>. Main thread only, except
+/// the reads the asynchronous requests hand to workers.
+/// </summary>
+public sealed class ContentPackage
+{
+    internal const long MaxFileBytes = 512L << 20;
+    internal const long MaxUnpackedBytes = 1L << 30;
+    internal const int MaxEntries = 8192;
+
+    // A monitor rather than a Lock: tests wait on it for the workers to post.
+    private static readonly object s_workLock = new();
+    private static int s_workers;
+
+    private readonly Dictionary<string, byte[]> m_files;
+    private readonly Dictionary<string, PackageAssetInfo> m_byName;
+    private readonly Dictionary<string, object> m_loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_decoding = new(StringComparer.Ordinal);
+
+    private ContentPackage(string source, PackageDescriptor descriptor, Dictionary<string, byte[]> files)
+    {
+        Source = source;
+        Descriptor = descriptor;
+        m_files = files;
+        m_byName = descriptor.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>The file it was read from.</summary>
+    public string Source { get; }
+
+    public string Name => Descriptor.Name;
+
+    public PackageDescriptor Descriptor { get; }
+
+    public IReadOnlyList<string> Dependencies => Descriptor.Dependencies;
+
+    /// <summary>False once <see cref="Unload"/> has run: nothing more can be loaded from it.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>Reads of packages and assets handed to workers that have not posted their result yet.</summary>
+    public static int PendingReads
+    {
+        get
+        {
+            lock (s_workLock)
+            {
+                return s_workers;
+            }
+        }
+    }
+
+    /// <summary>Opens a package file now, on the calling thread; throws <see cref="InvalidDataException"/> when it is no valid package.</summary>
+    public static ContentPackage Open(string file)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(file);
+        var info = new FileInfo(file);
+        if (!info.Exists)
+        {
+            throw new FileNotFoundException($"package {file} does not exist", file);
+        }
+
+        if (info.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException($"package {file} is larger than {MaxFileBytes >> 20} MB");
+        }
+
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Read(file, stream);
+    }
+
+    /// <summary>Reads a package from a stream (tools and tests); the stream is read to its end.</summary>
+    public static ContentPackage Read(string source, Stream stream)
+    {
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"package {source} is not a zip archive: {e.Message}", e);
+        }
+
+        using (zip)
+        {
+            if (zip.Entries.Count > MaxEntries)
+            {
+                throw new InvalidDataException($"package {source} holds more than {MaxEntries} entries");
+            }
+
+            long budget = MaxUnpackedBytes;
+            var descriptorEntry = zip.GetEntry(PackageDescriptor.FileName)
+                ?? throw new InvalidDataException($"package {source} has no {PackageDescriptor.FileName}");
+            var descriptor = PackageDescriptor.Parse(ReadEntry(source, descriptorEntry, PackageDescriptor.MaxDescriptorBytes, ref budget));
+            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var asset in descriptor.Assets)
+            {
+                if (files.ContainsKey(asset.File))
+                {
+                    continue;
+                }
+
+                var entry = zip.GetEntry(asset.File)
+                    ?? throw new InvalidDataException($"package {source}: the asset \"{asset.Name}\" names the file \"{PackageDescriptor.Printable(asset.File)}\", which the archive does not hold");
+                files.Add(asset.File, ReadEntry(source, entry, budget, ref budget));
+            }
+
+            return new ContentPackage(source, descriptor, files);
+        }
+    }
+
+    /// <summary>
+    /// Opens a package file on a worker thread. The request completes on the main thread, at the completion
+    /// step of a frame after the worker has posted its result; a file that is missing, unreadable or no valid
+    /// package completes it without a package, the reason logged.
+    /// </summary>
+    public static PackageOpenRequest OpenAsync(string file)
+    {
+        var request = new PackageOpenRequest(file);
+        RunOnWorker(() =>
+        {
+            ContentPackage? package = null;
+            string? error = null;
+            try
+            {
+                package = Open(file);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or JsonException)
+            {
+                error = e.Message;
+            }
+
+            return () => request.Deliver(package, error);
+        });
+        return request;
+    }
+
+    /// <summary>
+    /// Blocks until every read handed to a worker has posted its result, or the time-out passes; true when
+    /// none is left. Lets tests count frames exactly without sleeping.
+    /// </summary>
+    public static bool WaitForPendingReads(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (s_workLock)
+        {
+            while (s_workers > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(s_workLock, TimeSpan.FromMilliseconds(left)))
+                {
+                    return s_workers == 0;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public IReadOnlyList<string> GetAllAssetNames() => [.. Descriptor.Assets.Select(a => a.Name)];
+
+    public bool Contains(string name) => name != null && m_byName.ContainsKey(name);
+
+    /// <summary>An asset by name, decoded on first use; throws <see cref="InvalidDataException"/> when it cannot be read.</summary>
+    public object LoadAsset(string name)
+    {
+        if (m_loaded.TryGetValue(name ?? "", out var done))
+        {
+            return done;
+        }
+
+        var info = Info(name!);
+        return Finish(info, Decode(info, m_files[info.File]));
+    }
+
+    /// <summary>Every asset that decodes, in package order; one that does not is logged and left out.</summary>
+    public object[] LoadAllAssets()
+    {
+        var result = new List<object>(Descriptor.Assets.Count);
+        foreach (var asset in Descriptor.Assets)
+        {
+            try
+            {
+                result.Add(LoadAsset(asset.Name));
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning($"package {Name}: {e.Message}");
+            }
+        }
+
+        return [.. result];
+    }
+
+    /// <summary>
+    /// Decodes every asset on a worker thread and completes on the main thread with the assets that
+    /// decoded (templates are built into objects there).
+    /// </summary>
+    public AssetLoadRequest LoadAllAssetsAsync()
+    {
+        var request = new AssetLoadRequest();
+        if (!IsLoaded)
+        {
+            request.Deliver([]);
+            return request;
+        }
+
+        var todo = Descriptor.Assets.Where(a => !m_loaded.ContainsKey(a.Name)).ToArray();
+        RunOnWorker(() =>
+        {
+            var decoded = new (PackageAssetInfo Info, object? Value, string? Error)[todo.Length];
+            for (int i = 0; i < todo.Length; i++)
+            {
+                try
+                {
+                    decoded[i] = (todo[i], Decode(todo[i], m_files[todo[i].File]), null);
+                }
+                catch (InvalidDataException e)
+                {
+                    decoded[i] = (todo[i], null, e.Message);
+                }
+            }
+
+            return () =>
+            {
+                foreach (var (info, value, error) in decoded)
+                {
+                    if (error != null || value == null)
+                    {
+                        Log.Warning($"package {Name}: {error}");
+                        continue;
+                    }
+
+                    try
+                    {
+                        Finish(info, value);
+                    }
+                    catch (InvalidDataException e)
+                    {
+                        Log.Warning($"package {Name}: {e.Message}");
+                    }
+                }
+
+                request.Deliver(IsLoaded ? [.. Descriptor.Assets.Where(a => m_loaded.ContainsKey(a.Name)).Select(a => m_loaded[a.Name])] : []);
+            };
+        });
+        return request;
+    }
+
+    /// <summary>
+    /// Frees the package. With <paramref name="unloadAllLoadedObjects"/> the assets it gave out are retired
+    /// too (templates report destroyed, other assets unloaded); otherwise they stay usable.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsLoaded)
+        {
+            return;
+        }
+
+        IsLoaded = false;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in m_loaded.Values)
+            {
+                switch (asset)
+                {
+                    case SceneObject template:
+                        TemplateBuilder.MarkDestroyed(template);
+                        break;
+                    case ContentAsset content:
+                        content.IsUnloaded = true;
+                        break;
+                }
+            }
+        }
+
+        m_loaded.Clear();
+        m_files.Clear();
+    }
+
+    internal static void RunOnWorker(Func<Action> work)
+    {
+        lock (s_workLock)
+        {
+            s_workers++;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static state =>
+            {
+                Action deliver;
+                try
+                {
+                    deliver = state();
+                }
+                catch (Exception e)
+                {
+                    deliver = () => Log.Error("content read failed", e);
+                }
+
+                MainThread.Post(deliver);
+                lock (s_workLock)
+                {
+                    s_workers--;
+                    Monitor.PulseAll(s_workLock);
+                }
+            },
+            work,
+            preferLocal: false);
+    }
+
+    private PackageAssetInfo Info(string name)
+    {
+        if (!IsLoaded)
+        {
+            throw new InvalidDataException($"package {Name} is unloaded; \"{name}\" cannot be read");
+        }
+
+        return name != null && m_byName.TryGetValue(name, out var info)
+            ? info
+            : throw new InvalidDataException($"package {Name} has no asset \"{name}\"");
+    }
+
+    /// <summary>Bytes to an asset, or to a parsed template; needs no engine state, so workers run it.</summary>
+    private static object Decode(PackageAssetInfo info, byte[] bytes) => info.Kind switch
+    {
+        AssetKinds.Template => TemplateReader.Parse(info.Name, bytes),
+        AssetKinds.Texture => new TextureAsset(info.Name, bytes),
+        AssetKinds.Text or AssetKinds.Bytes => new TextAsset(info.Name, bytes),
+        AssetKinds.Audio => new AudioClipAsset(info.Name, info.File, bytes),
+        AssetKinds.Shader => new ShaderAsset(info.Name, Encoding.UTF8.GetString(bytes)),
+        AssetKinds.Profile => ReadProfile(info.Name, bytes),
+        AssetKinds.Manifest => ContentManifest.Parse(info.Name, bytes),
+        _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
+    };
+
+    private static PostProcessProfile ReadProfile(string name, byte[] bytes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"profile \"{name}\" must be an object of numbers");
+            }
+
+            var values = new Dictionary<string, float>(StringComparer.Ordinal);
+            foreach (var p in document.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.Number
+                    ? p.Value.GetSingle()
+                    : throw new InvalidDataException($"profile \"{name}\": \"{p.Name}\" is not a number");
+            }
+
+            return new PostProcessProfile(name, values);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"profile \"{name}\" is not JSON: {e.Message}", e);
+        }
+    }
+
+    private static byte[] ReadEntry(string source, ZipArchiveEntry entry, long limit, ref long budget)
+    {
+        // The sizes in the archive are claims; count what actually comes out so a crafted entry cannot flood memory.
+        long cap = Math.Min(limit, budget);
+        if (entry.Length > cap)
+        {
+            throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" unpacks to more than the package may hold");
+        }
+
+        try
+        {
+            using var input = entry.Open();
+            using var output = new MemoryStream((int)Math.Max(0, entry.Length));
+            var buffer = new byte[81920];
+            int read;
+            while ((read = input.Read(buffer)) > 0)
+            {
+                if (output.Length + read > cap)
+                {
+                    throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" unpacks to more than the package may hold");
+                }
+
+                output.Write(buffer, 0, read);
+            }
+
+            budget -= output.Length;
+            return output.ToArray();
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" cannot be unpacked: {e.Message}", e);
+        }
+    }
+
+    private object Finish(PackageAssetInfo info, object decoded)
+    {
+        if (m_loaded.TryGetValue(info.Name, out var done))
+        {
+            return done;
+        }
+
+        if (!IsLoaded)
+        {
+            throw new InvalidDataException($"package {Name} is unloaded; \"{info.Name}\" cannot be read");
+        }
+
+        object asset = decoded;
+        if (decoded is TemplateNode node)
+        {
+            // A template naming itself (directly or through others) would never finish building.
+            if (!m_decoding.Add(info.Name))
+            {
+                throw new InvalidDataException($"template \"{info.Name}\" refers to itself");
+            }
+
+            try
+            {
+                asset = TemplateBuilder.Build(info.Name, node, ResolveAsset);
+            }
+            finally
+            {
+                m_decoding.Remove(info.Name);
+            }
+        }
+
+        m_loaded[info.Name] = asset;
+        return asset;
+    }
+
+    private object? ResolveAsset(string name) => LoadAsset(name);
+}
+
+/// <summary>An asynchronous package open; <see cref="package"/> is null when the file was no valid package.</summary>
+public sealed class PackageOpenRequest : AsyncOperation
+{
+    internal PackageOpenRequest(string file) => File = file;
+
+    public string File { get; }
+
+    public ContentPackage? package { get; private set; }
+
+    /// <summary>Why the package could not be opened, or null.</summary>
+    public string? error { get; private set; }
+
+    internal void Deliver(ContentPackage? result, string? reason)
+    {
+        package = result;
+        error = reason;
+        Progress = 1f;
+        Finish();
+    }
+}
+
+/// <summary>An asynchronous load of every asset of a package.</summary>
+public sealed class AssetLoadRequest : AsyncOperation
+{
+    public object[] allAssets { get; private set; } = [];
+
+    public object? asset => allAssets.Length > 0 ? allAssets[0] : null;
+
+    internal void Deliver(object[] assets)
+    {
+        allAssets = assets;
+        Finish();
+    }
+}

@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Builds a parsed template into a scene object tree that stays outside the scene: nothing wakes, nothing
+/// is found by name. <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/> copies it into
+/// the scene, where the copy's components wake. Field values are converted by the field's type; a
+/// reference is <c>{"ref": "child/path"}</c> inside the template ("" is the root) or
+/// <c>{"asset": "name"}</c> for another asset of the package.
+/// </summary>
+internal static class TemplateBuilder
+{
+    private const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static SceneObject Build(string asset, TemplateNode root, Func<string, object?> assets)
+    {
+        var pending = new List<(Component Component, TemplateComponent Source)>();
+        var obj = BuildNode(asset, root, null, pending);
+        try
+        {
+            foreach (var (component, source) in pending)
+            {
+                foreach (var (name, value) in source.Fields)
+                {
+                    var field = FindField(component.GetType(), name)
+                        ?? throw new InvalidDataException($"template \"{asset}\": {source.Type} has no field \"{name}\"");
+                    try
+                    {
+                        field.SetValue(component, Convert(value, field.FieldType, obj, assets));
+                    }
+                    catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException)
+                    {
+                        throw new InvalidDataException($"template \"{asset}\": {source.Type}.{name} on \"{component.Owner.Name}\": {e.Message}", e);
+                    }
+                }
+            }
+        }
+        catch
+        {
+            MarkDestroyed(obj);
+            throw;
+        }
+
+        return obj;
+    }
+
+    /// <summary>Retires a template tree that never joined the scene (its package was unloaded).</summary>
+    public static void MarkDestroyed(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.m_children)
+        {
+            MarkDestroyed(child.Owner);
+        }
+
+        foreach (var component in obj.m_components)
+        {
+            component.MarkComponentDestroyed();
+        }
+
+        obj.MarkObjectDestroyed();
+    }
+
+    private static SceneObject BuildNode(string asset, TemplateNode node, Transform? parent, List<(Component, TemplateComponent)> pending)
+    {
+        var obj = new SceneObject(node.Name, register: false) { Tag = node.Tag, Layer = Layer(asset, node) };
+        obj.SetActive(node.Active);
+        var t = obj.Transform;
+        if (node.Position is { } p)
+        {
+            t.localPosition = new Vector3(p[0], p[1], p[2]);
+        }
+
+        if (node.Rotation is { } r)
+        {
+            t.localRotation = Mathematics.Euler(new Vector3(r[0], r[1], r[2]));
+        }
+
+        if (node.Scale is { } s)
+        {
+            t.localScale = new Vector3(s[0], s[1], s[2]);
+        }
+
+        if (parent != null)
+        {
+            t.m_parent = parent;
+            parent.m_children.Add(t);
+        }
+
+        foreach (var source in node.Components)
+        {
+            var type = ComponentRegistry.Find(source.Type)
+                ?? throw new InvalidDataException($"template \"{asset}\": the component type \"{source.Type}\" on \"{node.Name}\" is not registered");
+            var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+            component.Attach(obj);
+            component.m_enabled = source.Enabled;
+            obj.m_components.Add(component);
+            pending.Add((component, source));
+        }
+
+        foreach (var child in node.Children)
+        {
+            BuildNode(asset, child, t, pending);
+        }
+
+        return obj;
+    }
+
+    private static int Layer(string asset, TemplateNode node)
+    {
+        if (node.Layer is not { } layer)
+        {
+            return 0;
+        }
+
+        int value = layer.ValueKind switch
+        {
+            JsonValueKind.Number when layer.TryGetInt32(out var n) => n,
+            JsonValueKind.String => Layers.NameToLayer(layer.GetString()!),
+            _ => -1,
+        };
+        return (uint)value <= 31 ? value : throw new InvalidDataException($"template \"{asset}\": \"{node.Name}\" has the unknown layer {layer}");
+    }
+
+    private static FieldInfo? FindField(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var field = t.GetField(name, FieldFlags | BindingFlags.DeclaredOnly);
+            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType))
+            {
+                return field;
+            }
+        }
+
+        return null;
+    }
+
+    private static object? Convert(JsonElement value, Type type, SceneObject root, Func<string, object?> assets)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return type.IsValueType ? Activator.CreateInstance(type) : null;
+        }
+
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            if (value.TryGetProperty("ref", out var path))
+            {
+                return Reference(root, path.GetString() ?? "", type);
+            }
+
+            if (value.TryGetProperty("asset", out var name))
+            {
+                var found = assets(name.GetString() ?? "");
+                return found != null && type.IsInstanceOfType(found)
+                    ? found
+                    : throw new InvalidOperationException($"the asset \"{name.GetString()}\" is missing or not a {type.Name}");
+            }
+        }
+
+        if (type == typeof(string))
+        {
+            return value.GetString();
+        }
+
+        if (type == typeof(bool))
+        {
+            return value.GetBoolean();
+        }
+
+        if (type.IsEnum)
+        {
+            return value.ValueKind == JsonValueKind.String
+                ? Enum.Parse(type, value.GetString()!, ignoreCase: false)
+                : Enum.ToObject(type, value.GetInt64());
+        }
+
+        if (type == typeof(int))
+        {
+            return value.GetInt32();
+        }
+
+        if (type == typeof(long))
+        {
+            return value.GetInt64();
+        }
+
+        if (type == typeof(float))
+        {
+            return value.GetSingle();
+        }
+
+        if (type == typeof(double))
+        {
+            return value.GetDouble();
+        }
+
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
+            || type == typeof(Color))
+        {
+            return Vector(value, type);
+        }
+
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var element = type.GetElementType()!;
+            var items = Items(value);
+            var array = Array.CreateInstance(element, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                array.SetValue(Convert(items[i], element, root, assets), i);
+            }
+
+            return array;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var element = type.GetGenericArguments()[0];
+            var items = Items(value);
+            var list = (IList)Activator.CreateInstance(type, items.Count)!;
+            foreach (var item in items)
+            {
+                list.Add(Convert(item, element, root, assets));
+            }
+
+            return list;
+        }
+
+        throw new InvalidOperationException($"a field of type {type.Name} cannot be set from a template");
+    }
+
+    private static List<JsonElement> Items(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Array ? [.. value.EnumerateArray()] : throw new InvalidOperationException("an array was expected");
+
+    private static object Vector(JsonElement value, Type type)
+    {
+        var n = Items(value).Select(e => e.GetSingle()).ToArray();
+        object? result = (type.Name, n.Length) switch
+        {
+            (nameof(Vector2), 2) => new Vector2(n[0], n[1]),
+            (nameof(Vector3), 3) => new Vector3(n[0], n[1], n[2]),
+            (nameof(Vector4), 4) => new Vector4(n[0], n[1], n[2], n[3]),
+            // Rotations are written as Euler degrees, as in the transform.
+            (nameof(Quaternion), 3) => Mathematics.Euler(new Vector3(n[0], n[1], n[2])),
+            (nameof(Color), 3) => new Color(n[0], n[1], n[2]),
+            (nameof(Color), 4) => new Color(n[0], n[1], n[2], n[3]),
+            _ => null,
+        };
+        return result ?? throw new InvalidOperationException($"{n.Length} numbers do not make a {type.Name}");
+    }
+
+    private static object Reference(SceneObject root, string path, Type type)
+    {
+        var target = path is "" or "." ? root.Transform : root.Transform.Find(path);
+        if (target == null)
+        {
+            throw new InvalidOperationException($"no object \"{path}\" in the template");
+        }
+
+        if (type.IsAssignableFrom(typeof(SceneObject)))
+        {
+            return target.Owner;
+        }
+
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            return target.Owner.GetComponent(type) ?? throw new InvalidOperationException($"\"{path}\" has no {type.Name}");
+        }
+
+        throw new InvalidOperationException($"a reference cannot fill a field of type {type.Name}");
+    }
+}

@@ -1,0 +1,301 @@
+using System.Net;
+using System.Net.Sockets;
+using PBProto;
+using Tovrin.Engine;
+using Tovrin.Net;
+using Tovrin.Sandbox.Tcp;
+using TcpClient = Tovrin.Net.TcpClient;
+
+namespace Tovrin.Tests.Net;
+
+/// <summary>The network manager over real loopback sockets against the sandbox game server.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class ConnectionTests : NetFixture
+{
+    private const int HbRequest = 65553;
+    private const int HbResponse = 65554;
+    private readonly List<string> m_events = [];
+
+    private static NetManager Net => NetManager.GetInstance();
+
+    [Theory]
+    [MemberData(nameof(Loopbacks))]
+    public void HeartbeatRequestReachesTheServerAsTheDocumentedBytes(string host)
+    {
+        var server = StartServer(host);
+        var client = new SimpleClient();
+        client.Connect(host, server.Port, ok => m_events.Add("connected " + ok));
+        var session = AcceptSession(server);
+        StepUntil(() =>
+        {
+            client.UpdateNetwork(0f);
+            return m_events.Count == 1;
+        }, "the connect callback");
+
+        MessageProtocal.s_MsgRandom = 100;
+        client.SetMsgCount(7, false);
+        client.Send(HbRequest, new PBMsgHeartbeatRequest { key = 12345 });
+        WaitUntil(() => session.FrameCount == 1, "the request to arrive");
+
+        byte[] plain = [0x01, 0x64, 0x00, 0x07, 0x00, 0x10, 0x00, 0x00, 0x00, 0x11, 0x00, 0x01, 0x00, 0x08, 0xB9, 0x60];
+        Assert.Equal(plain, session.Frames[0].Plain);
+        var wire = (byte[])plain.Clone();
+        MessageProcessHelper.EncryptBuff(wire, 0, wire.Length);
+        Assert.Equal(wire, session.RawReceived);
+        Assert.Equal(16, client.SentCount);
+        Assert.Equal(["connected True"], m_events);
+        client.DisConnect(0, true);
+        client.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Loopbacks))]
+    public void DownlinkHeartbeatResponseReachesTheTypedThenTheScriptHandler(string host)
+    {
+        var server = StartServer(host);
+        Net.Register<PBMsgHeartbeatResponse>(HbResponse, (id, pb) => m_events.Add($"typed {id} key {pb!.key}"));
+        Net.Register(HbResponse, (id, bytes) => m_events.Add($"script {id} {Convert.ToHexString(bytes!)}"));
+        var session = Connect(server);
+
+        session.SendBytes([0x0B, 0x00, 0x00, 0x00, 0x12, 0x00, 0x01, 0x00, 0x10, 0xB9, 0x60]);
+        StepUntil(() => m_events.Count == 2, "both handlers");
+
+        Assert.Equal(["typed 65554 key 12345", "script 65554 10B960"], m_events);
+        Assert.Equal(11, Net.ReceiveCount);
+    }
+
+    [Fact]
+    public void SendsBeforeTheConnectionAreDroppedAndThoseInsideTheCallbackGoOutInOrder()
+    {
+        var server = StartServer(V4);
+        Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 1 });
+        Net.Connect(V4, server.Port, _ =>
+        {
+            Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 2 });
+
+            // The login flow resets the sequence with clearing right inside its callback, then sends.
+            Net.setMsgCount(0, true);
+            Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 3 });
+            Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 4 });
+            Net.Send(131, [0x08, 0x05]);
+        });
+        var session = AcceptSession(server);
+        Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 99 });
+        WaitUntil(() => true, "nothing");
+        StepUntil(() => session.FrameCount == 3, "three frames");
+
+        var frames = session.Frames;
+        Assert.Equal([3, 4], frames.Take(2).Select(f => ContractModel.Deserialize<PBMsgHeartbeatRequest>(f.Body).key));
+        Assert.Equal(new byte[] { 0x08, 0x05 }, frames[2].Body);
+        Assert.Equal([0, 1, 2], frames.Select(f => (int)f.Sequence));
+    }
+
+    [Fact]
+    public void ConnectWhileConnectedClosesSilentlyDropsTheQueueAndRestartsTheSequence()
+    {
+        var server = StartServer(V4);
+        var first = Connect(server);
+        Net.RegisterDisconnectDelegate(() => m_events.Add("disconnected"));
+        Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 1 });
+        StepUntil(() => first.FrameCount == 1, "the first frame");
+
+        first.Stalled = true;
+        Net.Connect(V4, server.Port, _ => m_events.Add("connected again"));
+        var second = AcceptSession(server);
+        StepUntil(() => m_events.Contains("connected again"), "the second connection");
+        Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 2 });
+        StepUntil(() => second.FrameCount == 1 && first.IsClosed, "the frame on the new connection");
+        Frames(3);
+
+        Assert.Equal(0, second.Frames[0].Sequence);
+        Assert.Equal(1, first.FrameCount);
+        Assert.Equal(["connected again"], m_events);
+    }
+
+    [Theory]
+    [InlineData(true, new string[0])]
+    [InlineData(false, new[] { "disconnected" })]
+    public void SilentDisconnectIsNeverReportedAndTheOtherAtTheNextFrame(bool silent, string[] expected)
+    {
+        var server = StartServer(V4);
+        Connect(server);
+        Net.RegisterDisconnectDelegate(() => m_events.Add("disconnected"));
+
+        Net.DisConnect(0, silent);
+        Assert.Empty(m_events);
+        Frames(3);
+
+        Assert.Equal(expected, m_events);
+        Assert.False(Net.IsConnected);
+        Assert.Contains(LogLines, l => l.StartsWith("Socket close,tag=0,", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ServerClosingItsSideIsReportedOnceWithTagSeven()
+    {
+        var server = StartServer(V4);
+        var session = Connect(server);
+        Net.RegisterDisconnectDelegate(() => m_events.Add("disconnected"));
+
+        session.Close();
+        StepUntil(() => m_events.Count == 1, "the loss to be reported");
+        Frames(5);
+
+        Assert.Equal(["disconnected"], m_events);
+        Assert.Contains(LogLines, l => l.StartsWith("Socket close,tag=7,", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SendsWhileDisconnectedAreDroppedSilently()
+    {
+        Net.Send(HbRequest, new PBMsgHeartbeatRequest());
+        Net.Send<PBMsgHeartbeatRequest>(HbRequest, null);
+        Net.Send(0, new PBMsgHeartbeatRequest());
+        Net.Send(HbRequest, (byte[]?)null);
+        Frames(2);
+
+        Assert.Equal(0, Net.SendCount);
+        Assert.Empty(ErrorLines);
+    }
+
+    [Theory]
+    [InlineData(V4, AddressFamily.InterNetwork)]
+    [InlineData(V6, AddressFamily.InterNetworkV6)]
+    [InlineData("[::1]", AddressFamily.InterNetworkV6)]
+    public void SocketFamilyFollowsTheAddress(string host, AddressFamily family)
+    {
+        var server = StartServer(host.Trim('[', ']'));
+        var tcp = new TcpClient();
+        tcp.Connect("  " + host + " ", server.Port);
+
+        Assert.Equal(family, tcp.SocketFamily);
+        StepUntil(() => tcp.IsConnected, "the connection");
+        Assert.Equal(2, tcp.SocketTag);
+        tcp.Close(true, 0);
+    }
+
+    [Fact]
+    public void FailedConnectNeverCallsTheConnectCallback()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        probe.Close();
+
+        var tcp = new TcpClient { ConnectedNotify = ok => m_events.Add("connected " + ok), ConnectionClosedNotify = () => m_events.Add("closed") };
+        tcp.Connect(V4, port);
+        StepUntil(() =>
+        {
+            tcp.DoFrameUpdate();
+            return m_events.Count > 0;
+        }, "the failure");
+        Frames(5, perFrame: tcp.DoFrameUpdate);
+
+        Assert.Equal(["closed"], m_events);
+        Assert.Contains(ErrorLines, l => l.StartsWith("Connect fail:", StringComparison.Ordinal));
+        tcp.Close(true, 0);
+    }
+
+    [Theory]
+    [InlineData("", "ip is null ;80; ", new string[0])]
+    [InlineData("no-such-host.invalid", "Invalid server IP:no-such-host.invalid", new[] { "closed" })]
+    public void BadAddressesAreLoggedAndNothingConnects(string host, string line, string[] reports)
+    {
+        var tcp = new TcpClient { ConnectedNotify = _ => m_events.Add("connected"), ConnectionClosedNotify = () => m_events.Add("closed") };
+        tcp.Connect(host, 80);
+        Frames(3, perFrame: tcp.DoFrameUpdate);
+
+        Assert.Contains(LogLines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.Equal(reports, m_events);
+        Assert.Equal(ConnectionStatus.NONE, tcp.Status);
+    }
+
+    [Fact]
+    public void AConnectStillPendingAtTheFirstFrameIsNotReportedClosed()
+    {
+        // A listener whose accept queue is full drops further handshakes, so the next connect stays pending
+        // until the queue drains and the handshake is retried.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+                fillers.Add(filler);
+                try
+                {
+                    filler.Connect(new IPEndPoint(IPAddress.Loopback, port));
+                }
+                catch (SocketException)
+                {
+                    // In progress.
+                }
+            }
+
+            var tcp = new TcpClient { ConnectedNotify = ok => m_events.Add("connected " + ok), ConnectionClosedNotify = () => m_events.Add("closed") };
+            tcp.Connect(V4, port);
+            Frames(20, perFrame: tcp.DoFrameUpdate);
+            Assert.DoesNotContain("closed", m_events);
+            Assert.Equal(ConnectionStatus.TRY_CONNECTING, tcp.Status);
+
+            listener.Blocking = false;
+            StepUntil(() =>
+            {
+                try
+                {
+                    fillers.Add(listener.Accept());
+                }
+                catch (SocketException)
+                {
+                    // Nothing waiting yet.
+                }
+
+                tcp.DoFrameUpdate();
+                return m_events.Count > 0;
+            }, "the delayed connection");
+            Frames(5, perFrame: tcp.DoFrameUpdate);
+
+            Assert.Equal(["connected True"], m_events);
+            tcp.Close(true, 0);
+        }
+        finally
+        {
+            fillers.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
+    public void FramesOverSixteenKilobytesAreRefusedAndTheLargestGoesOut()
+    {
+        var server = StartServer(V4);
+        var tcp = new TcpClient();
+        tcp.Connect(V4, server.Port);
+        var session = AcceptSession(server);
+        StepUntil(() => tcp.IsConnected, "the connection");
+        var codec = new MessageProtocal();
+        var largest = codec.EncodeMessage(131, null, new byte[16371])!;
+        MessageProcessHelper.EncryptBuff(largest.Buffer!, 0, largest.DataSize);
+
+        tcp.SendData(new byte[16385], 16385);
+        Assert.Contains(ErrorLines, l => l == "Message Data invalid:16385");
+        tcp.SendData(largest.Buffer!, largest.DataSize);
+        WaitUntil(() => session.FrameCount == 1, "the largest frame");
+
+        Assert.Equal(16384, session.Frames[0].Length);
+        Assert.Equal(16384, tcp.SentCount);
+        tcp.Close(true, 0);
+    }
+
+    private GameSession Connect(GameServer server)
+    {
+        var connected = false;
+        Net.Connect(server.Host, server.Port, ok => connected = ok);
+        var session = AcceptSession(server);
+        StepUntil(() => connected, "the connect callback");
+        return session;
+    }
+}

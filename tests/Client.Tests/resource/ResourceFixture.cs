@@ -1,0 +1,88 @@
+using System.Text;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Resource;
+
+/// <summary>A packaged and a writable content folder in a temporary place, with package writers and frame stepping.</summary>
+internal sealed class ResourceFixture : IDisposable
+{
+    private readonly DirectoryInfo m_Root = Directory.CreateTempSubdirectory("tovrin-resource-");
+
+    public ResourceFixture()
+    {
+        Packaged = Path.Combine(m_Root.FullName, "packaged");
+        Data = Path.Combine(m_Root.FullName, "data");
+        ResourcePath.Configure(Data, Packaged);
+    }
+
+    public string Packaged { get; }
+
+    public string Data { get; }
+
+    public string PackagedBundleFolder => Path.Combine(Packaged, ResourceConst.PkgBundleFolder);
+
+    public static PackageAssetSource Text(string name, string text) => new(name, AssetKinds.Text, name + ".txt", Encoding.UTF8.GetBytes(text));
+
+    public static PackageAssetSource Texture(string name) => new(name, AssetKinds.Texture, name + ".png", PngWriter.Solid(2, 2, 0xFF0000FF));
+
+    public static PackageAssetSource Template(string name, string json) => new(name, AssetKinds.Template, name + ".json", Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Writes a package into the packaged folder, or into the writable one.</summary>
+    public string Package(string bundlePath, IEnumerable<PackageAssetSource> assets, bool writable = false)
+    {
+        var file = Path.Combine(writable ? Data : Packaged, ResourceConst.PkgBundleFolder, bundlePath);
+        PackageBuilder.WritePackage(file, bundlePath, assets);
+        return file;
+    }
+
+    /// <summary>Writes raw bytes where a package is expected (hostile fixtures).</summary>
+    public string RawFile(string bundlePath, byte[] bytes)
+    {
+        var file = Path.Combine(PackagedBundleFolder, bundlePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        return file;
+    }
+
+    public void Manifest(params (string Package, string[] Dependencies)[] packages) =>
+        PackageBuilder.WriteManifest(PackagedBundleFolder, packages.Select(p => (p.Package, (IEnumerable<string>)p.Dependencies)));
+
+    /// <summary>The shared start-up bundles and the manifest, then start-up run to its callback.</summary>
+    public void StartUp(params (string Package, string[] Dependencies)[] packages)
+    {
+        Package("shader/allshader.bundle", [Text("a", "1")]);
+        Package("prefab/post/allpostprocessing.bundle", [Text("p", "1")]);
+        Manifest(packages);
+        int calls = 0;
+        ResourceProcessor.instance.InitResources(() => calls++);
+        Assert.True(StepUntil(() => calls == 1), "resource start-up never called back");
+    }
+
+    /// <summary>One frame, after every worker read has posted its result (so frame counts are exact).</summary>
+    public static void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
+            HeadlessHost.Step();
+        }
+    }
+
+    public static bool StepUntil(Func<bool> condition, int maxFrames = 60)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            Step();
+        }
+
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
+        m_Root.Delete(recursive: true);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Tovrin.Engine;
+using static Tovrin.Tests.Content.PackageFixtures;
+
+namespace Tovrin.Tests.Content;
+
+[Collection(TestWorld.Collection)]
+public sealed class ContentPackageTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public ContentPackageTests() => RegisterComponents();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Fact]
+    public void TemplateStaysOutOfTheSceneUntilInstantiatedAsALiveTree()
+    {
+        var package = Read(DemoPackage());
+        Assert.Equal(["Demo", "icon", "notes"], package.GetAllAssetNames());
+        var template = Assert.IsType<SceneObject>(package.LoadAsset("Demo"));
+        Assert.Same(template, package.LoadAsset("Demo"));
+        Assert.Null(SceneObject.Find("Root"));
+        Assert.Equal(0, template.GetComponent<Spinner>()!.awakeCount);
+
+        var copy = SceneObject.Instantiate(template);
+        Assert.Equal("Root(Clone)", copy.Name);
+        Assert.Same(copy, SceneObject.Find("Root(Clone)"));
+        Assert.Equal(Layers.NameToLayer("UI"), copy.Layer);
+        Assert.Equal("Player", copy.Tag);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.localPosition);
+        Assert.Equal(new Vector3(2, 2, 2), copy.Transform.localScale);
+
+        var spinner = copy.GetComponent<Spinner>()!;
+        Assert.Equal(1, spinner.awakeCount);
+        Assert.Equal(2.5f, spinner.speed);
+        Assert.Equal("hi", spinner.label);
+        Assert.Equal([1, 2, 3], spinner.steps);
+        Assert.Equal(Layered.Deep, spinner.mode);
+        Assert.Same(package.LoadAsset("icon"), spinner.icon);
+        Assert.Equal((4, 2), (spinner.icon!.Width, spinner.icon.Height));
+
+        // References inside the template point into the copy, not the template.
+        var hand = copy.Transform.Find("Arm/Hand")!.Owner;
+        Assert.Same(hand.GetComponent<Marker>(), spinner.target);
+        Assert.Same(copy, spinner.target!.partner);
+        Assert.Equal(new Vector3(0, 1, 0), spinner.target.offset);
+        Assert.False(copy.Transform.Find("Arm")!.Owner.ActiveSelf);
+        Assert.False(spinner.target.awake);
+        copy.Transform.Find("Arm")!.Owner.SetActive(true);
+        Assert.True(spinner.target.awake);
+    }
+
+    public static TheoryData<string, byte[]> HostilePackages => new()
+    {
+        { "is not a zip archive", Utf8("plain text, not an archive") },
+        { "has no package.json", Zip(("demo.json", Utf8("{}"))) },
+        { "which the archive does not hold", Zip(("package.json", Utf8("""{"name":"p","assets":[{"name":"a","kind":"text","file":"gone.txt"}]}"""))) },
+        { "is not JSON", Zip(("package.json", Utf8("{name"))) },
+        { "unknown kind", Zip(("package.json", Utf8("""{"name":"p","assets":[{"name":"a","kind":"exe","file":"a"}]}""")), ("a", [1])) },
+        { "is used twice", Zip(("package.json", Utf8("""{"name":"p","assets":[{"name":"a","kind":"text","file":"a"},{"name":"a","kind":"text","file":"a"}]}""")), ("a", [1])) },
+        { "has no \"name\"", Zip(("package.json", Utf8("""{"assets":[]}"""))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostilePackages))]
+    public void HostilePackagesFailToOpenWithTheReason(string reason, byte[] file)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Read(file));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{"name":"R","components":[{"type":"Unknown"}]}""", "is not registered")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"nope":1}}]}""", "has no field \"nope\"")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"target":{"ref":"Missing"}}}]}""", "no object \"Missing\"")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"speed":"fast"}}]}""", "Spinner.speed")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"icon":{"asset":"notes"}}}]}""", "not a TextureAsset")]
+    [InlineData("""{"name":"R","layer":"NoSuchLayer"}""", "unknown layer")]
+    [InlineData("""{"components":[]}""", "has no \"name\"")]
+    public void BadTemplatesFailOnlyThemselves(string template, string reason)
+    {
+        var package = Read(DemoPackage(template));
+        var e = Assert.Throws<InvalidDataException>(() => package.LoadAsset("Demo"));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var assets = package.LoadAllAssets();
+            Assert.Equal(2, assets.Length);
+            Assert.Contains(log.Entries, entry => entry.Message.Contains(reason, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void DeepTemplatesAreRefusedRatherThanOverflowingTheStack()
+    {
+        var deep = string.Concat(Enumerable.Repeat("""{"name":"n","children":[""", 50)) + """{"name":"leaf"}"""
+            + string.Concat(Enumerable.Repeat("]}", 50));
+        var package = Read(DemoPackage(deep));
+        var e = Assert.Throws<InvalidDataException>(() => package.LoadAsset("Demo"));
+        Assert.Contains("nested deeper", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AsyncOpenReadsOnAWorkerAndCompletesOnTheMainThread()
+    {
+        var folder = Directory.CreateTempSubdirectory("tovrin-pkg-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "demo.bundle");
+            File.WriteAllBytes(file, DemoPackage());
+            var good = ContentPackage.OpenAsync(file);
+            var missing = ContentPackage.OpenAsync(Path.Combine(folder.FullName, "absent.bundle"));
+            var junk = Path.Combine(folder.FullName, "junk.bundle");
+            File.WriteAllText(junk, "junk");
+            var bad = ContentPackage.OpenAsync(junk);
+            Assert.False(good.IsDone);
+
+            Assert.True(StepUntil(() => good.IsDone && missing.IsDone && bad.IsDone));
+            Assert.Equal("prefab/ui/panel/demo.bundle", good.package!.Name);
+            Assert.Equal(["shader/allshader.bundle"], good.package.Dependencies);
+            Assert.Null(missing.package);
+            Assert.Contains("does not exist", missing.error, StringComparison.Ordinal);
+            Assert.Null(bad.package);
+            Assert.Contains("not a zip", bad.error, StringComparison.Ordinal);
+
+            var load = good.package.LoadAllAssetsAsync();
+            Assert.True(StepUntil(() => load.IsDone));
+            Assert.Equal(3, load.allAssets.Length);
+            Assert.IsType<SceneObject>(load.asset);
+            Assert.Equal("hello", Assert.IsType<TextAsset>(load.allAssets[2]).Text);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnloadRetiresGivenOutAssetsOnlyWhenAsked(bool all)
+    {
+        var package = Read(DemoPackage());
+        var template = (SceneObject)package.LoadAsset("Demo");
+        var icon = (TextureAsset)package.LoadAsset("icon");
+        package.Unload(all);
+
+        Assert.False(package.IsLoaded);
+        Assert.Equal(all, template.IsDestroyed);
+        Assert.Equal(all, icon.IsUnloaded);
+        Assert.Throws<InvalidDataException>(() => package.LoadAsset("notes"));
+        if (!all)
+        {
+            Assert.True(SceneObject.Instantiate(template).IsAlive());
+        }
+    }
+
+    [Fact]
+    public void BuiltinResourcesLoadByPathAsAssets()
+    {
+        var folder = Directory.CreateTempSubdirectory("tovrin-res-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder.FullName, "Camera"));
+            File.WriteAllText(Path.Combine(folder.FullName, "Camera", "List.xml"), "<a/>");
+            File.WriteAllBytes(Path.Combine(folder.FullName, "logo.png"), Png(8, 8));
+            BuiltinResources.Root = folder.FullName;
+
+            Assert.Equal("<a/>", Assert.IsType<TextAsset>(BuiltinResources.Load("Camera/List")).Text);
+            Assert.Equal(8, Assert.IsType<TextureAsset>(BuiltinResources.Load("logo")).Width);
+            Assert.Null(BuiltinResources.Load("../escape"));
+            var request = BuiltinResources.LoadAsync("Camera/List");
+            Assert.True(StepUntil(() => request.IsDone));
+            Assert.IsType<TextAsset>(request.asset);
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+}
