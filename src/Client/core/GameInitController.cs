@@ -3,6 +3,7 @@ using System.Globalization;
 using ProtoBuf.Meta;
 using Tovrin.Common;
 using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 
@@ -42,11 +43,14 @@ public class GameInitController : Component
 
     public bool isIniting => m_Initing;
 
+    /// <summary>The resource system has finished its start-up; the main routine runs from then on.</summary>
+    internal bool resourcesReady => m_loadshader;
+
     public float progress => enableCompileProto
         ? (0.3f * shader_progress) + (0.3f * mProgressXml) + (0.3f * mProgressProto) + (0.1f * mProgressManager)
         : (0.5f * shader_progress) + (0.4f * mProgressXml) + (0.1f * mProgressManager);
 
-    public float shader_progress => ResourceShaderProgress;
+    public float shader_progress => ResourceProcessor.instance.shader_progress;
 
     public float progress_xml => mProgressXml;
 
@@ -61,13 +65,24 @@ public class GameInitController : Component
     {
         m_Initing = true;
         m_Callback = callback;
-        InitResources(OnInitResourcesEnd);
+        ResourceProcessor.instance.InitResources(OnInitResourcesEnd, OnInitResourcesFailed);
     }
 
     public void OnInitResourcesEnd()
     {
         m_loadshader = true;
         StartRoutine(InitRoutine(m_Callback));
+    }
+
+    /// <summary>
+    /// Without its shared bundles the client cannot go on: start-up stops there, with the failure on the loading
+    /// screen instead of a bar that silently stands still.
+    /// </summary>
+    private static void OnInitResourcesFailed(ResourceStartupFailure failure)
+    {
+        Log.Error("Start-up step InitResources failed: " + failure.reason);
+        UILoadingPanel.Init();
+        UILoadingPanel.s_Instance!.ShowMessageCode(TovrinGame.STARTUP_FAILED_CODE);
     }
 
     /// <summary>
@@ -95,9 +110,6 @@ public class GameInitController : Component
         mProgressProto = 1f;
     }
 
-    // The resource system arrives with the resource pipeline; until then its start-up completes at once.
-    private static float ResourceShaderProgress => 1f;
-
     internal static void ResetForTests()
     {
         s_enableXml = false;
@@ -111,8 +123,6 @@ public class GameInitController : Component
             UILoadingPanel.s_Instance?.SetLoadingProgress(progress);
         }
     }
-
-    private static void InitResources(Action done) => done();
 
     private static bool Guard(string what, LogLevel level, Action step)
     {

@@ -10,12 +10,17 @@ public abstract class CoreFixture : IDisposable
 {
     private readonly TestWorld m_world = new();
     private readonly TraceSink m_sink;
+    private readonly Resource.ResourceFixture m_resources;
 
     private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-core-").FullName;
 
     protected CoreFixture()
     {
         AppPaths.Configure(m_data, null);
+
+        // Start-up reads the manifest and the shared bundles before the init controller goes on.
+        m_resources = new Resource.ResourceFixture(m_data);
+        m_resources.SharedBundles();
 
         // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.
         Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(m_data, "DataAndroid"));
@@ -45,6 +50,8 @@ public abstract class CoreFixture : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            // Content reads run on workers: waiting for them keeps frame counts exact.
+            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)));
             HeadlessHost.Step(dt);
         }
     }
@@ -54,6 +61,7 @@ public abstract class CoreFixture : IDisposable
         Log.RemoveSink(m_sink);
         Logs.Dispose();
         m_world.Dispose();
+        m_resources.Dispose();
         Directory.Delete(m_data, true);
         GC.SuppressFinalize(this);
     }

@@ -48,7 +48,7 @@ public sealed class TraceBaseManager : Singleton<TraceBaseManager>
 public sealed class TovrinGameTests : CoreFixture
 {
     // Enough frames for the whole chain, the init controller's frame-spread steps included.
-    private const int StartUpFrames = 12;
+    private const int StartUpFrames = 30;
 
     private static TovrinGame Game => TovrinGame.Instance!;
 

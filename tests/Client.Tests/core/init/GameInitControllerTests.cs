@@ -54,7 +54,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void Without_preloads_the_steps_run_in_the_first_frame_and_the_bar_stays_under_0_7_until_the_callback()
     {
-        m_Controller.Init(() => m_Callbacks++);
+        StartInit(() => m_Callbacks++);
 
         // Step 3 went straight on to the singletons and the first registered manager in the same frame.
         Assert.Equal(15, TovrinGame.managerList.Count);
@@ -103,10 +103,7 @@ public sealed class GameInitControllerTests : CoreFixture
         var broken = new CountingManager { Fail = true };
         TovrinGame.managerList.Add(broken);
         new SceneObject("Entry").AddComponent<Main>();
-        for (var i = 0; i < 30 && !(TovrinGame.Instance?.inited ?? false); i++)
-        {
-            HeadlessHost.Step();
-        }
+        Assert.True(Resource.ResourceFixture.StepUntil(() => TovrinGame.Instance?.inited ?? false));
 
         Frames(3);
         Assert.True(Logs.Contains(LogLevel.Error, "CountingManager.OnInit failed: counting manager broke"));
@@ -150,7 +147,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void The_callback_failing_is_logged_and_start_up_still_counts_as_finished()
     {
-        m_Controller.Init(() => throw new InvalidOperationException("root broke"));
+        StartInit(() => throw new InvalidOperationException("root broke"));
         Frames(6);
         Assert.True(Logs.Contains(LogLevel.Error, "root broke"));
         Assert.False(m_Controller.isIniting);
@@ -167,7 +164,7 @@ public sealed class GameInitControllerTests : CoreFixture
         XmlDatabase.instance.Add2DatabaseFromStream(new MemoryStream(file));
         GameInitController.s_enableXml = true;
 
-        m_Controller.Init(() => m_Callbacks++);
+        StartInit(() => m_Callbacks++);
         var seen = new List<float> { m_Controller.progress_xml };
         for (var i = 0; i < 5; i++)
         {
@@ -186,7 +183,7 @@ public sealed class GameInitControllerTests : CoreFixture
     public void Without_any_xml_config_the_xml_preload_is_complete_at_once()
     {
         GameInitController.s_enableXml = true;
-        m_Controller.Init(() => m_Callbacks++);
+        StartInit(() => m_Callbacks++);
         Assert.Equal(1f, m_Controller.progress_xml);
     }
 
@@ -199,7 +196,7 @@ public sealed class GameInitControllerTests : CoreFixture
         NamedConfigFixture.Open((ConfigStartup.PreloadSheetConfigName, list));
         GameInitController.s_enableInitSheet = true;
 
-        m_Controller.Init(() => m_Callbacks++);
+        StartInit(() => m_Callbacks++);
         Assert.Equal((0f, 0f), (m_Controller.progress_sheet, m_Controller.progress_sheet_proto));
         HeadlessHost.Step();
         Assert.Equal((5f / 7, 0f), (m_Controller.progress_sheet, m_Controller.progress_sheet_proto));
@@ -214,22 +211,26 @@ public sealed class GameInitControllerTests : CoreFixture
     public void Without_a_preload_list_the_sheet_step_is_complete_at_once()
     {
         GameInitController.s_enableInitSheet = true;
-        m_Controller.Init(() => m_Callbacks++);
+        StartInit(() => m_Callbacks++);
         Assert.Equal(1f, m_Controller.progress_sheet_proto);
+    }
+
+    /// <summary>Init, then the frames until the resource system calls back and the main routine has begun.</summary>
+    private void StartInit(Action callback)
+    {
+        m_Controller.Init(callback);
+        Assert.True(Resource.ResourceFixture.StepUntil(() => m_Controller.resourcesReady), "resource start-up never called back");
     }
 
     private void RunToCallback()
     {
-        m_Controller.Init(() => m_Callbacks++);
+        StartInit(() => m_Callbacks++);
         RunFrames();
         Assert.Equal(1, m_Callbacks);
     }
 
     private void RunFrames()
     {
-        for (var i = 0; i < 20 && !Done; i++)
-        {
-            HeadlessHost.Step();
-        }
+        Resource.ResourceFixture.StepUntil(() => Done, 20);
     }
 }
