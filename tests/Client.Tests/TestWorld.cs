@@ -37,5 +37,6 @@ public sealed class TestWorld : IDisposable
         ResourceWorld.ResetForTests();
         LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
+        Tovrin.Net.HttpWorld.ResetForTests();
     }
 }

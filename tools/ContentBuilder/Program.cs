@@ -45,12 +45,35 @@ public static class Program
                 var packages = ScriptPackageBuilder.Build(luaSources, bundleRoot);
                 Console.WriteLine($"script packages: {packages} per script folder -> {bundleRoot}");
             }
+            var documents = CopyTree(Path.Combine(content.FullName, "StreamingAssets"), output.FullName);
+            Console.WriteLine($"packaged documents: {documents} files -> {output.FullName}");
+
             return 0;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Copies the packaged documents (service configuration and the like) as they are; returns the count.</summary>
+    public static int CopyTree(string source, string target)
+    {
+        if (!Directory.Exists(source))
+        {
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var destination = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            File.Copy(file, destination, overwrite: true);
+            count++;
+        }
+
+        return count;
     }
 }

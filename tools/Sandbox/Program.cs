@@ -21,16 +21,22 @@ public static class Program
             Description = "the game server's TCP port on 127.0.0.1 (0 picks a free one)",
             DefaultValueFactory = _ => DefaultGamePort,
         };
+        var httpPortOption = new Option<int>("--http-port")
+        {
+            Description = "the HTTP services' port on 127.0.0.1 (0 picks a free one)",
+            DefaultValueFactory = _ => Http.SandboxHttpServer.DefaultPort,
+        };
         var root = new RootCommand("Loopback game services for playing and testing the client")
         {
             contentOption,
             gamePortOption,
+            httpPortOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(gamePortOption)));
+        root.SetAction(parse => Run(parse.GetValue(gamePortOption), parse.GetValue(httpPortOption)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(int gamePort)
+    private static int Run(int gamePort, int httpPort)
     {
         var stopped = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -41,6 +47,8 @@ public static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
         using var game = new GameServer(IPAddress.Loopback, gamePort);
         Console.WriteLine($"sandbox game server on {game.Host}:{game.Port}");
+        using var http = new Http.SandboxHttpServer(httpPort);
+        Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");
         stopped.Wait();
         return 0;
     }

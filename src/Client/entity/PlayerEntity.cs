@@ -14,4 +14,7 @@ public class PlayerEntity : CharacterEntity
 
     /// <summary>The role id of the role data; 0 when absent.</summary>
     public int roleID { get; set; }
+
+    /// <summary>The role level; 0 without role data.</summary>
+    public int level { get; set; }
 }

@@ -5,7 +5,7 @@ using Tovrin.Net;
 /// The login flow: account, role list, current role, disconnect reason. Until the login flow is built only its
 /// fixed names and the reconnection entry exist; the entry does the steps that need no login state.
 /// </summary>
-public sealed class LoginManager : SingletonBase<LoginManager>
+public sealed partial class LoginManager : SingletonBase<LoginManager>
 {
     /// <summary>The logo picture the resource manager preloads.</summary>
     public const string m_LogoResName = "login.png";

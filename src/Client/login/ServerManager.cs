@@ -1,72 +1,574 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using GameClient;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
+using Tovrin.Net;
 
-/// <summary>The channel configuration: channel id, analytics key, channel address and switches.</summary>
-public class ADIDConfig
+/// <summary>Where a service document was taken from.</summary>
+public enum EFileSourceType
 {
-    public string CHID { get; set; } = string.Empty;
-
-    public bool NotPlayMp4 { get; set; }
-
-    public bool J8User { get; set; }
-
-    public string ChannelInfoUrl { get; set; } = string.Empty;
-
-    public string StatsAppKey { get; set; } = string.Empty;
-
-    public string ADID { get; set; } = string.Empty;
-}
-
-/// <summary>The server-list address settings.</summary>
-public class SrvListSetting
-{
-    public string SrvListUrl { get; set; } = string.Empty;
-
-    public string UpdateControlUrl { get; set; } = string.Empty;
-
-    public string UpdateCheckUrl { get; set; } = string.Empty;
-}
-
-/// <summary>The packaged resource version record.</summary>
-public class ResVersion
-{
-    public int AppVersionInt { get; set; }
+    EFileSource_None = 0,
+    EFileSource_Web = 1,
+    EFileSource_Cache = 2,
+    EFileSource_Local = 3,
+    EFileSource_Failed = 4,
 }
 
 /// <summary>
-/// The service configuration fetched before login. Until it is built, the channel chain ends without a channel
-/// configuration and the service chain reports the packaged version (1) and then a loaded server list (0); each
-/// answer arrives on a later frame, as a fetch would.
+/// The service configuration fetched before login, in two chains whose every step starts the next from its
+/// completion: the channel chain (platform address, channel id, channel list, channel configuration; it ends by
+/// starting the game) and the service chain (server-list addresses, packaged resource version, update control,
+/// server list). Remote documents go through <see cref="WebRequestorManager"/>, packaged ones are read from the
+/// packaged content folder; each document falls back in its fixed order.
 /// </summary>
-public static class ServerManager
+public partial class ServerManager : Component
 {
-    private static Action<int>? s_serviceConfCallback;
+    public const int REQUEST_TIMEOUT = 10000;
+    public const int REQUEST_TIMEOUT_DES = 5000;
+    public const int SERVER_INFO_LOADED = 0;
+    public const int PLATFORM_INFO_LOADED = 1;
+    public const string UPDATE_CTRL_KEY = "J8.UPDATECTRL";
+    public const string SERVERLIST_KEY = "J8.SERVERLIST";
+    public const string ACTIVE_SERVER_ID_KEY = "J8.SERVERID";
+    public const string USER_ACCOUNT_KEY = "J8.USER.LAST";
+    public const string SERVER_CHAR_KEY = "J8.MyServer";
 
-    public static ADIDConfig? adIDConfig { get; internal set; }
+    /// <summary>Seconds between the failed first try of the update control and the second.</summary>
+    public const float UPDATE_CTRL_RETRY_DELAY = 2.5f;
 
-    public static SrvListSetting? srvListSetting { get; internal set; }
+    public const string PlatformUrlFile = "platfrom_url.xml";
+    public const string ChannelPropertiesFile = "yq_developer_config.properties";
+    public const string ChannelListFile = "ch_ad.xml";
+    public const string AdIdFile = "ad_id.xml";
+    public const string SrvListUrlFile = "srvlist_url_release.xml";
+    public const string ResVersionFile = "res_version.xml";
+    public const string PackagedServiceFolder = "serverlist/";
+    public const string DefaultUpdateXml = "update_control.xml";
+    public const string DefaultServerListXml = "server_list.xml";
 
-    public static ResVersion? resVersion { get; internal set; }
+    private const string ChannelLinePrefix = "Yq_Channel=";
 
-    public static bool LoadPlatFromInfo() => false;
+    private static ServerManager? s_Instance;
+    private static ADIDConfig s_ADIDConfig = new();
+    private static PlatFromURLConfig s_PlatFromConfig = new();
+    private static ResVersion m_ResVersion = new();
+    private static SrvListSetting m_SrvListSetting = new();
+    private static string s_ClientVersionKey = string.Empty;
+    private static string s_ResVersionKey = string.Empty;
 
-    public static void GetChannel() => MainThread.Post(static () => TovrinGame.Instance?.StartGame());
+    private string m_channel = string.Empty;
+    private PlatformSetting? m_AD;
+    private string m_adidName = string.Empty;
+    private string m_svrlName = string.Empty;
+    private bool m_hasConfig;
+    private string m_UpdateXmlPath = DefaultUpdateXml;
+    private string m_SrvListXmlPath = DefaultServerListXml;
+    private Action<int>? onServiceDelegate;
 
-    public static bool StartLoadServiceConf(Action<int> callback)
+    public static EFileSourceType s_UpdateCtrlSourceType { get; internal set; }
+
+    public static EFileSourceType s_ServerSourceType { get; internal set; }
+
+    public static ServerManager instance
     {
-        s_serviceConfCallback = callback;
-        MainThread.Post(static () =>
+        get
         {
-            s_serviceConfCallback?.Invoke(1);
-            s_serviceConfCallback?.Invoke(0);
-        });
+            if (!s_Instance.IsAlive())
+            {
+                var obj = new SceneObject(nameof(ServerManager));
+                SceneObject.MarkPersistent(obj);
+                s_Instance = obj.AddComponent<ServerManager>();
+            }
+
+            return s_Instance!;
+        }
+    }
+
+    public static ADIDConfig adIDConfig
+    {
+        get => s_ADIDConfig;
+        internal set => s_ADIDConfig = value ?? new ADIDConfig();
+    }
+
+    public static PlatFromURLConfig platFromConfig => s_PlatFromConfig;
+
+    public static ResVersion resVersion => m_ResVersion;
+
+    public static SrvListSetting srvListSetting => m_SrvListSetting;
+
+    public static string clientVersionKey
+    {
+        get
+        {
+            if (s_ClientVersionKey.Length == 0)
+            {
+                s_ClientVersionKey = string.Format(CultureInfo.InvariantCulture, "ClientVersionKey_{0}", s_ADIDConfig.CHID);
+            }
+
+            return s_ClientVersionKey;
+        }
+    }
+
+    public static string resVersionKey
+    {
+        get
+        {
+            if (s_ResVersionKey.Length == 0)
+            {
+                s_ResVersionKey = string.Format(CultureInfo.InvariantCulture, "ResVersionKey_{0}", s_ADIDConfig.CHID);
+            }
+
+            return s_ResVersionKey;
+        }
+    }
+
+    /// <summary>The channel id read from the packaged properties file ("" until read).</summary>
+    public string channel => m_channel;
+
+    /// <summary>Reads the packaged platform address; false when it is unreadable, empty or marked as an error.</summary>
+    public static bool LoadPlatFromInfo()
+    {
+        var text = ReadPackagedText(PlatformUrlFile);
+        if (text == null)
+        {
+            return false;
+        }
+
+        if (IsFailedText(text))
+        {
+            Log.Info("LoadPlatFromInfo error ");
+            return false;
+        }
+
+        if (XmlCfgManager.GetInstance().GetXmlConfigByText<PlatFromURLConfig>(text) is { } record)
+        {
+            s_PlatFromConfig = record;
+        }
+
         return true;
     }
 
+    /// <summary>Reads the channel id and starts the rest of the channel chain.</summary>
+    public static void GetChannel() => instance.RunChannelChain();
+
+    /// <summary>Keeps the callback and starts the service chain.</summary>
+    public static bool StartLoadServiceConf(Action<int>? callback)
+    {
+        var manager = instance;
+        manager.onServiceDelegate = callback;
+        manager.LoadSrvListUrl();
+        return true;
+    }
+
+    /// <summary>"a.b.c.d" of a packaged resource version integer.</summary>
+    public static string VersionInt2String(int vs) => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0}.{1}.{2}.{3}",
+        vs / 10000000,
+        vs % 10000000 / 100000,
+        vs % 100000 / 1000,
+        vs % 1000);
+
+    /// <summary>"a.b.c" of an application version integer.</summary>
+    public static string AppVersionInt2String(int vs)
+    {
+        var w = unchecked(vs * 1000);
+        return string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}", w / 10000000, w % 10000000 / 100000, w % 100000 / 1000);
+    }
+
+    /// <summary>
+    /// Whether a service reply failed: the request failed (its failure text starts with "error : "), the body is
+    /// empty, or the service marked it with "[error]". The word "error" inside a document is no failure.
+    /// </summary>
+    public static bool IsFailedReply(string? text, bool requestSuc) =>
+        !requestSuc || IsFailedText(text) || text!.StartsWith("error : ", StringComparison.Ordinal);
+
     internal static void ResetForTests()
     {
-        s_serviceConfCallback = null;
-        adIDConfig = null;
-        srvListSetting = null;
-        resVersion = null;
+        s_Instance = null;
+        s_ADIDConfig = new ADIDConfig();
+        s_PlatFromConfig = new PlatFromURLConfig();
+        m_ResVersion = new ResVersion();
+        m_SrvListSetting = new SrvListSetting();
+        s_ClientVersionKey = string.Empty;
+        s_ResVersionKey = string.Empty;
+        s_UpdateCtrlSourceType = EFileSourceType.EFileSource_None;
+        s_ServerSourceType = EFileSourceType.EFileSource_None;
+    }
+
+    /// <summary>The packaged document's address under the packaged content folder.</summary>
+    internal static string PackagedUrl(string name) => ResourcePath.wwwStreamingAssetsPath + name;
+
+    private static bool IsFailedText(string? text) =>
+        string.IsNullOrEmpty(text) || text.Contains("[error]", StringComparison.Ordinal);
+
+    private static string? ReadPackagedText(string name)
+    {
+        var bytes = ResourceManager.GetWWWBytesByUrl(PackagedUrl(name));
+        return bytes == null ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    private static T? Map<T>(string text)
+        where T : class, new() => XmlCfgManager.GetInstance().GetXmlConfigByText<T>(text);
+
+    private static void Get(string url, WebRequestorManager.ResponseDelegate callback, int timeout, bool withSuffix = false) =>
+        WebRequestorManager.GetInstance().RequestOrFail(url, callback, timeout, retryOnce: false, withSuffix);
+
+    /// <summary>
+    /// "serverlist/" and the last path segment of a remote address, else the default. The segment becomes a file
+    /// name under the packaged folder, so anything but a plain file name keeps the default.
+    /// </summary>
+    private static string PackagedFallback(string url, string fallback)
+    {
+        var path = WebAddress.ForLog(url);
+        var slash = path.LastIndexOf('/');
+        if (slash <= 0)
+        {
+            return fallback;
+        }
+
+        var name = path[(slash + 1)..];
+        if (name.Length == 0 || name is "." or ".." || name.Contains('\\', StringComparison.Ordinal) ||
+            name.Contains('%', StringComparison.Ordinal) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            return fallback;
+        }
+
+        return PackagedServiceFolder + name;
+    }
+
+    // ---- Channel chain -------------------------------------------------------------------------------------
+
+    private void RunChannelChain()
+    {
+        var text = ReadPackagedText(ChannelPropertiesFile);
+        if (text == null)
+        {
+            Log.Info("yq_developer_config error  22");
+        }
+        else if (IsFailedText(text))
+        {
+            Log.Info("yq_developer_config error ");
+        }
+        else
+        {
+            foreach (var line in text.Split('\n'))
+            {
+                if (line.StartsWith(ChannelLinePrefix, StringComparison.Ordinal))
+                {
+                    m_channel = line.Replace(ChannelLinePrefix, string.Empty, StringComparison.Ordinal);
+                    break;
+                }
+            }
+
+            Log.Info("m_channel +++++++++++++++    " + m_channel);
+        }
+
+        LoadPlatfrom();
+    }
+
+    private void LoadPlatfrom()
+    {
+        // Without a platform address there is no channel list to ask for: the refused request moves the chain on
+        // to the packaged configuration.
+        var platform = s_PlatFromConfig.PlatformURL;
+        Get(string.IsNullOrEmpty(platform) ? string.Empty : platform + ChannelListFile, LoadPlatfromUrlComplete, REQUEST_TIMEOUT_DES);
+    }
+
+    private void LoadPlatfromUrlComplete(string response, bool requestSuc)
+    {
+        m_hasConfig = false;
+        if (IsFailedReply(response, requestSuc))
+        {
+            Log.Info("Load ch_ad error ");
+        }
+        else if (Map<PlatformSetting>(response) is { } record)
+        {
+            m_AD = record;
+        }
+
+        var channelNumber = ToChannelNumber(m_channel);
+        foreach (var entry in m_AD?.ch_ad ?? [])
+        {
+            if (string.IsNullOrEmpty(entry.ch_id))
+            {
+                continue;
+            }
+
+            if (ToChannelNumber(entry.ch_id) == channelNumber)
+            {
+                m_adidName = entry.ad_id;
+                m_svrlName = entry.srvlist_url_release;
+                m_hasConfig = true;
+                break;
+            }
+        }
+
+        LoadAdId(m_hasConfig);
+    }
+
+    private static int ToChannelNumber(string? text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    private void LoadAdId(bool hasConfig)
+    {
+        if (hasConfig && !string.IsNullOrEmpty(m_adidName))
+        {
+            Get(s_PlatFromConfig.PlatformURL + m_adidName, LoadAdidComplete, REQUEST_TIMEOUT_DES);
+            return;
+        }
+
+        LoadADIDInfo();
+        StartGame();
+    }
+
+    private void LoadAdidComplete(string response, bool requestSuc)
+    {
+        var record = IsFailedReply(response, requestSuc) ? null : Map<ADIDConfig>(response);
+        if (record == null)
+        {
+            Log.Info("Load ad_id error ");
+            LoadADIDInfo();
+        }
+        else
+        {
+            UseChannelConfig(record);
+        }
+
+        StartGame();
+    }
+
+    /// <summary>Reads the packaged channel configuration; false when it is unreadable, empty or marked.</summary>
+    public bool LoadADIDInfo()
+    {
+        var text = ReadPackagedText(AdIdFile);
+        if (text == null)
+        {
+            return false;
+        }
+
+        if (IsFailedText(text))
+        {
+            Log.Info("LoadADIDConfig error ");
+            return false;
+        }
+
+        if (Map<ADIDConfig>(text) is { } record)
+        {
+            UseChannelConfig(record);
+        }
+
+        return true;
+    }
+
+    private static void UseChannelConfig(ADIDConfig record)
+    {
+        s_ADIDConfig = record;
+        TovrinGame.Instance?.SetChannelUrl2Lua(record.ChannelInfoUrl);
+    }
+
+    private static void StartGame() => TovrinGame.Instance?.StartGame();
+
+    // ---- Service chain -------------------------------------------------------------------------------------
+
+    private void LoadSrvListUrl()
+    {
+        var url = m_hasConfig && !string.IsNullOrEmpty(m_svrlName)
+            ? s_PlatFromConfig.PlatformURL + m_svrlName
+            : PackagedUrl(SrvListUrlFile);
+        Get(url, LoadSrvListUrlComplete, REQUEST_TIMEOUT);
+    }
+
+    private void LoadSrvListUrlComplete(string response, bool requestSuc)
+    {
+        if (IsFailedReply(response, requestSuc))
+        {
+            Log.Info("Load srvlist_url error ");
+        }
+        else if (Map<SrvListSetting>(response) is { } record)
+        {
+            m_SrvListSetting = record;
+        }
+
+        Get(PackagedUrl(ResVersionFile), LoadResVersionConfig, REQUEST_TIMEOUT);
+    }
+
+    private void LoadResVersionConfig(string response, bool requestSuc)
+    {
+        if (IsFailedReply(response, requestSuc))
+        {
+            Log.Info("LoadResVersionConfig error ! ");
+        }
+        else if (Map<ResVersion>(response) is { } record)
+        {
+            m_ResVersion = record;
+        }
+
+        onServiceDelegate?.Invoke(PLATFORM_INFO_LOADED);
+        RequestUpdateControl();
+    }
+
+    private void RequestUpdateControl()
+    {
+        var url = m_SrvListSetting.UpdateControlUrl;
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Warning("m_SrvListSetting.UpdateControlUrl == null");
+            s_UpdateCtrlSourceType = EFileSourceType.EFileSource_Failed;
+            RequestServerList();
+            return;
+        }
+
+        m_UpdateXmlPath = PackagedFallback(url, DefaultUpdateXml);
+        Get(url, OnUpdateCtrlInfoResponse, REQUEST_TIMEOUT, withSuffix: true);
+    }
+
+    private void OnUpdateCtrlInfoResponse(string response, bool requestSuc)
+    {
+        if (!IsFailedReply(response, requestSuc) && LoadUpdateControlInfo(response, EFileSourceType.EFileSource_Web))
+        {
+            return;
+        }
+
+        StartRoutine(DelayedCall(UPDATE_CTRL_RETRY_DELAY, RequestUpdateControlSecond));
+    }
+
+    private static IEnumerator DelayedCall(float seconds, Action action)
+    {
+        yield return Wait.Seconds(seconds);
+        action();
+    }
+
+    /// <summary>The second try of the update control, then its cached and packaged copies.</summary>
+    public void RequestUpdateControlSecond()
+    {
+        var url = m_SrvListSetting.UpdateControlUrl;
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Warning("mSrvListSetting == null");
+            s_UpdateCtrlSourceType = EFileSourceType.EFileSource_Failed;
+            RequestServerList();
+            return;
+        }
+
+        Get(url, OnUpdateCtrlSecondResponse, REQUEST_TIMEOUT);
+    }
+
+    private void OnUpdateCtrlSecondResponse(string response, bool requestSuc)
+    {
+        if (!IsFailedReply(response, requestSuc) && LoadUpdateControlInfo(response, EFileSourceType.EFileSource_Web))
+        {
+            return;
+        }
+
+        if (LoadUpdateControlInfo(Prefs.GetString(UPDATE_CTRL_KEY), EFileSourceType.EFileSource_Cache))
+        {
+            return;
+        }
+
+        Get(PackagedUrl(m_UpdateXmlPath), OnPackUpdateControlResponse, REQUEST_TIMEOUT);
+    }
+
+    private void OnPackUpdateControlResponse(string response, bool requestSuc)
+    {
+        if (!IsFailedReply(response, requestSuc) && LoadUpdateControlInfo(response, EFileSourceType.EFileSource_Local))
+        {
+            return;
+        }
+
+        Log.Info("OnPackUpdateControlResponse error ! ");
+        s_UpdateCtrlSourceType = EFileSourceType.EFileSource_Failed;
+        RequestServerList();
+    }
+
+    /// <summary>Loads an update-control text, caches it and goes on to the server list; false when it does not load.</summary>
+    private bool LoadUpdateControlInfo(string? text, EFileSourceType source)
+    {
+        if (IsFailedText(text) || !UpdateManager.GetInstance().LoadUpdateConfig(text!))
+        {
+            return false;
+        }
+
+        s_UpdateCtrlSourceType = source;
+        Prefs.SetString(UPDATE_CTRL_KEY, text);
+        Prefs.Save();
+        RequestServerList();
+        return true;
+    }
+
+    private void RequestServerList()
+    {
+        var url = m_SrvListSetting.SrvListUrl;
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Warning("mSrvListSetting == null");
+            Get(string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);
+            return;
+        }
+
+        m_SrvListXmlPath = PackagedFallback(url, DefaultServerListXml);
+        Get(url, OnServerListResponseEx, REQUEST_TIMEOUT, withSuffix: true);
+    }
+
+    /// <summary>A second try at the server list, handed to the same response handler.</summary>
+    public void RequestServerListAgain()
+    {
+        var url = m_SrvListSetting.SrvListUrl;
+        if (string.IsNullOrEmpty(url))
+        {
+            Get(string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);
+            return;
+        }
+
+        NewWebRequest.Instance.Get(url + WebRequestorManager.extendUrl, result => OnServerListResponseEx(result.text, result.succeeded));
+    }
+
+    private void OnServerListResponseEx(string response, bool requestSuc)
+    {
+        if (!IsFailedReply(response, requestSuc) && LoadServerListFrom(response, EFileSourceType.EFileSource_Web))
+        {
+            return;
+        }
+
+        if (LoadServerListFrom(Prefs.GetString(SERVERLIST_KEY), EFileSourceType.EFileSource_Cache))
+        {
+            return;
+        }
+
+        var packaged = PackagedUrl(m_SrvListXmlPath);
+        Log.Info("m_SrvListXmlPath url ! " + WebAddress.ForLog(packaged));
+        Get(packaged, OnDownloadServerListResponse, REQUEST_TIMEOUT);
+    }
+
+    private void OnDownloadServerListResponse(string response, bool requestSuc)
+    {
+        if (!IsFailedReply(response, requestSuc) && LoadServerListFrom(response, EFileSourceType.EFileSource_Local))
+        {
+            return;
+        }
+
+        Log.Info("OnDowloadServerListResponse error ! ");
+        s_ServerSourceType = EFileSourceType.EFileSource_Failed;
+
+        // Nothing else can move start-up on: show the failure and let the player try the whole list again.
+        UILoadingPanel.Init();
+        UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, RequestServerList);
+    }
+
+    private bool LoadServerListFrom(string? text, EFileSourceType source)
+    {
+        // The source is known before the loader's last step reports the stage code.
+        var previous = s_ServerSourceType;
+        s_ServerSourceType = source;
+        if (LoadServerListXml(text))
+        {
+            return true;
+        }
+
+        s_ServerSourceType = previous;
+        return false;
     }
 }

@@ -4,7 +4,7 @@ using Tovrin.Engine;
 using Tovrin.Lua;
 
 /// <summary>
-/// The scripts' file loader: the packages listed by the script folder's "ab_files.txt", keyed by their
+/// The scripts' file loader: the content packages listed by the script folder's "ab_files.txt", keyed by their
 /// lower-case name, and the module lookup that maps a module path to a scrambled asset of one package
 /// ("Logic/Game" → package "logic", asset "Game.lua.bytes"; a path without folder → package "root").
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
 
     private const string LuaSuffix = ".lua";
 
-    private readonly Dictionary<string, ScriptPackage> m_zipMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentPackage> m_zipMap = new(StringComparer.Ordinal);
     private readonly List<string> m_searchPaths = [];
 
     // One builder for every lookup: the loader runs on the main thread only.
@@ -64,12 +64,12 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
         }
 
         LuaNotes.Post(LuaNotes.Progress, "url:  " + path);
-        ScriptPackage? package = null;
+        ContentPackage? package = null;
         try
         {
-            package = ScriptPackage.Open(path);
+            package = ContentPackage.Open(path);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning("Script package " + path + " cannot be read: " + e.Message);
         }
@@ -86,12 +86,12 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
     }
 
     /// <summary>Stores a package under its key; a later package with the same key replaces the earlier one.</summary>
-    public void AddSearchBundle(string name, ScriptPackage package)
+    public void AddSearchBundle(string name, ContentPackage package)
     {
         LuaNotes.Post(LuaNotes.Progress, "AddSearchBundle:" + name);
         if (m_zipMap.Remove(name, out var earlier) && !ReferenceEquals(earlier, package))
         {
-            earlier.Dispose();
+            earlier.Unload(true);
         }
 
         m_zipMap[name] = package;
@@ -148,7 +148,7 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
         var asset = sb.Append(AssetSuffix).ToString();
         var found = m_zipMap.TryGetValue(key, out var package);
         LuaNotes.Post(LuaNotes.Extract, "zipMap:" + m_zipMap.Count.ToString(CultureInfo.InvariantCulture));
-        return found ? DES.DecryptBytes(package!.ReadAsset(asset)) : null;
+        return found ? ReadAsset(package!, asset) : null;
     }
 
     /// <summary>The name scripts' errors show for a module: "client-lua/" + path + ".lua" (never ".lua.lua").</summary>
@@ -177,10 +177,29 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
     {
         foreach (var package in m_zipMap.Values)
         {
-            package.Dispose();
+            package.Unload(true);
         }
 
         m_zipMap.Clear();
+    }
+
+    // The asset's bytes are shared by the package: the copy is unscrambled, never the original.
+    private static byte[]? ReadAsset(ContentPackage package, string asset)
+    {
+        if (!package.Contains(asset))
+        {
+            return null;
+        }
+
+        try
+        {
+            return package.LoadAsset(asset) is TextAsset text ? DES.DecryptBytes(text.Bytes.ToArray()) : null;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning("Script asset " + asset + " of package " + package.Name + " cannot be read: " + e.Message);
+            return null;
+        }
     }
 
     // Index lines come with downloaded content: a line must name a file inside the script folder.

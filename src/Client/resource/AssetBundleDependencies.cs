@@ -195,8 +195,8 @@ public class AssetBundleDependencies
         m_OnInitFailedCallback = null;
         var failure = new ResourceStartupFailure(reason, () =>
         {
-            // A full install never reloads a failed bundle by itself; a retry asks for it on purpose.
-            manifestResource?.ResetFailed();
+            // A full install never reloads a read bundle by itself; a retry asks for it on purpose.
+            manifestResource?.Reload();
             ResourceProcessor.instance.InitResources(callback, failed);
         });
         try

@@ -311,10 +311,13 @@ public class AssetResource
         return first as T;
     }
 
-    /// <summary>Makes a failed resource loadable again (a partial install, a start-up retry).</summary>
-    internal void ResetFailed()
+    /// <summary>
+    /// Returns a read resource to <see cref="EResStateType.EResState_Indexed"/> so the next task reads it again,
+    /// a failed one included (a partial install whose bundle has arrived, a start-up retry).
+    /// </summary>
+    internal void Reload()
     {
-        if (m_ResValid || m_ResStateType != EResStateType.EResState_Loaded)
+        if (m_ResStateType != EResStateType.EResState_Loaded)
         {
             return;
         }

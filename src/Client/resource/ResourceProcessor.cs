@@ -55,7 +55,7 @@ public class ResourceProcessor : ComponentSingleton<ResourceProcessor>
         else if (resource.isLoaded && resource.isInvalid && IsMiniClient())
         {
             // Typically a bundle that had not been downloaded yet: load it again.
-            resource.ResetFailed();
+            resource.Reload();
         }
 
         resource.assetType = resType;

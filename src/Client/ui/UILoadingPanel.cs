@@ -42,5 +42,24 @@ public class UILoadingPanel
     /// <summary>Keeps a message code on the screen (a start-up step failed before the scripts could show it).</summary>
     public void ShowMessageCode(int code) => messageCode = code;
 
+    /// <summary>The action offered with the shown message, null while none is offered.</summary>
+    public Action? retryAction { get; private set; }
+
+    /// <summary>Shows a message code with a retry; the retry clears the message and runs the action once.</summary>
+    public void ShowRetry(int code, Action retry)
+    {
+        messageCode = code;
+        retryAction = retry;
+    }
+
+    /// <summary>The player chose to retry.</summary>
+    public void Retry()
+    {
+        var action = retryAction;
+        retryAction = null;
+        messageCode = 0;
+        action?.Invoke();
+    }
+
     internal static void ResetForTests() => s_Instance = null;
 }

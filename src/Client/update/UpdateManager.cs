@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Common.Config;
 using Tovrin.Engine;
 
 public enum EUpdateType
@@ -26,4 +27,62 @@ public class UpdateManager : BaseSingle<UpdateManager>
     public int GetLatestVersion() => 0;
 
     public int GetResVersion() => ClientVersion.resVersion;
+
+    /// <summary>The update control document last loaded; null until one loads.</summary>
+    public CfgUpdateConfig? updateConfig { get; private set; }
+
+    /// <summary>Maps an update-control text onto its record; false (record cleared) when empty or unmappable.</summary>
+    public bool LoadUpdateConfig(string? cfgText)
+    {
+        updateConfig = null;
+        if (string.IsNullOrEmpty(cfgText))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var reader = new StringReader(cfgText);
+            updateConfig = XmlRecordMapper.Map<CfgUpdateConfig>(reader);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or System.Xml.XmlException or FormatException)
+        {
+            Log.Error("Load update_control.xml failed ! " + e.Message);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether this app version is listed for examination: in its channel's list, else the version control's.</summary>
+    public bool IsShowExamineServer()
+    {
+        var config = updateConfig;
+        if (config == null)
+        {
+            return false;
+        }
+
+        var version = ServerManager.resVersion.AppVersionInt;
+        var channel = config.GetPlatform()?.GetChannel(ServerManager.adIDConfig.CHID);
+        if (channel != null && channel.examine_version.Length > 0)
+        {
+            return channel.examine_version.Contains(version);
+        }
+
+        return config.version_control?.examine_version.Contains(version) ?? false;
+    }
+
+    /// <summary>The channel's notice address, else the platform's default, else "".</summary>
+    public string GetNoticeURL()
+    {
+        var platform = updateConfig?.GetPlatform();
+        var channel = platform?.GetChannel(ServerManager.adIDConfig.CHID);
+        if (!string.IsNullOrEmpty(channel?.notice_url))
+        {
+            return channel.notice_url;
+        }
+
+        return platform?.notice_url ?? string.Empty;
+    }
 }

@@ -18,8 +18,15 @@ public abstract class CoreFixture : IDisposable
     {
         AppPaths.Configure(m_data, null);
 
-        // Start-up reads the manifest and the shared bundles before the init controller goes on.
-        m_resources = new Resource.ResourceFixture(m_data);
+        // The service chain needs a server list to finish start-up: the packaged copy is its last source.
+        var content = Path.Combine(m_data, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(
+            Path.Combine(content, "server_list.xml"),
+            "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
+
+        // Start-up also reads the manifest and the shared bundles before the init controller goes on.
+        m_resources = new Resource.ResourceFixture(m_data, content);
         m_resources.SharedBundles();
 
         // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.

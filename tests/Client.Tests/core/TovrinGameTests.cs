@@ -1,3 +1,4 @@
+using GameClient;
 using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
@@ -87,7 +88,7 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(chain, Trace.Where(t => chain.Contains(t)));
         Assert.Equal(chain.Select(c => Trace.IndexOf(c)).Order(), chain.Select(c => Trace.IndexOf(c)));
         Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
-        Assert.Equal(new object?[] { 0, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
+        Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
         Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
         Assert.Equal(
             ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"],

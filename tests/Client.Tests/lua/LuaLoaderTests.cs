@@ -1,4 +1,5 @@
 using System.Text;
+using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;
 
@@ -79,18 +80,16 @@ public sealed class LuaLoaderTests : IDisposable
     public void BrokenOrMissingPackagesAreSkippedWithAClearLine()
     {
         File.WriteAllText(Path.Combine(m_folder, "notzip.bundle"), "plain text");
-        ScriptPackageBuilder.WritePackage(Path.Combine(m_folder, "nomanifest.bundle"), "x", []);
-        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(m_folder, "nomanifest.bundle"), System.IO.Compression.ZipArchiveMode.Update))
-        {
-            zip.GetEntry("package.json")!.Delete();
-        }
+        PackageBuilder.WriteZip(Path.Combine(m_folder, "nomanifest.bundle"), [("Game.lua.bytes", [1, 2])]);
+        PackageBuilder.WriteZip(Path.Combine(m_folder, "badmanifest.bundle"), [("package.json", "{\"name\": 1}"u8.ToArray())]);
 
         m_loader.AddBundle(m_folder, "notzip");
         m_loader.AddBundle(m_folder, "nomanifest");
+        m_loader.AddBundle(m_folder, "badmanifest");
         m_loader.AddBundle(m_folder, "absent");
 
         Assert.Equal(0, m_loader.PackageCount);
-        Assert.Equal(2, m_logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be read", StringComparison.Ordinal)));
+        Assert.Equal(3, m_logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("cannot be read", StringComparison.Ordinal)));
         Assert.Null(m_loader.ReadZipFile("Notzip/Game"));
     }
 
@@ -140,7 +139,7 @@ public sealed class LuaLoaderTests : IDisposable
     private void Package(string file, params (string Asset, string Source)[] assets) =>
         ScriptPackageBuilder.WritePackage(
             Path.Combine(m_folder, file),
-            Path.GetFileNameWithoutExtension(file),
+            file.Split('.')[0] is { Length: > 0 } name ? name : "unnamed",
             assets.Select(a => (a.Asset, ScriptPackageBuilder.Scramble(Encoding.UTF8.GetBytes(a.Source)))));
 
     private static string? Text(byte[]? bytes) => bytes == null ? null : Encoding.UTF8.GetString(bytes);

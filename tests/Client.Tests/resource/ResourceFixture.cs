@@ -11,9 +11,10 @@ internal sealed class ResourceFixture : IDisposable
     private readonly DirectoryInfo m_Root = Directory.CreateTempSubdirectory("tovrin-resource-");
 
     /// <param name="data">The writable folder to use, or null for one of its own.</param>
-    public ResourceFixture(string? data = null)
+    /// <param name="packaged">The packaged folder to use, or null for one of its own.</param>
+    public ResourceFixture(string? data = null, string? packaged = null)
     {
-        Packaged = Path.Combine(m_Root.FullName, "packaged");
+        Packaged = packaged ?? Path.Combine(m_Root.FullName, "packaged");
         Data = data ?? Path.Combine(m_Root.FullName, "data");
         ResourcePath.Configure(Data, Packaged);
     }

@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Engine;
 
 namespace Tovrin.ContentBuilder.Scripts;
 
@@ -40,29 +40,9 @@ public static class ScriptPackageBuilder
         WriteAtomically(Path.Combine(scriptFolder, "ab_files.txt"), Encoding.UTF8.GetBytes(string.Join("\n", packages.Select(p => p.Name)) + "\n"));
     }
 
-    /// <summary>A package file: a zip with "package.json" and one entry per asset (written as given).</summary>
-    public static void WritePackage(string path, string name, IEnumerable<(string AssetName, byte[] Bytes)> assets)
-    {
-        using var buffer = new MemoryStream();
-        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            var list = new List<object>();
-            foreach (var (assetName, bytes) in assets)
-            {
-                using (var entry = zip.CreateEntry(assetName, CompressionLevel.Optimal).Open())
-                {
-                    entry.Write(bytes);
-                }
-
-                list.Add(new { name = assetName, kind = "text", file = assetName });
-            }
-
-            using var manifest = zip.CreateEntry("package.json").Open();
-            JsonSerializer.Serialize(manifest, new { name, assets = list, dependencies = Array.Empty<string>() });
-        }
-
-        WriteAtomically(path, buffer.ToArray());
-    }
+    /// <summary>A script package: each module a text asset under its own name.</summary>
+    public static void WritePackage(string path, string name, IEnumerable<(string AssetName, byte[] Bytes)> assets) =>
+        PackageBuilder.WritePackage(path, name, assets.Select(a => new PackageAssetSource(a.AssetName, AssetKinds.Text, a.AssetName, a.Bytes)));
 
     /// <summary>The repository's "content/lua" above <paramref name="startFolder"/> (for test fixtures), or null.</summary>
     public static string? FindRepositorySources(string startFolder)

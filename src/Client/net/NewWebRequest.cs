@@ -1,0 +1,143 @@
+using System.Collections;
+using Tovrin.Engine;
+
+namespace Tovrin.Net;
+
+/// <summary>The finished request handed to a <see cref="NewWebRequest"/> callback; released once the callback returns.</summary>
+public sealed class WebRequestResult
+{
+    internal WebRequestResult(string url, HttpTransfer? transfer, string? downloadPath)
+    {
+        this.url = url;
+        this.downloadPath = downloadPath;
+        if (transfer == null || !transfer.IsDone)
+        {
+            error = "Request timeout";
+            isNetworkError = true;
+            return;
+        }
+
+        isDone = true;
+        error = transfer.Error;
+        isNetworkError = transfer.IsNetworkError;
+        isHttpError = transfer.IsHttpError;
+        responseCode = transfer.ResponseCode;
+        data = transfer.Body;
+    }
+
+    public string url { get; }
+
+    public bool isDone { get; }
+
+    public string? error { get; }
+
+    public bool isNetworkError { get; }
+
+    public bool isHttpError { get; }
+
+    public int responseCode { get; }
+
+    /// <summary>The file a download was written to; null for other requests.</summary>
+    public string? downloadPath { get; }
+
+    /// <summary>The body; null on failure and once released.</summary>
+    public byte[]? data { get; private set; }
+
+    public string text => data is { Length: > 0 } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : string.Empty;
+
+    public bool succeeded => isDone && !isNetworkError && !isHttpError;
+
+    internal void Release() => data = null;
+}
+
+/// <summary>
+/// One request per call, run as a routine resumed once per frame, each with a 10-second time-out in game
+/// time. The host object is not kept across scene loads: a load ends its routines and the next call makes a
+/// new host.
+/// </summary>
+public class NewWebRequest : Component
+{
+    public const float TimeoutSeconds = 10f;
+
+    private static NewWebRequest? s_instance;
+
+    public static NewWebRequest instance => Instance;
+
+    public static NewWebRequest Instance
+    {
+        get
+        {
+            if (!s_instance.IsAlive())
+            {
+                s_instance = new SceneObject(nameof(NewWebRequest)).AddComponent<NewWebRequest>();
+            }
+
+            return s_instance!;
+        }
+    }
+
+    public void Get(string url, Action<WebRequestResult>? actionResult) =>
+        StartRoutine(Run(url, () => HttpTransfer.Get(url), null, actionResult));
+
+    public void DownloadFile(string url, string downloadFilePathAndName, Action<WebRequestResult>? actionResult) =>
+        StartRoutine(Run(url, () => HttpTransfer.Get(url, downloadFilePathAndName), downloadFilePathAndName, actionResult));
+
+    /// <summary>A multipart POST of the form sections (in order) to <paramref name="serverUrl"/>.</summary>
+    public void Post(string serverUrl, IReadOnlyList<KeyValuePair<string, HttpContent>> lstformData, Action<WebRequestResult>? actionResult)
+    {
+        ArgumentNullException.ThrowIfNull(lstformData);
+        StartRoutine(Run(serverUrl, () =>
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, content) in lstformData)
+            {
+                form.Add(content, name);
+            }
+
+            return HttpTransfer.Send(HttpMethod.Post, serverUrl, form);
+        }, null, actionResult));
+    }
+
+    /// <summary>Uploads raw bytes with an empty content type by PUT to <paramref name="url"/>; true unless a network or HTTP error occurred.</summary>
+    public void UploadByPut(string url, byte[] contentBytes, Action<bool>? actionResult)
+    {
+        ArgumentNullException.ThrowIfNull(contentBytes);
+        StartRoutine(Run(
+            url,
+            () => HttpTransfer.Send(HttpMethod.Put, url, HttpTransfer.RawContent(contentBytes)),
+            null,
+            actionResult == null ? null : result => actionResult(result.isDone && !result.isNetworkError && !result.isHttpError)));
+    }
+
+    internal static void ResetForTests() => s_instance = null;
+
+    private static IEnumerator Run(string url, Func<HttpTransfer> start, string? downloadPath, Action<WebRequestResult>? actionResult)
+    {
+        HttpTransfer? transfer = null;
+        try
+        {
+            transfer = start();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
+        {
+            Log.Warning("NewWebRequest: bad address " + WebAddress.ForLog(url) + ": " + e.Message);
+        }
+
+        var deadline = Time.GameTime + TimeoutSeconds;
+        while (transfer != null && !transfer.IsDone && Time.GameTime <= deadline)
+        {
+            yield return null;
+        }
+
+        var result = new WebRequestResult(url, transfer, downloadPath);
+        transfer?.Dispose();
+        try
+        {
+            actionResult?.Invoke(result);
+        }
+        finally
+        {
+            result.Release();
+        }
+    }
+}

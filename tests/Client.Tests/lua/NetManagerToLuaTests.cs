@@ -1,0 +1,161 @@
+using Tovrin.Common;
+using Tovrin.Engine;
+using Tovrin.Lua;
+using Tovrin.Tests.Net;
+
+namespace Tovrin.Tests.Lua;
+
+/// <summary>The scripts' timers on the main-loop timer: handles, cancelling, and nothing kept once done.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class NetTimerTests : LuaHostFixture
+{
+    [Fact]
+    public void HandlesCountUpAndCancelTheirOwnTimer()
+    {
+        var lua = CreateHost().lua!;
+        var handles = lua.DoString("""
+            local net = Framework.LuaHelper.GetNetManager()
+            fired = {}
+            local h = {}
+            for i = 1, 3 do h[i] = net:Vp_TimerIn(0.5, function(elapsed) fired[#fired + 1] = i end) end
+            net:Vp_TimerCancel(h[1])
+            net:Vp_TimerCancel(h[2])
+            net:Vp_TimerCancel(h[2])
+            net:Vp_TimerCancel(-1)
+            net:Vp_TimerCancel(99)
+            return h[1], h[2], h[3]
+            """);
+
+        Frames(10);
+
+        Assert.Equal([0.0, 1.0, 2.0], handles);
+        Assert.Equal([3.0], ((LuaTable)lua.GetGlobal("fired")!).ToList());
+        Assert.Equal(0, NetManagerToLua.GetInstance().PendingTimerCount);
+        Assert.Equal([3.0], lua.DoString("return Framework.LuaHelper.GetNetManager():Vp_TimerIn(1, function() end)"));
+    }
+
+    [Fact]
+    public void ANilFunctionGivesMinusOneAndTheTimersErrorLineOnce()
+    {
+        var lua = CreateHost().lua!;
+
+        var r = lua.DoString("return Framework.LuaHelper.GetNetManager():Vp_TimerIn(1, nil)");
+
+        Assert.Equal([-1.0], r);
+        Assert.Single(Errors, e => e == "Error: (vp_Timer) Aborted event because function is null.");
+        Assert.Equal(0, NetManagerToLua.GetInstance().PendingTimerCount);
+    }
+
+    [Fact]
+    public void TheTimerPassesTheElapsedTimeAndAnErrorInItIsLogged()
+    {
+        var lua = CreateHost().lua!;
+        lua.DoString("""
+            local net = Framework.LuaHelper.GetNetManager()
+            net:Vp_TimerIn(0.3, function(elapsed) got = elapsed end)
+            net:Vp_TimerIn(0.3, function() error("timer broke") end)
+            """);
+
+        Frames(6);
+
+        Assert.InRange((double)lua.GetGlobal("got")!, 0.3, 0.45);
+        Assert.Contains(Errors, e => e.Contains("timer broke", StringComparison.Ordinal));
+        Assert.Equal(0, NetManagerToLua.GetInstance().PendingTimerCount);
+    }
+
+    [Fact]
+    public void TheAutomaticReconnectionSwitchTakesOnlyOne()
+    {
+        var lua = CreateHost().lua!;
+
+        lua.DoString("Framework.LuaHelper.GetNetManager():SetAutoReconnectFlag(2)");
+        Assert.False(Tovrin.Net.NetManager.GetInstance().autoReconnect);
+        lua.DoString("Framework.LuaHelper.GetNetManager():SetAutoReconnectFlag(1)");
+        Assert.True(Tovrin.Net.NetManager.GetInstance().autoReconnect);
+    }
+}
+
+/// <summary>The network facade against the sandbox's game server on loopback.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class NetFacadeTests : NetFixture
+{
+    private const int Heartbeat = 65554;
+
+    private readonly LuaState m_lua;
+    private readonly LuaManager m_host;
+
+    public NetFacadeTests()
+    {
+        _ = new SceneObject("GameManager");
+        m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
+        m_lua = m_host.lua!;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void ConnectRegisterReceiveAndDisconnect(int silence, bool handlerKept)
+    {
+        var server = StartServer(V4);
+        m_lua.DoString($$"""
+            local net = Framework.LuaHelper.GetNetManager()
+            got = {}
+            net:Register({{Heartbeat}}, function(id, body) got.id, got.body = id, body end)
+            -- Connecting drops the earlier connection's handler, so it is set after.
+            net:Connect("{{server.Host}}", {{server.Port}}, function(r) got.connect = r end)
+            net:RegisterDisconnectDelegate(function() got.disconnected = true end)
+            """);
+        var session = AcceptSession(server);
+        StepUntil(() => Got("connect") != null, "the connect callback");
+
+        session.SendBytes(Tovrin.Sandbox.Tcp.GameSession.Frame(Heartbeat, new byte[] { 0x08, 0x00, 0x10, 0xB9, 0x60 }));
+        StepUntil(() => Got("body") != null, "the registered handler");
+        m_lua.DoString("Framework.LuaHelper.GetNetManager():Send(65553, '\\8\\1')");
+        StepUntil(() => session.FrameCount > 0, "the sent body");
+
+        m_lua.DoString($"Framework.LuaHelper.GetNetManager():DisConnect(0, {silence})");
+        Frames(5);
+
+        Assert.Equal(1.0, Got("connect"));
+        Assert.Equal((double)Heartbeat, Got("id"));
+        Assert.Equal("\b\0\u0010\u00b9`", Got("body") is byte[] b ? System.Text.Encoding.Latin1.GetString(b) : Got("body"));
+        Assert.Equal(65553, session.Frames[^1].MessageId);
+        Assert.Equal(handlerKept, Tovrin.Net.NetManager.GetInstance().Client!.OnDisconnected != null);
+        if (!handlerKept)
+        {
+            Assert.Null(Got("disconnected"));
+        }
+    }
+
+    [Fact]
+    public void TheDisconnectHandlerHearsALostConnection()
+    {
+        var server = StartServer(V4);
+        m_lua.DoString($$"""
+            local net = Framework.LuaHelper.GetNetManager()
+            got = {}
+            -- Connecting drops the earlier connection's handler, so it is set after.
+            net:Connect("{{server.Host}}", {{server.Port}}, function(r) got.connect = r end)
+            net:RegisterDisconnectDelegate(function() got.disconnected = true end)
+            """);
+        var session = AcceptSession(server);
+        StepUntil(() => Got("connect") != null, "the connect callback");
+
+        session.Close();
+
+        StepUntil(() => Got("disconnected") is true, "the disconnect handler");
+    }
+
+    [Fact]
+    public void ConnectWithoutAFunctionStillConnects()
+    {
+        var server = StartServer(V4);
+
+        m_lua.DoString($"Framework.LuaHelper.GetNetManager():Connect('{server.Host}', {server.Port}, nil)");
+        AcceptSession(server);
+
+        StepUntil(() => Tovrin.Net.NetManager.GetInstance().IsConnected, "the connection");
+    }
+
+    private object? Got(string key) => ((LuaTable)m_lua.GetGlobal("got")!)[key];
+}

@@ -1,0 +1,253 @@
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Engine;
+using static Tovrin.Tests.Resource.ResourceFixture;
+
+namespace Tovrin.Tests.Resource;
+
+/// <summary>The pipeline over packages built by the content builder, from start-up to live objects.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class ResourcePipelineTests : IDisposable
+{
+    private const string PanelTemplate = """
+        {
+          "name": "DemoPanel", "layer": "UI",
+          "components": [ { "type": "DemoPanelView", "fields": { "title": "Hello", "badge": { "ref": "Header/Badge" }, "icon": { "asset": "star" } } } ],
+          "children": [
+            { "name": "Header", "children": [ { "name": "Badge", "components": [ { "type": "DemoBadge", "fields": { "count": 7 } } ] } ] }
+          ]
+        }
+        """;
+
+    private readonly TestWorld m_World = new();
+    private readonly ResourceFixture m_Content = new();
+
+    public ResourcePipelineTests()
+    {
+        ComponentRegistry.Register<DemoPanelView>();
+        ComponentRegistry.Register<DemoBadge>();
+    }
+
+    public void Dispose()
+    {
+        m_Content.Dispose();
+        m_World.Dispose();
+    }
+
+    private static ResourceProcessor Processor => ResourceProcessor.instance;
+
+    [Fact]
+    public void ABuiltPanelLoadsWithItsDependencyAndBecomesALiveTree()
+    {
+        const string panel = "prefab/ui/panel/demopanel.bundle";
+        const string atlas = "prefab/ui/atlas/common.bundle";
+        m_Content.Package(panel, [Template("DemoPanel", PanelTemplate), Texture("star")]);
+        m_Content.Package(atlas, [Texture("frame")]);
+        m_Content.StartUp((panel, [atlas]), (atlas, []));
+
+        var path = Processor.GetResPath("DemoPanel", EBundleType.EBundle_UIPrefab);
+        Assert.Equal(panel, path);
+        SceneObject? live = null;
+        EResStateType dependencyState = EResStateType.EResState_None;
+        var task = Processor.CreateResLoadingTask(path, "DemoPanel", r =>
+        {
+            dependencyState = Processor.FindResource(atlas)!.resStateType;
+            live = r.Instantiate<SceneObject>();
+        }, EAssetType.EAsset_UI, AssetPathType.Type_Default, false, null)!;
+        Assert.Equal([panel, atlas], task.resourceList.Select(r => r.resourcePath));
+        Assert.True(StepUntil(() => live != null));
+
+        Assert.Equal(EResStateType.EResState_Loaded, dependencyState);
+        Assert.Same(live, SceneObject.Find("DemoPanel(Clone)"));
+        var view = live!.GetComponent<DemoPanelView>()!;
+        Assert.True(view.woke);
+        Assert.Equal("Hello", view.title);
+        Assert.Same(live.Transform.Find("Header/Badge")!.Owner.GetComponent<DemoBadge>(), view.badge);
+        Assert.True(view.badge!.woke);
+        Assert.Equal(7, view.badge.count);
+        Assert.Equal(2, view.icon!.Width);
+
+        var resources = task.resourceList.ToArray();
+        Assert.All(resources, r => Assert.Equal(1, r.refCount));
+        var template = (SceneObject)resources[0].mainObject!;
+        task.Dispose(unloadUnuse: true, unloadAllLoadedObjects: true);
+        Assert.All(resources, r =>
+        {
+            Assert.Equal(0, r.refCount);
+            Assert.Equal(EResStateType.EResState_Indexed, r.resStateType);
+        });
+        Assert.True(template.IsDestroyed);
+        Assert.True(live.IsAlive());
+    }
+
+    [Fact]
+    public void WhenThePostProcessingBundleEndsLastStartUpCallsBackOnceThen()
+    {
+        m_Content.Package("prefab/post/allpostprocessing.bundle",
+            [new PackageAssetSource("default", AssetKinds.Profile, "default.json", "{\"bloom\": 0.5}"u8.ToArray())]);
+        m_Content.Manifest();
+        int calls = 0;
+        Processor.InitResources(() => calls++);
+        var post = () => Processor.FindResource("prefab/post/allpostprocessing.bundle");
+        Assert.True(StepUntil(() => calls > 0));
+        Assert.True(post()!.isLoaded);
+        Step(10);
+        Assert.Equal(1, calls);
+        Assert.Equal(0f, Processor.shader_progress);
+        Assert.Equal(0.5f, Processor.GetPostProfile("default")!.Get("bloom"));
+        Assert.Null(Processor.GetPostProfile("missing"));
+    }
+
+    [Fact]
+    public void WhenTheShaderRoutineEndsLastStartUpCallsBackAsItLoadsTheLastShader()
+    {
+        m_Content.Package("shader/allshader.bundle",
+            [.. new[] { "a", "b", "c" }.Select(n => new PackageAssetSource(n, AssetKinds.Shader, n + ".glsl", "#version 330"u8.ToArray()))]);
+        m_Content.Package("prefab/post/allpostprocessing.bundle", []);
+        m_Content.Manifest();
+        // One read at a time: the post-processing bundle (kind 4) is read and completes before the shaders.
+        SimpleLoaderManager.s_NormalLoadingCount = 1;
+        SimpleLoaderManager.instance.RecoverNormalLoadCount();
+        var progressAtCallback = new List<float>();
+        var progressBefore = new List<float>();
+        Processor.InitResources(() => progressAtCallback.Add(Processor.shader_progress));
+
+        Assert.True(StepUntil(() =>
+        {
+            if (progressAtCallback.Count == 0)
+            {
+                progressBefore.Add(Processor.shader_progress);
+            }
+
+            return progressAtCallback.Count > 0;
+        }));
+        Assert.Contains(2f / 3, progressBefore);
+        Assert.Equal([1f], progressAtCallback);
+        Assert.Equal(3, Processor.FindResource("shader/allshader.bundle")!.allAssets!.Length);
+        Step(10);
+        Assert.Single(progressAtCallback);
+    }
+
+    public static TheoryData<string, string> BrokenManifests => new()
+    {
+        { "missing", "could not be read" },
+        { "not a zip", "could not be read" },
+        { "no manifest asset", "holds no manifest" },
+        { "cycle", "holds no manifest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenManifests))]
+    public void ABrokenManifestReportsAFailureThatCanBeRetried(string kind, string reason)
+    {
+        m_Content.Package("shader/allshader.bundle", []);
+        m_Content.Package("prefab/post/allpostprocessing.bundle", []);
+        var manifest = Path.Combine(m_Content.PackagedBundleFolder, "DataAndroid");
+        switch (kind)
+        {
+            case "not a zip":
+                m_Content.RawFile("DataAndroid", "garbage"u8.ToArray());
+                break;
+            case "no manifest asset":
+                PackageBuilder.WritePackage(manifest, "DataAndroid", [Text("readme", "nothing here")]);
+                break;
+            case "cycle":
+                PackageBuilder.WritePackage(manifest, "DataAndroid", [new PackageAssetSource("m", AssetKinds.Manifest, "manifest.json",
+                    ContentManifest.Write([("a", ["b"]), ("b", ["a"])]))]);
+                break;
+        }
+
+        using var log = new CaptureLogSink();
+        int calls = 0;
+        ResourceStartupFailure? failure = null;
+        Processor.InitResources(() => calls++, f => failure = f);
+        Assert.True(StepUntil(() => failure != null));
+        Assert.Contains(reason, failure!.reason, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Resource start-up failed", StringComparison.Ordinal));
+        if (kind == "cycle")
+        {
+            Assert.Contains(log.Entries, e => e.Message.Contains("dependency cycle: a -> b -> a", StringComparison.Ordinal));
+        }
+
+        Step(5);
+        Assert.Equal(0, calls);
+
+        // The player chooses to retry once the content is mended.
+        m_Content.Manifest();
+        var first = failure;
+        failure = null;
+        first.Retry();
+        Assert.True(StepUntil(() => calls == 1));
+        Assert.Null(failure);
+    }
+
+    public static TheoryData<string, byte[], string> HostileBundles => new()
+    {
+        { "not a zip", "MZ not an archive"u8.ToArray(), "is not a zip archive" },
+        { "no descriptor", Zip(("demo.json", "{}"u8.ToArray())), "has no package.json" },
+        { "absent file", Zip(("package.json", """{"name":"x","assets":[{"name":"a","kind":"text","file":"gone.txt"}]}"""u8.ToArray())), "does not hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBundles))]
+    public void HostileBundlesFailTheirResourceFreeTheSlotAndStillComplete(string name, byte[] bytes, string reason)
+    {
+        _ = name;
+        m_Content.RawFile("prefab/fx/hostile.bundle", bytes);
+        using var log = new CaptureLogSink();
+        AssetResource? delivered = null;
+        Processor.CreateResLoadingTask("prefab/fx/hostile.bundle", "hostile", r => delivered = r, EAssetType.EAsset_Particle,
+            AssetPathType.Type_Default, true, null);
+        Assert.True(StepUntil(() => delivered != null, 10));
+        Assert.True(delivered!.isLoaded && delivered.isInvalid);
+        Assert.Null(delivered.mainObject);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("prefab/fx/hostile.bundle", StringComparison.Ordinal)
+            && e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal(0, SimpleLoaderManager.instance.activeLoadingCount);
+    }
+
+    private static byte[] Zip(params (string, byte[])[] entries)
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            PackageBuilder.WriteZip(file, entries);
+            return File.ReadAllBytes(file);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void SceneDependenciesListTheSceneThenEachDependencyOnce()
+    {
+        m_Content.StartUp(("scenes/town.bundle", ["a.bundle", "b.bundle"]), ("a.bundle", ["b.bundle", "c.bundle"]), ("b.bundle", ["c.bundle"]));
+        using var log = new CaptureLogSink();
+        Assert.Equal(["scenes/town.bundle", "a.bundle", "b.bundle", "c.bundle"], Processor.GetSceneDependencies("Town")!);
+        Assert.Empty(Processor.GetSceneDependencies("")!);
+        Assert.Empty(log.Entries);
+        Assert.Equal(["scenes/nowhere.bundle"], Processor.GetSceneDependencies("Nowhere")!);
+        Assert.Contains(log.Entries, e => e.Message == "GetSceneDependencies is null : scenes/nowhere.bundle");
+        Assert.Null(Processor.GetAllDependencies(""));
+    }
+
+    public sealed class DemoPanelView : Component
+    {
+        public string title = "";
+        public DemoBadge? badge;
+        public TextureAsset? icon;
+        public bool woke;
+
+        protected override void Awake() => woke = true;
+    }
+
+    public sealed class DemoBadge : Component
+    {
+        public int count;
+        public bool woke;
+
+        protected override void Awake() => woke = true;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Tovrin.Sandbox.Http;
+
+/// <summary>How the sandbox answers a path: switches a test flips to exercise the client's fallbacks.</summary>
+public enum HttpMode
+{
+    /// <summary>The document (or the endpoint's answer) with status 200.</summary>
+    Normal,
+
+    /// <summary>Holds the answer until <see cref="SandboxHttpServer.ReleaseSlow"/> (or the server stops).</summary>
+    Slow,
+
+    /// <summary>Status 500 with a short text.</summary>
+    Failing,
+
+    /// <summary>Status 200 with an empty body.</summary>
+    Empty,
+
+    /// <summary>Status 200 with the body "[error]".</summary>
+    ErrorBody,
+
+    /// <summary>Status 200 with an HTML page instead of the document.</summary>
+    Html,
+
+    /// <summary>Status 404.</summary>
+    Missing,
+}

@@ -1,0 +1,315 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Tovrin.Sandbox.Http;
+
+/// <summary>
+/// The game services' HTTP side on loopback: the service documents, the role list by account
+/// ("/role_list?json_data=…") and the payment pre-order ("/charge_ready"), plus an upload sink. One request per
+/// connection (HTTP/1.1 with "Connection: close"), which is all the client needs. Port 0 picks a free port.
+/// Every path can be switched to another <see cref="HttpMode"/>; requests are counted and recorded per path.
+/// </summary>
+public sealed class SandboxHttpServer : IDisposable
+{
+    public const int DefaultPort = ServiceDocuments.DemoPort;
+
+    private const int MaxHeaderBytes = 16 * 1024;
+    private const int MaxBodyBytes = 4 * 1024 * 1024;
+
+    private readonly TcpListener m_listener;
+    private readonly CancellationTokenSource m_stop = new();
+    private readonly ConcurrentDictionary<string, HttpMode> m_modes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> m_hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> m_requests = new();
+    private readonly Task m_acceptLoop;
+    private TaskCompletionSource m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public SandboxHttpServer(int port = 0, SandboxAccounts? accounts = null)
+    {
+        m_listener = new TcpListener(IPAddress.Loopback, port);
+        m_listener.Start();
+        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+        Documents = new ServiceDocuments(Host, Port);
+        Accounts = accounts ?? new SandboxAccounts();
+        m_acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    public string Host => "127.0.0.1";
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string BaseUrl => "http://" + Host + ":" + Port.ToString(CultureInfo.InvariantCulture);
+
+    public ServiceDocuments Documents { get; }
+
+    public SandboxAccounts Accounts { get; }
+
+    /// <summary>The mode of paths without a mode of their own.</summary>
+    public HttpMode DefaultMode { get; set; } = HttpMode.Normal;
+
+    /// <summary>Every request target received (path and query), in arrival order.</summary>
+    public IReadOnlyList<string> Requests => [.. m_requests];
+
+    /// <summary>The last upload's body.</summary>
+    public byte[]? LastUpload { get; private set; }
+
+    /// <summary>The answer "/charge_ready" gives (JSON text); a test replaces it.</summary>
+    public string ChargeAnswer { get; set; } = """{"return_code":0,"charge_bill_detail":"sandbox-bill","charge_id":1}""";
+
+    public void SetMode(string path, HttpMode mode) => m_modes[path] = mode;
+
+    public void ClearModes() => m_modes.Clear();
+
+    public int Hits(string path) => m_hits.TryGetValue(path, out var count) ? count : 0;
+
+    /// <summary>Lets every held (slow) answer go out; later slow requests are held again.</summary>
+    public void ReleaseSlow() => Interlocked.Exchange(ref m_release, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
+
+    public void Dispose()
+    {
+        m_stop.Cancel();
+        m_listener.Stop();
+        m_release.TrySetResult();
+        try
+        {
+            m_acceptLoop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+
+        m_stop.Dispose();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!m_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await m_listener.AcceptTcpClientAsync(m_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequest(stream).ConfigureAwait(false);
+                if (request == null)
+                {
+                    return;
+                }
+
+                var (status, type, body) = await Answer(request).ConfigureAwait(false);
+                var head = string.Format(
+                    CultureInfo.InvariantCulture,
+                    "HTTP/1.1 {0} {1}\r\nContent-Type: {2}\r\nContent-Length: {3}\r\nConnection: close\r\n\r\n",
+                    status,
+                    status switch { 200 => "OK", 404 => "Not Found", 400 => "Bad Request", _ => "Internal Server Error" },
+                    type,
+                    body.Length);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), m_stop.Token).ConfigureAwait(false);
+                await stream.WriteAsync(body, m_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // The client went away (a time-out on its side) or the server stops.
+            }
+        }
+    }
+
+    private async Task<(int Status, string Type, byte[] Body)> Answer(Request request)
+    {
+        var path = request.Path;
+        m_requests.Enqueue(request.Target);
+        m_hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        var mode = m_modes.TryGetValue(path, out var own) ? own : DefaultMode;
+        if (mode == HttpMode.Slow)
+        {
+            await m_release.Task.WaitAsync(m_stop.Token).ConfigureAwait(false);
+            mode = HttpMode.Normal;
+        }
+
+        const string xml = "text/xml; charset=utf-8";
+        switch (mode)
+        {
+            case HttpMode.Failing:
+                return (500, "text/plain", Encoding.UTF8.GetBytes("sandbox failure"));
+            case HttpMode.Empty:
+                return (200, xml, []);
+            case HttpMode.ErrorBody:
+                return (200, xml, Encoding.UTF8.GetBytes("[error]"));
+            case HttpMode.Html:
+                return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body><h1>Gateway error</h1></body></html>"));
+            case HttpMode.Missing:
+                return (404, "text/plain", []);
+        }
+
+        switch (path)
+        {
+            case "/role_list":
+                return RoleList(request.Query("json_data"));
+            case "/charge_ready":
+                return (200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(ChargeAnswer));
+            case "/upload":
+                LastUpload = request.Body;
+                return (200, "text/plain", Encoding.UTF8.GetBytes(request.Body.Length.ToString(CultureInfo.InvariantCulture)));
+        }
+
+        return Documents.Get(path) is { } document ? (200, xml, document) : (404, "text/plain", []);
+    }
+
+    private (int, string, byte[]) RoleList(string? json)
+    {
+        string? account = null;
+        try
+        {
+            using var query = JsonDocument.Parse(json ?? string.Empty);
+            if (query.RootElement.ValueKind == JsonValueKind.Object &&
+                query.RootElement.TryGetProperty("account_union_id", out var name) && name.ValueKind == JsonValueKind.String)
+            {
+                account = name.GetString();
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        if (account == null)
+        {
+            return (400, "text/plain", Encoding.UTF8.GetBytes("bad query"));
+        }
+
+        var answer = new Dictionary<string, object>
+        {
+            ["return_code"] = 0,
+            ["role_list"] = Accounts.RolesOf(account).Select(r => new Dictionary<string, object>
+            {
+                ["game_id"] = r.GameId,
+                ["gateway_id"] = r.GatewayId,
+                ["role_id"] = r.RoleId,
+                ["role_name"] = r.RoleName,
+                ["role_level"] = r.RoleLevel,
+                ["role_occup"] = r.RoleOccup,
+                ["login_time"] = r.LoginTime,
+            }).ToList(),
+        };
+        return (200, "application/json; charset=utf-8", JsonSerializer.SerializeToUtf8Bytes(answer));
+    }
+
+    private async Task<Request?> ReadRequest(NetworkStream stream)
+    {
+        var buffer = new byte[MaxHeaderBytes];
+        var length = 0;
+        int end;
+        while ((end = IndexOfHeaderEnd(buffer, length)) < 0)
+        {
+            if (length == buffer.Length)
+            {
+                return null;
+            }
+
+            var read = await stream.ReadAsync(buffer.AsMemory(length), m_stop.Token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return null;
+            }
+
+            length += read;
+        }
+
+        var head = Encoding.ASCII.GetString(buffer, 0, end).Split("\r\n");
+        var parts = head[0].Split(' ');
+        if (parts.Length != 3)
+        {
+            return null;
+        }
+
+        var contentLength = 0;
+        foreach (var line in head.Skip(1))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                _ = int.TryParse(line[(colon + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out contentLength);
+            }
+        }
+
+        if (contentLength > MaxBodyBytes)
+        {
+            return null;
+        }
+
+        var body = new byte[contentLength];
+        var have = Math.Min(length - (end + 4), contentLength);
+        Array.Copy(buffer, end + 4, body, 0, have);
+        while (have < contentLength)
+        {
+            var read = await stream.ReadAsync(body.AsMemory(have), m_stop.Token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return null;
+            }
+
+            have += read;
+        }
+
+        return new Request(parts[0], parts[1], body);
+    }
+
+    private static int IndexOfHeaderEnd(byte[] buffer, int length)
+    {
+        for (var i = 0; i + 3 < length; i++)
+        {
+            if (buffer[i] == '\r' && buffer[i + 1] == '\n' && buffer[i + 2] == '\r' && buffer[i + 3] == '\n')
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private sealed record Request(string Method, string Target, byte[] Body)
+    {
+        public string Path => Target.Split('?', 2)[0];
+
+        /// <summary>A query value, unescaped; null when absent.</summary>
+        public string? Query(string name)
+        {
+            var parts = Target.Split('?', 2);
+            if (parts.Length < 2)
+            {
+                return null;
+            }
+
+            foreach (var pair in parts[1].Split('&'))
+            {
+                var kv = pair.Split('=', 2);
+                if (kv[0] == name)
+                {
+                    return kv.Length > 1 ? Uri.UnescapeDataString(kv[1]) : string.Empty;
+                }
+            }
+
+            return null;
+        }
+    }
+}

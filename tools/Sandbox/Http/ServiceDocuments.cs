@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace Tovrin.Sandbox.Http;
+
+/// <summary>
+/// The service documents the sandbox serves, by request path. They are the client's packaged documents (built
+/// into this assembly from the content sources) plus the platform's channel list, with the demo address
+/// "127.0.0.1:7100" rewritten to the address the sandbox really listens on. Tests replace any of them.
+/// </summary>
+public sealed class ServiceDocuments
+{
+    /// <summary>The address the packaged documents point at: the sandbox's default HTTP port on loopback.</summary>
+    public const string DemoAddress = "127.0.0.1:7100";
+
+    public const int DemoPort = 7100;
+
+    private const string PackagedPrefix = "packaged/";
+    private const string SandboxPrefix = "sandbox/";
+
+    private readonly ConcurrentDictionary<string, byte[]> m_byPath = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_packaged = new(StringComparer.Ordinal);
+
+    public ServiceDocuments(string host, int port)
+    {
+        var assembly = typeof(ServiceDocuments).Assembly;
+        foreach (var name in assembly.GetManifestResourceNames())
+        {
+            var text = Rewrite(Read(assembly, name), host, port);
+            if (name.StartsWith(PackagedPrefix, StringComparison.Ordinal))
+            {
+                m_packaged[name[PackagedPrefix.Length..]] = text;
+            }
+            else if (name.StartsWith(SandboxPrefix, StringComparison.Ordinal))
+            {
+                m_byPath["/platform/" + name[SandboxPrefix.Length..]] = Encoding.UTF8.GetBytes(text);
+            }
+        }
+
+        foreach (var (name, text) in m_packaged)
+        {
+            var path = name.StartsWith("serverlist/", StringComparison.Ordinal) ? "/" + name
+                : name == "server_notice.xml" ? "/notice/" + name
+                : "/platform/" + name;
+            m_byPath[path] = Encoding.UTF8.GetBytes(text);
+        }
+    }
+
+    /// <summary>The packaged documents by their file name under the packaged folder ("serverlist/server_list.xml").</summary>
+    public IReadOnlyDictionary<string, string> Packaged => m_packaged;
+
+    public void Set(string path, string text) => m_byPath[path] = Encoding.UTF8.GetBytes(text);
+
+    public void Set(string path, byte[] bytes) => m_byPath[path] = bytes;
+
+    public void Remove(string path) => m_byPath.TryRemove(path, out _);
+
+    public byte[]? Get(string path) => m_byPath.TryGetValue(path, out var bytes) ? bytes : null;
+
+    /// <summary>Writes the packaged documents into a packaged content folder, as the content builder does.</summary>
+    public void WritePackaged(string folder)
+    {
+        foreach (var (name, text) in m_packaged)
+        {
+            var target = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, text, new UTF8Encoding(false));
+        }
+    }
+
+    private static string Read(Assembly assembly, string name)
+    {
+        using var stream = assembly.GetManifestResourceStream(name)!;
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    private static string Rewrite(string text, string host, int port)
+    {
+        var address = host + ":" + port.ToString(CultureInfo.InvariantCulture);
+        return text
+            .Replace(DemoAddress, address, StringComparison.Ordinal)
+            .Replace("<LoginServerIP>127.0.0.1</LoginServerIP>", "<LoginServerIP>" + host + "</LoginServerIP>", StringComparison.Ordinal)
+            .Replace(
+                "<LoginServerPort>7100</LoginServerPort>",
+                "<LoginServerPort>" + port.ToString(CultureInfo.InvariantCulture) + "</LoginServerPort>",
+                StringComparison.Ordinal);
+    }
+}
