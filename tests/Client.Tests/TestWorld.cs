@@ -35,6 +35,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.BuiltinResources.ResetForTests();
         Tovrin.Common.LangManager.Clear();
         ResourceWorld.ResetForTests();
+        Tovrin.Common.Resource.CacheWorld.ResetForTests();
         LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
         Tovrin.Net.HttpWorld.ResetForTests();

@@ -18,13 +18,57 @@ public class FxManager : Singleton<FxManager>
     /// <summary>Effect keys handed to <see cref="PreloadRes"/>, in order; effects are not loaded until they exist.</summary>
     internal List<(string Key, EFxResPreloadType Type)> PreloadRequests { get; } = [];
 
+    private readonly Dictionary<string, PreloadFxInfo> m_PreloadFxInfos = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Loads an effect ahead of need, leaving one copy parked in the effect cache, and remembers the key
+    /// unless the kind is the default one (a remembered kind is raised to a higher one).
+    /// </summary>
     public void PreloadRes(string key, EFxResPreloadType type)
     {
-        if (!string.IsNullOrEmpty(key))
+        if (string.IsNullOrEmpty(key))
         {
-            PreloadRequests.Add((key, type));
+            return;
+        }
+
+        PreloadRequests.Add((key, type));
+        if (m_PreloadFxInfos.TryGetValue(key, out var info))
+        {
+            if (info.fxResPreloadType < type)
+            {
+                info.fxResPreloadType = type;
+            }
+
+            return;
+        }
+
+        // Until effect instances exist the preload takes a copy and hands it straight back.
+        FxResManager.instance.LoadRes(key, static (k, obj) =>
+        {
+            FxResManager.instance.AddCache(k, obj);
+            return false;
+        });
+        if (type != EFxResPreloadType.EFxResPreload_Default)
+        {
+            m_PreloadFxInfos.Add(key, new PreloadFxInfo(type));
         }
     }
+
+    public bool IsPreload(string key) => !string.IsNullOrEmpty(key) && m_PreloadFxInfos.ContainsKey(key);
+
+    /// <summary>Forgets every remembered preload except the ones kept always.</summary>
+    public void RemovePreloadRes()
+    {
+        foreach (var (key, info) in m_PreloadFxInfos.ToArray())
+        {
+            if (info.fxResPreloadType != EFxResPreloadType.EFxResPreload_Always)
+            {
+                m_PreloadFxInfos.Remove(key);
+            }
+        }
+    }
+
+    internal EFxResPreloadType? PreloadKind(string key) => m_PreloadFxInfos.TryGetValue(key, out var info) ? info.fxResPreloadType : null;
 
     public override void OnInit()
     {

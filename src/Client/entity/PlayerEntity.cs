@@ -17,4 +17,19 @@ public class PlayerEntity : CharacterEntity
 
     /// <summary>The role level; 0 without role data.</summary>
     public int level { get; set; }
+
+    /// <summary>The player's occupation; 0 without role data.</summary>
+    public int Occupation { get; set; }
+
+    /// <summary>The server's record of the player (its role main data carry the level).</summary>
+    public PBProto.PBEntityData? m_PBEntityData { get; set; }
+
+    /// <summary>The player's weapon; none while the player has no weapon data.</summary>
+    public PlayerWeaponData? mWeaponData { get; set; }
+}
+
+/// <summary>The weapon a player holds: its kind (<c>occu</c>).</summary>
+public class PlayerWeaponData
+{
+    public int occu { get; set; }
 }

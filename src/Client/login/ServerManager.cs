@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using GameClient;
+using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;

@@ -43,7 +43,7 @@ public class ComponentPool
         while (m_ComponentCacheList.Count > 0)
         {
             var cached = m_ComponentCacheList.Dequeue();
-            if (cached.IsAlive())
+            if (cached.IsAlive() && cached.Owner.IsAlive())
             {
                 return cached;
             }
@@ -66,7 +66,7 @@ public class ComponentPool
     /// </summary>
     public bool PrepareAddToCache(Component? component)
     {
-        if (component == null)
+        if (!component.IsAlive() || !component.Owner.IsAlive())
         {
             return false;
         }
@@ -107,7 +107,14 @@ public class ComponentPool
         m_ComponentCacheList = new Queue<Component>();
     }
 
-    internal void Enqueue(Component component) => m_ComponentCacheList.Enqueue(component);
+    /// <summary>Parks a prepared instance; an instance already queued is not queued twice.</summary>
+    internal void AddToCache(Component component)
+    {
+        if (!m_ComponentCacheList.Contains(component))
+        {
+            m_ComponentCacheList.Enqueue(component);
+        }
+    }
 
     private Component? Template()
     {

@@ -20,7 +20,7 @@ public class ComponentPoolManager : BaseSingle<ComponentPoolManager>
         {
             if (component.IsAlive())
             {
-                Pool(component.GetType()).Enqueue(component);
+                Pool(component.GetType()).AddToCache(component);
             }
         }
 
@@ -29,7 +29,8 @@ public class ComponentPoolManager : BaseSingle<ComponentPoolManager>
 
     public void AddToCache(Component? component)
     {
-        if (component != null && Pool(component.GetType()).PrepareAddToCache(component))
+        // Returned twice before the next tick, it still waits once.
+        if (component != null && Pool(component.GetType()).PrepareAddToCache(component) && !m_DelayCacheList.Contains(component))
         {
             m_DelayCacheList.Add(component);
         }

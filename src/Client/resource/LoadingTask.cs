@@ -211,6 +211,8 @@ public class LoadingTask
         }
     }
 
+    internal void MarkDone() => m_LoadingStateType = ELoadingStateType.ELoadingState_Done;
+
     public void UnpackResources()
     {
         foreach (var resource in m_ResourceList)

@@ -65,9 +65,9 @@ public class LoadingTaskManager : ComponentSingleton<LoadingTaskManager>
             }
             catch (Exception e)
             {
-                // A task that cannot step would fail every frame; it completes with what it has.
+                // A task that cannot step would fail every frame; it completes with what it has, so its caller hears.
                 Log.Error("LoadingTask step failed", e);
-                task.Dispose();
+                task.MarkDone();
             }
 
             if (!task.isDone)

@@ -51,6 +51,27 @@ public class PanelCoreManager : BaseSingle<PanelCoreManager>
         }
     }
 
+    /// <summary>Panel names handed to <see cref="PreloadPanel"/>, in order; panels are not loaded until the framework exists.</summary>
+    internal List<string> PreloadRequests { get; } = [];
+
+    /// <summary>How many times the cached closed panels were cleared (none are cached yet).</summary>
+    internal int clearUselessCount { get; private set; }
+
+    public void PreloadPanel(string panelName)
+    {
+        if (!string.IsNullOrEmpty(panelName))
+        {
+            PreloadRequests.Add(panelName);
+        }
+    }
+
+    /// <summary>Destroys the cached closed panels; none are cached until the UI framework exists.</summary>
+    public void ClearAllUselessRes(bool returnLogin)
+    {
+        _ = returnLogin;
+        clearUselessCount++;
+    }
+
     /// <summary>Back key: closes back-closable panels from the newest; answers whether anything was closed.</summary>
     public bool CloseEscActionPanel()
     {

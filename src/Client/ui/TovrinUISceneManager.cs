@@ -1,7 +1,14 @@
 using Tovrin.Common;
 
-/// <summary>The 3D scenes shown inside panels (registered manager). Until the UI framework is built it only reports that it is initialised.</summary>
+/// <summary>
+/// The UI scenes that show models behind panels (registered manager). Until they exist there is nothing to hide
+/// or destroy.
+/// </summary>
 public class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
 {
+    public void ClearObj()
+    {
+    }
+
     public override void OnInit() => isInited = true;
 }

@@ -1,8 +1,12 @@
 using Tovrin.Engine;
 
-/// <summary>The main game camera controller. Until the camera is built it only keeps the named state asked for.</summary>
+/// <summary>
+/// The main game camera controller. Until the camera is built a scene's controller only keeps the named state
+/// asked for.
+/// </summary>
 public class CameraControl : Component
 {
+    /// <summary>The controller of the loaded scene; none while no scene has one.</summary>
     public static CameraControl? instance { get; private set; }
 
     /// <summary>The last state asked for, empty before any.</summary>
@@ -12,6 +16,11 @@ public class CameraControl : Component
     {
         _ = immediately;
         currentState = name ?? string.Empty;
+    }
+
+    /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
+    public void Clear()
+    {
     }
 
     internal static void ResetForTests() => instance = null;

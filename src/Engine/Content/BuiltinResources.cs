@@ -8,10 +8,10 @@ public static class BuiltinResources
 {
     private static string? s_root;
 
-    /// <summary>The folder the resources are read from; the host sets it from the packaged content folder.</summary>
+    /// <summary>The folder the resources are read from: "Resources" in the packaged content folder unless set.</summary>
     public static string Root
     {
-        get => s_root ?? Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+        get => s_root ?? Path.Combine(AppPaths.ContentFolder, "Resources");
         set => s_root = value;
     }
 

@@ -134,9 +134,10 @@ public sealed class ContentPackage
             {
                 package = Open(file);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or JsonException)
+            catch (Exception e)
             {
-                error = e.Message;
+                // Whatever went wrong, the request must complete: a loader waits for it.
+                error = e is IOException or InvalidDataException or UnauthorizedAccessException ? e.Message : e.ToString();
             }
 
             return () => request.Deliver(package, error);
@@ -214,7 +215,8 @@ public sealed class ContentPackage
             return request;
         }
 
-        var todo = Descriptor.Assets.Where(a => !m_loaded.ContainsKey(a.Name)).ToArray();
+        // The bytes are taken here: an unload on the main thread must not pull them from under the worker.
+        var todo = Descriptor.Assets.Where(a => !m_loaded.ContainsKey(a.Name)).Select(a => (Info: a, Bytes: m_files[a.File])).ToArray();
         RunOnWorker(() =>
         {
             var decoded = new (PackageAssetInfo Info, object? Value, string? Error)[todo.Length];
@@ -222,11 +224,11 @@ public sealed class ContentPackage
             {
                 try
                 {
-                    decoded[i] = (todo[i], Decode(todo[i], m_files[todo[i].File]), null);
+                    decoded[i] = (todo[i].Info, Decode(todo[i].Info, todo[i].Bytes), null);
                 }
-                catch (InvalidDataException e)
+                catch (Exception e)
                 {
-                    decoded[i] = (todo[i], null, e.Message);
+                    decoded[i] = (todo[i].Info, null, e.Message);
                 }
             }
 
@@ -398,7 +400,7 @@ public sealed class ContentPackage
             budget -= output.Length;
             return output.ToArray();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or NotSupportedException)
         {
             throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" cannot be unpacked: {e.Message}", e);
         }

@@ -40,6 +40,11 @@ internal static class TemplateReader
         {
             throw new InvalidDataException($"template \"{asset}\" is not JSON: {e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // A value of the wrong JSON type where the shape above did not look (a number for a component, say).
+            throw new InvalidDataException($"template \"{asset}\" is out of shape: {e.Message}", e);
+        }
     }
 
     private static TemplateNode Node(string asset, JsonElement e, int depth, ref int count)
@@ -64,6 +69,11 @@ internal static class TemplateReader
 
         if (e.TryGetProperty("transform", out var t))
         {
+            if (t.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"template \"{asset}\": the transform of \"{node.Name}\" must be an object");
+            }
+
             node.Position = Floats(asset, t, "position", 3);
             node.Rotation = Floats(asset, t, "rotation", 3);
             node.Scale = Floats(asset, t, "scale", 3);
@@ -71,6 +81,11 @@ internal static class TemplateReader
 
         foreach (var c in Items(asset, e, "components"))
         {
+            if (c.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"template \"{asset}\": every component of \"{node.Name}\" must be an object");
+            }
+
             var type = String(asset, c, "type") ?? throw new InvalidDataException($"template \"{asset}\": a component of \"{node.Name}\" has no \"type\"");
             var fields = new List<(string, JsonElement)>();
             if (c.TryGetProperty("fields", out var f))

@@ -94,7 +94,16 @@ internal static class TemplateBuilder
         {
             var type = ComponentRegistry.Find(source.Type)
                 ?? throw new InvalidDataException($"template \"{asset}\": the component type \"{source.Type}\" on \"{node.Name}\" is not registered");
-            var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+            Component component;
+            try
+            {
+                component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+            }
+            catch (Exception e) when (e is TargetInvocationException or MissingMethodException)
+            {
+                throw new InvalidDataException($"template \"{asset}\": {source.Type} on \"{node.Name}\" cannot be created: {e.InnerException?.Message ?? e.Message}", e);
+            }
+
             component.Attach(obj);
             component.m_enabled = source.Enabled;
             obj.m_components.Add(component);

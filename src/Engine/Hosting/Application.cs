@@ -30,6 +30,9 @@ public static class Application
     /// <summary>Raised on the main thread when the application is about to quit.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Raised on the main thread when the system warns that memory is low.</summary>
+    public static event Action? LowMemory;
+
     /// <summary>Asks to quit; the request is taken at the start of the next frame.</summary>
     public static void Quit() => EngineLoop.PostQuitRequest();
 
@@ -57,6 +60,19 @@ public static class Application
         }
     }
 
+    /// <summary>Tells the low-memory handlers (the host calls it on the main thread when the system warns).</summary>
+    public static void RaiseLowMemory()
+    {
+        try
+        {
+            LowMemory?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Low-memory handler failed", e);
+        }
+    }
+
     internal static void Reset()
     {
         IsPlaying = false;
@@ -66,6 +82,7 @@ public static class Application
         Version = DefaultVersion();
         FocusChanged = null;
         Quitting = null;
+        LowMemory = null;
     }
 
     private static string DefaultVersion()

@@ -18,11 +18,17 @@ public abstract class CoreFixture : IDisposable
     {
         AppPaths.Configure(m_data, null);
 
-        // The service chain needs a server list to finish start-up: the packaged copy is its last source.
-        var content = Path.Combine(m_data, "content");
+        // The packaged service documents, none of them pointing at a service, so start-up needs no network:
+        // the server list comes from its packaged copy.
+        var content = PackagedFolder;
         Directory.CreateDirectory(content);
-        File.WriteAllText(
-            Path.Combine(content, "server_list.xml"),
+        WritePackaged("platfrom_url.xml", "<PlatFromURLConfig><PlatformURL></PlatformURL></PlatFromURLConfig>");
+        WritePackaged("yq_developer_config.properties", "Yq_Channel=0\n");
+        WritePackaged("ad_id.xml", "<ADIDConfig />");
+        WritePackaged("srvlist_url_release.xml", "<SrvListSetting />");
+        WritePackaged("res_version.xml", "<ResVersion />");
+        WritePackaged(
+            "server_list.xml",
             "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
 
         // Start-up also reads the manifest and the shared bundles before the init controller goes on.
@@ -43,6 +49,11 @@ public abstract class CoreFixture : IDisposable
     }
 
     protected List<(string Name, object?[] Args)> LuaCalls { get; } = [];
+
+    /// <summary>The packaged content folder of the test.</summary>
+    protected string PackagedFolder => Path.Combine(m_data, "content");
+
+    protected void WritePackaged(string name, string text) => File.WriteAllText(Path.Combine(PackagedFolder, name), text);
 
     protected List<string> Trace { get; } = [];
 

@@ -1,4 +1,3 @@
-using GameClient;
 using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
@@ -98,7 +97,9 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void AKnownChannelReachesTheScriptsAndItsQueryStaysOutOfTheLog()
     {
-        ServerManager.adIDConfig = new ADIDConfig { CHID = "42", J8User = true, ChannelInfoUrl = "http://channel.example/info?token=secret", StatsAppKey = "KEY" };
+        WritePackaged(
+            "ad_id.xml",
+            "<ADIDConfig><CHID>42</CHID><J8User>true</J8User><ChannelInfoUrl>http://channel.example/info?token=secret</ChannelInfoUrl><AnalyticsAppKey>KEY</AnalyticsAppKey></ADIDConfig>");
         Boot();
         Frames(StartUpFrames);
 

@@ -28,14 +28,14 @@ public sealed class StartUpScriptTests : CoreFixture
             return table.concat(out, " ")
             """);
 
-        // Without any packaged channel or version documents the service chain falls back to its built-in ones.
+        // Without a channel configuration the app version is the build's own and the account mode its default (on).
+        var appVersion = ServerManager.resVersion.AppVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(
-            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + ServerManager.resVersion!.AppVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-            ",0,,) EnableCGCallBack() OnInitOK() IsJ8User(true) OnMiniClientInit(0)",
+            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + appVersion + ",0,,) EnableCGCallBack() OnInitOK() IsJ8User(true) OnMiniClientInit(0)",
             calls[0]);
         Assert.True(TovrinGame.s_IsLuaReady);
         Assert.True((double)lua.GetGlobal("Game.time")! > 0, "the update beat drives the scripts");
-        // The fixture packages no service documents, which the service chain reports; the scripts report nothing.
+        // The fixture carries no config databases, which start-up reports; the scripts report nothing.
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error &&
             (e.Message.Contains("Lua", StringComparison.Ordinal) || e.Message.Contains("Start-up step", StringComparison.Ordinal)));
     }

@@ -6,19 +6,8 @@ using static Tovrin.Tests.Resource.ResourceFixture;
 namespace Tovrin.Tests.Resource;
 
 [Collection(TestWorld.Collection)]
-public sealed class AssetResourceTests : IDisposable
+public sealed class AssetResourceTests : ResourceTestBase
 {
-    private readonly TestWorld m_World = new();
-    private readonly ResourceFixture m_Content = new();
-
-    public void Dispose()
-    {
-        m_Content.Dispose();
-        m_World.Dispose();
-    }
-
-    private static ResourceProcessor Processor => ResourceProcessor.instance;
-
     private static AssetResource Request(string path, EAssetType kind, ResourceLoadedCallback? callback = null) =>
         Processor.CreateResLoadingTask(path, System.IO.Path.GetFileNameWithoutExtension(path), callback, kind,
             AssetPathType.Type_Default, true, null)!.GetMainResource()!;

@@ -6,17 +6,8 @@ using static Tovrin.Tests.Resource.ResourceFixture;
 namespace Tovrin.Tests.Resource;
 
 [Collection(TestWorld.Collection)]
-public sealed class LoaderSchedulingTests : IDisposable
+public sealed class LoaderSchedulingTests : ResourceTestBase
 {
-    private readonly TestWorld m_World = new();
-    private readonly ResourceFixture m_Content = new();
-
-    public void Dispose()
-    {
-        m_Content.Dispose();
-        m_World.Dispose();
-    }
-
     private static SimpleLoaderManager Loaders => SimpleLoaderManager.instance;
 
     /// <summary>Queues reads of bundles no folder holds: each ends, failed, in the frame after its start.</summary>
@@ -204,6 +195,28 @@ public sealed class LoaderSchedulingTests : IDisposable
             AssetPathType.Type_Default, true);
         Loaders.AddTask(new ResLoadingInfo(ok, 5));
         Assert.True(StepUntil(() => ok.resStateType == EResStateType.EResState_Related));
+    }
+
+    [Fact]
+    public void InResourcesModeUnforcedReadsComeFromTheBuiltInResources()
+    {
+        var folder = Path.Combine(m_Content.Packaged, "Resources", "prefab", "fx");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Boss_01.txt"), "boss");
+        BuiltinResources.Root = Path.Combine(m_Content.Packaged, "Resources");
+        ResourceConst.s_LoadType = ELoadType.ELoad_Resources;
+        Loaders.RecoverNormalLoadCount();
+        Assert.Equal(1, Loaders.maxLoadingCount);
+
+        var path = AssetBundleDependencies.GetResourcePath("Boss_01", EBundleType.EBundle_Fx);
+        var builtin = ResourceProcessor.instance.GetBaseResource(path, "Boss_01", EAssetType.EAsset_Particle, AssetPathType.Type_Default, false);
+        var missing = ResourceProcessor.instance.GetBaseResource("prefab/fx/none", "none", EAssetType.EAsset_Particle, AssetPathType.Type_Default, false);
+        Loaders.AddTask(new ResLoadingInfo(builtin, 14));
+        Loaders.AddTask(new ResLoadingInfo(missing, 14));
+        Assert.True(StepUntil(() => builtin.isLoaded && missing.isLoaded));
+        Assert.Equal("boss", Assert.IsType<TextAsset>(builtin.mainObject).Text);
+        Assert.Equal(EResStorageType.EResStorage_None, builtin.resStorageType);
+        Assert.True(missing.isInvalid);
     }
 
     private sealed class ThrowingLoader : ILoader

@@ -5,19 +5,8 @@ using static Tovrin.Tests.Resource.ResourceFixture;
 namespace Tovrin.Tests.Resource;
 
 [Collection(TestWorld.Collection)]
-public sealed class LoadingTaskTests : IDisposable
+public sealed class LoadingTaskTests : ResourceTestBase
 {
-    private readonly TestWorld m_World = new();
-    private readonly ResourceFixture m_Content = new();
-
-    public void Dispose()
-    {
-        m_Content.Dispose();
-        m_World.Dispose();
-    }
-
-    private static ResourceProcessor Processor => ResourceProcessor.instance;
-
     /// <summary>A registry resource that counts as read already (a failed bundle is read too).</summary>
     private static AssetResource Read(string path)
     {

@@ -6,7 +6,7 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Resource;
 
 /// <summary>A packaged and a writable content folder in a temporary place, with package writers and frame stepping.</summary>
-internal sealed class ResourceFixture : IDisposable
+public sealed class ResourceFixture : IDisposable
 {
     private readonly DirectoryInfo m_Root = Directory.CreateTempSubdirectory("tovrin-resource-");
 
@@ -92,5 +92,23 @@ internal sealed class ResourceFixture : IDisposable
     {
         ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
         m_Root.Delete(recursive: true);
+    }
+}
+
+/// <summary>A clean world with its own content folders for each test.</summary>
+public abstract class ResourceTestBase : IDisposable
+{
+    // Declared first: the world's reset must come before the fixture points the folders at its own.
+    private readonly TestWorld m_World = new();
+
+    protected ResourceFixture m_Content { get; } = new();
+
+    protected static ResourceProcessor Processor => ResourceProcessor.instance;
+
+    public void Dispose()
+    {
+        m_Content.Dispose();
+        m_World.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

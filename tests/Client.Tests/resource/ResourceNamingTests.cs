@@ -4,17 +4,8 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Resource;
 
 [Collection(TestWorld.Collection)]
-public sealed class ResourceNamingTests : IDisposable
+public sealed class ResourceNamingTests : ResourceTestBase
 {
-    private readonly TestWorld m_World = new();
-    private readonly ResourceFixture m_Content = new();
-
-    public void Dispose()
-    {
-        m_Content.Dispose();
-        m_World.Dispose();
-    }
-
     [Theory]
     [InlineData("UI/Main", EBundleType.EBundle_Invalid, "UI/Main")]
     [InlineData("UI/Main", EBundleType.EBundle_Count, "ui/main")]

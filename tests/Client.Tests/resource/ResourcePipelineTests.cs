@@ -7,7 +7,7 @@ namespace Tovrin.Tests.Resource;
 
 /// <summary>The pipeline over packages built by the content builder, from start-up to live objects.</summary>
 [Collection(TestWorld.Collection)]
-public sealed class ResourcePipelineTests : IDisposable
+public sealed class ResourcePipelineTests : ResourceTestBase
 {
     private const string PanelTemplate = """
         {
@@ -19,22 +19,11 @@ public sealed class ResourcePipelineTests : IDisposable
         }
         """;
 
-    private readonly TestWorld m_World = new();
-    private readonly ResourceFixture m_Content = new();
-
     public ResourcePipelineTests()
     {
         ComponentRegistry.Register<DemoPanelView>();
         ComponentRegistry.Register<DemoBadge>();
     }
-
-    public void Dispose()
-    {
-        m_Content.Dispose();
-        m_World.Dispose();
-    }
-
-    private static ResourceProcessor Processor => ResourceProcessor.instance;
 
     [Fact]
     public void ABuiltPanelLoadsWithItsDependencyAndBecomesALiveTree()

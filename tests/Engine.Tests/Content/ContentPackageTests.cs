@@ -78,6 +78,10 @@ public sealed class ContentPackageTests : IDisposable
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"icon":{"asset":"notes"}}}]}""", "not a TextureAsset")]
     [InlineData("""{"name":"R","layer":"NoSuchLayer"}""", "unknown layer")]
     [InlineData("""{"components":[]}""", "has no \"name\"")]
+    [InlineData("""{"name":"R","components":[3]}""", "must be an object")]
+    [InlineData("""{"name":"R","components":[{"type":"Exploding"}]}""", "cannot be created: no parts")]
+    [InlineData("""{"name":"R","transform":5}""", "must be an object")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"target":{"ref":4}}}]}""", "Spinner.target")]
     public void BadTemplatesFailOnlyThemselves(string template, string reason)
     {
         var package = Read(DemoPackage(template));

@@ -19,6 +19,11 @@ public sealed class Spinner : Component
     protected override void Awake() => awakeCount++;
 }
 
+public sealed class Exploding : Component
+{
+    public Exploding() => throw new InvalidOperationException("no parts");
+}
+
 public enum Layered
 {
     Flat,
@@ -56,6 +61,7 @@ internal static class PackageFixtures
     {
         ComponentRegistry.Register<Spinner>();
         ComponentRegistry.Register<Marker>();
+        ComponentRegistry.Register<Exploding>();
     }
 
     /// <summary>The header of a PNG picture, which is all the texture reader looks at.</summary>

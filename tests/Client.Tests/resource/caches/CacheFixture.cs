@@ -1,0 +1,72 @@
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Resource.Caches;
+
+/// <summary>
+/// A clean world with content folders, packages written by the content builder under the bundle path of a key,
+/// the resource start-up run, and the error log captured.
+/// </summary>
+public abstract class CacheFixture : IDisposable
+{
+    private readonly TestWorld m_World = new();
+    private readonly ResourceFixture m_Content = new();
+    private bool m_Started;
+
+    protected CacheFixture()
+    {
+        Logs = new CaptureLogSink();
+    }
+
+    protected CaptureLogSink Logs { get; }
+
+    protected IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    /// <summary>A template of one object, optionally carrying components by type name.</summary>
+    protected static PackageAssetSource Template(string name, params string[] components) =>
+        ResourceFixture.Template(name, $$"""{"name": "{{name}}", "components": [{{string.Join(",", components.Select(c => $$"""{"type": "{{c}}"}"""))}}]}""");
+
+    protected static PackageAssetSource Audio(string name) => new(name, AssetKinds.Audio, name + ".wav", [1, 2, 3, 4]);
+
+    protected static PackageAssetSource Texture(string name) => ResourceFixture.Texture(name);
+
+    protected static PackageAssetSource Bytes(string name) => new(name, AssetKinds.Bytes, name + ".ttf", [0, 1, 0, 0]);
+
+    /// <summary>Writes the package of a key of a kind (must come before <see cref="StartUp"/> for manifest listing).</summary>
+    protected string Package(string key, EBundleType kind, params PackageAssetSource[] assets)
+    {
+        var path = AssetBundleDependencies.GetBundleResPath(key, kind);
+        m_Content.Package(path, assets);
+        return path;
+    }
+
+    protected string Packaged => m_Content.Packaged;
+
+    protected string Data => m_Content.Data;
+
+    /// <summary>Runs the resource start-up once: the manifest and the shared bundles.</summary>
+    protected void StartUp()
+    {
+        if (!m_Started)
+        {
+            m_Started = true;
+            m_Content.StartUp();
+        }
+    }
+
+    protected static void Step(int frames = 1) => ResourceFixture.Step(frames);
+
+    protected static bool StepUntil(Func<bool> condition, int maxFrames = 60) => ResourceFixture.StepUntil(condition, maxFrames);
+
+    /// <summary>The registry's record of a bundle path (how many tasks hold it, whether it is read).</summary>
+    protected static AssetResource? Resource(string path) => ResourceProcessor.instance.FindResource(path);
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        m_Content.Dispose();
+        m_World.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
