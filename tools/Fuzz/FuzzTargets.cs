@@ -1,5 +1,7 @@
+using PBProto;
 using ProtoBuf;
 using Tovrin.Common.Config;
+using Tovrin.Net;
 
 namespace Tovrin.Fuzz;
 
@@ -12,6 +14,7 @@ public static class FuzzTargets
     public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
     {
         ["config-database"] = ConfigDatabase,
+        ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
     };
 
@@ -39,6 +42,53 @@ public static class FuzzTargets
             {
                 Expected(() => xml.GetXMLData<object>(name));
                 Expected(() => xml.GetXMLBytes(name, out _));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Feeds the bytes to the downlink frame cutter in reads whose size the first byte chooses, as the socket
+    /// would, and decodes every frame cut as the contracts of a few real ids and as raw bytes. Stops at the
+    /// first invalid header, where the transport would close the connection. Nothing may escape.
+    /// </summary>
+    public static void DownlinkFrames(byte[] data)
+    {
+        if (data.Length == 0)
+        {
+            return;
+        }
+
+        var codec = new MessageProtocal();
+        var frames = new List<(int Id, byte[] Body, int Size)>();
+        codec.OnReceiveMessageData = (id, block) => frames.Add((id, block.Buffer!, block.DataSize));
+        var read = 1 + (data[0] % 97) * 43;
+        for (var offset = 1; offset < data.Length; offset += read)
+        {
+            var chunk = data.AsSpan(offset, Math.Min(read, data.Length - offset)).ToArray();
+            var status = codec.ReceiveData(chunk, chunk.Length);
+            foreach (var (id, body, size) in frames)
+            {
+                var source = size > 0 ? body : null;
+                MessageDataFactory.DecodeTyped<PBMsgHeartbeatResponse>(id, source, size);
+                MessageDataFactory.DecodeTyped<PBMsgSceneEntityInEyeshotNotify>(id, source, size);
+                MessageDataFactory.DecodeTyped<PBMsgSceneEntityPosUpdateNotify>(id, source, size);
+                MessageDataFactory.DecodeTyped<PBFightReport>(id, source, size);
+                var raw = MessageDataFactory.DecodeRaw(id, source, size);
+                if (source != null && raw?.data?.Length != size)
+                {
+                    throw new InvalidOperationException("the raw decoder lost bytes");
+                }
+            }
+
+            frames.Clear();
+            if (status == DecodeStatus.INVALID)
+            {
+                return;
+            }
+
+            if (codec.PendingBytes > MessageProtocal.RECV_BUFFER_SIZE)
+            {
+                throw new InvalidOperationException("the accumulator overran its buffer");
             }
         }
     }

@@ -24,6 +24,7 @@ public static class LuaBinder
             .Constant("LuaBundleMode", AppConst.LuaBundleMode);
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         lua.RegisterClass<LoginManager>("LoginManager");
+        lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
     }
@@ -64,6 +65,9 @@ public static class LuaBinder
         .Function("Log", static (string? s) => Util.Log(s))
         .Function("LogWarning", static (string? s) => Util.LogWarning(s))
         .Function("LogError", static (string? s) => Util.LogError(s))
+        .Function("StartLoadServiceConf", static (LuaFunction? func) => Util.StartLoadServiceConf(func))
+        .Function("StartLoadServiceRoleList", static (LuaFunction? func) => Util.StartLoadServiceRoleList(func))
+        .Function("ChargeReadyRequest", static (int charge_id, string? product_id, int price, int num) => Util.ChargeReadyRequest(charge_id, product_id, price, num))
         .Function("ClearMemory", static () => Util.ClearMemory());
 
     private static void BindLuaManager(LuaClass c) => c
@@ -82,6 +86,7 @@ public static class LuaBinder
         .Function("GetGameConfigManager", static () => LuaHelper.GetGameConfigManager())
         .Function("GetLoginManager", static () => LuaHelper.GetLoginManager())
         .Function("GetSysSettingManager", static () => LuaHelper.GetSysSettingManager())
+        .Function("GetPlayerPrefsManager", static () => LuaHelper.GetPlayerPrefsManager())
         .Function("OnCallLuaFunc", static (byte[]? data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
         .Function("OnJsonCallFunc", static (string? data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func));
 

@@ -17,6 +17,8 @@ public static class LuaHelper
 
     public static SystemSettingManager GetSysSettingManager() => SystemSettingManager.GetInstance();
 
+    public static PlayerPrefsManager GetPlayerPrefsManager() => PlayerPrefsManager.GetInstance();
+
     /// <summary>Calls <c>func(data)</c> when given, then logs the buffer's length.</summary>
     public static void OnCallLuaFunc(byte[]? data, LuaFunction? func)
     {

@@ -38,7 +38,8 @@ public class LuaManager : Component
     /// <summary>Starts the scripts: search path, the packages of the index, the base script, then the beats.</summary>
     public void InitStart()
     {
-        if (m_lua == null || m_loader == null)
+        // Once per run: a second start would register every package again and step the beats twice.
+        if (m_lua == null || m_loader == null || isRunning)
         {
             return;
         }

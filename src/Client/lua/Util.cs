@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
+using Tovrin.Lua;
 
 /// <summary>
 /// Utilities shared by the host and the scripts, and the one road by which the host calls named script
@@ -227,6 +228,17 @@ public static partial class Util
     public static void LogWarning(string? str) => Tovrin.Engine.Log.Warning(str ?? string.Empty);
 
     public static void LogError(string? str) => Tovrin.Engine.Log.Error(str ?? string.Empty);
+
+    // ----- service data for the login scripts -----
+
+    /// <summary>Calls <c>func(buffer)</c> with the stored server-list information.</summary>
+    public static void StartLoadServiceConf(LuaFunction? func) => func?.Invoke(ServerManager.instance.GetServerListInfoBytes());
+
+    /// <summary>Calls <c>func(buffer)</c> with the stored role-list information.</summary>
+    public static void StartLoadServiceRoleList(LuaFunction? func) => func?.Invoke(ServerManager.instance.GetServerRoleListInfoBytes());
+
+    public static void ChargeReadyRequest(int charge_id, string? product_id, int product_price, int product_num) =>
+        ServerManager.instance.ChargeReadyRequest(charge_id, product_id, product_price, product_num);
 
     // ----- memory -----
 

@@ -26,9 +26,10 @@ public sealed class LuaMsgData : IExtensible
 }
 
 /// <summary>
-/// Per message id, how a body is decoded and whom the result goes to: one table pair for compiled handlers
-/// (decoded records), one for the scripts (raw bytes). Decoding runs on the processing thread and
-/// registration on the main thread, so the tables are read and written under one lock.
+/// Per message id, how a body is decoded and whom the result goes to: a typed pair for compiled handlers
+/// (decoded records) and a raw pair for the scripts (raw bytes), independent of each other. Decoding runs on
+/// the processing thread and registration on the main thread: registrations publish a new snapshot of the
+/// table, so the per-message lookups read one without taking a lock.
 /// </summary>
 public static class MessageDataFactory
 {
@@ -37,11 +38,10 @@ public static class MessageDataFactory
 
     public delegate void DoMsgCallbackDelegate(IExtensible? msg);
 
-    private static readonly Lock s_lock = new();
-    private static readonly Dictionary<int, DoMsgDeserialDelegate> _deserializeMap = [];
-    private static readonly Dictionary<int, DoMsgCallbackDelegate> _messageDispatcheMap = [];
-    private static readonly Dictionary<int, DoMsgDeserialDelegate> _deserializeMapToLua = [];
-    private static readonly Dictionary<int, DoMsgCallbackDelegate> _messageDispatcheMapToLua = [];
+    // Read once: the model's accessor takes a lock on every call, which the per-message road can do without.
+    private static readonly ProtoBuf.Meta.TypeModel s_model = ContractModel.Model;
+    private static readonly Lock s_writeLock = new();
+    private static Dictionary<int, Entry> s_entries = [];
 
     public static void RegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T> receiveHandle)
         where T : class, IExtensible, new()
@@ -51,18 +51,7 @@ public static class MessageDataFactory
             return;
         }
 
-        DoMsgDeserialDelegate decoder = (buffer, size) =>
-        {
-            try
-            {
-                return buffer == null ? new T() : ContractModel.Model.Deserialize<T>(new ReadOnlySpan<byte>(buffer, 0, size));
-            }
-            catch (Exception e)
-            {
-                LogFailure(messageId, e);
-                return null;
-            }
-        };
+        DoMsgDeserialDelegate decoder = (buffer, size) => DecodeTyped<T>(messageId, buffer, size);
         DoMsgCallbackDelegate dispatcher = record =>
         {
             try
@@ -79,18 +68,14 @@ public static class MessageDataFactory
                 LogFailure(messageId, e);
             }
         };
-        lock (s_lock)
-        {
-            _deserializeMap[messageId] = decoder;
-            _messageDispatcheMap[messageId] = dispatcher;
-        }
+        Update(messageId, e => e with { Typed = decoder, TypedDispatch = dispatcher });
     }
 
     /// <summary>Removes the compiled handler of the id, whichever handler is passed.</summary>
     public static void UnRegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T>? receiveHandle)
     {
         _ = receiveHandle;
-        Remove(messageId, _deserializeMap, _messageDispatcheMap);
+        Update(messageId, static e => e with { Typed = null, TypedDispatch = null });
     }
 
     public static void RegisterDeserializeDataType(int messageId, MsgPBCallbackDelegate receiveHandle)
@@ -100,19 +85,7 @@ public static class MessageDataFactory
             return;
         }
 
-        DoMsgDeserialDelegate decoder = (buffer, size) =>
-        {
-            try
-            {
-                // A copy of the whole body: the scripts keep it beyond the pooled block's life.
-                return buffer == null ? null : new LuaMsgData(buffer.AsSpan(0, size).ToArray());
-            }
-            catch (Exception e)
-            {
-                LogFailure(messageId, e);
-                return null;
-            }
-        };
+        DoMsgDeserialDelegate decoder = (buffer, size) => DecodeRaw(messageId, buffer, size);
         DoMsgCallbackDelegate dispatcher = record =>
         {
             try
@@ -124,95 +97,113 @@ public static class MessageDataFactory
                 LogFailure(messageId, e);
             }
         };
-        lock (s_lock)
-        {
-            _deserializeMapToLua[messageId] = decoder;
-            _messageDispatcheMapToLua[messageId] = dispatcher;
-        }
+        Update(messageId, e => e with { Raw = decoder, RawDispatch = dispatcher });
     }
 
     /// <summary>Removes the raw handler of the id; a compiled handler of the same id stays.</summary>
     public static void UnRegisterDeserializeDataType(int messageId) =>
-        Remove(messageId, _deserializeMapToLua, _messageDispatcheMapToLua);
+        Update(messageId, static e => e with { Raw = null, RawDispatch = null });
 
-    /// <summary>Decodes one body for both tables (processing thread). A none buffer means an empty body.</summary>
+    /// <summary>Decodes one body for both kinds (processing thread): typed first, then raw. A none buffer means an empty body.</summary>
     public static void DeserializeMessageData(int messageId, byte[]? buffer, int size, out IExtensible? msgData, out IExtensible? msgDataToLua)
     {
         msgData = null;
         msgDataToLua = null;
-        DoMsgDeserialDelegate? typed;
-        DoMsgDeserialDelegate? raw;
-        lock (s_lock)
-        {
-            _deserializeMap.TryGetValue(messageId, out typed);
-            _deserializeMapToLua.TryGetValue(messageId, out raw);
-        }
-
         if (buffer != null && (size < 0 || size > buffer.Length))
         {
             throw new ArgumentOutOfRangeException(nameof(size));
         }
 
-        msgData = typed?.Invoke(buffer, size);
-        msgDataToLua = raw?.Invoke(buffer, size);
+        if (Volatile.Read(ref s_entries).TryGetValue(messageId, out var entry))
+        {
+            msgData = entry.Typed?.Invoke(buffer, size);
+            msgDataToLua = entry.Raw?.Invoke(buffer, size);
+        }
     }
 
     /// <summary>Hands the decoded results to the compiled handler, then the raw one (main thread). Unknown ids are dropped.</summary>
     public static void DispatcherMessageData(int messageId, IExtensible? msgData, IExtensible? msgDataToLua)
     {
-        DoMsgCallbackDelegate? typed;
-        DoMsgCallbackDelegate? raw;
-        lock (s_lock)
+        if (Volatile.Read(ref s_entries).TryGetValue(messageId, out var entry))
         {
-            _messageDispatcheMap.TryGetValue(messageId, out typed);
-            _messageDispatcheMapToLua.TryGetValue(messageId, out raw);
+            entry.TypedDispatch?.Invoke(msgData);
+            entry.RawDispatch?.Invoke(msgDataToLua);
         }
-
-        typed?.Invoke(msgData);
-        raw?.Invoke(msgDataToLua);
     }
 
-    internal static bool HasTyped(int messageId)
+    /// <summary>A typed decoder's work: a T read from the body, a fresh T for no body, none (logged) when unreadable.</summary>
+    public static T? DecodeTyped<T>(int messageId, byte[]? buffer, int size)
+        where T : class, IExtensible, new()
     {
-        lock (s_lock)
+        try
         {
-            return _messageDispatcheMap.ContainsKey(messageId);
+            return buffer == null ? new T() : s_model.Deserialize<T>(new ReadOnlySpan<byte>(buffer, 0, size));
+        }
+        catch (Exception e)
+        {
+            LogFailure(messageId, e);
+            return null;
         }
     }
 
-    internal static bool HasRaw(int messageId)
+    /// <summary>A raw decoder's work: a copy of the whole body (the scripts keep it beyond the pooled block), none for no body.</summary>
+    public static LuaMsgData? DecodeRaw(int messageId, byte[]? buffer, int size)
     {
-        lock (s_lock)
+        try
         {
-            return _messageDispatcheMapToLua.ContainsKey(messageId);
+            return buffer == null ? null : new LuaMsgData(buffer.AsSpan(0, size).ToArray());
+        }
+        catch (Exception e)
+        {
+            LogFailure(messageId, e);
+            return null;
         }
     }
+
+    internal static bool HasTyped(int messageId) => Volatile.Read(ref s_entries).TryGetValue(messageId, out var e) && e.TypedDispatch != null;
+
+    internal static bool HasRaw(int messageId) => Volatile.Read(ref s_entries).TryGetValue(messageId, out var e) && e.RawDispatch != null;
 
     internal static void ResetForTests()
     {
-        lock (s_lock)
+        lock (s_writeLock)
         {
-            _deserializeMap.Clear();
-            _messageDispatcheMap.Clear();
-            _deserializeMapToLua.Clear();
-            _messageDispatcheMapToLua.Clear();
+            Volatile.Write(ref s_entries, []);
         }
     }
 
-    private static void Remove(int messageId, Dictionary<int, DoMsgDeserialDelegate> decoders, Dictionary<int, DoMsgCallbackDelegate> dispatchers)
+    // Copy on write: a published table is never changed, so readers on other threads need no lock.
+    private static void Update(int messageId, Func<Entry, Entry> change)
     {
         if (messageId < 0)
         {
             return;
         }
 
-        lock (s_lock)
+        lock (s_writeLock)
         {
-            decoders.Remove(messageId);
-            dispatchers.Remove(messageId);
+            var next = new Dictionary<int, Entry>(s_entries);
+            var entry = change(next.TryGetValue(messageId, out var current) ? current : Entry.Empty);
+            if (entry.IsEmpty)
+            {
+                next.Remove(messageId);
+            }
+            else
+            {
+                next[messageId] = entry;
+            }
+
+            Volatile.Write(ref s_entries, next);
         }
     }
 
     private static void LogFailure(int messageId, Exception e) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "msgId={0},callback error={1}", messageId, e));
+
+    private sealed record Entry(DoMsgDeserialDelegate? Typed, DoMsgCallbackDelegate? TypedDispatch, DoMsgDeserialDelegate? Raw, DoMsgCallbackDelegate? RawDispatch)
+    {
+        public static readonly Entry Empty = new(null, null, null, null);
+
+        public bool IsEmpty => TypedDispatch == null && RawDispatch == null;
+    }
 }

@@ -22,7 +22,7 @@ public sealed class MessageProcessHelper
     private readonly ThreadSafeQueue<MessagePackage> m_receivePackage = new();
     private readonly ThreadSafeQueue<MessagePackage> m_sendPackage = new();
     private readonly ThreadSafeQueue<MessageDataBlock> m_sendPackageData = new();
-    private readonly object _packageRecvLock = new();
+    private readonly Lock _packageRecvLock = new();
 
     // Re-entrant on purpose: a failed send closes the connection, and the close empties the queues on this
     // same thread while it still holds the lock.

@@ -22,9 +22,11 @@ public sealed class LuaManagerTests : LuaHostFixture
         var host = CreateHost();
 
         host.InitStart();
+        host.InitStart();
         host.RequireFile("Logic/Game");
 
         Assert.True(host.isRunning);
+        Assert.Single(host.Owner.GetComponents<LuaLooper>());
         Assert.Equal([5.0], Util.CallMethod("Game", "Add", 2, 3));
         Assert.Equal(["a", null, true], Util.CallMethod("Game", "Pair"));
         Assert.Null(Util.CallMethod("Game", "NoSuchFunction"));

@@ -1,0 +1,43 @@
+using BenchmarkDotNet.Attributes;
+using Tovrin.Common;
+using Tovrin.Engine;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// The host's road into the scripts: <see cref="Util.CallMethod"/> of "Game.Add" with two numbers (name lookup,
+/// boxing, results array) against a bare lua_pcall of an empty function on the same state.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaHostBenchmarks
+{
+    private LuaManager m_host = null!;
+    private int m_emptyRef;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ = new SceneObject("GameManager");
+        m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
+        var lua = m_host.lua!;
+        lua.DoString("Game = {} function Game.Add(a, b) return a + b end function Empty() end");
+        nint L = lua.Handle;
+        lua_getfield(L, LUA_GLOBALSINDEX, "Empty");
+        m_emptyRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_host.Close();
+
+    [Benchmark(Baseline = true)]
+    public int BarePcallOfEmptyFunction()
+    {
+        nint L = m_host.lua!.Handle;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_emptyRef);
+        return lua_pcall(L, 0, 0, 0);
+    }
+
+    [Benchmark]
+    public object? UtilCallMethodTwoNumbers() => Util.CallMethod("Game", "Add", 2, 3)![0];
+}

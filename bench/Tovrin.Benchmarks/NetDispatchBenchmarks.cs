@@ -1,0 +1,112 @@
+using BenchmarkDotNet.Attributes;
+using PBProto;
+using ProtoBuf;
+using Tovrin.Net;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// The receive road of the game connection (cutting frames out of the received bytes, decoding each body on
+/// the processing side, dispatching it to its typed handler) against protobuf-net decoding the same bodies
+/// and nothing else. Each operation is one message of a mix of movement, view, fight and heartbeat traffic.
+/// </summary>
+[MemoryDiagnoser]
+public class NetDispatchBenchmarks
+{
+    private const int Messages = 64;
+    private const int ReadSize = 512;
+
+    private readonly (int Id, byte[] Body)[] m_bodies = new (int, byte[])[Messages];
+    private readonly Func<byte[], object>[] m_rawDecoders = new Func<byte[], object>[Messages];
+    private readonly byte[] m_read = new byte[ReadSize];
+    private byte[] m_stream = [];
+    private MessageProtocal m_codec = null!;
+    private MessageProcessHelper m_helper = null!;
+    private int m_handled;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var position = new PBMsgSceneEntityPosUpdateNotify
+        {
+            entity_id = 1001,
+            pos = new PBPosition { x = 12.5f, y = 3f, z = -40.25f },
+            angle = 1.5f,
+            speed = 6f,
+        };
+        var view = new PBMsgSceneEntityInEyeshotNotify();
+        for (var i = 0; i < 3; i++)
+        {
+            view.entity_list.Add(new PBEntityData { entity_id = 2000 + i, entity_type = 2, sheet_id = 3001, speed = 4f, pos = new PBPosition { x = i, z = 2 * i }, angle = 0.5f });
+        }
+
+        var fight = new PBFightReport();
+        fight.fight_action.Add(new PBFightAction { action_type = (EFightActionType)1, actor_id = 1001, action_param = [31001, 2001, -1520, 100] });
+        fight.fight_action.Add(new PBFightAction { action_type = (EFightActionType)2, actor_id = 2001, action_param = [1001, 45] });
+        var heartbeat = new PBMsgHeartbeatResponse { key = 123456 };
+
+        var mix = new (int Id, IExtensible Message, Func<byte[], object> Decode)[]
+        {
+            (196640, position, b => Serializer.Deserialize<PBMsgSceneEntityPosUpdateNotify>((ReadOnlySpan<byte>)b)),
+            (196640, position, b => Serializer.Deserialize<PBMsgSceneEntityPosUpdateNotify>((ReadOnlySpan<byte>)b)),
+            (196656, view, b => Serializer.Deserialize<PBMsgSceneEntityInEyeshotNotify>((ReadOnlySpan<byte>)b)),
+            (131088, fight, b => Serializer.Deserialize<PBFightReport>((ReadOnlySpan<byte>)b)),
+            (65554, heartbeat, b => Serializer.Deserialize<PBMsgHeartbeatResponse>((ReadOnlySpan<byte>)b)),
+        };
+        using var stream = new MemoryStream();
+        for (var i = 0; i < Messages; i++)
+        {
+            var (id, message, decode) = mix[i % mix.Length];
+            var body = ContractModel.Serialize(message);
+            m_bodies[i] = (id, body);
+            m_rawDecoders[i] = decode;
+            stream.Write(BitConverter.GetBytes(8 + body.Length));
+            stream.Write(BitConverter.GetBytes(id));
+            stream.Write(body);
+        }
+
+        m_stream = stream.ToArray();
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityPosUpdateNotify>(196640, (_, _) => m_handled++);
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityInEyeshotNotify>(196656, (_, _) => m_handled++);
+        MessageDataFactory.RegisterDeserializeDataType<PBFightReport>(131088, (_, _) => m_handled++);
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(65554, (_, _) => m_handled++);
+        MessageProcessHelper.s_FrameDisCount = int.MaxValue - 1;
+        m_codec = new MessageProtocal();
+        m_helper = new MessageProcessHelper(new TcpClient(), m_codec);
+        m_codec.OnReceiveMessageData = m_helper.OnReceiveMessageData;
+
+        // Warm the pools so the steady state is measured.
+        CutDecodeDispatch();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    public object? RawProtobufNet()
+    {
+        object? last = null;
+        for (var i = 0; i < Messages; i++)
+        {
+            last = m_rawDecoders[i](m_bodies[i].Body);
+        }
+
+        return last;
+    }
+
+    // The bytes arrive in reads of a few hundred bytes, each decoded before the next, as the processing thread
+    // keeps up with steady traffic; the main thread then dispatches the frame's worth at once.
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutDecodeDispatch()
+    {
+        for (var offset = 0; offset < m_stream.Length; offset += ReadSize)
+        {
+            var length = Math.Min(ReadSize, m_stream.Length - offset);
+            Buffer.BlockCopy(m_stream, offset, m_read, 0, length);
+            m_codec.ReceiveData(m_read, length);
+            while (m_helper.ReceiveStep())
+            {
+            }
+        }
+
+        m_helper.OnFrameUpdate();
+        return m_handled;
+    }
+}
