@@ -158,6 +158,7 @@ public sealed partial class LoginManager
             return;
         }
 
+        WingInstanceManager.GetInstance().Clear();
         m_ReloginTimes = 0;
         m_AutoReloginCount = 0;
 
@@ -210,6 +211,8 @@ public sealed partial class LoginManager
         MsgHeartbeatManager.GetInstance().StartPingGameServer();
         Util.CallMethod("CallMethodFromHost", "OnUpdateUserNumerical", pb.num_data == null ? null : ClientCommon.PBToLuaByteBuffer(pb.num_data));
         ClientDataManager.InitializeServerData(pb.front_data);
+        FxManager.GetInstance().RemovePreloadRes();
+        PreloadResManager.GetInstance().EnterGameScenePreloadRes();
         Util.CallMethod("CallMethodFromHost", "OnShowGMBtn", pb.user_cmd);
         isDebug = pb.user_cmd;
         ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_ShowFPSPanel, true, 0f, [pb.user_cmd]);
