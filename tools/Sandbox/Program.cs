@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Net.Sockets;
 using Tovrin.Sandbox.Tcp;
 
 namespace Tovrin.Sandbox;
@@ -45,7 +46,18 @@ public static class Program
             stopped.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
-        using var game = new GameServer(IPAddress.Loopback, gamePort);
+        GameServer game;
+        try
+        {
+            game = new GameServer(IPAddress.Loopback, gamePort);
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"sandbox: cannot listen on 127.0.0.1:{gamePort}: {e.Message} (choose another with --game-port)");
+            return 1;
+        }
+
+        using var gameServer = game;
         Console.WriteLine($"sandbox game server on {game.Host}:{game.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
         Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");

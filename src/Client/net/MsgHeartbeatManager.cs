@@ -20,7 +20,6 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
     public const float BACKGROUND_LIMIT = 1800.0f;
     public const int CHECK_FRAME_INTERVAL = 30;
 
-    private readonly PBMsgHeartbeatRequest m_PBMsgHeartbeatRequest = new();
     private bool m_StartPing;
     private float m_LastPingTime = -1f;
     private float mPingTimeout = float.MaxValue;
@@ -137,8 +136,10 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
         }
 
         m_LastPingTime = now;
-        m_PBMsgHeartbeatRequest.key = (int)(now * 1000f);
-        HeartbeatMsgHandler.SendHeartbeatRequest(m_PBMsgHeartbeatRequest);
+
+        // A fresh record each time: a queued record belongs to the send queue until the processing thread has
+        // encoded it, so the next request must not change it.
+        HeartbeatMsgHandler.SendHeartbeatRequest(new PBMsgHeartbeatRequest { key = (int)(now * 1000f) });
     }
 
     // The check is disarmed so one loss is handled once; a new start or the next return of focus arms it.

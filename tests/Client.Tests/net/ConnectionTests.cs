@@ -290,6 +290,41 @@ public sealed class ConnectionTests : NetFixture
         tcp.Close(true, 0);
     }
 
+    [Fact]
+    public void TheSandboxAnswersHeartbeatsAndEachAnswerMovesTheDeadline()
+    {
+        var server = StartServer(V4);
+        new Tovrin.MsgHandle.HeartbeatMsgHandler().RegisterMsgHandler();
+        var session = Connect(server);
+        var heartbeat = MsgHeartbeatManager.GetInstance();
+        heartbeat.StartPingGameServer();
+
+        // The watchdog runs in the managers' walk, which the game root drives; drive it here.
+        StepUntil(() =>
+        {
+            heartbeat.OnUpdate(0.1f);
+            return heartbeat.pingDeadline < float.MaxValue;
+        }, "the heartbeat answer", dt: 0.1f);
+
+        var request = session.Frames.First(f => f.MessageId == HbRequest);
+        Assert.Equal(4000, ContractModel.Deserialize<PBMsgHeartbeatRequest>(request.Body).key);
+        Assert.InRange(heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119f, 120f);
+    }
+
+    [Fact]
+    public void LoginBodiesTravelIntactAndNeverReachTheLog()
+    {
+        var server = StartServer(V4);
+        var session = Connect(server);
+        var login = new PBMsgLoginDataRequest { user_name = "ann", password = "s3cret-pass", other_token = "tok-9f8e" };
+
+        Net.Send(65569, login);
+        StepUntil(() => session.FrameCount == 1, "the login request");
+
+        Assert.Equal("s3cret-pass", ContractModel.Deserialize<PBMsgLoginDataRequest>(session.Frames[0].Body).password);
+        Assert.DoesNotContain(LogLines, l => l.Contains("s3cret", StringComparison.Ordinal) || l.Contains("tok-9f8e", StringComparison.Ordinal));
+    }
+
     private GameSession Connect(GameServer server)
     {
         var connected = false;

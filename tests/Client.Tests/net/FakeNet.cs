@@ -38,7 +38,7 @@ internal sealed class FakeNet : ISimpleNet
     {
         if (Connected)
         {
-            Sent.Add((msgId, ContractCopy(data)));
+            Sent.Add((msgId, data));
         }
     }
 
@@ -61,7 +61,4 @@ internal sealed class FakeNet : ISimpleNet
     public void Dispose() => Calls.Add("Dispose");
 
     public void ClearData() => Calls.Add("ClearData");
-
-    // The manager reuses its request record; keep what it held when it was sent.
-    private static IExtensible ContractCopy(IExtensible data) => (IExtensible)PBProto.ContractModel.Model.DeepClone((object)data);
 }
