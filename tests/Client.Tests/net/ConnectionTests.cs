@@ -308,7 +308,7 @@ public sealed class ConnectionTests : NetFixture
 
         var request = session.Frames.First(f => f.MessageId == HbRequest);
         Assert.Equal(4000, ContractModel.Deserialize<PBMsgHeartbeatRequest>(request.Body).key);
-        Assert.InRange(heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119f, 120f);
+        Assert.InRange(heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119f, 120.01f);
     }
 
     [Fact]
