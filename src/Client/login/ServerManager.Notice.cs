@@ -68,7 +68,7 @@ public partial class ServerManager
             role_level = CallLuaUserLevel(player),
             account_from = s_ADIDConfig.Account_from,
             ch_id = s_ADIDConfig.CHID,
-        });
+        }, s_QueryJson);
 
         // The JSON travels as one query value: escaped as data, so it cannot add or change query members.
         var url = string.Format(

@@ -37,6 +37,12 @@ public partial class ServerManager
         MaxDepth = 16,
     };
 
+    // Query JSON keeps non-ASCII text as it is; the whole text is escaped as one query value afterwards.
+    private static readonly JsonSerializerOptions s_QueryJson = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     private ServerZoneList? m_ServerZoneList;
     private PlayerSrvInfos? m_PlayerSrvInfos;
     private UserSrvInfos m_UserSrvInfos = new();
@@ -126,7 +132,7 @@ public partial class ServerManager
         {
             ["account_union_id"] = userName ?? string.Empty,
             ["account_from"] = chid ?? string.Empty,
-        });
+        }, s_QueryJson);
         var url = GetLoginServerURL(UrlEncode(json));
         if (url.Length == 0)
         {

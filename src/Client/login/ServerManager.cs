@@ -222,7 +222,7 @@ public partial class ServerManager : Component
     /// "serverlist/" and the last path segment of a remote address, else the default. The segment becomes a file
     /// name under the packaged folder, so anything but a plain file name keeps the default.
     /// </summary>
-    private static string PackagedFallback(string url, string fallback)
+    internal static string PackagedFallback(string url, string fallback)
     {
         var path = WebAddress.ForLog(url);
         var slash = path.LastIndexOf('/');

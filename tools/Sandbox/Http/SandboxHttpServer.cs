@@ -61,6 +61,9 @@ public sealed class SandboxHttpServer : IDisposable
     /// <summary>The answer "/charge_ready" gives (JSON text); a test replaces it.</summary>
     public string ChargeAnswer { get; set; } = """{"return_code":0,"charge_bill_detail":"sandbox-bill","charge_id":1}""";
 
+    /// <summary>A fixed answer of "/role_list" in place of the accounts' roles; null answers from the accounts.</summary>
+    public string? RoleListOverride { get; set; }
+
     public void SetMode(string path, HttpMode mode) => m_modes[path] = mode;
 
     public void ClearModes() => m_modes.Clear();
@@ -165,7 +168,9 @@ public sealed class SandboxHttpServer : IDisposable
         switch (path)
         {
             case "/role_list":
-                return RoleList(request.Query("json_data"));
+                return RoleListOverride is { } fixedAnswer
+                    ? (200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(fixedAnswer))
+                    : RoleList(request.Query("json_data"));
             case "/charge_ready":
                 return (200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(ChargeAnswer));
             case "/upload":
