@@ -62,6 +62,13 @@ internal static class ClientApp
         var step = TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
         for (var frame = 0; !EngineLoop.QuitRequested && (paced || frame < options.Frames); frame++)
         {
+            // A bounded run steps as fast as it can: letting content reads land first makes N frames cover the
+            // same work on every machine.
+            if (!paced)
+            {
+                ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
+            }
+
             HeadlessHost.Step(HeadlessHost.DefaultDelta);
             if (paced)
             {

@@ -20,6 +20,9 @@ internal static class CoreWorld
 
         // The stand-ins of services other subsystems will build.
         UILoadingPanel.ResetForTests();
+        SimpleShadowMgr.ResetForTests();
+        CameraControl.ResetForTests();
+        GameInitController.ResetForTests();
         PluginTool.ResetForTests();
         ServerManager.ResetForTests();
         PowerSaving.ResetForTests();

@@ -3,6 +3,17 @@ public static class TovrinAdapterSetting
 {
     public static int s_fx_special_level;
 
+    /// <summary>The device grade's name; every device is "Default" until grading exists.</summary>
+    public static string hard_ware_level => "Default";
+
+    /// <summary>
+    /// Grades the device and applies the grade's fixed settings. Until grading exists nothing changes, so the
+    /// init controller's preload switches keep their values.
+    /// </summary>
+    public static void Init()
+    {
+    }
+
     /// <summary>The grade's default resolution height.</summary>
     public static int s_DefaultRes = 720;
 }

@@ -8,6 +8,7 @@ public class PanelCoreManager : BaseSingle<PanelCoreManager>
 {
     private readonly List<string> m_OpenPanels = [];
     private readonly List<(string Name, int Mode)> m_EscPanels = [];
+    private Action<string, bool>? m_ShowObserver;
 
     internal IReadOnlyList<string> openPanels => m_OpenPanels;
 
@@ -16,6 +17,7 @@ public class PanelCoreManager : BaseSingle<PanelCoreManager>
     public void ShowUIPanel(string name, bool show, object? param)
     {
         _ = param;
+        m_ShowObserver?.Invoke(name, show);
         m_OpenPanels.Remove(name);
         if (show)
         {
@@ -26,6 +28,9 @@ public class PanelCoreManager : BaseSingle<PanelCoreManager>
             m_EscPanels.RemoveAll(p => p.Name == name);
         }
     }
+
+    /// <summary>Lets a test see every open and close before it happens (a throw stands for a panel that fails); null stops.</summary>
+    internal void ObserveShow(Action<string, bool>? observer) => m_ShowObserver = observer;
 
     /// <summary>Puts an open panel on the back-key list: mode 1 stops the walk when closed, mode 2 lets it go on.</summary>
     internal void AddEscPanel(string name, int mode)

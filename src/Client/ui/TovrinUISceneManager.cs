@@ -1,25 +1,14 @@
 using Tovrin.Common;
 
-/// <summary>The UI scenes that show models behind panels. Until they exist there is nothing to hide or destroy.</summary>
-public class TovrinUISceneManager : Singleton<TovrinUISceneManager>
+/// <summary>
+/// The UI scenes that show models behind panels (registered manager). Until they exist there is nothing to hide
+/// or destroy.
+/// </summary>
+public class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
 {
     public void ClearObj()
     {
     }
 
-    public override void OnInit()
-    {
-    }
-
-    public override void OnUpdate(float deltaTime)
-    {
-    }
-
-    public override void OnReConnect()
-    {
-    }
-
-    public override void Clear()
-    {
-    }
+    public override void OnInit() => isInited = true;
 }

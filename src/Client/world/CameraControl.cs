@@ -1,13 +1,37 @@
 using Tovrin.Engine;
 
-/// <summary>The main game camera controller. Until the camera is built no scene holds one.</summary>
+/// <summary>
+/// The main game camera controller. Until the camera is built a scene's controller only keeps the named state
+/// asked for.
+/// </summary>
 public class CameraControl : Component
 {
     /// <summary>The controller of the loaded scene; none while no scene has one.</summary>
-    public static CameraControl? instance => null;
+    public static CameraControl? instance { get; private set; }
+
+    /// <summary>The last state asked for, empty before any.</summary>
+    public string currentState { get; private set; } = string.Empty;
+
+    public void ChangeCameraState(string name, bool immediately)
+    {
+        _ = immediately;
+        currentState = name ?? string.Empty;
+    }
 
     /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
     public void Clear()
     {
+    }
+
+    internal static void ResetForTests() => instance = null;
+
+    protected override void Awake() => instance ??= this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
     }
 }

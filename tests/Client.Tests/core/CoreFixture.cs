@@ -10,6 +10,7 @@ public abstract class CoreFixture : IDisposable
 {
     private readonly TestWorld m_world = new();
     private readonly TraceSink m_sink;
+    private readonly Resource.ResourceFixture m_resources;
 
     private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-core-").FullName;
 
@@ -29,7 +30,10 @@ public abstract class CoreFixture : IDisposable
         WritePackaged(
             "server_list.xml",
             "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
-        Tovrin.Common.Resource.ResourcePath.Configure(m_data, content);
+
+        // Start-up also reads the manifest and the shared bundles before the init controller goes on.
+        m_resources = new Resource.ResourceFixture(m_data, content);
+        m_resources.SharedBundles();
 
         // The start-up chain runs the real scripts: the demo ones, installed as downloaded content.
         Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(m_data, "DataAndroid"));
@@ -64,6 +68,8 @@ public abstract class CoreFixture : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            // Content reads run on workers: waiting for them keeps frame counts exact.
+            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)));
             HeadlessHost.Step(dt);
         }
     }
@@ -73,6 +79,7 @@ public abstract class CoreFixture : IDisposable
         Log.RemoveSink(m_sink);
         Logs.Dispose();
         m_world.Dispose();
+        m_resources.Dispose();
         Directory.Delete(m_data, true);
         GC.SuppressFinalize(this);
     }

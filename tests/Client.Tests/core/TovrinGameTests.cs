@@ -47,13 +47,16 @@ public sealed class TraceBaseManager : Singleton<TraceBaseManager>
 [Collection(TestWorld.Collection)]
 public sealed class TovrinGameTests : CoreFixture
 {
+    // Enough frames for the whole chain, the init controller's frame-spread steps included.
+    private const int StartUpFrames = 30;
+
     private static TovrinGame Game => TovrinGame.Instance!;
 
     [Fact]
     public void MainRunsTheStartUpChainIntoTheLoginState()
     {
         var root = Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         var managers = root.GetComponents<Component>().Where(c => c is not Transform).Select(c => c.GetType().Name).ToList();
         Assert.Equal(["LuaManager", "TimerManager", "TovrinGame", "GameInitController", "LuaLooper"], managers);
@@ -86,7 +89,9 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
         Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
         Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
-        Assert.Equal(["LoginPanel", "ScreenFxPanel", "MsgCodePanel"], PanelCoreManager.GetInstance().openPanels);
+        Assert.Equal(
+            ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"],
+            PanelCoreManager.GetInstance().openPanels);
     }
 
     [Fact]
@@ -96,7 +101,7 @@ public sealed class TovrinGameTests : CoreFixture
             "ad_id.xml",
             "<ADIDConfig><CHID>42</CHID><J8User>true</J8User><ChannelInfoUrl>http://channel.example/info?token=secret</ChannelInfoUrl><AnalyticsAppKey>KEY</AnalyticsAppKey></ADIDConfig>");
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         var names = LuaNames.ToList();
         Assert.True(names.IndexOf("Game.EnableCGCallBack") < names.IndexOf("Game.SetChannelInfoUrl"));
@@ -114,7 +119,7 @@ public sealed class TovrinGameTests : CoreFixture
     {
         TovrinGame.s_IsInstallApp = installed;
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Assert.Equal(installed, UmengDataManager.GetInstance().sentEvents.Contains("Android设备信息"));
         Assert.Equal(installed, Logs.Contains("DeviceInfo : ["));
@@ -156,7 +161,7 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.False(Game.inited);
         Assert.DoesNotContain("managers", Trace);
 
-        Frames(6);
+        Frames(StartUpFrames);
         Trace.Clear();
         HeadlessHost.InjectKey(KeyCode.Escape);
         HeadlessHost.Step(0.1f);
@@ -174,7 +179,7 @@ public sealed class TovrinGameTests : CoreFixture
         PluginTool.s_canObb = !rootInitialised;
         PluginTool.s_obbExist = rootInitialised;
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var fired = -1;
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Line_Set, _ => fired = Time.FrameCount);
         var pushedAt = Time.FrameCount;
@@ -192,7 +197,7 @@ public sealed class TovrinGameTests : CoreFixture
         TovrinGame.managerList.Add(null);
         TovrinGame.managerList.Add(new TraceRegistered { Trace = Trace });
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Assert.Contains("managers", Trace);
         Assert.True(Logs.Contains(LogLevel.Error, "registered manager broke"));
@@ -202,7 +207,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void BackKeyClosesOnlyTheNewestBackClosablePanel()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var panels = PanelCoreManager.GetInstance();
         panels.AddEscPanel("BagPanel", 1);
         panels.AddEscPanel("ShopPanel", 1);
@@ -218,7 +223,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void BackKeyWithNothingToCloseAsksTheScriptsOncePerPress()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         PressEscape();
         PressEscape();
@@ -232,7 +237,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void FocusLossSchedulesNotificationsBeforeGoingToTheBackground()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var seen = new List<string>();
         using var sink = new FlagSink(seen);
 
@@ -258,7 +263,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void QuitTellsTheScriptsWhileTheirRuntimeRunsThenClosesIt()
     {
         var root = Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var lua = root.GetComponent<LuaManager>()!;
         Assert.True(lua.isRunning);
         var luaRunningAtQuitCall = false;
@@ -280,7 +285,7 @@ public sealed class TovrinGameTests : CoreFixture
         PluginTool.s_canObb = waitingForExpansionFile;
         PluginTool.s_obbExist = !waitingForExpansionFile;
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
         var luaCallsBefore = LuaCalls.Count;
         HeadlessHost.RequestQuit();
         HeadlessHost.Step(0.1f);
@@ -297,7 +302,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
     {
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Game.ClearFrameRate();
         Assert.Equal(0, Time.TargetFrameRate);
@@ -333,7 +338,7 @@ public sealed class TovrinGameTests : CoreFixture
             }
         };
         Boot();
-        Frames(6);
+        Frames(StartUpFrames);
 
         Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
         Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitEnd failed"));

@@ -10,10 +10,12 @@ public sealed class ResourceFixture : IDisposable
 {
     private readonly DirectoryInfo m_Root = Directory.CreateTempSubdirectory("tovrin-resource-");
 
-    public ResourceFixture()
+    /// <param name="data">The writable folder to use, or null for one of its own.</param>
+    /// <param name="packaged">The packaged folder to use, or null for one of its own.</param>
+    public ResourceFixture(string? data = null, string? packaged = null)
     {
-        Packaged = Path.Combine(m_Root.FullName, "packaged");
-        Data = Path.Combine(m_Root.FullName, "data");
+        Packaged = packaged ?? Path.Combine(m_Root.FullName, "packaged");
+        Data = data ?? Path.Combine(m_Root.FullName, "data");
         ResourcePath.Configure(Data, Packaged);
     }
 
@@ -52,12 +54,18 @@ public sealed class ResourceFixture : IDisposable
     /// <summary>The shared start-up bundles and the manifest, then start-up run to its callback.</summary>
     public void StartUp(params (string Package, string[] Dependencies)[] packages)
     {
-        Package("shader/allshader.bundle", [Text("a", "1")]);
-        Package("prefab/post/allpostprocessing.bundle", [Text("p", "1")]);
-        Manifest(packages);
+        SharedBundles(packages);
         int calls = 0;
         ResourceProcessor.instance.InitResources(() => calls++);
         Assert.True(StepUntil(() => calls == 1), "resource start-up never called back");
+    }
+
+    /// <summary>The shared start-up bundles and the manifest, for a start-up someone else runs.</summary>
+    public void SharedBundles(params (string Package, string[] Dependencies)[] packages)
+    {
+        Package("shader/allshader.bundle", [Text("a", "1")]);
+        Package("prefab/post/allpostprocessing.bundle", [Text("p", "1")]);
+        Manifest(packages);
     }
 
     /// <summary>One frame, after every worker read has posted its result (so frame counts are exact).</summary>
