@@ -125,6 +125,31 @@ public sealed class HeartbeatTests : NetFixture
         Assert.Equal(reconnects == 1, m_net.Calls.Contains("ReConnect"));
     }
 
+    [Theory]
+    [InlineData(6f, 1, 0)]
+    [InlineData(15f, 0, 1)]
+    public void OnlyALossWithinTenSecondsOfTheReturnReconnects(float lossAfter, int reconnects, int prompts)
+    {
+        EnterGame();
+        Heartbeat.StartPingGameServer();
+        Advance(10f, 1f);
+        Tovrin.Engine.Time.TimeScale = 0f;
+        AdvanceUnscaledTo(100f);
+        Heartbeat.OnFocusLose();
+        AdvanceUnscaledTo(200f);
+        Tovrin.Engine.Time.TimeScale = 1f;
+        Heartbeat.OnFocusCheckNet();
+        var back = Tovrin.Engine.Time.GameTime;
+
+        // The server answers at once, so only the socket check can find the loss, when the socket goes.
+        MessageDataFactory.DispatcherMessageData(65554, new PBMsgHeartbeatResponse(), null);
+        Advance(back + lossAfter - 1.5f, 0.1f);
+        m_net.Connected = false;
+        Advance(back + lossAfter + 1.5f, 0.1f);
+
+        Assert.Equal((reconnects, prompts), (Reconnects, Prompts));
+    }
+
     [Fact]
     public void FocusReturnOutsideTheGameStateOnlyLogs()
     {
