@@ -82,13 +82,19 @@ public sealed class SceneService : IDisposable
         }
     }
 
-    /// <summary>Sends the disconnect notice with its reason, then closes the connection.</summary>
-    public static void Kick(GameSession session, int returnCode)
+    /// <summary>
+    /// Sends the disconnect notice with its reason, then closes the connection a moment later: a client drops
+    /// what it has not dispatched yet when the connection closes, so the notice needs a frame or two.
+    /// </summary>
+    public static Task Kick(GameSession session, int returnCode)
     {
         ArgumentNullException.ThrowIfNull(session);
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_DISCONNECT_NOTIFY, new PBMsgDisconnectNotify { return_code = returnCode });
-        session.Close();
+        return Task.Delay(KickGrace).ContinueWith(_ => session.Close(), TaskScheduler.Default);
     }
+
+    /// <summary>How long a kicked connection stays open after its notice.</summary>
+    public static TimeSpan KickGrace { get; set; } = TimeSpan.FromMilliseconds(300);
 
     public void Dispose()
     {
