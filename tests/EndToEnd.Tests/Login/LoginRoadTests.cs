@@ -81,9 +81,9 @@ public sealed class LoginRoadTests : LoginRoadFixture
     }
 
     [Fact]
-    public void A_scene_server_refusing_connections_is_tried_five_times_at_8_s_then_80013_and_code_6()
+    public void A_scene_server_that_never_answers_is_tried_five_times_at_8_s_then_80013_and_code_6()
     {
-        Scene.RefuseConnections = true;
+        Scene.StallConnections = true;
         LogIn("hero_1", "pw");
         StepUntil(() => State == EGameStateType.CreateRole, "role creation");
         Login.OnCreateRole("Doomed", 1, 1);
@@ -95,6 +95,25 @@ public sealed class LoginRoadTests : LoginRoadFixture
         Assert.Equal(5, LogCount("Connect GameServer "));
         Assert.Equal(4, LogCount("Retry connect GameServer "));
         Assert.Equal(1, LogCount("Return to login, code 6"));
+        Assert.Equal(EGameStateType.Login, State);
+    }
+
+    [Fact]
+    public void A_scene_server_refusing_the_connection_is_not_tried_again()
+    {
+        Scene.RefuseConnections = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => State == EGameStateType.CreateRole, "role creation");
+        Login.OnCreateRole("Refused", 1, 1);
+        StepUntil(() => MsgCodes.Length > 0, "the connection to fail");
+        for (var i = 0; i < 120; i++)
+        {
+            Tovrin.Engine.HeadlessHost.Step(0.5f);
+        }
+
+        Assert.Equal([80014], MsgCodes);
+        Assert.Equal(1, LogCount("Connect GameServer "));
+        Assert.Equal(1, LogCount("Return to login, code 11"));
         Assert.Equal(EGameStateType.Login, State);
     }
 
