@@ -82,6 +82,37 @@ public class NewWebRequest : Component
     public void DownloadFile(string url, string downloadFilePathAndName, Action<WebRequestResult>? actionResult) =>
         StartRoutine(Run(url, () => HttpTransfer.Get(url, downloadFilePathAndName), downloadFilePathAndName, actionResult));
 
+    /// <summary>A PNG texture from <paramref name="url"/>; null on a network or HTTP error or when the body is no PNG.</summary>
+    public void GetTexture(string url, Action<TextureAsset?>? actionResult) =>
+        Get(url, actionResult == null ? null : result => actionResult(Decode(result, bytes => new TextureAsset(NameOf(url), bytes))));
+
+    /// <summary>A content package from <paramref name="url"/>; null on a network or HTTP error or when the body is no package.</summary>
+    public void GetAssetBundle(string url, Action<ContentPackage?>? actionResult) =>
+        Get(url, actionResult == null ? null : result =>
+            actionResult(Decode(result, bytes => ContentPackage.Read(NameOf(url), new MemoryStream(bytes, writable: false)))));
+
+    /// <summary>
+    /// A sound from <paramref name="url"/>, called back only on success. <paramref name="audioType"/> names the
+    /// format as the engine's audio kinds do (13 MPEG, 14 OGG, 20 WAV); other kinds take the address's extension.
+    /// </summary>
+    public void GetAudioClip(string url, Action<AudioClipAsset>? actionResult, int audioType)
+    {
+        var file = audioType switch
+        {
+            13 => NameOf(url) + ".mp3",
+            14 => NameOf(url) + ".ogg",
+            20 => NameOf(url) + ".wav",
+            _ => NameOf(url),
+        };
+        Get(url, result =>
+        {
+            if (actionResult != null && result.succeeded && result.data != null)
+            {
+                actionResult(new AudioClipAsset(NameOf(url), file, result.data));
+            }
+        });
+    }
+
     /// <summary>A multipart POST of the form sections (in order) to <paramref name="serverUrl"/>.</summary>
     public void Post(string serverUrl, IReadOnlyList<KeyValuePair<string, HttpContent>> lstformData, Action<WebRequestResult>? actionResult)
     {
@@ -110,6 +141,31 @@ public class NewWebRequest : Component
     }
 
     internal static void ResetForTests() => s_instance = null;
+
+    private static string NameOf(string url)
+    {
+        var path = WebAddress.ForLog(url);
+        return path[(path.LastIndexOf('/') + 1)..];
+    }
+
+    private static T? Decode<T>(WebRequestResult result, Func<byte[], T> decode)
+        where T : class
+    {
+        if (!result.succeeded || result.data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return decode(result.data);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning("NewWebRequest: " + WebAddress.ForLog(result.url) + " does not decode: " + e.Message);
+            return null;
+        }
+    }
 
     private static IEnumerator Run(string url, Func<HttpTransfer> start, string? downloadPath, Action<WebRequestResult>? actionResult)
     {

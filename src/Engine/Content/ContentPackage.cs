@@ -17,6 +17,9 @@ public sealed class ContentPackage
     internal const long MaxUnpackedBytes = 1L << 30;
     internal const int MaxEntries = 8192;
 
+    // Entries up to this claimed size are read straight into an array of that size.
+    private const long ExactReadLimit = 1 << 20;
+
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
     private static int s_workers;
@@ -381,29 +384,69 @@ public sealed class ContentPackage
             throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" unpacks to more than the package may hold");
         }
 
+        byte[]? data;
         try
         {
             using var input = entry.Open();
-            using var output = new MemoryStream((int)Math.Max(0, entry.Length));
-            var buffer = new byte[81920];
+            data = entry.Length <= ExactReadLimit ? ReadExact(input, (int)entry.Length) : ReadGrowing(input, cap);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or InvalidDataException)
+        {
+            throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" cannot be unpacked: {e.Message}", e);
+        }
+
+        if (data == null)
+        {
+            throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" does not unpack to the size the archive claims");
+        }
+
+        budget -= data.Length;
+        return data;
+    }
+
+    /// <summary>An entry of the claimed size, or null when the data is shorter or longer than claimed.</summary>
+    private static byte[]? ReadExact(Stream input, int length)
+    {
+        var data = new byte[length];
+        int offset = 0;
+        while (offset < length)
+        {
+            int read = input.Read(data, offset, length - offset);
+            if (read == 0)
+            {
+                return null;
+            }
+
+            offset += read;
+        }
+
+        return input.ReadByte() < 0 ? data : null;
+    }
+
+    /// <summary>A large entry, grown as it really unpacks (the claimed size is not trusted with an allocation).</summary>
+    private static byte[]? ReadGrowing(Stream input, long cap)
+    {
+        using var output = new MemoryStream(1 << 20);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
             int read;
             while ((read = input.Read(buffer)) > 0)
             {
                 if (output.Length + read > cap)
                 {
-                    throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" unpacks to more than the package may hold");
+                    return null;
                 }
 
                 output.Write(buffer, 0, read);
             }
-
-            budget -= output.Length;
-            return output.ToArray();
         }
-        catch (Exception e) when (e is IOException or NotSupportedException)
+        finally
         {
-            throw new InvalidDataException($"package {source}: \"{PackageDescriptor.Printable(entry.FullName)}\" cannot be unpacked: {e.Message}", e);
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
+
+        return output.ToArray();
     }
 
     private object Finish(PackageAssetInfo info, object decoded)

@@ -167,8 +167,9 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         }
         finally
         {
-            // Lets the abandoned read finish: its late result is dropped.
-            using (new FileStream(fifo, FileMode.Open, FileAccess.Write))
+            // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
+            // when nobody reads it.
+            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
             {
             }
         }

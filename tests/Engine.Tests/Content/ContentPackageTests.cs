@@ -60,7 +60,37 @@ public sealed class ContentPackageTests : IDisposable
         { "unknown kind", Zip(("package.json", Utf8("""{"name":"p","assets":[{"name":"a","kind":"exe","file":"a"}]}""")), ("a", [1])) },
         { "is used twice", Zip(("package.json", Utf8("""{"name":"p","assets":[{"name":"a","kind":"text","file":"a"},{"name":"a","kind":"text","file":"a"}]}""")), ("a", [1])) },
         { "has no \"name\"", Zip(("package.json", Utf8("""{"assets":[]}"""))) },
+        { "\"a.txt\"", LyingSize() },
     };
+
+    /// <summary>A stored entry whose archive headers claim 10 bytes while it holds 100.</summary>
+    private static byte[] LyingSize()
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var d = zip.CreateEntry("package.json").Open())
+            {
+                d.Write(Utf8("""{"name":"p","assets":[{"name":"a","kind":"text","file":"a.txt"}]}"""));
+            }
+
+            using var a = zip.CreateEntry("a.txt", System.IO.Compression.CompressionLevel.NoCompression).Open();
+            a.Write(new byte[100]);
+        }
+
+        var bytes = buffer.ToArray();
+        for (int i = 0; i + 30 < bytes.Length; i++)
+        {
+            uint sig = BitConverter.ToUInt32(bytes, i);
+            int at = sig == 0x04034b50 ? i + 22 : sig == 0x02014b50 ? i + 24 : -1;
+            if (at > 0 && BitConverter.ToUInt32(bytes, at) == 100)
+            {
+                BitConverter.GetBytes(10u).CopyTo(bytes, at);
+            }
+        }
+
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(HostilePackages))]

@@ -148,4 +148,35 @@ public sealed class DownloadTests : HttpFixture
         Assert.Contains("<svr_list", File.ReadAllText(file), StringComparison.Ordinal);
         Assert.Equal(file, results.Single(r => r.downloadPath != null).downloadPath);
     }
+
+    [Theory]
+    [InlineData(HttpMode.Normal, true)]
+    [InlineData(HttpMode.Missing, false)]
+    [InlineData(HttpMode.Html, false)]
+    public void A_texture_request_yields_the_picture_only_for_a_png_answer(HttpMode mode, bool expected)
+    {
+        byte[] png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 2, 0, 0, 0, 3, 8, 6, 0, 0, 0];
+        Server.Documents.Set("/files/face.png", png);
+        Server.SetMode("/files/face.png", mode);
+        var results = new List<TextureAsset?>();
+
+        NewWebRequest.Instance.GetTexture(Url("/files/face.png"), results.Add);
+        FramesUntil(() => results.Count == 1);
+
+        Assert.Equal(expected, results[0] != null);
+        Assert.Equal(expected ? 2 : 0, results[0]?.Width ?? 0);
+    }
+
+    [Fact]
+    public void A_failed_audio_request_stays_silent()
+    {
+        Server.Documents.Set("/files/hit.ogg", [1, 2, 3]);
+        var clips = new List<AudioClipAsset>();
+        NewWebRequest.Instance.GetAudioClip(Url("/files/hit.ogg"), clips.Add, 14);
+        NewWebRequest.Instance.GetAudioClip(Url("/files/none.ogg"), clips.Add, 14);
+        Frames(5);
+
+        var clip = Assert.Single(clips);
+        Assert.Equal("ogg", clip.Format);
+    }
 }
