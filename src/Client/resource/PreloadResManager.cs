@@ -375,20 +375,22 @@ public class PreloadResManager : Singleton<PreloadResManager>
 
         ClearUserAni();
         var names = config.ani_preload.FirstOrDefault(a => a.occ == occ)?.weapon_anis.FirstOrDefault(w => w.weapon_occu == weapon_occu)?.anis;
-        if (names == null || names.Count == 0)
-        {
-            return;
-        }
-
-        var list = new List<string>(names);
-        if (CacheSupport.IsMiniClient())
+        var list = new List<string>(names ?? []);
+        if (list.Count > 0 && CacheSupport.IsMiniClient())
         {
             var check = EntityResCheckManager.GetInstance();
             list.RemoveAll(name => !check.CheckActorAnimRes(animator, name));
-            if (list.Count == 0)
-            {
-                return;
-            }
+        }
+
+        if (list.Count == 0)
+        {
+            // The previous names are no longer kept: forget them, so that going back to that weapon
+            // preloads them again instead of being taken for "unchanged".
+            m_UserOcc = -1;
+            m_UserWeaponOccu = -1;
+            m_UserAnimator = "";
+            m_UserPreloadAni = [];
+            return;
         }
 
         m_UserOcc = occ;
