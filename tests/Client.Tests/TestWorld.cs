@@ -39,5 +39,6 @@ public sealed class TestWorld : IDisposable
         LuaWorld.ResetForTests();
         Tovrin.Net.NetWorld.ResetForTests();
         Tovrin.Net.HttpWorld.ResetForTests();
+        LoginWorld.ResetForTests();
     }
 }

@@ -27,5 +27,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.Physics.ResetForTests();
         Tovrin.Engine.EngineLoop.ResetForTests();
         Tovrin.Common.CoreWorld.ResetForTests();
+        LoginWorld.ResetForTests();
     }
 }

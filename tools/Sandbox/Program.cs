@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
+using Tovrin.Sandbox.Login;
+using Tovrin.Sandbox.Scene;
 using Tovrin.Sandbox.Tcp;
 
 namespace Tovrin.Sandbox;
@@ -9,6 +11,9 @@ namespace Tovrin.Sandbox;
 public static class Program
 {
     public const int DefaultGamePort = 7101;
+
+    /// <summary>The scene server's port; join answers name it, so clients never need it configured.</summary>
+    public const int DefaultScenePort = 7103;
 
     public static int Main(string[] args)
     {
@@ -46,20 +51,26 @@ public static class Program
             stopped.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+        var accounts = new LoginAccounts();
         GameServer game;
+        SceneService scene;
         try
         {
             game = new GameServer(IPAddress.Loopback, gamePort);
+            scene = new SceneService(accounts, DefaultScenePort);
         }
         catch (SocketException e)
         {
-            Console.Error.WriteLine($"sandbox: cannot listen on 127.0.0.1:{gamePort}: {e.Message} (choose another with --game-port)");
+            Console.Error.WriteLine($"sandbox: cannot listen on 127.0.0.1:{gamePort} and {DefaultScenePort}: {e.Message} (choose another with --game-port)");
             return 1;
         }
 
         using var gameServer = game;
-        Console.WriteLine($"sandbox game server on {game.Host}:{game.Port}");
+        using var sceneServer = scene;
+        _ = new LoginService(game, accounts, scene);
+        Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
+        accounts.RoleDirectory = http.Accounts;
         Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");
         stopped.Wait();
         return 0;

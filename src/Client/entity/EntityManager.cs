@@ -41,6 +41,50 @@ public class EntityManager : Singleton<EntityManager>
         }
     }
 
+    /// <summary>
+    /// Creates and registers an entity from server data; User makes it the local player. Until the entity model
+    /// is built only players and the local player are kept, with their role id and level.
+    /// </summary>
+    public BaseEntity? AddEntity(long entityID, EEntityType entityType, PBProto.PBEntityData? pbEntityData)
+    {
+        if (entityID == 0 || pbEntityData == null)
+        {
+            return null;
+        }
+
+        var id = (int)entityID;
+        PlayerEntity? entity = entityType switch
+        {
+            EEntityType.User => new UserEntity(id),
+            EEntityType.Player => new PlayerEntity(id),
+            _ => null,
+        };
+        if (entity == null)
+        {
+            return null;
+        }
+
+        if (pbEntityData.role_main_data is { } role)
+        {
+            entity.roleID = role.role_id;
+            entity.level = role.role_lv;
+        }
+
+        Register(entity);
+        return entity;
+    }
+
+    /// <summary>Empties the registry and forgets the local player, then raises client event 1403 at once.</summary>
+    public void RemoveAllEntity()
+    {
+        m_Entities.Clear();
+        userEntity = null;
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(1403, true, 0f);
+    }
+
+    /// <summary>How many entities are in view.</summary>
+    internal int entityCount => m_Entities.Count;
+
     public override void OnInit()
     {
     }

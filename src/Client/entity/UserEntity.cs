@@ -8,4 +8,27 @@ public class UserEntity : PlayerEntity
 
     /// <summary>Force the flying position sync (setting <c>fly_sync_force</c>).</summary>
     public static bool s_forceFlySyncPos;
+
+    /// <summary>The local player's automation state.</summary>
+    public enum AutoState
+    {
+        None = 0,
+        AutoTaskTrack = 1,
+        AutoFight = 2,
+        ManualFromTrack = 3,
+        ManualFromFight = 4,
+    }
+
+    public AutoState autoState { get; set; }
+
+    /// <summary>How many times auto-fight was started (the auto-fight loop itself is not built yet).</summary>
+    internal int autoFightStarts { get; private set; }
+
+    /// <summary>Turns auto-fight on.</summary>
+    public void StartAutoFight(bool fromManual)
+    {
+        _ = fromManual;
+        autoState = AutoState.AutoFight;
+        autoFightStarts++;
+    }
 }

@@ -1,9 +1,39 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using PBProto;
 using Tovrin.Common;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Engine;
+using Tovrin.MsgHandle;
 using Tovrin.Net;
 
+/// <summary>What an automatic re-login needs; always copied whole.</summary>
+public struct PreLoginInfo
+{
+    /// <summary>No role asked yet and no channel-SDK login.</summary>
+    public static readonly PreLoginInfo emptyLoginInfo = new() { m_CurRoldID = -1 };
+
+    public int m_CurRoldID;
+    public string? m_SdkUserName;
+    public string? m_SdkToken;
+    public string? m_SdkVersion;
+    public string? m_SdkTime;
+}
+
+/// <summary>Why the server closed the connection.</summary>
+public enum DisConnectRetCode
+{
+    Default = 0,
+    EKickLoginAgain = -16110,
+}
+
 /// <summary>
-/// The login flow: account, role list, current role, disconnect reason. Until the login flow is built only its
-/// fixed names and the reconnection entry exist; the entry does the steps that need no login state.
+/// The login road: from the login panel through the login server to the role list (this file), joining the
+/// game and entering the scene, returning to login, reconnecting and switching servers, and the role
+/// operations of the create-role and select-role screens. The scripts drive it; results reach them as message
+/// codes, calls of <c>CallMethodFromHost</c> and client events. Every wait is a one-shot main-loop timer.
 /// </summary>
 public sealed partial class LoginManager : SingletonBase<LoginManager>
 {
@@ -13,32 +43,521 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     /// <summary>When the installation package holds this file, the login panel's particle preload is skipped.</summary>
     public const string m_LogoBgResName = "loginbg.png";
 
-    /// <summary>Reconnects to the scene server: the connection client is disposed, the managers hear of it, the scripts are told.</summary>
-    public void OnReConnectServer(params object?[]? args)
+    /// <summary>Seconds to wait for a reply.</summary>
+    public const float DEF_TIMEOUT = 20.0f;
+
+    /// <summary>Seconds to wait for a connection.</summary>
+    public const float DEF_CONNECT_TIMEOUT = 8.0f;
+
+    public const string ConnectingPanel = "ConnectingPanel";
+
+    private static readonly Regex s_AccountPattern = new("^[A-Za-z0-9_]+$", RegexOptions.CultureInvariant);
+
+    private string m_ServerIPStr = "127.0.0.1";
+    private int m_ServerPortVal = 30000;
+    private string m_StrPassword = string.Empty;
+    private int m_ReloginTimes;
+    private PreLoginInfo m_LastLoginInfo = PreLoginInfo.emptyLoginInfo;
+    private PBMsgAddInGameResponse? m_GameServerInfo;
+    private PBAccRoleList4Login? m_RoleInfoList;
+    private SDKLoginResult? LoginRequestresult;
+    private string m_UserAccount = "UnKnownUserAccount";
+    private DisConnectRetCode m_DisConnectRetCode = DisConnectRetCode.Default;
+    private PBAccRole4Login? m_CurrentRole;
+
+    /// <summary>An interactive channel login is under way; the next scene entry is reported to the channel SDK once.</summary>
+    public bool m_IsActiveLogin;
+
+    /// <summary>Set by the scripts; consumed by the skill-list handler.</summary>
+    public bool m_ShengbingQuickChange;
+
+    /// <summary>Set by the scripts; read by the skill HUD.</summary>
+    public int m_RightFlag;
+
+    /// <summary>The enter-scene answer's <c>user_cmd</c>; 1 is the game-master debug mode.</summary>
+    public int isDebug;
+
+    public LoginManager() => GetAccountPrefs();
+
+    public string userAccount => m_UserAccount;
+
+    public PBAccRoleList4Login? roleInfoList => m_RoleInfoList;
+
+    public int roleCount => m_RoleInfoList?.acc_role.Count ?? 0;
+
+    public DisConnectRetCode disConnectRetCode
     {
-        _ = args;
-        NetManager.GetInstance().OnReConnect();
-        BaseManager.ReConnectAll();
+        get => m_DisConnectRetCode;
+        set => m_DisConnectRetCode = value;
+    }
+
+    public PBAccRole4Login? currentRole => m_CurrentRole;
+
+    /// <summary>The login server being used.</summary>
+    public string serverIP => m_ServerIPStr;
+
+    public int serverPort => m_ServerPortVal;
+
+    internal PreLoginInfo lastLoginInfo => m_LastLoginInfo;
+
+    internal int reloginTimes => m_ReloginTimes;
+
+    internal PBMsgAddInGameResponse? gameServerInfo => m_GameServerInfo;
+
+    internal bool hasTypedPassword => m_StrPassword.Length > 0;
+
+    private static bool IsChannelMode => !ServerManager.adIDConfig.J8User;
+
+    public SDKLoginResult? GetSDKLoginResult() => LoginRequestresult;
+
+    public string GetClientVersionStr() => ClientVersion.clientVersionStr;
+
+    public string GetResVersionStr() => ClientVersion.resVersion.ToString(CultureInfo.InvariantCulture);
+
+    // ----- login entries -----
+
+    /// <summary>Starts a login to the given login server; in channel mode account and password are not used.</summary>
+    public void LoginEntrance(string? strAccount, string? strPassword, string? ip, string? port)
+    {
+        SetLoginIP(ip, port);
+        if (IsChannelMode)
+        {
+            SDKRequestLogin();
+            PlayerPrefsManager.SaveLocalDatabase("USER", m_UserAccount);
+            return;
+        }
+
+        var account = GetAccountPrefs().UpdateAccountPrefs(strAccount, strPassword, ServerManager.instance.activeServerID, true);
+        if (account == null)
+        {
+            Log.Error("Update Account Info Failed");
+            return;
+        }
+
+        Prefs.Save();
+        StartLogin(account);
+    }
+
+    /// <summary>Account login with a remembered account.</summary>
+    public void StartLogin(PlayerAccountInfo? accountInfo)
+    {
+        if (accountInfo == null)
+        {
+            return;
+        }
+
+        m_UserAccount = accountInfo.playerName;
+        PlayerPrefsManager.SaveLocalDatabase("USER", accountInfo.playerName);
+        PlayerPrefsManager.SaveLocalDatabase(PlayerPrefsManager.SecretKey, accountInfo.playerPassword);
+        RequestLogin(accountInfo.playerName, accountInfo.playerPassword);
+    }
+
+    /// <summary>Checks the account and connects to the login server.</summary>
+    public void RequestLogin(string? accountStr, string? passwordStr)
+    {
+        if (string.IsNullOrEmpty(accountStr))
+        {
+            ShowMsgCode(80004);
+            return;
+        }
+
+        if (!s_AccountPattern.IsMatch(accountStr))
+        {
+            ShowMsgCode(80003);
+            return;
+        }
+
+        m_StrPassword = passwordStr ?? string.Empty;
+        m_UserAccount = accountStr;
+        SDKRequestLogin();
+    }
+
+    /// <summary>Connects to the login server with the account and password already held.</summary>
+    public void SDKRequestLogin()
+    {
+        ShowConnecting(true);
+        UmengDataManager.GetInstance().OnEvent("_04_连接登录服务器");
+        NetManager.GetInstance().Connect(m_ServerIPStr, m_ServerPortVal, OnConnectLogin);
+        StartTimer(DEF_CONNECT_TIMEOUT, OnConnectLoginTimeout);
+    }
+
+    public void Lua_SDKRequestLogin() => SDKRequestLogin();
+
+    /// <summary>Starts an interactive channel-SDK login (channel mode only).</summary>
+    public void LoginSDKEntrance()
+    {
+        if (!IsChannelMode)
+        {
+            return;
+        }
+
+        SDKStartLogin();
+        m_IsActiveLogin = true;
+    }
+
+    /// <summary>Asks the channel SDK to log in and installs the login road's callbacks.</summary>
+    public void SDKStartLogin()
+    {
+        var sdk = YqSDKInterface.Instance;
+        sdk.Login();
+        sdk.OnLoginSuc = OnLoginSuc;
+        sdk.OnSwitchLogout = OnSwitchLogout;
+        sdk.OnLogout = () =>
+        {
+            Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+            OnLogout();
+        };
+    }
+
+    /// <summary>The same SDK login with callbacks that only inform the scripts.</summary>
+    public void Lua_SDKStartLogin()
+    {
+        var sdk = YqSDKInterface.Instance;
+        sdk.Login();
+        sdk.OnLoginSuc = result =>
+        {
+            LoginRequestresult = result;
+            Util.CallMethod("CallMethodFromHost", "OnLoginSuc", true, result?.uid, result?.pwgameId, result?.token);
+        };
+        sdk.OnSwitchLogout = () => Util.CallMethod("CallMethodFromHost", "OnSwitchLogout");
+        sdk.OnLogout = () => Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+    }
+
+    /// <summary>The channel SDK's login success: the account and token are kept; the scripts connect afterwards.</summary>
+    public void OnLoginSuc(SDKLoginResult? result)
+    {
+        if (result == null)
+        {
+            return;
+        }
+
+        TakeSdkAccount(result.pwgameId);
+        LoginRequestresult = result;
+        m_LastLoginInfo.m_SdkUserName = result.pwgameId;
+        m_LastLoginInfo.m_SdkToken = result.token;
+        if (IsChannelMode)
+        {
+            ServerManager.instance.SendURLGetRoleList(result.pwgameId, ServerManager.adIDConfig.Account_from);
+        }
+
+        ClientEventManager.PushEventToLua(ClientEventID.CE_SDK_Login_Suc, true, 0, true, result.pwgameId);
+    }
+
+    /// <summary>A channel login result obtained by the scripts: kept, then the login server is connected.</summary>
+    public void SDKLoginFinished(string? userName, string? token, string? sdkVersion, string? unixTime)
+    {
+        TakeSdkAccount(userName);
+        m_LastLoginInfo.m_SdkUserName = userName;
+        m_LastLoginInfo.m_SdkToken = token;
+        m_LastLoginInfo.m_SdkVersion = sdkVersion;
+        m_LastLoginInfo.m_SdkTime = unixTime;
+        SDKRequestLogin();
+    }
+
+    /// <summary>Sets the login server; a port text that is not an integer gives port 0.</summary>
+    public void SetLoginIP(string? ip, string? port)
+    {
+        m_ServerIPStr = ip ?? string.Empty;
+        m_ServerPortVal = int.TryParse(port, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+    }
+
+    /// <summary>Makes the server the active one (an id that is not a number gives 0).</summary>
+    public void SelectServer(string? srv_id, string? srv_name)
+    {
+        var id = int.TryParse(srv_id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+        var servers = ServerManager.instance;
+        servers.activeServerID = id;
+        servers.serverId = id;
+        servers.serverName = srv_name ?? string.Empty;
+    }
+
+    public void SendURLRoleList(string? userID) =>
+        ServerManager.instance.SendURLGetRoleList(userID, ServerManager.adIDConfig.Account_from);
+
+    public void SetOpLoginState(bool state) => m_IsActiveLogin = state;
+
+    public void OnQuitGame() => YqSDKInterface.Instance.SDKExit();
+
+    // ----- the login server -----
+
+    private void OnConnectLogin(bool result)
+    {
+        vp_Timer.Cancel(OnConnectLoginTimeout);
+        if (!result)
+        {
+            ShowConnecting(false);
+            ShowMsgCode(80001);
+            return;
+        }
+
+        NetManager.GetInstance().RegisterDisconnectDelegate(OnLoginServerDisconnected);
+        LoginMsgHandler.SendLoginDataRequest(BuildLoginDataRequest());
+
+        // The request is queued; the password it was made from is not kept any longer than that.
+        m_StrPassword = string.Empty;
+        UmengDataManager.GetInstance().OnEvent("_05_请求登录");
+        StartTimer(DEF_TIMEOUT, OnLoginTimeout);
+    }
+
+    private void OnLoginServerDisconnected()
+    {
+    }
+
+    /// <summary>The login-data request. It carries the password digest and the token, so it is never logged.</summary>
+    internal PBMsgLoginDataRequest BuildLoginDataRequest()
+    {
+        var channel = ServerManager.adIDConfig;
+        var sdk = LoginRequestresult;
+        var account = sdk != null ? sdk.pwgameId : m_UserAccount;
+        var token = sdk != null ? sdk.token : m_LastLoginInfo.m_SdkToken;
+        var uid = sdk != null ? sdk.uid : m_UserAccount;
+        var channelId = IsChannelMode ? channel.CHID : string.Empty;
+        var device = DeviceInfo.GetDeviceIdentifier();
+        return new PBMsgLoginDataRequest
+        {
+            user_name = account ?? string.Empty,
+            password = IsChannelMode ? string.Empty : PasswordDigest(account, m_StrPassword),
+            other_uid = uid ?? string.Empty,
+            other_token = token ?? string.Empty,
+            channel_id = channelId ?? string.Empty,
+            modle_version = DeviceInfo.GetDeviceSystemInfo(),
+            ldid = device,
+            device_mac = device,
+            device_id = device,
+            client_version = GameClient.ResVersion.AppVersionStr,
+            plat_code = channelId ?? string.Empty,
+            advertise_id = channel.ADID ?? string.Empty,
+            client_type = 2,
+            other_login_time = int.TryParse(m_LastLoginInfo.m_SdkTime, NumberStyles.Integer, CultureInfo.InvariantCulture, out var time) ? time : 0,
+            gateway_id = (uint)ServerManager.instance.activeGatewayID,
+            account_from = channel.Account_from ?? string.Empty,
+        };
+    }
+
+    /// <summary>MD5 of "account password" (UTF-8) as 32 upper-case hexadecimal digits; empty when it cannot be made.</summary>
+    internal static string PasswordDigest(string? account, string? password)
+    {
+        try
+        {
+            return Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes((account ?? string.Empty) + " " + (password ?? string.Empty))));
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            Log.Error("The password digest cannot be computed: " + e.Message);
+            return string.Empty;
+        }
+    }
+
+    /// <summary>The login answer: the role list, sorted by last login, then CreateRole or SelectRole.</summary>
+    public void OnLoginDataResponse(int msgId, PBMsgLoginDataResponse? pb)
+    {
+        _ = msgId;
+        AnswerArrived("_06_登录消息回复", OnLoginTimeout);
+        if (pb == null)
+        {
+            ShowMsgCode(80002);
+            PushSdkLoginResult(false);
+            return;
+        }
+
+        if (!HandleReturnCode(pb.return_code))
+        {
+            PushSdkLoginResult(false);
+            Util.CallMethod("CallMethodFromHost", "LoginFail");
+            return;
+        }
+
+        var roles = pb.acc_role_list;
+        if (roles == null)
+        {
+            // An accepted login with no list is an account without roles, not a reason to stay silent.
+            Log.Warning("The login answer has no role list: the account is taken to have no roles");
+            roles = new PBAccRoleList4Login();
+        }
+
+        ServerManager.instance.gameId = pb.game_id;
+        Util.CallMethod("CallMethodFromHost", "SetGameID", pb.game_id);
+        AccId = pb.acc_id;
+
+        // Most recent first; a stable sort keeps equal times in the order the server sent them.
+        var sorted = roles.acc_role.OrderByDescending(static r => r.last_login_sec).ToList();
+        roles.acc_role.Clear();
+        roles.acc_role.AddRange(sorted);
+        SetRoleList(roles);
+        if (!string.IsNullOrEmpty(pb.user_name))
+        {
+            m_UserAccount = pb.user_name;
+        }
+
+        UmengDataManagerToLua.AnalyticsSetAccount(m_UserAccount);
+        UmengDataManagerToLua.AnalyticsSetGameServer(ServerManager.instance.activeGatewayID.ToString(CultureInfo.InvariantCulture));
         NetManager.GetInstance().StopAutoReconnect();
-        Util.CallMethod("Game", "OnReConnect");
+        if (m_ReloginTimes > 0)
+        {
+            m_ReloginTimes--;
+            Log.Error("DoRelogin " + Environment.TickCount64.ToString(CultureInfo.InvariantCulture));
+            RequestJoinGame(m_LastLoginInfo.m_CurRoldID);
+            return;
+        }
+
+        if (roleCount == 0)
+        {
+            ClientStateMgr.GetInstance().EnterState(EGameStateType.CreateRole);
+        }
+        else if (!StartMiniClientDownload())
+        {
+            ClientStateMgr.GetInstance().EnterState(EGameStateType.SelectRole);
+        }
     }
 
     /// <summary>
-    /// Back to the login screen. Until the login flow is built it does only the connection's part: a silent
-    /// disconnect, the automatic reconnection off and the heartbeat stopped.
+    /// On a partial install with a role above the download level, downloads all content before role selection;
+    /// true when that download started.
     /// </summary>
-    public void Return2Login(int return_code)
+    private bool StartMiniClientDownload()
     {
-        _ = return_code;
-        NetManager.GetInstance().DisConnect(0, true);
-        NetManager.GetInstance().SetAutoReconnectFlag(false);
-        MsgHeartbeatManager.GetInstance().StopPingGameServer();
+        var mini = MiniClientManager.GetInstance();
+        if (!mini.isMiniClient || SongshenManager.IsSongshen())
+        {
+            return false;
+        }
+
+        mini.ClearForceDownloadInfo();
+        var threshold = MiniClientResManager.download_all_lv;
+        var first = m_RoleInfoList?.acc_role.FirstOrDefault(r => r.role_lv > threshold);
+        if (first == null || !mini.CheckLocalSpaceEnough(mini.needDownloadSize, true) || !mini.ForceDownloadAllRes(OnMiniResUpdateComplete))
+        {
+            return false;
+        }
+
+        UILoadingPanel.Init();
+        return true;
     }
 
-    /// <summary>The scene server connection was lost: the heartbeat stops and the scripts show the lost-connection prompt.</summary>
-    public void OnSceneServerDisconnected()
+    private void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
-        MsgHeartbeatManager.GetInstance().StopPingGameServer();
-        CallLuaMethodManager.LostConnectionPrompt(false);
+        _ = isSuccess;
+        _ = args;
+        MiniClientManager.GetInstance().ClearForceDownloadInfo();
+        UILoadingPanel.s_Instance?.Close(false);
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.SelectRole);
+    }
+
+    private void OnConnectLoginTimeout(float deltaTime)
+    {
+        NetManager.GetInstance().DisConnect(0, true);
+        ShowConnecting(false);
+        ShowMsgCode(80000);
+    }
+
+    private void OnLoginTimeout(float deltaTime)
+    {
+        ShowConnecting(false);
+        ShowMsgCode(80005);
+    }
+
+    // ----- role reports to the channel SDK -----
+
+    public void UpdateRoleLevel(int level)
+    {
+        var user = EntityManager.GetInstance().userEntity;
+        if (user == null)
+        {
+            return;
+        }
+
+        UmengDataManagerToLua.AnalyticsSetLevel(level);
+        ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, string.Empty, level, 0, string.Empty);
+    }
+
+    public void UpdateRoleVipLevel(int level)
+    {
+        var user = EntityManager.GetInstance().userEntity;
+        if (user != null)
+        {
+            ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, string.Empty, user.level, level, string.Empty);
+        }
+    }
+
+    private void ReportRole(Action<YqExtraGameData> send, int roleId, string? roleName, int roleLevel, int vipLevel, string? guild)
+    {
+        var sdk = LoginRequestresult;
+        if (!ServerManager.adIDConfig.OpenSDKUp || sdk == null)
+        {
+            return;
+        }
+
+        var servers = ServerManager.instance;
+        var balance = Util.CallMethod("CallMethodFromHost", "GetYuanBao");
+        send(new YqExtraGameData
+        {
+            userId = sdk.uid,
+            serverId = servers.serverId.ToString(CultureInfo.InvariantCulture),
+            serverName = servers.serverName,
+            roleId = roleId.ToString(CultureInfo.InvariantCulture),
+            roleName = roleName ?? string.Empty,
+            roleLevel = roleLevel,
+            vipLevel = vipLevel,
+            roleBalance = ToInt(balance).ToString(CultureInfo.InvariantCulture),
+            roleUnion = guild ?? string.Empty,
+        });
+    }
+
+    // ----- shared steps -----
+
+    private void TakeSdkAccount(string? name)
+    {
+        m_UserAccount = name ?? string.Empty;
+        m_StrPassword = string.Empty;
+        if (!string.Equals(name, m_LastLoginInfo.m_SdkUserName, StringComparison.Ordinal))
+        {
+            m_ReloginTimes = 0;
+        }
+    }
+
+    private void PushSdkLoginResult(bool success)
+    {
+        if (IsChannelMode)
+        {
+            ClientEventManager.PushEventToLua(ClientEventID.CE_SDK_Login_Suc, true, 0, success, m_UserAccount);
+        }
+    }
+
+    private static bool HandleReturnCode(int code) => NetManager.HandleReturnCode?.Invoke([code]) ?? code == 0;
+
+    internal static void ShowMsgCode(int code) => CallLuaMethodManager.ParseMsgCode([code]);
+
+    /// <summary>An awaited answer came: analytics hear of it, its wait ends and the connecting panel goes.</summary>
+    private static void AnswerArrived(string analyticsEvent, vp_Timer.Callback timeout)
+    {
+        UmengDataManager.GetInstance().OnEvent(analyticsEvent);
+        vp_Timer.Cancel(timeout);
+        ShowConnecting(false);
+    }
+
+    private static void ShowConnecting(bool show) => PanelCoreManager.GetInstance().ShowUIPanel(ConnectingPanel, show, null);
+
+    /// <summary>One pending timer per kind: a pending one of the same callback is cancelled first.</summary>
+    private static void StartTimer(float delay, vp_Timer.Callback callback)
+    {
+        vp_Timer.Cancel(callback);
+        vp_Timer.In(delay, callback);
+    }
+
+    private static int ToInt(object?[]? results)
+    {
+        if (results is not { Length: > 0 } || results[0] == null)
+        {
+            return 0;
+        }
+
+        try
+        {
+            return Convert.ToInt32(results[0], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            return 0;
+        }
     }
 }

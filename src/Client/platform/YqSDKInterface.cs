@@ -1,7 +1,22 @@
-/// <summary>The bridge to the channel SDK. The desktop build has no channel SDK: starting it does nothing.</summary>
+/// <summary>
+/// The bridge to the channel SDK. The desktop build has no channel SDK: a login never reports back, and the
+/// role reports are only counted, so the login road's calls can be followed.
+/// </summary>
 public class YqSDKInterface
 {
-    public static YqSDKInterface Instance { get; } = new();
+    public static YqSDKInterface Instance { get; private set; } = new();
+
+    /// <summary>Login success, with the SDK's result.</summary>
+    public Action<SDKLoginResult?>? OnLoginSuc { get; set; }
+
+    /// <summary>The player switched accounts in the SDK.</summary>
+    public Action? OnSwitchLogout { get; set; }
+
+    /// <summary>The player logged out in the SDK.</summary>
+    public Action? OnLogout { get; set; }
+
+    /// <summary>What the login road asked of the SDK, in order ("Login", "EnterGame 42"...).</summary>
+    internal List<string> Calls { get; } = [];
 
     public void Init()
     {
@@ -10,4 +25,18 @@ public class YqSDKInterface
     public void InitAppkey()
     {
     }
+
+    public void Login() => Calls.Add("Login");
+
+    public void Logout() => Calls.Add("Logout");
+
+    public void SDKExit() => Calls.Add("SDKExit");
+
+    public void CreatRole(YqExtraGameData data) => Calls.Add("CreatRole " + data.roleId);
+
+    public void EnterGame(YqExtraGameData data) => Calls.Add("EnterGame " + data.roleId);
+
+    public void UpdateRole(YqExtraGameData data) => Calls.Add("UpdateRole " + data.roleId);
+
+    internal static void ResetForTests() => Instance = new YqSDKInterface();
 }

@@ -99,4 +99,19 @@ public class PanelCoreManager : BaseSingle<PanelCoreManager>
 
         return closed;
     }
+
+    /// <summary>Whether the framework activates the UI root by itself (off while in the game scene).</summary>
+    public bool enableActiveUIRoot { get; set; } = true;
+
+    /// <summary>
+    /// Closes every open panel of a layer other than 0 and 100. Until panels have layers, every open panel but
+    /// the always-present message and loading panels is closed.
+    /// </summary>
+    public void ChangeSceneCloseAllUI(bool force)
+    {
+        _ = force;
+        m_OpenPanels.RemoveAll(static name => name is not ("MsgCodePanel" or "ScreenFxPanel" or "ScreenEffectPanel"));
+        m_EscPanels.Clear();
+    }
 }
+

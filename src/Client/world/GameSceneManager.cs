@@ -38,4 +38,31 @@ public sealed class GameSceneManager : Singleton<GameSceneManager>
     public override void Clear()
     {
     }
+
+    /// <summary>Set on every scene entry: the next scene load is the first after entering.</summary>
+    public static bool s_firstEnter;
+
+    /// <summary>The scene id loaded last through <see cref="LoadLoginScene"/>; 0 before one.</summary>
+    internal int loadedLoginScene { get; private set; }
+
+    /// <summary>
+    /// Loads a login-road scene and calls back when it is loaded. A scene missing from the scene sheet shows
+    /// message code 80018 with the id and gives false without calling back. Until scene loading is built a
+    /// known scene counts as loaded at once.
+    /// </summary>
+    public bool LoadLoginScene(int id, Action? callback, bool isReturnLogin)
+    {
+        _ = isReturnLogin;
+        var row = Tovrin.Common.Config.SheetCfgManager.GetInstance().GetSheetConfigByID<Tovrin.Common.Config.CfgSceneSheet>(id);
+        if (row == null)
+        {
+            CallLuaMethodManager.ParseMsgCode([80018, id]);
+            return false;
+        }
+
+        loadedLoginScene = id;
+        callback?.Invoke();
+        return true;
+    }
 }
+

@@ -1,0 +1,138 @@
+using System.Globalization;
+using PBProto;
+using Tovrin.Common;
+using Tovrin.Engine;
+using Tovrin.Net;
+
+/// <summary>Returning to the login scene, reconnecting to the scene server and moving to another scene server.</summary>
+public sealed partial class LoginManager
+{
+    /// <summary>The scene id of the login scene.</summary>
+    public const int LoginSceneId = 999;
+
+    /// <summary>Back to the login scene; the code names the reason and goes to analytics (0 sends nothing).</summary>
+    public void Return2Login(int return_code)
+    {
+        Log.Info("Return to login, code " + return_code.ToString(CultureInfo.InvariantCulture));
+        if (return_code != 0)
+        {
+            UmengDataManager.GetInstance().OnEvent("返回登录", ["返回码"], [return_code.ToString(CultureInfo.InvariantCulture)]);
+        }
+
+        var net = NetManager.GetInstance();
+        net.DisConnect(0, true);
+        net.SetAutoReconnectFlag(false);
+        MsgHeartbeatManager.GetInstance().StopPingGameServer();
+        m_ReloginTimes = 0;
+        m_AutoReloginCount = 0;
+        m_LastLoginInfo = PreLoginInfo.emptyLoginInfo;
+        CancelLoginTimers();
+        EntityManager.GetInstance().RemoveAllEntity();
+        ClientEntityManager.DestoryAllEntity();
+        PreloadResManager.GetInstance().Clear();
+        PanelCoreManager.GetInstance().enableActiveUIRoot = true;
+        try
+        {
+            SoundManager.GetInstance().Clear();
+            BaseManager.ClearAll();
+            BaseManager.ReturnLoginAll();
+            MiniClientManager.GetInstance().Clear();
+            Util.CallMethod("Game", "ReturnLogin");
+        }
+        catch (Exception e)
+        {
+            Log.Error("Clearing for the return to login failed: " + e.Message);
+        }
+
+        if (ClientStateMgr.GetInstance().cur_stateType == EGameStateType.Login)
+        {
+            return;
+        }
+
+        PanelCoreManager.GetInstance().ChangeSceneCloseAllUI(true);
+        if (!GameSceneManager.GetInstance().LoadLoginScene(LoginSceneId, OnLoginSceneLoaded, true))
+        {
+            // Without the login scene's row nothing would ever call back; the player still gets the login screen.
+            Log.Warning("The login scene cannot be loaded: entering the Login state in the current scene");
+            OnLoginSceneLoaded();
+        }
+    }
+
+    private void OnLoginSceneLoaded()
+    {
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.Login);
+        if (IsChannelMode)
+        {
+            Lua_SDKLogout();
+        }
+    }
+
+    public void Lua_SDKLogout() => YqSDKInterface.Instance.Logout();
+
+    /// <summary>The channel SDK logged the player out.</summary>
+    public void OnLogout()
+    {
+        Return2Login(1);
+        if (ClientStateMgr.GetInstance().cur_stateType == EGameStateType.Login)
+        {
+            var panels = PanelCoreManager.GetInstance();
+            panels.ShowUIPanel("LoginPanel", false, null);
+            panels.ShowUIPanel("LoginPanel", true, null);
+        }
+
+        Log.Info("OnLogout+++++++++++++++");
+    }
+
+    public void OnSwitchLogout()
+    {
+        Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+        Log.Info("Switch Login+++++++++++++++");
+    }
+
+    /// <summary>The server moves the player to another scene server: same role and account, new address and session.</summary>
+    public void OnSwitchServerNotify(PBMsgSwitchServerNotify? pb)
+    {
+        if (pb == null)
+        {
+            return;
+        }
+
+        m_GameServerInfo ??= new PBMsgAddInGameResponse();
+        m_GameServerInfo.scene_listen_ip = pb.service_listen_ip;
+        m_GameServerInfo.scene_listen_port = pb.service_listen_port;
+        m_GameServerInfo.scene_session_id = pb.session_id;
+        BaseManager.ClearAll();
+        Util.CallMethod("Game", "OnSwitchServer");
+        TryConnectGameService(pb.service_listen_ip, pb.service_listen_port, SceneConnectRetries);
+    }
+
+    /// <summary>Reconnects to the scene server of the last join answer (nothing to connect before one).</summary>
+    public void OnReConnectServer(params object?[]? args)
+    {
+        _ = args;
+        var net = NetManager.GetInstance();
+        net.OnReConnect();
+        BaseManager.ReConnectAll();
+        if (m_GameServerInfo is { } info)
+        {
+            TryConnectGameService(info.scene_listen_ip, info.scene_listen_port, SceneConnectRetries);
+        }
+
+        net.StopAutoReconnect();
+        Util.CallMethod("Game", "OnReConnect");
+    }
+
+    /// <summary>The scene connection was lost: unless the watchdog recovers it, the scripts show the lost-connection prompt.</summary>
+    public void OnSceneServerDisconnected()
+    {
+        var heartbeat = MsgHeartbeatManager.GetInstance();
+        if (heartbeat.IsFocusAutoRecover())
+        {
+            return;
+        }
+
+        heartbeat.StopPingGameServer();
+        CallLuaMethodManager.LostConnectionPrompt(true);
+        m_DisConnectRetCode = DisConnectRetCode.Default;
+    }
+}

@@ -1,0 +1,207 @@
+using ProtoBuf;
+using Tovrin.Common;
+using Tovrin.Engine;
+using Tovrin.Net;
+
+namespace Tovrin.Tests.Login;
+
+/// <summary>A connection client without sockets whose connects the test completes, recording what is sent.</summary>
+internal sealed class ScriptedNet : ISimpleNet
+{
+    public List<string> Connects { get; } = [];
+
+    public List<(int Id, IExtensible Data)> Sent { get; } = [];
+
+    public List<string> Calls { get; } = [];
+
+    public Action<bool>? PendingConnect { get; private set; }
+
+    public bool Connected { get; set; }
+
+    public int ReceivedCount => 0;
+
+    public int SentCount => Sent.Count;
+
+    public int receivePackageCount => 0;
+
+    public int receivePackageDataCount => 0;
+
+    public bool IsConnected => Connected;
+
+    public Action? OnDisconnected { get; set; }
+
+    public NetSendDelegate? DoNetSend { get; set; }
+
+    public void Connect(string host, int port, Action<bool>? onConnected)
+    {
+        Connects.Add(host + ":" + port);
+        Connected = false;
+        PendingConnect = onConnected;
+    }
+
+    /// <summary>Completes the last connect with the given result.</summary>
+    public void Complete(bool result)
+    {
+        Connected = result;
+        var callback = PendingConnect;
+        PendingConnect = null;
+        callback?.Invoke(result);
+    }
+
+    public void DisConnect(int timeout, bool silence)
+    {
+        Calls.Add($"DisConnect {silence}");
+        Connected = false;
+    }
+
+    public void Send(int msgId, IExtensible data)
+    {
+        if (Connected)
+        {
+            Sent.Add((msgId, (IExtensible)PBProto.ContractModel.Model.DeepClone((object)data)));
+        }
+    }
+
+    public void Send(int msgId, byte[] bytes)
+    {
+    }
+
+    public void UpdateNetwork(float deltaTime)
+    {
+    }
+
+    public void SetMsgCount(ushort msgCount, bool clear_msg) => Calls.Add($"SetMsgCount {msgCount} {clear_msg}");
+
+    public void ReConnect() => Calls.Add("ReConnect");
+
+    public void Dispose()
+    {
+    }
+
+    public void ClearData()
+    {
+    }
+
+    public T[] SentOf<T>() => [.. Sent.Select(s => s.Data).OfType<T>()];
+}
+
+/// <summary>
+/// A clean world with the login manager on a scripted connection: script calls are recorded (and answered as
+/// the demo scripts would: nothing), the log is captured, and the game state starts at Login.
+/// </summary>
+public abstract class LoginFixture : IDisposable
+{
+    private readonly TestWorld m_world = new();
+    private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-login-").FullName;
+
+    protected LoginFixture()
+    {
+        AppPaths.Configure(m_data, null);
+        Logs = new CaptureLogSink();
+        Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
+        Util.AnswerCalls((module, function, args) => Answer(module + "." + function, args));
+        NetManager.GetInstance().UseClient(Net);
+        var states = ClientStateMgr.GetInstance();
+        states.OnInit();
+        states.EnterState(EGameStateType.Login);
+        Login = LoginManager.GetInstance();
+    }
+
+    internal ScriptedNet Net { get; } = new();
+
+    protected LoginManager Login { get; }
+
+    protected CaptureLogSink Logs { get; }
+
+    protected List<(string Name, object?[] Args)> Calls { get; } = [];
+
+    /// <summary>Message codes shown through the scripts, in order.</summary>
+    protected int[] MsgCodes => [.. Calls.Where(c => c.Name == "CallMethodFromHost.ParseMsgCode").Select(c => (int)c.Args[0]!)];
+
+    protected string[] CallNames => [.. Calls.Select(c => c.Name)];
+
+    protected EGameStateType State => ClientStateMgr.GetInstance().cur_stateType;
+
+    protected bool Connecting => PanelCoreManager.GetInstance().openPanels.Contains(LoginManager.ConnectingPanel);
+
+    protected IEnumerable<string> LogLines => Logs.Entries.Select(e => e.Message);
+
+    /// <summary>The return-to-login codes, in order.</summary>
+    protected int[] ReturnCodes => [.. LogLines.Where(l => l.StartsWith("Return to login, code ", StringComparison.Ordinal)).Select(l => int.Parse(l[22..], System.Globalization.CultureInfo.InvariantCulture))];
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        m_world.Dispose();
+        try
+        {
+            Directory.Delete(m_data, true);
+        }
+        catch (IOException)
+        {
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>How the scripts answer a call; nothing by default.</summary>
+    protected virtual object?[]? Answer(string name, object?[] args) => null;
+
+    protected static void Advance(float seconds, float dt = 0.25f)
+    {
+        for (var t = 0f; t < seconds; t += dt)
+        {
+            HeadlessHost.Step(dt);
+        }
+    }
+
+    protected static PBProto.PBAccRole4Login Role(int id, int lastLogin = 0, int timeBeforeDelete = 0, string? name = null) => new()
+    {
+        role_id = id,
+        role_name = name ?? "role" + id,
+        last_login_sec = lastLogin,
+        time_before_delete = timeBeforeDelete,
+        role_lv = 10,
+    };
+
+    protected static PBProto.PBMsgLoginDataResponse LoginAnswer(params PBProto.PBAccRole4Login[] roles)
+    {
+        var answer = new PBProto.PBMsgLoginDataResponse { acc_id = 77, user_name = "hero_1", game_id = 3, acc_role_list = new PBProto.PBAccRoleList4Login() };
+        answer.acc_role_list.acc_role.AddRange(roles);
+        return answer;
+    }
+
+    /// <summary>Logs in with an account and completes the connection; the answer is left to the test.</summary>
+    protected void ConnectAndRequest(string account = "hero_1", string password = "secret")
+    {
+        Login.LoginEntrance(account, password, "10.0.0.5", "7101");
+        Net.Complete(true);
+    }
+
+    /// <summary>Logs in, takes the roles, joins the first and reaches the scene server's connection.</summary>
+    protected void ReachSceneConnect(params PBProto.PBAccRole4Login[] roles)
+    {
+        ConnectAndRequest();
+        Login.OnLoginDataResponse(65570, LoginAnswer(roles.Length == 0 ? [Role(5)] : roles));
+        Login.JoinGame(0);
+        Login.OnAddInGameResponse(65602, new PBProto.PBMsgAddInGameResponse
+        {
+            scene_listen_ip = "10.0.0.9",
+            scene_listen_port = 7103,
+            scene_session_id = 4242,
+            role_id = Login.GetPBAccRole4Login(0)!.role_id,
+            acc_id = 77,
+        });
+    }
+
+    protected static PBProto.PBMsgEnterGameSceneResponse EnterAnswer(int roleId, int code = 0)
+    {
+        var answer = new PBProto.PBMsgEnterGameSceneResponse { return_code = code, role_id = roleId, server_time = 1_700_000_000, gateway_id = 1 };
+        if (code == 0)
+        {
+            answer.user_entity = new PBProto.PBEntityData { entity_id = roleId, entity_type = 1, role_main_data = new PBProto.PBRoleMainData { role_id = roleId, role_name = "r" } };
+        }
+
+        return answer;
+    }
+}

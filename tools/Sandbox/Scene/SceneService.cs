@@ -1,0 +1,165 @@
+using System.Net;
+using System.Net.Sockets;
+using PBProto;
+using Tovrin.Engine;
+using Tovrin.Sandbox.Login;
+using Tovrin.Sandbox.Tcp;
+
+namespace Tovrin.Sandbox.Scene;
+
+/// <summary>
+/// The sandbox's scene server: its own <see cref="GameServer"/> that lets a role in with the ticket of its join
+/// answer, answers the entry with the player's entity in a demo scene, then sends the entered notice and the
+/// server time. Switches let a test refuse connections, refuse entries with a code or drop the connection;
+/// <see cref="SwitchServer"/> and <see cref="Kick"/> send the server's notices.
+/// </summary>
+public sealed class SceneService : IDisposable
+{
+    public const int CodeBadTicket = 2001;
+
+    /// <summary>The demo scene's id.</summary>
+    public const int DemoSceneId = 1001;
+
+    private const string TicketItem = "scene.ticket";
+
+    private readonly LoginAccounts m_accounts;
+
+    // Bound but never listening: a connection to it is refused at once.
+    private readonly Socket m_deadPort;
+
+    public SceneService(LoginAccounts accounts, int port = 0, int gatewayId = 1)
+    {
+        m_accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
+        GatewayId = gatewayId;
+        Server = new GameServer(IPAddress.Loopback, port);
+        m_deadPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        m_deadPort.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Server.Register((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_REQUEST, OnEnter);
+    }
+
+    public GameServer Server { get; }
+
+    public int GatewayId { get; }
+
+    public string Host => Server.Host;
+
+    /// <summary>The port join answers point at: the server's, or a refusing one while <see cref="RefuseConnections"/> is set.</summary>
+    public int ConnectPort => RefuseConnections ? ((IPEndPoint)m_deadPort.LocalEndPoint!).Port : Server.Port;
+
+    /// <summary>Join answers point at a port that refuses every connection.</summary>
+    public bool RefuseConnections { get; set; }
+
+    /// <summary>How many of the next entries are refused with <see cref="RefuseCode"/>.</summary>
+    public int RefuseEntries { get; set; }
+
+    public int RefuseCode { get; set; } = 7;
+
+    /// <summary>Close the connection when an entry request arrives, without answering.</summary>
+    public bool DropOnEnter { get; set; }
+
+    /// <summary>Leave the player's entity out of the answer.</summary>
+    public bool OmitUserEntity { get; set; }
+
+    /// <summary>Entries answered so far (accepted or refused).</summary>
+    public int EnterCount => Volatile.Read(ref m_enterCount);
+
+    private int m_enterCount;
+
+    /// <summary>Tells the session's client to move to another scene server, with a ticket for the same role.</summary>
+    public void SwitchServer(GameSession session, SceneService target)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(target);
+        if (session.Items.TryGetValue(TicketItem, out var value) && value is SceneTicket ticket)
+        {
+            var next = m_accounts.IssueTicket(ticket.Account, ticket.RoleId);
+            session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SWITCH_SERVER_NOTIFY, new PBMsgSwitchServerNotify
+            {
+                service_listen_ip = target.Host,
+                service_listen_port = target.ConnectPort,
+                session_id = next.SessionId,
+            });
+        }
+    }
+
+    /// <summary>Sends the disconnect notice with its reason, then closes the connection.</summary>
+    public static void Kick(GameSession session, int returnCode)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        session.Send((int)CORE_MOD_MSGID.MSGID_CORE_DISCONNECT_NOTIFY, new PBMsgDisconnectNotify { return_code = returnCode });
+        session.Close();
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        m_deadPort.Dispose();
+    }
+
+    private static int Now() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    private void OnEnter(GameSession session, UplinkFrame frame)
+    {
+        if (DropOnEnter)
+        {
+            session.Close();
+            return;
+        }
+
+        var request = ContractModel.Deserialize<PBMsgEnterGameSceneRequest>(frame.Body);
+        Interlocked.Increment(ref m_enterCount);
+        var answer = new PBMsgEnterGameSceneResponse { role_id = request.role_id, acc_id = request.acc_id, gateway_id = GatewayId };
+        var ticket = m_accounts.FindTicket(request.scene_session_id);
+        if (ticket == null || ticket.RoleId != request.role_id)
+        {
+            answer.return_code = CodeBadTicket;
+        }
+        else if (RefuseEntries > 0)
+        {
+            RefuseEntries--;
+            answer.return_code = RefuseCode;
+        }
+
+        if (answer.return_code != 0)
+        {
+            session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_RESPONSE, answer);
+            return;
+        }
+
+        session.Items[TicketItem] = ticket;
+        PBAccRole4Login? role;
+        lock (ticket!.Account)
+        {
+            role = ticket.Account.Roles.Find(r => r.role_id == ticket.RoleId);
+        }
+
+        answer.scene_id = DemoSceneId;
+        answer.server_time = Now();
+        answer.world_level = 1;
+        answer.server_zone_id = 1;
+        answer.main_game_id = 1;
+        if (!OmitUserEntity)
+        {
+            answer.user_entity = new PBEntityData
+            {
+                entity_id = ticket.RoleId,
+                entity_type = 1,
+                role_main_data = new PBRoleMainData
+                {
+                    role_id = ticket.RoleId,
+                    gateway_id = GatewayId,
+                    role_name = role?.role_name ?? string.Empty,
+                    role_lv = role?.role_lv ?? 1,
+                },
+            };
+        }
+
+        // Two villagers stand in the demo scene.
+        answer.entity_list.Add(new PBEntityData { entity_id = 900001, entity_type = 2, sheet_id = 1 });
+        answer.entity_list.Add(new PBEntityData { entity_id = 900002, entity_type = 2, sheet_id = 2 });
+        session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_RESPONSE, answer);
+        session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTERED_GAMESCENE_NOTIFY, new PBMsgEnterGameSceneNotify());
+        session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SERVER_TIME_NOTIFY, new PBMsgServerTimerNotify { time_stamp = Now() });
+        Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
+    }
+}
