@@ -1,4 +1,7 @@
-/// <summary>Role creation. Until the login flow is built it only shows and hides its panel.</summary>
+/// <summary>
+/// Role creation: shows its panel and, when the server hands out random names, starts the random-name
+/// manager on entry and clears it on exit. The create-role scene and its preview models are not built yet.
+/// </summary>
 public class CreateRoleState : GameState
 {
     public CreateRoleState() => m_GameStateType = EGameStateType.CreateRole;
@@ -11,7 +14,18 @@ public class CreateRoleState : GameState
     {
         ShowPanel("CreatePlayerPanel", true);
         ApplyEffectLevel();
+        if (SettingMgr.GetInstance().use_server_random_name)
+        {
+            RoleRandomNameManager.GetInstance().OnInit();
+        }
     }
 
-    public override void Leave(GameState? nextState) => ShowPanel("CreatePlayerPanel", false);
+    public override void Leave(GameState? nextState)
+    {
+        ShowPanel("CreatePlayerPanel", false);
+        if (SettingMgr.GetInstance().use_server_random_name)
+        {
+            RoleRandomNameManager.GetInstance().Clear();
+        }
+    }
 }

@@ -66,7 +66,8 @@ public class NetManager : ComponentSingleton<NetManager>
 
     /// <summary>
     /// Connects to a game server. Any earlier socket is closed without a report and every queued message is
-    /// dropped; onConnected runs on the main thread once the connection is established (never with false).
+    /// dropped; onConnected runs on the main thread with true once the connection is established, or with
+    /// false once the attempt has failed (no address, refused, unreachable). A pending attempt reports nothing.
     /// </summary>
     public void Connect(string host, int port, Action<bool>? onConnected)
     {

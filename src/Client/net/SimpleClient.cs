@@ -187,7 +187,10 @@ public sealed class SimpleClient : ISimpleNet
             Log.Error("The connect callback failed", e);
         }
 
-        m_processHelper.Init();
+        if (isConnected)
+        {
+            m_processHelper.Init();
+        }
     }
 
     private void OnConnectionClosed()

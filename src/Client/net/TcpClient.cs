@@ -57,6 +57,9 @@ public sealed class TcpClient : INetworkSupport
     private int _status;
     private int _socketTag = 1;
     private int _connectingResultNotified;
+
+    // Set when an attempt ends without a connection; the next frame check reports it to the connect callback.
+    private int _connectFailed;
     private int _sendingFlag;
     private int _receivedCount;
     private int _sentCount;
@@ -97,6 +100,7 @@ public sealed class TcpClient : INetworkSupport
         if (string.IsNullOrEmpty(ip))
         {
             Log.Info("ip is null ;" + port + "; " + Tick);
+            Volatile.Write(ref _connectFailed, 1);
             return;
         }
 
@@ -111,6 +115,7 @@ public sealed class TcpClient : INetworkSupport
             {
                 Log.Error("Invalid server IP:" + ip);
                 Close(false, TagNoAddress);
+                Volatile.Write(ref _connectFailed, 1);
                 return;
             }
 
@@ -141,14 +146,25 @@ public sealed class TcpClient : INetworkSupport
         {
             Log.Error(e.Message);
             Close(false, TagConnectStartFailed);
+            Volatile.Write(ref _connectFailed, 1);
         }
     }
 
     /// <summary>Closes the socket (any thread). A silent close is never reported; any other is reported at the next frame.</summary>
-    public void Close(bool silence, int closeTag)
+    public void Close(bool silence, int closeTag) => Close(silence, closeTag, null);
+
+    private void Close(bool silence, int closeTag, Socket? owner)
     {
         lock (_lockObj)
         {
+            // A completion closes only the socket it belongs to: by now a new connect may own the client.
+            if (owner != null && !ReferenceEquals(owner, _socket))
+            {
+                return;
+            }
+
+            // Whatever attempt was under way is over and owes no report.
+            Volatile.Write(ref _connectFailed, 0);
             var socket = _socket;
             if (socket == null)
             {
@@ -254,12 +270,15 @@ public sealed class TcpClient : INetworkSupport
         catch (Exception e)
         {
             Log.Error(e.Message);
-            Close(false, TagSendStartFailed);
+            Close(false, TagSendStartFailed, socket);
             throw;
         }
     }
 
-    /// <summary>The per-frame check (main thread): reports an established connection once, and a lost or closed one.</summary>
+    /// <summary>
+    /// The per-frame check (main thread): reports an established connection once (true), an attempt that ended
+    /// without one once (false), and a lost or closed connection.
+    /// </summary>
     public void DoFrameUpdate()
     {
         if (_socket is { Connected: true })
@@ -270,6 +289,12 @@ public sealed class TcpClient : INetworkSupport
             }
 
             return;
+        }
+
+        // An attempt that ended without a connection is told to the connect callback, once.
+        if (Interlocked.CompareExchange(ref _connectFailed, 0, 1) == 1)
+        {
+            ConnectedNotify?.Invoke(false);
         }
 
         // A connect still pending is neither established nor closed: nothing to report yet.
@@ -321,15 +346,17 @@ public sealed class TcpClient : INetworkSupport
                 {
                     Log.Error("Connect fail:" + Tick);
                     Volatile.Write(ref _status, (int)ConnectionStatus.CONNECT_FAILED);
+                    Volatile.Write(ref _connectFailed, 1);
                     return;
                 }
 
                 Log.Info("Connected success " + Tick);
                 var tag = Interlocked.Increment(ref _socketTag);
-                receive = new SocketAsyncEventArgs { UserToken = tag };
+                var token = new OperationToken(tag, socket);
+                receive = new SocketAsyncEventArgs { UserToken = token };
                 receive.SetBuffer(_socketRecvBuffer, 0, ASYNC_RECV_BUFFER_SIZE);
                 receive.Completed += OnIoCompleted;
-                var send = new SocketAsyncEventArgs { UserToken = tag };
+                var send = new SocketAsyncEventArgs { UserToken = token };
                 send.SetBuffer(_socketSendBuffer, 0, 0);
                 send.Completed += OnIoCompleted;
                 _asyncRecvEventArgs = receive;
@@ -365,8 +392,7 @@ public sealed class TcpClient : INetworkSupport
     {
         while (true)
         {
-            var socket = _socket;
-            if (socket == null || !ReferenceEquals(args, _asyncRecvEventArgs))
+            if (!IsCurrent(args, out var socket))
             {
                 return;
             }
@@ -385,7 +411,7 @@ public sealed class TcpClient : INetworkSupport
             catch (Exception e)
             {
                 Log.Error(e.ToString());
-                Close(false, TagReceiveFailed);
+                Close(false, TagReceiveFailed, socket);
                 return;
             }
 
@@ -399,7 +425,7 @@ public sealed class TcpClient : INetworkSupport
     // True when the next receive should be posted.
     private bool HandleReceive(SocketAsyncEventArgs args)
     {
-        if (args.UserToken is not int tag || tag != SocketTag)
+        if (!IsCurrent(args, out var socket))
         {
             return false;
         }
@@ -420,19 +446,13 @@ public sealed class TcpClient : INetworkSupport
             Interlocked.Add(ref _receivedCount, n);
             if (n == 0)
             {
-                Close(false, TagPeerClosed);
-                return false;
-            }
-
-            var socket = _socket;
-            if (socket == null)
-            {
+                Close(false, TagPeerClosed, socket);
                 return false;
             }
 
             if (!socket.Connected)
             {
-                Close(false, TagPeerClosed);
+                Close(false, TagPeerClosed, socket);
                 return false;
             }
 
@@ -440,23 +460,23 @@ public sealed class TcpClient : INetworkSupport
             if (hook != null && !hook(args.Buffer!, n))
             {
                 Log.Error("Invalid package length!");
-                Close(false, TagInvalidData);
+                Close(false, TagInvalidData, socket);
                 return false;
             }
 
-            return _socket != null && Status == ConnectionStatus.CONNECTED;
+            return ReferenceEquals(_socket, socket) && Status == ConnectionStatus.CONNECTED;
         }
         catch (Exception e)
         {
             Log.Error(e.ToString());
-            Close(false, TagReceiveFailed);
+            Close(false, TagReceiveFailed, socket);
             return false;
         }
     }
 
     private void HandleSend(SocketAsyncEventArgs args)
     {
-        if (args.UserToken is not int tag || tag != SocketTag)
+        if (!IsCurrent(args, out _))
         {
             return;
         }
@@ -475,5 +495,21 @@ public sealed class TcpClient : INetworkSupport
         Volatile.Write(ref _sendingFlag, 0);
     }
 
+    // A completion belongs to the current connection only when it carries the current tag and the socket
+    // still in place: a close, or a close followed by a new connect, turns every earlier record stale.
+    private bool IsCurrent(SocketAsyncEventArgs args, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Socket? socket)
+    {
+        socket = null;
+        if (args.UserToken is not OperationToken token || token.Tag != SocketTag || !ReferenceEquals(token.Socket, _socket))
+        {
+            return false;
+        }
+
+        socket = token.Socket;
+        return true;
+    }
+
     private sealed record ConnectAttempt(TcpClient Owner, Socket Socket);
+
+    private sealed record OperationToken(int Tag, Socket Socket);
 }

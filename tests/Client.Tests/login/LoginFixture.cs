@@ -115,8 +115,11 @@ public abstract class LoginFixture : IDisposable
 
     protected List<(string Name, object?[] Args)> Calls { get; } = [];
 
-    /// <summary>Message codes shown through the scripts, in order.</summary>
-    protected int[] MsgCodes => [.. Calls.Where(c => c.Name == "CallMethodFromHost.ParseMsgCode").Select(c => (int)c.Args[0]!)];
+    /// <summary>Message codes shown through the scripts, in order (all of them, the scene loader's included).</summary>
+    protected int[] AllMsgCodes => [.. Calls.Where(c => c.Name == "CallMethodFromHost.ParseMsgCode").Select(c => (int)c.Args[0]!)];
+
+    /// <summary>The login road's own message codes: the fixture has no scene sheet, so every scene load also shows 80018.</summary>
+    protected int[] MsgCodes => [.. AllMsgCodes.Where(c => c != 80018)];
 
     protected string[] CallNames => [.. Calls.Select(c => c.Name)];
 

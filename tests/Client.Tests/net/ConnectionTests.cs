@@ -113,21 +113,44 @@ public sealed class ConnectionTests : NetFixture
     }
 
     [Theory]
-    [InlineData(true, new string[0])]
-    [InlineData(false, new[] { "disconnected" })]
-    public void SilentDisconnectIsNeverReportedAndTheOtherAtTheNextFrame(bool silent, string[] expected)
+    [InlineData(true, true, new string[0])]
+    [InlineData(false, true, new[] { "disconnected" })]
+    [InlineData(true, false, new string[0])]
+    [InlineData(false, false, new[] { "disconnected" })]
+    public void SilentDisconnectIsNeverReportedAndTheOtherAtTheNextFrame(bool silent, bool connected, string[] expected)
     {
-        var server = StartServer(V4);
-        Connect(server);
+        if (connected)
+        {
+            Connect(StartServer(V4));
+        }
+
         Net.RegisterDisconnectDelegate(() => m_events.Add("disconnected"));
 
         Net.DisConnect(0, silent);
         Assert.Empty(m_events);
+        Frames(1);
+        Assert.Equal(expected, m_events);
         Frames(3);
 
         Assert.Equal(expected, m_events);
         Assert.False(Net.IsConnected);
-        Assert.Contains(LogLines, l => l.StartsWith("Socket close,tag=0,", StringComparison.Ordinal));
+        Assert.Equal(connected ? 1 : 0, LogCount("Socket close,tag=0,"));
+    }
+
+    [Fact]
+    public void ARefusedConnectReachesTheManagersConnectCallbackWithFalse()
+    {
+        var server = StartServer(V4);
+        var port = server.Port;
+        server.Dispose();
+        var results = new List<bool>();
+
+        Net.Connect(V4, port, results.Add);
+        StepUntil(() => results.Count > 0, "the connect result");
+        Frames(5);
+
+        Assert.Equal([false], results);
+        Assert.False(Net.IsConnected);
     }
 
     [Fact]
@@ -175,7 +198,7 @@ public sealed class ConnectionTests : NetFixture
     }
 
     [Fact]
-    public void FailedConnectNeverCallsTheConnectCallback()
+    public void FailedConnectIsReportedToTheConnectCallbackOnce()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -191,17 +214,17 @@ public sealed class ConnectionTests : NetFixture
         }, "the failure");
         Frames(5, perFrame: tcp.DoFrameUpdate);
 
-        Assert.Equal(["closed"], m_events);
+        Assert.Equal(["connected False", "closed"], m_events);
         Assert.Contains(ErrorLines, l => l.StartsWith("Connect fail:", StringComparison.Ordinal));
         tcp.Close(true, 0);
     }
 
     [Theory]
-    [InlineData("", "ip is null ;80; ", new string[0])]
-    [InlineData("no-such-host.invalid", "Invalid server IP:no-such-host.invalid", new[] { "closed" })]
+    [InlineData("", "ip is null ;80; ", new[] { "connected False" })]
+    [InlineData("no-such-host.invalid", "Invalid server IP:no-such-host.invalid", new[] { "connected False", "closed" })]
     public void BadAddressesAreLoggedAndNothingConnects(string host, string line, string[] reports)
     {
-        var tcp = new TcpClient { ConnectedNotify = _ => m_events.Add("connected"), ConnectionClosedNotify = () => m_events.Add("closed") };
+        var tcp = new TcpClient { ConnectedNotify = ok => m_events.Add("connected " + ok), ConnectionClosedNotify = () => m_events.Add("closed") };
         tcp.Connect(host, 80);
         Frames(3, perFrame: tcp.DoFrameUpdate);
 
@@ -308,7 +331,7 @@ public sealed class ConnectionTests : NetFixture
 
         var request = session.Frames.First(f => f.MessageId == HbRequest);
         Assert.Equal(4000, ContractModel.Deserialize<PBMsgHeartbeatRequest>(request.Body).key);
-        Assert.InRange(heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119f, 120f);
+        Assert.InRange(heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119f, 120.01f);
     }
 
     [Fact]

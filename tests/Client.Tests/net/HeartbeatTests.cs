@@ -101,28 +101,33 @@ public sealed class HeartbeatTests : NetFixture
     [InlineData(2800f, 0, 1)]
     public void ALossRightAfterFocusReturnsReconnectsWhenTheBackgroundStayWasShort(float backAt, int reconnects, int prompts)
     {
-        EnterGame();
-        Heartbeat.StartPingGameServer();
-        Advance(10f, 1f);
-        MessageDataFactory.DispatcherMessageData(65554, new PBMsgHeartbeatResponse(), null);
-
-        // In the background from unscaled time 1000: game time stands still, unscaled time runs on.
-        Tovrin.Engine.Time.TimeScale = 0f;
-        AdvanceUnscaledTo(1000f);
-        Heartbeat.OnFocusLose();
-        AdvanceUnscaledTo(backAt);
-        Tovrin.Engine.Time.TimeScale = 1f;
-        var sentBefore = Keys.Count();
-        Heartbeat.OnFocusCheckNet();
+        PingInGameThenLeaveAndComeBack(1000f, backAt);
 
         // A request goes out at once and the deadline shrinks to 5 s; the socket died while away.
-        Assert.Equal(sentBefore + 1, Keys.Count());
+        Assert.Equal([4000, 9000, 10000], Keys);
         Assert.Equal(Tovrin.Engine.Time.GameTime + 5f, Heartbeat.pingDeadline);
         m_net.Connected = false;
         Advance(Tovrin.Engine.Time.GameTime + 6f, 0.1f);
 
         Assert.Equal((reconnects, prompts), (Reconnects, Prompts));
         Assert.Equal(reconnects == 1, m_net.Calls.Contains("ReConnect"));
+    }
+
+    [Theory]
+    [InlineData(6f, 1, 0)]
+    [InlineData(15f, 0, 1)]
+    public void OnlyALossWithinTenSecondsOfTheReturnReconnects(float lossAfter, int reconnects, int prompts)
+    {
+        PingInGameThenLeaveAndComeBack(100f, 200f);
+        var back = Tovrin.Engine.Time.GameTime;
+
+        // The server answers at once, so only the socket check can find the loss, when the socket goes.
+        MessageDataFactory.DispatcherMessageData(65554, new PBMsgHeartbeatResponse(), null);
+        Advance(back + lossAfter - 1.5f, 0.1f);
+        m_net.Connected = false;
+        Advance(back + lossAfter + 1.5f, 0.1f);
+
+        Assert.Equal((reconnects, prompts), (Reconnects, Prompts));
     }
 
     [Fact]
@@ -173,6 +178,21 @@ public sealed class HeartbeatTests : NetFixture
         net.StopAutoReconnect();
         net.AutoReconnect();
         Assert.Equal(-1f, net.AutoReconnectTime);
+    }
+
+    // Pings in the Game state until game time 10, then stays in the background between the two unscaled
+    // times (game time stands still meanwhile) and regains focus.
+    private static void PingInGameThenLeaveAndComeBack(float leaveAt, float backAt)
+    {
+        EnterGame();
+        Heartbeat.StartPingGameServer();
+        Advance(10f, 1f);
+        Tovrin.Engine.Time.TimeScale = 0f;
+        AdvanceUnscaledTo(leaveAt);
+        Heartbeat.OnFocusLose();
+        AdvanceUnscaledTo(backAt);
+        Tovrin.Engine.Time.TimeScale = 1f;
+        Heartbeat.OnFocusCheckNet();
     }
 
     private static void EnterGame()

@@ -11,32 +11,46 @@ public sealed class HostileInputTests : NetFixture
 {
     private static readonly byte[] s_response = [0x0B, 0x00, 0x00, 0x00, 0x12, 0x00, 0x01, 0x00, 0x10, 0xB9, 0x60];
 
-    public static TheoryData<string, string, int?, bool?> Cases() => new()
+    public static TheoryData<string, string, string, int?, bool?> Cases()
     {
+        var data = new TheoryData<string, string, string, int?, bool?>();
+        foreach (var host in new[] { V4, V6 })
+        {
+            foreach (var (name, peer, tag, delivered) in Peers)
+            {
+                data.Add(host, name, peer, tag, delivered);
+            }
+        }
+
+        return data;
+    }
+
+    private static (string Name, string Peer, int? Tag, bool? Delivered)[] Peers =>
+    [
         // name, how the peer behaves, the close tag expected (none: the connection stays), whether the message
         // reaches its handler (null: it may, since a close empties the queues of what is not yet dispatched)
-        { "announces 2^31 bytes", "send:00000080" + "12000100", 8, false },
-        { "announces 2^31 - 1 bytes", "send:FFFFFF7F" + "12000100", 8, false },
-        { "length below the header", "send:07000000" + "12000100", 8, false },
-        { "garbage", "text:GET / HTTP/1.1\r\nHost: x\r\n\r\n", 8, false },
-        { "valid frame then garbage", "send:0B000000120001001" + "0B960FFFFFFFF00000000", 8, null },
-        { "dribbled one byte per frame", "dribble", null, true },
-        { "closes mid-frame", "send:0B00000012000100|close", 7, false },
-        { "announces 64 KiB and stalls", "send:00000100" + "12000100" + "AAAA", null, false },
-    };
+        ("announces 2^31 bytes", "send:00000080" + "12000100", 8, false),
+        ("announces 2^31 - 1 bytes", "send:FFFFFF7F" + "12000100", 8, false),
+        ("length below the header", "send:07000000" + "12000100", 8, false),
+        ("garbage", "text:GET / HTTP/1.1\r\nHost: x\r\n\r\n", 8, false),
+        ("valid frame then garbage", "send:0B000000120001001" + "0B960FFFFFFFF00000000", 8, null),
+        ("dribbled one byte per frame", "dribble", null, true),
+        ("closes mid-frame", "send:0B00000012000100|close", 7, false),
+        ("announces 64 KiB and stalls", "send:00000100" + "12000100" + "AAAA", null, false),
+    ];
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void TheClientClosesCleanlyWithTheRightTag(string name, string peer, int? closeTag, bool? delivered)
+    public void TheClientClosesCleanlyWithTheRightTag(string host, string name, string peer, int? closeTag, bool? delivered)
     {
         _ = name;
-        var server = StartServer(V4);
+        var server = StartServer(host);
         var net = NetManager.GetInstance();
         var keys = new List<int>();
         var disconnects = 0;
         net.Register<PBMsgHeartbeatResponse>(65554, (_, pb) => keys.Add(pb!.key));
         var connected = false;
-        net.Connect(V4, server.Port, ok => connected = ok);
+        net.Connect(host, server.Port, ok => connected = ok);
         var session = AcceptSession(server);
         StepUntil(() => connected, "the connection");
         net.RegisterDisconnectDelegate(() => disconnects++);

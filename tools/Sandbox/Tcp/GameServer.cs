@@ -25,6 +25,7 @@ public sealed class GameServer : IDisposable
     private readonly List<GameSession> m_sessions = [];
     private readonly List<GameSession> m_accepted = [];
     private readonly SemaphoreSlim m_acceptedSignal = new(0);
+    private int m_disposed;
 
     public GameServer(IPAddress address, int port = 0, byte[]? scramblerKey = null)
     {
@@ -101,6 +102,11 @@ public sealed class GameServer : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0)
+        {
+            return;
+        }
+
         m_stop.Cancel();
         m_listener.Close();
         foreach (var session in Sessions)

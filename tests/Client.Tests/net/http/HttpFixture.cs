@@ -6,11 +6,16 @@ using Tovrin.Sandbox.Http;
 
 namespace Tovrin.Tests.Net.Http;
 
-/// <summary>Runs the managers' per-frame updates as the game root does (pools, then the manager list).</summary>
+/// <summary>Runs the managers' per-frame updates as the game root does (pools, then the manager list), until a game root does it.</summary>
 public sealed class ManagerTicker : Component
 {
     protected override void Update()
     {
+        if (TovrinGame.Instance != null)
+        {
+            return;
+        }
+
         ComponentPoolManager.GetInstance().DoUpdate(Time.DeltaTime);
         BaseManager.UpdateAll(Time.DeltaTime);
     }
@@ -54,10 +59,11 @@ public abstract class HttpFixture : IDisposable
 
     protected string Url(string path) => Server.BaseUrl + path;
 
-    /// <summary>One frame, after the answers on their way have landed.</summary>
+    /// <summary>One frame, after the answers (and content reads) on their way have landed.</summary>
     protected static void Frame(float dt = 0.1f)
     {
         HttpTransfer.WaitForAll(TimeSpan.FromSeconds(10));
+        ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(10));
         HeadlessHost.Step(dt);
     }
 

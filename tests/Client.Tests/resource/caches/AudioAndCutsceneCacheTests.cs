@@ -1,5 +1,6 @@
 using Tovrin.Common;
 using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Resource.Caches;
@@ -242,5 +243,24 @@ public sealed class CutsceneCacheTests : CacheFixture
         Request(answers);
         Assert.True(StepUntil(() => answers.Count == 1));
         Assert.NotNull(answers[0]);
+    }
+
+    [Fact]
+    public void AMissingCutsceneIsLoadedOnceItsBundleArrives()
+    {
+        ResourceProcessor.s_IsMiniClient = static () => true;
+        StartUp();
+        var answers = new List<CutsceneInfo?>();
+        Request(answers);
+        Assert.True(StepUntil(() => answers.Count == 1));
+        Assert.Null(answers[0]);
+        Assert.False(Cinema.HasTask(Name));
+
+        var path = AssetBundleDependencies.GetBundleResPath(Name, EBundleType.EBundle_Cinema);
+        PackageBuilder.WritePackage(Path.Combine(Data, ResourceConst.PkgBundleFolder, path), path, [Template(Name, nameof(CutsceneInfo))]);
+        Request(answers);
+        Assert.True(StepUntil(() => answers.Count == 2));
+
+        Assert.NotNull(answers[1]);
     }
 }

@@ -87,12 +87,20 @@ public sealed class PreloadPhaseTests : CacheFixture
     [InlineData(EDeviceLevel.JiDi, false)]
     public void SceneEntryPanelsFollowTheDeviceGradeWhateverTheLevel(EDeviceLevel grade, bool preloaded)
     {
+        var before = DevicesLevel.level;
         DevicesLevel.level = grade;
-        Player(level: 99);
+        try
+        {
+            Player(level: 99);
 
-        Preload.EnterGameScenePreloadRes();
+            Preload.EnterGameScenePreloadRes();
 
-        Assert.Equal(preloaded, Panels.Contains("BagPanel"));
+            Assert.Equal(preloaded, Panels.Contains("BagPanel"));
+        }
+        finally
+        {
+            DevicesLevel.level = before;
+        }
     }
 
     [Theory]

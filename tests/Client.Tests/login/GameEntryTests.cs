@@ -1,0 +1,198 @@
+using PBProto;
+using Tovrin.Common;
+using Tovrin.Net;
+
+namespace Tovrin.Tests.Login;
+
+[Collection(TestWorld.Collection)]
+public sealed class GameEntryTests : LoginFixture
+{
+    [Fact]
+    public void A_role_index_outside_the_list_shows_80010_and_sends_nothing()
+    {
+        ConnectAndRequest();
+        Login.OnLoginDataResponse(65570, LoginAnswer(Role(5)));
+        Login.JoinGame(3);
+
+        Assert.Equal([80010], MsgCodes);
+        Assert.Empty(Net.SentOf<PBMsgAddInGameRequest>());
+    }
+
+    [Fact]
+    public void The_enter_answer_makes_the_script_calls_in_order_and_reaches_the_game_state()
+    {
+        ReachSceneConnect(Role(5));
+        Assert.Equal(["10.0.0.5:7101", "10.0.0.9:7103"], Net.Connects);
+        Net.Complete(true);
+        var enter = Assert.Single(Net.SentOf<PBMsgEnterGameSceneRequest>());
+        Assert.Equal((4242, 5, 77), (enter.scene_session_id, enter.role_id, enter.acc_id));
+        Assert.Contains("SetMsgCount 0 True", Net.Calls);
+
+        Calls.Clear();
+        var answer = EnterAnswer(5);
+        answer.kuafu = true;
+        answer.world_level = 40;
+        answer.user_cmd = 1;
+        answer.entity_list.Add(new PBEntityData { entity_id = 900, entity_type = 1 });
+        Login.OnEnterGameSceneResponse(65650, answer);
+
+        Assert.Equal(
+            [
+                "CallMethodFromHost.SetServerTime", "CallMethodFromHost.KuaFuOpenState", "CallMethodFromHost.SetWorldLevel",
+                "CallMethodFromHost.SetCurGateWayId", "CallMethodFromHost.SetCampRoom", "CallMethodFromHost.CreateUserEntity",
+                "CallMethodFromHost.OnUpdateUserNumerical", "CallMethodFromHost.OnShowGMBtn",
+            ],
+            CallNames.Where(n => n.StartsWith("CallMethodFromHost.", StringComparison.Ordinal)));
+        Assert.Equal(EGameStateType.Game, State);
+        Assert.Equal(5, Login.currentRole!.role_id);
+        Assert.Equal(1, Login.isDebug);
+        Assert.True(GameSceneManager.s_firstEnter);
+        var entities = EntityManager.GetInstance();
+        Assert.Equal(5, entities.userEntity!.entityID);
+        Assert.NotNull(entities.GetEntity(900));
+        Assert.True(MsgHeartbeatManager.GetInstance().isPinging);
+        Assert.False(Connecting);
+    }
+
+    [Fact]
+    public void A_scene_server_that_never_connects_is_tried_five_times_at_8_s_then_80013_and_code_6()
+    {
+        ReachSceneConnect();
+        for (var attempt = 1; attempt <= 5; attempt++)
+        {
+            Assert.Equal(attempt, Net.Connects.Count(c => c == "10.0.0.9:7103"));
+            Assert.Empty(MsgCodes);
+            Advance(8.1f);
+        }
+
+        Assert.Equal(5, Net.Connects.Count(c => c == "10.0.0.9:7103"));
+        Assert.Equal([80013], MsgCodes);
+        Assert.Equal([6], ReturnCodes);
+        Assert.False(Connecting);
+    }
+
+    [Fact]
+    public void A_scene_connection_that_fails_at_once_is_not_retried()
+    {
+        ReachSceneConnect();
+        Net.Complete(false);
+        Advance(50f);
+
+        Assert.Single(Net.Connects, c => c == "10.0.0.9:7103");
+        Assert.Equal([80014], MsgCodes);
+        Assert.Equal([11], ReturnCodes);
+    }
+
+    [Fact]
+    public void A_refused_entry_logs_in_again_and_rejoins_the_same_role_without_showing_the_role_list()
+    {
+        ReachSceneConnect(Role(8), Role(5, 99));
+        Assert.Equal(5, Net.SentOf<PBMsgAddInGameRequest>().Single().role_id);
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5, code: 9));
+
+        Assert.Empty(MsgCodes);
+        Assert.Equal("10.0.0.5:7101", Net.Connects[^1]);
+        Net.Complete(true);
+        Assert.Equal(2, Net.SentOf<PBMsgLoginDataRequest>().Length);
+        Login.OnLoginDataResponse(65570, LoginAnswer(Role(8), Role(5, 99)));
+
+        Assert.Equal([5, 5], Net.SentOf<PBMsgAddInGameRequest>().Select(r => r.role_id));
+        Assert.Equal(EGameStateType.SelectRole, State);
+        Assert.Equal(0, Login.reloginTimes);
+    }
+
+    [Fact]
+    public void Refused_entries_in_a_row_stop_re_logging_after_a_few_and_return_to_login_with_a_code()
+    {
+        ReachSceneConnect();
+        for (var refusal = 1; refusal <= LoginManager.MaxAutoRelogins; refusal++)
+        {
+            Net.Complete(true);
+            Login.OnEnterGameSceneResponse(65650, EnterAnswer(5, code: 9));
+            Net.Complete(true);
+            Login.OnLoginDataResponse(65570, LoginAnswer(Role(5)));
+            Login.OnAddInGameResponse(65602, new PBMsgAddInGameResponse { scene_listen_ip = "10.0.0.9", scene_listen_port = 7103, role_id = 5 });
+        }
+
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5, code: 9));
+
+        Assert.Equal(1 + LoginManager.MaxAutoRelogins, Net.SentOf<PBMsgLoginDataRequest>().Length);
+        Assert.Equal([LoginManager.MsgCodeReloginExhausted], MsgCodes);
+        Assert.Equal([LoginManager.ReturnCodeReloginExhausted], ReturnCodes);
+        Assert.Equal(0, Login.reloginTimes);
+    }
+
+    [Fact]
+    public void A_re_login_without_a_remembered_account_returns_to_login_instead_of_hanging()
+    {
+        ReachSceneConnect();
+        Net.Complete(true);
+        Tovrin.Engine.Prefs.DeleteKey(PlayerPrefsManager.GetKey("USER", false));
+
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5, code: 9));
+
+        Assert.Equal([80004], MsgCodes);
+        Assert.Equal([LoginManager.ReturnCodeReloginNoAccount], ReturnCodes);
+        Assert.Equal(0, Login.reloginTimes);
+        Assert.Single(Net.SentOf<PBMsgLoginDataRequest>());
+    }
+
+    [Fact]
+    public void The_enter_answer_ends_only_the_login_road_s_own_waits()
+    {
+        var fired = 0;
+        vp_Timer.In(30f, _ => fired++);
+        ReachSceneConnect();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+        Advance(31f);
+
+        Assert.Equal(1, fired);
+        Assert.Empty(MsgCodes);
+        Assert.Equal(EGameStateType.Game, State);
+    }
+
+    [Theory]
+    [InlineData("join", 80011, 5)]
+    [InlineData("enter", 80017, 9)]
+    public void An_unanswered_join_or_entry_returns_to_login_after_20_s(string stage, int msgCode, int returnCode)
+    {
+        ConnectAndRequest();
+        Login.OnLoginDataResponse(65570, LoginAnswer(Role(5)));
+        Login.JoinGame(0);
+        if (stage == "enter")
+        {
+            Login.OnAddInGameResponse(65602, new PBMsgAddInGameResponse { scene_listen_ip = "s", scene_listen_port = 1, role_id = 5 });
+            Net.Complete(true);
+        }
+
+        Advance(19.5f);
+        Assert.Empty(MsgCodes);
+        Advance(1f);
+
+        Assert.Equal([msgCode], MsgCodes);
+        Assert.Equal([returnCode], ReturnCodes);
+        Assert.Equal(EGameStateType.Login, State);
+    }
+
+    [Theory]
+    [InlineData(UserEntity.AutoState.AutoFight, 1)]
+    [InlineData(UserEntity.AutoState.AutoTaskTrack, 0)]
+    public void The_automation_state_survives_a_re_entry_and_only_auto_fight_restarts(UserEntity.AutoState state, int restarts)
+    {
+        ReachSceneConnect();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+        ((UserEntity)EntityManager.GetInstance().userEntity!).autoState = state;
+
+        Login.OnReConnectServer();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+
+        var user = (UserEntity)EntityManager.GetInstance().userEntity!;
+        Assert.Equal(state, user.autoState);
+        Assert.Equal(restarts, user.autoFightStarts);
+    }
+}

@@ -1,0 +1,100 @@
+using PBProto;
+using Tovrin.Common;
+
+namespace Tovrin.Tests.Login;
+
+[Collection(TestWorld.Collection)]
+public sealed class ReturnToLoginTests : LoginFixture
+{
+    private int ReturnEvents => UmengDataManager.GetInstance().sentEvents.Count(e => e == "返回登录");
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(12, 1)]
+    public void Only_a_return_with_a_reason_reaches_analytics_and_exactly_once(int code, int events)
+    {
+        Login.Return2Login(code);
+        Assert.Equal(events, ReturnEvents);
+    }
+
+    [Fact]
+    public void A_return_from_the_game_clears_everything_and_enters_login_even_without_the_login_scene_row()
+    {
+        ReachSceneConnect();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+        Assert.Equal(EGameStateType.Game, State);
+
+        Login.Return2Login(0);
+
+        Assert.Equal(EGameStateType.Login, State);
+        Assert.Equal([80018], AllMsgCodes);
+        Assert.Contains("Game.ReturnLogin", CallNames);
+        Assert.Null(EntityManager.GetInstance().userEntity);
+        Assert.Equal(-1, Login.lastLoginInfo.m_CurRoldID);
+        Assert.False(Tovrin.Net.MsgHeartbeatManager.GetInstance().isPinging);
+        Assert.False(Tovrin.Net.NetManager.GetInstance().autoReconnect);
+        Assert.True(PanelCoreManager.GetInstance().enableActiveUIRoot);
+        Assert.Contains("DisConnect True", Net.Calls);
+
+        // The role list and the last join answer stay for the next login.
+        Assert.Equal(1, Login.roleCount);
+        Assert.NotNull(Login.gameServerInfo);
+    }
+
+    [Fact]
+    public void A_channel_logout_at_the_login_panel_loads_nothing_and_reopens_the_login_panel()
+    {
+        ServerManager.adIDConfig = new GameClient.ADIDConfig { J8User = false };
+        Login.SDKStartLogin();
+
+        YqSDKInterface.Instance.OnLogout!();
+
+        Assert.Equal(["CallMethodFromHost.SetSDKLoginState", "Game.ReturnLogin"], CallNames);
+        Assert.Empty(AllMsgCodes);
+        Assert.Equal(0, GameSceneManager.GetInstance().loadedLoginScene);
+        Assert.DoesNotContain("Logout", YqSDKInterface.Instance.Calls);
+        Assert.Contains("LoginPanel", PanelCoreManager.GetInstance().openPanels);
+        Assert.Equal([1], ReturnCodes);
+    }
+
+    [Fact]
+    public void A_server_switch_keeps_role_and_account_and_replaces_address_port_and_session()
+    {
+        ReachSceneConnect();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+
+        Login.OnSwitchServerNotify(new PBMsgSwitchServerNotify { service_listen_ip = "10.0.0.20", service_listen_port = 7200, session_id = 999 });
+        Net.Complete(true);
+
+        var info = Login.gameServerInfo!;
+        Assert.Equal(("10.0.0.20", 7200, 999, 5, 77), (info.scene_listen_ip, info.scene_listen_port, info.scene_session_id, info.role_id, info.acc_id));
+        Assert.Equal("10.0.0.20:7200", Net.Connects[^1]);
+        var enter = Net.SentOf<PBMsgEnterGameSceneRequest>()[^1];
+        Assert.Equal((999, 5, 77), (enter.scene_session_id, enter.role_id, enter.acc_id));
+        Assert.Contains("Game.OnSwitchServer", CallNames);
+    }
+
+    [Fact]
+    public void A_reconnection_before_any_join_answer_connects_nothing_but_tells_managers_and_scripts()
+    {
+        Login.OnReConnectServer();
+
+        Assert.Empty(Net.Connects);
+        Assert.Contains("ReConnect", Net.Calls);
+        Assert.Equal(["Game.OnReConnect"], CallNames);
+    }
+
+    [Fact]
+    public void A_lost_scene_connection_prompts_and_resets_the_disconnect_reason()
+    {
+        Login.disConnectRetCode = DisConnectRetCode.EKickLoginAgain;
+        Login.OnSceneServerDisconnected();
+
+        var prompt = Assert.Single(Calls);
+        Assert.Equal(("CallMethodFromHost.LostConnectionPrompt", true), (prompt.Name, (bool)prompt.Args[0]!));
+        Assert.Equal(DisConnectRetCode.Default, Login.disConnectRetCode);
+    }
+}

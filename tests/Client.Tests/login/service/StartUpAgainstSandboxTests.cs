@@ -1,0 +1,39 @@
+using Tovrin.Common;
+using Tovrin.Engine;
+using Tovrin.Tests.Net.Http;
+
+namespace Tovrin.Tests.Login.Service;
+
+/// <summary>The whole start-up, from the entry component to the login state, fed by the sandbox's services.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class StartUpAgainstSandboxTests : HttpFixture
+{
+    [Fact]
+    public void The_client_starts_into_the_login_state_on_the_services_documents()
+    {
+        using var resources = new Tovrin.Tests.Resource.ResourceFixture(DataFolder, PackagedFolder);
+        resources.SharedBundles();
+        Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(DataFolder, "DataAndroid"));
+        Server.Documents.Set("/platform/ad_id.xml", """
+            <ADIDConfig><ADID>web</ADID><CHID>1001</CHID><Account_from>tovrin</Account_from><J8User>true</J8User>
+            <LoginServerIP>127.0.0.1</LoginServerIP><LoginServerPort>PORT</LoginServerPort></ADIDConfig>
+            """.Replace("PORT", Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        PlayerPrefsManager.SaveLocalDatabase("USER", "hero");
+        Server.Accounts.AddRole("hero", new Tovrin.Sandbox.SandboxRole(1, 1, 9001, "hero-role", 12, 1, 0));
+
+        new SceneObject("GameManager");
+        new SceneObject("Entry").AddComponent<Main>();
+        FramesUntil(() => ClientStateMgr.GetInstance().cur_stateType == EGameStateType.Login, maxFrames: 200);
+        FramesUntil(() => ServerManager.instance.playerSrvInfos != null);
+
+        Assert.Equal("web", ServerManager.adIDConfig.ADID);
+        Assert.Equal(EFileSourceType.EFileSource_Web, ServerManager.s_UpdateCtrlSourceType);
+        Assert.Equal(EFileSourceType.EFileSource_Web, ServerManager.s_ServerSourceType);
+        Assert.Equal(1, ServerManager.instance.activeServerID);
+        Assert.Single(UmengDataManager.GetInstance().sentEvents, e => e == "_01_启动游戏");
+        Assert.Equal(9001, Assert.Single(ServerManager.instance.playerSrvInfos!.role_list).role_id);
+        Assert.Contains(LuaCalls, c => c.Name == "CallMethodFromHost.PushClientEvent" && Equals(c.Args[0], 2020));
+        // No request of the chains failed on its way (the config databases are not part of this fixture).
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("--- error : ", StringComparison.Ordinal));
+    }
+}
