@@ -55,6 +55,13 @@ public partial class ServerManager
             return;
         }
 
+        var chargeUrl = ChargeManager.GetChargeUrl();
+        if (string.IsNullOrEmpty(chargeUrl))
+        {
+            Log.Warning("ChargeReadyRequest: no charge address yet");
+            return;
+        }
+
         var json = JsonSerializer.Serialize(new ChargeReadyQuery
         {
             account_id = LoginManager.GetInstance().AccId,
@@ -74,7 +81,7 @@ public partial class ServerManager
         var url = string.Format(
             CultureInfo.InvariantCulture,
             "{0}?json_data={1}&time={2}",
-            ChargeManager.GetChargeUrl(),
+            chargeUrl,
             UrlEncode(json),
             DateTime.Now.Ticks);
         Log.Info("url  ++++   " + WebAddress.ForLog(url));

@@ -62,8 +62,10 @@ public sealed class HttpTransfer : IDisposable
                 Error = e.HttpRequestError == HttpRequestError.Unknown ? e.Message : e.HttpRequestError + ": " + e.Message;
                 IsNetworkError = true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or UriFormatException or NotSupportedException)
+            catch (Exception e)
             {
+                // The worker's boundary: whatever went wrong (a relative or malformed address, a full disk) is
+                // this transfer's error, never a silent success.
                 Error = e.Message;
                 IsNetworkError = true;
             }

@@ -43,11 +43,16 @@ public sealed class SceneService : IDisposable
 
     public string Host => Server.Host;
 
-    /// <summary>The port join answers point at: the server's, or a refusing one while <see cref="RefuseConnections"/> is set.</summary>
-    public int ConnectPort => RefuseConnections ? ((IPEndPoint)m_deadPort.LocalEndPoint!).Port : Server.Port;
+    /// <summary>The port join answers point at: the server's, or a refusing or stalling one while a switch says so.</summary>
+    public int ConnectPort => RefuseConnections ? ((IPEndPoint)m_deadPort.LocalEndPoint!).Port
+        : StallConnections ? StallPort()
+        : Server.Port;
 
-    /// <summary>Join answers point at a port that refuses every connection.</summary>
+    /// <summary>Join answers point at a port that refuses every connection at once.</summary>
     public bool RefuseConnections { get; set; }
+
+    /// <summary>Join answers point at a port where a connection never completes (a server that does not answer).</summary>
+    public bool StallConnections { get; set; }
 
     /// <summary>How many of the next entries are refused with <see cref="RefuseCode"/>.</summary>
     public int RefuseEntries { get; set; }
@@ -63,7 +68,10 @@ public sealed class SceneService : IDisposable
     /// <summary>Entries answered so far (accepted or refused).</summary>
     public int EnterCount => Volatile.Read(ref m_enterCount);
 
+    private readonly Lock m_stallLock = new();
+    private readonly List<Socket> m_stallSockets = [];
     private int m_enterCount;
+    private int m_stallPort;
 
     /// <summary>Tells the session's client to move to another scene server, with a ticket for the same role.</summary>
     public void SwitchServer(GameSession session, SceneService target)
@@ -82,18 +90,65 @@ public sealed class SceneService : IDisposable
         }
     }
 
-    /// <summary>Sends the disconnect notice with its reason, then closes the connection.</summary>
-    public static void Kick(GameSession session, int returnCode)
+    /// <summary>
+    /// Sends the disconnect notice with its reason, then closes the connection a moment later: a client drops
+    /// what it has not dispatched yet when the connection closes, so the notice needs a frame or two.
+    /// </summary>
+    public static Task Kick(GameSession session, int returnCode)
     {
         ArgumentNullException.ThrowIfNull(session);
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_DISCONNECT_NOTIFY, new PBMsgDisconnectNotify { return_code = returnCode });
-        session.Close();
+        return Task.Delay(KickGrace).ContinueWith(_ => session.Close(), TaskScheduler.Default);
     }
+
+    /// <summary>How long a kicked connection stays open after its notice.</summary>
+    public static TimeSpan KickGrace { get; set; } = TimeSpan.FromMilliseconds(300);
 
     public void Dispose()
     {
         Server.Dispose();
         m_deadPort.Dispose();
+        lock (m_stallLock)
+        {
+            foreach (var socket in m_stallSockets)
+            {
+                socket.Dispose();
+            }
+
+            m_stallSockets.Clear();
+            m_stallPort = 0;
+        }
+    }
+
+    // A listener that never accepts, its queue filled: the system then drops further connection attempts, so
+    // they neither complete nor fail until the caller gives up.
+    private int StallPort()
+    {
+        lock (m_stallLock)
+        {
+            if (m_stallPort != 0)
+            {
+                return m_stallPort;
+            }
+
+            var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(1);
+            m_stallSockets.Add(listener);
+            var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+            for (var i = 0; i < 8; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                m_stallSockets.Add(filler);
+                if (!filler.ConnectAsync(endPoint).Wait(TimeSpan.FromMilliseconds(500)))
+                {
+                    break;
+                }
+            }
+
+            m_stallPort = endPoint.Port;
+            return m_stallPort;
+        }
     }
 
     private static int Now() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();

@@ -121,13 +121,27 @@ public sealed class NoticeAndChargeTests : HttpFixture
         Assert.Equal(new object?[] { 0, "sandbox-bill", 1 }, LuaCalls.Single(c => c.Name == "CallMethodFromHost.ChargeReadySuc").Args);
     }
 
-    [Fact]
-    public void Without_a_local_player_the_pre_order_is_dropped()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Without_a_local_player_or_a_charge_address_the_pre_order_is_dropped(bool player, bool chargeAddress)
     {
+        if (player)
+        {
+            EntityManager.GetInstance().userEntity = new PlayerEntity { roleID = 1 };
+        }
+
+        if (chargeAddress)
+        {
+            ServerManager.adIDConfig.ChargeUrl = "http://{0}:{1}/charge_ready";
+            ChargeManager.SetChargeUrl(Server.Host, Server.Port);
+        }
+
         Manager.ChargeReadyRequest(5, "p", 600, 1);
         Frames(3);
 
         Assert.Empty(Server.Requests);
+        Assert.DoesNotContain(LuaCalls, c => c.Name == "CallMethodFromHost.ChargeReadySuc");
     }
 
     [Theory]

@@ -123,6 +123,7 @@ public sealed class ServerListTests : HttpFixture
     [InlineData("[error]")]
     [InlineData("<html><body>down</body></html>")]
     [InlineData("<svr_list><server_zone zone_type=\"0\"><server server_id=\"1\"></svr_list>")]
+    [InlineData("<!DOCTYPE svr_list [<!ENTITY v \"9\">]><svr_list version=\"&v;\" />")]
     public void A_text_that_does_not_load_keeps_the_previous_list_and_cache(string text)
     {
         Assert.True(Manager.LoadServerListXml(ListWith("1")));

@@ -192,6 +192,20 @@ public sealed class ServiceChainTests : HttpFixture
     }
 
     [Fact]
+    public void A_second_attempt_at_the_server_list_goes_to_the_same_handler()
+    {
+        StartServiceChain();
+        FramesUntil(() => m_stages.Count == 2);
+        Server.Documents.Set("/serverlist/server_list.xml", "<svr_list version=\"again\" />");
+
+        ServerManager.instance.RequestServerListAgain();
+        FramesUntil(() => m_stages.Count == 3);
+
+        Assert.Equal("again", ServerManager.instance.serverZoneList!.m_ServerListVersion);
+        Assert.Equal(EFileSourceType.EFileSource_Web, ServerManager.s_ServerSourceType);
+    }
+
+    [Fact]
     public void The_resource_version_stage_is_reported_once_even_without_its_document()
     {
         File.Delete(Path.Combine(PackagedFolder, ServerManager.ResVersionFile));

@@ -127,6 +127,19 @@ public sealed class WebRequestorTests : HttpFixture
         Assert.Equal(("error : www HTTP/1.1 404 Not Found", false), (m_answers[0].Text, m_answers[0].Success));
     }
 
+    [Theory]
+    [InlineData("?json_data=1")]
+    [InlineData("no-scheme/doc.xml")]
+    [InlineData("http://[bad/doc.xml")]
+    public void An_address_that_cannot_be_requested_fails_instead_of_answering_empty(string address)
+    {
+        Assert.True(Requests.StartWebRequest(address, Answer, 5000, false));
+        FramesUntil(() => m_answers.Count == 1);
+
+        Assert.False(m_answers[0].Success);
+        Assert.StartsWith("error : web ", m_answers[0].Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Queries_never_reach_the_log()
     {

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using Tovrin.Common;
+using Tovrin.Engine;
+using Tovrin.MsgHandle;
+using Tovrin.Sandbox.Login;
+using Tovrin.Sandbox.Scene;
+using Tovrin.Sandbox.Tcp;
+
+namespace Tovrin.Tests.Login;
+
+/// <summary>
+/// The client's login road against the sandbox's login and scene servers on loopback, in one process: game
+/// time is stepped, and every wait for the sockets is bounded by a frame cap and a wall-clock cap.
+/// </summary>
+public abstract class LoginRoadFixture : IDisposable
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(20);
+    private readonly TestWorld m_world = new();
+    private readonly TempFolder m_folder = new();
+
+    protected LoginRoadFixture()
+    {
+        Tovrin.Net.NetWorld.ResetForTests();
+        AppPaths.Configure(m_folder.File("data"), null);
+        Logs = new CaptureLogSink();
+        Util.ObserveCalls((module, function, args) => Calls.Enqueue((module + "." + function, args)));
+        Util.AnswerCalls((_, _, _) => null);
+        Accounts = new LoginAccounts();
+        Scene = new SceneService(Accounts);
+        LoginServer = new GameServer(IPAddress.Loopback);
+        Service = new LoginService(LoginServer, Accounts, Scene);
+        var states = ClientStateMgr.GetInstance();
+        states.OnInit();
+        states.EnterState(EGameStateType.Login);
+        _ = Tovrin.Net.NetManager.GetInstance();
+        new LoginMsgHandler().RegisterMsgHandler();
+        Login = LoginManager.GetInstance();
+    }
+
+    protected LoginAccounts Accounts { get; }
+
+    protected SceneService Scene { get; }
+
+    protected GameServer LoginServer { get; }
+
+    protected LoginService Service { get; }
+
+    protected LoginManager Login { get; }
+
+    protected CaptureLogSink Logs { get; }
+
+    protected ConcurrentQueue<(string Name, object?[] Args)> Calls { get; } = new();
+
+    protected int[] MsgCodes => [.. Calls.Where(c => c.Name == "CallMethodFromHost.ParseMsgCode").Select(c => (int)c.Args[0]!).Where(c => c != 80018)];
+
+    protected EGameStateType State => ClientStateMgr.GetInstance().cur_stateType;
+
+    protected int LogCount(string prefix) => Logs.Entries.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>Logs in with an account at the sandbox's login server.</summary>
+    protected void LogIn(string account, string password) =>
+        Login.LoginEntrance(account, password, LoginServer.Host, LoginServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Steps frames of <paramref name="dt"/> (none by default: game time stands while the sockets work) until the
+    /// condition holds, failing when it never does within the caps.
+    /// </summary>
+    protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 5_000_000)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames && clock.Elapsed < s_timeout; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            HeadlessHost.Step(dt);
+            Thread.Yield();
+        }
+
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    protected void ReachGame(string account = "hero_1", string password = "pw")
+    {
+        LogIn(account, password);
+        StepUntil(() => State is EGameStateType.SelectRole or EGameStateType.CreateRole, "the role screens");
+        if (State == EGameStateType.CreateRole)
+        {
+            Login.OnCreateRole(account + "_r", 1, 1);
+        }
+        else
+        {
+            Login.JoinGame(0);
+        }
+
+        StepUntil(() => State == EGameStateType.Game, "the game state");
+    }
+
+    public void Dispose()
+    {
+        Tovrin.Net.NetWorld.ResetForTests();
+        LoginServer.Dispose();
+        Scene.Dispose();
+        Logs.Dispose();
+        m_world.Dispose();
+        m_folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
