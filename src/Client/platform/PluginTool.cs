@@ -21,6 +21,38 @@ public static class PluginTool
     /// <summary>Memory the process may use, in megabytes.</summary>
     public static long GetMemorySize() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
 
+    /// <summary>Free storage in megabytes where the client keeps its data; 0 when it cannot be read.</summary>
+    public static long GetRomSpace()
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(Tovrin.Engine.AppPaths.DataFolder)).AvailableFreeSpace / (1024 * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The processor temperature in degrees Celsius from the first thermal zone, or "" when there is none.</summary>
+    public static string GetMobileCPUTemp()
+    {
+        try
+        {
+            var text = File.ReadAllText("/sys/class/thermal/thermal_zone0/temp").Trim();
+            return long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var milli)
+                ? (milli / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)
+                : string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
+        }
+    }
+
+    /// <summary>The package version code; the desktop package has none, which reads as 0 like an error.</summary>
+    public static int GetBundleVersionCode() => 0;
+
     internal static void ResetForTests()
     {
         s_canObb = false;

@@ -6,6 +6,9 @@ public class UILoadingPanel
 {
     public static UILoadingPanel? s_Instance;
 
+    /// <summary>The diagnostic sub-panel, hidden until the scripts ask for it; none until the screen has one.</summary>
+    public DebugPanel? m_DebugPanel;
+
     public float progress { get; private set; }
 
     public float loadingProgress { get; private set; }

@@ -21,6 +21,9 @@ public static class Application
     /// <summary>Bytes in a pointer: 8 on 64-bit processes.</summary>
     public static int PointerSize => IntPtr.Size;
 
+    /// <summary>The application's package identifier.</summary>
+    public static string Identifier { get; set; } = "tovrin";
+
     /// <summary>The version text of the application (the host sets it; defaults to the entry assembly's).</summary>
     public static string Version { get; set; } = DefaultVersion();
 

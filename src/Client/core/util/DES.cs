@@ -1,12 +1,17 @@
+using System.Security.Cryptography;
 using System.Text;
 using Tovrin.Engine;
 
 /// <summary>
-/// The keyed byte scrambler of file contents (script packages): a repeating XOR with the first 8 bytes of the
-/// key text. The key is a deployment setting: the environment variable <see cref="KeyVariable"/> overrides the
-/// default for the client and the content builder alike, so both scramble with the same key.
+/// Two keyed transforms sharing one key text: a string cipher (DES-CBC with PKCS #7 padding over UTF-8, key and
+/// IV both the key's first 8 bytes, cipher text as Base64) and the byte scrambler of file contents (script
+/// packages), a repeating XOR with the same 8 bytes. The key is a deployment setting: the environment variable
+/// <see cref="KeyVariable"/> overrides the default for the client and the content builder alike.
 /// </summary>
-/// <remarks>Only the byte scrambler is here so far; the string cipher belongs with the common utilities.</remarks>
+/// <remarks>
+/// The string cipher never fails toward its caller: a text that does not decrypt comes back unchanged, which
+/// is how a value stored before it was encrypted is still read.
+/// </remarks>
 public static class DES
 {
     public const string KeyVariable = "TOVRIN_DES_KEY";
@@ -53,6 +58,50 @@ public static class DES
         return true;
     }
 
+    /// <summary>Base64 of the DES cipher text of the text's UTF-8 bytes; null, empty or a failure gives the input.</summary>
+    public static string? EncryptDES(string? encrytString)
+    {
+        if (string.IsNullOrEmpty(encrytString))
+        {
+            return encrytString;
+        }
+
+        try
+        {
+            using var cipher = CreateCipher();
+            return Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(encrytString), KeyBytes, PaddingMode.PKCS7));
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            return encrytString;
+        }
+    }
+
+    /// <summary>The plain text of a Base64 DES cipher text; anything that does not decrypt is returned unchanged.</summary>
+    public static string? DecryptDES(string? decryptString)
+    {
+        if (string.IsNullOrEmpty(decryptString))
+        {
+            return decryptString;
+        }
+
+        try
+        {
+            var bytes = Convert.FromBase64String(decryptString);
+            if (bytes.Length == 0 || bytes.Length % 8 != 0)
+            {
+                return decryptString;
+            }
+
+            using var cipher = CreateCipher();
+            return Encoding.UTF8.GetString(cipher.DecryptCbc(bytes, KeyBytes, PaddingMode.PKCS7));
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            return decryptString;
+        }
+    }
+
     /// <summary>XORs every byte in place with the key byte at the same position modulo 8; null gives null.</summary>
     public static byte[]? EncryptBytes(byte[]? content)
     {
@@ -78,6 +127,16 @@ public static class DES
         s_key = null;
         s_keyBytes = null;
     }
+
+    // The stored values were written with single DES: the format needs it, not a choice of strength.
+#pragma warning disable CA5351
+    private static System.Security.Cryptography.DES CreateCipher()
+    {
+        var cipher = System.Security.Cryptography.DES.Create();
+        cipher.Key = KeyBytes;
+        return cipher;
+    }
+#pragma warning restore CA5351
 
     private static string LoadKey()
     {
