@@ -138,14 +138,8 @@ public sealed class MessageProcessHelper
         }
     }
 
-    /// <summary>The codec's receive callback (completion thread).</summary>
-    public void OnReceiveMessageData(int messageId, MessageDataBlock messageData)
-    {
-        lock (_packageRecvLock)
-        {
-            m_receivePackageData.Enqueue(messageData);
-        }
-    }
+    /// <summary>The codec's receive callback (completion thread). The queue's own lock orders it with a clear.</summary>
+    public void OnReceiveMessageData(int messageId, MessageDataBlock messageData) => m_receivePackageData.Enqueue(messageData);
 
     /// <summary>Empties all four queues, taking the receive lock and then the send lock, never both.</summary>
     public void ClearData()

@@ -331,7 +331,7 @@ public sealed class ConnectionTests : NetFixture
 
         var request = session.Frames.First(f => f.MessageId == HbRequest);
         Assert.Equal(4000, ContractModel.Deserialize<PBMsgHeartbeatRequest>(request.Body).key);
-        Assert.InRange(heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119f, 120.01f);
+        Assert.InRange((double)heartbeat.pingDeadline - Tovrin.Engine.Time.GameTime, 119.9, 120.1);
     }
 
     [Fact]
