@@ -23,7 +23,7 @@ public static class LuaBinder
             .Constant("LuaByteMode", AppConst.LuaByteMode)
             .Constant("LuaBundleMode", AppConst.LuaBundleMode);
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
-        lua.RegisterClass<LoginManager>("LoginManager");
+        LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());

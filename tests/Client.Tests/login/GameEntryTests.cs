@@ -195,4 +195,27 @@ public sealed class GameEntryTests : LoginFixture
         Assert.Equal(state, user.autoState);
         Assert.Equal(restarts, user.autoFightStarts);
     }
+
+    [Fact]
+    public void An_interactive_channel_login_reports_the_entry_to_the_channel_sdk_once()
+    {
+        ServerManager.adIDConfig = new GameClient.ADIDConfig { J8User = false, CHID = "c", OpenSDKUp = true };
+        Login.LoginSDKEntrance();
+        YqSDKInterface.Instance.OnLoginSuc!(new SDKLoginResult { pwgameId = "chan", token = "t", uid = "u9" });
+        Login.SDKRequestLogin();
+        Net.Complete(true);
+        Login.OnLoginDataResponse(65570, LoginAnswer(Role(5)));
+        Login.JoinGame(0);
+        Login.OnAddInGameResponse(65602, new PBMsgAddInGameResponse { scene_listen_ip = "s", scene_listen_port = 1, role_id = 5 });
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+
+        Login.OnReConnectServer();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+
+        Assert.Equal(["Login", "EnterGame 5"], YqSDKInterface.Instance.Calls);
+        Assert.False(Login.m_IsActiveLogin);
+    }
 }
+
