@@ -35,9 +35,20 @@ internal static class AppCommandLine
         var width = BoundedInt("--width", "Window width in pixels", "PIXELS", 1, MaxWindowSide, Tovrin.Engine.Screen.DefaultWidth);
         var height = BoundedInt("--height", "Window height in pixels", "PIXELS", 1, MaxWindowSide, Tovrin.Engine.Screen.DefaultHeight);
 
+        var account = new Option<string?>("--account")
+        {
+            Description = "Log in with this demo account once the login screen is up (created on its first login)",
+            HelpName = "NAME",
+        };
+        var password = new Option<string?>("--password")
+        {
+            Description = "The demo account's password (default: $TOVRIN_PASSWORD)",
+            HelpName = "PW",
+        };
+
         var root = new RootCommand("Tovrin: the client of a 3D online role-playing game")
         {
-            data, content, headless, frames, screenshot, width, height,
+            data, content, headless, frames, screenshot, width, height, account, password,
         };
         root.Validators.Add(r =>
         {
@@ -55,6 +66,8 @@ internal static class AppCommandLine
             ScreenshotPath = parse.GetValue(screenshot),
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
+            Account = parse.GetValue(account),
+            Password = parse.GetValue(password) ?? Environment.GetEnvironmentVariable("TOVRIN_PASSWORD"),
         }));
         return root;
     }

@@ -18,4 +18,14 @@ internal sealed record AppOptions
     public int Width { get; init; } = Tovrin.Engine.Screen.DefaultWidth;
 
     public int Height { get; init; } = Tovrin.Engine.Screen.DefaultHeight;
+
+    /// <summary>A demo account the client logs in with by itself; none leaves the login to the player.</summary>
+    public string? Account { get; init; }
+
+    public string? Password { get; init; }
+
+    // The password never shows in the printed options.
+    public override string ToString() => string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"AppOptions {{ DataDir = {DataDir}, ContentDir = {ContentDir}, Headless = {Headless}, Frames = {Frames}, Account = {Account} }}");
 }

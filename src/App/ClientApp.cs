@@ -22,6 +22,7 @@ internal static class ClientApp
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
 
         FirstScene.Create();
+        DemoLogin.Install(options.Account, options.Password);
         var ok = options.Headless ? RunHeadless(options) : RunWindow(options);
 
         if (!Prefs.Save())

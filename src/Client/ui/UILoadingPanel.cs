@@ -1,3 +1,5 @@
+using Tovrin.Engine;
+
 /// <summary>
 /// The loading screen. Until panels can be drawn it keeps the bar values and whether it is shown, so the
 /// start-up chain's progress stays observable.
@@ -21,7 +23,14 @@ public class UILoadingPanel
     /// <summary>Activates the loading screen.</summary>
     public static void Init()
     {
-        s_Instance ??= new UILoadingPanel();
+        if (s_Instance == null)
+        {
+            // The debug panel comes with the screen, hidden until the scripts ask for it.
+            var debug = DebugPanel.Create();
+            SceneObject.MarkPersistent(debug.Owner);
+            s_Instance = new UILoadingPanel { m_DebugPanel = debug };
+        }
+
         s_Instance.isShown = true;
     }
 

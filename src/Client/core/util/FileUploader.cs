@@ -168,7 +168,8 @@ public class FileUploader
         catch (HttpRequestException e) when (e.InnerException is IOException or UnauthorizedAccessException && !body.complete)
         {
             // The body's own failure (the file could not be read) is what the caller needs to see.
-            throw e.InnerException;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
         }
 
         using (response)

@@ -145,6 +145,28 @@ public sealed class GameInitControllerTests : CoreFixture
     }
 
     [Fact]
+    public void Resources_that_cannot_start_stop_start_up_with_the_failure_code_on_the_loading_screen()
+    {
+        var empty = Directory.CreateTempSubdirectory("tovrin-nocontent-").FullName;
+        try
+        {
+            Tovrin.Common.Resource.ResourcePath.Configure(empty, empty);
+            m_Controller.Init(() => m_Callbacks++);
+            Resource.ResourceFixture.StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
+
+            Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
+            Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitResources failed"));
+            Frames(5);
+            Assert.Equal(0, m_Callbacks);
+            Assert.True(m_Controller.isIniting);
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Fact]
     public void The_callback_failing_is_logged_and_start_up_still_counts_as_finished()
     {
         StartInit(() => throw new InvalidOperationException("root broke"));

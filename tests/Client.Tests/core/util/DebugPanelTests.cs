@@ -57,6 +57,17 @@ public sealed class DebugPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_loading_screen_comes_with_its_debug_panel_hidden()
+    {
+        UILoadingPanel.Init();
+        var panel = UILoadingPanel.s_Instance!.m_DebugPanel!;
+        Assert.False(panel.Owner.ActiveSelf);
+        Assert.True(panel.Owner.IsPersistent);
+        UILoadingPanel.Init();
+        Assert.Same(panel, UILoadingPanel.s_Instance.m_DebugPanel);
+    }
+
+    [Fact]
     public void The_panel_draws_only_while_shown()
     {
         var panel = DebugPanel.Create();

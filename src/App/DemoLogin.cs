@@ -1,0 +1,83 @@
+using System.Globalization;
+using Tovrin.Common;
+using Tovrin.Engine;
+
+namespace Tovrin.App;
+
+/// <summary>
+/// Plays the login screens for a demo account given on the command line, since the client has no login
+/// screens yet: once the client reaches the Login state it logs in at the active server's login address,
+/// creates a role when the account has none, joins with the first role and reports reaching the game.
+/// </summary>
+internal sealed class DemoLogin : Component
+{
+    private const string FallbackLoginAddress = "127.0.0.1:7101";
+
+    private string m_Account = string.Empty;
+    private string m_Password = string.Empty;
+    private EGameStateType m_Handled = EGameStateType.None;
+
+    /// <summary>Puts the demo login on a persistent object; nothing without an account.</summary>
+    public static void Install(string? account, string? password)
+    {
+        if (string.IsNullOrEmpty(account))
+        {
+            return;
+        }
+
+        var host = new SceneObject(nameof(DemoLogin));
+        SceneObject.MarkPersistent(host);
+        var demo = host.AddComponent<DemoLogin>();
+        demo.m_Account = account;
+        demo.m_Password = password ?? string.Empty;
+    }
+
+    protected override void Update()
+    {
+        if (!TovrinGame.s_IsLuaReady)
+        {
+            return;
+        }
+
+        var state = ClientStateMgr.GetInstance().cur_stateType;
+        if (state == m_Handled)
+        {
+            return;
+        }
+
+        m_Handled = state;
+        var login = LoginManager.GetInstance();
+        switch (state)
+        {
+            case EGameStateType.Login:
+                var (host, port) = LoginAddress();
+                Log.Info("Demo login as " + m_Account + " at " + host + ":" + port);
+                login.LoginEntrance(m_Account, m_Password, host, port);
+                break;
+            case EGameStateType.CreateRole:
+                var name = m_Account.Length > LoginManager.DefaultRoleNameLength ? m_Account[..LoginManager.DefaultRoleNameLength] : m_Account;
+                Log.Info("Demo account has no role: creating " + name);
+                login.OnCreateRole(name, 1, 1);
+                break;
+            case EGameStateType.SelectRole:
+                Log.Info("Demo account joins with " + login.GetPBAccRole4Login(0)?.role_name);
+                login.JoinGame(0);
+                break;
+            case EGameStateType.Game:
+                Log.Info("Demo account " + m_Account + " reached the game as " + login.currentRole?.role_name);
+                break;
+        }
+    }
+
+    private static (string Host, string Port) LoginAddress()
+    {
+        var list = ServerManager.instance.serverZoneList;
+        var address = list?.m_ActiveServer?.m_LoginAddr is { Length: > 0 } server ? server
+            : list?.m_LoginAddr is { Length: > 0 } shared ? shared
+            : FallbackLoginAddress;
+        var colon = address.LastIndexOf(':');
+        return colon > 0
+            ? (address[..colon], address[(colon + 1)..])
+            : (address, 7101.ToString(CultureInfo.InvariantCulture));
+    }
+}
