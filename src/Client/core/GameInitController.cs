@@ -75,17 +75,6 @@ public class GameInitController : Component
     }
 
     /// <summary>
-    /// Without its shared bundles the client cannot go on: start-up stops there, with the failure on the loading
-    /// screen instead of a bar that silently stands still.
-    /// </summary>
-    private static void OnInitResourcesFailed(ResourceStartupFailure failure)
-    {
-        Log.Error("Start-up step InitResources failed: " + failure.reason);
-        UILoadingPanel.Init();
-        UILoadingPanel.s_Instance!.ShowMessageCode(TovrinGame.STARTUP_FAILED_CODE);
-    }
-
-    /// <summary>
     /// Registers the record types named in "preload_sheet_cfg", and the record types they hold, with the
     /// serializer ahead of use. Offered, not run at start-up.
     /// </summary>
@@ -149,11 +138,19 @@ public class GameInitController : Component
         }
         catch (Exception e)
         {
-            Log.Error("Start-up step " + name + " failed", e);
-            UILoadingPanel.Init();
-            UILoadingPanel.s_Instance!.ShowMessageCode(TovrinGame.STARTUP_FAILED_CODE);
+            StopStartUp(name, e.ToString());
             return false;
         }
+    }
+
+    // Without its shared bundles the client cannot go on.
+    private static void OnInitResourcesFailed(ResourceStartupFailure failure) => StopStartUp("InitResources", failure.reason);
+
+    private static void StopStartUp(string step, string reason)
+    {
+        Log.Error("Start-up step " + step + " failed: " + reason);
+        UILoadingPanel.Init();
+        UILoadingPanel.s_Instance!.ShowMessageCode(TovrinGame.STARTUP_FAILED_CODE);
     }
 
     private static IEnumerable<CfgSheetInfo?> SheetEntries() =>

@@ -244,6 +244,23 @@ public sealed class GameInitControllerTests : CoreFixture
         Assert.True(Resource.ResourceFixture.StepUntil(() => m_Controller.resourcesReady), "resource start-up never called back");
     }
 
+    [Fact]
+    public void The_offered_pre_compilation_registers_the_listed_record_types_and_what_they_hold()
+    {
+        var list = new CfgPreloadSheetConfig();
+        list.sheet_info.Add(new CfgSheetInfo { sheet_id = 1, sheet_type = typeof(CfgCreatureSheet).FullName!, sheet_name = "creature" });
+        list.sheet_info.Add(new CfgSheetInfo { sheet_id = 2, sheet_type = "NoSuchRecord", sheet_name = "x" });
+        NamedConfigFixture.Open((ConfigStartup.PreloadSheetConfigName, list));
+
+        m_Controller.StartRoutine(m_Controller.PreCompileProto());
+        Assert.Equal(0f, m_Controller.progress_sheet_proto);
+        HeadlessHost.Step();
+
+        Assert.Equal(1f, m_Controller.progress_sheet_proto);
+        Assert.True(ProtoBuf.Meta.RuntimeTypeModel.Default.IsDefined(typeof(CfgCreatureSheet)));
+        Assert.True(ProtoBuf.Meta.RuntimeTypeModel.Default.IsDefined(typeof(CfgCreatureClientInfo)));
+    }
+
     private void RunToCallback()
     {
         StartInit(() => m_Callbacks++);
