@@ -129,7 +129,7 @@ public static class ObjectCommonUtils
         return string.IsNullOrEmpty(name) ? go.GetComponent<T>() : GetChild(go, name, false)?.GetComponent<T>();
     }
 
-    public static T[]? GetChildComponents<T>(SceneObject? go, string? name)
+    public static List<T>? GetChildComponents<T>(SceneObject? go, string? name)
         where T : class
     {
         if (!go.IsAlive())
@@ -137,7 +137,8 @@ public static class ObjectCommonUtils
             return null;
         }
 
-        return string.IsNullOrEmpty(name) ? go.GetComponents<T>() : GetChild(go, name, false)?.GetComponents<T>();
+        var target = string.IsNullOrEmpty(name) ? go : GetChild(go, name, false);
+        return target == null ? null : [.. target.GetComponents<T>()];
     }
 
     /// <summary>The named child's component, added when missing; absent without a name or child.</summary>
