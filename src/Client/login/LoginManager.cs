@@ -131,6 +131,13 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (account == null)
         {
             Log.Error("Update Account Info Failed");
+
+            // The player pressed login with nothing typed: say so rather than do nothing.
+            if (string.IsNullOrEmpty(strAccount))
+            {
+                ShowMsgCode(80004);
+            }
+
             return;
         }
 

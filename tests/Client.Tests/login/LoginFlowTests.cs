@@ -25,6 +25,15 @@ public sealed class LoginFlowTests : LoginFixture
     }
 
     [Fact]
+    public void Logging_in_with_nothing_typed_says_the_account_is_empty()
+    {
+        Login.LoginEntrance(string.Empty, "pw", "10.0.0.5", "7101");
+
+        Assert.Equal([80004], MsgCodes);
+        Assert.Empty(Net.Connects);
+    }
+
+    [Fact]
     public void A_good_account_connects_to_the_chosen_login_server_behind_the_connecting_panel()
     {
         Login.LoginEntrance("Hero_09", "pw", "10.0.0.5", "7101");
