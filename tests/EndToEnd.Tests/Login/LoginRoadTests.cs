@@ -73,6 +73,34 @@ public sealed class LoginRoadTests : LoginRoadFixture
     }
 
     [Fact]
+    public void A_login_server_that_drops_the_request_leaves_the_player_at_the_login_panel_after_20_s()
+    {
+        Service.DropOnLogin = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => LoginServer.Sessions.Length == 0 && LogCount("Socket close") > 0, "the dropped connection");
+
+        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
+
+        Assert.Equal([80005], MsgCodes);
+        Assert.Equal(EGameStateType.Login, State);
+    }
+
+    [Fact]
+    public void An_entry_answer_without_the_player_shows_80016_and_returns_with_code_8()
+    {
+        Scene.OmitUserEntity = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => State == EGameStateType.CreateRole, "role creation");
+        Login.OnCreateRole("Ghost", 1, 1);
+
+        StepUntil(() => MsgCodes.Length > 0, "the entry answer");
+
+        Assert.Equal([80016], MsgCodes);
+        Assert.Equal(1, LogCount("Return to login, code 8"));
+        Assert.Equal(EGameStateType.Login, State);
+    }
+
+    [Fact]
     public void A_login_queue_ahead_of_the_answer_changes_nothing()
     {
         Service.LoginQueue = 3;
