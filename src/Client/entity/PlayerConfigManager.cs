@@ -15,4 +15,25 @@ public static class PlayerConfigManager
 
     /// <summary>The effect names preloaded for the role-creation screen, or none.</summary>
     public static IReadOnlyList<string>? GetCreatePreloadFxs() => Config?.preload_fx;
+
+    public const string PlayerTemplateConfigName = "role_templete_cfg";
+
+    private static CfgPlayerTempleteConfig? TemplateConfig => XmlCfgManager.GetInstance().GetXmlConfigByName<CfgPlayerTempleteConfig>(PlayerTemplateConfigName);
+
+    /// <summary>The role template of an occupation: the first whose style is the occupation's low 8 bits; none without the config.</summary>
+    public static CfgPlayerTemplete? GetCfgPlayerTemplate(int occType) =>
+        TemplateConfig?.player_info.FirstOrDefault(t => t.style == (occType & 0xFF));
+
+    /// <summary>A new fashion view with one entry per born fashion of the template config (empty without one).</summary>
+    public static PBProto.PBRoleFashionShow GetPBRoleFashionView()
+    {
+        var view = new PBProto.PBRoleFashionShow();
+        foreach (var fashion in TemplateConfig?.born_fashions?.fashion ?? [])
+        {
+            view.show_data.Add(new PBProto.PBFashionShowData { id = fashion.id });
+        }
+
+        return view;
+    }
 }
+

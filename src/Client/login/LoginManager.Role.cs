@@ -68,7 +68,12 @@ public sealed partial class LoginManager
         m_RoleOccupID = occu;
         m_RoleStyle = style;
         m_RoleFaceID = 1;
-        m_PBRoleFashionShow = new PBRoleFashionShow();
+        m_PBRoleFashionShow = PlayerConfigManager.GetPBRoleFashionView();
+        if (PlayerConfigManager.GetCfgPlayerTemplate(occu) is { } template)
+        {
+            m_RoleGender = template.gender_id;
+        }
+
         SendNewRoleRequest();
     }
 

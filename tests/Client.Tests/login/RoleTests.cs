@@ -1,5 +1,6 @@
 using PBProto;
 using Tovrin.Common;
+using Tovrin.Common.Config;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Login;
@@ -159,4 +160,35 @@ public sealed class RoleTests : LoginFixture
     [Fact]
     public void Without_the_name_config_the_local_random_name_is_stupid() =>
         Assert.Equal(LoginManager.NoRandomNameConfig, Login.GetRandomName());
+
+    [Fact]
+    public void Role_creation_takes_the_gender_and_born_fashions_of_the_occupation_s_template()
+    {
+        var templates = new CfgPlayerTempleteConfig { born_fashions = new CfgFashionInfos() };
+        templates.player_info.Add(new CfgPlayerTemplete { style = 3, gender_id = 2 });
+        templates.born_fashions.fashion.AddRange([new CfgFashionInfo { id = 501 }, new CfgFashionInfo { id = 502 }]);
+        Tovrin.Tests.Config.NamedConfigFixture.Open((PlayerConfigManager.PlayerTemplateConfigName, templates));
+
+        Login.OnCreateRole("hero", 3, 1);
+        Login.OnCreateRole("other", 4, 1);
+
+        var requests = Net.SentOf<PBMsgNewRoleRequest>();
+        Assert.Equal([2, 0], requests.Select(r => r.gender_id));
+        Assert.Equal([501, 502], requests[0].fashion_view.show_data.Select(f => f.id));
+    }
+
+    [Fact]
+    public void Local_random_names_join_a_family_name_and_a_given_name_from_the_tables()
+    {
+        var names = new CfgRandomNameConfig { family_names = new CfgNameInfo(), names = new CfgNameInfo() };
+        names.family_names.text.AddRange(["Li", "Wang"]);
+        names.names.text.Add("Bai");
+        Tovrin.Tests.Config.NamedConfigFixture.Open(("random_name_config", names));
+
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Contains(Login.GetRandomName(), new[] { "LiBai", "WangBai" });
+        }
+    }
 }
+
