@@ -21,6 +21,9 @@ public class UserEntity : PlayerEntity
 
     public AutoState autoState { get; set; }
 
+    /// <summary>The local player's automation controller; none until auto-play gives it one.</summary>
+    public AIController? AIController { get; set; }
+
     /// <summary>How many times auto-fight was started (the auto-fight loop itself is not built yet).</summary>
     internal int autoFightStarts { get; private set; }
 

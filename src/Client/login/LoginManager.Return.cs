@@ -113,6 +113,7 @@ public sealed partial class LoginManager
         var net = NetManager.GetInstance();
         net.OnReConnect();
         BaseManager.ReConnectAll();
+        StopAutomation(8);
         if (m_GameServerInfo is { } info)
         {
             TryConnectGameService(info.scene_listen_ip, info.scene_listen_port, SceneConnectRetries);
@@ -125,6 +126,7 @@ public sealed partial class LoginManager
     /// <summary>The scene connection was lost: unless the watchdog recovers it, the scripts show the lost-connection prompt.</summary>
     public void OnSceneServerDisconnected()
     {
+        StopAutomation(9);
         var heartbeat = MsgHeartbeatManager.GetInstance();
         if (heartbeat.IsFocusAutoRecover())
         {
@@ -135,4 +137,8 @@ public sealed partial class LoginManager
         CallLuaMethodManager.LostConnectionPrompt(true);
         m_DisConnectRetCode = DisConnectRetCode.Default;
     }
+
+    /// <summary>Stops the local player's automation controller, when there is one, with the reason given.</summary>
+    private static void StopAutomation(int reason) =>
+        (EntityManager.GetInstance().userEntity as UserEntity)?.AIController?.Stop(reason);
 }

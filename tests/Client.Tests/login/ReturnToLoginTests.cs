@@ -77,6 +77,31 @@ public sealed class ReturnToLoginTests : LoginFixture
         Assert.Contains("Game.OnSwitchServer", CallNames);
     }
 
+    [Theory]
+    [InlineData(true, 8)]
+    [InlineData(false, 9)]
+    public void A_reconnection_or_a_lost_connection_stops_the_player_s_automation_with_its_reason(bool reconnect, int reason)
+    {
+        ReachSceneConnect();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+        var controller = new AIController();
+        controller.Start();
+        ((UserEntity)EntityManager.GetInstance().userEntity!).AIController = controller;
+
+        if (reconnect)
+        {
+            Login.OnReConnectServer();
+        }
+        else
+        {
+            Login.OnSceneServerDisconnected();
+        }
+
+        Assert.False(controller.isRunning);
+        Assert.Equal(reason, controller.lastStopReason);
+    }
+
     [Fact]
     public void A_reconnection_before_any_join_answer_connects_nothing_but_tells_managers_and_scripts()
     {
