@@ -64,10 +64,12 @@ public class EntityManager : Singleton<EntityManager>
             return null;
         }
 
+        entity.m_PBEntityData = pbEntityData;
         if (pbEntityData.role_main_data is { } role)
         {
             entity.roleID = role.role_id;
             entity.level = role.role_lv;
+            entity.Occupation = (int)role.occup_type;
         }
 
         Register(entity);

@@ -474,7 +474,8 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         UmengDataManagerToLua.AnalyticsSetLevel(level);
-        ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, string.Empty, level, 0, string.Empty);
+        var role = user.m_PBEntityData?.role_main_data;
+        ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, level, role?.vip_level ?? 0, role?.bangpai_name);
     }
 
     public void UpdateRoleVipLevel(int level)
@@ -482,7 +483,8 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         var user = EntityManager.GetInstance().userEntity;
         if (user != null)
         {
-            ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, string.Empty, user.level, level, string.Empty);
+            var role = user.m_PBEntityData?.role_main_data;
+            ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, user.level, level, role?.bangpai_name);
         }
     }
 

@@ -197,7 +197,7 @@ public sealed class GameEntryTests : LoginFixture
     }
 
     [Fact]
-    public void An_interactive_channel_login_reports_the_entry_to_the_channel_sdk_once()
+    public void An_interactive_channel_login_reports_the_entry_to_the_channel_sdk_once_and_level_changes_after()
     {
         ServerManager.adIDConfig = new GameClient.ADIDConfig { J8User = false, CHID = "c", OpenSDKUp = true };
         Login.LoginSDKEntrance();
@@ -216,6 +216,10 @@ public sealed class GameEntryTests : LoginFixture
 
         Assert.Equal(["Login", "EnterGame 5"], YqSDKInterface.Instance.Calls);
         Assert.False(Login.m_IsActiveLogin);
+
+        Login.UpdateRoleLevel(12);
+        Assert.Equal("UpdateRole 5", YqSDKInterface.Instance.Calls[^1]);
+        Assert.Equal(12, UmengDataManagerToLua.accountLevel);
     }
 }
 
