@@ -59,4 +59,24 @@ public sealed class RandomNameTests : LoginFixture
         Assert.Equal([1, 1], Requests);
         Assert.Equal(["Cy"], Names.GetRoleRandomNameList(2)!);
     }
+
+    [Fact]
+    public void With_server_names_switched_on_role_creation_asks_for_them_and_hands_them_out()
+    {
+        Tovrin.Tests.Config.NamedConfigFixture.Open(("client_setting", new Tovrin.Common.Config.CfgClientSettingConfig
+        {
+            common = new Tovrin.Common.Config.CfgCommonSetting { use_server_random_name = true },
+        }));
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.CreateRole);
+        Assert.Equal([1], Requests);
+
+        var answer = new PBMsgRoleRandomNameResponse();
+        answer.male_name.Add("Ash");
+        Names.OnRandomRoleNameResponse(answer);
+        Assert.Equal("Ash", Login.GetRandomName());
+
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.Login);
+        Assert.Null(Names.GetRoleRandomNameList(1));
+    }
 }
+
