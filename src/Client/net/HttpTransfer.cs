@@ -31,7 +31,7 @@ public sealed class HttpTransfer : IDisposable
     private readonly Task m_task;
     private int m_disposed;
 
-    private HttpTransfer(string url, Func<CancellationToken, Task>? work, TimeSpan? realTimeLimit)
+    private HttpTransfer(string url, Func<HttpTransfer, CancellationToken, Task>? work, TimeSpan? realTimeLimit)
     {
         Url = url;
         if (work == null)
@@ -50,7 +50,8 @@ public sealed class HttpTransfer : IDisposable
         {
             try
             {
-                await work(m_cancel.Token).ConfigureAwait(false);
+                // The work gets the transfer itself: the worker may start before the constructor has returned.
+                await work(this, m_cancel.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -104,33 +105,29 @@ public sealed class HttpTransfer : IDisposable
     public static HttpTransfer Get(string url, string? toFile = null, TimeSpan? realTimeLimit = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        HttpTransfer? transfer = null;
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
             // Packaged documents are small local files: read them at once, as the start-up reads them.
-            transfer = new HttpTransfer(url, null, null);
-            transfer.RunFile(uri.LocalPath, toFile);
-            return transfer;
+            var local = new HttpTransfer(url, null, null);
+            local.RunFile(uri.LocalPath, toFile);
+            return local;
         }
 
-        transfer = new HttpTransfer(url, token => transfer!.RunGet(token, toFile), realTimeLimit);
-        return transfer;
+        return new HttpTransfer(url, (self, token) => self.RunGet(token, toFile), realTimeLimit);
     }
 
     /// <summary>Starts a request with a body (POST of a form, PUT of raw bytes).</summary>
     public static HttpTransfer Send(HttpMethod method, string url, HttpContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        HttpTransfer? transfer = null;
-        transfer = new HttpTransfer(url, async token =>
+        return new HttpTransfer(url, async (self, token) =>
         {
             using (content)
             {
                 using var request = new HttpRequestMessage(method, url) { Content = content };
-                await transfer!.RunHttp(request, null, token).ConfigureAwait(false);
+                await self.RunHttp(request, null, token).ConfigureAwait(false);
             }
         }, null);
-        return transfer;
     }
 
     /// <summary>
