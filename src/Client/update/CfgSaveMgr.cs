@@ -10,7 +10,9 @@ public static class CfgSaveMgr
 {
     /// <summary>
     /// The path of a config file in the persistent configuration folder; when the file is missing its zip copy
-    /// ("sheet_config_dat.zip" for "sheet_config.dat") is unpacked there first. The path is returned either way.
+    /// ("sheet_config_dat.zip" for "sheet_config.dat") is unpacked there first. Until the first-run installation
+    /// has put a copy there, the one packaged with the client is read instead. Otherwise the persistent path is
+    /// returned whether or not a file is there.
     /// </summary>
     public static string GetCfgPath(string fileName)
     {
@@ -22,6 +24,14 @@ public static class CfgSaveMgr
                 folder, Path.GetFileNameWithoutExtension(fileName), Path.GetExtension(fileName).TrimStart('.'));
             if (!CompressUtility.DecompressFile(zip, path))
             {
+                var packaged = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}",
+                    ResourcePath.streamingBundlePath, ResourceConst.ConfigFolder, fileName);
+                if (File.Exists(packaged))
+                {
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} is not installed yet: reading the packaged copy", fileName));
+                    return packaged;
+                }
+
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "DecompressFile fail:{0}", path));
             }
         }

@@ -167,4 +167,28 @@ public sealed class ConfigManagerTests : IDisposable
         ConfigStartup.CloseDatabases();
         Assert.Null(SheetDatabase.instance.GetGroupDataInfo(GameConfigConst.SheetConfigFileName));
     }
+
+    [Fact]
+    public void BeforeInstallationThePackagedDatabaseIsRead()
+    {
+        ResourcePath.Configure(Path.Combine(m_Folder, "data"), Path.Combine(m_Folder, "packaged"));
+        var packaged = Path.Combine(ResourcePath.streamingBundlePath, "config_dat");
+        Directory.CreateDirectory(packaged);
+        File.WriteAllBytes(Path.Combine(packaged, GameConfigConst.SheetConfigFileName),
+            ConfigDatabaseWriter.WriteSheetDatabase(GameConfigConst.SheetConfigFileName, [new SheetTable(Sheet1, [A(1, "packaged")])], Types));
+
+        var manager = new BinarySheetCfgManager(NewSheetDatabase());
+        manager.OnInit();
+        Assert.Equal("packaged", manager.GetSheetConfigByID<FixtureRecordA>(1)!.name);
+        manager.Clear();
+
+        // An installed copy wins over the packaged one.
+        Directory.CreateDirectory(ResourcePath.persistentConfPath);
+        File.WriteAllBytes(Path.Combine(ResourcePath.persistentConfPath, GameConfigConst.SheetConfigFileName),
+            ConfigDatabaseWriter.WriteSheetDatabase(GameConfigConst.SheetConfigFileName, [new SheetTable(Sheet1, [A(1, "installed")])], Types));
+        var installed = new BinarySheetCfgManager(NewSheetDatabase());
+        installed.OnInit();
+        Assert.Equal("installed", installed.GetSheetConfigByID<FixtureRecordA>(1)!.name);
+        installed.Clear();
+    }
 }
