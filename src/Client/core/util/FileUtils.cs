@@ -255,7 +255,7 @@ public static class FileUtils
 
         try
         {
-            using var reader = XmlReader.Create(filePath, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            using var reader = XmlReader.Create(filePath, Tovrin.Common.Config.XmlRecordMapper.SafeSettings());
             data = new XmlSerializer(typeof(T)).Deserialize(reader) is T value ? value : default;
             return true;
         }
