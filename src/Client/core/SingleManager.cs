@@ -1,3 +1,5 @@
+using Tovrin.Engine;
+
 namespace Tovrin.Common;
 
 /// <summary>
@@ -29,18 +31,9 @@ public abstract class SingleManager
 public abstract class BaseSingle<T> : SingleManager
     where T : BaseSingle<T>, new()
 {
-    protected static T? s_Instance;
+    private static readonly Owned<T?> s_Instance = CoreWorld.Own<T?>(null);
 
     public static T instance => GetInstance();
 
-    public static T GetInstance()
-    {
-        if (s_Instance == null)
-        {
-            s_Instance = new T();
-            SingletonRegistry.OnCreated(static () => s_Instance = null);
-        }
-
-        return s_Instance;
-    }
+    public static T GetInstance() => s_Instance.Value ??= new T();
 }

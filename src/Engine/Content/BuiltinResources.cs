@@ -6,13 +6,13 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static string? s_root;
+    private static readonly Owned<string?> s_root = EngineWorld.Own<string?>(null);
 
     /// <summary>The folder the resources are read from: "Resources" in the packaged content folder unless set.</summary>
     public static string Root
     {
-        get => s_root ?? Path.Combine(AppPaths.ContentFolder, "Resources");
-        set => s_root = value;
+        get => s_root.Value ?? Path.Combine(AppPaths.ContentFolder, "Resources");
+        set => s_root.Value = value;
     }
 
     /// <summary>The file of a resource path, or null when there is none (or the path leaves the folder).</summary>
@@ -110,8 +110,6 @@ public static class BuiltinResources
         });
         return request;
     }
-
-    internal static void ResetForTests() => s_root = null;
 }
 
 /// <summary>An asynchronous read of a built-in resource; <see cref="asset"/> is null when there is none.</summary>

@@ -36,12 +36,12 @@ public sealed class TextAsset : ContentAsset
 /// <summary>A PNG picture; its size is read from the header, the pixels are decoded by the renderer.</summary>
 public sealed class TextureAsset : ContentAsset
 {
-    private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public TextureAsset(string name, byte[] png)
         : base(name)
     {
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(s_signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(Signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
         {
             throw new InvalidDataException($"texture \"{name}\" is not a PNG file");
         }

@@ -22,6 +22,8 @@ public sealed class ContentPackage
 
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
+
+    [ProcessWide("counts reads running on worker threads; a reset cannot call them back")]
     private static int s_workers;
 
     private readonly Dictionary<string, byte[]> m_files;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 
 namespace Tovrin.Engine;
@@ -14,7 +15,7 @@ public sealed class PackageDescriptor
     public const string FileName = "package.json";
 
     /// <summary>The asset kinds a package may hold.</summary>
-    public static readonly IReadOnlyList<string> Kinds =
+    public static readonly ImmutableArray<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
             AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest];
 

@@ -21,9 +21,13 @@ public interface ILogSink
 public static class Log
 {
     private static readonly Lock s_lock = new();
+    // Tests add and remove their own captures; tests outside the shared collection log at the same time.
+    [ProcessWide("the log's sinks: each owner removes its own, and parallel tests write through them")]
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    private static readonly Owned<LogLevel> s_minimumLevel = EngineWorld.Own(LogLevel.Info);
+
+    public static LogLevel MinimumLevel { get => s_minimumLevel.Value; set => s_minimumLevel.Value = value; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 

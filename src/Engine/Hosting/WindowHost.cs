@@ -26,6 +26,7 @@ public sealed record WindowOptions
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    [ProcessWide("raylib holds one native window per process; a reset cannot close it")]
     private static bool s_windowOpen;
 
     private readonly WindowOptions m_options;

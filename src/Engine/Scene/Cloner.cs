@@ -20,6 +20,7 @@ public sealed class NotClonedAttribute : Attribute
 /// </summary>
 internal static class Cloner
 {
+    [ProcessWide("the copied fields of a type: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static SceneObject Clone(SceneObject template, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement)

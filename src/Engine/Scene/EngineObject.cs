@@ -8,6 +8,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessWide("ids are unique for the life of the process: restarting them would let a new object share a stale one's id")]
     private static int s_nextId;
 
     private protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);

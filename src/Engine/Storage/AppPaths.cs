@@ -14,7 +14,7 @@ public static class AppPaths
     private const string AppFolderName = "tovrin";
 
     // One immutable snapshot, swapped whole, so worker threads never see half a configuration.
-    private static volatile Roots? s_roots;
+    private static readonly Owned<Roots?> s_roots = EngineWorld.Own<Roots?>(null);
 
     /// <summary>The writable root of the client's files.</summary>
     public static string DataFolder => Current.Data;
@@ -34,7 +34,7 @@ public static class AppPaths
     /// <summary>The preference store's file.</summary>
     public static string PrefsFile => Current.PrefsFile;
 
-    private static Roots Current => s_roots ??= new Roots(DefaultDataFolder(), DefaultContentFolder());
+    private static Roots Current => s_roots.Value ??= new Roots(DefaultDataFolder(), DefaultContentFolder());
 
     /// <summary>
     /// Sets the two roots; a null or empty argument keeps that root's default. Relative paths are taken from the
@@ -44,10 +44,8 @@ public static class AppPaths
     {
         var data = string.IsNullOrEmpty(dataDir) ? DefaultDataFolder() : Path.GetFullPath(dataDir);
         var content = string.IsNullOrEmpty(contentDir) ? DefaultContentFolder() : Path.GetFullPath(contentDir);
-        s_roots = new Roots(data, content);
+        s_roots.Value = new Roots(data, content);
     }
-
-    internal static void ResetForTests() => s_roots = null;
 
     internal static string DefaultDataFolder()
     {

@@ -25,7 +25,7 @@ public sealed class PrefsTests : IDisposable
         Assert.True(Prefs.Save());
         Assert.True(File.Exists(m_first.File("prefs.json")));
 
-        Prefs.ResetForTests();
+        Prefs.Forget();
         Assert.Equal("3", Prefs.GetString("J8.SERVERID"));
     }
 

@@ -223,7 +223,7 @@ public sealed class PreloadPhaseTests : CacheFixture
     public void WithoutTheConfigEveryPhaseIsANoOpAndAsksAgainLater()
     {
         XmlDatabase.instance.ResetData();
-        XmlCfgManager.ResetForTests();
+        XmlCfgManager.Forget();
         Player(15);
 
         Preload.EnterGameScenePreloadRes();
