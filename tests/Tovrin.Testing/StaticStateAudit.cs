@@ -11,7 +11,8 @@ namespace Tovrin.Testing;
 /// <summary>
 /// Finds static state nobody owns. A static field passes when it is a constant; when it is read-only and of a
 /// type whose values cannot change (numbers, strings, enums, delegates, frozen and immutable collections,
-/// regular expressions, encodings, value types made only of such); when it is a read-only
+/// regular expressions, encodings, value types made only of such, sealed classes with only read-only fields of
+/// such); when it is a read-only
 /// <see cref="Owned{T}"/>, which only a world can make; or when it is marked <see cref="ProcessWideAttribute"/>
 /// with a reason. Backing fields of static auto-properties and events count like any other field; the caches
 /// the compiler makes for lambdas do not.
@@ -119,14 +120,30 @@ public static class StaticStateAudit
         }
 
         // A value type copied out of a read-only field cannot be changed in place; it is immutable when what it
-        // refers to is.
-        if (type.IsValueType && seen.Add(type))
+        // refers to is. A sealed class is immutable when every field it has is read-only and immutable.
+        if (!seen.Add(type))
+        {
+            return true;
+        }
+
+        if (type.IsValueType)
         {
             return type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .All(f => IsImmutable(f.FieldType, seen));
         }
 
-        return type.IsValueType;
+        return type.IsSealed && !type.IsAbstract && InstanceFields(type).All(f => f.IsInitOnly && IsImmutable(f.FieldType, seen));
+    }
+
+    private static IEnumerable<FieldInfo> InstanceFields(Type type)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                yield return field;
+            }
+        }
     }
 
     private static string Describe(FieldInfo field)

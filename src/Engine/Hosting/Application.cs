@@ -5,11 +5,13 @@ namespace Tovrin.Engine;
 /// <summary>The running application as the game sees it.</summary>
 public static class Application
 {
+    private const string DefaultIdentifier = "app";
+
     private static readonly Owned<bool> s_isPlaying = EngineWorld.Own(false);
     private static readonly Owned<bool> s_isQuitting = EngineWorld.Own(false);
     private static readonly Owned<bool> s_isFocused = EngineWorld.Own(true);
     private static readonly Owned<bool> s_runInBackground = EngineWorld.Own(false);
-    private static readonly Owned<string> s_identifier = EngineWorld.Own("tovrin");
+    private static readonly Owned<string> s_identifier = EngineWorld.Own(DefaultIdentifier);
     private static readonly Owned<string> s_version = EngineWorld.OwnNew(DefaultVersion);
     private static readonly Owned<Action<bool>?> s_focusChanged = EngineWorld.Own<Action<bool>?>(null);
     private static readonly Owned<Action?> s_quitting = EngineWorld.Own<Action?>(null);
@@ -31,7 +33,7 @@ public static class Application
     /// <summary>Bytes in a pointer: 8 on 64-bit processes.</summary>
     public static int PointerSize => IntPtr.Size;
 
-    /// <summary>The application's package identifier.</summary>
+    /// <summary>The application's package identifier, which also names its data folder; the game sets its own at start.</summary>
     public static string Identifier { get => s_identifier.Value; set => s_identifier.Value = value; }
 
     /// <summary>The version text of the application (the host sets it; defaults to the entry assembly's).</summary>

@@ -15,9 +15,11 @@ public abstract class WaitInstruction
 public static class Wait
 {
     /// <summary>Resumes at the end of the frame, after LateUpdate and rendering.</summary>
+    [field: ProcessWide("a marker without state")]
     public static WaitInstruction EndOfFrame { get; } = new WaitEndOfFrame();
 
     /// <summary>Resumes right after the next fixed step.</summary>
+    [field: ProcessWide("a marker without state")]
     public static WaitInstruction FixedStep { get; } = new WaitFixedStep();
 
     /// <summary>Waits this many game seconds (time scale applies). The instance may be reused.</summary>

@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Storage;
 [Collection(TestWorld.Collection)]
 public sealed class PrefsTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly TempFolder m_first = new();
     private readonly TempFolder m_second = new();
 

@@ -147,11 +147,17 @@ public abstract class ConfigDatabase<TInfo>
 /// <summary>The sheet database: records of many types keyed by integer id, in named sheets.</summary>
 public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 {
-    private static readonly Owned<SheetDatabase?> s_Instance = ConfigWorld.Own<SheetDatabase?>(null);
+    private static readonly Owned<SheetDatabase?> s_Instance = ProtocolWorld.Own<SheetDatabase?>(null);
 
     public static SheetDatabase instance => s_Instance.Value ??= new SheetDatabase();
 
     internal Dictionary<string, ISheetInfo> m_SheetInfos => m_Infos;
+
+    /// <summary>The names of the readable sheets, in no particular order.</summary>
+    public IReadOnlyCollection<string> SheetNames => m_Infos.Keys;
+
+    /// <summary>The ids a sheet holds records for, ascending (repeated for several records of one id); none for an unknown sheet.</summary>
+    public IReadOnlyList<int> GetSheetIds(string? sheetName) => Find(sheetName) is IDSheetInfo info ? info.m_SheetIDs : [];
 
     public object? GetSheetObj(string? sheetName, Type sheetType, int id) =>
         Find(sheetName)?.GetSheetObj(sheetType, id);
@@ -229,7 +235,7 @@ public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 /// <summary>The named-config database: one record per config name.</summary>
 public sealed class XmlDatabase : ConfigDatabase<IDataInfo>
 {
-    private static readonly Owned<XmlDatabase?> s_Instance = ConfigWorld.Own<XmlDatabase?>(null);
+    private static readonly Owned<XmlDatabase?> s_Instance = ProtocolWorld.Own<XmlDatabase?>(null);
 
     public static XmlDatabase instance => s_Instance.Value ??= new XmlDatabase();
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tovrin.Common;
 using Tovrin.Engine;
 
 /// <summary>
@@ -20,8 +19,8 @@ public static class DES
     /// <summary>The key text used when no setting is given: 10 characters, the first 8 ASCII.</summary>
     public const string DefaultKey = "rT4#vK9q!m";
 
-    private static readonly Owned<string?> s_key = CoreWorld.Own<string?>(null);
-    private static readonly Owned<byte[]?> s_keyBytes = CoreWorld.Own<byte[]?>(null);
+    private static readonly Owned<string?> s_key = ProtocolWorld.Own<string?>(null);
+    private static readonly Owned<byte[]?> s_keyBytes = ProtocolWorld.Own<byte[]?>(null);
 
     /// <summary>The key text; only its first 8 characters are used.</summary>
     public static string encryptKey
