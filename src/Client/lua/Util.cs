@@ -115,7 +115,7 @@ public static partial class Util
     public static SceneObject? Peer(Transform? go, string subnode) => TranPeer(go, subnode)?.Owner;
 
     public static Transform? TranPeer(Transform? go, string subnode) =>
-        go.IsAlive() ? TranChild(go!.parent, subnode) : null;
+        go.IsAlive() ? TranChild(go!.Parent, subnode) : null;
 
     /// <summary>Destroys every child object of <paramref name="go"/>, last child first.</summary>
     public static void ClearChild(Transform? go)
