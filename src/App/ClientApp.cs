@@ -59,7 +59,7 @@ internal static class ClientApp
         Screen.SetSize(options.Width, options.Height);
         EngineLoop.RenderBackend = new NullBackend(options.Width, options.Height);
         var paced = options.Frames <= 0;
-        var clock = Stopwatch.StartNew();
+        var start = SystemClock.Timestamp;
         var step = TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
         for (var frame = 0; !EngineLoop.QuitRequested && (paced || frame < options.Frames); frame++)
         {
@@ -73,7 +73,7 @@ internal static class ClientApp
             HeadlessHost.Step(HeadlessHost.DefaultDelta);
             if (paced)
             {
-                var ahead = (step * (frame + 1)) - clock.Elapsed;
+                var ahead = (step * (frame + 1)) - SystemClock.Elapsed(start);
                 if (ahead > TimeSpan.Zero)
                 {
                     Thread.Sleep(ahead);

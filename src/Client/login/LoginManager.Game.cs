@@ -305,5 +305,5 @@ public sealed partial class LoginManager
         }
     }
 
-    private static string Tick() => Environment.TickCount64.ToString(CultureInfo.InvariantCulture);
+    private static string Tick() => SystemClock.TickCount64.ToString(CultureInfo.InvariantCulture);
 }

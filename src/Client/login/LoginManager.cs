@@ -402,7 +402,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (m_ReloginTimes > 0)
         {
             m_ReloginTimes--;
-            Log.Error("DoRelogin " + Environment.TickCount64.ToString(CultureInfo.InvariantCulture));
+            Log.Error("DoRelogin " + SystemClock.TickCount64.ToString(CultureInfo.InvariantCulture));
             RequestJoinGame(m_LastLoginInfo.m_CurRoldID);
             return;
         }

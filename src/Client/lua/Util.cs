@@ -90,10 +90,10 @@ public static partial class Util
     // ----- clocks -----
 
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
-    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static long GetTime() => new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeMilliseconds();
 
     /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
-    public static int GetTimeStamp() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public static int GetTimeStamp() => (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds();
 
     public static float GetEngineTime() => Tovrin.Engine.Time.GameTime;
 

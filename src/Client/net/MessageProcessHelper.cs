@@ -285,7 +285,9 @@ public sealed class MessageProcessHelper
                 Log.Error("Message sending failed: " + e.Message);
             }
 
+#pragma warning disable RS0030 // a worker thread: it yields between passes over the queues, off the game loop
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

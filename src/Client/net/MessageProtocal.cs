@@ -226,7 +226,7 @@ public sealed class MessageProtocal : IMessageProtocal
     }
 
     private static void LogEncodingFailure(int messageId, string reason) =>
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Message encoding failed:{0} ({1}),{2}", messageId, reason, Environment.TickCount64));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Message encoding failed:{0} ({1}),{2}", messageId, reason, SystemClock.TickCount64));
 
     // False on a header whose length is out of range; the caller then closes the connection.
     private bool CutFrames()

@@ -154,12 +154,12 @@ public sealed class ContentPackage
     /// </summary>
     public static bool WaitForPendingReads(TimeSpan timeout)
     {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        var deadline = SystemClock.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (s_workLock)
         {
             while (s_workers > 0)
             {
-                var left = deadline - Environment.TickCount64;
+                var left = deadline - SystemClock.TickCount64;
                 if (left <= 0 || !Monitor.Wait(s_workLock, TimeSpan.FromMilliseconds(left)))
                 {
                     return s_workers == 0;
