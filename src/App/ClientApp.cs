@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;

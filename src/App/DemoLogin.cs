@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tovrin.Common;
 using Tovrin.Engine;
 
 namespace Tovrin.App;

@@ -1,7 +1,6 @@
 using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;
-using Tovrin.Engine;
 
 namespace Tovrin.Tests.Config;
 

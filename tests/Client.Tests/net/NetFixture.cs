@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using Tovrin.Engine;
 using Tovrin.Sandbox.Tcp;
