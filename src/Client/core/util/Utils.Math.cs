@@ -166,7 +166,7 @@ public static partial class Utils
         ];
 
         // The remainder keeps the tick count's sign; a negative cursor restarts at 0 on the first draw.
-        public int Cursor { get; set; } = (int)(SystemClock.TickCount64 % 120);
+        public int Cursor { get; set; } = (int)SystemClock.TickCount64 % 120;
 
         internal static float At(int index) => s_table[index];
 
