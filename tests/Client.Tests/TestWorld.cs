@@ -40,5 +40,8 @@ public sealed class TestWorld : IDisposable
         Tovrin.Net.NetWorld.ResetForTests();
         Tovrin.Net.HttpWorld.ResetForTests();
         LoginWorld.ResetForTests();
+
+        // What the executable hands the engine at start.
+        Tovrin.Common.GameTables.Configure();
     }
 }

@@ -48,47 +48,10 @@ public sealed class MessageProcessHelper
 
     internal bool IsThreadRunning => Volatile.Read(ref m_parseThread) != null;
 
-    /// <summary>
-    /// The uplink scrambler: out[i] = in[i] ^ key[i mod 29] ^ out[i-1], with out[-1] = 0, restarted for every
-    /// frame (so identical frames scramble identically).
-    /// </summary>
+    /// <summary>Scrambles an uplink frame in place with the configured key (<see cref="UplinkScrambler"/>).</summary>
     public static void EncryptBuff(byte[] arr, int pos, int len) => EncryptBuff(arr, pos, len, mima);
 
-    public static void EncryptBuff(byte[] arr, int pos, int len, byte[] key)
-    {
-        byte c = 0;
-        var k = 0;
-        for (var i = pos; i < pos + len; i++)
-        {
-            if (k >= key.Length)
-            {
-                k = 0;
-            }
-
-            c = (byte)(key[k] ^ c ^ arr[i]);
-            arr[i] = c;
-            k++;
-        }
-    }
-
-    /// <summary>The inverse of <see cref="EncryptBuff(byte[], int, int, byte[])"/>, for the server side and tests.</summary>
-    public static void DecryptBuff(byte[] arr, int pos, int len, byte[] key)
-    {
-        byte previous = 0;
-        var k = 0;
-        for (var i = pos; i < pos + len; i++)
-        {
-            if (k >= key.Length)
-            {
-                k = 0;
-            }
-
-            var scrambled = arr[i];
-            arr[i] = (byte)(scrambled ^ key[k] ^ previous);
-            previous = scrambled;
-            k++;
-        }
-    }
+    public static void EncryptBuff(byte[] arr, int pos, int len, byte[] key) => UplinkScrambler.Scramble(arr.AsSpan(pos, len), key);
 
     /// <summary>Starts the processing thread unless one runs.</summary>
     public void Init()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tovrin.Common;
+using Tovrin.Common.Resource;
 
 /// <summary>How assets are found: by path among the built-in resources, or in packages (the only mode used).</summary>
 public enum ELoadType
@@ -57,11 +58,11 @@ public static class ResourceConst
     public const string ResourceMat = "prefab/mat/";
     public const string ResourceFontPath = "assets/arts/font/";
 
-    public const string PkgBundleFolder = "DataAndroid";
-    public const string BundleExtensions = ".bundle";
+    public const string PkgBundleFolder = PackageLayout.BundleFolder;
+    public const string BundleExtensions = PackageLayout.BundleExtension;
     public const string FileListName = "filelist";
     public const string MiniFileListName = "filelist1";
-    public const string ConfigFolder = "config_dat";
+    public const string ConfigFolder = PackageLayout.ConfigFolder;
     public const string AllShaderName = "allshader";
     public const string AllCameraPostName = "allpostprocessing";
     public const string ResourceLuaPath = "jit";

@@ -11,8 +11,6 @@ namespace Tovrin.Common.Resource;
 /// </summary>
 public static class ResourcePath
 {
-    private const int MaxBundlePathLength = 512;
-
     private static string? s_persistentDataPath;
     private static string? s_streamingAssetsPath;
     private static string? s_persistentBundlePath;
@@ -80,36 +78,8 @@ public static class ResourcePath
             : string.Empty;
     }
 
-    /// <summary>
-    /// Whether a bundle path is a plain relative path: no "..", no rooted or drive form, no backslash, no
-    /// control character, not too long.
-    /// </summary>
-    public static bool IsSafeBundlePath(string path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Length > MaxBundlePathLength || path[0] == '/' || path.Contains('\\')
-            || path.Contains(':') || Path.IsPathRooted(path))
-        {
-            return false;
-        }
-
-        foreach (var c in path)
-        {
-            if (char.IsControl(c))
-            {
-                return false;
-            }
-        }
-
-        foreach (var part in path.Split('/'))
-        {
-            if (part == "..")
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>Whether a bundle path is a plain relative path (<see cref="PackageLayout.IsSafeBundlePath"/>).</summary>
+    public static bool IsSafeBundlePath(string path) => PackageLayout.IsSafeBundlePath(path);
 
     /// <summary>Whether the packaged assets hold a file, given relative to the packaged folder.</summary>
     public static bool AssetFileExist(string srcPath)

@@ -5,6 +5,8 @@ namespace Tovrin.Engine;
 /// <summary>The running application as the game sees it.</summary>
 public static class Application
 {
+    private const string DefaultIdentifier = "app";
+
     /// <summary>True while the engine loop runs frames (from the first frame until shutdown).</summary>
     public static bool IsPlaying { get; internal set; }
 
@@ -21,8 +23,8 @@ public static class Application
     /// <summary>Bytes in a pointer: 8 on 64-bit processes.</summary>
     public static int PointerSize => IntPtr.Size;
 
-    /// <summary>The application's package identifier.</summary>
-    public static string Identifier { get; set; } = "tovrin";
+    /// <summary>The application's package identifier, which also names its data folder; the game sets its own at start.</summary>
+    public static string Identifier { get; set; } = DefaultIdentifier;
 
     /// <summary>The version text of the application (the host sets it; defaults to the entry assembly's).</summary>
     public static string Version { get; set; } = DefaultVersion();
@@ -82,6 +84,7 @@ public static class Application
         IsQuitting = false;
         IsFocused = true;
         RunInBackground = false;
+        Identifier = DefaultIdentifier;
         Version = DefaultVersion();
         FocusChanged = null;
         Quitting = null;

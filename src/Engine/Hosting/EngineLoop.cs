@@ -148,6 +148,8 @@ public static class EngineLoop
         Input.Reset();
         Application.Reset();
         Screen.Reset();
+        Layers.ResetForTests();
+        NavMeshAreas.ResetForTests();
         lock (s_eventLock)
         {
             s_events.Clear();

@@ -10,7 +10,7 @@ public sealed record WindowOptions
 
     public int Height { get; init; } = Screen.DefaultHeight;
 
-    public string Title { get; init; } = "Tovrin";
+    public string Title { get; init; } = Application.Identifier;
 
     public bool Resizable { get; init; } = true;
 

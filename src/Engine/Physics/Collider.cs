@@ -154,8 +154,8 @@ public sealed class PlaneCollider : Collider
 }
 
 /// <summary>
-/// Terrain: a grid of heights in local space, sample (x, z) at (x·cellSize, height, z·cellSize), each cell split
-/// into two triangles. Hit from above only, as a ground surface.
+/// A height field: a grid of heights in local space, sample (x, z) at (x·cellSize, height, z·cellSize), each cell
+/// split into two triangles. Hit from above only, as a ground surface.
 /// </summary>
 public sealed class HeightFieldCollider : Collider
 {

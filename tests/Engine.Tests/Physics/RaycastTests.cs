@@ -8,6 +8,8 @@ public sealed class RaycastTests : IDisposable
 {
     private readonly TestWorld m_world = new();
 
+    public RaycastTests() => TestLayers.Configure();
+
     public void Dispose() => m_world.Dispose();
 
     [Fact]

@@ -8,6 +8,8 @@ public sealed class HierarchyTests : IDisposable
 {
     private readonly TestWorld m_world = new();
 
+    public HierarchyTests() => TestLayers.Configure();
+
     public void Dispose() => m_world.Dispose();
 
     [Theory]

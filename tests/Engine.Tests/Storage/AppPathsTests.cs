@@ -50,6 +50,7 @@ public sealed class AppPathsTests : IDisposable
     public void The_default_data_folder_follows_XDG_DATA_HOME(string xdg, string? expected)
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        Application.Identifier = "tovrin";
         AppPaths.Configure(null, null);
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

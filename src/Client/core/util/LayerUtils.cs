@@ -3,10 +3,41 @@ using Tovrin.Engine;
 
 /// <summary>
 /// The project's render layers and navigation areas by name, looked up once and cached. A name the project
-/// lacks gives -1 and is looked up again on the next read.
+/// lacks gives -1 and is looked up again on the next read. The tables of the game's names are here too; the
+/// engine learns them at start (<see cref="Tovrin.Common.GameTables.Configure"/>).
 /// </summary>
 public static class LayerUtils
 {
+    /// <summary>The game's layers beside the engine's "Default" (0) and "UI" (5), at the numbers content stores.</summary>
+    public static readonly IReadOnlyList<(int Layer, string Name)> GameLayers =
+    [
+        (4, "Water"),
+        (8, "Terrain"),
+        (9, "Building"),
+        (10, "PointToObject"),
+        (11, "PointToObject_Refl"),
+        (12, "NPC"),
+        (13, "OperationNpc"),
+        (14, "Teleport"),
+        (15, "UIScene"),
+        (16, "OutLine"),
+        (17, "SPC"),
+        (18, "User"),
+        (19, "Monster"),
+        (20, "AirWall"),
+        (21, "Fly"),
+        (22, "SmallObject"),
+        (23, "Object"),
+        (24, "Skybox"),
+        (25, "Avatar"),
+        (26, "Block"),
+        (27, "Dialog"),
+        (28, "Cinema"),
+    ];
+
+    /// <summary>The game's navigation areas, numbered after the engine's "Walkable", "Not Walkable" and "Jump".</summary>
+    public static readonly IReadOnlyList<string> GameAreas = ["CenterWalkable", "Fly"];
+
     private static int mDefaultLayer = -1;
     private static int mNpcLayer = -1;
     private static int mOperationNpcLayer = -1;

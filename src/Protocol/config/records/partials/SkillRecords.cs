@@ -34,7 +34,7 @@ public partial class CfgSkillExpressSheet
     private ParsedOnce<Color32> m_HurtHitColor = new(new Color32(160, 160, 160, 1));
 
     /// <summary>The target's hit-flash colour from <see cref="hurt_hit_color"/>, parsed on the first read.</summary>
-    public Color32 real_hurt_hit_color => m_HurtHitColor.Get(hurt_hit_color, Utils.str2Color);
+    public Color32 real_hurt_hit_color => m_HurtHitColor.Get(hurt_hit_color, TypeParser.ColorOrWhite);
 }
 
 public partial class ConfFlyAnimationFxSet
@@ -42,5 +42,5 @@ public partial class ConfFlyAnimationFxSet
     private ParsedOnce<Vector3> m_StickOffset;
 
     /// <summary>Where on the target the projectile ends, from <see cref="targetStickOffestPos"/>, parsed on the first read.</summary>
-    public Vector3 stickOffestPos => m_StickOffset.Get(targetStickOffestPos, Utils.Str2Vec3);
+    public Vector3 stickOffestPos => m_StickOffset.Get(targetStickOffestPos, TypeParser.Vector3OrZero);
 }

@@ -95,6 +95,28 @@ public static partial class TypeParser
         return true;
     }
 
+    /// <summary>A vector from config text; zero for empty text or text that is not three numbers. Never fails.</summary>
+    public static Vector3 Vector3OrZero(string? text)
+    {
+        ParseVector3(text, out var value);
+        return value;
+    }
+
+    /// <summary>
+    /// A colour from config text: opaque white for empty text, transparent black for text that is no colour
+    /// form. Never fails.
+    /// </summary>
+    public static Color32 ColorOrWhite(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return new Color32(255, 255, 255, 255);
+        }
+
+        ParseColor(text, out var color);
+        return color;
+    }
+
     [GeneratedRegex("^[A-Fa-f0-9]{6}$")]
     private static partial Regex Color24();
 

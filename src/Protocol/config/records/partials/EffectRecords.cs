@@ -17,7 +17,7 @@ public partial class ConfEffect
     private ParsedOnce<Vector3> m_StickOffset;
 
     /// <summary>The stick offset of <see cref="fx_StickOffestPos"/>, parsed on the first read.</summary>
-    public Vector3 stickOffestPos => m_StickOffset.Get(fx_StickOffestPos, Utils.Str2Vec3);
+    public Vector3 stickOffestPos => m_StickOffset.Get(fx_StickOffestPos, TypeParser.Vector3OrZero);
 }
 
 /// <summary>

@@ -153,6 +153,12 @@ public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 
     internal Dictionary<string, ISheetInfo> m_SheetInfos => m_Infos;
 
+    /// <summary>The names of the readable sheets, in no particular order.</summary>
+    public IReadOnlyCollection<string> SheetNames => m_Infos.Keys;
+
+    /// <summary>The ids a sheet holds records for, ascending (repeated for several records of one id); none for an unknown sheet.</summary>
+    public IReadOnlyList<int> GetSheetIds(string? sheetName) => Find(sheetName) is IDSheetInfo info ? info.m_SheetIDs : [];
+
     public object? GetSheetObj(string? sheetName, Type sheetType, int id) =>
         Find(sheetName)?.GetSheetObj(sheetType, id);
 
