@@ -21,11 +21,11 @@ public sealed class StaticStateTests
     {
         Assert.Equal(
             [
+                "Tovrin.Tests.StaticStateTests.Planted.Count",
                 "Tovrin.Tests.StaticStateTests.Planted.Counter",
                 "Tovrin.Tests.StaticStateTests.Planted.Listeners",
-                "Tovrin.Tests.StaticStateTests.Planted.Nested.s_table",
+                "Tovrin.Tests.StaticStateTests.Planted.Nested.Table",
                 "Tovrin.Tests.StaticStateTests.Planted.s_cache",
-                "Tovrin.Tests.StaticStateTests.Planted.s_count",
                 "Tovrin.Tests.StaticStateTests.Planted.s_reassignable",
                 "Tovrin.Tests.StaticStateTests.Planted.s_unexplained (process-wide without a reason)",
                 "Tovrin.Tests.StaticStateTests.PlantedGeneric<T>.s_instance",
@@ -35,11 +35,11 @@ public sealed class StaticStateTests
 
     private abstract class PlantedWorld : World<PlantedWorld>;
 
-#pragma warning disable CS0067, CS0169, CS0414, CS0649, CA1805, CA2211, IDE0044, IDE0051, IDE0052
+#pragma warning disable CS0067, CS0169, CS0414, CS0649, CA1805, CA1823, CA2211, IDE0044, IDE0051, IDE0052
     private static class Planted
     {
         // Unowned: plain statics, an auto-property, an event, a read-only mutable object.
-        public static int s_count;
+        public static int Count;
         private static readonly Dictionary<string, int> s_cache = [];
 
         // Owned, but the holder itself can be replaced.
@@ -66,7 +66,7 @@ public sealed class StaticStateTests
 
         public static class Nested
         {
-            public static readonly int[] s_table = [1, 2];
+            public static readonly int[] Table = [1, 2];
         }
     }
 
@@ -75,5 +75,5 @@ public sealed class StaticStateTests
         private static T? s_instance;
         private static readonly Owned<T?> s_owned = PlantedWorld.Own<T?>(default);
     }
-#pragma warning restore CS0067, CS0169, CS0414, CS0649, CA1805, CA2211, IDE0044, IDE0051, IDE0052
+#pragma warning restore CS0067, CS0169, CS0414, CS0649, CA1805, CA1823, CA2211, IDE0044, IDE0051, IDE0052
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tovrin.Engine;
 
 namespace Tovrin.Testing;
@@ -56,11 +55,11 @@ public static class Stepping
     public static bool StepUntilLive(Func<bool> condition, float dt = 0f, int maxFrames = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        var clock = Stopwatch.StartNew();
+        var start = SystemClock.Timestamp;
         HeadlessHost.RunUntil(
             () =>
             {
-                if (condition() || clock.Elapsed >= LiveTimeout)
+                if (condition() || SystemClock.Elapsed(start) >= LiveTimeout)
                 {
                     return true;
                 }

@@ -63,7 +63,7 @@ public class WebRequestorManager : Singleton<WebRequestorManager>
     /// </summary>
     public bool StartWebRequestEx(string? url, ResponseDelegate? callback, int timeout, bool retryOnce)
     {
-        s_ExtendUrl.Value ??= "?t=" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        s_ExtendUrl.Value ??= "?t=" + SystemClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
         return StartWebRequest(url + s_ExtendUrl.Value, callback, timeout, retryOnce);
     }
 

@@ -21,6 +21,7 @@ public abstract class World<TWorld>
     /// Owns a value whose default is <paramref name="initial"/>: a number, a flag, a string, a delegate, or null.
     /// A mutable object would be shared by every reset, so it needs <see cref="OwnNew{T}"/>.
     /// </summary>
+    /// <param name="initial">The value a fresh process starts with, and every reset puts back.</param>
     /// <param name="release">Lets go of the current value first when the world resets (unsubscribes, closes).</param>
     public static Owned<T> Own<T>(T initial, Action<T>? release = null)
     {
@@ -35,6 +36,7 @@ public abstract class World<TWorld>
     }
 
     /// <summary>Owns a value made by <paramref name="create"/>, now and again at every reset (lists, tables, objects).</summary>
+    /// <param name="create">Makes the value a fresh process starts with; called again at every reset.</param>
     /// <param name="release">Lets go of the current value first when the world resets (destroys, disposes).</param>
     public static Owned<T> OwnNew<T>(Func<T> create, Action<T>? release = null)
     {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Tovrin.Common;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Sandbox.Login;

@@ -117,7 +117,7 @@ public static class TimeManager
     {
         public TimeZoneInfo Zone { get; } = zone;
 
-        public Func<DateTime> UtcNow { get; } = utcNow ?? (static () => DateTime.UtcNow);
+        public Func<DateTime> UtcNow { get; } = utcNow ?? (static () => SystemClock.UtcNow);
 
         // The wall-clock reading of the Unix epoch in the device zone: epoch plus that zone's offset on that date.
         public DateTime Epoch { get; } = GreenTime(zone);
