@@ -43,9 +43,9 @@ public abstract class ComponentSingleton<T> : Component
         var obj = new SceneObject(typeof(T).Name);
         SceneObject.MarkPersistent(obj);
         obj.Transform.SetParent(RootUtility.managerRootTrans, false);
-        obj.Transform.localPosition = Vector3.Zero;
-        obj.Transform.localRotation = Quaternion.Identity;
-        obj.Transform.localScale = Vector3.One;
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.Transform.LocalRotation = Quaternion.Identity;
+        obj.Transform.LocalScale = Vector3.One;
         var created = obj.AddComponent<T>();
         if (s_instance == null)
         {

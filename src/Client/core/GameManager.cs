@@ -77,7 +77,7 @@ public class GameManager : FrameworkManager
 
         using var http = s_httpHandler == null ? new HttpClient() : new HttpClient(s_httpHandler, false);
         http.Timeout = TimeSpan.FromSeconds(30);
-        var listUrl = DevelopmentUrl + "files.txt?v=" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var listUrl = DevelopmentUrl + "files.txt?v=" + SystemClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var listTask = Task.Run(() => http.GetStringAsync(listUrl));
         yield return Wait.Until(() => listTask.IsCompleted);
         if (!listTask.IsCompletedSuccessfully)

@@ -83,7 +83,7 @@ public partial class ServerManager
             "{0}?json_data={1}&time={2}",
             chargeUrl,
             UrlEncode(json),
-            DateTime.Now.Ticks);
+            SystemClock.Now.Ticks);
         Log.Info("url  ++++   " + WebAddress.ForLog(url));
         WebRequestorManager.GetInstance().StartWebRequestByReadyCharge(url, OnChargeReadyResponse, REQUEST_TIMEOUT, true);
     }

@@ -90,10 +90,10 @@ public static partial class Util
     // ----- clocks -----
 
     /// <summary>Milliseconds since 1970-01-01 UTC.</summary>
-    public static long GetTime() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static long GetTime() => new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeMilliseconds();
 
     /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
-    public static int GetTimeStamp() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public static int GetTimeStamp() => (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds();
 
     public static float GetEngineTime() => Tovrin.Engine.Time.GameTime;
 
@@ -115,7 +115,7 @@ public static partial class Util
     public static SceneObject? Peer(Transform? go, string subnode) => TranPeer(go, subnode)?.Owner;
 
     public static Transform? TranPeer(Transform? go, string subnode) =>
-        go.IsAlive() ? TranChild(go!.parent, subnode) : null;
+        go.IsAlive() ? TranChild(go!.Parent, subnode) : null;
 
     /// <summary>Destroys every child object of <paramref name="go"/>, last child first.</summary>
     public static void ClearChild(Transform? go)

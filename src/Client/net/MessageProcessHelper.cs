@@ -1,4 +1,5 @@
 using ProtoBuf;
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common.Utility;
 using Tovrin.Engine;
 
@@ -102,6 +103,7 @@ public sealed class MessageProcessHelper
     }
 
     /// <summary>The codec's receive callback (completion thread). The queue's own lock orders it with a clear.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The codec's receive callback signature; the block carries its own id.")]
     public void OnReceiveMessageData(int messageId, MessageDataBlock messageData) => m_receivePackageData.Enqueue(messageData);
 
     /// <summary>Empties all four queues, taking the receive lock and then the send lock, never both.</summary>
@@ -248,7 +250,9 @@ public sealed class MessageProcessHelper
                 Log.Error("Message sending failed: " + e.Message);
             }
 
+#pragma warning disable RS0030 // a worker thread: it yields between passes over the queues, off the game loop
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

@@ -175,7 +175,7 @@ public sealed class MessageProtocal : IMessageProtocal
     }
 
     private static void LogEncodingFailure(int messageId, string reason) =>
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Message encoding failed:{0} ({1}),{2}", messageId, reason, Environment.TickCount64));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Message encoding failed:{0} ({1}),{2}", messageId, reason, SystemClock.TickCount64));
 
     // A failing receiver costs its own frame only; the frames behind it are still cut.
     private void HandFrameOn(int messageId, byte[] buffer, int offset, int size)

@@ -63,7 +63,7 @@ public class WebRequestorManager : Singleton<WebRequestorManager>
     /// </summary>
     public bool StartWebRequestEx(string? url, ResponseDelegate? callback, int timeout, bool retryOnce)
     {
-        s_ExtendUrl ??= "?t=" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        s_ExtendUrl ??= "?t=" + SystemClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
         return StartWebRequest(url + s_ExtendUrl, callback, timeout, retryOnce);
     }
 

@@ -181,7 +181,7 @@ public class AssetResource
                 // An unload while waiting dropped the package; its late assets are not this resource's any more.
                 if (ReferenceEquals(bundle, m_AssetBundle))
                 {
-                    m_AllAssets = request.allAssets;
+                    m_AllAssets = request.AllAssets;
                     m_LoadAssetProgress = 1f;
                     m_ResStateType = EResStateType.EResState_Loaded;
                 }

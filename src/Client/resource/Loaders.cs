@@ -147,12 +147,12 @@ public class BundleLoader : BaseLoader
         resource.loadProgress = request.Progress;
         if (request.IsDone)
         {
-            if (request.package == null)
+            if (request.Package == null)
             {
-                Log.Error($"BundleLoader: the bundle {resource.resourcePath} could not be read: {request.error}");
+                Log.Error($"BundleLoader: the bundle {resource.resourcePath} could not be read: {request.Error}");
             }
 
-            resource.RelateAssetBundle(request.package);
+            resource.RelateAssetBundle(request.Package);
             m_LoaderStateType = ELoaderStateType.ELoaderState_Done;
         }
         else if (m_StaLoadTime >= s_MaxLoadTime)
@@ -221,7 +221,7 @@ public class ResourceLoader : BaseLoader
         m_StaLoadTime += Tovrin.Engine.Time.DeltaTime;
         if (m_ResourceRequest is { IsDone: true } request)
         {
-            resource.RelateAssetObject(request.asset);
+            resource.RelateAssetObject(request.Asset);
             m_LoaderStateType = ELoaderStateType.ELoaderState_Done;
         }
         else if (m_StaLoadTime >= s_MaxLoadTime)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
@@ -38,6 +39,7 @@ public class ResourceProcessor : ComponentSingleton<ResourceProcessor>
 
     public string[]? GetAllDependencies(string bundlePath) => m_BundleDependcies?.GetAllDependencies(bundlePath);
 
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "Callers pass the filter flag; it has no effect.")]
     public string[]? GetSceneDependencies(string sceneName, bool enableFilter = false) =>
         m_BundleDependcies?.GetSceneDependencies(sceneName, false);
 

@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Net;
 
 /// <summary>
 /// Scene switching and the current scene's sheet settings. Until scene switching exists there is no current
@@ -56,7 +57,7 @@ public sealed class GameSceneManager : Singleton<GameSceneManager>
         var row = Tovrin.Common.Config.SheetCfgManager.GetInstance().GetSheetConfigByID<Tovrin.Common.Config.CfgSceneSheet>(id);
         if (row == null)
         {
-            CallLuaMethodManager.ParseMsgCode([80018, id]);
+            CallLuaMethodManager.ParseMsgCode([MsgCodeDefine.SCENE_CONFIG_NOT_EXIST, id]);
             return false;
         }
 

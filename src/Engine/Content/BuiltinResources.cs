@@ -114,18 +114,18 @@ public static class BuiltinResources
     internal static void ResetForTests() => s_root = null;
 }
 
-/// <summary>An asynchronous read of a built-in resource; <see cref="asset"/> is null when there is none.</summary>
+/// <summary>An asynchronous read of a built-in resource; <see cref="Asset"/> is null when there is none.</summary>
 public sealed class BuiltinResourceRequest : AsyncOperation
 {
     internal BuiltinResourceRequest(string path) => Path = path;
 
     public string Path { get; }
 
-    public ContentAsset? asset { get; private set; }
+    public ContentAsset? Asset { get; private set; }
 
     internal void Deliver(ContentAsset? result)
     {
-        asset = result;
+        Asset = result;
         Finish();
     }
 }

@@ -154,12 +154,12 @@ public sealed class ContentPackage
     /// </summary>
     public static bool WaitForPendingReads(TimeSpan timeout)
     {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        var deadline = SystemClock.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (s_workLock)
         {
             while (s_workers > 0)
             {
-                var left = deadline - Environment.TickCount64;
+                var left = deadline - SystemClock.TickCount64;
                 if (left <= 0 || !Monitor.Wait(s_workLock, TimeSpan.FromMilliseconds(left)))
                 {
                     return s_workers == 0;
@@ -487,22 +487,22 @@ public sealed class ContentPackage
     private object? ResolveAsset(string name) => LoadAsset(name);
 }
 
-/// <summary>An asynchronous package open; <see cref="package"/> is null when the file was no valid package.</summary>
+/// <summary>An asynchronous package open; <see cref="Package"/> is null when the file was no valid package.</summary>
 public sealed class PackageOpenRequest : AsyncOperation
 {
     internal PackageOpenRequest(string file) => File = file;
 
     public string File { get; }
 
-    public ContentPackage? package { get; private set; }
+    public ContentPackage? Package { get; private set; }
 
     /// <summary>Why the package could not be opened, or null.</summary>
-    public string? error { get; private set; }
+    public string? Error { get; private set; }
 
     internal void Deliver(ContentPackage? result, string? reason)
     {
-        package = result;
-        error = reason;
+        Package = result;
+        Error = reason;
         Progress = 1f;
         Finish();
     }
@@ -511,13 +511,13 @@ public sealed class PackageOpenRequest : AsyncOperation
 /// <summary>An asynchronous load of every asset of a package.</summary>
 public sealed class AssetLoadRequest : AsyncOperation
 {
-    public object[] allAssets { get; private set; } = [];
+    public object[] AllAssets { get; private set; } = [];
 
-    public object? asset => allAssets.Length > 0 ? allAssets[0] : null;
+    public object? Asset => AllAssets.Length > 0 ? AllAssets[0] : null;
 
     internal void Deliver(object[] assets)
     {
-        allAssets = assets;
+        AllAssets = assets;
         Finish();
     }
 }

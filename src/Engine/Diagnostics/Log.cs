@@ -91,7 +91,9 @@ public static class Log
 public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(LogLevel level, string message) =>
+#pragma warning disable RS0030 // the console sink is where the log reaches the console
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Log.Prefix(level)} {message}"));
+#pragma warning restore RS0030
 }
 
 /// <summary>Collects lines in memory so a test can assert on what was logged.</summary>

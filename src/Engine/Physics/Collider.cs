@@ -10,7 +10,7 @@ namespace Tovrin.Engine;
 public abstract class Collider : Component
 {
     /// <summary>Triggers report overlaps rather than block; ray casts pass through them unless asked otherwise.</summary>
-    public bool isTrigger { get; set; }
+    public bool IsTrigger { get; set; }
 
     /// <summary>
     /// The nearest hit of a local-space ray (unit-less direction, not normalised) with parameter t in
@@ -56,20 +56,20 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>An axis-aligned box in local space around <see cref="center"/>. A ray that starts inside does not hit it.</summary>
+/// <summary>An axis-aligned box in local space around <see cref="Center"/>. A ray that starts inside does not hit it.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
+    public Vector3 Center { get; set; }
 
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 Size { get; set; } = Vector3.One;
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 localNormal)
     {
         t = 0f;
         localNormal = Vector3.Zero;
-        var half = Vector3.Abs(size) * 0.5f;
-        var min = center - half;
-        var max = center + half;
+        var half = Vector3.Abs(Size) * 0.5f;
+        var min = Center - half;
+        var max = Center + half;
         var tNear = float.NegativeInfinity;
         var tFar = float.PositiveInfinity;
         var axisNear = -1;
@@ -125,7 +125,7 @@ public sealed class BoxCollider : Collider
 public sealed class PlaneCollider : Collider
 {
     /// <summary>Extent along local X and Z.</summary>
-    public Vector2 size { get; set; } = new(10f, 10f);
+    public Vector2 Size { get; set; } = new(10f, 10f);
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 localNormal)
     {
@@ -143,7 +143,7 @@ public sealed class PlaneCollider : Collider
         }
 
         var p = origin + (direction * t);
-        if (MathF.Abs(p.X) > size.X * 0.5f || MathF.Abs(p.Z) > size.Y * 0.5f)
+        if (MathF.Abs(p.X) > Size.X * 0.5f || MathF.Abs(p.Z) > Size.Y * 0.5f)
         {
             return false;
         }
@@ -164,12 +164,12 @@ public sealed class HeightFieldCollider : Collider
     private float m_maxHeight;
 
     /// <summary>Samples along X.</summary>
-    public int width { get; private set; }
+    public int Width { get; private set; }
 
     /// <summary>Samples along Z.</summary>
-    public int depth { get; private set; }
+    public int Depth { get; private set; }
 
-    public float cellSize { get; private set; } = 1f;
+    public float CellSize { get; private set; } = 1f;
 
     /// <summary>Sets the grid: <paramref name="heights"/> holds width × depth samples, row by row along Z.</summary>
     public void SetHeights(int sampleWidth, int sampleDepth, float spacing, float[] heights)
@@ -185,29 +185,29 @@ public sealed class HeightFieldCollider : Collider
             throw new ArgumentException("A height field needs a positive spacing and finite heights.", nameof(spacing));
         }
 
-        width = sampleWidth;
-        depth = sampleDepth;
-        cellSize = spacing;
+        Width = sampleWidth;
+        Depth = sampleDepth;
+        CellSize = spacing;
         m_heights = (float[])heights.Clone();
         m_minHeight = m_heights.Min();
         m_maxHeight = m_heights.Max();
     }
 
     /// <summary>The local height of sample (x, z).</summary>
-    public float GetHeight(int x, int z) => m_heights[(z * width) + x];
+    public float GetHeight(int x, int z) => m_heights[(z * Width) + x];
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 localNormal)
     {
         t = 0f;
         localNormal = Vector3.UnitY;
-        if (width < 2)
+        if (Width < 2)
         {
             return false;
         }
 
         // Clip the ray to the grid's box first, then walk the cells it crosses in XZ order.
-        var sizeX = (width - 1) * cellSize;
-        var sizeZ = (depth - 1) * cellSize;
+        var sizeX = (Width - 1) * CellSize;
+        var sizeZ = (Depth - 1) * CellSize;
         var t0 = 0f;
         var t1 = maxT;
         if (!Clip(origin.X, direction.X, 0f, sizeX, ref t0, ref t1) ||
@@ -218,16 +218,16 @@ public sealed class HeightFieldCollider : Collider
         }
 
         var start = origin + (direction * t0);
-        var cx = Math.Clamp((int)MathF.Floor(start.X / cellSize), 0, width - 2);
-        var cz = Math.Clamp((int)MathF.Floor(start.Z / cellSize), 0, depth - 2);
+        var cx = Math.Clamp((int)MathF.Floor(start.X / CellSize), 0, Width - 2);
+        var cz = Math.Clamp((int)MathF.Floor(start.Z / CellSize), 0, Depth - 2);
         var stepX = direction.X > 0f ? 1 : -1;
         var stepZ = direction.Z > 0f ? 1 : -1;
         var nextX = Boundary(origin.X, direction.X, cx, stepX);
         var nextZ = Boundary(origin.Z, direction.Z, cz, stepZ);
-        var deltaX = MathF.Abs(direction.X) < 1e-12f ? float.PositiveInfinity : cellSize / MathF.Abs(direction.X);
-        var deltaZ = MathF.Abs(direction.Z) < 1e-12f ? float.PositiveInfinity : cellSize / MathF.Abs(direction.Z);
+        var deltaX = MathF.Abs(direction.X) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(direction.X);
+        var deltaZ = MathF.Abs(direction.Z) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Z);
 
-        for (var guard = width + depth + 2; guard > 0; guard--)
+        for (var guard = Width + Depth + 2; guard > 0; guard--)
         {
             if (HitCell(cx, cz, origin, direction, maxT, out t, out localNormal))
             {
@@ -251,7 +251,7 @@ public sealed class HeightFieldCollider : Collider
                 nextZ += deltaZ;
             }
 
-            if (cx < 0 || cx > width - 2 || cz < 0 || cz > depth - 2)
+            if (cx < 0 || cx > Width - 2 || cz < 0 || cz > Depth - 2)
             {
                 break;
             }
@@ -286,18 +286,18 @@ public sealed class HeightFieldCollider : Collider
             return float.PositiveInfinity;
         }
 
-        var edge = (cell + (step > 0 ? 1 : 0)) * cellSize;
+        var edge = (cell + (step > 0 ? 1 : 0)) * CellSize;
         return (edge - o) / d;
     }
 
     private bool HitCell(int cx, int cz, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
     {
-        var x0 = cx * cellSize;
-        var z0 = cz * cellSize;
+        var x0 = cx * CellSize;
+        var z0 = cz * CellSize;
         var a = new Vector3(x0, GetHeight(cx, cz), z0);
-        var b = new Vector3(x0 + cellSize, GetHeight(cx + 1, cz), z0);
-        var c = new Vector3(x0, GetHeight(cx, cz + 1), z0 + cellSize);
-        var e = new Vector3(x0 + cellSize, GetHeight(cx + 1, cz + 1), z0 + cellSize);
+        var b = new Vector3(x0 + CellSize, GetHeight(cx + 1, cz), z0);
+        var c = new Vector3(x0, GetHeight(cx, cz + 1), z0 + CellSize);
+        var e = new Vector3(x0 + CellSize, GetHeight(cx + 1, cz + 1), z0 + CellSize);
         var best = float.PositiveInfinity;
         normal = Vector3.UnitY;
         if (RayTriangle(o, d, a, c, b, out var ta, out var na) && ta <= maxT && Upward(na, d))

@@ -48,7 +48,7 @@ internal static class Cloner
             if (worldPositionStays)
             {
                 // Keep the template's world placement under the new parent.
-                clone.Transform.SetPositionAndRotation(template.Transform.position, template.Transform.rotation);
+                clone.Transform.SetPositionAndRotation(template.Transform.Position, template.Transform.Rotation);
             }
 
             clone.Transform.SetParent(parent, worldPositionStays);

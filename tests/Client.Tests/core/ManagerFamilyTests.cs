@@ -224,7 +224,7 @@ public sealed class ManagerFamilyTests : CoreFixture
         Assert.Equal(1, ProbeComponentSingleton.Inits);
         Assert.Equal(3, ProbeComponentSingleton.Updates);
         Assert.Equal("ProbeComponentSingleton", single.Owner.Name);
-        Assert.Equal("Manager_Root", single.Transform.parent!.Owner.Name);
+        Assert.Equal("Manager_Root", single.Transform.Parent!.Owner.Name);
         Assert.Same(single.Transform, single.trans);
     }
 

@@ -1,5 +1,4 @@
 using ProtoBuf;
-using Tovrin.Common;
 using Tovrin.Engine;
 using Tovrin.Net;
 

@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using GameClient;
 using PBProto;
-using Tovrin.Common;
 
 namespace Tovrin.Tests.Login;
 

@@ -1,5 +1,4 @@
 using PBProto;
-using Tovrin.Common;
 
 namespace Tovrin.Tests.Login;
 

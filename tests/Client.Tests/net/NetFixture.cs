@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using Tovrin.Engine;
 using Tovrin.Sandbox.Tcp;
@@ -43,8 +42,8 @@ public abstract class NetFixture : IDisposable
     /// </summary>
     protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 50_000_000)
     {
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && clock.Elapsed < s_timeout; i++)
+        var start = SystemClock.Timestamp;
+        for (var i = 0; i < maxFrames && SystemClock.Elapsed(start) < s_timeout; i++)
         {
             if (condition())
             {

@@ -123,7 +123,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
     [Fact]
     public void AReadAlreadyStartedByAnotherRequestIsDropped()
     {
-        m_Content.Package("prefab/fx/shared.bundle", [Text("a", "1")]);
+        Content.Package("prefab/fx/shared.bundle", [Text("a", "1")]);
         var resource = ResourceProcessor.instance.GetBaseResource("prefab/fx/shared.bundle", "shared", EAssetType.EAsset_Particle,
             AssetPathType.Type_Default, true);
         Loaders.AddTask(new ResLoadingInfo(resource, 14));
@@ -137,7 +137,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
     [Fact]
     public void AReadThatNeverEndsTimesOutAfterFifteenSecondsOfFrameTime()
     {
-        var fifo = Path.Combine(m_Content.PackagedBundleFolder, "prefab", "fx", "stuck.bundle");
+        var fifo = Path.Combine(Content.PackagedBundleFolder, "prefab", "fx", "stuck.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
         using (var mk = Process.Start("mkfifo", fifo))
         {
@@ -191,7 +191,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
 
         // The broken loader is not handed out again: the next read gets a working one.
-        m_Content.Package("prefab/ui/panel/ok.bundle", [Text("a", "1")]);
+        Content.Package("prefab/ui/panel/ok.bundle", [Text("a", "1")]);
         var ok = ResourceProcessor.instance.GetBaseResource("prefab/ui/panel/ok.bundle", "ok", EAssetType.EAsset_UI,
             AssetPathType.Type_Default, true);
         Loaders.AddTask(new ResLoadingInfo(ok, 5));
@@ -201,10 +201,10 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
     [Fact]
     public void InResourcesModeUnforcedReadsComeFromTheBuiltInResources()
     {
-        var folder = Path.Combine(m_Content.Packaged, "Resources", "prefab", "fx");
+        var folder = Path.Combine(Content.Packaged, "Resources", "prefab", "fx");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "Boss_01.txt"), "boss");
-        BuiltinResources.Root = Path.Combine(m_Content.Packaged, "Resources");
+        BuiltinResources.Root = Path.Combine(Content.Packaged, "Resources");
         ResourceConst.s_LoadType = ELoadType.ELoad_Resources;
         Loaders.RecoverNormalLoadCount();
         Assert.Equal(1, Loaders.maxLoadingCount);

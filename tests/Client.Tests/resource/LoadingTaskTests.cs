@@ -59,7 +59,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
     [InlineData(2, true)]
     public void DisposingBeforeCompletionCallsNothingAndReleasesTheReferences(int framesFirst, bool unloadUnuse)
     {
-        m_Content.Package("prefab/fx/a.bundle", [Text("a", "1")]);
+        Content.Package("prefab/fx/a.bundle", [Text("a", "1")]);
         int calls = 0;
         var task = Processor.CreateResLoadingTask("prefab/fx/a.bundle", "a", _ => calls++, EAssetType.EAsset_Particle,
             AssetPathType.Type_Default, true, null)!;
@@ -149,7 +149,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
         string[] paths = ["prefab/cinema/intro.bundle", "prefab/cinema/dep1.bundle", "prefab/cinema/dep2.bundle"];
         foreach (var path in paths)
         {
-            m_Content.Package(path, [Text("t", path)]);
+            Content.Package(path, [Text("t", path)]);
         }
 
         LoadingTask? done = null;

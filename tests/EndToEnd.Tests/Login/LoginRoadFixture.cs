@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
-using Tovrin.Common;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Sandbox.Login;
@@ -69,8 +67,8 @@ public abstract class LoginRoadFixture : IDisposable
     /// </summary>
     protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 5_000_000)
     {
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && clock.Elapsed < s_timeout; i++)
+        var start = SystemClock.Timestamp;
+        for (var i = 0; i < maxFrames && SystemClock.Elapsed(start) < s_timeout; i++)
         {
             if (condition())
             {

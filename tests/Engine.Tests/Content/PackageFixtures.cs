@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text;
 using Tovrin.Engine;
@@ -6,6 +7,7 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Content;
 
 /// <summary>Spins on a marked object; its fields come from the template.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
 public sealed class Spinner : Component
 {
     public float speed;
@@ -30,6 +32,7 @@ public enum Layered
     Deep,
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
 public sealed class Marker : Component
 {
     public SceneObject? partner;

@@ -123,7 +123,7 @@ public sealed class LoginService
         }
         else
         {
-            var role = m_accounts.AddRole(account, request.role_name, request.occup_id, 1, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), request.gender_id, request.style);
+            var role = m_accounts.AddRole(account, request.role_name, request.occup_id, 1, (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds(), request.gender_id, request.style);
             role.role_face = request.role_face;
             role.fashion_view = request.fashion_view;
             answer.acc_role_list = RoleList(account);
@@ -199,7 +199,7 @@ public sealed class LoginService
         {
             lock (account)
             {
-                role.last_login_sec = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                role.last_login_sec = (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds();
             }
 
             var ticket = m_accounts.IssueTicket(account, role.role_id);

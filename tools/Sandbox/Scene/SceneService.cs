@@ -151,7 +151,7 @@ public sealed class SceneService : IDisposable
         }
     }
 
-    private static int Now() => (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    private static int Now() => (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds();
 
     private void OnEnter(GameSession session, UplinkFrame frame)
     {

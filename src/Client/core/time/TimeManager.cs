@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tovrin.Engine;
 
 namespace Tovrin.Common;
 
@@ -10,7 +11,7 @@ namespace Tovrin.Common;
 public static class TimeManager
 {
     private static TimeZoneInfo s_zone = TimeZoneInfo.Local;
-    private static Func<DateTime> s_utcNow = static () => DateTime.UtcNow;
+    private static Func<DateTime> s_utcNow = static () => SystemClock.UtcNow;
 
     // The wall-clock reading of the Unix epoch in the device zone: epoch plus that zone's offset on that date.
     private static DateTime s_green_time = GreenTime(s_zone);
@@ -109,7 +110,7 @@ public static class TimeManager
     internal static void SetDevice(TimeZoneInfo deviceZone, Func<DateTime>? utcNow = null)
     {
         s_zone = deviceZone;
-        s_utcNow = utcNow ?? (static () => DateTime.UtcNow);
+        s_utcNow = utcNow ?? (static () => SystemClock.UtcNow);
         s_green_time = GreenTime(deviceZone);
     }
 

@@ -65,7 +65,7 @@ public static class ClientCommon
             case EAttachModeType.EAttachMode_LogicSpawn:
                 if (EntityManager.GetInstance().GetEntity(actor.entityID) is { } entity)
                 {
-                    attachTran.position = entity.position + new Vector3(offset.X, offset.Y - actor.jifei_height, offset.Z);
+                    attachTran.Position = entity.position + new Vector3(offset.X, offset.Y - actor.jifei_height, offset.Z);
                 }
 
                 break;

@@ -148,7 +148,7 @@ public class FileUploader
 
     internal static string HttpUploadFile(string url, string fileKey, string filePath, IReadOnlyList<KeyValuePair<string, string>> fields, UploadProgress? progress, CancellationToken cancel)
     {
-        var boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
+        var boundary = "---------------------------" + SystemClock.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
         using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, PieceSize);
         var body = new MultipartBody(boundary, fileKey, filePath, fields, file, progress);
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = body };

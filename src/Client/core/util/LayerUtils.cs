@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Engine;
 
 /// <summary>
@@ -41,6 +42,7 @@ public static class LayerUtils
     private static int mNpcLayer = -1;
     private static int mOperationNpcLayer = -1;
     private static int mTeleportLayer = -1;
+    [SuppressMessage("Style", "IDE0052:Remove unread private member", Justification = "Kept with the other layer caches; this layer is looked up on every read.")]
     private static int mUISceneLayer = -1;
     private static int mOutLineLayer = -1;
     private static int mPlayerLayer = -1;

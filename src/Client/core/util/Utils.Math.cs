@@ -82,7 +82,7 @@ public static partial class Utils
 
     /// <summary>The ground height under a position (hit + 0.001), or pos.y when nothing is below or above it.</summary>
     public static float ComputePosHeight(Vector3 pos, Ray ray) =>
-        CastDown(pos, ref ray, GroundMask, out var hit) ? hit.point.Y + 0.001f : pos.Y;
+        CastDown(pos, ref ray, GroundMask, out var hit) ? hit.Point.Y + 0.001f : pos.Y;
 
     /// <summary>The ground height under a position (hit + 0.01), with the hit object's tag when asked.</summary>
     public static float ComputePosHeight(Vector3 pos, Ray ray, bool getTag, out string tag)
@@ -95,10 +95,10 @@ public static partial class Utils
 
         if (getTag)
         {
-            tag = hit.tag;
+            tag = hit.Tag;
         }
 
-        return hit.point.Y + 0.01f;
+        return hit.Point.Y + 0.01f;
     }
 
     /// <summary>As the tag overload, but keeps pos.y when the ground lies more than deltaHeight below it.</summary>
@@ -112,25 +112,25 @@ public static partial class Utils
 
         if (getTag)
         {
-            tag = hit.tag;
+            tag = hit.Tag;
         }
 
-        return hit.point.Y + deltaHeight < pos.Y ? pos.Y : hit.point.Y + 0.01f;
+        return hit.Point.Y + deltaHeight < pos.Y ? pos.Y : hit.Point.Y + 0.01f;
     }
 
     /// <summary>The ground from 1000 m straight down, buildings ignored.</summary>
     public static float ComputeSpecialNPCPosHeight(Vector3 pos, Ray ray) =>
         Cast(ref ray, new Vector3(pos.X, FallbackRayHeight, pos.Z), -Vector3.UnitY, GroundRayLength, LayerUtils.ToMask(LayerUtils.PointToObjectLayer, LayerUtils.Ref_PointToObjectLayer, LayerUtils.TerrainLayer), out var hit)
-            ? hit.point.Y + 0.01f
+            ? hit.Point.Y + 0.01f
             : pos.Y;
 
     /// <summary>The ground or water under a flying character, from 2 m above it.</summary>
     public static float ComputeFlyGroundHeight(Vector3 pos, Ray ray) =>
-        Cast(ref ray, pos + new Vector3(0f, 2f, 0f), -Vector3.UnitY, GroundRayLength, FlyGroundMask, out var hit) ? hit.point.Y + 0.01f : pos.Y;
+        Cast(ref ray, pos + new Vector3(0f, 2f, 0f), -Vector3.UnitY, GroundRayLength, FlyGroundMask, out var hit) ? hit.Point.Y + 0.01f : pos.Y;
 
     /// <summary>The ceiling of the fly layer above a position, or 0 when there is none within 1000 m.</summary>
     public static float GetRayCastPoint2Fly(Vector3 pos, Ray ray) =>
-        Cast(ref ray, pos + new Vector3(0f, 1f, 0f), Vector3.UnitY, 1000f, LayerUtils.ToMask(LayerUtils.FlyLayer), out var hit) ? hit.point.Y : 0f;
+        Cast(ref ray, pos + new Vector3(0f, 1f, 0f), Vector3.UnitY, 1000f, LayerUtils.ToMask(LayerUtils.FlyLayer), out var hit) ? hit.Point.Y : 0f;
 
     internal static int GroundMask =>
         LayerUtils.ToMask(LayerUtils.PointToObjectLayer, LayerUtils.Ref_PointToObjectLayer, LayerUtils.TerrainLayer, LayerUtils.BuildingLayer);
@@ -145,8 +145,8 @@ public static partial class Utils
 
     internal static bool Cast(ref Ray ray, Vector3 origin, Vector3 direction, float distance, int mask, out RaycastHit hit)
     {
-        ray.origin = origin;
-        ray.direction = direction;
+        ray.Origin = origin;
+        ray.Direction = direction;
         return Physics.Raycast(ray, out hit, distance, mask);
     }
 
@@ -166,7 +166,7 @@ public static partial class Utils
         ];
 
         // The remainder keeps the tick count's sign; a negative cursor restarts at 0 on the first draw.
-        public int Cursor { get; set; } = Environment.TickCount % 120;
+        public int Cursor { get; set; } = (int)SystemClock.TickCount64 % 120;
 
         internal static float At(int index) => s_table[index];
 

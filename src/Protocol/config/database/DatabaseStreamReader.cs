@@ -34,7 +34,7 @@ public static class DatabaseStreamReader
         return readBuffer[0];
     }
 
-    /// <summary>Reads exactly <paramref name="count"/> bytes; a short file is an error, never a silent zero.</summary>
+    /// <summary>Fills <paramref name="target"/> exactly; a short file is an error, never a silent zero.</summary>
     public static void ReadExactly(Stream stream, Span<byte> target)
     {
         try

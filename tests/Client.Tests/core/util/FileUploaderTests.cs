@@ -140,8 +140,8 @@ public sealed class FileUploaderTests : IDisposable
     private static bool StepUntil(Func<bool> condition)
     {
         // The worker runs in real time; frames are stepped while waiting a bounded time for it.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline)
+        var deadline = SystemClock.TickCount64 + 20_000;
+        while (SystemClock.TickCount64 < deadline)
         {
             HeadlessHost.Step();
             if (condition())

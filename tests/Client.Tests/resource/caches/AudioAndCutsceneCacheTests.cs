@@ -188,7 +188,7 @@ public sealed class CutsceneCacheTests : CacheFixture
         var obj = answers[0]!.Owner;
         Assert.False(obj.ActiveSelf);
         Assert.Equal(Name, obj.Name);
-        Assert.Equal("Cinema_Root", obj.Transform.parent!.Owner.Name);
+        Assert.Equal("Cinema_Root", obj.Transform.Parent!.Owner.Name);
     }
 
     [Fact]

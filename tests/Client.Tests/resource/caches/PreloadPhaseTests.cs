@@ -1,5 +1,4 @@
 using PBProto;
-using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;

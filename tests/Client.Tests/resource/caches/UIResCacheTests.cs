@@ -1,4 +1,3 @@
-using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Resource.Caches;
