@@ -42,11 +42,3 @@ public sealed class Owned<T> : IOwned
 
     void IOwned.Restore() => m_value = m_create is null ? m_initial : m_create();
 }
-
-/// <summary>What a world does with each piece it owns: let go of the current value, then put the default back.</summary>
-internal interface IOwned
-{
-    void Release();
-
-    void Restore();
-}
