@@ -34,8 +34,9 @@ public sealed class Owned<T> : IOwned
     /// <summary>Lets go of this piece alone and puts its default back, as a restart of its owner would.</summary>
     public void Reset()
     {
-        m_release?.Invoke(m_value);
-        m_value = m_create is null ? m_initial : m_create();
+        IOwned owned = this;
+        owned.Release();
+        owned.Restore();
     }
 
     void IOwned.Release() => m_release?.Invoke(m_value);

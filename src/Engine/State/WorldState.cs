@@ -20,28 +20,17 @@ internal sealed class WorldState(Type type)
     }
 
     // Released in reverse registration order, as what came later may lean on what came before.
-    public void Release(ref List<Exception>? failures)
-    {
-        foreach (var owned in Snapshot(reverse: true))
-        {
-            try
-            {
-                owned.Release();
-            }
-            catch (Exception e)
-            {
-                (failures ??= []).Add(e);
-            }
-        }
-    }
+    public void Release(ref List<Exception>? failures) => Each(reverse: true, static o => o.Release(), ref failures);
 
-    public void Restore(ref List<Exception>? failures)
+    public void Restore(ref List<Exception>? failures) => Each(reverse: false, static o => o.Restore(), ref failures);
+
+    private void Each(bool reverse, Action<IOwned> step, ref List<Exception>? failures)
     {
-        foreach (var owned in Snapshot(reverse: false))
+        foreach (var owned in Snapshot(reverse))
         {
             try
             {
-                owned.Restore();
+                step(owned);
             }
             catch (Exception e)
             {
