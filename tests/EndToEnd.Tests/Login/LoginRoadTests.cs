@@ -216,6 +216,19 @@ public sealed class LoginRoadTests : LoginRoadFixture
     }
 
     [Fact]
+    public void A_reset_scene_connection_is_closed_and_handled_as_a_lost_connection()
+    {
+        ReachGame();
+        StepUntil(() => Scene.Server.Sessions.Length == 1, "the scene session");
+
+        Scene.Server.Sessions[0].Reset();
+        StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"), "the lost-connection prompt");
+
+        Assert.Equal(1, LogCount("Socket close,tag=10,"));
+        Assert.False(Tovrin.Net.NetManager.GetInstance().IsConnected);
+    }
+
+    [Fact]
     public void Roles_are_marked_for_deletion_and_recovered_through_the_server()
     {
         var account = Accounts.Create("hero_1", Digest("hero_1", "pw"));
