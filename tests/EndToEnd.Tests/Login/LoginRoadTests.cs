@@ -84,6 +84,50 @@ public sealed class LoginRoadTests : LoginRoadFixture
         Assert.Equal(EGameStateType.Login, State);
     }
 
+    // The answer wait only tells the player; it does not end the attempt, and the connection stays open. An
+    // answer that comes later on that connection is the server's word that the account is logged in: it is
+    // taken. An attempt the player gave up by logging in again has its connection closed, so nothing of it
+    // can come back.
+    [Fact]
+    public void A_login_answer_after_the_wait_has_expired_is_still_taken()
+    {
+        Service.HoldLogin = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => Service.HeldLogins == 1, "the login request");
+        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
+        Assert.Equal([80005], MsgCodes);
+        Assert.Equal(EGameStateType.Login, State);
+
+        Service.ReleaseLogins();
+        StepUntil(() => State == EGameStateType.CreateRole, "the late answer");
+
+        Assert.Equal([80005], MsgCodes);
+        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.SetGameID"));
+    }
+
+    [Fact]
+    public void An_answer_to_an_attempt_given_up_for_a_new_login_is_never_acted_on()
+    {
+        Service.HoldLogin = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => Service.HeldLogins == 1, "the login request");
+        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
+        var abandoned = LoginServer.Sessions.Single();
+
+        Service.HoldLogin = false;
+        LogIn("hero_1", "pw");
+        StepUntil(() => State == EGameStateType.CreateRole, "the second login");
+        StepUntil(() => abandoned.IsClosed, "the first connection to close");
+        Service.ReleaseLogins();
+        for (var i = 0; i < 10; i++)
+        {
+            Tovrin.Engine.HeadlessHost.Step(0.1f);
+        }
+
+        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.SetGameID"));
+        Assert.Equal(EGameStateType.CreateRole, State);
+    }
+
     [Fact]
     public void An_entry_answer_without_the_player_shows_80016_and_returns_with_code_8()
     {
