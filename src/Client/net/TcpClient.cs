@@ -282,7 +282,8 @@ public sealed class TcpClient : INetworkSupport
     /// </summary>
     public void DoFrameUpdate()
     {
-        if (_socket is { Connected: true })
+        var socket = _socket;
+        if (socket is { Connected: true })
         {
             if (Status == ConnectionStatus.CONNECTED && Interlocked.CompareExchange(ref _connectingResultNotified, 1, 0) == 0)
             {
@@ -290,6 +291,14 @@ public sealed class TcpClient : INetworkSupport
             }
 
             return;
+        }
+
+        // The runtime can mark a reset connection down before the failed operation's completion reaches us:
+        // close it here, so the socket is released and the queues emptied before the loss is told, and the
+        // completion's own close finds nothing left to close (one report, not two).
+        if (socket != null && Status == ConnectionStatus.CONNECTED)
+        {
+            Close(false, TagSocketError, socket);
         }
 
         // An attempt that ended without a connection is told to the connect callback, once.

@@ -8,6 +8,17 @@ namespace Tovrin.Tests.Login;
 [Collection(TestWorld.Collection)]
 public sealed class LoginRoadTests : LoginRoadFixture
 {
+    // Logs in at a login server that holds its answer, until the 20 s answer wait has run out.
+    private void LogInUntilTheAnswerWaitExpires()
+    {
+        Service.HoldLogin = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => Service.HeldLogins == 1, "the login request");
+        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
+        Assert.Equal([80005], MsgCodes);
+        Assert.Equal(EGameStateType.Login, State);
+    }
+
     private static string Digest(string account, string password) =>
         Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(account + " " + password)));
 
@@ -91,12 +102,7 @@ public sealed class LoginRoadTests : LoginRoadFixture
     [Fact]
     public void A_login_answer_after_the_wait_has_expired_is_still_taken()
     {
-        Service.HoldLogin = true;
-        LogIn("hero_1", "pw");
-        StepUntil(() => Service.HeldLogins == 1, "the login request");
-        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
-        Assert.Equal([80005], MsgCodes);
-        Assert.Equal(EGameStateType.Login, State);
+        LogInUntilTheAnswerWaitExpires();
 
         Service.ReleaseLogins();
         StepUntil(() => State == EGameStateType.CreateRole, "the late answer");
@@ -108,10 +114,7 @@ public sealed class LoginRoadTests : LoginRoadFixture
     [Fact]
     public void An_answer_to_an_attempt_given_up_for_a_new_login_is_never_acted_on()
     {
-        Service.HoldLogin = true;
-        LogIn("hero_1", "pw");
-        StepUntil(() => Service.HeldLogins == 1, "the login request");
-        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
+        LogInUntilTheAnswerWaitExpires();
         var abandoned = LoginServer.Sessions.Single();
 
         Service.HoldLogin = false;
@@ -265,10 +268,14 @@ public sealed class LoginRoadTests : LoginRoadFixture
         ReachGame();
         StepUntil(() => Scene.Server.Sessions.Length == 1, "the scene session");
 
+        var closes = LogCount("Socket close,tag=");
+
         Scene.Server.Sessions[0].Reset();
         StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"), "the lost-connection prompt");
 
-        Assert.Equal(1, LogCount("Socket close,tag=10,"));
+        // Closed once: by the transport (tag 10) or, when the heartbeat's socket check saw it first, by the loss handling.
+        Assert.Equal(closes + 1, LogCount("Socket close,tag="));
+        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"));
         Assert.False(Tovrin.Net.NetManager.GetInstance().IsConnected);
     }
 
