@@ -285,25 +285,13 @@ public sealed class HttpTransfer : IDisposable
         Body = [];
     }
 
-    // Reads a body into memory, never holding more than the cap. A body of unknown length arrives in segments
-    // below the large-object size, so one refused at the cap leaves only short-lived garbage behind.
+    // Reads a body into memory, never holding more than the cap. An announced length is read into one array of
+    // that size; a body of unknown length (or one that runs past what was announced) arrives in segments below the
+    // large-object size, so one refused at the cap leaves only short-lived garbage behind.
     private async Task<byte[]> ReadBody(Stream stream, long? announced, CancellationToken token)
     {
-        if (announced is { } length)
-        {
-            var exact = new byte[length];
-            var at = 0;
-            int got;
-            while (at < exact.Length && (got = await stream.ReadAsync(exact.AsMemory(at), token).ConfigureAwait(false)) > 0)
-            {
-                at += got;
-            }
-
-            return at == exact.Length ? exact : exact[..at];
-        }
-
         var segments = new List<byte[]>();
-        var segment = new byte[SegmentBytes];
+        var segment = new byte[announced is > 0 ? (int)Math.Min(announced.Value, m_maxBytes) : SegmentBytes];
         var filled = 0;
         long total = 0;
         int read;
@@ -322,6 +310,11 @@ public sealed class HttpTransfer : IDisposable
                 segment = new byte[SegmentBytes];
                 filled = 0;
             }
+        }
+
+        if (segments.Count == 1 && filled == 0)
+        {
+            return segments[0];
         }
 
         var body = new byte[total];
