@@ -214,6 +214,7 @@ public sealed unsafe partial class LuaState
             string message = e switch
             {
                 LuaArgumentException a when a.Argument > 0 => $"bad argument #{a.Argument} to '{name}' ({a.Message})",
+                LuaCallerArgumentException a when a.Argument > 0 => CallerArgumentText(L, a),
                 LuaScriptException or LuaException => e.Message,
                 _ => $"{e.GetType().Name}: {e.Message}",
             };
@@ -222,15 +223,35 @@ public sealed unsafe partial class LuaState
                 state.m_lastHostException = e;
             }
 
-            lua_checkstack(L, 2);
+            lua_checkstack(L, 3);
             lua_pushvalue(L, lua_upvalueindex(1));
             lua_pushstring(L, message);
+            if (e is LuaPassThroughException)
+            {
+                // Level 0: the message already says where it came from.
+                lua_pushnumber(L, 0);
+                return 3;
+            }
+
             return 2;
         }
         catch
         {
             return 0;
         }
+    }
+
+    // Level 1 is the binding's wrapper, which the script called: its call name is the one the script wrote.
+    private static string CallerArgumentText(nint L, LuaCallerArgumentException a)
+    {
+        (string? name, string? nameWhat) = lua_callname(L, 1);
+        int argument = a.Argument;
+        if (nameWhat == "method" && --argument == 0)
+        {
+            return $"calling '{name ?? "?"}' on bad self ({a.Message})";
+        }
+
+        return $"bad argument #{argument} to '{name ?? "?"}' ({a.Message})";
     }
 
     private static LuaState FromUpvalue(nint L) =>

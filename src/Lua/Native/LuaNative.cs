@@ -210,6 +210,12 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial void luaL_unref(nint L, int t, int @ref);
 
+    [LibraryImport(Library)]
+    public static partial int lua_getstack(nint L, int level, LuaDebug* ar);
+
+    [LibraryImport(Library)]
+    public static partial int lua_getinfo(nint L, byte* what, LuaDebug* ar);
+
     // lua.h macros.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -282,4 +288,46 @@ internal static unsafe partial class LuaNative
             lua_getfield(L, idx, p);
         }
     }
+
+    /// <summary>
+    /// The name under which the function running <paramref name="level"/> frames up was called, and how it was
+    /// reached ("global", "local", "method", "field", "upvalue"); null when Lua cannot tell (a tail call, a call
+    /// from C).
+    /// </summary>
+    public static (string? Name, string? NameWhat) lua_callname(nint L, int level)
+    {
+        LuaDebug ar = default;
+        if (lua_getstack(L, level, &ar) == 0)
+        {
+            return (null, null);
+        }
+
+        byte* what = stackalloc byte[] { (byte)'n', 0 };
+        if (lua_getinfo(L, what, &ar) == 0)
+        {
+            return (null, null);
+        }
+
+        return (
+            ar.Name == null ? null : Marshal.PtrToStringUTF8((nint)ar.Name),
+            ar.NameWhat == null ? null : Marshal.PtrToStringUTF8((nint)ar.NameWhat));
+    }
+}
+
+/// <summary>lua_Debug of the Lua 5.1 API (LUA_IDSIZE 60), with room to spare after it.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public int CurrentLine;
+    public int Nups;
+    public int LineDefined;
+    public int LastLineDefined;
+    public fixed byte ShortSrc[60];
+    public int ActiveFunction;
+    public fixed byte Spare[64];
 }

@@ -97,6 +97,9 @@ public sealed class ProtoField
 
     public ProtoMessageType Owner { get; }
 
+    /// <summary>Position in the owner's <see cref="ProtoMessageType.Fields"/> (number order).</summary>
+    public int Index { get; internal set; }
+
     public string Name { get; }
 
     /// <summary>The name as UTF-8, ready to push as a key.</summary>
@@ -243,8 +246,10 @@ public sealed class ProtoMessageType : ProtoType
         var byName = new Dictionary<string, ProtoField>(StringComparer.Ordinal);
         var byNumber = new Dictionary<int, ProtoField>();
         int max = 0;
-        foreach (ProtoField f in sorted)
+        for (int i = 0; i < sorted.Length; i++)
         {
+            ProtoField f = sorted[i];
+            f.Index = i;
             byName[f.Name] = f;
             byNumber[f.Number] = f;
             max = Math.Max(max, f.Number);

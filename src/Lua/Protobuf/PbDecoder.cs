@@ -1,0 +1,758 @@
+using System.Globalization;
+using System.Text;
+using Tovrin.Lua.Protobuf.Schema;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua.Protobuf;
+
+/// <summary>
+/// Decodes protobuf bytes into Lua tables on the stack, by the options of a state: enums as names or numbers,
+/// 64-bit integers as numbers or "#" strings, defaults copied or as metatable, empty arrays and messages, hooks.
+/// Malformed bytes raise the library's errors, with the 1-based offset inside the message being read.
+/// </summary>
+internal sealed unsafe class PbDecoder(PbModule module)
+{
+    /// <summary>Nesting beyond this is refused: real messages are far shallower, and the host stack is finite.</summary>
+    public const int MaxDepth = 100;
+
+    private readonly List<ProtoMessageType> m_defaultChain = [];
+    private PbState m_state = null!;
+    private PbOptions m_options = null!;
+    private nint m_L;
+    private int m_depth;
+
+    /// <summary>Decodes a message and leaves the result on top: the table at <paramref name="target"/> (0: a new one), or what a hook returned.</summary>
+    public void Decode(PbState state, nint L, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    {
+        Begin(state, L);
+        PushMessage(type, data, target);
+    }
+
+    /// <summary>
+    /// Pushes a new defaults table of a type: every singular field outside a oneof that has a default (declared,
+    /// or the zero value in a proto3 message); its __index is itself, so it serves as the metatable of decoded tables.
+    /// </summary>
+    public void BuildDefaults(PbState state, nint L, ProtoType type)
+    {
+        Begin(state, L);
+        lua_newtable(L);
+        int d = lua_gettop(L);
+        if (type is ProtoMessageType m)
+        {
+            foreach (ProtoField f in m.Fields)
+            {
+                if (f.IsRepeated || f.Oneof != null)
+                {
+                    continue;
+                }
+
+                PbModule.PushName(L, f.NameUtf8);
+                if (PushDefault(f, m.IsProto3))
+                {
+                    lua_rawset(L, d);
+                }
+                else
+                {
+                    lua_pop(L, 1);
+                }
+            }
+
+            lua_pushstring(L, "__index");
+            lua_pushvalue(L, d);
+            lua_rawset(L, d);
+        }
+    }
+
+    private void Begin(PbState state, nint L)
+    {
+        m_state = state;
+        m_options = state.Options;
+        m_L = L;
+        m_depth = 0;
+        m_defaultChain.Clear();
+    }
+
+    private static LuaScriptException Error(string message) => new(message);
+
+    private void PushMessage(ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    {
+        nint L = m_L;
+        if (++m_depth > MaxDepth || lua_checkstack(L, 16) == 0)
+        {
+            throw Error("message too many levels");
+        }
+
+        if (target == 0)
+        {
+            lua_createtable(L, 0, type.Fields.Count);
+        }
+        else
+        {
+            lua_pushvalue(L, target);
+        }
+
+        int t = lua_gettop(L);
+        PbDefaultsMode mode = Prepare(type, t);
+        var r = new WireReader(data);
+        ReadFields(type, ref r, t, 0);
+        Finish(type, t, mode);
+        CallHook(type);
+        m_depth--;
+    }
+
+    // A group's fields follow its start tag in the same bytes, up to the end tag of the same number.
+    private void PushGroup(ProtoField f, ref WireReader r)
+    {
+        nint L = m_L;
+        if (++m_depth > MaxDepth || lua_checkstack(L, 16) == 0)
+        {
+            throw Error("message too many levels");
+        }
+
+        ProtoMessageType type = f.Message!;
+        lua_createtable(L, 0, type.Fields.Count);
+        int t = lua_gettop(L);
+        PbDefaultsMode mode = Prepare(type, t);
+        ReadFields(type, ref r, t, f.Number);
+        Finish(type, t, mode);
+        CallHook(type);
+        m_depth--;
+    }
+
+    private void ReadFields(ProtoMessageType type, ref WireReader r, int t, int group)
+    {
+        nint L = m_L;
+        int groupAt = r.Position;
+        while (!r.End)
+        {
+            int at = r.Position;
+            if (!r.TryReadTag(out int number, out WireType wt))
+            {
+                throw Error($"invalid varint value at offset {at + 1}");
+            }
+
+            if (wt == WireType.EndGroup)
+            {
+                if (number == group && group != 0)
+                {
+                    return;
+                }
+
+                throw Error($"unexpected end of group {number} at offset {at + 1}");
+            }
+
+            ProtoField? f = type.FieldByNumber(number);
+            if (f == null || !IsDecodable(f))
+            {
+                Skip(ref r, wt, number);
+                continue;
+            }
+
+            if (f.IsMap)
+            {
+                ReadMapEntry(f, ref r, wt, t);
+            }
+            else if (f.IsRepeated)
+            {
+                ReadRepeated(f, ref r, wt, t);
+            }
+            else
+            {
+                CheckWireType(f, wt, r.Position);
+                PbModule.PushName(L, f.NameUtf8);
+                if (f.Oneof is { IsSynthetic: false } oneof)
+                {
+                    // The oneof's own name says which of its fields the message holds.
+                    PbModule.PushName(L, oneof.NameUtf8);
+                    PbModule.PushName(L, f.NameUtf8);
+                    lua_rawset(L, t);
+                }
+
+                PushValue(f, ref r);
+                lua_rawset(L, t);
+            }
+        }
+
+        if (group != 0)
+        {
+            throw Error($"unfinished group {group} at offset {groupAt + 1}");
+        }
+    }
+
+    private static bool IsDecodable(ProtoField f) => f.Type switch
+    {
+        ProtoFieldType.None => false,
+        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is { IsRemoved: false },
+        _ => true,
+    };
+
+    private static void Skip(ref WireReader r, WireType wt, int number)
+    {
+        int at = r.Position;
+        if (r.TrySkip(wt, number))
+        {
+            return;
+        }
+
+        switch (wt)
+        {
+            case WireType.LengthDelimited:
+                ReadBytes(ref r);
+                break;
+            case WireType.Varint or WireType.Fixed32 or WireType.Fixed64:
+                throw Error($"invalid {ValueKind(wt)} value at offset {at + 1}");
+            case WireType.StartGroup:
+                throw Error($"invalid group {number} at offset {at + 1}");
+        }
+
+        throw Error($"invalid wire type {(int)wt} at offset {at + 1}");
+    }
+
+    private static string ValueKind(WireType wt) => wt switch
+    {
+        WireType.Fixed32 => "fixed32",
+        WireType.Fixed64 => "fixed64",
+        _ => "varint",
+    };
+
+    private static void CheckWireType(ProtoField f, WireType wt, int at)
+    {
+        if (wt != f.WireType)
+        {
+            throw Error($"type mismatch for {(f.Packed ? "packed " : "")}{(f.IsRepeated ? "repeated " : "")}field '{f.Name}' at offset {at + 1}, " +
+                $"{WireFormat.WireTypeName(f.WireType)} expected for type {WireFormat.TypeName(f.Type)}, got {WireFormat.WireTypeName(wt)}");
+        }
+    }
+
+    /// <summary>A length-delimited value, or the library's error for a bad length or one past the end.</summary>
+    private static ReadOnlySpan<byte> ReadBytes(ref WireReader r)
+    {
+        int at = r.Position;
+        if (!r.TryReadVarint(out ulong length))
+        {
+            throw Error($"invalid bytes length: 0 (at offset {at + 1})");
+        }
+
+        if (length > int.MaxValue || !r.TryReadBytes((int)length, out ReadOnlySpan<byte> value))
+        {
+            throw Error($"un-finished bytes (len {length} at offset {r.Position + 1})");
+        }
+
+        return value;
+    }
+
+    private void ReadRepeated(ProtoField f, ref WireReader r, WireType wt, int t)
+    {
+        nint L = m_L;
+        FetchTable(f, t, m_state.ArrayMetatable);
+        int list = lua_gettop(L);
+        int n = (int)lua_objlen(L, list);
+        if (wt == WireType.LengthDelimited && WireFormat.IsPackable(f.Type))
+        {
+            // Packed and unpacked forms are both read, whatever the schema declares.
+            var packed = new WireReader(ReadBytes(ref r));
+            while (!packed.End)
+            {
+                PushScalar(f, ref packed);
+                lua_rawseti(L, list, ++n);
+            }
+        }
+        else
+        {
+            CheckWireType(f, wt, r.Position);
+            PushValue(f, ref r);
+            lua_rawseti(L, list, ++n);
+        }
+
+        lua_settop(L, list - 1);
+    }
+
+    private void ReadMapEntry(ProtoField f, ref WireReader r, WireType wt, int t)
+    {
+        nint L = m_L;
+        CheckWireType(f, wt, r.Position);
+        var entry = new WireReader(ReadBytes(ref r));
+        FetchTable(f, t, m_state.MapMetatable);
+        int map = lua_gettop(L);
+        ProtoField? keyField = f.Message!.FieldByNumber(1);
+        ProtoField? valueField = f.Message.FieldByNumber(2);
+        if (keyField == null || valueField == null || !IsDecodable(keyField) || !IsDecodable(valueField))
+        {
+            lua_settop(L, map - 1);
+            return;
+        }
+
+        lua_pushnil(L);
+        lua_pushnil(L);
+        bool hasKey = false, hasValue = false;
+        while (!entry.End)
+        {
+            int at = entry.Position;
+            if (!entry.TryReadTag(out int number, out WireType w))
+            {
+                throw Error($"invalid varint value at offset {at + 1}");
+            }
+
+            ProtoField? which = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (which == null)
+            {
+                Skip(ref entry, w, number);
+                continue;
+            }
+
+            CheckWireType(which, w, entry.Position);
+            PushValue(which, ref entry);
+            lua_replace(L, map + number);
+            hasKey |= number == 1;
+            hasValue |= number == 2;
+        }
+
+        // A key or value the entry leaves out is its type's zero value.
+        if (!hasKey && PushDefault(keyField, zeroes: true))
+        {
+            lua_replace(L, map + 1);
+        }
+
+        if (!hasValue && (valueField.Type == ProtoFieldType.Message ? PushEmptyMessage(valueField.Message!) : PushDefault(valueField, zeroes: true)))
+        {
+            lua_replace(L, map + 2);
+        }
+
+        if (lua_type(L, map + 1) > LUA_TNIL && lua_type(L, map + 2) > LUA_TNIL)
+        {
+            lua_rawset(L, map);
+        }
+
+        lua_settop(L, map - 1);
+    }
+
+    // Key is the field's name: the table t holds there (a new one, with the given metatable, when it holds none) goes on top.
+    private void FetchTable(ProtoField f, int t, int metatable)
+    {
+        nint L = m_L;
+        PbModule.PushName(L, f.NameUtf8);
+        lua_rawget(L, t);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            return;
+        }
+
+        lua_pop(L, 1);
+        lua_newtable(L);
+        SetMetatable(-1, metatable);
+        PbModule.PushName(L, f.NameUtf8);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, t);
+    }
+
+    private void SetMetatable(int idx, int metatable)
+    {
+        nint L = m_L;
+        if (metatable == LUA_NOREF)
+        {
+            return;
+        }
+
+        idx = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_setmetatable(L, idx);
+        }
+        else
+        {
+            lua_pop(L, 1);
+        }
+    }
+
+    private void PushValue(ProtoField f, ref WireReader r)
+    {
+        switch (f.Type)
+        {
+            case ProtoFieldType.Message:
+                PushMessage(f.Message!, ReadBytes(ref r), 0);
+                break;
+            case ProtoFieldType.Group:
+                PushGroup(f, ref r);
+                break;
+            case ProtoFieldType.String:
+            case ProtoFieldType.Bytes:
+                lua_pushbytes(m_L, ReadBytes(ref r));
+                break;
+            default:
+                PushScalar(f, ref r);
+                break;
+        }
+    }
+
+    private void PushScalar(ProtoField f, ref WireReader r)
+    {
+        nint L = m_L;
+        int at = r.Position;
+        switch (f.WireType)
+        {
+            case WireType.Varint:
+                {
+                    if (!r.TryReadVarint(out ulong v))
+                    {
+                        throw Error($"invalid varint value at offset {at + 1}");
+                    }
+
+                    switch (f.Type)
+                    {
+                        case ProtoFieldType.Int32:
+                            lua_pushnumber(L, (int)v);
+                            break;
+                        case ProtoFieldType.UInt32:
+                            lua_pushnumber(L, (uint)v);
+                            break;
+                        case ProtoFieldType.SInt32:
+                            lua_pushnumber(L, WireFormat.DecodeZigZag32((uint)v));
+                            break;
+                        case ProtoFieldType.Bool:
+                            lua_pushboolean(L, v != 0 ? 1 : 0);
+                            break;
+                        case ProtoFieldType.Enum:
+                            PushEnum(f, (int)v);
+                            break;
+                        case ProtoFieldType.SInt64:
+                            PbModule.PushInteger(L, (ulong)WireFormat.DecodeZigZag64(v), unsigned: false, m_options.Int64Mode);
+                            break;
+                        default:
+                            PbModule.PushInteger(L, v, f.Type == ProtoFieldType.UInt64, m_options.Int64Mode);
+                            break;
+                    }
+
+                    break;
+                }
+
+            case WireType.Fixed32:
+                {
+                    if (!r.TryReadFixed32(out uint v))
+                    {
+                        throw Error($"invalid fixed32 value at offset {at + 1}");
+                    }
+
+                    lua_pushnumber(L, f.Type switch
+                    {
+                        ProtoFieldType.Float => WireFormat.FloatFromBits(v),
+                        ProtoFieldType.SFixed32 => (int)v,
+                        _ => v,
+                    });
+                    break;
+                }
+
+            default:
+                {
+                    if (!r.TryReadFixed64(out ulong v))
+                    {
+                        throw Error($"invalid fixed64 value at offset {at + 1}");
+                    }
+
+                    if (f.Type == ProtoFieldType.Double)
+                    {
+                        lua_pushnumber(L, WireFormat.DoubleFromBits(v));
+                    }
+                    else
+                    {
+                        PbModule.PushInteger(L, v, f.Type == ProtoFieldType.Fixed64, m_options.Int64Mode);
+                    }
+
+                    break;
+                }
+        }
+    }
+
+    private void PushEnum(ProtoField f, int v)
+    {
+        if (!m_options.EnumAsValue && f.Enum?.ValueByNumber(v) is { } value)
+        {
+            PbModule.PushName(m_L, value.NameUtf8);
+        }
+        else
+        {
+            lua_pushnumber(m_L, v);
+        }
+    }
+
+    // Before the fields are read: the defaults the options ask for. Returns the mode in force for this type.
+    private PbDefaultsMode Prepare(ProtoMessageType type, int t)
+    {
+        nint L = m_L;
+        PbDefaultsMode mode = m_options.Defaults;
+        if (mode == PbDefaultsMode.Auto)
+        {
+            mode = type.IsProto3 ? PbDefaultsMode.Copy : PbDefaultsMode.None;
+        }
+
+        if (mode == PbDefaultsMode.Copy)
+        {
+            module.PushDefaults(L, m_state, type);
+            int d = lua_gettop(L);
+            if (lua_type(L, d) == LUA_TTABLE)
+            {
+                lua_pushnil(L);
+                while (lua_next(L, d) != 0)
+                {
+                    if (!IsIndexKey(-2))
+                    {
+                        lua_pushvalue(L, -2);
+                        lua_pushvalue(L, -2);
+                        lua_rawset(L, t);
+                    }
+
+                    lua_pop(L, 1);
+                }
+            }
+
+            lua_settop(L, d - 1);
+        }
+        else if (mode == PbDefaultsMode.Metatable)
+        {
+            module.PushDefaults(L, m_state, type);
+            if (lua_type(L, -1) == LUA_TTABLE)
+            {
+                lua_setmetatable(L, t);
+            }
+            else
+            {
+                lua_pop(L, 1);
+            }
+        }
+
+        return mode;
+    }
+
+    private bool IsIndexKey(int idx)
+    {
+        nint L = m_L;
+        if (lua_type(L, idx) != LUA_TSTRING)
+        {
+            return false;
+        }
+
+        byte* p = lua_tolstring(L, idx, out nuint len);
+        return new ReadOnlySpan<byte>(p, (int)len).SequenceEqual("__index"u8);
+    }
+
+    // After the fields are read: empty tables for absent repeated fields and absent messages, when asked for.
+    private void Finish(ProtoMessageType type, int t, PbDefaultsMode mode)
+    {
+        bool arrays = m_options.DecodeDefaultArray || (mode == PbDefaultsMode.Copy && type.IsProto3);
+        bool messages = m_options.DecodeDefaultMessage;
+        if (!arrays && !messages)
+        {
+            return;
+        }
+
+        nint L = m_L;
+        foreach (ProtoField f in type.Fields)
+        {
+            bool array = arrays && f.IsRepeated;
+            bool message = messages && !f.IsRepeated && f.Type == ProtoFieldType.Message && f.Oneof == null
+                && f.Message is { IsRemoved: false } && !m_defaultChain.Contains(f.Message);
+            if (!array && !message)
+            {
+                continue;
+            }
+
+            PbModule.PushName(L, f.NameUtf8);
+            lua_rawget(L, t);
+            bool absent = lua_type(L, -1) == LUA_TNIL;
+            lua_pop(L, 1);
+            if (!absent)
+            {
+                continue;
+            }
+
+            if (array)
+            {
+                FetchTable(f, t, f.IsMap ? m_state.MapMetatable : m_state.ArrayMetatable);
+                lua_pop(L, 1);
+            }
+            else
+            {
+                PbModule.PushName(L, f.NameUtf8);
+                PushEmptyMessage(f.Message!);
+                lua_rawset(L, t);
+            }
+        }
+    }
+
+    // The message decoded from no bytes. A type that contains itself gets one level of it, not an endless chain.
+    private bool PushEmptyMessage(ProtoMessageType type)
+    {
+        m_defaultChain.Add(type);
+        try
+        {
+            PushMessage(type, default, 0);
+        }
+        finally
+        {
+            m_defaultChain.RemoveAt(m_defaultChain.Count - 1);
+        }
+
+        return true;
+    }
+
+    private void CallHook(ProtoMessageType type)
+    {
+        if (!m_options.DecodeHooks || !m_state.Hooks.TryGetValue(type, out int hook))
+        {
+            return;
+        }
+
+        // The hook sees the decoded table; a value it returns takes the table's place.
+        nint L = m_L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(L, -2);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            throw new LuaPassThroughException(lua_tostring(L, -1) ?? "error in hook");
+        }
+
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_pop(L, 1);
+        }
+        else
+        {
+            lua_replace(L, -2);
+        }
+    }
+
+    /// <summary>Pushes a field's default (declared, or with <paramref name="zeroes"/> its type's zero value); false when it has none.</summary>
+    private bool PushDefault(ProtoField f, bool zeroes)
+    {
+        nint L = m_L;
+        string? text = f.DefaultText;
+        if (text == null && !zeroes)
+        {
+            return false;
+        }
+
+        switch (f.Type)
+        {
+            case ProtoFieldType.Enum:
+                {
+                    ProtoEnumValue? v = text != null ? f.Enum?.ValueByName(text) : f.Enum?.ValueByNumber(0);
+                    if (v == null && text != null)
+                    {
+                        return false;
+                    }
+
+                    if (v == null || m_options.EnumAsValue)
+                    {
+                        lua_pushnumber(L, v?.Number ?? 0);
+                    }
+                    else
+                    {
+                        PbModule.PushName(L, v.NameUtf8);
+                    }
+
+                    return true;
+                }
+
+            case ProtoFieldType.String:
+                lua_pushstring(L, text ?? "");
+                return true;
+            case ProtoFieldType.Bytes:
+                lua_pushbytes(L, text == null ? [] : UnescapeBytes(text));
+                return true;
+            case ProtoFieldType.Bool:
+                lua_pushboolean(L, text == "true" ? 1 : 0);
+                return true;
+            case ProtoFieldType.Float:
+            case ProtoFieldType.Double:
+                lua_pushnumber(L, ProtoSchema.ParseDefaultNumber(text));
+                return true;
+            case ProtoFieldType.Message:
+            case ProtoFieldType.Group:
+            case ProtoFieldType.None:
+                return false;
+            default:
+                {
+                    bool unsigned = f.Type is ProtoFieldType.UInt32 or ProtoFieldType.UInt64 or ProtoFieldType.Fixed32 or ProtoFieldType.Fixed64;
+                    ulong bits = 0;
+                    if (text != null && !TryParseDefault(text, unsigned, out bits))
+                    {
+                        return false;
+                    }
+
+                    PbModule.PushInteger(L, bits, unsigned, m_options.Int64Mode);
+                    return true;
+                }
+        }
+    }
+
+    private static bool TryParseDefault(string text, bool unsigned, out ulong bits)
+    {
+        if (unsigned)
+        {
+            return ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out bits);
+        }
+
+        bool ok = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v);
+        bits = (ulong)v;
+        return ok;
+    }
+
+    // A bytes default is written with C escapes (\n, \\, \", \', \ooo, \xhh).
+    private static byte[] UnescapeBytes(string text)
+    {
+        var bytes = new List<byte>(text.Length);
+        byte[] raw = Encoding.UTF8.GetBytes(text);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] != '\\' || i + 1 >= raw.Length)
+            {
+                bytes.Add(raw[i]);
+                continue;
+            }
+
+            byte c = raw[++i];
+            switch (c)
+            {
+                case (byte)'n': bytes.Add((byte)'\n'); break;
+                case (byte)'r': bytes.Add((byte)'\r'); break;
+                case (byte)'t': bytes.Add((byte)'\t'); break;
+                case (byte)'a': bytes.Add(7); break;
+                case (byte)'b': bytes.Add(8); break;
+                case (byte)'f': bytes.Add(12); break;
+                case (byte)'v': bytes.Add(11); break;
+                case (byte)'x' or (byte)'X':
+                    {
+                        int v = 0, n = 0;
+                        while (n < 2 && i + 1 < raw.Length && PbModule.HexDigit(raw[i + 1]) is int d and >= 0)
+                        {
+                            v = (v << 4) | d;
+                            i++;
+                            n++;
+                        }
+
+                        bytes.Add((byte)v);
+                        break;
+                    }
+
+                case >= (byte)'0' and <= (byte)'7':
+                    {
+                        int v = c - '0', n = 1;
+                        while (n < 3 && i + 1 < raw.Length && raw[i + 1] is >= (byte)'0' and <= (byte)'7')
+                        {
+                            v = (v << 3) | (raw[++i] - '0');
+                            n++;
+                        }
+
+                        bytes.Add((byte)v);
+                        break;
+                    }
+
+                default:
+                    bytes.Add(c);
+                    break;
+            }
+        }
+
+        return [.. bytes];
+    }
+}

@@ -1,0 +1,437 @@
+using System.Text;
+using Tovrin.Lua.Protobuf.Schema;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua.Protobuf;
+
+/// <summary>
+/// Encodes Lua tables into protobuf bytes by the options of a state. Fields go out in number order (the order
+/// protoc's own encoders use, so the bytes match theirs); keys that name no field are ignored; a proto3 field
+/// without explicit presence is left out when it holds its zero value, unless the state encodes default values.
+/// </summary>
+internal sealed unsafe class PbEncoder(PbModule module)
+{
+    private PbState m_state = null!;
+    private PbOptions m_options = null!;
+    private nint m_L;
+    private int m_depth;
+
+    /// <summary>Encodes the table at <paramref name="t"/> (after its type's encode hook, if any) into <paramref name="w"/>.</summary>
+    public void Encode(PbState state, nint L, ProtoMessageType type, int t, WireWriter w)
+    {
+        Begin(state, L);
+        lua_pushvalue(L, t);
+        int top = lua_gettop(L);
+        int v = Hooked(type, top);
+        if (lua_type(L, v) != LUA_TTABLE)
+        {
+            throw PbModule.ArgError(2, "table expected, got " + PbModule.TypeName(L, v));
+        }
+
+        WriteMessage(type, v, w);
+        lua_settop(L, top - 1);
+    }
+
+    /// <summary>Encodes arguments <paramref name="first"/>, <paramref name="first"/> + 1, … as the fields of the type in number order (nil leaves one out).</summary>
+    public void EncodeArguments(PbState state, nint L, ProtoMessageType type, int first, WireWriter w)
+    {
+        Begin(state, L);
+        int last = lua_gettop(L);
+        for (int i = 0; i < type.Fields.Count && first + i <= last; i++)
+        {
+            ProtoField f = type.Fields[i];
+            if (IsEncodable(f) && lua_type(L, first + i) > LUA_TNIL)
+            {
+                WriteField(f, first + i, w);
+            }
+        }
+    }
+
+    private void Begin(PbState state, nint L)
+    {
+        m_state = state;
+        m_options = state.Options;
+        m_L = L;
+        m_depth = 0;
+    }
+
+    private static bool IsEncodable(ProtoField f) => f.Type switch
+    {
+        ProtoFieldType.None => false,
+        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is { IsRemoved: false },
+        _ => true,
+    };
+
+    private void WriteMessage(ProtoMessageType type, int t, WireWriter w)
+    {
+        nint L = m_L;
+        if (++m_depth > PbDecoder.MaxDepth || lua_checkstack(L, 16) == 0)
+        {
+            throw new LuaScriptException("message too many levels");
+        }
+
+        IReadOnlyList<ProtoField> fields = type.Fields;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            ProtoField f = fields[i];
+            if (!IsEncodable(f))
+            {
+                continue;
+            }
+
+            PbModule.PushName(L, f.NameUtf8);
+            lua_rawget(L, t);
+            int v = lua_gettop(L);
+            if (lua_type(L, v) != LUA_TNIL)
+            {
+                WriteField(f, v, w);
+            }
+
+            lua_settop(L, v - 1);
+        }
+
+        m_depth--;
+    }
+
+    private void WriteField(ProtoField f, int v, WireWriter w)
+    {
+        if (f.IsMap)
+        {
+            WriteMap(f, v, w);
+        }
+        else if (f.IsRepeated)
+        {
+            WriteRepeated(f, v, w);
+        }
+        else
+        {
+            WriteTagged(f, v, w, f.HasImplicitPresence && !m_options.EncodeDefaultValues);
+        }
+    }
+
+    // Tag and value; a zero value is taken back out when it may be left out.
+    private void WriteTagged(ProtoField f, int v, WireWriter w, bool dropZero)
+    {
+        int start = w.Length;
+        w.WriteTag(f.Number, f.WireType);
+        if (WriteValue(f, v, w) && dropZero)
+        {
+            w.Truncate(start);
+        }
+    }
+
+    private void WriteRepeated(ProtoField f, int v, WireWriter w)
+    {
+        nint L = m_L;
+        CheckTable(f, v);
+        int top = lua_gettop(L);
+        if (f.Packed)
+        {
+            int start = w.Length;
+            w.WriteTag(f.Number, WireType.LengthDelimited);
+            int body = w.BeginLengthDelimited();
+            int count = 0;
+            for (int i = 1; ; i++, count++)
+            {
+                lua_rawgeti(L, v, i);
+                if (lua_type(L, -1) == LUA_TNIL)
+                {
+                    break;
+                }
+
+                WriteValue(f, top + 1, w);
+                lua_settop(L, top);
+            }
+
+            lua_settop(L, top);
+            if (count == 0 && !m_options.EncodeDefaultValues)
+            {
+                w.Truncate(start);
+            }
+            else
+            {
+                w.EndLengthDelimited(body);
+            }
+
+            return;
+        }
+
+        // The array part up to its first nil, as ipairs walks it.
+        for (int i = 1; ; i++)
+        {
+            lua_rawgeti(L, v, i);
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                break;
+            }
+
+            WriteTagged(f, top + 1, w, dropZero: false);
+            lua_settop(L, top);
+        }
+
+        lua_settop(L, top);
+    }
+
+    private void WriteMap(ProtoField f, int v, WireWriter w)
+    {
+        nint L = m_L;
+        CheckTable(f, v);
+        ProtoField? keyField = f.Message!.FieldByNumber(1);
+        ProtoField? valueField = f.Message.FieldByNumber(2);
+        if (keyField == null || valueField == null || !IsEncodable(keyField) || !IsEncodable(valueField))
+        {
+            return;
+        }
+
+        bool dropZero = !m_options.EncodeDefaultValues;
+        int top = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, v) != 0)
+        {
+            w.WriteTag(f.Number, WireType.LengthDelimited);
+            int body = w.BeginLengthDelimited();
+
+            // Encode a copy of the key: turning a number into a string in place would break the traversal.
+            lua_pushvalue(L, top + 1);
+            WriteTagged(keyField, top + 3, w, dropZero);
+            lua_settop(L, top + 2);
+            WriteTagged(valueField, top + 2, w, dropZero);
+            w.EndLengthDelimited(body);
+            lua_settop(L, top + 1);
+        }
+
+        lua_settop(L, top);
+    }
+
+    /// <summary>Writes one value (its tag already written); true when it was its type's zero value.</summary>
+    private bool WriteValue(ProtoField f, int v, WireWriter w)
+    {
+        nint L = m_L;
+        switch (f.Type)
+        {
+            case ProtoFieldType.Message:
+            case ProtoFieldType.Group:
+                {
+                    int top = lua_gettop(L);
+                    v = Hooked(f.Message!, v);
+                    CheckTable(f, v);
+                    if (f.Type == ProtoFieldType.Message)
+                    {
+                        int body = w.BeginLengthDelimited();
+                        WriteMessage(f.Message!, v, w);
+                        w.EndLengthDelimited(body);
+                    }
+                    else
+                    {
+                        WriteMessage(f.Message!, v, w);
+                        w.WriteTag(f.Number, WireType.EndGroup);
+                    }
+
+                    lua_settop(L, top);
+                    return false;
+                }
+
+            case ProtoFieldType.Enum:
+                {
+                    int top = lua_gettop(L);
+                    if (f.Enum != null)
+                    {
+                        v = Hooked(f.Enum, v);
+                    }
+
+                    bool zero = WriteEnum(f, v, w);
+                    lua_settop(L, top);
+                    return zero;
+                }
+
+            default:
+                return WriteScalar(f, v, w);
+        }
+    }
+
+    private bool WriteEnum(ProtoField f, int v, WireWriter w)
+    {
+        nint L = m_L;
+        long number;
+        switch (lua_type(L, v))
+        {
+            case LUA_TNUMBER:
+                number = (long)PbModule.NumberBits(lua_tonumber(L, v));
+                break;
+            case LUA_TSTRING:
+                {
+                    byte* p = lua_tolstring(L, v, out nuint len);
+                    var name = new ReadOnlySpan<byte>(p, (int)len);
+                    if (f.Enum != null && FindValue(f.Enum, name) is { } value)
+                    {
+                        number = value.Number;
+                        break;
+                    }
+
+                    // Not a name: a number written as text ("3", "#3") still names a value.
+                    if (!IsIntegerText(name) || !module.TryGetInteger(L, v, out ulong bits))
+                    {
+                        throw PbModule.ArgError(2, $"can not encode unknown enum '{PbModule.Text(name)}' at field '{f.Name}'");
+                    }
+
+                    number = (long)bits;
+                    break;
+                }
+
+            case LUA_TCDATA when module.TryGetInteger(L, v, out ulong cdata):
+                number = (long)cdata;
+                break;
+            default:
+                throw PbModule.ArgError(2, $"number/string expected at field '{f.Name}', got {PbModule.TypeName(L, v)}");
+        }
+
+        // Negative values take ten bytes, as int32's do.
+        w.WriteVarint((ulong)(long)(int)number);
+        return (int)number == 0;
+    }
+
+    private static ProtoEnumValue? FindValue(ProtoEnumType e, ReadOnlySpan<byte> name)
+    {
+        Span<char> chars = stackalloc char[128];
+        return name.Length <= chars.Length && Encoding.UTF8.TryGetChars(name, chars, out int n)
+            ? e.ValueByName(chars[..n])
+            : e.ValueByName(PbModule.Text(name));
+    }
+
+    private static bool IsIntegerText(ReadOnlySpan<byte> s)
+    {
+        s = s.TrimStart("#+- "u8);
+        return !s.IsEmpty && (s[0] is >= (byte)'0' and <= (byte)'9');
+    }
+
+    private bool WriteScalar(ProtoField f, int v, WireWriter w)
+    {
+        nint L = m_L;
+        switch (f.Type)
+        {
+            case ProtoFieldType.Bool:
+                {
+                    bool b = lua_toboolean(L, v) != 0;
+                    w.WriteVarint(b ? 1UL : 0UL);
+                    return !b;
+                }
+
+            case ProtoFieldType.Double:
+                {
+                    double d = Number(f, v);
+                    w.WriteFixed64(WireFormat.DoubleBits(d));
+                    return d == 0;
+                }
+
+            case ProtoFieldType.Float:
+                {
+                    float d = (float)Number(f, v);
+                    w.WriteFixed32(WireFormat.FloatBits(d));
+                    return d == 0;
+                }
+
+            case ProtoFieldType.String:
+            case ProtoFieldType.Bytes:
+                {
+                    ReadOnlySpan<byte> bytes;
+                    if (lua_type(L, v) is LUA_TSTRING or LUA_TNUMBER)
+                    {
+                        byte* p = lua_tolstring(L, v, out nuint len);
+                        bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                    }
+                    else if (!module.TryGetData(L, v, out bytes))
+                    {
+                        throw PbModule.ArgError(2, $"string expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
+                    }
+
+                    w.WriteBytes(bytes);
+                    return bytes.IsEmpty;
+                }
+
+            default:
+                {
+                    if (!module.TryGetInteger(L, v, out ulong bits))
+                    {
+                        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
+                    }
+
+                    switch (f.Type)
+                    {
+                        case ProtoFieldType.Int32:
+                            w.WriteVarint(WireFormat.ExtendInt32((int)bits));
+                            return (int)bits == 0;
+                        case ProtoFieldType.UInt32:
+                            w.WriteVarint((uint)bits);
+                            return (uint)bits == 0;
+                        case ProtoFieldType.SInt32:
+                            w.WriteVarint(WireFormat.EncodeZigZag32((int)bits));
+                            return (int)bits == 0;
+                        case ProtoFieldType.SInt64:
+                            w.WriteVarint(WireFormat.EncodeZigZag64((long)bits));
+                            return bits == 0;
+                        case ProtoFieldType.Fixed32:
+                        case ProtoFieldType.SFixed32:
+                            w.WriteFixed32((uint)bits);
+                            return (uint)bits == 0;
+                        case ProtoFieldType.Fixed64:
+                        case ProtoFieldType.SFixed64:
+                            w.WriteFixed64(bits);
+                            return bits == 0;
+                        default:
+                            w.WriteVarint(bits);
+                            return bits == 0;
+                    }
+                }
+        }
+    }
+
+    private double Number(ProtoField f, int v)
+    {
+        nint L = m_L;
+        if (lua_isnumber(L, v) != 0)
+        {
+            return lua_tonumber(L, v);
+        }
+
+        if (lua_type(L, v) == LUA_TCDATA && module.TryGetInteger(L, v, out ulong bits))
+        {
+            return (long)bits;
+        }
+
+        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
+    }
+
+    private void CheckTable(ProtoField f, int v)
+    {
+        if (lua_type(m_L, v) != LUA_TTABLE)
+        {
+            throw PbModule.ArgError(2, $"table expected at field '{f.Name}', got {PbModule.TypeName(m_L, v)}");
+        }
+    }
+
+    // The value to encode in place of the one at v: what the type's encode hook returns (when hooks are on and
+    // it returns something), else v itself. A replacement is pushed; the caller restores the stack.
+    private int Hooked(ProtoType type, int v)
+    {
+        if (!m_options.EncodeHooks || !m_state.EncodeHooks.TryGetValue(type, out int hook))
+        {
+            return v;
+        }
+
+        nint L = m_L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(L, v);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            throw new LuaPassThroughException(lua_tostring(L, -1) ?? "error in encode hook");
+        }
+
+        if (lua_type(L, -1) == LUA_TNIL)
+        {
+            lua_pop(L, 1);
+            return v;
+        }
+
+        return lua_gettop(L);
+    }
+}
