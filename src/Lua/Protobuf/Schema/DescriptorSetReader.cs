@@ -290,6 +290,11 @@ public static class DescriptorSetReader
                 return Fail(at + start, "invalid tag");
             }
 
+            if (wt > WireType.Fixed32)
+            {
+                return Fail(at + start, $"invalid wire type {(int)wt}");
+            }
+
             int valueAt = r.Position;
             bool ok = wt switch
             {
