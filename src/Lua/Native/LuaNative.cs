@@ -11,6 +11,8 @@ namespace Tovrin.Lua.Native;
 /// <remarks>
 /// Calls marked [SuppressGCTransition] are the short ones that never allocate Lua objects, so they cannot run a
 /// collection step, a finalizer or any callback into managed code; everything else takes the normal transition.
+/// Raw table reads and writes are among them: a raw write may grow the table's parts, but LuaJIT allocates those
+/// without a collection step (steps run only where the API checks the collector: new strings, tables, userdata).
 /// </remarks>
 internal static unsafe partial class LuaNative
 {
@@ -120,6 +122,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
 
+    /// <summary>lua_tolstring of a value that is a string already: no conversion, so no allocation.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_tolstring")]
+    [SuppressGCTransition]
+    public static partial byte* lua_stringdata(nint L, int idx, out nuint len);
+
     [LibraryImport(Library)]
     [SuppressGCTransition]
     public static partial nuint lua_objlen(nint L, int idx);
@@ -165,6 +172,7 @@ internal static unsafe partial class LuaNative
     public static partial void lua_getfield(nint L, int idx, byte* k);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawget(nint L, int idx);
 
     [LibraryImport(Library)]
@@ -184,9 +192,11 @@ internal static unsafe partial class LuaNative
     public static partial void lua_settable(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawset(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawseti(nint L, int idx, int n);
 
     [LibraryImport(Library)]

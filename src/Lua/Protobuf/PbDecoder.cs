@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
@@ -20,12 +22,22 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private PbOptions m_options = null!;
     private nint m_L;
     private int m_depth;
+    private int m_names;
 
     /// <summary>Decodes a message and leaves the result on top: the table at <paramref name="target"/> (0: a new one), or what a hook returned.</summary>
     public void Decode(PbState state, nint L, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
     {
         Begin(state, L);
-        PushMessage(type, data, target);
+        try
+        {
+            PushMessage(type, data, target);
+        }
+        finally
+        {
+            module.Names.End();
+        }
+
+        lua_remove(L, m_names);
     }
 
     /// <summary>
@@ -37,6 +49,21 @@ internal sealed unsafe class PbDecoder(PbModule module)
         Begin(state, L);
         lua_newtable(L);
         int d = lua_gettop(L);
+        try
+        {
+            FillDefaults(type, d);
+        }
+        finally
+        {
+            module.Names.End();
+        }
+
+        lua_remove(L, m_names);
+    }
+
+    private void FillDefaults(ProtoType type, int d)
+    {
+        nint L = m_L;
         if (type is ProtoMessageType m)
         {
             foreach (ProtoField f in m.Fields)
@@ -46,7 +73,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     continue;
                 }
 
-                PbModule.PushName(L, f.NameUtf8);
+                Name(f.Key);
                 if (PushDefault(f, m.IsProto3))
                 {
                     lua_rawset(L, d);
@@ -70,7 +97,10 @@ internal sealed unsafe class PbDecoder(PbModule module)
         m_L = L;
         m_depth = 0;
         m_defaultChain.Clear();
+        m_names = module.Names.Begin(L);
     }
+
+    private void Name(ProtoName name) => module.Names.Push(m_L, m_names, name);
 
     private static LuaScriptException Error(string message) => new(message);
 
@@ -84,7 +114,8 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
         if (target == 0)
         {
-            lua_createtable(L, 0, type.Fields.Count);
+            // Every field takes two bytes at least: no more slots than that.
+            lua_createtable(L, 0, Math.Min(type.Fields.Count, data.Length / 2));
         }
         else
         {
@@ -159,12 +190,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
             else
             {
                 CheckWireType(f, wt, r.Position);
-                PbModule.PushName(L, f.NameUtf8);
+                Name(f.Key);
                 if (f.Oneof is { IsSynthetic: false } oneof)
                 {
                     // The oneof's own name says which of its fields the message holds.
-                    PbModule.PushName(L, oneof.NameUtf8);
-                    PbModule.PushName(L, f.NameUtf8);
+                    Name(oneof.Key);
+                    Name(f.Key);
                     lua_rawset(L, t);
                 }
 
@@ -215,14 +246,19 @@ internal sealed unsafe class PbDecoder(PbModule module)
         _ => "varint",
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckWireType(ProtoField f, WireType wt, int at)
     {
         if (wt != f.WireType)
         {
-            throw Error($"type mismatch for {(f.Packed ? "packed " : "")}{(f.IsRepeated ? "repeated " : "")}field '{f.Name}' at offset {at + 1}, " +
-                $"{WireFormat.WireTypeName(f.WireType)} expected for type {WireFormat.TypeName(f.Type)}, got {WireFormat.WireTypeName(wt)}");
+            ThrowWireType(f, wt, at);
         }
     }
+
+    [DoesNotReturn]
+    private static void ThrowWireType(ProtoField f, WireType wt, int at) =>
+        throw Error($"type mismatch for {(f.Packed ? "packed " : "")}{(f.IsRepeated ? "repeated " : "")}field '{f.Name}' at offset {at + 1}, " +
+            $"{WireFormat.WireTypeName(f.WireType)} expected for type {WireFormat.TypeName(f.Type)}, got {WireFormat.WireTypeName(wt)}");
 
     /// <summary>A length-delimited value, or the library's error for a bad length or one past the end.</summary>
     private static ReadOnlySpan<byte> ReadBytes(ref WireReader r)
@@ -330,7 +366,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private void FetchTable(ProtoField f, int t, int metatable)
     {
         nint L = m_L;
-        PbModule.PushName(L, f.NameUtf8);
+        Name(f.Key);
         lua_rawget(L, t);
         if (lua_type(L, -1) == LUA_TTABLE)
         {
@@ -340,7 +376,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         lua_pop(L, 1);
         lua_newtable(L);
         SetMetatable(-1, metatable);
-        PbModule.PushName(L, f.NameUtf8);
+        Name(f.Key);
         lua_pushvalue(L, -2);
         lua_rawset(L, t);
     }
@@ -467,7 +503,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     {
         if (!m_options.EnumAsValue && f.Enum?.ValueByNumber(v) is { } value)
         {
-            PbModule.PushName(m_L, value.NameUtf8);
+            Name(value.Key);
         }
         else
         {
@@ -531,7 +567,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             return false;
         }
 
-        byte* p = lua_tolstring(L, idx, out nuint len);
+        byte* p = lua_stringdata(L, idx, out nuint len);
         return new ReadOnlySpan<byte>(p, (int)len).SequenceEqual("__index"u8);
     }
 
@@ -556,7 +592,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 continue;
             }
 
-            PbModule.PushName(L, f.NameUtf8);
+            Name(f.Key);
             lua_rawget(L, t);
             bool absent = lua_type(L, -1) == LUA_TNIL;
             lua_pop(L, 1);
@@ -572,7 +608,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             }
             else
             {
-                PbModule.PushName(L, f.NameUtf8);
+                Name(f.Key);
                 PushEmptyMessage(f.Message!);
                 lua_rawset(L, t);
             }
@@ -647,7 +683,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     }
                     else
                     {
-                        PbModule.PushName(L, v.NameUtf8);
+                        Name(v.Key);
                     }
 
                     return true;

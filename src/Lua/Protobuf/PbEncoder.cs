@@ -15,36 +15,53 @@ internal sealed unsafe class PbEncoder(PbModule module)
     private PbOptions m_options = null!;
     private nint m_L;
     private int m_depth;
+    private int m_names;
 
     /// <summary>Encodes the table at <paramref name="t"/> (after its type's encode hook, if any) into <paramref name="w"/>.</summary>
     public void Encode(PbState state, nint L, ProtoMessageType type, int t, WireWriter w)
     {
         Begin(state, L);
-        lua_pushvalue(L, t);
-        int top = lua_gettop(L);
-        int v = Hooked(type, top);
-        if (lua_type(L, v) != LUA_TTABLE)
+        try
         {
-            throw PbModule.ArgError(2, "table expected, got " + PbModule.TypeName(L, v));
+            lua_pushvalue(L, t);
+            int v = Hooked(type, lua_gettop(L));
+            if (lua_type(L, v) != LUA_TTABLE)
+            {
+                throw PbModule.ArgError(2, "table expected, got " + PbModule.TypeName(L, v));
+            }
+
+            WriteMessage(type, v, w);
+        }
+        finally
+        {
+            module.Names.End();
         }
 
-        WriteMessage(type, v, w);
-        lua_settop(L, top - 1);
+        lua_settop(L, m_names - 1);
     }
 
     /// <summary>Encodes arguments <paramref name="first"/>, <paramref name="first"/> + 1, … as the fields of the type in number order (nil leaves one out).</summary>
     public void EncodeArguments(PbState state, nint L, ProtoMessageType type, int first, WireWriter w)
     {
-        Begin(state, L);
         int last = lua_gettop(L);
-        for (int i = 0; i < type.Fields.Count && first + i <= last; i++)
+        Begin(state, L);
+        try
         {
-            ProtoField f = type.Fields[i];
-            if (IsEncodable(f) && lua_type(L, first + i) > LUA_TNIL)
+            for (int i = 0; i < type.Fields.Count && first + i <= last; i++)
             {
-                WriteField(f, first + i, w);
+                ProtoField f = type.Fields[i];
+                if (IsEncodable(f) && lua_type(L, first + i) > LUA_TNIL)
+                {
+                    WriteField(f, first + i, w);
+                }
             }
         }
+        finally
+        {
+            module.Names.End();
+        }
+
+        lua_settop(L, m_names - 1);
     }
 
     private void Begin(PbState state, nint L)
@@ -53,6 +70,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
         m_options = state.Options;
         m_L = L;
         m_depth = 0;
+        m_names = module.Names.Begin(L);
     }
 
     private static bool IsEncodable(ProtoField f) => f.Type switch
@@ -79,7 +97,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 continue;
             }
 
-            PbModule.PushName(L, f.NameUtf8);
+            module.Names.Push(L, m_names, f.Key);
             lua_rawget(L, t);
             int v = lua_gettop(L);
             if (lua_type(L, v) != LUA_TNIL)
@@ -260,7 +278,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 break;
             case LUA_TSTRING:
                 {
-                    byte* p = lua_tolstring(L, v, out nuint len);
+                    byte* p = lua_stringdata(L, v, out nuint len);
                     var name = new ReadOnlySpan<byte>(p, (int)len);
                     if (f.Enum != null && FindValue(f.Enum, name) is { } value)
                     {
@@ -334,9 +352,11 @@ internal sealed unsafe class PbEncoder(PbModule module)
             case ProtoFieldType.Bytes:
                 {
                     ReadOnlySpan<byte> bytes;
-                    if (lua_type(L, v) is LUA_TSTRING or LUA_TNUMBER)
+                    int kind = lua_type(L, v);
+                    if (kind is LUA_TSTRING or LUA_TNUMBER)
                     {
-                        byte* p = lua_tolstring(L, v, out nuint len);
+                        // A number is turned into its text in place: v is always a copy the encoder pushed.
+                        byte* p = kind == LUA_TSTRING ? lua_stringdata(L, v, out nuint len) : lua_tolstring(L, v, out len);
                         bytes = new ReadOnlySpan<byte>(p, checked((int)len));
                     }
                     else if (!module.TryGetData(L, v, out bytes))

@@ -177,7 +177,7 @@ internal sealed unsafe partial class PbModule
 
         foreach (ProtoField f in type.Fields)
         {
-            PushName(L, f.NameUtf8);
+            PushName(L, f.Key);
             lua_rawget(L, t);
         }
 
@@ -338,7 +338,7 @@ internal sealed unsafe partial class PbModule
 
     private static int PushEnumRow(nint L, ProtoEnumValue v)
     {
-        PushName(L, v.NameUtf8);
+        PushName(L, v.Key);
         lua_pushnumber(L, v.Number);
         return 2;
     }
@@ -381,7 +381,7 @@ internal sealed unsafe partial class PbModule
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
             ProtoEnumValue? byNumber = e.ValueByNumber((int)lua_tonumber(L, 2));
-            return byNumber == null ? 0 : PushName(L, byNumber.NameUtf8);
+            return byNumber == null ? 0 : PushName(L, byNumber.Key);
         }
 
         ProtoEnumValue? byName = TryGetData(L, 2, out ReadOnlySpan<byte> name) ? e.ValueByName(Text(name)) : null;
@@ -578,11 +578,11 @@ internal sealed unsafe partial class PbModule
     public static string CheckString(nint L, int idx) =>
         lua_type(L, idx) is LUA_TSTRING or LUA_TNUMBER ? lua_tostring(L, idx)! : throw ArgError(idx, "string expected, got " + TypeName(L, idx));
 
-    public static int PushName(nint L, byte[] utf8)
+    public static int PushName(nint L, ProtoName name)
     {
-        fixed (byte* p = utf8)
+        fixed (byte* p = name.Utf8)
         {
-            lua_pushlstring(L, p, (nuint)utf8.Length);
+            lua_pushlstring(L, p, (nuint)name.Utf8.Length);
         }
 
         return 1;

@@ -12,6 +12,8 @@ namespace Tovrin.Lua.Protobuf;
 /// </summary>
 internal sealed unsafe partial class PbModule
 {
+    private const int TypeCacheSize = 16;
+
     private const string PreloadChunk = """
         local name, module = ...
         package.preload[name] = function() return module end
@@ -29,6 +31,7 @@ internal sealed unsafe partial class PbModule
     private PbState? m_current;
     private int m_currentRef = LUA_NOREF;
     private (int Version, ProtoSchema? Schema, Dictionary<ProtoType, int>? Index) m_typeIndex;
+    private readonly TypeCacheEntry[] m_typeCache = new TypeCacheEntry[TypeCacheSize];
 
     private readonly LuaHostFunction m_typesNext;
     private readonly LuaHostFunction m_fieldsNext;
@@ -41,6 +44,9 @@ internal sealed unsafe partial class PbModule
     }
 
     public LuaState Lua => m_lua;
+
+    /// <summary>The Lua strings of schema names, shared by every encode and decode of this state.</summary>
+    public PbNames Names { get; } = new();
 
     /// <summary>Installs the modules into a new state; the first pb state reads the state's own schema.</summary>
     public static void Install(LuaState lua)
@@ -206,7 +212,7 @@ internal sealed unsafe partial class PbModule
         switch (lua_type(L, idx))
         {
             case LUA_TSTRING:
-                byte* p = lua_tolstring(L, idx, out nuint len);
+                byte* p = lua_stringdata(L, idx, out nuint len);
                 data = new ReadOnlySpan<byte>(p, checked((int)len));
                 return true;
             case LUA_TUSERDATA:
@@ -234,26 +240,47 @@ internal sealed unsafe partial class PbModule
 
     public static string Text(ReadOnlySpan<byte> data) => Encoding.UTF8.GetString(data);
 
-    /// <summary>The type an argument names (with or without the leading dot); null when none is loaded under it.</summary>
+    /// <summary>
+    /// The type an argument names (with or without the leading dot); null, with the name in <paramref name="name"/>,
+    /// when none is loaded under it. Scripts name a few types over and over: recent answers are kept by their bytes.
+    /// </summary>
     public ProtoType? FindType(nint L, int idx, out string name)
     {
         ReadOnlySpan<byte> bytes = CheckData(L, idx);
+        ProtoSchema schema = State(L).Schema;
+        int slot = bytes.IsEmpty ? 0 : ((bytes.Length * 31) + bytes[^1] + (bytes[0] * 7)) & (TypeCacheSize - 1);
+        ref TypeCacheEntry entry = ref m_typeCache[slot];
+        name = "";
+        if (entry.Schema == schema && entry.Version == schema.Version && bytes.SequenceEqual(entry.Name))
+        {
+            return entry.Type;
+        }
+
         Span<char> chars = stackalloc char[256];
+        ProtoType? t;
         if (bytes.Length <= chars.Length && Encoding.UTF8.TryGetChars(bytes, chars, out int n))
         {
-            name = "";
-            ProtoType? t = State(L).Schema.FindType(chars[..n]);
+            t = schema.FindType(chars[..n]);
             if (t == null)
             {
                 name = new string(chars[..n]);
             }
-
-            return t;
+        }
+        else
+        {
+            name = Text(bytes);
+            t = schema.FindType(name);
         }
 
-        name = Text(bytes);
-        return State(L).Schema.FindType(name);
+        if (t != null)
+        {
+            entry = new TypeCacheEntry(bytes.ToArray(), schema, schema.Version, t);
+        }
+
+        return t;
     }
+
+    private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
 
     /// <summary>The message type an argument names; the library's argument error when there is none.</summary>
     public ProtoMessageType CheckMessage(nint L, int idx)
@@ -285,7 +312,7 @@ internal sealed unsafe partial class PbModule
                     return true;
                 }
 
-                byte* p = lua_tolstring(L, idx, out nuint len);
+                byte* p = lua_stringdata(L, idx, out nuint len);
                 bits = ParseInteger(new ReadOnlySpan<byte>(p, checked((int)len)));
                 return true;
             case LUA_TCDATA:

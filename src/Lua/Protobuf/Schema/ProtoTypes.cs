@@ -52,6 +52,30 @@ public enum ProtoTypeKind
     Map,
 }
 
+/// <summary>
+/// A name of a schema (of a field, an enum value, a oneof) as UTF-8, with room for a Lua binding to remember
+/// where it keeps the name's interned Lua string, so that pushing a key costs no hashing.
+/// </summary>
+public sealed class ProtoName
+{
+    internal ProtoName(string text)
+    {
+        Text = text;
+        Utf8 = Encoding.UTF8.GetBytes(text);
+    }
+
+    public string Text { get; }
+
+    public byte[] Utf8 { get; }
+
+    /// <summary>The cache that gave this name its slot (compared by identity), and the slot.</summary>
+    internal object? CacheOwner { get; set; }
+
+    internal int CacheSlot { get; set; }
+
+    public override string ToString() => Text;
+}
+
 /// <summary>A message or enum type. Names are full names without the leading dot ("PBProto.PBItem").</summary>
 public abstract class ProtoType
 {
@@ -82,11 +106,13 @@ public abstract class ProtoType
 /// <summary>One field of a message type (an extension field sits in the type it extends).</summary>
 public sealed class ProtoField
 {
+    private ProtoFieldType m_type;
+
     internal ProtoField(ProtoMessageType owner, string name, int number, ProtoFieldType type, ProtoLabel label, string? typeName, string? defaultText)
     {
         Owner = owner;
         Name = name;
-        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Key = new ProtoName(name);
         Number = number;
         Type = type;
         DeclaredType = type;
@@ -102,13 +128,24 @@ public sealed class ProtoField
 
     public string Name { get; }
 
-    /// <summary>The name as UTF-8, ready to push as a key.</summary>
-    public byte[] NameUtf8 { get; }
+    /// <summary>The name as a key of decoded tables.</summary>
+    public ProtoName Key { get; }
 
     public int Number { get; }
 
     /// <summary>The field's kind; a field declared only by type name gets Message or Enum once resolved.</summary>
-    public ProtoFieldType Type { get; internal set; }
+    public ProtoFieldType Type
+    {
+        get => m_type;
+        internal set
+        {
+            m_type = value;
+            WireType = WireFormat.WireTypeOf(value);
+        }
+    }
+
+    /// <summary>The wire type of one value of this field (packed fields put theirs inside one length-delimited value).</summary>
+    public WireType WireType { get; private set; }
 
     public ProtoLabel Label { get; }
 
@@ -150,8 +187,6 @@ public sealed class ProtoField
     /// </summary>
     public bool HasImplicitPresence => Owner.IsProto3 && !IsRepeated && Oneof == null && Type is not (ProtoFieldType.Message or ProtoFieldType.Group);
 
-    /// <summary>The wire type of one value of this field (packed fields put theirs inside one length-delimited value).</summary>
-    public WireType WireType => WireFormat.WireTypeOf(Type);
 
     /// <summary>The type as the pb module reports it: a scalar's name ("int32") or the qualified type name.</summary>
     public string TypeText => Type is ProtoFieldType.Message or ProtoFieldType.Enum or ProtoFieldType.Group || (Type == ProtoFieldType.None && TypeName != null)
@@ -165,14 +200,14 @@ public sealed class ProtoOneof
     internal ProtoOneof(string name, int index, bool synthetic)
     {
         Name = name;
-        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Key = new ProtoName(name);
         Index = index;
         IsSynthetic = synthetic;
     }
 
     public string Name { get; }
 
-    public byte[] NameUtf8 { get; }
+    public ProtoName Key { get; }
 
     /// <summary>0-based position among the message's oneofs, as the descriptor numbers it.</summary>
     public int Index { get; }
@@ -282,13 +317,13 @@ public sealed class ProtoEnumValue
     internal ProtoEnumValue(string name, int number)
     {
         Name = name;
-        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Key = new ProtoName(name);
         Number = number;
     }
 
     public string Name { get; }
 
-    public byte[] NameUtf8 { get; }
+    public ProtoName Key { get; }
 
     public int Number { get; }
 }

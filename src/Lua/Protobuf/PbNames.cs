@@ -1,0 +1,61 @@
+using Tovrin.Lua.Protobuf.Schema;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua.Protobuf;
+
+/// <summary>
+/// The Lua strings of field, enum value and oneof names, kept in one Lua table so that the codec fetches a key
+/// with a raw array read instead of building (hashing, interning) the string anew for every field of every
+/// message. Each name remembers its slot (<see cref="ProtoName.CacheSlot"/>) under this cache's current token.
+/// </summary>
+internal sealed unsafe class PbNames
+{
+    // A schema loaded again and again makes new name objects; beyond this many the table starts over.
+    private const int MaxSlots = 1 << 16;
+
+    private object m_token = new();
+    private int m_used;
+    private int m_tableRef = LUA_NOREF;
+    private int m_active;
+
+    /// <summary>Pushes the names table for one encode or decode; returns its stack index. Pair with <see cref="End"/>.</summary>
+    public int Begin(nint L)
+    {
+        if (m_active == 0 && (m_tableRef == LUA_NOREF || m_used >= MaxSlots))
+        {
+            if (m_tableRef != LUA_NOREF)
+            {
+                luaL_unref(L, LUA_REGISTRYINDEX, m_tableRef);
+            }
+
+            // A new token: slots handed out under the old one no longer count.
+            m_token = new object();
+            m_used = 0;
+            lua_newtable(L);
+            m_tableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        m_active++;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_tableRef);
+        return lua_gettop(L);
+    }
+
+    public void End() => m_active--;
+
+    /// <summary>Pushes the Lua string of a name; <paramref name="table"/> is the index <see cref="Begin"/> returned.</summary>
+    public void Push(nint L, int table, ProtoName name)
+    {
+        if (name.CacheOwner == m_token)
+        {
+            lua_rawgeti(L, table, name.CacheSlot);
+            return;
+        }
+
+        int slot = ++m_used;
+        name.CacheOwner = m_token;
+        name.CacheSlot = slot;
+        PbModule.PushName(L, name);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, table, slot);
+    }
+}
