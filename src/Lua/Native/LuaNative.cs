@@ -77,12 +77,15 @@ internal static unsafe partial class LuaNative
     public static partial void lua_pushvalue(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_remove(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_insert(nint L, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_replace(nint L, int idx);
 
     [LibraryImport(Library)]

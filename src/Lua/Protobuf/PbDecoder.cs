@@ -363,6 +363,8 @@ internal sealed unsafe class PbDecoder(PbModule module)
     }
 
     // Key is the field's name: the table t holds there (a new one, with the given metatable, when it holds none) goes on top.
+    // Kept out of line: it makes tables, and a caller that makes them inline pays for the runtime's call frame each time.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void FetchTable(ProtoField f, int t, int metatable)
     {
         nint L = m_L;

@@ -11,6 +11,8 @@ namespace Tovrin.Lua.Protobuf;
 /// </summary>
 internal sealed unsafe class PbEncoder(PbModule module)
 {
+    private const int FetchBatch = 24;
+
     private PbState m_state = null!;
     private PbOptions m_options = null!;
     private nint m_L;
@@ -83,29 +85,45 @@ internal sealed unsafe class PbEncoder(PbModule module)
     private void WriteMessage(ProtoMessageType type, int t, WireWriter w)
     {
         nint L = m_L;
-        if (++m_depth > PbDecoder.MaxDepth || lua_checkstack(L, 16) == 0)
+        if (++m_depth > PbDecoder.MaxDepth || lua_checkstack(L, FetchBatch + 16) == 0)
         {
             throw new LuaScriptException("message too many levels");
         }
 
-        IReadOnlyList<ProtoField> fields = type.Fields;
-        for (int i = 0; i < fields.Count; i++)
+        // Values are fetched a batch at a time, to set the stack back once per batch rather than once per field.
+        ProtoField[] fields = type.FieldArray;
+        int top = lua_gettop(L);
+        for (int first = 0; first < fields.Length; first += FetchBatch)
         {
-            ProtoField f = fields[i];
-            if (!IsEncodable(f))
+            int count = Math.Min(FetchBatch, fields.Length - first);
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                module.Names.Push(L, m_names, fields[first + i].Key);
+                lua_rawget(L, t);
             }
 
-            module.Names.Push(L, m_names, f.Key);
-            lua_rawget(L, t);
-            int v = lua_gettop(L);
-            if (lua_type(L, v) != LUA_TNIL)
+            for (int i = 0; i < count; i++)
             {
-                WriteField(f, v, w);
+                ProtoField f = fields[first + i];
+                int v = top + 1 + i;
+                if (f.IsSingularNumber)
+                {
+                    // A number that is not zero needs no other question: it is present, and written whatever the options.
+                    double d = lua_tonumber(L, v);
+                    if (d != 0)
+                    {
+                        WriteNumber(f, d, w);
+                        continue;
+                    }
+                }
+
+                if (lua_type(L, v) != LUA_TNIL && IsEncodable(f))
+                {
+                    WriteField(f, v, w);
+                }
             }
 
-            lua_settop(L, v - 1);
+            lua_settop(L, top);
         }
 
         m_depth--;
@@ -370,7 +388,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
             default:
                 {
-                    if (!module.TryGetInteger(L, v, out ulong bits))
+                    // Most values are numbers that are not zero: one call tells.
+                    double d = lua_tonumber(L, v);
+                    ulong bits = PbModule.NumberBits(d);
+                    if (d == 0 && lua_type(L, v) != LUA_TNUMBER && !module.TryGetInteger(L, v, out bits))
                     {
                         throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
                     }
@@ -405,12 +426,51 @@ internal sealed unsafe class PbEncoder(PbModule module)
         }
     }
 
+    private static void WriteNumber(ProtoField f, double d, WireWriter w)
+    {
+        w.WriteTag(f.Number, f.WireType);
+        ulong bits = PbModule.NumberBits(d);
+        switch (f.Type)
+        {
+            case ProtoFieldType.Double:
+                w.WriteFixed64(WireFormat.DoubleBits(d));
+                break;
+            case ProtoFieldType.Float:
+                w.WriteFixed32(WireFormat.FloatBits((float)d));
+                break;
+            case ProtoFieldType.Int32:
+                w.WriteVarint(WireFormat.ExtendInt32((int)bits));
+                break;
+            case ProtoFieldType.UInt32:
+                w.WriteVarint((uint)bits);
+                break;
+            case ProtoFieldType.SInt32:
+                w.WriteVarint(WireFormat.EncodeZigZag32((int)bits));
+                break;
+            case ProtoFieldType.SInt64:
+                w.WriteVarint(WireFormat.EncodeZigZag64((long)bits));
+                break;
+            case ProtoFieldType.Fixed32:
+            case ProtoFieldType.SFixed32:
+                w.WriteFixed32((uint)bits);
+                break;
+            case ProtoFieldType.Fixed64:
+            case ProtoFieldType.SFixed64:
+                w.WriteFixed64(bits);
+                break;
+            default:
+                w.WriteVarint(bits);
+                break;
+        }
+    }
+
     private double Number(ProtoField f, int v)
     {
         nint L = m_L;
-        if (lua_isnumber(L, v) != 0)
+        double d = lua_tonumber(L, v);
+        if (d != 0 || lua_isnumber(L, v) != 0)
         {
-            return lua_tonumber(L, v);
+            return d;
         }
 
         if (lua_type(L, v) == LUA_TCDATA && module.TryGetInteger(L, v, out ulong bits))

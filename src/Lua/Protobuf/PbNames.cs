@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
 
@@ -43,14 +44,23 @@ internal sealed unsafe class PbNames
     public void End() => m_active--;
 
     /// <summary>Pushes the Lua string of a name; <paramref name="table"/> is the index <see cref="Begin"/> returned.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Push(nint L, int table, ProtoName name)
     {
         if (name.CacheOwner == m_token)
         {
             lua_rawgeti(L, table, name.CacheSlot);
-            return;
         }
+        else
+        {
+            Add(L, table, name);
+        }
+    }
 
+    // A name's first push: its string goes into the next free slot.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Add(nint L, int table, ProtoName name)
+    {
         int slot = ++m_used;
         name.CacheOwner = m_token;
         name.CacheSlot = slot;

@@ -114,9 +114,9 @@ public sealed class ProtoField
         Name = name;
         Key = new ProtoName(name);
         Number = number;
+        Label = label;
         Type = type;
         DeclaredType = type;
-        Label = label;
         TypeName = typeName;
         DefaultText = defaultText;
     }
@@ -141,8 +141,13 @@ public sealed class ProtoField
         {
             m_type = value;
             WireType = WireFormat.WireTypeOf(value);
+            IsSingularNumber = Label != ProtoLabel.Repeated && value is not (ProtoFieldType.None or ProtoFieldType.Bool or ProtoFieldType.String
+                or ProtoFieldType.Bytes or ProtoFieldType.Enum or ProtoFieldType.Message or ProtoFieldType.Group);
         }
     }
+
+    /// <summary>A single value of a numeric type (not bool, enum, text or message): the encoder's quickest case.</summary>
+    internal bool IsSingularNumber { get; private set; }
 
     /// <summary>The wire type of one value of this field (packed fields put theirs inside one length-delimited value).</summary>
     public WireType WireType { get; private set; }
@@ -233,7 +238,10 @@ public sealed class ProtoMessageType : ProtoType
     public bool IsMapEntry { get; private set; }
 
     /// <summary>Fields in number order (the order they are written in).</summary>
-    public IReadOnlyList<ProtoField> Fields { get; private set; } = [];
+    public IReadOnlyList<ProtoField> Fields => FieldArray;
+
+    /// <summary>The same fields as an array, for loops that run per message.</summary>
+    internal ProtoField[] FieldArray { get; private set; } = [];
 
     public IReadOnlyList<ProtoOneof> Oneofs { get; private set; } = [];
 
@@ -303,7 +311,7 @@ public sealed class ProtoMessageType : ProtoType
             byNumber.Clear();
         }
 
-        Fields = sorted;
+        FieldArray = sorted;
         m_byName = byName;
         m_byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
         m_byNumber = byNumber;
