@@ -107,28 +107,50 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private void PushMessage(ProtoMessageType type, ReadOnlySpan<byte> data, int target)
     {
         nint L = m_L;
-        if (++m_depth > MaxDepth || lua_checkstack(L, 16) == 0)
+        int fields = type.FieldArray.Length;
+        if (++m_depth > MaxDepth || lua_checkstack(L, fields + 16) == 0)
         {
             throw Error("message too many levels");
         }
 
-        if (target == 0)
+        PbDefaultsMode mode = ModeOf(type);
+        var r = new WireReader(data);
+        int t;
+        if (target == 0 && mode != PbDefaultsMode.Copy && module.Constructors.TryPush(L, type))
         {
-            // Every field takes two bytes at least: no more slots than that.
-            lua_createtable(L, 0, Math.Min(type.Fields.Count, data.Length / 2));
+            // The values go into the constructor's arguments (nil until read); one call makes the table.
+            int constructor = lua_gettop(L);
+            lua_settop(L, constructor + fields);
+            ReadFields(type, ref r, constructor, 0, slots: true);
+            if (lua_pcall(L, fields, 1, 0) != LUA_OK)
+            {
+                throw Error(lua_tostring(L, -1) ?? "cannot build the message table");
+            }
+
+            t = constructor;
         }
         else
         {
-            lua_pushvalue(L, target);
+            if (target == 0)
+            {
+                // Every field takes two bytes at least: no more slots than that.
+                lua_createtable(L, 0, Math.Min(fields, data.Length / 2));
+            }
+            else
+            {
+                lua_pushvalue(L, target);
+            }
+
+            t = lua_gettop(L);
+            if (mode == PbDefaultsMode.Copy)
+            {
+                CopyDefaults(type, t);
+            }
+
+            ReadFields(type, ref r, t, 0, slots: false);
         }
 
-        int t = lua_gettop(L);
-        PbDefaultsMode mode = Prepare(type, t);
-        var r = new WireReader(data);
-        ReadFields(type, ref r, t, 0);
-        Finish(type, t, mode);
-        CallHook(type);
-        m_depth--;
+        End(type, t, mode);
     }
 
     // A group's fields follow its start tag in the same bytes, up to the end tag of the same number.
@@ -143,17 +165,40 @@ internal sealed unsafe class PbDecoder(PbModule module)
         ProtoMessageType type = f.Message!;
         lua_createtable(L, 0, type.Fields.Count);
         int t = lua_gettop(L);
-        PbDefaultsMode mode = Prepare(type, t);
-        ReadFields(type, ref r, t, f.Number);
+        PbDefaultsMode mode = ModeOf(type);
+        if (mode == PbDefaultsMode.Copy)
+        {
+            CopyDefaults(type, t);
+        }
+
+        ReadFields(type, ref r, t, f.Number, slots: false);
+        End(type, t, mode);
+    }
+
+    // After the fields: the defaults metatable, empty arrays and messages the options ask for, the hook.
+    private void End(ProtoMessageType type, int t, PbDefaultsMode mode)
+    {
+        if (mode == PbDefaultsMode.Metatable)
+        {
+            SetDefaultsMetatable(type, t);
+        }
+
         Finish(type, t, mode);
         CallHook(type);
         m_depth--;
     }
 
-    private void ReadFields(ProtoMessageType type, ref WireReader r, int t, int group)
+    // Reads fields into the table at t, or with slots into the arguments above t (field i at t + 1 + i).
+    private void ReadFields(ProtoMessageType type, ref WireReader r, int t, int group, bool slots)
     {
         nint L = m_L;
         int groupAt = r.Position;
+
+        // Into a table: the list of the repeated field read last stays at t + 1, so that a run of its elements
+        // appends without fetching the list for each one.
+        ProtoField? run = null;
+        int runCount = 0;
+        bool ended = false;
         while (!r.End)
         {
             int at = r.Position;
@@ -166,7 +211,8 @@ internal sealed unsafe class PbDecoder(PbModule module)
             {
                 if (number == group && group != 0)
                 {
-                    return;
+                    ended = true;
+                    break;
                 }
 
                 throw Error($"unexpected end of group {number} at offset {at + 1}");
@@ -179,13 +225,36 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 continue;
             }
 
+            int slot = t + 1 + f.Index;
             if (f.IsMap)
             {
-                ReadMapEntry(f, ref r, wt, t);
+                ReadMapEntry(f, ref r, wt, t, slots ? slot : 0);
             }
             else if (f.IsRepeated)
             {
-                ReadRepeated(f, ref r, wt, t);
+                if (slots)
+                {
+                    SlotTable(slot, m_state.ArrayMetatable);
+                    int count = (int)lua_objlen(L, slot);
+                    ReadRepeated(f, ref r, wt, slot, ref count);
+                    continue;
+                }
+
+                if (f != run)
+                {
+                    lua_settop(L, t);
+                    FetchTable(f, t, m_state.ArrayMetatable);
+                    run = f;
+                    runCount = (int)lua_objlen(L, t + 1);
+                }
+
+                ReadRepeated(f, ref r, wt, t + 1, ref runCount);
+            }
+            else if (slots)
+            {
+                CheckWireType(f, wt, r.Position);
+                PushValue(f, ref r);
+                lua_replace(L, slot);
             }
             else
             {
@@ -204,9 +273,27 @@ internal sealed unsafe class PbDecoder(PbModule module)
             }
         }
 
-        if (group != 0)
+        if (!slots)
+        {
+            lua_settop(L, t);
+        }
+
+        if (group != 0 && !ended)
         {
             throw Error($"unfinished group {group} at offset {groupAt + 1}");
+        }
+    }
+
+    // Makes sure an argument slot holds a table (a new one gets the metatable).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SlotTable(int slot, int metatable)
+    {
+        nint L = m_L;
+        if (lua_type(L, slot) != LUA_TTABLE)
+        {
+            lua_newtable(L);
+            SetMetatable(-1, metatable);
+            lua_replace(L, slot);
         }
     }
 
@@ -277,12 +364,10 @@ internal sealed unsafe class PbDecoder(PbModule module)
         return value;
     }
 
-    private void ReadRepeated(ProtoField f, ref WireReader r, WireType wt, int t)
+    // Appends to the list at index list, which holds n elements.
+    private void ReadRepeated(ProtoField f, ref WireReader r, WireType wt, int list, ref int n)
     {
         nint L = m_L;
-        FetchTable(f, t, m_state.ArrayMetatable);
-        int list = lua_gettop(L);
-        int n = (int)lua_objlen(L, list);
         if (wt == WireType.LengthDelimited && WireFormat.IsPackable(f.Type))
         {
             // Packed and unpacked forms are both read, whatever the schema declares.
@@ -299,16 +384,24 @@ internal sealed unsafe class PbDecoder(PbModule module)
             PushValue(f, ref r);
             lua_rawseti(L, list, ++n);
         }
-
-        lua_settop(L, list - 1);
     }
 
-    private void ReadMapEntry(ProtoField f, ref WireReader r, WireType wt, int t)
+    // One entry into the map of the table at t, or of the argument slot when one is given.
+    private void ReadMapEntry(ProtoField f, ref WireReader r, WireType wt, int t, int slot)
     {
         nint L = m_L;
         CheckWireType(f, wt, r.Position);
         var entry = new WireReader(ReadBytes(ref r));
-        FetchTable(f, t, m_state.MapMetatable);
+        if (slot != 0)
+        {
+            SlotTable(slot, m_state.MapMetatable);
+            lua_pushvalue(L, slot);
+        }
+        else
+        {
+            FetchTable(f, t, m_state.MapMetatable);
+        }
+
         int map = lua_gettop(L);
         ProtoField? keyField = f.Message!.FieldByNumber(1);
         ProtoField? valueField = f.Message.FieldByNumber(2);
@@ -513,52 +606,50 @@ internal sealed unsafe class PbDecoder(PbModule module)
         }
     }
 
-    // Before the fields are read: the defaults the options ask for. Returns the mode in force for this type.
-    private PbDefaultsMode Prepare(ProtoMessageType type, int t)
+    // The defaults mode in force for a type: auto means copies for proto3, none for the others.
+    private PbDefaultsMode ModeOf(ProtoMessageType type)
+    {
+        PbDefaultsMode mode = m_options.Defaults;
+        return mode == PbDefaultsMode.Auto ? type.IsProto3 ? PbDefaultsMode.Copy : PbDefaultsMode.None : mode;
+    }
+
+    // Before the fields are read: the type's defaults copied into the table (its __index key left out).
+    private void CopyDefaults(ProtoMessageType type, int t)
     {
         nint L = m_L;
-        PbDefaultsMode mode = m_options.Defaults;
-        if (mode == PbDefaultsMode.Auto)
+        module.PushDefaults(L, m_state, type);
+        int d = lua_gettop(L);
+        if (lua_type(L, d) == LUA_TTABLE)
         {
-            mode = type.IsProto3 ? PbDefaultsMode.Copy : PbDefaultsMode.None;
-        }
-
-        if (mode == PbDefaultsMode.Copy)
-        {
-            module.PushDefaults(L, m_state, type);
-            int d = lua_gettop(L);
-            if (lua_type(L, d) == LUA_TTABLE)
+            lua_pushnil(L);
+            while (lua_next(L, d) != 0)
             {
-                lua_pushnil(L);
-                while (lua_next(L, d) != 0)
+                if (!IsIndexKey(-2))
                 {
-                    if (!IsIndexKey(-2))
-                    {
-                        lua_pushvalue(L, -2);
-                        lua_pushvalue(L, -2);
-                        lua_rawset(L, t);
-                    }
-
-                    lua_pop(L, 1);
+                    lua_pushvalue(L, -2);
+                    lua_pushvalue(L, -2);
+                    lua_rawset(L, t);
                 }
-            }
 
-            lua_settop(L, d - 1);
-        }
-        else if (mode == PbDefaultsMode.Metatable)
-        {
-            module.PushDefaults(L, m_state, type);
-            if (lua_type(L, -1) == LUA_TTABLE)
-            {
-                lua_setmetatable(L, t);
-            }
-            else
-            {
                 lua_pop(L, 1);
             }
         }
 
-        return mode;
+        lua_settop(L, d - 1);
+    }
+
+    private void SetDefaultsMetatable(ProtoMessageType type, int t)
+    {
+        nint L = m_L;
+        module.PushDefaults(L, m_state, type);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            lua_setmetatable(L, t);
+        }
+        else
+        {
+            lua_pop(L, 1);
+        }
     }
 
     private bool IsIndexKey(int idx)

@@ -48,6 +48,9 @@ internal sealed unsafe partial class PbModule
     /// <summary>The Lua strings of schema names, shared by every encode and decode of this state.</summary>
     public PbNames Names { get; } = new();
 
+    /// <summary>The table constructors of message types, shared by every decode of this state.</summary>
+    public PbConstructors Constructors { get; } = new();
+
     /// <summary>Installs the modules into a new state; the first pb state reads the state's own schema.</summary>
     public static void Install(LuaState lua)
     {

@@ -20,6 +20,7 @@ public sealed class PbModuleTests : IDisposable
             "{fx64=4294967295,i64=\"#-0x10000000000\",u64=\"#0xFFFFFFFFFFFFFFFF\"}" },
         { "int64_as_number", "dump(pb.decode('Scalars', pb.encode('Scalars', { i64 = '#1099511627776' })))", "{i64=1099511627776}" },
         { "no_default_values", "dump(pb.decode('p3.Three', ''))", "{}" },
+        { "no_default_values", "dump(pb.decode('p3.Three', '\\66\\5\\8\\1\\18\\1\\97\\50\\2\\8\\1\\66\\2\\8\\2'))", "{names={\"a\",\"\"},sub={x=1}}" },
         { "use_default_values", "dump(pb.decode('TestDefault', ''))",
             "{defaulted_big=1.2345678901235e+16,defaulted_bool=true,defaulted_bytes=\"a\\1b\",defaulted_color=\"Blue\",defaulted_int=777,defaulted_num=0.125,defaulted_str=\"foo\"}" },
         { "use_default_values", "dump(pb.decode('p3.Three', '\\8\\5'))", "{a=5,flag=false,k=\"K_ZERO\",names={},r={},s=\"\",subs={}}" },
