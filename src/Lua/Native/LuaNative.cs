@@ -189,6 +189,7 @@ internal static unsafe partial class LuaNative
     public static partial void* lua_newuserdata(nint L, nuint sz);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_getmetatable(nint L, int objindex);
 
     [LibraryImport(Library)]
@@ -203,6 +204,7 @@ internal static unsafe partial class LuaNative
     public static partial void lua_rawseti(nint L, int idx, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_setmetatable(nint L, int objindex);
 
     [LibraryImport(Library)]
@@ -212,6 +214,7 @@ internal static unsafe partial class LuaNative
     public static partial int lua_gc(nint L, int what, int data);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_next(nint L, int idx);
 
     [LibraryImport(Library)]

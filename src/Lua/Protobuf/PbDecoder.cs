@@ -183,8 +183,16 @@ internal sealed unsafe class PbDecoder(PbModule module)
             SetDefaultsMetatable(type, t);
         }
 
-        Finish(type, t, mode);
-        CallHook(type);
+        if (m_options.DecodeDefaultArray || m_options.DecodeDefaultMessage || mode == PbDefaultsMode.Copy)
+        {
+            Finish(type, t, mode);
+        }
+
+        if (m_options.DecodeHooks && m_state.Hooks.TryGetValue(type, out int hook))
+        {
+            CallHook(type, hook);
+        }
+
         m_depth--;
     }
 
@@ -508,13 +516,18 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 break;
             case ProtoFieldType.String:
             case ProtoFieldType.Bytes:
-                lua_pushbytes(m_L, ReadBytes(ref r));
+                PushBytes(ReadBytes(ref r));
                 break;
             default:
                 PushScalar(f, ref r);
                 break;
         }
     }
+
+    // Out of line: making a string may run the collector, so the call takes the runtime's full transition, which a
+    // caller pays on every call once it inlines one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PushBytes(ReadOnlySpan<byte> bytes) => lua_pushbytes(m_L, bytes);
 
     private void PushScalar(ProtoField f, ref WireReader r)
     {
@@ -614,6 +627,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     }
 
     // Before the fields are read: the type's defaults copied into the table (its __index key left out).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void CopyDefaults(ProtoMessageType type, int t)
     {
         nint L = m_L;
@@ -638,6 +652,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         lua_settop(L, d - 1);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void SetDefaultsMetatable(ProtoMessageType type, int t)
     {
         nint L = m_L;
@@ -665,6 +680,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     }
 
     // After the fields are read: empty tables for absent repeated fields and absent messages, when asked for.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Finish(ProtoMessageType type, int t, PbDefaultsMode mode)
     {
         bool arrays = m_options.DecodeDefaultArray || (mode == PbDefaultsMode.Copy && type.IsProto3);
@@ -724,13 +740,9 @@ internal sealed unsafe class PbDecoder(PbModule module)
         return true;
     }
 
-    private void CallHook(ProtoMessageType type)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallHook(ProtoMessageType type, int hook)
     {
-        if (!m_options.DecodeHooks || !m_state.Hooks.TryGetValue(type, out int hook))
-        {
-            return;
-        }
-
         // The hook sees the decoded table; a value it returns takes the table's place.
         nint L = m_L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, hook);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
@@ -208,6 +209,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
         lua_settop(L, top);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void WriteMap(ProtoField f, int v, WireWriter w)
     {
         nint L = m_L;
@@ -326,6 +328,20 @@ internal sealed unsafe class PbEncoder(PbModule module)
         return (int)number == 0;
     }
 
+    private ReadOnlySpan<byte> StringData(int v)
+    {
+        byte* p = lua_stringdata(m_L, v, out nuint len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    // A number given for a string field is written as its text (v is a copy the encoder pushed, so it may change).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ReadOnlySpan<byte> NumberText(int v)
+    {
+        byte* p = lua_tolstring(m_L, v, out nuint len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
     private static ProtoEnumValue? FindValue(ProtoEnumType e, ReadOnlySpan<byte> name)
     {
         Span<char> chars = stackalloc char[128];
@@ -373,9 +389,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                     int kind = lua_type(L, v);
                     if (kind is LUA_TSTRING or LUA_TNUMBER)
                     {
-                        // A number is turned into its text in place: v is always a copy the encoder pushed.
-                        byte* p = kind == LUA_TSTRING ? lua_stringdata(L, v, out nuint len) : lua_tolstring(L, v, out len);
-                        bytes = new ReadOnlySpan<byte>(p, checked((int)len));
+                        bytes = kind == LUA_TSTRING ? StringData(v) : NumberText(v);
                     }
                     else if (!module.TryGetData(L, v, out bytes))
                     {
@@ -491,13 +505,12 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     // The value to encode in place of the one at v: what the type's encode hook returns (when hooks are on and
     // it returns something), else v itself. A replacement is pushed; the caller restores the stack.
-    private int Hooked(ProtoType type, int v)
-    {
-        if (!m_options.EncodeHooks || !m_state.EncodeHooks.TryGetValue(type, out int hook))
-        {
-            return v;
-        }
+    private int Hooked(ProtoType type, int v) =>
+        m_options.EncodeHooks && m_state.EncodeHooks.TryGetValue(type, out int hook) ? CallHook(hook, v) : v;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallHook(int hook, int v)
+    {
         nint L = m_L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
         lua_pushvalue(L, v);

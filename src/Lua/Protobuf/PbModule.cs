@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
@@ -402,15 +403,24 @@ internal sealed unsafe partial class PbModule
     /// does not fit 32 bits) "#" and its decimal digits or "#0x" and its hexadecimal digits. An unsigned value of
     /// 2^63 or more is shown as a number by its signed reading, as 64-bit integers of Lua show it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushInteger(nint L, ulong bits, bool unsigned, PbInt64Mode mode)
     {
         long n = (long)bits;
         if (mode == PbInt64Mode.Number || (unsigned ? bits <= uint.MaxValue : n is >= int.MinValue and <= uint.MaxValue))
         {
             lua_pushnumber(L, n);
-            return;
         }
+        else
+        {
+            PushIntegerText(L, bits, unsigned, mode);
+        }
+    }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushIntegerText(nint L, ulong bits, bool unsigned, PbInt64Mode mode)
+    {
+        long n = (long)bits;
         bool negative = !unsigned && n < 0;
         ulong magnitude = negative ? ~bits + 1 : bits;
         Span<byte> text = stackalloc byte[24];
