@@ -6,60 +6,100 @@ using static Tovrin.Lua.Native.LuaNative;
 namespace Tovrin.Lua.Protobuf;
 
 /// <summary>
-/// Lua functions that build the table of a message type from its field values in one table constructor:
-/// Lua lays a constructor's keys out from a template, which costs far less than adding the keys one by one
-/// through the C API. Made per type on first use, and again when the type's fields change. A type whose field
-/// names are not plain identifiers, that has a oneof, or that has too many fields for a Lua function's
-/// parameters is built key by key.
+/// Lua functions per message type that move a message's fields between a table and the stack in one call:
+/// a constructor that builds the table from the field values (Lua lays a constructor's keys out from a
+/// template, far cheaper than adding the keys one by one through the C API), and a reader that returns every
+/// field's raw value in field order. Made per type on first use, and again when the type's fields change. A type
+/// whose field names are not plain identifiers or that has too many fields for a Lua function has neither; one
+/// with a oneof has no constructor, since decoding it also sets the oneof's own key.
 /// </summary>
 internal sealed unsafe class PbConstructors
 {
     /// <summary>A Lua function takes at most 200 locals; stay well clear of that.</summary>
     public const int MaxFields = 120;
 
-    private readonly Dictionary<ProtoMessageType, (ProtoField[] Fields, int Ref)> m_functions = [];
+    /// <summary>Below this many fields a reader call costs more than fetching the fields one by one.</summary>
+    public const int MinReaderFields = 8;
+
+    private readonly Dictionary<ProtoMessageType, Entry> m_functions = [];
+    private int m_rawget = LUA_NOREF;
+
+    /// <summary>Keeps Lua's own rawget, taken before any script runs, for the readers (a script may replace the global).</summary>
+    public void Capture(nint L)
+    {
+        lua_getfield(L, LUA_GLOBALSINDEX, "rawget");
+        m_rawget = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
 
     /// <summary>Pushes the constructor of the type (one parameter per field, in field order); false when it has none.</summary>
-    public bool TryPush(nint L, ProtoMessageType type)
+    public bool TryPushConstructor(nint L, ProtoMessageType type) => TryPush(L, Of(L, type).Constructor);
+
+    /// <summary>Pushes the reader of the type (the table in, its raw field values out, in field order); false when it has none.</summary>
+    public bool TryPushReader(nint L, ProtoMessageType type) =>
+        type.FieldArray.Length >= MinReaderFields && TryPush(L, Of(L, type).Reader);
+
+    private static bool TryPush(nint L, int reference)
     {
-        ProtoField[] fields = type.FieldArray;
-        if (!m_functions.TryGetValue(type, out (ProtoField[] Fields, int Ref) entry) || entry.Fields != fields)
-        {
-            if (entry.Fields != null && entry.Ref != LUA_NOREF)
-            {
-                luaL_unref(L, LUA_REGISTRYINDEX, entry.Ref);
-            }
-
-            entry = (fields, Make(L, type));
-            m_functions[type] = entry;
-        }
-
-        if (entry.Ref == LUA_NOREF)
+        if (reference == LUA_NOREF)
         {
             return false;
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, entry.Ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         return true;
     }
 
-    private static int Make(nint L, ProtoMessageType type)
+    private Entry Of(nint L, ProtoMessageType type)
     {
         ProtoField[] fields = type.FieldArray;
-        if (fields.Length == 0 || fields.Length > MaxFields || type.Oneofs.Any(o => !o.IsSynthetic) || !fields.All(f => IsIdentifier(f.Name)))
+        if (m_functions.TryGetValue(type, out Entry? entry) && entry.Fields == fields)
         {
-            return LUA_NOREF;
+            return entry;
         }
 
-        string Parameter(int i) => "v" + (i + 1).ToString(CultureInfo.InvariantCulture);
-        string source = "return function(" + string.Join(", ", fields.Select((_, i) => Parameter(i))) + ") return { "
-            + string.Join(", ", fields.Select((f, i) => "[\"" + f.Name + "\"] = " + Parameter(i))) + " } end";
+        if (entry != null)
+        {
+            Release(L, entry.Constructor);
+            Release(L, entry.Reader);
+        }
+
+        bool usable = fields.Length > 0 && fields.Length <= MaxFields && fields.All(f => IsIdentifier(f.Name));
+        string Value(int i) => "v" + (i + 1).ToString(CultureInfo.InvariantCulture);
+        string constructor = "return function(" + string.Join(", ", fields.Select((_, i) => Value(i))) + ") return { "
+            + string.Join(", ", fields.Select((f, i) => "[\"" + f.Name + "\"] = " + Value(i))) + " } end";
+        string reader = "local rawget = ...\nreturn function(t) return "
+            + string.Join(", ", fields.Select(f => "rawget(t, \"" + f.Name + "\")")) + " end";
+        entry = new Entry(
+            fields,
+            usable && !type.Oneofs.Any(o => !o.IsSynthetic) ? Make(L, constructor) : LUA_NOREF,
+            usable && m_rawget != LUA_NOREF ? Make(L, reader) : LUA_NOREF);
+        m_functions[type] = entry;
+        return entry;
+    }
+
+    private static void Release(nint L, int reference)
+    {
+        if (reference != LUA_NOREF)
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        }
+    }
+
+    private int Make(nint L, string source)
+    {
         byte[] code = Encoding.UTF8.GetBytes(source);
-        ReadOnlySpan<byte> name = "=[pb constructor]\0"u8;
+        ReadOnlySpan<byte> name = "=[pb]\0"u8;
         fixed (byte* p = code)
         fixed (byte* n = name)
         {
-            if (luaL_loadbuffer(L, p, (nuint)code.Length, n) != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK || lua_type(L, -1) != LUA_TFUNCTION)
+            if (luaL_loadbuffer(L, p, (nuint)code.Length, n) != LUA_OK)
+            {
+                lua_pop(L, 1);
+                return LUA_NOREF;
+            }
+
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_rawget);
+            if (lua_pcall(L, 1, 1, 0) != LUA_OK || lua_type(L, -1) != LUA_TFUNCTION)
             {
                 lua_pop(L, 1);
                 return LUA_NOREF;
@@ -68,6 +108,8 @@ internal sealed unsafe class PbConstructors
 
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
+
+    private sealed record Entry(ProtoField[] Fields, int Constructor, int Reader);
 
     // Only names of letters, digits and underscores go into generated source.
     private static bool IsIdentifier(string name) =>

@@ -116,7 +116,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         PbDefaultsMode mode = ModeOf(type);
         var r = new WireReader(data);
         int t;
-        if (target == 0 && mode != PbDefaultsMode.Copy && module.Constructors.TryPush(L, type))
+        if (target == 0 && mode != PbDefaultsMode.Copy && module.Constructors.TryPushConstructor(L, type))
         {
             // The values go into the constructor's arguments (nil until read); one call makes the table.
             int constructor = lua_gettop(L);

@@ -12,7 +12,7 @@ namespace Tovrin.Lua.Protobuf;
 /// </summary>
 internal sealed unsafe class PbEncoder(PbModule module)
 {
-    private const int FetchBatch = 24;
+    private const int FetchBatch = 40;
 
     private PbState m_state = null!;
     private PbOptions m_options = null!;
@@ -94,10 +94,21 @@ internal sealed unsafe class PbEncoder(PbModule module)
         // Values are fetched a batch at a time, to set the stack back once per batch rather than once per field.
         ProtoField[] fields = type.FieldArray;
         int top = lua_gettop(L);
+        bool read = fields.Length <= FetchBatch && module.Constructors.TryPushReader(L, type);
+        if (read)
+        {
+            // One call returns every field's value.
+            lua_pushvalue(L, t);
+            if (lua_pcall(L, 1, fields.Length, 0) != LUA_OK)
+            {
+                throw new LuaScriptException(lua_tostring(L, -1) ?? "cannot read the message table");
+            }
+        }
+
         for (int first = 0; first < fields.Length; first += FetchBatch)
         {
             int count = Math.Min(FetchBatch, fields.Length - first);
-            for (int i = 0; i < count; i++)
+            for (int i = 0; !read && i < count; i++)
             {
                 module.Names.Push(L, m_names, fields[first + i].Key);
                 lua_rawget(L, t);

@@ -470,6 +470,7 @@ internal sealed unsafe partial class PbModule
 
     private void Register(nint L)
     {
+        Constructors.Capture(L);
         m_stateMeta = NewMetatable(L, "pb.State", []);
         lua_pop(L, 1);
 
