@@ -98,11 +98,11 @@ public class PbCodecBenchmarks
         using var decodeOnce = (LuaFunction)pb["decode"]!;
         using var message = (LuaTable)decodeOnce.Call("Bench.Role", m_bytes)![0]!;
         object?[] functions = loops.Call(m_bytes, message, Messages)!;
-        nint L = m_lua.Handle;
-        m_lua.PushObject(L, functions[0]);
-        m_decodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        m_lua.PushObject(L, functions[1]);
-        m_encodeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        nint lua = m_lua.Handle;
+        m_lua.PushObject(lua, functions[0]);
+        m_decodeRef = luaL_ref(lua, LUA_REGISTRYINDEX);
+        m_lua.PushObject(lua, functions[1]);
+        m_encodeRef = luaL_ref(lua, LUA_REGISTRYINDEX);
         if (!m_bytes.AsSpan().SequenceEqual(EncodeOnce()))
         {
             throw new InvalidOperationException("pb and protobuf-net disagree on the bytes");
@@ -148,12 +148,12 @@ public class PbCodecBenchmarks
 
     private int RunLoop(int reference)
     {
-        nint L = m_lua.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        int status = lua_pcall(L, 0, 0, 0);
+        nint lua = m_lua.Handle;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, reference);
+        int status = lua_pcall(lua, 0, 0, 0);
         if (status != LUA_OK)
         {
-            throw new InvalidOperationException(lua_tostring(L, -1));
+            throw new InvalidOperationException(lua_tostring(lua, -1));
         }
 
         return status;
@@ -161,11 +161,11 @@ public class PbCodecBenchmarks
 
     private byte[] EncodeOnce()
     {
-        nint L = m_lua.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_encodeRef);
-        lua_pcall(L, 0, 1, 0);
-        byte[] bytes = lua_tobytes(L, -1) ?? [];
-        lua_pop(L, 1);
+        nint lua = m_lua.Handle;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_encodeRef);
+        lua_pcall(lua, 0, 1, 0);
+        byte[] bytes = lua_tobytes(lua, -1) ?? [];
+        lua_pop(lua, 1);
         return bytes;
     }
 

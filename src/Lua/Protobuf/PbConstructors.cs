@@ -25,31 +25,31 @@ internal sealed unsafe class PbConstructors
     private int m_rawget = LUA_NOREF;
 
     /// <summary>Keeps Lua's own rawget, taken before any script runs, for the readers (a script may replace the global).</summary>
-    public void Capture(nint L)
+    public void Capture(nint lua)
     {
-        lua_getfield(L, LUA_GLOBALSINDEX, "rawget");
-        m_rawget = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_getfield(lua, LUA_GLOBALSINDEX, "rawget");
+        m_rawget = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Pushes the constructor of the type (one parameter per field, in field order); false when it has none.</summary>
-    public bool TryPushConstructor(nint L, ProtoMessageType type) => TryPush(L, Of(L, type).Constructor);
+    public bool TryPushConstructor(nint lua, ProtoMessageType type) => TryPush(lua, Of(lua, type).Constructor);
 
     /// <summary>Pushes the reader of the type (the table in, its raw field values out, in field order); false when it has none.</summary>
-    public bool TryPushReader(nint L, ProtoMessageType type) =>
-        type.FieldArray.Length >= MinReaderFields && TryPush(L, Of(L, type).Reader);
+    public bool TryPushReader(nint lua, ProtoMessageType type) =>
+        type.FieldArray.Length >= MinReaderFields && TryPush(lua, Of(lua, type).Reader);
 
-    private static bool TryPush(nint L, int reference)
+    private static bool TryPush(nint lua, int reference)
     {
         if (reference == LUA_NOREF)
         {
             return false;
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, reference);
         return true;
     }
 
-    private Entry Of(nint L, ProtoMessageType type)
+    private Entry Of(nint lua, ProtoMessageType type)
     {
         ProtoField[] fields = type.FieldArray;
         if (m_functions.TryGetValue(type, out Entry? entry) && entry.Fields == fields)
@@ -59,8 +59,8 @@ internal sealed unsafe class PbConstructors
 
         if (entry != null)
         {
-            Release(L, entry.Constructor);
-            Release(L, entry.Reader);
+            Release(lua, entry.Constructor);
+            Release(lua, entry.Reader);
         }
 
         bool usable = fields.Length > 0 && fields.Length <= MaxFields && fields.All(f => IsIdentifier(f.Name));
@@ -71,42 +71,42 @@ internal sealed unsafe class PbConstructors
             + string.Join(", ", fields.Select(f => "rawget(t, \"" + f.Name + "\")")) + " end";
         entry = new Entry(
             fields,
-            usable && !type.Oneofs.Any(o => !o.IsSynthetic) ? Make(L, constructor) : LUA_NOREF,
-            usable && m_rawget != LUA_NOREF ? Make(L, reader) : LUA_NOREF);
+            usable && !type.Oneofs.Any(o => !o.IsSynthetic) ? Make(lua, constructor) : LUA_NOREF,
+            usable && m_rawget != LUA_NOREF ? Make(lua, reader) : LUA_NOREF);
         m_functions[type] = entry;
         return entry;
     }
 
-    private static void Release(nint L, int reference)
+    private static void Release(nint lua, int reference)
     {
         if (reference != LUA_NOREF)
         {
-            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+            luaL_unref(lua, LUA_REGISTRYINDEX, reference);
         }
     }
 
-    private int Make(nint L, string source)
+    private int Make(nint lua, string source)
     {
         byte[] code = Encoding.UTF8.GetBytes(source);
         ReadOnlySpan<byte> name = "=[pb]\0"u8;
         fixed (byte* p = code)
         fixed (byte* n = name)
         {
-            if (luaL_loadbuffer(L, p, (nuint)code.Length, n) != LUA_OK)
+            if (luaL_loadbuffer(lua, p, (nuint)code.Length, n) != LUA_OK)
             {
-                lua_pop(L, 1);
+                lua_pop(lua, 1);
                 return LUA_NOREF;
             }
 
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_rawget);
-            if (lua_pcall(L, 1, 1, 0) != LUA_OK || lua_type(L, -1) != LUA_TFUNCTION)
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_rawget);
+            if (lua_pcall(lua, 1, 1, 0) != LUA_OK || lua_type(lua, -1) != LUA_TFUNCTION)
             {
-                lua_pop(L, 1);
+                lua_pop(lua, 1);
                 return LUA_NOREF;
             }
         }
 
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        return luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     private sealed record Entry(ProtoField[] Fields, int Constructor, int Reader);

@@ -20,14 +20,14 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private readonly List<ProtoMessageType> m_defaultChain = [];
     private PbState m_state = null!;
     private PbOptions m_options = null!;
-    private nint m_L;
+    private nint m_lua;
     private int m_depth;
     private int m_names;
 
     /// <summary>Decodes a message and leaves the result on top: the table at <paramref name="target"/> (0: a new one), or what a hook returned.</summary>
-    public void Decode(PbState state, nint L, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    public void Decode(PbState state, nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
     {
-        Begin(state, L);
+        Begin(state, lua);
         try
         {
             PushMessage(type, data, target);
@@ -37,18 +37,18 @@ internal sealed unsafe class PbDecoder(PbModule module)
             module.Names.End();
         }
 
-        lua_remove(L, m_names);
+        lua_remove(lua, m_names);
     }
 
     /// <summary>
     /// Pushes a new defaults table of a type: every singular field outside a oneof that has a default (declared,
     /// or the zero value in a proto3 message); its __index is itself, so it serves as the metatable of decoded tables.
     /// </summary>
-    public void BuildDefaults(PbState state, nint L, ProtoType type)
+    public void BuildDefaults(PbState state, nint lua, ProtoType type)
     {
-        Begin(state, L);
-        lua_newtable(L);
-        int d = lua_gettop(L);
+        Begin(state, lua);
+        lua_newtable(lua);
+        int d = lua_gettop(lua);
         try
         {
             FillDefaults(type, d);
@@ -58,12 +58,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
             module.Names.End();
         }
 
-        lua_remove(L, m_names);
+        lua_remove(lua, m_names);
     }
 
     private void FillDefaults(ProtoType type, int d)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         if (type is ProtoMessageType m)
         {
             foreach (ProtoField f in m.Fields)
@@ -76,39 +76,39 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 Name(f.Key);
                 if (PushDefault(f, m.IsProto3))
                 {
-                    lua_rawset(L, d);
+                    lua_rawset(lua, d);
                 }
                 else
                 {
-                    lua_pop(L, 1);
+                    lua_pop(lua, 1);
                 }
             }
 
-            lua_pushstring(L, "__index");
-            lua_pushvalue(L, d);
-            lua_rawset(L, d);
+            lua_pushstring(lua, "__index");
+            lua_pushvalue(lua, d);
+            lua_rawset(lua, d);
         }
     }
 
-    private void Begin(PbState state, nint L)
+    private void Begin(PbState state, nint lua)
     {
         m_state = state;
         m_options = state.Options;
-        m_L = L;
+        m_lua = lua;
         m_depth = 0;
         m_defaultChain.Clear();
-        m_names = module.Names.Begin(L);
+        m_names = module.Names.Begin(lua);
     }
 
-    private void Name(ProtoName name) => module.Names.Push(m_L, m_names, name);
+    private void Name(ProtoName name) => module.Names.Push(m_lua, m_names, name);
 
     private static LuaScriptException Error(string message) => new(message);
 
     private void PushMessage(ProtoMessageType type, ReadOnlySpan<byte> data, int target)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         int fields = type.FieldArray.Length;
-        if (++m_depth > MaxDepth || lua_checkstack(L, fields + 16) == 0)
+        if (++m_depth > MaxDepth || lua_checkstack(lua, fields + 16) == 0)
         {
             throw Error("message too many levels");
         }
@@ -116,15 +116,15 @@ internal sealed unsafe class PbDecoder(PbModule module)
         PbDefaultsMode mode = ModeOf(type);
         var r = new WireReader(data);
         int t;
-        if (target == 0 && mode != PbDefaultsMode.Copy && module.Constructors.TryPushConstructor(L, type))
+        if (target == 0 && mode != PbDefaultsMode.Copy && module.Constructors.TryPushConstructor(lua, type))
         {
             // The values go into the constructor's arguments (nil until read); one call makes the table.
-            int constructor = lua_gettop(L);
-            lua_settop(L, constructor + fields);
+            int constructor = lua_gettop(lua);
+            lua_settop(lua, constructor + fields);
             ReadFields(type, ref r, constructor, 0, slots: true);
-            if (lua_pcall(L, fields, 1, 0) != LUA_OK)
+            if (lua_pcall(lua, fields, 1, 0) != LUA_OK)
             {
-                throw Error(lua_tostring(L, -1) ?? "cannot build the message table");
+                throw Error(lua_tostring(lua, -1) ?? "cannot build the message table");
             }
 
             t = constructor;
@@ -134,14 +134,14 @@ internal sealed unsafe class PbDecoder(PbModule module)
             if (target == 0)
             {
                 // Every field takes two bytes at least: no more slots than that.
-                lua_createtable(L, 0, Math.Min(fields, data.Length / 2));
+                lua_createtable(lua, 0, Math.Min(fields, data.Length / 2));
             }
             else
             {
-                lua_pushvalue(L, target);
+                lua_pushvalue(lua, target);
             }
 
-            t = lua_gettop(L);
+            t = lua_gettop(lua);
             if (mode == PbDefaultsMode.Copy)
             {
                 CopyDefaults(type, t);
@@ -156,15 +156,15 @@ internal sealed unsafe class PbDecoder(PbModule module)
     // A group's fields follow its start tag in the same bytes, up to the end tag of the same number.
     private void PushGroup(ProtoField f, ref WireReader r)
     {
-        nint L = m_L;
-        if (++m_depth > MaxDepth || lua_checkstack(L, 16) == 0)
+        nint lua = m_lua;
+        if (++m_depth > MaxDepth || lua_checkstack(lua, 16) == 0)
         {
             throw Error("message too many levels");
         }
 
         ProtoMessageType type = f.Message!;
-        lua_createtable(L, 0, type.Fields.Count);
-        int t = lua_gettop(L);
+        lua_createtable(lua, 0, type.Fields.Count);
+        int t = lua_gettop(lua);
         PbDefaultsMode mode = ModeOf(type);
         if (mode == PbDefaultsMode.Copy)
         {
@@ -190,7 +190,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
         if (m_options.DecodeHooks && m_state.Hooks.TryGetValue(type, out int hook))
         {
-            CallHook(type, hook);
+            CallHook(hook);
         }
 
         m_depth--;
@@ -199,7 +199,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     // Reads fields into the table at t, or with slots into the arguments above t (field i at t + 1 + i).
     private void ReadFields(ProtoMessageType type, ref WireReader r, int t, int group, bool slots)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         int groupAt = r.Position;
 
         // Into a table: the list of the repeated field read last stays at t + 1, so that a run of its elements
@@ -243,17 +243,17 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 if (slots)
                 {
                     SlotTable(slot, m_state.ArrayMetatable);
-                    int count = (int)lua_objlen(L, slot);
+                    int count = (int)lua_objlen(lua, slot);
                     ReadRepeated(f, ref r, wt, slot, ref count);
                     continue;
                 }
 
                 if (f != run)
                 {
-                    lua_settop(L, t);
+                    lua_settop(lua, t);
                     FetchTable(f, t, m_state.ArrayMetatable);
                     run = f;
-                    runCount = (int)lua_objlen(L, t + 1);
+                    runCount = (int)lua_objlen(lua, t + 1);
                 }
 
                 ReadRepeated(f, ref r, wt, t + 1, ref runCount);
@@ -262,7 +262,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             {
                 CheckWireType(f, wt, r.Position);
                 PushValue(f, ref r);
-                lua_replace(L, slot);
+                lua_replace(lua, slot);
             }
             else
             {
@@ -273,17 +273,17 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     // The oneof's own name says which of its fields the message holds.
                     Name(oneof.Key);
                     Name(f.Key);
-                    lua_rawset(L, t);
+                    lua_rawset(lua, t);
                 }
 
                 PushValue(f, ref r);
-                lua_rawset(L, t);
+                lua_rawset(lua, t);
             }
         }
 
         if (!slots)
         {
-            lua_settop(L, t);
+            lua_settop(lua, t);
         }
 
         if (group != 0 && !ended)
@@ -296,12 +296,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void SlotTable(int slot, int metatable)
     {
-        nint L = m_L;
-        if (lua_type(L, slot) != LUA_TTABLE)
+        nint lua = m_lua;
+        if (lua_type(lua, slot) != LUA_TTABLE)
         {
-            lua_newtable(L);
+            lua_newtable(lua);
             SetMetatable(-1, metatable);
-            lua_replace(L, slot);
+            lua_replace(lua, slot);
         }
     }
 
@@ -375,7 +375,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     // Appends to the list at index list, which holds n elements.
     private void ReadRepeated(ProtoField f, ref WireReader r, WireType wt, int list, ref int n)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         if (wt == WireType.LengthDelimited && WireFormat.IsPackable(f.Type))
         {
             // Packed and unpacked forms are both read, whatever the schema declares.
@@ -383,44 +383,44 @@ internal sealed unsafe class PbDecoder(PbModule module)
             while (!packed.End)
             {
                 PushScalar(f, ref packed);
-                lua_rawseti(L, list, ++n);
+                lua_rawseti(lua, list, ++n);
             }
         }
         else
         {
             CheckWireType(f, wt, r.Position);
             PushValue(f, ref r);
-            lua_rawseti(L, list, ++n);
+            lua_rawseti(lua, list, ++n);
         }
     }
 
     // One entry into the map of the table at t, or of the argument slot when one is given.
     private void ReadMapEntry(ProtoField f, ref WireReader r, WireType wt, int t, int slot)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         CheckWireType(f, wt, r.Position);
         var entry = new WireReader(ReadBytes(ref r));
         if (slot != 0)
         {
             SlotTable(slot, m_state.MapMetatable);
-            lua_pushvalue(L, slot);
+            lua_pushvalue(lua, slot);
         }
         else
         {
             FetchTable(f, t, m_state.MapMetatable);
         }
 
-        int map = lua_gettop(L);
+        int map = lua_gettop(lua);
         ProtoField? keyField = f.Message!.FieldByNumber(1);
         ProtoField? valueField = f.Message.FieldByNumber(2);
         if (keyField == null || valueField == null || !IsDecodable(keyField) || !IsDecodable(valueField))
         {
-            lua_settop(L, map - 1);
+            lua_settop(lua, map - 1);
             return;
         }
 
-        lua_pushnil(L);
-        lua_pushnil(L);
+        lua_pushnil(lua);
+        lua_pushnil(lua);
         bool hasKey = false, hasValue = false;
         while (!entry.End)
         {
@@ -439,7 +439,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
             CheckWireType(which, w, entry.Position);
             PushValue(which, ref entry);
-            lua_replace(L, map + number);
+            lua_replace(lua, map + number);
             hasKey |= number == 1;
             hasValue |= number == 2;
         }
@@ -447,20 +447,20 @@ internal sealed unsafe class PbDecoder(PbModule module)
         // A key or value the entry leaves out is its type's zero value.
         if (!hasKey && PushDefault(keyField, zeroes: true))
         {
-            lua_replace(L, map + 1);
+            lua_replace(lua, map + 1);
         }
 
         if (!hasValue && (valueField.Type == ProtoFieldType.Message ? PushEmptyMessage(valueField.Message!) : PushDefault(valueField, zeroes: true)))
         {
-            lua_replace(L, map + 2);
+            lua_replace(lua, map + 2);
         }
 
-        if (lua_type(L, map + 1) > LUA_TNIL && lua_type(L, map + 2) > LUA_TNIL)
+        if (lua_type(lua, map + 1) > LUA_TNIL && lua_type(lua, map + 2) > LUA_TNIL)
         {
-            lua_rawset(L, map);
+            lua_rawset(lua, map);
         }
 
-        lua_settop(L, map - 1);
+        lua_settop(lua, map - 1);
     }
 
     // Key is the field's name: the table t holds there (a new one, with the given metatable, when it holds none) goes on top.
@@ -468,39 +468,39 @@ internal sealed unsafe class PbDecoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void FetchTable(ProtoField f, int t, int metatable)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         Name(f.Key);
-        lua_rawget(L, t);
-        if (lua_type(L, -1) == LUA_TTABLE)
+        lua_rawget(lua, t);
+        if (lua_type(lua, -1) == LUA_TTABLE)
         {
             return;
         }
 
-        lua_pop(L, 1);
-        lua_newtable(L);
+        lua_pop(lua, 1);
+        lua_newtable(lua);
         SetMetatable(-1, metatable);
         Name(f.Key);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, t);
+        lua_pushvalue(lua, -2);
+        lua_rawset(lua, t);
     }
 
     private void SetMetatable(int idx, int metatable)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         if (metatable == LUA_NOREF)
         {
             return;
         }
 
-        idx = idx < 0 ? lua_gettop(L) + idx + 1 : idx;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
-        if (lua_type(L, -1) == LUA_TTABLE)
+        idx = idx < 0 ? lua_gettop(lua) + idx + 1 : idx;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, metatable);
+        if (lua_type(lua, -1) == LUA_TTABLE)
         {
-            lua_setmetatable(L, idx);
+            lua_setmetatable(lua, idx);
         }
         else
         {
-            lua_pop(L, 1);
+            lua_pop(lua, 1);
         }
     }
 
@@ -527,11 +527,11 @@ internal sealed unsafe class PbDecoder(PbModule module)
     // Out of line: making a string may run the collector, so the call takes the runtime's full transition, which a
     // caller pays on every call once it inlines one.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void PushBytes(ReadOnlySpan<byte> bytes) => lua_pushbytes(m_L, bytes);
+    private void PushBytes(ReadOnlySpan<byte> bytes) => lua_pushbytes(m_lua, bytes);
 
     private void PushScalar(ProtoField f, ref WireReader r)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         int at = r.Position;
         switch (f.WireType)
         {
@@ -545,25 +545,25 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     switch (f.Type)
                     {
                         case ProtoFieldType.Int32:
-                            lua_pushnumber(L, (int)v);
+                            lua_pushnumber(lua, (int)v);
                             break;
                         case ProtoFieldType.UInt32:
-                            lua_pushnumber(L, (uint)v);
+                            lua_pushnumber(lua, (uint)v);
                             break;
                         case ProtoFieldType.SInt32:
-                            lua_pushnumber(L, WireFormat.DecodeZigZag32((uint)v));
+                            lua_pushnumber(lua, WireFormat.DecodeZigZag32((uint)v));
                             break;
                         case ProtoFieldType.Bool:
-                            lua_pushboolean(L, v != 0 ? 1 : 0);
+                            lua_pushboolean(lua, v != 0 ? 1 : 0);
                             break;
                         case ProtoFieldType.Enum:
                             PushEnum(f, (int)v);
                             break;
                         case ProtoFieldType.SInt64:
-                            PbModule.PushInteger(L, (ulong)WireFormat.DecodeZigZag64(v), unsigned: false, m_options.Int64Mode);
+                            PbModule.PushInteger(lua, (ulong)WireFormat.DecodeZigZag64(v), unsigned: false, m_options.Int64Mode);
                             break;
                         default:
-                            PbModule.PushInteger(L, v, f.Type == ProtoFieldType.UInt64, m_options.Int64Mode);
+                            PbModule.PushInteger(lua, v, f.Type == ProtoFieldType.UInt64, m_options.Int64Mode);
                             break;
                     }
 
@@ -577,7 +577,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                         throw Error($"invalid fixed32 value at offset {at + 1}");
                     }
 
-                    lua_pushnumber(L, f.Type switch
+                    lua_pushnumber(lua, f.Type switch
                     {
                         ProtoFieldType.Float => WireFormat.FloatFromBits(v),
                         ProtoFieldType.SFixed32 => (int)v,
@@ -595,11 +595,11 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
                     if (f.Type == ProtoFieldType.Double)
                     {
-                        lua_pushnumber(L, WireFormat.DoubleFromBits(v));
+                        lua_pushnumber(lua, WireFormat.DoubleFromBits(v));
                     }
                     else
                     {
-                        PbModule.PushInteger(L, v, f.Type == ProtoFieldType.Fixed64, m_options.Int64Mode);
+                        PbModule.PushInteger(lua, v, f.Type == ProtoFieldType.Fixed64, m_options.Int64Mode);
                     }
 
                     break;
@@ -615,7 +615,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         }
         else
         {
-            lua_pushnumber(m_L, v);
+            lua_pushnumber(m_lua, v);
         }
     }
 
@@ -630,52 +630,52 @@ internal sealed unsafe class PbDecoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void CopyDefaults(ProtoMessageType type, int t)
     {
-        nint L = m_L;
-        module.PushDefaults(L, m_state, type);
-        int d = lua_gettop(L);
-        if (lua_type(L, d) == LUA_TTABLE)
+        nint lua = m_lua;
+        module.PushDefaults(lua, m_state, type);
+        int d = lua_gettop(lua);
+        if (lua_type(lua, d) == LUA_TTABLE)
         {
-            lua_pushnil(L);
-            while (lua_next(L, d) != 0)
+            lua_pushnil(lua);
+            while (lua_next(lua, d) != 0)
             {
                 if (!IsIndexKey(-2))
                 {
-                    lua_pushvalue(L, -2);
-                    lua_pushvalue(L, -2);
-                    lua_rawset(L, t);
+                    lua_pushvalue(lua, -2);
+                    lua_pushvalue(lua, -2);
+                    lua_rawset(lua, t);
                 }
 
-                lua_pop(L, 1);
+                lua_pop(lua, 1);
             }
         }
 
-        lua_settop(L, d - 1);
+        lua_settop(lua, d - 1);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void SetDefaultsMetatable(ProtoMessageType type, int t)
     {
-        nint L = m_L;
-        module.PushDefaults(L, m_state, type);
-        if (lua_type(L, -1) == LUA_TTABLE)
+        nint lua = m_lua;
+        module.PushDefaults(lua, m_state, type);
+        if (lua_type(lua, -1) == LUA_TTABLE)
         {
-            lua_setmetatable(L, t);
+            lua_setmetatable(lua, t);
         }
         else
         {
-            lua_pop(L, 1);
+            lua_pop(lua, 1);
         }
     }
 
     private bool IsIndexKey(int idx)
     {
-        nint L = m_L;
-        if (lua_type(L, idx) != LUA_TSTRING)
+        nint lua = m_lua;
+        if (lua_type(lua, idx) != LUA_TSTRING)
         {
             return false;
         }
 
-        byte* p = lua_stringdata(L, idx, out nuint len);
+        byte* p = lua_stringdata(lua, idx, out nuint len);
         return new ReadOnlySpan<byte>(p, (int)len).SequenceEqual("__index"u8);
     }
 
@@ -690,7 +690,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             return;
         }
 
-        nint L = m_L;
+        nint lua = m_lua;
         foreach (ProtoField f in type.Fields)
         {
             bool array = arrays && f.IsRepeated;
@@ -702,9 +702,9 @@ internal sealed unsafe class PbDecoder(PbModule module)
             }
 
             Name(f.Key);
-            lua_rawget(L, t);
-            bool absent = lua_type(L, -1) == LUA_TNIL;
-            lua_pop(L, 1);
+            lua_rawget(lua, t);
+            bool absent = lua_type(lua, -1) == LUA_TNIL;
+            lua_pop(lua, 1);
             if (!absent)
             {
                 continue;
@@ -713,13 +713,13 @@ internal sealed unsafe class PbDecoder(PbModule module)
             if (array)
             {
                 FetchTable(f, t, f.IsMap ? m_state.MapMetatable : m_state.ArrayMetatable);
-                lua_pop(L, 1);
+                lua_pop(lua, 1);
             }
             else
             {
                 Name(f.Key);
                 PushEmptyMessage(f.Message!);
-                lua_rawset(L, t);
+                lua_rawset(lua, t);
             }
         }
     }
@@ -741,31 +741,31 @@ internal sealed unsafe class PbDecoder(PbModule module)
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void CallHook(ProtoMessageType type, int hook)
+    private void CallHook(int hook)
     {
         // The hook sees the decoded table; a value it returns takes the table's place.
-        nint L = m_L;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
-        lua_pushvalue(L, -2);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        nint lua = m_lua;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(lua, -2);
+        if (lua_pcall(lua, 1, 1, 0) != LUA_OK)
         {
-            throw new LuaPassThroughException(lua_tostring(L, -1) ?? "error in hook");
+            throw new LuaPassThroughException(lua_tostring(lua, -1) ?? "error in hook");
         }
 
-        if (lua_type(L, -1) == LUA_TNIL)
+        if (lua_type(lua, -1) == LUA_TNIL)
         {
-            lua_pop(L, 1);
+            lua_pop(lua, 1);
         }
         else
         {
-            lua_replace(L, -2);
+            lua_replace(lua, -2);
         }
     }
 
     /// <summary>Pushes a field's default (declared, or with <paramref name="zeroes"/> its type's zero value); false when it has none.</summary>
     private bool PushDefault(ProtoField f, bool zeroes)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         string? text = f.DefaultText;
         if (text == null && !zeroes)
         {
@@ -784,7 +784,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
                     if (v == null || m_options.EnumAsValue)
                     {
-                        lua_pushnumber(L, v?.Number ?? 0);
+                        lua_pushnumber(lua, v?.Number ?? 0);
                     }
                     else
                     {
@@ -795,17 +795,17 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 }
 
             case ProtoFieldType.String:
-                lua_pushstring(L, text ?? "");
+                lua_pushstring(lua, text ?? "");
                 return true;
             case ProtoFieldType.Bytes:
-                lua_pushbytes(L, text == null ? [] : UnescapeBytes(text));
+                lua_pushbytes(lua, text == null ? [] : UnescapeBytes(text));
                 return true;
             case ProtoFieldType.Bool:
-                lua_pushboolean(L, text == "true" ? 1 : 0);
+                lua_pushboolean(lua, text == "true" ? 1 : 0);
                 return true;
             case ProtoFieldType.Float:
             case ProtoFieldType.Double:
-                lua_pushnumber(L, ProtoSchema.ParseDefaultNumber(text));
+                lua_pushnumber(lua, ProtoSchema.ParseDefaultNumber(text));
                 return true;
             case ProtoFieldType.Message:
             case ProtoFieldType.Group:
@@ -820,7 +820,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                         return false;
                     }
 
-                    PbModule.PushInteger(L, bits, unsigned, m_options.Int64Mode);
+                    PbModule.PushInteger(lua, bits, unsigned, m_options.Int64Mode);
                     return true;
                 }
         }

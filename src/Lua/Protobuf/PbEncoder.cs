@@ -16,21 +16,21 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private PbState m_state = null!;
     private PbOptions m_options = null!;
-    private nint m_L;
+    private nint m_lua;
     private int m_depth;
     private int m_names;
 
     /// <summary>Encodes the table at <paramref name="t"/> (after its type's encode hook, if any) into <paramref name="w"/>.</summary>
-    public void Encode(PbState state, nint L, ProtoMessageType type, int t, WireWriter w)
+    public void Encode(PbState state, nint lua, ProtoMessageType type, int t, WireWriter w)
     {
-        Begin(state, L);
+        Begin(state, lua);
         try
         {
-            lua_pushvalue(L, t);
-            int v = Hooked(type, lua_gettop(L));
-            if (lua_type(L, v) != LUA_TTABLE)
+            lua_pushvalue(lua, t);
+            int v = Hooked(type, lua_gettop(lua));
+            if (lua_type(lua, v) != LUA_TTABLE)
             {
-                throw PbModule.ArgError(2, "table expected, got " + PbModule.TypeName(L, v));
+                throw PbModule.ArgError(2, "table expected, got " + PbModule.TypeName(lua, v));
             }
 
             WriteMessage(type, v, w);
@@ -40,20 +40,20 @@ internal sealed unsafe class PbEncoder(PbModule module)
             module.Names.End();
         }
 
-        lua_settop(L, m_names - 1);
+        lua_settop(lua, m_names - 1);
     }
 
     /// <summary>Encodes arguments <paramref name="first"/>, <paramref name="first"/> + 1, … as the fields of the type in number order (nil leaves one out).</summary>
-    public void EncodeArguments(PbState state, nint L, ProtoMessageType type, int first, WireWriter w)
+    public void EncodeArguments(PbState state, nint lua, ProtoMessageType type, int first, WireWriter w)
     {
-        int last = lua_gettop(L);
-        Begin(state, L);
+        int last = lua_gettop(lua);
+        Begin(state, lua);
         try
         {
             for (int i = 0; i < type.Fields.Count && first + i <= last; i++)
             {
                 ProtoField f = type.Fields[i];
-                if (IsEncodable(f) && lua_type(L, first + i) > LUA_TNIL)
+                if (IsEncodable(f) && lua_type(lua, first + i) > LUA_TNIL)
                 {
                     WriteField(f, first + i, w);
                 }
@@ -64,16 +64,16 @@ internal sealed unsafe class PbEncoder(PbModule module)
             module.Names.End();
         }
 
-        lua_settop(L, m_names - 1);
+        lua_settop(lua, m_names - 1);
     }
 
-    private void Begin(PbState state, nint L)
+    private void Begin(PbState state, nint lua)
     {
         m_state = state;
         m_options = state.Options;
-        m_L = L;
+        m_lua = lua;
         m_depth = 0;
-        m_names = module.Names.Begin(L);
+        m_names = module.Names.Begin(lua);
     }
 
     private static bool IsEncodable(ProtoField f) => f.Type switch
@@ -85,23 +85,23 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private void WriteMessage(ProtoMessageType type, int t, WireWriter w)
     {
-        nint L = m_L;
-        if (++m_depth > PbDecoder.MaxDepth || lua_checkstack(L, FetchBatch + 16) == 0)
+        nint lua = m_lua;
+        if (++m_depth > PbDecoder.MaxDepth || lua_checkstack(lua, FetchBatch + 16) == 0)
         {
             throw new LuaScriptException("message too many levels");
         }
 
         // Values are fetched a batch at a time, to set the stack back once per batch rather than once per field.
         ProtoField[] fields = type.FieldArray;
-        int top = lua_gettop(L);
-        bool read = fields.Length <= FetchBatch && module.Constructors.TryPushReader(L, type);
+        int top = lua_gettop(lua);
+        bool read = fields.Length <= FetchBatch && module.Constructors.TryPushReader(lua, type);
         if (read)
         {
             // One call returns every field's value.
-            lua_pushvalue(L, t);
-            if (lua_pcall(L, 1, fields.Length, 0) != LUA_OK)
+            lua_pushvalue(lua, t);
+            if (lua_pcall(lua, 1, fields.Length, 0) != LUA_OK)
             {
-                throw new LuaScriptException(lua_tostring(L, -1) ?? "cannot read the message table");
+                throw new LuaScriptException(lua_tostring(lua, -1) ?? "cannot read the message table");
             }
         }
 
@@ -110,8 +110,8 @@ internal sealed unsafe class PbEncoder(PbModule module)
             int count = Math.Min(FetchBatch, fields.Length - first);
             for (int i = 0; !read && i < count; i++)
             {
-                module.Names.Push(L, m_names, fields[first + i].Key);
-                lua_rawget(L, t);
+                module.Names.Push(lua, m_names, fields[first + i].Key);
+                lua_rawget(lua, t);
             }
 
             for (int i = 0; i < count; i++)
@@ -121,7 +121,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 if (f.IsSingularNumber)
                 {
                     // A number that is not zero needs no other question: it is present, and written whatever the options.
-                    double d = lua_tonumber(L, v);
+                    double d = lua_tonumber(lua, v);
                     if (d != 0)
                     {
                         WriteNumber(f, d, w);
@@ -129,13 +129,13 @@ internal sealed unsafe class PbEncoder(PbModule module)
                     }
                 }
 
-                if (lua_type(L, v) != LUA_TNIL && IsEncodable(f))
+                if (lua_type(lua, v) != LUA_TNIL && IsEncodable(f))
                 {
                     WriteField(f, v, w);
                 }
             }
 
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
 
         m_depth--;
@@ -170,9 +170,9 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private void WriteRepeated(ProtoField f, int v, WireWriter w)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         CheckTable(f, v);
-        int top = lua_gettop(L);
+        int top = lua_gettop(lua);
         if (f.Packed)
         {
             int start = w.Length;
@@ -181,17 +181,17 @@ internal sealed unsafe class PbEncoder(PbModule module)
             int count = 0;
             for (int i = 1; ; i++, count++)
             {
-                lua_rawgeti(L, v, i);
-                if (lua_type(L, -1) == LUA_TNIL)
+                lua_rawgeti(lua, v, i);
+                if (lua_type(lua, -1) == LUA_TNIL)
                 {
                     break;
                 }
 
                 WriteValue(f, top + 1, w);
-                lua_settop(L, top);
+                lua_settop(lua, top);
             }
 
-            lua_settop(L, top);
+            lua_settop(lua, top);
             if (count == 0 && !m_options.EncodeDefaultValues)
             {
                 w.Truncate(start);
@@ -207,23 +207,23 @@ internal sealed unsafe class PbEncoder(PbModule module)
         // The array part up to its first nil, as ipairs walks it.
         for (int i = 1; ; i++)
         {
-            lua_rawgeti(L, v, i);
-            if (lua_type(L, -1) == LUA_TNIL)
+            lua_rawgeti(lua, v, i);
+            if (lua_type(lua, -1) == LUA_TNIL)
             {
                 break;
             }
 
             WriteTagged(f, top + 1, w, dropZero: false);
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
 
-        lua_settop(L, top);
+        lua_settop(lua, top);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void WriteMap(ProtoField f, int v, WireWriter w)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         CheckTable(f, v);
         ProtoField? keyField = f.Message!.FieldByNumber(1);
         ProtoField? valueField = f.Message.FieldByNumber(2);
@@ -233,35 +233,35 @@ internal sealed unsafe class PbEncoder(PbModule module)
         }
 
         bool dropZero = !m_options.EncodeDefaultValues;
-        int top = lua_gettop(L);
-        lua_pushnil(L);
-        while (lua_next(L, v) != 0)
+        int top = lua_gettop(lua);
+        lua_pushnil(lua);
+        while (lua_next(lua, v) != 0)
         {
             w.WriteTag(f.Number, WireType.LengthDelimited);
             int body = w.BeginLengthDelimited();
 
             // Encode a copy of the key: turning a number into a string in place would break the traversal.
-            lua_pushvalue(L, top + 1);
+            lua_pushvalue(lua, top + 1);
             WriteTagged(keyField, top + 3, w, dropZero);
-            lua_settop(L, top + 2);
+            lua_settop(lua, top + 2);
             WriteTagged(valueField, top + 2, w, dropZero);
             w.EndLengthDelimited(body);
-            lua_settop(L, top + 1);
+            lua_settop(lua, top + 1);
         }
 
-        lua_settop(L, top);
+        lua_settop(lua, top);
     }
 
     /// <summary>Writes one value (its tag already written); true when it was its type's zero value.</summary>
     private bool WriteValue(ProtoField f, int v, WireWriter w)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         switch (f.Type)
         {
             case ProtoFieldType.Message:
             case ProtoFieldType.Group:
                 {
-                    int top = lua_gettop(L);
+                    int top = lua_gettop(lua);
                     v = Hooked(f.Message!, v);
                     CheckTable(f, v);
                     if (f.Type == ProtoFieldType.Message)
@@ -276,20 +276,20 @@ internal sealed unsafe class PbEncoder(PbModule module)
                         w.WriteTag(f.Number, WireType.EndGroup);
                     }
 
-                    lua_settop(L, top);
+                    lua_settop(lua, top);
                     return false;
                 }
 
             case ProtoFieldType.Enum:
                 {
-                    int top = lua_gettop(L);
+                    int top = lua_gettop(lua);
                     if (f.Enum != null)
                     {
                         v = Hooked(f.Enum, v);
                     }
 
                     bool zero = WriteEnum(f, v, w);
-                    lua_settop(L, top);
+                    lua_settop(lua, top);
                     return zero;
                 }
 
@@ -300,16 +300,16 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private bool WriteEnum(ProtoField f, int v, WireWriter w)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         long number;
-        switch (lua_type(L, v))
+        switch (lua_type(lua, v))
         {
             case LUA_TNUMBER:
-                number = (long)PbModule.NumberBits(lua_tonumber(L, v));
+                number = (long)PbModule.NumberBits(lua_tonumber(lua, v));
                 break;
             case LUA_TSTRING:
                 {
-                    byte* p = lua_stringdata(L, v, out nuint len);
+                    byte* p = lua_stringdata(lua, v, out nuint len);
                     var name = new ReadOnlySpan<byte>(p, (int)len);
                     if (f.Enum != null && FindValue(f.Enum, name) is { } value)
                     {
@@ -318,7 +318,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                     }
 
                     // Not a name: a number written as text ("3", "#3") still names a value.
-                    if (!IsIntegerText(name) || !module.TryGetInteger(L, v, out ulong bits))
+                    if (!IsIntegerText(name) || !module.TryGetInteger(lua, v, out ulong bits))
                     {
                         throw PbModule.ArgError(2, $"can not encode unknown enum '{PbModule.Text(name)}' at field '{f.Name}'");
                     }
@@ -327,11 +327,11 @@ internal sealed unsafe class PbEncoder(PbModule module)
                     break;
                 }
 
-            case LUA_TCDATA when module.TryGetInteger(L, v, out ulong cdata):
+            case LUA_TCDATA when module.TryGetInteger(lua, v, out ulong cdata):
                 number = (long)cdata;
                 break;
             default:
-                throw PbModule.ArgError(2, $"number/string expected at field '{f.Name}', got {PbModule.TypeName(L, v)}");
+                throw PbModule.ArgError(2, $"number/string expected at field '{f.Name}', got {PbModule.TypeName(lua, v)}");
         }
 
         // Negative values take ten bytes, as int32's do.
@@ -341,7 +341,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private ReadOnlySpan<byte> StringData(int v)
     {
-        byte* p = lua_stringdata(m_L, v, out nuint len);
+        byte* p = lua_stringdata(m_lua, v, out nuint len);
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
@@ -349,7 +349,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private ReadOnlySpan<byte> NumberText(int v)
     {
-        byte* p = lua_tolstring(m_L, v, out nuint len);
+        byte* p = lua_tolstring(m_lua, v, out nuint len);
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
@@ -369,12 +369,12 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private bool WriteScalar(ProtoField f, int v, WireWriter w)
     {
-        nint L = m_L;
+        nint lua = m_lua;
         switch (f.Type)
         {
             case ProtoFieldType.Bool:
                 {
-                    bool b = lua_toboolean(L, v) != 0;
+                    bool b = lua_toboolean(lua, v) != 0;
                     w.WriteVarint(b ? 1UL : 0UL);
                     return !b;
                 }
@@ -397,14 +397,14 @@ internal sealed unsafe class PbEncoder(PbModule module)
             case ProtoFieldType.Bytes:
                 {
                     ReadOnlySpan<byte> bytes;
-                    int kind = lua_type(L, v);
+                    int kind = lua_type(lua, v);
                     if (kind is LUA_TSTRING or LUA_TNUMBER)
                     {
                         bytes = kind == LUA_TSTRING ? StringData(v) : NumberText(v);
                     }
-                    else if (!module.TryGetData(L, v, out bytes))
+                    else if (!module.TryGetData(lua, v, out bytes))
                     {
-                        throw PbModule.ArgError(2, $"string expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
+                        throw PbModule.ArgError(2, $"string expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
                     }
 
                     w.WriteBytes(bytes);
@@ -414,11 +414,11 @@ internal sealed unsafe class PbEncoder(PbModule module)
             default:
                 {
                     // Most values are numbers that are not zero: one call tells.
-                    double d = lua_tonumber(L, v);
+                    double d = lua_tonumber(lua, v);
                     ulong bits = PbModule.NumberBits(d);
-                    if (d == 0 && lua_type(L, v) != LUA_TNUMBER && !module.TryGetInteger(L, v, out bits))
+                    if (d == 0 && lua_type(lua, v) != LUA_TNUMBER && !module.TryGetInteger(lua, v, out bits))
                     {
-                        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
+                        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
                     }
 
                     switch (f.Type)
@@ -491,26 +491,26 @@ internal sealed unsafe class PbEncoder(PbModule module)
 
     private double Number(ProtoField f, int v)
     {
-        nint L = m_L;
-        double d = lua_tonumber(L, v);
-        if (d != 0 || lua_isnumber(L, v) != 0)
+        nint lua = m_lua;
+        double d = lua_tonumber(lua, v);
+        if (d != 0 || lua_isnumber(lua, v) != 0)
         {
             return d;
         }
 
-        if (lua_type(L, v) == LUA_TCDATA && module.TryGetInteger(L, v, out ulong bits))
+        if (lua_type(lua, v) == LUA_TCDATA && module.TryGetInteger(lua, v, out ulong bits))
         {
             return (long)bits;
         }
 
-        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(L, v)}");
+        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
     }
 
     private void CheckTable(ProtoField f, int v)
     {
-        if (lua_type(m_L, v) != LUA_TTABLE)
+        if (lua_type(m_lua, v) != LUA_TTABLE)
         {
-            throw PbModule.ArgError(2, $"table expected at field '{f.Name}', got {PbModule.TypeName(m_L, v)}");
+            throw PbModule.ArgError(2, $"table expected at field '{f.Name}', got {PbModule.TypeName(m_lua, v)}");
         }
     }
 
@@ -522,20 +522,20 @@ internal sealed unsafe class PbEncoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CallHook(int hook, int v)
     {
-        nint L = m_L;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, hook);
-        lua_pushvalue(L, v);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        nint lua = m_lua;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, hook);
+        lua_pushvalue(lua, v);
+        if (lua_pcall(lua, 1, 1, 0) != LUA_OK)
         {
-            throw new LuaPassThroughException(lua_tostring(L, -1) ?? "error in encode hook");
+            throw new LuaPassThroughException(lua_tostring(lua, -1) ?? "error in encode hook");
         }
 
-        if (lua_type(L, -1) == LUA_TNIL)
+        if (lua_type(lua, -1) == LUA_TNIL)
         {
-            lua_pop(L, 1);
+            lua_pop(lua, 1);
             return v;
         }
 
-        return lua_gettop(L);
+        return lua_gettop(lua);
     }
 }

@@ -51,7 +51,7 @@ internal static unsafe class PbFormat
     }
 
     /// <summary>Appends the values from argument <paramref name="arg"/> on as the format says.</summary>
-    public static void Pack(PbModule module, nint L, WireWriter w, string format, int arg)
+    public static void Pack(PbModule module, nint lua, WireWriter w, string format, int arg)
     {
         var open = new Stack<int>();
         foreach (char c in format)
@@ -72,7 +72,7 @@ internal static unsafe class PbFormat
                 case '#':
                     {
                         // A varint of the byte count from the given (1-based) offset to the end, inserted there.
-                        long at = (long)module.CheckInteger(L, arg++);
+                        long at = (long)module.CheckInteger(lua, arg++);
                         at = at < 0 ? Math.Max(w.Length + at + 1, 1) : Math.Clamp(at, 1, w.Length + 1);
                         w.InsertVarint((int)at - 1, (ulong)(w.Length - at + 1));
                         continue;
@@ -81,46 +81,46 @@ internal static unsafe class PbFormat
                 case 'v':
                 case 'I':
                 case 'U':
-                    w.WriteVarint(module.CheckInteger(L, arg++));
+                    w.WriteVarint(module.CheckInteger(lua, arg++));
                     continue;
                 case 'd':
                 case 'x':
                 case 'y':
-                    w.WriteFixed32((uint)module.CheckInteger(L, arg++));
+                    w.WriteFixed32((uint)module.CheckInteger(lua, arg++));
                     continue;
                 case 'q':
                 case 'X':
                 case 'Y':
-                    w.WriteFixed64(module.CheckInteger(L, arg++));
+                    w.WriteFixed64(module.CheckInteger(lua, arg++));
                     continue;
                 case 's':
                 case 't':
                 case 'S':
-                    w.WriteBytes(module.CheckData(L, arg++));
+                    w.WriteBytes(module.CheckData(lua, arg++));
                     continue;
                 case 'c':
-                    w.WriteRaw(module.CheckData(L, arg++));
+                    w.WriteRaw(module.CheckData(lua, arg++));
                     continue;
                 case 'b':
-                    w.WriteVarint(lua_toboolean(L, arg++) != 0 ? 1UL : 0UL);
+                    w.WriteVarint(lua_toboolean(lua, arg++) != 0 ? 1UL : 0UL);
                     continue;
                 case 'f':
-                    w.WriteFixed32(WireFormat.FloatBits((float)module.CheckNumber(L, arg++)));
+                    w.WriteFixed32(WireFormat.FloatBits((float)module.CheckNumber(lua, arg++)));
                     continue;
                 case 'F':
-                    w.WriteFixed64(WireFormat.DoubleBits(module.CheckNumber(L, arg++)));
+                    w.WriteFixed64(WireFormat.DoubleBits(module.CheckNumber(lua, arg++)));
                     continue;
                 case 'i':
-                    w.WriteVarint(WireFormat.ExtendInt32((int)module.CheckInteger(L, arg++)));
+                    w.WriteVarint(WireFormat.ExtendInt32((int)module.CheckInteger(lua, arg++)));
                     continue;
                 case 'j':
-                    w.WriteVarint(WireFormat.EncodeZigZag32((int)module.CheckInteger(L, arg++)));
+                    w.WriteVarint(WireFormat.EncodeZigZag32((int)module.CheckInteger(lua, arg++)));
                     continue;
                 case 'u':
-                    w.WriteVarint((uint)module.CheckInteger(L, arg++));
+                    w.WriteVarint((uint)module.CheckInteger(lua, arg++));
                     continue;
                 case 'J':
-                    w.WriteVarint(WireFormat.EncodeZigZag64((long)module.CheckInteger(L, arg++)));
+                    w.WriteVarint(WireFormat.EncodeZigZag64((long)module.CheckInteger(lua, arg++)));
                     continue;
                 default:
                     throw new LuaScriptException($"invalid formater: '{c}'");
@@ -134,13 +134,13 @@ internal static unsafe class PbFormat
     }
 
     /// <summary>Reads values from the view as the format says, pushing each; returns how many were pushed.</summary>
-    public static int Unpack(PbModule module, nint L, PbSlice slice, string format, int arg)
+    public static int Unpack(PbModule module, nint lua, PbSlice slice, string format, int arg)
     {
-        PbInt64Mode mode = module.State(L).Options.Int64Mode;
+        PbInt64Mode mode = module.State(lua).Options.Int64Mode;
         int pushed = 0;
         foreach (char c in format)
         {
-            if (lua_checkstack(L, 2) == 0)
+            if (lua_checkstack(lua, 2) == 0)
             {
                 throw new LuaScriptException("too many results to unpack");
             }
@@ -151,13 +151,13 @@ internal static unsafe class PbFormat
             switch (c)
             {
                 case '@':
-                    lua_pushnumber(L, at);
+                    lua_pushnumber(lua, at);
                     pushed++;
                     continue;
                 case '*':
                 case '+':
                     {
-                        long to = (long)module.CheckInteger(L, arg++);
+                        long to = (long)module.CheckInteger(lua, arg++);
                         long position = c == '*' ? (to < 0 ? slice.View.Length + to + 1 : to) : at + to;
                         slice.Position = (int)Math.Clamp(position - 1, 0, slice.View.Length);
                         continue;
@@ -179,7 +179,7 @@ internal static unsafe class PbFormat
                             throw new LuaScriptException($"invalid {(c == 'v' ? "varint" : c == 'd' ? "fixed32" : "fixed64")} value at offset {at}");
                         }
 
-                        PbModule.PushInteger(L, bits, unsigned: true, mode);
+                        PbModule.PushInteger(lua, bits, unsigned: true, mode);
                         break;
                     }
 
@@ -190,14 +190,14 @@ internal static unsafe class PbFormat
                     {
                         ReadOnlySpan<byte> value;
                         bool ok = c == 'c'
-                            ? r.TryReadBytes((int)Math.Clamp((long)module.CheckInteger(L, arg++), -1, int.MaxValue), out value)
+                            ? r.TryReadBytes((int)Math.Clamp((long)module.CheckInteger(lua, arg++), -1, int.MaxValue), out value)
                             : r.TryReadLengthDelimited(out value, out _);
                         if (!ok)
                         {
                             throw new LuaScriptException($"invalid bytes value at offset {at}");
                         }
 
-                        lua_pushbytes(L, value);
+                        lua_pushbytes(lua, value);
                         break;
                     }
 
@@ -209,7 +209,7 @@ internal static unsafe class PbFormat
                             throw new LuaScriptException($"invalid formater: '{c}'");
                         }
 
-                        PushTyped(L, ref r, type, mode, at);
+                        PushTyped(lua, ref r, type, mode, at);
                         break;
                     }
             }
@@ -228,7 +228,7 @@ internal static unsafe class PbFormat
         return ok;
     }
 
-    private static void PushTyped(nint L, ref WireReader r, ProtoFieldType type, PbInt64Mode mode, int at)
+    private static void PushTyped(nint lua, ref WireReader r, ProtoFieldType type, PbInt64Mode mode, int at)
     {
         WireType wire = WireFormat.WireTypeOf(type);
         ulong bits = 0;
@@ -246,34 +246,34 @@ internal static unsafe class PbFormat
         switch (type)
         {
             case ProtoFieldType.Bool:
-                lua_pushboolean(L, bits != 0 ? 1 : 0);
+                lua_pushboolean(lua, bits != 0 ? 1 : 0);
                 break;
             case ProtoFieldType.Float:
-                lua_pushnumber(L, WireFormat.FloatFromBits((uint)bits));
+                lua_pushnumber(lua, WireFormat.FloatFromBits((uint)bits));
                 break;
             case ProtoFieldType.Double:
-                lua_pushnumber(L, WireFormat.DoubleFromBits(bits));
+                lua_pushnumber(lua, WireFormat.DoubleFromBits(bits));
                 break;
             case ProtoFieldType.Int32:
             case ProtoFieldType.SFixed32:
-                lua_pushnumber(L, (int)bits);
+                lua_pushnumber(lua, (int)bits);
                 break;
             case ProtoFieldType.UInt32:
             case ProtoFieldType.Fixed32:
-                lua_pushnumber(L, (uint)bits);
+                lua_pushnumber(lua, (uint)bits);
                 break;
             case ProtoFieldType.SInt32:
-                lua_pushnumber(L, WireFormat.DecodeZigZag32((uint)bits));
+                lua_pushnumber(lua, WireFormat.DecodeZigZag32((uint)bits));
                 break;
             case ProtoFieldType.SInt64:
-                PbModule.PushInteger(L, (ulong)WireFormat.DecodeZigZag64(bits), unsigned: false, mode);
+                PbModule.PushInteger(lua, (ulong)WireFormat.DecodeZigZag64(bits), unsigned: false, mode);
                 break;
             case ProtoFieldType.Int64:
             case ProtoFieldType.SFixed64:
-                PbModule.PushInteger(L, bits, unsigned: false, mode);
+                PbModule.PushInteger(lua, bits, unsigned: false, mode);
                 break;
             default:
-                PbModule.PushInteger(L, bits, unsigned: true, mode);
+                PbModule.PushInteger(lua, bits, unsigned: true, mode);
                 break;
         }
     }

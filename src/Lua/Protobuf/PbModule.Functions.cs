@@ -12,19 +12,19 @@ internal sealed unsafe partial class PbModule
     // pb.load(data): true or false, and how far reading got (1-based, one past the end on success).
     private int Load(LuaCall c)
     {
-        nint L = c.L;
-        ReadOnlySpan<byte> data = CheckData(L, 1);
-        bool ok = State(L).Schema.TryLoadDescriptorSet(data, out int offset, out _);
-        lua_pushboolean(L, ok ? 1 : 0);
-        lua_pushnumber(L, offset + 1);
+        nint lua = c.Lua;
+        ReadOnlySpan<byte> data = CheckData(lua, 1);
+        bool ok = State(lua).Schema.TryLoadDescriptorSet(data, out int offset, out _);
+        lua_pushboolean(lua, ok ? 1 : 0);
+        lua_pushnumber(lua, offset + 1);
         return 2;
     }
 
     // pb.loadfile(name): as pb.load with the file's bytes; nil, "name: reason", errno when it cannot be read.
     private int LoadFile(LuaCall c)
     {
-        nint L = c.L;
-        string path = CheckString(L, 1);
+        nint lua = c.Lua;
+        string path = CheckString(lua, 1);
         byte[] data;
         try
         {
@@ -32,30 +32,30 @@ internal sealed unsafe partial class PbModule
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return FileFailure(L, path, e);
+            return FileFailure(lua, path, e);
         }
 
-        bool ok = State(L).Schema.TryLoadDescriptorSet(data, out int offset, out _);
-        lua_pushboolean(L, ok ? 1 : 0);
-        lua_pushnumber(L, offset + 1);
+        bool ok = State(lua).Schema.TryLoadDescriptorSet(data, out int offset, out _);
+        lua_pushboolean(lua, ok ? 1 : 0);
+        lua_pushnumber(lua, offset + 1);
         return 2;
     }
 
     // pb.clear(): every type; pb.clear(type): that type, with what scripts attached to it.
     private int Clear(LuaCall c)
     {
-        nint L = c.L;
-        PbState state = State(L);
-        if (lua_type(L, 1) <= LUA_TNIL)
+        nint lua = c.Lua;
+        PbState state = State(lua);
+        if (lua_type(lua, 1) <= LUA_TNIL)
         {
             state.Schema.Clear();
-            state.Forget(L, null);
+            state.Forget(lua, null);
             return 0;
         }
 
-        if (FindType(L, 1, out _) is { } t)
+        if (FindType(lua, 1, out _) is { } t)
         {
-            state.Forget(L, t);
+            state.Forget(lua, t);
             state.Schema.Clear(t.FullName);
         }
 
@@ -65,27 +65,27 @@ internal sealed unsafe partial class PbModule
     // pb.encode(type, table[, buffer]): the bytes, or the buffer they were appended to.
     private int Encode(LuaCall c)
     {
-        nint L = c.L;
-        ProtoMessageType type = CheckMessage(L, 1);
-        if (lua_type(L, 2) != LUA_TTABLE)
+        nint lua = c.Lua;
+        ProtoMessageType type = CheckMessage(lua, 1);
+        if (lua_type(lua, 2) != LUA_TTABLE)
         {
-            throw ArgError(2, "table expected, got " + TypeName(L, 2));
+            throw ArgError(2, "table expected, got " + TypeName(lua, 2));
         }
 
-        bool toBuffer = TryGetHandle(L, 3, m_bufferMeta, out PbBuffer? buffer);
+        bool toBuffer = TryGetHandle(lua, 3, m_bufferMeta, out PbBuffer? buffer);
         WireWriter w = toBuffer ? buffer!.Writer : RentWriter();
         int start = w.Length;
         PbEncoder encoder = RentEncoder();
         try
         {
-            encoder.Encode(State(L), L, type, 2, w);
+            encoder.Encode(State(lua), lua, type, 2, w);
             if (toBuffer)
             {
-                lua_pushvalue(L, 3);
+                lua_pushvalue(lua, 3);
             }
             else
             {
-                lua_pushbytes(L, w.Written);
+                lua_pushbytes(lua, w.Written);
             }
         }
         catch
@@ -109,14 +109,14 @@ internal sealed unsafe partial class PbModule
     // pb.decode(type[, data[, table]]): a new table, or the given one, filled from the bytes.
     private int Decode(LuaCall c)
     {
-        nint L = c.L;
-        ProtoMessageType type = CheckMessage(L, 1);
-        ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : CheckData(L, 2);
-        int target = lua_type(L, 3) == LUA_TTABLE ? 3 : 0;
+        nint lua = c.Lua;
+        ProtoMessageType type = CheckMessage(lua, 1);
+        ReadOnlySpan<byte> data = lua_type(lua, 2) <= LUA_TNIL ? default : CheckData(lua, 2);
+        int target = lua_type(lua, 3) == LUA_TTABLE ? 3 : 0;
         PbDecoder decoder = RentDecoder();
         try
         {
-            decoder.Decode(State(L), L, type, data, target);
+            decoder.Decode(State(lua), lua, type, data, target);
         }
         finally
         {
@@ -129,14 +129,14 @@ internal sealed unsafe partial class PbModule
     // pb.pack(type, v1, v2, ...): the message whose fields, in number order, take the values in turn.
     private int Pack(LuaCall c)
     {
-        nint L = c.L;
-        ProtoMessageType type = CheckMessage(L, 1);
+        nint lua = c.Lua;
+        ProtoMessageType type = CheckMessage(lua, 1);
         WireWriter w = RentWriter();
         PbEncoder encoder = RentEncoder();
         try
         {
-            encoder.EncodeArguments(State(L), L, type, 2, w);
-            lua_pushbytes(L, w.Written);
+            encoder.EncodeArguments(State(lua), lua, type, 2, w);
+            lua_pushbytes(lua, w.Written);
         }
         finally
         {
@@ -150,61 +150,61 @@ internal sealed unsafe partial class PbModule
     // pb.unpack(data, type): the values of the decoded message's fields in number order (the type may also come first).
     private int Unpack(LuaCall c)
     {
-        nint L = c.L;
+        nint lua = c.Lua;
         int dataArg = 1, typeArg = 2;
-        if (TryFindMessage(L, 2) == null && TryFindMessage(L, 1) != null)
+        if (TryFindMessage(lua, 2) == null && TryFindMessage(lua, 1) != null)
         {
             (dataArg, typeArg) = (2, 1);
         }
 
-        ProtoMessageType type = CheckMessage(L, typeArg);
-        ReadOnlySpan<byte> data = CheckData(L, dataArg);
+        ProtoMessageType type = CheckMessage(lua, typeArg);
+        ReadOnlySpan<byte> data = CheckData(lua, dataArg);
         PbDecoder decoder = RentDecoder();
         try
         {
-            decoder.Decode(State(L), L, type, data, 0);
+            decoder.Decode(State(lua), lua, type, data, 0);
         }
         finally
         {
             m_decoders.Push(decoder);
         }
 
-        int t = lua_gettop(L);
-        if (lua_checkstack(L, type.Fields.Count + 2) == 0)
+        int t = lua_gettop(lua);
+        if (lua_checkstack(lua, type.Fields.Count + 2) == 0)
         {
             throw new LuaScriptException("too many results to unpack");
         }
 
         foreach (ProtoField f in type.Fields)
         {
-            PushName(L, f.Key);
-            lua_rawget(L, t);
+            PushName(lua, f.Key);
+            lua_rawget(lua, t);
         }
 
         return type.Fields.Count;
     }
 
-    private ProtoMessageType? TryFindMessage(nint L, int idx) =>
-        TryGetData(L, idx, out _) ? FindType(L, idx, out _) as ProtoMessageType : null;
+    private ProtoMessageType? TryFindMessage(nint lua, int idx) =>
+        TryGetData(lua, idx, out _) ? FindType(lua, idx, out _) as ProtoMessageType : null;
 
     // pb.types(): a generic-for iterator over every loaded type (name, base name, kind).
     private int Types(LuaCall c)
     {
-        nint L = c.L;
-        m_lua.PushHostFunction(L, "types", m_typesNext, wrapped: true);
-        lua_pushnil(L);
-        lua_pushnil(L);
+        nint lua = c.Lua;
+        m_host.PushHostFunction(lua, "types", m_typesNext, wrapped: true);
+        lua_pushnil(lua);
+        lua_pushnil(lua);
         return 3;
     }
 
     private int TypesNext(LuaCall c)
     {
-        nint L = c.L;
-        ProtoSchema schema = State(L).Schema;
+        nint lua = c.Lua;
+        ProtoSchema schema = State(lua).Schema;
         int next = 0;
-        if (lua_type(L, 2) > LUA_TNIL)
+        if (lua_type(lua, 2) > LUA_TNIL)
         {
-            if (!TryGetData(L, 2, out _) || FindType(L, 2, out _) is not { } previous || !TypeIndex(schema).TryGetValue(previous, out int at))
+            if (!TryGetData(lua, 2, out _) || FindType(lua, 2, out _) is not { } previous || !TypeIndex(schema).TryGetValue(previous, out int at))
             {
                 return 0;
             }
@@ -212,7 +212,7 @@ internal sealed unsafe partial class PbModule
             next = at + 1;
         }
 
-        return next < schema.Types.Count ? PushTypeRow(L, schema.Types[next]) : 0;
+        return next < schema.Types.Count ? PushTypeRow(lua, schema.Types[next]) : 0;
     }
 
     private Dictionary<ProtoType, int> TypeIndex(ProtoSchema schema)
@@ -232,39 +232,39 @@ internal sealed unsafe partial class PbModule
     }
 
     // pb.type(name): full name, base name and "message", "enum" or "map"; nothing when no such type is loaded.
-    private int TypeInfo(LuaCall c) => FindType(c.L, 1, out _) is { } t ? PushTypeRow(c.L, t) : 0;
+    private int TypeInfo(LuaCall c) => FindType(c.Lua, 1, out _) is { } t ? PushTypeRow(c.Lua, t) : 0;
 
-    private static int PushTypeRow(nint L, ProtoType t)
+    private static int PushTypeRow(nint lua, ProtoType t)
     {
-        lua_pushstring(L, t.QualifiedName);
-        lua_pushstring(L, t.BaseName);
-        lua_pushstring(L, t.Kind switch { ProtoTypeKind.Enum => "enum", ProtoTypeKind.Map => "map", _ => "message" });
+        lua_pushstring(lua, t.QualifiedName);
+        lua_pushstring(lua, t.BaseName);
+        lua_pushstring(lua, t.Kind switch { ProtoTypeKind.Enum => "enum", ProtoTypeKind.Map => "map", _ => "message" });
         return 3;
     }
 
     // pb.fields(type): a generic-for iterator over the fields of a message (or the values of an enum).
     private int Fields(LuaCall c)
     {
-        nint L = c.L;
-        CheckData(L, 1);
-        m_lua.PushHostFunction(L, "fields", m_fieldsNext, wrapped: true);
-        lua_pushvalue(L, 1);
-        lua_pushnil(L);
+        nint lua = c.Lua;
+        CheckData(lua, 1);
+        m_host.PushHostFunction(lua, "fields", m_fieldsNext, wrapped: true);
+        lua_pushvalue(lua, 1);
+        lua_pushnil(lua);
         return 3;
     }
 
     private int FieldsNext(LuaCall c)
     {
-        nint L = c.L;
-        ProtoType? t = FindType(L, 1, out _);
-        bool first = lua_type(L, 2) <= LUA_TNIL;
-        string previous = first ? "" : CheckString(L, 2);
+        nint lua = c.Lua;
+        ProtoType? t = FindType(lua, 1, out _);
+        bool first = lua_type(lua, 2) <= LUA_TNIL;
+        string previous = first ? "" : CheckString(lua, 2);
         switch (t)
         {
             case ProtoMessageType m:
                 {
                     int next = first ? 0 : m.FieldByName(previous) is { } f ? f.Index + 1 : m.Fields.Count;
-                    return next < m.Fields.Count ? PushFieldRow(L, m.Fields[next]) : 0;
+                    return next < m.Fields.Count ? PushFieldRow(lua, m.Fields[next]) : 0;
                 }
 
             case ProtoEnumType e:
@@ -283,7 +283,7 @@ internal sealed unsafe partial class PbModule
                         }
                     }
 
-                    return next < e.Values.Count ? PushEnumRow(L, e.Values[next]) : 0;
+                    return next < e.Values.Count ? PushEnumRow(lua, e.Values[next]) : 0;
                 }
 
             default:
@@ -294,60 +294,60 @@ internal sealed unsafe partial class PbModule
     // pb.field(type, name or number): name, number, type, default, label[, oneof name, oneof index]; for an enum, name and number.
     private int FieldInfo(LuaCall c)
     {
-        nint L = c.L;
-        ProtoType? t = FindType(L, 1, out _);
-        bool byNumber = lua_type(L, 2) == LUA_TNUMBER;
+        nint lua = c.Lua;
+        ProtoType? t = FindType(lua, 1, out _);
+        bool byNumber = lua_type(lua, 2) == LUA_TNUMBER;
         switch (t)
         {
             case ProtoMessageType m:
-                ProtoField? f = byNumber ? m.FieldByNumber((int)lua_tonumber(L, 2)) : TryGetData(L, 2, out ReadOnlySpan<byte> name) ? m.FieldByName(Text(name)) : null;
-                return f == null ? 0 : PushFieldRow(L, f);
+                ProtoField? f = byNumber ? m.FieldByNumber((int)lua_tonumber(lua, 2)) : TryGetData(lua, 2, out ReadOnlySpan<byte> name) ? m.FieldByName(Text(name)) : null;
+                return f == null ? 0 : PushFieldRow(lua, f);
             case ProtoEnumType e:
-                ProtoEnumValue? v = byNumber ? e.ValueByNumber((int)lua_tonumber(L, 2)) : TryGetData(L, 2, out ReadOnlySpan<byte> valueName) ? e.ValueByName(Text(valueName)) : null;
-                return v == null ? 0 : PushEnumRow(L, v);
+                ProtoEnumValue? v = byNumber ? e.ValueByNumber((int)lua_tonumber(lua, 2)) : TryGetData(lua, 2, out ReadOnlySpan<byte> valueName) ? e.ValueByName(Text(valueName)) : null;
+                return v == null ? 0 : PushEnumRow(lua, v);
             default:
                 return 0;
         }
     }
 
-    private static int PushFieldRow(nint L, ProtoField f)
+    private static int PushFieldRow(nint lua, ProtoField f)
     {
-        lua_checkstack(L, 8);
-        lua_pushstring(L, f.Name);
-        lua_pushnumber(L, f.Number);
-        lua_pushstring(L, f.TypeText);
+        lua_checkstack(lua, 8);
+        lua_pushstring(lua, f.Name);
+        lua_pushnumber(lua, f.Number);
+        lua_pushstring(lua, f.TypeText);
         if (f.DefaultText != null)
         {
-            lua_pushstring(L, f.DefaultText);
+            lua_pushstring(lua, f.DefaultText);
         }
         else
         {
-            lua_pushnil(L);
+            lua_pushnil(lua);
         }
 
-        lua_pushstring(L, f.IsRepeated ? f.Packed ? "packed" : "repeated" : "optional");
+        lua_pushstring(lua, f.IsRepeated ? f.Packed ? "packed" : "repeated" : "optional");
         if (f.Oneof is { IsSynthetic: false } oneof)
         {
-            lua_pushstring(L, oneof.Name);
-            lua_pushnumber(L, oneof.Index);
+            lua_pushstring(lua, oneof.Name);
+            lua_pushnumber(lua, oneof.Index);
             return 7;
         }
 
         return 5;
     }
 
-    private static int PushEnumRow(nint L, ProtoEnumValue v)
+    private static int PushEnumRow(nint lua, ProtoEnumValue v)
     {
-        PushName(L, v.Key);
-        lua_pushnumber(L, v.Number);
+        PushName(lua, v.Key);
+        lua_pushnumber(lua, v.Number);
         return 2;
     }
 
     // pb.typefmt("int32") → "i"; pb.typefmt("i") → "int32"; "!" for what has no counterpart.
     private int TypeFormat(LuaCall c)
     {
-        nint L = c.L;
-        string text = Text(CheckData(L, 1));
+        nint lua = c.Lua;
+        string text = Text(CheckData(lua, 1));
         if (text.Length == 1)
         {
             ProtoFieldType t = PbFormat.TypeOf(text[0]);
@@ -357,7 +357,7 @@ internal sealed unsafe partial class PbModule
         ProtoFieldType type = WireFormat.TypeByName(text);
         if (type == ProtoFieldType.None)
         {
-            type = State(L).Schema.FindType(text) switch
+            type = State(lua).Schema.FindType(text) switch
             {
                 ProtoEnumType => ProtoFieldType.Enum,
                 ProtoMessageType => ProtoFieldType.Message,
@@ -372,25 +372,25 @@ internal sealed unsafe partial class PbModule
     // pb.enum(type, name) → its number; pb.enum(type, number) → its name; nothing when unknown.
     private int EnumValue(LuaCall c)
     {
-        nint L = c.L;
-        if (FindType(L, 1, out _) is not ProtoEnumType e)
+        nint lua = c.Lua;
+        if (FindType(lua, 1, out _) is not ProtoEnumType e)
         {
             return 0;
         }
 
-        if (lua_type(L, 2) == LUA_TNUMBER)
+        if (lua_type(lua, 2) == LUA_TNUMBER)
         {
-            ProtoEnumValue? byNumber = e.ValueByNumber((int)lua_tonumber(L, 2));
-            return byNumber == null ? 0 : PushName(L, byNumber.Key);
+            ProtoEnumValue? byNumber = e.ValueByNumber((int)lua_tonumber(lua, 2));
+            return byNumber == null ? 0 : PushName(lua, byNumber.Key);
         }
 
-        ProtoEnumValue? byName = TryGetData(L, 2, out ReadOnlySpan<byte> name) ? e.ValueByName(Text(name)) : null;
+        ProtoEnumValue? byName = TryGetData(lua, 2, out ReadOnlySpan<byte> name) ? e.ValueByName(Text(name)) : null;
         if (byName == null)
         {
             return 0;
         }
 
-        PushInteger(L, (ulong)(long)byName.Number, unsigned: false, State(L).Options.Int64Mode);
+        PushInteger(lua, (ulong)(long)byName.Number, unsigned: false, State(lua).Options.Int64Mode);
         return 1;
     }
 
@@ -398,47 +398,47 @@ internal sealed unsafe partial class PbModule
     // old one. "*array" and "*map" name the metatables of decoded repeated and map fields.
     private int DefaultsFunction(LuaCall c)
     {
-        nint L = c.L;
-        PbState state = State(L);
-        bool set = lua_gettop(L) >= 2;
-        if (set && lua_type(L, 2) is not (LUA_TTABLE or LUA_TNIL))
+        nint lua = c.Lua;
+        PbState state = State(lua);
+        bool set = lua_gettop(lua) >= 2;
+        if (set && lua_type(lua, 2) is not (LUA_TTABLE or LUA_TNIL))
         {
-            throw ArgError(2, "table expected, got " + TypeName(L, 2));
+            throw ArgError(2, "table expected, got " + TypeName(lua, 2));
         }
 
-        int newRef() => lua_type(L, 2) == LUA_TTABLE ? RefValue(L, 2) : LUA_NOREF;
-        string name = Text(CheckData(L, 1));
+        int NewRef() => lua_type(lua, 2) == LUA_TTABLE ? RefValue(lua, 2) : LUA_NOREF;
+        string name = Text(CheckData(lua, 1));
         if (name is "*array" or "*map")
         {
             int old = name == "*array" ? state.ArrayMetatable : state.MapMetatable;
-            PushRef(L, old);
+            PushRef(lua, old);
             if (set)
             {
                 if (name == "*array")
                 {
-                    state.ArrayMetatable = PbState.Replace(L, old, newRef());
+                    state.ArrayMetatable = PbState.Replace(lua, old, NewRef());
                 }
                 else
                 {
-                    state.MapMetatable = PbState.Replace(L, old, newRef());
+                    state.MapMetatable = PbState.Replace(lua, old, NewRef());
                 }
             }
 
             return 1;
         }
 
-        ProtoType t = FindType(L, 1, out string missing) ?? throw ArgError(1, $"type '{missing}' does not exists");
+        ProtoType t = FindType(lua, 1, out string missing) ?? throw ArgError(1, $"type '{missing}' does not exists");
         if (!set)
         {
-            PushDefaults(L, state, t);
+            PushDefaults(lua, state, t);
             return 1;
         }
 
-        PushRef(L, state.Defaults.GetValueOrDefault(t, LUA_NOREF));
-        int value = newRef();
+        PushRef(lua, state.Defaults.GetValueOrDefault(t, LUA_NOREF));
+        int value = NewRef();
         if (state.Defaults.Remove(t, out int previous))
         {
-            luaL_unref(L, LUA_REGISTRYINDEX, previous);
+            luaL_unref(lua, LUA_REGISTRYINDEX, previous);
         }
 
         if (value != LUA_NOREF)
@@ -450,52 +450,52 @@ internal sealed unsafe partial class PbModule
     }
 
     /// <summary>Pushes the defaults table of a type, making it on first use (see <see cref="PbDecoder.BuildDefaults"/>).</summary>
-    public void PushDefaults(nint L, PbState state, ProtoType t)
+    public void PushDefaults(nint lua, PbState state, ProtoType t)
     {
         if (state.Defaults.TryGetValue(t, out int r))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, r);
             return;
         }
 
         PbDecoder decoder = RentDecoder();
         try
         {
-            decoder.BuildDefaults(state, L, t);
+            decoder.BuildDefaults(state, lua, t);
         }
         finally
         {
             m_decoders.Push(decoder);
         }
 
-        lua_pushvalue(L, -1);
-        state.Defaults[t] = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(lua, -1);
+        state.Defaults[t] = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     // pb.hook(type[, f]) and pb.encode_hook(type[, f]): the hook, or sets (nil: removes) it and returns the old one.
     private int Hook(LuaCall c, bool encode)
     {
-        nint L = c.L;
-        PbState state = State(L);
-        ProtoType t = FindType(L, 1, out string missing) ?? throw ArgError(1, $"type '{missing}' does not exists");
+        nint lua = c.Lua;
+        PbState state = State(lua);
+        ProtoType t = FindType(lua, 1, out string missing) ?? throw ArgError(1, $"type '{missing}' does not exists");
         Dictionary<ProtoType, int> hooks = encode ? state.EncodeHooks : state.Hooks;
-        bool set = lua_gettop(L) >= 2;
-        if (set && lua_type(L, 2) is not (LUA_TFUNCTION or LUA_TNIL))
+        bool set = lua_gettop(lua) >= 2;
+        if (set && lua_type(lua, 2) is not (LUA_TFUNCTION or LUA_TNIL))
         {
-            throw ArgError(2, "function expected, got " + TypeName(L, 2));
+            throw ArgError(2, "function expected, got " + TypeName(lua, 2));
         }
 
-        PushRef(L, hooks.GetValueOrDefault(t, LUA_NOREF));
+        PushRef(lua, hooks.GetValueOrDefault(t, LUA_NOREF));
         if (set)
         {
             if (hooks.Remove(t, out int old))
             {
-                luaL_unref(L, LUA_REGISTRYINDEX, old);
+                luaL_unref(lua, LUA_REGISTRYINDEX, old);
             }
 
-            if (lua_type(L, 2) == LUA_TFUNCTION)
+            if (lua_type(lua, 2) == LUA_TFUNCTION)
             {
-                hooks[t] = RefValue(L, 2);
+                hooks[t] = RefValue(lua, 2);
             }
         }
 
@@ -505,9 +505,9 @@ internal sealed unsafe partial class PbModule
     // pb.option(name): sets one option of the current state.
     private int Option(LuaCall c)
     {
-        nint L = c.L;
-        string name = CheckString(L, 1);
-        if (!State(L).Options.Set(name))
+        nint lua = c.Lua;
+        string name = CheckString(lua, 1);
+        if (!State(lua).Options.Set(name))
         {
             throw ArgError(1, $"invalid option '{name}'");
         }
@@ -518,8 +518,8 @@ internal sealed unsafe partial class PbModule
     /// <summary>The bytes of the argument (and the optional range after it) as "0A 04 ..." (upper-case, space-separated).</summary>
     public string ToHex(LuaCall c, int arg)
     {
-        ReadOnlySpan<byte> data = CheckData(c.L, arg);
-        (int start, int end) = Range(c.L, arg + 1, arg + 2, data.Length);
+        ReadOnlySpan<byte> data = CheckData(c.Lua, arg);
+        (int start, int end) = Range(c.Lua, arg + 1, arg + 2, data.Length);
         return Hex(data[start..end]);
     }
 
@@ -548,9 +548,9 @@ internal sealed unsafe partial class PbModule
     // pb.fromhex(text[, i[, j]]): the bytes its hexadecimal digit pairs spell; other characters are ignored.
     private int FromHex(LuaCall c)
     {
-        nint L = c.L;
-        ReadOnlySpan<byte> text = CheckData(L, 1);
-        (int start, int end) = Range(L, 2, 3, text.Length);
+        nint lua = c.Lua;
+        ReadOnlySpan<byte> text = CheckData(lua, 1);
+        (int start, int end) = Range(lua, 2, 3, text.Length);
         var bytes = new byte[(end - start) / 2];
         int n = 0, digits = 0, current = 0;
         foreach (byte ch in text[start..end])
@@ -569,40 +569,40 @@ internal sealed unsafe partial class PbModule
             }
         }
 
-        lua_pushbytes(L, bytes.AsSpan(0, n));
+        lua_pushbytes(lua, bytes.AsSpan(0, n));
         return 1;
     }
 
     // ----- small helpers -----
 
-    public static string CheckString(nint L, int idx) =>
-        lua_type(L, idx) is LUA_TSTRING or LUA_TNUMBER ? lua_tostring(L, idx)! : throw ArgError(idx, "string expected, got " + TypeName(L, idx));
+    public static string CheckString(nint lua, int idx) =>
+        lua_type(lua, idx) is LUA_TSTRING or LUA_TNUMBER ? lua_tostring(lua, idx)! : throw ArgError(idx, "string expected, got " + TypeName(lua, idx));
 
-    public static int PushName(nint L, ProtoName name)
+    public static int PushName(nint lua, ProtoName name)
     {
         fixed (byte* p = name.Utf8)
         {
-            lua_pushlstring(L, p, (nuint)name.Utf8.Length);
+            lua_pushlstring(lua, p, (nuint)name.Utf8.Length);
         }
 
         return 1;
     }
 
-    private static int RefValue(nint L, int idx)
+    private static int RefValue(nint lua, int idx)
     {
-        lua_pushvalue(L, idx);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(lua, idx);
+        return luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
-    private static void PushRef(nint L, int reference)
+    private static void PushRef(nint lua, int reference)
     {
         if (reference == LUA_NOREF)
         {
-            lua_pushnil(L);
+            lua_pushnil(lua);
         }
         else
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, reference);
         }
     }
 
@@ -617,7 +617,7 @@ internal sealed unsafe partial class PbModule
     }
 
     // nil, "name: reason", errno: what Lua's file functions answer when a file cannot be used.
-    private static int FileFailure(nint L, string path, Exception e)
+    private static int FileFailure(nint lua, string path, Exception e)
     {
         (string reason, int errno) = e switch
         {
@@ -627,9 +627,9 @@ internal sealed unsafe partial class PbModule
             IOException { HResult: 21 } => ("Is a directory", 21),
             _ => (e.Message, 5),
         };
-        lua_pushnil(L);
-        lua_pushstring(L, path + ": " + reason);
-        lua_pushnumber(L, errno);
+        lua_pushnil(lua);
+        lua_pushstring(lua, path + ": " + reason);
+        lua_pushnumber(lua, errno);
         return 3;
     }
 }

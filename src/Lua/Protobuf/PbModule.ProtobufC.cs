@@ -9,30 +9,30 @@ internal sealed unsafe partial class PbModule
 {
     private PbState? m_protobufC;
 
-    private void RegisterProtobufC(nint L)
+    private void RegisterProtobufC(nint lua)
     {
-        lua_newtable(L);
-        int pbc = lua_gettop(L);
-        SetFunction(L, pbc, "register", c =>
+        lua_newtable(lua);
+        int pbc = lua_gettop(lua);
+        SetFunction(lua, pbc, "register", c =>
         {
-            bool ok = ProtobufCState.Schema.TryLoadDescriptorSet(CheckData(c.L, 1), out int offset, out string? error);
-            lua_pushboolean(c.L, ok ? 1 : 0);
-            lua_pushstring(c.L, ok ? "" : $"{error} at offset {offset + 1}");
+            bool ok = ProtobufCState.Schema.TryLoadDescriptorSet(CheckData(c.Lua, 1), out int offset, out string? error);
+            lua_pushboolean(c.Lua, ok ? 1 : 0);
+            lua_pushstring(c.Lua, ok ? "" : $"{error} at offset {offset + 1}");
             return 2;
         });
-        SetFunction(L, pbc, "encode", c =>
+        SetFunction(lua, pbc, "encode", c =>
         {
-            ProtoMessageType type = CheckMessage(c.L, 1);
+            ProtoMessageType type = CheckMessage(c.Lua, 1);
             WireWriter w = RentWriter();
             PbEncoder encoder = RentEncoder();
             try
             {
-                if (lua_type(c.L, 2) == LUA_TTABLE)
+                if (lua_type(c.Lua, 2) == LUA_TTABLE)
                 {
-                    encoder.Encode(ProtobufCState, c.L, type, 2, w);
+                    encoder.Encode(ProtobufCState, c.Lua, type, 2, w);
                 }
 
-                lua_pushbytes(c.L, w.Written);
+                lua_pushbytes(c.Lua, w.Written);
             }
             finally
             {
@@ -42,22 +42,22 @@ internal sealed unsafe partial class PbModule
 
             return 1;
         });
-        SetFunction(L, pbc, "decode", c =>
+        SetFunction(lua, pbc, "decode", c =>
         {
-            ProtoMessageType type = CheckMessage(c.L, 1);
-            ReadOnlySpan<byte> data = lua_type(c.L, 2) <= LUA_TNIL ? default : CheckData(c.L, 2);
-            int top = lua_gettop(c.L);
+            ProtoMessageType type = CheckMessage(c.Lua, 1);
+            ReadOnlySpan<byte> data = lua_type(c.Lua, 2) <= LUA_TNIL ? default : CheckData(c.Lua, 2);
+            int top = lua_gettop(c.Lua);
             PbDecoder decoder = RentDecoder();
             try
             {
-                decoder.Decode(ProtobufCState, c.L, type, data, 0);
+                decoder.Decode(ProtobufCState, c.Lua, type, data, 0);
                 return 1;
             }
             catch (LuaScriptException e)
             {
-                lua_settop(c.L, top);
-                lua_pushboolean(c.L, 0);
-                lua_pushstring(c.L, e.Message);
+                lua_settop(c.Lua, top);
+                lua_pushboolean(c.Lua, 0);
+                lua_pushstring(c.Lua, e.Message);
                 return 2;
             }
             finally
@@ -65,7 +65,7 @@ internal sealed unsafe partial class PbModule
                 m_decoders.Push(decoder);
             }
         });
-        Preload(L, "protobuf_c", pbc);
+        Preload(lua, "protobuf_c", pbc);
     }
 
     private PbState ProtobufCState
@@ -74,7 +74,7 @@ internal sealed unsafe partial class PbModule
         {
             if (m_protobufC == null)
             {
-                m_protobufC = new PbState(m_lua.Protobuf);
+                m_protobufC = new PbState(m_host.Protobuf);
                 m_protobufC.Options.Set("use_default_values");
                 m_protobufC.Options.Set("decode_default_array");
             }

@@ -20,7 +20,7 @@ internal sealed unsafe partial class PbModule
         package.preload[name] = function() return module end
         """;
 
-    private readonly LuaState m_lua;
+    private readonly LuaState m_host;
     private readonly List<object?> m_handles = [null];
     private readonly Stack<int> m_freeHandles = new();
     private readonly Stack<WireWriter> m_writers = new();
@@ -39,12 +39,10 @@ internal sealed unsafe partial class PbModule
 
     private PbModule(LuaState lua)
     {
-        m_lua = lua;
+        m_host = lua;
         m_typesNext = TypesNext;
         m_fieldsNext = FieldsNext;
     }
-
-    public LuaState Lua => m_lua;
 
     /// <summary>The Lua strings of schema names, shared by every encode and decode of this state.</summary>
     public PbNames Names { get; } = new();
@@ -53,65 +51,65 @@ internal sealed unsafe partial class PbModule
     public PbConstructors Constructors { get; } = new();
 
     /// <summary>Installs the modules into a new state; the first pb state reads the state's own schema.</summary>
-    public static void Install(LuaState lua)
+    public static void Install(LuaState state)
     {
-        var module = new PbModule(lua);
-        nint L = lua.Handle;
-        int top = lua_gettop(L);
+        var module = new PbModule(state);
+        nint lua = state.Handle;
+        int top = lua_gettop(lua);
         try
         {
-            module.Register(L);
-            module.m_current = module.NewState(L, lua.Protobuf, out module.m_currentRef);
+            module.Register(lua);
+            module.m_current = module.NewState(lua, state.Protobuf, out module.m_currentRef);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
     // ----- states -----
 
     /// <summary>The current state, made anew (with an empty schema) after a script dropped it with pb.state(nil).</summary>
-    public PbState State(nint L)
+    public PbState State(nint lua)
     {
         if (m_current == null)
         {
-            m_current = NewState(L, new ProtoSchema(), out m_currentRef);
+            m_current = NewState(lua, new ProtoSchema(), out m_currentRef);
         }
 
         return m_current;
     }
 
-    private PbState NewState(nint L, ProtoSchema schema, out int reference)
+    private PbState NewState(nint lua, ProtoSchema schema, out int reference)
     {
         var state = new PbState(schema);
-        PushHandle(L, state, m_stateMeta);
-        reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushHandle(lua, state, m_stateMeta);
+        reference = luaL_ref(lua, LUA_REGISTRYINDEX);
         return state;
     }
 
     // pb.state(): the current state. pb.state(s) / pb.state(nil): makes s (or none) current; returns the old one.
     private int StateFunction(LuaCall c)
     {
-        nint L = c.L;
-        State(L);
-        int args = lua_gettop(L);
+        nint lua = c.Lua;
+        State(lua);
+        int args = lua_gettop(lua);
         PbState? next = null;
-        if (args > 0 && lua_type(L, 1) != LUA_TNIL && !TryGetHandle(L, 1, m_stateMeta, out next))
+        if (args > 0 && lua_type(lua, 1) != LUA_TNIL && !TryGetHandle(lua, 1, m_stateMeta, out next))
         {
-            throw ArgError(1, "pb.State expected, got " + TypeName(L, 1));
+            throw ArgError(1, "pb.State expected, got " + TypeName(lua, 1));
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_currentRef);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_currentRef);
         if (args > 0)
         {
-            luaL_unref(L, LUA_REGISTRYINDEX, m_currentRef);
+            luaL_unref(lua, LUA_REGISTRYINDEX, m_currentRef);
             m_currentRef = LUA_NOREF;
             m_current = next;
             if (next != null)
             {
-                lua_pushvalue(L, 1);
-                m_currentRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                lua_pushvalue(lua, 1);
+                m_currentRef = luaL_ref(lua, LUA_REGISTRYINDEX);
             }
         }
 
@@ -120,7 +118,7 @@ internal sealed unsafe partial class PbModule
 
     // ----- userdata handles -----
 
-    private void PushHandle(nint L, object o, int metatable)
+    private void PushHandle(nint lua, object o, int metatable)
     {
         int id;
         if (m_freeHandles.Count > 0)
@@ -134,30 +132,30 @@ internal sealed unsafe partial class PbModule
             m_handles.Add(o);
         }
 
-        *(int*)lua_newuserdata(L, sizeof(int)) = id;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
-        lua_setmetatable(L, -2);
+        *(int*)lua_newuserdata(lua, sizeof(int)) = id;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, metatable);
+        lua_setmetatable(lua, -2);
     }
 
     /// <summary>The object behind a userdata of the given kind (its metatable); false for any other value.</summary>
-    private bool TryGetHandle<T>(nint L, int idx, int metatable, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? o)
+    private bool TryGetHandle<T>(nint lua, int idx, int metatable, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? o)
         where T : class
     {
         o = null;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_getmetatable(L, idx) == 0)
+        if (lua_type(lua, idx) != LUA_TUSERDATA || lua_getmetatable(lua, idx) == 0)
         {
             return false;
         }
 
-        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
-        bool same = lua_rawequal(L, -1, -2) != 0;
-        lua_pop(L, 2);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, metatable);
+        bool same = lua_rawequal(lua, -1, -2) != 0;
+        lua_pop(lua, 2);
         if (!same)
         {
             return false;
         }
 
-        int id = *(int*)lua_touserdata(L, idx);
+        int id = *(int*)lua_touserdata(lua, idx);
         o = (uint)id < (uint)m_handles.Count ? m_handles[id] as T : null;
         return o != null;
     }
@@ -165,16 +163,16 @@ internal sealed unsafe partial class PbModule
     // __gc of every userdata kind: the handle goes; a state also releases what scripts attached to its types.
     private int CollectHandle(LuaCall c)
     {
-        nint L = c.L;
-        if (lua_type(L, 1) != LUA_TUSERDATA)
+        nint lua = c.Lua;
+        if (lua_type(lua, 1) != LUA_TUSERDATA)
         {
             return 0;
         }
 
-        int id = *(int*)lua_touserdata(L, 1);
+        int id = *(int*)lua_touserdata(lua, 1);
         if ((uint)id < (uint)m_handles.Count && m_handles[id] is { } o)
         {
-            (o as PbState)?.Release(L);
+            (o as PbState)?.Release(lua);
             m_handles[id] = null;
             m_freeHandles.Push(id);
         }
@@ -183,8 +181,8 @@ internal sealed unsafe partial class PbModule
     }
 
     // tostring of a userdata: "pb.Slice: 0x…", as Lua prints addresses.
-    private static string Address(nint L, int idx, string kind) =>
-        $"{kind}: 0x{(ulong)lua_topointer(L, idx):x8}";
+    private static string Address(nint lua, int idx, string kind) =>
+        $"{kind}: 0x{(ulong)lua_topointer(lua, idx):x8}";
 
     // ----- pooled workers (encoding may re-enter through hooks) -----
 
@@ -205,28 +203,28 @@ internal sealed unsafe partial class PbModule
     public static LuaCallerArgumentException ArgError(int arg, string message) => new(arg, message);
 
     /// <summary>Lua's name of the value's type ("no value" for a missing argument).</summary>
-    public static string TypeName(nint L, int idx) => idx > lua_gettop(L) && idx > 0 ? "no value" : lua_typenamestring(L, lua_type(L, idx));
+    public static string TypeName(nint lua, int idx) => idx > lua_gettop(lua) && idx > 0 ? "no value" : lua_typenamestring(lua, lua_type(lua, idx));
 
     /// <summary>
     /// Bytes a function can read: a string, a slice (its current view) or a buffer. The span stays valid while the
     /// value is on the stack and the slice or buffer is not changed.
     /// </summary>
-    public bool TryGetData(nint L, int idx, out ReadOnlySpan<byte> data)
+    public bool TryGetData(nint lua, int idx, out ReadOnlySpan<byte> data)
     {
-        switch (lua_type(L, idx))
+        switch (lua_type(lua, idx))
         {
             case LUA_TSTRING:
-                byte* p = lua_stringdata(L, idx, out nuint len);
+                byte* p = lua_stringdata(lua, idx, out nuint len);
                 data = new ReadOnlySpan<byte>(p, checked((int)len));
                 return true;
             case LUA_TUSERDATA:
-                if (TryGetHandle(L, idx, m_sliceMeta, out PbSlice? slice))
+                if (TryGetHandle(lua, idx, m_sliceMeta, out PbSlice? slice))
                 {
                     data = slice.Remaining;
                     return true;
                 }
 
-                if (TryGetHandle(L, idx, m_bufferMeta, out PbBuffer? buffer))
+                if (TryGetHandle(lua, idx, m_bufferMeta, out PbBuffer? buffer))
                 {
                     data = buffer.Writer.Written;
                     return true;
@@ -239,8 +237,8 @@ internal sealed unsafe partial class PbModule
         return false;
     }
 
-    public ReadOnlySpan<byte> CheckData(nint L, int idx) =>
-        TryGetData(L, idx, out ReadOnlySpan<byte> data) ? data : throw ArgError(idx, "string/buffer/slice expected, got " + TypeName(L, idx));
+    public ReadOnlySpan<byte> CheckData(nint lua, int idx) =>
+        TryGetData(lua, idx, out ReadOnlySpan<byte> data) ? data : throw ArgError(idx, "string/buffer/slice expected, got " + TypeName(lua, idx));
 
     public static string Text(ReadOnlySpan<byte> data) => Encoding.UTF8.GetString(data);
 
@@ -248,10 +246,10 @@ internal sealed unsafe partial class PbModule
     /// The type an argument names (with or without the leading dot); null, with the name in <paramref name="name"/>,
     /// when none is loaded under it. Scripts name a few types over and over: recent answers are kept by their bytes.
     /// </summary>
-    public ProtoType? FindType(nint L, int idx, out string name)
+    public ProtoType? FindType(nint lua, int idx, out string name)
     {
-        ReadOnlySpan<byte> bytes = CheckData(L, idx);
-        ProtoSchema schema = State(L).Schema;
+        ReadOnlySpan<byte> bytes = CheckData(lua, idx);
+        ProtoSchema schema = State(lua).Schema;
         int slot = bytes.IsEmpty ? 0 : ((bytes.Length * 31) + bytes[^1] + (bytes[0] * 7)) & (TypeCacheSize - 1);
         ref TypeCacheEntry entry = ref m_typeCache[slot];
         name = "";
@@ -287,9 +285,9 @@ internal sealed unsafe partial class PbModule
     private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
 
     /// <summary>The message type an argument names; the library's argument error when there is none.</summary>
-    public ProtoMessageType CheckMessage(nint L, int idx)
+    public ProtoMessageType CheckMessage(nint lua, int idx)
     {
-        ProtoType? t = FindType(L, idx, out string name);
+        ProtoType? t = FindType(lua, idx, out string name);
         if (t is ProtoMessageType m)
         {
             return m;
@@ -302,47 +300,47 @@ internal sealed unsafe partial class PbModule
     /// An integer argument: a number (truncated), a numeric string, a "#"-prefixed decimal or "0x" hexadecimal
     /// string (exact to 64 bits), or 64-bit cdata; the bits of the two's complement.
     /// </summary>
-    public bool TryGetInteger(nint L, int idx, out ulong bits)
+    public bool TryGetInteger(nint lua, int idx, out ulong bits)
     {
-        switch (lua_type(L, idx))
+        switch (lua_type(lua, idx))
         {
             case LUA_TNUMBER:
-                bits = NumberBits(lua_tonumber(L, idx));
+                bits = NumberBits(lua_tonumber(lua, idx));
                 return true;
             case LUA_TSTRING:
-                if (lua_isnumber(L, idx) != 0)
+                if (lua_isnumber(lua, idx) != 0)
                 {
-                    bits = NumberBits(lua_tonumber(L, idx));
+                    bits = NumberBits(lua_tonumber(lua, idx));
                     return true;
                 }
 
-                byte* p = lua_stringdata(L, idx, out nuint len);
+                byte* p = lua_stringdata(lua, idx, out nuint len);
                 bits = ParseInteger(new ReadOnlySpan<byte>(p, checked((int)len)));
                 return true;
             case LUA_TCDATA:
-                return m_lua.TryGetCData64(L, idx, out bits, out _);
+                return m_host.TryGetCData64(lua, idx, out bits, out _);
             default:
                 bits = 0;
                 return false;
         }
     }
 
-    public ulong CheckInteger(nint L, int idx) =>
-        TryGetInteger(L, idx, out ulong bits) ? bits : throw ArgError(idx, "number/'#number' expected, got " + TypeName(L, idx));
+    public ulong CheckInteger(nint lua, int idx) =>
+        TryGetInteger(lua, idx, out ulong bits) ? bits : throw ArgError(idx, "number/'#number' expected, got " + TypeName(lua, idx));
 
-    public double CheckNumber(nint L, int idx)
+    public double CheckNumber(nint lua, int idx)
     {
-        if (lua_isnumber(L, idx) != 0)
+        if (lua_isnumber(lua, idx) != 0)
         {
-            return lua_tonumber(L, idx);
+            return lua_tonumber(lua, idx);
         }
 
-        if (lua_type(L, idx) == LUA_TCDATA && m_lua.TryGetCData64(L, idx, out ulong bits, out bool unsigned))
+        if (lua_type(lua, idx) == LUA_TCDATA && m_host.TryGetCData64(lua, idx, out ulong bits, out bool unsigned))
         {
             return unsigned ? bits : (long)bits;
         }
 
-        throw ArgError(idx, "number expected, got " + TypeName(L, idx));
+        throw ArgError(idx, "number expected, got " + TypeName(lua, idx));
     }
 
     /// <summary>A number's integer bits: truncated toward zero, 2^63..2^64 kept unsigned, beyond that saturated.</summary>
@@ -404,21 +402,21 @@ internal sealed unsafe partial class PbModule
     /// 2^63 or more is shown as a number by its signed reading, as 64-bit integers of Lua show it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void PushInteger(nint L, ulong bits, bool unsigned, PbInt64Mode mode)
+    public static void PushInteger(nint lua, ulong bits, bool unsigned, PbInt64Mode mode)
     {
         long n = (long)bits;
         if (mode == PbInt64Mode.Number || (unsigned ? bits <= uint.MaxValue : n is >= int.MinValue and <= uint.MaxValue))
         {
-            lua_pushnumber(L, n);
+            lua_pushnumber(lua, n);
         }
         else
         {
-            PushIntegerText(L, bits, unsigned, mode);
+            PushIntegerText(lua, bits, unsigned, mode);
         }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void PushIntegerText(nint L, ulong bits, bool unsigned, PbInt64Mode mode)
+    private static void PushIntegerText(nint lua, ulong bits, bool unsigned, PbInt64Mode mode)
     {
         long n = (long)bits;
         bool negative = !unsigned && n < 0;
@@ -452,14 +450,14 @@ internal sealed unsafe partial class PbModule
         }
 
         text[--at] = (byte)'#';
-        lua_pushbytes(L, text[at..]);
+        lua_pushbytes(lua, text[at..]);
     }
 
     /// <summary>Lua's relative range of a string (string.sub's rules): 1-based, negative from the end, clamped.</summary>
-    public static (int Start, int End) Range(nint L, int iArg, int jArg, int length)
+    public static (int Start, int End) Range(nint lua, int iArg, int jArg, int length)
     {
-        long i = lua_type(L, iArg) <= LUA_TNIL ? 1 : (long)lua_tonumber(L, iArg);
-        long j = lua_type(L, jArg) <= LUA_TNIL ? -1 : (long)lua_tonumber(L, jArg);
+        long i = lua_type(lua, iArg) <= LUA_TNIL ? 1 : (long)lua_tonumber(lua, iArg);
+        long j = lua_type(lua, jArg) <= LUA_TNIL ? -1 : (long)lua_tonumber(lua, jArg);
         i = i < 0 ? Math.Max(length + i + 1, 1) : Math.Max(i, 1);
         j = j < 0 ? length + j + 1 : Math.Min(j, length);
         long start = Math.Min(i - 1, length);
@@ -468,92 +466,92 @@ internal sealed unsafe partial class PbModule
 
     // ----- registration -----
 
-    private void Register(nint L)
+    private void Register(nint lua)
     {
-        Constructors.Capture(L);
-        m_stateMeta = NewMetatable(L, "pb.State", []);
-        lua_pop(L, 1);
+        Constructors.Capture(lua);
+        m_stateMeta = NewMetatable(lua, "pb.State", []);
+        lua_pop(lua, 1);
 
-        lua_newtable(L);
-        int pb = lua_gettop(L);
-        SetFunction(L, pb, "load", Load);
-        SetFunction(L, pb, "loadfile", LoadFile);
-        SetFunction(L, pb, "clear", Clear);
-        SetFunction(L, pb, "encode", Encode);
-        SetFunction(L, pb, "decode", Decode);
-        SetFunction(L, pb, "pack", Pack);
-        SetFunction(L, pb, "unpack", Unpack);
-        SetFunction(L, pb, "types", Types);
-        SetFunction(L, pb, "type", TypeInfo);
-        SetFunction(L, pb, "fields", Fields);
-        SetFunction(L, pb, "field", FieldInfo);
-        SetFunction(L, pb, "typefmt", TypeFormat);
-        SetFunction(L, pb, "enum", EnumValue);
-        SetFunction(L, pb, "defaults", DefaultsFunction);
-        SetFunction(L, pb, "hook", c => Hook(c, encode: false));
-        SetFunction(L, pb, "encode_hook", c => Hook(c, encode: true));
-        SetFunction(L, pb, "option", Option);
-        SetFunction(L, pb, "state", StateFunction);
-        SetFunction(L, pb, "tohex", c => c.Push(ToHex(c, 1)));
-        SetFunction(L, pb, "fromhex", FromHex);
-        Preload(L, "pb", pb);
+        lua_newtable(lua);
+        int pb = lua_gettop(lua);
+        SetFunction(lua, pb, "load", Load);
+        SetFunction(lua, pb, "loadfile", LoadFile);
+        SetFunction(lua, pb, "clear", Clear);
+        SetFunction(lua, pb, "encode", Encode);
+        SetFunction(lua, pb, "decode", Decode);
+        SetFunction(lua, pb, "pack", Pack);
+        SetFunction(lua, pb, "unpack", Unpack);
+        SetFunction(lua, pb, "types", Types);
+        SetFunction(lua, pb, "type", TypeInfo);
+        SetFunction(lua, pb, "fields", Fields);
+        SetFunction(lua, pb, "field", FieldInfo);
+        SetFunction(lua, pb, "typefmt", TypeFormat);
+        SetFunction(lua, pb, "enum", EnumValue);
+        SetFunction(lua, pb, "defaults", DefaultsFunction);
+        SetFunction(lua, pb, "hook", c => Hook(c, encode: false));
+        SetFunction(lua, pb, "encode_hook", c => Hook(c, encode: true));
+        SetFunction(lua, pb, "option", Option);
+        SetFunction(lua, pb, "state", StateFunction);
+        SetFunction(lua, pb, "tohex", c => c.Push(ToHex(c, 1)));
+        SetFunction(lua, pb, "fromhex", FromHex);
+        Preload(lua, "pb", pb);
 
-        m_sliceMeta = NewMetatable(L, "pb.Slice", SliceFunctions());
-        Preload(L, "pb.slice", lua_gettop(L));
-        m_bufferMeta = NewMetatable(L, "pb.Buffer", BufferFunctions());
-        Preload(L, "pb.buffer", lua_gettop(L));
+        m_sliceMeta = NewMetatable(lua, "pb.Slice", SliceFunctions());
+        Preload(lua, "pb.slice", lua_gettop(lua));
+        m_bufferMeta = NewMetatable(lua, "pb.Buffer", BufferFunctions());
+        Preload(lua, "pb.buffer", lua_gettop(lua));
 
-        lua_newtable(L);
+        lua_newtable(lua);
         foreach ((string name, LuaHostFunction f) in ConvFunctions())
         {
-            SetFunction(L, lua_gettop(L), name, f);
+            SetFunction(lua, lua_gettop(lua), name, f);
         }
 
-        Preload(L, "pb.conv", lua_gettop(L));
+        Preload(lua, "pb.conv", lua_gettop(lua));
 
-        lua_newtable(L);
-        SetFunction(L, lua_gettop(L), "read", IoRead);
-        SetFunction(L, lua_gettop(L), "write", IoWrite);
-        SetFunction(L, lua_gettop(L), "dump", IoDump);
-        Preload(L, "pb.io", lua_gettop(L));
-        RegisterProtobufC(L);
+        lua_newtable(lua);
+        SetFunction(lua, lua_gettop(lua), "read", IoRead);
+        SetFunction(lua, lua_gettop(lua), "write", IoWrite);
+        SetFunction(lua, lua_gettop(lua), "dump", IoDump);
+        Preload(lua, "pb.io", lua_gettop(lua));
+        RegisterProtobufC(lua);
     }
 
     // A metatable that is also its module table: methods through __index, plus __gc and the given metamethods.
-    private int NewMetatable(nint L, string kind, IEnumerable<(string Name, LuaHostFunction Function)> functions)
+    private int NewMetatable(nint lua, string kind, IEnumerable<(string Name, LuaHostFunction Function)> functions)
     {
-        lua_newtable(L);
-        int mt = lua_gettop(L);
-        lua_pushstring(L, "__index");
-        lua_pushvalue(L, mt);
-        lua_rawset(L, mt);
-        lua_pushstring(L, "__name");
-        lua_pushstring(L, kind);
-        lua_rawset(L, mt);
-        SetFunction(L, mt, "__gc", CollectHandle);
-        SetFunction(L, mt, "__tostring", c => c.Push(Address(c.L, 1, kind)));
+        lua_newtable(lua);
+        int mt = lua_gettop(lua);
+        lua_pushstring(lua, "__index");
+        lua_pushvalue(lua, mt);
+        lua_rawset(lua, mt);
+        lua_pushstring(lua, "__name");
+        lua_pushstring(lua, kind);
+        lua_rawset(lua, mt);
+        SetFunction(lua, mt, "__gc", CollectHandle);
+        SetFunction(lua, mt, "__tostring", c => c.Push(Address(c.Lua, 1, kind)));
         foreach ((string name, LuaHostFunction f) in functions)
         {
-            SetFunction(L, mt, name, f);
+            SetFunction(lua, mt, name, f);
         }
 
-        lua_pushvalue(L, mt);
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_pushvalue(lua, mt);
+        return luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
-    private void SetFunction(nint L, int table, string name, LuaHostFunction function)
+    private void SetFunction(nint lua, int table, string name, LuaHostFunction function)
     {
-        lua_pushstring(L, name);
-        m_lua.PushHostFunction(L, name, function, wrapped: true);
-        lua_rawset(L, table);
+        lua_pushstring(lua, name);
+        m_host.PushHostFunction(lua, name, function, wrapped: true);
+        lua_rawset(lua, table);
     }
 
     // package.preload[name] returns the table at idx; the table is popped.
-    private void Preload(nint L, string name, int idx)
+    private void Preload(nint lua, string name, int idx)
     {
-        using LuaFunction chunk = m_lua.LoadBuffer(Encoding.UTF8.GetBytes(PreloadChunk), "=[pb]")!;
-        using var module = (LuaTable)m_lua.ToObject(L, idx)!;
+        using LuaFunction chunk = m_host.LoadBuffer(Encoding.UTF8.GetBytes(PreloadChunk), "=[pb]")!;
+        using var module = (LuaTable)m_host.ToObject(lua, idx)!;
         chunk.Call(name, module);
-        lua_settop(L, idx - 1);
+        lua_settop(lua, idx - 1);
     }
 }

@@ -20,52 +20,52 @@ internal sealed unsafe class PbNames
     private int m_active;
 
     /// <summary>Pushes the names table for one encode or decode; returns its stack index. Pair with <see cref="End"/>.</summary>
-    public int Begin(nint L)
+    public int Begin(nint lua)
     {
         if (m_active == 0 && (m_tableRef == LUA_NOREF || m_used >= MaxSlots))
         {
             if (m_tableRef != LUA_NOREF)
             {
-                luaL_unref(L, LUA_REGISTRYINDEX, m_tableRef);
+                luaL_unref(lua, LUA_REGISTRYINDEX, m_tableRef);
             }
 
             // A new token: slots handed out under the old one no longer count.
             m_token = new object();
             m_used = 0;
-            lua_newtable(L);
-            m_tableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            lua_newtable(lua);
+            m_tableRef = luaL_ref(lua, LUA_REGISTRYINDEX);
         }
 
         m_active++;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_tableRef);
-        return lua_gettop(L);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_tableRef);
+        return lua_gettop(lua);
     }
 
     public void End() => m_active--;
 
     /// <summary>Pushes the Lua string of a name; <paramref name="table"/> is the index <see cref="Begin"/> returned.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Push(nint L, int table, ProtoName name)
+    public void Push(nint lua, int table, ProtoName name)
     {
         if (name.CacheOwner == m_token)
         {
-            lua_rawgeti(L, table, name.CacheSlot);
+            lua_rawgeti(lua, table, name.CacheSlot);
         }
         else
         {
-            Add(L, table, name);
+            Add(lua, table, name);
         }
     }
 
     // A name's first push: its string goes into the next free slot.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Add(nint L, int table, ProtoName name)
+    private void Add(nint lua, int table, ProtoName name)
     {
         int slot = ++m_used;
         name.CacheOwner = m_token;
         name.CacheSlot = slot;
-        PbModule.PushName(L, name);
-        lua_pushvalue(L, -1);
-        lua_rawseti(L, table, slot);
+        PbModule.PushName(lua, name);
+        lua_pushvalue(lua, -1);
+        lua_rawseti(lua, table, slot);
     }
 }

@@ -112,7 +112,7 @@ internal sealed class PbState(ProtoSchema schema)
     public Dictionary<ProtoType, int> EncodeHooks => m_encodeHooks;
 
     /// <summary>Drops what scripts attached to one type (it was cleared), or to every type.</summary>
-    public void Forget(nint L, ProtoType? type)
+    public void Forget(nint lua, ProtoType? type)
     {
         foreach (Dictionary<ProtoType, int> table in new[] { m_defaults, m_hooks, m_encodeHooks })
         {
@@ -120,33 +120,33 @@ internal sealed class PbState(ProtoSchema schema)
             {
                 foreach (int r in table.Values)
                 {
-                    luaL_unref(L, LUA_REGISTRYINDEX, r);
+                    luaL_unref(lua, LUA_REGISTRYINDEX, r);
                 }
 
                 table.Clear();
             }
             else if (table.Remove(type, out int r))
             {
-                luaL_unref(L, LUA_REGISTRYINDEX, r);
+                luaL_unref(lua, LUA_REGISTRYINDEX, r);
             }
         }
 
         if (type == null)
         {
-            ArrayMetatable = Replace(L, ArrayMetatable, LUA_NOREF);
-            MapMetatable = Replace(L, MapMetatable, LUA_NOREF);
+            ArrayMetatable = Replace(lua, ArrayMetatable, LUA_NOREF);
+            MapMetatable = Replace(lua, MapMetatable, LUA_NOREF);
         }
     }
 
     /// <summary>Releases every reference; the state is gone.</summary>
-    public void Release(nint L) => Forget(L, null);
+    public void Release(nint lua) => Forget(lua, null);
 
     /// <summary>Stores a new reference in a slot, releasing the one it held.</summary>
-    public static int Replace(nint L, int old, int value)
+    public static int Replace(nint lua, int old, int value)
     {
         if (old != LUA_NOREF)
         {
-            luaL_unref(L, LUA_REGISTRYINDEX, old);
+            luaL_unref(lua, LUA_REGISTRYINDEX, old);
         }
 
         return value;

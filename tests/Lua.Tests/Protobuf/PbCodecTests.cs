@@ -175,7 +175,7 @@ public sealed class PbCodecTests : IDisposable
     [Fact]
     public void NestingAndCyclesStopAtTheDepthLimit()
     {
-        const string Nest = """
+        const string nest = """
             local function varint(n)
               local s = ""
               while n >= 128 do s = s .. string.char(n % 128 + 128) n = math.floor(n / 128) end
@@ -187,7 +187,7 @@ public sealed class PbCodecTests : IDisposable
               return bytes
             end
             """;
-        m_lua.DoString(Nest);
+        m_lua.DoString(nest);
         Assert.Equal("ok", m_lua.Run("return try(pb.decode, 'Scalars', nest(99))"));
         Assert.Equal("message too many levels", m_lua.Run("return try(pb.decode, 'Scalars', nest(100))"));
         Assert.Equal("message too many levels", m_lua.Run("local t = {} t.child = t return try(pb.encode, 'Scalars', t)"));

@@ -112,7 +112,7 @@ public sealed class PbSchemaTests
         string? dir = null;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && dir == null; d = d.Parent)
         {
-            string candidate = Path.Combine(d.FullName, "src/Client/net/proto");
+            string candidate = Path.Combine(d.FullName, "src/Protocol/net/proto");
             dir = Directory.Exists(candidate) ? candidate : null;
         }
 
