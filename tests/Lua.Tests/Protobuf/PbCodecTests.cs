@@ -114,6 +114,11 @@ public sealed class PbCodecTests : IDisposable
             assert(r == t)
             return dump(t)
             """));
+
+        // A key that holds something else than a list becomes one.
+        Assert.Equal("{contacts={{name=\"b\"}}}", m_lua.Run("""
+            return dump(pb.decode("Person", pb.encode("Person", { contacts = { { name = "b" } } }), { contacts = 5 }))
+            """));
         Assert.Equal("24 24 24", m_lua.Run("""
             local slice, buffer = require "pb.slice", require "pb.buffer"
             local bytes = pb.encode("Person", { age = 24 })
@@ -136,6 +141,16 @@ public sealed class PbCodecTests : IDisposable
     }
 
     [Fact]
+    public void AScriptThatReplacesRawgetDoesNotChangeWhatIsEncoded() =>
+        Assert.Equal("50 05 88 01 06 90 01 07", m_lua.Run("""
+            local saved = rawget
+            rawget = function() return nil end
+            local bytes = pb.encode("TestDefault", { defaulted_int = 5, plain = 6, list = { 7 } })
+            rawget = saved
+            return pb.tohex(bytes)
+            """));
+
+    [Fact]
     public void RoundTripsEveryKindWithExactInt64Strings()
     {
         Assert.Equal("#-9223372036854775808 #18446744073709551615 -2 #-12345678901234567 1.5 Blue b", m_lua.Run("""
@@ -151,6 +166,7 @@ public sealed class PbCodecTests : IDisposable
     public static TheoryData<string, string, string> Malformed => new()
     {
         { "Scalars", "28", "invalid varint value at offset 2" },
+        { "Scalars", "28 01 A0", "invalid varint value at offset 3" },
         { "Scalars", "28 FF", "invalid varint value at offset 2" },
         { "Scalars", "FF FF FF FF FF FF FF FF FF FF FF", "invalid varint value at offset 1" },
         { "Scalars", "4A 05 68", "un-finished bytes (len 5 at offset 3)" },
