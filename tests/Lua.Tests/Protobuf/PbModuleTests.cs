@@ -86,6 +86,9 @@ public sealed class PbModuleTests : IDisposable
             local disabled = dump(pb.decode("Person", bytes))
             pb.option "enable_hooks"
             local enabled = dump(pb.decode("Person", bytes))
+            pb.option "disable_hooks"
+            assert(dump(pb.decode("Person", bytes)) == disabled)
+            pb.option "enable_hooks"
             local removed = pb.hook("Phone", nil) == upper
             pb.hook("Person", function(t) t.age = nil end)
             local person = dump(pb.decode("Person", pb.encode("Person", { age = 1, contacts = { { name = "alice" } } })))
@@ -105,6 +108,7 @@ public sealed class PbModuleTests : IDisposable
             local a = pb.tohex(pb.encode("Scalars", { color = "purple" }))
             local b = pb.tohex(pb.encode("Scalars", { color = "purple", child = { lucky = true } }))
             pb.option "disable_enchooks"
+            assert(not pcall(pb.encode, "Scalars", { color = "purple" }))
             return a .. " | " .. b
             """));
     }
