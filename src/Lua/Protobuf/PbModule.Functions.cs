@@ -13,7 +13,11 @@ internal sealed unsafe partial class PbModule
     private int Load(LuaCall c)
     {
         nint lua = c.Lua;
-        ReadOnlySpan<byte> data = CheckData(lua, 1);
+        return PushLoaded(lua, CheckData(lua, 1));
+    }
+
+    private int PushLoaded(nint lua, ReadOnlySpan<byte> data)
+    {
         bool ok = State(lua).Schema.TryLoadDescriptorSet(data, out int offset, out _);
         lua_pushboolean(lua, ok ? 1 : 0);
         lua_pushnumber(lua, offset + 1);
@@ -35,10 +39,7 @@ internal sealed unsafe partial class PbModule
             return FileFailure(lua, path, e);
         }
 
-        bool ok = State(lua).Schema.TryLoadDescriptorSet(data, out int offset, out _);
-        lua_pushboolean(lua, ok ? 1 : 0);
-        lua_pushnumber(lua, offset + 1);
-        return 2;
+        return PushLoaded(lua, data);
     }
 
     // pb.clear(): every type; pb.clear(type): that type, with what scripts attached to it.

@@ -21,8 +21,7 @@ internal sealed unsafe partial class PbModule
         """;
 
     private readonly LuaState m_host;
-    private readonly List<object?> m_handles = [null];
-    private readonly Stack<int> m_freeHandles = new();
+    private readonly ObjectTable m_handles = new();
     private readonly Stack<WireWriter> m_writers = new();
     private readonly Stack<PbDecoder> m_decoders = new();
     private readonly Stack<PbEncoder> m_encoders = new();
@@ -120,18 +119,7 @@ internal sealed unsafe partial class PbModule
 
     private void PushHandle(nint lua, object o, int metatable)
     {
-        int id;
-        if (m_freeHandles.Count > 0)
-        {
-            id = m_freeHandles.Pop();
-            m_handles[id] = o;
-        }
-        else
-        {
-            id = m_handles.Count;
-            m_handles.Add(o);
-        }
-
+        int id = m_handles.Add(o, track: false);
         *(int*)lua_newuserdata(lua, sizeof(int)) = id;
         lua_rawgeti(lua, LUA_REGISTRYINDEX, metatable);
         lua_setmetatable(lua, -2);
@@ -155,8 +143,7 @@ internal sealed unsafe partial class PbModule
             return false;
         }
 
-        int id = *(int*)lua_touserdata(lua, idx);
-        o = (uint)id < (uint)m_handles.Count ? m_handles[id] as T : null;
+        o = m_handles.Get(*(int*)lua_touserdata(lua, idx)) as T;
         return o != null;
     }
 
@@ -170,13 +157,8 @@ internal sealed unsafe partial class PbModule
         }
 
         int id = *(int*)lua_touserdata(lua, 1);
-        if ((uint)id < (uint)m_handles.Count && m_handles[id] is { } o)
-        {
-            (o as PbState)?.Release(lua);
-            m_handles[id] = null;
-            m_freeHandles.Push(id);
-        }
-
+        (m_handles.Get(id) as PbState)?.Release(lua);
+        m_handles.Free(id);
         return 0;
     }
 
