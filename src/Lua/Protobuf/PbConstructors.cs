@@ -52,8 +52,14 @@ internal sealed unsafe class PbConstructors
     private Entry Of(nint lua, ProtoMessageType type)
     {
         ProtoField[] fields = type.FieldArray;
+        if (type.BindingCache.Owner == this && type.BindingCache.Value is Entry cached && cached.Fields == fields)
+        {
+            return cached;
+        }
+
         if (m_functions.TryGetValue(type, out Entry? entry) && entry.Fields == fields)
         {
+            type.BindingCache = (this, entry);
             return entry;
         }
 
@@ -74,6 +80,7 @@ internal sealed unsafe class PbConstructors
             usable && !type.Oneofs.Any(o => !o.IsSynthetic) ? Make(lua, constructor) : LUA_NOREF,
             usable && m_rawget != LUA_NOREF ? Make(lua, reader) : LUA_NOREF);
         m_functions[type] = entry;
+        type.BindingCache = (this, entry);
         return entry;
     }
 

@@ -235,6 +235,9 @@ public sealed class ProtoMessageType : ProtoType
 
     public override ProtoTypeKind Kind => IsMapEntry ? ProtoTypeKind.Map : ProtoTypeKind.Message;
 
+    /// <summary>What a Lua binding derived from this type, and which binding it was (compared by identity).</summary>
+    internal (object? Owner, object? Value) BindingCache { get; set; }
+
     public bool IsMapEntry { get; private set; }
 
     /// <summary>Fields in number order (the order they are written in).</summary>
