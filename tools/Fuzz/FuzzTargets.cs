@@ -17,6 +17,7 @@ public static class FuzzTargets
         ["config-database"] = ConfigDatabase,
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
+        ["pb-decode"] = PbDecodeTarget.Run,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>
@@ -29,6 +30,7 @@ public static class FuzzTargets
         "config-database" => [AssemblyOf<SheetDatabase>()],
         "downlink-frames" => [AssemblyOf<DownlinkFrameCutter>()],
         "content-package" => [AssemblyOf<Tovrin.Engine.ContentPackage>()],
+        "pb-decode" => [AssemblyOf<Tovrin.Lua.LuaState>()],
         _ => null,
     };
 
