@@ -1,3 +1,4 @@
+using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Lua.Protobuf;
@@ -32,7 +33,7 @@ internal static class PbModule
 
     public static void Install(LuaState state)
     {
-        var writer = new ProtoWriter(256);
+        var writer = new WireWriter(256);
         using LuaTable pb = state.NewTable()!;
         using LuaTable pbc = state.NewTable()!;
         using LuaTable raw = state.NewTable()!;
@@ -47,7 +48,7 @@ internal static class PbModule
         pb["defaults"] = (LuaHostFunction)Defaults;
         pb["clear"] = (LuaHostFunction)(c =>
         {
-            c.State.Protobuf.Clear(c.ArgCount > 0 ? c.Get<string>(1) : null);
+            if (c.ArgCount > 0) { c.State.Protobuf.Clear(c.Get<string>(1)!); } else { c.State.Protobuf.Clear(); }
             return 0;
         });
         raw["types"] = (LuaHostFunction)TypeList;
@@ -103,7 +104,7 @@ internal static class PbModule
         c.State.Protobuf.FindMessage(c.Get<string>(1) ?? "")
         ?? throw new LuaScriptException($"type '{c.Get<string>(1)}' does not exists");
 
-    private static int Encode(LuaCall c, ProtoWriter writer)
+    private static int Encode(LuaCall c, WireWriter writer)
     {
         ProtoMessageType type = Message(c);
         writer.Clear();
@@ -225,7 +226,7 @@ internal static class PbModule
             ProtoCodec.PushDefault(c.State, c.L, f);
         }
 
-        return 4 + c.Push(f.LabelText);
+        return 4 + c.Push(f.IsRepeated ? (f.Packed ? "packed" : "repeated") : "optional");
     }
 
     private static int FieldList(LuaCall c)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Lua.Protobuf;
@@ -275,7 +276,7 @@ internal static class ProtoCodec
                 break;
             case ProtoFieldType.Enum:
                 {
-                    string? name = text ?? f.Enum?.First;
+                    string? name = text ?? f.Enum?.First?.Name;
                     if (name != null)
                     {
                         lua_pushstring(L, name);
@@ -310,7 +311,7 @@ internal static class ProtoCodec
     // ----- encoding -----
 
     /// <summary>Encodes the table at t. Throws <see cref="LuaScriptException"/> on a value that does not fit its field.</summary>
-    public static void Encode(LuaState s, nint L, int t, ProtoMessageType type, ProtoWriter w, int depth = 0)
+    public static void Encode(LuaState s, nint L, int t, ProtoMessageType type, WireWriter w, int depth = 0)
     {
         if (depth > MaxDepth)
         {
@@ -345,7 +346,7 @@ internal static class ProtoCodec
                     int n = (int)lua_objlen(L, v);
                     if (n > 0)
                     {
-                        w.WriteTag(f.Number, 2);
+                        w.WriteTag(f.Number, (WireType)2);
                         int start = w.BeginLengthDelimited();
                         for (int i = 1; i <= n; i++)
                         {
@@ -377,7 +378,7 @@ internal static class ProtoCodec
         }
     }
 
-    private static void EncodeMap(LuaState s, nint L, int map, ProtoField f, ProtoWriter w, int depth)
+    private static void EncodeMap(LuaState s, nint L, int map, ProtoField f, WireWriter w, int depth)
     {
         ProtoMessageType entry = f.Message!;
         ProtoField? keyField = entry.FieldByNumber(1);
@@ -390,7 +391,7 @@ internal static class ProtoCodec
         lua_pushnil(L);
         while (lua_next(L, map) != 0)
         {
-            w.WriteTag(f.Number, 2);
+            w.WriteTag(f.Number, (WireType)2);
             int start = w.BeginLengthDelimited();
             // Copy the key: writing a string field may convert a number in place, which lua_next must not see.
             lua_pushvalue(L, -2);
@@ -402,7 +403,7 @@ internal static class ProtoCodec
         }
     }
 
-    private static void WriteField(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, int number, ProtoWriter w, int depth)
+    private static void WriteField(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, int number, WireWriter w, int depth)
     {
         switch (f.Type)
         {
@@ -410,7 +411,7 @@ internal static class ProtoCodec
                 {
                     CheckType(s, L, v, LUA_TTABLE, type, f, "table");
                     ProtoMessageType nested = f.Message ?? throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not loaded");
-                    w.WriteTag(number, 2);
+                    w.WriteTag(number, (WireType)2);
                     int start = w.BeginLengthDelimited();
                     Encode(s, L, v, nested, w, depth + 1);
                     w.EndLengthDelimited(start);
@@ -428,19 +429,19 @@ internal static class ProtoCodec
                     }
 
                     byte* p = lua_tolstring(L, v, out nuint len);
-                    w.WriteTag(number, 2);
+                    w.WriteTag(number, (WireType)2);
                     w.WriteBytes(new ReadOnlySpan<byte>(p, checked((int)len)));
                     break;
                 }
 
             default:
-                w.WriteTag(number, WireTypeOf(f.Type));
+                w.WriteTag(number, (WireType)WireTypeOf(f.Type));
                 WriteScalar(s, L, v, type, f, w);
                 break;
         }
     }
 
-    private static void WriteScalar(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, ProtoWriter w)
+    private static void WriteScalar(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, WireWriter w)
     {
         if (f.Type == ProtoFieldType.Bool)
         {
