@@ -1,0 +1,275 @@
+using Tovrin.Lua.Protobuf.Schema;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua.Protobuf.Pbc;
+
+// Read messages (_rmessage_*) and write messages (_wmessage_*).
+internal sealed unsafe partial class PbcModule
+{
+    private enum ReadAs
+    {
+        // A number as the field's kind reads (unsigned kinds unsigned, floating point as it is).
+        Number,
+
+        // The 64 bits as a signed number.
+        Signed,
+
+        // The 64 bits as an unsigned number.
+        Unsigned,
+
+        // The 64 bits as an 8-byte little-endian string.
+        Raw64,
+    }
+
+    // ----- read messages -----
+
+    // (env, type, string [, length]) or (env, type, buffer, length): a handle, or nil with the last error set.
+    private int RMessageNew(LuaCall c)
+    {
+        nint L = c.L;
+        PbcEnv env = Env(L, 1);
+        ProtoMessageType? type = env.FindMessage(Name(L, 2, out string name));
+        byte[] data = BufferArg(L, 3, 4).ToArray();
+        if (type == null)
+        {
+            env.LastError = $"type '{name}' is not registered";
+            return 0;
+        }
+
+        PbcReadMessage m;
+        try
+        {
+            m = PbcReadMessage.Read(type, data, deep: true);
+        }
+        catch (PbcDecodeException e)
+        {
+            env.LastError = e.Message;
+            return 0;
+        }
+
+        m.Env = env;
+        m.Slot = m_handles.Add(PbcHandleKind.ReadMessage, m);
+        env.Owned.Add(m.Slot);
+        return PushHandle(L, m.Slot, PbcHandleKind.ReadMessage);
+    }
+
+    private int RMessageDelete(LuaCall c)
+    {
+        var m = (PbcReadMessage)HandleArg(c.L, 1, PbcHandleKind.ReadMessage);
+        if (m.Root != m)
+        {
+            throw new LuaArgumentException(1, "root rmessage", "sub-message");
+        }
+
+        FreeRoot(m);
+        return 0;
+    }
+
+    private (PbcReadMessage Message, ProtoField Field, int Index) ReadArgs(nint L)
+    {
+        var m = (PbcReadMessage)HandleArg(L, 1, PbcHandleKind.ReadMessage);
+        ProtoField f = FieldArg(L, 2, m.Type);
+        return (m, f, IndexArg(L, 3));
+    }
+
+    private int RMessageNumber(LuaCall c, ReadAs form)
+    {
+        nint L = c.L;
+        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(L);
+        if (!PbcTypes.IsNumeric(f))
+        {
+            throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
+
+        ulong bits = m.Bits(f, index);
+        switch (form)
+        {
+            case ReadAs.Raw64:
+                PushRaw64(L, PbcTypes.Integer(f, bits));
+                break;
+            case ReadAs.Signed:
+                lua_pushnumber(L, PbcTypes.Integer(f, bits));
+                break;
+            case ReadAs.Unsigned:
+                lua_pushnumber(L, PbcTypes.UnsignedNumber(f, bits));
+                break;
+            default:
+                lua_pushnumber(L, PbcTypes.Number(f, bits));
+                break;
+        }
+
+        return 1;
+    }
+
+    // Strings and bytes as they are; an enum as its name.
+    private int RMessageString(LuaCall c)
+    {
+        nint L = c.L;
+        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(L);
+        if (f.Type == ProtoFieldType.Enum)
+        {
+            PushEnum(L, f, m.Bits(f, index));
+            return 1;
+        }
+
+        if (!PbcTypes.IsText(f))
+        {
+            throw new LuaArgumentException(2, "string, bytes or enum field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
+
+        ReadOnlySpan<byte> text = m.Text(f, index, out bool present);
+        lua_pushbytes(L, present ? text : PbcTypes.DefaultText(f));
+        return 1;
+    }
+
+    private int RMessageMessage(LuaCall c)
+    {
+        nint L = c.L;
+        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(L);
+        if (f.Type != ProtoFieldType.Message)
+        {
+            throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
+
+        PbcReadMessage? child = m.Message(f, index);
+        if (child == null)
+        {
+            return 0;
+        }
+
+        if (child.Slot == 0)
+        {
+            child.Slot = m_handles.Add(PbcHandleKind.ReadMessage, child);
+            child.Root.ChildSlots.Add(child.Slot);
+        }
+
+        return PushHandle(L, child.Slot, PbcHandleKind.ReadMessage);
+    }
+
+    private int RMessageSize(LuaCall c)
+    {
+        nint L = c.L;
+        var m = (PbcReadMessage)HandleArg(L, 1, PbcHandleKind.ReadMessage);
+        lua_pushnumber(L, m.Size(FieldArg(L, 2, m.Type)));
+        return 1;
+    }
+
+    // ----- write messages -----
+
+    private int WMessageNew(LuaCall c)
+    {
+        nint L = c.L;
+        PbcEnv env = Env(L, 1);
+        ProtoMessageType? type = env.FindMessage(Name(L, 2, out string name));
+        if (type == null)
+        {
+            env.LastError = $"type '{name}' is not registered";
+            return 0;
+        }
+
+        var w = new PbcWriteMessage(type, null) { Env = env };
+        w.Slot = m_handles.Add(PbcHandleKind.WriteMessage, w);
+        env.Owned.Add(w.Slot);
+        return PushHandle(L, w.Slot, PbcHandleKind.WriteMessage);
+    }
+
+    private int WMessageDelete(LuaCall c)
+    {
+        var w = (PbcWriteMessage)HandleArg(c.L, 1, PbcHandleKind.WriteMessage);
+        if (w.Root != w)
+        {
+            throw new LuaArgumentException(1, "root wmessage", "sub-message");
+        }
+
+        FreeRoot(w);
+        return 0;
+    }
+
+    private (PbcWriteMessage Message, ProtoField Field) WriteArgs(nint L)
+    {
+        var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
+        return (w, FieldArg(L, 2, w.Type));
+    }
+
+    private int WMessageNumber(LuaCall c, ValueForms forms)
+    {
+        nint L = c.L;
+        (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
+        if (!PbcTypes.IsNumeric(f))
+        {
+            throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
+
+        w.SetBits(f, NumericValue(L, 3, f, forms, 3));
+        return 0;
+    }
+
+    // Strings and bytes as they are; an enum by name (or number).
+    private int WMessageString(LuaCall c)
+    {
+        nint L = c.L;
+        (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
+        if (f.Type == ProtoFieldType.Enum)
+        {
+            w.SetBits(f, EnumValue(L, 3, f, 3));
+        }
+        else if (PbcTypes.IsText(f))
+        {
+            w.SetBytes(f, StringArg(L, 3).ToArray());
+        }
+        else
+        {
+            throw new LuaArgumentException(2, "string, bytes or enum field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
+
+        return 0;
+    }
+
+    private int WMessageMessage(LuaCall c)
+    {
+        nint L = c.L;
+        (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
+        if (f.Type != ProtoFieldType.Message)
+        {
+            throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
+
+        if (f.Message is not { } type)
+        {
+            throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not registered");
+        }
+
+        if (w.Depth + 1 >= PbcReadMessage.MaxDepth)
+        {
+            throw new LuaScriptException($"messages nested deeper than {PbcReadMessage.MaxDepth}");
+        }
+
+        PbcWriteMessage child = w.AddMessage(f, type);
+        child.Slot = m_handles.Add(PbcHandleKind.WriteMessage, child);
+        w.Root.ChildSlots.Add(child.Slot);
+        return PushHandle(L, child.Slot, PbcHandleKind.WriteMessage);
+    }
+
+    // The encoded bytes as a buffer handle and their length; the handle reads them until the message is deleted.
+    private int WMessageBuffer(LuaCall c)
+    {
+        nint L = c.L;
+        var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
+        w.Encoded = w.Encode(m_writer);
+        m_writer.Reset();
+        PushHandle(L, w.Slot, PbcHandleKind.Buffer);
+        lua_pushnumber(L, w.Encoded.Length);
+        return 2;
+    }
+
+    private int WMessageBufferString(LuaCall c)
+    {
+        nint L = c.L;
+        var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
+        m_writer.Clear();
+        w.WriteTo(m_writer);
+        lua_pushbytes(L, m_writer.Written);
+        m_writer.Reset();
+        return 1;
+    }
+}

@@ -1,0 +1,567 @@
+using System.Buffers.Binary;
+using System.Text;
+using Tovrin.Lua.Protobuf.Schema;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua.Protobuf.Pbc;
+
+/// <summary>
+/// The low-level protobuf module that the scripts' pure-Lua wrapper ("protobuf.lua") is written for: opened
+/// as <c>protobuf_c</c>, and the same table answers <c>require "protobuf.c"</c>. Environments, read
+/// messages, write messages, patterns and encoded buffers are light handles the module owns (see
+/// <see cref="PbcHandles"/>); a stale or foreign handle is an argument error. 64-bit values travel as
+/// 8-byte little-endian strings; the 64-bit setters also take numbers, 64-bit cdata and light userdata.
+/// One instance per Lua state.
+/// </summary>
+internal sealed unsafe partial class PbcModule
+{
+    private const string PreloadChunk = """
+        local module = ...
+        package.preload["protobuf_c"] = function() return module end
+        package.preload["protobuf.c"] = function() return module end
+        """;
+
+    private readonly LuaState m_lua;
+    private readonly PbcHandles m_handles = new();
+    private readonly WireWriter m_writer = new(256);
+    private int m_collectorMeta = LUA_NOREF;
+
+    private PbcModule(LuaState lua) => m_lua = lua;
+
+    /// <summary>Handles alive now: environments, messages, patterns and collection hooks.</summary>
+    public int LiveHandles => m_handles.LiveCount;
+
+    public static PbcModule Install(LuaState lua)
+    {
+        var module = new PbcModule(lua);
+        nint L = lua.Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            module.Register(L);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+
+        return module;
+    }
+
+    private void Register(nint L)
+    {
+        lua_newtable(L);
+        lua_pushstring(L, "__gc");
+        m_lua.PushHostFunction(L, "__gc", CollectorGc, wrapped: false);
+        lua_rawset(L, -3);
+        m_collectorMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+
+        lua_newtable(L);
+        int module = lua_gettop(L);
+        (string Name, LuaHostFunction Function)[] functions =
+        [
+            ("_env_new", EnvNew),
+            ("_env_register", EnvRegister),
+            ("_env_type", EnvType),
+            ("_env_enum_id", EnvEnumId),
+            ("_last_error", LastError),
+            ("_gc", Gc),
+            ("_add_rmessage", c => AddToCollector(c, PbcHandleKind.ReadMessage)),
+            ("_add_pattern", c => AddToCollector(c, PbcHandleKind.Pattern)),
+            ("_rmessage_new", RMessageNew),
+            ("_rmessage_delete", RMessageDelete),
+            ("_rmessage_integer", c => RMessageNumber(c, ReadAs.Number)),
+            ("_rmessage_int32", c => RMessageNumber(c, ReadAs.Number)),
+            ("_rmessage_int64", c => RMessageNumber(c, ReadAs.Raw64)),
+            ("_rmessage_int52", c => RMessageNumber(c, ReadAs.Signed)),
+            ("_rmessage_uint52", c => RMessageNumber(c, ReadAs.Unsigned)),
+            ("_rmessage_real", c => RMessageNumber(c, ReadAs.Number)),
+            ("_rmessage_string", RMessageString),
+            ("_rmessage_message", RMessageMessage),
+            ("_rmessage_size", RMessageSize),
+            ("_wmessage_new", WMessageNew),
+            ("_wmessage_delete", WMessageDelete),
+            ("_wmessage_integer", c => WMessageNumber(c, ValueForms.Number)),
+            ("_wmessage_real", c => WMessageNumber(c, ValueForms.Number)),
+            ("_wmessage_int32", c => WMessageNumber(c, ValueForms.Number | ValueForms.LightUserdata)),
+            ("_wmessage_int64", c => WMessageNumber(c, ValueForms.Number | ValueForms.LightUserdata | ValueForms.Raw64)),
+            ("_wmessage_int52", c => WMessageNumber(c, ValueForms.Number)),
+            ("_wmessage_uint52", c => WMessageNumber(c, ValueForms.Number)),
+            ("_wmessage_string", WMessageString),
+            ("_wmessage_message", WMessageMessage),
+            ("_wmessage_buffer", WMessageBuffer),
+            ("_wmessage_buffer_string", WMessageBufferString),
+            ("_pattern_new", PatternNew),
+            ("_pattern_delete", PatternDelete),
+            ("_pattern_size", PatternSize),
+            ("_pattern_pack", PatternPack),
+            ("_pattern_unpack", PatternUnpack),
+            ("_decode", Decode),
+        ];
+        foreach ((string name, LuaHostFunction function) in functions)
+        {
+            lua_pushstring(L, name);
+            m_lua.PushHostFunction(L, name, function, wrapped: true);
+            lua_rawset(L, module);
+        }
+
+        fixed (byte* chunk = Encoding.UTF8.GetBytes(PreloadChunk))
+        fixed (byte* name = "=[protobuf_c]\0"u8)
+        {
+            if (luaL_loadbuffer(L, chunk, (nuint)Encoding.UTF8.GetByteCount(PreloadChunk), name) != LUA_OK)
+            {
+                throw new LuaException(lua_tostring(L, -1) ?? "cannot load the protobuf_c preload chunk");
+            }
+        }
+
+        lua_pushvalue(L, module);
+        if (lua_pcall(L, 1, 0, 0) != LUA_OK)
+        {
+            throw new LuaException(lua_tostring(L, -1) ?? "cannot preload protobuf_c");
+        }
+    }
+
+    // ----- environments -----
+
+    private int EnvNew(LuaCall c)
+    {
+        var env = new PbcEnv();
+        env.Slot = m_handles.Add(PbcHandleKind.Env, env);
+        return PushHandle(c.L, env.Slot, PbcHandleKind.Env);
+    }
+
+    // A descriptor set that does not read is an error (and the last error says why); nothing of it is registered.
+    private int EnvRegister(LuaCall c)
+    {
+        PbcEnv env = Env(c.L, 1);
+        ReadOnlySpan<byte> data = StringArg(c.L, 2);
+        try
+        {
+            env.Register(data);
+            return 0;
+        }
+        catch (FormatException e)
+        {
+            env.LastError = e.Message;
+            throw new LuaScriptException("cannot register the descriptor set: " + e.Message);
+        }
+    }
+
+    // (env, type): whether the message type is registered. (env, type, field): the field's type code (0 when
+    // there is no such type or field) and, for messages and enums, the full name of the field's type.
+    private int EnvType(LuaCall c)
+    {
+        nint L = c.L;
+        PbcEnv env = Env(L, 1);
+        ProtoMessageType? type = env.FindMessage(Name(L, 2, out _));
+        if (lua_type(L, 3) <= LUA_TNIL)
+        {
+            lua_pushboolean(L, type != null ? 1 : 0);
+            return 1;
+        }
+
+        ProtoField? f = type?.FieldByName(Name(L, 3, out _));
+        int code = f == null ? 0 : PbcTypes.CodeOf(f);
+        lua_pushnumber(L, code);
+        string? typeName = code == 0 ? null : f!.Message?.FullName ?? f.Enum?.FullName ?? f.TypeName;
+        if (typeName == null)
+        {
+            return 1;
+        }
+
+        lua_pushstring(L, typeName);
+        return 2;
+    }
+
+    private int EnvEnumId(LuaCall c)
+    {
+        nint L = c.L;
+        PbcEnv env = Env(L, 1);
+        ProtoEnumType? e = env.Schema.FindEnum(Name(L, 2, out _));
+        ProtoEnumValue? v = e?.ValueByName(Name(L, 3, out _));
+        if (v == null)
+        {
+            return 0;
+        }
+
+        lua_pushnumber(L, v.Number);
+        return 1;
+    }
+
+    private int LastError(LuaCall c)
+    {
+        lua_pushstring(c.L, Env(c.L, 1).LastError);
+        return 1;
+    }
+
+    // ----- collection hooks -----
+
+    private sealed class Collector(int envSlot)
+    {
+        public int EnvSlot { get; } = envSlot;
+
+        public List<uint> Handles { get; } = [];
+    }
+
+    // A full userdata whose collection deletes what was added to it, then the environment and all made in it.
+    private int Gc(LuaCall c)
+    {
+        nint L = c.L;
+        PbcEnv env = Env(L, 1);
+        int slot = m_handles.Add(PbcHandleKind.Collector, new Collector(env.Slot));
+        *(int*)lua_newuserdata(L, sizeof(int)) = slot;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m_collectorMeta);
+        lua_setmetatable(L, -2);
+        return 1;
+    }
+
+    private int AddToCollector(LuaCall c, PbcHandleKind kind)
+    {
+        nint L = c.L;
+        Collector collector = CollectorArg(L, 1);
+        object target = HandleArg(L, 2, kind);
+        bool root = target switch
+        {
+            PbcReadMessage m => m.Root == m,
+            _ => true,
+        };
+        if (!root)
+        {
+            throw new LuaArgumentException(2, "root rmessage", "sub-message");
+        }
+
+        collector.Handles.Add((uint)(nuint)lua_touserdata(L, 2));
+        return 0;
+    }
+
+    private Collector CollectorArg(nint L, int arg)
+    {
+        if (lua_type(L, arg) == LUA_TUSERDATA && lua_getmetatable(L, arg) != 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, m_collectorMeta);
+            bool ours = lua_rawequal(L, -1, -2) != 0;
+            lua_pop(L, 2);
+            if (ours && m_handles.Get(*(int*)lua_touserdata(L, arg)) is Collector collector)
+            {
+                return collector;
+            }
+
+            throw new LuaArgumentException(arg, "collector", "collected one");
+        }
+
+        throw new LuaArgumentException(arg, "collector", TypeName(L, arg));
+    }
+
+    // __gc of a collector: never raises (an error in a finalizer would surface in whatever triggered the collection).
+    private int CollectorGc(LuaCall c)
+    {
+        try
+        {
+            nint L = c.L;
+            if (lua_type(L, 1) != LUA_TUSERDATA)
+            {
+                return 0;
+            }
+
+            int slot = *(int*)lua_touserdata(L, 1);
+            if (m_handles.Get(slot) is not Collector collector)
+            {
+                return 0;
+            }
+
+            foreach (uint h in collector.Handles)
+            {
+                PbcHandleKind kind = PbcHandles.KindOf(h);
+                if (m_handles.Find(h, kind, out object? target) == HandleLookup.Found)
+                {
+                    FreeRoot(target!);
+                }
+            }
+
+            if (m_handles.Get(collector.EnvSlot) is PbcEnv env)
+            {
+                FreeEnv(env);
+            }
+
+            m_handles.Free(slot);
+        }
+        catch (Exception e)
+        {
+            Tovrin.Engine.Log.Warning("protobuf_c: collecting an environment failed: " + e.Message);
+        }
+
+        return 0;
+    }
+
+    // ----- freeing -----
+
+    private void FreeEnv(PbcEnv env)
+    {
+        foreach (int slot in env.Owned.ToArray())
+        {
+            if (m_handles.Get(slot) is { } target)
+            {
+                FreeRoot(target);
+            }
+        }
+
+        m_handles.Free(env.Slot);
+    }
+
+    private void FreeRoot(object target)
+    {
+        switch (target)
+        {
+            case PbcReadMessage m:
+                FreeTree(m.Slot, m.ChildSlots, m.Env);
+                break;
+            case PbcWriteMessage w:
+                FreeTree(w.Slot, w.ChildSlots, w.Env);
+                break;
+            case PbcPattern p:
+                m_handles.Free(p.Slot);
+                p.Env.Owned.Remove(p.Slot);
+                break;
+        }
+    }
+
+    private void FreeTree(int slot, List<int> children, PbcEnv? env)
+    {
+        foreach (int child in children)
+        {
+            m_handles.Free(child);
+        }
+
+        children.Clear();
+        m_handles.Free(slot);
+        env?.Owned.Remove(slot);
+    }
+
+    // ----- arguments -----
+
+    private int PushHandle(nint L, int slot, PbcHandleKind kind)
+    {
+        lua_pushlightuserdata(L, (void*)(nuint)m_handles.HandleOf(slot, kind));
+        return 1;
+    }
+
+    private PbcEnv Env(nint L, int arg) => (PbcEnv)HandleArg(L, arg, PbcHandleKind.Env);
+
+    private object HandleArg(nint L, int arg, PbcHandleKind kind)
+    {
+        string what = KindName(kind);
+        if (lua_type(L, arg) != LUA_TLIGHTUSERDATA)
+        {
+            throw new LuaArgumentException(arg, what, TypeName(L, arg));
+        }
+
+        ulong value = (nuint)lua_touserdata(L, arg);
+        return m_handles.Find(value, kind, out object? target) switch
+        {
+            HandleLookup.Found => target!,
+            HandleLookup.Stale => throw new LuaArgumentException(arg, what, "stale handle"),
+            HandleLookup.OtherKind => throw new LuaArgumentException(arg, what, KindName(PbcHandles.KindOf(value))),
+            _ => throw new LuaArgumentException(arg, what, "foreign light userdata"),
+        };
+    }
+
+    private static string KindName(PbcHandleKind kind) => kind switch
+    {
+        PbcHandleKind.Env => "env",
+        PbcHandleKind.ReadMessage => "rmessage",
+        PbcHandleKind.WriteMessage => "wmessage",
+        PbcHandleKind.Pattern => "pattern",
+        PbcHandleKind.Buffer => "buffer",
+        _ => "handle",
+    };
+
+    private static string TypeName(nint L, int arg) => lua_typenamestring(L, lua_type(L, arg));
+
+    /// <summary>A string argument (a number counts, as its text), without copying; valid during the call.</summary>
+    private static ReadOnlySpan<byte> StringArg(nint L, int arg)
+    {
+        int t = lua_type(L, arg);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+        {
+            throw new LuaArgumentException(arg, "string", TypeName(L, arg));
+        }
+
+        byte* p = lua_tolstring(L, arg, out nuint len);
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>A name argument (type or field) as characters; <paramref name="text"/> keeps them beyond the stack buffer.</summary>
+    private static ReadOnlySpan<char> Name(nint L, int arg, out string text)
+    {
+        text = Encoding.UTF8.GetString(StringArg(L, arg));
+        return text;
+    }
+
+    private static ProtoMessageType TypeArg(PbcEnv env, nint L, int arg, out string name)
+    {
+        ProtoMessageType? type = env.FindMessage(Name(L, arg, out name));
+        return type ?? throw new LuaArgumentException(arg, "registered message type", $"'{name}'");
+    }
+
+    private static ProtoField FieldArg(nint L, int arg, ProtoMessageType type)
+    {
+        ReadOnlySpan<byte> key = StringArg(L, arg);
+        Span<char> chars = key.Length <= 256 ? stackalloc char[key.Length] : new char[key.Length];
+        int n = Encoding.UTF8.GetChars(key, chars);
+        ProtoField? f = type.FieldByName(chars[..n]);
+        if (f == null || PbcTypes.CodeOf(f) == 0)
+        {
+            throw new LuaArgumentException(arg, "field of " + type.FullName, $"'{chars[..n].ToString()}'");
+        }
+
+        return f;
+    }
+
+    private static int IndexArg(nint L, int arg)
+    {
+        if (lua_type(L, arg) <= LUA_TNIL)
+        {
+            return 0;
+        }
+
+        if (lua_isnumber(L, arg) == 0)
+        {
+            throw new LuaArgumentException(arg, "number", TypeName(L, arg));
+        }
+
+        double d = lua_tonumber(L, arg);
+        return d is >= 0 and < int.MaxValue ? (int)d : -1;
+    }
+
+    /// <summary>
+    /// Encoded data given as a string (its first <c>length</c> bytes when a length follows) or as a buffer
+    /// handle from <c>_wmessage_buffer</c> and a length. Valid during the call.
+    /// </summary>
+    private ReadOnlySpan<byte> BufferArg(nint L, int arg, int lengthArg)
+    {
+        ReadOnlySpan<byte> data;
+        bool lengthGiven = lua_type(L, lengthArg) > LUA_TNIL;
+        if (lua_type(L, arg) == LUA_TLIGHTUSERDATA)
+        {
+            var w = (PbcWriteMessage)HandleArg(L, arg, PbcHandleKind.Buffer);
+            data = w.Encoded ?? throw new LuaArgumentException(arg, "buffer", "message never encoded");
+            if (!lengthGiven)
+            {
+                throw new LuaArgumentException(lengthArg, "number", "no value");
+            }
+        }
+        else if (lua_type(L, arg) == LUA_TSTRING)
+        {
+            byte* p = lua_tolstring(L, arg, out nuint len);
+            data = new ReadOnlySpan<byte>(p, checked((int)len));
+        }
+        else
+        {
+            throw new LuaArgumentException(arg, "string", TypeName(L, arg));
+        }
+
+        if (!lengthGiven)
+        {
+            return data;
+        }
+
+        if (lua_isnumber(L, lengthArg) == 0)
+        {
+            throw new LuaArgumentException(lengthArg, "number", TypeName(L, lengthArg));
+        }
+
+        double length = lua_tonumber(L, lengthArg);
+        if (!(length >= 0 && length <= data.Length))
+        {
+            throw new LuaArgumentException(lengthArg, $"length from 0 to {data.Length}", length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        return data[..(int)length];
+    }
+
+    // ----- values -----
+
+    private static void PushRaw64(nint L, long v)
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        BinaryPrimitives.WriteInt64LittleEndian(bytes, v);
+        lua_pushbytes(L, bytes);
+    }
+
+    [Flags]
+    private enum ValueForms
+    {
+        Number = 1,
+        LightUserdata = 2,
+
+        // An 8-byte string: the value's 64 bits, little-endian.
+        Raw64 = 4,
+    }
+
+    /// <summary>
+    /// The wire bits of a numeric field's value at <paramref name="idx"/>: a number (numeric text counts), a
+    /// 64-bit cdata, and as <paramref name="forms"/> allows a light userdata (its bits) or an 8-byte string.
+    /// </summary>
+    private ulong NumericValue(nint L, int idx, ProtoField f, ValueForms forms, int arg)
+    {
+        switch (lua_type(L, idx))
+        {
+            case LUA_TNUMBER:
+                return PbcTypes.BitsOf(f, lua_tonumber(L, idx));
+            case LUA_TSTRING:
+                if ((forms & ValueForms.Raw64) != 0 && lua_objlen(L, idx) == 8)
+                {
+                    byte* p = lua_tolstring(L, idx, out _);
+                    return PbcTypes.BitsOf(f, BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(p, 8)));
+                }
+
+                if (lua_isnumber(L, idx) != 0)
+                {
+                    return PbcTypes.BitsOf(f, lua_tonumber(L, idx));
+                }
+
+                break;
+            case LUA_TLIGHTUSERDATA when (forms & ValueForms.LightUserdata) != 0:
+                return PbcTypes.BitsOf(f, (long)(nuint)lua_touserdata(L, idx));
+            case LUA_TCDATA when m_lua.TryGetCData64(L, idx, out ulong bits, out bool unsigned):
+                return unsigned && PbcTypes.IsFloat(f) ? PbcTypes.BitsOf(f, (double)bits) : PbcTypes.BitsOf(f, (long)bits);
+        }
+
+        string expected = (forms & ValueForms.Raw64) != 0 ? "number or 8-byte string" : "number";
+        throw new LuaArgumentException(arg, expected, TypeName(L, idx));
+    }
+
+    /// <summary>The bits of an enum value given by name (or by number).</summary>
+    private ulong EnumValue(nint L, int idx, ProtoField f, int arg)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+        {
+            return PbcTypes.BitsOf(f, lua_tonumber(L, idx));
+        }
+
+        if (lua_type(L, idx) != LUA_TSTRING)
+        {
+            throw new LuaArgumentException(arg, "enum name", TypeName(L, idx));
+        }
+
+        string name = Encoding.UTF8.GetString(StringArg(L, idx));
+        ProtoEnumValue? v = f.Enum?.ValueByName(name);
+        return v != null
+            ? PbcTypes.BitsOf(f, (long)v.Number)
+            : throw new LuaArgumentException(arg, "value of " + (f.Enum?.FullName ?? f.TypeName), $"'{name}'");
+    }
+
+    /// <summary>Pushes an enum value as its name; a number the enum does not name stays a number.</summary>
+    private static void PushEnum(nint L, ProtoField f, ulong bits)
+    {
+        long n = PbcTypes.Integer(f, bits);
+        if (f.Enum?.ValueByNumber((int)n) is { } v)
+        {
+            lua_pushbytes(L, v.NameUtf8);
+        }
+        else
+        {
+            lua_pushnumber(L, n);
+        }
+    }
+}
