@@ -2,7 +2,7 @@ using Tovrin.Lua;
 
 namespace Tovrin.Tests;
 
-/// <summary>The pb and protobuf_c modules over a schema loaded from .proto text.</summary>
+/// <summary>The pb module over a schema loaded from .proto text.</summary>
 public sealed class LuaProtobufTests : IDisposable
 {
     private const string Schema = """
@@ -47,7 +47,7 @@ public sealed class LuaProtobufTests : IDisposable
     public LuaProtobufTests()
     {
         m_lua.Protobuf.LoadProtoText([("test.proto", Schema)]);
-        m_lua.DoString("pb = require 'pb' pbc = require 'protobuf_c'");
+        m_lua.DoString("pb = require 'pb'");
         m_lua.DoString("function Hex(s) return (s:gsub('.', function(c) return string.format('%02X ', c:byte()) end)) end");
     }
 
@@ -58,9 +58,9 @@ public sealed class LuaProtobufTests : IDisposable
     {
         object?[] r = m_lua.DoString("""
             local t = pb.decode("PBProto.PBMsgHeartbeatResponse", "\8\0\16\185\96")
-            return t.return_code, t.key, Hex(pb.encode(".PBProto.PBMsgHeartbeatResponse", t)), Hex(pbc.encode("PBProto.PBMsgHeartbeatResponse", pbc.decode("PBProto.PBMsgHeartbeatResponse", "\8\0\16\185\96")))
+            return t.return_code, t.key, Hex(pb.encode(".PBProto.PBMsgHeartbeatResponse", t))
             """);
-        Assert.Equal([0.0, 12345.0, "08 00 10 B9 60 ", "08 00 10 B9 60 "], r);
+        Assert.Equal([0.0, 12345.0, "08 00 10 B9 60 "], r);
     }
 
     public static TheoryData<string, string> WireForms => new()
@@ -128,14 +128,13 @@ public sealed class LuaProtobufTests : IDisposable
         object?[] r = m_lua.DoString($"local ok, e = pcall(function() {call} end) return ok, e");
         Assert.Equal(false, r[0]);
         Assert.Contains(text, (string)r[1]!);
-        Assert.Equal([false], m_lua.DoString("return (pbc.decode('PBProto.PBSample', '\\8'))"));
     }
 
     [Fact]
     public void RandomBytesGiveATableOrAnErrorNeverACrash()
     {
         var random = new Random(1234);
-        using var decode = (LuaFunction)m_lua.DoString("return function(s) return (pbc.decode('PBProto.PBSample', s)) end")[0]!;
+        using var decode = (LuaFunction)m_lua.DoString("return function(s) local ok, t = pcall(pb.decode, 'PBProto.PBSample', s) return ok and t end")[0]!;
         var outcomes = new HashSet<string>();
         for (int i = 0; i < 2000; i++)
         {

@@ -4,13 +4,13 @@ using static Tovrin.Lua.Native.LuaNative;
 namespace Tovrin.Lua.Protobuf;
 
 /// <summary>
-/// The <c>pb</c> module (the usual lua-protobuf surface) and the <c>protobuf_c</c> module (register, encode,
-/// decode), both over the state's <see cref="ProtoSchema"/>, registered in package.preload.
+/// The <c>pb</c> module (the usual lua-protobuf surface) over the state's <see cref="ProtoSchema"/>,
+/// registered in package.preload.
 /// </summary>
 internal static class PbModule
 {
     private const string Chunk = """
-        local pb, pbc, raw = ...
+        local pb, raw = ...
         function pb.types()
           local list, i = raw.types(), 0
           return function()
@@ -28,14 +28,12 @@ internal static class PbModule
           end
         end
         package.preload["pb"] = function() return pb end
-        package.preload["protobuf_c"] = function() return pbc end
         """;
 
     public static void Install(LuaState state)
     {
         var writer = new WireWriter(256);
         using LuaTable pb = state.NewTable()!;
-        using LuaTable pbc = state.NewTable()!;
         using LuaTable raw = state.NewTable()!;
 
         pb["load"] = (LuaHostFunction)(c => Load(c, static (schema, data) => schema.LoadDescriptorSet(data)));
@@ -54,12 +52,8 @@ internal static class PbModule
         raw["types"] = (LuaHostFunction)TypeList;
         raw["fields"] = (LuaHostFunction)FieldList;
 
-        pbc["register"] = pb["load"];
-        pbc["encode"] = pb["encode"];
-        pbc["decode"] = (LuaHostFunction)(c => Decode(c, raiseErrors: false));
-
         using LuaFunction chunk = state.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(Chunk), "=[pb]")!;
-        chunk.Call(pb, pbc, raw);
+        chunk.Call(pb, raw);
     }
 
     private static int Load(LuaCall c, Action<ProtoSchema, byte[]> load)

@@ -97,8 +97,9 @@ internal static class DescriptorSets
 
     public static byte[] Game => s_game.Value;
 
-    public static byte[] Sample() =>
-        Serialize(ProtoSchema.ParseProtoText([("addressbook.proto", File.ReadAllText(PbcFixtures.Sample))]));
+    public static byte[] Sample() => FromText("addressbook.proto", File.ReadAllText(PbcFixtures.Sample));
+
+    public static byte[] FromText(string fileName, string text) => Serialize(ProtoSchema.ParseProtoText([(fileName, text)]));
 
     private static byte[] Serialize(object set)
     {

@@ -188,20 +188,40 @@ internal sealed unsafe partial class PbcModule
     private (PbcWriteMessage Message, ProtoField Field) WriteArgs(nint L)
     {
         var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
-        return (w, FieldArg(L, 2, w.Type));
+        try
+        {
+            return (w, FieldArg(L, 2, w.Type));
+        }
+        catch
+        {
+            Discard(w);
+            throw;
+        }
     }
+
+    // A setter that fails discards the whole message it writes into: the wrapper abandons an encode at its
+    // first error and never deletes the message, so keeping it would leak one per failed encode.
+    private void Discard(PbcWriteMessage w) => FreeRoot(w.Root);
 
     private int WMessageNumber(LuaCall c, ValueForms forms)
     {
         nint L = c.L;
         (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
-        if (!PbcTypes.IsNumeric(f))
+        try
         {
-            throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
-        }
+            if (!PbcTypes.IsNumeric(f))
+            {
+                throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+            }
 
-        w.SetBits(f, NumericValue(L, 3, f, forms, 3));
-        return 0;
+            w.SetBits(f, NumericValue(L, 3, f, forms, 3));
+            return 0;
+        }
+        catch
+        {
+            Discard(w);
+            throw;
+        }
     }
 
     // Strings and bytes as they are; an enum by name (or number).
@@ -209,42 +229,58 @@ internal sealed unsafe partial class PbcModule
     {
         nint L = c.L;
         (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
-        if (f.Type == ProtoFieldType.Enum)
+        try
         {
-            w.SetBits(f, EnumValue(L, 3, f, 3));
-        }
-        else if (PbcTypes.IsText(f))
-        {
-            w.SetBytes(f, StringArg(L, 3).ToArray());
-        }
-        else
-        {
-            throw new LuaArgumentException(2, "string, bytes or enum field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
-        }
+            if (f.Type == ProtoFieldType.Enum)
+            {
+                w.SetBits(f, EnumValue(L, 3, f, 3));
+            }
+            else if (PbcTypes.IsText(f))
+            {
+                w.SetBytes(f, StringArg(L, 3).ToArray());
+            }
+            else
+            {
+                throw new LuaArgumentException(2, "string, bytes or enum field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+            }
 
-        return 0;
+            return 0;
+        }
+        catch
+        {
+            Discard(w);
+            throw;
+        }
     }
 
     private int WMessageMessage(LuaCall c)
     {
         nint L = c.L;
         (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
-        if (f.Type != ProtoFieldType.Message)
+        try
         {
-            throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+            if (f.Type != ProtoFieldType.Message)
+            {
+                throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+            }
+
+            if (f.Message is not { } type)
+            {
+                throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not registered");
+            }
+
+            if (w.Depth + 1 >= PbcReadMessage.MaxDepth)
+            {
+                throw new LuaScriptException($"messages nested deeper than {PbcReadMessage.MaxDepth}");
+            }
+        }
+        catch
+        {
+            Discard(w);
+            throw;
         }
 
-        if (f.Message is not { } type)
-        {
-            throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not registered");
-        }
-
-        if (w.Depth + 1 >= PbcReadMessage.MaxDepth)
-        {
-            throw new LuaScriptException($"messages nested deeper than {PbcReadMessage.MaxDepth}");
-        }
-
-        PbcWriteMessage child = w.AddMessage(f, type);
+        PbcWriteMessage child = w.AddMessage(f, f.Message);
         child.Slot = m_handles.Add(PbcHandleKind.WriteMessage, child);
         w.Root.ChildSlots.Add(child.Slot);
         return PushHandle(L, child.Slot, PbcHandleKind.WriteMessage);

@@ -5,8 +5,9 @@ namespace Tovrin.Lua.Protobuf.Pbc;
 /// <summary>
 /// A message being built by a script: values by field, written out in field-number order (the order every
 /// protobuf encoder writes), repeated numeric fields packed when the schema says so. A singular field set
-/// again keeps the last value; a repeated one collects them all. Required fields that were never set are
-/// written with their defaults, so the bytes always read back as a complete message.
+/// again keeps the last value; a repeated one collects them all. An optional field set to its default is
+/// left out, as the game's protocol writes only fields that differ from their defaults; required fields
+/// are always written, with their defaults when never set, so the bytes read back as a complete message.
 /// </summary>
 internal sealed class PbcWriteMessage
 {
@@ -37,9 +38,27 @@ internal sealed class PbcWriteMessage
     /// <summary>The bytes of the last <c>_wmessage_buffer</c>, which a buffer handle reads.</summary>
     public byte[]? Encoded { get; set; }
 
-    public void SetBits(ProtoField f, ulong bits) => ValuesOf(f).Add(bits);
+    public void SetBits(ProtoField f, ulong bits)
+    {
+        Values v = ValuesOf(f);
+        if (!OmitsDefault(f) || bits != PbcTypes.DefaultBits(f))
+        {
+            v.Add(bits);
+        }
+    }
 
-    public void SetBytes(ProtoField f, byte[] bytes) => ValuesOf(f).Add(bytes);
+    public void SetBytes(ProtoField f, byte[] bytes)
+    {
+        Values v = ValuesOf(f);
+        if (!OmitsDefault(f) || !bytes.AsSpan().SequenceEqual(PbcTypes.DefaultText(f)))
+        {
+            v.Add(bytes);
+        }
+    }
+
+    // Singular fields without explicit presence; sub-messages are always written.
+    private static bool OmitsDefault(ProtoField f) =>
+        f.Label == ProtoLabel.Optional && !f.IsProto3Optional && f.Oneof == null && f.Type != ProtoFieldType.Message;
 
     /// <summary>A new sub-message in a message field (appended to a repeated one).</summary>
     public PbcWriteMessage AddMessage(ProtoField f, ProtoMessageType type)
@@ -54,7 +73,7 @@ internal sealed class PbcWriteMessage
     {
         foreach (ProtoField f in Type.Fields)
         {
-            if (m_fields.TryGetValue(f, out Values? v))
+            if (m_fields.TryGetValue(f, out Values? v) && !v.IsEmpty)
             {
                 Write(w, f, v);
             }
@@ -171,6 +190,8 @@ internal sealed class PbcWriteMessage
         public void Add(ulong bits) => (Bits ??= []).Add(bits);
 
         public void Add(object item) => (Items ??= []).Add(item);
+
+        public bool IsEmpty => Bits is not { Count: > 0 } && Items is not { Count: > 0 };
 
         public void Clear()
         {
