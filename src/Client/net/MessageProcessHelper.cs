@@ -1,4 +1,5 @@
 using ProtoBuf;
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common.Utility;
 using Tovrin.Engine;
 
@@ -13,8 +14,10 @@ public sealed class MessageProcessHelper
 {
     public const int PARSE_BUFFER_SIZE = 65536;
 
+    private static readonly Owned<int> s_frameDisCount = NetWorld.Own(40);
+
     /// <summary>Per-frame dispatch cap: at most this many + 1 messages run per frame. Device grades replace it.</summary>
-    public static int s_FrameDisCount = 40;
+    public static int s_FrameDisCount { get => s_frameDisCount.Value; set => s_frameDisCount.Value = value; }
 
     private readonly TcpClient m_TcpClient;
     private readonly IMessageProtocal m_MessageProtocal;
@@ -102,6 +105,7 @@ public sealed class MessageProcessHelper
     }
 
     /// <summary>The codec's receive callback (completion thread). The queue's own lock orders it with a clear.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The codec's receive callback signature; the block carries its own id.")]
     public void OnReceiveMessageData(int messageId, MessageDataBlock messageData) => m_receivePackageData.Enqueue(messageData);
 
     /// <summary>Empties all four queues, taking the receive lock and then the send lock, never both.</summary>
@@ -248,7 +252,9 @@ public sealed class MessageProcessHelper
                 Log.Error("Message sending failed: " + e.Message);
             }
 
+#pragma warning disable RS0030 // a worker thread: it yields between passes over the queues, off the game loop
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

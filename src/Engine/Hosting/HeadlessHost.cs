@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tovrin.Engine;
 
 /// <summary>
@@ -32,7 +30,7 @@ public static class HeadlessHost
         Screen.SetSize(width, height);
         EngineLoop.RenderBackend = new NullBackend(width, height);
         var paced = maxFrames <= 0;
-        var clock = Stopwatch.StartNew();
+        var start = SystemClock.Timestamp;
         var step = TimeSpan.FromSeconds(DefaultDelta);
         for (var frame = 0; !EngineLoop.QuitRequested && (paced || frame < maxFrames); frame++)
         {
@@ -44,10 +42,12 @@ public static class HeadlessHost
             Step(DefaultDelta);
             if (paced)
             {
-                var ahead = (step * (frame + 1)) - clock.Elapsed;
+                var ahead = (step * (frame + 1)) - SystemClock.Elapsed(start);
                 if (ahead > TimeSpan.Zero)
                 {
+#pragma warning disable RS0030 // an open-ended run keeps to real time: the host waits out the rest of the frame
                     Thread.Sleep(ahead);
+#pragma warning restore RS0030
                 }
             }
         }

@@ -215,7 +215,7 @@ public sealed class PbcRobustnessTests : IDisposable
     [PbcFact]
     public void HandlesStayLevelInUseAndAllGoWithTheWrapper()
     {
-        const string Round = """
+        const string round = """
             local s = protobuf.encode("tutorial.Person", { name = "A", id = 1, phone = { { number = "1" } }, profile = {} })
             local t = protobuf.decode("tutorial.Person", s)
             local _ = t.phone[1].type, t.profile.nick_name, t.email, protobuf.decode("tutorial.AddressBook", "").person
@@ -226,11 +226,11 @@ public sealed class PbcRobustnessTests : IDisposable
             pcall(protobuf.encode, "tutorial.Person", { name = "D", id = "x" })
             pcall(protobuf.encode, "tutorial.Person", { name = "E", phone = { { type = "FAX" } } })
             """;
-        Pb.Run(Round);
+        Pb.Run(round);
         int warm = Pb.LiveHandles;
         for (int i = 0; i < 20; i++)
         {
-            Pb.Run(Round);
+            Pb.Run(round);
         }
 
         Assert.Equal(warm, Pb.LiveHandles);

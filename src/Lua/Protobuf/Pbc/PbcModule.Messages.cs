@@ -26,10 +26,10 @@ internal sealed unsafe partial class PbcModule
     // (env, type, string [, length]) or (env, type, buffer, length): a handle, or nil with the last error set.
     private int RMessageNew(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
-        ProtoMessageType? type = env.FindMessage(Name(L, 2, out string name));
-        byte[] data = BufferArg(L, 3, 4).ToArray();
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
+        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out string name));
+        byte[] data = BufferArg(lua, 3, 4).ToArray();
         if (type == null)
         {
             env.LastError = $"type '{name}' is not registered";
@@ -50,12 +50,12 @@ internal sealed unsafe partial class PbcModule
         m.Env = env;
         m.Slot = m_handles.Add(PbcHandleKind.ReadMessage, m);
         env.Owned.Add(m.Slot);
-        return PushHandle(L, m.Slot, PbcHandleKind.ReadMessage);
+        return PushHandle(lua, m.Slot, PbcHandleKind.ReadMessage);
     }
 
     private int RMessageDelete(LuaCall c)
     {
-        var m = (PbcReadMessage)HandleArg(c.L, 1, PbcHandleKind.ReadMessage);
+        var m = (PbcReadMessage)HandleArg(c.Lua, 1, PbcHandleKind.ReadMessage);
         if (m.Root != m)
         {
             throw new LuaArgumentException(1, "root rmessage", "sub-message");
@@ -65,17 +65,17 @@ internal sealed unsafe partial class PbcModule
         return 0;
     }
 
-    private (PbcReadMessage Message, ProtoField Field, int Index) ReadArgs(nint L)
+    private (PbcReadMessage Message, ProtoField Field, int Index) ReadArgs(nint lua)
     {
-        var m = (PbcReadMessage)HandleArg(L, 1, PbcHandleKind.ReadMessage);
-        ProtoField f = FieldArg(L, 2, m.Type);
-        return (m, f, IndexArg(L, 3));
+        var m = (PbcReadMessage)HandleArg(lua, 1, PbcHandleKind.ReadMessage);
+        ProtoField f = FieldArg(lua, 2, m.Type);
+        return (m, f, IndexArg(lua, 3));
     }
 
     private int RMessageNumber(LuaCall c, ReadAs form)
     {
-        nint L = c.L;
-        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(L);
+        nint lua = c.Lua;
+        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(lua);
         if (!PbcTypes.IsNumeric(f))
         {
             throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
@@ -85,16 +85,16 @@ internal sealed unsafe partial class PbcModule
         switch (form)
         {
             case ReadAs.Raw64:
-                PushRaw64(L, PbcTypes.Integer(f, bits));
+                PushRaw64(lua, PbcTypes.Integer(f, bits));
                 break;
             case ReadAs.Signed:
-                lua_pushnumber(L, PbcTypes.Integer(f, bits));
+                lua_pushnumber(lua, PbcTypes.Integer(f, bits));
                 break;
             case ReadAs.Unsigned:
-                lua_pushnumber(L, PbcTypes.UnsignedNumber(f, bits));
+                lua_pushnumber(lua, PbcTypes.UnsignedNumber(f, bits));
                 break;
             default:
-                lua_pushnumber(L, PbcTypes.Number(f, bits));
+                lua_pushnumber(lua, PbcTypes.Number(f, bits));
                 break;
         }
 
@@ -104,11 +104,11 @@ internal sealed unsafe partial class PbcModule
     // Strings and bytes as they are; an enum as its name.
     private int RMessageString(LuaCall c)
     {
-        nint L = c.L;
-        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(L);
+        nint lua = c.Lua;
+        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(lua);
         if (f.Type == ProtoFieldType.Enum)
         {
-            PushEnum(L, f, m.Bits(f, index));
+            PushEnum(lua, f, m.Bits(f, index));
             return 1;
         }
 
@@ -118,14 +118,14 @@ internal sealed unsafe partial class PbcModule
         }
 
         ReadOnlySpan<byte> text = m.Text(f, index, out bool present);
-        lua_pushbytes(L, present ? text : PbcTypes.DefaultText(f));
+        lua_pushbytes(lua, present ? text : PbcTypes.DefaultText(f));
         return 1;
     }
 
     private int RMessageMessage(LuaCall c)
     {
-        nint L = c.L;
-        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(L);
+        nint lua = c.Lua;
+        (PbcReadMessage m, ProtoField f, int index) = ReadArgs(lua);
         if (f.Type != ProtoFieldType.Message)
         {
             throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
@@ -143,14 +143,14 @@ internal sealed unsafe partial class PbcModule
             child.Root.ChildSlots.Add(child.Slot);
         }
 
-        return PushHandle(L, child.Slot, PbcHandleKind.ReadMessage);
+        return PushHandle(lua, child.Slot, PbcHandleKind.ReadMessage);
     }
 
     private int RMessageSize(LuaCall c)
     {
-        nint L = c.L;
-        var m = (PbcReadMessage)HandleArg(L, 1, PbcHandleKind.ReadMessage);
-        lua_pushnumber(L, m.Size(FieldArg(L, 2, m.Type)));
+        nint lua = c.Lua;
+        var m = (PbcReadMessage)HandleArg(lua, 1, PbcHandleKind.ReadMessage);
+        lua_pushnumber(lua, m.Size(FieldArg(lua, 2, m.Type)));
         return 1;
     }
 
@@ -158,9 +158,9 @@ internal sealed unsafe partial class PbcModule
 
     private int WMessageNew(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
-        ProtoMessageType? type = env.FindMessage(Name(L, 2, out string name));
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
+        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out string name));
         if (type == null)
         {
             env.LastError = $"type '{name}' is not registered";
@@ -170,12 +170,12 @@ internal sealed unsafe partial class PbcModule
         var w = new PbcWriteMessage(type, null) { Env = env };
         w.Slot = m_handles.Add(PbcHandleKind.WriteMessage, w);
         env.Owned.Add(w.Slot);
-        return PushHandle(L, w.Slot, PbcHandleKind.WriteMessage);
+        return PushHandle(lua, w.Slot, PbcHandleKind.WriteMessage);
     }
 
     private int WMessageDelete(LuaCall c)
     {
-        var w = (PbcWriteMessage)HandleArg(c.L, 1, PbcHandleKind.WriteMessage);
+        var w = (PbcWriteMessage)HandleArg(c.Lua, 1, PbcHandleKind.WriteMessage);
         if (w.Root != w)
         {
             throw new LuaArgumentException(1, "root wmessage", "sub-message");
@@ -185,12 +185,12 @@ internal sealed unsafe partial class PbcModule
         return 0;
     }
 
-    private (PbcWriteMessage Message, ProtoField Field) WriteArgs(nint L)
+    private (PbcWriteMessage Message, ProtoField Field) WriteArgs(nint lua)
     {
-        var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
+        var w = (PbcWriteMessage)HandleArg(lua, 1, PbcHandleKind.WriteMessage);
         try
         {
-            return (w, FieldArg(L, 2, w.Type));
+            return (w, FieldArg(lua, 2, w.Type));
         }
         catch
         {
@@ -205,8 +205,8 @@ internal sealed unsafe partial class PbcModule
 
     private int WMessageNumber(LuaCall c, ValueForms forms)
     {
-        nint L = c.L;
-        (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
+        nint lua = c.Lua;
+        (PbcWriteMessage w, ProtoField f) = WriteArgs(lua);
         try
         {
             if (!PbcTypes.IsNumeric(f))
@@ -214,7 +214,7 @@ internal sealed unsafe partial class PbcModule
                 throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
             }
 
-            w.SetBits(f, NumericValue(L, 3, f, forms, 3));
+            w.SetBits(f, NumericValue(lua, 3, f, forms, 3));
             return 0;
         }
         catch
@@ -227,17 +227,17 @@ internal sealed unsafe partial class PbcModule
     // Strings and bytes as they are; an enum by name (or number).
     private int WMessageString(LuaCall c)
     {
-        nint L = c.L;
-        (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
+        nint lua = c.Lua;
+        (PbcWriteMessage w, ProtoField f) = WriteArgs(lua);
         try
         {
             if (f.Type == ProtoFieldType.Enum)
             {
-                w.SetBits(f, EnumValue(L, 3, f, 3));
+                w.SetBits(f, EnumValue(lua, 3, f, 3));
             }
             else if (PbcTypes.IsText(f))
             {
-                w.SetBytes(f, StringArg(L, 3).ToArray());
+                w.SetBytes(f, StringArg(lua, 3).ToArray());
             }
             else
             {
@@ -255,8 +255,8 @@ internal sealed unsafe partial class PbcModule
 
     private int WMessageMessage(LuaCall c)
     {
-        nint L = c.L;
-        (PbcWriteMessage w, ProtoField f) = WriteArgs(L);
+        nint lua = c.Lua;
+        (PbcWriteMessage w, ProtoField f) = WriteArgs(lua);
         try
         {
             if (f.Type != ProtoFieldType.Message)
@@ -283,28 +283,28 @@ internal sealed unsafe partial class PbcModule
         PbcWriteMessage child = w.AddMessage(f, f.Message);
         child.Slot = m_handles.Add(PbcHandleKind.WriteMessage, child);
         w.Root.ChildSlots.Add(child.Slot);
-        return PushHandle(L, child.Slot, PbcHandleKind.WriteMessage);
+        return PushHandle(lua, child.Slot, PbcHandleKind.WriteMessage);
     }
 
     // The encoded bytes as a buffer handle and their length; the handle reads them until the message is deleted.
     private int WMessageBuffer(LuaCall c)
     {
-        nint L = c.L;
-        var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
+        nint lua = c.Lua;
+        var w = (PbcWriteMessage)HandleArg(lua, 1, PbcHandleKind.WriteMessage);
         w.Encoded = w.Encode(m_writer);
         m_writer.Reset();
-        PushHandle(L, w.Slot, PbcHandleKind.Buffer);
-        lua_pushnumber(L, w.Encoded.Length);
+        PushHandle(lua, w.Slot, PbcHandleKind.Buffer);
+        lua_pushnumber(lua, w.Encoded.Length);
         return 2;
     }
 
     private int WMessageBufferString(LuaCall c)
     {
-        nint L = c.L;
-        var w = (PbcWriteMessage)HandleArg(L, 1, PbcHandleKind.WriteMessage);
+        nint lua = c.Lua;
+        var w = (PbcWriteMessage)HandleArg(lua, 1, PbcHandleKind.WriteMessage);
         m_writer.Clear();
         w.WriteTo(m_writer);
-        lua_pushbytes(L, m_writer.Written);
+        lua_pushbytes(lua, m_writer.Written);
         m_writer.Reset();
         return 1;
     }

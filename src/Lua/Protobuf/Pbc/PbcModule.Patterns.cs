@@ -11,10 +11,10 @@ internal sealed unsafe partial class PbcModule
     // (env, type, "@field %fmt ..."): a handle, or nil with the last error set.
     private int PatternNew(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
-        ProtoMessageType? type = env.FindMessage(Name(L, 2, out string name));
-        string text = System.Text.Encoding.UTF8.GetString(StringArg(L, 3));
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
+        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out string name));
+        string text = System.Text.Encoding.UTF8.GetString(StringArg(lua, 3));
         if (type == null)
         {
             env.LastError = $"type '{name}' is not registered";
@@ -30,31 +30,31 @@ internal sealed unsafe partial class PbcModule
 
         pattern.Slot = m_handles.Add(PbcHandleKind.Pattern, pattern);
         env.Owned.Add(pattern.Slot);
-        return PushHandle(L, pattern.Slot, PbcHandleKind.Pattern);
+        return PushHandle(lua, pattern.Slot, PbcHandleKind.Pattern);
     }
 
     private int PatternDelete(LuaCall c)
     {
-        FreeRoot(HandleArg(c.L, 1, PbcHandleKind.Pattern));
+        FreeRoot(HandleArg(c.Lua, 1, PbcHandleKind.Pattern));
         return 0;
     }
 
     private int PatternSize(LuaCall c)
     {
-        lua_pushnumber(c.L, PbcPattern.SizeOf(System.Text.Encoding.UTF8.GetString(StringArg(c.L, 1))));
+        lua_pushnumber(c.Lua, PbcPattern.SizeOf(System.Text.Encoding.UTF8.GetString(StringArg(c.Lua, 1))));
         return 1;
     }
 
-    private (PbcPattern Pattern, string Format) PatternArgs(nint L)
+    private (PbcPattern Pattern, string Format) PatternArgs(nint lua)
     {
-        var pattern = (PbcPattern)HandleArg(L, 1, PbcHandleKind.Pattern);
-        string format = System.Text.Encoding.UTF8.GetString(StringArg(L, 2));
-        if (lua_isnumber(L, 3) == 0)
+        var pattern = (PbcPattern)HandleArg(lua, 1, PbcHandleKind.Pattern);
+        string format = System.Text.Encoding.UTF8.GetString(StringArg(lua, 2));
+        if (lua_isnumber(lua, 3) == 0)
         {
-            throw new LuaArgumentException(3, "number", TypeName(L, 3));
+            throw new LuaArgumentException(3, "number", TypeName(lua, 3));
         }
 
-        pattern.Check(format, (int)lua_tonumber(L, 3));
+        pattern.Check(format, (int)lua_tonumber(lua, 3));
         return (pattern, format);
     }
 
@@ -62,101 +62,101 @@ internal sealed unsafe partial class PbcModule
     // format letter takes an array of values.
     private int PatternPack(LuaCall c)
     {
-        nint L = c.L;
-        (PbcPattern pattern, string format) = PatternArgs(L);
+        nint lua = c.Lua;
+        (PbcPattern pattern, string format) = PatternArgs(lua);
         var w = new PbcWriteMessage(pattern.Type, null);
-        lua_checkstack(L, 4);
+        lua_checkstack(lua, 4);
         for (int i = 0; i < pattern.Fields.Length; i++)
         {
             int arg = 4 + i;
             ProtoField f = pattern.Fields[i];
             char letter = format[i];
-            if (lua_type(L, arg) <= LUA_TNIL)
+            if (lua_type(lua, arg) <= LUA_TNIL)
             {
                 continue;
             }
 
             if (char.IsLower(letter))
             {
-                PackValue(L, arg, arg, w, f, letter);
+                PackValue(lua, arg, arg, w, f, letter);
                 continue;
             }
 
-            if (lua_type(L, arg) != LUA_TTABLE)
+            if (lua_type(lua, arg) != LUA_TTABLE)
             {
-                throw new LuaArgumentException(arg, "table", TypeName(L, arg));
+                throw new LuaArgumentException(arg, "table", TypeName(lua, arg));
             }
 
-            int n = (int)Math.Min(lua_objlen(L, arg), int.MaxValue);
+            int n = (int)Math.Min(lua_objlen(lua, arg), int.MaxValue);
             for (int j = 1; j <= n; j++)
             {
-                lua_rawgeti(L, arg, j);
-                PackValue(L, lua_gettop(L), arg, w, f, char.ToLowerInvariant(letter));
-                lua_pop(L, 1);
+                lua_rawgeti(lua, arg, j);
+                PackValue(lua, lua_gettop(lua), arg, w, f, char.ToLowerInvariant(letter));
+                lua_pop(lua, 1);
             }
         }
 
         m_writer.Clear();
         w.WriteTo(m_writer);
-        lua_pushbytes(L, m_writer.Written);
+        lua_pushbytes(lua, m_writer.Written);
         m_writer.Reset();
         return 1;
     }
 
-    private void PackValue(nint L, int idx, int arg, PbcWriteMessage w, ProtoField f, char letter)
+    private void PackValue(nint lua, int idx, int arg, PbcWriteMessage w, ProtoField f, char letter)
     {
         switch (letter)
         {
             case 's':
-                if (lua_type(L, idx) is not (LUA_TSTRING or LUA_TNUMBER))
+                if (lua_type(lua, idx) is not (LUA_TSTRING or LUA_TNUMBER))
                 {
-                    throw new LuaArgumentException(arg, "string", TypeName(L, idx));
+                    throw new LuaArgumentException(arg, "string", TypeName(lua, idx));
                 }
 
-                w.SetBytes(f, StringArg(L, idx).ToArray());
+                w.SetBytes(f, StringArg(lua, idx).ToArray());
                 break;
             case 'm':
-                w.SetBytes(f, MessageValue(L, idx, arg));
+                w.SetBytes(f, MessageValue(lua, idx, arg));
                 break;
-            case 'b' when lua_type(L, idx) == LUA_TBOOLEAN:
-                w.SetBits(f, PbcTypes.BitsOf(f, lua_toboolean(L, idx) != 0 ? 1L : 0L));
+            case 'b' when lua_type(lua, idx) == LUA_TBOOLEAN:
+                w.SetBits(f, PbcTypes.BitsOf(f, lua_toboolean(lua, idx) != 0 ? 1L : 0L));
                 break;
             case 'x':
-                w.SetBits(f, NumericValue(L, idx, f, ValueForms.Number | ValueForms.LightUserdata | ValueForms.Raw64, arg));
+                w.SetBits(f, NumericValue(lua, idx, f, ValueForms.Number | ValueForms.LightUserdata | ValueForms.Raw64, arg));
                 break;
             case 'p':
-                w.SetBits(f, NumericValue(L, idx, f, ValueForms.Number | ValueForms.LightUserdata, arg));
+                w.SetBits(f, NumericValue(lua, idx, f, ValueForms.Number | ValueForms.LightUserdata, arg));
                 break;
             default:
-                w.SetBits(f, NumericValue(L, idx, f, ValueForms.Number, arg));
+                w.SetBits(f, NumericValue(lua, idx, f, ValueForms.Number, arg));
                 break;
         }
     }
 
     // A packed sub-message: its bytes as a string, or { buffer, length } as unpack gives it.
-    private byte[] MessageValue(nint L, int idx, int arg)
+    private byte[] MessageValue(nint lua, int idx, int arg)
     {
-        if (lua_type(L, idx) == LUA_TSTRING)
+        if (lua_type(lua, idx) == LUA_TSTRING)
         {
-            return StringArg(L, idx).ToArray();
+            return StringArg(lua, idx).ToArray();
         }
 
-        if (lua_type(L, idx) != LUA_TTABLE)
+        if (lua_type(lua, idx) != LUA_TTABLE)
         {
-            throw new LuaArgumentException(arg, "string or { buffer, length }", TypeName(L, idx));
+            throw new LuaArgumentException(arg, "string or { buffer, length }", TypeName(lua, idx));
         }
 
-        lua_checkstack(L, 2);
-        lua_rawgeti(L, idx, 1);
-        lua_rawgeti(L, idx, 2);
-        int top = lua_gettop(L);
+        lua_checkstack(lua, 2);
+        lua_rawgeti(lua, idx, 1);
+        lua_rawgeti(lua, idx, 2);
+        int top = lua_gettop(lua);
         try
         {
-            return BufferArg(L, top - 1, top).ToArray();
+            return BufferArg(lua, top - 1, top).ToArray();
         }
         finally
         {
-            lua_pop(L, 2);
+            lua_pop(lua, 2);
         }
     }
 
@@ -164,9 +164,9 @@ internal sealed unsafe partial class PbcModule
     // the last error set when the data is not such a message.
     private int PatternUnpack(LuaCall c)
     {
-        nint L = c.L;
-        (PbcPattern pattern, string format) = PatternArgs(L);
-        byte[] data = BufferArg(L, 4, 5).ToArray();
+        nint lua = c.Lua;
+        (PbcPattern pattern, string format) = PatternArgs(lua);
+        byte[] data = BufferArg(lua, 4, 5).ToArray();
         PbcReadMessage m;
         try
         {
@@ -175,11 +175,11 @@ internal sealed unsafe partial class PbcModule
         catch (PbcDecodeException e)
         {
             pattern.Env.LastError = e.Message;
-            lua_pushboolean(L, 0);
+            lua_pushboolean(lua, 0);
             return 1;
         }
 
-        if (lua_checkstack(L, pattern.Fields.Length + 4) == 0)
+        if (lua_checkstack(lua, pattern.Fields.Length + 4) == 0)
         {
             throw new LuaScriptException("pattern has too many fields to return");
         }
@@ -190,20 +190,20 @@ internal sealed unsafe partial class PbcModule
             char letter = format[i];
             if (char.IsLower(letter))
             {
-                if (!PushUnpacked(L, m, f, 0, letter))
+                if (!PushUnpacked(lua, m, f, 0, letter))
                 {
-                    lua_pushnil(L);
+                    lua_pushnil(lua);
                 }
 
                 continue;
             }
 
             int n = m.Size(f);
-            lua_createtable(L, n, 0);
+            lua_createtable(lua, n, 0);
             for (int j = 0; j < n; j++)
             {
-                PushUnpacked(L, m, f, j, char.ToLowerInvariant(letter));
-                lua_rawseti(L, -2, j + 1);
+                PushUnpacked(lua, m, f, j, char.ToLowerInvariant(letter));
+                lua_rawseti(lua, -2, j + 1);
             }
         }
 
@@ -211,13 +211,13 @@ internal sealed unsafe partial class PbcModule
     }
 
     // False (nothing pushed) for an absent sub-message.
-    private static bool PushUnpacked(nint L, PbcReadMessage m, ProtoField f, int index, char letter)
+    private static bool PushUnpacked(nint lua, PbcReadMessage m, ProtoField f, int index, char letter)
     {
         switch (letter)
         {
             case 's':
                 ReadOnlySpan<byte> text = m.Text(f, index, out bool present);
-                lua_pushbytes(L, present ? text : PbcTypes.DefaultText(f));
+                lua_pushbytes(lua, present ? text : PbcTypes.DefaultText(f));
                 return true;
             case 'm':
                 if (index >= m.Size(f))
@@ -226,11 +226,11 @@ internal sealed unsafe partial class PbcModule
                 }
 
                 ReadOnlySpan<byte> bytes = m.MessageBytes(f, index);
-                lua_createtable(L, 2, 0);
-                lua_pushbytes(L, bytes);
-                lua_rawseti(L, -2, 1);
-                lua_pushnumber(L, bytes.Length);
-                lua_rawseti(L, -2, 2);
+                lua_createtable(lua, 2, 0);
+                lua_pushbytes(lua, bytes);
+                lua_rawseti(lua, -2, 1);
+                lua_pushnumber(lua, bytes.Length);
+                lua_rawseti(lua, -2, 2);
                 return true;
         }
 
@@ -238,19 +238,19 @@ internal sealed unsafe partial class PbcModule
         switch (letter)
         {
             case 'b':
-                lua_pushboolean(L, PbcTypes.Integer(f, bits) != 0 ? 1 : 0);
+                lua_pushboolean(lua, PbcTypes.Integer(f, bits) != 0 ? 1 : 0);
                 break;
             case 'x':
-                PushRaw64(L, PbcTypes.Integer(f, bits));
+                PushRaw64(lua, PbcTypes.Integer(f, bits));
                 break;
             case 'd':
-                lua_pushnumber(L, PbcTypes.Integer(f, bits));
+                lua_pushnumber(lua, PbcTypes.Integer(f, bits));
                 break;
             case 'u':
-                lua_pushnumber(L, PbcTypes.UnsignedNumber(f, bits));
+                lua_pushnumber(lua, PbcTypes.UnsignedNumber(f, bits));
                 break;
             default:
-                lua_pushnumber(L, PbcTypes.Number(f, bits));
+                lua_pushnumber(lua, PbcTypes.Number(f, bits));
                 break;
         }
 
@@ -265,24 +265,24 @@ internal sealed unsafe partial class PbcModule
     // a table that reads itself on first use.
     private int Decode(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
-        if (lua_type(L, 2) != LUA_TFUNCTION)
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
+        if (lua_type(lua, 2) != LUA_TFUNCTION)
         {
-            throw new LuaArgumentException(2, "function", TypeName(L, 2));
+            throw new LuaArgumentException(2, "function", TypeName(lua, 2));
         }
 
-        if (lua_type(L, 3) != LUA_TTABLE)
+        if (lua_type(lua, 3) != LUA_TTABLE)
         {
-            throw new LuaArgumentException(3, "table", TypeName(L, 3));
+            throw new LuaArgumentException(3, "table", TypeName(lua, 3));
         }
 
-        ProtoMessageType? type = env.FindMessage(Name(L, 4, out string name));
-        byte[] data = BufferArg(L, 5, 6).ToArray();
+        ProtoMessageType? type = env.FindMessage(Name(lua, 4, out string name));
+        byte[] data = BufferArg(lua, 5, 6).ToArray();
         if (type == null)
         {
             env.LastError = $"type '{name}' is not registered";
-            lua_pushboolean(L, 0);
+            lua_pushboolean(lua, 0);
             return 1;
         }
 
@@ -294,11 +294,11 @@ internal sealed unsafe partial class PbcModule
         catch (PbcDecodeException e)
         {
             env.LastError = e.Message;
-            lua_pushboolean(L, 0);
+            lua_pushboolean(lua, 0);
             return 1;
         }
 
-        lua_checkstack(L, 8);
+        lua_checkstack(lua, 8);
         foreach (ProtoField f in m.Present)
         {
             if (f.Type == ProtoFieldType.Message && f.Message == null)
@@ -307,44 +307,44 @@ internal sealed unsafe partial class PbcModule
                 continue;
             }
 
-            lua_pushbytes(L, f.NameUtf8);
+            lua_pushbytes(lua, f.NameUtf8);
             if (f.IsRepeated)
             {
                 int n = m.Size(f);
-                lua_createtable(L, n, 0);
+                lua_createtable(lua, n, 0);
                 for (int j = 0; j < n; j++)
                 {
-                    PushDecoded(L, m, f, j);
-                    lua_rawseti(L, -2, j + 1);
+                    PushDecoded(lua, m, f, j);
+                    lua_rawseti(lua, -2, j + 1);
                 }
             }
             else
             {
-                PushDecoded(L, m, f, 0);
+                PushDecoded(lua, m, f, 0);
             }
 
-            lua_rawset(L, 3);
+            lua_rawset(lua, 3);
         }
 
-        lua_pushboolean(L, 1);
+        lua_pushboolean(lua, 1);
         return 1;
     }
 
-    private static void PushDecoded(nint L, PbcReadMessage m, ProtoField f, int index)
+    private static void PushDecoded(nint lua, PbcReadMessage m, ProtoField f, int index)
     {
         switch (f.Type)
         {
             case ProtoFieldType.String or ProtoFieldType.Bytes:
-                lua_pushbytes(L, m.Text(f, index, out _));
+                lua_pushbytes(lua, m.Text(f, index, out _));
                 return;
             case ProtoFieldType.Message:
-                lua_pushvalue(L, 2);
-                lua_pushstring(L, f.Message!.FullName);
-                lua_pushbytes(L, m.MessageBytes(f, index));
-                if (lua_pcall(L, 2, 1, 0) != LUA_OK)
+                lua_pushvalue(lua, 2);
+                lua_pushstring(lua, f.Message!.FullName);
+                lua_pushbytes(lua, m.MessageBytes(f, index));
+                if (lua_pcall(lua, 2, 1, 0) != LUA_OK)
                 {
-                    string message = lua_tostring(L, -1) ?? "error in the sub-message callback";
-                    lua_pop(L, 1);
+                    string message = lua_tostring(lua, -1) ?? "error in the sub-message callback";
+                    lua_pop(lua, 1);
                     throw new LuaScriptException(message);
                 }
 
@@ -355,16 +355,16 @@ internal sealed unsafe partial class PbcModule
         switch (f.Type)
         {
             case ProtoFieldType.Enum:
-                PushEnum(L, f, bits);
+                PushEnum(lua, f, bits);
                 break;
             case ProtoFieldType.Bool:
-                lua_pushboolean(L, bits != 0 ? 1 : 0);
+                lua_pushboolean(lua, bits != 0 ? 1 : 0);
                 break;
             case ProtoFieldType.Fixed64 or ProtoFieldType.SFixed64:
-                PushRaw64(L, (long)bits);
+                PushRaw64(lua, (long)bits);
                 break;
             default:
-                lua_pushnumber(L, PbcTypes.Number(f, bits));
+                lua_pushnumber(lua, PbcTypes.Number(f, bits));
                 break;
         }
     }

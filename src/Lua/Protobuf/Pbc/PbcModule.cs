@@ -26,38 +26,38 @@ internal sealed unsafe partial class PbcModule
     private readonly WireWriter m_writer = new(256);
     private int m_collectorMeta = LUA_NOREF;
 
-    private PbcModule(LuaState lua) => m_lua = lua;
+    private PbcModule(LuaState state) => m_lua = state;
 
     /// <summary>Handles alive now: environments, messages, patterns and collection hooks.</summary>
     public int LiveHandles => m_handles.LiveCount;
 
-    public static PbcModule Install(LuaState lua)
+    public static PbcModule Install(LuaState state)
     {
-        var module = new PbcModule(lua);
-        nint L = lua.Handle;
-        int top = lua_gettop(L);
+        var module = new PbcModule(state);
+        nint lua = state.Handle;
+        int top = lua_gettop(lua);
         try
         {
-            module.Register(L);
+            module.Register(lua);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
 
         return module;
     }
 
-    private void Register(nint L)
+    private void Register(nint lua)
     {
-        lua_newtable(L);
-        lua_pushstring(L, "__gc");
-        m_lua.PushHostFunction(L, "__gc", CollectorGc, wrapped: false);
-        lua_rawset(L, -3);
-        m_collectorMeta = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(lua);
+        lua_pushstring(lua, "__gc");
+        m_lua.PushHostFunction(lua, "__gc", CollectorGc, wrapped: false);
+        lua_rawset(lua, -3);
+        m_collectorMeta = luaL_ref(lua, LUA_REGISTRYINDEX);
 
-        lua_newtable(L);
-        int module = lua_gettop(L);
+        lua_newtable(lua);
+        int module = lua_gettop(lua);
         (string Name, LuaHostFunction Function)[] functions =
         [
             ("_env_new", EnvNew),
@@ -100,24 +100,24 @@ internal sealed unsafe partial class PbcModule
         ];
         foreach ((string name, LuaHostFunction function) in functions)
         {
-            lua_pushstring(L, name);
-            m_lua.PushHostFunction(L, name, function, wrapped: true);
-            lua_rawset(L, module);
+            lua_pushstring(lua, name);
+            m_lua.PushHostFunction(lua, name, function, wrapped: true);
+            lua_rawset(lua, module);
         }
 
         fixed (byte* chunk = Encoding.UTF8.GetBytes(PreloadChunk))
         fixed (byte* name = "=[protobuf_c]\0"u8)
         {
-            if (luaL_loadbuffer(L, chunk, (nuint)Encoding.UTF8.GetByteCount(PreloadChunk), name) != LUA_OK)
+            if (luaL_loadbuffer(lua, chunk, (nuint)Encoding.UTF8.GetByteCount(PreloadChunk), name) != LUA_OK)
             {
-                throw new LuaException(lua_tostring(L, -1) ?? "cannot load the protobuf_c preload chunk");
+                throw new LuaException(lua_tostring(lua, -1) ?? "cannot load the protobuf_c preload chunk");
             }
         }
 
-        lua_pushvalue(L, module);
-        if (lua_pcall(L, 1, 0, 0) != LUA_OK)
+        lua_pushvalue(lua, module);
+        if (lua_pcall(lua, 1, 0, 0) != LUA_OK)
         {
-            throw new LuaException(lua_tostring(L, -1) ?? "cannot preload protobuf_c");
+            throw new LuaException(lua_tostring(lua, -1) ?? "cannot preload protobuf_c");
         }
     }
 
@@ -127,14 +127,14 @@ internal sealed unsafe partial class PbcModule
     {
         var env = new PbcEnv();
         env.Slot = m_handles.Add(PbcHandleKind.Env, env);
-        return PushHandle(c.L, env.Slot, PbcHandleKind.Env);
+        return PushHandle(c.Lua, env.Slot, PbcHandleKind.Env);
     }
 
     // A descriptor set that does not read is an error (and the last error says why); nothing of it is registered.
     private int EnvRegister(LuaCall c)
     {
-        PbcEnv env = Env(c.L, 1);
-        ReadOnlySpan<byte> data = StringArg(c.L, 2);
+        PbcEnv env = Env(c.Lua, 1);
+        ReadOnlySpan<byte> data = StringArg(c.Lua, 2);
         try
         {
             env.Register(data);
@@ -151,46 +151,46 @@ internal sealed unsafe partial class PbcModule
     // there is no such type or field) and, for messages and enums, the full name of the field's type.
     private int EnvType(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
-        ProtoMessageType? type = env.FindMessage(Name(L, 2, out _));
-        if (lua_type(L, 3) <= LUA_TNIL)
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
+        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out _));
+        if (lua_type(lua, 3) <= LUA_TNIL)
         {
-            lua_pushboolean(L, type != null ? 1 : 0);
+            lua_pushboolean(lua, type != null ? 1 : 0);
             return 1;
         }
 
-        ProtoField? f = type?.FieldByName(Name(L, 3, out _));
+        ProtoField? f = type?.FieldByName(Name(lua, 3, out _));
         int code = f == null ? 0 : PbcTypes.CodeOf(f);
-        lua_pushnumber(L, code);
+        lua_pushnumber(lua, code);
         string? typeName = code == 0 ? null : f!.Message?.FullName ?? f.Enum?.FullName ?? f.TypeName;
         if (typeName == null)
         {
             return 1;
         }
 
-        lua_pushstring(L, typeName);
+        lua_pushstring(lua, typeName);
         return 2;
     }
 
     private int EnvEnumId(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
-        ProtoEnumType? e = env.Schema.FindEnum(Name(L, 2, out _));
-        ProtoEnumValue? v = e?.ValueByName(Name(L, 3, out _));
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
+        ProtoEnumType? e = env.Schema.FindEnum(Name(lua, 2, out _));
+        ProtoEnumValue? v = e?.ValueByName(Name(lua, 3, out _));
         if (v == null)
         {
             return 0;
         }
 
-        lua_pushnumber(L, v.Number);
+        lua_pushnumber(lua, v.Number);
         return 1;
     }
 
     private int LastError(LuaCall c)
     {
-        lua_pushstring(c.L, Env(c.L, 1).LastError);
+        lua_pushstring(c.Lua, Env(c.Lua, 1).LastError);
         return 1;
     }
 
@@ -206,20 +206,20 @@ internal sealed unsafe partial class PbcModule
     // A full userdata whose collection deletes what was added to it, then the environment and all made in it.
     private int Gc(LuaCall c)
     {
-        nint L = c.L;
-        PbcEnv env = Env(L, 1);
+        nint lua = c.Lua;
+        PbcEnv env = Env(lua, 1);
         int slot = m_handles.Add(PbcHandleKind.Collector, new Collector(env.Slot));
-        *(int*)lua_newuserdata(L, sizeof(int)) = slot;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_collectorMeta);
-        lua_setmetatable(L, -2);
+        *(int*)lua_newuserdata(lua, sizeof(int)) = slot;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_collectorMeta);
+        lua_setmetatable(lua, -2);
         return 1;
     }
 
     private int AddToCollector(LuaCall c, PbcHandleKind kind)
     {
-        nint L = c.L;
-        Collector collector = CollectorArg(L, 1);
-        object target = HandleArg(L, 2, kind);
+        nint lua = c.Lua;
+        Collector collector = CollectorArg(lua, 1);
+        object target = HandleArg(lua, 2, kind);
         bool root = target switch
         {
             PbcReadMessage m => m.Root == m,
@@ -230,18 +230,18 @@ internal sealed unsafe partial class PbcModule
             throw new LuaArgumentException(2, "root rmessage", "sub-message");
         }
 
-        collector.Handles.Add((uint)(nuint)lua_touserdata(L, 2));
+        collector.Handles.Add((uint)(nuint)lua_touserdata(lua, 2));
         return 0;
     }
 
-    private Collector CollectorArg(nint L, int arg)
+    private Collector CollectorArg(nint lua, int arg)
     {
-        if (lua_type(L, arg) == LUA_TUSERDATA && lua_getmetatable(L, arg) != 0)
+        if (lua_type(lua, arg) == LUA_TUSERDATA && lua_getmetatable(lua, arg) != 0)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_collectorMeta);
-            bool ours = lua_rawequal(L, -1, -2) != 0;
-            lua_pop(L, 2);
-            if (ours && m_handles.Get(*(int*)lua_touserdata(L, arg)) is Collector collector)
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_collectorMeta);
+            bool ours = lua_rawequal(lua, -1, -2) != 0;
+            lua_pop(lua, 2);
+            if (ours && m_handles.Get(*(int*)lua_touserdata(lua, arg)) is Collector collector)
             {
                 return collector;
             }
@@ -249,7 +249,7 @@ internal sealed unsafe partial class PbcModule
             throw new LuaArgumentException(arg, "collector", "collected one");
         }
 
-        throw new LuaArgumentException(arg, "collector", TypeName(L, arg));
+        throw new LuaArgumentException(arg, "collector", TypeName(lua, arg));
     }
 
     // __gc of a collector: never raises (an error in a finalizer would surface in whatever triggered the collection).
@@ -257,13 +257,13 @@ internal sealed unsafe partial class PbcModule
     {
         try
         {
-            nint L = c.L;
-            if (lua_type(L, 1) != LUA_TUSERDATA)
+            nint lua = c.Lua;
+            if (lua_type(lua, 1) != LUA_TUSERDATA)
             {
                 return 0;
             }
 
-            int slot = *(int*)lua_touserdata(L, 1);
+            int slot = *(int*)lua_touserdata(lua, 1);
             if (m_handles.Get(slot) is not Collector collector)
             {
                 return 0;
@@ -339,23 +339,23 @@ internal sealed unsafe partial class PbcModule
 
     // ----- arguments -----
 
-    private int PushHandle(nint L, int slot, PbcHandleKind kind)
+    private int PushHandle(nint lua, int slot, PbcHandleKind kind)
     {
-        lua_pushlightuserdata(L, (void*)(nuint)m_handles.HandleOf(slot, kind));
+        lua_pushlightuserdata(lua, (void*)(nuint)m_handles.HandleOf(slot, kind));
         return 1;
     }
 
-    private PbcEnv Env(nint L, int arg) => (PbcEnv)HandleArg(L, arg, PbcHandleKind.Env);
+    private PbcEnv Env(nint lua, int arg) => (PbcEnv)HandleArg(lua, arg, PbcHandleKind.Env);
 
-    private object HandleArg(nint L, int arg, PbcHandleKind kind)
+    private object HandleArg(nint lua, int arg, PbcHandleKind kind)
     {
         string what = KindName(kind);
-        if (lua_type(L, arg) != LUA_TLIGHTUSERDATA)
+        if (lua_type(lua, arg) != LUA_TLIGHTUSERDATA)
         {
-            throw new LuaArgumentException(arg, what, TypeName(L, arg));
+            throw new LuaArgumentException(arg, what, TypeName(lua, arg));
         }
 
-        ulong value = (nuint)lua_touserdata(L, arg);
+        ulong value = (nuint)lua_touserdata(lua, arg);
         return m_handles.Find(value, kind, out object? target) switch
         {
             HandleLookup.Found => target!,
@@ -375,37 +375,37 @@ internal sealed unsafe partial class PbcModule
         _ => "handle",
     };
 
-    private static string TypeName(nint L, int arg) => lua_typenamestring(L, lua_type(L, arg));
+    private static string TypeName(nint lua, int arg) => lua_typenamestring(lua, lua_type(lua, arg));
 
     /// <summary>A string argument (a number counts, as its text), without copying; valid during the call.</summary>
-    private static ReadOnlySpan<byte> StringArg(nint L, int arg)
+    private static ReadOnlySpan<byte> StringArg(nint lua, int arg)
     {
-        int t = lua_type(L, arg);
+        int t = lua_type(lua, arg);
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
         {
-            throw new LuaArgumentException(arg, "string", TypeName(L, arg));
+            throw new LuaArgumentException(arg, "string", TypeName(lua, arg));
         }
 
-        byte* p = lua_tolstring(L, arg, out nuint len);
+        byte* p = lua_tolstring(lua, arg, out nuint len);
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
     /// <summary>A name argument (type or field) as characters; <paramref name="text"/> keeps them beyond the stack buffer.</summary>
-    private static ReadOnlySpan<char> Name(nint L, int arg, out string text)
+    private static ReadOnlySpan<char> Name(nint lua, int arg, out string text)
     {
-        text = Encoding.UTF8.GetString(StringArg(L, arg));
+        text = Encoding.UTF8.GetString(StringArg(lua, arg));
         return text;
     }
 
-    private static ProtoMessageType TypeArg(PbcEnv env, nint L, int arg, out string name)
+    private static ProtoMessageType TypeArg(PbcEnv env, nint lua, int arg, out string name)
     {
-        ProtoMessageType? type = env.FindMessage(Name(L, arg, out name));
+        ProtoMessageType? type = env.FindMessage(Name(lua, arg, out name));
         return type ?? throw new LuaArgumentException(arg, "registered message type", $"'{name}'");
     }
 
-    private static ProtoField FieldArg(nint L, int arg, ProtoMessageType type)
+    private static ProtoField FieldArg(nint lua, int arg, ProtoMessageType type)
     {
-        ReadOnlySpan<byte> key = StringArg(L, arg);
+        ReadOnlySpan<byte> key = StringArg(lua, arg);
         Span<char> chars = key.Length <= 256 ? stackalloc char[key.Length] : new char[key.Length];
         int n = Encoding.UTF8.GetChars(key, chars);
         ProtoField? f = type.FieldByName(chars[..n]);
@@ -417,19 +417,19 @@ internal sealed unsafe partial class PbcModule
         return f;
     }
 
-    private static int IndexArg(nint L, int arg)
+    private static int IndexArg(nint lua, int arg)
     {
-        if (lua_type(L, arg) <= LUA_TNIL)
+        if (lua_type(lua, arg) <= LUA_TNIL)
         {
             return 0;
         }
 
-        if (lua_isnumber(L, arg) == 0)
+        if (lua_isnumber(lua, arg) == 0)
         {
-            throw new LuaArgumentException(arg, "number", TypeName(L, arg));
+            throw new LuaArgumentException(arg, "number", TypeName(lua, arg));
         }
 
-        double d = lua_tonumber(L, arg);
+        double d = lua_tonumber(lua, arg);
         return d is >= 0 and < int.MaxValue ? (int)d : -1;
     }
 
@@ -437,27 +437,27 @@ internal sealed unsafe partial class PbcModule
     /// Encoded data given as a string (its first <c>length</c> bytes when a length follows) or as a buffer
     /// handle from <c>_wmessage_buffer</c> and a length. Valid during the call.
     /// </summary>
-    private ReadOnlySpan<byte> BufferArg(nint L, int arg, int lengthArg)
+    private ReadOnlySpan<byte> BufferArg(nint lua, int arg, int lengthArg)
     {
         ReadOnlySpan<byte> data;
-        bool lengthGiven = lua_type(L, lengthArg) > LUA_TNIL;
-        if (lua_type(L, arg) == LUA_TLIGHTUSERDATA)
+        bool lengthGiven = lua_type(lua, lengthArg) > LUA_TNIL;
+        if (lua_type(lua, arg) == LUA_TLIGHTUSERDATA)
         {
-            var w = (PbcWriteMessage)HandleArg(L, arg, PbcHandleKind.Buffer);
+            var w = (PbcWriteMessage)HandleArg(lua, arg, PbcHandleKind.Buffer);
             data = w.Encoded ?? throw new LuaArgumentException(arg, "buffer", "message never encoded");
             if (!lengthGiven)
             {
                 throw new LuaArgumentException(lengthArg, "number", "no value");
             }
         }
-        else if (lua_type(L, arg) == LUA_TSTRING)
+        else if (lua_type(lua, arg) == LUA_TSTRING)
         {
-            byte* p = lua_tolstring(L, arg, out nuint len);
+            byte* p = lua_tolstring(lua, arg, out nuint len);
             data = new ReadOnlySpan<byte>(p, checked((int)len));
         }
         else
         {
-            throw new LuaArgumentException(arg, "string", TypeName(L, arg));
+            throw new LuaArgumentException(arg, "string", TypeName(lua, arg));
         }
 
         if (!lengthGiven)
@@ -465,12 +465,12 @@ internal sealed unsafe partial class PbcModule
             return data;
         }
 
-        if (lua_isnumber(L, lengthArg) == 0)
+        if (lua_isnumber(lua, lengthArg) == 0)
         {
-            throw new LuaArgumentException(lengthArg, "number", TypeName(L, lengthArg));
+            throw new LuaArgumentException(lengthArg, "number", TypeName(lua, lengthArg));
         }
 
-        double length = lua_tonumber(L, lengthArg);
+        double length = lua_tonumber(lua, lengthArg);
         if (!(length >= 0 && length <= data.Length))
         {
             throw new LuaArgumentException(lengthArg, $"length from 0 to {data.Length}", length.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -481,11 +481,11 @@ internal sealed unsafe partial class PbcModule
 
     // ----- values -----
 
-    private static void PushRaw64(nint L, long v)
+    private static void PushRaw64(nint lua, long v)
     {
         Span<byte> bytes = stackalloc byte[8];
         BinaryPrimitives.WriteInt64LittleEndian(bytes, v);
-        lua_pushbytes(L, bytes);
+        lua_pushbytes(lua, bytes);
     }
 
     [Flags]
@@ -502,49 +502,49 @@ internal sealed unsafe partial class PbcModule
     /// The wire bits of a numeric field's value at <paramref name="idx"/>: a number (numeric text counts), a
     /// 64-bit cdata, and as <paramref name="forms"/> allows a light userdata (its bits) or an 8-byte string.
     /// </summary>
-    private ulong NumericValue(nint L, int idx, ProtoField f, ValueForms forms, int arg)
+    private ulong NumericValue(nint lua, int idx, ProtoField f, ValueForms forms, int arg)
     {
-        switch (lua_type(L, idx))
+        switch (lua_type(lua, idx))
         {
             case LUA_TNUMBER:
-                return PbcTypes.BitsOf(f, lua_tonumber(L, idx));
+                return PbcTypes.BitsOf(f, lua_tonumber(lua, idx));
             case LUA_TSTRING:
-                if ((forms & ValueForms.Raw64) != 0 && lua_objlen(L, idx) == 8)
+                if ((forms & ValueForms.Raw64) != 0 && lua_objlen(lua, idx) == 8)
                 {
-                    byte* p = lua_tolstring(L, idx, out _);
+                    byte* p = lua_tolstring(lua, idx, out _);
                     return PbcTypes.BitsOf(f, BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(p, 8)));
                 }
 
-                if (lua_isnumber(L, idx) != 0)
+                if (lua_isnumber(lua, idx) != 0)
                 {
-                    return PbcTypes.BitsOf(f, lua_tonumber(L, idx));
+                    return PbcTypes.BitsOf(f, lua_tonumber(lua, idx));
                 }
 
                 break;
             case LUA_TLIGHTUSERDATA when (forms & ValueForms.LightUserdata) != 0:
-                return PbcTypes.BitsOf(f, (long)(nuint)lua_touserdata(L, idx));
-            case LUA_TCDATA when m_lua.TryGetCData64(L, idx, out ulong bits, out bool unsigned):
+                return PbcTypes.BitsOf(f, (long)(nuint)lua_touserdata(lua, idx));
+            case LUA_TCDATA when m_lua.TryGetCData64(lua, idx, out ulong bits, out bool unsigned):
                 return unsigned && PbcTypes.IsFloat(f) ? PbcTypes.BitsOf(f, (double)bits) : PbcTypes.BitsOf(f, (long)bits);
         }
 
         string expected = (forms & ValueForms.Raw64) != 0 ? "number or 8-byte string" : "number";
-        throw new LuaArgumentException(arg, expected, TypeName(L, idx));
+        throw new LuaArgumentException(arg, expected, TypeName(lua, idx));
     }
 
     /// <summary>The bits of an enum value given by name (or by number).</summary>
-    private ulong EnumValue(nint L, int idx, ProtoField f, int arg)
+    private ulong EnumValue(nint lua, int idx, ProtoField f, int arg)
     {
-        if (lua_type(L, idx) == LUA_TNUMBER)
+        if (lua_type(lua, idx) == LUA_TNUMBER)
         {
-            return PbcTypes.BitsOf(f, lua_tonumber(L, idx));
+            return PbcTypes.BitsOf(f, lua_tonumber(lua, idx));
         }
 
-        if (lua_type(L, idx) != LUA_TSTRING)
+        if (lua_type(lua, idx) != LUA_TSTRING)
         {
-            throw new LuaArgumentException(arg, "enum name", TypeName(L, idx));
+            throw new LuaArgumentException(arg, "enum name", TypeName(lua, idx));
         }
 
-        string name = Encoding.UTF8.GetString(StringArg(L, idx));
+        string name = Encoding.UTF8.GetString(StringArg(lua, idx));
         ProtoEnumValue? v = f.Enum?.ValueByName(name);
         return v != null
             ? PbcTypes.BitsOf(f, (long)v.Number)
@@ -552,16 +552,16 @@ internal sealed unsafe partial class PbcModule
     }
 
     /// <summary>Pushes an enum value as its name; a number the enum does not name stays a number.</summary>
-    private static void PushEnum(nint L, ProtoField f, ulong bits)
+    private static void PushEnum(nint lua, ProtoField f, ulong bits)
     {
         long n = PbcTypes.Integer(f, bits);
         if (f.Enum?.ValueByNumber((int)n) is { } v)
         {
-            lua_pushbytes(L, v.NameUtf8);
+            lua_pushbytes(lua, v.NameUtf8);
         }
         else
         {
-            lua_pushnumber(L, n);
+            lua_pushnumber(lua, n);
         }
     }
 }

@@ -46,7 +46,7 @@ public static class RecordText
         string s => s,
         bool b => b ? "true" : "false",
         Vector3 v => string.Create(CultureInfo.InvariantCulture, $"({v.X}, {v.Y}, {v.Z})"),
-        Color32 c => string.Create(CultureInfo.InvariantCulture, $"RGBA({c.r}, {c.g}, {c.b}, {c.a})"),
+        Color32 c => string.Create(CultureInfo.InvariantCulture, $"RGBA({c.R}, {c.G}, {c.B}, {c.A})"),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         IEnumerable e => List(e),
         _ => value.ToString() ?? "",

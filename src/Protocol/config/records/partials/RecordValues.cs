@@ -28,5 +28,5 @@ public static class PackedColor
     }
 
     public static int Pack(Color32 color) =>
-        unchecked((int)(((uint)color.r << 24) | ((uint)color.g << 16) | ((uint)color.b << 8) | color.a));
+        unchecked((int)(((uint)color.R << 24) | ((uint)color.G << 16) | ((uint)color.B << 8) | color.A));
 }
