@@ -41,7 +41,7 @@ internal sealed class PbcEnv
         Schema.Add(files);
     }
 
-    public ProtoMessageType? FindMessage(ReadOnlySpan<char> name) => Schema.FindMessage(name);
+    public ProtoMessageType? FindMessage(string name) => Schema.FindMessage(name);
 
     private static void QualifyNested(string scope, DescriptorProto m)
     {

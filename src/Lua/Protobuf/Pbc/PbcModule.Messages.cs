@@ -28,7 +28,8 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out string name));
+        string name = Name(lua, 2);
+        ProtoMessageType? type = env.FindMessage(name);
         byte[] data = BufferArg(lua, 3, 4).ToArray();
         if (type == null)
         {
@@ -160,7 +161,8 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out string name));
+        string name = Name(lua, 2);
+        ProtoMessageType? type = env.FindMessage(name);
         if (type == null)
         {
             env.LastError = $"type '{name}' is not registered";

@@ -13,7 +13,8 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out string name));
+        string name = Name(lua, 2);
+        ProtoMessageType? type = env.FindMessage(name);
         string text = System.Text.Encoding.UTF8.GetString(StringArg(lua, 3));
         if (type == null)
         {
@@ -277,7 +278,8 @@ internal sealed unsafe partial class PbcModule
             throw new LuaArgumentException(3, "table", TypeName(lua, 3));
         }
 
-        ProtoMessageType? type = env.FindMessage(Name(lua, 4, out string name));
+        string name = Name(lua, 4);
+        ProtoMessageType? type = env.FindMessage(name);
         byte[] data = BufferArg(lua, 5, 6).ToArray();
         if (type == null)
         {

@@ -105,10 +105,11 @@ internal sealed unsafe partial class PbcModule
             lua_rawset(lua, module);
         }
 
-        fixed (byte* chunk = Encoding.UTF8.GetBytes(PreloadChunk))
+        byte[] source = Encoding.UTF8.GetBytes(PreloadChunk);
+        fixed (byte* chunk = source)
         fixed (byte* name = "=[protobuf_c]\0"u8)
         {
-            if (luaL_loadbuffer(lua, chunk, (nuint)Encoding.UTF8.GetByteCount(PreloadChunk), name) != LUA_OK)
+            if (luaL_loadbuffer(lua, chunk, (nuint)source.Length, name) != LUA_OK)
             {
                 throw new LuaException(lua_tostring(lua, -1) ?? "cannot load the protobuf_c preload chunk");
             }
@@ -153,14 +154,14 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        ProtoMessageType? type = env.FindMessage(Name(lua, 2, out _));
+        ProtoMessageType? type = env.FindMessage(Name(lua, 2));
         if (lua_type(lua, 3) <= LUA_TNIL)
         {
             lua_pushboolean(lua, type != null ? 1 : 0);
             return 1;
         }
 
-        ProtoField? f = type?.FieldByName(Name(lua, 3, out _));
+        ProtoField? f = type?.FieldByName(Name(lua, 3));
         int code = f == null ? 0 : PbcTypes.CodeOf(f);
         lua_pushnumber(lua, code);
         string? typeName = code == 0 ? null : f!.Message?.FullName ?? f.Enum?.FullName ?? f.TypeName;
@@ -177,8 +178,8 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        ProtoEnumType? e = env.Schema.FindEnum(Name(lua, 2, out _));
-        ProtoEnumValue? v = e?.ValueByName(Name(lua, 3, out _));
+        ProtoEnumType? e = env.Schema.FindEnum(Name(lua, 2));
+        ProtoEnumValue? v = e?.ValueByName(Name(lua, 3));
         if (v == null)
         {
             return 0;
@@ -196,9 +197,10 @@ internal sealed unsafe partial class PbcModule
 
     // ----- collection hooks -----
 
-    private sealed class Collector(int envSlot)
+    // Keeps the environment's handle, not its slot: a slot freed meanwhile may belong to another environment.
+    private sealed class Collector(uint env)
     {
-        public int EnvSlot { get; } = envSlot;
+        public uint Env { get; } = env;
 
         public List<uint> Handles { get; } = [];
     }
@@ -208,7 +210,7 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        int slot = m_handles.Add(PbcHandleKind.Collector, new Collector(env.Slot));
+        int slot = m_handles.Add(PbcHandleKind.Collector, new Collector(m_handles.HandleOf(env.Slot, PbcHandleKind.Env)));
         *(int*)lua_newuserdata(lua, sizeof(int)) = slot;
         lua_rawgeti(lua, LUA_REGISTRYINDEX, m_collectorMeta);
         lua_setmetatable(lua, -2);
@@ -278,9 +280,9 @@ internal sealed unsafe partial class PbcModule
                 }
             }
 
-            if (m_handles.Get(collector.EnvSlot) is PbcEnv env)
+            if (m_handles.Find(collector.Env, PbcHandleKind.Env, out object? env) == HandleLookup.Found)
             {
-                FreeEnv(env);
+                FreeEnv((PbcEnv)env!);
             }
 
             m_handles.Free(slot);
@@ -390,18 +392,8 @@ internal sealed unsafe partial class PbcModule
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
-    /// <summary>A name argument (type or field) as characters; <paramref name="text"/> keeps them beyond the stack buffer.</summary>
-    private static ReadOnlySpan<char> Name(nint lua, int arg, out string text)
-    {
-        text = Encoding.UTF8.GetString(StringArg(lua, arg));
-        return text;
-    }
-
-    private static ProtoMessageType TypeArg(PbcEnv env, nint lua, int arg, out string name)
-    {
-        ProtoMessageType? type = env.FindMessage(Name(lua, arg, out name));
-        return type ?? throw new LuaArgumentException(arg, "registered message type", $"'{name}'");
-    }
+    /// <summary>A name argument (a type, field or enum value).</summary>
+    private static string Name(nint lua, int arg) => Encoding.UTF8.GetString(StringArg(lua, arg));
 
     private static ProtoField FieldArg(nint lua, int arg, ProtoMessageType type)
     {

@@ -9,7 +9,7 @@ namespace Tovrin.Lua.Protobuf.Pbc;
 /// </summary>
 internal sealed class PbcPattern
 {
-    private string? m_checkedFormat;
+    private (string? Format, int Size) m_checked;
 
     private PbcPattern(PbcEnv env, ProtoMessageType type, ProtoField[] fields)
     {
@@ -93,7 +93,7 @@ internal sealed class PbcPattern
     /// <summary>Checks that a value format has one letter per field, each fitting its field; throws when not.</summary>
     public void Check(string format, int size)
     {
-        if (format == m_checkedFormat)
+        if (format == m_checked.Format && size == m_checked.Size)
         {
             return;
         }
@@ -124,6 +124,6 @@ internal sealed class PbcPattern
             }
         }
 
-        m_checkedFormat = format;
+        m_checked = (format, size);
     }
 }
