@@ -28,42 +28,10 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        string name = Name(lua, 2);
-        ProtoMessageType? type = env.FindMessage(name);
+        ProtoMessageType? type = TypeArg(lua, env, 2);
         byte[] data = BufferArg(lua, 3, 4).ToArray();
-        if (type == null)
-        {
-            env.LastError = $"type '{name}' is not registered";
-            return 0;
-        }
-
-        PbcReadMessage m;
-        try
-        {
-            m = PbcReadMessage.Read(type, data, deep: true);
-        }
-        catch (PbcDecodeException e)
-        {
-            env.LastError = e.Message;
-            return 0;
-        }
-
-        m.Env = env;
-        m.Slot = m_handles.Add(PbcHandleKind.ReadMessage, m);
-        env.Owned.Add(m.Slot);
-        return PushHandle(lua, m.Slot, PbcHandleKind.ReadMessage);
-    }
-
-    private int RMessageDelete(LuaCall c)
-    {
-        var m = (PbcReadMessage)HandleArg(c.Lua, 1, PbcHandleKind.ReadMessage);
-        if (m.Root != m)
-        {
-            throw new LuaArgumentException(1, "root rmessage", "sub-message");
-        }
-
-        FreeRoot(m);
-        return 0;
+        PbcReadMessage? m = type == null ? null : TryRead(env, type, data, deep: true);
+        return m == null ? 0 : PushRoot(lua, env, PbcHandleKind.ReadMessage, m);
     }
 
     private (PbcReadMessage Message, ProtoField Field, int Index) ReadArgs(nint lua)
@@ -133,18 +101,7 @@ internal sealed unsafe partial class PbcModule
         }
 
         PbcReadMessage? child = m.Message(f, index);
-        if (child == null)
-        {
-            return 0;
-        }
-
-        if (child.Slot == 0)
-        {
-            child.Slot = m_handles.Add(PbcHandleKind.ReadMessage, child);
-            child.Root.ChildSlots.Add(child.Slot);
-        }
-
-        return PushHandle(lua, child.Slot, PbcHandleKind.ReadMessage);
+        return child == null ? 0 : PushChild(lua, PbcHandleKind.ReadMessage, child);
     }
 
     private int RMessageSize(LuaCall c)
@@ -161,69 +118,50 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        string name = Name(lua, 2);
-        ProtoMessageType? type = env.FindMessage(name);
-        if (type == null)
-        {
-            env.LastError = $"type '{name}' is not registered";
-            return 0;
-        }
-
-        var w = new PbcWriteMessage(type, null) { Env = env };
-        w.Slot = m_handles.Add(PbcHandleKind.WriteMessage, w);
-        env.Owned.Add(w.Slot);
-        return PushHandle(lua, w.Slot, PbcHandleKind.WriteMessage);
+        ProtoMessageType? type = TypeArg(lua, env, 2);
+        return type == null ? 0 : PushRoot(lua, env, PbcHandleKind.WriteMessage, new PbcWriteMessage(type, null));
     }
 
-    private int WMessageDelete(LuaCall c)
+    /// <summary>
+    /// A setter that, when it fails, discards the whole message it wrote into: the wrapper abandons an encode at
+    /// its first error and never deletes that message, so keeping it would leak one per failed encode.
+    /// </summary>
+    private LuaHostFunction Setter(LuaHostFunction set) => c =>
     {
-        var w = (PbcWriteMessage)HandleArg(c.Lua, 1, PbcHandleKind.WriteMessage);
-        if (w.Root != w)
+        try
         {
-            throw new LuaArgumentException(1, "root wmessage", "sub-message");
+            return set(c);
         }
+        catch
+        {
+            nint lua = c.Lua;
+            if (lua_type(lua, 1) == LUA_TLIGHTUSERDATA
+                && m_handles.Find((nuint)lua_touserdata(lua, 1), PbcHandleKind.WriteMessage, out object? w) == HandleLookup.Found)
+            {
+                FreeRoot(((PbcWriteMessage)w!).Root);
+            }
 
-        FreeRoot(w);
-        return 0;
-    }
+            throw;
+        }
+    };
 
     private (PbcWriteMessage Message, ProtoField Field) WriteArgs(nint lua)
     {
         var w = (PbcWriteMessage)HandleArg(lua, 1, PbcHandleKind.WriteMessage);
-        try
-        {
-            return (w, FieldArg(lua, 2, w.Type));
-        }
-        catch
-        {
-            Discard(w);
-            throw;
-        }
+        return (w, FieldArg(lua, 2, w.Type));
     }
-
-    // A setter that fails discards the whole message it writes into: the wrapper abandons an encode at its
-    // first error and never deletes the message, so keeping it would leak one per failed encode.
-    private void Discard(PbcWriteMessage w) => FreeRoot(w.Root);
 
     private int WMessageNumber(LuaCall c, ValueForms forms)
     {
         nint lua = c.Lua;
         (PbcWriteMessage w, ProtoField f) = WriteArgs(lua);
-        try
+        if (!PbcTypes.IsNumeric(f))
         {
-            if (!PbcTypes.IsNumeric(f))
-            {
-                throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
-            }
+            throw new LuaArgumentException(2, "numeric field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
 
-            w.SetBits(f, NumericValue(lua, 3, f, forms, 3));
-            return 0;
-        }
-        catch
-        {
-            Discard(w);
-            throw;
-        }
+        w.SetBits(f, NumericValue(lua, 3, f, forms, 3));
+        return 0;
     }
 
     // Strings and bytes as they are; an enum by name (or number).
@@ -231,61 +169,42 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         (PbcWriteMessage w, ProtoField f) = WriteArgs(lua);
-        try
+        if (f.Type == ProtoFieldType.Enum)
         {
-            if (f.Type == ProtoFieldType.Enum)
-            {
-                w.SetBits(f, EnumValue(lua, 3, f, 3));
-            }
-            else if (PbcTypes.IsText(f))
-            {
-                w.SetBytes(f, StringArg(lua, 3).ToArray());
-            }
-            else
-            {
-                throw new LuaArgumentException(2, "string, bytes or enum field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
-            }
+            w.SetBits(f, EnumValue(lua, 3, f, 3));
+        }
+        else if (PbcTypes.IsText(f))
+        {
+            w.SetBytes(f, StringArg(lua, 3).ToArray());
+        }
+        else
+        {
+            throw new LuaArgumentException(2, "string, bytes or enum field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
+        }
 
-            return 0;
-        }
-        catch
-        {
-            Discard(w);
-            throw;
-        }
+        return 0;
     }
 
     private int WMessageMessage(LuaCall c)
     {
         nint lua = c.Lua;
         (PbcWriteMessage w, ProtoField f) = WriteArgs(lua);
-        try
+        if (f.Type != ProtoFieldType.Message)
         {
-            if (f.Type != ProtoFieldType.Message)
-            {
-                throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
-            }
-
-            if (f.Message is not { } type)
-            {
-                throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not registered");
-            }
-
-            if (w.Depth + 1 >= PbcReadMessage.MaxDepth)
-            {
-                throw new LuaScriptException($"messages nested deeper than {PbcReadMessage.MaxDepth}");
-            }
-        }
-        catch
-        {
-            Discard(w);
-            throw;
+            throw new LuaArgumentException(2, "message field", $"{WireFormat.TypeName(f.Type)} field '{f.Name}'");
         }
 
-        PbcWriteMessage child = w.AddMessage(f, f.Message);
-        child.Slot = m_handles.Add(PbcHandleKind.WriteMessage, child);
-        w.Root.ChildSlots.Add(child.Slot);
-        return PushHandle(lua, child.Slot, PbcHandleKind.WriteMessage);
+        if (f.Message is not { } type)
+        {
+            throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not registered");
+        }
+
+        if (w.Depth + 1 >= PbcReadMessage.MaxDepth)
+        {
+            throw new LuaScriptException($"messages nested deeper than {PbcReadMessage.MaxDepth}");
+        }
+
+        return PushChild(lua, PbcHandleKind.WriteMessage, w.AddMessage(f, type));
     }
 
     // The encoded bytes as a buffer handle and their length; the handle reads them until the message is deleted.

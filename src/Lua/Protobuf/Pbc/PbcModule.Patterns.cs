@@ -13,31 +13,21 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         PbcEnv env = Env(lua, 1);
-        string name = Name(lua, 2);
-        ProtoMessageType? type = env.FindMessage(name);
+        ProtoMessageType? type = TypeArg(lua, env, 2);
         string text = System.Text.Encoding.UTF8.GetString(StringArg(lua, 3));
         if (type == null)
         {
-            env.LastError = $"type '{name}' is not registered";
             return 0;
         }
 
-        PbcPattern? pattern = PbcPattern.Create(env, type, text, out string? error);
+        PbcPattern? pattern = PbcPattern.Create(type, text, out string? error);
         if (pattern == null)
         {
             env.LastError = error!;
             return 0;
         }
 
-        pattern.Slot = m_handles.Add(PbcHandleKind.Pattern, pattern);
-        env.Owned.Add(pattern.Slot);
-        return PushHandle(lua, pattern.Slot, PbcHandleKind.Pattern);
-    }
-
-    private int PatternDelete(LuaCall c)
-    {
-        FreeRoot(HandleArg(c.Lua, 1, PbcHandleKind.Pattern));
-        return 0;
+        return PushRoot(lua, env, PbcHandleKind.Pattern, pattern);
     }
 
     private int PatternSize(LuaCall c)
@@ -168,14 +158,8 @@ internal sealed unsafe partial class PbcModule
         nint lua = c.Lua;
         (PbcPattern pattern, string format) = PatternArgs(lua);
         byte[] data = BufferArg(lua, 4, 5).ToArray();
-        PbcReadMessage m;
-        try
+        if (TryRead(pattern.Env!, pattern.Type, data, deep: false) is not { } m)
         {
-            m = PbcReadMessage.Read(pattern.Type, data, deep: false);
-        }
-        catch (PbcDecodeException e)
-        {
-            pattern.Env.LastError = e.Message;
             lua_pushboolean(lua, 0);
             return 1;
         }
@@ -278,24 +262,10 @@ internal sealed unsafe partial class PbcModule
             throw new LuaArgumentException(3, "table", TypeName(lua, 3));
         }
 
-        string name = Name(lua, 4);
-        ProtoMessageType? type = env.FindMessage(name);
+        ProtoMessageType? type = TypeArg(lua, env, 4);
         byte[] data = BufferArg(lua, 5, 6).ToArray();
-        if (type == null)
+        if (type == null || TryRead(env, type, data, deep: false) is not { } m)
         {
-            env.LastError = $"type '{name}' is not registered";
-            lua_pushboolean(lua, 0);
-            return 1;
-        }
-
-        PbcReadMessage m;
-        try
-        {
-            m = PbcReadMessage.Read(type, data, deep: false);
-        }
-        catch (PbcDecodeException e)
-        {
-            env.LastError = e.Message;
             lua_pushboolean(lua, 0);
             return 1;
         }

@@ -69,7 +69,7 @@ internal sealed unsafe partial class PbcModule
             ("_add_rmessage", c => AddToCollector(c, PbcHandleKind.ReadMessage)),
             ("_add_pattern", c => AddToCollector(c, PbcHandleKind.Pattern)),
             ("_rmessage_new", RMessageNew),
-            ("_rmessage_delete", RMessageDelete),
+            ("_rmessage_delete", c => DeleteRoot(c, PbcHandleKind.ReadMessage)),
             ("_rmessage_integer", c => RMessageNumber(c, ReadAs.Number)),
             ("_rmessage_int32", c => RMessageNumber(c, ReadAs.Number)),
             ("_rmessage_int64", c => RMessageNumber(c, ReadAs.Raw64)),
@@ -80,19 +80,19 @@ internal sealed unsafe partial class PbcModule
             ("_rmessage_message", RMessageMessage),
             ("_rmessage_size", RMessageSize),
             ("_wmessage_new", WMessageNew),
-            ("_wmessage_delete", WMessageDelete),
-            ("_wmessage_integer", c => WMessageNumber(c, ValueForms.Number)),
-            ("_wmessage_real", c => WMessageNumber(c, ValueForms.Number)),
-            ("_wmessage_int32", c => WMessageNumber(c, ValueForms.Number | ValueForms.LightUserdata)),
-            ("_wmessage_int64", c => WMessageNumber(c, ValueForms.Number | ValueForms.LightUserdata | ValueForms.Raw64)),
-            ("_wmessage_int52", c => WMessageNumber(c, ValueForms.Number)),
-            ("_wmessage_uint52", c => WMessageNumber(c, ValueForms.Number)),
-            ("_wmessage_string", WMessageString),
-            ("_wmessage_message", WMessageMessage),
+            ("_wmessage_delete", c => DeleteRoot(c, PbcHandleKind.WriteMessage)),
+            ("_wmessage_integer", Setter(c => WMessageNumber(c, ValueForms.Number))),
+            ("_wmessage_real", Setter(c => WMessageNumber(c, ValueForms.Number))),
+            ("_wmessage_int32", Setter(c => WMessageNumber(c, ValueForms.Number | ValueForms.LightUserdata))),
+            ("_wmessage_int64", Setter(c => WMessageNumber(c, ValueForms.Number | ValueForms.LightUserdata | ValueForms.Raw64))),
+            ("_wmessage_int52", Setter(c => WMessageNumber(c, ValueForms.Number))),
+            ("_wmessage_uint52", Setter(c => WMessageNumber(c, ValueForms.Number))),
+            ("_wmessage_string", Setter(WMessageString)),
+            ("_wmessage_message", Setter(WMessageMessage)),
             ("_wmessage_buffer", WMessageBuffer),
             ("_wmessage_buffer_string", WMessageBufferString),
             ("_pattern_new", PatternNew),
-            ("_pattern_delete", PatternDelete),
+            ("_pattern_delete", c => DeleteRoot(c, PbcHandleKind.Pattern)),
             ("_pattern_size", PatternSize),
             ("_pattern_pack", PatternPack),
             ("_pattern_unpack", PatternUnpack),
@@ -221,15 +221,10 @@ internal sealed unsafe partial class PbcModule
     {
         nint lua = c.Lua;
         Collector collector = CollectorArg(lua, 1);
-        object target = HandleArg(lua, 2, kind);
-        bool root = target switch
+        var target = (PbcObject)HandleArg(lua, 2, kind);
+        if (target.Root != target)
         {
-            PbcReadMessage m => m.Root == m,
-            _ => true,
-        };
-        if (!root)
-        {
-            throw new LuaArgumentException(2, "root rmessage", "sub-message");
+            throw new LuaArgumentException(2, "root " + KindName(kind), "sub-message");
         }
 
         collector.Handles.Add((uint)(nuint)lua_touserdata(lua, 2));
@@ -276,7 +271,7 @@ internal sealed unsafe partial class PbcModule
                 PbcHandleKind kind = PbcHandles.KindOf(h);
                 if (m_handles.Find(h, kind, out object? target) == HandleLookup.Found)
                 {
-                    FreeRoot(target!);
+                    FreeRoot((PbcObject)target!);
                 }
             }
 
@@ -301,7 +296,7 @@ internal sealed unsafe partial class PbcModule
     {
         foreach (int slot in env.Owned.ToArray())
         {
-            if (m_handles.Get(slot) is { } target)
+            if (m_handles.Get(slot) is PbcObject target)
             {
                 FreeRoot(target);
             }
@@ -310,33 +305,76 @@ internal sealed unsafe partial class PbcModule
         m_handles.Free(env.Slot);
     }
 
-    private void FreeRoot(object target)
+    private void FreeRoot(PbcObject root)
     {
-        switch (target)
-        {
-            case PbcReadMessage m:
-                FreeTree(m.Slot, m.ChildSlots, m.Env);
-                break;
-            case PbcWriteMessage w:
-                FreeTree(w.Slot, w.ChildSlots, w.Env);
-                break;
-            case PbcPattern p:
-                m_handles.Free(p.Slot);
-                p.Env.Owned.Remove(p.Slot);
-                break;
-        }
-    }
-
-    private void FreeTree(int slot, List<int> children, PbcEnv? env)
-    {
-        foreach (int child in children)
+        foreach (int child in root.ChildSlots)
         {
             m_handles.Free(child);
         }
 
-        children.Clear();
-        m_handles.Free(slot);
-        env?.Owned.Remove(slot);
+        root.ClearChildren();
+        m_handles.Free(root.Slot);
+        root.Env?.Owned.Remove(root.Slot);
+    }
+
+    // A new root made in an environment: it gets its handle, and goes when the environment goes.
+    private int PushRoot(nint lua, PbcEnv env, PbcHandleKind kind, PbcObject root)
+    {
+        root.Env = env;
+        root.Slot = m_handles.Add(kind, root);
+        env.Owned.Add(root.Slot);
+        return PushHandle(lua, root.Slot, kind);
+    }
+
+    // A sub-message handed to a script: its handle goes with its root.
+    private int PushChild(nint lua, PbcHandleKind kind, PbcObject child)
+    {
+        if (child.Slot == 0)
+        {
+            child.Slot = m_handles.Add(kind, child);
+            child.Root.AddChild(child.Slot);
+        }
+
+        return PushHandle(lua, child.Slot, kind);
+    }
+
+    private int DeleteRoot(LuaCall c, PbcHandleKind kind)
+    {
+        var o = (PbcObject)HandleArg(c.Lua, 1, kind);
+        if (o.Root != o)
+        {
+            throw new LuaArgumentException(1, "root " + KindName(kind), "sub-message");
+        }
+
+        FreeRoot(o);
+        return 0;
+    }
+
+    /// <summary>The message type named by an argument; null, with the last error set, when it is not registered.</summary>
+    private static ProtoMessageType? TypeArg(nint lua, PbcEnv env, int arg)
+    {
+        string name = Name(lua, arg);
+        ProtoMessageType? type = env.FindMessage(name);
+        if (type == null)
+        {
+            env.LastError = $"type '{name}' is not registered";
+        }
+
+        return type;
+    }
+
+    /// <summary>Reads data as a message; null, with the last error set, when it is not one.</summary>
+    private static PbcReadMessage? TryRead(PbcEnv env, ProtoMessageType type, byte[] data, bool deep)
+    {
+        try
+        {
+            return PbcReadMessage.Read(type, data, deep);
+        }
+        catch (PbcDecodeException e)
+        {
+            env.LastError = e.Message;
+            return null;
+        }
     }
 
     // ----- arguments -----

@@ -7,27 +7,22 @@ namespace Tovrin.Lua.Protobuf.Pbc;
 /// Its text is "@" followed by pairs of a field name and a storage format ("@name %s id %d phone %a"); the
 /// values' script form is a second format of one letter per field, given with each pack and unpack.
 /// </summary>
-internal sealed class PbcPattern
+internal sealed class PbcPattern : PbcObject
 {
     private (string? Format, int Size) m_checked;
 
-    private PbcPattern(PbcEnv env, ProtoMessageType type, ProtoField[] fields)
+    private PbcPattern(ProtoMessageType type, ProtoField[] fields)
     {
-        Env = env;
         Type = type;
         Fields = fields;
     }
-
-    public PbcEnv Env { get; }
 
     public ProtoMessageType Type { get; }
 
     public ProtoField[] Fields { get; }
 
-    public int Slot { get; set; }
-
     /// <summary>Parses a pattern text; null with <paramref name="error"/> when it names no such fields or is malformed.</summary>
-    public static PbcPattern? Create(PbcEnv env, ProtoMessageType type, string text, out string? error)
+    public static PbcPattern? Create(ProtoMessageType type, string text, out string? error)
     {
         error = null;
         if (!text.StartsWith('@'))
@@ -64,7 +59,7 @@ internal sealed class PbcPattern
             fields[i] = f;
         }
 
-        return new PbcPattern(env, type, fields);
+        return new PbcPattern(type, fields);
     }
 
     /// <summary>

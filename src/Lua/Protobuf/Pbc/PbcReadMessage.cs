@@ -10,19 +10,20 @@ internal sealed class PbcDecodeException(string message) : Exception(message);
 /// sub-message (and so checks all of the data); a shallow one keeps sub-messages as byte ranges for the
 /// caller to read later. Values of unknown fields are skipped. Sub-messages share the root's data.
 /// </summary>
-internal sealed class PbcReadMessage
+internal sealed class PbcReadMessage : PbcObject
 {
     /// <summary>Messages nest no deeper than this; deeper data is refused rather than read on and on.</summary>
     public const int MaxDepth = 100;
 
     private readonly Dictionary<ProtoField, Values> m_fields = [];
+    private readonly PbcReadMessage m_root;
     private Dictionary<ProtoField, PbcReadMessage>? m_defaults;
 
     private PbcReadMessage(ProtoMessageType type, byte[] data, PbcReadMessage? root)
     {
         Type = type;
         Data = data;
-        Root = root ?? this;
+        m_root = root ?? this;
     }
 
     public ProtoMessageType Type { get; }
@@ -31,16 +32,7 @@ internal sealed class PbcReadMessage
     public byte[] Data { get; }
 
     /// <summary>The message this one was read with; deleting it frees the whole tree.</summary>
-    public PbcReadMessage Root { get; }
-
-    /// <summary>The environment a root was made in (null for sub-messages and for reads that no script holds).</summary>
-    public PbcEnv? Env { get; set; }
-
-    /// <summary>Slot of its handle once a script was given one (0 before).</summary>
-    public int Slot { get; set; }
-
-    /// <summary>Slots of the sub-messages handed to scripts, freed with the root.</summary>
-    public List<int> ChildSlots { get; } = [];
+    public override PbcReadMessage Root => m_root;
 
     /// <summary>Reads <paramref name="data"/> as a message of <paramref name="type"/>; throws <see cref="PbcDecodeException"/>.</summary>
     public static PbcReadMessage Read(ProtoMessageType type, byte[] data, bool deep)

@@ -9,31 +9,24 @@ namespace Tovrin.Lua.Protobuf.Pbc;
 /// left out, as the game's protocol writes only fields that differ from their defaults; required fields
 /// are always written, with their defaults when never set, so the bytes read back as a complete message.
 /// </summary>
-internal sealed class PbcWriteMessage
+internal sealed class PbcWriteMessage : PbcObject
 {
     private readonly Dictionary<ProtoField, Values> m_fields = [];
+    private readonly PbcWriteMessage m_root;
 
     public PbcWriteMessage(ProtoMessageType type, PbcWriteMessage? parent)
     {
         Type = type;
-        Root = parent?.Root ?? this;
+        m_root = parent?.Root ?? this;
         Depth = parent == null ? 0 : parent.Depth + 1;
     }
 
     public ProtoMessageType Type { get; }
 
     /// <summary>The message the script made with <c>_wmessage_new</c>; deleting it frees the whole tree.</summary>
-    public PbcWriteMessage Root { get; }
+    public override PbcWriteMessage Root => m_root;
 
     public int Depth { get; }
-
-    /// <summary>The environment a root was made in (null for sub-messages and for reads that no script holds).</summary>
-    public PbcEnv? Env { get; set; }
-
-    public int Slot { get; set; }
-
-    /// <summary>Slots of the sub-messages handed to scripts, freed with the root.</summary>
-    public List<int> ChildSlots { get; } = [];
 
     /// <summary>The bytes of the last <c>_wmessage_buffer</c>, which a buffer handle reads.</summary>
     public byte[]? Encoded { get; set; }
