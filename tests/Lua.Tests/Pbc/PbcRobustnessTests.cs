@@ -192,10 +192,12 @@ public sealed class PbcRobustnessTests : IDisposable
         Assert.Contains(expected, Pb.Text(code), StringComparison.Ordinal);
     }
 
-    [PbcFact]
+    [Fact]
     public void BothNamesOpenTheOneModuleWithTheWrappersFunctions()
     {
-        object?[] r = Pb.Run("""
+        // Needs no wrapper: the host opens the module as protobuf_c, the wrapper asks for protobuf.c.
+        using var lua = new Tovrin.Lua.LuaState();
+        object?[] r = lua.DoString("""
             local c = require "protobuf.c"
             local missing = {}
             for _, name in ipairs({ "_env_new", "_env_register", "_env_type", "_env_enum_id", "_last_error", "_gc",
