@@ -157,6 +157,21 @@ public sealed class PbcMessageModeTests : IDisposable
     }
 
     [PbcFact]
+    public void DescriptorSetsReadAsMessagesOfTheDescriptorTypes()
+    {
+        // Every environment knows the descriptor types, so a script can read the schema it registers.
+        Pb.Lua.SetGlobal("sample", DescriptorSets.Sample());
+        object?[] r = Pb.Run("""
+            local file = protobuf.decode("google.protobuf.FileDescriptorSet", sample).file[1]
+            local names = {}
+            for _, m in ipairs(file.message_type) do names[#names + 1] = m.name end
+            local phone = file.message_type[2].field[4]
+            return file.name, file.package, table.concat(names, " "), phone.name, phone.number, phone.label, phone.type_name
+            """);
+        Assert.Equal<object?>(["addressbook.proto", "tutorial", "Profile Person Ext AddressBook", "phone", 4.0, "LABEL_REPEATED", ".tutorial.Person.PhoneNumber"], r);
+    }
+
+    [PbcFact]
     public void RegisterFileReadsACompiledSchemaFile()
     {
         string file = Path.Combine(Path.GetTempPath(), $"pbc-{Guid.NewGuid():N}.pb");

@@ -1,4 +1,6 @@
 using Google.Protobuf.Reflection;
+using ProtoBuf;
+using Tovrin.Engine;
 using Tovrin.Lua.Protobuf.Schema;
 
 namespace Tovrin.Lua.Protobuf.Pbc;
@@ -6,11 +8,17 @@ namespace Tovrin.Lua.Protobuf.Pbc;
 /// <summary>
 /// One environment of the module: its own registry of message types (filled from binary descriptor sets),
 /// the text of its last error, and the slots of the messages and patterns made in it, which go when it goes.
-/// Extension fields are known in the message they extend by their full name ("tutorial.Ext.test"), so that
-/// they never hide a field of the same short name.
+/// It starts knowing the descriptor types themselves ("google.protobuf.FileDescriptorSet" and the rest), so a
+/// script can read the descriptor sets it registers. Extension fields are known in the message they extend by
+/// their full name ("tutorial.Ext.test"), so that they never hide a field of the same short name.
 /// </summary>
 internal sealed class PbcEnv
 {
+    [ProcessWide("the descriptor types' own descriptor set, built once from the schema compiler's copy; it never changes")]
+    private static readonly Lazy<byte[]> s_descriptorTypes = new(BuildDescriptorTypes);
+
+    public PbcEnv() => Register(s_descriptorTypes.Value);
+
     public ProtoSchema Schema { get; } = new();
 
     public string LastError { get; set; } = "";
@@ -42,6 +50,16 @@ internal sealed class PbcEnv
     }
 
     public ProtoMessageType? FindMessage(string name) => Schema.FindMessage(name);
+
+    private static byte[] BuildDescriptorTypes()
+    {
+        var set = new FileDescriptorSet();
+        set.Add("descriptor-types.proto", true, new StringReader("syntax = \"proto2\"; import \"google/protobuf/descriptor.proto\";"));
+        set.Process();
+        using var stream = new MemoryStream();
+        Serializer.Serialize(stream, set);
+        return stream.ToArray();
+    }
 
     private static void QualifyNested(string scope, DescriptorProto m)
     {
