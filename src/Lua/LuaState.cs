@@ -76,7 +76,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True after <see cref="Close"/>; calls then answer nothing.</summary>
     public bool IsClosed => m_main == 0 || m_closeRequested || m_closing;
 
-    /// <summary>The message schema shared by the <c>pb</c> and <c>protobuf_c</c> modules of this state.</summary>
+    /// <summary>The message schema of the <c>pb</c> module's first state (<c>protobuf_c</c> environments keep their own).</summary>
     public Protobuf.Schema.ProtoSchema Protobuf { get; }
 
     /// <summary>The <c>protobuf_c</c> module of this state (its environments keep registries of their own).</summary>

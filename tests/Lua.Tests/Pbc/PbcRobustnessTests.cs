@@ -168,6 +168,9 @@ public sealed class PbcRobustnessTests : IDisposable
         { "return try(function() c._pattern_pack(pattern, 'i', 4, 1) end)", "format 'i' does not fit field 'name'" },
         { "return try(function() c._pattern_size('q') end)", "invalid pattern format 'q'" },
 
+        // An error in decode's sub-message callback reaches the script as it was raised.
+        { "return tostring(try(function() c._decode(env, function() error('boom', 0) end, {}, 'tutorial.Person', '\\34\\0') end) == 'boom')", "true" },
+
         // Stale and foreign handles.
         { "c._rmessage_delete(person) return try(function() c._rmessage_integer(person, 'id', 0) end)", "bad argument #1 to '_rmessage_integer' (rmessage expected, got stale handle)" },
         { "local p = c._rmessage_message(person, 'phone', 0) c._rmessage_delete(person) return try(function() c._rmessage_string(p, 'number', 0) end)", "(rmessage expected, got stale handle)" },

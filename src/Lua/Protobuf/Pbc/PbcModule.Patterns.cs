@@ -279,7 +279,7 @@ internal sealed unsafe partial class PbcModule
                 continue;
             }
 
-            lua_pushbytes(lua, f.NameUtf8);
+            lua_pushbytes(lua, f.Key.Utf8);
             if (f.IsRepeated)
             {
                 int n = m.Size(f);
@@ -317,7 +317,7 @@ internal sealed unsafe partial class PbcModule
                 {
                     string message = lua_tostring(lua, -1) ?? "error in the sub-message callback";
                     lua_pop(lua, 1);
-                    throw new LuaScriptException(message);
+                    throw new LuaPassThroughException(message);
                 }
 
                 return;

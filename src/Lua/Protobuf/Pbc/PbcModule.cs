@@ -587,7 +587,7 @@ internal sealed unsafe partial class PbcModule
         long n = PbcTypes.Integer(f, bits);
         if (f.Enum?.ValueByNumber((int)n) is { } v)
         {
-            lua_pushbytes(lua, v.NameUtf8);
+            lua_pushbytes(lua, v.Key.Utf8);
         }
         else
         {

@@ -22,260 +22,105 @@ public static class DescriptorSetReader
         return ok;
     }
 
+    private delegate bool FieldHandler(int number, WireType wireType, ReadOnlySpan<byte> body, int bodyAt, ulong varint, int end);
+
     private sealed class Reader
     {
         public int FailedAt { get; private set; }
 
         public string? Error { get; private set; }
 
-        public bool ReadSet(ReadOnlySpan<byte> data, List<FileDescriptorProto> files)
+        public bool ReadSet(ReadOnlySpan<byte> data, List<FileDescriptorProto> files) =>
+            Each(data, 0, (number, wt, body, bodyAt, _, end) =>
+                number != 1 || (Expect(wt, WireType.LengthDelimited, end) && ReadFile(body, bodyAt, Added(files))));
+
+        private bool ReadFile(ReadOnlySpan<byte> data, int at, FileDescriptorProto file) =>
+            Each(data, at, (number, wt, body, bodyAt, _, end) => number switch
+            {
+                1 => Text(wt, body, end, out string name) && Set(() => file.Name = name),
+                2 => Text(wt, body, end, out string package) && Set(() => file.Package = package),
+                3 => Text(wt, body, end, out string dependency) && Set(() => file.Dependencies.Add(dependency)),
+                4 => Expect(wt, WireType.LengthDelimited, end) && ReadMessage(body, bodyAt, Added(file.MessageTypes)),
+                5 => Expect(wt, WireType.LengthDelimited, end) && ReadEnum(body, bodyAt, Added(file.EnumTypes)),
+                7 => Expect(wt, WireType.LengthDelimited, end) && ReadField(body, bodyAt, Added(file.Extensions)),
+                12 => Text(wt, body, end, out string syntax) && Set(() => file.Syntax = syntax),
+                _ => true,
+            });
+
+        private bool ReadMessage(ReadOnlySpan<byte> data, int at, DescriptorProto message) =>
+            Each(data, at, (number, wt, body, bodyAt, _, end) => number switch
+            {
+                1 => Text(wt, body, end, out string name) && Set(() => message.Name = name),
+                2 => Expect(wt, WireType.LengthDelimited, end) && ReadField(body, bodyAt, Added(message.Fields)),
+                3 => Expect(wt, WireType.LengthDelimited, end) && ReadMessage(body, bodyAt, Added(message.NestedTypes)),
+                4 => Expect(wt, WireType.LengthDelimited, end) && ReadEnum(body, bodyAt, Added(message.EnumTypes)),
+                6 => Expect(wt, WireType.LengthDelimited, end) && ReadField(body, bodyAt, Added(message.Extensions)),
+                7 => Expect(wt, WireType.LengthDelimited, end) && ReadMessageOptions(body, bodyAt, message),
+                8 => Expect(wt, WireType.LengthDelimited, end) && ReadOneof(body, bodyAt, Added(message.OneofDecls)),
+                _ => true,
+            }) && Named(message.Name, at + data.Length, "message");
+
+        private bool ReadMessageOptions(ReadOnlySpan<byte> data, int at, DescriptorProto message) =>
+            Each(data, at, (number, wt, _, _, varint, end) =>
+                number != 7 || (Expect(wt, WireType.Varint, end) && Set(() => (message.Options ??= new MessageOptions()).MapEntry = varint != 0)));
+
+        private bool ReadField(ReadOnlySpan<byte> data, int at, FieldDescriptorProto field) =>
+            Each(data, at, (number, wt, body, bodyAt, varint, end) => number switch
+            {
+                1 => Text(wt, body, end, out string name) && Set(() => field.Name = name),
+                2 => Text(wt, body, end, out string extendee) && Set(() => field.Extendee = extendee),
+                3 => Expect(wt, WireType.Varint, end) && Set(() => field.Number = (int)varint),
+                4 => Expect(wt, WireType.Varint, end) && Set(() => field.label = (FieldDescriptorProto.Label)(int)varint),
+                5 => Expect(wt, WireType.Varint, end) && Set(() => field.type = (FieldDescriptorProto.Type)(int)varint),
+                6 => Text(wt, body, end, out string typeName) && Set(() => field.TypeName = typeName),
+                7 => Text(wt, body, end, out string defaultValue) && Set(() => field.DefaultValue = defaultValue),
+                8 => Expect(wt, WireType.LengthDelimited, end) && ReadFieldOptions(body, bodyAt, field),
+                9 => Expect(wt, WireType.Varint, end) && Set(() => field.OneofIndex = (int)varint),
+                17 => Expect(wt, WireType.Varint, end) && Set(() => field.Proto3Optional = varint != 0),
+                _ => true,
+            }) && Named(field.Name, at + data.Length, "field");
+
+        private bool ReadFieldOptions(ReadOnlySpan<byte> data, int at, FieldDescriptorProto field) =>
+            Each(data, at, (number, wt, _, _, varint, end) =>
+                number != 2 || (Expect(wt, WireType.Varint, end) && Set(() => (field.Options ??= new FieldOptions()).Packed = varint != 0)));
+
+        private bool ReadOneof(ReadOnlySpan<byte> data, int at, OneofDescriptorProto oneof) =>
+            Each(data, at, (number, wt, body, _, _, end) =>
+                number != 1 || (Text(wt, body, end, out string name) && Set(() => oneof.Name = name)))
+            && Named(oneof.Name, at + data.Length, "oneof");
+
+        private bool ReadEnum(ReadOnlySpan<byte> data, int at, EnumDescriptorProto e) =>
+            Each(data, at, (number, wt, body, bodyAt, _, end) => number switch
+            {
+                1 => Text(wt, body, end, out string name) && Set(() => e.Name = name),
+                2 => Expect(wt, WireType.LengthDelimited, end) && ReadEnumValue(body, bodyAt, Added(e.Values)),
+                _ => true,
+            }) && Named(e.Name, at + data.Length, "enum");
+
+        private bool ReadEnumValue(ReadOnlySpan<byte> data, int at, EnumValueDescriptorProto value) =>
+            Each(data, at, (number, wt, body, _, varint, end) => number switch
+            {
+                1 => Text(wt, body, end, out string name) && Set(() => value.Name = name),
+                2 => Expect(wt, WireType.Varint, end) && Set(() => value.Number = (int)varint),
+                _ => true,
+            }) && Named(value.Name, at + data.Length, "enum value");
+
+        // Every field of one message: its number, wire type, a length-delimited value's bytes (and where they start),
+        // a varint's value, and the offset after it. Stops at the first fault, or where the handler says so.
+        private bool Each(ReadOnlySpan<byte> data, int at, FieldHandler handle)
         {
             var r = new WireReader(data);
             while (!r.End)
             {
-                if (!Field(ref r, 0, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt))
+                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt, out ulong varint)
+                    || !handle(number, wt, body, bodyAt, varint, at + r.Position))
                 {
                     return false;
-                }
-
-                if (number == 1 && !Expect(wt, WireType.LengthDelimited, r.Position))
-                {
-                    return false;
-                }
-
-                if (number == 1)
-                {
-                    var file = new FileDescriptorProto();
-                    if (!ReadFile(body, bodyAt, file))
-                    {
-                        return false;
-                    }
-
-                    files.Add(file);
                 }
             }
 
             return true;
         }
-
-        private bool ReadFile(ReadOnlySpan<byte> data, int at, FileDescriptorProto file)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt))
-                {
-                    return false;
-                }
-
-                bool ok = number switch
-                {
-                    1 => Text(wt, body, at + r.Position, out string name) && Set(() => file.Name = name),
-                    2 => Text(wt, body, at + r.Position, out string package) && Set(() => file.Package = package),
-                    3 => Text(wt, body, at + r.Position, out string dependency) && Set(() => file.Dependencies.Add(dependency)),
-                    4 => Expect(wt, WireType.LengthDelimited, at + r.Position) && ReadMessage(body, bodyAt, Added(file.MessageTypes)),
-                    5 => Expect(wt, WireType.LengthDelimited, at + r.Position) && ReadEnum(body, bodyAt, Added(file.EnumTypes)),
-                    7 => Expect(wt, WireType.LengthDelimited, at + r.Position) && ReadField(body, bodyAt, Added(file.Extensions)),
-                    12 => Text(wt, body, at + r.Position, out string syntax) && Set(() => file.Syntax = syntax),
-                    _ => true,
-                };
-                if (!ok)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-
-        private bool ReadMessage(ReadOnlySpan<byte> data, int at, DescriptorProto message)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt))
-                {
-                    return false;
-                }
-
-                int end = at + r.Position;
-                bool ok = number switch
-                {
-                    1 => Text(wt, body, end, out string name) && Set(() => message.Name = name),
-                    2 => Expect(wt, WireType.LengthDelimited, end) && ReadField(body, bodyAt, Added(message.Fields)),
-                    3 => Expect(wt, WireType.LengthDelimited, end) && ReadMessage(body, bodyAt, Added(message.NestedTypes)),
-                    4 => Expect(wt, WireType.LengthDelimited, end) && ReadEnum(body, bodyAt, Added(message.EnumTypes)),
-                    6 => Expect(wt, WireType.LengthDelimited, end) && ReadField(body, bodyAt, Added(message.Extensions)),
-                    7 => Expect(wt, WireType.LengthDelimited, end) && ReadMessageOptions(body, bodyAt, message),
-                    8 => Expect(wt, WireType.LengthDelimited, end) && ReadOneof(body, bodyAt, Added(message.OneofDecls)),
-                    _ => true,
-                };
-                if (!ok)
-                {
-                    return false;
-                }
-            }
-
-            return Named(message.Name, at + data.Length, "message");
-        }
-
-        private bool ReadMessageOptions(ReadOnlySpan<byte> data, int at, DescriptorProto message)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out _, out _, out ulong varint))
-                {
-                    return false;
-                }
-
-                if (number == 7)
-                {
-                    if (!Expect(wt, WireType.Varint, at + r.Position))
-                    {
-                        return false;
-                    }
-
-                    message.Options ??= new MessageOptions();
-                    message.Options.MapEntry = varint != 0;
-                }
-            }
-
-            return true;
-        }
-
-        private bool ReadField(ReadOnlySpan<byte> data, int at, FieldDescriptorProto field)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt, out ulong varint))
-                {
-                    return false;
-                }
-
-                int end = at + r.Position;
-                bool ok = number switch
-                {
-                    1 => Text(wt, body, end, out string name) && Set(() => field.Name = name),
-                    2 => Text(wt, body, end, out string extendee) && Set(() => field.Extendee = extendee),
-                    3 => Expect(wt, WireType.Varint, end) && Set(() => field.Number = (int)varint),
-                    4 => Expect(wt, WireType.Varint, end) && Set(() => field.label = (FieldDescriptorProto.Label)(int)varint),
-                    5 => Expect(wt, WireType.Varint, end) && Set(() => field.type = (FieldDescriptorProto.Type)(int)varint),
-                    6 => Text(wt, body, end, out string typeName) && Set(() => field.TypeName = typeName),
-                    7 => Text(wt, body, end, out string defaultValue) && Set(() => field.DefaultValue = defaultValue),
-                    8 => Expect(wt, WireType.LengthDelimited, end) && ReadFieldOptions(body, bodyAt, field),
-                    9 => Expect(wt, WireType.Varint, end) && Set(() => field.OneofIndex = (int)varint),
-                    17 => Expect(wt, WireType.Varint, end) && Set(() => field.Proto3Optional = varint != 0),
-                    _ => true,
-                };
-                if (!ok)
-                {
-                    return false;
-                }
-            }
-
-            return Named(field.Name, at + data.Length, "field");
-        }
-
-        private bool ReadFieldOptions(ReadOnlySpan<byte> data, int at, FieldDescriptorProto field)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out _, out _, out ulong varint))
-                {
-                    return false;
-                }
-
-                if (number == 2)
-                {
-                    if (!Expect(wt, WireType.Varint, at + r.Position))
-                    {
-                        return false;
-                    }
-
-                    field.Options ??= new FieldOptions();
-                    field.Options.Packed = varint != 0;
-                }
-            }
-
-            return true;
-        }
-
-        private bool ReadOneof(ReadOnlySpan<byte> data, int at, OneofDescriptorProto oneof)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out _))
-                {
-                    return false;
-                }
-
-                if (number == 1 && !(Text(wt, body, at + r.Position, out string name) && Set(() => oneof.Name = name)))
-                {
-                    return false;
-                }
-            }
-
-            return Named(oneof.Name, at + data.Length, "oneof");
-        }
-
-        private bool ReadEnum(ReadOnlySpan<byte> data, int at, EnumDescriptorProto e)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt))
-                {
-                    return false;
-                }
-
-                int end = at + r.Position;
-                bool ok = number switch
-                {
-                    1 => Text(wt, body, end, out string name) && Set(() => e.Name = name),
-                    2 => Expect(wt, WireType.LengthDelimited, end) && ReadEnumValue(body, bodyAt, Added(e.Values)),
-                    _ => true,
-                };
-                if (!ok)
-                {
-                    return false;
-                }
-            }
-
-            return Named(e.Name, at + data.Length, "enum");
-        }
-
-        private bool ReadEnumValue(ReadOnlySpan<byte> data, int at, EnumValueDescriptorProto value)
-        {
-            var r = new WireReader(data);
-            while (!r.End)
-            {
-                if (!Field(ref r, at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out _, out ulong varint))
-                {
-                    return false;
-                }
-
-                int end = at + r.Position;
-                bool ok = number switch
-                {
-                    1 => Text(wt, body, end, out string name) && Set(() => value.Name = name),
-                    2 => Expect(wt, WireType.Varint, end) && Set(() => value.Number = (int)varint),
-                    _ => true,
-                };
-                if (!ok)
-                {
-                    return false;
-                }
-            }
-
-            return Named(value.Name, at + data.Length, "enum value");
-        }
-
-        private bool Field(ref WireReader r, int at, out int number, out WireType wt, out ReadOnlySpan<byte> body, out int bodyAt) =>
-            Field(ref r, at, out number, out wt, out body, out bodyAt, out _);
 
         // One field: its tag and value. A length-delimited value comes back as body (starting at bodyAt), a
         // varint as varint; anything else is skipped. Fails at the offset of a malformed tag or value.
@@ -288,6 +133,11 @@ public static class DescriptorSetReader
             if (!r.TryReadTag(out number, out wt) || number == 0)
             {
                 return Fail(at + start, "invalid tag");
+            }
+
+            if (wt > WireType.Fixed32)
+            {
+                return Fail(at + start, $"invalid wire type {(int)wt}");
             }
 
             int valueAt = r.Position;

@@ -52,6 +52,30 @@ public enum ProtoTypeKind
     Map,
 }
 
+/// <summary>
+/// A name of a schema (of a field, an enum value, a oneof) as UTF-8, with room for a Lua binding to remember
+/// where it keeps the name's interned Lua string, so that pushing a key costs no hashing.
+/// </summary>
+public sealed class ProtoName
+{
+    internal ProtoName(string text)
+    {
+        Text = text;
+        Utf8 = Encoding.UTF8.GetBytes(text);
+    }
+
+    public string Text { get; }
+
+    public byte[] Utf8 { get; }
+
+    /// <summary>The cache that gave this name its slot (compared by identity), and the slot.</summary>
+    internal object? CacheOwner { get; set; }
+
+    internal int CacheSlot { get; set; }
+
+    public override string ToString() => Text;
+}
+
 /// <summary>A message or enum type. Names are full names without the leading dot ("PBProto.PBItem").</summary>
 public abstract class ProtoType
 {
@@ -82,30 +106,51 @@ public abstract class ProtoType
 /// <summary>One field of a message type (an extension field sits in the type it extends).</summary>
 public sealed class ProtoField
 {
+    private ProtoFieldType m_type;
+
     internal ProtoField(ProtoMessageType owner, string name, int number, ProtoFieldType type, ProtoLabel label, string? typeName, string? defaultText)
     {
         Owner = owner;
         Name = name;
-        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Key = new ProtoName(name);
         Number = number;
+        Label = label;
         Type = type;
         DeclaredType = type;
-        Label = label;
         TypeName = typeName;
         DefaultText = defaultText;
     }
 
     public ProtoMessageType Owner { get; }
 
+    /// <summary>Position in the owner's <see cref="ProtoMessageType.Fields"/> (number order).</summary>
+    public int Index { get; internal set; }
+
     public string Name { get; }
 
-    /// <summary>The name as UTF-8, ready to push as a key.</summary>
-    public byte[] NameUtf8 { get; }
+    /// <summary>The name as a key of decoded tables.</summary>
+    public ProtoName Key { get; }
 
     public int Number { get; }
 
     /// <summary>The field's kind; a field declared only by type name gets Message or Enum once resolved.</summary>
-    public ProtoFieldType Type { get; internal set; }
+    public ProtoFieldType Type
+    {
+        get => m_type;
+        internal set
+        {
+            m_type = value;
+            WireType = WireFormat.WireTypeOf(value);
+            IsSingularNumber = Label != ProtoLabel.Repeated && value is not (ProtoFieldType.None or ProtoFieldType.Bool or ProtoFieldType.String
+                or ProtoFieldType.Bytes or ProtoFieldType.Enum or ProtoFieldType.Message or ProtoFieldType.Group);
+        }
+    }
+
+    /// <summary>A single value of a numeric type (not bool, enum, text or message): the encoder's quickest case.</summary>
+    internal bool IsSingularNumber { get; private set; }
+
+    /// <summary>The wire type of one value of this field (packed fields put theirs inside one length-delimited value).</summary>
+    public WireType WireType { get; private set; }
 
     public ProtoLabel Label { get; }
 
@@ -147,8 +192,6 @@ public sealed class ProtoField
     /// </summary>
     public bool HasImplicitPresence => Owner.IsProto3 && !IsRepeated && Oneof == null && Type is not (ProtoFieldType.Message or ProtoFieldType.Group);
 
-    /// <summary>The wire type of one value of this field (packed fields put theirs inside one length-delimited value).</summary>
-    public WireType WireType => WireFormat.WireTypeOf(Type);
 
     /// <summary>The type as the pb module reports it: a scalar's name ("int32") or the qualified type name.</summary>
     public string TypeText => Type is ProtoFieldType.Message or ProtoFieldType.Enum or ProtoFieldType.Group || (Type == ProtoFieldType.None && TypeName != null)
@@ -162,14 +205,14 @@ public sealed class ProtoOneof
     internal ProtoOneof(string name, int index, bool synthetic)
     {
         Name = name;
-        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Key = new ProtoName(name);
         Index = index;
         IsSynthetic = synthetic;
     }
 
     public string Name { get; }
 
-    public byte[] NameUtf8 { get; }
+    public ProtoName Key { get; }
 
     /// <summary>0-based position among the message's oneofs, as the descriptor numbers it.</summary>
     public int Index { get; }
@@ -192,10 +235,16 @@ public sealed class ProtoMessageType : ProtoType
 
     public override ProtoTypeKind Kind => IsMapEntry ? ProtoTypeKind.Map : ProtoTypeKind.Message;
 
+    /// <summary>What a Lua binding derived from this type, and which binding it was (compared by identity).</summary>
+    internal (object? Owner, object? Value) BindingCache { get; set; }
+
     public bool IsMapEntry { get; private set; }
 
     /// <summary>Fields in number order (the order they are written in).</summary>
-    public IReadOnlyList<ProtoField> Fields { get; private set; } = [];
+    public IReadOnlyList<ProtoField> Fields => FieldArray;
+
+    /// <summary>The same fields as an array, for loops that run per message.</summary>
+    internal ProtoField[] FieldArray { get; private set; } = [];
 
     public IReadOnlyList<ProtoOneof> Oneofs { get; private set; } = [];
 
@@ -243,8 +292,10 @@ public sealed class ProtoMessageType : ProtoType
         var byName = new Dictionary<string, ProtoField>(StringComparer.Ordinal);
         var byNumber = new Dictionary<int, ProtoField>();
         int max = 0;
-        foreach (ProtoField f in sorted)
+        for (int i = 0; i < sorted.Length; i++)
         {
+            ProtoField f = sorted[i];
+            f.Index = i;
             byName[f.Name] = f;
             byNumber[f.Number] = f;
             max = Math.Max(max, f.Number);
@@ -263,7 +314,7 @@ public sealed class ProtoMessageType : ProtoType
             byNumber.Clear();
         }
 
-        Fields = sorted;
+        FieldArray = sorted;
         m_byName = byName;
         m_byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
         m_byNumber = byNumber;
@@ -277,13 +328,13 @@ public sealed class ProtoEnumValue
     internal ProtoEnumValue(string name, int number)
     {
         Name = name;
-        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        Key = new ProtoName(name);
         Number = number;
     }
 
     public string Name { get; }
 
-    public byte[] NameUtf8 { get; }
+    public ProtoName Key { get; }
 
     public int Number { get; }
 }
