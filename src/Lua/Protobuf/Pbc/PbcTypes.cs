@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Tovrin.Lua.Protobuf.Schema;
 
@@ -148,12 +147,7 @@ internal static class PbcTypes
                     return 0;
                 }
 
-                if (IsUnsigned(f))
-                {
-                    return ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong u) ? BitsOf(f, (long)u) : 0;
-                }
-
-                return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l) ? BitsOf(f, l) : 0;
+                return ProtoSchema.TryParseDefaultInteger(text, IsUnsigned(f), out ulong parsed) ? BitsOf(f, (long)parsed) : 0;
         }
     }
 
@@ -165,60 +159,6 @@ internal static class PbcTypes
             return [];
         }
 
-        return f.Type == ProtoFieldType.Bytes ? Unescape(f.DefaultText) : Encoding.UTF8.GetBytes(f.DefaultText);
-    }
-
-    // \n \t \r \\ \' \" \? \a \b \f \v, octal \ooo and hexadecimal \xhh, as schema compilers escape bytes defaults.
-    private static byte[] Unescape(string text)
-    {
-        var bytes = new List<byte>(text.Length);
-        byte[] raw = Encoding.UTF8.GetBytes(text);
-        for (int i = 0; i < raw.Length; i++)
-        {
-            if (raw[i] != '\\' || i + 1 >= raw.Length)
-            {
-                bytes.Add(raw[i]);
-                continue;
-            }
-
-            byte c = raw[++i];
-            if (c is >= (byte)'0' and <= (byte)'7')
-            {
-                int v = 0;
-                for (int n = 0; n < 3 && i < raw.Length && raw[i] is >= (byte)'0' and <= (byte)'7'; n++, i++)
-                {
-                    v = (v * 8) + raw[i] - '0';
-                }
-
-                i--;
-                bytes.Add((byte)v);
-            }
-            else if (c == 'x' && i + 1 < raw.Length && Uri.IsHexDigit((char)raw[i + 1]))
-            {
-                int v = 0;
-                for (int n = 0; n < 2 && i + 1 < raw.Length && Uri.IsHexDigit((char)raw[i + 1]); n++)
-                {
-                    v = (v * 16) + Uri.FromHex((char)raw[++i]);
-                }
-
-                bytes.Add((byte)v);
-            }
-            else
-            {
-                bytes.Add(c switch
-                {
-                    (byte)'n' => (byte)'\n',
-                    (byte)'t' => (byte)'\t',
-                    (byte)'r' => (byte)'\r',
-                    (byte)'a' => 7,
-                    (byte)'b' => 8,
-                    (byte)'f' => 12,
-                    (byte)'v' => 11,
-                    _ => c,
-                });
-            }
-        }
-
-        return [.. bytes];
+        return f.Type == ProtoFieldType.Bytes ? ProtoSchema.ParseDefaultBytes(f.DefaultText) : Encoding.UTF8.GetBytes(f.DefaultText);
     }
 }
