@@ -141,7 +141,8 @@ public sealed class TovrinGameTests : CoreFixture
 
         Assert.Null(TovrinGame.Instance);
         Assert.Equal(EUpdateType.EUpdate_DownLoadObb, UpdateManager.GetInstance().shownInfo);
-        Assert.Equal(2, UpdateManager.GetInstance().shownActions.Length);
+        var dialog = UILoadingPanel.s_Instance!.m_UpdateConfirmPanel!;
+        Assert.True(dialog.isShown && dialog.m_CancelBtnShown);
         Assert.True(UILoadingPanel.s_Instance!.isShown);
         Assert.Empty(LuaCalls);
     }
