@@ -58,6 +58,9 @@ public class UpdateResController : Component
 
     internal IReadOnlyList<BundleInfo?> downloadList => m_DownloadList;
 
+    /// <summary>The bundle a slot is downloading, none when it is free.</summary>
+    internal string? SlotBundle(int slot) => m_DownloadingResInfos[slot]?.bundleName;
+
     public void StartUpdateRes(FileList? localFileList, FileList? serverFileList, UpdateResComplete? onUpdateResComplete)
     {
         m_UpdateResComplete = onUpdateResComplete;

@@ -1,4 +1,3 @@
-using System.Xml.Linq;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
@@ -107,10 +106,10 @@ public sealed class StartUpdateTests : UpdateFixture
                     [new PackageAssetSource("notTheList", AssetKinds.Text, "a.txt", [0x7B, 0x7D])]);
                 break;
             case "a bundle fails six times":
-                Server.SetMode(BundlePath("jit/logic.bundle"), HttpMode.Missing);
+                Server.SetMode(ServerPath("jit/logic.bundle"), HttpMode.Missing);
                 break;
             case "network off":
-                Server.SetMode(BundlePath("jit_64/logic.bundle"), HttpMode.Failing);
+                Server.SetMode(ServerPath("jit_64/logic.bundle"), HttpMode.Failing);
                 break;
         }
 
@@ -160,28 +159,18 @@ public sealed class StartUpdateTests : UpdateFixture
                 Assert.Equal(3, Server.Hits(ListPath));
                 break;
             case "a bundle fails six times":
-                Assert.Equal(6, Server.Hits(BundlePath("jit/logic.bundle")));
+                Assert.Equal(6, Server.Hits(ServerPath("jit/logic.bundle")));
                 break;
             case "network off":
                 // The bundles finished before the network went were saved with the list.
                 var local = FileList.FromJson(File.ReadAllText(Path.Combine(PersistentBundles, "filelist.txt")));
                 Assert.False(local.GetBundleInfo("jit/logic.bundle")!.stream);
-                Assert.Equal(1, Server.Hits(BundlePath("jit_64/logic.bundle")));
+                Assert.Equal(1, Server.Hits(ServerPath("jit_64/logic.bundle")));
                 break;
         }
     }
 
-    private string ListPath => BundlePath("filelist");
-
-    private static string BundlePath(string name) =>
-        "/res/" + NextVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/DataAndroid/" + name;
-
-    private void SetControl(string attribute, string value)
-    {
-        var document = XDocument.Parse(System.Text.Encoding.UTF8.GetString(Server.Documents.Get(ServiceDocuments.UpdateControlPath)!));
-        document.Root!.Element("version_control")!.SetAttributeValue(attribute, value);
-        Server.Documents.Set(ServiceDocuments.UpdateControlPath, document.ToString());
-    }
+    private static string ListPath => ServerPath("filelist");
 
     private void BootClient(bool untilLogin = true)
     {

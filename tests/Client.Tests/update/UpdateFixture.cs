@@ -101,6 +101,19 @@ public abstract class UpdateFixture : HttpFixture
 
     protected static UpdateConfirmPanel Dialog => UILoadingPanel.s_Instance!.m_UpdateConfirmPanel!;
 
+    /// <summary>The request path of a file of the next version.</summary>
+    protected static string ServerPath(string name) =>
+        "/res/" + NextVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/DataAndroid/" + name;
+
+    /// <summary>Sets an attribute of the update control's version control before the client reads it.</summary>
+    protected void SetControl(string attribute, string value)
+    {
+        var path = Tovrin.Sandbox.Http.ServiceDocuments.UpdateControlPath;
+        var document = System.Xml.Linq.XDocument.Parse(System.Text.Encoding.UTF8.GetString(Server.Documents.Get(path)!));
+        document.Root!.Element("version_control")!.SetAttributeValue(attribute, value);
+        Server.Documents.Set(path, document.ToString());
+    }
+
     protected static void CopyTree(string source, string target)
     {
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
