@@ -140,6 +140,38 @@ public class MiniUpdateController : Component
         }
     }
 
+    /// <summary>The pending entries, in order (a copy).</summary>
+    internal List<BundleInfo> pendingEntries
+    {
+        get
+        {
+            lock (m_DownloadLock)
+            {
+                return [.. m_DownloadList.OfType<BundleInfo>()];
+            }
+        }
+    }
+
+    /// <summary>Puts entries on the failed and finished lists as the worker does, newest at the front (tests).</summary>
+    internal void QueueReports(IEnumerable<BundleInfo> failed, IEnumerable<BundleInfo> finished)
+    {
+        lock (m_FailLock)
+        {
+            foreach (var entry in failed)
+            {
+                m_DownloadFailList.Insert(0, entry);
+            }
+        }
+
+        lock (m_DownloadedLock)
+        {
+            foreach (var entry in finished)
+            {
+                m_DownLoadedList.Insert(0, entry);
+            }
+        }
+    }
+
     /// <summary>The loaded local list; else the stored one, else a new empty one.</summary>
     public FileList localFileList
     {
