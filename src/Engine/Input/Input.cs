@@ -13,8 +13,11 @@ public static class Input
     private static readonly bool[] s_held = new bool[KeySlots];
     private static readonly int[] s_downFrame = NeverFrames();
     private static readonly int[] s_upFrame = NeverFrames();
+    private static readonly List<Touch> s_touches = [];
+    private static readonly System.Text.StringBuilder s_typed = new();
     private static int s_frame;
     private static int s_anyDownFrame = -1;
+    private static string s_inputString = "";
 
     /// <summary>Pointer position in window pixels from the top-left corner.</summary>
     public static Vector2 MousePosition { get; private set; }
@@ -40,6 +43,16 @@ public static class Input
 
     public static bool AnyKeyDown => s_anyDownFrame == s_frame;
 
+    /// <summary>The text typed this frame (characters from the keyboard or an input method, in order).</summary>
+    public static string InputString => s_inputString;
+
+    /// <summary>Fingers on the screen this frame (touches injected by the host or by tests).</summary>
+    public static int TouchCount => s_touches.Count;
+
+    public static IReadOnlyList<Touch> Touches => s_touches;
+
+    public static Touch GetTouch(int index) => s_touches[index];
+
     public static bool GetKey(KeyCode key) => Slot(key) is int i && s_held[i];
 
     public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && s_downFrame[i] == s_frame;
@@ -58,6 +71,49 @@ public static class Input
     {
         s_frame = frame;
         MouseWheel = 0f;
+        s_typed.Clear();
+        s_inputString = "";
+
+        // A lifted finger is seen for one frame; the others stand still until they move.
+        s_touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < s_touches.Count; i++)
+        {
+            s_touches[i] = s_touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        }
+    }
+
+    internal static void AddText(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            s_typed.Append(text);
+            s_inputString = s_typed.ToString();
+        }
+    }
+
+    internal static void SetTouch(int fingerId, TouchPhase phase, Vector2 position)
+    {
+        int index = s_touches.FindIndex(t => t.FingerId == fingerId);
+        if (phase == TouchPhase.Began || index < 0)
+        {
+            var touch = new Touch(fingerId, position, Vector2.Zero, index >= 0 || phase == TouchPhase.Began ? TouchPhase.Began : phase, 1);
+            if (index >= 0)
+            {
+                s_touches[index] = touch;
+            }
+            else
+            {
+                s_touches.Add(touch);
+            }
+
+            return;
+        }
+
+        var old = s_touches[index];
+
+        // A finger that went down this frame reports the press first; its movement shows next frame.
+        var newPhase = old.Phase == TouchPhase.Began && phase == TouchPhase.Moved ? TouchPhase.Began : phase;
+        s_touches[index] = old with { Position = position, DeltaPosition = old.DeltaPosition + (position - old.Position), Phase = newPhase };
     }
 
     internal static void SetKey(KeyCode key, bool down)
@@ -93,6 +149,9 @@ public static class Input
         s_anyDownFrame = -1;
         MousePosition = Vector2.Zero;
         MouseWheel = 0f;
+        s_touches.Clear();
+        s_typed.Clear();
+        s_inputString = "";
     }
 
     private static int[] NeverFrames()

@@ -10,6 +10,7 @@ public static class FontLocator
 {
     public const string CjkFontFileName = "DroidSansFallbackFull.ttf";
     public const string LatinFontFileName = "DejaVuSans.ttf";
+    public const string LatinBoldFontFileName = "DejaVuSans-Bold.ttf";
     public const string EnvironmentVariable = "TOVRIN_FONT";
 
     /// <summary>A font file to use instead of the search (a setting of the host).</summary>
