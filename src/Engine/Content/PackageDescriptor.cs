@@ -16,7 +16,7 @@ public sealed class PackageDescriptor
     /// <summary>The asset kinds a package may hold.</summary>
     public static readonly IReadOnlyList<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
-            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest];
+            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest, AssetKinds.Atlas];
 
     internal const int MaxDescriptorBytes = 1 << 20;
     internal const int MaxAssets = 4096;
@@ -181,4 +181,7 @@ public static class AssetKinds
     public const string Shader = "shader";
     public const string Profile = "profile";
     public const string Manifest = "manifest";
+
+    /// <summary>Sprites cut from a texture of the same package (JSON, see <see cref="UI.SpriteAtlas"/>).</summary>
+    public const string Atlas = "atlas";
 }
