@@ -129,6 +129,10 @@ public sealed class WindowInputTests : IDisposable
 
         public int NextPressedKey() => m_pressed.Count > 0 ? m_pressed.Dequeue() : 0;
 
+        public Queue<int> Typed { get; } = new();
+
+        public int NextCharacter() => Typed.Count > 0 ? Typed.Dequeue() : 0;
+
         public bool IsKeyDown(int key) => m_down.Contains(key);
 
         public bool IsMouseButtonPressed(int button) => ButtonsPressed.Contains(button);
