@@ -57,6 +57,15 @@ public abstract class BaseInputModule : UIBehaviour
     {
         if (newEnter is null || data.PointerEnter is null)
         {
+            // Innermost first: the object left, then its parents, then anything else still hovered.
+            for (var t = data.PointerEnter.IsAlive() ? data.PointerEnter.Transform : null; t is not null; t = t.parent)
+            {
+                if (data.Hovered.Remove(t.Owner))
+                {
+                    ExecuteEvents.Execute(t.Owner, data, ExecuteEvents.PointerExitHandler);
+                }
+            }
+
             foreach (var hovered in data.Hovered.ToArray())
             {
                 ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);
