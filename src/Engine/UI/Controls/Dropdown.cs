@@ -53,10 +53,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public UiEvent<int> OnValueChanged => m_onValueChanged;
 
+    /// <summary>The list's template; it stays hidden, copies of it are shown.</summary>
     public RectTransform? Template
     {
         get => m_template;
-        set => m_template = value;
+        set
+        {
+            m_template = value;
+            if (value.IsAlive() && IsActiveAndEnabled)
+            {
+                value.Owner.SetActive(false);
+            }
+        }
     }
 
     public Text? CaptionText

@@ -158,6 +158,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             m_contentType = value;
             EnforceContentType();
             SetText(m_text, true);
+            UpdateLabel();
         }
     }
 

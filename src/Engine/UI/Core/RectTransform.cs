@@ -243,9 +243,15 @@ public sealed class RectTransform : Transform
         bool wasValid = m_rectValid;
         m_rectValid = false;
         var now = Rect;
-        if (!wasValid || old != now)
+
+        // A rectangle never measured has no children placed against it (a copy's children came placed with it).
+        if (wasValid && old != now)
         {
             PropagateToChildren(old, now);
+        }
+
+        if (!wasValid || old != now)
+        {
             NotifyDimensions(this);
         }
 
