@@ -46,6 +46,8 @@ internal sealed class UiFixture : IDisposable
 
     public RectTransform Rect(string name, Vector2 anchoredPosition, Vector2 size) => Rect(name, Root, anchoredPosition, size);
 
+    public RectTransform Rect(string name, Vector2 anchoredPosition, Vector2 size, Transform parent) => Rect(name, parent, anchoredPosition, size);
+
     public T Add<T>(string name, Vector2 centre, Vector2 size, Transform? parent = null)
         where T : Component, new() => Rect(name, parent ?? Root, centre, size).Owner.AddComponent<T>();
 

@@ -223,6 +223,11 @@ public sealed class RectTransform : Transform
         m_rectValid = false;
     }
 
+    /// <summary>A child that comes or goes changes its parent's layout.</summary>
+    protected override void OnEnable() => ParentLayoutChanged();
+
+    protected override void OnDisable() => ParentLayoutChanged();
+
     private protected override void OnPlacementInvalidated()
     {
         var renderer = m_renderer;
@@ -272,6 +277,14 @@ public sealed class RectTransform : Transform
             {
                 behaviour.HandleTransformChildrenChanged();
             }
+        }
+    }
+
+    private void ParentLayoutChanged()
+    {
+        if (Owner is { m_building: false, m_destroying: false } && parent is RectTransform p)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(p);
         }
     }
 
