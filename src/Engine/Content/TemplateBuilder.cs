@@ -97,7 +97,7 @@ internal static class TemplateBuilder
             static Vector2 Get(float[]? values, Vector2 fallback) => values is null ? fallback : new Vector2(values[0], values[1]);
             ui.SetPlacement(
                 Get(rect.AnchorMin, ui.AnchorMin), Get(rect.AnchorMax, ui.AnchorMax), Get(rect.SizeDelta, ui.SizeDelta),
-                Get(rect.Pivot, ui.Pivot), Get(rect.AnchoredPosition, ui.AnchoredPosition));
+                Get(rect.Pivot, ui.Pivot), Get(rect.AnchoredPosition, Vector2.Zero));
         }
 
         foreach (var source in node.Components)

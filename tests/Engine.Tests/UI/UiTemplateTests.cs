@@ -28,7 +28,9 @@ public sealed class UiTemplateTests : IDisposable
                 { "type": "Image", "fields": { "m_sprite": { "asset": "button" } } },
                 { "type": "Button", "fields": { "m_targetGraphic": { "ref": "Ok" }, "m_colors": { "NormalColor": [1, 1, 1, 1], "PressedColor": [0.5, 0.5, 0.5, 1], "HighlightedColor": [1, 1, 1, 1], "SelectedColor": [1, 1, 1, 1], "DisabledColor": [0.5, 0.5, 0.5, 0.5], "ColorMultiplier": 1, "FadeDuration": 0 } } }
               ],
-              "children": [ { "name": "Corner", "rect": { "anchorMin": [1, 1], "anchorMax": [1, 1], "sizeDelta": [10, 10], "anchoredPosition": [-5, -5] } } ] }
+              "children": [
+                { "name": "Corner", "rect": { "anchorMin": [1, 1], "anchorMax": [1, 1], "sizeDelta": [10, 10], "anchoredPosition": [-5, -5] } },
+                { "name": "Dot", "rect": { "sizeDelta": [4, 4] } } ] }
           ]
         }
         """;
@@ -84,6 +86,11 @@ public sealed class UiTemplateTests : IDisposable
         var okTopRight = corners[2];
         corner.GetWorldCorners(corners);
         Assert.Equal(okTopRight, corners[2]);
+
+        // Without an anchored position a rectangle sits on its anchors: the dot is in the button's centre.
+        var dot = (RectTransform)ok.Find("Dot")!;
+        Assert.Equal(Vector2.Zero, dot.AnchoredPosition);
+        Assert.Equal(okRect.TransformPoint(new Vector3(okRect.Rect.Center, 0)), dot.position);
     }
 
     [Theory]

@@ -96,6 +96,10 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         EnsureShaders();
         int width = GetRenderWidth(), height = GetRenderHeight();
+
+        // UI quads come in either winding (mirrored images, mesh effects): none is culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
@@ -118,6 +122,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()
@@ -259,13 +264,14 @@ internal sealed class RaylibUiRenderer : IDisposable
         var viewport = camera?.PixelRect ?? default;
         var vertices = batch.Vertices;
         var indices = batch.Indices;
+        // Each triangle goes as a quad with its last corner repeated: rlgl keeps a texture only in quad mode.
         const int Chunk = 3 * 1024;
         for (int start = 0; start < indices.Length; start += Chunk)
         {
             int end = Math.Min(indices.Length, start + Chunk);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Begin((int)DrawMode.Quads);
             for (int i = start; i + 2 < end; i += 3)
             {
                 if (camera is not null && !Visible(vertices, indices, i, viewProjection))
@@ -273,9 +279,9 @@ internal sealed class RaylibUiRenderer : IDisposable
                     continue;
                 }
 
-                for (int k = 0; k < 3; k++)
+                for (int k = 0; k < 4; k++)
                 {
-                    ref readonly var v = ref vertices[indices[i + k]];
+                    ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
                     var p = camera is null ? new Vector2(v.Position.X, v.Position.Y) : Project(v.Position, viewProjection, viewport);
                     Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
                     Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
