@@ -528,9 +528,16 @@ public abstract class Graphic : UIBehaviour
 
     private void UnregisterRaycast()
     {
-        if (m_registeredCanvas is not null && UiSystem.State.RaycastGraphics.TryGetValue(m_registeredCanvas, out var list))
+        var registry = UiSystem.State.RaycastGraphics;
+        if (m_registeredCanvas is not null && registry.TryGetValue(m_registeredCanvas, out var list))
         {
             list.Remove(this);
+
+            // A canvas that took its last graphic along is forgotten, so a destroyed one is not held.
+            if (list.Count == 0)
+            {
+                registry.Remove(m_registeredCanvas);
+            }
         }
 
         m_registeredCanvas = null;
