@@ -224,6 +224,38 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Through_the_camera_a_camera_canvas_is_hit_before_the_world_and_both_after_the_overlay()
+    {
+        var camera = TestCamera.Create(new Vector3(0, 0, -10), 60f);
+        camera.Owner.AddComponent<PhysicsRaycaster>();
+        var box = new SceneObject("Box");
+        box.Transform.position = new Vector3(0, 0, 5);
+        box.AddComponent<BoxCollider>();
+        var world = new SceneObject("CameraCanvas");
+        world.AddComponent<RectTransform>();
+        var canvas = world.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 5f;
+        world.AddComponent<GraphicRaycaster>();
+        UiFixture.Rect("OnCamera", world.Transform, Vector2.Zero, new Vector2(100, 100)).Owner.AddComponent<Image>();
+        m_ui.Add<Image>("OnOverlay", Vector2.Zero, new Vector2(100, 100));
+        UiFixture.Frame();
+
+        var results = new List<RaycastResult>();
+        m_ui.EventSystem!.RaycastAll(new PointerEventData(m_ui.EventSystem) { Position = UiFixture.Screen(Vector2.Zero) }, results);
+        Assert.Equal(["OnOverlay", "OnCamera", "Box"], results.Select(r => r.GameObject!.Name));
+        Assert.Equal(5f, results[1].Distance, 3);
+
+        // The world's ray starts on the near plane, 0.1 in front of the camera.
+        Assert.Equal(14.4f, results[2].Distance, 3);
+
+        // At the screen's corner nothing is there.
+        m_ui.EventSystem.RaycastAll(new PointerEventData(m_ui.EventSystem) { Position = new Vector2(5, 5) }, results);
+        Assert.Empty(results);
+    }
+
+    [Fact]
     public void Pressing_a_control_selects_it_and_pressing_elsewhere_deselects_it()
     {
         var selectable = m_ui.Add<Image>("Field", Vector2.Zero, new Vector2(100, 40)).Owner.AddComponent<Selectable>();
