@@ -116,7 +116,10 @@ public sealed class Canvas : UIBehaviour
         get
         {
             var root = Root;
-            return root.m_camera ??= root.m_worldCamera as IUiCamera;
+            var camera = root.m_camera ??= root.m_worldCamera as IUiCamera;
+
+            // A destroyed camera draws nothing: the canvas falls back to the overlay.
+            return camera is Component { IsDestroyed: true } ? null : camera;
         }
 
         set
