@@ -8,6 +8,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class ComponentRegistry
 {
+    [ProcessWide("names of component types: registering a pair again is harmless, and a name never changes its type")]
     private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
     // The engine's own UI components are always there for templates to name.

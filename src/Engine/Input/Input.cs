@@ -10,26 +10,21 @@ public static class Input
 {
     internal const int KeySlots = 512;
 
-    private static readonly bool[] s_held = new bool[KeySlots];
-    private static readonly int[] s_downFrame = NeverFrames();
-    private static readonly int[] s_upFrame = NeverFrames();
-    private static readonly List<Touch> s_touches = [];
-    private static readonly System.Text.StringBuilder s_typed = new();
-    private static int s_frame;
-    private static int s_anyDownFrame = -1;
-    private static string s_inputString = "";
+    private static readonly Owned<Keys> s_keys = EngineWorld.OwnNew(static () => new Keys());
 
     /// <summary>Pointer position in window pixels from the top-left corner.</summary>
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => State.MousePosition;
 
     /// <summary>Wheel movement of this frame (positive away from the user).</summary>
-    public static float MouseWheel { get; private set; }
+    public static float MouseWheel => State.MouseWheel;
+
+    private static Keys State => s_keys.Value;
 
     public static bool AnyKey
     {
         get
         {
-            foreach (bool held in s_held)
+            foreach (bool held in State.Held)
             {
                 if (held)
                 {
@@ -41,23 +36,23 @@ public static class Input
         }
     }
 
-    public static bool AnyKeyDown => s_anyDownFrame == s_frame;
+    public static bool AnyKeyDown => State.AnyDownFrame == State.Frame;
 
     /// <summary>The text typed this frame (characters from the keyboard or an input method, in order).</summary>
-    public static string InputString => s_inputString;
+    public static string InputString => State.InputString;
 
     /// <summary>Fingers on the screen this frame (touches injected by the host or by tests).</summary>
-    public static int TouchCount => s_touches.Count;
+    public static int TouchCount => State.Touches.Count;
 
-    public static IReadOnlyList<Touch> Touches => s_touches;
+    public static IReadOnlyList<Touch> Touches => State.Touches;
 
-    public static Touch GetTouch(int index) => s_touches[index];
+    public static Touch GetTouch(int index) => State.Touches[index];
 
-    public static bool GetKey(KeyCode key) => Slot(key) is int i && s_held[i];
+    public static bool GetKey(KeyCode key) => Slot(key) is int i && State.Held[i];
 
-    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && s_downFrame[i] == s_frame;
+    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && State.DownFrame[i] == State.Frame;
 
-    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && s_upFrame[i] == s_frame;
+    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && State.UpFrame[i] == State.Frame;
 
     /// <summary>Mouse button 0 (left), 1 (right) or 2 (middle).</summary>
     public static bool GetMouseButton(int button) => GetKey(MouseKey(button));
@@ -69,16 +64,18 @@ public static class Input
     /// <summary>Opens a new input frame: down/up flags of the last frame expire, the wheel resets.</summary>
     internal static void BeginFrame(int frame)
     {
-        s_frame = frame;
-        MouseWheel = 0f;
-        s_typed.Clear();
-        s_inputString = "";
+        var keys = State;
+        keys.Frame = frame;
+        keys.MouseWheel = 0f;
+        keys.Typed.Clear();
+        keys.InputString = "";
 
         // A lifted finger is seen for one frame; the others stand still until they move.
-        s_touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
-        for (int i = 0; i < s_touches.Count; i++)
+        var touches = keys.Touches;
+        touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < touches.Count; i++)
         {
-            s_touches[i] = s_touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+            touches[i] = touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
         }
     }
 
@@ -86,34 +83,44 @@ public static class Input
     {
         if (!string.IsNullOrEmpty(text))
         {
-            s_typed.Append(text);
-            s_inputString = s_typed.ToString();
+            var keys = State;
+            keys.Typed.Append(text);
+            keys.InputString = keys.Typed.ToString();
         }
     }
 
     internal static void SetTouch(int fingerId, TouchPhase phase, Vector2 position)
     {
-        int index = s_touches.FindIndex(t => t.FingerId == fingerId);
+        var touches = State.Touches;
+        int index = -1;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId == fingerId)
+            {
+                index = i;
+            }
+        }
+
         if (phase == TouchPhase.Began || index < 0)
         {
             var touch = new Touch(fingerId, position, Vector2.Zero, index >= 0 || phase == TouchPhase.Began ? TouchPhase.Began : phase, 1);
             if (index >= 0)
             {
-                s_touches[index] = touch;
+                touches[index] = touch;
             }
             else
             {
-                s_touches.Add(touch);
+                touches.Add(touch);
             }
 
             return;
         }
 
-        var old = s_touches[index];
+        var old = touches[index];
 
         // A finger that went down this frame reports the press first; its movement shows next frame.
         var newPhase = old.Phase == TouchPhase.Began && phase == TouchPhase.Moved ? TouchPhase.Began : phase;
-        s_touches[index] = old with { Position = position, DeltaPosition = old.DeltaPosition + (position - old.Position), Phase = newPhase };
+        touches[index] = old with { Position = position, DeltaPosition = old.DeltaPosition + (position - old.Position), Phase = newPhase };
     }
 
     internal static void SetKey(KeyCode key, bool down)
@@ -123,36 +130,23 @@ public static class Input
             return;
         }
 
-        if (down && !s_held[i])
+        var keys = State;
+        if (down && !keys.Held[i])
         {
-            s_held[i] = true;
-            s_downFrame[i] = s_frame;
-            s_anyDownFrame = s_frame;
+            keys.Held[i] = true;
+            keys.DownFrame[i] = keys.Frame;
+            keys.AnyDownFrame = keys.Frame;
         }
-        else if (!down && s_held[i])
+        else if (!down && keys.Held[i])
         {
-            s_held[i] = false;
-            s_upFrame[i] = s_frame;
+            keys.Held[i] = false;
+            keys.UpFrame[i] = keys.Frame;
         }
     }
 
-    internal static void SetPointer(Vector2 position) => MousePosition = position;
+    internal static void SetPointer(Vector2 position) => State.MousePosition = position;
 
-    internal static void AddWheel(float delta) => MouseWheel += float.IsFinite(delta) ? delta : 0f;
-
-    internal static void Reset()
-    {
-        Array.Clear(s_held);
-        Array.Fill(s_downFrame, -1);
-        Array.Fill(s_upFrame, -1);
-        s_frame = 0;
-        s_anyDownFrame = -1;
-        MousePosition = Vector2.Zero;
-        MouseWheel = 0f;
-        s_touches.Clear();
-        s_typed.Clear();
-        s_inputString = "";
-    }
+    internal static void AddWheel(float delta) => State.MouseWheel += float.IsFinite(delta) ? delta : 0f;
 
     private static int[] NeverFrames()
     {
@@ -164,4 +158,19 @@ public static class Input
     private static KeyCode MouseKey(int button) => button is >= 0 and <= 2 ? KeyCode.Mouse0 + button : KeyCode.None;
 
     private static int? Slot(KeyCode key) => key > KeyCode.None && (int)key < KeySlots ? (int)key : null;
+
+    // The whole input state with its starting values; a reset makes a new one.
+    private sealed class Keys
+    {
+        public readonly bool[] Held = new bool[KeySlots];
+        public readonly int[] DownFrame = NeverFrames();
+        public readonly int[] UpFrame = NeverFrames();
+        public int Frame;
+        public int AnyDownFrame = -1;
+        public readonly List<Touch> Touches = [];
+        public readonly System.Text.StringBuilder Typed = new();
+        public Vector2 MousePosition;
+        public float MouseWheel;
+        public string InputString = "";
+    }
 }

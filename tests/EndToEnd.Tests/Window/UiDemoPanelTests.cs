@@ -39,7 +39,7 @@ public sealed class UiDemoPanelTests : IDisposable
 
         // Drag the slider's handle to 60% of its track; the field takes twelve characters.
         var handle = (RectTransform)panel.Transform.Find("Controls/Slider/Handle Slide Area/Handle")!;
-        var area = (RectTransform)handle.parent!;
+        var area = (RectTransform)handle.Parent!;
         var from = Screen(handle, handle.Rect.Center);
         var to = Screen(area, new Vector2(area.Rect.XMin + (0.6f * area.Rect.Width), 0));
         Drag(from, new Vector2(to.X, from.Y));

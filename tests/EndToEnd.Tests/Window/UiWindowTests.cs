@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Tovrin.Engine;
-using Tovrin.Engine.UI;
 
 namespace Tovrin.Tests.Window;
 
@@ -12,31 +11,16 @@ namespace Tovrin.Tests.Window;
 /// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
-public sealed class UiWindowTests : IDisposable
+public sealed class UiWindowTests : WindowFixture
 {
     private const int Width = 1280;
     private const int Height = 720;
 
-    private readonly TestWorld m_world = new();
-    private readonly TempFolder m_folder = new();
-
-    public UiWindowTests()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
-        AppPaths.Configure(m_folder.File("data"), null);
-    }
-
-    public void Dispose()
-    {
-        m_world.Dispose();
-        m_folder.Dispose();
-    }
-
     [Fact]
     public void The_demo_panel_draws_over_the_scene_with_sorting_masks_fills_and_text()
     {
-        var shot = Environment.GetEnvironmentVariable("TOVRIN_UI_SHOT") is { Length: > 0 } keep ? keep : m_folder.File("ui.png");
-        UiDemoPanel.Instantiate(m_folder.File("content"));
+        var shot = Environment.GetEnvironmentVariable("TOVRIN_UI_SHOT") is { Length: > 0 } keep ? keep : Folder.File("ui.png");
+        UiDemoPanel.Instantiate(Folder.File("content"));
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
             Assert.True(host.Open());
@@ -60,7 +44,7 @@ public sealed class UiWindowTests : IDisposable
         // The mask: the red bar shows inside the disc only; beside the mask and in the corner outside the disc, none.
         Assert.True(image.Is(1160, 300, 255, 25, 25), $"mask centre is {image.At(1160, 300)}");
         Assert.False(image.IsRed(1000, 300), "the bar shows left of the mask");
-        Assert.False(image.IsRed(1300, 300), "the bar shows right of the mask");
+        Assert.False(image.IsRed(1260, 300), "the bar shows right of the mask");
         Assert.False(image.IsRed(1090, 235), "the bar shows in the mask's corner outside its disc");
 
         // The radial fill from the top, clockwise, a quarter: the top-right quadrant only.
@@ -100,19 +84,17 @@ public sealed class UiWindowTests : IDisposable
         }
     }
 
-    private sealed class Shot : IDisposable
+    /// <summary>The screenshot read by UI points (y from the bottom).</summary>
+    private sealed class Shot(string path) : IDisposable
     {
-        private readonly Raylib_cs.Image m_image;
+        private readonly Screenshot m_image = new(path);
 
-        public Shot(string path)
+        public (int R, int G, int B) At(int x, int y)
         {
-            Assert.True(File.Exists(path), $"no screenshot at {path}");
-            m_image = Raylib.LoadImage(path);
             Assert.Equal((Width, Height), (m_image.Width, m_image.Height));
+            uint c = m_image.Region(x, Height - 1 - y, x + 1, Height - y)[0];
+            return ((int)(c >> 16) & 255, (int)(c >> 8) & 255, (int)c & 255);
         }
-
-        /// <summary>The colour at a UI point (y from the bottom).</summary>
-        public Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(m_image, x, Height - 1 - y);
 
         public bool Is(int x, int y, int r, int g, int b, int tolerance = 40)
         {
@@ -128,22 +110,18 @@ public sealed class UiWindowTests : IDisposable
         public (int Bright, int All) Bright(int x0, int y0, int x1, int y1)
         {
             int bright = 0, all = 0;
-            for (int y = y0; y < y1; y++)
+            foreach (uint c in m_image.Region(x0, Height - y1, x1, Height - y0))
             {
-                for (int x = x0; x < x1; x++)
+                all++;
+                if (((c >> 16) & 255) > 200 && ((c >> 8) & 255) > 200 && (c & 255) > 200)
                 {
-                    var c = At(x, y);
-                    all++;
-                    if (c.R > 200 && c.G > 200 && c.B > 200)
-                    {
-                        bright++;
-                    }
+                    bright++;
                 }
             }
 
             return (bright, all);
         }
 
-        public void Dispose() => Raylib.UnloadImage(m_image);
+        public void Dispose() => m_image.Dispose();
     }
 }

@@ -176,7 +176,7 @@ public sealed class CanvasTests : IDisposable
         group.Alpha = 0.5f;
         UiFixture.Frame();
 
-        Assert.Equal(102, m_ui.Canvas.GetBatches()[0].Vertices[0].Color.a);
+        Assert.Equal(102, m_ui.Canvas.GetBatches()[0].Vertices[0].Color.A);
 
         var inner = panel.AddComponent<CanvasGroup>();
         Assert.NotNull(inner);
@@ -186,7 +186,7 @@ public sealed class CanvasTests : IDisposable
         own.Alpha = 1f;
         var childImage = child.AddComponent<Image>();
         UiFixture.Frame();
-        Assert.Equal(255, m_ui.Canvas.GetBatches()[0].Vertices[4].Color.a);
+        Assert.Equal(255, m_ui.Canvas.GetBatches()[0].Vertices[4].Color.A);
         Assert.NotNull(childImage);
     }
 
@@ -215,7 +215,7 @@ internal sealed class TestCamera : Component, IUiCamera
         get
         {
             var t = Transform;
-            var view = Matrix4x4.CreateLookToLeftHanded(t.position, t.Forward, t.Up);
+            var view = Matrix4x4.CreateLookToLeftHanded(t.Position, t.Forward, t.Up);
             float aspect = PixelRect.Width / PixelRect.Height;
             var projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(m_fov * MathF.PI / 180f, aspect, 0.1f, 1000f);
 
@@ -236,7 +236,7 @@ internal sealed class TestCamera : Component, IUiCamera
     public static TestCamera Create(Vector3 position, float fov)
     {
         var obj = new SceneObject("Camera");
-        obj.Transform.position = position;
+        obj.Transform.Position = position;
         var camera = obj.AddComponent<TestCamera>();
         camera.m_fov = fov;
         return camera;

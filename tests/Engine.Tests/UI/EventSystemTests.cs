@@ -229,7 +229,7 @@ public sealed class EventSystemTests : IDisposable
         var camera = TestCamera.Create(new Vector3(0, 0, -10), 60f);
         camera.Owner.AddComponent<PhysicsRaycaster>();
         var box = new SceneObject("Box");
-        box.Transform.position = new Vector3(0, 0, 5);
+        box.Transform.Position = new Vector3(0, 0, 5);
         box.AddComponent<BoxCollider>();
         var world = new SceneObject("CameraCanvas");
         world.AddComponent<RectTransform>();

@@ -201,9 +201,9 @@ public sealed class MaskAndLayoutTests : IDisposable
     /// <summary>A child's rectangle in its parent's space measured from the parent's top-left corner (y up).</summary>
     private static Rect Placed(RectTransform child)
     {
-        var parent = ((RectTransform)child.parent!).Rect;
+        var parent = ((RectTransform)child.Parent!).Rect;
         var r = child.Rect;
-        var p = new Vector2(child.localPosition.X, child.localPosition.Y);
+        var p = new Vector2(child.LocalPosition.X, child.LocalPosition.Y);
         return new Rect(p.X + r.X - parent.XMin, p.Y + r.Y - parent.YMax, r.Width, r.Height);
     }
 }

@@ -8,7 +8,7 @@ namespace Tovrin.Tests.UI;
 [Collection(TestWorld.Collection)]
 public sealed class RectTransformTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public void Dispose() => m_world.Dispose();
 
@@ -44,7 +44,7 @@ public sealed class RectTransformTests : IDisposable
         child.SetPlacement(V(anchorMin), V(anchorMax), V(sizeDelta), V(pivot), V(position));
 
         Assert.Equal(new Rect(expected[0], expected[1], expected[2], expected[3]), child.Rect);
-        Assert.Equal(new Vector2(expected[4], expected[5]), new Vector2(child.localPosition.X, child.localPosition.Y));
+        Assert.Equal(new Vector2(expected[4], expected[5]), new Vector2(child.LocalPosition.X, child.LocalPosition.Y));
         Assert.Equal(V(position), child.AnchoredPosition);
     }
 
@@ -82,22 +82,22 @@ public sealed class RectTransformTests : IDisposable
         parent.SizeDelta = new Vector2(800, 300);
 
         Assert.Equal(new Vector2(-5, -5), corner.AnchoredPosition);
-        Assert.Equal(new Vector3(395, 145, 0), corner.localPosition);
+        Assert.Equal(new Vector3(395, 145, 0), corner.LocalPosition);
         Assert.Equal(new Vector2(790, 290), stretched.Rect.Size);
 
         // The grandchild stays at its parent's lower-left corner, which moved.
-        Assert.Equal(new Vector3(-395, -145, 0), grandchild.position);
+        Assert.Equal(new Vector3(-395, -145, 0), grandchild.Position);
     }
 
     [Fact]
     public void World_corners_follow_nested_scales_and_rotations()
     {
         var parent = Parent(new Vector2(400, 200));
-        parent.localScale = new Vector3(2, 2, 1);
-        parent.localPosition = new Vector3(100, 50, 0);
+        parent.LocalScale = new Vector3(2, 2, 1);
+        parent.LocalPosition = new Vector3(100, 50, 0);
         var child = Child(parent);
         child.SetPlacement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(40, 20), new Vector2(0.5f), new Vector2(10, 0));
-        child.localRotation = Mathematics.Euler(0, 0, 90);
+        child.LocalRotation = Mathematics.Euler(0, 0, 90);
 
         Span<Vector3> corners = stackalloc Vector3[4];
         child.GetWorldCorners(corners);
@@ -139,8 +139,8 @@ public sealed class RectTransformTests : IDisposable
     public void Screen_points_convert_to_local_points_of_an_overlay_rectangle()
     {
         var parent = Parent(new Vector2(400, 200));
-        parent.localPosition = new Vector3(640, 360, 0);
-        parent.localScale = new Vector3(2, 2, 1);
+        parent.LocalPosition = new Vector3(640, 360, 0);
+        parent.LocalScale = new Vector3(2, 2, 1);
         Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vector2(700, 380), null, out var local));
         AssertNear(new Vector3(30, 10, 0), new Vector3(local, 0));
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(parent, new Vector2(1039, 559), null));

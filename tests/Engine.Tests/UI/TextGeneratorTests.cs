@@ -11,7 +11,7 @@ namespace Tovrin.Tests.UI;
 [Collection(TestWorld.Collection)]
 public sealed class TextGeneratorTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly TextGenerator m_generator = new();
 
     public void Dispose() => m_world.Dispose();
@@ -65,16 +65,16 @@ public sealed class TextGeneratorTests : IDisposable
     [Fact]
     public void Tag_characters_keep_their_empty_quads_and_colour_tags_colour_what_they_enclose()
     {
-        const string Text = "a<color=#ff000080>b</color>c";
-        m_generator.Populate(Text, Settings());
+        const string text = "a<color=#ff000080>b</color>c";
+        m_generator.Populate(text, Settings());
         var v = m_generator.Verts;
-        Assert.Equal(4 * (Text.Length + 1), v.Count);
+        Assert.Equal(4 * (text.Length + 1), v.Count);
         for (int i = 1; i <= 17; i++)
         {
-            Assert.True(Empty(v, i), $"tag character {i} ({Text[i]}) draws something");
+            Assert.True(Empty(v, i), $"tag character {i} ({text[i]}) draws something");
         }
 
-        int b = Text.IndexOf('b'), c = Text.LastIndexOf('c');
+        int b = text.IndexOf('b'), c = text.LastIndexOf('c');
         Assert.False(Empty(v, b));
         Assert.Equal(new Color32(255, 0, 0, 128), v[4 * b].Color);
         Assert.Equal(new Color32(255, 255, 255, 255), v[4 * c].Color);
@@ -82,7 +82,7 @@ public sealed class TextGeneratorTests : IDisposable
         // Tags take no room: "c" follows "b" as if they were side by side.
         m_generator.Populate("abc", Settings());
         float plain = m_generator.Verts[8].Position.X;
-        m_generator.Populate(Text, Settings());
+        m_generator.Populate(text, Settings());
         Assert.True(MathF.Abs(plain - m_generator.Verts[4 * c].Position.X) < 1e-3f,
             string.Join(" ", m_generator.Characters.Select(x => x.CursorPos.X.ToString("0.0"))));
     }
@@ -120,10 +120,10 @@ public sealed class TextGeneratorTests : IDisposable
     [Fact]
     public void A_quad_tag_reserves_its_box_in_the_quad_of_its_first_character()
     {
-        const string Text = "x<quad name=item icon size=24 width=1.5/>y";
-        m_generator.Populate(Text, Settings());
+        const string text = "x<quad name=item icon size=24 width=1.5/>y";
+        m_generator.Populate(text, Settings());
         var v = m_generator.Verts;
-        int tag = 1, y = Text.IndexOf("/>", StringComparison.Ordinal) + 2;
+        int tag = 1, y = text.IndexOf("/>", StringComparison.Ordinal) + 2;
         var box = new Vector2(v[(4 * tag) + 1].Position.X - v[4 * tag].Position.X, v[4 * tag].Position.Y - v[(4 * tag) + 3].Position.Y);
         Assert.Equal(new Vector2(36, 24), box);
         for (int i = tag + 1; i < y; i++)
@@ -161,14 +161,14 @@ public sealed class TextGeneratorTests : IDisposable
     [Fact]
     public void Mixed_chinese_and_latin_wraps_at_spaces_and_between_chinese_characters()
     {
-        const string Text = "Hello 世界你好 world";
+        const string text = "Hello 世界你好 world";
         var settings = Settings();
         float helloSpace = m_generator.GetPreferredWidth("Hello 世界", settings);
         settings.GenerationExtents = new Vector2(helloSpace + 1f, 1000f);
-        m_generator.Populate(Text, settings);
+        m_generator.Populate(text, settings);
 
         var starts = m_generator.Lines.Select(l => l.StartCharIdx).ToArray();
-        Assert.Equal([0, Text.IndexOf('你'), Text.IndexOf('w')], starts);
+        Assert.Equal([0, text.IndexOf('你'), text.IndexOf('w')], starts);
         foreach (var info in m_generator.Characters)
         {
             Assert.True(info.CursorPos.X <= helloSpace + 1.01f);
@@ -238,9 +238,9 @@ public sealed class TextGeneratorTests : IDisposable
     [Fact]
     public void A_character_no_font_has_draws_the_fallback_glyph()
     {
-        const int Missing = 0x10FFFD;
-        Assert.False(Font.Default.HasCharacter(Missing));
-        m_generator.Populate("?" + char.ConvertFromUtf32(Missing), Settings());
+        const int missing = 0x10FFFD;
+        Assert.False(Font.Default.HasCharacter(missing));
+        m_generator.Populate("?" + char.ConvertFromUtf32(missing), Settings());
         var v = m_generator.Verts;
         Assert.Equal(4 * 4, v.Count);
         Assert.False(Empty(v, 1));

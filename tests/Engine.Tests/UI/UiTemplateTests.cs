@@ -35,7 +35,7 @@ public sealed class UiTemplateTests : IDisposable
         }
         """;
 
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public void Dispose() => m_world.Dispose();
 
@@ -90,7 +90,7 @@ public sealed class UiTemplateTests : IDisposable
         // Without an anchored position a rectangle sits on its anchors: the dot is in the button's centre.
         var dot = (RectTransform)ok.Find("Dot")!;
         Assert.Equal(Vector2.Zero, dot.AnchoredPosition);
-        Assert.Equal(okRect.TransformPoint(new Vector3(okRect.Rect.Center, 0)), dot.position);
+        Assert.Equal(okRect.TransformPoint(new Vector3(okRect.Rect.Center, 0)), dot.Position);
     }
 
     [Theory]

@@ -265,10 +265,10 @@ internal sealed class RaylibUiRenderer : IDisposable
         var vertices = batch.Vertices;
         var indices = batch.Indices;
         // Each triangle goes as a quad with its last corner repeated: rlgl keeps a texture only in quad mode.
-        const int Chunk = 3 * 1024;
-        for (int start = 0; start < indices.Length; start += Chunk)
+        const int chunk = 3 * 1024;
+        for (int start = 0; start < indices.Length; start += chunk)
         {
-            int end = Math.Min(indices.Length, start + Chunk);
+            int end = Math.Min(indices.Length, start + chunk);
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(textureId);
             Rlgl.Begin((int)DrawMode.Quads);
@@ -283,7 +283,7 @@ internal sealed class RaylibUiRenderer : IDisposable
                 {
                     ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
                     var p = camera is null ? new Vector2(v.Position.X, v.Position.Y) : Project(v.Position, viewProjection, viewport);
-                    Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                     Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
                     Rlgl.Vertex2f(p.X, height - p.Y);
                 }

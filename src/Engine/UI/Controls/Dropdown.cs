@@ -182,14 +182,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
 
         var templateItem = m_template.Owner.GetComponentInChildren<Toggle>(includeInactive: true);
-        if (templateItem is null || templateItem.Transform.parent is not RectTransform itemParent)
+        if (templateItem is null || templateItem.Transform.Parent is not RectTransform itemParent)
         {
             Log.Error($"Dropdown \"{Owner.Name}\": the template has no item (a toggle inside it)");
             return;
         }
 
         m_blocker = CreateBlocker(root);
-        var list = SceneObject.Instantiate(m_template.Owner, m_template.parent, worldPositionStays: false);
+        var list = SceneObject.Instantiate(m_template.Owner, m_template.Parent, worldPositionStays: false);
         list.Name = "Dropdown List";
         m_list = list;
         list.SetActive(true);
@@ -203,7 +203,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         // The copies of the template's item and its parent inside the list.
         var item = list.GetComponentInChildren<Toggle>(includeInactive: true)!;
-        var content = (RectTransform)item.Transform.parent!;
+        var content = (RectTransform)item.Transform.Parent!;
         var itemRect = (RectTransform)item.Transform;
         float itemHeight = itemRect.Rect.Height;
         m_items.Clear();
@@ -309,7 +309,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private static string? RelativePath(Transform from, Transform target)
     {
         var names = new List<string>();
-        for (var t = target; t is not null; t = t.parent)
+        for (var t = target; t is not null; t = t.Parent)
         {
             if (ReferenceEquals(t, from))
             {

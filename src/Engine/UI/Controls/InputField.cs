@@ -877,14 +877,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private void CreateCaret()
     {
-        if (m_caretGraphic.IsAlive() || !m_textComponent.IsAlive() || m_textComponent.Transform.parent is null)
+        if (m_caretGraphic.IsAlive() || !m_textComponent.IsAlive() || m_textComponent.Transform.Parent is null)
         {
             return;
         }
 
         var caret = new SceneObject(Owner.Name + " Input Caret") { Layer = Owner.Layer };
         var rect = caret.AddComponent<RectTransform>();
-        rect.SetParent(m_textComponent.Transform.parent, false);
+        rect.SetParent(m_textComponent.Transform.Parent, false);
         rect.SetSiblingIndex(m_textComponent.Transform.GetSiblingIndex());
         m_caretGraphic = caret.AddComponent<InputCaret>();
         m_caretGraphic.m_field = this;

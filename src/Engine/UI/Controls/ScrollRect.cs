@@ -501,11 +501,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         float hidden = Get(m_contentBounds.Size, axis) - Get(m_viewBounds.Size, axis);
         float wantedMin = Get(m_viewBounds.Min, axis) - (Mathematics.Clamp01(value) * hidden);
         float shift = wantedMin - Get(m_contentBounds.Min, axis);
-        var local = m_content.localPosition;
+        var local = m_content.LocalPosition;
         float current = axis == 0 ? local.X : local.Y;
         if (MathF.Abs(shift) > 0.01f)
         {
-            m_content.localPosition = axis == 0 ? local with { X = current + shift } : local with { Y = current + shift };
+            m_content.LocalPosition = axis == 0 ? local with { X = current + shift } : local with { Y = current + shift };
             m_velocity = Set(m_velocity, axis, 0f);
             UpdateBounds();
         }

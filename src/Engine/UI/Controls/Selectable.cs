@@ -1,50 +1,5 @@
 namespace Tovrin.Engine.UI;
 
-/// <summary>The colours a control's target graphic fades to per state, times <see cref="ColorMultiplier"/>.</summary>
-public struct ColorBlock : IEquatable<ColorBlock>
-{
-    public Color NormalColor;
-    public Color HighlightedColor;
-    public Color PressedColor;
-    public Color SelectedColor;
-    public Color DisabledColor;
-    public float ColorMultiplier;
-    public float FadeDuration;
-
-    public static ColorBlock Default => new()
-    {
-        NormalColor = new Color(1f, 1f, 1f, 1f),
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        PressedColor = new Color(0.784f, 0.784f, 0.784f, 1f),
-        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        DisabledColor = new Color(0.784f, 0.784f, 0.784f, 0.502f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.1f,
-    };
-
-    public readonly bool Equals(ColorBlock other) =>
-        NormalColor == other.NormalColor && HighlightedColor == other.HighlightedColor && PressedColor == other.PressedColor
-        && SelectedColor == other.SelectedColor && DisabledColor == other.DisabledColor
-        && ColorMultiplier == other.ColorMultiplier && FadeDuration == other.FadeDuration;
-
-    public override readonly bool Equals(object? obj) => obj is ColorBlock other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor, ColorMultiplier, FadeDuration);
-
-    public static bool operator ==(ColorBlock a, ColorBlock b) => a.Equals(b);
-
-    public static bool operator !=(ColorBlock a, ColorBlock b) => !a.Equals(b);
-}
-
-/// <summary>The sprites a control's image shows per state (none: the image's own sprite).</summary>
-public struct SpriteState
-{
-    public Sprite? HighlightedSprite;
-    public Sprite? PressedSprite;
-    public Sprite? SelectedSprite;
-    public Sprite? DisabledSprite;
-}
-
 /// <summary>
 /// Base of the controls: interactable or not (also through the canvas groups above it), its look per state
 /// (normal, highlighted under the pointer, pressed, selected, disabled) shown by tinting its target graphic or
@@ -286,7 +241,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                     SelectionState.Disabled => m_colors.DisabledColor,
                     _ => m_colors.NormalColor,
                 };
-                var tint = new Color(color.r * m_colors.ColorMultiplier, color.g * m_colors.ColorMultiplier, color.b * m_colors.ColorMultiplier, color.a * m_colors.ColorMultiplier);
+                var tint = new Color(color.R * m_colors.ColorMultiplier, color.G * m_colors.ColorMultiplier, color.B * m_colors.ColorMultiplier, color.A * m_colors.ColorMultiplier);
                 m_targetGraphic.CrossFadeColor(tint, instant ? 0f : m_colors.FadeDuration, true, true);
                 break;
             }
@@ -302,47 +257,5 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                 };
                 break;
         }
-    }
-}
-
-/// <summary>A push button: a click (or submit) raises <see cref="OnClick"/>.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    [NotCloned]
-    private readonly UiEvent m_onClick = new();
-
-    public UiEvent OnClick => m_onClick;
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.Button == InputButton.Left)
-        {
-            Press();
-        }
-    }
-
-    public virtual void OnSubmit(BaseEventData eventData)
-    {
-        Press();
-        if (IsActiveAndEnabled && IsInteractable())
-        {
-            // Flash the pressed look, then return to the state the button is in.
-            DoStateTransition(SelectionState.Pressed, false);
-            StartRoutine(ReturnFromPress());
-        }
-    }
-
-    private void Press()
-    {
-        if (IsActiveAndEnabled && IsInteractable())
-        {
-            m_onClick.Invoke();
-        }
-    }
-
-    private System.Collections.IEnumerator ReturnFromPress()
-    {
-        yield return Wait.RealSeconds(Colors.FadeDuration);
-        EvaluateAndTransition(false);
     }
 }

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Tovrin.Engine.UI;
 
 /// <summary>
-/// The placement of a UI element: a rectangle anchored to its parent's rectangle. The anchors are fractions of
-/// the parent rectangle (min lower-left, max upper-right); the pivot is a fraction of the element's own rectangle;
+/// The placement of a UI element: a rectangle anchored to its Parent's rectangle. The anchors are fractions of
+/// the Parent rectangle (min lower-left, max upper-right); the pivot is a fraction of the element's own rectangle;
 /// <see cref="AnchoredPosition"/> is the pivot's offset from the anchors' reference point and
 /// <see cref="SizeDelta"/> how much larger the rectangle is than the span between the anchors. UI space is y up.
 /// </summary>
 /// <remarks>
 /// The local position stays the stored truth (the transform's), and the anchored position is read from it. When
-/// the parent's rectangle changes, children are moved so that their anchored positions stay what they were.
+/// the Parent's rectangle changes, children are moved so that their anchored positions stay what they were.
 /// </remarks>
 public sealed class RectTransform : Transform
 {
@@ -72,26 +72,26 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var local = localPosition;
+            var local = LocalPosition;
             return new Vector2(local.X, local.Y) - AnchorReference(ParentRect, m_anchorMin, m_anchorMax, m_pivot);
         }
 
         set
         {
             var reference = AnchorReference(ParentRect, m_anchorMin, m_anchorMax, m_pivot);
-            var z = localPosition.Z;
-            localPosition = new Vector3(reference + value, z);
+            var z = LocalPosition.Z;
+            LocalPosition = new Vector3(reference + value, z);
         }
     }
 
     /// <summary>The anchored position with the local z.</summary>
     public Vector3 AnchoredPosition3D
     {
-        get => new(AnchoredPosition, localPosition.Z);
+        get => new(AnchoredPosition, LocalPosition.Z);
         set
         {
             var reference = AnchorReference(ParentRect, m_anchorMin, m_anchorMax, m_pivot);
-            localPosition = new Vector3(reference + new Vector2(value.X, value.Y), value.Z);
+            LocalPosition = new Vector3(reference + new Vector2(value.X, value.Y), value.Z);
         }
     }
 
@@ -132,8 +132,8 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>The parent's rectangle, or an empty one at the origin when the parent is no UI element.</summary>
-    internal Rect ParentRect => parent is RectTransform p ? p.Rect : Rect.Zero;
+    /// <summary>The Parent's rectangle, or an empty one at the origin when the parent is no UI element.</summary>
+    internal Rect ParentRect => Parent is RectTransform p ? p.Rect : Rect.Zero;
 
     /// <summary>The corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
@@ -161,7 +161,7 @@ public sealed class RectTransform : Transform
         corners[3] = new Vector3(r.XMax, r.YMin, 0f);
     }
 
-    /// <summary>Anchors the element to one edge of its parent at an inset and gives it a size along that axis.</summary>
+    /// <summary>Anchors the element to one edge of its Parent at an inset and gives it a size along that axis.</summary>
     public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
     {
         int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
@@ -200,11 +200,11 @@ public sealed class RectTransform : Transform
         m_sizeDelta = sizeDelta;
         m_pivot = pivot;
         var reference = AnchorReference(ParentRect, anchorMin, anchorMax, pivot);
-        var local = localPosition;
+        var local = LocalPosition;
         var wanted = new Vector3(reference + anchoredPosition, local.Z);
         if (wanted != local)
         {
-            localPosition = wanted;
+            LocalPosition = wanted;
         }
 
         if (rectChanges)
@@ -223,7 +223,7 @@ public sealed class RectTransform : Transform
         m_rectValid = false;
     }
 
-    /// <summary>A child that comes or goes changes its parent's layout.</summary>
+    /// <summary>A child that comes or goes changes its Parent's layout.</summary>
     protected override void OnEnable() => ParentLayoutChanged();
 
     protected override void OnDisable() => ParentLayoutChanged();
@@ -282,7 +282,7 @@ public sealed class RectTransform : Transform
 
     private void ParentLayoutChanged()
     {
-        if (Owner is { m_building: false, m_destroying: false } && parent is RectTransform p)
+        if (Owner is { m_building: false, m_destroying: false } && Parent is RectTransform p)
         {
             LayoutRebuilder.MarkLayoutForRebuild(p);
         }
@@ -366,7 +366,7 @@ public sealed class RectTransform : Transform
                 - AnchorReference(oldRect, child.m_anchorMin, child.m_anchorMax, child.m_pivot);
             if (shift != Vector2.Zero)
             {
-                child.localPosition += new Vector3(shift, 0f);
+                child.LocalPosition += new Vector3(shift, 0f);
             }
 
             var childOld = child.m_rectValid ? child.m_rect : child.RectFor(oldRect);

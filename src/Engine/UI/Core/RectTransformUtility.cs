@@ -12,19 +12,19 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? camera, out Vector3 world)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        var normal = Vector3.Transform(-Vector3.UnitZ, rect.rotation);
-        var planePoint = rect.position;
+        var normal = Vector3.Transform(-Vector3.UnitZ, rect.Rotation);
+        var planePoint = rect.Position;
         Ray ray = camera is null
             ? new Ray(new Vector3(screenPoint, -1e5f), Vector3.UnitZ)
             : UiCameraMath.ScreenPointToRay(camera, screenPoint);
-        float denominator = Vector3.Dot(ray.direction, normal);
+        float denominator = Vector3.Dot(ray.Direction, normal);
         if (MathF.Abs(denominator) < 1e-9f)
         {
             world = default;
             return false;
         }
 
-        float distance = Vector3.Dot(planePoint - ray.origin, normal) / denominator;
+        float distance = Vector3.Dot(planePoint - ray.Origin, normal) / denominator;
         world = ray.GetPoint(distance);
         return camera is null || distance >= 0f;
     }

@@ -8,24 +8,24 @@ namespace Tovrin.Engine.UI;
 /// </summary>
 public static class UiSystem
 {
-    // The one piece of process-wide UI state; tests start from a fresh one.
-    private static UiState s_state = new();
+    // The one piece of process-wide UI state: a world reset starts from a fresh one.
+    private static readonly Owned<UiState> s_state = EngineWorld.OwnNew(static () => new UiState());
 
     /// <summary>What the backends draw this frame: batches in drawing order, with mask pushes and pops.</summary>
-    public static UiDrawList DrawList => s_state.DrawList;
+    public static UiDrawList DrawList => s_state.Value.DrawList;
 
     /// <summary>How many graphics rebuilt their mesh in the last update (for tests and benchmarks).</summary>
-    public static int LastGraphicRebuilds => s_state.LastGraphicRebuilds;
+    public static int LastGraphicRebuilds => s_state.Value.LastGraphicRebuilds;
 
     /// <summary>How many batches were refilled in the last update.</summary>
-    public static int LastBatchRebuilds => s_state.LastBatchRebuilds;
+    public static int LastBatchRebuilds => s_state.Value.LastBatchRebuilds;
 
-    internal static UiState State => s_state;
+    internal static UiState State => s_state.Value;
 
     /// <summary>Runs the UI's work for this frame; the engine calls it at the rendering step.</summary>
     public static void PerformUpdate()
     {
-        var state = s_state;
+        var state = s_state.Value;
         if (state.InUpdate)
         {
             Log.Error("The UI update was started from inside itself; ignored");
@@ -80,11 +80,8 @@ public static class UiSystem
         }
 
         graphic.m_queuedForRebuild = true;
-        s_state.GraphicQueue.Add(graphic);
+        s_state.Value.GraphicQueue.Add(graphic);
     }
-
-    /// <summary>Forgets every canvas, graphic and queue (tests).</summary>
-    internal static void ResetForTests() => s_state = new UiState();
 
     internal static void Guard<T>(T target, Action<T> action)
         where T : Component
@@ -150,6 +147,7 @@ internal sealed class UiState
     public readonly FontTracker Fonts = new();
     public EventSystem? CurrentEventSystem;
     public bool InUpdate;
+    public bool LayoutRebuilding;
     public bool CanvasOrderDirty = true;
     public bool DrawListDirty = true;
     public int CanvasSequence;

@@ -1,26 +1,5 @@
 namespace Tovrin.Engine.UI;
 
-public enum EventTriggerType
-{
-    PointerEnter,
-    PointerExit,
-    PointerDown,
-    PointerUp,
-    PointerClick,
-    Drag,
-    Drop,
-    Scroll,
-    UpdateSelected,
-    Select,
-    Deselect,
-    Move,
-    InitializePotentialDrag,
-    BeginDrag,
-    EndDrag,
-    Submit,
-    Cancel,
-}
-
 /// <summary>
 /// Receives every pointer and selection event of its object. Each handler raises the callbacks registered for
 /// that event in <see cref="Triggers"/>; subclasses override the handlers to add behaviour of their own.

@@ -2,98 +2,6 @@ using System.Buffers;
 
 namespace Tovrin.Engine.UI;
 
-/// <summary>Marks a component that receives UI events.</summary>
-public interface IEventSystemHandler
-{
-}
-
-public interface IPointerEnterHandler : IEventSystemHandler
-{
-    void OnPointerEnter(PointerEventData eventData);
-}
-
-public interface IPointerExitHandler : IEventSystemHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}
-
-public interface IPointerDownHandler : IEventSystemHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}
-
-public interface IPointerUpHandler : IEventSystemHandler
-{
-    void OnPointerUp(PointerEventData eventData);
-}
-
-public interface IPointerClickHandler : IEventSystemHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}
-
-/// <summary>Told when a press on it may become a drag (before any drag starts).</summary>
-public interface IInitializePotentialDragHandler : IEventSystemHandler
-{
-    void OnInitializePotentialDrag(PointerEventData eventData);
-}
-
-public interface IBeginDragHandler : IEventSystemHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}
-
-public interface IDragHandler : IEventSystemHandler
-{
-    void OnDrag(PointerEventData eventData);
-}
-
-public interface IEndDragHandler : IEventSystemHandler
-{
-    void OnEndDrag(PointerEventData eventData);
-}
-
-public interface IDropHandler : IEventSystemHandler
-{
-    void OnDrop(PointerEventData eventData);
-}
-
-public interface IScrollHandler : IEventSystemHandler
-{
-    void OnScroll(PointerEventData eventData);
-}
-
-/// <summary>Told every frame while it is the selected object.</summary>
-public interface IUpdateSelectedHandler : IEventSystemHandler
-{
-    void OnUpdateSelected(BaseEventData eventData);
-}
-
-public interface ISelectHandler : IEventSystemHandler
-{
-    void OnSelect(BaseEventData eventData);
-}
-
-public interface IDeselectHandler : IEventSystemHandler
-{
-    void OnDeselect(BaseEventData eventData);
-}
-
-public interface IMoveHandler : IEventSystemHandler
-{
-    void OnMove(AxisEventData eventData);
-}
-
-public interface ISubmitHandler : IEventSystemHandler
-{
-    void OnSubmit(BaseEventData eventData);
-}
-
-public interface ICancelHandler : IEventSystemHandler
-{
-    void OnCancel(BaseEventData eventData);
-}
-
 /// <summary>
 /// Sends UI events to the components of an object that handle them. Only enabled components on active objects
 /// receive events; a handler that throws is logged and the others still run.
@@ -169,7 +77,7 @@ public static class ExecuteEvents
     public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData eventData, EventFunction<T> functor)
         where T : class, IEventSystemHandler
     {
-        for (var t = root?.Transform; t is not null; t = t.parent)
+        for (var t = root?.Transform; t is not null; t = t.Parent)
         {
             if (Execute(t.Owner, eventData, functor))
             {
@@ -205,7 +113,7 @@ public static class ExecuteEvents
     public static SceneObject? GetEventHandler<T>(SceneObject? root)
         where T : class, IEventSystemHandler
     {
-        for (var t = root?.Transform; t is not null; t = t.parent)
+        for (var t = root?.Transform; t is not null; t = t.Parent)
         {
             if (CanHandle<T>(t.Owner))
             {

@@ -2,29 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine.UI;
 
-public enum RenderMode
-{
-    /// <summary>Drawn over everything, in screen pixels.</summary>
-    ScreenSpaceOverlay,
-
-    /// <summary>Drawn by a camera on a plane in front of it, filling its view.</summary>
-    ScreenSpaceCamera,
-
-    /// <summary>Placed in the world like any object and drawn by a camera.</summary>
-    WorldSpace,
-}
-
-[Flags]
-public enum AdditionalCanvasShaderChannels
-{
-    None = 0,
-    TexCoord1 = 1,
-    TexCoord2 = 2,
-    TexCoord3 = 4,
-    Normal = 8,
-    Tangent = 16,
-}
-
 internal enum CanvasEntryKind
 {
     Renderer,
@@ -268,7 +245,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The nearest enabled canvas at or above <paramref name="transform"/>.</summary>
     public static Canvas? NearestFor(Transform? transform)
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; t is not null; t = t.Parent)
         {
             var components = t.Owner.m_components;
             for (int i = 0; i < components.Count; i++)
@@ -411,8 +388,8 @@ public sealed class Canvas : UIBehaviour
         {
             var eye = camera.Transform;
             var forward = eye.Forward;
-            position = eye.position + (forward * m_planeDistance);
-            rotation = eye.rotation;
+            position = eye.Position + (forward * m_planeDistance);
+            rotation = eye.Rotation;
             float worldPerPixel = 1f;
             if (UiCameraMath.ScreenPointToPlane(camera, pixels.Min, position, forward, out var a)
                 && UiCameraMath.ScreenPointToPlane(camera, new Vector2(pixels.XMax, pixels.YMin), position, forward, out var b)
@@ -427,14 +404,14 @@ public sealed class Canvas : UIBehaviour
 
         // Written only when they change, so a still canvas does not make every graphic under it look moved. The
         // canvas may hang under a plain object (a UI root): its world placement is what is kept.
-        var parentScale = rect.parent?.lossyScale ?? Vector3.One;
+        var parentScale = rect.Parent?.LossyScale ?? Vector3.One;
         var wantedLocalScale = new Vector3(Divide(localScale.X, parentScale.X), Divide(localScale.Y, parentScale.Y), Divide(localScale.Z, parentScale.Z));
-        if (!Near(rect.localScale, wantedLocalScale))
+        if (!Near(rect.LocalScale, wantedLocalScale))
         {
-            rect.localScale = wantedLocalScale;
+            rect.LocalScale = wantedLocalScale;
         }
 
-        if (!Near(rect.position, position) || !Near(rect.rotation, rotation))
+        if (!Near(rect.Position, position) || !Near(rect.Rotation, rotation))
         {
             rect.SetPositionAndRotation(position, rotation);
         }
@@ -490,7 +467,7 @@ public sealed class Canvas : UIBehaviour
         var state = UiSystem.State;
         m_sequence = ++state.CanvasSequence;
         state.Canvases.Add(this);
-        m_parentCanvas = NearestFor(Transform.parent);
+        m_parentCanvas = NearestFor(Transform.Parent);
         HierarchyChanged(state);
     }
 
@@ -519,7 +496,7 @@ public sealed class Canvas : UIBehaviour
             return;
         }
 
-        var parent = NearestFor(Transform.parent);
+        var parent = NearestFor(Transform.Parent);
         if (!ReferenceEquals(parent, m_parentCanvas))
         {
             m_parentCanvas?.MarkHierarchyDirty();
@@ -533,7 +510,7 @@ public sealed class Canvas : UIBehaviour
         // A canvas above came or went: find the parent again.
         if (IsActiveAndEnabled)
         {
-            var parent = NearestFor(Transform.parent);
+            var parent = NearestFor(Transform.Parent);
             if (!ReferenceEquals(parent, m_parentCanvas))
             {
                 m_parentCanvas = parent;

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine.UI;
 
-/// <summary>Lets a raycast through a point or stops it (masks, groups, shaped graphics).</summary>
-public interface ICanvasRaycastFilter
-{
-    /// <summary>False stops the raycast at this point for the graphic being tested and everything below it.</summary>
-    bool IsRaycastLocationValid(Vector2 screenPoint, IUiCamera? eventCamera);
-}
-
 /// <summary>
 /// Acts on the whole subtree at once: its alpha multiplies the alpha of every graphic below, and it can make the
 /// controls below not interactable or let raycasts pass through them. Groups combine with the groups above
@@ -80,7 +73,7 @@ public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
     public static float InheritedAlpha(Transform transform)
     {
         float alpha = 1f;
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; t is not null; t = t.Parent)
         {
             var components = t.Owner.m_components;
             for (int i = 0; i < components.Count; i++)
@@ -102,7 +95,7 @@ public sealed class CanvasGroup : UIBehaviour, ICanvasRaycastFilter
     /// <summary>False when an enabled group at or above <paramref name="transform"/> is not interactable.</summary>
     public static bool AllowsInteraction(Transform transform)
     {
-        for (var t = transform; t is not null; t = t.parent)
+        for (var t = transform; t is not null; t = t.Parent)
         {
             var components = t.Owner.m_components;
             for (int i = 0; i < components.Count; i++)

@@ -134,7 +134,7 @@ public sealed class CanvasRenderer : UIBehaviour
         }
     }
 
-    public float GetAlpha() => m_color.a;
+    public float GetAlpha() => m_color.A;
 
     public void SetAlpha(float alpha) => SetColor(UiColor.WithAlpha(m_color, alpha));
 

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine.UI;
 
-/// <summary>Rewrites a graphic's vertex stream after the graphic built it (outlines, shadows, gradients, mirrors).</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper vertexHelper);
-}
-
-/// <summary>Replaces the material a graphic draws with (masks, effects).</summary>
-public interface IMaterialModifier
-{
-    UiMaterial? GetModifiedMaterial(UiMaterial? baseMaterial);
-}
-
 /// <summary>
 /// Something drawn on a canvas. It builds its mesh into a <see cref="VertexHelper"/> (<see cref="OnPopulateMesh"/>),
 /// lets the <see cref="IMeshModifier"/> components of its object rewrite it, and hands it to its
@@ -253,7 +241,7 @@ public abstract class Graphic : UIBehaviour
         }
 
         bool ignoreParentGroups = false;
-        for (var t = Transform; t is not null; t = t.parent)
+        for (var t = Transform; t is not null; t = t.Parent)
         {
             bool stopAfter = false;
             var components = t.Owner.m_components;
@@ -342,7 +330,7 @@ public abstract class Graphic : UIBehaviour
     {
         var renderer = CanvasRenderer;
         var current = renderer.GetColor();
-        var wanted = new Color(useRgb ? target.r : current.r, useRgb ? target.g : current.g, useRgb ? target.b : current.b, useAlpha ? target.a : current.a);
+        var wanted = new Color(useRgb ? target.R : current.R, useRgb ? target.G : current.G, useRgb ? target.B : current.B, useAlpha ? target.A : current.A);
         if (!useRgb && !useAlpha)
         {
             return;

@@ -325,7 +325,7 @@ public class Image : MaskableGraphic, ILayoutElement
 
     private void BuildTiled(VertexHelper vh, Sprite sprite)
     {
-        const int MaxQuads = 16000;
+        const int maxQuads = 16000;
         var r = GetPixelAdjustedRect();
         var b = sprite.HasBorder ? AdjustedBorders(sprite, r) : Vector4.Zero;
         var outer = sprite.OuterUv;
@@ -346,9 +346,9 @@ public class Image : MaskableGraphic, ILayoutElement
 
         // A tiny tile on a large rectangle would make an enormous mesh: grow the tiles instead.
         double tiles = Math.Ceiling((x1 - x0) / tileW) * Math.Ceiling((y1 - y0) / tileH);
-        if (tiles > MaxQuads)
+        if (tiles > maxQuads)
         {
-            float grow = (float)Math.Sqrt(tiles / MaxQuads);
+            float grow = (float)Math.Sqrt(tiles / maxQuads);
             tileW *= grow;
             tileH *= grow;
         }
@@ -609,61 +609,5 @@ public class Image : MaskableGraphic, ILayoutElement
             field = value;
             SetVerticesDirty();
         }
-    }
-}
-
-/// <summary>Shows a whole texture (or the part <see cref="UvRect"/> picks) in its rectangle.</summary>
-public class RawImage : MaskableGraphic
-{
-    private ITextureSource? m_texture;
-    private Rect m_uvRect = new(0f, 0f, 1f, 1f);
-
-    public ITextureSource? Texture
-    {
-        get => m_texture;
-        set
-        {
-            if (!ReferenceEquals(m_texture, value))
-            {
-                m_texture = value;
-                SetVerticesDirty();
-                SetMaterialDirty();
-            }
-        }
-    }
-
-    /// <summary>The part of the texture shown, in texture coordinates (v up).</summary>
-    public Rect UvRect
-    {
-        get => m_uvRect;
-        set
-        {
-            if (m_uvRect != value)
-            {
-                m_uvRect = value;
-                SetVerticesDirty();
-            }
-        }
-    }
-
-    public override ITextureSource? MainTexture => m_texture ?? base.MainTexture;
-
-    public override void SetNativeSize()
-    {
-        if (MainTexture is not { } texture)
-        {
-            return;
-        }
-
-        var rect = RectTransform;
-        rect.AnchorMax = rect.AnchorMin;
-        rect.SizeDelta = new Vector2(texture.Width * m_uvRect.Width, texture.Height * m_uvRect.Height);
-    }
-
-    protected override void OnPopulateMesh(VertexHelper vertexHelper)
-    {
-        var r = GetPixelAdjustedRect();
-        vertexHelper.Clear();
-        vertexHelper.AddRect(r.Min, r.Max, m_uvRect.Position, m_uvRect.Position + m_uvRect.Size, Color);
     }
 }

@@ -36,26 +36,3 @@ public struct UIVertex
     /// <summary>A white vertex at the origin with the default normal and tangent.</summary>
     public static UIVertex Simple => new(Vector3.Zero, new Color32(255, 255, 255, 255), Vector2.Zero);
 }
-
-/// <summary>Colour helpers the UI needs on top of <see cref="Color"/> and <see cref="Color32"/>.</summary>
-public static class UiColor
-{
-    public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
-
-    public static Color32 Multiply(Color32 a, Color b) => new(
-        Scale(a.r, b.r), Scale(a.g, b.g), Scale(a.b, b.b), Scale(a.a, b.a));
-
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Mathematics.Clamp01(t);
-        return new Color(a.r + ((b.r - a.r) * t), a.g + ((b.g - a.g) * t), a.b + ((b.b - a.b) * t), a.a + ((b.a - a.a) * t));
-    }
-
-    public static Color WithAlpha(Color c, float alpha) => new(c.r, c.g, c.b, alpha);
-
-    private static byte Scale(byte channel, float factor)
-    {
-        float v = channel * factor;
-        return v <= 0f || float.IsNaN(v) ? (byte)0 : v >= 255f ? (byte)255 : (byte)(v + 0.5f);
-    }
-}

@@ -10,7 +10,7 @@ namespace Tovrin.Engine.UI;
 public sealed class Font
 {
     /// <summary>Pixel sizes glyphs are rasterised at; text of other sizes scales the next larger one.</summary>
-    internal static readonly int[] SizeSteps = [16, 24, 32, 48, 64, 96];
+    private static ReadOnlySpan<int> SizeSteps => [16, 24, 32, 48, 64, 96];
 
     private const int FallbackCodepoint = '?';
 
@@ -190,7 +190,7 @@ internal sealed class FontFace
     /// <summary>A font file larger than this is not a font we want in memory.</summary>
     public const long MaxFontBytes = 64L << 20;
 
-    // Parsed files never change: every font (and every test) can share them.
+    [ProcessWide("parsed font files never change: every font, and every reset, can share them")]
     private static readonly ConcurrentDictionary<string, FontFace?> s_files = new(StringComparer.Ordinal);
 
     private FontFace(string path, TrueTypeMetrics metrics)

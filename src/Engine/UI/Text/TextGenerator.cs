@@ -1,88 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 
 namespace Tovrin.Engine.UI;
-
-public enum FontStyle
-{
-    Normal,
-    Bold,
-    Italic,
-    BoldAndItalic,
-}
-
-public enum HorizontalWrapMode
-{
-    /// <summary>Lines break to fit the width.</summary>
-    Wrap,
-
-    /// <summary>Lines run past the edges.</summary>
-    Overflow,
-}
-
-public enum VerticalWrapMode
-{
-    /// <summary>Lines that do not fit the height are left out.</summary>
-    Truncate,
-
-    /// <summary>Lines run past the bottom.</summary>
-    Overflow,
-}
-
-/// <summary>How a text is laid out. Sizes and extents are in UI units; <see cref="ScaleFactor"/> (pixels per unit)
-/// turns them into the pixels the layout runs in, so text stays sharp on a scaled canvas.</summary>
-public struct TextGenerationSettings : IEquatable<TextGenerationSettings>
-{
-    public Font? Font;
-    public Color Color;
-    public int FontSize;
-    public float LineSpacing;
-    public bool RichText;
-    public float ScaleFactor;
-    public FontStyle FontStyle;
-    public TextAnchor TextAnchor;
-    public bool ResizeTextForBestFit;
-    public int ResizeTextMinSize;
-    public int ResizeTextMaxSize;
-    public HorizontalWrapMode HorizontalOverflow;
-    public VerticalWrapMode VerticalOverflow;
-
-    /// <summary>The rectangle's size in UI units.</summary>
-    public Vector2 GenerationExtents;
-    public Vector2 Pivot;
-
-    public readonly bool Equals(TextGenerationSettings other) =>
-        ReferenceEquals(Font, other.Font) && Color == other.Color && FontSize == other.FontSize && LineSpacing == other.LineSpacing
-        && RichText == other.RichText && ScaleFactor == other.ScaleFactor && FontStyle == other.FontStyle && TextAnchor == other.TextAnchor
-        && ResizeTextForBestFit == other.ResizeTextForBestFit && ResizeTextMinSize == other.ResizeTextMinSize
-        && ResizeTextMaxSize == other.ResizeTextMaxSize && HorizontalOverflow == other.HorizontalOverflow
-        && VerticalOverflow == other.VerticalOverflow && GenerationExtents == other.GenerationExtents && Pivot == other.Pivot;
-
-    public override readonly bool Equals(object? obj) => obj is TextGenerationSettings other && Equals(other);
-
-    public override readonly int GetHashCode() => HashCode.Combine(Font, FontSize, GenerationExtents, TextAnchor, RichText, ScaleFactor);
-
-    public static bool operator ==(TextGenerationSettings a, TextGenerationSettings b) => a.Equals(b);
-
-    public static bool operator !=(TextGenerationSettings a, TextGenerationSettings b) => !a.Equals(b);
-}
-
-/// <summary>Where a laid-out character sits: the pen before it (x) at its line's top (y), and its advance.</summary>
-public struct UICharInfo
-{
-    public Vector2 CursorPos;
-    public float CharWidth;
-}
-
-/// <summary>One laid-out line: its first character, height and top edge (pixels, y up) and the gap above the next.</summary>
-public struct UILineInfo
-{
-    public int StartCharIdx;
-    public int Height;
-    public float TopY;
-    public float Leading;
-}
 
 /// <summary>
 /// Lays text out into quads. The vertex stream has four vertices per UTF-16 character of the string, in string
@@ -299,7 +218,7 @@ public sealed class TextGenerator
             }
         }
 
-        Emit(font, settings, visibleLines, basePx);
+        Emit(font, settings, visibleLines);
     }
 
     private float MaxWidth()
@@ -851,7 +770,7 @@ public sealed class TextGenerator
         m_lineWork.Add(new Line(start, end, width - trailing, ascent, descent, ascent + descent + gap, gap));
     }
 
-    private void Emit(Font font, TextGenerationSettings settings, int visibleLines, float basePx)
+    private void Emit(Font font, TextGenerationSettings settings, int visibleLines)
     {
         m_verts.Clear();
         m_characters.Clear();

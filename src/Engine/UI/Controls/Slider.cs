@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Tovrin.Engine.UI;
+
+/// <summary>
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging along it: the
+/// value follows the pointer's place in the handle's (else the fill's) area; pressing the handle keeps the offset
+/// to its centre. The fill stretches from the minimum edge to the value (or a filled image fills), the handle
+/// sits at the value.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    private RectTransform? m_fillRect;
+    private RectTransform? m_handleRect;
+    private SliderDirection m_direction = SliderDirection.LeftToRight;
+    private float m_minValue;
+    private float m_maxValue = 1f;
+    private bool m_wholeNumbers;
+    private float m_value;
+
+    [NotCloned]
+    private readonly UiEvent<float> m_onValueChanged = new();
+
+    [NotCloned]
+    private Vector2 m_offset;
+
+    public UiEvent<float> OnValueChanged => m_onValueChanged;
+
+    public RectTransform? FillRect
+    {
+        get => m_fillRect;
+        set
+        {
+            m_fillRect = value;
+            UpdateVisuals();
+        }
+    }
+
+    public RectTransform? HandleRect
+    {
+        get => m_handleRect;
+        set
+        {
+            m_handleRect = value;
+            UpdateVisuals();
+        }
+    }
+
+    public SliderDirection Direction
+    {
+        get => m_direction;
+        set
+        {
+            m_direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    public float MinValue
+    {
+        get => m_minValue;
+        set
+        {
+            m_minValue = value;
+            Set(m_value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public float MaxValue
+    {
+        get => m_maxValue;
+        set
+        {
+            m_maxValue = value;
+            Set(m_value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public bool WholeNumbers
+    {
+        get => m_wholeNumbers;
+        set
+        {
+            m_wholeNumbers = value;
+            Set(m_value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public virtual float Value
+    {
+        get => m_wholeNumbers ? MathF.Round(m_value) : m_value;
+        set => Set(value, true);
+    }
+
+    /// <summary>The value as a fraction of the range, 0 to 1.</summary>
+    public float NormalizedValue
+    {
+        get => m_minValue == m_maxValue ? 0f : Mathematics.InverseLerp(m_minValue, m_maxValue, Value);
+        set => Value = float.Lerp(m_minValue, m_maxValue, Mathematics.Clamp01(value));
+    }
+
+    private int Axis => m_direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    private bool Reversed => m_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (!MayDrag(eventData))
+        {
+            return;
+        }
+
+        base.OnPointerDown(eventData);
+        m_offset = Vector2.Zero;
+        var handleContainer = m_handleRect?.Parent as RectTransform;
+        if (handleContainer is not null && m_handleRect is not null
+            && RectTransformUtility.RectangleContainsScreenPoint(m_handleRect, eventData.Position, eventData.EnterEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(m_handleRect, eventData.Position, eventData.PressEventCamera, out var local))
+        {
+            m_offset = local;
+        }
+        else
+        {
+            UpdateDrag(eventData, eventData.PressEventCamera);
+        }
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (MayDrag(eventData))
+        {
+            UpdateDrag(eventData, eventData.PressEventCamera);
+        }
+    }
+
+    /// <summary>A slider follows the pointer at once, without waiting for the drag threshold.</summary>
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Set(m_value, false);
+        UpdateVisuals();
+    }
+
+    protected override void OnRectTransformDimensionsChange() => UpdateVisuals();
+
+    protected virtual void Set(float input, bool notify)
+    {
+        float value = Math.Clamp(float.IsFinite(input) ? input : m_minValue, Math.Min(m_minValue, m_maxValue), Math.Max(m_minValue, m_maxValue));
+        if (m_wholeNumbers)
+        {
+            value = MathF.Round(value);
+        }
+
+        if (m_value == value)
+        {
+            return;
+        }
+
+        m_value = value;
+        UpdateVisuals();
+        if (notify)
+        {
+            m_onValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Moves the fill and the handle to the value.</summary>
+    protected void UpdateVisuals()
+    {
+        float n = NormalizedValue;
+        int axis = Axis;
+        if (m_fillRect.IsAlive())
+        {
+            if (m_fillRect.Owner.GetComponent<Image>() is { Type: Image.ImageType.Filled } image)
+            {
+                image.FillAmount = n;
+                SetAxisAnchors(m_fillRect, axis, 0f, 1f);
+            }
+            else if (Reversed)
+            {
+                SetAxisAnchors(m_fillRect, axis, 1f - n, 1f);
+            }
+            else
+            {
+                SetAxisAnchors(m_fillRect, axis, 0f, n);
+            }
+        }
+
+        if (m_handleRect.IsAlive())
+        {
+            float at = Reversed ? 1f - n : n;
+            SetAxisAnchors(m_handleRect, axis, at, at);
+        }
+    }
+
+    private static void SetAxisAnchors(RectTransform rect, int axis, float min, float max)
+    {
+        var anchorMin = rect.AnchorMin;
+        var anchorMax = rect.AnchorMax;
+        if (axis == 0)
+        {
+            anchorMin.X = min;
+            anchorMax.X = max;
+        }
+        else
+        {
+            anchorMin.Y = min;
+            anchorMax.Y = max;
+        }
+
+        if (anchorMin != rect.AnchorMin || anchorMax != rect.AnchorMax)
+        {
+            rect.SetPlacement(anchorMin, anchorMax, rect.SizeDelta, rect.Pivot, rect.AnchoredPosition);
+        }
+    }
+
+    private bool MayDrag(PointerEventData eventData) => IsActiveAndEnabled && IsInteractable() && eventData.Button == InputButton.Left;
+
+    private void UpdateDrag(PointerEventData eventData, IUiCamera? camera)
+    {
+        var area = (m_handleRect?.Parent as RectTransform) ?? (m_fillRect?.Parent as RectTransform);
+        if (area is null)
+        {
+            return;
+        }
+
+        var r = area.Rect;
+        float size = Axis == 0 ? r.Width : r.Height;
+        if (size <= 0f || !RectTransformUtility.ScreenPointToLocalPointInRectangle(area, eventData.Position, camera, out var local))
+        {
+            return;
+        }
+
+        local -= r.Position;
+        float along = (Axis == 0 ? local.X - m_offset.X : local.Y - m_offset.Y) / size;
+        along = Mathematics.Clamp01(along);
+        NormalizedValue = Reversed ? 1f - along : along;
+    }
+}
