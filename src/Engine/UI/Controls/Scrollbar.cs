@@ -87,16 +87,16 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
-    private int Axis => m_direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => SliderAxis.Of(m_direction);
 
-    private bool Reversed => m_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => SliderAxis.IsReversed(m_direction);
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         m_paging = false;
-        if (!MayDrag(eventData) || m_handleRect is null)
+        if (!AcceptsPointer(eventData) || m_handleRect is null)
         {
             return;
         }
@@ -111,7 +111,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (MayDrag(eventData))
+        if (AcceptsPointer(eventData))
         {
             UpdateDrag(eventData);
         }
@@ -119,7 +119,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (!MayDrag(eventData))
+        if (!AcceptsPointer(eventData))
         {
             return;
         }
@@ -187,26 +187,8 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
         float movement = Mathematics.Clamp01(Value) * (1f - m_size);
         float min = Reversed ? 1f - movement - m_size : movement;
-        var anchorMin = m_handleRect.AnchorMin;
-        var anchorMax = m_handleRect.AnchorMax;
-        if (Axis == 0)
-        {
-            anchorMin.X = min;
-            anchorMax.X = min + m_size;
-        }
-        else
-        {
-            anchorMin.Y = min;
-            anchorMax.Y = min + m_size;
-        }
-
-        if (anchorMin != m_handleRect.AnchorMin || anchorMax != m_handleRect.AnchorMax)
-        {
-            m_handleRect.SetPlacement(anchorMin, anchorMax, m_handleRect.SizeDelta, m_handleRect.Pivot, m_handleRect.AnchoredPosition);
-        }
+        SliderAxis.SetAnchors(m_handleRect, Axis, min, min + m_size);
     }
-
-    private bool MayDrag(PointerEventData eventData) => IsActiveAndEnabled && IsInteractable() && eventData.Button == InputButton.Left;
 
     private void UpdateDrag(PointerEventData eventData)
     {

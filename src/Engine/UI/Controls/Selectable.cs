@@ -119,6 +119,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public virtual bool IsInteractable() => m_groupsAllowInteraction && m_interactable;
 
+    /// <summary>Takes a pointer's press or drag: active, interactable and the left button.</summary>
+    protected bool AcceptsPointer(PointerEventData eventData) => IsActiveAndEnabled && IsInteractable() && eventData.Button == InputButton.Left;
+
     /// <summary>Makes it the selected object.</summary>
     public virtual void Select()
     {

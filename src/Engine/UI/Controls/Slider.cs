@@ -102,15 +102,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = float.Lerp(m_minValue, m_maxValue, Mathematics.Clamp01(value));
     }
 
-    private int Axis => m_direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => SliderAxis.Of(m_direction);
 
-    private bool Reversed => m_direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => SliderAxis.IsReversed(m_direction);
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (!MayDrag(eventData))
+        if (!AcceptsPointer(eventData))
         {
             return;
         }
@@ -132,7 +132,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (MayDrag(eventData))
+        if (AcceptsPointer(eventData))
         {
             UpdateDrag(eventData, eventData.PressEventCamera);
         }
@@ -181,47 +181,24 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             if (m_fillRect.Owner.GetComponent<Image>() is { Type: Image.ImageType.Filled } image)
             {
                 image.FillAmount = n;
-                SetAxisAnchors(m_fillRect, axis, 0f, 1f);
+                SliderAxis.SetAnchors(m_fillRect, axis, 0f, 1f);
             }
             else if (Reversed)
             {
-                SetAxisAnchors(m_fillRect, axis, 1f - n, 1f);
+                SliderAxis.SetAnchors(m_fillRect, axis, 1f - n, 1f);
             }
             else
             {
-                SetAxisAnchors(m_fillRect, axis, 0f, n);
+                SliderAxis.SetAnchors(m_fillRect, axis, 0f, n);
             }
         }
 
         if (m_handleRect.IsAlive())
         {
             float at = Reversed ? 1f - n : n;
-            SetAxisAnchors(m_handleRect, axis, at, at);
+            SliderAxis.SetAnchors(m_handleRect, axis, at, at);
         }
     }
-
-    private static void SetAxisAnchors(RectTransform rect, int axis, float min, float max)
-    {
-        var anchorMin = rect.AnchorMin;
-        var anchorMax = rect.AnchorMax;
-        if (axis == 0)
-        {
-            anchorMin.X = min;
-            anchorMax.X = max;
-        }
-        else
-        {
-            anchorMin.Y = min;
-            anchorMax.Y = max;
-        }
-
-        if (anchorMin != rect.AnchorMin || anchorMax != rect.AnchorMax)
-        {
-            rect.SetPlacement(anchorMin, anchorMax, rect.SizeDelta, rect.Pivot, rect.AnchoredPosition);
-        }
-    }
-
-    private bool MayDrag(PointerEventData eventData) => IsActiveAndEnabled && IsInteractable() && eventData.Button == InputButton.Left;
 
     private void UpdateDrag(PointerEventData eventData, IUiCamera? camera)
     {

@@ -17,16 +17,7 @@ public static class RectTransformUtility
         Ray ray = camera is null
             ? new Ray(new Vector3(screenPoint, -1e5f), Vector3.UnitZ)
             : UiCameraMath.ScreenPointToRay(camera, screenPoint);
-        float denominator = Vector3.Dot(ray.Direction, normal);
-        if (MathF.Abs(denominator) < 1e-9f)
-        {
-            world = default;
-            return false;
-        }
-
-        float distance = Vector3.Dot(planePoint - ray.Origin, normal) / denominator;
-        world = ray.GetPoint(distance);
-        return camera is null || distance >= 0f;
+        return UiCameraMath.RayToPlane(ray, planePoint, normal, out world, out float distance) && (camera is null || distance >= 0f);
     }
 
     /// <summary>The screen point in the rectangle's own space; false when the ray misses its plane.</summary>

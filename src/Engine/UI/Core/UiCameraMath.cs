@@ -43,19 +43,23 @@ public static class UiCameraMath
     }
 
     /// <summary>Where a screen point's ray meets a plane; false when it runs parallel to it or away from it.</summary>
-    public static bool ScreenPointToPlane(IUiCamera camera, Vector2 screen, Vector3 planePoint, Vector3 planeNormal, out Vector3 world)
+    public static bool ScreenPointToPlane(IUiCamera camera, Vector2 screen, Vector3 planePoint, Vector3 planeNormal, out Vector3 world) =>
+        RayToPlane(ScreenPointToRay(camera, screen), planePoint, planeNormal, out world, out float distance) && distance >= 0f;
+
+    /// <summary>Where a ray's line meets a plane and how far along the ray; false when they run parallel.</summary>
+    internal static bool RayToPlane(Ray ray, Vector3 planePoint, Vector3 planeNormal, out Vector3 world, out float distance)
     {
-        var ray = ScreenPointToRay(camera, screen);
         float denominator = Vector3.Dot(ray.Direction, planeNormal);
         if (MathF.Abs(denominator) < 1e-9f)
         {
             world = default;
+            distance = 0f;
             return false;
         }
 
-        float distance = Vector3.Dot(planePoint - ray.Origin, planeNormal) / denominator;
+        distance = Vector3.Dot(planePoint - ray.Origin, planeNormal) / denominator;
         world = ray.GetPoint(distance);
-        return distance >= 0f;
+        return true;
     }
 
     private static Vector3 Unproject(Vector4 clip, Matrix4x4 inverse)

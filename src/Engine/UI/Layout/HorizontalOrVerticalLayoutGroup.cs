@@ -156,17 +156,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 float scale = useScale ? Scale(child, axis) : 1f;
                 // A rectangle smaller than the child's minimum (a layout not run yet, a squeezed panel) gives the minimum.
                 float required = Math.Max(min, Math.Min(inner, flexible > 0f ? size : preferred));
-                float start = GetStartOffset(axis, required * scale);
-                if (controlSize)
-                {
-                    SetChildAlongAxis(child, axis, start, required, scale);
-                }
-                else
-                {
-                    float current = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
-                    float offsetInCell = (required - current) * alignment;
-                    SetChildAlongAxis(child, axis, start + offsetInCell, null, scale);
-                }
+                Place(child, axis, GetStartOffset(axis, required * scale), required, scale, controlSize, alignment);
             }
 
             return;
@@ -198,21 +188,23 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var child = children[m_reverseArrangement ? count - 1 - n : n];
             GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
             float scale = useScale ? Scale(child, axis) : 1f;
-            float childSize = float.Lerp(min, preferred, minMaxLerp) + (flexible * flexibleMultiplier);
-            if (controlSize)
-            {
-                SetChildAlongAxis(child, axis, position, childSize, scale);
-            }
-            else
-            {
-                float current = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
-                float offsetInCell = (childSize - current) * alignment;
-                SetChildAlongAxis(child, axis, position + offsetInCell, null, scale);
-                childSize = current;
-            }
-
+            float childSize = Place(child, axis, position, float.Lerp(min, preferred, minMaxLerp) + (flexible * flexibleMultiplier), scale, controlSize, alignment);
             position += (childSize * scale) + m_spacing;
         }
+    }
+
+    /// <summary>Sizes the child to its cell, or aligns it in the cell at its own size; the size it takes.</summary>
+    private static float Place(RectTransform child, int axis, float position, float cell, float scale, bool controlSize, float alignment)
+    {
+        if (controlSize)
+        {
+            SetChildAlongAxis(child, axis, position, cell, scale);
+            return cell;
+        }
+
+        float current = axis == 0 ? child.SizeDelta.X : child.SizeDelta.Y;
+        SetChildAlongAxis(child, axis, position + ((cell - current) * alignment), null, scale);
+        return current;
     }
 
     private static float Scale(RectTransform child, int axis) => axis == 0 ? child.LocalScale.X : child.LocalScale.Y;
