@@ -6,16 +6,11 @@ namespace Tovrin.Engine.UI;
 /// A scroll bar: a handle of <see cref="Size"/> (a fraction of the track) at <see cref="Value"/> (0 to 1). Dragging
 /// the handle moves it; holding the pointer on the track pages towards the pointer every frame.
 /// </summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : AxisSelectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    private RectTransform? m_handleRect;
-    private SliderDirection m_direction = SliderDirection.LeftToRight;
     private float m_value;
     private float m_size = 0.2f;
     private int m_numberOfSteps;
-
-    [NotCloned]
-    private readonly UiEvent<float> m_onValueChanged = new();
 
     [NotCloned]
     private Vector2 m_offset;
@@ -25,28 +20,6 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
     [NotCloned]
     private PointerEventData? m_pagingData;
-
-    public UiEvent<float> OnValueChanged => m_onValueChanged;
-
-    public RectTransform? HandleRect
-    {
-        get => m_handleRect;
-        set
-        {
-            m_handleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection Direction
-    {
-        get => m_direction;
-        set
-        {
-            m_direction = value;
-            UpdateVisuals();
-        }
-    }
 
     public float Value
     {
@@ -87,25 +60,21 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
     }
 
-    private int Axis => SliderAxis.Of(m_direction);
-
-    private bool Reversed => SliderAxis.IsReversed(m_direction);
-
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         m_paging = false;
-        if (!AcceptsPointer(eventData) || m_handleRect is null)
+        if (!AcceptsPointer(eventData) || HandleRect is null)
         {
             return;
         }
 
         m_offset = Vector2.Zero;
-        if (RectTransformUtility.RectangleContainsScreenPoint(m_handleRect, eventData.PressPosition, eventData.EnterEventCamera)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(m_handleRect, eventData.PressPosition, eventData.PressEventCamera, out var local))
+        if (RectTransformUtility.RectangleContainsScreenPoint(HandleRect, eventData.PressPosition, eventData.EnterEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(HandleRect, eventData.PressPosition, eventData.PressEventCamera, out var local))
         {
-            m_offset = local - m_handleRect.Rect.Center;
+            m_offset = local - HandleRect.Rect.Center;
         }
     }
 
@@ -174,25 +143,25 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         UpdateVisuals();
         if (notify)
         {
-            m_onValueChanged.Invoke(Value);
+            OnValueChanged.Invoke(Value);
         }
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
-        if (!m_handleRect.IsAlive())
+        if (!HandleRect.IsAlive())
         {
             return;
         }
 
         float movement = Mathematics.Clamp01(Value) * (1f - m_size);
         float min = Reversed ? 1f - movement - m_size : movement;
-        SliderAxis.SetAnchors(m_handleRect, Axis, min, min + m_size);
+        SliderAxis.SetAnchors(HandleRect, Axis, min, min + m_size);
     }
 
     private void UpdateDrag(PointerEventData eventData)
     {
-        if (m_handleRect?.Parent is not RectTransform track
+        if (HandleRect?.Parent is not RectTransform track
             || !RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;
@@ -200,7 +169,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
 
         var r = track.Rect;
         var handleCenter = local - m_offset - r.Position;
-        var handleCorner = handleCenter - ((m_handleRect.Rect.Size - m_handleRect.SizeDelta) * 0.5f);
+        var handleCorner = handleCenter - ((HandleRect.Rect.Size - HandleRect.SizeDelta) * 0.5f);
         float length = (Axis == 0 ? r.Width : r.Height) * (1f - m_size);
         if (length <= 0f)
         {
@@ -215,9 +184,9 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private void Page()
     {
         var data = m_pagingData;
-        if (data is null || m_handleRect is null
-            || RectTransformUtility.RectangleContainsScreenPoint(m_handleRect, data.Position, data.EnterEventCamera)
-            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(m_handleRect, data.Position, data.PressEventCamera, out var local))
+        if (data is null || HandleRect is null
+            || RectTransformUtility.RectangleContainsScreenPoint(HandleRect, data.Position, data.EnterEventCamera)
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(HandleRect, data.Position, data.PressEventCamera, out var local))
         {
             return;
         }

@@ -8,23 +8,16 @@ namespace Tovrin.Engine.UI;
 /// to its centre. The fill stretches from the minimum edge to the value (or a filled image fills), the handle
 /// sits at the value.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : AxisSelectable, IDragHandler, IInitializePotentialDragHandler
 {
     private RectTransform? m_fillRect;
-    private RectTransform? m_handleRect;
-    private SliderDirection m_direction = SliderDirection.LeftToRight;
     private float m_minValue;
     private float m_maxValue = 1f;
     private bool m_wholeNumbers;
     private float m_value;
 
     [NotCloned]
-    private readonly UiEvent<float> m_onValueChanged = new();
-
-    [NotCloned]
     private Vector2 m_offset;
-
-    public UiEvent<float> OnValueChanged => m_onValueChanged;
 
     public RectTransform? FillRect
     {
@@ -32,26 +25,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set
         {
             m_fillRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public RectTransform? HandleRect
-    {
-        get => m_handleRect;
-        set
-        {
-            m_handleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection Direction
-    {
-        get => m_direction;
-        set
-        {
-            m_direction = value;
             UpdateVisuals();
         }
     }
@@ -102,10 +75,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = float.Lerp(m_minValue, m_maxValue, Mathematics.Clamp01(value));
     }
 
-    private int Axis => SliderAxis.Of(m_direction);
-
-    private bool Reversed => SliderAxis.IsReversed(m_direction);
-
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
     public override void OnPointerDown(PointerEventData eventData)
@@ -117,10 +86,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
         base.OnPointerDown(eventData);
         m_offset = Vector2.Zero;
-        var handleContainer = m_handleRect?.Parent as RectTransform;
-        if (handleContainer is not null && m_handleRect is not null
-            && RectTransformUtility.RectangleContainsScreenPoint(m_handleRect, eventData.Position, eventData.EnterEventCamera)
-            && RectTransformUtility.ScreenPointToLocalPointInRectangle(m_handleRect, eventData.Position, eventData.PressEventCamera, out var local))
+        var handleContainer = HandleRect?.Parent as RectTransform;
+        if (handleContainer is not null && HandleRect is not null
+            && RectTransformUtility.RectangleContainsScreenPoint(HandleRect, eventData.Position, eventData.EnterEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(HandleRect, eventData.Position, eventData.PressEventCamera, out var local))
         {
             m_offset = local;
         }
@@ -167,12 +136,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateVisuals();
         if (notify)
         {
-            m_onValueChanged.Invoke(value);
+            OnValueChanged.Invoke(value);
         }
     }
 
     /// <summary>Moves the fill and the handle to the value.</summary>
-    protected void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         float n = NormalizedValue;
         int axis = Axis;
@@ -193,16 +162,16 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             }
         }
 
-        if (m_handleRect.IsAlive())
+        if (HandleRect.IsAlive())
         {
             float at = Reversed ? 1f - n : n;
-            SliderAxis.SetAnchors(m_handleRect, axis, at, at);
+            SliderAxis.SetAnchors(HandleRect, axis, at, at);
         }
     }
 
     private void UpdateDrag(PointerEventData eventData, IUiCamera? camera)
     {
-        var area = (m_handleRect?.Parent as RectTransform) ?? (m_fillRect?.Parent as RectTransform);
+        var area = (HandleRect?.Parent as RectTransform) ?? (m_fillRect?.Parent as RectTransform);
         if (area is null)
         {
             return;
