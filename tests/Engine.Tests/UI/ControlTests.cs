@@ -318,6 +318,17 @@ public sealed class ControlTests : IDisposable
         Assert.False(field.IsFocused);
     }
 
+    [Fact]
+    public void A_field_without_a_limit_takes_a_huge_paste_only_up_to_its_maximum()
+    {
+        var (field, _) = MakeInputField();
+        Tap(UiFixture.Screen(Vector2.Zero));
+        field.Insert(new string('字', 100_000));
+        Assert.Equal(InputField.MaxLength, field.Text.Length);
+        field.ContentType = InputField.ContentTypes.IntegerNumber;
+        Assert.Equal("", field.Text);
+    }
+
     [Theory]
     [InlineData(InputField.ContentTypes.IntegerNumber, "-12a-3", "-123")]
     [InlineData(InputField.ContentTypes.DecimalNumber, "3.1.4,5", "3.145")]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Tovrin.Engine.UI;
 
@@ -27,6 +26,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private bool m_readOnly;
     private string m_text = "";
     private char m_asteriskChar = '*';
+
+    /// <summary>The longest text a field without a character limit takes (a pasted book would stall the layout).</summary>
+    public const int MaxLength = 16384;
 
     [NotCloned]
     private readonly UiEvent<string> m_onValueChanged = new();
@@ -484,8 +486,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
 
         DeleteSelection();
-        var builder = new StringBuilder(m_text);
-        int caret = m_caret;
+        int limit = m_characterLimit > 0 ? m_characterLimit : MaxLength;
+        var right = m_text.AsSpan(m_caret);
+
+        // The text left of the caret grows in one buffer, so each character is checked in constant time.
+        var left = new char[Math.Min(limit, m_caret + input.Length)];
+        m_text.AsSpan(0, Math.Min(m_caret, left.Length)).CopyTo(left);
+        int length = Math.Min(m_caret, left.Length);
         for (int i = 0; i < input.Length; i++)
         {
             char c = input[i];
@@ -495,32 +502,28 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             }
 
             bool pair = char.IsHighSurrogate(c) && i + 1 < input.Length && char.IsLowSurrogate(input[i + 1]);
-            int length = pair ? 2 : 1;
-            if (m_characterLimit > 0 && builder.Length + length > m_characterLimit)
+            int size = pair ? 2 : 1;
+            if (length + right.Length + size > limit || length + size > left.Length)
             {
                 break;
             }
 
             if (pair)
             {
-                builder.Insert(caret, input.AsSpan(i, 2));
-                caret += 2;
-                i++;
+                left[length++] = c;
+                left[length++] = input[++i];
                 continue;
             }
 
-            char accepted = Validate(builder.ToString(), caret, c);
-            if (accepted == '\0')
+            char accepted = Validate(left.AsSpan(0, length), right, c);
+            if (accepted != '\0')
             {
-                continue;
+                left[length++] = accepted;
             }
-
-            builder.Insert(caret, accepted);
-            caret++;
         }
 
-        m_text = builder.ToString();
-        m_caret = m_anchor = caret;
+        m_text = string.Concat(left.AsSpan(0, length), right);
+        m_caret = m_anchor = length;
         CaretMoved();
     }
 
@@ -592,22 +595,24 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
         if (m_characterValidation != CharacterValidations.None || m_onValidateInput is not null)
         {
-            var builder = new StringBuilder(value.Length);
+            var kept = new char[value.Length];
+            int length = 0;
             foreach (char c in value)
             {
-                char accepted = Validate(builder.ToString(), builder.Length, c);
+                char accepted = Validate(kept.AsSpan(0, length), default, c);
                 if (accepted != '\0')
                 {
-                    builder.Append(accepted);
+                    kept[length++] = accepted;
                 }
             }
 
-            value = builder.ToString();
+            value = new string(kept, 0, length);
         }
 
-        if (m_characterLimit > 0 && value.Length > m_characterLimit)
+        int limit = m_characterLimit > 0 ? m_characterLimit : MaxLength;
+        if (value.Length > limit)
         {
-            int cut = m_characterLimit;
+            int cut = limit;
             if (char.IsHighSurrogate(value[cut - 1]))
             {
                 cut--;
@@ -631,45 +636,48 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
-    private char Validate(string text, int index, char c)
+    /// <summary>A character accepted at the insertion point between <paramref name="left"/> and <paramref name="right"/>
+    /// (possibly changed, a name's capital), or 0 when refused.</summary>
+    private char Validate(ReadOnlySpan<char> left, ReadOnlySpan<char> right, char c)
     {
         if (m_onValidateInput is { } custom)
         {
-            return custom(text, index, c);
+            return custom(string.Concat(left, right), left.Length, c);
         }
 
+        char before = left.Length > 0 ? left[^1] : '\0';
+        char after = right.Length > 0 ? right[0] : '\0';
         switch (m_characterValidation)
         {
             case CharacterValidations.Integer:
-                return char.IsAsciiDigit(c) && !(index == 0 && text.StartsWith('-')) ? c
-                    : c == '-' && index == 0 && !text.Contains('-') ? c : '\0';
+                return char.IsAsciiDigit(c) && !(left.Length == 0 && right.StartsWith("-")) ? c
+                    : c == '-' && left.Length == 0 && !right.Contains('-') ? c : '\0';
             case CharacterValidations.Decimal:
                 if (char.IsAsciiDigit(c))
                 {
-                    return index == 0 && text.StartsWith('-') ? '\0' : c;
+                    return left.Length == 0 && right.StartsWith("-") ? '\0' : c;
                 }
 
                 if (c == '-')
                 {
-                    return index == 0 && !text.Contains('-') ? c : '\0';
+                    return left.Length == 0 && !right.Contains('-') ? c : '\0';
                 }
 
-                return (c == '.' || c == ',') && !text.Contains('.') && !text.Contains(',') ? '.' : '\0';
+                return (c == '.' || c == ',') && left.IndexOfAny('.', ',') < 0 && right.IndexOfAny('.', ',') < 0 ? '.' : '\0';
             case CharacterValidations.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c) ? c : '\0';
             case CharacterValidations.Name:
                 if (char.IsLetter(c))
                 {
-                    bool wordStart = index == 0 || text[index - 1] == ' ';
-                    return wordStart ? char.ToUpperInvariant(c) : index > 0 && text[index - 1] != '\'' ? char.ToLowerInvariant(c) : c;
+                    return before is '\0' or ' ' ? char.ToUpperInvariant(c) : before != '\'' ? char.ToLowerInvariant(c) : c;
                 }
 
                 if (c == ' ')
                 {
-                    return index > 0 && text[index - 1] != ' ' && (index >= text.Length || text[index] != ' ') ? c : '\0';
+                    return before is not ('\0' or ' ') && after != ' ' ? c : '\0';
                 }
 
-                return c == '\'' && index > 0 && text[index - 1] != '\'' && !text.Contains('\'') ? c : '\0';
+                return c == '\'' && before is not ('\0' or '\'') && !left.Contains('\'') && !right.Contains('\'') ? c : '\0';
             case CharacterValidations.EmailAddress:
                 if (char.IsAsciiLetterOrDigit(c) || "!#$%&'*+-/=?^_`{|}~".Contains(c))
                 {
@@ -678,10 +686,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
                 if (c == '@')
                 {
-                    return text.Contains('@') ? '\0' : c;
+                    return left.Contains('@') || right.Contains('@') ? '\0' : c;
                 }
 
-                return c == '.' && index > 0 && text[index - 1] != '.' && (index >= text.Length || text[index] != '.') ? c : '\0';
+                return c == '.' && before is not ('\0' or '.') && after != '.' ? c : '\0';
             default:
                 return c;
         }
