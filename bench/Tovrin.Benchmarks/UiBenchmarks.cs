@@ -7,8 +7,8 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Benchmarks;
 
 /// <summary>
-/// The UI's frame costs against building a panel: a static panel of 1,000 elements (600 images, 400 texts) costs a
-/// frame of almost nothing once built; a frame in which one text changed rebuilds only that text and its batch;
+/// The UI's frame costs against building a panel: a static panel of 1,000 elements (600 images, 400 texts) with the
+/// mouse over it costs a frame of almost nothing once built (the event system's ray cast included); a frame in which one text changed rebuilds only that text and its batch;
 /// laying out 10,000 characters of mixed Chinese and Latin text allocates nothing once its glyphs are placed.
 /// </summary>
 [MemoryDiagnoser]
@@ -27,7 +27,14 @@ public class UiBenchmarks
     public void Setup()
     {
         m_static = Panel("Static");
+        m_static.AddComponent<GraphicRaycaster>();
         m_changing = m_static.GetComponentInChildren<Text>();
+
+        // The event system runs every frame too: the mouse rests over the panel, so each frame ray casts through it.
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
+        HeadlessHost.InjectPointer(new Vector2(200, Screen.Height - 100));
         HeadlessHost.Step();
         HeadlessHost.Step();
 

@@ -24,5 +24,5 @@ public struct RaycastResult
 
     public void Clear() => this = default;
 
-    public override readonly string ToString() => $"{GameObject?.Name} depth {Depth} distance {Distance}";
+    public override readonly string ToString() => FormattableString.Invariant($"{GameObject?.Name} depth {Depth} distance {Distance}");
 }
