@@ -127,6 +127,31 @@ public sealed class ImageMeshTests : IDisposable
     }
 
     [Fact]
+    public void Mesh_effects_rewrite_the_stream_a_shadow_under_the_original_and_an_outline_in_four_directions()
+    {
+        var image = NewImage(new Vector2(10, 10), null);
+        image.Color = new Color(1, 1, 1, 0.5f);
+        var shadow = image.Owner.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(2, -3);
+        var v = Mesh(image);
+
+        // A triangle list: the shadow's six vertices first (drawn under), then the original's.
+        Assert.Equal(12, v.Length);
+        Assert.Equal(new Vector3(-3, -8, 0), v[0].Position);
+        Assert.Equal(new Color32(0, 0, 0, 64), v[0].Color);
+        Assert.Equal(new Vector3(-5, -5, 0), v[6].Position);
+
+        shadow.Enabled = false;
+        var outline = image.Owner.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(1, 1);
+        var o = Mesh(image);
+        Assert.Equal(30, o.Length);
+        Assert.Equal(
+            [new Vector2(1, 1), new Vector2(1, -1), new Vector2(-1, 1), new Vector2(-1, -1)],
+            Enumerable.Range(0, 4).Select(k => new Vector2(o[6 * k].Position.X, o[6 * k].Position.Y) - new Vector2(o[24].Position.X, o[24].Position.Y)));
+    }
+
+    [Fact]
     public void Nothing_filled_draws_nothing()
     {
         Assert.Empty(Mesh(Filled(Image.FillMethod.Radial360, 0, 0f, true)));

@@ -284,13 +284,7 @@ public sealed class Canvas : UIBehaviour
             : ToVector2(UiCameraMath.WorldToScreenPoint(camera, world));
     }
 
-    internal void MarkHierarchyDirty()
-    {
-        if (!m_hierarchyDirty)
-        {
-            m_hierarchyDirty = true;
-        }
-    }
+    internal void MarkHierarchyDirty() => m_hierarchyDirty = true;
 
     internal void MarkKeyDirty() => m_keyDirty = true;
 
