@@ -54,6 +54,31 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_swap_shows_the_sprite_of_each_state()
+    {
+        var texture = new PixelTexture("states", 4, 1);
+        Sprite Cut(int x) => Sprite.Create($"s{x}", texture, new Rect(x, 0, 1, 1));
+        var image = m_ui.Add<Image>("Button", Vector2.Zero, new Vector2(120, 40));
+        image.Sprite = Cut(0);
+        var button = image.Owner.AddComponent<Button>();
+        button.TransitionMode = Selectable.Transition.SpriteSwap;
+        button.SpriteStates = new SpriteState { HighlightedSprite = Cut(1), PressedSprite = Cut(2), DisabledSprite = Cut(3) };
+        UiFixture.Frame();
+
+        UiFixture.MoveMouse(UiFixture.Screen(Vector2.Zero));
+        UiFixture.Frame();
+        Assert.Equal("s1", image.OverrideSprite!.Name);
+        UiFixture.MouseDown(UiFixture.Screen(Vector2.Zero));
+        UiFixture.Frame();
+        Assert.Equal("s2", image.OverrideSprite!.Name);
+        UiFixture.MouseUp(UiFixture.Screen(new Vector2(400, 0)));
+        UiFixture.Frame();
+        Assert.Equal("s0", image.OverrideSprite!.Name);
+        button.Interactable = false;
+        Assert.Equal("s3", image.OverrideSprite!.Name);
+    }
+
+    [Fact]
     public void Toggles_in_a_group_keep_one_on()
     {
         var group = m_ui.Rect("Group", Vector2.Zero, new Vector2(400, 40)).Owner.AddComponent<ToggleGroup>();
