@@ -29,47 +29,40 @@ public sealed class SpriteAtlas : ContentAsset
     public Sprite? GetSprite(string name) => name != null && m_sprites.TryGetValue(name, out var sprite) ? sprite : null;
 
     /// <summary>Reads the atlas; <paramref name="textures"/> resolves the texture name to the package's texture.</summary>
-    public static SpriteAtlas Parse(string name, ReadOnlySpan<byte> json, Func<string, ITextureSource?> textures)
+    public static SpriteAtlas Parse(string name, ReadOnlySpan<byte> json, Func<string, ITextureSource?> textures) =>
+        ContentJson.Read($"atlas \"{name}\"", json, 16, root => Read(name, root, textures));
+
+    private static SpriteAtlas Read(string name, JsonElement root, Func<string, ITextureSource?> textures)
     {
-        try
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
-            using var document = JsonDocument.ParseValue(ref reader);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"atlas \"{name}\" must be a JSON object");
+        }
+
+        string textureName = root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String
+            ? t.GetString()!
+            : throw new InvalidDataException($"atlas \"{name}\" names no \"texture\"");
+        var texture = textures(textureName) ?? throw new InvalidDataException($"atlas \"{name}\": the texture \"{textureName}\" is not in the package");
+        float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? ContentJson.Single(p) : 100f;
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        if (root.TryGetProperty("sprites", out var list))
+        {
+            if (list.ValueKind != JsonValueKind.Array)
             {
-                throw new InvalidDataException($"atlas \"{name}\" must be a JSON object");
+                throw new InvalidDataException($"atlas \"{name}\": \"sprites\" must be an array");
             }
 
-            string textureName = root.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String
-                ? t.GetString()!
-                : throw new InvalidDataException($"atlas \"{name}\" names no \"texture\"");
-            var texture = textures(textureName) ?? throw new InvalidDataException($"atlas \"{name}\": the texture \"{textureName}\" is not in the package");
-            float ppu = root.TryGetProperty("pixelsPerUnit", out var p) ? p.GetSingle() : 100f;
-            var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-            if (root.TryGetProperty("sprites", out var list))
+            foreach (var item in list.EnumerateArray())
             {
-                if (list.ValueKind != JsonValueKind.Array)
+                var sprite = ReadSprite(name, item, texture, ppu);
+                if (!sprites.TryAdd(sprite.Name, sprite))
                 {
-                    throw new InvalidDataException($"atlas \"{name}\": \"sprites\" must be an array");
-                }
-
-                foreach (var item in list.EnumerateArray())
-                {
-                    var sprite = ReadSprite(name, item, texture, ppu);
-                    if (!sprites.TryAdd(sprite.Name, sprite))
-                    {
-                        throw new InvalidDataException($"atlas \"{name}\" holds the sprite \"{sprite.Name}\" twice");
-                    }
+                    throw new InvalidDataException($"atlas \"{name}\" holds the sprite \"{sprite.Name}\" twice");
                 }
             }
+        }
 
-            return new SpriteAtlas(name, texture, sprites);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            throw new InvalidDataException($"atlas \"{name}\" is out of shape: {e.Message}", e);
-        }
+        return new SpriteAtlas(name, texture, sprites);
     }
 
     private static Sprite ReadSprite(string atlas, JsonElement item, ITextureSource texture, float ppu)
@@ -100,7 +93,7 @@ public sealed class SpriteAtlas : ContentAsset
             throw new InvalidDataException($"atlas \"{atlas}\": \"{property}\" of \"{sprite}\" must be {count} numbers");
         }
 
-        var values = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var values = v.EnumerateArray().Select(ContentJson.Single).ToArray();
         return values.All(float.IsFinite) ? values : throw new InvalidDataException($"atlas \"{atlas}\": \"{property}\" of \"{sprite}\" is not finite");
     }
 }
