@@ -102,15 +102,11 @@ public sealed class TextGenerator
     public float GetPreferredWidth(string? text, TextGenerationSettings settings)
     {
         settings.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        settings.VerticalOverflow = VerticalWrapMode.Overflow;
-        settings.ResizeTextForBestFit = false;
-        if (settings.Font is null)
+        if (!Measure(text, settings))
         {
             return 0f;
         }
 
-        Generate(text ?? "", settings, emit: false);
-        m_valid = false;
         float width = 0f;
         foreach (var line in m_lineWork)
         {
@@ -123,16 +119,22 @@ public sealed class TextGenerator
     /// <summary>The height the text needs at the settings' width, in pixels.</summary>
     public float GetPreferredHeight(string? text, TextGenerationSettings settings)
     {
+        return Measure(text, settings) ? TotalHeight(settings.LineSpacing, m_lineWork.Count) : 0f;
+    }
+
+    // Lays the lines out without emitting vertices; the cached mesh no longer matches afterwards.
+    private bool Measure(string? text, TextGenerationSettings settings)
+    {
         settings.VerticalOverflow = VerticalWrapMode.Overflow;
         settings.ResizeTextForBestFit = false;
         if (settings.Font is null)
         {
-            return 0f;
+            return false;
         }
 
         Generate(text ?? "", settings, emit: false);
         m_valid = false;
-        return TotalHeight(settings.LineSpacing, m_lineWork.Count);
+        return true;
     }
 
     private static bool IsCjk(int c) =>
