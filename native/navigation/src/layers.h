@@ -39,8 +39,8 @@ struct PlainLayerCompressor final : dtTileCacheCompressor
     dtStatus decompress(const unsigned char* compressed, const int compressedSize, unsigned char* buffer, const int maxBufferSize,
                         int* bufferSize) override
     {
-        // Exactly one grid's worth: anything else would leave cells unset or spill past them.
-        if (compressedSize != maxBufferSize)
+        // The layer's size was checked to be exactly its grids; never write past the buffer.
+        if (compressedSize < 0 || compressedSize > maxBufferSize)
         {
             return DT_FAILURE | DT_INVALID_PARAM;
         }

@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Tovrin.Engine;
+
+public enum NavMeshObstacleShape
+{
+    Capsule = 0,
+    Box = 1,
+}
+
+/// <summary>
+/// A shape that, while carving is on, cuts a hole into every loaded navigation mesh. A moving obstacle keeps
+/// its hole where it was until it has moved more than <see cref="carvingMoveThreshold"/>; then the hole goes,
+/// and with <see cref="carveOnlyStationary"/> a new one is cut once it has stood still for
+/// <see cref="carvingTimeToStationary"/> seconds. Shapes are in the object's local space.
+/// </summary>
+public sealed class NavMeshObstacle : Component
+{
+    private readonly Dictionary<NavMeshDataInstance, uint> m_holes = [];
+    private Carve m_carved;
+    private bool m_hasCarve;
+    private Vector3 m_restPosition;
+    private float m_stillTime;
+
+    public NavMeshObstacleShape shape { get; set; } = NavMeshObstacleShape.Box;
+
+    public Vector3 center { get; set; }
+
+    /// <summary>Capsule radius.</summary>
+    public float radius { get; set; } = 0.5f;
+
+    /// <summary>Capsule height.</summary>
+    public float height { get; set; } = 2f;
+
+    /// <summary>Box size.</summary>
+    public Vector3 size { get; set; } = Vector3.One;
+
+    public bool carving { get; set; }
+
+    public bool carveOnlyStationary { get; set; } = true;
+
+    /// <summary>Metres the obstacle may move before its hole is cut again.</summary>
+    public float carvingMoveThreshold { get; set; } = 0.1f;
+
+    /// <summary>Seconds the obstacle must stand still before a hole is cut.</summary>
+    public float carvingTimeToStationary { get; set; } = 0.5f;
+
+    /// <summary>Whether a hole is cut now.</summary>
+    public bool isCarving => m_holes.Count > 0;
+
+    protected override void OnEnable()
+    {
+        NavMesh.AddObstacle(this);
+        m_restPosition = Transform.position;
+        m_stillTime = 0f;
+    }
+
+    protected override void OnDisable()
+    {
+        ClearHoles();
+        NavMesh.RemoveObstacle(this);
+    }
+
+    protected override void Update()
+    {
+        if (!carving)
+        {
+            ClearHoles();
+            return;
+        }
+
+        var wanted = Measure();
+        var position = Transform.position;
+        if (Vector3.Distance(position, m_restPosition) > carvingMoveThreshold)
+        {
+            m_restPosition = position;
+            m_stillTime = 0f;
+        }
+        else
+        {
+            m_stillTime += Time.DeltaTime;
+        }
+
+        if (m_hasCarve && !m_carved.SameShape(wanted, carvingMoveThreshold))
+        {
+            ClearHoles();
+        }
+
+        if (m_hasCarve)
+        {
+            return;
+        }
+
+        if (!carveOnlyStationary || m_stillTime >= carvingTimeToStationary)
+        {
+            m_carved = wanted;
+            m_hasCarve = true;
+            foreach (var instance in NavMesh.instances)
+            {
+                CutInto(instance);
+            }
+        }
+    }
+
+    internal void OnMeshAdded(NavMeshDataInstance instance)
+    {
+        if (m_hasCarve)
+        {
+            CutInto(instance);
+        }
+    }
+
+    internal void OnMeshRemoved(NavMeshDataInstance instance) => m_holes.Remove(instance);
+
+    private void CutInto(NavMeshDataInstance instance)
+    {
+        if (!m_carved.IsUsable)
+        {
+            return;
+        }
+
+        var half = m_carved.Size * 0.5f;
+        uint hole;
+        var answer = m_carved.Shape == NavMeshObstacleShape.Capsule
+            ? NavigationNative.ObstacleAddCylinder(instance.Handle, m_carved.Center - new Vector3(0f, half.Y, 0f), half.X, m_carved.Size.Y, out hole)
+            : NavigationNative.ObstacleAddBox(instance.Handle, m_carved.Center, half, m_carved.Yaw, out hole);
+        if (answer == NavigationNative.Ok)
+        {
+            m_holes[instance] = hole;
+        }
+        else
+        {
+            Log.Warning("Navigation obstacle on \"" + Owner.Name + "\" could not carve: " + NavigationNative.Describe(answer));
+        }
+    }
+
+    private void ClearHoles()
+    {
+        foreach (var (instance, hole) in m_holes)
+        {
+            if (instance.valid)
+            {
+                NavMesh.Report("obstacle removal", NavigationNative.ObstacleRemove(instance.Handle, hole));
+            }
+        }
+
+        m_holes.Clear();
+        m_hasCarve = false;
+    }
+
+    // The world shape: a capsule carves as an upright cylinder (diameter in X and Z, height in Y); a box turns
+    // only about the vertical axis, as holes are cut into the ground.
+    private Carve Measure()
+    {
+        var scale = Vector3.Abs(Transform.lossyScale);
+        var world = Transform.TransformPoint(center);
+        if (shape == NavMeshObstacleShape.Capsule)
+        {
+            var r = Math.Abs(radius) * Math.Max(scale.X, scale.Z);
+            var h = Math.Max(Math.Abs(height) * scale.Y, 2f * r);
+            return new Carve(NavMeshObstacleShape.Capsule, world, new Vector3(2f * r, h, 2f * r), 0f);
+        }
+
+        var forward = Transform.Forward;
+        var yaw = MathF.Atan2(forward.X, forward.Z);
+        return new Carve(NavMeshObstacleShape.Box, world, Vector3.Abs(size) * scale, yaw);
+    }
+
+    private readonly record struct Carve(NavMeshObstacleShape Shape, Vector3 Center, Vector3 Size, float Yaw)
+    {
+        public bool IsUsable => float.IsFinite(Center.X + Center.Y + Center.Z + Size.X + Size.Y + Size.Z + Yaw) && Size.X > 0f && Size.Y > 0f && Size.Z > 0f;
+
+        public bool SameShape(Carve other, float moveThreshold) =>
+            Shape == other.Shape && Size == other.Size && Yaw == other.Yaw && Vector3.Distance(Center, other.Center) <= moveThreshold;
+    }
+}
