@@ -1,0 +1,349 @@
+using System.Numerics;
+
+namespace Tovrin.Engine;
+
+/// <summary>Which sides of a character controller touched something during its last move.</summary>
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Above = 2,
+    Below = 4,
+}
+
+/// <summary>
+/// An upright capsule moved by <see cref="Move"/>: it collides and slides along what it meets, climbs steps up to
+/// <see cref="stepOffset"/>, walks up ground no steeper than <see cref="slopeLimit"/> (steeper ground stops it
+/// as a wall would) and reports which sides it touched. It keeps <see cref="skinWidth"/> between itself and what
+/// it touches. Not pushed by anything: only its own moves move it. Other colliders see it as a capsule.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private const int MaxResolveIterations = 8;
+    private const float ContactTolerance = 1e-3f;
+
+    private Vector3 m_center;
+    private float m_radius = 0.5f;
+    private float m_height = 2f;
+    private Vector3 m_a;
+    private Vector3 m_b;
+    private float m_r;
+
+    public Vector3 center
+    {
+        get => m_center;
+        set
+        {
+            m_center = value;
+            ShapeChanged();
+        }
+    }
+
+    public float radius
+    {
+        get => m_radius;
+        set
+        {
+            m_radius = value;
+            ShapeChanged();
+        }
+    }
+
+    public float height
+    {
+        get => m_height;
+        set
+        {
+            m_height = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Degrees: ground steeper than this is a wall.</summary>
+    public float slopeLimit { get; set; } = 45f;
+
+    /// <summary>The highest step the controller walks up.</summary>
+    public float stepOffset { get; set; } = 0.3f;
+
+    public float skinWidth { get; set; } = 0.08f;
+
+    /// <summary>Moves shorter than this do nothing.</summary>
+    public float minMoveDistance { get; set; } = 0.001f;
+
+    /// <summary>Whether the last move touched ground.</summary>
+    public bool isGrounded => (collisionFlags & CollisionFlags.Below) != 0;
+
+    public CollisionFlags collisionFlags { get; private set; }
+
+    /// <summary>The last move's displacement per second of game time.</summary>
+    public Vector3 velocity { get; private set; }
+
+    /// <summary>
+    /// Moves by <paramref name="motion"/> (world metres), colliding with every non-trigger collider on a layer
+    /// this one does not ignore, and reports the sides touched.
+    /// </summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
+        {
+            Log.Warning("CharacterController.Move on \"" + Owner.Name + "\" ignored a motion that is not a finite number");
+            return collisionFlags = CollisionFlags.None;
+        }
+
+        if (motion.Length() < minMoveDistance)
+        {
+            velocity = Vector3.Zero;
+            return collisionFlags;
+        }
+
+        Physics.Sync();
+        var start = Transform.position;
+        var body = Body.Of(this);
+        var flags = CollisionFlags.None;
+        var horizontal = new Vector3(motion.X, 0f, motion.Z);
+        var up = MathF.Max(0f, motion.Y);
+        var down = MathF.Min(0f, motion.Y);
+
+        // Up, across, then down: lifting by the step offset first lets the move pass over a step that the down
+        // pass then lands on. A landing on ground too steep (or none, when the lift was what got it across) undoes
+        // the lift.
+        var step = isGrounded && horizontal.LengthSquared() > 1e-12f ? MathF.Max(0f, stepOffset) : 0f;
+        var position = start;
+        var stepFlags = CollisionFlags.None;
+        var lifted = Slide(ref position, new Vector3(0f, up + step, 0f), body, Pass.Up, ref stepFlags);
+        Slide(ref position, horizontal, body, Pass.Side, ref stepFlags);
+        var landed = Slide(ref position, new Vector3(0f, down - MathF.Max(0f, lifted.Risen - up), 0f), body, Pass.Down, ref stepFlags);
+        if (step > 0f && (landed.Steep || (!landed.Walkable && (stepFlags & CollisionFlags.Sides) != 0)))
+        {
+            position = start;
+            stepFlags = CollisionFlags.None;
+            Slide(ref position, new Vector3(0f, up, 0f), body, Pass.Up, ref stepFlags);
+            Slide(ref position, horizontal, body, Pass.Side, ref stepFlags);
+            Slide(ref position, new Vector3(0f, down, 0f), body, Pass.Down, ref stepFlags);
+        }
+
+        flags |= stepFlags;
+        Transform.position = position;
+        collisionFlags = flags;
+        var dt = Time.DeltaTime;
+        velocity = dt > 0f ? (position - start) / dt : Vector3.Zero;
+        return flags;
+    }
+
+    internal override void OnFrameCaptured()
+    {
+        var s = Vector3.Abs(m_frameScale);
+        m_r = MathF.Abs(m_radius) * MathF.Max(s.X, s.Z);
+        var half = MathF.Max(0f, (MathF.Abs(m_height) * s.Y * 0.5f) - m_r);
+        var c = m_center * m_frameScale;
+        m_a = c - new Vector3(0f, half, 0f);
+        m_b = c + new Vector3(0f, half, 0f);
+    }
+
+    internal override Aabb ComputeBounds() => Aabb.Around(FromFrame(m_a), FromFrame(m_b), m_r);
+
+    internal override PrimitiveKind WorldPrimitive(out Vector3 a, out Vector3 b, out float r, out Quaternion rotation)
+    {
+        a = FromFrame(m_a);
+        b = FromFrame(m_b);
+        r = m_r;
+        rotation = Quaternion.Identity;
+        return PrimitiveKind.Capsule;
+    }
+
+    internal override bool SweepLocal(Vector3 o, Vector3 d, float r, float maxT, bool frontOnly, out float t, out Vector3 normal, out Vector3 point) =>
+        CapsuleShape.Sweep(m_a, m_b, m_r, o, d, r, maxT, out t, out normal, out point);
+
+    internal override bool ContactLocal(Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth, out Vector3 point) =>
+        CapsuleShape.Contact(m_a, m_b, m_r, a, b, r, out normal, out depth, out point);
+
+    internal override bool OverlapBoxLocal(Vector3 center, Vector3 half, Quaternion rotation) =>
+        CapsuleShape.OverlapBox(m_a, m_b, m_r, center, half, rotation);
+
+    /// <summary>
+    /// Moves the capsule by <paramref name="motion"/> in sub-steps shorter than half its radius, so it never
+    /// passes through a thin surface, pushing it out of what it enters and sliding the rest of the motion along
+    /// the surfaces met. Answers the height risen and whether it stood on walkable or on steep ground.
+    /// </summary>
+    private Landing Slide(ref Vector3 position, Vector3 motion, in Body body, Pass pass, ref CollisionFlags flags)
+    {
+        var length = motion.Length();
+        var landing = new Landing(0f, false, false);
+        if (length < 1e-7f)
+        {
+            if (pass == Pass.Down)
+            {
+                // Even without a move, ground within the skin still counts as standing on it.
+                landing = Resolve(ref position, body, pass, ref flags, ref motion);
+            }
+
+            return landing;
+        }
+
+        var startY = position.Y;
+        var steps = Math.Clamp((int)MathF.Ceiling(length / MathF.Max(body.Radius * 0.5f, 1e-3f)), 1, 256);
+        var remaining = motion;
+        for (var i = 0; i < steps && remaining.LengthSquared() > 1e-14f; i++)
+        {
+            var part = remaining / (steps - i);
+            position += part;
+            remaining -= part;
+            var contact = Resolve(ref position, body, pass, ref flags, ref remaining);
+            landing = landing with { Walkable = landing.Walkable || contact.Walkable, Steep = landing.Steep || contact.Steep };
+        }
+
+        return landing with { Risen = position.Y - startY };
+    }
+
+    // Pushes the capsule out of every overlap (deepest first), records what it touched and takes the part of the
+    // remaining motion that runs into each surface away.
+    private Landing Resolve(ref Vector3 position, in Body body, Pass pass, ref CollisionFlags flags, ref Vector3 remaining)
+    {
+        var walkableY = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * (MathF.PI / 180f)) - 1e-4f;
+        var landing = new Landing(0f, false, false);
+        for (var iteration = 0; iteration < MaxResolveIterations; iteration++)
+        {
+            var query = new ContactQuery(this, position + body.A, position + body.B, body.Radius + body.Skin + ContactTolerance);
+            Physics.VisitColliders(Aabb.Around(query.A, query.B, query.Reach), ref query);
+            if (!query.Found)
+            {
+                break;
+            }
+
+            var normal = query.Normal;
+            var depth = query.Depth - ContactTolerance;
+            var walkable = normal.Y >= walkableY;
+            var ceiling = normal.Y < -0.3f;
+            var push = normal;
+            var distance = depth;
+            if (ceiling)
+            {
+                flags |= CollisionFlags.Above;
+            }
+            else if (pass == Pass.Down && normal.Y > 0f)
+            {
+                flags |= CollisionFlags.Below;
+                landing = walkable ? landing with { Walkable = true } : landing with { Steep = true };
+                if (walkable)
+                {
+                    // Standing on walkable ground lifts straight up, so a slope does not slide the capsule away.
+                    push = Vector3.UnitY;
+                    distance = depth / normal.Y;
+                }
+            }
+            else if (walkable && normal.Y > 0.5f)
+            {
+                flags |= CollisionFlags.Below;
+            }
+            else
+            {
+                flags |= CollisionFlags.Sides;
+                var flat = new Vector3(normal.X, 0f, normal.Z);
+                if (!walkable && pass == Pass.Side && flat.LengthSquared() > 1e-8f)
+                {
+                    // Steep ground is a wall while walking across: pushed back level, it cannot be climbed.
+                    var level = flat.Length();
+                    push = flat / level;
+                    distance = depth / level;
+                    normal = push;
+                }
+            }
+
+            if (distance > 0f)
+            {
+                position += push * distance;
+            }
+
+            var into = Vector3.Dot(remaining, normal);
+            if (into < 0f)
+            {
+                // On walkable ground a downward pass just stops; elsewhere the motion slides along the surface.
+                remaining = pass == Pass.Down && walkable ? Vector3.Zero : remaining - (normal * into);
+            }
+
+            if (distance <= 0f)
+            {
+                break;
+            }
+        }
+
+        return landing;
+    }
+
+    private enum Pass
+    {
+        Up,
+        Side,
+        Down,
+    }
+
+    private readonly record struct Landing(float Risen, bool Walkable, bool Steep);
+
+    /// <summary>The capsule's core relative to the object's position, in world axes, with its radius and skin.</summary>
+    private readonly struct Body
+    {
+        public readonly Vector3 A;
+        public readonly Vector3 B;
+        public readonly float Radius;
+        public readonly float Skin;
+
+        private Body(Vector3 a, Vector3 b, float radius, float skin)
+        {
+            A = a;
+            B = b;
+            Radius = radius;
+            Skin = skin;
+        }
+
+        public static Body Of(CharacterController c)
+        {
+            c.CaptureFrame();
+            var a = c.FromFrame(c.m_a) - c.m_framePosition;
+            var b = c.FromFrame(c.m_b) - c.m_framePosition;
+            return new Body(a, b, c.m_r, MathF.Max(0f, c.skinWidth));
+        }
+    }
+
+    /// <summary>The deepest overlap of the capsule (grown by its skin) with any collider it collides with.</summary>
+    private struct ContactQuery : IBvhVisitor
+    {
+        public readonly Vector3 A;
+        public readonly Vector3 B;
+        public readonly float Reach;
+        public bool Found;
+        public Vector3 Normal;
+        public float Depth;
+        private readonly CharacterController m_self;
+
+        public ContactQuery(CharacterController self, Vector3 a, Vector3 b, float reach)
+        {
+            m_self = self;
+            A = a;
+            B = b;
+            Reach = reach;
+            Found = false;
+            Normal = default;
+            Depth = 0f;
+        }
+
+        public bool Visit(int item)
+        {
+            var other = Physics.ColliderAt(item);
+            if (ReferenceEquals(other.Owner, m_self.Owner) || other.isTrigger || !other.IsActiveAndEnabled ||
+                Physics.GetIgnoreLayerCollision(m_self.Owner.Layer, other.Owner.Layer))
+            {
+                return true;
+            }
+
+            if (other.ContactLocal(other.ToFrame(A), other.ToFrame(B), Reach, out var n, out var depth, out _) && (!Found || depth > Depth))
+            {
+                Found = true;
+                Normal = other.FromFrameDirection(n);
+                Depth = depth;
+            }
+
+            return true;
+        }
+    }
+}
