@@ -461,7 +461,7 @@ internal static class Geometry
             EdgeSweep(o, d, r, c, a, ref best, ref normal);
         }
 
-        if (!(best <= maxT))
+        if (!float.IsFinite(best) || best > maxT)
         {
             return false;
         }
@@ -513,7 +513,7 @@ internal static class Geometry
             }
         }
 
-        return t <= maxT;
+        return float.IsFinite(t) && t <= maxT;
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Tovrin.Engine;
 
 /// <summary>
 /// Terrain: a grid of heights in local space, sample (x, z) at (x·cellSize, height, z·cellSize), each cell split
-/// into two triangles. Casts hit it from above only; contacts treat everything below it as solid.
+/// into two triangles. Casts hit it from above only; a shape reaching just under the surface is pushed up out of it.
 /// </summary>
 public sealed class HeightFieldCollider : SurfaceCollider
 {
