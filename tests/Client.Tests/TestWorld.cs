@@ -27,6 +27,7 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.GameRandom.ResetForTests();
         Tovrin.Engine.ScreenOverlays.ResetForTests();
         Tovrin.Engine.Physics.ResetForTests();
+        Tovrin.Engine.NavMesh.ResetForTests();
         Tovrin.Common.Resource.ResourcePath.ResetForTests();
         Tovrin.Common.Config.SheetCfgManager.ResetForTests();
         Tovrin.Common.Config.XmlCfgManager.ResetForTests();

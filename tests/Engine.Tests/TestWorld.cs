@@ -26,5 +26,6 @@ public sealed class TestWorld : IDisposable
         Tovrin.Engine.GameRandom.ResetForTests();
         Tovrin.Engine.ScreenOverlays.ResetForTests();
         Tovrin.Engine.Physics.ResetForTests();
+        Tovrin.Engine.NavMesh.ResetForTests();
     }
 }

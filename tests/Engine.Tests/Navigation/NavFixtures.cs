@@ -5,7 +5,8 @@ namespace Tovrin.Tests.Navigation;
 
 /// <summary>
 /// Small purpose-built meshes. The yard: a 20 × 20 m floor (area 0) with a wall across x = 10 that leaves a
-/// gap at z 16..20, a 4 m strip of area 3 along z 0..4 and, apart from it, a 4 × 4 m island at x 30..34.
+/// gap at z 16..20, a 4 m strip of area 3 along z 0..4 and, apart from it, a 4 × 4 m island at x 30..34. The
+/// wall is lower than the agent, so no floor is left walkable underneath its top.
 /// </summary>
 internal static class NavFixtures
 {
@@ -31,7 +32,7 @@ internal static class NavFixtures
         Quad(new Vector3(0, 0, 4), new Vector3(20, 0, 20), 0),
         Quad(new Vector3(0, 0, 0), new Vector3(20, 0, 4), 3),
         Quad(new Vector3(30, 0, 0), new Vector3(34, 0, 4), 0),
-        Box(new Vector3(9.5f, 0, 0), new Vector3(10.5f, 3, 16)),
+        Box(new Vector3(9.5f, 0, 0), new Vector3(10.5f, 1.5f, 16)),
     ];
 
     /// <summary>A flat rectangle at height min.Y from min to max in X and Z.</summary>
@@ -41,7 +42,7 @@ internal static class NavFixtures
         return new NavMeshBuildSource(v, [0, 1, 2, 0, 2, 3], area, Matrix4x4.Identity);
     }
 
-    /// <summary>A solid box whose faces are not walkable ground (its top is too high to climb onto anyway).</summary>
+    /// <summary>A box whose faces are not walkable ground.</summary>
     public static NavMeshBuildSource Box(Vector3 min, Vector3 max, int area = NavMeshBuildSource.NotWalkable)
     {
         Vector3[] v =

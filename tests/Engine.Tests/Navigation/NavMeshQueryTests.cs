@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Navigation;
+
+/// <summary>Queries on the yard (see <see cref="NavFixtures"/>), through the navigation library.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class NavMeshQueryTests : IDisposable
+{
+    private const int Ground = 1 << 0;
+    private const int Strip = 1 << 3;
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Fact]
+    public void Sampling_finds_the_nearest_point_within_the_distance_on_the_masked_areas_only()
+    {
+        NavFixtures.LoadYard();
+
+        Assert.True(NavMesh.SamplePosition(new Vector3(5, 0.5f, 5), out var hit, 1f, NavMesh.AllAreas));
+        Assert.Equal(new Vector3(5, hit.position.Y, 5), hit.position);
+        Assert.InRange(hit.position.Y, 0f, 0.1f);
+        Assert.Equal(0.5f - hit.position.Y, hit.distance, 4);
+        Assert.Equal(Ground, hit.mask);
+
+        Assert.True(NavMesh.SamplePosition(new Vector3(5, 0, 2), out hit, 1f, NavMesh.AllAreas));
+        Assert.Equal(Strip, hit.mask);
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 2), out _, 1f, Ground));
+
+        // Into the wall's footprint: the nearest walkable point lies on the mesh edge, the agent's radius off it.
+        Assert.True(NavMesh.SamplePosition(new Vector3(10, 0, 8), out hit, 1f, NavMesh.AllAreas));
+        Assert.Equal(10.7f, MathF.Abs(hit.position.X - 10f) + 10f, 1);
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 3, 5), out _, 1f, NavMesh.AllAreas));
+        Assert.False(NavMesh.SamplePosition(new Vector3(25, 0, 5), out _, 1f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void A_path_goes_round_the_wall_ends_partial_short_of_an_island_and_is_invalid_off_the_mesh()
+    {
+        NavFixtures.LoadYard();
+        var path = new NavMeshPath();
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 10), new Vector3(15, 0, 10), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var corners = path.corners;
+        Assert.Equal(new Vector3(5, corners[0].Y, 10), corners[0]);
+        Assert.Equal(new Vector3(15, corners[^1].Y, 10), corners[^1]);
+        Assert.Contains(corners, c => c.Z > 16f);
+
+        Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 10), new Vector3(32, 0, 2), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.True(path.corners[^1].X < 20f);
+
+        // On the strip alone its two halves do not meet.
+        Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 2), new Vector3(15, 0, 2), Strip, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+
+        Assert.False(NavMesh.CalculatePath(new Vector3(25, 0, 10), new Vector3(15, 0, 10), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.Equal(0, path.cornerCount);
+    }
+
+    [Fact]
+    public void Area_costs_steer_paths_away_from_dear_areas()
+    {
+        NavFixtures.LoadYard();
+        var path = new NavMeshPath();
+
+        NavMesh.CalculatePath(new Vector3(1, 0, 2), new Vector3(8, 0, 2), NavMesh.AllAreas, path);
+        Assert.Equal(2, path.cornerCount);
+
+        NavMesh.SetAreaCost(3, 20f);
+        NavMesh.CalculatePath(new Vector3(1, 0, 2), new Vector3(8, 0, 2), NavMesh.AllAreas, path);
+        Assert.Contains(path.corners, c => c.Z >= 4f);
+        Assert.Equal(20f, NavMesh.GetAreaCost(3));
+
+        NavMesh.SetAreaCost(3, 0.5f);
+        Assert.Equal(20f, NavMesh.GetAreaCost(3));
+    }
+
+    [Fact]
+    public void The_closest_edge_and_a_ray_stop_at_the_wall_with_the_normal_pointing_back_into_the_mesh()
+    {
+        NavFixtures.LoadYard();
+
+        Assert.True(NavMesh.FindClosestEdge(new Vector3(8, 0, 10), out var edge, NavMesh.AllAreas));
+        Assert.Equal(9.3f, edge.position.X, 1);
+        Assert.Equal(1.3f, edge.distance, 1);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, edge.normal) < 1e-3f, $"{edge.normal}");
+
+        // A point on the edge itself still has the edge's normal.
+        Assert.True(NavMesh.FindClosestEdge(edge.position, out var on, NavMesh.AllAreas));
+        Assert.Equal(0f, on.distance, 2);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, on.normal) < 1e-3f, $"{on.normal}");
+        Assert.False(NavMesh.FindClosestEdge(new Vector3(5, 0, 10), out _, NavMesh.AllAreas, 1f));
+
+        Assert.True(NavMesh.Raycast(new Vector3(5, 0, 10), new Vector3(15, 0, 10), out var hit, NavMesh.AllAreas));
+        Assert.Equal(9.3f, hit.position.X, 1);
+        Assert.False(NavMesh.Raycast(new Vector3(5, 0, 10), new Vector3(5, 0, 15), out hit, NavMesh.AllAreas));
+        Assert.Equal(15f, hit.position.Z, 3);
+        Assert.True(NavMesh.Raycast(new Vector3(25, 0, 10), new Vector3(5, 0, 10), out hit, NavMesh.AllAreas));
+        Assert.Equal(new Vector3(25, 0, 10), hit.position);
+    }
+
+    [Fact]
+    public void Without_a_mesh_nothing_is_found_paths_are_invalid_and_rays_are_blocked()
+    {
+        var instance = NavFixtures.LoadYard();
+        Assert.True(NavMesh.RemoveNavMeshData(instance));
+        Assert.False(instance.valid);
+        Assert.False(NavMesh.RemoveNavMeshData(instance));
+        var path = new NavMeshPath();
+
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, 1f, NavMesh.AllAreas));
+        Assert.False(NavMesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(6, 0, 5), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.True(NavMesh.Raycast(new Vector3(5, 0, 5), new Vector3(6, 0, 5), out _, NavMesh.AllAreas));
+        Assert.False(NavMesh.FindClosestEdge(new Vector3(5, 0, 5), out _, NavMesh.AllAreas));
+        Assert.Equal(0, instance.polygonCount);
+    }
+
+    [Fact]
+    public void A_released_or_made_up_handle_is_an_error_code_from_the_library_never_a_crash()
+    {
+        var instance = NavFixtures.LoadYard();
+        var handle = instance.Handle;
+        Assert.True(instance.polygonCount > 0);
+        instance.Remove();
+
+        Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.SamplePosition(handle, Vector3.Zero, 1f, 0xFFFF, out _));
+        Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.MeshDestroy(handle));
+        Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.MeshPolyCount(0, out _));
+        Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.ObstacleRemove(0xDEADBEEF, 1));
+        Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.BakeDestroy(handle));
+
+        // A handle of another kind is refused the same way.
+        var other = NavFixtures.LoadYard();
+        Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.BakeLayerCount(other.Handle, out _));
+    }
+
+    [Fact]
+    public void Carved_obstacles_cut_holes_that_go_when_they_are_removed()
+    {
+        var instance = NavFixtures.LoadYard();
+        var probe = new Vector3(5, 0.1f, 10);
+        Assert.True(NavMesh.SamplePosition(probe, out _, 0.2f, NavMesh.AllAreas));
+
+        Assert.Equal(NavigationNative.Ok, NavigationNative.ObstacleAddCylinder(instance.Handle, new Vector3(5, 0, 10), 1f, 2f, out var hole));
+        Assert.False(NavMesh.SamplePosition(probe, out _, 0.2f, NavMesh.AllAreas));
+        Assert.Equal(NavigationNative.Ok, NavigationNative.ObstacleRemove(instance.Handle, hole));
+        Assert.True(NavMesh.SamplePosition(probe, out _, 0.2f, NavMesh.AllAreas));
+        Assert.Equal(NavigationNative.ErrorArgument, NavigationNative.ObstacleRemove(instance.Handle, hole));
+    }
+
+    [Fact]
+    public void An_obstacle_component_carves_once_it_has_stood_still_and_stops_when_it_moves_or_is_disabled()
+    {
+        NavFixtures.LoadYard();
+        var obj = new SceneObject("crate");
+        obj.Transform.position = new Vector3(5, 1, 10);
+        obj.Transform.rotation = Mathematics.Euler(0, 90, 0);
+        var obstacle = obj.AddComponent<NavMeshObstacle>();
+        obstacle.shape = NavMeshObstacleShape.Box;
+        obstacle.size = new Vector3(6, 2, 0.6f);
+        obstacle.carving = true;
+        obstacle.carvingMoveThreshold = 1f;
+        obstacle.carvingTimeToStationary = 0.5f;
+
+        HeadlessHost.Run(10);
+        Assert.False(obstacle.isCarving);
+        HeadlessHost.Run(10);
+        Assert.True(obstacle.isCarving);
+
+        // Turned a quarter, the box's long side runs along Z.
+        Assert.False(Walkable(new Vector3(5, 0, 12)));
+        Assert.True(Walkable(new Vector3(7, 0, 10)));
+
+        obj.Transform.position = new Vector3(5, 1, 12);
+        HeadlessHost.Step();
+        Assert.False(obstacle.isCarving);
+        Assert.True(Walkable(new Vector3(5, 0, 10)));
+        HeadlessHost.Run(20);
+        Assert.True(obstacle.isCarving);
+        obstacle.Enabled = false;
+        Assert.True(Walkable(new Vector3(5, 0, 13)));
+    }
+
+    [Fact]
+    public void A_mesh_loaded_after_an_obstacle_carves_is_carved_too()
+    {
+        var obj = new SceneObject("pillar");
+        obj.Transform.position = new Vector3(5, 1, 10);
+        var obstacle = obj.AddComponent<NavMeshObstacle>();
+        obstacle.shape = NavMeshObstacleShape.Capsule;
+        obstacle.radius = 1f;
+        obstacle.carving = true;
+        obstacle.carveOnlyStationary = false;
+        HeadlessHost.Step();
+
+        NavFixtures.LoadYard();
+        Assert.False(Walkable(new Vector3(5, 0, 10)));
+        Assert.True(Walkable(new Vector3(5, 0, 12)));
+    }
+
+    private static bool Walkable(Vector3 p) => NavMesh.SamplePosition(p + new Vector3(0, 0.1f, 0), out var hit, 0.2f, NavMesh.AllAreas) &&
+        MathF.Abs(hit.position.X - p.X) < 1e-3f && MathF.Abs(hit.position.Z - p.Z) < 1e-3f;
+}
