@@ -31,6 +31,19 @@ public static class NavMesh
     /// </summary>
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {
+        var instance = new NavMeshDataInstance(Load(data), data);
+        s_instances.Add(instance);
+        foreach (var obstacle in s_obstacles)
+        {
+            obstacle.OnMeshAdded(instance);
+        }
+
+        return instance;
+    }
+
+    /// <summary>Builds a mesh from checked data in the library, without making it live; the caller owns the handle.</summary>
+    internal static uint Load(NavMeshData data)
+    {
         ArgumentNullException.ThrowIfNull(data);
         NavigationNative.EnsureLoaded();
         var parameters = data.ToMeshParams();
@@ -60,14 +73,7 @@ public static class NavMesh
             throw;
         }
 
-        var instance = new NavMeshDataInstance(handle, data);
-        s_instances.Add(instance);
-        foreach (var obstacle in s_obstacles)
-        {
-            obstacle.OnMeshAdded(instance);
-        }
-
-        return instance;
+        return handle;
     }
 
     /// <summary>Unloads a mesh; false (nothing done) for one already removed.</summary>
