@@ -25,6 +25,9 @@ constexpr int kMaxQueryPolys = 512;
 constexpr int kMaxSegments = 64;
 // An obstacle touches at most a few tiles; each update pass rebuilds some of them.
 constexpr int kMaxUpdatePasses = 256;
+// The library visits every tile position a query box covers: boxes must stay near the grid and span few tiles.
+constexpr float kMaxTileIndex = 1048576.0f;
+constexpr float kMaxTilesAcross = 256.0f;
 
 // Tile-cache area a (1..16) is mesh area a - 1 with flag bit a - 1; a polygon of another area passes no filter.
 struct AreaProcess final : dtTileCacheMeshProcess
@@ -61,6 +64,8 @@ struct AreaProcess final : dtTileCacheMeshProcess
 
 struct Mesh final : Object
 {
+    float origin[3] = {0, 0, 0};
+    float tileWidth = 1.0f;
     dtNavMesh* navMesh = nullptr;
     dtTileCache* tileCache = nullptr;
     dtNavMeshQuery* query = nullptr;
@@ -94,6 +99,21 @@ bool PositiveExtents(const float* v)
     return Finite3(v) && v[0] > 0.0f && v[1] > 0.0f && v[2] > 0.0f;
 }
 
+bool BoxFits(const Mesh& mesh, const float* center, const float* halfExtents)
+{
+    for (int axis = 0; axis < 3; axis += 2)
+    {
+        const float lo = (center[axis] - halfExtents[axis] - mesh.origin[axis]) / mesh.tileWidth;
+        const float hi = (center[axis] + halfExtents[axis] - mesh.origin[axis]) / mesh.tileWidth;
+        if (!(lo > -kMaxTileIndex && hi < kMaxTileIndex && hi - lo <= kMaxTilesAcross))
+        {
+            return false;
+        }
+    }
+
+    return true;
+}
+
 void UseMask(Mesh& mesh, uint32_t areaMask)
 {
     mesh.filter.setIncludeFlags(static_cast<unsigned short>(areaMask & 0xFFFFu));
@@ -117,6 +137,11 @@ void ClearHit(tnav_hit* hit)
 bool Nearest(Mesh& mesh, const float* position, float maxDistance, dtPolyRef* outRef, float* outPoint, float* outDistance)
 {
     const float extents[3] = {maxDistance, maxDistance, maxDistance};
+    if (!BoxFits(mesh, position, extents))
+    {
+        return false;
+    }
+
     int count = 0;
     mesh.query->queryPolygons(position, extents, &mesh.filter, mesh.found, &count, kMaxQueryPolys);
     float best = FLT_MAX;
@@ -160,6 +185,11 @@ int32_t FindPath(Mesh& mesh, const float* start, const float* end, const float* 
     dtPolyRef endRef = 0;
     float startPoint[3];
     float endPoint[3];
+    if (!BoxFits(mesh, start, halfExtents) || !BoxFits(mesh, end, halfExtents))
+    {
+        return TNAV_PATH_INVALID;
+    }
+
     mesh.query->findNearestPoly(start, halfExtents, &mesh.filter, &startRef, startPoint);
     mesh.query->findNearestPoly(end, halfExtents, &mesh.filter, &endRef, endPoint);
     if (startRef == 0 || endRef == 0)
@@ -251,8 +281,8 @@ extern "C" int32_t tnav_layer_header_size(void)
 extern "C" int32_t tnav_mesh_create(const tnav_mesh_params* params, uint32_t* outMesh)
 {
     return Guard([&]() -> int32_t {
-        if (params == nullptr || outMesh == nullptr || !Finite3(params->origin) || !(params->cell_size > 0.0f) ||
-            !(params->cell_height > 0.0f) || params->tile_cells <= 0 || params->tile_cells > 255 || params->max_tiles <= 0 ||
+        if (params == nullptr || outMesh == nullptr || !Finite3(params->origin) || !(params->cell_size >= 0.001f) ||
+            !(params->cell_size <= 100.0f) || !(params->cell_height >= 0.001f) || !(params->cell_height <= 100.0f) || params->tile_cells <= 0 || params->tile_cells > 255 || params->max_tiles <= 0 ||
             params->max_polys_per_tile <= 0 || params->max_obstacles <= 0 || params->max_obstacles > 0xFFFF ||
             !std::isfinite(params->walkable_height) || !std::isfinite(params->walkable_radius) ||
             !std::isfinite(params->walkable_climb) || !std::isfinite(params->max_simplification_error))
@@ -262,6 +292,8 @@ extern "C" int32_t tnav_mesh_create(const tnav_mesh_params* params, uint32_t* ou
 
         *outMesh = 0;
         Mesh* mesh = new Mesh();
+        dtVcopy(mesh->origin, params->origin);
+        mesh->tileWidth = params->tile_cells * params->cell_size;
         mesh->navMesh = dtAllocNavMesh();
         mesh->tileCache = dtAllocTileCache();
         mesh->query = dtAllocNavMeshQuery();
@@ -513,6 +545,11 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
         UseMask(*mesh, areaMask);
         dtPolyRef startRef = 0;
         float center[3];
+        if (!BoxFits(*mesh, position, halfExtents))
+        {
+            return 0;
+        }
+
         mesh->query->findNearestPoly(position, halfExtents, &mesh->filter, &startRef, center);
         if (startRef == 0)
         {
@@ -622,7 +659,11 @@ extern "C" int32_t tnav_raycast(uint32_t handle, const float* start, const float
         UseMask(*mesh, areaMask);
         dtPolyRef startRef = 0;
         float from[3];
-        mesh->query->findNearestPoly(start, halfExtents, &mesh->filter, &startRef, from);
+        if (BoxFits(*mesh, start, halfExtents))
+        {
+            mesh->query->findNearestPoly(start, halfExtents, &mesh->filter, &startRef, from);
+        }
+
         if (startRef == 0)
         {
             dtVcopy(outHit->position, start);
@@ -674,8 +715,9 @@ extern "C" int32_t tnav_obstacle_add_cylinder(uint32_t handle, const float* base
             return TNAV_E_HANDLE;
         }
 
+        const float reach[3] = {radius, height, radius};
         if (!Finite3(base) || !std::isfinite(radius) || !(radius > 0.0f) || !std::isfinite(height) || !(height > 0.0f) ||
-            outObstacle == nullptr)
+            outObstacle == nullptr || !BoxFits(*mesh, base, reach))
         {
             return TNAV_E_ARGUMENT;
         }
@@ -702,7 +744,11 @@ extern "C" int32_t tnav_obstacle_add_box(uint32_t handle, const float* center, c
             return TNAV_E_HANDLE;
         }
 
-        if (!Finite3(center) || !PositiveExtents(halfExtents) || !std::isfinite(yRadians) || outObstacle == nullptr)
+        // Turned about the vertical, the box reaches at most its half diagonal across.
+        const float across = PositiveExtents(halfExtents) ? std::sqrt(halfExtents[0] * halfExtents[0] + halfExtents[2] * halfExtents[2]) : 0.0f;
+        const float reach[3] = {across, 0.0f, across};
+        if (!Finite3(center) || !PositiveExtents(halfExtents) || !std::isfinite(yRadians) || outObstacle == nullptr ||
+            !BoxFits(*mesh, center, reach))
         {
             return TNAV_E_ARGUMENT;
         }

@@ -105,6 +105,11 @@ public static class NavMesh
         var found = false;
         foreach (var instance in s_instances)
         {
+            if (!instance.Fits(sourcePosition, maxDistance))
+            {
+                continue;
+            }
+
             var answer = NavigationNative.SamplePosition(instance.Handle, sourcePosition, maxDistance, Mask(areaMask), out var h);
             if (answer == 1 && (!found || h.Distance < hit.distance))
             {
@@ -136,6 +141,11 @@ public static class NavMesh
 
         foreach (var instance in s_instances)
         {
+            if (!instance.Fits(sourcePosition, instance.queryExtents) || !instance.Fits(targetPosition, instance.queryExtents))
+            {
+                continue;
+            }
+
             var answer = path.Fill(instance, sourcePosition, targetPosition, Mask(areaMask));
             if (answer < 0)
             {
@@ -170,6 +180,11 @@ public static class NavMesh
         var found = false;
         foreach (var instance in s_instances)
         {
+            if (!instance.Fits(sourcePosition, instance.queryExtents))
+            {
+                continue;
+            }
+
             var answer = NavigationNative.ClosestEdge(instance.Handle, sourcePosition, instance.queryExtents, maxDistance, Mask(areaMask), out var h);
             if (answer == 1 && (!found || h.Distance < hit.distance))
             {
@@ -201,7 +216,8 @@ public static class NavMesh
         foreach (var instance in s_instances)
         {
             // The mesh under the source answers; a source off this mesh may lie on the next one.
-            if (NavigationNative.SamplePosition(instance.Handle, sourcePosition, instance.queryExtents.Y, mask, out _) != 1)
+            if (!instance.Fits(sourcePosition, instance.queryExtents) || !instance.Fits(sourcePosition, instance.queryExtents.Y) ||
+                NavigationNative.SamplePosition(instance.Handle, sourcePosition, instance.queryExtents.Y, mask, out _) != 1)
             {
                 continue;
             }
@@ -299,6 +315,9 @@ public static class NavMesh
 /// <summary>A live navigation mesh. Once removed it answers nothing; removing it again does nothing.</summary>
 public sealed class NavMeshDataInstance
 {
+    private const float MaxTileIndex = 1048576f;
+    private const float MaxTilesAcross = 256f;
+
     internal NavMeshDataInstance(uint handle, NavMeshData data)
     {
         Handle = handle;
@@ -314,6 +333,23 @@ public sealed class NavMeshDataInstance
     internal uint Handle { get; private set; }
 
     internal Vector3 queryExtents { get; }
+
+    /// <summary>
+    /// Whether a query box lies near enough the tile grid and spans few enough tiles: the library visits every
+    /// tile position a box covers, so a box of a billion tiles would never finish.
+    /// </summary>
+    internal bool Fits(Vector3 center, Vector3 halfExtents)
+    {
+        var tile = data.tileSize;
+        var lowX = (center.X - halfExtents.X - data.origin.X) / tile;
+        var highX = (center.X + halfExtents.X - data.origin.X) / tile;
+        var lowZ = (center.Z - halfExtents.Z - data.origin.Z) / tile;
+        var highZ = (center.Z + halfExtents.Z - data.origin.Z) / tile;
+        return lowX > -MaxTileIndex && highX < MaxTileIndex && highX - lowX <= MaxTilesAcross &&
+            lowZ > -MaxTileIndex && highZ < MaxTileIndex && highZ - lowZ <= MaxTilesAcross;
+    }
+
+    internal bool Fits(Vector3 center, float radius) => Fits(center, new Vector3(radius));
 
     /// <summary>Polygons in the mesh (0 once removed).</summary>
     public int polygonCount => valid && NavigationNative.MeshPolyCount(Handle, out var count) == NavigationNative.Ok ? count : 0;

@@ -31,6 +31,10 @@ public sealed class NavMeshData
     internal const int LayerVersion = 1;
 
     private const int MaxLayerArea = 63;
+    private const float MinCell = 0.001f;
+    private const float MaxCell = 100f;
+    private const float MaxCoordinate = 1e7f;
+    private const int MaxExtentTiles = 16;
 
     private readonly byte[] m_bytes;
     private readonly (int Offset, int Size)[] m_layers;
@@ -65,6 +69,9 @@ public sealed class NavMeshData
     public Vector3 queryExtents { get; private init; }
 
     public int layerCount => m_layers.Length;
+
+    /// <summary>Metres along a tile's side.</summary>
+    public float tileSize => tileCells * cellSize;
 
     /// <summary>The whole file, as read or written.</summary>
     public ReadOnlySpan<byte> Bytes => m_bytes;
@@ -238,9 +245,14 @@ public sealed class NavMeshData
 
     private void CheckSettings()
     {
-        if (!IsFinite(origin) || !(cellSize > 0f) || !float.IsFinite(cellSize) || !(cellHeight > 0f) || !float.IsFinite(cellHeight))
+        if (!IsFinite(origin) || Vector3.Abs(origin).X > MaxCoordinate || Vector3.Abs(origin).Y > MaxCoordinate || Vector3.Abs(origin).Z > MaxCoordinate)
         {
-            throw Fault($"the origin or cell sizes are not finite positive numbers");
+            throw Fault($"the origin is not a finite point within {MaxCoordinate} m");
+        }
+
+        if (!(cellSize >= MinCell && cellSize <= MaxCell) || !(cellHeight >= MinCell && cellHeight <= MaxCell))
+        {
+            throw Fault($"the cell sizes are out of range ({MinCell} to {MaxCell} m)");
         }
 
         if (tileCells is < 1 or > 255)
@@ -258,9 +270,11 @@ public sealed class NavMeshData
             throw Fault($"the obstacle capacity {maxObstacles} is out of range (1 to 65535)");
         }
 
-        if (!IsFinite(queryExtents) || !(queryExtents.X > 0f) || !(queryExtents.Y > 0f) || !(queryExtents.Z > 0f))
+        var tile = tileCells * cellSize;
+        if (!IsFinite(queryExtents) || !(queryExtents.X > 0f) || !(queryExtents.Y > 0f) || !(queryExtents.Z > 0f) ||
+            queryExtents.X > MaxExtentTiles * tile || queryExtents.Z > MaxExtentTiles * tile)
         {
-            throw Fault($"the query extents are not finite positive numbers");
+            throw Fault($"the query extents are not positive numbers within {MaxExtentTiles} tiles");
         }
     }
 

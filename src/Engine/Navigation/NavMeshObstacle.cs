@@ -114,12 +114,14 @@ public sealed class NavMeshObstacle : Component
 
     private void CutInto(NavMeshDataInstance instance)
     {
-        if (!m_carved.IsUsable)
+        var half = m_carved.Size * 0.5f;
+        var across = m_carved.Shape == NavMeshObstacleShape.Capsule ? half.X : MathF.Sqrt((half.X * half.X) + (half.Z * half.Z));
+        if (!m_carved.IsUsable || !instance.Fits(m_carved.Center, new Vector3(across, half.Y, across)))
         {
+            Log.Warning("Navigation obstacle on \"" + Owner.Name + "\" is too large or too far out to carve");
             return;
         }
 
-        var half = m_carved.Size * 0.5f;
         uint hole;
         var answer = m_carved.Shape == NavMeshObstacleShape.Capsule
             ? NavigationNative.ObstacleAddCylinder(instance.Handle, m_carved.Center - new Vector3(0f, half.Y, 0f), half.X, m_carved.Size.Y, out hole)

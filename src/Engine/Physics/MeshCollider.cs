@@ -53,6 +53,11 @@ public sealed class CollisionMesh
 
     public int vertexCount => m_vertices.Length;
 
+    public ReadOnlySpan<Vector3> vertices => m_vertices;
+
+    /// <summary>Three indices into <see cref="vertices"/> per triangle.</summary>
+    public ReadOnlySpan<int> indices => m_indices;
+
     internal Bvh Tree { get; }
 
     internal Aabb Bounds { get; }

@@ -32,6 +32,8 @@ public sealed class NavMeshDataTests : IDisposable
         { "area out of range", "has the area 64" },
         { "repeated tile", "repeats tile" },
         { "cell size not a number", "cell sizes" },
+        { "cell size too small for the tile grid", "cell sizes are out of range" },
+        { "query extents of many tiles", "query extents" },
         { "tile cells zero", "tile size 0" },
         { "no obstacle room", "obstacle capacity 0" },
     };
@@ -132,6 +134,8 @@ public sealed class NavMeshDataTests : IDisposable
             case "area out of range": layer[offset + NavMeshData.LayerHeaderSize + Cells(layer, offset)] = 64; break;
             case "repeated tile": span.Slice(Table, 8).CopyTo(span[(Table + 8)..]); break;
             case "cell size not a number": BinaryPrimitives.WriteSingleLittleEndian(span[20..], float.NaN); break;
+            case "cell size too small for the tile grid": BinaryPrimitives.WriteSingleLittleEndian(span[20..], 1e-7f); break;
+            case "query extents of many tiles": BinaryPrimitives.WriteSingleLittleEndian(span[52..], 1e6f); break;
             case "tile cells zero": BinaryPrimitives.WriteInt32LittleEndian(span[28..], 0); break;
             case "no obstacle room": BinaryPrimitives.WriteInt32LittleEndian(span[48..], 0); break;
             default: throw new ArgumentException(fault);

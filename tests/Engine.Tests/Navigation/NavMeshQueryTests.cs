@@ -140,6 +140,22 @@ public sealed class NavMeshQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_query_box_far_off_or_spanning_too_many_tiles_answers_at_once_instead_of_walking_them_all()
+    {
+        var instance = NavFixtures.LoadYard();
+        var path = new NavMeshPath();
+
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, 1e9f, NavMesh.AllAreas));
+        Assert.False(NavMesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(3e9f, 0, 5), NavMesh.AllAreas, path));
+        Assert.True(NavMesh.Raycast(new Vector3(-3e9f, 0, 5), new Vector3(5, 0, 5), out _, NavMesh.AllAreas));
+
+        // The library makes the same checks when asked directly.
+        Assert.Equal(0, NavigationNative.SamplePosition(instance.Handle, new Vector3(5, 0, 5), 1e9f, 0xFFFF, out _));
+        Assert.Equal(NavigationNative.ErrorArgument, NavigationNative.ObstacleAddCylinder(instance.Handle, new Vector3(5, 0, 5), 1e8f, 1f, out _));
+        Assert.Equal(NavigationNative.ErrorArgument, NavigationNative.ObstacleAddBox(instance.Handle, new Vector3(4e9f, 0, 5), Vector3.One, 0f, out _));
+    }
+
+    [Fact]
     public void Carved_obstacles_cut_holes_that_go_when_they_are_removed()
     {
         var instance = NavFixtures.LoadYard();

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.ContentBuilder.Navigation;
+
+/// <summary>
+/// Bakes a scene's walkable geometry into navigation data (the scene package's "navmesh" asset). The geometry is
+/// the scene's box, mesh, height-field and plane colliders (not triggers) on active objects; each collider's area
+/// comes from a <see cref="NavMeshModifier"/> on it or above it, else from its layer (<see cref="LayerAreas"/>),
+/// else <see cref="DefaultArea"/>. Ground too steep for the agent is never walkable.
+/// </summary>
+public sealed class SceneNavigationBaker
+{
+    public NavMeshBuildSettings Settings { get; init; } = new();
+
+    /// <summary>The game's area number for ground whose layer and modifiers say nothing.</summary>
+    public int DefaultArea { get; init; } = GameNavigationAreas.Walkable;
+
+    /// <summary>Areas by layer name: flying routes live on the layer "Fly" with the area "Fly".</summary>
+    public IReadOnlyDictionary<string, int> LayerAreas { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["Fly"] = GameNavigationAreas.Fly,
+        ["AirWall"] = GameNavigationAreas.NotWalkable,
+        ["Block"] = GameNavigationAreas.NotWalkable,
+    };
+
+    /// <summary>Layers whose colliders are not ground at all (characters, UI scenes, triggers of the level).</summary>
+    public IReadOnlySet<string> IgnoredLayers { get; init; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "User", "SPC", "NPC", "OperationNpc", "Teleport", "UIScene", "UI", "Dialog", "Monster", "Avatar",
+    };
+
+    /// <summary>The navigation data for the scene below <paramref name="root"/>; null when it holds no ground.</summary>
+    public byte[]? Bake(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var sources = Gather(root);
+        return sources.Count == 0 ? null : NavMeshBuilder.BuildNavMeshData(Settings, sources);
+    }
+
+    internal List<NavMeshBuildSource> Gather(SceneObject root)
+    {
+        var sources = new List<NavMeshBuildSource>();
+        foreach (var collider in root.GetComponentsInChildren<Collider>())
+        {
+            if (collider.isTrigger || !collider.Enabled || IgnoredLayers.Contains(Layers.LayerToName(collider.Owner.Layer)))
+            {
+                continue;
+            }
+
+            var modifier = collider.GetComponentInParent<NavMeshModifier>();
+            if (modifier is { ignoreFromBuild: true })
+            {
+                continue;
+            }
+
+            var area = modifier is { overrideArea: true } ? modifier.area
+                : LayerAreas.TryGetValue(Layers.LayerToName(collider.Owner.Layer), out var byLayer) ? byLayer
+                : DefaultArea;
+            var bakeArea = area < 0 ? NavMeshBuildSource.NotWalkable : GameNavigationAreas.BakeArea(area);
+            if (Triangles(collider) is { } mesh)
+            {
+                sources.Add(new NavMeshBuildSource(mesh.Vertices, mesh.Indices, bakeArea, collider.Transform.LocalToWorld));
+            }
+        }
+
+        return sources;
+    }
+
+    /// <summary>A collider's shape as triangles in its object's local space; null for shapes that are not ground.</summary>
+    internal static (Vector3[] Vertices, int[] Indices)? Triangles(Collider collider)
+    {
+        switch (collider)
+        {
+            case BoxCollider box:
+                var h = box.size * 0.5f;
+                var c = box.center;
+                Vector3[] corners =
+                [
+                    c + new Vector3(-h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, h.Z), c + new Vector3(-h.X, -h.Y, h.Z),
+                    c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, h.Z), c + new Vector3(-h.X, h.Y, h.Z),
+                ];
+                return (corners, [4, 7, 6, 4, 6, 5, 0, 1, 2, 0, 2, 3, 0, 4, 5, 0, 5, 1, 1, 5, 6, 1, 6, 2, 2, 6, 7, 2, 7, 3, 3, 7, 4, 3, 4, 0]);
+            case MeshCollider { sharedMesh: { } shared }:
+                return (shared.vertices.ToArray(), shared.indices.ToArray());
+            case HeightFieldCollider field when field.width >= 2:
+                var vertices = new Vector3[field.width * field.depth];
+                for (var z = 0; z < field.depth; z++)
+                {
+                    for (var x = 0; x < field.width; x++)
+                    {
+                        vertices[(z * field.width) + x] = new Vector3(x * field.cellSize, field.GetHeight(x, z), z * field.cellSize);
+                    }
+                }
+
+                var indices = new List<int>((field.width - 1) * (field.depth - 1) * 6);
+                for (var z = 0; z < field.depth - 1; z++)
+                {
+                    for (var x = 0; x < field.width - 1; x++)
+                    {
+                        var a = (z * field.width) + x;
+                        indices.AddRange([a, a + field.width, a + 1, a + 1, a + field.width, a + field.width + 1]);
+                    }
+                }
+
+                return (vertices, indices.ToArray());
+            case PlaneCollider plane:
+                var px = plane.size.X * 0.5f;
+                var pz = plane.size.Y * 0.5f;
+                return ([new(-px, 0, -pz), new(-px, 0, pz), new(px, 0, -pz), new(px, 0, pz)], [0, 1, 2, 2, 1, 3]);
+            default:
+                return null;
+        }
+    }
+}
