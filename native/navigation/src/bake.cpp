@@ -78,7 +78,7 @@ bool ConfigIsSound(const tnav_bake_config& c)
 
 // One tile: rasterise the triangles that reach it, filter, erode by the agent's radius and split into layers.
 int32_t BakeTile(Bake& bake, const rcConfig& base, int tx, int ty, const float* vertices, int32_t vertexCount,
-                 const std::vector<int>& tris, const std::vector<uint8_t>& areas)
+                 const std::vector<int>& tris, const std::vector<uint8_t>& areas, const std::vector<uint8_t>& given)
 {
     rcConfig cfg = base;
     const float tileWorld = cfg.tileSize * cfg.cs;
@@ -89,6 +89,7 @@ int32_t BakeTile(Bake& bake, const rcConfig& base, int tx, int ty, const float* 
 
     std::vector<int> picked;
     std::vector<uint8_t> pickedAreas;
+    std::vector<size_t> blockers;
     for (size_t t = 0; t < areas.size(); t++)
     {
         const float* a = &vertices[tris[t * 3] * 3];
@@ -105,6 +106,10 @@ int32_t BakeTile(Bake& bake, const rcConfig& base, int tx, int ty, const float* 
 
         picked.insert(picked.end(), {tris[t * 3], tris[t * 3 + 1], tris[t * 3 + 2]});
         pickedAreas.push_back(areas[t]);
+        if (given[t] == kNotWalkable)
+        {
+            blockers.push_back(t);
+        }
     }
 
     if (pickedAreas.empty())
@@ -129,8 +134,32 @@ int32_t BakeTile(Bake& bake, const rcConfig& base, int tx, int ty, const float* 
     rcFilterLowHangingWalkableObstacles(&ctx, cfg.walkableClimb, *hf.solid);
     rcFilterLedgeSpans(&ctx, cfg.walkableHeight, cfg.walkableClimb, *hf.solid);
     rcFilterWalkableLowHeightSpans(&ctx, cfg.walkableHeight, *hf.solid);
-    if (!rcBuildCompactHeightfield(&ctx, cfg.walkableHeight, cfg.walkableClimb, *hf.solid, *hf.compact) ||
-        !rcErodeWalkableArea(&ctx, cfg.walkableRadius, *hf.compact) ||
+    if (!rcBuildCompactHeightfield(&ctx, cfg.walkableHeight, cfg.walkableClimb, *hf.solid, *hf.compact))
+    {
+        return TNAV_E_FAILED;
+    }
+
+    // Rasterising keeps the walkable flag where surfaces meet, so ground marked not walkable is also cut out as a
+    // volume: every span standing within a climb of such a triangle's footprint loses its area.
+    const float climb = cfg.walkableClimb * cfg.ch;
+    for (size_t t : blockers)
+    {
+        const float* a = &vertices[tris[t * 3] * 3];
+        const float* b = &vertices[tris[t * 3 + 1] * 3];
+        const float* c = &vertices[tris[t * 3 + 2] * 3];
+        const float footprint = (b[0] - a[0]) * (c[2] - a[2]) - (b[2] - a[2]) * (c[0] - a[0]);
+        if (std::fabs(footprint) < cfg.cs * cfg.cs * 0.01f)
+        {
+            continue;
+        }
+
+        float polygon[9] = {a[0], a[1], a[2], b[0], b[1], b[2], c[0], c[1], c[2]};
+        const float low = std::min({a[1], b[1], c[1]}) - climb;
+        const float high = std::max({a[1], b[1], c[1]}) + climb;
+        rcMarkConvexPolyArea(&ctx, polygon, 3, low, high, RC_NULL_AREA, *hf.compact);
+    }
+
+    if (!rcErodeWalkableArea(&ctx, cfg.walkableRadius, *hf.compact) ||
         !rcBuildHeightfieldLayers(&ctx, *hf.compact, cfg.borderSize, cfg.walkableHeight, *hf.layers))
     {
         return TNAV_E_FAILED;
@@ -203,6 +232,7 @@ extern "C" int32_t tnav_bake(const float* vertices, int32_t vertexCount, const i
 
         const float cosSlope = std::cos(config->agent_max_slope / 180.0f * static_cast<float>(M_PI));
         std::vector<int> tris(indices, indices + triangleCount * 3);
+        std::vector<uint8_t> given(areas, areas + triangleCount);
         std::vector<uint8_t> marked(static_cast<size_t>(triangleCount));
         for (int32_t t = 0; t < triangleCount; t++)
         {
@@ -260,7 +290,7 @@ extern "C" int32_t tnav_bake(const float* vertices, int32_t vertexCount, const i
         {
             for (int tx = 0; tx < tilesX; tx++)
             {
-                const int32_t status = BakeTile(*bake, cfg, tx, ty, vertices, vertexCount, tris, marked);
+                const int32_t status = BakeTile(*bake, cfg, tx, ty, vertices, vertexCount, tris, marked, given);
                 if (status != TNAV_OK)
                 {
                     delete bake;

@@ -58,7 +58,7 @@ public sealed class SceneNavigationBaker
                 : LayerAreas.TryGetValue(Layers.LayerToName(collider.Owner.Layer), out var byLayer) ? byLayer
                 : DefaultArea;
             var bakeArea = area < 0 ? NavMeshBuildSource.NotWalkable : GameNavigationAreas.BakeArea(area);
-            if (Triangles(collider) is { } mesh)
+            if (Triangles(collider, Settings.cellSize) is { } mesh)
             {
                 sources.Add(new NavMeshBuildSource(mesh.Vertices, mesh.Indices, bakeArea, collider.Transform.LocalToWorld));
             }
@@ -68,19 +68,12 @@ public sealed class SceneNavigationBaker
     }
 
     /// <summary>A collider's shape as triangles in its object's local space; null for shapes that are not ground.</summary>
-    internal static (Vector3[] Vertices, int[] Indices)? Triangles(Collider collider)
+    internal static (Vector3[] Vertices, int[] Indices)? Triangles(Collider collider, float cellSize)
     {
         switch (collider)
         {
             case BoxCollider box:
-                var h = box.size * 0.5f;
-                var c = box.center;
-                Vector3[] corners =
-                [
-                    c + new Vector3(-h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, h.Z), c + new Vector3(-h.X, -h.Y, h.Z),
-                    c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, h.Z), c + new Vector3(-h.X, h.Y, h.Z),
-                ];
-                return (corners, [4, 7, 6, 4, 6, 5, 0, 1, 2, 0, 2, 3, 0, 4, 5, 0, 5, 1, 1, 5, 6, 1, 6, 2, 2, 6, 7, 2, 7, 3, 3, 7, 4, 3, 4, 0]);
+                return Box(box.center, box.size * 0.5f, Vector3.Abs(box.Transform.lossyScale), cellSize);
             case MeshCollider { sharedMesh: { } shared }:
                 return (shared.vertices.ToArray(), shared.indices.ToArray());
             case HeightFieldCollider field when field.width >= 2:
@@ -111,5 +104,44 @@ public sealed class SceneNavigationBaker
             default:
                 return null;
         }
+    }
+
+    // The six faces, and upright sheets through the inside closer together than a cell in both directions: the
+    // bake only sees surfaces, and without them the floor inside a box would stay walkable.
+    private static (Vector3[] Vertices, int[] Indices) Box(Vector3 c, Vector3 h, Vector3 scale, float cellSize)
+    {
+        var vertices = new List<Vector3>
+        {
+            c + new Vector3(-h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, h.Z), c + new Vector3(-h.X, -h.Y, h.Z),
+            c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, h.Z), c + new Vector3(-h.X, h.Y, h.Z),
+        };
+        var indices = new List<int> { 4, 7, 6, 4, 6, 5, 0, 1, 2, 0, 2, 3, 0, 4, 5, 0, 5, 1, 1, 5, 6, 1, 6, 2, 2, 6, 7, 2, 7, 3, 3, 7, 4, 3, 4, 0 };
+        for (var axis = 0; axis < 3; axis += 2)
+        {
+            var across = axis == 0 ? 2 : 0;
+            var step = MathF.Max(cellSize * 0.7f / MathF.Max(scale[axis], 1e-6f), 1e-4f);
+            var count = Math.Min(4096, (int)MathF.Floor(2f * h[axis] / step));
+            for (var i = 1; i <= count; i++)
+            {
+                var at = -h[axis] + (i * step);
+                if (at >= h[axis])
+                {
+                    break;
+                }
+
+                var first = vertices.Count;
+                foreach (var (y, side) in new[] { (-h.Y, -h[across]), (-h.Y, h[across]), (h.Y, h[across]), (h.Y, -h[across]) })
+                {
+                    var p = new Vector3(0f, y, 0f);
+                    p[axis] = at;
+                    p[across] = side;
+                    vertices.Add(c + p);
+                }
+
+                indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            }
+        }
+
+        return ([.. vertices], [.. indices]);
     }
 }
