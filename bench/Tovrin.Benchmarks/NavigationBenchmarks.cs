@@ -21,14 +21,14 @@ public class NavigationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var settings = new NavMeshBuildSettings { cellSize = 0.1f, cellHeight = 0.05f, agentRadius = 0.2f, agentHeight = 1.8f, tileCells = 64 };
+        var settings = new NavMeshBuildSettings { CellSize = 0.1f, CellHeight = 0.05f, AgentRadius = 0.2f, AgentHeight = 1.8f, TileCells = 64 };
         var bytes = NavMeshBuilder.BuildNavMeshData(settings,
         [
             Quad(new Vector3(0, 0, 0), new Vector3(20, 0, 20)),
             Wall(new Vector3(9.5f, 0, 0), new Vector3(10.5f, 1.5f, 16)),
         ]);
         m_mesh = NavMesh.AddNavMeshData(NavMeshData.Read(bytes));
-        if (!NavMesh.CalculatePath(s_start, s_end, NavMesh.AllAreas, m_path) || m_path.status != NavMeshPathStatus.PathComplete)
+        if (!NavMesh.CalculatePath(s_start, s_end, NavMesh.AllAreas, m_path) || m_path.Status != NavMeshPathStatus.PathComplete)
         {
             throw new InvalidOperationException("the benchmark path is not complete");
         }
@@ -42,7 +42,7 @@ public class NavigationBenchmarks
     {
         fixed (Vector3* corners = m_corners)
         {
-            NavigationNative.FindPathRepeated(m_mesh!.Handle, s_start, s_end, m_mesh.queryExtents, 0xFFFF, corners, m_corners.Length, out var count, Queries);
+            NavigationNative.FindPathRepeated(m_mesh!.Handle, s_start, s_end, m_mesh.QueryExtents, 0xFFFF, corners, m_corners.Length, out var count, Queries);
             return count;
         }
     }
@@ -54,7 +54,7 @@ public class NavigationBenchmarks
         for (var i = 0; i < Queries; i++)
         {
             NavMesh.CalculatePath(s_start, s_end, NavMesh.AllAreas, m_path);
-            count = m_path.cornerCount;
+            count = m_path.CornerCount;
         }
 
         return count;

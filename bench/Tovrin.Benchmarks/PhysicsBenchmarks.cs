@@ -41,7 +41,7 @@ public class PhysicsBenchmarks
         }
 
         var terrain = new SceneObject("terrain");
-        terrain.AddComponent<MeshCollider>().sharedMesh = new CollisionMesh(vertices, indices.ToArray());
+        terrain.AddComponent<MeshCollider>().SharedMesh = new CollisionMesh(vertices, indices.ToArray());
 
         m_mesh = new Raylib_cs.Mesh(vertices.Length, indices.Count / 3);
         m_mesh.AllocVertices();
@@ -77,7 +77,7 @@ public class PhysicsBenchmarks
         var hits = 0;
         foreach (var ray in m_rays)
         {
-            if (Raylib_cs.Raylib.GetRayCollisionMesh(new Raylib_cs.Ray(ray.origin, ray.direction), m_mesh, Matrix4x4.Identity).Hit)
+            if (Raylib_cs.Raylib.GetRayCollisionMesh(new Raylib_cs.Ray(ray.Origin, ray.Direction), m_mesh, Matrix4x4.Identity).Hit)
             {
                 hits++;
             }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scripts;
+using Tovrin.Common.Resource;
 
 namespace Tovrin.ContentBuilder;
 
@@ -33,15 +34,15 @@ public static class Program
     {
         try
         {
-            var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
+            var bundleRoot = Path.Combine(output.FullName, PackageLayout.BundleFolder);
+            var configFolder = Path.Combine(bundleRoot, PackageLayout.ConfigFolder);
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
             var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName);
-            Console.WriteLine($"packages: {contentPackages} and the manifest -> {Path.Combine(output.FullName, "DataAndroid")}");
+            Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))
             {
-                var bundleRoot = Path.Combine(output.FullName, "DataAndroid");
                 var packages = ScriptPackageBuilder.Build(luaSources, bundleRoot);
                 Console.WriteLine($"script packages: {packages} per script folder -> {bundleRoot}");
             }

@@ -22,6 +22,8 @@ public sealed class ContentPackage
 
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
+
+    [ProcessWide("counts reads running on worker threads; a reset cannot call them back")]
     private static int s_workers;
 
     private readonly Dictionary<string, byte[]> m_files;
@@ -154,12 +156,12 @@ public sealed class ContentPackage
     /// </summary>
     public static bool WaitForPendingReads(TimeSpan timeout)
     {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        var deadline = SystemClock.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (s_workLock)
         {
             while (s_workers > 0)
             {
-                var left = deadline - Environment.TickCount64;
+                var left = deadline - SystemClock.TickCount64;
                 if (left <= 0 || !Monitor.Wait(s_workLock, TimeSpan.FromMilliseconds(left)))
                 {
                     return s_workers == 0;
@@ -485,39 +487,4 @@ public sealed class ContentPackage
     }
 
     private object? ResolveAsset(string name) => LoadAsset(name);
-}
-
-/// <summary>An asynchronous package open; <see cref="package"/> is null when the file was no valid package.</summary>
-public sealed class PackageOpenRequest : AsyncOperation
-{
-    internal PackageOpenRequest(string file) => File = file;
-
-    public string File { get; }
-
-    public ContentPackage? package { get; private set; }
-
-    /// <summary>Why the package could not be opened, or null.</summary>
-    public string? error { get; private set; }
-
-    internal void Deliver(ContentPackage? result, string? reason)
-    {
-        package = result;
-        error = reason;
-        Progress = 1f;
-        Finish();
-    }
-}
-
-/// <summary>An asynchronous load of every asset of a package.</summary>
-public sealed class AssetLoadRequest : AsyncOperation
-{
-    public object[] allAssets { get; private set; } = [];
-
-    public object? asset => allAssets.Length > 0 ? allAssets[0] : null;
-
-    internal void Deliver(object[] assets)
-    {
-        allAssets = assets;
-        Finish();
-    }
 }

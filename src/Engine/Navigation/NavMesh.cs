@@ -15,12 +15,13 @@ public static class NavMesh
     /// <summary>How far <see cref="FindClosestEdge(Vector3, out NavMeshHit, int)"/> looks for an edge.</summary>
     public const float DefaultEdgeSearchRadius = 100f;
 
-    private static readonly List<NavMeshDataInstance> s_instances = [];
-    private static readonly List<NavMeshObstacle> s_obstacles = [];
-    private static readonly float[] s_areaCosts = DefaultCosts();
+    // A reset releases every live mesh in the library: nothing else would.
+    private static readonly Owned<List<NavMeshDataInstance>> s_instances = EngineWorld.OwnNew(static () => new List<NavMeshDataInstance>(), ReleaseAll);
+    private static readonly Owned<List<NavMeshObstacle>> s_obstacles = EngineWorld.OwnNew(static () => new List<NavMeshObstacle>());
+    private static readonly Owned<float[]> s_areaCosts = EngineWorld.OwnNew(DefaultCosts);
 
     /// <summary>The live meshes, in the order they were added.</summary>
-    public static IReadOnlyList<NavMeshDataInstance> instances => s_instances;
+    public static IReadOnlyList<NavMeshDataInstance> Instances => s_instances.Value;
 
     /// <summary>The area number of a name, or -1 (<see cref="NavMeshAreas"/>).</summary>
     public static int GetAreaFromName(string? areaName) => NavMeshAreas.GetAreaFromName(areaName);
@@ -32,8 +33,8 @@ public static class NavMesh
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {
         var instance = new NavMeshDataInstance(Load(data), data);
-        s_instances.Add(instance);
-        foreach (var obstacle in s_obstacles)
+        s_instances.Value.Add(instance);
+        foreach (var obstacle in s_obstacles.Value)
         {
             obstacle.OnMeshAdded(instance);
         }
@@ -52,7 +53,7 @@ public static class NavMesh
         {
             unsafe
             {
-                for (var i = 0; i < data.layerCount; i++)
+                for (var i = 0; i < data.LayerCount; i++)
                 {
                     var layer = data.Layer(i);
                     fixed (byte* p = layer)
@@ -61,9 +62,9 @@ public static class NavMesh
                     }
                 }
 
-                fixed (float* costs = s_areaCosts)
+                fixed (float* costs = s_areaCosts.Value)
                 {
-                    Check(NavigationNative.MeshSetAreaCosts(handle, costs, s_areaCosts.Length), "the area costs were refused");
+                    Check(NavigationNative.MeshSetAreaCosts(handle, costs, s_areaCosts.Value.Length), "the area costs were refused");
                 }
             }
         }
@@ -79,12 +80,12 @@ public static class NavMesh
     /// <summary>Unloads a mesh; false (nothing done) for one already removed.</summary>
     public static bool RemoveNavMeshData(NavMeshDataInstance? instance)
     {
-        if (instance is null || !s_instances.Remove(instance))
+        if (instance is null || !s_instances.Value.Remove(instance))
         {
             return false;
         }
 
-        foreach (var obstacle in s_obstacles)
+        foreach (var obstacle in s_obstacles.Value)
         {
             obstacle.OnMeshRemoved(instance);
         }
@@ -103,7 +104,7 @@ public static class NavMesh
         }
 
         var found = false;
-        foreach (var instance in s_instances)
+        foreach (var instance in s_instances.Value)
         {
             if (!instance.Fits(sourcePosition, maxDistance))
             {
@@ -111,7 +112,7 @@ public static class NavMesh
             }
 
             var answer = NavigationNative.SamplePosition(instance.Handle, sourcePosition, maxDistance, Mask(areaMask), out var h);
-            if (answer == 1 && (!found || h.Distance < hit.distance))
+            if (answer == 1 && (!found || h.Distance < hit.Distance))
             {
                 hit = NavMeshHit.From(h, true);
                 found = true;
@@ -139,9 +140,9 @@ public static class NavMesh
             return false;
         }
 
-        foreach (var instance in s_instances)
+        foreach (var instance in s_instances.Value)
         {
-            if (!instance.Fits(sourcePosition, instance.queryExtents) || !instance.Fits(targetPosition, instance.queryExtents))
+            if (!instance.Fits(sourcePosition, instance.QueryExtents) || !instance.Fits(targetPosition, instance.QueryExtents))
             {
                 continue;
             }
@@ -178,15 +179,15 @@ public static class NavMesh
         }
 
         var found = false;
-        foreach (var instance in s_instances)
+        foreach (var instance in s_instances.Value)
         {
-            if (!instance.Fits(sourcePosition, instance.queryExtents))
+            if (!instance.Fits(sourcePosition, instance.QueryExtents))
             {
                 continue;
             }
 
-            var answer = NavigationNative.ClosestEdge(instance.Handle, sourcePosition, instance.queryExtents, maxDistance, Mask(areaMask), out var h);
-            if (answer == 1 && (!found || h.Distance < hit.distance))
+            var answer = NavigationNative.ClosestEdge(instance.Handle, sourcePosition, instance.QueryExtents, maxDistance, Mask(areaMask), out var h);
+            if (answer == 1 && (!found || h.Distance < hit.Distance))
             {
                 hit = NavMeshHit.From(h, true);
                 found = true;
@@ -206,23 +207,23 @@ public static class NavMesh
     /// </summary>
     public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
     {
-        hit = new NavMeshHit { position = sourcePosition, hit = true };
+        hit = new NavMeshHit { Position = sourcePosition, Hit = true };
         if (!IsFinite(sourcePosition) || !IsFinite(targetPosition))
         {
             return true;
         }
 
         var mask = Mask(areaMask);
-        foreach (var instance in s_instances)
+        foreach (var instance in s_instances.Value)
         {
             // The mesh under the source answers; a source off this mesh may lie on the next one.
-            if (!instance.Fits(sourcePosition, instance.queryExtents) || !instance.Fits(sourcePosition, instance.queryExtents.Y) ||
-                NavigationNative.SamplePosition(instance.Handle, sourcePosition, instance.queryExtents.Y, mask, out _) != 1)
+            if (!instance.Fits(sourcePosition, instance.QueryExtents) || !instance.Fits(sourcePosition, instance.QueryExtents.Y) ||
+                NavigationNative.SamplePosition(instance.Handle, sourcePosition, instance.QueryExtents.Y, mask, out _) != 1)
             {
                 continue;
             }
 
-            var answer = NavigationNative.Raycast(instance.Handle, sourcePosition, targetPosition, instance.queryExtents, mask, out var h);
+            var answer = NavigationNative.Raycast(instance.Handle, sourcePosition, targetPosition, instance.QueryExtents, mask, out var h);
             if (answer < 0)
             {
                 Report("ray cast", answer);
@@ -237,25 +238,25 @@ public static class NavMesh
     }
 
     /// <summary>The cost of walking a metre on an area (1 unless set).</summary>
-    public static float GetAreaCost(int areaIndex) => (uint)areaIndex < (uint)s_areaCosts.Length ? s_areaCosts[areaIndex] : 1f;
+    public static float GetAreaCost(int areaIndex) => (uint)areaIndex < (uint)s_areaCosts.Value.Length ? s_areaCosts.Value[areaIndex] : 1f;
 
     /// <summary>Sets an area's cost for paths; at least 1 (paths assume no area is cheaper than distance).</summary>
     public static void SetAreaCost(int areaIndex, float cost)
     {
-        if ((uint)areaIndex >= (uint)s_areaCosts.Length || !float.IsFinite(cost) || cost < 1f)
+        if ((uint)areaIndex >= (uint)s_areaCosts.Value.Length || !float.IsFinite(cost) || cost < 1f)
         {
-            Log.Warning(FormattableString.Invariant($"Navigation area cost {cost} for area {areaIndex} ignored: areas are 0 to {s_areaCosts.Length - 1}, costs at least 1"));
+            Log.Warning(FormattableString.Invariant($"Navigation area cost {cost} for area {areaIndex} ignored: areas are 0 to {s_areaCosts.Value.Length - 1}, costs at least 1"));
             return;
         }
 
-        s_areaCosts[areaIndex] = cost;
-        foreach (var instance in s_instances)
+        s_areaCosts.Value[areaIndex] = cost;
+        foreach (var instance in s_instances.Value)
         {
             unsafe
             {
-                fixed (float* costs = s_areaCosts)
+                fixed (float* costs = s_areaCosts.Value)
                 {
-                    Report("area costs", NavigationNative.MeshSetAreaCosts(instance.Handle, costs, s_areaCosts.Length));
+                    Report("area costs", NavigationNative.MeshSetAreaCosts(instance.Handle, costs, s_areaCosts.Value.Length));
                 }
             }
         }
@@ -263,25 +264,20 @@ public static class NavMesh
 
     internal static void AddObstacle(NavMeshObstacle obstacle)
     {
-        if (!s_obstacles.Contains(obstacle))
+        if (!s_obstacles.Value.Contains(obstacle))
         {
-            s_obstacles.Add(obstacle);
+            s_obstacles.Value.Add(obstacle);
         }
     }
 
-    internal static void RemoveObstacle(NavMeshObstacle obstacle) => s_obstacles.Remove(obstacle);
+    internal static void RemoveObstacle(NavMeshObstacle obstacle) => s_obstacles.Value.Remove(obstacle);
 
-    /// <summary>Releases every mesh and forgets obstacles and costs.</summary>
-    internal static void ResetForTests()
+    private static void ReleaseAll(List<NavMeshDataInstance> instances)
     {
-        foreach (var instance in s_instances)
+        foreach (var instance in instances)
         {
             instance.Release();
         }
-
-        s_instances.Clear();
-        s_obstacles.Clear();
-        DefaultCosts().CopyTo(s_areaCosts, 0);
     }
 
     internal static uint Mask(int areaMask) => (uint)areaMask & 0xFFFFu;
@@ -309,145 +305,5 @@ public static class NavMesh
         {
             Log.Error("Navigation " + what + " failed: " + NavigationNative.Describe(code));
         }
-    }
-}
-
-/// <summary>A live navigation mesh. Once removed it answers nothing; removing it again does nothing.</summary>
-public sealed class NavMeshDataInstance
-{
-    private const float MaxTileIndex = 1048576f;
-    private const float MaxTilesAcross = 256f;
-
-    internal NavMeshDataInstance(uint handle, NavMeshData data)
-    {
-        Handle = handle;
-        this.data = data;
-        queryExtents = data.queryExtents;
-    }
-
-    public NavMeshData data { get; }
-
-    /// <summary>True until the mesh is removed.</summary>
-    public bool valid { get; private set; } = true;
-
-    internal uint Handle { get; private set; }
-
-    internal Vector3 queryExtents { get; }
-
-    /// <summary>
-    /// Whether a query box lies near enough the tile grid and spans few enough tiles: the library visits every
-    /// tile position a box covers, so a box of a billion tiles would never finish.
-    /// </summary>
-    internal bool Fits(Vector3 center, Vector3 halfExtents)
-    {
-        var tile = data.tileSize;
-        var lowX = (center.X - halfExtents.X - data.origin.X) / tile;
-        var highX = (center.X + halfExtents.X - data.origin.X) / tile;
-        var lowZ = (center.Z - halfExtents.Z - data.origin.Z) / tile;
-        var highZ = (center.Z + halfExtents.Z - data.origin.Z) / tile;
-        return lowX > -MaxTileIndex && highX < MaxTileIndex && highX - lowX <= MaxTilesAcross &&
-            lowZ > -MaxTileIndex && highZ < MaxTileIndex && highZ - lowZ <= MaxTilesAcross;
-    }
-
-    internal bool Fits(Vector3 center, float radius) => Fits(center, new Vector3(radius));
-
-    /// <summary>Polygons in the mesh (0 once removed).</summary>
-    public int polygonCount => valid && NavigationNative.MeshPolyCount(Handle, out var count) == NavigationNative.Ok ? count : 0;
-
-    public void Remove() => NavMesh.RemoveNavMeshData(this);
-
-    internal void Release()
-    {
-        if (!valid)
-        {
-            return;
-        }
-
-        NavMesh.Report("release", NavigationNative.MeshDestroy(Handle));
-        valid = false;
-        Handle = 0;
-    }
-}
-
-/// <summary>What a navigation query found.</summary>
-public struct NavMeshHit
-{
-    public Vector3 position { get; set; }
-
-    /// <summary>For edges, the horizontal normal pointing into the mesh.</summary>
-    public Vector3 normal { get; set; }
-
-    public float distance { get; set; }
-
-    /// <summary>The area bit of the polygon found (0 when none).</summary>
-    public int mask { get; set; }
-
-    public bool hit { get; set; }
-
-    internal static NavMeshHit From(in NavigationNative.Hit h, bool hit) => new()
-    {
-        position = h.Position,
-        normal = h.Normal,
-        distance = h.Distance,
-        mask = (uint)h.Area < 32 ? 1 << h.Area : 0,
-        hit = hit,
-    };
-}
-
-public enum NavMeshPathStatus
-{
-    PathComplete = 0,
-    PathPartial = 1,
-    PathInvalid = 2,
-}
-
-/// <summary>The corners of a path, from the source to the (possibly clamped) target, with its status. Reused between queries.</summary>
-public sealed class NavMeshPath
-{
-    public const int MaxCorners = 256;
-
-    private readonly Vector3[] m_buffer = new Vector3[MaxCorners];
-    private int m_count;
-
-    public NavMeshPathStatus status { get; private set; } = NavMeshPathStatus.PathInvalid;
-
-    /// <summary>A copy of the corners.</summary>
-    public Vector3[] corners => m_buffer[..m_count];
-
-    public int cornerCount => m_count;
-
-    /// <summary>Copies the corners into <paramref name="results"/>; the count copied.</summary>
-    public int GetCornersNonAlloc(Vector3[] results)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        var n = Math.Min(results.Length, m_count);
-        m_buffer.AsSpan(0, n).CopyTo(results);
-        return n;
-    }
-
-    public void ClearCorners()
-    {
-        m_count = 0;
-        status = NavMeshPathStatus.PathInvalid;
-    }
-
-    internal unsafe int Fill(NavMeshDataInstance instance, Vector3 source, Vector3 target, uint mask)
-    {
-        int answer;
-        int count;
-        fixed (Vector3* corners = m_buffer)
-        {
-            answer = NavigationNative.FindPath(instance.Handle, source, target, instance.queryExtents, mask, corners, MaxCorners, out count);
-        }
-
-        if (answer is < 0 or NavigationNative.PathInvalid)
-        {
-            ClearCorners();
-            return answer;
-        }
-
-        m_count = Math.Clamp(count, 0, MaxCorners);
-        status = answer == NavigationNative.PathComplete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
-        return answer;
     }
 }

@@ -2,63 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>How a navigation mesh is baked: the agent it is made for and the resolution of the bake.</summary>
-public sealed class NavMeshBuildSettings
-{
-    /// <summary>Metres per cell across; smaller follows the ground more closely and costs more.</summary>
-    public float cellSize { get; set; } = 0.2f;
-
-    /// <summary>Metres per cell up.</summary>
-    public float cellHeight { get; set; } = 0.1f;
-
-    public float agentHeight { get; set; } = 2f;
-
-    /// <summary>How far the mesh keeps from walls.</summary>
-    public float agentRadius { get; set; } = 0.4f;
-
-    /// <summary>The highest step the agent walks up.</summary>
-    public float agentClimb { get; set; } = 0.4f;
-
-    /// <summary>The steepest ground, in degrees, that is still walkable.</summary>
-    public float agentSlope { get; set; } = 45f;
-
-    /// <summary>Cells along a tile's side (with the border a tile's grid may not exceed 255 cells).</summary>
-    public int tileCells { get; set; } = 64;
-
-    /// <summary>Islands smaller than this many cells are dropped.</summary>
-    public float minRegionArea { get; set; } = 8f;
-
-    public float mergeRegionArea { get; set; } = 20f;
-
-    /// <summary>Metres the mesh's edges may stray from the walkable outline.</summary>
-    public float maxSimplificationError { get; set; } = 1.3f;
-}
-
-/// <summary>Triangles to bake with their area; <see cref="NotWalkable"/> marks ground agents never enter.</summary>
-public sealed class NavMeshBuildSource
-{
-    public const int NotWalkable = -1;
-
-    public NavMeshBuildSource(Vector3[] vertices, int[] indices, int area, Matrix4x4 transform)
-    {
-        this.vertices = vertices;
-        this.indices = indices;
-        this.area = area;
-        this.transform = transform;
-    }
-
-    public Vector3[] vertices { get; }
-
-    /// <summary>Three indices into <see cref="vertices"/> per triangle.</summary>
-    public int[] indices { get; }
-
-    /// <summary>0 to 15, or <see cref="NotWalkable"/>.</summary>
-    public int area { get; }
-
-    /// <summary>Placement of the vertices in the world (row-vector convention).</summary>
-    public Matrix4x4 transform { get; }
-}
-
 /// <summary>Bakes walkable geometry into navigation data (docs/navigation.md) through the navigation library.</summary>
 public static class NavMeshBuilder
 {
@@ -109,8 +52,8 @@ public static class NavMeshBuilder
             }
 
             parameters.MaxObstacles = 1024;
-            var r = settings.agentRadius;
-            var extents = new Vector3(Math.Max(1f, 2f * r), Math.Max(2f, settings.agentHeight), Math.Max(1f, 2f * r));
+            var r = settings.AgentRadius;
+            var extents = new Vector3(Math.Max(1f, 2f * r), Math.Max(2f, settings.AgentHeight), Math.Max(1f, 2f * r));
             return NavMeshData.Write(parameters, extents, layers);
         }
         finally
@@ -148,36 +91,36 @@ public static class NavMeshBuilder
     {
         static bool Positive(float v) => float.IsFinite(v) && v > 0f;
         static bool NonNegative(float v) => float.IsFinite(v) && v >= 0f;
-        if (!Positive(s.cellSize) || !Positive(s.cellHeight) || !Positive(s.agentHeight) || !NonNegative(s.agentRadius) ||
-            !NonNegative(s.agentClimb) || !NonNegative(s.agentSlope) || s.agentSlope >= 90f || !NonNegative(s.minRegionArea) ||
-            !NonNegative(s.mergeRegionArea) || !NonNegative(s.maxSimplificationError))
+        if (!Positive(s.CellSize) || !Positive(s.CellHeight) || !Positive(s.AgentHeight) || !NonNegative(s.AgentRadius) ||
+            !NonNegative(s.AgentClimb) || !NonNegative(s.AgentSlope) || s.AgentSlope >= 90f || !NonNegative(s.MinRegionArea) ||
+            !NonNegative(s.MergeRegionArea) || !NonNegative(s.MaxSimplificationError))
         {
             throw new ArgumentException("Navigation bake settings must be finite, sizes positive and the slope below 90 degrees.", nameof(s));
         }
 
-        if (s.agentHeight / s.cellHeight < 3f)
+        if (s.AgentHeight / s.CellHeight < 3f)
         {
             throw new ArgumentException("The agent must stand at least three cells high.", nameof(s));
         }
 
-        var border = (int)MathF.Ceiling(s.agentRadius / s.cellSize) + 3;
-        if (s.tileCells < 8 || s.tileCells > 200 || s.tileCells + (2 * border) > 255)
+        var border = (int)MathF.Ceiling(s.AgentRadius / s.CellSize) + 3;
+        if (s.TileCells < 8 || s.TileCells > 200 || s.TileCells + (2 * border) > 255)
         {
-            throw new ArgumentException(FormattableString.Invariant($"A tile of {s.tileCells} cells with a border of {border} does not fit a 255-cell grid (8 to 200 cells)."), nameof(s));
+            throw new ArgumentException(FormattableString.Invariant($"A tile of {s.TileCells} cells with a border of {border} does not fit a 255-cell grid (8 to 200 cells)."), nameof(s));
         }
 
         return new NavigationNative.BakeConfig
         {
-            CellSize = s.cellSize,
-            CellHeight = s.cellHeight,
-            AgentHeight = s.agentHeight,
-            AgentRadius = s.agentRadius,
-            AgentClimb = s.agentClimb,
-            AgentMaxSlope = s.agentSlope,
-            TileCells = s.tileCells,
-            MinRegionArea = s.minRegionArea,
-            MergeRegionArea = s.mergeRegionArea,
-            MaxSimplificationError = s.maxSimplificationError,
+            CellSize = s.CellSize,
+            CellHeight = s.CellHeight,
+            AgentHeight = s.AgentHeight,
+            AgentRadius = s.AgentRadius,
+            AgentClimb = s.AgentClimb,
+            AgentMaxSlope = s.AgentSlope,
+            TileCells = s.TileCells,
+            MinRegionArea = s.MinRegionArea,
+            MergeRegionArea = s.MergeRegionArea,
+            MaxSimplificationError = s.MaxSimplificationError,
         };
     }
 
@@ -188,18 +131,18 @@ public static class NavMeshBuilder
         foreach (var source in sources)
         {
             ArgumentNullException.ThrowIfNull(source, nameof(sources));
-            if (source.vertices is null || source.indices is null || source.indices.Length % 3 != 0)
+            if (source.Vertices is null || source.Indices is null || source.Indices.Length % 3 != 0)
             {
                 throw new ArgumentException("A bake source needs vertices and three indices per triangle.", nameof(sources));
             }
 
-            if (source.area != NavMeshBuildSource.NotWalkable && (uint)source.area >= NavigationNative.MaxAreas)
+            if (source.Area != NavMeshBuildSource.NotWalkable && (uint)source.Area >= NavigationNative.MaxAreas)
             {
-                throw new ArgumentException(FormattableString.Invariant($"Bake area {source.area} is out of range (0 to {NavigationNative.MaxAreas - 1}, or not walkable)."), nameof(sources));
+                throw new ArgumentException(FormattableString.Invariant($"Bake area {source.Area} is out of range (0 to {NavigationNative.MaxAreas - 1}, or not walkable)."), nameof(sources));
             }
 
-            vertexTotal += source.vertices.Length;
-            triangleTotal += source.indices.Length / 3;
+            vertexTotal += source.Vertices.Length;
+            triangleTotal += source.Indices.Length / 3;
         }
 
         if (vertexTotal > MaxElements || triangleTotal > MaxElements)
@@ -215,9 +158,9 @@ public static class NavMeshBuilder
         foreach (var source in sources)
         {
             var first = v;
-            foreach (var local in source.vertices)
+            foreach (var local in source.Vertices)
             {
-                var p = Vector3.Transform(local, source.transform);
+                var p = Vector3.Transform(local, source.Transform);
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                 {
                     throw new ArgumentException("A bake source has a vertex that is not a finite number.", nameof(sources));
@@ -229,20 +172,20 @@ public static class NavMeshBuilder
                 v++;
             }
 
-            for (var i = 0; i < source.indices.Length; i += 3)
+            for (var i = 0; i < source.Indices.Length; i += 3)
             {
                 for (var k = 0; k < 3; k++)
                 {
-                    var index = source.indices[i + k];
-                    if ((uint)index >= (uint)source.vertices.Length)
+                    var index = source.Indices[i + k];
+                    if ((uint)index >= (uint)source.Vertices.Length)
                     {
-                        throw new ArgumentException(FormattableString.Invariant($"A bake source's index {index} is past its {source.vertices.Length} vertices."), nameof(sources));
+                        throw new ArgumentException(FormattableString.Invariant($"A bake source's index {index} is past its {source.Vertices.Length} vertices."), nameof(sources));
                     }
 
                     indices[(t * 3) + k] = first + index;
                 }
 
-                areas[t] = source.area == NavMeshBuildSource.NotWalkable ? NotWalkableCode : (byte)source.area;
+                areas[t] = source.Area == NavMeshBuildSource.NotWalkable ? NotWalkableCode : (byte)source.Area;
                 t++;
             }
         }

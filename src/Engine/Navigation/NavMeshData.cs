@@ -45,33 +45,33 @@ public sealed class NavMeshData
         m_layers = layers;
     }
 
-    public Vector3 origin { get; private init; }
+    public Vector3 Origin { get; private init; }
 
-    public float cellSize { get; private init; }
+    public float CellSize { get; private init; }
 
-    public float cellHeight { get; private init; }
+    public float CellHeight { get; private init; }
 
     /// <summary>Cells along a tile's side.</summary>
-    public int tileCells { get; private init; }
+    public int TileCells { get; private init; }
 
-    public float walkableHeight { get; private init; }
+    public float WalkableHeight { get; private init; }
 
-    public float walkableRadius { get; private init; }
+    public float WalkableRadius { get; private init; }
 
-    public float walkableClimb { get; private init; }
+    public float WalkableClimb { get; private init; }
 
-    public float maxSimplificationError { get; private init; }
+    public float MaxSimplificationError { get; private init; }
 
     /// <summary>How many carving obstacles the mesh holds at once.</summary>
-    public int maxObstacles { get; private init; }
+    public int MaxObstacles { get; private init; }
 
     /// <summary>How far from the mesh (half a box) the ends of a path or ray may lie and still be snapped onto it.</summary>
-    public Vector3 queryExtents { get; private init; }
+    public Vector3 QueryExtents { get; private init; }
 
-    public int layerCount => m_layers.Length;
+    public int LayerCount => m_layers.Length;
 
     /// <summary>Metres along a tile's side.</summary>
-    public float tileSize => tileCells * cellSize;
+    public float TileSize => TileCells * CellSize;
 
     /// <summary>The whole file, as read or written.</summary>
     public ReadOnlySpan<byte> Bytes => m_bytes;
@@ -97,16 +97,16 @@ public sealed class NavMeshData
 
         var header = new NavMeshData([], [])
         {
-            origin = ReadVector(bytes[8..]),
-            cellSize = ReadSingle(bytes[20..]),
-            cellHeight = ReadSingle(bytes[24..]),
-            tileCells = BinaryPrimitives.ReadInt32LittleEndian(bytes[28..]),
-            walkableHeight = ReadSingle(bytes[32..]),
-            walkableRadius = ReadSingle(bytes[36..]),
-            walkableClimb = ReadSingle(bytes[40..]),
-            maxSimplificationError = ReadSingle(bytes[44..]),
-            maxObstacles = BinaryPrimitives.ReadInt32LittleEndian(bytes[48..]),
-            queryExtents = ReadVector(bytes[52..]),
+            Origin = ReadVector(bytes[8..]),
+            CellSize = ReadSingle(bytes[20..]),
+            CellHeight = ReadSingle(bytes[24..]),
+            TileCells = BinaryPrimitives.ReadInt32LittleEndian(bytes[28..]),
+            WalkableHeight = ReadSingle(bytes[32..]),
+            WalkableRadius = ReadSingle(bytes[36..]),
+            WalkableClimb = ReadSingle(bytes[40..]),
+            MaxSimplificationError = ReadSingle(bytes[44..]),
+            MaxObstacles = BinaryPrimitives.ReadInt32LittleEndian(bytes[48..]),
+            QueryExtents = ReadVector(bytes[52..]),
         };
         header.CheckSettings();
 
@@ -145,16 +145,16 @@ public sealed class NavMeshData
 
         return new NavMeshData(bytes.ToArray(), layers)
         {
-            origin = header.origin,
-            cellSize = header.cellSize,
-            cellHeight = header.cellHeight,
-            tileCells = header.tileCells,
-            walkableHeight = header.walkableHeight,
-            walkableRadius = header.walkableRadius,
-            walkableClimb = header.walkableClimb,
-            maxSimplificationError = header.maxSimplificationError,
-            maxObstacles = header.maxObstacles,
-            queryExtents = header.queryExtents,
+            Origin = header.Origin,
+            CellSize = header.CellSize,
+            CellHeight = header.CellHeight,
+            TileCells = header.TileCells,
+            WalkableHeight = header.WalkableHeight,
+            WalkableRadius = header.WalkableRadius,
+            WalkableClimb = header.WalkableClimb,
+            MaxSimplificationError = header.MaxSimplificationError,
+            MaxObstacles = header.MaxObstacles,
+            QueryExtents = header.QueryExtents,
         };
     }
 
@@ -223,56 +223,56 @@ public sealed class NavMeshData
     /// <summary>The parameters a mesh is created with: the stored ones, plus id ranges sized to the layer count.</summary>
     internal NavigationNative.MeshParams ToMeshParams()
     {
-        var maxTiles = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(layerCount, 1));
+        var maxTiles = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(LayerCount, 1));
 
         // A 32-bit polygon id holds the tile, the polygon and a salt of at least 10 bits.
         var tileBits = BitOperations.Log2((uint)maxTiles);
         return new NavigationNative.MeshParams
         {
-            Origin = origin,
-            CellSize = cellSize,
-            CellHeight = cellHeight,
-            TileCells = tileCells,
-            WalkableHeight = walkableHeight,
-            WalkableRadius = walkableRadius,
-            WalkableClimb = walkableClimb,
-            MaxSimplificationError = maxSimplificationError,
+            Origin = Origin,
+            CellSize = CellSize,
+            CellHeight = CellHeight,
+            TileCells = TileCells,
+            WalkableHeight = WalkableHeight,
+            WalkableRadius = WalkableRadius,
+            WalkableClimb = WalkableClimb,
+            MaxSimplificationError = MaxSimplificationError,
             MaxTiles = maxTiles,
             MaxPolysPerTile = 1 << Math.Max(6, 22 - tileBits),
-            MaxObstacles = maxObstacles,
+            MaxObstacles = MaxObstacles,
         };
     }
 
     private void CheckSettings()
     {
-        if (!IsFinite(origin) || Vector3.Abs(origin).X > MaxCoordinate || Vector3.Abs(origin).Y > MaxCoordinate || Vector3.Abs(origin).Z > MaxCoordinate)
+        if (!IsFinite(Origin) || Vector3.Abs(Origin).X > MaxCoordinate || Vector3.Abs(Origin).Y > MaxCoordinate || Vector3.Abs(Origin).Z > MaxCoordinate)
         {
             throw Fault($"the origin is not a finite point within {MaxCoordinate} m");
         }
 
-        if (!(cellSize >= MinCell && cellSize <= MaxCell) || !(cellHeight >= MinCell && cellHeight <= MaxCell))
+        if (!(CellSize >= MinCell && CellSize <= MaxCell) || !(CellHeight >= MinCell && CellHeight <= MaxCell))
         {
             throw Fault($"the cell sizes are out of range ({MinCell} to {MaxCell} m)");
         }
 
-        if (tileCells is < 1 or > 255)
+        if (TileCells is < 1 or > 255)
         {
-            throw Fault($"the tile size {tileCells} cells is out of range (1 to 255)");
+            throw Fault($"the tile size {TileCells} cells is out of range (1 to 255)");
         }
 
-        if (!NonNegative(walkableHeight) || !NonNegative(walkableRadius) || !NonNegative(walkableClimb) || !NonNegative(maxSimplificationError))
+        if (!NonNegative(WalkableHeight) || !NonNegative(WalkableRadius) || !NonNegative(WalkableClimb) || !NonNegative(MaxSimplificationError))
         {
             throw Fault($"an agent setting is negative or not a number");
         }
 
-        if (maxObstacles is < 1 or > 0xFFFF)
+        if (MaxObstacles is < 1 or > 0xFFFF)
         {
-            throw Fault($"the obstacle capacity {maxObstacles} is out of range (1 to 65535)");
+            throw Fault($"the obstacle capacity {MaxObstacles} is out of range (1 to 65535)");
         }
 
-        var tile = tileCells * cellSize;
-        if (!IsFinite(queryExtents) || !(queryExtents.X > 0f) || !(queryExtents.Y > 0f) || !(queryExtents.Z > 0f) ||
-            queryExtents.X > MaxExtentTiles * tile || queryExtents.Z > MaxExtentTiles * tile)
+        var tile = TileCells * CellSize;
+        if (!IsFinite(QueryExtents) || !(QueryExtents.X > 0f) || !(QueryExtents.Y > 0f) || !(QueryExtents.Z > 0f) ||
+            QueryExtents.X > MaxExtentTiles * tile || QueryExtents.Z > MaxExtentTiles * tile)
         {
             throw Fault($"the query extents are not positive numbers within {MaxExtentTiles} tiles");
         }
@@ -373,22 +373,4 @@ public sealed class NavMeshData
     private static bool NonNegative(float v) => float.IsFinite(v) && v >= 0f;
 
     private static long Align4(long v) => (v + 3) & ~3L;
-}
-
-/// <summary>Navigation data that is truncated, of another kind or version, or whose counts and sizes do not fit the bytes.</summary>
-public sealed class NavMeshDataException : Exception
-{
-    public NavMeshDataException(string message)
-        : base(message)
-    {
-    }
-
-    public NavMeshDataException()
-    {
-    }
-
-    public NavMeshDataException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
 }

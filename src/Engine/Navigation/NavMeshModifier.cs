@@ -7,10 +7,10 @@ namespace Tovrin.Engine;
 public sealed class NavMeshModifier : Component
 {
     /// <summary>Leave this object's colliders out of the bake.</summary>
-    public bool ignoreFromBuild { get; set; }
+    public bool IgnoreFromBuild { get; set; }
 
-    public bool overrideArea { get; set; }
+    public bool OverrideArea { get; set; }
 
-    /// <summary>The area number used when <see cref="overrideArea"/> is set; -1 marks ground nothing may walk.</summary>
-    public int area { get; set; }
+    /// <summary>The area number used when <see cref="OverrideArea"/> is set; -1 marks ground nothing may walk.</summary>
+    public int Area { get; set; }
 }

@@ -2,17 +2,11 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-public enum NavMeshObstacleShape
-{
-    Capsule = 0,
-    Box = 1,
-}
-
 /// <summary>
 /// A shape that, while carving is on, cuts a hole into every loaded navigation mesh. A moving obstacle keeps
-/// its hole where it was until it has moved more than <see cref="carvingMoveThreshold"/>; then the hole goes,
-/// and with <see cref="carveOnlyStationary"/> a new one is cut once it has stood still for
-/// <see cref="carvingTimeToStationary"/> seconds. Shapes are in the object's local space.
+/// its hole where it was until it has moved more than <see cref="CarvingMoveThreshold"/>; then the hole goes,
+/// and with <see cref="CarveOnlyStationary"/> a new one is cut once it has stood still for
+/// <see cref="CarvingTimeToStationary"/> seconds. Shapes are in the object's local space.
 /// </summary>
 public sealed class NavMeshObstacle : Component
 {
@@ -22,36 +16,36 @@ public sealed class NavMeshObstacle : Component
     private Vector3 m_restPosition;
     private float m_stillTime;
 
-    public NavMeshObstacleShape shape { get; set; } = NavMeshObstacleShape.Box;
+    public NavMeshObstacleShape Shape { get; set; } = NavMeshObstacleShape.Box;
 
-    public Vector3 center { get; set; }
+    public Vector3 Center { get; set; }
 
     /// <summary>Capsule radius.</summary>
-    public float radius { get; set; } = 0.5f;
+    public float Radius { get; set; } = 0.5f;
 
     /// <summary>Capsule height.</summary>
-    public float height { get; set; } = 2f;
+    public float Height { get; set; } = 2f;
 
     /// <summary>Box size.</summary>
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 Size { get; set; } = Vector3.One;
 
-    public bool carving { get; set; }
+    public bool Carving { get; set; }
 
-    public bool carveOnlyStationary { get; set; } = true;
+    public bool CarveOnlyStationary { get; set; } = true;
 
     /// <summary>Metres the obstacle may move before its hole is cut again.</summary>
-    public float carvingMoveThreshold { get; set; } = 0.1f;
+    public float CarvingMoveThreshold { get; set; } = 0.1f;
 
     /// <summary>Seconds the obstacle must stand still before a hole is cut.</summary>
-    public float carvingTimeToStationary { get; set; } = 0.5f;
+    public float CarvingTimeToStationary { get; set; } = 0.5f;
 
     /// <summary>Whether a hole is cut now.</summary>
-    public bool isCarving => m_holes.Count > 0;
+    public bool IsCarving => m_holes.Count > 0;
 
     protected override void OnEnable()
     {
         NavMesh.AddObstacle(this);
-        m_restPosition = Transform.position;
+        m_restPosition = Transform.Position;
         m_stillTime = 0f;
     }
 
@@ -63,15 +57,15 @@ public sealed class NavMeshObstacle : Component
 
     protected override void Update()
     {
-        if (!carving)
+        if (!Carving)
         {
             ClearHoles();
             return;
         }
 
         var wanted = Measure();
-        var position = Transform.position;
-        if (Vector3.Distance(position, m_restPosition) > carvingMoveThreshold)
+        var position = Transform.Position;
+        if (Vector3.Distance(position, m_restPosition) > CarvingMoveThreshold)
         {
             m_restPosition = position;
             m_stillTime = 0f;
@@ -81,7 +75,7 @@ public sealed class NavMeshObstacle : Component
             m_stillTime += Time.DeltaTime;
         }
 
-        if (m_hasCarve && !m_carved.SameShape(wanted, carvingMoveThreshold))
+        if (m_hasCarve && !m_carved.SameShape(wanted, CarvingMoveThreshold))
         {
             ClearHoles();
         }
@@ -91,11 +85,11 @@ public sealed class NavMeshObstacle : Component
             return;
         }
 
-        if (!carveOnlyStationary || m_stillTime >= carvingTimeToStationary)
+        if (!CarveOnlyStationary || m_stillTime >= CarvingTimeToStationary)
         {
             m_carved = wanted;
             m_hasCarve = true;
-            foreach (var instance in NavMesh.instances)
+            foreach (var instance in NavMesh.Instances)
             {
                 CutInto(instance);
             }
@@ -140,7 +134,7 @@ public sealed class NavMeshObstacle : Component
     {
         foreach (var (instance, hole) in m_holes)
         {
-            if (instance.valid)
+            if (instance.Valid)
             {
                 NavMesh.Report("obstacle removal", NavigationNative.ObstacleRemove(instance.Handle, hole));
             }
@@ -154,18 +148,18 @@ public sealed class NavMeshObstacle : Component
     // only about the vertical axis, as holes are cut into the ground.
     private Carve Measure()
     {
-        var scale = Vector3.Abs(Transform.lossyScale);
-        var world = Transform.TransformPoint(center);
-        if (shape == NavMeshObstacleShape.Capsule)
+        var scale = Vector3.Abs(Transform.LossyScale);
+        var world = Transform.TransformPoint(Center);
+        if (Shape == NavMeshObstacleShape.Capsule)
         {
-            var r = Math.Abs(radius) * Math.Max(scale.X, scale.Z);
-            var h = Math.Max(Math.Abs(height) * scale.Y, 2f * r);
+            var r = Math.Abs(Radius) * Math.Max(scale.X, scale.Z);
+            var h = Math.Max(Math.Abs(Height) * scale.Y, 2f * r);
             return new Carve(NavMeshObstacleShape.Capsule, world, new Vector3(2f * r, h, 2f * r), 0f);
         }
 
         var forward = Transform.Forward;
         var yaw = MathF.Atan2(forward.X, forward.Z);
-        return new Carve(NavMeshObstacleShape.Box, world, Vector3.Abs(size) * scale, yaw);
+        return new Carve(NavMeshObstacleShape.Box, world, Vector3.Abs(Size) * scale, yaw);
     }
 
     private readonly record struct Carve(NavMeshObstacleShape Shape, Vector3 Center, Vector3 Size, float Yaw)

@@ -28,6 +28,7 @@ internal static unsafe partial class NavigationNative
     /// <summary>Areas a mesh can carry, one polygon flag bit each.</summary>
     public const int MaxAreas = 16;
 
+    [ProcessWide("the library is loaded and checked once per process; it never changes after")]
     private static readonly Lazy<string?> s_loadError = new(Probe);
 
     /// <summary>Why the shim cannot be used, or null when it loaded and speaks this ABI.</summary>
@@ -296,23 +297,5 @@ internal static unsafe partial class NavigationNative
         public float MinRegionArea;
         public float MergeRegionArea;
         public float MaxSimplificationError;
-    }
-}
-
-/// <summary>Navigation could not do what was asked: the library is missing, or it refused the mesh or a change.</summary>
-public class NavigationException : Exception
-{
-    public NavigationException(string message)
-        : base(message)
-    {
-    }
-
-    public NavigationException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-
-    public NavigationException()
-    {
     }
 }

@@ -2,20 +2,10 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>Which sides of a character controller touched something during its last move.</summary>
-[Flags]
-public enum CollisionFlags
-{
-    None = 0,
-    Sides = 1,
-    Above = 2,
-    Below = 4,
-}
-
 /// <summary>
 /// An upright capsule moved by <see cref="Move"/>: it collides and slides along what it meets, climbs steps up to
-/// <see cref="stepOffset"/>, walks up ground no steeper than <see cref="slopeLimit"/> (steeper ground stops it
-/// as a wall would) and reports which sides it touched. It keeps <see cref="skinWidth"/> between itself and what
+/// <see cref="StepOffset"/>, walks up ground no steeper than <see cref="SlopeLimit"/> (steeper ground stops it
+/// as a wall would) and reports which sides it touched. It keeps <see cref="SkinWidth"/> between itself and what
 /// it touches. Not pushed by anything: only its own moves move it. Other colliders see it as a capsule.
 /// </summary>
 public sealed class CharacterController : Collider
@@ -30,7 +20,7 @@ public sealed class CharacterController : Collider
     private Vector3 m_b;
     private float m_r;
 
-    public Vector3 center
+    public Vector3 Center
     {
         get => m_center;
         set
@@ -40,7 +30,7 @@ public sealed class CharacterController : Collider
         }
     }
 
-    public float radius
+    public float Radius
     {
         get => m_radius;
         set
@@ -50,7 +40,7 @@ public sealed class CharacterController : Collider
         }
     }
 
-    public float height
+    public float Height
     {
         get => m_height;
         set
@@ -61,23 +51,23 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>Degrees: ground steeper than this is a wall.</summary>
-    public float slopeLimit { get; set; } = 45f;
+    public float SlopeLimit { get; set; } = 45f;
 
     /// <summary>The highest step the controller walks up.</summary>
-    public float stepOffset { get; set; } = 0.3f;
+    public float StepOffset { get; set; } = 0.3f;
 
-    public float skinWidth { get; set; } = 0.08f;
+    public float SkinWidth { get; set; } = 0.08f;
 
     /// <summary>Moves shorter than this do nothing.</summary>
-    public float minMoveDistance { get; set; } = 0.001f;
+    public float MinMoveDistance { get; set; } = 0.001f;
 
     /// <summary>Whether the last move touched ground.</summary>
-    public bool isGrounded => (collisionFlags & CollisionFlags.Below) != 0;
+    public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
 
-    public CollisionFlags collisionFlags { get; private set; }
+    public CollisionFlags CollisionFlags { get; private set; }
 
     /// <summary>The last move's displacement per second of game time.</summary>
-    public Vector3 velocity { get; private set; }
+    public Vector3 Velocity { get; private set; }
 
     /// <summary>
     /// Moves by <paramref name="motion"/> (world metres), colliding with every non-trigger collider on a layer
@@ -88,17 +78,17 @@ public sealed class CharacterController : Collider
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
         {
             Log.Warning("CharacterController.Move on \"" + Owner.Name + "\" ignored a motion that is not a finite number");
-            return collisionFlags = CollisionFlags.None;
+            return CollisionFlags = CollisionFlags.None;
         }
 
-        if (motion.Length() < minMoveDistance)
+        if (motion.Length() < MinMoveDistance)
         {
-            velocity = Vector3.Zero;
-            return collisionFlags;
+            Velocity = Vector3.Zero;
+            return CollisionFlags;
         }
 
         Physics.Sync();
-        var start = Transform.position;
+        var start = Transform.Position;
         var body = Body.Of(this);
         var flags = CollisionFlags.None;
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
@@ -108,7 +98,7 @@ public sealed class CharacterController : Collider
         // Up, across, then down: lifting by the step offset first lets the move pass over a step that the down
         // pass then lands on. A landing on ground too steep (or none, when the lift was what got it across) undoes
         // the lift.
-        var step = isGrounded && horizontal.LengthSquared() > 1e-12f ? MathF.Max(0f, stepOffset) : 0f;
+        var step = IsGrounded && horizontal.LengthSquared() > 1e-12f ? MathF.Max(0f, StepOffset) : 0f;
         var position = start;
         var stepFlags = CollisionFlags.None;
         var lifted = Slide(ref position, new Vector3(0f, up + step, 0f), body, Pass.Up, ref stepFlags);
@@ -124,10 +114,10 @@ public sealed class CharacterController : Collider
         }
 
         flags |= stepFlags;
-        Transform.position = position;
-        collisionFlags = flags;
+        Transform.Position = position;
+        CollisionFlags = flags;
         var dt = Time.DeltaTime;
-        velocity = dt > 0f ? (position - start) / dt : Vector3.Zero;
+        Velocity = dt > 0f ? (position - start) / dt : Vector3.Zero;
         return flags;
     }
 
@@ -200,7 +190,7 @@ public sealed class CharacterController : Collider
     // remaining motion that runs into each surface away.
     private Landing Resolve(ref Vector3 position, in Body body, Pass pass, ref CollisionFlags flags, ref Vector3 remaining)
     {
-        var walkableY = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * (MathF.PI / 180f)) - 1e-4f;
+        var walkableY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * (MathF.PI / 180f)) - 1e-4f;
         var landing = new Landing(0f, false, false);
         for (var iteration = 0; iteration < MaxResolveIterations; iteration++)
         {
@@ -301,7 +291,7 @@ public sealed class CharacterController : Collider
             c.CaptureFrame();
             var a = c.FromFrame(c.m_a) - c.m_framePosition;
             var b = c.FromFrame(c.m_b) - c.m_framePosition;
-            return new Body(a, b, c.m_r, MathF.Max(0f, c.skinWidth));
+            return new Body(a, b, c.m_r, MathF.Max(0f, c.SkinWidth));
         }
     }
 
@@ -330,7 +320,7 @@ public sealed class CharacterController : Collider
         public bool Visit(int item)
         {
             var other = Physics.ColliderAt(item);
-            if (ReferenceEquals(other.Owner, m_self.Owner) || other.isTrigger || !other.IsActiveAndEnabled ||
+            if (ReferenceEquals(other.Owner, m_self.Owner) || other.IsTrigger || !other.IsActiveAndEnabled ||
                 Physics.GetIgnoreLayerCollision(m_self.Owner.Layer, other.Owner.Layer))
             {
                 return true;

@@ -16,12 +16,12 @@ public sealed class HeightFieldCollider : SurfaceCollider
     private float m_heightScale = 1f;
 
     /// <summary>Samples along X.</summary>
-    public int width { get; private set; }
+    public int Width { get; private set; }
 
     /// <summary>Samples along Z.</summary>
-    public int depth { get; private set; }
+    public int Depth { get; private set; }
 
-    public float cellSize { get; private set; } = 1f;
+    public float CellSize { get; private set; } = 1f;
 
     internal override bool SolidBelow => true;
 
@@ -39,9 +39,9 @@ public sealed class HeightFieldCollider : SurfaceCollider
             throw new ArgumentException("A height field needs a positive spacing and finite heights.", nameof(spacing));
         }
 
-        width = sampleWidth;
-        depth = sampleDepth;
-        cellSize = spacing;
+        Width = sampleWidth;
+        Depth = sampleDepth;
+        CellSize = spacing;
         m_heights = (float[])heights.Clone();
         m_minHeight = m_heights.Min();
         m_maxHeight = m_heights.Max();
@@ -49,39 +49,39 @@ public sealed class HeightFieldCollider : SurfaceCollider
     }
 
     /// <summary>The local height of sample (x, z).</summary>
-    public float GetHeight(int x, int z) => m_heights[(z * width) + x];
+    public float GetHeight(int x, int z) => m_heights[(z * Width) + x];
 
     internal override void OnFrameCaptured()
     {
         var s = Vector3.Abs(m_frameScale);
-        m_cellX = cellSize * s.X;
-        m_cellZ = cellSize * s.Z;
+        m_cellX = CellSize * s.X;
+        m_cellZ = CellSize * s.Z;
         m_heightScale = s.Y;
     }
 
     internal override Aabb ComputeBounds()
     {
-        if (width < 2)
+        if (Width < 2)
         {
             return new Aabb(m_framePosition, m_framePosition);
         }
 
         var min = new Vector3(0f, m_minHeight * m_heightScale, 0f);
-        var max = new Vector3((width - 1) * m_cellX, m_maxHeight * m_heightScale, (depth - 1) * m_cellZ);
+        var max = new Vector3((Width - 1) * m_cellX, m_maxHeight * m_heightScale, (Depth - 1) * m_cellZ);
         return Aabb.OfOrientedBox(FromFrame((min + max) * 0.5f), (max - min) * 0.5f, m_frameRotation);
     }
 
     internal override void VisitTriangles<T>(in Aabb box, ref T visitor)
     {
-        if (width < 2 || box.Max.Y < m_minHeight * m_heightScale || box.Min.Y > m_maxHeight * m_heightScale)
+        if (Width < 2 || box.Max.Y < m_minHeight * m_heightScale || box.Min.Y > m_maxHeight * m_heightScale)
         {
             return;
         }
 
         var x0 = Math.Max(0, (int)MathF.Floor(box.Min.X / m_cellX));
-        var x1 = Math.Min(width - 2, (int)MathF.Floor(box.Max.X / m_cellX));
+        var x1 = Math.Min(Width - 2, (int)MathF.Floor(box.Max.X / m_cellX));
         var z0 = Math.Max(0, (int)MathF.Floor(box.Min.Z / m_cellZ));
-        var z1 = Math.Min(depth - 2, (int)MathF.Floor(box.Max.Z / m_cellZ));
+        var z1 = Math.Min(Depth - 2, (int)MathF.Floor(box.Max.Z / m_cellZ));
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
@@ -99,15 +99,15 @@ public sealed class HeightFieldCollider : SurfaceCollider
         t = 0f;
         normal = default;
         point = default;
-        if (width < 2)
+        if (Width < 2)
         {
             return false;
         }
 
         // Clip the path to the grid's box (grown by the radius), then walk the cells it crosses; a sphere reaches
         // the cells within its radius of the one its centre is in.
-        var sizeX = (width - 1) * m_cellX;
-        var sizeZ = (depth - 1) * m_cellZ;
+        var sizeX = (Width - 1) * m_cellX;
+        var sizeZ = (Depth - 1) * m_cellZ;
         var t0 = 0f;
         var t1 = maxT;
         if (!Clip(o.X, d.X, -r, sizeX + r, ref t0, ref t1) ||
@@ -122,8 +122,8 @@ public sealed class HeightFieldCollider : SurfaceCollider
         var reachZ = (int)MathF.Ceiling(r / m_cellZ);
         var start = o + (d * t0);
         // A start on the far edge belongs to the last cell, not one past it.
-        var cx = Math.Clamp((int)MathF.Floor(start.X / m_cellX), -reachX, width - 2 + reachX);
-        var cz = Math.Clamp((int)MathF.Floor(start.Z / m_cellZ), -reachZ, depth - 2 + reachZ);
+        var cx = Math.Clamp((int)MathF.Floor(start.X / m_cellX), -reachX, Width - 2 + reachX);
+        var cz = Math.Clamp((int)MathF.Floor(start.Z / m_cellZ), -reachZ, Depth - 2 + reachZ);
         var stepX = d.X > 0f ? 1 : -1;
         var stepZ = d.Z > 0f ? 1 : -1;
         var nextX = Boundary(o.X, d.X, cx, stepX, m_cellX);
@@ -131,16 +131,16 @@ public sealed class HeightFieldCollider : SurfaceCollider
         var deltaX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : m_cellX / MathF.Abs(d.X);
         var deltaZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : m_cellZ / MathF.Abs(d.Z);
         var enter = t0;
-        for (var guard = width + depth + (2 * (reachX + reachZ)) + 4; guard > 0; guard--)
+        for (var guard = Width + Depth + (2 * (reachX + reachZ)) + 4; guard > 0; guard--)
         {
             if (enter > visitor.Best)
             {
                 break;
             }
 
-            for (var z = Math.Max(0, cz - reachZ); z <= Math.Min(depth - 2, cz + reachZ); z++)
+            for (var z = Math.Max(0, cz - reachZ); z <= Math.Min(Depth - 2, cz + reachZ); z++)
             {
-                for (var x = Math.Max(0, cx - reachX); x <= Math.Min(width - 2, cx + reachX); x++)
+                for (var x = Math.Max(0, cx - reachX); x <= Math.Min(Width - 2, cx + reachX); x++)
                 {
                     VisitCell(x, z, ref visitor);
                 }
@@ -163,7 +163,7 @@ public sealed class HeightFieldCollider : SurfaceCollider
                 nextZ += deltaZ;
             }
 
-            if (cx < -reachX - 1 || cx > width - 1 + reachX || cz < -reachZ - 1 || cz > depth - 1 + reachZ)
+            if (cx < -reachX - 1 || cx > Width - 1 + reachX || cz < -reachZ - 1 || cz > Depth - 1 + reachZ)
             {
                 break;
             }

@@ -3,15 +3,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>Whether a query sees trigger colliders.</summary>
-public enum QueryTriggerInteraction
-{
-    /// <summary>As <see cref="Physics.queriesHitTriggers"/> says.</summary>
-    UseGlobal = 0,
-    Ignore = 1,
-    Collide = 2,
-}
-
 /// <summary>
 /// Queries against the colliders enabled on active objects, filtered by a mask of object layers, over a
 /// bounding-volume hierarchy of their world boxes: rebuilt when colliders come or go, refitted when they move.
@@ -24,18 +15,20 @@ public static class Physics
 
     public const int DefaultRaycastLayers = AllLayers;
 
-    private static readonly List<Collider> s_colliders = [];
-    private static readonly List<Collider> s_moved = [];
-    private static readonly Bvh s_tree = new();
-    private static readonly uint[] s_ignoreLayers = new uint[32];
-    private static readonly TriggerPairs s_triggers = new();
-    private static bool s_structureDirty;
+    private static readonly Owned<List<Collider>> s_colliders = EngineWorld.OwnNew(static () => new List<Collider>(), Forget);
+    private static readonly Owned<List<Collider>> s_moved = EngineWorld.OwnNew(static () => new List<Collider>());
+    private static readonly Owned<Bvh> s_tree = EngineWorld.OwnNew(static () => new Bvh());
+    private static readonly Owned<uint[]> s_ignoreLayers = EngineWorld.OwnNew(static () => new uint[32]);
+    private static readonly Owned<TriggerPairs> s_triggers = EngineWorld.OwnNew(static () => new TriggerPairs());
+    private static readonly Owned<bool> s_structureDirty = EngineWorld.Own(false);
+    private static readonly Owned<bool> s_queriesHitTriggers = EngineWorld.Own(false);
+    private static readonly Owned<bool> s_queriesHitBackfaces = EngineWorld.Own(false);
 
     /// <summary>Whether casts and overlaps report trigger colliders (off: triggers only sense overlaps).</summary>
-    public static bool queriesHitTriggers { get; set; }
+    public static bool QueriesHitTriggers { get => s_queriesHitTriggers.Value; set => s_queriesHitTriggers.Value = value; }
 
     /// <summary>Whether casts hit the back faces of mesh colliders.</summary>
-    public static bool queriesHitBackfaces { get; set; }
+    public static bool QueriesHitBackfaces { get => s_queriesHitBackfaces.Value; set => s_queriesHitBackfaces.Value = value; }
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on a layer in the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -63,8 +56,8 @@ public static class Physics
 
         Sync();
         var visitor = new CastVisitor(ray, 0f, layerMask, Triggers(queryTriggerInteraction), hits);
-        s_tree.Ray(ray.origin, ray.direction, 0f, maxDistance, ref visitor);
-        hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        s_tree.Value.Ray(ray.Origin, ray.Direction, 0f, maxDistance, ref visitor);
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return [.. hits];
     }
 
@@ -129,18 +122,18 @@ public static class Physics
 
         if (ignore)
         {
-            s_ignoreLayers[layer1] |= 1u << layer2;
-            s_ignoreLayers[layer2] |= 1u << layer1;
+            s_ignoreLayers.Value[layer1] |= 1u << layer2;
+            s_ignoreLayers.Value[layer2] |= 1u << layer1;
         }
         else
         {
-            s_ignoreLayers[layer1] &= ~(1u << layer2);
-            s_ignoreLayers[layer2] &= ~(1u << layer1);
+            s_ignoreLayers.Value[layer1] &= ~(1u << layer2);
+            s_ignoreLayers.Value[layer2] &= ~(1u << layer1);
         }
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (uint)layer1 < 32 && (uint)layer2 < 32 && (s_ignoreLayers[layer1] & (1u << layer2)) != 0;
+        (uint)layer1 < 32 && (uint)layer2 < 32 && (s_ignoreLayers.Value[layer1] & (1u << layer2)) != 0;
 
     /// <summary>Brings the hierarchy up to date with every move and change since the last query.</summary>
     public static void SyncTransforms() => Sync();
@@ -152,10 +145,10 @@ public static class Physics
             return;
         }
 
-        collider.m_index = s_colliders.Count;
-        s_colliders.Add(collider);
+        collider.m_index = s_colliders.Value.Count;
+        s_colliders.Value.Add(collider);
         (collider.Transform.m_colliders ??= []).Add(collider);
-        s_structureDirty = true;
+        s_structureDirty.Value = true;
     }
 
     internal static void Unregister(Collider collider)
@@ -165,15 +158,15 @@ public static class Physics
             return;
         }
 
-        s_triggers.Forget(collider);
-        var last = s_colliders[^1];
-        s_colliders[collider.m_index] = last;
+        s_triggers.Value.Forget(collider);
+        var last = s_colliders.Value[^1];
+        s_colliders.Value[collider.m_index] = last;
         last.m_index = collider.m_index;
-        s_colliders.RemoveAt(s_colliders.Count - 1);
+        s_colliders.Value.RemoveAt(s_colliders.Value.Count - 1);
         collider.m_index = -1;
         collider.m_moved = false;
         collider.Transform.m_colliders?.Remove(collider);
-        s_structureDirty = true;
+        s_structureDirty.Value = true;
     }
 
     /// <summary>A registered collider's shape or placement changed; structural changes (trigger flag) rebuild.</summary>
@@ -186,12 +179,12 @@ public static class Physics
 
         if (structural)
         {
-            s_structureDirty = true;
+            s_structureDirty.Value = true;
         }
         else if (!collider.m_moved)
         {
             collider.m_moved = true;
-            s_moved.Add(collider);
+            s_moved.Value.Add(collider);
         }
     }
 
@@ -208,87 +201,79 @@ public static class Physics
     internal static void Simulate()
     {
         Sync();
-        s_triggers.Step(s_colliders, s_tree);
+        s_triggers.Value.Step(s_colliders.Value, s_tree.Value);
     }
 
-    internal static void ResetForTests()
+    // The objects of a reset world are dropped with it; their colliders must not think they are still listed.
+    private static void Forget(List<Collider> colliders)
     {
-        foreach (var collider in s_colliders)
+        foreach (var collider in colliders)
         {
             collider.m_index = -1;
             collider.m_moved = false;
         }
-
-        s_colliders.Clear();
-        s_moved.Clear();
-        s_tree.Rebuild([]);
-        s_triggers.Clear();
-        Array.Clear(s_ignoreLayers);
-        s_structureDirty = false;
-        queriesHitTriggers = false;
-        queriesHitBackfaces = false;
     }
 
     internal static void Sync()
     {
-        if (!s_structureDirty && s_tree.Refits > (2 * s_colliders.Count) + 16)
+        if (!s_structureDirty.Value && s_tree.Value.Refits > (2 * s_colliders.Value.Count) + 16)
         {
             // Refits only widen and shrink boxes; after many the tree no longer groups what is near.
-            s_structureDirty = true;
+            s_structureDirty.Value = true;
         }
 
-        if (s_structureDirty)
+        if (s_structureDirty.Value)
         {
-            var boxes = ArrayPool<Aabb>.Shared.Rent(Math.Max(1, s_colliders.Count));
+            var boxes = ArrayPool<Aabb>.Shared.Rent(Math.Max(1, s_colliders.Value.Count));
             try
             {
-                for (var i = 0; i < s_colliders.Count; i++)
+                for (var i = 0; i < s_colliders.Value.Count; i++)
                 {
-                    s_colliders[i].CaptureFrame();
-                    s_colliders[i].m_moved = false;
-                    boxes[i] = s_colliders[i].m_bounds;
+                    s_colliders.Value[i].CaptureFrame();
+                    s_colliders.Value[i].m_moved = false;
+                    boxes[i] = s_colliders.Value[i].m_bounds;
                 }
 
-                s_tree.Rebuild(boxes.AsSpan(0, s_colliders.Count));
+                s_tree.Value.Rebuild(boxes.AsSpan(0, s_colliders.Value.Count));
             }
             finally
             {
                 ArrayPool<Aabb>.Shared.Return(boxes);
             }
 
-            s_moved.Clear();
-            s_structureDirty = false;
+            s_moved.Value.Clear();
+            s_structureDirty.Value = false;
             return;
         }
 
-        foreach (var collider in s_moved)
+        foreach (var collider in s_moved.Value)
         {
             if (collider.m_index >= 0 && collider.m_moved)
             {
                 collider.CaptureFrame();
                 collider.m_moved = false;
-                s_tree.Refit(collider.m_index, collider.m_bounds);
+                s_tree.Value.Refit(collider.m_index, collider.m_bounds);
             }
         }
 
-        s_moved.Clear();
+        s_moved.Value.Clear();
     }
 
     /// <summary>Visits every registered collider whose world box meets the box (after a sync).</summary>
     internal static void VisitColliders<T>(in Aabb box, ref T visitor)
-        where T : struct, IBvhVisitor => s_tree.Overlap(box, ref visitor);
+        where T : struct, IBvhVisitor => s_tree.Value.Overlap(box, ref visitor);
 
-    internal static Collider ColliderAt(int index) => s_colliders[index];
+    internal static Collider ColliderAt(int index) => s_colliders.Value[index];
 
     internal static bool Triggers(QueryTriggerInteraction interaction) => interaction switch
     {
         QueryTriggerInteraction.Ignore => false,
         QueryTriggerInteraction.Collide => true,
-        _ => queriesHitTriggers,
+        _ => QueriesHitTriggers,
     };
 
     internal static bool Sees(Collider collider, int layerMask, bool triggers) =>
-        collider.IsActiveAndEnabled && (layerMask & (1 << collider.Owner.Layer)) != 0 && (triggers || !collider.isTrigger);
+        collider.IsActiveAndEnabled && (layerMask & (1 << collider.Owner.Layer)) != 0 && (triggers || !collider.IsTrigger);
 
     /// <summary>Whether the colliders' shapes overlap: exact when either is a box, sphere, capsule or controller.</summary>
     internal static bool Overlaps(Collider a, Collider b) =>
@@ -320,13 +305,13 @@ public static class Physics
 
         Sync();
         var visitor = new CastVisitor(ray, radius, layerMask, Triggers(interaction), null);
-        s_tree.Ray(ray.origin, ray.direction, radius, maxDistance, ref visitor);
+        s_tree.Value.Ray(ray.Origin, ray.Direction, radius, maxDistance, ref visitor);
         hit = visitor.Nearest;
         return visitor.Found;
     }
 
     private static bool Usable(Ray ray, float radius, float maxDistance) =>
-        ray.direction != Vector3.Zero && maxDistance >= 0f && Finite(ray.origin) && float.IsFinite(radius) && radius >= 0f;
+        ray.Direction != Vector3.Zero && maxDistance >= 0f && Finite(ray.Origin) && float.IsFinite(radius) && radius >= 0f;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
@@ -335,7 +320,7 @@ public static class Physics
     {
         Sync();
         var visitor = new OverlapVisitor<T>(query, layerMask, Triggers(interaction));
-        s_tree.Overlap(box, ref visitor);
+        s_tree.Value.Overlap(box, ref visitor);
         return visitor.Found is null ? [] : [.. visitor.Found];
     }
 
@@ -363,25 +348,25 @@ public static class Physics
 
         public void Visit(int item, ref float maxT)
         {
-            var collider = s_colliders[item];
+            var collider = s_colliders.Value[item];
             if (!Sees(collider, m_mask, m_triggers))
             {
                 return;
             }
 
-            var o = collider.ToFrame(m_ray.origin);
-            var d = collider.ToFrameDirection(m_ray.direction);
-            if (!collider.SweepLocal(o, d, m_radius, maxT, !queriesHitBackfaces, out var t, out var n, out var p))
+            var o = collider.ToFrame(m_ray.Origin);
+            var d = collider.ToFrameDirection(m_ray.Direction);
+            if (!collider.SweepLocal(o, d, m_radius, maxT, !QueriesHitBackfaces, out var t, out var n, out var p))
             {
                 return;
             }
 
             var hit = new RaycastHit
             {
-                point = collider.FromFrame(p),
-                normal = collider.FromFrameDirection(n),
-                distance = t,
-                collider = collider,
+                Point = collider.FromFrame(p),
+                Normal = collider.FromFrameDirection(n),
+                Distance = t,
+                Collider = collider,
             };
             if (m_all is not null)
             {
@@ -429,7 +414,7 @@ public static class Physics
 
         public bool Visit(int item)
         {
-            var collider = s_colliders[item];
+            var collider = s_colliders.Value[item];
             if (Sees(collider, m_mask, m_triggers) && m_query.Meets(collider))
             {
                 (Found ??= []).Add(collider);

@@ -22,7 +22,7 @@ internal sealed class TriggerPairs
         for (var i = 0; i < colliders.Count; i++)
         {
             var trigger = colliders[i];
-            if (!trigger.isTrigger || !trigger.IsActiveAndEnabled)
+            if (!trigger.IsTrigger || !trigger.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -147,7 +147,7 @@ internal sealed class TriggerPairs
             }
 
             // Two triggers make one pair, found from the one with the lower id.
-            if (other.isTrigger && other.InstanceId < trigger.InstanceId)
+            if (other.IsTrigger && other.InstanceId < trigger.InstanceId)
             {
                 return true;
             }

@@ -12,13 +12,13 @@ internal static class NavFixtures
 {
     public static readonly NavMeshBuildSettings Settings = new()
     {
-        cellSize = 0.1f,
-        cellHeight = 0.05f,
-        agentRadius = 0.2f,
-        agentHeight = 1.8f,
-        agentClimb = 0.3f,
-        tileCells = 64,
-        maxSimplificationError = 0.5f,
+        CellSize = 0.1f,
+        CellHeight = 0.05f,
+        AgentRadius = 0.2f,
+        AgentHeight = 1.8f,
+        AgentClimb = 0.3f,
+        TileCells = 64,
+        MaxSimplificationError = 0.5f,
     };
 
     private static byte[]? s_yard;

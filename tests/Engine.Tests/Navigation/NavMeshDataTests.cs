@@ -9,7 +9,9 @@ namespace Tovrin.Tests.Navigation;
 public sealed class NavMeshDataTests : IDisposable
 {
     private const int Table = NavMeshData.HeaderSize;
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public NavMeshDataTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -57,10 +59,10 @@ public sealed class NavMeshDataTests : IDisposable
         var data = NavMeshData.Read(NavFixtures.YardBytes);
 
         Assert.Equal(NavFixtures.YardBytes, data.Bytes.ToArray());
-        Assert.True(data.layerCount > 1);
-        Assert.Equal(0.1f, data.cellSize);
-        Assert.Equal(64, data.tileCells);
-        Assert.True(NavMesh.AddNavMeshData(data).polygonCount > 0);
+        Assert.True(data.LayerCount > 1);
+        Assert.Equal(0.1f, data.CellSize);
+        Assert.Equal(64, data.TileCells);
+        Assert.True(NavMesh.AddNavMeshData(data).PolygonCount > 0);
     }
 
     [Fact]
@@ -96,16 +98,16 @@ public sealed class NavMeshDataTests : IDisposable
         var quad = NavFixtures.Quad(Vector3.Zero, new Vector3(4, 0, 4), 0);
         NavMeshBuildSource[] sources = fault switch
         {
-            "index past the vertices" => [new NavMeshBuildSource(quad.vertices, [0, 1, 4], 0, Matrix4x4.Identity)],
-            "area out of range" => [new NavMeshBuildSource(quad.vertices, quad.indices, 16, Matrix4x4.Identity)],
-            "indices not in threes" => [new NavMeshBuildSource(quad.vertices, [0, 1], 0, Matrix4x4.Identity)],
+            "index past the vertices" => [new NavMeshBuildSource(quad.Vertices, [0, 1, 4], 0, Matrix4x4.Identity)],
+            "area out of range" => [new NavMeshBuildSource(quad.Vertices, quad.Indices, 16, Matrix4x4.Identity)],
+            "indices not in threes" => [new NavMeshBuildSource(quad.Vertices, [0, 1], 0, Matrix4x4.Identity)],
             "vertex not a number" => [new NavMeshBuildSource([new(float.NaN, 0, 0), Vector3.One, Vector3.UnitX], [0, 1, 2], 0, Matrix4x4.Identity)],
             "no triangles" => [],
             _ => [quad],
         };
-        settings.cellSize = fault == "cell size zero" ? 0f : settings.cellSize;
-        settings.agentSlope = fault == "slope of 90 degrees" ? 90f : settings.agentSlope;
-        settings.tileCells = fault == "tile too large" ? 250 : settings.tileCells;
+        settings.CellSize = fault == "cell size zero" ? 0f : settings.CellSize;
+        settings.AgentSlope = fault == "slope of 90 degrees" ? 90f : settings.AgentSlope;
+        settings.TileCells = fault == "tile too large" ? 250 : settings.TileCells;
 
         Assert.Throws<ArgumentException>(() => NavMeshBuilder.BuildNavMeshData(settings, sources));
     }

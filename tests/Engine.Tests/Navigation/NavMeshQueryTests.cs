@@ -9,7 +9,9 @@ public sealed class NavMeshQueryTests : IDisposable
 {
     private const int Ground = 1 << 0;
     private const int Strip = 1 << 3;
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public NavMeshQueryTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -19,18 +21,18 @@ public sealed class NavMeshQueryTests : IDisposable
         NavFixtures.LoadYard();
 
         Assert.True(NavMesh.SamplePosition(new Vector3(5, 0.5f, 5), out var hit, 1f, NavMesh.AllAreas));
-        Assert.Equal(new Vector3(5, hit.position.Y, 5), hit.position);
-        Assert.InRange(hit.position.Y, 0f, 0.1f);
-        Assert.Equal(0.5f - hit.position.Y, hit.distance, 4);
-        Assert.Equal(Ground, hit.mask);
+        Assert.Equal(new Vector3(5, hit.Position.Y, 5), hit.Position);
+        Assert.InRange(hit.Position.Y, 0f, 0.1f);
+        Assert.Equal(0.5f - hit.Position.Y, hit.Distance, 4);
+        Assert.Equal(Ground, hit.Mask);
 
         Assert.True(NavMesh.SamplePosition(new Vector3(5, 0, 2), out hit, 1f, NavMesh.AllAreas));
-        Assert.Equal(Strip, hit.mask);
+        Assert.Equal(Strip, hit.Mask);
         Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 2), out _, 1f, Ground));
 
         // Into the wall's footprint: the nearest walkable point lies on the mesh edge, the agent's radius off it.
         Assert.True(NavMesh.SamplePosition(new Vector3(10, 0, 8), out hit, 1f, NavMesh.AllAreas));
-        Assert.Equal(10.7f, MathF.Abs(hit.position.X - 10f) + 10f, 1);
+        Assert.Equal(10.7f, MathF.Abs(hit.Position.X - 10f) + 10f, 1);
         Assert.False(NavMesh.SamplePosition(new Vector3(5, 3, 5), out _, 1f, NavMesh.AllAreas));
         Assert.False(NavMesh.SamplePosition(new Vector3(25, 0, 5), out _, 1f, NavMesh.AllAreas));
     }
@@ -42,23 +44,23 @@ public sealed class NavMeshQueryTests : IDisposable
         var path = new NavMeshPath();
 
         Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 10), new Vector3(15, 0, 10), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
-        var corners = path.corners;
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        var corners = path.Corners;
         Assert.Equal(new Vector3(5, corners[0].Y, 10), corners[0]);
         Assert.Equal(new Vector3(15, corners[^1].Y, 10), corners[^1]);
         Assert.Contains(corners, c => c.Z > 16f);
 
         Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 10), new Vector3(32, 0, 2), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
-        Assert.True(path.corners[^1].X < 20f);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.True(path.Corners[^1].X < 20f);
 
         // On the strip alone its two halves do not meet.
         Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 2), new Vector3(15, 0, 2), Strip, path));
-        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
 
         Assert.False(NavMesh.CalculatePath(new Vector3(25, 0, 10), new Vector3(15, 0, 10), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
-        Assert.Equal(0, path.cornerCount);
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+        Assert.Equal(0, path.CornerCount);
     }
 
     [Fact]
@@ -68,11 +70,11 @@ public sealed class NavMeshQueryTests : IDisposable
         var path = new NavMeshPath();
 
         NavMesh.CalculatePath(new Vector3(1, 0, 2), new Vector3(8, 0, 2), NavMesh.AllAreas, path);
-        Assert.Equal(2, path.cornerCount);
+        Assert.Equal(2, path.CornerCount);
 
         NavMesh.SetAreaCost(3, 20f);
         NavMesh.CalculatePath(new Vector3(1, 0, 2), new Vector3(8, 0, 2), NavMesh.AllAreas, path);
-        Assert.Contains(path.corners, c => c.Z >= 4f);
+        Assert.Contains(path.Corners, c => c.Z >= 4f);
         Assert.Equal(20f, NavMesh.GetAreaCost(3));
 
         NavMesh.SetAreaCost(3, 0.5f);
@@ -85,22 +87,22 @@ public sealed class NavMeshQueryTests : IDisposable
         NavFixtures.LoadYard();
 
         Assert.True(NavMesh.FindClosestEdge(new Vector3(8, 0, 10), out var edge, NavMesh.AllAreas));
-        Assert.Equal(9.3f, edge.position.X, 1);
-        Assert.Equal(1.3f, edge.distance, 1);
-        Assert.True(Vector3.Distance(-Vector3.UnitX, edge.normal) < 1e-3f, $"{edge.normal}");
+        Assert.Equal(9.3f, edge.Position.X, 1);
+        Assert.Equal(1.3f, edge.Distance, 1);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, edge.Normal) < 1e-3f, $"{edge.Normal}");
 
         // A point on the edge itself still has the edge's normal.
-        Assert.True(NavMesh.FindClosestEdge(edge.position, out var on, NavMesh.AllAreas));
-        Assert.Equal(0f, on.distance, 2);
-        Assert.True(Vector3.Distance(-Vector3.UnitX, on.normal) < 1e-3f, $"{on.normal}");
+        Assert.True(NavMesh.FindClosestEdge(edge.Position, out var on, NavMesh.AllAreas));
+        Assert.Equal(0f, on.Distance, 2);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, on.Normal) < 1e-3f, $"{on.Normal}");
         Assert.False(NavMesh.FindClosestEdge(new Vector3(5, 0, 10), out _, NavMesh.AllAreas, 1f));
 
         Assert.True(NavMesh.Raycast(new Vector3(5, 0, 10), new Vector3(15, 0, 10), out var hit, NavMesh.AllAreas));
-        Assert.Equal(9.3f, hit.position.X, 1);
+        Assert.Equal(9.3f, hit.Position.X, 1);
         Assert.False(NavMesh.Raycast(new Vector3(5, 0, 10), new Vector3(5, 0, 15), out hit, NavMesh.AllAreas));
-        Assert.Equal(15f, hit.position.Z, 3);
+        Assert.Equal(15f, hit.Position.Z, 3);
         Assert.True(NavMesh.Raycast(new Vector3(25, 0, 10), new Vector3(5, 0, 10), out hit, NavMesh.AllAreas));
-        Assert.Equal(new Vector3(25, 0, 10), hit.position);
+        Assert.Equal(new Vector3(25, 0, 10), hit.Position);
     }
 
     [Fact]
@@ -108,16 +110,16 @@ public sealed class NavMeshQueryTests : IDisposable
     {
         var instance = NavFixtures.LoadYard();
         Assert.True(NavMesh.RemoveNavMeshData(instance));
-        Assert.False(instance.valid);
+        Assert.False(instance.Valid);
         Assert.False(NavMesh.RemoveNavMeshData(instance));
         var path = new NavMeshPath();
 
         Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, 1f, NavMesh.AllAreas));
         Assert.False(NavMesh.CalculatePath(new Vector3(5, 0, 5), new Vector3(6, 0, 5), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
         Assert.True(NavMesh.Raycast(new Vector3(5, 0, 5), new Vector3(6, 0, 5), out _, NavMesh.AllAreas));
         Assert.False(NavMesh.FindClosestEdge(new Vector3(5, 0, 5), out _, NavMesh.AllAreas));
-        Assert.Equal(0, instance.polygonCount);
+        Assert.Equal(0, instance.PolygonCount);
     }
 
     [Fact]
@@ -125,7 +127,7 @@ public sealed class NavMeshQueryTests : IDisposable
     {
         var instance = NavFixtures.LoadYard();
         var handle = instance.Handle;
-        Assert.True(instance.polygonCount > 0);
+        Assert.True(instance.PolygonCount > 0);
         instance.Remove();
 
         Assert.Equal(NavigationNative.ErrorHandle, NavigationNative.SamplePosition(handle, Vector3.Zero, 1f, 0xFFFF, out _));
@@ -174,30 +176,30 @@ public sealed class NavMeshQueryTests : IDisposable
     {
         NavFixtures.LoadYard();
         var obj = new SceneObject("crate");
-        obj.Transform.position = new Vector3(5, 1, 10);
-        obj.Transform.rotation = Mathematics.Euler(0, 90, 0);
+        obj.Transform.Position = new Vector3(5, 1, 10);
+        obj.Transform.Rotation = Mathematics.Euler(0, 90, 0);
         var obstacle = obj.AddComponent<NavMeshObstacle>();
-        obstacle.shape = NavMeshObstacleShape.Box;
-        obstacle.size = new Vector3(6, 2, 0.6f);
-        obstacle.carving = true;
-        obstacle.carvingMoveThreshold = 1f;
-        obstacle.carvingTimeToStationary = 0.5f;
+        obstacle.Shape = NavMeshObstacleShape.Box;
+        obstacle.Size = new Vector3(6, 2, 0.6f);
+        obstacle.Carving = true;
+        obstacle.CarvingMoveThreshold = 1f;
+        obstacle.CarvingTimeToStationary = 0.5f;
 
         HeadlessHost.Run(10);
-        Assert.False(obstacle.isCarving);
+        Assert.False(obstacle.IsCarving);
         HeadlessHost.Run(10);
-        Assert.True(obstacle.isCarving);
+        Assert.True(obstacle.IsCarving);
 
         // Turned a quarter, the box's long side runs along Z.
         Assert.False(Walkable(new Vector3(5, 0, 12)));
         Assert.True(Walkable(new Vector3(7, 0, 10)));
 
-        obj.Transform.position = new Vector3(5, 1, 12);
+        obj.Transform.Position = new Vector3(5, 1, 12);
         HeadlessHost.Step();
-        Assert.False(obstacle.isCarving);
+        Assert.False(obstacle.IsCarving);
         Assert.True(Walkable(new Vector3(5, 0, 10)));
         HeadlessHost.Run(20);
-        Assert.True(obstacle.isCarving);
+        Assert.True(obstacle.IsCarving);
         obstacle.Enabled = false;
         Assert.True(Walkable(new Vector3(5, 0, 13)));
     }
@@ -206,12 +208,12 @@ public sealed class NavMeshQueryTests : IDisposable
     public void A_mesh_loaded_after_an_obstacle_carves_is_carved_too()
     {
         var obj = new SceneObject("pillar");
-        obj.Transform.position = new Vector3(5, 1, 10);
+        obj.Transform.Position = new Vector3(5, 1, 10);
         var obstacle = obj.AddComponent<NavMeshObstacle>();
-        obstacle.shape = NavMeshObstacleShape.Capsule;
-        obstacle.radius = 1f;
-        obstacle.carving = true;
-        obstacle.carveOnlyStationary = false;
+        obstacle.Shape = NavMeshObstacleShape.Capsule;
+        obstacle.Radius = 1f;
+        obstacle.Carving = true;
+        obstacle.CarveOnlyStationary = false;
         HeadlessHost.Step();
 
         NavFixtures.LoadYard();
@@ -220,5 +222,5 @@ public sealed class NavMeshQueryTests : IDisposable
     }
 
     private static bool Walkable(Vector3 p) => NavMesh.SamplePosition(p + new Vector3(0, 0.1f, 0), out var hit, 0.2f, NavMesh.AllAreas) &&
-        MathF.Abs(hit.position.X - p.X) < 1e-3f && MathF.Abs(hit.position.Z - p.Z) < 1e-3f;
+        MathF.Abs(hit.Position.X - p.X) < 1e-3f && MathF.Abs(hit.Position.Z - p.Z) < 1e-3f;
 }

@@ -7,7 +7,9 @@ namespace Tovrin.Tests.Physics;
 [Collection(TestWorld.Collection)]
 public sealed class CastTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public CastTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -43,9 +45,9 @@ public sealed class CastTests : IDisposable
         var hit = Cast(origin, direction, radius);
 
         Assert.NotNull(hit);
-        Assert.Equal(distance, hit.Value.distance, 3);
-        Assert.True(Near(point, hit.Value.point), $"point {hit.Value.point}");
-        Assert.True(Near(normal, hit.Value.normal), $"normal {hit.Value.normal}");
+        Assert.Equal(distance, hit.Value.Distance, 3);
+        Assert.True(Near(point, hit.Value.Point), $"point {hit.Value.Point}");
+        Assert.True(Near(normal, hit.Value.Normal), $"normal {hit.Value.Normal}");
     }
 
     [Theory]
@@ -70,8 +72,8 @@ public sealed class CastTests : IDisposable
         Shape("heightfield", new Vector3(10, 0, 0));
 
         Assert.Null(Cast(new Vector3(0.5f, -5, 0.5f), Vector3.UnitY, 0f));
-        Engine.Physics.queriesHitBackfaces = true;
-        Assert.Equal(5f, Cast(new Vector3(0.5f, -5, 0.5f), Vector3.UnitY, 0f)!.Value.distance, 4);
+        Engine.Physics.QueriesHitBackfaces = true;
+        Assert.Equal(5f, Cast(new Vector3(0.5f, -5, 0.5f), Vector3.UnitY, 0f)!.Value.Distance, 4);
 
         // A height field is ground: from below it is never hit.
         Assert.Null(Cast(new Vector3(11, -5, 0.5f), Vector3.UnitY, 0f));
@@ -92,21 +94,21 @@ public sealed class CastTests : IDisposable
         Assert.Same(near.Owner, hit.Owner);
 
         var all = Engine.Physics.RaycastAll(ray, 100f);
-        Assert.Equal([4f, 9f, 14.5f], all.Select(h => MathF.Round(h.distance, 3)));
+        Assert.Equal([4f, 9f, 14.5f], all.Select(h => MathF.Round(h.Distance, 3)));
         Assert.Equal(2, Engine.Physics.RaycastAll(ray, 12f).Length);
-        Assert.Equal([9f], Engine.Physics.RaycastAll(ray, 100f, Layers.Mask("Terrain")).Select(h => MathF.Round(h.distance, 3)));
+        Assert.Equal([9f], Engine.Physics.RaycastAll(ray, 100f, Layers.Mask("Terrain")).Select(h => MathF.Round(h.Distance, 3)));
     }
 
     [Fact]
     public void Triggers_are_seen_only_when_the_query_or_the_global_switch_asks()
     {
         var trigger = Shape("box", new Vector3(0, 0, 5), "Default");
-        trigger.isTrigger = true;
+        trigger.IsTrigger = true;
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
 
         Assert.False(Engine.Physics.Raycast(ray, out _, 100f));
         Assert.True(Engine.Physics.Raycast(ray, out _, 100f, Engine.Physics.AllLayers, QueryTriggerInteraction.Collide));
-        Engine.Physics.queriesHitTriggers = true;
+        Engine.Physics.QueriesHitTriggers = true;
         Assert.True(Engine.Physics.Raycast(ray, out _, 100f));
         Assert.False(Engine.Physics.Raycast(ray, out _, 100f, Engine.Physics.AllLayers, QueryTriggerInteraction.Ignore));
     }
@@ -126,7 +128,7 @@ public sealed class CastTests : IDisposable
         // Moves refit the hierarchy; removals and additions rebuild it.
         foreach (var c in colliders.Where((_, i) => i % 2 == 0))
         {
-            c.Transform.position = RandomPoint(random);
+            c.Transform.Position = RandomPoint(random);
         }
 
         Check(random, colliders, 200);
@@ -150,17 +152,17 @@ public sealed class CastTests : IDisposable
             foreach (var c in colliders)
             {
                 c.CaptureFrame();
-                if (c.SweepLocal(c.ToFrame(ray.origin), c.ToFrameDirection(ray.direction), radius, float.PositiveInfinity, true, out var t, out _, out _))
+                if (c.SweepLocal(c.ToFrame(ray.Origin), c.ToFrameDirection(ray.Direction), radius, float.PositiveInfinity, true, out var t, out _, out _))
                 {
                     expected = MathF.Min(expected, t);
                 }
             }
 
             var found = Engine.Physics.SphereCast(ray, radius, out var hit);
-            Assert.True(float.IsFinite(expected) == found, $"ray {ray} radius {radius}: expected {expected}, found {found} {hit.distance} on {hit.collider?.Name} at {hit.point}");
+            Assert.True(float.IsFinite(expected) == found, $"ray {ray} radius {radius}: expected {expected}, found {found} {hit.Distance} on {hit.Collider?.Name} at {hit.Point}");
             if (found)
             {
-                Assert.Equal(expected, hit.distance, 3);
+                Assert.Equal(expected, hit.Distance, 3);
             }
         }
     }
@@ -176,31 +178,31 @@ public sealed class CastTests : IDisposable
     internal static Collider Shape(string kind, Vector3? position = null, string layer = "Default")
     {
         var obj = new SceneObject(kind) { Layer = Layers.NameToLayer(layer) };
-        obj.Transform.position = position ?? Vector3.Zero;
+        obj.Transform.Position = position ?? Vector3.Zero;
         switch (kind)
         {
             case "box":
                 var box = obj.AddComponent<BoxCollider>();
-                box.size = new Vector3(2, 2, 2);
+                box.Size = new Vector3(2, 2, 2);
                 return box;
             case "sphere":
-                obj.AddComponent<SphereCollider>().radius = 1f;
+                obj.AddComponent<SphereCollider>().Radius = 1f;
                 return obj.GetComponent<SphereCollider>()!;
             case "capsule":
                 var capsule = obj.AddComponent<CapsuleCollider>();
-                capsule.radius = 0.5f;
-                capsule.height = 3f;
+                capsule.Radius = 0.5f;
+                capsule.Height = 3f;
                 return capsule;
             case "mesh":
                 var mesh = obj.AddComponent<MeshCollider>();
-                mesh.sharedMesh = Quad(4f);
+                mesh.SharedMesh = Quad(4f);
                 return mesh;
             case "heightfield":
                 var field = obj.AddComponent<HeightFieldCollider>();
                 field.SetHeights(3, 2, 1f, [0, 1, 2, 0, 1, 2]);
                 return field;
             case "plane":
-                obj.AddComponent<PlaneCollider>().size = new Vector2(4, 4);
+                obj.AddComponent<PlaneCollider>().Size = new Vector2(4, 4);
                 return obj.GetComponent<PlaneCollider>()!;
             default:
                 throw new ArgumentException(kind);

@@ -8,9 +8,13 @@ namespace Tovrin.Tests.Physics;
 public sealed class CharacterControllerTests : IDisposable
 {
     private const float Skin = 0.08f;
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
-    public CharacterControllerTests() => Block(new Vector3(-10, -1, -10), new Vector3(20, 0, 10));
+    public CharacterControllerTests()
+    {
+        TestLayers.Configure();
+        Block(new Vector3(-10, -1, -10), new Vector3(20, 0, 10));
+    }
 
     public void Dispose() => m_world.Dispose();
 
@@ -20,14 +24,14 @@ public sealed class CharacterControllerTests : IDisposable
         var c = Controller(new Vector3(0, 3, 0));
 
         Assert.Equal(CollisionFlags.None, c.Move(new Vector3(0, -1, 0)));
-        Assert.False(c.isGrounded);
+        Assert.False(c.IsGrounded);
         for (var i = 0; i < 5; i++)
         {
             c.Move(new Vector3(0, -1, 0));
         }
 
-        Assert.True(c.isGrounded);
-        Assert.Equal(1f + Skin, c.Transform.position.Y, 2);
+        Assert.True(c.IsGrounded);
+        Assert.Equal(1f + Skin, c.Transform.Position.Y, 2);
     }
 
     [Fact]
@@ -38,13 +42,13 @@ public sealed class CharacterControllerTests : IDisposable
         var c = Walk(Controller(new Vector3(0, 1.1f, 0)), new Vector3(0.1f, 0, 0), 30);
 
         // Up the 0.25 m step; then off it, and stopped at the 0.5 m one (radius and skin short of x = 8).
-        Assert.Equal(1.25f + Skin, c.Transform.position.Y, 2);
-        Assert.True(c.Transform.position.X > 2f);
+        Assert.Equal(1.25f + Skin, c.Transform.Position.Y, 2);
+        Assert.True(c.Transform.Position.X > 2f);
         Walk(c, new Vector3(0.1f, 0, 0), 70);
-        Assert.Equal(1f + Skin, c.Transform.position.Y, 2);
-        Assert.InRange(c.Transform.position.X, 8f - 0.5f - Skin - 0.01f, 8f - 0.5f - Skin + 0.01f);
-        Assert.True(c.collisionFlags.HasFlag(CollisionFlags.Sides));
-        Assert.True(c.isGrounded);
+        Assert.Equal(1f + Skin, c.Transform.Position.Y, 2);
+        Assert.InRange(c.Transform.Position.X, 8f - 0.5f - Skin - 0.01f, 8f - 0.5f - Skin + 0.01f);
+        Assert.True(c.CollisionFlags.HasFlag(CollisionFlags.Sides));
+        Assert.True(c.IsGrounded);
     }
 
     [Fact]
@@ -53,12 +57,12 @@ public sealed class CharacterControllerTests : IDisposable
         Block(new Vector3(1, 0, -5), new Vector3(3, 3, 5));
         var c = Walk(Controller(new Vector3(0, 1.1f, 0)), new Vector3(0.2f, 0, 0), 10);
 
-        Assert.Equal(1f - 0.5f - Skin, c.Transform.position.X, 2);
-        Assert.Equal(CollisionFlags.Sides | CollisionFlags.Below, c.collisionFlags);
+        Assert.Equal(1f - 0.5f - Skin, c.Transform.Position.X, 2);
+        Assert.Equal(CollisionFlags.Sides | CollisionFlags.Below, c.CollisionFlags);
 
         Walk(c, new Vector3(0.2f, 0, 0.2f), 10);
-        Assert.Equal(1f - 0.5f - Skin, c.Transform.position.X, 2);
-        Assert.Equal(2f, c.Transform.position.Z, 2);
+        Assert.Equal(1f - 0.5f - Skin, c.Transform.Position.X, 2);
+        Assert.Equal(2f, c.Transform.Position.Z, 2);
     }
 
     [Theory]
@@ -73,13 +77,13 @@ public sealed class CharacterControllerTests : IDisposable
         if (climbs)
         {
             // On the ramp, well up it.
-            Assert.True(c.Transform.position.Y > 1.5f, $"y {c.Transform.position.Y}");
-            Assert.True(c.isGrounded);
+            Assert.True(c.Transform.Position.Y > 1.5f, $"y {c.Transform.Position.Y}");
+            Assert.True(c.IsGrounded);
         }
         else
         {
-            Assert.True(c.Transform.position.Y < 1f + Skin + 0.35f, $"y {c.Transform.position.Y}");
-            Assert.True(c.Transform.position.X < 1.2f, $"x {c.Transform.position.X}");
+            Assert.True(c.Transform.Position.Y < 1f + Skin + 0.35f, $"y {c.Transform.Position.Y}");
+            Assert.True(c.Transform.Position.X < 1.2f, $"x {c.Transform.Position.X}");
         }
     }
 
@@ -91,17 +95,17 @@ public sealed class CharacterControllerTests : IDisposable
         c.Move(new Vector3(0, -0.1f, 0));
 
         Assert.True(c.Move(new Vector3(0, 0.5f, 0)).HasFlag(CollisionFlags.Above));
-        Assert.Equal(2.2f - 1f - Skin, c.Transform.position.Y, 2);
+        Assert.Equal(2.2f - 1f - Skin, c.Transform.Position.Y, 2);
 
         var wall = Block(new Vector3(1, 0, -5), new Vector3(3, 3, 5));
-        wall.isTrigger = true;
+        wall.IsTrigger = true;
         Walk(c, new Vector3(0.2f, 0, 0), 3);
-        Assert.True(c.Transform.position.X > 0.55f);
-        wall.isTrigger = false;
+        Assert.True(c.Transform.Position.X > 0.55f);
+        wall.IsTrigger = false;
         wall.Owner.Layer = Layers.NameToLayer("AirWall");
         Engine.Physics.IgnoreLayerCollision(c.Owner.Layer, wall.Owner.Layer);
         Walk(c, new Vector3(0.2f, 0, 0), 3);
-        Assert.True(c.Transform.position.X > 1.1f);
+        Assert.True(c.Transform.Position.X > 1.1f);
     }
 
     private static CharacterController Walk(CharacterController c, Vector3 step, int moves)
@@ -117,20 +121,20 @@ public sealed class CharacterControllerTests : IDisposable
     private static CharacterController Controller(Vector3 position)
     {
         var obj = new SceneObject("player") { Layer = Layers.NameToLayer("User") };
-        obj.Transform.position = position;
+        obj.Transform.Position = position;
         var c = obj.AddComponent<CharacterController>();
-        c.radius = 0.5f;
-        c.height = 2f;
-        c.skinWidth = Skin;
+        c.Radius = 0.5f;
+        c.Height = 2f;
+        c.SkinWidth = Skin;
         return c;
     }
 
     private static BoxCollider Block(Vector3 min, Vector3 max)
     {
         var obj = new SceneObject("block");
-        obj.Transform.position = (min + max) / 2f;
+        obj.Transform.Position = (min + max) / 2f;
         var box = obj.AddComponent<BoxCollider>();
-        box.size = max - min;
+        box.Size = max - min;
         return box;
     }
 
@@ -140,7 +144,7 @@ public sealed class CharacterControllerTests : IDisposable
         var run = 6f;
         var rise = run * MathF.Tan(degrees * MathF.PI / 180f);
         var obj = new SceneObject("ramp");
-        obj.AddComponent<MeshCollider>().sharedMesh = new CollisionMesh(
+        obj.AddComponent<MeshCollider>().SharedMesh = new CollisionMesh(
             [new(1, 0, -5), new(1, 0, 5), new(1 + run, rise, -5), new(1 + run, rise, 5)], [0, 1, 2, 2, 1, 3]);
     }
 }

@@ -7,7 +7,9 @@ namespace Tovrin.Tests.Physics;
 [Collection(TestWorld.Collection)]
 public sealed class OverlapTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public OverlapTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -41,7 +43,7 @@ public sealed class OverlapTests : IDisposable
     public void A_turned_box_overlaps_by_its_true_shape_and_masks_filter()
     {
         var box = CastTests.Shape("box", new Vector3(0, 0, 0), "Building");
-        box.Transform.rotation = Mathematics.Euler(0, 45, 0);
+        box.Transform.Rotation = Mathematics.Euler(0, 45, 0);
 
         // The turned box reaches √2 along X; an upright query box at 1.3 overlaps it only when turned too.
         Assert.Single(Engine.Physics.OverlapBox(new Vector3(1.6f, 0, 0), new Vector3(0.35f)));

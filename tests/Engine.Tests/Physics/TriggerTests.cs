@@ -7,7 +7,9 @@ namespace Tovrin.Tests.Physics;
 [Collection(TestWorld.Collection)]
 public sealed class TriggerTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public TriggerTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -20,16 +22,16 @@ public sealed class TriggerTests : IDisposable
         HeadlessHost.Run(3);
         Assert.Empty(zoneLog.Events);
 
-        body.Transform.position = Vector3.Zero;
+        body.Transform.Position = Vector3.Zero;
         HeadlessHost.Run(4);
-        body.Transform.position = new Vector3(5, 0, 0);
+        body.Transform.Position = new Vector3(5, 0, 0);
         HeadlessHost.Run(3);
 
         Assert.Equal(["enter body", "stay body", "stay body", "stay body", "exit body"], zoneLog.Events);
         Assert.Equal(["enter zone", "stay zone", "stay zone", "stay zone", "exit zone"], bodyLog.Events);
 
         // Two fixed steps in one long frame: one stay each.
-        body.Transform.position = Vector3.Zero;
+        body.Transform.Position = Vector3.Zero;
         HeadlessHost.Step(2f / 30f);
         Assert.Equal(["enter body", "stay body"], zoneLog.Events.Skip(5));
         _ = zone;
@@ -65,7 +67,7 @@ public sealed class TriggerTests : IDisposable
     public void Ignored_layers_scenery_surfaces_and_colliders_of_the_same_object_make_no_pairs()
     {
         var (zone, zoneLog) = Zone();
-        zone.AddComponent<SphereCollider>().radius = 0.2f;
+        zone.AddComponent<SphereCollider>().Radius = 0.2f;
         var ground = new SceneObject("ground");
         ground.AddComponent<PlaneCollider>();
         var (body, _) = Body(Vector3.Zero);
@@ -85,7 +87,7 @@ public sealed class TriggerTests : IDisposable
     {
         var (zone, zoneLog) = Zone();
         var (other, otherLog) = Body(Vector3.Zero);
-        other.GetComponent<SphereCollider>()!.isTrigger = true;
+        other.GetComponent<SphereCollider>()!.IsTrigger = true;
         otherLog.OnEnter = () => other.GetComponent<SphereCollider>()!.Enabled = false;
 
         HeadlessHost.Run(3);
@@ -99,16 +101,16 @@ public sealed class TriggerTests : IDisposable
     {
         var zone = new SceneObject("zone");
         var box = zone.AddComponent<BoxCollider>();
-        box.size = new Vector3(2, 2, 2);
-        box.isTrigger = true;
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
         return (zone, zone.AddComponent<TriggerLog>());
     }
 
     private static (SceneObject, TriggerLog) Body(Vector3 position)
     {
         var body = new SceneObject("body");
-        body.Transform.position = position;
-        body.AddComponent<SphereCollider>().radius = 0.5f;
+        body.Transform.Position = position;
+        body.AddComponent<SphereCollider>().Radius = 0.5f;
         return (body, body.AddComponent<TriggerLog>());
     }
 }

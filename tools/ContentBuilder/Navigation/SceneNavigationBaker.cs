@@ -7,21 +7,25 @@ namespace Tovrin.ContentBuilder.Navigation;
 /// Bakes a scene's walkable geometry into navigation data (the scene package's "navmesh" asset). The geometry is
 /// the scene's box, mesh, height-field and plane colliders (not triggers) on active objects; each collider's area
 /// comes from a <see cref="NavMeshModifier"/> on it or above it, else from its layer (<see cref="LayerAreas"/>),
-/// else <see cref="DefaultArea"/>. Ground too steep for the agent is never walkable.
+/// else <see cref="DefaultArea"/>. Area names are the navigation areas the game configured (its tables must be
+/// configured first: <c>GameTables.Configure()</c>); "Not Walkable" ground is left out of the mesh. Ground too
+/// steep for the agent is never walkable.
 /// </summary>
 public sealed class SceneNavigationBaker
 {
     public NavMeshBuildSettings Settings { get; init; } = new();
 
-    /// <summary>The game's area number for ground whose layer and modifiers say nothing.</summary>
-    public int DefaultArea { get; init; } = GameNavigationAreas.Walkable;
+    public const string NotWalkable = "Not Walkable";
 
-    /// <summary>Areas by layer name: flying routes live on the layer "Fly" with the area "Fly".</summary>
-    public IReadOnlyDictionary<string, int> LayerAreas { get; init; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    /// <summary>The area of ground whose layer and modifiers say nothing.</summary>
+    public string DefaultArea { get; init; } = "Walkable";
+
+    /// <summary>Area names by layer name: flying routes live on the layer "Fly" with the area "Fly".</summary>
+    public IReadOnlyDictionary<string, string> LayerAreas { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["Fly"] = GameNavigationAreas.Fly,
-        ["AirWall"] = GameNavigationAreas.NotWalkable,
-        ["Block"] = GameNavigationAreas.NotWalkable,
+        ["Fly"] = "Fly",
+        ["AirWall"] = NotWalkable,
+        ["Block"] = NotWalkable,
     };
 
     /// <summary>Layers whose colliders are not ground at all (characters, UI scenes, triggers of the level).</summary>
@@ -40,25 +44,25 @@ public sealed class SceneNavigationBaker
 
     internal List<NavMeshBuildSource> Gather(SceneObject root)
     {
+        var notWalkable = NavMeshAreas.GetAreaFromName(NotWalkable);
         var sources = new List<NavMeshBuildSource>();
         foreach (var collider in root.GetComponentsInChildren<Collider>())
         {
-            if (collider.isTrigger || !collider.Enabled || IgnoredLayers.Contains(Layers.LayerToName(collider.Owner.Layer)))
+            if (collider.IsTrigger || !collider.Enabled || IgnoredLayers.Contains(Layers.LayerToName(collider.Owner.Layer)))
             {
                 continue;
             }
 
             var modifier = collider.GetComponentInParent<NavMeshModifier>();
-            if (modifier is { ignoreFromBuild: true })
+            if (modifier is { IgnoreFromBuild: true })
             {
                 continue;
             }
 
-            var area = modifier is { overrideArea: true } ? modifier.area
-                : LayerAreas.TryGetValue(Layers.LayerToName(collider.Owner.Layer), out var byLayer) ? byLayer
-                : DefaultArea;
-            var bakeArea = area < 0 ? NavMeshBuildSource.NotWalkable : GameNavigationAreas.BakeArea(area);
-            if (Triangles(collider, Settings.cellSize) is { } mesh)
+            var area = modifier is { OverrideArea: true } ? modifier.Area
+                : Area(LayerAreas.TryGetValue(Layers.LayerToName(collider.Owner.Layer), out var byLayer) ? byLayer : DefaultArea);
+            var bakeArea = area < 0 || area == notWalkable ? NavMeshBuildSource.NotWalkable : area;
+            if (Triangles(collider, Settings.CellSize) is { } mesh)
             {
                 sources.Add(new NavMeshBuildSource(mesh.Vertices, mesh.Indices, bakeArea, collider.Transform.LocalToWorld));
             }
@@ -67,39 +71,45 @@ public sealed class SceneNavigationBaker
         return sources;
     }
 
+    private static int Area(string name)
+    {
+        var area = NavMeshAreas.GetAreaFromName(name);
+        return area >= 0 ? area : throw new InvalidDataException($"The navigation area \"{name}\" is not one the game configured.");
+    }
+
     /// <summary>A collider's shape as triangles in its object's local space; null for shapes that are not ground.</summary>
     internal static (Vector3[] Vertices, int[] Indices)? Triangles(Collider collider, float cellSize)
     {
         switch (collider)
         {
             case BoxCollider box:
-                return Box(box.center, box.size * 0.5f, Vector3.Abs(box.Transform.lossyScale), cellSize);
-            case MeshCollider { sharedMesh: { } shared }:
-                return (shared.vertices.ToArray(), shared.indices.ToArray());
-            case HeightFieldCollider field when field.width >= 2:
-                var vertices = new Vector3[field.width * field.depth];
-                for (var z = 0; z < field.depth; z++)
+                return Box(box.Center, box.Size * 0.5f, Vector3.Abs(box.Transform.LossyScale), cellSize);
+            case MeshCollider { SharedMesh: { } shared }:
+                return (shared.Vertices.ToArray(), shared.Indices.ToArray());
+            case HeightFieldCollider field when field.Width >= 2:
+                var vertices = new Vector3[field.Width * field.Depth];
+                for (var z = 0; z < field.Depth; z++)
                 {
-                    for (var x = 0; x < field.width; x++)
+                    for (var x = 0; x < field.Width; x++)
                     {
-                        vertices[(z * field.width) + x] = new Vector3(x * field.cellSize, field.GetHeight(x, z), z * field.cellSize);
+                        vertices[(z * field.Width) + x] = new Vector3(x * field.CellSize, field.GetHeight(x, z), z * field.CellSize);
                     }
                 }
 
-                var indices = new List<int>((field.width - 1) * (field.depth - 1) * 6);
-                for (var z = 0; z < field.depth - 1; z++)
+                var indices = new List<int>((field.Width - 1) * (field.Depth - 1) * 6);
+                for (var z = 0; z < field.Depth - 1; z++)
                 {
-                    for (var x = 0; x < field.width - 1; x++)
+                    for (var x = 0; x < field.Width - 1; x++)
                     {
-                        var a = (z * field.width) + x;
-                        indices.AddRange([a, a + field.width, a + 1, a + 1, a + field.width, a + field.width + 1]);
+                        var a = (z * field.Width) + x;
+                        indices.AddRange([a, a + field.Width, a + 1, a + 1, a + field.Width, a + field.Width + 1]);
                     }
                 }
 
                 return (vertices, indices.ToArray());
             case PlaneCollider plane:
-                var px = plane.size.X * 0.5f;
-                var pz = plane.size.Y * 0.5f;
+                var px = plane.Size.X * 0.5f;
+                var pz = plane.Size.Y * 0.5f;
                 return ([new(-px, 0, -pz), new(-px, 0, pz), new(px, 0, -pz), new(px, 0, pz)], [0, 1, 2, 2, 1, 3]);
             default:
                 return null;
