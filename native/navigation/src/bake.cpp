@@ -44,6 +44,16 @@ struct HeightfieldGuard
     }
 };
 
+// Runs an entry point's body on the live bake behind a handle; an unknown or stale handle never reaches it.
+template <typename F>
+int32_t OnBake(uint32_t handle, F&& body) noexcept
+{
+    return Guard([&]() -> int32_t {
+        auto* bake = static_cast<Bake*>(Find(handle, Kind::Bake));
+        return bake == nullptr ? TNAV_E_HANDLE : body(*bake);
+    });
+}
+
 int NextPow2(int v)
 {
     int p = 1;
@@ -335,58 +345,40 @@ extern "C" int32_t tnav_bake_destroy(uint32_t bake)
 
 extern "C" int32_t tnav_bake_params(uint32_t handle, tnav_mesh_params* outParams)
 {
-    return Guard([&]() -> int32_t {
-        auto* bake = static_cast<Bake*>(Find(handle, Kind::Bake));
-        if (bake == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnBake(handle, [&](Bake& bake) -> int32_t {
         if (outParams == nullptr)
         {
             return TNAV_E_ARGUMENT;
         }
 
-        *outParams = bake->params;
+        *outParams = bake.params;
         return TNAV_OK;
     });
 }
 
 extern "C" int32_t tnav_bake_layer_count(uint32_t handle, int32_t* outCount)
 {
-    return Guard([&]() -> int32_t {
-        auto* bake = static_cast<Bake*>(Find(handle, Kind::Bake));
-        if (bake == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnBake(handle, [&](Bake& bake) -> int32_t {
         if (outCount == nullptr)
         {
             return TNAV_E_ARGUMENT;
         }
 
-        *outCount = static_cast<int32_t>(bake->layers.size());
+        *outCount = static_cast<int32_t>(bake.layers.size());
         return TNAV_OK;
     });
 }
 
 extern "C" int32_t tnav_bake_layer(uint32_t handle, int32_t index, uint8_t* buffer, int32_t capacity, int32_t* outSize)
 {
-    return Guard([&]() -> int32_t {
-        auto* bake = static_cast<Bake*>(Find(handle, Kind::Bake));
-        if (bake == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
-        if (outSize == nullptr || index < 0 || index >= static_cast<int32_t>(bake->layers.size()) || capacity < 0 ||
+    return OnBake(handle, [&](Bake& bake) -> int32_t {
+        if (outSize == nullptr || index < 0 || index >= static_cast<int32_t>(bake.layers.size()) || capacity < 0 ||
             (capacity > 0 && buffer == nullptr))
         {
             return TNAV_E_ARGUMENT;
         }
 
-        const std::vector<uint8_t>& layer = bake->layers[static_cast<size_t>(index)];
+        const std::vector<uint8_t>& layer = bake.layers[static_cast<size_t>(index)];
         *outSize = static_cast<int32_t>(layer.size());
         if (capacity < static_cast<int32_t>(layer.size()))
         {

@@ -84,9 +84,14 @@ struct Mesh final : Object
     }
 };
 
-Mesh* FindMesh(uint32_t handle)
+// Runs an entry point's body on the live mesh behind a handle; an unknown or stale handle never reaches it.
+template <typename F>
+int32_t OnMesh(uint32_t handle, F&& body) noexcept
 {
-    return static_cast<Mesh*>(Find(handle, Kind::Mesh));
+    return Guard([&]() -> int32_t {
+        auto* mesh = static_cast<Mesh*>(Find(handle, Kind::Mesh));
+        return mesh == nullptr ? TNAV_E_HANDLE : body(*mesh);
+    });
 }
 
 bool Finite3(const float* v)
@@ -350,13 +355,7 @@ extern "C" int32_t tnav_mesh_destroy(uint32_t mesh)
 
 extern "C" int32_t tnav_mesh_add_layer(uint32_t handle, const uint8_t* data, int32_t size)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (data == nullptr || !LayerIsSound(data, size))
         {
             return TNAV_E_DATA;
@@ -371,19 +370,19 @@ extern "C" int32_t tnav_mesh_add_layer(uint32_t handle, const uint8_t* data, int
 
         std::memcpy(copy, data, static_cast<size_t>(size));
         dtCompressedTileRef ref = 0;
-        const dtStatus added = mesh->tileCache->addTile(copy, size, DT_COMPRESSEDTILE_FREE_DATA, &ref);
+        const dtStatus added = mesh.tileCache->addTile(copy, size, DT_COMPRESSEDTILE_FREE_DATA, &ref);
         if (dtStatusFailed(added))
         {
             dtFree(copy);
             return dtStatusDetail(added, DT_OUT_OF_MEMORY) ? TNAV_E_MEMORY : TNAV_E_DATA;
         }
 
-        mesh->process.tooManyPolys = false;
-        const dtStatus built = mesh->tileCache->buildNavMeshTile(ref, mesh->navMesh);
-        if (dtStatusFailed(built) || mesh->process.tooManyPolys)
+        mesh.process.tooManyPolys = false;
+        const dtStatus built = mesh.tileCache->buildNavMeshTile(ref, mesh.navMesh);
+        if (dtStatusFailed(built) || mesh.process.tooManyPolys)
         {
             unsigned char* removed = nullptr;
-            mesh->tileCache->removeTile(ref, &removed, nullptr);
+            mesh.tileCache->removeTile(ref, &removed, nullptr);
             return TNAV_E_DATA;
         }
 
@@ -393,13 +392,7 @@ extern "C" int32_t tnav_mesh_add_layer(uint32_t handle, const uint8_t* data, int
 
 extern "C" int32_t tnav_mesh_set_area_costs(uint32_t handle, const float* costs, int32_t count)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (costs == nullptr || count < 0 || count > TNAV_MAX_AREAS)
         {
             return TNAV_E_ARGUMENT;
@@ -415,7 +408,7 @@ extern "C" int32_t tnav_mesh_set_area_costs(uint32_t handle, const float* costs,
 
         for (int32_t i = 0; i < count; i++)
         {
-            mesh->filter.setAreaCost(i, costs[i]);
+            mesh.filter.setAreaCost(i, costs[i]);
         }
 
         return TNAV_OK;
@@ -424,19 +417,13 @@ extern "C" int32_t tnav_mesh_set_area_costs(uint32_t handle, const float* costs,
 
 extern "C" int32_t tnav_mesh_poly_count(uint32_t handle, int32_t* outCount)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (outCount == nullptr)
         {
             return TNAV_E_ARGUMENT;
         }
 
-        const dtNavMesh* nav = mesh->navMesh;
+        const dtNavMesh* nav = mesh.navMesh;
         int32_t total = 0;
         for (int i = 0; i < nav->getMaxTiles(); i++)
         {
@@ -455,27 +442,21 @@ extern "C" int32_t tnav_mesh_poly_count(uint32_t handle, int32_t* outCount)
 extern "C" int32_t tnav_sample_position(uint32_t handle, const float* position, float maxDistance, uint32_t areaMask,
                                         tnav_hit* outHit)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (!Finite3(position) || !std::isfinite(maxDistance) || maxDistance < 0.0f || outHit == nullptr)
         {
             return TNAV_E_ARGUMENT;
         }
 
         ClearHit(outHit);
-        UseMask(*mesh, areaMask);
+        UseMask(mesh, areaMask);
         dtPolyRef ref = 0;
-        if (!Nearest(*mesh, position, maxDistance, &ref, outHit->position, &outHit->distance))
+        if (!Nearest(mesh, position, maxDistance, &ref, outHit->position, &outHit->distance))
         {
             return 0;
         }
 
-        outHit->area = AreaOf(*mesh, ref);
+        outHit->area = AreaOf(mesh, ref);
         return 1;
     });
 }
@@ -483,19 +464,13 @@ extern "C" int32_t tnav_sample_position(uint32_t handle, const float* position, 
 extern "C" int32_t tnav_find_path(uint32_t handle, const float* start, const float* end, const float* halfExtents,
                                   uint32_t areaMask, float* corners, int32_t maxCorners, int32_t* outCount)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (!ValidPathArgs(start, end, halfExtents, corners, maxCorners, outCount))
         {
             return TNAV_E_ARGUMENT;
         }
 
-        return FindPath(*mesh, start, end, halfExtents, areaMask, corners, maxCorners, outCount);
+        return FindPath(mesh, start, end, halfExtents, areaMask, corners, maxCorners, outCount);
     });
 }
 
@@ -503,13 +478,7 @@ extern "C" int32_t tnav_find_path_repeated(uint32_t handle, const float* start, 
                                            uint32_t areaMask, float* corners, int32_t maxCorners, int32_t* outCount,
                                            int32_t iterations)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (!ValidPathArgs(start, end, halfExtents, corners, maxCorners, outCount) || iterations <= 0)
         {
             return TNAV_E_ARGUMENT;
@@ -518,7 +487,7 @@ extern "C" int32_t tnav_find_path_repeated(uint32_t handle, const float* start, 
         int32_t answer = TNAV_PATH_INVALID;
         for (int32_t i = 0; i < iterations; i++)
         {
-            answer = FindPath(*mesh, start, end, halfExtents, areaMask, corners, maxCorners, outCount);
+            answer = FindPath(mesh, start, end, halfExtents, areaMask, corners, maxCorners, outCount);
         }
 
         return answer;
@@ -528,13 +497,7 @@ extern "C" int32_t tnav_find_path_repeated(uint32_t handle, const float* start, 
 extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, const float* halfExtents, float maxRadius,
                                      uint32_t areaMask, tnav_hit* outHit)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (!Finite3(position) || !PositiveExtents(halfExtents) || !std::isfinite(maxRadius) || !(maxRadius > 0.0f) ||
             outHit == nullptr)
         {
@@ -542,15 +505,15 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
         }
 
         ClearHit(outHit);
-        UseMask(*mesh, areaMask);
+        UseMask(mesh, areaMask);
         dtPolyRef startRef = 0;
         float center[3];
-        if (!BoxFits(*mesh, position, halfExtents))
+        if (!BoxFits(mesh, position, halfExtents))
         {
             return 0;
         }
 
-        mesh->query->findNearestPoly(position, halfExtents, &mesh->filter, &startRef, center);
+        mesh.query->findNearestPoly(position, halfExtents, &mesh.filter, &startRef, center);
         if (startRef == 0)
         {
             return 0;
@@ -558,7 +521,7 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
 
         dtPolyRef parents[kMaxQueryPolys];
         int count = 0;
-        mesh->query->findPolysAroundCircle(startRef, center, maxRadius, &mesh->filter, mesh->found, parents, nullptr, &count,
+        mesh.query->findPolysAroundCircle(startRef, center, maxRadius, &mesh.filter, mesh.found, parents, nullptr, &count,
                                            kMaxQueryPolys);
         float best = FLT_MAX;
         float bestPoint[3] = {0, 0, 0};
@@ -570,7 +533,7 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
         for (int i = 0; i < count; i++)
         {
             int segmentCount = 0;
-            if (dtStatusFailed(mesh->query->getPolyWallSegments(mesh->found[i], &mesh->filter, segments, neighbours, &segmentCount,
+            if (dtStatusFailed(mesh.query->getPolyWallSegments(mesh.found[i], &mesh.filter, segments, neighbours, &segmentCount,
                                                                 kMaxSegments)))
             {
                 continue;
@@ -593,7 +556,7 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
                     dtVlerp(bestPoint, a, b, t);
                     dtVcopy(bestA, a);
                     dtVcopy(bestB, b);
-                    bestPoly = mesh->found[i];
+                    bestPoly = mesh.found[i];
                 }
             }
         }
@@ -615,7 +578,7 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
 
         const dtMeshTile* tile = nullptr;
         const dtPoly* poly = nullptr;
-        if (dtStatusSucceed(mesh->navMesh->getTileAndPolyByRef(bestPoly, &tile, &poly)) && poly->vertCount > 0)
+        if (dtStatusSucceed(mesh.navMesh->getTileAndPolyByRef(bestPoly, &tile, &poly)) && poly->vertCount > 0)
         {
             float centroid[3] = {0, 0, 0};
             for (int v = 0; v < poly->vertCount; v++)
@@ -635,7 +598,7 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
         dtVcopy(outHit->position, bestPoint);
         dtVcopy(outHit->normal, normal);
         outHit->distance = best;
-        outHit->area = AreaOf(*mesh, bestPoly);
+        outHit->area = AreaOf(mesh, bestPoly);
         return 1;
     });
 }
@@ -643,25 +606,19 @@ extern "C" int32_t tnav_closest_edge(uint32_t handle, const float* position, con
 extern "C" int32_t tnav_raycast(uint32_t handle, const float* start, const float* end, const float* halfExtents,
                                 uint32_t areaMask, tnav_hit* outHit)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         if (!Finite3(start) || !Finite3(end) || !PositiveExtents(halfExtents) || outHit == nullptr)
         {
             return TNAV_E_ARGUMENT;
         }
 
         ClearHit(outHit);
-        UseMask(*mesh, areaMask);
+        UseMask(mesh, areaMask);
         dtPolyRef startRef = 0;
         float from[3];
-        if (BoxFits(*mesh, start, halfExtents))
+        if (BoxFits(mesh, start, halfExtents))
         {
-            mesh->query->findNearestPoly(start, halfExtents, &mesh->filter, &startRef, from);
+            mesh.query->findNearestPoly(start, halfExtents, &mesh.filter, &startRef, from);
         }
 
         if (startRef == 0)
@@ -673,14 +630,14 @@ extern "C" int32_t tnav_raycast(uint32_t handle, const float* start, const float
         float t = 0.0f;
         float normal[3] = {0, 0, 0};
         int visited = 0;
-        if (dtStatusFailed(mesh->query->raycast(startRef, from, end, &mesh->filter, &t, normal, mesh->polys, &visited, kMaxPathPolys)) ||
+        if (dtStatusFailed(mesh.query->raycast(startRef, from, end, &mesh.filter, &t, normal, mesh.polys, &visited, kMaxPathPolys)) ||
             visited == 0)
         {
             dtVcopy(outHit->position, from);
             return 1;
         }
 
-        const dtPolyRef last = mesh->polys[visited - 1];
+        const dtPolyRef last = mesh.polys[visited - 1];
         const bool blocked = t <= 1.0f;
         float point[3];
         if (blocked)
@@ -693,7 +650,7 @@ extern "C" int32_t tnav_raycast(uint32_t handle, const float* start, const float
         }
 
         float onMesh[3];
-        if (dtStatusSucceed(mesh->query->closestPointOnPoly(last, point, onMesh, nullptr)))
+        if (dtStatusSucceed(mesh.query->closestPointOnPoly(last, point, onMesh, nullptr)))
         {
             dtVcopy(point, onMesh);
         }
@@ -701,91 +658,73 @@ extern "C" int32_t tnav_raycast(uint32_t handle, const float* start, const float
         dtVcopy(outHit->position, point);
         dtVcopy(outHit->normal, normal);
         outHit->distance = dtVdist(from, point);
-        outHit->area = AreaOf(*mesh, last);
+        outHit->area = AreaOf(mesh, last);
         return blocked ? 1 : 0;
     });
 }
 
 extern "C" int32_t tnav_obstacle_add_cylinder(uint32_t handle, const float* base, float radius, float height, uint32_t* outObstacle)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         const float reach[3] = {radius, height, radius};
         if (!Finite3(base) || !std::isfinite(radius) || !(radius > 0.0f) || !std::isfinite(height) || !(height > 0.0f) ||
-            outObstacle == nullptr || !BoxFits(*mesh, base, reach))
+            outObstacle == nullptr || !BoxFits(mesh, base, reach))
         {
             return TNAV_E_ARGUMENT;
         }
 
         dtObstacleRef ref = 0;
-        const dtStatus status = mesh->tileCache->addObstacle(base, radius, height, &ref);
+        const dtStatus status = mesh.tileCache->addObstacle(base, radius, height, &ref);
         if (dtStatusFailed(status))
         {
             return ObstacleStatus(status);
         }
 
         *outObstacle = ref;
-        return Rebuild(*mesh);
+        return Rebuild(mesh);
     });
 }
 
 extern "C" int32_t tnav_obstacle_add_box(uint32_t handle, const float* center, const float* halfExtents, float yRadians,
                                          uint32_t* outObstacle)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
         // Turned about the vertical, the box reaches at most its half diagonal across.
         const float across = PositiveExtents(halfExtents) ? std::sqrt(halfExtents[0] * halfExtents[0] + halfExtents[2] * halfExtents[2]) : 0.0f;
         const float reach[3] = {across, 0.0f, across};
         if (!Finite3(center) || !PositiveExtents(halfExtents) || !std::isfinite(yRadians) || outObstacle == nullptr ||
-            !BoxFits(*mesh, center, reach))
+            !BoxFits(mesh, center, reach))
         {
             return TNAV_E_ARGUMENT;
         }
 
         dtObstacleRef ref = 0;
-        const dtStatus status = mesh->tileCache->addBoxObstacle(center, halfExtents, yRadians, &ref);
+        const dtStatus status = mesh.tileCache->addBoxObstacle(center, halfExtents, yRadians, &ref);
         if (dtStatusFailed(status))
         {
             return ObstacleStatus(status);
         }
 
         *outObstacle = ref;
-        return Rebuild(*mesh);
+        return Rebuild(mesh);
     });
 }
 
 extern "C" int32_t tnav_obstacle_remove(uint32_t handle, uint32_t obstacle)
 {
-    return Guard([&]() -> int32_t {
-        Mesh* mesh = FindMesh(handle);
-        if (mesh == nullptr)
-        {
-            return TNAV_E_HANDLE;
-        }
-
-        const dtTileCacheObstacle* known = mesh->tileCache->getObstacleByRef(obstacle);
+    return OnMesh(handle, [&](Mesh& mesh) -> int32_t {
+        const dtTileCacheObstacle* known = mesh.tileCache->getObstacleByRef(obstacle);
         if (known == nullptr || known->state == DT_OBSTACLE_EMPTY || known->state == DT_OBSTACLE_REMOVING)
         {
             return TNAV_E_ARGUMENT;
         }
 
-        const dtStatus status = mesh->tileCache->removeObstacle(obstacle);
+        const dtStatus status = mesh.tileCache->removeObstacle(obstacle);
         if (dtStatusFailed(status))
         {
             return ObstacleStatus(status);
         }
 
-        return Rebuild(*mesh);
+        return Rebuild(mesh);
     });
 }

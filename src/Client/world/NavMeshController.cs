@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using PBProto;
@@ -19,7 +20,7 @@ public class NavMeshController
     private static readonly Owned<bool> s_isShowDebugPath = SceneWorld.Own(false);
 
     // The straight-line test of a flyer: what it may not fly through.
-    private static readonly string[] s_straightLayers = ["PointToObject", "PointToObject_Refl", "Terrain", "Building", "Default", "AirWall"];
+    private static readonly ImmutableArray<string> s_straightLayers = ["PointToObject", "PointToObject_Refl", "Terrain", "Building", "Default", "AirWall"];
 
     private readonly NavMeshPath m_NavPath = new();
 
@@ -470,7 +471,7 @@ public class NavMeshController
         mIsFlyUp = false;
         var from = mEntity.position + new Vector3(0f, 0.5f, 0f);
         var distance = Vector3.Distance(from, mPosition) - 0.1f;
-        if (distance <= 0f || !Physics.Raycast(from, mPosition - from, out _, distance, Layers.Mask(s_straightLayers)))
+        if (distance <= 0f || !Physics.Raycast(from, mPosition - from, out _, distance, Layers.Mask([.. s_straightLayers])))
         {
             OnFindTheWayNotify(true, [mEntity.position, mPosition]);
         }

@@ -8,47 +8,10 @@ namespace Tovrin.Engine;
 /// as a wall would) and reports which sides it touched. It keeps <see cref="SkinWidth"/> between itself and what
 /// it touches. Not pushed by anything: only its own moves move it. Other colliders see it as a capsule.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : CapsuleShapedCollider
 {
     private const int MaxResolveIterations = 8;
     private const float ContactTolerance = 1e-3f;
-
-    private Vector3 m_center;
-    private float m_radius = 0.5f;
-    private float m_height = 2f;
-    private Vector3 m_a;
-    private Vector3 m_b;
-    private float m_r;
-
-    public Vector3 Center
-    {
-        get => m_center;
-        set
-        {
-            m_center = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get => m_radius;
-        set
-        {
-            m_radius = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Height
-    {
-        get => m_height;
-        set
-        {
-            m_height = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Degrees: ground steeper than this is a wall.</summary>
     public float SlopeLimit { get; set; } = 45f;
@@ -121,35 +84,7 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    internal override void OnFrameCaptured()
-    {
-        var s = Vector3.Abs(m_frameScale);
-        m_r = MathF.Abs(m_radius) * MathF.Max(s.X, s.Z);
-        var half = MathF.Max(0f, (MathF.Abs(m_height) * s.Y * 0.5f) - m_r);
-        var c = m_center * m_frameScale;
-        m_a = c - new Vector3(0f, half, 0f);
-        m_b = c + new Vector3(0f, half, 0f);
-    }
-
-    internal override Aabb ComputeBounds() => Aabb.Around(FromFrame(m_a), FromFrame(m_b), m_r);
-
-    internal override PrimitiveKind WorldPrimitive(out Vector3 a, out Vector3 b, out float r, out Quaternion rotation)
-    {
-        a = FromFrame(m_a);
-        b = FromFrame(m_b);
-        r = m_r;
-        rotation = Quaternion.Identity;
-        return PrimitiveKind.Capsule;
-    }
-
-    internal override bool SweepLocal(Vector3 o, Vector3 d, float r, float maxT, bool frontOnly, out float t, out Vector3 normal, out Vector3 point) =>
-        CapsuleShape.Sweep(m_a, m_b, m_r, o, d, r, maxT, out t, out normal, out point);
-
-    internal override bool ContactLocal(Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth, out Vector3 point) =>
-        CapsuleShape.Contact(m_a, m_b, m_r, a, b, r, out normal, out depth, out point);
-
-    internal override bool OverlapBoxLocal(Vector3 center, Vector3 half, Quaternion rotation) =>
-        CapsuleShape.OverlapBox(m_a, m_b, m_r, center, half, rotation);
+    internal override int Axis => 1;
 
     /// <summary>
     /// Moves the capsule by <paramref name="motion"/> in sub-steps shorter than half its radius, so it never
@@ -289,9 +224,10 @@ public sealed class CharacterController : Collider
         public static Body Of(CharacterController c)
         {
             c.CaptureFrame();
-            var a = c.FromFrame(c.m_a) - c.m_framePosition;
-            var b = c.FromFrame(c.m_b) - c.m_framePosition;
-            return new Body(a, b, c.m_r, MathF.Max(0f, c.SkinWidth));
+            var (coreA, coreB, radius) = c.Core;
+            var a = c.FromFrame(coreA) - c.m_framePosition;
+            var b = c.FromFrame(coreB) - c.m_framePosition;
+            return new Body(a, b, radius, MathF.Max(0f, c.SkinWidth));
         }
     }
 

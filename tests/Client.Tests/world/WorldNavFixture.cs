@@ -29,28 +29,16 @@ internal static class WorldNavFixture
         var center = NavMeshAreas.GetAreaFromName("CenterWalkable");
         return Load(
         [
-            Quad(new Vector3(-10, 0, -10), new Vector3(10, 0, 8), walkable),
-            Quad(new Vector3(-10, 0, 8), new Vector3(10, 0, 10), center),
-            Quad(new Vector3(20, 0, -2), new Vector3(24, 0, 2), walkable),
-            Box(new Vector3(2, 0, -10), new Vector3(3, 1.5f, 6)),
+            NavSources.Quad(new Vector3(-10, 0, -10), new Vector3(10, 0, 8), walkable),
+            NavSources.Quad(new Vector3(-10, 0, 8), new Vector3(10, 0, 10), center),
+            NavSources.Quad(new Vector3(20, 0, -2), new Vector3(24, 0, 2), walkable),
+            NavSources.Box(new Vector3(2, 0, -10), new Vector3(3, 1.5f, 6)),
         ]);
     }
 
     public static NavMeshDataInstance LoadLedge() =>
-        Load([Quad(new Vector3(0.76f, 0, -3), new Vector3(5, 0, 3), NavMeshAreas.GetAreaFromName("Walkable"))]);
+        Load([NavSources.Quad(new Vector3(0.76f, 0, -3), new Vector3(5, 0, 3), NavMeshAreas.GetAreaFromName("Walkable"))]);
 
     private static NavMeshDataInstance Load(NavMeshBuildSource[] sources) =>
         NavMesh.AddNavMeshData(NavMeshData.Read(NavMeshBuilder.BuildNavMeshData(Settings, sources)));
-
-    private static NavMeshBuildSource Quad(Vector3 min, Vector3 max, int area) => new(
-        [new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z)], [0, 1, 2, 0, 2, 3], area, Matrix4x4.Identity);
-
-    private static NavMeshBuildSource Box(Vector3 min, Vector3 max) => new(
-        [
-            new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z),
-            new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z),
-        ],
-        [4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7],
-        NavMeshBuildSource.NotWalkable,
-        Matrix4x4.Identity);
 }

@@ -29,32 +29,9 @@ internal static class NavFixtures
 
     public static NavMeshBuildSource[] YardSources() =>
     [
-        Quad(new Vector3(0, 0, 4), new Vector3(20, 0, 20), 0),
-        Quad(new Vector3(0, 0, 0), new Vector3(20, 0, 4), 3),
-        Quad(new Vector3(30, 0, 0), new Vector3(34, 0, 4), 0),
-        Box(new Vector3(9.5f, 0, 0), new Vector3(10.5f, 1.5f, 16)),
+        NavSources.Quad(new Vector3(0, 0, 4), new Vector3(20, 0, 20), 0),
+        NavSources.Quad(new Vector3(0, 0, 0), new Vector3(20, 0, 4), 3),
+        NavSources.Quad(new Vector3(30, 0, 0), new Vector3(34, 0, 4), 0),
+        NavSources.Box(new Vector3(9.5f, 0, 0), new Vector3(10.5f, 1.5f, 16)),
     ];
-
-    /// <summary>A flat rectangle at height min.Y from min to max in X and Z.</summary>
-    public static NavMeshBuildSource Quad(Vector3 min, Vector3 max, int area)
-    {
-        Vector3[] v = [new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z)];
-        return new NavMeshBuildSource(v, [0, 1, 2, 0, 2, 3], area, Matrix4x4.Identity);
-    }
-
-    /// <summary>A box whose faces are not walkable ground.</summary>
-    public static NavMeshBuildSource Box(Vector3 min, Vector3 max, int area = NavMeshBuildSource.NotWalkable)
-    {
-        Vector3[] v =
-        [
-            new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z),
-            new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z),
-        ];
-        int[] i =
-        [
-            4, 5, 6, 4, 6, 7, // top
-            0, 1, 5, 0, 5, 4, 1, 2, 6, 1, 6, 5, 2, 3, 7, 2, 7, 6, 3, 0, 4, 3, 4, 7, // sides
-        ];
-        return new NavMeshBuildSource(v, i, area, Matrix4x4.Identity);
-    }
 }

@@ -95,7 +95,7 @@ public sealed class NavMeshDataTests : IDisposable
     public void The_builder_refuses_malformed_sources_and_settings(string fault)
     {
         var settings = new NavMeshBuildSettings();
-        var quad = NavFixtures.Quad(Vector3.Zero, new Vector3(4, 0, 4), 0);
+        var quad = NavSources.Quad(Vector3.Zero, new Vector3(4, 0, 4), 0);
         NavMeshBuildSource[] sources = fault switch
         {
             "index past the vertices" => [new NavMeshBuildSource(quad.Vertices, [0, 1, 4], 0, Matrix4x4.Identity)],
