@@ -326,15 +326,7 @@ extern "C" int32_t tnav_bake(const float* vertices, int32_t vertexCount, const i
         p.max_polys_per_tile = 1 << std::max(6, 22 - Log2(p.max_tiles));
         p.max_obstacles = 1024;
 
-        const uint32_t handle = Register(bake, Kind::Bake);
-        if (handle == 0)
-        {
-            delete bake;
-            return TNAV_E_FULL;
-        }
-
-        *outBake = handle;
-        return TNAV_OK;
+        return Publish(bake, Kind::Bake, outBake);
     });
 }
 

@@ -35,6 +35,9 @@ Object* Find(uint32_t handle, Kind kind);
 // Frees the object behind a handle; false when the handle is not live.
 bool Release(uint32_t handle, Kind kind);
 
+// Hands a new object to the registry and its handle to the caller; with no slot left the object is freed.
+int32_t Publish(Object* object, Kind kind, uint32_t* outHandle);
+
 // Runs an entry point body, turning an allocation failure into an error code instead of an abort.
 template <typename F>
 int32_t Guard(F&& body) noexcept

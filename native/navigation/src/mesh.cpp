@@ -336,15 +336,7 @@ extern "C" int32_t tnav_mesh_create(const tnav_mesh_params* params, uint32_t* ou
             return TNAV_E_ARGUMENT;
         }
 
-        const uint32_t handle = Register(mesh, Kind::Mesh);
-        if (handle == 0)
-        {
-            delete mesh;
-            return TNAV_E_FULL;
-        }
-
-        *outMesh = handle;
-        return TNAV_OK;
+        return Publish(mesh, Kind::Mesh, outMesh);
     });
 }
 

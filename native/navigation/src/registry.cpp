@@ -78,6 +78,19 @@ bool Release(uint32_t handle, Kind kind)
     slot->generation = static_cast<uint16_t>(slot->generation == 0xFFFFu ? 1 : slot->generation + 1);
     return true;
 }
+
+int32_t Publish(Object* object, Kind kind, uint32_t* outHandle)
+{
+    const uint32_t handle = Register(object, kind);
+    if (handle == 0)
+    {
+        delete object;
+        return TNAV_E_FULL;
+    }
+
+    *outHandle = handle;
+    return TNAV_OK;
+}
 }
 
 extern "C" int32_t tnav_abi_version(void)

@@ -12,16 +12,7 @@ namespace Tovrin.Tests.World;
 /// </summary>
 internal static class WorldNavFixture
 {
-    public static readonly NavMeshBuildSettings Settings = new()
-    {
-        CellSize = 0.1f,
-        CellHeight = 0.05f,
-        AgentRadius = 0.2f,
-        AgentHeight = 1.8f,
-        AgentClimb = 0.3f,
-        TileCells = 64,
-        MaxSimplificationError = 0.3f,
-    };
+    public static readonly NavMeshBuildSettings Settings = NavSources.Settings(0.3f);
 
     public static NavMeshDataInstance LoadYard()
     {

@@ -10,16 +10,7 @@ namespace Tovrin.Tests.Navigation;
 /// </summary>
 internal static class NavFixtures
 {
-    public static readonly NavMeshBuildSettings Settings = new()
-    {
-        CellSize = 0.1f,
-        CellHeight = 0.05f,
-        AgentRadius = 0.2f,
-        AgentHeight = 1.8f,
-        AgentClimb = 0.3f,
-        TileCells = 64,
-        MaxSimplificationError = 0.5f,
-    };
+    public static readonly NavMeshBuildSettings Settings = NavSources.Settings(0.5f);
 
     private static byte[]? s_yard;
 
