@@ -18,6 +18,7 @@ public static class FuzzTargets
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
         ["navigation-data"] = NavigationData,
+        ["pb-decode"] = PbDecodeTarget.Run,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
