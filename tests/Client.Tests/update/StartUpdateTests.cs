@@ -1,5 +1,6 @@
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Update;
 using Tovrin.Engine;
 using Tovrin.Sandbox.Http;
 
@@ -70,6 +71,35 @@ public sealed class StartUpdateTests : UpdateFixture
         Assert.True(File.Exists(Path.Combine(PersistentBundles, "config_dat", "xml_config.dat")));
         Assert.Equal(1, Controller.updateEndCount);
         Assert.Null(XmlCfgManager.GetInstance().GetXmlConfigByName<CfgMiniClientConfig>(MiniClientResManager.ConfigName));
+    }
+
+    [Fact]
+    public void A_partial_install_leaves_its_missing_bundles_to_the_background_download_after_start_up()
+    {
+        // The package lacks a bundle its list names; the server lists it in both lists.
+        var far = "extra/far.bundle";
+        var bytes = new byte[8192];
+        new Random(5).NextBytes(bytes);
+        Directory.CreateDirectory(Path.Combine(PackagedFolder, "DataAndroid", "extra"));
+        File.WriteAllBytes(Path.Combine(PackagedFolder, "DataAndroid", far), bytes);
+        ContentVersions.WritePackagedList(PackagedFolder);
+        File.Delete(Path.Combine(PackagedFolder, "DataAndroid", far));
+        Directory.CreateDirectory(Path.Combine(ServerBundles, "extra"));
+        File.WriteAllBytes(Path.Combine(ServerBundles, far), bytes);
+        ContentVersions.WriteListPackage(Path.Combine(ServerBundles, "filelist"), ContentVersions.ServerListAsset, ContentVersions.ListBundles(ServerBundles));
+        ContentVersions.WriteListPackage(Path.Combine(ServerBundles, "filelist1"), ContentVersions.PartialListAsset, [ContentVersions.Describe(far, bytes)]);
+        SetControl("enable_mini", "true");
+        Publish();
+
+        BootClient();
+
+        // Start-up fetched the changed bundles only; the missing one came afterwards, in the background.
+        Assert.Equal((3, 3), (Controller.resController!.downloadedCount, Controller.resController.totalDownloadCount));
+        StepUntil(() => !MiniClientManager.GetInstance().isMiniClient, "the background download's end");
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(PersistentBundles, far)));
+        Assert.Equal(NextVersion, ClientVersion.resVersion);
+        Assert.Contains(LuaCalls, c => c.Name == "CallMethodFromHost.OnMiniClientInit" && Equals(c.Args[0], 1));
+        Assert.Equal(s_changed.Append(far).Order(StringComparer.Ordinal), FileRequests().Where(r => !r.StartsWith("filelist", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
     }
 
     [Theory]
