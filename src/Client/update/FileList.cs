@@ -128,57 +128,14 @@ public sealed class FileList
     /// The start-up update's download list: every server entry whose local entry is missing, differs under the
     /// process-wide mode, or whose file is not where the local entry says.
     /// </summary>
-    public static void GetDiff(List<BundleInfo?> downLoadList, FileList? localListInfo, FileList? serverListInfo)
-    {
-        downLoadList.Clear();
-        if (localListInfo == null || serverListInfo == null)
-        {
-            return;
-        }
-
-        foreach (var server in serverListInfo.m_FileList)
-        {
-            if (server == null)
-            {
-                continue;
-            }
-
-            var local = localListInfo.GetBundleInfo(server.bundleName);
-            if (local != null && BundleInfo.Equals(FileListUtils.s_updateMode, server, local) && IsPresentWhereListed(local))
-            {
-                continue;
-            }
-
-            downLoadList.Add(server);
-        }
-    }
+    public static void GetDiff(List<BundleInfo?> downLoadList, FileList? localListInfo, FileList? serverListInfo) =>
+        Diff(downLoadList, localListInfo, serverListInfo, static (server, local) =>
+            local != null && BundleInfo.Equals(FileListUtils.s_updateMode, server, local) && IsPresentWhereListed(local));
 
     /// <summary>The partial install's missing bundles: presence only, checksums are not compared.</summary>
-    public static void GetMiniDiff(List<BundleInfo?> downLoadList, FileList? localListInfo, FileList? serverListInfo)
-    {
-        downLoadList.Clear();
-        if (localListInfo == null || serverListInfo == null)
-        {
-            return;
-        }
-
-        foreach (var server in serverListInfo.m_FileList)
-        {
-            if (server == null)
-            {
-                continue;
-            }
-
-            var local = localListInfo.GetBundleInfo(server.bundleName);
-            var present = local != null
-                ? IsPresentWhereListed(local)
-                : FindLocalFile(server.bundleName) || FindStreamFile(server.bundleName);
-            if (!present)
-            {
-                downLoadList.Add(server);
-            }
-        }
-    }
+    public static void GetMiniDiff(List<BundleInfo?> downLoadList, FileList? localListInfo, FileList? serverListInfo) =>
+        Diff(downLoadList, localListInfo, serverListInfo, static (server, local) =>
+            local != null ? IsPresentWhereListed(local) : FindLocalFile(server.bundleName) || FindStreamFile(server.bundleName));
 
     /// <summary>
     /// The installation's list: the packaged entries to record, each with its packaged flag set (scripts and zipped
@@ -353,6 +310,24 @@ public sealed class FileList
         catch (JsonException e)
         {
             throw new InvalidDataException("the bundle list is not JSON: " + e.Message, e);
+        }
+    }
+
+    // The server entries that are not current by the rule, in the server list's order.
+    private static void Diff(List<BundleInfo?> downLoadList, FileList? local, FileList? server, Func<BundleInfo, BundleInfo?, bool> isCurrent)
+    {
+        downLoadList.Clear();
+        if (local == null || server == null)
+        {
+            return;
+        }
+
+        foreach (var entry in server.m_FileList)
+        {
+            if (entry != null && !isCurrent(entry, local.GetBundleInfo(entry.bundleName)))
+            {
+                downLoadList.Add(entry);
+            }
         }
     }
 

@@ -72,7 +72,7 @@ public class InstallController : Component
         {
             if (IsStreamingExits(files[i]))
             {
-                TryDelete(files[i]);
+                UpdateFiles.TryDelete(files[i]);
             }
 
             if (files.Count > 1000 && i % 200 == 0)
@@ -289,17 +289,5 @@ public class InstallController : Component
         var callback = m_OnCopyResComplete;
         m_OnCopyResComplete = null;
         callback?.Invoke();
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Install: could not delete " + file + ": " + e.Message);
-        }
     }
 }

@@ -461,23 +461,7 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
         UILoadingPanel.SetLoadingText(text);
     }
 
-    // An empty tip gives an empty text; a tip the scripts wrote wrongly shows as it stands.
-    private static string FormatTip(string tip, params object[] values)
-    {
-        if (string.IsNullOrEmpty(tip))
-        {
-            return string.Empty;
-        }
-
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, tip, values);
-        }
-        catch (FormatException)
-        {
-            return tip;
-        }
-    }
+    private static string FormatTip(string tip, params object[] values) => UpdateFiles.Format(tip, values);
 
     private static bool CheckOne(string path, ref List<string>? miniResList)
     {

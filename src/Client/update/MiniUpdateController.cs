@@ -49,8 +49,7 @@ public class MiniUpdateController : Component
     private readonly Lock m_FailLock = new();
     private readonly Lock m_LockObj = new();
     private readonly Lock m_FileListLock = new();
-    private readonly ManualResetEventSlim m_Stop = new(false);
-    private CancellationTokenSource m_Cancel = new();
+    private readonly UpdateWorker m_Worker = new();
 
     private string m_ResUpdateUrl = string.Empty;
     private string m_LocalBundleFolder = string.Empty;
@@ -64,13 +63,11 @@ public class MiniUpdateController : Component
     private readonly List<BundleInfo> m_DownloadFailList = [];
     private volatile bool m_StartupUpdate;
     private volatile bool m_IsPauseUpdate = true;
-    private volatile bool m_IsRunUpdateThread;
     private int m_UpdateResErrorCode;
     private long m_LocalSDCardSize = long.MaxValue;
     private int m_TmpDownloadedCount;
     private uint m_TmpDownloadedSize;
     private int m_UpdateFrame;
-    private Thread? m_UpdateThread;
     private HttpDownloadFile? m_HttpDownloadFile;
     private int m_CurNetState;
     private volatile BundleInfo? m_CurDownloadBundleInfo;
@@ -80,7 +77,6 @@ public class MiniUpdateController : Component
     private uint m_TotalDownloadSize;
     private uint m_NeedDownloadSize;
     private int m_RefusedCount;
-    private Action? m_StopWorker;
 
     /// <summary>Bundles reported per frame, failed and finished together.</summary>
     public static int s_DownloadedFrameCount { get => s_downloadedFrameCount.Value; set => s_downloadedFrameCount.Value = value; }
@@ -100,20 +96,7 @@ public class MiniUpdateController : Component
     internal static ref long curDownloadBundleSize => ref s_curDownloadBundleSize.Value;
 
     /// <summary>The downloader's component on its own persistent object, made whenever there is none.</summary>
-    public static MiniUpdateController instance
-    {
-        get
-        {
-            if (!s_instance.Value.IsAlive())
-            {
-                var obj = new SceneObject(nameof(MiniUpdateController));
-                SceneObject.MarkPersistent(obj);
-                s_instance.Value = obj.AddComponent<MiniUpdateController>();
-            }
-
-            return s_instance.Value!;
-        }
-    }
+    public static MiniUpdateController instance => UpdateFiles.OnOwnObject(ref s_instance.Value);
 
     /// <summary>The downloader when there is one (queries never make one).</summary>
     public static MiniUpdateController? existing => s_instance.Value.IsAlive() ? s_instance.Value : null;
@@ -127,7 +110,7 @@ public class MiniUpdateController : Component
     /// <summary>Called once when the whole download has finished (a forced download of everything sets it).</summary>
     internal ResUpdateComplete? onMiniUpdateComplete { get => m_OnMiniUpdateComplete; set => m_OnMiniUpdateComplete = value; }
 
-    internal bool hasWorker => m_UpdateThread != null;
+    internal bool hasWorker => m_Worker.Exists;
 
     internal int pendingCount
     {
@@ -260,17 +243,10 @@ public class MiniUpdateController : Component
 
         var package = download.Package;
         download.Dispose();
-        if (package == null)
-        {
-            UpdateEnd(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1);
-            yield break;
-        }
-
-        var list = ReadMiniList(package, "WWW loadAsset fileList is null!");
-        package.Unload(true);
+        var answer = ReadList(package, package == null ? AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FAIL : 0, "WWW loadAsset fileList is null!", out var list);
         if (list == null)
         {
-            UpdateEnd(UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST1);
+            UpdateEnd(ListCode(answer));
             yield break;
         }
 
@@ -516,33 +492,7 @@ public class MiniUpdateController : Component
     }
 
     /// <summary>Stops the worker at once; a transfer in progress is abandoned unrecorded.</summary>
-    public void Dispose()
-    {
-        if (m_StopWorker != null)
-        {
-            UpdateWorkers.Remove(m_StopWorker);
-            m_StopWorker = null;
-        }
-
-        m_IsRunUpdateThread = false;
-        m_Stop.Set();
-        try
-        {
-            m_Cancel.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-
-        var thread = m_UpdateThread;
-        m_UpdateThread = null;
-        if (thread != null && thread != Thread.CurrentThread)
-        {
-            thread.Join(TimeSpan.FromSeconds(5));
-        }
-
-        m_Cancel = new CancellationTokenSource();
-    }
+    public void Dispose() => m_Worker.Stop();
 
     protected override void Update()
     {
@@ -622,7 +572,7 @@ public class MiniUpdateController : Component
 
     protected override void OnFocusChanged(bool focus)
     {
-        if (!focus && m_UpdateThread != null)
+        if (!focus && m_Worker.Exists)
         {
             WriteFileListInfo();
         }
@@ -630,7 +580,7 @@ public class MiniUpdateController : Component
 
     protected override void OnQuit()
     {
-        if (m_UpdateThread == null)
+        if (!m_Worker.Exists)
         {
             return;
         }
@@ -639,11 +589,7 @@ public class MiniUpdateController : Component
         Dispose();
     }
 
-    protected override void OnDestroy()
-    {
-        Dispose();
-        m_Cancel.Dispose();
-    }
+    protected override void OnDestroy() => m_Worker.Dispose();
 
     private string BeginCheck()
     {
@@ -655,23 +601,10 @@ public class MiniUpdateController : Component
 
     private void OnMiniListAnswer(ContentPackage? package, int code)
     {
-        if (code == AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_TIMEOUT)
-        {
-            EndCheck(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1_TIMEOUT);
-            return;
-        }
-
-        if (code != 0 || package == null)
-        {
-            EndCheck(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1);
-            return;
-        }
-
-        var list = ReadMiniList(package, "WWW loadAsset fileList1 is null!");
-        package.Unload(true);
+        var answer = ReadList(package, code, "WWW loadAsset fileList1 is null!", out var list);
         if (list == null)
         {
-            EndCheck(UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST1);
+            EndCheck(ListCode(answer));
             return;
         }
 
@@ -692,24 +625,11 @@ public class MiniUpdateController : Component
         callback?.Invoke();
     }
 
-    private static FileList? ReadMiniList(ContentPackage package, string missingLine)
-    {
-        if (!package.Contains(MiniListAsset) || package.LoadAsset(MiniListAsset) is not TextAsset asset)
-        {
-            Log.Error(missingLine);
-            return null;
-        }
+    private static EListAnswer ReadList(ContentPackage? package, int code, string missingLine, out FileList? list) =>
+        BundleListAnswer.Read(package, code, MiniListAsset, missingLine, "WWW loadAsset fileList1 ToObject is error : ", out list, out _);
 
-        try
-        {
-            return FileList.FromJson(asset.Text);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("WWW loadAsset fileList1 ToObject is error : " + e.Message);
-            return null;
-        }
-    }
+    private static int ListCode(EListAnswer answer) => BundleListAnswer.Code(answer, UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1_TIMEOUT,
+        UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1, UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST1);
 
     private void Analyse(FileList? local)
     {
@@ -743,25 +663,11 @@ public class MiniUpdateController : Component
         SceneObject.Destroy(Owner);
     }
 
-    private void StartWorker()
-    {
-        if (m_UpdateThread != null)
-        {
-            return;
-        }
+    private void StartWorker() => m_Worker.Start("MiniClient", UpdateThread);
 
-        m_IsRunUpdateThread = true;
-        m_Stop.Reset();
-        m_UpdateThread = new Thread(UpdateThread) { IsBackground = true, Name = "MiniClient" };
-        m_StopWorker = Dispose;
-        UpdateWorkers.Add(m_StopWorker);
-        m_UpdateThread.Start();
-    }
-
-    private void UpdateThread()
+    private void UpdateThread(CancellationToken token)
     {
-        var token = m_Cancel.Token;
-        while (m_IsRunUpdateThread)
+        while (m_Worker.IsRunning)
         {
             if (pendingCount == 0)
             {
@@ -847,7 +753,7 @@ public class MiniUpdateController : Component
             return;
         }
 
-        if (!m_IsRunUpdateThread)
+        if (!m_Worker.IsRunning)
         {
             return;
         }
@@ -890,7 +796,7 @@ public class MiniUpdateController : Component
             return;
         }
 
-        if (!m_IsRunUpdateThread)
+        if (!m_Worker.IsRunning)
         {
             return;
         }
@@ -942,7 +848,7 @@ public class MiniUpdateController : Component
             }
 
             var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_ResUpdateUrl, ResourceConst.PkgBundleFolder, entry.bundleName);
-            m_HttpDownloadFile ??= new HttpDownloadFile(() => m_IsRunUpdateThread, m_Stop);
+            m_HttpDownloadFile ??= new HttpDownloadFile(() => m_Worker.IsRunning, m_Worker.StopSignal);
             if (!m_HttpDownloadFile.Download(url, temp, entry.size, ref hint, token))
             {
                 SetError(ERR_DOWNLOAD_RES);
@@ -952,7 +858,7 @@ public class MiniUpdateController : Component
             if (!DownloadCheck.Matches(temp, entry, out var reason))
             {
                 Log.Warning("MiniClient download " + entry.bundleName + " refused: " + reason);
-                TryDelete(temp);
+                UpdateFiles.TryDelete(temp);
                 SetError(ERR_DOWNLOAD_RES);
                 return false;
             }
@@ -1073,7 +979,7 @@ public class MiniUpdateController : Component
         // Bundles the server refused are still missing: the install stays partial and the next start tries them again.
         var complete = Volatile.Read(ref m_RefusedCount) == 0;
         UpdateEnd(complete ? 0 : ERR_DOWNLOAD_RES);
-        m_IsRunUpdateThread = false;
+        m_Worker.StopSoon();
         m_StartupUpdate = false;
         if (complete)
         {
@@ -1171,17 +1077,5 @@ public class MiniUpdateController : Component
         }
     }
 
-    private void Rest(int milliseconds) => m_Stop.Wait(milliseconds);
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("could not delete " + file + ": " + e.Message);
-        }
-    }
+    private void Rest(int milliseconds) => m_Worker.Rest(milliseconds);
 }

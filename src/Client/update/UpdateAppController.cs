@@ -41,15 +41,16 @@ public class UpdateAppController : Component
 
     private readonly Lock m_LockObj = new();
     private readonly Lock m_LockSaveObj = new();
-    private readonly ManualResetEventSlim m_Stop = new(false);
-    private CancellationTokenSource m_Cancel = new();
+    private readonly UpdateWorker m_Worker = new();
+
+    // The foreground download's requests and reads, cancelled when the component goes.
+    private readonly CancellationTokenSource m_Foreground = new();
 
     private int m_CurDownloadAppPos;
     private int m_TotalDownloadSize;
     private volatile bool m_StartupUpdate;
     private volatile bool m_UpdateAppEnd;
     private volatile bool m_IsPauseUpdate = true;
-    private volatile bool m_IsRunUpdateThread;
     private bool m_NeedSaveCurDownloadAppPos;
     private int m_TryRequestHttpCount = 3;
     private int m_UpdateFrame;
@@ -57,12 +58,10 @@ public class UpdateAppController : Component
     private volatile int m_UpdateAppErrorCode;
     private string m_UpdateAppUrl = string.Empty;
     private string m_LocalAppFilePath = string.Empty;
-    private Thread? m_UpdateThread;
     private int m_CurNetState;
     private Stream? m_CurWebStream;
     private HttpResponseMessage? m_CurResponse;
     private Action? m_OnBackgroundUpdateEnd;
-    private Action? m_StopWorker;
 
     /// <summary>Bytes the worker reads per chunk; the scripts may change it at any time.</summary>
     public static int s_MaxReadStreamSize { get => Volatile.Read(ref s_maxReadStreamSize.Value); set => Volatile.Write(ref s_maxReadStreamSize.Value, value); }
@@ -122,7 +121,7 @@ public class UpdateAppController : Component
 
     internal bool isPaused => m_IsPauseUpdate;
 
-    internal bool hasWorker => m_UpdateThread != null;
+    internal bool hasWorker => m_Worker.Exists;
 
     /// <summary>
     /// The package file of an address: the last segment of its path in the "App" folder; "" when that segment is no
@@ -162,7 +161,7 @@ public class UpdateAppController : Component
             {
                 if (!string.Equals(other.Replace('\\', '/'), file, StringComparison.Ordinal))
                 {
-                    TryDelete(other);
+                    UpdateFiles.TryDelete(other);
                 }
             }
         }
@@ -186,7 +185,7 @@ public class UpdateAppController : Component
             Log.Warning(string.Format(CultureInfo.InvariantCulture,
                 "version:{0} UpdateAppController.appVersion:{1} size:{2} UpdateAppController.appSize:{3} fileCrc:{4} UpdateAppController.appCrc:{5}",
                 version, appVersion, length, appSize, crc, appCrc));
-            TryDelete(file);
+            UpdateFiles.TryDelete(file);
             return false;
         }
 
@@ -196,7 +195,7 @@ public class UpdateAppController : Component
         }
 
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "Local fileInfo length:{0} != curDownloadAppPos:{1}", length, position));
-        TryDelete(file);
+        UpdateFiles.TryDelete(file);
         return false;
     }
 
@@ -244,7 +243,7 @@ public class UpdateAppController : Component
             yield break;
         }
 
-        var token = m_Cancel.Token;
+        var token = m_Foreground.Token;
         var send = SendRangeAsync(url, curDownloadAppPos, token);
         while (!send.IsCompleted)
         {
@@ -286,7 +285,7 @@ public class UpdateAppController : Component
             return true;
         }
 
-        TryDelete(file);
+        UpdateFiles.TryDelete(file);
         return false;
     }
 
@@ -403,7 +402,7 @@ public class UpdateAppController : Component
             }
             else
             {
-                TryDelete(m_LocalAppFilePath);
+                UpdateFiles.TryDelete(m_LocalAppFilePath);
             }
         }
 
@@ -429,14 +428,9 @@ public class UpdateAppController : Component
             m_IsPauseUpdate = true;
         }
 
-        if (m_UpdateThread == null && !m_UpdateAppEnd)
+        if (!m_UpdateAppEnd)
         {
-            m_IsRunUpdateThread = true;
-            m_Stop.Reset();
-            m_UpdateThread = new Thread(DownloadAppThread) { IsBackground = true, Name = "UpdateApp" };
-            m_StopWorker = Dispose;
-            UpdateWorkers.Add(m_StopWorker);
-            m_UpdateThread.Start();
+            m_Worker.Start("UpdateApp", DownloadAppThread);
         }
     }
 
@@ -494,31 +488,8 @@ public class UpdateAppController : Component
     /// <summary>Stops the worker at once: a blocked request or read is cancelled.</summary>
     public void Dispose()
     {
-        if (m_StopWorker != null)
-        {
-            UpdateWorkers.Remove(m_StopWorker);
-            m_StopWorker = null;
-        }
-
-        m_IsRunUpdateThread = false;
-        m_Stop.Set();
-        try
-        {
-            m_Cancel.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-
-        var thread = m_UpdateThread;
-        m_UpdateThread = null;
-        if (thread != null && thread != Thread.CurrentThread)
-        {
-            thread.Join(TimeSpan.FromSeconds(5));
-        }
-
+        m_Worker.Stop();
         ReleaseResponse();
-        m_Cancel = new CancellationTokenSource();
     }
 
     protected override void Update()
@@ -531,7 +502,7 @@ public class UpdateAppController : Component
         if (m_UpdateAppEnd)
         {
             m_StartupUpdate = false;
-            m_IsRunUpdateThread = false;
+            m_Worker.StopSoon();
             var code = m_UpdateAppErrorCode;
             if (code != 0)
             {
@@ -577,7 +548,7 @@ public class UpdateAppController : Component
 
     protected override void OnFocusChanged(bool focus)
     {
-        if (!focus && m_UpdateThread != null)
+        if (!focus && m_Worker.Exists)
         {
             lock (m_LockSaveObj)
             {
@@ -588,7 +559,7 @@ public class UpdateAppController : Component
 
     protected override void OnQuit()
     {
-        if (m_UpdateThread == null)
+        if (!m_Worker.Exists)
         {
             return;
         }
@@ -602,16 +573,16 @@ public class UpdateAppController : Component
 
     protected override void OnDestroy()
     {
-        Dispose();
-        m_Cancel.Dispose();
-        m_Stop.Dispose();
+        m_Foreground.Cancel();
+        m_Worker.Dispose();
+        ReleaseResponse();
+        m_Foreground.Dispose();
     }
 
-    private void DownloadAppThread()
+    private void DownloadAppThread(CancellationToken token)
     {
-        var token = m_Cancel.Token;
         var buffer = new byte[Math.Max(1, s_MaxReadStreamSize)];
-        while (m_IsRunUpdateThread)
+        while (m_Worker.IsRunning)
         {
             if (m_IsPauseUpdate)
             {
@@ -650,7 +621,7 @@ public class UpdateAppController : Component
             }
             catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
             {
-                if (!m_IsRunUpdateThread)
+                if (!m_Worker.IsRunning)
                 {
                     return;
                 }
@@ -829,7 +800,7 @@ public class UpdateAppController : Component
         appCrc = crc;
     }
 
-    private void Rest(int milliseconds) => m_Stop.Wait(milliseconds);
+    private void Rest(int milliseconds) => m_Worker.Rest(milliseconds);
 
     private static bool IsPackageUrl(string? url) => !string.IsNullOrEmpty(url) && url.EndsWith(PackageExtension, StringComparison.Ordinal);
 
@@ -846,18 +817,6 @@ public class UpdateAppController : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("could not empty " + file + ": " + e.Message);
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("could not delete " + file + ": " + e.Message);
         }
     }
 }

@@ -39,20 +39,7 @@ public class UpdateController : Component
     public static UpdateController? s_Instance => s_instance.Value.IsAlive() ? s_instance.Value : null;
 
     /// <summary>The flow's component on its own persistent object "UpdateController", made on first use.</summary>
-    public static UpdateController instance
-    {
-        get
-        {
-            if (!s_instance.Value.IsAlive())
-            {
-                var obj = new SceneObject(nameof(UpdateController));
-                SceneObject.MarkPersistent(obj);
-                s_instance.Value = obj.AddComponent<UpdateController>();
-            }
-
-            return s_instance.Value!;
-        }
-    }
+    public static UpdateController instance => UpdateFiles.OnOwnObject(ref s_instance.Value);
 
     /// <summary>Bytes of the background application download so far; 0 without one.</summary>
     public int curDownloadAppPos => m_UpdateAppController.IsAlive() ? m_UpdateAppController!.curDownloadAppPos : 0;
@@ -311,24 +298,18 @@ public class UpdateController : Component
         }
 
         yield return null;
-        var package = download.Package;
-        if (package == null)
+        var answer = ReadList(download.Package, download.Package == null ? AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FAIL : 0, out var list, out var failure);
+        if (answer == EListAnswer.NotFetched)
         {
-            CrashReportManager.ReportScriptException("Download Filelist Error",
-                string.Format(CultureInfo.InvariantCulture, "{0} ------------- {1}", WebAddress.ForLog(url), download.Error));
-            download.Dispose();
-            UpdateResEnd(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST);
-            yield break;
+            failure = download.Error;
         }
 
-        var list = ReadServerList(package, out var failure);
-        package.Unload(true);
         download.Dispose();
         if (list == null)
         {
-            CrashReportManager.ReportScriptException("Load Filelist Error",
+            CrashReportManager.ReportScriptException(answer == EListAnswer.NotFetched ? "Download Filelist Error" : "Load Filelist Error",
                 string.Format(CultureInfo.InvariantCulture, "{0} ------------- {1}", WebAddress.ForLog(url), failure));
-            UpdateResEnd(UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST);
+            UpdateResEnd(ListCode(answer));
             yield break;
         }
 
@@ -347,24 +328,15 @@ public class UpdateController : Component
 
     public void LoadFileListConfig(ContentPackage? package, int code)
     {
-        if (code == AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_TIMEOUT)
-        {
-            UpdateResEnd(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST_TIMEOUT);
-            return;
-        }
-
-        if (code != 0 || package == null)
-        {
-            UpdateResEnd(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST);
-            return;
-        }
-
-        var list = ReadServerList(package, out var failure);
-        package.Unload(true);
+        var answer = ReadList(package, code, out var list, out var failure);
         if (list == null)
         {
-            CrashReportManager.ReportScriptException("Load Filelist Error", failure);
-            UpdateResEnd(UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST);
+            if (answer == EListAnswer.Unreadable)
+            {
+                CrashReportManager.ReportScriptException("Load Filelist Error", failure);
+            }
+
+            UpdateResEnd(ListCode(answer));
             return;
         }
 
@@ -493,28 +465,12 @@ public class UpdateController : Component
         }
     }
 
-    // The server's list: its text asset "fileList" read as a bundle list; null (with the reason) when either fails.
-    private static FileList? ReadServerList(ContentPackage package, out string failure)
-    {
-        if (!package.Contains(ServerListAsset) || package.LoadAsset(ServerListAsset) is not TextAsset asset)
-        {
-            failure = "WWW loadAsset fileList is null!";
-            Log.Error(failure);
-            return null;
-        }
+    // The server's list: its text asset "fileList" read as a bundle list.
+    private static EListAnswer ReadList(ContentPackage? package, int code, out FileList? list, out string failure) =>
+        BundleListAnswer.Read(package, code, ServerListAsset, "WWW loadAsset fileList is null!", "WWW loadAsset fileList ToObject is error : ", out list, out failure);
 
-        try
-        {
-            failure = string.Empty;
-            return FileList.FromJson(asset.Text);
-        }
-        catch (InvalidDataException e)
-        {
-            failure = e.Message;
-            Log.Error("WWW loadAsset fileList ToObject is error : " + e.Message);
-            return null;
-        }
-    }
+    private static int ListCode(EListAnswer answer) => BundleListAnswer.Code(answer,
+        UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST_TIMEOUT, UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST, UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST);
 
     private string BeginContentUpdate()
     {

@@ -132,3 +132,67 @@ internal static class UpdateHttp
 
     public static HttpClient Client => s_client;
 }
+
+/// <summary>How the fetch of a bundle list ended.</summary>
+internal enum EListAnswer
+{
+    Loaded,
+    TimedOut,
+    NotFetched,
+    Unreadable,
+}
+
+/// <summary>Reading a fetched bundle-list package: the list in its text asset, the package unloaded afterwards.</summary>
+internal static class BundleListAnswer
+{
+    /// <summary>
+    /// The list in a list package as the request pool (or a plain fetch, code 0) hands it over; which failure
+    /// otherwise, with its text logged at error level.
+    /// </summary>
+    public static EListAnswer Read(ContentPackage? package, int code, string assetName, string missingLine, string unreadableLine, out FileList? list, out string failure)
+    {
+        list = null;
+        failure = string.Empty;
+        if (code == AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_TIMEOUT)
+        {
+            return EListAnswer.TimedOut;
+        }
+
+        if (code != 0 || package == null)
+        {
+            return EListAnswer.NotFetched;
+        }
+
+        try
+        {
+            if (!package.Contains(assetName) || package.LoadAsset(assetName) is not TextAsset asset)
+            {
+                failure = missingLine;
+                Log.Error(missingLine);
+                return EListAnswer.Unreadable;
+            }
+
+            list = FileList.FromJson(asset.Text);
+            return EListAnswer.Loaded;
+        }
+        catch (InvalidDataException e)
+        {
+            failure = e.Message;
+            Log.Error(unreadableLine + e.Message);
+            return EListAnswer.Unreadable;
+        }
+        finally
+        {
+            package.Unload(true);
+        }
+    }
+
+    /// <summary>The result code of an answer: 0, else the caller's code for a time-out, a failed fetch or an unreadable list.</summary>
+    public static int Code(EListAnswer answer, int timedOut, int notFetched, int unreadable) => answer switch
+    {
+        EListAnswer.Loaded => 0,
+        EListAnswer.TimedOut => timedOut,
+        EListAnswer.NotFetched => notFetched,
+        _ => unreadable,
+    };
+}

@@ -685,18 +685,7 @@ public class UpdateManager : BaseSingle<UpdateManager>
     private static void Single(string title, string content, string ok, Action? okAction, Action? cancelAction) =>
         ConfirmPanel?.ShowSingleConfirm(title, content, ok, okAction, cancelAction);
 
-    // A text table entry with a placeholder the table may lack: a malformed one shows the text as it stands.
-    private static string Format(string format, string value)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, value);
-        }
-        catch (FormatException)
-        {
-            return format;
-        }
-    }
+    private static string Format(string format, string value) => UpdateFiles.Format(format, value);
 
     private static int Int(object?[] args, int index) => index < args.Length && args[index] is int value ? value : 0;
 

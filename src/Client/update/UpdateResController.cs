@@ -393,7 +393,7 @@ public class UpdateResController : Component
         if (!DownloadCheck.Matches(filePath, info, out var reason))
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "WWW download {0} refused: {1}", bundleName, reason));
-            TryDelete(filePath);
+            UpdateFiles.TryDelete(filePath);
             return false;
         }
 
@@ -407,18 +407,6 @@ public class UpdateResController : Component
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "WWW download move {0} failed: {1}", bundleName, e.Message));
             return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("could not delete " + file + ": " + e.Message);
         }
     }
 

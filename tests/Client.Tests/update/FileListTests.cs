@@ -5,23 +5,8 @@ namespace Tovrin.Tests.Update;
 
 /// <summary>Bundle lists, their comparisons, the file CRC and the installed versions.</summary>
 [Collection(TestWorld.Collection)]
-public sealed class FileListTests : IDisposable
+public sealed class FileListTests : FolderFixture
 {
-    private readonly TestWorld m_world = new();
-    private readonly TempFolder m_folder = new();
-
-    public FileListTests()
-    {
-        AppPaths.Configure(m_folder.File("data"), m_folder.File("content"));
-        ResourcePath.Configure(m_folder.File("data"), m_folder.File("content"));
-    }
-
-    public void Dispose()
-    {
-        m_world.Dispose();
-        m_folder.Dispose();
-    }
-
     [Theory]
     [InlineData(0, false, false, true)]
     [InlineData(1, true, false, true)]
@@ -146,12 +131,12 @@ public sealed class FileListTests : IDisposable
     [Fact]
     public void The_file_crc_is_the_standard_crc32_below_the_size_limit()
     {
-        var check = m_folder.File("check.txt");
+        var check = Folder.File("check.txt");
         File.WriteAllText(check, "123456789");
         Assert.Equal(0xCBF43926u, FileCRC32.GetIntCrc(check));
         Assert.Equal("CBF43926", FileCRC32.GetStrCrc(check));
 
-        var big = m_folder.File("big.bin");
+        var big = Folder.File("big.bin");
         using (var file = File.Create(big))
         {
             file.SetLength(FileCRC32.MAX_SIZE - 1);
@@ -165,7 +150,7 @@ public sealed class FileListTests : IDisposable
 
         Assert.Equal(0u, FileCRC32.GetIntCrc(big));
         Assert.Equal(string.Empty, FileCRC32.GetStrCrc(big));
-        Assert.Equal(string.Empty, FileCRC32.GetStrCrc(m_folder.File("absent")));
+        Assert.Equal(string.Empty, FileCRC32.GetStrCrc(Folder.File("absent")));
     }
 
     [Fact]

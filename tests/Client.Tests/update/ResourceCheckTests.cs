@@ -1,31 +1,19 @@
 using Tovrin.Common.Resource;
-using Tovrin.Engine;
 
 namespace Tovrin.Tests.Update;
 
 /// <summary>The partial install's checks of resources about to be shown, and its settings without their config.</summary>
 [Collection(TestWorld.Collection)]
-public sealed class ResourceCheckTests : IDisposable
+public sealed class ResourceCheckTests : FolderFixture
 {
-    private readonly TestWorld m_world = new();
-    private readonly TempFolder m_folder = new();
     private readonly List<(string Name, object?[] Args)> m_calls = [];
 
     public ResourceCheckTests()
     {
-        AppPaths.Configure(m_folder.File("data"), m_folder.File("content"));
-        ResourcePath.Configure(m_folder.File("data"), m_folder.File("content"));
         Util.ObserveCalls((module, function, args) => m_calls.Add((module + "." + function, args)));
     }
 
     private static MiniClientResManager Checks => MiniClientResManager.GetInstance();
-
-    public void Dispose()
-    {
-        Util.ObserveCalls(null);
-        m_world.Dispose();
-        m_folder.Dispose();
-    }
 
     [Fact]
     public void A_panel_with_missing_bundles_stays_closed_and_the_scripts_hear_why()

@@ -124,3 +124,25 @@ public abstract class UpdateFixture : HttpFixture
         }
     }
 }
+
+/// <summary>A clean world whose data and packaged folders are temporary ones ("data" and "content" of <see cref="Folder"/>).</summary>
+public abstract class FolderFixture : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    protected FolderFixture()
+    {
+        AppPaths.Configure(Folder.File("data"), Folder.File("content"));
+        Tovrin.Common.Resource.ResourcePath.Configure(Folder.File("data"), Folder.File("content"));
+    }
+
+    protected TempFolder Folder { get; } = new();
+
+    public void Dispose()
+    {
+        Util.ObserveCalls(null);
+        m_world.Dispose();
+        Folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

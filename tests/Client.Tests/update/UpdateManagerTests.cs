@@ -1,32 +1,20 @@
 using System.Text.Json;
 using GameClient;
-using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Update;
 
 /// <summary>The update control's decisions and the update screens.</summary>
 [Collection(TestWorld.Collection)]
-public sealed class UpdateManagerTests : IDisposable
+public sealed class UpdateManagerTests : FolderFixture
 {
-    private readonly TestWorld m_world = new();
-    private readonly TempFolder m_folder = new();
-
     public UpdateManagerTests()
     {
-        AppPaths.Configure(m_folder.File("data"), m_folder.File("content"));
-        ResourcePath.Configure(m_folder.File("data"), m_folder.File("content"));
         Application.Version = "1.2.3";
         ServerManager.adIDConfig = new ADIDConfig { CHID = "77" };
     }
 
     private static UpdateManager Manager => UpdateManager.GetInstance();
-
-    public void Dispose()
-    {
-        m_world.Dispose();
-        m_folder.Dispose();
-    }
 
     [Theory]
     [InlineData("<channel key=\"77\" client_version=\"10300\" compatible_version=\"10250\" />", "", EAppUpdateType.EAppUpdate_Force, 10300)]
@@ -175,7 +163,7 @@ public sealed class UpdateManagerTests : IDisposable
             ["ESystemText_InstallDesc"] = "Install {0}",
         };
         var table = Enum.GetNames<ESystemTextType>().ToDictionary(n => n, n => formatted.GetValueOrDefault(n, n["ESystemText_".Length..]));
-        var file = Path.Combine(m_folder.File("content"), "Resources", UpdateManager.SystemStaticStringName + ".json");
+        var file = Path.Combine(Folder.File("content"), "Resources", UpdateManager.SystemStaticStringName + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, JsonSerializer.Serialize(table));
     }
