@@ -36,6 +36,8 @@ public sealed class TextAsset : ContentAsset
 /// <summary>A PNG picture; its size is read from the header, the pixels are decoded by the renderer.</summary>
 public sealed class TextureAsset : ContentAsset
 {
+    private Texture2D? m_texture;
+
     private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public TextureAsset(string name, byte[] png)
@@ -61,6 +63,25 @@ public sealed class TextureAsset : ContentAsset
     public int Height { get; }
 
     public ReadOnlyMemory<byte> Png { get; }
+
+    internal void MarkTextureUnloaded()
+    {
+        if (m_texture is not null)
+        {
+            m_texture.IsUnloaded = true;
+        }
+    }
+
+    /// <summary>The picture as a texture materials can sample; one per asset, unloaded with it.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            m_texture ??= Texture2D.FromAsset(this);
+            m_texture.IsUnloaded = IsUnloaded;
+            return m_texture;
+        }
+    }
 }
 
 /// <summary>A sound file (OGG or WAV) as stored; the audio device decodes it.</summary>

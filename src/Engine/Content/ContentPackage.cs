@@ -35,6 +35,7 @@ public sealed class ContentPackage
         Descriptor = descriptor;
         m_files = files;
         m_byName = descriptor.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        SceneLoader.AddPackage(this);
     }
 
     /// <summary>The file it was read from.</summary>
@@ -273,6 +274,7 @@ public sealed class ContentPackage
         }
 
         IsLoaded = false;
+        SceneLoader.RemovePackage(this);
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in m_loaded.Values)
@@ -281,6 +283,13 @@ public sealed class ContentPackage
                 {
                     case SceneObject template:
                         TemplateBuilder.MarkDestroyed(template);
+                        break;
+                    case Mesh mesh:
+                        mesh.IsUnloaded = true;
+                        break;
+                    case TextureAsset texture:
+                        texture.IsUnloaded = true;
+                        texture.MarkTextureUnloaded();
                         break;
                     case ContentAsset content:
                         content.IsUnloaded = true;
@@ -346,6 +355,10 @@ public sealed class ContentPackage
         AssetKinds.Shader => new ShaderAsset(info.Name, Encoding.UTF8.GetString(bytes)),
         AssetKinds.Profile => ReadProfile(info.Name, bytes),
         AssetKinds.Manifest => ContentManifest.Parse(info.Name, bytes),
+        AssetKinds.Mesh => MeshReader.Read(info.Name, bytes),
+        AssetKinds.Material => MaterialReader.Parse(info.Name, bytes),
+        AssetKinds.Scene => SceneAsset.Parse(info.Name, bytes),
+        AssetKinds.NavMesh => new TextAsset(info.Name, bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
@@ -462,7 +475,11 @@ public sealed class ContentPackage
         }
 
         object asset = decoded;
-        if (decoded is TemplateNode node)
+        if (decoded is MaterialSource material)
+        {
+            asset = MaterialReader.Build(material, ResolveAsset);
+        }
+        else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
             if (!m_decoding.Add(info.Name))

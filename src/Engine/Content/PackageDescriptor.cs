@@ -16,7 +16,8 @@ public sealed class PackageDescriptor
     /// <summary>The asset kinds a package may hold.</summary>
     public static readonly IReadOnlyList<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
-            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest];
+            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest, AssetKinds.Mesh, AssetKinds.Material,
+            AssetKinds.Scene, AssetKinds.NavMesh];
 
     internal const int MaxDescriptorBytes = 1 << 20;
     internal const int MaxAssets = 4096;
@@ -181,4 +182,16 @@ public static class AssetKinds
     public const string Shader = "shader";
     public const string Profile = "profile";
     public const string Manifest = "manifest";
+
+    /// <summary>A binary glTF whose first mesh becomes a <see cref="Engine.Mesh"/>.</summary>
+    public const string Mesh = "mesh";
+
+    /// <summary>A material description (JSON) that becomes a <see cref="Engine.Material"/>.</summary>
+    public const string Material = "material";
+
+    /// <summary>A scene description (JSON): its template, environment and navigation data (<see cref="SceneAsset"/>).</summary>
+    public const string Scene = "scene";
+
+    /// <summary>Baked navigation data, kept as bytes for the navigation runtime.</summary>
+    public const string NavMesh = "navmesh";
 }

@@ -148,6 +148,8 @@ public static class EngineLoop
         Input.Reset();
         Application.Reset();
         Screen.Reset();
+        RenderWorld.Reset();
+        SceneLoader.ResetForTests();
         lock (s_eventLock)
         {
             s_events.Clear();
