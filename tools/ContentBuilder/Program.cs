@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Scenes;
 using Tovrin.ContentBuilder.Scripts;
 
 namespace Tovrin.ContentBuilder;
@@ -36,8 +37,11 @@ public static class Program
             var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName);
-            Console.WriteLine($"packages: {contentPackages} and the manifest -> {Path.Combine(output.FullName, "DataAndroid")}");
+            var bundles = Path.Combine(output.FullName, "DataAndroid");
+            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundles);
+            Console.WriteLine($"scene packages: {scenes.Count} -> {bundles}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
+            Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundles}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))
             {

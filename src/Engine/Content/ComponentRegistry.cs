@@ -42,7 +42,6 @@ public static class ComponentRegistry
         {
             typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LODGroup),
             typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
-            typeof(SceneMarker),
         })
         {
             types[type.Name] = type;

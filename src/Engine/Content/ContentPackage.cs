@@ -22,6 +22,8 @@ public sealed class ContentPackage
 
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
+    private static readonly Lock s_openLock = new();
+    private static readonly Dictionary<string, ContentPackage> s_open = new(StringComparer.Ordinal);
     private static int s_workers;
 
     private readonly Dictionary<string, byte[]> m_files;
@@ -35,6 +37,11 @@ public sealed class ContentPackage
         Descriptor = descriptor;
         m_files = files;
         m_byName = descriptor.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        lock (s_openLock)
+        {
+            s_open[descriptor.Name] = this;
+        }
+
         SceneLoader.AddPackage(this);
     }
 
@@ -275,6 +282,14 @@ public sealed class ContentPackage
 
         IsLoaded = false;
         SceneLoader.RemovePackage(this);
+        lock (s_openLock)
+        {
+            if (s_open.TryGetValue(Name, out var held) && ReferenceEquals(held, this))
+            {
+                s_open.Remove(Name);
+            }
+        }
+
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in m_loaded.Values)
@@ -501,7 +516,57 @@ public sealed class ContentPackage
         return asset;
     }
 
-    private object? ResolveAsset(string name) => LoadAsset(name);
+    /// <summary>The loaded package of that name (its bundle path), or none.</summary>
+    public static ContentPackage? FindLoaded(string name)
+    {
+        lock (s_openLock)
+        {
+            return name is not null && s_open.TryGetValue(name, out var package) && package.IsLoaded ? package : null;
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (s_openLock)
+        {
+            s_open.Clear();
+        }
+    }
+
+    /// <summary>
+    /// An asset a template or material names: this package's own, else the first loaded dependency (and theirs, depth
+    /// first) that holds it, as a dependency's assets are meant to be shared by the packages that need it.
+    /// </summary>
+    private object? ResolveAsset(string name)
+    {
+        if (Contains(name))
+        {
+            return LoadAsset(name);
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal) { Name };
+        var pending = new Stack<string>(Dependencies.Reverse());
+        while (pending.Count > 0)
+        {
+            var dependency = pending.Pop();
+            if (!seen.Add(dependency) || FindLoaded(dependency) is not { } package)
+            {
+                continue;
+            }
+
+            if (package.Contains(name))
+            {
+                return package.LoadAsset(name);
+            }
+
+            foreach (var next in package.Dependencies.Reverse())
+            {
+                pending.Push(next);
+            }
+        }
+
+        throw new InvalidDataException($"package {Name} has no asset \"{name}\", nor has any of its loaded dependencies");
+    }
 }
 
 /// <summary>An asynchronous package open; <see cref="package"/> is null when the file was no valid package.</summary>

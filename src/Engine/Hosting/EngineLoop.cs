@@ -150,6 +150,7 @@ public static class EngineLoop
         Screen.Reset();
         RenderWorld.Reset();
         SceneLoader.ResetForTests();
+        ContentPackage.ResetForTests();
         lock (s_eventLock)
         {
             s_events.Clear();

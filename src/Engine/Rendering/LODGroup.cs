@@ -57,6 +57,13 @@ public sealed class LODGroup : Component
         set => m_localReferencePoint = value;
     }
 
+    /// <summary>The levels, most detailed first (a copy; setting it is <see cref="SetLODs"/>).</summary>
+    public LOD[] lods
+    {
+        get => GetLODs();
+        set => SetLODs(value ?? []);
+    }
+
     public LOD[] GetLODs() => [.. m_lods];
 
     public void SetLODs(LOD[] lods)

@@ -46,18 +46,28 @@ public sealed record SceneEnvironment
 /// <code>
 /// { "template": "city_objects", "navmesh": "city_navmesh",
 ///   "environment": { "ambient": [r, g, b], "sky": [r, g, b], "sun": "Sun",
-///                    "fog": { "mode": "Linear", "color": [r, g, b], "start": 40, "end": 160, "density": 0.01 } } }
+///                    "fog": { "mode": "Linear", "color": [r, g, b], "start": 40, "end": 160, "density": 0.01 } },
+///   "markers": [ { "kind": "Portal", "id": 1, "target": 1002, "position": [x, y, z], "yaw": 0, "radius": 3 } ] }
 /// </code>
 /// </summary>
 public sealed class SceneAsset : ContentAsset
 {
-    public SceneAsset(string name, string template, string? navMesh, SceneEnvironment environment)
+    public const int MaxMarkers = 4096;
+
+    public SceneAsset(string name, string template, string? navMesh, SceneEnvironment environment, IReadOnlyList<SceneMarker>? markers = null)
         : base(name)
     {
         Template = template;
         NavMesh = navMesh;
         Environment = environment;
+        Markers = markers ?? [];
     }
+
+    /// <summary>The scene's spawn points, portals and character points.</summary>
+    public IReadOnlyList<SceneMarker> Markers { get; }
+
+    /// <summary>The first marker of a kind and id, or none.</summary>
+    public SceneMarker? FindMarker(SceneMarkerKind kind, int id) => Markers.FirstOrDefault(m => m.kind == kind && m.id == id);
 
     /// <summary>The template asset (same package) of the scene's objects.</summary>
     public string Template { get; }
@@ -88,9 +98,23 @@ public sealed class SceneAsset : ContentAsset
                 environment = ReadEnvironment(name, e);
             }
 
-            return new SceneAsset(name, template, string.IsNullOrEmpty(navMesh) ? null : navMesh, environment);
+            var markers = new List<SceneMarker>();
+            if (root.TryGetProperty("markers", out var list))
+            {
+                foreach (var m in list.EnumerateArray())
+                {
+                    if (markers.Count == MaxMarkers)
+                    {
+                        throw new InvalidDataException($"scene \"{name}\" has more than {MaxMarkers} markers");
+                    }
+
+                    markers.Add(ReadMarker(name, m));
+                }
+            }
+
+            return new SceneAsset(name, template, string.IsNullOrEmpty(navMesh) ? null : navMesh, environment, markers);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
         {
             throw new InvalidDataException($"scene \"{name}\" is out of shape: {e.Message}", e);
         }
@@ -128,6 +152,22 @@ public sealed class SceneAsset : ContentAsset
         }
 
         return env;
+    }
+
+    private static SceneMarker ReadMarker(string name, JsonElement m)
+    {
+        var kind = Enum.Parse<SceneMarkerKind>(m.GetProperty("kind").GetString() ?? string.Empty);
+        var p = m.GetProperty("position").EnumerateArray().Select(x => Finite(name, x.GetSingle())).ToArray();
+        if (p.Length != 3)
+        {
+            throw new InvalidDataException($"scene \"{name}\": a marker's position must be 3 numbers");
+        }
+
+        return new SceneMarker(kind, m.GetProperty("id").GetInt32(),
+            m.TryGetProperty("target", out var target) ? target.GetInt32() : 0,
+            new System.Numerics.Vector3(p[0], p[1], p[2]),
+            m.TryGetProperty("yaw", out var yaw) ? Finite(name, yaw.GetSingle()) : 0f,
+            m.TryGetProperty("radius", out var radius) ? Math.Max(0f, Finite(name, radius.GetSingle())) : 1f);
     }
 
     private static float Finite(string name, float value) =>

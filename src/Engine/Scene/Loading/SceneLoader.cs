@@ -22,12 +22,11 @@ public interface ISceneNavigation
 /// <summary>A scene in the engine: its objects under one root named after the scene, its markers and navigation.</summary>
 public sealed class LoadedScene
 {
-    internal LoadedScene(string name, SceneAsset? asset, SceneObject? root, IReadOnlyList<SceneMarker> markers)
+    internal LoadedScene(string name, SceneAsset? asset, SceneObject? root)
     {
         this.name = name;
         this.asset = asset;
         this.root = root;
-        this.markers = markers;
     }
 
     public string name { get; }
@@ -38,26 +37,12 @@ public sealed class LoadedScene
     /// <summary>The root of the scene's objects; none for an empty scene.</summary>
     public SceneObject? root { get; }
 
-    public IReadOnlyList<SceneMarker> markers { get; }
+    public IReadOnlyList<SceneMarker> markers => asset?.Markers ?? [];
 
     /// <summary>True from activation until the scene is unloaded.</summary>
     public bool isLoaded { get; internal set; } = true;
 
     internal object? NavigationHandle { get; set; }
-
-    /// <summary>The first marker of a kind and id, or none.</summary>
-    public SceneMarker? FindMarker(SceneMarkerKind kind, int id)
-    {
-        foreach (var marker in markers)
-        {
-            if (marker.IsAlive() && marker.kind == kind && marker.id == id)
-            {
-                return marker;
-            }
-        }
-
-        return null;
-    }
 
     public override string ToString() => $"Scene {name}";
 }
@@ -172,15 +157,13 @@ public static class SceneLoader
         }
 
         SceneObject? root = null;
-        IReadOnlyList<SceneMarker> markers = [];
         if (template is not null)
         {
             root = SceneObject.Instantiate(template);
             root.Name = name;
-            markers = root.GetComponentsInChildren<SceneMarker>(includeInactive: true);
         }
 
-        var scene = new LoadedScene(name, asset, root, markers);
+        var scene = new LoadedScene(name, asset, root);
         if (mode == LoadSceneMode.Single || activeScene is null)
         {
             var environment = asset?.Environment ?? new SceneEnvironment();

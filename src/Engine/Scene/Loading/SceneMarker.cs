@@ -6,29 +6,22 @@ public enum SceneMarkerKind
     /// <summary>Where players appear.</summary>
     Spawn,
 
-    /// <summary>A gate to another scene (<see cref="SceneMarker.target"/> is that scene's id).</summary>
+    /// <summary>A gate to another scene (its target is that scene's id).</summary>
     Portal,
 
-    /// <summary>Where a non-player character stands (<see cref="SceneMarker.target"/> is its sheet id).</summary>
+    /// <summary>Where a non-player character stands (its target is the character's sheet id).</summary>
     Npc,
 }
 
 /// <summary>
-/// A named point of a scene, placed by its object's transform: spawn points, portals and character points.
-/// Markers draw nothing; the game and the tools that serve scenes read them.
+/// A point of a scene: spawn points, portals and character points, with their placement in the scene's space.
+/// Markers draw nothing; the game and the tools that serve scenes read them from the scene's description, so a
+/// server can know them without building the scene's objects.
 /// </summary>
-public sealed class SceneMarker : Component
+public sealed record SceneMarker(SceneMarkerKind kind, int id, int target, System.Numerics.Vector3 position, float yaw, float radius)
 {
-    public SceneMarkerKind kind;
-
-    /// <summary>The marker's own number, unique per kind within its scene.</summary>
-    public int id;
-
-    /// <summary>The scene a portal leads to, or the character a point holds.</summary>
-    public int target;
-
-    /// <summary>How close counts as standing at the marker, in metres.</summary>
-    public float radius = 1f;
+    /// <summary>The direction the marker faces on the ground, as an angle a standing for (cos a, 0, sin a) in radians.</summary>
+    public float angle => (MathF.PI / 2f) - (yaw * Mathematics.Deg2Rad);
 }
 
 /// <summary>
