@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -68,6 +69,7 @@ public class ContentBenchmarks
         s.Write(Encoding.UTF8.GetBytes(text));
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
     public sealed class BenchMarker : Component
     {
         public int weight;

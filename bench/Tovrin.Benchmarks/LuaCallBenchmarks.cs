@@ -34,9 +34,9 @@ public class LuaCallBenchmarks
             """);
         m_add = m_lua.GetFunction("Add")!;
         m_loop = m_lua.GetFunction("Loop")!;
-        nint L = m_lua.Handle;
-        lua_getfield(L, LUA_GLOBALSINDEX, "Empty");
-        m_emptyRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        nint lua = m_lua.Handle;
+        lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
+        m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     [GlobalCleanup]
@@ -45,9 +45,9 @@ public class LuaCallBenchmarks
     [Benchmark(Baseline = true)]
     public int BarePcallOfEmptyFunction()
     {
-        nint L = m_lua.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_emptyRef);
-        return lua_pcall(L, 0, 0, 0);
+        nint lua = m_lua.Handle;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_emptyRef);
+        return lua_pcall(lua, 0, 0, 0);
     }
 
     [Benchmark]

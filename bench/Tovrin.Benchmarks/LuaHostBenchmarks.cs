@@ -20,11 +20,11 @@ public class LuaHostBenchmarks
     {
         _ = new SceneObject("GameManager");
         m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
-        var lua = m_host.lua!;
-        lua.DoString("Game = {} function Game.Add(a, b) return a + b end function Empty() end");
-        nint L = lua.Handle;
-        lua_getfield(L, LUA_GLOBALSINDEX, "Empty");
-        m_emptyRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        var state = m_host.lua!;
+        state.DoString("Game = {} function Game.Add(a, b) return a + b end function Empty() end");
+        nint lua = state.Handle;
+        lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
+        m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     [GlobalCleanup]
@@ -33,9 +33,9 @@ public class LuaHostBenchmarks
     [Benchmark(Baseline = true)]
     public int BarePcallOfEmptyFunction()
     {
-        nint L = m_host.lua!.Handle;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_emptyRef);
-        return lua_pcall(L, 0, 0, 0);
+        nint lua = m_host.lua!.Handle;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_emptyRef);
+        return lua_pcall(lua, 0, 0, 0);
     }
 
     [Benchmark]

@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tovrin.Common;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 namespace Tovrin.App;
 
-/// <summary>Runs the client: folders, the first scene, then the engine loop in a window or headless.</summary>
+/// <summary>Runs the client: the game's tables, the folders, the first scene, then the engine loop in a window or headless.</summary>
 internal static class ClientApp
 {
     public const int ExitOk = 0;
@@ -13,7 +13,15 @@ internal static class ClientApp
 
     public static int Run(AppOptions options)
     {
-        AppPaths.Configure(options.DataDir, options.ContentDir);
+        GameTables.Configure();
+        AppPaths.Configure(options.DataDir, AppFolders.FindContent(options.ContentDir));
+        if ((AppFolders.ContentProblem(AppPaths.ContentFolder) ?? AppFolders.DataProblem(AppPaths.DataFolder)) is string problem)
+        {
+            // The log's console sink puts it on stderr.
+            Log.Error(problem);
+            return ExitFailed;
+        }
+
         ResourcePath.Configure(AppPaths.PersistentFolder, AppPaths.ContentFolder);
         Log.Info($"Data folder {AppPaths.DataFolder}, content folder {AppPaths.ContentFolder}");
 
@@ -23,7 +31,9 @@ internal static class ClientApp
 
         FirstScene.Create();
         DemoLogin.Install(options.Account, options.Password);
-        var ok = options.Headless ? RunHeadless(options) : RunWindow(options);
+        var ok = options.Headless
+            ? HeadlessHost.RunLoop(options.Frames, options.ScreenshotPath, options.Width, options.Height)
+            : RunWindow(options);
 
         if (!Prefs.Save())
         {
@@ -35,7 +45,7 @@ internal static class ClientApp
 
     private static bool RunWindow(AppOptions options)
     {
-        using var host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height });
+        using var host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height, Title = ClientAssembly.Name });
         if (!host.Open())
         {
             EngineLoop.Shutdown();
@@ -43,46 +53,6 @@ internal static class ClientApp
         }
 
         return host.Run(options.Frames, options.ScreenshotPath);
-    }
-
-    /// <summary>
-    /// The same loop without a window, in fixed steps of 1/30 s: a bounded run goes as fast as the machine does; an
-    /// open-ended one keeps to real time rather than spinning a core.
-    /// </summary>
-    internal static bool RunHeadless(AppOptions options)
-    {
-        if (options.ScreenshotPath != null)
-        {
-            Log.Warning("No screenshot in headless mode: there is no window to take it from");
-        }
-
-        Screen.SetSize(options.Width, options.Height);
-        EngineLoop.RenderBackend = new NullBackend(options.Width, options.Height);
-        var paced = options.Frames <= 0;
-        var clock = Stopwatch.StartNew();
-        var step = TimeSpan.FromSeconds(HeadlessHost.DefaultDelta);
-        for (var frame = 0; !EngineLoop.QuitRequested && (paced || frame < options.Frames); frame++)
-        {
-            // A bounded run steps as fast as it can: letting content reads land first makes N frames cover the
-            // same work on every machine.
-            if (!paced)
-            {
-                ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
-            }
-
-            HeadlessHost.Step(HeadlessHost.DefaultDelta);
-            if (paced)
-            {
-                var ahead = (step * (frame + 1)) - clock.Elapsed;
-                if (ahead > TimeSpan.Zero)
-                {
-                    Thread.Sleep(ahead);
-                }
-            }
-        }
-
-        EngineLoop.Shutdown();
-        return true;
     }
 
     private static void RequestQuit(PosixSignalContext context)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tovrin.Common;
 using Tovrin.Engine;
 
 namespace Tovrin.App;
@@ -13,9 +12,9 @@ internal sealed class DemoLogin : Component
 {
     private const string FallbackLoginAddress = "127.0.0.1:7101";
 
-    private string m_Account = string.Empty;
-    private string m_Password = string.Empty;
-    private EGameStateType m_Handled = EGameStateType.None;
+    private string m_account = string.Empty;
+    private string m_password = string.Empty;
+    private EGameStateType m_handled = EGameStateType.None;
 
     /// <summary>Puts the demo login on a persistent object; nothing without an account.</summary>
     public static void Install(string? account, string? password)
@@ -28,8 +27,8 @@ internal sealed class DemoLogin : Component
         var host = new SceneObject(nameof(DemoLogin));
         SceneObject.MarkPersistent(host);
         var demo = host.AddComponent<DemoLogin>();
-        demo.m_Account = account;
-        demo.m_Password = password ?? string.Empty;
+        demo.m_account = account;
+        demo.m_password = password ?? string.Empty;
     }
 
     protected override void Update()
@@ -40,22 +39,22 @@ internal sealed class DemoLogin : Component
         }
 
         var state = ClientStateMgr.GetInstance().cur_stateType;
-        if (state == m_Handled)
+        if (state == m_handled)
         {
             return;
         }
 
-        m_Handled = state;
+        m_handled = state;
         var login = LoginManager.GetInstance();
         switch (state)
         {
             case EGameStateType.Login:
                 var (host, port) = LoginAddress();
-                Log.Info("Demo login as " + m_Account + " at " + host + ":" + port);
-                login.LoginEntrance(m_Account, m_Password, host, port);
+                Log.Info("Demo login as " + m_account + " at " + host + ":" + port);
+                login.LoginEntrance(m_account, m_password, host, port);
                 break;
             case EGameStateType.CreateRole:
-                var name = m_Account.Length > LoginManager.DefaultRoleNameLength ? m_Account[..LoginManager.DefaultRoleNameLength] : m_Account;
+                var name = m_account.Length > LoginManager.DefaultRoleNameLength ? m_account[..LoginManager.DefaultRoleNameLength] : m_account;
                 Log.Info("Demo account has no role: creating " + name);
                 login.OnCreateRole(name, 1, 1);
                 break;
@@ -64,7 +63,7 @@ internal sealed class DemoLogin : Component
                 login.JoinGame(0);
                 break;
             case EGameStateType.Game:
-                Log.Info("Demo account " + m_Account + " reached the game as " + login.currentRole?.role_name);
+                Log.Info("Demo account " + m_account + " reached the game as " + login.currentRole?.role_name);
                 break;
         }
     }

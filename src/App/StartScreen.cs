@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common;
 using Tovrin.Engine;
 
 namespace Tovrin.App;
@@ -6,7 +7,7 @@ namespace Tovrin.App;
 /// <summary>The plain screen shown while no game runs in the window: the title and a greeting.</summary>
 internal sealed class StartScreen : Component, IScreenOverlay
 {
-    public const string Title = "Tovrin";
+    public const string Title = ClientAssembly.Name;
     public const string Greeting = "欢迎来到托夫林";
 
     private static readonly Color s_background = new(0.08f, 0.10f, 0.16f);

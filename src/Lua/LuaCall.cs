@@ -27,35 +27,36 @@ public delegate int LuaHostFunction(LuaCall call);
 /// <summary>The arguments and results of one call from Lua into the host. Valid only during that call.</summary>
 public readonly unsafe ref struct LuaCall
 {
-    internal readonly nint L;
-
-    internal LuaCall(LuaState state, nint l)
+    internal LuaCall(LuaState state, nint lua)
     {
         State = state;
-        L = l;
+        Lua = lua;
     }
+
+    /// <summary>The Lua thread that made the call.</summary>
+    internal nint Lua { get; }
 
     public LuaState State { get; }
 
     /// <summary>Number of arguments (for an instance operation the object itself is argument 1).</summary>
-    public int ArgCount => lua_gettop(L);
+    public int ArgCount => lua_gettop(Lua);
 
-    public LuaValueType TypeOf(int arg) => (LuaValueType)lua_type(L, arg);
+    public LuaValueType TypeOf(int arg) => (LuaValueType)lua_type(Lua, arg);
 
-    public bool IsNil(int arg) => lua_type(L, arg) <= LUA_TNIL;
+    public bool IsNil(int arg) => lua_type(Lua, arg) <= LUA_TNIL;
 
     /// <summary>Whether argument <paramref name="arg"/> converts to T by the binding's rules.</summary>
-    public bool Is<T>(int arg) => LuaMarshal<T>.Matches(State, L, arg);
+    public bool Is<T>(int arg) => LuaMarshal<T>.Matches(State, Lua, arg);
 
     /// <summary>Argument <paramref name="arg"/> as T; throws <see cref="LuaArgumentException"/> when it does not fit.</summary>
-    public T Get<T>(int arg) => LuaMarshal<T>.Get(State, L, arg);
+    public T Get<T>(int arg) => LuaMarshal<T>.Get(State, Lua, arg);
 
-    public object? GetObject(int arg) => State.ToObject(L, arg);
+    public object? GetObject(int arg) => State.ToObject(Lua, arg);
 
     /// <summary>Arguments from <paramref name="first"/> to the last, as host values (a variable-length tail).</summary>
     public object?[] GetArgs(int first)
     {
-        int n = lua_gettop(L) - first + 1;
+        int n = lua_gettop(Lua) - first + 1;
         if (n <= 0)
         {
             return [];
@@ -64,7 +65,7 @@ public readonly unsafe ref struct LuaCall
         var args = new object?[n];
         for (int i = 0; i < n; i++)
         {
-            args[i] = State.ToObject(L, first + i);
+            args[i] = State.ToObject(Lua, first + i);
         }
 
         return args;
@@ -73,15 +74,15 @@ public readonly unsafe ref struct LuaCall
     /// <summary>Pushes one result; returns 1 so a function can end with <c>return call.Push(x);</c>.</summary>
     public int Push<T>(T value)
     {
-        lua_checkstack(L, 1);
-        LuaMarshal<T>.Push(State, L, value);
+        lua_checkstack(Lua, 1);
+        LuaMarshal<T>.Push(State, Lua, value);
         return 1;
     }
 
     public int PushObject(object? value)
     {
-        lua_checkstack(L, 1);
-        State.PushObject(L, value);
+        lua_checkstack(Lua, 1);
+        State.PushObject(Lua, value);
         return 1;
     }
 
@@ -93,14 +94,14 @@ public readonly unsafe ref struct LuaCall
             return 0;
         }
 
-        if (lua_checkstack(L, values.Length + 1) == 0)
+        if (lua_checkstack(Lua, values.Length + 1) == 0)
         {
             throw new LuaScriptException("too many results");
         }
 
         foreach (object? v in values)
         {
-            State.PushObject(L, v);
+            State.PushObject(Lua, v);
         }
 
         return values.Length;

@@ -41,17 +41,17 @@ public abstract class LuaRef : IDisposable
     }
 
     /// <summary>Pushes the value on the state's current thread; false when released.</summary>
-    internal bool Push(out nint L)
+    internal bool Push(out nint lua)
     {
-        L = 0;
+        lua = 0;
         if (IsReleased)
         {
             return false;
         }
 
-        L = m_state.Handle;
-        lua_checkstack(L, 4);
-        m_state.PushRef(L, m_ref);
+        lua = m_state.Handle;
+        lua_checkstack(lua, 4);
+        m_state.PushRef(lua, m_ref);
         return true;
     }
 }

@@ -59,14 +59,14 @@ public sealed partial class LuaState
         SetClassMember(m_dictionaryClass, "cls", "ContainsKey", "ContainsKey", c =>
         {
             var d = (IDictionary)c.GetObject(1)!;
-            return c.Push(TryConvert(c.L, 2, EntryTypes(d.GetType()).Key, out object? key) && key != null && d.Contains(key));
+            return c.Push(TryConvert(c.Lua, 2, EntryTypes(d.GetType()).Key, out object? key) && key != null && d.Contains(key));
         });
         SetClassMember(m_dictionaryClass, "cls", "ToTable", "ToTable", static c => PushAsTable(c, (IEnumerable)c.GetObject(1)!));
     }
 
     private static int PushAsTable(LuaCall c, IEnumerable values)
     {
-        c.State.PushTable(c.L, values, 0);
+        c.State.PushTable(c.Lua, values, 0);
         return 1;
     }
 
@@ -104,13 +104,13 @@ public sealed partial class LuaState
         if (c.TypeOf(2) == LuaValueType.String)
         {
             PushMember(c, m_dictionaryClass);
-            if (lua_type(c.L, -1) != LUA_TNIL)
+            if (lua_type(c.Lua, -1) != LUA_TNIL)
             {
                 return 1;
             }
         }
 
-        return TryConvert(c.L, 2, EntryTypes(d.GetType()).Key, out object? key) && key != null && d.Contains(key)
+        return TryConvert(c.Lua, 2, EntryTypes(d.GetType()).Key, out object? key) && key != null && d.Contains(key)
             ? c.PushObject(d[key])
             : 0;
     }
@@ -118,10 +118,10 @@ public sealed partial class LuaState
     // The class's method of the name at argument 2, or nil.
     private static int PushMember(LuaCall c, ClassInfo cls)
     {
-        lua_rawgeti(c.L, LUA_REGISTRYINDEX, cls.RecordRef);
-        RawGetField(c.L, -1, "cls");
-        lua_pushvalue(c.L, 2);
-        lua_rawget(c.L, -2);
+        lua_rawgeti(c.Lua, LUA_REGISTRYINDEX, cls.RecordRef);
+        RawGetField(c.Lua, -1, "cls");
+        lua_pushvalue(c.Lua, 2);
+        lua_rawget(c.Lua, -2);
         return 1;
     }
 
@@ -129,7 +129,7 @@ public sealed partial class LuaState
         (uint)i < (uint)list.Count ? i : throw new LuaScriptException($"index {i} out of range (count {list.Count})");
 
     private object? Element(LuaCall c, int arg, Type type) =>
-        TryConvert(c.L, arg, type, out object? value) ? value : throw new LuaArgumentException(arg, ExpectedName(type), TypeNameAt(c.L, arg));
+        TryConvert(c.Lua, arg, type, out object? value) ? value : throw new LuaArgumentException(arg, ExpectedName(type), TypeNameAt(c.Lua, arg));
 
     private static Type ElementType(Type listType)
     {

@@ -95,21 +95,21 @@ public sealed unsafe partial class LuaState
     /// Pushes a host function. Permanent ones (class members, modules) are kept for the state's life, one entry
     /// per delegate; a transient one (a delegate passed as a value) gets its own entry, freed when Lua collects it.
     /// </summary>
-    internal void PushHostFunction(nint L, string name, LuaHostFunction function, bool wrapped, bool transient = false)
+    internal void PushHostFunction(nint lua, string name, LuaHostFunction function, bool wrapped, bool transient = false)
     {
-        lua_checkstack(L, 4);
+        lua_checkstack(lua, 4);
         if (wrapped)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_wrapRef);
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_wrapRef);
         }
 
-        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
+        lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
         if (transient)
         {
             int id = AddHost(name, function);
-            *(int*)lua_newuserdata(L, sizeof(int)) = id;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_hostBoxMtRef);
-            lua_setmetatable(L, -2);
+            *(int*)lua_newuserdata(lua, sizeof(int)) = id;
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_hostBoxMtRef);
+            lua_setmetatable(lua, -2);
         }
         else
         {
@@ -119,14 +119,14 @@ public sealed unsafe partial class LuaState
                 m_hostIds[function] = id;
             }
 
-            lua_pushnumber(L, id);
+            lua_pushnumber(lua, id);
         }
 
-        lua_pushcclosure(L, &HostEntry, 2);
-        if (wrapped && lua_pcall(L, 1, 1, 0) != LUA_OK)
+        lua_pushcclosure(lua, &HostEntry, 2);
+        if (wrapped && lua_pcall(lua, 1, 1, 0) != LUA_OK)
         {
-            string message = lua_tostring(L, -1) ?? "wrap failed";
-            lua_pop(L, 1);
+            string message = lua_tostring(lua, -1) ?? "wrap failed";
+            lua_pop(lua, 1);
             throw new LuaException(message);
         }
     }
@@ -145,23 +145,23 @@ public sealed unsafe partial class LuaState
     }
 
     // Metatable of the id box that a transient host function carries: freeing the box frees the entry.
-    private void CreateHostBoxMetatable(nint L)
+    private void CreateHostBoxMetatable(nint lua)
     {
-        lua_newtable(L);
-        lua_pushstring(L, "__gc");
-        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
-        lua_pushcclosure(L, &HostBoxGcEntry, 1);
-        lua_rawset(L, -3);
-        m_hostBoxMtRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_newtable(lua);
+        lua_pushstring(lua, "__gc");
+        lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
+        lua_pushcclosure(lua, &HostBoxGcEntry, 1);
+        lua_rawset(lua, -3);
+        m_hostBoxMtRef = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int HostBoxGcEntry(nint L)
+    private static int HostBoxGcEntry(nint lua)
     {
         try
         {
-            var state = FromUpvalue(L);
-            int id = *(int*)lua_touserdata(L, 1);
+            var state = FromUpvalue(lua);
+            int id = *(int*)lua_touserdata(lua, 1);
             if ((uint)id < (uint)state.m_hosts.Count && state.m_hosts[id] != null)
             {
                 state.m_hosts[id] = null;
@@ -177,37 +177,37 @@ public sealed unsafe partial class LuaState
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int HostEntry(nint L)
+    private static int HostEntry(nint lua)
     {
         LuaState? state = null;
         nint saved = 0;
         string name = "?";
         try
         {
-            state = FromUpvalue(L);
-            saved = state.m_L;
-            state.m_L = L;
+            state = FromUpvalue(lua);
+            saved = state.m_lua;
+            state.m_lua = lua;
             int up = lua_upvalueindex(2);
-            int id = lua_type(L, up) == LUA_TNUMBER ? (int)lua_tonumber(L, up) : *(int*)lua_touserdata(L, up);
+            int id = lua_type(lua, up) == LUA_TNUMBER ? (int)lua_tonumber(lua, up) : *(int*)lua_touserdata(lua, up);
             HostEntryInfo entry = state.m_hosts[id] ?? throw new InvalidOperationException("host function was released");
             name = entry.Name;
-            return entry.Function(new LuaCall(state, L));
+            return entry.Function(new LuaCall(state, lua));
         }
         catch (Exception e)
         {
-            return ReturnError(L, state, name, e);
+            return ReturnError(lua, state, name, e);
         }
         finally
         {
             if (state != null)
             {
-                state.m_L = saved;
+                state.m_lua = saved;
             }
         }
     }
 
     // The error marker: the state's light userdata and the message; the Lua wrapper raises it.
-    private static int ReturnError(nint L, LuaState? state, string name, Exception e)
+    private static int ReturnError(nint lua, LuaState? state, string name, Exception e)
     {
         try
         {
@@ -222,9 +222,9 @@ public sealed unsafe partial class LuaState
                 state.m_lastHostException = e;
             }
 
-            lua_checkstack(L, 2);
-            lua_pushvalue(L, lua_upvalueindex(1));
-            lua_pushstring(L, message);
+            lua_checkstack(lua, 2);
+            lua_pushvalue(lua, lua_upvalueindex(1));
+            lua_pushstring(lua, message);
             return 2;
         }
         catch
@@ -233,18 +233,18 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    private static LuaState FromUpvalue(nint L) =>
-        (LuaState)GCHandle.FromIntPtr((nint)lua_touserdata(L, lua_upvalueindex(1))).Target!;
+    private static LuaState FromUpvalue(nint lua) =>
+        (LuaState)GCHandle.FromIntPtr((nint)lua_touserdata(lua, lua_upvalueindex(1))).Target!;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int GcEntry(nint L)
+    private static int GcEntry(nint lua)
     {
         try
         {
-            var state = FromUpvalue(L);
-            if (lua_type(L, 1) == LUA_TUSERDATA)
+            var state = FromUpvalue(lua);
+            if (lua_type(lua, 1) == LUA_TUSERDATA)
             {
-                state.m_objects.Free(*(int*)lua_touserdata(L, 1));
+                state.m_objects.Free(*(int*)lua_touserdata(lua, 1));
             }
         }
         catch
@@ -257,57 +257,57 @@ public sealed unsafe partial class LuaState
 
     // ----- userdata -----
 
-    private void PushUserdata(nint L, object o)
+    private void PushUserdata(nint lua, object o)
     {
         ClassInfo cls = ClassOf(o.GetType());
         bool track = !o.GetType().IsValueType;
-        lua_checkstack(L, 4);
+        lua_checkstack(lua, 4);
         if (track && m_objects.TryGetId(o, out int existing))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_uboxRef);
-            lua_rawgeti(L, -1, existing);
-            if (lua_type(L, -1) == LUA_TUSERDATA)
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_uboxRef);
+            lua_rawgeti(lua, -1, existing);
+            if (lua_type(lua, -1) == LUA_TUSERDATA)
             {
-                lua_remove(L, -2);
+                lua_remove(lua, -2);
                 return;
             }
 
             // Collected, finalizer pending: it keeps its id; this push gets a new one.
-            lua_pop(L, 2);
+            lua_pop(lua, 2);
         }
 
         int id = m_objects.Add(o, track);
-        *(int*)lua_newuserdata(L, sizeof(int)) = id;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, cls.MetatableRef);
-        lua_setmetatable(L, -2);
+        *(int*)lua_newuserdata(lua, sizeof(int)) = id;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, cls.MetatableRef);
+        lua_setmetatable(lua, -2);
         if (track)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_uboxRef);
-            lua_pushvalue(L, -2);
-            lua_rawseti(L, -2, id);
-            lua_pop(L, 1);
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_uboxRef);
+            lua_pushvalue(lua, -2);
+            lua_rawseti(lua, -2, id);
+            lua_pop(lua, 1);
         }
     }
 
     /// <summary>The host object of a userdata made by this state; false for any other value.</summary>
-    internal bool TryGetUserdata(nint L, int idx, out object? o)
+    internal bool TryGetUserdata(nint lua, int idx, out object? o)
     {
         o = null;
-        if (lua_type(L, idx) != LUA_TUSERDATA || lua_getmetatable(L, idx) == 0)
+        if (lua_type(lua, idx) != LUA_TUSERDATA || lua_getmetatable(lua, idx) == 0)
         {
             return false;
         }
 
-        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
-        lua_rawget(L, -2);
-        bool ours = lua_type(L, -1) == LUA_TNUMBER;
-        lua_pop(L, 2);
+        lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
+        lua_rawget(lua, -2);
+        bool ours = lua_type(lua, -1) == LUA_TNUMBER;
+        lua_pop(lua, 2);
         if (!ours)
         {
             return false;
         }
 
-        o = m_objects.Get(*(int*)lua_touserdata(L, idx));
+        o = m_objects.Get(*(int*)lua_touserdata(lua, idx));
         return true;
     }
 
@@ -315,101 +315,101 @@ public sealed unsafe partial class LuaState
 
     private ClassInfo CreateClass(Type type, string? path, ClassInfo? baseClass)
     {
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
-            RawGetField(L, -1, "class");
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
+            RawGetField(lua, -1, "class");
             if (baseClass != null)
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, baseClass.RecordRef);
+                lua_rawgeti(lua, LUA_REGISTRYINDEX, baseClass.RecordRef);
             }
             else
             {
-                lua_pushnil(L);
+                lua_pushnil(lua);
             }
 
-            CheckStatus(L, ProtectedCall(L, 1, 1));
-            int record = lua_gettop(L);
+            CheckStatus(lua, ProtectedCall(lua, 1, 1));
+            int record = lua_gettop(lua);
             string name = path == null ? type.Name : path[(path.LastIndexOf('.') + 1)..];
             var info = new ClassInfo(type, path ?? type.FullName ?? type.Name, name, m_classList.Count, baseClass);
             m_classList.Add(info);
 
-            RawGetField(L, record, "mt");
-            int mt = lua_gettop(L);
-            lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
-            lua_pushnumber(L, info.Index);
-            lua_rawset(L, mt);
-            lua_pushstring(L, "__gc");
-            lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
-            lua_pushcclosure(L, &GcEntry, 1);
-            lua_rawset(L, mt);
-            SetField(L, mt, "__tostring", "tostring", static c => c.Push(c.GetObject(1)?.ToString() ?? "nil"));
-            SetField(L, mt, "__eq", "eq", static c => c.Push(Equals(c.GetObject(1), c.GetObject(2))));
-            lua_pushvalue(L, mt);
-            info.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            lua_pushvalue(L, record);
-            info.RecordRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            RawGetField(lua, record, "mt");
+            int mt = lua_gettop(lua);
+            lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
+            lua_pushnumber(lua, info.Index);
+            lua_rawset(lua, mt);
+            lua_pushstring(lua, "__gc");
+            lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
+            lua_pushcclosure(lua, &GcEntry, 1);
+            lua_rawset(lua, mt);
+            SetField(lua, mt, "__tostring", "tostring", static c => c.Push(c.GetObject(1)?.ToString() ?? "nil"));
+            SetField(lua, mt, "__eq", "eq", static c => c.Push(Equals(c.GetObject(1), c.GetObject(2))));
+            lua_pushvalue(lua, mt);
+            info.MetatableRef = luaL_ref(lua, LUA_REGISTRYINDEX);
+            lua_pushvalue(lua, record);
+            info.RecordRef = luaL_ref(lua, LUA_REGISTRYINDEX);
 
             if (path != null)
             {
                 m_registered[type] = info;
                 m_resolved.Clear();
-                lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
-                RawGetField(L, -1, "place");
-                lua_pushstring(L, path);
-                RawGetField(L, record, "cls");
-                CheckStatus(L, ProtectedCall(L, 2, 0));
+                lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
+                RawGetField(lua, -1, "place");
+                lua_pushstring(lua, path);
+                RawGetField(lua, record, "cls");
+                CheckStatus(lua, ProtectedCall(lua, 2, 0));
             }
 
             return info;
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
-    private void SetField(nint L, int table, string key, string name, LuaHostFunction function)
+    private void SetField(nint lua, int table, string key, string name, LuaHostFunction function)
     {
-        lua_pushstring(L, key);
-        PushHostFunction(L, name, function, wrapped: true);
-        lua_rawset(L, table);
+        lua_pushstring(lua, key);
+        PushHostFunction(lua, name, function, wrapped: true);
+        lua_rawset(lua, table);
     }
 
     /// <summary>Stores a wrapped host function in one of the class record's tables (cls, get, set, sget, sset, mt).</summary>
     internal void SetClassMember(ClassInfo cls, string table, string key, string name, LuaHostFunction function)
     {
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.RecordRef);
-            RawGetField(L, -1, table);
-            SetField(L, lua_gettop(L), key, name, function);
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, cls.RecordRef);
+            RawGetField(lua, -1, table);
+            SetField(lua, lua_gettop(lua), key, name, function);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
     internal void SetClassConstant(ClassInfo cls, string key, object? value)
     {
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, cls.RecordRef);
-            RawGetField(L, -1, "cls");
-            lua_pushstring(L, key);
-            PushObject(L, value);
-            lua_rawset(L, -3);
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, cls.RecordRef);
+            RawGetField(lua, -1, "cls");
+            lua_pushstring(lua, key);
+            PushObject(lua, value);
+            lua_rawset(lua, -3);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 }

@@ -7,52 +7,52 @@ public sealed partial class LuaState
 {
     internal object?[]? CallRef(LuaFunction function, object?[]? args)
     {
-        if (!function.Push(out nint L))
+        if (!function.Push(out nint lua))
         {
             return null;
         }
 
-        int top = lua_gettop(L) - 1;
+        int top = lua_gettop(lua) - 1;
         try
         {
-            return CallWithArgs(L, top, args);
+            return CallWithArgs(lua, top, args);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
             AfterCall();
         }
     }
 
     internal TResult? CallRef<T1, T2, TResult>(LuaFunction function, T1 a, T2 b, bool wantResult = true, int nargs = 2)
     {
-        if (!function.Push(out nint L))
+        if (!function.Push(out nint lua))
         {
             return default;
         }
 
-        int top = lua_gettop(L) - 1;
+        int top = lua_gettop(lua) - 1;
         try
         {
             if (nargs > 0)
             {
-                LuaMarshal<T1>.Push(this, L, a);
+                LuaMarshal<T1>.Push(this, lua, a);
             }
 
             if (nargs > 1)
             {
-                LuaMarshal<T2>.Push(this, L, b);
+                LuaMarshal<T2>.Push(this, lua, b);
             }
 
-            CheckStatus(L, ProtectedCall(L, nargs, wantResult ? 1 : 0));
-            if (!wantResult || lua_type(L, -1) <= LUA_TNIL)
+            CheckStatus(lua, ProtectedCall(lua, nargs, wantResult ? 1 : 0));
+            if (!wantResult || lua_type(lua, -1) <= LUA_TNIL)
             {
                 return default;
             }
 
             try
             {
-                return LuaMarshal<TResult>.Get(this, L, -1);
+                return LuaMarshal<TResult>.Get(this, lua, -1);
             }
             catch (LuaArgumentException e)
             {
@@ -61,130 +61,130 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
             AfterCall();
         }
     }
 
     internal object? TableGet(LuaTable table, string key)
     {
-        if (!table.Push(out nint L))
+        if (!table.Push(out nint lua))
         {
             return null;
         }
 
-        lua_pushstring(L, key);
-        return RawGetAndPop(L);
+        lua_pushstring(lua, key);
+        return RawGetAndPop(lua);
     }
 
     internal object? TableGet(LuaTable table, int index)
     {
-        if (!table.Push(out nint L))
+        if (!table.Push(out nint lua))
         {
             return null;
         }
 
-        lua_pushnumber(L, index);
-        return RawGetAndPop(L);
+        lua_pushnumber(lua, index);
+        return RawGetAndPop(lua);
     }
 
-    private object? RawGetAndPop(nint L)
+    private object? RawGetAndPop(nint lua)
     {
-        lua_rawget(L, -2);
-        object? value = ToObject(L, -1);
-        lua_pop(L, 2);
+        lua_rawget(lua, -2);
+        object? value = ToObject(lua, -1);
+        lua_pop(lua, 2);
         return value;
     }
 
     internal void TableSet(LuaTable table, string key, object? value)
     {
-        if (table.Push(out nint L))
+        if (table.Push(out nint lua))
         {
-            lua_pushstring(L, key);
-            RawSetAndPop(L, value);
+            lua_pushstring(lua, key);
+            RawSetAndPop(lua, value);
         }
     }
 
     internal void TableSet(LuaTable table, int index, object? value)
     {
-        if (table.Push(out nint L))
+        if (table.Push(out nint lua))
         {
-            lua_pushnumber(L, index);
-            RawSetAndPop(L, value);
+            lua_pushnumber(lua, index);
+            RawSetAndPop(lua, value);
         }
     }
 
-    private void RawSetAndPop(nint L, object? value)
+    private void RawSetAndPop(nint lua, object? value)
     {
-        int top = lua_gettop(L) - 2;
+        int top = lua_gettop(lua) - 2;
         try
         {
-            PushObject(L, value);
-            lua_rawset(L, -3);
+            PushObject(lua, value);
+            lua_rawset(lua, -3);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
     internal int TableLength(LuaTable table)
     {
-        if (!table.Push(out nint L))
+        if (!table.Push(out nint lua))
         {
             return 0;
         }
 
-        int n = (int)Math.Min(lua_objlen(L, -1), int.MaxValue);
-        lua_pop(L, 1);
+        int n = (int)Math.Min(lua_objlen(lua, -1), int.MaxValue);
+        lua_pop(lua, 1);
         return n;
     }
 
     internal object? TableToHost(LuaTable table)
     {
-        if (!table.Push(out nint L))
+        if (!table.Push(out nint lua))
         {
             return null;
         }
 
-        int top = lua_gettop(L) - 1;
+        int top = lua_gettop(lua) - 1;
         try
         {
-            return ToHostTable(L, -1, 0);
+            return ToHostTable(lua, -1, 0);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
     internal Dictionary<object, object?> TablePairs(LuaTable table)
     {
         var pairs = new Dictionary<object, object?>();
-        if (!table.Push(out nint L))
+        if (!table.Push(out nint lua))
         {
             return pairs;
         }
 
-        int top = lua_gettop(L) - 1;
+        int top = lua_gettop(lua) - 1;
         try
         {
-            lua_pushnil(L);
-            while (lua_next(L, top + 1) != 0)
+            lua_pushnil(lua);
+            while (lua_next(lua, top + 1) != 0)
             {
-                if (KeyOf(L, -2) is { } key)
+                if (KeyOf(lua, -2) is { } key)
                 {
-                    pairs[key] = ToObject(L, -1);
+                    pairs[key] = ToObject(lua, -1);
                 }
 
-                lua_pop(L, 1);
+                lua_pop(lua, 1);
             }
 
             return pairs;
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 }

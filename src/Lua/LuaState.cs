@@ -18,7 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // The thread that runs host code right now: the main thread, or the coroutine that called into the host.
     // Calls back into Lua go to this thread, never to a suspended one.
-    private nint m_L;
+    private nint m_lua;
     private GCHandle m_self;
     private int m_depth;
     private bool m_closeRequested;
@@ -47,7 +47,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new OutOfMemoryException("cannot create a Lua state");
         }
 
-        m_L = m_main;
+        m_lua = m_main;
         m_ownerThread = Environment.CurrentManagedThreadId;
         lua_atpanic(m_main, &PanicEntry);
         m_self = GCHandle.Alloc(this);
@@ -79,10 +79,10 @@ public sealed unsafe partial class LuaState : IDisposable
     public Protobuf.ProtoSchema Protobuf { get; }
 
     /// <summary>Raw pointer of the thread that host code runs on (for the native layer and benchmarks).</summary>
-    internal nint Handle => m_L;
+    internal nint Handle => m_lua;
 
     /// <summary>Lua memory in use, in bytes.</summary>
-    public long MemoryBytes => IsClosed ? 0 : (lua_gc(m_L, LUA_GCCOUNT, 0) * 1024L) + lua_gc(m_L, LUA_GCCOUNTB, 0);
+    public long MemoryBytes => IsClosed ? 0 : (lua_gc(m_lua, LUA_GCCOUNT, 0) * 1024L) + lua_gc(m_lua, LUA_GCCOUNTB, 0);
 
     // ----- running code -----
 
@@ -98,16 +98,16 @@ public sealed unsafe partial class LuaState : IDisposable
             return [];
         }
 
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            Load(L, code, chunkName);
-            return CallAndCollect(L, top, 0);
+            Load(lua, code, chunkName);
+            return CallAndCollect(lua, top, 0);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
             AfterCall();
         }
     }
@@ -120,16 +120,16 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            Load(L, code, chunkName);
-            return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+            Load(lua, code, chunkName);
+            return new LuaFunction(this, luaL_ref(lua, LUA_REGISTRYINDEX));
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
@@ -152,21 +152,21 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            if (!PushPath(L, path) || lua_type(L, -1) != LUA_TFUNCTION)
+            if (!PushPath(lua, path) || lua_type(lua, -1) != LUA_TFUNCTION)
             {
                 Log.Warning($"Lua function {path} not exists");
                 return null;
             }
 
-            return CallWithArgs(L, top, args);
+            return CallWithArgs(lua, top, args);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
             AfterCall();
         }
     }
@@ -185,15 +185,15 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            return PushPath(L, path) ? ToObject(L, -1) : null;
+            return PushPath(lua, path) ? ToObject(lua, -1) : null;
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
@@ -205,19 +205,19 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
 
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
-            RawGetField(L, -1, "place");
-            lua_pushstring(L, path);
-            PushObject(L, value);
-            CheckStatus(L, ProtectedCall(L, 2, 0));
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
+            RawGetField(lua, -1, "place");
+            lua_pushstring(lua, path);
+            PushObject(lua, value);
+            CheckStatus(lua, ProtectedCall(lua, 2, 0));
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 
@@ -235,7 +235,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!IsClosed)
         {
-            lua_gc(m_L, LUA_GCCOLLECT, 0);
+            lua_gc(m_lua, LUA_GCCOLLECT, 0);
         }
     }
 
@@ -265,7 +265,7 @@ public sealed unsafe partial class LuaState : IDisposable
         int n = m_releasing.Count;
         foreach (int r in m_releasing)
         {
-            luaL_unref(m_L, LUA_REGISTRYINDEX, r);
+            luaL_unref(m_lua, LUA_REGISTRYINDEX, r);
         }
 
         m_releasing.Clear();
@@ -310,11 +310,11 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         else if (reference >= 0 && !IsClosed)
         {
-            luaL_unref(m_L, LUA_REGISTRYINDEX, reference);
+            luaL_unref(m_lua, LUA_REGISTRYINDEX, reference);
         }
     }
 
-    internal void PushRef(nint L, int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+    internal void PushRef(nint lua, int reference) => lua_rawgeti(lua, LUA_REGISTRYINDEX, reference);
 
     // ----- closing -----
 
@@ -336,9 +336,9 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         // Finalizers of scripts may still run Lua code while the state closes; to them it is closed already.
-        nint L = m_main;
+        nint lua = m_main;
         m_closing = true;
-        lua_close(L);
+        lua_close(lua);
         m_closing = false;
         lock (m_releaseLock)
         {
@@ -346,7 +346,7 @@ public sealed unsafe partial class LuaState : IDisposable
             m_released.Clear();
         }
 
-        m_L = 0;
+        m_lua = 0;
         m_hosts.Clear();
         m_hostIds.Clear();
         m_freeHosts.Clear();
@@ -372,39 +372,39 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void InstallBinding()
     {
-        nint L = m_main;
-        Load(L, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name);
-        lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(m_self));
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        nint lua = m_main;
+        Load(lua, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name);
+        lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
+        if (lua_pcall(lua, 1, 1, 0) != LUA_OK)
         {
-            throw new LuaException("binding chunk failed: " + lua_tostring(L, -1));
+            throw new LuaException("binding chunk failed: " + lua_tostring(lua, -1));
         }
 
-        m_bindingRef = RefField(L, null);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
-        m_onErrorRef = RefField(L, "onerror");
-        m_wrapRef = RefField(L, "wrap");
-        m_uboxRef = RefField(L, "ubox");
-        m_kind64Ref = RefField(L, "kind64");
-        m_new64Ref = RefField(L, "new64");
-        lua_pop(L, 1);
-        CreateHostBoxMetatable(L);
+        m_bindingRef = RefField(lua, null);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
+        m_onErrorRef = RefField(lua, "onerror");
+        m_wrapRef = RefField(lua, "wrap");
+        m_uboxRef = RefField(lua, "ubox");
+        m_kind64Ref = RefField(lua, "kind64");
+        m_new64Ref = RefField(lua, "new64");
+        lua_pop(lua, 1);
+        CreateHostBoxMetatable(lua);
 
         // require searcher for host-provided module sources (see ModuleSource).
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_bindingRef);
-        RawGetField(L, -1, "addsearcher");
-        PushHostFunction(L, "searcher", SearchModule, wrapped: true);
-        CheckStatus(L, ProtectedCall(L, 1, 0));
-        lua_pop(L, 1);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
+        RawGetField(lua, -1, "addsearcher");
+        PushHostFunction(lua, "searcher", SearchModule, wrapped: true);
+        CheckStatus(lua, ProtectedCall(lua, 1, 0));
+        lua_pop(lua, 1);
     }
 
     // An error outside any protected call: the interpreter aborts the process after this returns.
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int PanicEntry(nint L)
+    private static int PanicEntry(nint lua)
     {
         try
         {
-            Log.Error("Lua panic: " + (lua_tostring(L, -1) ?? "(no message)"));
+            Log.Error("Lua panic: " + (lua_tostring(lua, -1) ?? "(no message)"));
         }
         catch
         {
@@ -429,29 +429,29 @@ public sealed unsafe partial class LuaState : IDisposable
             return call.Push(source.NotFound(path));
         }
 
-        Load(call.L, code, chunkName);
+        Load(call.Lua, code, chunkName);
         return 1;
     }
 
     // With a name, refs field `name` of the table on top; without, pops and refs the top value.
-    private static int RefField(nint L, string? name)
+    private static int RefField(nint lua, string? name)
     {
         if (name != null)
         {
-            RawGetField(L, -1, name);
+            RawGetField(lua, -1, name);
         }
 
-        return luaL_ref(L, LUA_REGISTRYINDEX);
+        return luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     private void ExtendModulePath()
     {
-        nint L = m_main;
-        lua_pushstring(L, "package");
-        lua_rawget(L, LUA_GLOBALSINDEX);
-        RawGetField(L, -1, "cpath");
-        string cpath = lua_tostring(L, -1) ?? "";
-        lua_pop(L, 1);
+        nint lua = m_main;
+        lua_pushstring(lua, "package");
+        lua_rawget(lua, LUA_GLOBALSINDEX);
+        RawGetField(lua, -1, "cpath");
+        string cpath = lua_tostring(lua, -1) ?? "";
+        lua_pop(lua, 1);
         var parts = cpath.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
         foreach (string folder in LuaLibrary.ModuleFolders())
         {
@@ -462,13 +462,13 @@ public sealed unsafe partial class LuaState : IDisposable
             }
         }
 
-        lua_pushstring(L, "cpath");
-        lua_pushstring(L, string.Join(';', parts));
-        lua_rawset(L, -3);
-        lua_pop(L, 1);
+        lua_pushstring(lua, "cpath");
+        lua_pushstring(lua, string.Join(';', parts));
+        lua_rawset(lua, -3);
+        lua_pop(lua, 1);
     }
 
-    private void Load(nint L, ReadOnlySpan<byte> code, string chunkName)
+    private void Load(nint lua, ReadOnlySpan<byte> code, string chunkName)
     {
         int status;
         int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
@@ -479,39 +479,39 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* pn = name)
         {
             byte empty = 0;
-            status = luaL_loadbuffer(L, code.IsEmpty ? &empty : c, (nuint)code.Length, pn);
+            status = luaL_loadbuffer(lua, code.IsEmpty ? &empty : c, (nuint)code.Length, pn);
         }
 
         if (status != LUA_OK)
         {
-            string message = lua_tostring(L, -1) ?? "cannot load chunk " + chunkName;
-            lua_pop(L, 1);
+            string message = lua_tostring(lua, -1) ?? "cannot load chunk " + chunkName;
+            lua_pop(lua, 1);
             throw new LuaException(message);
         }
     }
 
     // Calls the function at top+1 with the host arguments; returns its results.
-    private object?[] CallWithArgs(nint L, int top, object?[]? args)
+    private object?[] CallWithArgs(nint lua, int top, object?[]? args)
     {
         int n = args?.Length ?? 0;
-        if (lua_checkstack(L, n + 8) == 0)
+        if (lua_checkstack(lua, n + 8) == 0)
         {
             throw new LuaException("Lua stack overflow");
         }
 
         for (int i = 0; i < n; i++)
         {
-            PushObject(L, args![i]);
+            PushObject(lua, args![i]);
         }
 
-        return CallAndCollect(L, top, n);
+        return CallAndCollect(lua, top, n);
     }
 
     // Calls the function at top+1 with n arguments above it; returns its results as host values.
-    private object?[] CallAndCollect(nint L, int top, int nargs)
+    private object?[] CallAndCollect(nint lua, int top, int nargs)
     {
-        CheckStatus(L, ProtectedCall(L, nargs, LUA_MULTRET));
-        int count = lua_gettop(L) - top;
+        CheckStatus(lua, ProtectedCall(lua, nargs, LUA_MULTRET));
+        int count = lua_gettop(lua) - top;
         if (count == 0)
         {
             return [];
@@ -520,35 +520,35 @@ public sealed unsafe partial class LuaState : IDisposable
         var results = new object?[count];
         for (int i = 0; i < count; i++)
         {
-            results[i] = ToObject(L, top + 1 + i);
+            results[i] = ToObject(lua, top + 1 + i);
         }
 
         return results;
     }
 
     /// <summary>lua_pcall with the traceback handler; the function and its arguments are on top.</summary>
-    internal int ProtectedCall(nint L, int nargs, int nresults)
+    internal int ProtectedCall(nint lua, int nargs, int nresults)
     {
-        int func = lua_gettop(L) - nargs;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, m_onErrorRef);
-        lua_insert(L, func);
+        int func = lua_gettop(lua) - nargs;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_onErrorRef);
+        lua_insert(lua, func);
         m_depth++;
         int status;
         try
         {
-            status = lua_pcall(L, nargs, nresults, func);
+            status = lua_pcall(lua, nargs, nresults, func);
         }
         finally
         {
             m_depth--;
         }
 
-        lua_remove(L, func);
+        lua_remove(lua, func);
         return status;
     }
 
     /// <summary>Turns a failed status into a <see cref="LuaException"/> (the message is popped).</summary>
-    internal void CheckStatus(nint L, int status)
+    internal void CheckStatus(nint lua, int status)
     {
         if (status == LUA_OK)
         {
@@ -556,8 +556,8 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
 
-        string message = lua_tostring(L, -1) ?? "(error object is not a string)";
-        lua_pop(L, 1);
+        string message = lua_tostring(lua, -1) ?? "(error object is not a string)";
+        lua_pop(lua, 1);
         Exception? inner = m_lastHostException;
         m_lastHostException = null;
         if (inner != null && !message.Contains(inner.Message, StringComparison.Ordinal))
@@ -569,38 +569,38 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Pushes the value at a dotted path; false (nothing pushed beyond garbage) when a step is missing.
-    private static bool PushPath(nint L, string path)
+    private static bool PushPath(nint lua, string path)
     {
         int max = Encoding.UTF8.GetMaxByteCount(path.Length);
         Span<byte> utf8 = max <= 512 ? stackalloc byte[max] : new byte[max];
         utf8 = utf8[..Encoding.UTF8.GetBytes(path, utf8)];
-        lua_pushvalue(L, LUA_GLOBALSINDEX);
+        lua_pushvalue(lua, LUA_GLOBALSINDEX);
         while (true)
         {
             int dot = utf8.IndexOf((byte)'.');
             ReadOnlySpan<byte> part = dot < 0 ? utf8 : utf8[..dot];
-            if (lua_type(L, -1) != LUA_TTABLE)
+            if (lua_type(lua, -1) != LUA_TTABLE)
             {
                 return false;
             }
 
-            lua_pushbytes(L, part);
-            lua_rawget(L, -2);
-            lua_remove(L, -2);
+            lua_pushbytes(lua, part);
+            lua_rawget(lua, -2);
+            lua_remove(lua, -2);
             if (dot < 0)
             {
-                return lua_type(L, -1) != LUA_TNIL;
+                return lua_type(lua, -1) != LUA_TNIL;
             }
 
             utf8 = utf8[(dot + 1)..];
         }
     }
 
-    internal static void RawGetField(nint L, int index, string key)
+    internal static void RawGetField(nint lua, int index, string key)
     {
-        int abs = index < 0 && index > LUA_REGISTRYINDEX ? lua_gettop(L) + index + 1 : index;
-        lua_pushstring(L, key);
-        lua_rawget(L, abs);
+        int abs = index < 0 && index > LUA_REGISTRYINDEX ? lua_gettop(lua) + index + 1 : index;
+        lua_pushstring(lua, key);
+        lua_rawget(lua, abs);
     }
 
     private LuaRef? GetRef(string path, int type)
@@ -610,21 +610,21 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
-        nint L = m_L;
-        int top = lua_gettop(L);
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
-            if (!PushPath(L, path) || lua_type(L, -1) != type)
+            if (!PushPath(lua, path) || lua_type(lua, -1) != type)
             {
                 return null;
             }
 
-            int r = luaL_ref(L, LUA_REGISTRYINDEX);
+            int r = luaL_ref(lua, LUA_REGISTRYINDEX);
             return type == LUA_TFUNCTION ? new LuaFunction(this, r) : new LuaTable(this, r);
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop(lua, top);
         }
     }
 }

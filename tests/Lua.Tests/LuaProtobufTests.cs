@@ -171,7 +171,7 @@ public sealed class LuaProtobufTests : IDisposable
     [Fact]
     public void LoadsTheClientContractsWithTheirImports()
     {
-        string? dir = FindUp("src/Client/net/proto");
+        string? dir = FindUp("src/Protocol/net/proto");
         Assert.NotNull(dir);
         using var lua = new LuaState();
         lua.Protobuf.LoadProtoFiles(dir);

@@ -3,6 +3,7 @@ using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
 using Tovrin.ContentBuilder.Scripts;
+using Tovrin.Common.Resource;
 
 namespace Tovrin.ContentBuilder;
 
@@ -34,18 +35,17 @@ public static class Program
     {
         try
         {
-            var configFolder = Path.Combine(output.FullName, "DataAndroid", "config_dat");
+            var bundleRoot = Path.Combine(output.FullName, PackageLayout.BundleFolder);
+            var configFolder = Path.Combine(bundleRoot, PackageLayout.ConfigFolder);
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
-            var bundles = Path.Combine(output.FullName, "DataAndroid");
-            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundles);
-            Console.WriteLine($"scene packages: {scenes.Count} -> {bundles}");
+            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot);
+            Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
             var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
-            Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundles}");
+            Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))
             {
-                var bundleRoot = Path.Combine(output.FullName, "DataAndroid");
                 var packages = ScriptPackageBuilder.Build(luaSources, bundleRoot);
                 Console.WriteLine($"script packages: {packages} per script folder -> {bundleRoot}");
             }

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using PBProto;
 using ProtoBuf;
 using Tovrin.Common.Config;
@@ -11,12 +12,12 @@ namespace Tovrin.Fuzz;
 /// </summary>
 public static class FuzzTargets
 {
-    public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
+    public static readonly FrozenDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
     {
         ["config-database"] = ConfigDatabase,
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
     public static void ConfigDatabase(byte[] data)
@@ -24,10 +25,9 @@ public static class FuzzTargets
         var sheets = new SheetDatabase();
         if (Expected(() => sheets.Add2DatabaseFromStream(new MemoryStream(data))))
         {
-            foreach (var name in sheets.m_SheetInfos.Keys.ToList())
+            foreach (var name in sheets.SheetNames.ToList())
             {
-                var info = (IDSheetInfo)sheets.m_SheetInfos[name];
-                foreach (var id in info.m_SheetIDs.Take(64))
+                foreach (var id in sheets.GetSheetIds(name).Take(64))
                 {
                     Expected(() => sheets.GetSheetObjs<object>(name, id));
                     Expected(() => sheets.GetSheetBytes(name, 0, id));
@@ -48,8 +48,9 @@ public static class FuzzTargets
 
     /// <summary>
     /// Feeds the bytes to the downlink frame cutter in reads whose size the first byte chooses, as the socket
-    /// would, and decodes every frame cut as the contracts of a few real ids and as raw bytes. Stops at the
-    /// first invalid header, where the transport would close the connection. Nothing may escape.
+    /// would, and decodes every frame cut as the contracts of a few real ids, as the client's typed decoders do
+    /// (a body that does not decode is logged and dropped there). Stops at the first invalid header, where the
+    /// transport would close the connection. Nothing may escape.
     /// </summary>
     public static void DownlinkFrames(byte[] data)
     {
@@ -58,35 +59,35 @@ public static class FuzzTargets
             return;
         }
 
-        var codec = new MessageProtocal();
-        var frames = new List<(int Id, byte[] Body, int Size)>();
-        codec.OnReceiveMessageData = (id, block) => frames.Add((id, block.Buffer!, block.DataSize));
+        var cutter = new DownlinkFrameCutter();
+        var frames = new List<byte[]>();
         var read = 1 + (data[0] % 97) * 43;
         for (var offset = 1; offset < data.Length; offset += read)
         {
-            var chunk = data.AsSpan(offset, Math.Min(read, data.Length - offset)).ToArray();
-            var status = codec.ReceiveData(chunk, chunk.Length);
-            foreach (var (id, body, size) in frames)
+            var valid = cutter.Append(data.AsSpan(offset, Math.Min(read, data.Length - offset)), (_, buffer, start, size) =>
             {
-                var source = size > 0 ? body : null;
-                MessageDataFactory.DecodeTyped<PBMsgHeartbeatResponse>(id, source, size);
-                MessageDataFactory.DecodeTyped<PBMsgSceneEntityInEyeshotNotify>(id, source, size);
-                MessageDataFactory.DecodeTyped<PBMsgSceneEntityPosUpdateNotify>(id, source, size);
-                MessageDataFactory.DecodeTyped<PBFightReport>(id, source, size);
-                var raw = MessageDataFactory.DecodeRaw(id, source, size);
-                if (source != null && raw?.data?.Length != size)
+                if (start < 0 || size < 0 || start + size > buffer.Length)
                 {
-                    throw new InvalidOperationException("the raw decoder lost bytes");
+                    throw new InvalidOperationException("the cutter handed on a body outside its buffer");
                 }
+
+                frames.Add(buffer.AsSpan(start, size).ToArray());
+            });
+            foreach (var body in frames)
+            {
+                Decodes<PBMsgHeartbeatResponse>(body);
+                Decodes<PBMsgSceneEntityInEyeshotNotify>(body);
+                Decodes<PBMsgSceneEntityPosUpdateNotify>(body);
+                Decodes<PBFightReport>(body);
             }
 
             frames.Clear();
-            if (status == DecodeStatus.INVALID)
+            if (!valid)
             {
                 return;
             }
 
-            if (codec.PendingBytes > MessageProtocal.RECV_BUFFER_SIZE)
+            if (cutter.PendingBytes > FrameLayout.MaxDownlinkFrame)
             {
                 throw new InvalidOperationException("the accumulator overran its buffer");
             }
@@ -104,6 +105,18 @@ public static class FuzzTargets
                 (asset as Tovrin.Engine.ContentManifest)?.GetAllPackages().Take(64).ToList()
                     .ForEach(p => ((Tovrin.Engine.ContentManifest)asset).GetAllDependencies(p));
             }
+        }
+    }
+
+    private static void Decodes<T>(byte[] body)
+    {
+        try
+        {
+            ContractModel.Deserialize<T>(body);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            // The client logs an undecodable body and drops it.
         }
     }
 

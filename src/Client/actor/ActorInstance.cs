@@ -31,16 +31,16 @@ public class ActorInstance : Component
 
         if (local_offset)
         {
-            moved.localPosition = offset;
+            moved.LocalPosition = offset;
         }
         else
         {
-            moved.position = target.position + offset;
+            moved.Position = target.Position + offset;
         }
 
         if (isFollowRotate)
         {
-            moved.rotation = target.rotation;
+            moved.Rotation = target.Rotation;
         }
 
         return true;
@@ -58,11 +58,11 @@ public class ActorInstance : Component
         if (isFollow)
         {
             transform.SetParent(target, false);
-            transform.localPosition = offset;
+            transform.LocalPosition = offset;
         }
         else
         {
-            transform.position = target.position + offset;
+            transform.Position = target.Position + offset;
         }
 
         if (force_show)
@@ -80,8 +80,8 @@ public class ActorInstance : Component
             return false;
         }
 
-        transform.position = Transform.position + offset;
-        transform.rotation = rotation;
+        transform.Position = Transform.Position + offset;
+        transform.Rotation = rotation;
         return true;
     }
 }

@@ -1,4 +1,3 @@
-using Tovrin.Common;
 using Tovrin.Common.Resource;
 
 public partial class TovrinGame

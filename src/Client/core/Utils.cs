@@ -9,29 +9,11 @@ using Tovrin.Engine;
 public static partial class Utils
 {
     /// <summary>A vector from config text; zero for empty text or text that is not three numbers. Never fails.</summary>
-    public static Vector3 Str2Vec3(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return Vector3.Zero;
-        }
-
-        TypeParser.ParseVector3(text, out var value);
-        return value;
-    }
+    public static Vector3 Str2Vec3(string? text) => TypeParser.Vector3OrZero(text);
 
     /// <summary>
     /// A colour from config text: opaque white for empty text, transparent black for text that is no colour
     /// form. Never fails.
     /// </summary>
-    public static Color32 str2Color(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-        {
-            return new Color32(255, 255, 255, 255);
-        }
-
-        TypeParser.ParseColor(text, out var color);
-        return color;
-    }
+    public static Color32 str2Color(string? text) => TypeParser.ColorOrWhite(text);
 }

@@ -16,7 +16,7 @@ public sealed partial class LoginManager
     public const int MaxAutoRelogins = 3;
 
     /// <summary>Message code: the scene server refused the entry on every automatic re-login.</summary>
-    public const int MsgCodeReloginExhausted = 80023;
+    public const int MsgCodeReloginExhausted = MsgCodeDefine.AUTO_RELOGIN_EXHAUSTED;
 
     /// <summary>Return-to-login code: the automatic re-logins were used up.</summary>
     public const int ReturnCodeReloginExhausted = 13;
@@ -37,7 +37,7 @@ public sealed partial class LoginManager
         var role = GetPBAccRole4Login(roleIndex);
         if (role == null)
         {
-            ShowMsgCode(80010);
+            ShowMsgCode(MsgCodeDefine.JOIN_ROLE_INVALID);
             return;
         }
 
@@ -59,7 +59,7 @@ public sealed partial class LoginManager
         AnswerArrived("进入游戏", OnJoinGameTimeout);
         if (pb == null)
         {
-            ShowMsgCode(80012);
+            ShowMsgCode(MsgCodeDefine.JOIN_GAME_FAILED);
             Return2Login(3);
             return;
         }
@@ -106,7 +106,7 @@ public sealed partial class LoginManager
         Log.Error("OnGameConnectTimeout " + Tick());
         NetManager.GetInstance().DisConnect(0, true);
         ShowConnecting(false);
-        ShowMsgCode(80013);
+        ShowMsgCode(MsgCodeDefine.CONNECT_GAME_TIMEOUT);
         Return2Login(6);
     }
 
@@ -116,7 +116,7 @@ public sealed partial class LoginManager
         Log.Info("OnConnectGame " + Tick());
         if (!result)
         {
-            ShowMsgCode(80014);
+            ShowMsgCode(MsgCodeDefine.CONNECT_GAME_ERROR);
             ShowConnecting(false);
             Return2Login(11);
             return;
@@ -147,7 +147,7 @@ public sealed partial class LoginManager
         _ = msgId;
         if (pb == null)
         {
-            ShowMsgCode(80015);
+            ShowMsgCode(MsgCodeDefine.ENTER_GAME_FAILED);
             Return2Login(7);
             return;
         }
@@ -176,7 +176,7 @@ public sealed partial class LoginManager
         var user = pb.user_entity;
         if (user == null)
         {
-            ShowMsgCode(80016);
+            ShowMsgCode(MsgCodeDefine.ENTER_GAME_NO_USER);
             Return2Login(8);
             return;
         }
@@ -254,7 +254,7 @@ public sealed partial class LoginManager
         {
             // Nothing to log in with: waiting would leave the re-login pending for ever.
             Log.Error("Automatic re-login without a remembered account: back to login");
-            ShowMsgCode(80004);
+            ShowMsgCode(MsgCodeDefine.LOGIN_ACCOUNT_NULL);
             Return2Login(ReturnCodeReloginNoAccount);
             return;
         }
@@ -280,7 +280,7 @@ public sealed partial class LoginManager
 
     private void OnJoinGameTimeout(float deltaTime)
     {
-        ShowMsgCode(80011);
+        ShowMsgCode(MsgCodeDefine.JOIN_GAME_TIMEOUT);
         ShowConnecting(false);
         Return2Login(5);
     }
@@ -289,7 +289,7 @@ public sealed partial class LoginManager
     {
         ShowConnecting(false);
         Return2Login(9);
-        ShowMsgCode(80017);
+        ShowMsgCode(MsgCodeDefine.ENTER_GAME_TIMEOUT);
     }
 
     /// <summary>Cancels every wait of the login road, and only those.</summary>
@@ -305,5 +305,5 @@ public sealed partial class LoginManager
         }
     }
 
-    private static string Tick() => Environment.TickCount64.ToString(CultureInfo.InvariantCulture);
+    private static string Tick() => SystemClock.TickCount64.ToString(CultureInfo.InvariantCulture);
 }

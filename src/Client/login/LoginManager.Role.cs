@@ -5,6 +5,7 @@ using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
+using Tovrin.Net;
 
 /// <summary>Role creation, deletion marks, recovery, selection and random names on the role screens.</summary>
 public sealed partial class LoginManager
@@ -59,7 +60,7 @@ public sealed partial class LoginManager
 
         if (GetRoleNameLength(roleName) > SettingMgr.GetInstance().role_name_length)
         {
-            ShowMsgCode(80022);
+            ShowMsgCode(MsgCodeDefine.ROLE_NAME_LIMIT);
             return;
         }
 
@@ -81,7 +82,7 @@ public sealed partial class LoginManager
     {
         if (string.IsNullOrEmpty(m_RoleName))
         {
-            ShowMsgCode(80008);
+            ShowMsgCode(MsgCodeDefine.NEW_ROLE_NAME_INVALID);
             return;
         }
 
@@ -104,7 +105,7 @@ public sealed partial class LoginManager
         AnswerArrived("_11_创角消息回复", OnNewRoleTimeout);
         if (pb == null)
         {
-            ShowMsgCode(80006);
+            ShowMsgCode(MsgCodeDefine.NEW_ROLE_ERROR);
             return;
         }
 
@@ -116,7 +117,7 @@ public sealed partial class LoginManager
         SetRoleList(pb.acc_role_list);
         if (roleCount == 0)
         {
-            ShowMsgCode(80009);
+            ShowMsgCode(MsgCodeDefine.ROLE_LIST_NULL);
             return;
         }
 
@@ -127,7 +128,7 @@ public sealed partial class LoginManager
 
     private void OnNewRoleTimeout(float deltaTime)
     {
-        ShowMsgCode(80007);
+        ShowMsgCode(MsgCodeDefine.NEW_ROLE_TIMEOUT);
         ShowConnecting(false);
         Return2Login(2);
     }

@@ -135,7 +135,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
             // The player pressed login with nothing typed: say so rather than do nothing.
             if (string.IsNullOrEmpty(strAccount))
             {
-                ShowMsgCode(80004);
+                ShowMsgCode(MsgCodeDefine.LOGIN_ACCOUNT_NULL);
             }
 
             return;
@@ -164,13 +164,13 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     {
         if (string.IsNullOrEmpty(accountStr))
         {
-            ShowMsgCode(80004);
+            ShowMsgCode(MsgCodeDefine.LOGIN_ACCOUNT_NULL);
             return;
         }
 
         if (!s_AccountPattern.IsMatch(accountStr))
         {
-            ShowMsgCode(80003);
+            ShowMsgCode(MsgCodeDefine.LOGIN_ACCOUNT_INVALID);
             return;
         }
 
@@ -293,7 +293,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (!result)
         {
             ShowConnecting(false);
-            ShowMsgCode(80001);
+            ShowMsgCode(MsgCodeDefine.LOGIN_CONNECT_ERROR);
             return;
         }
 
@@ -362,7 +362,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         AnswerArrived("_06_登录消息回复", OnLoginTimeout);
         if (pb == null)
         {
-            ShowMsgCode(80002);
+            ShowMsgCode(MsgCodeDefine.LOGIN_FAILED);
             PushSdkLoginResult(false);
             return;
         }
@@ -402,7 +402,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (m_ReloginTimes > 0)
         {
             m_ReloginTimes--;
-            Log.Error("DoRelogin " + Environment.TickCount64.ToString(CultureInfo.InvariantCulture));
+            Log.Error("DoRelogin " + SystemClock.TickCount64.ToString(CultureInfo.InvariantCulture));
             RequestJoinGame(m_LastLoginInfo.m_CurRoldID);
             return;
         }
@@ -454,13 +454,13 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     {
         NetManager.GetInstance().DisConnect(0, true);
         ShowConnecting(false);
-        ShowMsgCode(80000);
+        ShowMsgCode(MsgCodeDefine.LOGIN_CONNECT_TIMEOUT);
     }
 
     private void OnLoginTimeout(float deltaTime)
     {
         ShowConnecting(false);
-        ShowMsgCode(80005);
+        ShowMsgCode(MsgCodeDefine.GET_LOGIN_INFO_TIMEOUT);
     }
 
     // ----- role reports to the channel SDK -----

@@ -1,4 +1,5 @@
 using ProtoBuf;
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common.Utility;
 using Tovrin.Engine;
 
@@ -13,8 +14,10 @@ public sealed class MessageProcessHelper
 {
     public const int PARSE_BUFFER_SIZE = 65536;
 
+    private static readonly Owned<int> s_frameDisCount = NetWorld.Own(40);
+
     /// <summary>Per-frame dispatch cap: at most this many + 1 messages run per frame. Device grades replace it.</summary>
-    public static int s_FrameDisCount = 40;
+    public static int s_FrameDisCount { get => s_frameDisCount.Value; set => s_frameDisCount.Value = value; }
 
     private readonly TcpClient m_TcpClient;
     private readonly IMessageProtocal m_MessageProtocal;
@@ -47,47 +50,10 @@ public sealed class MessageProcessHelper
 
     internal bool IsThreadRunning => Volatile.Read(ref m_parseThread) != null;
 
-    /// <summary>
-    /// The uplink scrambler: out[i] = in[i] ^ key[i mod 29] ^ out[i-1], with out[-1] = 0, restarted for every
-    /// frame (so identical frames scramble identically).
-    /// </summary>
+    /// <summary>Scrambles an uplink frame in place with the configured key (<see cref="UplinkScrambler"/>).</summary>
     public static void EncryptBuff(byte[] arr, int pos, int len) => EncryptBuff(arr, pos, len, mima);
 
-    public static void EncryptBuff(byte[] arr, int pos, int len, byte[] key)
-    {
-        byte c = 0;
-        var k = 0;
-        for (var i = pos; i < pos + len; i++)
-        {
-            if (k >= key.Length)
-            {
-                k = 0;
-            }
-
-            c = (byte)(key[k] ^ c ^ arr[i]);
-            arr[i] = c;
-            k++;
-        }
-    }
-
-    /// <summary>The inverse of <see cref="EncryptBuff(byte[], int, int, byte[])"/>, for the server side and tests.</summary>
-    public static void DecryptBuff(byte[] arr, int pos, int len, byte[] key)
-    {
-        byte previous = 0;
-        var k = 0;
-        for (var i = pos; i < pos + len; i++)
-        {
-            if (k >= key.Length)
-            {
-                k = 0;
-            }
-
-            var scrambled = arr[i];
-            arr[i] = (byte)(scrambled ^ key[k] ^ previous);
-            previous = scrambled;
-            k++;
-        }
-    }
+    public static void EncryptBuff(byte[] arr, int pos, int len, byte[] key) => UplinkScrambler.Scramble(arr.AsSpan(pos, len), key);
 
     /// <summary>Starts the processing thread unless one runs.</summary>
     public void Init()
@@ -139,6 +105,7 @@ public sealed class MessageProcessHelper
     }
 
     /// <summary>The codec's receive callback (completion thread). The queue's own lock orders it with a clear.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The codec's receive callback signature; the block carries its own id.")]
     public void OnReceiveMessageData(int messageId, MessageDataBlock messageData) => m_receivePackageData.Enqueue(messageData);
 
     /// <summary>Empties all four queues, taking the receive lock and then the send lock, never both.</summary>
@@ -285,7 +252,9 @@ public sealed class MessageProcessHelper
                 Log.Error("Message sending failed: " + e.Message);
             }
 
+#pragma warning disable RS0030 // a worker thread: it yields between passes over the queues, off the game loop
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 }

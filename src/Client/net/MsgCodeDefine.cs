@@ -51,4 +51,7 @@ public static class MsgCodeDefine
     public const int SCENE_NPC_NOT_EXIST = 80019;
     public const int GAME_INFO_NOTICE = 80021;
     public const int ROLE_NAME_LIMIT = 80022;
+
+    /// <summary>The scene server refused the entry more times in a row than the client logs in again for.</summary>
+    public const int AUTO_RELOGIN_EXHAUSTED = 80023;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using PBProto;
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
@@ -83,6 +84,7 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
         }
     }
 
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "A message handler's signature; any answer moves the deadline.")]
     public void OnMsgHeartbeatResponse(int msgId, PBMsgHeartbeatResponse? pb) => mPingTimeout = GameTime + PING_TIMEOUT;
 
     public void OnFocusLose()

@@ -91,7 +91,7 @@ public sealed class TcpClient : INetworkSupport
 
     internal int SocketTag => Volatile.Read(ref _socketTag);
 
-    private static long Tick => Environment.TickCount64;
+    private static long Tick => SystemClock.TickCount64;
 
     /// <summary>Starts connecting (main thread). The transport has no time-out of its own; callers arm theirs.</summary>
     public void Connect(string? ip, int port)

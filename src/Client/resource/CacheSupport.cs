@@ -55,9 +55,9 @@ internal static class CacheSupport
     {
         obj.SetActive(false);
         obj.Transform.SetParent(parent, false);
-        obj.Transform.localPosition = Vector3.Zero;
-        obj.Transform.localRotation = Quaternion.Identity;
-        obj.Transform.localScale = Vector3.One;
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.Transform.LocalRotation = Quaternion.Identity;
+        obj.Transform.LocalScale = Vector3.One;
     }
 
     public static void Destroy(object? obj)

@@ -89,9 +89,9 @@ public class ComponentPool
         owner.SetActive(false);
         owner.Name = m_TypeName;
         owner.Transform.SetParent(root, false);
-        owner.Transform.localPosition = Vector3.Zero;
-        owner.Transform.localRotation = Quaternion.Identity;
-        owner.Transform.localScale = Vector3.One;
+        owner.Transform.LocalPosition = Vector3.Zero;
+        owner.Transform.LocalRotation = Quaternion.Identity;
+        owner.Transform.LocalScale = Vector3.One;
         return !m_ComponentCacheList.Contains(component);
     }
 

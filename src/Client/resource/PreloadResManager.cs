@@ -3,7 +3,6 @@ using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
-using Tovrin.Engine;
 
 /// <summary>
 /// Loads content before it is needed at fixed moments of the game (login scene, Login state, scene entry, scene

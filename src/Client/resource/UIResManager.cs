@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
@@ -50,10 +51,12 @@ public class UIResManager : ComponentSingleton<UIResManager>
     public void LoadUIPrefab(EBundleType type, string prefabName, Action<string, SceneObject?>? callBack, bool isPanel) =>
         RequestTemplate(type, prefabName, isPanel, (key, resource) => DeliverCopy(key, resource, callBack));
 
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "Callers pass the loading flag; every read goes through the same queue.")]
     public void LoadSpriteAtlas(string atlasName, Action<string, SceneObject?>? callback, bool isLoading) =>
         RequestTemplate(EBundleType.EBundle_UIAtlas, atlasName, false, (key, resource) => DeliverCopy(key, resource, callback));
 
     /// <summary>A font: the bundle's first asset itself (a font file carried as a bytes asset), else empty.</summary>
+    [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "Callers pass the loading flag; every read goes through the same queue.")]
     public void LoadFont(string fontName, Action<string, TextAsset?>? callback, bool isLoading) =>
         RequestTemplate(EBundleType.EBundle_Font, fontName, false, (key, resource) =>
         {

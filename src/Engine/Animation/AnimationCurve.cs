@@ -1,8 +1,5 @@
 namespace Tovrin.Engine;
 
-/// <summary>One key of a curve: a value at a time with its incoming and outgoing slopes.</summary>
-public readonly record struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f);
-
 /// <summary>
 /// A value over time through keys, cubic Hermite between neighbours; before the first key and after the last it
 /// holds the end value. A curve without keys evaluates to 0.
@@ -23,9 +20,9 @@ public sealed class AnimationCurve
         }
     }
 
-    public IReadOnlyList<Keyframe> keys => m_keys;
+    public IReadOnlyList<Keyframe> Keys => m_keys;
 
-    public int length => m_keys.Count;
+    public int Length => m_keys.Count;
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
@@ -37,14 +34,14 @@ public sealed class AnimationCurve
     /// <summary>Inserts a key in time order; a key at a time already keyed replaces it. Returns its index.</summary>
     public int AddKey(Keyframe key)
     {
-        var index = m_keys.FindIndex(k => k.time >= key.time);
+        var index = m_keys.FindIndex(k => k.Time >= key.Time);
         if (index < 0)
         {
             m_keys.Add(key);
             return m_keys.Count - 1;
         }
 
-        if (m_keys[index].time == key.time)
+        if (m_keys[index].Time == key.Time)
         {
             m_keys[index] = key;
         }
@@ -63,30 +60,30 @@ public sealed class AnimationCurve
             return 0f;
         }
 
-        if (time <= m_keys[0].time)
+        if (time <= m_keys[0].Time)
         {
-            return m_keys[0].value;
+            return m_keys[0].Value;
         }
 
         var last = m_keys[^1];
-        if (time >= last.time)
+        if (time >= last.Time)
         {
-            return last.value;
+            return last.Value;
         }
 
         var i = 1;
-        while (m_keys[i].time < time)
+        while (m_keys[i].Time < time)
         {
             i++;
         }
 
         var a = m_keys[i - 1];
         var b = m_keys[i];
-        var span = b.time - a.time;
-        var t = (time - a.time) / span;
+        var span = b.Time - a.Time;
+        var t = (time - a.Time) / span;
         var t2 = t * t;
         var t3 = t2 * t;
-        return (((2 * t3) - (3 * t2) + 1) * a.value) + ((t3 - (2 * t2) + t) * span * a.outTangent) +
-            (((-2 * t3) + (3 * t2)) * b.value) + ((t3 - t2) * span * b.inTangent);
+        return (((2 * t3) - (3 * t2) + 1) * a.Value) + ((t3 - (2 * t2) + t) * span * a.OutTangent) +
+            (((-2 * t3) + (3 * t2)) * b.Value) + ((t3 - t2) * span * b.InTangent);
     }
 }

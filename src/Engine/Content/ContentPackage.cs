@@ -22,8 +22,15 @@ public sealed class ContentPackage
 
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
+
+    [ProcessWide("guards the table of open packages, which workers fill as they open packages")]
     private static readonly Lock s_openLock = new();
-    private static readonly Dictionary<string, ContentPackage> s_open = new(StringComparer.Ordinal);
+
+    /// <summary>The open packages by name, for the assets one package's objects take from another.</summary>
+    private static readonly Owned<Dictionary<string, ContentPackage>> s_open =
+        EngineWorld.OwnNew(static () => new Dictionary<string, ContentPackage>(StringComparer.Ordinal));
+
+    [ProcessWide("counts reads running on worker threads; a reset cannot call them back")]
     private static int s_workers;
 
     private readonly Dictionary<string, byte[]> m_files;
@@ -39,7 +46,7 @@ public sealed class ContentPackage
         m_byName = descriptor.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
         lock (s_openLock)
         {
-            s_open[descriptor.Name] = this;
+            s_open.Value[descriptor.Name] = this;
         }
 
         SceneLoader.AddPackage(this);
@@ -162,12 +169,12 @@ public sealed class ContentPackage
     /// </summary>
     public static bool WaitForPendingReads(TimeSpan timeout)
     {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        var deadline = SystemClock.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (s_workLock)
         {
             while (s_workers > 0)
             {
-                var left = deadline - Environment.TickCount64;
+                var left = deadline - SystemClock.TickCount64;
                 if (left <= 0 || !Monitor.Wait(s_workLock, TimeSpan.FromMilliseconds(left)))
                 {
                     return s_workers == 0;
@@ -284,9 +291,9 @@ public sealed class ContentPackage
         SceneLoader.RemovePackage(this);
         lock (s_openLock)
         {
-            if (s_open.TryGetValue(Name, out var held) && ReferenceEquals(held, this))
+            if (s_open.Value.TryGetValue(Name, out var held) && ReferenceEquals(held, this))
             {
-                s_open.Remove(Name);
+                s_open.Value.Remove(Name);
             }
         }
 
@@ -521,15 +528,7 @@ public sealed class ContentPackage
     {
         lock (s_openLock)
         {
-            return name is not null && s_open.TryGetValue(name, out var package) && package.IsLoaded ? package : null;
-        }
-    }
-
-    internal static void ResetForTests()
-    {
-        lock (s_openLock)
-        {
-            s_open.Clear();
+            return name is not null && s_open.Value.TryGetValue(name, out var package) && package.IsLoaded ? package : null;
         }
     }
 
@@ -566,40 +565,5 @@ public sealed class ContentPackage
         }
 
         throw new InvalidDataException($"package {Name} has no asset \"{name}\", nor has any of its loaded dependencies");
-    }
-}
-
-/// <summary>An asynchronous package open; <see cref="package"/> is null when the file was no valid package.</summary>
-public sealed class PackageOpenRequest : AsyncOperation
-{
-    internal PackageOpenRequest(string file) => File = file;
-
-    public string File { get; }
-
-    public ContentPackage? package { get; private set; }
-
-    /// <summary>Why the package could not be opened, or null.</summary>
-    public string? error { get; private set; }
-
-    internal void Deliver(ContentPackage? result, string? reason)
-    {
-        package = result;
-        error = reason;
-        Progress = 1f;
-        Finish();
-    }
-}
-
-/// <summary>An asynchronous load of every asset of a package.</summary>
-public sealed class AssetLoadRequest : AsyncOperation
-{
-    public object[] allAssets { get; private set; } = [];
-
-    public object? asset => allAssets.Length > 0 ? allAssets[0] : null;
-
-    internal void Deliver(object[] assets)
-    {
-        allAssets = assets;
-        Finish();
     }
 }

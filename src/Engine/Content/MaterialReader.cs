@@ -90,7 +90,7 @@ internal static class MaterialReader
             Log.Warning($"material \"{source.Name}\": no shader \"{source.Shader}\"; it draws nothing");
         }
 
-        var material = new Material(shader, source.Name) { renderQueue = source.RenderQueue };
+        var material = new Material(shader, source.Name) { RenderQueue = source.RenderQueue };
         foreach (var (name, value) in source.Vectors)
         {
             material.SetVector(name, value);

@@ -74,17 +74,17 @@ internal static class TemplateBuilder
         var t = obj.Transform;
         if (node.Position is { } p)
         {
-            t.localPosition = new Vector3(p[0], p[1], p[2]);
+            t.LocalPosition = new Vector3(p[0], p[1], p[2]);
         }
 
         if (node.Rotation is { } r)
         {
-            t.localRotation = Mathematics.Euler(new Vector3(r[0], r[1], r[2]));
+            t.LocalRotation = Mathematics.Euler(new Vector3(r[0], r[1], r[2]));
         }
 
         if (node.Scale is { } s)
         {
-            t.localScale = new Vector3(s[0], s[1], s[2]);
+            t.LocalScale = new Vector3(s[0], s[1], s[2]);
         }
 
         if (parent != null)

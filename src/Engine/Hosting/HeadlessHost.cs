@@ -1,12 +1,60 @@
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Drives the engine loop without a window: tests and headless runs step frames with chosen deltas, so a
-/// minute of game time runs in milliseconds and every result is repeatable.
+/// Drives the engine loop without a window. Tests step frames with chosen deltas (<see cref="Step(float)"/>,
+/// <see cref="RunUntil"/>), so a minute of game time runs in milliseconds and every result is repeatable; a
+/// headless run of the application drives the same loop as the window host does (<see cref="RunLoop"/>).
 /// </summary>
 public static class HeadlessHost
 {
     public const float DefaultDelta = 1f / 30f;
+
+    /// <summary>How long a bounded run waits for the content reads in flight before a frame.</summary>
+    public static readonly TimeSpan PendingReadsTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Runs frames of <see cref="DefaultDelta"/> against a <see cref="NullBackend"/> of the given size until the
+    /// engine takes a quit request or, when <paramref name="maxFrames"/> is positive, that many frames ran; then
+    /// shuts the engine down. A bounded run steps as fast as it can, after letting the content reads in flight
+    /// land before each frame, so N frames cover the same work on every machine; an open-ended run keeps to real
+    /// time rather than spinning a core. There is no window to take a <paramref name="screenshotPath"/> from: it
+    /// is refused with a warning. True: a headless run has nothing that can fail it.
+    /// </summary>
+    public static bool RunLoop(int maxFrames = 0, string? screenshotPath = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
+    {
+        if (screenshotPath != null)
+        {
+            Log.Warning("No screenshot in headless mode: there is no window to take it from");
+        }
+
+        Screen.SetSize(width, height);
+        EngineLoop.RenderBackend = new NullBackend(width, height);
+        var paced = maxFrames <= 0;
+        var start = SystemClock.Timestamp;
+        var step = TimeSpan.FromSeconds(DefaultDelta);
+        for (var frame = 0; !EngineLoop.QuitRequested && (paced || frame < maxFrames); frame++)
+        {
+            if (!paced)
+            {
+                ContentPackage.WaitForPendingReads(PendingReadsTimeout);
+            }
+
+            Step(DefaultDelta);
+            if (paced)
+            {
+                var ahead = (step * (frame + 1)) - SystemClock.Elapsed(start);
+                if (ahead > TimeSpan.Zero)
+                {
+#pragma warning disable RS0030 // an open-ended run keeps to real time: the host waits out the rest of the frame
+                    Thread.Sleep(ahead);
+#pragma warning restore RS0030
+                }
+            }
+        }
+
+        EngineLoop.Shutdown();
+        return true;
+    }
 
     /// <summary>Runs one frame in which <paramref name="dt"/> seconds pass, both on the game clock and in real time.</summary>
     public static void Step(float dt = DefaultDelta) => EngineLoop.RunFrame(dt, dt);

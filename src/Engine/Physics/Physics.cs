@@ -10,10 +10,11 @@ public static class Physics
 
     public const int DefaultRaycastLayers = AllLayers;
 
-    private static readonly List<Collider> s_colliders = [];
+    private static readonly Owned<List<Collider>> s_colliders = EngineWorld.OwnNew(static () => new List<Collider>());
+    private static readonly Owned<bool> s_queriesHitTriggers = EngineWorld.Own(false);
 
     /// <summary>Whether casts report trigger colliders (off: triggers only sense overlaps).</summary>
-    public static bool queriesHitTriggers { get; set; }
+    public static bool QueriesHitTriggers { get => s_queriesHitTriggers.Value; set => s_queriesHitTriggers.Value = value; }
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on a layer in the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
@@ -25,7 +26,7 @@ public static class Physics
         var found = false;
         foreach (var candidate in Cast(ray, maxDistance, layerMask))
         {
-            if (!found || candidate.distance < hit.distance)
+            if (!found || candidate.Distance < hit.Distance)
             {
                 hit = candidate;
                 found = true;
@@ -39,38 +40,32 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var hits = Cast(ray, maxDistance, layerMask).ToList();
-        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
+        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         return [.. hits];
     }
 
     internal static void Register(Collider collider)
     {
-        if (!s_colliders.Contains(collider))
+        if (!s_colliders.Value.Contains(collider))
         {
-            s_colliders.Add(collider);
+            s_colliders.Value.Add(collider);
         }
     }
 
-    internal static void Unregister(Collider collider) => s_colliders.Remove(collider);
-
-    internal static void ResetForTests()
-    {
-        s_colliders.Clear();
-        queriesHitTriggers = false;
-    }
+    internal static void Unregister(Collider collider) => s_colliders.Value.Remove(collider);
 
     private static IEnumerable<RaycastHit> Cast(Ray ray, float maxDistance, int layerMask)
     {
-        if (ray.direction == Vector3.Zero || !(maxDistance >= 0f) || !float.IsFinite(ray.origin.X + ray.origin.Y + ray.origin.Z))
+        if (ray.Direction == Vector3.Zero || !(maxDistance >= 0f) || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z))
         {
             yield break;
         }
 
         // A snapshot: a caller may enable or disable colliders while walking the hits.
-        var colliders = s_colliders.ToArray();
+        var colliders = s_colliders.Value.ToArray();
         foreach (var collider in colliders)
         {
-            if (!collider.IsActiveAndEnabled || (layerMask & (1 << collider.Owner.Layer)) == 0 || (collider.isTrigger && !queriesHitTriggers))
+            if (!collider.IsActiveAndEnabled || (layerMask & (1 << collider.Owner.Layer)) == 0 || (collider.IsTrigger && !QueriesHitTriggers))
             {
                 continue;
             }
@@ -91,8 +86,8 @@ public static class Physics
             return false;
         }
 
-        var localOrigin = Vector3.Transform(ray.origin, toLocal);
-        var localDirection = Vector3.TransformNormal(ray.direction, toLocal);
+        var localOrigin = Vector3.Transform(ray.Origin, toLocal);
+        var localDirection = Vector3.TransformNormal(ray.Direction, toLocal);
 
         // Local t is measured in units of the world direction (a unit vector), so t is the world distance.
         var maxT = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
@@ -109,10 +104,10 @@ public static class Physics
 
         hit = new RaycastHit
         {
-            point = ray.GetPoint(t),
-            normal = worldNormal,
-            distance = t,
-            collider = collider,
+            Point = ray.GetPoint(t),
+            Normal = worldNormal,
+            Distance = t,
+            Collider = collider,
         };
         return true;
     }

@@ -9,49 +9,25 @@ public struct Ray
 
     public Ray(Vector3 origin, Vector3 direction)
     {
-        this.origin = origin;
+        this.Origin = origin;
         m_direction = Normalise(direction);
     }
 
-    public Vector3 origin { get; set; }
+    public Vector3 Origin { get; set; }
 
-    public Vector3 direction
+    public Vector3 Direction
     {
         readonly get => m_direction;
         set => m_direction = Normalise(value);
     }
 
-    public readonly Vector3 GetPoint(float distance) => origin + (m_direction * distance);
+    public readonly Vector3 GetPoint(float distance) => Origin + (m_direction * distance);
 
-    public override readonly string ToString() => FormattableString.Invariant($"Origin: {origin}, Dir: {m_direction}");
+    public override readonly string ToString() => FormattableString.Invariant($"Origin: {Origin}, Dir: {m_direction}");
 
     private static Vector3 Normalise(Vector3 v)
     {
         var length = v.Length();
         return length > 1e-12f && float.IsFinite(length) ? v / length : Vector3.Zero;
     }
-}
-
-/// <summary>What a ray cast found: the first point on a collider, with the collider's object layer and tag.</summary>
-public struct RaycastHit
-{
-    public Vector3 point { get; internal set; }
-
-    /// <summary>The surface normal at the point, facing the ray's side.</summary>
-    public Vector3 normal { get; internal set; }
-
-    /// <summary>World distance from the ray's origin to the point.</summary>
-    public float distance { get; internal set; }
-
-    public Collider collider { get; internal set; }
-
-    public readonly SceneObject Owner => collider.Owner;
-
-    public readonly Transform transform => collider.Transform;
-
-    /// <summary>The hit object's layer (0..31).</summary>
-    public readonly int layer => collider.Owner.Layer;
-
-    /// <summary>The hit object's tag.</summary>
-    public readonly string tag => collider.Owner.Tag;
 }

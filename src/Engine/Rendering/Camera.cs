@@ -2,25 +2,9 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>What a camera fills its viewport with before drawing.</summary>
-public enum CameraClearFlags
-{
-    /// <summary>The scene's sky colour (<see cref="RenderSettings.skyColor"/>) and depth.</summary>
-    Skybox = 1,
-
-    /// <summary><see cref="Camera.backgroundColor"/> and depth.</summary>
-    SolidColor = 2,
-
-    /// <summary>Depth only: draws over what earlier cameras drew.</summary>
-    Depth = 3,
-
-    /// <summary>Nothing.</summary>
-    Nothing = 4,
-}
-
 /// <summary>
-/// Draws the renderers on the layers of its <see cref="cullingMask"/> into its viewport (a rectangle of the screen,
-/// or of its <see cref="targetTexture"/>). Cameras draw in increasing <see cref="depth"/>, before the UI. The view
+/// Draws the renderers on the layers of its <see cref="CullingMask"/> into its viewport (a rectangle of the screen,
+/// or of its <see cref="TargetTexture"/>). Cameras draw in increasing <see cref="Depth"/>, before the UI. The view
 /// looks along the object's +Z. Screen points are pixels from the bottom-left corner with z the distance along the
 /// view; viewport points run 0..1 across the camera's rectangle.
 /// </summary>
@@ -43,7 +27,7 @@ public sealed class Camera : Component
     private RenderTexture? m_targetTexture;
 
     /// <summary>The first enabled camera tagged "MainCamera", or none.</summary>
-    public static Camera? main
+    public static Camera? Main
     {
         get
         {
@@ -60,7 +44,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The enabled cameras on active objects, in the order they draw.</summary>
-    public static IReadOnlyList<Camera> allCameras
+    public static IReadOnlyList<Camera> AllCameras
     {
         get
         {
@@ -70,65 +54,65 @@ public sealed class Camera : Component
         }
     }
 
-    public float depth
+    public float Depth
     {
         get => m_depth;
         set => m_depth = float.IsFinite(value) ? value : 0f;
     }
 
     /// <summary>Layers drawn: bit n for layer n; -1 draws all, 0 draws nothing.</summary>
-    public int cullingMask
+    public int CullingMask
     {
         get => m_cullingMask;
         set => m_cullingMask = value;
     }
 
-    public CameraClearFlags clearFlags
+    public CameraClearFlags ClearFlags
     {
         get => m_clearFlags;
         set => m_clearFlags = Enum.IsDefined(value) ? value : CameraClearFlags.Skybox;
     }
 
-    public Color backgroundColor
+    public Color BackgroundColor
     {
         get => m_backgroundColor;
         set => m_backgroundColor = value;
     }
 
     /// <summary>Vertical field of view in degrees, 1..179.</summary>
-    public float fieldOfView
+    public float FieldOfView
     {
         get => m_fieldOfView;
         set => m_fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 1e-2f, 179f) : m_fieldOfView;
     }
 
-    public bool orthographic
+    public bool Orthographic
     {
         get => m_orthographic;
         set => m_orthographic = value;
     }
 
     /// <summary>Half the view's height in world units, when orthographic.</summary>
-    public float orthographicSize
+    public float OrthographicSize
     {
         get => m_orthographicSize;
         set => m_orthographicSize = float.IsFinite(value) && value > 0f ? value : m_orthographicSize;
     }
 
-    public float nearClipPlane
+    public float NearClipPlane
     {
         get => m_nearClipPlane;
         set => m_nearClipPlane = float.IsFinite(value) && value > 0f ? value : m_nearClipPlane;
     }
 
-    public float farClipPlane
+    public float FarClipPlane
     {
         get => m_farClipPlane;
         set => m_farClipPlane = float.IsFinite(value) && value > 0f ? value : m_farClipPlane;
     }
 
     /// <summary>The viewport as x, y, width, height in 0..1 of the target, from the bottom-left corner.</summary>
-    public Vector4 rect
+    public Vector4 Rect
     {
         get => m_rect;
         set
@@ -140,56 +124,56 @@ public sealed class Camera : Component
     }
 
     /// <summary>Draws into this texture instead of the screen when set.</summary>
-    public RenderTexture? targetTexture
+    public RenderTexture? TargetTexture
     {
         get => m_targetTexture;
         set => m_targetTexture = value;
     }
 
     /// <summary>The target's size in pixels: the texture's, or the screen's.</summary>
-    public (int Width, int Height) targetSize =>
-        m_targetTexture is { IsReleased: false } t ? (t.width, t.height) : (Screen.Width, Screen.Height);
+    public (int Width, int Height) TargetSize =>
+        m_targetTexture is { IsReleased: false } t ? (t.Width, t.Height) : (Screen.Width, Screen.Height);
 
     /// <summary>The viewport in target pixels: x, y from the bottom-left, width, height.</summary>
-    public (int X, int Y, int Width, int Height) pixelRect
+    public (int X, int Y, int Width, int Height) PixelRect
     {
         get
         {
-            var (w, h) = targetSize;
+            var (w, h) = TargetSize;
             var x = (int)MathF.Round(m_rect.X * w);
             var y = (int)MathF.Round(m_rect.Y * h);
             return (x, y, Math.Max(0, (int)MathF.Round((m_rect.X + m_rect.Z) * w) - x), Math.Max(0, (int)MathF.Round((m_rect.Y + m_rect.W) * h) - y));
         }
     }
 
-    public float aspect
+    public float Aspect
     {
         get
         {
-            var (_, _, w, h) = pixelRect;
+            var (_, _, w, h) = PixelRect;
             return w > 0 && h > 0 ? (float)w / h : 1f;
         }
     }
 
     /// <summary>World to view space (left-handed, +Z ahead), from the object's position and rotation; scale ignored.</summary>
-    public Matrix4x4 worldToCameraMatrix
+    public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
             var t = Transform;
-            var world = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             return Matrix4x4.Invert(world, out var view) ? view : Matrix4x4.Identity;
         }
     }
 
     /// <summary>View space to clip space: x and y in -w..w, depth 0..w from the near to the far plane.</summary>
-    public Matrix4x4 projectionMatrix
+    public Matrix4x4 ProjectionMatrix
     {
         get
         {
             var n = m_nearClipPlane;
             var f = Math.Max(m_farClipPlane, n + 1e-3f);
-            var a = aspect;
+            var a = Aspect;
             if (m_orthographic)
             {
                 var h = m_orthographicSize;
@@ -209,13 +193,13 @@ public sealed class Camera : Component
         }
     }
 
-    public Matrix4x4 viewProjectionMatrix => worldToCameraMatrix * projectionMatrix;
+    public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
     /// <summary>Viewport point (0..1 across the rectangle) and distance along the view of a world point.</summary>
     public Vector3 WorldToViewportPoint(Vector3 position)
     {
-        var clip = Vector4.Transform(new Vector4(position, 1f), viewProjectionMatrix);
-        var view = Vector3.Transform(position, worldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(position, 1f), ViewProjectionMatrix);
+        var view = Vector3.Transform(position, WorldToCameraMatrix);
         var w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
         return new Vector3(((clip.X / w) + 1f) * 0.5f, ((clip.Y / w) + 1f) * 0.5f, view.Z);
     }
@@ -223,7 +207,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 position)
     {
         var v = WorldToViewportPoint(position);
-        var (x, y, w, h) = pixelRect;
+        var (x, y, w, h) = PixelRect;
         return new Vector3(x + (v.X * w), y + (v.Y * h), v.Z);
     }
 
@@ -233,22 +217,22 @@ public sealed class Camera : Component
         var sx = (viewport.X * 2f) - 1f;
         var sy = (viewport.Y * 2f) - 1f;
         var t = Transform;
-        var rotation = t.rotation;
+        var rotation = t.Rotation;
         if (m_orthographic)
         {
             var h = m_orthographicSize;
-            var offset = new Vector3(sx * h * aspect, sy * h, m_nearClipPlane);
-            return new Ray(t.position + Vector3.Transform(offset, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
+            var offset = new Vector3(sx * h * Aspect, sy * h, m_nearClipPlane);
+            return new Ray(t.Position + Vector3.Transform(offset, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
         }
 
         var tan = MathF.Tan(m_fieldOfView * Mathematics.Deg2Rad * 0.5f);
-        var direction = new Vector3(sx * tan * aspect, sy * tan, 1f);
-        return new Ray(t.position, Vector3.Transform(Vector3.Normalize(direction), rotation));
+        var direction = new Vector3(sx * tan * Aspect, sy * tan, 1f);
+        return new Ray(t.Position, Vector3.Transform(Vector3.Normalize(direction), rotation));
     }
 
     public Ray ScreenPointToRay(Vector3 screen)
     {
-        var (x, y, w, h) = pixelRect;
+        var (x, y, w, h) = PixelRect;
         return ViewportPointToRay(new Vector3(w > 0 ? (screen.X - x) / w : 0f, h > 0 ? (screen.Y - y) / h : 0f, screen.Z));
     }
 
@@ -256,14 +240,14 @@ public sealed class Camera : Component
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var ray = ViewportPointToRay(viewport);
-        var forward = Vector3.Transform(Vector3.UnitZ, Transform.rotation);
-        var along = Vector3.Dot(ray.direction, forward);
+        var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
+        var along = Vector3.Dot(ray.Direction, forward);
         if (m_orthographic)
         {
-            return ray.origin + (forward * (viewport.Z - m_nearClipPlane));
+            return ray.Origin + (forward * (viewport.Z - m_nearClipPlane));
         }
 
-        return ray.origin + (ray.direction * (viewport.Z / (along > 1e-6f ? along : 1e-6f)));
+        return ray.Origin + (ray.Direction * (viewport.Z / (along > 1e-6f ? along : 1e-6f)));
     }
 
     /// <summary>Sorts cameras by depth, keeping the order they were enabled among equal depths (no allocation).</summary>

@@ -3,17 +3,19 @@ namespace Tovrin.Engine;
 /// <summary>
 /// Finds the fonts that draw the game's texts. The texts are Chinese, so the main font is the CJK fallback font (a
 /// single .ttf; raylib cannot read .ttc collections), which has no Latin letters: a Latin font goes in front of it.
-/// <see cref="OverridePath"/>, then the environment variable "TOVRIN_FONT", name the CJK font explicitly; otherwise
-/// the standard font folders are searched.
+/// <see cref="OverridePath"/>, then the environment variable <see cref="EnvironmentVariable"/> ("ID_FONT" for the
+/// application identifier ID), name the CJK font explicitly; otherwise the standard font folders are searched.
 /// </summary>
 public static class FontLocator
 {
     public const string CjkFontFileName = "DroidSansFallbackFull.ttf";
     public const string LatinFontFileName = "DejaVuSans.ttf";
-    public const string EnvironmentVariable = "TOVRIN_FONT";
+    public static string EnvironmentVariable => Application.Identifier.ToUpperInvariant() + "_FONT";
+
+    private static readonly Owned<string?> s_overridePath = EngineWorld.Own<string?>(null);
 
     /// <summary>A font file to use instead of the search (a setting of the host).</summary>
-    public static string? OverridePath { get; set; }
+    public static string? OverridePath { get => s_overridePath.Value; set => s_overridePath.Value = value; }
 
     /// <summary>The CJK font's path, or null when there is none (the caller falls back to a Latin-only font).</summary>
     public static string? FindCjkFont()

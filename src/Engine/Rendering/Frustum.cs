@@ -34,8 +34,8 @@ public readonly struct Frustum
     /// <summary>False when the box is certainly outside; true when it may be seen.</summary>
     public bool Intersects(in Bounds box)
     {
-        var c = box.center;
-        var e = box.extents;
+        var c = box.Center;
+        var e = box.Extents;
         return Inside(m_left, c, e) && Inside(m_right, c, e) && Inside(m_bottom, c, e) && Inside(m_top, c, e)
             && Inside(m_near, c, e) && Inside(m_far, c, e);
     }

@@ -3,23 +3,6 @@ using System.Numerics;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// One level of a <see cref="LODGroup"/>: its renderers show while the group's height on screen (a fraction of
-/// the view's height) is at least <see cref="screenRelativeTransitionHeight"/>.
-/// </summary>
-public struct LOD
-{
-    public LOD(float screenRelativeTransitionHeight, Renderer[] renderers)
-    {
-        this.screenRelativeTransitionHeight = screenRelativeTransitionHeight;
-        this.renderers = renderers;
-    }
-
-    public float screenRelativeTransitionHeight;
-
-    public Renderer[] renderers;
-}
-
-/// <summary>
 /// Levels of detail of one object, most detailed first. Per camera the first level whose transition height the
 /// group still reaches is drawn; below the last one, nothing. A renderer belongs to at most one level.
 /// </summary>
@@ -42,23 +25,23 @@ public sealed class LODGroup : Component
     [NotCloned]
     internal Camera? m_selectCamera;
 
-    public int lodCount => m_lods.Length;
+    public int LodCount => m_lods.Length;
 
     /// <summary>The group's size in local units, against which the screen height is measured.</summary>
-    public float size
+    public float Size
     {
         get => m_size;
         set => m_size = float.IsFinite(value) && value > 0f ? value : m_size;
     }
 
-    public Vector3 localReferencePoint
+    public Vector3 LocalReferencePoint
     {
         get => m_localReferencePoint;
         set => m_localReferencePoint = value;
     }
 
     /// <summary>The levels, most detailed first (a copy; setting it is <see cref="SetLODs"/>).</summary>
-    public LOD[] lods
+    public LOD[] Lods
     {
         get => GetLODs();
         set => SetLODs(value ?? []);
@@ -84,7 +67,7 @@ public sealed class LODGroup : Component
         Bounds box = default;
         foreach (var lod in m_lods)
         {
-            foreach (var r in lod.renderers ?? [])
+            foreach (var r in lod.Renderers ?? [])
             {
                 if (!r.IsAlive())
                 {
@@ -93,12 +76,12 @@ public sealed class LODGroup : Component
 
                 if (first)
                 {
-                    box = r.bounds;
+                    box = r.Bounds;
                     first = false;
                 }
                 else
                 {
-                    box.Encapsulate(r.bounds);
+                    box.Encapsulate(r.Bounds);
                 }
             }
         }
@@ -108,10 +91,10 @@ public sealed class LODGroup : Component
             return;
         }
 
-        var scale = MaxScale(Transform.lossyScale);
-        var s = box.size;
+        var scale = MaxScale(Transform.LossyScale);
+        var s = box.Size;
         m_size = Math.Max(MathF.Max(s.X, MathF.Max(s.Y, s.Z)) / (scale > 1e-6f ? scale : 1f), 1e-3f);
-        m_localReferencePoint = Transform.InverseTransformPoint(box.center);
+        m_localReferencePoint = Transform.InverseTransformPoint(box.Center);
     }
 
     /// <summary>Chooses the level for a camera.</summary>
@@ -127,7 +110,7 @@ public sealed class LODGroup : Component
         m_currentLevel = -1;
         for (int i = 0; i < m_lods.Length; i++)
         {
-            if (height >= m_lods[i].screenRelativeTransitionHeight)
+            if (height >= m_lods[i].ScreenRelativeTransitionHeight)
             {
                 m_currentLevel = i;
                 return;
@@ -138,14 +121,14 @@ public sealed class LODGroup : Component
     /// <summary>The group's height as a fraction of the view's height for this camera.</summary>
     internal float RelativeHeight(Camera camera, Vector3 cameraPosition)
     {
-        var worldSize = m_size * MaxScale(Transform.lossyScale);
-        if (camera.orthographic)
+        var worldSize = m_size * MaxScale(Transform.LossyScale);
+        if (camera.Orthographic)
         {
-            return worldSize / (2f * camera.orthographicSize);
+            return worldSize / (2f * camera.OrthographicSize);
         }
 
         var distance = Vector3.Distance(cameraPosition, Transform.TransformPoint(m_localReferencePoint));
-        var tan = MathF.Tan(camera.fieldOfView * Mathematics.Deg2Rad * 0.5f);
+        var tan = MathF.Tan(camera.FieldOfView * Mathematics.Deg2Rad * 0.5f);
         return worldSize / Math.Max(2f * distance * tan, 1e-6f);
     }
 
@@ -159,7 +142,7 @@ public sealed class LODGroup : Component
     {
         for (int level = 0; level < m_lods.Length; level++)
         {
-            foreach (var r in m_lods[level].renderers ?? [])
+            foreach (var r in m_lods[level].Renderers ?? [])
             {
                 if (r is not null && r.m_lodGroup is null)
                 {
@@ -174,7 +157,7 @@ public sealed class LODGroup : Component
     {
         foreach (var lod in m_lods)
         {
-            foreach (var r in lod.renderers ?? [])
+            foreach (var r in lod.Renderers ?? [])
             {
                 if (r is not null && ReferenceEquals(r.m_lodGroup, this))
                 {

@@ -5,7 +5,7 @@ namespace Tovrin.Engine;
 /// <summary>
 /// How a surface draws: a shader by name, named properties (colours, floats, vectors, textures), keywords that pick
 /// the shader's variant, and a render queue (-1 follows the shader's own queue). Renderers share materials;
-/// <see cref="Renderer.materials"/> gives a renderer its own copies.
+/// <see cref="Renderer.Materials"/> gives a renderer its own copies.
 /// </summary>
 public sealed class Material
 {
@@ -13,6 +13,7 @@ public sealed class Material
 
     private static readonly int s_colorId = Shader.PropertyToID("_Color");
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+    [ProcessWide("numbers materials apart for the life of the process; caches keyed by them must never see one twice")]
     private static int s_nextId;
 
     private readonly ShaderPropertySheet m_properties = new();
@@ -23,14 +24,14 @@ public sealed class Material
     public Material(Shader? shader, string name = "")
     {
         m_shader = shader;
-        this.name = name ?? string.Empty;
-        id = Interlocked.Increment(ref s_nextId);
-        color = Color.White;
+        Name = name ?? string.Empty;
+        Id = Interlocked.Increment(ref s_nextId);
+        Color = Color.White;
     }
 
     /// <summary>A copy with the same shader, properties, keywords and queue.</summary>
     public Material(Material source)
-        : this(source?.m_shader, source?.name ?? string.Empty)
+        : this(source?.m_shader, source?.Name ?? string.Empty)
     {
         ArgumentNullException.ThrowIfNull(source);
         m_properties.CopyFrom(source.m_properties);
@@ -38,13 +39,13 @@ public sealed class Material
         m_renderQueue = source.m_renderQueue;
     }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>Unique per material, used to group draws.</summary>
-    internal int id { get; }
+    internal int Id { get; }
 
     /// <summary>Setting the shader (even the same one) drops a custom queue: the material then follows the shader's.</summary>
-    public Shader? shader
+    public Shader? Shader
     {
         get => m_shader;
         set
@@ -56,28 +57,28 @@ public sealed class Material
     }
 
     /// <summary>The queue this material draws in: its own when set, else its shader's (Geometry without a shader).</summary>
-    public int renderQueue
+    public int RenderQueue
     {
-        get => m_renderQueue >= 0 ? m_renderQueue : m_shader?.renderQueue ?? RenderQueue.Geometry;
+        get => m_renderQueue >= 0 ? m_renderQueue : m_shader?.RenderQueue ?? RenderQueues.Geometry;
         set => m_renderQueue = value < 0 ? ShaderQueue : Math.Min(value, 5000);
     }
 
     /// <summary>True when the queue was set on the material rather than taken from its shader.</summary>
-    public bool hasCustomRenderQueue => m_renderQueue >= 0;
+    public bool HasCustomRenderQueue => m_renderQueue >= 0;
 
-    public Color color
+    public Color Color
     {
         get => GetColor(s_colorId);
         set => SetColor(s_colorId, value);
     }
 
-    public Texture? mainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(s_mainTexId);
         set => SetTexture(s_mainTexId, value);
     }
 
-    public IReadOnlyList<string> shaderKeywords => m_keywords;
+    public IReadOnlyList<string> ShaderKeywords => m_keywords;
 
     internal ShaderPropertySheet Properties => m_properties;
 
@@ -142,7 +143,7 @@ public sealed class Material
 
     public bool IsKeywordEnabled(string keyword) => m_keywords.Contains(keyword);
 
-    public override string ToString() => $"Material {name} ({m_shader?.name ?? "no shader"})";
+    public override string ToString() => $"Material {Name} ({m_shader?.Name ?? "no shader"})";
 
     /// <summary>Keywords become GLSL defines: letters, digits and underscores, not starting with a digit.</summary>
     private static bool IsValidKeyword(string keyword)
@@ -163,38 +164,5 @@ public sealed class Material
         }
 
         return true;
-    }
-}
-
-/// <summary>
-/// Per-renderer property overrides applied on top of the shared material, so one material can draw many objects
-/// with their own colours without being copied.
-/// </summary>
-public sealed class MaterialPropertyBlock
-{
-    internal ShaderPropertySheet Properties { get; } = new();
-
-    public bool isEmpty => Properties.Count == 0;
-
-    public void SetFloat(string name, float value) => Properties.SetFloat(Shader.PropertyToID(name), value);
-
-    public void SetColor(string name, Color value) => Properties.SetColor(Shader.PropertyToID(name), value);
-
-    public void SetVector(string name, Vector4 value) => Properties.SetVector(Shader.PropertyToID(name), value);
-
-    public void SetTexture(string name, Texture? value) => Properties.SetTexture(Shader.PropertyToID(name), value);
-
-    public float GetFloat(string name) =>
-        Properties.TryGet(Shader.PropertyToID(name), ShaderPropertyKind.Float, out var v, out _) ? v.X : 0f;
-
-    public Color GetColor(string name) =>
-        Properties.TryGet(Shader.PropertyToID(name), ShaderPropertyKind.Vector, out var v, out _) ? new Color(v.X, v.Y, v.Z, v.W) : default;
-
-    public void Clear() => Properties.Clear();
-
-    public void CopyFrom(MaterialPropertyBlock other)
-    {
-        ArgumentNullException.ThrowIfNull(other);
-        Properties.CopyFrom(other.Properties);
     }
 }

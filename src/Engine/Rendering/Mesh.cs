@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>A range of a mesh's index list drawn with one material.</summary>
-public readonly record struct SubMesh(int indexStart, int indexCount);
-
 /// <summary>
 /// Triangle geometry in the game's left-handed space (front faces wind clockwise seen from the front): vertex
 /// positions with optional normals, texture coordinates and colours, and an index list cut into sub-meshes, one
@@ -15,6 +12,7 @@ public sealed class Mesh
 {
     public const int MaxVertices = ushort.MaxValue + 1;
 
+    [ProcessWide("numbers meshes apart for the life of the process; caches keyed by them must never see one twice")]
     private static int s_nextId;
 
     private Vector3[] m_vertices = [];
@@ -26,36 +24,36 @@ public sealed class Mesh
 
     public Mesh(string name = "")
     {
-        this.name = name ?? string.Empty;
-        id = Interlocked.Increment(ref s_nextId);
+        Name = name ?? string.Empty;
+        Id = Interlocked.Increment(ref s_nextId);
     }
 
     /// <summary>Unique per mesh, used to group draws.</summary>
-    internal int id { get; }
+    internal int Id { get; }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
-    public Bounds bounds { get; set; }
+    public Bounds Bounds { get; set; }
 
-    public int vertexCount => m_vertices.Length;
+    public int VertexCount => m_vertices.Length;
 
-    public int subMeshCount => m_subMeshes.Length;
+    public int SubMeshCount => m_subMeshes.Length;
 
-    public int indexCount => m_indices.Length;
+    public int IndexCount => m_indices.Length;
 
-    public ReadOnlySpan<Vector3> vertices => m_vertices;
+    public ReadOnlySpan<Vector3> Vertices => m_vertices;
 
     /// <summary>Empty when the mesh has none.</summary>
-    public ReadOnlySpan<Vector3> normals => m_normals;
+    public ReadOnlySpan<Vector3> Normals => m_normals;
 
-    public ReadOnlySpan<Vector2> uv => m_uv;
+    public ReadOnlySpan<Vector2> Uv => m_uv;
 
-    public ReadOnlySpan<Color32> colors => m_colors;
+    public ReadOnlySpan<Color32> Colors => m_colors;
 
-    public ReadOnlySpan<int> indices => m_indices;
+    public ReadOnlySpan<int> Indices => m_indices;
 
     /// <summary>Counts the changes of the geometry; a GPU copy made from an older version is rebuilt.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>Set once the content it came from was unloaded with its objects; it is not drawn any more.</summary>
     public bool IsUnloaded { get; internal set; }
@@ -77,28 +75,28 @@ public sealed class Mesh
         Check(colors, vertices.Length, nameof(colors));
         if (vertices.Length > MaxVertices)
         {
-            throw new ArgumentException($"mesh \"{name}\" has {vertices.Length} vertices; at most {MaxVertices} fit one buffer", nameof(vertices));
+            throw new ArgumentException($"mesh \"{Name}\" has {vertices.Length} vertices; at most {MaxVertices} fit one buffer", nameof(vertices));
         }
 
         if (indices.Length % 3 != 0)
         {
-            throw new ArgumentException($"mesh \"{name}\": {indices.Length} indices do not make whole triangles", nameof(indices));
+            throw new ArgumentException($"mesh \"{Name}\": {indices.Length} indices do not make whole triangles", nameof(indices));
         }
 
         foreach (var index in indices)
         {
             if ((uint)index >= (uint)vertices.Length)
             {
-                throw new ArgumentException($"mesh \"{name}\": index {index} names no vertex", nameof(indices));
+                throw new ArgumentException($"mesh \"{Name}\": index {index} names no vertex", nameof(indices));
             }
         }
 
         subMeshes ??= [new SubMesh(0, indices.Length)];
         foreach (var s in subMeshes)
         {
-            if (s.indexStart < 0 || s.indexCount < 0 || s.indexCount % 3 != 0 || s.indexStart + s.indexCount > indices.Length)
+            if (s.IndexStart < 0 || s.IndexCount < 0 || s.IndexCount % 3 != 0 || s.IndexStart + s.IndexCount > indices.Length)
             {
-                throw new ArgumentException($"mesh \"{name}\": sub-mesh {s} lies outside the index list", nameof(subMeshes));
+                throw new ArgumentException($"mesh \"{Name}\": sub-mesh {s} lies outside the index list", nameof(subMeshes));
             }
         }
 
@@ -109,14 +107,14 @@ public sealed class Mesh
         m_colors = colors;
         m_subMeshes = subMeshes;
         RecalculateBounds();
-        version++;
+        Version++;
     }
 
     public void RecalculateBounds()
     {
         if (m_vertices.Length == 0)
         {
-            bounds = default;
+            Bounds = default;
             return;
         }
 
@@ -128,7 +126,7 @@ public sealed class Mesh
             max = Vector3.Max(max, v);
         }
 
-        bounds = Bounds.FromMinMax(min, max);
+        Bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Smooth normals from the triangles, each weighted by its area; clockwise fronts face the viewer.</summary>
@@ -154,10 +152,10 @@ public sealed class Mesh
         }
 
         m_normals = normals;
-        version++;
+        Version++;
     }
 
-    public override string ToString() => $"Mesh {name} ({vertexCount} vertices, {subMeshCount} sub-meshes)";
+    public override string ToString() => $"Mesh {Name} ({VertexCount} vertices, {SubMeshCount} sub-meshes)";
 
     private static void Check<T>(T[]? stream, int count, string what)
     {

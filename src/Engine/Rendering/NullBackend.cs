@@ -2,33 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>One camera of a frame as the null backend saw it.</summary>
-public sealed class RecordedCamera
-{
-    internal RecordedCamera(Camera camera) => Camera = camera;
-
-    public Camera Camera { get; private set; }
-
-    public RenderTexture? Target { get; private set; }
-
-    public CameraClearFlags ClearFlags { get; private set; }
-
-    /// <summary>The colour the viewport was cleared to (sky or background), when it was cleared with one.</summary>
-    public Color ClearColor { get; private set; }
-
-    /// <summary>The draws, in the order they would be issued.</summary>
-    public List<DrawItem> Draws { get; } = [];
-
-    internal void Fill(Camera camera)
-    {
-        Camera = camera;
-        Target = camera.targetTexture;
-        ClearFlags = camera.clearFlags;
-        ClearColor = camera.clearFlags == CameraClearFlags.Skybox ? RenderSettings.skyColor : camera.backgroundColor;
-        Draws.Clear();
-    }
-}
-
 /// <summary>
 /// The backend of tests and headless runs: draws nothing and needs no GL context, but records what would be drawn:
 /// the cameras in order with their sorted draws, the UI step and the texts the overlays drew in the last frame.

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>One draw: a sub-mesh of a renderer's mesh with its material.</summary>
-public struct DrawItem
-{
-    public Renderer renderer;
-    public Mesh mesh;
-    public Material material;
-    public int subMesh;
-
-    /// <summary>Distance from the camera to the renderer's box centre.</summary>
-    public float distance;
-}
-
-/// <summary>What one frame drew, for diagnostics and tests.</summary>
-public struct RenderStats
-{
-    public int cameras;
-    public int renderersConsidered;
-    public int renderersCulled;
-    public int draws;
-
-    /// <summary>Changes of material (or shader) between consecutive draws: what batching by material saves.</summary>
-    public int materialChanges;
-}
-
 /// <summary>
 /// The backend-independent half of drawing: cameras in depth order, and per camera the renderers on its layers
 /// whose boxes meet its view volume, at their chosen level of detail, as a draw list sorted for drawing: opaque
@@ -63,18 +39,18 @@ public sealed class RenderPipeline
         m_cameras.Clear();
         foreach (var camera in RenderWorld.Cameras)
         {
-            if (camera.targetTexture is not { IsReleased: true })
+            if (camera.TargetTexture is not { IsReleased: true })
             {
                 m_cameras.Add(camera);
             }
         }
 
         Camera.SortByDepth(m_cameras);
-        m_stats.cameras = m_cameras.Count;
+        m_stats.Cameras = m_cameras.Count;
         var renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            renderers[i].isVisible = false;
+            renderers[i].IsVisible = false;
         }
     }
 
@@ -83,24 +59,24 @@ public sealed class RenderPipeline
     {
         ArgumentNullException.ThrowIfNull(camera);
         m_count = 0;
-        View = camera.worldToCameraMatrix;
-        Projection = camera.projectionMatrix;
+        View = camera.WorldToCameraMatrix;
+        Projection = camera.ProjectionMatrix;
         var frustum = new Frustum(View * Projection);
-        var eye = camera.Transform.position;
+        var eye = camera.Transform.Position;
         CameraPosition = eye;
-        var mask = camera.cullingMask;
+        var mask = camera.CullingMask;
         var renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            m_stats.renderersConsidered++;
+            m_stats.RenderersConsidered++;
             if ((mask & (1 << r.Owner.Layer)) == 0)
             {
                 continue;
             }
 
             var mesh = r.RenderMesh;
-            if (mesh is null || mesh.IsUnloaded || mesh.subMeshCount == 0)
+            if (mesh is null || mesh.IsUnloaded || mesh.SubMeshCount == 0)
             {
                 continue;
             }
@@ -120,19 +96,19 @@ public sealed class RenderPipeline
                 }
             }
 
-            var box = r.bounds;
+            var box = r.Bounds;
             if (!frustum.Intersects(box))
             {
-                m_stats.renderersCulled++;
+                m_stats.RenderersCulled++;
                 continue;
             }
 
-            r.isVisible = true;
-            var distance = Vector3.Distance(eye, box.center);
-            for (int s = 0; s < mesh.subMeshCount; s++)
+            r.IsVisible = true;
+            var distance = Vector3.Distance(eye, box.Center);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = r.MaterialFor(s);
-                if (material?.shader is not { } shader)
+                if (material?.Shader is not { } shader)
                 {
                     continue;
                 }
@@ -153,24 +129,24 @@ public sealed class RenderPipeline
             Array.Resize(ref m_keys, m_count * 2);
         }
 
-        var queue = (ulong)Math.Clamp(material.renderQueue, 0, 5000);
+        var queue = (ulong)Math.Clamp(material.RenderQueue, 0, 5000);
         ulong key;
-        if (queue <= RenderQueue.GeometryLast)
+        if (queue <= RenderQueues.GeometryLast)
         {
             // Opaque: group by shader, then material, then mesh; nearer first inside a group to help depth rejection.
-            key = (queue << QueueShift) | ((ulong)(shader.id & 0x3FF) << 41) | ((ulong)(material.id & 0xFFFFF) << 21)
-                | ((ulong)(mesh.id & 0x7FF) << 10) | (ulong)(uint)Math.Clamp((int)distance, 0, 1023);
+            key = (queue << QueueShift) | ((ulong)(shader.Id & 0x3FF) << 41) | ((ulong)(material.Id & 0xFFFFF) << 21)
+                | ((ulong)(mesh.Id & 0x7FF) << 10) | (ulong)(uint)Math.Clamp((int)distance, 0, 1023);
         }
         else
         {
             // Blended: by sorting order, then far to near.
-            var order = (ulong)(ushort)(Math.Clamp(r.sortingOrder, short.MinValue, short.MaxValue) + 32768);
+            var order = (ulong)(ushort)(Math.Clamp(r.SortingOrder, short.MinValue, short.MaxValue) + 32768);
             var far = (ulong)(uint.MaxValue - (uint)Math.Clamp(distance * 1024f, 0f, uint.MaxValue));
             key = (queue << QueueShift) | (order << 32) | far;
         }
 
         m_keys[m_count] = key;
-        m_items[m_count] = new DrawItem { renderer = r, mesh = mesh, material = material, subMesh = subMesh, distance = distance };
+        m_items[m_count] = new DrawItem { Renderer = r, Mesh = mesh, Material = material, SubMesh = subMesh, Distance = distance };
         m_count++;
     }
 
@@ -179,13 +155,13 @@ public sealed class RenderPipeline
         Material? last = null;
         for (int i = 0; i < m_count; i++)
         {
-            if (!ReferenceEquals(m_items[i].material, last))
+            if (!ReferenceEquals(m_items[i].Material, last))
             {
-                m_stats.materialChanges++;
-                last = m_items[i].material;
+                m_stats.MaterialChanges++;
+                last = m_items[i].Material;
             }
         }
 
-        m_stats.draws += m_count;
+        m_stats.Draws += m_count;
     }
 }

@@ -7,15 +7,15 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class RenderWorld
 {
-    private static readonly List<Renderer> s_renderers = new(256);
-    private static readonly List<Camera> s_cameras = [];
-    private static readonly List<Light> s_lights = [];
+    private static readonly Owned<List<Renderer>> s_renderers = EngineWorld.OwnNew(static () => new List<Renderer>(256), Forget);
+    private static readonly Owned<List<Camera>> s_cameras = EngineWorld.OwnNew(static () => new List<Camera>());
+    private static readonly Owned<List<Light>> s_lights = EngineWorld.OwnNew(static () => new List<Light>());
 
-    public static List<Renderer> Renderers => s_renderers;
+    public static List<Renderer> Renderers => s_renderers.Value;
 
-    public static List<Camera> Cameras => s_cameras;
+    public static List<Camera> Cameras => s_cameras.Value;
 
-    public static List<Light> Lights => s_lights;
+    public static List<Light> Lights => s_lights.Value;
 
     public static void Add(Renderer renderer)
     {
@@ -24,58 +24,55 @@ internal static class RenderWorld
             return;
         }
 
-        renderer.m_worldIndex = s_renderers.Count;
-        s_renderers.Add(renderer);
+        var renderers = s_renderers.Value;
+        renderer.m_worldIndex = renderers.Count;
+        renderers.Add(renderer);
     }
 
     public static void Remove(Renderer renderer)
     {
         var index = renderer.m_worldIndex;
-        if (index < 0)
+        var renderers = s_renderers.Value;
+        if (index < 0 || index >= renderers.Count || !ReferenceEquals(renderers[index], renderer))
         {
+            renderer.m_worldIndex = -1;
             return;
         }
 
-        var last = s_renderers.Count - 1;
-        var moved = s_renderers[last];
-        s_renderers[index] = moved;
+        var last = renderers.Count - 1;
+        var moved = renderers[last];
+        renderers[index] = moved;
         moved.m_worldIndex = index;
-        s_renderers.RemoveAt(last);
+        renderers.RemoveAt(last);
         renderer.m_worldIndex = -1;
     }
 
     public static void Add(Camera camera)
     {
-        if (!s_cameras.Contains(camera))
+        if (!s_cameras.Value.Contains(camera))
         {
-            s_cameras.Add(camera);
+            s_cameras.Value.Add(camera);
         }
     }
 
-    public static void Remove(Camera camera) => s_cameras.Remove(camera);
+    public static void Remove(Camera camera) => s_cameras.Value.Remove(camera);
 
     public static void Add(Light light)
     {
-        if (!s_lights.Contains(light))
+        if (!s_lights.Value.Contains(light))
         {
-            s_lights.Add(light);
+            s_lights.Value.Add(light);
         }
     }
 
-    public static void Remove(Light light) => s_lights.Remove(light);
+    public static void Remove(Light light) => s_lights.Value.Remove(light);
 
-    public static void Reset()
+    /// <summary>A reset forgets the renderers; they must not think they are still listed.</summary>
+    private static void Forget(List<Renderer> renderers)
     {
-        foreach (var r in s_renderers)
+        foreach (var r in renderers)
         {
             r.m_worldIndex = -1;
         }
-
-        s_renderers.Clear();
-        s_cameras.Clear();
-        s_lights.Clear();
-        RenderSettings.Reset();
-        Shader.ResetForTests();
-        UiRendering.Renderer = null;
     }
 }

@@ -39,7 +39,7 @@ public abstract class Renderer : Component
     private bool m_instancedMaterials;
 
     /// <summary>The materials shared with every renderer that uses them.</summary>
-    public Material?[] sharedMaterials
+    public Material?[] SharedMaterials
     {
         get => m_sharedMaterials;
         set
@@ -49,7 +49,7 @@ public abstract class Renderer : Component
         }
     }
 
-    public Material? sharedMaterial
+    public Material? SharedMaterial
     {
         get => m_sharedMaterials.Length > 0 ? m_sharedMaterials[0] : null;
         set
@@ -68,7 +68,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>This renderer's own copies of its materials, made on first use; changing them changes nothing else.</summary>
-    public Material?[] materials
+    public Material?[] Materials
     {
         get
         {
@@ -76,32 +76,32 @@ public abstract class Renderer : Component
             return m_sharedMaterials;
         }
 
-        set => sharedMaterials = value;
+        set => SharedMaterials = value;
     }
 
-    public Material? material
+    public Material? Material
     {
         get
         {
             InstanceMaterials();
-            return sharedMaterial;
+            return SharedMaterial;
         }
 
-        set => sharedMaterial = value;
+        set => SharedMaterial = value;
     }
 
     /// <summary>Among equal queues, lower orders draw first.</summary>
-    public int sortingOrder
+    public int SortingOrder
     {
         get => m_sortingOrder;
         set => m_sortingOrder = value;
     }
 
     /// <summary>Seen by at least one camera in the last rendered frame.</summary>
-    public bool isVisible { get; internal set; }
+    public bool IsVisible { get; internal set; }
 
     /// <summary>The box around the renderer in world space.</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get
         {
@@ -115,7 +115,7 @@ public abstract class Renderer : Component
 
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
-        if (block is null || block.isEmpty)
+        if (block is null || block.IsEmpty)
         {
             m_propertyBlock = null;
             return;
@@ -149,15 +149,15 @@ public abstract class Renderer : Component
         var transform = Transform;
         var matrix = transform.LocalToWorld;
         if (ReferenceEquals(mesh, m_boundsMesh) && transform.m_worldVersion == m_boundsTransformVersion
-            && (mesh is null || mesh.version == m_boundsMeshVersion))
+            && (mesh is null || mesh.Version == m_boundsMeshVersion))
         {
             return;
         }
 
         m_boundsMesh = mesh;
         m_boundsTransformVersion = transform.m_worldVersion;
-        m_boundsMeshVersion = mesh?.version ?? -1;
-        m_worldBounds = mesh is null ? new Bounds(matrix.Translation, default) : mesh.bounds.Transform(matrix);
+        m_boundsMeshVersion = mesh?.Version ?? -1;
+        m_worldBounds = mesh is null ? new Bounds(matrix.Translation, default) : mesh.Bounds.Transform(matrix);
     }
 
     protected override void OnEnable() => RenderWorld.Add(this);
@@ -165,7 +165,7 @@ public abstract class Renderer : Component
     protected override void OnDisable()
     {
         RenderWorld.Remove(this);
-        isVisible = false;
+        IsVisible = false;
     }
 
     private void InstanceMaterials()
@@ -179,42 +179,10 @@ public abstract class Renderer : Component
         {
             if (m_sharedMaterials[i] is { } shared)
             {
-                m_sharedMaterials[i] = new Material(shared) { name = shared.name + " (Instance)" };
+                m_sharedMaterials[i] = new Material(shared) { Name = shared.Name + " (Instance)" };
             }
         }
 
         m_instancedMaterials = true;
-    }
-}
-
-/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    private Mesh? m_sharedMesh;
-
-    public Mesh? sharedMesh
-    {
-        get => m_sharedMesh;
-        set => m_sharedMesh = value;
-    }
-}
-
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    [NotCloned]
-    private MeshFilter? m_filter;
-
-    internal override Mesh? RenderMesh
-    {
-        get
-        {
-            if (!m_filter.IsAlive())
-            {
-                m_filter = GetComponent<MeshFilter>();
-            }
-
-            return m_filter?.sharedMesh;
-        }
     }
 }

@@ -3,33 +3,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>Render queue values: lower queues draw first; from <see cref="Transparent"/> on, back to front.</summary>
-public static class RenderQueue
-{
-    public const int Background = 1000;
-    public const int Geometry = 2000;
-    public const int AlphaTest = 2450;
-
-    /// <summary>Queues above this draw sorted far to near, blended.</summary>
-    public const int GeometryLast = 2500;
-    public const int Transparent = 3000;
-    public const int Overlay = 4000;
-}
-
-public enum BlendMode : byte
-{
-    Off,
-    Alpha,
-    Additive,
-}
-
-public enum CullMode : byte
-{
-    Back,
-    Front,
-    Off,
-}
-
 /// <summary>
 /// A GLSL 330 program by name with the render state it draws with. The source is one file: with a
 /// <c>#pragma vertex</c> line it holds both stages, compiled once with <c>VERTEX</c> and once with
@@ -45,43 +18,45 @@ public sealed class Shader
     public const string UnlitName = "Tovrin/Unlit";
     public const string TransparentName = "Tovrin/Transparent";
 
-    private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
-    private static readonly ShaderPropertySheet s_globals = new();
+    private static readonly Owned<Dictionary<string, Shader>> s_shaders = EngineWorld.OwnNew(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
+    private static readonly Owned<ShaderPropertySheet> s_globals = EngineWorld.OwnNew(static () => new ShaderPropertySheet());
+
+    [ProcessWide("numbers shaders apart for the life of the process; caches keyed by them must never see one twice")]
     private static int s_nextId;
 
     private Shader(string name)
     {
-        this.name = name;
-        id = ++s_nextId;
+        Name = name;
+        Id = ++s_nextId;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Small and unique per shader, used to group draws.</summary>
-    internal int id { get; }
+    internal int Id { get; }
 
-    public int renderQueue { get; private set; } = RenderQueue.Geometry;
+    public int RenderQueue { get; private set; } = RenderQueues.Geometry;
 
-    public BlendMode blend { get; private set; }
+    public BlendMode Blend { get; private set; }
 
-    public bool zWrite { get; private set; } = true;
+    public bool ZWrite { get; private set; } = true;
 
-    public CullMode cull { get; private set; }
+    public CullMode Cull { get; private set; }
 
     /// <summary>The source without its pragmas.</summary>
-    public string source { get; private set; } = string.Empty;
+    public string Source { get; private set; } = string.Empty;
 
     /// <summary>True when the source holds its own vertex stage.</summary>
-    public bool hasVertexStage { get; private set; }
+    public bool HasVertexStage { get; private set; }
 
     /// <summary>Counts source changes; programs compiled from an older version are rebuilt.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>True while the source compiled the last time it was tried (null before any try).</summary>
-    public bool? isSupported { get; internal set; }
+    public bool? IsSupported { get; internal set; }
 
     /// <summary>The global shader state every draw starts from; materials and property blocks override it.</summary>
-    internal static ShaderPropertySheet Globals => s_globals;
+    internal static ShaderPropertySheet Globals => s_globals.Value;
 
     /// <summary>The shader of that name (the built-in lit, unlit and transparent ones included), or null.</summary>
     public static Shader? Find(string name)
@@ -91,7 +66,7 @@ public sealed class Shader
             return null;
         }
 
-        if (s_shaders.TryGetValue(name, out var shader))
+        if (s_shaders.Value.TryGetValue(name, out var shader))
         {
             return shader;
         }
@@ -106,20 +81,20 @@ public sealed class Shader
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(source);
         var parsed = Parse(name, source);
-        if (!s_shaders.TryGetValue(name, out var shader))
+        if (!s_shaders.Value.TryGetValue(name, out var shader))
         {
             shader = new Shader(name);
-            s_shaders.Add(name, shader);
+            s_shaders.Value.Add(name, shader);
         }
 
-        shader.renderQueue = parsed.Queue;
-        shader.blend = parsed.Blend;
-        shader.zWrite = parsed.ZWrite;
-        shader.cull = parsed.Cull;
-        shader.source = parsed.Body;
-        shader.hasVertexStage = parsed.HasVertex;
-        shader.isSupported = null;
-        shader.version++;
+        shader.RenderQueue = parsed.Queue;
+        shader.Blend = parsed.Blend;
+        shader.ZWrite = parsed.ZWrite;
+        shader.Cull = parsed.Cull;
+        shader.Source = parsed.Body;
+        shader.HasVertexStage = parsed.HasVertex;
+        shader.IsSupported = null;
+        shader.Version++;
         return shader;
     }
 
@@ -131,21 +106,21 @@ public sealed class Shader
 
     public static int PropertyToID(string name) => ShaderPropertyIds.Get(name);
 
-    public static void SetGlobalFloat(string name, float value) => s_globals.SetFloat(PropertyToID(name), value);
+    public static void SetGlobalFloat(string name, float value) => s_globals.Value.SetFloat(PropertyToID(name), value);
 
-    public static void SetGlobalFloat(int id, float value) => s_globals.SetFloat(id, value);
+    public static void SetGlobalFloat(int id, float value) => s_globals.Value.SetFloat(id, value);
 
-    public static void SetGlobalVector(string name, Vector4 value) => s_globals.SetVector(PropertyToID(name), value);
+    public static void SetGlobalVector(string name, Vector4 value) => s_globals.Value.SetVector(PropertyToID(name), value);
 
-    public static void SetGlobalColor(string name, Color value) => s_globals.SetColor(PropertyToID(name), value);
+    public static void SetGlobalColor(string name, Color value) => s_globals.Value.SetColor(PropertyToID(name), value);
 
-    public static void SetGlobalTexture(string name, Texture? value) => s_globals.SetTexture(PropertyToID(name), value);
+    public static void SetGlobalTexture(string name, Texture? value) => s_globals.Value.SetTexture(PropertyToID(name), value);
 
     public static float GetGlobalFloat(string name) =>
-        s_globals.TryGet(PropertyToID(name), ShaderPropertyKind.Float, out var v, out _) ? v.X : 0f;
+        s_globals.Value.TryGet(PropertyToID(name), ShaderPropertyKind.Float, out var v, out _) ? v.X : 0f;
 
     public static Vector4 GetGlobalVector(string name) =>
-        s_globals.TryGet(PropertyToID(name), ShaderPropertyKind.Vector, out var v, out _) ? v : default;
+        s_globals.Value.TryGet(PropertyToID(name), ShaderPropertyKind.Vector, out var v, out _) ? v : default;
 
     public static Color GetGlobalColor(string name)
     {
@@ -153,13 +128,7 @@ public sealed class Shader
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
-    public override string ToString() => $"Shader {name}";
-
-    internal static void ResetForTests()
-    {
-        s_shaders.Clear();
-        s_globals.Clear();
-    }
+    public override string ToString() => $"Shader {Name}";
 
     /// <summary>
     /// The two stages to compile for a keyword set: each keyword and the stage's name become defines after the
@@ -173,14 +142,16 @@ public sealed class Shader
             defines.Append("#define ").Append(keyword).Append('\n');
         }
 
-        var vertex = hasVertexStage
-            ? Insert(source, defines + "#define VERTEX\n")
+        var vertex = HasVertexStage
+            ? Insert(Source, defines + "#define VERTEX\n")
             : Insert(s_standardVertex.Value, defines.ToString());
-        var fragment = Insert(source, defines + (hasVertexStage ? "#define FRAGMENT\n" : string.Empty) + s_fragmentPrelude.Value);
+        var fragment = Insert(Source, defines + (HasVertexStage ? "#define FRAGMENT\n" : string.Empty) + s_fragmentPrelude.Value);
         return (vertex, fragment);
     }
 
+    [ProcessWide("built-in source text, read once")]
     private static readonly Lazy<string> s_standardVertex = new(() => BuiltinSource("standard.vert") ?? throw new InvalidOperationException("the standard vertex stage is missing"));
+    [ProcessWide("built-in source text, read once")]
     private static readonly Lazy<string> s_fragmentPrelude = new(() => BuiltinSource("fragment.prelude") ?? throw new InvalidOperationException("the fragment prelude is missing"));
 
     /// <summary>Puts text after the version line (which must come first in GLSL), adding one when the source has none.</summary>
@@ -224,7 +195,7 @@ public sealed class Shader
 
     private static Parsed Parse(string name, string source)
     {
-        var result = new Parsed { Queue = RenderQueue.Geometry, ZWrite = true };
+        var result = new Parsed { Queue = RenderQueues.Geometry, ZWrite = true };
         var body = new System.Text.StringBuilder(source.Length);
         foreach (var raw in source.Split('\n'))
         {
@@ -285,11 +256,11 @@ public sealed class Shader
 
     private static int Queue(string name, string value) => value switch
     {
-        "Background" => RenderQueue.Background,
-        "Geometry" => RenderQueue.Geometry,
-        "AlphaTest" => RenderQueue.AlphaTest,
-        "Transparent" => RenderQueue.Transparent,
-        "Overlay" => RenderQueue.Overlay,
+        "Background" => RenderQueues.Background,
+        "Geometry" => RenderQueues.Geometry,
+        "AlphaTest" => RenderQueues.AlphaTest,
+        "Transparent" => RenderQueues.Transparent,
+        "Overlay" => RenderQueues.Overlay,
         _ when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 5000 => n,
         _ => throw Bad(name, "#pragma queue " + value),
     };

@@ -1,24 +1,21 @@
 namespace Tovrin.Engine;
 
-/// <summary>
-/// Draws the UI canvases. A backend's frame is: the cameras by depth, then <see cref="IUiRenderer.Render"/>, then
-/// the screen overlays; the UI toolkit plugs its renderer in here and draws through the backend it is handed.
-/// </summary>
-public interface IUiRenderer
-{
-    void Render(IRenderBackend backend);
-}
-
 /// <summary>The frame's UI step.</summary>
 public static class UiRendering
 {
+    private static readonly Owned<IUiRenderer?> s_renderer = EngineWorld.Own<IUiRenderer?>(null);
+
     /// <summary>Draws the canvases after the cameras; none draws no UI.</summary>
-    public static IUiRenderer? Renderer { get; set; }
+    public static IUiRenderer? Renderer
+    {
+        get => s_renderer.Value;
+        set => s_renderer.Value = value;
+    }
 
     /// <summary>Runs the UI step; a failure is logged and the overlays still draw.</summary>
     internal static void Draw(IRenderBackend backend)
     {
-        var renderer = Renderer;
+        var renderer = s_renderer.Value;
         if (renderer is null)
         {
             return;

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-public enum Space
-{
-    World,
-    Self,
-}
-
 /// <summary>
 /// Placement of a scene object relative to its parent, and the hierarchy. World values are derived from a
 /// cached local-to-world matrix that is rebuilt lazily after any change above or at this node.
@@ -29,7 +23,7 @@ public class Transform : Component
     /// <summary>Counts rebuilds of the world matrix, so caches derived from it (renderer bounds) know when to follow.</summary>
     internal int m_worldVersion;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => m_localPosition;
         set
@@ -39,7 +33,7 @@ public class Transform : Component
         }
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => m_localRotation;
         set
@@ -49,7 +43,7 @@ public class Transform : Component
         }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => m_localScale;
         set
@@ -60,19 +54,19 @@ public class Transform : Component
     }
 
     /// <summary>Local rotation as Euler degrees (Z, then X, then Y), each read back in 0..360.</summary>
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
         get => Mathematics.ToEuler(m_localRotation);
-        set => localRotation = Mathematics.Euler(value);
+        set => LocalRotation = Mathematics.Euler(value);
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get => LocalToWorld.Translation;
-        set => localPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
+        set => LocalPosition = m_parent is null ? value : m_parent.InverseTransformPoint(value);
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get
         {
@@ -80,20 +74,20 @@ public class Transform : Component
             return m_worldRotation;
         }
 
-        set => localRotation = m_parent is null ? value : Quaternion.Inverse(m_parent.rotation) * value;
+        set => LocalRotation = m_parent is null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
     }
 
     /// <summary>World rotation as Euler degrees (Z, then X, then Y), each read back in 0..360.</summary>
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => Mathematics.ToEuler(rotation);
-        set => rotation = Mathematics.Euler(value);
+        get => Mathematics.ToEuler(Rotation);
+        set => Rotation = Mathematics.Euler(value);
     }
 
     /// <summary>The world scale, ignoring the skew that rotated non-uniform parents introduce.</summary>
-    public Vector3 lossyScale => m_parent is null ? m_localScale : m_parent.lossyScale * m_localScale;
+    public Vector3 LossyScale => m_parent is null ? m_localScale : m_parent.LossyScale * m_localScale;
 
-    public Transform? parent
+    public Transform? Parent
     {
         get => m_parent;
         set => SetParent(value, true);
@@ -120,20 +114,20 @@ public class Transform : Component
 
     public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, rotation);
-        set => rotation = Mathematics.LookRotation(value, Vector3.UnitY);
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Mathematics.LookRotation(value, Vector3.UnitY);
     }
 
     public Vector3 Right
     {
-        get => Vector3.Transform(Vector3.UnitX, rotation);
-        set => rotation = Mathematics.FromToRotation(Vector3.UnitX, value);
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = Mathematics.FromToRotation(Vector3.UnitX, value);
     }
 
     public Vector3 Up
     {
-        get => Vector3.Transform(Vector3.UnitY, rotation);
-        set => rotation = Mathematics.FromToRotation(Vector3.UnitY, value);
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = Mathematics.FromToRotation(Vector3.UnitY, value);
     }
 
     /// <summary>Row-vector matrix (System.Numerics convention): world = local * LocalToWorld.</summary>
@@ -175,58 +169,58 @@ public class Transform : Component
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
-        position = worldPosition;
-        rotation = worldRotation;
+        Position = worldPosition;
+        Rotation = worldRotation;
     }
 
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocal);
 
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(rotation));
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
 
     public Vector3 TransformVector(Vector3 vector) => Vector3.TransformNormal(vector, LocalToWorld);
 
     public Vector3 InverseTransformVector(Vector3 vector) => Vector3.TransformNormal(vector, WorldToLocal);
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
-        position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
+        Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
 
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {
         var delta = Mathematics.Euler(eulerDegrees);
         if (relativeTo == Space.Self)
         {
-            localRotation = m_localRotation * delta;
+            LocalRotation = m_localRotation * delta;
         }
         else
         {
-            rotation = delta * rotation;
+            Rotation = delta * Rotation;
         }
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Mathematics.AngleAxis(degrees, axis);
-        position = point + Vector3.Transform(position - point, q);
-        rotation = q * rotation;
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
     }
 
     /// <summary>Turns so that <see cref="Forward"/> points at the target, keeping <paramref name="worldUp"/> up.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
-        var direction = worldPosition - position;
+        var direction = worldPosition - Position;
         if (direction.LengthSquared() > 1e-12f)
         {
-            rotation = Mathematics.LookRotation(direction, worldUp);
+            Rotation = Mathematics.LookRotation(direction, worldUp);
         }
     }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 
-    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
     public Transform GetChild(int index) => m_children[index];
 
@@ -319,9 +313,9 @@ public class Transform : Component
         Vector3 worldScale = default;
         if (worldPositionStays)
         {
-            worldPos = position;
-            worldRot = rotation;
-            worldScale = lossyScale;
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
         }
 
         bool building = Owner.m_building;
@@ -347,8 +341,8 @@ public class Transform : Component
         if (worldPositionStays)
         {
             m_localPosition = newParent is null ? worldPos : newParent.InverseTransformPoint(worldPos);
-            m_localRotation = newParent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * worldRot);
-            var parentScale = newParent?.lossyScale ?? Vector3.One;
+            m_localRotation = newParent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
+            var parentScale = newParent?.LossyScale ?? Vector3.One;
             m_localScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y), Divide(worldScale.Z, parentScale.Z));
         }
 
@@ -450,7 +444,7 @@ public class Transform : Component
         else
         {
             m_localToWorld = local * m_parent.LocalToWorld;
-            m_worldRotation = Quaternion.Normalize(m_parent.rotation * m_localRotation);
+            m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
         }
 
         m_dirty = false;

@@ -1,20 +1,18 @@
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Where the client keeps its files. The data folder holds everything the client writes (preferences, downloads,
-/// unpacked content); it is <c>--data DIR</c> when given, else <c>$XDG_DATA_HOME/tovrin</c>, else
-/// <c>~/.local/share/tovrin</c>. The content folder holds what is packaged with the client and is read only; it is
-/// <c>--content DIR</c> when given, else <c>content/</c> beside the executable, else the <c>build/content</c> of
-/// the source tree the executable was built in.
+/// Where the application keeps its files. The data folder holds everything it writes (preferences, downloads,
+/// unpacked content); unless the host configures one it is <c>$XDG_DATA_HOME/ID</c>, else
+/// <c>~/.local/share/ID</c>, with ID the <see cref="Application.Identifier"/> the game sets at start. The content
+/// folder holds what is packaged with the application and is read only; unless the host configures one it is
+/// <c>content/</c> beside the executable.
 /// </summary>
 public static class AppPaths
 {
     public const string PrefsFileName = "prefs.json";
 
-    private const string AppFolderName = "tovrin";
-
     // One immutable snapshot, swapped whole, so worker threads never see half a configuration.
-    private static volatile Roots? s_roots;
+    private static readonly Owned<Roots?> s_roots = EngineWorld.Own<Roots?>(null);
 
     /// <summary>The writable root of the client's files.</summary>
     public static string DataFolder => Current.Data;
@@ -34,7 +32,7 @@ public static class AppPaths
     /// <summary>The preference store's file.</summary>
     public static string PrefsFile => Current.PrefsFile;
 
-    private static Roots Current => s_roots ??= new Roots(DefaultDataFolder(), DefaultContentFolder());
+    private static Roots Current => s_roots.Value ??= new Roots(DefaultDataFolder(), DefaultContentFolder());
 
     /// <summary>
     /// Sets the two roots; a null or empty argument keeps that root's default. Relative paths are taken from the
@@ -44,10 +42,8 @@ public static class AppPaths
     {
         var data = string.IsNullOrEmpty(dataDir) ? DefaultDataFolder() : Path.GetFullPath(dataDir);
         var content = string.IsNullOrEmpty(contentDir) ? DefaultContentFolder() : Path.GetFullPath(contentDir);
-        s_roots = new Roots(data, content);
+        s_roots.Value = new Roots(data, content);
     }
-
-    internal static void ResetForTests() => s_roots = null;
 
     internal static string DefaultDataFolder()
     {
@@ -55,34 +51,14 @@ public static class AppPaths
         // The XDG rules ignore a relative value.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, AppFolderName);
+            return Path.Combine(xdg, Application.Identifier);
         }
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        return Path.Combine(home, ".local", "share", Application.Identifier);
     }
 
-    internal static string DefaultContentFolder()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside))
-        {
-            return beside;
-        }
-
-        // A developer build runs from build/bin/<project>/<config>/<tfm>/: walk up to the tree's build/content.
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "build", "content");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        var fromWorkingDir = Path.GetFullPath(Path.Combine("build", "content"));
-        return Directory.Exists(fromWorkingDir) ? fromWorkingDir : beside;
-    }
+    internal static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
     private static string Ensure(string folder)
     {

@@ -64,7 +64,7 @@ internal sealed class HostMethod(string classPath, string name, bool isConstruct
 
         foreach (HostForm form in forms)
         {
-            if (form.Takes(n) && form.Matches(call.State, call.L))
+            if (form.Takes(n) && form.Matches(call.State, call.Lua))
             {
                 return form.Invoke(call);
             }

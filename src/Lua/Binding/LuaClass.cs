@@ -37,24 +37,24 @@ public sealed partial class LuaClass
     /// A form whose last parameter takes every remaining argument as host values (a params list); the fixed
     /// parameters are converted as usual. Fewer arguments than the fixed ones is a count error.
     /// </summary>
-    public LuaClass VarArgs<A, R>(string name, Func<A, object?[], R> function) =>
-        AddForm(name, 1, static (s, L) => LuaMarshal<A>.Matches(s, L, 1),
-            c => c.Push(function(LuaMarshal<A>.Get(c.State, c.L, 1), c.GetArgs(2))), varArgs: true);
+    public LuaClass VarArgs<T1, TResult>(string name, Func<T1, object?[], TResult> function) =>
+        AddForm(name, 1, static (s, lua) => LuaMarshal<T1>.Matches(s, lua, 1),
+            c => c.Push(function(LuaMarshal<T1>.Get(c.State, c.Lua, 1), c.GetArgs(2))), varArgs: true);
 
     /// <inheritdoc cref="VarArgs{A, R}"/>
-    public LuaClass VarArgs<A, B, R>(string name, Func<A, B, object?[], R> function) =>
-        AddForm(name, 2, static (s, L) => LuaMarshal<A>.Matches(s, L, 1) && LuaMarshal<B>.Matches(s, L, 2),
-            c => c.Push(function(LuaMarshal<A>.Get(c.State, c.L, 1), LuaMarshal<B>.Get(c.State, c.L, 2), c.GetArgs(3))), varArgs: true);
+    public LuaClass VarArgs<T1, T2, TResult>(string name, Func<T1, T2, object?[], TResult> function) =>
+        AddForm(name, 2, static (s, lua) => LuaMarshal<T1>.Matches(s, lua, 1) && LuaMarshal<T2>.Matches(s, lua, 2),
+            c => c.Push(function(LuaMarshal<T1>.Get(c.State, c.Lua, 1), LuaMarshal<T2>.Get(c.State, c.Lua, 2), c.GetArgs(3))), varArgs: true);
 
     /// <summary>A read-only or read-write class-level property (also a static field).</summary>
-    public LuaClass StaticProperty<R>(string name, Func<R> get, Action<R>? set = null)
+    public LuaClass StaticProperty<TResult>(string name, Func<TResult> get, Action<TResult>? set = null)
     {
         m_state.SetClassMember(m_info, "sget", name, name, c => c.Push(get()));
         if (set != null)
         {
             m_state.SetClassMember(m_info, "sset", name, name, c =>
             {
-                set(LuaMarshal<R>.Get(c.State, c.L, 1));
+                set(LuaMarshal<TResult>.Get(c.State, c.Lua, 1));
                 return 0;
             });
         }
@@ -63,14 +63,14 @@ public sealed partial class LuaClass
     }
 
     /// <summary>A read-only or read-write instance property (also an instance field).</summary>
-    public LuaClass Property<TSelf, R>(string name, Func<TSelf, R> get, Action<TSelf, R>? set = null)
+    public LuaClass Property<TSelf, TResult>(string name, Func<TSelf, TResult> get, Action<TSelf, TResult>? set = null)
     {
         m_state.SetClassMember(m_info, "get", name, name, c => c.Push(get(Self<TSelf>(c))));
         if (set != null)
         {
             m_state.SetClassMember(m_info, "set", name, name, c =>
             {
-                set(Self<TSelf>(c), LuaMarshal<R>.Get(c.State, c.L, 2));
+                set(Self<TSelf>(c), LuaMarshal<TResult>.Get(c.State, c.Lua, 2));
                 return 0;
             });
         }
@@ -86,7 +86,7 @@ public sealed partial class LuaClass
     }
 
     private static TSelf Self<TSelf>(LuaCall c) =>
-        LuaMarshal<TSelf>.Get(c.State, c.L, 1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
+        LuaMarshal<TSelf>.Get(c.State, c.Lua, 1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
 
     private LuaClass AddForm(string name, int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool constructor = false, bool varArgs = false)
     {

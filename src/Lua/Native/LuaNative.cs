@@ -54,161 +54,161 @@ internal static unsafe partial class LuaNative
     public static partial nint luaL_newstate();
 
     [LibraryImport(Library)]
-    public static partial void luaL_openlibs(nint L);
+    public static partial void luaL_openlibs(nint lua);
 
     [LibraryImport(Library)]
-    public static partial void lua_close(nint L);
+    public static partial void lua_close(nint lua);
 
     [LibraryImport(Library)]
-    public static partial nint lua_atpanic(nint L, delegate* unmanaged[Cdecl]<nint, int> panicf);
-
-    [LibraryImport(Library)]
-    [SuppressGCTransition]
-    public static partial int lua_gettop(nint L);
+    public static partial nint lua_atpanic(nint lua, delegate* unmanaged[Cdecl]<nint, int> panicf);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_settop(nint L, int idx);
+    public static partial int lua_gettop(nint lua);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_pushvalue(nint L, int idx);
-
-    [LibraryImport(Library)]
-    public static partial void lua_remove(nint L, int idx);
-
-    [LibraryImport(Library)]
-    public static partial void lua_insert(nint L, int idx);
-
-    [LibraryImport(Library)]
-    public static partial void lua_replace(nint L, int idx);
+    public static partial void lua_settop(nint lua, int idx);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial int lua_checkstack(nint L, int extra);
+    public static partial void lua_pushvalue(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_remove(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_insert(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    public static partial void lua_replace(nint lua, int idx);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial int lua_type(nint L, int idx);
-
-    [LibraryImport(Library)]
-    public static partial nint lua_typename(nint L, int tp);
+    public static partial int lua_checkstack(nint lua, int extra);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial int lua_isnumber(nint L, int idx);
+    public static partial int lua_type(nint lua, int idx);
 
     [LibraryImport(Library)]
-    public static partial int lua_isstring(nint L, int idx);
-
-    [LibraryImport(Library)]
-    [SuppressGCTransition]
-    public static partial int lua_rawequal(nint L, int idx1, int idx2);
+    public static partial nint lua_typename(nint lua, int tp);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial double lua_tonumber(nint L, int idx);
+    public static partial int lua_isnumber(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int lua_isstring(nint lua, int idx);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial nint lua_tointeger(nint L, int idx);
+    public static partial int lua_rawequal(nint lua, int idx1, int idx2);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial int lua_toboolean(nint L, int idx);
+    public static partial double lua_tonumber(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial nint lua_tointeger(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial int lua_toboolean(nint lua, int idx);
 
     [LibraryImport(Library)]
     public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial nuint lua_objlen(nint L, int idx);
+    public static partial nuint lua_objlen(nint lua, int idx);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void* lua_touserdata(nint L, int idx);
+    public static partial void* lua_touserdata(nint lua, int idx);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void* lua_topointer(nint L, int idx);
+    public static partial void* lua_topointer(nint lua, int idx);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_pushnil(nint L);
+    public static partial void lua_pushnil(nint lua);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_pushnumber(nint L, double n);
+    public static partial void lua_pushnumber(nint lua, double n);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_pushinteger(nint L, nint n);
+    public static partial void lua_pushinteger(nint lua, nint n);
 
     [LibraryImport(Library)]
-    public static partial void lua_pushlstring(nint L, byte* s, nuint len);
+    public static partial void lua_pushlstring(nint lua, byte* s, nuint len);
 
     [LibraryImport(Library)]
-    public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
-
-    [LibraryImport(Library)]
-    [SuppressGCTransition]
-    public static partial void lua_pushboolean(nint L, int b);
+    public static partial void lua_pushcclosure(nint lua, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_pushlightuserdata(nint L, void* p);
-
-    [LibraryImport(Library)]
-    public static partial void lua_gettable(nint L, int idx);
-
-    [LibraryImport(Library)]
-    public static partial void lua_getfield(nint L, int idx, byte* k);
-
-    [LibraryImport(Library)]
-    public static partial void lua_rawget(nint L, int idx);
+    public static partial void lua_pushboolean(nint lua, int b);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
-    public static partial void lua_rawgeti(nint L, int idx, int n);
+    public static partial void lua_pushlightuserdata(nint lua, void* p);
 
     [LibraryImport(Library)]
-    public static partial void lua_createtable(nint L, int narr, int nrec);
+    public static partial void lua_gettable(nint lua, int idx);
 
     [LibraryImport(Library)]
-    public static partial void* lua_newuserdata(nint L, nuint sz);
+    public static partial void lua_getfield(nint lua, int idx, byte* k);
 
     [LibraryImport(Library)]
-    public static partial int lua_getmetatable(nint L, int objindex);
+    public static partial void lua_rawget(nint lua, int idx);
 
     [LibraryImport(Library)]
-    public static partial void lua_settable(nint L, int idx);
+    [SuppressGCTransition]
+    public static partial void lua_rawgeti(nint lua, int idx, int n);
 
     [LibraryImport(Library)]
-    public static partial void lua_rawset(nint L, int idx);
+    public static partial void lua_createtable(nint lua, int narr, int nrec);
 
     [LibraryImport(Library)]
-    public static partial void lua_rawseti(nint L, int idx, int n);
+    public static partial void* lua_newuserdata(nint lua, nuint sz);
 
     [LibraryImport(Library)]
-    public static partial int lua_setmetatable(nint L, int objindex);
+    public static partial int lua_getmetatable(nint lua, int objindex);
 
     [LibraryImport(Library)]
-    public static partial int lua_pcall(nint L, int nargs, int nresults, int errfunc);
+    public static partial void lua_settable(nint lua, int idx);
 
     [LibraryImport(Library)]
-    public static partial int lua_gc(nint L, int what, int data);
+    public static partial void lua_rawset(nint lua, int idx);
 
     [LibraryImport(Library)]
-    public static partial int lua_next(nint L, int idx);
+    public static partial void lua_rawseti(nint lua, int idx, int n);
 
     [LibraryImport(Library)]
-    public static partial int luaL_loadbuffer(nint L, byte* buff, nuint sz, byte* name);
+    public static partial int lua_setmetatable(nint lua, int objindex);
 
     [LibraryImport(Library)]
-    public static partial int luaL_ref(nint L, int t);
+    public static partial int lua_pcall(nint lua, int nargs, int nresults, int errfunc);
 
     [LibraryImport(Library)]
-    public static partial void luaL_unref(nint L, int t, int @ref);
+    public static partial int lua_gc(nint lua, int what, int data);
+
+    [LibraryImport(Library)]
+    public static partial int lua_next(nint lua, int idx);
+
+    [LibraryImport(Library)]
+    public static partial int luaL_loadbuffer(nint lua, byte* buff, nuint sz, byte* name);
+
+    [LibraryImport(Library)]
+    public static partial int luaL_ref(nint lua, int t);
+
+    [LibraryImport(Library)]
+    public static partial void luaL_unref(nint lua, int t, int @ref);
 
     // lua.h macros.
 
@@ -216,70 +216,70 @@ internal static unsafe partial class LuaNative
     public static int lua_upvalueindex(int i) => LUA_GLOBALSINDEX - i;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
+    public static void lua_pop(nint lua, int n) => lua_settop(lua, -n - 1);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void lua_newtable(nint L) => lua_createtable(L, 0, 0);
+    public static void lua_newtable(nint lua) => lua_createtable(lua, 0, 0);
 
-    public static void lua_pushbytes(nint L, ReadOnlySpan<byte> bytes)
+    public static void lua_pushbytes(nint lua, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
         {
             // A null pointer with length 0 is fine for Lua, but keep a valid address anyway.
             byte dummy = 0;
-            lua_pushlstring(L, bytes.IsEmpty ? &dummy : p, (nuint)bytes.Length);
+            lua_pushlstring(lua, bytes.IsEmpty ? &dummy : p, (nuint)bytes.Length);
         }
     }
 
     /// <summary>Pushes a .NET string as UTF-8, without a heap allocation for short strings.</summary>
-    public static void lua_pushstring(nint L, string s)
+    public static void lua_pushstring(nint lua, string s)
     {
         int max = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length);
         if (max <= 512)
         {
             Span<byte> buffer = stackalloc byte[max];
             int n = System.Text.Encoding.UTF8.GetBytes(s, buffer);
-            lua_pushbytes(L, buffer[..n]);
+            lua_pushbytes(lua, buffer[..n]);
         }
         else
         {
-            lua_pushbytes(L, System.Text.Encoding.UTF8.GetBytes(s));
+            lua_pushbytes(lua, System.Text.Encoding.UTF8.GetBytes(s));
         }
     }
 
     /// <summary>The string at idx (numbers converted as Lua does), or null for other types.</summary>
-    public static string? lua_tostring(nint L, int idx)
+    public static string? lua_tostring(nint lua, int idx)
     {
-        byte* p = lua_tolstring(L, idx, out nuint len);
+        byte* p = lua_tolstring(lua, idx, out nuint len);
         return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
     }
 
-    public static byte[]? lua_tobytes(nint L, int idx)
+    public static byte[]? lua_tobytes(nint lua, int idx)
     {
-        byte* p = lua_tolstring(L, idx, out nuint len);
+        byte* p = lua_tolstring(lua, idx, out nuint len);
         return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 
-    public static string lua_typenamestring(nint L, int tp)
+    public static string lua_typenamestring(nint lua, int tp)
     {
         if (tp == LUA_TCDATA)
         {
             return "cdata";
         }
 
-        nint p = lua_typename(L, tp);
+        nint p = lua_typename(lua, tp);
         return Marshal.PtrToStringUTF8(p) ?? "?";
     }
 
     /// <summary>lua_getfield with a .NET key; the key is UTF-8 encoded on the stack.</summary>
-    public static void lua_getfield(nint L, int idx, string k)
+    public static void lua_getfield(nint lua, int idx, string k)
     {
         Span<byte> buffer = stackalloc byte[System.Text.Encoding.UTF8.GetMaxByteCount(k.Length) + 1];
         int n = System.Text.Encoding.UTF8.GetBytes(k, buffer);
         buffer[n] = 0;
         fixed (byte* p = buffer)
         {
-            lua_getfield(L, idx, p);
+            lua_getfield(lua, idx, p);
         }
     }
 }

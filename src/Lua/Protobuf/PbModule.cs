@@ -111,13 +111,13 @@ internal static class PbModule
         {
             if (c.TypeOf(2) != LuaValueType.Table)
             {
-                throw new LuaArgumentException(2, "table", c.State.TypeNameAt(c.L, 2));
+                throw new LuaArgumentException(2, "table", c.State.TypeNameAt(c.Lua, 2));
             }
 
-            ProtoCodec.Encode(c.State, c.L, 2, type, writer);
+            ProtoCodec.Encode(c.State, c.Lua, 2, type, writer);
         }
 
-        lua_pushbytes(c.L, writer.Written);
+        lua_pushbytes(c.Lua, writer.Written);
         return 1;
     }
 
@@ -127,23 +127,23 @@ internal static class PbModule
         ReadOnlySpan<byte> data = default;
         if (c.TypeOf(2) == LuaValueType.String)
         {
-            byte* p = lua_tolstring(c.L, 2, out nuint len);
+            byte* p = lua_tolstring(c.Lua, 2, out nuint len);
             data = new ReadOnlySpan<byte>(p, checked((int)len));
         }
         else if (!c.IsNil(2))
         {
-            throw new LuaArgumentException(2, "string", c.State.TypeNameAt(c.L, 2));
+            throw new LuaArgumentException(2, "string", c.State.TypeNameAt(c.Lua, 2));
         }
 
-        int top = lua_gettop(c.L);
+        int top = lua_gettop(c.Lua);
         try
         {
-            ProtoCodec.Decode(c.State, c.L, type, data);
+            ProtoCodec.Decode(c.State, c.Lua, type, data);
             return 1;
         }
         catch (FormatException e)
         {
-            lua_settop(c.L, top);
+            lua_settop(c.Lua, top);
             string message = $"invalid data for '{type.FullName}': {e.Message}";
             if (raiseErrors)
             {
@@ -200,7 +200,7 @@ internal static class PbModule
         var rows = new List<object?>();
         rows.AddRange(schema.Messages.Select(m => new List<object?> { "." + m.FullName, m.BaseName, m.IsMapEntry ? "map" : "message" }));
         rows.AddRange(schema.Enums.Select(e => new List<object?> { "." + e.FullName, e.BaseName, "enum" }));
-        c.State.PushTable(c.L, rows, 0);
+        c.State.PushTable(c.Lua, rows, 0);
         return 1;
     }
 
@@ -222,7 +222,7 @@ internal static class PbModule
         }
         else
         {
-            ProtoCodec.PushDefault(c.State, c.L, f);
+            ProtoCodec.PushDefault(c.State, c.Lua, f);
         }
 
         return 4 + c.Push(f.LabelText);
@@ -236,19 +236,19 @@ internal static class PbModule
             return 0;
         }
 
-        lua_createtable(c.L, m.Fields.Count, 0);
-        int list = lua_gettop(c.L);
+        lua_createtable(c.Lua, m.Fields.Count, 0);
+        int list = lua_gettop(c.Lua);
         for (int i = 0; i < m.Fields.Count; i++)
         {
-            lua_createtable(c.L, 5, 0);
-            int row = lua_gettop(c.L);
+            lua_createtable(c.Lua, 5, 0);
+            int row = lua_gettop(c.Lua);
             int n = PushFieldRow(c, m.Fields[i]);
             for (int k = n; k >= 1; k--)
             {
-                lua_rawseti(c.L, row, k);
+                lua_rawseti(c.Lua, row, k);
             }
 
-            lua_rawseti(c.L, list, i + 1);
+            lua_rawseti(c.Lua, list, i + 1);
         }
 
         return 1;
@@ -257,8 +257,8 @@ internal static class PbModule
     private static int Defaults(LuaCall c)
     {
         ProtoMessageType type = Message(c);
-        lua_newtable(c.L);
-        ProtoCodec.PushDefaults(c.State, c.L, lua_gettop(c.L), type);
+        lua_newtable(c.Lua);
+        ProtoCodec.PushDefaults(c.State, c.Lua, lua_gettop(c.Lua), type);
         return 1;
     }
 }

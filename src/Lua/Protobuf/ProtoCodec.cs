@@ -17,21 +17,21 @@ internal static class ProtoCodec
     // ----- decoding -----
 
     /// <summary>Decodes data and pushes the table. Throws <see cref="FormatException"/> on malformed bytes.</summary>
-    public static void Decode(LuaState s, nint L, ProtoMessageType type, ReadOnlySpan<byte> data, int depth = 0)
+    public static void Decode(LuaState s, nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int depth = 0)
     {
         if (depth > MaxDepth)
         {
             throw new FormatException("message nesting too deep");
         }
 
-        if (lua_checkstack(L, 8) == 0)
+        if (lua_checkstack(lua, 8) == 0)
         {
             throw new FormatException("Lua stack overflow");
         }
 
-        lua_createtable(L, 0, type.Fields.Count);
-        int t = lua_gettop(L);
-        PushDefaults(s, L, t, type);
+        lua_createtable(lua, 0, type.Fields.Count);
+        int t = lua_gettop(lua);
+        PushDefaults(s, lua, t, type);
         var r = new Reader(data);
         while (!r.End)
         {
@@ -50,65 +50,65 @@ internal static class ProtoCodec
                 continue;
             }
 
-            lua_pushstring(L, f.Name);
+            lua_pushstring(lua, f.Name);
             if (f.IsMap)
             {
-                GetOrCreateTable(L, t);
-                DecodeMapEntry(s, L, f, r.LengthDelimited(wireType, f), depth);
+                GetOrCreateTable(lua, t);
+                DecodeMapEntry(s, lua, f, r.LengthDelimited(wireType, f), depth);
             }
             else if (f.IsRepeated)
             {
-                GetOrCreateTable(L, t);
-                int list = lua_gettop(L);
-                int n = (int)lua_objlen(L, list);
+                GetOrCreateTable(lua, t);
+                int list = lua_gettop(lua);
+                int n = (int)lua_objlen(lua, list);
                 if (wireType == 2 && IsPackable(f.Type))
                 {
                     var packed = new Reader(r.LengthDelimited(wireType, f));
                     while (!packed.End)
                     {
-                        PushValue(s, L, ref packed, WireTypeOf(f.Type), f, depth);
-                        lua_rawseti(L, list, ++n);
+                        PushValue(s, lua, ref packed, WireTypeOf(f.Type), f, depth);
+                        lua_rawseti(lua, list, ++n);
                     }
                 }
                 else
                 {
-                    PushValue(s, L, ref r, wireType, f, depth);
-                    lua_rawseti(L, list, ++n);
+                    PushValue(s, lua, ref r, wireType, f, depth);
+                    lua_rawseti(lua, list, ++n);
                 }
             }
             else
             {
-                PushValue(s, L, ref r, wireType, f, depth);
-                lua_rawset(L, t);
+                PushValue(s, lua, ref r, wireType, f, depth);
+                lua_rawset(lua, t);
                 continue;
             }
 
-            lua_settop(L, t);
+            lua_settop(lua, t);
         }
     }
 
     // Key string on top → the table t[key] on top (created when missing); the key is consumed.
-    private static void GetOrCreateTable(nint L, int t)
+    private static void GetOrCreateTable(nint lua, int t)
     {
-        lua_pushvalue(L, -1);
-        lua_rawget(L, t);
-        if (lua_type(L, -1) == LUA_TTABLE)
+        lua_pushvalue(lua, -1);
+        lua_rawget(lua, t);
+        if (lua_type(lua, -1) == LUA_TTABLE)
         {
-            lua_remove(L, -2);
+            lua_remove(lua, -2);
             return;
         }
 
-        lua_pop(L, 1);
-        lua_newtable(L);
-        lua_pushvalue(L, -2);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, t);
-        lua_remove(L, -2);
+        lua_pop(lua, 1);
+        lua_newtable(lua);
+        lua_pushvalue(lua, -2);
+        lua_pushvalue(lua, -2);
+        lua_rawset(lua, t);
+        lua_remove(lua, -2);
     }
 
-    private static void DecodeMapEntry(LuaState s, nint L, ProtoField f, ReadOnlySpan<byte> entry, int depth)
+    private static void DecodeMapEntry(LuaState s, nint lua, ProtoField f, ReadOnlySpan<byte> entry, int depth)
     {
-        int map = lua_gettop(L);
+        int map = lua_gettop(lua);
         ProtoMessageType type = f.Message!;
         ProtoField? keyField = type.FieldByNumber(1);
         ProtoField? valueField = type.FieldByNumber(2);
@@ -117,8 +117,8 @@ internal static class ProtoCodec
             return;
         }
 
-        PushDefault(s, L, keyField);
-        PushDefault(s, L, valueField);
+        PushDefault(s, lua, keyField);
+        PushDefault(s, lua, valueField);
         var r = new Reader(entry);
         while (!r.End)
         {
@@ -131,19 +131,19 @@ internal static class ProtoCodec
                 continue;
             }
 
-            PushValue(s, L, ref r, wireType, which, depth);
-            lua_replace(L, which == keyField ? map + 1 : map + 2);
+            PushValue(s, lua, ref r, wireType, which, depth);
+            lua_replace(lua, which == keyField ? map + 1 : map + 2);
         }
 
-        if (lua_type(L, map + 1) > LUA_TNIL)
+        if (lua_type(lua, map + 1) > LUA_TNIL)
         {
-            lua_rawset(L, map);
+            lua_rawset(lua, map);
         }
 
-        lua_settop(L, map);
+        lua_settop(lua, map);
     }
 
-    private static void PushValue(LuaState s, nint L, ref Reader r, int wireType, ProtoField f, int depth)
+    private static void PushValue(LuaState s, nint lua, ref Reader r, int wireType, ProtoField f, int depth)
     {
         int expected = WireTypeOf(f.Type);
         if (wireType != expected)
@@ -154,70 +154,70 @@ internal static class ProtoCodec
         switch (f.Type)
         {
             case ProtoFieldType.Int32:
-                lua_pushnumber(L, (int)r.Varint());
+                lua_pushnumber(lua, (int)r.Varint());
                 break;
             case ProtoFieldType.Int64:
-                s.PushInt64(L, (long)r.Varint());
+                s.PushInt64(lua, (long)r.Varint());
                 break;
             case ProtoFieldType.UInt32:
-                lua_pushnumber(L, (uint)r.Varint());
+                lua_pushnumber(lua, (uint)r.Varint());
                 break;
             case ProtoFieldType.UInt64:
-                s.PushUInt64(L, r.Varint());
+                s.PushUInt64(lua, r.Varint());
                 break;
             case ProtoFieldType.SInt32:
                 {
                     uint v = (uint)r.Varint();
-                    lua_pushnumber(L, (int)(v >> 1) ^ -(int)(v & 1));
+                    lua_pushnumber(lua, (int)(v >> 1) ^ -(int)(v & 1));
                     break;
                 }
 
             case ProtoFieldType.SInt64:
                 {
                     ulong v = r.Varint();
-                    s.PushInt64(L, (long)(v >> 1) ^ -(long)(v & 1));
+                    s.PushInt64(lua, (long)(v >> 1) ^ -(long)(v & 1));
                     break;
                 }
 
             case ProtoFieldType.Bool:
-                lua_pushboolean(L, r.Varint() != 0 ? 1 : 0);
+                lua_pushboolean(lua, r.Varint() != 0 ? 1 : 0);
                 break;
             case ProtoFieldType.Enum:
                 {
                     int v = (int)r.Varint();
                     if (f.Enum?.NameOf(v) is { } name)
                     {
-                        lua_pushstring(L, name);
+                        lua_pushstring(lua, name);
                     }
                     else
                     {
-                        lua_pushnumber(L, v);
+                        lua_pushnumber(lua, v);
                     }
 
                     break;
                 }
 
             case ProtoFieldType.Fixed32:
-                lua_pushnumber(L, r.Fixed32());
+                lua_pushnumber(lua, r.Fixed32());
                 break;
             case ProtoFieldType.SFixed32:
-                lua_pushnumber(L, (int)r.Fixed32());
+                lua_pushnumber(lua, (int)r.Fixed32());
                 break;
             case ProtoFieldType.Float:
-                lua_pushnumber(L, BitConverter.Int32BitsToSingle((int)r.Fixed32()));
+                lua_pushnumber(lua, BitConverter.Int32BitsToSingle((int)r.Fixed32()));
                 break;
             case ProtoFieldType.Fixed64:
-                s.PushUInt64(L, r.Fixed64());
+                s.PushUInt64(lua, r.Fixed64());
                 break;
             case ProtoFieldType.SFixed64:
-                s.PushInt64(L, (long)r.Fixed64());
+                s.PushInt64(lua, (long)r.Fixed64());
                 break;
             case ProtoFieldType.Double:
-                lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)r.Fixed64()));
+                lua_pushnumber(lua, BitConverter.Int64BitsToDouble((long)r.Fixed64()));
                 break;
             case ProtoFieldType.String:
             case ProtoFieldType.Bytes:
-                lua_pushbytes(L, r.LengthDelimited(wireType, f));
+                lua_pushbytes(lua, r.LengthDelimited(wireType, f));
                 break;
             case ProtoFieldType.Message:
                 {
@@ -227,7 +227,7 @@ internal static class ProtoCodec
                         throw new FormatException($"type '{f.TypeName}' of field '{f.Name}' is not loaded");
                     }
 
-                    Decode(s, L, f.Message, body, depth + 1);
+                    Decode(s, lua, f.Message, body, depth + 1);
                     break;
                 }
 
@@ -237,7 +237,7 @@ internal static class ProtoCodec
     }
 
     /// <summary>Stores the proto2 default of every singular scalar field in the table at t; repeated fields get empty tables.</summary>
-    public static void PushDefaults(LuaState s, nint L, int t, ProtoMessageType type)
+    public static void PushDefaults(LuaState s, nint lua, int t, ProtoMessageType type)
     {
         foreach (ProtoField f in type.Fields)
         {
@@ -246,43 +246,43 @@ internal static class ProtoCodec
                 continue;
             }
 
-            lua_pushstring(L, f.Name);
+            lua_pushstring(lua, f.Name);
             if (f.IsRepeated)
             {
-                lua_newtable(L);
+                lua_newtable(lua);
             }
             else
             {
-                PushDefault(s, L, f);
+                PushDefault(s, lua, f);
             }
 
-            lua_rawset(L, t);
+            lua_rawset(lua, t);
         }
     }
 
     /// <summary>The default of one field: the declared one, else zero, false, "" or the enum's first name.</summary>
-    public static void PushDefault(LuaState s, nint L, ProtoField f)
+    public static void PushDefault(LuaState s, nint lua, ProtoField f)
     {
         string? text = f.DefaultText;
         switch (f.Type)
         {
             case ProtoFieldType.Bool:
-                lua_pushboolean(L, text == "true" ? 1 : 0);
+                lua_pushboolean(lua, text == "true" ? 1 : 0);
                 break;
             case ProtoFieldType.String:
             case ProtoFieldType.Bytes:
-                lua_pushstring(L, text ?? "");
+                lua_pushstring(lua, text ?? "");
                 break;
             case ProtoFieldType.Enum:
                 {
                     string? name = text ?? f.Enum?.First;
                     if (name != null)
                     {
-                        lua_pushstring(L, name);
+                        lua_pushstring(lua, name);
                     }
                     else
                     {
-                        lua_pushnumber(L, 0);
+                        lua_pushnumber(lua, 0);
                     }
 
                     break;
@@ -290,19 +290,19 @@ internal static class ProtoCodec
 
             case ProtoFieldType.Message:
             case ProtoFieldType.Group:
-                lua_pushnil(L);
+                lua_pushnil(lua);
                 break;
             case ProtoFieldType.Int64:
             case ProtoFieldType.SInt64:
             case ProtoFieldType.SFixed64:
-                s.PushInt64(L, long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l) ? l : 0);
+                s.PushInt64(lua, long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l) ? l : 0);
                 break;
             case ProtoFieldType.UInt64:
             case ProtoFieldType.Fixed64:
-                s.PushUInt64(L, ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong u) ? u : 0);
+                s.PushUInt64(lua, ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong u) ? u : 0);
                 break;
             default:
-                lua_pushnumber(L, ProtoSchema.ParseDefaultNumber(text));
+                lua_pushnumber(lua, ProtoSchema.ParseDefaultNumber(text));
                 break;
         }
     }
@@ -310,48 +310,48 @@ internal static class ProtoCodec
     // ----- encoding -----
 
     /// <summary>Encodes the table at t. Throws <see cref="LuaScriptException"/> on a value that does not fit its field.</summary>
-    public static void Encode(LuaState s, nint L, int t, ProtoMessageType type, ProtoWriter w, int depth = 0)
+    public static void Encode(LuaState s, nint lua, int t, ProtoMessageType type, ProtoWriter w, int depth = 0)
     {
         if (depth > MaxDepth)
         {
             throw new LuaScriptException("message nesting too deep (a cycle?)");
         }
 
-        if (lua_checkstack(L, 8) == 0)
+        if (lua_checkstack(lua, 8) == 0)
         {
             throw new LuaScriptException("Lua stack overflow");
         }
 
         foreach (ProtoField f in type.Fields)
         {
-            lua_pushstring(L, f.Name);
-            lua_rawget(L, t);
-            int v = lua_gettop(L);
-            if (lua_type(L, v) == LUA_TNIL || f.Type == ProtoFieldType.Group)
+            lua_pushstring(lua, f.Name);
+            lua_rawget(lua, t);
+            int v = lua_gettop(lua);
+            if (lua_type(lua, v) == LUA_TNIL || f.Type == ProtoFieldType.Group)
             {
-                lua_pop(L, 1);
+                lua_pop(lua, 1);
                 continue;
             }
 
             if (f.IsRepeated)
             {
-                CheckType(s, L, v, LUA_TTABLE, type, f, "table");
+                CheckType(s, lua, v, LUA_TTABLE, type, f, "table");
                 if (f.IsMap)
                 {
-                    EncodeMap(s, L, v, f, w, depth);
+                    EncodeMap(s, lua, v, f, w, depth);
                 }
                 else if (f.Packed && IsPackable(f.Type))
                 {
-                    int n = (int)lua_objlen(L, v);
+                    int n = (int)lua_objlen(lua, v);
                     if (n > 0)
                     {
                         w.WriteTag(f.Number, 2);
                         int start = w.BeginLengthDelimited();
                         for (int i = 1; i <= n; i++)
                         {
-                            lua_rawgeti(L, v, i);
-                            WriteScalar(s, L, lua_gettop(L), type, f, w);
-                            lua_pop(L, 1);
+                            lua_rawgeti(lua, v, i);
+                            WriteScalar(s, lua, lua_gettop(lua), type, f, w);
+                            lua_pop(lua, 1);
                         }
 
                         w.EndLengthDelimited(start);
@@ -359,25 +359,25 @@ internal static class ProtoCodec
                 }
                 else
                 {
-                    int n = (int)lua_objlen(L, v);
+                    int n = (int)lua_objlen(lua, v);
                     for (int i = 1; i <= n; i++)
                     {
-                        lua_rawgeti(L, v, i);
-                        WriteField(s, L, lua_gettop(L), type, f, f.Number, w, depth);
-                        lua_pop(L, 1);
+                        lua_rawgeti(lua, v, i);
+                        WriteField(s, lua, lua_gettop(lua), type, f, f.Number, w, depth);
+                        lua_pop(lua, 1);
                     }
                 }
             }
             else
             {
-                WriteField(s, L, v, type, f, f.Number, w, depth);
+                WriteField(s, lua, v, type, f, f.Number, w, depth);
             }
 
-            lua_settop(L, v - 1);
+            lua_settop(lua, v - 1);
         }
     }
 
-    private static void EncodeMap(LuaState s, nint L, int map, ProtoField f, ProtoWriter w, int depth)
+    private static void EncodeMap(LuaState s, nint lua, int map, ProtoField f, ProtoWriter w, int depth)
     {
         ProtoMessageType entry = f.Message!;
         ProtoField? keyField = entry.FieldByNumber(1);
@@ -387,32 +387,32 @@ internal static class ProtoCodec
             return;
         }
 
-        lua_pushnil(L);
-        while (lua_next(L, map) != 0)
+        lua_pushnil(lua);
+        while (lua_next(lua, map) != 0)
         {
             w.WriteTag(f.Number, 2);
             int start = w.BeginLengthDelimited();
             // Copy the key: writing a string field may convert a number in place, which lua_next must not see.
-            lua_pushvalue(L, -2);
-            WriteField(s, L, lua_gettop(L), entry, keyField, 1, w, depth);
-            lua_pop(L, 1);
-            WriteField(s, L, lua_gettop(L), entry, valueField, 2, w, depth);
+            lua_pushvalue(lua, -2);
+            WriteField(s, lua, lua_gettop(lua), entry, keyField, 1, w, depth);
+            lua_pop(lua, 1);
+            WriteField(s, lua, lua_gettop(lua), entry, valueField, 2, w, depth);
             w.EndLengthDelimited(start);
-            lua_pop(L, 1);
+            lua_pop(lua, 1);
         }
     }
 
-    private static void WriteField(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, int number, ProtoWriter w, int depth)
+    private static void WriteField(LuaState s, nint lua, int v, ProtoMessageType type, ProtoField f, int number, ProtoWriter w, int depth)
     {
         switch (f.Type)
         {
             case ProtoFieldType.Message:
                 {
-                    CheckType(s, L, v, LUA_TTABLE, type, f, "table");
+                    CheckType(s, lua, v, LUA_TTABLE, type, f, "table");
                     ProtoMessageType nested = f.Message ?? throw new LuaScriptException($"type '{f.TypeName}' of field '{f.Name}' is not loaded");
                     w.WriteTag(number, 2);
                     int start = w.BeginLengthDelimited();
-                    Encode(s, L, v, nested, w, depth + 1);
+                    Encode(s, lua, v, nested, w, depth + 1);
                     w.EndLengthDelimited(start);
                     break;
                 }
@@ -421,13 +421,13 @@ internal static class ProtoCodec
             case ProtoFieldType.Bytes:
                 unsafe
                 {
-                    int lt = lua_type(L, v);
+                    int lt = lua_type(lua, v);
                     if (lt is not (LUA_TSTRING or LUA_TNUMBER))
                     {
-                        throw Mismatch(s, L, v, type, f, "string");
+                        throw Mismatch(s, lua, v, type, f, "string");
                     }
 
-                    byte* p = lua_tolstring(L, v, out nuint len);
+                    byte* p = lua_tolstring(lua, v, out nuint len);
                     w.WriteTag(number, 2);
                     w.WriteBytes(new ReadOnlySpan<byte>(p, checked((int)len)));
                     break;
@@ -435,34 +435,34 @@ internal static class ProtoCodec
 
             default:
                 w.WriteTag(number, WireTypeOf(f.Type));
-                WriteScalar(s, L, v, type, f, w);
+                WriteScalar(s, lua, v, type, f, w);
                 break;
         }
     }
 
-    private static void WriteScalar(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, ProtoWriter w)
+    private static void WriteScalar(LuaState s, nint lua, int v, ProtoMessageType type, ProtoField f, ProtoWriter w)
     {
         if (f.Type == ProtoFieldType.Bool)
         {
-            int lt = lua_type(L, v);
+            int lt = lua_type(lua, v);
             if (lt == LUA_TBOOLEAN)
             {
-                w.WriteVarint(lua_toboolean(L, v) != 0 ? 1UL : 0UL);
+                w.WriteVarint(lua_toboolean(lua, v) != 0 ? 1UL : 0UL);
                 return;
             }
 
             if (lt != LUA_TNUMBER)
             {
-                throw Mismatch(s, L, v, type, f, "boolean");
+                throw Mismatch(s, lua, v, type, f, "boolean");
             }
 
-            w.WriteVarint(lua_tonumber(L, v) != 0 ? 1UL : 0UL);
+            w.WriteVarint(lua_tonumber(lua, v) != 0 ? 1UL : 0UL);
             return;
         }
 
-        if (f.Type == ProtoFieldType.Enum && lua_type(L, v) == LUA_TSTRING)
+        if (f.Type == ProtoFieldType.Enum && lua_type(lua, v) == LUA_TSTRING)
         {
-            string name = lua_tostring(L, v)!;
+            string name = lua_tostring(lua, v)!;
             if (f.Enum == null || !f.Enum.TryGetNumber(name, out int number))
             {
                 throw new LuaScriptException($"invalid enum value '{name}' for field '{type.FullName}.{f.Name}'");
@@ -472,9 +472,9 @@ internal static class ProtoCodec
             return;
         }
 
-        if (!s.IsNumber(L, v))
+        if (!s.IsNumber(lua, v))
         {
-            throw Mismatch(s, L, v, type, f, "number");
+            throw Mismatch(s, lua, v, type, f, "number");
         }
 
         switch (f.Type)
@@ -482,64 +482,64 @@ internal static class ProtoCodec
             case ProtoFieldType.Int32:
             case ProtoFieldType.Enum:
                 // Negative int32 values are sign-extended to ten bytes, as the wire format says.
-                w.WriteVarint((ulong)(long)(int)s.ToInt64(L, v));
+                w.WriteVarint((ulong)(long)(int)s.ToInt64(lua, v));
                 break;
             case ProtoFieldType.Int64:
-                w.WriteVarint((ulong)s.ToInt64(L, v));
+                w.WriteVarint((ulong)s.ToInt64(lua, v));
                 break;
             case ProtoFieldType.UInt32:
-                w.WriteVarint((uint)s.ToUInt64(L, v));
+                w.WriteVarint((uint)s.ToUInt64(lua, v));
                 break;
             case ProtoFieldType.UInt64:
-                w.WriteVarint(s.ToUInt64(L, v));
+                w.WriteVarint(s.ToUInt64(lua, v));
                 break;
             case ProtoFieldType.SInt32:
                 {
-                    int n = (int)s.ToInt64(L, v);
+                    int n = (int)s.ToInt64(lua, v);
                     w.WriteVarint((uint)((n << 1) ^ (n >> 31)));
                     break;
                 }
 
             case ProtoFieldType.SInt64:
                 {
-                    long n = s.ToInt64(L, v);
+                    long n = s.ToInt64(lua, v);
                     w.WriteVarint((ulong)((n << 1) ^ (n >> 63)));
                     break;
                 }
 
             case ProtoFieldType.Fixed32:
-                w.WriteFixed32((uint)s.ToUInt64(L, v));
+                w.WriteFixed32((uint)s.ToUInt64(lua, v));
                 break;
             case ProtoFieldType.SFixed32:
-                w.WriteFixed32((uint)(int)s.ToInt64(L, v));
+                w.WriteFixed32((uint)(int)s.ToInt64(lua, v));
                 break;
             case ProtoFieldType.Float:
-                w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)s.ToDouble(L, v)));
+                w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)s.ToDouble(lua, v)));
                 break;
             case ProtoFieldType.Fixed64:
-                w.WriteFixed64(s.ToUInt64(L, v));
+                w.WriteFixed64(s.ToUInt64(lua, v));
                 break;
             case ProtoFieldType.SFixed64:
-                w.WriteFixed64((ulong)s.ToInt64(L, v));
+                w.WriteFixed64((ulong)s.ToInt64(lua, v));
                 break;
             case ProtoFieldType.Double:
-                w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(s.ToDouble(L, v)));
+                w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(s.ToDouble(lua, v)));
                 break;
             default:
                 throw new LuaScriptException($"unsupported type of field '{f.Name}'");
         }
     }
 
-    private static void CheckType(LuaState s, nint L, int v, int luaType, ProtoMessageType type, ProtoField f, string expected)
+    private static void CheckType(LuaState s, nint lua, int v, int luaType, ProtoMessageType type, ProtoField f, string expected)
     {
-        if (lua_type(L, v) != luaType)
+        if (lua_type(lua, v) != luaType)
         {
-            throw Mismatch(s, L, v, type, f, expected);
+            throw Mismatch(s, lua, v, type, f, expected);
         }
     }
 
-    private static LuaScriptException Mismatch(LuaState s, nint L, int v, ProtoMessageType type, ProtoField f, string expected) =>
-        new($"field '{type.FullName}.{f.Name}': {expected} expected, got {s.TypeNameAt(L, v)}");
+    private static LuaScriptException Mismatch(LuaState s, nint lua, int v, ProtoMessageType type, ProtoField f, string expected) =>
+        new($"field '{type.FullName}.{f.Name}': {expected} expected, got {s.TypeNameAt(lua, v)}");
 
     private static bool IsPackable(ProtoFieldType t) =>
         t is not (ProtoFieldType.String or ProtoFieldType.Bytes or ProtoFieldType.Message or ProtoFieldType.Group);

@@ -5,9 +5,9 @@ namespace Tovrin.Tests.Config;
 
 public sealed class CompressUtilityTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("tovrin-zip-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("tovrin-zip-").FullName;
 
-    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Theory]
     [InlineData("one entry", true)]
@@ -17,8 +17,8 @@ public sealed class CompressUtilityTests : IDisposable
     [InlineData("missing", false)]
     public void DecompressWritesTheFirstEntryOrReportsWhyNot(string kind, bool ok)
     {
-        var source = Path.Combine(m_Folder, "a_dat.zip");
-        var target = Path.Combine(m_Folder, "out", "a.dat");
+        var source = Path.Combine(m_folder, "a_dat.zip");
+        var target = Path.Combine(m_folder, "out", "a.dat");
         switch (kind)
         {
             case "one entry":
@@ -50,7 +50,7 @@ public sealed class CompressUtilityTests : IDisposable
     [Fact]
     public void WriteFileReplacesAnOldFileAndAFailedWriteKeepsIt()
     {
-        var target = Path.Combine(m_Folder, "sub", "file.bin");
+        var target = Path.Combine(m_folder, "sub", "file.bin");
         Assert.True(CompressUtility.WriteFile(target, [1, 2, 3]));
         Assert.True(CompressUtility.WriteFile(target, [4]));
         Assert.Equal([4], File.ReadAllBytes(target));

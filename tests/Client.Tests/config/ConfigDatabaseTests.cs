@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.Engine;
 using static Tovrin.Tests.Config.DatabaseFixtures;

@@ -12,13 +12,13 @@ namespace Tovrin.Tests.Config;
 public sealed class ConfigManagerTests : IDisposable
 {
     private const string Sheet1 = GameConfigConst.IntSheetNameStr;
-    private readonly TestWorld m_World = new();
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("tovrin-cfg-").FullName;
+    private readonly TestWorld m_world = new();
+    private readonly string m_folder = Directory.CreateTempSubdirectory("tovrin-cfg-").FullName;
 
     public void Dispose()
     {
-        m_World.Dispose();
-        Directory.Delete(m_Folder, recursive: true);
+        m_world.Dispose();
+        Directory.Delete(m_folder, recursive: true);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class ConfigManagerTests : IDisposable
     [InlineData(false, false)]
     public void TheDatabaseOpensFromItsFileOrItsZipCopy(bool onlyZip, bool present)
     {
-        ResourcePath.Configure(m_Folder, m_Folder);
+        ResourcePath.Configure(m_folder, m_folder);
         var folder = ResourcePath.persistentConfPath;
         Directory.CreateDirectory(folder);
         var bytes = ConfigDatabaseWriter.WriteSheetDatabase("sheet_config.dat", [new SheetTable(Sheet1, [A(1, "z")])], Types);
@@ -152,7 +152,7 @@ public sealed class ConfigManagerTests : IDisposable
     public void ABrokenNamedConfigFileDoesNotKeepTheSheetsClosed()
     {
         using var log = new CaptureLogSink();
-        ResourcePath.Configure(m_Folder, m_Folder);
+        ResourcePath.Configure(m_folder, m_folder);
         var folder = ResourcePath.persistentConfPath;
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, GameConfigConst.XmlConfigFileName), [0xFF, 0xFF, 0x01]);
@@ -171,7 +171,7 @@ public sealed class ConfigManagerTests : IDisposable
     [Fact]
     public void BeforeInstallationThePackagedDatabaseIsRead()
     {
-        ResourcePath.Configure(Path.Combine(m_Folder, "data"), Path.Combine(m_Folder, "packaged"));
+        ResourcePath.Configure(Path.Combine(m_folder, "data"), Path.Combine(m_folder, "packaged"));
         var packaged = Path.Combine(ResourcePath.streamingBundlePath, "config_dat");
         Directory.CreateDirectory(packaged);
         File.WriteAllBytes(Path.Combine(packaged, GameConfigConst.SheetConfigFileName),

@@ -5,9 +5,9 @@ namespace Tovrin.Tests.Config;
 
 public sealed class ConfigTableBuilderTests : IDisposable
 {
-    private readonly string m_Folder = Directory.CreateTempSubdirectory("tovrin-tables-").FullName;
+    private readonly string m_folder = Directory.CreateTempSubdirectory("tovrin-tables-").FullName;
 
-    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
     public void JsonTablesBuildDatabasesTheClientReadsBack()
@@ -24,8 +24,8 @@ public sealed class ConfigTableBuilderTests : IDisposable
                           "platform": [ { "key": "p", "channel": [ { "key": "c" } ] } ] } }
             """);
 
-        var output = Path.Combine(m_Folder, "out");
-        Assert.Equal((1, 1), ConfigTableBuilder.Build(Path.Combine(m_Folder, "tables"), output));
+        var output = Path.Combine(m_folder, "out");
+        Assert.Equal((1, 1), ConfigTableBuilder.Build(Path.Combine(m_folder, "tables"), output));
 
         var sheets = new SheetDatabase();
         using var sheetFile = File.OpenRead(Path.Combine(output, GameConfigConst.SheetConfigFileName));
@@ -52,13 +52,13 @@ public sealed class ConfigTableBuilderTests : IDisposable
     {
         Write("configs/broken.json", json);
         var error = Assert.Throws<InvalidDataException>(() =>
-            ConfigTableBuilder.Build(Path.Combine(m_Folder, "tables"), Path.Combine(m_Folder, "out")));
+            ConfigTableBuilder.Build(Path.Combine(m_folder, "tables"), Path.Combine(m_folder, "out")));
         Assert.Contains(fragment, error.Message, StringComparison.Ordinal);
     }
 
     private void Write(string relative, string text)
     {
-        var path = Path.Combine(m_Folder, "tables", relative);
+        var path = Path.Combine(m_folder, "tables", relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ProtoBuf;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;
@@ -5,6 +6,7 @@ using Tovrin.ContentBuilder.Config;
 namespace Tovrin.Tests.Config;
 
 [ProtoContract]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Properties named as the record's wire fields.")]
 public sealed class FixtureRecordA
 {
     [ProtoMember(1)]
@@ -15,6 +17,7 @@ public sealed class FixtureRecordA
 }
 
 [ProtoContract]
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Properties named as the record's wire fields.")]
 public sealed class FixtureRecordB
 {
     [ProtoMember(1)]

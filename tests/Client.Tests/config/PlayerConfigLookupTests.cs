@@ -6,9 +6,9 @@ namespace Tovrin.Tests.Config;
 [Collection(TestWorld.Collection)]
 public sealed class PlayerConfigLookupTests : IDisposable
 {
-    private readonly TestWorld m_World = new();
+    private readonly TestWorld m_world = new();
 
-    public void Dispose() => m_World.Dispose();
+    public void Dispose() => m_world.Dispose();
 
     [Fact]
     public void NoRecordGivesTheEmptyAnswer()

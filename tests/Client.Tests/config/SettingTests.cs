@@ -1,16 +1,15 @@
 using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;
-using Tovrin.Engine;
 
 namespace Tovrin.Tests.Config;
 
 [Collection(TestWorld.Collection)]
 public sealed class SettingTests : IDisposable
 {
-    private readonly TestWorld m_World = new();
+    private readonly TestWorld m_world = new();
 
-    public void Dispose() => m_World.Dispose();
+    public void Dispose() => m_world.Dispose();
 
     [Fact]
     public void WithoutAConfigEverySettingHasItsBuiltInDefault()

@@ -21,7 +21,7 @@ public class TypeParserTests
         Assert.Equal(ok, TypeParser.ParseColor2Int(text, out var color));
         Assert.Equal(expected, (uint)color);
         Assert.Equal(ok, TypeParser.ParseColor(text, out var c32));
-        Assert.Equal(expected, ((uint)c32.r << 24) | ((uint)c32.g << 16) | ((uint)c32.b << 8) | c32.a);
+        Assert.Equal(expected, ((uint)c32.R << 24) | ((uint)c32.G << 16) | ((uint)c32.B << 8) | c32.A);
     }
 
     [Theory]

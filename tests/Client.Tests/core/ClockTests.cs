@@ -6,8 +6,8 @@ namespace Tovrin.Tests.Core;
 [Collection(TestWorld.Collection)]
 public sealed class ClockTests : CoreFixture
 {
-    private static readonly TimeZoneInfo UtcPlus8 = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
-    private static readonly DateTime DeviceNow = new(2026, 3, 1, 4, 30, 15, DateTimeKind.Utc);
+    private static readonly TimeZoneInfo s_utcPlus8 = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
+    private static readonly DateTime s_deviceNow = new(2026, 3, 1, 4, 30, 15, DateTimeKind.Utc);
 
     [Fact]
     public void ClockActionsFireByGameTimeInTheOrderTaken()
@@ -84,8 +84,8 @@ public sealed class ClockTests : CoreFixture
     [Fact]
     public void ZoneOffsetShapesWallClockButNotUnixSeconds()
     {
-        TimeManager.SetDevice(UtcPlus8, () => DeviceNow);
-        var unix = new DateTimeOffset(DeviceNow).ToUnixTimeSeconds();
+        TimeManager.SetDevice(s_utcPlus8, () => s_deviceNow);
+        var unix = new DateTimeOffset(s_deviceNow).ToUnixTimeSeconds();
         TimeManager.SyncServerTime((int)unix);
 
         Assert.Equal(unix, TimeManager.cur_time_seconds);
@@ -96,8 +96,8 @@ public sealed class ClockTests : CoreFixture
     [Fact]
     public void ServerAheadOfTheDeviceShiftsTheClock()
     {
-        TimeManager.SetDevice(UtcPlus8, () => DeviceNow);
-        var unix = new DateTimeOffset(DeviceNow).ToUnixTimeSeconds();
+        TimeManager.SetDevice(s_utcPlus8, () => s_deviceNow);
+        var unix = new DateTimeOffset(s_deviceNow).ToUnixTimeSeconds();
         Assert.Equal(unix, TimeManager.cur_time_seconds);
 
         TimeManager.SyncServerTime((int)unix + 100);

@@ -23,7 +23,7 @@ public sealed class ComponentPoolTests : CoreFixture
         Assert.NotNull(made);
         Assert.Equal("PooledProbe", made.Owner.Name);
         var poolRoot = SceneObject.Find("PooledProbe_Pool")!;
-        Assert.Equal("Pool_Root", poolRoot.Transform.parent!.Owner.Name);
+        Assert.Equal("Pool_Root", poolRoot.Transform.Parent!.Owner.Name);
         Assert.False(poolRoot.Transform.Find("PooledProbe_t")!.Owner.ActiveSelf);
     }
 
@@ -43,7 +43,7 @@ public sealed class ComponentPoolTests : CoreFixture
         Assert.Null(obj.GetComponent<OtherProbe>());
         Assert.False(obj.ActiveSelf);
         Assert.Equal("PooledProbe", obj.Name);
-        Assert.Equal("PooledProbe_Pool", obj.Transform.parent!.Owner.Name);
+        Assert.Equal("PooledProbe_Pool", obj.Transform.Parent!.Owner.Name);
     }
 
     [Fact]

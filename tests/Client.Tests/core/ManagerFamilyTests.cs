@@ -224,7 +224,7 @@ public sealed class ManagerFamilyTests : CoreFixture
         Assert.Equal(1, ProbeComponentSingleton.Inits);
         Assert.Equal(3, ProbeComponentSingleton.Updates);
         Assert.Equal("ProbeComponentSingleton", single.Owner.Name);
-        Assert.Equal("Manager_Root", single.Transform.parent!.Owner.Name);
+        Assert.Equal("Manager_Root", single.Transform.Parent!.Owner.Name);
         Assert.Same(single.Transform, single.trans);
     }
 
@@ -238,6 +238,24 @@ public sealed class ManagerFamilyTests : CoreFixture
         Assert.NotSame(first, second);
         Assert.Equal(2, ProbeComponentSingleton.Inits);
         Assert.True(second.IsAlive());
+    }
+
+    [Fact]
+    public void A_world_reset_forgets_the_instance_of_every_family_and_empties_the_manager_list()
+    {
+        var manager = ProbeManager.GetInstance();
+        var registered = PlainRegistered.instance;
+        var plain = SingletonBase<PlainSingleton>.GetInstance();
+        var component = ProbeComponentSingleton.GetInstance();
+
+        Worlds.ResetAll();
+
+        Assert.Empty(BaseManager.Managers);
+        Assert.NotSame(manager, ProbeManager.GetInstance());
+        Assert.NotSame(registered, PlainRegistered.instance);
+        Assert.NotSame(plain, SingletonBase<PlainSingleton>.GetInstance());
+        Assert.NotSame(component, ProbeComponentSingleton.GetInstance());
+        Assert.Equal(1, ProbeManager.instance.Inits);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tovrin.Common;
 using Tovrin.Engine;
 
@@ -18,7 +19,7 @@ public sealed class VpTimerTests : CoreFixture
         Frames(4);
 
         var run = Assert.Single(m_runs);
-        Assert.True(int.Parse(run.Split('@')[1]) <= scheduledAt + 2);
+        Assert.True(int.Parse(run.Split('@')[1], CultureInfo.InvariantCulture) <= scheduledAt + 2);
         Assert.Equal(new vp_Timer.Stats { Created = 1, Inactive = 1, Active = 0 }, vp_Timer.EditorGetStats());
         Assert.NotNull(SceneObject.Find("Timers"));
     }

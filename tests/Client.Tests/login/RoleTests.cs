@@ -1,7 +1,5 @@
 using PBProto;
-using Tovrin.Common;
 using Tovrin.Common.Config;
-using Tovrin.Engine;
 
 namespace Tovrin.Tests.Login;
 

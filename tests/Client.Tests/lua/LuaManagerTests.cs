@@ -1,4 +1,3 @@
-using Tovrin.Engine;
 using Tovrin.Lua;
 
 namespace Tovrin.Tests.Lua;

@@ -1,5 +1,4 @@
 using Tovrin.Engine;
-using Tovrin.Lua;
 using Tovrin.Tests.Core;
 
 namespace Tovrin.Tests.Lua;

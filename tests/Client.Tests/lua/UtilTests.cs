@@ -61,11 +61,11 @@ public sealed class UtilTests : LuaHostFixture
     {
         var root = new SceneObject("root");
         var a = new SceneObject("a");
-        a.Transform.parent = root.Transform;
+        a.Transform.Parent = root.Transform;
         var b = new SceneObject("b");
-        b.Transform.parent = a.Transform;
+        b.Transform.Parent = a.Transform;
         var c = new SceneObject("c");
-        c.Transform.parent = root.Transform;
+        c.Transform.Parent = root.Transform;
 
         Assert.Same(b, Util.Child(root, "a/b"));
         Assert.Null(Util.Child(root, "b"));

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using PBProto;
-using Tovrin.Engine;
 using Tovrin.Net;
 using Tovrin.Sandbox.Tcp;
 using TcpClient = Tovrin.Net.TcpClient;

@@ -1,5 +1,4 @@
 using PBProto;
-using Tovrin.Engine;
 using Tovrin.Lua;
 using Tovrin.Net;
 

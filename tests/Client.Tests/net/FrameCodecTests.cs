@@ -1,5 +1,4 @@
 using PBProto;
-using Tovrin.Engine;
 using Tovrin.Net;
 using Tovrin.Sandbox.Tcp;
 

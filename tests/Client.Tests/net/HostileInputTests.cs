@@ -1,7 +1,6 @@
 using System.Text;
 using PBProto;
 using Tovrin.Net;
-using Tovrin.Sandbox.Tcp;
 
 namespace Tovrin.Tests.Net;
 

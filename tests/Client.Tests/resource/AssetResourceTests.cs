@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common.Resource;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
@@ -30,7 +31,7 @@ public sealed class AssetResourceTests : ResourceTestBase
     [Fact]
     public void UnloadWhileLoadingCachesAndTheReadStillRelates()
     {
-        m_Content.Package("prefab/fx/a.bundle", [Text("a", "1")]);
+        Content.Package("prefab/fx/a.bundle", [Text("a", "1")]);
         var resource = Request("prefab/fx/a.bundle", EAssetType.EAsset_Particle);
         Assert.True(StepUntil(() => resource.resStateType == EResStateType.EResState_Loading));
         resource.UnLoad(false);
@@ -58,11 +59,11 @@ public sealed class AssetResourceTests : ResourceTestBase
         Assert.True(resource.isLoaded && resource.isInvalid);
 
         // The bundle arrives (downloaded) and is asked for again.
-        m_Content.Package("prefab/fx/late.bundle", [Text("a", "1")], writable: true);
+        Content.Package("prefab/fx/late.bundle", [Text("a", "1")], writable: true);
         delivered = null;
         Request("prefab/fx/late.bundle", EAssetType.EAsset_Particle, r => delivered = r);
         Assert.Equal(partial ? EResStateType.EResState_Indexed : EResStateType.EResState_Loaded, resource.resStateType);
-        Step();
+        StepSettled();
         Assert.Equal(!partial, delivered != null);
         Assert.True(StepUntil(() => delivered != null));
         Assert.Equal(partial, delivered!.mainObject is TextAsset);
@@ -71,8 +72,8 @@ public sealed class AssetResourceTests : ResourceTestBase
     [Fact]
     public void UnloadUnusedAssetsUnloadsOnlyUnreferencedResources()
     {
-        m_Content.Package("u/a.bundle", [Text("a", "1")]);
-        m_Content.Package("u/b.bundle", [Text("b", "1")]);
+        Content.Package("u/a.bundle", [Text("a", "1")]);
+        Content.Package("u/b.bundle", [Text("b", "1")]);
         var held = Request("u/a.bundle", EAssetType.EAsset_UI);
         var free = Request("u/b.bundle", EAssetType.EAsset_UI);
         Assert.True(StepUntil(() => held.isLoaded && free.isLoaded));
@@ -87,8 +88,8 @@ public sealed class AssetResourceTests : ResourceTestBase
     public void InstantiateCopiesTemplatesAndHandsOutOtherAssetsThemselves()
     {
         ComponentRegistry.Register<Flicker>();
-        m_Content.Package("prefab/audio/ping.bundle", [new PackageAssetSource("ping", AssetKinds.Audio, "ping.ogg", [1, 2, 3])]);
-        m_Content.Package("prefab/fx/spark.bundle", [Template("spark", """{"name":"Spark","components":[{"type":"Flicker","fields":{"rate":3}}]}""")]);
+        Content.Package("prefab/audio/ping.bundle", [new PackageAssetSource("ping", AssetKinds.Audio, "ping.ogg", [1, 2, 3])]);
+        Content.Package("prefab/fx/spark.bundle", [Template("spark", """{"name":"Spark","components":[{"type":"Flicker","fields":{"rate":3}}]}""")]);
         var sound = Request("prefab/audio/ping.bundle", EAssetType.EAsset_Audio);
         var effect = Request("prefab/fx/spark.bundle", EAssetType.EAsset_Particle);
         var failed = Request("prefab/fx/none.bundle", EAssetType.EAsset_Particle);
@@ -109,8 +110,8 @@ public sealed class AssetResourceTests : ResourceTestBase
     [Fact]
     public void LoadAllAsyncUnpacksOneAssetPerFrameAndLeavesAnEmptyBundleAtZero()
     {
-        m_Content.Package("shader/three.bundle", [Text("a", "1"), Text("b", "2"), Text("c", "3")]);
-        m_Content.Package("shader/empty.bundle", []);
+        Content.Package("shader/three.bundle", [Text("a", "1"), Text("b", "2"), Text("c", "3")]);
+        Content.Package("shader/empty.bundle", []);
         var three = Request("shader/three.bundle", EAssetType.EAsset_Shader);
         var empty = Request("shader/empty.bundle", EAssetType.EAsset_Shader);
         Assert.True(StepUntil(() => three.resStateType == EResStateType.EResState_Related && empty.resStateType == EResStateType.EResState_Related));
@@ -121,7 +122,7 @@ public sealed class AssetResourceTests : ResourceTestBase
         var seen = new List<float>();
         for (int i = 0; i < 4; i++)
         {
-            Step();
+            StepSettled();
             seen.Add(three.loadAssetProgress);
         }
 
@@ -130,6 +131,7 @@ public sealed class AssetResourceTests : ResourceTestBase
         Assert.Equal(0f, empty.loadAssetProgress);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
     public sealed class Flicker : Component
     {
         public int rate;

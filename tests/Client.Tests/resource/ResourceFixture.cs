@@ -8,14 +8,14 @@ namespace Tovrin.Tests.Resource;
 /// <summary>A packaged and a writable content folder in a temporary place, with package writers and frame stepping.</summary>
 public sealed class ResourceFixture : IDisposable
 {
-    private readonly DirectoryInfo m_Root = Directory.CreateTempSubdirectory("tovrin-resource-");
+    private readonly DirectoryInfo m_root = Directory.CreateTempSubdirectory("tovrin-resource-");
 
     /// <param name="data">The writable folder to use, or null for one of its own.</param>
     /// <param name="packaged">The packaged folder to use, or null for one of its own.</param>
     public ResourceFixture(string? data = null, string? packaged = null)
     {
-        Packaged = packaged ?? Path.Combine(m_Root.FullName, "packaged");
-        Data = data ?? Path.Combine(m_Root.FullName, "data");
+        Packaged = packaged ?? Path.Combine(m_root.FullName, "packaged");
+        Data = data ?? Path.Combine(m_root.FullName, "data");
         ResourcePath.Configure(Data, Packaged);
     }
 
@@ -68,30 +68,10 @@ public sealed class ResourceFixture : IDisposable
         Manifest(packages);
     }
 
-    /// <summary>One frame, after every worker read has posted its result (so frame counts are exact).</summary>
-    public static void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
-            HeadlessHost.Step();
-        }
-    }
-
-    public static bool StepUntil(Func<bool> condition, int maxFrames = 60)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Step();
-        }
-
-        return condition();
-    }
-
     public void Dispose()
     {
         ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
-        m_Root.Delete(recursive: true);
+        m_root.Delete(recursive: true);
     }
 }
 
@@ -99,16 +79,16 @@ public sealed class ResourceFixture : IDisposable
 public abstract class ResourceTestBase : IDisposable
 {
     // Declared first: the world's reset must come before the fixture points the folders at its own.
-    private readonly TestWorld m_World = new();
+    private readonly TestWorld m_world = new();
 
-    protected ResourceFixture m_Content { get; } = new();
+    protected ResourceFixture Content { get; } = new();
 
     protected static ResourceProcessor Processor => ResourceProcessor.instance;
 
     public void Dispose()
     {
-        m_Content.Dispose();
-        m_World.Dispose();
+        Content.Dispose();
+        m_world.Dispose();
         GC.SuppressFinalize(this);
     }
 }

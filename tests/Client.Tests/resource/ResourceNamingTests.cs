@@ -44,9 +44,9 @@ public sealed class ResourceNamingTests : ResourceTestBase
     [Fact]
     public void TheWritableCopyShadowsThePackagedOne()
     {
-        m_Content.Package("prefab/fx/both.bundle", [ResourceFixture.Text("a", "packaged")]);
-        m_Content.Package("prefab/fx/both.bundle", [ResourceFixture.Text("a", "downloaded")], writable: true);
-        m_Content.Package("prefab/fx/packaged.bundle", [ResourceFixture.Text("a", "packaged")]);
+        Content.Package("prefab/fx/both.bundle", [ResourceFixture.Text("a", "packaged")]);
+        Content.Package("prefab/fx/both.bundle", [ResourceFixture.Text("a", "downloaded")], writable: true);
+        Content.Package("prefab/fx/packaged.bundle", [ResourceFixture.Text("a", "packaged")]);
 
         Assert.Equal(ResourcePath.persistentBundlePath + "/prefab/fx/both.bundle", ResourcePath.GetBundleResPath("prefab/fx/both.bundle"));
         Assert.Equal(ResourcePath.streamingBundlePath + "/prefab/fx/packaged.bundle", ResourcePath.GetBundleResPath("prefab/fx/packaged.bundle"));
@@ -66,7 +66,7 @@ public sealed class ResourceNamingTests : ResourceTestBase
     public void BundlePathsThatCouldLeaveTheFolderAreRefused(string path)
     {
         // Something really is there, so only the refusal keeps it out.
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(m_Content.Packaged)!, "outside.bundle"), "x");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(Content.Packaged)!, "outside.bundle"), "x");
         using var log = new CaptureLogSink();
         Assert.False(ResourcePath.IsSafeBundlePath(path));
         Assert.Equal("", ResourcePath.GetBundleResPath(path));
@@ -76,9 +76,9 @@ public sealed class ResourceNamingTests : ResourceTestBase
     [Fact]
     public void FoldersAreDerivedFromTheTwoRoots()
     {
-        Assert.Equal(m_Content.Data + "/DataAndroid/config_dat", ResourcePath.persistentConfPath);
-        Assert.Equal("file://" + m_Content.Data + "/", ResourcePath.wwwPersistentDataPath);
-        Assert.Equal(m_Content.Packaged + "/DataAndroid/", ResourcePath.wwwStreamingBundlePath);
-        Assert.Equal(m_Content.Data + "/DataAndroid/dongbu/run.anim", ResourceConst.GetDongbuAnimPath("run"));
+        Assert.Equal(Content.Data + "/DataAndroid/config_dat", ResourcePath.persistentConfPath);
+        Assert.Equal("file://" + Content.Data + "/", ResourcePath.wwwPersistentDataPath);
+        Assert.Equal(Content.Packaged + "/DataAndroid/", ResourcePath.wwwStreamingBundlePath);
+        Assert.Equal(Content.Data + "/DataAndroid/dongbu/run.anim", ResourceConst.GetDongbuAnimPath("run"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common.Resource;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
@@ -30,9 +31,9 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     {
         const string panel = "prefab/ui/panel/demopanel.bundle";
         const string atlas = "prefab/ui/atlas/common.bundle";
-        m_Content.Package(panel, [Template("DemoPanel", PanelTemplate), Texture("star")]);
-        m_Content.Package(atlas, [Texture("frame")]);
-        m_Content.StartUp((panel, [atlas]), (atlas, []));
+        Content.Package(panel, [Template("DemoPanel", PanelTemplate), Texture("star")]);
+        Content.Package(atlas, [Texture("frame")]);
+        Content.StartUp((panel, [atlas]), (atlas, []));
 
         var path = Processor.GetResPath("DemoPanel", EBundleType.EBundle_UIPrefab);
         Assert.Equal(panel, path);
@@ -72,15 +73,15 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     [Fact]
     public void WhenThePostProcessingBundleEndsLastStartUpCallsBackOnceThen()
     {
-        m_Content.Package("prefab/post/allpostprocessing.bundle",
+        Content.Package("prefab/post/allpostprocessing.bundle",
             [new PackageAssetSource("default", AssetKinds.Profile, "default.json", "{\"bloom\": 0.5}"u8.ToArray())]);
-        m_Content.Manifest();
+        Content.Manifest();
         int calls = 0;
         Processor.InitResources(() => calls++);
         var post = () => Processor.FindResource("prefab/post/allpostprocessing.bundle");
         Assert.True(StepUntil(() => calls > 0));
         Assert.True(post()!.isLoaded);
-        Step(10);
+        StepSettled(10);
         Assert.Equal(1, calls);
         Assert.Equal(0f, Processor.shader_progress);
         Assert.Equal(0.5f, Processor.GetPostProfile("default")!.Get("bloom"));
@@ -90,10 +91,10 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     [Fact]
     public void WhenTheShaderRoutineEndsLastStartUpCallsBackAsItLoadsTheLastShader()
     {
-        m_Content.Package("shader/allshader.bundle",
+        Content.Package("shader/allshader.bundle",
             [.. new[] { "a", "b", "c" }.Select(n => new PackageAssetSource(n, AssetKinds.Shader, n + ".glsl", "#version 330"u8.ToArray()))]);
-        m_Content.Package("prefab/post/allpostprocessing.bundle", []);
-        m_Content.Manifest();
+        Content.Package("prefab/post/allpostprocessing.bundle", []);
+        Content.Manifest();
         // One read at a time: the post-processing bundle (kind 4) is read and completes before the shaders.
         SimpleLoaderManager.s_NormalLoadingCount = 1;
         SimpleLoaderManager.instance.RecoverNormalLoadCount();
@@ -113,7 +114,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         Assert.Contains(2f / 3, progressBefore);
         Assert.Equal([1f], progressAtCallback);
         Assert.Equal(3, Processor.FindResource("shader/allshader.bundle")!.allAssets!.Length);
-        Step(10);
+        StepSettled(10);
         Assert.Single(progressAtCallback);
     }
 
@@ -129,13 +130,13 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     [MemberData(nameof(BrokenManifests))]
     public void ABrokenManifestReportsAFailureThatCanBeRetried(string kind, string reason)
     {
-        m_Content.Package("shader/allshader.bundle", []);
-        m_Content.Package("prefab/post/allpostprocessing.bundle", []);
-        var manifest = Path.Combine(m_Content.PackagedBundleFolder, "DataAndroid");
+        Content.Package("shader/allshader.bundle", []);
+        Content.Package("prefab/post/allpostprocessing.bundle", []);
+        var manifest = Path.Combine(Content.PackagedBundleFolder, "DataAndroid");
         switch (kind)
         {
             case "not a zip":
-                m_Content.RawFile("DataAndroid", "garbage"u8.ToArray());
+                Content.RawFile("DataAndroid", "garbage"u8.ToArray());
                 break;
             case "no manifest asset":
                 PackageBuilder.WritePackage(manifest, "DataAndroid", [Text("readme", "nothing here")]);
@@ -158,11 +159,11 @@ public sealed class ResourcePipelineTests : ResourceTestBase
             Assert.Contains(log.Entries, e => e.Message.Contains("dependency cycle: a -> b -> a", StringComparison.Ordinal));
         }
 
-        Step(5);
+        StepSettled(5);
         Assert.Equal(0, calls);
 
         // The player chooses to retry once the content is mended.
-        m_Content.Manifest();
+        Content.Manifest();
         var first = failure;
         failure = null;
         first.Retry();
@@ -182,7 +183,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     public void HostileBundlesFailTheirResourceFreeTheSlotAndStillComplete(string name, byte[] bytes, string reason)
     {
         _ = name;
-        m_Content.RawFile("prefab/fx/hostile.bundle", bytes);
+        Content.RawFile("prefab/fx/hostile.bundle", bytes);
         using var log = new CaptureLogSink();
         AssetResource? delivered = null;
         Processor.CreateResLoadingTask("prefab/fx/hostile.bundle", "hostile", r => delivered = r, EAssetType.EAsset_Particle,
@@ -212,7 +213,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     [Fact]
     public void SceneDependenciesListTheSceneThenEachDependencyOnce()
     {
-        m_Content.StartUp(("scenes/town.bundle", ["a.bundle", "b.bundle"]), ("a.bundle", ["b.bundle", "c.bundle"]), ("b.bundle", ["c.bundle"]));
+        Content.StartUp(("scenes/town.bundle", ["a.bundle", "b.bundle"]), ("a.bundle", ["b.bundle", "c.bundle"]), ("b.bundle", ["c.bundle"]));
         using var log = new CaptureLogSink();
         Assert.Equal(["scenes/town.bundle", "a.bundle", "b.bundle", "c.bundle"], Processor.GetSceneDependencies("Town")!);
         Assert.Empty(Processor.GetSceneDependencies("")!);
@@ -222,6 +223,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         Assert.Null(Processor.GetAllDependencies(""));
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
     public sealed class DemoPanelView : Component
     {
         public string title = "";
@@ -232,6 +234,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         protected override void Awake() => woke = true;
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
     public sealed class DemoBadge : Component
     {
         public int count;

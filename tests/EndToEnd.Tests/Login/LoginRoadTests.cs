@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using PBProto;
-using Tovrin.Common;
 using Tovrin.Sandbox.Scene;
 
 namespace Tovrin.Tests.Login;

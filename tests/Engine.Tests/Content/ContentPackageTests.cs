@@ -7,7 +7,7 @@ namespace Tovrin.Tests.Content;
 [Collection(TestWorld.Collection)]
 public sealed class ContentPackageTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public ContentPackageTests() => RegisterComponents();
 
@@ -28,8 +28,8 @@ public sealed class ContentPackageTests : IDisposable
         Assert.Same(copy, SceneObject.Find("Root(Clone)"));
         Assert.Equal(Layers.NameToLayer("UI"), copy.Layer);
         Assert.Equal("Player", copy.Tag);
-        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.localPosition);
-        Assert.Equal(new Vector3(2, 2, 2), copy.Transform.localScale);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), copy.Transform.LocalScale);
 
         var spinner = copy.GetComponent<Spinner>()!;
         Assert.Equal(1, spinner.awakeCount);
@@ -158,18 +158,18 @@ public sealed class ContentPackageTests : IDisposable
             Assert.False(good.IsDone);
 
             Assert.True(StepUntil(() => good.IsDone && missing.IsDone && bad.IsDone));
-            Assert.Equal("prefab/ui/panel/demo.bundle", good.package!.Name);
-            Assert.Equal(["shader/allshader.bundle"], good.package.Dependencies);
-            Assert.Null(missing.package);
-            Assert.Contains("does not exist", missing.error, StringComparison.Ordinal);
-            Assert.Null(bad.package);
-            Assert.Contains("not a zip", bad.error, StringComparison.Ordinal);
+            Assert.Equal("prefab/ui/panel/demo.bundle", good.Package!.Name);
+            Assert.Equal(["shader/allshader.bundle"], good.Package.Dependencies);
+            Assert.Null(missing.Package);
+            Assert.Contains("does not exist", missing.Error, StringComparison.Ordinal);
+            Assert.Null(bad.Package);
+            Assert.Contains("not a zip", bad.Error, StringComparison.Ordinal);
 
-            var load = good.package.LoadAllAssetsAsync();
+            var load = good.Package.LoadAllAssetsAsync();
             Assert.True(StepUntil(() => load.IsDone));
-            Assert.Equal(3, load.allAssets.Length);
-            Assert.IsType<SceneObject>(load.asset);
-            Assert.Equal("hello", Assert.IsType<TextAsset>(load.allAssets[2]).Text);
+            Assert.Equal(3, load.AllAssets.Length);
+            Assert.IsType<SceneObject>(load.Asset);
+            Assert.Equal("hello", Assert.IsType<TextAsset>(load.AllAssets[2]).Text);
         }
         finally
         {
@@ -213,7 +213,7 @@ public sealed class ContentPackageTests : IDisposable
             Assert.Null(BuiltinResources.Load("../escape"));
             var request = BuiltinResources.LoadAsync("Camera/List");
             Assert.True(StepUntil(() => request.IsDone));
-            Assert.IsType<TextAsset>(request.asset);
+            Assert.IsType<TextAsset>(request.Asset);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using System.Text;
 using Tovrin.Engine;
@@ -6,6 +7,7 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Content;
 
 /// <summary>Spins on a marked object; its fields come from the template.</summary>
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
 public sealed class Spinner : Component
 {
     public float speed;
@@ -30,6 +32,7 @@ public enum Layered
     Deep,
 }
 
+[SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Fields named as the template data names them, like the game's components.")]
 public sealed class Marker : Component
 {
     public SceneObject? partner;
@@ -106,21 +109,4 @@ internal static class PackageFixtures
         ("notes.txt", Utf8("hello")));
 
     public static ContentPackage Read(byte[] zip) => ContentPackage.Read("test.bundle", new MemoryStream(zip));
-
-    /// <summary>Steps frames until the condition holds; worker reads are waited for between frames, so frame counts are exact.</summary>
-    public static bool StepUntil(Func<bool> condition, int maxFrames = 50)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
-            HeadlessHost.Step();
-        }
-
-        return condition();
-    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Hosting;
@@ -6,7 +7,7 @@ namespace Tovrin.Tests.Hosting;
 [Collection(TestWorld.Collection)]
 public sealed class FrameTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly List<string> m_journal = [];
 
     public void Dispose() => m_world.Dispose();
@@ -223,6 +224,7 @@ public sealed class FrameTests : IDisposable
 
     private sealed class Busy : Component
     {
+        [SuppressMessage("Style", "IDE0052:Remove unread private member", Justification = "Work for each hook to do; nothing needs the count.")]
         private int m_ticks;
 
         protected override void Update() => m_ticks++;

@@ -102,11 +102,11 @@ public class RotationTests
     public void TransformEulerAnglesAndLookAtUseGameSpace()
     {
         var o = new SceneObject("o");
-        o.Transform.eulerAngles = new Vector3(-10, 370, 0);
-        Assert.True(Mathematics.Approximately(new Vector3(350, 10, 0), o.Transform.eulerAngles, 0.01f));
+        o.Transform.EulerAngles = new Vector3(-10, 370, 0);
+        Assert.True(Mathematics.Approximately(new Vector3(350, 10, 0), o.Transform.EulerAngles, 0.01f));
 
-        o.Transform.rotation = Quaternion.Identity;
-        o.Transform.position = new Vector3(1, 0, 1);
+        o.Transform.Rotation = Quaternion.Identity;
+        o.Transform.Position = new Vector3(1, 0, 1);
         o.Transform.LookAt(new Vector3(5, 0, 1));
         Assert.True(Mathematics.Approximately(Vector3.UnitX, o.Transform.Forward));
         Assert.True(Mathematics.Approximately(Vector3.UnitY, o.Transform.Up));

@@ -6,7 +6,9 @@ namespace Tovrin.Tests.Physics;
 [Collection(TestWorld.Collection)]
 public sealed class RaycastTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public RaycastTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -19,14 +21,14 @@ public sealed class RaycastTests : IDisposable
 
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit, 100f, Layers.Mask("Terrain", "Building")));
         Assert.Equal("roof", hit.Owner.Name);
-        Assert.Equal(14f, hit.distance, 4);
-        Assert.Equal(new Vector3(0, 6, 0), hit.point);
-        Assert.Equal(Vector3.UnitY, hit.normal);
-        Assert.Equal(Layers.NameToLayer("Building"), hit.layer);
+        Assert.Equal(14f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 6, 0), hit.Point);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal(Layers.NameToLayer("Building"), hit.Layer);
 
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit, 100f, Layers.Mask("Terrain")));
-        Assert.Equal(("floor", "Ground", 0f), (hit.Owner.Name, hit.tag, hit.point.Y));
-        Assert.Equal(8, hit.layer);
+        Assert.Equal(("floor", "Ground", 0f), (hit.Owner.Name, hit.Tag, hit.Point.Y));
+        Assert.Equal(8, hit.Layer);
 
         // Too short, wrong layer, pointing away.
         Assert.False(Engine.Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out _, 13.9f, Layers.Mask("Building")));
@@ -47,9 +49,9 @@ public sealed class RaycastTests : IDisposable
         collider.Enabled = false;
         Assert.False(Cast());
         collider.Enabled = true;
-        collider.isTrigger = true;
+        collider.IsTrigger = true;
         Assert.False(Cast());
-        collider.isTrigger = false;
+        collider.IsTrigger = false;
         SceneObject.DestroyImmediate(box);
         Assert.False(Cast());
 
@@ -60,17 +62,17 @@ public sealed class RaycastTests : IDisposable
     public void Placement_rotation_and_scale_of_the_object_apply_to_its_shape()
     {
         var box = Box("b", "Default", Vector3.Zero, Vector3.One);
-        box.Transform.position = new Vector3(10, 0, 0);
-        box.Transform.localScale = new Vector3(1, 4, 1);
-        box.Transform.rotation = Mathematics.Euler(0, 45, 0);
+        box.Transform.Position = new Vector3(10, 0, 0);
+        box.Transform.LocalScale = new Vector3(1, 4, 1);
+        box.Transform.Rotation = Mathematics.Euler(0, 45, 0);
 
         Assert.True(Engine.Physics.Raycast(new Vector3(10, 10, 0), -Vector3.UnitY, out var hit, 20f));
-        Assert.Equal(2f, hit.point.Y, 4);
-        Assert.Equal(8f, hit.distance, 4);
+        Assert.Equal(2f, hit.Point.Y, 4);
+        Assert.Equal(8f, hit.Distance, 4);
 
         // The rotated box's corner reaches √2/2 along X from its centre.
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out hit, 20f));
-        Assert.Equal(10f - (MathF.Sqrt(2) / 2), hit.point.X, 3);
+        Assert.Equal(10f - (MathF.Sqrt(2) / 2), hit.Point.X, 3);
     }
 
     [Fact]
@@ -84,13 +86,13 @@ public sealed class RaycastTests : IDisposable
     public void A_plane_is_hit_from_both_sides_within_its_extent()
     {
         var plane = new SceneObject("p");
-        plane.AddComponent<PlaneCollider>().size = new Vector2(4, 4);
-        plane.Transform.position = new Vector3(0, 3, 0);
+        plane.AddComponent<PlaneCollider>().Size = new Vector2(4, 4);
+        plane.Transform.Position = new Vector3(0, 3, 0);
 
         Assert.True(Engine.Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, out var hit, 20f));
-        Assert.Equal((3f, 1f), (hit.point.Y, hit.normal.Y));
+        Assert.Equal((3f, 1f), (hit.Point.Y, hit.Normal.Y));
         Assert.True(Engine.Physics.Raycast(new Vector3(1, 0, 1), Vector3.UnitY, out hit, 20f));
-        Assert.Equal((3f, -1f), (hit.point.Y, hit.normal.Y));
+        Assert.Equal((3f, -1f), (hit.Point.Y, hit.Normal.Y));
         Assert.False(Engine.Physics.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out _, 20f));
     }
 
@@ -105,8 +107,8 @@ public sealed class RaycastTests : IDisposable
         var terrain = Terrain(new float[] { 0, 1, 2, 1, 4, 5, 2, 5, 8 });
 
         Assert.True(Engine.Physics.Raycast(new Vector3(x, 100, z), -Vector3.UnitY, out var hit, 1000f));
-        Assert.Equal(expected, hit.point.Y, 3);
-        Assert.Same(terrain, hit.collider);
+        Assert.Equal(expected, hit.Point.Y, 3);
+        Assert.Same(terrain, hit.Collider);
     }
 
     [Fact]
@@ -117,7 +119,7 @@ public sealed class RaycastTests : IDisposable
         Assert.False(Engine.Physics.Raycast(new Vector3(1, -5, 1), -Vector3.UnitY, out _, 100f));
 
         Assert.True(Engine.Physics.Raycast(new Vector3(-1, 1, 1), new Vector3(1, -1, 0), out var hit, 100f));
-        Assert.True(Mathematics.Approximately(new Vector3(0, 0, 1), hit.point), $"{hit.point}");
+        Assert.True(Mathematics.Approximately(new Vector3(0, 0, 1), hit.Point), $"{hit.Point}");
     }
 
     [Fact]
@@ -142,8 +144,8 @@ public sealed class RaycastTests : IDisposable
     private static SceneObject Box(string name, string layer, Vector3 position, Vector3 size)
     {
         var obj = new SceneObject(name) { Layer = Layers.NameToLayer(layer) };
-        obj.Transform.position = position;
-        obj.AddComponent<BoxCollider>().size = size;
+        obj.Transform.Position = position;
+        obj.AddComponent<BoxCollider>().Size = size;
         return obj;
     }
 

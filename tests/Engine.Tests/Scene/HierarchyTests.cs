@@ -6,7 +6,9 @@ namespace Tovrin.Tests.Scenes;
 [Collection(TestWorld.Collection)]
 public sealed class HierarchyTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
+
+    public HierarchyTests() => TestLayers.Configure();
 
     public void Dispose() => m_world.Dispose();
 
@@ -16,19 +18,19 @@ public sealed class HierarchyTests : IDisposable
     public void ReparentingKeepsWorldOrLocalPlacement(bool worldStays)
     {
         var parent = new SceneObject("p");
-        parent.Transform.position = new Vector3(10, 0, 0);
-        parent.Transform.rotation = Mathematics.Euler(0, 90, 0);
-        parent.Transform.localScale = new Vector3(2, 2, 2);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Mathematics.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("c");
-        child.Transform.position = new Vector3(1, 2, 3);
+        child.Transform.Position = new Vector3(1, 2, 3);
 
         child.Transform.SetParent(parent.Transform, worldStays);
 
         var expected = worldStays ? new Vector3(1, 2, 3) : parent.Transform.TransformPoint(new Vector3(1, 2, 3));
-        Assert.True(Mathematics.Approximately(expected, child.Transform.position), $"{child.Transform.position}");
-        Assert.True(Mathematics.Approximately(child.Transform.position, parent.Transform.TransformPoint(child.Transform.localPosition)));
-        Assert.True(Mathematics.Approximately(child.Transform.localPosition, parent.Transform.InverseTransformPoint(child.Transform.position)));
-        Assert.Same(parent.Transform, child.Transform.parent);
+        Assert.True(Mathematics.Approximately(expected, child.Transform.Position), $"{child.Transform.Position}");
+        Assert.True(Mathematics.Approximately(child.Transform.Position, parent.Transform.TransformPoint(child.Transform.LocalPosition)));
+        Assert.True(Mathematics.Approximately(child.Transform.LocalPosition, parent.Transform.InverseTransformPoint(child.Transform.Position)));
+        Assert.Same(parent.Transform, child.Transform.Parent);
         Assert.DoesNotContain(child, Engine.Scene.Roots);
     }
 
@@ -40,13 +42,13 @@ public sealed class HierarchyTests : IDisposable
         var c = new SceneObject("c");
         b.Transform.SetParent(a.Transform);
         c.Transform.SetParent(b.Transform);
-        c.Transform.localPosition = Vector3.UnitZ;
-        Assert.Equal(Vector3.UnitZ, c.Transform.position);
+        c.Transform.LocalPosition = Vector3.UnitZ;
+        Assert.Equal(Vector3.UnitZ, c.Transform.Position);
 
-        a.Transform.rotation = Mathematics.Euler(0, 90, 0);
-        a.Transform.position = new Vector3(0, 5, 0);
+        a.Transform.Rotation = Mathematics.Euler(0, 90, 0);
+        a.Transform.Position = new Vector3(0, 5, 0);
 
-        Assert.True(Mathematics.Approximately(new Vector3(1, 5, 0), c.Transform.position));
+        Assert.True(Mathematics.Approximately(new Vector3(1, 5, 0), c.Transform.Position));
         Assert.True(Mathematics.Approximately(Vector3.UnitX, c.Transform.Forward));
     }
 
@@ -56,13 +58,13 @@ public sealed class HierarchyTests : IDisposable
         var parent = new SceneObject("p");
         var child = new SceneObject("c");
         child.Transform.SetParent(parent.Transform);
-        child.Transform.localRotation = default;
-        parent.Transform.localScale = Vector3.Zero;
+        child.Transform.LocalRotation = default;
+        parent.Transform.LocalScale = Vector3.Zero;
 
-        Assert.Equal(Quaternion.Identity, child.Transform.localRotation);
+        Assert.Equal(Quaternion.Identity, child.Transform.LocalRotation);
         Assert.Equal(Vector3.Zero, parent.Transform.InverseTransformPoint(new Vector3(3, 4, 5)));
-        child.Transform.position = new Vector3(1, 1, 1);
-        Assert.True(float.IsFinite(child.Transform.localPosition.X));
+        child.Transform.Position = new Vector3(1, 1, 1);
+        Assert.True(float.IsFinite(child.Transform.LocalPosition.X));
     }
 
     [Fact]
@@ -74,7 +76,7 @@ public sealed class HierarchyTests : IDisposable
         b.Transform.SetParent(a.Transform);
         a.Transform.SetParent(b.Transform);
         a.Transform.SetParent(a.Transform);
-        Assert.Null(a.Transform.parent);
+        Assert.Null(a.Transform.Parent);
         Assert.True(log.Contains(LogLevel.Error, "Cannot parent \"a\""));
     }
 
@@ -152,16 +154,16 @@ public sealed class HierarchyTests : IDisposable
         var parent = new SceneObject("parent");
         var o = new SceneObject("o");
         o.Transform.SetParent(parent.Transform);
-        o.Transform.localPosition = new Vector3(1, 2, 3);
+        o.Transform.LocalPosition = new Vector3(1, 2, 3);
         var kid = Child(o, "kid");
         var old = o.Transform;
 
         var rect = o.AddComponent<RectLike>();
 
         Assert.Same(rect, o.Transform);
-        Assert.Equal(new Vector3(1, 2, 3), rect.localPosition);
-        Assert.Same(parent.Transform, rect.parent);
-        Assert.Same(rect, kid.Transform.parent);
+        Assert.Equal(new Vector3(1, 2, 3), rect.LocalPosition);
+        Assert.Same(parent.Transform, rect.Parent);
+        Assert.Same(rect, kid.Transform.Parent);
         Assert.Same(rect, parent.Transform.GetChild(0));
         Assert.False(old.IsAlive());
         Assert.Same(rect, o.AddComponent<RectLike>());

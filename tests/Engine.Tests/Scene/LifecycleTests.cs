@@ -5,7 +5,7 @@ namespace Tovrin.Tests.Scenes;
 [Collection(TestWorld.Collection)]
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public LifecycleTests() => Recorder.Journal.Clear();
 
@@ -148,7 +148,7 @@ public sealed class LifecycleTests : IDisposable
         var template = new SceneObject("Enemy");
         var child = new SceneObject("Gun");
         child.Transform.SetParent(template.Transform);
-        child.Transform.localPosition = new(1, 2, 3);
+        child.Transform.LocalPosition = new(1, 2, 3);
         var holder = template.AddComponent<Holder>();
         holder.Count = 7;
         holder.Inner = child.Transform;
@@ -167,7 +167,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotSame(holder.Items, copy.Items);
         Assert.Same(clonedGun.Owner, Assert.Single(copy.Items));
         Assert.Null(copy.Handler);
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), clonedGun.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), clonedGun.LocalPosition);
 
         var second = SceneObject.Instantiate(holder);
         Assert.Equal("Enemy(Clone)", second.Owner.Name);
@@ -199,18 +199,18 @@ public sealed class LifecycleTests : IDisposable
     public void InstantiateUnderAParentKeepsLocalOrWorldPlacement()
     {
         var template = new SceneObject("t");
-        template.Transform.position = new System.Numerics.Vector3(1, 0, 0);
+        template.Transform.Position = new System.Numerics.Vector3(1, 0, 0);
         var parent = new SceneObject("p");
-        parent.Transform.position = new System.Numerics.Vector3(0, 10, 0);
+        parent.Transform.Position = new System.Numerics.Vector3(0, 10, 0);
         parent.SetActive(false);
 
         var local = SceneObject.Instantiate(template, parent.Transform);
         var world = SceneObject.Instantiate(template, parent.Transform, worldPositionStays: true);
         var placed = SceneObject.Instantiate(template, new System.Numerics.Vector3(5, 5, 5), System.Numerics.Quaternion.Identity);
 
-        Assert.Equal(new System.Numerics.Vector3(1, 10, 0), local.Transform.position);
-        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), world.Transform.position);
-        Assert.Equal(new System.Numerics.Vector3(5, 5, 5), placed.Transform.position);
+        Assert.Equal(new System.Numerics.Vector3(1, 10, 0), local.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(1, 0, 0), world.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(5, 5, 5), placed.Transform.Position);
         Assert.False(local.ActiveInHierarchy);
         Assert.True(local.ActiveSelf);
         Assert.Equal(3, Engine.Scene.Roots.Count);
@@ -292,7 +292,7 @@ public sealed class LifecycleTests : IDisposable
     {
         // The label must be set before Awake, so add to an inactive copy when needed.
         bool active = o.ActiveSelf;
-        if (active && o.Transform.parent is null)
+        if (active && o.Transform.Parent is null)
         {
             o.SetActive(false);
         }

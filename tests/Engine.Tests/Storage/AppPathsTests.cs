@@ -5,7 +5,7 @@ namespace Tovrin.Tests.Storage;
 [Collection(TestWorld.Collection)]
 public sealed class AppPathsTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly TempFolder m_folder = new();
     private readonly string? m_savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 
@@ -50,6 +50,7 @@ public sealed class AppPathsTests : IDisposable
     public void The_default_data_folder_follows_XDG_DATA_HOME(string xdg, string? expected)
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        Application.Identifier = "tovrin";
         AppPaths.Configure(null, null);
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -141,56 +141,56 @@ public static class ConfigDatabaseWriter
 
     private sealed class Writer
     {
-        private readonly MemoryStream m_Stream = new();
-        private readonly byte[] m_Scratch = new byte[4];
+        private readonly MemoryStream m_stream = new();
+        private readonly byte[] m_scratch = new byte[4];
 
-        public int Length => (int)m_Stream.Length;
+        public int Length => (int)m_stream.Length;
 
         public void U16(ushort value)
         {
-            BinaryPrimitives.WriteUInt16LittleEndian(m_Scratch, value);
-            m_Stream.Write(m_Scratch, 0, 2);
+            BinaryPrimitives.WriteUInt16LittleEndian(m_scratch, value);
+            m_stream.Write(m_scratch, 0, 2);
         }
 
         public void U32(uint value)
         {
-            BinaryPrimitives.WriteUInt32LittleEndian(m_Scratch, value);
-            m_Stream.Write(m_Scratch, 0, 4);
+            BinaryPrimitives.WriteUInt32LittleEndian(m_scratch, value);
+            m_stream.Write(m_scratch, 0, 4);
         }
 
         public void I32(int value)
         {
-            BinaryPrimitives.WriteInt32LittleEndian(m_Scratch, value);
-            m_Stream.Write(m_Scratch, 0, 4);
+            BinaryPrimitives.WriteInt32LittleEndian(m_scratch, value);
+            m_stream.Write(m_scratch, 0, 4);
         }
 
-        public void Skip(int count) => m_Stream.Write(new byte[count]);
+        public void Skip(int count) => m_stream.Write(new byte[count]);
 
         public void Name16(string name)
         {
             var bytes = Encoding.UTF8.GetBytes(name);
             U16(checked((ushort)bytes.Length));
-            m_Stream.Write(bytes);
+            m_stream.Write(bytes);
         }
 
         public void Name8(string name)
         {
             var bytes = Encoding.UTF8.GetBytes(name);
-            m_Stream.WriteByte(checked((byte)bytes.Length));
-            m_Stream.Write(bytes);
+            m_stream.WriteByte(checked((byte)bytes.Length));
+            m_stream.Write(bytes);
         }
 
         public void Record(ushort typeId, byte[] body)
         {
             U16(typeId);
             I32(body.Length);
-            m_Stream.Write(body);
+            m_stream.Write(body);
         }
 
         public void CopyTo(Stream target)
         {
-            m_Stream.Position = 0;
-            m_Stream.CopyTo(target);
+            m_stream.Position = 0;
+            m_stream.CopyTo(target);
         }
     }
 }

@@ -14,7 +14,7 @@ namespace Tovrin.ContentBuilder.Config;
 /// </summary>
 public static class ConfigTableBuilder
 {
-    private static readonly JsonSerializerOptions s_Options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = false,
         PreferredObjectCreationHandling = JsonObjectCreationHandling.Populate,
@@ -47,7 +47,7 @@ public static class ConfigTableBuilder
         object record;
         try
         {
-            record = (fields ?? new JsonObject()).Deserialize(type, s_Options)
+            record = (fields ?? new JsonObject()).Deserialize(type, s_options)
                 ?? throw new InvalidDataException($"{where}: no fields");
         }
         catch (JsonException e)

@@ -53,7 +53,7 @@ public static class PackageBuilder
     {
         var json = ContentManifest.Write(packages);
         ContentManifest.Parse(ManifestAssetName, json);
-        WritePackage(Path.Combine(bundleFolder, ResourceConst.PkgBundleFolder), ResourceConst.PkgBundleFolder,
+        WritePackage(Path.Combine(bundleFolder, PackageLayout.BundleFolder), PackageLayout.BundleFolder,
             [new PackageAssetSource(ManifestAssetName, AssetKinds.Manifest, ManifestFile, json)]);
     }
 
@@ -64,7 +64,7 @@ public static class PackageBuilder
     /// </summary>
     public static int Build(string sourceFolder, string contentFolder, IEnumerable<(string Package, IEnumerable<string> Dependencies)>? built = null)
     {
-        var bundleFolder = Path.Combine(contentFolder, ResourceConst.PkgBundleFolder);
+        var bundleFolder = Path.Combine(contentFolder, PackageLayout.BundleFolder);
         var packages = new List<(string, IEnumerable<string>)>(built ?? []);
         if (Directory.Exists(sourceFolder))
         {
@@ -73,8 +73,8 @@ public static class PackageBuilder
             {
                 var folder = Path.GetDirectoryName(descriptorFile)!;
                 var bundlePath = Path.GetRelativePath(sourceFolder, folder).Replace('\\', '/').ToLowerInvariant()
-                    + ResourceConst.BundleExtensions;
-                if (!ResourcePath.IsSafeBundlePath(bundlePath))
+                    + PackageLayout.BundleExtension;
+                if (!PackageLayout.IsSafeBundlePath(bundlePath))
                 {
                     throw new InvalidDataException($"{descriptorFile}: the folder does not make a valid bundle path");
                 }

@@ -16,27 +16,27 @@ public static class GlbWriter
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var model = ModelRoot.CreateModel();
-        var gltfMesh = model.CreateMesh(mesh.name);
-        var positions = Mirror(mesh.vertices);
-        var normals = mesh.normals.Length == mesh.vertexCount ? Mirror(mesh.normals) : null;
-        var uv = mesh.uv.Length == mesh.vertexCount ? mesh.uv.ToArray() : null;
-        var colors = mesh.colors.Length == mesh.vertexCount
-            ? mesh.colors.ToArray().Select(c => new Vector4(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f)).ToArray()
+        var gltfMesh = model.CreateMesh(mesh.Name);
+        var positions = Mirror(mesh.Vertices);
+        var normals = mesh.Normals.Length == mesh.VertexCount ? Mirror(mesh.Normals) : null;
+        var uv = mesh.Uv.Length == mesh.VertexCount ? mesh.Uv.ToArray() : null;
+        var colors = mesh.Colors.Length == mesh.VertexCount
+            ? mesh.Colors.ToArray().Select(c => new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f)).ToArray()
             : null;
         var position = Vertices(model, positions, DimensionType.VEC3);
         var normal = normals is null ? null : Vertices(model, normals, DimensionType.VEC3);
         var texcoord = uv is null ? null : Vertices(model, uv, DimensionType.VEC2);
         var color = colors is null ? null : Vertices(model, colors, DimensionType.VEC4);
-        var indices = mesh.indices;
-        for (int s = 0; s < mesh.subMeshCount; s++)
+        var indices = mesh.Indices;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var sub = mesh.GetSubMesh(s);
-            var reversed = new uint[sub.indexCount];
-            for (int i = 0; i < sub.indexCount; i += 3)
+            var reversed = new uint[sub.IndexCount];
+            for (int i = 0; i < sub.IndexCount; i += 3)
             {
-                reversed[i] = (uint)indices[sub.indexStart + i];
-                reversed[i + 1] = (uint)indices[sub.indexStart + i + 2];
-                reversed[i + 2] = (uint)indices[sub.indexStart + i + 1];
+                reversed[i] = (uint)indices[sub.IndexStart + i];
+                reversed[i + 1] = (uint)indices[sub.IndexStart + i + 2];
+                reversed[i + 2] = (uint)indices[sub.IndexStart + i + 1];
             }
 
             var primitive = gltfMesh.CreatePrimitive();
@@ -63,7 +63,7 @@ public static class GlbWriter
             primitive.SetIndexAccessor(accessor);
         }
 
-        model.UseScene(0).CreateNode(mesh.name).Mesh = gltfMesh;
+        model.UseScene(0).CreateNode(mesh.Name).Mesh = gltfMesh;
         return [.. model.WriteGLB(new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip })];
     }
 

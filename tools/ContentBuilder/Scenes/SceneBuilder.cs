@@ -129,9 +129,9 @@ public static class SceneBuilder
     {
         var cone = MeshPrimitives.Cone(MathF.Sqrt(0.5f), 1f, 4, null, name);
         var turn = Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateScale(size);
-        var vertices = cone.vertices.ToArray().Select(v => Vector3.Transform(v, turn)).ToArray();
+        var vertices = cone.Vertices.ToArray().Select(v => Vector3.Transform(v, turn)).ToArray();
         var mesh = new Mesh(name);
-        mesh.SetData(vertices, cone.indices.ToArray());
+        mesh.SetData(vertices, cone.Indices.ToArray());
         mesh.RecalculateNormals();
         return mesh;
     }

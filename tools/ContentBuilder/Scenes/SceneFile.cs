@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tovrin.ContentBuilder.Packages;
@@ -89,17 +90,17 @@ internal sealed class SceneFile
         cameraNode.Json["tag"] = "MainCamera";
         cameraNode.Component("Camera", new JsonObject
         {
-            ["fieldOfView"] = Float(camera, "fieldOfView", 60f),
-            ["nearClipPlane"] = Float(camera, "near", 0.3f),
-            ["farClipPlane"] = Float(camera, "far", 1000f),
-            ["clearFlags"] = "Skybox",
+            ["FieldOfView"] = Float(camera, "fieldOfView", 60f),
+            ["NearClipPlane"] = Float(camera, "near", 0.3f),
+            ["FarClipPlane"] = Float(camera, "far", 1000f),
+            ["ClearFlags"] = "Skybox",
         });
         var sun = m_source["sun"]?.AsObject() ?? new JsonObject();
         var sunNode = Add(m_root, "Sun", Vector3.Zero, Vec3(sun, "rotation", new Vector3(50f, 30f, 0f)));
         sunNode.Component("Light", new JsonObject
         {
-            ["color"] = Array3(Vec3(sun, "color", Vector3.One)),
-            ["intensity"] = Float(sun, "intensity", 1f),
+            ["Color"] = Array3(Vec3(sun, "color", Vector3.One)),
+            ["Intensity"] = Float(sun, "intensity", 1f),
         });
     }
 
@@ -133,7 +134,7 @@ internal sealed class SceneFile
             var mesh = MeshPrimitives.Plane(size.X, size.Y, Int(ground, "cells", 1), null, m_name + "_ground", Float(ground, "uvScale", 1f));
             var node = Add(m_detail["low_root"], "Ground", Vector3.Zero, layer: "Terrain");
             Draw(node, OwnMesh(mesh), Material(ground));
-            node.Component("PlaneCollider", new JsonObject { ["size"] = new JsonArray(size.X, size.Y) });
+            node.Component("PlaneCollider", new JsonObject { ["Size"] = new JsonArray(size.X, size.Y) });
             Walkable(node, mesh);
         }
 
@@ -147,10 +148,10 @@ internal sealed class SceneFile
             m_assets.Add(new PackageAssetSource(heightsName, AssetKinds.Bytes, heightsName + ".bin", m_terrain.HeightBytes()));
             node.Component("HeightFieldSource", new JsonObject
             {
-                ["sampleWidth"] = m_terrain.Samples,
-                ["sampleDepth"] = m_terrain.Samples,
-                ["spacing"] = m_terrain.Spacing,
-                ["heights"] = Asset(heightsName),
+                ["SampleWidth"] = m_terrain.Samples,
+                ["SampleDepth"] = m_terrain.Samples,
+                ["Spacing"] = m_terrain.Spacing,
+                ["Heights"] = Asset(heightsName),
             });
             node.Component("HeightFieldCollider", null);
             Walkable(node, mesh);
@@ -212,7 +213,7 @@ internal sealed class SceneFile
                 Draw(Add(node, "Paving", Vector3.Zero, scale: new Vector3(r * 2f, 0.08f, r * 2f), layer: "Terrain"), Shared("disk"), "plaza");
                 var basin = Add(node, "Basin", Vector3.Zero, scale: new Vector3(7f, 0.9f, 7f), layer: "Building");
                 Draw(basin, Shared("disk"), "wall");
-                basin.Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(0.9f, 1f, 0.9f), ["center"] = new JsonArray(0f, 0.5f, 0f) });
+                basin.Component("BoxCollider", new JsonObject { ["Size"] = new JsonArray(0.9f, 1f, 0.9f), ["Center"] = new JsonArray(0f, 0.5f, 0f) });
                 Draw(Add(m_detail["mid_root"], name + "_Water", position + new Vector3(0f, 0.92f, 0f), scale: new Vector3(6.2f, 0.04f, 6.2f)), Shared("disk"), "water");
                 Draw(Add(node, "Column", Vector3.Zero, scale: new Vector3(0.9f, 3.2f, 0.9f), layer: "Building"), Shared("trunk"), "wall");
                 break;
@@ -235,7 +236,7 @@ internal sealed class SceneFile
                 node.Json["transform"]!["position"] = Array3(position - new Vector3(0f, size * 0.2f, 0f));
                 var rock = Add(node, "Stone", Vector3.Zero, new Vector3(0f, seed * 47f, 0f), new Vector3(size, size * 0.7f, size), "Building");
                 Draw(rock, OwnMesh(Rock(seed)), "rock");
-                rock.Component("BoxCollider", new JsonObject { ["size"] = new JsonArray(0.8f, 0.8f, 0.8f) });
+                rock.Component("BoxCollider", new JsonObject { ["Size"] = new JsonArray(0.8f, 0.8f, 0.8f) });
                 break;
             }
 
@@ -279,10 +280,10 @@ internal sealed class SceneFile
         Draw(far, Shared("crown_far"), leaves);
         node.Component("LODGroup", new JsonObject
         {
-            ["size"] = height,
-            ["lods"] = new JsonArray(
-                new JsonObject { ["screenRelativeTransitionHeight"] = 0.08f, ["renderers"] = new JsonArray(Ref(trunk), Ref(near)) },
-                new JsonObject { ["screenRelativeTransitionHeight"] = 0.012f, ["renderers"] = new JsonArray(Ref(far)) }),
+            ["Size"] = height,
+            ["Lods"] = new JsonArray(
+                new JsonObject { ["ScreenRelativeTransitionHeight"] = 0.08f, ["Renderers"] = new JsonArray(Ref(trunk), Ref(near)) },
+                new JsonObject { ["ScreenRelativeTransitionHeight"] = 0.012f, ["Renderers"] = new JsonArray(Ref(far)) }),
         });
     }
 
@@ -291,19 +292,19 @@ internal sealed class SceneFile
         var node = Add(parent, name, position, scale: size, layer: layer);
         Draw(node, Shared("unit_box"), material);
         node.Component("BoxCollider", null);
-        m_geometry.Add(new GeometryPart(node.Path, [.. Box().Select(v => Vector3.Transform(v, node.World))], BoxIndices, false, "Not Walkable"));
+        m_geometry.Add(new GeometryPart(node.Path, [.. Box().Select(v => Vector3.Transform(v, node.World))], [.. s_boxIndices], false, "Not Walkable"));
     }
 
-    private static readonly int[] BoxIndices = Enumerable.Range(0, 36).ToArray();
+    private static readonly ImmutableArray<int> s_boxIndices = [.. Enumerable.Range(0, 36)];
 
     private static IEnumerable<Vector3> Box()
     {
         var box = MeshPrimitives.Box(Vector3.One);
-        return box.indices.ToArray().Select(i => box.vertices[i]);
+        return box.Indices.ToArray().Select(i => box.Vertices[i]);
     }
 
     private void Walkable(Node node, Mesh mesh) =>
-        m_geometry.Add(new GeometryPart(node.Path, [.. mesh.vertices.ToArray().Select(v => Vector3.Transform(v, node.World))], mesh.indices.ToArray(), true, "Walkable"));
+        m_geometry.Add(new GeometryPart(node.Path, [.. mesh.Vertices.ToArray().Select(v => Vector3.Transform(v, node.World))], mesh.Indices.ToArray(), true, "Walkable"));
 
     private float GroundHeight(float x, float z) => m_terrain?.HeightAt(x, z) ?? 0f;
 
@@ -315,8 +316,8 @@ internal sealed class SceneFile
         }
 
         m_materials.Add(material);
-        node.Component("MeshFilter", new JsonObject { ["sharedMesh"] = mesh });
-        node.Component("MeshRenderer", new JsonObject { ["sharedMaterials"] = new JsonArray(Asset(material)) });
+        node.Component("MeshFilter", new JsonObject { ["SharedMesh"] = mesh });
+        node.Component("MeshRenderer", new JsonObject { ["SharedMaterials"] = new JsonArray(Asset(material)) });
     }
 
     private JsonObject Shared(string mesh) => m_shared.Meshes.Contains(mesh)
@@ -325,12 +326,12 @@ internal sealed class SceneFile
 
     private JsonObject OwnMesh(Mesh mesh)
     {
-        if (m_assets.All(a => a.Name != mesh.name))
+        if (m_assets.All(a => a.Name != mesh.Name))
         {
-            m_assets.Add(new PackageAssetSource(mesh.name, AssetKinds.Mesh, mesh.name + ".glb", GlbWriter.Write(mesh)));
+            m_assets.Add(new PackageAssetSource(mesh.Name, AssetKinds.Mesh, mesh.Name + ".glb", GlbWriter.Write(mesh)));
         }
 
-        return Asset(mesh.name);
+        return Asset(mesh.Name);
     }
 
     private string Material(JsonObject o) => Text(o, "material", m_file);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using PBProto;
 using Tovrin.Engine;
@@ -23,8 +24,8 @@ public sealed class LoginService
 
     private const string AccountItem = "login.account";
 
-    private static readonly string[] s_familyNames = ["Ash", "Bright", "Cloud", "Dawn", "Ember", "Frost", "Gale", "Iron", "Jade", "Moon"];
-    private static readonly string[] s_givenNames = ["wind", "leaf", "stone", "river", "blade", "song", "flame", "star", "wing", "vale"];
+    private static readonly ImmutableArray<string> s_familyNames = ["Ash", "Bright", "Cloud", "Dawn", "Ember", "Frost", "Gale", "Iron", "Jade", "Moon"];
+    private static readonly ImmutableArray<string> s_givenNames = ["wind", "leaf", "stone", "river", "blade", "song", "flame", "star", "wing", "vale"];
 
     private readonly LoginAccounts m_accounts;
     private readonly SceneService m_scene;
@@ -123,7 +124,7 @@ public sealed class LoginService
         }
         else
         {
-            var role = m_accounts.AddRole(account, request.role_name, request.occup_id, 1, (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds(), request.gender_id, request.style);
+            var role = m_accounts.AddRole(account, request.role_name, request.occup_id, 1, (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds(), request.gender_id, request.style);
             role.role_face = request.role_face;
             role.fashion_view = request.fashion_view;
             answer.acc_role_list = RoleList(account);
@@ -199,7 +200,7 @@ public sealed class LoginService
         {
             lock (account)
             {
-                role.last_login_sec = (int)DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                role.last_login_sec = (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds();
             }
 
             var ticket = m_accounts.IssueTicket(account, role.role_id);

@@ -1,8 +1,8 @@
-using System.Buffers.Binary;
 using System.Net.Sockets;
 using PBProto;
 using ProtoBuf;
 using Tovrin.Engine;
+using Tovrin.Net;
 
 namespace Tovrin.Sandbox.Tcp;
 
@@ -80,14 +80,7 @@ public sealed class GameSession : IDisposable
         return Frame(messageId, body);
     }
 
-    public static byte[] Frame(int messageId, ReadOnlySpan<byte> body)
-    {
-        var frame = new byte[8 + body.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(4), messageId);
-        body.CopyTo(frame.AsSpan(8));
-        return frame;
-    }
+    public static byte[] Frame(int messageId, ReadOnlySpan<byte> body) => FrameLayout.DownlinkFrame(messageId, body);
 
     public void Send(int messageId, IExtensible? message) => SendBytes(Frame(messageId, message));
 

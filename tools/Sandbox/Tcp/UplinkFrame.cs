@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Tovrin.Net;
 
 namespace Tovrin.Sandbox.Tcp;
@@ -7,14 +6,11 @@ namespace Tovrin.Sandbox.Tcp;
 public sealed record UplinkFrame(byte Version, ushort Random, ushort Sequence, int Length, int MessageId, byte[] Body, byte[] Plain)
 {
     /// <summary>Reads a descrambled frame (header and body).</summary>
-    public static UplinkFrame Parse(byte[] plain) => new(
-        plain[0],
-        BinaryPrimitives.ReadUInt16LittleEndian(plain.AsSpan(1)),
-        BinaryPrimitives.ReadUInt16LittleEndian(plain.AsSpan(3)),
-        BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(5)),
-        BinaryPrimitives.ReadInt32LittleEndian(plain.AsSpan(9)),
-        plain[MessageProtocal.HEAD_UP_TOTAL_SIZE..],
-        plain);
+    public static UplinkFrame Parse(byte[] plain)
+    {
+        var header = FrameLayout.ReadUplinkHeader(plain);
+        return new(header.Version, header.Random, header.Sequence, header.Length, header.MessageId, plain[FrameLayout.UplinkHeaderSize..], plain);
+    }
 }
 
 /// <summary>
@@ -35,12 +31,12 @@ public sealed class UplinkFrameReader(byte[] key)
         }
 
         var frames = new List<UplinkFrame>();
-        while (m_pending.Count >= MessageProtocal.HEAD_UP_TOTAL_SIZE)
+        while (m_pending.Count >= FrameLayout.UplinkHeaderSize)
         {
-            var header = m_pending.GetRange(0, MessageProtocal.HEAD_UP_TOTAL_SIZE).ToArray();
-            MessageProcessHelper.DecryptBuff(header, 0, header.Length, m_key);
-            var length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(5));
-            if (length < MessageProtocal.HEAD_UP_TOTAL_SIZE || length > MessageProtocal.SEND_BUFFER_SIZE)
+            var header = m_pending.GetRange(0, FrameLayout.UplinkHeaderSize).ToArray();
+            UplinkScrambler.Unscramble(header, m_key);
+            var length = FrameLayout.ReadUplinkHeader(header).Length;
+            if (!FrameLayout.IsValidUplinkLength(length))
             {
                 throw new InvalidDataException($"uplink frame length {length} outside 13..16384");
             }
@@ -52,7 +48,7 @@ public sealed class UplinkFrameReader(byte[] key)
 
             var plain = m_pending.GetRange(0, length).ToArray();
             m_pending.RemoveRange(0, length);
-            MessageProcessHelper.DecryptBuff(plain, 0, plain.Length, m_key);
+            UplinkScrambler.Unscramble(plain, m_key);
             frames.Add(UplinkFrame.Parse(plain));
         }
 

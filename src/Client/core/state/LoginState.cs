@@ -1,5 +1,3 @@
-using Tovrin.Common;
-
 public class LoginState : GameState
 {
     public LoginState() => m_GameStateType = EGameStateType.Login;

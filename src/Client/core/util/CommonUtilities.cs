@@ -120,7 +120,7 @@ public static class CommonUtilities
     public static long GetCurTime() => (long)(TimeManager.device_utc_now - DateTime.UnixEpoch).TotalSeconds;
 
     public static void LogDetailInfo(string? str) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0},  frameCount = {1},  time = {2}", str, Time.FrameCount, DateTime.Now.ToString(CultureInfo.InvariantCulture)));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0},  frameCount = {1},  time = {2}", str, Time.FrameCount, SystemClock.Now.ToString(CultureInfo.InvariantCulture)));
 
     private static CharacterEntity? Character(int entityID) => EntityManager.GetInstance().GetEntity<CharacterEntity>(entityID);
 

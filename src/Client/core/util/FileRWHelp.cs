@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Tovrin.Common.Config;
 using Tovrin.Engine;
 
 /// <summary>

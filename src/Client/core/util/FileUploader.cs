@@ -18,6 +18,7 @@ public class FileUploader
     private const string FileContentType = "multipart/form-data";
 
     // One client for every upload: connections are kept alive and reused. Certificates are validated as usual.
+    [ProcessWide("one connection pool for the process")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         // A large file on a slow link may take long; an upload ends by its reply, a connection error or Stop.
@@ -148,7 +149,7 @@ public class FileUploader
 
     internal static string HttpUploadFile(string url, string fileKey, string filePath, IReadOnlyList<KeyValuePair<string, string>> fields, UploadProgress? progress, CancellationToken cancel)
     {
-        var boundary = "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
+        var boundary = "---------------------------" + SystemClock.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
         using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, PieceSize);
         var body = new MultipartBody(boundary, fileKey, filePath, fields, file, progress);
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = body };

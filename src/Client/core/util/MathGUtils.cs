@@ -33,7 +33,7 @@ public static class MathGUtils
             return pos.Y;
         }
 
-        layer = hit.layer;
-        return hit.point.Y + 0.01f;
+        layer = hit.Layer;
+        return hit.Point.Y + 0.01f;
     }
 }

@@ -96,7 +96,7 @@ public static class ObjectCommonUtils
             return false;
         }
 
-        for (var t = child.parent; t != null; t = t.parent)
+        for (var t = child.Parent; t != null; t = t.Parent)
         {
             if (t == parent)
             {

@@ -6,5 +6,5 @@ public class SetTransform : Component
 {
     public Vector3 pos;
 
-    public void ResetAction() => Transform.localPosition = pos;
+    public void ResetAction() => Transform.LocalPosition = pos;
 }

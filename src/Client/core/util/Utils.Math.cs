@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common;
 using Tovrin.Engine;
 
 /// <summary>
@@ -24,13 +25,13 @@ public static partial class Utils
 
     internal const float GroundRayLength = 2000f;
 
-    private static readonly RandomTable s_random = new();
+    private static readonly Owned<RandomTable> s_random = CoreWorld.OwnNew(static () => new RandomTable());
 
     /// <summary>The random table's cursor (tests set it).</summary>
     internal static int _nextRandId
     {
-        get => s_random.Cursor;
-        set => s_random.Cursor = value;
+        get => s_random.Value.Cursor;
+        set => s_random.Value.Cursor = value;
     }
 
     public static bool Vector3Equal(Vector3 src, Vector3 dest) =>
@@ -69,7 +70,7 @@ public static partial class Utils
     public static int Clamp(int sou, int min, int max) => sou < min ? min : sou > max ? max : sou;
 
     /// <summary>range × the next fraction of a fixed table, truncated toward zero.</summary>
-    public static int RandomInt(int range) => s_random.Next(range);
+    public static int RandomInt(int range) => s_random.Value.Next(range);
 
     public static Vector3 RadianToVector3(float radian) => new((float)Math.Cos(radian), 0f, (float)Math.Sin(radian));
 
@@ -82,7 +83,7 @@ public static partial class Utils
 
     /// <summary>The ground height under a position (hit + 0.001), or pos.y when nothing is below or above it.</summary>
     public static float ComputePosHeight(Vector3 pos, Ray ray) =>
-        CastDown(pos, ref ray, GroundMask, out var hit) ? hit.point.Y + 0.001f : pos.Y;
+        CastDown(pos, ref ray, GroundMask, out var hit) ? hit.Point.Y + 0.001f : pos.Y;
 
     /// <summary>The ground height under a position (hit + 0.01), with the hit object's tag when asked.</summary>
     public static float ComputePosHeight(Vector3 pos, Ray ray, bool getTag, out string tag)
@@ -95,10 +96,10 @@ public static partial class Utils
 
         if (getTag)
         {
-            tag = hit.tag;
+            tag = hit.Tag;
         }
 
-        return hit.point.Y + 0.01f;
+        return hit.Point.Y + 0.01f;
     }
 
     /// <summary>As the tag overload, but keeps pos.y when the ground lies more than deltaHeight below it.</summary>
@@ -112,25 +113,25 @@ public static partial class Utils
 
         if (getTag)
         {
-            tag = hit.tag;
+            tag = hit.Tag;
         }
 
-        return hit.point.Y + deltaHeight < pos.Y ? pos.Y : hit.point.Y + 0.01f;
+        return hit.Point.Y + deltaHeight < pos.Y ? pos.Y : hit.Point.Y + 0.01f;
     }
 
     /// <summary>The ground from 1000 m straight down, buildings ignored.</summary>
     public static float ComputeSpecialNPCPosHeight(Vector3 pos, Ray ray) =>
         Cast(ref ray, new Vector3(pos.X, FallbackRayHeight, pos.Z), -Vector3.UnitY, GroundRayLength, LayerUtils.ToMask(LayerUtils.PointToObjectLayer, LayerUtils.Ref_PointToObjectLayer, LayerUtils.TerrainLayer), out var hit)
-            ? hit.point.Y + 0.01f
+            ? hit.Point.Y + 0.01f
             : pos.Y;
 
     /// <summary>The ground or water under a flying character, from 2 m above it.</summary>
     public static float ComputeFlyGroundHeight(Vector3 pos, Ray ray) =>
-        Cast(ref ray, pos + new Vector3(0f, 2f, 0f), -Vector3.UnitY, GroundRayLength, FlyGroundMask, out var hit) ? hit.point.Y + 0.01f : pos.Y;
+        Cast(ref ray, pos + new Vector3(0f, 2f, 0f), -Vector3.UnitY, GroundRayLength, FlyGroundMask, out var hit) ? hit.Point.Y + 0.01f : pos.Y;
 
     /// <summary>The ceiling of the fly layer above a position, or 0 when there is none within 1000 m.</summary>
     public static float GetRayCastPoint2Fly(Vector3 pos, Ray ray) =>
-        Cast(ref ray, pos + new Vector3(0f, 1f, 0f), Vector3.UnitY, 1000f, LayerUtils.ToMask(LayerUtils.FlyLayer), out var hit) ? hit.point.Y : 0f;
+        Cast(ref ray, pos + new Vector3(0f, 1f, 0f), Vector3.UnitY, 1000f, LayerUtils.ToMask(LayerUtils.FlyLayer), out var hit) ? hit.Point.Y : 0f;
 
     internal static int GroundMask =>
         LayerUtils.ToMask(LayerUtils.PointToObjectLayer, LayerUtils.Ref_PointToObjectLayer, LayerUtils.TerrainLayer, LayerUtils.BuildingLayer);
@@ -145,8 +146,8 @@ public static partial class Utils
 
     internal static bool Cast(ref Ray ray, Vector3 origin, Vector3 direction, float distance, int mask, out RaycastHit hit)
     {
-        ray.origin = origin;
-        ray.direction = direction;
+        ray.Origin = origin;
+        ray.Direction = direction;
         return Physics.Raycast(ray, out hit, distance, mask);
     }
 
@@ -155,7 +156,7 @@ public static partial class Utils
     /// <summary>A fixed table of fractions walked by a cursor; each class that draws from it keeps its own cursor.</summary>
     internal sealed class RandomTable
     {
-        private static readonly float[] s_table =
+        private static ReadOnlySpan<float> Table =>
         [
             0.06f, 0.83f, 0.74f, 0.15f, 0.33f, 0.91f, 0.21f, 0.67f, 0.95f, 0.13f, 0.64f, 0.42f, 0.99f, 0.14f, 0.94f, 0.32f, 0.02f, 0.26f, 0.28f, 0.56f,
             0.73f, 0.11f, 0.73f, 0.88f, 0.81f, 0.23f, 0.33f, 0.41f, 0.19f, 0.66f, 0.18f, 0.03f, 0.95f, 0.48f, 0.22f, 0.64f, 0.08f, 0.51f, 0.41f, 0.79f,
@@ -166,19 +167,19 @@ public static partial class Utils
         ];
 
         // The remainder keeps the tick count's sign; a negative cursor restarts at 0 on the first draw.
-        public int Cursor { get; set; } = Environment.TickCount % 120;
+        public int Cursor { get; set; } = (int)SystemClock.TickCount64 % 120;
 
-        internal static float At(int index) => s_table[index];
+        internal static float At(int index) => Table[index];
 
         public int Next(int range)
         {
             Cursor++;
-            if (Cursor >= s_table.Length || Cursor < 0)
+            if (Cursor >= Table.Length || Cursor < 0)
             {
                 Cursor = 0;
             }
 
-            return (int)(range * s_table[Cursor]);
+            return (int)(range * Table[Cursor]);
         }
     }
 }

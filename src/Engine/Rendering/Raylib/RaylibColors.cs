@@ -5,6 +5,6 @@ internal static class RaylibColors
     public static Raylib_cs.Color From(Color color)
     {
         Color32 c = color;
-        return new Raylib_cs.Color(c.r, c.g, c.b, c.a);
+        return new Raylib_cs.Color(c.R, c.G, c.B, c.A);
     }
 }

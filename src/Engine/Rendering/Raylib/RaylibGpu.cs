@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tovrin.Engine;
@@ -106,7 +105,7 @@ internal sealed class RaylibGpu : IDisposable
     {
         if (m_meshes.TryGetValue(mesh, out var gpu))
         {
-            if (gpu.Version != mesh.version)
+            if (gpu.Version != mesh.Version)
             {
                 Free(gpu);
                 Upload(mesh, gpu);
@@ -150,32 +149,32 @@ internal sealed class RaylibGpu : IDisposable
     /// <summary>The program for a material's shader and keywords, compiled on first use; null when it does not compile.</summary>
     public GpuProgram? Program(Material material)
     {
-        var shader = material.shader;
+        var shader = material.Shader;
         if (shader is null)
         {
             return null;
         }
 
         if (m_materialPrograms.TryGetValue(material, out var cached) && cached.KeywordVersion == material.KeywordVersion
-            && cached.ShaderVersion == shader.version && cached.Program.Version == shader.version)
+            && cached.ShaderVersion == shader.Version && cached.Program.Version == shader.Version)
         {
             cached.Program.LastUsedFrame = m_frame;
             return cached.Program.Failed ? null : cached.Program;
         }
 
-        var keywords = string.Join(' ', material.shaderKeywords);
-        if (!m_programs.TryGetValue((shader, keywords), out var program) || program.Version != shader.version)
+        var keywords = string.Join(' ', material.ShaderKeywords);
+        if (!m_programs.TryGetValue((shader, keywords), out var program) || program.Version != shader.Version)
         {
             if (program is not null)
             {
                 Free(program);
             }
 
-            program = Compile(shader, material.shaderKeywords);
+            program = Compile(shader, material.ShaderKeywords);
             m_programs[(shader, keywords)] = program;
         }
 
-        m_materialPrograms[material] = (program, material.KeywordVersion, shader.version);
+        m_materialPrograms[material] = (program, material.KeywordVersion, shader.Version);
         program.LastUsedFrame = m_frame;
         return program.Failed ? null : program;
     }
@@ -205,9 +204,9 @@ internal sealed class RaylibGpu : IDisposable
 
     private static unsafe void Upload(Mesh mesh, GpuMesh gpu)
     {
-        gpu.Version = mesh.version;
-        var count = mesh.vertexCount;
-        if (count == 0 || mesh.indexCount == 0)
+        gpu.Version = mesh.Version;
+        var count = mesh.VertexCount;
+        if (count == 0 || mesh.IndexCount == 0)
         {
             gpu.Vao = 0;
             gpu.Buffers = [];
@@ -216,12 +215,12 @@ internal sealed class RaylibGpu : IDisposable
 
         // Every attribute gets a stream, so every shader finds its inputs: missing normals point up, missing
         // colours are white, missing texture coordinates are zero.
-        var positions = mesh.vertices;
-        var normals = mesh.normals.Length == count ? mesh.normals.ToArray() : Fill(count, Vector3.UnitY);
-        var uv = mesh.uv.Length == count ? mesh.uv.ToArray() : new Vector2[count];
-        var colors = mesh.colors.Length == count ? mesh.colors.ToArray() : Fill(count, new Color32(255, 255, 255, 255));
-        var indices = new ushort[mesh.indexCount];
-        var source = mesh.indices;
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals.Length == count ? mesh.Normals.ToArray() : Fill(count, Vector3.UnitY);
+        var uv = mesh.Uv.Length == count ? mesh.Uv.ToArray() : new Vector2[count];
+        var colors = mesh.Colors.Length == count ? mesh.Colors.ToArray() : Fill(count, new Color32(255, 255, 255, 255));
+        var indices = new ushort[mesh.IndexCount];
+        var source = mesh.Indices;
         for (int i = 0; i < indices.Length; i++)
         {
             indices[i] = (ushort)source[i];
@@ -279,7 +278,7 @@ internal sealed class RaylibGpu : IDisposable
         switch (texture)
         {
             case RenderTexture rt:
-                gpu.Target = Raylib.LoadRenderTexture(rt.width, rt.height);
+                gpu.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
                 gpu.Texture = gpu.Target.Texture;
                 gpu.IsTarget = true;
                 gpu.Failed = gpu.Target.Id == 0;
@@ -301,7 +300,7 @@ internal sealed class RaylibGpu : IDisposable
             case Texture2D { Pixels: { } pixels } t2:
                 fixed (Color32* p = pixels)
                 {
-                    var image = new Image { Data = p, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu.Texture = Raylib.LoadTextureFromImage(image);
                 }
 
@@ -318,27 +317,27 @@ internal sealed class RaylibGpu : IDisposable
 
         if (gpu.Failed)
         {
-            Log.Error($"Texture \"{texture.name}\" could not be put on the GPU; it samples as white");
+            Log.Error($"Texture \"{texture.Name}\" could not be put on the GPU; it samples as white");
             return gpu;
         }
 
-        if (!gpu.IsTarget && texture.filterMode == FilterMode.Bilinear)
+        if (!gpu.IsTarget && texture.FilterMode == FilterMode.Bilinear)
         {
             Raylib.GenTextureMipmaps(ref gpu.Texture);
             Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
         }
         else
         {
-            Raylib.SetTextureFilter(gpu.Texture, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         }
 
-        Raylib.SetTextureWrap(gpu.Texture, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return gpu;
     }
 
     private static GpuProgram Compile(Shader shader, IReadOnlyList<string> keywords)
     {
-        var program = new GpuProgram { Version = shader.version };
+        var program = new GpuProgram { Version = shader.Version };
         var (vertex, fragment) = shader.Compose(keywords);
         var compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
 
@@ -346,12 +345,12 @@ internal sealed class RaylibGpu : IDisposable
         if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
         {
             program.Failed = true;
-            shader.isSupported = false;
-            Log.Error($"Shader \"{shader.name}\" ({(keywords.Count == 0 ? "no keywords" : string.Join(' ', keywords))}) does not compile; what uses it is not drawn");
+            shader.IsSupported = false;
+            Log.Error($"Shader \"{shader.Name}\" ({(keywords.Count == 0 ? "no keywords" : string.Join(' ', keywords))}) does not compile; what uses it is not drawn");
             return program;
         }
 
-        shader.isSupported = true;
+        shader.IsSupported = true;
         program.Shader = compiled;
         program.Mvp = Raylib.GetShaderLocation(compiled, "mvp");
         program.Model = Raylib.GetShaderLocation(compiled, "matModel");

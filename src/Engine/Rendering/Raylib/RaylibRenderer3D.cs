@@ -63,14 +63,14 @@ internal sealed class RaylibRenderer3D : IDisposable
     private unsafe void DrawCamera(Camera camera)
     {
         m_pass++;
-        var target = camera.targetTexture;
+        var target = camera.TargetTexture;
         int fullWidth;
         int fullHeight;
         if (target is { IsReleased: false } && m_gpu.Texture(target) is { Failed: false, IsTarget: true } gpuTarget)
         {
             Rlgl.EnableFramebuffer(gpuTarget.Target.Id);
-            fullWidth = target.width;
-            fullHeight = target.height;
+            fullWidth = target.Width;
+            fullHeight = target.Height;
         }
         else
         {
@@ -79,7 +79,7 @@ internal sealed class RaylibRenderer3D : IDisposable
             fullHeight = Rlgl.GetFramebufferHeight();
         }
 
-        var r = camera.rect;
+        var r = camera.Rect;
         var x = (int)MathF.Round(r.X * fullWidth);
         var y = (int)MathF.Round(r.Y * fullHeight);
         var w = (int)MathF.Round((r.X + r.Z) * fullWidth) - x;
@@ -108,9 +108,9 @@ internal sealed class RaylibRenderer3D : IDisposable
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (!ReferenceEquals(item.material, material) || materialDirty)
+            if (!ReferenceEquals(item.Material, material) || materialDirty)
             {
-                var next = m_gpu.Program(item.material);
+                var next = m_gpu.Program(item.Material);
                 if (next is null)
                 {
                     continue;
@@ -128,8 +128,8 @@ internal sealed class RaylibRenderer3D : IDisposable
                     ApplyCameraUniforms(program, view);
                 }
 
-                material = item.material;
-                ApplyState(material.shader!);
+                material = item.Material;
+                ApplyState(material.Shader!);
                 ApplyMaterial(program, material);
                 materialDirty = false;
             }
@@ -139,19 +139,19 @@ internal sealed class RaylibRenderer3D : IDisposable
                 continue;
             }
 
-            var gpuMesh = m_gpu.Mesh(item.mesh);
+            var gpuMesh = m_gpu.Mesh(item.Mesh);
             if (gpuMesh is null)
             {
                 continue;
             }
 
-            if (item.renderer.m_propertyBlock is { isEmpty: false } block)
+            if (item.Renderer.m_propertyBlock is { IsEmpty: false } block)
             {
                 ApplySheet(program, block.Properties, 8);
                 materialDirty = true;
             }
 
-            var transform = item.renderer.Transform;
+            var transform = item.Renderer.Transform;
             var model = transform.LocalToWorld;
             Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
             if (program.Model >= 0)
@@ -165,9 +165,9 @@ internal sealed class RaylibRenderer3D : IDisposable
                 Rlgl.SetUniformMatrix(program.Normal, transform.WorldToLocal);
             }
 
-            var sub = item.mesh.GetSubMesh(item.subMesh);
+            var sub = item.Mesh.GetSubMesh(item.SubMesh);
             Rlgl.EnableVertexArray(gpuMesh.Vao);
-            Rlgl.DrawVertexArrayElements(sub.indexStart, sub.indexCount, null);
+            Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
         }
 
         Rlgl.DisableVertexArray();
@@ -176,13 +176,13 @@ internal sealed class RaylibRenderer3D : IDisposable
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
-        var flags = camera.clearFlags;
+        var flags = camera.ClearFlags;
         if (flags == CameraClearFlags.Nothing)
         {
             return;
         }
 
-        Color32 c = flags == CameraClearFlags.Skybox ? RenderSettings.skyColor : camera.backgroundColor;
+        Color32 c = flags == CameraClearFlags.Skybox ? RenderSettings.SkyColor : camera.BackgroundColor;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         if (flags == CameraClearFlags.Depth)
@@ -190,7 +190,7 @@ internal sealed class RaylibRenderer3D : IDisposable
             Rlgl.ColorMask(false, false, false, false);
         }
 
-        Rlgl.ClearColor(c.r, c.g, c.b, flags == CameraClearFlags.Skybox ? (byte)255 : c.a);
+        Rlgl.ClearColor(c.R, c.G, c.B, flags == CameraClearFlags.Skybox ? (byte)255 : c.A);
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
@@ -198,16 +198,16 @@ internal sealed class RaylibRenderer3D : IDisposable
     }
 
     /// <summary>
-    /// GL's clip space with the left-handed view kept: the same frustum as <see cref="Camera.projectionMatrix"/>,
+    /// GL's clip space with the left-handed view kept: the same frustum as <see cref="Camera.ProjectionMatrix"/>,
     /// but depth mapped to -w..w as GL clips it.
     /// </summary>
     private static Matrix4x4 GlProjection(Camera camera, float aspect)
     {
-        var n = camera.nearClipPlane;
-        var f = Math.Max(camera.farClipPlane, n + 1e-3f);
-        if (camera.orthographic)
+        var n = camera.NearClipPlane;
+        var f = Math.Max(camera.FarClipPlane, n + 1e-3f);
+        if (camera.Orthographic)
         {
-            var size = camera.orthographicSize;
+            var size = camera.OrthographicSize;
             return new Matrix4x4(
                 1f / (size * aspect), 0f, 0f, 0f,
                 0f, 1f / size, 0f, 0f,
@@ -215,7 +215,7 @@ internal sealed class RaylibRenderer3D : IDisposable
                 0f, 0f, -(f + n) / (f - n), 1f);
         }
 
-        var y = 1f / MathF.Tan(camera.fieldOfView * Mathematics.Deg2Rad * 0.5f);
+        var y = 1f / MathF.Tan(camera.FieldOfView * Mathematics.Deg2Rad * 0.5f);
         return new Matrix4x4(
             y / aspect, 0f, 0f, 0f,
             0f, y, 0f, 0f,
@@ -231,19 +231,19 @@ internal sealed class RaylibRenderer3D : IDisposable
         }
 
         var light = Light.Active;
-        var direction = light?.direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-        var lightColor = light is null ? Vector4.Zero : Linear(light.color) * light.intensity;
+        var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = light is null ? Vector4.Zero : Linear(light.Color) * light.Intensity;
         SetVec3(program.LightDirection, direction);
         SetVec4(program.LightColor, lightColor);
-        SetVec4(program.Ambient, Linear(RenderSettings.ambientLight));
-        var fogParams = RenderSettings.fog
-            ? new Vector4((int)RenderSettings.fogMode, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity)
+        SetVec4(program.Ambient, Linear(RenderSettings.AmbientLight));
+        var fogParams = RenderSettings.Fog
+            ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity)
             : Vector4.Zero;
         SetVec4(program.FogParams, fogParams);
-        SetVec4(program.FogColor, Linear(RenderSettings.fogColor));
+        SetVec4(program.FogColor, Linear(RenderSettings.FogColor));
     }
 
-    private static Vector4 Linear(Color c) => new(c.r, c.g, c.b, c.a);
+    private static Vector4 Linear(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static unsafe void SetVec3(int location, Vector3 value)
     {
@@ -263,15 +263,15 @@ internal sealed class RaylibRenderer3D : IDisposable
 
     private void ApplyState(Shader shader)
     {
-        if (m_stateKnown && shader.blend == m_blend && shader.zWrite == m_zWrite && shader.cull == m_cull)
+        if (m_stateKnown && shader.Blend == m_blend && shader.ZWrite == m_zWrite && shader.Cull == m_cull)
         {
             return;
         }
 
         m_stateKnown = true;
-        m_blend = shader.blend;
-        m_zWrite = shader.zWrite;
-        m_cull = shader.cull;
+        m_blend = shader.Blend;
+        m_zWrite = shader.ZWrite;
+        m_cull = shader.Cull;
         switch (m_blend)
         {
             case BlendMode.Off:

@@ -7,7 +7,7 @@ namespace Tovrin.Tests.Config.Records;
 /// </summary>
 internal static partial class ExpectedDefaults
 {
-    private static readonly Lazy<Dictionary<string, object>> s_All = new(() =>
+    private static readonly Lazy<Dictionary<string, object>> s_all = new(() =>
     {
         var all = new Dictionary<string, object>(StringComparer.Ordinal);
         AddUpdate(all);
@@ -36,7 +36,7 @@ internal static partial class ExpectedDefaults
         return all;
     });
 
-    public static IReadOnlyDictionary<string, object> All => s_All.Value;
+    public static IReadOnlyDictionary<string, object> All => s_all.Value;
 
     static partial void AddUpdate(Dictionary<string, object> d);
 

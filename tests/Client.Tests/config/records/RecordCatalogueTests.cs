@@ -11,7 +11,7 @@ public sealed class RecordCatalogueTests
     private const string ConfigNamespace = "Tovrin.Common.Config";
 
     // The records that keep no extension store: unknown fields are dropped when they decode.
-    private static readonly HashSet<string> s_WithoutExtensionStore =
+    private static readonly HashSet<string> s_withoutExtensionStore =
     [
         "CfgAvatarInfo", "CfgCameraModelData", "CfgCameraRenderInfo", "CfgUIAudioConfig", "CfgUIAudioInfo",
         "CfgStateEffect", "CfgZoneEffect", "CfgZoneStateEffect", "CfgNameInfo", "CfgPreloadSheetConfig",
@@ -104,7 +104,7 @@ public sealed class RecordCatalogueTests
         var record = ConfigTypeRegistry.Decode(type, body);
         var reencoded = ConfigTypeRegistry.Encode(record);
 
-        if (s_WithoutExtensionStore.Contains(type.Name))
+        if (s_withoutExtensionStore.Contains(type.Name))
         {
             Assert.False(record is IExtensible, $"{fullName} must not keep an extension store");
             Assert.Empty(reencoded);

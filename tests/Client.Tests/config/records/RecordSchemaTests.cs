@@ -12,9 +12,9 @@ namespace Tovrin.Tests.Config.Records;
 /// </summary>
 public sealed class RecordSchemaTests
 {
-    private static readonly Lazy<FileDescriptorSet> s_Schema = new(Load);
+    private static readonly Lazy<FileDescriptorSet> s_schema = new(Load);
 
-    private static readonly Dictionary<FieldDescriptorProto.Type, Type> s_Scalars = new()
+    private static readonly Dictionary<FieldDescriptorProto.Type, Type> s_scalars = new()
     {
         [FieldDescriptorProto.Type.TypeInt32] = typeof(int),
         [FieldDescriptorProto.Type.TypeInt64] = typeof(long),
@@ -43,14 +43,14 @@ public sealed class RecordSchemaTests
     }
 
     private static IEnumerable<(string FullName, DescriptorProto Message)> Messages() =>
-        s_Schema.Value.Files
+        s_schema.Value.Files
             .Where(f => f.Package is "Tovrin.Common.Config" or "EditorConf")
             .SelectMany(f => f.MessageTypes.Select(m => ($"{f.Package}.{m.Name}", m)));
 
     [Fact]
     public void The_record_schema_loads_without_errors_and_names_exactly_the_registered_types()
     {
-        Assert.Empty(s_Schema.Value.GetErrors().Where(e => e.IsError).Select(e => $"{e.File}({e.LineNumber}): {e.Message}"));
+        Assert.Empty(s_schema.Value.GetErrors().Where(e => e.IsError).Select(e => $"{e.File}({e.LineNumber}): {e.Message}"));
         Assert.Equal(
             ConfigTypeRegistry.All.Select(e => e.FullName).Order(StringComparer.Ordinal),
             Messages().Select(m => m.FullName).Order(StringComparer.Ordinal));
@@ -80,7 +80,7 @@ public sealed class RecordSchemaTests
                 var repeated = field.label == FieldDescriptorProto.Label.LabelRepeated;
                 var propertyType = property.PropertyType;
                 var itemType = repeated ? (propertyType.IsArray ? propertyType.GetElementType()! : propertyType.GetGenericArguments().Single()) : propertyType;
-                var expected = s_Scalars.TryGetValue(field.type, out var scalar) ? scalar : FindByName(field.TypeName ?? "");
+                var expected = s_scalars.TryGetValue(field.type, out var scalar) ? scalar : FindByName(field.TypeName ?? "");
 
                 if (field.Name != property.Name)
                 {

@@ -1,4 +1,3 @@
-using System.Xml;
 using PBProto;
 using Tovrin.Common.Config;
 

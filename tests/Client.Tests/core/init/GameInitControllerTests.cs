@@ -32,15 +32,15 @@ public sealed class CountingManager : SingleManager
 [Collection(TestWorld.Collection)]
 public sealed class GameInitControllerTests : CoreFixture
 {
-    private static readonly string[] s_FirstPanels = ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel"];
+    private static readonly string[] s_firstPanels = ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel"];
 
-    private readonly GameInitController m_Controller;
-    private int m_Callbacks;
+    private readonly GameInitController m_controller;
+    private int m_callbacks;
 
     public GameInitControllerTests()
     {
         UILoadingPanel.Init();
-        m_Controller = new SceneObject("GameManager").AddComponent<GameInitController>();
+        m_controller = new SceneObject("GameManager").AddComponent<GameInitController>();
 
         // The game root initialises the state machine itself before the controller runs.
         var states = ClientStateMgr.GetInstance();
@@ -49,18 +49,18 @@ public sealed class GameInitControllerTests : CoreFixture
         states.EnterState(EGameStateType.Launch);
     }
 
-    private bool Done => m_Callbacks > 0;
+    private bool Done => m_callbacks > 0;
 
     [Fact]
     public void Without_preloads_the_steps_run_in_the_first_frame_and_the_bar_stays_under_0_7_until_the_callback()
     {
-        StartInit(() => m_Callbacks++);
+        StartInit(() => m_callbacks++);
 
         // Step 3 went straight on to the singletons and the first registered manager in the same frame.
         Assert.Equal(15, TovrinGame.managerList.Count);
         Assert.True(ComponentPoolManager.GetInstance().isInited);
         Assert.False(SoundManager.GetInstance().isInited);
-        Assert.Equal((0f, 0f), (m_Controller.progress_xml, m_Controller.progress_sheet_proto));
+        Assert.Equal((0f, 0f), (m_controller.progress_xml, m_controller.progress_sheet_proto));
 
         var bars = new List<float>();
         var firstWaiting = new List<int>();
@@ -72,12 +72,12 @@ public sealed class GameInitControllerTests : CoreFixture
         }
 
         // A pause after the 1st, 4th, 7th, 10th and 13th manager: the callback comes in the fifth frame.
-        Assert.Equal(1, m_Callbacks);
+        Assert.Equal(1, m_callbacks);
         Assert.Equal([4, 7, 10, 13, -1], firstWaiting);
         Assert.All(bars, b => Assert.InRange(b, 0f, 0.7f));
-        Assert.Equal(1f, m_Controller.progress_mgr);
-        Assert.False(m_Controller.isIniting);
-        Assert.Equal(0.3f + 0.1f, m_Controller.progress, 5);
+        Assert.Equal(1f, m_controller.progress_mgr);
+        Assert.False(m_controller.isIniting);
+        Assert.Equal(0.3f + 0.1f, m_controller.progress, 5);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class GameInitControllerTests : CoreFixture
         var broken = new CountingManager { Fail = true };
         TovrinGame.managerList.Add(broken);
         new SceneObject("Entry").AddComponent<Main>();
-        Assert.True(Resource.ResourceFixture.StepUntil(() => TovrinGame.Instance?.inited ?? false));
+        Assert.True(StepUntil(() => TovrinGame.Instance?.inited ?? false));
 
         Frames(3);
         Assert.True(Logs.Contains(LogLevel.Error, "CountingManager.OnInit failed: counting manager broke"));
@@ -120,7 +120,7 @@ public sealed class GameInitControllerTests : CoreFixture
         RunToCallback();
 
         Assert.True(SimpleShadowMgr.isShow);
-        Assert.Equal(s_FirstPanels, PanelCoreManager.GetInstance().openPanels);
+        Assert.Equal(s_firstPanels, PanelCoreManager.GetInstance().openPanels);
         Assert.Equal("Normal", camera.currentState);
     }
 
@@ -141,7 +141,7 @@ public sealed class GameInitControllerTests : CoreFixture
         Assert.Equal(["BubblePanel", "OperationActivityPanel"], PanelCoreManager.GetInstance().openPanels);
         Assert.Equal(string.Empty, camera.currentState);
         Assert.True(Logs.Contains(LogLevel.Warning, "panel template missing"));
-        Assert.Equal(1, m_Callbacks);
+        Assert.Equal(1, m_callbacks);
     }
 
     [Fact]
@@ -151,14 +151,14 @@ public sealed class GameInitControllerTests : CoreFixture
         try
         {
             Tovrin.Common.Resource.ResourcePath.Configure(empty, empty);
-            m_Controller.Init(() => m_Callbacks++);
-            Resource.ResourceFixture.StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
+            m_controller.Init(() => m_callbacks++);
+            StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
 
             Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
             Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitResources failed"));
             Frames(5);
-            Assert.Equal(0, m_Callbacks);
-            Assert.True(m_Controller.isIniting);
+            Assert.Equal(0, m_callbacks);
+            Assert.True(m_controller.isIniting);
         }
         finally
         {
@@ -172,7 +172,7 @@ public sealed class GameInitControllerTests : CoreFixture
         StartInit(() => throw new InvalidOperationException("root broke"));
         Frames(6);
         Assert.True(Logs.Contains(LogLevel.Error, "root broke"));
-        Assert.False(m_Controller.isIniting);
+        Assert.False(m_controller.isIniting);
     }
 
     [Fact]
@@ -186,27 +186,27 @@ public sealed class GameInitControllerTests : CoreFixture
         XmlDatabase.instance.Add2DatabaseFromStream(new MemoryStream(file));
         GameInitController.s_enableXml = true;
 
-        StartInit(() => m_Callbacks++);
-        var seen = new List<float> { m_Controller.progress_xml };
+        StartInit(() => m_callbacks++);
+        var seen = new List<float> { m_controller.progress_xml };
         for (var i = 0; i < 5; i++)
         {
             HeadlessHost.Step();
-            seen.Add(m_Controller.progress_xml);
+            seen.Add(m_controller.progress_xml);
         }
 
         Assert.Equal([0f, 0f, 1f / 3, 2f / 3, 1f, 1f], seen);
         // The damaged config is reported and the loop went on to the next one.
         Assert.True(Logs.Contains("broken"));
         RunFrames();
-        Assert.Equal(1, m_Callbacks);
+        Assert.Equal(1, m_callbacks);
     }
 
     [Fact]
     public void Without_any_xml_config_the_xml_preload_is_complete_at_once()
     {
         GameInitController.s_enableXml = true;
-        StartInit(() => m_Callbacks++);
-        Assert.Equal(1f, m_Controller.progress_xml);
+        StartInit(() => m_callbacks++);
+        Assert.Equal(1f, m_controller.progress_xml);
     }
 
     [Fact]
@@ -218,30 +218,30 @@ public sealed class GameInitControllerTests : CoreFixture
         NamedConfigFixture.Open((ConfigStartup.PreloadSheetConfigName, list));
         GameInitController.s_enableInitSheet = true;
 
-        StartInit(() => m_Callbacks++);
-        Assert.Equal((0f, 0f), (m_Controller.progress_sheet, m_Controller.progress_sheet_proto));
+        StartInit(() => m_callbacks++);
+        Assert.Equal((0f, 0f), (m_controller.progress_sheet, m_controller.progress_sheet_proto));
         HeadlessHost.Step();
-        Assert.Equal((5f / 7, 0f), (m_Controller.progress_sheet, m_Controller.progress_sheet_proto));
+        Assert.Equal((5f / 7, 0f), (m_controller.progress_sheet, m_controller.progress_sheet_proto));
         HeadlessHost.Step();
-        Assert.Equal(1f, m_Controller.progress_sheet_proto);
+        Assert.Equal(1f, m_controller.progress_sheet_proto);
         RunFrames();
-        Assert.Equal(1, m_Callbacks);
-        Assert.Equal(0.3f + 0.3f + 0.1f, m_Controller.progress, 5);
+        Assert.Equal(1, m_callbacks);
+        Assert.Equal(0.3f + 0.3f + 0.1f, m_controller.progress, 5);
     }
 
     [Fact]
     public void Without_a_preload_list_the_sheet_step_is_complete_at_once()
     {
         GameInitController.s_enableInitSheet = true;
-        StartInit(() => m_Callbacks++);
-        Assert.Equal(1f, m_Controller.progress_sheet_proto);
+        StartInit(() => m_callbacks++);
+        Assert.Equal(1f, m_controller.progress_sheet_proto);
     }
 
     /// <summary>Init, then the frames until the resource system calls back and the main routine has begun.</summary>
     private void StartInit(Action callback)
     {
-        m_Controller.Init(callback);
-        Assert.True(Resource.ResourceFixture.StepUntil(() => m_Controller.resourcesReady), "resource start-up never called back");
+        m_controller.Init(callback);
+        Assert.True(StepUntil(() => m_controller.resourcesReady), "resource start-up never called back");
     }
 
     [Fact]
@@ -252,24 +252,24 @@ public sealed class GameInitControllerTests : CoreFixture
         list.sheet_info.Add(new CfgSheetInfo { sheet_id = 2, sheet_type = "NoSuchRecord", sheet_name = "x" });
         NamedConfigFixture.Open((ConfigStartup.PreloadSheetConfigName, list));
 
-        m_Controller.StartRoutine(m_Controller.PreCompileProto());
-        Assert.Equal(0f, m_Controller.progress_sheet_proto);
+        m_controller.StartRoutine(m_controller.PreCompileProto());
+        Assert.Equal(0f, m_controller.progress_sheet_proto);
         HeadlessHost.Step();
 
-        Assert.Equal(1f, m_Controller.progress_sheet_proto);
+        Assert.Equal(1f, m_controller.progress_sheet_proto);
         Assert.True(ProtoBuf.Meta.RuntimeTypeModel.Default.IsDefined(typeof(CfgCreatureSheet)));
         Assert.True(ProtoBuf.Meta.RuntimeTypeModel.Default.IsDefined(typeof(CfgCreatureClientInfo)));
     }
 
     private void RunToCallback()
     {
-        StartInit(() => m_Callbacks++);
+        StartInit(() => m_callbacks++);
         RunFrames();
-        Assert.Equal(1, m_Callbacks);
+        Assert.Equal(1, m_callbacks);
     }
 
     private void RunFrames()
     {
-        Resource.ResourceFixture.StepUntil(() => Done, 20);
+        StepUntil(() => Done, 20);
     }
 }

@@ -15,12 +15,12 @@ public sealed class ClientCommonTests : IDisposable
     public ClientCommonTests()
     {
         var body = new SceneObject("actor");
-        body.Transform.position = new Vector3(10, 0, 0);
+        body.Transform.Position = new Vector3(10, 0, 0);
         m_actor = body.AddComponent<ActorInstance>();
         m_actor.jifei_height = 0.5f;
         m_weapon = new SceneObject("weapon").Transform;
         m_weapon.SetParent(body.Transform, false);
-        m_weapon.localPosition = new Vector3(0, 1, 0);
+        m_weapon.LocalPosition = new Vector3(0, 1, 0);
         m_actor.SetBone(EBoneType.RightWeapon, m_weapon);
         m_item = new SceneObject("fx").Transform;
     }
@@ -48,11 +48,11 @@ public sealed class ClientCommonTests : IDisposable
     [MemberData(nameof(Modes))]
     public void Attach_places_or_parents_by_mode(EAttachModeType mode, EBoneType bone, Vector3 expected, string? parent)
     {
-        m_item.position = new Vector3(7, 7, 7);
+        m_item.Position = new Vector3(7, 7, 7);
         ClientCommon.Attach(m_actor, m_item, mode, bone, new Vector3(0, 2, 0), false);
 
-        Assert.True(Mathematics.Approximately(expected, m_item.position), $"{m_item.position}");
-        Assert.Equal(parent, m_item.parent?.Owner.Name);
+        Assert.True(Mathematics.Approximately(expected, m_item.Position), $"{m_item.Position}");
+        Assert.Equal(parent, m_item.Parent?.Owner.Name);
         Assert.Equal(mode == EAttachModeType.EAttachMode_AttachWeapon && bone == EBoneType.Default, m_log.Contains(LogLevel.Warning, "boneError : Default"));
     }
 
@@ -60,13 +60,13 @@ public sealed class ClientCommonTests : IDisposable
     public void Logic_spawn_uses_the_entity_position_and_needs_the_entity()
     {
         m_actor.entityID = 5;
-        m_item.position = new Vector3(7, 7, 7);
+        m_item.Position = new Vector3(7, 7, 7);
         ClientCommon.Attach(m_actor, m_item, EAttachModeType.EAttachMode_LogicSpawn, EBoneType.Default, new Vector3(0, 2, 0), false);
-        Assert.Equal(new Vector3(7, 7, 7), m_item.position);
+        Assert.Equal(new Vector3(7, 7, 7), m_item.Position);
 
         EntityManager.GetInstance().Register(new CharacterEntity(5, EEntityType.NPC) { position = new Vector3(1, 1, 1) });
         ClientCommon.Attach(m_actor, m_item, EAttachModeType.EAttachMode_LogicSpawn, EBoneType.Default, new Vector3(0, 2, 0), false);
-        Assert.Equal(new Vector3(1, 2.5f, 1), m_item.position);
+        Assert.Equal(new Vector3(1, 2.5f, 1), m_item.Position);
     }
 
     [Fact]

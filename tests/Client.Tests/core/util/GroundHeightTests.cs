@@ -76,7 +76,7 @@ public sealed class GroundHeightTests : IDisposable
     private static void Slab(string name, string layer, float top, Vector2 xz, string tag)
     {
         var obj = new SceneObject(name) { Layer = Layers.NameToLayer(layer), Tag = tag };
-        obj.Transform.position = new Vector3(xz.X, top - 0.5f, xz.Y);
-        obj.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        obj.Transform.Position = new Vector3(xz.X, top - 0.5f, xz.Y);
+        obj.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
     }
 }

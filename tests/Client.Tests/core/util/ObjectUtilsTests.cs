@@ -44,7 +44,7 @@ public sealed class ObjectUtilsTests : IDisposable
 
         added.pos = new Vector3(1, 2, 3);
         added.ResetAction();
-        Assert.Equal(new Vector3(1, 2, 3), added.Transform.localPosition);
+        Assert.Equal(new Vector3(1, 2, 3), added.Transform.LocalPosition);
     }
 
     [Fact]

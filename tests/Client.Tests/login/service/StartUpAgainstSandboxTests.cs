@@ -1,4 +1,3 @@
-using Tovrin.Common;
 using Tovrin.Engine;
 using Tovrin.Tests.Net.Http;
 

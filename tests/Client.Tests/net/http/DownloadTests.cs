@@ -1,4 +1,3 @@
-using System.Net.Http;
 using Tovrin.Engine;
 using Tovrin.Net;
 using Tovrin.Sandbox.Http;

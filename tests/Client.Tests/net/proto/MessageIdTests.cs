@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using PBProto;
 using Tovrin.Net;
@@ -178,7 +179,7 @@ public class MessageIdTests
         // The schema names the id a contract travels under in the comment above the message.
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "net", "proto", file));
         var pairs = Regex.Matches(text, @"^// (MSGID_\w+) (\d+)\nmessage (\w+) \{", RegexOptions.Multiline)
-            .Select(m => (Id: m.Groups[1].Value, Value: int.Parse(m.Groups[2].Value), Contract: m.Groups[3].Value))
+            .Select(m => (Id: m.Groups[1].Value, Value: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), Contract: m.Groups[3].Value))
             .ToList();
         var module = ModuleNamed(word);
         var contracts = typeof(PBMsgHeartbeatRequest).Assembly;

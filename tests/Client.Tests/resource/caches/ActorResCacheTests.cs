@@ -8,9 +8,9 @@ namespace Tovrin.Tests.Resource.Caches;
 [Collection(TestWorld.Collection)]
 public sealed class CommonCounterTests : IDisposable
 {
-    private readonly TestWorld m_World = new();
+    private readonly TestWorld m_world = new();
 
-    public void Dispose() => m_World.Dispose();
+    public void Dispose() => m_world.Dispose();
 
     [Fact]
     public void CountsRemovesAndPopsPerKey()
@@ -124,7 +124,7 @@ public sealed class ActorResCacheTests : CacheFixture
         Assert.Equal(10, Bones.CachedCount(Key));
         Assert.True(copies[10].IsDestroyed);
         Assert.False(copies[9].ActiveSelf);
-        Assert.Equal(nameof(ActorBoneResManager), copies[9].Transform.parent!.Owner.Name);
+        Assert.Equal(nameof(ActorBoneResManager), copies[9].Transform.Parent!.Owner.Name);
         Assert.Same(copies[9], Bones.GetActorRes(Key, true));
 
         var stray = new SceneObject("stray");

@@ -10,9 +10,9 @@ namespace Tovrin.Tests.Resource.Caches;
 /// </summary>
 public abstract class CacheFixture : IDisposable
 {
-    private readonly TestWorld m_World = new();
-    private readonly ResourceFixture m_Content = new();
-    private bool m_Started;
+    private readonly TestWorld m_world = new();
+    private readonly ResourceFixture m_content = new();
+    private bool m_started;
 
     protected CacheFixture()
     {
@@ -37,27 +37,23 @@ public abstract class CacheFixture : IDisposable
     protected string Package(string key, EBundleType kind, params PackageAssetSource[] assets)
     {
         var path = AssetBundleDependencies.GetBundleResPath(key, kind);
-        m_Content.Package(path, assets);
+        m_content.Package(path, assets);
         return path;
     }
 
-    protected string Packaged => m_Content.Packaged;
+    protected string Packaged => m_content.Packaged;
 
-    protected string Data => m_Content.Data;
+    protected string Data => m_content.Data;
 
     /// <summary>Runs the resource start-up once: the manifest and the shared bundles.</summary>
     protected void StartUp()
     {
-        if (!m_Started)
+        if (!m_started)
         {
-            m_Started = true;
-            m_Content.StartUp();
+            m_started = true;
+            m_content.StartUp();
         }
     }
-
-    protected static void Step(int frames = 1) => ResourceFixture.Step(frames);
-
-    protected static bool StepUntil(Func<bool> condition, int maxFrames = 60) => ResourceFixture.StepUntil(condition, maxFrames);
 
     /// <summary>The registry's record of a bundle path (how many tasks hold it, whether it is read).</summary>
     protected static AssetResource? Resource(string path) => ResourceProcessor.instance.FindResource(path);
@@ -65,8 +61,8 @@ public abstract class CacheFixture : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        m_Content.Dispose();
-        m_World.Dispose();
+        m_content.Dispose();
+        m_world.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -13,9 +13,9 @@ public sealed class UserExtra : Component
 [Collection(TestWorld.Collection)]
 public sealed class ComponentPoolReturnTests : IDisposable
 {
-    private readonly TestWorld m_World = new();
+    private readonly TestWorld m_world = new();
 
-    public void Dispose() => m_World.Dispose();
+    public void Dispose() => m_world.Dispose();
 
     private static ComponentPoolManager Pools => ComponentPoolManager.GetInstance();
 

@@ -186,9 +186,9 @@ public sealed class FxResCacheTests : CacheFixture
         var instance = new SceneObject("fx").AddComponent<FxInstance>();
 
         Fx.AddFxInstanceToCache(instance);
-        Assert.Null(instance.Transform.parent);
+        Assert.Null(instance.Transform.Parent);
         HeadlessHost.Step();
-        Assert.Equal("FxInstance_Pool", instance.Transform.parent!.Owner.Name);
+        Assert.Equal("FxInstance_Pool", instance.Transform.Parent!.Owner.Name);
         ComponentPoolManager.GetInstance().DoUpdate(0f);
 
         Assert.Same(instance, ComponentPoolManager.GetInstance().GetPooledComponent<FxInstance>());

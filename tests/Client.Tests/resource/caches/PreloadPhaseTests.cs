@@ -1,5 +1,4 @@
 using PBProto;
-using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;
@@ -223,7 +222,7 @@ public sealed class PreloadPhaseTests : CacheFixture
     public void WithoutTheConfigEveryPhaseIsANoOpAndAsksAgainLater()
     {
         XmlDatabase.instance.ResetData();
-        XmlCfgManager.ResetForTests();
+        XmlCfgManager.Forget();
         Player(15);
 
         Preload.EnterGameScenePreloadRes();

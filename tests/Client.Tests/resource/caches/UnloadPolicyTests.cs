@@ -7,17 +7,17 @@ namespace Tovrin.Tests.Resource.Caches;
 [Collection(TestWorld.Collection)]
 public sealed class UnloadPolicyTests : CacheFixture
 {
-    private readonly List<string> m_Steps = [];
-    private readonly List<float> m_Passes = [];
+    private readonly List<string> m_steps = [];
+    private readonly List<float> m_passes = [];
 
     public UnloadPolicyTests()
     {
         ResourceManager.s_OnUnloadStep = step =>
         {
-            m_Steps.Add(step);
+            m_steps.Add(step);
             if (step == "audio")
             {
-                m_Passes.Add(Tovrin.Engine.Time.GameTime);
+                m_passes.Add(Tovrin.Engine.Time.GameTime);
             }
         };
     }
@@ -38,7 +38,7 @@ public sealed class UnloadPolicyTests : CacheFixture
     {
         Play(250);
 
-        Assert.Equal([120f, 180f, 240f], m_Passes);
+        Assert.Equal([120f, 180f, 240f], m_passes);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class UnloadPolicyTests : CacheFixture
 
         Play(500);
 
-        Assert.Equal([120f, 300f, 480f], m_Passes);
+        Assert.Equal([120f, 300f, 480f], m_passes);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class UnloadPolicyTests : CacheFixture
         ResourceManager.UnloadRes(EUnloadResType.EUnloadRes_UI);
         Play(200);
 
-        Assert.Equal([100f, 160f], m_Passes);
+        Assert.Equal([100f, 160f], m_passes);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class UnloadPolicyTests : CacheFixture
 
         Play(200);
 
-        Assert.Equal([120f, 150f, 180f], m_Passes);
+        Assert.Equal([120f, 150f, 180f], m_passes);
     }
 
     [Fact]
@@ -77,17 +77,17 @@ public sealed class UnloadPolicyTests : CacheFixture
     {
         ResourceManager.s_EnableUnload = false;
         Play(130);
-        Assert.Empty(m_Passes);
+        Assert.Empty(m_passes);
         Assert.Equal(120f, ResourceManager.s_NextUnloadTime);
 
         ResourceManager.s_EnableUnload = true;
         ResourceManager.UnloadRes(EUnloadResType.EUnloadRes_Scene);
-        Assert.Empty(m_Steps);
+        Assert.Empty(m_steps);
         Assert.Equal(120f, ResourceManager.s_NextUnloadTime);
 
         ResourceManager.s_EnableUnload = false;
         ResourceManager.UnLoadAllRes(false);
-        Assert.Contains("bundles", m_Steps);
+        Assert.Contains("bundles", m_steps);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public sealed class UnloadPolicyTests : CacheFixture
 
         ResourceManager.UnloadRes(kind);
 
-        Assert.Equal(steps.Split(','), m_Steps);
+        Assert.Equal(steps.Split(','), m_steps);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class UnloadPolicyTests : CacheFixture
 
         ResourceManager.UnLoadAllRes(true);
 
-        Assert.Equal(["actors", "effects", "panels", "ui textures", "audio", "cutscenes", "bundles", "camera", "ui scenes"], m_Steps);
+        Assert.Equal(["actors", "effects", "panels", "ui textures", "audio", "cutscenes", "bundles", "camera", "ui scenes"], m_steps);
         Assert.Equal(panels + 1, PanelCoreManager.GetInstance().clearUselessCount);
         Assert.Equal(60.25f, ResourceManager.s_NextUnloadTime);
     }
@@ -131,7 +131,7 @@ public sealed class UnloadPolicyTests : CacheFixture
         Application.RaiseLowMemory();
 
         Assert.Equal(3, Logs.Entries.Count(e => e.Message == "OnLowMemory"));
-        Assert.Equal([40f], m_Passes);
+        Assert.Equal([40f], m_passes);
         Assert.Equal(40f, ResourceManager.s_LastActionLowMemTime);
     }
 }
