@@ -20,13 +20,15 @@ public static class SceneBuilder
 {
     public const string CommonFile = "common.json";
 
-    /// <summary>Bakes a scene's navigation data from its geometry; none leaves the scenes without it.</summary>
-    public static Func<SceneGeometry, byte[]?>? NavigationBaker { get; set; }
-
     private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>Writes the scene packages into the bundle folder; returns each package with its dependencies, for the manifest.</summary>
-    public static List<(string Package, IEnumerable<string> Dependencies)> Build(string sourceFolder, string bundleFolder)
+    /// <summary>
+    /// Writes the scene packages into the bundle folder; returns each package with its dependencies, for the manifest.
+    /// <paramref name="bake"/> turns a scene's geometry into its navigation data; without it (or when it answers none)
+    /// a scene has none.
+    /// </summary>
+    public static List<(string Package, IEnumerable<string> Dependencies)> Build(string sourceFolder, string bundleFolder,
+        Func<SceneGeometry, byte[]?>? bake = null)
     {
         var written = new List<(string, IEnumerable<string>)>();
         if (!Directory.Exists(sourceFolder))
@@ -45,7 +47,7 @@ public static class SceneBuilder
                 continue;
             }
 
-            var package = new SceneFile(file, Read(file), shared).Write(bundleFolder);
+            var package = new SceneFile(file, Read(file), shared, bake).Write(bundleFolder);
             written.Add((package, [shared.Package]));
         }
 

@@ -16,6 +16,7 @@ internal sealed class SceneFile
     private readonly string m_file;
     private readonly JsonObject m_source;
     private readonly Shared m_shared;
+    private readonly Func<SceneGeometry, byte[]?>? m_bake;
     private readonly string m_name;
     private readonly List<PackageAssetSource> m_assets = [];
     private readonly HashSet<string> m_materials = new(StringComparer.Ordinal);
@@ -24,8 +25,9 @@ internal sealed class SceneFile
     private readonly Dictionary<string, Node> m_detail = [];
     private Terrain? m_terrain;
 
-    public SceneFile(string file, JsonObject source, Shared shared)
+    public SceneFile(string file, JsonObject source, Shared shared, Func<SceneGeometry, byte[]?>? bake)
     {
+        m_bake = bake;
         m_file = file;
         m_source = source;
         m_shared = shared;
@@ -70,7 +72,7 @@ internal sealed class SceneFile
             ["environment"] = Environment(),
             ["markers"] = Markers(),
         };
-        if (NavigationBaker?.Invoke(new SceneGeometry(m_name, m_geometry)) is { Length: > 0 } navigation)
+        if (m_bake?.Invoke(new SceneGeometry(m_name, m_geometry)) is { Length: > 0 } navigation)
         {
             var navName = m_name + "_navmesh";
             m_assets.Add(new PackageAssetSource(navName, AssetKinds.NavMesh, navName + ".bin", navigation));
