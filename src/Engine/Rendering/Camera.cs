@@ -43,6 +43,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>How many cameras are enabled on active objects.</summary>
+    public static int AllCamerasCount => RenderWorld.Cameras.Count;
+
     /// <summary>The enabled cameras on active objects, in the order they draw.</summary>
     public static IReadOnlyList<Camera> AllCameras
     {

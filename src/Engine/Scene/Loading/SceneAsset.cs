@@ -41,6 +41,9 @@ public sealed class SceneAsset : ContentAsset
     /// <summary>The first marker of a kind and id, or none.</summary>
     public SceneMarker? FindMarker(SceneMarkerKind kind, int id) => Markers.FirstOrDefault(m => m.Kind == kind && m.Id == id);
 
+    /// <summary>Reads a scene description (what a package's "scene" asset holds); throws <see cref="InvalidDataException"/> with the reason.</summary>
+    public static SceneAsset Read(string name, byte[] json) => Parse(name, json);
+
     internal static SceneAsset Parse(string name, byte[] json)
     {
         try
