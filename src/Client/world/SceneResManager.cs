@@ -118,8 +118,6 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
                 return 1f;
             }
 
-            // A sum of partial phases never shows as complete.
-            sum = Math.Min(sum, 0.999f);
             if (sum > m_CurShowProgress)
             {
                 m_CurShowProgress += (sum - m_CurShowProgress) * 0.5f;
@@ -364,7 +362,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
     /// Static batching: the renderers under the level root with one shared material, not tagged dynamic, and a mesh
     /// of at most <see cref="s_CombineVertexCount"/> vertices (or none) are kept as the scene's static batch.
     /// </summary>
-    private void CombineMesh()
+    internal void CombineMesh()
     {
         combinedRenderers.Clear();
         if (m_NodeLevelInfo is null)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.IO.Compression;
 using System.Numerics;
 using Tovrin.Engine;
@@ -12,13 +13,13 @@ namespace Tovrin.Sandbox.Scene;
 public sealed class SandboxScenes
 {
     /// <summary>The demo's scene ids and scene assets.</summary>
-    public static readonly (int Id, string Name)[] Demo = [(1001, "city"), (1002, "field")];
+    public static readonly ImmutableArray<(int Id, string Name)> Demo = [(1001, "city"), (1002, "field")];
 
     private readonly Dictionary<int, (string Name, SceneAsset? Asset)> m_scenes = [];
 
     public SandboxScenes(string? contentFolder, IEnumerable<(int Id, string Name)>? table = null)
     {
-        foreach (var (id, name) in table ?? Demo)
+        foreach (var (id, name) in table ?? Demo.AsEnumerable())
         {
             m_scenes[id] = (name, Read(contentFolder, name));
         }
