@@ -230,10 +230,7 @@ public sealed class SceneSwitchingTests : SceneFixture
         Assert.Contains(Calls, c => c.Name == "CallMethodFromHost.ShowMiniClientSceneResTips");
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_forced_download_loads_the_scene_when_it_arrives_and_puts_the_player_back_when_it_fails(bool success)
+    private MiniClientManager InTownWithFieldMissing()
     {
         Row(1001, "town");
         Row(1002, "field");
@@ -242,6 +239,15 @@ public sealed class SceneSwitchingTests : SceneFixture
         StepUntilLoaded();
         var mini = MiniClientManager.GetInstance();
         mini.MarkMissing(["scenes/field.bundle"]);
+        return mini;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_forced_download_loads_the_scene_when_it_arrives_and_puts_the_player_back_when_it_fails(bool success)
+    {
+        var mini = InTownWithFieldMissing();
 
         Switch(1002, line: 4);
         Assert.Equal(1002, Scenes.miniSceneID);
@@ -268,13 +274,7 @@ public sealed class SceneSwitchingTests : SceneFixture
     [Fact]
     public void A_script_query_while_a_download_is_awaited_drops_that_wait()
     {
-        Row(1001, "town");
-        Row(1002, "field");
-        Packages("town", "field");
-        Switch(1001);
-        StepUntilLoaded();
-        var mini = MiniClientManager.GetInstance();
-        mini.MarkMissing(["scenes/field.bundle"]);
+        var mini = InTownWithFieldMissing();
         Switch(1002);
         Assert.Equal(1, mini.pendingWaits);
 
