@@ -38,11 +38,11 @@ public static class Program
             gamePortOption,
             httpPortOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(gamePortOption), parse.GetValue(httpPortOption)));
+        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(int gamePort, int httpPort)
+    private static int Run(DirectoryInfo content, int gamePort, int httpPort)
     {
         var stopped = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -57,7 +57,7 @@ public static class Program
         try
         {
             game = new GameServer(IPAddress.Loopback, gamePort);
-            scene = new SceneService(accounts, DefaultScenePort);
+            scene = new SceneService(accounts, DefaultScenePort, scenes: new SandboxScenes(content.FullName));
         }
         catch (SocketException e)
         {
