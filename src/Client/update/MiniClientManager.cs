@@ -169,6 +169,17 @@ public class EntityResCheckManager : BaseSingle<EntityResCheckManager>
         _ = animationName;
         return true;
     }
+
+    /// <summary>
+    /// Whether every resource of a creature's model is here (may swap the row for its kind's default when asked). Until
+    /// model bundles are checked one by one, every creature model counts as present.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; a partial install reads them.")]
+    public bool CheckNpcRes(bool isReplaceRes, ref Tovrin.Common.Config.CfgCreatureSheet? creatureRow, ref List<string>? missingList, string? initialAnim) => true;
+
+    /// <summary>The same test on a model description, of a creature type and monster type.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; a partial install reads them.")]
+    public bool CheckNpcRes(bool replace, ref SimpleCharacterResInfo? description, int creatureType, int monsterType, ref List<string>? missingList) => true;
 }
 
 /// <summary>The partial-install thresholds.</summary>

@@ -97,7 +97,7 @@ public abstract class SceneFixture : IDisposable
         new EntityMsgHandler().RegisterMsgHandler();
         _ = GameSceneManager.GetInstance();
         new SceneObject("Root").AddComponent<ManagerTicker>();
-        User = (UserEntity)EntityManager.GetInstance().AddEntity(10001, EEntityType.User, new PBEntityData { entity_id = 10001 })!;
+        User = EntityFixture.AddUser(10001);
     }
 
     protected ResourceFixture Content { get; }

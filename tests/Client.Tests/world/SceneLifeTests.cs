@@ -98,8 +98,7 @@ public sealed class SceneLifeTests : IDisposable
     [Fact]
     public void An_effect_plays_one_metre_ahead_of_its_entity_else_at_the_player()
     {
-        var player = (UserEntity)EntityManager.GetInstance().AddEntity(5, EEntityType.User, new PBProto.PBEntityData { entity_id = 5 })!;
-        player.position = new Vector3(10, 0, 10);
+        EntityFixture.AddUser(5, pos: new Vector3(10, 0, 10));
         var fx = new SceneFxManager();
 
         fx.PlaySceneFx("a", 5, false);
