@@ -98,13 +98,14 @@ public sealed class SceneLifeTests : IDisposable
     [Fact]
     public void An_effect_plays_one_metre_ahead_of_its_entity_else_at_the_player()
     {
+        // A record's angle 0 faces +x.
         EntityFixture.AddUser(5, pos: new Vector3(10, 0, 10));
         var fx = new SceneFxManager();
 
         fx.PlaySceneFx("a", 5, false);
         fx.PlaySceneFx("b", 99, false);
 
-        Assert.Equal([new Vector3(10, 0, 11), new Vector3(10, 0, 10)], fx.m_ActiveFxInstanceList.Select(f => f.Transform.LocalPosition));
+        Assert.Equal([new Vector3(11, 0, 10), new Vector3(10, 0, 10)], fx.m_ActiveFxInstanceList.Select(f => f.Transform.LocalPosition));
     }
 
     [Fact]
