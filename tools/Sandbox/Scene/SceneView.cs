@@ -100,7 +100,7 @@ public sealed class SceneView
         }
     }
 
-    /// <summary>An entity dies: its HP goes to 0 and its state to death, told to its room. False when it is not in any room.</summary>
+    /// <summary>An entity dies: its HP goes to 0 and its state to death, told to its room. False when it is in no room or already dead.</summary>
     public bool Kill(int entityId) => Change(entityId, static e =>
     {
         if (e.State == (int)EEntityStateType.EEntityState_Death)
@@ -113,7 +113,7 @@ public sealed class SceneView
         return [HpNotice(e), StateNotice(e)];
     });
 
-    /// <summary>A dead entity lives again with full HP, told to its room (revival notice, state and HP).</summary>
+    /// <summary>A dead entity lives again with full HP, told to its room (revival notice, state and HP); false when it was not dead.</summary>
     public bool Revive(int entityId) => Change(entityId, static e =>
     {
         if (e.State != (int)EEntityStateType.EEntityState_Death)
@@ -145,7 +145,8 @@ public sealed class SceneView
                     continue;
                 }
 
-                foreach (var (id, message) in change(entity))
+                var notices = change(entity);
+                foreach (var (id, message) in notices)
                 {
                     foreach (var viewer in room.Players)
                     {
@@ -153,7 +154,7 @@ public sealed class SceneView
                     }
                 }
 
-                return true;
+                return notices.Count > 0;
             }
         }
 
