@@ -120,6 +120,11 @@ public class UserEntity : PlayerEntity
     /// <summary>Stops the player's movement.</summary>
     public void OnStand() => m_MoveModule.OnStand();
 
+    /// <summary>How many times the player heard that its target changed (the target circle follows once targeting is built).</summary>
+    internal int targetChanges { get; private set; }
+
+    public override void TargetChangedNotify() => targetChanges++;
+
     /// <summary>The divine weapon changed: the player's basic attack follows.</summary>
     public void UserWeaponChange() => weaponChanges++;
 
