@@ -69,7 +69,8 @@ public sealed class SceneService : IDisposable
 
     /// <summary>
     /// Moves a session's player to a scene: the switch notice with the scene's spawn point of <paramref name="spawnId"/>
-    /// (its first one when it has none of that id) and the characters standing at its character points.
+    /// (its first one when it has none of that id) and the entities the player sees there: the scene's creatures and the
+    /// other players on that line, who are told of the player in turn.
     /// </summary>
     public void SwitchScene(GameSession session, int sceneId, int spawnId = 1, int lineId = 1)
     {
