@@ -414,6 +414,20 @@ public abstract class CharacterEntity : BaseEntity
 
     public override void OnHideEntityObj() => HideAllAttachFx();
 
+    /// <summary>The kinds with a model of their own switch the actor first, then bring the effects back.</summary>
+    protected void ShowModelThenEffects()
+    {
+        SetObjShowState(m_IsUseFake);
+        RevertAllAttachFx();
+    }
+
+    /// <summary>The kinds with a model of their own hide the effects first, then switch the actor.</summary>
+    protected void HideEffectsThenModel()
+    {
+        HideAllAttachFx();
+        SetObjShowState(m_IsUseFake);
+    }
+
     public void RevertAllAttachFx()
     {
         if (m_IsUseFake)
@@ -470,29 +484,8 @@ public abstract class CharacterEntity : BaseEntity
     public void UpdateShadowModule() => m_ShadowModule?.OnUpdate();
 
     /// <summary>On a partial install, waits for the listed bundles; true when a substitute must be shown meanwhile.</summary>
-    public virtual bool CheckNeedMiniResUpdate(List<string>? miniResList)
-    {
-        var mini = MiniClientManager.GetInstance();
-        if (!mini.isMiniClient)
-        {
-            return false;
-        }
-
-        if (m_uMiniResRegisterID >= 0)
-        {
-            mini.UnRegisterResUpdateDel(m_uMiniResRegisterID);
-            m_uMiniResRegisterID = -1;
-        }
-
-        if (miniResList == null || miniResList.Count == 0)
-        {
-            return false;
-        }
-
-        mini.RaiseResPriority(miniResList);
-        m_uMiniResRegisterID = mini.RegisterResUpdateDel(miniResList, OnMiniResUpdateComplete, []);
-        return true;
-    }
+    public virtual bool CheckNeedMiniResUpdate(List<string>? miniResList) =>
+        BaseEntityModule.WaitForMiniRes(ref m_uMiniResRegisterID, miniResList, OnMiniResUpdateComplete);
 
     public virtual void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
