@@ -745,6 +745,18 @@ public abstract class CharacterEntity : BaseEntity
         curLogicSheet = null;
     }
 
+    /// <summary>The local player mounts through the scripts.</summary>
+    public void OnRideMount()
+    {
+        if (IsUser())
+        {
+            Util.CallMethod("CallMethodFromHost", "OnUserRideMount");
+        }
+    }
+
+    /// <summary>The character's own actor (not the mount's).</summary>
+    public ActorInstance? actorInstance => m_EntityDisplay.ActorInstance;
+
     /// <summary>The local player tells the scripts it leaves its mount.</summary>
     public void OnRestMount()
     {

@@ -47,6 +47,17 @@ public class UserEntity : PlayerEntity
     /// <summary>The local player's automation controller; none until auto-play gives it one.</summary>
     public override AIController? AIController { get => m_AIController; set => m_AIController = value; }
 
+    /// <summary>A change of fly status during an automatic move makes the move plan again.</summary>
+    public override void SetFlyStatus(PBProto.EFlyStateType status, bool markServer, bool change)
+    {
+        var changed = status != flyStatus;
+        base.SetFlyStatus(status, markServer, change);
+        if (changed && AIController is { } ai && ai.IsFindingPath())
+        {
+            ai.ReCalculatePath();
+        }
+    }
+
     /// <summary>The player may steer by hand.</summary>
     public bool enableManualOperation { get; set; } = true;
 

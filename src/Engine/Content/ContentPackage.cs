@@ -381,34 +381,30 @@ public sealed class ContentPackage
         AssetKinds.Material => MaterialReader.Parse(info.Name, bytes),
         AssetKinds.Scene => SceneAsset.Parse(info.Name, bytes),
         AssetKinds.NavMesh => new TextAsset(info.Name, bytes),
+
+        // The atlas's texture is another asset: it is looked up when the atlas is finished on the main thread.
+        AssetKinds.Atlas => new PendingAtlas(info.Name, bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
-    private static PostProcessProfile ReadProfile(string name, byte[] bytes)
-    {
-        try
+    private static PostProcessProfile ReadProfile(string name, byte[] bytes) =>
+        ContentJson.Read($"profile \"{name}\"", bytes, 16, root =>
         {
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"profile \"{name}\" must be an object of numbers");
             }
 
             var values = new Dictionary<string, float>(StringComparer.Ordinal);
-            foreach (var p in document.RootElement.EnumerateObject())
+            foreach (var p in root.EnumerateObject())
             {
                 values[p.Name] = p.Value.ValueKind == JsonValueKind.Number
-                    ? p.Value.GetSingle()
+                    ? ContentJson.Single(p.Value)
                     : throw new InvalidDataException($"profile \"{name}\": \"{p.Name}\" is not a number");
             }
 
             return new PostProcessProfile(name, values);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"profile \"{name}\" is not JSON: {e.Message}", e);
-        }
-    }
+        });
 
     private static byte[] ReadEntry(string source, ZipArchiveEntry entry, long limit, ref long budget)
     {
@@ -501,6 +497,22 @@ public sealed class ContentPackage
         {
             asset = MaterialReader.Build(material, ResolveAsset);
         }
+        else if (decoded is PendingAtlas atlas)
+        {
+            if (!m_decoding.Add(info.Name))
+            {
+                throw new InvalidDataException($"atlas \"{info.Name}\" refers to itself");
+            }
+
+            try
+            {
+                asset = UI.SpriteAtlas.Parse(atlas.Name, atlas.Json, name => Contains(name) ? LoadAsset(name) as ITextureSource : null);
+            }
+            finally
+            {
+                m_decoding.Remove(info.Name);
+            }
+        }
         else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
@@ -566,4 +578,6 @@ public sealed class ContentPackage
 
         throw new InvalidDataException($"package {Name} has no asset \"{name}\", nor has any of its loaded dependencies");
     }
+
+    private sealed record PendingAtlas(string Name, byte[] Json);
 }

@@ -15,9 +15,14 @@ internal sealed class TemplateNode
     public float[]? Position;
     public float[]? Rotation;
     public float[]? Scale;
+
+    /// <summary>A UI rectangle: the object gets a rect transform with these placement values.</summary>
+    public TemplateRect? Rect;
     public List<TemplateComponent> Components = [];
     public List<TemplateNode> Children = [];
 }
+
+internal sealed record TemplateRect(float[]? AnchorMin, float[]? AnchorMax, float[]? Pivot, float[]? SizeDelta, float[]? AnchoredPosition);
 
 internal sealed record TemplateComponent(string Type, bool Enabled, IReadOnlyList<(string Field, JsonElement Value)> Fields);
 
@@ -27,25 +32,12 @@ internal static class TemplateReader
     public const int MaxDepth = 48;
     public const int MaxObjects = 20000;
 
-    public static TemplateNode Parse(string asset, ReadOnlySpan<byte> json)
-    {
-        try
+    public static TemplateNode Parse(string asset, ReadOnlySpan<byte> json) =>
+        ContentJson.Read($"template \"{asset}\"", json, MaxDepth * 2 + 16, root =>
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth * 2 + 16 });
-            using var document = JsonDocument.ParseValue(ref reader);
             int count = 0;
-            return Node(asset, document.RootElement, 0, ref count);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"template \"{asset}\" is not JSON: {e.Message}", e);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A value of the wrong JSON type where the shape above did not look (a number for a component, say).
-            throw new InvalidDataException($"template \"{asset}\" is out of shape: {e.Message}", e);
-        }
-    }
+            return Node(asset, root, 0, ref count);
+        });
 
     private static TemplateNode Node(string asset, JsonElement e, int depth, ref int count)
     {
@@ -77,6 +69,18 @@ internal static class TemplateReader
             node.Position = Floats(asset, t, "position", 3);
             node.Rotation = Floats(asset, t, "rotation", 3);
             node.Scale = Floats(asset, t, "scale", 3);
+        }
+
+        if (e.TryGetProperty("rect", out var rect))
+        {
+            if (rect.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"template \"{asset}\": the rect of \"{node.Name}\" must be an object");
+            }
+
+            node.Rect = new TemplateRect(
+                Floats(asset, rect, "anchorMin", 2), Floats(asset, rect, "anchorMax", 2), Floats(asset, rect, "pivot", 2),
+                Floats(asset, rect, "sizeDelta", 2), Floats(asset, rect, "anchoredPosition", 2));
         }
 
         foreach (var c in Items(asset, e, "components"))
@@ -139,7 +143,7 @@ internal static class TemplateReader
             throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
         }
 
-        return [.. v.EnumerateArray().Select(x => x.GetSingle())];
+        return [.. v.EnumerateArray().Select(ContentJson.Single)];
     }
 
     private static IEnumerable<JsonElement> Items(string asset, JsonElement e, string property)

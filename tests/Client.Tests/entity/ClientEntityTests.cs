@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovrin.Common.Config;
+using Tovrin.Engine;
 
 namespace Tovrin.Tests.Entity;
 
@@ -10,6 +11,11 @@ public sealed class ClientEntityTests : EntityFixtureBase
 
     public ClientEntityTests()
     {
+        // Open ground all round, so followers are never pulled back by the mesh's edge.
+        var ground = NavSources.Settings();
+        ground.CellSize = 0.25f;
+        NavMesh.AddNavMeshData(NavMeshData.Read(NavMeshBuilder.BuildNavMeshData(ground,
+            [NavSources.Quad(new Vector3(-40, 0, -40), new Vector3(40, 0, 40), NavMeshAreas.GetAreaFromName("Walkable"))])));
         m_clients = ClientEntityManager.GetInstance();
         User = EntityFixture.AddUser(1);
     }

@@ -101,17 +101,23 @@ public sealed class NpcTests : EntityFixtureBase
     }
 
     [Fact]
-    public void A_creature_s_first_update_puts_it_on_the_navigation_mesh_and_shows_its_static_effect()
+    public void A_creature_s_first_update_carves_its_block_into_the_navigation_mesh_and_shows_its_static_effect()
     {
-        Creature(50, row: r => r.client_info!.attach_fx_id = 0, art: a => a.attach_fx_id = 12);
+        Creature(50, row: r =>
+        {
+            r.client_info!.attach_fx_id = 0;
+            r.dynamic_block = new CfgDynamicBlockInfo { block_type = 1, param1 = 1, param2 = 2 };
+        }, art: a => a.attach_fx_id = 12);
         var npc = AddCreature<NPCEntity>(10, 50);
-        Assert.DoesNotContain(npc, NavMeshManager.GetInstance().dynamicBlocks);
+        var actor = npc.actorInstance!;
+        Assert.Null(actor.GetComponent<NavMeshObstacle>());
         UpdateEntities();
-        Assert.Contains(npc, NavMeshManager.GetInstance().dynamicBlocks);
+        var obstacle = actor.GetComponent<NavMeshObstacle>();
+        Assert.NotNull(obstacle);
         Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f == (12, 10, EFxType.EFx_Count));
 
         Entities.RemoveEntity(10);
-        Assert.DoesNotContain(npc, NavMeshManager.GetInstance().dynamicBlocks);
+        Assert.True(!obstacle.IsAlive());
         Assert.Empty(AttachedFxManager.GetInstance().running);
     }
 

@@ -73,10 +73,14 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
     [Fact]
     public void Server_moves_are_handed_to_the_entity_and_stop_the_local_player_s_walk_with_their_codes()
     {
-        var user = EntityFixture.AddUser(1);
+        Tovrin.Tests.World.WorldNavFixture.LoadYard();
+        var user = EntityFixture.AddUser(1, pos: new Vector3(-5, 0, 0));
         var npc = EntityFixture.Add<NPCEntity>(7, EEntityType.NPC);
-        var walk = new AIController();
+        var walk = new AIController(user);
         walk.Start();
+        walk.navMeshController.position = new Vector3(5, 0, 0);
+        walk.navMeshController.Start();
+        Assert.True(walk.IsFindingPath());
         user.AIController = walk;
         CallLuaMethodManager.RegisterCallLuaMethod(ECallLuaMethodType.ECLM_OnStopFindingPath);
 

@@ -38,6 +38,29 @@ public sealed class SceneLifeTests : IDisposable
         Assert.Equal(afterExit, target.ActiveSelf);
     }
 
+    [Fact]
+    public void A_zone_with_a_trigger_collider_acts_when_the_player_walks_in_and_out()
+    {
+        var target = new SceneObject("Door");
+        target.SetActive(false);
+        var zone = new SceneObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 4, 4);
+        box.IsTrigger = true;
+        zone.AddComponent<SceneTrigger>().m_Target = target;
+        var player = new SceneObject("Player") { Layer = 29 };
+        player.Transform.Position = new Vector3(-10, 0, 0);
+        player.AddComponent<SphereCollider>().Radius = 0.5f;
+
+        player.Transform.Position = Vector3.Zero;
+        HeadlessHost.Run(3);
+        Assert.True(target.ActiveSelf);
+
+        player.Transform.Position = new Vector3(10, 0, 0);
+        HeadlessHost.Run(3);
+        Assert.False(target.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
