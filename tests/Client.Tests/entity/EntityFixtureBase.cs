@@ -2,57 +2,9 @@ using System.Numerics;
 using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
+using Tovrin.Tests.Config;
 
 namespace Tovrin.Tests.Entity;
-
-/// <summary>Records by type and id, and named configs, standing in for the config databases.</summary>
-public sealed class EntityConfigs : ISheetCfgManager, IFileCfgManager
-{
-    private readonly Dictionary<(Type, int), object> m_rows = [];
-
-    public Dictionary<string, object> Configs { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>How many times each record was looked up.</summary>
-    public Dictionary<(Type, int), int> Reads { get; } = [];
-
-    public void Add(int id, object row) => m_rows[(row.GetType(), id)] = row;
-
-    public void OnInit()
-    {
-    }
-
-    public void Clear()
-    {
-    }
-
-    public T? GetSheetConfigByID<T>(int id)
-        where T : class
-    {
-        Reads[(typeof(T), id)] = Reads.GetValueOrDefault((typeof(T), id)) + 1;
-        return m_rows.TryGetValue((typeof(T), id), out var row) ? (T)row : null;
-    }
-
-    public T? GetSheetConfigByID<T>(int id, string sheetName)
-        where T : class => GetSheetConfigByID<T>(id);
-
-    public object? GetSheetConfigByID(int id, string sheetName, Type type) => m_rows.GetValueOrDefault((type, id));
-
-    public byte[]? GetSheetBytesByID(string sheetName, int sheetType, int id) => null;
-
-    public T? GetXmlConfigByName<T>(string xmlName)
-        where T : class => Configs.TryGetValue(xmlName, out var config) ? config as T : null;
-
-    public byte[]? GetXMLBytesByName(string xmlName, out string xmlType)
-    {
-        xmlType = string.Empty;
-        return null;
-    }
-
-    public T? GetXmlConfigByText<T>(string? text)
-        where T : class, new() => null;
-
-    public List<string> GetAllXmlList() => [];
-}
 
 /// <summary>
 /// A clean world for entity tests: configs in memory, every call into the scripts recorded (and answered by
@@ -82,7 +34,7 @@ public abstract class EntityFixtureBase : IDisposable
         Entities = EntityManager.GetInstance();
     }
 
-    protected EntityConfigs Configs { get; } = new();
+    protected FakeConfigs Configs { get; } = new();
 
     protected EntityManager Entities { get; }
 
