@@ -47,4 +47,12 @@ public static class CallLuaMethodManager
             Util.CallMethod("CallMethodFromHost", type.ToString()[5..], args);
         }
     }
+
+    /// <summary>The scripts' format text of the download-everything progress line; "" when they give none.</summary>
+    public static string GetMiniDownloadAllTip() => FirstText(Util.CallMethod("CallMethodFromHost", "GetMiniDownloadAllTip"));
+
+    /// <summary>The scripts' format text of a forced scene download's progress line; "" when they give none.</summary>
+    public static string GetMiniDownloadSceneTip() => FirstText(Util.CallMethod("CallMethodFromHost", "GetMiniDownloadSceneTip"));
+
+    private static string FirstText(object?[]? results) => results is { Length: > 0 } && results[0] is string text ? text : string.Empty;
 }
