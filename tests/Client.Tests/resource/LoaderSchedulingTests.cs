@@ -168,9 +168,15 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         finally
         {
             // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
-            // when nobody reads it.
-            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+            // when nobody reads it. A worker that reaches its open only after a writer came and went blocks again,
+            // so a writer comes until the read is over.
+            for (var i = 0; i < 100 && ContentPackage.PendingReads > 0; i++)
             {
+                using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+                {
+                }
+
+                ContentPackage.WaitForPendingReads(TimeSpan.FromMilliseconds(100));
             }
         }
 
