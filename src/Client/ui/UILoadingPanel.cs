@@ -13,6 +13,15 @@ public class UILoadingPanel
     /// <summary>The diagnostic sub-panel, hidden until the scripts ask for it; none until the screen has one.</summary>
     public DebugPanel? m_DebugPanel;
 
+    /// <summary>The update dialog that comes with the screen.</summary>
+    public UpdateConfirmPanel? m_UpdateConfirmPanel;
+
+    /// <summary>The tip line.</summary>
+    public string loadingText { get; private set; } = string.Empty;
+
+    /// <summary>The secondary text line (a download's counts and sizes).</summary>
+    public string viceLoadingText { get; private set; } = string.Empty;
+
     public float progress { get; private set; }
 
     public float loadingProgress { get; private set; }
@@ -30,7 +39,7 @@ public class UILoadingPanel
             // The debug panel comes with the screen, hidden until the scripts ask for it.
             var debug = DebugPanel.Create();
             SceneObject.MarkPersistent(debug.Owner);
-            s_Instance = new UILoadingPanel { m_DebugPanel = debug };
+            s_Instance = new UILoadingPanel { m_DebugPanel = debug, m_UpdateConfirmPanel = UpdateConfirmPanel.Create() };
         }
 
         s_Instance.isShown = true;
@@ -40,7 +49,25 @@ public class UILoadingPanel
     {
         if (s_Instance != null)
         {
-            s_Instance.progress = value;
+            s_Instance.progress = value < 0f ? 0f : value;
+        }
+    }
+
+    /// <summary>Sets the tip line; nothing without a screen.</summary>
+    public static void SetLoadingText(string? text)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.loadingText = text ?? string.Empty;
+        }
+    }
+
+    /// <summary>Sets the secondary text line; nothing without a screen.</summary>
+    public static void SetViceLoadingText(string? text)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.viceLoadingText = text ?? string.Empty;
         }
     }
 
