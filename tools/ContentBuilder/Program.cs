@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Scenes;
 using Tovrin.ContentBuilder.Scripts;
 using Tovrin.ContentBuilder.Update;
 using Tovrin.Common.Resource;
@@ -51,7 +53,10 @@ public static class Program
             var configFolder = Path.Combine(bundleRoot, PackageLayout.ConfigFolder);
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName);
+            var baker = new SceneNavigationBaker();
+            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, baker.Bake);
+            Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

@@ -135,6 +135,15 @@ public class MiniUpdateController : Component
         }
     }
 
+    /// <summary>Makes an entry pending as reading a partial list does, without one (tests).</summary>
+    internal void AddPending(BundleInfo entry)
+    {
+        lock (m_DownloadLock)
+        {
+            m_DownloadList.Add(entry);
+        }
+    }
+
     /// <summary>Puts entries on the failed and finished lists as the worker does, newest at the front (tests).</summary>
     internal void QueueReports(IEnumerable<BundleInfo> failed, IEnumerable<BundleInfo> finished)
     {
