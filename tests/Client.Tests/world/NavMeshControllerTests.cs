@@ -65,6 +65,25 @@ public sealed class NavMeshControllerTests : IDisposable
         Assert.Null(Follower.OnMoveArrived);
     }
 
+    [Fact]
+    public void On_the_demo_city_a_walk_from_the_spawn_round_the_tower_arrives()
+    {
+        foreach (var mesh in NavMesh.Instances.ToList())
+        {
+            mesh.Remove();
+        }
+
+        WorldNavFixture.LoadDemo("city");
+        m_user.SetPosition(Ground(0, -40), true);
+        var target = Ground(0, 45);
+        Go(target, offset: 0.2f);
+
+        Assert.Contains(Follower.path!, c => c.X < -4f && c.Z > 26f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 900));
+        Assert.Equal(["event 2003", "arrived True", "event 2004"], Moves());
+        Assert.True(Vector2.Distance(new(m_user.position.X, m_user.position.Z), new(target.X, target.Z)) <= 0.2f);
+    }
+
     [Theory]
     [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.1f, true)]   // level with the target, 0.1 up: arrived
     [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.11f, false)]
