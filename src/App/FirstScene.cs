@@ -10,6 +10,7 @@ internal static class FirstScene
     /// <summary>Creates the persistent root object "GameManager" with what runs the game.</summary>
     public static SceneObject Create()
     {
+        UIRoot.Create();
         var manager = new SceneObject(GameManagerName);
         SceneObject.MarkPersistent(manager);
 

@@ -65,7 +65,8 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Application.RunInBackground);
-        Assert.Equal(1f, UILoadingPanel.s_Instance!.progress);
+        // The bar reached its end, then the Login state closed the screen (which sets it back to 0).
+        Assert.False(UILoadingPanel.s_Instance!.Owner.ActiveSelf);
         Assert.Equal(SettingMgr.GetInstance().fly_sync_force, UserEntity.s_forceFlySyncPos);
         Assert.Equal(SettingMgr.GetInstance().user_fx_player_cnt, FxManager.s_UserFxPlayerCnt);
 
@@ -88,7 +89,7 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(chain.Select(c => Trace.IndexOf(c)).Order(), chain.Select(c => Trace.IndexOf(c)));
         Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
         Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
-        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
+        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents.Where(e => e != "打开UI"));
         Assert.Equal(
             ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"],
             PanelCoreManager.GetInstance().openPanels);
@@ -208,9 +209,13 @@ public sealed class TovrinGameTests : CoreFixture
     {
         Boot();
         Frames(StartUpFrames);
+        PanelConfigs.Use(new() { name = "BagPanel", layer = 2, isESC = 1 }, new() { name = "ShopPanel", layer = 3, isESC = 1 });
         var panels = PanelCoreManager.GetInstance();
-        panels.AddEscPanel("BagPanel", 1);
-        panels.AddEscPanel("ShopPanel", 1);
+        foreach (var name in (string[])["BagPanel", "ShopPanel"])
+        {
+            panels.ShowUIPanel(name, true, string.Empty);
+            panels.AddEscActionPanel(name);
+        }
 
         PressEscape();
 
@@ -365,6 +370,7 @@ public sealed class TovrinGameTests : CoreFixture
 
     private static SceneObject Boot()
     {
+        PanelConfigs.Use();
         var root = new SceneObject("GameManager");
         new SceneObject("Entry").AddComponent<Main>();
         return root;

@@ -1,0 +1,30 @@
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+/// <summary>
+/// The start scene's UI: the persistent overlay canvas "Canvas" with its Main (own canvas), Pop, Cinema and
+/// Top roots, the loading screen under Top, and the event system that routes the pointer and the keys.
+/// </summary>
+public static class UIRoot
+{
+    public static SceneObject Create()
+    {
+        var canvas = new SceneObject(PanelCoreManager.CanvasName);
+        SceneObject.MarkPersistent(canvas);
+        UiBuild.RootCanvas(canvas, 0);
+        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
+        var main = UiBuild.Stretch("Main", canvas.Transform);
+        main.Owner.AddComponent<Canvas>();
+        main.Owner.AddComponent<GraphicRaycaster>();
+        UiBuild.Stretch("Pop", canvas.Transform);
+        UiBuild.Stretch("Cinema", canvas.Transform).Owner.SetActive(false);
+        var top = UiBuild.Stretch("Top", canvas.Transform);
+        UILoadingPanel.Build(top);
+
+        var events = new SceneObject("EventSystem");
+        SceneObject.MarkPersistent(events);
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
+        return canvas;
+    }
+}
