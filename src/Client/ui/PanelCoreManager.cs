@@ -153,7 +153,7 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     /// <summary>Opens (true) or closes (false) a panel through the route of its layer.</summary>
     public void ShowUIPanel(string panelName, bool active, string? opener)
     {
-        if (string.IsNullOrEmpty(panelName) || SongshenManager.IsSongshenHidePanel(panelName))
+        if (!CheckPanelName(panelName) || SongshenManager.IsSongshenHidePanel(panelName))
         {
             return;
         }
@@ -244,7 +244,7 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     /// <summary>Loads a panel's copy without opening it.</summary>
     public void PreloadPanel(string panelName)
     {
-        if (string.IsNullOrEmpty(panelName))
+        if (!CheckPanelName(panelName))
         {
             return;
         }
@@ -265,6 +265,15 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
         SetActiveFlag(info, false);
         info.LoadPanelRes();
     }
+
+    /// <summary>
+    /// Whether a name can name a panel: it becomes a package key and a template name, so scripts and server
+    /// messages may only pass plain names (letters, digits, "_" and "-", at most 64).
+    /// </summary>
+    public static bool IsValidPanelName(string? panelName) =>
+        !string.IsNullOrEmpty(panelName) && panelName.Length <= MaxPanelNameLength && panelName.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    public const int MaxPanelNameLength = 64;
 
     /// <summary>Panel names handed to <see cref="PreloadPanel"/>, in order.</summary>
     internal List<string> PreloadRequests { get; } = [];
@@ -525,6 +534,22 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
 
     /// <summary>Whether a full-screen panel has switched the world camera's drawing off.</summary>
     internal static bool worldCameraOff => s_roots.Value.WorldCameraOff;
+
+    private static bool CheckPanelName(string? panelName)
+    {
+        if (IsValidPanelName(panelName))
+        {
+            return true;
+        }
+
+        if (!string.IsNullOrEmpty(panelName))
+        {
+            var shown = new string([.. panelName.Take(MaxPanelNameLength).Select(c => char.IsControl(c) ? '?' : c)]);
+            Log.Error("Refused panel name \"" + shown + "\": only letters, digits, \"_\" and \"-\"");
+        }
+
+        return false;
+    }
 
     private static T? Alive<T>(T? value)
         where T : EngineObject => value.IsAlive() ? value : null;
