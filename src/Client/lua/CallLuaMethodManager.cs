@@ -1,16 +1,3 @@
-/// <summary>The notifications the scripts may register for; only registered ones are sent.</summary>
-public enum ECallLuaMethodType
-{
-    ECLM_None = 0,
-    ECLM_OnJoystickMoveSta = 1,
-    ECLM_OnJoystickMoveEnd = 2,
-    ECLM_DoJoystickMoveEnd = 3,
-    ECLM_OnStopFindingPath = 4,
-    ECLM_UseSkillBySlot = 5,
-    ECLM_MoveCallBack = 6,
-    ECLM_Count = 7,
-}
-
 /// <summary>A cutscene actor replacement the scripts chose: occupation, divine weapon and fashion.</summary>
 public sealed record CinemraReplaceInfo(int m_Occu, int m_ShenbingID, int m_FashionID);
 
@@ -25,10 +12,18 @@ public static class CallLuaMethodManager
     private static readonly Tovrin.Engine.Owned<bool[]> s_registered = LuaWorld.OwnNew(() => new bool[(int)ECallLuaMethodType.ECLM_Count]);
 
 
-    /// <summary>The scripts' registration of a notification (types 0 to 6).</summary>
-    public static void SetRegistered(ECallLuaMethodType type, bool registered)
+    /// <summary>The scripts ask to hear a notification (types 0 to 6; nothing resets it for the run).</summary>
+    public static void RegisterCallLuaMethod(ECallLuaMethodType type) => SetRegistered(type, true);
+
+    public static void UnRegisterCallLuaMethod(ECallLuaMethodType type) => SetRegistered(type, false);
+
+    public static bool IsRegistered(ECallLuaMethodType type) => InRange(type) && s_registered.Value[(int)type];
+
+    private static bool InRange(ECallLuaMethodType type) => type >= ECallLuaMethodType.ECLM_None && type < ECallLuaMethodType.ECLM_Count;
+
+    private static void SetRegistered(ECallLuaMethodType type, bool registered)
     {
-        if (type >= ECallLuaMethodType.ECLM_None && type < ECallLuaMethodType.ECLM_Count)
+        if (InRange(type))
         {
             s_registered.Value[(int)type] = registered;
         }

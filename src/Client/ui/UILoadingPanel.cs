@@ -41,6 +41,9 @@ public class UILoadingPanel : Component
     /// <summary>The diagnostic sub-panel, hidden until the scripts ask for it.</summary>
     public DebugPanel? m_DebugPanel;
 
+    /// <summary>The update dialog that comes with the screen.</summary>
+    public UpdateConfirmPanel? m_UpdateConfirmPanel;
+
     private bool m_ProgressPause;
     private bool m_Closing;
     private bool m_CanLoadNextFirstSelectPlayer;
@@ -124,14 +127,23 @@ public class UILoadingPanel : Component
         }
     }
 
-    public string loadingTip => m_LoadingTipText.IsAlive() ? m_LoadingTipText!.Content : string.Empty;
+    /// <summary>The tip line.</summary>
+    public string loadingText => m_LoadingTipText.IsAlive() ? m_LoadingTipText!.Content : string.Empty;
 
-    public string viceText => m_ViceText.IsAlive() ? m_ViceText!.Content : string.Empty;
+    /// <summary>The secondary text line (a download's counts and sizes).</summary>
+    public string viceLoadingText => m_ViceText.IsAlive() ? m_ViceText!.Content : string.Empty;
+
+    /// <summary>The scene the screen was last shown for; 0 before any.</summary>
+    public int sceneID { get; private set; }
+
+    /// <summary>The caller drives the bar (a download the screen waits for), not the scene loader.</summary>
+    public bool isPaused => m_ProgressPause;
 
     /// <summary>Opens the screen for a scene load; <paramref name="pause"/> means the caller drives the bar.</summary>
     public void Show(int sceneId, bool pause)
     {
         m_ProgressPause = pause;
+        sceneID = sceneId;
         Owner.SetActive(true);
         StopCloseRoutine();
         m_Closing = false;
@@ -357,6 +369,7 @@ public class UILoadingPanel : Component
         panel.m_MessageText = UiBuild.Label(message, string.Empty, 26, s_textColor);
         panel.m_RetryButton = retryButton;
         panel.m_DebugPanel = DebugPanel.Create(root);
+        panel.m_UpdateConfirmPanel = UpdateConfirmPanel.Create();
         return panel;
     }
 

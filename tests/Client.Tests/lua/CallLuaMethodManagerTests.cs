@@ -93,9 +93,9 @@ public sealed class CallLuaMethodManagerTests : IDisposable
         CallLuaMethodManager.OnCallLuaMethod(ECallLuaMethodType.ECLM_UseSkillBySlot, 9);
         Assert.Empty(m_calls);
 
-        CallLuaMethodManager.SetRegistered(ECallLuaMethodType.ECLM_UseSkillBySlot, true);
-        CallLuaMethodManager.SetRegistered(ECallLuaMethodType.ECLM_MoveCallBack, true);
-        CallLuaMethodManager.SetRegistered(ECallLuaMethodType.ECLM_None, true);
+        CallLuaMethodManager.RegisterCallLuaMethod(ECallLuaMethodType.ECLM_UseSkillBySlot);
+        CallLuaMethodManager.RegisterCallLuaMethod(ECallLuaMethodType.ECLM_MoveCallBack);
+        CallLuaMethodManager.RegisterCallLuaMethod(ECallLuaMethodType.ECLM_None);
         CallLuaMethodManager.OnCallLuaMethod(ECallLuaMethodType.ECLM_UseSkillBySlot, 9);
         CallLuaMethodManager.OnCallLuaMethod(ECallLuaMethodType.ECLM_MoveCallBack, true);
         CallLuaMethodManager.OnCallLuaMethod(ECallLuaMethodType.ECLM_None);

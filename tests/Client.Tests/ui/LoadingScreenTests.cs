@@ -74,7 +74,7 @@ public sealed class LoadingScreenTests : IDisposable
         TovrinGame.s_IsLuaReady = true;
         Screen.Show(2, false);
 
-        Assert.True(Stepping.StepUntil(() => Screen.loadingTip == "天色已晚", 50, 0.1f));
+        Assert.True(Stepping.StepUntil(() => Screen.loadingText == "天色已晚", 50, 0.1f));
         var asked = m_calls.Count(c => c == "GetRandomLoadingTip");
         HeadlessHost.Run(41, 0.1f);
         Assert.Equal(asked + 1, m_calls.Count(c => c == "GetRandomLoadingTip"));
@@ -93,7 +93,7 @@ public sealed class LoadingScreenTests : IDisposable
 
         Assert.DoesNotContain("GetLoadingBgTexPath", m_calls);
         Assert.DoesNotContain("GetRandomLoadingTip", m_calls);
-        Assert.Equal(string.Empty, Screen.loadingTip);
+        Assert.Equal(string.Empty, Screen.loadingText);
     }
 
     [Fact]
