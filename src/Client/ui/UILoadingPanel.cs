@@ -24,7 +24,6 @@ public class UILoadingPanel : Component
     private static readonly Owned<UILoadingPanel?> s_instance = UiWorld.Own<UILoadingPanel?>(null);
     private static readonly Owned<bool> s_isLoading = UiWorld.Own(false);
     private static readonly Owned<bool> s_enableChangeBg = UiWorld.Own(true);
-    private static readonly Owned<bool> s_dynamicLoading = UiWorld.Own(true);
     private static readonly Color s_background = new(0.06f, 0.08f, 0.13f);
     private static readonly Color s_barBack = new(0.18f, 0.2f, 0.27f);
     private static readonly Color s_barFill = new(0.93f, 0.74f, 0.33f);
@@ -59,9 +58,6 @@ public class UILoadingPanel : Component
 
     /// <summary>Whether the scripts are asked for background pictures (device setting <c>disable_loadingbg</c> inverted).</summary>
     public static bool s_EnableChangeBg { get => s_enableChangeBg.Value; set => s_enableChangeBg.Value = value; }
-
-    /// <summary>Whether scene loads show the backgrounds the scripts choose (their switch; off in review-server mode).</summary>
-    public static bool s_DynamicLoading { get => s_dynamicLoading.Value; set => s_dynamicLoading.Value = value; }
 
     /// <summary>The bar's value: the progress from 0, not cut above 1.</summary>
     public float progress => m_Progress;
@@ -273,6 +269,16 @@ public class UILoadingPanel : Component
         }
     }
 
+    /// <summary>Outside the launch and the login, the bar follows the scene loader unless its caller drives it.</summary>
+    protected override void Update()
+    {
+        var state = ClientStateMgr.GetInstance().cur_stateType;
+        if (state is not (EGameStateType.Launch or EGameStateType.Login or EGameStateType.None) && !m_Closing && !m_ProgressPause)
+        {
+            SetLoadingProgress(GameSceneManager.GetInstance().progress);
+        }
+    }
+
     protected override void Start()
     {
         var events = ClientEventManager.GetInstance();
@@ -304,7 +310,7 @@ public class UILoadingPanel : Component
         }
     }
 
-    private static bool isDynamicLoading => !SongshenManager.IsSongshen() && s_DynamicLoading;
+    private static bool isDynamicLoading => GameSceneManager.GetInstance().isDynamicLoading;
 
     private static SceneObject FindOrBuild()
     {

@@ -7,6 +7,8 @@ using Tovrin.Engine.UI;
 /// </summary>
 public static class UIRoot
 {
+    public const int TopSortingOrder = 1000;
+
     public static SceneObject Create()
     {
         var canvas = new SceneObject(PanelCoreManager.CanvasName);
@@ -18,7 +20,12 @@ public static class UIRoot
         main.Owner.AddComponent<GraphicRaycaster>();
         UiBuild.Stretch("Pop", canvas.Transform);
         UiBuild.Stretch("Cinema", canvas.Transform).Owner.SetActive(false);
+        // The top root draws above every pop layer: its panels and the loading screen cover everything.
         var top = UiBuild.Stretch("Top", canvas.Transform);
+        var topCanvas = top.Owner.AddComponent<Canvas>();
+        topCanvas.OverrideSorting = true;
+        topCanvas.SortingOrder = TopSortingOrder;
+        top.Owner.AddComponent<GraphicRaycaster>();
         UILoadingPanel.Build(top);
 
         var events = new SceneObject("EventSystem");

@@ -65,8 +65,8 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Application.RunInBackground);
-        // The bar reached its end, then the Login state closed the screen (which sets it back to 0).
-        Assert.False(UILoadingPanel.s_Instance!.Owner.ActiveSelf);
+        // The bar reached its end, then the Login state closed the screen (closing sets it back to 0).
+        Assert.False(UILoadingPanel.s_Instance!.isShown);
         Assert.Equal(SettingMgr.GetInstance().fly_sync_force, UserEntity.s_forceFlySyncPos);
         Assert.Equal(SettingMgr.GetInstance().user_fx_player_cnt, FxManager.s_UserFxPlayerCnt);
 

@@ -7,6 +7,7 @@ public sealed class LoadingScreenTests : IDisposable
 {
     private readonly TestWorld m_world = new();
     private readonly List<string> m_calls = [];
+    private bool m_review;
 
     public LoadingScreenTests()
     {
@@ -19,6 +20,7 @@ public sealed class LoadingScreenTests : IDisposable
             {
                 "GetLoadingBgTexPath" => ["bg_field", 1d],
                 "GetRandomLoadingTip" => ["天色已晚"],
+                "IsSongshenServerEx" => [m_review],
                 _ => null,
             };
         });
@@ -83,10 +85,9 @@ public sealed class LoadingScreenTests : IDisposable
     [Fact]
     public void In_review_mode_no_background_is_asked_for_and_the_tip_line_stays_empty()
     {
+        // Before the player is in the world the scripts say whether the server is a review server.
         TovrinGame.s_IsLuaReady = true;
-        SongshenManager.GetInstance().Use(new Tovrin.Common.Config.CfgSongshenConfig { gateway_id = [3] });
-        SongshenManager.SetIsSongshen(3);
-        EntityManager.GetInstance().userEntity = new PlayerEntity();
+        m_review = true;
 
         Screen.Show(2, false);
         HeadlessHost.Run(45, 0.1f);

@@ -45,8 +45,8 @@ public sealed class PanelManagerTests : PanelFixture
     [Fact]
     public void The_first_open_sound_plays_once_per_role()
     {
-        PanelConfigs.Use(new CfgUIPanelInfo { name = "Bag", first_open_audio = 7, open_audio = 3 });
-        var info = Panels.GetPanelInfo("Bag");
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "SoundPanel", first_open_audio = 7, open_audio = 3 });
+        var info = Panels.GetPanelInfo("SoundPanel");
 
         Assert.Equal([7, 3, 3], [info.openAudio, info.openAudio, info.openAudio]);
     }
