@@ -9,6 +9,11 @@ local function record(name, ...)
   if Game and Game.Record then Game.Record(name, ...) end
 end
 
+-- Questions and frequent notices are only kept, so the call log stays the host's story.
+local function keep(name, ...)
+  C.kept[name] = { ... }
+end
+
 -- Functions that only keep what they are given.
 local keepers = {
   "ChargeReadySuc", "OnMiniClientInit", "OnQuitGame", "PushClientEvent", "LostConnectionPrompt",
@@ -28,9 +33,15 @@ local keepers = {
   "OnJoystickMoveSta", "OnJoystickMoveEnd", "DoJoystickMoveEnd", "OnStopFindingPath", "UseSkillBySlot",
   "MoveCallBack",
 }
+local frequent = {
+  ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
+  MoveCallBack = true, UpdateEntityState = true, AddEntityHeadInfo = true, AddClientHeadInfo = true,
+  InitClientHeadInfo = true, DestoryClientHeadInfo = true, OnUpdateUserNumerical = true,
+}
 for _, name in ipairs(keepers) do
   if C[name] == nil then
-    C[name] = function(...) record(name, ...) end
+    local note = frequent[name] and keep or record
+    C[name] = function(...) note(name, ...) end
   end
 end
 
@@ -44,7 +55,7 @@ local answers = {
 }
 for name, value in pairs(answers) do
   if C[name] == nil then
-    C[name] = function(...) record(name, ...) return value end
+    C[name] = function(...) keep(name, ...) return value end
   end
 end
 
@@ -53,10 +64,10 @@ function C.IsJ8User(flag)
   C.accountMode = flag
 end
 
-function C.GetCanGatherList(radius) record("GetCanGatherList", radius) end
-function C.GetCinemaReplayRoleIDList(key, count) record("GetCinemaReplayRoleIDList", key, count) end
-function C.GetCinemraReplaceInfo(key) record("GetCinemraReplaceInfo", key) end
-function C.GetDongbuSimpleAniFsm(...) record("GetDongbuSimpleAniFsm", ...) return 0, 0 end
+function C.GetCanGatherList(radius) keep("GetCanGatherList", radius) end
+function C.GetCinemaReplayRoleIDList(key, count) keep("GetCinemaReplayRoleIDList", key, count) end
+function C.GetCinemraReplaceInfo(key) keep("GetCinemraReplaceInfo", key) end
+function C.GetDongbuSimpleAniFsm(...) keep("GetDongbuSimpleAniFsm", ...) return 0, 0 end
 
 function C.GetUserLevel()
   return Game.user and Game.user.level or 0
@@ -68,11 +79,11 @@ end
 
 -- The scene's loading picture and whether tips show: the demo has tips and no pictures.
 function C.GetLoadingBgTexPath(sceneId, previous)
-  record("GetLoadingBgTexPath", sceneId, previous)
+  keep("GetLoadingBgTexPath", sceneId, previous)
   return "", 1
 end
 
-function C.GetLoadingBgTexPathByLevel(level) record("GetLoadingBgTexPathByLevel", level) return "" end
+function C.GetLoadingBgTexPathByLevel(level) keep("GetLoadingBgTexPathByLevel", level) return "" end
 
 local tips = { "按住左键拖动可以转动视角", "在城里和野外之间有传送门", "名字最多十二个字" }
 local nextTip = 0
@@ -83,7 +94,7 @@ function C.GetRandomLoadingTip()
 end
 
 function C.ResetLoadingTips()
-  record("ResetLoadingTips")
+  keep("ResetLoadingTips")
   nextTip = 0
 end
 

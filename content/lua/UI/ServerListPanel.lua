@@ -7,31 +7,28 @@ P.zone = 1
 
 local ZONE = { [1] = "id", [2] = "name", [3] = "type", [4] = "servers" }
 local SERVER = { [1] = "id", [2] = "gateway", [4] = "state", [5] = "name", [6] = "login", [9] = "new" }
-local RECOMMENDED_ZONE, MY_ZONE, RECOMMENDED_STATE = "2", "3", "3"
+local RECOMMENDED_ZONE, RECOMMENDED_STATE = "2", "3"
 
--- Reads the host's server list once: zones, then each zone's servers. The recommended zone lists the
--- servers marked recommended in the other zones.
+-- Reads the host's server list: zones, then each zone's servers. The host has filled the recommended zone
+-- (its first server is the one to offer) and the zone of the player's servers.
 function P.Load()
   Util.StartLoadServiceConf(function(bytes)
-    local zones, recommended = {}, {}
+    local zones, recommended = {}, nil
     for _, f in ipairs(Proto.Fields(bytes)) do
       if f[1] == 6 then
         local zone = Proto.Read(f[2], ZONE, { "servers" })
         local servers = {}
-        for _, s in ipairs(zone.servers) do
-          local server = Proto.Read(s, SERVER)
-          servers[#servers + 1] = server
-          if server.state == RECOMMENDED_STATE then recommended[#recommended + 1] = server end
-        end
+        for _, s in ipairs(zone.servers) do servers[#servers + 1] = Proto.Read(s, SERVER) end
         zone.servers = servers
         zones[#zones + 1] = zone
+        if zone.type == RECOMMENDED_ZONE and not recommended then recommended = servers[1] end
       end
     end
-    for _, zone in ipairs(zones) do
-      if zone.type == RECOMMENDED_ZONE then zone.servers = recommended end
+    P.zones, P.recommended = zones, recommended
+    if not P.selected then
+      P.selected = recommended
+      for _, zone in ipairs(zones) do P.selected = P.selected or zone.servers[1] end
     end
-    P.zones, P.recommended = zones, recommended[1]
-    if not P.selected then P.selected = P.recommended or (zones[1] and zones[1].servers[1]) end
   end)
 end
 
@@ -58,7 +55,7 @@ function P.Show()
   -- Open on the zone of the chosen server.
   for i, zone in ipairs(P.zones) do
     for _, server in ipairs(zone.servers) do
-      if server == P.selected and zone.type ~= RECOMMENDED_ZONE then P.zone = i end
+      if P.selected and server.id == P.selected.id and zone.type ~= RECOMMENDED_ZONE then P.zone = i end
     end
   end
   P.Refresh()
