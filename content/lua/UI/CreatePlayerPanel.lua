@@ -33,9 +33,17 @@ function P.Refresh()
   PanelManager.SetTextValue(P.id, P.choice, "职业：" .. OCCUPATIONS[P.occupation] .. "    性别：" .. GENDERS[P.gender])
 end
 
+-- Without the name tables the host answers a placeholder: the panel then draws from its own parts.
+local FAMILY = { "林", "苏", "楚", "叶", "萧" }
+local GIVEN = { "清风", "明月", "远山", "星河", "流云", "听雪" }
+local NO_NAMES = "Stupid"
+
 function P.RandomName()
   local name = LoginManager.GetInstance():GetRandomName()
-  if name and name ~= "" then PanelManager.SetInputFieldValue(P.id, P.nameField, name) end
+  if not name or name == "" or name == NO_NAMES then
+    name = FAMILY[math.random(#FAMILY)] .. GIVEN[math.random(#GIVEN)] .. tostring(math.random(10, 99))
+  end
+  PanelManager.SetInputFieldValue(P.id, P.nameField, name)
 end
 
 function P.Create()

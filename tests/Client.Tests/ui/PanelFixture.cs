@@ -19,6 +19,8 @@ public abstract class PanelFixture : IDisposable
 
     protected PanelFixture()
     {
+        // Preferences (the per-role first-open marks) go to the test's own folder.
+        AppPaths.Configure(m_content.Data, null);
         Logs = new CaptureLogSink();
         TovrinGame.is_playing = true;
         UIRoot.Create();
