@@ -85,6 +85,58 @@ public sealed class UpdateWindowTests : WindowFixture
         Assert.StartsWith("(4/4)", UILoadingPanel.s_Instance.viceLoadingText, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_update_dialogs_are_drawn_on_the_loading_screen_and_their_buttons_act()
+    {
+        var two = Folder.File("two.png");
+        var one = Folder.File("one.png");
+        AppPaths.Configure(Folder.File("data"), Folder.File("content"));
+        ResourcePath.Configure(Folder.File("data"), Folder.File("content"));
+        var table = Path.Combine(Folder.File("content"), "Resources", UpdateManager.SystemStaticStringName + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(table)!);
+        File.Copy(Path.Combine(RepositoryContent(), "Resources", UpdateManager.SystemStaticStringName + ".json"), table);
+        var pressed = new List<string>();
+
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
+        {
+            Assert.True(host.Open());
+            UILoadingPanel.Init();
+            var manager = UpdateManager.GetInstance();
+            manager.ShowUIInfo(EUpdateType.EUpdate_ResFailed, -2, (Action)(() => pressed.Add("continue")), (Action)(() => pressed.Add("exit")));
+            host.RunFrame();
+            host.RequestScreenshot(two);
+            Assert.True(host.RunFrame());
+            var dialog = UILoadingPanel.s_Instance!.m_UpdateConfirmPanel!;
+            Assert.Equal("资源列表下载失败", dialog.m_Content!.Content);
+            dialog.m_CancelBtn!.OnClick.Invoke();
+            Assert.False(dialog.isShown);
+
+            manager.ShowUIInfo(EUpdateType.EUpdate_AppFailed, "http://127.0.0.1/a.apk", (Action)(() => pressed.Add("quit")));
+            host.RequestScreenshot(one);
+            Assert.True(host.RunFrame());
+            dialog.m_OKBtn!.OnClick.Invoke();
+        }
+
+        Assert.Equal(["exit", "quit"], pressed);
+
+        // The box in the middle; OK (warm) on the left and cancel (grey) on the right, or OK alone in the middle;
+        // the title and the text drawn in the box.
+        using (var image = new Screenshot(two))
+        {
+            Assert.True(IsBox(image.Region(330, 300, 331, 301)[0]));
+            Assert.True(IsFill(image.Region(440, 470, 441, 471)[0]));
+            Assert.True(IsGrey(image.Region(840, 470, 841, 471)[0]));
+            Assert.True(image.BrightPixels(400, 210, 880, 250) > 20, "no title");
+            Assert.True(image.BrightPixels(340, 290, 940, 420) > 20, "no text");
+        }
+
+        using (var image = new Screenshot(one))
+        {
+            Assert.True(IsFill(image.Region(560, 470, 561, 471)[0]));
+            Assert.True(IsBox(image.Region(840, 470, 841, 471)[0]));
+        }
+    }
+
     // The bar's filled part: the run of the fill's warm colour from the bar's left end.
     private static int FillWidth(Screenshot image)
     {
@@ -102,6 +154,31 @@ public sealed class UpdateWindowTests : WindowFixture
     {
         var (r, g, b) = ((int)(rgb >> 16) & 0xFF, (int)(rgb >> 8) & 0xFF, (int)rgb & 0xFF);
         return r > 200 && g > 150 && b < 130;
+    }
+
+    private static bool IsGrey(uint rgb)
+    {
+        var (r, g, b) = ((int)(rgb >> 16) & 0xFF, (int)(rgb >> 8) & 0xFF, (int)rgb & 0xFF);
+        return r is > 90 and < 125 && g is > 100 and < 135 && b is > 125 and < 160;
+    }
+
+    private static bool IsBox(uint rgb)
+    {
+        var (r, g, b) = ((int)(rgb >> 16) & 0xFF, (int)(rgb >> 8) & 0xFF, (int)rgb & 0xFF);
+        return r is > 25 and < 45 && g is > 30 and < 50 && b is > 45 and < 70;
+    }
+
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
     }
 
     // The next content version on the sandbox's file server, its update control naming it, and the client's
