@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tovrin.Engine;
 
@@ -10,7 +11,7 @@ public sealed class CameraCollider : Component
 {
     public const string ReplaceShaderName = "J8/Scene/GradualTransparent";
 
-    private static readonly string[] s_fadingLayers = ["Building", "SmallObject", "Object", "Block"];
+    private static readonly ImmutableArray<string> s_fadingLayers = ["Building", "SmallObject", "Object", "Block"];
 
     public string tShaderName = ReplaceShaderName;
     public Dictionary<SceneObject, CachedMeshRender> m_CachedMeshRenders = new(32);
