@@ -241,6 +241,12 @@ public sealed class PlayableDirector : Component
 
             if (index != track.Active || jumped)
             {
+                // A frame that steps past a clip's end still leaves its target at the clip's last key.
+                if (track.Active >= 0 && track.Track.Kind is TrackKind.Transform or TrackKind.Camera && clips[track.Active].End <= time)
+                {
+                    Pose(track.Target, clips[track.Active], clips[track.Active].Duration);
+                }
+
                 Leave(track, index);
                 track.Active = index;
                 if (index >= 0)

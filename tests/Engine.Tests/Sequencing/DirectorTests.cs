@@ -162,6 +162,21 @@ public sealed class DirectorTests : IDisposable
         Assert.Equal(0, m_director.Time);
     }
 
+    [Fact]
+    public void AFrameSteppingPastAClipsEndLeavesItsLastKey()
+    {
+        var walker = new SceneObject("walker");
+        m_director.Timeline = TimelineAsset.Parse("walk", """
+            { "duration": 3, "tracks": [ { "kind": "transform", "binding": "walker", "clips": [
+              { "start": 0, "duration": 1, "keys": [ { "time": 0, "position": [0, 0, 0] }, { "time": 1, "position": [3, 0, 0] } ] } ] } ] }
+            """u8);
+        m_director.Bind("walker", walker);
+        m_director.Play();
+        HeadlessHost.Run(4, 0.3f);
+
+        Assert.Equal(new Vector3(3, 0, 0), walker.Transform.LocalPosition);
+    }
+
     [Theory]
     [InlineData("""{ "tracks": [ { "kind": "shake" } ] }""", "unknown track kind")]
     [InlineData("""{ "tracks": [ { "kind": "3" } ] }""", "unknown track kind")]
