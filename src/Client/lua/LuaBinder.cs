@@ -6,7 +6,7 @@ using Tovrin.Lua.Binding;
 /// Registers the script-facing classes with a state, once, at creation. Framework classes live in the module
 /// table <see cref="FrameworkModule"/> ("Framework.Util"), the facades the scripts reach by name at top level.
 /// </summary>
-public static class LuaBinder
+public static partial class LuaBinder
 {
     public const string FrameworkModule = "Framework";
 
@@ -20,7 +20,7 @@ public static class LuaBinder
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
-        BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"));
+        BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager")));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
@@ -131,7 +131,7 @@ public static class LuaBinder
         .Constant("WebUrl", AppConst.WebUrl);
 
     // The UI facade's operations the demo panels use, under the facade's names.
-    private static void BindPanels(LuaClass c) => c
+    private static LuaClass BindPanels(LuaClass c) => c
         .Function("ShowPanel", static (string? name, int show) => PanelManager.ShowPanel(name, show))
         .Function("ShowShareCanvas", static (bool show) => PanelManager.ShowShareCanvas(show))
         .Function("IsShowMainRoot", static () => PanelManager.IsShowMainRoot())

@@ -7,7 +7,7 @@ using Tovrin.Lua;
 /// panels use exist so far; each resolves its handles through the panel manager and does nothing for a handle
 /// that names nothing.
 /// </summary>
-public static class PanelManager
+public static partial class PanelManager
 {
     public const string HeadInfoRootName = "HeadInfo_Root";
 

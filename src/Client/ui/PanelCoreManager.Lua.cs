@@ -354,7 +354,7 @@ public partial class PanelCoreManager
         _ => null,
     };
 
-    private static ControlLuaBehaviour? SubControl(int pid, int subpid) =>
+    public static ControlLuaBehaviour? SubControl(int pid, int subpid) =>
         GetInstance().GetLuaBehaviourByID(pid)?.GetControlLuaBehaviourByID(subpid) is { } sub && sub.IsAlive() ? sub : null;
 
     private static int Append(LuaRegistry registry, LuaBehaviour behaviour, string name)
