@@ -170,6 +170,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>The live particles, in storage order.</summary>
     public ReadOnlySpan<Particle> Particles => m_particles.AsSpan(0, m_count);
 
+    /// <summary>The quads as last built for a camera.</summary>
+    internal QuadMesh? Quads => m_quads;
+
     internal override Mesh? RenderMesh => m_count > 0 ? m_quads?.Mesh : null;
 
     /// <summary>Still emitting or still showing particles (with the systems below it).</summary>
