@@ -17,6 +17,7 @@ public sealed class ShadowMap : Component
     private static readonly int s_map = Shader.PropertyToID("_ShadowMapTex");
     private static readonly int s_altitude = Shader.PropertyToID("_ShadowAltitude");
     private static readonly int s_alpha = Shader.PropertyToID("_shadowAlpha");
+    private static readonly int s_edge = Shader.PropertyToID("_ShadowEdge");
     private static readonly int[] s_rows =
     [
         Shader.PropertyToID("_LightViewProj0"), Shader.PropertyToID("_LightViewProj1"),
@@ -112,6 +113,8 @@ public sealed class ShadowMap : Component
             0.5f, 0.5f, 0f, 1f);
         WorldToMap = camera.WorldToCameraMatrix * camera.ProjectionMatrix * bias;
         Shader.SetGlobalFloat(s_altitude, Target.Position.Y + AltitudeMargin);
+        // Half a texel more, so filtering at the square's rim never reads the undrawn border.
+        Shader.SetGlobalFloat(s_edge, edge + (0.5f / m_mapSize));
         Publish(true);
     }
 

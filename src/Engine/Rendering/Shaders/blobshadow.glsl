@@ -16,8 +16,8 @@ out vec4 finalColor;
 
 void main()
 {
-    vec2 d = fragTexCoord * 2.0 - 1.0;
-    float falloff = clamp(1.0 - length(d), 0.0, 1.0);
-    float shape = _UseTexture > 0.5 ? texture(_MainTex, fragTexCoord).a : smoothstep(0.0, 0.6, falloff);
+    // 0 at the centre, 1 at the diamond's corners (the quad's corners in texture space).
+    float reach = length(fragTexCoord * 2.0 - 1.0) * 0.70710678;
+    float shape = _UseTexture > 0.5 ? texture(_MainTex, fragTexCoord).a : 1.0 - smoothstep(0.35, 0.75, reach);
     finalColor = vec4(_Color.rgb * fragColor.rgb, shape * fragColor.a * _Color.a);
 }

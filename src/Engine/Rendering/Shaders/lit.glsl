@@ -22,6 +22,7 @@ uniform vec4 _LightViewProj1;
 uniform vec4 _LightViewProj3;
 uniform float _ShadowAltitude;
 uniform float _shadowAlpha;
+uniform float _ShadowEdge;
 
 float shadowFactor(vec3 p)
 {
@@ -32,7 +33,8 @@ float shadowFactor(vec3 p)
 
     vec4 w = vec4(p, 1.0);
     vec2 uv = vec2(dot(_LightViewProj0, w), dot(_LightViewProj1, w)) / max(dot(_LightViewProj3, w), 1e-5);
-    if (uv.x < 0.0 || uv.x > 1.0 || uv.y < 0.0 || uv.y > 1.0)
+    // The map's border is never drawn into: outside the drawn square the light passes.
+    if (uv.x < _ShadowEdge || uv.x > 1.0 - _ShadowEdge || uv.y < _ShadowEdge || uv.y > 1.0 - _ShadowEdge)
     {
         return 1.0;
     }
