@@ -83,6 +83,52 @@ public sealed class EffectsWindowTests : WindowFixture
         Assert.True(glow.X > sky.X + 0.3f && glow.Y > sky.Y + 0.1f, $"the effect {glow} against the sky {sky}");
     }
 
+    [Fact]
+    public void A_camera_s_render_texture_shows_in_a_raw_image_the_right_way_up()
+    {
+        const int avatarLayer = 9;
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(1f, 1f, 1f);
+        var main = new SceneObject("Main").AddComponent<Camera>();
+        main.CullingMask = ~(1 << avatarLayer);
+        main.Transform.Position = new Vector3(0f, 0f, -10f);
+        Solid("Top", MeshPrimitives.Box(new Vector3(2f, 1f, 1f)), new Color(1f, 0f, 0f), new Vector3(100f, 1f, 0f), avatarLayer);
+        Solid("Bottom", MeshPrimitives.Box(new Vector3(2f, 1f, 1f)), new Color(0f, 1f, 0f), new Vector3(100f, -1f, 0f), avatarLayer);
+        var avatar = new SceneObject("AvatarCamera").AddComponent<Camera>();
+        avatar.Transform.Position = new Vector3(100f, 0f, -6f);
+        avatar.CullingMask = 1 << avatarLayer;
+        avatar.ClearFlags = CameraClearFlags.SolidColor;
+        avatar.BackgroundColor = new Color(0f, 0f, 0f);
+        avatar.Depth = -1f;
+        avatar.TargetTexture = new RenderTexture(128, 128, "avatar");
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Tovrin.Engine.UI.RectTransform>();
+        canvas.AddComponent<Tovrin.Engine.UI.Canvas>();
+        var view = new SceneObject("Avatar");
+        var rect = view.AddComponent<Tovrin.Engine.UI.RectTransform>();
+        rect.SetParent(canvas.Transform, false);
+        rect.SetPlacement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(128f, 128f), new Vector2(0.5f), Vector2.Zero);
+        view.AddComponent<Tovrin.Engine.UI.RawImage>().Texture = avatar.TargetTexture;
+
+        var shot = Folder.File("avatar.png");
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+        }
+
+        using var image = new Screenshot(shot);
+        var top = image.Average((Width / 2) - 8, (Height / 2) - 26, (Width / 2) + 8, (Height / 2) - 14);
+        var bottom = image.Average((Width / 2) - 8, (Height / 2) + 14, (Width / 2) + 8, (Height / 2) + 26);
+        Assert.True(top.X > 0.6f && top.Y < 0.3f, $"red above {top}");
+        Assert.True(bottom.Y > 0.6f && bottom.X < 0.3f, $"green below {bottom}");
+        var outside = image.Average(20, 20, 40, 40);
+        Assert.True(outside.Z > 0.8f, $"the main camera's sky around it {outside}");
+    }
+
     // The mean colour of a small square around a world point's pixel.
     private static Vector3 Patch(Screenshot image, Camera camera, Vector3 world)
     {
