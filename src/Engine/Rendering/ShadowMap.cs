@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Tovrin.Engine;
@@ -18,7 +19,7 @@ public sealed class ShadowMap : Component
     private static readonly int s_altitude = Shader.PropertyToID("_ShadowAltitude");
     private static readonly int s_alpha = Shader.PropertyToID("_shadowAlpha");
     private static readonly int s_edge = Shader.PropertyToID("_ShadowEdge");
-    private static readonly int[] s_rows =
+    private static readonly ImmutableArray<int> s_rows =
     [
         Shader.PropertyToID("_LightViewProj0"), Shader.PropertyToID("_LightViewProj1"),
         Shader.PropertyToID("_LightViewProj2"), Shader.PropertyToID("_LightViewProj3"),

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -47,8 +48,8 @@ public sealed partial class BPPReader
 
     public const string RootPrefixWarning = "Create Tpose_Anim_BPP Failed!\n\t view_tfm_records:";
 
-    private static readonly string[] s_rotationProperties = ["localRotation.x", "localRotation.y", "localRotation.z", "localRotation.w"];
-    private static readonly string[] s_positionProperties = ["localPosition.x", "localPosition.y", "localPosition.z"];
+    private static readonly ImmutableArray<string> s_rotationProperties = ["localRotation.x", "localRotation.y", "localRotation.z", "localRotation.w"];
+    private static readonly ImmutableArray<string> s_positionProperties = ["localPosition.x", "localPosition.y", "localPosition.z"];
 
     public List<TfmRec> view_tfm_records { get; } = [];
 
