@@ -282,8 +282,11 @@ public sealed partial class BPPReader
         return result;
     }
 
-    /// <summary>Decodes one stored rotation: a selector byte, then nothing (a unit axis) or three components.</summary>
-    internal static Quaternion DecodeRotation(byte selector, short a16, short b16, short c16)
+    /// <summary>
+    /// Decodes one stored rotation: selector 4..7 is a unit axis (x, y, z, w); otherwise three components times 10000,
+    /// the selector naming the left-out one (0 x, 1 y, 2 z, any other w), rebuilt from the unit length.
+    /// </summary>
+    public static Quaternion DecodeRotation(byte selector, short a16, short b16, short c16)
     {
         switch (selector)
         {
@@ -322,8 +325,8 @@ public sealed partial class BPPReader
         };
     }
 
-    /// <summary>Unit length with w not negative; a near-zero quaternion is the identity.</summary>
-    internal static Quaternion NormalizeRotation(Quaternion q)
+    /// <summary>Unit length with w not negative; a near-zero (or not finite) quaternion is the identity.</summary>
+    public static Quaternion NormalizeRotation(Quaternion q)
     {
         var l = q.LengthSquared();
         if (MathF.Abs(l) < 0.000001f || !float.IsFinite(l))

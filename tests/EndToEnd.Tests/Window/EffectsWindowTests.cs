@@ -137,14 +137,4 @@ public sealed class EffectsWindowTests : WindowFixture
         var y = Height - (int)p.Y;
         return image.Average(x - 4, y - 4, x + 4, y + 4);
     }
-
-    private static MeshRenderer Solid(string name, Mesh mesh, Color color, Vector3 position, int layer)
-    {
-        var obj = new SceneObject(name) { Layer = layer };
-        obj.Transform.Position = position;
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.SharedMaterial = new Material(Shader.Find(Shader.LitName)!) { Color = color };
-        return r;
-    }
 }
