@@ -619,22 +619,8 @@ public sealed class ParticleSystem : Renderer
             return 1f;
         }
 
-        if (t <= keys[0].Time)
-        {
-            return keys[0].Size;
-        }
-
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var f = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return keys[i - 1].Size + ((keys[i].Size - keys[i - 1].Size) * f);
-            }
-        }
-
-        return keys[^1].Size;
+        var i = Segment(keys, static k => k.Time, t, out var f);
+        return f <= 0f ? keys[i].Size : keys[i].Size + ((keys[i + 1].Size - keys[i].Size) * f);
     }
 
     private Color ColorAt(float t)
@@ -645,24 +631,38 @@ public sealed class ParticleSystem : Renderer
             return Color.White;
         }
 
-        if (t <= keys[0].Time)
+        var i = Segment(keys, static k => k.Time, t, out var f);
+        if (f <= 0f)
         {
-            return keys[0].Color;
+            return keys[i].Color;
+        }
+
+        var a = keys[i].Color;
+        var b = keys[i + 1].Color;
+        return new Color(a.R + ((b.R - a.R) * f), a.G + ((b.G - a.G) * f), a.B + ((b.B - a.B) * f), a.A + ((b.A - a.A) * f));
+    }
+
+    /// <summary>The key at or before <paramref name="t"/> and how far toward the next one (0 before the first key and after the last).</summary>
+    private static int Segment<TKey>(TKey[] keys, Func<TKey, float> timeOf, float t, out float f)
+    {
+        f = 0f;
+        if (t <= timeOf(keys[0]))
+        {
+            return 0;
         }
 
         for (int i = 1; i < keys.Length; i++)
         {
-            if (t <= keys[i].Time)
+            var end = timeOf(keys[i]);
+            if (t <= end)
             {
-                var span = keys[i].Time - keys[i - 1].Time;
-                var f = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                var a = keys[i - 1].Color;
-                var b = keys[i].Color;
-                return new Color(a.R + ((b.R - a.R) * f), a.G + ((b.G - a.G) * f), a.B + ((b.B - a.B) * f), a.A + ((b.A - a.A) * f));
+                var start = timeOf(keys[i - 1]);
+                f = end > start ? (t - start) / (end - start) : 1f;
+                return i - 1;
             }
         }
 
-        return keys[^1].Color;
+        return keys.Length - 1;
     }
 
     /// <summary>Grows the storage and the quads to fit <paramref name="needed"/> particles.</summary>
