@@ -20,7 +20,7 @@ public static partial class LuaBinder
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
-        BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager")));
+        BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
@@ -160,8 +160,6 @@ public static partial class LuaBinder
         .Function("SetActive", static (int pid, int subpid, int compid, int gtype, int active) => PanelManager.SetActive(pid, subpid, compid, gtype, active))
         .Function("ActiveSelf", static (int pid, int compid, int gtype) => PanelManager.ActiveSelf(pid, compid, gtype))
         .Function("ActiveSelf", static (int pid, int subpid, int compid, int gtype) => PanelManager.ActiveSelf(pid, subpid, compid, gtype))
-        .Function("ButtonAddClick", static (int pid, int compid, LuaFunction? fn) => PanelManager.ButtonAddClick(pid, compid, fn))
-        .Function("ButtonRemoveClick", static (int pid, int compid) => PanelManager.ButtonRemoveClick(pid, compid))
         .Function("SetTextValue", static (int pid, int compid, string? content) => PanelManager.SetTextValue(pid, compid, content))
         .Function("GetTextValue", static (int pid, int compid) => PanelManager.GetTextValue(pid, compid))
         .Function("SetInputFieldValue", static (int pid, int compid, string? content) => PanelManager.SetInputFieldValue(pid, compid, content))
@@ -169,9 +167,7 @@ public static partial class LuaBinder
         .Function("SetToggleisOn", static (int pid, int compid, bool ison) => PanelManager.SetToggleisOn(pid, compid, ison))
         .Function("GetToggleValue", static (int pid, int compid) => PanelManager.GetToggleValue(pid, compid))
         .Function("OnChangeValue", static (int pid, int compid, int comptype, LuaFunction? fn) => PanelManager.OnChangeValue(pid, compid, comptype, fn))
-        .Function("OnChangeRemove", static (int pid, int compid, int comptype) => PanelManager.OnChangeRemove(pid, compid, comptype))
-        .Function("OnRegisterEvent", static (int pid, int compid, int eventType, LuaFunction? fn) => PanelManager.OnRegisterEvent(pid, compid, eventType, fn))
-        .Function("SetEventListener", static (int pid, int compid, LuaFunction? fn) => PanelManager.SetEventListener(pid, compid, fn));
+        .Function("OnChangeRemove", static (int pid, int compid, int comptype) => PanelManager.OnChangeRemove(pid, compid, comptype));
 
     private static void BindLuaManager(LuaClass c) => c
         .Function("InitStart", static (LuaManager m) => m.InitStart())

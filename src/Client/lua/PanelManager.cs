@@ -94,10 +94,6 @@ public static partial class PanelManager
 
     public static int ActiveSelf(int pid, int subpid, int compid, int gtype) => Panels.ActiveSelf(pid, subpid, compid, gtype);
 
-    public static void ButtonAddClick(int pid, int compid, LuaFunction? luafunc) => Lua(pid)?.AddButtonClick(compid, luafunc);
-
-    public static void ButtonRemoveClick(int pid, int compid) => Lua(pid)?.RemoveButtonClick(compid);
-
     public static void SetTextValue(int pid, int compid, string? content)
     {
         if (Lua(pid)?.GetTextById(compid) is { } text)
@@ -131,11 +127,6 @@ public static partial class PanelManager
     public static void OnChangeValue(int pid, int compid, int comptype, LuaFunction? luafunc) => Panels.OnChangeValue(pid, compid, comptype, luafunc);
 
     public static void OnChangeRemove(int pid, int compid, int comptype) => Panels.OnChangeRemove(pid, compid, comptype);
-
-    public static void OnRegisterEvent(int pid, int compid, int eventType, LuaFunction? luafunc) =>
-        Panels.OnRegisterEvent(Lua(pid), compid, eventType, luafunc);
-
-    public static void SetEventListener(int pid, int compid, LuaFunction? luafunc) => Lua(pid)?.SetEventListener(compid, luafunc);
 
     private static PanelCoreManager Panels => PanelCoreManager.GetInstance();
 
