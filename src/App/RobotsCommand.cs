@@ -28,6 +28,9 @@ internal static class RobotsCommand
 {
     public const int MaxRobots = 100_000;
 
+    private const string DefaultLogin = "127.0.0.1:7101";
+    private const string DefaultPrefix = "RandRobot";
+
     public static (Command Command, Func<ParseResult, RobotOptions> Read) Build()
     {
         var count = AppCommandLine.BoundedInt("--count", "Robots to start", "N", 1, MaxRobots, 30);
@@ -54,13 +57,13 @@ internal static class RobotsCommand
         {
             Description = "The login server the robots connect to",
             HelpName = "HOST:PORT",
-            DefaultValueFactory = _ => "127.0.0.1:7101",
+            DefaultValueFactory = _ => DefaultLogin,
         };
         var prefix = new Option<string>("--prefix")
         {
             Description = "Prefix of the generated accounts (PREFIX_0, PREFIX_1, ...)",
             HelpName = "PREFIX",
-            DefaultValueFactory = _ => "RandRobot",
+            DefaultValueFactory = _ => DefaultPrefix,
         };
 
         var command = new Command("robots", "Load test: record a game session's outgoing frames, or replay a recording with many robots")
@@ -74,12 +77,14 @@ internal static class RobotsCommand
                 r.AddError("robots needs one of --record FILE or --play FILE");
             }
 
-            if (SplitAddress(r.GetValue(login) ?? string.Empty) == null)
+            // A command's validator sees no defaults of its options: an option not given reads as null.
+            var address = r.GetValue(login) ?? DefaultLogin;
+            if (SplitAddress(address) == null)
             {
-                r.AddError($"--login must be HOST:PORT, not \"{r.GetValue(login)}\"");
+                r.AddError($"--login must be HOST:PORT, not \"{address}\"");
             }
 
-            if (r.GetValue(prefix) is not { Length: > 0 } p || !p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            if ((r.GetValue(prefix) ?? DefaultPrefix) is not { Length: > 0 } p || !p.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
             {
                 r.AddError("--prefix must be ASCII letters, digits and \"_\"");
             }
@@ -87,7 +92,7 @@ internal static class RobotsCommand
 
         return (command, parse =>
         {
-            var (host, port) = SplitAddress(parse.GetValue(login)!)!.Value;
+            var (host, port) = SplitAddress(parse.GetValue(login) ?? DefaultLogin)!.Value;
             return new RobotOptions
             {
                 Count = parse.GetValue(count),
@@ -96,7 +101,7 @@ internal static class RobotsCommand
                 Interval = parse.GetValue(interval),
                 LoginHost = host,
                 LoginPort = port,
-                Prefix = parse.GetValue(prefix)!,
+                Prefix = parse.GetValue(prefix) ?? DefaultPrefix,
             };
         });
     }

@@ -69,6 +69,43 @@ public sealed class ClientAppTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { "robots", "--play", "w.robot", "--count", "50", "--interval", "0.05", "--login", "10.0.0.2:7101", "--password", "p" }, null, "w.robot", 50, 0.05f, "10.0.0.2", 7101)]
+    [InlineData(new[] { "--headless", "robots", "--record", "w.robot", "--account", "rec" }, "w.robot", null, 30, 1f, "127.0.0.1", 7101)]
+    public void The_robots_subcommand_reads_its_options_and_the_clients(string[] args, string? record, string? play, int count, float interval, string host, int port)
+    {
+        AppOptions? seen = null;
+        var code = AppCommandLine.Build(o =>
+        {
+            seen = o;
+            return 0;
+        }).Parse(args).Invoke();
+
+        Assert.Equal(0, code);
+        Assert.Equal(new RobotOptions { RecordFile = record, PlayFile = play, Count = count, Interval = interval, LoginHost = host, LoginPort = port }, seen!.Robots);
+        Assert.Equal(record != null, seen.Headless);
+    }
+
+    [Theory]
+    [InlineData("robots")]
+    [InlineData("robots", "--play", "a.robot", "--record", "b.robot")]
+    [InlineData("robots", "--play", "a.robot", "--count", "0")]
+    [InlineData("robots", "--play", "a.robot", "--login", "nohost")]
+    [InlineData("robots", "--play", "a.robot", "--prefix", "bad name")]
+    [InlineData("robots", "--play", "a.robot", "--interval", "-1")]
+    public void Bad_robots_options_fail_before_anything_runs(params string[] args)
+    {
+        var ran = false;
+        var code = AppCommandLine.Build(_ =>
+        {
+            ran = true;
+            return 0;
+        }).Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { Error = TextWriter.Null, Output = TextWriter.Null });
+
+        Assert.NotEqual(0, code);
+        Assert.False(ran);
+    }
+
+    [Theory]
     [InlineData("--frames", "-1")]
     [InlineData("--width", "0")]
     [InlineData("--height", "100000")]

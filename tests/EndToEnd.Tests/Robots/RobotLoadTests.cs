@@ -70,7 +70,8 @@ public sealed class RobotLoadTests : Login.LoginRoadFixture
         Assert.NotNull(Accounts.Find("RandRobot_0"));
         Assert.NotNull(Accounts.Find("RandRobot_49"));
 
-        WaitUntil(() => Scene.Server.FrameCountOf(CastId) == Robots + 1 && Scene.Server.Sessions.Length == 1, "the replayed frames and the robots' disconnects");
+        WaitUntil(() => Scene.Server.FrameCountOf(CastId) == Robots + 1, "the replayed casts");
+        WaitUntil(() => Scene.Server.Sessions.Length == 1, "the robots' disconnects");
         Assert.Equal(Moves * (Robots + 1), Scene.Server.FrameCountOf(MoveId));
         Assert.Empty(LoginServer.Sessions.Where(s => !s.IsClosed).Skip(1));
         HeadlessHost.Step();

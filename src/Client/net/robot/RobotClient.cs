@@ -80,9 +80,9 @@ public sealed class RobotClient : Component
 
     private readonly List<RobotPlayer> m_robots = [];
 
-    /// <summary>True once every robot has started and each has finished its replay or failed.</summary>
+    /// <summary>True once every robot has started and each has failed or finished its replay and closed its connection.</summary>
     public bool IsDone => m_WorkMode == EWorkMode.WORK_MODE_PLAY
-        && (RecordError != null || (m_LoginIndex >= m_LoginCount && m_robots.TrueForAll(r => r.HasFinished || r.HasFailed || r.m_RobotState == RobotPlayer.ERobotState.ROBOT_ERROR_OCCU)));
+        && (RecordError != null || (m_LoginIndex >= m_LoginCount && m_robots.TrueForAll(r => r.IsDestroyed || r.HasFailed)));
 
     /// <summary>Hands a frame the client just put on the wire to the recorder (the send thread calls it).</summary>
     public static void RecordOutgoing(byte[] buffer, int len)

@@ -34,9 +34,36 @@ public sealed class RobotNetwork : IDisposable
     private int m_BufferPos;
     private int m_BytesRemaining = LengthSize;
     private ushort m_SendMsgSeq;
+    private bool m_closing;
     private readonly byte m_Version = 1;
 
     public bool IsConnected => m_Socket?.Connected == true;
+
+    /// <summary>True after <see cref="BeginClose"/> until the server has closed its side too.</summary>
+    public bool IsClosing => m_closing && m_Socket != null;
+
+    /// <summary>
+    /// Ends the connection cleanly: no more sending, and the socket is closed once the server has closed its side
+    /// (seen by <see cref="Update"/>). Closing at once with unread data would reset the connection, and the
+    /// server could lose the last frames sent.
+    /// </summary>
+    public void BeginClose()
+    {
+        if (m_Socket == null)
+        {
+            return;
+        }
+
+        m_closing = true;
+        try
+        {
+            m_Socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (SocketException)
+        {
+            DisconnectServer();
+        }
+    }
 
     /// <summary>Frames sent on this connection since it was made (a reconnect starts again at 0).</summary>
     public ushort SendSequence => m_SendMsgSeq;
@@ -88,6 +115,7 @@ public sealed class RobotNetwork : IDisposable
             socket.Dispose();
         }
 
+        m_closing = false;
         m_RecvState = 0;
         m_BufferPos = 0;
         m_BytesRemaining = LengthSize;
@@ -194,6 +222,12 @@ public sealed class RobotNetwork : IDisposable
                 }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.WouldBlock)
                 {
+                    return 0;
+                }
+
+                if (read == 0 && m_closing)
+                {
+                    DisconnectServer();
                     return 0;
                 }
 

@@ -32,7 +32,12 @@ public sealed class RobotPlayer : Component
     /// <summary>The client that started the robot; its settings and counters.</summary>
     public RobotClient? m_Client;
 
+    /// <summary>How long a finished robot waits for the server to close its side before it closes anyway.</summary>
+    public const float CloseWaitSeconds = 5f;
+
     public RobotNetwork m_NetWork { get; } = new();
+
+    private float m_closeWaited;
 
     /// <summary>True once the robot counted a login failure (it then waits for nothing more).</summary>
     public bool HasFailed { get; private set; }
@@ -65,6 +70,19 @@ public sealed class RobotPlayer : Component
 
     protected override void Update()
     {
+        if (HasFinished)
+        {
+            // Draining until the server closes: then the robot is gone.
+            m_NetWork.Update();
+            if (!m_NetWork.IsClosing || (m_closeWaited += Time.UnscaledDeltaTime) >= CloseWaitSeconds)
+            {
+                m_NetWork.DisconnectServer();
+                SceneObject.Destroy(Owner);
+            }
+
+            return;
+        }
+
         if (m_RobotState == ERobotState.ROBOT_ERROR_OCCU)
         {
             return;
@@ -99,7 +117,7 @@ public sealed class RobotPlayer : Component
             HasFinished = true;
             m_Client?.CountFinished();
             m_RobotState = ERobotState.ROBOT_ERROR_OCCU;
-            SceneObject.Destroy(Owner);
+            m_NetWork.BeginClose();
         }
     }
 

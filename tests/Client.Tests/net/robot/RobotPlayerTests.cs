@@ -166,7 +166,7 @@ public sealed class RobotPlayerTests : IDisposable
         StepUntil(() => robot.m_RobotState == RobotPlayer.ERobotState.ROBOT_STATE_GAME && idle.m_RobotState == RobotPlayer.ERobotState.ROBOT_STATE_GAME, "both robots in the game");
 
         var sentPerStep = new List<long>();
-        for (var i = 0; i < 6 && !robot.IsDestroyed; i++)
+        for (var i = 0; i < 6 && !robot.HasFinished; i++)
         {
             HeadlessHost.Step(0.1f);
             sentPerStep.Add(client.ReplayedCount);
@@ -174,8 +174,10 @@ public sealed class RobotPlayerTests : IDisposable
 
         // Steps of 0.1 s: the frame at 0 goes at the first step, those at 0.15 at the second, the last at the fifth.
         Assert.Equal([1, 3, 3, 3, 4], sentPerStep);
-        Assert.True(robot.HasFinished);
         WaitUntil(() => ReceivedIds().Count(id => id == 900) == 4, "the replayed frames");
+
+        // Done, the robot closes its side and goes once the server has closed its own.
+        StepUntil(() => robot.IsDestroyed, "the clean close");
         Assert.False(idle.IsDestroyed);
         Assert.Equal(RobotPlayer.ERobotState.ROBOT_STATE_GAME, idle.m_RobotState);
     }
