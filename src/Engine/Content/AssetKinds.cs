@@ -11,4 +11,7 @@ public static class AssetKinds
     public const string Shader = "shader";
     public const string Profile = "profile";
     public const string Manifest = "manifest";
+
+    /// <summary>Sprites cut from a texture of the same package (JSON, see <see cref="UI.SpriteAtlas"/>).</summary>
+    public const string Atlas = "atlas";
 }

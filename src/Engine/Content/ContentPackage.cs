@@ -348,6 +348,9 @@ public sealed class ContentPackage
         AssetKinds.Shader => new ShaderAsset(info.Name, Encoding.UTF8.GetString(bytes)),
         AssetKinds.Profile => ReadProfile(info.Name, bytes),
         AssetKinds.Manifest => ContentManifest.Parse(info.Name, bytes),
+
+        // The atlas's texture is another asset: it is looked up when the atlas is finished on the main thread.
+        AssetKinds.Atlas => new PendingAtlas(info.Name, bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
@@ -457,7 +460,23 @@ public sealed class ContentPackage
         }
 
         object asset = decoded;
-        if (decoded is TemplateNode node)
+        if (decoded is PendingAtlas atlas)
+        {
+            if (!m_decoding.Add(info.Name))
+            {
+                throw new InvalidDataException($"atlas \"{info.Name}\" refers to itself");
+            }
+
+            try
+            {
+                asset = UI.SpriteAtlas.Parse(atlas.Name, atlas.Json, name => Contains(name) ? LoadAsset(name) as ITextureSource : null);
+            }
+            finally
+            {
+                m_decoding.Remove(info.Name);
+            }
+        }
+        else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
             if (!m_decoding.Add(info.Name))
@@ -480,4 +499,6 @@ public sealed class ContentPackage
     }
 
     private object? ResolveAsset(string name) => LoadAsset(name);
+
+    private sealed record PendingAtlas(string Name, byte[] Json);
 }

@@ -42,7 +42,7 @@ internal static class TemplateBuilder
                     {
                         field.SetValue(component, Convert(value, field.FieldType, obj, assets));
                     }
-                    catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException)
+                    catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException or TargetInvocationException)
                     {
                         throw new InvalidDataException($"template \"{asset}\": {source.Type}.{name} on \"{component.Owner.Name}\": {e.Message}", e);
                     }
@@ -76,9 +76,17 @@ internal static class TemplateBuilder
 
     private static SceneObject BuildNode(string asset, TemplateNode node, Transform? parent, List<(Component, TemplateComponent)> pending)
     {
-        var obj = new SceneObject(node.Name, register: false) { Tag = node.Tag, Layer = Layer(asset, node) };
+        var obj = new SceneObject(node.Name, register: false, node.Rect is null ? null : new UI.RectTransform()) { Tag = node.Tag, Layer = Layer(asset, node) };
         obj.SetActive(node.Active);
         var t = obj.Transform;
+
+        // Linked first: a rectangle's anchored position is measured in its parent's rectangle.
+        if (parent != null)
+        {
+            t.m_parent = parent;
+            parent.m_children.Add(t);
+        }
+
         if (node.Position is { } p)
         {
             t.LocalPosition = new Vector3(p[0], p[1], p[2]);
@@ -94,10 +102,12 @@ internal static class TemplateBuilder
             t.LocalScale = new Vector3(s[0], s[1], s[2]);
         }
 
-        if (parent != null)
+        if (node.Rect is { } rect && t is UI.RectTransform ui)
         {
-            t.m_parent = parent;
-            parent.m_children.Add(t);
+            static Vector2 Get(float[]? values, Vector2 fallback) => values is null ? fallback : new Vector2(values[0], values[1]);
+            ui.SetPlacement(
+                Get(rect.AnchorMin, ui.AnchorMin), Get(rect.AnchorMax, ui.AnchorMax), Get(rect.SizeDelta, ui.SizeDelta),
+                Get(rect.Pivot, ui.Pivot), Get(rect.AnchoredPosition, Vector2.Zero));
         }
 
         foreach (var source in node.Components)
@@ -149,7 +159,8 @@ internal static class TemplateBuilder
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             var field = t.GetField(name, FieldFlags | BindingFlags.DeclaredOnly);
-            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType))
+            // Run-time state (what is not cloned) is not the template's to set either.
+            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NotClonedAttribute), false))
             {
                 return field;
             }
@@ -172,7 +183,12 @@ internal static class TemplateBuilder
                 return Reference(root, path.GetString() ?? "", type);
             }
 
-            if (value.TryGetProperty("asset", out var name))
+            if (value.TryGetProperty("asset", out var name) && type == typeof(UI.Sprite))
+            {
+                return Sprite(value, name.GetString() ?? "", assets);
+            }
+
+            if (value.TryGetProperty("asset", out name))
             {
                 var found = assets(name.GetString() ?? "");
                 return found != null && type.IsInstanceOfType(found)
@@ -219,7 +235,7 @@ internal static class TemplateBuilder
         }
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
-            || type == typeof(Color))
+            || type == typeof(Color) || type == typeof(Rect))
         {
             return Vector(value, type);
         }
@@ -250,7 +266,57 @@ internal static class TemplateBuilder
             return list;
         }
 
+        if (value.ValueKind == JsonValueKind.Object && IsPlainValue(type))
+        {
+            return Members(value, type, root, assets);
+        }
+
         throw new InvalidOperationException($"a field of type {type.Name} cannot be set from a template");
+    }
+
+    /// <summary>A settings type a JSON object can fill member by member (a colour block, insets, a list entry).</summary>
+    private static bool IsPlainValue(Type type) =>
+        !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface
+        && type.Namespace is not null && type.Namespace.StartsWith("Tovrin", StringComparison.Ordinal)
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    /// <summary>Fills public fields and settable properties by name; an unknown name fails.</summary>
+    private static object Members(JsonElement value, Type type, SceneObject root, Func<string, object?> assets)
+    {
+        var instance = Activator.CreateInstance(type)!;
+        foreach (var member in value.EnumerateObject())
+        {
+            if (type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } field)
+            {
+                field.SetValue(instance, Convert(member.Value, field.FieldType, root, assets));
+            }
+            else if (type.GetProperty(member.Name, BindingFlags.Public | BindingFlags.Instance) is { CanWrite: true } property)
+            {
+                property.SetValue(instance, Convert(member.Value, property.PropertyType, root, assets));
+            }
+            else
+            {
+                throw new InvalidOperationException($"{type.Name} has no member \"{member.Name}\"");
+            }
+        }
+
+        return instance;
+    }
+
+    /// <summary>A sprite: <c>{"asset": "atlas", "sprite": "name"}</c> from an atlas, or a whole texture by its asset name.</summary>
+    private static UI.Sprite Sprite(JsonElement value, string asset, Func<string, object?> assets)
+    {
+        var found = assets(asset);
+        if (value.TryGetProperty("sprite", out var spriteName))
+        {
+            return found is UI.SpriteAtlas atlas
+                ? atlas.GetSprite(spriteName.GetString() ?? "") ?? throw new InvalidOperationException($"the atlas \"{asset}\" has no sprite \"{spriteName.GetString()}\"")
+                : throw new InvalidOperationException($"the asset \"{asset}\" is missing or not an atlas");
+        }
+
+        return found is TextureAsset texture
+            ? UI.Sprite.FromTexture(asset, texture)
+            : throw new InvalidOperationException($"the asset \"{asset}\" is missing or not a texture");
     }
 
     private static List<JsonElement> Items(JsonElement value) =>
@@ -268,6 +334,7 @@ internal static class TemplateBuilder
             (nameof(Quaternion), 3) => Mathematics.Euler(new Vector3(n[0], n[1], n[2])),
             (nameof(Color), 3) => new Color(n[0], n[1], n[2]),
             (nameof(Color), 4) => new Color(n[0], n[1], n[2], n[3]),
+            (nameof(Rect), 4) => new Rect(n[0], n[1], n[2], n[3]),
             _ => null,
         };
         return result ?? throw new InvalidOperationException($"{n.Length} numbers do not make a {type.Name}");
@@ -286,7 +353,7 @@ internal static class TemplateBuilder
             return target.Owner;
         }
 
-        if (typeof(Component).IsAssignableFrom(type))
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
         {
             return target.Owner.GetComponent(type) ?? throw new InvalidOperationException($"\"{path}\" has no {type.Name}");
         }

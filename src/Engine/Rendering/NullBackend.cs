@@ -9,6 +9,7 @@ namespace Tovrin.Engine;
 public sealed class NullBackend : IRenderBackend, IDrawSurface
 {
     private readonly List<string> m_texts = [];
+    private readonly List<UI.UiDrawCommand> m_uiCommands = [];
 
     public NullBackend(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
@@ -25,10 +26,15 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
     /// <summary>The texts drawn during the last rendered frame, in drawing order.</summary>
     public IReadOnlyList<string> LastFrameTexts => m_texts;
 
+    /// <summary>The UI drawing of the last rendered frame: batches, mask pushes and pops, in order.</summary>
+    public IReadOnlyList<UI.UiDrawCommand> LastFrameUiCommands => m_uiCommands;
+
     public void Render()
     {
         FrameCount++;
         m_texts.Clear();
+        m_uiCommands.Clear();
+        m_uiCommands.AddRange(UI.UiSystem.DrawList.Commands);
         ScreenOverlays.DrawAll(this);
     }
 

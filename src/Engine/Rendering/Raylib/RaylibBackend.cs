@@ -11,6 +11,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
 {
     private readonly IReadOnlyList<string> m_fontPaths;
     private RaylibText? m_text;
+    private RaylibUiRenderer? m_ui;
 
     /// <param name="fontPaths">The fonts for texts, in the order a glyph is looked for; null searches for the standard
     /// stack (<see cref="FontLocator.FindFontStack"/>).</param>
@@ -23,7 +24,13 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     // Created on first use: baking glyphs needs the GL context, which exists only once the window is open.
     private RaylibText Text => m_text ??= new RaylibText(m_fontPaths);
 
-    public void Render() => ScreenOverlays.DrawAll(this);
+    /// <summary>Draws the frame: the UI canvases by sorting order, then the screen overlays.</summary>
+    public void Render()
+    {
+        // Created on first use, like the text: it needs the GL context.
+        (m_ui ??= new RaylibUiRenderer()).Draw(UI.UiSystem.DrawList);
+        ScreenOverlays.DrawAll(this);
+    }
 
     public void Clear(Color color) => ClearBackground(RaylibColors.From(color));
 
@@ -46,5 +53,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     {
         m_text?.Dispose();
         m_text = null;
+        m_ui?.Dispose();
+        m_ui = null;
     }
 }
