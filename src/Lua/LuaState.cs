@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tovrin.Engine;
@@ -41,6 +42,10 @@ public sealed unsafe partial class LuaState : IDisposable
     private const int MaxCachedPaths = 4096;
     private readonly Dictionary<string, LuaPath> m_paths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> m_pathKeys = new(StringComparer.Ordinal);
+    private const int PairSlots = 256;
+    private readonly PathPair[] m_pairs = new PathPair[PairSlots];
+
+    private readonly record struct PathPair(string Table, string Func, LuaPath Path);
 
     public LuaState()
     {
@@ -231,6 +236,30 @@ public sealed unsafe partial class LuaState : IDisposable
         var created = new LuaPath(this, path, keys);
         m_paths[path] = created;
         return created;
+    }
+
+    /// <summary>
+    /// <see cref="GetPath(string)"/> of "table.func" without building the text when the same two strings ask
+    /// again (callers pass literals): a small table keyed by the strings' identity sits in front.
+    /// </summary>
+    public LuaPath? GetPath(string table, string func)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(func);
+        int slot = ((RuntimeHelpers.GetHashCode(table) * 31) + RuntimeHelpers.GetHashCode(func)) & (PairSlots - 1);
+        ref PathPair pair = ref m_pairs[slot];
+        if (ReferenceEquals(pair.Table, table) && ReferenceEquals(pair.Func, func) && !IsClosed)
+        {
+            return pair.Path;
+        }
+
+        LuaPath? path = GetPath(string.Concat(table, ".", func));
+        if (path != null)
+        {
+            pair = new PathPair(table, func, path);
+        }
+
+        return path;
     }
 
     internal object?[]? CallPath(LuaPath path, object?[]? args)
@@ -443,6 +472,7 @@ public sealed unsafe partial class LuaState : IDisposable
         m_lua = 0;
         m_paths.Clear();
         m_pathKeys.Clear();
+        Array.Clear(m_pairs);
         FreePermanentHosts();
         m_objects.Clear();
         if (m_self.IsAllocated)

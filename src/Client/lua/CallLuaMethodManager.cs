@@ -1,6 +1,6 @@
 /// <summary>
 /// Calls from compiled code into the scripts' host table. Until the Lua bridge is built each goes through
-/// <see cref="Util.CallMethod"/>, which answers nothing while no runtime exists.
+/// <see cref="Util.CallMethod(string?, string?, object?[])"/>, which answers nothing while no runtime exists.
 /// </summary>
 public static class CallLuaMethodManager
 {
