@@ -24,6 +24,8 @@ internal sealed record AppOptions
 
     public string? Password { get; init; }
 
+    public Tovrin.Engine.LogLevel LogLevel { get; init; } = Tovrin.Engine.LogLevel.Info;
+
     // The password never shows in the printed options.
     public override string ToString() => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,

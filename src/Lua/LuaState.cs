@@ -196,8 +196,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// The dotted path as a handle whose parts are interned once; calls through it look the function up at each
-    /// call. The same object for the same text while the state lives; null when closed (or, past 4096 distinct
-    /// paths, for a new one).
+    /// call. The same object for the same text while the state lives; null when closed, for a path of more than
+    /// 16 parts, or past 4096 distinct paths for a new one.
     /// </summary>
     public LuaPath? GetPath(string path)
     {
@@ -217,7 +217,13 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
+        // The shim walks at most its path limit: deeper paths are looked up from their text.
         string[] parts = path.Split('.');
+        if (parts.Length > LuaShim.MaxPath)
+        {
+            return null;
+        }
+
         var keys = new int[parts.Length];
         nint lua = m_lua;
         for (int i = 0; i < parts.Length; i++)
