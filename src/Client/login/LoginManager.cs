@@ -430,7 +430,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         mini.ClearForceDownloadInfo();
-        var threshold = MiniClientResManager.download_all_lv;
+        var threshold = MiniClientResManager.GetInstance().download_all_lv;
         var first = m_RoleInfoList?.acc_role.FirstOrDefault(r => r.role_lv > threshold);
         if (first == null || !mini.CheckLocalSpaceEnough(mini.needDownloadSize, true) || !mini.ForceDownloadAllRes(OnMiniResUpdateComplete))
         {
@@ -477,7 +477,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         UmengDataManagerToLua.AnalyticsSetLevel(level);
-        var role = user.m_PBEntityData?.role_main_data;
+        var role = user.pbEntityData?.role_main_data;
         ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, level, role?.vip_level ?? 0, role?.bangpai_name);
     }
 
@@ -486,7 +486,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         var user = EntityManager.GetInstance().userEntity;
         if (user != null)
         {
-            var role = user.m_PBEntityData?.role_main_data;
+            var role = user.pbEntityData?.role_main_data;
             ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, user.level, level, role?.bangpai_name);
         }
     }

@@ -7,11 +7,24 @@ using Tovrin.Engine;
 public class UILoadingPanel
 {
     private static readonly Owned<UILoadingPanel?> s_instance = UiWorld.Own<UILoadingPanel?>(null);
+    private static readonly Owned<bool> s_isLoading = UiWorld.Own(false);
+
+    /// <summary>The loading screen is up for a scene.</summary>
+    public static bool s_IsLoading { get => s_isLoading.Value; set => s_isLoading.Value = value; }
 
     public static UILoadingPanel? s_Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>The diagnostic sub-panel, hidden until the scripts ask for it; none until the screen has one.</summary>
     public DebugPanel? m_DebugPanel;
+
+    /// <summary>The update dialog that comes with the screen.</summary>
+    public UpdateConfirmPanel? m_UpdateConfirmPanel;
+
+    /// <summary>The tip line.</summary>
+    public string loadingText { get; private set; } = string.Empty;
+
+    /// <summary>The secondary text line (a download's counts and sizes).</summary>
+    public string viceLoadingText { get; private set; } = string.Empty;
 
     public float progress { get; private set; }
 
@@ -30,7 +43,7 @@ public class UILoadingPanel
             // The debug panel comes with the screen, hidden until the scripts ask for it.
             var debug = DebugPanel.Create();
             SceneObject.MarkPersistent(debug.Owner);
-            s_Instance = new UILoadingPanel { m_DebugPanel = debug };
+            s_Instance = new UILoadingPanel { m_DebugPanel = debug, m_UpdateConfirmPanel = UpdateConfirmPanel.Create() };
         }
 
         s_Instance.isShown = true;
@@ -40,17 +53,61 @@ public class UILoadingPanel
     {
         if (s_Instance != null)
         {
-            s_Instance.progress = value;
+            s_Instance.progress = value < 0f ? 0f : value;
+        }
+    }
+
+    /// <summary>Sets the tip line; nothing without a screen.</summary>
+    public static void SetLoadingText(string? text)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.loadingText = text ?? string.Empty;
+        }
+    }
+
+    /// <summary>Sets the secondary text line; nothing without a screen.</summary>
+    public static void SetViceLoadingText(string? text)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.viceLoadingText = text ?? string.Empty;
         }
     }
 
     public void SetLoadingProgress(float value) => loadingProgress = value;
 
+    /// <summary>The scene the screen was last shown for; 0 before any.</summary>
+    public int sceneID { get; private set; }
+
+    /// <summary>Progress updates are held while a download the screen waits for has not started.</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>Shows the loading screen for a scene at 0 % (its progress held when <paramref name="pause"/>).</summary>
+    public void Show(int sceneId, bool pause)
+    {
+        sceneID = sceneId;
+        isPaused = pause;
+        progress = 0f;
+        loadingProgress = 0f;
+        isShown = true;
+        s_IsLoading = true;
+    }
+
     /// <summary>Starts closing the loading screen.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The pre-loading background is not drawn yet.")]
     public void Close(bool preload)
     {
-        _ = preload;
         isShown = false;
+        s_IsLoading = false;
+    }
+
+    /// <summary>Hides the loading screen at once.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The pre-loading background is not drawn yet.")]
+    public void CloseInternal(bool preload)
+    {
+        isShown = false;
+        s_IsLoading = false;
     }
 
     /// <summary>Keeps a message code on the screen (a start-up step failed before the scripts could show it).</summary>

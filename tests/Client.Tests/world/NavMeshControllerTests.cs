@@ -26,7 +26,7 @@ public sealed class NavMeshControllerTests : IDisposable
         WorldNavFixture.LoadYard();
         GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1 };
         m_user.moveModule!.moveSpeed = 5f;
-        m_user.position = Ground(-5, 0);
+        m_user.SetPosition(Ground(-5, 0), true);
         m_ai = new AIController(m_user);
         m_user.AIController = m_ai;
         new SceneObject("driver").AddComponent<AiDriver>().Ai = m_ai;
@@ -75,7 +75,7 @@ public sealed class NavMeshControllerTests : IDisposable
     {
         // Standing at height 0, so the height differences are exactly those given.
         var here = m_user.position with { Y = 0f };
-        m_user.position = here;
+        m_user.SetPosition(here, true);
         Go(here + new Vector3(dx, dy, 0f), offset, type);
 
         if (arrived)
@@ -299,7 +299,7 @@ public sealed class NavMeshControllerTests : IDisposable
         NavMesh.SamplePosition(new Vector3(x, 0.5f, z), out var hit, 1f, NavMesh.AllAreas) ? hit.Position : new Vector3(x, 0f, z);
 
     /// <summary>The local player, held back from moving by hand while <see cref="CanMove"/> is false.</summary>
-    private sealed class TestUser() : UserEntity(1)
+    private sealed class TestUser : UserEntity
     {
         public bool CanMove { get; set; } = true;
 

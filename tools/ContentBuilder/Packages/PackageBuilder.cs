@@ -30,6 +30,10 @@ public static class PackageBuilder
         WriteZip(file, [(PackageDescriptor.FileName, descriptor.ToJson()), .. list.DistinctBy(a => a.File).Select(a => (a.File, a.Data))]);
     }
 
+    // Every entry carries the same time, so the same sources always build the same bytes: a content version
+    // differs from the one before only in the packages its sources changed.
+    private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>Writes an archive of raw entries (also for hostile fixtures that no valid package would hold).</summary>
     public static void WriteZip(string file, IEnumerable<(string Entry, byte[] Data)> entries)
     {
@@ -40,7 +44,9 @@ public static class PackageBuilder
         {
             foreach (var (entry, data) in entries)
             {
-                using var output = zip.CreateEntry(entry, CompressionLevel.Optimal).Open();
+                var item = zip.CreateEntry(entry, CompressionLevel.Optimal);
+                item.LastWriteTime = s_entryTime;
+                using var output = item.Open();
                 output.Write(data);
             }
         }
@@ -59,12 +65,13 @@ public static class PackageBuilder
 
     /// <summary>
     /// Builds every package source under <paramref name="sourceFolder"/> into the bundle folder of
-    /// <paramref name="contentFolder"/> and writes the manifest; returns the number of packages.
+    /// <paramref name="contentFolder"/> and writes the manifest, which also lists the packages other builders already
+    /// wrote there (<paramref name="built"/>); returns the number of packages built from sources.
     /// </summary>
-    public static int Build(string sourceFolder, string contentFolder)
+    public static int Build(string sourceFolder, string contentFolder, IEnumerable<(string Package, IEnumerable<string> Dependencies)>? built = null)
     {
         var bundleFolder = Path.Combine(contentFolder, PackageLayout.BundleFolder);
-        var packages = new List<(string, IEnumerable<string>)>();
+        var packages = new List<(string, IEnumerable<string>)>(built ?? []);
         if (Directory.Exists(sourceFolder))
         {
             foreach (var descriptorFile in Directory.EnumerateFiles(sourceFolder, PackageDescriptor.FileName, SearchOption.AllDirectories)
@@ -85,7 +92,7 @@ public static class PackageBuilder
         }
 
         WriteManifest(bundleFolder, packages);
-        return packages.Count;
+        return packages.Count - (built?.Count() ?? 0);
     }
 
     private static (List<PackageAssetSource> Assets, List<string> Dependencies) ReadSource(string descriptorFile, string folder)

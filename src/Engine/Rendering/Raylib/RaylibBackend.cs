@@ -4,12 +4,14 @@ using static Raylib_cs.Raylib;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Draws the frame into the raylib window the <see cref="WindowHost"/> opened. The host brackets each frame with
-/// raylib's begin and end of drawing; this backend issues the draw calls in between.
+/// Draws the frame into the raylib window the <see cref="WindowHost"/> opened: the cameras by depth, then the UI
+/// canvases, then the screen overlays. The host brackets each frame with raylib's begin and
+/// end of drawing; this backend issues the draw calls in between.
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
 {
     private readonly IReadOnlyList<string> m_fontPaths;
+    private readonly RaylibRenderer3D m_scene = new();
     private RaylibText? m_text;
     private RaylibUiRenderer? m_ui;
 
@@ -24,9 +26,16 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     // Created on first use: baking glyphs needs the GL context, which exists only once the window is open.
     private RaylibText Text => m_text ??= new RaylibText(m_fontPaths);
 
-    /// <summary>Draws the frame: the UI canvases by sorting order, then the screen overlays.</summary>
+    /// <summary>Culls, sorts and batches the cameras' renderers (what the last frame drew is in <see cref="RenderPipeline.Stats"/>).</summary>
+    public RenderPipeline Pipeline => m_scene.Pipeline;
+
+    /// <summary>Meshes and textures currently held on the GPU.</summary>
+    public (int Meshes, int Textures) GpuResources => (m_scene.Gpu.MeshCount, m_scene.Gpu.TextureCount);
+
+    /// <summary>Draws the frame: the cameras by depth, the UI canvases by sorting order, then the screen overlays.</summary>
     public void Render()
     {
+        m_scene.Render();
         // Created on first use, like the text: it needs the GL context.
         (m_ui ??= new RaylibUiRenderer()).Draw(UI.UiSystem.DrawList);
         ScreenOverlays.DrawAll(this);
@@ -51,6 +60,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
 
     public void Dispose()
     {
+        m_scene.Dispose();
         m_text?.Dispose();
         m_text = null;
         m_ui?.Dispose();

@@ -70,8 +70,8 @@ internal sealed class RaylibUiRenderer : IDisposable
     private readonly RenderTexture2D[] m_maskTargets = new RenderTexture2D[MaxMaskLevels + 1];
     private readonly List<int> m_codepoints = [];
     private readonly List<int> m_cellIndices = [];
-    private Shader m_masked;
-    private Shader m_maskWrite;
+    private Raylib_cs.Shader m_masked;
+    private Raylib_cs.Shader m_maskWrite;
     private int m_maskedTextureLoc;
     private int m_maskedSizeLoc;
     private int m_writeTextureLoc;
@@ -228,7 +228,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         EndTextureMode();
     }
 
-    private static unsafe void SetScreenSize(Shader shader, int location, int width, int height)
+    private static unsafe void SetScreenSize(Raylib_cs.Shader shader, int location, int width, int height)
     {
         var size = new Vector2(width, height);
         SetShaderValue(shader, location, &size, ShaderUniformDataType.Vec2);
@@ -336,7 +336,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         return true;
     }
 
-    private Texture2D TextureFor(ITextureSource source)
+    private Raylib_cs.Texture2D TextureFor(ITextureSource source)
     {
         if (source is UI.GlyphAtlas atlas)
         {
@@ -358,7 +358,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         return texture;
     }
 
-    private static unsafe Texture2D Upload(ITextureSource source)
+    private static unsafe Raylib_cs.Texture2D Upload(ITextureSource source)
     {
         switch (source)
         {
@@ -391,7 +391,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    private static unsafe Texture2D White()
+    private static unsafe Raylib_cs.Texture2D White()
     {
         byte* white = stackalloc byte[] { 255, 255, 255, 255 };
         var image = new Image { Data = white, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -399,7 +399,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>The atlas's texture, with every cell placed since the last upload rasterised into it.</summary>
-    private unsafe Texture2D AtlasTexture(UI.GlyphAtlas atlas)
+    private unsafe Raylib_cs.Texture2D AtlasTexture(UI.GlyphAtlas atlas)
     {
         if (!m_atlases.TryGetValue(atlas, out var pixels) || pixels.Generation != atlas.Generation || pixels.Height != atlas.Height)
         {
@@ -501,7 +501,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    private sealed record Uploaded(Texture2D Texture, int Version);
+    private sealed record Uploaded(Raylib_cs.Texture2D Texture, int Version);
 
     /// <summary>The atlas's pixels in memory (grey-alpha: white, coverage in the alpha) and which cells are in them.</summary>
     private sealed class AtlasPixels
@@ -528,7 +528,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         public byte[] Data { get; }
 
-        public Texture2D Texture { get; set; }
+        public Raylib_cs.Texture2D Texture { get; set; }
 
         public int Version { get; set; } = -1;
 
