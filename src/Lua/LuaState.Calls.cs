@@ -33,7 +33,6 @@ public sealed unsafe partial class LuaState
         }
 
         nint lua = m_lua;
-        int stacked = -1;
         int firstStacked = -1;
         LuaValue* args = stackalloc LuaValue[4];
         Span<byte> scratch = stackalloc byte[TextScratch];
@@ -46,29 +45,7 @@ public sealed unsafe partial class LuaState
             fixed (byte* pa = a as byte[], pb = b as byte[], pc = c as byte[], pd = d as byte[])
             fixed (int* keys = path?.Keys)
             {
-                if (nargs > 0)
-                {
-                    LuaMarshal<T1>.Describe(this, lua, a, &args[0], pa, ref scratch, ref stacked);
-                    firstStacked = stacked;
-                }
-
-                if (nargs > 1)
-                {
-                    LuaMarshal<T2>.Describe(this, lua, b, &args[1], pb, ref scratch, ref stacked);
-                    firstStacked = firstStacked < 0 ? stacked : firstStacked;
-                }
-
-                if (nargs > 2)
-                {
-                    LuaMarshal<T3>.Describe(this, lua, c, &args[2], pc, ref scratch, ref stacked);
-                    firstStacked = firstStacked < 0 ? stacked : firstStacked;
-                }
-
-                if (nargs > 3)
-                {
-                    LuaMarshal<T4>.Describe(this, lua, d, &args[3], pd, ref scratch, ref stacked);
-                    firstStacked = firstStacked < 0 ? stacked : firstStacked;
-                }
+                DescribeArgs(lua, nargs, a, b, c, d, args, pa, pb, pc, pd, ref scratch, ref firstStacked);
 
                 status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, wantResult ? 1 : 0, keep,
                     (firstStacked >= 0 ? Pushed : 0) | (LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0), &first, &count);
@@ -185,7 +162,6 @@ public sealed unsafe partial class LuaState
         }
 
         nint lua = m_lua;
-        int stacked = -1;
         int firstStacked = -1;
         LuaValue* args = stackalloc LuaValue[4];
         Span<byte> scratch = stackalloc byte[TextScratch];
@@ -197,29 +173,7 @@ public sealed unsafe partial class LuaState
             fixed (byte* pa = a as byte[], pb = b as byte[], pc = c as byte[], pd = d as byte[])
             fixed (int* keys = path?.Keys)
             {
-                if (nargs > 0)
-                {
-                    LuaMarshal<T1>.Describe(this, lua, a, &args[0], pa, ref scratch, ref stacked);
-                    firstStacked = stacked;
-                }
-
-                if (nargs > 1)
-                {
-                    LuaMarshal<T2>.Describe(this, lua, b, &args[1], pb, ref scratch, ref stacked);
-                    firstStacked = firstStacked < 0 ? stacked : firstStacked;
-                }
-
-                if (nargs > 2)
-                {
-                    LuaMarshal<T3>.Describe(this, lua, c, &args[2], pc, ref scratch, ref stacked);
-                    firstStacked = firstStacked < 0 ? stacked : firstStacked;
-                }
-
-                if (nargs > 3)
-                {
-                    LuaMarshal<T4>.Describe(this, lua, d, &args[3], pd, ref scratch, ref stacked);
-                    firstStacked = firstStacked < 0 ? stacked : firstStacked;
-                }
+                DescribeArgs(lua, nargs, a, b, c, d, args, pa, pb, pc, pd, ref scratch, ref firstStacked);
 
                 status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.Keep, firstStacked >= 0 ? Pushed : 0, &first, &count);
             }
@@ -278,6 +232,38 @@ public sealed unsafe partial class LuaState
             }
 
             AfterCall();
+        }
+    }
+
+    // Describes the first `nargs` typed arguments; `firstStacked` is the stack index of the first value pushed for
+    // the shim to copy (-1 for none), kept current so that a failure part way still lets the caller pop them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void DescribeArgs<T1, T2, T3, T4>(nint lua, int nargs, T1 a, T2 b, T3 c, T4 d, LuaValue* args,
+        byte* pa, byte* pb, byte* pc, byte* pd, ref Span<byte> scratch, ref int firstStacked)
+    {
+        int stacked = -1;
+        if (nargs > 0)
+        {
+            LuaMarshal<T1>.Describe(this, lua, a, &args[0], pa, ref scratch, ref stacked);
+            firstStacked = stacked;
+        }
+
+        if (nargs > 1)
+        {
+            LuaMarshal<T2>.Describe(this, lua, b, &args[1], pb, ref scratch, ref stacked);
+            firstStacked = firstStacked < 0 ? stacked : firstStacked;
+        }
+
+        if (nargs > 2)
+        {
+            LuaMarshal<T3>.Describe(this, lua, c, &args[2], pc, ref scratch, ref stacked);
+            firstStacked = firstStacked < 0 ? stacked : firstStacked;
+        }
+
+        if (nargs > 3)
+        {
+            LuaMarshal<T4>.Describe(this, lua, d, &args[3], pd, ref scratch, ref stacked);
+            firstStacked = firstStacked < 0 ? stacked : firstStacked;
         }
     }
 
