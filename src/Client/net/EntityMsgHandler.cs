@@ -301,7 +301,7 @@ public class EntityMsgHandler : MsgHandlerBase
                 FlyManager.GetInstance().OnFlyDungeonStateChange(cinema_id == 1);
                 break;
             case 6 when !string.IsNullOrEmpty(param):
-                CameraControl.instance?.ChangeCameraState(param, cinema_id == 1);
+                CameraControl.instance?.SetCameraState(param, cinema_id == 1);
                 break;
             case 7:
                 Util.CallMethod("CallMethodFromHost", "PlayAside", cinema_id);

@@ -44,8 +44,9 @@ public static class ComponentRegistry
         var types = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
         foreach (var type in new[]
         {
-            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LODGroup),
+            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LineRenderer), typeof(LODGroup),
             typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
+            typeof(PlayableDirector), typeof(AudioSource), typeof(AudioListener), typeof(VideoPlayer),
         })
         {
             types[type.Name] = type;
