@@ -168,9 +168,18 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         finally
         {
             // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
-            // when nobody reads it.
-            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+            // when nobody reads it. A busy machine may start the worker's open only after a writer came and went, so
+            // a writer comes again until the read is over.
+            for (var i = 0; i < 300; i++)
             {
+                using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+                {
+                }
+
+                if (ContentPackage.WaitForPendingReads(TimeSpan.FromMilliseconds(100)))
+                {
+                    break;
+                }
             }
         }
 
