@@ -46,6 +46,7 @@ public static class ComponentRegistry
         {
             typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LineRenderer), typeof(LODGroup),
             typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
+            typeof(ParticleSystem), typeof(BlobShadowRenderer), typeof(ShadowMap),
             typeof(PlayableDirector), typeof(AudioSource), typeof(AudioListener), typeof(VideoPlayer),
         })
         {
