@@ -1,8 +1,5 @@
 namespace Tovrin.Engine;
 
-/// <summary>One key of a curve: a value at a time with its incoming and outgoing slopes.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// A value over time through keys, cubic Hermite between neighbours; before the first key and after the last it
 /// holds the end value. A curve without keys evaluates to 0.
@@ -25,7 +22,13 @@ public sealed class AnimationCurve
 
     public IReadOnlyList<Keyframe> Keys => m_keys;
 
+    /// <summary>The time of the last key (0 without keys).</summary>
+    public float EndTime => m_keys.Count == 0 ? 0f : m_keys[^1].Time;
+
     public int Length => m_keys.Count;
+
+    /// <summary>Counts the changes of the keys, so a clip made of curves knows when to measure itself again.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
@@ -37,6 +40,7 @@ public sealed class AnimationCurve
     /// <summary>Inserts a key in time order; a key at a time already keyed replaces it. Returns its index.</summary>
     public int AddKey(Keyframe key)
     {
+        Version++;
         var index = m_keys.FindIndex(k => k.Time >= key.Time);
         if (index < 0)
         {
@@ -74,12 +78,22 @@ public sealed class AnimationCurve
             return last.Value;
         }
 
-        var i = 1;
-        while (m_keys[i].Time < time)
+        // The first key at or after the time; the keys before the last one are searched by halves.
+        int lo = 1, hi = m_keys.Count - 1;
+        while (lo < hi)
         {
-            i++;
+            int mid = (lo + hi) >> 1;
+            if (m_keys[mid].Time < time)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
 
+        int i = lo;
         var a = m_keys[i - 1];
         var b = m_keys[i];
         var span = b.Time - a.Time;

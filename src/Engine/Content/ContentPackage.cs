@@ -346,6 +346,9 @@ public sealed class ContentPackage
         AssetKinds.Shader => new ShaderAsset(info.Name, Encoding.UTF8.GetString(bytes)),
         AssetKinds.Profile => ReadProfile(info.Name, bytes),
         AssetKinds.Manifest => ContentManifest.Parse(info.Name, bytes),
+        AssetKinds.Skeleton => GltfAnimationReader.ReadSkeleton(info.Name, bytes),
+        AssetKinds.Clip => GltfAnimationReader.ReadClip(info.Name, bytes),
+        AssetKinds.Controller => new ControllerSource(bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
@@ -462,7 +465,13 @@ public sealed class ContentPackage
         }
 
         object asset = decoded;
-        if (decoded is TemplateNode node)
+        if (decoded is ControllerSource controller)
+        {
+            // States name clips of this package; they are read (or found read) on the main thread.
+            asset = AnimatorController.Parse(info.Name, controller.Json,
+                clip => m_byName.TryGetValue(clip, out var a) && a.Kind == AssetKinds.Clip ? LoadAsset(clip) as AnimationClip : null);
+        }
+        else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
             if (!m_decoding.Add(info.Name))
@@ -485,6 +494,9 @@ public sealed class ContentPackage
     }
 
     private object? ResolveAsset(string name) => LoadAsset(name);
+
+    /// <summary>A controller's JSON, kept until the main thread can resolve the clips it names.</summary>
+    private sealed record ControllerSource(byte[] Json);
 }
 
 /// <summary>An asynchronous package open; <see cref="Package"/> is null when the file was no valid package.</summary>

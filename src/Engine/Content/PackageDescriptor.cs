@@ -16,7 +16,7 @@ public sealed class PackageDescriptor
     /// <summary>The asset kinds a package may hold.</summary>
     public static readonly IReadOnlyList<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
-            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest];
+            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest, AssetKinds.Skeleton, AssetKinds.Clip, AssetKinds.Controller];
 
     internal const int MaxDescriptorBytes = 1 << 20;
     internal const int MaxAssets = 4096;
@@ -181,4 +181,13 @@ public static class AssetKinds
     public const string Shader = "shader";
     public const string Profile = "profile";
     public const string Manifest = "manifest";
+
+    /// <summary>A binary glTF whose skin (or node tree) becomes a <see cref="Engine.Skeleton"/>.</summary>
+    public const string Skeleton = "skeleton";
+
+    /// <summary>A binary glTF whose first animation becomes an <see cref="AnimationClip"/>.</summary>
+    public const string Clip = "clip";
+
+    /// <summary>An animator controller (JSON) whose states may name the package's clips: an <see cref="AnimatorController"/>.</summary>
+    public const string Controller = "controller";
 }

@@ -100,6 +100,9 @@ public static class EngineLoop
         // 7. Async operations.
         AsyncOperation.CompletePass();
 
+        // 7b. Animation: every player steps, so LateUpdate sees the frame's pose.
+        AnimationSystem.Update(Time.DeltaTime);
+
         // 8. LateUpdate.
         Lifecycle.Dispatch(Hook.LateUpdate, Callback.LateUpdate);
 
@@ -150,6 +153,7 @@ public static class EngineLoop
         Screen.Reset();
         Layers.ResetForTests();
         NavMeshAreas.ResetForTests();
+        AnimationSystem.Reset();
         lock (s_eventLock)
         {
             s_events.Clear();
