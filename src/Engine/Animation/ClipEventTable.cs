@@ -54,6 +54,8 @@ internal sealed class ClipEventTable
 
         if (!looping)
         {
+            // Past its end a clip holds its last pose: events after the end never come.
+            to = Math.Min(to, length);
             Raise(owner, clip, clip.Events, from, to, 0f, includeStart);
             Raise(owner, clip, own, from, to, 0f, includeStart);
             return;

@@ -216,9 +216,15 @@ internal sealed class PoseEvaluator
 
         m_bones.Add(t);
         m_slots[t] = slot;
-        m_rest[slot] = Skeleton is { } skeleton && skeleton.TryGetRestPose(t.Owner.Name, out var rest)
-            ? rest
+        var rest = Skeleton is { } skeleton && skeleton.TryGetRestPose(t.Owner.Name, out var known)
+            ? known
             : new BonePose(t.LocalPosition, t.LocalRotation, t.LocalScale);
+
+        // A bone bound while a pose is being built starts at rest in every pose already begun.
+        m_rest[slot] = rest;
+        m_final[slot] = rest;
+        m_scratch[0][slot] = rest;
+        m_scratch[1][slot] = rest;
         return slot;
     }
 
