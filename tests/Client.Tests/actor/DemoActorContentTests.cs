@@ -33,7 +33,7 @@ public sealed class DemoActorContentTests : IDisposable
         var clips = DemoClips.Humanoid(rig, weapon).ToDictionary(c => c.Name,
             c => GltfAnimationReader.ReadClip(c.Name, ActorGlbWriter.Clip(rig, c)));
         Assert.Equal(DemoClips.HumanoidClips, clips.Keys);
-        Assert.All(new[] { "stand", "run", "fly", "ride" }, c => Assert.True(clips[c].IsLooping, c));
+        Assert.All(new[] { "stand", "run", "dead", "fly", "ride" }, c => Assert.True(clips[c].IsLooping, c));
         Assert.All(new[] { "attack", "hit", "die" }, c => Assert.False(clips[c].IsLooping, c));
         Assert.Equal("OnAttackHit", Assert.Single(clips["attack"].Events).FunctionName);
         Assert.All(clips.Values, c => Assert.All(c.TrackPaths, p => Assert.True(skeleton.IndexOf(p) >= 0, p)));
