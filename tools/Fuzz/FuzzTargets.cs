@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using PBProto;
 using ProtoBuf;
 using Tovrin.Common.Config;
@@ -11,12 +12,12 @@ namespace Tovrin.Fuzz;
 /// </summary>
 public static class FuzzTargets
 {
-    public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
+    public static readonly FrozenDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>
     {
         ["config-database"] = ConfigDatabase,
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
     public static void ConfigDatabase(byte[] data)

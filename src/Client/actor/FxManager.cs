@@ -1,11 +1,16 @@
 using Tovrin.Common;
+using Tovrin.Engine;
 
 /// <summary>Effect instances. Only the effect level and modes exist until effects are built.</summary>
 public class FxManager : Singleton<FxManager>
 {
-    public static int s_FxLevel;
-    public static bool s_UserFxMode;
-    public static int s_UserFxPlayerCnt;
+    private static readonly Owned<int> s_fxLevel = ActorWorld.Own(0);
+    private static readonly Owned<bool> s_userFxMode = ActorWorld.Own(false);
+    private static readonly Owned<int> s_userFxPlayerCnt = ActorWorld.Own(0);
+
+    public static int s_FxLevel { get => s_fxLevel.Value; set => s_fxLevel.Value = value; }
+    public static bool s_UserFxMode { get => s_userFxMode.Value; set => s_userFxMode.Value = value; }
+    public static int s_UserFxPlayerCnt { get => s_userFxPlayerCnt.Value; set => s_userFxPlayerCnt.Value = value; }
 
     public bool cacheUserSkillFx { get; private set; }
 

@@ -1,11 +1,12 @@
 using PBProto;
+using Tovrin.Engine;
 
 /// <summary>The local player's skill slots. Until the skill bar is built it keeps the server's skill list.</summary>
 public static class SkillSlotMgr
 {
-    public static PBSkillInfoList? skillList { get; private set; }
+    private static readonly Owned<PBSkillInfoList?> s_skillList = CombatWorld.Own<PBSkillInfoList?>(null);
+
+    public static PBSkillInfoList? skillList { get => s_skillList.Value; private set => s_skillList.Value = value; }
 
     public static void InitConfig(PBSkillInfoList? list) => skillList = list;
-
-    internal static void ResetForTests() => skillList = null;
 }

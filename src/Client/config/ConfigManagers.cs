@@ -42,20 +42,19 @@ public interface IFileCfgManager
 
 public static class SheetCfgManager
 {
-    private static ISheetCfgManager? _instance;
+    private static readonly Owned<ISheetCfgManager?> _instance = ConfigWorld.Own<ISheetCfgManager?>(null);
 
-    public static ISheetCfgManager GetInstance() => _instance ??= new BinarySheetCfgManager();
-
-    internal static void ResetForTests() => _instance = null;
+    public static ISheetCfgManager GetInstance() => _instance.Value ??= new BinarySheetCfgManager();
 }
 
 public static class XmlCfgManager
 {
-    private static IFileCfgManager? _instance;
+    private static readonly Owned<IFileCfgManager?> _instance = ConfigWorld.Own<IFileCfgManager?>(null);
 
-    public static IFileCfgManager GetInstance() => _instance ??= new BinaryFileCfgManager();
+    public static IFileCfgManager GetInstance() => _instance.Value ??= new BinaryFileCfgManager();
 
-    internal static void ResetForTests() => _instance = null;
+    /// <summary>Forgets the manager and what it looked up: the next use starts a new one.</summary>
+    internal static void Forget() => _instance.Reset();
 }
 
 /// <summary>Opens a database file for reading while letting others read it too.</summary>

@@ -1,4 +1,5 @@
 using Tovrin.Common.Config;
+using Tovrin.Engine;
 
 namespace Tovrin.Common;
 
@@ -8,9 +9,9 @@ namespace Tovrin.Common;
 /// </summary>
 public sealed class GameConfigManager
 {
-    private static GameConfigManager? _Instance;
+    private static readonly Owned<GameConfigManager?> _Instance = ConfigWorld.Own<GameConfigManager?>(null);
 
-    public static GameConfigManager GetInstance() => _Instance ??= new GameConfigManager();
+    public static GameConfigManager GetInstance() => _Instance.Value ??= new GameConfigManager();
 
     public void GetXMLData(string xmlName, out string xmlType, out byte[] luaByteBuffer) =>
         luaByteBuffer = XmlCfgManager.GetInstance().GetXMLBytesByName(xmlName, out xmlType) ?? [];

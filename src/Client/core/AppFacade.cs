@@ -2,45 +2,6 @@ using Tovrin.Engine;
 
 namespace Tovrin.Common;
 
-/// <summary>Base of the framework's commands; a command runs once per message sent to its name.</summary>
-public class ControllerCommand
-{
-    public virtual void Execute(object? message)
-    {
-    }
-}
-
-/// <summary>A framework component that reaches the Lua runtime host through the facade's manager registry.</summary>
-public class FrameworkManager : Component
-{
-    protected static LuaManager? LuaManager => AppFacade.Instance.GetManager<LuaManager>(AppFacade.LuaManagerName);
-}
-
-/// <summary>The framework's timer host, added at start-up; the game's own timing runs on <see cref="vp_Timer"/>.</summary>
-public class TimerManager : FrameworkManager
-{
-}
-
-/// <summary>
-/// Debug view of the framework's messages (update, extract, download, progress): each one it hears is logged.
-/// </summary>
-public class AppView : Component
-{
-    public static readonly string[] MessageNames = ["UpdateMessage", "UpdateExtract", "UpdateDownload", "UpdateProgress"];
-
-    protected override void Awake()
-    {
-        foreach (var name in MessageNames)
-        {
-            AppFacade.Instance.RegisterView(name, this);
-        }
-    }
-
-    protected override void OnDestroy() => AppFacade.Instance.RemoveView(this);
-
-    public void OnMessage(string name, object? body) => Log.Info("[" + name + "] " + body);
-}
-
 /// <summary>
 /// The start-up facade: named commands and named manager components on the root object "GameManager".
 /// Its one command, "StartUp", adds the root managers and is then removed, so start-up runs once.
@@ -52,7 +13,7 @@ public sealed class AppFacade
     public const string TimerManagerName = "TimeManager";
     public const string GameName = "TovrinGame";
 
-    private static AppFacade? s_instance;
+    private static readonly Owned<AppFacade?> s_instance = CoreWorld.Own<AppFacade?>(null);
 
     private readonly Dictionary<string, Type> m_Commands = [];
     private readonly Dictionary<string, Component> m_Managers = [];
@@ -61,7 +22,7 @@ public sealed class AppFacade
 
     private AppFacade() => RegisterCommand(StartUpName, typeof(StartUpCommand));
 
-    public static AppFacade Instance => s_instance ??= new AppFacade();
+    public static AppFacade Instance => s_instance.Value ??= new AppFacade();
 
     /// <summary>The first scene's "GameManager", looked up once; null when the scene lacks it.</summary>
     public SceneObject? AppGameManager
@@ -157,24 +118,4 @@ public sealed class AppFacade
     public T? GetManager<T>(string name)
         where T : Component =>
         m_Managers.TryGetValue(name, out var manager) && manager.IsAlive() ? manager as T : null;
-
-    internal static void ResetForTests() => s_instance = null;
-}
-
-/// <summary>Adds the three root managers to "GameManager": the Lua runtime host, the timer host, the game root.</summary>
-public class StartUpCommand : ControllerCommand
-{
-    public override void Execute(object? message)
-    {
-        var generator = SceneObject.Find("GlobalGenerator");
-        if (generator != null)
-        {
-            generator.AddComponent<AppView>();
-        }
-
-        var facade = AppFacade.Instance;
-        facade.AddManager<LuaManager>(AppFacade.LuaManagerName);
-        facade.AddManager<TimerManager>(AppFacade.TimerManagerName);
-        facade.AddManager<TovrinGame>(AppFacade.GameName);
-    }
 }

@@ -9,10 +9,10 @@ namespace Tovrin.Common;
 /// </summary>
 public abstract class BaseManager
 {
-    protected static readonly List<BaseManager> s_ManagerList = [];
+    private static readonly Owned<List<BaseManager>> s_ManagerList = CoreWorld.OwnNew(static () => new List<BaseManager>());
 
     /// <summary>The managers in walk order (a copy).</summary>
-    internal static IReadOnlyList<BaseManager> Managers => [.. s_ManagerList];
+    internal static IReadOnlyList<BaseManager> Managers => [.. s_ManagerList.Value];
 
     public abstract void OnInit();
 
@@ -34,18 +34,17 @@ public abstract class BaseManager
 
     public static void ReturnLoginAll() => Walk(static (m, _) => m.ReturnLogin(), 0f, "ReturnLogin");
 
-    internal static void Register(BaseManager manager) => s_ManagerList.Add(manager);
-
-    internal static void ResetList() => s_ManagerList.Clear();
+    internal static void Register(BaseManager manager) => s_ManagerList.Value.Add(manager);
 
     // The count is read afresh each step, so a manager created during the walk is visited in the same walk.
     // One failing manager is logged and the walk goes on: the others must still hear about a reconnect or a
     // return to login.
     private static void Walk(Action<BaseManager, float> call, float deltaTime, string what)
     {
-        for (var i = 0; i < s_ManagerList.Count; i++)
+        var managers = s_ManagerList.Value;
+        for (var i = 0; i < managers.Count; i++)
         {
-            var manager = s_ManagerList[i];
+            var manager = managers[i];
             if (manager == null)
             {
                 continue;
@@ -60,57 +59,5 @@ public abstract class BaseManager
                 Log.Error($"{manager.GetType().Name}.{what} failed", e);
             }
         }
-    }
-}
-
-/// <summary>
-/// A manager singleton: the first <see cref="GetInstance"/> constructs it, stores it, runs its
-/// <see cref="BaseManager.OnInit"/> and appends it to the manager list. A failing OnInit propagates to the
-/// caller; the instance stays stored but is not listed.
-/// </summary>
-public abstract class Singleton<T> : BaseManager
-    where T : Singleton<T>, new()
-{
-    protected static T? s_Instance;
-
-    public static T instance => GetInstance();
-
-    public static T GetInstance()
-    {
-        if (s_Instance == null)
-        {
-            var created = new T();
-            s_Instance = created;
-            SingletonRegistry.OnCreated(static () => s_Instance = null);
-            created.OnInit();
-            Register(created);
-        }
-
-        return s_Instance;
-    }
-}
-
-/// <summary>A plain lazily created singleton with no lifecycle, safe to reach first from any thread.</summary>
-public class SingletonBase<T>
-    where T : class, new()
-{
-    private static readonly object syslock = new();
-    private static volatile T? _instance;
-
-    public static T GetInstance()
-    {
-        if (_instance == null)
-        {
-            lock (syslock)
-            {
-                if (_instance == null)
-                {
-                    _instance = new T();
-                    SingletonRegistry.OnCreated(static () => _instance = null);
-                }
-            }
-        }
-
-        return _instance;
     }
 }

@@ -12,13 +12,13 @@ namespace Tovrin.Common;
 public abstract class ComponentSingleton<T> : Component
     where T : ComponentSingleton<T>, new()
 {
-    protected static T? s_instance;
+    private static readonly Owned<T?> s_instance = CoreWorld.Own<T?>(null);
     private Transform? m_Tran;
 
     public static T instance => GetInstance();
 
     /// <summary>The live instance without creating one (for clean-up code that must not build what it clears).</summary>
-    public static T? existing => s_instance.IsAlive() ? s_instance : null;
+    public static T? existing => s_instance.Value.IsAlive() ? s_instance.Value : null;
 
     public Transform trans
     {
@@ -35,9 +35,9 @@ public abstract class ComponentSingleton<T> : Component
 
     public static T GetInstance()
     {
-        if (s_instance.IsAlive())
+        if (s_instance.Value.IsAlive())
         {
-            return s_instance!;
+            return s_instance.Value;
         }
 
         var obj = new SceneObject(typeof(T).Name);
@@ -47,12 +47,7 @@ public abstract class ComponentSingleton<T> : Component
         obj.Transform.LocalRotation = Quaternion.Identity;
         obj.Transform.LocalScale = Vector3.One;
         var created = obj.AddComponent<T>();
-        if (s_instance == null)
-        {
-            SingletonRegistry.OnCreated(static () => s_instance = null);
-        }
-
-        s_instance = created;
+        s_instance.Value = created;
         return created;
     }
 
@@ -75,56 +70,4 @@ public abstract class ComponentSingleton<T> : Component
     protected override void Awake() => OnInit();
 
     protected override void Update() => OnUpdate(Tovrin.Engine.Time.DeltaTime);
-}
-
-/// <summary>The two persistent roots under which run-time objects are parked; each is made again if destroyed.</summary>
-public static class RootUtility
-{
-    private static Transform? m_ManagerRootTrans;
-    private static Transform? s_PoolRootTrans;
-
-    public static Transform managerRootTrans => Root(ref m_ManagerRootTrans, "Manager_Root");
-
-    public static Transform poolRootTrans => Root(ref s_PoolRootTrans, "Pool_Root");
-
-    internal static void ResetForTests()
-    {
-        m_ManagerRootTrans = null;
-        s_PoolRootTrans = null;
-    }
-
-    private static Transform Root(ref Transform? cached, string name)
-    {
-        if (cached == null || !cached.Owner.IsAlive())
-        {
-            var obj = new SceneObject(name);
-            SceneObject.MarkPersistent(obj);
-            cached = obj.Transform;
-        }
-
-        return cached;
-    }
-}
-
-/// <summary>Hosts step-wise routines for objects that are not components.</summary>
-public class CoroutineManager : Component
-{
-    private static CoroutineManager? s_instance;
-
-    public static CoroutineManager Instance
-    {
-        get
-        {
-            if (!s_instance.IsAlive())
-            {
-                var obj = new SceneObject("CoroutineManager");
-                SceneObject.MarkPersistent(obj);
-                s_instance = obj.AddComponent<CoroutineManager>();
-            }
-
-            return s_instance!;
-        }
-    }
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Globalization;
 using ProtoBuf.Meta;
@@ -20,15 +21,18 @@ public class GameInitController : Component
     public const int FRAME_MGR_COUNT = 3;
     public const int FRAME_PROTO_COUNT = 5;
 
+    private static readonly Owned<bool> s_xmlEnabled = CoreWorld.Own(false);
+    private static readonly Owned<bool> s_initSheetEnabled = CoreWorld.Own(false);
+
     /// <summary>Preload every XML config (the device grade's <c>preload_xml</c>).</summary>
-    public static bool s_enableXml;
+    public static bool s_enableXml { get => s_xmlEnabled.Value; set => s_xmlEnabled.Value = value; }
 
     /// <summary>Preload the sheet records of "preload_sheet_cfg" (the device grade's <c>preload_sheet</c>).</summary>
-    public static bool s_enableInitSheet;
+    public static bool s_enableInitSheet { get => s_initSheetEnabled.Value; set => s_initSheetEnabled.Value = value; }
 
     public bool enableCompileProto;
 
-    private static readonly string[] s_FirstPanels = ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel"];
+    private static readonly ImmutableArray<string> s_FirstPanels = ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel"];
 
     private bool m_Initing;
     private Action? m_Callback;
@@ -97,12 +101,6 @@ public class GameInitController : Component
         }
 
         mProgressProto = 1f;
-    }
-
-    internal static void ResetForTests()
-    {
-        s_enableXml = false;
-        s_enableInitSheet = false;
     }
 
     protected override void Update()

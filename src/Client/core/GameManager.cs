@@ -14,16 +14,21 @@ public class GameManager : FrameworkManager
     /// <summary>The script list, relative to the package and to the framework's data folder.</summary>
     public const string FileListName = "lua/files.txt";
 
-    public static bool initialize;
+    private static readonly Owned<bool> s_initialize = CoreWorld.Own(false);
+    private static readonly Owned<bool> s_updateMode = CoreWorld.Own(false);
+    private static readonly Owned<string> s_developmentUrl = CoreWorld.Own("http://127.0.0.1:8080/");
+    private static readonly Owned<HttpMessageHandler?> s_updateHandler = CoreWorld.Own<HttpMessageHandler?>(null);
+
+    public static bool initialize { get => s_initialize.Value; set => s_initialize.Value = value; }
 
     /// <summary>Download changed scripts from <see cref="DevelopmentUrl"/> before starting (development builds).</summary>
-    public static bool UpdateMode { get; set; }
+    public static bool UpdateMode { get => s_updateMode.Value; set => s_updateMode.Value = value; }
 
     /// <summary>Where the development update looks for "files.txt" and the files it lists (a setting).</summary>
-    public static string DevelopmentUrl { get; set; } = "http://127.0.0.1:8080/";
+    public static string DevelopmentUrl { get => s_developmentUrl.Value; set => s_developmentUrl.Value = value; }
 
     // Tests answer the update's requests themselves.
-    internal static HttpMessageHandler? s_httpHandler;
+    internal static HttpMessageHandler? s_httpHandler { get => s_updateHandler.Value; set => s_updateHandler.Value = value; }
 
     public List<string> downloadFiles { get; } = [];
 

@@ -4,11 +4,14 @@ using Tovrin.Engine;
 /// <summary>The entry component of the first scene: it hands control to the start-up facade.</summary>
 public class Main : Component
 {
+    private static readonly Owned<bool> s_enable64 = CoreWorld.Own(true);
+    private static readonly Owned<bool> s_is64 = CoreWorld.Own(false);
+
     /// <summary>Makes the installer copy the 64-bit script folder too.</summary>
-    public static bool s_Enable64 = true;
+    public static bool s_Enable64 { get => s_enable64.Value; set => s_enable64.Value = value; }
 
     /// <summary>The process runs with 64-bit pointers: scripts come from "jit_64".</summary>
-    public static bool s_android64;
+    public static bool s_android64 { get => s_is64.Value; set => s_is64.Value = value; }
 
     protected override void Start()
     {

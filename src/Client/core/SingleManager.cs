@@ -24,23 +24,3 @@ public abstract class SingleManager
     {
     }
 }
-
-/// <summary>A lazily created registered-manager singleton: no lifecycle call, no list, no lock (main thread only).</summary>
-public abstract class BaseSingle<T> : SingleManager
-    where T : BaseSingle<T>, new()
-{
-    protected static T? s_Instance;
-
-    public static T instance => GetInstance();
-
-    public static T GetInstance()
-    {
-        if (s_Instance == null)
-        {
-            s_Instance = new T();
-            SingletonRegistry.OnCreated(static () => s_Instance = null);
-        }
-
-        return s_Instance;
-    }
-}

@@ -17,12 +17,19 @@ public partial class TovrinGame : FrameworkManager
     /// <summary>Shown on the loading screen when a start-up step fails, so the client never hangs silently.</summary>
     public const int STARTUP_FAILED_CODE = 90001;
 
-    public static TovrinGame? Instance;
-    public static List<SingleManager?> managerList = [];
-    public static bool is_playing = true;
-    public static bool is_background;
-    public static bool s_IsInstallApp;
-    public static bool s_IsLuaReady;
+    private static readonly Owned<TovrinGame?> s_instance = CoreWorld.Own<TovrinGame?>(null);
+    private static readonly Owned<List<SingleManager?>> s_managerList = CoreWorld.OwnNew(static () => new List<SingleManager?>());
+    private static readonly Owned<bool> s_isPlaying = CoreWorld.Own(true);
+    private static readonly Owned<bool> s_isBackground = CoreWorld.Own(false);
+    private static readonly Owned<bool> s_isInstallApp = CoreWorld.Own(false);
+    private static readonly Owned<bool> s_isLuaReady = CoreWorld.Own(false);
+
+    public static TovrinGame? Instance { get => s_instance.Value; set => s_instance.Value = value; }
+    public static List<SingleManager?> managerList { get => s_managerList.Value; set => s_managerList.Value = value; }
+    public static bool is_playing { get => s_isPlaying.Value; set => s_isPlaying.Value = value; }
+    public static bool is_background { get => s_isBackground.Value; set => s_isBackground.Value = value; }
+    public static bool s_IsInstallApp { get => s_isInstallApp.Value; set => s_isInstallApp.Value = value; }
+    public static bool s_IsLuaReady { get => s_isLuaReady.Value; set => s_isLuaReady.Value = value; }
 
     public bool SrvInfoInited;
     public string logo_name = "j8_start.mp4";
@@ -147,17 +154,6 @@ public partial class TovrinGame : FrameworkManager
         Screen.SleepTimeout = Screen.NeverSleep;
         Application.RunInBackground = true;
     });
-
-    /// <summary>Forgets the process-wide state so a test starts a fresh client.</summary>
-    internal static void ResetForTests()
-    {
-        Instance = null;
-        managerList = [];
-        is_playing = true;
-        is_background = false;
-        s_IsInstallApp = false;
-        s_IsLuaReady = false;
-    }
 
     protected override void Start()
     {

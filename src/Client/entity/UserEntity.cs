@@ -1,3 +1,5 @@
+using Tovrin.Engine;
+
 /// <summary>The local player's entity. Only what start-up and the utilities read exists until the entity model is built.</summary>
 public class UserEntity : PlayerEntity
 {
@@ -6,8 +8,10 @@ public class UserEntity : PlayerEntity
     {
     }
 
+    private static readonly Owned<bool> s_forceFlySync = EntityWorld.Own(false);
+
     /// <summary>Force the flying position sync (setting <c>fly_sync_force</c>).</summary>
-    public static bool s_forceFlySyncPos;
+    public static bool s_forceFlySyncPos { get => s_forceFlySync.Value; set => s_forceFlySync.Value = value; }
 
     /// <summary>The local player's automation state.</summary>
     public enum AutoState

@@ -73,8 +73,8 @@ public partial class ServerManager
             product_id = product_id ?? string.Empty,
             charge_id = charge_id,
             role_level = CallLuaUserLevel(player),
-            account_from = s_ADIDConfig.Account_from,
-            ch_id = s_ADIDConfig.CHID,
+            account_from = s_ADIDConfig.Value.Account_from,
+            ch_id = s_ADIDConfig.Value.CHID,
         }, s_QueryJson);
 
         // The JSON travels as one query value: escaped as data, so it cannot add or change query members.

@@ -93,9 +93,9 @@ public partial class ServerManager
         Prefs.Save();
 
         var user = PlayerPrefsManager.ReadLocalDatabase("USER", string.Empty);
-        if (!string.IsNullOrEmpty(user) && s_ADIDConfig.J8User)
+        if (!string.IsNullOrEmpty(user) && s_ADIDConfig.Value.J8User)
         {
-            SendURLGetRoleList(user, s_ADIDConfig.Account_from);
+            SendURLGetRoleList(user, s_ADIDConfig.Value.Account_from);
         }
 
         var hidden = UpdateManager.GetInstance().IsShowExamineServer() ? EServerZoneType.EServerZone_Manual : EServerZoneType.EServerZone_Examine;
@@ -144,7 +144,7 @@ public partial class ServerManager
 
     public string GetLoginServerURL(string? json_str) => string.IsNullOrEmpty(json_str)
         ? string.Empty
-        : string.Format(CultureInfo.InvariantCulture, m_LoginServerInfo, s_ADIDConfig.LoginServerIP, s_ADIDConfig.LoginServerPort, json_str);
+        : string.Format(CultureInfo.InvariantCulture, m_LoginServerInfo, s_ADIDConfig.Value.LoginServerIP, s_ADIDConfig.Value.LoginServerPort, json_str);
 
     /// <summary>Escapes a query value (see <see cref="WebAddress.EscapeQueryValue"/>).</summary>
     public static string UrlEncode(string? text) => WebAddress.EscapeQueryValue(text);

@@ -52,13 +52,13 @@ public partial class ServerManager : Component
 
     private const string ChannelLinePrefix = "Yq_Channel=";
 
-    private static ServerManager? s_Instance;
-    private static ADIDConfig s_ADIDConfig = new();
-    private static PlatFromURLConfig s_PlatFromConfig = new();
-    private static ResVersion m_ResVersion = new();
-    private static SrvListSetting m_SrvListSetting = new();
-    private static string s_ClientVersionKey = string.Empty;
-    private static string s_ResVersionKey = string.Empty;
+    private static readonly Owned<ServerManager?> s_Instance = LoginWorld.Own<ServerManager?>(null);
+    private static readonly Owned<ADIDConfig> s_ADIDConfig = LoginWorld.OwnNew(static () => new ADIDConfig());
+    private static readonly Owned<PlatFromURLConfig> s_PlatFromConfig = LoginWorld.OwnNew(static () => new PlatFromURLConfig());
+    private static readonly Owned<ResVersion> m_ResVersion = LoginWorld.OwnNew(static () => new ResVersion());
+    private static readonly Owned<SrvListSetting> m_SrvListSetting = LoginWorld.OwnNew(static () => new SrvListSetting());
+    private static readonly Owned<string> s_ClientVersionKey = LoginWorld.Own(string.Empty);
+    private static readonly Owned<string> s_ResVersionKey = LoginWorld.Own(string.Empty);
 
     private string m_channel = string.Empty;
     private PlatformSetting? m_AD;
@@ -69,47 +69,50 @@ public partial class ServerManager : Component
     private string m_SrvListXmlPath = DefaultServerListXml;
     private Action<int>? onServiceDelegate;
 
-    public static EFileSourceType s_UpdateCtrlSourceType { get; internal set; }
+    private static readonly Owned<EFileSourceType> s_updateCtrlSource = LoginWorld.Own(EFileSourceType.EFileSource_None);
+    private static readonly Owned<EFileSourceType> s_serverSource = LoginWorld.Own(EFileSourceType.EFileSource_None);
 
-    public static EFileSourceType s_ServerSourceType { get; internal set; }
+    public static EFileSourceType s_UpdateCtrlSourceType { get => s_updateCtrlSource.Value; internal set => s_updateCtrlSource.Value = value; }
+
+    public static EFileSourceType s_ServerSourceType { get => s_serverSource.Value; internal set => s_serverSource.Value = value; }
 
     public static ServerManager instance
     {
         get
         {
-            if (!s_Instance.IsAlive())
+            if (!s_Instance.Value.IsAlive())
             {
                 var obj = new SceneObject(nameof(ServerManager));
                 SceneObject.MarkPersistent(obj);
-                s_Instance = obj.AddComponent<ServerManager>();
+                s_Instance.Value = obj.AddComponent<ServerManager>();
             }
 
-            return s_Instance!;
+            return s_Instance.Value!;
         }
     }
 
     public static ADIDConfig adIDConfig
     {
-        get => s_ADIDConfig;
-        internal set => s_ADIDConfig = value ?? new ADIDConfig();
+        get => s_ADIDConfig.Value;
+        internal set => s_ADIDConfig.Value = value ?? new ADIDConfig();
     }
 
-    public static PlatFromURLConfig platFromConfig => s_PlatFromConfig;
+    public static PlatFromURLConfig platFromConfig => s_PlatFromConfig.Value;
 
-    public static ResVersion resVersion => m_ResVersion;
+    public static ResVersion resVersion => m_ResVersion.Value;
 
-    public static SrvListSetting srvListSetting => m_SrvListSetting;
+    public static SrvListSetting srvListSetting => m_SrvListSetting.Value;
 
     public static string clientVersionKey
     {
         get
         {
-            if (s_ClientVersionKey.Length == 0)
+            if (s_ClientVersionKey.Value.Length == 0)
             {
-                s_ClientVersionKey = string.Format(CultureInfo.InvariantCulture, "ClientVersionKey_{0}", s_ADIDConfig.CHID);
+                s_ClientVersionKey.Value = string.Format(CultureInfo.InvariantCulture, "ClientVersionKey_{0}", s_ADIDConfig.Value.CHID);
             }
 
-            return s_ClientVersionKey;
+            return s_ClientVersionKey.Value;
         }
     }
 
@@ -117,12 +120,12 @@ public partial class ServerManager : Component
     {
         get
         {
-            if (s_ResVersionKey.Length == 0)
+            if (s_ResVersionKey.Value.Length == 0)
             {
-                s_ResVersionKey = string.Format(CultureInfo.InvariantCulture, "ResVersionKey_{0}", s_ADIDConfig.CHID);
+                s_ResVersionKey.Value = string.Format(CultureInfo.InvariantCulture, "ResVersionKey_{0}", s_ADIDConfig.Value.CHID);
             }
 
-            return s_ResVersionKey;
+            return s_ResVersionKey.Value;
         }
     }
 
@@ -146,7 +149,7 @@ public partial class ServerManager : Component
 
         if (XmlCfgManager.GetInstance().GetXmlConfigByText<PlatFromURLConfig>(text) is { } record)
         {
-            s_PlatFromConfig = record;
+            s_PlatFromConfig.Value = record;
         }
 
         return true;
@@ -186,19 +189,6 @@ public partial class ServerManager : Component
     /// </summary>
     public static bool IsFailedReply(string? text, bool requestSuc) =>
         !requestSuc || IsFailedText(text) || text!.StartsWith("error : ", StringComparison.Ordinal);
-
-    internal static void ResetForTests()
-    {
-        s_Instance = null;
-        s_ADIDConfig = new ADIDConfig();
-        s_PlatFromConfig = new PlatFromURLConfig();
-        m_ResVersion = new ResVersion();
-        m_SrvListSetting = new SrvListSetting();
-        s_ClientVersionKey = string.Empty;
-        s_ResVersionKey = string.Empty;
-        s_UpdateCtrlSourceType = EFileSourceType.EFileSource_None;
-        s_ServerSourceType = EFileSourceType.EFileSource_None;
-    }
 
     /// <summary>The packaged document's address under the packaged content folder.</summary>
     internal static string PackagedUrl(string name) => ResourcePath.wwwStreamingAssetsPath + name;
@@ -275,7 +265,7 @@ public partial class ServerManager : Component
     {
         // Without a platform address there is no channel list to ask for: the refused request moves the chain on
         // to the packaged configuration.
-        var platform = s_PlatFromConfig.PlatformURL;
+        var platform = s_PlatFromConfig.Value.PlatformURL;
         Get(string.IsNullOrEmpty(platform) ? string.Empty : platform + ChannelListFile, LoadPlatfromUrlComplete, REQUEST_TIMEOUT_DES);
     }
 
@@ -318,7 +308,7 @@ public partial class ServerManager : Component
     {
         if (hasConfig && !string.IsNullOrEmpty(m_adidName))
         {
-            Get(s_PlatFromConfig.PlatformURL + m_adidName, LoadAdidComplete, REQUEST_TIMEOUT_DES);
+            Get(s_PlatFromConfig.Value.PlatformURL + m_adidName, LoadAdidComplete, REQUEST_TIMEOUT_DES);
             return;
         }
 
@@ -367,7 +357,7 @@ public partial class ServerManager : Component
 
     private static void UseChannelConfig(ADIDConfig record)
     {
-        s_ADIDConfig = record;
+        s_ADIDConfig.Value = record;
         TovrinGame.Instance?.SetChannelUrl2Lua(record.ChannelInfoUrl);
     }
 
@@ -378,7 +368,7 @@ public partial class ServerManager : Component
     private void LoadSrvListUrl()
     {
         var url = m_hasConfig && !string.IsNullOrEmpty(m_svrlName)
-            ? s_PlatFromConfig.PlatformURL + m_svrlName
+            ? s_PlatFromConfig.Value.PlatformURL + m_svrlName
             : PackagedUrl(SrvListUrlFile);
         Get(url, LoadSrvListUrlComplete, REQUEST_TIMEOUT);
     }
@@ -391,7 +381,7 @@ public partial class ServerManager : Component
         }
         else if (Map<SrvListSetting>(response) is { } record)
         {
-            m_SrvListSetting = record;
+            m_SrvListSetting.Value = record;
         }
 
         Get(PackagedUrl(ResVersionFile), LoadResVersionConfig, REQUEST_TIMEOUT);
@@ -405,7 +395,7 @@ public partial class ServerManager : Component
         }
         else if (Map<ResVersion>(response) is { } record)
         {
-            m_ResVersion = record;
+            m_ResVersion.Value = record;
         }
 
         onServiceDelegate?.Invoke(PLATFORM_INFO_LOADED);
@@ -414,10 +404,10 @@ public partial class ServerManager : Component
 
     private void RequestUpdateControl()
     {
-        var url = m_SrvListSetting.UpdateControlUrl;
+        var url = m_SrvListSetting.Value.UpdateControlUrl;
         if (string.IsNullOrEmpty(url))
         {
-            Log.Warning("m_SrvListSetting.UpdateControlUrl == null");
+            Log.Warning("m_SrvListSetting.Value.UpdateControlUrl == null");
             s_UpdateCtrlSourceType = EFileSourceType.EFileSource_Failed;
             RequestServerList();
             return;
@@ -446,7 +436,7 @@ public partial class ServerManager : Component
     /// <summary>The second try of the update control, then its cached and packaged copies.</summary>
     public void RequestUpdateControlSecond()
     {
-        var url = m_SrvListSetting.UpdateControlUrl;
+        var url = m_SrvListSetting.Value.UpdateControlUrl;
         if (string.IsNullOrEmpty(url))
         {
             Log.Warning("mSrvListSetting == null");
@@ -502,7 +492,7 @@ public partial class ServerManager : Component
 
     private void RequestServerList()
     {
-        var url = m_SrvListSetting.SrvListUrl;
+        var url = m_SrvListSetting.Value.SrvListUrl;
         if (string.IsNullOrEmpty(url))
         {
             Log.Warning("mSrvListSetting == null");
@@ -517,7 +507,7 @@ public partial class ServerManager : Component
     /// <summary>A second try at the server list, handed to the same response handler.</summary>
     public void RequestServerListAgain()
     {
-        var url = m_SrvListSetting.SrvListUrl;
+        var url = m_SrvListSetting.Value.SrvListUrl;
         if (string.IsNullOrEmpty(url))
         {
             Get(string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);

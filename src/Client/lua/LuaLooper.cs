@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tovrin.Engine;
 using Tovrin.Lua;
 
@@ -8,7 +9,7 @@ using Tovrin.Lua;
 /// </summary>
 public sealed class LuaLooper : Component
 {
-    public static readonly string[] BeatTables = ["UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat"];
+    public static readonly ImmutableArray<string> BeatTables = ["UpdateBeat", "LateUpdateBeat", "FixedUpdateBeat"];
 
     private LuaFunction? m_update;
     private LuaFunction? m_lateUpdate;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
@@ -13,7 +14,7 @@ public class LuaManager : Component
     /// <summary>The base script, a module without folder (so read from the package "root"): it defines the beats.</summary>
     public const string BaseScript = "LuaBase";
 
-    private static readonly string[] s_modules = ["pb", "protobuf_c", "lpeg", "bit", "socket.core"];
+    private static readonly ImmutableArray<string> s_modules = ["pb", "protobuf_c", "lpeg", "bit", "socket.core"];
 
     private LuaState? m_lua;
     private LuaLoader? m_loader;

@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Engine;
 
 /// <summary>
 /// Progress notes of the runtime host and its loader, posted to the framework's notification channels; only
@@ -35,13 +36,11 @@ public static class LuaConst
     /// </summary>
     public const string DebuggerVariable = "TOVRIN_LUA_DEBUGGER";
 
-    private static bool? s_debugger;
+    private static readonly Owned<bool?> s_debugger = LuaWorld.Own<bool?>(null);
 
     public static bool debuggerEnabled
     {
-        get => s_debugger ??= Environment.GetEnvironmentVariable(DebuggerVariable) == "1";
-        set => s_debugger = value;
+        get => s_debugger.Value ??= Environment.GetEnvironmentVariable(DebuggerVariable) == "1";
+        set => s_debugger.Value = value;
     }
-
-    internal static void ResetForTests() => s_debugger = null;
 }

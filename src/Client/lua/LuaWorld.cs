@@ -1,11 +1,4 @@
-/// <summary>Returns the Lua bridge's process-wide state to that of a fresh process, for tests.</summary>
-internal static class LuaWorld
-{
-    internal static void ResetForTests()
-    {
-        Util.ResetForTests();
-        DES.ResetForTests();
-        LuaConst.ResetForTests();
-        Main.s_android64 = false;
-    }
-}
+using Tovrin.Engine;
+
+/// <summary>The script bridge's process-wide state: the call observers, the schema path, the keys and the debugger setting.</summary>
+internal abstract class LuaWorld : World<LuaWorld>;

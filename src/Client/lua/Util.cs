@@ -13,9 +13,9 @@ using Tovrin.Lua;
 /// </summary>
 public static partial class Util
 {
-    private static Action<string, string, object?[]>? s_callObserver;
-    private static Func<string, string, object?[], object?[]?>? s_callAnswerer;
-    private static string s_pbDataPath = string.Empty;
+    private static readonly Owned<Action<string, string, object?[]>?> s_callObserver = LuaWorld.Own<Action<string, string, object?[]>?>(null);
+    private static readonly Owned<Func<string, string, object?[], object?[]?>?> s_callAnswerer = LuaWorld.Own<Func<string, string, object?[], object?[]?>?>(null);
+    private static readonly Owned<string> s_pbDataPath = LuaWorld.Own(string.Empty);
 
     // ----- calls into scripts -----
 
@@ -26,10 +26,10 @@ public static partial class Util
     public static object?[]? CallMethod(string? module, string? func, params object?[]? args)
     {
         args ??= [];
-        s_callObserver?.Invoke(module ?? string.Empty, func ?? string.Empty, args);
-        if (s_callAnswerer != null)
+        s_callObserver.Value?.Invoke(module ?? string.Empty, func ?? string.Empty, args);
+        if (s_callAnswerer.Value != null)
         {
-            return s_callAnswerer(module ?? string.Empty, func ?? string.Empty, args);
+            return s_callAnswerer.Value(module ?? string.Empty, func ?? string.Empty, args);
         }
 
         return LuaManager.Current?.CallFunction(module + "." + func, args);
@@ -49,10 +49,10 @@ public static partial class Util
     }
 
     /// <summary>Lets a test see every call in order; null stops observing.</summary>
-    internal static void ObserveCalls(Action<string, string, object?[]>? observer) => s_callObserver = observer;
+    internal static void ObserveCalls(Action<string, string, object?[]>? observer) => s_callObserver.Value = observer;
 
     /// <summary>Lets a test answer calls as scripts would (the runtime is then not asked); null ends it.</summary>
-    internal static void AnswerCalls(Func<string, string, object?[], object?[]?>? answerer) => s_callAnswerer = answerer;
+    internal static void AnswerCalls(Func<string, string, object?[], object?[]?>? answerer) => s_callAnswerer.Value = answerer;
 
     // ----- conversions and numbers -----
 
@@ -176,9 +176,9 @@ public static partial class Util
     {
         get
         {
-            if (s_pbDataPath.Length == 0)
+            if (s_pbDataPath.Value.Length == 0)
             {
-                s_pbDataPath = (int)ResourceConst.s_LoadType switch
+                s_pbDataPath.Value = (int)ResourceConst.s_LoadType switch
                 {
                     1 => string.Format(CultureInfo.InvariantCulture, "{0}/{1}/", ResourcePath.persistentBundlePath, ResourceConst.ConfigFolder),
                     0 => string.Format(CultureInfo.InvariantCulture, "{0}/../conf/{1}/", AppContext.BaseDirectory.TrimEnd('/'), ResourceConst.ConfigFolder),
@@ -186,7 +186,7 @@ public static partial class Util
                 };
             }
 
-            return s_pbDataPath;
+            return s_pbDataPath.Value;
         }
     }
 
@@ -244,13 +244,6 @@ public static partial class Util
 
     /// <summary>A full Lua collection through the runtime host, when there is one.</summary>
     public static void ClearMemory() => LuaManager.Current?.LuaGC();
-
-    internal static void ResetForTests()
-    {
-        s_callObserver = null;
-        s_callAnswerer = null;
-        s_pbDataPath = string.Empty;
-    }
 
     [GeneratedRegex(@"\A[A-Za-z0-9_]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex AccountPattern();

@@ -18,9 +18,9 @@ public class DownLoadMgr
     /// <summary>A download that has not ended in this much real time is abandoned, so a silent server cannot hold it open.</summary>
     public static readonly TimeSpan TransferLimit = TimeSpan.FromSeconds(120);
 
-    private static DownLoadMgr? s_Inst;
+    private static readonly Owned<DownLoadMgr?> s_Inst = HttpWorld.Own<DownLoadMgr?>(null);
 
-    public static DownLoadMgr instance => s_Inst ??= new DownLoadMgr();
+    public static DownLoadMgr instance => s_Inst.Value ??= new DownLoadMgr();
 
     public void DownLoad(int down_type, string? path, int version, Action<bool>? call_back)
     {
@@ -65,8 +65,6 @@ public class DownLoadMgr
             Log.Info(e.Message);
         }
     }
-
-    internal static void ResetForTests() => s_Inst = null;
 
     /// <summary>
     /// The file name at the end of an address, or null when there is none or it could step out of the data

@@ -15,6 +15,7 @@ public sealed class HttpTransfer : IDisposable
     /// <summary>Bodies larger than this are refused rather than held in memory.</summary>
     public const long MaxBodyBytes = 64L * 1024 * 1024;
 
+    [ProcessWide("one connection pool for the process")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
@@ -25,6 +26,7 @@ public sealed class HttpTransfer : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    [ProcessWide("transfers still running on worker threads: tests wait for them, a reset cannot call them back")]
     private static readonly ConcurrentDictionary<HttpTransfer, byte> s_inFlight = new();
 
     private readonly CancellationTokenSource m_cancel = new();

@@ -1,17 +1,6 @@
+using Tovrin.Engine;
+
 namespace Tovrin.Net;
 
-/// <summary>Returns the HTTP side's process-wide state to that of a fresh process, for tests.</summary>
-internal static class HttpWorld
-{
-    internal static void ResetForTests()
-    {
-        WebRequestorManager.ResetForTests();
-        WebRequestor.s_useWebRequest = true;
-        NewWebRequest.ResetForTests();
-        DownLoadMgr.ResetForTests();
-        ServerManager.ResetForTests();
-        ChargeManager.ResetForTests();
-        PlayerPrefsManager.ResetForTests();
-        SecureKeyStore.ResetForTests();
-    }
-}
+/// <summary>The HTTP side's process-wide state: the request hosts, the download manager, the service addresses and the remembered keys.</summary>
+internal abstract class HttpWorld : World<HttpWorld>;

@@ -39,9 +39,10 @@ public static class MessageDataFactory
     public delegate void DoMsgCallbackDelegate(IExtensible? msg);
 
     // Read once: the model's accessor takes a lock on every call, which the per-message road can do without.
+    [ProcessWide("the one contract model of the process")]
     private static readonly ProtoBuf.Meta.TypeModel s_model = ContractModel.Model;
     private static readonly Lock s_writeLock = new();
-    private static Dictionary<int, Entry> s_entries = [];
+    private static readonly Owned<Dictionary<int, Entry>> s_entries = NetWorld.OwnNew(static () => new Dictionary<int, Entry>());
 
     public static void RegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T> receiveHandle)
         where T : class, IExtensible, new()
@@ -114,7 +115,7 @@ public static class MessageDataFactory
             throw new ArgumentOutOfRangeException(nameof(size));
         }
 
-        if (Volatile.Read(ref s_entries).TryGetValue(messageId, out var entry))
+        if (Volatile.Read(ref s_entries.Value).TryGetValue(messageId, out var entry))
         {
             msgData = entry.Typed?.Invoke(buffer, size);
             msgDataToLua = entry.Raw?.Invoke(buffer, size);
@@ -124,7 +125,7 @@ public static class MessageDataFactory
     /// <summary>Hands the decoded results to the compiled handler, then the raw one (main thread). Unknown ids are dropped.</summary>
     public static void DispatcherMessageData(int messageId, IExtensible? msgData, IExtensible? msgDataToLua)
     {
-        if (Volatile.Read(ref s_entries).TryGetValue(messageId, out var entry))
+        if (Volatile.Read(ref s_entries.Value).TryGetValue(messageId, out var entry))
         {
             entry.TypedDispatch?.Invoke(msgData);
             entry.RawDispatch?.Invoke(msgDataToLua);
@@ -160,17 +161,9 @@ public static class MessageDataFactory
         }
     }
 
-    internal static bool HasTyped(int messageId) => Volatile.Read(ref s_entries).TryGetValue(messageId, out var e) && e.TypedDispatch != null;
+    internal static bool HasTyped(int messageId) => Volatile.Read(ref s_entries.Value).TryGetValue(messageId, out var e) && e.TypedDispatch != null;
 
-    internal static bool HasRaw(int messageId) => Volatile.Read(ref s_entries).TryGetValue(messageId, out var e) && e.RawDispatch != null;
-
-    internal static void ResetForTests()
-    {
-        lock (s_writeLock)
-        {
-            Volatile.Write(ref s_entries, []);
-        }
-    }
+    internal static bool HasRaw(int messageId) => Volatile.Read(ref s_entries.Value).TryGetValue(messageId, out var e) && e.RawDispatch != null;
 
     // Copy on write: a published table is never changed, so readers on other threads need no lock.
     private static void Update(int messageId, Func<Entry, Entry> change)
@@ -182,7 +175,7 @@ public static class MessageDataFactory
 
         lock (s_writeLock)
         {
-            var next = new Dictionary<int, Entry>(s_entries);
+            var next = new Dictionary<int, Entry>(s_entries.Value);
             var entry = change(next.TryGetValue(messageId, out var current) ? current : Entry.Empty);
             if (entry.IsEmpty)
             {
@@ -193,7 +186,7 @@ public static class MessageDataFactory
                 next[messageId] = entry;
             }
 
-            Volatile.Write(ref s_entries, next);
+            Volatile.Write(ref s_entries.Value, next);
         }
     }
 

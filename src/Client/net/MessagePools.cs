@@ -1,4 +1,5 @@
 using ProtoBuf;
+using Tovrin.Engine;
 
 namespace Tovrin.Net;
 
@@ -94,9 +95,9 @@ public static class MessageDataPool
 {
     public const int MaxPoolSize = 30;
 
-    private static readonly SpareQueue<MessageDataBlock> s_spare = new();
+    private static readonly Owned<SpareQueue<MessageDataBlock>> s_spare = NetWorld.OwnNew(static () => new SpareQueue<MessageDataBlock>());
 
-    internal static int SpareCount => s_spare.Count;
+    internal static int SpareCount => s_spare.Value.Count;
 
     /// <summary>A block holding <paramref name="dataSize"/> bytes of <paramref name="buffer"/> from <paramref name="offset"/>.</summary>
     public static MessageDataBlock ApplyDataBlock(int messageId, int dataSize, byte[] buffer, int offset = 0)
@@ -123,17 +124,15 @@ public static class MessageDataPool
 
         dataBlock.MessageId = 0;
         dataBlock.DataSize = 0;
-        if (!s_spare.Return(dataBlock, MaxPoolSize))
+        if (!s_spare.Value.Return(dataBlock, MaxPoolSize))
         {
             dataBlock.DropBuffer();
         }
     }
 
-    internal static void ResetForTests() => s_spare.Clear();
-
     private static MessageDataBlock Take(int messageId, int dataSize)
     {
-        var block = s_spare.TryTake() ?? new MessageDataBlock();
+        var block = s_spare.Value.TryTake() ?? new MessageDataBlock();
         block.MessageId = messageId;
         block.DataSize = dataSize;
         return block;
@@ -143,13 +142,13 @@ public static class MessageDataPool
 /// <summary>Spare message packages; they are small, so every returned one is kept.</summary>
 public static class MessagePackagePool
 {
-    private static readonly SpareQueue<MessagePackage> s_spare = new();
+    private static readonly Owned<SpareQueue<MessagePackage>> s_spare = NetWorld.OwnNew(static () => new SpareQueue<MessagePackage>());
 
-    internal static int SpareCount => s_spare.Count;
+    internal static int SpareCount => s_spare.Value.Count;
 
     public static MessagePackage ApplyPackage(int msgId, IExtensible? msgData, IExtensible? msgDataToLua)
     {
-        var package = s_spare.TryTake() ?? new MessagePackage();
+        var package = s_spare.Value.TryTake() ?? new MessagePackage();
         package.messageId = msgId;
         package.messageData = msgData;
         package.messageDataToLua = msgDataToLua;
@@ -166,8 +165,6 @@ public static class MessagePackagePool
         package.messageId = 0;
         package.messageData = null;
         package.messageDataToLua = null;
-        s_spare.Return(package);
+        s_spare.Value.Return(package);
     }
-
-    internal static void ResetForTests() => s_spare.Clear();
 }

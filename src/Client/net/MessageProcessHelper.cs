@@ -14,8 +14,10 @@ public sealed class MessageProcessHelper
 {
     public const int PARSE_BUFFER_SIZE = 65536;
 
+    private static readonly Owned<int> s_frameDisCount = NetWorld.Own(40);
+
     /// <summary>Per-frame dispatch cap: at most this many + 1 messages run per frame. Device grades replace it.</summary>
-    public static int s_FrameDisCount = 40;
+    public static int s_FrameDisCount { get => s_frameDisCount.Value; set => s_frameDisCount.Value = value; }
 
     private readonly TcpClient m_TcpClient;
     private readonly IMessageProtocal m_MessageProtocal;

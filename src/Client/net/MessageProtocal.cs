@@ -46,7 +46,7 @@ public sealed class MessageProtocal : IMessageProtocal
     public const int SEND_BUFFER_SIZE = FrameLayout.MaxUplinkFrame;
     public const int MaxSequenceNumber = FrameLayout.MaxSequenceNumber;
 
-    private static int s_msgRandom = 1;
+    private static readonly Owned<int> s_msgRandom = NetWorld.Own(1);
 
     private readonly Lock _lock = new();
     private readonly byte[] _sendBuffer = new byte[SEND_BUFFER_SIZE];
@@ -64,8 +64,8 @@ public sealed class MessageProtocal : IMessageProtocal
     /// <summary>The uplink header's random value: 1 until the network manager's first frame, then redrawn every frame.</summary>
     public static ushort s_MsgRandom
     {
-        get => (ushort)Volatile.Read(ref s_msgRandom);
-        set => Volatile.Write(ref s_msgRandom, value);
+        get => (ushort)Volatile.Read(ref s_msgRandom.Value);
+        set => Volatile.Write(ref s_msgRandom.Value, value);
     }
 
     public byte version { get; set; } = 1;

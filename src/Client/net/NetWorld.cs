@@ -1,17 +1,6 @@
+using Tovrin.Engine;
+
 namespace Tovrin.Net;
 
-/// <summary>Returns the network layer's process-wide state to that of a fresh process, for tests.</summary>
-internal static class NetWorld
-{
-    internal static void ResetForTests()
-    {
-        SimpleClient.ShutdownAllForTests();
-        MessageDataFactory.ResetForTests();
-        MessageDataPool.ResetForTests();
-        MessagePackagePool.ResetForTests();
-        MessageProtocal.s_MsgRandom = 1;
-        MessageProcessHelper.s_FrameDisCount = 40;
-        NetManager.HandleReturnCode = null;
-        NetSettings.ResetForTests();
-    }
-}
+/// <summary>The connection layer's process-wide state: live clients, the message tables and pools, the sequence seed and the net settings.</summary>
+internal abstract class NetWorld : World<NetWorld>;

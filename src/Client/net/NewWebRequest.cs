@@ -59,7 +59,7 @@ public class NewWebRequest : Component
 {
     public const float TimeoutSeconds = 10f;
 
-    private static NewWebRequest? s_instance;
+    private static readonly Owned<NewWebRequest?> s_instance = HttpWorld.Own<NewWebRequest?>(null);
 
     public static NewWebRequest instance => Instance;
 
@@ -67,12 +67,12 @@ public class NewWebRequest : Component
     {
         get
         {
-            if (!s_instance.IsAlive())
+            if (!s_instance.Value.IsAlive())
             {
-                s_instance = new SceneObject(nameof(NewWebRequest)).AddComponent<NewWebRequest>();
+                s_instance.Value = new SceneObject(nameof(NewWebRequest)).AddComponent<NewWebRequest>();
             }
 
-            return s_instance!;
+            return s_instance.Value!;
         }
     }
 
@@ -139,8 +139,6 @@ public class NewWebRequest : Component
             null,
             actionResult == null ? null : result => actionResult(result.isDone && !result.isNetworkError && !result.isHttpError)));
     }
-
-    internal static void ResetForTests() => s_instance = null;
 
     private static string NameOf(string url)
     {

@@ -55,7 +55,10 @@ public interface ISimpleNet
 /// </summary>
 public sealed class SimpleClient : ISimpleNet
 {
-    private static readonly List<WeakReference<SimpleClient>> s_live = [];
+    // A reset closes and stops every client still alive, so one test's connection never leaks into the next.
+    private static readonly Lock s_liveLock = new();
+    private static readonly Owned<List<WeakReference<SimpleClient>>> s_live =
+        NetWorld.OwnNew(static () => new List<WeakReference<SimpleClient>>(), ShutDownAll);
 
     private readonly TcpClient m_TcpClient;
     private readonly MessageProtocal m_MessageProtocal;
@@ -73,10 +76,11 @@ public sealed class SimpleClient : ISimpleNet
         m_TcpClient.ConnectionClosedNotify = OnConnectionClosed;
         m_TcpClient.OnClosedClearData = ClearData;
         m_processHelper.Init();
-        lock (s_live)
+        lock (s_liveLock)
         {
-            s_live.RemoveAll(static r => !r.TryGetTarget(out _));
-            s_live.Add(new WeakReference<SimpleClient>(this));
+            var live = s_live.Value;
+            live.RemoveAll(static r => !r.TryGetTarget(out _));
+            live.Add(new WeakReference<SimpleClient>(this));
         }
     }
 
@@ -155,14 +159,13 @@ public sealed class SimpleClient : ISimpleNet
         m_MessageProtocal.Clear();
     }
 
-    /// <summary>Closes and stops every client still alive, so one test's connection never leaks into the next.</summary>
-    internal static void ShutdownAllForTests()
+    private static void ShutDownAll(List<WeakReference<SimpleClient>> live)
     {
         SimpleClient[] clients;
-        lock (s_live)
+        lock (s_liveLock)
         {
-            clients = [.. s_live.Select(static r => r.TryGetTarget(out var c) ? c : null).OfType<SimpleClient>()];
-            s_live.Clear();
+            clients = [.. live.Select(static r => r.TryGetTarget(out var c) ? c : null).OfType<SimpleClient>()];
+            live.Clear();
         }
 
         foreach (var client in clients)

@@ -18,9 +18,11 @@ public enum EWebReqStateType
 /// </summary>
 public class WebRequestor : Component
 {
+    private static readonly Owned<bool> s_webRequestEnabled = HttpWorld.Own(true);
+
     /// <summary>Which of the two client forms runs the request: the full HTTP client (true) or the simple loader.
     /// Both run the same transport; they differ in their log lines and error texts.</summary>
-    public static bool s_useWebRequest = true;
+    public static bool s_useWebRequest { get => s_webRequestEnabled.Value; set => s_webRequestEnabled.Value = value; }
 
     private EWebReqStateType m_WebReqStateType = EWebReqStateType.EWebReqState_Free;
     private string m_WebUrl = string.Empty;

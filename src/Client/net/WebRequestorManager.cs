@@ -14,14 +14,14 @@ public class WebRequestorManager : Singleton<WebRequestorManager>
     /// <summary>The failure text a caller hands its own handler when a request was refused.</summary>
     public const string RefusedText = "error : web request refused!";
 
-    private static string? s_ExtendUrl;
+    private static readonly Owned<string?> s_ExtendUrl = HttpWorld.Own<string?>(null);
 
     private readonly List<WebRequestor> m_WebRequestorList = [];
 
     public delegate void ResponseDelegate(string response, bool requestSuc);
 
     /// <summary>The cache-defeating suffix of this run, "" until first used.</summary>
-    public static string extendUrl => s_ExtendUrl ?? string.Empty;
+    public static string extendUrl => s_ExtendUrl.Value ?? string.Empty;
 
     internal int requestorCount => m_WebRequestorList.Count;
 
@@ -63,8 +63,8 @@ public class WebRequestorManager : Singleton<WebRequestorManager>
     /// </summary>
     public bool StartWebRequestEx(string? url, ResponseDelegate? callback, int timeout, bool retryOnce)
     {
-        s_ExtendUrl ??= "?t=" + SystemClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
-        return StartWebRequest(url + s_ExtendUrl, callback, timeout, retryOnce);
+        s_ExtendUrl.Value ??= "?t=" + SystemClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        return StartWebRequest(url + s_ExtendUrl.Value, callback, timeout, retryOnce);
     }
 
     public bool StartWebRequestByReadyCharge(string? url, ResponseDelegate? callback, int timeout, bool retryOnce) =>
@@ -131,6 +131,4 @@ public class WebRequestorManager : Singleton<WebRequestorManager>
     public override void Clear()
     {
     }
-
-    internal static void ResetForTests() => s_ExtendUrl = null;
 }

@@ -14,14 +14,14 @@ public static class DeviceInfo
     /// <summary>The preference entry that keeps the per-install identifier.</summary>
     public const string DeviceIdKey = "J8.DeviceId";
 
-    private static string? s_DeviceId;
+    private static readonly Owned<string?> s_DeviceId = PlatformWorld.Own<string?>(null);
 
     /// <summary>The per-install identifier (32 lower-case hexadecimal digits), made and saved on first use.</summary>
     public static string GetDeviceIdentifier()
     {
-        if (!string.IsNullOrEmpty(s_DeviceId))
+        if (!string.IsNullOrEmpty(s_DeviceId.Value))
         {
-            return s_DeviceId;
+            return s_DeviceId.Value;
         }
 
         var stored = Prefs.GetString(DeviceIdKey);
@@ -32,9 +32,12 @@ public static class DeviceInfo
             Prefs.Save();
         }
 
-        s_DeviceId = stored;
+        s_DeviceId.Value = stored;
         return stored;
     }
+
+    /// <summary>Forgets the identifier read so far: the next use reads the preferences again, as after a restart.</summary>
+    internal static void Forget() => s_DeviceId.Reset();
 
     /// <summary>"model###network###system": the network kind is "None", "23G" or "WIFI".</summary>
     public static string GetDeviceSystemInfo() => string.Format(
@@ -43,8 +46,6 @@ public static class DeviceInfo
         DeviceModel(),
         NetworkKind(),
         RuntimeInformation.OSDescription);
-
-    internal static void ResetForTests() => s_DeviceId = null;
 
     private static bool IsValidId(string? id) => id is { Length: 32 } && id.All(char.IsAsciiHexDigitLower);
 

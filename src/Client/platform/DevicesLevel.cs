@@ -1,3 +1,5 @@
+using Tovrin.Engine;
+
 /// <summary>Device grades, from the best (cinema) to the lowest.</summary>
 public enum EDeviceLevel
 {
@@ -11,10 +13,14 @@ public enum EDeviceLevel
 /// <summary>The device's grade. Until grading exists every desktop counts as a high-grade device.</summary>
 public static class DevicesLevel
 {
-    public static EDeviceLevel level { get; internal set; } = EDeviceLevel.Gao;
+    private static readonly Owned<EDeviceLevel> s_level = PlatformWorld.Own(EDeviceLevel.Gao);
+    private static readonly Owned<int> s_specialId = PlatformWorld.Own(0);
+    private static readonly Owned<string> s_calculateTrack = PlatformWorld.Own(string.Empty);
 
-    public static int s_speial_id { get; internal set; }
+    public static EDeviceLevel level { get => s_level.Value; internal set => s_level.Value = value; }
+
+    public static int s_speial_id { get => s_specialId.Value; internal set => s_specialId.Value = value; }
 
     /// <summary>How the grade was worked out, for the device report.</summary>
-    public static string s_CalculateTrack { get; internal set; } = string.Empty;
+    public static string s_CalculateTrack { get => s_calculateTrack.Value; internal set => s_calculateTrack.Value = value; }
 }

@@ -12,7 +12,9 @@ public class PlayerPrefsManager : Singleton<PlayerPrefsManager>
     /// <summary>The key whose value is a password.</summary>
     public const string SecretKey = "PWD";
 
-    public static string ProjectName { get; set; } = "QZ.J8";
+    private static readonly Owned<string> s_projectName = PlatformWorld.Own("QZ.J8");
+
+    public static string ProjectName { get => s_projectName.Value; set => s_projectName.Value = value; }
 
     /// <summary>The full key of an account-wide entry. Per-role keys need the role code and use this form until then.</summary>
     public static string GetKey(string? key, bool inRole)
@@ -104,6 +106,4 @@ public class PlayerPrefsManager : Singleton<PlayerPrefsManager>
     public override void Clear()
     {
     }
-
-    internal static void ResetForTests() => ProjectName = "QZ.J8";
 }

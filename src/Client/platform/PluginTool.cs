@@ -1,10 +1,14 @@
 using System.Runtime.InteropServices;
+using Tovrin.Engine;
 
 /// <summary>Bridge to the native device tools. The desktop uses no expansion file and describes itself from the runtime.</summary>
 public static class PluginTool
 {
-    internal static bool s_canObb;
-    internal static bool s_obbExist = true;
+    private static readonly Owned<bool> s_obbAllowed = PlatformWorld.Own(false);
+    private static readonly Owned<bool> s_obbPresent = PlatformWorld.Own(true);
+
+    internal static bool s_canObb { get => s_obbAllowed.Value; set => s_obbAllowed.Value = value; }
+    internal static bool s_obbExist { get => s_obbPresent.Value; set => s_obbPresent.Value = value; }
 
     public static bool isCanObb() => s_canObb;
 
@@ -52,12 +56,6 @@ public static class PluginTool
 
     /// <summary>The package version code; the desktop package has none, which reads as 0 like an error.</summary>
     public static int GetBundleVersionCode() => 0;
-
-    internal static void ResetForTests()
-    {
-        s_canObb = false;
-        s_obbExist = true;
-    }
 }
 
 /// <summary>

@@ -1,11 +1,13 @@
+using Tovrin.Engine;
+
 /// <summary>Power saving. Never engaged until the power-saving mode is built.</summary>
 public class PowerSaving
 {
-    private static PowerSaving? s_instance;
+    private static readonly Owned<PowerSaving?> s_instance = PlatformWorld.Own<PowerSaving?>(null);
 
     public bool IsPowerSaving { get; private set; }
 
-    public static PowerSaving GetInstance() => s_instance ??= new PowerSaving();
+    public static PowerSaving GetInstance() => s_instance.Value ??= new PowerSaving();
 
     public void Init()
     {
@@ -16,6 +18,4 @@ public class PowerSaving
     }
 
     public void LeavePowerSaving() => IsPowerSaving = false;
-
-    internal static void ResetForTests() => s_instance = null;
 }

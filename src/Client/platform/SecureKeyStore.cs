@@ -23,8 +23,18 @@ public static class SecureKeyStore
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private static readonly Lock s_lock = new();
-    private static byte[]? s_key;
-    private static string? s_keyPath;
+    private static readonly Owned<byte[]?> s_key = PlatformWorld.Own<byte[]?>(null);
+    private static readonly Owned<string?> s_keyPath = PlatformWorld.Own<string?>(null);
+
+    /// <summary>Forgets the key read so far: the next use reads the key file again, as after a restart.</summary>
+    internal static void Forget()
+    {
+        lock (s_lock)
+        {
+            s_key.Reset();
+            s_keyPath.Reset();
+        }
+    }
 
     /// <summary>The key file of the current data folder.</summary>
     public static string KeyFilePath => Path.Combine(AppPaths.DataFolder, KeyFolderName, KeyFileName);
@@ -95,28 +105,19 @@ public static class SecureKeyStore
         }
     }
 
-    internal static void ResetForTests()
-    {
-        lock (s_lock)
-        {
-            s_key = null;
-            s_keyPath = null;
-        }
-    }
-
     private static byte[] Key()
     {
         lock (s_lock)
         {
             var path = KeyFilePath;
-            if (s_key != null && string.Equals(s_keyPath, path, StringComparison.Ordinal))
+            if (s_key.Value != null && string.Equals(s_keyPath.Value, path, StringComparison.Ordinal))
             {
-                return s_key;
+                return s_key.Value;
             }
 
-            s_key = LoadOrCreate(path);
-            s_keyPath = path;
-            return s_key;
+            s_key.Value = LoadOrCreate(path);
+            s_keyPath.Value = path;
+            return s_key.Value;
         }
     }
 

@@ -1,7 +1,12 @@
+using Tovrin.Engine;
+
 /// <summary>Device grading. Until grading exists every device keeps the default effect level.</summary>
 public static class TovrinAdapterSetting
 {
-    public static int s_fx_special_level;
+    private static readonly Owned<int> s_fxSpecialLevel = PlatformWorld.Own(0);
+    private static readonly Owned<int> s_defaultRes = PlatformWorld.Own(720);
+
+    public static int s_fx_special_level { get => s_fxSpecialLevel.Value; set => s_fxSpecialLevel.Value = value; }
 
     /// <summary>The device grade's name; every device is "Default" until grading exists.</summary>
     public static string hard_ware_level => "Default";
@@ -15,5 +20,5 @@ public static class TovrinAdapterSetting
     }
 
     /// <summary>The grade's default resolution height.</summary>
-    public static int s_DefaultRes = 720;
+    public static int s_DefaultRes { get => s_defaultRes.Value; set => s_defaultRes.Value = value; }
 }

@@ -1,15 +1,21 @@
+using Tovrin.Engine;
+
 /// <summary>
 /// The analytics account. There is no analytics service on the desktop, so the account is only kept, which
 /// is what the login road and the scripts set and read.
 /// </summary>
 public static class UmengDataManagerToLua
 {
+    private static readonly Owned<string?> s_account = PlatformWorld.Own<string?>(null);
+    private static readonly Owned<string> s_gameServer = PlatformWorld.Own(string.Empty);
+    private static readonly Owned<int> s_accountLevel = PlatformWorld.Own(0);
+
     /// <summary>The account name of the last accepted login; none before one.</summary>
-    public static string? account { get; private set; }
+    public static string? account { get => s_account.Value; private set => s_account.Value = value; }
 
-    public static string gameServer { get; private set; } = string.Empty;
+    public static string gameServer { get => s_gameServer.Value; private set => s_gameServer.Value = value; }
 
-    public static int accountLevel { get; private set; }
+    public static int accountLevel { get => s_accountLevel.Value; private set => s_accountLevel.Value = value; }
 
     public static void AnalyticsSetAccount(string? name) => account = name;
 
@@ -29,12 +35,5 @@ public static class UmengDataManagerToLua
         {
             accountLevel = level;
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        account = null;
-        gameServer = string.Empty;
-        accountLevel = 0;
     }
 }

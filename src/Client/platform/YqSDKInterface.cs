@@ -1,10 +1,14 @@
+using Tovrin.Engine;
+
 /// <summary>
 /// The bridge to the channel SDK. The desktop build has no channel SDK: a login never reports back, and the
 /// role reports are only counted, so the login road's calls can be followed.
 /// </summary>
 public class YqSDKInterface
 {
-    public static YqSDKInterface Instance { get; private set; } = new();
+    private static readonly Owned<YqSDKInterface> s_instance = PlatformWorld.OwnNew(static () => new YqSDKInterface());
+
+    public static YqSDKInterface Instance { get => s_instance.Value; private set => s_instance.Value = value; }
 
     /// <summary>Login success, with the SDK's result.</summary>
     public Action<SDKLoginResult?>? OnLoginSuc { get; set; }
@@ -37,6 +41,4 @@ public class YqSDKInterface
     public void EnterGame(YqExtraGameData data) => Calls.Add("EnterGame " + data.roleId);
 
     public void UpdateRole(YqExtraGameData data) => Calls.Add("UpdateRole " + data.roleId);
-
-    internal static void ResetForTests() => Instance = new YqSDKInterface();
 }

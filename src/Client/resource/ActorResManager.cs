@@ -38,7 +38,9 @@ public delegate void ActorResComplete(string key, EActorResType resType);
 public abstract class ActorResManager<T> : ComponentSingleton<T>
     where T : ActorResManager<T>, new()
 {
-    public static int MAX_CACHE_COUNT = 10;
+    private static readonly Owned<int> s_maxCacheCount = CacheWorld.Own(10);
+
+    public static int MAX_CACHE_COUNT { get => s_maxCacheCount.Value; set => s_maxCacheCount.Value = value; }
 
     protected readonly Dictionary<string, object?> m_ActorResTemplates = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, LoadingTask> m_LoadingTasks = new(StringComparer.Ordinal);

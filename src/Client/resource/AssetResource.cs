@@ -9,8 +9,10 @@ namespace Tovrin.Common.Resource;
 /// </summary>
 public class AssetResource
 {
+    private static readonly Owned<int> s_unpackMaxTime = ResourceWorld.Own(5);
+
     /// <summary>Longest asynchronous unpack, in seconds of game time.</summary>
-    public static int s_UnpackMaxTime = 5;
+    public static int s_UnpackMaxTime { get => s_unpackMaxTime.Value; set => s_unpackMaxTime.Value = value; }
 
     private readonly string m_ResourceKey;
     private string m_ResourceName;

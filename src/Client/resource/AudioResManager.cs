@@ -36,18 +36,20 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
 {
     internal const float ExpireSeconds = 10f;
 
-    public static int s_GCTimeInternal = 600;
+    private static readonly Owned<int> s_gcTimeInternal = CacheWorld.Own(600);
 
-    private static readonly Dictionary<string, AudioResInfo> m_AudioResInfoTemplates = new(StringComparer.Ordinal);
-    private static readonly Queue<AudioResInfo> m_AudioResInfoCaches = new();
-    private static readonly List<AudioResInfo> m_TmpAudioResInfoList = [];
+    public static int s_GCTimeInternal { get => s_gcTimeInternal.Value; set => s_gcTimeInternal.Value = value; }
+
+    private static readonly Owned<Dictionary<string, AudioResInfo>> m_AudioResInfoTemplates = CacheWorld.OwnNew(static () => new Dictionary<string, AudioResInfo>(StringComparer.Ordinal));
+    private static readonly Owned<Queue<AudioResInfo>> m_AudioResInfoCaches = CacheWorld.OwnNew(static () => new Queue<AudioResInfo>());
+    private static readonly Owned<List<AudioResInfo>> m_TmpAudioResInfoList = CacheWorld.OwnNew(static () => new List<AudioResInfo>());
 
     private float m_StaGCTime;
     private readonly List<string> mCacheAudioList = [];
 
-    internal static AudioResInfo? Record(string name) => m_AudioResInfoTemplates.GetValueOrDefault(name);
+    internal static AudioResInfo? Record(string name) => m_AudioResInfoTemplates.Value.GetValueOrDefault(name);
 
-    internal static int freeRecordCount => m_AudioResInfoCaches.Count;
+    internal static int freeRecordCount => m_AudioResInfoCaches.Value.Count;
 
     /// <summary>The frame clock: game time at the start of the frame.</summary>
     private static float Now => Tovrin.Engine.Time.GameTime;
@@ -61,11 +63,11 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
             return;
         }
 
-        if (!m_AudioResInfoTemplates.TryGetValue(audioName, out var info))
+        if (!m_AudioResInfoTemplates.Value.TryGetValue(audioName, out var info))
         {
-            info = m_AudioResInfoCaches.Count > 0 ? m_AudioResInfoCaches.Dequeue() : new AudioResInfo();
+            info = m_AudioResInfoCaches.Value.Count > 0 ? m_AudioResInfoCaches.Value.Dequeue() : new AudioResInfo();
             info.m_AudioName = audioName;
-            m_AudioResInfoTemplates.Add(audioName, info);
+            m_AudioResInfoTemplates.Value.Add(audioName, info);
         }
 
         if (mCacheAudioList.Contains(audioName))
@@ -114,7 +116,7 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
     private static void OnAudioResComplete(string name, AssetResource resource, AudioComplete? callback)
     {
         var clip = resource.Instantiate<AudioClipAsset>();
-        if (m_AudioResInfoTemplates.TryGetValue(name, out var info))
+        if (m_AudioResInfoTemplates.Value.TryGetValue(name, out var info))
         {
             info.m_AudioClip = clip;
         }
@@ -125,7 +127,7 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
     /// <summary>Releases one user; at none left the clip may be swept 10 s later.</summary>
     public void RemoveAudioResRef(string audioName)
     {
-        if (string.IsNullOrEmpty(audioName) || !m_AudioResInfoTemplates.TryGetValue(audioName, out var info))
+        if (string.IsNullOrEmpty(audioName) || !m_AudioResInfoTemplates.Value.TryGetValue(audioName, out var info))
         {
             return;
         }
@@ -155,23 +157,23 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
     public void ClearAllUselessRes()
     {
         var now = Now;
-        foreach (var info in m_AudioResInfoTemplates.Values)
+        foreach (var info in m_AudioResInfoTemplates.Value.Values)
         {
             if (!info.cache && info.m_RefCount <= 0 && info.m_ExpireTime < now)
             {
-                m_TmpAudioResInfoList.Add(info);
+                m_TmpAudioResInfoList.Value.Add(info);
             }
         }
 
-        foreach (var info in m_TmpAudioResInfoList)
+        foreach (var info in m_TmpAudioResInfoList.Value)
         {
-            m_AudioResInfoTemplates.Remove(info.m_AudioName);
+            m_AudioResInfoTemplates.Value.Remove(info.m_AudioName);
             info.m_LoadingTask?.Dispose(true, true);
             info.Reset();
-            m_AudioResInfoCaches.Enqueue(info);
+            m_AudioResInfoCaches.Value.Enqueue(info);
         }
 
-        m_TmpAudioResInfoList.Clear();
+        m_TmpAudioResInfoList.Value.Clear();
     }
 
     public override void OnUpdate(float deltaTime)
@@ -187,14 +189,6 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
             m_StaGCTime = 0f;
             ClearAllUselessRes();
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        m_AudioResInfoTemplates.Clear();
-        m_AudioResInfoCaches.Clear();
-        m_TmpAudioResInfoList.Clear();
-        s_GCTimeInternal = 600;
     }
 
     private static void Answer(AudioComplete? callback, string name, AudioClipAsset? clip)

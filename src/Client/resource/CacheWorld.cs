@@ -1,12 +1,6 @@
-namespace Tovrin.Common.Resource;
+using Tovrin.Engine;
 
-/// <summary>Returns the caches' process-wide settings to those of a fresh process, for tests.</summary>
-internal static class CacheWorld
-{
-    internal static void ResetForTests()
-    {
-        ResourceManager.ResetForTests();
-        AudioResManager.ResetForTests();
-        FxResManager.s_IsPlaying = true;
-    }
-}
+namespace Tovrin.Common;
+
+/// <summary>The resource caches' process-wide state: unload timing, texture and audio caches, effect and pool limits.</summary>
+internal abstract class CacheWorld : World<CacheWorld>;

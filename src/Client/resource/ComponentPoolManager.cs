@@ -7,7 +7,9 @@ using Tovrin.Engine;
 /// </summary>
 public class ComponentPoolManager : BaseSingle<ComponentPoolManager>
 {
-    public static int s_MaxComponentCacheCount = 20;
+    private static readonly Owned<int> s_maxComponentCacheCount = CacheWorld.Own(20);
+
+    public static int s_MaxComponentCacheCount { get => s_maxComponentCacheCount.Value; set => s_maxComponentCacheCount.Value = value; }
 
     private readonly Dictionary<Type, ComponentPool> m_ComponentPools = [];
     private readonly List<Component> m_DelayCacheList = [];

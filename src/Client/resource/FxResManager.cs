@@ -14,7 +14,9 @@ public delegate bool FxResComplete(string key, SceneObject? obj);
 /// </summary>
 public class FxResManager : ComponentSingleton<FxResManager>
 {
-    public static bool s_IsPlaying = true;
+    private static readonly Owned<bool> s_isPlaying = CacheWorld.Own(true);
+
+    public static bool s_IsPlaying { get => s_isPlaying.Value; set => s_isPlaying.Value = value; }
 
     // Effect templates name their quality component.
     static FxResManager() => ComponentRegistry.Register<FxSetting>();

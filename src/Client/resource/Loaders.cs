@@ -39,8 +39,10 @@ public interface ILoader
 
 public abstract class BaseLoader : ILoader
 {
+    private static readonly Owned<int> s_maxLoadTime = ResourceWorld.Own(15);
+
     /// <summary>Read time-out in seconds, counted in frame time.</summary>
-    public static int s_MaxLoadTime = 15;
+    public static int s_MaxLoadTime { get => s_maxLoadTime.Value; set => s_maxLoadTime.Value = value; }
 
     protected float m_StaLoadTime;
     protected AssetResource? m_AssetResource;
@@ -242,7 +244,7 @@ public class ResourceLoader : BaseLoader
 /// <summary>Makes loaders and keeps idle ones for reuse, one pool per loader type.</summary>
 public static class LoaderFactory
 {
-    private static readonly Queue<ILoader>?[] m_LoaderPool = new Queue<ILoader>?[(int)ELoaderType.ELoader_Count];
+    private static readonly Owned<Queue<ILoader>?[]> m_LoaderPool = ResourceWorld.OwnNew(static () => new Queue<ILoader>?[(int)ELoaderType.ELoader_Count]);
 
     public static ILoader CreateLoader(AssetResource resource)
     {
@@ -268,7 +270,7 @@ public static class LoaderFactory
             return null;
         }
 
-        var pool = m_LoaderPool[(int)type];
+        var pool = m_LoaderPool.Value[(int)type];
         if (pool != null && pool.TryDequeue(out var idle))
         {
             return idle;
@@ -285,10 +287,8 @@ public static class LoaderFactory
         }
 
         loader.Dispose();
-        (m_LoaderPool[(int)loader.LoaderType] ??= new Queue<ILoader>()).Enqueue(loader);
+        (m_LoaderPool.Value[(int)loader.LoaderType] ??= new Queue<ILoader>()).Enqueue(loader);
     }
 
-    internal static int PooledCount(ELoaderType type) => m_LoaderPool[(int)type]?.Count ?? 0;
-
-    internal static void ResetForTests() => Array.Clear(m_LoaderPool);
+    internal static int PooledCount(ELoaderType type) => m_LoaderPool.Value[(int)type]?.Count ?? 0;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tovrin.Engine;
 
 namespace Tovrin.Common.Resource;
 
@@ -21,8 +22,10 @@ public enum ELoadingStateType
 /// </summary>
 public class LoadingTask
 {
+    private static readonly Owned<bool> s_cutsceneAsync = ResourceWorld.Own(true);
+
     /// <summary>Cutscene tasks unpack asynchronously (common setting <c>cutscene_async</c>).</summary>
-    public static bool s_CutsceneAsync = true;
+    public static bool s_CutsceneAsync { get => s_cutsceneAsync.Value; set => s_cutsceneAsync.Value = value; }
 
     private bool m_IsDataLocked;
     private int m_RefCount;

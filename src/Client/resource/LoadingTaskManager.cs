@@ -8,8 +8,10 @@ using Tovrin.Engine;
 /// </summary>
 public class LoadingTaskManager : ComponentSingleton<LoadingTaskManager>
 {
+    private static readonly Owned<int> s_taskCompletedFrameCount = ResourceWorld.Own(10);
+
     /// <summary>Completions per frame (device grade <c>loading_task_comp_cnt</c>); 0 or less counts as 1.</summary>
-    public static int s_TaskCompletedFrameCount = 10;
+    public static int s_TaskCompletedFrameCount { get => s_taskCompletedFrameCount.Value; set => s_taskCompletedFrameCount.Value = value; }
 
     private readonly Queue<LoadingTask> m_DelayLoadingTasks = new();
     private readonly List<LoadingTask> m_ActiveLoadingTaskList = [];

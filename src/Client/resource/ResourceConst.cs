@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tovrin.Common;
 using Tovrin.Common.Resource;
+using Tovrin.Engine;
 
 /// <summary>How assets are found: by path among the built-in resources, or in packages (the only mode used).</summary>
 public enum ELoadType
@@ -73,13 +74,15 @@ public static class ResourceConst
     public const string ResourceAnimation = "Anim/";
     public const string SceneInfo_Root = "NodeLevelInfo";
 
+    private static readonly Owned<ELoadType> s_loadType = ResourceWorld.Own(ELoadType.ELoad_AssetBundle);
+
     /// <summary>Always packages on this client; set when the class is first used.</summary>
-    public static ELoadType s_LoadType = ELoadType.ELoad_AssetBundle;
+    public static ELoadType s_LoadType { get => s_loadType.Value; set => s_loadType.Value = value; }
 
     /// <summary>The script folder under the bundle roots: "jit_64" for a 64-bit process, else "jit".</summary>
     public static string resourceLuaPath => Main.s_android64 ? ResourceLua64Path : ResourceLuaPath;
 
-    private static string s_langResourcePanel = "";
+    private static readonly Owned<string> s_langResourcePanel = ResourceWorld.Own("");
 
     /// <summary>
     /// The panel folder for the current language: "prefab/ui/panel/" for "cn", "prefab/ui/panel_vi/" for "vi".
@@ -89,23 +92,23 @@ public static class ResourceConst
     {
         get
         {
-            if (!string.IsNullOrEmpty(s_langResourcePanel))
+            if (!string.IsNullOrEmpty(s_langResourcePanel.Value))
             {
-                return s_langResourcePanel;
+                return s_langResourcePanel.Value;
             }
 
-            s_langResourcePanel = ResourcePanel;
+            s_langResourcePanel.Value = ResourcePanel;
             var lang = LangManager.curLang;
             if (!string.IsNullOrEmpty(lang) && lang != LangManager.DefaultLang)
             {
-                s_langResourcePanel = string.Format(CultureInfo.InvariantCulture, "{0}_{1}/",
-                    s_langResourcePanel.EndsWith('/') ? s_langResourcePanel[..^1] : s_langResourcePanel, lang);
+                s_langResourcePanel.Value = string.Format(CultureInfo.InvariantCulture, "{0}_{1}/",
+                    s_langResourcePanel.Value.EndsWith('/') ? s_langResourcePanel.Value[..^1] : s_langResourcePanel.Value, lang);
             }
 
-            return s_langResourcePanel;
+            return s_langResourcePanel.Value;
         }
 
-        set => s_langResourcePanel = value ?? "";
+        set => s_langResourcePanel.Value = value ?? "";
     }
 
     /// <summary>The file of a downloaded motion-capture clip.</summary>
@@ -135,10 +138,4 @@ public static class ResourceConst
         EBundleType.EBundle_Font => ResourceFontPath,
         _ => null,
     };
-
-    internal static void ResetForTests()
-    {
-        s_LoadType = ELoadType.ELoad_AssetBundle;
-        s_langResourcePanel = "";
-    }
 }

@@ -12,11 +12,15 @@ public static partial class ResourceManager
 
     private const string FileScheme = "file://";
 
-    public static readonly Dictionary<string, TextureAsset> s_TextureMaps = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, List<Action<TextureAsset>>> s_TextureLoadCallBack = new(StringComparer.Ordinal);
+    private static readonly Owned<Dictionary<string, TextureAsset>> s_textureMaps = CacheWorld.OwnNew(static () => new Dictionary<string, TextureAsset>(StringComparer.Ordinal));
+    private static readonly Owned<Dictionary<string, List<Action<TextureAsset>>>> s_textureLoadCallBack = CacheWorld.OwnNew(static () => new Dictionary<string, List<Action<TextureAsset>>>(StringComparer.Ordinal));
+    private static readonly Owned<int> s_textureFetches = CacheWorld.Own(0);
+
+    public static Dictionary<string, TextureAsset> s_TextureMaps => s_textureMaps.Value;
+    public static Dictionary<string, List<Action<TextureAsset>>> s_TextureLoadCallBack => s_textureLoadCallBack.Value;
 
     /// <summary>Number of fetches started (each cache miss starts one), for tests.</summary>
-    internal static int s_TextureFetches;
+    internal static int s_TextureFetches { get => s_textureFetches.Value; set => s_textureFetches.Value = value; }
 
     /// <summary>
     /// A picture by name: the cached one at once (no callback), else none while a fetch runs; the callback
@@ -193,12 +197,5 @@ public static partial class ResourceManager
     {
         var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         return fullPath.StartsWith(rootFull, StringComparison.Ordinal);
-    }
-
-    private static void ResetPicturesForTests()
-    {
-        s_TextureMaps.Clear();
-        s_TextureLoadCallBack.Clear();
-        s_TextureFetches = 0;
     }
 }

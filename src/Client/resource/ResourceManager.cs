@@ -24,18 +24,34 @@ public static partial class ResourceManager
     /// <summary>Fixed spacing of low-memory clears, in seconds.</summary>
     public const float LowMemSpacing = 30f;
 
-    public static bool s_EnableSameSceneUnLoad;
-    public static int s_LowMemInterval;
-    public static bool s_EnableUnload = true;
-    public static float s_CityFixedUnloadTime = 1.0f;
-    public static float s_FixedUnloadTime = 1.0f;
-    public static float s_NextUnloadTime = 120.0f;
-    public static float s_LastActionLowMemTime;
+    private static readonly Owned<bool> s_enableSameSceneUnLoad = CacheWorld.Own(false);
+    private static readonly Owned<int> s_lowMemInterval = CacheWorld.Own(0);
+    private static readonly Owned<bool> s_enableUnload = CacheWorld.Own(true);
+    private static readonly Owned<float> s_cityFixedUnloadTime = CacheWorld.Own(1.0f);
+    private static readonly Owned<float> s_fixedUnloadTime = CacheWorld.Own(1.0f);
+    private static readonly Owned<float> s_nextUnloadTime = CacheWorld.Own(120.0f);
+    private static readonly Owned<float> s_lastActionLowMemTime = CacheWorld.Own(0f);
+    private static readonly Owned<Action<string>?> s_onUnloadStep = CacheWorld.Own<Action<string>?>(null);
 
-    private static bool s_LowMemRegistered;
+    public static bool s_EnableSameSceneUnLoad { get => s_enableSameSceneUnLoad.Value; set => s_enableSameSceneUnLoad.Value = value; }
+    public static int s_LowMemInterval { get => s_lowMemInterval.Value; set => s_lowMemInterval.Value = value; }
+    public static bool s_EnableUnload { get => s_enableUnload.Value; set => s_enableUnload.Value = value; }
+    public static float s_CityFixedUnloadTime { get => s_cityFixedUnloadTime.Value; set => s_cityFixedUnloadTime.Value = value; }
+    public static float s_FixedUnloadTime { get => s_fixedUnloadTime.Value; set => s_fixedUnloadTime.Value = value; }
+    public static float s_NextUnloadTime { get => s_nextUnloadTime.Value; set => s_nextUnloadTime.Value = value; }
+    public static float s_LastActionLowMemTime { get => s_lastActionLowMemTime.Value; set => s_lastActionLowMemTime.Value = value; }
+
+    // A reset takes the low-memory handler off again.
+    private static readonly Owned<bool> s_LowMemRegistered = CacheWorld.Own(false, static registered =>
+    {
+        if (registered)
+        {
+            Application.LowMemory -= OnLowMemory;
+        }
+    });
 
     /// <summary>Test hook: each step of the complete clear, by name, as it runs.</summary>
-    internal static Action<string>? s_OnUnloadStep;
+    internal static Action<string>? s_OnUnloadStep { get => s_onUnloadStep.Value; set => s_onUnloadStep.Value = value; }
 
     private static float Now => Tovrin.Engine.Time.GameTime;
 
@@ -104,9 +120,9 @@ public static partial class ResourceManager
     /// <summary>Subscribes the low-memory handler (once) to the engine's low-memory notification.</summary>
     public static void RegisterLowDel()
     {
-        if (!s_LowMemRegistered)
+        if (!s_LowMemRegistered.Value)
         {
-            s_LowMemRegistered = true;
+            s_LowMemRegistered.Value = true;
             Application.LowMemory += OnLowMemory;
         }
     }
@@ -158,24 +174,5 @@ public static partial class ResourceManager
         {
             Log.Error("Unload step " + name + " failed", e);
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        s_EnableSameSceneUnLoad = false;
-        s_LowMemInterval = 0;
-        s_EnableUnload = true;
-        s_CityFixedUnloadTime = 1.0f;
-        s_FixedUnloadTime = 1.0f;
-        s_NextUnloadTime = 120.0f;
-        s_LastActionLowMemTime = 0f;
-        s_OnUnloadStep = null;
-        if (s_LowMemRegistered)
-        {
-            Application.LowMemory -= OnLowMemory;
-            s_LowMemRegistered = false;
-        }
-
-        ResetPicturesForTests();
     }
 }

@@ -11,42 +11,42 @@ namespace Tovrin.Common.Resource;
 /// </summary>
 public static class ResourcePath
 {
-    private static string? s_persistentDataPath;
-    private static string? s_streamingAssetsPath;
-    private static string? s_persistentBundlePath;
-    private static string? s_persistentConfPath;
-    private static string? s_streamingBundlePath;
-    private static string? s_wwwStreamingAssetsPath;
-    private static string? s_wwwStreamingBundlePath;
-    private static string? s_wwwPersistentDataPath;
+    private static readonly Owned<string?> s_persistentDataPath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_streamingAssetsPath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_persistentBundlePath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_persistentConfPath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_streamingBundlePath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_wwwStreamingAssetsPath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_wwwStreamingBundlePath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_wwwPersistentDataPath = ResourceWorld.Own<string?>(null);
 
     /// <summary>The writable data folder of the client.</summary>
-    public static string persistentDataPath => s_persistentDataPath ??= AppPaths.DataFolder;
+    public static string persistentDataPath => s_persistentDataPath.Value ??= AppPaths.DataFolder;
 
     /// <summary>The read-only folder of content packaged with the client.</summary>
-    public static string streamingAssetsPath => s_streamingAssetsPath ??= AppPaths.ContentFolder;
+    public static string streamingAssetsPath => s_streamingAssetsPath.Value ??= AppPaths.ContentFolder;
 
-    public static string wwwStreamingAssetsPath => s_wwwStreamingAssetsPath ??= Format("{0}/", streamingAssetsPath);
+    public static string wwwStreamingAssetsPath => s_wwwStreamingAssetsPath.Value ??= Format("{0}/", streamingAssetsPath);
 
     public static string wwwStreamingBundlePath =>
-        s_wwwStreamingBundlePath ??= Format("{0}/{1}/", streamingAssetsPath, ResourceConst.PkgBundleFolder);
+        s_wwwStreamingBundlePath.Value ??= Format("{0}/{1}/", streamingAssetsPath, ResourceConst.PkgBundleFolder);
 
-    public static string wwwPersistentDataPath => s_wwwPersistentDataPath ??= Format("file://{0}/", persistentDataPath);
+    public static string wwwPersistentDataPath => s_wwwPersistentDataPath.Value ??= Format("file://{0}/", persistentDataPath);
 
     public static string persistentBundlePath =>
-        s_persistentBundlePath ??= Format("{0}/{1}", persistentDataPath, ResourceConst.PkgBundleFolder);
+        s_persistentBundlePath.Value ??= Format("{0}/{1}", persistentDataPath, ResourceConst.PkgBundleFolder);
 
-    public static string persistentConfPath => s_persistentConfPath ??= Format("{0}/{1}", persistentBundlePath, ResourceConst.ConfigFolder);
+    public static string persistentConfPath => s_persistentConfPath.Value ??= Format("{0}/{1}", persistentBundlePath, ResourceConst.ConfigFolder);
 
-    public static string streamingBundlePath => s_streamingBundlePath ??= Format("{0}/{1}", streamingAssetsPath, ResourceConst.PkgBundleFolder);
+    public static string streamingBundlePath => s_streamingBundlePath.Value ??= Format("{0}/{1}", streamingAssetsPath, ResourceConst.PkgBundleFolder);
 
     /// <summary>Points the two roots somewhere else and forgets every folder derived from them.</summary>
     public static void Configure(string? persistentData, string? streamingAssets)
     {
-        s_persistentDataPath = persistentData;
-        s_streamingAssetsPath = streamingAssets;
-        s_persistentBundlePath = s_persistentConfPath = s_streamingBundlePath = null;
-        s_wwwStreamingAssetsPath = s_wwwStreamingBundlePath = s_wwwPersistentDataPath = null;
+        s_persistentDataPath.Value = persistentData;
+        s_streamingAssetsPath.Value = streamingAssets;
+        s_persistentBundlePath.Value = s_persistentConfPath.Value = s_streamingBundlePath.Value = null;
+        s_wwwStreamingAssetsPath.Value = s_wwwStreamingBundlePath.Value = s_wwwPersistentDataPath.Value = null;
     }
 
     /// <summary>
@@ -87,8 +87,6 @@ public static class ResourcePath
         var file = IsSafeBundlePath(srcPath) ? Inside(streamingAssetsPath, srcPath) : null;
         return file != null && File.Exists(file);
     }
-
-    internal static void ResetForTests() => Configure(null, null);
 
     /// <summary>The full path of a relative path under a folder, or null when it would resolve outside it.</summary>
     private static string? Inside(string folder, string relative)

@@ -11,8 +11,10 @@ public class ResourceProcessor : ComponentSingleton<ResourceProcessor>
 {
     public const int INIT_CAPCITY = 1024;
 
+    private static readonly Owned<Func<bool>> s_isMiniClient = ResourceWorld.Own<Func<bool>>(static () => MiniClientManager.GetInstance().isMiniClient);
+
     /// <summary>Whether this install downloads missing bundles during play (tests stand in for the update subsystem).</summary>
-    internal static Func<bool> s_IsMiniClient = static () => MiniClientManager.GetInstance().isMiniClient;
+    internal static Func<bool> s_IsMiniClient { get => s_isMiniClient.Value; set => s_isMiniClient.Value = value; }
 
     private AssetBundleDependencies? m_BundleDependcies;
     private readonly List<AssetResource> m_AssetResourceList = new(INIT_CAPCITY);
@@ -157,22 +159,5 @@ public class ResourceProcessor : ComponentSingleton<ResourceProcessor>
             Log.Error("Partial-install check failed", e);
             return false;
         }
-    }
-}
-
-/// <summary>Returns the pipeline's process-wide settings to those of a fresh process, for tests.</summary>
-internal static class ResourceWorld
-{
-    internal static void ResetForTests()
-    {
-        ResourceConst.ResetForTests();
-        LoaderFactory.ResetForTests();
-        LoadingTask.s_CutsceneAsync = true;
-        LoadingTaskManager.s_TaskCompletedFrameCount = 10;
-        SimpleLoaderManager.s_MaxLoadingCount = 10;
-        SimpleLoaderManager.s_NormalLoadingCount = 2;
-        BaseLoader.s_MaxLoadTime = 15;
-        AssetResource.s_UnpackMaxTime = 5;
-        ResourceProcessor.s_IsMiniClient = static () => MiniClientManager.GetInstance().isMiniClient;
     }
 }

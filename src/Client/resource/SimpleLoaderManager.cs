@@ -12,11 +12,14 @@ public class SimpleLoaderManager : ComponentSingleton<SimpleLoaderManager>
     public const int MAX_LOADING_CNT = 20;
     public const int MAX_SMALLRES_LOADING_CNT = 10;
 
+    private static readonly Owned<int> s_maxLoadingCount = ResourceWorld.Own(10);
+    private static readonly Owned<int> s_normalLoadingCount = ResourceWorld.Own(2);
+
     /// <summary>Concurrent normal reads while a scene loads (device grade <c>loader_max_count</c>).</summary>
-    public static int s_MaxLoadingCount = 10;
+    public static int s_MaxLoadingCount { get => s_maxLoadingCount.Value; set => s_maxLoadingCount.Value = value; }
 
     /// <summary>Concurrent normal reads otherwise (device grade <c>loader_nor_count</c>).</summary>
-    public static int s_NormalLoadingCount = 2;
+    public static int s_NormalLoadingCount { get => s_normalLoadingCount.Value; set => s_normalLoadingCount.Value = value; }
 
     private readonly ILoader?[] m_ActiveLoaderList = new ILoader?[MAX_LOADING_CNT];
     private readonly ILoader?[] m_ActiveSmallResLoaderList = new ILoader?[MAX_SMALLRES_LOADING_CNT];

@@ -6,7 +6,9 @@ using Tovrin.Engine;
 /// </summary>
 public class UILoadingPanel
 {
-    public static UILoadingPanel? s_Instance;
+    private static readonly Owned<UILoadingPanel?> s_instance = UiWorld.Own<UILoadingPanel?>(null);
+
+    public static UILoadingPanel? s_Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     /// <summary>The diagnostic sub-panel, hidden until the scripts ask for it; none until the screen has one.</summary>
     public DebugPanel? m_DebugPanel;
@@ -72,6 +74,4 @@ public class UILoadingPanel
         messageCode = 0;
         action?.Invoke();
     }
-
-    internal static void ResetForTests() => s_Instance = null;
 }

@@ -1,3 +1,5 @@
+using Tovrin.Engine;
+
 /// <summary>How two file lists are compared to find changed bundles.</summary>
 public enum BundleUpdateMode
 {
@@ -11,5 +13,7 @@ public enum BundleUpdateMode
 /// <summary>File-list comparison. Until the updater is built only the comparison mode exists.</summary>
 public static class FileListUtils
 {
-    public static BundleUpdateMode s_updateMode = BundleUpdateMode.Update_CRC;
+    private static readonly Owned<BundleUpdateMode> s_mode = UpdateWorld.Own(BundleUpdateMode.Update_CRC);
+
+    public static BundleUpdateMode s_updateMode { get => s_mode.Value; set => s_mode.Value = value; }
 }

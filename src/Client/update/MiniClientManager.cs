@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Engine;
 
 /// <summary>The partial install. The desktop install is complete: nothing is missing and nothing downloads.</summary>
 public class MiniClientManager : BaseSingle<MiniClientManager>
@@ -61,6 +62,8 @@ public class EntityResCheckManager : BaseSingle<EntityResCheckManager>
 /// <summary>The partial-install thresholds.</summary>
 public static class MiniClientResManager
 {
+    private static readonly Owned<int> s_downloadAllLevel = UpdateWorld.Own(999);
+
     /// <summary>Role level above which a partial install downloads everything before role selection (999 without the config).</summary>
-    public static int download_all_lv { get; internal set; } = 999;
+    public static int download_all_lv { get => s_downloadAllLevel.Value; internal set => s_downloadAllLevel.Value = value; }
 }

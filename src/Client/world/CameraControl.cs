@@ -6,8 +6,10 @@ using Tovrin.Engine;
 /// </summary>
 public class CameraControl : Component
 {
+    private static readonly Owned<CameraControl?> s_instance = SceneWorld.Own<CameraControl?>(null);
+
     /// <summary>The controller of the loaded scene; none while no scene has one.</summary>
-    public static CameraControl? instance { get; private set; }
+    public static CameraControl? instance { get => s_instance.Value; private set => s_instance.Value = value; }
 
     /// <summary>The last state asked for, empty before any.</summary>
     public string currentState { get; private set; } = string.Empty;
@@ -22,8 +24,6 @@ public class CameraControl : Component
     public void Clear()
     {
     }
-
-    internal static void ResetForTests() => instance = null;
 
     protected override void Awake() => instance ??= this;
 

@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Engine;
 using Tovrin.Net;
 
 /// <summary>
@@ -40,8 +41,10 @@ public sealed class GameSceneManager : Singleton<GameSceneManager>
     {
     }
 
+    private static readonly Owned<bool> s_firstEntry = SceneWorld.Own(false);
+
     /// <summary>Set on every scene entry: the next scene load is the first after entering.</summary>
-    public static bool s_firstEnter;
+    public static bool s_firstEnter { get => s_firstEntry.Value; set => s_firstEntry.Value = value; }
 
     /// <summary>The scene id loaded last through <see cref="LoadLoginScene"/>; 0 before one.</summary>
     internal int loadedLoginScene { get; private set; }

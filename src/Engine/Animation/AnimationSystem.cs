@@ -8,17 +8,21 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class AnimationSystem
 {
-    private static readonly List<Animator> s_animators = new(64);
-    private static readonly List<Animation> s_animations = new(16);
+    private static readonly Owned<List<Animator>> s_animatorList = EngineWorld.OwnNew(static () => new List<Animator>(64), Forget);
+    private static readonly Owned<List<Animation>> s_animationList = EngineWorld.OwnNew(static () => new List<Animation>(16), Forget);
 
-    public static int AnimatorCount => s_animators.Count;
+    private static List<Animator> Animators => s_animatorList.Value;
+
+    private static List<Animation> Animations => s_animationList.Value;
+
+    public static int AnimatorCount => Animators.Count;
 
     public static void Add(Animator animator)
     {
         if (animator.m_systemIndex < 0)
         {
-            animator.m_systemIndex = s_animators.Count;
-            s_animators.Add(animator);
+            animator.m_systemIndex = Animators.Count;
+            Animators.Add(animator);
         }
     }
 
@@ -30,10 +34,10 @@ internal static class AnimationSystem
             return;
         }
 
-        var moved = s_animators[^1];
-        s_animators[index] = moved;
+        var moved = Animators[^1];
+        Animators[index] = moved;
         moved.m_systemIndex = index;
-        s_animators.RemoveAt(s_animators.Count - 1);
+        Animators.RemoveAt(Animators.Count - 1);
         animator.m_systemIndex = -1;
     }
 
@@ -41,8 +45,8 @@ internal static class AnimationSystem
     {
         if (animation.m_systemIndex < 0)
         {
-            animation.m_systemIndex = s_animations.Count;
-            s_animations.Add(animation);
+            animation.m_systemIndex = Animations.Count;
+            Animations.Add(animation);
         }
     }
 
@@ -54,54 +58,56 @@ internal static class AnimationSystem
             return;
         }
 
-        var moved = s_animations[^1];
-        s_animations[index] = moved;
+        var moved = Animations[^1];
+        Animations[index] = moved;
         moved.m_systemIndex = index;
-        s_animations.RemoveAt(s_animations.Count - 1);
+        Animations.RemoveAt(Animations.Count - 1);
         animation.m_systemIndex = -1;
     }
 
     /// <summary>Steps every player by the frame's game time; one that throws is logged and the others go on.</summary>
     public static void Update(float deltaTime)
     {
-        for (int i = 0; i < s_animators.Count; i++)
+        for (int i = 0; i < Animators.Count; i++)
         {
             try
             {
-                s_animators[i].Evaluate(deltaTime);
+                Animators[i].Evaluate(deltaTime);
             }
             catch (Exception e)
             {
-                Log.Error($"Animator on \"{s_animators[i].Owner.Name}\" failed", e);
+                Log.Error($"Animator on \"{Animators[i].Owner.Name}\" failed", e);
             }
         }
 
-        for (int i = 0; i < s_animations.Count; i++)
+        for (int i = 0; i < Animations.Count; i++)
         {
             try
             {
-                s_animations[i].Evaluate(deltaTime);
+                Animations[i].Evaluate(deltaTime);
             }
             catch (Exception e)
             {
-                Log.Error($"Animation on \"{s_animations[i].Owner.Name}\" failed", e);
+                Log.Error($"Animation on \"{Animations[i].Owner.Name}\" failed", e);
             }
         }
     }
 
-    public static void Reset()
+    /// <summary>A reset leaves the players outside, so one enabled again joins afresh.</summary>
+    private static void Forget<T>(List<T> players)
+        where T : Component
     {
-        foreach (var animator in s_animators)
+        foreach (var player in players)
         {
-            animator.m_systemIndex = -1;
+            switch (player)
+            {
+                case Animator animator:
+                    animator.m_systemIndex = -1;
+                    break;
+                case Animation animation:
+                    animation.m_systemIndex = -1;
+                    break;
+            }
         }
-
-        foreach (var animation in s_animations)
-        {
-            animation.m_systemIndex = -1;
-        }
-
-        s_animators.Clear();
-        s_animations.Clear();
     }
 }

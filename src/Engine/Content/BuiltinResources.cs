@@ -6,13 +6,13 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static string? s_root;
+    private static readonly Owned<string?> s_root = EngineWorld.Own<string?>(null);
 
     /// <summary>The folder the resources are read from: "Resources" in the packaged content folder unless set.</summary>
     public static string Root
     {
-        get => s_root ?? Path.Combine(AppPaths.ContentFolder, "Resources");
-        set => s_root = value;
+        get => s_root.Value ?? Path.Combine(AppPaths.ContentFolder, "Resources");
+        set => s_root.Value = value;
     }
 
     /// <summary>The file of a resource path, or null when there is none (or the path leaves the folder).</summary>
@@ -111,23 +111,5 @@ public static class BuiltinResources
             return () => request.Deliver(asset);
         });
         return request;
-    }
-
-    internal static void ResetForTests() => s_root = null;
-}
-
-/// <summary>An asynchronous read of a built-in resource; <see cref="Asset"/> is null when there is none.</summary>
-public sealed class BuiltinResourceRequest : AsyncOperation
-{
-    internal BuiltinResourceRequest(string path) => Path = path;
-
-    public string Path { get; }
-
-    public ContentAsset? Asset { get; private set; }
-
-    internal void Deliver(ContentAsset? result)
-    {
-        Asset = result;
-        Finish();
     }
 }

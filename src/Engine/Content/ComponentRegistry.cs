@@ -8,6 +8,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class ComponentRegistry
 {
+    [ProcessWide("names of component types: registering a pair again is harmless, and a name never changes its type")]
     private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

@@ -22,6 +22,8 @@ public sealed class ContentPackage
 
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
+
+    [ProcessWide("counts reads running on worker threads; a reset cannot call them back")]
     private static int s_workers;
 
     private readonly Dictionary<string, byte[]> m_files;
@@ -497,39 +499,4 @@ public sealed class ContentPackage
 
     /// <summary>A controller's JSON, kept until the main thread can resolve the clips it names.</summary>
     private sealed record ControllerSource(byte[] Json);
-}
-
-/// <summary>An asynchronous package open; <see cref="Package"/> is null when the file was no valid package.</summary>
-public sealed class PackageOpenRequest : AsyncOperation
-{
-    internal PackageOpenRequest(string file) => File = file;
-
-    public string File { get; }
-
-    public ContentPackage? Package { get; private set; }
-
-    /// <summary>Why the package could not be opened, or null.</summary>
-    public string? Error { get; private set; }
-
-    internal void Deliver(ContentPackage? result, string? reason)
-    {
-        Package = result;
-        Error = reason;
-        Progress = 1f;
-        Finish();
-    }
-}
-
-/// <summary>An asynchronous load of every asset of a package.</summary>
-public sealed class AssetLoadRequest : AsyncOperation
-{
-    public object[] AllAssets { get; private set; } = [];
-
-    public object? Asset => AllAssets.Length > 0 ? AllAssets[0] : null;
-
-    internal void Deliver(object[] assets)
-    {
-        AllAssets = assets;
-        Finish();
-    }
 }

@@ -1,9 +1,7 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 
 namespace Tovrin.Engine;
-
-/// <summary>One asset of a package: its name, its kind and the archive entry that holds it.</summary>
-public sealed record PackageAssetInfo(string Name, string Kind, string File);
 
 /// <summary>
 /// The <c>package.json</c> at the root of a package archive: the package name, its assets in order and the
@@ -14,7 +12,7 @@ public sealed class PackageDescriptor
     public const string FileName = "package.json";
 
     /// <summary>The asset kinds a package may hold.</summary>
-    public static readonly IReadOnlyList<string> Kinds =
+    public static readonly ImmutableArray<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
             AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest, AssetKinds.Skeleton, AssetKinds.Clip, AssetKinds.Controller];
 
@@ -168,26 +166,4 @@ public sealed class PackageDescriptor
 
     internal static string Printable(string text) =>
         new([.. text.Take(64).Select(c => char.IsControl(c) ? '?' : c)]);
-}
-
-/// <summary>The kind names of package assets.</summary>
-public static class AssetKinds
-{
-    public const string Template = "template";
-    public const string Texture = "texture";
-    public const string Text = "text";
-    public const string Bytes = "bytes";
-    public const string Audio = "audio";
-    public const string Shader = "shader";
-    public const string Profile = "profile";
-    public const string Manifest = "manifest";
-
-    /// <summary>A binary glTF whose skin (or node tree) becomes a <see cref="Engine.Skeleton"/>.</summary>
-    public const string Skeleton = "skeleton";
-
-    /// <summary>A binary glTF whose first animation becomes an <see cref="AnimationClip"/>.</summary>
-    public const string Clip = "clip";
-
-    /// <summary>An animator controller (JSON) whose states may name the package's clips: an <see cref="AnimatorController"/>.</summary>
-    public const string Controller = "controller";
 }

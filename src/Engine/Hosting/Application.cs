@@ -7,16 +7,26 @@ public static class Application
 {
     private const string DefaultIdentifier = "app";
 
+    private static readonly Owned<bool> s_isPlaying = EngineWorld.Own(false);
+    private static readonly Owned<bool> s_isQuitting = EngineWorld.Own(false);
+    private static readonly Owned<bool> s_isFocused = EngineWorld.Own(true);
+    private static readonly Owned<bool> s_runInBackground = EngineWorld.Own(false);
+    private static readonly Owned<string> s_identifier = EngineWorld.Own(DefaultIdentifier);
+    private static readonly Owned<string> s_version = EngineWorld.OwnNew(DefaultVersion);
+    private static readonly Owned<Action<bool>?> s_focusChanged = EngineWorld.Own<Action<bool>?>(null);
+    private static readonly Owned<Action?> s_quitting = EngineWorld.Own<Action?>(null);
+    private static readonly Owned<Action?> s_lowMemory = EngineWorld.Own<Action?>(null);
+
     /// <summary>True while the engine loop runs frames (from the first frame until shutdown).</summary>
-    public static bool IsPlaying { get; internal set; }
+    public static bool IsPlaying { get => s_isPlaying.Value; internal set => s_isPlaying.Value = value; }
 
     /// <summary>True once a quit was accepted; the host ends after the current frame.</summary>
-    public static bool IsQuitting { get; internal set; }
+    public static bool IsQuitting { get => s_isQuitting.Value; internal set => s_isQuitting.Value = value; }
 
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsFocused { get => s_isFocused.Value; internal set => s_isFocused.Value = value; }
 
     /// <summary>When false, frames without focus do nothing but take the host's events.</summary>
-    public static bool RunInBackground { get; set; }
+    public static bool RunInBackground { get => s_runInBackground.Value; set => s_runInBackground.Value = value; }
 
     public static string Platform => "Linux";
 
@@ -24,19 +34,31 @@ public static class Application
     public static int PointerSize => IntPtr.Size;
 
     /// <summary>The application's package identifier, which also names its data folder; the game sets its own at start.</summary>
-    public static string Identifier { get; set; } = DefaultIdentifier;
+    public static string Identifier { get => s_identifier.Value; set => s_identifier.Value = value; }
 
     /// <summary>The version text of the application (the host sets it; defaults to the entry assembly's).</summary>
-    public static string Version { get; set; } = DefaultVersion();
+    public static string Version { get => s_version.Value; set => s_version.Value = value; }
 
     /// <summary>Raised on the main thread when focus changes, after the components were told.</summary>
-    public static event Action<bool>? FocusChanged;
+    public static event Action<bool>? FocusChanged
+    {
+        add => s_focusChanged.Value += value;
+        remove => s_focusChanged.Value -= value;
+    }
 
     /// <summary>Raised on the main thread when the application is about to quit.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => s_quitting.Value += value;
+        remove => s_quitting.Value -= value;
+    }
 
     /// <summary>Raised on the main thread when the system warns that memory is low.</summary>
-    public static event Action? LowMemory;
+    public static event Action? LowMemory
+    {
+        add => s_lowMemory.Value += value;
+        remove => s_lowMemory.Value -= value;
+    }
 
     /// <summary>Asks to quit; the request is taken at the start of the next frame.</summary>
     public static void Quit() => EngineLoop.PostQuitRequest();
@@ -45,7 +67,7 @@ public static class Application
     {
         try
         {
-            FocusChanged?.Invoke(focused);
+            s_focusChanged.Value?.Invoke(focused);
         }
         catch (Exception e)
         {
@@ -57,7 +79,7 @@ public static class Application
     {
         try
         {
-            Quitting?.Invoke();
+            s_quitting.Value?.Invoke();
         }
         catch (Exception e)
         {
@@ -70,25 +92,12 @@ public static class Application
     {
         try
         {
-            LowMemory?.Invoke();
+            s_lowMemory.Value?.Invoke();
         }
         catch (Exception e)
         {
             Log.Error("Low-memory handler failed", e);
         }
-    }
-
-    internal static void Reset()
-    {
-        IsPlaying = false;
-        IsQuitting = false;
-        IsFocused = true;
-        RunInBackground = false;
-        Identifier = DefaultIdentifier;
-        Version = DefaultVersion();
-        FocusChanged = null;
-        Quitting = null;
-        LowMemory = null;
     }
 
     private static string DefaultVersion()

@@ -21,10 +21,11 @@ namespace Tovrin.Engine;
 public static class EngineLoop
 {
     private static readonly Lock s_eventLock = new();
-    private static List<HostEvent> s_events = [];
-    private static List<HostEvent> s_applying = [];
-    private static bool s_quitTaken;
-    private static bool s_inFrame;
+    private static readonly Owned<List<HostEvent>> s_events = EngineWorld.OwnNew(static () => new List<HostEvent>());
+    private static readonly Owned<List<HostEvent>> s_applying = EngineWorld.OwnNew(static () => new List<HostEvent>());
+    private static readonly Owned<bool> s_quitTaken = EngineWorld.Own(false);
+    private static readonly Owned<bool> s_inFrame = EngineWorld.Own(false);
+    private static readonly Owned<IRenderBackend?> s_renderBackend = EngineWorld.Own<IRenderBackend?>(null);
 
     private enum EventKind
     {
@@ -36,10 +37,10 @@ public static class EngineLoop
     }
 
     /// <summary>Draws at step 9; null draws nothing (tests).</summary>
-    public static IRenderBackend? RenderBackend { get; set; }
+    public static IRenderBackend? RenderBackend { get => s_renderBackend.Value; set => s_renderBackend.Value = value; }
 
     /// <summary>True once a quit request was taken: the host should stop after this frame and call <see cref="Shutdown"/>.</summary>
-    public static bool QuitRequested => s_quitTaken;
+    public static bool QuitRequested => s_quitTaken.Value;
 
     /// <summary>
     /// Runs one frame. <paramref name="dt"/> is the frame's elapsed time fed to the game clock (clamped to
@@ -48,20 +49,20 @@ public static class EngineLoop
     /// </summary>
     public static void RunFrame(float dt, float unscaledDt)
     {
-        if (s_inFrame)
+        if (s_inFrame.Value)
         {
             Log.Error("A frame was started from inside a frame; ignored");
             return;
         }
 
-        s_inFrame = true;
+        s_inFrame.Value = true;
         try
         {
             Frame(dt, unscaledDt);
         }
         finally
         {
-            s_inFrame = false;
+            s_inFrame.Value = false;
         }
     }
 
@@ -130,39 +131,13 @@ public static class EngineLoop
     /// <summary>Ends the session: every object is destroyed (OnDisable, OnDestroy) and the loop stops playing.</summary>
     public static void Shutdown()
     {
-        if (!s_quitTaken)
+        if (!s_quitTaken.Value)
         {
             TakeQuit();
         }
 
         Scene.DestroyAll();
         Application.IsPlaying = false;
-    }
-
-    /// <summary>Clears every piece of engine state so a test starts from nothing.</summary>
-    internal static void ResetForTests()
-    {
-        Scene.Reset();
-        Lifecycle.Reset();
-        Routines.Reset();
-        AsyncOperation.Reset();
-        MainThread.Reset();
-        Time.Reset();
-        Input.Reset();
-        Application.Reset();
-        Screen.Reset();
-        Layers.ResetForTests();
-        NavMeshAreas.ResetForTests();
-        AnimationSystem.Reset();
-        lock (s_eventLock)
-        {
-            s_events.Clear();
-        }
-
-        s_applying.Clear();
-        s_quitTaken = false;
-        s_inFrame = false;
-        RenderBackend = null;
     }
 
     private static readonly Action s_fixedStep = static () =>
@@ -175,7 +150,7 @@ public static class EngineLoop
     {
         lock (s_eventLock)
         {
-            s_events.Add(e);
+            s_events.Value.Add(e);
         }
     }
 
@@ -183,10 +158,10 @@ public static class EngineLoop
     {
         lock (s_eventLock)
         {
-            (s_events, s_applying) = (s_applying, s_events);
+            (s_events.Value, s_applying.Value) = (s_applying.Value, s_events.Value);
         }
 
-        foreach (var e in s_applying)
+        foreach (var e in s_applying.Value)
         {
             switch (e.Kind)
             {
@@ -203,7 +178,7 @@ public static class EngineLoop
                     SetFocus(e.Value != 0f);
                     break;
                 case EventKind.Quit:
-                    if (!s_quitTaken)
+                    if (!s_quitTaken.Value)
                     {
                         TakeQuit();
                     }
@@ -212,7 +187,7 @@ public static class EngineLoop
             }
         }
 
-        s_applying.Clear();
+        s_applying.Value.Clear();
     }
 
     private static void SetFocus(bool focused)
@@ -229,7 +204,7 @@ public static class EngineLoop
 
     private static void TakeQuit()
     {
-        s_quitTaken = true;
+        s_quitTaken.Value = true;
         Application.IsQuitting = true;
         Lifecycle.DispatchAwake(Hook.Quit, Callback.OnQuit);
         Application.RaiseQuitting();

@@ -8,26 +8,29 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly ConcurrentQueue<Action> s_queue = new();
-    private static int s_threadId = Environment.CurrentManagedThreadId;
+    private static readonly Owned<ConcurrentQueue<Action>> s_queue = EngineWorld.OwnNew(static () => new ConcurrentQueue<Action>());
+
+    // The thread that first touches the engine (or that resets it) runs the loop until a host adopts its own.
+    private static readonly Owned<int> s_threadId = EngineWorld.OwnNew(static () => Environment.CurrentManagedThreadId);
 
     /// <summary>True on the thread that runs the engine loop.</summary>
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId.Value;
 
-    public static int PendingCount => s_queue.Count;
+    public static int PendingCount => s_queue.Value.Count;
 
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        s_queue.Enqueue(action);
+        s_queue.Value.Enqueue(action);
     }
 
-    internal static void Adopt() => s_threadId = Environment.CurrentManagedThreadId;
+    internal static void Adopt() => s_threadId.Value = Environment.CurrentManagedThreadId;
 
     internal static void Drain()
     {
-        int count = s_queue.Count;
-        for (int i = 0; i < count && s_queue.TryDequeue(out var action); i++)
+        var queue = s_queue.Value;
+        int count = queue.Count;
+        for (int i = 0; i < count && queue.TryDequeue(out var action); i++)
         {
             try
             {
@@ -38,11 +41,5 @@ public static class MainThread
                 Log.Error("Main-thread action failed", e);
             }
         }
-    }
-
-    internal static void Reset()
-    {
-        s_queue.Clear();
-        Adopt();
     }
 }

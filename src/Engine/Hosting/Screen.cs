@@ -13,22 +13,27 @@ public static class Screen
     /// <summary><see cref="SleepTimeout"/> value that follows the system setting.</summary>
     public const int SystemSetting = -2;
 
-    public static int Width { get; private set; } = DefaultWidth;
+    private static readonly Owned<int> s_width = EngineWorld.Own(DefaultWidth);
+    private static readonly Owned<int> s_height = EngineWorld.Own(DefaultHeight);
+    private static readonly Owned<float> s_dpi = EngineWorld.Own(DefaultDpi);
+    private static readonly Owned<int> s_sleepTimeout = EngineWorld.Own(SystemSetting);
 
-    public static int Height { get; private set; } = DefaultHeight;
+    public static int Width => s_width.Value;
 
-    public static float Dpi { get; private set; } = DefaultDpi;
+    public static int Height => s_height.Value;
+
+    public static float Dpi => s_dpi.Value;
 
     /// <summary>Display sleep policy the game asks for; a desktop host may ignore it.</summary>
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static int SleepTimeout { get => s_sleepTimeout.Value; set => s_sleepTimeout.Value = value; }
 
     /// <summary>Called by the host when the surface is created or resized.</summary>
     public static void SetSize(int width, int height)
     {
         if (width > 0 && height > 0)
         {
-            Width = width;
-            Height = height;
+            s_width.Value = width;
+            s_height.Value = height;
         }
     }
 
@@ -36,15 +41,7 @@ public static class Screen
     {
         if (float.IsFinite(dpi) && dpi > 0f)
         {
-            Dpi = dpi;
+            s_dpi.Value = dpi;
         }
-    }
-
-    internal static void Reset()
-    {
-        Width = DefaultWidth;
-        Height = DefaultHeight;
-        Dpi = DefaultDpi;
-        SleepTimeout = SystemSetting;
     }
 }

@@ -10,23 +10,21 @@ public static class Input
 {
     internal const int KeySlots = 512;
 
-    private static readonly bool[] s_held = new bool[KeySlots];
-    private static readonly int[] s_downFrame = NeverFrames();
-    private static readonly int[] s_upFrame = NeverFrames();
-    private static int s_frame;
-    private static int s_anyDownFrame = -1;
+    private static readonly Owned<Keys> s_keys = EngineWorld.OwnNew(static () => new Keys());
 
     /// <summary>Pointer position in window pixels from the top-left corner.</summary>
-    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MousePosition => State.MousePosition;
 
     /// <summary>Wheel movement of this frame (positive away from the user).</summary>
-    public static float MouseWheel { get; private set; }
+    public static float MouseWheel => State.MouseWheel;
+
+    private static Keys State => s_keys.Value;
 
     public static bool AnyKey
     {
         get
         {
-            foreach (bool held in s_held)
+            foreach (bool held in State.Held)
             {
                 if (held)
                 {
@@ -38,13 +36,13 @@ public static class Input
         }
     }
 
-    public static bool AnyKeyDown => s_anyDownFrame == s_frame;
+    public static bool AnyKeyDown => State.AnyDownFrame == State.Frame;
 
-    public static bool GetKey(KeyCode key) => Slot(key) is int i && s_held[i];
+    public static bool GetKey(KeyCode key) => Slot(key) is int i && State.Held[i];
 
-    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && s_downFrame[i] == s_frame;
+    public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && State.DownFrame[i] == State.Frame;
 
-    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && s_upFrame[i] == s_frame;
+    public static bool GetKeyUp(KeyCode key) => Slot(key) is int i && State.UpFrame[i] == State.Frame;
 
     /// <summary>Mouse button 0 (left), 1 (right) or 2 (middle).</summary>
     public static bool GetMouseButton(int button) => GetKey(MouseKey(button));
@@ -56,8 +54,8 @@ public static class Input
     /// <summary>Opens a new input frame: down/up flags of the last frame expire, the wheel resets.</summary>
     internal static void BeginFrame(int frame)
     {
-        s_frame = frame;
-        MouseWheel = 0f;
+        State.Frame = frame;
+        State.MouseWheel = 0f;
     }
 
     internal static void SetKey(KeyCode key, bool down)
@@ -67,33 +65,23 @@ public static class Input
             return;
         }
 
-        if (down && !s_held[i])
+        var keys = State;
+        if (down && !keys.Held[i])
         {
-            s_held[i] = true;
-            s_downFrame[i] = s_frame;
-            s_anyDownFrame = s_frame;
+            keys.Held[i] = true;
+            keys.DownFrame[i] = keys.Frame;
+            keys.AnyDownFrame = keys.Frame;
         }
-        else if (!down && s_held[i])
+        else if (!down && keys.Held[i])
         {
-            s_held[i] = false;
-            s_upFrame[i] = s_frame;
+            keys.Held[i] = false;
+            keys.UpFrame[i] = keys.Frame;
         }
     }
 
-    internal static void SetPointer(Vector2 position) => MousePosition = position;
+    internal static void SetPointer(Vector2 position) => State.MousePosition = position;
 
-    internal static void AddWheel(float delta) => MouseWheel += float.IsFinite(delta) ? delta : 0f;
-
-    internal static void Reset()
-    {
-        Array.Clear(s_held);
-        Array.Fill(s_downFrame, -1);
-        Array.Fill(s_upFrame, -1);
-        s_frame = 0;
-        s_anyDownFrame = -1;
-        MousePosition = Vector2.Zero;
-        MouseWheel = 0f;
-    }
+    internal static void AddWheel(float delta) => State.MouseWheel += float.IsFinite(delta) ? delta : 0f;
 
     private static int[] NeverFrames()
     {
@@ -105,4 +93,16 @@ public static class Input
     private static KeyCode MouseKey(int button) => button is >= 0 and <= 2 ? KeyCode.Mouse0 + button : KeyCode.None;
 
     private static int? Slot(KeyCode key) => key > KeyCode.None && (int)key < KeySlots ? (int)key : null;
+
+    // The whole input state with its starting values; a reset makes a new one.
+    private sealed class Keys
+    {
+        public readonly bool[] Held = new bool[KeySlots];
+        public readonly int[] DownFrame = NeverFrames();
+        public readonly int[] UpFrame = NeverFrames();
+        public int Frame;
+        public int AnyDownFrame = -1;
+        public Vector2 MousePosition;
+        public float MouseWheel;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Tovrin.Engine;
 
 /// <summary>
@@ -9,16 +11,18 @@ public static class NavMeshAreas
 {
     public const int Count = 32;
 
-    private static readonly string[] s_builtIn = ["Walkable", "Not Walkable", "Jump"];
-    private static volatile string[] s_names = s_builtIn;
+    private static readonly ImmutableArray<string> s_builtIn = ["Walkable", "Not Walkable", "Jump"];
+
+    // One array, swapped whole and never changed, so readers on other threads never see half a table.
+    private static readonly Owned<string[]> s_names = EngineWorld.OwnNew(static () => s_builtIn.ToArray());
 
     /// <summary>The area number of a name, or -1.</summary>
-    public static int GetAreaFromName(string? name) => name is null ? -1 : Array.IndexOf(s_names, name);
+    public static int GetAreaFromName(string? name) => name is null ? -1 : Array.IndexOf(Volatile.Read(ref s_names.Value), name);
 
     /// <summary>The name of an area number, or the empty string.</summary>
     public static string GetAreaName(int area)
     {
-        var names = s_names;
+        var names = Volatile.Read(ref s_names.Value);
         return (uint)area < (uint)names.Length ? names[area] : string.Empty;
     }
 
@@ -50,9 +54,6 @@ public static class NavMeshAreas
             throw new ArgumentException($"{names.Count} navigation areas are more than {Count}.", nameof(gameAreas));
         }
 
-        s_names = [.. names];
+        Volatile.Write(ref s_names.Value, [.. names]);
     }
-
-    /// <summary>Back to the engine's own areas only.</summary>
-    internal static void ResetForTests() => s_names = s_builtIn;
 }

@@ -10,10 +10,11 @@ public static class Physics
 
     public const int DefaultRaycastLayers = AllLayers;
 
-    private static readonly List<Collider> s_colliders = [];
+    private static readonly Owned<List<Collider>> s_colliders = EngineWorld.OwnNew(static () => new List<Collider>());
+    private static readonly Owned<bool> s_queriesHitTriggers = EngineWorld.Own(false);
 
     /// <summary>Whether casts report trigger colliders (off: triggers only sense overlaps).</summary>
-    public static bool QueriesHitTriggers { get; set; }
+    public static bool QueriesHitTriggers { get => s_queriesHitTriggers.Value; set => s_queriesHitTriggers.Value = value; }
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on a layer in the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
@@ -45,19 +46,13 @@ public static class Physics
 
     internal static void Register(Collider collider)
     {
-        if (!s_colliders.Contains(collider))
+        if (!s_colliders.Value.Contains(collider))
         {
-            s_colliders.Add(collider);
+            s_colliders.Value.Add(collider);
         }
     }
 
-    internal static void Unregister(Collider collider) => s_colliders.Remove(collider);
-
-    internal static void ResetForTests()
-    {
-        s_colliders.Clear();
-        QueriesHitTriggers = false;
-    }
+    internal static void Unregister(Collider collider) => s_colliders.Value.Remove(collider);
 
     private static IEnumerable<RaycastHit> Cast(Ray ray, float maxDistance, int layerMask)
     {
@@ -67,7 +62,7 @@ public static class Physics
         }
 
         // A snapshot: a caller may enable or disable colliders while walking the hits.
-        var colliders = s_colliders.ToArray();
+        var colliders = s_colliders.Value.ToArray();
         foreach (var collider in colliders)
         {
             if (!collider.IsActiveAndEnabled || (layerMask & (1 << collider.Owner.Layer)) == 0 || (collider.IsTrigger && !QueriesHitTriggers))

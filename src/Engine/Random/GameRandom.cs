@@ -13,6 +13,9 @@ public sealed class GameRandom
     private uint m_s2;
     private uint m_s3;
 
+    // A reset gives a fresh generator seeded from entropy, as a new process has; tests seed it themselves.
+    private static readonly Owned<GameRandom> s_shared = EngineWorld.OwnNew(static () => new GameRandom());
+
     /// <summary>Starts from a seed taken from the system's entropy.</summary>
     public GameRandom()
         : this(System.Random.Shared.Next(int.MinValue, int.MaxValue))
@@ -22,7 +25,7 @@ public sealed class GameRandom
     public GameRandom(int seed) => Reseed(seed);
 
     /// <summary>The instance the game draws from.</summary>
-    public static GameRandom Shared { get; } = new();
+    public static GameRandom Shared => s_shared.Value;
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public float Value
@@ -80,9 +83,6 @@ public sealed class GameRandom
             return result;
         }
     }
-
-    /// <summary>Gives tests a known sequence: the shared instance restarts from seed 0.</summary>
-    internal static void ResetForTests() => Shared.Reseed(0);
 
     private static uint Mix(ref uint x)
     {

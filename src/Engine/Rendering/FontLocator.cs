@@ -12,8 +12,10 @@ public static class FontLocator
     public const string LatinFontFileName = "DejaVuSans.ttf";
     public static string EnvironmentVariable => Application.Identifier.ToUpperInvariant() + "_FONT";
 
+    private static readonly Owned<string?> s_overridePath = EngineWorld.Own<string?>(null);
+
     /// <summary>A font file to use instead of the search (a setting of the host).</summary>
-    public static string? OverridePath { get; set; }
+    public static string? OverridePath { get => s_overridePath.Value; set => s_overridePath.Value = value; }
 
     /// <summary>The CJK font's path, or null when there is none (the caller falls back to a Latin-only font).</summary>
     public static string? FindCjkFont()

@@ -1,35 +1,26 @@
 namespace Tovrin.Engine;
 
-/// <summary>Something drawn straight onto the screen after the scene and the UI (a start screen, debug text).</summary>
-public interface IScreenOverlay
-{
-    /// <summary>Lower orders draw first (underneath).</summary>
-    int Order { get; }
-
-    void Draw(IDrawSurface surface);
-}
-
 /// <summary>The overlays the backend draws each frame, in <see cref="IScreenOverlay.Order"/>, then in the order added.</summary>
 public static class ScreenOverlays
 {
-    private static readonly List<IScreenOverlay> s_overlays = [];
-    private static IScreenOverlay[]? s_sorted;
+    private static readonly Owned<List<IScreenOverlay>> s_overlays = EngineWorld.OwnNew(static () => new List<IScreenOverlay>());
+    private static readonly Owned<IScreenOverlay[]?> s_sorted = EngineWorld.Own<IScreenOverlay[]?>(null);
 
     public static void Add(IScreenOverlay overlay)
     {
         ArgumentNullException.ThrowIfNull(overlay);
-        if (!s_overlays.Contains(overlay))
+        if (!s_overlays.Value.Contains(overlay))
         {
-            s_overlays.Add(overlay);
-            s_sorted = null;
+            s_overlays.Value.Add(overlay);
+            s_sorted.Value = null;
         }
     }
 
     public static void Remove(IScreenOverlay overlay)
     {
-        if (s_overlays.Remove(overlay))
+        if (s_overlays.Value.Remove(overlay))
         {
-            s_sorted = null;
+            s_sorted.Value = null;
         }
     }
 
@@ -37,8 +28,8 @@ public static class ScreenOverlays
     public static void DrawAll(IDrawSurface surface)
     {
         // A stable sort keeps the order of addition among equal orders; the snapshot lets an overlay remove itself.
-        s_sorted ??= [.. s_overlays.OrderBy(o => o.Order)];
-        foreach (var overlay in s_sorted)
+        s_sorted.Value ??= [.. s_overlays.Value.OrderBy(o => o.Order)];
+        foreach (var overlay in s_sorted.Value)
         {
             try
             {
@@ -49,11 +40,5 @@ public static class ScreenOverlays
                 Log.Error($"Screen overlay {overlay.GetType().Name} failed", e);
             }
         }
-    }
-
-    internal static void ResetForTests()
-    {
-        s_overlays.Clear();
-        s_sorted = null;
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Tovrin.Engine;
 
 /// <summary>
@@ -8,6 +6,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public abstract class EngineObject
 {
+    [ProcessWide("ids are unique for the life of the process: restarting them would let a new object share a stale one's id")]
     private static int s_nextId;
 
     private protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);
@@ -22,10 +21,4 @@ public abstract class EngineObject
     private protected void MarkDestroyed() => IsDestroyed = true;
 
     public override string ToString() => Name;
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True when the object exists and has not been destroyed. Safe on null.</summary>
-    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

@@ -12,13 +12,14 @@ public static class Layers
     public const int DefaultLayer = 0;
     public const int UILayer = 5;
 
-    private static volatile Table s_table = Table.Build([]);
+    // One immutable snapshot, swapped whole, so readers on other threads never see half a table.
+    private static readonly Owned<Table> s_table = EngineWorld.OwnNew(static () => Table.Build([]));
 
     /// <summary>The layer number of a name, or -1 when no layer has that name.</summary>
-    public static int NameToLayer(string name) => name is not null && s_table.Numbers.TryGetValue(name, out int layer) ? layer : -1;
+    public static int NameToLayer(string name) => name is not null && Volatile.Read(ref s_table.Value).Numbers.TryGetValue(name, out int layer) ? layer : -1;
 
     /// <summary>The name of a layer number, or the empty string.</summary>
-    public static string LayerToName(int layer) => (uint)layer < Count ? s_table.Names[layer] : string.Empty;
+    public static string LayerToName(int layer) => (uint)layer < Count ? Volatile.Read(ref s_table.Value).Names[layer] : string.Empty;
 
     /// <summary>The bit mask of the named layers; unknown names add nothing.</summary>
     public static int Mask(params string[] names)
@@ -43,13 +44,9 @@ public static class Layers
     public static void Configure(IEnumerable<(int Layer, string Name)> gameLayers)
     {
         ArgumentNullException.ThrowIfNull(gameLayers);
-        s_table = Table.Build(gameLayers);
+        Volatile.Write(ref s_table.Value, Table.Build(gameLayers));
     }
 
-    /// <summary>Back to the engine's own layers only.</summary>
-    internal static void ResetForTests() => s_table = Table.Build([]);
-
-    // One immutable snapshot, swapped whole, so readers on other threads never see half a table.
     private sealed record Table(string[] Names, Dictionary<string, int> Numbers)
     {
         public static Table Build(IEnumerable<(int Layer, string Name)> gameLayers)

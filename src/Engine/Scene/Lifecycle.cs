@@ -10,15 +10,17 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class Lifecycle
 {
-    private static readonly HookList[] s_hooks =
-    [
+    // A reset forgets every listed component without callbacks.
+    private static readonly Owned<HookList[]> s_hooks = EngineWorld.OwnNew(static () => new HookList[]
+    {
         new(Hook.Update), new(Hook.LateUpdate), new(Hook.FixedUpdate), new(Hook.Focus), new(Hook.Quit),
-    ];
+    });
 
+    [ProcessWide("which callbacks a component type overrides: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, int> s_hookMasks = new();
-    private static readonly List<Component> s_startQueue = [];
+    private static readonly Owned<List<Component>> s_startQueue = EngineWorld.OwnNew(static () => new List<Component>());
 
-    internal static HookList Hooks(Hook hook) => s_hooks[(int)hook];
+    internal static HookList Hooks(Hook hook) => s_hooks.Value[(int)hook];
 
     /// <summary>Wakes the component if needed, then enables it when it and its object are active.</summary>
     public static void Activate(Component c)
@@ -45,7 +47,7 @@ internal static class Lifecycle
             if (!c.m_started && !c.m_startQueued)
             {
                 c.m_startQueued = true;
-                s_startQueue.Add(c);
+                s_startQueue.Value.Add(c);
             }
 
             c.RunCallback(Callback.OnEnable);
@@ -66,9 +68,10 @@ internal static class Lifecycle
     /// <summary>Runs Start for every component enabled since the last pass, including ones enabled by a Start.</summary>
     public static void StartPass()
     {
-        for (int i = 0; i < s_startQueue.Count; i++)
+        var queue = s_startQueue.Value;
+        for (int i = 0; i < queue.Count; i++)
         {
-            var c = s_startQueue[i];
+            var c = queue[i];
             c.m_startQueued = false;
             if (c.m_started || !c.m_live || c.IsDestroyed)
             {
@@ -79,13 +82,13 @@ internal static class Lifecycle
             c.RunCallback(Callback.Start);
         }
 
-        s_startQueue.Clear();
+        queue.Clear();
     }
 
     /// <summary>Calls one per-frame callback on every started, live component that overrides it.</summary>
     public static void Dispatch(Hook hook, Callback callback, bool argument = false)
     {
-        var list = s_hooks[(int)hook];
+        var list = s_hooks.Value[(int)hook];
         int count = list.Count;
         bool needsStart = hook is Hook.Update or Hook.LateUpdate or Hook.FixedUpdate;
         for (int i = 0; i < count; i++)
@@ -103,7 +106,7 @@ internal static class Lifecycle
     /// <summary>Calls a callback on every awake component, live or not (quit notice).</summary>
     public static void DispatchAwake(Hook hook, Callback callback)
     {
-        var list = s_hooks[(int)hook];
+        var list = s_hooks.Value[(int)hook];
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
@@ -117,7 +120,7 @@ internal static class Lifecycle
 
     public static void CompactHooks()
     {
-        foreach (var list in s_hooks)
+        foreach (var list in s_hooks.Value)
         {
             list.Compact();
         }
@@ -242,7 +245,7 @@ internal static class Lifecycle
         }
 
         c.m_live = false;
-        foreach (var list in s_hooks)
+        foreach (var list in s_hooks.Value)
         {
             list.Remove(c);
         }
@@ -250,25 +253,15 @@ internal static class Lifecycle
         c.MarkComponentDestroyed();
     }
 
-    /// <summary>Forgets every listed component without callbacks (test reset).</summary>
-    public static void Reset()
-    {
-        foreach (var list in s_hooks)
-        {
-            list.Clear();
-        }
-
-        s_startQueue.Clear();
-    }
-
     private static void Register(Component c)
     {
         int mask = s_hookMasks.GetOrAdd(c.GetType(), HookMask);
-        for (int i = 0; i < s_hooks.Length; i++)
+        var hooks = s_hooks.Value;
+        for (int i = 0; i < hooks.Length; i++)
         {
             if ((mask & (1 << i)) != 0)
             {
-                s_hooks[i].Add(c);
+                hooks[i].Add(c);
             }
         }
     }
@@ -343,6 +336,7 @@ internal static class Lifecycle
     /// <summary>A pooled depth-first list of an object and its descendants.</summary>
     private readonly struct Subtree
     {
+        [ProcessWide("a pool of emptied lists: what it holds is never state")]
         private static readonly Stack<List<SceneObject>> s_pool = new();
 
         private Subtree(List<SceneObject> items) => Items = items;

@@ -6,12 +6,14 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class Scene
 {
-    private static readonly List<SceneObject> s_roots = [];
-    private static readonly List<EngineObject> s_destroyQueue = [];
-    private static readonly List<(EngineObject Target, double Due)> s_timedDestroys = [];
+    // A reset forgets every object without callbacks; stale references report destroyed.
+    private static readonly Owned<List<SceneObject>> s_roots = EngineWorld.OwnNew(static () => new List<SceneObject>(), ForgetAll);
+    private static readonly Owned<List<EngineObject>> s_destroyQueue = EngineWorld.OwnNew(static () => new List<EngineObject>());
+    private static readonly Owned<List<(EngineObject Target, double Due)>> s_timedDestroys =
+        EngineWorld.OwnNew(static () => new List<(EngineObject Target, double Due)>());
 
     /// <summary>The root objects in their sibling order.</summary>
-    public static IReadOnlyList<SceneObject> Roots => s_roots;
+    public static IReadOnlyList<SceneObject> Roots => s_roots.Value;
 
     /// <summary>Destroys every root that is not persistent, now, with OnDisable and OnDestroy.</summary>
     public static void UnloadAll() => DestroyRoots(includePersistent: false);
@@ -22,7 +24,7 @@ public static class Scene
     private static void DestroyRoots(bool includePersistent)
     {
         // Copy first: destruction edits the root list, and callbacks may create or destroy roots.
-        var roots = s_roots.ToArray();
+        var roots = s_roots.Value.ToArray();
         foreach (var root in roots)
         {
             if (includePersistent || !root.m_persistent)
@@ -50,7 +52,7 @@ public static class Scene
         slash = path.IndexOf('/');
         var head = slash < 0 ? path : path[..slash];
         string rest = slash < 0 ? string.Empty : path[(slash + 1)..].ToString();
-        foreach (var root in s_roots)
+        foreach (var root in s_roots.Value)
         {
             var hit = FindPath(root, head, rest, anchored);
             if (hit is not null)
@@ -74,7 +76,7 @@ public static class Scene
 
         if (delay > 0f)
         {
-            s_timedDestroys.Add((obj, Time.GameTimeAsDouble + delay));
+            s_timedDestroys.Value.Add((obj, Time.GameTimeAsDouble + delay));
             return;
         }
 
@@ -88,65 +90,63 @@ public static class Scene
             o.m_destroyQueued = true;
         }
 
-        s_destroyQueue.Add(obj);
+        s_destroyQueue.Value.Add(obj);
     }
 
     /// <summary>End of frame: timed destroys that fell due, then the queued ones (including any they queue).</summary>
     internal static void FlushDestroys()
     {
-        if (s_timedDestroys.Count > 0)
+        var timed = s_timedDestroys.Value;
+        if (timed.Count > 0)
         {
             double now = Time.GameTimeAsDouble;
             int write = 0;
-            for (int i = 0; i < s_timedDestroys.Count; i++)
+            for (int i = 0; i < timed.Count; i++)
             {
-                var entry = s_timedDestroys[i];
+                var entry = timed[i];
                 if (entry.Due <= now + Time.Epsilon)
                 {
                     Destroy(entry.Target, 0f);
                 }
                 else
                 {
-                    s_timedDestroys[write++] = entry;
+                    timed[write++] = entry;
                 }
             }
 
-            s_timedDestroys.RemoveRange(write, s_timedDestroys.Count - write);
+            timed.RemoveRange(write, timed.Count - write);
         }
 
-        for (int i = 0; i < s_destroyQueue.Count; i++)
+        var queue = s_destroyQueue.Value;
+        for (int i = 0; i < queue.Count; i++)
         {
-            SceneObject.DestroyImmediate(s_destroyQueue[i]);
+            SceneObject.DestroyImmediate(queue[i]);
         }
 
-        s_destroyQueue.Clear();
+        queue.Clear();
     }
 
-    internal static void AddRoot(SceneObject obj) => s_roots.Add(obj);
+    internal static void AddRoot(SceneObject obj) => s_roots.Value.Add(obj);
 
-    internal static void RemoveRoot(SceneObject obj) => s_roots.Remove(obj);
+    internal static void RemoveRoot(SceneObject obj) => s_roots.Value.Remove(obj);
 
-    internal static int RootIndex(SceneObject obj) => s_roots.IndexOf(obj);
+    internal static int RootIndex(SceneObject obj) => s_roots.Value.IndexOf(obj);
 
     internal static void MoveRoot(SceneObject obj, int index)
     {
-        if (s_roots.Remove(obj))
+        var roots = s_roots.Value;
+        if (roots.Remove(obj))
         {
-            s_roots.Insert(Math.Clamp(index, 0, s_roots.Count), obj);
+            roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
         }
     }
 
-    /// <summary>Forgets every object without callbacks; stale references report destroyed.</summary>
-    internal static void Reset()
+    private static void ForgetAll(List<SceneObject> roots)
     {
-        foreach (var root in s_roots)
+        foreach (var root in roots)
         {
             MarkTreeDestroyed(root);
         }
-
-        s_roots.Clear();
-        s_destroyQueue.Clear();
-        s_timedDestroys.Clear();
     }
 
     private static void MarkTreeDestroyed(SceneObject obj)
@@ -191,7 +191,7 @@ public static class Scene
 
     private static SceneObject? FindFirstFromRoots(string key, Func<SceneObject, string, bool> match)
     {
-        foreach (var root in s_roots)
+        foreach (var root in s_roots.Value)
         {
             var found = FindFirst(root, key, match);
             if (found is not null)

@@ -12,7 +12,7 @@ public static class AppPaths
     public const string PrefsFileName = "prefs.json";
 
     // One immutable snapshot, swapped whole, so worker threads never see half a configuration.
-    private static volatile Roots? s_roots;
+    private static readonly Owned<Roots?> s_roots = EngineWorld.Own<Roots?>(null);
 
     /// <summary>The writable root of the client's files.</summary>
     public static string DataFolder => Current.Data;
@@ -32,7 +32,7 @@ public static class AppPaths
     /// <summary>The preference store's file.</summary>
     public static string PrefsFile => Current.PrefsFile;
 
-    private static Roots Current => s_roots ??= new Roots(DefaultDataFolder(), DefaultContentFolder());
+    private static Roots Current => s_roots.Value ??= new Roots(DefaultDataFolder(), DefaultContentFolder());
 
     /// <summary>
     /// Sets the two roots; a null or empty argument keeps that root's default. Relative paths are taken from the
@@ -42,10 +42,8 @@ public static class AppPaths
     {
         var data = string.IsNullOrEmpty(dataDir) ? DefaultDataFolder() : Path.GetFullPath(dataDir);
         var content = string.IsNullOrEmpty(contentDir) ? DefaultContentFolder() : Path.GetFullPath(contentDir);
-        s_roots = new Roots(data, content);
+        s_roots.Value = new Roots(data, content);
     }
-
-    internal static void ResetForTests() => s_roots = null;
 
     internal static string DefaultDataFolder()
     {

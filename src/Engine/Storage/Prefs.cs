@@ -7,8 +7,9 @@ namespace Tovrin.Engine;
 public static class Prefs
 {
     private static readonly Lock s_lock = new();
-    private static PrefsStore? s_store;
-    private static string? s_storePath;
+    // A reset forgets the store without saving it: the next use reads the file again.
+    private static readonly Owned<PrefsStore?> s_store = EngineWorld.Own<PrefsStore?>(null);
+    private static readonly Owned<string?> s_storePath = EngineWorld.Own<string?>(null);
 
     /// <summary>The store over the current data folder. When the data folder changes, pending changes go to the
     /// old folder's file and the store of the new folder takes over.</summary>
@@ -19,14 +20,15 @@ public static class Prefs
             lock (s_lock)
             {
                 var path = AppPaths.PrefsFile;
-                if (s_store == null || !string.Equals(s_storePath, path, StringComparison.Ordinal))
+                ref var store = ref s_store.Value;
+                if (store == null || !string.Equals(s_storePath.Value, path, StringComparison.Ordinal))
                 {
-                    s_store?.Save();
-                    s_store = new PrefsStore(path);
-                    s_storePath = path;
+                    store?.Save();
+                    store = new PrefsStore(path);
+                    s_storePath.Value = path;
                 }
 
-                return s_store;
+                return store;
             }
         }
     }
@@ -56,13 +58,13 @@ public static class Prefs
     /// <inheritdoc cref="PrefsStore.Save"/>
     public static bool Save() => Store.Save();
 
-    /// <summary>Forgets the store without saving it: the next use reads the file again.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the store without saving it: the next use reads the file again, as after a restart.</summary>
+    internal static void Forget()
     {
         lock (s_lock)
         {
-            s_store = null;
-            s_storePath = null;
+            s_store.Reset();
+            s_storePath.Reset();
         }
     }
 }

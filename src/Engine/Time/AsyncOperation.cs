@@ -8,8 +8,8 @@ namespace Tovrin.Engine;
 public class AsyncOperation
 {
     private static readonly Lock s_lock = new();
-    private static readonly List<AsyncOperation> s_incoming = [];
-    private static readonly List<AsyncOperation> s_pending = [];
+    private static readonly Owned<List<AsyncOperation>> s_incoming = EngineWorld.OwnNew(static () => new List<AsyncOperation>());
+    private static readonly Owned<List<AsyncOperation>> s_pending = EngineWorld.OwnNew(static () => new List<AsyncOperation>());
 
     private Action<AsyncOperation>? m_completed;
     private volatile bool m_finished;
@@ -20,7 +20,7 @@ public class AsyncOperation
     {
         lock (s_lock)
         {
-            s_incoming.Add(this);
+            s_incoming.Value.Add(this);
         }
     }
 
@@ -72,16 +72,17 @@ public class AsyncOperation
     /// <summary>Step 7: polls every pending operation and completes the finished ones, in creation order.</summary>
     internal static void CompletePass()
     {
+        var pending = s_pending.Value;
         lock (s_lock)
         {
-            s_pending.AddRange(s_incoming);
-            s_incoming.Clear();
+            pending.AddRange(s_incoming.Value);
+            s_incoming.Value.Clear();
         }
 
-        int count = s_pending.Count;
+        int count = pending.Count;
         for (int i = 0; i < count; i++)
         {
-            var op = s_pending[i];
+            var op = pending[i];
             bool finished;
             try
             {
@@ -99,17 +100,7 @@ public class AsyncOperation
             }
         }
 
-        s_pending.RemoveAll(static op => op.IsDone);
-    }
-
-    internal static void Reset()
-    {
-        lock (s_lock)
-        {
-            s_incoming.Clear();
-        }
-
-        s_pending.Clear();
+        pending.RemoveAll(static op => op.IsDone);
     }
 
     private void Complete()

@@ -5,14 +5,17 @@ namespace Tovrin.Engine;
 /// <summary>The scheduler: every running routine in start order, resumed at its step of the frame.</summary>
 internal static class Routines
 {
-    private static readonly List<Routine> s_running = [];
+    // A reset stops every routine that still runs.
+    private static readonly Owned<List<Routine>> s_running = EngineWorld.OwnNew(static () => new List<Routine>(), StopAll);
+    private static readonly Owned<int> s_endOfFramePass = EngineWorld.Own(0);
+    private static readonly Owned<int> s_fixedPass = EngineWorld.Own(0);
 
     /// <summary>Counts end-of-frame passes; a routine waits for the pass after the one it yielded in.</summary>
-    public static int EndOfFramePass { get; private set; }
+    public static int EndOfFramePass => s_endOfFramePass.Value;
 
-    public static int FixedPass { get; private set; }
+    public static int FixedPass => s_fixedPass.Value;
 
-    public static int Count => s_running.Count;
+    public static int Count => s_running.Value.Count;
 
     public static Routine Start(Component host, IEnumerator body)
     {
@@ -28,7 +31,7 @@ internal static class Routines
         var own = host.m_routines ??= [];
         own.RemoveAll(static r => r.IsDone);
         own.Add(routine);
-        s_running.Add(routine);
+        s_running.Value.Add(routine);
         routine.Resume();
         return routine;
     }
@@ -36,43 +39,41 @@ internal static class Routines
     /// <summary>Step 6: resumes routines whose frame wait is over, then drops finished ones.</summary>
     public static void ResumeFrameWaits()
     {
-        int count = s_running.Count;
+        var running = s_running.Value;
+        int count = running.Count;
         for (int i = 0; i < count; i++)
         {
-            var r = s_running[i];
+            var r = running[i];
             if (!r.IsDone && r.Waiting is not (Routine.WaitKind.EndOfFrame or Routine.WaitKind.FixedStep) && r.IsReady())
             {
                 r.Resume();
             }
         }
 
-        s_running.RemoveAll(static r => r.IsDone);
+        running.RemoveAll(static r => r.IsDone);
     }
 
     /// <summary>Inside each fixed step, after FixedUpdate.</summary>
-    public static void ResumeFixedWaits() => ResumePass(Routine.WaitKind.FixedStep, FixedPass++);
+    public static void ResumeFixedWaits() => ResumePass(Routine.WaitKind.FixedStep, s_fixedPass.Value++);
 
     /// <summary>Step 10, first: routines waiting for the end of the frame.</summary>
-    public static void ResumeEndOfFrame() => ResumePass(Routine.WaitKind.EndOfFrame, EndOfFramePass++);
+    public static void ResumeEndOfFrame() => ResumePass(Routine.WaitKind.EndOfFrame, s_endOfFramePass.Value++);
 
-    public static void Reset()
+    private static void StopAll(List<Routine> running)
     {
-        foreach (var r in s_running)
+        foreach (var r in running)
         {
             r.Stop();
         }
-
-        s_running.Clear();
-        EndOfFramePass = 0;
-        FixedPass = 0;
     }
 
     private static void ResumePass(Routine.WaitKind kind, int pass)
     {
-        int count = s_running.Count;
+        var running = s_running.Value;
+        int count = running.Count;
         for (int i = 0; i < count; i++)
         {
-            var r = s_running[i];
+            var r = running[i];
             if (!r.IsDone && r.Waiting == kind && r.Pass == pass)
             {
                 r.Resume();

@@ -14,120 +14,113 @@ public static class Time
     public const float DefaultMaximumDeltaTime = 1f / 3f;
     public const int DefaultTargetFrameRate = 30;
 
-    private static float s_timeScale = 1f;
-    private static float s_fixedDeltaTime = DefaultFixedDeltaTime;
-    private static float s_maximumDeltaTime = DefaultMaximumDeltaTime;
-    private static float s_deltaTime;
-    private static double s_gameTime;
-    private static double s_unscaledTime;
-    private static double s_realtime;
-    private static double s_fixedTime;
-    private static double s_fixedAccumulator;
-    private static bool s_inFixedStep;
+    private static readonly Owned<ClockState> s_clock = EngineWorld.OwnNew(static () => new ClockState());
 
     /// <summary>Game seconds of this frame (time scale applied); the fixed step inside FixedUpdate.</summary>
-    public static float DeltaTime => s_inFixedStep ? s_fixedDeltaTime : s_deltaTime;
+    public static float DeltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;
 
     /// <summary>Seconds of this frame before the time scale (still clamped).</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
 
     /// <summary>An exponentially smoothed <see cref="DeltaTime"/>.</summary>
-    public static float SmoothDeltaTime { get; private set; }
+    public static float SmoothDeltaTime => Clock.SmoothDeltaTime;
 
     /// <summary>Game seconds since start (scaled); the fixed-step time inside FixedUpdate.</summary>
     public static float GameTime => (float)GameTimeAsDouble;
 
-    public static double GameTimeAsDouble => s_inFixedStep ? s_fixedTime : s_gameTime;
+    public static double GameTimeAsDouble => Clock.InFixedStep ? Clock.FixedTime : Clock.GameTime;
 
     /// <summary>Seconds since start, unscaled.</summary>
-    public static float UnscaledTime => (float)s_unscaledTime;
+    public static float UnscaledTime => (float)Clock.UnscaledTime;
 
-    public static double UnscaledTimeAsDouble => s_unscaledTime;
+    public static double UnscaledTimeAsDouble => Clock.UnscaledTime;
 
     /// <summary>Real seconds since start as the host reports them (unclamped, unscaled).</summary>
-    public static float RealtimeSinceStartup => (float)s_realtime;
+    public static float RealtimeSinceStartup => (float)Clock.Realtime;
 
-    public static double RealtimeAsDouble => s_realtime;
+    public static double RealtimeAsDouble => Clock.Realtime;
 
     /// <summary>Game time at the last fixed step.</summary>
-    public static float FixedTime => (float)s_fixedTime;
+    public static float FixedTime => (float)Clock.FixedTime;
 
     /// <summary>Frames run so far; the first frame is frame 1.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Clock.FrameCount;
 
-    public static bool InFixedStep => s_inFixedStep;
+    public static bool InFixedStep => Clock.InFixedStep;
 
     /// <summary>Multiplies game time; 0 freezes it (and the fixed steps), real time runs on.</summary>
     public static float TimeScale
     {
-        get => s_timeScale;
+        get => Clock.TimeScale;
         set
         {
             if (float.IsFinite(value))
             {
-                s_timeScale = Math.Max(0f, value);
+                Clock.TimeScale = Math.Max(0f, value);
             }
         }
     }
 
     public static float FixedDeltaTime
     {
-        get => s_fixedDeltaTime;
+        get => Clock.FixedDeltaTime;
         set
         {
             if (float.IsFinite(value) && value > 0f)
             {
-                s_fixedDeltaTime = value;
+                Clock.FixedDeltaTime = value;
             }
         }
     }
 
     public static float MaximumDeltaTime
     {
-        get => s_maximumDeltaTime;
+        get => Clock.MaximumDeltaTime;
         set
         {
             if (float.IsFinite(value) && value > 0f)
             {
-                s_maximumDeltaTime = value;
+                Clock.MaximumDeltaTime = value;
             }
         }
     }
 
     /// <summary>The frame rate the window host aims for; -1 runs as fast as it can.</summary>
-    public static int TargetFrameRate { get; set; } = DefaultTargetFrameRate;
+    public static int TargetFrameRate { get => Clock.TargetFrameRate; set => Clock.TargetFrameRate = value; }
 
     /// <summary>Step 2 of the frame: advances the clocks by one frame.</summary>
     internal static void Advance(float dt, float unscaledDt)
     {
-        dt = float.IsFinite(dt) ? Math.Clamp(dt, 0f, s_maximumDeltaTime) : 0f;
-        UnscaledDeltaTime = dt;
-        s_unscaledTime += dt;
-        s_deltaTime = dt * s_timeScale;
-        s_gameTime += s_deltaTime;
-        s_realtime += float.IsFinite(unscaledDt) ? Math.Max(0f, unscaledDt) : 0f;
-        SmoothDeltaTime = FrameCount == 0 ? s_deltaTime : SmoothDeltaTime + ((s_deltaTime - SmoothDeltaTime) * 0.2f);
-        s_fixedAccumulator += s_deltaTime;
-        FrameCount++;
+        var c = Clock;
+        dt = float.IsFinite(dt) ? Math.Clamp(dt, 0f, c.MaximumDeltaTime) : 0f;
+        c.UnscaledDeltaTime = dt;
+        c.UnscaledTime += dt;
+        c.DeltaTime = dt * c.TimeScale;
+        c.GameTime += c.DeltaTime;
+        c.Realtime += float.IsFinite(unscaledDt) ? Math.Max(0f, unscaledDt) : 0f;
+        c.SmoothDeltaTime = c.FrameCount == 0 ? c.DeltaTime : c.SmoothDeltaTime + ((c.DeltaTime - c.SmoothDeltaTime) * 0.2f);
+        c.FixedAccumulator += c.DeltaTime;
+        c.FrameCount++;
     }
 
     /// <summary>Step 4: runs as many fixed steps as the game time that passed allows (bounded per frame).</summary>
     internal static void RunFixedSteps(Action step)
     {
-        int max = (int)MathF.Ceiling(s_maximumDeltaTime / s_fixedDeltaTime) + 1;
+        var c = Clock;
+        int max = (int)MathF.Ceiling(c.MaximumDeltaTime / c.FixedDeltaTime) + 1;
         int done = 0;
-        while (s_fixedAccumulator + Epsilon >= s_fixedDeltaTime && done < max)
+        while (c.FixedAccumulator + Epsilon >= c.FixedDeltaTime && done < max)
         {
-            s_fixedAccumulator -= s_fixedDeltaTime;
-            s_fixedTime += s_fixedDeltaTime;
-            s_inFixedStep = true;
+            c.FixedAccumulator -= c.FixedDeltaTime;
+            c.FixedTime += c.FixedDeltaTime;
+            c.InFixedStep = true;
             try
             {
                 step();
             }
             finally
             {
-                s_inFixedStep = false;
+                c.InFixedStep = false;
             }
 
             done++;
@@ -136,21 +129,28 @@ public static class Time
         if (done == max)
         {
             // Behind by more than a clamped frame: drop the backlog instead of spiralling.
-            s_fixedAccumulator = 0;
+            c.FixedAccumulator = 0;
         }
     }
 
-    internal static void Reset()
+    private static ClockState Clock => s_clock.Value;
+
+    // Every clock value with its starting value, in one place: a reset makes a new clock.
+    private sealed class ClockState
     {
-        s_timeScale = 1f;
-        s_fixedDeltaTime = DefaultFixedDeltaTime;
-        s_maximumDeltaTime = DefaultMaximumDeltaTime;
-        s_deltaTime = 0f;
-        s_gameTime = s_unscaledTime = s_realtime = s_fixedTime = s_fixedAccumulator = 0;
-        s_inFixedStep = false;
-        UnscaledDeltaTime = 0f;
-        SmoothDeltaTime = 0f;
-        FrameCount = 0;
-        TargetFrameRate = DefaultTargetFrameRate;
+        public float TimeScale = 1f;
+        public float FixedDeltaTime = DefaultFixedDeltaTime;
+        public float MaximumDeltaTime = DefaultMaximumDeltaTime;
+        public float DeltaTime;
+        public float UnscaledDeltaTime;
+        public float SmoothDeltaTime;
+        public double GameTime;
+        public double UnscaledTime;
+        public double Realtime;
+        public double FixedTime;
+        public double FixedAccumulator;
+        public bool InFixedStep;
+        public int FrameCount;
+        public int TargetFrameRate = DefaultTargetFrameRate;
     }
 }

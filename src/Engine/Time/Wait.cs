@@ -1,23 +1,13 @@
 namespace Tovrin.Engine;
 
-/// <summary>
-/// What a routine may yield. <c>null</c> waits one frame; another <see cref="System.Collections.IEnumerator"/>
-/// runs inline and is waited for; a <see cref="Routine"/> or an <see cref="AsyncOperation"/> is waited for
-/// until done. Any other value waits one frame.
-/// </summary>
-public abstract class WaitInstruction
-{
-    private protected WaitInstruction()
-    {
-    }
-}
-
 public static class Wait
 {
     /// <summary>Resumes at the end of the frame, after LateUpdate and rendering.</summary>
+    [field: ProcessWide("a marker without state")]
     public static WaitInstruction EndOfFrame { get; } = new WaitEndOfFrame();
 
     /// <summary>Resumes right after the next fixed step.</summary>
+    [field: ProcessWide("a marker without state")]
     public static WaitInstruction FixedStep { get; } = new WaitFixedStep();
 
     /// <summary>Waits this many game seconds (time scale applies). The instance may be reused.</summary>

@@ -14,7 +14,10 @@ public static partial class LuaLibrary
     private const int RTLD_GLOBAL = 0x100;
 
     private static readonly Lock s_lock = new();
+    [ProcessWide("the native library stays loaded for the life of the process")]
     private static nint s_handle;
+
+    [ProcessWide("a failed load is not retried: the library will not appear while the process runs")]
     private static string? s_failure;
 
     /// <summary>True once the library is loaded (after the first state or <see cref="EnsureLoaded"/>).</summary>

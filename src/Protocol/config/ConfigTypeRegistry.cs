@@ -1,5 +1,6 @@
 using System.Collections.Frozen;
 using ProtoBuf.Meta;
+using Tovrin.Engine;
 
 namespace Tovrin.Common.Config;
 
@@ -14,6 +15,7 @@ public static partial class ConfigTypeRegistry
     /// <summary>One record type: its stable id, its full name as the databases store it, and its CLR type.</summary>
     public sealed record Entry(ushort TypeId, string FullName, Type Type);
 
+    [ProcessWide("the record types of this build, listed once")]
     private static readonly Lazy<Table> s_Table = new(Build);
 
     /// <summary>All registered record types, in type-id order.</summary>

@@ -15,10 +15,10 @@ public static class NetSettings
     /// <summary>The key used when no setting is given; 29 single-byte characters.</summary>
     public const string DefaultScramblerKey = "Tv7#qL2x!Rm9Wd4&Hs8@Kp3%Nc6^Z";
 
-    private static byte[]? s_key;
+    private static readonly Owned<byte[]?> s_key = ProtocolWorld.Own<byte[]?>(null);
 
     /// <summary>The scrambler key as the bytes the scrambler uses (the low byte of each character).</summary>
-    public static byte[] ScramblerKey => Volatile.Read(ref s_key) ?? Load();
+    public static byte[] ScramblerKey => Volatile.Read(ref s_key.Value) ?? Load();
 
     /// <summary>True when <paramref name="key"/> can serve as the scrambler key.</summary>
     public static bool IsValidKey(string? key)
@@ -47,10 +47,8 @@ public static class NetSettings
             throw new ArgumentException("The scrambler key must be 29 single-byte characters.", nameof(key));
         }
 
-        Volatile.Write(ref s_key, ToBytes(key));
+        Volatile.Write(ref s_key.Value, ToBytes(key));
     }
-
-    internal static void ResetForTests() => Volatile.Write(ref s_key, null);
 
     private static byte[] Load()
     {
@@ -70,8 +68,8 @@ public static class NetSettings
         }
 
         var bytes = ToBytes(key);
-        Interlocked.CompareExchange(ref s_key, bytes, null);
-        return Volatile.Read(ref s_key)!;
+        Interlocked.CompareExchange(ref s_key.Value, bytes, null);
+        return Volatile.Read(ref s_key.Value)!;
     }
 
     private static byte[] ToBytes(string key)

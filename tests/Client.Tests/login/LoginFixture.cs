@@ -1,88 +1,7 @@
-using ProtoBuf;
 using Tovrin.Engine;
 using Tovrin.Net;
 
 namespace Tovrin.Tests.Login;
-
-/// <summary>A connection client without sockets whose connects the test completes, recording what is sent.</summary>
-internal sealed class ScriptedNet : ISimpleNet
-{
-    public List<string> Connects { get; } = [];
-
-    public List<(int Id, IExtensible Data)> Sent { get; } = [];
-
-    public List<string> Calls { get; } = [];
-
-    public Action<bool>? PendingConnect { get; private set; }
-
-    public bool Connected { get; set; }
-
-    public int ReceivedCount => 0;
-
-    public int SentCount => Sent.Count;
-
-    public int receivePackageCount => 0;
-
-    public int receivePackageDataCount => 0;
-
-    public bool IsConnected => Connected;
-
-    public Action? OnDisconnected { get; set; }
-
-    public NetSendDelegate? DoNetSend { get; set; }
-
-    public void Connect(string host, int port, Action<bool>? onConnected)
-    {
-        Connects.Add(host + ":" + port);
-        Connected = false;
-        PendingConnect = onConnected;
-    }
-
-    /// <summary>Completes the last connect with the given result.</summary>
-    public void Complete(bool result)
-    {
-        Connected = result;
-        var callback = PendingConnect;
-        PendingConnect = null;
-        callback?.Invoke(result);
-    }
-
-    public void DisConnect(int timeout, bool silence)
-    {
-        Calls.Add($"DisConnect {silence}");
-        Connected = false;
-    }
-
-    public void Send(int msgId, IExtensible data)
-    {
-        if (Connected)
-        {
-            Sent.Add((msgId, (IExtensible)PBProto.ContractModel.Model.DeepClone((object)data)));
-        }
-    }
-
-    public void Send(int msgId, byte[] bytes)
-    {
-    }
-
-    public void UpdateNetwork(float deltaTime)
-    {
-    }
-
-    public void SetMsgCount(ushort msgCount, bool clear_msg) => Calls.Add($"SetMsgCount {msgCount} {clear_msg}");
-
-    public void ReConnect() => Calls.Add("ReConnect");
-
-    public void Dispose()
-    {
-    }
-
-    public void ClearData()
-    {
-    }
-
-    public T[] SentOf<T>() => [.. Sent.Select(s => s.Data).OfType<T>()];
-}
 
 /// <summary>
 /// A clean world with the login manager on a scripted connection: script calls are recorded (and answered as
@@ -106,7 +25,7 @@ public abstract class LoginFixture : IDisposable
         Login = LoginManager.GetInstance();
     }
 
-    internal ScriptedNet Net { get; } = new();
+    protected FakeNet Net { get; } = new() { Connected = false };
 
     protected LoginManager Login { get; }
 

@@ -81,11 +81,11 @@ public sealed class LoginFlowTests : LoginFixture
     public void The_device_id_is_random_per_install_and_stays_the_same_within_it()
     {
         var first = DeviceInfo.GetDeviceIdentifier();
-        DeviceInfo.ResetForTests();
+        DeviceInfo.Forget();
         Assert.Equal(first, DeviceInfo.GetDeviceIdentifier());
 
         Tovrin.Engine.Prefs.DeleteKey(DeviceInfo.DeviceIdKey);
-        DeviceInfo.ResetForTests();
+        DeviceInfo.Forget();
         Assert.NotEqual(first, DeviceInfo.GetDeviceIdentifier());
     }
 
@@ -157,7 +157,7 @@ public sealed class LoginFlowTests : LoginFixture
         Assert.Empty(MsgCodes);
         Advance(1f);
         Assert.Equal([80000], MsgCodes);
-        Assert.Contains("DisConnect True", Net.Calls);
+        Assert.Contains("DisConnect 0 True", Net.Calls);
         Assert.False(Connecting);
 
         Login.LoginEntrance("hero_1", "pw", "h", "1");

@@ -35,7 +35,7 @@ public sealed class ReturnToLoginTests : LoginFixture
         Assert.False(Tovrin.Net.MsgHeartbeatManager.GetInstance().isPinging);
         Assert.False(Tovrin.Net.NetManager.GetInstance().autoReconnect);
         Assert.True(PanelCoreManager.GetInstance().enableActiveUIRoot);
-        Assert.Contains("DisConnect True", Net.Calls);
+        Assert.Contains("DisConnect 0 True", Net.Calls);
 
         // The role list and the last join answer stay for the next login.
         Assert.Equal(1, Login.roleCount);

@@ -14,7 +14,6 @@ public abstract class NetFixture : IDisposable
     public const string V4 = "127.0.0.1";
     public const string V6 = "::1";
 
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(15);
     private readonly TestWorld m_world = new();
     private readonly List<IDisposable> m_owned = [];
     private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-net-").FullName;
@@ -35,31 +34,6 @@ public abstract class NetFixture : IDisposable
     protected IEnumerable<string> LogLines => Logs.Entries.Select(e => e.Message);
 
     protected IEnumerable<string> ErrorLines => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
-    /// <summary>
-    /// Steps frames of <paramref name="dt"/> until the condition holds; fails the test when it never does
-    /// within the frame cap or the time-out, whichever comes first.
-    /// </summary>
-    protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 50_000_000)
-    {
-        var start = SystemClock.Timestamp;
-        for (var i = 0; i < maxFrames && SystemClock.Elapsed(start) < s_timeout; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            HeadlessHost.Step(dt);
-            Thread.Yield();
-        }
-
-        Assert.True(condition(), "timed out waiting for " + what);
-    }
-
-    /// <summary>Waits without stepping frames (for work of the background threads alone).</summary>
-    protected static void WaitUntil(Func<bool> condition, string what) =>
-        Assert.True(SpinWait.SpinUntil(condition, s_timeout), "timed out waiting for " + what);
 
     protected static void Frames(int count, float dt = 0f, Action? perFrame = null)
     {

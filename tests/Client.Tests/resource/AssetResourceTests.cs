@@ -63,7 +63,7 @@ public sealed class AssetResourceTests : ResourceTestBase
         delivered = null;
         Request("prefab/fx/late.bundle", EAssetType.EAsset_Particle, r => delivered = r);
         Assert.Equal(partial ? EResStateType.EResState_Indexed : EResStateType.EResState_Loaded, resource.resStateType);
-        Step();
+        StepSettled();
         Assert.Equal(!partial, delivered != null);
         Assert.True(StepUntil(() => delivered != null));
         Assert.Equal(partial, delivered!.mainObject is TextAsset);
@@ -122,7 +122,7 @@ public sealed class AssetResourceTests : ResourceTestBase
         var seen = new List<float>();
         for (int i = 0; i < 4; i++)
         {
-            Step();
+            StepSettled();
             seen.Add(three.loadAssetProgress);
         }
 

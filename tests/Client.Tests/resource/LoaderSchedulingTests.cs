@@ -30,7 +30,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         var started = Enumerable.Repeat(-1, resources.Length).ToArray();
         for (int frame = 1; frame <= frames; frame++)
         {
-            Step();
+            StepSettled();
             for (int i = 0; i < resources.Length; i++)
             {
                 if (started[i] < 0 && resources[i].resStateType != EResStateType.EResState_Indexed)
@@ -66,7 +66,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         Loaders.maxSmallResLoadingCount = 50;
         Assert.Equal(MaxIcons, Loaders.maxSmallResLoadingCount);
         var icons = QueueMissing([.. Enumerable.Repeat(EAssetType.EAsset_Icon, 12)]);
-        Step();
+        StepSettled();
         Assert.Equal(MaxIcons, icons.Count(r => r.resStateType == EResStateType.EResState_Loading));
         Assert.Equal(MaxIcons, Loaders.activeSmallResLoadingCount);
         Assert.Equal(0, Loaders.activeLoadingCount);
@@ -74,7 +74,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         // Lowering the limit below the running count lets the running reads end and starts nothing new.
         Loaders.maxSmallResLoadingCount = 0;
         Assert.Equal(1, Loaders.maxSmallResLoadingCount);
-        Step();
+        StepSettled();
         Assert.Equal(1, icons.Count(r => r.resStateType == EResStateType.EResState_Loading));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9], icons.Select((r, i) => (r, i)).Where(x => x.r.isLoaded).Select(x => x.i));
     }
@@ -96,7 +96,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
 
         loaders.DisableLimitAndRegisterAllow();
         loaders.RecoverNormalLoadCount();
-        Step();
+        StepSettled();
         Assert.Equal(EResStateType.EResState_Loading, reads[0].resStateType);
         Assert.Equal(EResStateType.EResState_Loading, reads[2].resStateType);
     }
@@ -128,7 +128,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
             AssetPathType.Type_Default, true);
         Loaders.AddTask(new ResLoadingInfo(resource, 14));
         Loaders.AddTask(new ResLoadingInfo(resource, 14));
-        Step();
+        StepSettled();
         Assert.Equal(1, Loaders.activeLoadingCount);
         Assert.True(StepUntil(() => resource.resStateType == EResStateType.EResState_Related));
         Assert.NotNull(resource.assetBundle);
@@ -174,7 +174,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
             }
         }
 
-        Step(3);
+        StepSettled(3);
         Assert.True(resource.isInvalid);
     }
 
@@ -184,10 +184,10 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         LoaderFactory.RecoverLoader(new ThrowingLoader());
         using var log = new CaptureLogSink();
         var broken = QueueMissing(EAssetType.EAsset_UI)[0];
-        Step();
+        StepSettled();
         Assert.True(broken.isLoaded && broken.isInvalid);
         Assert.Equal(0, Loaders.activeLoadingCount);
-        Step(5);
+        StepSettled(5);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
 
         // The broken loader is not handed out again: the next read gets a working one.

@@ -28,9 +28,9 @@ public sealed class LoadingTaskTests : ResourceTestBase
         }
 
         Assert.Empty(order);
-        Step();
+        StepSettled();
         Assert.Equal(Enumerable.Range(1, 10).Reverse().Select(k => (EAssetType)k), order);
-        Step();
+        StepSettled();
         Assert.Equal(EAssetType.EAsset_Default, Assert.Single(order.Skip(10)));
     }
 
@@ -47,9 +47,9 @@ public sealed class LoadingTaskTests : ResourceTestBase
             Processor.CreateResLoadingTask(path, path, _ => done++, EAssetType.EAsset_UI, AssetPathType.Type_Default, true, null);
         }
 
-        Step();
+        StepSettled();
         Assert.Equal(1, done);
-        Step();
+        StepSettled();
         Assert.Equal(2, done);
     }
 
@@ -66,7 +66,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
         task.AddTaskCompletedCallback(_ => calls++);
         var resource = task.GetMainResource()!;
         Assert.Equal(1, resource.refCount);
-        Step(framesFirst);
+        StepSettled(framesFirst);
 
         task.Dispose(unloadUnuse, true);
         Assert.Equal(0, resource.refCount);
@@ -76,7 +76,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
             Assert.Equal(EResStateType.EResState_Cache, resource.resStateType);
         }
 
-        Step(5);
+        StepSettled(5);
         Assert.Equal(0, calls);
         Assert.Equal(0, LoadingTaskManager.instance.activeCount);
         // A read it had started still ends, and the bundle stays in memory unreferenced; a task disposed while
@@ -95,7 +95,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
 
         var task = Processor.CreateResLoadingTask(paths, null, EAssetType.EAsset_UI, AssetPathType.Type_Default, true, null, null)!;
         Assert.Equal(0f, task.progress);
-        Step();
+        StepSettled();
         Assert.Equal(0.75f, task.progress);
         Assert.False(task.isDone);
         Assert.True(StepUntil(() => task.isDone));
@@ -118,7 +118,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
         Assert.Equal("m/b.bundle", task.GetMainResource()!.resourcePath);
         Assert.Null(orphan.GetMainResource());
         Assert.Equal(2, Processor.FindResource("m/a.bundle")!.refCount);
-        Step();
+        StepSettled();
         Assert.Equal(3, calls.Count);
         Assert.Contains("orphan", calls);
         Assert.True(calls.IndexOf("task 2") == calls.IndexOf("main m/b.bundle") - 1, "task callbacks come before main-resource callbacks");
@@ -137,7 +137,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
         bad.AddTaskCompletedCallback(_ => throw new InvalidOperationException("boom"));
         Processor.CreateResLoadingTask("c/b.bundle", "b", _ => calls.Add("good"), EAssetType.EAsset_UI, AssetPathType.Type_Default, true, null);
         using var log = new CaptureLogSink();
-        Step();
+        StepSettled();
         Assert.Equal(["good"], calls);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
         Assert.Equal(0, LoadingTaskManager.instance.activeCount);

@@ -68,26 +68,6 @@ public sealed class ResourceFixture : IDisposable
         Manifest(packages);
     }
 
-    /// <summary>One frame, after every worker read has posted its result (so frame counts are exact).</summary>
-    public static void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
-            HeadlessHost.Step();
-        }
-    }
-
-    public static bool StepUntil(Func<bool> condition, int maxFrames = 60)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            Step();
-        }
-
-        return condition();
-    }
-
     public void Dispose()
     {
         ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));

@@ -81,7 +81,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         var post = () => Processor.FindResource("prefab/post/allpostprocessing.bundle");
         Assert.True(StepUntil(() => calls > 0));
         Assert.True(post()!.isLoaded);
-        Step(10);
+        StepSettled(10);
         Assert.Equal(1, calls);
         Assert.Equal(0f, Processor.shader_progress);
         Assert.Equal(0.5f, Processor.GetPostProfile("default")!.Get("bloom"));
@@ -114,7 +114,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         Assert.Contains(2f / 3, progressBefore);
         Assert.Equal([1f], progressAtCallback);
         Assert.Equal(3, Processor.FindResource("shader/allshader.bundle")!.allAssets!.Length);
-        Step(10);
+        StepSettled(10);
         Assert.Single(progressAtCallback);
     }
 
@@ -159,7 +159,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
             Assert.Contains(log.Entries, e => e.Message.Contains("dependency cycle: a -> b -> a", StringComparison.Ordinal));
         }
 
-        Step(5);
+        StepSettled(5);
         Assert.Equal(0, calls);
 
         // The player chooses to retry once the content is mended.

@@ -14,13 +14,11 @@ namespace Tovrin.Tests.Login;
 /// </summary>
 public abstract class LoginRoadFixture : IDisposable
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(20);
     private readonly TestWorld m_world = new();
     private readonly TempFolder m_folder = new();
 
     protected LoginRoadFixture()
     {
-        Tovrin.Net.NetWorld.ResetForTests();
         AppPaths.Configure(m_folder.File("data"), null);
         Logs = new CaptureLogSink();
         Util.ObserveCalls((module, function, args) => Calls.Enqueue((module + "." + function, args)));
@@ -61,27 +59,6 @@ public abstract class LoginRoadFixture : IDisposable
     protected void LogIn(string account, string password) =>
         Login.LoginEntrance(account, password, LoginServer.Host, LoginServer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    /// <summary>
-    /// Steps frames of <paramref name="dt"/> (none by default: game time stands while the sockets work) until the
-    /// condition holds, failing when it never does within the caps.
-    /// </summary>
-    protected static void StepUntil(Func<bool> condition, string what, float dt = 0f, int maxFrames = 5_000_000)
-    {
-        var start = SystemClock.Timestamp;
-        for (var i = 0; i < maxFrames && SystemClock.Elapsed(start) < s_timeout; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            HeadlessHost.Step(dt);
-            Thread.Yield();
-        }
-
-        Assert.True(condition(), "timed out waiting for " + what);
-    }
-
     protected void ReachGame(string account = "hero_1", string password = "pw")
     {
         LogIn(account, password);
@@ -100,11 +77,11 @@ public abstract class LoginRoadFixture : IDisposable
 
     public void Dispose()
     {
-        Tovrin.Net.NetWorld.ResetForTests();
+        // The world goes first: its reset closes the client's connections before the servers stop.
+        m_world.Dispose();
         LoginServer.Dispose();
         Scene.Dispose();
         Logs.Dispose();
-        m_world.Dispose();
         m_folder.Dispose();
         GC.SuppressFinalize(this);
     }

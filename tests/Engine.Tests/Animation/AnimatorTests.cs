@@ -202,6 +202,11 @@ public sealed class AnimatorTests : IDisposable
         }
 
         HeadlessHost.Run(2);
+        for (int i = 0; i < 40; i++)
+        {
+            AnimationSystemStep(1f / 30f);
+        }
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
         {

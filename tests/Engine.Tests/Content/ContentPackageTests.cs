@@ -7,7 +7,7 @@ namespace Tovrin.Tests.Content;
 [Collection(TestWorld.Collection)]
 public sealed class ContentPackageTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public ContentPackageTests() => RegisterComponents();
 

@@ -109,21 +109,4 @@ internal static class PackageFixtures
         ("notes.txt", Utf8("hello")));
 
     public static ContentPackage Read(byte[] zip) => ContentPackage.Read("test.bundle", new MemoryStream(zip));
-
-    /// <summary>Steps frames until the condition holds; worker reads are waited for between frames, so frame counts are exact.</summary>
-    public static bool StepUntil(Func<bool> condition, int maxFrames = 50)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
-            HeadlessHost.Step();
-        }
-
-        return condition();
-    }
 }

@@ -7,7 +7,7 @@ namespace Tovrin.Tests.Hosting;
 [Collection(TestWorld.Collection)]
 public sealed class FrameTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly List<string> m_journal = [];
 
     public void Dispose() => m_world.Dispose();

@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Hosting;
 [Collection(TestWorld.Collection)]
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public void Dispose() => m_world.Dispose();
 

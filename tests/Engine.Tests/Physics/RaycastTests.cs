@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Physics;
 [Collection(TestWorld.Collection)]
 public sealed class RaycastTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public RaycastTests() => TestLayers.Configure();
 

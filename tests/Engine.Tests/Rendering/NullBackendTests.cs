@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Rendering;
 [Collection(TestWorld.Collection)]
 public sealed class NullBackendTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public void Dispose() => m_world.Dispose();
 

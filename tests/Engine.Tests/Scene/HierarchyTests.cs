@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Scenes;
 [Collection(TestWorld.Collection)]
 public sealed class HierarchyTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public HierarchyTests() => TestLayers.Configure();
 

@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Scenes;
 [Collection(TestWorld.Collection)]
 public sealed class LayerTableTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public void Dispose() => m_world.Dispose();
 
@@ -29,7 +29,7 @@ public sealed class LayerTableTests : IDisposable
         Assert.Equal(string.Empty, Layers.LayerToName(9));
         Assert.Equal((3, 4, "Climb"), (NavMeshAreas.GetAreaFromName("Swim"), NavMeshAreas.GetAreaFromName("Climb"), NavMeshAreas.GetAreaName(4)));
 
-        EngineLoop.ResetForTests();
+        EngineWorld.Reset();
         Assert.Equal((-1, -1), (Layers.NameToLayer("Ground"), NavMeshAreas.GetAreaFromName("Swim")));
     }
 

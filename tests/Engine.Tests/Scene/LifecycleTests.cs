@@ -5,7 +5,7 @@ namespace Tovrin.Tests.Scenes;
 [Collection(TestWorld.Collection)]
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
 
     public LifecycleTests() => Recorder.Journal.Clear();
 

@@ -5,7 +5,7 @@ namespace Tovrin.Tests.Storage;
 [Collection(TestWorld.Collection)]
 public sealed class AppPathsTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly TempFolder m_folder = new();
     private readonly string? m_savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 

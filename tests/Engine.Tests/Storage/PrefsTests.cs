@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Storage;
 [Collection(TestWorld.Collection)]
 public sealed class PrefsTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly TempFolder m_first = new();
     private readonly TempFolder m_second = new();
 
@@ -25,7 +25,7 @@ public sealed class PrefsTests : IDisposable
         Assert.True(Prefs.Save());
         Assert.True(File.Exists(m_first.File("prefs.json")));
 
-        Prefs.ResetForTests();
+        Prefs.Forget();
         Assert.Equal("3", Prefs.GetString("J8.SERVERID"));
     }
 

@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Clock;
 [Collection(TestWorld.Collection)]
 public sealed class RoutineTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly List<string> m_journal = [];
 
     public void Dispose() => m_world.Dispose();

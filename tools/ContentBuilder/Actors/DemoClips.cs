@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using static Tovrin.ContentBuilder.Actors.DemoRigs;
 
@@ -18,7 +19,7 @@ public static class DemoClips
     public const string Ride = "ride";
     public const string Dead = "dead";
 
-    public static readonly string[] HumanoidClips = [Stand, Run, Attack, Hit, Die, Dead, Fly, Ride];
+    public static readonly ImmutableArray<string> HumanoidClips = [Stand, Run, Attack, Hit, Die, Dead, Fly, Ride];
 
     public static IEnumerable<ClipData> Humanoid(Rig rig, DemoOccupation weapon)
     {

@@ -7,7 +7,7 @@ namespace Tovrin.ContentBuilder.Packages;
 /// <summary>Writes plain RGBA pictures as PNG: placeholder icons for demo content and fixtures.</summary>
 public static class PngWriter
 {
-    private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>A picture of one colour.</summary>
     public static byte[] Solid(int width, int height, uint rgba)
@@ -36,7 +36,7 @@ public static class PngWriter
         header[9] = 6; // RGBA
 
         using var png = new MemoryStream();
-        png.Write(s_signature);
+        png.Write(Signature);
         Chunk(png, "IHDR"u8, header);
         Chunk(png, "IDAT"u8, pixels.ToArray());
         Chunk(png, "IEND"u8, []);

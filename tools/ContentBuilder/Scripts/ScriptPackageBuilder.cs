@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
@@ -11,7 +12,7 @@ namespace Tovrin.ContentBuilder.Scripts;
 /// </summary>
 public static class ScriptPackageBuilder
 {
-    public static readonly string[] ScriptFolders = ["jit", "jit_64"];
+    public static readonly ImmutableArray<string> ScriptFolders = ["jit", "jit_64"];
 
     /// <summary>Builds every script folder under <paramref name="bundleRoot"/>; returns the number of packages per folder.</summary>
     public static int Build(string luaSources, string bundleRoot)

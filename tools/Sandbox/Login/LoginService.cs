@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using PBProto;
 using Tovrin.Engine;
@@ -23,8 +24,8 @@ public sealed class LoginService
 
     private const string AccountItem = "login.account";
 
-    private static readonly string[] s_familyNames = ["Ash", "Bright", "Cloud", "Dawn", "Ember", "Frost", "Gale", "Iron", "Jade", "Moon"];
-    private static readonly string[] s_givenNames = ["wind", "leaf", "stone", "river", "blade", "song", "flame", "star", "wing", "vale"];
+    private static readonly ImmutableArray<string> s_familyNames = ["Ash", "Bright", "Cloud", "Dawn", "Ember", "Frost", "Gale", "Iron", "Jade", "Moon"];
+    private static readonly ImmutableArray<string> s_givenNames = ["wind", "leaf", "stone", "river", "blade", "song", "flame", "star", "wing", "vale"];
 
     private readonly LoginAccounts m_accounts;
     private readonly SceneService m_scene;

@@ -102,7 +102,7 @@ public sealed class SceneService : IDisposable
     }
 
     /// <summary>How long a kicked connection stays open after its notice.</summary>
-    public static TimeSpan KickGrace { get; set; } = TimeSpan.FromMilliseconds(300);
+    public static TimeSpan KickGrace { get; } = TimeSpan.FromMilliseconds(300);
 
     public void Dispose()
     {

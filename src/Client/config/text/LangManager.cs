@@ -18,22 +18,22 @@ public static class LangManager
     public const string DefaultLang = "cn";
     private const string LangResource = "i18n";
 
-    private static string m_CurLang = "";
+    private static readonly Owned<string> m_CurLang = ConfigWorld.Own("");
 
     public static string curLang
     {
         get
         {
-            if (string.IsNullOrEmpty(m_CurLang))
+            if (string.IsNullOrEmpty(m_CurLang.Value))
             {
-                m_CurLang = LoadLocalLangConf()?.m_Lang ?? "";
-                if (string.IsNullOrEmpty(m_CurLang))
+                m_CurLang.Value = LoadLocalLangConf()?.m_Lang ?? "";
+                if (string.IsNullOrEmpty(m_CurLang.Value))
                 {
-                    m_CurLang = DefaultLang;
+                    m_CurLang.Value = DefaultLang;
                 }
             }
 
-            return m_CurLang;
+            return m_CurLang.Value;
         }
     }
 
@@ -60,7 +60,7 @@ public static class LangManager
     /// <summary>Forgets the language and the panel folder derived from it, so both are determined again.</summary>
     public static void Clear()
     {
-        m_CurLang = "";
+        m_CurLang.Value = "";
         ResourceConst.langResourcePanel = "";
     }
 }

@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Xml;
 using System.Xml.Serialization;
 using ProtoBuf;
+using Tovrin.Engine;
 
 namespace Tovrin.Common.Config;
 
@@ -21,7 +22,10 @@ public static class XmlRecordMapper
     /// <summary>Documents larger than this are refused before parsing.</summary>
     public const long MaxDocumentCharacters = 16 * 1024 * 1024;
 
+    [ProcessWide("how a record type maps: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, RecordShape> s_Shapes = new();
+
+    [ProcessWide("one serializer per record type, built once: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, XmlSerializer> s_Serializers = new();
 
     /// <summary>Reader settings for any XML from files or the network: no DTDs, no external resources, bounded size.</summary>

@@ -17,19 +17,17 @@ public sealed class vp_Timer : Component
 
     public delegate void FinalCallback();
 
-    public static int MaxEventsPerFrame = 500;
+    private static readonly Owned<int> s_maxEventsPerFrame = CoreWorld.Own(500);
+
+    public static int MaxEventsPerFrame { get => s_maxEventsPerFrame.Value; set => s_maxEventsPerFrame.Value = value; }
 
     private const float mMaxTime = 31_536_000f;
 
-    private static readonly List<Event> m_Active = [];
-    private static readonly List<Event> m_Pool = [];
-    private static SceneObject? m_MainObject;
-    private static Event? m_NewEvent;
-    private static int m_EventCount;
-    private static int m_EventBatch;
-    private static int m_EventIterator;
+    private static readonly Owned<Sweep> s_sweep = CoreWorld.OwnNew(static () => new Sweep());
 
     private static float Now => Tovrin.Engine.Time.GameTime;
+
+    private static Sweep State => s_sweep.Value;
 
     public static void In(float delay, Callback callback, Handle? timerHandle = null) =>
         Schedule(delay, callback, null, null, null, timerHandle, 1, -1f, mMaxTime);
@@ -64,7 +62,7 @@ public sealed class vp_Timer : Component
 
     public static void CancelAll()
     {
-        foreach (var e in m_Active)
+        foreach (var e in State.Active)
         {
             e.Id = 0;
         }
@@ -73,7 +71,7 @@ public sealed class vp_Timer : Component
     public static bool CancelAll(string methodName)
     {
         var any = false;
-        foreach (var e in m_Active)
+        foreach (var e in State.Active)
         {
             if (e.MethodName == methodName)
             {
@@ -87,35 +85,23 @@ public sealed class vp_Timer : Component
 
     public static void DestroyAll()
     {
-        m_Active.Clear();
-        m_Pool.Clear();
+        State.Active.Clear();
+        State.Pool.Clear();
     }
 
     public static Stats EditorGetStats() =>
-        new() { Created = m_Active.Count + m_Pool.Count, Inactive = m_Pool.Count, Active = m_Active.Count };
+        new() { Created = State.Active.Count + State.Pool.Count, Inactive = State.Pool.Count, Active = State.Active.Count };
 
     public static string EditorGetMethodInfo(int eventIndex) =>
-        eventIndex >= 0 && eventIndex < m_Active.Count ? m_Active[eventIndex].MethodInfo : "Argument out of range.";
+        eventIndex >= 0 && eventIndex < State.Active.Count ? State.Active[eventIndex].MethodInfo : "Argument out of range.";
 
     public static int EditorGetMethodId(int eventIndex) =>
-        eventIndex >= 0 && eventIndex < m_Active.Count ? m_Active[eventIndex].Id : 0;
-
-    /// <summary>Forgets every event and the "Timers" object so a test starts clean.</summary>
-    internal static void ResetForTests()
-    {
-        DestroyAll();
-        m_MainObject = null;
-        m_NewEvent = null;
-        m_EventCount = 0;
-        m_EventBatch = 0;
-        m_EventIterator = 0;
-        MaxEventsPerFrame = 500;
-    }
+        eventIndex >= 0 && eventIndex < State.Active.Count ? State.Active[eventIndex].Id : 0;
 
     protected override void Awake()
     {
         // One sweeper per process: a stray copy (say, from an instantiated template) removes itself.
-        if (!ReferenceEquals(Owner, m_MainObject))
+        if (!ReferenceEquals(Owner, State.MainObject))
         {
             SceneObject.Destroy(this);
         }
@@ -123,28 +109,29 @@ public sealed class vp_Timer : Component
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Owner, m_MainObject))
+        if (!ReferenceEquals(Owner, State.MainObject))
         {
             return;
         }
 
+        var state = State;
         var delta = Tovrin.Engine.Time.DeltaTime;
         var now = Now;
-        m_EventBatch = 0;
-        while (m_Active.Count > 0 && m_EventBatch < MaxEventsPerFrame)
+        state.EventBatch = 0;
+        while (state.Active.Count > 0 && state.EventBatch < MaxEventsPerFrame)
         {
-            if (m_EventIterator < 0)
+            if (state.EventIterator < 0)
             {
-                m_EventIterator = m_Active.Count - 1;
+                state.EventIterator = state.Active.Count - 1;
                 break;
             }
 
-            if (m_EventIterator > m_Active.Count - 1)
+            if (state.EventIterator > state.Active.Count - 1)
             {
-                m_EventIterator = m_Active.Count - 1;
+                state.EventIterator = state.Active.Count - 1;
             }
 
-            var e = m_Active[m_EventIterator];
+            var e = state.Active[state.EventIterator];
             e.LifeTime += delta;
             e.WillLifeTime -= delta;
             if (now >= e.DueTime || e.Id == 0 || e.WillLifeTime < 0)
@@ -156,16 +143,16 @@ public sealed class vp_Timer : Component
                 e.DueTime += delta;
             }
 
-            m_EventIterator--;
-            m_EventBatch++;
+            state.EventIterator--;
+            state.EventBatch++;
         }
     }
 
     private static bool CancelNewest(Predicate<Event> matches)
     {
-        for (var i = m_Active.Count - 1; i >= 0; i--)
+        for (var i = State.Active.Count - 1; i >= 0; i--)
         {
-            var e = m_Active[i];
+            var e = State.Active[i];
             if (e.Id != 0 && e.DueTime != -1f && matches(e))
             {
                 e.Id = 0;
@@ -193,11 +180,11 @@ public sealed class vp_Timer : Component
             return;
         }
 
-        if (!m_MainObject.IsAlive())
+        if (!State.MainObject.IsAlive())
         {
             var main = new SceneObject("Timers");
             SceneObject.MarkPersistent(main);
-            m_MainObject = main;
+            State.MainObject = main;
             main.AddComponent<vp_Timer>();
         }
 
@@ -205,18 +192,18 @@ public sealed class vp_Timer : Component
         iterations = Math.Max(0, iterations);
         interval = interval == -1f ? time : Math.Max(0f, interval);
 
-        if (m_Pool.Count > 0)
+        if (State.Pool.Count > 0)
         {
-            m_NewEvent = m_Pool[0];
-            m_Pool.RemoveAt(0);
+            State.NewEvent = State.Pool[0];
+            State.Pool.RemoveAt(0);
         }
         else
         {
-            m_NewEvent = new Event();
+            State.NewEvent = new Event();
         }
 
-        var e = m_NewEvent;
-        e.Id = ++m_EventCount;
+        var e = State.NewEvent;
+        e.Id = ++State.EventCount;
         if (func != null)
         {
             e.Function = func;
@@ -240,7 +227,7 @@ public sealed class vp_Timer : Component
         e.LifeTime = 0f;
         e.WillLifeTime = lifeTime;
         e.Paused = false;
-        m_Active.Add(e);
+        State.Active.Add(e);
 
         if (timerHandle != null)
         {
@@ -255,11 +242,11 @@ public sealed class vp_Timer : Component
 
     private static Event? FindActive(int id)
     {
-        for (var i = m_Active.Count - 1; i >= 0; i--)
+        for (var i = State.Active.Count - 1; i >= 0; i--)
         {
-            if (m_Active[i].Id == id)
+            if (State.Active[i].Id == id)
             {
-                return m_Active[i];
+                return State.Active[i];
             }
         }
 
@@ -381,9 +368,9 @@ public sealed class vp_Timer : Component
             StartTime = 0f;
             WillLifeTime = 0f;
             LifeTime = 0f;
-            if (m_Active.Remove(this))
+            if (State.Active.Remove(this))
             {
-                m_Pool.Add(this);
+                State.Pool.Add(this);
             }
         }
 
@@ -494,5 +481,17 @@ public sealed class vp_Timer : Component
                 m_Event!.DueTime = Now;
             }
         }
+    }
+
+    // Everything the sweeper keeps between frames, with its starting values; a reset makes a new one.
+    private sealed class Sweep
+    {
+        public readonly List<Event> Active = [];
+        public readonly List<Event> Pool = [];
+        public SceneObject? MainObject;
+        public Event? NewEvent;
+        public int EventCount;
+        public int EventBatch;
+        public int EventIterator;
     }
 }

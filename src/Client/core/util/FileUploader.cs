@@ -18,6 +18,7 @@ public class FileUploader
     private const string FileContentType = "multipart/form-data";
 
     // One client for every upload: connections are kept alive and reused. Certificates are validated as usual.
+    [ProcessWide("one connection pool for the process")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         // A large file on a slow link may take long; an upload ends by its reply, a connection error or Stop.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
+using Tovrin.Common;
 using Tovrin.Engine;
 
 /// <summary>
@@ -15,8 +16,10 @@ public static class FileUtils
     /// <summary>UTF-8 without a byte-order mark.</summary>
     public static readonly Encoding config_encoding = new UTF8Encoding(false);
 
+    private static readonly Owned<Action<string>?> s_replaceHook = CoreWorld.Own<Action<string>?>(null);
+
     /// <summary>Runs between the complete temporary file and the replacement of the target (tests simulate a crash there).</summary>
-    internal static Action<string>? s_beforeReplace;
+    internal static Action<string>? s_beforeReplace { get => s_replaceHook.Value; set => s_replaceHook.Value = value; }
 
     public static void CreateDirectory(string? dir)
     {

@@ -1,4 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
+using System.Collections.Immutable;
+using Tovrin.Common;
 using Tovrin.Engine;
 
 /// <summary>
@@ -9,7 +10,7 @@ using Tovrin.Engine;
 public static class LayerUtils
 {
     /// <summary>The game's layers beside the engine's "Default" (0) and "UI" (5), at the numbers content stores.</summary>
-    public static readonly IReadOnlyList<(int Layer, string Name)> GameLayers =
+    public static readonly ImmutableArray<(int Layer, string Name)> GameLayers =
     [
         (4, "Water"),
         (8, "Terrain"),
@@ -36,100 +37,99 @@ public static class LayerUtils
     ];
 
     /// <summary>The game's navigation areas, numbered after the engine's "Walkable", "Not Walkable" and "Jump".</summary>
-    public static readonly IReadOnlyList<string> GameAreas = ["CenterWalkable", "Fly"];
+    public static readonly ImmutableArray<string> GameAreas = ["CenterWalkable", "Fly"];
 
-    private static int mDefaultLayer = -1;
-    private static int mNpcLayer = -1;
-    private static int mOperationNpcLayer = -1;
-    private static int mTeleportLayer = -1;
-    [SuppressMessage("Style", "IDE0052:Remove unread private member", Justification = "Kept with the other layer caches; this layer is looked up on every read.")]
-    private static int mUISceneLayer = -1;
-    private static int mOutLineLayer = -1;
-    private static int mPlayerLayer = -1;
-    private static int mUserLayer = -1;
-    private static int mUILayer = -1;
-    private static int mMonsterLayer = -1;
-    private static int mWatersLayer = -1;
-    private static int mAirWallLayer = -1;
-    private static int mPointToObjectLayer = -1;
-    private static int mFlyLayer = -1;
-    private static int mTerrainLayer = -1;
-    private static int mBuildingLayer = -1;
-    private static int mSmallObjectLayer = -1;
-    private static int mObjectLayer = -1;
-    private static int mSkyBoxLayer = -1;
-    private static int mAvatarLayer = -1;
-    private static int mBlockLayer = -1;
-    private static int mRef_PointToObjectLayer = -1;
-    private static int mDialogLayer = -1;
-    private static int mCinemaLayer = -1;
-    private static int mAreaWalkable = -1;
-    private static int mAreaCenterWalkable = -1;
-    private static int mAreaNotWalkable = -1;
-    private static int mAreaJump = -1;
-    private static int mAreaFly = -1;
+    private static readonly Owned<int> mDefaultLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mNpcLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mOperationNpcLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mTeleportLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mUISceneLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mOutLineLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mPlayerLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mUserLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mUILayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mMonsterLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mWatersLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAirWallLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mPointToObjectLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mFlyLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mTerrainLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mBuildingLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mSmallObjectLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mObjectLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mSkyBoxLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAvatarLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mBlockLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mRef_PointToObjectLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mDialogLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mCinemaLayer = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAreaWalkable = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAreaCenterWalkable = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAreaNotWalkable = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAreaJump = CoreWorld.Own(-1);
+    private static readonly Owned<int> mAreaFly = CoreWorld.Own(-1);
 
-    public static int DefaultLayer => Layer(ref mDefaultLayer, "Default");
+    public static int DefaultLayer => Layer(ref mDefaultLayer.Value, "Default");
 
-    public static int NpcLayer => Layer(ref mNpcLayer, "NPC");
+    public static int NpcLayer => Layer(ref mNpcLayer.Value, "NPC");
 
-    public static int OperationNpcLayer => Layer(ref mOperationNpcLayer, "OperationNpc");
+    public static int OperationNpcLayer => Layer(ref mOperationNpcLayer.Value, "OperationNpc");
 
-    public static int TeleportLayer => Layer(ref mTeleportLayer, "Teleport");
+    public static int TeleportLayer => Layer(ref mTeleportLayer.Value, "Teleport");
 
     /// <summary>Looked up on every read.</summary>
-    public static int UIScenetLayer => mUISceneLayer = Layers.NameToLayer("UIScene");
+    public static int UIScenetLayer => mUISceneLayer.Value = Layers.NameToLayer("UIScene");
 
-    public static int OutLineLayer => Layer(ref mOutLineLayer, "OutLine");
+    public static int OutLineLayer => Layer(ref mOutLineLayer.Value, "OutLine");
 
     /// <summary>Other players and pets.</summary>
-    public static int PlayerLayer => Layer(ref mPlayerLayer, "SPC");
+    public static int PlayerLayer => Layer(ref mPlayerLayer.Value, "SPC");
 
     /// <summary>The local player and the role-creation models.</summary>
-    public static int UserLayer => Layer(ref mUserLayer, "User");
+    public static int UserLayer => Layer(ref mUserLayer.Value, "User");
 
-    public static int UILayer => Layer(ref mUILayer, "UI");
+    public static int UILayer => Layer(ref mUILayer.Value, "UI");
 
-    public static int MonsterLayer => Layer(ref mMonsterLayer, "Monster");
+    public static int MonsterLayer => Layer(ref mMonsterLayer.Value, "Monster");
 
-    public static int WatersLayer => Layer(ref mWatersLayer, "Water");
+    public static int WatersLayer => Layer(ref mWatersLayer.Value, "Water");
 
-    public static int AirWallLayer => Layer(ref mAirWallLayer, "AirWall");
+    public static int AirWallLayer => Layer(ref mAirWallLayer.Value, "AirWall");
 
     /// <summary>Ground accepted for touch movement and walking.</summary>
-    public static int PointToObjectLayer => Layer(ref mPointToObjectLayer, "PointToObject");
+    public static int PointToObjectLayer => Layer(ref mPointToObjectLayer.Value, "PointToObject");
 
-    public static int FlyLayer => Layer(ref mFlyLayer, "Fly");
+    public static int FlyLayer => Layer(ref mFlyLayer.Value, "Fly");
 
-    public static int TerrainLayer => Layer(ref mTerrainLayer, "Terrain");
+    public static int TerrainLayer => Layer(ref mTerrainLayer.Value, "Terrain");
 
-    public static int BuildingLayer => Layer(ref mBuildingLayer, "Building");
+    public static int BuildingLayer => Layer(ref mBuildingLayer.Value, "Building");
 
-    public static int SmallObjectLayer => Layer(ref mSmallObjectLayer, "SmallObject");
+    public static int SmallObjectLayer => Layer(ref mSmallObjectLayer.Value, "SmallObject");
 
-    public static int ObjectLayer => Layer(ref mObjectLayer, "Object");
+    public static int ObjectLayer => Layer(ref mObjectLayer.Value, "Object");
 
-    public static int SkyBoxLayer => Layer(ref mSkyBoxLayer, "Skybox");
+    public static int SkyBoxLayer => Layer(ref mSkyBoxLayer.Value, "Skybox");
 
-    public static int AvatarLayer => Layer(ref mAvatarLayer, "Avatar");
+    public static int AvatarLayer => Layer(ref mAvatarLayer.Value, "Avatar");
 
-    public static int BlockLayer => Layer(ref mBlockLayer, "Block");
+    public static int BlockLayer => Layer(ref mBlockLayer.Value, "Block");
 
-    public static int Ref_PointToObjectLayer => Layer(ref mRef_PointToObjectLayer, "PointToObject_Refl");
+    public static int Ref_PointToObjectLayer => Layer(ref mRef_PointToObjectLayer.Value, "PointToObject_Refl");
 
-    public static int DialogLayer => Layer(ref mDialogLayer, "Dialog");
+    public static int DialogLayer => Layer(ref mDialogLayer.Value, "Dialog");
 
-    public static int CinemaLayer => Layer(ref mCinemaLayer, "Cinema");
+    public static int CinemaLayer => Layer(ref mCinemaLayer.Value, "Cinema");
 
-    public static int AreaWalkable => Area(ref mAreaWalkable, "Walkable");
+    public static int AreaWalkable => Area(ref mAreaWalkable.Value, "Walkable");
 
-    public static int AreaCenterWalkable => Area(ref mAreaCenterWalkable, "CenterWalkable");
+    public static int AreaCenterWalkable => Area(ref mAreaCenterWalkable.Value, "CenterWalkable");
 
-    public static int AreaNotWalkable => Area(ref mAreaNotWalkable, "Not Walkable");
+    public static int AreaNotWalkable => Area(ref mAreaNotWalkable.Value, "Not Walkable");
 
-    public static int AreaJump => Area(ref mAreaJump, "Jump");
+    public static int AreaJump => Area(ref mAreaJump.Value, "Jump");
 
-    public static int AreaFly => Area(ref mAreaFly, "Fly");
+    public static int AreaFly => Area(ref mAreaFly.Value, "Fly");
 
     /// <summary>
     /// The mask of the given layer numbers. A missing layer (-1) adds no bit: shifting by (-1 AND 31) would

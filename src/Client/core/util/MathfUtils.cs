@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tovrin.Common;
+using Tovrin.Engine;
 
 /// <summary>The subset of <see cref="Utils"/> the UI effects and the path follower use; its random cursor is its own.</summary>
 public static class MathfUtils
@@ -14,15 +16,15 @@ public static class MathfUtils
     public const float HALF_PI_ANGLE = Utils.HALF_PI_ANGLE;
     public const float ONE_HALF_PI_ANGLE = Utils.ONE_HALF_PI_ANGLE;
 
-    private static readonly Utils.RandomTable s_random = new();
+    private static readonly Owned<Utils.RandomTable> s_random = CoreWorld.OwnNew(static () => new Utils.RandomTable());
 
     internal static int _nextRandId
     {
-        get => s_random.Cursor;
-        set => s_random.Cursor = value;
+        get => s_random.Value.Cursor;
+        set => s_random.Value.Cursor = value;
     }
 
-    public static int RandomInt(int range) => s_random.Next(range);
+    public static int RandomInt(int range) => s_random.Value.Next(range);
 
     public static int Clamp(int sou, int min, int max) => Utils.Clamp(sou, min, max);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common;
 using Tovrin.Engine;
 
 /// <summary>
@@ -24,13 +25,13 @@ public static partial class Utils
 
     internal const float GroundRayLength = 2000f;
 
-    private static readonly RandomTable s_random = new();
+    private static readonly Owned<RandomTable> s_random = CoreWorld.OwnNew(static () => new RandomTable());
 
     /// <summary>The random table's cursor (tests set it).</summary>
     internal static int _nextRandId
     {
-        get => s_random.Cursor;
-        set => s_random.Cursor = value;
+        get => s_random.Value.Cursor;
+        set => s_random.Value.Cursor = value;
     }
 
     public static bool Vector3Equal(Vector3 src, Vector3 dest) =>
@@ -69,7 +70,7 @@ public static partial class Utils
     public static int Clamp(int sou, int min, int max) => sou < min ? min : sou > max ? max : sou;
 
     /// <summary>range × the next fraction of a fixed table, truncated toward zero.</summary>
-    public static int RandomInt(int range) => s_random.Next(range);
+    public static int RandomInt(int range) => s_random.Value.Next(range);
 
     public static Vector3 RadianToVector3(float radian) => new((float)Math.Cos(radian), 0f, (float)Math.Sin(radian));
 
@@ -155,7 +156,7 @@ public static partial class Utils
     /// <summary>A fixed table of fractions walked by a cursor; each class that draws from it keeps its own cursor.</summary>
     internal sealed class RandomTable
     {
-        private static readonly float[] s_table =
+        private static ReadOnlySpan<float> Table =>
         [
             0.06f, 0.83f, 0.74f, 0.15f, 0.33f, 0.91f, 0.21f, 0.67f, 0.95f, 0.13f, 0.64f, 0.42f, 0.99f, 0.14f, 0.94f, 0.32f, 0.02f, 0.26f, 0.28f, 0.56f,
             0.73f, 0.11f, 0.73f, 0.88f, 0.81f, 0.23f, 0.33f, 0.41f, 0.19f, 0.66f, 0.18f, 0.03f, 0.95f, 0.48f, 0.22f, 0.64f, 0.08f, 0.51f, 0.41f, 0.79f,
@@ -168,17 +169,17 @@ public static partial class Utils
         // The remainder keeps the tick count's sign; a negative cursor restarts at 0 on the first draw.
         public int Cursor { get; set; } = (int)SystemClock.TickCount64 % 120;
 
-        internal static float At(int index) => s_table[index];
+        internal static float At(int index) => Table[index];
 
         public int Next(int range)
         {
             Cursor++;
-            if (Cursor >= s_table.Length || Cursor < 0)
+            if (Cursor >= Table.Length || Cursor < 0)
             {
                 Cursor = 0;
             }
 
-            return (int)(range * s_table[Cursor]);
+            return (int)(range * Table[Cursor]);
         }
     }
 }

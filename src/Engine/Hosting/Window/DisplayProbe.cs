@@ -23,6 +23,7 @@ internal static unsafe partial class DisplayProbe
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 1;
 
+    [ProcessWide("set by the X error handler during one probe, which clears it first")]
     private static volatile bool s_xError;
 
     /// <summary>Null when a window can be opened, else why not.</summary>

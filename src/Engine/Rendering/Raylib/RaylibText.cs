@@ -18,7 +18,7 @@ internal sealed class RaylibText : IDisposable
 
     private const int GlyphPadding = 2;
 
-    private static readonly int[] s_sizeSteps = [16, 24, 32, 48, 64, 96];
+    private static ReadOnlySpan<int> SizeSteps => [16, 24, 32, 48, 64, 96];
 
     private readonly List<Face> m_faces = [];
     private readonly GlyphSet m_glyphs = new();
@@ -85,7 +85,7 @@ internal sealed class RaylibText : IDisposable
 
     internal static int SizeStep(float fontSize)
     {
-        foreach (var step in s_sizeSteps)
+        foreach (var step in SizeSteps)
         {
             if (fontSize <= step)
             {
@@ -94,7 +94,7 @@ internal sealed class RaylibText : IDisposable
         }
 
         // Larger text is drawn scaled up from the largest atlas: it keeps the atlas size bounded.
-        return s_sizeSteps[^1];
+        return SizeSteps[^1];
     }
 
     private Font FontFor(string text, float fontSize)

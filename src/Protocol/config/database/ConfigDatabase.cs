@@ -147,9 +147,9 @@ public abstract class ConfigDatabase<TInfo>
 /// <summary>The sheet database: records of many types keyed by integer id, in named sheets.</summary>
 public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 {
-    private static SheetDatabase? s_Instance;
+    private static readonly Owned<SheetDatabase?> s_Instance = ProtocolWorld.Own<SheetDatabase?>(null);
 
-    public static SheetDatabase instance => s_Instance ??= new SheetDatabase();
+    public static SheetDatabase instance => s_Instance.Value ??= new SheetDatabase();
 
     internal Dictionary<string, ISheetInfo> m_SheetInfos => m_Infos;
 
@@ -167,8 +167,6 @@ public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 
     public byte[]? GetSheetBytes(string? sheetName, int sheetType, int id) =>
         Find(sheetName)?.GetSheetBytes(sheetType, id);
-
-    internal static void ResetForTests() => s_Instance = null;
 
     protected override GroupDataInfo OwnerOf(ISheetInfo info) => ((IDSheetInfo)info).m_GroupDataInfo;
 
@@ -237,9 +235,9 @@ public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 /// <summary>The named-config database: one record per config name.</summary>
 public sealed class XmlDatabase : ConfigDatabase<IDataInfo>
 {
-    private static XmlDatabase? s_Instance;
+    private static readonly Owned<XmlDatabase?> s_Instance = ProtocolWorld.Own<XmlDatabase?>(null);
 
-    public static XmlDatabase instance => s_Instance ??= new XmlDatabase();
+    public static XmlDatabase instance => s_Instance.Value ??= new XmlDatabase();
 
     internal Dictionary<string, IDataInfo> m_DataInfos => m_Infos;
 
@@ -269,8 +267,6 @@ public sealed class XmlDatabase : ConfigDatabase<IDataInfo>
 
         return names;
     }
-
-    internal static void ResetForTests() => s_Instance = null;
 
     protected override GroupDataInfo OwnerOf(IDataInfo info) => ((StreamDataInfo)info).m_GroupMetaInfo;
 

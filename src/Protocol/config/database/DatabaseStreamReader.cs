@@ -8,30 +8,32 @@ namespace Tovrin.Common.Config;
 /// </summary>
 public static class DatabaseStreamReader
 {
-    private static readonly byte[] readBuffer = new byte[4];
-
     public static ushort ReadUShortVal(Stream stream)
     {
-        Fill(stream, 2);
-        return BinaryPrimitives.ReadUInt16LittleEndian(readBuffer);
+        Span<byte> bytes = stackalloc byte[2];
+        ReadExactly(stream, bytes);
+        return BinaryPrimitives.ReadUInt16LittleEndian(bytes);
     }
 
     public static int ReadIntVal(Stream stream)
     {
-        Fill(stream, 4);
-        return BinaryPrimitives.ReadInt32LittleEndian(readBuffer);
+        Span<byte> bytes = stackalloc byte[4];
+        ReadExactly(stream, bytes);
+        return BinaryPrimitives.ReadInt32LittleEndian(bytes);
     }
 
     public static uint ReadUIntVal(Stream stream)
     {
-        Fill(stream, 4);
-        return BinaryPrimitives.ReadUInt32LittleEndian(readBuffer);
+        Span<byte> bytes = stackalloc byte[4];
+        ReadExactly(stream, bytes);
+        return BinaryPrimitives.ReadUInt32LittleEndian(bytes);
     }
 
     public static byte ReadByteVal(Stream stream)
     {
-        Fill(stream, 1);
-        return readBuffer[0];
+        Span<byte> bytes = stackalloc byte[1];
+        ReadExactly(stream, bytes);
+        return bytes[0];
     }
 
     /// <summary>Fills <paramref name="target"/> exactly; a short file is an error, never a silent zero.</summary>
@@ -50,6 +52,4 @@ public static class DatabaseStreamReader
 
     /// <summary>Bytes left between the stream's position and its end; 0 for unseekable streams.</summary>
     public static long Remaining(Stream stream) => stream.CanSeek ? Math.Max(0, stream.Length - stream.Position) : 0;
-
-    private static void Fill(Stream stream, int count) => ReadExactly(stream, readBuffer.AsSpan(0, count));
 }

@@ -19,13 +19,13 @@ public static class DES
     /// <summary>The key text used when no setting is given: 10 characters, the first 8 ASCII.</summary>
     public const string DefaultKey = "rT4#vK9q!m";
 
-    private static string? s_key;
-    private static byte[]? s_keyBytes;
+    private static readonly Owned<string?> s_key = ProtocolWorld.Own<string?>(null);
+    private static readonly Owned<byte[]?> s_keyBytes = ProtocolWorld.Own<byte[]?>(null);
 
     /// <summary>The key text; only its first 8 characters are used.</summary>
     public static string encryptKey
     {
-        get => s_key ??= LoadKey();
+        get => s_key.Value ??= LoadKey();
         set
         {
             if (!IsValidKey(value))
@@ -33,12 +33,12 @@ public static class DES
                 throw new ArgumentException("The key needs at least 8 characters, the first 8 ASCII.", nameof(value));
             }
 
-            s_key = value;
-            s_keyBytes = null;
+            s_key.Value = value;
+            s_keyBytes.Value = null;
         }
     }
 
-    private static byte[] KeyBytes => s_keyBytes ??= Encoding.UTF8.GetBytes(encryptKey[..8]);
+    private static byte[] KeyBytes => s_keyBytes.Value ??= Encoding.UTF8.GetBytes(encryptKey[..8]);
 
     public static bool IsValidKey(string? key)
     {
@@ -121,12 +121,6 @@ public static class DES
 
     /// <summary>The same transform as <see cref="EncryptBytes"/>: the XOR is its own inverse.</summary>
     public static byte[]? DecryptBytes(byte[]? content) => EncryptBytes(content);
-
-    internal static void ResetForTests()
-    {
-        s_key = null;
-        s_keyBytes = null;
-    }
 
     // The stored values were written with single DES: the format needs it, not a choice of strength.
 #pragma warning disable CA5351

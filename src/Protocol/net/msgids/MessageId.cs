@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics.CodeAnalysis;
 using PBProto;
 
@@ -30,7 +31,7 @@ public static class MessageId
     public const int MaxSubId = 0xFFF;
     public const int KindMask = 0xF;
 
-    private static readonly MsgModule[] s_modules =
+    private static readonly ImmutableArray<MsgModule> s_modules =
     [
         new(1, "CORE", typeof(CORE_MOD_MSGID)),
         new(2, "FIGHT", typeof(FIGHT_MOD_MSGID)),

@@ -103,7 +103,7 @@ public sealed class GameInitControllerTests : CoreFixture
         var broken = new CountingManager { Fail = true };
         TovrinGame.managerList.Add(broken);
         new SceneObject("Entry").AddComponent<Main>();
-        Assert.True(Resource.ResourceFixture.StepUntil(() => TovrinGame.Instance?.inited ?? false));
+        Assert.True(StepUntil(() => TovrinGame.Instance?.inited ?? false));
 
         Frames(3);
         Assert.True(Logs.Contains(LogLevel.Error, "CountingManager.OnInit failed: counting manager broke"));
@@ -152,7 +152,7 @@ public sealed class GameInitControllerTests : CoreFixture
         {
             Tovrin.Common.Resource.ResourcePath.Configure(empty, empty);
             m_controller.Init(() => m_callbacks++);
-            Resource.ResourceFixture.StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
+            StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
 
             Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
             Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitResources failed"));
@@ -241,7 +241,7 @@ public sealed class GameInitControllerTests : CoreFixture
     private void StartInit(Action callback)
     {
         m_controller.Init(callback);
-        Assert.True(Resource.ResourceFixture.StepUntil(() => m_controller.resourcesReady), "resource start-up never called back");
+        Assert.True(StepUntil(() => m_controller.resourcesReady), "resource start-up never called back");
     }
 
     [Fact]
@@ -270,6 +270,6 @@ public sealed class GameInitControllerTests : CoreFixture
 
     private void RunFrames()
     {
-        Resource.ResourceFixture.StepUntil(() => Done, 20);
+        StepUntil(() => Done, 20);
     }
 }

@@ -109,7 +109,7 @@ public sealed class FileUploaderTests : IDisposable
         m_server.Hold = false;
         m_server.Reply = "second";
         var second = host.StartRoutine(uploader.UploadAsync("f", file, ["n"], ["2"], r => results.Add("second " + r)));
-        Assert.True(StepUntil(() => results.Count > 0), "the second upload never finished");
+        StepUntil(() => results.Count > 0, "the second upload", HeadlessHost.DefaultDelta);
 
         m_server.Release();
         for (var i = 0; i < 20; i++)
@@ -133,28 +133,9 @@ public sealed class FileUploaderTests : IDisposable
         string? result = null;
         new SceneObject("u").AddComponent<Host>().StartRoutine(uploader.UploadAsync("f", m_folder.File("gone"), null, null, r => result = r));
 
-        Assert.True(StepUntil(() => result != null));
+        StepUntil(() => result != null, "the upload result", HeadlessHost.DefaultDelta);
         Assert.Contains("Could not find file", result, StringComparison.Ordinal);
     }
-
-    private static bool StepUntil(Func<bool> condition)
-    {
-        // The worker runs in real time; frames are stepped while waiting a bounded time for it.
-        var deadline = SystemClock.TickCount64 + 20_000;
-        while (SystemClock.TickCount64 < deadline)
-        {
-            HeadlessHost.Step();
-            if (condition())
-            {
-                return true;
-            }
-
-            Thread.Yield();
-        }
-
-        return false;
-    }
-
     private static void Write(Stream s, string text) => s.Write(Encoding.UTF8.GetBytes(text));
 
     private sealed class Host : Component

@@ -34,8 +34,8 @@ public sealed class AccountPrefsTests : IDisposable
     private static void Restart()
     {
         Prefs.Save();
-        Prefs.ResetForTests();
-        SecureKeyStore.ResetForTests();
+        Prefs.Forget();
+        SecureKeyStore.Forget();
     }
 
     [Fact]
@@ -134,7 +134,7 @@ public sealed class AccountPrefsTests : IDisposable
         // Another install's key does not open the value, and a value moved to another entry does not open either.
         Assert.Null(SecureKeyStore.Unprotect(first, "q"));
         File.WriteAllBytes(path, new byte[32]);
-        SecureKeyStore.ResetForTests();
+        SecureKeyStore.Forget();
         Assert.Null(SecureKeyStore.Unprotect(first, "p"));
     }
 
@@ -172,7 +172,7 @@ public sealed class AccountPrefsTests : IDisposable
         var before = Stored;
 
         // The key cannot be made: its folder is taken by a file.
-        SecureKeyStore.ResetForTests();
+        SecureKeyStore.Forget();
         var keys = Path.Combine(m_data, SecureKeyStore.KeyFolderName);
         Directory.Delete(keys, true);
         File.WriteAllText(keys, "not a folder");

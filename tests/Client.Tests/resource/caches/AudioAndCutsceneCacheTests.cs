@@ -107,7 +107,7 @@ public sealed class AudioCacheTests : CacheFixture
         Assert.True(StepUntil(() => answers.Count == 1));
         Sounds.RemoveAudioResRef(Clip);
 
-        Assert.True(StepUntilGone(200));
+        Assert.True(HeadlessHost.RunUntil(() => AudioResManager.Record(Clip) == null, 200, 0.25f));
 
         // Gone in the first frame whose summed frame times reach 20 s (frames here are a quarter second).
         Assert.InRange(Tovrin.Engine.Time.GameTime - created, 20f, 20.25f);
@@ -124,7 +124,7 @@ public sealed class AudioCacheTests : CacheFixture
         Assert.True(StepUntil(() => answers.Count == 1));
         Sounds.RemoveAudioResRef(Clip);
 
-        Assert.False(StepUntilGone(1300));
+        Assert.False(HeadlessHost.RunUntil(() => AudioResManager.Record(Clip) == null, 1300, 0.25f));
         ResourceManager.UnloadRes(EUnloadResType.EUnloadRes_Auto);
 
         Assert.Null(AudioResManager.Record(Clip));
@@ -142,21 +142,6 @@ public sealed class AudioCacheTests : CacheFixture
 
         Assert.Equal([null, null, null], answers);
         Assert.Equal(2, AudioResManager.Record("nothing")!.m_RefCount);
-    }
-
-    private static bool StepUntilGone(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            if (AudioResManager.Record(Clip) == null)
-            {
-                return true;
-            }
-
-            HeadlessHost.Step(0.25f);
-        }
-
-        return AudioResManager.Record(Clip) == null;
     }
 }
 
@@ -236,7 +221,7 @@ public sealed class CutsceneCacheTests : CacheFixture
         Request(answers);
 
         Cinema.Clear();
-        Step(10);
+        StepSettled(10);
         Assert.Empty(answers);
         Assert.False(Cinema.HasTask(Name));
 

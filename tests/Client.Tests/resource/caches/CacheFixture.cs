@@ -55,10 +55,6 @@ public abstract class CacheFixture : IDisposable
         }
     }
 
-    protected static void Step(int frames = 1) => ResourceFixture.Step(frames);
-
-    protected static bool StepUntil(Func<bool> condition, int maxFrames = 60) => ResourceFixture.StepUntil(condition, maxFrames);
-
     /// <summary>The registry's record of a bundle path (how many tasks hold it, whether it is read).</summary>
     protected static AssetResource? Resource(string path) => ResourceProcessor.instance.FindResource(path);
 

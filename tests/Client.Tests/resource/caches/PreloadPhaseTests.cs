@@ -222,7 +222,7 @@ public sealed class PreloadPhaseTests : CacheFixture
     public void WithoutTheConfigEveryPhaseIsANoOpAndAsksAgainLater()
     {
         XmlDatabase.instance.ResetData();
-        XmlCfgManager.ResetForTests();
+        XmlCfgManager.Forget();
         Player(15);
 
         Preload.EnterGameScenePreloadRes();

@@ -20,7 +20,7 @@ public sealed class UIResCacheTests : CacheFixture
         UI.LoadUIPanel(Panel, (_, o) => first.Add(o), false);
         UI.LoadUIPanel(Panel, (_, o) => second.Add(o), false);
         Assert.True(StepUntil(() => first.Count == 1));
-        Step(3);
+        StepSettled(3);
 
         Assert.Empty(second);
         Assert.Equal(1, Resource(path)!.refCount);

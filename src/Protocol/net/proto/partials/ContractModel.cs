@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using ProtoBuf.Meta;
+using Tovrin.Engine;
 
 namespace PBProto;
 
@@ -16,6 +17,7 @@ public static class ContractModel
 {
     private const string ContractNamespace = "PBProto";
     private static readonly Lock s_gate = new();
+    [ProcessWide("the contract rules go once onto the process's default protobuf model")]
     private static bool s_installed;
 
     /// <summary>The model that encodes and decodes the contracts.</summary>

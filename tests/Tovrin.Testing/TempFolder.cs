@@ -1,4 +1,4 @@
-namespace Tovrin.Tests;
+namespace Tovrin.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, removed with everything in it.</summary>
 public sealed class TempFolder : IDisposable
