@@ -51,6 +51,13 @@ public class ActorAnimResManager : ActorResManager<ActorAnimResManager>
 
     public override void OnActorResComplete(AssetResource resource) =>
         AddActorResTemplete(resource.ResourceName, resource.mainObject as ContentAsset);
+
+    /// <summary>
+    /// A motion-capture clip by name, built from its downloaded file and kept under its key. Answers none until the
+    /// motion-capture reader exists: a model asked for such a clip keeps its current animation.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The signature callers use; the holder counts once the reader exists.")]
+    public AnimationClip? LoadDongbuAnim(string animName, SceneObject? parent) => GetActorRes(animName, false) as AnimationClip;
 }
 
 /// <summary>Materials: the bundle's first asset itself.</summary>

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Actors;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Actor;
+
+/// <summary>
+/// What the actor tests share: the built-in base controller written by the content builder into a temporary
+/// folder, clips put straight into the animation cache, and a small model (one bone) with an animator.
+/// </summary>
+public sealed class ActorFixture : IDisposable
+{
+    private readonly DirectoryInfo m_root = Directory.CreateTempSubdirectory("tovrin-actor-");
+
+    public ActorFixture()
+    {
+        BaseController.Write(m_root.FullName);
+        BuiltinResources.Root = Path.Combine(m_root.FullName, "Resources");
+    }
+
+    public void Dispose() => m_root.Delete(recursive: true);
+
+    /// <summary>A clip moving "Bip001 Pelvis" up by one metre per second, cached under "model/name".</summary>
+    public static AnimationClip Clip(string model, string name, float length = 1f, bool loop = false)
+    {
+        var clip = new AnimationClip(name) { WrapMode = loop ? WrapMode.Loop : WrapMode.Once };
+        clip.SetPositionKeys("Bip001 Pelvis", [0f, length], [Vector3.Zero, new Vector3(0, length, 0)]);
+        ActorAnimResManager.instance.AddActorResTemplete(model + "/" + name, clip);
+        return clip;
+    }
+
+    /// <summary>An active model with one bone, an animator and a clip player bound to the model name.</summary>
+    public static (AnimatorClipControl Player, SceneObject Holder, Transform Bone) ClipPlayer(string model = "model")
+    {
+        var holder = new SceneObject("holder");
+        var obj = new SceneObject(model);
+        obj.Transform.SetParent(holder.Transform, false);
+        var bone = new SceneObject("Bip001 Pelvis").Transform;
+        bone.SetParent(obj.Transform, false);
+        obj.AddComponent<Animator>();
+        var player = obj.AddComponent<AnimatorClipControl>();
+        player.Init(model, holder, EActorType.EActor_Character, EAssetType.EAsset_Actor);
+        return (player, holder, bone);
+    }
+
+    public static PlayAnimationParameter Request(string name, float transition = 0f, bool restart = false, OnAnimationEnd? onEnd = null,
+        float playSeconds = 0f, float speed = 1f) =>
+        new() { name = name, transitionSeconds = transition, restart = restart, onEnd = onEnd, playSeconds = playSeconds, speed = speed };
+}
