@@ -44,13 +44,16 @@ public class ActorMeshResManager : ActorResManager<ActorMeshResManager>
     }
 }
 
-/// <summary>Animation clips: the bundle's first asset itself (assets are shared, never copied).</summary>
+/// <summary>Animation clips: the bundle's first asset when it is a clip (clips are shared, never copied).</summary>
 public class ActorAnimResManager : ActorResManager<ActorAnimResManager>
 {
     public override EActorResType GetActorResType() => EActorResType.EActorRes_Animation;
 
-    public override void OnActorResComplete(AssetResource resource) =>
-        AddActorResTemplete(resource.ResourceName, resource.mainObject as ContentAsset);
+    public override void OnActorResComplete(AssetResource resource)
+    {
+        resource.LoadAllAssets();
+        AddActorResTemplete(resource.ResourceName, resource.mainObject as AnimationClip);
+    }
 
     /// <summary>
     /// A motion-capture clip by name, built from its downloaded file and kept under its key. Answers none until the
@@ -60,13 +63,16 @@ public class ActorAnimResManager : ActorResManager<ActorAnimResManager>
     public AnimationClip? LoadDongbuAnim(string animName, SceneObject? parent) => GetActorRes(animName, false) as AnimationClip;
 }
 
-/// <summary>Materials: the bundle's first asset itself.</summary>
+/// <summary>Materials: the bundle's first asset when it is a material.</summary>
 public class ActorMatResManager : ActorResManager<ActorMatResManager>
 {
     public override EActorResType GetActorResType() => EActorResType.EActorRes_Material;
 
-    public override void OnActorResComplete(AssetResource resource) =>
-        AddActorResTemplete(resource.ResourceName, resource.mainObject as ContentAsset);
+    public override void OnActorResComplete(AssetResource resource)
+    {
+        resource.LoadAllAssets();
+        AddActorResTemplete(resource.ResourceName, resource.mainObject as Material);
+    }
 }
 
 /// <summary>
@@ -110,46 +116,5 @@ public class ActorPrefabResManager : ActorResManager<ActorPrefabResManager>
         {
             ClearUselessRes(key, !m_CacheResInfos.Contains(key));
         }
-    }
-}
-
-/// <summary>
-/// Actor models. Until actor assembly is built it only runs the part caches' sweeps and takes back models
-/// made elsewhere.
-/// </summary>
-public class ActorManager : Tovrin.Common.Singleton<ActorManager>
-{
-    /// <summary>Drops the parts nothing uses (skeletons, meshes, model templates, animations; all of them on a return to login).</summary>
-    public void ClearAllUselessRes(bool returnLogin)
-    {
-        ActorBoneResManager.instance.ClearAllUselessRes(returnLogin);
-        ActorMeshResManager.instance.ClearAllUselessRes(returnLogin);
-        ActorPrefabResManager.instance.ClearAllUselessRes(returnLogin);
-        ActorAnimResManager.instance.ClearAllUselessRes(returnLogin);
-    }
-
-    /// <summary>Takes a model back: it has no effects or state of its own yet, so its object is destroyed.</summary>
-    public void RemoveActorInstance(ActorInstance? actorInstance)
-    {
-        if (actorInstance.IsAlive())
-        {
-            SceneObject.DestroyImmediate(actorInstance.Owner);
-        }
-    }
-
-    public override void OnInit()
-    {
-    }
-
-    public override void OnUpdate(float deltaTime)
-    {
-    }
-
-    public override void OnReConnect()
-    {
-    }
-
-    public override void Clear()
-    {
     }
 }

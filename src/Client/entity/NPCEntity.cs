@@ -1,7 +1,7 @@
 using Tovrin.Common.Config;
 using Tovrin.Engine;
 
-/// <summary>NPCs and monsters. Until actor assembly exists a creature's actor is a bare, hidden model object.</summary>
+/// <summary>NPCs and monsters.</summary>
 public class NPCEntity : CharacterEntity
 {
     public NPCEntity(int entityID)
@@ -18,8 +18,9 @@ public class NPCEntity : CharacterEntity
             return null;
         }
 
-        var obj = new SceneObject("creature_" + cfgCreature.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        obj.SetActive(false);
-        return obj.AddComponent<ActorInstance>();
+        // The creature's art row names its whole-model template; without one the creature has no model to show.
+        var art = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgCreatureArtSheet>(cfgCreature.client_info?.art_id ?? 0);
+        return ActorManager.GetInstance().GetSimpleCharacterInstance(new SimpleCharacterResInfo(art?.prefab_name ?? ""),
+            (AnimatorCullingMode)CharacterAnimator.s_AnimatorCullingMode, false, EActorPriorityType.EActorPriority_Npc);
     }
 }

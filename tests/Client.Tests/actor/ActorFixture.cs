@@ -44,6 +44,25 @@ public sealed class ActorFixture : IDisposable
         return (player, holder, bone);
     }
 
+    /// <summary>
+    /// An item actor whose model (cached under <paramref name="key"/>) has a right-weapon bone one metre up; the
+    /// job finished at once.
+    /// </summary>
+    public static ItemInstance AssembledItem(string key = "test_item")
+    {
+        var template = new SceneObject(key);
+        var weapon = new SceneObject("weapon").Transform;
+        weapon.SetParent(template.Transform, false);
+        weapon.LocalPosition = new Vector3(0, 1, 0);
+        var bones = template.AddComponent<CharacterBoneInfo>();
+        bones.m_CommonBoneTrans = new Transform?[(int)EBoneType.MaxNum];
+        bones.m_CommonBoneTrans[(int)EBoneType.RightWeapon] = weapon;
+        ActorPrefabResManager.instance.AddActorResTemplete(key, template);
+        var item = ActorManager.GetInstance().GetItemInstance(key)!;
+        ActorAssembleManager.GetInstance().DoUpdate(1f);
+        return item;
+    }
+
     public static PlayAnimationParameter Request(string name, float transition = 0f, bool restart = false, OnAnimationEnd? onEnd = null,
         float playSeconds = 0f, float speed = 1f) =>
         new() { name = name, transitionSeconds = transition, restart = restart, onEnd = onEnd, playSeconds = playSeconds, speed = speed };

@@ -28,11 +28,11 @@ public static class ClientCommon
                 actor.MoveObjectToSelfPos(attachTran, offset, rot);
                 break;
             case EAttachModeType.EAttachMode_UserBone:
-                actor.AttachObjcetByBoneIndex(attachTran, bone, true, offset, force_show);
+                actor.AttachObjcetByBoneIndex(attachTran, (int)bone, true, offset, force_show);
                 break;
             case EAttachModeType.EAttachMode_Follow:
             case EAttachModeType.EAttachMode_BoneUnFollow:
-                var target = actor.GetBoneByIndex(bone, true);
+                var target = actor.GetBoneByIndex((int)bone, true);
                 if (attachMode == EAttachModeType.EAttachMode_Follow && bone == EBoneType.Default)
                 {
                     offset.Y -= actor.jifei_height;
@@ -47,7 +47,7 @@ public static class ClientCommon
                     return;
                 }
 
-                actor.AttachObjcetByBoneIndex(attachTran, bone, true, offset, true);
+                actor.AttachObjcetByBoneIndex(attachTran, (int)bone, true, offset, true);
                 break;
             case EAttachModeType.EAttachMode_LogicSpawn:
                 if (EntityManager.GetInstance().GetEntity(actor.entityID) is { } entity)
