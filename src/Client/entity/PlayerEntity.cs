@@ -27,9 +27,3 @@ public class PlayerEntity : CharacterEntity
     /// <summary>The player's weapon; none while the player has no weapon data.</summary>
     public PlayerWeaponData? mWeaponData { get; set; }
 }
-
-/// <summary>The weapon a player holds: its kind (<c>occu</c>).</summary>
-public class PlayerWeaponData
-{
-    public int occu { get; set; }
-}

@@ -57,6 +57,16 @@ public class EntityResCheckManager : BaseSingle<EntityResCheckManager>
         _ = animationName;
         return true;
     }
+
+    /// <summary>On a partial install, puts defaults in place of a player's missing parts; a complete install lacks nothing.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; a partial install reads them.")]
+    public void CheckPlayerRes(CharacterData? data, List<string>? missing, int occ, int weaponOccu, bool use_high, bool is_zhanhun)
+    {
+    }
+
+    /// <summary>On a partial install, the default weapon in place of one whose models are missing; here the row as given.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; a partial install reads them.")]
+    public Tovrin.Common.Config.CfgShenbing? CheckAttachWeaponRes(bool isReplaceRes, Tovrin.Common.Config.CfgShenbing? row, List<string>? missing) => row;
 }
 
 /// <summary>The partial-install thresholds.</summary>

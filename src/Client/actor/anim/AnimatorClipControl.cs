@@ -155,7 +155,7 @@ public class AnimatorClipControl : Component, IAnimationEventReceiver
         m_AnimationInfoList.Add(info);
         if (!m_LoadRoutineMap.ContainsKey(info.resourceName))
         {
-            var routine = ActorAnimResManager.instance.LoadRes(info.resourceName, m_ParentObj, m_CurActorType, m_AssetType, OnLoadAnimationComplete);
+            var routine = ActorParts.Load(EActorResType.EActorRes_Animation, info.resourceName, m_ParentObj, m_CurActorType, m_AssetType, OnLoadAnimationComplete);
             if (routine != null && !routine.IsDone)
             {
                 m_LoadRoutineMap[info.resourceName] = routine;
@@ -440,7 +440,7 @@ public class AnimatorClipControl : Component, IAnimationEventReceiver
         {
             if (!string.IsNullOrEmpty(info.resourceName))
             {
-                ActorAnimResManager.instance.RemoveActorResRef(info.resourceName, m_ParentObj);
+                ActorParts.Release(EActorResType.EActorRes_Animation, info.resourceName, m_ParentObj);
             }
 
             info.Clear();
@@ -608,7 +608,7 @@ public class AnimatorClipControl : Component, IAnimationEventReceiver
                 continue;
             }
 
-            info.clip = ActorAnimResManager.instance.GetActorRes(key, false) as AnimationClip;
+            info.clip = ActorParts.Get(EActorResType.EActorRes_Animation, key, false) as AnimationClip;
             info.loadStatus = info.clip == null ? LOAD_STATUS.FAILED : LOAD_STATUS.SUCCESS;
             AttachEvents(info);
             if (m_CurrentAnimation.info == info && info.clip != null)
