@@ -12,7 +12,11 @@ public class ShenbingAttachManager : BaseSingle<ShenbingAttachManager>
     private CfgShenbingAttachConfig? mConfig;
 
     /// <summary>The attach config, read on first use; a missing config is asked for again next time.</summary>
-    public CfgShenbingAttachConfig? config => mConfig ??= XmlCfgManager.GetInstance().GetXmlConfigByName<CfgShenbingAttachConfig>(mConfigName);
+    public CfgShenbingAttachConfig? config
+    {
+        get => mConfig ??= XmlCfgManager.GetInstance().GetXmlConfigByName<CfgShenbingAttachConfig>(mConfigName);
+        internal set => mConfig = value;
+    }
 
     public override void OnInit()
     {

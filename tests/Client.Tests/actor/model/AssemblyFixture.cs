@@ -16,6 +16,8 @@ internal sealed class CountingCache(IActorResCache inner) : IActorResCache
 
     public Dictionary<string, int> Releases { get; } = [];
 
+    public Dictionary<string, int> Copies { get; } = [];
+
     public List<string> OverReleased { get; } = [];
 
     public int Held(string key) => m_held.Where(kv => kv.Key.Key == key).Sum(kv => kv.Value);
@@ -31,7 +33,11 @@ internal sealed class CountingCache(IActorResCache inner) : IActorResCache
         return inner.LoadRes(key, parent, actorType, assetType, callback);
     }
 
-    public object? GetActorRes(string key, bool isClone) => inner.GetActorRes(key, isClone);
+    public object? GetActorRes(string key, bool isClone)
+    {
+        Copies[key] = Copies.GetValueOrDefault(key) + 1;
+        return inner.GetActorRes(key, isClone);
+    }
 
     public bool AddCache(string key, SceneObject? actorResObj) => inner.AddCache(key, actorResObj);
 
@@ -75,6 +81,7 @@ internal sealed class AssemblyFixture
         Gray = new Material(Shader.Find(Shader.CharacterName), "gray");
         Gray.SetFloat(CharacterInstance.GrayFactorName, 0f);
         Gray.SetFloat(CharacterInstance.AlphaName, 1f);
+        Gray.SetColor(CharacterInstance.AddColorName, Color.Black);
         Plain = new Material(Shader.Find(Shader.LitName), "plain");
         ActorMatResManager.instance.AddActorResTemplete("mat_gold", new Material(Shader.Find(Shader.CharacterName), "gold"));
         foreach (var name in new[] { "body_a", "body_b", "body_c" })
@@ -164,7 +171,7 @@ internal sealed class AssemblyFixture
             var piece = new SceneObject($"{name}_{i}");
             piece.Transform.SetParent(part.Transform, false);
             var renderer = piece.AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = SkinnedTriangle(bones.Length);
+            renderer.SharedMesh = SkinnedTriangle(name, bones.Length);
             renderer.SharedMaterials = [material];
             piece.AddComponent<BoneInfo>().m_BoneNames = bones;
         }
@@ -181,7 +188,7 @@ internal sealed class AssemblyFixture
         var body = new SceneObject("body");
         body.Transform.SetParent(root.Transform, false);
         var renderer = body.AddComponent<SkinnedMeshRenderer>();
-        renderer.SharedMesh = SkinnedTriangle(1);
+        renderer.SharedMesh = SkinnedTriangle(name, 1);
         renderer.Bones = [pelvis];
         renderer.SharedMaterials = [new Material(Shader.Find(Shader.CharacterName), "npc")];
         return root;
@@ -195,9 +202,9 @@ internal sealed class AssemblyFixture
         return t;
     }
 
-    private static Mesh SkinnedTriangle(int bones)
+    private static Mesh SkinnedTriangle(string name, int bones)
     {
-        var mesh = new Mesh("triangle");
+        var mesh = new Mesh(name);
         mesh.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]);
         mesh.SetSkin([BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0)], [.. Enumerable.Repeat(Matrix4x4.Identity, bones)]);
         return mesh;
