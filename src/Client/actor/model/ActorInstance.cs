@@ -515,10 +515,33 @@ public abstract class ActorInstance : Component
 
     public void ClearAllAttach()
     {
+        ReleaseParked();
         UnattachAll();
         m_WaitAttachObjectList.Clear();
         m_WaitOffsetBoneIndexList.Clear();
         m_WaitOffsetBoneNameList.Clear();
+    }
+
+    /// <summary>
+    /// Objects still waiting for this actor's model, hidden in the attach cache, would stay hidden there for good
+    /// once the actor lets go of them: they are destroyed with the wait.
+    /// </summary>
+    private void ReleaseParked()
+    {
+        if (!ActorManager.GetInstance().hasAttachCache)
+        {
+            return;
+        }
+
+        var cache = ActorManager.GetInstance().attachCacheTran;
+        foreach (var wait in m_WaitAttachObjectList)
+        {
+            if (wait?.m_AttachTrans is { } t && t.IsAlive() && ReferenceEquals(t.Parent, cache))
+            {
+                t.SetParent(null, false);
+                SceneObject.Destroy(t.Owner);
+            }
+        }
     }
 
     /// <summary>The model back at the instance object's origin, unturned; the instance object unscaled.</summary>

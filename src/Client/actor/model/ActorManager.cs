@@ -33,6 +33,9 @@ public class ActorManager : Singleton<ActorManager>
     /// <summary>The hidden "Attach_Cache" under the root, where objects wait for a model.</summary>
     public Transform attachCacheTran => Cache(ref m_AttachCacheTran, "Attach_Cache");
 
+    /// <summary>Whether the attach cache exists now (without making it).</summary>
+    internal bool hasAttachCache => m_AttachCacheTran.IsAlive();
+
     /// <summary>The hidden "Display_Cache" under the root, where entity modules park actors for reuse.</summary>
     public Transform displayCacheTran => Cache(ref m_DisplayCacheTran, "Display_Cache");
 

@@ -145,6 +145,29 @@ public sealed class CharacterAssemblyTests : IDisposable
     }
 
     [Fact]
+    public void ObjectsLeftWaitingInTheAttachCacheAreDestroyedWhenTheirActorIsCleared()
+    {
+        var manager = ActorManager.GetInstance();
+        var failed = manager.GetCharacterInstance(new CharacterResInfo { actorBone = "no_skeleton" }, false, EActorPriorityType.EActorPriority_Player)!;
+        var pending = manager.GetCharacterInstance(Description("body_a"), false, EActorPriorityType.EActorPriority_Player)!;
+        var effect = new SceneObject("effect").Transform;
+        var ribbon = new SceneObject("ribbon").Transform;
+        var kept = new SceneObject("kept").Transform;
+        failed.AttachObjcetByBoneIndex(effect, (int)EBoneType.RightWeapon, true, Vector3.Zero, false);
+        pending.AttachObjcetByBoneName(ribbon, "Bip001 Head", true, Vector3.Zero, false, false);
+        pending.AttachObjcetByBoneName(kept, "Bip001 Head", true, Vector3.Zero, false, false);
+        kept.SetParent(null, true);
+
+        manager.RemoveActorInstance(failed);
+        manager.RemoveActorInstance(pending);
+        HeadlessHost.Step();
+        Assert.True(effect.IsDestroyed);
+        Assert.True(ribbon.IsDestroyed);
+        // An object its owner took back out of the cache is the owner's again.
+        Assert.False(kept.IsDestroyed);
+    }
+
+    [Fact]
     public void AnItemModelIsParkedUnderItsNameOnRemovalAndTheNextItemReusesIt()
     {
         var manager = ActorManager.GetInstance();
