@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -42,7 +43,9 @@ public static class Program
             // The navigation baker joins here: it takes each scene's geometry and gives its navigation data.
             var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, bake: null);
             Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
+            var actors = ActorContentBuilder.Build(Path.Combine(content.FullName, "actors"), output.FullName);
+            Console.WriteLine($"actor packages: {actors.Count} and the base controller -> {bundleRoot}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors]);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

@@ -105,11 +105,6 @@ public static class DemoClips
             (1f, new Pose().Twist(WingLeft, 20).Twist(WingRight, -20)),
             (2f, new Pose().Twist(WingLeft, 10).Twist(WingRight, -10)),
         ], []);
-        // Lying where the fall ended, for the state that follows dying.
-        var lying = new Pose().Lean(Pelvis, -85).Leg("L", 10, 5).Leg("R", 15, 10).Arm("L", 0, 0, 5).Arm("R", 10, 0, 5)
-            .Move(Pelvis, new Vector3(0, 0.16f, -0.45f));
-        yield return new ClipData(Dead, true, [(0f, lying), (1f, lying)], []);
-
         yield return new ClipData(Fly, true,
         [
             (0f, new Pose().Twist(WingLeft, -35).Twist(WingRight, 35)),

@@ -22,16 +22,19 @@ public static class DemoModels
 {
     private static readonly Color32 s_skin = new(232, 190, 160, 255);
 
-    public static SkinnedMeshData Body(Rig rig, DemoOccupation occupation, DemoGender gender, bool detailed)
+    /// <summary>A body; the second palette is the festival dress (other colours, the same shape).</summary>
+    public static SkinnedMeshData Body(Rig rig, DemoOccupation occupation, DemoGender gender, bool detailed, int palette = 0)
     {
         var m = new SkinnedMeshData();
         int sides = detailed ? 16 : 8, rings = detailed ? 10 : 3;
-        var (cloth, trim) = (occupation, gender) switch
+        var (cloth, trim) = (occupation, gender, palette) switch
         {
-            (DemoOccupation.Sword, DemoGender.Male) => (new Color32(150, 40, 40, 255), new Color32(200, 170, 60, 255)),
-            (DemoOccupation.Sword, _) => (new Color32(190, 60, 90, 255), new Color32(220, 200, 120, 255)),
-            (DemoOccupation.Staff, DemoGender.Male) => (new Color32(40, 70, 150, 255), new Color32(220, 220, 230, 255)),
-            _ => (new Color32(90, 50, 150, 255), new Color32(230, 210, 240, 255)),
+            (DemoOccupation.Sword, DemoGender.Male, 0) => (new Color32(150, 40, 40, 255), new Color32(200, 170, 60, 255)),
+            (DemoOccupation.Sword, _, 0) => (new Color32(190, 60, 90, 255), new Color32(220, 200, 120, 255)),
+            (DemoOccupation.Staff, DemoGender.Male, 0) => (new Color32(40, 70, 150, 255), new Color32(220, 220, 230, 255)),
+            (_, _, 0) => (new Color32(90, 50, 150, 255), new Color32(230, 210, 240, 255)),
+            (DemoOccupation.Sword, _, _) => (new Color32(40, 120, 60, 255), new Color32(240, 240, 240, 255)),
+            _ => (new Color32(200, 140, 30, 255), new Color32(90, 40, 20, 255)),
         };
         float bulk = gender == DemoGender.Male ? 1f : 0.85f;
         var pelvis = rig.RestPosition(Pelvis);
