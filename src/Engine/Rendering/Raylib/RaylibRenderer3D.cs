@@ -345,22 +345,25 @@ internal sealed class RaylibRenderer3D : IDisposable
     }
 
     /// <summary>
-    /// Puts the material's values in: what the last material set goes back to its default first (zero, white for
-    /// <c>_Color</c>, the white texture for samplers), then the global state, then the material. Texture unit 0
-    /// always holds white, so a sampler nothing sets samples white.
+    /// Puts the material's values in: what the last material set goes back to its default first (the value the
+    /// shader declares it with, else zero, white for <c>_Color</c>, the white texture for samplers), then the global
+    /// state, then the material. Texture unit 0 always holds white, so a sampler nothing sets samples white.
     /// </summary>
     private unsafe void ApplyMaterial(GpuProgram program, Material material)
     {
+        var defaults = material.Shader?.Defaults;
         foreach (var (location, kind, id) in program.Touched)
         {
+            Vector4 declared = default;
+            bool hasDeclared = defaults is not null && defaults.TryGetValue(id, out declared);
             switch (kind)
             {
                 case ShaderPropertyKind.Float:
-                    var zero = 0f;
-                    Rlgl.SetUniform(location, &zero, UniformFloat, 1);
+                    var f = hasDeclared ? declared.X : 0f;
+                    Rlgl.SetUniform(location, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyKind.Vector:
-                    var v = id == s_colorId ? Vector4.One : Vector4.Zero;
+                    var v = hasDeclared ? declared : id == s_colorId ? Vector4.One : Vector4.Zero;
                     Rlgl.SetUniform(location, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyKind.Texture:

@@ -61,7 +61,7 @@ in float fragViewDistance;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
 uniform vec4 _AddColor;
-uniform float _Alpha;
+uniform float _Alpha = 1.0;
 uniform float _GrayFactor;
 uniform float _GrayWeaponFactor;
 uniform float is_avatar;
