@@ -42,7 +42,31 @@ public static class ActorGlbWriter
     public static byte[] Clip(Rig rig, ClipData clip)
     {
         var model = ModelRoot.CreateModel();
+        Animation(model, rig, Nodes(model, rig), clip);
+        return Write(model);
+    }
+
+    /// <summary>
+    /// A skinned mesh with its clips in one file, as general glTF tools load a model (the game reads parts and clips
+    /// from separate files; this form is for comparing against them).
+    /// </summary>
+    public static byte[] AnimatedModel(Rig rig, SkinnedMeshData mesh, string name, IEnumerable<ClipData> clips)
+    {
+        var model = ModelRoot.CreateModel();
         var nodes = Nodes(model, rig);
+        var node = model.UseScene(0).CreateNode(name);
+        node.Mesh = Mesh(model, mesh, name, skinned: true);
+        node.Skin = Skin(model, rig, nodes);
+        foreach (var clip in clips)
+        {
+            Animation(model, rig, nodes, clip);
+        }
+
+        return Write(model);
+    }
+
+    private static void Animation(ModelRoot model, Rig rig, Node[] nodes, ClipData clip)
+    {
         var animation = model.CreateAnimation(clip.Name);
         var rotated = clip.Keys.SelectMany(k => k.Pose.Rotations.Keys).Distinct().ToList();
         var moved = clip.Keys.SelectMany(k => k.Pose.Positions.Keys).Distinct().ToList();
@@ -72,7 +96,6 @@ public static class ActorGlbWriter
         }
 
         animation.Extras = new JsonObject { ["loop"] = clip.Loop, ["frameRate"] = 30, ["events"] = events };
-        return Write(model);
     }
 
     private static Node[] Nodes(ModelRoot model, Rig rig)
