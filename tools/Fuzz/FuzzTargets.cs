@@ -1,6 +1,6 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using PBProto;
-using ProtoBuf;
 using Tovrin.Common.Config;
 using Tovrin.Net;
 
@@ -17,7 +17,22 @@ public static class FuzzTargets
         ["config-database"] = ConfigDatabase,
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
+        ["pb-decode"] = PbDecodeTarget.Run,
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The assemblies that hold a target's code: the fuzzer sees coverage only in instrumented assemblies, so
+    /// these are the ones the fuzz script instruments. A method, not a table: instrumented code must not run
+    /// (not even a type's loading) before the fuzzer has set up its shared memory.
+    /// </summary>
+    public static ImmutableArray<string>? CodeOf(string target) => target switch
+    {
+        "config-database" => [AssemblyOf<SheetDatabase>()],
+        "downlink-frames" => [AssemblyOf<DownlinkFrameCutter>()],
+        "content-package" => [AssemblyOf<Tovrin.Engine.ContentPackage>()],
+        "pb-decode" => [AssemblyOf<Tovrin.Lua.LuaState>()],
+        _ => null,
+    };
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
     public static void ConfigDatabase(byte[] data)
@@ -108,6 +123,8 @@ public static class FuzzTargets
         }
     }
 
+    private static string AssemblyOf<T>() => Path.GetFileName(typeof(T).Assembly.Location);
+
     private static void Decodes<T>(byte[] body)
     {
         try
@@ -120,6 +137,7 @@ public static class FuzzTargets
         }
     }
 
+    // Both readers promise one failure type for bad bytes; anything else escaping is a crash.
     private static bool Expected(Action action)
     {
         try
@@ -128,14 +146,6 @@ public static class FuzzTargets
             return true;
         }
         catch (InvalidDataException)
-        {
-            return false;
-        }
-        catch (ProtoException)
-        {
-            return false;
-        }
-        catch (EndOfStreamException)
         {
             return false;
         }

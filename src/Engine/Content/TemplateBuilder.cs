@@ -21,7 +21,17 @@ internal static class TemplateBuilder
     public static SceneObject Build(string asset, TemplateNode root, Func<string, object?> assets)
     {
         var pending = new List<(Component Component, TemplateComponent Source)>();
-        var obj = BuildNode(asset, root, null, pending);
+        SceneObject obj;
+        try
+        {
+            obj = BuildNode(asset, root, null, pending);
+        }
+        catch (Exception e) when (ContentJson.IsValueFailure(e))
+        {
+            // A value kept as JSON until now (a layer name, say) that cannot be read after all.
+            throw new InvalidDataException($"template \"{asset}\" is out of shape: {e.Message}", e);
+        }
+
         try
         {
             foreach (var (component, source) in pending)
@@ -34,8 +44,7 @@ internal static class TemplateBuilder
                     {
                         member.Set(component, Convert(value, member.Type, obj, assets, 0));
                     }
-                    catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException
-                        or TargetInvocationException or KeyNotFoundException)
+                    catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException or TargetInvocationException or KeyNotFoundException)
                     {
                         throw new InvalidDataException($"template \"{asset}\": {source.Type}.{name} on \"{component.Owner.Name}\": {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}", e);
                     }
@@ -228,12 +237,12 @@ internal static class TemplateBuilder
 
         if (type == typeof(float))
         {
-            return value.GetSingle();
+            return ContentJson.Single(value);
         }
 
         if (type == typeof(double))
         {
-            return value.GetDouble();
+            return ContentJson.Double(value);
         }
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
@@ -322,7 +331,7 @@ internal static class TemplateBuilder
 
     private static object Vector(JsonElement value, Type type)
     {
-        var n = Items(value).Select(e => e.GetSingle()).ToArray();
+        var n = Items(value).Select(ContentJson.Single).ToArray();
         object? result = (type.Name, n.Length) switch
         {
             (nameof(Vector2), 2) => new Vector2(n[0], n[1]),
