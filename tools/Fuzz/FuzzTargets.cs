@@ -18,6 +18,7 @@ public static class FuzzTargets
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
         ["pb-decode"] = PbDecodeTarget.Run,
+        ["navigation-data"] = NavigationData,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>
@@ -31,6 +32,7 @@ public static class FuzzTargets
         "downlink-frames" => [AssemblyOf<DownlinkFrameCutter>()],
         "content-package" => [AssemblyOf<Tovrin.Engine.ContentPackage>()],
         "pb-decode" => [AssemblyOf<Tovrin.Lua.LuaState>()],
+        "navigation-data" => [AssemblyOf<Tovrin.Engine.NavMeshData>()],
         _ => null,
     };
 
@@ -120,6 +122,73 @@ public static class FuzzTargets
                 (asset as Tovrin.Engine.ContentManifest)?.GetAllPackages().Take(64).ToList()
                     .ForEach(p => ((Tovrin.Engine.ContentManifest)asset).GetAllDependencies(p));
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads the bytes as navigation data; what the reader accepts must load into the library (or be refused by
+    /// it with a clear error) and answer queries. A crash in native code ends the run, which the fuzzer reports.
+    /// </summary>
+    public static void NavigationData(byte[] data)
+    {
+        if (!Tovrin.Engine.NavMeshData.TryRead(data, out var navigation, out _))
+        {
+            return;
+        }
+
+        uint mesh;
+        try
+        {
+            mesh = Tovrin.Engine.NavMesh.Load(navigation!);
+        }
+        catch (Tovrin.Engine.NavigationException)
+        {
+            return;
+        }
+
+        try
+        {
+            var o = navigation!.Origin;
+            var extents = navigation.QueryExtents;
+            var span = navigation.TileCells * navigation.CellSize;
+            var corners = new System.Numerics.Vector3[64];
+            for (var i = 0; i < 4; i++)
+            {
+                var p = o + new System.Numerics.Vector3(span * (0.25f + (0.5f * (i & 1))), extents.Y * 0.5f, span * (0.25f + (0.25f * i)));
+                var q = p + new System.Numerics.Vector3(span * 0.5f, 0f, -span * 0.3f);
+                Answered(Tovrin.Engine.NavigationNative.SamplePosition(mesh, p, span, 0xFFFF, out _));
+                Answered(Tovrin.Engine.NavigationNative.ClosestEdge(mesh, p, extents, span, 0xFFFF, out _));
+                Answered(Tovrin.Engine.NavigationNative.Raycast(mesh, p, q, extents, 0xFFFF, out _));
+                unsafe
+                {
+                    fixed (System.Numerics.Vector3* c = corners)
+                    {
+                        Answered(Tovrin.Engine.NavigationNative.FindPath(mesh, p, q, extents, 0xFFFF, c, corners.Length, out var count));
+                        if (count < 0 || count > corners.Length)
+                        {
+                            throw new InvalidOperationException("the path reported more corners than it was given room for");
+                        }
+                    }
+                }
+
+                if (Tovrin.Engine.NavigationNative.ObstacleAddCylinder(mesh, p, 0.5f, 1f, out var hole) == Tovrin.Engine.NavigationNative.Ok)
+                {
+                    Answered(Tovrin.Engine.NavigationNative.ObstacleRemove(mesh, hole));
+                }
+            }
+        }
+        finally
+        {
+            Tovrin.Engine.NavigationNative.MeshDestroy(mesh);
+        }
+    }
+
+    // A query on a loaded mesh with sound arguments has an answer; an error code there is a bug.
+    private static void Answered(int code)
+    {
+        if (code < 0 && code != Tovrin.Engine.NavigationNative.ErrorMemory)
+        {
+            throw new InvalidOperationException("a navigation query on checked data failed: " + Tovrin.Engine.NavigationNative.Describe(code));
         }
     }
 
