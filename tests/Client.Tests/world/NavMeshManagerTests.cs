@@ -168,7 +168,7 @@ public sealed class NavMeshManagerTests : IDisposable
                 [new Tovrin.ContentBuilder.Config.SheetRecord(id, typeId, ConfigTypeRegistry.Encode(new CfgCreatureSheet { id = id, dynamic_block = block }))])],
             [(typeId, typeof(CfgCreatureSheet).FullName!)])));
         var npc = new CharacterEntity(7, EEntityType.NPC) { creatureSheetId = id };
-        npc.BindInstance(new SceneObject("npc").AddComponent<ActorInstance>());
+        npc.BindInstance(new SceneObject("npc").AddComponent<CharacterInstance>());
         return npc;
     }
 
