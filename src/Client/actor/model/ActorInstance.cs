@@ -156,7 +156,21 @@ public abstract class ActorInstance : Component
     {
     }
 
+    public virtual void SetControllerBound(Vector3 center, float radius, float height, float skinWidth)
+    {
+    }
+
+    public virtual void DisableControllerBound()
+    {
+    }
+
     public virtual Vector3 MoveTo(Vector3 pos) => pos;
+
+    public virtual CollisionFlags ControllerMoveTo(Vector3 pos, out Vector3 targetPos)
+    {
+        targetPos = Transform.Position;
+        return CollisionFlags.None;
+    }
 
     /// <summary>Stores the load-finished callback in place of an earlier one, then fires it when the load has ended.</summary>
     public void AddLoadedCallback(Action<bool>? callback)

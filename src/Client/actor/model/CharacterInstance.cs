@@ -49,6 +49,9 @@ public class CharacterInstance : ActorInstance
     private SimpleAniFsmManager? mSimpleAniFsm;
 
     [NotCloned]
+    private CharacterController? m_CharacterController;
+
+    [NotCloned]
     private readonly CharacterAnimator m_CharacterAnimator = new();
 
     /// <summary>Master switch of the bone-physics components of player-like models.</summary>
@@ -82,6 +85,20 @@ public class CharacterInstance : ActorInstance
     public AnimatorCullingMode animatorCullingMode { get => mAnimatorCullingMode; set => mAnimatorCullingMode = value; }
 
     public CharacterAnimator characterAnimator => m_CharacterAnimator;
+
+    /// <summary>The movement capsule of the instance object, found or added on first use.</summary>
+    public CharacterController characterController
+    {
+        get
+        {
+            if (!m_CharacterController.IsAlive())
+            {
+                m_CharacterController = GetComponent<CharacterController>() ?? Owner.AddComponent<CharacterController>();
+            }
+
+            return m_CharacterController;
+        }
+    }
 
     /// <summary>Whether bone physics would run on this model's parts (the models carry no bone-physics components to switch).</summary>
     internal bool physicsBoneEnabled => s_enablePhysicsBone && m_enablePhysicsBone
@@ -402,10 +419,66 @@ public class CharacterInstance : ActorInstance
         box.Size = size;
     }
 
+    public override void SetControllerBound(Vector3 center, float radius, float height, float skinWidth)
+    {
+        if (radius <= 0f || height <= 0f)
+        {
+            return;
+        }
+
+        var capsule = characterController;
+        capsule.Enabled = true;
+        capsule.Center = center;
+        capsule.Radius = radius;
+        capsule.Height = height;
+        if (skinWidth > 0f)
+        {
+            capsule.SkinWidth = skinWidth;
+        }
+    }
+
+    public override void DisableControllerBound()
+    {
+        if (m_CharacterController.IsAlive())
+        {
+            m_CharacterController.Enabled = false;
+        }
+
+        if (m_BoxCollider.IsAlive())
+        {
+            m_BoxCollider.Enabled = false;
+        }
+    }
+
     public override Vector3 MoveTo(Vector3 pos)
     {
         Transform.Position = pos;
         return pos;
+    }
+
+    /// <summary>Moves the capsule towards <paramref name="pos"/>; <paramref name="targetPos"/> is where it ended.</summary>
+    public override CollisionFlags ControllerMoveTo(Vector3 pos, out Vector3 targetPos)
+    {
+        var capsule = characterController;
+        var flags = capsule.Move(pos - Transform.Position);
+        targetPos = Transform.Position;
+        return flags;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Owner.Layer == triggerColliderLayer)
+        {
+            onTriggerEnter?.Invoke();
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Owner.Layer == triggerColliderLayer)
+        {
+            onTriggerExit?.Invoke();
+        }
     }
 
     public void SetElementActive(EActorElementType elementType, bool active) => m_ActorAssemble?.SetElementActive(elementType, active);

@@ -116,6 +116,64 @@ public sealed class CharacterInstanceTests : IDisposable
         Assert.Equal(new Vector3(2, 2, 2), head.LocalScale);
     }
 
+    [Fact]
+    public void The_movement_capsule_takes_only_a_real_size_stops_at_walls_and_is_switched_off_with_the_trigger_box()
+    {
+        var character = Built();
+        character.SetControllerBound(new Vector3(0, 1, 0), 0f, 2f, 0.2f);
+        Assert.Null(character.GetComponent<CharacterController>());
+
+        character.SetControllerBound(new Vector3(0, 1, 0), 0.5f, 2f, 0f);
+        var capsule = character.characterController;
+        Assert.Equal((new Vector3(0, 1, 0), 0.5f, 2f, 0.08f), (capsule.Center, capsule.Radius, capsule.Height, capsule.SkinWidth));
+        character.SetControllerBound(new Vector3(0, 1, 0), 0.4f, 1.8f, 0.02f);
+        Assert.Equal(0.02f, capsule.SkinWidth);
+
+        // A wall 2 m ahead: the move ends at it, and the target is where the capsule stands.
+        var wall = new SceneObject("wall");
+        wall.Transform.Position = new Vector3(0, 1, 2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
+        var flags = character.ControllerMoveTo(new Vector3(0, 0, 5), out var reached);
+        Assert.True(flags.HasFlag(CollisionFlags.Sides));
+        Assert.Equal(character.Transform.Position, reached);
+        Assert.InRange(reached.Z, 1.5f, 2f);
+
+        character.SetBoxCollider(Vector3.Zero, Vector3.One);
+        character.DisableControllerBound();
+        Assert.False(capsule.Enabled);
+        Assert.False(character.boxCollider.Enabled);
+    }
+
+    [Fact]
+    public void Only_colliders_on_the_user_layer_entering_the_trigger_box_are_reported()
+    {
+        var character = Built();
+        character.SetBoxCollider(new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        var heard = new List<string>();
+        character.onTriggerEnter = () => heard.Add("enter");
+        character.onTriggerExit = () => heard.Add("exit");
+        var user = Body("user", LayerUtils.UserLayer);
+        var other = Body("other", 0);
+
+        foreach (var body in new[] { other, user })
+        {
+            body.Transform.Position = new Vector3(0, 1, 0);
+            HeadlessHost.Run(2);
+            body.Transform.Position = new Vector3(0, 1, 20);
+            HeadlessHost.Run(2);
+        }
+
+        Assert.Equal(["enter", "exit"], heard);
+    }
+
+    private static SceneObject Body(string name, int layer)
+    {
+        var body = new SceneObject(name) { Layer = layer };
+        body.Transform.Position = new Vector3(0, 1, 20);
+        body.AddComponent<SphereCollider>().Radius = 0.3f;
+        return body;
+    }
+
     private static CharacterInstance Built()
     {
         var character = ActorManager.GetInstance().GetCharacterInstance(Description("body_a"), false, EActorPriorityType.EActorPriority_Player)!;
