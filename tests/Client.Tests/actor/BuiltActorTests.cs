@@ -1,5 +1,6 @@
 using System.Numerics;
 using PBProto;
+using Tovrin.Common.Resource;
 using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;

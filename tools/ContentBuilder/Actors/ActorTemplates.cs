@@ -1,5 +1,6 @@
 using System.Collections.Frozen;
 using System.Text.Json.Nodes;
+using Tovrin.Common.Resource;
 
 namespace Tovrin.ContentBuilder.Actors;
 
@@ -16,38 +17,38 @@ public static class ActorTemplates
     /// <summary>The bone holder's slot of each humanoid bone that has one.</summary>
     public static readonly FrozenDictionary<int, string> HumanoidSlots = new Dictionary<int, string>
     {
-        [(int)EBoneSlot.Default] = DemoRigs.Pelvis,
-        [(int)EBoneSlot.Tou] = DemoRigs.Head,
-        [(int)EBoneSlot.Xiong] = DemoRigs.Chest,
-        [(int)EBoneSlot.LeftWeapon] = DemoRigs.WeaponLeft,
-        [(int)EBoneSlot.RightWeapon] = DemoRigs.WeaponRight,
-        [(int)EBoneSlot.LeftShou] = DemoRigs.Side("L", "Hand"),
-        [(int)EBoneSlot.RightShou] = DemoRigs.Side("R", "Hand"),
-        [(int)EBoneSlot.LeftGebo] = DemoRigs.Side("L", "Forearm"),
-        [(int)EBoneSlot.RightGebo] = DemoRigs.Side("R", "Forearm"),
-        [(int)EBoneSlot.LeftJian] = DemoRigs.Side("L", "UpperArm"),
-        [(int)EBoneSlot.RightJian] = DemoRigs.Side("R", "UpperArm"),
-        [(int)EBoneSlot.LeftTui] = DemoRigs.Side("L", "Thigh"),
-        [(int)EBoneSlot.RightTui] = DemoRigs.Side("R", "Thigh"),
-        [(int)EBoneSlot.LeftJiao] = DemoRigs.Side("L", "Foot"),
-        [(int)EBoneSlot.RightJiao] = DemoRigs.Side("R", "Foot"),
-        [(int)EBoneSlot.UI_Hit] = DemoRigs.HitPoint,
-        [(int)EBoneSlot.UI_HeadName] = DemoRigs.HeadName,
-        [(int)EBoneSlot.UI_Hit_Maozi] = DemoRigs.HatPoint,
-        [(int)EBoneSlot.Drop_Point] = DemoRigs.DropPoint,
-        [(int)EBoneSlot.Back] = DemoRigs.WingPoint,
+        [(int)EBoneType.Default] = DemoRigs.Pelvis,
+        [(int)EBoneType.Tou] = DemoRigs.Head,
+        [(int)EBoneType.Xiong] = DemoRigs.Chest,
+        [(int)EBoneType.LeftWeapon] = DemoRigs.WeaponLeft,
+        [(int)EBoneType.RightWeapon] = DemoRigs.WeaponRight,
+        [(int)EBoneType.LeftShou] = DemoRigs.Side("L", "Hand"),
+        [(int)EBoneType.RightShou] = DemoRigs.Side("R", "Hand"),
+        [(int)EBoneType.LeftGebo] = DemoRigs.Side("L", "Forearm"),
+        [(int)EBoneType.RightGebo] = DemoRigs.Side("R", "Forearm"),
+        [(int)EBoneType.LeftJian] = DemoRigs.Side("L", "UpperArm"),
+        [(int)EBoneType.RightJian] = DemoRigs.Side("R", "UpperArm"),
+        [(int)EBoneType.LeftTui] = DemoRigs.Side("L", "Thigh"),
+        [(int)EBoneType.RightTui] = DemoRigs.Side("R", "Thigh"),
+        [(int)EBoneType.LeftJiao] = DemoRigs.Side("L", "Foot"),
+        [(int)EBoneType.RightJiao] = DemoRigs.Side("R", "Foot"),
+        [(int)EBoneType.UI_Hit] = DemoRigs.HitPoint,
+        [(int)EBoneType.UI_HeadName] = DemoRigs.HeadName,
+        [(int)EBoneType.UI_Hit_Maozi] = DemoRigs.HatPoint,
+        [(int)EBoneType.Drop_Point] = DemoRigs.DropPoint,
+        [(int)EBoneType.Back] = DemoRigs.WingPoint,
     }.ToFrozenDictionary();
 
     public static readonly FrozenDictionary<int, string> MountSlots = new Dictionary<int, string>
     {
-        [(int)EBoneSlot.Default] = "Mount Root",
-        [(int)EBoneSlot.Tou] = "Mount Head",
-        [(int)EBoneSlot.Xiong] = "Mount Spine",
-        [(int)EBoneSlot.Weiba] = "Mount Tail",
-        [(int)EBoneSlot.UI_HeadName] = "Mount Head",
+        [(int)EBoneType.Default] = "Mount Root",
+        [(int)EBoneType.Tou] = "Mount Head",
+        [(int)EBoneType.Xiong] = "Mount Spine",
+        [(int)EBoneType.Weiba] = "Mount Tail",
+        [(int)EBoneType.UI_HeadName] = "Mount Head",
     }.ToFrozenDictionary();
 
-    public static readonly FrozenDictionary<int, string> WingSlots = new Dictionary<int, string> { [(int)EBoneSlot.Default] = DemoRigs.WingRoot }.ToFrozenDictionary();
+    public static readonly FrozenDictionary<int, string> WingSlots = new Dictionary<int, string> { [(int)EBoneType.Default] = DemoRigs.WingRoot }.ToFrozenDictionary();
 
     /// <summary>The path of each bone from the root object, by bone name.</summary>
     public static Dictionary<string, string> Paths(Rig rig)

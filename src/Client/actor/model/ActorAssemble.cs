@@ -128,6 +128,57 @@ public abstract class ActorAssemble
 
     public virtual void Clear() => ClearLogic();
 
+    /// <summary>The clip keys a description loads: "animator/clip" per clip name, only when dynamic with an animator name.</summary>
+    protected static IEnumerable<string> ClipKeys(ActorResInfo description, string? animator)
+    {
+        if (!description.dynamicAnimation || string.IsNullOrEmpty(animator) || description.actorAnimationList == null)
+        {
+            yield break;
+        }
+
+        foreach (var name in description.actorAnimationList)
+        {
+            if (!string.IsNullOrEmpty(name))
+            {
+                yield return animator + "/" + name;
+            }
+        }
+    }
+
+    /// <summary>The clip player takes the animator's clip folder and the description's clips from the animation cache.</summary>
+    protected void BindClips(ActorResInfo description, string? animator)
+    {
+        if (m_AnimatorClipControl == null || string.IsNullOrEmpty(animator))
+        {
+            return;
+        }
+
+        m_AnimatorClipControl.Init(animator, m_Parent, m_ActorType, m_AssetType);
+        foreach (var name in description.actorAnimationList ?? [])
+        {
+            if (!string.IsNullOrEmpty(name))
+            {
+                var key = animator + "/" + name;
+                m_AnimatorClipControl.AddAnimation(name, key, ActorParts.Get(EActorResType.EActorRes_Animation, key, false) as AnimationClip);
+            }
+        }
+    }
+
+    /// <summary>Clips held for a model: the clip player gives them back, else each is released here.</summary>
+    protected void ReleaseClips(ActorResInfo description, string? animator)
+    {
+        if (m_AnimatorClipControl.IsAlive())
+        {
+            m_AnimatorClipControl.Clear();
+            return;
+        }
+
+        foreach (var key in ClipKeys(description, animator))
+        {
+            ActorParts.Release(EActorResType.EActorRes_Animation, key, m_Parent);
+        }
+    }
+
     public bool AddActorElementRes(EActorResType eAssetType, string? key)
     {
         if (string.IsNullOrEmpty(key))

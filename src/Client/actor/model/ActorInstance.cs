@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 /// <summary>

@@ -98,7 +98,7 @@ public class CharacterAssemble : ActorAssemble
             }
         }
 
-        foreach (var key in ClipKeys(description))
+        foreach (var key in ClipKeys(description, description.actorAnimator))
         {
             AddActorElementRes(EActorResType.EActorRes_Animation, key);
         }
@@ -146,20 +146,7 @@ public class CharacterAssemble : ActorAssemble
         }
 
         base.LoadAnimation();
-        if (m_AnimatorClipControl == null || string.IsNullOrEmpty(description.actorAnimator))
-        {
-            return;
-        }
-
-        m_AnimatorClipControl.Init(description.actorAnimator, m_Parent, m_ActorType, m_AssetType);
-        foreach (var name in description.actorAnimationList ?? [])
-        {
-            if (!string.IsNullOrEmpty(name))
-            {
-                var key = description.actorAnimator + "/" + name;
-                m_AnimatorClipControl.AddAnimation(name, key, ActorParts.Get(EActorResType.EActorRes_Animation, key, false) as AnimationClip);
-            }
-        }
+        BindClips(description, description.actorAnimator);
     }
 
     public override void Clear()
@@ -346,17 +333,7 @@ public class CharacterAssemble : ActorAssemble
 
         if (description.dynamicAnimation)
         {
-            if (m_AnimatorClipControl.IsAlive())
-            {
-                m_AnimatorClipControl.Clear();
-            }
-            else
-            {
-                foreach (var key in ClipKeys(description))
-                {
-                    ActorParts.Release(EActorResType.EActorRes_Animation, key, m_Parent);
-                }
-            }
+            ReleaseClips(description, description.actorAnimator);
         }
 
         for (var type = EActorElementType.EActorElement_Body; type < EActorElementType.EActorElement_Count; type++)
@@ -409,7 +386,7 @@ public class CharacterAssemble : ActorAssemble
             return;
         }
 
-        foreach (var key in ClipKeys(description))
+        foreach (var key in ClipKeys(description, description.actorAnimator))
         {
             ActorParts.Release(EActorResType.EActorRes_Animation, key, m_Parent);
         }
@@ -434,22 +411,6 @@ public class CharacterAssemble : ActorAssemble
         characterResInfo = null;
     }
 
-    /// <summary>The clip keys a description loads: "animator/clip", only when dynamic with an animator name.</summary>
-    private static IEnumerable<string> ClipKeys(CharacterResInfo description)
-    {
-        if (!description.dynamicAnimation || string.IsNullOrEmpty(description.actorAnimator) || description.actorAnimationList == null)
-        {
-            yield break;
-        }
-
-        foreach (var name in description.actorAnimationList)
-        {
-            if (!string.IsNullOrEmpty(name))
-            {
-                yield return description.actorAnimator + "/" + name;
-            }
-        }
-    }
 
     /// <summary>The renderer's root bone becomes the skeleton's; its listed bone names become the skeleton's bones of those names.</summary>
     private void BindBones(SkinnedMeshRenderer renderer)

@@ -48,7 +48,7 @@ public class SimpleCharacterAssemble : ActorAssemble
         }
 
         AddActorElementRes(EActorResType.EActorRes_Prefab, description.actorPrefab);
-        foreach (var key in ClipKeys(description))
+        foreach (var key in ClipKeys(description, description.actorAnimator))
         {
             AddActorElementRes(EActorResType.EActorRes_Animation, key);
         }
@@ -98,20 +98,7 @@ public class SimpleCharacterAssemble : ActorAssemble
         }
 
         base.LoadAnimation();
-        if (m_AnimatorClipControl == null || string.IsNullOrEmpty(description.actorAnimator))
-        {
-            return;
-        }
-
-        m_AnimatorClipControl.Init(description.actorAnimator, m_Parent, m_ActorType, m_AssetType);
-        foreach (var name in description.actorAnimationList ?? [])
-        {
-            if (!string.IsNullOrEmpty(name))
-            {
-                var key = description.actorAnimator + "/" + name;
-                m_AnimatorClipControl.AddAnimation(name, key, ActorParts.Get(EActorResType.EActorRes_Animation, key, false) as AnimationClip);
-            }
-        }
+        BindClips(description, description.actorAnimator);
     }
 
     public override void Clear()
@@ -140,20 +127,8 @@ public class SimpleCharacterAssemble : ActorAssemble
             return;
         }
 
-        if (m_AnimatorClipControl.IsAlive())
-        {
-            m_AnimatorClipControl.Clear();
-        }
-        else if (description.actorAnimationList != null && !string.IsNullOrEmpty(description.actorPrefab))
-        {
-            foreach (var name in description.actorAnimationList)
-            {
-                if (!string.IsNullOrEmpty(name))
-                {
-                    ActorParts.Release(EActorResType.EActorRes_Animation, description.actorAnimator + "/" + name, m_Parent);
-                }
-            }
-        }
+        // Only what was loaded is released: a model that plays its own controller held no clips.
+        ReleaseClips(description, description.actorAnimator);
 
         if (!string.IsNullOrEmpty(description.actorPrefab))
         {
@@ -177,7 +152,7 @@ public class SimpleCharacterAssemble : ActorAssemble
             return;
         }
 
-        foreach (var key in ClipKeys(description))
+        foreach (var key in ClipKeys(description, description.actorAnimator))
         {
             ActorParts.Release(EActorResType.EActorRes_Animation, key, m_Parent);
         }
@@ -190,20 +165,4 @@ public class SimpleCharacterAssemble : ActorAssemble
         simpleActorResInfo = null;
     }
 
-    /// <summary>The clip keys a description loads: "animator/clip" per clip name, only when dynamic.</summary>
-    private static IEnumerable<string> ClipKeys(SimpleCharacterResInfo description)
-    {
-        if (!description.dynamicAnimation || description.actorAnimationList == null)
-        {
-            yield break;
-        }
-
-        foreach (var name in description.actorAnimationList)
-        {
-            if (!string.IsNullOrEmpty(name))
-            {
-                yield return description.actorAnimator + "/" + name;
-            }
-        }
-    }
 }

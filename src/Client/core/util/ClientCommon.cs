@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 /// <summary>Attaching to actors, server coordinates, planar distances and flight times, records for the scripts.</summary>

@@ -79,6 +79,9 @@ public sealed class CharacterAssemblyTests : IDisposable
         var multi = manager.GetCharacterInstance(Description("body_a", bodyMaterial: "mat_gold"), false, EActorPriorityType.EActorPriority_User)!;
         var simple = manager.GetSimpleCharacterInstance(new SimpleCharacterResInfo("npc") { actorAnimationList = ["stand"] },
             AnimatorCullingMode.AlwaysAnimate, false, EActorPriorityType.EActorPriority_Npc)!;
+        // A model that plays its own controller loads no clips, so it gives none back either.
+        var own = manager.GetSimpleCharacterInstance(new SimpleCharacterResInfo("npc_b") { dynamicAnimation = false, actorAnimationList = ["stand"] },
+            AnimatorCullingMode.AlwaysAnimate, false, EActorPriorityType.EActorPriority_Npc)!;
         FinishJobs();
         multi.ChangeActorRes(Description("body_b"));
         multi.ChangeActorRes(new SimpleCharacterResInfo("npc_b"));
@@ -88,6 +91,7 @@ public sealed class CharacterAssemblyTests : IDisposable
 
         manager.RemoveActorInstance(multi);
         manager.RemoveActorInstance(simple);
+        manager.RemoveActorInstance(own);
         HeadlessHost.Step();
         Assert.Empty(m_parts.Unbalanced());
         Assert.True(m_parts.Caches[EActorResType.EActorRes_Material].Loads["mat_gold"] == 1);
