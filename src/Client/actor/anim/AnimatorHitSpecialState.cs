@@ -84,5 +84,5 @@ public class AnimatorHitSpecialState(IAnimatorStateEntity entity, AnimatorStateM
     }
 
     /// <summary>The follow-up replaces any request waiting.</summary>
-    public override void SetNextState(int nextState) => actionNextFun(nextState, true);
+    public override void SetNextState(int nextState) => actionNextFun((EAniStateType)nextState, true);
 }

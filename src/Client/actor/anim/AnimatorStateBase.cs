@@ -33,7 +33,7 @@ public class AnimatorStateBase
     /// <summary>True on every 30th frame: a stand or move state that follows itself re-rolls its alternative only then.</summary>
     public static bool s_ForceCheckOver { get => s_forceCheckOver.Value; set => s_forceCheckOver.Value = value; }
 
-    public Action<int, bool> actionNextFun { get; }
+    public Action<EAniStateType, bool> actionNextFun { get; }
 
     /// <summary>Loops the clip must play before the state is over.</summary>
     public int loopTimes { get; set; }
@@ -160,7 +160,7 @@ public class AnimatorStateBase
         return !mFistFrame && m_Entity.hasModel && !m_Entity.IsAnimationPlaying(mCurAni, loopTimes);
     }
 
-    public virtual void SetNextState(int nextState) => actionNextFun(nextState, false);
+    public virtual void SetNextState(int nextState) => actionNextFun((EAniStateType)nextState, false);
 
     /// <summary>Dying after anything while dead, standing after dying, else the configured or a randomly chosen follow-up.</summary>
     protected int GetNextState()

@@ -30,15 +30,18 @@ public class AnimatorStateManager
 
     public IAnimatorKnockCommand? command => mStateCommand;
 
-    public int curStateID => mCurState?.stateId ?? -1;
+    public EAniStateType curStateID => (EAniStateType)(mCurState?.stateId ?? -1);
 
     public EAnimatorStateLayer curStateLayer => mCurStateLayer;
 
     /// <summary>The state object running now (none before the first state).</summary>
     public AnimatorStateBase? curState => mCurState;
 
-    /// <summary>The request waiting for the current state to end; -1 for none.</summary>
-    public int targetStateID => mTargetStateID;
+    /// <summary>The request waiting for the current state to end; None for none.</summary>
+    public EAniStateType targetStateID => (EAniStateType)mTargetStateID;
+
+    /// <summary>The stand state's level; -1 until a machine with one is loaded.</summary>
+    public int standLevel => mStandLevel;
 
     /// <summary>
     /// Whether the stand state may take over from the current one: by the follow-up's break levels against the
@@ -82,17 +85,21 @@ public class AnimatorStateManager
         }
     }
 
-    public ConfFSMStateInfo? GetStateInfoByID(int stateId) => stateInfoMap.GetValueOrDefault(stateId);
+    public ConfFSMStateInfo? GetStateInfoByID(EAniStateType stateId) => stateInfoMap.GetValueOrDefault((int)stateId);
 
-    public bool IfHasState(int stateId) => stateInfoMap.ContainsKey(stateId);
+    public bool IfHasState(EAniStateType stateId) => stateInfoMap.ContainsKey((int)stateId);
+
+    internal ConfFSMStateInfo? GetStateInfoByID(int stateId) => stateInfoMap.GetValueOrDefault(stateId);
 
     /// <summary>
     /// Asks for a state: entered when the current state lets itself be cut (by force or by the break levels), else
     /// kept as the one waiting request (a later refused one replaces it). The current state again is entered only
     /// with <paramref name="needRePlay"/>. States the machine lacks, after the character's state map, are ignored.
+    /// True when the state was entered.
     /// </summary>
-    public void SetState(int stateId, bool force, EAllowMoveType targetAllowMoveType, float targetDuration, bool needRePlay, float speed, float beiginTime)
+    public bool SetState(EAniStateType state, bool force, EAllowMoveType targetAllowMoveType, float targetDuration, bool needRePlay, float speed, float beiginTime)
     {
+        var stateId = (int)state;
         var mapId = entity.GetStateMapID();
         if (mapId > 0)
         {
@@ -101,7 +108,7 @@ public class AnimatorStateManager
 
         if (stateId == -1 || !stateInfoMap.ContainsKey(stateId))
         {
-            return;
+            return false;
         }
 
         if (mCurState is not null)
@@ -110,7 +117,7 @@ public class AnimatorStateManager
             {
                 if (!needRePlay)
                 {
-                    return;
+                    return false;
                 }
             }
             else if (!((force && mCurState.TryForceBreak(stateId)) || mCurState.TryBreak(stateId)))
@@ -120,15 +127,16 @@ public class AnimatorStateManager
                 mTargetDuration = targetDuration;
                 mTargetSpeed = speed;
                 mTargetBeginTime = beiginTime;
-                return;
+                return false;
             }
         }
 
         SetActionState(stateId, targetAllowMoveType, targetDuration, speed, beiginTime);
+        return true;
     }
 
     /// <summary>A state has finished: its follow-up is asked for, unless a request is waiting and the follow-up is not forced.</summary>
-    public void SetNextState(int nextStateId, bool forceEnterNext)
+    public void SetNextState(EAniStateType nextStateId, bool forceEnterNext)
     {
         if (mTargetStateID == -1 || forceEnterNext)
         {
@@ -136,7 +144,7 @@ public class AnimatorStateManager
             return;
         }
 
-        SetState(mTargetStateID, false, mTargetMoveType, mTargetDuration, false, mTargetSpeed, mTargetBeginTime);
+        SetState((EAniStateType)mTargetStateID, false, mTargetMoveType, mTargetDuration, false, mTargetSpeed, mTargetBeginTime);
     }
 
     /// <summary>Enters the current state again from its start (clip, sound and effects).</summary>
@@ -144,7 +152,7 @@ public class AnimatorStateManager
     {
         if (mCurState is not null)
         {
-            SetState(mCurState.stateId, true, mCurState.allowMoveType, mCurState.duration, true, 1f, 0f);
+            SetState((EAniStateType)mCurState.stateId, true, mCurState.allowMoveType, mCurState.duration, true, 1f, 0f);
         }
     }
 

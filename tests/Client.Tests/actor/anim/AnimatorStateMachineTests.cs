@@ -30,9 +30,9 @@ public sealed class AnimatorStateMachineTests : IDisposable
     [InlineData(0, 0, false, true)]
     public void A_request_cuts_the_current_state_by_its_break_level_or_once_it_is_over(int levelType, int requestLevel, bool over, bool entered)
     {
-        var attack = m_machine.GetStateInfoByID((int)S.Attack01)!;
+        var attack = m_machine.GetStateInfoByID(S.Attack01)!;
         (attack.levelType, attack.level) = (levelType, 5);
-        m_machine.GetStateInfoByID((int)S.Skill01)!.level = requestLevel;
+        m_machine.GetStateInfoByID(S.Skill01)!.level = requestLevel;
         // Timed for two seconds, so being over is a matter of time, not of a frame step that would move on by itself.
         Set(S.Attack01, duration: 2f);
         if (over)
@@ -42,33 +42,33 @@ public sealed class AnimatorStateMachineTests : IDisposable
 
         Set(S.Skill01);
 
-        Assert.Equal(entered ? (int)S.Skill01 : (int)S.Attack01, m_machine.curStateID);
-        Assert.Equal(entered ? -1 : (int)S.Skill01, m_machine.targetStateID);
+        Assert.Equal(entered ? S.Skill01 : S.Attack01, m_machine.curStateID);
+        Assert.Equal(entered ? S.None : S.Skill01, m_machine.targetStateID);
     }
 
     [Fact]
     public void A_refused_request_waits_replacing_an_earlier_one_and_is_entered_instead_of_the_follow_up()
     {
-        m_machine.GetStateInfoByID((int)S.Skill01)!.limit_enter = 1;
+        m_machine.GetStateInfoByID(S.Skill01)!.limit_enter = 1;
         Set(S.Attack01);
         Set(S.GetHit);
         Set(S.Pao);
-        Assert.Equal(((int)S.Attack01, (int)S.Pao), (m_machine.curStateID, m_machine.targetStateID));
+        Assert.Equal((S.Attack01, S.Pao), (m_machine.curStateID, m_machine.targetStateID));
 
         // A state that may not be entered while moving is refused even where its level would cut.
         m_entity.isMovingOnClient = true;
-        m_machine.GetStateInfoByID((int)S.Skill01)!.level = 9;
+        m_machine.GetStateInfoByID(S.Skill01)!.level = 9;
         Set(S.Skill01);
-        Assert.Equal((int)S.Skill01, m_machine.targetStateID);
+        Assert.Equal(S.Skill01, m_machine.targetStateID);
         m_entity.isMovingOnClient = false;
 
         m_machine.OnUpdate();
-        Assert.Equal((int)S.Attack01, m_machine.curStateID);
+        Assert.Equal(S.Attack01, m_machine.curStateID);
         m_entity.Playing.Remove("attack");
         m_machine.OnUpdate();
 
-        Assert.Equal((int)S.Skill01, m_machine.curStateID);
-        Assert.Equal(-1, m_machine.targetStateID);
+        Assert.Equal(S.Skill01, m_machine.curStateID);
+        Assert.Equal(S.None, m_machine.targetStateID);
     }
 
     [Fact]
@@ -78,25 +78,25 @@ public sealed class AnimatorStateMachineTests : IDisposable
         (m_knock.isJife, m_knock.jifei_up_time, m_knock.jifei_show_time, m_knock.Height) = (true, start + 2f, 0.5f, 1.25f);
         Set(S.ZhanLi);
         Set(S.GetHit_Fly, force: true);
-        Assert.Equal((int)S.GetHit_Fly, m_machine.curStateID);
+        Assert.Equal(S.GetHit_Fly, m_machine.curStateID);
         Assert.IsType<AnimatorHitSpecialState>(m_machine.curState);
 
         Set(S.XuanYun, force: true);
         Set(S.GetHit);
-        Assert.Equal((int)S.GetHit_Fly, m_machine.curStateID);
+        Assert.Equal(S.GetHit_Fly, m_machine.curStateID);
         m_machine.OnUpdate();
         Assert.Equal(1.25f, m_entity.jifeiHeight);
 
         HeadlessHost.Run(3, 0.2f);
         Set(S.XuanYun);
-        Assert.Equal((int)S.XuanYun, m_machine.curStateID);
+        Assert.Equal(S.XuanYun, m_machine.curStateID);
 
         Set(S.GetHit_Fly, force: true);
         Set(S.GetHit_Down);
-        Assert.Equal((int)S.GetHit_Down, m_machine.curStateID);
+        Assert.Equal(S.GetHit_Down, m_machine.curStateID);
         // The knock-down is cut only by knocks, never by force.
         Set(S.ZhanLi, force: true);
-        Assert.Equal((int)S.GetHit_Down, m_machine.curStateID);
+        Assert.Equal(S.GetHit_Down, m_machine.curStateID);
     }
 
     [Fact]
@@ -105,14 +105,14 @@ public sealed class AnimatorStateMachineTests : IDisposable
         (m_knock.isJife, m_knock.jifei_up_time, m_knock.jifei_show_time) = (true, Time.GameTime + 1f, 5f);
         Set(S.GetHit_Fly);
         Set(S.GetHit);
-        Assert.Equal((int)S.GetHit, m_machine.targetStateID);
+        Assert.Equal(S.GetHit, m_machine.targetStateID);
         m_entity.Playing.Clear();
         m_machine.OnUpdate();
-        Assert.Equal((int)S.GetHit_Fly, m_machine.curStateID);
+        Assert.Equal(S.GetHit_Fly, m_machine.curStateID);
 
         HeadlessHost.Run(5, 0.22f);
         m_machine.OnUpdate();
-        Assert.Equal((int)S.GetHit_Up, m_machine.curStateID);
+        Assert.Equal(S.GetHit_Up, m_machine.curStateID);
     }
 
     [Fact]
@@ -123,18 +123,18 @@ public sealed class AnimatorStateMachineTests : IDisposable
         m_entity.Dead = true;
         m_entity.Playing.Clear();
         m_machine.OnUpdate();
-        Assert.Equal((int)S.Death, m_machine.curStateID);
+        Assert.Equal(S.Death, m_machine.curStateID);
         Assert.IsType<AnimatorDeadState>(m_machine.curState);
         Assert.False(m_machine.CanMove(1, false));
 
         m_entity.Playing.Clear();
         m_machine.OnUpdate();
         Set(S.ZhanLi, force: true);
-        Assert.Equal((int)S.Death, m_machine.curStateID);
+        Assert.Equal(S.Death, m_machine.curStateID);
 
         m_entity.Dead = false;
         m_machine.OnUpdate();
-        Assert.Equal((int)S.ZhanLi, m_machine.curStateID);
+        Assert.Equal(S.ZhanLi, m_machine.curStateID);
         Assert.Equal("stand", m_entity.Plays[^1].Clip);
     }
 
@@ -157,7 +157,7 @@ public sealed class AnimatorStateMachineTests : IDisposable
     [InlineData(0.5f, 0.5f)]
     public void A_speed_of_one_becomes_the_states_own(float requested, float played)
     {
-        m_machine.GetStateInfoByID((int)S.Attack01)!.ani_speed = 1.5f;
+        m_machine.GetStateInfoByID(S.Attack01)!.ani_speed = 1.5f;
         Set(S.Attack01, speed: requested);
         Assert.Equal(played, m_entity.Plays[^1].Speed);
     }
@@ -185,25 +185,25 @@ public sealed class AnimatorStateMachineTests : IDisposable
     [Fact]
     public void A_stand_following_itself_is_looked_at_only_on_the_thirtieth_frames_then_rolls_for_its_alternative()
     {
-        var stand = m_machine.GetStateInfoByID((int)S.ZhanLi)!;
+        var stand = m_machine.GetStateInfoByID(S.ZhanLi)!;
         (stand.randomWeight, stand.optionalStateType, stand.loopTimes) = (1, [(int)S.BeiZhan], 2);
         GameRandom.Shared.Reseed(3);
         Set(S.ZhanLi);
         m_entity.Playing.Clear();
         m_machine.OnUpdate();
         m_machine.OnUpdate();
-        Assert.Equal(((int)S.ZhanLi, 2), (m_machine.curStateID, m_machine.curState!.loopTimes));
+        Assert.Equal((S.ZhanLi, 2), (m_machine.curStateID, m_machine.curState!.loopTimes));
 
         // Looked at: each time the roll misses, the stand goes on with two loops more; once it hits, the alternative.
         AnimatorStateBase.s_ForceCheckOver = true;
         var loops = new List<int>();
-        while (m_machine.curStateID == (int)S.ZhanLi && loops.Count < 500)
+        while (m_machine.curStateID == S.ZhanLi && loops.Count < 500)
         {
             m_machine.OnUpdate();
             loops.Add(m_machine.curState!.loopTimes);
         }
 
-        Assert.Equal((int)S.BeiZhan, m_machine.curStateID);
+        Assert.Equal(S.BeiZhan, m_machine.curStateID);
         Assert.True(loops.Count > 2, "a weight of 1 should miss a few rolls first");
         Assert.Equal(Enumerable.Range(2, loops.Count - 1).Select(i => i * 2), loops.SkipLast(1));
     }
@@ -218,7 +218,7 @@ public sealed class AnimatorStateMachineTests : IDisposable
     public void Moving_follows_the_permission_the_state_was_entered_with(EAllowMoveType permission, int moveType, bool allowed)
     {
         Assert.True(m_machine.CanMove(moveType, false));
-        m_machine.SetState((int)S.Attack01, false, permission, 0f, false, 1f, 0f);
+        m_machine.SetState(S.Attack01, false, permission, 0f, false, 1f, 0f);
         Assert.Equal(allowed, m_machine.CanMove(moveType, false));
         // Asked for the local player only, anyone else may move.
         Assert.True(m_machine.CanMove(moveType, true));
@@ -235,9 +235,9 @@ public sealed class AnimatorStateMachineTests : IDisposable
     public void Standing_may_take_over_by_the_follow_ups_level_against_the_stands(int levelType, int level, bool allowed)
     {
         Assert.True(m_machine.canBeBreakByStand);
-        var hit = m_machine.GetStateInfoByID((int)S.GetHit)!;
+        var hit = m_machine.GetStateInfoByID(S.GetHit)!;
         (hit.levelType, hit.level) = (levelType, level);
-        m_machine.GetStateInfoByID((int)S.Attack01)!.nextStateType = (int)S.GetHit;
+        m_machine.GetStateInfoByID(S.Attack01)!.nextStateType = (int)S.GetHit;
         Set(S.Attack01);
         Assert.Equal(allowed, m_machine.canBeBreakByStand);
     }
@@ -249,23 +249,23 @@ public sealed class AnimatorStateMachineTests : IDisposable
         m_entity.Map[(int)S.ZhanLi] = (int)S.Pao;
         m_entity.Map[(int)S.Attack01] = -1;
         Set(S.ZhanLi);
-        Assert.Equal((int)S.Pao, m_machine.curStateID);
+        Assert.Equal(S.Pao, m_machine.curStateID);
         Assert.Equal(EAnimatorStateLayer.Move, m_machine.curStateLayer);
         Set(S.Attack01);
         Set(S.CaiJi);
-        Assert.Equal((int)S.Pao, m_machine.curStateID);
-        Assert.Equal(-1, m_machine.targetStateID);
+        Assert.Equal(S.Pao, m_machine.curStateID);
+        Assert.Equal(S.None, m_machine.targetStateID);
 
         // A later state of a type replaces an earlier one; a missing machine changes nothing.
         var again = Machine();
         again.stateList.Add(State(S.Pao, "sprint", S.ZhanLi));
         m_machine.InitStateInfo(again);
         m_machine.InitStateInfo(null);
-        Assert.Equal("sprint", m_machine.GetStateInfoByID((int)S.Pao)!.animation);
+        Assert.Equal("sprint", m_machine.GetStateInfoByID(S.Pao)!.animation);
     }
 
     private void Set(S state, bool force = false, float duration = 0f, bool needRePlay = false, float speed = 1f, float begin = 0f) =>
-        m_machine.SetState((int)state, force, EAllowMoveType.Allow_All, duration, needRePlay, speed, begin);
+        m_machine.SetState(state, force, EAllowMoveType.Allow_All, duration, needRePlay, speed, begin);
 
     private static ConfFSMInfo Machine()
     {
