@@ -60,6 +60,9 @@ public class CharacterEntity : BaseEntity
 
     public BuffModule buffModule { get; } = new();
 
+    /// <summary>The character's skill playback.</summary>
+    public SkillModule skillModule { get; } = new();
+
     public bool can_attack { get; set; } = true;
 
     /// <summary>The creature sheet id from the entity data; 0 when it has none.</summary>

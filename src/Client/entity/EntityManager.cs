@@ -84,6 +84,22 @@ public class EntityManager : Singleton<EntityManager>
         Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(1403, true, 0f);
     }
 
+    /// <summary>Empties the registry except for the local player.</summary>
+    public void RemoveAllEntityNoUser()
+    {
+        foreach (var id in m_Entities.Keys.ToArray())
+        {
+            if (!ReferenceEquals(m_Entities[id], userEntity))
+            {
+                m_Entities.Remove(id);
+            }
+        }
+    }
+
+    /// <summary>The first character in view whose creature sheet id is <paramref name="sheetId"/>, or none.</summary>
+    public CharacterEntity? GetEntityBySheetID(int sheetId) =>
+        sheetId == 0 ? null : m_Entities.Values.OfType<CharacterEntity>().FirstOrDefault(e => e.creatureSheetId == sheetId);
+
     /// <summary>How many entities are in view.</summary>
     internal int entityCount => m_Entities.Count;
 

@@ -46,4 +46,45 @@ public class UserEntity : PlayerEntity
         autoState = AutoState.AutoFight;
         autoFightStarts++;
     }
+
+    /// <summary>Turns auto-fight off.</summary>
+    public void StopAutoFight()
+    {
+        if (autoState == AutoState.AutoFight)
+        {
+            autoState = AutoState.None;
+        }
+    }
+
+    public bool isAutoFight => autoState == AutoState.AutoFight;
+
+    /// <summary>The player attacks other players before creatures (the scene's attack mode).</summary>
+    public bool isAttackPlayerFirst { get; set; }
+
+    /// <summary>Whether automatic task tracking may run (off while a scene loads).</summary>
+    public bool autoTaskTrack { get; private set; } = true;
+
+    public void SetAutoTaskTrack(bool enable) => autoTaskTrack = enable;
+
+    /// <summary>How many times the player was told to stand (movement is not built yet).</summary>
+    internal int standCount { get; private set; }
+
+    /// <summary>Stops the player's movement.</summary>
+    public void OnStand() => standCount++;
+
+    private System.Numerics.Vector3? m_MarkPos;
+
+    /// <summary>Records the position the switch notice placed the player at.</summary>
+    public void MarkPosBeforeSceneLoad(System.Numerics.Vector3 position) => m_MarkPos = position;
+
+    /// <summary>Puts the player back on the recorded position once the scene is in, when the client setting asks for it.</summary>
+    public void SetMarkPos()
+    {
+        if (m_MarkPos is { } mark && SettingMgr.GetInstance().set_mark_pos_switch)
+        {
+            position = mark;
+        }
+
+        m_MarkPos = null;
+    }
 }

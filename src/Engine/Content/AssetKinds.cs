@@ -32,4 +32,7 @@ public static class AssetKinds
 
     /// <summary>An animator controller (JSON) whose states may name the package's clips: an <see cref="AnimatorController"/>.</summary>
     public const string Controller = "controller";
+
+    /// <summary>Sprites cut from a texture of the same package (JSON, see <see cref="UI.SpriteAtlas"/>).</summary>
+    public const string Atlas = "atlas";
 }

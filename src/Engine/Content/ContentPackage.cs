@@ -384,6 +384,9 @@ public sealed class ContentPackage
         AssetKinds.Skeleton => GltfAnimationReader.ReadSkeleton(info.Name, bytes),
         AssetKinds.Clip => GltfAnimationReader.ReadClip(info.Name, bytes),
         AssetKinds.Controller => new ControllerSource(bytes),
+
+        // The atlas's texture is another asset: it is looked up when the atlas is finished on the main thread.
+        AssetKinds.Atlas => new PendingAtlas(info.Name, bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
@@ -503,6 +506,22 @@ public sealed class ContentPackage
         {
             asset = MaterialReader.Build(material, ResolveAsset);
         }
+        else if (decoded is PendingAtlas atlas)
+        {
+            if (!m_decoding.Add(info.Name))
+            {
+                throw new InvalidDataException($"atlas \"{info.Name}\" refers to itself");
+            }
+
+            try
+            {
+                asset = UI.SpriteAtlas.Parse(atlas.Name, atlas.Json, name => Contains(name) ? LoadAsset(name) as ITextureSource : null);
+            }
+            finally
+            {
+                m_decoding.Remove(info.Name);
+            }
+        }
         else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
@@ -571,4 +590,6 @@ public sealed class ContentPackage
 
     /// <summary>A controller's JSON, kept until the main thread can resolve the clips it names.</summary>
     private sealed record ControllerSource(byte[] Json);
+
+    private sealed record PendingAtlas(string Name, byte[] Json);
 }

@@ -78,9 +78,17 @@ internal static class TemplateBuilder
 
     private static SceneObject BuildNode(string asset, TemplateNode node, Transform? parent, List<(Component, TemplateComponent)> pending)
     {
-        var obj = new SceneObject(node.Name, register: false) { Tag = node.Tag, Layer = Layer(asset, node) };
+        var obj = new SceneObject(node.Name, register: false, node.Rect is null ? null : new UI.RectTransform()) { Tag = node.Tag, Layer = Layer(asset, node) };
         obj.SetActive(node.Active);
         var t = obj.Transform;
+
+        // Linked first: a rectangle's anchored position is measured in its parent's rectangle.
+        if (parent != null)
+        {
+            t.m_parent = parent;
+            parent.m_children.Add(t);
+        }
+
         if (node.Position is { } p)
         {
             t.LocalPosition = new Vector3(p[0], p[1], p[2]);
@@ -96,10 +104,12 @@ internal static class TemplateBuilder
             t.LocalScale = new Vector3(s[0], s[1], s[2]);
         }
 
-        if (parent != null)
+        if (node.Rect is { } rect && t is UI.RectTransform ui)
         {
-            t.m_parent = parent;
-            parent.m_children.Add(t);
+            static Vector2 Get(float[]? values, Vector2 fallback) => values is null ? fallback : new Vector2(values[0], values[1]);
+            ui.SetPlacement(
+                Get(rect.AnchorMin, ui.AnchorMin), Get(rect.AnchorMax, ui.AnchorMax), Get(rect.SizeDelta, ui.SizeDelta),
+                Get(rect.Pivot, ui.Pivot), Get(rect.AnchoredPosition, Vector2.Zero));
         }
 
         foreach (var source in node.Components)
@@ -151,7 +161,8 @@ internal static class TemplateBuilder
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             var field = t.GetField(name, FieldFlags | BindingFlags.DeclaredOnly);
-            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType))
+            // Run-time state (what is not cloned) is not the template's to set either.
+            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NotClonedAttribute), false))
             {
                 return new Member(field.FieldType, field.SetValue);
             }
@@ -189,7 +200,12 @@ internal static class TemplateBuilder
                 return Reference(root, path.GetString() ?? "", type);
             }
 
-            if (value.TryGetProperty("asset", out var name))
+            if (value.TryGetProperty("asset", out var name) && type == typeof(UI.Sprite))
+            {
+                return Sprite(value, name.GetString() ?? "", assets);
+            }
+
+            if (value.TryGetProperty("asset", out name))
             {
                 var found = assets(name.GetString() ?? "");
                 if (found is TextureAsset texture && type.IsAssignableFrom(typeof(Texture2D)))
@@ -246,7 +262,7 @@ internal static class TemplateBuilder
         }
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
-            || type == typeof(Color))
+            || type == typeof(Color) || type == typeof(Rect))
         {
             return Vector(value, type);
         }
@@ -298,7 +314,7 @@ internal static class TemplateBuilder
             var record = Activator.CreateInstance(type)!;
             foreach (var p in members)
             {
-                var field = type.GetField(p.Name, FieldFlags);
+                var field = type.GetField(p.Name, FieldFlags) is { IsInitOnly: false } settable ? settable : null;
                 var property = field is null ? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public) : null;
                 var memberType = field?.FieldType ?? (property is { CanWrite: true } ? property.PropertyType : null)
                     ?? throw new InvalidOperationException($"{type.Name} has no member \"{p.Name}\"");
@@ -326,6 +342,22 @@ internal static class TemplateBuilder
         return constructor.Invoke(arguments);
     }
 
+    /// <summary>A sprite: <c>{"asset": "atlas", "sprite": "name"}</c> from an atlas, or a whole texture by its asset name.</summary>
+    private static UI.Sprite Sprite(JsonElement value, string asset, Func<string, object?> assets)
+    {
+        var found = assets(asset);
+        if (value.TryGetProperty("sprite", out var spriteName))
+        {
+            return found is UI.SpriteAtlas atlas
+                ? atlas.GetSprite(spriteName.GetString() ?? "") ?? throw new InvalidOperationException($"the atlas \"{asset}\" has no sprite \"{spriteName.GetString()}\"")
+                : throw new InvalidOperationException($"the asset \"{asset}\" is missing or not an atlas");
+        }
+
+        return found is TextureAsset texture
+            ? UI.Sprite.FromTexture(asset, texture)
+            : throw new InvalidOperationException($"the asset \"{asset}\" is missing or not a texture");
+    }
+
     private static List<JsonElement> Items(JsonElement value) =>
         value.ValueKind == JsonValueKind.Array ? [.. value.EnumerateArray()] : throw new InvalidOperationException("an array was expected");
 
@@ -341,6 +373,7 @@ internal static class TemplateBuilder
             (nameof(Quaternion), 3) => Mathematics.Euler(new Vector3(n[0], n[1], n[2])),
             (nameof(Color), 3) => new Color(n[0], n[1], n[2]),
             (nameof(Color), 4) => new Color(n[0], n[1], n[2], n[3]),
+            (nameof(Rect), 4) => new Rect(n[0], n[1], n[2], n[3]),
             _ => null,
         };
         return result ?? throw new InvalidOperationException($"{n.Length} numbers do not make a {type.Name}");
@@ -359,7 +392,7 @@ internal static class TemplateBuilder
             return target.Owner;
         }
 
-        if (typeof(Component).IsAssignableFrom(type))
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
         {
             return target.Owner.GetComponent(type) ?? throw new InvalidOperationException($"\"{path}\" has no {type.Name}");
         }

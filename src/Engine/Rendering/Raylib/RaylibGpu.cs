@@ -235,34 +235,10 @@ internal sealed class RaylibGpu : IDisposable
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
         gpu.Buffers = new uint[mesh.HasSkin ? 7 : 5];
-        fixed (Vector3* p = positions)
-        {
-            gpu.Buffers[0] = Rlgl.LoadVertexBuffer(p, count * sizeof(Vector3), false);
-        }
-
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(0);
-        fixed (Vector2* p = uv)
-        {
-            gpu.Buffers[1] = Rlgl.LoadVertexBuffer(p, count * sizeof(Vector2), false);
-        }
-
-        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(1);
-        fixed (Vector3* p = normals)
-        {
-            gpu.Buffers[2] = Rlgl.LoadVertexBuffer(p, count * sizeof(Vector3), false);
-        }
-
-        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
-        Rlgl.EnableVertexAttribute(2);
-        fixed (Color32* p = colors)
-        {
-            gpu.Buffers[3] = Rlgl.LoadVertexBuffer(p, count * sizeof(Color32), false);
-        }
-
-        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-        Rlgl.EnableVertexAttribute(3);
+        gpu.Buffers[0] = Stream(0, positions, 3, Rlgl.FLOAT, false);
+        gpu.Buffers[1] = Stream(1, uv, 2, Rlgl.FLOAT, false);
+        gpu.Buffers[2] = Stream(2, normals, 3, Rlgl.FLOAT, false);
+        gpu.Buffers[3] = Stream(3, colors, 4, Rlgl.UNSIGNED_BYTE, true);
         fixed (ushort* p = indices)
         {
             gpu.Buffers[4] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
@@ -281,23 +257,26 @@ internal sealed class RaylibGpu : IDisposable
                 strengths[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
             }
 
-            fixed (byte* p = ids)
-            {
-                gpu.Buffers[5] = Rlgl.LoadVertexBuffer(p, ids.Length, false);
-            }
-
-            Rlgl.SetVertexAttribute(BoneIdsLocation, 4, Rlgl.UNSIGNED_BYTE, false, 0, 0);
-            Rlgl.EnableVertexAttribute(BoneIdsLocation);
-            fixed (Vector4* p = strengths)
-            {
-                gpu.Buffers[6] = Rlgl.LoadVertexBuffer(p, count * sizeof(Vector4), false);
-            }
-
-            Rlgl.SetVertexAttribute(BoneWeightsLocation, 4, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(BoneWeightsLocation);
+            gpu.Buffers[5] = Stream(BoneIdsLocation, ids, 4, Rlgl.UNSIGNED_BYTE, false);
+            gpu.Buffers[6] = Stream(BoneWeightsLocation, strengths, 4, Rlgl.FLOAT, false);
         }
 
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Loads one attribute's vertex buffer into the bound array and points the attribute at it.</summary>
+    private static unsafe uint Stream<T>(uint index, ReadOnlySpan<T> data, int components, int type, bool normalized)
+        where T : unmanaged
+    {
+        uint id;
+        fixed (T* p = data)
+        {
+            id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
+        }
+
+        Rlgl.SetVertexAttribute(index, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
+        return id;
     }
 
     private static T[] Fill<T>(int count, T value)
