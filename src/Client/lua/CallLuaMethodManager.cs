@@ -30,4 +30,12 @@ public static class CallLuaMethodManager
 
     public static void LostConnectionPrompt(bool check_update) =>
         Util.CallMethod("CallMethodFromHost", "LostConnectionPrompt", check_update);
+
+    /// <summary>The scripts' format text of the download-everything progress line; "" when they give none.</summary>
+    public static string GetMiniDownloadAllTip() => FirstText(Util.CallMethod("CallMethodFromHost", "GetMiniDownloadAllTip"));
+
+    /// <summary>The scripts' format text of a forced scene download's progress line; "" when they give none.</summary>
+    public static string GetMiniDownloadSceneTip() => FirstText(Util.CallMethod("CallMethodFromHost", "GetMiniDownloadSceneTip"));
+
+    private static string FirstText(object?[]? results) => results is { Length: > 0 } && results[0] is string text ? text : string.Empty;
 }

@@ -17,6 +17,15 @@ public class UILoadingPanel
     /// <summary>The diagnostic sub-panel, hidden until the scripts ask for it; none until the screen has one.</summary>
     public DebugPanel? m_DebugPanel;
 
+    /// <summary>The update dialog that comes with the screen.</summary>
+    public UpdateConfirmPanel? m_UpdateConfirmPanel;
+
+    /// <summary>The tip line.</summary>
+    public string loadingText { get; private set; } = string.Empty;
+
+    /// <summary>The secondary text line (a download's counts and sizes).</summary>
+    public string viceLoadingText { get; private set; } = string.Empty;
+
     public float progress { get; private set; }
 
     public float loadingProgress { get; private set; }
@@ -34,7 +43,7 @@ public class UILoadingPanel
             // The debug panel comes with the screen, hidden until the scripts ask for it.
             var debug = DebugPanel.Create();
             SceneObject.MarkPersistent(debug.Owner);
-            s_Instance = new UILoadingPanel { m_DebugPanel = debug };
+            s_Instance = new UILoadingPanel { m_DebugPanel = debug, m_UpdateConfirmPanel = UpdateConfirmPanel.Create() };
         }
 
         s_Instance.isShown = true;
@@ -44,7 +53,25 @@ public class UILoadingPanel
     {
         if (s_Instance != null)
         {
-            s_Instance.progress = value;
+            s_Instance.progress = value < 0f ? 0f : value;
+        }
+    }
+
+    /// <summary>Sets the tip line; nothing without a screen.</summary>
+    public static void SetLoadingText(string? text)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.loadingText = text ?? string.Empty;
+        }
+    }
+
+    /// <summary>Sets the secondary text line; nothing without a screen.</summary>
+    public static void SetViceLoadingText(string? text)
+    {
+        if (s_Instance != null)
+        {
+            s_Instance.viceLoadingText = text ?? string.Empty;
         }
     }
 
@@ -55,9 +82,6 @@ public class UILoadingPanel
 
     /// <summary>Progress updates are held while a download the screen waits for has not started.</summary>
     public bool isPaused { get; private set; }
-
-    /// <summary>The tip line under the bar.</summary>
-    public string loadingText { get; private set; } = string.Empty;
 
     /// <summary>Shows the loading screen for a scene at 0 % (its progress held when <paramref name="pause"/>).</summary>
     public void Show(int sceneId, bool pause)
@@ -85,8 +109,6 @@ public class UILoadingPanel
         isShown = false;
         s_IsLoading = false;
     }
-
-    public void SetLoadingText(string? text) => loadingText = text ?? string.Empty;
 
     /// <summary>Keeps a message code on the screen (a start-up step failed before the scripts could show it).</summary>
     public void ShowMessageCode(int code) => messageCode = code;

@@ -56,7 +56,7 @@ public sealed class BuiltActorTests : IDisposable
             Assert.NotNull(renderer.SharedMaterial);
         }
 
-        var hand = character.GetBoneByIndex((int)EBoneType.RightWeapon, false)!;
+        var hand = character.GetBoneByIndex(EBoneType.RightWeapon, false)!;
         Assert.Equal("Weapon_R", hand.Name);
         Assert.Contains(renderers, r => r.Transform.IsChildOf(hand) || r.Bones.Contains(hand));
 

@@ -196,9 +196,11 @@ public abstract class ActorInstance : Component
     public Transform? GetBoneByIndex(int index, bool includeSelf) =>
         m_CharacterBoneInfo.IsAlive() && m_CharacterBoneInfo.GetBoneTrans(index) is { } bone ? bone : includeSelf ? Transform : null;
 
-    public Vector3 GetHitPos(Vector3 defaultPos) => GetBoneByIndex((int)EBoneType.UI_Hit_Maozi, true)?.Position ?? defaultPos;
+    public Transform? GetBoneByIndex(EBoneType bone, bool includeSelf) => GetBoneByIndex((int)bone, includeSelf);
 
-    public Vector3 GetHeadPos(Vector3 defaultPos) => GetBoneByIndex((int)EBoneType.UI_HeadName, true)?.Position ?? defaultPos;
+    public Vector3 GetHitPos(Vector3 defaultPos) => GetBoneByIndex(EBoneType.UI_Hit_Maozi, true)?.Position ?? defaultPos;
+
+    public Vector3 GetHeadPos(Vector3 defaultPos) => GetBoneByIndex(EBoneType.UI_HeadName, true)?.Position ?? defaultPos;
 
     public void SetLogicScale(float scale) => Transform.LocalScale = new Vector3(scale, scale, scale);
 

@@ -44,7 +44,7 @@ public sealed class CharacterAssemblyTests : IDisposable
             model.Transform.Find("weapon")!.Owner.GetComponentInChildren<SkinnedMeshRenderer>()!.Bones[0]);
 
         // The bone holder answers by slot, the bone table by name.
-        Assert.Equal("Bip001 Head", character.GetBoneByIndex((int)EBoneType.Tou, false)!.Owner.Name);
+        Assert.Equal("Bip001 Head", character.GetBoneByIndex(EBoneType.Tou, false)!.Owner.Name);
         Assert.Same(character.Transform, character.GetBoneByName("No Such Bone"));
         Assert.Null(character.GetBoneByNameEx("No Such Bone"));
     }
