@@ -17,6 +17,8 @@ public sealed class ActorFixture : IDisposable
     {
         BaseController.Write(m_root.FullName);
         BuiltinResources.Root = Path.Combine(m_root.FullName, "Resources");
+        // A complete install: the clips the tests put straight into the cache have no bundle a partial install could find.
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
     }
 
     public void Dispose() => m_root.Delete(recursive: true);
