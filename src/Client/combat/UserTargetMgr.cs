@@ -20,6 +20,15 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
     /// <summary>Makes an entity the target (0 clears it).</summary>
     public void SetTargetForUserEntity(int id) => targetID = id;
 
+    /// <summary>A dead entity is no target any more.</summary>
+    public void OnEntityDie(int id)
+    {
+        if (id != 0 && targetID == id)
+        {
+            targetID = 0;
+        }
+    }
+
     public override void OnInit()
     {
     }

@@ -189,6 +189,64 @@ public class EntityResCheckManager : BaseSingle<EntityResCheckManager>
     }
 
     /// <summary>
+    /// Whether a creature's model (and its first animation, when named) is here. When not, its bundles are raised in
+    /// the background download and, when <paramref name="isReplaceRes"/>, the row becomes its kind's default row,
+    /// where the partial-install config names one.
+    /// </summary>
+    public bool CheckNpcRes(bool isReplaceRes, ref CfgCreatureSheet? creatureRow, ref List<string>? missingList, string? initialAnim)
+    {
+        var mini = MiniClientManager.GetInstance();
+        if (!mini.isMiniClient || creatureRow is not { } row || CharacterEntity.ArtOf(row)?.prefab_name is not { Length: > 0 } prefab)
+        {
+            return true;
+        }
+
+        var present = mini.CheckResExistByPath(MiniClientResManager.ResPath(prefab, EBundleType.EBundle_CharacterPrefab), ref missingList, true);
+        if (!string.IsNullOrEmpty(initialAnim))
+        {
+            var anim = MiniClientResManager.ResPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", prefab, initialAnim), EBundleType.EBundle_CharacterAnim);
+            present &= mini.CheckResExistByPath(anim, ref missingList, false);
+        }
+
+        if (present)
+        {
+            return true;
+        }
+
+        mini.RaiseResPriority(missingList);
+        if (isReplaceRes && MiniClientResManager.GetInstance().GetDefNPCRes(row.creature_type, row.monster_type) is { } substitute)
+        {
+            creatureRow = substitute;
+        }
+
+        return false;
+    }
+
+    /// <summary>The same test on a model description; the substitute is the default row's model of the creature and monster type.</summary>
+    public bool CheckNpcRes(bool replace, ref SimpleCharacterResInfo? description, int creatureType, int monsterType, ref List<string>? missingList)
+    {
+        var mini = MiniClientManager.GetInstance();
+        if (!mini.isMiniClient || description is not { actorPrefab.Length: > 0 } model)
+        {
+            return true;
+        }
+
+        if (mini.CheckResExistByPath(MiniClientResManager.ResPath(model.actorPrefab, EBundleType.EBundle_CharacterPrefab), ref missingList, true))
+        {
+            return true;
+        }
+
+        mini.RaiseResPriority(missingList);
+        var substitute = MiniClientResManager.GetInstance().GetDefNPCRes((PBProto.ECreatureType)creatureType, monsterType);
+        if (replace && CharacterEntity.ArtOf(substitute)?.prefab_name is { Length: > 0 } prefab)
+        {
+            description = new SimpleCharacterResInfo(prefab);
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Puts defaults in place of a player's parts whose bundles a partial install lacks. The parts' own checks are
     /// not made yet: every part counts as present, so the description stays as built.
     /// </summary>

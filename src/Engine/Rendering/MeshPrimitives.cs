@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Simple meshes built by code (boxes, planes, cylinders, cones, spheres, height fields), wound clockwise seen from
+/// Simple meshes built by code (boxes, planes, cylinders, cones, spheres, capsules, height fields), wound clockwise seen from
 /// outside as the engine draws them. The content builder makes the demo scenes' meshes from these; tests draw them.
 /// </summary>
 public static class MeshPrimitives
@@ -117,6 +117,61 @@ public static class MeshPrimitives
                 }
 
                 if (ring + 1 < rings)
+                {
+                    b.Triangle(p00, p11, p10, outward);
+                }
+            }
+        }
+
+        var mesh = b.Build(name, color);
+        mesh.RecalculateNormals();
+        return mesh;
+    }
+
+    /// <summary>An upright capsule standing on the origin: two half spheres joined by a cylinder, <paramref name="height"/> tall in all.</summary>
+    public static Mesh Capsule(float radius, float height, int rings = 8, int segments = 12, Color32? color = null, string name = "Capsule")
+    {
+        radius = MathF.Max(radius, 0.001f);
+        height = MathF.Max(height, 2f * radius);
+        var half = Math.Clamp(rings / 2, 1, 32);
+        segments = Math.Clamp(segments, 3, 128);
+
+        // Rows from the top pole down to the bottom pole; the two equator rows make the cylinder between them.
+        var rows = new List<(float Theta, float Centre)>();
+        for (int k = 0; k <= half; k++)
+        {
+            rows.Add((MathF.PI * 0.5f * k / half, height - radius));
+        }
+
+        for (int k = 0; k <= half; k++)
+        {
+            rows.Add((MathF.PI * 0.5f * (1f + ((float)k / half)), radius));
+        }
+
+        Vector3 Point(int row, int seg)
+        {
+            var (theta, centre) = rows[row];
+            var phi = 2f * MathF.PI * (seg % segments) / segments;
+            return new Vector3(MathF.Sin(theta) * MathF.Cos(phi) * radius, centre + (MathF.Cos(theta) * radius), MathF.Sin(theta) * MathF.Sin(phi) * radius);
+        }
+
+        var b = new Builder();
+        for (int row = 0; row + 1 < rows.Count; row++)
+        {
+            for (int seg = 0; seg < segments; seg++)
+            {
+                var p00 = Point(row, seg);
+                var p01 = Point(row, seg + 1);
+                var p10 = Point(row + 1, seg);
+                var p11 = Point(row + 1, seg + 1);
+                var centre = (p00 + p01 + p10 + p11) * 0.25f;
+                var outward = Vector3.Normalize(centre - new Vector3(0f, Math.Clamp(centre.Y, radius, height - radius), 0f));
+                if (Vector3.DistanceSquared(p00, p01) > 1e-12f)
+                {
+                    b.Triangle(p00, p01, p11, outward);
+                }
+
+                if (Vector3.DistanceSquared(p10, p11) > 1e-12f)
                 {
                     b.Triangle(p00, p11, p10, outward);
                 }

@@ -65,6 +65,48 @@ public sealed class ActorFixture : IDisposable
         return item;
     }
 
+    /// <summary>
+    /// A whole model cached under <paramref name="key"/>: one skinned renderer whose material takes the death gray and
+    /// the hit flash, so what an entity asks of its model shows in the renderer's own values.
+    /// </summary>
+    public static void WholeModel(string key)
+    {
+        var root = new SceneObject(key);
+        root.AddComponent<Animator>();
+        var pelvis = new SceneObject("Bip001 Pelvis").Transform;
+        pelvis.SetParent(root.Transform, false);
+        var body = new SceneObject("body");
+        body.Transform.SetParent(root.Transform, false);
+        var material = new Material(Shader.Find(Shader.CharacterName), key);
+        material.SetFloat(CharacterInstance.GrayFactorName, 0f);
+        material.SetColor(CharacterInstance.AddColorName, Color.Black);
+        var mesh = new Mesh(key);
+        mesh.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]);
+        mesh.SetSkin([BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0)], [Matrix4x4.Identity]);
+        var renderer = body.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        renderer.Bones = [pelvis];
+        renderer.SharedMaterials = [material];
+        ActorPrefabResManager.instance.AddActorResTemplete(key, root);
+    }
+
+    /// <summary>Runs the assembly jobs' checks until none is queued (at most 50).</summary>
+    public static void FinishJobs()
+    {
+        for (int i = 0; i < 50 && ActorAssembleManager.GetInstance().queue.Count > 0; i++)
+        {
+            ActorAssembleManager.GetInstance().DoUpdate(1f);
+        }
+    }
+
+    /// <summary>The per-renderer values of the first skinned renderer of an actor's model.</summary>
+    public static MaterialPropertyBlock Values(ActorInstance actor)
+    {
+        var block = new MaterialPropertyBlock();
+        actor.actorObj!.GetComponentsInChildren<SkinnedMeshRenderer>()[0].GetPropertyBlock(block);
+        return block;
+    }
+
     public static PlayAnimationParameter Request(string name, float transition = 0f, bool restart = false, OnAnimationEnd? onEnd = null,
         float playSeconds = 0f, float speed = 1f) =>
         new() { name = name, transitionSeconds = transition, restart = restart, onEnd = onEnd, playSeconds = playSeconds, speed = speed };

@@ -168,9 +168,15 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         finally
         {
             // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
-            // when nobody reads it.
-            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+            // when nobody reads it. A busy machine may start the read's own open only after a first offer, which would
+            // then wait for good: a writer is offered until the read is done.
+            for (var i = 0; i < 600 && ContentPackage.PendingReads > 0; i++)
             {
+                using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+                {
+                }
+
+                ContentPackage.WaitForPendingReads(TimeSpan.FromMilliseconds(100));
             }
         }
 

@@ -26,7 +26,7 @@ public sealed class NavMeshControllerTests : IDisposable
         WorldNavFixture.LoadYard();
         GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1 };
         m_user.moveModule!.moveSpeed = 5f;
-        m_user.position = Ground(-5, 0);
+        m_user.SetPosition(Ground(-5, 0), true);
         m_ai = new AIController(m_user);
         m_user.AIController = m_ai;
         new SceneObject("driver").AddComponent<AiDriver>().Ai = m_ai;
@@ -65,6 +65,25 @@ public sealed class NavMeshControllerTests : IDisposable
         Assert.Null(Follower.OnMoveArrived);
     }
 
+    [Fact]
+    public void On_the_demo_city_a_walk_from_the_spawn_round_the_tower_arrives()
+    {
+        foreach (var mesh in NavMesh.Instances.ToList())
+        {
+            mesh.Remove();
+        }
+
+        WorldNavFixture.LoadDemo("city");
+        m_user.SetPosition(Ground(0, -40), true);
+        var target = Ground(0, 45);
+        Go(target, offset: 0.2f);
+
+        Assert.Contains(Follower.path!, c => c.X < -4f && c.Z > 26f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 900));
+        Assert.Equal(["event 2003", "arrived True", "event 2004"], Moves());
+        Assert.True(Vector2.Distance(new(m_user.position.X, m_user.position.Z), new(target.X, target.Z)) <= 0.2f);
+    }
+
     [Theory]
     [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.1f, true)]   // level with the target, 0.1 up: arrived
     [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.11f, false)]
@@ -75,7 +94,7 @@ public sealed class NavMeshControllerTests : IDisposable
     {
         // Standing at height 0, so the height differences are exactly those given.
         var here = m_user.position with { Y = 0f };
-        m_user.position = here;
+        m_user.SetPosition(here, true);
         Go(here + new Vector3(dx, dy, 0f), offset, type);
 
         if (arrived)
@@ -299,7 +318,7 @@ public sealed class NavMeshControllerTests : IDisposable
         NavMesh.SamplePosition(new Vector3(x, 0.5f, z), out var hit, 1f, NavMesh.AllAreas) ? hit.Position : new Vector3(x, 0f, z);
 
     /// <summary>The local player, held back from moving by hand while <see cref="CanMove"/> is false.</summary>
-    private sealed class TestUser() : UserEntity(1)
+    private sealed class TestUser : UserEntity
     {
         public bool CanMove { get; set; } = true;
 

@@ -121,14 +121,14 @@ public sealed class SceneLifeTests : IDisposable
     [Fact]
     public void An_effect_plays_one_metre_ahead_of_its_entity_else_at_the_player()
     {
-        var player = (UserEntity)EntityManager.GetInstance().AddEntity(5, EEntityType.User, new PBProto.PBEntityData { entity_id = 5 })!;
-        player.position = new Vector3(10, 0, 10);
+        // A record's angle 0 faces +x.
+        EntityFixture.AddUser(5, pos: new Vector3(10, 0, 10));
         var fx = new SceneFxManager();
 
         fx.PlaySceneFx("a", 5, false);
         fx.PlaySceneFx("b", 99, false);
 
-        Assert.Equal([new Vector3(10, 0, 11), new Vector3(10, 0, 10)], fx.m_ActiveFxInstanceList.Select(f => f.Transform.LocalPosition));
+        Assert.Equal([new Vector3(11, 0, 10), new Vector3(10, 0, 10)], fx.m_ActiveFxInstanceList.Select(f => f.Transform.LocalPosition));
     }
 
     [Fact]

@@ -307,7 +307,7 @@ public sealed class SceneSwitchingTests : SceneFixture
     {
         Row(1001, "town");
         Packages("town");
-        User.position = new Vector3(3, 0, 4);
+        User.ForceSetPostion(new Vector3(3, 0, 4));
 
         Switch(1001, position: new Vector3(float.NaN, 0, float.PositiveInfinity));
         StepUntilLoaded();

@@ -28,6 +28,12 @@ public class AnimatorStateManager
         mStateCommand = command;
     }
 
+    /// <summary>The machine of a character entity, with its knock arcs.</summary>
+    public AnimatorStateManager(CharacterEntity? entity, StateCommand? command)
+        : this(new CharacterStateEntity(entity ?? throw new ArgumentNullException(nameof(entity))), command)
+    {
+    }
+
     public IAnimatorKnockCommand? command => mStateCommand;
 
     public EAniStateType curStateID => (EAniStateType)(mCurState?.stateId ?? -1);
@@ -159,6 +165,8 @@ public class AnimatorStateManager
     public void OnUpdate() => mCurState?.Update();
 
     /// <summary>Whether the character may make a move of <paramref name="moveType"/> in its current state.</summary>
+    public bool CanMove(EMoveStateType moveType, bool only_user) => CanMove((int)moveType, only_user);
+
     public bool CanMove(int moveType, bool only_user)
     {
         if (only_user && !entity.isUser)

@@ -110,6 +110,8 @@ public class CharacterInstance : ActorInstance
 
     internal ActorResInfo? actorResInfo => m_ActorResInfo;
 
+    internal EActorPriorityType priorityType => m_ActorPriorityType;
+
     internal string curLogicPlayAnimName => m_CurLogicPlayAnimName;
 
     internal IReadOnlyList<AttachBoneData> attachBoneList => m_AttachBoneList;

@@ -125,14 +125,7 @@ internal sealed class AssemblyFixture
         return info;
     }
 
-    /// <summary>Runs the job manager's checks until no job is queued (at most 50).</summary>
-    public static void FinishJobs()
-    {
-        for (int i = 0; i < 50 && ActorAssembleManager.GetInstance().queue.Count > 0; i++)
-        {
-            ActorAssembleManager.GetInstance().DoUpdate(1f);
-        }
-    }
+    public static void FinishJobs() => ActorFixture.FinishJobs();
 
     /// <summary>Every key whose loads and releases do not balance, or that was released more than loaded.</summary>
     public IEnumerable<string> Unbalanced() => Caches.Values.SelectMany(c =>

@@ -64,13 +64,8 @@ public sealed class PreloadPhaseTests : CacheFixture
 
     private static UserEntity Player(int level, int occupation = 1, int weapon = 2)
     {
-        var user = new UserEntity(1)
-        {
-            Occupation = occupation,
-            m_PBEntityData = new PBEntityData { role_main_data = new PBRoleMainData { role_lv = level } },
-            mWeaponData = new PlayerWeaponData { occu = weapon },
-        };
-        EntityManager.GetInstance().userEntity = user;
+        var user = EntityFixture.AddUser(1, level: level, occupation: occupation);
+        user.mWeaponData = new PlayerWeaponData { occu = weapon };
         return user;
     }
 
@@ -120,7 +115,7 @@ public sealed class PreloadPhaseTests : CacheFixture
     [Fact]
     public void SceneEntryReplacesTheCreaturesAndKeepListOfThePreviousOne()
     {
-        OpenSheets((7, new CfgCreatureSheet { id = 7 }));
+        OpenSheets((7, new CfgCreatureSheet { id = 7, client_info = new CfgCreatureClientInfo { art_id = 70 } }), (70, new CfgCreatureArtSheet { id = 70, prefab_name = "npc_7" }));
         Player(15);
         Preload.EnterGameScenePreloadRes();
         var first = Assert.Single(Preload.preloadActorList.Values);
