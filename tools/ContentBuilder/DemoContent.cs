@@ -1,4 +1,6 @@
+using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Cutscenes;
 using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -24,12 +26,17 @@ public static class DemoContent
         return null;
     }
 
-    /// <summary>The config databases, the scene packages (with their navigation), the other packages and the manifest, without the scripts.</summary>
+    /// <summary>
+    /// The config databases, the scene packages (with their navigation), the actors (with the built-in base
+    /// controller), the cutscenes, the other packages and the manifest, without the scripts.
+    /// </summary>
     public static void BuildPackagesAndTables(string sources, string output)
     {
         var bundles = Path.Combine(output, PackageLayout.BundleFolder);
         ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(bundles, PackageLayout.ConfigFolder));
         var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, new SceneNavigationBaker().Bake);
-        PackageBuilder.Build(Path.Combine(sources, "packages"), output, scenes);
+        var actors = ActorContentBuilder.Build(Path.Combine(sources, "actors"), output);
+        var cutscenes = CutsceneBuilder.Build(Path.Combine(sources, "cutscenes"), bundles);
+        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes]);
     }
 }

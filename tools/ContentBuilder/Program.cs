@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Cutscenes;
 using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -59,7 +60,9 @@ public static class Program
             Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
             var actors = ActorContentBuilder.Build(Path.Combine(content.FullName, "actors"), output.FullName);
             Console.WriteLine($"actor packages: {actors.Count} and the base controller -> {bundleRoot}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors]);
+            var cutscenes = CutsceneBuilder.Build(Path.Combine(content.FullName, "cutscenes"), bundleRoot);
+            Console.WriteLine($"cutscene packages: {cutscenes.Count} -> {bundleRoot}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors, .. cutscenes]);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

@@ -44,8 +44,10 @@ public static class ComponentRegistry
         var types = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
         foreach (var type in new[]
         {
-            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LODGroup),
-            typeof(SkinnedMeshRenderer), typeof(Animator), typeof(Animation), typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
+            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LineRenderer), typeof(LODGroup),
+            typeof(SkinnedMeshRenderer), typeof(Animator), typeof(Animation),
+            typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
+            typeof(PlayableDirector), typeof(AudioSource), typeof(AudioListener), typeof(VideoPlayer),
         })
         {
             types[type.Name] = type;

@@ -65,7 +65,8 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Application.RunInBackground);
-        Assert.Equal(1f, UILoadingPanel.s_Instance!.progress);
+        // The bar reached its end, then the Login state closed the screen (closing sets it back to 0).
+        Assert.False(UILoadingPanel.s_Instance!.isShown);
         Assert.Equal(SettingMgr.GetInstance().fly_sync_force, UserEntity.s_forceFlySyncPos);
         Assert.Equal(SettingMgr.GetInstance().user_fx_player_cnt, FxManager.s_UserFxPlayerCnt);
 
@@ -90,7 +91,7 @@ public sealed class TovrinGameTests : CoreFixture
         // The resource version is the one the first-run installation stored: the packaged one.
         Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, ServerManager.resVersion.ResVersionInt, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
         // A first start: the installation ran, so the device report follows the start-up.
-        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态", "Android设备信息"], UmengDataManager.GetInstance().sentEvents);
+        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态", "Android设备信息"], UmengDataManager.GetInstance().sentEvents.Where(e => e != "打开UI"));
         Assert.Equal(
             ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"],
             PanelCoreManager.GetInstance().openPanels);
@@ -217,9 +218,13 @@ public sealed class TovrinGameTests : CoreFixture
     {
         Boot();
         Frames(StartUpFrames);
+        PanelConfigs.Use(new() { name = "BagPanel", layer = 2, isESC = 1 }, new() { name = "ShopPanel", layer = 3, isESC = 1 });
         var panels = PanelCoreManager.GetInstance();
-        panels.AddEscPanel("BagPanel", 1);
-        panels.AddEscPanel("ShopPanel", 1);
+        foreach (var name in (string[])["BagPanel", "ShopPanel"])
+        {
+            panels.ShowUIPanel(name, true, string.Empty);
+            panels.AddEscActionPanel(name);
+        }
 
         PressEscape();
 
@@ -374,6 +379,7 @@ public sealed class TovrinGameTests : CoreFixture
 
     private static SceneObject Boot()
     {
+        PanelConfigs.Use();
         var root = new SceneObject("GameManager");
         new SceneObject("Entry").AddComponent<Main>();
         return root;

@@ -168,15 +168,18 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         finally
         {
             // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
-            // when nobody reads it. A busy machine may start the read's own open only after a first offer, which would
-            // then wait for good: a writer is offered until the read is done.
-            for (var i = 0; i < 600 && ContentPackage.PendingReads > 0; i++)
+            // when nobody reads it. A busy machine may start the worker's open only after a writer came and went, so
+            // a writer comes again until the read is over.
+            for (var i = 0; i < 300; i++)
             {
                 using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
                 {
                 }
 
-                ContentPackage.WaitForPendingReads(TimeSpan.FromMilliseconds(100));
+                if (ContentPackage.WaitForPendingReads(TimeSpan.FromMilliseconds(100)))
+                {
+                    break;
+                }
             }
         }
 

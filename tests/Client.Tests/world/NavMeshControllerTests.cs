@@ -66,6 +66,28 @@ public sealed class NavMeshControllerTests : IDisposable
     }
 
     [Fact]
+    public void While_paths_are_debugged_the_route_is_drawn_through_its_corners_and_emptied_at_the_end()
+    {
+        Go(Ground(5, 0), offset: 0.2f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
+        Assert.Null(SceneObject.Find("path_line"));
+
+        NavMeshController.IsShowDebugPath = true;
+        Go(Ground(-5, 0), offset: 0.2f);
+
+        var holder = SceneObject.Find("path_line");
+        Assert.NotNull(holder);
+        Assert.True(holder.IsPersistent);
+        var line = holder.GetComponent<LineRenderer>()!;
+        Assert.Equal(Follower.path!.Length, line.PositionCount);
+        Assert.Equal(Follower.path[^1], line.GetPosition(line.PositionCount - 1));
+        Assert.Equal((0.05f, 0.05f), (line.StartWidth, line.EndWidth));
+
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
+        Assert.Equal(0, line.PositionCount);
+    }
+
+    [Fact]
     public void On_the_demo_city_a_walk_from_the_spawn_round_the_tower_arrives()
     {
         foreach (var mesh in NavMesh.Instances.ToList())

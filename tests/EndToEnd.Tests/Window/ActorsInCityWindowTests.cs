@@ -1,11 +1,7 @@
 using System.Numerics;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder.Actors;
-using Tovrin.ContentBuilder.Config;
-using Tovrin.ContentBuilder.Packages;
-using Tovrin.ContentBuilder.Scenes;
-using Tovrin.ContentBuilder.Scripts;
+using Tovrin.ContentBuilder;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Window;
@@ -117,12 +113,7 @@ public sealed class ActorsInCityWindowTests : WindowFixture
 
     private static string BuildContent(string output)
     {
-        var sources = Path.GetDirectoryName(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
-        var bundles = Path.Combine(output, PackageLayout.BundleFolder);
-        ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(bundles, PackageLayout.ConfigFolder));
-        var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, bake: null);
-        var actors = ActorContentBuilder.Build(Path.Combine(sources, "actors"), output);
-        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors]);
+        DemoContent.BuildPackagesAndTables(DemoContent.FindSources(AppContext.BaseDirectory)!, output);
         return output;
     }
 

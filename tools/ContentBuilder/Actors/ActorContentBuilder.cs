@@ -11,7 +11,7 @@ namespace Tovrin.ContentBuilder.Actors;
 /// Builds the demo actors described by content/actors/actors.json into the bundle folder, in the folders the part
 /// caches load from: skeletons ("prefab/character/bone/"), part models ("prefab/character/mesh/", each with a
 /// lower-detail "_mid" copy for bodies), clip sets ("prefab/character/animation/&lt;animator&gt;/&lt;clip&gt;"),
-/// whole models ("prefab/character/prefab/": the wings, the mount, the NPCs), item models ("prefab/item/mesh/") and
+/// whole models ("prefab/character/prefab/": the wings, the mount, the NPCs, the teleport point), item models ("prefab/item/mesh/") and
 /// materials ("prefab/mat/"); and the shared base controller of the clip player as the built-in resource
 /// "controller1". Returns every package it wrote, for the manifest.
 /// </summary>
@@ -117,6 +117,8 @@ public static class ActorContentBuilder
             Write("prefab/character/animation/", mount.Name + "/" + clip.Name, [Clip(mount, clip)]);
         }
 
+        // The teleport point's model stands alone, as a whole model without bones.
+        Write("prefab/character/prefab/", "teleport_ring", ItemAssets("teleport_ring", DemoModels.TeleportRing(), anchored: false));
         Write("prefab/item/mesh/", "staff_01", ItemAssets("staff_01", DemoModels.Staff(), anchored: true));
         Write("prefab/item/mesh/", "item_chest", ItemAssets("item_chest", DemoModels.TreasureChest(), anchored: false));
         foreach (var material in Items(source, "materials"))

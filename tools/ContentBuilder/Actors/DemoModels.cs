@@ -107,6 +107,22 @@ public static class DemoModels
         return m;
     }
 
+    /// <summary>A teleport point: a ring of stones on the ground and a crystal floating over its middle.</summary>
+    public static SkinnedMeshData TeleportRing()
+    {
+        var m = new SkinnedMeshData();
+        const int stones = 12;
+        for (var i = 0; i < stones; i++)
+        {
+            var angle = MathF.Tau * i / stones;
+            var at = new Vector3(MathF.Cos(angle) * 1.2f, 0.06f, MathF.Sin(angle) * 1.2f);
+            m.Box(at, new Vector3(0.3f, 0.12f, 0.18f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle), new Color32(90, 140, 220, 255), 0);
+        }
+
+        m.Sphere(new Vector3(0, 0.95f, 0), new Vector3(0.22f, 0.35f, 0.22f), new Color32(140, 220, 255, 255), 0, 12, 8);
+        return m;
+    }
+
     /// <summary>A chest dropped on the ground.</summary>
     public static SkinnedMeshData TreasureChest()
     {
