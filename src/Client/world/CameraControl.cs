@@ -212,6 +212,14 @@ public class CameraControl : Component
         m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
     }
 
+    /// <summary>One step of the lock-view zoom ladder of the target state; the distance stays within the applied state's limits.</summary>
+    public void SetLockViewDis(float disVal)
+    {
+        (distance, mouseX, mouseY) = ZoomLadder.Of(lerpCameraStateInfo)
+            .Step(disVal, distance, mouseX, mouseY, curCameraStateInfo.m_MinDis, curCameraStateInfo.m_MaxDis);
+        m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
+    }
+
     /// <summary>Kept for the scene's rules: the scene's own lock.</summary>
     public void LockCamera(bool locked) => isLockCamera = locked;
 
