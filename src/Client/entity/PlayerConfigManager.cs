@@ -24,6 +24,9 @@ public static class PlayerConfigManager
     public static CfgPlayerTemplete? GetCfgPlayerTemplate(int occType) =>
         TemplateConfig?.player_info.FirstOrDefault(t => t.style == (occType & 0xFF));
 
+    /// <summary>The template config's birth fashions, or none without the config.</summary>
+    public static CfgFashionInfos? cfgBornFashions => TemplateConfig?.born_fashions;
+
     /// <summary>A new fashion view with one entry per born fashion of the template config (empty without one).</summary>
     public static PBProto.PBRoleFashionShow GetPBRoleFashionView()
     {

@@ -71,7 +71,9 @@ public class PlayerEntity : CharacterEntity
         }
 
         var request = new PlayerInstanceUtils.PlayerInstanceOtherData { use_fake = m_IsUseFake, layer = layerMask };
-        var actor = PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, data.fashion_view?.show_data, request, []);
+        // A record without fashions wears what every new role is born with.
+        var fashions = data.fashion_view?.show_data is { Count: > 0 } shown ? shown : PlayerConfigManager.GetPBRoleFashionView().show_data;
+        var actor = PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, fashions, request, []);
         m_EntityDisplay.BindInstance(actor);
         if (actor != null)
         {

@@ -103,6 +103,9 @@ public static class EngineLoop
         // 7. Async operations.
         AsyncOperation.CompletePass();
 
+        // 7b. Animation: every player steps, so LateUpdate sees the frame's pose.
+        AnimationSystem.Update(Time.DeltaTime);
+
         // 8. LateUpdate.
         Lifecycle.Dispatch(Hook.LateUpdate, Callback.LateUpdate);
 
