@@ -72,6 +72,10 @@ public partial class LuaBehaviour
 
     public RectTransform? GetRectTransformById(int id) => Get<RectTransform>(id);
 
+    public int AddRenderTextureAtlasIcon(UIRenderTextureAtlasIcon? icon) => Add(icon);
+
+    public UIRenderTextureAtlasIcon? GetRenderTextureAtlasIconById(int id) => Get<UIRenderTextureAtlasIcon>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);
@@ -183,6 +187,22 @@ public partial class LuaBehaviour
         {
             KeepBound(fn!);
             PastEvent.Get(go).onClick.AddListener(fn!.Invoke);
+        }
+    }
+
+    /// <summary>Each change of the field's text calls the function with the new text, while the function lives.</summary>
+    public void AddInputValueChanged(int fieldId, LuaFunction? fn)
+    {
+        if (GetInputFieldById(fieldId) is { } field && Usable(fn))
+        {
+            KeepBound(fn!);
+            field.OnValueChanged.AddListener(text =>
+            {
+                if (!fn!.IsReleased)
+                {
+                    fn.Invoke(text);
+                }
+            });
         }
     }
 

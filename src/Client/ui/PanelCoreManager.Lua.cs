@@ -374,6 +374,7 @@ public partial class PanelCoreManager
         UIControlType.UI_Dropdown => typeof(Dropdown),
         UIControlType.UI_InputField => typeof(InputField),
         UIControlType.UI_RectTransform => typeof(RectTransform),
+        UIControlType.UI_RenderTextureAtlasIcon => typeof(UIRenderTextureAtlasIcon),
         UIControlType.UI_RichText => typeof(UGUIRichText),
         UIControlType.UI_Outline => typeof(Outline),
         _ => null,
