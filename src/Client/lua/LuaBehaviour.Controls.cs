@@ -76,6 +76,10 @@ public partial class LuaBehaviour
 
     public UIRenderTextureAtlasIcon? GetRenderTextureAtlasIconById(int id) => Get<UIRenderTextureAtlasIcon>(id);
 
+    public int AddButtonScale(ButtonScaleForClick? scale) => Add(scale);
+
+    public ButtonScaleForClick? GetButtonScaleById(int id) => Get<ButtonScaleForClick>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);
@@ -203,6 +207,26 @@ public partial class LuaBehaviour
                     fn.Invoke(text);
                 }
             });
+        }
+    }
+
+    /// <summary>Adds a call to the object's repeating button's press event; nothing when the object has none.</summary>
+    public void SetOnPressEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId)?.GetComponent<UGUIRepeatButton>() is { } repeat && Usable(fn))
+        {
+            KeepBound(fn!);
+            repeat.onPress.AddListener(fn!.Invoke);
+        }
+    }
+
+    /// <summary>Adds a call to the object's repeating button's release event; nothing when the object has none.</summary>
+    public void SetOnReleaseEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId)?.GetComponent<UGUIRepeatButton>() is { } repeat && Usable(fn))
+        {
+            KeepBound(fn!);
+            repeat.onRelease.AddListener(fn!.Invoke);
         }
     }
 

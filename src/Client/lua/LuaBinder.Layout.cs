@@ -97,6 +97,12 @@ public static partial class LuaBinder
         .Function("SetLongPressEventListener", static (int pid, int sub, int id, LuaFunction? fn) => PanelManager.SetLongPressEventListener(PanelManager.Panel(pid, sub), id, fn))
         .Function("SetPastEventListener", static (int pid, int id, LuaFunction? fn) => PanelManager.SetPastEventListener(PanelManager.Panel(pid), id, fn))
         .Function("SetPastEventListener", static (int pid, int sub, int id, LuaFunction? fn) => PanelManager.SetPastEventListener(PanelManager.Panel(pid, sub), id, fn))
+        .Function("SetButtonScaleInvalid", static (int pid, int id, bool invalid) => PanelManager.SetButtonScaleInvalid(PanelManager.Panel(pid), id, invalid))
+        .Function("SetButtonScaleInvalid", static (int pid, int sub, int id, bool invalid) => PanelManager.SetButtonScaleInvalid(PanelManager.Panel(pid, sub), id, invalid))
+        .Function("SetOnPressEventListener", static (int pid, int id, LuaFunction? fn) => PanelManager.SetOnPressEventListener(PanelManager.Panel(pid), id, fn))
+        .Function("SetOnPressEventListener", static (int pid, int sub, int id, LuaFunction? fn) => PanelManager.SetOnPressEventListener(PanelManager.Panel(pid, sub), id, fn))
+        .Function("SetOnReleaseEventListener", static (int pid, int id, LuaFunction? fn) => PanelManager.SetOnReleaseEventListener(PanelManager.Panel(pid), id, fn))
+        .Function("SetOnReleaseEventListener", static (int pid, int sub, int id, LuaFunction? fn) => PanelManager.SetOnReleaseEventListener(PanelManager.Panel(pid, sub), id, fn))
         .Function("OnRegisterEvent", static (int pid, int id, int type, LuaFunction? fn) => PanelManager.OnRegisterEvent(PanelManager.Panel(pid), id, type, fn))
         .Function("OnRegisterEvent", static (int pid, int sub, int id, int type, LuaFunction? fn) => PanelManager.OnRegisterEvent(PanelManager.Panel(pid, sub), id, type, fn));
 }

@@ -376,6 +376,7 @@ public partial class PanelCoreManager
         UIControlType.UI_RectTransform => typeof(RectTransform),
         UIControlType.UI_RenderTextureAtlasIcon => typeof(UIRenderTextureAtlasIcon),
         UIControlType.UI_RichText => typeof(UGUIRichText),
+        UIControlType.UI_ButtonScale => typeof(ButtonScaleForClick),
         UIControlType.UI_Outline => typeof(Outline),
         _ => null,
     };

@@ -101,6 +101,9 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.SetEventListenerLock = function(c) P.SetEventListenerLock(c.id, c.o, false) P.SetEventListenerLock(c.id, c.s, 0, false) end
         S.SetLongPressEventListener = function(c) P.SetLongPressEventListener(c.id, c.o, f) P.SetLongPressEventListener(c.id, c.s, 0, f) end
         S.SetPastEventListener = function(c) P.SetPastEventListener(c.id, c.o, f) P.SetPastEventListener(c.id, c.s, 0, f) end
+        S.SetButtonScaleInvalid = function(c) P.SetButtonScaleInvalid(c.id, 0, true) P.SetButtonScaleInvalid(c.id, c.s, 0, false) end
+        S.SetOnPressEventListener = function(c) P.SetOnPressEventListener(c.id, c.o, f) P.SetOnPressEventListener(c.id, c.s, 0, f) end
+        S.SetOnReleaseEventListener = function(c) P.SetOnReleaseEventListener(c.id, c.o, f) P.SetOnReleaseEventListener(c.id, c.s, 0, f) end
         S.OnRegisterEvent = function(c) P.OnRegisterEvent(c.id, c.o, 1, f) P.OnRegisterEvent(c.id, c.s, 0, 9, f) end
 
         -- Every function on the class table must have its call here; every call here must name one.
