@@ -80,6 +80,10 @@ public partial class LuaBehaviour
 
     public ButtonScaleForClick? GetButtonScaleById(int id) => Get<ButtonScaleForClick>(id);
 
+    public int AddUGUIGradient(UGUIGradient? gradient) => Add(gradient);
+
+    public UGUIGradient? GetUGUIGradientById(int id) => Get<UGUIGradient>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);

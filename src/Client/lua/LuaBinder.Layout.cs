@@ -76,6 +76,34 @@ public static partial class LuaBinder
         .Function("SetSpeakVolume", static (int v) => PanelManager.SetSpeakVolume(v))
         .Function("SetMicVolume", static (int v) => PanelManager.SetMicVolume(v));
 
+    private static LuaClass BindText(LuaClass c) => c
+        .Function("SetTextValue", static (int pid, int id, string? content) => PanelManager.SetTextValue(PanelManager.Panel(pid), id, content))
+        .Function("SetTextValue", static (int pid, int sub, int id, string? content) => PanelManager.SetTextValue(PanelManager.Panel(pid, sub), id, content))
+        .Function("GetTextValue", static (int pid, int id) => PanelManager.GetTextValue(PanelManager.Panel(pid), id))
+        .Function("GetTextValue", static (int pid, int sub, int id) => PanelManager.GetTextValue(PanelManager.Panel(pid, sub), id))
+        .Function("SetTextSize", static (int pid, int id, int size) => PanelManager.SetTextSize(PanelManager.Panel(pid), id, size))
+        .Function("SetTextSize", static (int pid, int sub, int id, int size) => PanelManager.SetTextSize(PanelManager.Panel(pid, sub), id, size))
+        .Function("SetTextColor", static (int pid, int id, int[]? rgba) => PanelManager.SetTextColor(PanelManager.Panel(pid), id, rgba))
+        .Function("SetTextColor", static (int pid, int sub, int id, int[]? rgba) => PanelManager.SetTextColor(PanelManager.Panel(pid, sub), id, rgba))
+        .Function("SetTextColor", static (int pid, int id, float r, float g, float b, float a) => PanelManager.SetTextColor(PanelManager.Panel(pid), id, r, g, b, a))
+        .Function("SetTextColor", static (int pid, int sub, int id, float r, float g, float b, float a) =>
+            PanelManager.SetTextColor(PanelManager.Panel(pid, sub), id, r, g, b, a))
+        .Function("SetRichTextValue", static (int pid, int id, string? content) => PanelManager.SetRichTextValue(PanelManager.Panel(pid), id, content))
+        .Function("SetRichTextValue", static (int pid, int sub, int id, string? content) => PanelManager.SetRichTextValue(PanelManager.Panel(pid, sub), id, content))
+        .Function("GetRichTextHeight", static (int pid, int id) => PanelManager.GetRichTextHeight(PanelManager.Panel(pid), id))
+        .Function("GetRichTextHeight", static (int pid, int sub, int id) => PanelManager.GetRichTextHeight(PanelManager.Panel(pid, sub), id))
+        .Function("GetTextPreferredHeight", static (int pid, int id) => PanelManager.GetTextPreferredHeight(PanelManager.Panel(pid), id))
+        .Function("GetTextPreferredHeight", static (int pid, int sub, int id) => PanelManager.GetTextPreferredHeight(PanelManager.Panel(pid, sub), id))
+        .Function("GetTextPreferredWidth", static (int pid, int id) => PanelManager.GetTextPreferredWidth(PanelManager.Panel(pid), id))
+        .Function("GetTextPreferredWidth", static (int pid, int sub, int id) => PanelManager.GetTextPreferredWidth(PanelManager.Panel(pid, sub), id))
+        .Function("SetTextGradient", static (int pid, int id, string? top, string? bottom) => PanelManager.SetTextGradient(PanelManager.Panel(pid), id, top, bottom))
+        .Function("SetTextGradient", static (int pid, int sub, int id, string? top, string? bottom) => PanelManager.SetTextGradient(PanelManager.Panel(pid, sub), id, top, bottom))
+        .Function("SetOutlineColor", static (int pid, int id, string? color) => PanelManager.SetOutlineColor(PanelManager.Panel(pid), id, color))
+        .Function("SetOutlineColor", static (int pid, int sub, int id, string? color) => PanelManager.SetOutlineColor(PanelManager.Panel(pid, sub), id, color))
+        .Function("SetOutlineWidth", static (int pid, int id, int width) => PanelManager.SetOutlineWidth(PanelManager.Panel(pid), id, width))
+        .Function("SetOutlineWidth", static (int pid, int sub, int id, int width) => PanelManager.SetOutlineWidth(PanelManager.Panel(pid, sub), id, width))
+        .Function("SetTypewriterCount", static (int pid, int sub, int id, int count) => PanelManager.SetTypewriterCount(pid, sub, id, count));
+
     private static LuaClass BindButtons(LuaClass c) => c
         .Function("SetButtonValue", static (int pid, int id, string? content) => PanelManager.SetButtonValue(PanelManager.Panel(pid), id, content))
         .Function("SetButtonValue", static (int pid, int sub, int id, string? content) => PanelManager.SetButtonValue(PanelManager.Panel(pid, sub), id, content))

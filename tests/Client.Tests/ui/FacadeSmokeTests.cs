@@ -38,8 +38,19 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.GetChildComponent = function(c) is("number", P.GetChildComponent(c.id, c.o, 2, "Text")) is("number", P.GetChildComponent(c.id, c.s, 0, 3, "Ok")) end
         S.SetActive = function(c) P.SetActive(c.id, c.o, 13, 1) P.SetActive(c.id, c.s, 0, 3, 1) end
         S.ActiveSelf = function(c) is("number", P.ActiveSelf(c.id, c.o, 13)) is("number", P.ActiveSelf(c.id, c.s, c.sb, 3)) end
-        S.SetTextValue = function(c) P.SetTextValue(c.id, c.t, "t") end
-        S.GetTextValue = function(c) is("string", P.GetTextValue(c.id, c.t)) end
+        S.SetTextValue = function(c) P.SetTextValue(c.id, c.t, "t") P.SetTextValue(c.id, c.s, 0, "t") end
+        S.GetTextValue = function(c) is("string", P.GetTextValue(c.id, c.t)) is("string", P.GetTextValue(c.id, c.s, 0)) end
+        S.SetTextSize = function(c) P.SetTextSize(c.id, c.t, 20) P.SetTextSize(c.id, c.s, 0, 20) end
+        S.SetTextColor = function(c) P.SetTextColor(c.id, c.t, {1, 2, 3, 4}) P.SetTextColor(c.id, c.s, 0, {1, 2, 3, 4})
+          P.SetTextColor(c.id, c.t, 1, 1, 1, 1) P.SetTextColor(c.id, c.s, 0, 1, 1, 1, 1) end
+        S.SetRichTextValue = function(c) P.SetRichTextValue(c.id, c.t, "r") P.SetRichTextValue(c.id, c.s, 0, "r") end
+        S.GetRichTextHeight = function(c) is("number", P.GetRichTextHeight(c.id, c.t)) is("number", P.GetRichTextHeight(c.id, c.s, 0)) end
+        S.GetTextPreferredHeight = function(c) is("number", P.GetTextPreferredHeight(c.id, c.t)) is("number", P.GetTextPreferredHeight(c.id, c.s, 0)) end
+        S.GetTextPreferredWidth = function(c) is("number", P.GetTextPreferredWidth(c.id, c.t)) is("number", P.GetTextPreferredWidth(c.id, c.s, 0)) end
+        S.SetTextGradient = function(c) P.SetTextGradient(c.id, 0, "#fff", "#000") P.SetTextGradient(c.id, c.s, 0, "#fff", "#000") end
+        S.SetOutlineColor = function(c) P.SetOutlineColor(c.id, 0, "#fff") P.SetOutlineColor(c.id, c.s, 0, "#fff") end
+        S.SetOutlineWidth = function(c) P.SetOutlineWidth(c.id, 0, 1) P.SetOutlineWidth(c.id, c.s, 0, 1) end
+        S.SetTypewriterCount = function(c) P.SetTypewriterCount(c.id, c.s, 0, 1) end
         S.SetInputFieldValue = function(c) P.SetInputFieldValue(c.id, c.fi, "v") end
         S.GetInputFieldValue = function(c) is("string", P.GetInputFieldValue(c.id, c.fi)) end
         S.AddInputFieldValue = function(c) P.AddInputFieldValue(c.id, c.fi, "w") end
