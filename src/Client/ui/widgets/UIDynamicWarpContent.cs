@@ -329,9 +329,7 @@ public class UIDynamicWarpContent : Component
             return new Vector3(0f, -y, 0f);
         }
 
-        return arrangement == UIWarpContent.Arrangement.Vertical
-            ? new Vector3((cellWidth + cellWidthSpace) * (index % perLine), -(cellHeight + cellHeightSpace) * (index / perLine), 0f)
-            : new Vector3((cellWidth + cellWidthSpace) * (index / perLine), -(cellHeight + cellHeightSpace) * (index % perLine), 0f);
+        return WarpListGeometry.CellPosition(arrangement, index, perLine, new Vector2(cellWidth, cellHeight), new Vector2(cellWidthSpace, cellHeightSpace));
     }
 
     public int GetCurScrollPerLineIndex()
@@ -357,31 +355,15 @@ public class UIDynamicWarpContent : Component
             return m_dataCount - 1;
         }
 
-        return arrangement switch
-        {
-            UIWarpContent.Arrangement.Vertical => (int)MathF.Floor(MathF.Abs(content.AnchoredPosition.Y) / (cellHeight + cellHeightSpace)),
-            UIWarpContent.Arrangement.Horizontal => (int)MathF.Floor(MathF.Abs(content.AnchoredPosition.X) / (cellWidth + cellWidthSpace)),
-            _ => 0,
-        };
+        return WarpListGeometry.CellLine(arrangement, content, new Vector2(cellWidth, cellHeight), new Vector2(cellWidthSpace, cellHeightSpace));
     }
 
     public void OnValueChanged(Vector2 vt2)
     {
         int line = GetCurScrollPerLineIndex();
-        bool horizontal = arrangement == UIWarpContent.Arrangement.Horizontal;
-        float along = horizontal ? vt2.X : vt2.Y;
-        if (horizontal ? along <= 0f : along >= 1f)
+        if (WarpListGeometry.TrackEnds(arrangement, vt2, ref m_MoveTopOrEnd, onDragToScrollViewTop, onDragToScrollViewEnd))
         {
             line = 0;
-            Arrive(onDragToScrollViewTop);
-        }
-        else if (horizontal ? along >= 1f : along <= 0f)
-        {
-            Arrive(onDragToScrollViewEnd);
-        }
-        else
-        {
-            m_MoveTopOrEnd = false;
         }
 
         if (line != m_curScrollPerLineIndex)
@@ -598,19 +580,9 @@ public class UIDynamicWarpContent : Component
         }
     }
 
-    private void Arrive(UIWarpContent.OnDragNotification? notification)
-    {
-        if (!m_MoveTopOrEnd)
-        {
-            notification?.Invoke();
-            m_MoveTopOrEnd = true;
-        }
-    }
-
     private void SetUpdateContentSize()
     {
-        int perLine = Math.Max(1, maxPerLine);
-        m_lineCount = (m_dataCount + perLine - 1) / perLine;
+        m_lineCount = WarpListGeometry.Lines(m_dataCount, maxPerLine);
         if (content is null)
         {
             return;
@@ -619,8 +591,7 @@ public class UIDynamicWarpContent : Component
         var size = content.SizeDelta;
         if (arrangement == UIWarpContent.Arrangement.Horizontal)
         {
-            float width = m_lineCount > 0 ? (m_lineCount * cellWidth) + ((m_lineCount - 1) * cellWidthSpace) : 0f;
-            content.SizeDelta = new Vector2(width, size.Y);
+            content.SizeDelta = new Vector2(WarpListGeometry.Extent(m_lineCount, cellWidth, cellWidthSpace), size.Y);
             return;
         }
 
@@ -638,7 +609,7 @@ public class UIDynamicWarpContent : Component
             }
             else
             {
-                height = (m_lineCount * cellHeight) + ((m_lineCount - 1) * cellHeightSpace);
+                height = WarpListGeometry.Extent(m_lineCount, cellHeight, cellHeightSpace);
             }
         }
 

@@ -103,6 +103,10 @@ public class UIWarpContent : Component
 
     public int waitCreateCount => m_waitCreateList.Count;
 
+    private Vector2 Cell => new(cellWidth, cellHeight);
+
+    private Vector2 Space => new(cellWidthSpace, cellHeightSpace);
+
     protected override void Awake()
     {
         m_rectTrans = Transform as RectTransform;
@@ -414,56 +418,25 @@ public class UIWarpContent : Component
 
     public Vector3 GetLocalPositionByIndex(int index)
     {
-        int perLine = Math.Max(1, maxPerLine);
-        if (arrangement == Arrangement.Vertical)
-        {
-            return new Vector3((cellWidth + cellWidthSpace) * (index % perLine), -(cellHeight + cellHeightSpace) * (index / perLine), 0f);
-        }
-
         float offset = 0f;
         float w = m_rectTrans?.SizeDelta.X ?? 0f;
-        if (m_Center && w > m_totalWidth)
+        if (arrangement == Arrangement.Horizontal && m_Center && w > m_totalWidth)
         {
             offset = (w - m_totalWidth) * 0.5f;
         }
 
-        return new Vector3(offset + ((cellWidth + cellWidthSpace) * (index / perLine)), -(cellHeight + cellHeightSpace) * (index % perLine), 0f);
+        return WarpListGeometry.CellPosition(arrangement, index, maxPerLine, Cell, Space, offset);
     }
 
-    public int GetCurScrollPerLineIndex()
-    {
-        if (content is null)
-        {
-            return 0;
-        }
-
-        return arrangement switch
-        {
-            Arrangement.Vertical => (int)MathF.Floor(MathF.Abs(content.AnchoredPosition.Y) / (cellHeight + cellHeightSpace)),
-            Arrangement.Horizontal => (int)MathF.Floor(MathF.Abs(content.AnchoredPosition.X) / (cellWidth + cellWidthSpace)),
-            _ => 0,
-        };
-    }
+    public int GetCurScrollPerLineIndex() => content is null ? 0 : WarpListGeometry.CellLine(arrangement, content, Cell, Space);
 
     /// <summary>Handler of the scroll view's position changes.</summary>
     public void OnValueChanged(Vector2 vt2)
     {
         int line = GetCurScrollPerLineIndex();
-        float along = arrangement == Arrangement.Horizontal ? vt2.X : vt2.Y;
-        bool atStart = arrangement == Arrangement.Horizontal ? along <= 0f : along >= 1f;
-        bool atEnd = arrangement == Arrangement.Horizontal ? along >= 1f : along <= 0f;
-        if (atStart)
+        if (WarpListGeometry.TrackEnds(arrangement, vt2, ref m_MoveTopOrEnd, onDragToScrollViewTop, onDragToScrollViewEnd))
         {
             line = 0;
-            Arrive(onDragToScrollViewTop);
-        }
-        else if (atEnd)
-        {
-            Arrive(onDragToScrollViewEnd);
-        }
-        else
-        {
-            m_MoveTopOrEnd = false;
         }
 
         if (line != m_curScrollPerLineIndex)
@@ -547,7 +520,7 @@ public class UIWarpContent : Component
                 m_IsMove = false;
             }
 
-            content.AnchoredPosition = arrangement == Arrangement.Vertical ? new Vector2(pos.X, next) : new Vector2(next, pos.Y);
+            WarpListGeometry.SetAlong(arrangement, content, next);
             SetUpdateRectItem(GetCurScrollPerLineIndex());
         }
 
@@ -683,15 +656,6 @@ public class UIWarpContent : Component
         return false;
     }
 
-    private void Arrive(OnDragNotification? notification)
-    {
-        if (!m_MoveTopOrEnd)
-        {
-            notification?.Invoke();
-            m_MoveTopOrEnd = true;
-        }
-    }
-
     private void StartMove(float target, bool immediately)
     {
         m_MoveTargetPos = target;
@@ -701,32 +665,23 @@ public class UIWarpContent : Component
             return;
         }
 
-        var pos = content!.AnchoredPosition;
-        content.AnchoredPosition = arrangement == Arrangement.Vertical ? new Vector2(pos.X, target) : new Vector2(target, pos.Y);
+        WarpListGeometry.SetAlong(arrangement, content!, target);
         m_IsMove = false;
         SetUpdateRectItem(GetCurScrollPerLineIndex());
     }
 
     private void SetUpdateContentSize()
     {
-        int perLine = Math.Max(1, maxPerLine);
-        m_lineCount = (m_dataCount + perLine - 1) / perLine;
+        m_lineCount = WarpListGeometry.Lines(m_dataCount, maxPerLine);
         if (content is null)
         {
             return;
         }
 
         var size = content.SizeDelta;
-        if (arrangement == Arrangement.Vertical)
-        {
-            float height = m_lineCount > 0 ? (m_lineCount * cellHeight) + ((m_lineCount - 1) * cellHeightSpace) : 0f;
-            content.SizeDelta = new Vector2(size.X, height);
-        }
-        else
-        {
-            float width = m_lineCount > 0 ? (m_lineCount * cellWidth) + ((m_lineCount - 1) * cellWidthSpace) : 0f;
-            content.SizeDelta = new Vector2(width, size.Y);
-        }
+        content.SizeDelta = arrangement == Arrangement.Vertical
+            ? new Vector2(size.X, WarpListGeometry.Extent(m_lineCount, cellHeight, cellHeightSpace))
+            : new Vector2(WarpListGeometry.Extent(m_lineCount, cellWidth, cellWidthSpace), size.Y);
     }
 }
 
