@@ -20,6 +20,10 @@ public partial class LuaBehaviour
     // since nothing else would ever let go of them.
     private readonly List<LuaFunction> m_BoundFunctions = [];
 
+    // The one function of each replaceable widget handler (a list's item handler, a tab group's click): binding
+    // again releases the one it replaces, so a panel that refreshes its lists keeps one reference per handler.
+    private readonly Dictionary<(object Widget, string Slot), LuaFunction> m_SlotFunctions = [];
+
     public int AddText(Text? text) => Add(text);
 
     public Text? GetTextById(int id) => Get<Text>(id);
@@ -83,6 +87,18 @@ public partial class LuaBehaviour
     public int AddUGUIGradient(UGUIGradient? gradient) => Add(gradient);
 
     public UGUIGradient? GetUGUIGradientById(int id) => Get<UGUIGradient>(id);
+
+    public int AddTabGroup(UGUITabGroup? group) => Add(group);
+
+    public UGUITabGroup? GetTabGroupById(int id) => Get<UGUITabGroup>(id);
+
+    public int AddWarpContent(UIWarpContent? list) => Add(list);
+
+    public UIWarpContent? GetWarpContentById(int id) => Get<UIWarpContent>(id);
+
+    public int AddDynamicWarpContent(UIDynamicWarpContent? list) => Add(list);
+
+    public UIDynamicWarpContent? GetDynamicWarpContentById(int id) => Get<UIDynamicWarpContent>(id);
 
     public int AddOutline(Outline? outline) => Add(outline);
 
@@ -293,7 +309,21 @@ public partial class LuaBehaviour
     /// <summary>Holds a function bound to a pointer event of one of this panel's objects until the panel clears.</summary>
     internal void KeepBound(LuaFunction fn) => m_BoundFunctions.Add(fn);
 
-    internal int boundFunctionCount => m_BoundFunctions.Count;
+    /// <summary>Holds the function of one replaceable handler of a widget, releasing the one bound there before.</summary>
+    internal void KeepBound(object widget, string slot, LuaFunction? fn)
+    {
+        if (m_SlotFunctions.Remove((widget, slot), out var replaced) && !ReferenceEquals(replaced, fn))
+        {
+            replaced.Dispose();
+        }
+
+        if (fn != null)
+        {
+            m_SlotFunctions[(widget, slot)] = fn;
+        }
+    }
+
+    internal int boundFunctionCount => m_BoundFunctions.Count + m_SlotFunctions.Count;
 
     protected void ReleaseBoundFunctions()
     {
@@ -303,6 +333,12 @@ public partial class LuaBehaviour
         }
 
         m_BoundFunctions.Clear();
+        foreach (var fn in m_SlotFunctions.Values)
+        {
+            fn.Dispose();
+        }
+
+        m_SlotFunctions.Clear();
     }
 
     private static Type RegistryKind(object widget) => widget switch
