@@ -100,6 +100,14 @@ public partial class LuaBehaviour
 
     public UIDynamicWarpContent? GetDynamicWarpContentById(int id) => Get<UIDynamicWarpContent>(id);
 
+    public int AddUGUISlider(UGUISlider? slider) => Add(slider);
+
+    public UGUISlider? GetUGUISliderById(int id) => Get<UGUISlider>(id);
+
+    public int AddUGUIDoubleDeckSlider(UGUIDoubleDeckSlider? slider) => Add(slider);
+
+    public UGUIDoubleDeckSlider? GetUGUIDoubleDeckSliderById(int id) => Get<UGUIDoubleDeckSlider>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);
@@ -217,17 +225,31 @@ public partial class LuaBehaviour
     /// <summary>Each change of the field's text calls the function with the new text, while the function lives.</summary>
     public void AddInputValueChanged(int fieldId, LuaFunction? fn)
     {
-        if (GetInputFieldById(fieldId) is { } field && Usable(fn))
+        if (GetInputFieldById(fieldId) is { } field)
         {
-            KeepBound(fn!);
-            field.OnValueChanged.AddListener(text =>
-            {
-                if (!fn!.IsReleased)
-                {
-                    fn.Invoke(text);
-                }
-            });
+            Listen(field.OnValueChanged, fn);
         }
+    }
+
+    /// <summary>
+    /// Adds a listener that calls the function with each new value while it lives; listeners add up and go with
+    /// their control, and the function is released when the panel clears.
+    /// </summary>
+    internal void Listen<T>(UiEvent<T> valueChanged, LuaFunction? fn)
+    {
+        if (!Usable(fn))
+        {
+            return;
+        }
+
+        KeepBound(fn!);
+        valueChanged.AddListener(value =>
+        {
+            if (!fn!.IsReleased)
+            {
+                fn.Invoke(value);
+            }
+        });
     }
 
     /// <summary>Adds a call to the object's repeating button's press event; nothing when the object has none.</summary>
