@@ -108,6 +108,14 @@ public partial class LuaBehaviour
 
     public UGUIDoubleDeckSlider? GetUGUIDoubleDeckSliderById(int id) => Get<UGUIDoubleDeckSlider>(id);
 
+    public int AddSprite(UGUISprite? sprite) => Add(sprite);
+
+    public UGUISprite? GetSpriteById(int id) => Get<UGUISprite>(id);
+
+    public int AddProgressbar(UGUIProgressbar? bar) => Add(bar);
+
+    public UGUIProgressbar? GetProgressbarById(int id) => Get<UGUIProgressbar>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);
