@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using PBProto;
 using Tovrin.Engine;
@@ -64,13 +65,13 @@ public sealed class FightService : IDisposable
     public FightTables Tables => m_tables;
 
     /// <summary>The skills every player's bar holds, slot by slot.</summary>
-    public static IReadOnlyList<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005];
+    public static ImmutableArray<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005];
 
     /// <summary>The skill list a player gets on entry: the demo bar's skills the tables know, in their slots.</summary>
     public PBSkillInfoList SkillBar()
     {
         var list = new PBSkillInfoList();
-        for (var slot = 0; slot < DemoBar.Count; slot++)
+        for (var slot = 0; slot < DemoBar.Length; slot++)
         {
             if (m_tables.Skill(DemoBar[slot]) != null)
             {
