@@ -378,6 +378,38 @@ public class CameraControl : Component
         s_closed.Value = null;
     }
 
+    private CameraShake? m_MainCameraShake;
+    private string m_XpCameraName = string.Empty;
+    private float m_FixedViewDistance = -1f;
+
+    /// <summary>The named special camera shown now (empty when none): the special camera itself comes with the camera rig.</summary>
+    internal string xpCameraName => m_XpCameraName;
+
+    /// <summary>The distance a special effect fixed the view at; -1 while none did.</summary>
+    internal float fixedViewDistance => m_FixedViewDistance;
+
+    /// <summary>The shake component on the main camera's object.</summary>
+    public CameraShake? GetMainCameraShake()
+    {
+        if (!m_MainCameraShake.IsAlive())
+        {
+            m_MainCameraShake = mainCamera?.Owner.GetComponent<CameraShake>();
+        }
+
+        return m_MainCameraShake;
+    }
+
+    /// <summary>Hands the view to a named special camera on the local player's model, pet or mount.</summary>
+    public void BeginXpTran(string cameraName, int attachType)
+    {
+        _ = attachType;
+        m_XpCameraName = cameraName ?? string.Empty;
+    }
+
+    public void EndXpTran() => m_XpCameraName = string.Empty;
+
+    public void SetFixedViewDistance(float value) => m_FixedViewDistance = value;
+
     protected override void OnDestroy()
     {
         if (instance == this)
