@@ -87,11 +87,11 @@ public abstract class TimedSpecialEffect : BaseSpecialEffect
 
         if (index == 0)
         {
-            delay = ms * 0.001f;
+            delay = ms / 1000f;
         }
         else
         {
-            duration = ms * 0.001f;
+            duration = ms / 1000f;
         }
 
         return true;
@@ -99,8 +99,8 @@ public abstract class TimedSpecialEffect : BaseSpecialEffect
 
     public override bool PlaySpecialEffect()
     {
-        m_Routine = CoroutineManager.Instance.StartRoutine(Run());
         SpecialEffectManager.GetInstance().Track(this);
+        m_Routine = CoroutineManager.Instance.StartRoutine(Run());
         return true;
     }
 
@@ -188,11 +188,11 @@ public sealed class SpecialShakeCamera : BaseSpecialEffect
         return new CameraShakeData
         {
             range = range,
-            cycleTime = cycleMs * 0.001f,
+            cycleTime = cycleMs / 1000f,
             cycleCount = count,
             cycleDelta = delta,
             type = slot,
-            delayTime = v.Length == 6 ? delayMs * 0.001f : 0f,
+            delayTime = v.Length == 6 ? delayMs / 1000f : 0f,
         };
     }
 
