@@ -83,6 +83,7 @@ public class UserEntity : PlayerEntity
         }
 
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Scene, m_OnChangeScene);
+        SkillSlotMgr.GetInstance().BindUserSkillList(m_EntityID);
         return true;
     }
 
