@@ -47,8 +47,11 @@ public abstract class TimedSpecialEffect : BaseSpecialEffect
     private bool m_Applied;
     private Routine? m_Routine;
 
-    /// <summary>How many leading values this kind reads; each one fills a field in order.</summary>
-    protected abstract bool ParseValue(int index, string value);
+    /// <summary>How many leading values are times in milliseconds: the delay, then the duration.</summary>
+    protected virtual int TimeCount => 2;
+
+    /// <summary>Fills the kind's own field for the value after the times (index 0 is the first of them).</summary>
+    protected virtual bool ParseValue(int index, string value) => true;
 
     protected virtual bool CanPlay => true;
 
@@ -69,7 +72,7 @@ public abstract class TimedSpecialEffect : BaseSpecialEffect
         var values = paramStr.Split(':');
         for (int i = 0; i < values.Length; i++)
         {
-            if (!ParseValue(i, values[i]))
+            if (!(i < TimeCount ? ParseTime(i, values[i]) : ParseValue(i - TimeCount, values[i])))
             {
                 return false;
             }
@@ -78,7 +81,7 @@ public abstract class TimedSpecialEffect : BaseSpecialEffect
         return true;
     }
 
-    protected bool ParseTimes(int index, string value)
+    private bool ParseTime(int index, string value)
     {
         if (!TryFloat(value, out var ms))
         {
@@ -215,12 +218,9 @@ public sealed class SpeciaMsgCode : TimedSpecialEffect
 
     protected override bool HasUndo => false;
 
-    protected override bool ParseValue(int index, string value) => index switch
-    {
-        0 => ParseTimes(0, value),
-        1 => TryInt(value, out msgCode),
-        _ => true,
-    };
+    protected override int TimeCount => 1;
+
+    protected override bool ParseValue(int index, string value) => index != 0 || TryInt(value, out msgCode);
 
     protected override void Apply()
     {
@@ -244,19 +244,12 @@ public sealed class SpecialCameraEffect : TimedSpecialEffect
 
     protected override bool ParseValue(int index, string value)
     {
-        switch (index)
+        if (index == 0)
         {
-            case 0:
-            case 1:
-                return ParseTimes(index, value);
-            case 2:
-                camera_name = value;
-                return true;
-            case 3:
-                return TryInt(value, out attach_type);
-            default:
-                return true;
+            camera_name = value;
         }
+
+        return index != 1 || TryInt(value, out attach_type);
     }
 
     protected override void Apply() => CameraControl.instance?.BeginXpTran(camera_name, attach_type);
@@ -272,23 +265,13 @@ public sealed class SpecialNPCOption : TimedSpecialEffect
 
     private bool m_Hidden;
 
-    protected override bool ParseValue(int index, string value)
+    protected override bool ParseValue(int index, string value) => index switch
     {
-        switch (index)
-        {
-            case 0:
-            case 1:
-                return ParseTimes(index, value);
-            case 2:
-                return TryBool(value, out stop_ani);
-            case 3:
-                return TryBool(value, out disable_npc);
-            case 4:
-                return !disable_npc || TryFloat(value, out disable_distance);
-            default:
-                return true;
-        }
-    }
+        0 => TryBool(value, out stop_ani),
+        1 => TryBool(value, out disable_npc),
+        2 => !disable_npc || TryFloat(value, out disable_distance),
+        _ => true,
+    };
 
     protected override void Apply()
     {
@@ -323,8 +306,6 @@ public sealed class SpecialNPCOption : TimedSpecialEffect
 
 public sealed class SpecialCloseUI : TimedSpecialEffect
 {
-    protected override bool ParseValue(int index, string value) => index > 1 || ParseTimes(index, value);
-
     protected override void Apply() => PanelCoreManager.GetInstance().CloseAllXPUseless();
 
     protected override void Undo() => PanelCoreManager.GetInstance().RestoreAllXPUseless();
@@ -340,12 +321,7 @@ public sealed class SpecialTimeScale : TimedSpecialEffect
 
     protected override bool CanPlay => time_scale != 1f && time_scale > 0f;
 
-    protected override bool ParseValue(int index, string value) => index switch
-    {
-        0 or 1 => ParseTimes(index, value),
-        2 => TryFloat(value, out time_scale),
-        _ => true,
-    };
+    protected override bool ParseValue(int index, string value) => index != 0 || TryFloat(value, out time_scale);
 
     protected override void Apply() => SpecialEffectManager.GetInstance().PushTimeScale(this, time_scale);
 
@@ -360,22 +336,18 @@ public sealed class SpecialHideEffect : TimedSpecialEffect
 
     protected override bool ParseValue(int index, string value)
     {
-        switch (index)
+        if (index != 0)
         {
-            case 0:
-            case 1:
-                return ParseTimes(index, value);
-            case 2:
-                if (!TryInt(value, out var kind))
-                {
-                    return false;
-                }
-
-                effectType = (ESpecialEffectLogicType)kind;
-                return true;
-            default:
-                return true;
+            return true;
         }
+
+        if (!TryInt(value, out var kind))
+        {
+            return false;
+        }
+
+        effectType = (ESpecialEffectLogicType)kind;
+        return true;
     }
 
     protected override void Apply() => AttachedFxManager.GetInstance().ChangeEffectByLogicType(entityID, effectType, false);
@@ -385,8 +357,6 @@ public sealed class SpecialHideEffect : TimedSpecialEffect
 
 public sealed class SpecialHidePetMagic : TimedSpecialEffect
 {
-    protected override bool ParseValue(int index, string value) => index > 1 || ParseTimes(index, value);
-
     protected override void Apply() => EntityManager.GetInstance().XPShowCloseUsePetAndMagic();
 
     protected override void Undo() => EntityManager.GetInstance().XPEndShowUsePetAndMagic();
