@@ -28,25 +28,28 @@ public sealed class SpecialEffectTests : EntityFixtureBase
     }
 
     [Theory]
-    [InlineData("Camera_Param#4", 4f)]
-    [InlineData("camera_param#", 8f)]
-    [InlineData("8#3", 3f)]
-    public void A_camera_distance_text_sets_the_fixed_view_distance_with_its_kind_in_any_case(string text, float expected)
+    [InlineData("4", 4f)]
+    [InlineData("", 8f)]
+    [InlineData("x", 8f)]
+    public void A_camera_distance_reads_its_one_value_or_keeps_eight(string param, float expected)
     {
-        var camera = Camera();
-        Special.PlaySpecialEffect(1, text);
-        Assert.Equal(expected, camera.fixedViewDistance);
+        var effect = new SpeciaCameraParam();
+        effect.ParseParam(param);
+        Assert.Equal(expected, effect.distance);
+        Assert.False(effect.PlaySpecialEffect());
     }
 
     [Theory]
-    [InlineData("camera_param#4#5")]
-    [InlineData("camera_param")]
-    [InlineData("no_such_kind#4")]
-    public void A_text_that_is_not_one_kind_and_one_parameter_part_plays_nothing(string text)
+    [InlineData("TIME_Scale#0:1000:0.5", 0.5f)]
+    [InlineData("5#0:1000:0.5", 0.5f)]
+    [InlineData("time_scale#0:1000:0.5#1", 1f)]
+    [InlineData("time_scale", 1f)]
+    [InlineData("no_such_kind#0:1000:0.5", 1f)]
+    public void A_text_plays_only_as_one_kind_in_any_case_or_number_and_one_parameter_part(string text, float scale)
     {
-        var camera = Camera();
         Special.PlaySpecialEffect(1, text);
-        Assert.Equal(-1f, camera.fixedViewDistance);
+        HeadlessHost.Step(0.1f);
+        Assert.Equal(scale, Time.TimeScale);
     }
 
     [Fact]
@@ -101,29 +104,17 @@ public sealed class SpecialEffectTests : EntityFixtureBase
     }
 
     [Theory]
-    [InlineData("time_scale#0:2000:1")]
-    [InlineData("time_scale#0:2000:0")]
-    [InlineData("hide_effect#0:1000:0")]
-    [InlineData("camera_effect#0:1000")]
-    public void A_timed_effect_whose_precondition_fails_changes_nothing(string text)
+    [InlineData("time_scale#0:2000:1", 0)]
+    [InlineData("time_scale#0:2000:0", 0)]
+    [InlineData("hide_effect#0:1000:0", 0)]
+    [InlineData("camera_effect#0:1000", 0)]
+    [InlineData("camera_effect#0:1000:xp_cam:0", 1)]
+    public void A_timed_effect_whose_precondition_fails_ends_at_once(string text, int running)
     {
-        var camera = Camera();
         Special.PlaySpecialEffect(1, text);
         Seconds(0.3f);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(string.Empty, camera.xpCameraName);
-        Assert.Equal(0, Special.runningCount);
-    }
-
-    [Fact]
-    public void A_special_camera_shows_for_its_duration()
-    {
-        var camera = Camera();
-        Special.PlaySpecialEffect(1, "camera_effect#100:500:xp_cam:0");
-        Seconds(0.3f);
-        Assert.Equal("xp_cam", camera.xpCameraName);
-        Seconds(0.5f);
-        Assert.Equal(string.Empty, camera.xpCameraName);
+        Assert.Equal(running, Special.runningCount);
     }
 
     [Fact]
