@@ -28,11 +28,22 @@ public abstract class BaseSpecialEffect
 
     public abstract bool ParseParam(string paramStr);
 
-    protected static bool TryFloat(string s, out float value) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    // A value that does not convert leaves the field as it was: the effect plays with what parsed before it.
+    protected static bool TryFloat(string s, ref float field) => Keep(float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v), v, ref field);
 
-    protected static bool TryInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    protected static bool TryInt(string s, ref int field) => Keep(int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v), v, ref field);
 
-    protected static bool TryBool(string s, out bool value) => bool.TryParse(s, out value);
+    protected static bool TryBool(string s, ref bool field) => Keep(bool.TryParse(s, out var v), v, ref field);
+
+    private static bool Keep<T>(bool parsed, T value, ref T field)
+    {
+        if (parsed)
+        {
+            field = value;
+        }
+
+        return parsed;
+    }
 }
 
 /// <summary>
@@ -83,7 +94,8 @@ public abstract class TimedSpecialEffect : BaseSpecialEffect
 
     private bool ParseTime(int index, string value)
     {
-        if (!TryFloat(value, out var ms))
+        float ms = 0f;
+        if (!TryFloat(value, ref ms))
         {
             return false;
         }
@@ -180,9 +192,10 @@ public sealed class SpecialShakeCamera : BaseSpecialEffect
             return null;
         }
 
-        float delayMs = 0f;
-        if (!TryFloat(v[0], out var range) || !TryFloat(v[1], out var cycleMs) || !TryFloat(v[2], out var count) || !TryFloat(v[3], out var delta)
-            || !TryInt(v[4], out var slot) || (v.Length == 6 && !TryFloat(v[5], out delayMs)))
+        float range = 0f, cycleMs = 0f, count = 0f, delta = 0f, delayMs = 0f;
+        int slot = 0;
+        if (!TryFloat(v[0], ref range) || !TryFloat(v[1], ref cycleMs) || !TryFloat(v[2], ref count) || !TryFloat(v[3], ref delta)
+            || !TryInt(v[4], ref slot) || (v.Length == 6 && !TryFloat(v[5], ref delayMs)))
         {
             Log.Error("SpecialShakeCamera: a camera-shake group is not numbers: " + group);
             return null;
@@ -220,7 +233,7 @@ public sealed class SpeciaMsgCode : TimedSpecialEffect
 
     protected override int TimeCount => 1;
 
-    protected override bool ParseValue(int index, string value) => index != 0 || TryInt(value, out msgCode);
+    protected override bool ParseValue(int index, string value) => index != 0 || TryInt(value, ref msgCode);
 
     protected override void Apply()
     {
@@ -249,7 +262,7 @@ public sealed class SpecialCameraEffect : TimedSpecialEffect
             camera_name = value;
         }
 
-        return index != 1 || TryInt(value, out attach_type);
+        return index != 1 || TryInt(value, ref attach_type);
     }
 
     protected override void Apply() => CameraControl.instance?.BeginXpTran(camera_name, attach_type);
@@ -267,9 +280,9 @@ public sealed class SpecialNPCOption : TimedSpecialEffect
 
     protected override bool ParseValue(int index, string value) => index switch
     {
-        0 => TryBool(value, out stop_ani),
-        1 => TryBool(value, out disable_npc),
-        2 => !disable_npc || TryFloat(value, out disable_distance),
+        0 => TryBool(value, ref stop_ani),
+        1 => TryBool(value, ref disable_npc),
+        2 => !disable_npc || TryFloat(value, ref disable_distance),
         _ => true,
     };
 
@@ -321,7 +334,7 @@ public sealed class SpecialTimeScale : TimedSpecialEffect
 
     protected override bool CanPlay => time_scale != 1f && time_scale > 0f;
 
-    protected override bool ParseValue(int index, string value) => index != 0 || TryFloat(value, out time_scale);
+    protected override bool ParseValue(int index, string value) => index != 0 || TryFloat(value, ref time_scale);
 
     protected override void Apply() => SpecialEffectManager.GetInstance().PushTimeScale(this, time_scale);
 
@@ -341,7 +354,8 @@ public sealed class SpecialHideEffect : TimedSpecialEffect
             return true;
         }
 
-        if (!TryInt(value, out var kind))
+        int kind = 0;
+        if (!TryInt(value, ref kind))
         {
             return false;
         }
@@ -373,7 +387,7 @@ public sealed class SpeciaCameraParam : BaseSpecialEffect
             return true;
         }
 
-        return TryFloat(paramStr.Split(':')[0], out distance);
+        return TryFloat(paramStr.Split(':')[0], ref distance);
     }
 
     public override bool PlaySpecialEffect()

@@ -9,16 +9,6 @@ public sealed class SpecialEffectTests : EntityFixtureBase
 {
     private static SpecialEffectManager Special => SpecialEffectManager.GetInstance();
 
-    private static CameraControl Camera()
-    {
-        var obj = new SceneObject("Main Camera");
-        obj.AddComponent<Camera>();
-        obj.AddComponent<CameraShake>();
-        var control = obj.AddComponent<CameraControl>();
-        HeadlessHost.Step();
-        return control;
-    }
-
     private static void Seconds(float seconds, float dt = 0.1f)
     {
         for (float t = 0f; t < seconds - 1e-4f; t += dt)
