@@ -8,7 +8,7 @@ using Tovrin.Engine;
 /// Until the camera rig follows the player, the camera it drives is its own or, without one, the scene's camera
 /// tagged "MainCamera", and the distance and angles it keeps are read by nobody but the state transition.
 /// </summary>
-public class CameraControl : Component
+public partial class CameraControl : Component
 {
     private static readonly Owned<CameraControl?> s_instance = SceneWorld.Own<CameraControl?>(null);
     private static readonly Owned<int> s_savedMask = SceneWorld.Own(-1);
@@ -338,6 +338,7 @@ public class CameraControl : Component
     protected override void LateUpdate()
     {
         StepStateTransition();
+        FollowTarget();
         if (m_IsCameraZoom)
         {
             UpdateCameraZoom(Time.DeltaTime);

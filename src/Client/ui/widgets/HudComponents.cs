@@ -17,5 +17,10 @@ public static class HudComponents
         ComponentRegistry.Register<UGUITabGroup>();
         ComponentRegistry.Register<UGUISwitchButton>();
         ComponentRegistry.Register<UGUISprite>();
+        ComponentRegistry.Register<UIMainWindowPanel>();
+        ComponentRegistry.Register<UIJoystickControlPanel>();
+        ComponentRegistry.Register<UISkillBarPanel>();
+        ComponentRegistry.Register<UISkillBarItem>();
+        UIMainWindowPanel.RegisterPanels();
     }
 }
