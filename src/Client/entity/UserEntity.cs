@@ -100,7 +100,22 @@ public partial class UserEntity : PlayerEntity
     {
         ClientEventManager.GetInstance().UnRegisterEvent(ClientEventID.CE_Change_Scene, m_OnChangeScene);
         DisposeUserController();
+        if (CameraControl.instance is { } camera && camera.targetTrans.IsAlive() && ReferenceEquals(camera.targetTrans, trans))
+        {
+            camera.targetTrans = null;
+        }
+
         base.Clear();
+    }
+
+    /// <summary>The world camera follows the player's actor, or its mount's while it rides one.</summary>
+    public override void OnUpdate(float time, float deltaTime)
+    {
+        base.OnUpdate(time, deltaTime);
+        if (trans is { } followed && CameraControl.instance is { } camera && !ReferenceEquals(camera.targetTrans, followed))
+        {
+            camera.targetTrans = followed;
+        }
     }
 
     /// <summary>Turns auto-fight on.</summary>

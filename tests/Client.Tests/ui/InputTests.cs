@@ -113,7 +113,9 @@ public sealed class InputTests : IDisposable
     public void A_pinch_over_the_ui_leaves_the_camera_alone_and_one_off_it_zooms()
     {
         var camera = MainCamera(Quaternion.Identity).Owner.AddComponent<CameraControl>();
-        camera.distance = 10f;
+        camera.curCameraStateInfo.m_MinDis = 2f;
+        camera.curCameraStateInfo.m_MaxDis = 20f;
+        camera.viewDis = 10f;
         var canvas = new SceneObject("Canvas");
         UiBuildForTests.Overlay(canvas, new Vector2(0, 0), new Vector2(200, 200));
         new SceneObject("EventSystem").AddComponent<EventSystem>().Owner.AddComponent<StandaloneInputModule>();
@@ -124,12 +126,12 @@ public sealed class InputTests : IDisposable
         HeadlessHost.InjectPointer(new Vector2(50, Screen.Height - 50));
         HeadlessHost.Step();
         input.On_Pinch(20f);
-        Assert.Equal(10f, camera.distance);
+        Assert.Equal(10f, camera.viewDis);
 
         HeadlessHost.InjectPointer(new Vector2(600, 300));
         HeadlessHost.Step();
         input.On_Pinch(20f);
-        Assert.True(camera.distance < 10f);
+        Assert.True(camera.viewDis < 10f, camera.viewDis.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -155,7 +157,11 @@ public sealed class InputTests : IDisposable
     [Fact]
     public void A_changed_binding_is_kept_in_the_preferences_and_used_by_the_next_key_table()
     {
+        using var folder = new TempFolder();
+        AppPaths.Configure(folder.File("data"), null);
         KeyBindings.SetKey(ECustomEvent.W, KeyCode.UpArrow);
+        Prefs.Forget();
+        Assert.Equal(KeyCode.UpArrow, KeyBindings.GetKey(ECustomEvent.W));
         var keys = new KeyInput();
         KeyBindings.Apply(keys);
 

@@ -4,7 +4,7 @@ using Tovrin.Engine;
 
 /// <summary>
 /// Connects the joystick and the keys to the local player: the knob's offset becomes a quantised, camera-relative
-/// walking direction on the ground, the camera follows a pivot above the player's model, and a tap on the scene
+/// walking direction on the ground, a pivot marks the point above the player's model, and a tap on the scene
 /// becomes the list of characters it hit. Owned by the local player entity, made when it is built, disposed when it is
 /// cleared; disposal unbinds every handler, so after a return to login only the new controller forwards input.
 /// </summary>
@@ -112,11 +112,7 @@ public class UserController
             return;
         }
 
-        if (CameraControl.instance is { } camera && m_PivotTran.IsAlive())
-        {
-            camera.target = m_PivotTran;
-        }
-
+        // The world camera rig follows the player's model itself (the user entity hands it over each frame).
         PickByTap();
     }
 
@@ -132,11 +128,6 @@ public class UserController
             input.UnBindSpeedModifer(m_onSpeed);
             input.UnBindMountClick(m_onClick);
             m_bound = false;
-        }
-
-        if (CameraControl.instance is { } camera)
-        {
-            camera.target = null;
         }
 
         if (m_PivotTran.IsAlive())
