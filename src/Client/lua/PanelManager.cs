@@ -94,16 +94,6 @@ public static partial class PanelManager
 
     public static int ActiveSelf(int pid, int subpid, int compid, int gtype) => Panels.ActiveSelf(pid, subpid, compid, gtype);
 
-    public static void SetTextValue(int pid, int compid, string? content)
-    {
-        if (Lua(pid)?.GetTextById(compid) is { } text)
-        {
-            text.Content = content ?? string.Empty;
-        }
-    }
-
-    public static string GetTextValue(int pid, int compid) => Lua(pid)?.GetTextById(compid)?.Content ?? string.Empty;
-
     public static void SetInputFieldValue(int pid, int compid, string? content)
     {
         if (Lua(pid)?.GetInputFieldById(compid) is { } field)
@@ -113,16 +103,6 @@ public static partial class PanelManager
     }
 
     public static string GetInputFieldValue(int pid, int compid) => Lua(pid)?.GetInputFieldById(compid)?.Text ?? string.Empty;
-
-    public static void SetToggleisOn(int pid, int compid, bool ison)
-    {
-        if (Lua(pid)?.GetToggleById(compid) is { } toggle)
-        {
-            toggle.IsOn = ison;
-        }
-    }
-
-    public static int GetToggleValue(int pid, int compid) => Lua(pid)?.GetToggleById(compid) is { IsOn: true } ? 1 : 0;
 
     public static void OnChangeValue(int pid, int compid, int comptype, LuaFunction? luafunc) => Panels.OnChangeValue(pid, compid, comptype, luafunc);
 
