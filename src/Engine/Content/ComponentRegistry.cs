@@ -9,7 +9,7 @@ namespace Tovrin.Engine;
 public static class ComponentRegistry
 {
     [ProcessWide("names of component types: registering a pair again is harmless, and a name never changes its type")]
-    private static readonly ConcurrentDictionary<string, Type> s_types = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_types = BuiltIn();
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>
     public static void Register<T>(string? name = null)
@@ -34,4 +34,16 @@ public static class ComponentRegistry
     public static Type? Find(string name) => name != null && s_types.TryGetValue(name, out var type) ? type : null;
 
     public static bool IsRegistered(string name) => Find(name) != null;
+
+    /// <summary>The engine's own components that templates use.</summary>
+    private static ConcurrentDictionary<string, Type> BuiltIn()
+    {
+        var types = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var type in new[] { typeof(TweenAnimation), typeof(TweenPath) })
+        {
+            types[type.Name] = type;
+        }
+
+        return types;
+    }
 }
