@@ -4,7 +4,8 @@ namespace Tovrin.Engine;
 /// Tweens, intervals and callbacks on one time line, played as one tween. Fill it before it starts: a tween
 /// added to a sequence belongs to it (its delay becomes part of its place on the line, its endless loops count
 /// once, it never kills itself) and starts when the sequence reaches it, so an appended move starts from where
-/// the one before it ended. Callbacks fire when the sequence passes their time, in either direction. Loops of
+/// the one before it ended. Callbacks fire when the sequence passes their time, in either direction (reaching
+/// it forwards, or leaving it backwards). Loops of
 /// a sequence restart or yoyo; incremental loops restart.
 /// </summary>
 public sealed class Sequence : Tween
@@ -232,7 +233,7 @@ public sealed class Sequence : Tween
             var item = m_items[i];
             if (item.Callback is { } callback)
             {
-                if (fire && to < item.At && item.At <= from)
+                if (fire && to <= item.At && item.At < from)
                 {
                     Fire(callback);
                 }
