@@ -20,14 +20,14 @@ public abstract class TweenMath<T>
 /// <summary>The value types the engine tweens.</summary>
 internal static class TweenMath
 {
-    public static readonly TweenMath<float> Float = new FloatMath();
-    public static readonly TweenMath<Vector2> Vector2 = new Vector2Math();
-    public static readonly TweenMath<Vector3> Vector3 = new Vector3Math();
-    public static readonly TweenMath<Vector4> Vector4 = new Vector4Math();
-    public static readonly TweenMath<Quaternion> Quaternion = new QuaternionMath();
-    public static readonly TweenMath<Color> Color = new ColorMath();
+    public static readonly FloatMath Float = new();
+    public static readonly Vector2Math Vector2 = new();
+    public static readonly Vector3Math Vector3 = new();
+    public static readonly Vector4Math Vector4 = new();
+    public static readonly QuaternionMath Quaternion = new();
+    public static readonly ColorMath Color = new();
 
-    private sealed class FloatMath : TweenMath<float>
+    internal sealed class FloatMath : TweenMath<float>
     {
         public override float Lerp(float a, float b, float t) => a + ((b - a) * t);
 
@@ -38,7 +38,7 @@ internal static class TweenMath
         public override float Scale(float a, float factor) => a * factor;
     }
 
-    private sealed class Vector2Math : TweenMath<Vector2>
+    internal sealed class Vector2Math : TweenMath<Vector2>
     {
         public override Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + ((b - a) * t);
 
@@ -49,7 +49,7 @@ internal static class TweenMath
         public override Vector2 Scale(Vector2 a, float factor) => a * factor;
     }
 
-    private sealed class Vector3Math : TweenMath<Vector3>
+    internal sealed class Vector3Math : TweenMath<Vector3>
     {
         public override Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + ((b - a) * t);
 
@@ -60,7 +60,7 @@ internal static class TweenMath
         public override Vector3 Scale(Vector3 a, float factor) => a * factor;
     }
 
-    private sealed class Vector4Math : TweenMath<Vector4>
+    internal sealed class Vector4Math : TweenMath<Vector4>
     {
         public override Vector4 Lerp(Vector4 a, Vector4 b, float t) => a + ((b - a) * t);
 
@@ -72,7 +72,7 @@ internal static class TweenMath
     }
 
     // Relative rotations turn in the rotation's own frame: the end is the start followed by the change.
-    private sealed class QuaternionMath : TweenMath<Quaternion>
+    internal sealed class QuaternionMath : TweenMath<Quaternion>
     {
         public override Quaternion Lerp(Quaternion a, Quaternion b, float t) => System.Numerics.Quaternion.Slerp(a, b, t);
 
@@ -98,7 +98,7 @@ internal static class TweenMath
         }
     }
 
-    private sealed class ColorMath : TweenMath<Color>
+    internal sealed class ColorMath : TweenMath<Color>
     {
         public override Color Lerp(Color a, Color b, float t) =>
             new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
