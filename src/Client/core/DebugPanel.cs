@@ -98,9 +98,3 @@ public class DebugPanel : Component, IScreenOverlay
 
     private static void Line(StringBuilder text, string format, params object?[] args) => text.AppendFormat(CultureInfo.InvariantCulture, format, args);
 }
-
-/// <summary>Logs every pointer click on its object.</summary>
-public class ClickObject : Component
-{
-    public void OnPointerClick() => Log.Info("OnClick" + new string('!', 33));
-}

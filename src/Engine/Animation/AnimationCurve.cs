@@ -1,8 +1,5 @@
 namespace Tovrin.Engine;
 
-/// <summary>One key of a curve: a value at a time with its incoming and outgoing slopes.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// A value over time through keys, cubic Hermite between neighbours; before the first key and after the last it
 /// holds the end value. A curve without keys evaluates to 0.

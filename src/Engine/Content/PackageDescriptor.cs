@@ -3,9 +3,6 @@ using System.Text.Json;
 
 namespace Tovrin.Engine;
 
-/// <summary>One asset of a package: its name, its kind and the archive entry that holds it.</summary>
-public sealed record PackageAssetInfo(string Name, string Kind, string File);
-
 /// <summary>
 /// The <c>package.json</c> at the root of a package archive: the package name, its assets in order and the
 /// packages it depends on. Reading it checks every field, so a hostile file fails with a specific message.
@@ -169,17 +166,4 @@ public sealed class PackageDescriptor
 
     internal static string Printable(string text) =>
         new([.. text.Take(64).Select(c => char.IsControl(c) ? '?' : c)]);
-}
-
-/// <summary>The kind names of package assets.</summary>
-public static class AssetKinds
-{
-    public const string Template = "template";
-    public const string Texture = "texture";
-    public const string Text = "text";
-    public const string Bytes = "bytes";
-    public const string Audio = "audio";
-    public const string Shader = "shader";
-    public const string Profile = "profile";
-    public const string Manifest = "manifest";
 }

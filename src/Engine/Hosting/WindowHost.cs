@@ -3,21 +3,6 @@ using static Raylib_cs.Raylib;
 
 namespace Tovrin.Engine;
 
-/// <summary>How the window opens.</summary>
-public sealed record WindowOptions
-{
-    public int Width { get; init; } = Screen.DefaultWidth;
-
-    public int Height { get; init; } = Screen.DefaultHeight;
-
-    public string Title { get; init; } = Application.Identifier;
-
-    public bool Resizable { get; init; } = true;
-
-    /// <summary>The fonts for texts, in the order a glyph is looked for; null searches for the standard ones.</summary>
-    public IReadOnlyList<string>? FontPaths { get; init; }
-}
-
 /// <summary>
 /// Runs the engine in a native window through raylib: one engine frame per window frame with the real frame time,
 /// paced at <see cref="Time.TargetFrameRate"/>. Keys, mouse and focus changes become engine events; Escape is an

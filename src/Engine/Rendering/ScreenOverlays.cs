@@ -1,14 +1,5 @@
 namespace Tovrin.Engine;
 
-/// <summary>Something drawn straight onto the screen after the scene and the UI (a start screen, debug text).</summary>
-public interface IScreenOverlay
-{
-    /// <summary>Lower orders draw first (underneath).</summary>
-    int Order { get; }
-
-    void Draw(IDrawSurface surface);
-}
-
 /// <summary>The overlays the backend draws each frame, in <see cref="IScreenOverlay.Order"/>, then in the order added.</summary>
 public static class ScreenOverlays
 {

@@ -5,12 +5,6 @@ using System.Reflection;
 
 namespace Tovrin.Engine;
 
-/// <summary>Marks a component field that <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/> leaves at its default.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotClonedAttribute : Attribute
-{
-}
-
 /// <summary>
 /// Deep copy of an object tree. Every object and component is rebuilt first, then component fields are
 /// copied: references to objects or components inside the template tree point at their copies, arrays and

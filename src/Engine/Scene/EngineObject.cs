@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Tovrin.Engine;
 
 /// <summary>
@@ -23,10 +21,4 @@ public abstract class EngineObject
     private protected void MarkDestroyed() => IsDestroyed = true;
 
     public override string ToString() => Name;
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>True when the object exists and has not been destroyed. Safe on null.</summary>
-    public static bool IsAlive([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

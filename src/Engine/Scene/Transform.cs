@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-public enum Space
-{
-    World,
-    Self,
-}
-
 /// <summary>
 /// Placement of a scene object relative to its parent, and the hierarchy. World values are derived from a
 /// cached local-to-world matrix that is rebuilt lazily after any change above or at this node.

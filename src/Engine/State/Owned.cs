@@ -34,19 +34,12 @@ public sealed class Owned<T> : IOwned
     /// <summary>Lets go of this piece alone and puts its default back, as a restart of its owner would.</summary>
     public void Reset()
     {
-        m_release?.Invoke(m_value);
-        m_value = m_create is null ? m_initial : m_create();
+        IOwned owned = this;
+        owned.Release();
+        owned.Restore();
     }
 
     void IOwned.Release() => m_release?.Invoke(m_value);
 
     void IOwned.Restore() => m_value = m_create is null ? m_initial : m_create();
-}
-
-/// <summary>What a world does with each piece it owns: let go of the current value, then put the default back.</summary>
-internal interface IOwned
-{
-    void Release();
-
-    void Restore();
 }

@@ -241,6 +241,24 @@ public sealed class ManagerFamilyTests : CoreFixture
     }
 
     [Fact]
+    public void A_world_reset_forgets_the_instance_of_every_family_and_empties_the_manager_list()
+    {
+        var manager = ProbeManager.GetInstance();
+        var registered = PlainRegistered.instance;
+        var plain = SingletonBase<PlainSingleton>.GetInstance();
+        var component = ProbeComponentSingleton.GetInstance();
+
+        Worlds.ResetAll();
+
+        Assert.Empty(BaseManager.Managers);
+        Assert.NotSame(manager, ProbeManager.GetInstance());
+        Assert.NotSame(registered, PlainRegistered.instance);
+        Assert.NotSame(plain, SingletonBase<PlainSingleton>.GetInstance());
+        Assert.NotSame(component, ProbeComponentSingleton.GetInstance());
+        Assert.Equal(1, ProbeManager.instance.Inits);
+    }
+
+    [Fact]
     public void LogicManagerTicksTheClockActions()
     {
         var fired = 0;

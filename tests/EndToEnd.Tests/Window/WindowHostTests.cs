@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Tovrin.App;
 using Tovrin.Engine;
 using Color = Tovrin.Engine.Color;
@@ -9,30 +8,15 @@ namespace Tovrin.Tests.Window;
 /// <summary>Runs the real window (under the test display) and checks the pixels of its screenshots.</summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
-public sealed class WindowHostTests : IDisposable
+public sealed class WindowHostTests : WindowFixture
 {
     private const int Width = 640;
     private const int Height = 360;
 
-    private readonly TestWorld m_world = new();
-    private readonly TempFolder m_folder = new();
-
-    public WindowHostTests()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
-        AppPaths.Configure(m_folder.File("data"), null);
-    }
-
-    public void Dispose()
-    {
-        m_world.Dispose();
-        m_folder.Dispose();
-    }
-
     [Fact]
     public void The_start_screen_shows_the_title_and_the_chinese_line_as_glyphs()
     {
-        var shot = m_folder.File("shots/start.png");
+        var shot = Folder.File("shots/start.png");
         FirstScene.Create();
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
         {
@@ -40,7 +24,7 @@ public sealed class WindowHostTests : IDisposable
             Assert.Equal(5, host.FrameCount);
         }
 
-        using var image = new Picture(shot);
+        using var image = new Screenshot(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         // The start screen lays the title out around 36 % of the height and the greeting around 58 %.
         Assert.True(image.DistinctColours(Width / 4, (int)(Height * 0.30f), Width * 3 / 4, (int)(Height * 0.42f)) > 8, "the title area is uniform");
@@ -51,14 +35,14 @@ public sealed class WindowHostTests : IDisposable
     [Fact]
     public void A_cjk_character_is_drawn_with_its_own_glyph_not_the_fallback()
     {
-        var shot = m_folder.File("glyphs.png");
+        var shot = Folder.File("glyphs.png");
         ScreenOverlays.Add(new Glyphs());
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
         {
             Assert.True(host.Run(maxFrames: 2, screenshotPath: shot));
         }
 
-        using var image = new Picture(shot);
+        using var image = new Screenshot(shot);
         var cjk = image.Region(100, 100, 180, 180);
         var fallback = image.Region(300, 100, 380, 180);
         var unknown = image.Region(500, 100, 580, 180);
@@ -71,7 +55,7 @@ public sealed class WindowHostTests : IDisposable
     [Fact]
     public void A_screenshot_to_an_unwritable_place_fails_the_run_without_ending_it_early()
     {
-        var blocker = m_folder.File("file");
+        var blocker = Folder.File("file");
         File.WriteAllText(blocker, "");
         using var log = new CaptureLogSink();
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 200 });
@@ -92,41 +76,5 @@ public sealed class WindowHostTests : IDisposable
             surface.DrawText("?", new Vector2(300, 100), 80, Color.White);
             surface.DrawText("\u0D9A", new Vector2(500, 100), 80, Color.White);
         }
-    }
-
-    /// <summary>A PNG decoded on the CPU (no window needed).</summary>
-    private sealed class Picture : IDisposable
-    {
-        private readonly Image m_image;
-
-        public Picture(string path)
-        {
-            Assert.True(File.Exists(path), $"no screenshot at {path}");
-            m_image = Raylib.LoadImage(path);
-            Assert.True(Raylib.IsImageValid(m_image), $"{path} is not a readable image");
-        }
-
-        public int Width => m_image.Width;
-
-        public int Height => m_image.Height;
-
-        public int DistinctColours(int x0, int y0, int x1, int y1) => Region(x0, y0, x1, y1).Distinct().Count();
-
-        public uint[] Region(int x0, int y0, int x1, int y1)
-        {
-            var pixels = new List<uint>();
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    var c = Raylib.GetImageColor(m_image, x, y);
-                    pixels.Add((uint)((c.R << 16) | (c.G << 8) | c.B));
-                }
-            }
-
-            return [.. pixels];
-        }
-
-        public void Dispose() => Raylib.UnloadImage(m_image);
     }
 }

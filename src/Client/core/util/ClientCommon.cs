@@ -1,19 +1,6 @@
 using System.Numerics;
 using Tovrin.Engine;
 
-/// <summary>The ways an effect or object is attached to an actor.</summary>
-public enum EAttachModeType
-{
-    EAttachMode_Spawn = 0,
-    EAttachMode_UserBone = 1,
-    EAttachMode_Follow = 2,
-    EAttachMode_AttachWeapon = 3,
-    EAttachMode_BoneUnFollow = 4,
-    EAttachMode_UserBone2 = 5,
-    EAttachMode_LogicSpawn = 6,
-    EAttachMode_None = 7,
-}
-
 /// <summary>Attaching to actors, server coordinates, planar distances and flight times, records for the scripts.</summary>
 public static class ClientCommon
 {

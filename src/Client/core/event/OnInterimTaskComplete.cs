@@ -1,0 +1,3 @@
+namespace Tovrin.Common;
+
+public delegate void OnInterimTaskComplete();

@@ -1,0 +1,33 @@
+using System.Buffers.Binary;
+
+namespace Tovrin.Engine;
+
+/// <summary>A PNG picture; its size is read from the header, the pixels are decoded by the renderer.</summary>
+public sealed class TextureAsset : ContentAsset
+{
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public TextureAsset(string name, byte[] png)
+        : base(name)
+    {
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(Signature) || !png.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            throw new InvalidDataException($"texture \"{name}\" is not a PNG file");
+        }
+
+        Width = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+        Height = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        if (Width <= 0 || Height <= 0)
+        {
+            throw new InvalidDataException($"texture \"{name}\" has no pixels");
+        }
+
+        Png = png;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public ReadOnlyMemory<byte> Png { get; }
+}

@@ -1,0 +1,8 @@
+namespace Tovrin.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

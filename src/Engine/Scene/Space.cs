@@ -1,0 +1,7 @@
+namespace Tovrin.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
