@@ -2,46 +2,6 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>Something with a colour a tween may change (graphics, lights, materials).</summary>
-public interface ITweenColor
-{
-    Color TweenColor { get; set; }
-}
-
-/// <summary>Something with an opacity of its own, 0..1 (a canvas group); faded in place of a colour's alpha.</summary>
-public interface ITweenAlpha
-{
-    float TweenAlpha { get; set; }
-}
-
-/// <summary>Something showing a text a tween may type out.</summary>
-public interface ITweenText
-{
-    string TweenText { get; set; }
-}
-
-/// <summary>Something with a width and height a tween may change (a UI rectangle).</summary>
-public interface ITweenSize
-{
-    Vector2 TweenSize { get; set; }
-}
-
-/// <summary>A camera's values a tween may change; rectangles are (x, y, width, height).</summary>
-public interface ITweenCamera
-{
-    float TweenAspect { get; set; }
-
-    Color TweenBackgroundColor { get; set; }
-
-    float TweenFieldOfView { get; set; }
-
-    float TweenOrthographicSize { get; set; }
-
-    Vector4 TweenPixelRect { get; set; }
-
-    Vector4 TweenRect { get; set; }
-}
-
 /// <summary>
 /// Tweens of the values of <see cref="ITweenColor"/>, <see cref="ITweenAlpha"/>, <see cref="ITweenText"/>,
 /// <see cref="ITweenSize"/> and <see cref="ITweenCamera"/> targets, and of plain floats. Each has the target as its
