@@ -113,7 +113,17 @@ public class Tweener<T> : Tween
             return false;
         }
 
-        var current = m_getter();
+        T current;
+        try
+        {
+            current = m_getter();
+        }
+        catch (Exception e)
+        {
+            Log.Error("A tween could not read its start value and was killed", e);
+            return false;
+        }
+
         if (m_from)
         {
             var from = m_fromGiven ? m_fromInput : m_endInput;
@@ -136,7 +146,19 @@ public class Tweener<T> : Tween
     {
     }
 
-    private protected override void Apply(float ratio, int loop, bool fire) => m_setter(Evaluate(EaseRatio(ratio), loop));
+    private protected override void Apply(float ratio, int loop, bool fire)
+    {
+        try
+        {
+            m_setter(Evaluate(EaseRatio(ratio), loop));
+        }
+        catch (Exception e)
+        {
+            // A target that cannot take the value (gone, broken) ends the tween, not the frame.
+            Log.Error("A tween could not set its value and was killed", e);
+            Die();
+        }
+    }
 
     /// <summary>The value at eased progress <paramref name="eased"/> of loop <paramref name="loop"/>.</summary>
     private protected virtual T Evaluate(float eased, int loop)

@@ -207,12 +207,15 @@ public sealed class TweenerTests : IDisposable
         var obj = new SceneObject("mover");
         var move = obj.Transform.TweenPosition(new System.Numerics.Vector3(5, 0, 0), 1f).OnKill(() => m_journal.Add("target gone"));
         var broken = Tween.Float(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));
+        var unreadable = Tween.To(() => throw new InvalidOperationException("no value"), _ => { }, 1f, 1f).Paused();
         HeadlessHost.Step(0.1f);
         SceneObject.DestroyImmediate(obj);
         HeadlessHost.Step(0.1f);
+        unreadable.Complete();
 
         Assert.False(move.IsActive);
         Assert.False(broken.IsActive);
+        Assert.False(unreadable.IsActive);
         Assert.Equal(["target gone"], m_journal);
         Assert.Equal(0, Tweens.Count);
     }
