@@ -18,6 +18,19 @@ public class BaseEntity
 
     public Vector3 position { get; set; }
 
+    /// <summary>The position the entity's logic works from (targets, heights); moved with the position when asked.</summary>
+    public Vector3 logicPosition { get; set; }
+
+    /// <summary>Places the entity, and its logic position when <paramref name="markLogicPos"/>.</summary>
+    public virtual void SetPosition(Vector3 pos, bool markLogicPos)
+    {
+        position = pos;
+        if (markLogicPos)
+        {
+            logicPosition = pos;
+        }
+    }
+
     public Quaternion rotation { get; set; } = Quaternion.Identity;
 
     /// <summary>Whether the entity's state is Death.</summary>
