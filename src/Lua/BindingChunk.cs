@@ -21,8 +21,8 @@ internal static class BindingChunk
         end
 
         local function check(...)
-          local a, m = ...
-          if a == marker then error(m, 2) end
+          local a, m, level = ...
+          if a == marker then error(m, level or 2) end
           return ...
         end
 

@@ -80,3 +80,54 @@ public sealed class LuaArgumentException : LuaScriptException
     /// <summary>1-based position of the argument (the object itself is 1 for an instance operation).</summary>
     public int Argument { get; }
 }
+
+/// <summary>
+/// An argument error worded as the Lua C API words one: "bad argument #n to 'name' (message)", the function
+/// named as the script called it and, for a method call, the object not counted ("calling 'name' on bad self
+/// (message)" when the object itself is wrong). <see cref="Argument"/> counts the arguments as the host received them.
+/// </summary>
+public sealed class LuaCallerArgumentException : LuaScriptException
+{
+    public LuaCallerArgumentException()
+    {
+    }
+
+    public LuaCallerArgumentException(string message)
+        : base(message)
+    {
+    }
+
+    public LuaCallerArgumentException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public LuaCallerArgumentException(int argument, string message)
+        : base(message)
+    {
+        Argument = argument;
+    }
+
+    public int Argument { get; }
+}
+
+/// <summary>
+/// A script error that passes through host code (a callback the host called failed): it reaches the script
+/// with its message unchanged, its own position kept and no second one added.
+/// </summary>
+public sealed class LuaPassThroughException : LuaScriptException
+{
+    public LuaPassThroughException()
+    {
+    }
+
+    public LuaPassThroughException(string message)
+        : base(message)
+    {
+    }
+
+    public LuaPassThroughException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+}

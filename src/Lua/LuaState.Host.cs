@@ -214,6 +214,7 @@ public sealed unsafe partial class LuaState
             string message = e switch
             {
                 LuaArgumentException a when a.Argument > 0 => $"bad argument #{a.Argument} to '{name}' ({a.Message})",
+                LuaCallerArgumentException a when a.Argument > 0 => CallerArgumentText(lua, a),
                 LuaScriptException or LuaException => e.Message,
                 _ => $"{e.GetType().Name}: {e.Message}",
             };
@@ -222,15 +223,35 @@ public sealed unsafe partial class LuaState
                 state.m_lastHostException = e;
             }
 
-            lua_checkstack(lua, 2);
+            lua_checkstack(lua, 3);
             lua_pushvalue(lua, lua_upvalueindex(1));
             lua_pushstring(lua, message);
+            if (e is LuaPassThroughException)
+            {
+                // Level 0: the message already says where it came from.
+                lua_pushnumber(lua, 0);
+                return 3;
+            }
+
             return 2;
         }
         catch
         {
             return 0;
         }
+    }
+
+    // Level 1 is the binding's wrapper, which the script called: its call name is the one the script wrote.
+    private static string CallerArgumentText(nint lua, LuaCallerArgumentException a)
+    {
+        (string? name, string? nameWhat) = lua_callname(lua, 1);
+        int argument = a.Argument;
+        if (nameWhat == "method" && --argument == 0)
+        {
+            return $"calling '{name ?? "?"}' on bad self ({a.Message})";
+        }
+
+        return $"bad argument #{argument} to '{name ?? "?"}' ({a.Message})";
     }
 
     private static LuaState FromUpvalue(nint lua) =>

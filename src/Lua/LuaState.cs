@@ -57,7 +57,7 @@ public sealed unsafe partial class LuaState : IDisposable
             InstallBinding();
             ExtendModulePath();
             RegisterBuiltInClasses();
-            Protobuf = new Protobuf.ProtoSchema();
+            Protobuf = new Protobuf.Schema.ProtoSchema();
             Tovrin.Lua.Protobuf.PbModule.Install(this);
         }
         catch
@@ -76,7 +76,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsClosed => m_main == 0 || m_closeRequested || m_closing;
 
     /// <summary>The message schema shared by the <c>pb</c> and <c>protobuf_c</c> modules of this state.</summary>
-    public Protobuf.ProtoSchema Protobuf { get; }
+    public Protobuf.Schema.ProtoSchema Protobuf { get; }
 
     /// <summary>Raw pointer of the thread that host code runs on (for the native layer and benchmarks).</summary>
     internal nint Handle => m_lua;

@@ -17,6 +17,7 @@ public static class FuzzTargets
         ["config-database"] = ConfigDatabase,
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
+        ["pb-decode"] = PbDecodeTarget.Run,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>

@@ -11,6 +11,8 @@ namespace Tovrin.Lua.Native;
 /// <remarks>
 /// Calls marked [SuppressGCTransition] are the short ones that never allocate Lua objects, so they cannot run a
 /// collection step, a finalizer or any callback into managed code; everything else takes the normal transition.
+/// Raw table reads and writes are among them: a raw write may grow the table's parts, but LuaJIT allocates those
+/// without a collection step (steps run only where the API checks the collector: new strings, tables, userdata).
 /// </remarks>
 internal static unsafe partial class LuaNative
 {
@@ -75,12 +77,15 @@ internal static unsafe partial class LuaNative
     public static partial void lua_pushvalue(nint lua, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_remove(nint lua, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_insert(nint lua, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_replace(nint lua, int idx);
 
     [LibraryImport(Library)]
@@ -119,6 +124,11 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
+
+    /// <summary>lua_tolstring of a value that is a string already: no conversion, so no allocation.</summary>
+    [LibraryImport(Library, EntryPoint = "lua_tolstring")]
+    [SuppressGCTransition]
+    public static partial byte* lua_stringdata(nint lua, int idx, out nuint len);
 
     [LibraryImport(Library)]
     [SuppressGCTransition]
@@ -165,6 +175,7 @@ internal static unsafe partial class LuaNative
     public static partial void lua_getfield(nint lua, int idx, byte* k);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawget(nint lua, int idx);
 
     [LibraryImport(Library)]
@@ -178,18 +189,22 @@ internal static unsafe partial class LuaNative
     public static partial void* lua_newuserdata(nint lua, nuint sz);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_getmetatable(nint lua, int objindex);
 
     [LibraryImport(Library)]
     public static partial void lua_settable(nint lua, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawset(nint lua, int idx);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial void lua_rawseti(nint lua, int idx, int n);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_setmetatable(nint lua, int objindex);
 
     [LibraryImport(Library)]
@@ -199,6 +214,7 @@ internal static unsafe partial class LuaNative
     public static partial int lua_gc(nint lua, int what, int data);
 
     [LibraryImport(Library)]
+    [SuppressGCTransition]
     public static partial int lua_next(nint lua, int idx);
 
     [LibraryImport(Library)]
@@ -209,6 +225,12 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial void luaL_unref(nint lua, int t, int @ref);
+
+    [LibraryImport(Library)]
+    public static partial int lua_getstack(nint lua, int level, LuaDebug* ar);
+
+    [LibraryImport(Library)]
+    public static partial int lua_getinfo(nint lua, byte* what, LuaDebug* ar);
 
     // lua.h macros.
 
@@ -281,5 +303,29 @@ internal static unsafe partial class LuaNative
         {
             lua_getfield(lua, idx, p);
         }
+    }
+
+    /// <summary>
+    /// The name under which the function running <paramref name="level"/> frames up was called, and how it was
+    /// reached ("global", "local", "method", "field", "upvalue"); null when Lua cannot tell (a tail call, a call
+    /// from C).
+    /// </summary>
+    public static (string? Name, string? NameWhat) lua_callname(nint lua, int level)
+    {
+        LuaDebug ar = default;
+        if (lua_getstack(lua, level, &ar) == 0)
+        {
+            return (null, null);
+        }
+
+        byte* what = stackalloc byte[] { (byte)'n', 0 };
+        if (lua_getinfo(lua, what, &ar) == 0)
+        {
+            return (null, null);
+        }
+
+        return (
+            ar.Name == null ? null : Marshal.PtrToStringUTF8((nint)ar.Name),
+            ar.NameWhat == null ? null : Marshal.PtrToStringUTF8((nint)ar.NameWhat));
     }
 }

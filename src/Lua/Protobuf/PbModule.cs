@@ -1,264 +1,539 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Lua.Protobuf;
 
 /// <summary>
-/// The <c>pb</c> module (the usual lua-protobuf surface) and the <c>protobuf_c</c> module (register, encode,
-/// decode), both over the state's <see cref="ProtoSchema"/>, registered in package.preload.
+/// The <c>pb</c> module and its companions <c>pb.slice</c>, <c>pb.buffer</c>, <c>pb.conv</c> and <c>pb.io</c>,
+/// one instance per Lua state, registered in package.preload. Scripts written for the common Lua protobuf
+/// library run unchanged: same functions, options, value mapping and error texts. Slices, buffers and states
+/// are userdata whose metatable is the module table, as that library makes them.
 /// </summary>
-internal static class PbModule
+internal sealed unsafe partial class PbModule
 {
-    private const string Chunk = """
-        local pb, pbc, raw = ...
-        function pb.types()
-          local list, i = raw.types(), 0
-          return function()
-            i = i + 1
-            local e = list[i]
-            if e then return e[1], e[2], e[3] end
-          end
-        end
-        function pb.fields(type)
-          local list, i = raw.fields(type) or {}, 0
-          return function()
-            i = i + 1
-            local e = list[i]
-            if e then return e[1], e[2], e[3], e[4], e[5] end
-          end
-        end
-        package.preload["pb"] = function() return pb end
-        package.preload["protobuf_c"] = function() return pbc end
+    private const int TypeCacheSize = 16;
+
+    private const string PreloadChunk = """
+        local name, module = ...
+        package.preload[name] = function() return module end
         """;
 
+    private readonly LuaState m_host;
+    private readonly ObjectTable m_handles = new();
+    private readonly Stack<WireWriter> m_writers = new();
+    private readonly Stack<PbDecoder> m_decoders = new();
+    private readonly Stack<PbEncoder> m_encoders = new();
+    private int m_sliceMeta = LUA_NOREF;
+    private int m_bufferMeta = LUA_NOREF;
+    private int m_stateMeta = LUA_NOREF;
+    private PbState? m_current;
+    private int m_currentRef = LUA_NOREF;
+    private (int Version, ProtoSchema? Schema, Dictionary<ProtoType, int>? Index) m_typeIndex;
+    private readonly TypeCacheEntry[] m_typeCache = new TypeCacheEntry[TypeCacheSize];
+
+    private readonly LuaHostFunction m_typesNext;
+    private readonly LuaHostFunction m_fieldsNext;
+
+    private PbModule(LuaState lua)
+    {
+        m_host = lua;
+        m_typesNext = TypesNext;
+        m_fieldsNext = FieldsNext;
+    }
+
+    /// <summary>The Lua strings of schema names, shared by every encode and decode of this state.</summary>
+    public PbNames Names { get; } = new();
+
+    /// <summary>The table constructors of message types, shared by every decode of this state.</summary>
+    public PbConstructors Constructors { get; } = new();
+
+    /// <summary>Installs the modules into a new state; the first pb state reads the state's own schema.</summary>
     public static void Install(LuaState state)
     {
-        var writer = new ProtoWriter(256);
-        using LuaTable pb = state.NewTable()!;
-        using LuaTable pbc = state.NewTable()!;
-        using LuaTable raw = state.NewTable()!;
-
-        pb["load"] = (LuaHostFunction)(c => Load(c, static (schema, data) => schema.LoadDescriptorSet(data)));
-        pb["loadfile"] = (LuaHostFunction)LoadFile;
-        pb["encode"] = (LuaHostFunction)(c => Encode(c, writer));
-        pb["decode"] = (LuaHostFunction)(c => Decode(c, raiseErrors: true));
-        pb["enum"] = (LuaHostFunction)EnumValue;
-        pb["type"] = (LuaHostFunction)TypeInfo;
-        pb["field"] = (LuaHostFunction)FieldInfo;
-        pb["defaults"] = (LuaHostFunction)Defaults;
-        pb["clear"] = (LuaHostFunction)(c =>
-        {
-            c.State.Protobuf.Clear(c.ArgCount > 0 ? c.Get<string>(1) : null);
-            return 0;
-        });
-        raw["types"] = (LuaHostFunction)TypeList;
-        raw["fields"] = (LuaHostFunction)FieldList;
-
-        pbc["register"] = pb["load"];
-        pbc["encode"] = pb["encode"];
-        pbc["decode"] = (LuaHostFunction)(c => Decode(c, raiseErrors: false));
-
-        using LuaFunction chunk = state.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(Chunk), "=[pb]")!;
-        chunk.Call(pb, pbc, raw);
-    }
-
-    private static int Load(LuaCall c, Action<ProtoSchema, byte[]> load)
-    {
-        byte[] data = c.Get<byte[]>(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        var module = new PbModule(state);
+        nint lua = state.Handle;
+        int top = lua_gettop(lua);
         try
         {
-            load(c.State.Protobuf, data);
-            return c.Push(true);
+            module.Register(lua);
+            module.m_current = module.NewState(lua, state.Protobuf, out module.m_currentRef);
         }
-        catch (FormatException e)
+        finally
         {
-            c.Push(false);
-            return 1 + c.Push(e.Message);
+            lua_settop(lua, top);
         }
     }
 
-    // A binary descriptor set, or .proto schema text for a file ending in ".proto".
-    private static int LoadFile(LuaCall c)
+    // ----- states -----
+
+    /// <summary>The current state, made anew (with an empty schema) after a script dropped it with pb.state(nil).</summary>
+    public PbState State(nint lua)
     {
-        string path = c.Get<string>(1) ?? throw new LuaArgumentException(1, "string", "nil");
-        if (!File.Exists(path))
+        if (m_current == null)
         {
-            c.Push(false);
-            return 1 + c.Push($"cannot open file '{path}'");
+            m_current = NewState(lua, new ProtoSchema(), out m_currentRef);
         }
 
-        return Load(c, (schema, data) =>
-        {
-            if (path.EndsWith(".proto", StringComparison.OrdinalIgnoreCase))
-            {
-                schema.LoadProtoText([(Path.GetFileName(path), System.Text.Encoding.UTF8.GetString(data))], Path.GetDirectoryName(path));
-            }
-            else
-            {
-                schema.LoadDescriptorSet(data);
-            }
-        });
+        return m_current;
     }
 
-    private static ProtoMessageType Message(LuaCall c) =>
-        c.State.Protobuf.FindMessage(c.Get<string>(1) ?? "")
-        ?? throw new LuaScriptException($"type '{c.Get<string>(1)}' does not exists");
-
-    private static int Encode(LuaCall c, ProtoWriter writer)
+    private PbState NewState(nint lua, ProtoSchema schema, out int reference)
     {
-        ProtoMessageType type = Message(c);
-        writer.Clear();
-        if (c.TypeOf(2) != LuaValueType.Nil && c.TypeOf(2) != LuaValueType.None)
-        {
-            if (c.TypeOf(2) != LuaValueType.Table)
-            {
-                throw new LuaArgumentException(2, "table", c.State.TypeNameAt(c.Lua, 2));
-            }
+        var state = new PbState(schema);
+        PushHandle(lua, state, m_stateMeta);
+        reference = luaL_ref(lua, LUA_REGISTRYINDEX);
+        return state;
+    }
 
-            ProtoCodec.Encode(c.State, c.Lua, 2, type, writer);
+    // pb.state(): the current state. pb.state(s) / pb.state(nil): makes s (or none) current; returns the old one.
+    private int StateFunction(LuaCall c)
+    {
+        nint lua = c.Lua;
+        State(lua);
+        int args = lua_gettop(lua);
+        PbState? next = null;
+        if (args > 0 && lua_type(lua, 1) != LUA_TNIL && !TryGetHandle(lua, 1, m_stateMeta, out next))
+        {
+            throw ArgError(1, "pb.State expected, got " + TypeName(lua, 1));
         }
 
-        lua_pushbytes(c.Lua, writer.Written);
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_currentRef);
+        if (args > 0)
+        {
+            luaL_unref(lua, LUA_REGISTRYINDEX, m_currentRef);
+            m_currentRef = LUA_NOREF;
+            m_current = next;
+            if (next != null)
+            {
+                lua_pushvalue(lua, 1);
+                m_currentRef = luaL_ref(lua, LUA_REGISTRYINDEX);
+            }
+        }
+
         return 1;
     }
 
-    private static unsafe int Decode(LuaCall c, bool raiseErrors)
+    // ----- userdata handles -----
+
+    private void PushHandle(nint lua, object o, int metatable)
     {
-        ProtoMessageType type = Message(c);
-        ReadOnlySpan<byte> data = default;
-        if (c.TypeOf(2) == LuaValueType.String)
-        {
-            byte* p = lua_tolstring(c.Lua, 2, out nuint len);
-            data = new ReadOnlySpan<byte>(p, checked((int)len));
-        }
-        else if (!c.IsNil(2))
-        {
-            throw new LuaArgumentException(2, "string", c.State.TypeNameAt(c.Lua, 2));
-        }
-
-        int top = lua_gettop(c.Lua);
-        try
-        {
-            ProtoCodec.Decode(c.State, c.Lua, type, data);
-            return 1;
-        }
-        catch (FormatException e)
-        {
-            lua_settop(c.Lua, top);
-            string message = $"invalid data for '{type.FullName}': {e.Message}";
-            if (raiseErrors)
-            {
-                throw new LuaScriptException(message);
-            }
-
-            c.Push(false);
-            return 1 + c.Push(message);
-        }
+        int id = m_handles.Add(o, track: false);
+        *(int*)lua_newuserdata(lua, sizeof(int)) = id;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, metatable);
+        lua_setmetatable(lua, -2);
     }
 
-    private static int EnumValue(LuaCall c)
+    /// <summary>The object behind a userdata of the given kind (its metatable); false for any other value.</summary>
+    private bool TryGetHandle<T>(nint lua, int idx, int metatable, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? o)
+        where T : class
     {
-        ProtoEnumType? e = c.State.Protobuf.FindEnum(c.Get<string>(1) ?? "");
-        if (e == null)
+        o = null;
+        if (lua_type(lua, idx) != LUA_TUSERDATA || lua_getmetatable(lua, idx) == 0)
+        {
+            return false;
+        }
+
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, metatable);
+        bool same = lua_rawequal(lua, -1, -2) != 0;
+        lua_pop(lua, 2);
+        if (!same)
+        {
+            return false;
+        }
+
+        o = m_handles.Get(*(int*)lua_touserdata(lua, idx)) as T;
+        return o != null;
+    }
+
+    // __gc of every userdata kind: the handle goes; a state also releases what scripts attached to its types.
+    private int CollectHandle(LuaCall c)
+    {
+        nint lua = c.Lua;
+        if (lua_type(lua, 1) != LUA_TUSERDATA)
         {
             return 0;
         }
 
-        if (c.TypeOf(2) == LuaValueType.String)
-        {
-            return e.TryGetNumber(c.Get<string>(2)!, out int number) ? c.Push(number) : 0;
-        }
-
-        return c.Is<int>(2) && e.NameOf(c.Get<int>(2)) is { } name ? c.Push(name) : 0;
-    }
-
-    private static int TypeInfo(LuaCall c)
-    {
-        string name = c.Get<string>(1) ?? "";
-        if (c.State.Protobuf.FindMessage(name) is { } m)
-        {
-            return PushTypeRow(c, "." + m.FullName, m.BaseName, m.IsMapEntry ? "map" : "message");
-        }
-
-        if (c.State.Protobuf.FindEnum(name) is { } e)
-        {
-            return PushTypeRow(c, "." + e.FullName, e.BaseName, "enum");
-        }
-
+        int id = *(int*)lua_touserdata(lua, 1);
+        (m_handles.Get(id) as PbState)?.Release(lua);
+        m_handles.Free(id);
         return 0;
     }
 
-    private static int PushTypeRow(LuaCall c, string name, string baseName, string kind)
+    // tostring of a userdata: "pb.Slice: 0x…", as Lua prints addresses.
+    private static string Address(nint lua, int idx, string kind) =>
+        $"{kind}: 0x{(ulong)lua_topointer(lua, idx):x8}";
+
+    // ----- pooled workers (encoding may re-enter through hooks) -----
+
+    public WireWriter RentWriter() => m_writers.Count > 0 ? m_writers.Pop() : new WireWriter();
+
+    public void ReturnWriter(WireWriter w)
     {
-        c.Push(name);
-        c.Push(baseName);
-        return 2 + c.Push(kind);
+        w.Reset(KeptWriterBytes);
+        m_writers.Push(w);
     }
 
-    private static int TypeList(LuaCall c)
-    {
-        ProtoSchema schema = c.State.Protobuf;
-        var rows = new List<object?>();
-        rows.AddRange(schema.Messages.Select(m => new List<object?> { "." + m.FullName, m.BaseName, m.IsMapEntry ? "map" : "message" }));
-        rows.AddRange(schema.Enums.Select(e => new List<object?> { "." + e.FullName, e.BaseName, "enum" }));
-        c.State.PushTable(c.Lua, rows, 0);
-        return 1;
-    }
+    private PbDecoder RentDecoder() => m_decoders.Count > 0 ? m_decoders.Pop() : new PbDecoder(this);
 
-    private static int FieldInfo(LuaCall c)
-    {
-        ProtoMessageType? m = c.State.Protobuf.FindMessage(c.Get<string>(1) ?? "");
-        ProtoField? f = m == null ? null : c.TypeOf(2) == LuaValueType.String ? m.FieldByName(c.Get<string>(2)!) : c.Is<int>(2) ? m.FieldByNumber(c.Get<int>(2)) : null;
-        return f == null ? 0 : PushFieldRow(c, f);
-    }
+    private PbEncoder RentEncoder() => m_encoders.Count > 0 ? m_encoders.Pop() : new PbEncoder(this);
 
-    private static int PushFieldRow(LuaCall c, ProtoField f)
+    // ----- arguments -----
+
+    public static LuaCallerArgumentException ArgError(int arg, string message) => new(arg, message);
+
+    /// <summary>Lua's name of the value's type ("no value" for a missing argument).</summary>
+    public static string TypeName(nint lua, int idx) => idx > lua_gettop(lua) && idx > 0 ? "no value" : lua_typenamestring(lua, lua_type(lua, idx));
+
+    /// <summary>
+    /// Bytes a function can read: a string, a slice (its current view) or a buffer. The span stays valid while the
+    /// value is on the stack and the slice or buffer is not changed.
+    /// </summary>
+    public bool TryGetData(nint lua, int idx, out ReadOnlySpan<byte> data)
     {
-        c.Push(f.Name);
-        c.Push(f.Number);
-        c.Push(f.TypeText);
-        if (f.IsRepeated)
+        switch (lua_type(lua, idx))
         {
-            c.PushObject(null);
+            case LUA_TSTRING:
+                byte* p = lua_stringdata(lua, idx, out nuint len);
+                data = new ReadOnlySpan<byte>(p, checked((int)len));
+                return true;
+            case LUA_TUSERDATA:
+                if (TryGetHandle(lua, idx, m_sliceMeta, out PbSlice? slice))
+                {
+                    data = slice.Remaining;
+                    return true;
+                }
+
+                if (TryGetHandle(lua, idx, m_bufferMeta, out PbBuffer? buffer))
+                {
+                    data = buffer.Writer.Written;
+                    return true;
+                }
+
+                break;
+        }
+
+        data = default;
+        return false;
+    }
+
+    public ReadOnlySpan<byte> CheckData(nint lua, int idx) =>
+        TryGetData(lua, idx, out ReadOnlySpan<byte> data) ? data : throw ArgError(idx, "string/buffer/slice expected, got " + TypeName(lua, idx));
+
+    public static string Text(ReadOnlySpan<byte> data) => Encoding.UTF8.GetString(data);
+
+    /// <summary>
+    /// The type an argument names (with or without the leading dot); null, with the name in <paramref name="name"/>,
+    /// when none is loaded under it. Scripts name a few types over and over: recent answers are kept by their bytes.
+    /// </summary>
+    public ProtoType? FindType(nint lua, int idx, out string name)
+    {
+        ReadOnlySpan<byte> bytes = CheckData(lua, idx);
+        ProtoSchema schema = State(lua).Schema;
+        int slot = bytes.IsEmpty ? 0 : ((bytes.Length * 31) + bytes[^1] + (bytes[0] * 7)) & (TypeCacheSize - 1);
+        ref TypeCacheEntry entry = ref m_typeCache[slot];
+        name = "";
+        if (entry.Schema == schema && entry.Version == schema.Version && bytes.SequenceEqual(entry.Name))
+        {
+            return entry.Type;
+        }
+
+        Span<char> chars = stackalloc char[256];
+        ProtoType? t;
+        if (bytes.Length <= chars.Length && Encoding.UTF8.TryGetChars(bytes, chars, out int n))
+        {
+            t = schema.FindType(chars[..n]);
+            if (t == null)
+            {
+                name = new string(chars[..n]);
+            }
         }
         else
         {
-            ProtoCodec.PushDefault(c.State, c.Lua, f);
+            name = Text(bytes);
+            t = schema.FindType(name);
         }
 
-        return 4 + c.Push(f.LabelText);
+        if (t != null)
+        {
+            entry = new TypeCacheEntry(bytes.ToArray(), schema, schema.Version, t);
+        }
+
+        return t;
     }
 
-    private static int FieldList(LuaCall c)
+    private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
+
+    /// <summary>The message type an argument names; the library's argument error when there is none.</summary>
+    public ProtoMessageType CheckMessage(nint lua, int idx)
     {
-        ProtoMessageType? m = c.State.Protobuf.FindMessage(c.Get<string>(1) ?? "");
-        if (m == null)
+        ProtoType? t = FindType(lua, idx, out string name);
+        if (t is ProtoMessageType m)
         {
-            return 0;
+            return m;
         }
 
-        lua_createtable(c.Lua, m.Fields.Count, 0);
-        int list = lua_gettop(c.Lua);
-        for (int i = 0; i < m.Fields.Count; i++)
+        throw ArgError(idx, $"type '{(t == null ? name : t.FullName)}' does not exists");
+    }
+
+    /// <summary>
+    /// An integer argument: a number (truncated), a numeric string, a "#"-prefixed decimal or "0x" hexadecimal
+    /// string (exact to 64 bits), or 64-bit cdata; the bits of the two's complement.
+    /// </summary>
+    public bool TryGetInteger(nint lua, int idx, out ulong bits)
+    {
+        switch (lua_type(lua, idx))
         {
-            lua_createtable(c.Lua, 5, 0);
-            int row = lua_gettop(c.Lua);
-            int n = PushFieldRow(c, m.Fields[i]);
-            for (int k = n; k >= 1; k--)
+            case LUA_TNUMBER:
+                bits = NumberBits(lua_tonumber(lua, idx));
+                return true;
+            case LUA_TSTRING:
+                if (lua_isnumber(lua, idx) != 0)
+                {
+                    bits = NumberBits(lua_tonumber(lua, idx));
+                    return true;
+                }
+
+                byte* p = lua_stringdata(lua, idx, out nuint len);
+                bits = ParseInteger(new ReadOnlySpan<byte>(p, checked((int)len)));
+                return true;
+            case LUA_TCDATA:
+                return m_host.TryGetCData64(lua, idx, out bits, out _);
+            default:
+                bits = 0;
+                return false;
+        }
+    }
+
+    public ulong CheckInteger(nint lua, int idx) =>
+        TryGetInteger(lua, idx, out ulong bits) ? bits : throw ArgError(idx, "number/'#number' expected, got " + TypeName(lua, idx));
+
+    public double CheckNumber(nint lua, int idx)
+    {
+        if (lua_isnumber(lua, idx) != 0)
+        {
+            return lua_tonumber(lua, idx);
+        }
+
+        if (lua_type(lua, idx) == LUA_TCDATA && m_host.TryGetCData64(lua, idx, out ulong bits, out bool unsigned))
+        {
+            return unsigned ? bits : (long)bits;
+        }
+
+        throw ArgError(idx, "number expected, got " + TypeName(lua, idx));
+    }
+
+    /// <summary>A number's integer bits: truncated toward zero, 2^63..2^64 kept unsigned, beyond that saturated.</summary>
+    public static ulong NumberBits(double d)
+    {
+        if (d >= 9223372036854775808.0 && d < 18446744073709551616.0)
+        {
+            return (ulong)d;
+        }
+
+        return (ulong)(long)d;
+    }
+
+    // "#123", "-#0x1F", "+0x10": any run of '#', '+', '-' (each '-' flips the sign), then hexadecimal after "0x"
+    // or decimal digits, to the end. 64-bit arithmetic wraps as the wire format's integers do.
+    private static ulong ParseInteger(ReadOnlySpan<byte> s)
+    {
+        int i = 0;
+        bool negative = false;
+        while (i < s.Length && s[i] is (byte)'#' or (byte)'+' or (byte)'-')
+        {
+            negative ^= s[i] == '-';
+            i++;
+        }
+
+        ulong v = 0;
+        bool hex = i + 1 < s.Length && s[i] == '0' && (s[i + 1] | 0x20) == 'x';
+        int first = hex ? i + 2 : i;
+        for (i = first; i < s.Length; i++)
+        {
+            int digit = HexDigit(s[i]);
+            if (digit < 0 || (!hex && digit >= 10))
             {
-                lua_rawseti(c.Lua, row, k);
+                break;
             }
 
-            lua_rawseti(c.Lua, list, i + 1);
+            v = hex ? (v << 4) | (uint)digit : (v * 10) + (uint)digit;
         }
 
-        return 1;
+        if (i < s.Length || i == first)
+        {
+            throw new LuaScriptException($"integer format error: '{Text(s)}'");
+        }
+
+        return negative ? ~v + 1 : v;
     }
 
-    private static int Defaults(LuaCall c)
+    public static int HexDigit(byte c) => c switch
     {
-        ProtoMessageType type = Message(c);
-        lua_newtable(c.Lua);
-        ProtoCodec.PushDefaults(c.State, c.Lua, lua_gettop(c.Lua), type);
-        return 1;
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    /// <summary>
+    /// Pushes a 64-bit integer as the state's int64 option says: a number, or (for the string options, when it
+    /// does not fit 32 bits) "#" and its decimal digits or "#0x" and its hexadecimal digits. An unsigned value of
+    /// 2^63 or more is shown as a number by its signed reading, as 64-bit integers of Lua show it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInteger(nint lua, ulong bits, bool unsigned, PbInt64Mode mode)
+    {
+        long n = (long)bits;
+        if (mode == PbInt64Mode.Number || (unsigned ? bits <= uint.MaxValue : n is >= int.MinValue and <= uint.MaxValue))
+        {
+            lua_pushnumber(lua, n);
+        }
+        else
+        {
+            PushIntegerText(lua, bits, unsigned, mode);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushIntegerText(nint lua, ulong bits, bool unsigned, PbInt64Mode mode)
+    {
+        long n = (long)bits;
+        bool negative = !unsigned && n < 0;
+        ulong magnitude = negative ? ~bits + 1 : bits;
+        Span<byte> text = stackalloc byte[24];
+        int at = text.Length;
+        if (mode == PbInt64Mode.String)
+        {
+            do
+            {
+                text[--at] = (byte)('0' + (int)(magnitude % 10));
+                magnitude /= 10;
+            }
+            while (magnitude > 0);
+        }
+        else
+        {
+            do
+            {
+                text[--at] = (byte)"0123456789ABCDEF"[(int)(magnitude & 0xF)];
+                magnitude >>= 4;
+            }
+            while (magnitude > 0);
+            text[--at] = (byte)'x';
+            text[--at] = (byte)'0';
+        }
+
+        if (negative)
+        {
+            text[--at] = (byte)'-';
+        }
+
+        text[--at] = (byte)'#';
+        lua_pushbytes(lua, text[at..]);
+    }
+
+    /// <summary>Lua's relative range of a string (string.sub's rules): 1-based, negative from the end, clamped.</summary>
+    public static (int Start, int End) Range(nint lua, int iArg, int jArg, int length)
+    {
+        long i = lua_type(lua, iArg) <= LUA_TNIL ? 1 : (long)lua_tonumber(lua, iArg);
+        long j = lua_type(lua, jArg) <= LUA_TNIL ? -1 : (long)lua_tonumber(lua, jArg);
+        i = i < 0 ? Math.Max(length + i + 1, 1) : Math.Max(i, 1);
+        j = j < 0 ? length + j + 1 : Math.Min(j, length);
+        long start = Math.Min(i - 1, length);
+        return ((int)start, (int)Math.Max(j, start));
+    }
+
+    // ----- registration -----
+
+    private void Register(nint lua)
+    {
+        Constructors.Capture(lua);
+        m_stateMeta = NewMetatable(lua, "pb.State", []);
+        lua_pop(lua, 1);
+
+        lua_newtable(lua);
+        int pb = lua_gettop(lua);
+        SetFunction(lua, pb, "load", Load);
+        SetFunction(lua, pb, "loadfile", LoadFile);
+        SetFunction(lua, pb, "clear", Clear);
+        SetFunction(lua, pb, "encode", Encode);
+        SetFunction(lua, pb, "decode", Decode);
+        SetFunction(lua, pb, "pack", Pack);
+        SetFunction(lua, pb, "unpack", Unpack);
+        SetFunction(lua, pb, "types", Types);
+        SetFunction(lua, pb, "type", TypeInfo);
+        SetFunction(lua, pb, "fields", Fields);
+        SetFunction(lua, pb, "field", FieldInfo);
+        SetFunction(lua, pb, "typefmt", TypeFormat);
+        SetFunction(lua, pb, "enum", EnumValue);
+        SetFunction(lua, pb, "defaults", DefaultsFunction);
+        SetFunction(lua, pb, "hook", c => Hook(c, encode: false));
+        SetFunction(lua, pb, "encode_hook", c => Hook(c, encode: true));
+        SetFunction(lua, pb, "option", Option);
+        SetFunction(lua, pb, "state", StateFunction);
+        SetFunction(lua, pb, "tohex", c => c.Push(ToHex(c, 1)));
+        SetFunction(lua, pb, "fromhex", FromHex);
+        Preload(lua, "pb", pb);
+
+        m_sliceMeta = NewMetatable(lua, "pb.Slice", SliceFunctions());
+        Preload(lua, "pb.slice", lua_gettop(lua));
+        m_bufferMeta = NewMetatable(lua, "pb.Buffer", BufferFunctions());
+        Preload(lua, "pb.buffer", lua_gettop(lua));
+
+        lua_newtable(lua);
+        foreach ((string name, LuaHostFunction f) in ConvFunctions())
+        {
+            SetFunction(lua, lua_gettop(lua), name, f);
+        }
+
+        Preload(lua, "pb.conv", lua_gettop(lua));
+
+        lua_newtable(lua);
+        SetFunction(lua, lua_gettop(lua), "read", IoRead);
+        SetFunction(lua, lua_gettop(lua), "write", IoWrite);
+        SetFunction(lua, lua_gettop(lua), "dump", IoDump);
+        Preload(lua, "pb.io", lua_gettop(lua));
+        RegisterProtobufC(lua);
+    }
+
+    // A metatable that is also its module table: methods through __index, plus __gc and the given metamethods.
+    private int NewMetatable(nint lua, string kind, IEnumerable<(string Name, LuaHostFunction Function)> functions)
+    {
+        lua_newtable(lua);
+        int mt = lua_gettop(lua);
+        lua_pushstring(lua, "__index");
+        lua_pushvalue(lua, mt);
+        lua_rawset(lua, mt);
+        lua_pushstring(lua, "__name");
+        lua_pushstring(lua, kind);
+        lua_rawset(lua, mt);
+        SetFunction(lua, mt, "__gc", CollectHandle);
+        SetFunction(lua, mt, "__tostring", c => c.Push(Address(c.Lua, 1, kind)));
+        foreach ((string name, LuaHostFunction f) in functions)
+        {
+            SetFunction(lua, mt, name, f);
+        }
+
+        lua_pushvalue(lua, mt);
+        return luaL_ref(lua, LUA_REGISTRYINDEX);
+    }
+
+    private void SetFunction(nint lua, int table, string name, LuaHostFunction function)
+    {
+        lua_pushstring(lua, name);
+        m_host.PushHostFunction(lua, name, function, wrapped: true);
+        lua_rawset(lua, table);
+    }
+
+    // package.preload[name] returns the table at idx; the table is popped.
+    private void Preload(nint lua, string name, int idx)
+    {
+        using LuaFunction chunk = m_host.LoadBuffer(Encoding.UTF8.GetBytes(PreloadChunk), "=[pb]")!;
+        using var module = (LuaTable)m_host.ToObject(lua, idx)!;
+        chunk.Call(name, module);
+        lua_settop(lua, idx - 1);
     }
 }

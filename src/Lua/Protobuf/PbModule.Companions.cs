@@ -1,0 +1,315 @@
+using Microsoft.Win32.SafeHandles;
+using Tovrin.Lua.Protobuf.Schema;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua.Protobuf;
+
+/// <summary>A <c>pb.Buffer</c>: bytes being built with <c>pack</c>, or the target of <c>pb.encode</c>.</summary>
+internal sealed class PbBuffer
+{
+    public WireWriter Writer { get; } = new();
+}
+
+// pb.slice, pb.buffer, pb.conv and pb.io.
+internal sealed unsafe partial class PbModule
+{
+    // ----- pb.slice -----
+
+    private IEnumerable<(string, LuaHostFunction)> SliceFunctions() =>
+    [
+        ("new", SliceNew),
+        ("delete", c =>
+        {
+            CheckSlice(c.Lua, 1).Reset([], 0, 0);
+            return 0;
+        }),
+        ("reset", c =>
+        {
+            ResetSlice(c.Lua, CheckSlice(c.Lua, 1), 2);
+            lua_settop(c.Lua, 1);
+            return 1;
+        }),
+        ("__len", c => c.Push(CheckSlice(c.Lua, 1).Remaining.Length)),
+        ("result", c =>
+        {
+            ReadOnlySpan<byte> rest = CheckSlice(c.Lua, 1).Remaining;
+            (int start, int end) = Range(c.Lua, 2, 3, rest.Length);
+            lua_pushbytes(c.Lua, rest[start..end]);
+            return 1;
+        }),
+        ("level", SliceLevel),
+        ("enter", SliceEnter),
+        ("leave", c =>
+        {
+            nint lua = c.Lua;
+            PbSlice s = CheckSlice(lua, 1);
+            int count = lua_type(lua, 2) <= LUA_TNIL ? 1 : (int)Math.Clamp((long)CheckInteger(lua, 2), 0, int.MaxValue);
+            int level = s.Leave(count);
+            lua_settop(lua, 1);
+            lua_pushnumber(lua, level);
+            return 2;
+        }),
+        ("unpack", SliceUnpack),
+    ];
+
+    private PbSlice CheckSlice(nint lua, int idx) =>
+        TryGetHandle(lua, idx, m_sliceMeta, out PbSlice? s) ? s : throw ArgError(idx, "pb.Slice expected, got " + TypeName(lua, idx));
+
+    // slice.new(data[, i[, j]]): a slice over bytes i..j of the data.
+    private int SliceNew(LuaCall c)
+    {
+        nint lua = c.Lua;
+        var slice = new PbSlice();
+        ResetSlice(lua, slice, 1);
+        PushHandle(lua, slice, m_sliceMeta);
+        return 1;
+    }
+
+    private void ResetSlice(nint lua, PbSlice slice, int dataArg)
+    {
+        if (lua_type(lua, dataArg) <= LUA_TNIL)
+        {
+            slice.Reset([], 0, 0);
+            return;
+        }
+
+        ReadOnlySpan<byte> data = CheckData(lua, dataArg);
+        (int start, int end) = Range(lua, dataArg + 1, dataArg + 2, data.Length);
+        slice.Reset(data, start, end);
+    }
+
+    // s:level(): how many views are stacked; s:level(n): cursor, start and end (1-based) of the n-th, nothing beyond.
+    private int SliceLevel(LuaCall c)
+    {
+        nint lua = c.Lua;
+        PbSlice s = CheckSlice(lua, 1);
+        if (lua_type(lua, 2) <= LUA_TNIL)
+        {
+            lua_pushnumber(lua, s.Level);
+            return 1;
+        }
+
+        long level = (long)CheckInteger(lua, 2);
+        level = level < 0 ? s.Level + level + 1 : level;
+        if (level < 1 || level > s.Level)
+        {
+            return 0;
+        }
+
+        (int position, int start, int end) = s.LevelInfo((int)level);
+        lua_pushnumber(lua, position + 1);
+        lua_pushnumber(lua, start + 1);
+        lua_pushnumber(lua, end);
+        return 3;
+    }
+
+    // s:enter(): into the length-delimited value at the cursor; s:enter(i[, j]): into bytes i..j of the view.
+    private int SliceEnter(LuaCall c)
+    {
+        nint lua = c.Lua;
+        PbSlice s = CheckSlice(lua, 1);
+        if (lua_type(lua, 2) <= LUA_TNIL)
+        {
+            if (!s.Enter())
+            {
+                throw new LuaScriptException($"bytes wireformat expected at offset {s.Position + 1}");
+            }
+        }
+        else
+        {
+            CheckInteger(lua, 2);
+            (int start, int end) = Range(lua, 2, 3, s.View.Length);
+            s.Enter(start, end);
+        }
+
+        lua_settop(lua, 1);
+        return 1;
+    }
+
+    // s:unpack(fmt, ...), or slice.unpack(data, fmt, ...) over a string.
+    private int SliceUnpack(LuaCall c)
+    {
+        nint lua = c.Lua;
+        if (!TryGetHandle(lua, 1, m_sliceMeta, out PbSlice? s))
+        {
+            s = new PbSlice();
+            ReadOnlySpan<byte> data = CheckData(lua, 1);
+            s.Reset(data, 0, data.Length);
+        }
+
+        string format = CheckString(lua, 2);
+        return PbFormat.Unpack(this, lua, s, format, 3);
+    }
+
+    // ----- pb.buffer -----
+
+    private IEnumerable<(string, LuaHostFunction)> BufferFunctions() =>
+    [
+        ("new", c =>
+        {
+            var b = new PbBuffer();
+            Append(c.Lua, b.Writer, 1);
+            PushHandle(c.Lua, b, m_bufferMeta);
+            return 1;
+        }),
+        ("delete", c =>
+        {
+            CheckBuffer(c.Lua, 1).Writer.Reset(0);
+            return 0;
+        }),
+        ("reset", c =>
+        {
+            WireWriter w = CheckBuffer(c.Lua, 1).Writer;
+            w.Clear();
+            Append(c.Lua, w, 2);
+            lua_settop(c.Lua, 1);
+            return 1;
+        }),
+        ("__len", c => c.Push(CheckBuffer(c.Lua, 1).Writer.Length)),
+        ("tohex", c => c.Push(ToHex(c, 1))),
+        ("result", c =>
+        {
+            ReadOnlySpan<byte> data = CheckData(c.Lua, 1);
+            (int start, int end) = Range(c.Lua, 2, 3, data.Length);
+            lua_pushbytes(c.Lua, data[start..end]);
+            return 1;
+        }),
+        ("pack", BufferPack),
+    ];
+
+    private PbBuffer CheckBuffer(nint lua, int idx) =>
+        TryGetHandle(lua, idx, m_bufferMeta, out PbBuffer? b) ? b : throw ArgError(idx, "pb.Buffer expected, got " + TypeName(lua, idx));
+
+    // Appends the bytes of every argument from `first` on.
+    private void Append(nint lua, WireWriter w, int first)
+    {
+        for (int i = first; i <= lua_gettop(lua); i++)
+        {
+            w.WriteRaw(CheckData(lua, i));
+        }
+    }
+
+    // b:pack(fmt, ...) appends and returns b; buffer.pack(fmt, ...) returns the packed bytes.
+    private int BufferPack(LuaCall c)
+    {
+        nint lua = c.Lua;
+        if (TryGetHandle(lua, 1, m_bufferMeta, out PbBuffer? b))
+        {
+            PbFormat.Pack(this, lua, b.Writer, CheckString(lua, 2), 3);
+            lua_settop(lua, 1);
+            return 1;
+        }
+
+        WireWriter w = RentWriter();
+        try
+        {
+            PbFormat.Pack(this, lua, w, CheckString(lua, 1), 2);
+            lua_pushbytes(lua, w.Written);
+        }
+        finally
+        {
+            ReturnWriter(w);
+        }
+
+        return 1;
+    }
+
+    // ----- pb.conv -----
+
+    private IEnumerable<(string, LuaHostFunction)> ConvFunctions() =>
+    [
+        ("encode_int32", c => Integer(c, WireFormat.ExtendInt32((int)CheckInteger(c.Lua, 1)), unsigned: true)),
+        ("decode_int32", c => Integer(c, (ulong)(long)(int)CheckInteger(c.Lua, 1), unsigned: false)),
+        ("encode_uint32", c => Integer(c, (uint)CheckInteger(c.Lua, 1), unsigned: true)),
+        ("decode_uint32", c => Integer(c, (uint)CheckInteger(c.Lua, 1), unsigned: true)),
+        ("encode_sint32", c => Integer(c, WireFormat.EncodeZigZag32((int)CheckInteger(c.Lua, 1)), unsigned: true)),
+        ("decode_sint32", c => Integer(c, (ulong)(long)WireFormat.DecodeZigZag32((uint)CheckInteger(c.Lua, 1)), unsigned: false)),
+        ("encode_sint64", c => Integer(c, WireFormat.EncodeZigZag64((long)CheckInteger(c.Lua, 1)), unsigned: true)),
+        ("decode_sint64", c => Integer(c, (ulong)WireFormat.DecodeZigZag64(CheckInteger(c.Lua, 1)), unsigned: false)),
+        ("encode_float", c => Integer(c, WireFormat.FloatBits((float)CheckNumber(c.Lua, 1)), unsigned: true)),
+        ("decode_float", c => c.Push((double)WireFormat.FloatFromBits((uint)CheckInteger(c.Lua, 1)))),
+        ("encode_double", c => Integer(c, WireFormat.DoubleBits(CheckNumber(c.Lua, 1)), unsigned: true)),
+        ("decode_double", c => c.Push(WireFormat.DoubleFromBits(CheckInteger(c.Lua, 1)))),
+    ];
+
+    private int Integer(LuaCall c, ulong bits, bool unsigned)
+    {
+        PushInteger(c.Lua, bits, unsigned, State(c.Lua).Options.Int64Mode);
+        return 1;
+    }
+
+    // ----- pb.io -----
+
+    // io.read([name]): the whole file, or all of standard input.
+    private int IoRead(LuaCall c)
+    {
+        nint lua = c.Lua;
+        bool stdin = lua_type(lua, 1) <= LUA_TNIL;
+        string name = stdin ? "stdin" : CheckString(lua, 1);
+        try
+        {
+            if (stdin)
+            {
+                using var input = new FileStream(new SafeFileHandle(0, ownsHandle: false), FileAccess.Read);
+                using var copy = new MemoryStream();
+                input.CopyTo(copy);
+                lua_pushbytes(lua, copy.GetBuffer().AsSpan(0, (int)copy.Length));
+            }
+            else
+            {
+                lua_pushbytes(lua, ReadFile(name));
+            }
+
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileFailure(lua, name, e);
+        }
+    }
+
+    // io.write(...): the arguments' bytes to standard output.
+    private int IoWrite(LuaCall c)
+    {
+        nint lua = c.Lua;
+        try
+        {
+            using var output = new FileStream(new SafeFileHandle(1, ownsHandle: false), FileAccess.Write);
+            for (int i = 1; i <= lua_gettop(lua); i++)
+            {
+                output.Write(CheckData(lua, i));
+            }
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            return FileFailure(lua, "stdout", e);
+        }
+
+        lua_pushboolean(lua, 1);
+        return 1;
+    }
+
+    // io.dump(name, ...): the arguments' bytes into the file, replacing it.
+    private int IoDump(LuaCall c)
+    {
+        nint lua = c.Lua;
+        string name = CheckString(lua, 1);
+        var bytes = new WireWriter();
+        for (int i = 2; i <= lua_gettop(lua); i++)
+        {
+            bytes.WriteRaw(CheckData(lua, i));
+        }
+
+        try
+        {
+            File.WriteAllBytes(name, bytes.ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return FileFailure(lua, name, e);
+        }
+
+        lua_pushboolean(lua, 1);
+        return 1;
+    }
+}
