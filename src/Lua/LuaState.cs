@@ -59,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
             RegisterBuiltInClasses();
             Protobuf = new Protobuf.Schema.ProtoSchema();
             Tovrin.Lua.Protobuf.PbModule.Install(this);
+            ProtobufC = Tovrin.Lua.Protobuf.Pbc.PbcModule.Install(this);
         }
         catch
         {
@@ -75,8 +76,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True after <see cref="Close"/>; calls then answer nothing.</summary>
     public bool IsClosed => m_main == 0 || m_closeRequested || m_closing;
 
-    /// <summary>The message schema shared by the <c>pb</c> and <c>protobuf_c</c> modules of this state.</summary>
+    /// <summary>The message schema of the <c>pb</c> module's first state (<c>protobuf_c</c> environments keep their own).</summary>
     public Protobuf.Schema.ProtoSchema Protobuf { get; }
+
+    /// <summary>The <c>protobuf_c</c> module of this state (its environments keep registries of their own).</summary>
+    internal Protobuf.Pbc.PbcModule? ProtobufC { get; private set; }
 
     /// <summary>Raw pointer of the thread that host code runs on (for the native layer and benchmarks).</summary>
     internal nint Handle => m_lua;

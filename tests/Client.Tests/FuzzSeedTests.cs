@@ -25,6 +25,20 @@ public class FuzzSeedTests
     public void SeedRunsWithoutAnUnexpectedFailure(string target, string seed) =>
         FuzzTargets.All[target](File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "seeds", target, seed)));
 
+    // The fuzz script instruments what a target names; a target naming nothing, or an assembly that is not
+    // there beside it, would run without coverage and abort the fuzzer.
+    [Fact]
+    public void EveryTargetNamesTheAssembliesThatHoldItsCode()
+    {
+        Assert.All(FuzzTargets.All.Keys, target =>
+        {
+            var code = FuzzTargets.CodeOf(target);
+            Assert.NotNull(code);
+            Assert.NotEmpty(code.Value);
+            Assert.All(code.Value, file => Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, file)), file));
+        });
+    }
+
     [Fact]
     public void EveryTargetSurvivesEmptyAndTinyInputs()
     {

@@ -1,6 +1,6 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using PBProto;
-using ProtoBuf;
 using Tovrin.Common.Config;
 using Tovrin.Net;
 
@@ -18,7 +18,23 @@ public static class FuzzTargets
         ["downlink-frames"] = DownlinkFrames,
         ["content-package"] = ContentPackageRead,
         ["pb-decode"] = PbDecodeTarget.Run,
+        ["navigation-data"] = NavigationData,
     }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The assemblies that hold a target's code: the fuzzer sees coverage only in instrumented assemblies, so
+    /// these are the ones the fuzz script instruments. A method, not a table: instrumented code must not run
+    /// (not even a type's loading) before the fuzzer has set up its shared memory.
+    /// </summary>
+    public static ImmutableArray<string>? CodeOf(string target) => target switch
+    {
+        "config-database" => [AssemblyOf<SheetDatabase>()],
+        "downlink-frames" => [AssemblyOf<DownlinkFrameCutter>()],
+        "content-package" => [AssemblyOf<Tovrin.Engine.ContentPackage>()],
+        "pb-decode" => [AssemblyOf<Tovrin.Lua.LuaState>()],
+        "navigation-data" => [AssemblyOf<Tovrin.Engine.NavMeshData>()],
+        _ => null,
+    };
 
     /// <summary>Opens the bytes as both database kinds and reads every record they index.</summary>
     public static void ConfigDatabase(byte[] data)
@@ -109,6 +125,75 @@ public static class FuzzTargets
         }
     }
 
+    /// <summary>
+    /// Reads the bytes as navigation data; what the reader accepts must load into the library (or be refused by
+    /// it with a clear error) and answer queries. A crash in native code ends the run, which the fuzzer reports.
+    /// </summary>
+    public static void NavigationData(byte[] data)
+    {
+        if (!Tovrin.Engine.NavMeshData.TryRead(data, out var navigation, out _))
+        {
+            return;
+        }
+
+        uint mesh;
+        try
+        {
+            mesh = Tovrin.Engine.NavMesh.Load(navigation!);
+        }
+        catch (Tovrin.Engine.NavigationException)
+        {
+            return;
+        }
+
+        try
+        {
+            var o = navigation!.Origin;
+            var extents = navigation.QueryExtents;
+            var span = navigation.TileCells * navigation.CellSize;
+            var corners = new System.Numerics.Vector3[64];
+            for (var i = 0; i < 4; i++)
+            {
+                var p = o + new System.Numerics.Vector3(span * (0.25f + (0.5f * (i & 1))), extents.Y * 0.5f, span * (0.25f + (0.25f * i)));
+                var q = p + new System.Numerics.Vector3(span * 0.5f, 0f, -span * 0.3f);
+                Answered(Tovrin.Engine.NavigationNative.SamplePosition(mesh, p, span, 0xFFFF, out _));
+                Answered(Tovrin.Engine.NavigationNative.ClosestEdge(mesh, p, extents, span, 0xFFFF, out _));
+                Answered(Tovrin.Engine.NavigationNative.Raycast(mesh, p, q, extents, 0xFFFF, out _));
+                unsafe
+                {
+                    fixed (System.Numerics.Vector3* c = corners)
+                    {
+                        Answered(Tovrin.Engine.NavigationNative.FindPath(mesh, p, q, extents, 0xFFFF, c, corners.Length, out var count));
+                        if (count < 0 || count > corners.Length)
+                        {
+                            throw new InvalidOperationException("the path reported more corners than it was given room for");
+                        }
+                    }
+                }
+
+                if (Tovrin.Engine.NavigationNative.ObstacleAddCylinder(mesh, p, 0.5f, 1f, out var hole) == Tovrin.Engine.NavigationNative.Ok)
+                {
+                    Answered(Tovrin.Engine.NavigationNative.ObstacleRemove(mesh, hole));
+                }
+            }
+        }
+        finally
+        {
+            Tovrin.Engine.NavigationNative.MeshDestroy(mesh);
+        }
+    }
+
+    // A query on a loaded mesh with sound arguments has an answer; an error code there is a bug.
+    private static void Answered(int code)
+    {
+        if (code < 0 && code != Tovrin.Engine.NavigationNative.ErrorMemory)
+        {
+            throw new InvalidOperationException("a navigation query on checked data failed: " + Tovrin.Engine.NavigationNative.Describe(code));
+        }
+    }
+
+    private static string AssemblyOf<T>() => Path.GetFileName(typeof(T).Assembly.Location);
+
     private static void Decodes<T>(byte[] body)
     {
         try
@@ -121,6 +206,7 @@ public static class FuzzTargets
         }
     }
 
+    // Both readers promise one failure type for bad bytes; anything else escaping is a crash.
     private static bool Expected(Action action)
     {
         try
@@ -129,14 +215,6 @@ public static class FuzzTargets
             return true;
         }
         catch (InvalidDataException)
-        {
-            return false;
-        }
-        catch (ProtoException)
-        {
-            return false;
-        }
-        catch (EndOfStreamException)
         {
             return false;
         }

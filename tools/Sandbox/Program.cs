@@ -32,18 +32,37 @@ public static class Program
             Description = "the HTTP services' port on 127.0.0.1 (0 picks a free one)",
             DefaultValueFactory = _ => Http.SandboxHttpServer.DefaultPort,
         };
+        var modeOption = new Option<string[]>("--mode")
+        {
+            Description = "answer an HTTP path in another way, PATH=MODE (for example /serverlist/server_list.xml=Endless); repeatable",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var root = new RootCommand("Loopback game services for playing and testing the client")
         {
             contentOption,
             gamePortOption,
             httpPortOption,
+            modeOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(gamePortOption), parse.GetValue(httpPortOption)));
+        root.SetAction(parse => Run(parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? []));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(int gamePort, int httpPort)
+    private static int Run(int gamePort, int httpPort, string[] modes)
     {
+        var pathModes = new List<(string Path, Http.HttpMode Mode)>();
+        foreach (var mode in modes)
+        {
+            var split = mode.Split('=', 2);
+            if (split.Length != 2 || !split[0].StartsWith('/') || !Enum.TryParse<Http.HttpMode>(split[1], ignoreCase: false, out var parsed))
+            {
+                Console.Error.WriteLine($"sandbox: --mode wants PATH=MODE with a path from / and one of {string.Join(", ", Enum.GetNames<Http.HttpMode>())}");
+                return 1;
+            }
+
+            pathModes.Add((split[0], parsed));
+        }
+
         var stopped = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -71,6 +90,12 @@ public static class Program
         Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
         accounts.RoleDirectory = http.Accounts;
+        foreach (var (path, mode) in pathModes)
+        {
+            http.SetMode(path, mode);
+            Console.WriteLine($"sandbox HTTP answers {path} as {mode}");
+        }
+
         Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");
         stopped.Wait();
         return 0;

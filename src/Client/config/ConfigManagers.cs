@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Tovrin.Engine;
 
 namespace Tovrin.Common.Config;
@@ -247,17 +246,13 @@ public sealed class BinaryFileCfgManager : IFileCfgManager
             return null;
         }
 
-        try
+        if (XmlRecordMapper.TryMap<T>(text, out var record, out var reason))
         {
-            using var memory = new MemoryStream(Encoding.UTF8.GetBytes(text));
-            using var reader = new StreamReader(memory, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return XmlRecordMapper.Map<T>(reader);
+            return record;
         }
-        catch (Exception e)
-        {
-            Log.Warning(e.ToString());
-            return null;
-        }
+
+        Log.Warning("XML text does not map onto " + typeof(T).Name + ": " + reason);
+        return null;
     }
 
     public List<string> GetAllXmlList() => m_Database.GetAllXmlList();

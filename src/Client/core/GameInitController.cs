@@ -141,8 +141,12 @@ public class GameInitController : Component
         }
     }
 
-    // Without its shared bundles the client cannot go on.
-    private static void OnInitResourcesFailed(ResourceStartupFailure failure) => StopStartUp("InitResources", failure.reason);
+    // Without its shared bundles the client cannot go on; the player may try again (the manifest is read anew).
+    private static void OnInitResourcesFailed(ResourceStartupFailure failure)
+    {
+        StopStartUp("InitResources", failure.reason);
+        UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, failure.Retry);
+    }
 
     private static void StopStartUp(string step, string reason)
     {

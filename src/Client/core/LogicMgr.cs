@@ -5,7 +5,7 @@ public class LogicMgr : BaseSingle<LogicMgr>
 {
     public override void OnInit()
     {
-        PortalManager.GetInstance().OnInit();
+        Portal.PortalManager.GetInstance().OnInit();
         isInited = true;
     }
 

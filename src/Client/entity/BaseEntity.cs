@@ -43,4 +43,14 @@ public class BaseEntity
     public bool IsPlayerOrUser => entityType is EEntityType.Player or EEntityType.User;
 
     public bool IsUser() => entityType == EEntityType.User;
+
+    /// <summary>The entity's visual actor; none until one is bound.</summary>
+    public ActorInstance? actorInstance { get; private set; }
+
+    /// <summary>Binds the visual actor the entity made for itself.</summary>
+    public bool BindInstance(ActorInstance? actor)
+    {
+        actorInstance = actor;
+        return true;
+    }
 }

@@ -25,11 +25,19 @@ public class UserEntity : PlayerEntity
 
     public AutoState autoState { get; set; }
 
-    /// <summary>The local player's automation controller; none until auto-play gives it one.</summary>
-    public AIController? AIController { get; set; }
-
     /// <summary>How many times auto-fight was started (the auto-fight loop itself is not built yet).</summary>
     internal int autoFightStarts { get; private set; }
+
+    /// <summary>A change of fly status during an automatic move makes the move plan again.</summary>
+    public override void SetFlyStatus(PBProto.EFlyStateType status, bool report, bool force)
+    {
+        var changed = status != flyStatus;
+        base.SetFlyStatus(status, report, force);
+        if (changed && AIController is { } ai && ai.IsFindingPath())
+        {
+            ai.ReCalculatePath();
+        }
+    }
 
     /// <summary>Turns auto-fight on.</summary>
     public void StartAutoFight(bool fromManual)

@@ -457,6 +457,9 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         ShowMsgCode(MsgCodeDefine.LOGIN_CONNECT_TIMEOUT);
     }
 
+    // The wait only tells the player. The connection stays open, so an answer that still comes on it is taken:
+    // the server has logged the account in by then. A new login first closes this connection, so an attempt the
+    // player has given up can never answer into the next one.
     private void OnLoginTimeout(float deltaTime)
     {
         ShowConnecting(false);

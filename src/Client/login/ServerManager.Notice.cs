@@ -20,6 +20,8 @@ public partial class ServerManager
 {
     public const string m_NoticeListXmlPath = "server_notice.xml";
 
+    private const string ChargeReadyDocument = "charge_ready";
+
     private ServerNotice? m_ServerNotice;
     private PlatChargeBillCharging? m_ChargeReadyResult;
 
@@ -41,7 +43,7 @@ public partial class ServerManager
         }
 
         Log.Info("NoticeRequest : " + WebAddress.ForLog(url));
-        Get(url, OnNoticeResponse, REQUEST_TIMEOUT, withSuffix: true);
+        Get(m_NoticeListXmlPath, url, OnNoticeResponse, REQUEST_TIMEOUT, withSuffix: true);
     }
 
     public byte[]? GetNoticeListInfoBytes() => ToBytes(m_ServerNotice);
@@ -85,7 +87,8 @@ public partial class ServerManager
             UrlEncode(json),
             SystemClock.Now.Ticks);
         Log.Info("url  ++++   " + WebAddress.ForLog(url));
-        WebRequestorManager.GetInstance().StartWebRequestByReadyCharge(url, OnChargeReadyResponse, REQUEST_TIMEOUT, true);
+        WebRequestorManager.GetInstance().StartWebRequestByReadyCharge(
+            url, (text, ok) => OnChargeReadyResponse(new ServiceReply(ChargeReadyDocument, url, text, ok)), REQUEST_TIMEOUT, true);
     }
 
     /// <summary>Reads a pre-order answer; false (nothing kept) when it is not an object with integer codes.</summary>
@@ -147,11 +150,19 @@ public partial class ServerManager
         return player.level;
     }
 
-    private void OnChargeReadyResponse(string response, bool requestSuc)
+    private void OnChargeReadyResponse(ServiceReply reply)
     {
-        if (!LoadChargeResult(response, requestSuc))
+        if (reply.Failed())
         {
-            Log.Info("OnChargeReadyResponse error ! ------ response = " + (requestSuc ? "(unreadable answer)" : response));
+            // A body is never logged: only the request's own failure text.
+            Log.Info("OnChargeReadyResponse error ! ------ response = " + (reply.Succeeded ? "(unreadable answer)" : reply.Text));
+            return;
+        }
+
+        if (!LoadChargeResult(reply.Text, reply.Succeeded))
+        {
+            reply.Fail("it is not a pre-order answer with integer codes");
+            Log.Info("OnChargeReadyResponse error ! ------ response = (unreadable answer)");
             return;
         }
 
@@ -159,9 +170,9 @@ public partial class ServerManager
         Util.CallMethod("CallMethodFromHost", "ChargeReadySuc", result.m_return_code, result.m_charge_bill_detail, result.m_charge_id);
     }
 
-    private void OnNoticeResponse(string response, bool requestSuc)
+    private void OnNoticeResponse(ServiceReply reply)
     {
-        if (LoadNoticeList(response, requestSuc))
+        if (LoadNoticeList(reply))
         {
             ClientEventManager.PushEventToLua(ClientEventID.CE_Notice_Load_Success, true, 0);
             return;
@@ -170,11 +181,11 @@ public partial class ServerManager
         RequestPackNotice();
     }
 
-    private void RequestPackNotice() => Get(PackagedUrl(m_NoticeListXmlPath), OnPackNoticeResponse, REQUEST_TIMEOUT);
+    private void RequestPackNotice() => Get(m_NoticeListXmlPath, PackagedUrl(m_NoticeListXmlPath), OnPackNoticeResponse, REQUEST_TIMEOUT);
 
-    private void OnPackNoticeResponse(string response, bool requestSuc)
+    private void OnPackNoticeResponse(ServiceReply reply)
     {
-        if (LoadNoticeList(response, requestSuc))
+        if (LoadNoticeList(reply))
         {
             ClientEventManager.PushEventToLua(ClientEventID.CE_Notice_Load_Success, true, 0);
             return;
@@ -183,9 +194,9 @@ public partial class ServerManager
         Log.Info("OnPackNoticeResponse error ! ");
     }
 
-    private bool LoadNoticeList(string? text, bool requestSuc)
+    private bool LoadNoticeList(ServiceReply reply)
     {
-        if (IsFailedReply(text, requestSuc) || Map<ServerNotice>(text!) is not { } notice)
+        if (reply.Failed() || reply.Map<ServerNotice>() is not { } notice)
         {
             return false;
         }

@@ -31,6 +31,8 @@ public partial class ServerManager
     /// <summary>The role-list address: login server, port, encoded JSON query.</summary>
     public const string m_LoginServerInfo = "http://{0}:{1}/role_list?json_data={2}";
 
+    private const string RoleListDocument = "role_list";
+
     private static readonly JsonSerializerOptions s_JsonOptions = new()
     {
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
@@ -88,6 +90,13 @@ public partial class ServerManager
             return false;
         }
 
+        UseServerList(list, xmlStr!);
+        return true;
+    }
+
+    /// <summary>Takes a server list that mapped: keeps its text, asks for the account's roles, fills the zones, reports the stage.</summary>
+    private void UseServerList(ServerZoneList list, string xmlStr)
+    {
         m_ServerZoneList = list;
         Prefs.SetString(SERVERLIST_KEY, xmlStr);
         Prefs.Save();
@@ -105,7 +114,6 @@ public partial class ServerManager
         UpdateRecommendedServers(list, random);
         activeServerID = ToNumber(Prefs.GetString(ACTIVE_SERVER_ID_KEY));
         onServiceDelegate?.Invoke(SERVER_INFO_LOADED);
-        return true;
     }
 
     /// <summary>The zones of the list in order, without the "my servers" zones; null without a list.</summary>
@@ -139,7 +147,8 @@ public partial class ServerManager
             return;
         }
 
-        WebRequestorManager.GetInstance().StartWebRequest(url, OnServerRoleListResponse, REQUEST_TIMEOUT, false);
+        WebRequestorManager.GetInstance().StartWebRequest(
+            url, (text, ok) => OnServerRoleListResponse(new ServiceReply(RoleListDocument, url, text, ok)), REQUEST_TIMEOUT, false);
     }
 
     public string GetLoginServerURL(string? json_str) => string.IsNullOrEmpty(json_str)
@@ -302,17 +311,18 @@ public partial class ServerManager
         }
     }
 
-    private void OnServerRoleListResponse(string response, bool requestSuc)
+    private void OnServerRoleListResponse(ServiceReply reply)
     {
-        if (IsFailedReply(response, requestSuc))
+        if (reply.Failed())
         {
             return;
         }
 
         try
         {
-            if (JsonSerializer.Deserialize<PlayerSrvInfos>(response, s_JsonOptions) is not { } infos)
+            if (JsonSerializer.Deserialize<PlayerSrvInfos>(reply.Text!, s_JsonOptions) is not { } infos)
             {
+                reply.Fail("the answer is null");
                 return;
             }
 
@@ -322,6 +332,7 @@ public partial class ServerManager
         catch (JsonException e)
         {
             Log.Error("LoadServerRoleListXml error +  " + e.Message);
+            reply.Fail("it is not the role-list JSON: " + e.Message);
             return;
         }
 

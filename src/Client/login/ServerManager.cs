@@ -141,13 +141,14 @@ public partial class ServerManager : Component
             return false;
         }
 
-        if (IsFailedText(text))
+        var reply = Packaged(PlatformUrlFile, text);
+        if (reply.Failed())
         {
             Log.Info("LoadPlatFromInfo error ");
             return false;
         }
 
-        if (XmlCfgManager.GetInstance().GetXmlConfigByText<PlatFromURLConfig>(text) is { } record)
+        if (reply.Map<PlatFromURLConfig>() is { } record)
         {
             s_PlatFromConfig.Value = record;
         }
@@ -205,8 +206,12 @@ public partial class ServerManager : Component
     private static T? Map<T>(string text)
         where T : class, new() => XmlCfgManager.GetInstance().GetXmlConfigByText<T>(text);
 
-    private static void Get(string url, WebRequestorManager.ResponseDelegate callback, int timeout, bool withSuffix = false) =>
-        WebRequestorManager.GetInstance().RequestOrFail(url, callback, timeout, retryOnce: false, withSuffix);
+    /// <summary>Fetches a document; the answer comes with the document's name and address, to name a failure.</summary>
+    private static void Get(string document, string url, Action<ServiceReply> callback, int timeout, bool withSuffix = false) =>
+        WebRequestorManager.GetInstance().RequestOrFail(
+            url, (text, ok) => callback(new ServiceReply(document, url, text, ok)), timeout, retryOnce: false, withSuffix);
+
+    private static ServiceReply Packaged(string name, string text) => new(name, PackagedUrl(name), text, true);
 
     /// <summary>
     /// "serverlist/" and the last path segment of a remote address, else the default. The segment becomes a file
@@ -266,17 +271,17 @@ public partial class ServerManager : Component
         // Without a platform address there is no channel list to ask for: the refused request moves the chain on
         // to the packaged configuration.
         var platform = s_PlatFromConfig.Value.PlatformURL;
-        Get(string.IsNullOrEmpty(platform) ? string.Empty : platform + ChannelListFile, LoadPlatfromUrlComplete, REQUEST_TIMEOUT_DES);
+        Get(ChannelListFile, string.IsNullOrEmpty(platform) ? string.Empty : platform + ChannelListFile, LoadPlatfromUrlComplete, REQUEST_TIMEOUT_DES);
     }
 
-    private void LoadPlatfromUrlComplete(string response, bool requestSuc)
+    private void LoadPlatfromUrlComplete(ServiceReply reply)
     {
         m_hasConfig = false;
-        if (IsFailedReply(response, requestSuc))
+        if (reply.Failed())
         {
             Log.Info("Load ch_ad error ");
         }
-        else if (Map<PlatformSetting>(response) is { } record)
+        else if (reply.Map<PlatformSetting>() is { } record)
         {
             m_AD = record;
         }
@@ -308,7 +313,7 @@ public partial class ServerManager : Component
     {
         if (hasConfig && !string.IsNullOrEmpty(m_adidName))
         {
-            Get(s_PlatFromConfig.Value.PlatformURL + m_adidName, LoadAdidComplete, REQUEST_TIMEOUT_DES);
+            Get(m_adidName, s_PlatFromConfig.Value.PlatformURL + m_adidName, LoadAdidComplete, REQUEST_TIMEOUT_DES);
             return;
         }
 
@@ -316,9 +321,9 @@ public partial class ServerManager : Component
         StartGame();
     }
 
-    private void LoadAdidComplete(string response, bool requestSuc)
+    private void LoadAdidComplete(ServiceReply reply)
     {
-        var record = IsFailedReply(response, requestSuc) ? null : Map<ADIDConfig>(response);
+        var record = reply.Failed() ? null : reply.Map<ADIDConfig>();
         if (record == null)
         {
             Log.Info("Load ad_id error ");
@@ -341,13 +346,14 @@ public partial class ServerManager : Component
             return false;
         }
 
-        if (IsFailedText(text))
+        var reply = Packaged(AdIdFile, text);
+        if (reply.Failed())
         {
             Log.Info("LoadADIDConfig error ");
             return false;
         }
 
-        if (Map<ADIDConfig>(text) is { } record)
+        if (reply.Map<ADIDConfig>() is { } record)
         {
             UseChannelConfig(record);
         }
@@ -367,33 +373,32 @@ public partial class ServerManager : Component
 
     private void LoadSrvListUrl()
     {
-        var url = m_hasConfig && !string.IsNullOrEmpty(m_svrlName)
-            ? s_PlatFromConfig.Value.PlatformURL + m_svrlName
-            : PackagedUrl(SrvListUrlFile);
-        Get(url, LoadSrvListUrlComplete, REQUEST_TIMEOUT);
+        var remote = m_hasConfig && !string.IsNullOrEmpty(m_svrlName);
+        var url = remote ? s_PlatFromConfig.Value.PlatformURL + m_svrlName : PackagedUrl(SrvListUrlFile);
+        Get(remote ? m_svrlName : SrvListUrlFile, url, LoadSrvListUrlComplete, REQUEST_TIMEOUT);
     }
 
-    private void LoadSrvListUrlComplete(string response, bool requestSuc)
+    private void LoadSrvListUrlComplete(ServiceReply reply)
     {
-        if (IsFailedReply(response, requestSuc))
+        if (reply.Failed())
         {
             Log.Info("Load srvlist_url error ");
         }
-        else if (Map<SrvListSetting>(response) is { } record)
+        else if (reply.Map<SrvListSetting>() is { } record)
         {
             m_SrvListSetting.Value = record;
         }
 
-        Get(PackagedUrl(ResVersionFile), LoadResVersionConfig, REQUEST_TIMEOUT);
+        Get(ResVersionFile, PackagedUrl(ResVersionFile), LoadResVersionConfig, REQUEST_TIMEOUT);
     }
 
-    private void LoadResVersionConfig(string response, bool requestSuc)
+    private void LoadResVersionConfig(ServiceReply reply)
     {
-        if (IsFailedReply(response, requestSuc))
+        if (reply.Failed())
         {
             Log.Info("LoadResVersionConfig error ! ");
         }
-        else if (Map<ResVersion>(response) is { } record)
+        else if (reply.Map<ResVersion>() is { } record)
         {
             m_ResVersion.Value = record;
         }
@@ -414,12 +419,12 @@ public partial class ServerManager : Component
         }
 
         m_UpdateXmlPath = PackagedFallback(url, DefaultUpdateXml);
-        Get(url, OnUpdateCtrlInfoResponse, REQUEST_TIMEOUT, withSuffix: true);
+        Get(DefaultUpdateXml, url, OnUpdateCtrlInfoResponse, REQUEST_TIMEOUT, withSuffix: true);
     }
 
-    private void OnUpdateCtrlInfoResponse(string response, bool requestSuc)
+    private void OnUpdateCtrlInfoResponse(ServiceReply reply)
     {
-        if (!IsFailedReply(response, requestSuc) && LoadUpdateControlInfo(response, EFileSourceType.EFileSource_Web))
+        if (LoadUpdateControlInfo(reply, EFileSourceType.EFileSource_Web))
         {
             return;
         }
@@ -445,27 +450,27 @@ public partial class ServerManager : Component
             return;
         }
 
-        Get(url, OnUpdateCtrlSecondResponse, REQUEST_TIMEOUT);
+        Get(DefaultUpdateXml, url, OnUpdateCtrlSecondResponse, REQUEST_TIMEOUT);
     }
 
-    private void OnUpdateCtrlSecondResponse(string response, bool requestSuc)
+    private void OnUpdateCtrlSecondResponse(ServiceReply reply)
     {
-        if (!IsFailedReply(response, requestSuc) && LoadUpdateControlInfo(response, EFileSourceType.EFileSource_Web))
+        if (LoadUpdateControlInfo(reply, EFileSourceType.EFileSource_Web))
         {
             return;
         }
 
-        if (LoadUpdateControlInfo(Prefs.GetString(UPDATE_CTRL_KEY), EFileSourceType.EFileSource_Cache))
+        if (LoadUpdateControlInfo(ServiceReply.FromCache(DefaultUpdateXml, UPDATE_CTRL_KEY, Prefs.GetString(UPDATE_CTRL_KEY)), EFileSourceType.EFileSource_Cache))
         {
             return;
         }
 
-        Get(PackagedUrl(m_UpdateXmlPath), OnPackUpdateControlResponse, REQUEST_TIMEOUT);
+        Get(m_UpdateXmlPath, PackagedUrl(m_UpdateXmlPath), OnPackUpdateControlResponse, REQUEST_TIMEOUT);
     }
 
-    private void OnPackUpdateControlResponse(string response, bool requestSuc)
+    private void OnPackUpdateControlResponse(ServiceReply reply)
     {
-        if (!IsFailedReply(response, requestSuc) && LoadUpdateControlInfo(response, EFileSourceType.EFileSource_Local))
+        if (LoadUpdateControlInfo(reply, EFileSourceType.EFileSource_Local))
         {
             return;
         }
@@ -475,16 +480,22 @@ public partial class ServerManager : Component
         RequestServerList();
     }
 
-    /// <summary>Loads an update-control text, caches it and goes on to the server list; false when it does not load.</summary>
-    private bool LoadUpdateControlInfo(string? text, EFileSourceType source)
+    /// <summary>Loads an update-control text, caches it and goes on to the server list; false (and named) when it does not load.</summary>
+    private bool LoadUpdateControlInfo(ServiceReply reply, EFileSourceType source)
     {
-        if (IsFailedText(text) || !UpdateManager.GetInstance().LoadUpdateConfig(text!))
+        if (reply.Failed())
         {
             return false;
         }
 
+        if (!UpdateManager.GetInstance().TryLoadUpdateConfig(reply.Text, out var reason))
+        {
+            reply.Fail("it does not load as the update control: " + reason);
+            return false;
+        }
+
         s_UpdateCtrlSourceType = source;
-        Prefs.SetString(UPDATE_CTRL_KEY, text);
+        Prefs.SetString(UPDATE_CTRL_KEY, reply.Text);
         Prefs.Save();
         RequestServerList();
         return true;
@@ -496,12 +507,12 @@ public partial class ServerManager : Component
         if (string.IsNullOrEmpty(url))
         {
             Log.Warning("mSrvListSetting == null");
-            Get(string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);
+            Get(DefaultServerListXml, string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);
             return;
         }
 
         m_SrvListXmlPath = PackagedFallback(url, DefaultServerListXml);
-        Get(url, OnServerListResponseEx, REQUEST_TIMEOUT, withSuffix: true);
+        Get(DefaultServerListXml, url, OnServerListResponseEx, REQUEST_TIMEOUT, withSuffix: true);
     }
 
     /// <summary>A second try at the server list, handed to the same response handler.</summary>
@@ -510,33 +521,34 @@ public partial class ServerManager : Component
         var url = m_SrvListSetting.Value.SrvListUrl;
         if (string.IsNullOrEmpty(url))
         {
-            Get(string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);
+            Get(DefaultServerListXml, string.Empty, OnServerListResponseEx, REQUEST_TIMEOUT);
             return;
         }
 
-        NewWebRequest.Instance.Get(url + WebRequestorManager.extendUrl, result => OnServerListResponseEx(result.text, result.succeeded));
+        NewWebRequest.Instance.Get(url + WebRequestorManager.extendUrl, result =>
+            OnServerListResponseEx(new ServiceReply(DefaultServerListXml, url, result.succeeded ? result.text : "error : " + result.error, result.succeeded)));
     }
 
-    private void OnServerListResponseEx(string response, bool requestSuc)
+    private void OnServerListResponseEx(ServiceReply reply)
     {
-        if (!IsFailedReply(response, requestSuc) && LoadServerListFrom(response, EFileSourceType.EFileSource_Web))
+        if (LoadServerListFrom(reply, EFileSourceType.EFileSource_Web))
         {
             return;
         }
 
-        if (LoadServerListFrom(Prefs.GetString(SERVERLIST_KEY), EFileSourceType.EFileSource_Cache))
+        if (LoadServerListFrom(ServiceReply.FromCache(DefaultServerListXml, SERVERLIST_KEY, Prefs.GetString(SERVERLIST_KEY)), EFileSourceType.EFileSource_Cache))
         {
             return;
         }
 
         var packaged = PackagedUrl(m_SrvListXmlPath);
         Log.Info("m_SrvListXmlPath url ! " + WebAddress.ForLog(packaged));
-        Get(packaged, OnDownloadServerListResponse, REQUEST_TIMEOUT);
+        Get(m_SrvListXmlPath, packaged, OnDownloadServerListResponse, REQUEST_TIMEOUT);
     }
 
-    private void OnDownloadServerListResponse(string response, bool requestSuc)
+    private void OnDownloadServerListResponse(ServiceReply reply)
     {
-        if (!IsFailedReply(response, requestSuc) && LoadServerListFrom(response, EFileSourceType.EFileSource_Local))
+        if (LoadServerListFrom(reply, EFileSourceType.EFileSource_Local))
         {
             return;
         }
@@ -549,17 +561,16 @@ public partial class ServerManager : Component
         UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, RequestServerList);
     }
 
-    private bool LoadServerListFrom(string? text, EFileSourceType source)
+    private bool LoadServerListFrom(ServiceReply reply, EFileSourceType source)
     {
-        // The source is known before the loader's last step reports the stage code.
-        var previous = s_ServerSourceType;
-        s_ServerSourceType = source;
-        if (LoadServerListXml(text))
+        if (reply.Failed() || reply.Map<ServerZoneList>() is not { } list)
         {
-            return true;
+            return false;
         }
 
-        s_ServerSourceType = previous;
-        return false;
+        // The source is known before the loader's last step reports the stage code.
+        s_ServerSourceType = source;
+        UseServerList(list, reply.Text!);
+        return true;
     }
 }

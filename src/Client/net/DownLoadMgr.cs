@@ -93,7 +93,8 @@ public class DownLoadMgr
 
     private IEnumerator Download(string url, string target, Action<bool>? call_back)
     {
-        using var transfer = HttpTransfer.Get(url, realTimeLimit: TransferLimit);
+        // The body streams to "<target>.tmp", which replaces the target only once it is whole and not empty.
+        using var transfer = HttpTransfer.Download(url, target, HttpSettings.DownloadMaxBytes, keepEmpty: false, realTimeLimit: TransferLimit);
         while (!transfer.IsDone)
         {
             yield return null;
@@ -107,20 +108,9 @@ public class DownLoadMgr
             yield break;
         }
 
-        if (transfer.Body is not { Length: > 0 } body)
+        if (transfer.BodyLength == 0)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} -------------- no bytes", shown));
-            ActionCallBack(false, call_back);
-            yield break;
-        }
-
-        try
-        {
-            AtomicFile.Write(target, body);
-        }
-        catch (Exception e) when (AtomicFile.IsIoFailure(e))
-        {
-            Log.Error(shown + " cannot be stored", e);
             ActionCallBack(false, call_back);
             yield break;
         }

@@ -9,11 +9,16 @@ namespace Tovrin.Net;
 /// once per frame and reads the result after it; the worker writes the result before the task completes, so
 /// no further locking is needed. Time-outs belong to the callers (they count game time); <see cref="Dispose"/>
 /// cancels a transfer still running. Certificates are validated as the platform does by default.
+/// Every transfer has a body cap, given by its use (<see cref="HttpSettings"/>): a body announced larger is
+/// refused before it is read, one that grows larger (no length, chunks, a compressed body unpacking beyond the
+/// cap) is refused while it streams in, and what was read of it is let go.
 /// </summary>
 public sealed class HttpTransfer : IDisposable
 {
-    /// <summary>Bodies larger than this are refused rather than held in memory.</summary>
-    public const long MaxBodyBytes = 64L * 1024 * 1024;
+    private const int ReadChunkBytes = 81920;
+
+    // Below the runtime's large-object size: such arrays are collected young and never fragment its heap.
+    private const int SegmentBytes = 64 << 10;
 
     [ProcessWide("one connection pool for the process")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -33,9 +38,13 @@ public sealed class HttpTransfer : IDisposable
     private readonly Task m_task;
     private int m_disposed;
 
-    private HttpTransfer(string url, Func<HttpTransfer, CancellationToken, Task>? work, TimeSpan? realTimeLimit)
+    private readonly long m_maxBytes;
+
+    private HttpTransfer(string url, long maxBytes, Func<HttpTransfer, CancellationToken, Task>? work, TimeSpan? realTimeLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         Url = url;
+        m_maxBytes = maxBytes;
         if (work == null)
         {
             m_task = Task.CompletedTask;
@@ -96,38 +105,59 @@ public sealed class HttpTransfer : IDisposable
     /// <summary>The body (empty for a download to a file or a body-less answer); null until done or on failure.</summary>
     public byte[]? Body { get; private set; }
 
+    /// <summary>The length of the body received, also for a download to a file.</summary>
+    public long BodyLength { get; private set; }
+
     /// <summary>The body as UTF-8 text, "" without one.</summary>
     public string Text => Body is { Length: > 0 } body ? System.Text.Encoding.UTF8.GetString(body) : string.Empty;
 
     /// <summary>
-    /// Starts a GET. A "file://" address reads the file (the packaged documents are read this way); any other
-    /// address goes to the HTTP client. With <paramref name="toFile"/> the body is written to that file through a
-    /// temporary file and <see cref="Body"/> stays empty.
+    /// Starts a GET of a body held in memory, at most <paramref name="maxBytes"/> long. A "file://" address reads
+    /// the file (the packaged documents are read this way, at once); any other address goes to the HTTP client.
     /// </summary>
-    public static HttpTransfer Get(string url, string? toFile = null, TimeSpan? realTimeLimit = null)
+    public static HttpTransfer Get(string url, long maxBytes, TimeSpan? realTimeLimit = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        if (LocalPath(url) is { } path)
         {
-            // Packaged documents are small local files: read them at once, as the start-up reads them.
-            var local = new HttpTransfer(url, null, null);
-            local.RunFile(uri.LocalPath, toFile);
+            var local = new HttpTransfer(url, maxBytes, null, null);
+            local.RunFile(path, null, keepEmpty: true);
             return local;
         }
 
-        return new HttpTransfer(url, (self, token) => self.RunGet(token, toFile), realTimeLimit);
+        return new HttpTransfer(url, maxBytes, (self, token) => self.RunGet(token, null, keepEmpty: true), realTimeLimit);
     }
 
-    /// <summary>Starts a request with a body (POST of a form, PUT of raw bytes).</summary>
+    /// <summary>
+    /// Starts a GET whose body streams into <paramref name="toFile"/> through a temporary file, at most
+    /// <paramref name="maxBytes"/> long; <see cref="Body"/> stays empty. The target is replaced only by a whole
+    /// body, and with <paramref name="keepEmpty"/> false not by an empty one either (the transfer then succeeds
+    /// with a <see cref="BodyLength"/> of 0 and the target untouched).
+    /// </summary>
+    public static HttpTransfer Download(string url, string toFile, long maxBytes, bool keepEmpty = true, TimeSpan? realTimeLimit = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(toFile);
+        if (LocalPath(url) is { } path)
+        {
+            var local = new HttpTransfer(url, maxBytes, null, null);
+            local.RunFile(path, toFile, keepEmpty);
+            return local;
+        }
+
+        return new HttpTransfer(url, maxBytes, (self, token) => self.RunGet(token, toFile, keepEmpty), realTimeLimit);
+    }
+
+    /// <summary>Starts a request with a body (POST of a form, PUT of raw bytes); its answer is held as a document.</summary>
     public static HttpTransfer Send(HttpMethod method, string url, HttpContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        return new HttpTransfer(url, async (self, token) =>
+        return new HttpTransfer(url, HttpSettings.DocumentMaxBytes, async (self, token) =>
         {
             using (content)
             {
                 using var request = new HttpRequestMessage(method, url) { Content = content };
-                await self.RunHttp(request, null, token).ConfigureAwait(false);
+                await self.RunHttp(request, null, keepEmpty: true, token).ConfigureAwait(false);
             }
         }, null);
     }
@@ -163,7 +193,13 @@ public sealed class HttpTransfer : IDisposable
         m_task.ContinueWith(_ => m_cancel.Dispose(), TaskScheduler.Default);
     }
 
-    private void RunFile(string path, string? toFile)
+    private static string? LocalPath(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null;
+
+    private InvalidDataException TooLarge() => new(string.Format(
+        System.Globalization.CultureInfo.InvariantCulture, "the body is larger than {0} bytes", m_maxBytes));
+
+    private void RunFile(string path, string? toFile, bool keepEmpty)
     {
         try
         {
@@ -175,12 +211,27 @@ public sealed class HttpTransfer : IDisposable
                 return;
             }
 
-            if (info.Length > MaxBodyBytes)
+            if (info.Length > m_maxBytes)
             {
-                throw new InvalidDataException("file too large: " + info.Name);
+                throw TooLarge();
             }
 
-            Finish(File.ReadAllBytes(path), toFile);
+            var bytes = File.ReadAllBytes(path);
+            BodyLength = bytes.Length;
+            if (toFile == null)
+            {
+                Body = bytes;
+            }
+            else
+            {
+                if (bytes.Length > 0 || keepEmpty)
+                {
+                    AtomicFile.Write(toFile, bytes);
+                }
+
+                Body = [];
+            }
+
             ResponseCode = 200;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -190,13 +241,13 @@ public sealed class HttpTransfer : IDisposable
         }
     }
 
-    private async Task RunGet(CancellationToken token, string? toFile)
+    private async Task RunGet(CancellationToken token, string? toFile, bool keepEmpty)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        await RunHttp(request, toFile, token).ConfigureAwait(false);
+        await RunHttp(request, toFile, keepEmpty, token).ConfigureAwait(false);
     }
 
-    private async Task RunHttp(HttpRequestMessage request, string? toFile, CancellationToken token)
+    private async Task RunHttp(HttpRequestMessage request, string? toFile, bool keepEmpty, CancellationToken token)
     {
         using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         ResponseCode = (int)response.StatusCode;
@@ -211,38 +262,97 @@ public sealed class HttpTransfer : IDisposable
             return;
         }
 
-        if (response.Content.Headers.ContentLength is > MaxBodyBytes)
+        // The announced length is the compressed one; the cap counts what comes out of decompression below.
+        var announced = response.Content.Headers.ContentLength;
+        if (announced > m_maxBytes)
         {
-            throw new InvalidDataException("response too large");
+            throw TooLarge();
         }
 
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var memory = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-        {
-            if (memory.Length + read > MaxBodyBytes)
-            {
-                throw new InvalidDataException("response too large");
-            }
-
-            memory.Write(buffer, 0, read);
-        }
-
-        Finish(memory.ToArray(), toFile);
-    }
-
-    private void Finish(byte[] bytes, string? toFile)
-    {
         if (toFile == null)
         {
-            Body = bytes;
+            Body = await ReadBody(stream, announced, token).ConfigureAwait(false);
+            BodyLength = Body.Length;
             return;
         }
 
-        AtomicFile.Write(toFile, bytes);
+        await AtomicFile.WriteAsync(toFile, async (file, t) =>
+        {
+            BodyLength = await CopyBody(stream, file, t).ConfigureAwait(false);
+            return BodyLength > 0 || keepEmpty;
+        }, token).ConfigureAwait(false);
         Body = [];
+    }
+
+    // Reads a body into memory, never holding more than the cap. An announced length is read into one array of
+    // that size; a body of unknown length (or one that runs past what was announced) arrives in segments below the
+    // large-object size, so one refused at the cap leaves only short-lived garbage behind.
+    private async Task<byte[]> ReadBody(Stream stream, long? announced, CancellationToken token)
+    {
+        var segments = new List<byte[]>();
+        var segment = new byte[announced is > 0 ? (int)Math.Min(announced.Value, m_maxBytes) : SegmentBytes];
+        var filled = 0;
+        long total = 0;
+        int read;
+        while ((read = await stream.ReadAsync(segment.AsMemory(filled), token).ConfigureAwait(false)) > 0)
+        {
+            total += read;
+            if (total > m_maxBytes)
+            {
+                throw TooLarge();
+            }
+
+            filled += read;
+            if (filled == segment.Length)
+            {
+                segments.Add(segment);
+                segment = new byte[SegmentBytes];
+                filled = 0;
+            }
+        }
+
+        if (segments.Count == 1 && filled == 0)
+        {
+            return segments[0];
+        }
+
+        var body = new byte[total];
+        var offset = 0;
+        foreach (var full in segments)
+        {
+            full.CopyTo(body, offset);
+            offset += full.Length;
+        }
+
+        segment.AsSpan(0, filled).CopyTo(body.AsSpan(offset));
+        return body;
+    }
+
+    private async Task<long> CopyBody(Stream stream, Stream file, CancellationToken token)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ReadChunkBytes);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(0, ReadChunkBytes), token).ConfigureAwait(false)) > 0)
+            {
+                total += read;
+                if (total > m_maxBytes)
+                {
+                    throw TooLarge();
+                }
+
+                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+            }
+
+            return total;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>A content part of raw bytes sent with an empty content type.</summary>

@@ -76,19 +76,20 @@ public class NewWebRequest : Component
         }
     }
 
-    public void Get(string url, Action<WebRequestResult>? actionResult) =>
-        StartRoutine(Run(url, () => HttpTransfer.Get(url), null, actionResult));
+    /// <summary>A text or document from <paramref name="url"/>, held to the document cap.</summary>
+    public void Get(string url, Action<WebRequestResult>? actionResult) => Fetch(url, HttpSettings.DocumentMaxBytes, actionResult);
 
+    /// <summary>Streams <paramref name="url"/> into a file, held to the download cap.</summary>
     public void DownloadFile(string url, string downloadFilePathAndName, Action<WebRequestResult>? actionResult) =>
-        StartRoutine(Run(url, () => HttpTransfer.Get(url, downloadFilePathAndName), downloadFilePathAndName, actionResult));
+        StartRoutine(Run(url, () => HttpTransfer.Download(url, downloadFilePathAndName, HttpSettings.DownloadMaxBytes), downloadFilePathAndName, actionResult));
 
     /// <summary>A PNG texture from <paramref name="url"/>; null on a network or HTTP error or when the body is no PNG.</summary>
     public void GetTexture(string url, Action<TextureAsset?>? actionResult) =>
-        Get(url, actionResult == null ? null : result => actionResult(Decode(result, bytes => new TextureAsset(NameOf(url), bytes))));
+        Fetch(url, HttpSettings.DownloadMaxBytes, actionResult == null ? null : result => actionResult(Decode(result, bytes => new TextureAsset(NameOf(url), bytes))));
 
     /// <summary>A content package from <paramref name="url"/>; null on a network or HTTP error or when the body is no package.</summary>
     public void GetAssetBundle(string url, Action<ContentPackage?>? actionResult) =>
-        Get(url, actionResult == null ? null : result =>
+        Fetch(url, HttpSettings.DownloadMaxBytes, actionResult == null ? null : result =>
             actionResult(Decode(result, bytes => ContentPackage.Read(NameOf(url), new MemoryStream(bytes, writable: false)))));
 
     /// <summary>
@@ -104,7 +105,7 @@ public class NewWebRequest : Component
             20 => NameOf(url) + ".wav",
             _ => NameOf(url),
         };
-        Get(url, result =>
+        Fetch(url, HttpSettings.DownloadMaxBytes, result =>
         {
             if (actionResult != null && result.succeeded && result.data != null)
             {
@@ -139,6 +140,9 @@ public class NewWebRequest : Component
             null,
             actionResult == null ? null : result => actionResult(result.isDone && !result.isNetworkError && !result.isHttpError)));
     }
+
+    private void Fetch(string url, long maxBytes, Action<WebRequestResult>? actionResult) =>
+        StartRoutine(Run(url, () => HttpTransfer.Get(url, maxBytes), null, actionResult));
 
     private static string NameOf(string url)
     {

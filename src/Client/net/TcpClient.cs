@@ -43,6 +43,7 @@ public sealed class TcpClient : INetworkSupport
     internal const int TagPeerClosed = 7;
     internal const int TagInvalidData = 8;
     internal const int TagSendStartFailed = 9;
+    internal const int TagSocketError = 10;
 
     private const int SystemSendBufferSize = 131072;
     private const int SystemReceiveBufferSize = 262144;
@@ -281,7 +282,8 @@ public sealed class TcpClient : INetworkSupport
     /// </summary>
     public void DoFrameUpdate()
     {
-        if (_socket is { Connected: true })
+        var socket = _socket;
+        if (socket is { Connected: true })
         {
             if (Status == ConnectionStatus.CONNECTED && Interlocked.CompareExchange(ref _connectingResultNotified, 1, 0) == 0)
             {
@@ -289,6 +291,14 @@ public sealed class TcpClient : INetworkSupport
             }
 
             return;
+        }
+
+        // The runtime can mark a reset connection down before the failed operation's completion reaches us:
+        // close it here, so the socket is released and the queues emptied before the loss is told, and the
+        // completion's own close finds nothing left to close (one report, not two).
+        if (socket != null && Status == ConnectionStatus.CONNECTED)
+        {
+            Close(false, TagSocketError, socket);
         }
 
         // An attempt that ended without a connection is told to the connect callback, once.
@@ -432,11 +442,7 @@ public sealed class TcpClient : INetworkSupport
 
         if (args.SocketError != SocketError.Success)
         {
-            if (Status == ConnectionStatus.CONNECTED)
-            {
-                Log.Error("Socket recv Error " + args.SocketError + "," + Tick);
-            }
-
+            OnSocketError(args.SocketError, socket);
             return false;
         }
 
@@ -476,23 +482,31 @@ public sealed class TcpClient : INetworkSupport
 
     private void HandleSend(SocketAsyncEventArgs args)
     {
-        if (!IsCurrent(args, out _))
+        if (!IsCurrent(args, out var socket))
         {
             return;
         }
 
         if (args.SocketError != SocketError.Success)
         {
-            // The flag stays set and the socket reports itself down: the next frame check reports the loss.
-            if (Status == ConnectionStatus.CONNECTED)
-            {
-                Log.Error("Socket recv Error " + args.SocketError + "," + Tick);
-            }
-
+            OnSocketError(args.SocketError, socket);
             return;
         }
 
         Volatile.Write(ref _sendingFlag, 0);
+    }
+
+    // A reset or any other error ends the connection as a FIN does: the socket may still call itself connected
+    // (a reset seen by a receive does not always clear that), so waiting for the frame check to notice would
+    // leave a dead connection open. The close releases the socket, empties the queues and is reported next frame.
+    private void OnSocketError(SocketError error, Socket socket)
+    {
+        if (Status == ConnectionStatus.CONNECTED)
+        {
+            Log.Error("Socket recv Error " + error + "," + Tick);
+        }
+
+        Close(false, TagSocketError, socket);
     }
 
     // A completion belongs to the current connection only when it carries the current tag and the socket

@@ -125,7 +125,7 @@ public class WebRequestor : Component
         m_WebReqStateType = EWebReqStateType.EWebReqState_Downloading;
         if (s_useWebRequest)
         {
-            mWebRequest = HttpTransfer.Get(m_WebUrl);
+            mWebRequest = HttpTransfer.Get(m_WebUrl, HttpSettings.DocumentMaxBytes);
         }
         else
         {
@@ -135,7 +135,7 @@ public class WebRequestor : Component
                 WebAddress.ForLog(m_WebUrl),
                 Time.GameTime,
                 Time.FrameCount));
-            mWWW = HttpTransfer.Get(m_WebUrl);
+            mWWW = HttpTransfer.Get(m_WebUrl, HttpSettings.DocumentMaxBytes);
         }
     }
 

@@ -113,8 +113,19 @@ public class AssetBundleDependencies
 
     private void OnLoadManifestComplete(AssetResource resource)
     {
-        var first = resource?.LoadAllAssets() is { Length: > 0 } assets ? assets[0] : null;
-        if (first is not ContentManifest manifest)
+        ContentManifest? manifest;
+        try
+        {
+            manifest = resource?.LoadAllAssets()?.OfType<ContentManifest>().FirstOrDefault();
+        }
+        catch (Exception e)
+        {
+            // Whatever the bundle holds, start-up must end in the callback or in the failure with its two ways on.
+            ReportFailure($"the manifest bundle \"{ResourceConst.PkgBundleFolder}\" could not be unpacked: {e.Message}", resource);
+            return;
+        }
+
+        if (manifest == null)
         {
             var reason = resource == null || resource.isInvalid
                 ? $"the manifest bundle \"{ResourceConst.PkgBundleFolder}\" could not be read"

@@ -34,23 +34,29 @@ public class UpdateManager : BaseSingle<UpdateManager>
     /// <summary>Maps an update-control text onto its record; false (record cleared) when empty or unmappable.</summary>
     public bool LoadUpdateConfig(string? cfgText)
     {
+        if (TryLoadUpdateConfig(cfgText, out var reason))
+        {
+            return true;
+        }
+
+        if (!string.IsNullOrEmpty(cfgText))
+        {
+            Log.Error("Load update_control.xml failed ! " + reason);
+        }
+
+        return false;
+    }
+
+    /// <summary>Loads an update-control text as <see cref="LoadUpdateConfig"/> does, handing back why it does not load instead of logging it.</summary>
+    internal bool TryLoadUpdateConfig(string? cfgText, out string reason)
+    {
         updateConfig = null;
-        if (string.IsNullOrEmpty(cfgText))
+        if (!XmlRecordMapper.TryMap<CfgUpdateConfig>(cfgText, out var config, out reason))
         {
             return false;
         }
 
-        try
-        {
-            using var reader = new StringReader(cfgText);
-            updateConfig = XmlRecordMapper.Map<CfgUpdateConfig>(reader);
-        }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or System.Xml.XmlException or FormatException)
-        {
-            Log.Error("Load update_control.xml failed ! " + e.Message);
-            return false;
-        }
-
+        updateConfig = config;
         return true;
     }
 

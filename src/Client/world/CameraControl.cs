@@ -20,6 +20,20 @@ public class CameraControl : Component
         currentState = name ?? string.Empty;
     }
 
+    /// <summary>Whether the camera turns to follow the local player's move (until the camera is built it only records it).</summary>
+    public bool isCameraFollow { get; private set; }
+
+    /// <summary>The angle, stop angle and speed of the last follow asked for.</summary>
+    public (float Angle, float StopAngle, float Speed) cameraFollow { get; private set; }
+
+    public void StartCameraFollow(float angle, float stopAngle, float speed)
+    {
+        isCameraFollow = true;
+        cameraFollow = (angle, stopAngle, speed);
+    }
+
+    public void StopCameraFollow() => isCameraFollow = false;
+
     /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
     public void Clear()
     {

@@ -14,6 +14,9 @@ public sealed class GameSceneManager : Singleton<GameSceneManager>
     /// <summary>The current scene's sheet row; none until scene switching sets one.</summary>
     internal Tovrin.Common.Config.CfgSceneSheet? curSceneCfg { get; set; }
 
+    /// <summary>The current scene's id; 0 with no scene.</summary>
+    public int scene_id => curSceneCfg?.id ?? 0;
+
     /// <summary>True with no current scene row, or when the current scene is a main city.</summary>
     public bool IsMainCity() => curSceneCfg == null || curSceneCfg.scene_type == PBProto.ESceneType.EScene_MainCity;
 

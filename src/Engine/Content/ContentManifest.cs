@@ -57,13 +57,9 @@ public sealed class ContentManifest : ContentAsset
     }
 
     /// <summary>Reads a manifest file: <c>{"packages": [{"name": "...", "dependencies": ["..."]}]}</c>.</summary>
-    public static ContentManifest Parse(string name, ReadOnlySpan<byte> json)
-    {
-        try
+    public static ContentManifest Parse(string name, ReadOnlySpan<byte> json) =>
+        ContentJson.Read($"manifest \"{name}\"", json, 16, root =>
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
-            using var document = JsonDocument.ParseValue(ref reader);
-            var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("packages", out var list)
                 || list.ValueKind != JsonValueKind.Array)
             {
@@ -104,12 +100,7 @@ public sealed class ContentManifest : ContentAsset
             }
 
             return new ContentManifest(name, packages);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"manifest \"{name}\" is not JSON: {e.Message}", e);
-        }
-    }
+        });
 
     /// <summary>Writes the form <see cref="Parse"/> reads.</summary>
     public static byte[] Write(IEnumerable<(string Package, IEnumerable<string> Dependencies)> packages)

@@ -351,31 +351,24 @@ public sealed class ContentPackage
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
-    private static PostProcessProfile ReadProfile(string name, byte[] bytes)
-    {
-        try
+    private static PostProcessProfile ReadProfile(string name, byte[] bytes) =>
+        ContentJson.Read($"profile \"{name}\"", bytes, 16, root =>
         {
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"profile \"{name}\" must be an object of numbers");
             }
 
             var values = new Dictionary<string, float>(StringComparer.Ordinal);
-            foreach (var p in document.RootElement.EnumerateObject())
+            foreach (var p in root.EnumerateObject())
             {
                 values[p.Name] = p.Value.ValueKind == JsonValueKind.Number
-                    ? p.Value.GetSingle()
+                    ? ContentJson.Single(p.Value)
                     : throw new InvalidDataException($"profile \"{name}\": \"{p.Name}\" is not a number");
             }
 
             return new PostProcessProfile(name, values);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"profile \"{name}\" is not JSON: {e.Message}", e);
-        }
-    }
+        });
 
     private static byte[] ReadEntry(string source, ZipArchiveEntry entry, long limit, ref long budget)
     {

@@ -43,20 +43,8 @@ public sealed class PackageDescriptor
             throw new InvalidDataException($"{FileName} is larger than {MaxDescriptorBytes} bytes");
         }
 
-        JsonDocument document;
-        try
+        return ContentJson.Read(FileName, json, 16, root =>
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
-            document = JsonDocument.ParseValue(ref reader);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{FileName} is not JSON: {e.Message}", e);
-        }
-
-        using (document)
-        {
-            var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"{FileName} must hold an object");
@@ -101,7 +89,7 @@ public sealed class PackageDescriptor
             }
 
             return new PackageDescriptor(name, assets, dependencies);
-        }
+        });
     }
 
     public byte[] ToJson()

@@ -27,25 +27,12 @@ internal static class TemplateReader
     public const int MaxDepth = 48;
     public const int MaxObjects = 20000;
 
-    public static TemplateNode Parse(string asset, ReadOnlySpan<byte> json)
-    {
-        try
+    public static TemplateNode Parse(string asset, ReadOnlySpan<byte> json) =>
+        ContentJson.Read($"template \"{asset}\"", json, MaxDepth * 2 + 16, root =>
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth * 2 + 16 });
-            using var document = JsonDocument.ParseValue(ref reader);
             int count = 0;
-            return Node(asset, document.RootElement, 0, ref count);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"template \"{asset}\" is not JSON: {e.Message}", e);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A value of the wrong JSON type where the shape above did not look (a number for a component, say).
-            throw new InvalidDataException($"template \"{asset}\" is out of shape: {e.Message}", e);
-        }
-    }
+            return Node(asset, root, 0, ref count);
+        });
 
     private static TemplateNode Node(string asset, JsonElement e, int depth, ref int count)
     {
@@ -139,7 +126,7 @@ internal static class TemplateReader
             throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
         }
 
-        return [.. v.EnumerateArray().Select(x => x.GetSingle())];
+        return [.. v.EnumerateArray().Select(ContentJson.Single)];
     }
 
     private static IEnumerable<JsonElement> Items(string asset, JsonElement e, string property)

@@ -19,7 +19,17 @@ internal static class TemplateBuilder
     public static SceneObject Build(string asset, TemplateNode root, Func<string, object?> assets)
     {
         var pending = new List<(Component Component, TemplateComponent Source)>();
-        var obj = BuildNode(asset, root, null, pending);
+        SceneObject obj;
+        try
+        {
+            obj = BuildNode(asset, root, null, pending);
+        }
+        catch (Exception e) when (ContentJson.IsValueFailure(e))
+        {
+            // A value kept as JSON until now (a layer name, say) that cannot be read after all.
+            throw new InvalidDataException($"template \"{asset}\" is out of shape: {e.Message}", e);
+        }
+
         try
         {
             foreach (var (component, source) in pending)
@@ -32,7 +42,7 @@ internal static class TemplateBuilder
                     {
                         field.SetValue(component, Convert(value, field.FieldType, obj, assets));
                     }
-                    catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException)
+                    catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException)
                     {
                         throw new InvalidDataException($"template \"{asset}\": {source.Type}.{name} on \"{component.Owner.Name}\": {e.Message}", e);
                     }
@@ -200,12 +210,12 @@ internal static class TemplateBuilder
 
         if (type == typeof(float))
         {
-            return value.GetSingle();
+            return ContentJson.Single(value);
         }
 
         if (type == typeof(double))
         {
-            return value.GetDouble();
+            return ContentJson.Double(value);
         }
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
@@ -248,7 +258,7 @@ internal static class TemplateBuilder
 
     private static object Vector(JsonElement value, Type type)
     {
-        var n = Items(value).Select(e => e.GetSingle()).ToArray();
+        var n = Items(value).Select(ContentJson.Single).ToArray();
         object? result = (type.Name, n.Length) switch
         {
             (nameof(Vector2), 2) => new Vector2(n[0], n[1]),

@@ -9,7 +9,7 @@ namespace Tovrin.Engine;
 /// <item>input and window events (focus, quit request)</item>
 /// <item>time advances (delta clamped, time scale applied, frame counter)</item>
 /// <item>start pass</item>
-/// <item>fixed steps: FixedUpdate, then routines waiting for the fixed step</item>
+/// <item>fixed steps: FixedUpdate, the physics step (trigger events), then routines waiting for the fixed step</item>
 /// <item>Update, then the tweens that advance with it</item>
 /// <item>routines resume</item>
 /// <item>async operations complete</item>
@@ -142,6 +142,7 @@ public static class EngineLoop
     private static readonly Action s_fixedStep = static () =>
     {
         Lifecycle.Dispatch(Hook.FixedUpdate, Callback.FixedUpdate);
+        Physics.Simulate();
         Routines.ResumeFixedWaits();
     };
 

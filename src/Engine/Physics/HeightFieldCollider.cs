@@ -3,14 +3,17 @@ using System.Numerics;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// A height field: a grid of heights in local space, sample (x, z) at (x·cellSize, height, z·cellSize), each cell
-/// split into two triangles. Hit from above only, as a ground surface.
+/// Terrain: a grid of heights in local space, sample (x, z) at (x·cellSize, height, z·cellSize), each cell split
+/// into two triangles. Casts hit it from above only; a shape reaching just under the surface is pushed up out of it.
 /// </summary>
-public sealed class HeightFieldCollider : Collider
+public sealed class HeightFieldCollider : SurfaceCollider
 {
     private float[] m_heights = [];
     private float m_minHeight;
     private float m_maxHeight;
+    private float m_cellX = 1f;
+    private float m_cellZ = 1f;
+    private float m_heightScale = 1f;
 
     /// <summary>Samples along X.</summary>
     public int Width { get; private set; }
@@ -20,11 +23,13 @@ public sealed class HeightFieldCollider : Collider
 
     public float CellSize { get; private set; } = 1f;
 
+    internal override bool SolidBelow => true;
+
     /// <summary>Sets the grid: <paramref name="heights"/> holds width × depth samples, row by row along Z.</summary>
     public void SetHeights(int sampleWidth, int sampleDepth, float spacing, float[] heights)
     {
         ArgumentNullException.ThrowIfNull(heights);
-        if (sampleWidth < 2 || sampleDepth < 2 || heights.Length != sampleWidth * sampleDepth)
+        if (sampleWidth < 2 || sampleDepth < 2 || (long)sampleWidth * sampleDepth != heights.Length)
         {
             throw new ArgumentException("A height field needs at least 2 × 2 samples and one height per sample.", nameof(heights));
         }
@@ -40,51 +45,109 @@ public sealed class HeightFieldCollider : Collider
         m_heights = (float[])heights.Clone();
         m_minHeight = m_heights.Min();
         m_maxHeight = m_heights.Max();
+        ShapeChanged();
     }
 
     /// <summary>The local height of sample (x, z).</summary>
     public float GetHeight(int x, int z) => m_heights[(z * Width) + x];
 
-    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 localNormal)
+    internal override void OnFrameCaptured()
+    {
+        var s = Vector3.Abs(m_frameScale);
+        m_cellX = CellSize * s.X;
+        m_cellZ = CellSize * s.Z;
+        m_heightScale = s.Y;
+    }
+
+    internal override Aabb ComputeBounds()
+    {
+        if (Width < 2)
+        {
+            return new Aabb(m_framePosition, m_framePosition);
+        }
+
+        var min = new Vector3(0f, m_minHeight * m_heightScale, 0f);
+        var max = new Vector3((Width - 1) * m_cellX, m_maxHeight * m_heightScale, (Depth - 1) * m_cellZ);
+        return Aabb.OfOrientedBox(FromFrame((min + max) * 0.5f), (max - min) * 0.5f, m_frameRotation);
+    }
+
+    internal override void VisitTriangles<T>(in Aabb box, ref T visitor)
+    {
+        if (Width < 2 || box.Max.Y < m_minHeight * m_heightScale || box.Min.Y > m_maxHeight * m_heightScale)
+        {
+            return;
+        }
+
+        var x0 = Math.Max(0, (int)MathF.Floor(box.Min.X / m_cellX));
+        var x1 = Math.Min(Width - 2, (int)MathF.Floor(box.Max.X / m_cellX));
+        var z0 = Math.Max(0, (int)MathF.Floor(box.Min.Z / m_cellZ));
+        var z1 = Math.Min(Depth - 2, (int)MathF.Floor(box.Max.Z / m_cellZ));
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                if (!VisitCell(x, z, ref visitor))
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    internal override bool SweepLocal(Vector3 o, Vector3 d, float r, float maxT, bool frontOnly, out float t, out Vector3 normal, out Vector3 point)
     {
         t = 0f;
-        localNormal = Vector3.UnitY;
+        normal = default;
+        point = default;
         if (Width < 2)
         {
             return false;
         }
 
-        // Clip the ray to the grid's box first, then walk the cells it crosses in XZ order.
-        var sizeX = (Width - 1) * CellSize;
-        var sizeZ = (Depth - 1) * CellSize;
+        // Clip the path to the grid's box (grown by the radius), then walk the cells it crosses; a sphere reaches
+        // the cells within its radius of the one its centre is in.
+        var sizeX = (Width - 1) * m_cellX;
+        var sizeZ = (Depth - 1) * m_cellZ;
         var t0 = 0f;
         var t1 = maxT;
-        if (!Clip(origin.X, direction.X, 0f, sizeX, ref t0, ref t1) ||
-            !Clip(origin.Y, direction.Y, m_minHeight, m_maxHeight, ref t0, ref t1) ||
-            !Clip(origin.Z, direction.Z, 0f, sizeZ, ref t0, ref t1))
+        if (!Clip(o.X, d.X, -r, sizeX + r, ref t0, ref t1) ||
+            !Clip(o.Y, d.Y, (m_minHeight * m_heightScale) - r, (m_maxHeight * m_heightScale) + r, ref t0, ref t1) ||
+            !Clip(o.Z, d.Z, -r, sizeZ + r, ref t0, ref t1))
         {
             return false;
         }
 
-        var start = origin + (direction * t0);
-        var cx = Math.Clamp((int)MathF.Floor(start.X / CellSize), 0, Width - 2);
-        var cz = Math.Clamp((int)MathF.Floor(start.Z / CellSize), 0, Depth - 2);
-        var stepX = direction.X > 0f ? 1 : -1;
-        var stepZ = direction.Z > 0f ? 1 : -1;
-        var nextX = Boundary(origin.X, direction.X, cx, stepX);
-        var nextZ = Boundary(origin.Z, direction.Z, cz, stepZ);
-        var deltaX = MathF.Abs(direction.X) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(direction.X);
-        var deltaZ = MathF.Abs(direction.Z) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Z);
-
-        for (var guard = Width + Depth + 2; guard > 0; guard--)
+        var visitor = new SweepVisitor(o, d, r, maxT, frontOnly: true);
+        var reachX = (int)MathF.Ceiling(r / m_cellX);
+        var reachZ = (int)MathF.Ceiling(r / m_cellZ);
+        var start = o + (d * t0);
+        // A start on the far edge belongs to the last cell, not one past it.
+        var cx = Math.Clamp((int)MathF.Floor(start.X / m_cellX), -reachX, Width - 2 + reachX);
+        var cz = Math.Clamp((int)MathF.Floor(start.Z / m_cellZ), -reachZ, Depth - 2 + reachZ);
+        var stepX = d.X > 0f ? 1 : -1;
+        var stepZ = d.Z > 0f ? 1 : -1;
+        var nextX = Boundary(o.X, d.X, cx, stepX, m_cellX);
+        var nextZ = Boundary(o.Z, d.Z, cz, stepZ, m_cellZ);
+        var deltaX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : m_cellX / MathF.Abs(d.X);
+        var deltaZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : m_cellZ / MathF.Abs(d.Z);
+        var enter = t0;
+        for (var guard = Width + Depth + (2 * (reachX + reachZ)) + 4; guard > 0; guard--)
         {
-            if (HitCell(cx, cz, origin, direction, maxT, out t, out localNormal))
+            if (enter > visitor.Best)
             {
-                return true;
+                break;
             }
 
-            var tExit = MathF.Min(nextX, nextZ);
-            if (tExit > t1)
+            for (var z = Math.Max(0, cz - reachZ); z <= Math.Min(Depth - 2, cz + reachZ); z++)
+            {
+                for (var x = Math.Max(0, cx - reachX); x <= Math.Min(Width - 2, cx + reachX); x++)
+                {
+                    VisitCell(x, z, ref visitor);
+                }
+            }
+
+            enter = MathF.Min(nextX, nextZ);
+            if (enter > t1)
             {
                 break;
             }
@@ -100,13 +163,30 @@ public sealed class HeightFieldCollider : Collider
                 nextZ += deltaZ;
             }
 
-            if (cx < 0 || cx > Width - 2 || cz < 0 || cz > Depth - 2)
+            if (cx < -reachX - 1 || cx > Width - 1 + reachX || cz < -reachZ - 1 || cz > Depth - 1 + reachZ)
             {
                 break;
             }
         }
 
-        return false;
+        t = visitor.Best;
+        normal = visitor.Normal;
+        point = visitor.Point;
+        return visitor.Found;
+    }
+
+    private bool VisitCell<T>(int cx, int cz, ref T visitor)
+        where T : struct, ITriangleVisitor
+    {
+        var x0 = cx * m_cellX;
+        var z0 = cz * m_cellZ;
+        var a = new Vector3(x0, GetHeight(cx, cz) * m_heightScale, z0);
+        var b = new Vector3(x0 + m_cellX, GetHeight(cx + 1, cz) * m_heightScale, z0);
+        var c = new Vector3(x0, GetHeight(cx, cz + 1) * m_heightScale, z0 + m_cellZ);
+        var e = new Vector3(x0 + m_cellX, GetHeight(cx + 1, cz + 1) * m_heightScale, z0 + m_cellZ);
+
+        // Both triangles turn their front faces up.
+        return visitor.Visit(a, c, b) && visitor.Visit(b, c, e);
     }
 
     private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
@@ -128,47 +208,14 @@ public sealed class HeightFieldCollider : Collider
         return t0 <= t1;
     }
 
-    private float Boundary(float o, float d, int cell, int step)
+    private static float Boundary(float o, float d, int cell, int step, float size)
     {
         if (MathF.Abs(d) < 1e-12f)
         {
             return float.PositiveInfinity;
         }
 
-        var edge = (cell + (step > 0 ? 1 : 0)) * CellSize;
+        var edge = (cell + (step > 0 ? 1 : 0)) * size;
         return (edge - o) / d;
-    }
-
-    private bool HitCell(int cx, int cz, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
-    {
-        var x0 = cx * CellSize;
-        var z0 = cz * CellSize;
-        var a = new Vector3(x0, GetHeight(cx, cz), z0);
-        var b = new Vector3(x0 + CellSize, GetHeight(cx + 1, cz), z0);
-        var c = new Vector3(x0, GetHeight(cx, cz + 1), z0 + CellSize);
-        var e = new Vector3(x0 + CellSize, GetHeight(cx + 1, cz + 1), z0 + CellSize);
-        var best = float.PositiveInfinity;
-        normal = Vector3.UnitY;
-        if (RayTriangle(o, d, a, c, b, out var ta, out var na) && ta <= maxT && Upward(na, d))
-        {
-            best = ta;
-            normal = Vector3.Normalize(na.Y < 0f ? -na : na);
-        }
-
-        if (RayTriangle(o, d, b, c, e, out var tb, out var nb) && tb <= maxT && tb < best && Upward(nb, d))
-        {
-            best = tb;
-            normal = Vector3.Normalize(nb.Y < 0f ? -nb : nb);
-        }
-
-        t = best;
-        return best <= maxT;
-    }
-
-    // Only the upper face is solid: a ray must come against the upward normal.
-    private static bool Upward(Vector3 triangleNormal, Vector3 direction)
-    {
-        var up = triangleNormal.Y < 0f ? -triangleNormal : triangleNormal;
-        return Vector3.Dot(up, direction) < 0f;
     }
 }

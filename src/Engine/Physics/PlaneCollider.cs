@@ -3,33 +3,52 @@ using System.Numerics;
 namespace Tovrin.Engine;
 
 /// <summary>A flat rectangle in the local XZ plane, centred on the object, hit from either side.</summary>
-public sealed class PlaneCollider : Collider
+public sealed class PlaneCollider : SurfaceCollider
 {
+    private Vector2 m_size = new(10f, 10f);
+    private Vector3 m_p00;
+    private Vector3 m_p01;
+    private Vector3 m_p10;
+    private Vector3 m_p11;
+
     /// <summary>Extent along local X and Z.</summary>
-    public Vector2 Size { get; set; } = new(10f, 10f);
-
-    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, out float t, out Vector3 localNormal)
+    public Vector2 Size
     {
-        t = 0f;
-        localNormal = Vector3.UnitY;
-        if (MathF.Abs(direction.Y) < 1e-12f)
+        get => m_size;
+        set
         {
-            return false;
+            m_size = value;
+            ShapeChanged();
         }
+    }
 
-        t = -origin.Y / direction.Y;
-        if (t < 0f || t > maxT)
+    internal override void OnFrameCaptured()
+    {
+        var hx = MathF.Abs(m_size.X * m_frameScale.X) * 0.5f;
+        var hz = MathF.Abs(m_size.Y * m_frameScale.Z) * 0.5f;
+        m_p00 = new Vector3(-hx, 0f, -hz);
+        m_p01 = new Vector3(-hx, 0f, hz);
+        m_p10 = new Vector3(hx, 0f, -hz);
+        m_p11 = new Vector3(hx, 0f, hz);
+    }
+
+    internal override Aabb ComputeBounds() => Aabb.OfOrientedBox(m_framePosition, new Vector3(m_p11.X, 0f, m_p11.Z), m_frameRotation);
+
+    internal override void VisitTriangles<T>(in Aabb box, ref T visitor)
+    {
+        if (visitor.Visit(m_p00, m_p01, m_p10))
         {
-            return false;
+            visitor.Visit(m_p10, m_p01, m_p11);
         }
+    }
 
-        var p = origin + (direction * t);
-        if (MathF.Abs(p.X) > Size.X * 0.5f || MathF.Abs(p.Z) > Size.Y * 0.5f)
-        {
-            return false;
-        }
-
-        localNormal = direction.Y > 0f ? -Vector3.UnitY : Vector3.UnitY;
-        return true;
+    internal override bool SweepLocal(Vector3 o, Vector3 d, float r, float maxT, bool frontOnly, out float t, out Vector3 normal, out Vector3 point)
+    {
+        var visitor = new SweepVisitor(o, d, r, maxT, frontOnly: false);
+        VisitTriangles(default, ref visitor);
+        t = visitor.Best;
+        normal = visitor.Normal;
+        point = visitor.Point;
+        return visitor.Found;
     }
 }

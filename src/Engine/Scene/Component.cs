@@ -173,6 +173,41 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>
+    /// A collider of this object and another started to overlap, one of them a trigger (raised in the fixed step,
+    /// on every component of both objects, enabled or not).
+    /// </summary>
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>The pair still overlaps at this fixed step.</summary>
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>The pair stopped overlapping, or one of the two colliders was disabled or destroyed.</summary>
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    internal void RunTrigger(TriggerPhase phase, Collider other)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case TriggerPhase.Enter: OnTriggerEnter(other); break;
+                case TriggerPhase.Stay: OnTriggerStay(other); break;
+                case TriggerPhase.Exit: OnTriggerExit(other); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{GetType().Name}.OnTrigger{phase} on \"{m_owner.Name}\" failed", e);
+        }
+    }
+
     internal void RunCallback(Callback callback, bool argument = false)
     {
         try
@@ -200,6 +235,13 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject owner) => m_owner = owner;
 
     internal void MarkComponentDestroyed() => MarkDestroyed();
+}
+
+internal enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
 }
 
 internal enum Callback

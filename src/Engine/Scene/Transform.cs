@@ -11,6 +11,9 @@ public class Transform : Component
 {
     internal readonly List<Transform> m_children = [];
     internal Transform? m_parent;
+
+    /// <summary>Colliders on this object, told when its placement changes; null while there are none.</summary>
+    internal List<Collider>? m_colliders;
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
@@ -419,6 +422,11 @@ public class Transform : Component
 
         m_dirty = true;
         m_inverseDirty = true;
+        if (m_colliders is { Count: > 0 })
+        {
+            Physics.OnTransformChanged(m_colliders);
+        }
+
         foreach (var child in m_children)
         {
             child.Invalidate();

@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Tovrin.Lua.Protobuf.Schema;
 using static Tovrin.Lua.Native.LuaNative;
 
@@ -798,7 +796,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 lua_pushstring(lua, text ?? "");
                 return true;
             case ProtoFieldType.Bytes:
-                lua_pushbytes(lua, text == null ? [] : UnescapeBytes(text));
+                lua_pushbytes(lua, text == null ? [] : ProtoSchema.ParseDefaultBytes(text));
                 return true;
             case ProtoFieldType.Bool:
                 lua_pushboolean(lua, text == "true" ? 1 : 0);
@@ -815,7 +813,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 {
                     bool unsigned = f.Type is ProtoFieldType.UInt32 or ProtoFieldType.UInt64 or ProtoFieldType.Fixed32 or ProtoFieldType.Fixed64;
                     ulong bits = 0;
-                    if (text != null && !TryParseDefault(text, unsigned, out bits))
+                    if (text != null && !ProtoSchema.TryParseDefaultInteger(text, unsigned, out bits))
                     {
                         return false;
                     }
@@ -824,76 +822,5 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     return true;
                 }
         }
-    }
-
-    private static bool TryParseDefault(string text, bool unsigned, out ulong bits)
-    {
-        if (unsigned)
-        {
-            return ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out bits);
-        }
-
-        bool ok = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v);
-        bits = (ulong)v;
-        return ok;
-    }
-
-    // A bytes default is written with C escapes (\n, \\, \", \', \ooo, \xhh).
-    private static byte[] UnescapeBytes(string text)
-    {
-        var bytes = new List<byte>(text.Length);
-        byte[] raw = Encoding.UTF8.GetBytes(text);
-        for (int i = 0; i < raw.Length; i++)
-        {
-            if (raw[i] != '\\' || i + 1 >= raw.Length)
-            {
-                bytes.Add(raw[i]);
-                continue;
-            }
-
-            byte c = raw[++i];
-            switch (c)
-            {
-                case (byte)'n': bytes.Add((byte)'\n'); break;
-                case (byte)'r': bytes.Add((byte)'\r'); break;
-                case (byte)'t': bytes.Add((byte)'\t'); break;
-                case (byte)'a': bytes.Add(7); break;
-                case (byte)'b': bytes.Add(8); break;
-                case (byte)'f': bytes.Add(12); break;
-                case (byte)'v': bytes.Add(11); break;
-                case (byte)'x' or (byte)'X':
-                    {
-                        int v = 0, n = 0;
-                        while (n < 2 && i + 1 < raw.Length && PbModule.HexDigit(raw[i + 1]) is int d and >= 0)
-                        {
-                            v = (v << 4) | d;
-                            i++;
-                            n++;
-                        }
-
-                        bytes.Add((byte)v);
-                        break;
-                    }
-
-                case >= (byte)'0' and <= (byte)'7':
-                    {
-                        int v = c - '0', n = 1;
-                        while (n < 3 && i + 1 < raw.Length && raw[i + 1] is >= (byte)'0' and <= (byte)'7')
-                        {
-                            v = (v << 3) | (raw[++i] - '0');
-                            n++;
-                        }
-
-                        bytes.Add((byte)v);
-                        break;
-                    }
-
-                default:
-                    bytes.Add(c);
-                    break;
-            }
-        }
-
-        return [.. bytes];
     }
 }

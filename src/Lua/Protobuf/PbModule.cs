@@ -496,7 +496,6 @@ internal sealed unsafe partial class PbModule
         SetFunction(lua, lua_gettop(lua), "write", IoWrite);
         SetFunction(lua, lua_gettop(lua), "dump", IoDump);
         Preload(lua, "pb.io", lua_gettop(lua));
-        RegisterProtobufC(lua);
     }
 
     // A metatable that is also its module table: methods through __index, plus __gc and the given metamethods.

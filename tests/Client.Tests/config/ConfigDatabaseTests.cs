@@ -168,14 +168,44 @@ public class ConfigDatabaseTests
         Assert.Throws<InvalidDataException>(() => db.Add2DatabaseFromStream(new MemoryStream(file())));
     }
 
-    [Fact]
-    public void AHostileRecordFailsOnlyItsLookup()
+    public static TheoryData<string, byte[]> HostileBodies => new()
     {
+        { "a string field claiming 127 bytes", [0x12, 0x7F, 0x41] },
+        { "a varint of eleven bytes", [0x08, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01] },
+        { "an int32 field past 64 bits", [0x08, 0xFF, 0x8B, 0xFF, 0xFF, 0xFF, 0x80, 0x00, 0x08] },
+        { "a wire type that does not exist", [0x0F] },
+        { "field number 0", [0x00, 0x01] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBodies))]
+    public void AHostileRecordFailsOnlyItsLookupWithTheReadersError(string name, byte[] body)
+    {
+        _ = name;
         var db = NewSheetDatabase();
-        var bad = new SheetRecord(1, TypeA, [0x12, 0x7F, 0x41]); // a string field claiming 127 bytes
-        db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("s", new SheetTable(Sheet1, [bad, A(2, "fine")])));
-        Assert.ThrowsAny<Exception>(() => db.GetSheetObj(Sheet1, typeof(FixtureRecordA), 1));
+        db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("s", new SheetTable(Sheet1, [new SheetRecord(1, TypeA, body), A(2, "fine")])));
+
+        Assert.Throws<InvalidDataException>(() => db.GetSheetObj(Sheet1, typeof(FixtureRecordA), 1));
+        Assert.Throws<InvalidDataException>(() => db.GetSheetObjs<FixtureRecordA>(Sheet1, 1));
         Assert.Equal("fine", ((FixtureRecordA)db.GetSheetObj(Sheet1, typeof(FixtureRecordA), 2)!).name);
+    }
+
+    [Fact]
+    public void TheVarintOverflowFoundByFuzzingFailsWithTheReadersError()
+    {
+        var db = new Tovrin.Common.Config.SheetDatabase();
+        db.Add2DatabaseFromStream(new MemoryStream(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "seeds", "config-database", "varint-overflow.bin"))));
+        var lookups = db.SheetNames.SelectMany(sheet => db.GetSheetIds(sheet).Select(id => (sheet, id))).ToList();
+
+        var failures = lookups.Select(l => Record.Exception(() => db.GetSheetObjs<object>(l.sheet, l.id))).ToList();
+
+        Assert.Contains(failures, e => e is InvalidDataException);
+        Assert.All(failures, e => Assert.True(e is null or InvalidDataException, e?.ToString()));
+    }
+
+    [Fact]
+    public void ARecordLongerThanTheFileFailsItsLookup()
+    {
 
         var file = ConfigDatabaseWriter.WriteSheetDatabase("t", [new SheetTable(Sheet1, [A(1, "x")])], Types);
         // Record length larger than the file.

@@ -268,7 +268,7 @@ public sealed class ManagerFamilyTests : CoreFixture
         LogicMgr.GetInstance().DoUpdate(0.1f);
 
         Assert.True(LogicMgr.GetInstance().isInited);
-        Assert.True(PortalManager.GetInstance().isInited);
+        Assert.True(Portal.PortalManager.GetInstance().isInited);
         Assert.Equal(1, fired);
     }
 }

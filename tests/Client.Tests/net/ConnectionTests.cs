@@ -152,19 +152,32 @@ public sealed class ConnectionTests : NetFixture
         Assert.False(Net.IsConnected);
     }
 
-    [Fact]
-    public void ServerClosingItsSideIsReportedOnceWithTagSeven()
+    [Theory]
+    [InlineData(false, 7)]
+    [InlineData(true, 10)]
+    public void ALostConnectionIsClosedWithItsTagAndReportedOnce(bool reset, int tag)
     {
         var server = StartServer(V4);
         var session = Connect(server);
         Net.RegisterDisconnectDelegate(() => m_events.Add("disconnected"));
+        var transport = ((SimpleClient)Net.Client!).Transport;
 
-        session.Close();
+        if (reset)
+        {
+            session.Reset();
+        }
+        else
+        {
+            session.Close();
+        }
+
         StepUntil(() => m_events.Count == 1, "the loss to be reported");
         Frames(5);
 
         Assert.Equal(["disconnected"], m_events);
-        Assert.Contains(LogLines, l => l.StartsWith("Socket close,tag=7,", StringComparison.Ordinal));
+        Assert.Single(LogLines, l => l.StartsWith("Socket close,tag=" + tag + ",", StringComparison.Ordinal));
+        Assert.Null(transport.SocketFamily);
+        Assert.False(Net.IsConnected);
     }
 
     [Fact]

@@ -124,6 +124,7 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         { "not a zip", "could not be read" },
         { "no manifest asset", "holds no manifest" },
         { "cycle", "holds no manifest" },
+        { "not UTF-8", "holds no manifest" },
     };
 
     [Theory]
@@ -140,6 +141,10 @@ public sealed class ResourcePipelineTests : ResourceTestBase
                 break;
             case "no manifest asset":
                 PackageBuilder.WritePackage(manifest, "DataAndroid", [Text("readme", "nothing here")]);
+                break;
+            case "not UTF-8":
+                PackageBuilder.WritePackage(manifest, "DataAndroid", [new PackageAssetSource("m", AssetKinds.Manifest, "manifest.json",
+                    [.. "{\"packages\":[{\"name\":\"a"u8, 0xC3, .. "\"}]}"u8])]);
                 break;
             case "cycle":
                 PackageBuilder.WritePackage(manifest, "DataAndroid", [new PackageAssetSource("m", AssetKinds.Manifest, "manifest.json",
@@ -169,6 +174,41 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         first.Retry();
         Assert.True(StepUntil(() => calls == 1));
         Assert.Null(failure);
+    }
+
+    // Packages the content-package fuzzer once crashed on: a template, or a profile, with a byte that is not
+    // UTF-8 inside a string. Read as the manifest package, each must end start-up one of the two documented ways.
+    [Theory]
+    [InlineData("invalid-utf8-template.bundle", "template \"Demo\" is not UTF-8 text")]
+    [InlineData("invalid-utf8-profile.bundle", "profile \"pp\" is not UTF-8 text")]
+    public void AManifestPackageWithTextThatIsNotUtf8StillEndsStartUp(string seed, string logged)
+    {
+        Content.Package("shader/allshader.bundle", []);
+        Content.Package("prefab/post/allpostprocessing.bundle", []);
+        Content.RawFile("DataAndroid", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "seeds", "content-package", seed)));
+
+        using var log = new CaptureLogSink();
+        int calls = 0;
+        ResourceStartupFailure? failure = null;
+        Processor.InitResources(() => calls++, f => failure = f);
+        Assert.True(StepUntil(() => failure != null || calls > 0));
+
+        Assert.Contains(log.Entries, e => e.Message.Contains(logged, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("LoadingTask", StringComparison.Ordinal));
+        if (seed.Contains("template", StringComparison.Ordinal))
+        {
+            // Its manifest asset is broken too: the failure comes with the two ways on.
+            Assert.Contains("holds no manifest", failure!.reason, StringComparison.Ordinal);
+            Content.Manifest();
+            failure.Retry();
+            Assert.True(StepUntil(() => calls == 1));
+        }
+        else
+        {
+            // Its manifest is sound: only the broken profile is left out.
+            Assert.Null(failure);
+            Assert.Equal(["b"], Processor.bundleDependencies!.GetAllDependencies("a")!);
+        }
     }
 
     public static TheoryData<string, byte[], string> HostileBundles => new()

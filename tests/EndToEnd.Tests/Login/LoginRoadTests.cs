@@ -8,6 +8,17 @@ namespace Tovrin.Tests.Login;
 [Collection(TestWorld.Collection)]
 public sealed class LoginRoadTests : LoginRoadFixture
 {
+    // Logs in at a login server that holds its answer, until the 20 s answer wait has run out.
+    private void LogInUntilTheAnswerWaitExpires()
+    {
+        Service.HoldLogin = true;
+        LogIn("hero_1", "pw");
+        StepUntil(() => Service.HeldLogins == 1, "the login request");
+        StepUntil(() => MsgCodes.Length > 0, "the answer wait", dt: 0.5f, maxFrames: 100);
+        Assert.Equal([80005], MsgCodes);
+        Assert.Equal(EGameStateType.Login, State);
+    }
+
     private static string Digest(string account, string password) =>
         Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(account + " " + password)));
 
@@ -82,6 +93,42 @@ public sealed class LoginRoadTests : LoginRoadFixture
 
         Assert.Equal([80005], MsgCodes);
         Assert.Equal(EGameStateType.Login, State);
+    }
+
+    // The answer wait only tells the player; it does not end the attempt, and the connection stays open. An
+    // answer that comes later on that connection is the server's word that the account is logged in: it is
+    // taken. An attempt the player gave up by logging in again has its connection closed, so nothing of it
+    // can come back.
+    [Fact]
+    public void A_login_answer_after_the_wait_has_expired_is_still_taken()
+    {
+        LogInUntilTheAnswerWaitExpires();
+
+        Service.ReleaseLogins();
+        StepUntil(() => State == EGameStateType.CreateRole, "the late answer");
+
+        Assert.Equal([80005], MsgCodes);
+        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.SetGameID"));
+    }
+
+    [Fact]
+    public void An_answer_to_an_attempt_given_up_for_a_new_login_is_never_acted_on()
+    {
+        LogInUntilTheAnswerWaitExpires();
+        var abandoned = LoginServer.Sessions.Single();
+
+        Service.HoldLogin = false;
+        LogIn("hero_1", "pw");
+        StepUntil(() => State == EGameStateType.CreateRole, "the second login");
+        StepUntil(() => abandoned.IsClosed, "the first connection to close");
+        Service.ReleaseLogins();
+        for (var i = 0; i < 10; i++)
+        {
+            Tovrin.Engine.HeadlessHost.Step(0.1f);
+        }
+
+        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.SetGameID"));
+        Assert.Equal(EGameStateType.CreateRole, State);
     }
 
     [Fact]
@@ -213,6 +260,23 @@ public sealed class LoginRoadTests : LoginRoadFixture
         Assert.Equal(DisConnectRetCode.EKickLoginAgain, atPrompt);
         Assert.Equal(DisConnectRetCode.Default, Login.disConnectRetCode);
         Assert.Contains(Logs.Entries, e => e.Message.Contains("Socket close", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_reset_scene_connection_is_closed_and_handled_as_a_lost_connection()
+    {
+        ReachGame();
+        StepUntil(() => Scene.Server.Sessions.Length == 1, "the scene session");
+
+        var closes = LogCount("Socket close,tag=");
+
+        Scene.Server.Sessions[0].Reset();
+        StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"), "the lost-connection prompt");
+
+        // Closed once: by the transport (tag 10) or, when the heartbeat's socket check saw it first, by the loss handling.
+        Assert.Equal(closes + 1, LogCount("Socket close,tag="));
+        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"));
+        Assert.False(Tovrin.Net.NetManager.GetInstance().IsConnected);
     }
 
     [Fact]

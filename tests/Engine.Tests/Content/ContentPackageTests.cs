@@ -132,6 +132,50 @@ public sealed class ContentPackageTests : IDisposable
         }
     }
 
+    // Text that is not UTF-8, escapes that make no text, numbers out of range: whatever the JSON holds, the
+    // asset fails alone with the reader's error.
+    public static TheoryData<string, string, byte[]> MalformedJsonAssets => new()
+    {
+        { "template", "invalid UTF-8 in a value", Bytes("{\"name\":\"R\",\"layer\":\"U", 0x89, "\"}") },
+        { "template", "invalid UTF-8 in an ignored name", Bytes("{\"name\":\"R\",\"ch", 0xC0, 0xAF, "ldren\":[]}") },
+        { "template", "an escape that makes no text", Utf8("""{"name":"\ud800"}""") },
+        { "template", "a layer escape that makes no text", Utf8("""{"name":"R","layer":"\udc00"}""") },
+        { "template", "a position out of range", Utf8("""{"name":"R","transform":{"position":[1e999,0,0]}}""") },
+        { "template", "a field out of range", Utf8("""{"name":"R","components":[{"type":"Spinner","fields":{"speed":1e999}}]}""") },
+        { "manifest", "invalid UTF-8 in a name", Bytes("{\"packages\":[{\"name\":\"a", 0xFF, "\"}]}") },
+        { "manifest", "a dependency escape that makes no text", Utf8("""{"packages":[{"name":"a","dependencies":["\udfff"]}]}""") },
+        { "profile", "invalid UTF-8 in a name", Bytes("{\"b", 0x8C, "oom\":0.5}") },
+        { "profile", "a value out of range", Utf8("""{"bloom":-1e999}""") },
+        { "profile", "a name escape that makes no text", Utf8("""{"\ud800":1}""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedJsonAssets))]
+    public void MalformedJsonFailsItsAssetAsInvalidData(string kind, string what, byte[] json)
+    {
+        _ = what;
+        var package = Read(Zip(
+            ("package.json", Utf8($$"""{"name":"p","assets":[{"name":"bad","kind":"{{kind}}","file":"bad.json"},{"name":"notes","kind":"text","file":"notes.txt"}]}""")),
+            ("bad.json", json),
+            ("notes.txt", Utf8("hello"))));
+
+        Assert.Throws<InvalidDataException>(() => package.LoadAsset("bad"));
+        Assert.IsType<TextAsset>(Assert.Single(package.LoadAllAssets()));
+    }
+
+    [Theory]
+    [InlineData("invalid UTF-8 in a name", "{\"name\":\"p", 0xE9)]
+    [InlineData("an escape that makes no text", "{\"name\":\"\\ud800", -1)]
+    public void AMalformedDescriptorFailsTheOpen(string what, string start, int badByte)
+    {
+        _ = what;
+        var descriptor = badByte < 0 ? Bytes(start, "\",\"assets\":[]}") : Bytes(start, badByte, "\",\"assets\":[]}");
+        Assert.Throws<InvalidDataException>(() => Read(Zip(("package.json", descriptor))));
+    }
+
+    private static byte[] Bytes(string before, params object[] rest) =>
+        [.. Utf8(before), .. rest.SelectMany(static part => part is string text ? Utf8(text) : [(byte)(int)part])];
+
     [Fact]
     public void DeepTemplatesAreRefusedRatherThanOverflowingTheStack()
     {

@@ -23,4 +23,16 @@ public enum HttpMode
 
     /// <summary>Status 404.</summary>
     Missing,
+
+    /// <summary>Status 200 with a chunked body of <see cref="SandboxHttpServer.HostileBodyBytes"/> and no length.</summary>
+    Endless,
+
+    /// <summary>Status 200 announcing a length of <see cref="SandboxHttpServer.HostileBodyBytes"/>, then sending it.</summary>
+    Huge,
+
+    /// <summary>Status 200 with a small gzip body that unpacks to <see cref="SandboxHttpServer.HostileBodyBytes"/>.</summary>
+    GzipBomb,
+
+    /// <summary>Status 200 with an XML document whose DTD declares entities that expand a billion-fold.</summary>
+    EntityExpansion,
 }

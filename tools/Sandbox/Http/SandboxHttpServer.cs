@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -17,13 +18,35 @@ public sealed class SandboxHttpServer : IDisposable
 {
     public const int DefaultPort = ServiceDocuments.DemoPort;
 
+    /// <summary>How much the hostile modes send (or unpack to): 100 MiB.</summary>
+    public const long HostileBodyBytes = 100L << 20;
+
     private const int MaxHeaderBytes = 16 * 1024;
+    private const int HostileChunkBytes = 64 * 1024;
+
+    private const string EntityExpansionDocument = """
+        <?xml version="1.0"?>
+        <!DOCTYPE ServerZoneList [
+          <!ENTITY a "aaaaaaaaaa">
+          <!ENTITY b "&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;">
+          <!ENTITY c "&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;">
+          <!ENTITY d "&c;&c;&c;&c;&c;&c;&c;&c;&c;&c;">
+          <!ENTITY e "&d;&d;&d;&d;&d;&d;&d;&d;&d;&d;">
+          <!ENTITY f "&e;&e;&e;&e;&e;&e;&e;&e;&e;&e;">
+          <!ENTITY g "&f;&f;&f;&f;&f;&f;&f;&f;&f;&f;">
+          <!ENTITY h "&g;&g;&g;&g;&g;&g;&g;&g;&g;&g;">
+          <!ENTITY i "&h;&h;&h;&h;&h;&h;&h;&h;&h;&h;">
+        ]>
+        <ServerZoneList>&i;</ServerZoneList>
+        """;
     private const int MaxBodyBytes = 4 * 1024 * 1024;
 
     private readonly TcpListener m_listener;
     private readonly CancellationTokenSource m_stop = new();
     private readonly ConcurrentDictionary<string, HttpMode> m_modes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> m_hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> m_sent = new(StringComparer.Ordinal);
+    private readonly Lazy<byte[]> m_gzipBomb = new(GzipBomb);
     private readonly ConcurrentQueue<string> m_requests = new();
     private readonly Task m_acceptLoop;
     private TaskCompletionSource m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -69,6 +92,9 @@ public sealed class SandboxHttpServer : IDisposable
     public void ClearModes() => m_modes.Clear();
 
     public int Hits(string path) => m_hits.TryGetValue(path, out var count) ? count : 0;
+
+    /// <summary>Body bytes a hostile mode managed to send on a path before the client went away.</summary>
+    public long BodyBytesSent(string path) => m_sent.TryGetValue(path, out var sent) ? sent : 0;
 
     /// <summary>Lets every held (slow) answer go out; later slow requests are held again.</summary>
     public void ReleaseSlow() => Interlocked.Exchange(ref m_release, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
@@ -120,7 +146,14 @@ public sealed class SandboxHttpServer : IDisposable
                     return;
                 }
 
-                var (status, type, body) = await Answer(request).ConfigureAwait(false);
+                var mode = await Admit(request).ConfigureAwait(false);
+                if (mode is HttpMode.Endless or HttpMode.Huge or HttpMode.GzipBomb)
+                {
+                    await AnswerHostile(stream, request.Path, mode).ConfigureAwait(false);
+                    return;
+                }
+
+                var (status, type, body) = Answer(request, mode);
                 var head = string.Format(
                     CultureInfo.InvariantCulture,
                     "HTTP/1.1 {0} {1}\r\nContent-Type: {2}\r\nContent-Length: {3}\r\nConnection: close\r\n\r\n",
@@ -138,7 +171,8 @@ public sealed class SandboxHttpServer : IDisposable
         }
     }
 
-    private async Task<(int Status, string Type, byte[] Body)> Answer(Request request)
+    // Records the request and gives the mode it is answered in (a slow one once it is released).
+    private async Task<HttpMode> Admit(Request request)
     {
         var path = request.Path;
         m_requests.Enqueue(request.Target);
@@ -150,6 +184,12 @@ public sealed class SandboxHttpServer : IDisposable
             mode = HttpMode.Normal;
         }
 
+        return mode;
+    }
+
+    private (int Status, string Type, byte[] Body) Answer(Request request, HttpMode mode)
+    {
+        var path = request.Path;
         const string xml = "text/xml; charset=utf-8";
         switch (mode)
         {
@@ -163,6 +203,8 @@ public sealed class SandboxHttpServer : IDisposable
                 return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body><h1>Gateway error</h1></body></html>"));
             case HttpMode.Missing:
                 return (404, "text/plain", []);
+            case HttpMode.EntityExpansion:
+                return (200, xml, Encoding.UTF8.GetBytes(EntityExpansionDocument));
         }
 
         switch (path)
@@ -179,6 +221,68 @@ public sealed class SandboxHttpServer : IDisposable
         }
 
         return Documents.Get(path) is { } document ? (200, xml, document) : (404, "text/plain", []);
+    }
+
+    private static byte[] GzipBomb()
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[HostileChunkBytes];
+            for (long written = 0; written < HostileBodyBytes; written += zeros.Length)
+            {
+                gzip.Write(zeros);
+            }
+        }
+
+        return packed.ToArray();
+    }
+
+    // The answers a careless client would drown in: sent until the client goes away, counted per path.
+    private async Task AnswerHostile(NetworkStream stream, string path, HttpMode mode)
+    {
+        var head = mode switch
+        {
+            HttpMode.Endless => "HTTP/1.1 200 OK\r\nContent-Type: text/xml; charset=utf-8\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n",
+            HttpMode.Huge => "HTTP/1.1 200 OK\r\nContent-Type: text/xml; charset=utf-8\r\nContent-Length: "
+                + HostileBodyBytes.ToString(CultureInfo.InvariantCulture) + "\r\nConnection: close\r\n\r\n",
+            _ => "HTTP/1.1 200 OK\r\nContent-Type: text/xml; charset=utf-8\r\nContent-Encoding: gzip\r\nContent-Length: "
+                + m_gzipBomb.Value.Length.ToString(CultureInfo.InvariantCulture) + "\r\nConnection: close\r\n\r\n",
+        };
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), m_stop.Token).ConfigureAwait(false);
+        if (mode == HttpMode.GzipBomb)
+        {
+            await stream.WriteAsync(m_gzipBomb.Value, m_stop.Token).ConfigureAwait(false);
+            m_sent.AddOrUpdate(path, m_gzipBomb.Value.Length, (_, n) => n + m_gzipBomb.Value.Length);
+            return;
+        }
+
+        var chunk = new byte[HostileChunkBytes];
+        chunk.AsSpan().Fill((byte)'x');
+        "<ServerZoneList>"u8.CopyTo(chunk);
+        var chunkHead = Encoding.ASCII.GetBytes(HostileChunkBytes.ToString("x", CultureInfo.InvariantCulture) + "\r\n");
+        var chunkEnd = "\r\n"u8.ToArray();
+        for (long sent = 0; sent < HostileBodyBytes; sent += chunk.Length)
+        {
+            if (mode == HttpMode.Endless)
+            {
+                await stream.WriteAsync(chunkHead, m_stop.Token).ConfigureAwait(false);
+            }
+
+            await stream.WriteAsync(chunk, m_stop.Token).ConfigureAwait(false);
+            if (mode == HttpMode.Endless)
+            {
+                await stream.WriteAsync(chunkEnd, m_stop.Token).ConfigureAwait(false);
+            }
+
+            m_sent.AddOrUpdate(path, chunk.Length, (_, n) => n + chunk.Length);
+            chunk.AsSpan(0, 16).Fill((byte)'x');
+        }
+
+        if (mode == HttpMode.Endless)
+        {
+            await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), m_stop.Token).ConfigureAwait(false);
+        }
     }
 
     private (int, string, byte[]) RoleList(string? json)

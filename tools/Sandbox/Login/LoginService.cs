@@ -29,6 +29,8 @@ public sealed class LoginService
 
     private readonly LoginAccounts m_accounts;
     private readonly SceneService m_scene;
+    private readonly Lock m_heldLock = new();
+    private readonly List<(GameSession Session, UplinkFrame Frame)> m_held = [];
 
     public LoginService(GameServer server, LoginAccounts accounts, SceneService scene)
     {
@@ -57,6 +59,21 @@ public sealed class LoginService
     /// <summary>Answer nothing to logins (a login server that has gone silent).</summary>
     public bool IgnoreLogin { get; set; }
 
+    /// <summary>Hold login answers until <see cref="ReleaseLogins"/> (a login server that answers late).</summary>
+    public bool HoldLogin { get; set; }
+
+    /// <summary>Logins received and held, not answered yet.</summary>
+    public int HeldLogins
+    {
+        get
+        {
+            lock (m_heldLock)
+            {
+                return m_held.Count;
+            }
+        }
+    }
+
     /// <summary>Seconds a role stays marked before deletion; 0 deletes at once.</summary>
     public int DeleteDelaySeconds { get; set; } = 86400;
 
@@ -79,6 +96,37 @@ public sealed class LoginService
             return;
         }
 
+        if (HoldLogin)
+        {
+            lock (m_heldLock)
+            {
+                m_held.Add((session, frame));
+            }
+
+            return;
+        }
+
+        AnswerLogin(session, frame);
+    }
+
+    /// <summary>Answers every held login now, in order; a held session that has closed meanwhile gets nothing.</summary>
+    public void ReleaseLogins()
+    {
+        (GameSession Session, UplinkFrame Frame)[] held;
+        lock (m_heldLock)
+        {
+            held = [.. m_held];
+            m_held.Clear();
+        }
+
+        foreach (var (session, frame) in held)
+        {
+            AnswerLogin(session, frame);
+        }
+    }
+
+    private void AnswerLogin(GameSession session, UplinkFrame frame)
+    {
         var request = Read<PBMsgLoginDataRequest>(frame);
         for (var position = LoginQueue; position > 0; position--)
         {

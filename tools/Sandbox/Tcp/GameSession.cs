@@ -140,6 +140,29 @@ public sealed class GameSession : IDisposable
         m_server.OnSessionClosed(this);
     }
 
+    /// <summary>Resets the connection now: the peer gets a reset instead of an orderly close.</summary>
+    public void Reset()
+    {
+        if (m_closed)
+        {
+            return;
+        }
+
+        m_closed = true;
+        try
+        {
+            // A zero linger turns the close into a reset.
+            m_socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Gone already; the close below is all there is to do.
+        }
+
+        m_socket.Close();
+        m_server.OnSessionClosed(this);
+    }
+
     public void Dispose() => Close();
 
     internal async Task RunAsync(CancellationToken token)

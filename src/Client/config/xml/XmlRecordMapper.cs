@@ -41,6 +41,51 @@ public static class XmlRecordMapper
         CloseInput = false,
     };
 
+    /// <summary>
+    /// Maps an XML text onto a new <typeparamref name="T"/>; false, with the reason (the parser's own words and the
+    /// place it stopped), when the text is empty, not well-formed, another document or holds a value that does not
+    /// convert. Never throws for bad text.
+    /// </summary>
+    public static bool TryMap<T>(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? record, out string reason)
+        where T : class, new()
+    {
+        record = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            reason = "the text is empty";
+            return false;
+        }
+
+        try
+        {
+            // Through bytes, so a byte-order mark at the start of the text is taken as one.
+            using var memory = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text));
+            using var reader = new StreamReader(memory, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            record = Map<T>(reader);
+            reason = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or XmlException or InvalidDataException or FormatException
+            or OverflowException or ArgumentException or NotSupportedException or TargetInvocationException)
+        {
+            reason = Describe(e);
+            return false;
+        }
+    }
+
+    // The serializer's own message ("There is an error in XML document (1, 1).") says only where; its inner
+    // exceptions say what.
+    private static string Describe(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            parts.Add(x.Message);
+        }
+
+        return string.Join(" ", parts);
+    }
+
     /// <summary>Maps the document onto a new <typeparamref name="T"/>; throws with a clear message on failure.</summary>
     public static T Map<T>(TextReader text)
         where T : class, new() => (T)Map(typeof(T), text);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Google.Protobuf.Reflection;
 
 namespace Tovrin.Lua.Protobuf.Schema;
@@ -313,6 +314,86 @@ public sealed class ProtoSchema
         "-inf" => double.NegativeInfinity,
         "nan" => double.NaN,
         _ => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0,
+    };
+
+    /// <summary>Parses a declared integer default into its 64 bits (signed, or unsigned for the unsigned kinds).</summary>
+    public static bool TryParseDefaultInteger(string text, bool unsigned, out ulong bits)
+    {
+        if (unsigned)
+        {
+            return ulong.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out bits);
+        }
+
+        bool ok = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v);
+        bits = (ulong)v;
+        return ok;
+    }
+
+    /// <summary>The bytes of a declared bytes default, which schemas write with C escapes (\n, \\, \", \', \ooo, \xhh).</summary>
+    public static byte[] ParseDefaultBytes(string text)
+    {
+        var bytes = new List<byte>(text.Length);
+        byte[] raw = Encoding.UTF8.GetBytes(text);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] != '\\' || i + 1 >= raw.Length)
+            {
+                bytes.Add(raw[i]);
+                continue;
+            }
+
+            byte c = raw[++i];
+            switch (c)
+            {
+                case (byte)'n': bytes.Add((byte)'\n'); break;
+                case (byte)'r': bytes.Add((byte)'\r'); break;
+                case (byte)'t': bytes.Add((byte)'\t'); break;
+                case (byte)'a': bytes.Add(7); break;
+                case (byte)'b': bytes.Add(8); break;
+                case (byte)'f': bytes.Add(12); break;
+                case (byte)'v': bytes.Add(11); break;
+                case (byte)'x' or (byte)'X':
+                    {
+                        int v = 0, n = 0;
+                        while (n < 2 && i + 1 < raw.Length && HexDigit(raw[i + 1]) is int d and >= 0)
+                        {
+                            v = (v << 4) | d;
+                            i++;
+                            n++;
+                        }
+
+                        bytes.Add((byte)v);
+                        break;
+                    }
+
+                case >= (byte)'0' and <= (byte)'7':
+                    {
+                        int v = c - '0', n = 1;
+                        while (n < 3 && i + 1 < raw.Length && raw[i + 1] is >= (byte)'0' and <= (byte)'7')
+                        {
+                            v = (v << 3) | (raw[++i] - '0');
+                            n++;
+                        }
+
+                        bytes.Add((byte)v);
+                        break;
+                    }
+
+                default:
+                    bytes.Add(c);
+                    break;
+            }
+        }
+
+        return [.. bytes];
+    }
+
+    private static int HexDigit(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
+        _ => -1,
     };
 
     private sealed class PendingExtension(FieldDescriptorProto descriptor, bool proto3)

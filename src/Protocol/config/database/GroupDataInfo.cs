@@ -59,11 +59,26 @@ public sealed class GroupDataInfo
         m_TypeNames != null && m_TypeNames.TryGetValue((ushort)index, out var name) ? name : null;
 
     /// <summary>Reads the record at the stream's position (just past its type id) as <paramref name="type"/>.</summary>
+    /// <summary>Reads and decodes the record at the stream's position; a body that does not decode is <see cref="InvalidDataException"/>.</summary>
     internal object DecodeRecord(Type type)
     {
+        var at = m_UsedStream?.Position ?? 0;
         var body = ReadBody();
-        return RuntimeTypeModel.Default.Deserialize(type, body.AsSpan());
+        try
+        {
+            return RuntimeTypeModel.Default.Deserialize(type, body.AsSpan());
+        }
+        catch (Exception e) when (IsMalformedBody(e))
+        {
+            // The decoder reports bad bytes in many ways (an overflowing varint, a bad wire type, a short field);
+            // to the caller they are all one thing: this record is broken.
+            throw new InvalidDataException($"group {m_GroupName}: the {type.Name} record at {at - 2} does not decode: {e.Message}", e);
+        }
     }
+
+    private static bool IsMalformedBody(Exception e) =>
+        e is ProtoException or EndOfStreamException or OverflowException or InvalidOperationException or ArgumentException
+            or FormatException or NotSupportedException or IndexOutOfRangeException or InvalidCastException;
 
     /// <summary>Reads the i32 length and the body behind it; the length never exceeds what the file holds.</summary>
     internal byte[] ReadBody()

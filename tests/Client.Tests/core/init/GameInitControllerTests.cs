@@ -159,6 +159,11 @@ public sealed class GameInitControllerTests : CoreFixture
             Frames(5);
             Assert.Equal(0, m_callbacks);
             Assert.True(m_controller.isIniting);
+
+            // The loading screen offers the retry, which reads the manifest again (still missing here).
+            UILoadingPanel.s_Instance.Retry();
+            StepUntil(() => UILoadingPanel.s_Instance.messageCode != 0, 30);
+            Assert.Equal(2, Logs.Entries.Count(e => e.Message.StartsWith("Start-up step InitResources failed", StringComparison.Ordinal)));
         }
         finally
         {

@@ -170,6 +170,41 @@ public sealed class ServiceChainTests : HttpFixture
         Assert.Contains("version=\"" + (cached ? "cached" : "1") + "\"", Prefs.GetString(ServerManager.SERVERLIST_KEY), StringComparison.Ordinal);
     }
 
+    // Whatever is wrong with a document, one warning names it, its address without the query, and why;
+    // nothing else about it is logged at warning level or above, and no stack trace.
+    [Theory]
+    [InlineData("/serverlist/update_control.xml", HttpMode.Empty, "update_control.xml", "the body is empty")]
+    [InlineData("/serverlist/server_list.xml", HttpMode.Empty, "server_list.xml", "the body is empty")]
+    [InlineData("/serverlist/server_list.xml", HttpMode.ErrorBody, "server_list.xml", "the service marked it \"[error]\"")]
+    [InlineData("/serverlist/server_list.xml", HttpMode.Html, "server_list.xml", "it does not map onto ServerZoneList: There is an error in XML document")]
+    [InlineData("/serverlist/server_list.xml", HttpMode.EntityExpansion, "server_list.xml", "DTD is prohibited")]
+    [InlineData("/serverlist/server_list.xml", HttpMode.Missing, "server_list.xml", "web HTTP/1.1 404 Not Found")]
+    [InlineData("/serverlist/update_control.xml", HttpMode.Html, "update_control.xml", "it does not load as the update control:")]
+    [InlineData("/serverlist/update_control.xml", HttpMode.Endless, "update_control.xml", "web the body is larger than 4194304 bytes")]
+    [InlineData("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion, "srvlist_url_release.xml", "DTD is prohibited")]
+    public void A_failed_document_is_named_in_one_line_with_its_address_and_the_reason(string path, HttpMode mode, string document, string reason)
+    {
+        Server.SetMode(path, mode);
+        Server.Documents.Set("/platform/ad_id.xml", "<ADIDConfig><ADID>web</ADID><CHID>1001</CHID></ADIDConfig>");
+        ServerManager.LoadPlatFromInfo();
+        ServerManager.GetChannel();
+        FramesUntil(() => ServerManager.adIDConfig.ADID == "web");
+        StartServiceChain();
+        FramesUntil(() => m_stages.Count == 2 || ServerManager.s_ServerSourceType == EFileSourceType.EFileSource_Failed);
+
+        var named = Logs.Entries.Where(e => e.Message.StartsWith("Service document " + document + " from " + Url(path) + " failed: ", StringComparison.Ordinal)).ToList();
+        // One line for each fetch that failed (the update control is asked twice).
+        Assert.Equal(Server.Hits(path), named.Count);
+        Assert.All(named, line =>
+        {
+            Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.Contains(reason, line.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain("?t=", line.Message, StringComparison.Ordinal);
+        });
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("   at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Entries, e => e.Level >= LogLevel.Warning && !named.Contains(e) && e.Message.Contains("XML", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void When_every_server_list_source_fails_the_player_is_offered_a_retry()
     {

@@ -49,8 +49,12 @@ public sealed class DownloadTests : HttpFixture
     [Theory]
     [InlineData(HttpMode.Empty, "-------------- no bytes")]
     [InlineData(HttpMode.Failing, "HTTP/1.1 500")]
+    [InlineData(HttpMode.Endless, "the body is larger than 1048576 bytes")]
+    [InlineData(HttpMode.Huge, "the body is larger than 1048576 bytes")]
+    [InlineData(HttpMode.GzipBomb, "the body is larger than 1048576 bytes")]
     public void A_failed_or_empty_download_calls_back_false_and_leaves_the_target_untouched(HttpMode mode, string logged)
     {
+        HttpSettings.DownloadMaxBytes = 1 << 20;
         File.WriteAllBytes(Target, [1, 2]);
         Server.Documents.Set("/files/pic.bin", [4, 5, 6]);
         Server.SetMode("/files/pic.bin", mode);
@@ -60,6 +64,7 @@ public sealed class DownloadTests : HttpFixture
 
         Assert.Equal([false], m_results);
         Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(Target));
+        Assert.False(File.Exists(Target + AtomicFile.TempSuffix));
         Assert.True(Logs.Contains(LogLevel.Error, logged));
     }
 

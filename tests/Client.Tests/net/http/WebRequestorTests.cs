@@ -49,6 +49,27 @@ public sealed class WebRequestorTests : HttpFixture
         Assert.Equal(attempts, Server.Hits("/doc.xml"));
     }
 
+    // A service that never stops sending, announces a huge body, or packs one into a small gzip answer: the
+    // document is refused at its cap while it streams in, far short of what the service would send, and the
+    // client never holds much more than the cap (a full read would allocate the whole 100 MiB and more).
+    [Theory]
+    [InlineData(HttpMode.Endless)]
+    [InlineData(HttpMode.Huge)]
+    [InlineData(HttpMode.GzipBomb)]
+    public void A_document_over_its_cap_is_refused_while_it_streams_in(HttpMode mode)
+    {
+        Server.SetMode("/serverlist/server_list.xml", mode);
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.True(Requests.StartWebRequest(Url("/serverlist/server_list.xml"), Answer, 10000, false));
+        FramesUntil(() => m_answers.Count == 1);
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Assert.Equal(("error : web the body is larger than 4194304 bytes", false), (m_answers[0].Text, m_answers[0].Success));
+        Assert.InRange(allocated, 0, 4 * HttpSettings.DocumentMaxBytes);
+        Assert.InRange(Server.BodyBytesSent("/serverlist/server_list.xml"), 0, SandboxHttpServer.HostileBodyBytes / 4);
+    }
+
     [Fact]
     public void The_cache_defeating_suffix_is_the_same_for_every_address_of_the_run()
     {

@@ -1,0 +1,78 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Reads the JSON files of content (package descriptors, manifests, templates, profiles). Content comes from
+/// outside, so everything that can be wrong with it ends as one <see cref="InvalidDataException"/> naming the
+/// file: text that is not UTF-8, JSON that does not parse, and values the reader cannot take (the JSON
+/// reader signals a wrong type, a bad escape or a number out of range with exceptions of its own).
+/// </summary>
+internal static class ContentJson
+{
+    public static T Read<T>(string what, ReadOnlySpan<byte> json, int maxDepth, Func<JsonElement, T> read)
+    {
+        // The JSON reader passes invalid UTF-8 inside strings and names through; it would only fail later,
+        // when a value is read as text, far from here.
+        var invalid = FirstInvalidUtf8(json);
+        if (invalid >= 0)
+        {
+            throw new InvalidDataException($"{what} is not UTF-8 text (byte {invalid})");
+        }
+
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
+            using var document = JsonDocument.ParseValue(ref reader);
+            return read(document.RootElement);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{what} is not JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (IsValueFailure(e))
+        {
+            throw new InvalidDataException($"{what} is out of shape: {e.Message}", e);
+        }
+    }
+
+    /// <summary>A number as a float; one beyond the float range is refused rather than read as infinity.</summary>
+    public static float Single(JsonElement value)
+    {
+        var number = value.GetSingle();
+        return float.IsFinite(number) ? number : throw new FormatException($"the number {value.GetRawText()} is out of range");
+    }
+
+    /// <summary>A number as a double; one beyond the double range is refused rather than read as infinity.</summary>
+    public static double Double(JsonElement value)
+    {
+        var number = value.GetDouble();
+        return double.IsFinite(number) ? number : throw new FormatException($"the number {value.GetRawText()} is out of range");
+    }
+
+    /// <summary>Whether an exception is how the JSON reader refuses a value: wrong type, bad escape, out of range.</summary>
+    public static bool IsValueFailure(Exception e) => e is InvalidOperationException or FormatException or OverflowException;
+
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var at = 0;
+        while (at < bytes.Length)
+        {
+            if (bytes[at] < 0x80)
+            {
+                at++;
+                continue;
+            }
+
+            if (Rune.DecodeFromUtf8(bytes[at..], out _, out var consumed) != System.Buffers.OperationStatus.Done)
+            {
+                return at;
+            }
+
+            at += consumed;
+        }
+
+        return -1;
+    }
+}

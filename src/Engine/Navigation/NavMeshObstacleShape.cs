@@ -1,0 +1,7 @@
+namespace Tovrin.Engine;
+
+public enum NavMeshObstacleShape
+{
+    Capsule = 0,
+    Box = 1,
+}

@@ -1,0 +1,8 @@
+namespace Tovrin.Engine;
+
+internal enum PrimitiveKind
+{
+    None,
+    Box,
+    Capsule,
+}

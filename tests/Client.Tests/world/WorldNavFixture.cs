@@ -1,0 +1,35 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>
+/// Small purpose-built navigation meshes for the world's tests, baked through the engine. The yard: a floor
+/// from (-10, -10) to (10, 10) (area Walkable; its mesh edge lies 0.3 m inside: the agent's 0.2 m and a cell), a wall at
+/// x 2..3 from z -10 to 6 (the mesh keeps 0.2 m off it), so the way from west to east goes round its north end, a strip of CenterWalkable
+/// along z 8..10, and apart from it an island at x 20..24. The ledge: a floor from x 0.76 to 5 whose mesh edge
+/// lies at x 1.06, so points just past it truncate off the mesh.
+/// </summary>
+internal static class WorldNavFixture
+{
+    public static readonly NavMeshBuildSettings Settings = NavSources.Settings(0.3f);
+
+    public static NavMeshDataInstance LoadYard()
+    {
+        var walkable = NavMeshAreas.GetAreaFromName("Walkable");
+        var center = NavMeshAreas.GetAreaFromName("CenterWalkable");
+        return Load(
+        [
+            NavSources.Quad(new Vector3(-10, 0, -10), new Vector3(10, 0, 8), walkable),
+            NavSources.Quad(new Vector3(-10, 0, 8), new Vector3(10, 0, 10), center),
+            NavSources.Quad(new Vector3(20, 0, -2), new Vector3(24, 0, 2), walkable),
+            NavSources.Box(new Vector3(2, 0, -10), new Vector3(3, 1.5f, 6)),
+        ]);
+    }
+
+    public static NavMeshDataInstance LoadLedge() =>
+        Load([NavSources.Quad(new Vector3(0.76f, 0, -3), new Vector3(5, 0, 3), NavMeshAreas.GetAreaFromName("Walkable"))]);
+
+    private static NavMeshDataInstance Load(NavMeshBuildSource[] sources) =>
+        NavMesh.AddNavMeshData(NavMeshData.Read(NavMeshBuilder.BuildNavMeshData(Settings, sources)));
+}
