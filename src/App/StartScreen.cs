@@ -4,7 +4,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.App;
 
-/// <summary>The plain screen shown while no game runs in the window: the title and a greeting.</summary>
+/// <summary>The plain screen shown while no game runs in the window: the title and a greeting. Once a scene's camera draws, it steps aside.</summary>
 internal sealed class StartScreen : Component, IScreenOverlay
 {
     public const string Title = ClientAssembly.Name;
@@ -18,6 +18,11 @@ internal sealed class StartScreen : Component, IScreenOverlay
 
     public void Draw(IDrawSurface surface)
     {
+        if (Camera.AllCamerasCount > 0)
+        {
+            return;
+        }
+
         surface.Clear(s_background);
         var titleSize = MathF.Max(32f, surface.Height / 7f);
         var textSize = MathF.Max(20f, surface.Height / 16f);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Scenes;
 using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Common.Resource;
 
@@ -38,7 +39,10 @@ public static class Program
             var configFolder = Path.Combine(bundleRoot, PackageLayout.ConfigFolder);
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName);
+            // The navigation baker joins here: it takes each scene's geometry and gives its navigation data.
+            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, bake: null);
+            Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

@@ -44,11 +44,11 @@ public static class Program
             httpPortOption,
             modeOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? []));
+        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? []));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(int gamePort, int httpPort, string[] modes)
+    private static int Run(DirectoryInfo content, int gamePort, int httpPort, string[] modes)
     {
         var pathModes = new List<(string Path, Http.HttpMode Mode)>();
         foreach (var mode in modes)
@@ -76,7 +76,7 @@ public static class Program
         try
         {
             game = new GameServer(IPAddress.Loopback, gamePort);
-            scene = new SceneService(accounts, DefaultScenePort);
+            scene = new SceneService(accounts, DefaultScenePort, scenes: new SandboxScenes(content.FullName));
         }
         catch (SocketException e)
         {

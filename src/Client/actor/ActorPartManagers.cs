@@ -107,11 +107,47 @@ public class ActorPrefabResManager : ActorResManager<ActorPrefabResManager>
 }
 
 /// <summary>
-/// Actor models. Until actor assembly is built it only runs the part caches' sweeps and takes back models
-/// made elsewhere.
+/// Actor models. Until actor assembly is built it runs the part caches' sweeps, hands out character instances that
+/// stand a capsule in for their model, and takes models back.
 /// </summary>
 public class ActorManager : Tovrin.Common.Singleton<ActorManager>
 {
+    private Transform? m_RootTransform;
+    private Transform? m_DisplayCacheTran;
+
+    /// <summary>The persistent "Actor_Root" every actor lives under, so the local player's survives scene loads.</summary>
+    public Transform rootTransform
+    {
+        get
+        {
+            if (!m_RootTransform.IsAlive())
+            {
+                var root = new SceneObject("Actor_Root");
+                SceneObject.MarkPersistent(root);
+                m_RootTransform = root.Transform;
+            }
+
+            return m_RootTransform;
+        }
+    }
+
+    /// <summary>The hidden "Display_Cache" under the root, where entity modules park actors for reuse.</summary>
+    public Transform displayCacheTran
+    {
+        get
+        {
+            if (!m_DisplayCacheTran.IsAlive())
+            {
+                var cache = new SceneObject("Display_Cache");
+                cache.SetActive(false);
+                cache.Transform.SetParent(rootTransform, false);
+                m_DisplayCacheTran = cache.Transform;
+            }
+
+            return m_DisplayCacheTran;
+        }
+    }
+
     /// <summary>Drops the parts nothing uses (skeletons, meshes, model templates, animations; all of them on a return to login).</summary>
     public void ClearAllUselessRes(bool returnLogin)
     {
@@ -121,13 +157,48 @@ public class ActorManager : Tovrin.Common.Singleton<ActorManager>
         ActorAnimResManager.instance.ClearAllUselessRes(returnLogin);
     }
 
-    /// <summary>Takes a model back: it has no effects or state of its own yet, so its object is destroyed.</summary>
+    /// <summary>A single-model character (its placeholder form when <paramref name="isFake"/>).</summary>
+    public CharacterInstance? GetSimpleCharacterInstance(SimpleCharacterResInfo? simpleCharacterResInfo, AnimatorCullingMode culling_mode, bool isFake,
+        EActorPriorityType priorityType)
+    {
+        var instance = NewInstance();
+        instance.animatorCullingMode = culling_mode;
+        instance.CreateCharacter(simpleCharacterResInfo, isFake, priorityType);
+        return instance;
+    }
+
+    /// <summary>A character made of parts; until assembly exists the same capsule as a single model.</summary>
+    public CharacterInstance? GetCharacterInstance(ActorResInfo? characterResInfo, bool isFake, EActorPriorityType priorityType)
+    {
+        var instance = NewInstance();
+        instance.CreateCharacter(characterResInfo, isFake, priorityType);
+        return instance;
+    }
+
+    /// <summary>Takes a model back: its entity and callbacks are forgotten and its object is destroyed.</summary>
     public void RemoveActorInstance(ActorInstance? actorInstance)
     {
         if (actorInstance.IsAlive())
         {
+            actorInstance.Clear();
             SceneObject.DestroyImmediate(actorInstance.Owner);
         }
+    }
+
+    public void AddToRoot(ActorInstance? actorInstance)
+    {
+        if (actorInstance.IsAlive())
+        {
+            actorInstance.Transform.SetParent(rootTransform, false);
+            actorInstance.Transform.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        }
+    }
+
+    private CharacterInstance NewInstance()
+    {
+        var obj = new SceneObject("CharacterInstance");
+        obj.Transform.SetParent(rootTransform, false);
+        return obj.AddComponent<CharacterInstance>();
     }
 
     public override void OnInit()

@@ -20,6 +20,54 @@ public class FxManager : Singleton<FxManager>
 
     public void SetCacheUserSkillFx(bool cache) => cacheUserSkillFx = cache;
 
+    /// <summary>Effect instances handed out and not yet given back.</summary>
+    internal List<FxInstance> liveInstances { get; } = [];
+
+    /// <summary>
+    /// An effect instance of that name on a layer; none for an empty name. Until effects load their models the
+    /// instance is an object of its own carrying the effect's name and type.
+    /// </summary>
+    public FxInstance? GetFxInstance(string? fxName, EFxType fxType, int layer)
+    {
+        if (string.IsNullOrEmpty(fxName))
+        {
+            return null;
+        }
+
+        var obj = new SceneObject(fxName) { Layer = (uint)layer <= 31 ? layer : 0 };
+        var instance = obj.AddComponent<FxInstance>();
+        instance.m_FxName = fxName;
+        instance.m_FxType = fxType;
+        liveInstances.Add(instance);
+        return instance;
+    }
+
+    /// <summary>Gives an instance back to the effect cache (until there is one, it goes).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The cache's keep-alive flag is kept for its callers.")]
+    public void AddCache(FxInstance? instance, bool cache)
+    {
+        if (instance is null)
+        {
+            return;
+        }
+
+        liveInstances.Remove(instance);
+        instance.Stop();
+        if (instance.Owner.IsAlive())
+        {
+            SceneObject.Destroy(instance.Owner);
+        }
+    }
+
+    /// <summary>Ends every effect.</summary>
+    public void ClearAllFx()
+    {
+        foreach (var instance in liveInstances.ToArray())
+        {
+            AddCache(instance, false);
+        }
+    }
+
     /// <summary>Effect keys handed to <see cref="PreloadRes"/>, in order; effects are not loaded until they exist.</summary>
     internal List<(string Key, EFxResPreloadType Type)> PreloadRequests { get; } = [];
 

@@ -25,6 +25,9 @@ public class AIController
     /// <summary>The action type and target the follower last reported finished; none before one.</summary>
     public (int ActionType, Vector3 Position)? lastFinishedAction { get; private set; }
 
+    /// <summary>The scene a change was last announced for; 0 none.</summary>
+    public int changingSceneID { get; private set; }
+
     public void Start() => isRunning = true;
 
     /// <summary>Stops the follower with the code and the controller with it.</summary>
@@ -58,7 +61,11 @@ public class AIController
 
     public void ContinueFindingPath(PBProto.PBPosition? position) => navMeshController.ContinuePath(position.ToVector3());
 
-    public void OnSceneStartChange(int sceneID) => navMeshController.OnSceneLoadStart(sceneID);
+    public void OnSceneStartChange(int sceneID)
+    {
+        changingSceneID = sceneID;
+        navMeshController.OnSceneLoadStart(sceneID);
+    }
 
     public void CameraFollowBreak() => navMeshController.CameraFollowBreak();
 

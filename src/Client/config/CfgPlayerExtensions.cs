@@ -31,7 +31,7 @@ public static class CfgPlayerExtensions
         var sceneType = GameSceneManager.GetInstance().curSceneType;
         foreach (var entry in xp.xp_skill)
         {
-            if ((int)entry.scene_type != sceneType)
+            if (entry.scene_type != sceneType)
             {
                 continue;
             }

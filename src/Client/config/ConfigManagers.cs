@@ -44,6 +44,9 @@ public static class SheetCfgManager
     private static readonly Owned<ISheetCfgManager?> _instance = ConfigWorld.Own<ISheetCfgManager?>(null);
 
     public static ISheetCfgManager GetInstance() => _instance.Value ??= new BinarySheetCfgManager();
+
+    /// <summary>Puts a sheet source in place (tests stand in for the databases with records of their own).</summary>
+    internal static void Use(ISheetCfgManager manager) => _instance.Value = manager;
 }
 
 public static class XmlCfgManager
@@ -54,6 +57,9 @@ public static class XmlCfgManager
 
     /// <summary>Forgets the manager and what it looked up: the next use starts a new one.</summary>
     internal static void Forget() => _instance.Reset();
+
+    /// <summary>Puts a config source in place (tests stand in for the databases with configs of their own).</summary>
+    internal static void Use(IFileCfgManager manager) => _instance.Value = manager;
 }
 
 /// <summary>Opens a database file for reading while letting others read it too.</summary>

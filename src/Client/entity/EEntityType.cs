@@ -12,4 +12,9 @@ public enum EEntityType
     DropItem = 7,
     PlayerNPC = 8,
     UserPet = 65,
+    Teleport_Npc = 66,
+    Operation_Npc = 67,
+    Dialog_Player = 68,
+    Wardrobe_Player = 69,
+    Count = 70,
 }

@@ -1,13 +1,27 @@
+using PBProto;
+
 /// <summary>
-/// A player in view. Until the entity model is built only the role data the configuration lookups and the
-/// chat logs read exist.
+/// A player in view. Until the player model is built a player reads its role data, counts itself in the show
+/// policy's player budget, and stands as the player model the actor subsystem gives its occupation (its
+/// placeholder beyond the budget).
 /// </summary>
 public class PlayerEntity : CharacterEntity
 {
-    public PlayerEntity(int entityID = 0, EEntityType type = EEntityType.Player)
-        : base(entityID, type)
+    private bool m_Counted;
+
+    public PlayerEntity()
     {
+        m_WingModule = new WingModule(this);
+        m_MagicWeaponModule = new MagicWeaponModule(this);
+        m_HuoyueduModule = new HuoyueduModule(this);
+        m_JianpoModule = new JianpoModule(this);
     }
+
+    public override EEntityType entityType => EEntityType.Player;
+
+    public override int layerMask => LayerUtils.PlayerLayer;
+
+    public override EEntityFightType fightType => EEntityFightType.Player;
 
     /// <summary>The divine-weapon id of the player's role data; 0 without role data.</summary>
     public int GodWeaponId { get; set; }
@@ -21,15 +35,111 @@ public class PlayerEntity : CharacterEntity
     /// <summary>The player's occupation; 0 without role data.</summary>
     public int Occupation { get; set; }
 
-    /// <summary>The server's record of the player (its role main data carry the level).</summary>
-    public PBProto.PBEntityData? m_PBEntityData { get; set; }
-
     /// <summary>The player's weapon; none while the player has no weapon data.</summary>
     public PlayerWeaponData? mWeaponData { get; set; }
-}
 
-/// <summary>The weapon a player holds: its kind (<c>occu</c>).</summary>
-public class PlayerWeaponData
-{
-    public int occu { get; set; }
+    public EXPStatusType xp_status { get; set; }
+
+    public override bool BuildEntity()
+    {
+        if (!base.BuildEntity())
+        {
+            return false;
+        }
+
+        var data = m_PBEntityData!;
+        if (data.role_main_data is { } role)
+        {
+            roleID = role.role_id;
+            level = role.role_lv;
+            Occupation = (int)role.occup_type;
+            GodWeaponId = role.shenbing_id;
+        }
+
+        xp_status = data.xp_status;
+        if (IsPlayer())
+        {
+            m_IsUseFake = EntityVisibilityManager.IsUseFake(this);
+            var manager = EntityManager.GetInstance();
+            manager.ChangeTotalPlayerCount(true);
+            if (!m_IsUseFake)
+            {
+                manager.ChangeRealPlayerCount(true);
+            }
+
+            m_Counted = true;
+        }
+
+        var request = new PlayerInstanceUtils.PlayerInstanceOtherData { use_fake = m_IsUseFake, layer = layerMask };
+        var actor = PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, data.fashion_view?.show_data, request, []);
+        m_EntityDisplay.BindInstance(actor);
+        if (actor != null)
+        {
+            actor.entityID = m_EntityID;
+            actor.entityType = entityType;
+        }
+
+        SetFlyStatus(data.fly_state, false, true);
+        if (IsDead())
+        {
+            SetDeathState(true, 0);
+        }
+
+        return true;
+    }
+
+    public override bool BuildEntityEnd()
+    {
+        base.BuildEntityEnd();
+        SetPosition(m_Pos, true);
+        return true;
+    }
+
+    public override void OnShowEntityObj()
+    {
+        SetObjShowState(m_IsUseFake);
+        base.OnShowEntityObj();
+        EntityManager.GetInstance().ShowPlayerPet(true, this);
+    }
+
+    public override void OnHideEntityObj()
+    {
+        base.OnHideEntityObj();
+        SetObjShowState(m_IsUseFake);
+        EntityManager.GetInstance().ShowPlayerPet(false, this);
+    }
+
+    public void ChangeFabaoShowState(bool show) => m_MagicWeaponModule?.ChangeShowState(show);
+
+    /// <summary>The fashion switch changed; until fashions are dressed there is nothing to redress.</summary>
+    public void ChangeFashionDisable()
+    {
+    }
+
+    public void ChangeWeapon(int weaponID, bool force)
+    {
+        _ = force;
+        GodWeaponId = weaponID;
+    }
+
+    public override void Clear()
+    {
+        if (m_Counted)
+        {
+            var manager = EntityManager.GetInstance();
+            manager.ChangeTotalPlayerCount(false);
+            if (!m_IsUseFake)
+            {
+                manager.ChangeRealPlayerCount(false);
+            }
+
+            m_Counted = false;
+        }
+
+        base.Clear();
+        roleID = 0;
+        level = 0;
+        Occupation = 0;
+        GodWeaponId = 0;
+    }
 }

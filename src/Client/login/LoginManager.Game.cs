@@ -210,7 +210,7 @@ public sealed partial class LoginManager
         ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
         MsgHeartbeatManager.GetInstance().StartPingGameServer();
         Util.CallMethod("CallMethodFromHost", "OnUpdateUserNumerical", pb.num_data == null ? null : ClientCommon.PBToLuaByteBuffer(pb.num_data));
-        ClientDataManager.InitializeServerData(pb.front_data);
+        ClientDataManager.GetInstance().InitializeServerData(pb.front_data);
         FxManager.GetInstance().RemovePreloadRes();
         PreloadResManager.GetInstance().EnterGameScenePreloadRes();
         Util.CallMethod("CallMethodFromHost", "OnShowGMBtn", pb.user_cmd);

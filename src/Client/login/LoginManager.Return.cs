@@ -28,7 +28,7 @@ public sealed partial class LoginManager
         m_LastLoginInfo = PreLoginInfo.emptyLoginInfo;
         CancelLoginTimers();
         EntityManager.GetInstance().RemoveAllEntity();
-        ClientEntityManager.DestoryAllEntity();
+        ClientEntityManager.GetInstance().DestoryAllEntity();
         PreloadResManager.GetInstance().Clear();
         PanelCoreManager.GetInstance().enableActiveUIRoot = true;
         try

@@ -477,7 +477,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         UmengDataManagerToLua.AnalyticsSetLevel(level);
-        var role = user.m_PBEntityData?.role_main_data;
+        var role = user.pbEntityData?.role_main_data;
         ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, level, role?.vip_level ?? 0, role?.bangpai_name);
     }
 
@@ -486,7 +486,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         var user = EntityManager.GetInstance().userEntity;
         if (user != null)
         {
-            var role = user.m_PBEntityData?.role_main_data;
+            var role = user.pbEntityData?.role_main_data;
             ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, user.level, level, role?.bangpai_name);
         }
     }

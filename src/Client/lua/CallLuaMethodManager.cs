@@ -30,4 +30,21 @@ public static class CallLuaMethodManager
 
     public static void LostConnectionPrompt(bool check_update) =>
         Util.CallMethod("CallMethodFromHost", "LostConnectionPrompt", check_update);
+
+    private static readonly Tovrin.Engine.Owned<HashSet<ECallLuaMethodType>> s_registered =
+        LuaWorld.OwnNew(static () => new HashSet<ECallLuaMethodType>());
+
+    /// <summary>The scripts ask to hear a notification.</summary>
+    public static void RegisterCallLuaMethod(ECallLuaMethodType type) => s_registered.Value.Add(type);
+
+    public static bool IsRegistered(ECallLuaMethodType type) => s_registered.Value.Contains(type);
+
+    /// <summary>Sends a notification, only when the scripts registered for it.</summary>
+    public static void OnCallLuaMethod(ECallLuaMethodType type, params object?[] args)
+    {
+        if (s_registered.Value.Contains(type))
+        {
+            Util.CallMethod("CallMethodFromHost", type.ToString()[5..], args);
+        }
+    }
 }

@@ -22,6 +22,8 @@ public static class PBPositionExtensions
         pos.z = z;
     }
 
+    public static void FromVector3(this PBPosition? pos, Vector3 v) => pos.FromVector3(v.X, v.Y, v.Z);
+
     /// <summary>"(x, y, z)" with four decimals per axis.</summary>
     public static string ToStringEx(this Vector3 v) =>
         string.Format(CultureInfo.InvariantCulture, "({0:F4}, {1:F4}, {2:F4})", v.X, v.Y, v.Z);

@@ -12,4 +12,9 @@ public class SoundManager : BaseSingle<SoundManager>
         _ = onEnd;
         return -1;
     }
+
+    /// <summary>Fades out the playing scene music; nothing plays until audio is built.</summary>
+    public void StopSceneMusic()
+    {
+    }
 }

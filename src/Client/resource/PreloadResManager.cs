@@ -132,7 +132,7 @@ public class PreloadResManager : Singleton<PreloadResManager>
         }
 
         var grade = (int)DevicesLevel.level;
-        var level = user.m_PBEntityData?.role_main_data?.role_lv ?? 0;
+        var level = user.pbEntityData?.role_main_data?.role_lv ?? 0;
         foreach (var entry in config.ui_res)
         {
             // Weaker devices (higher grade numbers) preload fewer panels; the role level plays no part here.
@@ -176,13 +176,15 @@ public class PreloadResManager : Singleton<PreloadResManager>
             return;
         }
 
-        var actor = NPCEntity.CreateInstance(record, out var missing);
+        List<string>? missing = [];
+        var actor = NPCEntity.CreateInstance(record, false, EActorPriorityType.EActorPriority_Character, EMiniCheckResType.EMiniCheckRes_NoReplace, ref missing,
+            EEntityType.NPC, null);
         if (actor == null)
         {
             return;
         }
 
-        if (missing.Count > 0)
+        if (missing is { Count: > 0 })
         {
             MiniClientManager.GetInstance().RaiseResPriority(missing);
         }

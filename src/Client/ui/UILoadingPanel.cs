@@ -7,6 +7,10 @@ using Tovrin.Engine;
 public class UILoadingPanel
 {
     private static readonly Owned<UILoadingPanel?> s_instance = UiWorld.Own<UILoadingPanel?>(null);
+    private static readonly Owned<bool> s_isLoading = UiWorld.Own(false);
+
+    /// <summary>The loading screen is up for a scene.</summary>
+    public static bool s_IsLoading { get => s_isLoading.Value; set => s_isLoading.Value = value; }
 
     public static UILoadingPanel? s_Instance { get => s_instance.Value; set => s_instance.Value = value; }
 
@@ -46,12 +50,43 @@ public class UILoadingPanel
 
     public void SetLoadingProgress(float value) => loadingProgress = value;
 
+    /// <summary>The scene the screen was last shown for; 0 before any.</summary>
+    public int sceneID { get; private set; }
+
+    /// <summary>Progress updates are held while a download the screen waits for has not started.</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>The tip line under the bar.</summary>
+    public string loadingText { get; private set; } = string.Empty;
+
+    /// <summary>Shows the loading screen for a scene at 0 % (its progress held when <paramref name="pause"/>).</summary>
+    public void Show(int sceneId, bool pause)
+    {
+        sceneID = sceneId;
+        isPaused = pause;
+        progress = 0f;
+        loadingProgress = 0f;
+        isShown = true;
+        s_IsLoading = true;
+    }
+
     /// <summary>Starts closing the loading screen.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The pre-loading background is not drawn yet.")]
     public void Close(bool preload)
     {
-        _ = preload;
         isShown = false;
+        s_IsLoading = false;
     }
+
+    /// <summary>Hides the loading screen at once.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The pre-loading background is not drawn yet.")]
+    public void CloseInternal(bool preload)
+    {
+        isShown = false;
+        s_IsLoading = false;
+    }
+
+    public void SetLoadingText(string? text) => loadingText = text ?? string.Empty;
 
     /// <summary>Keeps a message code on the screen (a start-up step failed before the scripts could show it).</summary>
     public void ShowMessageCode(int code) => messageCode = code;

@@ -4,6 +4,7 @@ using Tovrin.Engine;
 
 public enum EUpdateType
 {
+    EUpdate_MiniSpaceNotEnough = 14,
     EUpdate_DownLoadObb = 18,
 }
 

@@ -1,18 +1,33 @@
 using Tovrin.Engine;
 
 /// <summary>
-/// The main game camera controller. Until the camera is built a scene's controller only keeps the named state
-/// asked for.
+/// The main game camera controller. Until the camera's states are built a scene's controller keeps the named state
+/// asked for and its lock, and the camera it drives is its own or, without one, the scene's camera tagged
+/// "MainCamera".
 /// </summary>
 public class CameraControl : Component
 {
     private static readonly Owned<CameraControl?> s_instance = SceneWorld.Own<CameraControl?>(null);
+    private static readonly Owned<int> s_savedMask = SceneWorld.Own(-1);
+    private static readonly Owned<Camera?> s_closed = SceneWorld.Own<Camera?>(null);
 
     /// <summary>The controller of the loaded scene; none while no scene has one.</summary>
     public static CameraControl? instance { get => s_instance.Value; private set => s_instance.Value = value; }
 
+    /// <summary>The camera the game looks through; none without a scene camera.</summary>
+    public static Camera? mainCamera => instance?.GetComponent<Camera>() ?? Camera.Main;
+
     /// <summary>The last state asked for, empty before any.</summary>
     public string currentState { get; private set; } = string.Empty;
+
+    /// <summary>The player's own camera lock from the settings.</summary>
+    public bool lockSetting { get; set; }
+
+    /// <summary>The scene holds the camera still (a scene with a fixed camera).</summary>
+    public bool isLock { get; private set; }
+
+    /// <summary>The run-time shadow renderer is on; there is none until shadows are built.</summary>
+    public bool shadowRenderEnabled { get; private set; } = true;
 
     public void ChangeCameraState(string name, bool immediately)
     {
@@ -34,12 +49,53 @@ public class CameraControl : Component
 
     public void StopCameraFollow() => isCameraFollow = false;
 
+    public void LockCamera(bool locked) => isLock = locked;
+
+    public void EnableShadowRender(bool enable) => shadowRenderEnabled = enable;
+
+    /// <summary>
+    /// Closes (false) or opens (true) what the main camera draws: closed draws nothing (a loading scene, a
+    /// full-screen panel); opened gives the closed camera back the mask it had. A camera that came after the
+    /// closing (the next scene's) was never closed and keeps its own mask.
+    /// </summary>
+    public static void SetCameraCullingMask(bool open)
+    {
+        var camera = mainCamera;
+        if (!open)
+        {
+            if (camera is not null && !ReferenceEquals(camera, s_closed.Value))
+            {
+                Reopen();
+                s_closed.Value = camera;
+                s_savedMask.Value = camera.CullingMask;
+                camera.CullingMask = 0;
+            }
+
+            return;
+        }
+
+        Reopen();
+    }
+
     /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
     public void Clear()
     {
     }
 
+    /// <summary>True while the main camera draws nothing because it was closed.</summary>
+    public static bool isCullingClosed => s_closed.Value.IsAlive() && ReferenceEquals(s_closed.Value, mainCamera);
+
     protected override void Awake() => instance ??= this;
+
+    private static void Reopen()
+    {
+        if (s_closed.Value.IsAlive())
+        {
+            s_closed.Value.CullingMask = s_savedMask.Value;
+        }
+
+        s_closed.Value = null;
+    }
 
     protected override void OnDestroy()
     {

@@ -11,4 +11,16 @@ public static class AssetKinds
     public const string Shader = "shader";
     public const string Profile = "profile";
     public const string Manifest = "manifest";
+
+    /// <summary>A binary glTF whose first mesh becomes a <see cref="Engine.Mesh"/>.</summary>
+    public const string Mesh = "mesh";
+
+    /// <summary>A material description (JSON) that becomes a <see cref="Engine.Material"/>.</summary>
+    public const string Material = "material";
+
+    /// <summary>A scene description (JSON): its template, environment, markers and navigation data (<see cref="SceneAsset"/>).</summary>
+    public const string Scene = "scene";
+
+    /// <summary>Baked navigation data, kept as bytes for the navigation runtime.</summary>
+    public const string NavMesh = "navmesh";
 }

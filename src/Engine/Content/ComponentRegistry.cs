@@ -35,11 +35,16 @@ public static class ComponentRegistry
 
     public static bool IsRegistered(string name) => Find(name) != null;
 
-    /// <summary>The engine's own components that templates use.</summary>
+    /// <summary>The engine's own components that scene and object templates use.</summary>
     private static ConcurrentDictionary<string, Type> BuiltIn()
     {
         var types = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var type in new[] { typeof(TweenAnimation), typeof(TweenPath) })
+        foreach (var type in new[]
+        {
+            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LODGroup),
+            typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
+            typeof(TweenAnimation), typeof(TweenPath),
+        })
         {
             types[type.Name] = type;
         }

@@ -23,6 +23,13 @@ public sealed class ContentPackage
     // A monitor rather than a Lock: tests wait on it for the workers to post.
     private static readonly object s_workLock = new();
 
+    [ProcessWide("guards the table of open packages, which workers fill as they open packages")]
+    private static readonly Lock s_openLock = new();
+
+    /// <summary>The open packages by name, for the assets one package's objects take from another.</summary>
+    private static readonly Owned<Dictionary<string, ContentPackage>> s_open =
+        EngineWorld.OwnNew(static () => new Dictionary<string, ContentPackage>(StringComparer.Ordinal));
+
     [ProcessWide("counts reads running on worker threads; a reset cannot call them back")]
     private static int s_workers;
 
@@ -37,6 +44,12 @@ public sealed class ContentPackage
         Descriptor = descriptor;
         m_files = files;
         m_byName = descriptor.Assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        lock (s_openLock)
+        {
+            s_open.Value[descriptor.Name] = this;
+        }
+
+        SceneLoader.AddPackage(this);
     }
 
     /// <summary>The file it was read from.</summary>
@@ -275,6 +288,15 @@ public sealed class ContentPackage
         }
 
         IsLoaded = false;
+        SceneLoader.RemovePackage(this);
+        lock (s_openLock)
+        {
+            if (s_open.Value.TryGetValue(Name, out var held) && ReferenceEquals(held, this))
+            {
+                s_open.Value.Remove(Name);
+            }
+        }
+
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in m_loaded.Values)
@@ -283,6 +305,13 @@ public sealed class ContentPackage
                 {
                     case SceneObject template:
                         TemplateBuilder.MarkDestroyed(template);
+                        break;
+                    case Mesh mesh:
+                        mesh.IsUnloaded = true;
+                        break;
+                    case TextureAsset texture:
+                        texture.IsUnloaded = true;
+                        texture.MarkTextureUnloaded();
                         break;
                     case ContentAsset content:
                         content.IsUnloaded = true;
@@ -348,6 +377,10 @@ public sealed class ContentPackage
         AssetKinds.Shader => new ShaderAsset(info.Name, Encoding.UTF8.GetString(bytes)),
         AssetKinds.Profile => ReadProfile(info.Name, bytes),
         AssetKinds.Manifest => ContentManifest.Parse(info.Name, bytes),
+        AssetKinds.Mesh => MeshReader.Read(info.Name, bytes),
+        AssetKinds.Material => MaterialReader.Parse(info.Name, bytes),
+        AssetKinds.Scene => SceneAsset.Parse(info.Name, bytes),
+        AssetKinds.NavMesh => new TextAsset(info.Name, bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
@@ -457,7 +490,11 @@ public sealed class ContentPackage
         }
 
         object asset = decoded;
-        if (decoded is TemplateNode node)
+        if (decoded is MaterialSource material)
+        {
+            asset = MaterialReader.Build(material, ResolveAsset);
+        }
+        else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
             if (!m_decoding.Add(info.Name))
@@ -479,5 +516,47 @@ public sealed class ContentPackage
         return asset;
     }
 
-    private object? ResolveAsset(string name) => LoadAsset(name);
+    /// <summary>The loaded package of that name (its bundle path), or none.</summary>
+    public static ContentPackage? FindLoaded(string name)
+    {
+        lock (s_openLock)
+        {
+            return name is not null && s_open.Value.TryGetValue(name, out var package) && package.IsLoaded ? package : null;
+        }
+    }
+
+    /// <summary>
+    /// An asset a template or material names: this package's own, else the first loaded dependency (and theirs, depth
+    /// first) that holds it, as a dependency's assets are meant to be shared by the packages that need it.
+    /// </summary>
+    private object? ResolveAsset(string name)
+    {
+        if (Contains(name))
+        {
+            return LoadAsset(name);
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal) { Name };
+        var pending = new Stack<string>(Dependencies.Reverse());
+        while (pending.Count > 0)
+        {
+            var dependency = pending.Pop();
+            if (!seen.Add(dependency) || FindLoaded(dependency) is not { } package)
+            {
+                continue;
+            }
+
+            if (package.Contains(name))
+            {
+                return package.LoadAsset(name);
+            }
+
+            foreach (var next in package.Dependencies.Reverse())
+            {
+                pending.Push(next);
+            }
+        }
+
+        throw new InvalidDataException($"package {Name} has no asset \"{name}\", nor has any of its loaded dependencies");
+    }
 }

@@ -14,7 +14,8 @@ public sealed class PackageDescriptor
     /// <summary>The asset kinds a package may hold.</summary>
     public static readonly ImmutableArray<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
-            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest];
+            AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest, AssetKinds.Mesh, AssetKinds.Material,
+            AssetKinds.Scene, AssetKinds.NavMesh];
 
     internal const int MaxDescriptorBytes = 1 << 20;
     internal const int MaxAssets = 4096;

@@ -7,6 +7,8 @@ public sealed class TextureAsset : ContentAsset
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    private Texture2D? m_texture;
+
     public TextureAsset(string name, byte[] png)
         : base(name)
     {
@@ -30,4 +32,23 @@ public sealed class TextureAsset : ContentAsset
     public int Height { get; }
 
     public ReadOnlyMemory<byte> Png { get; }
+
+    /// <summary>The picture as a texture materials can sample; one per asset, unloaded with it.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            m_texture ??= Texture2D.FromAsset(this);
+            m_texture.IsUnloaded = IsUnloaded;
+            return m_texture;
+        }
+    }
+
+    internal void MarkTextureUnloaded()
+    {
+        if (m_texture is not null)
+        {
+            m_texture.IsUnloaded = true;
+        }
+    }
 }

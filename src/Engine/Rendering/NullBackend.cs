@@ -3,12 +3,14 @@ using System.Numerics;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// The backend of tests and headless runs: draws nothing and needs no GL context, but counts frames and keeps the
-/// texts the overlays drew in the last frame, so a test can see what would be on screen.
+/// The backend of tests and headless runs: draws nothing and needs no GL context, but records what would be drawn:
+/// the cameras in order with their sorted draws, the UI step and the texts the overlays drew in the last frame.
 /// </summary>
 public sealed class NullBackend : IRenderBackend, IDrawSurface
 {
     private readonly List<string> m_texts = [];
+    private readonly List<RecordedCamera> m_cameras = [];
+    private readonly List<RecordedCamera> m_spare = [];
 
     public NullBackend(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
@@ -25,10 +27,37 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
     /// <summary>The texts drawn during the last rendered frame, in drawing order.</summary>
     public IReadOnlyList<string> LastFrameTexts => m_texts;
 
+    /// <summary>The cameras of the last frame, in drawing order, each with its draws.</summary>
+    public IReadOnlyList<RecordedCamera> LastFrameCameras => m_cameras;
+
+    public RenderPipeline Pipeline { get; } = new();
+
     public void Render()
     {
         FrameCount++;
         m_texts.Clear();
+        m_spare.AddRange(m_cameras);
+        m_cameras.Clear();
+        Pipeline.BeginFrame();
+        foreach (var camera in Pipeline.Cameras)
+        {
+            var record = m_spare.Count > 0 ? m_spare[^1] : new RecordedCamera(camera);
+            if (m_spare.Count > 0)
+            {
+                m_spare.RemoveAt(m_spare.Count - 1);
+            }
+
+            record.Fill(camera);
+            Pipeline.Cull(camera);
+            foreach (var item in Pipeline.Items)
+            {
+                record.Draws.Add(item);
+            }
+
+            m_cameras.Add(record);
+        }
+
+        UiRendering.Draw(this);
         ScreenOverlays.DrawAll(this);
     }
 

@@ -23,6 +23,9 @@ public class Transform : Component
     private bool m_dirty = true;
     private bool m_inverseDirty = true;
 
+    /// <summary>Counts rebuilds of the world matrix, so caches derived from it (renderer bounds) know when to follow.</summary>
+    internal int m_worldVersion;
+
     public Vector3 LocalPosition
     {
         get => m_localPosition;
@@ -454,5 +457,6 @@ public class Transform : Component
 
         m_dirty = false;
         m_inverseDirty = true;
+        m_worldVersion++;
     }
 }

@@ -43,6 +43,25 @@ public sealed class ConfigTableBuilderTests : IDisposable
         Assert.True(update.platform[0].channel[0].enable_update);
     }
 
+    [Fact]
+    public void ASheetFolderIsOneSheetOfAllItsFilesAndRefusesARowGivenTwice()
+    {
+        Write("sheets/shared/a.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 1, "fields": { "client_version": 4 } } ] }""");
+        Write("sheets/shared/b.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 2, "fields": { "client_version": 5 } } ] }""");
+        var output = Path.Combine(m_folder, "out");
+        Assert.Equal(1, ConfigTableBuilder.Build(Path.Combine(m_folder, "tables"), output).Sheets);
+        var sheets = new SheetDatabase();
+        using (var file = File.OpenRead(Path.Combine(output, GameConfigConst.SheetConfigFileName)))
+        {
+            sheets.Add2DatabaseFromStream(file);
+            Assert.Equal(5, new BinarySheetCfgManager(sheets).GetSheetConfigByID<CfgVersionInfo>(2, "shared")!.client_version);
+        }
+
+        Write("sheets/shared/c.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 2, "fields": {} } ] }""");
+        var error = Assert.Throws<InvalidDataException>(() => ConfigTableBuilder.Build(Path.Combine(m_folder, "tables"), output));
+        Assert.Contains("record 2 of type Tovrin.Common.Config.CfgVersionInfo is given twice", error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{ "type": "Tovrin.Common.Config.CfgNoSuchThing", "fields": {} }""", "unknown record type")]
     [InlineData("""{ "type": "Tovrin.Common.Config.CfgVersionInfo", "fields": { "client_versoin": 1 } }""", "client_versoin")]

@@ -32,10 +32,10 @@ public sealed class PlayerConfigLookupTests : IDisposable
         current.skill.Add(new CfgXPActiveSkill { occu = 2, active_skill = 200 });
         xp.xp_skill.AddRange([other, current]);
 
-        GameSceneManager.GetInstance().curSceneType = (int)ESceneType.EScene_Solo;
+        GameSceneManager.GetInstance().curSceneCfg = new Tovrin.Common.Config.CfgSceneSheet { scene_type = ESceneType.EScene_Solo };
         Assert.Equal(200, CfgPlayerExtensions.GetXpSkill(xp, 2));
         Assert.Equal(0, CfgPlayerExtensions.GetXpSkill(xp, 3));
-        GameSceneManager.GetInstance().curSceneType = 0;
+        GameSceneManager.GetInstance().curSceneCfg = null;
         Assert.Equal(900, CfgPlayerExtensions.GetXpSkill(xp, 2));
     }
 

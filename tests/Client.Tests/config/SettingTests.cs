@@ -94,7 +94,7 @@ public sealed class SettingTests : IDisposable
         var s = SettingMgr.GetInstance();
 
         Assert.Null(s.GetPogongBg());
-        EntityManager.GetInstance().userEntity = new PlayerEntity { GodWeaponId = 0 };
+        EntityFixture.AddUser(1);
         Assert.Null(s.GetPogongBg());
         var shenbingId = ConfigTypeRegistry.FindTypeId(typeof(CfgShenbing).FullName)!.Value;
         SheetDatabase.instance.Add2DatabaseFromStream(new MemoryStream(ConfigDatabaseWriter.WriteSheetDatabase(
@@ -102,7 +102,7 @@ public sealed class SettingTests : IDisposable
             [new SheetTable(GameConfigConst.IntSheetNameStr,
                 [new SheetRecord(5, shenbingId, ConfigTypeRegistry.Encode(new CfgShenbing { id = 5, occu = 2 }))])],
             [(shenbingId, typeof(CfgShenbing).FullName!)])));
-        EntityManager.GetInstance().userEntity = new PlayerEntity { GodWeaponId = 5 };
+        EntityFixture.AddUser(1, weapon: 5);
         Assert.Equal("atk2", s.GetPogongBg()!.normal_attack);
 
         s.ResPreLoad();

@@ -9,8 +9,8 @@ public sealed class MoveTrackTests : IDisposable
     private const float Frame = 0.01f;
 
     private readonly TestWorld m_world = new();
-    private readonly BaseEntity m_item = new(7, EEntityType.DropItem);
-    private readonly BaseEntity m_picker = new(1, EEntityType.User);
+    private readonly BaseEntity m_item = new DropItemEntity();
+    private readonly BaseEntity m_picker = new DropItemEntity();
     private readonly List<string> m_done = [];
 
     public void Dispose() => m_world.Dispose();
@@ -92,7 +92,7 @@ public sealed class MoveTrackTests : IDisposable
     [Fact]
     public void ADoneCallbackMayStartATrackOfTheSameKind()
     {
-        var second = new BaseEntity(8, EEntityType.DropItem);
+        var second = new DropItemEntity();
         var secondTarget = new Vector3(0, 0, 5);
         Tracks.PlayMoveTrack(EMoveTrackType.EMoveTrack_DropItem, m_item, null, Vector3.Zero, Vector3.UnitX, () =>
         {

@@ -18,13 +18,19 @@ public abstract class LoginRoadFixture : IDisposable
     private readonly TempFolder m_folder = new();
 
     protected LoginRoadFixture()
+        : this(null)
+    {
+    }
+
+    /// <param name="scenes">The scenes the scene server runs; none runs the demo's ids without markers.</param>
+    protected LoginRoadFixture(SandboxScenes? scenes)
     {
         AppPaths.Configure(m_folder.File("data"), null);
         Logs = new CaptureLogSink();
         Util.ObserveCalls((module, function, args) => Calls.Enqueue((module + "." + function, args)));
         Util.AnswerCalls((_, _, _) => null);
         Accounts = new LoginAccounts();
-        Scene = new SceneService(Accounts);
+        Scene = new SceneService(Accounts, scenes: scenes);
         LoginServer = new GameServer(IPAddress.Loopback);
         Service = new LoginService(LoginServer, Accounts, Scene);
         var states = ClientStateMgr.GetInstance();

@@ -34,6 +34,19 @@ internal sealed class Screenshot : IDisposable
         return [.. pixels];
     }
 
+    /// <summary>The mean colour of a rectangle, each channel in 0..1.</summary>
+    public System.Numerics.Vector3 Average(int x0, int y0, int x1, int y1)
+    {
+        var pixels = Region(x0, y0, x1, y1);
+        var sum = System.Numerics.Vector3.Zero;
+        foreach (var p in pixels)
+        {
+            sum += new System.Numerics.Vector3((p >> 16) & 0xFF, (p >> 8) & 0xFF, p & 0xFF) / 255f;
+        }
+
+        return pixels.Length == 0 ? sum : sum / pixels.Length;
+    }
+
     public int DistinctColours(int x0, int y0, int x1, int y1) => Region(x0, y0, x1, y1).Distinct().Count();
 
     /// <summary>Pixels of a rectangle bright enough to be glyph strokes (the three channels add up to more than 600).</summary>

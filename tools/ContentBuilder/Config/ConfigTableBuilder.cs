@@ -7,7 +7,8 @@ namespace Tovrin.ContentBuilder.Config;
 
 /// <summary>
 /// Builds the two config databases from JSON tables:
-/// <c>tables/sheets/&lt;sheet name&gt;.json</c> holds <c>{"records": [{"type": "...", "id": 1, "fields": {...}}]}</c>;
+/// <c>tables/sheets/&lt;sheet name&gt;.json</c> holds <c>{"records": [{"type": "...", "id": 1, "fields": {...}}]}</c>
+/// (a folder <c>tables/sheets/&lt;sheet name&gt;/</c> is one sheet made of every file in it);
 /// <c>tables/configs/&lt;config name&gt;.json</c> holds <c>{"type": "...", "fields": {...}}</c>.
 /// Field names are the records' wire names; enumerations are written by name. A typo in a field name is an
 /// error, not a silently missing value.
@@ -64,8 +65,33 @@ public static class ConfigTableBuilder
         var used = new SortedDictionary<ushort, string>();
         foreach (var file in JsonFiles(folder))
         {
+            sheets.Add(new SheetTable(Path.GetFileNameWithoutExtension(file), ReadRecords([file], used)));
+        }
+
+        // A folder is one sheet whose rows are spread over files, so each subsystem keeps its own rows.
+        foreach (var sheet in Directory.Exists(folder) ? Directory.GetDirectories(folder).Order(StringComparer.Ordinal) : Enumerable.Empty<string>())
+        {
+            var files = JsonFiles(sheet).ToList();
+            var records = ReadRecords(files, used);
+            var twice = records.GroupBy(r => (r.Id, r.TypeId)).FirstOrDefault(g => g.Count() > 1);
+            if (twice is not null)
+            {
+                throw new InvalidDataException($"{sheet}: record {twice.Key.Id} of type {used[twice.Key.TypeId]} is given twice");
+            }
+
+            sheets.Add(new SheetTable(Path.GetFileName(sheet), records));
+        }
+
+        types = [.. used.Select(kv => (kv.Key, kv.Value))];
+        return sheets;
+    }
+
+    private static List<SheetRecord> ReadRecords(IEnumerable<string> files, SortedDictionary<ushort, string> used)
+    {
+        var records = new List<SheetRecord>();
+        foreach (var file in files)
+        {
             var doc = Parse(file);
-            var records = new List<SheetRecord>();
             var index = 0;
             foreach (var row in doc["records"]?.AsArray() ?? [])
             {
@@ -77,12 +103,9 @@ public static class ConfigTableBuilder
                 records.Add(new SheetRecord(id, typeId, EncodeRecord(typeName, row?["fields"], where)));
                 used[typeId] = typeName;
             }
-
-            sheets.Add(new SheetTable(Path.GetFileNameWithoutExtension(file), records));
         }
 
-        types = [.. used.Select(kv => (kv.Key, kv.Value))];
-        return sheets;
+        return records;
     }
 
     private static (List<NamedConfig>, List<string>) ReadConfigs(string folder)

@@ -59,12 +59,13 @@ public static class PackageBuilder
 
     /// <summary>
     /// Builds every package source under <paramref name="sourceFolder"/> into the bundle folder of
-    /// <paramref name="contentFolder"/> and writes the manifest; returns the number of packages.
+    /// <paramref name="contentFolder"/> and writes the manifest, which also lists the packages other builders already
+    /// wrote there (<paramref name="built"/>); returns the number of packages built from sources.
     /// </summary>
-    public static int Build(string sourceFolder, string contentFolder)
+    public static int Build(string sourceFolder, string contentFolder, IEnumerable<(string Package, IEnumerable<string> Dependencies)>? built = null)
     {
         var bundleFolder = Path.Combine(contentFolder, PackageLayout.BundleFolder);
-        var packages = new List<(string, IEnumerable<string>)>();
+        var packages = new List<(string, IEnumerable<string>)>(built ?? []);
         if (Directory.Exists(sourceFolder))
         {
             foreach (var descriptorFile in Directory.EnumerateFiles(sourceFolder, PackageDescriptor.FileName, SearchOption.AllDirectories)
@@ -85,7 +86,7 @@ public static class PackageBuilder
         }
 
         WriteManifest(bundleFolder, packages);
-        return packages.Count;
+        return packages.Count - (built?.Count() ?? 0);
     }
 
     private static (List<PackageAssetSource> Assets, List<string> Dependencies) ReadSource(string descriptorFile, string folder)

@@ -10,21 +10,25 @@ public static class PngWriter
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>A picture of one colour.</summary>
-    public static byte[] Solid(int width, int height, uint rgba)
+    public static byte[] Solid(int width, int height, uint rgba) => FromPixels(width, height, (_, _) => rgba);
+
+    /// <summary>A picture whose pixel (x, y), y from the top, is <paramref name="rgba"/>(x, y) as 0xRRGGBBAA.</summary>
+    public static byte[] FromPixels(int width, int height, Func<int, int, uint> rgba)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ArgumentNullException.ThrowIfNull(rgba);
         var row = new byte[1 + width * 4];
-        for (int x = 0; x < width; x++)
-        {
-            BinaryPrimitives.WriteUInt32BigEndian(row.AsSpan(1 + x * 4), rgba);
-        }
-
         using var pixels = new MemoryStream();
         using (var z = new ZLibStream(pixels, CompressionLevel.Optimal, leaveOpen: true))
         {
             for (int y = 0; y < height; y++)
             {
+                for (int x = 0; x < width; x++)
+                {
+                    BinaryPrimitives.WriteUInt32BigEndian(row.AsSpan(1 + x * 4), rgba(x, y));
+                }
+
                 z.Write(row);
             }
         }

@@ -9,9 +9,12 @@ namespace Tovrin.Sandbox.Scene;
 
 /// <summary>
 /// The sandbox's scene server: its own <see cref="GameServer"/> that lets a role in with the ticket of its join
-/// answer, answers the entry with the player's entity in a demo scene, then sends the entered notice and the
-/// server time. Switches let a test refuse connections, refuse entries with a code or drop the connection;
-/// <see cref="SwitchServer"/> and <see cref="Kick"/> send the server's notices.
+/// answer, answers the entry with the player's entity in a demo scene, then sends the entered notice, the server
+/// time and the switch into the player's scene at its spawn point. It answers the switch road: the ready request,
+/// the report that puts a player back at its last position, line switches, and a move into a portal's circle, which
+/// switches the player to the portal's scene; <see cref="SwitchScene"/> switches a player on demand. Switches let a
+/// test refuse connections, refuse entries with a code or drop the connection; <see cref="SwitchServer"/> and
+/// <see cref="Kick"/> send the server's notices.
 /// </summary>
 public sealed class SceneService : IDisposable
 {
@@ -21,20 +24,85 @@ public sealed class SceneService : IDisposable
     public const int DemoSceneId = 1001;
 
     private const string TicketItem = "scene.ticket";
+    private const string PlaceItem = "scene.place";
 
     private readonly LoginAccounts m_accounts;
 
     // Bound but never listening: a connection to it is refused at once.
     private readonly Socket m_deadPort;
 
-    public SceneService(LoginAccounts accounts, int port = 0, int gatewayId = 1)
+    public SceneService(LoginAccounts accounts, int port = 0, int gatewayId = 1, SandboxScenes? scenes = null)
     {
         m_accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
         GatewayId = gatewayId;
+        Scenes = scenes ?? new SandboxScenes(null);
         Server = new GameServer(IPAddress.Loopback, port);
         m_deadPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         m_deadPort.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Server.Register((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_REQUEST, OnEnter);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTER_READY_REQUEST, OnReady);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_TELEPORT_LAST_POSTION_REPORT, OnTeleportBack);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_REQUEST, OnSwitchLine);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, OnMove);
+    }
+
+    /// <summary>The scenes players move between, with their spawn points and portals.</summary>
+    public SandboxScenes Scenes { get; }
+
+    /// <summary>Ready requests answered so far.</summary>
+    public int ReadyCount => Volatile.Read(ref m_readyCount);
+
+    /// <summary>Reports that put a player back at its last position, received so far.</summary>
+    public int TeleportBackCount => Volatile.Read(ref m_teleportBackCount);
+
+    /// <summary>The scene a session's player is in (0 before the entry).</summary>
+    public static int SceneOf(GameSession session) => Place(session)?.SceneId ?? 0;
+
+    /// <summary>
+    /// Moves a session's player to a scene: the switch notice with the scene's spawn point of <paramref name="spawnId"/>
+    /// (its first one when it has none of that id) and the characters standing at its character points.
+    /// </summary>
+    public void SwitchScene(GameSession session, int sceneId, int spawnId = 1, int lineId = 1)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var (position, angle) = Scenes.Arrival(sceneId, spawnId);
+        PlayerPlace place;
+        lock (session.Items)
+        {
+            place = Place(session) ?? new PlayerPlace();
+            session.Items[PlaceItem] = place;
+        }
+
+        lock (place)
+        {
+            place.SceneId = sceneId;
+            place.LineId = lineId;
+            place.Position = position;
+            place.Switching = true;
+        }
+
+        var notify = new PBMsgSceneSwitchSceneNotify
+        {
+            scene_id = sceneId,
+            line_id = lineId,
+            pos = new PBPosition { x = position.X, y = position.Y, z = position.Z },
+            angle = angle,
+        };
+        var npc = 910000;
+        foreach (var marker in Scenes.Markers(sceneId).Where(m => m.Kind == SceneMarkerKind.Npc))
+        {
+            notify.entity_list.Add(new PBEntityData
+            {
+                entity_id = npc++,
+                entity_type = 2,
+                sheet_id = (uint)marker.Target,
+                pos = new PBPosition { x = marker.Position.X, y = marker.Position.Y, z = marker.Position.Z },
+                angle = marker.Angle,
+            });
+        }
+
+        session.Send((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_SWITCH_SCENE_NOTIFY, notify);
+        Log.Info("sandbox: a player switches to scene " + sceneId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public GameServer Server { get; }
@@ -71,6 +139,8 @@ public sealed class SceneService : IDisposable
     private readonly Lock m_stallLock = new();
     private readonly List<Socket> m_stallSockets = [];
     private int m_enterCount;
+    private int m_readyCount;
+    private int m_teleportBackCount;
     private int m_stallPort;
 
     /// <summary>Tells the session's client to move to another scene server, with a ticket for the same role.</summary>
@@ -216,5 +286,95 @@ public sealed class SceneService : IDisposable
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTERED_GAMESCENE_NOTIFY, new PBMsgEnterGameSceneNotify());
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SERVER_TIME_NOTIFY, new PBMsgServerTimerNotify { time_stamp = Now() });
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
+        SwitchScene(session, DemoSceneId);
+    }
+
+    private static PlayerPlace? Place(GameSession session)
+    {
+        lock (session.Items)
+        {
+            return session.Items.TryGetValue(PlaceItem, out var value) ? value as PlayerPlace : null;
+        }
+    }
+
+    private void OnReady(GameSession session, UplinkFrame frame)
+    {
+        Interlocked.Increment(ref m_readyCount);
+        if (Place(session) is { } place)
+        {
+            lock (place)
+            {
+                place.Switching = false;
+            }
+        }
+
+        session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTER_READY_RESPONSE, new PBMsgSceneEnterReadyResponse { return_code = 0 });
+    }
+
+    /// <summary>The player could not switch (its content was not there): it stays in the scene it reports.</summary>
+    private void OnTeleportBack(GameSession session, UplinkFrame frame)
+    {
+        var report = ContractModel.Deserialize<PBMsgSceneTeleportLastPositionReport>(frame.Body);
+        Interlocked.Increment(ref m_teleportBackCount);
+        if (Place(session) is { } place && report.last_pos is { } pos && float.IsFinite(pos.x + pos.y + pos.z))
+        {
+            lock (place)
+            {
+                place.SceneId = report.last_scene_id;
+                place.LineId = report.last_line_id;
+                place.Position = new System.Numerics.Vector3(pos.x, pos.y, pos.z);
+                place.Switching = false;
+            }
+        }
+    }
+
+    /// <summary>Another line of the same scene: the answer, then the switch notice naming the new line.</summary>
+    private void OnSwitchLine(GameSession session, UplinkFrame frame)
+    {
+        var request = ContractModel.Deserialize<PBMsgSceneSwitchLineRequest>(frame.Body);
+        session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_RESPONSE, new PBMsgSceneSwitchLineResponse { return_code = 0 });
+        var scene = SceneOf(session);
+        if (scene != 0 && request.line_id > 0)
+        {
+            SwitchScene(session, scene, 1, request.line_id);
+        }
+    }
+
+    /// <summary>A player's move: into a portal's circle switches it to the portal's scene, at the arrival point there.</summary>
+    private void OnMove(GameSession session, UplinkFrame frame)
+    {
+        var report = ContractModel.Deserialize<PBMsgSceneEntityMoveReport>(frame.Body);
+        if (Place(session) is not { } place || report.pos is not { } pos || !float.IsFinite(pos.x + pos.y + pos.z))
+        {
+            return;
+        }
+
+        int target;
+        lock (place)
+        {
+            if (place.Switching)
+            {
+                return;
+            }
+
+            place.Position = new System.Numerics.Vector3(pos.x, pos.y, pos.z);
+            target = Scenes.PortalAt(place.SceneId, place.Position)?.Target ?? 0;
+        }
+
+        if (target != 0)
+        {
+            SwitchScene(session, target, spawnId: 2);
+        }
+    }
+
+    /// <summary>Where a session's player is, as this server keeps it.</summary>
+    private sealed class PlayerPlace
+    {
+        public int SceneId;
+        public int LineId;
+        public System.Numerics.Vector3 Position;
+
+        /// <summary>A switch notice went out and the player has not reported ready yet.</summary>
+        public bool Switching;
     }
 }

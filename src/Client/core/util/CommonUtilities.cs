@@ -31,11 +31,11 @@ public static class CommonUtilities
 
     /// <summary>Bit 0 for a dead entity, bit 1 for a live one.</summary>
     public static bool CheckStatusMask(long status_mask, int entityID) =>
-        Character(entityID) is { } entity && BitHelper.BitCheck(status_mask, entity.IsDead ? 0 : 1);
+        Character(entityID) is { } entity && BitHelper.BitCheck(status_mask, entity.IsDead() ? 0 : 1);
 
     /// <summary>Bit of the entity type; a pet counts as a player.</summary>
     public static bool CheckEntityTypeMask(long entity_type_mask, int entityID) =>
-        Character(entityID) is { } entity && BitHelper.BitCheck(entity_type_mask, entity.IsPet ? 1 : (int)entity.entityType);
+        Character(entityID) is { } entity && BitHelper.BitCheck(entity_type_mask, entity.IsPet() ? 1 : (int)entity.entityType);
 
     /// <summary>Users, players and pets always pass; others by the bit of their creature type.</summary>
     public static bool CheckCreatureTypeMask(long creature_type_mask, int entityID)
@@ -68,7 +68,7 @@ public static class CommonUtilities
 
     /// <summary>The ids of characters that are not pets.</summary>
     public static List<int>? GetEntityByEntityType(List<int>? entityIDList) =>
-        Filter(entityIDList, id => Character(id) is { IsPetEntity: false });
+        Filter(entityIDList, id => Character(id) is { } c && !c.IsPetEntity());
 
     public static int[]? Convert2Int(string? str) => Convert2Int(str, ':');
 

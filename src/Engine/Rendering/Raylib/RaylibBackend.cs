@@ -4,12 +4,14 @@ using static Raylib_cs.Raylib;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Draws the frame into the raylib window the <see cref="WindowHost"/> opened. The host brackets each frame with
-/// raylib's begin and end of drawing; this backend issues the draw calls in between.
+/// Draws the frame into the raylib window the <see cref="WindowHost"/> opened: the cameras by depth, then the UI
+/// step (<see cref="UiRendering"/>), then the screen overlays. The host brackets each frame with raylib's begin and
+/// end of drawing; this backend issues the draw calls in between.
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
 {
     private readonly IReadOnlyList<string> m_fontPaths;
+    private readonly RaylibRenderer3D m_scene = new();
     private RaylibText? m_text;
 
     /// <param name="fontPaths">The fonts for texts, in the order a glyph is looked for; null searches for the standard
@@ -23,7 +25,18 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     // Created on first use: baking glyphs needs the GL context, which exists only once the window is open.
     private RaylibText Text => m_text ??= new RaylibText(m_fontPaths);
 
-    public void Render() => ScreenOverlays.DrawAll(this);
+    /// <summary>Culls, sorts and batches the cameras' renderers (what the last frame drew is in <see cref="RenderPipeline.Stats"/>).</summary>
+    public RenderPipeline Pipeline => m_scene.Pipeline;
+
+    /// <summary>Meshes and textures currently held on the GPU.</summary>
+    public (int Meshes, int Textures) GpuResources => (m_scene.Gpu.MeshCount, m_scene.Gpu.TextureCount);
+
+    public void Render()
+    {
+        m_scene.Render();
+        UiRendering.Draw(this);
+        ScreenOverlays.DrawAll(this);
+    }
 
     public void Clear(Color color) => ClearBackground(RaylibColors.From(color));
 
@@ -44,6 +57,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
 
     public void Dispose()
     {
+        m_scene.Dispose();
         m_text?.Dispose();
         m_text = null;
     }

@@ -14,7 +14,7 @@ public sealed class ChatLogTests : IDisposable
     {
         AppPaths.Configure(m_folder.File("data"), null);
         NamedConfigFixture.Open(("client_setting", new CfgClientSettingConfig { common = new CfgCommonSetting { private_chat_num = 3 } }));
-        EntityManager.GetInstance().Register(new UserEntity(1) { roleID = 4242 });
+        EntityFixture.AddUser(1, roleId: 4242);
     }
 
     private string Log(string partner) => Path.Combine(AppPaths.PersistentFolder, "chatlog", "ChatInfo", "4242", partner + ".txt");
@@ -83,7 +83,7 @@ public sealed class ChatLogTests : IDisposable
     [Fact]
     public void Without_a_local_player_nothing_is_written()
     {
-        EntityManager.GetInstance().userEntity = null;
+        EntityManager.GetInstance().RemoveAllEntity();
         Assert.Equal(string.Empty, FileRWHelp.GetDirectory());
         FileRWHelp.SaveChat("77", "x");
         Assert.Empty(Directory.EnumerateFiles(m_folder.Path, "*", SearchOption.AllDirectories));

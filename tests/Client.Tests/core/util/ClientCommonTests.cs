@@ -64,7 +64,7 @@ public sealed class ClientCommonTests : IDisposable
         ClientCommon.Attach(m_actor, m_item, EAttachModeType.EAttachMode_LogicSpawn, EBoneType.Default, new Vector3(0, 2, 0), false);
         Assert.Equal(new Vector3(7, 7, 7), m_item.Position);
 
-        EntityManager.GetInstance().Register(new CharacterEntity(5, EEntityType.NPC) { position = new Vector3(1, 1, 1) });
+        EntityFixture.Add<NPCEntity>(5, EEntityType.NPC, pos: new Vector3(1, 1, 1));
         ClientCommon.Attach(m_actor, m_item, EAttachModeType.EAttachMode_LogicSpawn, EBoneType.Default, new Vector3(0, 2, 0), false);
         Assert.Equal(new Vector3(1, 2.5f, 1), m_item.Position);
     }
@@ -76,10 +76,9 @@ public sealed class ClientCommonTests : IDisposable
         Assert.Equal(5f, ClientCommon.GetDistance(Vector3.Zero, new Vector3(3, 9, 4), false));
         Assert.Equal(MathF.Sqrt(106), ClientCommon.GetDistance(Vector3.Zero, new Vector3(3, 9, 4), true), 4);
 
-        var entities = EntityManager.GetInstance();
-        entities.Register(new CharacterEntity(1, EEntityType.NPC));
-        entities.Register(new CharacterEntity(2, EEntityType.NPC) { position = new Vector3(6, 50, 8) });
-        entities.Register(new BaseEntity(3, EEntityType.DropItem));
+        EntityFixture.Add<NPCEntity>(1, EEntityType.NPC);
+        EntityFixture.Add<NPCEntity>(2, EEntityType.NPC, pos: new Vector3(6, 50, 8));
+        EntityFixture.Add<DropItemEntity>(3, EEntityType.DropItem);
         Assert.Equal(2f, ClientCommon.ComputeFlyTime(1, 2, 5f), 5);
         Assert.Equal(0f, ClientCommon.ComputeFlyTime(1, 2, 0f));
         Assert.Equal(0f, ClientCommon.ComputeFlyTime(1, 3, 5f));

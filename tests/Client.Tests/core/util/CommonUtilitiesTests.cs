@@ -1,4 +1,6 @@
 using Tovrin.Common;
+using Tovrin.Common.Config;
+using Tovrin.Tests.Config;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Core.Utilities;
@@ -19,17 +21,16 @@ public sealed class CommonUtilitiesTests : IDisposable
 
     public CommonUtilitiesTests()
     {
-        var entities = EntityManager.GetInstance();
-        entities.Register(new CharacterEntity(Friend, EEntityType.NPC));
-        entities.Register(new CharacterEntity(Enemy, EEntityType.NPC));
-        var shielded = new CharacterEntity(ShieldedEnemy, EEntityType.NPC);
-        shielded.buffModule.buffEffects = [9];
-        entities.Register(shielded);
-        entities.Register(new CharacterEntity(DeadEnemy, EEntityType.NPC) { IsDead = true, can_attack = false });
-        entities.Register(new CharacterEntity(Pet, EEntityType.Pet));
-        entities.Register(new CharacterEntity(UserPet, EEntityType.UserPet));
-        entities.Register(new PlayerEntity(Player));
-        entities.Register(new BaseEntity(Drop, EEntityType.DropItem));
+        // The dead enemy's creature row says it cannot be attacked.
+        SheetConfigFixture.Open((40, new CfgCreatureSheet { id = 40, can_attack = false, client_info = new CfgCreatureClientInfo() }));
+        EntityFixture.Add<NPCEntity>(Friend, EEntityType.NPC);
+        EntityFixture.Add<NPCEntity>(Enemy, EEntityType.NPC);
+        EntityFixture.Add<NPCEntity>(ShieldedEnemy, EEntityType.NPC).buffModule.buffEffects = [9];
+        EntityFixture.Add<NPCEntity>(DeadEnemy, EEntityType.NPC, sheet: 40, state: 1);
+        EntityFixture.Add<PetEntity>(Pet, EEntityType.Pet);
+        EntityFixture.Add<UserPetEntity>(UserPet, EEntityType.UserPet);
+        EntityFixture.Add<PlayerEntity>(Player, EEntityType.Player);
+        EntityFixture.Add<DropItemEntity>(Drop, EEntityType.DropItem);
 
         // The scripts answer the relation: friend for 1, none for the player, enemy otherwise.
         Util.AnswerCalls((module, function, args) =>

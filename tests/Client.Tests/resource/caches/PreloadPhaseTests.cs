@@ -63,13 +63,8 @@ public sealed class PreloadPhaseTests : CacheFixture
 
     private static UserEntity Player(int level, int occupation = 1, int weapon = 2)
     {
-        var user = new UserEntity(1)
-        {
-            Occupation = occupation,
-            m_PBEntityData = new PBEntityData { role_main_data = new PBRoleMainData { role_lv = level } },
-            mWeaponData = new PlayerWeaponData { occu = weapon },
-        };
-        EntityManager.GetInstance().userEntity = user;
+        var user = EntityFixture.AddUser(1, level: level, occupation: occupation);
+        user.mWeaponData = new PlayerWeaponData { occu = weapon };
         return user;
     }
 

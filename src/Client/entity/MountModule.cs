@@ -1,0 +1,41 @@
+using PBProto;
+
+/// <summary>
+/// A character's own mount. Until mounts are built a character records the mount it is given but never sits on a
+/// mount actor, so it never counts as riding.
+/// </summary>
+public class MountModule : BaseEntityModule
+{
+    public MountModule(CharacterEntity? entity)
+        : base(entity)
+    {
+    }
+
+    /// <summary>The mount id last given; 0 none.</summary>
+    public int mountID { get; private set; }
+
+    /// <summary>The mount's actor; none until mounts have models.</summary>
+    public ActorInstance? mountInstance => null;
+
+    public bool isRiding => false;
+
+    public void SetRiding(int mountId, bool silence, int seatId)
+    {
+        _ = silence;
+        _ = seatId;
+        mountID = mountId;
+    }
+
+    public float GetCurPlayAniSpeedRate(string aniName)
+    {
+        _ = aniName;
+        return 1f;
+    }
+
+    public void OnUpdateMountHeight(float deltaTime) => _ = deltaTime;
+
+    public void Dispose() => mountID = 0;
+
+    /// <summary>The fly status changed (nothing to re-seat yet).</summary>
+    public void OnFlyStatusChange(EFlyStateType status) => _ = status;
+}

@@ -1,0 +1,48 @@
+/// <summary>
+/// A pet in view. Until pets are built a pet stands as the model its sheet names, follows its owner's form, and
+/// counts as hidden while other players' pets are switched off.
+/// </summary>
+public class PetEntity : CharacterEntity
+{
+    public override EEntityType entityType => EEntityType.Pet;
+
+    public override int layerMask => LayerUtils.PlayerLayer;
+
+    public override bool BuildEntity()
+    {
+        if (!base.BuildEntity())
+        {
+            return false;
+        }
+
+        var manager = EntityManager.GetInstance();
+        var owner = manager.GetEntity(ownerID);
+        m_IsUseFake = (owner?.isUseFake ?? false) || !(IsUserPet() ? manager.canShowUserPet : manager.canShowPet);
+        var sheet = m_PBEntityData!.pet_main_data?.pet_sheet_id ?? 0;
+        var actor = ActorManager.GetInstance().GetCharacterInstance(
+            new SimpleCharacterResInfo("pet_" + sheet.ToString(System.Globalization.CultureInfo.InvariantCulture)), m_IsUseFake,
+            IsUserPet() ? EActorPriorityType.EActorPriority_UserOwn : EActorPriorityType.EActorPriority_Character);
+        m_EntityDisplay.BindInstance(actor);
+        SetLayer(actor, layerMask);
+        return true;
+    }
+
+    public override bool BuildEntityEnd()
+    {
+        base.BuildEntityEnd();
+        SetPosition(m_Pos, true);
+        return true;
+    }
+
+    public override void OnShowEntityObj()
+    {
+        SetObjShowState(m_IsUseFake);
+        base.OnShowEntityObj();
+    }
+
+    public override void OnHideEntityObj()
+    {
+        base.OnHideEntityObj();
+        SetObjShowState(m_IsUseFake);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tovrin.Engine;
+
+public enum BlendMode : byte
+{
+    Off,
+    Alpha,
+    Additive,
+}

@@ -1,0 +1,8 @@
+namespace Tovrin.Engine;
+
+public enum CullMode : byte
+{
+    Back,
+    Front,
+    Off,
+}

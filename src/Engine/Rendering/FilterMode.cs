@@ -1,0 +1,7 @@
+namespace Tovrin.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

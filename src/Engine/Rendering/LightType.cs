@@ -1,0 +1,6 @@
+namespace Tovrin.Engine;
+
+public enum LightType
+{
+    Directional,
+}

@@ -1,0 +1,453 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tovrin.Engine;
+
+/// <summary>A mesh's vertex array and buffers on the GPU.</summary>
+internal sealed class GpuMesh
+{
+    public uint Vao;
+    public uint[] Buffers = [];
+    public int Version;
+    public int LastUsedFrame;
+}
+
+/// <summary>A texture on the GPU: a picture, or a render target with its framebuffer.</summary>
+internal sealed class GpuTexture
+{
+    public Raylib_cs.Texture2D Texture;
+    public RenderTexture2D Target;
+    public bool IsTarget;
+    public bool Failed;
+    public int LastUsedFrame;
+}
+
+/// <summary>A compiled shader variant with its uniform locations, looked up once per property and kept.</summary>
+internal sealed class GpuProgram
+{
+    private int[] m_locations = [];
+
+    public Raylib_cs.Shader Shader;
+    public bool Failed;
+    public int Version;
+
+    /// <summary>The camera pass whose per-camera uniforms (view, light, fog) this program holds.</summary>
+    public int PassStamp = -1;
+    public int LastUsedFrame;
+    public int Mvp = -1;
+    public int Model = -1;
+    public int Normal = -1;
+    public int View = -1;
+    public int LightDirection = -1;
+    public int LightColor = -1;
+    public int Ambient = -1;
+    public int FogParams = -1;
+    public int FogColor = -1;
+    public int Texture0 = -1;
+    public int ColDiffuse = -1;
+
+    /// <summary>Uniforms a material or the global state set since the last material change, to put back to defaults.</summary>
+    public readonly List<(int Location, ShaderPropertyKind Kind, int Id)> Touched = [];
+
+    public unsafe int Location(int propertyId)
+    {
+        if (propertyId >= m_locations.Length)
+        {
+            var old = m_locations.Length;
+            Array.Resize(ref m_locations, Math.Max(propertyId + 16, old * 2));
+            m_locations.AsSpan(old).Fill(int.MinValue);
+        }
+
+        var location = m_locations[propertyId];
+        if (location == int.MinValue)
+        {
+            location = Failed ? -1 : Raylib.GetShaderLocation(Shader, ShaderPropertyIds.NameOf(propertyId));
+            m_locations[propertyId] = location;
+        }
+
+        return location;
+    }
+}
+
+/// <summary>
+/// The GPU copies of meshes, textures and shader variants, made on first draw and kept while they are used. A copy
+/// unused for <see cref="EvictAfterFrames"/> frames, or whose source was unloaded, is freed; the CPU copy stays, so
+/// it comes back when drawn again. Main thread (the GL thread) only.
+/// </summary>
+internal sealed class RaylibGpu : IDisposable
+{
+    public const int EvictAfterFrames = 600;
+    private const int EvictEvery = 120;
+
+    private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> m_textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Shader Shader, string Keywords), GpuProgram> m_programs = [];
+    private readonly Dictionary<Material, (GpuProgram Program, int KeywordVersion, int ShaderVersion)> m_materialPrograms = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> m_evictMeshes = [];
+    private readonly List<Texture> m_evictTextures = [];
+    private readonly List<Material> m_evictMaterials = [];
+    private int m_frame;
+
+    public int MeshCount => m_meshes.Count;
+
+    public int TextureCount => m_textures.Count;
+
+    public void BeginFrame()
+    {
+        m_frame++;
+        if (m_frame % EvictEvery == 0)
+        {
+            Evict();
+        }
+    }
+
+    public GpuMesh? Mesh(Mesh mesh)
+    {
+        if (m_meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Version != mesh.Version)
+            {
+                Free(gpu);
+                Upload(mesh, gpu);
+            }
+        }
+        else
+        {
+            gpu = new GpuMesh();
+            Upload(mesh, gpu);
+            m_meshes.Add(mesh, gpu);
+        }
+
+        gpu.LastUsedFrame = m_frame;
+        return gpu.Vao == 0 ? null : gpu;
+    }
+
+    /// <summary>The GL id to sample for a texture; the default white one when it cannot be had.</summary>
+    public uint TextureId(Texture? texture)
+    {
+        if (texture is null || texture.IsUnloaded)
+        {
+            return Rlgl.GetTextureIdDefault();
+        }
+
+        var gpu = Texture(texture);
+        return gpu is null || gpu.Failed ? Rlgl.GetTextureIdDefault() : gpu.Texture.Id;
+    }
+
+    public GpuTexture? Texture(Texture texture)
+    {
+        if (!m_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = Load(texture);
+            m_textures.Add(texture, gpu);
+        }
+
+        gpu.LastUsedFrame = m_frame;
+        return gpu;
+    }
+
+    /// <summary>The program for a material's shader and keywords, compiled on first use; null when it does not compile.</summary>
+    public GpuProgram? Program(Material material)
+    {
+        var shader = material.Shader;
+        if (shader is null)
+        {
+            return null;
+        }
+
+        if (m_materialPrograms.TryGetValue(material, out var cached) && cached.KeywordVersion == material.KeywordVersion
+            && cached.ShaderVersion == shader.Version && cached.Program.Version == shader.Version)
+        {
+            cached.Program.LastUsedFrame = m_frame;
+            return cached.Program.Failed ? null : cached.Program;
+        }
+
+        var keywords = string.Join(' ', material.ShaderKeywords);
+        if (!m_programs.TryGetValue((shader, keywords), out var program) || program.Version != shader.Version)
+        {
+            if (program is not null)
+            {
+                Free(program);
+            }
+
+            program = Compile(shader, material.ShaderKeywords);
+            m_programs[(shader, keywords)] = program;
+        }
+
+        m_materialPrograms[material] = (program, material.KeywordVersion, shader.Version);
+        program.LastUsedFrame = m_frame;
+        return program.Failed ? null : program;
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in m_meshes.Values)
+        {
+            Free(gpu);
+        }
+
+        foreach (var gpu in m_textures.Values)
+        {
+            Free(gpu);
+        }
+
+        foreach (var program in m_programs.Values)
+        {
+            Free(program);
+        }
+
+        m_meshes.Clear();
+        m_textures.Clear();
+        m_programs.Clear();
+        m_materialPrograms.Clear();
+    }
+
+    private static unsafe void Upload(Mesh mesh, GpuMesh gpu)
+    {
+        gpu.Version = mesh.Version;
+        var count = mesh.VertexCount;
+        if (count == 0 || mesh.IndexCount == 0)
+        {
+            gpu.Vao = 0;
+            gpu.Buffers = [];
+            return;
+        }
+
+        // Every attribute gets a stream, so every shader finds its inputs: missing normals point up, missing
+        // colours are white, missing texture coordinates are zero.
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals.Length == count ? mesh.Normals.ToArray() : Fill(count, Vector3.UnitY);
+        var uv = mesh.Uv.Length == count ? mesh.Uv.ToArray() : new Vector2[count];
+        var colors = mesh.Colors.Length == count ? mesh.Colors.ToArray() : Fill(count, new Color32(255, 255, 255, 255));
+        var indices = new ushort[mesh.IndexCount];
+        var source = mesh.Indices;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            indices[i] = (ushort)source[i];
+        }
+
+        gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        gpu.Buffers = new uint[5];
+        gpu.Buffers[0] = Stream(0, positions, 3, Rlgl.FLOAT, false);
+        gpu.Buffers[1] = Stream(1, uv, 2, Rlgl.FLOAT, false);
+        gpu.Buffers[2] = Stream(2, normals, 3, Rlgl.FLOAT, false);
+        gpu.Buffers[3] = Stream(3, colors, 4, Rlgl.UNSIGNED_BYTE, true);
+        fixed (ushort* p = indices)
+        {
+            gpu.Buffers[4] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Loads one attribute's vertex buffer into the bound array and points the attribute at it.</summary>
+    private static unsafe uint Stream<T>(uint index, ReadOnlySpan<T> data, int components, int type, bool normalized)
+        where T : unmanaged
+    {
+        uint id;
+        fixed (T* p = data)
+        {
+            id = Rlgl.LoadVertexBuffer(p, data.Length * sizeof(T), false);
+        }
+
+        Rlgl.SetVertexAttribute(index, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
+        return id;
+    }
+
+    private static T[] Fill<T>(int count, T value)
+    {
+        var array = new T[count];
+        Array.Fill(array, value);
+        return array;
+    }
+
+    private static unsafe GpuTexture Load(Texture texture)
+    {
+        var gpu = new GpuTexture();
+        switch (texture)
+        {
+            case RenderTexture rt:
+                gpu.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+                gpu.Texture = gpu.Target.Texture;
+                gpu.IsTarget = true;
+                gpu.Failed = gpu.Target.Id == 0;
+                break;
+            case Texture2D t2 when !t2.Png.IsEmpty:
+            {
+                var png = t2.Png.ToArray();
+                var image = Raylib.LoadImageFromMemory(".png", png);
+                gpu.Failed = image.Data == null;
+                if (!gpu.Failed)
+                {
+                    gpu.Texture = Raylib.LoadTextureFromImage(image);
+                    Raylib.UnloadImage(image);
+                }
+
+                break;
+            }
+
+            case Texture2D { Pixels: { } pixels } t2:
+                fixed (Color32* p = pixels)
+                {
+                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Texture = Raylib.LoadTextureFromImage(image);
+                }
+
+                break;
+            default:
+                gpu.Failed = true;
+                break;
+        }
+
+        if (!gpu.Failed && gpu.Texture.Id == 0)
+        {
+            gpu.Failed = true;
+        }
+
+        if (gpu.Failed)
+        {
+            Log.Error($"Texture \"{texture.Name}\" could not be put on the GPU; it samples as white");
+            return gpu;
+        }
+
+        if (!gpu.IsTarget && texture.FilterMode == FilterMode.Bilinear)
+        {
+            Raylib.GenTextureMipmaps(ref gpu.Texture);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(gpu.Texture, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
+
+        Raylib.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return gpu;
+    }
+
+    private static GpuProgram Compile(Shader shader, IReadOnlyList<string> keywords)
+    {
+        var program = new GpuProgram { Version = shader.Version };
+        var (vertex, fragment) = shader.Compose(keywords);
+        var compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
+
+        // raylib answers a failed compile with its default shader; that one is not ours to keep.
+        if (compiled.Id == 0 || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            program.Failed = true;
+            shader.IsSupported = false;
+            Log.Error($"Shader \"{shader.Name}\" ({(keywords.Count == 0 ? "no keywords" : string.Join(' ', keywords))}) does not compile; what uses it is not drawn");
+            return program;
+        }
+
+        shader.IsSupported = true;
+        program.Shader = compiled;
+        program.Mvp = Raylib.GetShaderLocation(compiled, "mvp");
+        program.Model = Raylib.GetShaderLocation(compiled, "matModel");
+        program.Normal = Raylib.GetShaderLocation(compiled, "matNormal");
+        program.View = Raylib.GetShaderLocation(compiled, "matView");
+        program.LightDirection = Raylib.GetShaderLocation(compiled, "lightDirection");
+        program.LightColor = Raylib.GetShaderLocation(compiled, "lightColor");
+        program.Ambient = Raylib.GetShaderLocation(compiled, "ambientColor");
+        program.FogParams = Raylib.GetShaderLocation(compiled, "fogParams");
+        program.FogColor = Raylib.GetShaderLocation(compiled, "fogColor");
+        program.Texture0 = Raylib.GetShaderLocation(compiled, "texture0");
+        program.ColDiffuse = Raylib.GetShaderLocation(compiled, "colDiffuse");
+        return program;
+    }
+
+    private static void Free(GpuMesh gpu)
+    {
+        if (gpu.Vao != 0)
+        {
+            Rlgl.UnloadVertexArray(gpu.Vao);
+        }
+
+        foreach (var buffer in gpu.Buffers)
+        {
+            if (buffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(buffer);
+            }
+        }
+
+        gpu.Vao = 0;
+        gpu.Buffers = [];
+    }
+
+    private static void Free(GpuTexture gpu)
+    {
+        if (gpu.Failed)
+        {
+            return;
+        }
+
+        if (gpu.IsTarget)
+        {
+            Raylib.UnloadRenderTexture(gpu.Target);
+        }
+        else
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+        }
+    }
+
+    private static void Free(GpuProgram program)
+    {
+        if (!program.Failed && program.Shader.Id != 0)
+        {
+            Raylib.UnloadShader(program.Shader);
+        }
+    }
+
+    private void Evict()
+    {
+        var before = m_frame - EvictAfterFrames;
+        foreach (var (mesh, gpu) in m_meshes)
+        {
+            if (gpu.LastUsedFrame < before || mesh.IsUnloaded)
+            {
+                m_evictMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in m_evictMeshes)
+        {
+            Free(m_meshes[mesh]);
+            m_meshes.Remove(mesh);
+        }
+
+        foreach (var (texture, gpu) in m_textures)
+        {
+            if (gpu.LastUsedFrame < before || texture.IsUnloaded || texture is RenderTexture { IsReleased: true })
+            {
+                m_evictTextures.Add(texture);
+            }
+        }
+
+        foreach (var texture in m_evictTextures)
+        {
+            Free(m_textures[texture]);
+            m_textures.Remove(texture);
+        }
+
+        // Materials only index programs; forgetting an idle one costs a dictionary entry when it draws again.
+        foreach (var (material, entry) in m_materialPrograms)
+        {
+            if (entry.Program.LastUsedFrame < before)
+            {
+                m_evictMaterials.Add(material);
+            }
+        }
+
+        foreach (var material in m_evictMaterials)
+        {
+            m_materialPrograms.Remove(material);
+        }
+
+        m_evictMeshes.Clear();
+        m_evictTextures.Clear();
+        m_evictMaterials.Clear();
+    }
+}

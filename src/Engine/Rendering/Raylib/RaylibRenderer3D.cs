@@ -1,0 +1,435 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Draws the cameras' draw lists with rlgl: per camera its target, viewport and clear; per shader change the view,
+/// light, fog and global uniforms; per material change its properties and render state; per draw only the
+/// matrices and the vertex array. The engine's space is left-handed: the projection keeps +Z ahead (clip depth
+/// mapped to GL's -w..w), which makes front faces wind clockwise on screen, so GL's front face is the one culled.
+/// </summary>
+internal sealed class RaylibRenderer3D : IDisposable
+{
+    private const int CullGlFront = 0;
+    private const int CullGlBack = 1;
+    private const int UniformFloat = 0;
+    private const int UniformVec3 = 2;
+    private const int UniformVec4 = 3;
+    private const int UniformInt = 4;
+
+    private static readonly int s_colorId = Shader.PropertyToID("_Color");
+    private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
+
+    private readonly RaylibGpu m_gpu = new();
+    private int m_pass;
+    private BlendMode m_blend;
+    private bool m_zWrite;
+    private CullMode m_cull;
+    private bool m_stateKnown;
+
+    public RenderPipeline Pipeline { get; } = new();
+
+    public RaylibGpu Gpu => m_gpu;
+
+    /// <summary>Draws every camera of the frame, then puts GL back the way raylib's 2D drawing expects it.</summary>
+    public void Render()
+    {
+        // Whatever raylib queued in 2D so far goes out first, under its own state.
+        Rlgl.DrawRenderBatchActive();
+        m_gpu.BeginFrame();
+        Pipeline.BeginFrame();
+        var cameras = Pipeline.Cameras;
+        if (cameras.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                DrawCamera(cameras[i]);
+            }
+        }
+        finally
+        {
+            Restore();
+        }
+    }
+
+    public void Dispose() => m_gpu.Dispose();
+
+    private unsafe void DrawCamera(Camera camera)
+    {
+        m_pass++;
+        var target = camera.TargetTexture;
+        int fullWidth;
+        int fullHeight;
+        if (target is { IsReleased: false } && m_gpu.Texture(target) is { Failed: false, IsTarget: true } gpuTarget)
+        {
+            Rlgl.EnableFramebuffer(gpuTarget.Target.Id);
+            fullWidth = target.Width;
+            fullHeight = target.Height;
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            fullWidth = Rlgl.GetFramebufferWidth();
+            fullHeight = Rlgl.GetFramebufferHeight();
+        }
+
+        var r = camera.Rect;
+        var x = (int)MathF.Round(r.X * fullWidth);
+        var y = (int)MathF.Round(r.Y * fullHeight);
+        var w = (int)MathF.Round((r.X + r.Z) * fullWidth) - x;
+        var h = (int)MathF.Round((r.Y + r.W) * fullHeight) - y;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        Rlgl.Viewport(x, y, w, h);
+        Clear(camera, x, y, w, h);
+        Pipeline.Cull(camera);
+        var items = Pipeline.Items;
+        if (items.Length == 0)
+        {
+            return;
+        }
+
+        var view = Pipeline.View;
+        var viewProjection = view * GlProjection(camera, (float)w / h);
+        Rlgl.EnableDepthTest();
+        m_stateKnown = false;
+        GpuProgram? program = null;
+        Material? material = null;
+        var materialDirty = true;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (!ReferenceEquals(item.Material, material) || materialDirty)
+            {
+                var next = m_gpu.Program(item.Material);
+                if (next is null)
+                {
+                    continue;
+                }
+
+                if (!ReferenceEquals(next, program))
+                {
+                    program = next;
+                    Rlgl.EnableShader(program.Shader.Id);
+                }
+
+                if (program.PassStamp != m_pass)
+                {
+                    program.PassStamp = m_pass;
+                    ApplyCameraUniforms(program, view);
+                }
+
+                material = item.Material;
+                ApplyState(material.Shader!);
+                ApplyMaterial(program, material);
+                materialDirty = false;
+            }
+
+            if (program is null)
+            {
+                continue;
+            }
+
+            var gpuMesh = m_gpu.Mesh(item.Mesh);
+            if (gpuMesh is null)
+            {
+                continue;
+            }
+
+            if (item.Renderer.m_propertyBlock is { IsEmpty: false } block)
+            {
+                ApplySheet(program, block.Properties, 8);
+                materialDirty = true;
+            }
+
+            var transform = item.Renderer.Transform;
+            var model = transform.LocalToWorld;
+            Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+            if (program.Model >= 0)
+            {
+                Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
+            }
+
+            if (program.Normal >= 0)
+            {
+                // GL wants the inverse transpose of its (transposed) model matrix: that is our world-to-local as it stands.
+                Rlgl.SetUniformMatrix(program.Normal, transform.WorldToLocal);
+            }
+
+            var sub = item.Mesh.GetSubMesh(item.SubMesh);
+            Rlgl.EnableVertexArray(gpuMesh.Vao);
+            Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        var flags = camera.ClearFlags;
+        if (flags == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+
+        Color32 c = flags == CameraClearFlags.Skybox ? RenderSettings.SkyColor : camera.BackgroundColor;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (flags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+        }
+
+        Rlgl.ClearColor(c.R, c.G, c.B, flags == CameraClearFlags.Skybox ? (byte)255 : c.A);
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// GL's clip space with the left-handed view kept: the same frustum as <see cref="Camera.ProjectionMatrix"/>,
+    /// but depth mapped to -w..w as GL clips it.
+    /// </summary>
+    private static Matrix4x4 GlProjection(Camera camera, float aspect)
+    {
+        var n = camera.NearClipPlane;
+        var f = Math.Max(camera.FarClipPlane, n + 1e-3f);
+        if (camera.Orthographic)
+        {
+            var size = camera.OrthographicSize;
+            return new Matrix4x4(
+                1f / (size * aspect), 0f, 0f, 0f,
+                0f, 1f / size, 0f, 0f,
+                0f, 0f, 2f / (f - n), 0f,
+                0f, 0f, -(f + n) / (f - n), 1f);
+        }
+
+        var y = 1f / MathF.Tan(camera.FieldOfView * Mathematics.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            y / aspect, 0f, 0f, 0f,
+            0f, y, 0f, 0f,
+            0f, 0f, (f + n) / (f - n), 1f,
+            0f, 0f, -2f * f * n / (f - n), 0f);
+    }
+
+    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view)
+    {
+        if (program.View >= 0)
+        {
+            Rlgl.SetUniformMatrix(program.View, Matrix4x4.Transpose(view));
+        }
+
+        var light = Light.Active;
+        var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = light is null ? Vector4.Zero : Linear(light.Color) * light.Intensity;
+        SetVec3(program.LightDirection, direction);
+        SetVec4(program.LightColor, lightColor);
+        SetVec4(program.Ambient, Linear(RenderSettings.AmbientLight));
+        var fogParams = RenderSettings.Fog
+            ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity)
+            : Vector4.Zero;
+        SetVec4(program.FogParams, fogParams);
+        SetVec4(program.FogColor, Linear(RenderSettings.FogColor));
+    }
+
+    private static Vector4 Linear(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static unsafe void SetVec3(int location, Vector3 value)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniform(location, &value, UniformVec3, 1);
+        }
+    }
+
+    private static unsafe void SetVec4(int location, Vector4 value)
+    {
+        if (location >= 0)
+        {
+            Rlgl.SetUniform(location, &value, UniformVec4, 1);
+        }
+    }
+
+    private void ApplyState(Shader shader)
+    {
+        if (m_stateKnown && shader.Blend == m_blend && shader.ZWrite == m_zWrite && shader.Cull == m_cull)
+        {
+            return;
+        }
+
+        m_stateKnown = true;
+        m_blend = shader.Blend;
+        m_zWrite = shader.ZWrite;
+        m_cull = shader.Cull;
+        switch (m_blend)
+        {
+            case BlendMode.Off:
+                Rlgl.DisableColorBlend();
+                break;
+            case BlendMode.Alpha:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+            case BlendMode.Additive:
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+        }
+
+        if (m_zWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        switch (m_cull)
+        {
+            case CullMode.Off:
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case CullMode.Back:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullGlFront);
+                break;
+            case CullMode.Front:
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullGlBack);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Puts the material's values in: what the last material set goes back to its default first (zero, white for
+    /// <c>_Color</c>, the white texture for samplers), then the global state, then the material. Texture unit 0
+    /// always holds white, so a sampler nothing sets samples white.
+    /// </summary>
+    private unsafe void ApplyMaterial(GpuProgram program, Material material)
+    {
+        foreach (var (location, kind, id) in program.Touched)
+        {
+            switch (kind)
+            {
+                case ShaderPropertyKind.Float:
+                    var zero = 0f;
+                    Rlgl.SetUniform(location, &zero, UniformFloat, 1);
+                    break;
+                case ShaderPropertyKind.Vector:
+                    var v = id == s_colorId ? Vector4.One : Vector4.Zero;
+                    Rlgl.SetUniform(location, &v, UniformVec4, 1);
+                    break;
+                case ShaderPropertyKind.Texture:
+                    var unit = 0;
+                    Rlgl.SetUniform(location, &unit, UniformInt, 1);
+                    break;
+            }
+        }
+
+        program.Touched.Clear();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        var next = ApplySheet(program, Shader.Globals, 1);
+        ApplySheet(program, material.Properties, next);
+        if (!material.Properties.Has(s_colorId))
+        {
+            // A material without a colour draws with white.
+            var location = program.Location(s_colorId);
+            var white = Vector4.One;
+            SetVec4(location, white);
+        }
+
+        if (program.ColDiffuse >= 0)
+        {
+            var c = material.Properties.TryGet(s_colorId, ShaderPropertyKind.Vector, out var value, out _) ? value : Vector4.One;
+            Rlgl.SetUniform(program.ColDiffuse, &c, UniformVec4, 1);
+        }
+
+        if (program.Texture0 >= 0)
+        {
+            var texture = material.Properties.TryGet(s_mainTexId, ShaderPropertyKind.Texture, out _, out var t) ? t : null;
+            var unit = texture is null ? 0 : 15;
+            if (texture is not null)
+            {
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(m_gpu.TextureId(texture));
+            }
+
+            Rlgl.SetUniform(program.Texture0, &unit, UniformInt, 1);
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Sets a sheet's values on the program's uniforms; samplers take units from <paramref name="unit"/> on. Returns the next free unit.</summary>
+    private unsafe int ApplySheet(GpuProgram program, ShaderPropertySheet sheet, int unit)
+    {
+        for (int i = 0; i < sheet.Count; i++)
+        {
+            var id = sheet.IdAt(i);
+            var location = program.Location(id);
+            if (location < 0)
+            {
+                continue;
+            }
+
+            var kind = sheet.KindAt(i);
+            switch (kind)
+            {
+                case ShaderPropertyKind.Float:
+                    var f = sheet.ValueAt(i).X;
+                    Rlgl.SetUniform(location, &f, UniformFloat, 1);
+                    break;
+                case ShaderPropertyKind.Vector:
+                    var v = sheet.ValueAt(i);
+                    Rlgl.SetUniform(location, &v, UniformVec4, 1);
+                    break;
+                case ShaderPropertyKind.Texture:
+                    if (unit >= 15)
+                    {
+                        continue;
+                    }
+
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(m_gpu.TextureId(sheet.TextureAt(i)));
+                    var u = unit++;
+                    Rlgl.SetUniform(location, &u, UniformInt, 1);
+                    break;
+            }
+
+            program.Touched.Add((location, kind, id));
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        return unit;
+    }
+
+    /// <summary>Back to raylib's 2D state: the whole framebuffer, no depth test, back faces culled, alpha blending.</summary>
+    private static void Restore()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlBack);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+    }
+}

@@ -1,0 +1,13 @@
+namespace Tovrin.Engine;
+
+/// <summary>What one frame drew, for diagnostics and tests.</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int RenderersConsidered;
+    public int RenderersCulled;
+    public int Draws;
+
+    /// <summary>Changes of material (or shader) between consecutive draws: what batching by material saves.</summary>
+    public int MaterialChanges;
+}

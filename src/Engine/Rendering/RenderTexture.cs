@@ -1,0 +1,21 @@
+namespace Tovrin.Engine;
+
+/// <summary>A picture a camera draws into (<see cref="Camera.TargetTexture"/>), with a depth buffer.</summary>
+public sealed class RenderTexture : Texture
+{
+    public const int MaxSize = 8192;
+
+    public RenderTexture(int width, int height, string name = "")
+        : base(name, Check(width), Check(height))
+    {
+    }
+
+    /// <summary>Released textures are not drawn into any more; the GPU copy goes.</summary>
+    public bool IsReleased { get; private set; }
+
+    public void Release() => IsReleased = true;
+
+    private static int Check(int size) => size is > 0 and <= MaxSize
+        ? size
+        : throw new ArgumentOutOfRangeException(nameof(size), size, $"a render texture side lies in 1..{MaxSize}");
+}

@@ -1,0 +1,7 @@
+namespace Tovrin.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Text;
+using PBProto;
+using Tovrin.Common;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Common.Config;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Engine;
+using Tovrin.MsgHandle;
+using Tovrin.Net;
+using Tovrin.Tests.Resource;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>Scene rows and named configs kept in memory, standing in for the config databases.</summary>
+public sealed class FakeConfigs : ISheetCfgManager, IFileCfgManager
+{
+    public Dictionary<int, object> Rows { get; } = [];
+
+    public Dictionary<string, object> Configs { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>How many times each named config was asked for.</summary>
+    public Dictionary<string, int> ConfigReads { get; } = new(StringComparer.Ordinal);
+
+    public void OnInit()
+    {
+    }
+
+    public void Clear()
+    {
+    }
+
+    public T? GetSheetConfigByID<T>(int id)
+        where T : class => Rows.TryGetValue(id, out var row) ? row as T : null;
+
+    public T? GetSheetConfigByID<T>(int id, string sheetName)
+        where T : class => GetSheetConfigByID<T>(id);
+
+    public object? GetSheetConfigByID(int id, string sheetName, Type type) => Rows.TryGetValue(id, out var row) && type.IsInstanceOfType(row) ? row : null;
+
+    public byte[]? GetSheetBytesByID(string sheetName, int sheetType, int id) => null;
+
+    public T? GetXmlConfigByName<T>(string xmlName)
+        where T : class
+    {
+        ConfigReads[xmlName] = ConfigReads.GetValueOrDefault(xmlName) + 1;
+        return Configs.TryGetValue(xmlName, out var config) ? config as T : null;
+    }
+
+    public byte[]? GetXMLBytesByName(string xmlName, out string xmlType)
+    {
+        xmlType = string.Empty;
+        return null;
+    }
+
+    public T? GetXmlConfigByText<T>(string? text)
+        where T : class, new() => null;
+
+    public List<string> GetAllXmlList() => [];
+}
+
+/// <summary>Runs the manager singletons' per-frame update, as the game root does once the game runs.</summary>
+public sealed class ManagerTicker : Component
+{
+    protected override void Update() => BaseManager.UpdateAll(Tovrin.Engine.Time.DeltaTime);
+}
+
+/// <summary>
+/// A client in the Game state with a local player, a fake connection, scene rows in memory and small scene packages
+/// (a level root with its three detail roots and a camera) behind a started resource pipeline. Events, sent messages
+/// and calls to the scripts are recorded.
+/// </summary>
+public abstract class SceneFixture : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    protected SceneFixture()
+    {
+        Content = new ResourceFixture();
+        AppPaths.Configure(Path.Combine(Content.Data, "app"), null);
+        Logs = new CaptureLogSink();
+        Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
+        Util.AnswerCalls((module, function, args) => Answer?.Invoke(module + "." + function, args));
+        NetManager.GetInstance().UseClient(Net);
+        SheetCfgManager.Use(Configs);
+        XmlCfgManager.Use(Configs);
+        var states = ClientStateMgr.GetInstance();
+        states.OnInit();
+        states.EnterState(EGameStateType.Game);
+        UILoadingPanel.Init();
+        UILoadingPanel.s_Instance!.Close(false);
+        foreach (var id in new[] { 34, 35, 36, 37, 63, 1601, 2014, 3004, 8002, 9002 })
+        {
+            ClientEventManager.GetInstance().RegisterEvent(id, e => Events.Add((e.eventID, e.GetParameter<object>(0))));
+        }
+
+        new EntityMsgHandler().RegisterMsgHandler();
+        _ = GameSceneManager.GetInstance();
+        new SceneObject("Root").AddComponent<ManagerTicker>();
+        User = EntityFixture.AddUser(10001);
+    }
+
+    protected ResourceFixture Content { get; }
+
+    protected FakeNet Net { get; } = new();
+
+    protected FakeConfigs Configs { get; } = new();
+
+    protected CaptureLogSink Logs { get; }
+
+    protected UserEntity User { get; }
+
+    /// <summary>Each raised event with its first argument.</summary>
+    protected List<(int Id, object? Arg)> Events { get; } = [];
+
+    protected List<(string Name, object?[] Args)> Calls { get; } = [];
+
+    /// <summary>What the scripts answer a call with; none answers nothing.</summary>
+    protected Func<string, object?[], object?[]?>? Answer { get; set; }
+
+    protected static GameSceneManager Scenes => GameSceneManager.GetInstance();
+
+    protected static UILoadingPanel Panel => UILoadingPanel.s_Instance!;
+
+    protected int[] MsgCodes => [.. Calls.Where(c => c.Name == "CallMethodFromHost.ParseMsgCode").Select(c => Convert.ToInt32(c.Args[0], System.Globalization.CultureInfo.InvariantCulture))];
+
+    protected int EventCount(int id) => Events.Count(e => e.Id == id);
+
+    protected int SentCount(SCENE_MOD_MSGID id) => Net.Sent.Count(s => s.Id == (int)id);
+
+    protected T LastSent<T>(SCENE_MOD_MSGID id)
+        where T : class => (T)Net.Sent.Last(s => s.Id == (int)id).Data!;
+
+    /// <summary>A scene row; its client part names the scene asset.</summary>
+    protected CfgSceneSheet Row(int id, string sceneRes, ESceneType type = ESceneType.EScene_MainCity, bool canAutoFight = false, bool client = true)
+    {
+        var row = new CfgSceneSheet { id = id, scene_type = type, can_auto_fight = canAutoFight };
+        if (client)
+        {
+            row.client = new CfgSceneClient { scene_res = sceneRes, scene_name = "scene " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        }
+
+        Configs.Rows[id] = row;
+        return row;
+    }
+
+    /// <summary>Writes scene packages (one per name, all needing "scenes/shared.bundle") and starts the resource pipeline.</summary>
+    protected void Packages(params string[] names)
+    {
+        Content.Package("scenes/shared.bundle", [new PackageAssetSource("stone", AssetKinds.Material, "stone.json", Encoding.UTF8.GetBytes("""{"shader": "Tovrin/Lit", "color": [0.5, 0.5, 0.5]}"""))]);
+        foreach (var name in names)
+        {
+            var bundle = $"scenes/{name}.bundle";
+            PackageBuilder.WritePackage(Path.Combine(Content.PackagedBundleFolder, bundle), bundle,
+            [
+                new PackageAssetSource(name, AssetKinds.Scene, name + ".json", Encoding.UTF8.GetBytes("{\"template\": \"" + name + "_objects\", \"environment\": {\"fog\": {\"mode\": \"Linear\", \"start\": 10, \"end\": 90}}}")),
+                ResourceFixture.Template(name + "_objects", Template),
+            ],
+            ["scenes/shared.bundle"]);
+        }
+
+        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", [])]);
+    }
+
+    /// <summary>The scene-switch notice for the local player.</summary>
+    protected static void Switch(int sceneId, int line = 1, Vector3? position = null) =>
+        EntityMsgHandler.OnEntitySwitchSceneNotify(0, new PBMsgSceneSwitchSceneNotify
+        {
+            scene_id = sceneId,
+            line_id = line,
+            pos = new PBPosition { x = position?.X ?? 1f, y = position?.Y ?? 0f, z = position?.Z ?? 2f },
+        });
+
+    /// <summary>Steps until client event 37 has been raised <paramref name="times"/> times in all.</summary>
+    protected void StepUntilLoaded(int times = 1) =>
+        Assert.True(StepUntil(() => EventCount(37) >= times, 300), "the scene never finished loading: " + string.Join(" | ", Logs.Entries.TakeLast(12).Select(e => e.Message)));
+
+    public void Dispose()
+    {
+        ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
+        Logs.Dispose();
+        m_world.Dispose();
+        Content.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A level root with the three detail roots, a statue and the scene's camera.</summary>
+    protected const string Template = """
+        {"name": "objects", "children": [
+          {"name": "Main Camera", "tag": "MainCamera", "components": [{"type": "Camera"}, {"type": "CameraControl"}]},
+          {"name": "NodeLevelInfo", "components": [{"type": "NodeLevelInfo", "fields": {
+             "low_root": {"ref": "NodeLevelInfo/low_root"}, "mid_root": {"ref": "NodeLevelInfo/mid_root"},
+             "high_root": {"ref": "NodeLevelInfo/high_root"}, "mat_list": [{"asset": "stone"}]}}],
+           "children": [
+             {"name": "low_root", "children": [{"name": "Statue", "components": [{"type": "MeshRenderer", "fields": {"SharedMaterials": [{"asset": "stone"}]}}]}]},
+             {"name": "mid_root"}, {"name": "high_root"}]}
+        ]}
+        """;
+}

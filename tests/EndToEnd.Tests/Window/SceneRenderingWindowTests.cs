@@ -1,0 +1,84 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Window;
+
+/// <summary>The 3D renderer in the real window: sky, lit ground and a box land where the cameras put them.</summary>
+[Collection(TestWorld.Collection)]
+[Trait("Category", "Window")]
+public sealed class SceneRenderingWindowTests : WindowFixture
+{
+    private const int Width = 640;
+    private const int Height = 360;
+    private const int BoxLayer = 3;
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_into_their_viewports_with_their_layers()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Mathematics.Euler(50f, 30f, 0f);
+        Solid("Ground", MeshPrimitives.Plane(200f, 200f, 4), new Color(0.2f, 0.7f, 0.2f), Vector3.Zero, 0);
+        Solid("Box", MeshPrimitives.Box(new Vector3(2f, 2f, 2f)), new Color(0.9f, 0.1f, 0.1f), new Vector3(0f, 1f, 0f), BoxLayer);
+
+        var main = Camera("Main", depth: 0f);
+        var shot = Folder.File("one.png");
+        var split = Folder.File("two.png");
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+
+            // A second camera drawn later into the right half: its own clear colour, and only the box's layer.
+            var overlay = Camera("Overlay", depth: 1f);
+            overlay.ClearFlags = CameraClearFlags.SolidColor;
+            overlay.BackgroundColor = new Color(1f, 0f, 1f);
+            overlay.CullingMask = 1 << BoxLayer;
+            overlay.Rect = new Vector4(0.5f, 0f, 0.5f, 1f);
+            host.RequestScreenshot(split);
+            Assert.True(host.RunFrame());
+        }
+
+        Assert.True(main.IsActiveAndEnabled);
+        using (var image = new Screenshot(shot))
+        {
+            AssertNear(image.Average(0, 0, Width, Height / 8), 0.40f, 0.60f, 0.90f, "sky");
+            var ground = image.Average(0, Height - (Height / 8), Width / 4, Height);
+            Assert.True(ground.Y > ground.X * 1.5f && ground.Y > ground.Z * 1.5f, $"ground {ground}");
+            var box = image.Average((Width / 2) - 10, (Height / 2) - 10, (Width / 2) + 10, (Height / 2) + 10);
+            Assert.True(box.X > box.Y * 2f && box.X > box.Z * 2f, $"box {box}");
+        }
+
+        using (var image = new Screenshot(split))
+        {
+            // Left: the first camera's sky. Right: magenta where the ground was (not on the overlay's layers).
+            AssertNear(image.Average(0, 0, Width / 4, Height / 8), 0.40f, 0.60f, 0.90f, "left sky");
+            AssertNear(image.Average((Width * 3 / 4) - 20, Height - 40, (Width * 3 / 4) + 20, Height - 10), 1f, 0f, 1f, "right half");
+            var box = image.Average((Width * 3 / 4) - 6, (Height / 2) - 6, (Width * 3 / 4) + 6, (Height / 2) + 6);
+            Assert.True(box.X > box.Y * 2f, $"the box in the right half {box}");
+        }
+    }
+
+    private static Camera Camera(string name, float depth)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Depth = depth;
+        camera.Transform.Position = new Vector3(0f, 2f, -8f);
+        camera.Transform.LookAt(new Vector3(0f, 1f, 0f));
+        return camera;
+    }
+
+    private static void Solid(string name, Mesh mesh, Color color, Vector3 position, int layer)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = position;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.LitName)) { Color = color };
+    }
+
+    private static void AssertNear(Vector3 c, float r, float g, float b, string what) =>
+        Assert.True(MathF.Abs(c.X - r) < 0.03f && MathF.Abs(c.Y - g) < 0.03f && MathF.Abs(c.Z - b) < 0.03f, $"{what} {c}");
+}

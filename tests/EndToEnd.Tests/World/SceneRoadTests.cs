@@ -1,0 +1,64 @@
+using Tovrin.Engine;
+using Tovrin.Sandbox.Scene;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>The demo scenes against the sandbox's scene server: the switch road city → field → city in one process.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class SceneRoadTests : DemoWorldFixture
+{
+    [Fact]
+    public void The_player_walks_city_field_city_and_every_package_reference_comes_back()
+    {
+        ReachGame();
+        WaitLoaded(1001, 1);
+        Assert.Equal("city", SceneLoader.ActiveScene!.Name);
+        var spawn = Scene.Scenes.Arrival(1001, 1).Position;
+        Assert.Equal(spawn, EntityManager.GetInstance().userEntity!.position);
+        Assert.NotNull(SceneObject.Find("NodeLevelInfo/low_root"));
+
+        Scene.SwitchScene(Session, 1002, spawnId: 2);
+        WaitLoaded(1002, 2);
+        Assert.Equal("field", SceneLoader.ActiveScene!.Name);
+        Assert.Equal(["field"], SceneLoader.LoadedScenes.Select(s => s.Name));
+
+        // The field's terrain is solid where the player arrives.
+        Assert.True(Tovrin.Engine.Physics.Raycast(Scene.Scenes.Arrival(1002, 2).Position + new System.Numerics.Vector3(0, 50, 0), -System.Numerics.Vector3.UnitY, out _));
+
+        Scene.SwitchScene(Session, 1001, spawnId: 2);
+        WaitLoaded(1001, 3);
+        StepUntil(() => Scene.ReadyCount >= 3, "the third ready request");
+        Assert.Equal(1001, SceneService.SceneOf(Session));
+
+        // Back to login: the last unload. Every bundle reference is given back and the scene packages are gone.
+        Login.Return2Login(0);
+        Assert.True(StepUntil(() => !SceneResManager.instance.isLoadingScene && SceneLoader.ActiveScene?.Name == "login", 900), "the login scene did not load");
+        // (The manifest and the start-up shader and post-processing bundles are held for the life of the process.)
+        var scenePackages = ResourceProcessor.instance.resources.Where(r => r.resourcePath.StartsWith("scenes/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["scenes/city.bundle", "scenes/field.bundle", "scenes/login.bundle", "scenes/scene_common.bundle"], scenePackages.Select(r => r.resourcePath).Order());
+        Assert.All(scenePackages, r => Assert.True(r.refCount == 0 && r.assetBundle is null, $"{r} still held"));
+        Assert.Equal(["login"], SceneLoader.LoadedScenes.Select(s => s.Name));
+        Assert.Null(SceneObject.Find("Terrain"));
+    }
+
+    [Fact]
+    public void Walking_into_the_city_portal_takes_the_player_to_the_field_and_a_new_line_stays_in_the_scene()
+    {
+        ReachGame();
+        WaitLoaded(1001, 1);
+        SwitchLineManager.GetInstance().SendSwitchLineRequest(2);
+        StepUntil(() => SwitchLineManager.GetInstance().curLine == 2, "the new line");
+        Assert.Equal(1, Loaded);
+        Assert.Equal("city", SceneLoader.ActiveScene!.Name);
+
+        var portal = Scene.Scenes.Markers(1001).Single(m => m.Kind == SceneMarkerKind.Portal);
+        Tovrin.Net.NetManager.GetInstance().Send((int)PBProto.SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, new PBProto.PBMsgSceneEntityMoveReport
+        {
+            entity_id = EntityManager.GetInstance().userEntity!.entityID,
+            pos = new PBProto.PBPosition { x = portal.Position.X, y = portal.Position.Y, z = portal.Position.Z },
+        });
+
+        WaitLoaded(portal.Target, 2);
+        Assert.Equal("field", SceneLoader.ActiveScene!.Name);
+    }
+}

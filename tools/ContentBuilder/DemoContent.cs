@@ -1,0 +1,34 @@
+using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Scenes;
+using Tovrin.Common.Resource;
+
+namespace Tovrin.ContentBuilder;
+
+/// <summary>The demo content's sources in a repository, and building them into a packaged content folder (tests use it).</summary>
+public static class DemoContent
+{
+    /// <summary>The repository's content/ folder above <paramref name="startFolder"/>, or none.</summary>
+    public static string? FindSources(string startFolder)
+    {
+        for (var dir = new DirectoryInfo(startFolder); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")) && Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The config databases, the scene packages, the other packages and the manifest, without the scripts.</summary>
+    public static void BuildPackagesAndTables(string sources, string output)
+    {
+        var bundles = Path.Combine(output, PackageLayout.BundleFolder);
+        ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(bundles, PackageLayout.ConfigFolder));
+        var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles);
+        PackageBuilder.Build(Path.Combine(sources, "packages"), output, scenes);
+    }
+}
