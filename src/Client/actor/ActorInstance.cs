@@ -128,6 +128,16 @@ public class ActorInstance : Component
         return pos;
     }
 
+    /// <summary>
+    /// Moves the actor towards a position colliding with the scene on the way; true when something stopped it, with
+    /// where it ended in <paramref name="reached"/>. Until actors carry a character controller nothing stops them.
+    /// </summary>
+    public virtual bool ControllerMoveTo(Vector3 pos, out Vector3 reached)
+    {
+        reached = MoveTo(pos);
+        return false;
+    }
+
     public void SetControllerBound(Vector3 center, float radius, float height, float skinWidth)
     {
         _ = skinWidth;

@@ -30,6 +30,12 @@ public class BuffModule : BaseEntityModule
     /// <summary>False while the entity carries buff effect 9 (untouchable).</summary>
     public bool IsCanAttacked => buffEffects == null || !buffEffects.Contains(9);
 
+    /// <summary>Whether the buffs let the character move; until buff effects are read, always.</summary>
+    public bool IsCanMove() => true;
+
+    /// <summary>Whether the buffs let the character turn; until buff effects are read, always.</summary>
+    public bool IsCanRotation() => true;
+
     public void InitBuffByList(PBBuffList? list)
     {
         buffList.Clear();

@@ -12,6 +12,27 @@ public sealed class FightSettingConfigManager : Singleton<FightSettingConfigMana
     /// <summary>How far in height an attack reaches; 2 when the config or the setting is missing.</summary>
     public float GetAtkHeightRange() => Config()?.static_setting?.atk_height_range ?? 2f;
 
+    /// <summary>How far the player must be from its hang-up point before it walks back; 2 without the warning config.</summary>
+    public float GetReturnHangupMinDis() => Config()?.warningInfo is { } warning ? warning.return_hangup_pos_dis_min : 2f;
+
+    /// <summary>
+    /// How far around the hang-up point targets are looked for: the warning config's range, unless the scene hangs up
+    /// everywhere (or there is no config), then the farthest attack reach.
+    /// </summary>
+    public float GetHangupFindRange()
+    {
+        var warning = Config()?.warningInfo;
+        if (warning == null || GameSceneManager.GetInstance().hangupType == EHangupType.EHangup_AllScene)
+        {
+            return GetMaxAttackRange();
+        }
+
+        return warning.find_range;
+    }
+
+    /// <summary>The farthest attack reach; until skills are read, the attack height range stands in for it.</summary>
+    public float GetMaxAttackRange() => GetAtkHeightRange();
+
     public override void OnInit()
     {
     }

@@ -11,5 +11,8 @@ public class SkillCDModule : BaseEntityModule
     /// <summary>Starts a cooldown of <paramref name="timeVal"/> seconds.</summary>
     public void SetSkillCD(int cdID, float timeVal) => m_EndTimes[cdID] = Tovrin.Engine.Time.GameTime + timeVal;
 
+    /// <summary>The stiffness cooldown after a hit runs; never, until skills are played.</summary>
+    public bool IsInYingZhiCD() => false;
+
     public bool IsInCDStatus(int cdId) => m_EndTimes.TryGetValue(cdId, out var end) && Tovrin.Engine.Time.GameTime < end;
 }

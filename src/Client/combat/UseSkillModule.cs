@@ -9,5 +9,11 @@ public class UseSkillModule : BaseEntityModule
     /// <summary>The skill logic shown before the server answers; 0 none.</summary>
     public int preShowSkillLogicId { get; set; }
 
+    /// <summary>Game time at which the common cooldown after a cast request ends.</summary>
+    public float m_CommonCDTime;
+
+    /// <summary>Game time at which the shown cooldown ends.</summary>
+    public float m_ClientShowCDTime;
+
     public void Clear() => preShowSkillLogicId = 0;
 }

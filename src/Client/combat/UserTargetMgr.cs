@@ -11,6 +11,16 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
 
     public int GetTargetID() => targetID;
 
+    /// <summary>Whether a target may be picked now; always, until targeting is built.</summary>
+    public bool IsCanPickTarget => true;
+
+    /// <summary>The ids that are target candidates of the player's first skill; none until skills are read.</summary>
+    public List<int>? GetTargetEntityList(List<int>? ids)
+    {
+        _ = ids;
+        return null;
+    }
+
     /// <summary>Players who attacked the local player and may be fought back; emptied by the scene's fight-back switch.</summary>
     internal List<int> fightBackPlayers { get; } = [];
 

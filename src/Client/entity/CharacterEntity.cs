@@ -215,7 +215,7 @@ public abstract class CharacterEntity : BaseEntity
     /// <summary>The distance to the local player's last known position, the estimate on x and z.</summary>
     public void UpdateEntityDistance()
     {
-        var user = UserEntity.s_UserPosition;
+        var user = UserEntity.s_UserPostion;
         m_UserDistance = Utils.fastApproxDistance(user.X, user.Z, m_Pos.X, m_Pos.Z);
     }
 
@@ -595,7 +595,7 @@ public abstract class CharacterEntity : BaseEntity
     private static void UserPositionChanged(Vector3 pos)
     {
         GameSceneManager.GetInstance().userPosition = pos;
-        UserEntity.s_UserPosition = pos;
+        UserEntity.s_UserPostion = pos;
     }
 
     public virtual void ActionMoveTo() => curInstance?.MoveTo(m_Pos);
@@ -657,6 +657,13 @@ public abstract class CharacterEntity : BaseEntity
     public void RefreshPosition() => m_MoveModule.UpdateHeight();
 
     public void ChangeMoveZone(string zoneTag) => m_ZoneEffectModule?.ChangeZone(zoneTag);
+
+    /// <summary>The zone effects start over (a scene change, a new body); until zone effects are built the zone is forgotten.</summary>
+    public void ResetZoneEffectModule(bool isRegister)
+    {
+        _ = isRegister;
+        m_ZoneEffectModule?.ChangeZone(string.Empty);
+    }
 
     public int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);
 
@@ -753,6 +760,21 @@ public abstract class CharacterEntity : BaseEntity
     }
 
     /// <summary>The local player tells the scripts it leaves its mount.</summary>
+    /// <summary>A paired action takes the character over (or lets it go); until those actions are played it is only recorded.</summary>
+    public void SetDongzuoControl(bool state) => m_IsDongzuoConterol = state;
+
+    /// <summary>The paired action that runs, with its source and target characters.</summary>
+    public void SetDongzuoData(int dongzuoId, int srcId, int tarId)
+    {
+        m_DongzuoID = dongzuoId;
+        m_DongzuoSrcID = srcId;
+        m_DongzuoTarID = tarId;
+    }
+
+    /// <summary>A special paired action runs (its record's type is special).</summary>
+    public bool IsSpecialDongzuo() =>
+        m_DongzuoID != 0 && SheetCfgManager.GetInstance().GetSheetConfigByID<CfgDongZuoSheet>(m_DongzuoID)?.dongzuo_type == EDongZuoType.EDongZuo_Speical;
+
     /// <summary>The local player mounts through the scripts.</summary>
     public void OnRideMount()
     {

@@ -28,6 +28,18 @@ public static class CallLuaMethodManager
         return results is { Length: > 0 } && results[0] is true;
     }
 
+    /// <summary>Task tracking is interrupted by hand (the scripts decide what pausing means).</summary>
+    public static void PauseTaskAutoTrack() => Util.CallMethod("CallMethodFromHost", "PauseTaskAutoTrack");
+
+    /// <summary>Task tracking may resume; <paramref name="force"/> after a manual interruption, not after idling.</summary>
+    public static void RecoverTaskAutoTrack(bool force) => Util.CallMethod("CallMethodFromHost", "RecoverTaskAutoTrack", force);
+
+    public static void StopUserFollow() => Util.CallMethod("CallMethodFromHost", "StopUserFollow");
+
+    public static void StopTaskAutoTrack() => Util.CallMethod("CallMethodFromHost", "StopTaskAutoTrack");
+
+    public static void ShowHudSkill() => Util.CallMethod("CallMethodFromHost", "ShowHudSkill");
+
     public static void LostConnectionPrompt(bool check_update) =>
         Util.CallMethod("CallMethodFromHost", "LostConnectionPrompt", check_update);
 

@@ -317,7 +317,7 @@ public class PreloadResManager : Singleton<PreloadResManager>
         }
     }
 
-    private void PreloadSkillLogicRes(int id)
+    public void PreloadSkillLogicRes(int id)
     {
         if (SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(id) is { } logic)
         {

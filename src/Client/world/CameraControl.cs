@@ -49,6 +49,28 @@ public class CameraControl : Component
 
     public void StopCameraFollow() => isCameraFollow = false;
 
+    /// <summary>What the camera follows (the local player's pivot); none before the player is built.</summary>
+    public Transform? targetTrans { get; set; }
+
+    /// <summary>The camera is held: by the scene, or by the player's own lock setting.</summary>
+    public bool isLockCamera => isLock || lockSetting;
+
+    /// <summary>The camera is in its flight mode (until the camera is built it only records it).</summary>
+    public bool isFlyState { get; private set; }
+
+    public void ChangeFlyState(bool fly, bool immediately)
+    {
+        _ = immediately;
+        isFlyState = fly;
+    }
+
+    /// <summary>The player took the camera over: the follow of a move stops, and listeners hear of it.</summary>
+    public void BreakCameraFollow()
+    {
+        isCameraFollow = false;
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_LerpCamera_Break, true, 0f);
+    }
+
     public void LockCamera(bool locked) => isLock = locked;
 
     public void EnableShadowRender(bool enable) => shadowRenderEnabled = enable;

@@ -125,7 +125,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
 
         TovrinUISceneManager.GetInstance().ClearObj();
         CinemaManager.GetInstance().Clear();
-        user?.SetAutoTaskTrack(false);
+        if (user is not null)
+        {
+            user.enableAutoTaskTrack = false;
+        }
+
         if (!ShowMiniDownloadUI(id, true, true))
         {
             return LoadSceneDirect(id, lastPos);
@@ -444,7 +448,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             var newType = row.scene_type;
             if (!IsDungeon(oldType))
             {
-                m_LastAutoFight = user.isAutoFight;
+                m_LastAutoFight = user.IsAutoFight;
             }
             else if (!IsDungeon(newType))
             {
@@ -478,7 +482,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             CallLuaMethodManager.ParseMsgCode([MsgCodeDefine.SAME_SCENE_LOADING]);
             ResourceManager.UnloadRes(EUnloadResType.EUnloadRes_Scene);
             CameraControl.instance?.EnableShadowRender(true);
-            (EntityManager.GetInstance().userEntity as UserEntity)?.SetAutoTaskTrack(true);
+            if (EntityManager.GetInstance().userEntity is { } tracked)
+            {
+                tracked.enableAutoTaskTrack = true;
+            }
+
             LoadedEvent();
             EntityMsgHandler.SendSceneEnterReadyRequest();
             PushLoadEndEvent();
@@ -502,7 +510,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         ChangeSetting();
         InitCameraState(true);
         m_FogRange = new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
-        (EntityManager.GetInstance().userEntity as UserEntity)?.SetAutoTaskTrack(true);
+        if (EntityManager.GetInstance().userEntity is { } tracked)
+        {
+            tracked.enableAutoTaskTrack = true;
+        }
+
         LoadedEvent();
         EntityMsgHandler.SendSceneEnterReadyRequest();
         CameraControl.instance?.EnableShadowRender(true);
@@ -604,9 +616,9 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         var user = EntityManager.GetInstance().userEntity as UserEntity;
         if (m_CurSceneSheet is null || m_CurSceneSheet.can_auto_fight)
         {
-            if (user is { isAutoFight: false })
+            if (user is { IsAutoFight: false })
             {
-                user.OnStand();
+                user.moveModule.OnStand();
                 user.StartAutoFight(false);
             }
 

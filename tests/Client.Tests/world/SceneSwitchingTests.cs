@@ -90,11 +90,11 @@ public sealed class SceneSwitchingTests : SceneFixture
 
         Switch(3001);
         StepUntilLoaded(2);
-        Assert.True(User.isAutoFight);
+        Assert.True(User.IsAutoFight);
 
         Switch(1001);
         StepUntilLoaded(3);
-        Assert.Equal(wasOn, User.isAutoFight);
+        Assert.Equal(wasOn, User.IsAutoFight);
     }
 
     [Fact]
