@@ -1,0 +1,316 @@
+using System.Numerics;
+using PBProto;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Common.Config;
+using Tovrin.Engine;
+using Tovrin.Tests.Config;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>
+/// The path follower moving the local player on the yard (<see cref="WorldNavFixture"/>), driven by its AI
+/// controller every stepped frame, with the scripts answered by the test.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class NavMeshControllerTests : IDisposable
+{
+    private const float Dt = 1f / 30f;
+    private readonly TestWorld m_world = new();
+    private readonly List<string> m_log = [];
+    private readonly Dictionary<string, bool> m_answers = [];
+    private readonly TestUser m_user = new();
+    private readonly AIController m_ai;
+
+    public NavMeshControllerTests()
+    {
+        WorldNavFixture.LoadYard();
+        GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1 };
+        m_user.moveModule!.moveSpeed = 5f;
+        m_user.position = Ground(-5, 0);
+        m_ai = new AIController(m_user);
+        m_user.AIController = m_ai;
+        new SceneObject("driver").AddComponent<AiDriver>().Ai = m_ai;
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_FindingPath_Start, _ => m_log.Add("event 2003"));
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_FindingPath_End, _ => m_log.Add("event 2004"));
+        Util.AnswerCalls((_, function, args) =>
+        {
+            if (function != "PushClientEvent")
+            {
+                m_log.Add("lua " + function + (args.Length > 0 && args[0] is int code ? " " + code : string.Empty));
+            }
+
+            return m_answers.TryGetValue(function, out var answer) ? [answer] : null;
+        });
+    }
+
+    private NavMeshController Follower => m_ai.navMeshController;
+
+    public void Dispose() => m_world.Dispose();
+
+    [Fact]
+    public void A_walk_round_the_wall_arrives_once_with_events_the_owner_told_and_the_character_stood()
+    {
+        var target = Ground(5, 0);
+        Go(target, offset: 0.2f);
+
+        Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
+        Assert.Contains(Follower.path!, c => c.Z > 6f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
+
+        Assert.Equal(["event 2003", "arrived True", "event 2004"], Moves());
+        Assert.True(Vector2.Distance(new(m_user.position.X, m_user.position.Z), new(target.X, target.Z)) <= 0.2f);
+        Assert.Equal(((int)EAIActionType.EAIAction_YiDong, target), m_ai.lastFinishedAction);
+        Assert.Equal(1, m_user.moveModule!.standCount);
+        Assert.Contains("last stop code:1", Follower.DebugStop(), StringComparison.Ordinal);
+        Assert.Null(Follower.OnMoveArrived);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.1f, true)]   // level with the target, 0.1 up: arrived
+    [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.11f, false)]
+    [InlineData(0f, 0f, EAIMoveArrivedType.EType_Normal, 0.11f, true)]   // walking, measured level
+    [InlineData(0.3f, 0.5f, EAIMoveArrivedType.EType_Force2D, 1.5f, true)]
+    [InlineData(0.3f, 0.5f, EAIMoveArrivedType.EType_Force3D, 1.5f, false)]
+    public void A_target_already_reached_ends_the_move_at_once_without_a_route(float dx, float offset, EAIMoveArrivedType type, float dy, bool arrived)
+    {
+        // Standing at height 0, so the height differences are exactly those given.
+        var here = m_user.position with { Y = 0f };
+        m_user.position = here;
+        Go(here + new Vector3(dx, dy, 0f), offset, type);
+
+        if (arrived)
+        {
+            Assert.Equal(["arrived True", "event 2004"], Moves());
+            Assert.Null(Follower.path);
+        }
+        else
+        {
+            Assert.DoesNotContain("arrived True", Moves());
+        }
+    }
+
+    [Fact]
+    public void An_attack_move_within_reach_but_beyond_the_attack_height_range_is_not_arrived()
+    {
+        var here = m_user.position;
+        Go(here + new Vector3(0.2f, 2.5f, 0f), offset: 1f, action: EAIActionType.EAIAction_Attack);
+        Assert.DoesNotContain("arrived True", Moves());
+
+        Follower.Stop(0);
+        m_log.Clear();
+        Go(here + new Vector3(0.2f, 1.5f, 0f), offset: 1f, action: EAIActionType.EAIAction_Attack);
+        Assert.Equal(["arrived True", "event 2004"], Moves());
+    }
+
+    [Theory]
+    [InlineData(EAIActionType.EAIAction_YiDong, true)]
+    [InlineData(EAIActionType.EAIAction_Attack, false)]
+    public void A_partial_path_is_no_path_the_move_ends_with_code_2_and_says_so_except_for_attacks(EAIActionType action, bool message)
+    {
+        Go(Ground(22, 0), offset: 0.2f, action: action);
+
+        Assert.Equal(EPathStateType.EPathState_None, Follower.state);
+        Assert.Equal(["lua CheckCanFly", .. message ? new[] { "lua ParseMsgCode 53005" } : [], "arrived False", "event 2004"], Moves(lua: true));
+        Assert.Contains("last stop code:2", Follower.DebugStop(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_walking_route_a_player_who_may_fly_takes_off_once_and_flies_straight()
+    {
+        m_answers["CheckCanFly"] = true;
+        var target = Ground(22, 0);
+        Go(target, offset: 0.2f);
+
+        Assert.True(m_user.isFlying);
+        Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
+        Assert.Equal([m_user.position, target], Follower.path!);
+        Assert.Equal(["lua CheckCanFly", "event 2003"], Moves(lua: true));
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 300));
+        Assert.Contains("arrived True", Moves());
+    }
+
+    [Fact]
+    public void A_character_that_cannot_move_ends_with_code_3_after_five_seconds_and_one_held_back_is_never_stuck()
+    {
+        m_user.moveModule!.moveSpeed = 0f;
+        Go(Ground(5, 0), offset: 0.2f);
+        var frames = 0;
+        Assert.True(StepUntil(() => { frames++; return Follower.state == EPathStateType.EPathState_None; }, 400));
+
+        // The condition is asked once more than frames are stepped; the first frame only notes where the player stands.
+        Assert.InRange((frames - 2) * Dt, 5f - (Dt / 2f), 5f + (2 * Dt));
+        Assert.Contains("last stop code:3", Follower.DebugStop(), StringComparison.Ordinal);
+        Assert.Equal(["event 2003", "arrived False", "event 2004"], Moves());
+
+        // Held back (no manual movement): the move neither advances nor counts as stuck.
+        m_log.Clear();
+        m_user.moveModule.moveSpeed = 5f;
+        m_user.CanMove = false;
+        var start = m_user.position;
+        Go(Ground(5, 0), offset: 0.2f);
+        StepFrames(300);
+        Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
+        Assert.Equal(start, m_user.position);
+        m_user.CanMove = true;
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
+        Assert.Contains("arrived True", Moves());
+    }
+
+    [Fact]
+    public void A_last_corner_short_of_the_target_holds_the_character_there_until_the_stuck_time_ends_it()
+    {
+        // Past the mesh edge but within the ends' snapping: the path is complete to the edge.
+        Go(Ground(-5, 0) with { Z = 10.5f }, offset: 0.1f);
+        Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
+        var frames = 0;
+        Assert.True(StepUntil(() => { frames++; return Follower.state == EPathStateType.EPathState_None; }, 600));
+
+        Assert.Equal(9.7f, m_user.position.Z, 1);
+        Assert.Contains("last stop code:3", Follower.DebugStop(), StringComparison.Ordinal);
+        Assert.True(frames * Dt >= 5f);
+    }
+
+    [Fact]
+    public void A_walker_skips_corners_straight_above_it_and_a_route_of_nothing_else_ends_with_code_5()
+    {
+        var here = m_user.position;
+        Go(Ground(5, 0), offset: 0.2f);
+        Follower.OnFindTheWayNotify(true, [here, here + new Vector3(0, 3, 0), Ground(-4, 0)]);
+        Assert.Equal(Ground(-4, 0), Follower.path![^1]);
+        StepFrames(1);
+        Assert.True(m_user.position.X > here.X);
+        Assert.Equal(here.Y, m_user.position.Y, 3);
+
+        m_log.Clear();
+        Follower.OnFindTheWayNotify(true, [m_user.position, m_user.position + new Vector3(0, 3, 0)]);
+        StepFrames(1);
+        Assert.Contains("last stop code:5", Follower.DebugStop(), StringComparison.Ordinal);
+        Assert.Equal(["event 2003", "arrived False", "event 2004"], Moves());
+    }
+
+    [Fact]
+    public void The_camera_follows_after_the_delay_and_waits_out_the_recovery_after_a_hand_turn()
+    {
+        NamedConfigFixture.Open(("client_setting", new CfgClientSettingConfig
+        {
+            common = new CfgCommonSetting { camera_follow_delay = 1f, camera_follow_recover_time = 2f, camera_follow_angle = 30f, camera_follow_stop_angle = 5f, camera_follow_speed = 90f },
+        }));
+        var camera = new SceneObject("camera").AddComponent<CameraControl>();
+        Go(Ground(5, 0), offset: 0.2f, cameraFollow: true);
+
+        StepFrames(25);
+        Assert.False(camera.isCameraFollow);
+        StepFrames(6);
+        Assert.True(camera.isCameraFollow);
+        Assert.Equal((30f, 5f, 90f), camera.cameraFollow);
+
+        camera.StopCameraFollow();
+        Follower.CameraFollowBreak();
+        StepFrames(55);
+        Assert.False(camera.isCameraFollow);
+        StepFrames(10);
+        Assert.True(camera.isCameraFollow);
+
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 300));
+        Assert.False(camera.isCameraFollow);
+    }
+
+    [Fact]
+    public void A_tap_move_raises_no_start_event_and_skips_the_take_off_and_mount_check()
+    {
+        m_answers["CanAutoFly"] = true;
+        Follower.isTouchMove = true;
+        Go(Ground(-4, 0), offset: 0.2f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 100));
+
+        Assert.Equal(["arrived True", "event 2004"], Moves(lua: true));
+        Assert.False(m_user.isFlying);
+    }
+
+    [Theory]
+    [InlineData("CanAutoFly", "flying")]
+    [InlineData("CanAutoRide", "lua OnUserRideMount")]
+    public void A_found_route_lets_the_scripts_take_the_player_off_or_onto_a_mount(string answer, string outcome)
+    {
+        m_answers[answer] = true;
+        Go(Ground(-4, 0), offset: 0.2f);
+
+        if (outcome == "flying")
+        {
+            Assert.True(m_user.isFlying);
+        }
+        else
+        {
+            Assert.Contains(outcome, m_log);
+            Assert.False(m_user.isFlying);
+        }
+    }
+
+    [Fact]
+    public void Stops_from_the_owner_scene_changes_and_fly_states_end_the_move_with_their_codes()
+    {
+        // A stop without a move still tells the owner, but fires nothing.
+        m_ai.navMeshController.Stop(13);
+        Assert.Empty(Moves());
+        Assert.NotNull(m_ai.lastFinishedAction);
+
+        Go(Ground(5, 0), offset: 0.2f);
+        Follower.OnSceneLoadStart(1);
+        Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
+        Follower.OnSceneLoadStart(2);
+        Assert.Contains("last stop code:4", Follower.DebugStop(), StringComparison.Ordinal);
+
+        Go(Ground(5, 0), offset: 0.2f);
+        GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 2 };
+        Follower.ReCalculatePath();
+        Assert.Contains("last stop code:6", Follower.DebugStop(), StringComparison.Ordinal);
+
+        GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1 };
+        Go(Ground(5, 0), offset: 0.2f);
+        m_user.SetFlyStatus(EFlyStateType.EFlyState_Skill, false, false);
+        Assert.Contains("last stop code:7", Follower.DebugStop(), StringComparison.Ordinal);
+
+        m_user.SetFlyStatus(EFlyStateType.EFlyState_Normal, false, false);
+        Go(Ground(5, 0), offset: 0.2f);
+        m_ai.Stop((int)EPathStopType.EPathStop_JoystickMove);
+        Assert.Contains("last stop code:13", Follower.DebugStop(), StringComparison.Ordinal);
+        Assert.Equal(4, Moves().Count(m => m == "arrived False"));
+    }
+
+    private void Go(Vector3 target, float offset, EAIMoveArrivedType type = EAIMoveArrivedType.EType_Normal,
+        EAIActionType action = EAIActionType.EAIAction_YiDong, bool cameraFollow = false)
+    {
+        Follower.position = target;
+        Follower.offset = offset;
+        Follower.arrivedType = type;
+        Follower.actionType = (int)action;
+        Follower.IsCameraFollow = cameraFollow;
+        Follower.OnMoveArrived = result => m_log.Add("arrived " + result);
+        Follower.Start();
+    }
+
+    private List<string> Moves(bool lua = false) => [.. m_log.Where(l => lua || !l.StartsWith("lua ", StringComparison.Ordinal))];
+
+    private static bool StepUntil(Func<bool> done, int frames) => HeadlessHost.RunUntil(done, frames, Dt);
+
+    private static void StepFrames(int frames) => HeadlessHost.Run(frames, Dt);
+
+    private static Vector3 Ground(float x, float z) =>
+        NavMesh.SamplePosition(new Vector3(x, 0.5f, z), out var hit, 1f, NavMesh.AllAreas) ? hit.Position : new Vector3(x, 0f, z);
+
+    /// <summary>The local player, held back from moving by hand while <see cref="CanMove"/> is false.</summary>
+    private sealed class TestUser() : UserEntity(1)
+    {
+        public bool CanMove { get; set; } = true;
+
+        public override bool CanManualMove(bool hasPrompt) => CanMove;
+    }
+
+    /// <summary>Steps the controller once a frame, as combat's manager would.</summary>
+    private sealed class AiDriver : Component
+    {
+        public AIController? Ai { get; set; }
+
+        protected override void Update() => Ai?.DoUpdate(Time.DeltaTime);
+    }
+}
