@@ -167,8 +167,8 @@ public sealed class NavMeshManagerTests : IDisposable
             [new Tovrin.ContentBuilder.Config.SheetTable(GameConfigConst.IntSheetNameStr,
                 [new Tovrin.ContentBuilder.Config.SheetRecord(id, typeId, ConfigTypeRegistry.Encode(new CfgCreatureSheet { id = id, dynamic_block = block }))])],
             [(typeId, typeof(CfgCreatureSheet).FullName!)])));
-        var npc = new CharacterEntity(7, EEntityType.NPC) { creatureSheetId = id };
-        npc.BindInstance(new SceneObject("npc").AddComponent<ActorInstance>());
+        var npc = EntityFixture.Add<NPCEntity>(id, EEntityType.NPC, sheet: (uint)id);
+        npc.entityDisplay.BindInstance(new SceneObject("npc").AddComponent<ActorInstance>());
         return npc;
     }
 
