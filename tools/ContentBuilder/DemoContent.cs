@@ -1,4 +1,5 @@
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
 using Tovrin.Common.Resource;
@@ -23,12 +24,12 @@ public static class DemoContent
         return null;
     }
 
-    /// <summary>The config databases, the scene packages, the other packages and the manifest, without the scripts.</summary>
+    /// <summary>The config databases, the scene packages (with their navigation), the other packages and the manifest, without the scripts.</summary>
     public static void BuildPackagesAndTables(string sources, string output)
     {
         var bundles = Path.Combine(output, PackageLayout.BundleFolder);
         ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(bundles, PackageLayout.ConfigFolder));
-        var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles);
+        var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, new SceneNavigationBaker().Bake);
         PackageBuilder.Build(Path.Combine(sources, "packages"), output, scenes);
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
 using Tovrin.ContentBuilder.Scripts;
@@ -39,8 +40,8 @@ public static class Program
             var configFolder = Path.Combine(bundleRoot, PackageLayout.ConfigFolder);
             var (sheets, configs) = ConfigTableBuilder.Build(Path.Combine(content.FullName, "tables"), configFolder);
             Console.WriteLine($"config databases: {sheets} sheets, {configs} named configs -> {configFolder}");
-            // The navigation baker joins here: it takes each scene's geometry and gives its navigation data.
-            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, bake: null);
+            var baker = new SceneNavigationBaker();
+            var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, baker.Bake);
             Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
             var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");

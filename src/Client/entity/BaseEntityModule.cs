@@ -17,7 +17,13 @@ public class BaseEntityModule
     /// On a partial install, raises the listed bundles' download priority and registers this module to hear when
     /// they are in; true when the caller must show a substitute meanwhile. A pending registration is withdrawn first.
     /// </summary>
-    public virtual bool CheckNeedMiniResUpdate(List<string>? miniResList)
+    public virtual bool CheckNeedMiniResUpdate(List<string>? miniResList) => WaitForMiniRes(ref m_uMiniResRegisterID, miniResList, OnMiniResUpdateComplete);
+
+    /// <summary>
+    /// The partial-install wait of a module or an entity: a pending registration is withdrawn, then the listed bundles
+    /// get raised priority and <paramref name="done"/> is registered for them. False on a complete install or without a list.
+    /// </summary>
+    internal static bool WaitForMiniRes(ref long registration, List<string>? miniResList, Action<bool, object?[]?> done)
     {
         var mini = MiniClientManager.GetInstance();
         if (!mini.isMiniClient)
@@ -25,15 +31,19 @@ public class BaseEntityModule
             return false;
         }
 
-        mini.UnRegisterResUpdateDel(m_uMiniResRegisterID);
-        m_uMiniResRegisterID = -1;
+        if (registration >= 0)
+        {
+            mini.UnRegisterResUpdateDel(registration);
+            registration = -1;
+        }
+
         if (miniResList == null || miniResList.Count == 0)
         {
             return false;
         }
 
         mini.RaiseResPriority(miniResList);
-        m_uMiniResRegisterID = mini.RegisterResUpdateDel(miniResList, OnMiniResUpdateComplete, []);
+        registration = mini.RegisterResUpdateDel(miniResList, done, []);
         return true;
     }
 

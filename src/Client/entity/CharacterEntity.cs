@@ -414,6 +414,20 @@ public abstract class CharacterEntity : BaseEntity
 
     public override void OnHideEntityObj() => HideAllAttachFx();
 
+    /// <summary>The kinds with a model of their own switch the actor first, then bring the effects back.</summary>
+    protected void ShowModelThenEffects()
+    {
+        SetObjShowState(m_IsUseFake);
+        RevertAllAttachFx();
+    }
+
+    /// <summary>The kinds with a model of their own hide the effects first, then switch the actor.</summary>
+    protected void HideEffectsThenModel()
+    {
+        HideAllAttachFx();
+        SetObjShowState(m_IsUseFake);
+    }
+
     public void RevertAllAttachFx()
     {
         if (m_IsUseFake)
@@ -470,29 +484,8 @@ public abstract class CharacterEntity : BaseEntity
     public void UpdateShadowModule() => m_ShadowModule?.OnUpdate();
 
     /// <summary>On a partial install, waits for the listed bundles; true when a substitute must be shown meanwhile.</summary>
-    public virtual bool CheckNeedMiniResUpdate(List<string>? miniResList)
-    {
-        var mini = MiniClientManager.GetInstance();
-        if (!mini.isMiniClient)
-        {
-            return false;
-        }
-
-        if (m_uMiniResRegisterID >= 0)
-        {
-            mini.UnRegisterResUpdateDel(m_uMiniResRegisterID);
-            m_uMiniResRegisterID = -1;
-        }
-
-        if (miniResList == null || miniResList.Count == 0)
-        {
-            return false;
-        }
-
-        mini.RaiseResPriority(miniResList);
-        m_uMiniResRegisterID = mini.RegisterResUpdateDel(miniResList, OnMiniResUpdateComplete, []);
-        return true;
-    }
+    public virtual bool CheckNeedMiniResUpdate(List<string>? miniResList) =>
+        BaseEntityModule.WaitForMiniRes(ref m_uMiniResRegisterID, miniResList, OnMiniResUpdateComplete);
 
     public virtual void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
@@ -759,7 +752,18 @@ public abstract class CharacterEntity : BaseEntity
         curLogicSheet = null;
     }
 
-    /// <summary>The local player tells the scripts it leaves its mount.</summary>
+    /// <summary>The local player mounts through the scripts.</summary>
+    public void OnRideMount()
+    {
+        if (IsUser())
+        {
+            Util.CallMethod("CallMethodFromHost", "OnUserRideMount");
+        }
+    }
+
+    /// <summary>The character's own actor (not the mount's).</summary>
+    public ActorInstance? actorInstance => m_EntityDisplay.ActorInstance;
+
     /// <summary>A paired action takes the character over (or lets it go); until those actions are played it is only recorded.</summary>
     public void SetDongzuoControl(bool state) => m_IsDongzuoConterol = state;
 
@@ -775,18 +779,7 @@ public abstract class CharacterEntity : BaseEntity
     public bool IsSpecialDongzuo() =>
         m_DongzuoID != 0 && SheetCfgManager.GetInstance().GetSheetConfigByID<CfgDongZuoSheet>(m_DongzuoID)?.dongzuo_type == EDongZuoType.EDongZuo_Speical;
 
-    /// <summary>The local player mounts through the scripts.</summary>
-    public void OnRideMount()
-    {
-        if (IsUser())
-        {
-            Util.CallMethod("CallMethodFromHost", "OnUserRideMount");
-        }
-    }
-
-    /// <summary>The character's own actor (not the mount's).</summary>
-    public ActorInstance? actorInstance => m_EntityDisplay.ActorInstance;
-
+    /// <summary>The local player tells the scripts it leaves its mount.</summary>
     public void OnRestMount()
     {
         if (IsUser() && isRealRiding)

@@ -63,6 +63,9 @@ public partial class MoveModule : BaseEntityModule
     /// <summary>The flight floor under the character: a flyer is never placed below it.</summary>
     public float flyGroundHeight => m_FlyGroundHeight;
 
+    /// <summary>The character follows the server's motion now.</summary>
+    public bool isServerFollowing => m_CurBaseMove is OtherEntityMove { isMoveEnd: false };
+
     /// <summary>The strategy moving the character now; none at rest.</summary>
     public BaseMove? curBaseMove => m_CurBaseMove;
 

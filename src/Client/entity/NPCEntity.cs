@@ -195,18 +195,10 @@ public class NPCEntity : CharacterEntity
     }
 
     /// <summary>The actor takes its form first, then the effects come back.</summary>
-    public override void OnShowEntityObj()
-    {
-        SetObjShowState(m_IsUseFake);
-        base.OnShowEntityObj();
-    }
+    public override void OnShowEntityObj() => ShowModelThenEffects();
 
     /// <summary>The effects go first, then the actor takes its form.</summary>
-    public override void OnHideEntityObj()
-    {
-        base.OnHideEntityObj();
-        SetObjShowState(m_IsUseFake);
-    }
+    public override void OnHideEntityObj() => HideEffectsThenModel();
 
     public override void PlayDieEffect(bool start, float elapsedTime)
     {

@@ -34,15 +34,7 @@ public class PetEntity : CharacterEntity
         return true;
     }
 
-    public override void OnShowEntityObj()
-    {
-        SetObjShowState(m_IsUseFake);
-        base.OnShowEntityObj();
-    }
+    public override void OnShowEntityObj() => ShowModelThenEffects();
 
-    public override void OnHideEntityObj()
-    {
-        base.OnHideEntityObj();
-        SetObjShowState(m_IsUseFake);
-    }
+    public override void OnHideEntityObj() => HideEffectsThenModel();
 }

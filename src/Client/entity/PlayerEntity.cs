@@ -421,17 +421,16 @@ public class PlayerEntity : CharacterEntity
         return true;
     }
 
+    /// <summary>The player's pets take the same form.</summary>
     public override void OnShowEntityObj()
     {
-        SetObjShowState(m_IsUseFake);
-        base.OnShowEntityObj();
+        ShowModelThenEffects();
         EntityManager.GetInstance().ShowPlayerPet(true, this);
     }
 
     public override void OnHideEntityObj()
     {
-        base.OnHideEntityObj();
-        SetObjShowState(m_IsUseFake);
+        HideEffectsThenModel();
         EntityManager.GetInstance().ShowPlayerPet(false, this);
     }
 

@@ -444,8 +444,12 @@ public partial class UserEntity : PlayerEntity
         }
     }
 
+    /// <summary>How many times the player heard that its target changed; read by tests and diagnostics.</summary>
+    internal int targetChanges { get; private set; }
+
     public override void TargetChangedNotify()
     {
+        targetChanges++;
         var targets = UserTargetMgr.GetInstance();
         if (targets.GetTargetID() != 0 && EntityManager.GetInstance().GetEntity<CharacterEntity>(targets.GetTargetID()) is { } target
             && targets.IsCanPickTarget)

@@ -27,7 +27,50 @@ public static class LuaBinder
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
+        BindEntityHost(lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua"));
+        BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
     }
+
+    private static void BindEntityHost(LuaClass c) => c
+        .Function("SetEntityAlwaysVisibility", static (int id, bool always) => CallHostFromLua.SetEntityAlwaysVisibility(id, always))
+        .Function("OnEntityLogicTypeChange", static (int id, int type) => CallHostFromLua.OnEntityLogicTypeChange(id, type))
+        .Function("OnEntityStateChange", static (int id, int state) => CallHostFromLua.OnEntityStateChange(id, state))
+        .Function("OnEntityRevive", static (int id) => CallHostFromLua.OnEntityRevive(id))
+        .Function("OnEntityCurHpChange", static (int id, long hp) => CallHostFromLua.OnEntityCurHpChange(id, hp))
+        .Function("SetFightMode", static (int id, int mode) => CallHostFromLua.SetFightMode(id, mode))
+        .Raw("SetEntityState", static call =>
+        {
+            CallHostFromLua.SetEntityState(call.Get<int>(1), call.Get<int>(2), call.Get<bool>(3), call.Get<int>(4), call.Get<float>(5), call.Get<bool>(6),
+                call.Get<float>(7), call.Get<float>(8));
+            return 0;
+        })
+        .Function("ResetEntityState", static (int id) => CallHostFromLua.ResetEntityState(id))
+        .Function("SetStateMapID", static (int id, int map) => CallHostFromLua.SetStateMapID(id, map))
+        .Function("LookAtPoint", static (int id, float x, float y, float z) => CallHostFromLua.LookAtPoint(id, x, y, z))
+        .Function("SetDongzuoFlyState", static (int id, int up, int drop, int dropUp, int gliding) => CallHostFromLua.SetDongzuoFlyState(id, up, drop, dropUp, gliding))
+        .Function("SetEntityMoveSpeed", static (int id, float speed) => CallHostFromLua.SetEntityMoveSpeed(id, speed))
+        .Function("PlayPartnerAction", static (int type) => CallHostFromLua.PlayPartnerAction(type))
+        .Function("PartnerActionShowEnd", static () => CallHostFromLua.PartnerActionShowEnd())
+        .Function("IsClientEntityBuyEntityId", static (int id) => CallHostFromLua.IsClientEntityBuyEntityId(id))
+        .Function("GetSheetIdBuyEntityId", static (int id) => CallHostFromLua.GetSheetIdBuyEntityId(id))
+        .Function("GetClientEntityDistance", static (int sheet) => CallHostFromLua.GetClientEntityDistance(sheet));
+
+    private static void BindEntityFacade(LuaClass c) => c
+        .Raw("InitClientEntity", static call =>
+        {
+            EntityManagerToLua.InitClientEntity(call.Get<int>(1), call.Get<bool>(2), call.Get<int>(3), call.Get<float>(4), call.Get<float>(5), call.Get<float>(6),
+                call.Get<float>(7));
+            return 0;
+        })
+        .Function("CreateClientEntity", static (int sheet, int map, float x, float y, float z, float angle) => EntityManagerToLua.CreateClientEntity(sheet, map, x, y, z, angle))
+        .Function("UpdateClientEntity", static (int sheet, bool follow) => EntityManagerToLua.UpdateClientEntity(sheet, follow))
+        .Function("ResetClientEntity", static (int sheet, int scene, float x, float y, float z, float angle) => EntityManagerToLua.ResetClientEntity(sheet, scene, x, y, z, angle))
+        .Function("DestoryClientEntity", static (int sheet) => EntityManagerToLua.DestoryClientEntity(sheet))
+        .Function("GetNearbyPlayerRoleId", static () => EntityManagerToLua.GetNearbyPlayerRoleId())
+        .Function("UpdateUserEntityGatherNearby", static () => EntityManagerToLua.UpdateUserEntityGatherNearby())
+        .Function("GetNeaybyNpcEntityID", static () => EntityManagerToLua.GetNeaybyNpcEntityID())
+        .Function("GodWeaponSwitch", static (int id, int weapon) => EntityManagerToLua.GodWeaponSwitch(id, weapon))
+        .Function("ForceSetEntityPosition", static (int id, float x, float y, float z) => EntityManagerToLua.ForceSetEntityPosition(id, x, y, z));
 
     private static void BindUtil(LuaClass c) => c
         .Raw("CallMethod", static call => call.PushValues(Util.CallMethod(call.Get<string?>(1), call.Get<string?>(2), VarArgs(call, 3))))

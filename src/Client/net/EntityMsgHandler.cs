@@ -144,12 +144,7 @@ public class EntityMsgHandler : MsgHandlerBase
     public static void OnEntityPositionUpdate(int msgId, PBMsgSceneEntityPosUpdateNotify? notify)
     {
         _ = msgId;
-        if (notify is null || EntityManager.GetInstance().GetEntity(notify.entity_id) is not { } entity || notify.pos is null)
-        {
-            return;
-        }
-
-        if (!FiniteMove(notify.pos, notify.angle, notify.speed, out var pos))
+        if (notify is null || MovingEntity(notify.entity_id, notify.pos, notify.angle, notify.speed, out var pos) is not { } entity)
         {
             return;
         }
@@ -164,12 +159,7 @@ public class EntityMsgHandler : MsgHandlerBase
     public static void OnSceneEntityPosForceUpdateNotify(int msgId, PBMsgSceneEntityPositionResetNotify? notify)
     {
         _ = msgId;
-        if (notify is null || EntityManager.GetInstance().GetEntity(notify.entity_id) is not { } entity || notify.position is null)
-        {
-            return;
-        }
-
-        if (!FiniteMove(notify.position, notify.angle, notify.speed, out var pos))
+        if (notify is null || MovingEntity(notify.entity_id, notify.position, notify.angle, notify.speed, out var pos) is not { } entity)
         {
             return;
         }
@@ -181,12 +171,7 @@ public class EntityMsgHandler : MsgHandlerBase
     public static void OnSceneEntitySameSceneTeleportNotify(int msgId, PBMsgSceneEntitySameSceneTeleportNotify? notify)
     {
         _ = msgId;
-        if (notify is null || EntityManager.GetInstance().GetEntity(notify.entity_id) is not { } entity || notify.position is null)
-        {
-            return;
-        }
-
-        if (!FiniteMove(notify.position, notify.angle, notify.speed, out var pos))
+        if (notify is null || MovingEntity(notify.entity_id, notify.position, notify.angle, notify.speed, out var pos) is not { } entity)
         {
             return;
         }
@@ -431,17 +416,23 @@ public class EntityMsgHandler : MsgHandlerBase
         }
     }
 
-    private static bool FiniteMove(PBPosition position, float angle, float speed, out Vector3 pos)
+    /// <summary>The entity a move notice is for, when it is in view and the notice's position, angle and speed are finite numbers.</summary>
+    private static BaseEntity? MovingEntity(int entityId, PBPosition? position, float angle, float speed, out Vector3 pos)
     {
         pos = default;
+        if (EntityManager.GetInstance().GetEntity(entityId) is not { } entity || position is null)
+        {
+            return null;
+        }
+
         if (FinitePosition(position) is not { } finite || !float.IsFinite(angle) || !float.IsFinite(speed))
         {
             Log.Warning("A move notice with a position, angle or speed that is no finite number is refused");
-            return false;
+            return null;
         }
 
         pos = finite;
-        return true;
+        return entity;
     }
 
     private static void StopUserWalk(BaseEntity entity, int stopCode)

@@ -5,7 +5,7 @@ public class PowerSaving
 {
     private static readonly Owned<PowerSaving?> s_instance = PlatformWorld.Own<PowerSaving?>(null);
 
-    public bool IsPowerSaving { get; private set; }
+    public bool IsPowerSaving { get; internal set; }
 
     public static PowerSaving GetInstance() => s_instance.Value ??= new PowerSaving();
 

@@ -43,6 +43,11 @@ public class SceneTrigger : Component
         remove => s_onExit.Value -= value;
     }
 
+    // The zone's trigger collider meeting another object's collider.
+    protected override void OnTriggerEnter(Collider other) => DoEnterAction(other.Owner);
+
+    protected override void OnTriggerExit(Collider other) => DoExitAction(other.Owner);
+
     /// <summary>An object entered the zone; only objects on the zone's layer count.</summary>
     public void DoEnterAction(SceneObject? go)
     {

@@ -23,4 +23,7 @@ public static class AssetKinds
 
     /// <summary>Baked navigation data, kept as bytes for the navigation runtime.</summary>
     public const string NavMesh = "navmesh";
+
+    /// <summary>Sprites cut from a texture of the same package (JSON, see <see cref="UI.SpriteAtlas"/>).</summary>
+    public const string Atlas = "atlas";
 }

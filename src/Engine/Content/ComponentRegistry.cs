@@ -11,6 +11,9 @@ public static class ComponentRegistry
     [ProcessWide("names of component types: registering a pair again is harmless, and a name never changes its type")]
     private static readonly ConcurrentDictionary<string, Type> s_types = BuiltIn();
 
+    // The engine's own UI components are always there for templates to name.
+    static ComponentRegistry() => UI.UiComponents.Register();
+
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>
     public static void Register<T>(string? name = null)
         where T : Component, new() => Register(name ?? typeof(T).Name, typeof(T));

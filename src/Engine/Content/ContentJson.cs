@@ -4,8 +4,8 @@ using System.Text.Json;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// Reads the JSON files of content (package descriptors, manifests, templates, profiles). Content comes from
-/// outside, so everything that can be wrong with it ends as one <see cref="InvalidDataException"/> naming the
+/// Reads the JSON files of content (package descriptors, manifests, templates, profiles, materials, scenes).
+/// Content comes from outside, so everything that can be wrong with it ends as one <see cref="InvalidDataException"/> naming the
 /// file: text that is not UTF-8, JSON that does not parse, and values the reader cannot take (the JSON
 /// reader signals a wrong type, a bad escape or a number out of range with exceptions of its own).
 /// </summary>

@@ -381,6 +381,9 @@ public sealed class ContentPackage
         AssetKinds.Material => MaterialReader.Parse(info.Name, bytes),
         AssetKinds.Scene => SceneAsset.Parse(info.Name, bytes),
         AssetKinds.NavMesh => new TextAsset(info.Name, bytes),
+
+        // The atlas's texture is another asset: it is looked up when the atlas is finished on the main thread.
+        AssetKinds.Atlas => new PendingAtlas(info.Name, bytes),
         _ => throw new InvalidDataException($"asset \"{info.Name}\" has the unknown kind \"{info.Kind}\""),
     };
 
@@ -494,6 +497,22 @@ public sealed class ContentPackage
         {
             asset = MaterialReader.Build(material, ResolveAsset);
         }
+        else if (decoded is PendingAtlas atlas)
+        {
+            if (!m_decoding.Add(info.Name))
+            {
+                throw new InvalidDataException($"atlas \"{info.Name}\" refers to itself");
+            }
+
+            try
+            {
+                asset = UI.SpriteAtlas.Parse(atlas.Name, atlas.Json, name => Contains(name) ? LoadAsset(name) as ITextureSource : null);
+            }
+            finally
+            {
+                m_decoding.Remove(info.Name);
+            }
+        }
         else if (decoded is TemplateNode node)
         {
             // A template naming itself (directly or through others) would never finish building.
@@ -559,4 +578,6 @@ public sealed class ContentPackage
 
         throw new InvalidDataException($"package {Name} has no asset \"{name}\", nor has any of its loaded dependencies");
     }
+
+    private sealed record PendingAtlas(string Name, byte[] Json);
 }

@@ -22,12 +22,9 @@ internal sealed class MaterialSource
 /// </summary>
 internal static class MaterialReader
 {
-    public static MaterialSource Parse(string name, byte[] json)
-    {
-        try
+    public static MaterialSource Parse(string name, byte[] json) =>
+        ContentJson.Read($"material \"{name}\"", json, 8, root =>
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
-            var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"material \"{name}\" must be a JSON object");
@@ -60,7 +57,7 @@ internal static class MaterialReader
 
             foreach (var p in Members(name, root, "floats"))
             {
-                source.Floats.Add((p.Name, p.Value.GetSingle()));
+                source.Floats.Add((p.Name, ContentJson.Single(p.Value)));
             }
 
             foreach (var p in Members(name, root, "textures"))
@@ -74,12 +71,7 @@ internal static class MaterialReader
             }
 
             return source;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            throw new InvalidDataException($"material \"{name}\" is out of shape: {e.Message}", e);
-        }
-    }
+        });
 
     /// <summary>A shader nobody has gives a material that draws nothing, with a warning, rather than a failed package.</summary>
     public static Material Build(MaterialSource source, Func<string, object?> assets)
@@ -132,7 +124,7 @@ internal static class MaterialReader
 
     private static Vector4 Vector(string name, string what, JsonElement value)
     {
-        var n = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().Select(e => e.GetSingle()).ToArray() : [];
+        var n = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().Select(ContentJson.Single).ToArray() : [];
         return n.Length switch
         {
             3 => new Vector4(n[0], n[1], n[2], 1f),

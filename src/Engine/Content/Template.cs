@@ -15,9 +15,14 @@ internal sealed class TemplateNode
     public float[]? Position;
     public float[]? Rotation;
     public float[]? Scale;
+
+    /// <summary>A UI rectangle: the object gets a rect transform with these placement values.</summary>
+    public TemplateRect? Rect;
     public List<TemplateComponent> Components = [];
     public List<TemplateNode> Children = [];
 }
+
+internal sealed record TemplateRect(float[]? AnchorMin, float[]? AnchorMax, float[]? Pivot, float[]? SizeDelta, float[]? AnchoredPosition);
 
 internal sealed record TemplateComponent(string Type, bool Enabled, IReadOnlyList<(string Field, JsonElement Value)> Fields);
 
@@ -64,6 +69,18 @@ internal static class TemplateReader
             node.Position = Floats(asset, t, "position", 3);
             node.Rotation = Floats(asset, t, "rotation", 3);
             node.Scale = Floats(asset, t, "scale", 3);
+        }
+
+        if (e.TryGetProperty("rect", out var rect))
+        {
+            if (rect.ValueKind != JsonValueKind.Object)
+            {
+                throw new InvalidDataException($"template \"{asset}\": the rect of \"{node.Name}\" must be an object");
+            }
+
+            node.Rect = new TemplateRect(
+                Floats(asset, rect, "anchorMin", 2), Floats(asset, rect, "anchorMax", 2), Floats(asset, rect, "pivot", 2),
+                Floats(asset, rect, "sizeDelta", 2), Floats(asset, rect, "anchoredPosition", 2));
         }
 
         foreach (var c in Items(asset, e, "components"))

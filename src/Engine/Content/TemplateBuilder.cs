@@ -8,9 +8,11 @@ namespace Tovrin.Engine;
 /// <summary>
 /// Builds a parsed template into a scene object tree that stays outside the scene: nothing wakes, nothing
 /// is found by name. <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/> copies it into
-/// the scene, where the copy's components wake. Field values are converted by the field's type; a
-/// reference is <c>{"ref": "child/path"}</c> inside the template ("" is the root) or
-/// <c>{"asset": "name"}</c> for another asset of the package.
+/// the scene, where the copy's components wake. A value fills the field of that name, else a public settable
+/// property of that name (engine components such as colliders and cameras keep their state behind properties);
+/// values are converted by the member's type; a reference is <c>{"ref": "child/path"}</c> inside the template
+/// ("" is the root) or <c>{"asset": "name"}</c> for another asset of the package (a texture asset fills a
+/// texture member); any other object fills a plain record or struct member by member.
 /// </summary>
 internal static class TemplateBuilder
 {
@@ -36,15 +38,15 @@ internal static class TemplateBuilder
             {
                 foreach (var (name, value) in source.Fields)
                 {
-                    var field = FindField(component.GetType(), name)
+                    var member = FindMember(component.GetType(), name)
                         ?? throw new InvalidDataException($"template \"{asset}\": {source.Type} has no field \"{name}\"");
                     try
                     {
-                        field.SetValue(component, Convert(value, field.FieldType, obj, assets));
+                        member.Set(component, Convert(value, member.Type, obj, assets, 0));
                     }
-                    catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException)
+                    catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException or TargetInvocationException or KeyNotFoundException)
                     {
-                        throw new InvalidDataException($"template \"{asset}\": {source.Type}.{name} on \"{component.Owner.Name}\": {e.Message}", e);
+                        throw new InvalidDataException($"template \"{asset}\": {source.Type}.{name} on \"{component.Owner.Name}\": {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}", e);
                     }
                 }
             }
@@ -76,9 +78,17 @@ internal static class TemplateBuilder
 
     private static SceneObject BuildNode(string asset, TemplateNode node, Transform? parent, List<(Component, TemplateComponent)> pending)
     {
-        var obj = new SceneObject(node.Name, register: false) { Tag = node.Tag, Layer = Layer(asset, node) };
+        var obj = new SceneObject(node.Name, register: false, node.Rect is null ? null : new UI.RectTransform()) { Tag = node.Tag, Layer = Layer(asset, node) };
         obj.SetActive(node.Active);
         var t = obj.Transform;
+
+        // Linked first: a rectangle's anchored position is measured in its parent's rectangle.
+        if (parent != null)
+        {
+            t.m_parent = parent;
+            parent.m_children.Add(t);
+        }
+
         if (node.Position is { } p)
         {
             t.LocalPosition = new Vector3(p[0], p[1], p[2]);
@@ -94,10 +104,12 @@ internal static class TemplateBuilder
             t.LocalScale = new Vector3(s[0], s[1], s[2]);
         }
 
-        if (parent != null)
+        if (node.Rect is { } rect && t is UI.RectTransform ui)
         {
-            t.m_parent = parent;
-            parent.m_children.Add(t);
+            static Vector2 Get(float[]? values, Vector2 fallback) => values is null ? fallback : new Vector2(values[0], values[1]);
+            ui.SetPlacement(
+                Get(rect.AnchorMin, ui.AnchorMin), Get(rect.AnchorMax, ui.AnchorMax), Get(rect.SizeDelta, ui.SizeDelta),
+                Get(rect.Pivot, ui.Pivot), Get(rect.AnchoredPosition, Vector2.Zero));
         }
 
         foreach (var source in node.Components)
@@ -144,22 +156,38 @@ internal static class TemplateBuilder
         return (uint)value <= 31 ? value : throw new InvalidDataException($"template \"{asset}\": \"{node.Name}\" has the unknown layer {layer}");
     }
 
-    private static FieldInfo? FindField(Type type, string name)
+    private static Member? FindMember(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             var field = t.GetField(name, FieldFlags | BindingFlags.DeclaredOnly);
-            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType))
+            // Run-time state (what is not cloned) is not the template's to set either.
+            if (field != null && !field.IsInitOnly && !typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NotClonedAttribute), false))
             {
-                return field;
+                return new Member(field.FieldType, field.SetValue);
+            }
+        }
+
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            var property = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (property is { CanWrite: true, SetMethod.IsPublic: true } && property.GetIndexParameters().Length == 0
+                && !typeof(Delegate).IsAssignableFrom(property.PropertyType))
+            {
+                return new Member(property.PropertyType, property.SetValue);
             }
         }
 
         return null;
     }
 
-    private static object? Convert(JsonElement value, Type type, SceneObject root, Func<string, object?> assets)
+    private static object? Convert(JsonElement value, Type type, SceneObject root, Func<string, object?> assets, int depth)
     {
+        if (depth > 16)
+        {
+            throw new InvalidOperationException("values are nested too deeply");
+        }
+
         if (value.ValueKind == JsonValueKind.Null)
         {
             return type.IsValueType ? Activator.CreateInstance(type) : null;
@@ -172,12 +200,27 @@ internal static class TemplateBuilder
                 return Reference(root, path.GetString() ?? "", type);
             }
 
-            if (value.TryGetProperty("asset", out var name))
+            if (value.TryGetProperty("asset", out var name) && type == typeof(UI.Sprite))
+            {
+                return Sprite(value, name.GetString() ?? "", assets);
+            }
+
+            if (value.TryGetProperty("asset", out name))
             {
                 var found = assets(name.GetString() ?? "");
+                if (found is TextureAsset texture && type.IsAssignableFrom(typeof(Texture2D)))
+                {
+                    return texture.Texture;
+                }
+
                 return found != null && type.IsInstanceOfType(found)
                     ? found
                     : throw new InvalidOperationException($"the asset \"{name.GetString()}\" is missing or not a {type.Name}");
+            }
+
+            if (IsRecord(type))
+            {
+                return Record(value, type, root, assets, depth);
             }
         }
 
@@ -219,7 +262,7 @@ internal static class TemplateBuilder
         }
 
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
-            || type == typeof(Color))
+            || type == typeof(Color) || type == typeof(Rect))
         {
             return Vector(value, type);
         }
@@ -231,7 +274,7 @@ internal static class TemplateBuilder
             var array = Array.CreateInstance(element, items.Count);
             for (int i = 0; i < items.Count; i++)
             {
-                array.SetValue(Convert(items[i], element, root, assets), i);
+                array.SetValue(Convert(items[i], element, root, assets, depth + 1), i);
             }
 
             return array;
@@ -244,13 +287,75 @@ internal static class TemplateBuilder
             var list = (IList)Activator.CreateInstance(type, items.Count)!;
             foreach (var item in items)
             {
-                list.Add(Convert(item, element, root, assets));
+                list.Add(Convert(item, element, root, assets, depth + 1));
             }
 
             return list;
         }
 
         throw new InvalidOperationException($"a field of type {type.Name} cannot be set from a template");
+    }
+
+    /// <summary>A plain value type or class of ours: not an engine object, asset, collection or primitive.</summary>
+    private static bool IsRecord(Type type) =>
+        !type.IsPrimitive && !type.IsEnum && type != typeof(string) && !type.IsArray && !type.IsAbstract && !type.IsInterface
+        && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(ContentAsset).IsAssignableFrom(type)
+        && !typeof(IEnumerable).IsAssignableFrom(type) && type.Namespace is not ("System" or "System.Numerics");
+
+    /// <summary>
+    /// A record from a JSON object: through its parameterless constructor (or as a struct) member by member, else
+    /// through the constructor whose parameter names are exactly the object's members.
+    /// </summary>
+    private static object Record(JsonElement value, Type type, SceneObject root, Func<string, object?> assets, int depth)
+    {
+        var members = value.EnumerateObject().ToList();
+        if (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
+        {
+            var record = Activator.CreateInstance(type)!;
+            foreach (var p in members)
+            {
+                var field = type.GetField(p.Name, FieldFlags) is { IsInitOnly: false } settable ? settable : null;
+                var property = field is null ? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public) : null;
+                var memberType = field?.FieldType ?? (property is { CanWrite: true } ? property.PropertyType : null)
+                    ?? throw new InvalidOperationException($"{type.Name} has no member \"{p.Name}\"");
+                var converted = Convert(p.Value, memberType, root, assets, depth + 1);
+                if (field is not null)
+                {
+                    field.SetValue(record, converted);
+                }
+                else
+                {
+                    property!.SetValue(record, converted);
+                }
+            }
+
+            return record;
+        }
+
+        var names = members.Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        var constructor = type.GetConstructors().FirstOrDefault(c =>
+            c.GetParameters().Length == names.Count && c.GetParameters().All(p => p.Name is not null && names.Contains(p.Name)))
+            ?? throw new InvalidOperationException($"{type.Name} has no constructor taking {string.Join(", ", names)}");
+        var arguments = constructor.GetParameters()
+            .Select(p => Convert(value.GetProperty(p.Name!), p.ParameterType, root, assets, depth + 1))
+            .ToArray();
+        return constructor.Invoke(arguments);
+    }
+
+    /// <summary>A sprite: <c>{"asset": "atlas", "sprite": "name"}</c> from an atlas, or a whole texture by its asset name.</summary>
+    private static UI.Sprite Sprite(JsonElement value, string asset, Func<string, object?> assets)
+    {
+        var found = assets(asset);
+        if (value.TryGetProperty("sprite", out var spriteName))
+        {
+            return found is UI.SpriteAtlas atlas
+                ? atlas.GetSprite(spriteName.GetString() ?? "") ?? throw new InvalidOperationException($"the atlas \"{asset}\" has no sprite \"{spriteName.GetString()}\"")
+                : throw new InvalidOperationException($"the asset \"{asset}\" is missing or not an atlas");
+        }
+
+        return found is TextureAsset texture
+            ? UI.Sprite.FromTexture(asset, texture)
+            : throw new InvalidOperationException($"the asset \"{asset}\" is missing or not a texture");
     }
 
     private static List<JsonElement> Items(JsonElement value) =>
@@ -268,6 +373,7 @@ internal static class TemplateBuilder
             (nameof(Quaternion), 3) => Mathematics.Euler(new Vector3(n[0], n[1], n[2])),
             (nameof(Color), 3) => new Color(n[0], n[1], n[2]),
             (nameof(Color), 4) => new Color(n[0], n[1], n[2], n[3]),
+            (nameof(Rect), 4) => new Rect(n[0], n[1], n[2], n[3]),
             _ => null,
         };
         return result ?? throw new InvalidOperationException($"{n.Length} numbers do not make a {type.Name}");
@@ -286,11 +392,13 @@ internal static class TemplateBuilder
             return target.Owner;
         }
 
-        if (typeof(Component).IsAssignableFrom(type))
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
         {
             return target.Owner.GetComponent(type) ?? throw new InvalidOperationException($"\"{path}\" has no {type.Name}");
         }
 
         throw new InvalidOperationException($"a reference cannot fill a field of type {type.Name}");
     }
+
+    private sealed record Member(Type Type, Action<object?, object?> Set);
 }

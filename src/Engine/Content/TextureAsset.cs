@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Tovrin.Engine;
 
 /// <summary>A PNG picture; its size is read from the header, the pixels are decoded by the renderer.</summary>
-public sealed class TextureAsset : ContentAsset
+public sealed class TextureAsset : ContentAsset, ITextureSource
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -30,6 +30,9 @@ public sealed class TextureAsset : ContentAsset
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>A packaged picture never changes.</summary>
+    public int ContentVersion => 0;
 
     public ReadOnlyMemory<byte> Png { get; }
 

@@ -34,6 +34,8 @@ public static class EngineLoop
         Quit,
         Pointer,
         Wheel,
+        Text,
+        Touch,
     }
 
     /// <summary>Draws at step 9; null draws nothing (tests).</summary>
@@ -127,6 +129,19 @@ public static class EngineLoop
 
     public static void PostWheel(float delta) => Post(new HostEvent(EventKind.Wheel, 0, delta, default));
 
+    /// <summary>Text typed or committed by an input method, seen in <see cref="Input.InputString"/> next frame.</summary>
+    public static void PostText(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            Post(new HostEvent(EventKind.Text, 0, 0f, default, text));
+        }
+    }
+
+    /// <summary>A finger went down, moved or lifted, in window pixels from the top-left corner.</summary>
+    public static void PostTouch(int fingerId, TouchPhase phase, Vector2 position) =>
+        Post(new HostEvent(EventKind.Touch, fingerId, (float)phase, position));
+
     /// <summary>Ends the session: every object is destroyed (OnDisable, OnDestroy) and the loop stops playing.</summary>
     public static void Shutdown()
     {
@@ -174,6 +189,12 @@ public static class EngineLoop
                 case EventKind.Wheel:
                     Input.AddWheel(e.Value);
                     break;
+                case EventKind.Text:
+                    Input.AddText(e.Text!);
+                    break;
+                case EventKind.Touch:
+                    Input.SetTouch(e.Code, (TouchPhase)(int)e.Value, e.Position);
+                    break;
                 case EventKind.Focus:
                     SetFocus(e.Value != 0f);
                     break;
@@ -212,6 +233,16 @@ public static class EngineLoop
 
     private static void Render()
     {
+        // The UI brings its meshes and batches up to date whether or not anything draws them.
+        try
+        {
+            UI.UiSystem.PerformUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Error("The UI update failed", e);
+        }
+
         var backend = RenderBackend;
         if (backend is null)
         {
@@ -228,5 +259,5 @@ public static class EngineLoop
         }
     }
 
-    private readonly record struct HostEvent(EventKind Kind, int Code, float Value, Vector2 Position);
+    private readonly record struct HostEvent(EventKind Kind, int Code, float Value, Vector2 Position, string? Text = null);
 }

@@ -100,4 +100,11 @@ public static class HeadlessHost
     public static void InjectPointer(System.Numerics.Vector2 position) => EngineLoop.PostPointer(position);
 
     public static void InjectWheel(float delta) => EngineLoop.PostWheel(delta);
+
+    /// <summary>Types text (characters or a committed input-method string); seen from the next frame.</summary>
+    public static void InjectText(string text) => EngineLoop.PostText(text);
+
+    /// <summary>Puts a finger down, moves or lifts it (window pixels from the top-left corner); seen from the next frame.</summary>
+    public static void InjectTouch(int fingerId, TouchPhase phase, System.Numerics.Vector2 position) =>
+        EngineLoop.PostTouch(fingerId, phase, position);
 }

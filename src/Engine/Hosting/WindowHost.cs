@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
         IsOpen = true;
         m_backend = new RaylibBackend(m_options.FontPaths);
         EngineLoop.RenderBackend = m_backend;
+        Clipboard.Provider = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
         UpdateScreen();
         return true;
     }
@@ -161,6 +162,8 @@ public sealed class WindowHost : IDisposable
         {
             EngineLoop.RenderBackend = null;
         }
+
+        Clipboard.Provider = null;
 
         // Fonts are GL textures: release them while the context still exists.
         m_backend?.Dispose();

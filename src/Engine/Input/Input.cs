@@ -38,6 +38,16 @@ public static class Input
 
     public static bool AnyKeyDown => State.AnyDownFrame == State.Frame;
 
+    /// <summary>The text typed this frame (characters from the keyboard or an input method, in order).</summary>
+    public static string InputString => State.InputString;
+
+    /// <summary>Fingers on the screen this frame (touches injected by the host or by tests).</summary>
+    public static int TouchCount => State.Touches.Count;
+
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
+
     public static bool GetKey(KeyCode key) => Slot(key) is int i && State.Held[i];
 
     public static bool GetKeyDown(KeyCode key) => Slot(key) is int i && State.DownFrame[i] == State.Frame;
@@ -54,8 +64,63 @@ public static class Input
     /// <summary>Opens a new input frame: down/up flags of the last frame expire, the wheel resets.</summary>
     internal static void BeginFrame(int frame)
     {
-        State.Frame = frame;
-        State.MouseWheel = 0f;
+        var keys = State;
+        keys.Frame = frame;
+        keys.MouseWheel = 0f;
+        keys.Typed.Clear();
+        keys.InputString = "";
+
+        // A lifted finger is seen for one frame; the others stand still until they move.
+        var touches = keys.Touches;
+        touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < touches.Count; i++)
+        {
+            touches[i] = touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        }
+    }
+
+    internal static void AddText(string text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            var keys = State;
+            keys.Typed.Append(text);
+            keys.InputString = keys.Typed.ToString();
+        }
+    }
+
+    internal static void SetTouch(int fingerId, TouchPhase phase, Vector2 position)
+    {
+        var touches = State.Touches;
+        int index = -1;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId == fingerId)
+            {
+                index = i;
+            }
+        }
+
+        if (phase == TouchPhase.Began || index < 0)
+        {
+            var touch = new Touch(fingerId, position, Vector2.Zero, index >= 0 || phase == TouchPhase.Began ? TouchPhase.Began : phase, 1);
+            if (index >= 0)
+            {
+                touches[index] = touch;
+            }
+            else
+            {
+                touches.Add(touch);
+            }
+
+            return;
+        }
+
+        var old = touches[index];
+
+        // A finger that went down this frame reports the press first; its movement shows next frame.
+        var newPhase = old.Phase == TouchPhase.Began && phase == TouchPhase.Moved ? TouchPhase.Began : phase;
+        touches[index] = old with { Position = position, DeltaPosition = old.DeltaPosition + (position - old.Position), Phase = newPhase };
     }
 
     internal static void SetKey(KeyCode key, bool down)
@@ -102,7 +167,10 @@ public static class Input
         public readonly int[] UpFrame = NeverFrames();
         public int Frame;
         public int AnyDownFrame = -1;
+        public readonly List<Touch> Touches = [];
+        public readonly System.Text.StringBuilder Typed = new();
         public Vector2 MousePosition;
         public float MouseWheel;
+        public string InputString = "";
     }
 }

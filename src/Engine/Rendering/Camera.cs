@@ -6,9 +6,10 @@ namespace Tovrin.Engine;
 /// Draws the renderers on the layers of its <see cref="CullingMask"/> into its viewport (a rectangle of the screen,
 /// or of its <see cref="TargetTexture"/>). Cameras draw in increasing <see cref="Depth"/>, before the UI. The view
 /// looks along the object's +Z. Screen points are pixels from the bottom-left corner with z the distance along the
-/// view; viewport points run 0..1 across the camera's rectangle.
+/// view; viewport points run 0..1 across the camera's rectangle. Camera and world canvases of the UI draw through
+/// it as their <see cref="UI.IUiCamera"/>.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, UI.IUiCamera
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -197,6 +198,20 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    // The UI projects with GL's clip depth: -1 at the near plane, 1 at the far one (z' = 2z - w).
+    private static readonly Matrix4x4 s_depthToUi = new(1f, 0f, 0f, 0f, 0f, 1f, 0f, 0f, 0f, 0f, 2f, 0f, 0f, 0f, -1f, 1f);
+
+    Matrix4x4 UI.IUiCamera.ViewProjection => ViewProjectionMatrix * s_depthToUi;
+
+    Rect UI.IUiCamera.PixelRect
+    {
+        get
+        {
+            var (x, y, w, h) = PixelRect;
+            return new Rect(x, y, w, h);
+        }
+    }
 
     /// <summary>Viewport point (0..1 across the rectangle) and distance along the view of a world point.</summary>
     public Vector3 WorldToViewportPoint(Vector3 position)

@@ -10,6 +10,7 @@ public static class FontLocator
 {
     public const string CjkFontFileName = "DroidSansFallbackFull.ttf";
     public const string LatinFontFileName = "DejaVuSans.ttf";
+    public const string LatinBoldFontFileName = "DejaVuSans-Bold.ttf";
     public static string EnvironmentVariable => Application.Identifier.ToUpperInvariant() + "_FONT";
 
     private static readonly Owned<string?> s_overridePath = EngineWorld.Own<string?>(null);

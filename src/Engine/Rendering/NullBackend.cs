@@ -11,6 +11,7 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
     private readonly List<string> m_texts = [];
     private readonly List<RecordedCamera> m_cameras = [];
     private readonly List<RecordedCamera> m_spare = [];
+    private readonly List<UI.UiDrawCommand> m_uiCommands = [];
 
     public NullBackend(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
@@ -31,6 +32,8 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
     public IReadOnlyList<RecordedCamera> LastFrameCameras => m_cameras;
 
     public RenderPipeline Pipeline { get; } = new();
+    /// <summary>The UI drawing of the last rendered frame: batches, mask pushes and pops, in order.</summary>
+    public IReadOnlyList<UI.UiDrawCommand> LastFrameUiCommands => m_uiCommands;
 
     public void Render()
     {
@@ -57,7 +60,8 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
             m_cameras.Add(record);
         }
 
-        UiRendering.Draw(this);
+        m_uiCommands.Clear();
+        m_uiCommands.AddRange(UI.UiSystem.DrawList.Commands);
         ScreenOverlays.DrawAll(this);
     }
 

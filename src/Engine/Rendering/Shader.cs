@@ -183,6 +183,20 @@ public sealed class Shader
             return null;
         }
 
+        var text = Embedded(file);
+        if (name == TransparentName && text is not null && Embedded("lit.glsl") is { } lit)
+        {
+            // The blended surface is the lit one's body under its own version line and pragmas.
+            var body = string.Join('\n', lit.Split('\n').Where(static l => !l.TrimStart().StartsWith("#version", StringComparison.Ordinal)
+                && !l.TrimStart().StartsWith("#pragma queue", StringComparison.Ordinal)));
+            return text + body;
+        }
+
+        return text;
+    }
+
+    private static string? Embedded(string file)
+    {
         using var stream = typeof(Shader).Assembly.GetManifestResourceStream("Tovrin.Engine.Shaders." + file);
         if (stream is null)
         {

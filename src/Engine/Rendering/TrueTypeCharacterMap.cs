@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Tovrin.Engine;
 
 /// <summary>
@@ -45,27 +43,27 @@ internal sealed class TrueTypeCharacterMap
     {
         try
         {
-            var cmap = FindTable(font, "cmap"u8);
+            var cmap = TrueTypeBytes.FindTable(font, "cmap"u8);
             if (cmap < 0)
             {
                 return null;
             }
 
-            var count = U16(font, cmap + 2);
+            var count = TrueTypeBytes.U16(font, cmap + 2);
             int format4 = -1, format12 = -1;
             for (var i = 0; i < count; i++)
             {
                 var record = cmap + 4 + (8 * i);
-                var platform = U16(font, record);
-                var encoding = U16(font, record + 2);
-                var offset = cmap + (int)U32(font, record + 4);
+                var platform = TrueTypeBytes.U16(font, record);
+                var encoding = TrueTypeBytes.U16(font, record + 2);
+                var offset = cmap + (int)TrueTypeBytes.U32(font, record + 4);
                 var unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
                 if (!unicode)
                 {
                     continue;
                 }
 
-                var format = U16(font, offset);
+                var format = TrueTypeBytes.U16(font, offset);
                 if (format == 12 && format12 < 0)
                 {
                     format12 = offset;
@@ -85,31 +83,15 @@ internal sealed class TrueTypeCharacterMap
         }
     }
 
-    private static int FindTable(ReadOnlySpan<byte> font, ReadOnlySpan<byte> tag)
-    {
-        var tables = U16(font, 4);
-        for (var i = 0; i < tables; i++)
-        {
-            var entry = 12 + (16 * i);
-            if (Slice(font, entry, 4).SequenceEqual(tag))
-            {
-                var offset = (int)U32(font, entry + 8);
-                return offset >= 0 && offset < font.Length ? offset : -1;
-            }
-        }
-
-        return -1;
-    }
-
     private static List<(int, int)> ReadFormat4(ReadOnlySpan<byte> font, int table)
     {
-        var segments = U16(font, table + 6) / 2;
+        var segments = TrueTypeBytes.U16(font, table + 6) / 2;
         var ends = table + 14;
         var starts = ends + (2 * segments) + 2;
         var ranges = new List<(int, int)>(segments);
         for (var i = 0; i < segments; i++)
         {
-            int start = U16(font, starts + (2 * i)), end = U16(font, ends + (2 * i));
+            int start = TrueTypeBytes.U16(font, starts + (2 * i)), end = TrueTypeBytes.U16(font, ends + (2 * i));
             // The closing segment 0xFFFF..0xFFFF maps nothing.
             if (start <= end && start != 0xFFFF)
             {
@@ -122,7 +104,7 @@ internal sealed class TrueTypeCharacterMap
 
     private static List<(int, int)> ReadFormat12(ReadOnlySpan<byte> font, int table)
     {
-        var groups = U32(font, table + 12);
+        var groups = TrueTypeBytes.U32(font, table + 12);
         // Each group takes 12 bytes: a count the file cannot hold is damage, not a reason to allocate.
         if (groups > (uint)(font.Length - table) / 12)
         {
@@ -133,7 +115,7 @@ internal sealed class TrueTypeCharacterMap
         for (var i = 0; i < (int)groups; i++)
         {
             var group = table + 16 + (12 * i);
-            uint start = U32(font, group), end = U32(font, group + 4);
+            uint start = TrueTypeBytes.U32(font, group), end = TrueTypeBytes.U32(font, group + 4);
             if (start <= end && end <= 0x10FFFF)
             {
                 ranges.Add(((int)start, (int)end));
@@ -161,11 +143,4 @@ internal sealed class TrueTypeCharacterMap
 
         return [.. merged];
     }
-
-    private static ushort U16(ReadOnlySpan<byte> font, int offset) => BinaryPrimitives.ReadUInt16BigEndian(Slice(font, offset, 2));
-
-    private static uint U32(ReadOnlySpan<byte> font, int offset) => BinaryPrimitives.ReadUInt32BigEndian(Slice(font, offset, 4));
-
-    private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> font, int offset, int length) =>
-        offset < 0 || offset > font.Length - length ? throw new ArgumentOutOfRangeException(nameof(font)) : font.Slice(offset, length);
 }

@@ -286,8 +286,13 @@ public class Transform : Component
         }
 
         var siblings = m_parent.m_children;
+        int before = siblings.IndexOf(this);
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        if (siblings.IndexOf(this) != before)
+        {
+            m_parent.OnChildrenChanged();
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -322,6 +327,7 @@ public class Transform : Component
         }
 
         bool building = Owner.m_building;
+        var oldParent = m_parent;
         if (m_parent is not null)
         {
             m_parent.m_children.Remove(this);
@@ -360,6 +366,10 @@ public class Transform : Component
         {
             Lifecycle.PropagateActive(Owner, active);
         }
+
+        OnParentChanged();
+        oldParent?.OnChildrenChanged();
+        newParent?.OnChildrenChanged();
     }
 
     /// <summary>Copies placement and hierarchy from the plain transform this one replaces.</summary>
@@ -413,6 +423,21 @@ public class Transform : Component
         return length > 1e-12f && float.IsFinite(length) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
+    /// <summary>The world placement turned stale (this node or one above it moved); UI rects tell their canvas.</summary>
+    private protected virtual void OnPlacementInvalidated()
+    {
+    }
+
+    /// <summary>The transform moved under another parent (after activation followed it).</summary>
+    private protected virtual void OnParentChanged()
+    {
+    }
+
+    /// <summary>A child came, went or changed its place among the children.</summary>
+    private protected virtual void OnChildrenChanged()
+    {
+    }
+
     private static float Divide(float a, float b) => b == 0f ? 0f : a / b;
 
     private void Invalidate()
@@ -425,6 +450,7 @@ public class Transform : Component
 
         m_dirty = true;
         m_inverseDirty = true;
+        OnPlacementInvalidated();
         if (m_colliders is { Count: > 0 })
         {
             Physics.OnTransformChanged(m_colliders);

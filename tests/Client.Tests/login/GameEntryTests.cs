@@ -33,7 +33,7 @@ public sealed class GameEntryTests : LoginFixture
         answer.kuafu = true;
         answer.world_level = 40;
         answer.user_cmd = 1;
-        answer.entity_list.Add(new PBEntityData { entity_id = 900, entity_type = 1 });
+        answer.entity_list.Add(new PBEntityData { entity_id = 900, entity_type = 1, pos = new PBPosition() });
         Login.OnEnterGameSceneResponse(65650, answer);
 
         Assert.Equal(

@@ -120,7 +120,7 @@ public abstract class LoginFixture : IDisposable
         var answer = new PBProto.PBMsgEnterGameSceneResponse { return_code = code, role_id = roleId, server_time = 1_700_000_000, gateway_id = 1 };
         if (code == 0)
         {
-            answer.user_entity = new PBProto.PBEntityData { entity_id = roleId, entity_type = 1, role_main_data = new PBProto.PBRoleMainData { role_id = roleId, role_name = "r" } };
+            answer.user_entity = new PBProto.PBEntityData { entity_id = roleId, entity_type = 1, pos = new PBProto.PBPosition(), role_main_data = new PBProto.PBRoleMainData { role_id = roleId, role_name = "r" } };
         }
 
         return answer;

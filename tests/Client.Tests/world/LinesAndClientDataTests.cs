@@ -53,7 +53,7 @@ public sealed class LinesAndClientDataTests : SceneFixture
 
         Configs.Configs["zhanhun_config"] = new CfgZhanhunConfig { client_info = new CfgZhanhunClient { pin_upgrade_time = 1.5f, ui_scene_camera_id = 40 } };
         var camera = new CfgUISceneCameraInfo();
-        Configs.Rows[40] = new CfgUISceneCameraSheet { id = 40, list = { camera } };
+        Configs.Add(40, new CfgUISceneCameraSheet { id = 40, list = { camera } });
 
         Assert.Equal(1.5f, zhanhun.GetPinUpgradeTime());
         Assert.Same(camera, zhanhun.GetInstanceCameraParams());

@@ -160,16 +160,15 @@ public sealed class NavMeshManagerTests : IDisposable
 
     private static CharacterEntity Npc(int id, CfgDynamicBlockInfo block)
     {
-        var typeId = ConfigTypeRegistry.FindTypeId(typeof(CfgCreatureSheet).FullName)!.Value;
-        SheetDatabase.instance.ResetData();
-        SheetDatabase.instance.Add2DatabaseFromStream(new MemoryStream(Tovrin.ContentBuilder.Config.ConfigDatabaseWriter.WriteSheetDatabase(
-            GameConfigConst.SheetConfigFileName,
-            [new Tovrin.ContentBuilder.Config.SheetTable(GameConfigConst.IntSheetNameStr,
-                [new Tovrin.ContentBuilder.Config.SheetRecord(id, typeId, ConfigTypeRegistry.Encode(new CfgCreatureSheet { id = id, dynamic_block = block }))])],
-            [(typeId, typeof(CfgCreatureSheet).FullName!)])));
-        var npc = EntityFixture.Add<NPCEntity>(id, EEntityType.NPC, sheet: (uint)id);
+        var npc = new RowNpc(new CfgCreatureSheet { id = id, dynamic_block = block });
         npc.entityDisplay.BindInstance(new SceneObject("npc").AddComponent<ActorInstance>());
         return npc;
+    }
+
+    /// <summary>A creature that has its row without a record.</summary>
+    private sealed class RowNpc(CfgCreatureSheet row) : NPCEntity
+    {
+        public override CfgCreatureSheet? cfgCreatureSheet => row;
     }
 
     private static float Ground(Vector3 p) => NavMesh.SamplePosition(p, out var hit, 1f, NavMesh.AllAreas) ? hit.Position.Y : float.NaN;

@@ -8,56 +8,10 @@ using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Net;
+using Tovrin.Tests.Config;
 using Tovrin.Tests.Resource;
 
 namespace Tovrin.Tests.World;
-
-/// <summary>Scene rows and named configs kept in memory, standing in for the config databases.</summary>
-public sealed class FakeConfigs : ISheetCfgManager, IFileCfgManager
-{
-    public Dictionary<int, object> Rows { get; } = [];
-
-    public Dictionary<string, object> Configs { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>How many times each named config was asked for.</summary>
-    public Dictionary<string, int> ConfigReads { get; } = new(StringComparer.Ordinal);
-
-    public void OnInit()
-    {
-    }
-
-    public void Clear()
-    {
-    }
-
-    public T? GetSheetConfigByID<T>(int id)
-        where T : class => Rows.TryGetValue(id, out var row) ? row as T : null;
-
-    public T? GetSheetConfigByID<T>(int id, string sheetName)
-        where T : class => GetSheetConfigByID<T>(id);
-
-    public object? GetSheetConfigByID(int id, string sheetName, Type type) => Rows.TryGetValue(id, out var row) && type.IsInstanceOfType(row) ? row : null;
-
-    public byte[]? GetSheetBytesByID(string sheetName, int sheetType, int id) => null;
-
-    public T? GetXmlConfigByName<T>(string xmlName)
-        where T : class
-    {
-        ConfigReads[xmlName] = ConfigReads.GetValueOrDefault(xmlName) + 1;
-        return Configs.TryGetValue(xmlName, out var config) ? config as T : null;
-    }
-
-    public byte[]? GetXMLBytesByName(string xmlName, out string xmlType)
-    {
-        xmlType = string.Empty;
-        return null;
-    }
-
-    public T? GetXmlConfigByText<T>(string? text)
-        where T : class, new() => null;
-
-    public List<string> GetAllXmlList() => [];
-}
 
 /// <summary>Runs the manager singletons' per-frame update, as the game root does once the game runs.</summary>
 public sealed class ManagerTicker : Component
@@ -140,7 +94,7 @@ public abstract class SceneFixture : IDisposable
             row.client = new CfgSceneClient { scene_res = sceneRes, scene_name = "scene " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         }
 
-        Configs.Rows[id] = row;
+        Configs.Add(id, row);
         return row;
     }
 

@@ -38,6 +38,29 @@ public sealed class SceneLifeTests : IDisposable
         Assert.Equal(afterExit, target.ActiveSelf);
     }
 
+    [Fact]
+    public void A_zone_with_a_trigger_collider_acts_when_the_player_walks_in_and_out()
+    {
+        var target = new SceneObject("Door");
+        target.SetActive(false);
+        var zone = new SceneObject("Zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 4, 4);
+        box.IsTrigger = true;
+        zone.AddComponent<SceneTrigger>().m_Target = target;
+        var player = new SceneObject("Player") { Layer = 29 };
+        player.Transform.Position = new Vector3(-10, 0, 0);
+        player.AddComponent<SphereCollider>().Radius = 0.5f;
+
+        player.Transform.Position = Vector3.Zero;
+        HeadlessHost.Run(3);
+        Assert.True(target.ActiveSelf);
+
+        player.Transform.Position = new Vector3(10, 0, 0);
+        HeadlessHost.Run(3);
+        Assert.False(target.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -98,13 +121,14 @@ public sealed class SceneLifeTests : IDisposable
     [Fact]
     public void An_effect_plays_one_metre_ahead_of_its_entity_else_at_the_player()
     {
+        // A record's angle 0 faces +x.
         EntityFixture.AddUser(5, pos: new Vector3(10, 0, 10));
         var fx = new SceneFxManager();
 
         fx.PlaySceneFx("a", 5, false);
         fx.PlaySceneFx("b", 99, false);
 
-        Assert.Equal([new Vector3(10, 0, 11), new Vector3(10, 0, 10)], fx.m_ActiveFxInstanceList.Select(f => f.Transform.LocalPosition));
+        Assert.Equal([new Vector3(11, 0, 10), new Vector3(10, 0, 10)], fx.m_ActiveFxInstanceList.Select(f => f.Transform.LocalPosition));
     }
 
     [Fact]

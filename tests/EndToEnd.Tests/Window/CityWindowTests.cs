@@ -28,6 +28,12 @@ public sealed class CityWindowTests : DemoWorldFixture
             Assert.True(host.RunFrame());
         }
 
+        // Every shader the city draws with compiled on the GL (the fountain's water is the blended one).
+        var shaders = SceneLoader.ActiveScene!.Root!.GetComponentsInChildren<MeshRenderer>()
+            .SelectMany(r => r.SharedMaterials).Select(m => m?.Shader).OfType<Shader>().Distinct().ToList();
+        Assert.Contains(shaders, s => s.Name == Shader.TransparentName);
+        Assert.All(shaders, s => Assert.True(s.IsSupported, $"{s.Name} did not compile"));
+
         using var image = new Screenshot(shot);
         var sky = image.Average(0, 0, Width, Height / 10);
         Assert.True(sky.Z > sky.X + 0.25f && sky.Z > sky.Y + 0.1f, $"the top is not sky: {sky}");

@@ -9,7 +9,7 @@ public abstract class WindowFixture : IDisposable
 
     protected WindowFixture()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them through scripts/test, which starts a virtual screen");
         AppPaths.Configure(Folder.File("data"), null);
     }
 

@@ -39,6 +39,23 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void Typed_characters_reach_the_frame_as_text_chinese_and_astral_ones_included()
+    {
+        foreach (var c in new[] { 'a', '中', '文' })
+        {
+            m_window.Typed.Enqueue(c);
+        }
+
+        m_window.Typed.Enqueue(0x1F600);
+        m_window.Typed.Enqueue(0xD800);
+        Frame();
+        Assert.Equal("a中文\U0001F600", Input.InputString);
+
+        Frame();
+        Assert.Equal("", Input.InputString);
+    }
+
+    [Fact]
     public void A_key_pressed_and_released_between_two_frames_is_seen_down_and_up_in_one_frame()
     {
         m_window.Tap((int)KeyCode.Space);
@@ -128,6 +145,10 @@ public sealed class WindowInputTests : IDisposable
         public void Tap(int key) => m_pressed.Enqueue(key);
 
         public int NextPressedKey() => m_pressed.Count > 0 ? m_pressed.Dequeue() : 0;
+
+        public Queue<int> Typed { get; } = new();
+
+        public int NextCharacter() => Typed.Count > 0 ? Typed.Dequeue() : 0;
 
         public bool IsKeyDown(int key) => m_down.Contains(key);
 

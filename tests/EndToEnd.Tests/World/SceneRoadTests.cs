@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tovrin.Engine;
 using Tovrin.Sandbox.Scene;
 
@@ -16,6 +17,9 @@ public sealed class SceneRoadTests : DemoWorldFixture
         var spawn = Scene.Scenes.Arrival(1001, 1).Position;
         Assert.Equal(spawn, EntityManager.GetInstance().userEntity!.position);
         Assert.NotNull(SceneObject.Find("NodeLevelInfo/low_root"));
+        // The city's navigation came with it: the street is walkable, inside the tower is not.
+        Assert.True(OnMesh(spawn));
+        Assert.False(OnMesh(new Vector3(0, 0, 30)));
 
         Scene.SwitchScene(Session, 1002, spawnId: 2);
         WaitLoaded(1002, 2);
@@ -23,7 +27,9 @@ public sealed class SceneRoadTests : DemoWorldFixture
         Assert.Equal(["field"], SceneLoader.LoadedScenes.Select(s => s.Name));
 
         // The field's terrain is solid where the player arrives.
-        Assert.True(Tovrin.Engine.Physics.Raycast(Scene.Scenes.Arrival(1002, 2).Position + new System.Numerics.Vector3(0, 50, 0), -System.Numerics.Vector3.UnitY, out _));
+        Assert.True(Tovrin.Engine.Physics.Raycast(Scene.Scenes.Arrival(1002, 2).Position + new Vector3(0, 50, 0), -Vector3.UnitY, out var ground));
+        Assert.Single(NavMesh.Instances);
+        Assert.True(OnMesh(ground.Point));
 
         Scene.SwitchScene(Session, 1001, spawnId: 2);
         WaitLoaded(1001, 3);
@@ -39,6 +45,7 @@ public sealed class SceneRoadTests : DemoWorldFixture
         Assert.All(scenePackages, r => Assert.True(r.refCount == 0 && r.assetBundle is null, $"{r} still held"));
         Assert.Equal(["login"], SceneLoader.LoadedScenes.Select(s => s.Name));
         Assert.Null(SceneObject.Find("Terrain"));
+        Assert.Single(NavMesh.Instances);
     }
 
     [Fact]
@@ -61,4 +68,7 @@ public sealed class SceneRoadTests : DemoWorldFixture
         WaitLoaded(portal.Target, 2);
         Assert.Equal("field", SceneLoader.ActiveScene!.Name);
     }
+
+    private static bool OnMesh(Vector3 p) =>
+        NavMesh.SamplePosition(p, out var hit, 1f, NavMesh.AllAreas) && MathF.Abs(hit.Position.X - p.X) < 0.05f && MathF.Abs(hit.Position.Z - p.Z) < 0.05f;
 }

@@ -26,6 +26,24 @@ public sealed class NullBackendTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_records_the_UI_it_would_draw()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Tovrin.Engine.UI.RectTransform>();
+        canvas.AddComponent<Tovrin.Engine.UI.Canvas>();
+        var image = new SceneObject("Image");
+        image.AddComponent<Tovrin.Engine.UI.RectTransform>().SetParent(canvas.Transform, false);
+        image.AddComponent<Tovrin.Engine.UI.Image>();
+
+        HeadlessHost.Step();
+        var command = Assert.Single(backend.LastFrameUiCommands);
+        Assert.Equal(Tovrin.Engine.UI.UiDrawCommandKind.Draw, command.Kind);
+        Assert.Equal(4, command.Batch!.VertexCount);
+    }
+
+    [Fact]
     public void A_failing_overlay_is_logged_and_the_others_still_draw()
     {
         var backend = new NullBackend();

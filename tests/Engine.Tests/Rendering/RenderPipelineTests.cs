@@ -15,6 +15,36 @@ public sealed class RenderPipelineTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_UI_sees_a_point_through_a_camera_at_the_camera_s_own_pixel_with_GL_depth(bool orthographic)
+    {
+        var camera = new SceneObject("Cam").AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.Transform.Position = new Vector3(1, 2, 3);
+        camera.Transform.Rotation = Mathematics.Euler(10, 30, 0);
+        camera.Rect = new Vector4(0.5f, 0f, 0.5f, 1f);
+        Tovrin.Engine.UI.IUiCamera ui = camera;
+        var t = camera.Transform;
+        var point = t.Position + (t.Forward * 10f) + (t.Right * 1.5f) + (t.Up * 0.5f);
+
+        var own = camera.WorldToScreenPoint(point);
+        var seen = Tovrin.Engine.UI.UiCameraMath.WorldToScreenPoint(ui, point);
+        Assert.Equal(own.X, seen.X, 2);
+        Assert.Equal(own.Y, seen.Y, 2);
+        Assert.Equal(own.Z, seen.Z, 3);
+        Assert.True(ui.PixelRect.X > 0 && own.X > ui.PixelRect.X, "the point lands in the right half");
+        var ray = Tovrin.Engine.UI.UiCameraMath.ScreenPointToRay(ui, new Vector2(own.X, own.Y));
+        Assert.True(Vector3.Distance(camera.ScreenPointToRay(own).Direction, ray.Direction) < 1e-3f);
+
+        foreach (var (distance, depth) in new[] { (camera.NearClipPlane, -1f), (camera.FarClipPlane, 1f) })
+        {
+            var clip = Vector4.Transform(new Vector4(t.Position + (t.Forward * distance), 1f), ui.ViewProjection);
+            Assert.Equal(depth, clip.Z / clip.W, 3);
+        }
+    }
+
     [Fact]
     public void Cameras_draw_by_depth_and_see_only_their_layers()
     {

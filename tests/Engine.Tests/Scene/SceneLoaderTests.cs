@@ -81,6 +81,38 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void By_default_a_scene_s_navigation_data_is_a_live_mesh_while_the_scene_is_loaded()
+    {
+        SceneLoader.Navigation = NavMeshSceneNavigation.Instance;
+        OpenCommon();
+        OpenTown(NavMeshBuilder.BuildNavMeshData(NavSources.Settings(), [NavSources.Quad(new Vector3(-5, 0, -5), new Vector3(5, 0, 5), 0)]));
+        Open(Package("scenes/field.bundle", "field", """{"template": "field_objects"}""", """{"name": "field_objects"}"""));
+
+        Load("town");
+        Assert.Single(NavMesh.Instances);
+        Assert.True(NavMesh.SamplePosition(new Vector3(1, 0.5f, 2), out _, 1f, NavMesh.AllAreas));
+
+        Load("field");
+        Assert.Empty(NavMesh.Instances);
+        Assert.False(NavMesh.SamplePosition(new Vector3(1, 0.5f, 2), out _, 1f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void A_scene_whose_navigation_data_does_not_read_loads_without_a_mesh()
+    {
+        using var log = new CaptureLogSink();
+        SceneLoader.Navigation = NavMeshSceneNavigation.Instance;
+        OpenCommon();
+        OpenTown();
+
+        var town = Load("town");
+
+        Assert.True(town.IsLoaded);
+        Assert.Empty(NavMesh.Instances);
+        Assert.True(log.Contains(LogLevel.Warning, "navigation data is not usable"));
+    }
+
+    [Fact]
     public void A_single_load_takes_every_loaded_scene_and_loose_object_away_and_an_additive_one_keeps_them()
     {
         OpenCommon();
@@ -189,7 +221,7 @@ public sealed class SceneLoaderTests : IDisposable
         ("stone.json", Utf8("""{"shader": "Tovrin/Lit", "color": [0.5, 0.5, 0.5], "textures": {"_MainTex": "tex"}}""")),
         ("tex.png", Png(2, 2))));
 
-    private static void OpenTown()
+    private static void OpenTown(byte[]? navigation = null)
     {
         var heights = new byte[9 * 4];
         for (int i = 0; i < 9; i++)
@@ -208,7 +240,7 @@ public sealed class SceneLoaderTests : IDisposable
             ("town.json", Utf8(Town)),
             ("objects.json", Utf8(TownTemplate)),
             ("heights.bin", heights),
-            ("nav.bin", [1, 2, 3, 4])));
+            ("nav.bin", navigation ?? [1, 2, 3, 4])));
     }
 
     private static byte[] Package(string bundle, string scene, string description, string template, string? dependencies = null) => Zip(

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.ContentBuilder.Scenes;
 using Tovrin.Engine;
 
 namespace Tovrin.ContentBuilder.Navigation;
@@ -40,6 +41,29 @@ public sealed class SceneNavigationBaker
         ArgumentNullException.ThrowIfNull(root);
         var sources = Gather(root);
         return sources.Count == 0 ? null : NavMeshBuilder.BuildNavMeshData(Settings, sources);
+    }
+
+    /// <summary>
+    /// The navigation data for geometry the scene builder gathered (already in world space, each part with its
+    /// area name); null when none of it is walkable ground.
+    /// </summary>
+    public byte[]? Bake(SceneGeometry geometry)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        if (!geometry.Parts.Any(static p => p.Walkable && p.Indices.Length > 0))
+        {
+            return null;
+        }
+
+        var notWalkable = NavMeshAreas.GetAreaFromName(NotWalkable);
+        var sources = new List<NavMeshBuildSource>(geometry.Parts.Count);
+        foreach (var part in geometry.Parts)
+        {
+            var area = part.Walkable ? Area(part.Area) : notWalkable;
+            sources.Add(new NavMeshBuildSource(part.Vertices, part.Indices, area == notWalkable ? NavMeshBuildSource.NotWalkable : area, Matrix4x4.Identity));
+        }
+
+        return NavMeshBuilder.BuildNavMeshData(Settings, sources);
     }
 
     internal List<NavMeshBuildSource> Gather(SceneObject root)

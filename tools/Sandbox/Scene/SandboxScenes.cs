@@ -19,6 +19,7 @@ public sealed class SandboxScenes
 
     public SandboxScenes(string? contentFolder, IEnumerable<(int Id, string Name)>? table = null)
     {
+        ContentFolder = contentFolder;
         foreach (var (id, name) in table ?? Demo.AsEnumerable())
         {
             m_scenes[id] = (name, Read(contentFolder, name));
@@ -26,6 +27,9 @@ public sealed class SandboxScenes
     }
 
     public IEnumerable<int> Ids => m_scenes.Keys;
+
+    /// <summary>The packaged content the scenes were read from; none without one.</summary>
+    public string? ContentFolder { get; }
 
     public bool Contains(int sceneId) => m_scenes.ContainsKey(sceneId);
 

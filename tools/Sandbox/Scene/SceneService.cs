@@ -20,6 +20,9 @@ public sealed class SceneService : IDisposable
 {
     public const int CodeBadTicket = 2001;
 
+    /// <summary>A revival asked for by a player who is not dead.</summary>
+    public const int CodeNotDead = 2002;
+
     /// <summary>The demo scene's id.</summary>
     public const int DemoSceneId = 1001;
 
@@ -31,12 +34,14 @@ public sealed class SceneService : IDisposable
     // Bound but never listening: a connection to it is refused at once.
     private readonly Socket m_deadPort;
 
-    public SceneService(LoginAccounts accounts, int port = 0, int gatewayId = 1, SandboxScenes? scenes = null)
+    public SceneService(LoginAccounts accounts, int port = 0, int gatewayId = 1, SandboxScenes? scenes = null, SceneSpawns? spawns = null)
     {
         m_accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
         GatewayId = gatewayId;
         Scenes = scenes ?? new SandboxScenes(null);
+        View = new SceneView(spawns ?? new SceneSpawns(Scenes.ContentFolder, Scenes.Ids));
         Server = new GameServer(IPAddress.Loopback, port);
+        Server.SessionClosed += View.Leave;
         m_deadPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         m_deadPort.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Server.Register((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_REQUEST, OnEnter);
@@ -44,7 +49,11 @@ public sealed class SceneService : IDisposable
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_TELEPORT_LAST_POSTION_REPORT, OnTeleportBack);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_REQUEST, OnSwitchLine);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, OnMove);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_REQUEST, OnRevive);
     }
+
+    /// <summary>Who sees whom in the scenes, and the creatures standing there.</summary>
+    public SceneView View { get; }
 
     /// <summary>The scenes players move between, with their spawn points and portals.</summary>
     public SandboxScenes Scenes { get; }
@@ -60,7 +69,8 @@ public sealed class SceneService : IDisposable
 
     /// <summary>
     /// Moves a session's player to a scene: the switch notice with the scene's spawn point of <paramref name="spawnId"/>
-    /// (its first one when it has none of that id) and the characters standing at its character points.
+    /// (its first one when it has none of that id) and the entities the player sees there: the scene's creatures and the
+    /// other players on that line, who are told of the player in turn.
     /// </summary>
     public void SwitchScene(GameSession session, int sceneId, int spawnId = 1, int lineId = 1)
     {
@@ -88,19 +98,8 @@ public sealed class SceneService : IDisposable
             pos = new PBPosition { x = position.X, y = position.Y, z = position.Z },
             angle = angle,
         };
-        var npc = 910000;
-        foreach (var marker in Scenes.Markers(sceneId).Where(m => m.Kind == SceneMarkerKind.Npc))
-        {
-            notify.entity_list.Add(new PBEntityData
-            {
-                entity_id = npc++,
-                entity_type = 2,
-                sheet_id = (uint)marker.Target,
-                pos = new PBPosition { x = marker.Position.X, y = marker.Position.Y, z = marker.Position.Z },
-                angle = marker.Angle,
-            });
-        }
-
+        var ticket = session.Items.GetValueOrDefault(TicketItem) as SceneTicket;
+        notify.entity_list.AddRange(View.Enter(session, sceneId, lineId, ticket?.RoleId ?? 0, RoleData(ticket), position, angle));
         session.Send((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_SWITCH_SCENE_NOTIFY, notify);
         Log.Info("sandbox: a player switches to scene " + sceneId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -265,28 +264,56 @@ public sealed class SceneService : IDisposable
         answer.main_game_id = 1;
         if (!OmitUserEntity)
         {
+            // The player stands where it arrives; the switch into the scene that follows lists what it sees there.
+            var (spawn, angle) = Scenes.Arrival(DemoSceneId, 1);
             answer.user_entity = new PBEntityData
             {
                 entity_id = ticket.RoleId,
-                entity_type = 1,
-                role_main_data = new PBRoleMainData
-                {
-                    role_id = ticket.RoleId,
-                    gateway_id = GatewayId,
-                    role_name = role?.role_name ?? string.Empty,
-                    role_lv = role?.role_lv ?? 1,
-                },
+                entity_type = SceneView.PlayerType,
+                pos = new PBPosition { x = spawn.X, y = spawn.Y, z = spawn.Z },
+                angle = angle,
+                role_main_data = RoleData(ticket, role),
             };
         }
 
-        // Two villagers stand in the demo scene.
-        answer.entity_list.Add(new PBEntityData { entity_id = 900001, entity_type = 2, sheet_id = 1 });
-        answer.entity_list.Add(new PBEntityData { entity_id = 900002, entity_type = 2, sheet_id = 2 });
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_RESPONSE, answer);
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTERED_GAMESCENE_NOTIFY, new PBMsgEnterGameSceneNotify());
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SERVER_TIME_NOTIFY, new PBMsgServerTimerNotify { time_stamp = Now() });
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
         SwitchScene(session, DemoSceneId);
+    }
+
+    private PBRoleMainData? RoleData(SceneTicket? ticket)
+    {
+        if (ticket is null)
+        {
+            return null;
+        }
+
+        PBAccRole4Login? role;
+        lock (ticket.Account)
+        {
+            role = ticket.Account.Roles.Find(r => r.role_id == ticket.RoleId);
+        }
+
+        return RoleData(ticket, role);
+    }
+
+    private PBRoleMainData RoleData(SceneTicket ticket, PBAccRole4Login? role) => new()
+    {
+        role_id = ticket.RoleId,
+        gateway_id = GatewayId,
+        role_name = role?.role_name ?? string.Empty,
+        role_lv = role?.role_lv ?? 1,
+    };
+
+    /// <summary>A dead player asks to live again: it does, where it fell, and everyone in its room hears of it.</summary>
+    private void OnRevive(GameSession session, UplinkFrame frame)
+    {
+        _ = frame;
+        var player = View.PlayerOf(session);
+        var revived = player is not null && View.Revive(player.entity_id);
+        session.Send((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_RESPONSE, new PBMsgSceneReviveResponse { return_code = revived ? 0 : CodeNotDead });
     }
 
     private static PlayerPlace? Place(GameSession session)
@@ -360,6 +387,8 @@ public sealed class SceneService : IDisposable
             place.Position = new System.Numerics.Vector3(pos.x, pos.y, pos.z);
             target = Scenes.PortalAt(place.SceneId, place.Position)?.Target ?? 0;
         }
+
+        View.Move(session, new System.Numerics.Vector3(pos.x, pos.y, pos.z), report.angle);
 
         if (target != 0)
         {

@@ -54,6 +54,9 @@ public sealed class GameServer : IDisposable
     /// <summary>Frames whose id has no handler; tests read them from the session instead.</summary>
     public GameMessageHandler? Fallback { get; set; }
 
+    /// <summary>Raised once when a session's connection closes, from either side.</summary>
+    public event Action<GameSession>? SessionClosed;
+
     public GameSession[] Sessions
     {
         get
@@ -143,6 +146,15 @@ public sealed class GameServer : IDisposable
         lock (m_lock)
         {
             m_sessions.Remove(session);
+        }
+
+        try
+        {
+            SessionClosed?.Invoke(session);
+        }
+        catch (Exception e)
+        {
+            Log.Error("sandbox: a session-closed handler failed", e);
         }
     }
 

@@ -37,7 +37,7 @@ internal static unsafe partial class DisplayProbe
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
-            return "DISPLAY is not set (run under xvfb-run -a, or use --headless)";
+            return "DISPLAY is not set (start a virtual screen such as Xvfb, or use --headless)";
         }
 
         nint display;
@@ -52,7 +52,7 @@ internal static unsafe partial class DisplayProbe
 
         if (display == 0)
         {
-            return $"the display \"{name}\" does not answer (run under xvfb-run -a, or use --headless)";
+            return $"the display \"{name}\" does not answer (start a virtual screen such as Xvfb, or use --headless)";
         }
 
         try

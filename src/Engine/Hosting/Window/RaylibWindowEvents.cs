@@ -17,6 +17,8 @@ internal sealed class RaylibWindowEvents : IWindowEventSource
 
     public int NextPressedKey() => GetKeyPressed();
 
+    public int NextCharacter() => GetCharPressed();
+
     public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
 
     public bool IsMouseButtonPressed(int button) => Raylib.IsMouseButtonPressed((MouseButton)button);

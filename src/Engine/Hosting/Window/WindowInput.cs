@@ -17,6 +17,9 @@ internal interface IWindowEventSource
     /// <summary>The next key pressed since the last poll, as a key code; 0 when there is none.</summary>
     int NextPressedKey();
 
+    /// <summary>The next character typed since the last poll (a Unicode codepoint); 0 when there is none.</summary>
+    int NextCharacter();
+
     bool IsKeyDown(int key);
 
     /// <summary>Button 0 left, 1 right, 2 middle.</summary>
@@ -33,6 +36,7 @@ internal sealed class WindowInput(IWindowEventSource source)
 {
     private readonly HashSet<int> m_held = [];
     private readonly List<int> m_released = [];
+    private readonly System.Text.StringBuilder m_typed = new();
     private bool? m_focused;
     private bool m_closeReported;
     private Vector2 m_pointer = new(float.NaN);
@@ -42,6 +46,7 @@ internal sealed class WindowInput(IWindowEventSource source)
     {
         PostFocus();
         PostKeys();
+        PostText();
         PostMouse();
         if (!m_closeReported && source.CloseRequested)
         {
@@ -90,6 +95,25 @@ internal sealed class WindowInput(IWindowEventSource source)
         }
 
         m_released.Clear();
+    }
+
+    private void PostText()
+    {
+        m_typed.Clear();
+
+        // Bounded: a source that never runs dry must not hang the frame.
+        for (int i = 0, c = source.NextCharacter(); c != 0 && i < 4096; i++, c = source.NextCharacter())
+        {
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
+            {
+                m_typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        if (m_typed.Length > 0)
+        {
+            EngineLoop.PostText(m_typed.ToString());
+        }
     }
 
     private void PostMouse()

@@ -5,7 +5,7 @@ namespace Tovrin.Engine;
 
 /// <summary>
 /// Draws the frame into the raylib window the <see cref="WindowHost"/> opened: the cameras by depth, then the UI
-/// step (<see cref="UiRendering"/>), then the screen overlays. The host brackets each frame with raylib's begin and
+/// canvases, then the screen overlays. The host brackets each frame with raylib's begin and
 /// end of drawing; this backend issues the draw calls in between.
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     private readonly IReadOnlyList<string> m_fontPaths;
     private readonly RaylibRenderer3D m_scene = new();
     private RaylibText? m_text;
+    private RaylibUiRenderer? m_ui;
 
     /// <param name="fontPaths">The fonts for texts, in the order a glyph is looked for; null searches for the standard
     /// stack (<see cref="FontLocator.FindFontStack"/>).</param>
@@ -31,10 +32,12 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>Meshes and textures currently held on the GPU.</summary>
     public (int Meshes, int Textures) GpuResources => (m_scene.Gpu.MeshCount, m_scene.Gpu.TextureCount);
 
+    /// <summary>Draws the frame: the cameras by depth, the UI canvases by sorting order, then the screen overlays.</summary>
     public void Render()
     {
         m_scene.Render();
-        UiRendering.Draw(this);
+        // Created on first use, like the text: it needs the GL context.
+        (m_ui ??= new RaylibUiRenderer()).Draw(UI.UiSystem.DrawList);
         ScreenOverlays.DrawAll(this);
     }
 
@@ -60,5 +63,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
         m_scene.Dispose();
         m_text?.Dispose();
         m_text = null;
+        m_ui?.Dispose();
+        m_ui = null;
     }
 }

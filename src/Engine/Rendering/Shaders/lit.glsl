@@ -21,5 +21,9 @@ void main()
     vec3 n = normalize(fragNormal);
     float diffuse = max(dot(n, -lightDirection), 0.0);
     vec3 lit = albedo.rgb * (ambientColor.rgb + lightColor.rgb * diffuse);
+#ifdef TOVRIN_BLENDED
+    finalColor = vec4(applyFog(lit, fragViewDistance), albedo.a);
+#else
     finalColor = vec4(applyFog(lit, fragViewDistance), 1.0);
+#endif
 }

@@ -48,38 +48,42 @@ public sealed class SceneAsset : ContentAsset
     {
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"scene \"{name}\" must be a JSON object");
-            }
-
-            var template = root.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } text
-                ? text
-                : throw new InvalidDataException($"scene \"{name}\" names no template");
-            var navMesh = root.TryGetProperty("navmesh", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-            var environment = root.TryGetProperty("environment", out var e) ? ReadEnvironment(name, e) : new SceneEnvironment();
-            var markers = new List<SceneMarker>();
-            if (root.TryGetProperty("markers", out var list))
-            {
-                foreach (var m in list.EnumerateArray())
-                {
-                    if (markers.Count == MaxMarkers)
-                    {
-                        throw new InvalidDataException($"scene \"{name}\" has more than {MaxMarkers} markers");
-                    }
-
-                    markers.Add(ReadMarker(name, m));
-                }
-            }
-
-            return new SceneAsset(name, template, string.IsNullOrEmpty(navMesh) ? null : navMesh, environment, markers);
+            return ContentJson.Read($"scene \"{name}\"", json, 8, root => ReadRoot(name, root));
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or KeyNotFoundException)
+        catch (Exception e) when (e is ArgumentException or KeyNotFoundException)
         {
+            // A missing member (GetProperty) or a bad marker kind.
             throw new InvalidDataException($"scene \"{name}\" is out of shape: {e.Message}", e);
         }
+    }
+
+    private static SceneAsset ReadRoot(string name, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException($"scene \"{name}\" must be a JSON object");
+        }
+
+        var template = root.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } text
+            ? text
+            : throw new InvalidDataException($"scene \"{name}\" names no template");
+        var navMesh = root.TryGetProperty("navmesh", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+        var environment = root.TryGetProperty("environment", out var e) ? ReadEnvironment(name, e) : new SceneEnvironment();
+        var markers = new List<SceneMarker>();
+        if (root.TryGetProperty("markers", out var list))
+        {
+            foreach (var m in list.EnumerateArray())
+            {
+                if (markers.Count == MaxMarkers)
+                {
+                    throw new InvalidDataException($"scene \"{name}\" has more than {MaxMarkers} markers");
+                }
+
+                markers.Add(ReadMarker(name, m));
+            }
+        }
+
+        return new SceneAsset(name, template, string.IsNullOrEmpty(navMesh) ? null : navMesh, environment, markers);
     }
 
     private static SceneEnvironment ReadEnvironment(string name, JsonElement e)
@@ -107,9 +111,9 @@ public sealed class SceneAsset : ContentAsset
                 Fog = true,
                 FogMode = fog.TryGetProperty("mode", out var mode) ? Enum.Parse<FogMode>(mode.GetString() ?? string.Empty) : FogMode.Linear,
                 FogColor = fog.TryGetProperty("color", out var color) ? ReadColor(name, color) : RenderSettings.DefaultFog,
-                FogStart = fog.TryGetProperty("start", out var start) ? Finite(name, start.GetSingle()) : 0f,
-                FogEnd = fog.TryGetProperty("end", out var end) ? Finite(name, end.GetSingle()) : 300f,
-                FogDensity = fog.TryGetProperty("density", out var density) ? Math.Max(0f, Finite(name, density.GetSingle())) : 0.01f,
+                FogStart = fog.TryGetProperty("start", out var start) ? ContentJson.Single(start) : 0f,
+                FogEnd = fog.TryGetProperty("end", out var end) ? ContentJson.Single(end) : 300f,
+                FogDensity = fog.TryGetProperty("density", out var density) ? Math.Max(0f, ContentJson.Single(density)) : 0.01f,
             };
         }
 
@@ -119,7 +123,7 @@ public sealed class SceneAsset : ContentAsset
     private static SceneMarker ReadMarker(string name, JsonElement m)
     {
         var kind = Enum.Parse<SceneMarkerKind>(m.GetProperty("kind").GetString() ?? string.Empty);
-        var p = m.GetProperty("position").EnumerateArray().Select(x => Finite(name, x.GetSingle())).ToArray();
+        var p = m.GetProperty("position").EnumerateArray().Select(x => ContentJson.Single(x)).ToArray();
         if (p.Length != 3)
         {
             throw new InvalidDataException($"scene \"{name}\": a marker's position must be 3 numbers");
@@ -128,16 +132,13 @@ public sealed class SceneAsset : ContentAsset
         return new SceneMarker(kind, m.GetProperty("id").GetInt32(),
             m.TryGetProperty("target", out var target) ? target.GetInt32() : 0,
             new Vector3(p[0], p[1], p[2]),
-            m.TryGetProperty("yaw", out var yaw) ? Finite(name, yaw.GetSingle()) : 0f,
-            m.TryGetProperty("radius", out var radius) ? Math.Max(0f, Finite(name, radius.GetSingle())) : 1f);
+            m.TryGetProperty("yaw", out var yaw) ? ContentJson.Single(yaw) : 0f,
+            m.TryGetProperty("radius", out var radius) ? Math.Max(0f, ContentJson.Single(radius)) : 1f);
     }
-
-    private static float Finite(string name, float value) =>
-        float.IsFinite(value) ? value : throw new InvalidDataException($"scene \"{name}\": a value is not a finite number");
 
     private static Color ReadColor(string name, JsonElement value)
     {
-        var n = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().Select(x => Finite(name, x.GetSingle())).ToArray() : [];
+        var n = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().Select(x => ContentJson.Single(x)).ToArray() : [];
         return n.Length switch
         {
             3 => new Color(n[0], n[1], n[2]),

@@ -20,7 +20,7 @@ public static class SceneLoader
     private static readonly Owned<List<LoadedScene>> s_loaded = EngineWorld.OwnNew(static () => new List<LoadedScene>());
     private static readonly Owned<List<SceneLoadOperation>> s_queue = EngineWorld.OwnNew(static () => new List<SceneLoadOperation>());
     private static readonly Owned<LoadedScene?> s_active = EngineWorld.Own<LoadedScene?>(null);
-    private static readonly Owned<ISceneNavigation?> s_navigation = EngineWorld.Own<ISceneNavigation?>(null);
+    private static readonly Owned<ISceneNavigation?> s_navigation = EngineWorld.OwnNew<ISceneNavigation?>(static () => NavMeshSceneNavigation.Instance);
     private static readonly Owned<Action<LoadedScene, LoadSceneMode>?> s_sceneLoaded = EngineWorld.Own<Action<LoadedScene, LoadSceneMode>?>(null);
     private static readonly Owned<Action<LoadedScene>?> s_sceneUnloaded = EngineWorld.Own<Action<LoadedScene>?>(null);
 
@@ -43,7 +43,7 @@ public static class SceneLoader
 
     public static IReadOnlyList<LoadedScene> LoadedScenes => s_loaded.Value;
 
-    /// <summary>Where scenes' navigation data goes; none keeps it unused.</summary>
+    /// <summary>Where scenes' navigation data goes (live navigation meshes unless set otherwise); none keeps it unused.</summary>
     public static ISceneNavigation? Navigation
     {
         get => s_navigation.Value;

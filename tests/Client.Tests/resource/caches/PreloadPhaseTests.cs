@@ -114,7 +114,7 @@ public sealed class PreloadPhaseTests : CacheFixture
     [Fact]
     public void SceneEntryReplacesTheCreaturesAndKeepListOfThePreviousOne()
     {
-        OpenSheets((7, new CfgCreatureSheet { id = 7 }));
+        OpenSheets((7, new CfgCreatureSheet { id = 7, client_info = new CfgCreatureClientInfo { art_id = 70 } }), (70, new CfgCreatureArtSheet { id = 70, prefab_name = "npc_7" }));
         Player(15);
         Preload.EnterGameScenePreloadRes();
         var first = Assert.Single(Preload.preloadActorList.Values);

@@ -1,0 +1,541 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// Draws the UI's draw list in the raylib window after the 3D cameras: each batch as textured, coloured
+/// triangles in screen space (overlay canvases directly, camera and world canvases projected through their
+/// camera), a rectangle mask's clip as a scissor rectangle, and stencil masks as screen-sized mask textures: a
+/// mask's shape is drawn into the texture of its level (inside the level above), and what it masks is drawn only
+/// where that texture is set. Textures are uploaded on first use and again when their content changes; glyph
+/// atlases are rasterised here, cell by cell, from the faces the layout placed them with. Needs the GL context.
+/// </summary>
+internal sealed class RaylibUiRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string MaskedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D maskTexture;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            if (texture(maskTexture, gl_FragCoord.xy / screenSize).a < 0.5) discard;
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
+    private const string MaskWriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D maskTexture;
+        uniform vec2 screenSize;
+        uniform int useParent;
+        out vec4 finalColor;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a < 0.001) discard;
+            if (useParent == 1 && texture(maskTexture, gl_FragCoord.xy / screenSize).a < 0.5) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    private const int MaxMaskLevels = 8;
+
+    private readonly Dictionary<ITextureSource, Uploaded> m_textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UI.GlyphAtlas, AtlasPixels> m_atlases = new(ReferenceEqualityComparer.Instance);
+    private readonly RenderTexture2D[] m_maskTargets = new RenderTexture2D[MaxMaskLevels + 1];
+    private readonly List<int> m_codepoints = [];
+    private readonly List<int> m_cellIndices = [];
+    private Raylib_cs.Shader m_masked;
+    private Raylib_cs.Shader m_maskWrite;
+    private int m_maskedTextureLoc;
+    private int m_maskedSizeLoc;
+    private int m_writeTextureLoc;
+    private int m_writeSizeLoc;
+    private int m_writeParentLoc;
+    private int m_targetWidth;
+    private int m_targetHeight;
+    private bool m_shadersLoaded;
+
+    public RaylibUiRenderer()
+    {
+    }
+
+    /// <summary>Draws every command of the list.</summary>
+    public void Draw(UI.UiDrawList list)
+    {
+        var commands = list.Commands;
+        if (commands.Count == 0)
+        {
+            return;
+        }
+
+        EnsureShaders();
+        int width = GetRenderWidth(), height = GetRenderHeight();
+
+        // UI quads come in either winding (mirrored images, mesh effects): none is culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            try
+            {
+                switch (command.Kind)
+                {
+                    case UI.UiDrawCommandKind.Draw:
+                        DrawBatch(command.Batch!, width, height);
+                        break;
+                    case UI.UiDrawCommandKind.PushMask:
+                        PushMask(command.Batch!, command.MaskLevel, width, height);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("A UI batch could not be drawn", e);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        foreach (var uploaded in m_textures.Values)
+        {
+            UnloadTexture(uploaded.Texture);
+        }
+
+        m_textures.Clear();
+        m_atlases.Clear();
+        for (int i = 0; i < m_maskTargets.Length; i++)
+        {
+            if (m_maskTargets[i].Id != 0)
+            {
+                UnloadRenderTexture(m_maskTargets[i]);
+                m_maskTargets[i] = default;
+            }
+        }
+
+        if (m_shadersLoaded)
+        {
+            UnloadShader(m_masked);
+            UnloadShader(m_maskWrite);
+            m_shadersLoaded = false;
+        }
+    }
+
+    private void EnsureShaders()
+    {
+        if (m_shadersLoaded)
+        {
+            return;
+        }
+
+        m_masked = LoadShaderFromMemory(VertexShader, MaskedFragment);
+        m_maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteFragment);
+        m_maskedTextureLoc = GetShaderLocation(m_masked, "maskTexture");
+        m_maskedSizeLoc = GetShaderLocation(m_masked, "screenSize");
+        m_writeTextureLoc = GetShaderLocation(m_maskWrite, "maskTexture");
+        m_writeSizeLoc = GetShaderLocation(m_maskWrite, "screenSize");
+        m_writeParentLoc = GetShaderLocation(m_maskWrite, "useParent");
+        m_shadersLoaded = true;
+    }
+
+    private void DrawBatch(UI.UiBatch batch, int width, int height)
+    {
+        if (batch.IndexCount == 0)
+        {
+            return;
+        }
+
+        var texture = TextureFor(batch.Texture);
+        bool scissor = batch.HasClip && BeginClip(batch, height);
+        bool masked = batch.MaskLevel > 0 && batch.MaskLevel <= MaxMaskLevels && m_maskTargets[batch.MaskLevel].Id != 0;
+        if (masked)
+        {
+            Rlgl.DrawRenderBatchActive();
+            BeginShaderMode(m_masked);
+            SetShaderValueTexture(m_masked, m_maskedTextureLoc, m_maskTargets[batch.MaskLevel].Texture);
+            SetScreenSize(m_masked, m_maskedSizeLoc, width, height);
+        }
+
+        Triangles(batch, texture.Id, height);
+        if (masked)
+        {
+            EndShaderMode();
+        }
+
+        if (scissor)
+        {
+            EndScissorMode();
+        }
+    }
+
+    private void PushMask(UI.UiBatch shape, int level, int width, int height)
+    {
+        if (level <= 0 || level > MaxMaskLevels)
+        {
+            return;
+        }
+
+        EnsureTargets(width, height);
+        var texture = TextureFor(shape.Texture);
+        Rlgl.DrawRenderBatchActive();
+        BeginTextureMode(m_maskTargets[level]);
+        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        BeginShaderMode(m_maskWrite);
+        int useParent = level > 1 ? 1 : 0;
+        unsafe
+        {
+            SetShaderValue(m_maskWrite, m_writeParentLoc, &useParent, ShaderUniformDataType.Int);
+        }
+
+        if (level > 1)
+        {
+            SetShaderValueTexture(m_maskWrite, m_writeTextureLoc, m_maskTargets[level - 1].Texture);
+        }
+
+        SetScreenSize(m_maskWrite, m_writeSizeLoc, width, height);
+        Triangles(shape, texture.Id, height);
+        EndShaderMode();
+        EndTextureMode();
+    }
+
+    private static unsafe void SetScreenSize(Raylib_cs.Shader shader, int location, int width, int height)
+    {
+        var size = new Vector2(width, height);
+        SetShaderValue(shader, location, &size, ShaderUniformDataType.Vec2);
+    }
+
+    private void EnsureTargets(int width, int height)
+    {
+        if (width == m_targetWidth && height == m_targetHeight)
+        {
+            return;
+        }
+
+        for (int i = 1; i < m_maskTargets.Length; i++)
+        {
+            if (m_maskTargets[i].Id != 0)
+            {
+                UnloadRenderTexture(m_maskTargets[i]);
+            }
+
+            m_maskTargets[i] = LoadRenderTexture(width, height);
+        }
+
+        m_targetWidth = width;
+        m_targetHeight = height;
+    }
+
+    /// <summary>Sends the batch's triangles, converted to screen pixels from the top-left corner.</summary>
+    private static void Triangles(UI.UiBatch batch, uint textureId, int height)
+    {
+        var canvas = batch.Canvas;
+        UI.IUiCamera? camera = canvas.IsOverlay ? null : canvas.WorldCamera;
+        var viewProjection = camera?.ViewProjection ?? Matrix4x4.Identity;
+        var viewport = camera?.PixelRect ?? default;
+        var vertices = batch.Vertices;
+        var indices = batch.Indices;
+        // Each triangle goes as a quad with its last corner repeated: rlgl keeps a texture only in quad mode.
+        const int chunk = 3 * 1024;
+        for (int start = 0; start < indices.Length; start += chunk)
+        {
+            int end = Math.Min(indices.Length, start + chunk);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin((int)DrawMode.Quads);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                if (camera is not null && !Visible(vertices, indices, i, viewProjection))
+                {
+                    continue;
+                }
+
+                for (int k = 0; k < 4; k++)
+                {
+                    ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
+                    var p = camera is null ? new Vector2(v.Position.X, v.Position.Y) : Project(v.Position, viewProjection, viewport);
+                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                    Rlgl.Vertex2f(p.X, height - p.Y);
+                }
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static bool Visible(ReadOnlySpan<UI.UiDrawVertex> vertices, ReadOnlySpan<int> indices, int i, Matrix4x4 viewProjection)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            if (Vector4.Transform(new Vector4(vertices[indices[i + k]].Position, 1f), viewProjection).W <= 1e-6f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static Vector2 Project(Vector3 world, Matrix4x4 viewProjection, Rect viewport)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        return new Vector2(viewport.X + ((x + 1f) * 0.5f * viewport.Width), viewport.Y + ((y + 1f) * 0.5f * viewport.Height));
+    }
+
+    /// <summary>Scissors to the batch's clip rectangle (screen bounds of its corners); false when it clips nothing away.</summary>
+    private static bool BeginClip(UI.UiBatch batch, int height)
+    {
+        var clip = batch.ClipRect;
+        var canvas = batch.Canvas.RootCanvas;
+        Span<Vector2> corners = [clip.Min, new Vector2(clip.XMin, clip.YMax), clip.Max, new Vector2(clip.XMax, clip.YMin)];
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var screen = canvas.CanvasToScreen(corner);
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+
+        int x0 = (int)MathF.Floor(min.X), x1 = (int)MathF.Ceiling(max.X);
+        int yTop = (int)MathF.Floor(height - max.Y), yBottom = (int)MathF.Ceiling(height - min.Y);
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        return true;
+    }
+
+    private Raylib_cs.Texture2D TextureFor(ITextureSource source)
+    {
+        if (source is UI.GlyphAtlas atlas)
+        {
+            return AtlasTexture(atlas);
+        }
+
+        if (m_textures.TryGetValue(source, out var uploaded) && uploaded.Version == source.ContentVersion)
+        {
+            return uploaded.Texture;
+        }
+
+        var texture = Upload(source);
+        if (m_textures.TryGetValue(source, out var old))
+        {
+            UnloadTexture(old.Texture);
+        }
+
+        m_textures[source] = new Uploaded(texture, source.ContentVersion);
+        return texture;
+    }
+
+    private static unsafe Raylib_cs.Texture2D Upload(ITextureSource source)
+    {
+        switch (source)
+        {
+            case TextureAsset png:
+            {
+                var image = LoadImageFromMemory(".png", png.Png.ToArray());
+                if (image.Data == null)
+                {
+                    Log.Error($"The texture {png.Name} could not be decoded; drawn white");
+                    return White();
+                }
+
+                var texture = LoadTextureFromImage(image);
+                UnloadImage(image);
+                SetTextureFilter(texture, TextureFilter.Bilinear);
+                return texture;
+            }
+
+            case UI.PixelTexture pixels:
+                fixed (byte* data = pixels.Pixels)
+                {
+                    var image = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var texture = LoadTextureFromImage(image);
+                    SetTextureFilter(texture, TextureFilter.Bilinear);
+                    return texture;
+                }
+
+            default:
+                return White();
+        }
+    }
+
+    private static unsafe Raylib_cs.Texture2D White()
+    {
+        byte* white = stackalloc byte[] { 255, 255, 255, 255 };
+        var image = new Image { Data = white, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return LoadTextureFromImage(image);
+    }
+
+    /// <summary>The atlas's texture, with every cell placed since the last upload rasterised into it.</summary>
+    private unsafe Raylib_cs.Texture2D AtlasTexture(UI.GlyphAtlas atlas)
+    {
+        if (!m_atlases.TryGetValue(atlas, out var pixels) || pixels.Generation != atlas.Generation || pixels.Height != atlas.Height)
+        {
+            if (pixels is not null)
+            {
+                UnloadTexture(pixels.Texture);
+            }
+
+            pixels = new AtlasPixels(atlas.Width, atlas.Height, atlas.Generation);
+            fixed (byte* data = pixels.Data)
+            {
+                var image = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                pixels.Texture = LoadTextureFromImage(image);
+            }
+
+            SetTextureFilter(pixels.Texture, TextureFilter.Bilinear);
+            m_atlases[atlas] = pixels;
+        }
+
+        if (pixels.Version == atlas.ContentVersion)
+        {
+            return pixels.Texture;
+        }
+
+        Rasterise(atlas, pixels);
+        pixels.Version = atlas.ContentVersion;
+        fixed (byte* data = pixels.Data)
+        {
+            UpdateTexture(pixels.Texture, data);
+        }
+
+        return pixels.Texture;
+    }
+
+    /// <summary>Renders the cells not drawn yet, one call per face and size, into the atlas's pixels.</summary>
+    private unsafe void Rasterise(UI.GlyphAtlas atlas, AtlasPixels pixels)
+    {
+        var cells = atlas.Cells;
+        while (pixels.Drawn < cells.Count)
+        {
+            var first = cells[pixels.Drawn];
+            m_codepoints.Clear();
+            m_cellIndices.Clear();
+            for (int i = pixels.Drawn; i < cells.Count; i++)
+            {
+                if (cells[i].Face == first.Face && cells[i].Step == first.Step && !pixels.Done(i))
+                {
+                    m_codepoints.Add(cells[i].Codepoint);
+                    m_cellIndices.Add(i);
+                }
+            }
+
+            var face = atlas.Font.Face(first.Face).Metrics.Data;
+            GlyphInfo* glyphs;
+            var codepoints = m_codepoints.ToArray();
+            fixed (byte* data = face)
+            fixed (int* cps = codepoints)
+            {
+                glyphs = LoadFontData(data, face.Length, first.Step, cps, codepoints.Length, FontType.Default);
+            }
+
+            for (int g = 0; g < m_cellIndices.Count; g++)
+            {
+                int index = m_cellIndices[g];
+                pixels.MarkDone(index);
+                if (glyphs == null || glyphs[g].Image.Data == null)
+                {
+                    continue;
+                }
+
+                var cell = cells[index];
+                var image = glyphs[g].Image;
+                byte* source = (byte*)image.Data;
+                int w = Math.Min(image.Width, cell.Width), h = Math.Min(image.Height, cell.Height);
+                for (int row = 0; row < h; row++)
+                {
+                    int target = (((cell.Y + row) * pixels.Width) + cell.X) * 2;
+                    if (target < 0 || target + (w * 2) > pixels.Data.Length)
+                    {
+                        break;
+                    }
+
+                    for (int col = 0; col < w; col++)
+                    {
+                        pixels.Data[target + (col * 2) + 1] = source[(row * image.Width) + col];
+                    }
+                }
+            }
+
+            if (glyphs != null)
+            {
+                UnloadFontData(glyphs, codepoints.Length);
+            }
+
+            while (pixels.Drawn < cells.Count && pixels.Done(pixels.Drawn))
+            {
+                pixels.Drawn++;
+            }
+        }
+    }
+
+    private sealed record Uploaded(Raylib_cs.Texture2D Texture, int Version);
+
+    /// <summary>The atlas's pixels in memory (grey-alpha: white, coverage in the alpha) and which cells are in them.</summary>
+    private sealed class AtlasPixels
+    {
+        private readonly HashSet<int> m_done = [];
+
+        public AtlasPixels(int width, int height, int generation)
+        {
+            Width = width;
+            Height = height;
+            Generation = generation;
+            Data = new byte[width * height * 2];
+            for (int i = 0; i < Data.Length; i += 2)
+            {
+                Data[i] = 255;
+            }
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public int Generation { get; }
+
+        public byte[] Data { get; }
+
+        public Raylib_cs.Texture2D Texture { get; set; }
+
+        public int Version { get; set; } = -1;
+
+        public int Drawn { get; set; }
+
+        public bool Done(int cell) => m_done.Contains(cell);
+
+        public void MarkDone(int cell) => m_done.Add(cell);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface ICancelHandler : IEventSystemHandler
+{
+    void OnCancel(BaseEventData eventData);
+}

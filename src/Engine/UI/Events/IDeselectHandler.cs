@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

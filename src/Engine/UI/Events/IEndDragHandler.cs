@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

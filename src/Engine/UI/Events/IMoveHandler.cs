@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IMoveHandler : IEventSystemHandler
+{
+    void OnMove(AxisEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

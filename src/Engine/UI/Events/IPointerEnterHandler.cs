@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

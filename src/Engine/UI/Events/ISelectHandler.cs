@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

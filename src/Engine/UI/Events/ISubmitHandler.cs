@@ -1,0 +1,6 @@
+namespace Tovrin.Engine.UI;
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

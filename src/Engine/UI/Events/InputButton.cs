@@ -1,0 +1,8 @@
+namespace Tovrin.Engine.UI;
+
+public enum InputButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,17 @@
+namespace Tovrin.Engine.UI;
+
+/// <summary>Lines its children up left to right.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, false);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, false);
+
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, false);
+
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, false);
+}

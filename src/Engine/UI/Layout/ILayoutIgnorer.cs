@@ -1,0 +1,7 @@
+namespace Tovrin.Engine.UI;
+
+/// <summary>An element a parent layout group leaves out.</summary>
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

@@ -1,0 +1,17 @@
+namespace Tovrin.Engine.UI;
+
+/// <summary>Lines its children up top to bottom.</summary>
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public override void CalculateLayoutInputHorizontal()
+    {
+        base.CalculateLayoutInputHorizontal();
+        CalcAlongAxis(0, true);
+    }
+
+    public override void CalculateLayoutInputVertical() => CalcAlongAxis(1, true);
+
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0, true);
+
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1, true);
+}

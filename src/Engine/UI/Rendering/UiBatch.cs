@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Tovrin.Engine.UI;
+
+/// <summary>
+/// Consecutive graphics of one canvas that draw with the same texture, material, clip rectangle and mask level,
+/// merged into one vertex and index buffer in world space (screen pixels from the bottom-left for overlay
+/// canvases). Refilled only when one of its graphics changed.
+/// </summary>
+public sealed class UiBatch
+{
+    internal readonly List<CanvasRenderer> m_renderers = [];
+    internal UiDrawVertex[] m_vertices = [];
+    internal int[] m_indices = [];
+    internal bool m_dirty;
+
+    internal UiBatch(Canvas canvas) => Canvas = canvas;
+
+    /// <summary>The canvas whose graphics it draws.</summary>
+    public Canvas Canvas { get; }
+
+    public ITextureSource Texture { get; internal set; } = null!;
+
+    public UiMaterial? Material { get; internal set; }
+
+    public bool HasClip { get; internal set; }
+
+    /// <summary>The clip rectangle in the root canvas's space.</summary>
+    public Rect ClipRect { get; internal set; }
+
+    /// <summary>0 outside every mask; n draws only inside the mask shape pushed at level n.</summary>
+    public int MaskLevel { get; internal set; }
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>How many times the buffers were filled; a batch nothing touched keeps its count.</summary>
+    public int BuildCount { get; private set; }
+
+    public ReadOnlySpan<UiDrawVertex> Vertices => m_vertices.AsSpan(0, VertexCount);
+
+    public ReadOnlySpan<int> Indices => m_indices.AsSpan(0, IndexCount);
+
+    public IReadOnlyList<CanvasRenderer> Renderers => m_renderers;
+
+    internal bool Accepts(ITextureSource texture, UiMaterial? material, bool hasClip, Rect clip, int maskLevel) =>
+        ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material) && hasClip == HasClip
+        && (!hasClip || clip == ClipRect) && maskLevel == MaskLevel;
+
+    internal void Reset(ITextureSource texture, UiMaterial? material, bool hasClip, Rect clip, int maskLevel)
+    {
+        m_renderers.Clear();
+        Texture = texture;
+        Material = material;
+        HasClip = hasClip;
+        ClipRect = clip;
+        MaskLevel = maskLevel;
+        m_dirty = true;
+    }
+
+    /// <summary>Fills the buffers from the graphics' meshes, placed in the world and coloured.</summary>
+    internal void Build()
+    {
+        int vertexCount = 0, indexCount = 0;
+        foreach (var r in m_renderers)
+        {
+            vertexCount += r.m_vertexCount;
+            indexCount += r.m_indexCount;
+        }
+
+        if (m_vertices.Length < vertexCount)
+        {
+            m_vertices = new UiDrawVertex[Math.Max(vertexCount, m_vertices.Length * 2)];
+        }
+
+        if (m_indices.Length < indexCount)
+        {
+            m_indices = new int[Math.Max(indexCount, m_indices.Length * 2)];
+        }
+
+        int v = 0, ix = 0;
+        foreach (var r in m_renderers)
+        {
+            var matrix = r.Transform.LocalToWorld;
+            var tint = r.GetColor();
+            tint = new Color(tint.R, tint.G, tint.B, tint.A * r.InheritedAlpha);
+            bool plain = tint == Color.White;
+            var source = r.m_vertices;
+            int start = v;
+            for (int i = 0; i < r.m_vertexCount; i++)
+            {
+                ref readonly var s = ref source[i];
+                ref var d = ref m_vertices[v++];
+                d.Position = Vector3.Transform(s.Position, matrix);
+                d.Color = plain ? s.Color : UiColor.Multiply(s.Color, tint);
+                d.Uv = new Vector2(s.Uv0.X, s.Uv0.Y);
+            }
+
+            var indices = r.m_indices;
+            for (int i = 0; i < r.m_indexCount; i++)
+            {
+                m_indices[ix++] = start + indices[i];
+            }
+        }
+
+        VertexCount = v;
+        IndexCount = ix;
+        BuildCount++;
+        m_dirty = false;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tovrin.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

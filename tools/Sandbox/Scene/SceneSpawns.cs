@@ -1,0 +1,83 @@
+using System.Collections.Immutable;
+using System.Numerics;
+using PBProto;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
+using Tovrin.Engine;
+
+namespace Tovrin.Sandbox.Scene;
+
+/// <summary>One creature a scene starts with: its spawn row and what its creature row says of it.</summary>
+public sealed record CreatureSpawn(int SpawnId, int SheetId, Vector3 Position, float Angle, ECreatureType CreatureType);
+
+/// <summary>
+/// The creatures each demo scene starts with, read from the client's own config tables: the scene rows' creature
+/// lists, with each creature's type from its creature row. Without the tables a scene starts empty.
+/// </summary>
+public sealed class SceneSpawns
+{
+    private readonly Dictionary<int, ImmutableArray<CreatureSpawn>> m_spawns = [];
+
+    public SceneSpawns(string? contentFolder, IEnumerable<int> sceneIds)
+    {
+        ArgumentNullException.ThrowIfNull(sceneIds);
+        var ids = sceneIds.ToList();
+        foreach (var sceneId in ids)
+        {
+            m_spawns[sceneId] = [];
+        }
+
+        if (string.IsNullOrEmpty(contentFolder))
+        {
+            return;
+        }
+
+        // The database reads its records from the open file, so every row is read before it closes.
+        var file = Path.Combine(contentFolder, PackageLayout.BundleFolder, PackageLayout.ConfigFolder, GameConfigConst.SheetConfigFileName);
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var database = new SheetDatabase();
+            database.Add2DatabaseFromStream(stream);
+            foreach (var sceneId in ids)
+            {
+                m_spawns[sceneId] = Read(database, sceneId);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"sandbox: the scenes start without creatures: {e.Message}");
+        }
+    }
+
+    /// <summary>A table given by code (tests).</summary>
+    public SceneSpawns(IReadOnlyDictionary<int, IReadOnlyList<CreatureSpawn>> table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        foreach (var (sceneId, spawns) in table)
+        {
+            m_spawns[sceneId] = [.. spawns];
+        }
+    }
+
+    public ImmutableArray<CreatureSpawn> Of(int sceneId) => m_spawns.TryGetValue(sceneId, out var spawns) ? spawns : [];
+
+    private static ImmutableArray<CreatureSpawn> Read(SheetDatabase database, int sceneId)
+    {
+        var row = database.GetSheetObj(GameConfigConst.IntSheetNameStr, typeof(CfgSceneSheet), sceneId) as CfgSceneSheet;
+        var list = ImmutableArray.CreateBuilder<CreatureSpawn>();
+        foreach (var creature in row?.creatures?.creature ?? [])
+        {
+            if (creature?.born_pos is not { } at || !float.IsFinite(at.x + at.y + at.z) || !float.IsFinite(creature.angle))
+            {
+                continue;
+            }
+
+            var sheet = database.GetSheetObj(GameConfigConst.IntSheetNameStr, typeof(CfgCreatureSheet), creature.sheet_id) as CfgCreatureSheet;
+            list.Add(new CreatureSpawn(creature.id, creature.sheet_id, new Vector3(at.x, at.y, at.z), creature.angle,
+                sheet?.creature_type ?? ECreatureType.ECreature_None));
+        }
+
+        return list.ToImmutable();
+    }
+}
