@@ -37,6 +37,9 @@ public partial class UserEntity
     private float m_LastReportSpeed;
     private float m_LastReportAngle;
     private Vector3 m_LastReportPosition;
+
+    /// <summary>Where the last move report put the player; read by tests and diagnostics.</summary>
+    internal Vector3 lastReportPosition => m_LastReportPosition;
     private float m_SumDistance;
 
     // Report records come back here once the network side has encoded them: a record queued for sending is never
