@@ -52,6 +52,9 @@ public class BaseMove
     {
     }
 
+    /// <summary>The owner goes away: the strategy ends and lets go of what it holds, telling nobody.</summary>
+    public virtual void Release() => isMoveEnd = true;
+
     /// <summary>Ends the strategy and tells the owner's stand handler that a move was aborted.</summary>
     public void MoveAbort()
     {

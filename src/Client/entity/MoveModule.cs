@@ -339,6 +339,11 @@ public partial class MoveModule : BaseEntityModule
     public void ResetMoveData()
     {
         curRealSpeed = 0f;
+        foreach (var move in m_BaseMoveInfos ?? [])
+        {
+            move?.Release();
+        }
+
         m_CurBaseMove = null;
         m_GroundHeight = 0f;
         m_FlyGroundHeight = 0f;

@@ -5,7 +5,8 @@ using Tovrin.Engine;
 /// Pushes a character to a point over a given time along an easing curve (a knock-back, a charge, a blink),
 /// optionally with a knock-up arc: rising to <see cref="s_Height"/> and back, or, when the character is already
 /// knocked higher than <see cref="s_JiFeiHeight"/>, descending straight from there. The float tween that drives it
-/// is stepped by the tweening module's own pass; the logic position jumps to the target at once.
+/// is stepped by the tweening module's own pass; the logic position jumps to the target at once. The tween is kept
+/// (auto-kill off) and restarted by every forced move, so knock-backs allocate nothing once the first one ran.
 /// </summary>
 public sealed class PassiveMove : BaseMove
 {
@@ -30,14 +31,14 @@ public sealed class PassiveMove : BaseMove
     public PassiveMove(EMoveModeType mode, CharacterEntity owner)
         : base(mode, owner)
     {
-        // Made once: a forced move allocates only its tween.
+        // Made once, like the tween: a forced move allocates nothing.
         m_ZeroGetter = static () => 0f;
         m_Setter = OnTweenStep;
         m_Complete = OnTweenerComplete;
     }
 
     /// <summary>The tween driving the running move; none when it ended.</summary>
-    public Tween? tweener => m_Tweener is { IsActive: true } t ? t : null;
+    public Tween? tweener => m_Tweener is { IsPlaying: true } t ? t : null;
 
     public override void ExecuteMove()
     {
@@ -51,11 +52,6 @@ public sealed class PassiveMove : BaseMove
             owner.SetPosition(m_TargetPos, true);
             MoveAbort();
             return;
-        }
-
-        if (m_Tweener is { IsActive: true } running)
-        {
-            running.Kill();
         }
 
         a = 0f;
@@ -82,17 +78,34 @@ public sealed class PassiveMove : BaseMove
         mBeginTime = Time.GameTime;
         startPos = owner.position;
         owner.SetLogicPosition(m_TargetPos);
+        if (m_Tweener is { IsActive: true } kept)
+        {
+            kept.ChangeDuration(duration);
+            kept.SetEase((Ease)module.forceMoveTweenEaseType).Restart();
+            return;
+        }
+
         m_Tweener = Tween.To(m_ZeroGetter, m_Setter, 1f, duration)
             .SetEase((Ease)module.forceMoveTweenEaseType)
+            .SetAutoKill(false)
             .SetTarget(this)
             .OnComplete(m_Complete);
+    }
+
+    /// <summary>The owner goes away: the kept tween goes with it.</summary>
+    public override void Release()
+    {
+        base.Release();
+        m_Tweener?.Kill();
+        m_Tweener = null;
     }
 
     private void OnTweenStep(float ratio)
     {
         if (isMoveEnd)
         {
-            m_Tweener?.Kill();
+            // Another strategy took over: the tween stops here and waits for the next forced move.
+            m_Tweener?.Pause();
             return;
         }
 

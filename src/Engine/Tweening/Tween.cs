@@ -217,6 +217,18 @@ public abstract class Tween
         Play();
     }
 
+    /// <summary>
+    /// A new length for one loop (not for a tween inside a sequence). With auto-kill off, a caller that starts the
+    /// same motion again and again changes the length and restarts one tween instead of making a new one each time.
+    /// </summary>
+    public void ChangeDuration(float duration)
+    {
+        if (m_parent == null)
+        {
+            m_duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        }
+    }
+
     /// <summary>Back to the start values and playing forward again; the delay runs again unless told not to.</summary>
     public void Restart(bool includeDelay = true)
     {

@@ -136,6 +136,29 @@ public sealed class ServerMovementTests : MovementFixture
     }
 
     [Fact]
+    public void EveryForcedMoveRestartsOneKeptTweenWhichGoesWithTheEntity()
+    {
+        var player = Player(2);
+        player.ForceMove2Position(new Vector3(3, 0, 0), 0.2f, 0, 0);
+        var tween = ((PassiveMove)player.moveModule.curBaseMove!).tweener!;
+        Frames(10);
+        Assert.Equal(3f, player.position.X, 3);
+        Assert.False(player.moveModule.IsPassiveMove());
+
+        // The second push is timed by its own duration on the same tween: halfway through its second it is at
+        // sin 45 degrees of the way (out-sine).
+        player.ForceMove2Position(new Vector3(3, 0, 4), 1f, 0, 0);
+        Assert.Same(tween, ((PassiveMove)player.moveModule.curBaseMove!).tweener);
+        Frames(15);
+        Assert.Equal(4f * MathF.Sin(MathF.PI / 4f), player.position.Z, 2);
+        Frames(16);
+        Assert.Equal(4f, player.position.Z, 3);
+
+        Entities.RemoveEntity(2);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
     public void AForcedMoveOfNoTimeLandsAtOnceAndTellsTheStandHandlerOfAnAbort()
     {
         var player = Player(2);
