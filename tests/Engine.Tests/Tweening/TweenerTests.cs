@@ -35,6 +35,28 @@ public sealed class TweenerTests : IDisposable
     }
 
     [Fact]
+    public void AKeptTweenRestartedWithANewDurationRunsItAndCompletesEachTime()
+    {
+        m_value = 0f;
+        var tween = Float(4f, 1f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => m_journal.Add("complete"));
+        HeadlessHost.Run(4, 0.25f);
+        Assert.Equal(4f, m_value);
+        Assert.True(tween.IsActive);
+
+        tween.ChangeDuration(2f);
+        tween.Restart();
+        HeadlessHost.Step(0.5f);
+        Assert.Equal(1f, m_value);
+        HeadlessHost.Run(3, 0.5f);
+        Assert.Equal(4f, m_value);
+        Assert.Equal(["complete", "complete"], m_journal);
+
+        // No length is no length: the next step completes it.
+        tween.ChangeDuration(float.NaN);
+        Assert.Equal(0f, tween.Duration);
+    }
+
+    [Fact]
     public void DelayWaitsBeforeTheStartAndHandsOverWhatIsLeftOfTheFrame()
     {
         m_value = 1f;
