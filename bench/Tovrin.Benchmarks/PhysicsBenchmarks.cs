@@ -1,5 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using Tovrin.Engine;
 
 namespace Tovrin.Benchmarks;
@@ -9,6 +12,7 @@ namespace Tovrin.Benchmarks;
 /// hierarchy, against raylib's test of every triangle of the same mesh. Each operation casts the same 16 rays.
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(SpeedUp))]
 public class PhysicsBenchmarks
 {
     private const int Side = 224;
@@ -99,5 +103,11 @@ public class PhysicsBenchmarks
         }
 
         return hits;
+    }
+
+    /// <summary>The ratio as "N× faster": a plain ratio rounds a speed-up of thousands to 0.000.</summary>
+    public sealed class SpeedUp : ManualConfig
+    {
+        public SpeedUp() => SummaryStyle = SummaryStyle.Default.WithRatioStyle(RatioStyle.Trend);
     }
 }

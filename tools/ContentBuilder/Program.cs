@@ -4,6 +4,7 @@ using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
 using Tovrin.ContentBuilder.Scripts;
+using Tovrin.ContentBuilder.Update;
 using Tovrin.Common.Resource;
 
 namespace Tovrin.ContentBuilder;
@@ -23,16 +24,28 @@ public static class Program
             Description = "the packaged content folder to write",
             DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "content")),
         };
+        var versionsOption = new Option<DirectoryInfo?>("--versions")
+        {
+            Description = "the folder of content versions the sandbox serves; the next version (content/update laid over the content) is built there",
+        };
         var root = new RootCommand("Builds the client's content packages and config databases")
         {
             contentOption,
             outOption,
+            versionsOption,
         };
-        root.SetAction(parse => Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!));
+        root.SetAction(parse =>
+        {
+            var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!);
+            return code == 0 && parse.GetValue(versionsOption) is { } versions
+                ? BuildNextVersion(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, versions)
+                : code;
+        });
         return root.Parse(args).Invoke();
     }
 
-    private static int Build(DirectoryInfo content, DirectoryInfo output)
+    /// <summary>Builds a content source folder into a packaged content folder; 0 on success.</summary>
+    internal static int Build(DirectoryInfo content, DirectoryInfo output)
     {
         try
         {
@@ -53,12 +66,39 @@ public static class Program
             }
             var documents = CopyTree(Path.Combine(content.FullName, "StreamingAssets"), output.FullName);
             Console.WriteLine($"packaged documents: {documents} files -> {output.FullName}");
+            var resources = CopyTree(Path.Combine(content.FullName, "Resources"), Path.Combine(output.FullName, "Resources"));
+            Console.WriteLine($"built-in resources: {resources} files -> {Path.Combine(output.FullName, "Resources")}");
+            var zipped = ContentVersions.PackConfigs(configFolder);
+            var listed = ContentVersions.WritePackagedList(output.FullName);
+            Console.WriteLine($"zipped config databases: {zipped}; packaged bundle list: {listed} files");
 
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("content build failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Builds the next content version into the versions folder the sandbox serves; 0 on success.</summary>
+    internal static int BuildNextVersion(DirectoryInfo content, DirectoryInfo output, DirectoryInfo versions)
+    {
+        try
+        {
+            var version = ContentVersions.BuildNextVersion(content.FullName, output.FullName, versions.FullName, (sources, staging) =>
+            {
+                if (Build(new DirectoryInfo(sources), new DirectoryInfo(staging)) != 0)
+                {
+                    throw new InvalidDataException("the next content version did not build");
+                }
+            });
+            Console.WriteLine(version == 0 ? "no next content version (no content/update)" : $"content version {version} -> {versions.FullName}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine("content version build failed: " + e.Message);
             return 1;
         }
     }

@@ -37,18 +37,24 @@ public static class Program
             Description = "answer an HTTP path in another way, PATH=MODE (for example /serverlist/server_list.xml=Endless); repeatable",
             AllowMultipleArgumentsPerToken = false,
         };
+        var resOption = new Option<DirectoryInfo>("--res")
+        {
+            Description = "the content versions the file server serves under /res/ (the content builder's --versions)",
+            DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "res")),
+        };
         var root = new RootCommand("Loopback game services for playing and testing the client")
         {
             contentOption,
+            resOption,
             gamePortOption,
             httpPortOption,
             modeOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? []));
+        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? [], parse.GetValue(resOption)!));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(DirectoryInfo content, int gamePort, int httpPort, string[] modes)
+    private static int Run(DirectoryInfo content, int gamePort, int httpPort, string[] modes, DirectoryInfo res)
     {
         var pathModes = new List<(string Path, Http.HttpMode Mode)>();
         foreach (var mode in modes)
@@ -90,6 +96,12 @@ public static class Program
         Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
         accounts.RoleDirectory = http.Accounts;
+        if (res.Exists)
+        {
+            http.PublishContent(res.FullName);
+            Console.WriteLine($"sandbox file server publishes {res.FullName} under {http.BaseUrl}/res/");
+        }
+
         foreach (var (path, mode) in pathModes)
         {
             http.SetMode(path, mode);

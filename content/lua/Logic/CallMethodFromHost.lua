@@ -1,39 +1,127 @@
--- Calls the host makes into the scripts outside the Game table.
+-- Calls the host makes into the scripts outside the Game table. Each keeps what it is given in
+-- CallMethodFromHost.kept (the latest arguments by name) where the demo panels can show it.
 CallMethodFromHost = CallMethodFromHost or {}
+local C = CallMethodFromHost
+C.kept = C.kept or {}
 
 local function record(name, ...)
+  C.kept[name] = { ... }
   if Game and Game.Record then Game.Record(name, ...) end
 end
 
-function CallMethodFromHost.IsJ8User(flag)
+-- Questions and frequent notices are only kept, so the call log stays the host's story.
+local function keep(name, ...)
+  C.kept[name] = { ... }
+end
+
+-- Functions that only keep what they are given.
+local keepers = {
+  "ChargeReadySuc", "OnMiniClientInit", "OnQuitGame", "PushClientEvent", "LostConnectionPrompt",
+  "SetSDKLoginState", "SetGameID", "SetServerTime", "KuaFuOpenState", "SetWorldLevel", "SetCurGateWayId",
+  "SetCampRoom", "SetCampRoomBgServerZoneId", "OnUpdateUserNumerical", "OnShowGMBtn", "OnLoginSuc",
+  "OnSwitchLogout", "OnUserRideMount", "OnUserRestMount", "AddUIPanelToBackspace", "AddEntityHeadInfo",
+  "AddClientHeadInfo", "InitClientHeadInfo", "DestoryClientHeadInfo", "ShieldClientEntityHeadInfo",
+  "UpdateEntityState", "OnEntityTriggerEnter", "OnEntityTriggerExit", "LoadSceneFailed",
+  "MiniClientLocalSpaceNotEnough", "OnMiniClientNetStateChange", "OnMiniClientUpdateEnd",
+  "OnMiniSceneResDownloadFail", "ShowMiniClientSceneResTips", "ShowMiniClientUIResTips",
+  "ResetLoadingTips", "SystemSettingInitFixed", "SystemSettingInitGraphic",
+  "SystemSettingInitBloomLimitByLevel", "OpenNPCFunc", "OpenClientNPC", "OpenNPC", "StopDialogAction",
+  "OnClickTextEvent", "CloseUICheckTaskAutoTrack", "StopTaskAutoTrack", "PauseTaskAutoTrack",
+  "RecoverTaskAutoTrack", "StopUserFollow", "ShowTalkAlone", "CreateBubbleTalk", "OpenClickSelectPanel",
+  "ShowHudSkill", "ShowAside", "PlayAside", "OnClickGuide", "OnHideGuide", "ResetEffectPosition",
+  "UserBuffEffectChange", "PlayCutsceneAside", "PlayCutsceneDialoge", "PlayCutsceneCaption",
+  "OnJoystickMoveSta", "OnJoystickMoveEnd", "DoJoystickMoveEnd", "OnStopFindingPath", "UseSkillBySlot",
+  "MoveCallBack",
+}
+local frequent = {
+  ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
+  MoveCallBack = true, UpdateEntityState = true, AddEntityHeadInfo = true, AddClientHeadInfo = true,
+  InitClientHeadInfo = true, DestoryClientHeadInfo = true, OnUpdateUserNumerical = true,
+}
+for _, name in ipairs(keepers) do
+  if C[name] == nil then
+    local note = frequent[name] and keep or record
+    C[name] = function(...) note(name, ...) end
+  end
+end
+
+-- Questions the host asks, each answered from what the scripts know (the demo knows little).
+local answers = {
+  GetMiniDownloadAllTip = "", GetMiniDownloadSceneTip = "", GetPreLoadingBgTexPath = "",
+  IsTriggerStatusOpen = 0, HasNpcFunction = 0, IsFunctionNPC = 0, IsMountOpen = false, IsUserGather = false,
+  GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 0, GetUserVipLevel = 0, GetYuanBao = 0,
+  GetUserZhuanShengLv = 0, GetUserBangPaiID = 0, GetUserBangPaiTitle = 0, GetTeamID = 0,
+  GetUserRelationType = 0, GetXinShouCinema = 0, IsInBossRange = false, IsSongshenServerEx = false,
+}
+for name, value in pairs(answers) do
+  if C[name] == nil then
+    C[name] = function(...) keep(name, ...) return value end
+  end
+end
+
+function C.IsJ8User(flag)
   record("IsJ8User", flag)
-  CallMethodFromHost.accountMode = flag
+  C.accountMode = flag
 end
 
-function CallMethodFromHost.OnMiniClientInit(isMini)
-  record("OnMiniClientInit", isMini)
+function C.GetCanGatherList(radius) keep("GetCanGatherList", radius) end
+function C.GetCinemaReplayRoleIDList(key, count) keep("GetCinemaReplayRoleIDList", key, count) end
+function C.GetCinemraReplaceInfo(key) keep("GetCinemraReplaceInfo", key) end
+function C.GetDongbuSimpleAniFsm(...) keep("GetDongbuSimpleAniFsm", ...) return 0, 0 end
+
+function C.GetUserLevel()
+  return Game.user and Game.user.level or 0
 end
 
-function CallMethodFromHost.OnQuitGame()
-  record("OnQuitGame")
+function C.GetUserActiveOccu()
+  return Game.user and Game.user.occupation or 0
 end
 
-function CallMethodFromHost.PushClientEvent(...)
-  record("PushClientEvent", ...)
+-- The scene's loading picture and whether tips show: the demo has tips and no pictures.
+function C.GetLoadingBgTexPath(sceneId, previous)
+  keep("GetLoadingBgTexPath", sceneId, previous)
+  return "", 1
 end
 
--- No message texts in the demo content: nothing is shown, so the answer is false.
-function CallMethodFromHost.ParseMsgCode(code)
-  record("ParseMsgCode", code)
+function C.GetLoadingBgTexPathByLevel(level) keep("GetLoadingBgTexPathByLevel", level) return "" end
+
+local tips = { "按住左键拖动可以转动视角", "在城里和野外之间有传送门", "名字最多十二个字" }
+local nextTip = 0
+
+function C.GetRandomLoadingTip()
+  nextTip = nextTip % #tips + 1
+  return tips[nextTip]
+end
+
+function C.ResetLoadingTips()
+  keep("ResetLoadingTips")
+  nextTip = 0
+end
+
+-- The player entered the world: keep the player's figures for the panels.
+function C.CreateUserEntity(...)
+  record("CreateUserEntity", ...)
+  Game.user = Game.user or {}
+  Game.user.created = true
+end
+
+function C.InitSelectPlayerPanel(...)
+  record("InitSelectPlayerPanel", ...)
+  if SelectPlayerPanel and SelectPlayerPanel.Refresh then SelectPlayerPanel.Refresh() end
+end
+
+function C.LoginFail(...)
+  record("LoginFail", ...)
+  if MsgCodePanel and MsgCodePanel.Show then MsgCodePanel.Show("登录失败") end
+end
+
+-- A numbered message: the message box shows its text; true when it was shown.
+function C.ParseMsgCode(code, ...)
+  record("ParseMsgCode", code, ...)
+  if MsgCodePanel and MsgCodePanel.ShowCode then
+    return MsgCodePanel.ShowCode(code, ...)
+  end
   return false
 end
 
-function CallMethodFromHost.LostConnectionPrompt(checkUpdate)
-  record("LostConnectionPrompt", checkUpdate)
-end
-
-function CallMethodFromHost.SetSDKLoginState(state)
-  record("SetSDKLoginState", state)
-end
-
-return CallMethodFromHost
+return C

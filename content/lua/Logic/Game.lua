@@ -1,4 +1,5 @@
--- The game's entry table: the host calls these functions during start-up and at quit.
+-- The game's entry table: the host calls these functions during start-up, on reconnects, on returns to
+-- the login and at quit. The login road's panels are loaded with it.
 require "Logic/CallMethodFromHost"
 
 Game = Game or {}
@@ -49,9 +50,31 @@ function Game.OnReConnect()
   Game.Record("OnReConnect")
 end
 
+function Game.OnChangeScene(...)
+  Game.Record("OnChangeScene", ...)
+  Game.scene = { ... }
+end
+
+function Game.OnSwitchServer(...)
+  Game.Record("OnSwitchServer", ...)
+end
+
+-- Back at the login: forget the player, keep the account for the login panel.
+function Game.ReturnLogin(...)
+  Game.Record("ReturnLogin", ...)
+  Game.user = nil
+end
+
 function Game.OnApplicationQuit()
   Game.Record("OnApplicationQuit")
   Game.ready = false
+end
+
+-- A panel script that fails to load leaves its panel without a table, not the game without its start.
+for _, panel in ipairs({ "PanelBase", "MsgCodePanel", "ConnectingPanel", "LoginPanel", "ServerListPanel",
+    "SelectPlayerPanel", "CreatePlayerPanel" }) do
+  local ok, err = pcall(require, "UI/" .. panel)
+  if not ok then Util.LogError("Panel script UI/" .. panel .. " failed: " .. tostring(err)) end
 end
 
 return Game

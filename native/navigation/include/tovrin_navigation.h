@@ -119,7 +119,8 @@ TNAV_API int32_t tnav_raycast(uint32_t mesh, const float* start, const float* en
                               uint32_t area_mask, tnav_hit* out_hit);
 
 /* Carving obstacles: a standing cylinder from its base, or a box turned about the vertical axis. Each change
- * is applied before the call returns. */
+ * is applied before the call returns. An obstacle whose bounds reach more than 8 tile layers (all the tile cache
+ * cuts into) is refused with TNAV_E_ARGUMENT rather than carved in part. */
 TNAV_API int32_t tnav_obstacle_add_cylinder(uint32_t mesh, const float* base, float radius, float height, uint32_t* out_obstacle);
 TNAV_API int32_t tnav_obstacle_add_box(uint32_t mesh, const float* center, const float* half_extents, float y_radians,
                                        uint32_t* out_obstacle);

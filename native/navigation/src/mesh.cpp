@@ -273,6 +273,29 @@ int32_t ObstacleStatus(dtStatus status)
 
     return TNAV_E_FAILED;
 }
+
+// The tile cache cuts an obstacle into at most DT_MAX_TOUCHED_TILES tile layers and leaves any further ones
+// whole without a word: an obstacle reaching more is taken back and refused rather than carved in part.
+int32_t Carve(Mesh& mesh, dtObstacleRef ref, uint32_t* outObstacle)
+{
+    float bmin[3];
+    float bmax[3];
+    mesh.tileCache->getObstacleBounds(mesh.tileCache->getObstacleByRef(ref), bmin, bmax);
+    dtCompressedTileRef touched[DT_MAX_TOUCHED_TILES + 1];
+    int count = 0;
+    mesh.tileCache->queryTiles(bmin, bmax, touched, &count, DT_MAX_TOUCHED_TILES + 1);
+    if (count > DT_MAX_TOUCHED_TILES)
+    {
+        // Applied first, so the removal always finds room among the pending requests.
+        Rebuild(mesh);
+        mesh.tileCache->removeObstacle(ref);
+        Rebuild(mesh);
+        return TNAV_E_ARGUMENT;
+    }
+
+    *outObstacle = ref;
+    return Rebuild(mesh);
+}
 }
 }
 
@@ -672,8 +695,7 @@ extern "C" int32_t tnav_obstacle_add_cylinder(uint32_t handle, const float* base
             return ObstacleStatus(status);
         }
 
-        *outObstacle = ref;
-        return Rebuild(mesh);
+        return Carve(mesh, ref, outObstacle);
     });
 }
 
@@ -697,8 +719,7 @@ extern "C" int32_t tnav_obstacle_add_box(uint32_t handle, const float* center, c
             return ObstacleStatus(status);
         }
 
-        *outObstacle = ref;
-        return Rebuild(mesh);
+        return Carve(mesh, ref, outObstacle);
     });
 }
 

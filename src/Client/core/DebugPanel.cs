@@ -88,7 +88,7 @@ public class DebugPanel : Component, IScreenOverlay
     {
         if (m_CloseBtn.IsAlive())
         {
-            EventTriggerListener.Get(m_CloseBtn).onClick = _ => OnClickCloseBtn();
+            EventTriggerListener.Get(m_CloseBtn!).onClick.AddListener(OnClickCloseBtn);
         }
     }
 

@@ -67,7 +67,7 @@ public partial class TovrinGame : FrameworkManager
         Step("LoadUpdateConfEnd", () =>
         {
             SrvInfoInited = true;
-            UpdateController.StartUpdate();
+            UpdateController.instance.StartUpdate();
         });
     }
 
@@ -376,9 +376,28 @@ public partial class TovrinGame : FrameworkManager
 
         var mini = MiniClientManager.GetInstance();
         Util.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);
-        if (!mini.isMiniClient)
+        if (mini.isMiniClient)
         {
-            Owner.GetComponent<UpdateController>()?.CheckNeedBackgroundUpdateApp();
+            StartMiniClientDownload(mini);
+        }
+        else
+        {
+            UpdateController.s_Instance?.CheckNeedBackgroundUpdateApp();
+        }
+    }
+
+    // The partial install's settings from its config, then its background download (running at once when the
+    // start-up check found a local-area network).
+    private static void StartMiniClientDownload(MiniClientManager mini)
+    {
+        var config = MiniClientResManager.GetInstance();
+        MiniClientManager.s_IsCheckLocalSpace = config.isCheckLocalSpace;
+        MiniClientManager.s_NeedFreeSpaceSize = config.needFreeSpaceSize;
+        MiniClientManager.s_TryReDownloadCnt = config.reDownloadCnt;
+        mini.StartupUpdate();
+        if (mini.isSelUpdateDirect)
+        {
+            mini.PauseUpdate(false);
         }
     }
 

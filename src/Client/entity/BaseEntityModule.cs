@@ -23,7 +23,7 @@ public class BaseEntityModule
     /// The partial-install wait of a module or an entity: a pending registration is withdrawn, then the listed bundles
     /// get raised priority and <paramref name="done"/> is registered for them. False on a complete install or without a list.
     /// </summary>
-    internal static bool WaitForMiniRes(ref long registration, List<string>? miniResList, Action<bool, object?[]?> done)
+    internal static bool WaitForMiniRes(ref long registration, List<string>? miniResList, ResUpdateComplete done)
     {
         var mini = MiniClientManager.GetInstance();
         if (!mini.isMiniClient)

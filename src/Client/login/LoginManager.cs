@@ -430,7 +430,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         mini.ClearForceDownloadInfo();
-        var threshold = MiniClientResManager.download_all_lv;
+        var threshold = MiniClientResManager.GetInstance().download_all_lv;
         var first = m_RoleInfoList?.acc_role.FirstOrDefault(r => r.role_lv > threshold);
         if (first == null || !mini.CheckLocalSpaceEnough(mini.needDownloadSize, true) || !mini.ForceDownloadAllRes(OnMiniResUpdateComplete))
         {

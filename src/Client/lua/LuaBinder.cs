@@ -24,6 +24,7 @@ public static class LuaBinder
             .Constant("LuaBundleMode", AppConst.LuaBundleMode);
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
+        BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
@@ -112,6 +113,28 @@ public static class LuaBinder
         .Function("StartLoadServiceRoleList", static (LuaFunction? func) => Util.StartLoadServiceRoleList(func))
         .Function("ChargeReadyRequest", static (int charge_id, string? product_id, int price, int num) => Util.ChargeReadyRequest(charge_id, product_id, price, num))
         .Function("ClearMemory", static () => Util.ClearMemory());
+
+    // The UI facade's operations the demo panels use, under the facade's names.
+    private static void BindPanels(LuaClass c) => c
+        .Function("ShowPanel", static (string? name, int show) => PanelManager.ShowPanel(name, show))
+        .Function("IsPanelVisible", static (string? name, int realShow) => PanelManager.IsPanelVisible(name, realShow))
+        .Function("GetPanelComponent", static (int pid, int gtype, string? subnode) => PanelManager.GetPanelComponent(pid, gtype, subnode))
+        .Function("GetPanelComponent", static (int pid, int subpid, int gtype, string? subnode) => PanelManager.GetPanelComponent(pid, subpid, gtype, subnode))
+        .Function("GetChildComponent", static (int pid, int parent, int gtype, string? subnode) => PanelManager.GetChildComponent(pid, parent, gtype, subnode))
+        .Function("SetActive", static (int pid, int compid, int gtype, int active) => PanelManager.SetActive(pid, compid, gtype, active))
+        .Function("ActiveSelf", static (int pid, int compid, int gtype) => PanelManager.ActiveSelf(pid, compid, gtype))
+        .Function("ButtonAddClick", static (int pid, int compid, LuaFunction? fn) => PanelManager.ButtonAddClick(pid, compid, fn))
+        .Function("ButtonRemoveClick", static (int pid, int compid) => PanelManager.ButtonRemoveClick(pid, compid))
+        .Function("SetTextValue", static (int pid, int compid, string? content) => PanelManager.SetTextValue(pid, compid, content))
+        .Function("GetTextValue", static (int pid, int compid) => PanelManager.GetTextValue(pid, compid))
+        .Function("SetInputFieldValue", static (int pid, int compid, string? content) => PanelManager.SetInputFieldValue(pid, compid, content))
+        .Function("GetInputFieldValue", static (int pid, int compid) => PanelManager.GetInputFieldValue(pid, compid))
+        .Function("SetToggleisOn", static (int pid, int compid, bool ison) => PanelManager.SetToggleisOn(pid, compid, ison))
+        .Function("GetToggleValue", static (int pid, int compid) => PanelManager.GetToggleValue(pid, compid))
+        .Function("OnChangeValue", static (int pid, int compid, int comptype, LuaFunction? fn) => PanelManager.OnChangeValue(pid, compid, comptype, fn))
+        .Function("OnChangeRemove", static (int pid, int compid, int comptype) => PanelManager.OnChangeRemove(pid, compid, comptype))
+        .Function("OnRegisterEvent", static (int pid, int compid, int eventType, LuaFunction? fn) => PanelManager.OnRegisterEvent(pid, compid, eventType, fn))
+        .Function("SetEventListener", static (int pid, int compid, LuaFunction? fn) => PanelManager.SetEventListener(pid, compid, fn));
 
     private static void BindLuaManager(LuaClass c) => c
         .Function("InitStart", static (LuaManager m) => m.InitStart())

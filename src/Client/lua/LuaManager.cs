@@ -212,7 +212,7 @@ public class LuaManager : Component
             return persistent;
         }
 
-        // Until the content has been installed into the data folder, the packaged scripts serve.
+        // A run that never installed (one started without the start-up update) reads the packaged scripts.
         var packaged = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Path.GetFullPath(ResourcePath.streamingBundlePath), folder);
         return File.Exists(packaged + "/" + LuaLoader.IndexFileName) ? packaged : persistent;
     }

@@ -39,6 +39,8 @@ public sealed class HttpTransfer : IDisposable
     private int m_disposed;
 
     private readonly long m_maxBytes;
+    private long m_received;
+    private long m_announced = -1;
 
     private HttpTransfer(string url, long maxBytes, Func<HttpTransfer, CancellationToken, Task>? work, TimeSpan? realTimeLimit)
     {
@@ -107,6 +109,27 @@ public sealed class HttpTransfer : IDisposable
 
     /// <summary>The length of the body received, also for a download to a file.</summary>
     public long BodyLength { get; private set; }
+
+    /// <summary>Body bytes received so far, while the transfer runs too (read on any thread).</summary>
+    public long BytesReceived => Interlocked.Read(ref m_received);
+
+    /// <summary>The length the answer announced, -1 until the headers are in or when it announced none.</summary>
+    public long AnnouncedLength => Interlocked.Read(ref m_announced);
+
+    /// <summary>How much of the announced body has arrived, 0 to 1 (1 once done, 0 while the length is unknown).</summary>
+    public float Progress
+    {
+        get
+        {
+            if (IsDone)
+            {
+                return 1f;
+            }
+
+            var announced = AnnouncedLength;
+            return announced > 0 ? (float)Math.Min(1.0, (double)BytesReceived / announced) : 0f;
+        }
+    }
 
     /// <summary>The body as UTF-8 text, "" without one.</summary>
     public string Text => Body is { Length: > 0 } body ? System.Text.Encoding.UTF8.GetString(body) : string.Empty;
@@ -264,6 +287,7 @@ public sealed class HttpTransfer : IDisposable
 
         // The announced length is the compressed one; the cap counts what comes out of decompression below.
         var announced = response.Content.Headers.ContentLength;
+        Interlocked.Exchange(ref m_announced, announced ?? -1);
         if (announced > m_maxBytes)
         {
             throw TooLarge();
@@ -303,6 +327,7 @@ public sealed class HttpTransfer : IDisposable
                 throw TooLarge();
             }
 
+            Interlocked.Exchange(ref m_received, total);
             filled += read;
             if (filled == segment.Length)
             {
@@ -345,6 +370,7 @@ public sealed class HttpTransfer : IDisposable
                 }
 
                 await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                Interlocked.Exchange(ref m_received, total);
             }
 
             return total;

@@ -36,6 +36,9 @@ public static class DeviceInfo
         return stored;
     }
 
+    /// <summary>The device's model as the reports name it.</summary>
+    public static string deviceModel => DeviceModel();
+
     /// <summary>Forgets the identifier read so far: the next use reads the preferences again, as after a restart.</summary>
     internal static void Forget() => s_DeviceId.Reset();
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 /// <summary>Bridge to the native device tools. The desktop uses no expansion file and describes itself from the runtime.</summary>
@@ -7,7 +9,21 @@ public static class PluginTool
     private static readonly Owned<bool> s_obbAllowed = PlatformWorld.Own(false);
     private static readonly Owned<bool> s_obbPresent = PlatformWorld.Own(true);
 
+    private static readonly Owned<long?> s_freeSpace = PlatformWorld.Own<long?>(null);
+    private static readonly Owned<List<string>> s_assetFiles = PlatformWorld.OwnNew(static () => new List<string>());
+    private static readonly Owned<Action<string>?> s_installer = PlatformWorld.Own<Action<string>?>(null);
+    private static readonly Owned<Action<string>?> s_browser = PlatformWorld.Own<Action<string>?>(null);
+
     internal static bool s_canObb { get => s_obbAllowed.Value; set => s_obbAllowed.Value = value; }
+
+    /// <summary>A fixed free-space figure in place of the disk's (tests); null reads the disk.</summary>
+    internal static long? s_freeSpaceBytes { get => s_freeSpace.Value; set => s_freeSpace.Value = value; }
+
+    /// <summary>What takes a package to install in place of the platform's installer (tests).</summary>
+    internal static Action<string>? s_packageInstaller { get => s_installer.Value; set => s_installer.Value = value; }
+
+    /// <summary>What opens an address in place of the system's browser (tests).</summary>
+    internal static Action<string>? s_systemBrowser { get => s_browser.Value; set => s_browser.Value = value; }
     internal static bool s_obbExist { get => s_obbPresent.Value; set => s_obbPresent.Value = value; }
 
     public static bool isCanObb() => s_canObb;
@@ -51,6 +67,136 @@ public static class PluginTool
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return string.Empty;
+        }
+    }
+
+    /// <summary>Free bytes where the client keeps its data; 0 or less when the figure cannot be read.</summary>
+    public static long GetInstallAssetsSDCardSize()
+    {
+        if (s_freeSpaceBytes is { } fixedFigure)
+        {
+            return fixedFigure;
+        }
+
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(Tovrin.Engine.AppPaths.DataFolder)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Whether the packaged folder holds a file, given relative to it ("DataAndroid/..."); the desktop tests the file.</summary>
+    public static bool AssetFileExist(string? path) => !string.IsNullOrEmpty(path) && ResourcePath.AssetFileExist(path);
+
+    /// <summary>
+    /// Lists the files of a packaged folder ("DataAndroid/{folder}", not descending) for <see cref="GetAssetFileName"/>;
+    /// returns how many there are.
+    /// </summary>
+    public static int GetAssetFilesNumber(string? folder)
+    {
+        var files = s_assetFiles.Value;
+        files.Clear();
+        var relative = ResourceConst.PkgBundleFolder + "/" + folder;
+        if (string.IsNullOrEmpty(folder) || !ResourcePath.IsSafeBundlePath(relative))
+        {
+            return 0;
+        }
+
+        var full = Path.Combine(ResourcePath.streamingAssetsPath, relative);
+        if (!Directory.Exists(full))
+        {
+            return 0;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(full).Order(StringComparer.Ordinal))
+        {
+            files.Add(relative + "/" + Path.GetFileName(file));
+        }
+
+        return files.Count;
+    }
+
+    /// <summary>The packaged path of a file <see cref="GetAssetFilesNumber"/> listed; "" outside the list.</summary>
+    public static string GetAssetFileName(int index)
+    {
+        var files = s_assetFiles.Value;
+        return index >= 0 && index < files.Count ? files[index] : string.Empty;
+    }
+
+    /// <summary>
+    /// Copies a packaged file (given relative to the packaged folder) to a writable path, through a temporary file
+    /// that replaces the target only when whole; false (logged) when the source is missing or the copy fails.
+    /// </summary>
+    public static bool CopyAFile(string? source, string? destination)
+    {
+        if (string.IsNullOrEmpty(source) || string.IsNullOrEmpty(destination) || !ResourcePath.IsSafeBundlePath(source))
+        {
+            Log.Error("CopyAFile refused " + source + " -> " + destination);
+            return false;
+        }
+
+        try
+        {
+            var from = Path.Combine(ResourcePath.streamingAssetsPath, source);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(destination))!);
+            AtomicFile.Write(destination, File.ReadAllBytes(from));
+            return true;
+        }
+        catch (Exception e) when (AtomicFile.IsIoFailure(e))
+        {
+            Log.Error("CopyAFile " + source + " -> " + destination + " failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The expansion file is never used on the desktop, so there is nothing to unpack.</summary>
+    public static void UnZipObb(string? folder) => _ = folder;
+
+    /// <summary>
+    /// Hands a downloaded application package to the platform's installer. The desktop has none: the package is
+    /// only logged, never run.
+    /// </summary>
+    public static void Install(string? filePath)
+    {
+        if (s_packageInstaller is { } installer)
+        {
+            installer(filePath ?? string.Empty);
+            return;
+        }
+
+        Log.Warning("Install: this platform has no package installer; " + filePath + " stays where it is");
+    }
+
+    /// <summary>
+    /// Opens a web address in the system's browser. Only http and https addresses are opened, as one argument of
+    /// the desktop's opener (no shell), so an address from the update control can never run anything else.
+    /// </summary>
+    public static void OpenURL(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("OpenURL refused an address that is not http or https");
+            return;
+        }
+
+        if (s_systemBrowser is { } browser)
+        {
+            browser(uri.AbsoluteUri);
+            return;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("OpenURL: no browser could be started: " + e.Message);
         }
     }
 

@@ -173,7 +173,8 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         }
 
         var paths = ResourceProcessor.instance.GetSceneDependencies(client.scene_res, false) ?? [];
-        if (mini.CheckAllResExistByPaths(paths, out var missing))
+        List<string>? found = null;
+        if (mini.CheckAllResExistByPaths(paths, ref found) || found is not { } missing)
         {
             return false;
         }
@@ -188,12 +189,13 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
                 mini.RaiseResPriority(missing);
             }
 
-            size = mini.GetMiniBundleSizeByPaths(missing, out _);
+            size = mini.GetMiniBundleSizeByPaths(missing);
         }
         else if (MiniClientManager.s_ForceDownloadSceneRes)
         {
-            size = mini.GetMiniBundleSizeByPaths(missing, out var bundles);
-            if (bundles.Count == 0)
+            List<BundleInfo?>? bundles = null;
+            size = mini.GetMiniBundleSizeByPaths(missing, ref bundles);
+            if (bundles is not { Count: > 0 })
             {
                 return false;
             }
@@ -204,14 +206,14 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
                 return true;
             }
 
-            mini.SetForceDownloadInfo(bundles, size, MiniClientResManager.miniDownloadSceneTip);
+            mini.SetForceDownloadInfo(bundles, size, MiniClientResManager.GetInstance().miniDownloadSceneTip);
             mini.ForceDownloadRes(missing);
             m_uMiniResRegisterID = mini.RegisterResUpdateDel(missing, OnMiniResUpdateComplete, [id]);
         }
         else
         {
             mini.RaiseResPriority(missing);
-            size = mini.GetMiniBundleSizeByPaths(missing, out _);
+            size = mini.GetMiniBundleSizeByPaths(missing);
         }
 
         Util.CallMethod("CallMethodFromHost", "ShowMiniClientSceneResTips", paused ? 1 : 0, wifi ? 1 : 0, size);
@@ -228,7 +230,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         }
 
         MiniClientManager.GetInstance().ClearForceDownloadInfo();
-        UILoadingPanel.s_Instance?.SetLoadingText(string.Empty);
+        UILoadingPanel.SetLoadingText(string.Empty);
         if (isSuccess)
         {
             LoadSceneDirect(m_MiniSceneID, m_MiniLastPosition);
@@ -383,7 +385,8 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         }
 
         List<string> path = [ResourceProcessor.instance.GetResPath(row.audio_name, EBundleType.EBundle_Audio)];
-        if (mini.CheckAllResExistByPaths(path, out var missing))
+        List<string>? found = null;
+        if (mini.CheckAllResExistByPaths(path, ref found) || found is not { } missing)
         {
             return true;
         }

@@ -15,6 +15,8 @@ public partial class NavMeshController
 {
     private const float Equal = 0.0001f;
     private const float ArriveHeight = 0.1f;
+    private const string PathLineName = "path_line";
+    private const float PathLineWidth = 0.05f;
 
     private static readonly Owned<bool> s_isShowDebugPath = SceneWorld.Own(false);
 
@@ -47,6 +49,7 @@ public partial class NavMeshController
     private Vector3 m_LastEntityPos;
     private bool m_IsFirstCalcPath = true;
     private int mStartSceneID;
+    private LineRenderer? m_LineRender;
 
     public NavMeshController(CharacterEntity? entity) => mEntity = entity;
 
@@ -377,6 +380,56 @@ public partial class NavMeshController
             mEntity.position.ToStringEx(),
             m_StopParam);
 
+    /// <summary>While debugging paths, draws the local player's route through all its corners.</summary>
+    public void DebugLine()
+    {
+        if (!IsShowDebugPath || mState != EPathStateType.EPathState_Finding || mEntity == null || !mEntity.IsUser() || mPath == null)
+        {
+            return;
+        }
+
+        var line = PathLine();
+        line.StartWidth = PathLineWidth;
+        line.EndWidth = PathLineWidth;
+        line.SetPositions(mPath);
+    }
+
+    /// <summary>While debugging paths, empties the route line.</summary>
+    public void RemoveDebugLine()
+    {
+        if (IsShowDebugPath && m_LineRender.IsAlive())
+        {
+            m_LineRender!.PositionCount = 0;
+        }
+    }
+
+    // The line lives on one persistent object, made on first use and shared by every follower.
+    private LineRenderer PathLine()
+    {
+        if (m_LineRender.IsAlive())
+        {
+            return m_LineRender!;
+        }
+
+        var holder = SceneObject.Find(PathLineName);
+        if (holder == null)
+        {
+            holder = new SceneObject(PathLineName);
+            SceneObject.MarkPersistent(holder);
+        }
+
+        m_LineRender = holder.GetComponent<LineRenderer>();
+        if (m_LineRender == null)
+        {
+            m_LineRender = holder.AddComponent<LineRenderer>();
+            m_LineRender.StartColor = new Color(1f, 0.9f, 0.1f);
+            m_LineRender.EndColor = new Color(1f, 0.3f, 0.1f);
+            m_LineRender.SharedMaterial = new Material(Shader.Find(Shader.UnlitName), PathLineName);
+        }
+
+        return m_LineRender;
+    }
+
     /// <summary>The route result: a found route is cleaned and followed; none ends the move (or takes off).</summary>
     internal void OnFindTheWayNotify(bool sucFlg, Vector3[]? pathPos)
     {
@@ -401,6 +454,7 @@ public partial class NavMeshController
             CalcDirection();
             mState = EPathStateType.EPathState_Finding;
             m_CameraFollowDelayTimer = 0f;
+            DebugLine();
             if (!m_IsTouchMove)
             {
                 RaiseEvent(ClientEventID.CE_FindingPath_Start);
@@ -525,6 +579,7 @@ public partial class NavMeshController
             m_StartSelfPos.ToStringEx(),
             mPosition.ToStringEx(),
             mEntity.position.ToStringEx());
+        RemoveDebugLine();
         Reset();
         mEntity?.moveModule?.OnStand();
         RaiseEvent(ClientEventID.CE_FindingPath_End);

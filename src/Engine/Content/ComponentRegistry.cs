@@ -44,7 +44,7 @@ public static class ComponentRegistry
         var types = new ConcurrentDictionary<string, Type>(StringComparer.Ordinal);
         foreach (var type in new[]
         {
-            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LODGroup),
+            typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LineRenderer), typeof(LODGroup),
             typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
             typeof(TweenAnimation), typeof(TweenPath),
         })

@@ -124,6 +124,11 @@ public sealed class NavMeshObstacle : Component
         {
             m_holes[instance] = hole;
         }
+        else if (answer == NavigationNative.ErrorArgument)
+        {
+            // Checked above for sense and range: what the library refuses beyond that is a hole over too many tiles.
+            Log.Warning("Navigation obstacle on \"" + Owner.Name + "\" reaches more tiles than a hole may cut (8 tile layers)");
+        }
         else
         {
             Log.Warning("Navigation obstacle on \"" + Owner.Name + "\" could not carve: " + NavigationNative.Describe(answer));

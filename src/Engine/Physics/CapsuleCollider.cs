@@ -1,6 +1,6 @@
 namespace Tovrin.Engine;
 
-/// <summary>A capsule around <see cref="CapsuleShapedCollider.Center"/> along one local axis (<see cref="Direction"/>: 0 X, 1 Y, 2 Z).</summary>
+/// <summary>A capsule around <see cref="RoundCollider.Center"/> along one local axis (<see cref="Direction"/>: 0 X, 1 Y, 2 Z).</summary>
 public sealed class CapsuleCollider : CapsuleShapedCollider
 {
     private int m_direction = 1;

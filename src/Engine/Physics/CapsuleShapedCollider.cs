@@ -3,37 +3,15 @@ using System.Numerics;
 namespace Tovrin.Engine;
 
 /// <summary>
-/// A capsule round <see cref="Center"/> along one local axis: the shape of capsule colliders and of the character
+/// A capsule round <see cref="RoundCollider.Center"/> along one local axis: the shape of capsule colliders and of the character
 /// controller. Its radius takes the larger scale across the axis, its height the scale along it.
 /// </summary>
-public abstract class CapsuleShapedCollider : Collider
+public abstract class CapsuleShapedCollider : RoundCollider
 {
-    private Vector3 m_center;
-    private float m_radius = 0.5f;
     private float m_height = 2f;
     private Vector3 m_a;
     private Vector3 m_b;
     private float m_r;
-
-    public Vector3 Center
-    {
-        get => m_center;
-        set
-        {
-            m_center = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get => m_radius;
-        set
-        {
-            m_radius = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>End to end, the caps included; never shorter than the diameter.</summary>
     public float Height
@@ -64,9 +42,9 @@ public abstract class CapsuleShapedCollider : Collider
             1 => MathF.Max(s.X, s.Z),
             _ => MathF.Max(s.X, s.Y),
         };
-        m_r = MathF.Abs(m_radius) * across;
+        m_r = MathF.Abs(Radius) * across;
         var half = MathF.Max(0f, (MathF.Abs(m_height) * s[axis] * 0.5f) - m_r);
-        var c = m_center * m_frameScale;
+        var c = Center * m_frameScale;
         m_a = c - (unit * half);
         m_b = c + (unit * half);
     }

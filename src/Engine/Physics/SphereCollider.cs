@@ -2,39 +2,17 @@ using System.Numerics;
 
 namespace Tovrin.Engine;
 
-/// <summary>A sphere around <see cref="Center"/>.</summary>
-public sealed class SphereCollider : Collider
+/// <summary>A sphere around <see cref="RoundCollider.Center"/>.</summary>
+public sealed class SphereCollider : RoundCollider
 {
-    private Vector3 m_center;
-    private float m_radius = 0.5f;
     private Vector3 m_c;
     private float m_r;
 
-    public Vector3 Center
-    {
-        get => m_center;
-        set
-        {
-            m_center = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get => m_radius;
-        set
-        {
-            m_radius = value;
-            ShapeChanged();
-        }
-    }
-
     internal override void OnFrameCaptured()
     {
-        m_c = m_center * m_frameScale;
+        m_c = Center * m_frameScale;
         var s = Vector3.Abs(m_frameScale);
-        m_r = MathF.Abs(m_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        m_r = MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
     }
 
     internal override Aabb ComputeBounds()

@@ -89,6 +89,7 @@ public sealed class ClientStateMgrTests : CoreFixture
     [Fact]
     public void LoginStateOpensItsPanelsClosesTheLoadingScreenAndReportsTheMilestone()
     {
+        PanelConfigs.Use();
         UILoadingPanel.Init();
         TovrinAdapterSetting.s_fx_special_level = 2;
         var states = ClientStateMgr.GetInstance();
@@ -97,13 +98,14 @@ public sealed class ClientStateMgrTests : CoreFixture
 
         Assert.Equal(["LoginPanel", "ScreenFxPanel", "MsgCodePanel"], PanelCoreManager.GetInstance().openPanels);
         Assert.False(UILoadingPanel.s_Instance!.isShown);
-        Assert.Equal(["_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
+        Assert.Equal(["打开UI", "打开UI", "打开UI", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
         Assert.Equal(2, FxManager.s_FxLevel);
     }
 
     [Fact]
     public void GameStateRemembersTheOpeningVideoAndLeavingItForLoginReopensTheLoginPanels()
     {
+        PanelConfigs.Use();
         var states = ClientStateMgr.GetInstance();
         states.OnInit();
         states.EnterState(EGameStateType.Game);

@@ -65,7 +65,8 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Application.RunInBackground);
-        Assert.Equal(1f, UILoadingPanel.s_Instance!.progress);
+        // The bar reached its end, then the Login state closed the screen (closing sets it back to 0).
+        Assert.False(UILoadingPanel.s_Instance!.isShown);
         Assert.Equal(SettingMgr.GetInstance().fly_sync_force, UserEntity.s_forceFlySyncPos);
         Assert.Equal(SettingMgr.GetInstance().user_fx_player_cnt, FxManager.s_UserFxPlayerCnt);
 
@@ -87,8 +88,10 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(chain, Trace.Where(t => chain.Contains(t)));
         Assert.Equal(chain.Select(c => Trace.IndexOf(c)).Order(), chain.Select(c => Trace.IndexOf(c)));
         Assert.Equal(new object?[] { 7 }, LuaCalls.Single(c => c.Name == "Game.SetClientCodeVersion").Args);
-        Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, 0, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
-        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态"], UmengDataManager.GetInstance().sentEvents);
+        // The resource version is the one the first-run installation stored: the packaged one.
+        Assert.Equal(new object?[] { ServerManager.resVersion.AppVersionInt, ServerManager.resVersion.ResVersionInt, string.Empty, string.Empty }, LuaCalls.Single(c => c.Name == "Game.SetVersion").Args);
+        // A first start: the installation ran, so the device report follows the start-up.
+        Assert.Equal(["_01_启动游戏", "_02_开始初始化", "_03_进入登录状态", "Android设备信息"], UmengDataManager.GetInstance().sentEvents.Where(e => e != "打开UI"));
         Assert.Equal(
             ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"],
             PanelCoreManager.GetInstance().openPanels);
@@ -117,7 +120,13 @@ public sealed class TovrinGameTests : CoreFixture
     [InlineData(false)]
     public void TheDeviceReportFollowsOnlyAFirstInstallation(bool installed)
     {
-        TovrinGame.s_IsInstallApp = installed;
+        if (!installed)
+        {
+            // An earlier start installed this package: its list and its version are there, so nothing installs now.
+            UpdateManager.GetInstance().SaveFileList(new FileList());
+            ClientVersion.clientVersion = ServerManager.resVersion.AppVersionInt;
+        }
+
         Boot();
         Frames(StartUpFrames);
 
@@ -141,7 +150,8 @@ public sealed class TovrinGameTests : CoreFixture
 
         Assert.Null(TovrinGame.Instance);
         Assert.Equal(EUpdateType.EUpdate_DownLoadObb, UpdateManager.GetInstance().shownInfo);
-        Assert.Equal(2, UpdateManager.GetInstance().shownActions.Length);
+        var dialog = UILoadingPanel.s_Instance!.m_UpdateConfirmPanel!;
+        Assert.True(dialog.isShown && dialog.m_CancelBtnShown);
         Assert.True(UILoadingPanel.s_Instance!.isShown);
         Assert.Empty(LuaCalls);
     }
@@ -208,9 +218,13 @@ public sealed class TovrinGameTests : CoreFixture
     {
         Boot();
         Frames(StartUpFrames);
+        PanelConfigs.Use(new() { name = "BagPanel", layer = 2, isESC = 1 }, new() { name = "ShopPanel", layer = 3, isESC = 1 });
         var panels = PanelCoreManager.GetInstance();
-        panels.AddEscPanel("BagPanel", 1);
-        panels.AddEscPanel("ShopPanel", 1);
+        foreach (var name in (string[])["BagPanel", "ShopPanel"])
+        {
+            panels.ShowUIPanel(name, true, string.Empty);
+            panels.AddEscActionPanel(name);
+        }
 
         PressEscape();
 
@@ -365,6 +379,7 @@ public sealed class TovrinGameTests : CoreFixture
 
     private static SceneObject Boot()
     {
+        PanelConfigs.Use();
         var root = new SceneObject("GameManager");
         new SceneObject("Entry").AddComponent<Main>();
         return root;

@@ -50,6 +50,31 @@ public sealed class NpcTests : EntityFixtureBase
         Assert.Equal(0, npc.GetSheetID());
     }
 
+    [Theory]
+    [InlineData(true, 50)]
+    [InlineData(false, 60)]
+    public void On_a_partial_install_a_creature_whose_model_is_missing_takes_its_kind_s_default_row(bool present, int built)
+    {
+        // A fresh world counts as a partial install until told otherwise.
+        using var folder = new TempFolder();
+        Tovrin.Common.Resource.ResourcePath.Configure(folder.File("data"), folder.File("content"));
+        if (present)
+        {
+            var bundle = Path.Combine(Tovrin.Common.Resource.ResourcePath.streamingBundlePath, "model_50");
+            Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+            File.WriteAllText(bundle, "x");
+        }
+
+        Assert.True(MiniClientManager.GetInstance().isMiniClient);
+        Configs.Configs[MiniClientResManager.ConfigName] = new CfgMiniClientConfig { def_npcs = new CfgDefNpcInfos { def_npc_id = 60 } };
+        Creature(50);
+        Creature(60);
+
+        var npc = AddCreature<NPCEntity>(10, 50);
+        Assert.Equal(built, npc.GetSheetID());
+        Assert.True(npc.entityDisplay.isReady);
+    }
+
     [Fact]
     public void Only_a_creature_that_was_just_created_plays_its_born_effect()
     {

@@ -15,6 +15,7 @@ public abstract class LoginFixture : IDisposable
     protected LoginFixture()
     {
         AppPaths.Configure(m_data, null);
+        PanelConfigs.Use();
         Logs = new CaptureLogSink();
         Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
         Util.AnswerCalls((module, function, args) => Answer(module + "." + function, args));

@@ -28,9 +28,11 @@ public sealed class StartUpScriptTests : CoreFixture
             """);
 
         // Without a channel configuration the app version is the build's own and the account mode its default (on).
+        // The resource version is the packaged one the first-run installation stored.
         var appVersion = ServerManager.resVersion.AppVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var resVersion = ServerManager.resVersion.ResVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(
-            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + appVersion + ",0,,) EnableCGCallBack() OnInitOK() IsJ8User(true) OnMiniClientInit(0)",
+            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + appVersion + "," + resVersion + ",,) EnableCGCallBack() OnInitOK() IsJ8User(true) OnMiniClientInit(0)",
             calls[0]);
         Assert.True(TovrinGame.s_IsLuaReady);
         Assert.True((double)lua.GetGlobal("Game.time")! > 0, "the update beat drives the scripts");

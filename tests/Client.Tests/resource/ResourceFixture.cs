@@ -60,12 +60,13 @@ public sealed class ResourceFixture : IDisposable
         Assert.True(StepUntil(() => calls == 1), "resource start-up never called back");
     }
 
-    /// <summary>The shared start-up bundles and the manifest, for a start-up someone else runs.</summary>
+    /// <summary>The shared start-up bundles, the manifest and the packaged bundle list, for a start-up someone else runs.</summary>
     public void SharedBundles(params (string Package, string[] Dependencies)[] packages)
     {
         Package("shader/allshader.bundle", [Text("a", "1")]);
         Package("prefab/post/allpostprocessing.bundle", [Text("p", "1")]);
         Manifest(packages);
+        Tovrin.ContentBuilder.Update.ContentVersions.WritePackagedList(Packaged);
     }
 
     public void Dispose()

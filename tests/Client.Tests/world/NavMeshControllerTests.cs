@@ -70,6 +70,47 @@ public sealed class NavMeshControllerTests : IDisposable
         Assert.Null(Follower.OnMoveArrived);
     }
 
+    [Fact]
+    public void While_paths_are_debugged_the_route_is_drawn_through_its_corners_and_emptied_at_the_end()
+    {
+        Go(Ground(5, 0), offset: 0.2f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
+        Assert.Null(SceneObject.Find("path_line"));
+
+        NavMeshController.IsShowDebugPath = true;
+        Go(Ground(-5, 0), offset: 0.2f);
+
+        var holder = SceneObject.Find("path_line");
+        Assert.NotNull(holder);
+        Assert.True(holder.IsPersistent);
+        var line = holder.GetComponent<LineRenderer>()!;
+        Assert.Equal(Follower.path!.Length, line.PositionCount);
+        Assert.Equal(Follower.path[^1], line.GetPosition(line.PositionCount - 1));
+        Assert.Equal((0.05f, 0.05f), (line.StartWidth, line.EndWidth));
+
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
+        Assert.Equal(0, line.PositionCount);
+    }
+
+    [Fact]
+    public void On_the_demo_city_a_walk_from_the_spawn_round_the_tower_arrives()
+    {
+        foreach (var mesh in NavMesh.Instances.ToList())
+        {
+            mesh.Remove();
+        }
+
+        WorldNavFixture.LoadDemo("city");
+        m_user.SetPosition(Ground(0, -40), true);
+        var target = Ground(0, 45);
+        Go(target, offset: 0.2f);
+
+        Assert.Contains(Follower.path!, c => c.X < -4f && c.Z > 26f);
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 900));
+        Assert.Equal(["event 2003", "arrived True", "event 2004"], Moves());
+        Assert.True(Vector2.Distance(new(m_user.position.X, m_user.position.Z), new(target.X, target.Z)) <= 0.2f);
+    }
+
     [Theory]
     [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.1f, true)]   // level with the target, 0.1 up: arrived
     [InlineData(0f, 0f, EAIMoveArrivedType.EType_Force3D, 0.11f, false)]

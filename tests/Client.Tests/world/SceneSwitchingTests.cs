@@ -218,7 +218,7 @@ public sealed class SceneSwitchingTests : SceneFixture
         Switch(1001);
         StepUntilLoaded();
         MiniClientManager.s_ForceDownloadSceneRes = false;
-        MiniClientManager.GetInstance().MarkMissing(["scenes/field.bundle"]);
+        FieldMissing();
         var before = User.position;
 
         Switch(1002, line: 2, position: new Vector3(50, 0, 50));
@@ -226,20 +226,30 @@ public sealed class SceneSwitchingTests : SceneFixture
         var report = LastSent<PBMsgSceneTeleportLastPositionReport>(SCENE_MOD_MSGID.MSGID_SCENE_TELEPORT_LAST_POSTION_REPORT);
         Assert.Equal((1001, 1, before), (report.last_scene_id, report.last_line_id, new Vector3(report.last_pos.x, report.last_pos.y, report.last_pos.z)));
         Assert.Equal(1001, Scenes.scene_id);
-        Assert.Equal(["scenes/field.bundle"], MiniClientManager.GetInstance().raisedPaths);
         Assert.Contains(Calls, c => c.Name == "CallMethodFromHost.ShowMiniClientSceneResTips");
     }
 
-    private MiniClientManager InTownWithFieldMissing()
+    private const string FieldBundle = "scenes/field.bundle";
+
+    private string FieldFile => Path.Combine(Content.PackagedBundleFolder, FieldBundle);
+
+    // The field's bundle is not installed and is pending in the partial download.
+    private BundleInfo FieldMissing()
+    {
+        File.Move(FieldFile, FieldFile + ".away");
+        var entry = new BundleInfo { bundleName = FieldBundle, size = 4096 };
+        MiniUpdateController.instance.AddPending(entry);
+        return entry;
+    }
+
+    private BundleInfo InTownWithFieldMissing()
     {
         Row(1001, "town");
         Row(1002, "field");
         Packages("town", "field");
         Switch(1001);
         StepUntilLoaded();
-        var mini = MiniClientManager.GetInstance();
-        mini.MarkMissing(["scenes/field.bundle"]);
-        return mini;
+        return FieldMissing();
     }
 
     [Theory]
@@ -247,14 +257,19 @@ public sealed class SceneSwitchingTests : SceneFixture
     [InlineData(false)]
     public void A_forced_download_loads_the_scene_when_it_arrives_and_puts_the_player_back_when_it_fails(bool success)
     {
-        var mini = InTownWithFieldMissing();
+        var field = InTownWithFieldMissing();
 
         Switch(1002, line: 4);
         Assert.Equal(1002, Scenes.miniSceneID);
         Assert.True(Panel.isShown && Panel.isPaused);
-        Assert.Equal(["scenes/field.bundle"], mini.forcedDownloads);
+        Assert.Equal(EMiniForceUpdateState.EMiniForceUpdate_Res, MiniClientManager.GetInstance().forceUpdateState);
 
-        mini.CompleteDownload(["scenes/field.bundle"], success);
+        if (success)
+        {
+            File.Move(FieldFile + ".away", FieldFile);
+        }
+
+        MiniUpdateDelegate.GetInstance().OnResDownloaded(field, success);
 
         if (success)
         {
@@ -274,12 +289,13 @@ public sealed class SceneSwitchingTests : SceneFixture
     [Fact]
     public void A_script_query_while_a_download_is_awaited_drops_that_wait()
     {
-        var mini = InTownWithFieldMissing();
+        InTownWithFieldMissing();
+        var waits = MiniUpdateDelegate.GetInstance();
         Switch(1002);
-        Assert.Equal(1, mini.pendingWaits);
+        Assert.Equal(1, waits.waitCount);
 
         Assert.True(Scenes.ShowMiniDownloadUI(1002, false, true));
-        Assert.Equal((0, 0), (mini.pendingWaits, Scenes.miniSceneID));
+        Assert.Equal((0, 0), (waits.waitCount, Scenes.miniSceneID));
 
         Scenes.OnMiniResUpdateComplete(true, [1002]);
         StepSettled(10);

@@ -16,7 +16,7 @@ public sealed class ClientAppTests : IDisposable
     }
 
     [Fact]
-    public void The_first_scene_holds_the_persistent_game_manager_showing_the_start_screen()
+    public void The_first_scene_holds_the_persistent_game_manager_and_the_ui_root_showing_the_loading_screen()
     {
         var backend = new NullBackend();
         EngineLoop.RenderBackend = backend;
@@ -26,8 +26,10 @@ public sealed class ClientAppTests : IDisposable
 
         Assert.Same(manager, SceneObject.Find("GameManager"));
         Assert.True(manager.IsPersistent);
-        Assert.NotNull(manager.GetComponent<StartScreen>());
-        Assert.Equal(["Tovrin", "欢迎来到托夫林"], backend.LastFrameTexts);
+        var canvas = SceneObject.Find("Canvas")!;
+        Assert.True(canvas.IsPersistent);
+        Assert.True(canvas.Transform.Find("Top/LoadScenePanel")!.Owner.ActiveSelf);
+        Assert.Same(canvas.Transform.Find("Top/LoadScenePanel")!.Owner, UILoadingPanel.s_Instance!.Owner);
     }
 
     [Fact]

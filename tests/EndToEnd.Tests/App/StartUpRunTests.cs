@@ -25,13 +25,14 @@ public sealed class StartUpRunTests : IDisposable
             Tovrin.ContentBuilder.Scripts.ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!,
             Path.Combine(m_folder.File("data"), "DataAndroid"));
 
-        // The packaged content: the shared start-up bundles, their manifest and a server list.
+        // The packaged content: the shared start-up bundles, their manifest, the packaged bundle list and a server list.
         var content = m_folder.File("content");
         var bundles = Path.Combine(content, "DataAndroid");
         var text = new Tovrin.ContentBuilder.Packages.PackageAssetSource("a", "text", "a.txt", [0x31]);
         Tovrin.ContentBuilder.Packages.PackageBuilder.WritePackage(Path.Combine(bundles, "shader/allshader.bundle"), "shader/allshader.bundle", [text]);
         Tovrin.ContentBuilder.Packages.PackageBuilder.WritePackage(Path.Combine(bundles, "prefab/post/allpostprocessing.bundle"), "prefab/post/allpostprocessing.bundle", [text]);
         Tovrin.ContentBuilder.Packages.PackageBuilder.WriteManifest(bundles, []);
+        Tovrin.ContentBuilder.Update.ContentVersions.WritePackagedList(content);
         File.WriteAllText(
             Path.Combine(content, "server_list.xml"),
             "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");

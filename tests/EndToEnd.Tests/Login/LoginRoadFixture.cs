@@ -83,6 +83,8 @@ public abstract class LoginRoadFixture : IDisposable
 
     public void Dispose()
     {
+        Release();
+
         // The world goes first: its reset closes the client's connections before the servers stop.
         m_world.Dispose();
         LoginServer.Dispose();
@@ -90,5 +92,10 @@ public abstract class LoginRoadFixture : IDisposable
         Logs.Dispose();
         m_folder.Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>What a derived fixture holds beyond the fixture's own (native states, folders), released first.</summary>
+    protected virtual void Release()
+    {
     }
 }

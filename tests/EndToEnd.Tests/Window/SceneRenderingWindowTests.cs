@@ -62,6 +62,39 @@ public sealed class SceneRenderingWindowTests : WindowFixture
         }
     }
 
+    [Fact]
+    public void A_line_draws_its_ribbon_with_its_vertex_colours_over_the_ground()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        Solid("Ground", MeshPrimitives.Plane(200f, 200f, 4), new Color(0.2f, 0.7f, 0.2f), Vector3.Zero, 0);
+        var line = new SceneObject("Path").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-3f, 0.05f, 0f), new Vector3(0f, 0.05f, 0f), new Vector3(3f, 0.05f, 0f)]);
+        line.StartWidth = line.EndWidth = 0.3f;
+        line.StartColor = new Color(1f, 1f, 0f);
+        line.EndColor = new Color(1f, 1f, 0f);
+        line.SharedMaterial = new Material(Shader.Find(Shader.UnlitName));
+        var camera = Camera("Main", depth: 0f);
+        camera.Tag = Tovrin.Engine.Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0f, 6f, -0.01f);
+        camera.Transform.LookAt(Vector3.Zero);
+
+        var shot = Folder.File("line.png");
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+        }
+
+        using var image = new Screenshot(shot);
+        // Straight down on the line: yellow along the middle row, the green ground a little above and below it.
+        var middle = image.Average((Width / 2) - 40, (Height / 2) - 2, (Width / 2) + 40, (Height / 2) + 2);
+        Assert.True(middle.X > 0.8f && middle.Y > 0.8f && middle.Z < 0.3f, $"the line {middle}");
+        var beside = image.Average((Width / 2) - 40, (Height / 2) + 40, (Width / 2) + 40, (Height / 2) + 44);
+        Assert.True(beside.Y > beside.X * 1.5f, $"the ground beside the line {beside}");
+    }
+
     private static Camera Camera(string name, float depth)
     {
         var camera = new SceneObject(name).AddComponent<Camera>();

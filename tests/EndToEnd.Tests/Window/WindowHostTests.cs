@@ -14,7 +14,7 @@ public sealed class WindowHostTests : WindowFixture
     private const int Height = 360;
 
     [Fact]
-    public void The_start_screen_shows_the_title_and_the_chinese_line_as_glyphs()
+    public void The_first_scene_shows_the_loading_screen_with_its_bar_and_percentage()
     {
         var shot = Folder.File("shots/start.png");
         FirstScene.Create();
@@ -26,10 +26,9 @@ public sealed class WindowHostTests : WindowFixture
 
         using var image = new Screenshot(shot);
         Assert.Equal((Width, Height), (image.Width, image.Height));
-        // The start screen lays the title out around 36 % of the height and the greeting around 58 %.
-        Assert.True(image.DistinctColours(Width / 4, (int)(Height * 0.30f), Width * 3 / 4, (int)(Height * 0.42f)) > 8, "the title area is uniform");
-        Assert.True(image.DistinctColours(Width / 4, (int)(Height * 0.54f), Width * 3 / 4, (int)(Height * 0.62f)) > 8, "the greeting area is uniform");
+        // The screen's background fills the window; the bar and its percentage sit in the lowest quarter.
         Assert.Equal(1, image.DistinctColours(0, 0, Width / 8, Height / 8));
+        Assert.True(image.DistinctColours(Width / 4, (int)(Height * 0.78f), Width * 3 / 4, (int)(Height * 0.9f)) > 2, "the bar area is uniform");
     }
 
     [Fact]

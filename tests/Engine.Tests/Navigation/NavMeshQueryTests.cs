@@ -169,6 +169,11 @@ public sealed class NavMeshQueryTests : IDisposable
         Assert.Equal(NavigationNative.Ok, NavigationNative.ObstacleRemove(instance.Handle, hole));
         Assert.True(NavMesh.SamplePosition(probe, out _, 0.2f, NavMesh.AllAreas));
         Assert.Equal(NavigationNative.ErrorArgument, NavigationNative.ObstacleRemove(instance.Handle, hole));
+
+        // A box whose bounds reach more tile layers than the tile cache cuts into would be carved only in part
+        // (the rows it meets first): it is refused and cuts nothing.
+        Assert.Equal(NavigationNative.ErrorArgument, NavigationNative.ObstacleAddBox(instance.Handle, new Vector3(5, 0.5f, 10), new Vector3(8, 1, 1), 0f, out _));
+        Assert.All([2f, 5f, 8f, 12f], x => Assert.True(NavMesh.SamplePosition(new Vector3(x, 0.1f, 10), out _, 0.2f, NavMesh.AllAreas), $"x {x}"));
     }
 
     [Fact]

@@ -30,6 +30,10 @@ public static class PackageBuilder
         WriteZip(file, [(PackageDescriptor.FileName, descriptor.ToJson()), .. list.DistinctBy(a => a.File).Select(a => (a.File, a.Data))]);
     }
 
+    // Every entry carries the same time, so the same sources always build the same bytes: a content version
+    // differs from the one before only in the packages its sources changed.
+    private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>Writes an archive of raw entries (also for hostile fixtures that no valid package would hold).</summary>
     public static void WriteZip(string file, IEnumerable<(string Entry, byte[] Data)> entries)
     {
@@ -40,7 +44,9 @@ public static class PackageBuilder
         {
             foreach (var (entry, data) in entries)
             {
-                using var output = zip.CreateEntry(entry, CompressionLevel.Optimal).Open();
+                var item = zip.CreateEntry(entry, CompressionLevel.Optimal);
+                item.LastWriteTime = s_entryTime;
+                using var output = item.Open();
                 output.Write(data);
             }
         }

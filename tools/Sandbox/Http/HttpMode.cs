@@ -35,4 +35,19 @@ public enum HttpMode
 
     /// <summary>Status 200 with an XML document whose DTD declares entities that expand a billion-fold.</summary>
     EntityExpansion,
+
+    /// <summary>Status 503: the service is there but cannot answer now.</summary>
+    Unavailable,
+
+    /// <summary>A file answered whole but one byte longer than it is, with a length that says so.</summary>
+    WrongLength,
+
+    /// <summary>A file answered in small pieces with pauses between them (<see cref="SandboxHttpServer.SlowBodyPause"/>).</summary>
+    SlowBody,
+
+    /// <summary>A file whose answer announces its whole length, sends half of it and closes the connection.</summary>
+    ShortBody,
+
+    /// <summary>A file answered with one byte changed: its length agrees with its list, its hash does not.</summary>
+    Tampered,
 }

@@ -10,7 +10,8 @@ namespace Tovrin.Sandbox.Http;
 
 /// <summary>
 /// The game services' HTTP side on loopback: the service documents, the role list by account
-/// ("/role_list?json_data=…") and the payment pre-order ("/charge_ready"), plus an upload sink. One request per
+/// ("/role_list?json_data=…") and the payment pre-order ("/charge_ready"), plus an upload sink, and the file
+/// server of content versions under "/res/" (<see cref="PublishContent"/>), with byte ranges. One request per
 /// connection (HTTP/1.1 with "Connection: close"), which is all the client needs. Port 0 picks a free port.
 /// Every path can be switched to another <see cref="HttpMode"/>; requests are counted and recorded per path.
 /// </summary>
@@ -50,6 +51,7 @@ public sealed class SandboxHttpServer : IDisposable
     private readonly ConcurrentQueue<string> m_requests = new();
     private readonly Task m_acceptLoop;
     private TaskCompletionSource m_release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private string? m_files;
 
     public SandboxHttpServer(int port = 0, SandboxAccounts? accounts = null)
     {
@@ -86,6 +88,36 @@ public sealed class SandboxHttpServer : IDisposable
 
     /// <summary>A fixed answer of "/role_list" in place of the accounts' roles; null answers from the accounts.</summary>
     public string? RoleListOverride { get; set; }
+
+    /// <summary>The pause between two pieces of a <see cref="HttpMode.SlowBody"/> answer.</summary>
+    public TimeSpan SlowBodyPause { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>The size of one piece of a <see cref="HttpMode.SlowBody"/> answer.</summary>
+    public int SlowBodyPiece { get; set; } = 1024;
+
+    /// <summary>The range headers received, by path ("bytes=N-"), in arrival order.</summary>
+    public IReadOnlyList<(string Path, string Range)> Ranges => [.. m_ranges];
+
+    private readonly ConcurrentQueue<(string Path, string Range)> m_ranges = new();
+
+    /// <summary>
+    /// Serves a folder under "/res/": content versions as the content builder publishes them
+    /// ("{folder}/{resource version}/DataAndroid/…") and any other file put there (an application package). The
+    /// newest version is announced in the update control as the resource version of its latest application.
+    /// </summary>
+    public void PublishContent(string folder)
+    {
+        m_files = Path.GetFullPath(folder);
+        var newest = Directory.Exists(m_files)
+            ? Directory.EnumerateDirectories(m_files)
+                .Select(d => int.TryParse(Path.GetFileName(d), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0)
+                .DefaultIfEmpty(0).Max()
+            : 0;
+        if (newest > 0)
+        {
+            Documents.AnnounceResVersion(newest);
+        }
+    }
 
     public void SetMode(string path, HttpMode mode) => m_modes[path] = mode;
 
@@ -153,15 +185,15 @@ public sealed class SandboxHttpServer : IDisposable
                     return;
                 }
 
+                if (m_files != null && request.Path.StartsWith("/res/", StringComparison.Ordinal)
+                    && mode is HttpMode.Normal or HttpMode.SlowBody or HttpMode.ShortBody or HttpMode.WrongLength or HttpMode.Tampered)
+                {
+                    await AnswerFile(stream, request, mode).ConfigureAwait(false);
+                    return;
+                }
+
                 var (status, type, body) = Answer(request, mode);
-                var head = string.Format(
-                    CultureInfo.InvariantCulture,
-                    "HTTP/1.1 {0} {1}\r\nContent-Type: {2}\r\nContent-Length: {3}\r\nConnection: close\r\n\r\n",
-                    status,
-                    status switch { 200 => "OK", 404 => "Not Found", 400 => "Bad Request", _ => "Internal Server Error" },
-                    type,
-                    body.Length);
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), m_stop.Token).ConfigureAwait(false);
+                await WriteHead(stream, status, type, body.Length, null).ConfigureAwait(false);
                 await stream.WriteAsync(body, m_stop.Token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -203,6 +235,8 @@ public sealed class SandboxHttpServer : IDisposable
                 return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body><h1>Gateway error</h1></body></html>"));
             case HttpMode.Missing:
                 return (404, "text/plain", []);
+            case HttpMode.Unavailable:
+                return (503, "text/plain", Encoding.UTF8.GetBytes("sandbox busy"));
             case HttpMode.EntityExpansion:
                 return (200, xml, Encoding.UTF8.GetBytes(EntityExpansionDocument));
         }
@@ -221,6 +255,91 @@ public sealed class SandboxHttpServer : IDisposable
         }
 
         return Documents.Get(path) is { } document ? (200, xml, document) : (404, "text/plain", []);
+    }
+
+    private async Task WriteHead(NetworkStream stream, int status, string type, long length, string? extra)
+    {
+        var head = string.Format(
+            CultureInfo.InvariantCulture,
+            "HTTP/1.1 {0} {1}\r\nContent-Type: {2}\r\nContent-Length: {3}\r\n{4}Connection: close\r\n\r\n",
+            status,
+            status switch
+            {
+                200 => "OK",
+                206 => "Partial Content",
+                400 => "Bad Request",
+                404 => "Not Found",
+                416 => "Range Not Satisfiable",
+                503 => "Service Unavailable",
+                _ => "Internal Server Error",
+            },
+            type,
+            length,
+            extra ?? string.Empty);
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), m_stop.Token).ConfigureAwait(false);
+    }
+
+    // A file of the published folder, whole or from a "bytes=N-" range, in the way its path's mode asks.
+    private async Task AnswerFile(NetworkStream stream, Request request, HttpMode mode)
+    {
+        var relative = Uri.UnescapeDataString(request.Path["/res/".Length..]);
+        var root = m_files! + Path.DirectorySeparatorChar;
+        var file = Path.GetFullPath(Path.Combine(m_files!, relative));
+        if (relative.Length == 0 || relative.Contains('\\', StringComparison.Ordinal) || !file.StartsWith(root, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            await WriteHead(stream, 404, "text/plain", 0, null).ConfigureAwait(false);
+            return;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file, m_stop.Token).ConfigureAwait(false);
+        var start = 0L;
+        var status = 200;
+        string? extra = null;
+        if (request.Header("Range") is { } range)
+        {
+            m_ranges.Enqueue((request.Path, range));
+            if (!range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-')
+                || !long.TryParse(range["bytes=".Length..^1], NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= bytes.Length)
+            {
+                await WriteHead(stream, 416, "text/plain", 0, "Content-Range: bytes */" + bytes.Length.ToString(CultureInfo.InvariantCulture) + "\r\n").ConfigureAwait(false);
+                return;
+            }
+
+            status = 206;
+            extra = string.Format(CultureInfo.InvariantCulture, "Content-Range: bytes {0}-{1}/{2}\r\n", start, bytes.Length - 1, bytes.Length);
+        }
+
+        var body = bytes.AsMemory((int)start);
+        switch (mode)
+        {
+            case HttpMode.WrongLength:
+                body = (byte[])[.. body.Span, 0];
+                break;
+            case HttpMode.Tampered when body.Length > 0:
+                var changed = body.ToArray();
+                changed[^1] ^= 0xFF;
+                body = changed;
+                break;
+        }
+
+        await WriteHead(stream, status, "application/octet-stream", body.Length, extra).ConfigureAwait(false);
+        switch (mode)
+        {
+            case HttpMode.ShortBody:
+                await stream.WriteAsync(body[..(body.Length / 2)], m_stop.Token).ConfigureAwait(false);
+                break;
+            case HttpMode.SlowBody:
+                for (var offset = 0; offset < body.Length; offset += SlowBodyPiece)
+                {
+                    await stream.WriteAsync(body.Slice(offset, Math.Min(SlowBodyPiece, body.Length - offset)), m_stop.Token).ConfigureAwait(false);
+                    await Task.Delay(SlowBodyPause, m_stop.Token).ConfigureAwait(false);
+                }
+
+                break;
+            default:
+                await stream.WriteAsync(body, m_stop.Token).ConfigureAwait(false);
+                break;
+        }
     }
 
     private static byte[] GzipBomb()
@@ -352,12 +471,20 @@ public sealed class SandboxHttpServer : IDisposable
         }
 
         var contentLength = 0;
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var line in head.Skip(1))
         {
             var colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon > 0 && line[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            if (colon <= 0)
             {
-                _ = int.TryParse(line[(colon + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out contentLength);
+                continue;
+            }
+
+            var name = line[..colon].Trim();
+            headers[name] = line[(colon + 1)..].Trim();
+            if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                _ = int.TryParse(headers[name], NumberStyles.None, CultureInfo.InvariantCulture, out contentLength);
             }
         }
 
@@ -380,7 +507,7 @@ public sealed class SandboxHttpServer : IDisposable
             have += read;
         }
 
-        return new Request(parts[0], parts[1], body);
+        return new Request(parts[0], parts[1], body, headers);
     }
 
     private static int IndexOfHeaderEnd(byte[] buffer, int length)
@@ -396,9 +523,11 @@ public sealed class SandboxHttpServer : IDisposable
         return -1;
     }
 
-    private sealed record Request(string Method, string Target, byte[] Body)
+    private sealed record Request(string Method, string Target, byte[] Body, Dictionary<string, string> Headers)
     {
         public string Path => Target.Split('?', 2)[0];
+
+        public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
 
         /// <summary>A query value, unescaped; null when absent.</summary>
         public string? Query(string name)

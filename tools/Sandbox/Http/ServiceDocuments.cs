@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using System.Xml.Linq;
 
 namespace Tovrin.Sandbox.Http;
 
@@ -52,6 +53,37 @@ public sealed class ServiceDocuments
     public IReadOnlyDictionary<string, string> Packaged => m_packaged;
 
     public void Set(string path, string text) => m_byPath[path] = Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The update control's path.</summary>
+    public const string UpdateControlPath = "/serverlist/update_control.xml";
+
+    /// <summary>
+    /// Lists a resource version for the update control's latest application version, so a client of that version
+    /// updates its content to it (an earlier entry for that application is replaced).
+    /// </summary>
+    public void AnnounceResVersion(int resVersion)
+    {
+        if (Get(UpdateControlPath) is not { } bytes)
+        {
+            return;
+        }
+
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = System.Xml.XmlReader.Create(new MemoryStream(bytes), settings);
+        var document = XDocument.Load(reader);
+        var control = document.Root?.Element("version_control");
+        if (control == null)
+        {
+            return;
+        }
+
+        var latest = (string?)control.Attribute("latest_version") ?? "0";
+        control.Elements("version").Where(v => (string?)v.Attribute("client_version") == latest).Remove();
+        control.Add(new XElement("version",
+            new XAttribute("client_version", latest),
+            new XAttribute("res_version", resVersion.ToString(CultureInfo.InvariantCulture))));
+        Set(UpdateControlPath, document.Declaration + document.ToString(SaveOptions.DisableFormatting));
+    }
 
     public void Set(string path, byte[] bytes) => m_byPath[path] = bytes;
 

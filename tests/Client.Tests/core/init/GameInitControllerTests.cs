@@ -39,6 +39,7 @@ public sealed class GameInitControllerTests : CoreFixture
 
     public GameInitControllerTests()
     {
+        PanelConfigs.Use();
         UILoadingPanel.Init();
         m_controller = new SceneObject("GameManager").AddComponent<GameInitController>();
 

@@ -45,7 +45,7 @@ public sealed class DebugPanelTests : IDisposable
         Assert.True(panel.Owner.ActiveSelf);
         Assert.Contains("UpdateControlUrl = \n", panel.m_InfoText!.displayText, StringComparison.Ordinal);
 
-        panel.m_CloseBtn!.GetComponent<EventTriggerListener>()!.OnPointerClick();
+        panel.m_CloseBtn!.GetComponent<EventTriggerListener>()!.OnPointerClick(new Tovrin.Engine.UI.PointerEventData(null) { ClickTime = Tovrin.Engine.Time.UnscaledTime });
         Assert.False(panel.Owner.ActiveSelf);
 
         ServerManager.srvListSetting.UpdateControlUrl = "http://update.example/ctrl";

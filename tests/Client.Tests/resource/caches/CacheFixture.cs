@@ -17,6 +17,9 @@ public abstract class CacheFixture : IDisposable
     protected CacheFixture()
     {
         Logs = new CaptureLogSink();
+
+        // A complete install, as the update control makes it: the partial install's checks find everything present.
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
     }
 
     protected CaptureLogSink Logs { get; }

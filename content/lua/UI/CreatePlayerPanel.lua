@@ -1,0 +1,53 @@
+-- Role creation: occupation, gender, a name typed or drawn at random, then create; back leaves it.
+local P = Panel.Define("CreatePlayerPanel")
+local OCCUPATIONS = { "剑士", "法师", "弓手" }
+local GENDERS = { [1] = "男", [2] = "女" }
+P.occupation, P.gender = 1, 1
+
+function P.Start(id)
+  P.nameField = Panel.Find(P, UIKind.InputField, "Frame/Name")
+  P.choice = Panel.Find(P, UIKind.Text, "Frame/Choice")
+  for i = 1, #OCCUPATIONS do
+    Panel.OnClick(P, "Frame/Occupations/Occu" .. i, function() P.occupation = i P.Refresh() end)
+  end
+  Panel.OnClick(P, "Frame/Genders/Male", function() P.SetGender(1) end)
+  Panel.OnClick(P, "Frame/Genders/Female", function() P.SetGender(2) end)
+  Panel.OnClick(P, "Frame/RandomBtn", P.RandomName)
+  Panel.OnClick(P, "Frame/CreateBtn", P.Create)
+  Panel.OnClick(P, "Frame/BackBtn", function() LoginManager.GetInstance():OnCancelCreateRole() end)
+end
+
+function P.Show()
+  P.SetGender(P.gender)
+  if PanelManager.GetInputFieldValue(P.id, P.nameField) == "" then P.RandomName() end
+end
+
+function P.SetGender(gender)
+  P.gender = gender
+  LoginManager.GetInstance().m_RoleGender = gender
+  P.Refresh()
+end
+
+function P.Refresh()
+  if P.id < 0 then return end
+  PanelManager.SetTextValue(P.id, P.choice, "职业：" .. OCCUPATIONS[P.occupation] .. "    性别：" .. GENDERS[P.gender])
+end
+
+-- Without the name tables the host answers a placeholder: the panel then draws from its own parts.
+local FAMILY = { "林", "苏", "楚", "叶", "萧" }
+local GIVEN = { "清风", "明月", "远山", "星河", "流云", "听雪" }
+local NO_NAMES = "Stupid"
+
+function P.RandomName()
+  local name = LoginManager.GetInstance():GetRandomName()
+  if not name or name == "" or name == NO_NAMES then
+    name = FAMILY[math.random(#FAMILY)] .. GIVEN[math.random(#GIVEN)] .. tostring(math.random(10, 99))
+  end
+  PanelManager.SetInputFieldValue(P.id, P.nameField, name)
+end
+
+function P.Create()
+  local login = LoginManager.GetInstance()
+  login.m_RoleGender = P.gender
+  login:OnCreateRole(PanelManager.GetInputFieldValue(P.id, P.nameField), P.occupation, 1)
+end

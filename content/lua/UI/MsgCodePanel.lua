@@ -1,0 +1,40 @@
+-- The message box: shows the text of a numbered message (or any text) until the player confirms it.
+local P = Panel.Define("MsgCodePanel")
+
+local texts = {
+  [80000] = "登录服务器连接超时", [80001] = "连接登录服务器失败", [80002] = "登录失败",
+  [80003] = "账号只能包含字母、数字和下划线", [80004] = "请输入账号", [80005] = "登录服务器没有应答",
+  [80006] = "角色名已被使用", [80007] = "角色名不合适", [80008] = "创建角色超时",
+  [80009] = "进入游戏失败", [80010] = "进入游戏超时", [80011] = "连接场景服务器超时",
+  [80012] = "场景服务器没有应答", [80013] = "进入场景失败", [80014] = "连接场景服务器失败",
+  [80015] = "与服务器断开了连接", [80016] = "账号在别处登录", [80017] = "角色名不能为空",
+  [80018] = "场景不存在", [80022] = "请先选择一个角色", [80023] = "多次进入失败，请重新登录",
+}
+
+function P.Start(id)
+  P.box = Panel.Find(P, UIKind.Object, "Box")
+  P.text = Panel.Find(P, UIKind.Text, "Box/Message")
+  Panel.OnClick(P, "Box/OkBtn", P.Hide)
+  PanelManager.SetActive(id, P.box, UIKind.Object, 0)
+  if P.pending then P.Show(P.pending) end
+end
+
+function P.Show(text)
+  P.last = text
+  if P.id < 0 then
+    P.pending = text
+    return
+  end
+  P.pending = nil
+  PanelManager.SetTextValue(P.id, P.text, text)
+  PanelManager.SetActive(P.id, P.box, UIKind.Object, 1)
+end
+
+function P.ShowCode(code, ...)
+  P.Show(texts[code] or ("消息 " .. tostring(code)))
+  return true
+end
+
+function P.Hide()
+  PanelManager.SetActive(P.id, P.box, UIKind.Object, 0)
+end

@@ -1,0 +1,52 @@
+-- Role selection: the account's roles (name, level, occupation, the countdown of a role marked for
+-- deletion), the role to enter with, deleting and recovering.
+local P = Panel.Define("SelectPlayerPanel")
+local MAX_ROLES = 4
+local OCCUPATIONS = { [1] = "剑士", [2] = "法师", [3] = "弓手" }
+P.selected = 0
+
+function P.Start(id)
+  P.slots = {}
+  for i = 1, MAX_ROLES do
+    local path = "Frame/Roles/Role" .. i
+    P.slots[i] = { obj = Panel.Find(P, UIKind.Object, path), text = Panel.Find(P, UIKind.Text, path .. "/Text") }
+    Panel.OnClick(P, path, function() P.Select(i - 1) end)
+  end
+  P.info = Panel.Find(P, UIKind.Text, "Frame/Info")
+  Panel.OnClick(P, "Frame/EnterBtn", P.Enter)
+  Panel.OnClick(P, "Frame/DeleteBtn", function() LoginManager.GetInstance():OnDeleteRole(P.selected) end)
+  Panel.OnClick(P, "Frame/RecoverBtn", function() LoginManager.GetInstance():OnCancelDeleteRole(P.selected) end)
+end
+
+function P.Show()
+  P.selected = 0
+  P.Refresh()
+end
+
+function P.Refresh()
+  if P.id < 0 then return end
+  local login = LoginManager.GetInstance()
+  local count = login.roleCount
+  for i, slot in ipairs(P.slots) do
+    local index = i - 1
+    PanelManager.SetActive(P.id, slot.obj, UIKind.Object, index < count and 1 or 0)
+    if index < count then
+      local name, deleting, occupation = login:GetRoleInfoStr(index)
+      local line = string.format("%s%s  %d级  %s", index == P.selected and "▶ " or "", name,
+        login:GetRoleLoginLevelByIndex(index), OCCUPATIONS[occupation] or "")
+      if deleting and deleting ~= "" then line = line .. "  删除倒计时 " .. deleting end
+      PanelManager.SetTextValue(P.id, slot.text, line)
+    end
+  end
+  PanelManager.SetTextValue(P.id, P.info, count > 0 and ("共 " .. count .. " 个角色") or "还没有角色")
+end
+
+function P.Select(index)
+  P.selected = index
+  LoginManager.GetInstance():OnSelectRole(index)
+  P.Refresh()
+end
+
+function P.Enter()
+  LoginManager.GetInstance():JoinGame(P.selected)
+end

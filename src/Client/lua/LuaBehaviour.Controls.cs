@@ -1,0 +1,321 @@
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+using Tovrin.Lua;
+
+/// <summary>
+/// The widget registries of a script panel: one list per kind, a control id being the widget's index in its
+/// kind's list; and the listener maps that hold the one script function bound to each control.
+/// </summary>
+public partial class LuaBehaviour
+{
+    private readonly Dictionary<Type, List<object>> m_Registries = [];
+    private readonly List<SceneObject> m_Objs = [];
+    private readonly List<SceneObject> m_Items = [];
+    private readonly Dictionary<object, Bound> m_ButtonClicks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Bound> m_ToggleChanges = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Bound> m_DropdownChanges = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Bound> m_SliderChanges = new(ReferenceEqualityComparer.Instance);
+
+    // Functions bound without a map entry (pointer events, listener clicks): released when the panel clears,
+    // since nothing else would ever let go of them.
+    private readonly List<LuaFunction> m_BoundFunctions = [];
+
+    public int AddText(Text? text) => Add(text);
+
+    public Text? GetTextById(int id) => Get<Text>(id);
+
+    public int AddImage(Image? image) => Add(image);
+
+    public Image? GetImageById(int id) => Get<Image>(id);
+
+    public int AddRawImage(RawImage? image) => Add(image);
+
+    public RawImage? GetRawImageById(int id) => Get<RawImage>(id);
+
+    public int AddButton(Button? button) => Add(button);
+
+    public Button? GetButtonById(int id) => Get<Button>(id);
+
+    public int AddToggle(Toggle? toggle) => Add(toggle);
+
+    public Toggle? GetToggleById(int id) => Get<Toggle>(id);
+
+    public int AddSlider(Slider? slider) => Add(slider);
+
+    public Slider? GetSliderById(int id) => Get<Slider>(id);
+
+    public int AddScrollbar(Scrollbar? scrollbar) => Add(scrollbar);
+
+    public Scrollbar? GetScrollbarById(int id) => Get<Scrollbar>(id);
+
+    public int AddDropdown(Dropdown? dropdown) => Add(dropdown);
+
+    public Dropdown? GetDropdownById(int id) => Get<Dropdown>(id);
+
+    public int AddInputField(InputField? field) => Add(field);
+
+    public InputField? GetInputFieldById(int id) => Get<InputField>(id);
+
+    public int AddScrollRect(Transform? view) => Add(view, typeof(ScrollRect));
+
+    public Transform? GetScrollRectById(int id) => Get<Transform>(id, typeof(ScrollRect));
+
+    public int AddUIObject(SceneObject? go) => Add(go);
+
+    public SceneObject? GetUIObjectById(int id) => Get<SceneObject>(id);
+
+    public int AddControlLuaBehaviour(ControlLuaBehaviour? control) => Add(control);
+
+    public ControlLuaBehaviour? GetControlLuaBehaviourByID(int id) => Get<ControlLuaBehaviour>(id);
+
+    public int AddRectTransform(RectTransform? rect) => Add(rect);
+
+    public RectTransform? GetRectTransformById(int id) => Get<RectTransform>(id);
+
+    public int AddOutline(Outline? outline) => Add(outline);
+
+    public Outline? GetOutlineByID(int id) => Get<Outline>(id);
+
+    public int AddObj(SceneObject? go) => AddTo(m_Objs, go);
+
+    public SceneObject? GetObjById(int id) => id >= 0 && id < m_Objs.Count ? m_Objs[id] : null;
+
+    public void ClearObjs() => m_Objs.Clear();
+
+    public int AddItem(SceneObject? go) => AddTo(m_Items, go);
+
+    public SceneObject? GetItemById(int id) => id >= 0 && id < m_Items.Count ? m_Items[id] : null;
+
+    public void ClearItems() => m_Items.Clear();
+
+    /// <summary>A registered widget of any kind by its registry type; none for an id out of range.</summary>
+    internal T? Get<T>(int id, Type? kind = null)
+        where T : class =>
+        m_Registries.TryGetValue(kind ?? typeof(T), out var list) && id >= 0 && id < list.Count ? list[id] as T : null;
+
+    internal int Add(object? widget, Type? kind = null)
+    {
+        if (widget == null)
+        {
+            return -1;
+        }
+
+        kind ??= RegistryKind(widget);
+        if (!m_Registries.TryGetValue(kind, out var list))
+        {
+            list = [];
+            m_Registries.Add(kind, list);
+        }
+
+        return AddTo(list, widget);
+    }
+
+    public void AddButtonClick(int buttonId, LuaFunction? fn) =>
+        Bind(m_ButtonClicks, GetButtonById(buttonId), fn, needsPanel: true, (button, f) =>
+        {
+            Action call = () => f.Invoke();
+            button.OnClick.AddListener(call);
+            return () => button.OnClick.RemoveListener(call);
+        });
+
+    /// <summary>Binds a cloned item's button; the function hears the item object.</summary>
+    public void AddItemClick(SceneObject? item, LuaFunction? fn) =>
+        Bind(m_ButtonClicks, item?.GetComponent<Button>(), fn, needsPanel: false, (button, f) =>
+        {
+            Action call = () => f.Invoke(item);
+            button.OnClick.AddListener(call);
+            return () => button.OnClick.RemoveListener(call);
+        });
+
+    public void RemoveButtonClick(int buttonId) => Unbind(m_ButtonClicks, GetButtonById(buttonId));
+
+    public void AddToggleChange(int toggleId, LuaFunction? fn) =>
+        Bind(m_ToggleChanges, GetToggleById(toggleId), fn, needsPanel: true, (toggle, f) =>
+        {
+            Action<bool> call = on => f.Invoke(on);
+            toggle.OnValueChanged.AddListener(call);
+            return () => toggle.OnValueChanged.RemoveListener(call);
+        });
+
+    public void RemoveToggleChange(int toggleId) => Unbind(m_ToggleChanges, GetToggleById(toggleId));
+
+    public void AddDropDownChange(int dropdownId, LuaFunction? fn) =>
+        Bind(m_DropdownChanges, GetDropdownById(dropdownId), fn, needsPanel: true, (dropdown, f) =>
+        {
+            Action<int> call = index => f.Invoke(index);
+            dropdown.OnValueChanged.AddListener(call);
+            return () => dropdown.OnValueChanged.RemoveListener(call);
+        });
+
+    public void RemoveDropDownChange(int dropdownId) => Unbind(m_DropdownChanges, GetDropdownById(dropdownId));
+
+    public void AddSliderChange(int sliderId, LuaFunction? fn) =>
+        Bind(m_SliderChanges, GetSliderById(sliderId), fn, needsPanel: true, (slider, f) =>
+        {
+            Action<float> call = value => f.Invoke(value);
+            slider.OnValueChanged.AddListener(call);
+            return () => slider.OnValueChanged.RemoveListener(call);
+        });
+
+    public void RemoveSliderChange(int sliderId) => Unbind(m_SliderChanges, GetSliderById(sliderId));
+
+    public void SetEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId) is { } go && Usable(fn))
+        {
+            KeepBound(fn!);
+            EventTriggerListener.Get(go).onClick.AddListener(fn!.Invoke);
+        }
+    }
+
+    public void SetLongPressEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId) is { } go && Usable(fn))
+        {
+            KeepBound(fn!);
+            EventTriggerListener.Get(go).onLongPress.AddListener(fn!.Invoke);
+        }
+    }
+
+    public void SetPastEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId) is { } go && Usable(fn))
+        {
+            KeepBound(fn!);
+            PastEvent.Get(go).onClick.AddListener(fn!.Invoke);
+        }
+    }
+
+    public void SetEventListenerLock(int objectId, bool locked)
+    {
+        if (GetUIObjectById(objectId) is { } go)
+        {
+            EventTriggerListener.Get(go).SetLockClick(locked);
+        }
+    }
+
+    public void InitDropdownView(int dropdownId, string[]? names, int index)
+    {
+        if (GetDropdownById(dropdownId) is not { } dropdown || names == null)
+        {
+            return;
+        }
+
+        dropdown.ClearOptions();
+        dropdown.AddOptions(names);
+        if (index >= 0 && index < names.Length)
+        {
+            if (dropdown.CaptionText is { } caption)
+            {
+                caption.Content = names[index];
+            }
+
+            dropdown.Value = index;
+        }
+    }
+
+    public void SetDropdownEnable(int dropdownId, bool enabled)
+    {
+        if (GetDropdownById(dropdownId) is { } dropdown)
+        {
+            dropdown.Interactable = enabled;
+        }
+    }
+
+    /// <summary>Releases every function of the four listener maps and detaches their listeners.</summary>
+    public void ClearClick()
+    {
+        foreach (var map in (Dictionary<object, Bound>[])[m_ButtonClicks, m_ToggleChanges, m_DropdownChanges, m_SliderChanges])
+        {
+            foreach (var bound in map.Values)
+            {
+                bound.Release();
+            }
+
+            map.Clear();
+        }
+    }
+
+    public void PanelClear()
+    {
+        m_Registries.Clear();
+        m_Objs.Clear();
+    }
+
+    /// <summary>Holds a function bound to a pointer event of one of this panel's objects until the panel clears.</summary>
+    internal void KeepBound(LuaFunction fn) => m_BoundFunctions.Add(fn);
+
+    internal int boundFunctionCount => m_BoundFunctions.Count;
+
+    protected void ReleaseBoundFunctions()
+    {
+        foreach (var fn in m_BoundFunctions)
+        {
+            fn.Dispose();
+        }
+
+        m_BoundFunctions.Clear();
+    }
+
+    private static Type RegistryKind(object widget) => widget switch
+    {
+        Text => typeof(Text),
+        ControlLuaBehaviour => typeof(ControlLuaBehaviour),
+        RectTransform => typeof(RectTransform),
+        _ => widget.GetType(),
+    };
+
+    private static int AddTo<T>(List<T> list, T? item)
+        where T : class
+    {
+        if (item == null)
+        {
+            return -1;
+        }
+
+        var index = list.FindIndex(x => ReferenceEquals(x, item));
+        if (index >= 0)
+        {
+            return index;
+        }
+
+        list.Add(item);
+        return list.Count - 1;
+    }
+
+    private static bool Usable(LuaFunction? fn) => fn is { IsReleased: false };
+
+    private void Bind<T>(Dictionary<object, Bound> map, T? control, LuaFunction? fn, bool needsPanel, Func<T, LuaFunction, Action> attach)
+        where T : class
+    {
+        if ((needsPanel && m_PanelIndex == -1) || !Usable(fn) || control == null)
+        {
+            return;
+        }
+
+        if (map.ContainsKey(control))
+        {
+            throw new LuaScriptException("the control already has a bound function: remove it first");
+        }
+
+        map.Add(control, new Bound(fn!, attach(control, fn!)));
+    }
+
+    private static void Unbind(Dictionary<object, Bound> map, object? control)
+    {
+        if (control != null && map.Remove(control, out var bound))
+        {
+            bound.Release();
+        }
+    }
+
+    /// <summary>One bound script function and how to take its listener off again.</summary>
+    private sealed class Bound(LuaFunction function, Action detach)
+    {
+        public void Release()
+        {
+            detach();
+            function.Dispose();
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Globalization;
+using Tovrin.Engine;
+
+/// <summary>
+/// The view component of a script panel: binds the panel object to the Lua table of its name, obtains its
+/// panel id and sends the table <c>OnStart</c> once, <c>OnShow</c>/<c>OnClose</c> on every show and hide and
+/// <c>OnRemove</c> at the end. It also holds the panel's widget registries, through which scripts address
+/// widgets by control id.
+/// </summary>
+public partial class LuaBehaviour : Component
+{
+    protected int m_PanelIndex = -1;
+    private bool m_Inited;
+    private bool m_Cleared;
+    private bool m_HasActive;
+    private bool m_NormalActive = true;
+
+    public int PanelId => m_PanelIndex;
+
+    public bool hasActive => m_HasActive;
+
+    public bool normalActive { get => m_NormalActive; set => m_NormalActive = value; }
+
+    /// <summary>The Lua table that hears this panel: the name of its object.</summary>
+    public string tableName => Owner.Name;
+
+    /// <summary>Early start: registers and sends <c>OnStart</c> while the panel is still hidden.</summary>
+    public virtual void OnInit()
+    {
+        if (m_Inited)
+        {
+            return;
+        }
+
+        Register();
+        SendStart();
+    }
+
+    /// <summary>Sends <c>OnRemove</c> once and releases the functions and widgets the panel holds.</summary>
+    public virtual void OnClear()
+    {
+        if (m_Cleared)
+        {
+            return;
+        }
+
+        m_Cleared = true;
+        CallLua("OnRemove");
+        ClearClick();
+        ReleaseBoundFunctions();
+        PanelClear();
+        ClearItems();
+    }
+
+    public void AddBackspaceParams() => CallLua("AddBackspaceParams");
+
+    public void OnClick() => CallLua("OnClick");
+
+    public void OnClickEvent(SceneObject target) => CallLua("OnClick", target);
+
+    protected override void Awake()
+    {
+        m_HasActive = true;
+        if (!m_Inited)
+        {
+            Register();
+        }
+    }
+
+    protected override void Start()
+    {
+        if (m_Inited)
+        {
+            return;
+        }
+
+        SendStart();
+        if (Enabled && Owner.ActiveInHierarchy)
+        {
+            EnableStep();
+        }
+    }
+
+    protected override void OnEnable() => EnableStep();
+
+    protected override void OnDisable()
+    {
+        if (!TovrinGame.is_playing)
+        {
+            return;
+        }
+
+        CallLua("OnClose", m_NormalActive);
+        m_NormalActive = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TovrinGame.is_playing)
+        {
+            OnClear();
+        }
+    }
+
+    protected virtual void CallLua(string function, params object?[] args) => Util.CallMethod(tableName, function, args);
+
+    private void Register()
+    {
+        m_PanelIndex = PanelCoreManager.GetInstance().AddLuaBehaviour(this);
+        if (m_PanelIndex == -1)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "!!!!!!!!!CreatePanel {0} t_luaBeh.PanelId == -1", Owner.Name));
+        }
+    }
+
+    private void SendStart()
+    {
+        m_Inited = true;
+        CallLua("OnStart", m_PanelIndex);
+    }
+
+    private void EnableStep()
+    {
+        if (!m_Inited)
+        {
+            return;
+        }
+
+        CallLua("OnShow", m_NormalActive);
+        m_NormalActive = false;
+    }
+}
+
+/// <summary>
+/// The view component of a part of a panel that scripts handle as a unit (a list item, a clone, a tab): the
+/// same widget registries as a panel, but no panel id of its own and no calls into the scripts.
+/// </summary>
+public class ControlLuaBehaviour : LuaBehaviour
+{
+    private int m_ParentIndex = -1;
+
+    public int parentIndex => m_ParentIndex;
+
+    public void Init(int pid, int subId)
+    {
+        m_ParentIndex = pid;
+        m_PanelIndex = subId;
+    }
+
+    public void Init(int subId) => m_PanelIndex = subId;
+
+    public override void OnInit()
+    {
+    }
+
+    public override void OnClear()
+    {
+        ClearClick();
+        ReleaseBoundFunctions();
+        PanelClear();
+        ClearItems();
+    }
+
+    protected override void Awake()
+    {
+    }
+
+    protected override void Start()
+    {
+    }
+
+    protected override void OnEnable()
+    {
+    }
+
+    protected override void OnDisable()
+    {
+    }
+
+    // A unit clears itself whether or not the game is still running; it never calls the scripts.
+    protected override void OnDestroy() => OnClear();
+
+    protected override void CallLua(string function, params object?[] args)
+    {
+    }
+}

@@ -1,0 +1,163 @@
+using Tovrin.Common.ClientEvent;
+using Tovrin.Engine;
+
+/// <summary>
+/// The base of the panels written in the client itself ("UI" followed by the panel name). It turns the
+/// component's lifecycle into the panel's callbacks, registers its client-event handlers while it lives or
+/// while it is shown, and says when it has finished opening.
+/// </summary>
+public abstract class UIPanelBase : Component
+{
+    private static readonly Owned<Dictionary<string, Func<SceneObject, UIPanelBase>>> s_classes =
+        UiWorld.OwnNew(() => new Dictionary<string, Func<SceneObject, UIPanelBase>>(StringComparer.Ordinal));
+
+    private readonly Dictionary<int, ClientEventManager.EventDelegate> m_AlwaysUIEventList = [];
+    private readonly Dictionary<int, ClientEventManager.EventDelegate> m_ShowUIEventList = [];
+
+    public int m_BgMusicID;
+
+    protected bool m_IsInited;
+
+    public enum EUIEventType
+    {
+        UIEvent_Always = 1,
+        UIEvent_Show = 2,
+    }
+
+    /// <summary>Makes a compiled panel class known by its name ("UI" followed by the panel name).</summary>
+    public static void Register<T>(string className)
+        where T : UIPanelBase, new() =>
+        s_classes.Value[className] = go => go.GetComponent<T>() ?? go.AddComponent<T>();
+
+    /// <summary>The copy's component of the named class, added when missing; null for a class nobody registered.</summary>
+    internal static UIPanelBase? Attach(string className, SceneObject instance) =>
+        s_classes.Value.TryGetValue(className, out var make) ? make(instance) : null;
+
+    public virtual bool IsInited() => m_IsInited;
+
+    /// <summary>The values that restore the panel when it is opened again; the base keeps none.</summary>
+    public virtual void GetBackspaceData(ref object?[] parameters)
+    {
+    }
+
+    protected abstract void OnStart();
+
+    protected abstract void OnRemove();
+
+    protected abstract void OnShow();
+
+    protected abstract void OnClose();
+
+    protected abstract void OnRegisterUIEvent();
+
+    protected void RegisterUIEvent(EUIEventType type, int eventId, ClientEventManager.EventDelegate? handler)
+    {
+        var table = Table(type);
+        if (table == null || handler == null || !table.TryAdd(eventId, handler))
+        {
+            return;
+        }
+
+        ClientEventManager.GetInstance().RegisterEvent(eventId, handler);
+    }
+
+    protected void RegisterAllUIEvents(EUIEventType type)
+    {
+        foreach (var (id, handler) in Table(type) ?? [])
+        {
+            ClientEventManager.GetInstance().RegisterEvent(id, handler);
+        }
+    }
+
+    protected void UnRegisterAllUIEvents(EUIEventType type, bool delete)
+    {
+        var table = Table(type);
+        if (table == null)
+        {
+            return;
+        }
+
+        foreach (var (id, handler) in table)
+        {
+            ClientEventManager.GetInstance().UnRegisterEvent(id, handler, true);
+        }
+
+        if (delete)
+        {
+            table.Clear();
+        }
+    }
+
+    protected override void Start() => Guard(() =>
+    {
+        OnStart();
+        OnRegisterUIEvent();
+        m_IsInited = true;
+        if (Enabled)
+        {
+            EnableStep();
+        }
+    });
+
+    protected override void OnEnable() => Guard(EnableStep);
+
+    protected override void OnDisable()
+    {
+        if (!TovrinGame.is_playing)
+        {
+            return;
+        }
+
+        Guard(() =>
+        {
+            UnRegisterAllUIEvents(EUIEventType.UIEvent_Show, false);
+            OnClose();
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!TovrinGame.is_playing)
+        {
+            return;
+        }
+
+        Guard(() =>
+        {
+            StopAllRoutines();
+            UnRegisterAllUIEvents(EUIEventType.UIEvent_Always, true);
+            UnRegisterAllUIEvents(EUIEventType.UIEvent_Show, true);
+            OnRemove();
+        });
+    }
+
+    private void EnableStep()
+    {
+        if (!m_IsInited)
+        {
+            return;
+        }
+
+        RegisterAllUIEvents(EUIEventType.UIEvent_Show);
+        OnShow();
+    }
+
+    private Dictionary<int, ClientEventManager.EventDelegate>? Table(EUIEventType type) => type switch
+    {
+        EUIEventType.UIEvent_Always => m_AlwaysUIEventList,
+        EUIEventType.UIEvent_Show => m_ShowUIEventList,
+        _ => null,
+    };
+
+    private void Guard(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error(GetType().Name + " failed: " + e);
+        }
+    }
+}

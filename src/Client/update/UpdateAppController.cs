@@ -1,0 +1,822 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using Tovrin.Common.Resource;
+using Tovrin.Engine;
+using Tovrin.Net;
+
+/// <summary>
+/// Fetches a new application package (an address ending in ".apk") into the data folder's "App" folder and hands it
+/// to the platform's installer. In the foreground (the player accepted an update) a routine reads it while the
+/// loading screen shows the progress, then installs it; an address that is no package file opens in the system's
+/// browser instead. In the background (after start-up, when the update control allows it) a worker thread reads it
+/// in small throttled chunks, only on a local-area network, and keeps the finished file for a later start to offer.
+/// Both resume a partial file with range requests from the position kept in the preferences.
+/// </summary>
+public class UpdateAppController : Component
+{
+    public const int BUFFER_SIZE = 65536;
+    public const int ERR_HTTP_REQUEST = -1;
+    public const int ERR_DOWNLOAD_APP = -2;
+    public const int ERR_WRITE_APP = -3;
+    public const int ERR_NO_ENOUGH_SPACE = -4;
+
+    public const string AppVersionKey = "app_version_key";
+    public const string AppSizeKey = "app_size_key";
+    public const string AppCrcKey = "app_crc_key";
+    public const string PackageExtension = ".apk";
+
+    /// <summary>Milliseconds the worker waits after a failed request or read, and while paused.</summary>
+    public const int RetryWaitMilliseconds = 1000;
+
+    /// <summary>Milliseconds the worker rests after each chunk (the throttle of the background download).</summary>
+    public const int ChunkRestMilliseconds = 25;
+
+    private static readonly Owned<string?> s_downloadAppPosKey = UpdateWorld.Own<string?>(null);
+    private static readonly Owned<int> s_maxReadStreamSize = UpdateWorld.Own(256);
+    private static readonly Owned<int> s_needExtraSpaceSize = UpdateWorld.Own(200);
+    private static readonly Owned<int> s_tryRequestHttpMaxCnt = UpdateWorld.Own(3);
+    private static readonly Owned<int> s_checkNetInterval = UpdateWorld.Own(100);
+
+    private readonly Lock m_LockObj = new();
+    private readonly Lock m_LockSaveObj = new();
+    private readonly UpdateWorker m_Worker = new();
+
+    // The foreground download's requests and reads, cancelled when the component goes.
+    private readonly CancellationTokenSource m_Foreground = new();
+
+    private int m_CurDownloadAppPos;
+    private int m_TotalDownloadSize;
+    private volatile bool m_StartupUpdate;
+    private volatile bool m_UpdateAppEnd;
+    private volatile bool m_IsPauseUpdate = true;
+    private bool m_NeedSaveCurDownloadAppPos;
+    private int m_TryRequestHttpCount = 3;
+    private int m_UpdateFrame;
+    private int m_UpdateAppSize;
+    private volatile int m_UpdateAppErrorCode;
+    private string m_UpdateAppUrl = string.Empty;
+    private string m_LocalAppFilePath = string.Empty;
+    private int m_CurNetState;
+    private Stream? m_CurWebStream;
+    private HttpResponseMessage? m_CurResponse;
+    private Action? m_OnBackgroundUpdateEnd;
+
+    /// <summary>Bytes the worker reads per chunk; the scripts may change it at any time.</summary>
+    public static int s_MaxReadStreamSize { get => Volatile.Read(ref s_maxReadStreamSize.Value); set => Volatile.Write(ref s_maxReadStreamSize.Value, value); }
+
+    /// <summary>MiB of free space needed beyond the package.</summary>
+    public static int s_NeedExtraSpaceSize { get => s_needExtraSpaceSize.Value; set => s_needExtraSpaceSize.Value = value; }
+
+    /// <summary>Requests one background download may make.</summary>
+    public static int s_TryRequestHttpMaxCnt { get => s_tryRequestHttpMaxCnt.Value; set => s_tryRequestHttpMaxCnt.Value = value; }
+
+    /// <summary>Frames between two network checks.</summary>
+    public static int s_CheckNetInterval { get => s_checkNetInterval.Value; set => s_checkNetInterval.Value = value; }
+
+    /// <summary>The position's preference key, "DownloadAppPos_" and the application's identifier.</summary>
+    public static string downloadAppPosKey => s_downloadAppPosKey.Value ??= "DownloadAppPos_" + Application.Identifier;
+
+    /// <summary>The version of the finished package file (0 when none was recorded).</summary>
+    public static int appVersion
+    {
+        get => Prefs.GetInt(AppVersionKey, 0);
+        set
+        {
+            Prefs.SetInt(AppVersionKey, value);
+            Prefs.Save();
+        }
+    }
+
+    public static int appSize
+    {
+        get => Prefs.GetInt(AppSizeKey, 0);
+        set
+        {
+            Prefs.SetInt(AppSizeKey, value);
+            Prefs.Save();
+        }
+    }
+
+    public static string appCrc
+    {
+        get => Prefs.GetString(AppCrcKey, string.Empty);
+        set
+        {
+            Prefs.SetString(AppCrcKey, value);
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>The folder of package downloads: the data folder's "App".</summary>
+    public static string AppFolder => ResourcePath.persistentDataPath + "/App";
+
+    public int curDownloadAppPos => Volatile.Read(ref m_CurDownloadAppPos);
+
+    public int totalDownloadSize => Volatile.Read(ref m_TotalDownloadSize);
+
+    /// <summary>The background download's result, 0 or an error code.</summary>
+    internal int updateAppErrorCode => m_UpdateAppErrorCode;
+
+    internal bool isPaused => m_IsPauseUpdate;
+
+    internal bool hasWorker => m_Worker.Exists;
+
+    /// <summary>
+    /// The package file of an address: the last segment of its path in the "App" folder; "" when that segment is no
+    /// plain file name (the address comes from the update control and must not pick a path).
+    /// </summary>
+    public static string GetLocalAppFilePath(string? url)
+    {
+        var path = WebAddress.ForLog(url);
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        if (name.Length == 0 || name is "." or ".." || name.Contains('\\', StringComparison.Ordinal) || name.Contains('%', StringComparison.Ordinal)
+            || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            return string.Empty;
+        }
+
+        return AppFolder + "/" + name;
+    }
+
+    /// <summary>Whether a finished, current package file of this address is ready to install (at start-up).</summary>
+    public static bool CheckEnableInstallLatestApp(string? url, bool checkDel)
+    {
+        if (!IsPackageUrl(url))
+        {
+            return false;
+        }
+
+        var file = GetLocalAppFilePath(url);
+        Log.Info("CheckEnableInstallLatestApp localFilePath = " + file);
+        if (file.Length == 0)
+        {
+            return false;
+        }
+
+        if (checkDel && Directory.Exists(AppFolder))
+        {
+            foreach (var other in Directory.EnumerateFiles(AppFolder))
+            {
+                if (!string.Equals(other.Replace('\\', '/'), file, StringComparison.Ordinal))
+                {
+                    UpdateFiles.TryDelete(other);
+                }
+            }
+        }
+
+        if (!File.Exists(file))
+        {
+            return false;
+        }
+
+        var length = new FileInfo(file).Length;
+        var position = Prefs.GetInt(downloadAppPosKey, 0);
+        if (position <= 0)
+        {
+            var version = UpdateManager.GetInstance().GetRealLatestVersion();
+            var crc = FileCRC32.GetStrCrc(file);
+            if (version == appVersion && length == appSize && crc == appCrc)
+            {
+                return true;
+            }
+
+            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                "version:{0} UpdateAppController.appVersion:{1} size:{2} UpdateAppController.appSize:{3} fileCrc:{4} UpdateAppController.appCrc:{5}",
+                version, appVersion, length, appSize, crc, appCrc));
+            UpdateFiles.TryDelete(file);
+            return false;
+        }
+
+        if (length == position)
+        {
+            return false;
+        }
+
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Local fileInfo length:{0} != curDownloadAppPos:{1}", length, position));
+        UpdateFiles.TryDelete(file);
+        return false;
+    }
+
+    // ---- Foreground --------------------------------------------------------------------------------------
+
+    /// <summary>The player's update: a package address is fetched and installed, any other opens in the browser.</summary>
+    public void OpenUpdateURL(string? url)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+
+        if (!IsPackageUrl(url))
+        {
+            PluginTool.OpenURL(url);
+            return;
+        }
+
+        UpdateManager.GetInstance().ShowUIInfo(EUpdateType.EUpdate_App);
+        StartRoutine(StaHttpWebDownload(url));
+    }
+
+    public IEnumerator InstallApp(string filePath)
+    {
+        PluginTool.Install(filePath);
+        yield return null;
+        Application.Quit();
+    }
+
+    private IEnumerator StaHttpWebDownload(string url)
+    {
+        var file = GetLocalAppFilePath(url);
+        m_LocalAppFilePath = file;
+        Log.Info("StaHttpWebDownload localFilePath = " + file);
+        if (file.Length == 0)
+        {
+            ForegroundFailed(url, "StaHttpWebDownload Error", "the address names no package file");
+            yield break;
+        }
+
+        if (CheckCurDownloadAppPos(file))
+        {
+            StartRoutine(InstallApp(file));
+            yield break;
+        }
+
+        var token = m_Foreground.Token;
+        var send = SendRangeAsync(url, curDownloadAppPos, token);
+        while (!send.IsCompleted)
+        {
+            yield return null;
+        }
+
+        var failure = send.IsCompletedSuccessfully ? string.Empty : send.Exception?.GetBaseException().Message ?? "the request was cancelled";
+        if (!send.IsCompletedSuccessfully || !TakeResponse(send.Result, out failure))
+        {
+            Log.Warning("StaHttpWebDownload " + failure);
+            ForegroundFailed(url, "StaHttpWebDownload Error", failure);
+            yield break;
+        }
+
+        yield return DownloadApp(url, file, token);
+    }
+
+    // Whether a finished, valid package is already there (then it is installed); otherwise the resume position is set.
+    private bool CheckCurDownloadAppPos(string file)
+    {
+        Volatile.Write(ref m_CurDownloadAppPos, 0);
+        if (!File.Exists(file))
+        {
+            return false;
+        }
+
+        var length = new FileInfo(file).Length;
+        var stored = Prefs.GetInt(downloadAppPosKey, 0);
+        if (stored > 0)
+        {
+            if (length == stored)
+            {
+                Volatile.Write(ref m_CurDownloadAppPos, stored);
+                return false;
+            }
+        }
+        else if (UpdateManager.GetInstance().GetUpdateAppVersion() == appVersion && length == appSize && FileCRC32.GetStrCrc(file) == appCrc)
+        {
+            return true;
+        }
+
+        UpdateFiles.TryDelete(file);
+        return false;
+    }
+
+    private IEnumerator DownloadApp(string url, string file, CancellationToken token)
+    {
+        var stream = m_CurWebStream;
+        if (stream == null)
+        {
+            CrashReportManager.ReportScriptException("DownloadApp Error", "stream == null");
+            ForegroundDialog(url);
+            yield break;
+        }
+
+        var buffer = new byte[BUFFER_SIZE];
+        while (true)
+        {
+            var read = stream.ReadAsync(buffer, token).AsTask();
+            while (!read.IsCompleted)
+            {
+                yield return null;
+            }
+
+            if (!read.IsCompletedSuccessfully)
+            {
+                var failure = read.Exception?.GetBaseException().Message ?? "the read was cancelled";
+                Log.Warning("DownloadApp " + failure);
+                ReleaseResponse();
+                ForegroundFailed(url, "DownloadApp Error", failure);
+                yield break;
+            }
+
+            if (read.Result > 0)
+            {
+                if (!WriteChunk(file, buffer, read.Result, out var failure))
+                {
+                    // A package that cannot be written cannot be installed: say so instead of stopping silently.
+                    Log.Warning("FileStream write " + failure);
+                    ReleaseResponse();
+                    ForegroundFailed(url, "DownloadApp Error", failure);
+                    yield break;
+                }
+
+                SaveCurDownloadAppPos();
+                UpdateManager.GetInstance().ShowDownloadAppInfo((uint)curDownloadAppPos, (uint)totalDownloadSize);
+                yield return null;
+                continue;
+            }
+
+            ReleaseResponse();
+            yield return null;
+            if (curDownloadAppPos != totalDownloadSize)
+            {
+                // The body ended early: the file keeps its bytes and position for the next try.
+                ForegroundFailed(url, "DownloadApp Error", string.Format(CultureInfo.InvariantCulture,
+                    "the body ended at {0} of {1} bytes", curDownloadAppPos, totalDownloadSize));
+                yield break;
+            }
+
+            Prefs.SetInt(downloadAppPosKey, 0);
+            yield return null;
+            RecordFinishedFile(file, UpdateManager.GetInstance().GetUpdateAppVersion());
+            StartRoutine(InstallApp(file));
+            yield break;
+        }
+    }
+
+    private void ForegroundFailed(string url, string title, string failure)
+    {
+        CrashReportManager.ReportScriptException(title, string.Format(CultureInfo.InvariantCulture, "{0} ------------- {1}", WebAddress.ForLog(url), failure));
+        ForegroundDialog(url);
+    }
+
+    private static void ForegroundDialog(string url)
+    {
+        var manager = UpdateManager.GetInstance();
+        manager.ShowUIInfo(EUpdateType.EUpdate_AppFailed, [WebAddress.ForLog(url), (Action)manager.QuitGame]);
+    }
+
+    // ---- Background --------------------------------------------------------------------------------------
+
+    /// <summary>Starts the background download; <paramref name="appSize"/> is the announced size in MiB.</summary>
+    public void StaBackgroundUpdateApp(string? url, int appSize, Action? callback)
+    {
+        if (!IsPackageUrl(url))
+        {
+            return;
+        }
+
+        m_UpdateAppUrl = url!;
+        m_LocalAppFilePath = GetLocalAppFilePath(url);
+        Log.Info("BackgroundUpdateApp localFilePath = " + m_LocalAppFilePath);
+        if (m_LocalAppFilePath.Length == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(AppFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("BackgroundUpdateApp: " + e.Message);
+        }
+
+        // A partial file resumes only when it is as long as the position says, else it starts over.
+        var position = 0;
+        if (File.Exists(m_LocalAppFilePath))
+        {
+            var stored = Prefs.GetInt(downloadAppPosKey, 0);
+            if (stored > 0 && new FileInfo(m_LocalAppFilePath).Length == stored)
+            {
+                position = stored;
+            }
+            else
+            {
+                UpdateFiles.TryDelete(m_LocalAppFilePath);
+            }
+        }
+
+        Volatile.Write(ref m_CurDownloadAppPos, position);
+        lock (m_LockObj)
+        {
+            m_NeedSaveCurDownloadAppPos = false;
+        }
+
+        m_StartupUpdate = true;
+        m_UpdateAppEnd = false;
+        m_UpdateAppErrorCode = 0;
+        m_UpdateAppSize = appSize;
+        m_OnBackgroundUpdateEnd = callback;
+        Volatile.Write(ref m_TryRequestHttpCount, s_TryRequestHttpMaxCnt);
+        m_CurNetState = NetworkReachability.Current;
+        if (m_CurNetState == NetworkReachability.LocalArea)
+        {
+            PauseUpdate(false);
+        }
+        else if (m_StartupUpdate && !m_IsPauseUpdate)
+        {
+            m_IsPauseUpdate = true;
+        }
+
+        if (!m_UpdateAppEnd)
+        {
+            m_Worker.Start("UpdateApp", DownloadAppThread);
+        }
+    }
+
+    public void PauseUpdate(bool pause)
+    {
+        if (!m_StartupUpdate || m_IsPauseUpdate == pause)
+        {
+            return;
+        }
+
+        if (pause)
+        {
+            m_IsPauseUpdate = true;
+            return;
+        }
+
+        if (IsLocalSpaceEnough((uint)Math.Max(0, m_UpdateAppSize)))
+        {
+            m_IsPauseUpdate = false;
+        }
+        else
+        {
+            UpdateComplete(ERR_NO_ENOUGH_SPACE);
+        }
+    }
+
+    /// <summary>Whether the package (MiB) fits with the extra space kept free; true when the device gives no figure.</summary>
+    public bool IsLocalSpaceEnough(uint sizeMiB)
+    {
+        var free = PluginTool.GetInstallAssetsSDCardSize();
+        return free < 1 || free > (sizeMiB + (long)s_NeedExtraSpaceSize) * 1048576L;
+    }
+
+    public void SaveCurDownloadAppPos() => Prefs.SetInt(downloadAppPosKey, curDownloadAppPos);
+
+    /// <summary>Repeats the per-frame reachability rule.</summary>
+    public void OnNetStateChange(int netState)
+    {
+        if (netState == NetworkReachability.LocalArea)
+        {
+            PauseUpdate(false);
+        }
+        else if (m_StartupUpdate && !m_IsPauseUpdate)
+        {
+            m_IsPauseUpdate = true;
+        }
+    }
+
+    public void UpdateComplete(int code)
+    {
+        m_UpdateAppErrorCode = code;
+        m_UpdateAppEnd = true;
+    }
+
+    /// <summary>Stops the worker at once: a blocked request or read is cancelled.</summary>
+    public void Dispose()
+    {
+        m_Worker.Stop();
+        ReleaseResponse();
+    }
+
+    protected override void Update()
+    {
+        if (!m_StartupUpdate)
+        {
+            return;
+        }
+
+        if (m_UpdateAppEnd)
+        {
+            m_StartupUpdate = false;
+            m_Worker.StopSoon();
+            var code = m_UpdateAppErrorCode;
+            if (code != 0)
+            {
+                SaveCurDownloadAppPos();
+                Log.Info("Background updateApp fail : " + code.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                Prefs.SetInt(downloadAppPosKey, 0);
+                RecordFinishedFile(m_LocalAppFilePath, UpdateManager.GetInstance().GetRealLatestVersion());
+            }
+
+            Dispose();
+            var callback = m_OnBackgroundUpdateEnd;
+            m_OnBackgroundUpdateEnd = null;
+            callback?.Invoke();
+            return;
+        }
+
+        lock (m_LockObj)
+        {
+            if (m_NeedSaveCurDownloadAppPos)
+            {
+                SaveCurDownloadAppPos();
+                m_NeedSaveCurDownloadAppPos = false;
+            }
+        }
+
+        if (m_UpdateFrame < s_CheckNetInterval)
+        {
+            m_UpdateFrame++;
+            return;
+        }
+
+        m_UpdateFrame = 0;
+        var state = NetworkReachability.Current;
+        if (state != m_CurNetState)
+        {
+            m_CurNetState = state;
+            OnNetStateChange(state);
+        }
+    }
+
+    protected override void OnFocusChanged(bool focus)
+    {
+        if (!focus && m_Worker.Exists)
+        {
+            lock (m_LockSaveObj)
+            {
+                SaveCurDownloadAppPos();
+            }
+        }
+    }
+
+    protected override void OnQuit()
+    {
+        if (!m_Worker.Exists)
+        {
+            return;
+        }
+
+        Dispose();
+        lock (m_LockSaveObj)
+        {
+            SaveCurDownloadAppPos();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        m_Foreground.Cancel();
+        m_Worker.Dispose();
+        ReleaseResponse();
+        m_Foreground.Dispose();
+    }
+
+    private void DownloadAppThread(CancellationToken token)
+    {
+        var buffer = new byte[Math.Max(1, s_MaxReadStreamSize)];
+        while (m_Worker.IsRunning)
+        {
+            if (m_IsPauseUpdate)
+            {
+                Rest(RetryWaitMilliseconds);
+                continue;
+            }
+
+            if (m_CurWebStream == null)
+            {
+                var ok = GetHttpWebResponse(token);
+                var left = Interlocked.Decrement(ref m_TryRequestHttpCount);
+                if (!ok)
+                {
+                    if (left <= 0)
+                    {
+                        UpdateComplete(ERR_HTTP_REQUEST);
+                        return;
+                    }
+
+                    Rest(RetryWaitMilliseconds);
+                }
+
+                continue;
+            }
+
+            var size = Math.Max(1, s_MaxReadStreamSize);
+            if (buffer.Length != size)
+            {
+                buffer = new byte[size];
+            }
+
+            int read;
+            try
+            {
+                read = m_CurWebStream.ReadAsync(buffer, token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
+            {
+                if (!m_Worker.IsRunning)
+                {
+                    return;
+                }
+
+                Log.Warning("DownloadApp " + e.Message);
+                if (!NextRequest())
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (read == 0)
+            {
+                if (curDownloadAppPos == totalDownloadSize)
+                {
+                    UpdateComplete(0);
+                    return;
+                }
+
+                // The body ended early: a new range request goes on from the position, counted like any request.
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "DownloadApp the body ended at {0} of {1} bytes", curDownloadAppPos, totalDownloadSize));
+                if (!NextRequest())
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            bool written;
+            string failure;
+            lock (m_LockSaveObj)
+            {
+                written = WriteChunk(m_LocalAppFilePath, buffer, read, out failure);
+                if (written)
+                {
+                    lock (m_LockObj)
+                    {
+                        m_NeedSaveCurDownloadAppPos = true;
+                    }
+                }
+            }
+
+            if (!written)
+            {
+                Log.Warning("FileStream write " + failure);
+                UpdateComplete(ERR_WRITE_APP);
+                return;
+            }
+
+            Rest(ChunkRestMilliseconds);
+        }
+    }
+
+    // Drops the current answer and lets the loop make a new request; false (the download ended) when none are left.
+    private bool NextRequest()
+    {
+        if (Volatile.Read(ref m_TryRequestHttpCount) <= 0)
+        {
+            UpdateComplete(ERR_DOWNLOAD_APP);
+            return false;
+        }
+
+        ReleaseResponse();
+        Rest(RetryWaitMilliseconds);
+        return true;
+    }
+
+    private bool GetHttpWebResponse(CancellationToken token)
+    {
+        if (m_LocalAppFilePath.Length == 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            var response = SendRangeAsync(m_UpdateAppUrl, curDownloadAppPos, token).GetAwaiter().GetResult();
+            if (TakeResponse(response, out var failure))
+            {
+                return true;
+            }
+
+            Log.Warning("StaHttpWebDownload " + failure);
+            return false;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        {
+            Log.Warning("StaHttpWebDownload " + e.Message);
+            return false;
+        }
+    }
+
+    private static async Task<HttpResponseMessage> SendRangeAsync(string url, int position, CancellationToken token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute));
+        request.Headers.Range = new RangeHeaderValue(position, null);
+        return await UpdateHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+    }
+
+    // Keeps an answer's body as the current stream and works out the expected size; false with the reason otherwise.
+    private bool TakeResponse(HttpResponseMessage response, out string failure)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            failure = string.Format(CultureInfo.InvariantCulture, "HTTP/1.1 {0} {1}", (int)response.StatusCode, response.ReasonPhrase);
+            response.Dispose();
+            return false;
+        }
+
+        if (response.StatusCode == HttpStatusCode.OK && curDownloadAppPos > 0)
+        {
+            // The server ignored the range and sends the whole file: it is written from the start again.
+            Volatile.Write(ref m_CurDownloadAppPos, 0);
+            TryTruncate(m_LocalAppFilePath.Length > 0 ? m_LocalAppFilePath : string.Empty);
+        }
+
+        var length = response.Content.Headers.ContentLength ?? -1;
+        if (length < 0 || curDownloadAppPos + length > int.MaxValue)
+        {
+            failure = "the answer announces no usable length";
+            response.Dispose();
+            return false;
+        }
+
+        Volatile.Write(ref m_TotalDownloadSize, curDownloadAppPos + (int)length);
+        ReleaseResponse();
+        m_CurResponse = response;
+        m_CurWebStream = response.Content.ReadAsStream();
+        failure = string.Empty;
+        return true;
+    }
+
+    private void ReleaseResponse()
+    {
+        var stream = m_CurWebStream;
+        var response = m_CurResponse;
+        m_CurWebStream = null;
+        m_CurResponse = null;
+        stream?.Dispose();
+        response?.Dispose();
+    }
+
+    private bool WriteChunk(string file, byte[] buffer, int count, out string failure)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var stream = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                stream.Seek(curDownloadAppPos, SeekOrigin.Begin);
+                stream.Write(buffer, 0, count);
+                stream.Flush();
+            }
+
+            Interlocked.Add(ref m_CurDownloadAppPos, count);
+            failure = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            failure = e.Message;
+            return false;
+        }
+    }
+
+    private static void RecordFinishedFile(string file, int version)
+    {
+        var size = File.Exists(file) ? new FileInfo(file).Length : 0;
+        var crc = FileCRC32.GetStrCrc(file);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "DownloadApp end version = {0}, size = {1}, crc = {2}", version, size, crc));
+        appVersion = version;
+        appSize = (int)Math.Min(size, int.MaxValue);
+        appCrc = crc;
+    }
+
+    private void Rest(int milliseconds) => m_Worker.Rest(milliseconds);
+
+    private static bool IsPackageUrl(string? url) => !string.IsNullOrEmpty(url) && url.EndsWith(PackageExtension, StringComparison.Ordinal);
+
+    private static void TryTruncate(string file)
+    {
+        try
+        {
+            if (file.Length > 0 && File.Exists(file))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                stream.SetLength(0);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("could not empty " + file + ": " + e.Message);
+        }
+    }
+}

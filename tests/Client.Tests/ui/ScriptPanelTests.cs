@@ -1,0 +1,202 @@
+using Tovrin.Common.Config;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+namespace Tovrin.Tests.UI;
+
+/// <summary>Script panels against real LuaJIT: the lifecycle calls, widget registration, bindings and the registry.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class ScriptPanelTests : PanelFixture
+{
+    // A panel table that writes every call it hears into one line.
+    private const string Recorder = """
+        heard = {}
+        local function note(s) heard[#heard + 1] = s end
+        X = {}
+        function X.OnStart(id) note("OnStart(" .. id .. ")") end
+        function X.OnShow(normal) note("OnShow(" .. tostring(normal) .. ")") end
+        function X.OnClose(normal) note("OnClose(" .. tostring(normal) .. ")") end
+        function X.OnRemove() note("OnRemove") end
+        function Heard() return table.concat(heard, " ") end
+        """;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_activated_and_deactivated_panel_hears_start_show_close_and_remove_once_each(bool createInit)
+    {
+        UIPanelInfo.s_CreateInit = createInit;
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X");
+        Start();
+        var host = Lua(Recorder);
+
+        Open("X");
+        HeadlessHost.Step();
+        Panels.ShowUIPanel("X", false, string.Empty);
+        Assert.True(Panels.DestroyUIPanel("X", false, false));
+        HeadlessHost.Step();
+
+        Assert.Equal("OnStart(0) OnShow(true) OnClose(true) OnRemove", Heard(host));
+    }
+
+    [Fact]
+    public void An_early_started_panel_unloaded_before_it_was_ever_shown_still_hears_its_removal()
+    {
+        UIPanelInfo.s_CreateInit = true;
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X");
+        Start();
+        var host = Lua(Recorder);
+
+        Panels.PreloadPanel("X");
+        Assert.True(Stepping.StepUntil(() => Panels.GetPanelInfo("X").isLoaded));
+        Assert.True(Panels.GetPanelInfo("X").UnloadPanel());
+
+        Assert.Equal("OnStart(0) OnRemove", Heard(host));
+    }
+
+    [Fact]
+    public void Hiding_the_root_above_a_shown_panel_reports_an_irregular_close_and_show()
+    {
+        UIPanelInfo.s_CreateInit = false;
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 0 });
+        Template("X");
+        Start();
+        var host = Lua(Recorder);
+        Open("X");
+        HeadlessHost.Step();
+
+        Panels.ShowMain(false);
+        Panels.ShowMain(true);
+
+        Assert.Equal("OnStart(0) OnShow(true) OnClose(false) OnShow(false)", Heard(host));
+    }
+
+    [Fact]
+    public void A_script_binds_a_button_hears_its_click_and_a_second_binding_is_a_script_error()
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X", PanelJson("X", ButtonJson("Ok")));
+        Start();
+        var host = Lua("""
+            clicks = 0
+            X = {}
+            function X.OnStart(id)
+              X.id = id
+              X.ok = PanelManager.GetPanelComponent(id, 3, "Ok")
+              PanelManager.ButtonAddClick(id, X.ok, function() clicks = clicks + 1 end)
+              X.again = pcall(PanelManager.ButtonAddClick, id, X.ok, function() clicks = clicks + 100 end)
+            end
+            """);
+        var button = Open("X").Transform.Find("Ok")!.Owner.GetComponent<Button>()!;
+
+        button.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+
+        Assert.Equal(1d, host.lua!.GetGlobal("clicks"));
+        Assert.Equal(false, host.lua.DoString("return X.again")[0]);
+        Assert.Equal(0d, host.lua.DoString("return X.ok")[0]);
+    }
+
+    [Fact]
+    public void A_pointer_event_binding_forwards_the_click_and_is_released_when_the_panel_clears()
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X", PanelJson("X", ButtonJson("Ok")));
+        Start();
+        var host = Lua("""
+            downs = 0
+            X = {}
+            function X.OnStart(id)
+              local obj = PanelManager.GetPanelComponent(id, 13, "Ok")
+              PanelManager.OnRegisterEvent(id, obj, 3, function() downs = downs + 1 end)
+              PanelManager.OnRegisterEvent(id, obj, 3, function() downs = downs + 10 end)
+              PanelManager.OnRegisterEvent(id, obj, 16, function() downs = downs + 1000 end)
+            end
+            """);
+        var x = Open("X");
+        var lua = x.GetComponent<LuaBehaviour>()!;
+        var listener = x.Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
+
+        listener.OnPointerDown(new PointerEventData(null));
+        Assert.Equal(11d, host.lua!.GetGlobal("downs"));
+        Assert.Equal(2, lua.boundFunctionCount);
+
+        lua.OnClear();
+        listener.OnPointerDown(new PointerEventData(null));
+
+        Assert.Equal(0, lua.boundFunctionCount);
+        Assert.Equal(11d, host.lua.GetGlobal("downs"));
+    }
+
+    [Fact]
+    public void Widgets_register_once_per_kind_and_the_kinds_without_a_control_answer_minus_one()
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X", PanelJson("X", ButtonJson("Ok"), ButtonJson("Cancel")));
+        Start();
+        var pid = Open("X").GetComponent<LuaBehaviour>()!.PanelId;
+
+        Assert.Equal(
+            [0, 0, 1, 0, -1, -1, -1, -1, 0],
+            new[]
+            {
+                Panels.GetPanelComponent(pid, 3, "Ok"),
+                Panels.GetPanelComponent(pid, 3, "Ok"),
+                Panels.GetPanelComponent(pid, 3, "Cancel"),
+                Panels.GetPanelComponent(pid, 1, "Ok"),
+                Panels.GetPanelComponent(pid, 0, "Ok"),
+                Panels.GetPanelComponent(pid, 11, "Ok"),
+                Panels.GetPanelComponent(pid, 33, "Ok"),
+                Panels.GetPanelComponent(pid, 3, "Missing"),
+                Panels.GetPanelComponent(pid, 14, string.Empty),
+            });
+
+        Panels.SetActive(pid, 1, 3, 2);
+        Assert.Equal(0, Panels.ActiveSelf(pid, 1, 3));
+        Assert.Same(Panels.GetLuaBehaviourByID(pid)!.Owner, Panels.GetLuaBehaviourByID(pid)!.GetControlLuaBehaviourByID(0)!.Owner);
+    }
+
+    [Fact]
+    public void Without_pid_only_a_freed_id_goes_to_the_next_panel()
+    {
+        PanelConfigs.Use();
+        var a = NewBehaviour("A");
+        var b = NewBehaviour("B");
+        Panels.DestroyLuaBehaviour(a);
+
+        var c = NewBehaviour("C");
+
+        Assert.Equal((1, 0), (b.PanelId, c.PanelId));
+        Assert.Same(c, Panels.GetLuaBehaviourByID(0));
+    }
+
+    [Fact]
+    public void Under_pid_only_a_panel_gets_its_old_id_back_unless_a_live_panel_holds_it()
+    {
+        PanelConfigs.Use([], [], [], pidOnly: true);
+        var a = NewBehaviour("A");
+        var b = NewBehaviour("B");
+        Panels.DestroyLuaBehaviour(a);
+        SceneObject.DestroyImmediate(a.Owner);
+
+        var again = NewBehaviour("A");
+        Assert.Equal(0, again.PanelId);
+
+        var twin = NewBehaviour("A");
+        Assert.Equal(2, twin.PanelId);
+        Assert.True(Logs.Contains(LogLevel.Warning, "AddLuaBehaviour:A error pid:0  m_UIWindows.Count:2"));
+        Assert.Equal(1, b.PanelId);
+    }
+
+    private static LuaBehaviour NewBehaviour(string name)
+    {
+        var go = new SceneObject(name);
+        go.SetActive(false);
+        var lua = go.AddComponent<LuaBehaviour>();
+        lua.OnInit();
+        return lua;
+    }
+
+    private static string Heard(LuaManager host) => (string)host.lua!.Call("Heard")![0]!;
+}

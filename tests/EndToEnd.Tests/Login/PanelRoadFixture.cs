@@ -1,0 +1,114 @@
+using System.Globalization;
+using Tovrin.Common;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.ContentBuilder.Scripts;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+namespace Tovrin.Tests.Login;
+
+/// <summary>
+/// The login road on the demo's script panels: the demo templates and scripts, real LuaJIT, the sandbox's login
+/// and scene servers, the panel rows of the demo, the UI root and a server list that points at the sandbox.
+/// </summary>
+public abstract class PanelRoadFixture : LoginRoadFixture
+{
+    private readonly TempFolder m_content = new();
+    private readonly LuaManager m_host;
+
+    protected PanelRoadFixture()
+    {
+        var data = Path.Combine(m_content.Path, "data");
+        var packaged = Path.Combine(m_content.Path, "content");
+        ResourcePath.Configure(data, packaged);
+        PackageBuilder.Build(RepositoryFolder("content/packages"), packaged);
+        ScriptPackageBuilder.Build(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!, Path.Combine(data, "DataAndroid"));
+        Main.s_android64 = true;
+        var started = 0;
+        ResourceProcessor.instance.InitResources(() => started++);
+        Stepping.StepUntil(() => started == 1, "the resource start-up");
+
+        UIPanelConfigManager.GetInstance().Use(DemoPanels());
+        UIRoot.Create();
+        PanelCoreManager.GetInstance().OnInit();
+        TovrinGame.is_playing = true;
+
+        // The scripts answer now, not the fixture.
+        Util.AnswerCalls(null);
+        _ = new SceneObject("GameManager");
+        m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
+        m_host.InitStart();
+        m_host.RequireFile("Logic/Game");
+        TovrinGame.s_IsLuaReady = true;
+        ServerManager.instance.LoadServerListXml(
+            "<svr_list version=\"1\" random_cnt=\"1\"><server_zone zone_id=\"100\" zone_name=\"推荐\" zone_type=\"2\" />"
+            + "<server_zone zone_id=\"1\" zone_name=\"沙盒一区\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" server_state=\"3\" "
+            + "server_name=\"沙盒一服\" login_url=\"" + LoginServer.Host + ":" + LoginServer.Port.ToString(CultureInfo.InvariantCulture) + "\" /></server_zone></svr_list>");
+    }
+
+    protected override void Release()
+    {
+        m_host.Close();
+        m_content.Dispose();
+    }
+
+    // The fixture entered the Login state before the panels had their rows: open what that state opens.
+    protected static SceneObject OpenLoginPanels()
+    {
+        foreach (var panel in (string[])["LoginPanel", "ScreenFxPanel", "MsgCodePanel"])
+        {
+            PanelCoreManager.GetInstance().ShowUIPanel(panel, true, string.Empty);
+        }
+
+        return Shown("LoginPanel");
+    }
+
+    private static CfgUIPanelConfig DemoPanels()
+    {
+        var config = new CfgUIPanelConfig { def_panel_info = new CfgUIPanelInfo { name = "default", layer = 2 }, panel_list = new CfgUIPanelInfoList() };
+        config.panel_list.panel_info.AddRange(
+        [
+            new() { name = "LoginPanel", layer = 2 },
+            new() { name = "ServerListPanel", layer = 3, isESC = 1 },
+            new() { name = "SelectPlayerPanel", layer = 2, isESC = 1 },
+            new() { name = "CreatePlayerPanel", layer = 2, isESC = 1 },
+            new() { name = "ConnectingPanel", layer = 100 },
+            new() { name = "MsgCodePanel", layer = 100, change_scene_close = false },
+            new() { name = "ScreenFxPanel", layer = 100, change_scene_close = false },
+            new() { name = "ScreenEffectPanel", layer = 100, change_scene_close = false },
+        ]);
+        return config;
+    }
+
+    protected static SceneObject Shown(string panel)
+    {
+        Stepping.StepUntil(() => PanelCoreManager.GetInstance().IsActiveAndEnabled(panel), panel);
+        HeadlessHost.Step();
+        return PanelCoreManager.GetInstance().GetPanelInfo(panel).panelObject!;
+    }
+
+    protected static InputField Field(SceneObject panel, string path) => panel.Transform.Find(path)!.Owner.GetComponent<InputField>()!;
+
+    protected static string Label(SceneObject panel, string path) => panel.Transform.Find(path)!.Owner.GetComponent<Text>()!.Content;
+
+    protected static void Press(SceneObject panel, string path)
+    {
+        panel.Transform.Find(path)!.Owner.GetComponent<Button>()!.OnPointerClick(new PointerEventData(EventSystem.Current) { Button = InputButton.Left });
+        HeadlessHost.Step();
+    }
+
+    private static string RepositoryFolder(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
+            {
+                return Path.Combine(dir.FullName, relative);
+            }
+        }
+
+        throw new DirectoryNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+using Tovrin.Tests.Login;
+
+namespace Tovrin.Tests.Window;
+
+/// <summary>
+/// The login road in a real window against the sandbox: injected touches and typed text fill the login
+/// panel, pick the server and create a role, and screenshots of the panels are kept under build/shots/panels.
+/// </summary>
+[Collection(TestWorld.Collection)]
+[Trait("Category", "Window")]
+public sealed class PanelLoginWindowTests : PanelRoadFixture
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [Fact]
+    public void Injected_touches_and_keys_log_in_pick_the_server_create_a_role_and_enter_the_world()
+    {
+        var shots = Shots();
+        using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height });
+        Assert.True(host.Open());
+
+        foreach (var panel in (string[])["LoginPanel", "ScreenFxPanel", "MsgCodePanel"])
+        {
+            PanelCoreManager.GetInstance().ShowUIPanel(panel, true, string.Empty);
+        }
+
+        var login = Until(host, () => Panel("LoginPanel"), "the login panel");
+        Frames(host, 3);
+        Click(host, login, "Frame/Account");
+        Type(host, "panelhero");
+        Click(host, login, "Frame/Password");
+        Type(host, "secret");
+        Assert.Equal("panelhero", login.Transform.Find("Frame/Account")!.Owner.GetComponent<InputField>()!.Text);
+        Shot(host, shots, "login.png");
+
+        Click(host, login, "Frame/ServerBtn");
+        var list = Until(host, () => Panel("ServerListPanel"), "the server list");
+        Frames(host, 3);
+        Shot(host, shots, "serverlist.png");
+        Click(host, list, "Frame/Servers/Server1");
+        Until(host, () => PanelCoreManager.GetInstance().IsPanelActive("ServerListPanel", false) ? null : login, "the server list to close");
+
+        Click(host, login, "Frame/LoginBtn");
+        var create = Until(host, () => State == EGameStateType.CreateRole ? Panel("CreatePlayerPanel") : null, "the create-role panel");
+        Frames(host, 3);
+        Click(host, create, "Frame/Occupations/Occu2");
+        Click(host, create, "Frame/RandomBtn");
+        var name = create.Transform.Find("Frame/Name")!.Owner.GetComponent<InputField>()!.Text;
+        Assert.NotEqual(string.Empty, name);
+        Shot(host, shots, "createrole.png");
+        Click(host, create, "Frame/CreateBtn");
+
+        Until(host, () => State == EGameStateType.Game ? login : null, "the game state");
+        Assert.Equal(name, Login.currentRole?.role_name);
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("Lua function", StringComparison.Ordinal) && e.Message.Contains("not exists", StringComparison.Ordinal));
+
+        using var shot = new Screenshot(Path.Combine(shots, "login.png"));
+        Assert.Equal((Width, Height), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours(Width / 2 - 150, Height / 2 - 40, Width / 2 + 150, Height / 2 + 80) > 4, "the login frame is blank");
+    }
+
+    private static SceneObject? Panel(string name) =>
+        PanelCoreManager.GetInstance().IsActiveAndEnabled(name) ? PanelCoreManager.GetInstance().GetPanelInfo(name).panelObject : null;
+
+    private static SceneObject Until(WindowHost host, Func<SceneObject?> found, string what)
+    {
+        var start = SystemClock.Timestamp;
+        while (SystemClock.Elapsed(start) < Stepping.LiveTimeout)
+        {
+            if (found() is { } go)
+            {
+                return go;
+            }
+
+            host.RunFrame();
+        }
+
+        throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+    }
+
+    private static void Frames(WindowHost host, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    // A touch at the centre of the widget: overlay canvases are in screen pixels from the bottom-left.
+    private static void Click(WindowHost host, SceneObject panel, string path)
+    {
+        var rect = (RectTransform)panel.Transform.Find(path)!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        var at = new Vector2(centre.X, Screen.Height - centre.Y);
+        EngineLoop.PostTouch(0, TouchPhase.Began, at);
+        Frames(host, 2);
+        EngineLoop.PostTouch(0, TouchPhase.Ended, at);
+        Frames(host, 3);
+    }
+
+    private static void Type(WindowHost host, string text)
+    {
+        EngineLoop.PostText(text);
+        Frames(host, 3);
+    }
+
+    private static void Shot(WindowHost host, string folder, string file)
+    {
+        host.RequestScreenshot(Path.Combine(folder, file));
+        host.RunFrame();
+    }
+
+    private static string Shots()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
+            {
+                var folder = Path.Combine(dir.FullName, "build", "shots", "panels");
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+        }
+
+        return Directory.CreateTempSubdirectory("tovrin-shots-").FullName;
+    }
+}
