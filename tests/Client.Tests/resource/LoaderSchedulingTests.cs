@@ -168,9 +168,18 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         finally
         {
             // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
-            // when nobody reads it.
-            using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+            // when nobody reads it. On a busy machine the reader may reach the pipe only after it was opened and
+            // closed here, and would then wait for ever: open it again until no read is left waiting.
+            for (int i = 0; i < 300; i++)
             {
+                using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
+                {
+                }
+
+                if (ContentPackage.WaitForPendingReads(TimeSpan.FromMilliseconds(100)))
+                {
+                    break;
+                }
             }
         }
 
