@@ -45,7 +45,7 @@ internal static class ClientApp
 
     private static bool RunWindow(AppOptions options)
     {
-        using var host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height, Title = ClientAssembly.Name });
+        using var host = new WindowHost(new WindowOptions { Width = options.Width, Height = options.Height, Title = ClientAssembly.Name, Sound = true });
         if (!host.Open())
         {
             EngineLoop.Shutdown();

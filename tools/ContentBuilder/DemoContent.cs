@@ -1,4 +1,5 @@
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Cutscenes;
 using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -30,6 +31,7 @@ public static class DemoContent
         var bundles = Path.Combine(output, PackageLayout.BundleFolder);
         ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(bundles, PackageLayout.ConfigFolder));
         var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, new SceneNavigationBaker().Bake);
-        PackageBuilder.Build(Path.Combine(sources, "packages"), output, scenes);
+        var cutscenes = CutsceneBuilder.Build(Path.Combine(sources, "cutscenes"), bundles);
+        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. cutscenes]);
     }
 }

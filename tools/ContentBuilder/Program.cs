@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.ContentBuilder.Cutscenes;
 using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -56,7 +57,9 @@ public static class Program
             var baker = new SceneNavigationBaker();
             var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, baker.Bake);
             Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, scenes);
+            var cutscenes = CutsceneBuilder.Build(Path.Combine(content.FullName, "cutscenes"), bundleRoot);
+            Console.WriteLine($"cutscene packages: {cutscenes.Count} -> {bundleRoot}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. cutscenes]);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

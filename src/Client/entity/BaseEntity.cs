@@ -130,17 +130,7 @@ public abstract class BaseEntity
 
     public EEntityStateType entityStateType => m_StateType;
 
-    public EEntityShowState entityShowState
-    {
-        get => m_EntityShowState;
-        set
-        {
-            if (m_EntityShowState != value)
-            {
-                m_EntityShowState = value;
-            }
-        }
-    }
+    public EEntityShowState entityShowState { get => m_EntityShowState; set => m_EntityShowState = value; }
 
     public EEntityLogicType entityLogicType { get => m_CurEntityLogicType; set => m_CurEntityLogicType = value; }
 

@@ -159,24 +159,22 @@ public class EntityMsgHandler : MsgHandlerBase
     public static void OnSceneEntityPosForceUpdateNotify(int msgId, PBMsgSceneEntityPositionResetNotify? notify)
     {
         _ = msgId;
-        if (notify is null || MovingEntity(notify.entity_id, notify.position, notify.angle, notify.speed, out var pos) is not { } entity)
+        if (notify is null || ForceMoved(notify.entity_id, notify.position, notify.angle, notify.speed) is not { } entity)
         {
             return;
         }
 
-        entity.SetServerForceMovingData(pos, notify.angle, notify.speed);
         StopUserWalk(entity, 12);
     }
 
     public static void OnSceneEntitySameSceneTeleportNotify(int msgId, PBMsgSceneEntitySameSceneTeleportNotify? notify)
     {
         _ = msgId;
-        if (notify is null || MovingEntity(notify.entity_id, notify.position, notify.angle, notify.speed, out var pos) is not { } entity)
+        if (notify is null || ForceMoved(notify.entity_id, notify.position, notify.angle, notify.speed) is null)
         {
             return;
         }
 
-        entity.SetServerForceMovingData(pos, notify.angle, notify.speed);
         ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_SameSceneTeleport, true, 0f);
     }
 
@@ -301,7 +299,7 @@ public class EntityMsgHandler : MsgHandlerBase
                 FlyManager.GetInstance().OnFlyDungeonStateChange(cinema_id == 1);
                 break;
             case 6 when !string.IsNullOrEmpty(param):
-                CameraControl.instance?.ChangeCameraState(param, cinema_id == 1);
+                CameraControl.instance?.SetCameraState(param, cinema_id == 1);
                 break;
             case 7:
                 Util.CallMethod("CallMethodFromHost", "PlayAside", cinema_id);
@@ -432,6 +430,14 @@ public class EntityMsgHandler : MsgHandlerBase
         }
 
         pos = finite;
+        return entity;
+    }
+
+    /// <summary>Stands the entity of a forced move at its checked position; none when the notice is refused.</summary>
+    private static BaseEntity? ForceMoved(int entityId, PBPosition? position, float angle, float speed)
+    {
+        var entity = MovingEntity(entityId, position, angle, speed, out var pos);
+        entity?.SetServerForceMovingData(pos, angle, speed);
         return entity;
     }
 

@@ -1,9 +1,12 @@
+using System.Globalization;
+using System.Numerics;
 using Tovrin.Engine;
 
 /// <summary>
-/// The main game camera controller. Until the camera's states are built a scene's controller keeps the named state
-/// asked for and its lock, and the camera it drives is its own or, without one, the scene's camera tagged
-/// "MainCamera".
+/// The main game camera controller. It holds the named camera states ("Camera/CameraStateInfoList"), resolves a
+/// name with its lock variant, switches states at once or gradually, and keeps the view type and the two locks.
+/// Until the camera rig follows the player, the camera it drives is its own or, without one, the scene's camera
+/// tagged "MainCamera", and the distance and angles it keeps are read by nobody but the state transition.
 /// </summary>
 public class CameraControl : Component
 {
@@ -17,61 +20,208 @@ public class CameraControl : Component
     /// <summary>The camera the game looks through; none without a scene camera.</summary>
     public static Camera? mainCamera => instance?.GetComponent<Camera>() ?? Camera.Main;
 
-    /// <summary>The last state asked for, empty before any.</summary>
-    public string currentState { get; private set; } = string.Empty;
+    /// <summary>The format of a state's lock variant, filled with the state's name.</summary>
+    public const string LockStateFormat = "{0}_L";
 
-    /// <summary>The player's own camera lock from the settings.</summary>
-    public bool lockSetting { get; set; }
+    public CameraStateInfoList? m_CameraStateInfoList;
+
+    /// <summary>The applied state (a copy; list entries never change).</summary>
+    public CameraStateInfo curCameraStateInfo = new(string.Empty);
+
+    /// <summary>The state being glided to.</summary>
+    public CameraStateInfo lerpCameraStateInfo = new("lerp");
+
+    /// <summary>Share of each remaining difference the applied state covers per frame while gliding.</summary>
+    public float SmoothBetweenState = 0.05f;
+
+    public float distance;
+    public float mouseX;
+    public float mouseY;
+    public float fieldOfView;
+    public float turnSpeed;
+    public int index;
+
+    /// <summary>The pivot's goal rotation, from pitch and yaw.</summary>
+    public Quaternion m_CameraTargetQuaternion = Quaternion.Identity;
+
+    /// <summary>The camera's rotation when the last lock lerp began.</summary>
+    public Quaternion m_StaQuaternion = Quaternion.Identity;
+
+    /// <summary>A lock lerp toward the target state runs (carried out by the camera's positioning).</summary>
+    public bool isLerpCamera;
+
+    public float m_LerpDistance;
+    public Quaternion m_LerpQuaternion = Quaternion.Identity;
+
+    private string mCurStateName = string.Empty;
+    private bool m_LockSetting;
+    private bool m_IsLockCamera;
+    private ECameraView m_CameraView = ECameraView.ECameraView_Free;
+
+    /// <summary>The last state name asked for, empty before any; a change of the lock setting resolves it again.</summary>
+    public string currentState => mCurStateName;
+
+    /// <summary>The player's own camera lock from the settings; setting the value it has does nothing.</summary>
+    public bool lockSetting
+    {
+        get => m_LockSetting;
+        set
+        {
+            if (m_LockSetting == value)
+            {
+                return;
+            }
+
+            m_LockSetting = value;
+            ChangeCameraState(mCurStateName, false);
+            if (value && curCameraStateInfo is not null)
+            {
+                StartLockLerp();
+            }
+        }
+    }
+
+    public ECameraView cameraView
+    {
+        get => m_CameraView;
+        set
+        {
+            m_CameraView = value;
+            if (value == ECameraView.ECameraView_Lock || m_LockSetting)
+            {
+                StartLockLerp();
+            }
+        }
+    }
+
+    /// <summary>True only while the scene locks the camera and the player's own lock is off; setting it sets the view type.</summary>
+    public bool isLockCamera
+    {
+        get => m_IsLockCamera && !m_LockSetting;
+        set
+        {
+            m_IsLockCamera = value;
+            cameraView = value ? ECameraView.ECameraView_Lock : ECameraView.ECameraView_Free;
+        }
+    }
 
     /// <summary>The scene holds the camera still (a scene with a fixed camera).</summary>
-    public bool isLock { get; private set; }
+    public bool isLock => m_IsLockCamera;
 
     /// <summary>The run-time shadow renderer is on; there is none until shadows are built.</summary>
     public bool shadowRenderEnabled { get; private set; } = true;
 
-    public void ChangeCameraState(string name, bool immediately)
+    /// <summary>The state a name stands for: its lock variant under the lock setting or the lock view, when the list has one; else the exact name; none when none.</summary>
+    public CameraStateInfo? GetRealStateByName(string name)
     {
-        _ = immediately;
-        currentState = name ?? string.Empty;
+        var states = m_CameraStateInfoList?.m_CameraStateInfoList;
+        if (states is null || name is null)
+        {
+            return null;
+        }
+
+        if (m_LockSetting || m_CameraView == ECameraView.ECameraView_Lock)
+        {
+            var locked = string.Format(CultureInfo.InvariantCulture, LockStateFormat, name);
+            if (states.Find(s => s.m_Name == locked) is { } variant)
+            {
+                return variant;
+            }
+        }
+
+        return states.Find(s => s.m_Name == name);
     }
 
-    /// <summary>Whether the camera turns to follow the local player's move (until the camera is built it only records it).</summary>
-    public bool isCameraFollow { get; private set; }
-
-    /// <summary>The angle, stop angle and speed of the last follow asked for.</summary>
-    public (float Angle, float StopAngle, float Speed) cameraFollow { get; private set; }
-
-    public void StartCameraFollow(float angle, float stopAngle, float speed)
+    /// <summary>
+    /// Switches to a state: smooth, only the target changes and the per-frame transition glides there; not smooth,
+    /// the state applies at once with its distance and angles. A name the list does not hold takes the first entry
+    /// (without setting distance and angles). The field of view changes at once either way.
+    /// </summary>
+    public void ChangeCameraState(string stateName, bool isSmooth)
     {
-        isCameraFollow = true;
-        cameraFollow = (angle, stopAngle, speed);
+        if (string.IsNullOrEmpty(stateName))
+        {
+            return;
+        }
+
+        mCurStateName = stateName;
+        var states = m_CameraStateInfoList?.m_CameraStateInfoList;
+        var state = GetRealStateByName(stateName);
+        var found = state is not null;
+        state ??= states is { Count: > 0 } ? states[0] : null;
+        if (state is null)
+        {
+            return;
+        }
+
+        lerpCameraStateInfo.CopyState(state);
+        if (!isSmooth)
+        {
+            curCameraStateInfo.CopyState(state);
+            if (found)
+            {
+                distance = state.m_Distance;
+                mouseY = state.m_MouseY;
+                mouseX = state.m_MouseX;
+                m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
+                isLerpCamera = false;
+            }
+        }
+
+        ApplyFieldOfView(state.m_FieldOfView);
+        index = states!.IndexOf(state);
     }
 
-    public void StopCameraFollow() => isCameraFollow = false;
-
-    /// <summary>What the camera follows (the local player's pivot); none before the player is built.</summary>
-    public Transform? targetTrans { get; set; }
-
-    /// <summary>The camera is held: by the scene, or by the player's own lock setting.</summary>
-    public bool isLockCamera => isLock || lockSetting;
-
-    /// <summary>The camera is in its flight mode (until the camera is built it only records it).</summary>
-    public bool isFlyState { get; private set; }
-
-    public void ChangeFlyState(bool fly, bool immediately)
+    /// <summary>Takes the target state's distance and angles at once and places the camera.</summary>
+    public void SetCameraInfo(bool isForceMove)
     {
-        _ = immediately;
-        isFlyState = fly;
+        _ = isForceMove;
+        turnSpeed = 6f;
+        distance = lerpCameraStateInfo.m_Distance;
+        m_CameraTargetQuaternion = Mathematics.Euler(lerpCameraStateInfo.m_MouseY, lerpCameraStateInfo.m_MouseX, 0f);
+        var euler = Mathematics.ToEuler(m_CameraTargetQuaternion);
+        (mouseY, mouseX) = (euler.X, euler.Y);
+        StepStateTransition();
     }
 
-    /// <summary>The player took the camera over: the follow of a move stops, and listeners hear of it.</summary>
-    public void BreakCameraFollow()
+    /// <summary>Forced: the state applies at once. Not forced: the distance and goal rotation jump, the transition carries the rest.</summary>
+    public void SetCameraState(string name, bool isForceMove)
     {
-        isCameraFollow = false;
-        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_LerpCamera_Break, true, 0f);
+        ChangeCameraState(name, !isForceMove);
+        SetCameraInfo(isForceMove);
     }
 
-    public void LockCamera(bool locked) => isLock = locked;
+    /// <summary>The applied state's name; empty when there is none.</summary>
+    public string GetCurCameraStateName() => curCameraStateInfo?.m_Name ?? string.Empty;
+
+    /// <summary>
+    /// One step of the glide from the applied state to the target: while they differ visibly, the applied state
+    /// covers <see cref="SmoothBetweenState"/> of each difference and the distance and angles follow it.
+    /// </summary>
+    public void StepStateTransition()
+    {
+        if (!CameraStateExtensions.IsNeedSlerpState(curCameraStateInfo, lerpCameraStateInfo))
+        {
+            return;
+        }
+
+        curCameraStateInfo.Slerp(lerpCameraStateInfo, SmoothBetweenState);
+        distance = curCameraStateInfo.m_Distance;
+        mouseY = curCameraStateInfo.m_MouseY;
+        mouseX = curCameraStateInfo.m_MouseX;
+        m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
+    }
+
+    /// <summary>One step of the lock-view zoom ladder of the target state; the distance stays within the applied state's limits.</summary>
+    public void SetLockViewDis(float disVal)
+    {
+        (distance, mouseX, mouseY) = ZoomLadder.Of(lerpCameraStateInfo)
+            .Step(disVal, distance, mouseX, mouseY, curCameraStateInfo.m_MinDis, curCameraStateInfo.m_MaxDis);
+        m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
+    }
+
+    /// <summary>Kept for the scene's rules: the scene's own lock.</summary>
+    public void LockCamera(bool locked) => isLockCamera = locked;
 
     public void EnableShadowRender(bool enable) => shadowRenderEnabled = enable;
 
@@ -99,6 +249,39 @@ public class CameraControl : Component
         Reopen();
     }
 
+    /// <summary>Whether the camera turns to follow the local player's move (until the camera is built it only records it).</summary>
+    public bool isCameraFollow { get; private set; }
+
+    /// <summary>The angle, stop angle and speed of the last follow asked for.</summary>
+    public (float Angle, float StopAngle, float Speed) cameraFollow { get; private set; }
+
+    public void StartCameraFollow(float angle, float stopAngle, float speed)
+    {
+        isCameraFollow = true;
+        cameraFollow = (angle, stopAngle, speed);
+    }
+
+    public void StopCameraFollow() => isCameraFollow = false;
+
+    /// <summary>The player took the camera over: the follow of a move stops, and listeners hear of it.</summary>
+    public void BreakCameraFollow()
+    {
+        isCameraFollow = false;
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_LerpCamera_Break, true, 0f);
+    }
+
+    /// <summary>What the camera follows (the local player's pivot); none before the player is built.</summary>
+    public Transform? targetTrans { get; set; }
+
+    /// <summary>The camera is in its flight mode (until the flying pitch is built it only records it).</summary>
+    public bool isFlyState { get; private set; }
+
+    public void ChangeFlyState(bool fly, bool immediately)
+    {
+        _ = immediately;
+        isFlyState = fly;
+    }
+
     /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
     public void Clear()
     {
@@ -107,7 +290,37 @@ public class CameraControl : Component
     /// <summary>True while the main camera draws nothing because it was closed.</summary>
     public static bool isCullingClosed => s_closed.Value.IsAlive() && ReferenceEquals(s_closed.Value, mainCamera);
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake()
+    {
+        instance ??= this;
+        m_CameraStateInfoList ??= CameraStateInfoList.LoadBuiltin() ?? new CameraStateInfoList();
+    }
+
+    protected override void LateUpdate() => StepStateTransition();
+
+    private void StartLockLerp()
+    {
+        m_LerpDistance = lerpCameraStateInfo.m_Distance;
+        m_LerpQuaternion = Mathematics.Euler(lerpCameraStateInfo.m_MouseY, lerpCameraStateInfo.m_MouseX, 0f);
+        isCameraFollow = false;
+        m_StaQuaternion = mainCamera?.Transform.Rotation ?? Quaternion.Identity;
+        isLerpCamera = true;
+    }
+
+    /// <summary>A state without a field of view (0, the record's default) leaves the camera's own: a zero view draws nothing.</summary>
+    private void ApplyFieldOfView(float value)
+    {
+        if (!(value > 0f && value < 180f))
+        {
+            return;
+        }
+
+        fieldOfView = value;
+        if (mainCamera is { } camera)
+        {
+            camera.FieldOfView = value;
+        }
+    }
 
     private static void Reopen()
     {

@@ -644,7 +644,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             camera?.LockCamera(true);
             if (m_CurSceneSheet?.client is { } client)
             {
-                camera?.ChangeCameraState(client.camera_name, true);
+                camera?.SetCameraState(client.camera_name, true);
             }
 
             return;
@@ -658,7 +658,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         camera.LockCamera(false);
         if (isForce)
         {
-            camera.ChangeCameraState("Normal", true);
+            camera.SetCameraState("Normal", true);
         }
     }
 

@@ -26,4 +26,7 @@ public static class AssetKinds
 
     /// <summary>Sprites cut from a texture of the same package (JSON, see <see cref="UI.SpriteAtlas"/>).</summary>
     public const string Atlas = "atlas";
+
+    /// <summary>A timeline (JSON, see <see cref="TimelineAsset"/>): tracks a director plays.</summary>
+    public const string Timeline = "timeline";
 }

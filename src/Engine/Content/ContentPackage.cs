@@ -380,6 +380,7 @@ public sealed class ContentPackage
         AssetKinds.Mesh => MeshReader.Read(info.Name, bytes),
         AssetKinds.Material => MaterialReader.Parse(info.Name, bytes),
         AssetKinds.Scene => SceneAsset.Parse(info.Name, bytes),
+        AssetKinds.Timeline => TimelineAsset.Parse(info.Name, bytes),
         AssetKinds.NavMesh => new TextAsset(info.Name, bytes),
 
         // The atlas's texture is another asset: it is looked up when the atlas is finished on the main thread.

@@ -74,6 +74,11 @@ public sealed class WindowHost : IDisposable
         m_backend = new RaylibBackend(m_options.FontPaths);
         EngineLoop.RenderBackend = m_backend;
         Clipboard.Provider = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
+        if (m_options.Sound)
+        {
+            Audio.UseDevice(RaylibAudioDevice.Open());
+        }
+
         UpdateScreen();
         return true;
     }
@@ -164,6 +169,10 @@ public sealed class WindowHost : IDisposable
         }
 
         Clipboard.Provider = null;
+        if (Audio.Device is RaylibAudioDevice)
+        {
+            Audio.UseDevice(new NullAudioDevice());
+        }
 
         // Fonts are GL textures: release them while the context still exists.
         m_backend?.Dispose();

@@ -11,6 +11,9 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Opens the sound card with the window (the app does); off, sound stays on the null device (tests).</summary>
+    public bool Sound { get; init; }
+
     /// <summary>The fonts for texts, in the order a glyph is looked for; null searches for the standard ones.</summary>
     public IReadOnlyList<string>? FontPaths { get; init; }
 }

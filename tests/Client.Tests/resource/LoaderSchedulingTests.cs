@@ -168,9 +168,9 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         finally
         {
             // Lets the abandoned read finish: its late result is dropped. Read-write never blocks on a pipe, even
-            // when nobody reads it. On a busy machine the reader may reach the pipe only after it was opened and
-            // closed here, and would then wait for ever: open it again until no read is left waiting.
-            for (int i = 0; i < 300; i++)
+            // when nobody reads it. A busy machine may start the worker's open only after a writer came and went, so
+            // a writer comes again until the read is over.
+            for (var i = 0; i < 300; i++)
             {
                 using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite))
                 {

@@ -1,0 +1,12 @@
+namespace Tovrin.Engine;
+
+public enum VideoPlayerState
+{
+    Idle,
+    Preparing,
+    Prepared,
+    Playing,
+    Paused,
+    Finished,
+    Failed,
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>The model-view camera: presets, the short way round, swipes, one preset per pinch; the tall-screen widening.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class SimpleCameraTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+    private readonly SimpleCamera m_camera;
+    private readonly Transform m_pivot;
+
+    public SimpleCameraTests()
+    {
+        m_pivot = new SceneObject("pivot").Transform;
+        m_pivot.Position = new Vector3(0, 1.77f, 0);
+        m_camera = new SceneObject("PreviewCamera").AddComponent<SimpleCamera>();
+        m_camera.SetTargetPivot(m_pivot);
+        foreach (var (distance, pitch, yaw) in new[] { (8f, 30f, 0f), (5f, 20f, 0f), (3f, 10f, 0f) })
+        {
+            m_camera.AddCameraInfo(new SimpleCamera.CameraInfo { distance = distance, target_x = pitch, target_y = yaw });
+        }
+
+        m_camera.StartSimpleCamera(0, smooth: false, move_distance: false);
+        HeadlessHost.Step();
+    }
+
+    public void Dispose() => m_world.Dispose();
+
+    [Theory]
+    [InlineData(2, 1, 2, false)]
+    [InlineData(0, -1, 0, false)]
+    [InlineData(0, 1, 1, true)]
+    [InlineData(1, 5, 2, false)]
+    public void MoveIndexStopsAtEitherEnd(int from, int step, int index, bool moves)
+    {
+        m_camera.StartSimpleCamera(from, smooth: false, move_distance: true);
+        HeadlessHost.Step();
+        var before = m_camera.Transform.Position;
+
+        m_camera.MoveIndex(step);
+        HeadlessHost.Run(60);
+
+        Assert.Equal(index, m_camera.GetCurIndex());
+        Assert.Equal(moves, Vector3.Distance(before, m_camera.Transform.Position) > 0.01f);
+    }
+
+    [Fact]
+    public void APresetThreeQuartersRoundIsReachedTheShortWay()
+    {
+        // The preset looks at the model's front (yaw 180); a camera at yaw 90 turns 90 degrees, not 270.
+        m_camera.Transform.Rotation = Mathematics.Euler(30, -90 + 360, 0);
+        m_camera.StartSimpleCamera(0, smooth: true, move_distance: false);
+
+        Assert.Equal(90f, MathF.Abs(m_camera.mTargetRotationY - m_camera.mRotationY), 2);
+    }
+
+    [Fact]
+    public void AVerticalSwipeChangesNothingByDefault()
+    {
+        var before = (m_camera.mRotationX, m_camera.mRotationY);
+        m_camera.OnSwipeStart(overUi: false);
+        m_camera.OnSwipe(new Vector2(0, 300));
+        Assert.Equal(before, (m_camera.mRotationX, m_camera.mRotationY));
+
+        m_camera.OnSwipe(new Vector2(72, 0));
+        Assert.NotEqual(before.mRotationY, m_camera.mRotationY);
+    }
+
+    [Fact]
+    public void OneLongPinchSwitchesOnePresetAndTheNextNeedsASwipeEnd()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            m_camera.OnPinchIn(30f);
+        }
+
+        Assert.Equal(1, m_camera.GetCurIndex());
+        m_camera.OnSwipeEnd();
+        m_camera.OnPinchIn(60f);
+        Assert.Equal(2, m_camera.GetCurIndex());
+    }
+
+    [Fact]
+    public void ASmoothMoveRunsUntilItsDistancePartEnds()
+    {
+        m_camera.StartSimpleCamera(0, smooth: true, move_distance: true);
+        m_camera.mTargetDistance = 4f;
+        m_camera.mDistanceUseTime = 0.5f;
+        HeadlessHost.Run(10, 0.04f);
+        Assert.True(m_camera.mUpdateLearp);
+        HeadlessHost.Run(10, 0.04f);
+        Assert.False(m_camera.mUpdateLearp);
+        Assert.Equal(4f, Vector3.Distance(m_camera.Transform.Position, m_pivot.Position), 3);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1080, 1f)]
+    [InlineData(1024, 768, 1.3333f)]
+    [InlineData(0, 0, 1f)]
+    public void TheViewWidensOnlyOnScreensNarrowerThanTheDesign(int width, int height, float scale) =>
+        Assert.Equal(scale, NonstaCamSca.UiHeightScale(width, height), 3);
+}
