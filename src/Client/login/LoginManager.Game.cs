@@ -104,6 +104,7 @@ public sealed partial class LoginManager
         }
 
         Log.Error("OnGameConnectTimeout " + Tick());
+        WarnNoAnswer("scene connection", m_RetryIP, m_RetryPort, DEF_CONNECT_TIMEOUT, MsgCodeDefine.CONNECT_GAME_TIMEOUT);
         NetManager.GetInstance().DisConnect(0, true);
         ShowConnecting(false);
         ShowMsgCode(MsgCodeDefine.CONNECT_GAME_TIMEOUT);
@@ -280,6 +281,7 @@ public sealed partial class LoginManager
 
     private void OnJoinGameTimeout(float deltaTime)
     {
+        WarnNoAnswer("join request", m_ServerIPStr, m_ServerPortVal, DEF_TIMEOUT, MsgCodeDefine.JOIN_GAME_TIMEOUT);
         ShowMsgCode(MsgCodeDefine.JOIN_GAME_TIMEOUT);
         ShowConnecting(false);
         Return2Login(5);
@@ -287,6 +289,7 @@ public sealed partial class LoginManager
 
     private void OnEnterGameSceneTimeout(float deltaTime)
     {
+        WarnNoAnswer("scene entry", m_RetryIP, m_RetryPort, DEF_TIMEOUT, MsgCodeDefine.ENTER_GAME_TIMEOUT);
         ShowConnecting(false);
         Return2Login(9);
         ShowMsgCode(MsgCodeDefine.ENTER_GAME_TIMEOUT);

@@ -128,6 +128,7 @@ public sealed partial class LoginManager
 
     private void OnNewRoleTimeout(float deltaTime)
     {
+        WarnNoAnswer("new-role request", m_ServerIPStr, m_ServerPortVal, DEF_TIMEOUT, MsgCodeDefine.NEW_ROLE_TIMEOUT);
         ShowMsgCode(MsgCodeDefine.NEW_ROLE_TIMEOUT);
         ShowConnecting(false);
         Return2Login(2);

@@ -452,6 +452,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
 
     private void OnConnectLoginTimeout(float deltaTime)
     {
+        WarnNoAnswer("login connection", m_ServerIPStr, m_ServerPortVal, DEF_CONNECT_TIMEOUT, MsgCodeDefine.LOGIN_CONNECT_TIMEOUT);
         NetManager.GetInstance().DisConnect(0, true);
         ShowConnecting(false);
         ShowMsgCode(MsgCodeDefine.LOGIN_CONNECT_TIMEOUT);
@@ -462,6 +463,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     // player has given up can never answer into the next one.
     private void OnLoginTimeout(float deltaTime)
     {
+        WarnNoAnswer("login request", m_ServerIPStr, m_ServerPortVal, DEF_TIMEOUT, MsgCodeDefine.GET_LOGIN_INFO_TIMEOUT);
         ShowConnecting(false);
         ShowMsgCode(MsgCodeDefine.GET_LOGIN_INFO_TIMEOUT);
     }
@@ -536,6 +538,11 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     }
 
     private static bool HandleReturnCode(int code) => NetManager.HandleReturnCode?.Invoke([code]) ?? code == 0;
+
+    // A wait of the road ran out: the log names the step, the server (its address only: the road's addresses
+    // carry no credentials) and the code the scripts are shown, so a run without a screen says where it stuck.
+    private static void WarnNoAnswer(string step, string host, int port, float seconds, int code) =>
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"No answer to the {step} from {host}:{port} within {seconds} s: message code {code}"));
 
     internal static void ShowMsgCode(int code) => CallLuaMethodManager.ParseMsgCode([code]);
 

@@ -58,6 +58,8 @@ public sealed class HttpTransfer : IDisposable
             m_cancel.CancelAfter(limit);
         }
 
+        // A request off the process: a bounded headless run keeps to real time from now on (HeadlessHost).
+        LiveServices.MarkInUse();
         s_inFlight[this] = 0;
         m_task = Task.Run(async () =>
         {

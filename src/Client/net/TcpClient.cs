@@ -120,6 +120,8 @@ public sealed class TcpClient : INetworkSupport
                 return;
             }
 
+            // From here the run waits on a peer: a bounded headless run keeps to real time (HeadlessHost).
+            LiveServices.MarkInUse();
             var family = addresses[0].AddressFamily;
             var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)
             {

@@ -375,7 +375,7 @@ public class UILoadingPanel : Component
         panel.m_MessageText = UiBuild.Label(message, string.Empty, 26, s_textColor);
         panel.m_RetryButton = retryButton;
         panel.m_DebugPanel = DebugPanel.Create(root);
-        panel.m_UpdateConfirmPanel = UpdateConfirmPanel.Create();
+        panel.m_UpdateConfirmPanel = UpdateConfirmPanel.Create(root);
         return panel;
     }
 

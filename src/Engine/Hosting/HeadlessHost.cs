@@ -15,12 +15,17 @@ public static class HeadlessHost
     /// <summary>
     /// Runs frames of <see cref="DefaultDelta"/> against a <see cref="NullBackend"/> of the given size until the
     /// engine takes a quit request or, when <paramref name="maxFrames"/> is positive, that many frames ran; then
-    /// shuts the engine down. A bounded run steps as fast as it can, after letting the content reads in flight
-    /// land before each frame, so N frames cover the same work on every machine; an open-ended run keeps to real
-    /// time rather than spinning a core. There is no window to take a <paramref name="screenshotPath"/> from: it
-    /// is refused with a warning. True: a headless run has nothing that can fail it.
+    /// shuts the engine down. A bounded run lets the content reads in flight land before each frame, so N frames
+    /// cover the same work on every machine, and steps as fast as it can until the run talks to a live service
+    /// (<see cref="LiveServices"/>); from then on it keeps to real time, as an open-ended run always does, so a
+    /// time-out counted in game time is one that really passed. There is no window to take a
+    /// <paramref name="screenshotPath"/> from: it is refused with a warning. True: a headless run has nothing that
+    /// can fail it.
     /// </summary>
-    public static bool RunLoop(int maxFrames = 0, string? screenshotPath = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
+    public static bool RunLoop(int maxFrames = 0, string? screenshotPath = null, int width = Screen.DefaultWidth, int height = Screen.DefaultHeight) =>
+        RunFrames(maxFrames, screenshotPath, width, height, FramePacer.RealTime(TimeSpan.FromSeconds(DefaultDelta)));
+
+    internal static bool RunFrames(int maxFrames, string? screenshotPath, int width, int height, FramePacer pacer)
     {
         if (screenshotPath != null)
         {
@@ -29,27 +34,16 @@ public static class HeadlessHost
 
         Screen.SetSize(width, height);
         EngineLoop.RenderBackend = new NullBackend(width, height);
-        var paced = maxFrames <= 0;
-        var start = SystemClock.Timestamp;
-        var step = TimeSpan.FromSeconds(DefaultDelta);
-        for (var frame = 0; !EngineLoop.QuitRequested && (paced || frame < maxFrames); frame++)
+        var bounded = maxFrames > 0;
+        for (var frame = 0; !EngineLoop.QuitRequested && (!bounded || frame < maxFrames); frame++)
         {
-            if (!paced)
+            if (bounded)
             {
                 ContentPackage.WaitForPendingReads(PendingReadsTimeout);
             }
 
             Step(DefaultDelta);
-            if (paced)
-            {
-                var ahead = (step * (frame + 1)) - SystemClock.Elapsed(start);
-                if (ahead > TimeSpan.Zero)
-                {
-#pragma warning disable RS0030 // an open-ended run keeps to real time: the host waits out the rest of the frame
-                    Thread.Sleep(ahead);
-#pragma warning restore RS0030
-                }
-            }
+            pacer.AfterFrame(!bounded || LiveServices.InUse);
         }
 
         EngineLoop.Shutdown();

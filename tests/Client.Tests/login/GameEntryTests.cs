@@ -154,6 +154,44 @@ public sealed class GameEntryTests : LoginFixture
         Assert.Equal(EGameStateType.Game, State);
     }
 
+    // A headless run has only its log: each wait that runs out names its step, the server and the code shown.
+    [Theory]
+    [InlineData("login connection", "10.0.0.5:7101 within 8 s: message code 80000")]
+    [InlineData("login request", "10.0.0.5:7101 within 20 s: message code 80005")]
+    [InlineData("join request", "10.0.0.5:7101 within 20 s: message code 80011")]
+    [InlineData("scene connection", "10.0.0.9:7103 within 8 s: message code 80013")]
+    [InlineData("scene entry", "10.0.0.9:7103 within 20 s: message code 80017")]
+    public void A_wait_that_runs_out_logs_a_warning_naming_the_step_the_server_and_the_code(string step, string rest)
+    {
+        switch (step)
+        {
+            case "login connection":
+                Login.LoginEntrance("hero_1", "secret", "10.0.0.5", "7101");
+                break;
+            case "login request":
+                ConnectAndRequest();
+                break;
+            case "join request":
+                ConnectAndRequest();
+                Login.OnLoginDataResponse(65570, LoginAnswer(Role(5)));
+                Login.JoinGame(0);
+                break;
+            case "scene connection":
+                ReachSceneConnect();
+                break;
+            default:
+                ReachSceneConnect();
+                Net.Complete(true);
+                break;
+        }
+
+        Advance(step == "scene connection" ? 45f : 21f);
+
+        var warnings = Logs.Entries.Where(e => e.Level == Tovrin.Engine.LogLevel.Warning && e.Message.StartsWith("No answer to the ", StringComparison.Ordinal)).Select(e => e.Message);
+        Assert.Equal(["No answer to the " + step + " from " + rest], warnings);
+        Assert.DoesNotContain(LogLines, l => l.Contains("secret", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("join", 80011, 5)]
     [InlineData("enter", 80017, 9)]

@@ -25,6 +25,11 @@ public sealed class ResourceDownloadTests : UpdateFixture
         Assert.Equal(2, downloader.downloadList.Count);
         StepUntil(() => downloader.SlotBundle(0) == "extra/b4.bundle", "the fifth bundle in the first slot");
         Assert.Equal(0, Server.Hits(FilePath(5)));
+
+        // Midway the loading screen's bar and its counts show the part done.
+        var screen = UILoadingPanel.s_Instance!;
+        Assert.InRange(screen.progress, 1f / 6, 5f / 6);
+        Assert.Matches(@"^\([1-5]/6\)\(\d+KB/384KB\)$", screen.viceLoadingText);
         StepUntil(() => m_result != int.MinValue, "the download's end");
 
         Assert.Equal(0, m_result);
