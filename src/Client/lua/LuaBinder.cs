@@ -17,11 +17,7 @@ public static class LuaBinder
         BindLuaHelper(lua.RegisterClass(typeof(LuaHelper), FrameworkModule + ".LuaHelper"));
         BindNet(lua.RegisterClass<NetManagerToLua>("NetManagerToLua"));
         BindRecords(lua);
-        lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst")
-            .Constant("DebugMode", AppConst.DebugMode)
-            .Constant("UpdateMode", AppConst.UpdateMode)
-            .Constant("LuaByteMode", AppConst.LuaByteMode)
-            .Constant("LuaBundleMode", AppConst.LuaBundleMode);
+        BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
         BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"));
@@ -113,6 +109,26 @@ public static class LuaBinder
         .Function("StartLoadServiceRoleList", static (LuaFunction? func) => Util.StartLoadServiceRoleList(func))
         .Function("ChargeReadyRequest", static (int charge_id, string? product_id, int price, int num) => Util.ChargeReadyRequest(charge_id, product_id, price, num))
         .Function("ClearMemory", static () => Util.ClearMemory());
+
+    private static void BindAppConst(LuaClass c) => c
+        .StaticProperty("DebugMode", static () => AppConst.DebugMode, static v => AppConst.DebugMode = v)
+        .StaticProperty("UpdateMode", static () => AppConst.UpdateMode, static v => AppConst.UpdateMode = v)
+        .StaticProperty("LuaByteMode", static () => AppConst.LuaByteMode, static v => AppConst.LuaByteMode = v)
+        .StaticProperty("LuaBundleMode", static () => AppConst.LuaBundleMode, static v => AppConst.LuaBundleMode = v)
+        .StaticProperty("UserId", static () => AppConst.UserId, static v => AppConst.UserId = v)
+        .StaticProperty("SocketPort", static () => AppConst.SocketPort, static v => AppConst.SocketPort = v)
+        .StaticProperty("SocketAddress", static () => AppConst.SocketAddress, static v => AppConst.SocketAddress = v)
+        .StaticProperty("FrameworkRoot", static () => AppConst.FrameworkRoot)
+        .Constant("TimerInterval", AppConst.TimerInterval)
+        .Constant("GameFrameRate", AppConst.GameFrameRate)
+        .Constant("LuaTempDir", AppConst.LuaTempDir)
+        .Constant("Lua64TempDir", AppConst.Lua64TempDir)
+        .Constant("OutPutDir", AppConst.OutPutDir)
+        .Constant("ProjectLuaRootPath", AppConst.ProjectLuaRootPath)
+        .Constant("AppName", AppConst.AppName)
+        .Constant("AppPrefix", AppConst.AppPrefix)
+        .Constant("AssetDir", AppConst.AssetDir)
+        .Constant("WebUrl", AppConst.WebUrl);
 
     // The UI facade's operations the demo panels use, under the facade's names.
     private static void BindPanels(LuaClass c) => c

@@ -412,7 +412,8 @@ public class UILoadingPanel : Component
 
     private IEnumerator CloseLater(bool preload)
     {
-        yield return Wait.Seconds(CloseDelay);
+        // Real time: a frozen game (time scale 0) must still lose its loading screen.
+        yield return Wait.RealSeconds(CloseDelay);
         m_CloseRoutine = null;
         CloseInternal(preload);
     }

@@ -35,9 +35,9 @@ public abstract class PanelFixture : IDisposable
         $$"""{"name": "{{name}}", "layer": "UI", "rect": {}, "children": [{{string.Join(",", children)}}]}""";
 
     /// <summary>A child with a button and its image.</summary>
-    protected static string ButtonJson(string name) =>
+    protected static string ButtonJson(string name, string? path = null) =>
         "{\"name\": \"" + name + "\", \"rect\": {\"sizeDelta\": [200, 60]}, \"components\": [{\"type\": \"Image\"}, "
-        + "{\"type\": \"Button\", \"fields\": {\"m_targetGraphic\": {\"ref\": \"" + name + "\"}}}]}";
+        + "{\"type\": \"Button\", \"fields\": {\"m_targetGraphic\": {\"ref\": \"" + (path ?? name) + "\"}}}]}";
 
     /// <summary>Writes a panel's package (call before <see cref="Start"/>).</summary>
     protected void Template(string name, string? json = null)

@@ -130,6 +130,69 @@ public sealed class ScriptPanelTests : PanelFixture
     }
 
     [Fact]
+    public void A_drag_binding_replaces_the_earlier_one_and_hears_the_object_and_the_movement()
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X", PanelJson("X", ButtonJson("Ok")));
+        Start();
+        var host = Lua("""
+            drags = {}
+            X = {}
+            function X.OnStart(id)
+              local obj = PanelManager.GetPanelComponent(id, 13, "Ok")
+              PanelManager.OnRegisterEvent(id, obj, 9, function(go, delta) drags[#drags + 1] = "first" end)
+              PanelManager.OnRegisterEvent(id, obj, 9, function(go, delta) drags[#drags + 1] = "second" .. select("#", go, delta) end)
+            end
+            """);
+        var listener = Open("X").Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
+
+        listener.OnDrag(new PointerEventData(null) { Delta = new System.Numerics.Vector2(3, 4) });
+
+        Assert.Equal("second2", host.lua!.DoString("return table.concat(drags, ',')")[0]);
+    }
+
+    [Fact]
+    public void A_sub_control_keeps_registries_of_its_own_binds_once_it_has_its_id_and_never_calls_the_scripts()
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X", PanelJson("X", $$"""{"name": "Item", "rect": {}, "children": [{{ButtonJson("Ok", "Item/Ok")}}]}"""));
+        Start();
+        var host = Lua(Recorder);
+        var x = Open("X");
+        var pid = x.GetComponent<LuaBehaviour>()!.PanelId;
+        var clicks = 0;
+        var fn = (Tovrin.Lua.LuaFunction)host.lua!.DoString("return function() clicks = (clicks or 0) + 1 end")[0]!;
+
+        var subId = Panels.GetPanelComponent(pid, 14, "Item");
+        var sub = Panels.GetLuaBehaviourByID(pid)!.GetControlLuaBehaviourByID(subId)!;
+        var button = Panels.GetPanelComponent(pid, subId, 3, "Ok");
+        sub.AddButtonClick(button, fn);
+        sub.GetButtonById(button)!.OnPointerClick(new PointerEventData(null));
+        clicks = (int)(double)host.lua.GetGlobal("clicks")!;
+        sub.Owner.SetActive(false);
+        sub.Owner.SetActive(true);
+        HeadlessHost.Step();
+
+        Assert.Equal((0, 0, 1), (subId, button, clicks));
+        Assert.Equal("OnStart(0) OnShow(true)", Heard(host));
+
+        var loose = new SceneObject("Loose").AddComponent<ControlLuaBehaviour>();
+        loose.AddButton(sub.GetButtonById(button));
+        loose.AddButtonClick(0, fn);
+        Assert.Equal(-1, loose.PanelId);
+        Assert.Equal(1, (int)(double)host.lua.GetGlobal("clicks")!);
+    }
+
+    [Fact]
+    public void Scripts_write_the_application_switches()
+    {
+        var host = Lua("Framework.AppConst.UserId = 'u7'; Framework.AppConst.SocketPort = 7101; return Framework.AppConst.GameFrameRate");
+
+        Assert.Equal(("u7", 7101), (AppConst.UserId, AppConst.SocketPort));
+        Assert.Equal(30d, host.lua!.DoString("return Framework.AppConst.GameFrameRate")[0]);
+    }
+
+    [Fact]
     public void Widgets_register_once_per_kind_and_the_kinds_without_a_control_answer_minus_one()
     {
         PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });

@@ -50,7 +50,11 @@ public abstract class SceneFixture : IDisposable
 
         new EntityMsgHandler().RegisterMsgHandler();
         _ = GameSceneManager.GetInstance();
-        new SceneObject("Root").AddComponent<ManagerTicker>();
+        // Persistent like the game's own root: a scene that activates removes every other object, and a ticker
+        // removed with them would stop the managers' frames (the load watchdog among them).
+        var root = new SceneObject("Root");
+        SceneObject.MarkPersistent(root);
+        root.AddComponent<ManagerTicker>();
         User = EntityFixture.AddUser(10001);
     }
 

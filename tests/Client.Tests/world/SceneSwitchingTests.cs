@@ -157,9 +157,11 @@ public sealed class SceneSwitchingTests : SceneFixture
         Tovrin.Engine.Time.TimeScale = timeScale;
         Switch(1001);
 
-        // Real time runs a second a frame; game time hardly moves, so the load's last wait never ends.
+        // Real time runs a second a frame; game time hardly moves, so the load's last wait never ends. The reads
+        // land before each frame, so the scene activates early and the watchdog must outlive its objects.
         for (int i = 0; i < 59; i++)
         {
+            ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
             HeadlessHost.Step(1f / 30f, 1f);
         }
 
