@@ -19,6 +19,7 @@ public static class FuzzTargets
         ["content-package"] = ContentPackageRead,
         ["pb-decode"] = PbDecodeTarget.Run,
         ["navigation-data"] = NavigationData,
+        ["motion-capture"] = MotionCapture,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>
@@ -33,6 +34,7 @@ public static class FuzzTargets
         "content-package" => [AssemblyOf<Tovrin.Engine.ContentPackage>()],
         "pb-decode" => [AssemblyOf<Tovrin.Lua.LuaState>()],
         "navigation-data" => [AssemblyOf<Tovrin.Engine.NavMeshData>()],
+        "motion-capture" => [AssemblyOf<BPPReader>()],
         _ => null,
     };
 
@@ -180,6 +182,33 @@ public static class FuzzTargets
         finally
         {
             Tovrin.Engine.NavigationNative.MeshDestroy(mesh);
+        }
+    }
+
+    /// <summary>Reads the bytes as a motion-capture clip and builds its channels; a refusal must leave the reader empty.</summary>
+    public static void MotionCapture(byte[] data)
+    {
+        var reader = new BPPReader();
+        if (!reader.LoadBppBin(data))
+        {
+            if (reader.view_tfm_records.Count != 0 || reader.bpp_frame_cnt != 0)
+            {
+                throw new InvalidOperationException("a refused clip left records behind");
+            }
+
+            return;
+        }
+
+        foreach (var record in reader.view_tfm_records)
+        {
+            reader.GetNamePath(record);
+            reader.GetRoot(record);
+        }
+
+        var curves = reader.BuildCurves();
+        if (BPPReader.IsValid(reader) != curves is not null)
+        {
+            throw new InvalidOperationException("a valid clip built no channels, or an invalid one built some");
         }
     }
 

@@ -134,6 +134,12 @@ public sealed class Camera : Component, UI.IUiCamera
         set => m_targetTexture = value;
     }
 
+    /// <summary>
+    /// When set, every renderer this camera sees draws with this one material, and renderers that cast no shadow
+    /// are left out: how a light's view draws its casters into a shadow map.
+    /// </summary>
+    public Material? OverrideMaterial { get; set; }
+
     /// <summary>The target's size in pixels: the texture's, or the screen's.</summary>
     public (int Width, int Height) TargetSize =>
         m_targetTexture is { IsReleased: false } t ? (t.Width, t.Height) : (Screen.Width, Screen.Height);

@@ -55,6 +55,9 @@ public sealed class Mesh
     /// <summary>Counts the changes of the geometry; a GPU copy made from an older version is rebuilt.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts the changes of the streams' sizes and the index list; rewriting vertices in place keeps it.</summary>
+    internal int LayoutVersion { get; private set; }
+
     /// <summary>Set once the content it came from was unloaded with its objects; it is not drawn any more.</summary>
     public bool IsUnloaded { get; internal set; }
 
@@ -108,6 +111,19 @@ public sealed class Mesh
         m_subMeshes = subMeshes;
         RecalculateBounds();
         Version++;
+        LayoutVersion++;
+    }
+
+    /// <summary>
+    /// The arrays last given to <see cref="SetData"/> were rewritten in place: the one sub-mesh now draws the first
+    /// <paramref name="indexCount"/> indices inside <paramref name="bounds"/>. The layout stays, so a GPU copy
+    /// rewrites its vertex buffers instead of being rebuilt; dynamic geometry (particles) changes this way every frame.
+    /// </summary>
+    internal void VerticesChanged(int indexCount, Bounds bounds)
+    {
+        m_subMeshes[0] = new SubMesh(0, Math.Clamp(indexCount - (indexCount % 3), 0, m_indices.Length));
+        Bounds = bounds;
+        Version++;
     }
 
     public void RecalculateBounds()
@@ -153,6 +169,7 @@ public sealed class Mesh
 
         m_normals = normals;
         Version++;
+        LayoutVersion++;
     }
 
     public override string ToString() => $"Mesh {Name} ({VertexCount} vertices, {SubMeshCount} sub-meshes)";

@@ -65,12 +65,18 @@ public sealed class RenderPipeline
         var eye = camera.Transform.Position;
         CameraPosition = eye;
         var mask = camera.CullingMask;
+        var replacement = camera.OverrideMaterial;
         var renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             m_stats.RenderersConsidered++;
             if ((mask & (1 << r.Owner.Layer)) == 0)
+            {
+                continue;
+            }
+
+            if (replacement is not null && !r.ShadowCasting)
             {
                 continue;
             }
@@ -103,11 +109,16 @@ public sealed class RenderPipeline
                 continue;
             }
 
+            if (!r.PrepareForCamera(camera))
+            {
+                continue;
+            }
+
             r.IsVisible = true;
             var distance = Vector3.Distance(eye, box.Center);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var material = r.MaterialFor(s);
+                var material = replacement ?? r.MaterialFor(s);
                 if (material?.Shader is not { } shader)
                 {
                     continue;

@@ -1,7 +1,10 @@
 namespace Tovrin.Engine;
 
-/// <summary>A picture a camera draws into (<see cref="Camera.TargetTexture"/>), with a depth buffer.</summary>
-public sealed class RenderTexture : Texture
+/// <summary>
+/// A picture a camera draws into (<see cref="Camera.TargetTexture"/>), with a depth buffer. A material can sample it
+/// and a raw image can show it (a model drawn into a panel): its pixels live on the GPU only.
+/// </summary>
+public sealed class RenderTexture : Texture, ITextureSource
 {
     public const int MaxSize = 8192;
 
@@ -14,6 +17,9 @@ public sealed class RenderTexture : Texture
     public bool IsReleased { get; private set; }
 
     public void Release() => IsReleased = true;
+
+    /// <summary>The pixels change on the GPU as the camera draws; there is nothing to upload.</summary>
+    int ITextureSource.ContentVersion => 0;
 
     private static int Check(int size) => size is > 0 and <= MaxSize
         ? size

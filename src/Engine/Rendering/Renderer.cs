@@ -97,6 +97,9 @@ public abstract class Renderer : Component
         set => m_sortingOrder = value;
     }
 
+    /// <summary>Drawn into shadow maps (by cameras with an <see cref="Camera.OverrideMaterial"/>).</summary>
+    public bool ShadowCasting { get; set; } = true;
+
     /// <summary>Seen by at least one camera in the last rendered frame.</summary>
     public bool IsVisible { get; internal set; }
 
@@ -138,6 +141,12 @@ public abstract class Renderer : Component
             block.CopyFrom(m_propertyBlock);
         }
     }
+
+    /// <summary>
+    /// Called for each camera that is about to draw this renderer, after culling: geometry that depends on the
+    /// viewer (camera-facing quads) is built here. False draws nothing for this camera.
+    /// </summary>
+    internal virtual bool PrepareForCamera(Camera camera) => true;
 
     /// <summary>The material of a sub-mesh: its own entry, else the last one.</summary>
     internal Material? MaterialFor(int subMesh) =>

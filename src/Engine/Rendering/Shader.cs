@@ -18,6 +18,11 @@ public sealed class Shader
     public const string UnlitName = "Tovrin/Unlit";
     public const string TransparentName = "Tovrin/Transparent";
 
+    /// <summary>What a shadow map's light view draws its casters with.</summary>
+    public const string ShadowCasterName = "Tovrin/ShadowCaster";
+
+    public const string BlobShadowName = "Tovrin/BlobShadow";
+
     private static readonly Owned<Dictionary<string, Shader>> s_shaders = EngineWorld.OwnNew(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
     private static readonly Owned<ShaderPropertySheet> s_globals = EngineWorld.OwnNew(static () => new ShaderPropertySheet());
 
@@ -112,6 +117,12 @@ public sealed class Shader
 
     public static void SetGlobalVector(string name, Vector4 value) => s_globals.Value.SetVector(PropertyToID(name), value);
 
+    public static void SetGlobalVector(int id, Vector4 value) => s_globals.Value.SetVector(id, value);
+
+    public static void SetGlobalTexture(int id, Texture? value) => s_globals.Value.SetTexture(id, value);
+
+    public static float GetGlobalFloat(int id) => s_globals.Value.TryGet(id, ShaderPropertyKind.Float, out var v, out _) ? v.X : 0f;
+
     public static void SetGlobalColor(string name, Color value) => s_globals.Value.SetColor(PropertyToID(name), value);
 
     public static void SetGlobalTexture(string name, Texture? value) => s_globals.Value.SetTexture(PropertyToID(name), value);
@@ -174,6 +185,9 @@ public sealed class Shader
             LitName => "lit.glsl",
             UnlitName => "unlit.glsl",
             TransparentName => "transparent.glsl",
+            ParticleSystem.AdditiveShaderName or ParticleSystem.AlphaShaderName => "particles.glsl",
+            ShadowCasterName => "shadowcaster.glsl",
+            BlobShadowName => "blobshadow.glsl",
             "standard.vert" => "standard.vert",
             "fragment.prelude" => "fragment.prelude",
             _ => null,
@@ -190,6 +204,12 @@ public sealed class Shader
             var body = string.Join('\n', lit.Split('\n').Where(static l => !l.TrimStart().StartsWith("#version", StringComparison.Ordinal)
                 && !l.TrimStart().StartsWith("#pragma queue", StringComparison.Ordinal)));
             return text + body;
+        }
+
+        if (text is not null && name is ParticleSystem.AdditiveShaderName or ParticleSystem.AlphaShaderName)
+        {
+            // One particle source, blended two ways.
+            return Insert(text, name == ParticleSystem.AdditiveShaderName ? "#pragma blend additive\n#define TOVRIN_ADDITIVE\n" : "#pragma blend alpha\n");
         }
 
         return text;

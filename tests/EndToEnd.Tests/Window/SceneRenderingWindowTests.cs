@@ -104,14 +104,6 @@ public sealed class SceneRenderingWindowTests : WindowFixture
         return camera;
     }
 
-    private static void Solid(string name, Mesh mesh, Color color, Vector3 position, int layer)
-    {
-        var obj = new SceneObject(name) { Layer = layer };
-        obj.Transform.Position = position;
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.LitName)) { Color = color };
-    }
-
     private static void AssertNear(Vector3 c, float r, float g, float b, string what) =>
         Assert.True(MathF.Abs(c.X - r) < 0.03f && MathF.Abs(c.Y - g) < 0.03f && MathF.Abs(c.Z - b) < 0.03f, $"{what} {c}");
 }

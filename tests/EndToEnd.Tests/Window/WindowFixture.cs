@@ -15,6 +15,17 @@ public abstract class WindowFixture : IDisposable
 
     protected TempFolder Folder { get; } = new();
 
+    /// <summary>A lit solid of one colour on a layer, for scenes built in code.</summary>
+    protected static MeshRenderer Solid(string name, Mesh mesh, Color color, System.Numerics.Vector3 position, int layer)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = position;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(Shader.Find(Shader.LitName)) { Color = color };
+        return renderer;
+    }
+
     public void Dispose()
     {
         m_world.Dispose();

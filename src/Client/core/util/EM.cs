@@ -8,25 +8,8 @@ using Tovrin.Engine;
 /// </summary>
 public static class EM
 {
-    private const float FLOAT_PRECISION_MULT = 10000f;
-
     /// <summary>Unit length with w ≥ 0; a (near) zero quaternion becomes the identity.</summary>
-    public static Quaternion QuatNorm(Quaternion q)
-    {
-        var n = (q.X * q.X) + (q.Y * q.Y) + (q.Z * q.Z) + (q.W * q.W);
-        if (MathF.Abs(n) < 0.000001f)
-        {
-            return Quaternion.Identity;
-        }
-
-        var s = 1f / MathF.Sqrt(n);
-        if (q.W < 0f)
-        {
-            s = -s;
-        }
-
-        return new Quaternion(q.X * s, q.Y * s, q.Z * s, q.W * s);
-    }
+    public static Quaternion QuatNorm(Quaternion q) => BPPReader.NormalizeRotation(q);
 
     public static Matrix4x4 FromPQ(Vector3 p, Quaternion q)
     {
@@ -90,39 +73,15 @@ public static class EM
     {
         ArgumentNullException.ThrowIfNull(reader);
         var k = reader.ReadByte();
-        switch (k)
+        if (k is >= 4 and <= 7)
         {
-            case 4: return new Quaternion(1, 0, 0, 0);
-            case 5: return new Quaternion(0, 1, 0, 0);
-            case 6: return new Quaternion(0, 0, 1, 0);
-            case 7: return new Quaternion(0, 0, 0, 1);
+            return BPPReader.DecodeRotation(k, 0, 0, 0);
         }
 
-        var fa = reader.ReadInt16() / FLOAT_PRECISION_MULT;
-        var fb = reader.ReadInt16() / FLOAT_PRECISION_MULT;
-        var fc = reader.ReadInt16() / FLOAT_PRECISION_MULT;
-        var s = (fa * fa) + (fb * fb) + (fc * fc);
-        float d;
-        if (s > 1f)
-        {
-            var inv = 1f / MathF.Sqrt(s);
-            fa *= inv;
-            fb *= inv;
-            fc *= inv;
-            d = 0f;
-        }
-        else
-        {
-            d = MathF.Sqrt(1f - s);
-        }
-
-        return k switch
-        {
-            0 => new Quaternion(d, fa, fb, fc),
-            1 => new Quaternion(fa, d, fb, fc),
-            2 => new Quaternion(fa, fb, d, fc),
-            _ => new Quaternion(fa, fb, fc, d),
-        };
+        var a = reader.ReadInt16();
+        var b = reader.ReadInt16();
+        var c = reader.ReadInt16();
+        return BPPReader.DecodeRotation(k, a, b, c);
     }
 
     private static float At(Matrix4x4 m, int row, int column) => m[column, row];

@@ -37,7 +37,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     {
         m_scene.Render();
         // Created on first use, like the text: it needs the GL context.
-        (m_ui ??= new RaylibUiRenderer()).Draw(UI.UiSystem.DrawList);
+        (m_ui ??= new RaylibUiRenderer(m_scene.Gpu.TextureId)).Draw(UI.UiSystem.DrawList);
         ScreenOverlays.DrawAll(this);
     }
 

@@ -9,6 +9,7 @@ internal sealed class GpuMesh
     public uint Vao;
     public uint[] Buffers = [];
     public int Version;
+    public int LayoutVersion;
     public int LastUsedFrame;
 }
 
@@ -107,8 +108,15 @@ internal sealed class RaylibGpu : IDisposable
         {
             if (gpu.Version != mesh.Version)
             {
-                Free(gpu);
-                Upload(mesh, gpu);
+                if (gpu.Vao != 0 && gpu.LayoutVersion == mesh.LayoutVersion)
+                {
+                    Rewrite(mesh, gpu);
+                }
+                else
+                {
+                    Free(gpu);
+                    Upload(mesh, gpu);
+                }
             }
         }
         else
@@ -202,9 +210,36 @@ internal sealed class RaylibGpu : IDisposable
         m_materialPrograms.Clear();
     }
 
+    /// <summary>Same layout, new vertices: the buffers are rewritten in place, allocating nothing.</summary>
+    private static unsafe void Rewrite(Mesh mesh, GpuMesh gpu)
+    {
+        gpu.Version = mesh.Version;
+        var count = mesh.VertexCount;
+        Update(gpu.Buffers[0], mesh.Vertices, count);
+        Update(gpu.Buffers[1], mesh.Uv, count);
+        Update(gpu.Buffers[2], mesh.Normals, count);
+        Update(gpu.Buffers[3], mesh.Colors, count);
+    }
+
+    // A stream the mesh does not have kept the default the upload filled in.
+    private static unsafe void Update<T>(uint buffer, ReadOnlySpan<T> data, int count)
+        where T : unmanaged
+    {
+        if (data.Length != count)
+        {
+            return;
+        }
+
+        fixed (T* p = data)
+        {
+            Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(T), 0);
+        }
+    }
+
     private static unsafe void Upload(Mesh mesh, GpuMesh gpu)
     {
         gpu.Version = mesh.Version;
+        gpu.LayoutVersion = mesh.LayoutVersion;
         var count = mesh.VertexCount;
         if (count == 0 || mesh.IndexCount == 0)
         {

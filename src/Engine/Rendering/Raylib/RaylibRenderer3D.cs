@@ -129,7 +129,12 @@ internal sealed class RaylibRenderer3D : IDisposable
                 }
 
                 material = item.Material;
-                ApplyState(material.Shader!);
+                if (ApplyState(material.Shader!))
+                {
+                    // raylib flushes its batch on a blend change, which unbinds the program.
+                    Rlgl.EnableShader(program.Shader.Id);
+                }
+
                 ApplyMaterial(program, material);
                 materialDirty = false;
             }
@@ -261,12 +266,15 @@ internal sealed class RaylibRenderer3D : IDisposable
         }
     }
 
-    private void ApplyState(Shader shader)
+    /// <summary>Sets the shader's blend, depth write and culling where they change; true when the blend mode changed.</summary>
+    private bool ApplyState(Shader shader)
     {
         if (m_stateKnown && shader.Blend == m_blend && shader.ZWrite == m_zWrite && shader.Cull == m_cull)
         {
-            return;
+            return false;
         }
+
+        var blendChanged = !m_stateKnown || shader.Blend != m_blend;
 
         m_stateKnown = true;
         m_blend = shader.Blend;
@@ -310,6 +318,8 @@ internal sealed class RaylibRenderer3D : IDisposable
                 Rlgl.SetCullFace(CullGlBack);
                 break;
         }
+
+        return blendChanged;
     }
 
     /// <summary>

@@ -80,10 +80,10 @@ internal sealed class RaylibUiRenderer : IDisposable
     private int m_targetWidth;
     private int m_targetHeight;
     private bool m_shadersLoaded;
+    private readonly Func<RenderTexture, uint>? m_targets;
 
-    public RaylibUiRenderer()
-    {
-    }
+    /// <param name="targets">The GL texture of a camera's render texture, from the 3D renderer that draws into it.</param>
+    public RaylibUiRenderer(Func<RenderTexture, uint>? targets = null) => m_targets = targets;
 
     /// <summary>Draws every command of the list.</summary>
     public void Draw(UI.UiDrawList list)
@@ -175,7 +175,9 @@ internal sealed class RaylibUiRenderer : IDisposable
             return;
         }
 
-        var texture = TextureFor(batch.Texture);
+        // A camera's picture is drawn by the 3D renderer into its own target, which GL keeps bottom row first.
+        var target = batch.Texture as RenderTexture;
+        var textureId = target is not null && m_targets is not null ? m_targets(target) : TextureFor(batch.Texture).Id;
         bool scissor = batch.HasClip && BeginClip(batch, height);
         bool masked = batch.MaskLevel > 0 && batch.MaskLevel <= MaxMaskLevels && m_maskTargets[batch.MaskLevel].Id != 0;
         if (masked)
@@ -186,7 +188,7 @@ internal sealed class RaylibUiRenderer : IDisposable
             SetScreenSize(m_masked, m_maskedSizeLoc, width, height);
         }
 
-        Triangles(batch, texture.Id, height);
+        Triangles(batch, textureId, height, flipV: target is not null);
         if (masked)
         {
             EndShaderMode();
@@ -256,7 +258,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>Sends the batch's triangles, converted to screen pixels from the top-left corner.</summary>
-    private static void Triangles(UI.UiBatch batch, uint textureId, int height)
+    private static void Triangles(UI.UiBatch batch, uint textureId, int height, bool flipV = false)
     {
         var canvas = batch.Canvas;
         UI.IUiCamera? camera = canvas.IsOverlay ? null : canvas.WorldCamera;
@@ -284,7 +286,7 @@ internal sealed class RaylibUiRenderer : IDisposable
                     ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
                     var p = camera is null ? new Vector2(v.Position.X, v.Position.Y) : Project(v.Position, viewProjection, viewport);
                     Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                    Rlgl.TexCoord2f(v.Uv.X, flipV ? v.Uv.Y : 1f - v.Uv.Y);
                     Rlgl.Vertex2f(p.X, height - p.Y);
                 }
             }

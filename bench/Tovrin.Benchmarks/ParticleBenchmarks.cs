@@ -1,0 +1,123 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tovrin.Engine;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// One headless frame with 200 live particle effects (about 30 particles each: rate, bursts, gravity, size and colour
+/// over life, half of them stretched, half sorted by distance, half in world space), simulated and built into one
+/// batch of camera-facing quads each, against the same frame with the effects' systems switched off. The difference is
+/// what the effects cost a frame; it allocates nothing. The baseline is a bare loop over plain arrays doing the least
+/// the same frame needs (age, move and kill 6,000 particles, write a camera-facing quad for each), without emission,
+/// curves, sorting or the engine around it.
+/// </summary>
+[MemoryDiagnoser]
+public class ParticleBenchmarks
+{
+    private const int Effects = 200;
+
+    private const int PerEffect = 30;
+
+    private NullBackend? m_backend;
+    private Vector3[] m_position = [];
+    private Vector3[] m_velocity = [];
+    private float[] m_age = [];
+    private Vector3[] m_quads = [];
+
+    [GlobalSetup(Target = nameof(BareLoop))]
+    public void SetupBare()
+    {
+        var n = Effects * PerEffect;
+        m_position = new Vector3[n];
+        m_velocity = new Vector3[n];
+        m_age = new float[n];
+        m_quads = new Vector3[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            m_velocity[i] = new Vector3(0.1f * (i % 7), 2f, 0.1f * (i % 5));
+            m_age[i] = (i % PerEffect) / (float)PerEffect * 0.5f;
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int BareLoop()
+    {
+        const float dt = HeadlessHost.DefaultDelta;
+        var gravity = new Vector3(0f, -9.81f * 0.3f * dt, 0f);
+        var right = new Vector3(0.1f, 0f, 0f);
+        var up = new Vector3(0f, 0.1f, 0f);
+        for (int i = 0; i < m_position.Length; i++)
+        {
+            m_age[i] += dt;
+            if (m_age[i] > 0.5f)
+            {
+                m_age[i] = 0f;
+                m_position[i] = Vector3.Zero;
+            }
+
+            m_velocity[i] += gravity;
+            m_position[i] += m_velocity[i] * dt;
+            var c = m_position[i];
+            m_quads[i * 4] = c - right - up;
+            m_quads[(i * 4) + 1] = c - right + up;
+            m_quads[(i * 4) + 2] = c + right + up;
+            m_quads[(i * 4) + 3] = c + right - up;
+        }
+
+        return m_quads.Length;
+    }
+
+    [GlobalSetup(Target = nameof(FrameWithoutEffects))]
+    public void SetupWithout() => Setup(false);
+
+    [GlobalSetup(Target = nameof(FrameWith200Effects))]
+    public void SetupWith() => Setup(true);
+
+    [Benchmark]
+    public int FrameWithoutEffects()
+    {
+        HeadlessHost.Step();
+        return m_backend!.LastFrameCameras[0].Draws.Count;
+    }
+
+    [Benchmark]
+    public int FrameWith200Effects()
+    {
+        HeadlessHost.Step();
+        return m_backend!.LastFrameCameras[0].Draws.Count;
+    }
+
+    private void Setup(bool play)
+    {
+        m_backend = new NullBackend();
+        EngineLoop.RenderBackend = m_backend;
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 8f, -12f);
+        camera.Transform.LookAt(new Vector3(0f, 0f, 10f));
+        for (int i = 0; i < Effects; i++)
+        {
+            var obj = new SceneObject("fx" + i);
+            obj.SetActive(false);
+            obj.Transform.Position = new Vector3(((i % 20) - 10) * 1.5f, 0f, (i / 20) * 2f);
+            var ps = obj.AddComponent<ParticleSystem>();
+            ps.RandomSeed = i + 1;
+            ps.RateOverTime = 50f;
+            ps.Bursts = [new ParticleBurst(0f, 5)];
+            ps.Duration = 1f;
+            ps.StartLifetime = new ParticleRange(0.4f, 0.6f);
+            ps.StartSpeed = new ParticleRange(1f, 3f);
+            ps.GravityModifier = 0.3f;
+            ps.SizeOverLifetime = [new ParticleSizeKey(0f, 1f), new ParticleSizeKey(1f, 0.2f)];
+            ps.ColorOverLifetime = [new ParticleColorKey(0f, Color.White), new ParticleColorKey(1f, new Color(1f, 0.5f, 0f, 0f))];
+            ps.RenderMode = i % 2 == 0 ? ParticleRenderMode.StretchedBillboard : ParticleRenderMode.Billboard;
+            ps.SortMode = i % 4 < 2 ? ParticleSortMode.Distance : ParticleSortMode.None;
+            ps.SimulationSpace = i % 3 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
+            obj.SetActive(true);
+            ps.Enabled = play;
+        }
+
+        // Past the first cycle, so every system holds its steady number of particles.
+        HeadlessHost.Run(90);
+    }
+}
