@@ -50,6 +50,14 @@ internal static class AppCommandLine
         {
             data, content, headless, frames, screenshot, width, height, account, password,
         };
+
+        // The subcommand takes the client's options too: a recording is made by the client as it runs.
+        foreach (var option in root.Options)
+        {
+            option.Recursive = true;
+        }
+
+        var robots = RobotsCommand.Build();
         root.Validators.Add(r =>
         {
             if (r.GetValue(screenshot) != null && r.GetValue(frames) <= 0)
@@ -57,7 +65,7 @@ internal static class AppCommandLine
                 r.AddError("--screenshot needs --frames N: the screenshot is taken at the last frame");
             }
         });
-        root.SetAction(parse => run(new AppOptions
+        AppOptions Read(ParseResult parse) => new()
         {
             DataDir = parse.GetValue(data),
             ContentDir = parse.GetValue(content),
@@ -68,12 +76,15 @@ internal static class AppCommandLine
             Height = parse.GetValue(height),
             Account = parse.GetValue(account),
             Password = parse.GetValue(password) ?? Environment.GetEnvironmentVariable("TOVRIN_PASSWORD"),
-        }));
+        };
+        root.SetAction(parse => run(Read(parse)));
+        robots.Command.SetAction(parse => run(Read(parse) with { Robots = robots.Read(parse) }));
+        root.Subcommands.Add(robots.Command);
         return root;
     }
 
     /// <summary>An integer option whose value must lie in [min, max]; anything else is a parse error, never an exception.</summary>
-    private static Option<int> BoundedInt(string name, string description, string helpName, int min, int max, int defaultValue) => new(name)
+    internal static Option<int> BoundedInt(string name, string description, string helpName, int min, int max, int defaultValue) => new(name)
     {
         Description = description,
         HelpName = helpName,

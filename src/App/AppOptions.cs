@@ -24,6 +24,9 @@ internal sealed record AppOptions
 
     public string? Password { get; init; }
 
+    /// <summary>The robots subcommand: record a session or replay one with robots; none for the ordinary client.</summary>
+    public RobotOptions? Robots { get; init; }
+
     // The password never shows in the printed options.
     public override string ToString() => string.Create(
         System.Globalization.CultureInfo.InvariantCulture,

@@ -29,8 +29,21 @@ internal static class ClientApp
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
 
+        if (options.Robots is { PlayFile: not null } play)
+        {
+            // Robots need none of the client's own road: they are headless and speak on their own connections.
+            var robots = RobotRun.Install(play, options.Password);
+            HeadlessHost.RunLoop(options.Frames);
+            return robots.Succeeded ? ExitOk : ExitFailed;
+        }
+
         FirstScene.Create();
         DemoLogin.Install(options.Account, options.Password);
+        if (options.Robots is { } record)
+        {
+            RobotRun.Install(record, options.Password);
+        }
+
         var ok = options.Headless
             ? HeadlessHost.RunLoop(options.Frames, options.ScreenshotPath, options.Width, options.Height)
             : RunWindow(options);

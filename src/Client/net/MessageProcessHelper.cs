@@ -220,6 +220,7 @@ public sealed class MessageProcessHelper
             try
             {
                 EncryptBuff(block.Buffer!, 0, block.DataSize);
+                RobotClient.RecordOutgoing(block.Buffer!, block.DataSize);
                 m_TcpClient.SendData(block.Buffer!, block.DataSize);
             }
             finally

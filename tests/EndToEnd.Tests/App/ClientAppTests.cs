@@ -52,10 +52,8 @@ public sealed class ClientAppTests : IDisposable
         Assert.Null(SceneObject.Find("GameManager"));
     }
 
-    [Theory]
-    [InlineData(new[] { "--frames", "90", "--screenshot", "build/shot.png", "--width", "800", "--height", "600" }, 90, "build/shot.png", 800, 600)]
-    [InlineData(new string[0], 0, null, 1280, 720)]
-    public void Options_are_read_from_the_command_line(string[] args, int frames, string? screenshot, int width, int height)
+    // The options the command line hands the client; the parse must succeed.
+    private static AppOptions? Parsed(string[] args)
     {
         AppOptions? seen = null;
         var code = AppCommandLine.Build(o =>
@@ -65,8 +63,48 @@ public sealed class ClientAppTests : IDisposable
         }).Parse(args).Invoke();
 
         Assert.Equal(0, code);
+        return seen;
+    }
+
+    // True when the parse failed without running the client.
+    private static bool Refused(string[] args)
+    {
+        var ran = false;
+        var code = AppCommandLine.Build(_ =>
+        {
+            ran = true;
+            return 0;
+        }).Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { Error = TextWriter.Null, Output = TextWriter.Null });
+        return code != 0 && !ran;
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "90", "--screenshot", "build/shot.png", "--width", "800", "--height", "600" }, 90, "build/shot.png", 800, 600)]
+    [InlineData(new string[0], 0, null, 1280, 720)]
+    public void Options_are_read_from_the_command_line(string[] args, int frames, string? screenshot, int width, int height)
+    {
+        var seen = Parsed(args);
         Assert.Equal(new AppOptions { Frames = frames, ScreenshotPath = screenshot, Width = width, Height = height }, seen);
     }
+
+    [Theory]
+    [InlineData(new[] { "robots", "--play", "w.robot", "--count", "50", "--interval", "0.05", "--login", "10.0.0.2:7101", "--password", "p" }, null, "w.robot", 50, 0.05f, "10.0.0.2", 7101)]
+    [InlineData(new[] { "--headless", "robots", "--record", "w.robot", "--account", "rec" }, "w.robot", null, 30, 1f, "127.0.0.1", 7101)]
+    public void The_robots_subcommand_reads_its_options_and_the_clients(string[] args, string? record, string? play, int count, float interval, string host, int port)
+    {
+        var seen = Parsed(args);
+        Assert.Equal(new RobotOptions { RecordFile = record, PlayFile = play, Count = count, Interval = interval, LoginHost = host, LoginPort = port }, seen!.Robots);
+        Assert.Equal(record != null, seen.Headless);
+    }
+
+    [Theory]
+    [InlineData("robots")]
+    [InlineData("robots", "--play", "a.robot", "--record", "b.robot")]
+    [InlineData("robots", "--play", "a.robot", "--count", "0")]
+    [InlineData("robots", "--play", "a.robot", "--login", "nohost")]
+    [InlineData("robots", "--play", "a.robot", "--prefix", "bad name")]
+    [InlineData("robots", "--play", "a.robot", "--interval", "-1")]
+    public void Bad_robots_options_fail_before_anything_runs(params string[] args) => Assert.True(Refused(args));
 
     [Theory]
     [InlineData("--frames", "-1")]
@@ -75,16 +113,5 @@ public sealed class ClientAppTests : IDisposable
     [InlineData("--screenshot", "a.png")]
     [InlineData("--frames", "many")]
     [InlineData("--unknown", "1")]
-    public void Bad_options_fail_before_anything_runs(string option, string value)
-    {
-        var ran = false;
-        var code = AppCommandLine.Build(_ =>
-        {
-            ran = true;
-            return 0;
-        }).Parse([option, value]).Invoke(new System.CommandLine.InvocationConfiguration { Error = TextWriter.Null, Output = TextWriter.Null });
-
-        Assert.NotEqual(0, code);
-        Assert.False(ran);
-    }
+    public void Bad_options_fail_before_anything_runs(string option, string value) => Assert.True(Refused([option, value]));
 }

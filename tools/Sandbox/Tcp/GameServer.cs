@@ -25,6 +25,8 @@ public sealed class GameServer : IDisposable
     private readonly List<GameSession> m_sessions = [];
     private readonly List<GameSession> m_accepted = [];
     private readonly SemaphoreSlim m_acceptedSignal = new(0);
+    private readonly Dictionary<int, int> m_frameCounts = [];
+    private int m_acceptedTotal;
     private int m_disposed;
 
     public GameServer(IPAddress address, int port = 0, byte[]? scramblerKey = null)
@@ -56,6 +58,18 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Raised once when a session's connection closes, from either side.</summary>
     public event Action<GameSession>? SessionClosed;
+
+    /// <summary>Connections accepted since the server started, open or closed (load tests count their clients by it).</summary>
+    public int AcceptedCount => Volatile.Read(ref m_acceptedTotal);
+
+    /// <summary>Frames of <paramref name="messageId"/> received over every session so far, open or closed.</summary>
+    public int FrameCountOf(int messageId)
+    {
+        lock (m_lock)
+        {
+            return m_frameCounts.GetValueOrDefault(messageId);
+        }
+    }
 
     public GameSession[] Sessions
     {
@@ -127,6 +141,7 @@ public sealed class GameServer : IDisposable
         lock (m_lock)
         {
             m_handlers.TryGetValue(frame.MessageId, out handler);
+            m_frameCounts[frame.MessageId] = m_frameCounts.GetValueOrDefault(frame.MessageId) + 1;
         }
 
         handler ??= Fallback;
@@ -178,6 +193,7 @@ public sealed class GameServer : IDisposable
                     m_accepted.Add(session);
                 }
 
+                Interlocked.Increment(ref m_acceptedTotal);
                 m_acceptedSignal.Release();
                 _ = session.RunAsync(m_stop.Token);
             }
