@@ -543,4 +543,16 @@ public class PlayerEntity : CharacterEntity
         m_IsShowWeapon = true;
         mPlayerInstance = null;
     }
+
+    /// <summary>The creature id the player is transformed into by a buff; 0 in its own model.</summary>
+    public int transformNpcID { get; private set; }
+
+    /// <summary>Takes the look of an NPC while a transformation buff lasts; the model swap follows once actors change models.</summary>
+    public virtual void Transform2Npc(int npcID, int effectID)
+    {
+        _ = effectID;
+        transformNpcID = npcID;
+    }
+
+    public virtual void RevertTransform() => transformNpcID = 0;
 }

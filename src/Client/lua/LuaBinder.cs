@@ -6,7 +6,7 @@ using Tovrin.Lua.Binding;
 /// Registers the script-facing classes with a state, once, at creation. Framework classes live in the module
 /// table <see cref="FrameworkModule"/> ("Framework.Util"), the facades the scripts reach by name at top level.
 /// </summary>
-public static class LuaBinder
+public static partial class LuaBinder
 {
     public const string FrameworkModule = "Framework";
 
@@ -20,7 +20,7 @@ public static class LuaBinder
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
-        BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"));
+        BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
@@ -131,16 +131,35 @@ public static class LuaBinder
         .Constant("WebUrl", AppConst.WebUrl);
 
     // The UI facade's operations the demo panels use, under the facade's names.
-    private static void BindPanels(LuaClass c) => c
+    private static LuaClass BindPanels(LuaClass c) => c
         .Function("ShowPanel", static (string? name, int show) => PanelManager.ShowPanel(name, show))
+        .Function("ShowShareCanvas", static (bool show) => PanelManager.ShowShareCanvas(show))
+        .Function("IsShowMainRoot", static () => PanelManager.IsShowMainRoot())
+        .Function("IsShowPopRoot", static () => PanelManager.IsShowPopRoot())
+        .Function("IsInitOver", static (string? name) => PanelManager.IsInitOver(name))
+        .Function("IsActiveAndEnabled", static (string? name) => PanelManager.IsActiveAndEnabled(name))
+        .Function("IsChildActiveAndEnabled", static (string? name, string? target) => PanelManager.IsChildActiveAndEnabled(name, target))
+        .Function("GetUIObjForPath", static (string? path) => PanelManager.GetUIObjForPath(path))
+        .Function("CloseAllUI", static () => PanelManager.CloseAllUI())
+        .Function("CloseAllUIByGuide", static (string? name) => PanelManager.CloseAllUIByGuide(name))
+        .Function("IsPanelLayerVisible", static (int layer) => PanelManager.IsPanelLayerVisible(layer))
+        .Function("GetLuaBehaviourByID", static (int pid) => PanelManager.GetLuaBehaviourByID(pid))
+        // Kept for the scripts that still call it: templates come with their panels, so it does nothing.
+        .Function("LoadPrefabid", static (int _, string? _, LuaFunction? _) => { })
+        .Function("Print64Numb", static (long num) => PanelManager.Print64Numb(num))
+        .Function("ReplacePanelBg", static (string? name, string? bg) => PanelManager.ReplacePanelBg(name, bg))
+        .Function("RemovePanelBg", static (string? name) => PanelManager.RemovePanelBg(name))
+        .Function("RemoveAllPanelBg", static () => PanelManager.RemoveAllPanelBg())
         .Function("IsPanelVisible", static (string? name, int realShow) => PanelManager.IsPanelVisible(name, realShow))
         .Function("GetPanelComponent", static (int pid, int gtype, string? subnode) => PanelManager.GetPanelComponent(pid, gtype, subnode))
         .Function("GetPanelComponent", static (int pid, int subpid, int gtype, string? subnode) => PanelManager.GetPanelComponent(pid, subpid, gtype, subnode))
         .Function("GetChildComponent", static (int pid, int parent, int gtype, string? subnode) => PanelManager.GetChildComponent(pid, parent, gtype, subnode))
+        .Function("GetChildComponent", static (int pid, int subpid, int parent, int gtype, string? subnode) =>
+            PanelManager.GetChildComponent(pid, subpid, parent, gtype, subnode))
         .Function("SetActive", static (int pid, int compid, int gtype, int active) => PanelManager.SetActive(pid, compid, gtype, active))
+        .Function("SetActive", static (int pid, int subpid, int compid, int gtype, int active) => PanelManager.SetActive(pid, subpid, compid, gtype, active))
         .Function("ActiveSelf", static (int pid, int compid, int gtype) => PanelManager.ActiveSelf(pid, compid, gtype))
-        .Function("ButtonAddClick", static (int pid, int compid, LuaFunction? fn) => PanelManager.ButtonAddClick(pid, compid, fn))
-        .Function("ButtonRemoveClick", static (int pid, int compid) => PanelManager.ButtonRemoveClick(pid, compid))
+        .Function("ActiveSelf", static (int pid, int subpid, int compid, int gtype) => PanelManager.ActiveSelf(pid, subpid, compid, gtype))
         .Function("SetTextValue", static (int pid, int compid, string? content) => PanelManager.SetTextValue(pid, compid, content))
         .Function("GetTextValue", static (int pid, int compid) => PanelManager.GetTextValue(pid, compid))
         .Function("SetInputFieldValue", static (int pid, int compid, string? content) => PanelManager.SetInputFieldValue(pid, compid, content))
@@ -148,9 +167,7 @@ public static class LuaBinder
         .Function("SetToggleisOn", static (int pid, int compid, bool ison) => PanelManager.SetToggleisOn(pid, compid, ison))
         .Function("GetToggleValue", static (int pid, int compid) => PanelManager.GetToggleValue(pid, compid))
         .Function("OnChangeValue", static (int pid, int compid, int comptype, LuaFunction? fn) => PanelManager.OnChangeValue(pid, compid, comptype, fn))
-        .Function("OnChangeRemove", static (int pid, int compid, int comptype) => PanelManager.OnChangeRemove(pid, compid, comptype))
-        .Function("OnRegisterEvent", static (int pid, int compid, int eventType, LuaFunction? fn) => PanelManager.OnRegisterEvent(pid, compid, eventType, fn))
-        .Function("SetEventListener", static (int pid, int compid, LuaFunction? fn) => PanelManager.SetEventListener(pid, compid, fn));
+        .Function("OnChangeRemove", static (int pid, int compid, int comptype) => PanelManager.OnChangeRemove(pid, compid, comptype));
 
     private static void BindLuaManager(LuaClass c) => c
         .Function("InitStart", static (LuaManager m) => m.InitStart())

@@ -279,8 +279,19 @@ public partial class PanelCoreManager
     /// <summary>Binds a script function to one pointer event of a panel's plain object (events 1 to 15).</summary>
     public void OnRegisterEvent(LuaBehaviour? lua, int compid, int eventType, LuaFunction? luafunc)
     {
-        if (lua?.GetUIObjectById(compid) is not { } go || eventType < 1 || eventType > 15 || luafunc is not { IsReleased: false })
+        if (lua?.GetUIObjectById(compid) is not { } go || eventType < 1 || eventType > 15)
         {
+            return;
+        }
+
+        // A missing function adds nothing to the added events, and replaces a drag or selection handler by none.
+        if (luafunc is not { IsReleased: false })
+        {
+            if (eventType >= (int)UIEventType.BeginDragEvent)
+            {
+                ClearReplacedEvent(EventTriggerListener.Get(go), (UIEventType)eventType);
+            }
+
             return;
         }
 
@@ -336,6 +347,37 @@ public partial class PanelCoreManager
         }
     }
 
+    private static void ClearReplacedEvent(EventTriggerListener listener, UIEventType eventType)
+    {
+        switch (eventType)
+        {
+            case UIEventType.BeginDragEvent:
+                listener.onBeginDrag = null;
+                break;
+            case UIEventType.DragEvent:
+                listener.onDrag = null;
+                break;
+            case UIEventType.DropEvent:
+                listener.onDrop = null;
+                break;
+            case UIEventType.EndDragEvent:
+                listener.onEndDrag = null;
+                break;
+            case UIEventType.SelectEvent:
+                listener.onSelect = null;
+                break;
+            case UIEventType.UpdateSelectEvent:
+                listener.onUpdateSelect = null;
+                break;
+            case UIEventType.DeselectEvent:
+                listener.onDeselect = null;
+                break;
+            case UIEventType.CancelEvent:
+                listener.onCancel = null;
+                break;
+        }
+    }
+
     /// <summary>The component type a widget kind registers; null for the kinds whose controls this client has not got.</summary>
     internal static Type? ComponentKind(int gtype) => (UIControlType)gtype switch
     {
@@ -354,7 +396,7 @@ public partial class PanelCoreManager
         _ => null,
     };
 
-    private static ControlLuaBehaviour? SubControl(int pid, int subpid) =>
+    public static ControlLuaBehaviour? SubControl(int pid, int subpid) =>
         GetInstance().GetLuaBehaviourByID(pid)?.GetControlLuaBehaviourByID(subpid) is { } sub && sub.IsAlive() ? sub : null;
 
     private static int Append(LuaRegistry registry, LuaBehaviour behaviour, string name)

@@ -139,6 +139,8 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
     [Fact]
     public void Buff_effects_and_xp_status_reach_only_the_kinds_that_carry_them()
     {
+        // The server's effect list is taken as it comes only when the client does not derive it from the buffs.
+        BuffModule.s_CheckState = false;
         var npc = EntityFixture.Add<NPCEntity>(7, EEntityType.NPC);
         var player = EntityFixture.Add<PlayerEntity>(8, EEntityType.Player);
         EntityFixture.Add<DropItemEntity>(9, EEntityType.DropItem);
@@ -148,7 +150,7 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
         EntityMsgHandler.OnXPStatusNotice(0, new PBMsgSceneXPStatusNotice { entity_id = 7, xp_status = EXPStatusType.EXPStatus_Active });
 
         Assert.Equal([9, 4], npc.buffModule.buffEffects);
-        Assert.False(npc.buffModule.IsCanAttacked);
+        Assert.False(npc.buffModule.IsCanAttacked());
         Assert.Equal(EXPStatusType.EXPStatus_Active, player.xp_status);
     }
 

@@ -21,7 +21,7 @@ public static class CommonUtilities
         }
 
         var relation = EntityManager.GetInstance().GetRelationType(entityID);
-        if (relation == 2 && !(entity.buffModule.IsCanAttacked && entity.can_attack))
+        if (relation == 2 && !(entity.buffModule.IsCanAttacked() && entity.can_attack))
         {
             return false;
         }
