@@ -5,8 +5,8 @@ using static Tovrin.Lua.Native.LuaNative;
 namespace Tovrin.Benchmarks;
 
 /// <summary>
-/// Cost of crossing the boundary: host → Lua with two numbers, Lua → a registered wrapper, against a bare
-/// lua_pcall of an empty function through the same P/Invoke layer.
+/// Cost of crossing the boundary: host → Lua with two numbers, Lua → a registered wrapper and a steady frame's
+/// calls, against a bare lua_pcall of an empty function through the same P/Invoke layer.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
@@ -16,6 +16,11 @@ public class LuaCallBenchmarks
     private LuaState m_lua = null!;
     private LuaFunction m_add = null!;
     private LuaFunction m_loop = null!;
+    private LuaFunction m_update = null!;
+    private LuaFunction m_lateUpdate = null!;
+    private LuaFunction m_fixedUpdate = null!;
+    private LuaFunction m_onMessage = null!;
+    private readonly byte[] m_body = [0x08, 0xE9, 0x07, 0x15, 0x00, 0x00, 0x48, 0x41];
     private int m_emptyRef;
 
     [GlobalSetup]
@@ -31,9 +36,18 @@ public class LuaCallBenchmarks
               for i = 1, {{LoopCalls}} do s = add(s, 1) end
               return s
             end
+            local t, n = 0, 0
+            function Update(dt, udt) t = t + dt end
+            function LateUpdate() end
+            function FixedUpdate(dt) end
+            function OnMessage(id, body) n = n + #body end
             """);
         m_add = m_lua.GetFunction("Add")!;
         m_loop = m_lua.GetFunction("Loop")!;
+        m_update = m_lua.GetFunction("Update")!;
+        m_lateUpdate = m_lua.GetFunction("LateUpdate")!;
+        m_fixedUpdate = m_lua.GetFunction("FixedUpdate")!;
+        m_onMessage = m_lua.GetFunction("OnMessage")!;
         nint lua = m_lua.Handle;
         lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
         m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
@@ -59,6 +73,23 @@ public class LuaCallBenchmarks
     /// <summary>Per call of the wrapper, from a Lua loop (the loop's own cost is included).</summary>
     [Benchmark(OperationsPerInvoke = LoopCalls)]
     public double LuaToHostWrapper() => m_loop.Call<double, double, double>(0, 0);
+
+    /// <summary>
+    /// What a steady frame sends across: the three beats and four network messages to a script handler (id and
+    /// body bytes). Allocated bytes per operation are the frame's.
+    /// </summary>
+    [Benchmark]
+    public void SteadyFrameBeatsAndMessages()
+    {
+        m_update.Invoke(1f / 30, 1f / 30);
+        m_fixedUpdate.Invoke(1f / 30);
+        for (var i = 0; i < 4; i++)
+        {
+            m_onMessage.Invoke(196640, m_body);
+        }
+
+        m_lateUpdate.Invoke();
+    }
 
     private static class Probe;
 }

@@ -6,8 +6,9 @@ using static Tovrin.Lua.Native.LuaNative;
 namespace Tovrin.Benchmarks;
 
 /// <summary>
-/// The host's road into the scripts: <see cref="Util.CallMethod"/> of "Game.Add" with two numbers (name lookup,
-/// boxing, results array) against a bare lua_pcall of an empty function on the same state.
+/// The host's road into the scripts: <see cref="Util.CallMethod(string?, string?, object?[])"/> of "Game.Add" with
+/// two numbers (typed: the path resolved once, nothing boxed; the list form for comparison) and of a function
+/// without results, against a bare lua_pcall of an empty function on the same state.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaHostBenchmarks
@@ -21,7 +22,7 @@ public class LuaHostBenchmarks
         _ = new SceneObject("GameManager");
         m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
         var state = m_host.lua!;
-        state.DoString("Game = {} function Game.Add(a, b) return a + b end function Empty() end");
+        state.DoString("Game = {} function Game.Add(a, b) return a + b end function Game.Set(a, b) end function Empty() end");
         nint lua = state.Handle;
         lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
         m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
@@ -40,4 +41,11 @@ public class LuaHostBenchmarks
 
     [Benchmark]
     public object? UtilCallMethodTwoNumbers() => Util.CallMethod("Game", "Add", 2, 3)![0];
+
+    /// <summary>The results array of a function that answers nothing is the shared empty one.</summary>
+    [Benchmark]
+    public object? UtilCallMethodTwoNumbersNoResult() => Util.CallMethod("Game", "Set", 2, 3);
+
+    [Benchmark]
+    public object? UtilCallMethodTwoNumbersAsList() => Util.CallMethod("Game", "Add", [2, 3])![0];
 }

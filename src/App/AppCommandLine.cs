@@ -46,9 +46,16 @@ internal static class AppCommandLine
             HelpName = "PW",
         };
 
+        var logLevel = new Option<Tovrin.Engine.LogLevel>("--log-level")
+        {
+            Description = "Least important log lines written: Debug (with the start-up timeline), Info, Warning or Error",
+            HelpName = "LEVEL",
+            DefaultValueFactory = _ => Tovrin.Engine.LogLevel.Info,
+        };
+
         var root = new RootCommand("Tovrin: the client of a 3D online role-playing game")
         {
-            data, content, headless, frames, screenshot, width, height, account, password,
+            data, content, headless, frames, screenshot, width, height, account, password, logLevel,
         };
 
         // The subcommand takes the client's options too: a recording is made by the client as it runs.
@@ -76,6 +83,7 @@ internal static class AppCommandLine
             Height = parse.GetValue(height),
             Account = parse.GetValue(account),
             Password = parse.GetValue(password) ?? Environment.GetEnvironmentVariable("TOVRIN_PASSWORD"),
+            LogLevel = parse.GetValue(logLevel),
         };
         root.SetAction(parse => run(Read(parse)));
         robots.Command.SetAction(parse => run(Read(parse) with { Robots = robots.Read(parse) }));

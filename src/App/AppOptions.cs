@@ -24,6 +24,8 @@ internal sealed record AppOptions
 
     public string? Password { get; init; }
 
+    public Tovrin.Engine.LogLevel LogLevel { get; init; } = Tovrin.Engine.LogLevel.Info;
+
     /// <summary>The robots subcommand: record a session or replay one with robots; none for the ordinary client.</summary>
     public RobotOptions? Robots { get; init; }
 

@@ -13,6 +13,11 @@ internal static class ClientApp
 
     public static int Run(AppOptions options)
     {
+        Log.MinimumLevel = options.LogLevel;
+        Timeline.Mark("command line read");
+
+        // The service documents are the first thing start-up waits for.
+        Tovrin.Net.HttpTransfer.WarmUp();
         GameTables.Configure();
         AppPaths.Configure(options.DataDir, AppFolders.FindContent(options.ContentDir));
         if ((AppFolders.ContentProblem(AppPaths.ContentFolder) ?? AppFolders.DataProblem(AppPaths.DataFolder)) is string problem)
@@ -44,6 +49,7 @@ internal static class ClientApp
             RobotRun.Install(record, options.Password);
         }
 
+        Timeline.Mark("first scene made");
         var ok = options.Headless
             ? HeadlessHost.RunLoop(options.Frames, options.ScreenshotPath, options.Width, options.Height)
             : RunWindow(options);

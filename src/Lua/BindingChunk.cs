@@ -1,16 +1,15 @@
 namespace Tovrin.Lua;
 
 /// <summary>
-/// The Lua half of the binding, run once per state. Host functions never raise Lua errors themselves (an
-/// error must not unwind through managed frames): on failure they return the marker and the message, and
-/// the wrapper made here raises it at the script's call site.
+/// The Lua half of the binding, run once per state: the traceback handler of every call into Lua, the class
+/// records and the helpers that place values and searchers. (Host functions need no Lua wrapper: the boundary
+/// shim raises their errors, so no error ever unwinds through managed frames.)
 /// </summary>
 internal static class BindingChunk
 {
     public const string Name = "=[binding]";
 
     public const string Source = """
-        local marker = ...
         local error, rawget, rawset, setmetatable, tostring, type = error, rawget, rawset, setmetatable, tostring, type
         local traceback = debug.traceback
         local B = {}
@@ -18,16 +17,6 @@ internal static class BindingChunk
         function B.onerror(msg)
           if type(msg) ~= "string" then msg = tostring(msg) end
           return traceback(msg, 2)
-        end
-
-        local function check(...)
-          local a, m, level = ...
-          if a == marker then error(m, level or 2) end
-          return ...
-        end
-
-        function B.wrap(f)
-          return function(...) return check(f(...)) end
         end
 
         B.ubox = setmetatable({}, { __mode = "v" })

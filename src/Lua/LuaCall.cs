@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tovrin.Lua.Native;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Lua;
@@ -25,38 +27,106 @@ public enum LuaValueType
 public delegate int LuaHostFunction(LuaCall call);
 
 /// <summary>The arguments and results of one call from Lua into the host. Valid only during that call.</summary>
+/// <remarks>
+/// The count of the arguments and the kinds and numbers of the first few were read on the native side of the
+/// call; reading them here does not cross the boundary again.
+/// </remarks>
 public readonly unsafe ref struct LuaCall
 {
-    internal LuaCall(LuaState state, nint lua)
+    // Two fields, so the call travels in registers through the delegates.
+    private readonly LuaFrame* m_frame;
+
+    internal LuaCall(LuaState state, LuaFrame* frame)
     {
         State = state;
-        Lua = lua;
+        m_frame = frame;
     }
 
     /// <summary>The Lua thread that made the call.</summary>
-    internal nint Lua { get; }
+    internal nint Lua => m_frame->Lua;
 
     public LuaState State { get; }
 
     /// <summary>Number of arguments (for an instance operation the object itself is argument 1).</summary>
-    public int ArgCount => lua_gettop(Lua);
+    public int ArgCount => m_frame->Count;
 
-    public LuaValueType TypeOf(int arg) => (LuaValueType)lua_type(Lua, arg);
+    public LuaValueType TypeOf(int arg) => (LuaValueType)Type(arg);
 
-    public bool IsNil(int arg) => lua_type(Lua, arg) <= LUA_TNIL;
+    public bool IsNil(int arg) => Type(arg) <= LUA_TNIL;
 
     /// <summary>Whether argument <paramref name="arg"/> converts to T by the binding's rules.</summary>
-    public bool Is<T>(int arg) => LuaMarshal<T>.Matches(State, Lua, arg);
+    public bool Is<T>(int arg) => LuaMarshal<T>.Matches(this, arg);
 
     /// <summary>Argument <paramref name="arg"/> as T; throws <see cref="LuaArgumentException"/> when it does not fit.</summary>
-    public T Get<T>(int arg) => LuaMarshal<T>.Get(State, Lua, arg);
+    public T Get<T>(int arg) => LuaMarshal<T>.Get(this, arg);
+
+    /// <summary>The Lua type of argument <paramref name="arg"/> (1-based; none past the last).</summary>
+    internal int Type(int arg)
+    {
+        if (InFrame(arg))
+        {
+            int type = m_frame->Types[arg - 1];
+            return type == LuaShim.Numeric ? lua_type(Lua, arg) : type;
+        }
+
+        return arg > m_frame->Count ? LUA_TNONE : lua_type(Lua, arg);
+    }
+
+    // Arguments 1 to the frame's size that were given are in the frame.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InFrame(int arg) => (uint)(arg - 1) < (uint)Math.Min(m_frame->Count, LuaFrame.Args);
+
+    /// <summary>True with the number when argument <paramref name="arg"/> converts to one (a number or numeric text).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryNumber(int arg, out double value)
+    {
+        if (InFrame(arg))
+        {
+            value = m_frame->Numbers[arg - 1];
+            return m_frame->Types[arg - 1] == LuaShim.Numeric;
+        }
+
+        value = 0;
+        if (arg > m_frame->Count)
+        {
+            return false;
+        }
+
+        int numeric;
+        value = lua_tonumberx(Lua, arg, &numeric);
+        return numeric != 0;
+    }
+
+    /// <summary>True when argument <paramref name="arg"/> is neither a number nor text that reads as one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool IsNotNumeric(int arg) => InFrame(arg) ? m_frame->Types[arg - 1] != LuaShim.Numeric : !TryNumber(arg, out _);
+
+    /// <summary>True with the value when argument <paramref name="arg"/> is a boolean.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryBoolean(int arg, out bool value)
+    {
+        if (InFrame(arg))
+        {
+            value = m_frame->Numbers[arg - 1] != 0;
+            return m_frame->Types[arg - 1] == LUA_TBOOLEAN;
+        }
+
+        value = false;
+        if (arg > m_frame->Count || lua_type(Lua, arg) != LUA_TBOOLEAN)
+        {
+            return false;
+        }
+
+        value = lua_toboolean(Lua, arg) != 0;
+        return true;
+    }
 
     public object? GetObject(int arg) => State.ToObject(Lua, arg);
 
     /// <summary>Arguments from <paramref name="first"/> to the last, as host values (a variable-length tail).</summary>
     public object?[] GetArgs(int first)
     {
-        int n = lua_gettop(Lua) - first + 1;
+        int n = ArgCount - first + 1;
         if (n <= 0)
         {
             return [];
@@ -69,6 +139,22 @@ public readonly unsafe ref struct LuaCall
         }
 
         return args;
+    }
+
+    /// <summary>
+    /// The whole answer of a function with one result, pushed nothing before: a number or a boolean goes back
+    /// through the call's frame without crossing the boundary again; anything else is pushed.
+    /// </summary>
+    internal int Return<T>(T value)
+    {
+        if (LuaMarshal<T>.TrySimple(value, out int type, out double number))
+        {
+            m_frame->ResultType = type;
+            m_frame->Result = number;
+            return LuaShim.Return;
+        }
+
+        return Push(value);
     }
 
     /// <summary>Pushes one result; returns 1 so a function can end with <c>return call.Push(x);</c>.</summary>

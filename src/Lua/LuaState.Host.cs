@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tovrin.Lua.Binding;
+using Tovrin.Lua.Native;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Lua;
@@ -8,9 +9,8 @@ namespace Tovrin.Lua;
 // Host functions, host-object userdata and registered classes.
 public sealed unsafe partial class LuaState
 {
-    private readonly List<HostEntryInfo?> m_hosts = [];
-    private readonly Dictionary<LuaHostFunction, int> m_hostIds = [];
-    private readonly Stack<int> m_freeHosts = new();
+    private readonly Dictionary<LuaHostFunction, HostFunction> m_permanentHosts = [];
+    private int m_transientHosts;
     private int m_hostBoxMtRef = LUA_NOREF;
     private readonly ObjectTable m_objects = new();
     private readonly Dictionary<Type, ClassInfo> m_registered = [];
@@ -19,12 +19,10 @@ public sealed unsafe partial class LuaState
     private ClassInfo m_objectClass = null!;
 
     /// <summary>Host functions the state holds (permanent ones and transient values still alive in Lua).</summary>
-    internal int HostFunctionCount => m_hosts.Count - m_freeHosts.Count;
+    internal int HostFunctionCount => m_permanentHosts.Count + m_transientHosts;
 
     /// <summary>Live host objects held by Lua userdata.</summary>
     internal int HostObjectCount => m_objects.Count;
-
-    private readonly record struct HostEntryInfo(string Name, LuaHostFunction Function);
 
     /// <summary>Sets a global (or dotted path) to a host function.</summary>
     public void RegisterFunction(string path, LuaHostFunction function) => SetGlobal(path, function);
@@ -93,58 +91,52 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// Pushes a host function. Permanent ones (class members, modules) are kept for the state's life, one entry
-    /// per delegate; a transient one (a delegate passed as a value) gets its own entry, freed when Lua collects it.
+    /// per delegate; a transient one (a delegate passed as a value) gets its own entry, freed when Lua collects
+    /// it. A quiet one (a finalizer) gives no results instead of raising its error.
     /// </summary>
-    internal void PushHostFunction(nint lua, string name, LuaHostFunction function, bool wrapped, bool transient = false)
+    internal void PushHostFunction(nint lua, string name, LuaHostFunction function, bool transient = false, bool quiet = false)
     {
         lua_checkstack(lua, 4);
-        if (wrapped)
-        {
-            lua_rawgeti(lua, LUA_REGISTRYINDEX, m_wrapRef);
-        }
-
-        lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
         if (transient)
         {
-            int id = AddHost(name, function);
-            *(int*)lua_newuserdata(lua, sizeof(int)) = id;
+            // A callback handed to scripts: the box ties the entry to the closure's life in Lua.
+            var callback = new HostFunction(this, name, function);
+            *(nint*)lua_newuserdata(lua, (nuint)sizeof(nint)) = callback.Handle;
+            m_transientHosts++;
             lua_rawgeti(lua, LUA_REGISTRYINDEX, m_hostBoxMtRef);
             lua_setmetatable(lua, -2);
-        }
-        else
-        {
-            if (!m_hostIds.TryGetValue(function, out int id))
-            {
-                id = AddHost(name, function);
-                m_hostIds[function] = id;
-            }
-
-            lua_pushnumber(lua, id);
+            tlua_push_host(lua, LuaShim.HostBoxed);
+            return;
         }
 
-        lua_pushcclosure(lua, &HostEntry, 2);
-        if (wrapped && lua_pcall(lua, 1, 1, 0) != LUA_OK)
+        if (!m_permanentHosts.TryGetValue(function, out HostFunction? host))
         {
-            string message = lua_tostring(lua, -1) ?? "wrap failed";
-            lua_pop(lua, 1);
-            throw new LuaException(message);
+            host = new HostFunction(this, name, function);
+            m_permanentHosts[function] = host;
         }
+
+        if (!quiet && (host.Slot >= 0 || host.TakeSlot()))
+        {
+            tlua_push_slot(lua, host.Slot);
+            return;
+        }
+
+        lua_pushlightuserdata(lua, (void*)host.Handle);
+        tlua_push_host(lua, quiet ? LuaShim.HostQuiet : LuaShim.Host);
     }
 
-    private int AddHost(string name, LuaHostFunction function)
+    private void FreePermanentHosts()
     {
-        var entry = new HostEntryInfo(name, function);
-        if (m_freeHosts.TryPop(out int id))
+        foreach (HostFunction host in m_permanentHosts.Values)
         {
-            m_hosts[id] = entry;
-            return id;
+            host.Release();
         }
 
-        m_hosts.Add(entry);
-        return m_hosts.Count - 1;
+        m_permanentHosts.Clear();
+        m_transientHosts = 0;
     }
 
-    // Metatable of the id box that a transient host function carries: freeing the box frees the entry.
+    // Metatable of the box that a transient host function carries: freeing the box frees the entry.
     private void CreateHostBoxMetatable(nint lua)
     {
         lua_newtable(lua);
@@ -155,17 +147,21 @@ public sealed unsafe partial class LuaState
         m_hostBoxMtRef = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
+    // The box is emptied before its handle is freed: a closure that still runs after (another finalizer calling
+    // it while the state closes) finds no entry and raises "host function was released".
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int HostBoxGcEntry(nint lua)
     {
         try
         {
             var state = FromUpvalue(lua);
-            int id = *(int*)lua_touserdata(lua, 1);
-            if ((uint)id < (uint)state.m_hosts.Count && state.m_hosts[id] != null)
+            var box = (nint*)lua_touserdata(lua, 1);
+            if (box != null && *box != 0)
             {
-                state.m_hosts[id] = null;
-                state.m_freeHosts.Push(id);
+                HostFunction? callback = HostFunction.OfHandle(*box);
+                *box = 0;
+                callback?.Release();
+                state.m_transientHosts--;
             }
         }
         catch
@@ -176,22 +172,24 @@ public sealed unsafe partial class LuaState
         return 0;
     }
 
+    /// <summary>The host side of every host function closure (the shim reads the arguments and raises errors).</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int HostEntry(nint lua)
+    internal static int HostEntry(nint lua, nint entry, LuaFrame* frame)
     {
         LuaState? state = null;
         nint saved = 0;
         string name = "?";
         try
         {
-            state = FromUpvalue(lua);
-            saved = state.m_lua;
-            state.m_lua = lua;
-            int up = lua_upvalueindex(2);
-            int id = lua_type(lua, up) == LUA_TNUMBER ? (int)lua_tonumber(lua, up) : *(int*)lua_touserdata(lua, up);
-            HostEntryInfo entry = state.m_hosts[id] ?? throw new InvalidOperationException("host function was released");
-            name = entry.Name;
-            return entry.Function(new LuaCall(state, lua));
+            HostFunction host = (frame->Slot >= 0 ? HostFunction.OfSlot(frame->Slot) : HostFunction.OfHandle(entry))
+                ?? throw new InvalidOperationException("host function was released");
+            name = host.Name;
+            LuaState entered = host.State;
+            saved = entered.m_lua;
+            entered.m_lua = lua;
+            entered.m_depth++;
+            state = entered;
+            return host.Invoke(new LuaCall(entered, frame));
         }
         catch (Exception e)
         {
@@ -202,11 +200,12 @@ public sealed unsafe partial class LuaState
             if (state != null)
             {
                 state.m_lua = saved;
+                state.m_depth--;
             }
         }
     }
 
-    // The error marker: the state's light userdata and the message; the Lua wrapper raises it.
+    // The error message on top and how the shim raises it.
     private static int ReturnError(nint lua, LuaState? state, string name, Exception e)
     {
         try
@@ -223,17 +222,15 @@ public sealed unsafe partial class LuaState
                 state.m_lastHostException = e;
             }
 
-            lua_checkstack(lua, 3);
-            lua_pushvalue(lua, lua_upvalueindex(1));
-            lua_pushstring(lua, message);
-            if (e is LuaPassThroughException)
+            if (lua_checkstack(lua, 2) == 0)
             {
-                // Level 0: the message already says where it came from.
-                lua_pushnumber(lua, 0);
-                return 3;
+                return 0;
             }
 
-            return 2;
+            lua_pushstring(lua, message);
+
+            // A pass-through message already says where it came from.
+            return e is LuaPassThroughException ? LuaShim.RaiseAsIs : LuaShim.Raise;
         }
         catch
         {
@@ -241,10 +238,10 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    // Level 1 is the binding's wrapper, which the script called: its call name is the one the script wrote.
+    // Level 0 is the host function itself: its call name is the one the script wrote.
     private static string CallerArgumentText(nint lua, LuaCallerArgumentException a)
     {
-        (string? name, string? nameWhat) = lua_callname(lua, 1);
+        (string? name, string? nameWhat) = lua_callname(lua, 0);
         int argument = a.Argument;
         if (nameWhat == "method" && --argument == 0)
         {
@@ -395,11 +392,11 @@ public sealed unsafe partial class LuaState
     private void SetField(nint lua, int table, string key, string name, LuaHostFunction function)
     {
         lua_pushstring(lua, key);
-        PushHostFunction(lua, name, function, wrapped: true);
+        PushHostFunction(lua, name, function);
         lua_rawset(lua, table);
     }
 
-    /// <summary>Stores a wrapped host function in one of the class record's tables (cls, get, set, sget, sset, mt).</summary>
+    /// <summary>Stores a host function in one of the class record's tables (cls, get, set, sget, sset, mt).</summary>
     internal void SetClassMember(ClassInfo cls, string table, string key, string name, LuaHostFunction function)
     {
         nint lua = m_lua;

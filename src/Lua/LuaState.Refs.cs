@@ -1,3 +1,4 @@
+using Tovrin.Lua.Native;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Lua;
@@ -7,14 +8,22 @@ public sealed partial class LuaState
 {
     internal object?[]? CallRef(LuaFunction function, object?[]? args)
     {
-        if (!function.Push(out nint lua))
+        if (!function.TryGetReference(this, out int reference))
         {
             return null;
         }
 
-        int top = lua_gettop(lua) - 1;
+        if (args == null || args.Length <= LuaShim.MaxArgs)
+        {
+            return CallBoxed(reference, null, args) ?? [];
+        }
+
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
         try
         {
+            lua_checkstack(lua, 2);
+            PushRef(lua, reference);
             return CallWithArgs(lua, top, args);
         }
         finally
@@ -26,44 +35,14 @@ public sealed partial class LuaState
 
     internal TResult? CallRef<T1, T2, TResult>(LuaFunction function, T1 a, T2 b, bool wantResult = true, int nargs = 2)
     {
-        if (!function.Push(out nint lua))
+        if (!function.TryGetReference(this, out int reference))
         {
             return default;
         }
 
-        int top = lua_gettop(lua) - 1;
-        try
-        {
-            if (nargs > 0)
-            {
-                LuaMarshal<T1>.Push(this, lua, a);
-            }
-
-            if (nargs > 1)
-            {
-                LuaMarshal<T2>.Push(this, lua, b);
-            }
-
-            CheckStatus(lua, ProtectedCall(lua, nargs, wantResult ? 1 : 0));
-            if (!wantResult || lua_type(lua, -1) <= LUA_TNIL)
-            {
-                return default;
-            }
-
-            try
-            {
-                return LuaMarshal<TResult>.Get(this, lua, -1);
-            }
-            catch (LuaArgumentException e)
-            {
-                throw new LuaException("result: " + e.Message, e);
-            }
-        }
-        finally
-        {
-            lua_settop(lua, top);
-            AfterCall();
-        }
+        return LuaMarshal<T1>.IsPlain && LuaMarshal<T2>.IsPlain
+            ? CallPlain<T1, T2, TResult>(reference, nargs, a, b, wantResult)
+            : CallTyped<T1, T2, NoArg, NoArg, TResult>(reference, null, nargs, a, b, default, default, wantResult);
     }
 
     internal object? TableGet(LuaTable table, string key)

@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaState
                 lua_pushlightuserdata(lua, (void*)p);
                 break;
             case LuaHostFunction fn:
-                PushHostFunction(lua, "function", fn, wrapped: true, transient: true);
+                PushHostFunction(lua, "function", fn, transient: true);
                 break;
             default:
                 PushUserdata(lua, o);

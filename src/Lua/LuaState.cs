@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tovrin.Engine;
@@ -26,7 +27,6 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private int m_bindingRef = LUA_NOREF;
     private int m_onErrorRef = LUA_NOREF;
-    private int m_wrapRef = LUA_NOREF;
     private int m_uboxRef = LUA_NOREF;
     private int m_kind64Ref = LUA_NOREF;
     private int m_new64Ref = LUA_NOREF;
@@ -37,6 +37,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private Exception? m_lastHostException;
     private readonly int m_ownerThread;
+
+    // Paths and their part strings interned once for the state's life (bounded: code names its paths).
+    private const int MaxCachedPaths = 4096;
+    private readonly Dictionary<string, LuaPath> m_paths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> m_pathKeys = new(StringComparer.Ordinal);
+    private const int PairSlots = 256;
+    private readonly PathPair[] m_pairs = new PathPair[PairSlots];
+
+    private readonly record struct PathPair(string Table, string Func, LuaPath Path);
 
     public LuaState()
     {
@@ -55,6 +64,10 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             luaL_openlibs(m_main);
             InstallBinding();
+
+            // The traceback handler of calls made at the base stays in the main thread's slot 1.
+            lua_settop(m_main, 0);
+            lua_rawgeti(m_main, LUA_REGISTRYINDEX, m_onErrorRef);
             ExtendModulePath();
             RegisterBuiltInClasses();
             Protobuf = new Protobuf.Schema.ProtoSchema();
@@ -156,6 +169,12 @@ public sealed unsafe partial class LuaState : IDisposable
             return null;
         }
 
+        if (GetPath(path) is { } cached)
+        {
+            return CallPath(cached, args);
+        }
+
+        // Past the cache's bound the path is looked up from its text.
         nint lua = m_lua;
         int top = lua_gettop(lua);
         try
@@ -163,6 +182,112 @@ public sealed unsafe partial class LuaState : IDisposable
             if (!PushPath(lua, path) || lua_type(lua, -1) != LUA_TFUNCTION)
             {
                 Log.Warning($"Lua function {path} not exists");
+                return null;
+            }
+
+            return CallWithArgs(lua, top, args);
+        }
+        finally
+        {
+            lua_settop(lua, top);
+            AfterCall();
+        }
+    }
+
+    /// <summary>
+    /// The dotted path as a handle whose parts are interned once; calls through it look the function up at each
+    /// call. The same object for the same text while the state lives; null when closed, for a path of more than
+    /// 16 parts, or past 4096 distinct paths for a new one.
+    /// </summary>
+    public LuaPath? GetPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        if (m_paths.TryGetValue(path, out LuaPath? cached))
+        {
+            return cached;
+        }
+
+        if (m_paths.Count >= MaxCachedPaths)
+        {
+            return null;
+        }
+
+        // The shim walks at most its path limit: deeper paths are looked up from their text.
+        string[] parts = path.Split('.');
+        if (parts.Length > LuaShim.MaxPath)
+        {
+            return null;
+        }
+
+        var keys = new int[parts.Length];
+        nint lua = m_lua;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!m_pathKeys.TryGetValue(parts[i], out int key))
+            {
+                lua_checkstack(lua, 1);
+                lua_pushstring(lua, parts[i]);
+                key = luaL_ref(lua, LUA_REGISTRYINDEX);
+                m_pathKeys[parts[i]] = key;
+            }
+
+            keys[i] = key;
+        }
+
+        var created = new LuaPath(this, path, keys);
+        m_paths[path] = created;
+        return created;
+    }
+
+    /// <summary>
+    /// <see cref="GetPath(string)"/> of "table.func" without building the text when the same two strings ask
+    /// again (callers pass literals): a small table keyed by the strings' identity sits in front.
+    /// </summary>
+    public LuaPath? GetPath(string table, string func)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(func);
+        int slot = ((RuntimeHelpers.GetHashCode(table) * 31) + RuntimeHelpers.GetHashCode(func)) & (PairSlots - 1);
+        ref PathPair pair = ref m_pairs[slot];
+        if (ReferenceEquals(pair.Table, table) && ReferenceEquals(pair.Func, func) && !IsClosed)
+        {
+            return pair.Path;
+        }
+
+        LuaPath? path = GetPath(string.Concat(table, ".", func));
+        if (path != null)
+        {
+            pair = new PathPair(table, func, path);
+        }
+
+        return path;
+    }
+
+    internal object?[]? CallPath(LuaPath path, object?[]? args)
+    {
+        args ??= [];
+        if (args.Length <= LuaShim.MaxArgs && path.Keys.Length <= LuaShim.MaxPath)
+        {
+            return CallBoxed(-1, path, args);
+        }
+
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint lua = m_lua;
+        int top = lua_gettop(lua);
+        try
+        {
+            if (!PushPath(lua, path.Path) || lua_type(lua, -1) != LUA_TFUNCTION)
+            {
+                Log.Warning($"Lua function {path.Path} not exists");
                 return null;
             }
 
@@ -351,9 +476,10 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         m_lua = 0;
-        m_hosts.Clear();
-        m_hostIds.Clear();
-        m_freeHosts.Clear();
+        m_paths.Clear();
+        m_pathKeys.Clear();
+        Array.Clear(m_pairs);
+        FreePermanentHosts();
         m_objects.Clear();
         if (m_self.IsAllocated)
         {
@@ -378,8 +504,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         nint lua = m_main;
         Load(lua, Encoding.UTF8.GetBytes(BindingChunk.Source), BindingChunk.Name);
-        lua_pushlightuserdata(lua, (void*)GCHandle.ToIntPtr(m_self));
-        if (lua_pcall(lua, 1, 1, 0) != LUA_OK)
+        if (lua_pcall(lua, 0, 1, 0) != LUA_OK)
         {
             throw new LuaException("binding chunk failed: " + lua_tostring(lua, -1));
         }
@@ -387,7 +512,6 @@ public sealed unsafe partial class LuaState : IDisposable
         m_bindingRef = RefField(lua, null);
         lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
         m_onErrorRef = RefField(lua, "onerror");
-        m_wrapRef = RefField(lua, "wrap");
         m_uboxRef = RefField(lua, "ubox");
         m_kind64Ref = RefField(lua, "kind64");
         m_new64Ref = RefField(lua, "new64");
@@ -397,7 +521,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // require searcher for host-provided module sources (see ModuleSource).
         lua_rawgeti(lua, LUA_REGISTRYINDEX, m_bindingRef);
         RawGetField(lua, -1, "addsearcher");
-        PushHostFunction(lua, "searcher", SearchModule, wrapped: true);
+        PushHostFunction(lua, "searcher", SearchModule);
         CheckStatus(lua, ProtectedCall(lua, 1, 0));
         lua_pop(lua, 1);
     }
@@ -533,22 +657,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>lua_pcall with the traceback handler; the function and its arguments are on top.</summary>
     internal int ProtectedCall(nint lua, int nargs, int nresults)
     {
-        int func = lua_gettop(lua) - nargs;
-        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_onErrorRef);
-        lua_insert(lua, func);
         m_depth++;
-        int status;
         try
         {
-            status = lua_pcall(lua, nargs, nresults, func);
+            return tlua_pcall(lua, m_onErrorRef, nargs, nresults);
         }
         finally
         {
             m_depth--;
         }
-
-        lua_remove(lua, func);
-        return status;
     }
 
     /// <summary>Turns a failed status into a <see cref="LuaException"/> (the message is popped).</summary>

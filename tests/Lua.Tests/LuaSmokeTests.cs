@@ -62,6 +62,16 @@ public sealed class LuaSmokeTests
 
         lua.SetGlobal("Config.Deep.Value", 7);
         Assert.Equal(7.0, lua.GetGlobal("Config.Deep.Value"));
+
+        // A path resolved once still finds the function the script put there since; a deep one is walked by its text.
+        var add = lua.GetPath("Game", "Add")!;
+        Assert.Same(add, lua.GetPath("Game.Add"));
+        lua.DoString("Game.Add = function(a, b) return a - b end");
+        Assert.Equal([-1.0], add.Call(2, 3));
+        var deep = string.Join('.', Enumerable.Range(0, 20).Select(i => "t" + i));
+        lua.DoString($"{string.Join("", Enumerable.Range(0, 19).Select(i => string.Join('.', Enumerable.Range(0, i + 1).Select(j => "t" + j)) + " = {} "))} {deep} = function(x) return x * 2 end");
+        Assert.Null(lua.GetPath(deep));
+        Assert.Equal([8.0], lua.Call(deep, 4));
     }
 
     [Fact]

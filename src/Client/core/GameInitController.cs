@@ -74,6 +74,7 @@ public class GameInitController : Component
 
     public void OnInitResourcesEnd()
     {
+        Timeline.Mark("init", "resources ready");
         m_loadshader = true;
         StartRoutine(InitRoutine(m_Callback));
     }
@@ -179,6 +180,7 @@ public class GameInitController : Component
     private IEnumerator InitRoutine(Action? callback)
     {
         // 1. The config databases, each opened in its own guarded step.
+        Timeline.Mark("init", "databases");
         ConfigStartup.OpenDatabases();
 
         // 2, 3. Role-creation preloads and the device grade, which sets the preload switches.
@@ -191,11 +193,13 @@ public class GameInitController : Component
         // 4, 5. Optional preloading, spread over frames.
         if (s_enableXml)
         {
+            Timeline.Mark("init", "XML preload");
             yield return PreloadXml();
         }
 
         if (s_enableInitSheet)
         {
+            Timeline.Mark("init", "sheet preload");
             yield return PreloadSheets();
             if (m_Failed)
             {
@@ -204,10 +208,12 @@ public class GameInitController : Component
         }
 
         // 6, 7. Manager singletons, then the registered managers.
+        Timeline.Mark("init", "managers");
         InitSingletons();
         yield return InitManagers();
 
         // 8. Atlases, message handlers, shadows, first panels, camera.
+        Timeline.Mark("init", "final step");
         FinalStep();
 
         // 9. Normally set already: the routine starts from the resource system's completion.

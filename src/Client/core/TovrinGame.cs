@@ -291,6 +291,7 @@ public partial class TovrinGame : FrameworkManager
     /// </summary>
     private static void Step(string name, Action step)
     {
+        Timeline.Mark("start-up step", name);
         try
         {
             step();

@@ -99,10 +99,9 @@ public class LuaManager : Component
             return null;
         }
 
-        m_callDepth++;
+        EnterCall();
         try
         {
-            LuaNotes.Post(LuaNotes.Extract, m_callDepth.ToString(CultureInfo.InvariantCulture));
             return state.Call(funcName, args);
         }
         catch (LuaException e)
@@ -114,6 +113,42 @@ public class LuaManager : Component
         {
             m_callDepth--;
         }
+    }
+
+    /// <summary>
+    /// <see cref="CallFunction(string, object?[])"/> of "module.func" with typed arguments: the path is resolved
+    /// once per state (its function at every call, so a replaced table is seen) and numbers, booleans and short
+    /// text cross without boxing.
+    /// </summary>
+    internal object?[]? CallFunction<TArgs>(string module, string func, in TArgs args)
+        where TArgs : struct, ILuaCallArgs
+    {
+        var path = lua?.GetPath(module, func);
+        if (path == null)
+        {
+            return CallFunction(module + "." + func, args.ToArray());
+        }
+
+        EnterCall();
+        try
+        {
+            return args.CallThrough(path);
+        }
+        catch (LuaException e)
+        {
+            LuaNotes.Post(LuaNotes.Extract, e.Message);
+            throw;
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+    }
+
+    private void EnterCall()
+    {
+        m_callDepth++;
+        LuaNotes.Post(LuaNotes.Extract, m_callDepth.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Loads a script file through the loader and runs it; its results, or null without a state.</summary>

@@ -9,7 +9,7 @@ using Tovrin.Lua;
 
 /// <summary>
 /// Utilities shared by the host and the scripts, and the one road by which the host calls named script
-/// functions (<see cref="CallMethod"/>). Every member is also registered for scripts under its own name.
+/// functions (<see cref="CallMethod(string?, string?, object?[])"/>). Every member is also registered for scripts under its own name.
 /// </summary>
 public static partial class Util
 {
@@ -33,6 +33,38 @@ public static partial class Util
         }
 
         return LuaManager.Current?.CallFunction(module + "." + func, args);
+    }
+
+    // The typed forms: the same call without boxing the arguments or building the path's text.
+
+    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod(string? module, string? func) => Route(module, func, new LuaCallArgs());
+
+    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod<T1>(string? module, string? func, T1 a) => Route(module, func, new LuaCallArgs<T1>(a));
+
+    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod<T1, T2>(string? module, string? func, T1 a, T2 b) =>
+        Route(module, func, new LuaCallArgs<T1, T2>(a, b));
+
+    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod<T1, T2, T3>(string? module, string? func, T1 a, T2 b, T3 c) =>
+        Route(module, func, new LuaCallArgs<T1, T2, T3>(a, b, c));
+
+    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod<T1, T2, T3, T4>(string? module, string? func, T1 a, T2 b, T3 c, T4 d) =>
+        Route(module, func, new LuaCallArgs<T1, T2, T3, T4>(a, b, c, d));
+
+    // An observed or answered call sees its arguments as host values, as through the list form.
+    private static object?[]? Route<TArgs>(string? module, string? func, in TArgs args)
+        where TArgs : struct, ILuaCallArgs
+    {
+        if (s_callObserver.Value != null || s_callAnswerer.Value != null)
+        {
+            return CallMethod(module, func, args.ToArray());
+        }
+
+        return LuaManager.Current?.CallFunction(module ?? string.Empty, func ?? string.Empty, args);
     }
 
     /// <summary>Calls the global (or dotted) function <paramref name="func"/>; null without a runtime host.</summary>

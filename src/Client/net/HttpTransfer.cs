@@ -92,6 +92,23 @@ public sealed class HttpTransfer : IDisposable
         });
     }
 
+    /// <summary>
+    /// Readies the HTTP stack (handler, connection pool, socket and request code) on a worker, so the first real
+    /// request does not pay for it on the critical path of start-up: a request to port 0 of the loopback
+    /// address, which the system refuses without any packet leaving the machine or any service seeing it.
+    /// </summary>
+    public static void WarmUp() => _ = Task.Run(static async () =>
+    {
+        try
+        {
+            using var answer = await s_client.GetAsync(new Uri("http://127.0.0.1:0/"), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Refused, as intended.
+        }
+    });
+
     public string Url { get; }
 
     /// <summary>True once the transfer has ended, whatever the outcome.</summary>

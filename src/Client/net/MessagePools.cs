@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using ProtoBuf;
 using Tovrin.Engine;
 
@@ -40,52 +41,48 @@ public sealed class MessagePackage
     public byte[]? messageBytes => (messageDataToLua as LuaMsgData)?.data;
 }
 
-/// <summary>Spare objects of one pool behind the pool's own lock; used from any thread.</summary>
+/// <summary>
+/// Spare objects of one pool, taken and returned from any thread without a lock: every message passes through
+/// a pool twice, on two threads.
+/// </summary>
 internal sealed class SpareQueue<T>
     where T : class
 {
-    private readonly Lock m_lock = new();
-    private readonly Queue<T> m_spare = new();
+    private readonly ConcurrentQueue<T> m_spare = new();
 
-    public int Count
-    {
-        get
-        {
-            lock (m_lock)
-            {
-                return m_spare.Count;
-            }
-        }
-    }
+    // Spares kept or about to be: counted before the item goes in, so a limit is never passed.
+    private int m_count;
+
+    public int Count => Volatile.Read(ref m_count);
 
     public T? TryTake()
     {
-        lock (m_lock)
+        if (!m_spare.TryDequeue(out var item))
         {
-            return m_spare.TryDequeue(out var item) ? item : null;
+            return null;
         }
+
+        Interlocked.Decrement(ref m_count);
+        return item;
     }
 
     /// <summary>Keeps the item unless <paramref name="limit"/> spares are kept already; false when it was not kept.</summary>
     public bool Return(T item, int limit = int.MaxValue)
     {
-        lock (m_lock)
+        if (Interlocked.Increment(ref m_count) > limit)
         {
-            if (m_spare.Count >= limit)
-            {
-                return false;
-            }
-
-            m_spare.Enqueue(item);
-            return true;
+            Interlocked.Decrement(ref m_count);
+            return false;
         }
+
+        m_spare.Enqueue(item);
+        return true;
     }
 
     public void Clear()
     {
-        lock (m_lock)
+        while (TryTake() != null)
         {
-            m_spare.Clear();
         }
     }
 }

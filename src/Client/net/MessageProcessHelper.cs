@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using ProtoBuf;
 using System.Diagnostics.CodeAnalysis;
 using Tovrin.Common.Utility;
@@ -10,6 +11,11 @@ namespace Tovrin.Net;
 /// decodes one received body, encodes one outgoing message and hands one scrambled frame to the transport,
 /// then sleeps 1 ms. The main thread queues outgoing messages and dispatches decoded ones.
 /// </summary>
+/// <remarks>
+/// The two receive queues are lock-free and the decoded messages travel in them by value, so a received
+/// message takes one lock on its way (the decode step's, which orders it with a clear) instead of one per
+/// queue and pool operation.
+/// </remarks>
 public sealed class MessageProcessHelper
 {
     public const int PARSE_BUFFER_SIZE = 65536;
@@ -21,8 +27,8 @@ public sealed class MessageProcessHelper
 
     private readonly TcpClient m_TcpClient;
     private readonly IMessageProtocal m_MessageProtocal;
-    private readonly ThreadSafeQueue<MessageDataBlock> m_receivePackageData = new();
-    private readonly ThreadSafeQueue<MessagePackage> m_receivePackage = new();
+    private readonly ConcurrentQueue<MessageDataBlock> m_receivePackageData = new();
+    private readonly ConcurrentQueue<ReceivedMessage> m_receivePackage = new();
     private readonly ThreadSafeQueue<MessagePackage> m_sendPackage = new();
     private readonly ThreadSafeQueue<MessageDataBlock> m_sendPackageData = new();
     private readonly Lock _packageRecvLock = new();
@@ -129,23 +135,9 @@ public sealed class MessageProcessHelper
     public void OnFrameUpdate()
     {
         var n = 0;
-        while (true)
+        while (m_receivePackage.TryDequeue(out var message))
         {
-            var package = m_receivePackage.Dequeue();
-            if (package == null)
-            {
-                return;
-            }
-
-            try
-            {
-                MessageDataFactory.DispatcherMessageData(package.messageId, package.messageData, package.messageDataToLua);
-            }
-            finally
-            {
-                MessagePackagePool.ReclaimPackage(package);
-            }
-
+            MessageDataFactory.DispatcherMessageData(message.Id, message.Data, message.DataToLua);
             n++;
             if (n > s_FrameDisCount)
             {
@@ -159,8 +151,7 @@ public sealed class MessageProcessHelper
     {
         lock (_packageRecvLock)
         {
-            var block = m_receivePackageData.Dequeue();
-            if (block == null)
+            if (!m_receivePackageData.TryDequeue(out var block))
             {
                 return false;
             }
@@ -176,7 +167,7 @@ public sealed class MessageProcessHelper
                 Log.Error("Message decoding failed:" + block.MessageId + " " + e.Message);
             }
 
-            m_receivePackage.Enqueue(MessagePackagePool.ApplyPackage(block.MessageId, message, scriptData));
+            m_receivePackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData));
             MessageDataPool.ReclaimDataBlock(block);
             return true;
         }
@@ -260,4 +251,7 @@ public sealed class MessageProcessHelper
 #pragma warning restore RS0030
         }
     }
+
+    // A decoded message on its way to the main thread.
+    private readonly record struct ReceivedMessage(int Id, IExtensible? Data, IExtensible? DataToLua);
 }

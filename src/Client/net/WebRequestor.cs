@@ -143,10 +143,12 @@ public class WebRequestor : Component
     {
         var (text, success) = TakeResult();
         ReleaseTransfers();
+        Timeline.Mark("web answer", WebAddress.ForLog(m_WebUrl));
         if (success)
         {
             m_WebReqStateType = EWebReqStateType.EWebReqState_Free;
             m_ResponseCallback?.Invoke(text, true);
+            Timeline.Mark("web answer handled");
             return;
         }
 

@@ -289,7 +289,7 @@ public partial class PanelCoreManager
         {
             if (eventType >= (int)UIEventType.BeginDragEvent)
             {
-                ClearReplacedEvent(EventTriggerListener.Get(go), (UIEventType)eventType);
+                Replace(EventTriggerListener.Get(go), (UIEventType)eventType, null);
             }
 
             return;
@@ -320,60 +320,43 @@ public partial class PanelCoreManager
             case UIEventType.LongPressEvent:
                 listener.onLongPress.AddListener(luafunc.Invoke);
                 break;
-            case UIEventType.BeginDragEvent:
-                listener.onBeginDrag = luafunc.Invoke;
-                break;
             case UIEventType.DragEvent:
                 listener.onDrag = (o, delta) => luafunc.Invoke(o, new Vector2(delta.X, delta.Y));
                 break;
-            case UIEventType.DropEvent:
-                listener.onDrop = luafunc.Invoke;
-                break;
-            case UIEventType.EndDragEvent:
-                listener.onEndDrag = luafunc.Invoke;
-                break;
-            case UIEventType.SelectEvent:
-                listener.onSelect = luafunc.Invoke;
-                break;
-            case UIEventType.UpdateSelectEvent:
-                listener.onUpdateSelect = luafunc.Invoke;
-                break;
-            case UIEventType.DeselectEvent:
-                listener.onDeselect = luafunc.Invoke;
-                break;
-            case UIEventType.CancelEvent:
-                listener.onCancel = luafunc.Invoke;
+            default:
+                Replace(listener, (UIEventType)eventType, luafunc.Invoke);
                 break;
         }
     }
 
-    private static void ClearReplacedEvent(EventTriggerListener listener, UIEventType eventType)
+    // The drag and selection events hold one handler each: a new binding replaces the earlier one.
+    private static void Replace(EventTriggerListener listener, UIEventType eventType, Action<SceneObject>? handler)
     {
         switch (eventType)
         {
             case UIEventType.BeginDragEvent:
-                listener.onBeginDrag = null;
+                listener.onBeginDrag = handler;
                 break;
             case UIEventType.DragEvent:
                 listener.onDrag = null;
                 break;
             case UIEventType.DropEvent:
-                listener.onDrop = null;
+                listener.onDrop = handler;
                 break;
             case UIEventType.EndDragEvent:
-                listener.onEndDrag = null;
+                listener.onEndDrag = handler;
                 break;
             case UIEventType.SelectEvent:
-                listener.onSelect = null;
+                listener.onSelect = handler;
                 break;
             case UIEventType.UpdateSelectEvent:
-                listener.onUpdateSelect = null;
+                listener.onUpdateSelect = handler;
                 break;
             case UIEventType.DeselectEvent:
-                listener.onDeselect = null;
+                listener.onDeselect = handler;
                 break;
             case UIEventType.CancelEvent:
-                listener.onCancel = null;
+                listener.onCancel = handler;
                 break;
         }
     }

@@ -14,6 +14,11 @@ public static class Log
 
     public static LogLevel MinimumLevel { get => s_minimumLevel.Value; set => s_minimumLevel.Value = value; }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>Whether lines of <paramref name="level"/> are written, so a caller can skip building one.</summary>
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -72,6 +77,7 @@ public static class Log
     {
         LogLevel.Error => "[E]",
         LogLevel.Warning => "[W]",
+        LogLevel.Debug => "[D]",
         _ => "[I]",
     };
 }

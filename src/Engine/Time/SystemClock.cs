@@ -21,5 +21,15 @@ public static class SystemClock
     public static long Timestamp => Stopwatch.GetTimestamp();
 
     public static TimeSpan Elapsed(long startTimestamp) => Stopwatch.GetElapsedTime(startTimestamp);
+
+    /// <summary>Time since the operating system started this process (to the kernel's tick, 10 ms or finer).</summary>
+    public static TimeSpan SinceProcessStart
+    {
+        get
+        {
+            using var process = Process.GetCurrentProcess();
+            return DateTime.Now - process.StartTime;
+        }
+    }
 #pragma warning restore RS0030
 }

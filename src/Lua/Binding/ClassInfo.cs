@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tovrin.Lua.Binding;
 
 /// <summary>A class known to a state: its Lua path, class record and instance metatable (registry refs).</summary>
@@ -22,8 +24,11 @@ internal sealed class ClassInfo(Type type, string path, string name, int index, 
     public Dictionary<string, HostMethod> Methods { get; } = new(StringComparer.Ordinal);
 }
 
+/// <summary>Whether a call's arguments fit a form's parameter types.</summary>
+internal delegate bool HostMatch(LuaCall call);
+
 /// <summary>One form of an operation: a fixed parameter count (or any, for raw forms) and its thunk.</summary>
-internal sealed class HostForm(int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool varArgs = false)
+internal sealed class HostForm(int count, HostMatch matches, LuaHostFunction invoke, bool varArgs = false)
 {
     /// <summary>Number of Lua arguments, the object itself included for instance operations; -1 for any.</summary>
     public int Count { get; } = count;
@@ -33,7 +38,7 @@ internal sealed class HostForm(int count, Func<LuaState, nint, bool> matches, Lu
 
     public bool Takes(int n) => Count < 0 || (VarArgs ? n >= Count : n == Count);
 
-    public Func<LuaState, nint, bool> Matches { get; } = matches;
+    public HostMatch Matches { get; } = matches;
 
     public LuaHostFunction Invoke { get; } = invoke;
 }
@@ -54,24 +59,26 @@ internal sealed class HostMethod(string classPath, string name, bool isConstruct
         if (forms.Length == 1)
         {
             HostForm only = forms[0];
-            if (!only.Takes(n))
-            {
-                throw new LuaScriptException($"no overload for method takes '{n}' arguments");
-            }
-
-            return only.Invoke(call);
+            return only.Takes(n) ? only.Invoke(call) : throw CountError(n);
         }
 
         foreach (HostForm form in forms)
         {
-            if (form.Takes(n) && form.Matches(call.State, call.Lua))
+            if (form.Takes(n) && form.Matches(call))
             {
                 return form.Invoke(call);
             }
         }
 
-        throw new LuaScriptException(isConstructor
-            ? $"invalid arguments to ctor method: {classPath}.New"
-            : $"invalid arguments to method: {classPath}.{Name}");
+        throw ArgumentsError();
     }
+
+    // The texts are built out of line: the call road stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaScriptException CountError(int n) => new($"no overload for method takes '{n}' arguments");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LuaScriptException ArgumentsError() => new(isConstructor
+        ? $"invalid arguments to ctor method: {classPath}.New"
+        : $"invalid arguments to method: {classPath}.{Name}");
 }

@@ -31,30 +31,30 @@ public sealed partial class LuaClass
     /// results). Matches every call, so declare it after the typed forms of the same name.
     /// </summary>
     public LuaClass Raw(string name, LuaHostFunction function) =>
-        AddForm(name, -1, static (_, _) => true, function);
+        AddForm(name, -1, static _ => true, function);
 
     /// <summary>
     /// A form whose last parameter takes every remaining argument as host values (a params list); the fixed
     /// parameters are converted as usual. Fewer arguments than the fixed ones is a count error.
     /// </summary>
     public LuaClass VarArgs<T1, TResult>(string name, Func<T1, object?[], TResult> function) =>
-        AddForm(name, 1, static (s, lua) => LuaMarshal<T1>.Matches(s, lua, 1),
-            c => c.Push(function(LuaMarshal<T1>.Get(c.State, c.Lua, 1), c.GetArgs(2))), varArgs: true);
+        AddForm(name, 1, static c => c.Is<T1>(1),
+            c => c.Return(function(c.Get<T1>(1), c.GetArgs(2))), varArgs: true);
 
     /// <inheritdoc cref="VarArgs{A, R}"/>
     public LuaClass VarArgs<T1, T2, TResult>(string name, Func<T1, T2, object?[], TResult> function) =>
-        AddForm(name, 2, static (s, lua) => LuaMarshal<T1>.Matches(s, lua, 1) && LuaMarshal<T2>.Matches(s, lua, 2),
-            c => c.Push(function(LuaMarshal<T1>.Get(c.State, c.Lua, 1), LuaMarshal<T2>.Get(c.State, c.Lua, 2), c.GetArgs(3))), varArgs: true);
+        AddForm(name, 2, static c => c.Is<T1>(1) && c.Is<T2>(2),
+            c => c.Return(function(c.Get<T1>(1), c.Get<T2>(2), c.GetArgs(3))), varArgs: true);
 
     /// <summary>A read-only or read-write class-level property (also a static field).</summary>
     public LuaClass StaticProperty<TResult>(string name, Func<TResult> get, Action<TResult>? set = null)
     {
-        m_state.SetClassMember(m_info, "sget", name, name, c => c.Push(get()));
+        m_state.SetClassMember(m_info, "sget", name, name, c => c.Return(get()));
         if (set != null)
         {
             m_state.SetClassMember(m_info, "sset", name, name, c =>
             {
-                set(LuaMarshal<TResult>.Get(c.State, c.Lua, 1));
+                set(c.Get<TResult>(1));
                 return 0;
             });
         }
@@ -65,12 +65,12 @@ public sealed partial class LuaClass
     /// <summary>A read-only or read-write instance property (also an instance field).</summary>
     public LuaClass Property<TSelf, TResult>(string name, Func<TSelf, TResult> get, Action<TSelf, TResult>? set = null)
     {
-        m_state.SetClassMember(m_info, "get", name, name, c => c.Push(get(Self<TSelf>(c))));
+        m_state.SetClassMember(m_info, "get", name, name, c => c.Return(get(Self<TSelf>(c))));
         if (set != null)
         {
             m_state.SetClassMember(m_info, "set", name, name, c =>
             {
-                set(Self<TSelf>(c), LuaMarshal<TResult>.Get(c.State, c.Lua, 2));
+                set(Self<TSelf>(c), c.Get<TResult>(2));
                 return 0;
             });
         }
@@ -86,9 +86,9 @@ public sealed partial class LuaClass
     }
 
     private static TSelf Self<TSelf>(LuaCall c) =>
-        LuaMarshal<TSelf>.Get(c.State, c.Lua, 1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
+        c.Get<TSelf>(1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
 
-    private LuaClass AddForm(string name, int count, Func<LuaState, nint, bool> matches, LuaHostFunction invoke, bool constructor = false, bool varArgs = false)
+    private LuaClass AddForm(string name, int count, HostMatch matches, LuaHostFunction invoke, bool constructor = false, bool varArgs = false)
     {
         if (!m_info.Methods.TryGetValue(name, out HostMethod? method))
         {

@@ -5,10 +5,11 @@ using Tovrin.Engine;
 namespace Tovrin.Lua.Native;
 
 /// <summary>
-/// Loads LuaJIT once per process. The library is opened with RTLD_GLOBAL before any state exists so that the
-/// Debian C modules (cjson, lpeg, socket.core), which do not link against it, find the Lua API symbols.
+/// Loads LuaJIT once per process, then the binding's boundary shim. The library is opened with RTLD_GLOBAL
+/// before any state exists so that the Debian C modules (cjson, lpeg, socket.core), which do not link against it,
+/// find the Lua API symbols.
 /// </summary>
-public static partial class LuaLibrary
+public static unsafe partial class LuaLibrary
 {
     private const int RTLD_NOW = 0x002;
     private const int RTLD_GLOBAL = 0x100;
@@ -17,23 +18,26 @@ public static partial class LuaLibrary
     [ProcessWide("the native library stays loaded for the life of the process")]
     private static nint s_handle;
 
+    [ProcessWide("the shim stays loaded for the life of the process")]
+    private static nint s_shim;
+
     [ProcessWide("a failed load is not retried: the library will not appear while the process runs")]
     private static string? s_failure;
 
-    /// <summary>True once the library is loaded (after the first state or <see cref="EnsureLoaded"/>).</summary>
-    public static bool IsLoaded => s_handle != 0;
+    /// <summary>True once the library and the shim are loaded (after the first state or <see cref="EnsureLoaded"/>).</summary>
+    public static bool IsLoaded => s_shim != 0;
 
     /// <summary>Loads the library; throws <see cref="DllNotFoundException"/> with the reason when it is missing.</summary>
     public static void EnsureLoaded()
     {
-        if (s_handle != 0)
+        if (s_shim != 0)
         {
             return;
         }
 
         lock (s_lock)
         {
-            if (s_handle != 0)
+            if (s_shim != 0)
             {
                 return;
             }
@@ -53,11 +57,49 @@ public static partial class LuaLibrary
 
             s_handle = handle;
             NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, Resolve);
+            if (LoadShim() is { } problem)
+            {
+                s_failure = problem;
+                Log.Error(s_failure);
+                throw new DllNotFoundException(s_failure);
+            }
         }
     }
 
-    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == LuaNative.Library ? s_handle : 0;
+    private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path) => name switch
+    {
+        LuaNative.Library => s_handle,
+        LuaNative.ShimLibrary => s_shim,
+        _ => 0,
+    };
+
+    // The shim is ours and built with the binding; one that is missing or speaks another layout is refused whole.
+    private static string? LoadShim()
+    {
+        const string what = "the Lua boundary shim libtovrin_lua.so (built from native/lua with the binding)";
+        if (!NativeLibrary.TryLoad(LuaNative.ShimLibrary, typeof(LuaLibrary).Assembly, DllImportSearchPath.AssemblyDirectory, out nint shim)
+            && !NativeLibrary.TryLoad(LuaNative.ShimLibrary, typeof(LuaLibrary).Assembly, null, out shim))
+        {
+            return "cannot load " + what;
+        }
+
+        if (!NativeLibrary.TryGetExport(shim, "tlua_abi_version", out nint version)
+            || ((delegate* unmanaged[Cdecl]<int>)version)() != LuaNative.ShimAbiVersion)
+        {
+            return what + " speaks another ABI: rebuild it";
+        }
+
+        s_shim = shim;
+        if (LuaNative.tlua_struct_size(0) != sizeof(LuaValue) || LuaNative.tlua_struct_size(1) != sizeof(LuaFrame)
+            || LuaNative.tlua_struct_size(2) != sizeof(LuaCallInfo))
+        {
+            s_shim = 0;
+            return what + " lays its structures out differently: rebuild it";
+        }
+
+        LuaNative.tlua_set_host(&LuaState.HostEntry);
+        return null;
+    }
 
     private static nint OpenGlobal(string name, out string? error)
     {

@@ -18,6 +18,12 @@ internal static unsafe partial class LuaNative
 {
     public const string Library = "libluajit-5.1.so.2";
 
+    /// <summary>The boundary shim of our own (native/lua), built beside the assemblies.</summary>
+    public const string ShimLibrary = "tovrin_lua";
+
+    /// <summary>The shim's ABI, checked once when the library is loaded.</summary>
+    public const int ShimAbiVersion = 1;
+
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_ENVIRONINDEX = -10001;
     public const int LUA_GLOBALSINDEX = -10002;
@@ -228,6 +234,33 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library)]
     public static partial int lua_getstack(nint lua, int level, LuaDebug* ar);
+
+    [LibraryImport(Library)]
+    [SuppressGCTransition]
+    public static partial double lua_tonumberx(nint lua, int idx, int* isnum);
+
+    // The boundary shim (native/lua/include/tovrin_lua.h).
+
+    [LibraryImport(ShimLibrary)]
+    public static partial int tlua_abi_version();
+
+    [LibraryImport(ShimLibrary)]
+    public static partial int tlua_struct_size(int which);
+
+    [LibraryImport(ShimLibrary)]
+    public static partial void tlua_set_host(delegate* unmanaged[Cdecl]<nint, nint, LuaFrame*, int> host);
+
+    [LibraryImport(ShimLibrary)]
+    public static partial int tlua_push_host(nint lua, int kind);
+
+    [LibraryImport(ShimLibrary)]
+    public static partial int tlua_push_slot(nint lua, int slot);
+
+    [LibraryImport(ShimLibrary)]
+    public static partial int tlua_pcall(nint lua, int handler, int nargs, int nresults);
+
+    [LibraryImport(ShimLibrary)]
+    public static partial int tlua_call(nint lua, LuaCallInfo* call, LuaValue* first, int* count);
 
     [LibraryImport(Library)]
     public static partial int lua_getinfo(nint lua, byte* what, LuaDebug* ar);

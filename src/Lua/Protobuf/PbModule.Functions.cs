@@ -192,7 +192,7 @@ internal sealed unsafe partial class PbModule
     private int Types(LuaCall c)
     {
         nint lua = c.Lua;
-        m_host.PushHostFunction(lua, "types", m_typesNext, wrapped: true);
+        m_host.PushHostFunction(lua, "types", m_typesNext);
         lua_pushnil(lua);
         lua_pushnil(lua);
         return 3;
@@ -248,7 +248,7 @@ internal sealed unsafe partial class PbModule
     {
         nint lua = c.Lua;
         CheckData(lua, 1);
-        m_host.PushHostFunction(lua, "fields", m_fieldsNext, wrapped: true);
+        m_host.PushHostFunction(lua, "fields", m_fieldsNext);
         lua_pushvalue(lua, 1);
         lua_pushnil(lua);
         return 3;

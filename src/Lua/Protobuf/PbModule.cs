@@ -523,7 +523,7 @@ internal sealed unsafe partial class PbModule
     private void SetFunction(nint lua, int table, string name, LuaHostFunction function)
     {
         lua_pushstring(lua, name);
-        m_host.PushHostFunction(lua, name, function, wrapped: true);
+        m_host.PushHostFunction(lua, name, function);
         lua_rawset(lua, table);
     }
 

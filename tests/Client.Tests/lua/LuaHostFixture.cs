@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Lua;
 
 /// <summary>
 /// A clean world with a data folder, the log captured and a "GameManager" whose runtime host is registered
-/// with the facade, so <see cref="Util.CallMethod"/> reaches it.
+/// with the facade, so <see cref="Util.CallMethod(string?, string?, object?[])"/> reaches it.
 /// </summary>
 public abstract class LuaHostFixture : IDisposable
 {

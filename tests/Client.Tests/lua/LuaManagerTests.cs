@@ -41,6 +41,34 @@ public sealed class LuaManagerTests : LuaHostFixture
     }
 
     [Fact]
+    public void TypedCallsMatchTheListFormAndSeeAReplacedTable()
+    {
+        WriteScripts(Game);
+        var host = CreateHost();
+        host.InitStart();
+        host.RequireFile("Logic/Game");
+        host.lua!.DoString("function Game.Echo(...) return ... end");
+
+        // Numbers of every width, text past the short-text room, bytes with a zero, nil and booleans.
+        var longText = new string('é', 400);
+        Assert.Equal(Util.CallMethod("Game", "Echo", [1, 2.5f, 1L << 40]), Util.CallMethod("Game", "Echo", 1, 2.5f, 1L << 40));
+        Assert.Equal(Util.CallMethod("Game", "Echo", ["x", longText, null, true]), Util.CallMethod("Game", "Echo", "x", longText, (string?)null, true));
+        Assert.Equal(Util.CallMethod("Game", "Echo", [(byte[])[1, 0, 2]]), Util.CallMethod("Game", "Echo", (byte[])[1, 0, 2]));
+
+        // The path is resolved once, its function at every call.
+        host.lua.DoString("Game = { Add = function(a, b) return a * b end }");
+        Assert.Equal([6.0], Util.CallMethod("Game", "Add", 2, 3));
+        host.lua.DoString("Game = nil");
+        Assert.Null(Util.CallMethod("Game", "Add", 2, 3));
+
+        var seen = new List<string>();
+        Util.ObserveCalls((m, f, args) => seen.Add($"{m}.{f}({string.Join(",", args)})"));
+        Util.CallMethod("Game", "Add", 4, "y");
+        Util.ObserveCalls(null);
+        Assert.Equal(["Game.Add(4,y)"], seen);
+    }
+
+    [Fact]
     public void AfterCloseEveryCallAnswersNothing()
     {
         WriteScripts(Game);

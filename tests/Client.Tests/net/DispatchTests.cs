@@ -10,6 +10,7 @@ public sealed class DispatchTests : NetFixture
 {
     private const int Hb = 65554;
     private static readonly byte[] s_body = [0x10, 0xB9, 0x60];
+    private static readonly byte[] s_body4 = [1, 2, 3, 4];
 
     private readonly MessageProcessHelper m_helper = new(new TcpClient(), new MessageProtocal());
     private readonly List<string> m_calls = [];
@@ -115,6 +116,32 @@ public sealed class DispatchTests : NetFixture
 
         var block = new MessageDataBlock { DataSize = -4 };
         Assert.Equal(0, block.DataSize);
+    }
+
+    [Fact]
+    public void PoolsShareNoBlockBetweenThreadsAndStayWithinTheirBound()
+    {
+        var held = new System.Collections.Concurrent.ConcurrentDictionary<MessageDataBlock, int>();
+        var twice = 0;
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 20000; i++)
+            {
+                var block = MessageDataPool.ApplyDataBlock(t, 4, s_body4);
+                if (!held.TryAdd(block, t))
+                {
+                    Interlocked.Increment(ref twice);
+                }
+
+                held.TryRemove(block, out _);
+                MessageDataPool.ReclaimDataBlock(block);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(0, twice);
+        Assert.InRange(MessageDataPool.SpareCount, 1, MessageDataPool.MaxPoolSize);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public abstract class PanelFixture : IDisposable
         Panels.OnInit();
     }
 
-    /// <summary>A Lua state reached by <see cref="Util.CallMethod"/>, running <paramref name="script"/>.</summary>
+    /// <summary>A Lua state reached by <see cref="Util.CallMethod(string?, string?, object?[])"/>, running <paramref name="script"/>.</summary>
     protected LuaManager Lua(string script)
     {
         _ = new SceneObject("GameManager");

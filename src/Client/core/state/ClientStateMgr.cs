@@ -68,6 +68,7 @@ public class ClientStateMgr : BaseSingle<ClientStateMgr>
         mPreState = current;
         mCurState = next;
         Log.Info("Game state " + (current?.gameStateType ?? EGameStateType.None) + " -> " + type);
+        Timeline.Mark("game state", type.ToString());
         next.Enter(current);
         return true;
     }

@@ -52,7 +52,7 @@ internal sealed unsafe partial class PbcModule
     {
         lua_newtable(lua);
         lua_pushstring(lua, "__gc");
-        m_lua.PushHostFunction(lua, "__gc", CollectorGc, wrapped: false);
+        m_lua.PushHostFunction(lua, "__gc", CollectorGc, quiet: true);
         lua_rawset(lua, -3);
         m_collectorMeta = luaL_ref(lua, LUA_REGISTRYINDEX);
 
@@ -101,7 +101,7 @@ internal sealed unsafe partial class PbcModule
         foreach ((string name, LuaHostFunction function) in functions)
         {
             lua_pushstring(lua, name);
-            m_lua.PushHostFunction(lua, name, function, wrapped: true);
+            m_lua.PushHostFunction(lua, name, function);
             lua_rawset(lua, module);
         }
 

@@ -1,0 +1,47 @@
+using Tovrin.Lua;
+
+/// <summary>
+/// Typed arguments of one call into a script function, carried by value so that one generic road serves every
+/// count without boxing: they cross through the path's typed call, or as host values where a list is needed.
+/// </summary>
+internal interface ILuaCallArgs
+{
+    object?[]? CallThrough(LuaPath path);
+
+    object?[] ToArray();
+}
+
+internal readonly struct LuaCallArgs : ILuaCallArgs
+{
+    public object?[]? CallThrough(LuaPath path) => path.Call();
+
+    public object?[] ToArray() => [];
+}
+
+internal readonly struct LuaCallArgs<T1>(T1 a) : ILuaCallArgs
+{
+    public object?[]? CallThrough(LuaPath path) => path.Call(a);
+
+    public object?[] ToArray() => [a];
+}
+
+internal readonly struct LuaCallArgs<T1, T2>(T1 a, T2 b) : ILuaCallArgs
+{
+    public object?[]? CallThrough(LuaPath path) => path.Call(a, b);
+
+    public object?[] ToArray() => [a, b];
+}
+
+internal readonly struct LuaCallArgs<T1, T2, T3>(T1 a, T2 b, T3 c) : ILuaCallArgs
+{
+    public object?[]? CallThrough(LuaPath path) => path.Call(a, b, c);
+
+    public object?[] ToArray() => [a, b, c];
+}
+
+internal readonly struct LuaCallArgs<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) : ILuaCallArgs
+{
+    public object?[]? CallThrough(LuaPath path) => path.Call(a, b, c, d);
+
+    public object?[] ToArray() => [a, b, c, d];
+}

@@ -1,0 +1,340 @@
+using System.Runtime.CompilerServices;
+using Tovrin.Engine;
+using Tovrin.Lua.Native;
+using static Tovrin.Lua.Native.LuaNative;
+
+namespace Tovrin.Lua;
+
+// Calls into Lua through the boundary shim: the function (a reference or a global path), the arguments and the
+// message handler go over in one crossing, and a first result that is nil, a boolean or a number comes back
+// without touching the stack again.
+public sealed unsafe partial class LuaState
+{
+    // Room for the UTF-8 of text arguments of one call; longer text goes through the stack.
+    private const int TextScratch = 512;
+
+    // Values were pushed for the shim to copy: the stack's room must be checked (the shim's flags use the low bits).
+    private const int Pushed = 1 << 16;
+
+    /// <summary>An unused argument slot of the typed calls.</summary>
+    internal readonly struct NoArg;
+
+    /// <summary>
+    /// Calls the function (<paramref name="function"/> a registry reference, or the global at <paramref name="path"/>)
+    /// with the first <paramref name="nargs"/> of the typed arguments. With <paramref name="wantResult"/> its first
+    /// result as TResult (default for nil), else nothing. A missing path logs and gives default.
+    /// </summary>
+    [SkipLocalsInit]
+    internal TResult? CallTyped<T1, T2, T3, T4, TResult>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, bool wantResult)
+    {
+        if (IsClosed)
+        {
+            return default;
+        }
+
+        nint lua = m_lua;
+        int firstStacked = -1;
+        LuaValue* args = stackalloc LuaValue[4];
+        Span<byte> scratch = stackalloc byte[TextScratch];
+        LuaValue first;
+        int count;
+        int status;
+        int keep = !wantResult ? LuaShim.Drop : LuaMarshal<TResult>.TakesSimpleResults ? LuaShim.KeepComplex : LuaShim.Keep;
+        try
+        {
+            fixed (byte* pa = a as byte[], pb = b as byte[], pc = c as byte[], pd = d as byte[])
+            fixed (int* keys = path?.Keys)
+            {
+                DescribeArgs(lua, nargs, a, b, c, d, args, pa, pb, pc, pd, ref scratch, ref firstStacked);
+
+                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, wantResult ? 1 : 0, keep,
+                    (firstStacked >= 0 ? Pushed : 0) | (LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0), &first, &count);
+            }
+
+            if (!Succeeded(lua, status, path))
+            {
+                return default;
+            }
+
+            if (count == 0 || !wantResult)
+            {
+                return default;
+            }
+
+            if (keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number)
+            {
+                return LuaMarshal<TResult>.FromSimple(this, first);
+            }
+
+            return ReadResult<TResult>(lua, count);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException("result: " + e.Message, e);
+        }
+        finally
+        {
+            // The values pushed for the shim to copy stay below the results; they go last.
+            if (firstStacked >= 0)
+            {
+                lua_settop(lua, firstStacked - 1);
+            }
+
+            AfterCall();
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CallTyped"/> of a function reference with arguments that are all numbers or booleans: nothing to
+    /// pin, encode or push, so the lean road.
+    /// </summary>
+    [SkipLocalsInit]
+    internal TResult? CallPlain<T1, T2, TResult>(int function, int nargs, T1 a, T2 b, bool wantResult)
+    {
+        if (IsClosed)
+        {
+            return default;
+        }
+
+        nint lua = m_lua;
+        LuaValue* args = stackalloc LuaValue[2];
+        if (nargs > 0)
+        {
+            LuaMarshal<T1>.TrySimple(a, out int type, out double number);
+            LuaMarshal<T1>.SetSimple(&args[0], type, number);
+        }
+
+        if (nargs > 1)
+        {
+            LuaMarshal<T2>.TrySimple(b, out int type, out double number);
+            LuaMarshal<T2>.SetSimple(&args[1], type, number);
+        }
+
+        LuaValue first;
+        int count;
+        int keep = !wantResult ? LuaShim.Drop : LuaMarshal<TResult>.TakesSimpleResults ? LuaShim.KeepComplex : LuaShim.Keep;
+        int status = Enter(lua, function, null, 0, args, nargs, wantResult ? 1 : 0, keep, LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0, &first, &count);
+        try
+        {
+            if (!Succeeded(lua, status, null) || !wantResult)
+            {
+                return default;
+            }
+
+            if (keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number)
+            {
+                return LuaMarshal<TResult>.FromSimple(this, first);
+            }
+
+            return ReadResult<TResult>(lua, count);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException("result: " + e.Message, e);
+        }
+        finally
+        {
+            AfterCall();
+        }
+    }
+
+    // The first of the `count` results on top as TResult (default for nil); the results are popped.
+    private TResult? ReadResult<TResult>(nint lua, int count)
+    {
+        int at = lua_gettop(lua) - count + 1;
+        try
+        {
+            return lua_type(lua, at) <= LUA_TNIL ? default : LuaMarshal<TResult>.Get(this, lua, at);
+        }
+        finally
+        {
+            lua_settop(lua, at - 1);
+        }
+    }
+
+    /// <summary>As <see cref="CallTyped"/>, with all results as host values: null for a missing path, empty for none.</summary>
+    [SkipLocalsInit]
+    internal object?[]? CallTypedAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint lua = m_lua;
+        int firstStacked = -1;
+        LuaValue* args = stackalloc LuaValue[4];
+        Span<byte> scratch = stackalloc byte[TextScratch];
+        LuaValue first;
+        int count;
+        int status;
+        try
+        {
+            fixed (byte* pa = a as byte[], pb = b as byte[], pc = c as byte[], pd = d as byte[])
+            fixed (int* keys = path?.Keys)
+            {
+                DescribeArgs(lua, nargs, a, b, c, d, args, pa, pb, pc, pd, ref scratch, ref firstStacked);
+
+                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.Keep, firstStacked >= 0 ? Pushed : 0, &first, &count);
+            }
+
+            return Succeeded(lua, status, path) ? CollectResults(lua, count) : null;
+        }
+        finally
+        {
+            if (firstStacked >= 0)
+            {
+                lua_settop(lua, firstStacked - 1);
+            }
+
+            AfterCall();
+        }
+    }
+
+    /// <summary>All results of a call with boxed arguments (at most <see cref="LuaShim.MaxArgs"/>): null for a missing path.</summary>
+    [SkipLocalsInit]
+    internal object?[]? CallBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
+    {
+        if (IsClosed)
+        {
+            return null;
+        }
+
+        nint lua = m_lua;
+        int stacked = -1;
+        int firstStacked = -1;
+        int nargs = arguments.Length;
+        LuaValue* args = stackalloc LuaValue[LuaShim.MaxArgs];
+        Span<byte> scratch = stackalloc byte[TextScratch];
+        LuaValue first;
+        int count;
+        int status;
+        try
+        {
+            for (int i = 0; i < nargs; i++)
+            {
+                LuaMarshal<object?>.Describe(this, lua, arguments[i], &args[i], null, ref scratch, ref stacked);
+                firstStacked = firstStacked < 0 ? stacked : firstStacked;
+            }
+
+            fixed (int* keys = path?.Keys)
+            {
+                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.Keep, firstStacked >= 0 ? Pushed : 0, &first, &count);
+            }
+
+            return Succeeded(lua, status, path) ? CollectResults(lua, count) : null;
+        }
+        finally
+        {
+            if (firstStacked >= 0)
+            {
+                lua_settop(lua, firstStacked - 1);
+            }
+
+            AfterCall();
+        }
+    }
+
+    // Describes the first `nargs` typed arguments; `firstStacked` is the stack index of the first value pushed for
+    // the shim to copy (-1 for none), kept current so that a failure part way still lets the caller pop them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void DescribeArgs<T1, T2, T3, T4>(nint lua, int nargs, T1 a, T2 b, T3 c, T4 d, LuaValue* args,
+        byte* pa, byte* pb, byte* pc, byte* pd, ref Span<byte> scratch, ref int firstStacked)
+    {
+        int stacked = -1;
+        if (nargs > 0)
+        {
+            LuaMarshal<T1>.Describe(this, lua, a, &args[0], pa, ref scratch, ref stacked);
+            firstStacked = stacked;
+        }
+
+        if (nargs > 1)
+        {
+            LuaMarshal<T2>.Describe(this, lua, b, &args[1], pb, ref scratch, ref stacked);
+            firstStacked = firstStacked < 0 ? stacked : firstStacked;
+        }
+
+        if (nargs > 2)
+        {
+            LuaMarshal<T3>.Describe(this, lua, c, &args[2], pc, ref scratch, ref stacked);
+            firstStacked = firstStacked < 0 ? stacked : firstStacked;
+        }
+
+        if (nargs > 3)
+        {
+            LuaMarshal<T4>.Describe(this, lua, d, &args[3], pd, ref scratch, ref stacked);
+            firstStacked = firstStacked < 0 ? stacked : firstStacked;
+        }
+    }
+
+    // At the base (no call into Lua or the host under way, the main thread) the handler waits in stack slot 1,
+    // and the stack has room unless values were pushed for the call.
+    private int Enter(nint lua, int function, int* keys, int keyCount, LuaValue* args, int nargs, int nresults, int keep, int flags, LuaValue* first, int* count)
+    {
+        LuaCallInfo call;
+        call.Handler = m_onErrorRef;
+        call.Flags = (flags & ~Pushed) | (m_depth == 0 && lua == m_main ? LuaCallInfo.AtBase | ((flags & Pushed) != 0 ? 0 : LuaCallInfo.Roomy) : 0);
+        call.Function = function;
+        call.PathLength = keyCount;
+        call.Path = keys;
+        call.Args = args;
+        call.NArgs = nargs;
+        call.NResults = nresults;
+        call.Keep = keep;
+        call.Reserved = 0;
+
+        // Nothing managed escapes the native call (every host function catches its own exceptions).
+        m_depth++;
+        int status = tlua_call(lua, &call, first, count);
+        m_depth--;
+        return status;
+    }
+
+    // False for a missing function (logged for paths); throws for a script error.
+    private bool Succeeded(nint lua, int status, LuaPath? path)
+    {
+        switch (status)
+        {
+            case LUA_OK:
+                m_lastHostException = null;
+                return true;
+            case LuaShim.ErrorMissing:
+                if (path != null)
+                {
+                    Log.Warning($"Lua function {path.Path} not exists");
+                }
+
+                return false;
+            case LuaShim.ErrorStack:
+                throw new LuaException("Lua stack overflow");
+            default:
+                CheckStatus(lua, status);
+                return false;
+        }
+    }
+
+    // The top `count` values as host values, popped.
+    private object?[] CollectResults(nint lua, int count)
+    {
+        if (count == 0)
+        {
+            return [];
+        }
+
+        int at = lua_gettop(lua) - count + 1;
+        var results = new object?[count];
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                results[i] = ToObject(lua, at + i);
+            }
+        }
+        finally
+        {
+            lua_settop(lua, at - 1);
+        }
+
+        return results;
+    }
+}
