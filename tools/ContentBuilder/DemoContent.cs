@@ -1,3 +1,4 @@
+using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Cutscenes;
 using Tovrin.ContentBuilder.Navigation;
@@ -25,13 +26,17 @@ public static class DemoContent
         return null;
     }
 
-    /// <summary>The config databases, the scene packages (with their navigation), the other packages and the manifest, without the scripts.</summary>
+    /// <summary>
+    /// The config databases, the scene packages (with their navigation), the actors (with the built-in base
+    /// controller), the cutscenes, the other packages and the manifest, without the scripts.
+    /// </summary>
     public static void BuildPackagesAndTables(string sources, string output)
     {
         var bundles = Path.Combine(output, PackageLayout.BundleFolder);
         ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(bundles, PackageLayout.ConfigFolder));
         var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, new SceneNavigationBaker().Bake);
+        var actors = ActorContentBuilder.Build(Path.Combine(sources, "actors"), output);
         var cutscenes = CutsceneBuilder.Build(Path.Combine(sources, "cutscenes"), bundles);
-        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. cutscenes]);
+        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes]);
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Cutscenes;
 using Tovrin.ContentBuilder.Navigation;
@@ -57,9 +58,11 @@ public static class Program
             var baker = new SceneNavigationBaker();
             var scenes = SceneBuilder.Build(Path.Combine(content.FullName, "scenes"), bundleRoot, baker.Bake);
             Console.WriteLine($"scene packages: {scenes.Count} -> {bundleRoot}");
+            var actors = ActorContentBuilder.Build(Path.Combine(content.FullName, "actors"), output.FullName);
+            Console.WriteLine($"actor packages: {actors.Count} and the base controller -> {bundleRoot}");
             var cutscenes = CutsceneBuilder.Build(Path.Combine(content.FullName, "cutscenes"), bundleRoot);
             Console.WriteLine($"cutscene packages: {cutscenes.Count} -> {bundleRoot}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. cutscenes]);
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors, .. cutscenes]);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

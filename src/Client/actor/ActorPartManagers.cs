@@ -44,22 +44,35 @@ public class ActorMeshResManager : ActorResManager<ActorMeshResManager>
     }
 }
 
-/// <summary>Animation clips: the bundle's first asset itself (assets are shared, never copied).</summary>
+/// <summary>Animation clips: the bundle's first asset when it is a clip (clips are shared, never copied).</summary>
 public class ActorAnimResManager : ActorResManager<ActorAnimResManager>
 {
     public override EActorResType GetActorResType() => EActorResType.EActorRes_Animation;
 
-    public override void OnActorResComplete(AssetResource resource) =>
-        AddActorResTemplete(resource.ResourceName, resource.mainObject as ContentAsset);
+    public override void OnActorResComplete(AssetResource resource)
+    {
+        resource.LoadAllAssets();
+        AddActorResTemplete(resource.ResourceName, resource.mainObject as AnimationClip);
+    }
+
+    /// <summary>
+    /// A motion-capture clip by name, built from its downloaded file and kept under its key. Answers none until the
+    /// motion-capture reader exists: a model asked for such a clip keeps its current animation.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The signature callers use; the holder counts once the reader exists.")]
+    public AnimationClip? LoadDongbuAnim(string animName, SceneObject? parent) => GetActorRes(animName, false) as AnimationClip;
 }
 
-/// <summary>Materials: the bundle's first asset itself.</summary>
+/// <summary>Materials: the bundle's first asset when it is a material.</summary>
 public class ActorMatResManager : ActorResManager<ActorMatResManager>
 {
     public override EActorResType GetActorResType() => EActorResType.EActorRes_Material;
 
-    public override void OnActorResComplete(AssetResource resource) =>
-        AddActorResTemplete(resource.ResourceName, resource.mainObject as ContentAsset);
+    public override void OnActorResComplete(AssetResource resource)
+    {
+        resource.LoadAllAssets();
+        AddActorResTemplete(resource.ResourceName, resource.mainObject as Material);
+    }
 }
 
 /// <summary>
@@ -103,117 +116,5 @@ public class ActorPrefabResManager : ActorResManager<ActorPrefabResManager>
         {
             ClearUselessRes(key, !m_CacheResInfos.Contains(key));
         }
-    }
-}
-
-/// <summary>
-/// Actor models. Until actor assembly is built it runs the part caches' sweeps, hands out character instances that
-/// stand a capsule in for their model, and takes models back.
-/// </summary>
-public class ActorManager : Tovrin.Common.Singleton<ActorManager>
-{
-    private Transform? m_RootTransform;
-    private Transform? m_DisplayCacheTran;
-
-    /// <summary>The persistent "Actor_Root" every actor lives under, so the local player's survives scene loads.</summary>
-    public Transform rootTransform
-    {
-        get
-        {
-            if (!m_RootTransform.IsAlive())
-            {
-                var root = new SceneObject("Actor_Root");
-                SceneObject.MarkPersistent(root);
-                m_RootTransform = root.Transform;
-            }
-
-            return m_RootTransform;
-        }
-    }
-
-    /// <summary>The hidden "Display_Cache" under the root, where entity modules park actors for reuse.</summary>
-    public Transform displayCacheTran
-    {
-        get
-        {
-            if (!m_DisplayCacheTran.IsAlive())
-            {
-                var cache = new SceneObject("Display_Cache");
-                cache.SetActive(false);
-                cache.Transform.SetParent(rootTransform, false);
-                m_DisplayCacheTran = cache.Transform;
-            }
-
-            return m_DisplayCacheTran;
-        }
-    }
-
-    /// <summary>Drops the parts nothing uses (skeletons, meshes, model templates, animations; all of them on a return to login).</summary>
-    public void ClearAllUselessRes(bool returnLogin)
-    {
-        ActorBoneResManager.instance.ClearAllUselessRes(returnLogin);
-        ActorMeshResManager.instance.ClearAllUselessRes(returnLogin);
-        ActorPrefabResManager.instance.ClearAllUselessRes(returnLogin);
-        ActorAnimResManager.instance.ClearAllUselessRes(returnLogin);
-    }
-
-    /// <summary>A single-model character (its placeholder form when <paramref name="isFake"/>).</summary>
-    public CharacterInstance? GetSimpleCharacterInstance(SimpleCharacterResInfo? simpleCharacterResInfo, AnimatorCullingMode culling_mode, bool isFake,
-        EActorPriorityType priorityType)
-    {
-        var instance = NewInstance();
-        instance.animatorCullingMode = culling_mode;
-        instance.CreateCharacter(simpleCharacterResInfo, isFake, priorityType);
-        return instance;
-    }
-
-    /// <summary>A character made of parts; until assembly exists the same capsule as a single model.</summary>
-    public CharacterInstance? GetCharacterInstance(ActorResInfo? characterResInfo, bool isFake, EActorPriorityType priorityType)
-    {
-        var instance = NewInstance();
-        instance.CreateCharacter(characterResInfo, isFake, priorityType);
-        return instance;
-    }
-
-    /// <summary>Takes a model back: its entity and callbacks are forgotten and its object is destroyed.</summary>
-    public void RemoveActorInstance(ActorInstance? actorInstance)
-    {
-        if (actorInstance.IsAlive())
-        {
-            actorInstance.Clear();
-            SceneObject.DestroyImmediate(actorInstance.Owner);
-        }
-    }
-
-    public void AddToRoot(ActorInstance? actorInstance)
-    {
-        if (actorInstance.IsAlive())
-        {
-            actorInstance.Transform.SetParent(rootTransform, false);
-            actorInstance.Transform.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-        }
-    }
-
-    private CharacterInstance NewInstance()
-    {
-        var obj = new SceneObject("CharacterInstance");
-        obj.Transform.SetParent(rootTransform, false);
-        return obj.AddComponent<CharacterInstance>();
-    }
-
-    public override void OnInit()
-    {
-    }
-
-    public override void OnUpdate(float deltaTime)
-    {
-    }
-
-    public override void OnReConnect()
-    {
-    }
-
-    public override void Clear()
-    {
     }
 }

@@ -15,10 +15,8 @@ public static class CfgPlayerExtensions
             : new CharacterColorInfo
             {
                 propertyName = cfgColorInfo.property_name,
-                color_r = Channel(cfgColorInfo.color_r),
-                color_g = Channel(cfgColorInfo.color_g),
-                color_b = Channel(cfgColorInfo.color_b),
-                color_a = Channel(cfgColorInfo.color_a),
+                color = new Tovrin.Engine.Color(Channel(cfgColorInfo.color_r), Channel(cfgColorInfo.color_g), Channel(cfgColorInfo.color_b),
+                    Channel(cfgColorInfo.color_a)),
             };
 
     public static int GetXpSkill(ConfXP? xp, int weapon_occ)

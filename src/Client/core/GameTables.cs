@@ -14,5 +14,6 @@ public static class GameTables
         Layers.Configure(LayerUtils.GameLayers);
         NavMeshAreas.Configure(LayerUtils.GameAreas);
         Application.Identifier = ClientAssembly.Identifier;
+        ActorComponents.Register();
     }
 }

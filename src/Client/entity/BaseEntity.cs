@@ -1,3 +1,4 @@
+using Tovrin.Common.Resource;
 using System.Numerics;
 using PBProto;
 using Tovrin.Engine;

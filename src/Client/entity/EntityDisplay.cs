@@ -1,3 +1,4 @@
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using System.Numerics;
 

@@ -271,9 +271,7 @@ public class NPCEntity : CharacterEntity
         [.. art.color_info.Where(c => c != null).Select(c => new CharacterColorInfo
         {
             propertyName = c.property_name ?? string.Empty,
-            color_r = Math.Clamp(c.color_r, 0, 255) / 255f,
-            color_g = Math.Clamp(c.color_g, 0, 255) / 255f,
-            color_b = Math.Clamp(c.color_b, 0, 255) / 255f,
-            color_a = Math.Clamp(c.color_a, 0, 255) / 255f,
+            color = new Tovrin.Engine.Color(Math.Clamp(c.color_r, 0, 255) / 255f, Math.Clamp(c.color_g, 0, 255) / 255f,
+                Math.Clamp(c.color_b, 0, 255) / 255f, Math.Clamp(c.color_a, 0, 255) / 255f),
         })];
 }

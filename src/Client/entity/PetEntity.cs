@@ -19,8 +19,8 @@ public class PetEntity : CharacterEntity
         var owner = manager.GetEntity(ownerID);
         m_IsUseFake = (owner?.isUseFake ?? false) || !(IsUserPet() ? manager.canShowUserPet : manager.canShowPet);
         var sheet = m_PBEntityData!.pet_main_data?.pet_sheet_id ?? 0;
-        var actor = ActorManager.GetInstance().GetCharacterInstance(
-            new SimpleCharacterResInfo("pet_" + sheet.ToString(System.Globalization.CultureInfo.InvariantCulture)), m_IsUseFake,
+        var actor = ActorManager.GetInstance().GetSimpleCharacterInstance(
+            new SimpleCharacterResInfo("pet_" + sheet.ToString(System.Globalization.CultureInfo.InvariantCulture)), Tovrin.Engine.AnimatorCullingMode.CullCompletely, m_IsUseFake,
             IsUserPet() ? EActorPriorityType.EActorPriority_UserOwn : EActorPriorityType.EActorPriority_Character);
         m_EntityDisplay.BindInstance(actor);
         SetLayer(actor, layerMask);

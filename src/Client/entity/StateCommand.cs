@@ -5,7 +5,7 @@ using Tovrin.Engine;
 /// knock-down that hits an airborne character. Times given in milliseconds, heights in metres; the arc is read in
 /// game time.
 /// </summary>
-public class StateCommand
+public class StateCommand : IAnimatorKnockCommand
 {
     public static readonly float mTargetHeight = 1.5f;
     public static readonly float mTargetHeight2 = 2.8f;

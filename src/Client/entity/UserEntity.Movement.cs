@@ -245,7 +245,7 @@ public partial class UserEntity
             return;
         }
 
-        bool collided = body.ControllerMoveTo(m_Pos, out var reached);
+        bool collided = body.ControllerMoveTo(m_Pos, out var reached) != CollisionFlags.None;
         OnlySetPosition(reached, true);
         if (collided)
         {

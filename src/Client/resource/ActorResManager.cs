@@ -35,7 +35,7 @@ public delegate void ActorResComplete(string key, EActorResType resType);
 /// <see cref="MAX_CACHE_COUNT"/> parked copies per key, and a sweep of keys nobody uses (except keys
 /// preloaded to be kept always). A subclass picks the part kind and builds the template from a loaded bundle.
 /// </summary>
-public abstract class ActorResManager<T> : ComponentSingleton<T>
+public abstract class ActorResManager<T> : ComponentSingleton<T>, IActorResCache
     where T : ActorResManager<T>, new()
 {
     private static readonly Owned<int> s_maxCacheCount = CacheWorld.Own(10);

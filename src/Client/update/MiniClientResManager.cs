@@ -245,4 +245,17 @@ public class EntityResCheckManager : BaseSingle<EntityResCheckManager>
 
         return false;
     }
+
+    /// <summary>
+    /// Puts defaults in place of a player's parts whose bundles a partial install lacks. The parts' own checks are
+    /// not made yet: every part counts as present, so the description stays as built.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; the part checks read them.")]
+    public void CheckPlayerRes(CharacterData? data, List<string>? missing, int occ, int weaponOccu, bool use_high, bool is_zhanhun)
+    {
+    }
+
+    /// <summary>The default weapon in place of one whose models a partial install lacks; every weapon counts as present yet.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; the part checks read them.")]
+    public CfgShenbing? CheckAttachWeaponRes(bool isReplaceRes, CfgShenbing? row, List<string>? missing) => row;
 }

@@ -53,6 +53,14 @@ public class CameraControl : Component
     public float m_LerpDistance;
     public Quaternion m_LerpQuaternion = Quaternion.Identity;
 
+    /// <summary>The distance pulse: extra distance that rises to a target and falls back, a number of times.</summary>
+    public bool m_IsCameraZoom;
+    public int m_ZoomLoopCount;
+    public float m_TargetViewDisOffset = 1f;
+    public float m_StaCameraZoomTime;
+    public float m_CameraZoomDuration;
+    public float m_ViewDisOffset;
+
     private string mCurStateName = string.Empty;
     private bool m_LockSetting;
     private bool m_IsLockCamera;
@@ -220,6 +228,56 @@ public class CameraControl : Component
         m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
     }
 
+    /// <summary>
+    /// Starts a distance pulse: <paramref name="count"/> times the extra distance rises from 0 to
+    /// <paramref name="viewDisOffset"/> in half of <paramref name="duration"/> and falls back in the other half.
+    /// </summary>
+    public void StartCameraZoom(float viewDisOffset, float duration, int count)
+    {
+        if (count <= 0 || viewDisOffset == 0f || !float.IsFinite(viewDisOffset) || !(duration > 0f) || mainCamera is null)
+        {
+            return;
+        }
+
+        (m_TargetViewDisOffset, m_ZoomLoopCount, m_CameraZoomDuration) = (viewDisOffset, count, duration);
+        (m_StaCameraZoomTime, m_ViewDisOffset, m_IsCameraZoom) = (0f, 0f, true);
+    }
+
+    /// <summary>One frame of the distance pulse.</summary>
+    public void UpdateCameraZoom(float dt)
+    {
+        if (mainCamera is null || m_CameraZoomDuration == 0f)
+        {
+            m_IsCameraZoom = false;
+            return;
+        }
+
+        var t = m_StaCameraZoomTime + dt;
+        var half = m_CameraZoomDuration / 2f;
+        m_StaCameraZoomTime = t;
+        if (t < half)
+        {
+            m_ViewDisOffset = m_TargetViewDisOffset * 2f * t / m_CameraZoomDuration;
+        }
+        else if (t < m_CameraZoomDuration)
+        {
+            m_ViewDisOffset = m_TargetViewDisOffset * (1f - (2f * (t - half) / m_CameraZoomDuration));
+        }
+        else
+        {
+            m_ViewDisOffset = 0f;
+            if (--m_ZoomLoopCount > 0)
+            {
+                m_StaCameraZoomTime = 0f;
+            }
+            else
+            {
+                (m_ZoomLoopCount, m_TargetViewDisOffset, m_StaCameraZoomTime, m_CameraZoomDuration) = (0, 0f, 0f, 0f);
+                m_IsCameraZoom = false;
+            }
+        }
+    }
+
     /// <summary>Kept for the scene's rules: the scene's own lock.</summary>
     public void LockCamera(bool locked) => isLockCamera = locked;
 
@@ -296,7 +354,14 @@ public class CameraControl : Component
         m_CameraStateInfoList ??= CameraStateInfoList.LoadBuiltin() ?? new CameraStateInfoList();
     }
 
-    protected override void LateUpdate() => StepStateTransition();
+    protected override void LateUpdate()
+    {
+        StepStateTransition();
+        if (m_IsCameraZoom)
+        {
+            UpdateCameraZoom(Time.DeltaTime);
+        }
+    }
 
     private void StartLockLerp()
     {

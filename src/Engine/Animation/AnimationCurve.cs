@@ -22,7 +22,13 @@ public sealed class AnimationCurve
 
     public IReadOnlyList<Keyframe> Keys => m_keys;
 
+    /// <summary>The time of the last key (0 without keys).</summary>
+    public float EndTime => m_keys.Count == 0 ? 0f : m_keys[^1].Time;
+
     public int Length => m_keys.Count;
+
+    /// <summary>Counts the changes of the keys, so a clip made of curves knows when to measure itself again.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
@@ -34,6 +40,7 @@ public sealed class AnimationCurve
     /// <summary>Inserts a key in time order; a key at a time already keyed replaces it. Returns its index.</summary>
     public int AddKey(Keyframe key)
     {
+        Version++;
         var index = m_keys.FindIndex(k => k.Time >= key.Time);
         if (index < 0)
         {
@@ -71,12 +78,22 @@ public sealed class AnimationCurve
             return last.Value;
         }
 
-        var i = 1;
-        while (m_keys[i].Time < time)
+        // The first key at or after the time; the keys before the last one are searched by halves.
+        int lo = 1, hi = m_keys.Count - 1;
+        while (lo < hi)
         {
-            i++;
+            int mid = (lo + hi) >> 1;
+            if (m_keys[mid].Time < time)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
 
+        int i = lo;
         var a = m_keys[i - 1];
         var b = m_keys[i];
         var span = b.Time - a.Time;

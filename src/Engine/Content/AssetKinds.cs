@@ -24,6 +24,15 @@ public static class AssetKinds
     /// <summary>Baked navigation data, kept as bytes for the navigation runtime.</summary>
     public const string NavMesh = "navmesh";
 
+    /// <summary>A binary glTF whose skin (or node tree) becomes a <see cref="Engine.Skeleton"/>.</summary>
+    public const string Skeleton = "skeleton";
+
+    /// <summary>A binary glTF whose first animation becomes an <see cref="AnimationClip"/>.</summary>
+    public const string Clip = "clip";
+
+    /// <summary>An animator controller (JSON) whose states may name the package's clips: an <see cref="AnimatorController"/>.</summary>
+    public const string Controller = "controller";
+
     /// <summary>Sprites cut from a texture of the same package (JSON, see <see cref="UI.SpriteAtlas"/>).</summary>
     public const string Atlas = "atlas";
 

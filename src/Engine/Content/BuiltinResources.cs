@@ -65,7 +65,8 @@ public static class BuiltinResources
 
     /// <summary>
     /// A resource as an asset: a PNG as a <see cref="TextureAsset"/>, an OGG or WAV as an
-    /// <see cref="AudioClipAsset"/>, anything else as a <see cref="TextAsset"/>; null when missing or unreadable.
+    /// <see cref="AudioClipAsset"/>, a ".controller" as an <see cref="AnimatorController"/>, anything else as a
+    /// <see cref="TextAsset"/>; null when missing or unreadable.
     /// </summary>
     public static ContentAsset? Load(string path)
     {
@@ -89,6 +90,7 @@ public static class BuiltinResources
             {
                 ".png" => new TextureAsset(path, bytes),
                 ".ogg" or ".wav" => new AudioClipAsset(path, file, bytes),
+                ".controller" => AnimatorController.Parse(path, bytes),
                 _ => new TextAsset(path, bytes),
             };
         }

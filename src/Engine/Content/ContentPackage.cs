@@ -382,6 +382,9 @@ public sealed class ContentPackage
         AssetKinds.Scene => SceneAsset.Parse(info.Name, bytes),
         AssetKinds.Timeline => TimelineAsset.Parse(info.Name, bytes),
         AssetKinds.NavMesh => new TextAsset(info.Name, bytes),
+        AssetKinds.Skeleton => GltfAnimationReader.ReadSkeleton(info.Name, bytes),
+        AssetKinds.Clip => GltfAnimationReader.ReadClip(info.Name, bytes),
+        AssetKinds.Controller => new ControllerSource(bytes),
 
         // The atlas's texture is another asset: it is looked up when the atlas is finished on the main thread.
         AssetKinds.Atlas => new PendingAtlas(info.Name, bytes),
@@ -494,7 +497,13 @@ public sealed class ContentPackage
         }
 
         object asset = decoded;
-        if (decoded is MaterialSource material)
+        if (decoded is ControllerSource controller)
+        {
+            // States name clips of this package; they are read (or found read) on the main thread.
+            asset = AnimatorController.Parse(info.Name, controller.Json,
+                clip => m_byName.TryGetValue(clip, out var a) && a.Kind == AssetKinds.Clip ? LoadAsset(clip) as AnimationClip : null);
+        }
+        else if (decoded is MaterialSource material)
         {
             asset = MaterialReader.Build(material, ResolveAsset);
         }
@@ -579,6 +588,9 @@ public sealed class ContentPackage
 
         throw new InvalidDataException($"package {Name} has no asset \"{name}\", nor has any of its loaded dependencies");
     }
+
+    /// <summary>A controller's JSON, kept until the main thread can resolve the clips it names.</summary>
+    private sealed record ControllerSource(byte[] Json);
 
     private sealed record PendingAtlas(string Name, byte[] Json);
 }

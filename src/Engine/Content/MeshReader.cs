@@ -31,6 +31,8 @@ internal static class MeshReader
         var indices = new List<int>();
         var subMeshes = new List<SubMesh>();
         bool hasNormals = true, hasUv = true, hasColors = true;
+        var skin = Node.FindNodesUsingMesh(source).Select(n => n.Skin).FirstOrDefault(s => s is not null);
+        var weights = skin is null ? null : new List<BoneWeight>();
         foreach (var primitive in source.Primitives)
         {
             if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
@@ -79,6 +81,11 @@ internal static class MeshReader
                 }
             }
 
+            if (weights is not null)
+            {
+                ReadWeights(name, primitive, count, skin!.JointsCount, weights);
+            }
+
             var start = indices.Count;
             var list = primitive.IndexAccessor is null ? [.. Enumerable.Range(0, count).Select(i => (uint)i)] : primitive.GetIndices();
             if (list.Count % 3 != 0)
@@ -113,7 +120,52 @@ internal static class MeshReader
             mesh.RecalculateNormals();
         }
 
+        if (skin is not null && weights is not null)
+        {
+            var bindPoses = Enumerable.Range(0, skin.JointsCount)
+                .Select(i => i < skin.InverseBindMatrices.Count ? GltfSpace.Matrix(skin.InverseBindMatrices[i]) : Matrix4x4.Identity).ToArray();
+            try
+            {
+                mesh.SetSkin([.. weights], bindPoses, [.. skin.Joints.Select(j => j.Name ?? "")]);
+            }
+            catch (ArgumentException e)
+            {
+                throw new InvalidDataException(e.Message, e);
+            }
+        }
+
         return mesh;
+    }
+
+    /// <summary>
+    /// The four strongest bone weights of each vertex of a skinned primitive, made to add up to one; a primitive
+    /// without weights goes wholly with the first bone.
+    /// </summary>
+    private static void ReadWeights(string name, MeshPrimitive primitive, int count, int bones, List<BoneWeight> into)
+    {
+        var joints = primitive.GetVertexAccessor("JOINTS_0");
+        var strengths = primitive.GetVertexAccessor("WEIGHTS_0");
+        if (joints is null || strengths is null || joints.Count != count || strengths.Count != count)
+        {
+            into.AddRange(Enumerable.Repeat(BoneWeight.Single(0), count));
+            return;
+        }
+
+        var j = joints.AsVector4Array();
+        var w = strengths.AsVector4Array();
+        for (int i = 0; i < count; i++)
+        {
+            var index = j[i];
+            var weight = Vector4.Max(w[i], Vector4.Zero);
+            if (Math.Max(Math.Max(index.X, index.Y), Math.Max(index.Z, index.W)) >= bones || Math.Min(Math.Min(index.X, index.Y), Math.Min(index.Z, index.W)) < 0)
+            {
+                throw new InvalidDataException($"mesh \"{name}\": a vertex names a bone past the skin's {bones} joints");
+            }
+
+            float sum = weight.X + weight.Y + weight.Z + weight.W;
+            weight = sum > 1e-6f ? weight / sum : new Vector4(1, 0, 0, 0);
+            into.Add(new BoneWeight((byte)index.X, (byte)index.Y, (byte)index.Z, (byte)index.W, weight.X, weight.Y, weight.Z, weight.W));
+        }
     }
 
     private static int Vertex(string name, uint index, int count) =>

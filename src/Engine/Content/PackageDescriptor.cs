@@ -15,7 +15,8 @@ public sealed class PackageDescriptor
     public static readonly ImmutableArray<string> Kinds =
         [AssetKinds.Template, AssetKinds.Texture, AssetKinds.Text, AssetKinds.Bytes, AssetKinds.Audio,
             AssetKinds.Shader, AssetKinds.Profile, AssetKinds.Manifest, AssetKinds.Mesh, AssetKinds.Material,
-            AssetKinds.Scene, AssetKinds.NavMesh, AssetKinds.Atlas, AssetKinds.Timeline];
+            AssetKinds.Scene, AssetKinds.NavMesh, AssetKinds.Skeleton, AssetKinds.Clip, AssetKinds.Controller, AssetKinds.Atlas,
+            AssetKinds.Timeline];
 
     internal const int MaxDescriptorBytes = 1 << 20;
     internal const int MaxAssets = 4096;

@@ -104,6 +104,9 @@ public static class EngineLoop
         // 7. Async operations.
         AsyncOperation.CompletePass();
 
+        // 7b. Animation: every player steps, so LateUpdate sees the frame's pose.
+        AnimationSystem.Update(Time.DeltaTime);
+
         // 8. LateUpdate, then the late tweens.
         Lifecycle.Dispatch(Hook.LateUpdate, Callback.LateUpdate);
         Tweens.Step(TweenUpdate.Late);

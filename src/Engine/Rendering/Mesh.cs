@@ -21,6 +21,9 @@ public sealed class Mesh
     private Color32[]? m_colors;
     private int[] m_indices = [];
     private SubMesh[] m_subMeshes = [];
+    private BoneWeight[]? m_boneWeights;
+    private System.Numerics.Matrix4x4[] m_bindPoses = [];
+    private string[] m_boneNames = [];
 
     public Mesh(string name = "")
     {
@@ -62,6 +65,57 @@ public sealed class Mesh
     public bool IsUnloaded { get; internal set; }
 
     public SubMesh GetSubMesh(int index) => m_subMeshes[index];
+
+    /// <summary>At most this many bones move one skinned mesh: the skinning shader's matrix array.</summary>
+    public const int MaxBones = 64;
+
+    /// <summary>True when the mesh is skinned: every vertex has bone weights over <see cref="BindPoses"/>.</summary>
+    public bool HasSkin => m_boneWeights is not null;
+
+    /// <summary>Empty when the mesh is not skinned.</summary>
+    public ReadOnlySpan<BoneWeight> BoneWeights => m_boneWeights;
+
+    /// <summary>Per bone slot, the matrix from the mesh's space to the bone's own at bind time (the inverse bind pose).</summary>
+    public ReadOnlySpan<System.Numerics.Matrix4x4> BindPoses => m_bindPoses;
+
+    /// <summary>The names of the bones the file bound the slots to (empty when it named none).</summary>
+    public ReadOnlySpan<string> BoneNames => m_boneNames;
+
+    /// <summary>
+    /// Makes the mesh skinned: one weight record per vertex, one inverse bind pose per bone slot (at most
+    /// <see cref="MaxBones"/>), optionally the bones' names. Throws <see cref="ArgumentException"/> on a mismatch,
+    /// leaving the mesh as it was; none for the weights makes it plain again.
+    /// </summary>
+    public void SetSkin(BoneWeight[]? weights, System.Numerics.Matrix4x4[] bindPoses, string[]? boneNames = null)
+    {
+        ArgumentNullException.ThrowIfNull(bindPoses);
+        if (weights is not null)
+        {
+            Check(weights, m_vertices.Length, nameof(weights));
+            if (bindPoses.Length is 0 or > MaxBones)
+            {
+                throw new ArgumentException($"mesh \"{Name}\" has {bindPoses.Length} bones; 1 to {MaxBones} are allowed", nameof(bindPoses));
+            }
+
+            foreach (var w in weights)
+            {
+                if (Math.Max(Math.Max(w.Index0, w.Index1), Math.Max(w.Index2, w.Index3)) >= bindPoses.Length)
+                {
+                    throw new ArgumentException($"mesh \"{Name}\": a vertex names a bone past its {bindPoses.Length} bones", nameof(weights));
+                }
+            }
+        }
+
+        if (boneNames is not null && boneNames.Length != bindPoses.Length)
+        {
+            throw new ArgumentException($"mesh \"{Name}\": {boneNames.Length} bone names for {bindPoses.Length} bones", nameof(boneNames));
+        }
+
+        m_boneWeights = weights;
+        m_bindPoses = weights is null ? [] : bindPoses;
+        m_boneNames = weights is null ? [] : boneNames ?? [];
+        Version++;
+    }
 
     /// <summary>
     /// Replaces the geometry. Optional streams, when given, must have one entry per vertex; indices must name

@@ -114,6 +114,11 @@ public sealed class RenderPipeline
                 continue;
             }
 
+            if (!r.IsVisible)
+            {
+                r.PrepareDraw(m_frame);
+            }
+
             r.IsVisible = true;
             var distance = Vector3.Distance(eye, box.Center);
             for (int s = 0; s < mesh.SubMeshCount; s++)

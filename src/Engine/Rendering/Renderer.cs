@@ -152,7 +152,15 @@ public abstract class Renderer : Component
     internal Material? MaterialFor(int subMesh) =>
         m_sharedMaterials.Length == 0 ? null : m_sharedMaterials[Math.Min(subMesh, m_sharedMaterials.Length - 1)];
 
-    internal void RefreshBounds()
+    /// <summary>For renderers whose box does not follow their own transform alone.</summary>
+    private protected void SetWorldBounds(Bounds bounds) => m_worldBounds = bounds;
+
+    /// <summary>Called once per frame for a renderer a camera sees, before anything is drawn.</summary>
+    internal virtual void PrepareDraw(int frame)
+    {
+    }
+
+    internal virtual void RefreshBounds()
     {
         var mesh = RenderMesh;
         var transform = Transform;

@@ -10,13 +10,18 @@ namespace Tovrin.Engine;
 /// <c>#pragma queue</c> (a number, or Background, Geometry, AlphaTest, Transparent, Overlay), <c>#pragma blend</c>
 /// (off, alpha, additive), <c>#pragma zwrite</c> (on, off) and <c>#pragma cull</c> (back, front, off) set the
 /// render state; every material keyword becomes a <c>#define</c> of its variant. Registering a source under a
-/// name that exists updates that shader in place, so every material using it follows.
+/// name that exists updates that shader in place, so every material using it follows. A float or vec4 uniform
+/// declared with a value (<c>uniform float _Alpha = 1.0;</c>) starts at it and goes back to it when a material
+/// leaves it unset; others are zero (white for <c>_Color</c>).
 /// </summary>
 public sealed class Shader
 {
     public const string LitName = "Tovrin/Lit";
     public const string UnlitName = "Tovrin/Unlit";
     public const string TransparentName = "Tovrin/Transparent";
+
+    /// <summary>Skinned characters with their material effects.</summary>
+    public const string CharacterName = "Tovrin/Character";
 
     /// <summary>What a shadow map's light view draws its casters with.</summary>
     public const string ShadowCasterName = "Tovrin/ShadowCaster";
@@ -25,6 +30,9 @@ public sealed class Shader
 
     private static readonly Owned<Dictionary<string, Shader>> s_shaders = EngineWorld.OwnNew(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
     private static readonly Owned<ShaderPropertySheet> s_globals = EngineWorld.OwnNew(static () => new ShaderPropertySheet());
+
+    private static readonly System.Text.RegularExpressions.Regex s_declaredDefault = new(
+        @"^uniform\s+(?<type>float|vec4)\s+(?<name>\w+)\s*=\s*(?<value>[^;]+);", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     [ProcessWide("numbers shaders apart for the life of the process; caches keyed by them must never see one twice")]
     private static int s_nextId;
@@ -56,6 +64,9 @@ public sealed class Shader
 
     /// <summary>Counts source changes; programs compiled from an older version are rebuilt.</summary>
     public int Version { get; private set; }
+
+    /// <summary>The values uniforms are declared with in the source, by property id.</summary>
+    internal IReadOnlyDictionary<int, Vector4> Defaults { get; private set; } = new Dictionary<int, Vector4>();
 
     /// <summary>True while the source compiled the last time it was tried (null before any try).</summary>
     public bool? IsSupported { get; internal set; }
@@ -98,6 +109,7 @@ public sealed class Shader
         shader.Cull = parsed.Cull;
         shader.Source = parsed.Body;
         shader.HasVertexStage = parsed.HasVertex;
+        shader.Defaults = parsed.Defaults;
         shader.IsSupported = null;
         shader.Version++;
         return shader;
@@ -185,6 +197,7 @@ public sealed class Shader
             LitName => "lit.glsl",
             UnlitName => "unlit.glsl",
             TransparentName => "transparent.glsl",
+            CharacterName => "character.glsl",
             ParticleSystem.AdditiveShaderName or ParticleSystem.AlphaShaderName => "particles.glsl",
             ShadowCasterName => "shadowcaster.glsl",
             BlobShadowName => "blobshadow.glsl",
@@ -229,7 +242,7 @@ public sealed class Shader
 
     private static Parsed Parse(string name, string source)
     {
-        var result = new Parsed { Queue = RenderQueues.Geometry, ZWrite = true };
+        var result = new Parsed { Queue = RenderQueues.Geometry, ZWrite = true, Defaults = [] };
         var body = new System.Text.StringBuilder(source.Length);
         foreach (var raw in source.Split('\n'))
         {
@@ -237,6 +250,11 @@ public sealed class Shader
             var trimmed = line.Trim();
             if (!trimmed.StartsWith("#pragma ", StringComparison.Ordinal))
             {
+                if (DeclaredDefault(trimmed) is var (property, declared))
+                {
+                    result.Defaults[PropertyToID(property)] = declared;
+                }
+
                 body.Append(line).Append('\n');
                 continue;
             }
@@ -288,6 +306,41 @@ public sealed class Shader
         return result;
     }
 
+    /// <summary>The name and value of a line "uniform float name = 1.0;" or "uniform vec4 name = vec4(a, b, c, d);".</summary>
+    private static (string Name, Vector4 Value)? DeclaredDefault(string line)
+    {
+        var match = s_declaredDefault.Match(line);
+        if (!match.Success)
+        {
+            return null;
+        }
+
+        var text = match.Groups["value"].Value.Trim();
+        if (match.Groups["type"].Value == "float")
+        {
+            return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? (match.Groups["name"].Value, new Vector4(f, 0f, 0f, 0f)) : null;
+        }
+
+        if (!text.StartsWith("vec4(", StringComparison.Ordinal) || !text.EndsWith(')'))
+        {
+            return null;
+        }
+
+        var parts = text[5..^1].Split(',');
+        var values = new float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            // vec4(x) fills all four.
+            var part = parts.Length == 1 ? parts[0] : i < parts.Length ? parts[i] : string.Empty;
+            if (parts.Length is not (1 or 4) || !float.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
+            {
+                return null;
+            }
+        }
+
+        return (match.Groups["name"].Value, new Vector4(values[0], values[1], values[2], values[3]));
+    }
+
     private static int Queue(string name, string value) => value switch
     {
         "Background" => RenderQueues.Background,
@@ -309,5 +362,6 @@ public sealed class Shader
         public CullMode Cull;
         public bool HasVertex;
         public string Body;
+        public Dictionary<int, Vector4> Defaults;
     }
 }

@@ -20,6 +20,9 @@ public abstract class Texture
 
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
+    /// <summary>A bias of the mip level chosen when sampling; kept for the code that tunes it (the backends draw without).</summary>
+    public float MipMapBias { get; set; }
+
     /// <summary>Set once the content it came from was unloaded with its objects; it samples as white then.</summary>
     public bool IsUnloaded { get; internal set; }
 

@@ -44,17 +44,20 @@ public sealed class ConfigTableBuilderTests : IDisposable
     }
 
     [Fact]
-    public void ASheetFolderIsOneSheetOfAllItsFilesAndRefusesARowGivenTwice()
+    public void ASheetFolderIsOneSheetOfAllItsFilesAndTheFileOfItsNameAndRefusesARowGivenTwice()
     {
         Write("sheets/shared/a.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 1, "fields": { "client_version": 4 } } ] }""");
         Write("sheets/shared/b.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 2, "fields": { "client_version": 5 } } ] }""");
+        Write("sheets/shared.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 3, "fields": { "client_version": 6 } } ] }""");
         var output = Path.Combine(m_folder, "out");
         Assert.Equal(1, ConfigTableBuilder.Build(Path.Combine(m_folder, "tables"), output).Sheets);
         var sheets = new SheetDatabase();
         using (var file = File.OpenRead(Path.Combine(output, GameConfigConst.SheetConfigFileName)))
         {
             sheets.Add2DatabaseFromStream(file);
-            Assert.Equal(5, new BinarySheetCfgManager(sheets).GetSheetConfigByID<CfgVersionInfo>(2, "shared")!.client_version);
+            var read = new BinarySheetCfgManager(sheets);
+            Assert.Equal(5, read.GetSheetConfigByID<CfgVersionInfo>(2, "shared")!.client_version);
+            Assert.Equal(6, read.GetSheetConfigByID<CfgVersionInfo>(3, "shared")!.client_version);
         }
 
         Write("sheets/shared/c.json", """{ "records": [ { "type": "Tovrin.Common.Config.CfgVersionInfo", "id": 2, "fields": {} } ] }""");

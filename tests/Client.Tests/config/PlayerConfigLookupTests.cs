@@ -46,7 +46,7 @@ public sealed class PlayerConfigLookupTests : IDisposable
         {
             property_name = "_Color", color_r = 300, color_g = -4, color_b = 51, color_a = 255,
         })!;
-        Assert.Equal(("_Color", 1f, 0f, 0.2f, 1f), (color.propertyName, color.color_r, color.color_g, color.color_b, color.color_a));
+        Assert.Equal(("_Color", 1f, 0f, 0.2f, 1f), (color.propertyName, color.color.R, color.color.G, color.color.B, color.color.A));
 
         var info = new CfgSelectPlayerInfo { animation = "idle", fsm_id = 4 };
         info.ani_info.Add(new CfgSelectPlayerAniInfo { weapon_occu = 3, animation = "idle_3", fsm_id = 30 });

@@ -13,7 +13,7 @@ public sealed class CharacterEntityTests : EntityFixtureBase
     {
         var fsm = new ConfFSMInfo { id = id };
         foreach (var (state, clip) in new[] { (EAniStateType.ZhanLi, "stand"), (EAniStateType.Zou, "run"), (EAniStateType.Born, "land"),
-                     (EAniStateType.Dead, "die"), (EAniStateType.GetHit_Down, "fall"), (EAniStateType.Fly_Stand, "hover") })
+                     (EAniStateType.Dead, "die"), (EAniStateType.GetHit, "fall"), (EAniStateType.Fly_Stand, "hover") })
         {
             fsm.stateList.Add(new ConfFSMStateInfo { stateType = (int)state, animation = clip });
         }
@@ -67,15 +67,16 @@ public sealed class CharacterEntityTests : EntityFixtureBase
     public void Landing_from_a_drop_enters_the_landing_state_and_a_change_between_flight_states_keeps_the_layer()
     {
         var npc = Npc();
-        Configs.Configs[FlyManager.FlyConfigName] = new CfgFlyConfig { drop_state_type = (int)EAniStateType.GetHit_Down, drop_up_state_type = (int)EAniStateType.Born };
+        Configs.Configs[FlyManager.FlyConfigName] = new CfgFlyConfig { drop_state_type = (int)EAniStateType.GetHit, drop_up_state_type = (int)EAniStateType.Born };
         var states = npc.stateManager!;
 
         npc.SetFlyStatus(EFlyStateType.EFlyState_Drop, false, true);
-        Assert.Equal((EAniStateType.GetHit_Down, EAnimatorStateLayer.Action), (states.curState, states.curStateLayer));
+        // A plain hit as the fall: a knock-down would refuse the landing by its own break rules.
+        Assert.Equal((EAniStateType.GetHit, EAnimatorStateLayer.Action), (states.curState, states.curStateLayer));
         npc.SetFlyStatus(EFlyStateType.EFlyState_Normal, false, true);
         Assert.Equal(EAniStateType.Born, states.curState);
         Assert.Equal(EAnimatorStateLayer.None, states.curStateLayer);
-        Assert.Equal("land", npc.entityDisplay.ActorInstance!.curAnimation);
+        Assert.Equal("land", ((CharacterInstance)npc.entityDisplay.ActorInstance!).curLogicPlayAnimName);
 
         // A per-character override wins over the config's landing state.
         npc.SetFlyStates(-1, -1, (int)EAniStateType.Dead, -1);

@@ -2,6 +2,7 @@ using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
+using Tovrin.Tests.Actor;
 
 namespace Tovrin.Tests.Entity;
 
@@ -12,7 +13,11 @@ public sealed class DeathAndPropertyTests : EntityFixtureBase
     {
         Configs.Configs["client_setting"] = new CfgClientSettingConfig { common = new CfgCommonSetting { delay_death_time = deathDelay } };
         Creature(50, ECreatureType.ECreature_Monster, art: a => { a.death_replace_fx_id = replaceFx; a.death_fx_id = deathFx; });
-        return AddCreature<NPCEntity>(id, 50, state: state);
+        // A real model, so the death's gray shows in its renderer.
+        ActorFixture.WholeModel("model_50");
+        var monster = AddCreature<NPCEntity>(id, 50, state: state);
+        ActorFixture.FinishJobs();
+        return monster;
     }
 
     [Fact]
@@ -99,7 +104,7 @@ public sealed class DeathAndPropertyTests : EntityFixtureBase
         Assert.Equal([(object?)10, 1], lua[^1].Args);
         Assert.True(monster.isShowDeath);
         Assert.Equal(0, UserTargetMgr.GetInstance().GetTargetID());
-        Assert.Equal(1f, monster.entityDisplay.ActorInstance!.dieEffect);
+        Assert.Equal(1f, ActorFixture.Values(monster.entityDisplay.ActorInstance!).GetFloat(CharacterInstance.GrayFactorName));
 
         // The death shows once.
         UpdateEntities();
@@ -152,7 +157,7 @@ public sealed class DeathAndPropertyTests : EntityFixtureBase
         Assert.False(actor.isFake);
         Assert.DoesNotContain("CallMethodFromHost.RemoveEntityHeadInfo", CallNames);
         Assert.DoesNotContain(AttachedFxManager.GetInstance().running.Values, f => f.FxID == 77);
-        Assert.Equal(0f, actor.dieEffect);
+        Assert.Equal(0f, ActorFixture.Values(actor).GetFloat(CharacterInstance.GrayFactorName));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using PBProto;
 using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
+using Tovrin.Tests.Actor;
 
 namespace Tovrin.Tests.Entity;
 
@@ -32,11 +33,19 @@ public sealed class NpcTests : EntityFixtureBase
     {
         Creature(50, row: r => r.radius = 0.7f,
             art: a => { a.layer = layer; a.control_info = new CfgControlInfo { type = controlType, height = 1.8f, center = "[0,0.9,0]" }; });
+        ActorFixture.WholeModel("model_50");
         var actor = AddCreature<NPCEntity>(10, 50).entityDisplay.ActorInstance!;
+        ActorFixture.FinishJobs();
 
         Assert.Equal(npcLayer ? LayerUtils.NpcLayer : 5, actor.Owner.Layer);
         Assert.Equal(npcLayer ? LayerUtils.NpcLayer : 5, actor.actorObj!.Layer);
-        Assert.Equal(bound ? (new Vector3(0, 0.9f, 0), 0.7f, 1.8f) : null, actor.controllerBound);
+        var capsule = actor.GetComponent<CharacterController>();
+        Assert.Equal(bound, capsule is { Enabled: true });
+        if (bound)
+        {
+            Assert.Equal((new Vector3(0, 0.9f, 0), 0.7f, 1.8f), (capsule!.Center, capsule.Radius, capsule.Height));
+        }
+
         Assert.Equal("10", actor.Owner.Name);
     }
 
@@ -113,16 +122,23 @@ public sealed class NpcTests : EntityFixtureBase
     public void Only_npcs_blink_when_hit_and_only_for_a_time_above_0()
     {
         Creature(50, ECreatureType.ECreature_Monster);
+        ActorFixture.WholeModel("model_50");
         var monster = AddCreature<NPCEntity>(10, 50);
+        ActorFixture.FinishJobs();
         var actor = monster.entityDisplay.ActorInstance!;
+        var clocks = J8ClockMgr.GetInstance();
+        var scheduled = clocks.activeCount;
         monster.PlayHitBlinkEffect(new Color(1, 0, 0), 0f);
-        Assert.Equal(0f, actor.hitBlinkEnd);
+        Assert.True(ActorFixture.Values(actor).IsEmpty);
+        Assert.Equal(scheduled, clocks.activeCount);
         SkillMgr.PlayHitBlinkEffect(monster, new Color(1, 0, 0), 0.3f);
-        Assert.Equal(new Color(1, 0, 0), actor.hitBlinkColor);
+        Assert.Equal(new Color(1, 0, 0), ActorFixture.Values(actor).GetColor(CharacterInstance.AddColorName));
+        Assert.Equal(scheduled + 1, clocks.activeCount);
 
+        // A player's flash is never asked of its model: no reset is scheduled either.
         var player = EntityFixture.Add<PlayerEntity>(11, EEntityType.Player);
         player.PlayHitBlinkEffect(new Color(1, 0, 0), 0.3f);
-        Assert.Equal(0f, player.entityDisplay.ActorInstance!.hitBlinkEnd);
+        Assert.Equal(scheduled + 1, clocks.activeCount);
     }
 
     [Fact]
@@ -142,6 +158,8 @@ public sealed class NpcTests : EntityFixtureBase
         Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f == (12, 10, EFxType.EFx_Count));
 
         Entities.RemoveEntity(10);
+        // The actor's object goes at the end of the frame.
+        HeadlessHost.Step();
         Assert.True(!obstacle.IsAlive());
         Assert.Empty(AttachedFxManager.GetInstance().running);
     }
@@ -156,6 +174,11 @@ public sealed class NpcTests : EntityFixtureBase
         var config = new CfgPlayerNpcFsmConfig();
         config.info.Add(new CfgPlayerNpcFsmInfo { occu = 2, fsm_id = 301 });
         Configs.Configs[PlayerNPCEntity.PlayerNpcFsmName] = config;
+        var templates = new CfgPlayerTempleteConfig();
+        var template = new CfgPlayerTemplete { style = 2, default_weapon_occ = 1 };
+        template.gender_info.Add(new CfgPlayerGenderInfo { weapon_occu = 1, bone = "bone_female", animator = "female_sword" });
+        templates.player_info.Add(template);
+        Configs.Configs[PlayerConfigManager.PlayerTemplateConfigName] = templates;
 
         var record = EntityFixture.Record(10, EEntityType.PlayerNPC, 50, occupation: 2, roleId: 9);
         record.fashion_view = new PBRoleFashionShow();

@@ -1,5 +1,7 @@
+using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
+using Tovrin.Engine;
 
 namespace Tovrin.Tests.Entity;
 
@@ -28,14 +30,13 @@ public sealed class OperableAndTeleportTests : EntityFixtureBase
         var actor = operable.entityDisplay.ActorInstance!;
         Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f == (21, 10, EFxType.EFx_Static));
 
-        actor.NotifyTriggerEnter(LayerUtils.UserLayer);
+        Enter(actor, LayerUtils.UserLayer);
         Assert.Equal(["CallMethodFromHost.OnEntityTriggerEnter", "CallMethodFromHost.UpdateEntityState"],
             CallNames.Where(n => n.EndsWith("TriggerEnter", StringComparison.Ordinal) || n.EndsWith("UpdateEntityState", StringComparison.Ordinal)));
         Assert.True(operable.IsDead());
         Assert.DoesNotContain(AttachedFxManager.GetInstance().running.Values, f => f.FxID == 21);
 
-        actor.NotifyTriggerEnter(LayerUtils.UserLayer);
-        actor.NotifyTriggerExit(LayerUtils.UserLayer);
+        Leave(Enter(actor, LayerUtils.UserLayer));
         Assert.Equal(2, CallNames.Count(n => n == "CallMethodFromHost.OnEntityTriggerEnter"));
         Assert.Single(CallNames, n => n == "CallMethodFromHost.UpdateEntityState");
         Assert.Equal([(object?)10], Calls.Single(c => c.Name == "CallMethodFromHost.OnEntityTriggerExit").Args);
@@ -46,11 +47,12 @@ public sealed class OperableAndTeleportTests : EntityFixtureBase
     {
         var operable = Operable();
         var teleport = Teleport();
-        operable.entityDisplay.ActorInstance!.NotifyTriggerEnter(LayerUtils.PlayerLayer);
-        teleport.entityDisplay.ActorInstance!.NotifyTriggerEnter(LayerUtils.NpcLayer);
+        // Both stand at the origin: the operable's box reaches 1 m out, the teleport point's 1.5 m.
+        Enter(operable.entityDisplay.ActorInstance!, LayerUtils.PlayerLayer);
+        Enter(teleport.entityDisplay.ActorInstance!, LayerUtils.NpcLayer, 1.35f);
         Assert.DoesNotContain(CallNames, n => n.Contains("Trigger", StringComparison.Ordinal));
 
-        teleport.entityDisplay.ActorInstance!.NotifyTriggerEnter(LayerUtils.UserLayer);
+        Enter(teleport.entityDisplay.ActorInstance!, LayerUtils.UserLayer, 1.35f);
         Assert.Equal([(object?)20], Calls.Single(c => c.Name == "CallMethodFromHost.OnEntityTriggerEnter").Args);
         Assert.False(teleport.IsDead());
     }
@@ -62,9 +64,11 @@ public sealed class OperableAndTeleportTests : EntityFixtureBase
     {
         var operable = Operable(controlType: controlType).entityDisplay.ActorInstance!;
         var teleport = Teleport(controlType: controlType).entityDisplay.ActorInstance!;
-        Assert.Equal(operableBox, operable.boxCollider != null);
-        Assert.Null(operable.controllerBound);
-        Assert.Equal((new System.Numerics.Vector3(0, 1, 0), new System.Numerics.Vector3(3, 2, 3)), teleport.boxCollider);
+        Assert.Equal(operableBox, operable.GetComponent<BoxCollider>() is { Enabled: true });
+        Assert.False(operable.GetComponent<CharacterController>() is { Enabled: true });
+        var box = teleport.GetComponent<BoxCollider>()!;
+        Assert.True(box.Enabled && box.IsTrigger);
+        Assert.Equal((new Vector3(0, 1, 0), new Vector3(3, 2, 3)), (box.Center, box.Size));
     }
 
     [Fact]
@@ -80,5 +84,21 @@ public sealed class OperableAndTeleportTests : EntityFixtureBase
         Assert.Equal(EEntityType.Operation_Npc, operable.entityType);
         Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f == (31, 20, EFxType.EFx_TeleportFx));
         Assert.Equal("20", teleport.entityDisplay.ActorInstance!.Owner.Name);
+    }
+
+    /// <summary>A small body on <paramref name="layer"/> steps into the actor's trigger box, <paramref name="side"/> metres off its centre.</summary>
+    private static SceneObject Enter(ActorInstance actor, int layer, float side = 0f)
+    {
+        var body = new SceneObject("visitor") { Layer = layer };
+        body.AddComponent<SphereCollider>().Radius = 0.1f;
+        body.Transform.Position = actor.Transform.TransformPoint(actor.GetComponent<BoxCollider>()!.Center) + new Vector3(side, 0f, 0f);
+        HeadlessHost.Run(2);
+        return body;
+    }
+
+    private static void Leave(SceneObject body)
+    {
+        body.Transform.Position += new Vector3(0f, 0f, 50f);
+        HeadlessHost.Run(2);
     }
 }

@@ -33,6 +33,39 @@ public sealed class CameraZoomTests : IDisposable
         Assert.Equal(toPitch, rig.mouseY, 3);
     }
 
+    [Fact]
+    public void ACountTwoPulseRisesAndFallsTwice()
+    {
+        var rig = new SceneObject("Main Camera");
+        rig.AddComponent<Camera>();
+        var control = rig.AddComponent<CameraControl>();
+        control.StartCameraZoom(2f, 1f, 2);
+        var offsets = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            HeadlessHost.Step(0.125f);
+            offsets.Add(control.m_ViewDisOffset);
+        }
+
+        // Two triangles of eight frames, peaking at 2 halfway, then nothing.
+        float[] triangle = [0.25f * 2, 0.5f * 2, 0.75f * 2, 2f, 0.75f * 2, 0.5f * 2, 0.25f * 2, 0f];
+        Assert.Equal([.. triangle, .. triangle, 0f, 0f, 0f, 0f], offsets);
+        Assert.False(control.m_IsCameraZoom);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 2)]
+    [InlineData(1f, 0f, 2)]
+    [InlineData(1f, 1f, 0)]
+    public void APulseWithoutHeightLengthOrCountNeverStarts(float offset, float duration, int count)
+    {
+        var rig = new SceneObject("Main Camera");
+        rig.AddComponent<Camera>();
+        var control = rig.AddComponent<CameraControl>();
+        control.StartCameraZoom(offset, duration, count);
+        Assert.False(control.m_IsCameraZoom);
+    }
+
     [Theory]
     [InlineData(PersonCamera.ECameraView.FreeView, 2f, 2f, 0f, -6f)]
     [InlineData(PersonCamera.ECameraView.FreeView, 3f, 1f, 9f, 0f)]

@@ -161,7 +161,7 @@ public sealed class NavMeshManagerTests : IDisposable
     private static CharacterEntity Npc(int id, CfgDynamicBlockInfo block)
     {
         var npc = new RowNpc(new CfgCreatureSheet { id = id, dynamic_block = block });
-        npc.entityDisplay.BindInstance(new SceneObject("npc").AddComponent<ActorInstance>());
+        npc.entityDisplay.BindInstance(new SceneObject("npc").AddComponent<CharacterInstance>());
         return npc;
     }
 

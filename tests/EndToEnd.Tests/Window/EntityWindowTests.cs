@@ -4,7 +4,7 @@ using Tovrin.Tests.World;
 
 namespace Tovrin.Tests.Window;
 
-/// <summary>The city's creatures and the player in the real window: each stands as its capsule where the registry says.</summary>
+/// <summary>The city's creatures and the player in the real window: each stands as its model where the registry says.</summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
 public sealed class EntityWindowTests : DemoWorldFixture
@@ -20,6 +20,10 @@ public sealed class EntityWindowTests : DemoWorldFixture
         WaitLoaded(1001, 1);
         var entities = EntityManager.GetInstance();
         entities.UpdateAllEntities(Tovrin.Engine.Time.GameTime, 0f);
+        // The models are assembled from their parts over the next frames, one job at a time.
+        Assert.True(StepUntil(() => entities.entityList.OfType<CharacterEntity>().All(e =>
+            e.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success or EActorResLoadType.EActorResLoad_Failed), 900),
+            "the entities' models were never built");
 
         var with = Path.Combine(Path.GetTempPath(), $"tovrin-entities-{Environment.ProcessId}.png");
         var without = Path.Combine(Path.GetTempPath(), $"tovrin-entities-hidden-{Environment.ProcessId}.png");
@@ -52,7 +56,8 @@ public sealed class EntityWindowTests : DemoWorldFixture
             Assert.InRange(x, 0, Width - 1);
             Assert.InRange(y, 0, Height - 1);
             var changed = Differences(a, b, x - 6, y - 6, x + 6, y + 6);
-            Assert.True(changed > 40, $"entity {id} at ({x}, {y}): {changed} pixels differ");
+            // A humanoid across the plaza is a few pixels wide: its body covers a good part of the window around its waist.
+            Assert.True(changed > 15, $"entity {id} at ({x}, {y}): {changed} pixels differ");
         }
 
         Assert.Equal(0, Differences(a, b, 0, 0, Width, Height / 5));

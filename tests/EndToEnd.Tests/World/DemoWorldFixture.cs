@@ -11,10 +11,17 @@ using Tovrin.Tests.Login;
 
 namespace Tovrin.Tests.World;
 
-/// <summary>Runs the manager singletons' per-frame update, as the game root does once the game runs.</summary>
+/// <summary>
+/// Runs the manager singletons' per-frame update and the model assembly's checks, as the game root does once the
+/// game runs.
+/// </summary>
 public sealed class ManagerTicker : Component
 {
-    protected override void Update() => BaseManager.UpdateAll(Tovrin.Engine.Time.DeltaTime);
+    protected override void Update()
+    {
+        BaseManager.UpdateAll(Tovrin.Engine.Time.DeltaTime);
+        ActorAssembleManager.GetInstance().DoUpdate(Tovrin.Engine.Time.DeltaTime);
+    }
 }
 
 /// <summary>

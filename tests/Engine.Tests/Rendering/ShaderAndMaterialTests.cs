@@ -58,6 +58,28 @@ public sealed class ShaderAndMaterialTests : IDisposable
     }
 
     [Fact]
+    public void Uniforms_declared_with_a_value_are_the_defaults_a_material_falls_back_to()
+    {
+        var shader = Shader.Register("Test/Defaults", """
+            #version 330
+            uniform float _Alpha = 1.0;
+            uniform vec4 _Tint = vec4(0.5, 0.25, 1, 1.0);
+            uniform vec4 _Glow = vec4(2.0);
+            uniform float _Plain;
+            uniform float _Odd = 1.0 + 2.0;
+            """);
+
+        Assert.Equal(new Dictionary<int, System.Numerics.Vector4>
+        {
+            [Shader.PropertyToID("_Alpha")] = new(1f, 0f, 0f, 0f),
+            [Shader.PropertyToID("_Tint")] = new(0.5f, 0.25f, 1f, 1f),
+            [Shader.PropertyToID("_Glow")] = new(2f),
+        }, shader.Defaults);
+        Assert.Contains("uniform float _Alpha = 1.0;", shader.Source, StringComparison.Ordinal);
+        Assert.Equal(1f, Shader.Find(Shader.CharacterName)!.Defaults[Shader.PropertyToID("_Alpha")].X);
+    }
+
+    [Fact]
     public void Registering_a_source_again_updates_the_same_shader_for_every_material()
     {
         var first = Shader.Register("Test/Live", "#version 330\n");

@@ -8,7 +8,7 @@ namespace Tovrin.ContentBuilder.Config;
 /// <summary>
 /// Builds the two config databases from JSON tables:
 /// <c>tables/sheets/&lt;sheet name&gt;.json</c> holds <c>{"records": [{"type": "...", "id": 1, "fields": {...}}]}</c>
-/// (a folder <c>tables/sheets/&lt;sheet name&gt;/</c> is one sheet made of every file in it);
+/// (a folder <c>tables/sheets/&lt;sheet name&gt;/</c> is one sheet made of every file in it and of the file of that name beside it);
 /// <c>tables/configs/&lt;config name&gt;.json</c> holds <c>{"type": "...", "fields": {...}}</c>.
 /// Field names are the records' wire names; enumerations are written by name. A typo in a field name is an
 /// error, not a silently missing value.
@@ -63,16 +63,25 @@ public static class ConfigTableBuilder
     {
         var sheets = new List<SheetTable>();
         var used = new SortedDictionary<ushort, string>();
+        // A folder is one sheet whose rows are spread over files, so each subsystem keeps its own rows; a file
+        // beside it of the same name is one more file of that sheet.
+        var folders = Directory.Exists(folder) ? Directory.GetDirectories(folder).Order(StringComparer.Ordinal).ToList() : [];
+        var byName = folders.ToDictionary(d => Path.GetFileName(d), d => JsonFiles(d).ToList(), StringComparer.Ordinal);
         foreach (var file in JsonFiles(folder))
         {
-            sheets.Add(new SheetTable(Path.GetFileNameWithoutExtension(file), ReadRecords([file], used)));
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (byName.TryGetValue(name, out var files))
+            {
+                files.Insert(0, file);
+                continue;
+            }
+
+            sheets.Add(new SheetTable(name, ReadRecords([file], used)));
         }
 
-        // A folder is one sheet whose rows are spread over files, so each subsystem keeps its own rows.
-        foreach (var sheet in Directory.Exists(folder) ? Directory.GetDirectories(folder).Order(StringComparer.Ordinal) : Enumerable.Empty<string>())
+        foreach (var sheet in folders)
         {
-            var files = JsonFiles(sheet).ToList();
-            var records = ReadRecords(files, used);
+            var records = ReadRecords(byName[Path.GetFileName(sheet)], used);
             var twice = records.GroupBy(r => (r.Id, r.TypeId)).FirstOrDefault(g => g.Count() > 1);
             if (twice is not null)
             {

@@ -317,6 +317,8 @@ public sealed class SceneService : IDisposable
         gateway_id = GatewayId,
         role_name = role?.role_name ?? string.Empty,
         role_lv = role?.role_lv ?? 1,
+        // The model follows the occupation: a role's own, or the first for one outside the demo's four.
+        occup_type = role is { occup_id: >= 1 and <= 4 } ? (EOccupationType)role.occup_id : EOccupationType.EOccupation_1,
     };
 
     /// <summary>A dead player asks to live again: it does, where it fell, and everyone in its room hears of it.</summary>

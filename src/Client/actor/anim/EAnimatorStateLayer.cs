@@ -1,4 +1,4 @@
-/// <summary>The layer of the current animation state: standing, moving or an action.</summary>
+/// <summary>The kind of the current animation state: standing, moving or an action.</summary>
 public enum EAnimatorStateLayer
 {
     None = 0,

@@ -1,10 +1,11 @@
 using Tovrin.Common;
+using Tovrin.Common.Config;
 
 /// <summary>
-/// Animation-effect sets played on entities (a state, effects and sounds together). Until they are built a set is
-/// only remembered as played.
+/// Animation-effect sets played on entities: the set's animation state now; its effects, sounds and special effects
+/// join once the effects are built (until then a set is also remembered as played).
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; the sets read them once they exist.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The callers' signature; the effects read the rest once they exist.")]
 public class AnimationFxManager : Singleton<AnimationFxManager>
 {
     private readonly List<(int EntityID, int AnimationFxID)> m_Played = [];
@@ -15,9 +16,37 @@ public class AnimationFxManager : Singleton<AnimationFxManager>
     public void PlayAnimationFxSetByID(int entityID, int animationFxId, bool needRePlayAnim, float duration, object? data, bool isSkill, bool playSound,
         bool playAction, bool isHit, float aniBeginTime)
     {
-        if (animationFxId > 0)
+        if (animationFxId <= 0)
         {
-            m_Played.Add((entityID, animationFxId));
+            return;
+        }
+
+        m_Played.Add((entityID, animationFxId));
+        var set = SheetCfgManager.GetInstance().GetSheetConfigByID<ConfAnimationFxSet>(animationFxId);
+        PlayAnimationFxSet(entityID, set, needRePlayAnim, data, isSkill, playSound, playAction, duration, aniBeginTime, isHit, EFxType.EFx_Count);
+    }
+
+    /// <summary>
+    /// Plays a set on a character entity. A hit replayed from a set without a state of its own plays the plain hit
+    /// state; that choice is this play's alone, so the shared record keeps "no state" for every later play.
+    /// </summary>
+    public void PlayAnimationFxSet(int entityID, ConfAnimationFxSet? set, bool needRePlayAnim, object? data, bool isSkill, bool playSound, bool playAction,
+        float duration, float aniBeginTime, bool isHit, EFxType fxType)
+    {
+        if (set == null || EntityManager.GetInstance().GetEntity(entityID) is not CharacterEntity entity || !playAction)
+        {
+            return;
+        }
+
+        var stateType = set.stateType;
+        if (needRePlayAnim && isHit && stateType == (int)EAniStateType.None)
+        {
+            stateType = (int)EAniStateType.GetHit;
+        }
+
+        if (stateType != (int)EAniStateType.None)
+        {
+            entity.stateManager?.SetState((EAniStateType)stateType, !isHit, (EAllowMoveType)set.allow_move_type, duration, needRePlayAnim, 1f, aniBeginTime);
         }
     }
 

@@ -37,6 +37,9 @@ public class AttachedFxManager : Singleton<AttachedFxManager>
     /// <summary>Starts an animation-effect set on an actor; the first runtime id, 0 when nothing started.</summary>
     public int AddFxByAnimationID4ActorByID(int animationFxId, ActorInstance? actor, EFxType type, float delay, int layer, bool playAudio) => 0;
 
+    /// <summary>Starts a configured effect on an entity's actor; its runtime id, 0 when nothing started.</summary>
+    public int AddFxByEffectID4EntityByID(int effectId, int entityId, float delay, bool is_ui) => 0;
+
     public void RemoveActorFxByRuntimeID(int runtimeId) => m_Running.Remove(runtimeId);
 
     public void SetEfectActive(int runtimeId, bool active)

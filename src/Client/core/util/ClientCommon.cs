@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 /// <summary>Attaching to actors, server coordinates, planar distances and flight times, records for the scripts.</summary>
@@ -28,11 +29,11 @@ public static class ClientCommon
                 actor.MoveObjectToSelfPos(attachTran, offset, rot);
                 break;
             case EAttachModeType.EAttachMode_UserBone:
-                actor.AttachObjcetByBoneIndex(attachTran, bone, true, offset, force_show);
+                actor.AttachObjcetByBoneIndex(attachTran, (int)bone, true, offset, force_show);
                 break;
             case EAttachModeType.EAttachMode_Follow:
             case EAttachModeType.EAttachMode_BoneUnFollow:
-                var target = actor.GetBoneByIndex(bone, true);
+                var target = actor.GetBoneByIndex((int)bone, true);
                 if (attachMode == EAttachModeType.EAttachMode_Follow && bone == EBoneType.Default)
                 {
                     offset.Y -= actor.jifei_height;
@@ -47,7 +48,7 @@ public static class ClientCommon
                     return;
                 }
 
-                actor.AttachObjcetByBoneIndex(attachTran, bone, true, offset, true);
+                actor.AttachObjcetByBoneIndex(attachTran, (int)bone, true, offset, true);
                 break;
             case EAttachModeType.EAttachMode_LogicSpawn:
                 if (EntityManager.GetInstance().GetEntity(actor.entityID) is { } entity)

@@ -46,6 +46,8 @@ internal sealed class GpuProgram
     public int FogColor = -1;
     public int Texture0 = -1;
     public int ColDiffuse = -1;
+    public int BoneMatrices = -1;
+    public int BoneCount = -1;
 
     /// <summary>Uniforms a material or the global state set since the last material change, to put back to defaults.</summary>
     public readonly List<(int Location, ShaderPropertyKind Kind, int Id)> Touched = [];
@@ -78,6 +80,10 @@ internal sealed class GpuProgram
 internal sealed class RaylibGpu : IDisposable
 {
     public const int EvictAfterFrames = 600;
+
+    /// <summary>The vertex inputs of bone slots and weights (raylib's defaults, fixed in the skinning shader).</summary>
+    public const uint BoneIdsLocation = 6;
+    public const uint BoneWeightsLocation = 7;
     private const int EvictEvery = 120;
 
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
@@ -263,7 +269,7 @@ internal sealed class RaylibGpu : IDisposable
 
         gpu.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(gpu.Vao);
-        gpu.Buffers = new uint[5];
+        gpu.Buffers = new uint[mesh.HasSkin ? 7 : 5];
         gpu.Buffers[0] = Stream(0, positions, 3, Rlgl.FLOAT, false);
         gpu.Buffers[1] = Stream(1, uv, 2, Rlgl.FLOAT, false);
         gpu.Buffers[2] = Stream(2, normals, 3, Rlgl.FLOAT, false);
@@ -271,6 +277,23 @@ internal sealed class RaylibGpu : IDisposable
         fixed (ushort* p = indices)
         {
             gpu.Buffers[4] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        }
+
+        if (mesh.HasSkin)
+        {
+            // Skinned meshes carry four bone slots (bytes, read as whole numbers) and their weights per vertex.
+            var weights = mesh.BoneWeights;
+            var ids = new byte[count * 4];
+            var strengths = new Vector4[count];
+            for (int i = 0; i < count; i++)
+            {
+                var w = weights[i];
+                (ids[i * 4], ids[(i * 4) + 1], ids[(i * 4) + 2], ids[(i * 4) + 3]) = (w.Index0, w.Index1, w.Index2, w.Index3);
+                strengths[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            }
+
+            gpu.Buffers[5] = Stream(BoneIdsLocation, ids, 4, Rlgl.UNSIGNED_BYTE, false);
+            gpu.Buffers[6] = Stream(BoneWeightsLocation, strengths, 4, Rlgl.FLOAT, false);
         }
 
         Rlgl.DisableVertexArray();
@@ -389,6 +412,8 @@ internal sealed class RaylibGpu : IDisposable
         program.FogColor = Raylib.GetShaderLocation(compiled, "fogColor");
         program.Texture0 = Raylib.GetShaderLocation(compiled, "texture0");
         program.ColDiffuse = Raylib.GetShaderLocation(compiled, "colDiffuse");
+        program.BoneMatrices = Raylib.GetShaderLocation(compiled, "boneMatrices");
+        program.BoneCount = Raylib.GetShaderLocation(compiled, "boneCount");
         return program;
     }
 

@@ -22,6 +22,7 @@ internal sealed class RaylibRenderer3D : IDisposable
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
     private readonly RaylibGpu m_gpu = new();
+    private readonly Matrix4x4[] m_bones = new Matrix4x4[Mesh.MaxBones];
     private int m_pass;
     private BlendMode m_blend;
     private bool m_zWrite;
@@ -170,6 +171,7 @@ internal sealed class RaylibRenderer3D : IDisposable
                 Rlgl.SetUniformMatrix(program.Normal, transform.WorldToLocal);
             }
 
+            SetSkin(program, item.Renderer);
             var sub = item.Mesh.GetSubMesh(item.SubMesh);
             Rlgl.EnableVertexArray(gpuMesh.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
@@ -177,6 +179,36 @@ internal sealed class RaylibRenderer3D : IDisposable
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The bone matrices of a skinned renderer (transposed for GL, as every matrix here); none for others.</summary>
+    private unsafe void SetSkin(GpuProgram program, Renderer renderer)
+    {
+        if (program.BoneCount < 0)
+        {
+            return;
+        }
+
+        int count = 0;
+        if (renderer is SkinnedMeshRenderer skinned && program.BoneMatrices >= 0)
+        {
+            var matrices = skinned.SkinMatrices;
+            count = Math.Min(matrices.Length, m_bones.Length);
+            for (int i = 0; i < count; i++)
+            {
+                m_bones[i] = Matrix4x4.Transpose(matrices[i]);
+            }
+
+            if (count > 0)
+            {
+                fixed (Matrix4x4* p = m_bones)
+                {
+                    Rlgl.SetUniformMatrices(program.BoneMatrices, p, count);
+                }
+            }
+        }
+
+        Rlgl.SetUniform(program.BoneCount, &count, UniformInt, 1);
     }
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
@@ -323,22 +355,25 @@ internal sealed class RaylibRenderer3D : IDisposable
     }
 
     /// <summary>
-    /// Puts the material's values in: what the last material set goes back to its default first (zero, white for
-    /// <c>_Color</c>, the white texture for samplers), then the global state, then the material. Texture unit 0
-    /// always holds white, so a sampler nothing sets samples white.
+    /// Puts the material's values in: what the last material set goes back to its default first (the value the
+    /// shader declares it with, else zero, white for <c>_Color</c>, the white texture for samplers), then the global
+    /// state, then the material. Texture unit 0 always holds white, so a sampler nothing sets samples white.
     /// </summary>
     private unsafe void ApplyMaterial(GpuProgram program, Material material)
     {
+        var defaults = material.Shader?.Defaults;
         foreach (var (location, kind, id) in program.Touched)
         {
+            Vector4 declared = default;
+            bool hasDeclared = defaults is not null && defaults.TryGetValue(id, out declared);
             switch (kind)
             {
                 case ShaderPropertyKind.Float:
-                    var zero = 0f;
-                    Rlgl.SetUniform(location, &zero, UniformFloat, 1);
+                    var f = hasDeclared ? declared.X : 0f;
+                    Rlgl.SetUniform(location, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyKind.Vector:
-                    var v = id == s_colorId ? Vector4.One : Vector4.Zero;
+                    var v = hasDeclared ? declared : id == s_colorId ? Vector4.One : Vector4.Zero;
                     Rlgl.SetUniform(location, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyKind.Texture:

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Core.Utilities;
@@ -9,19 +10,13 @@ public sealed class ClientCommonTests : IDisposable
     private readonly TestWorld m_world = new();
     private readonly CaptureLogSink m_log = new();
     private readonly ActorInstance m_actor;
-    private readonly Transform m_weapon;
     private readonly Transform m_item;
 
     public ClientCommonTests()
     {
-        var body = new SceneObject("actor");
-        body.Transform.Position = new Vector3(10, 0, 0);
-        m_actor = body.AddComponent<ActorInstance>();
+        m_actor = Tovrin.Tests.Actor.ActorFixture.AssembledItem();
+        m_actor.Transform.Position = new Vector3(10, 0, 0);
         m_actor.jifei_height = 0.5f;
-        m_weapon = new SceneObject("weapon").Transform;
-        m_weapon.SetParent(body.Transform, false);
-        m_weapon.LocalPosition = new Vector3(0, 1, 0);
-        m_actor.SetBone(EBoneType.RightWeapon, m_weapon);
         m_item = new SceneObject("fx").Transform;
     }
 

@@ -2,6 +2,7 @@ using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Config;
+using Tovrin.Engine;
 using Tovrin.Tests.Config;
 
 namespace Tovrin.Tests.Resource.Caches;
@@ -124,6 +125,8 @@ public sealed class PreloadPhaseTests : CacheFixture
         Assert.True(FxManager.GetInstance().IsPreload("lv_fx"));
 
         Preload.EnterGameScenePreloadRes();
+        // A removed actor's object goes at the end of the frame.
+        HeadlessHost.Step();
 
         Assert.True(first.IsDestroyed);
         var second = Assert.Single(Preload.preloadActorList.Values);

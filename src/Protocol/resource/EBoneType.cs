@@ -1,4 +1,9 @@
-/// <summary>The common bone slots of an actor's bone holder (<see cref="CharacterBoneInfo"/>).</summary>
+namespace Tovrin.Common.Resource;
+
+/// <summary>
+/// The common bone slots of an actor's bone holder, by the numbers model templates store: shared by the content
+/// builder that writes the templates and the client that reads them.
+/// </summary>
 public enum EBoneType
 {
     Default = 0,

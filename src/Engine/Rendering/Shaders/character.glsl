@@ -1,0 +1,91 @@
+#version 330
+// Characters: vertices moved on the GPU by up to four of 64 bone matrices (a plain mesh when boneCount is 0),
+// lit like Tovrin/Lit, then the characters' material effects: _AddColor added (hit flash), _GrayFactor and
+// _GrayWeaponFactor towards gray (death, gray weapon), _Alpha by screen-door dither (fading without blending),
+// is_avatar leaving out fog (models in UI views).
+#pragma vertex
+#pragma queue Geometry
+
+#ifdef VERTEX
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+layout(location = 6) in vec4 vertexBoneIds;
+layout(location = 7) in vec4 vertexBoneWeights;
+
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform mat4 matView;
+uniform mat4 boneMatrices[64];
+uniform int boneCount;
+
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+out float fragViewDistance;
+
+void main()
+{
+    vec4 local = vec4(vertexPosition, 1.0);
+    vec3 normal = vertexNormal;
+    if (boneCount > 0)
+    {
+        mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+            + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+            + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+            + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+        local = skin * local;
+        normal = mat3(skin) * normal;
+    }
+
+    vec4 world = matModel * local;
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragNormal = normalize((matNormal * vec4(normal, 0.0)).xyz);
+    fragViewDistance = length((matView * world).xyz);
+    gl_Position = mvp * local;
+}
+#endif
+
+#ifdef FRAGMENT
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec3 fragNormal;
+in float fragViewDistance;
+
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform vec4 _AddColor;
+uniform float _Alpha = 1.0;
+uniform float _GrayFactor;
+uniform float _GrayWeaponFactor;
+uniform float is_avatar;
+uniform vec3 lightDirection;
+uniform vec4 lightColor;
+uniform vec4 ambientColor;
+
+out vec4 finalColor;
+
+void main()
+{
+    // A 4x4 ordered dither drops a share of fragments as the alpha falls.
+    float threshold = mod(dot(floor(mod(gl_FragCoord.xy, 4.0)), vec2(4.0, 1.0)) * 7.0, 16.0) / 16.0;
+    if (_Alpha < 0.999 && _Alpha <= threshold)
+    {
+        discard;
+    }
+
+    vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+    vec3 n = normalize(fragNormal);
+    float diffuse = max(dot(n, -lightDirection), 0.0);
+    vec3 lit = albedo.rgb * (ambientColor.rgb + lightColor.rgb * diffuse);
+    float gray = dot(lit, vec3(0.299, 0.587, 0.114));
+    lit = mix(lit, vec3(gray), clamp(max(_GrayFactor, _GrayWeaponFactor), 0.0, 1.0)) + _AddColor.rgb;
+    finalColor = vec4(is_avatar > 0.5 ? lit : applyFog(lit, fragViewDistance), 1.0);
+}
+#endif

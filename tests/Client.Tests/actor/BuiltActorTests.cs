@@ -1,0 +1,104 @@
+using System.Numerics;
+using PBProto;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Actors;
+using Tovrin.ContentBuilder.Scripts;
+using Tovrin.Engine;
+using Tovrin.Tests.Resource;
+
+namespace Tovrin.Tests.Actor;
+
+/// <summary>
+/// The demo actors as the content builder packages them, loaded through the real part caches: what the builder
+/// writes must be what the assembly, the skinning and the clip player read.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class BuiltActorTests : IDisposable
+{
+    // Declared first: the world's reset must come before the fixtures point the folders at their own.
+    private readonly TestWorld m_world = new();
+    private readonly ResourceFixture m_content = new();
+    private readonly ActorFixture m_actors = new();
+
+    public BuiltActorTests()
+    {
+        DemoTables.Open();
+        var repository = Path.GetDirectoryName(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
+        var written = ActorContentBuilder.Build(Path.Combine(repository, "actors"), m_content.Packaged);
+        m_content.StartUp([.. written.Select(w => (w.Package, w.Dependencies.ToArray()))]);
+        TovrinGame.is_playing = true;
+    }
+
+    public void Dispose()
+    {
+        m_actors.Dispose();
+        m_content.Dispose();
+        m_world.Dispose();
+    }
+
+    [Fact]
+    public void APlayerAssemblesFromPackagesSkinnedToItsSkeletonWithItsWeaponInHandAndPlaysItsClips()
+    {
+        var character = PlayerInstanceUtils.CreateInstance(1001, 1, [new PBFashionShowData { id = 101 }], null, [])!;
+        Assert.True(Load(character), "the player never finished loading");
+        var model = character.actorObj!;
+
+        // Every part's skin is bound to the skeleton's own bones, by name, all of them found.
+        var renderers = model.GetComponentsInChildren<SkinnedMeshRenderer>();
+        Assert.Equal(2, renderers.Length);
+        foreach (var renderer in renderers)
+        {
+            var mesh = renderer.SharedMesh!;
+            Assert.True(mesh.HasSkin);
+            Assert.Equal(mesh.BoneNames.Length, renderer.Bones.Length);
+            Assert.All(renderer.Bones, b => Assert.True(b != null && b.IsChildOf(model.Transform)));
+            Assert.Equal(mesh.BoneNames.ToArray(), renderer.Bones.Select(b => b!.Name));
+            Assert.NotNull(renderer.SharedMaterial);
+        }
+
+        var hand = character.GetBoneByIndex(EBoneType.RightWeapon, false)!;
+        Assert.Equal("Weapon_R", hand.Name);
+        Assert.Contains(renderers, r => r.Transform.IsChildOf(hand) || r.Bones.Contains(hand));
+
+        // The clip player runs the animator's clip folder: running swings the feet apart.
+        var left = character.GetBoneByName("Bip001 L Foot")!;
+        var right = character.GetBoneByName("Bip001 R Foot")!;
+        Assert.True(character.PlayAnimation("run", 0, 1, true, 0));
+        Assert.True(StepUntil(() => MathF.Abs(left.Position.Z - right.Position.Z) > 0.2f, maxFrames: 30));
+        Assert.Equal("run", character.GetCurPlayAnimationName());
+
+        // The skin matrices follow: a posed bone's matrix is no longer the rest identity.
+        var body = renderers.First(r => r.SharedMesh!.BoneNames.IndexOf("Bip001 L Foot") >= 0);
+        body.UpdateSkinMatrices();
+        var foot = body.SharedMesh!.BoneNames.IndexOf("Bip001 L Foot");
+        Assert.False(IsIdentity(body.SkinMatrices[foot]));
+    }
+
+    [Theory]
+    [InlineData("npc_guard", "stand")]
+    [InlineData("horse_01", "run")]
+    [InlineData("wing_01", "fly")]
+    public void WholeModelsLoadAsSimpleCharactersAndPlayTheirOwnClipFolder(string name, string clip)
+    {
+        var character = ActorManager.GetInstance().GetSimpleCharacterInstance(new SimpleCharacterResInfo(name), AnimatorCullingMode.AlwaysAnimate,
+            false, EActorPriorityType.EActorPriority_Npc)!;
+        Assert.True(Load(character), name + " never finished loading");
+        var renderer = Assert.Single(character.actorObj!.GetComponentsInChildren<SkinnedMeshRenderer>());
+        Assert.All(renderer.Bones, b => Assert.NotNull(b));
+        Assert.NotNull(renderer.RootBone);
+
+        var before = renderer.Bones.Select(b => b!.LocalRotation).ToArray();
+        Assert.True(character.PlayAnimation(clip, 0, 1, true, 0));
+        Assert.True(StepUntil(() => renderer.Bones.Where((b, i) => Quaternion.Dot(b!.LocalRotation, before[i]) < 0.999f).Any(), maxFrames: 30),
+            name + " never moved");
+    }
+
+    private static bool Load(ActorInstance character) => StepUntil(() =>
+    {
+        ActorAssembleManager.GetInstance().DoUpdate(HeadlessHost.DefaultDelta);
+        return character.actorResLoadType == EActorResLoadType.EActorResLoad_Success;
+    }, maxFrames: 300);
+
+    private static bool IsIdentity(Matrix4x4 m) =>
+        Enumerable.Range(0, 16).All(i => MathF.Abs(m[i / 4, i % 4] - Matrix4x4.Identity[i / 4, i % 4]) < 1e-4f);
+}

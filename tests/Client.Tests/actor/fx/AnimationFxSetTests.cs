@@ -1,0 +1,57 @@
+using Tovrin.Common.Config;
+using Tovrin.Tests.Entity;
+
+namespace Tovrin.Tests.Actor.Fx;
+
+/// <summary>The animation state a played animation-effect set puts its character in.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class AnimationFxSetTests : EntityFixtureBase
+{
+    private NPCEntity Npc()
+    {
+        Creature(50, art: a => a.fsm_id = 900);
+        var fsm = new ConfFSMInfo { id = 900 };
+        foreach (var (state, clip) in new[] { (EAniStateType.ZhanLi, "stand"), (EAniStateType.GetHit, "hit"), (EAniStateType.Attack01, "attack") })
+        {
+            fsm.stateList.Add(new ConfFSMStateInfo { stateType = (int)state, animation = clip });
+        }
+
+        Configs.Add(900, fsm);
+        return AddCreature<NPCEntity>(10, 50);
+    }
+
+    [Fact]
+    public void A_replayed_hit_of_a_set_without_a_state_plays_the_hit_and_leaves_the_shared_record_without_one()
+    {
+        var npc = Npc();
+        var states = npc.stateManager!;
+        var set = new ConfAnimationFxSet { id = 7 };
+        var fx = AnimationFxManager.GetInstance();
+
+        fx.PlayAnimationFxSet(10, set, true, null, false, false, true, 0f, 0f, true, EFxType.EFx_Count);
+        Assert.Equal(EAniStateType.GetHit, states.curState);
+        Assert.Equal((int)EAniStateType.None, set.stateType);
+
+        // Another play of the same record that is no hit asks for no state at all.
+        states.SetState(EAniStateType.ZhanLi, true, EAllowMoveType.None, 0f, false, 1f, 0f);
+        fx.PlayAnimationFxSet(10, set, true, null, false, false, true, 0f, 0f, false, EFxType.EFx_Count);
+        Assert.Equal(EAniStateType.ZhanLi, states.curState);
+    }
+
+    [Theory]
+    [InlineData(true, true, EAniStateType.ZhanLi)]    // a hit asks without force: the stand's level keeps it
+    [InlineData(false, true, EAniStateType.Attack01)] // anything else forces its state
+    [InlineData(false, false, EAniStateType.ZhanLi)]  // a play without its action leaves the state alone
+    public void A_set_with_a_state_enters_it_forced_unless_it_is_a_hit_and_only_with_its_action(bool isHit, bool playAction, EAniStateType expected)
+    {
+        var npc = Npc();
+        var states = npc.stateManager!;
+        states.SetState(EAniStateType.ZhanLi, true, EAllowMoveType.None, 0f, false, 1f, 0f);
+        var stand = states.animatorManager!.GetStateInfoByID(EAniStateType.ZhanLi)!;
+        (stand.levelType, stand.level) = (1, 5);
+
+        var set = new ConfAnimationFxSet { id = 8, stateType = (int)EAniStateType.Attack01 };
+        AnimationFxManager.GetInstance().PlayAnimationFxSet(10, set, false, null, false, false, playAction, 0f, 0f, isHit, EFxType.EFx_Count);
+        Assert.Equal(expected, states.curState);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Window;
+
+/// <summary>Skinning on the GPU in the real window: a two-bone bar bends where its upper bone turns.</summary>
+[Collection(TestWorld.Collection)]
+[Trait("Category", "Window")]
+public sealed class SkinnedMeshWindowTests : WindowFixture
+{
+    private const int Width = 480;
+    private const int Height = 360;
+
+    [Fact]
+    public void The_upper_half_of_a_skinned_bar_follows_its_bone_and_the_lower_half_stays()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(1f, 1f, 1f);
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.5f, -7f);
+        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+
+        // The bar stands 3 m high on a renderer moved off the origin, so the renderer's own placement counts too.
+        var model = new SceneObject("model");
+        model.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var lower = new SceneObject("lower").Transform;
+        lower.SetParent(model.Transform, false);
+        var upper = new SceneObject("upper").Transform;
+        upper.SetParent(lower, false);
+        upper.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var renderer = model.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = Bar();
+        renderer.Bones = [lower, upper];
+        renderer.RootBone = lower;
+        renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.9f, 0.1f, 0.1f) };
+
+        var straight = Folder.File("straight.png");
+        var bent = Folder.File("bent.png");
+        Vector2 top, tip;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            top = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 2.6f, 0f)));
+            host.RequestScreenshot(straight);
+            Assert.True(host.RunFrame());
+
+            upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+            tip = Screen(camera, upper.TransformPoint(new Vector3(0f, 1.1f, 0f)));
+            host.RequestScreenshot(bent);
+            Assert.True(host.RunFrame());
+        }
+
+        var foot = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)));
+        Assert.True(MathF.Abs(tip.X - top.X) > 35f, $"the tip {tip} should lie well to the side of the top {top}");
+        using (var image = new Screenshot(straight))
+        {
+            AssertRed(image, top, "the straight bar's top");
+            AssertRed(image, foot, "the straight bar's foot");
+            AssertSky(image, tip, "beside the straight bar");
+        }
+
+        using (var image = new Screenshot(bent))
+        {
+            AssertSky(image, top, "above the bent bar");
+            AssertRed(image, tip, "the bent bar's tip");
+            AssertRed(image, foot, "the bent bar's foot");
+        }
+    }
+
+    /// <summary>A 0.4 m thick bar from 0 to 3 m up, cut at 1.5 m: the lower half on bone 0, the upper on bone 1.</summary>
+    private static Mesh Bar()
+    {
+        var lowerBox = MeshPrimitives.Box(new Vector3(0.4f, 1.5f, 0.4f));
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        var weights = new List<BoneWeight>();
+        for (byte half = 0; half < 2; half++)
+        {
+            int first = vertices.Count;
+            var offset = new Vector3(0f, 0.75f + (1.5f * half), 0f);
+            foreach (var v in lowerBox.Vertices)
+            {
+                vertices.Add(v + offset);
+                weights.Add(BoneWeight.Single(half));
+            }
+
+            normals.AddRange(lowerBox.Normals.ToArray());
+            foreach (var i in lowerBox.Indices)
+            {
+                indices.Add(first + i);
+            }
+        }
+
+        var mesh = new Mesh("bar");
+        mesh.SetData([.. vertices], [.. indices], [.. normals]);
+        // The bones' bind placement in the mesh's space: the lower at its origin, the upper 1.5 m up.
+        mesh.SetSkin([.. weights], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0f, -1.5f, 0f)], ["lower", "upper"]);
+        return mesh;
+    }
+
+    private static Vector2 Screen(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        // Screen points count up from the bottom; the image's rows down from the top.
+        return new Vector2(p.X, Height - p.Y);
+    }
+
+    private static Vector3 Around(Screenshot image, Vector2 at) =>
+        image.Average((int)at.X - 3, (int)at.Y - 3, (int)at.X + 3, (int)at.Y + 3);
+
+    private static void AssertRed(Screenshot image, Vector2 at, string what)
+    {
+        var c = Around(image, at);
+        Assert.True(c.X > 0.5f && c.Y < 0.3f && c.Z < 0.3f, $"{what} at {at}: {c}");
+    }
+
+    private static void AssertSky(Screenshot image, Vector2 at, string what)
+    {
+        var c = Around(image, at);
+        Assert.True(MathF.Abs(c.X - 0.40f) < 0.05f && MathF.Abs(c.Z - 0.90f) < 0.05f, $"{what} at {at}: {c}");
+    }
+}

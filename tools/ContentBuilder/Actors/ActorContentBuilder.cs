@@ -1,0 +1,175 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Common.Resource;
+using Tovrin.Engine;
+
+namespace Tovrin.ContentBuilder.Actors;
+
+/// <summary>
+/// Builds the demo actors described by content/actors/actors.json into the bundle folder, in the folders the part
+/// caches load from: skeletons ("prefab/character/bone/"), part models ("prefab/character/mesh/", each with a
+/// lower-detail "_mid" copy for bodies), clip sets ("prefab/character/animation/&lt;animator&gt;/&lt;clip&gt;"),
+/// whole models ("prefab/character/prefab/": the wings, the mount, the NPCs, the teleport point), item models ("prefab/item/mesh/") and
+/// materials ("prefab/mat/"); and the shared base controller of the clip player as the built-in resource
+/// "controller1". Returns every package it wrote, for the manifest.
+/// </summary>
+public static class ActorContentBuilder
+{
+    public const string SourceFile = "actors.json";
+
+    private static readonly JsonDocumentOptions s_read = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static List<(string Package, IEnumerable<string> Dependencies)> Build(string sourceFolder, string contentFolder)
+    {
+        var written = new List<(string, IEnumerable<string>)>();
+        var file = Path.Combine(sourceFolder, SourceFile);
+        if (!File.Exists(file))
+        {
+            return written;
+        }
+
+        JsonNode source;
+        try
+        {
+            source = JsonNode.Parse(File.ReadAllText(file), documentOptions: s_read) ?? throw new InvalidDataException($"{file} is empty");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+
+        var bundles = Path.Combine(contentFolder, PackageLayout.BundleFolder);
+        void Write(string folder, string key, List<PackageAssetSource> assets)
+        {
+            var path = folder + key.ToLowerInvariant() + PackageLayout.BundleExtension;
+            PackageBuilder.WritePackage(Path.Combine(bundles, path), path, assets);
+            written.Add((path, []));
+        }
+
+        var rigs = new Dictionary<DemoGender, Rig> { [DemoGender.Male] = DemoRigs.Humanoid(DemoGender.Male), [DemoGender.Female] = DemoRigs.Humanoid(DemoGender.Female) };
+        foreach (var skeleton in Items(source, "skeletons"))
+        {
+            var name = Text(skeleton, "name");
+            var rig = rigs[Gender(skeleton)];
+            Write("prefab/character/bone/", name,
+            [
+                Template(name, ActorTemplates.ModelRoot(name, rig, name + "_skeleton", ActorTemplates.HumanoidSlots)),
+                new(name + "_skeleton", AssetKinds.Skeleton, name + "_skeleton.glb", ActorGlbWriter.Skeleton(rig)),
+            ]);
+        }
+
+        foreach (var animator in Items(source, "animators"))
+        {
+            var rig = rigs[Gender(animator)];
+            foreach (var clip in DemoClips.Humanoid(rig, Enum.Parse<DemoOccupation>(Text(animator, "weapon"))))
+            {
+                Write("prefab/character/animation/", Text(animator, "name") + "/" + clip.Name, [Clip(rig, clip)]);
+            }
+        }
+
+        foreach (var body in Items(source, "bodies"))
+        {
+            var name = Text(body, "name");
+            var (gender, occupation, palette) = (Gender(body), Enum.Parse<DemoOccupation>(Text(body, "occupation")), body?["palette"]?.GetValue<int>() ?? 0);
+            Write("prefab/character/mesh/", name, PartAssets(name, rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, true, palette)));
+            Write("prefab/character/mesh/", name + "_mid", PartAssets(name + "_mid", rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, false, palette)));
+        }
+
+        foreach (var hair in Items(source, "hair"))
+        {
+            var name = Text(hair, "name");
+            Write("prefab/character/mesh/", name, PartAssets(name, rigs[Gender(hair)], DemoModels.Hair(rigs[Gender(hair)], Gender(hair), true)));
+        }
+
+        foreach (var weapon in Items(source, "weapons"))
+        {
+            var name = Text(weapon, "name");
+            Write("prefab/character/mesh/", name, PartAssets(name, rigs[Gender(weapon)], DemoModels.Sword(rigs[Gender(weapon)]), weapon: true));
+        }
+
+        foreach (var character in Items(source, "characters"))
+        {
+            var name = Text(character, "name");
+            var gender = Gender(character);
+            var rig = rigs[gender];
+            var mesh = DemoModels.Body(rig, Enum.Parse<DemoOccupation>(Text(character, "occupation")), gender, true, character?["palette"]?.GetValue<int>() ?? 0);
+            Write("prefab/character/prefab/", name, WholeModel(name, rig, ActorTemplates.HumanoidSlots, DemoRigs.Pelvis, mesh));
+            // Simple characters play the clip folder of their own name.
+            foreach (var clip in DemoClips.Humanoid(rig, Enum.Parse<DemoOccupation>(Text(character, "occupation"))))
+            {
+                Write("prefab/character/animation/", name + "/" + clip.Name, [Clip(rig, clip)]);
+            }
+        }
+
+        var wings = DemoRigs.Wings();
+        Write("prefab/character/prefab/", wings.Name, WholeModel(wings.Name, wings, ActorTemplates.WingSlots, DemoRigs.WingRoot, DemoModels.Wings(wings)));
+        foreach (var clip in DemoClips.Wings())
+        {
+            Write("prefab/character/animation/", wings.Name + "/" + clip.Name, [Clip(wings, clip)]);
+        }
+
+        var mount = DemoRigs.Mount();
+        Write("prefab/character/prefab/", mount.Name, WholeModel(mount.Name, mount, ActorTemplates.MountSlots, "Mount Spine", DemoModels.Mount(mount)));
+        foreach (var clip in DemoClips.Mount(mount))
+        {
+            Write("prefab/character/animation/", mount.Name + "/" + clip.Name, [Clip(mount, clip)]);
+        }
+
+        // The teleport point's model stands alone, as a whole model without bones.
+        Write("prefab/character/prefab/", "teleport_ring", ItemAssets("teleport_ring", DemoModels.TeleportRing(), anchored: false));
+        Write("prefab/item/mesh/", "staff_01", ItemAssets("staff_01", DemoModels.Staff(), anchored: true));
+        Write("prefab/item/mesh/", "item_chest", ItemAssets("item_chest", DemoModels.TreasureChest(), anchored: false));
+        foreach (var material in Items(source, "materials"))
+        {
+            var name = Text(material, "name");
+            var color = material?["color"]?.AsArray().Select(c => c!.GetValue<float>()).ToArray();
+            Write("prefab/mat/", name, [Json(name, AssetKinds.Material, ActorTemplates.Material(color))]);
+        }
+
+        BaseController.Write(contentFolder);
+        return written;
+    }
+
+    private static List<PackageAssetSource> PartAssets(string name, Rig rig, SkinnedMeshData mesh, bool weapon = false) =>
+    [
+        Template(name, ActorTemplates.Part(name, rig, name + "_mesh", name + "_mat")),
+        new(name + "_mesh", AssetKinds.Mesh, name + "_mesh.glb", ActorGlbWriter.SkinnedMesh(rig, mesh, name)),
+        Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material(weapon: weapon)),
+    ];
+
+    private static List<PackageAssetSource> WholeModel(string name, Rig rig, IReadOnlyDictionary<int, string> slots, string rootBone, SkinnedMeshData mesh)
+    {
+        var root = ActorTemplates.ModelRoot(name, rig, name + "_skeleton", slots);
+        ActorTemplates.Children(root).Add(ActorTemplates.SkinnedChild("body", rig, rootBone, name + "_mesh", name + "_mat"));
+        return
+        [
+            Template(name, root),
+            new(name + "_skeleton", AssetKinds.Skeleton, name + "_skeleton.glb", ActorGlbWriter.Skeleton(rig)),
+            new(name + "_mesh", AssetKinds.Mesh, name + "_mesh.glb", ActorGlbWriter.SkinnedMesh(rig, mesh, name)),
+            Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material()),
+        ];
+    }
+
+    private static List<PackageAssetSource> ItemAssets(string name, SkinnedMeshData mesh, bool anchored) =>
+    [
+        Template(name, ActorTemplates.Item(name, name + "_mesh", name + "_mat", anchored)),
+        new(name + "_mesh", AssetKinds.Mesh, name + "_mesh.glb", ActorGlbWriter.PlainMesh(mesh, name)),
+        Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material(weapon: true)),
+    ];
+
+    private static PackageAssetSource Clip(Rig rig, ClipData clip) => new(clip.Name, AssetKinds.Clip, clip.Name + ".glb", ActorGlbWriter.Clip(rig, clip));
+
+    private static PackageAssetSource Template(string name, JsonObject json) => Json(name, AssetKinds.Template, json);
+
+    private static PackageAssetSource Json(string name, string kind, JsonObject json) =>
+        new(name, kind, name + ".json", Encoding.UTF8.GetBytes(json.ToJsonString()));
+
+    private static IEnumerable<JsonNode?> Items(JsonNode source, string key) => source[key]?.AsArray() ?? [];
+
+    private static string Text(JsonNode? node, string key) =>
+        node?[key]?.GetValue<string>() is { Length: > 0 } text ? text : throw new InvalidDataException($"{SourceFile}: an entry has no \"{key}\"");
+
+    private static DemoGender Gender(JsonNode? node) => Enum.Parse<DemoGender>(Text(node, "gender"));
+}
