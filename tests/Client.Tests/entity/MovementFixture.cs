@@ -58,6 +58,15 @@ public abstract class MovementFixture : IDisposable
         var user = EntityFixture.AddUser(1, pos: pos);
         user.moveModule.moveSpeed = speed;
         Frame(0f);
+
+        // A body in place of the model the test content does not hold: the player reports only once it has one.
+        if (!user.entityDisplay.isReady)
+        {
+            var body = new SceneObject("body").AddComponent<CharacterInstance>();
+            body.Transform.Position = user.position;
+            user.entityDisplay.BindInstance(body);
+        }
+
         return user;
     }
 
