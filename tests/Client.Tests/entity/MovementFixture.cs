@@ -64,6 +64,7 @@ public abstract class MovementFixture : IDisposable
         {
             var body = new SceneObject("body").AddComponent<CharacterInstance>();
             body.Transform.Position = user.position;
+            body.SetControllerBound(new Vector3(0f, 1f, 0f), 0.3f, 2f, 0.08f);
             user.entityDisplay.BindInstance(body);
         }
 
