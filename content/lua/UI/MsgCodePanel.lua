@@ -20,6 +20,8 @@ function P.Start(id)
 end
 
 function P.Show(text)
+  -- The panel's own show hands a boolean (shown as usual or not): that shows no new message.
+  if type(text) ~= "string" then return end
   P.last = text
   if P.id < 0 then
     P.pending = text

@@ -1,18 +1,59 @@
+using System.Globalization;
+using System.Numerics;
 using Tovrin.Common;
+using Tovrin.Common.Config;
+using Tovrin.Engine;
 
-/// <summary>The local player's target and the NPC its current task wants. Until targeting exists it keeps the two ids.</summary>
+/// <summary>
+/// The local player's current target: which entity is selected and the circle under it, whether a target suits a
+/// skill, the order candidates are offered in, a short memory of targets cycled away from, and the players who hit
+/// the local player and may be fought back.
+/// </summary>
 public class UserTargetMgr : Singleton<UserTargetMgr>
 {
-    /// <summary>The NPC the current task wants; 0 none.</summary>
+    public const int INVALID_TARGET = 0;
+
+    private const int EnemyRelation = 2;
+    private const float OldTargetPurgeInterval = 2f;
+
+    private static readonly Owned<float> s_removeTime = CombatWorld.Own(60f);
+    private static readonly Owned<int> s_maxOld = CombatWorld.Own(20);
+    private static readonly Owned<float> s_lock = CombatWorld.Own(15f);
+
+    private readonly List<int> mFightBackList = [];
+    private readonly List<OldTarget> mOldList = [];
+    private float mFightTimeLock;
+    private int mTargetId = INVALID_TARGET;
+    private float mOldRefreshTime;
+
+    /// <summary>Seconds a target cycled away from is remembered.</summary>
+    public static float s_target_remove_time { get => s_removeTime.Value; set => s_removeTime.Value = value; }
+
+    public static int s_max_old { get => s_maxOld.Value; set => s_maxOld.Value = value; }
+
+    /// <summary>Seconds after a tap during which no fight-back entry is accepted.</summary>
+    public static float s_FightBackLock { get => s_lock.Value; set => s_lock.Value = value; }
+
+    /// <summary>Whether the target's head information shows when the target changes.</summary>
+    public bool IsCanPickTarget { get; set; } = true;
+
+    /// <summary>The selection circle attached to the target; -1 none.</summary>
+    public int attachEffectRuntimeID { get; private set; } = -1;
+
+    /// <summary>The creature sheet id the current task wants attacked; 0 or less, any.</summary>
     public int task_npc_id { get; set; }
 
     /// <summary>The local player's target; 0 none.</summary>
-    public int targetID { get; private set; }
+    public int targetID => mTargetId;
 
-    public int GetTargetID() => targetID;
+    /// <summary>Players who hit the local player, oldest first.</summary>
+    internal IReadOnlyList<int> fightBackPlayers => mFightBackList;
 
-    /// <summary>Whether a target may be picked now; always, until targeting is built.</summary>
-    public bool IsCanPickTarget => true;
+    internal float fightTimeLock => mFightTimeLock;
+
+    internal IReadOnlyList<OldTarget> oldTargets => mOldList;
+
+    public int GetTargetID() => mTargetId;
 
     /// <summary>The ids that are target candidates of the player's first skill; none until skills are read.</summary>
     public List<int>? GetTargetEntityList(List<int>? ids)
@@ -21,39 +62,317 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
         return null;
     }
 
-    /// <summary>Players who attacked the local player and may be fought back; emptied by the scene's fight-back switch.</summary>
-    internal List<int> fightBackPlayers { get; } = [];
-
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The game's signature: an id and a flag callers always pass as 0 and false.")]
-    public void ClearFightBackPlayer(int id, bool check) => fightBackPlayers.Clear();
-
-    /// <summary>Makes an entity the target (0 clears it).</summary>
-    public void SetTargetForUserEntity(int id) => targetID = id;
-
-    /// <summary>A dead entity is no target any more.</summary>
-    public void OnEntityDie(int id)
+    public override void OnInit()
     {
-        if (id != 0 && targetID == id)
+        if (SettingMgr.GetInstance().cfg_setting?.common is { } common)
         {
-            targetID = 0;
+            s_target_remove_time = common.target_duration;
+            s_max_old = common.target_count;
         }
     }
 
-    public override void OnInit()
-    {
-    }
+    public override void OnUpdate(float deltaTime) => UpdateOldTargets();
 
-    public override void OnUpdate(float deltaTime)
-    {
-    }
-
-    public override void OnReConnect()
-    {
-    }
+    public override void OnReConnect() => SetTargetForUserEntity(INVALID_TARGET);
 
     public override void Clear()
     {
+        SetTargetForUserEntity(INVALID_TARGET);
         task_npc_id = 0;
-        targetID = 0;
+    }
+
+    /// <summary>Makes an entity the target (0 clears it), tells the scripts and draws the circle under it.</summary>
+    public void SetTargetForUserEntity(int targetID)
+    {
+        if (targetID == mTargetId)
+        {
+            return;
+        }
+
+        if (attachEffectRuntimeID != -1)
+        {
+            AttachedFxManager.GetInstance().DestoryAttachedFx(attachEffectRuntimeID, 0f);
+            attachEffectRuntimeID = -1;
+        }
+
+        mTargetId = targetID;
+        Util.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
+        if (targetID == INVALID_TARGET)
+        {
+            return;
+        }
+
+        var relation = EntityManager.GetInstance().GetRelationType(targetID);
+        if (Character(targetID) is not { } target)
+        {
+            return;
+        }
+
+        var effect = CircleEffect(target, relation);
+        if (effect != -1)
+        {
+            attachEffectRuntimeID = AttachedFxManager.GetInstance().AddFxByEffectID4Actor(effect, target.actorInstance, EFxType.EFx_Count, 0f, -1);
+        }
+    }
+
+    /// <summary>A dead entity is no target any more.</summary>
+    public void OnEntityDie(int targetID)
+    {
+        if (targetID != INVALID_TARGET && targetID == mTargetId)
+        {
+            SetTargetForUserEntity(INVALID_TARGET);
+        }
+    }
+
+    /// <summary>Whether a living character suits the skill as a target of this caster, within its lock distance.</summary>
+    public bool IsValidTarget(CharacterEntity? srcEntity, CfgSkillLogicSheet? cfgLogic, int targetID)
+    {
+        if (srcEntity == null || cfgLogic == null || Character(targetID) is not { } target || target.IsDead())
+        {
+            return false;
+        }
+
+        if (task_npc_id > 0 && target.cfgCreatureSheetID != task_npc_id)
+        {
+            return false;
+        }
+
+        var warning = FightSettingConfigManager.GetInstance().GetWarningConf();
+        var lockDistance = warning == null ? 0f
+            : target.entityLogicType == EEntityLogicType.EEntityLogic_Boss ? warning.lock_boss_dis
+            : target is PlayerEntity ? warning.lock_player_dis
+            : FightSettingConfigManager.GetInstance().GetChangeTargetRadius();
+        if (PlanarDistance(srcEntity.position, target.position) > lockDistance)
+        {
+            return false;
+        }
+
+        if (CommonUtilities.CheckRelationMask(cfgLogic.relation_mask, targetID) && CommonUtilities.CheckStatusMask(cfgLogic.die_status_mask, targetID)
+            && CommonUtilities.CheckEntityTypeMask(cfgLogic.entity_type_mask, targetID)
+            && CommonUtilities.CheckCreatureTypeMask(cfgLogic.creature_type_mask, targetID))
+        {
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The candidates that suit the skill, highest sort weight first, then the nearest to the player; null when none
+    /// is left at any stage.
+    /// </summary>
+    public List<int>? MaskEntityListBySkillAndSort(List<int>? entityList, CfgSkillLogicSheet? cfgLogic, UserEntity? user)
+    {
+        if (cfgLogic == null)
+        {
+            return null;
+        }
+
+        var list = CommonUtilities.GetEntityByEntityType(entityList);
+        list = NullIfEmpty(CommonUtilities.GetEntityByRelationMask(cfgLogic.relation_mask, NullIfEmpty(list)));
+        list = NullIfEmpty(CommonUtilities.GetEntityByStatusMask(cfgLogic.die_status_mask, list));
+        list = NullIfEmpty(CommonUtilities.GetEntityByEntityTypeMask(cfgLogic.entity_type_mask, list));
+        list = NullIfEmpty(CommonUtilities.GetEntityByCreatureTypeMask(cfgLogic.creature_type_mask, list));
+        if (list is { Count: > 1 })
+        {
+            var origin = user?.position ?? Vector3.Zero;
+            var sorted = list.OrderBy(static id => id, Comparer<int>.Create((a, b) => CompareTargets(Character(a), Character(b), origin))).ToList();
+            list.Clear();
+            list.AddRange(sorted);
+        }
+
+        return list;
+    }
+
+    /// <summary>The weight of a fight type in the current scene's sort record; 0 without one.</summary>
+    public int GetTargetSortWeight(int fightType)
+    {
+        var sortID = GameSceneManager.GetInstance().curSceneCfg?.client?.target_sort_id ?? 0;
+        var weights = FightSettingConfigManager.GetInstance().GetTargetSortSetting(sortID)?.weight;
+        return weights != null && fightType >= 0 && fightType < weights.Length ? weights[fightType] : 0;
+    }
+
+    /// <summary>Remembers a player who hit the local player, unless the lock after a tap still holds.</summary>
+    public void AddFightBackPlayer(CharacterEntity? entity)
+    {
+        if (Time.GameTime < mFightTimeLock || entity == null || entity.IsDead() || mFightBackList.Contains(entity.entityID))
+        {
+            return;
+        }
+
+        mFightBackList.Add(entity.entityID);
+    }
+
+    public void ClearFightBackPlayer(int clear_code, bool cd_cooling)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "ClearFightBackPlayer {0} {1}", clear_code, cd_cooling));
+        mFightBackList.Clear();
+        mFightTimeLock = cd_cooling ? Time.GameTime + s_FightBackLock : 0f;
+    }
+
+    public bool CheckFightBack(CharacterEntity? entity) =>
+        entity != null && !entity.IsDead() && EntityManager.GetInstance().IsInBossRange(entity.position);
+
+    /// <summary>
+    /// The target to fight back: the current one while it is listed and still valid, else the first valid entry of
+    /// the list (entries no longer valid leave it), announced with the attacker's name.
+    /// </summary>
+    public int CheckFightBackID()
+    {
+        if (mFightBackList.Count == 0)
+        {
+            return mTargetId;
+        }
+
+        if (mFightBackList.Contains(mTargetId))
+        {
+            if (CheckFightBack(Character(mTargetId)))
+            {
+                return mTargetId;
+            }
+
+            mFightBackList.Remove(mTargetId);
+            SetTargetForUserEntity(INVALID_TARGET);
+        }
+
+        while (mFightBackList.Count > 0)
+        {
+            var entity = Character(mFightBackList[0]);
+            if (CheckFightBack(entity))
+            {
+                SetTargetForUserEntity(entity!.entityID);
+                if (entity.pbEntityData?.role_main_data is { } role)
+                {
+                    CallLuaMethodManager.ParseMsgCode([53006, role.role_name]);
+                }
+
+                break;
+            }
+
+            mFightBackList.RemoveAt(0);
+        }
+
+        return mTargetId;
+    }
+
+    /// <summary>Drops the fight-back list when the player died or left every boss area.</summary>
+    public void CheckUserFightBack()
+    {
+        if (!GameSceneManager.GetInstance().enable_fight_back || mFightBackList.Count == 0 || EntityManager.GetInstance().userEntity is not { } user)
+        {
+            return;
+        }
+
+        if (user.IsDead())
+        {
+            ClearFightBackPlayer(3, true);
+        }
+        else if (!EntityManager.GetInstance().IsInBossRange(user.position))
+        {
+            ClearFightBackPlayer(4, true);
+        }
+    }
+
+    public void ClearOldTargets() => mOldList.Clear();
+
+    public bool IsOldTarget(int entity_id) => GetOldTarget(entity_id) != null;
+
+    public OldTarget? GetOldTarget(int entity_id) => mOldList.Find(t => t != null && t.entity_id == entity_id);
+
+    public void AddOldTarget(int entity_id)
+    {
+        if (mOldList.Count > s_max_old)
+        {
+            mOldList.Clear();
+        }
+
+        var old = GetOldTarget(entity_id);
+        if (old == null)
+        {
+            old = new OldTarget { entity_id = entity_id };
+            mOldList.Add(old);
+        }
+
+        old.remove_time = Time.UnscaledTime + s_target_remove_time;
+    }
+
+    public void UpdateOldTargets()
+    {
+        var now = Time.UnscaledTime;
+        if (now < mOldRefreshTime)
+        {
+            return;
+        }
+
+        mOldRefreshTime = now + OldTargetPurgeInterval;
+        for (var i = mOldList.Count - 1; i >= 0; i--)
+        {
+            if (mOldList[i] == null || mOldList[i].remove_time < now)
+            {
+                mOldList.RemoveAt(i);
+            }
+        }
+    }
+
+    private static CharacterEntity? Character(int id) => EntityManager.GetInstance().GetEntity<CharacterEntity>(id);
+
+    private static List<int>? NullIfEmpty(List<int>? list) => list is { Count: > 0 } ? list : null;
+
+    private static float PlanarDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    // Missing entities and fight type None sort last; then the higher weight, then the nearer to the player.
+    private static int CompareTargets(CharacterEntity? left, CharacterEntity? right, Vector3 origin)
+    {
+        if (left == null || left.fightType == EEntityFightType.None)
+        {
+            return 1;
+        }
+
+        if (right == null || right.fightType == EEntityFightType.None)
+        {
+            return -1;
+        }
+
+        var targets = GetInstance();
+        var byWeight = targets.GetTargetSortWeight((int)right.fightType).CompareTo(targets.GetTargetSortWeight((int)left.fightType));
+        return byWeight != 0 ? byWeight : Vector3.Distance(origin, left.position).CompareTo(Vector3.Distance(origin, right.position));
+    }
+
+    private static int CircleEffect(CharacterEntity target, int relation)
+    {
+        var common = SettingMgr.GetInstance().common;
+        if (common == null)
+        {
+            return -1;
+        }
+
+        var fallback = relation == EnemyRelation ? common.enemy_circle_id : common.friend_circle_id;
+        if (target.cfgCreatureSheet is not { } creature)
+        {
+            return fallback;
+        }
+
+        foreach (var circle in common.circle_ids)
+        {
+            if (circle == null || CharacterEntity.ArtOf(creature) is not { } art)
+            {
+                break;
+            }
+
+            if (art.figure_type == circle.figure_type)
+            {
+                var id = relation == EnemyRelation ? circle.enemy_circle_id : circle.friend_circle_id;
+                return id == -1 ? fallback : id;
+            }
+        }
+
+        return fallback;
+    }
+
+    /// <summary>A target cycled away from, remembered until <see cref="remove_time"/> (real time).</summary>
+    public sealed class OldTarget
+    {
+        public int entity_id;
+        public float remove_time;
     }
 }

@@ -62,6 +62,8 @@ public sealed class FlightTests : MovementFixture
         ceiling.Transform.Position = new Vector3(0, 5.1f, 0);
         ceiling.AddComponent<BoxCollider>().Size = new Vector3(10, 0.2f, 10);
         var user = User();
+        // The sky layer is what the climb measures its speed against; this climb goes on up through it.
+        Physics.IgnoreLayerCollision(user.curInstance!.Owner.Layer, LayerUtils.FlyLayer);
         Net.Sent.Clear();
 
         user.SetFlyStatus(EFlyStateType.EFlyState_Fly, true, true);

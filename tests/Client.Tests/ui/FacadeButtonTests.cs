@@ -95,4 +95,31 @@ public sealed class FacadeButtonTests : PanelFixture
         Assert.Equal("a b", Heard(host));
         Assert.Null(listener.onDrag);
     }
+
+    [Theory]
+    [InlineData(1.2f, "long click")]
+    [InlineData(0.2f, "click tap")]
+    [InlineData(0.5f, "click")]
+    public void Script_bindings_hear_the_long_press_after_a_second_and_the_quick_tap_under_a_third(float held, string heard)
+    {
+        var (host, panel) = OpenWith("""
+            X.o = P.GetPanelComponent(id, 13, "Ok")
+            P.SetLongPressEventListener(id, X.o, function() note("long") end)
+            P.OnRegisterEvent(id, X.o, 1, function() note("click") end)
+            P.OnRegisterEvent(id, X.o, 2, function() note("tap") end)
+            """, ButtonJson("Ok"));
+        var listener = panel.Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
+        var data = new PointerEventData(null) { Button = InputButton.Left, ClickTime = Time.UnscaledTime };
+
+        listener.OnPointerDown(data);
+        for (var t = 0f; t < held - 0.0001f; t += 0.1f)
+        {
+            HeadlessHost.Step(0.1f, 0.1f);
+        }
+
+        listener.OnPointerUp(data);
+        listener.OnPointerClick(data);
+
+        Assert.Equal(heard, Heard(host));
+    }
 }

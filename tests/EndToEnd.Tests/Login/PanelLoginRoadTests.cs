@@ -32,7 +32,8 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
         Assert.Equal("panel_hero", Field(login, "Frame/Account").Text);
 
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("Lua function", StringComparison.Ordinal) && e.Message.Contains("not exists", StringComparison.Ordinal));
-        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && (e.Message.Contains("no widget", StringComparison.Ordinal) || e.Message.Contains("Panel script", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && (e.Message.Contains("no widget", StringComparison.Ordinal) || e.Message.Contains("Panel script", StringComparison.Ordinal)
+            || e.Message.Contains("LuaException", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.IO.Compression;
 using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
@@ -16,6 +17,8 @@ public sealed record CreatureSpawn(int SpawnId, int SheetId, Vector3 Position, f
 /// </summary>
 public sealed class SceneSpawns
 {
+    private const long MaxDatabaseBytes = 64L << 20;
+
     private readonly Dictionary<int, ImmutableArray<CreatureSpawn>> m_spawns = [];
 
     public SceneSpawns(string? contentFolder, IEnumerable<int> sceneIds)
@@ -33,10 +36,10 @@ public sealed class SceneSpawns
         }
 
         // The database reads its records from the open file, so every row is read before it closes.
-        var file = Path.Combine(contentFolder, PackageLayout.BundleFolder, PackageLayout.ConfigFolder, GameConfigConst.SheetConfigFileName);
+        var folder = Path.Combine(contentFolder, PackageLayout.BundleFolder, PackageLayout.ConfigFolder);
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = OpenSheetDatabase(folder);
             var database = new SheetDatabase();
             database.Add2DatabaseFromStream(stream);
             foreach (var sceneId in ids)
@@ -58,6 +61,36 @@ public sealed class SceneSpawns
         {
             m_spawns[sceneId] = [.. spawns];
         }
+    }
+
+    // A content build ships the database zipped beside where the plain file would be ("sheet_config_dat.zip" for
+    // "sheet_config.dat"), as the client installs it; a plain copy, where there is one, is read as it is.
+    private static Stream OpenSheetDatabase(string folder)
+    {
+        var name = GameConfigConst.SheetConfigFileName;
+        var plain = Path.Combine(folder, name);
+        if (File.Exists(plain))
+        {
+            return File.OpenRead(plain);
+        }
+
+        var zipped = Path.Combine(folder, Path.GetFileNameWithoutExtension(name) + "_" + Path.GetExtension(name).TrimStart('.') + ".zip");
+        using var archive = ZipFile.OpenRead(zipped);
+        var entry = archive.GetEntry(name) ?? throw new InvalidDataException($"{zipped} holds no {name}");
+        if (entry.Length > MaxDatabaseBytes)
+        {
+            throw new InvalidDataException($"{zipped}: {name} is {entry.Length} bytes, more than {MaxDatabaseBytes}");
+        }
+
+        // The database seeks in its stream; an entry's stream does not.
+        var copy = new MemoryStream((int)entry.Length);
+        using (var source = entry.Open())
+        {
+            source.CopyTo(copy);
+        }
+
+        copy.Position = 0;
+        return copy;
     }
 
     public ImmutableArray<CreatureSpawn> Of(int sceneId) => m_spawns.TryGetValue(sceneId, out var spawns) ? spawns : [];

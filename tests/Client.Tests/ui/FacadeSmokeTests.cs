@@ -1,0 +1,116 @@
+using Tovrin.Common.Config;
+
+namespace Tovrin.Tests.UI;
+
+/// <summary>
+/// A fixture panel whose script calls every operation the facade exposes, in each of its forms, and checks the
+/// kind of each result: a renamed, dropped or mistyped binding fails here.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class FacadeSmokeTests : PanelFixture
+{
+    private const string Fixture = """
+        local P = PanelManager
+        local f = function() end
+        local function is(kind, v) if type(v) ~= kind then error(kind .. " expected, got " .. type(v), 2) end return v end
+        Smoke = {}
+        local S = Smoke
+        -- ids: the panel (id), a button (b), a plain object (o), a rectangle (r), a text (t), a field (fi), a sub-control (s) and its button (sb).
+        S.ShowPanel = function(c) P.ShowPanel("Ghost", 2) end
+        S.ShowShareCanvas = function(c) P.ShowShareCanvas(false) end
+        S.IsShowMainRoot = function(c) is("boolean", P.IsShowMainRoot()) end
+        S.IsShowPopRoot = function(c) is("boolean", P.IsShowPopRoot()) end
+        S.IsInitOver = function(c) is("boolean", P.IsInitOver("XPanel")) end
+        S.IsActiveAndEnabled = function(c) is("boolean", P.IsActiveAndEnabled("XPanel")) end
+        S.IsChildActiveAndEnabled = function(c) is("boolean", P.IsChildActiveAndEnabled("XPanel", "Ok")) end
+        S.GetUIObjForPath = function(c) is("number", P.GetUIObjForPath("XPanel/Ok")) end
+        S.CloseAllUI = function(c) is("number", P.CloseAllUI()) end
+        S.CloseAllUIByGuide = function(c) is("number", P.CloseAllUIByGuide("XPanel")) end
+        S.IsPanelLayerVisible = function(c) is("boolean", P.IsPanelLayerVisible(3)) end
+        S.GetLuaBehaviourByID = function(c) is("userdata", P.GetLuaBehaviourByID(c.id)) end
+        S.LoadPrefabid = function(c) P.LoadPrefabid(c.id, "x", f) end
+        S.Print64Numb = function(c) P.Print64Numb(5) end
+        S.ReplacePanelBg = function(c) P.ReplacePanelBg("XPanel", "bg") end
+        S.RemovePanelBg = function(c) P.RemovePanelBg("XPanel") end
+        S.RemoveAllPanelBg = function(c) P.RemoveAllPanelBg() end
+        S.IsPanelVisible = function(c) is("boolean", P.IsPanelVisible("XPanel", 1)) end
+        S.GetPanelComponent = function(c) is("number", P.GetPanelComponent(c.id, 3, "Ok")) is("number", P.GetPanelComponent(c.id, c.s, 3, "Ok")) end
+        S.GetChildComponent = function(c) is("number", P.GetChildComponent(c.id, c.o, 2, "Text")) is("number", P.GetChildComponent(c.id, c.s, 0, 3, "Ok")) end
+        S.SetActive = function(c) P.SetActive(c.id, c.o, 13, 1) P.SetActive(c.id, c.s, 0, 3, 1) end
+        S.ActiveSelf = function(c) is("number", P.ActiveSelf(c.id, c.o, 13)) is("number", P.ActiveSelf(c.id, c.s, c.sb, 3)) end
+        S.SetTextValue = function(c) P.SetTextValue(c.id, c.t, "t") end
+        S.GetTextValue = function(c) is("string", P.GetTextValue(c.id, c.t)) end
+        S.SetInputFieldValue = function(c) P.SetInputFieldValue(c.id, c.fi, "v") end
+        S.GetInputFieldValue = function(c) is("string", P.GetInputFieldValue(c.id, c.fi)) end
+        S.AddInputFieldValue = function(c) P.AddInputFieldValue(c.id, c.fi, "w") end
+        S.SetInputLimit = function(c) P.SetInputLimit(c.id, c.fi, 4) end
+        S.SetInputType = function(c) P.SetInputType(c.id, c.fi, 0) end
+        S.SetToggleisOn = function(c) P.SetToggleisOn(c.id, 0, true) end
+        S.GetToggleValue = function(c) is("number", P.GetToggleValue(c.id, 0)) end
+        S.OnChangeValue = function(c) P.OnChangeValue(c.id, 0, 5, f) end
+        S.OnChangeRemove = function(c) P.OnChangeRemove(c.id, 0, 5) end
+        S.SetLocalPosition = function(c) P.SetLocalPosition(c.id, c.r, 1, 2, 0) P.SetLocalPosition(c.id, c.s, 0, 1, 2, 0) end
+        S.SetLocalPosX = function(c) P.SetLocalPosX(c.id, c.r, 1) P.SetLocalPosX(c.id, c.s, 0, 1) end
+        S.SetLocalPosY = function(c) P.SetLocalPosY(c.id, c.r, 1) P.SetLocalPosY(c.id, c.s, 0, 1) end
+        S.SetPosition = function(c) P.SetPosition(c.id, c.r, 1, 2, 0) P.SetPosition(c.id, c.s, 0, 1, 2, 0) end
+        S.SetLocalScale = function(c) P.SetLocalScale(c.id, c.r, 1, 1, 1) P.SetLocalScale(c.id, c.s, 0, 1, 1, 1) end
+        S.SetDeltaSize = function(c) P.SetDeltaSize(c.id, c.r, 200, 60) P.SetDeltaSize(c.id, c.s, 0, 200, 60) end
+        S.GetArchoredPosition = function(c) is("userdata", P.GetArchoredPosition(c.id, c.r)) P.GetArchoredPosition(c.id, c.s, 0) end
+        S.GetLocalPosition = function(c) is("userdata", P.GetLocalPosition(c.id, c.r)) P.GetLocalPosition(c.id, c.s, 0) end
+        S.GetPosition = function(c) is("userdata", P.GetPosition(c.id, c.r)) P.GetPosition(c.id, c.s, 0) end
+        S.GetLocalScale = function(c) is("userdata", P.GetLocalScale(c.id, c.r)) P.GetLocalScale(c.id, c.s, 0) end
+        S.GetDeltaSize = function(c) is("userdata", P.GetDeltaSize(c.id, c.r)) P.GetDeltaSize(c.id, c.s, 0) end
+        S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
+        S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
+        S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end
+        S.SetButtonGray = function(c) P.SetButtonGray(c.id, c.b, false) P.SetButtonGray(c.id, c.s, c.sb, false) end
+        S.ButtonAddClick = function(c) P.ButtonAddClick(c.id, c.b, f) P.ButtonAddClick(c.id, c.s, c.sb, f) end
+        S.ButtonRemoveClick = function(c) P.ButtonRemoveClick(c.id, c.b) P.ButtonRemoveClick(c.id, c.s, c.sb) end
+        S.SetEventListener = function(c) P.SetEventListener(c.id, c.o, f) P.SetEventListener(c.id, c.s, 0, f) end
+        S.SetEventListenerLock = function(c) P.SetEventListenerLock(c.id, c.o, false) P.SetEventListenerLock(c.id, c.s, 0, false) end
+        S.SetLongPressEventListener = function(c) P.SetLongPressEventListener(c.id, c.o, f) P.SetLongPressEventListener(c.id, c.s, 0, f) end
+        S.SetPastEventListener = function(c) P.SetPastEventListener(c.id, c.o, f) P.SetPastEventListener(c.id, c.s, 0, f) end
+        S.OnRegisterEvent = function(c) P.OnRegisterEvent(c.id, c.o, 1, f) P.OnRegisterEvent(c.id, c.s, 0, 9, f) end
+
+        -- Every function on the class table must have its call here; every call here must name one.
+        function Smoke.Run(c)
+          local missing, unknown = {}, {}
+          for k, v in pairs(P) do if type(v) == "function" and S[k] == nil then missing[#missing + 1] = k end end
+          for k in pairs(S) do if k ~= "Run" and type(P[k]) ~= "function" then unknown[#unknown + 1] = k end end
+          table.sort(missing) table.sort(unknown)
+          for k, call in pairs(S) do if k ~= "Run" then call(c) end end
+          return table.concat(missing, ","), table.concat(unknown, ",")
+        end
+
+        XPanel = {}
+        function XPanel.OnStart(id) XPanel.id = id end
+        """;
+
+    [Fact]
+    public void The_fixture_panel_calls_every_exposed_operation_in_every_form()
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "XPanel", layer = 3, change_scene_close = false });
+        var field = """{"name": "Name", "rect": {}, "components": [{"type": "InputField"}]}""";
+        var label = """{"name": "Text", "rect": {}, "components": [{"type": "Text"}]}""";
+        var ok = "{\"name\": \"Ok\", \"rect\": {}, \"components\": [{\"type\": \"Image\"}, {\"type\": \"Button\", \"fields\": "
+            + "{\"m_targetGraphic\": {\"ref\": \"Ok\"}}}], \"children\": [" + label + "]}";
+        var item = $$"""{"name": "Item", "rect": {}, "children": [{{ButtonJson("Ok", "Item/Ok")}}]}""";
+        Template("XPanel", PanelJson("XPanel", ok, field, item));
+        Start();
+        var host = Lua(Fixture);
+        Open("XPanel");
+
+        var result = host.lua!.DoString("""
+            local P, id = PanelManager, XPanel.id
+            local s = P.GetPanelComponent(id, 14, "Item")
+            local c = { id = id, b = P.GetPanelComponent(id, 3, "Ok"), o = P.GetPanelComponent(id, 13, "Ok"), r = P.GetPanelComponent(id, 15, "Ok"),
+              t = P.GetPanelComponent(id, 2, "Ok/Text"), fi = P.GetPanelComponent(id, 9, "Name"), s = s,
+              sb = P.GetPanelComponent(id, s, 3, "Ok") }
+            P.GetPanelComponent(id, s, 13, "Ok") P.GetPanelComponent(id, s, 15, "Ok")
+            for k, v in pairs(c) do assert(v >= 0, k .. " did not register") end
+            return Smoke.Run(c)
+            """, "=smoke");
+
+        Assert.Equal(("", ""), ((string)result[0]!, (string)result[1]!));
+    }
+}
