@@ -139,8 +139,7 @@ public static class CfgSaveMgr
         }
 
         var folder = Path.GetDirectoryName(filePath) ?? string.Empty;
-        var zip = string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.zip",
-            folder, Path.GetFileNameWithoutExtension(filePath), Path.GetExtension(filePath).Replace(".", string.Empty, StringComparison.Ordinal));
+        var zip = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", folder, PackageLayout.ZippedConfigName(filePath));
         if (CompressUtility.DecompressFile(zip, filePath))
         {
             return true;

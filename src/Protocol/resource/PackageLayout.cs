@@ -13,6 +13,10 @@ public static class PackageLayout
 
     private const int MaxBundlePathLength = 512;
 
+    /// <summary>The zipped copy a content build ships of a config database: "sheet_config_dat.zip" for "sheet_config.dat".</summary>
+    public static string ZippedConfigName(string fileName) =>
+        Path.GetFileNameWithoutExtension(fileName) + "_" + Path.GetExtension(fileName).TrimStart('.') + ".zip";
+
     /// <summary>The manifest package of a content folder: "{content}/DataAndroid/DataAndroid".</summary>
     public static string ManifestPath(string contentFolder) => Path.Combine(contentFolder, BundleFolder, BundleFolder);
 

@@ -42,7 +42,7 @@ public static class ContentVersions
         foreach (var file in Directory.EnumerateFiles(configFolder, "*.dat").Order(StringComparer.Ordinal).ToList())
         {
             var name = Path.GetFileName(file);
-            var zip = Path.Combine(configFolder, Path.GetFileNameWithoutExtension(file) + "_" + Path.GetExtension(file).TrimStart('.') + ".zip");
+            var zip = Path.Combine(configFolder, PackageLayout.ZippedConfigName(file));
             PackageBuilder.WriteZip(zip, [(name, File.ReadAllBytes(file))]);
             File.Delete(file);
             count++;

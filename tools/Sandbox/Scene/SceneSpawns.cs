@@ -74,7 +74,7 @@ public sealed class SceneSpawns
             return File.OpenRead(plain);
         }
 
-        var zipped = Path.Combine(folder, Path.GetFileNameWithoutExtension(name) + "_" + Path.GetExtension(name).TrimStart('.') + ".zip");
+        var zipped = Path.Combine(folder, PackageLayout.ZippedConfigName(name));
         using var archive = ZipFile.OpenRead(zipped);
         var entry = archive.GetEntry(name) ?? throw new InvalidDataException($"{zipped} holds no {name}");
         if (entry.Length > MaxDatabaseBytes)
