@@ -45,13 +45,16 @@ public sealed class ManualMove(BaseMove.EMoveModeType mode, CharacterEntity owne
         }
 
         float step = moveModule.movingSpeed * deltaTime;
-        float chunk = owner.IsUser() ? C_SERVER_CHECK_MOVE_DIS - owner.GetSumDistance() : OtherFirstChunk;
+        // What is left before the next report is due; nothing when one is overdue (no body to report from yet),
+        // never less: a negative piece would throw the player backwards and the loop below would never end.
+        float chunk = owner.IsUser() ? MathF.Max(0f, C_SERVER_CHECK_MOVE_DIS - owner.GetSumDistance()) : OtherFirstChunk;
         var p = wanted;
         var start = owner.position;
         if (e > step)
         {
             p = start + ((wanted - start) * (step / e));
-            e = Utils.GetDistance(start, p);
+            // In flight measured in three dimensions, as the reports' distance is: a climb is a move too.
+            e = DistanceTo(p);
         }
 
         if (!owner.isFlying && NavMeshManager.GetInstance().IsBlock(p, owner.pathLayer))
@@ -68,7 +71,11 @@ public sealed class ManualMove(BaseMove.EMoveModeType mode, CharacterEntity owne
 
         while (e > 0f)
         {
-            owner.SetPosition(owner.position + (m_MoveDir * chunk), true);
+            if (chunk > 0f)
+            {
+                owner.SetPosition(owner.position + (m_MoveDir * chunk), true);
+            }
+
             owner.SendMoveReport(true);
             e -= chunk;
             chunk = C_SERVER_CHECK_MOVE_DIS;

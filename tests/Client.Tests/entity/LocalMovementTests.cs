@@ -49,6 +49,31 @@ public sealed class LocalMovementTests : MovementFixture
         Assert.Equal([6f, 6f, 6f, 0f], Reports.Select(r => r.speed));
     }
 
+    [Fact]
+    public void BeforeItsBodyArrivesThePlayerWalksStraightOnAndReportsOnceItHasOne()
+    {
+        // No report can go out, so the distance since the last one grows past the server's check: the player
+        // still steps forward only, by its speed, and the distance counts only what it walked.
+        var user = User(withBody: false);
+        user.ChangeDirMove(Vector3.UnitX);
+        var xs = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            Frame(Step);
+            xs.Add(user.position.X);
+        }
+
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => i * 0.2f), xs, new Tolerance(1e-3f));
+        Assert.Equal(4f, user.sumDistance, 3);
+        Assert.Empty(Reports);
+
+        // The overdue report goes out first, from where the player stood, then it steps on.
+        GiveBody(user);
+        Frame(Step);
+        Assert.Equal(4.2f, user.position.X, 3);
+        Assert.Equal((4f, 6f), (Assert.Single(Reports).pos.x, Reports[0].speed), new PairTolerance(1e-3f));
+    }
+
     [Theory]
     [InlineData(0f, 0.09f, false)]
     [InlineData(0f, 0.1001f, true)]

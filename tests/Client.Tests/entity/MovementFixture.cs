@@ -53,22 +53,26 @@ public abstract class MovementFixture : IDisposable
     }
 
     /// <summary>The local player at <paramref name="pos"/>, built and through its first update.</summary>
-    protected static UserEntity User(Vector3 pos = default, float speed = 6f)
+    protected static UserEntity User(Vector3 pos = default, float speed = 6f, bool withBody = true)
     {
         var user = EntityFixture.AddUser(1, pos: pos);
         user.moveModule.moveSpeed = speed;
         Frame(0f);
-
-        // A body in place of the model the test content does not hold: the player reports only once it has one.
-        if (!user.entityDisplay.isReady)
+        if (withBody && !user.entityDisplay.isReady)
         {
-            var body = new SceneObject("body").AddComponent<CharacterInstance>();
-            body.Transform.Position = user.position;
-            body.SetControllerBound(new Vector3(0f, 1f, 0f), 0.3f, 2f, 0.08f);
-            user.entityDisplay.BindInstance(body);
+            GiveBody(user);
         }
 
         return user;
+    }
+
+    /// <summary>A body in place of the model the test content does not hold: the player reports only once it has one.</summary>
+    protected static void GiveBody(UserEntity user)
+    {
+        var body = new SceneObject("body").AddComponent<CharacterInstance>();
+        body.Transform.Position = user.position;
+        body.SetControllerBound(new Vector3(0f, 1f, 0f), 0.3f, 2f, 0.08f);
+        user.entityDisplay.BindInstance(body);
     }
 
     /// <summary>Another (real) player at <paramref name="pos"/>.</summary>
