@@ -741,7 +741,7 @@ public abstract class CharacterEntity : BaseEntity
         }
     }
 
-    public bool NeedPreLoad(int skillLogicId) => m_UseSkillModule != null && m_UseSkillModule.preShowSkillLogicId == skillLogicId;
+    public bool NeedPreLoad(int skillLogicId) => m_UseSkillModule != null && m_UseSkillModule.m_PreShowSkillLogicID == skillLogicId;
 
     public void EntitySkill_Clear()
     {

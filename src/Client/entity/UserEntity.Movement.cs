@@ -372,7 +372,7 @@ public partial class UserEntity
             return false;
         }
 
-        if (m_UseSkillModule is { } use && Tovrin.Engine.Time.GameTime < use.m_CommonCDTime)
+        if (m_UseSkillModule is { } use && use.IsInCommonCDStaus())
         {
             return false;
         }

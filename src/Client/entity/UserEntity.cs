@@ -172,6 +172,12 @@ public partial class UserEntity : PlayerEntity
     {
         bool built = base.BuildEntity();
         m_ZoneEffectModule ??= new EntityZoneEffectModule(this);
+        if (built)
+        {
+            // The skills are the player's, not its body's: they are there before the model is.
+            SkillSlotMgr.GetInstance().BindUserSkillList(m_EntityID);
+        }
+
         if (!built || !m_EntityDisplay.isReady)
         {
             return false;
@@ -377,9 +383,8 @@ public partial class UserEntity : PlayerEntity
             return true;
         }
 
-        float now = Tovrin.Engine.Time.GameTime;
         if (m_IsStartGatherAction || m_IsGathering || m_MoveModule.IsClientMoving() || (m_AIController is { } ai && ai.IsFindingPath())
-            || m_UseSkillModule is not { } use || m_SkillModule.isCastingSkill || now < use.m_ClientShowCDTime || now < use.m_CommonCDTime
+            || m_UseSkillModule is not { } use || m_SkillModule.isCastingSkill || use.IsInClientShowCDStatus() || use.IsInCommonCDStaus()
             || scene.hangupType != EHangupType.EHangup_Point || mHangupPos == Vector3.Zero)
         {
             return false;

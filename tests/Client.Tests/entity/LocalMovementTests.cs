@@ -190,7 +190,7 @@ public sealed class LocalMovementTests : MovementFixture
     public void DuringTheCommonCooldownAfterACastInputNeitherMovesNorTurnsNorReports()
     {
         var user = User();
-        user.useSkillModule!.m_CommonCDTime = Tovrin.Engine.Time.GameTime + 0.2f;
+        user.useSkillModule!.StartCommonCD();
         var facing = user.forward;
         user.ChangeDirMove(Vector3.UnitZ);
         Frames(5, Step);
