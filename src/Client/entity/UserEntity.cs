@@ -246,6 +246,12 @@ public partial class UserEntity : PlayerEntity
         }
 
         UpdateDownGround(deltaTime);
+
+        // The world camera follows the player's actor, or its mount's while it rides one.
+        if (trans is { } followed && CameraControl.instance is { } camera && !ReferenceEquals(camera.targetTrans, followed))
+        {
+            camera.targetTrans = followed;
+        }
     }
 
     public override void Clear()
@@ -267,6 +273,11 @@ public partial class UserEntity : PlayerEntity
         Unregister(events, ClientEventID.CE_Change_Scene, m_OnChangeScene);
         Unregister(events, ClientEventID.CE_Execute_Task, m_OnExecuteTask);
         Unregister(events, ClientEventID.CE_LerpCamera_Break, m_OnLerpCameraBreak);
+        if (CameraControl.instance is { } camera && camera.targetTrans.IsAlive() && ReferenceEquals(camera.targetTrans, trans))
+        {
+            camera.targetTrans = null;
+        }
+
         base.Clear();
         EntityHoldManager.GetInstance().Clear();
     }

@@ -392,6 +392,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
     {
         LogSceneInfo("ActionDelegate");
         PerformanceMonitor.s_CheckStatistics = true;
+        CameraControl.instance?.AdoptSceneCamera();
         CameraControl.SetCameraCullingMask(true);
         try
         {

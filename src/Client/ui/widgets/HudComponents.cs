@@ -17,5 +17,11 @@ public static class HudComponents
         ComponentRegistry.Register<UGUITabGroup>();
         ComponentRegistry.Register<UGUISwitchButton>();
         ComponentRegistry.Register<UGUISprite>();
+        ComponentRegistry.Register<UIRenderTextureAtlasIcon>();
+        ComponentRegistry.Register<UGUIGradient>();
+        ComponentRegistry.Register<LimitVisibleCharacters>();
+        ComponentRegistry.Register<ButtonScaleForClick>();
+        ComponentRegistry.Register<UGUIRepeatButton>();
+        ComponentRegistry.Register<UGUICamera>();
     }
 }
