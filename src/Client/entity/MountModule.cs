@@ -23,6 +23,9 @@ public class MountModule : BaseEntityModule
     public float moveSpeed =>
         mountID == 0 ? 0f : (Tovrin.Common.Config.SheetCfgManager.GetInstance().GetSheetConfigByID<Tovrin.Common.Config.CfgMountSheet>(mountID)?.move_speed ?? 0) * 0.001f;
 
+    /// <summary>Whether the mount is one a task lent (the skill bar refuses casts on it).</summary>
+    public bool isTaskMount { get; set; }
+
     public void SetRiding(int mountId, bool silence, int seatId)
     {
         _ = silence;

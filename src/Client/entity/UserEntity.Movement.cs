@@ -124,6 +124,8 @@ public partial class UserEntity
     /// <summary>The input step, before the state manager and movement: turns held input into a wanted position.</summary>
     public override void DoInputProcess(float time, float deltaTime)
     {
+        // The controller runs first in the player's frame (taps on the scene pick their characters).
+        m_UserController?.Update();
         if (!m_EnableManualOperation)
         {
             return;

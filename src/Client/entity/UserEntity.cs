@@ -176,6 +176,15 @@ public partial class UserEntity : PlayerEntity
         {
             // The skills are the player's, not its body's: they are there before the model is.
             SkillSlotMgr.GetInstance().BindUserSkillList(m_EntityID);
+
+            // Input and taps reach the player from the start; the pivot moves onto the body once it is loaded.
+            if (m_UserController == null)
+            {
+                m_UserController = new UserController();
+                BindControllerHandlers(m_UserController);
+                m_UserController.OnInit();
+                SetPivotTran(curInstance?.Transform, 0f);
+            }
         }
 
         if (!built || !m_EntityDisplay.isReady)
@@ -185,14 +194,6 @@ public partial class UserEntity : PlayerEntity
 
         InitShadowModule();
         SetLayer(m_EntityDisplay.ActorInstance, layerMask);
-        if (m_UserController == null)
-        {
-            m_UserController = new UserController();
-            m_UserController.OnInit();
-            BindControllerHandlers(m_UserController);
-            SetPivotTran(curInstance?.Transform, 0f);
-        }
-
         m_OnEntityRemove = OnEntityRemove;
         m_OnChangeScene = OnChangeScene;
         m_OnExecuteTask = OnExecuteTask;
@@ -230,7 +231,6 @@ public partial class UserEntity : PlayerEntity
 
     public override void OnUpdate(float time, float deltaTime)
     {
-        m_UserController?.Update();
         m_AIController?.DoUpdate(deltaTime);
         base.OnUpdate(time, deltaTime);
         SendMoveReport(false);
@@ -583,7 +583,7 @@ public partial class UserEntity : PlayerEntity
     {
         if (m_UserController != null)
         {
-            m_UserController.m_active = active;
+            m_UserController.SetActive(active);
         }
     }
 
