@@ -179,6 +179,14 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.DropdownShow = function(c) P.DropdownShow(c.id, 0) end
         S.SetAllHeadActive = function(c) P.SetAllHeadActive(true) end
         S.RemoveAllHeadInfo = function(c) P.RemoveAllHeadInfo() end
+        S.CreateItems = function(c) is("userdata", P.CreateItems(c.id, 0, 0, 0, {}, {1, 1, 1}, {0, 0, 0}, f)) end
+        S.GetLoadingState = function(c) is("boolean", P.GetLoadingState()) end
+        S.SendCinemaPlayFinishRequest = function(c) P.SendCinemaPlayFinishRequest(1) end
+        S.IsRobotRecord = function(c) is("boolean", P.IsRobotRecord()) end
+        S.SaveChatLog = function(c) P.SaveChatLog("1", "x") end
+        S.ReadChatLog = function(c) is("string", P.ReadChatLog("1", nil)) end
+        S.ClearChatLog = function(c) P.ClearChatLog("1") end
+        S.DeleteFile = function(c) P.DeleteFile("1") end
         S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
         S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
         S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end
