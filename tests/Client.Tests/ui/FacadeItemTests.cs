@@ -5,7 +5,7 @@ using Tovrin.Engine.UI;
 
 namespace Tovrin.Tests.UI;
 
-/// <summary>Copies of a panel's template in a scroll view and the chat logs through the facade, from real LuaJIT.</summary>
+/// <summary>Copies of a panel's template in a scroll view, object names, scroll positions, the camera's view distance and the chat logs through the facade, from real LuaJIT.</summary>
 [Collection(TestWorld.Collection)]
 public sealed class FacadeItemTests : PanelFixture
 {
@@ -72,5 +72,37 @@ public sealed class FacadeItemTests : PanelFixture
         Assert.Equal(["hi\nthere", ""], kept);
         Assert.Equal("", cleared);
         Assert.False(File.Exists(Path.Combine(AppPaths.PersistentFolder, "chatlog", "ChatInfo", "77.txt")));
+    }
+
+    [Fact]
+    public void A_panel_object_keeps_its_name_for_an_empty_one_while_a_sub_controls_takes_any()
+    {
+        var (host, _) = OpenItems();
+
+        host.lua!.DoString("""
+            X.row = P.GetPanelComponent(X.id, 13, "View/Row")
+            X.sub = P.GetPanelComponent(X.id, 14, "View")
+            X.subRow = P.GetPanelComponent(X.id, X.sub, 13, "Row")
+            P.ReNameObject(X.id, X.row, "")
+            """);
+        var kept = View.GetChild(0).Owner.Name;
+        host.lua.DoString("P.ReNameObject(X.id, X.row, 'Line') ");
+        var renamed = View.GetChild(0).Owner.Name;
+        host.lua.DoString("P.ReNameSubObject(X.id, X.sub, X.subRow, '')");
+
+        Assert.Equal(("Row", "Line", ""), (kept, renamed, View.GetChild(0).Owner.Name));
+    }
+
+    [Fact]
+    public void The_view_distance_is_written_as_it_is_without_the_rigs_limits()
+    {
+        var (host, _) = OpenItems();
+        var before = host.lua!.DoString("return P.GetCurCameraView()")[0];
+        CameraControl.CreateRig();
+
+        host.lua.DoString("P.SetCurCameraView(-5)");
+
+        Assert.Equal((0.0, -5.0), (before, host.lua.DoString("return P.GetCurCameraView()")[0]));
+        Assert.Equal(-5f, CameraControl.instance!.viewDis);
     }
 }

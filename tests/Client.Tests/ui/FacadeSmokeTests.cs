@@ -187,6 +187,14 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.ReadChatLog = function(c) is("string", P.ReadChatLog("1", nil)) end
         S.ClearChatLog = function(c) P.ClearChatLog("1") end
         S.DeleteFile = function(c) P.DeleteFile("1") end
+        S.PlayAnimation = function(c) P.PlayAnimation(c.id, c.o, "stand") end
+        S.ReNameObject = function(c) P.ReNameObject(c.id, 99, "n") end
+        S.ReNameSubObject = function(c) P.ReNameSubObject(c.id, c.s, 99, "n") end
+        S.SetScrollRectHorizontalNormalizedPosition = function(c) P.SetScrollRectHorizontalNormalizedPosition(c.id, c.o, 0) P.SetScrollRectHorizontalNormalizedPosition(c.id, c.s, 0, 0) end
+        S.SetScrollRectVerticalNormalizedPosition = function(c) P.SetScrollRectVerticalNormalizedPosition(c.id, c.o, 1) P.SetScrollRectVerticalNormalizedPosition(c.id, c.s, 0, 1) end
+        S.GetCurCameraView = function(c) is("number", P.GetCurCameraView()) end
+        S.SetCurCameraView = function(c) P.SetCurCameraView(5) end
+        S.SetPlatformConfig = function(c) P.SetPlatformConfig(1, "a", "k", "u") end
         S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
         S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
         S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end
