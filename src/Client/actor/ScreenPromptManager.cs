@@ -5,6 +5,8 @@ public class ScreenPromptManager : Singleton<ScreenPromptManager>
 {
     public int attackCount { get; set; }
 
+    public void AddAttackCount(int num) => attackCount += num;
+
     public void ClearAttackCount() => attackCount = 0;
 
     public override void OnInit()

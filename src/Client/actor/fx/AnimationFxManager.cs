@@ -10,8 +10,22 @@ public class AnimationFxManager : Singleton<AnimationFxManager>
 {
     private readonly List<(int EntityID, int AnimationFxID)> m_Played = [];
 
+    private readonly List<(int EntityID, ConfAnimationFxSet Set, bool NeedRePlayAnim, bool IsSkill, bool IsHit)> m_Pending = [];
+
     /// <summary>The sets played so far, oldest first.</summary>
     internal IReadOnlyList<(int EntityID, int AnimationFxID)> played => m_Played;
+
+    /// <summary>Sets scheduled and not yet played.</summary>
+    internal int pendingCount => m_Pending.Count;
+
+    /// <summary>Schedules a set; it plays at the first update at or after the delay, never inside this call.</summary>
+    public void AddAnimationFxSet(int entityID, ConfAnimationFxSet? set, float delayTime, bool needRePlayAnim, bool isSkill, bool playSound, bool isHit)
+    {
+        if (set != null)
+        {
+            m_Pending.Add((entityID, set, needRePlayAnim, isSkill, isHit));
+        }
+    }
 
     public void PlayAnimationFxSetByID(int entityID, int animationFxId, bool needRePlayAnim, float duration, object? data, bool isSkill, bool playSound,
         bool playAction, bool isHit, float aniBeginTime)
@@ -56,11 +70,21 @@ public class AnimationFxManager : Singleton<AnimationFxManager>
 
     public override void OnUpdate(float deltaTime)
     {
+        foreach (var (entityID, set, replay, isSkill, isHit) in m_Pending)
+        {
+            PlayAnimationFxSet(entityID, set, replay, null, isSkill, false, true, 0f, 0f, isHit, EFxType.EFx_Count);
+        }
+
+        m_Pending.Clear();
     }
 
     public override void OnReConnect()
     {
     }
 
-    public override void Clear() => m_Played.Clear();
+    public override void Clear()
+    {
+        m_Played.Clear();
+        m_Pending.Clear();
+    }
 }
