@@ -160,6 +160,20 @@ public sealed class FlyingRouteTests : IDisposable
         Assert.True(HeadlessHost.RunUntil(() => m_user.position.Z > 1f, 120, Dt));
     }
 
+    [Theory]
+    [InlineData(-20f, 14, false)]  // a 20 m leg: the dash waits out its 0.5 s delay
+    [InlineData(-20f, 17, true)]
+    [InlineData(-4f, 17, false)]   // a leg no longer than the skill's distance: never
+    public void On_a_long_straight_leg_the_fly_skill_is_used_by_itself_once_its_delay_is_over(float targetZ, int frames, bool dashing)
+    {
+        NamedConfigFixture.Open((FlyManager.FlyConfigName, new CfgFlyConfig { auto_fly_skill_distance = 5f, fly_skill_delay_time = 0.5f, fly_skill_duration = 1f }));
+        Go(new Vector3(-5, 5, targetZ));
+        Assert.Equal(2, Follower.path!.Length);
+
+        HeadlessHost.Run(frames, Dt);
+        Assert.Equal(dashing, m_user.flyStatus == EFlyStateType.EFlyState_Skill);
+    }
+
     private static void RisingSpeed(float speed) => NamedConfigFixture.Open((FlyManager.FlyConfigName, new CfgFlyConfig { fly_up_speed = speed }));
 
     private void Go(Vector3 target, EAIActionType action = EAIActionType.EAIAction_YiDong)
