@@ -13,5 +13,10 @@ public static class ActorComponents
         ComponentRegistry.Register<AnimatorPlayTools>();
         ComponentRegistry.Register<AnimationTriggerEvent>();
         ComponentRegistry.Register<AnimationControlDemo>();
+        ComponentRegistry.Register<FxDelayTools>();
+        ComponentRegistry.Register<ShadowRender>();
+        ComponentRegistry.Register<PostProcessToggle>();
+        ComponentRegistry.Register<LodGroupExpend>();
+        ComponentRegistry.Register<GrassAnimation>();
     }
 }
