@@ -1,7 +1,5 @@
 using System.Numerics;
 using Tovrin.Common.Config;
-using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Window;
@@ -20,16 +18,8 @@ public sealed class CharacterEffectsWindowTests : WindowFixture
     [Fact]
     public void A_blob_shadow_a_projected_shadow_and_an_attached_effect_show_on_real_characters()
     {
-        var content = Folder.File("content");
-        DemoContent.BuildPackagesAndTables(DemoContent.FindSources(AppContext.BaseDirectory)!, content);
-        ResourcePath.Configure(Folder.File("user"), content);
-        BuiltinResources.Root = Path.Combine(content, "Resources");
-        Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
-        var started = false;
-        ResourceProcessor.instance.InitResources(() => started = true);
-        Assert.True(StepUntil(() => started), "the resource pipeline did not start");
+        StartDemoContent();
         MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
-        TovrinGame.is_playing = true;
 
         RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
         RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f);
