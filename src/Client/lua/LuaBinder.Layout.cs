@@ -245,6 +245,41 @@ public static partial class LuaBinder
         .Function("DeleteFile", static (string? roleId) => PanelManager.DeleteFile(roleId))
         .Function("RemoveAllHeadInfo", static () => PanelManager.RemoveAllHeadInfo());
 
+    // The UI scenes' models: class-level, no handles.
+    private static LuaClass BindUIScene(LuaClass c) => c
+        .Function("Show3DModel", static (int kind, int id, int fx) => PanelManager.Show3DModel(kind, id, fx))
+        .Function("Show3DModel", static (int kind, int id, int fx, bool force) => PanelManager.Show3DModel(kind, id, fx, force))
+        .Function("Show3DModel", static (int kind, int id, int fx, bool force, int occu) => PanelManager.Show3DModel(kind, id, fx, force, occu))
+        .Function("ShowPlayerModel", static (int weapon, int dress, int shenbing, int style, bool rotate) => PanelManager.ShowPlayerModel(weapon, dress, shenbing, style, rotate))
+        .Function("ShowPlayerModel", static (int weapon, int dress, int shenbing, int style, bool rotate, int occu) =>
+            PanelManager.ShowPlayerModel(weapon, dress, shenbing, style, rotate, occu))
+        .Function("ShowPlayerWithWingModel", static (int weapon, int dress, int shenbing, int style, int wing, bool rotate, int occu) =>
+            PanelManager.ShowPlayerWithWingModel(weapon, dress, shenbing, style, wing, rotate, occu))
+        .Function("Clear3DModel", static () => PanelManager.Clear3DModel())
+        .Function("PreviewWardrobeScene", static (string? name) => PanelManager.PreviewWardrobeScene(name))
+        .Function("GetCurBgName", static () => PanelManager.GetCurBgName())
+        .Function("ShowFashionModel", static (int weaponId, int dressId, int occupation) => PanelManager.ShowFashionModel(weaponId, dressId, occupation))
+        .Function("ShowCreatureModel", static (int index, int sheetID, int modleEntityType) => PanelManager.ShowCreatureModel(index, sheetID, modleEntityType))
+        .Function("ShowGodWeaponModel", static (int weaponId, float showtime, string? effect, bool statue) => PanelManager.ShowGodWeaponModel(weaponId, showtime, effect, statue))
+        .Function("ShowMultipModel", static (int weaponId, int style, int dressId, int weaponType, int index) => PanelManager.ShowMultipModel(weaponId, style, dressId, weaponType, index))
+        .Function("ShowMarryModel", static (int marryType, int weaponId, int style, int dressId, int weaponType, int npciId) => PanelManager.ShowMarryModel(marryType, weaponId, style, dressId, weaponType, npciId))
+        .Function("OnlySetJianpoEffect", static (int id) => PanelManager.OnlySetJianpoEffect(id))
+        .Function("SetMUISceneRoot", static (bool active) => PanelManager.SetMUISceneRoot(active))
+        .Function("SetMUISceneRootByAvatar", static (bool active) => PanelManager.SetMUISceneRootByAvatar(active))
+        .Function("ClearMulPlayerByIndex", static (string? sceneName, int index) => PanelManager.ClearMulPlayerByIndex(sceneName, index))
+        .Function("ClearMulPlayerEntity", static (string? sceneName) => PanelManager.ClearMulPlayerEntity(sceneName))
+        .Function("PlayInstanceAnim", static (string? anim) => PanelManager.PlayInstanceAnim(anim))
+        .Function("ShowInstanceAnim", static (int animFsmID) => PanelManager.ShowInstanceAnim(animFsmID))
+        .Function("ClearInstanceSimpleAniFsm", static () => PanelManager.ClearInstanceSimpleAniFsm())
+        .Function("ShowInstanceDongbuAnim", static (int animFsmID, string? animName) => PanelManager.ShowInstanceDongbuAnim(animFsmID, animName))
+        .Function("PlayMultiInstanceAnim", static (int index, string? anim) => PanelManager.PlayMultiInstanceAnim(index, anim))
+        .Function("ShowMultiInstanceAnim", static (int index, int animFsmID) => PanelManager.ShowMultiInstanceAnim(index, animFsmID))
+        .Function("ClearMultiInstanceAnim", static (int index) => PanelManager.ClearMultiInstanceAnim(index))
+        .Function("ShowMultiInstanceDongbuAnim", static (int index, int animID, string? animName) => PanelManager.ShowMultiInstanceDongbuAnim(index, animID, animName))
+        .Function("PlayAudioByAnimationID", static (int fxID) => PanelManager.PlayAudioByAnimationID(fxID))
+        .Function("PlayAddFxByAnimationID4ActorByID", static (int fxID, bool play_audio) => PanelManager.PlayAddFxByAnimationID4ActorByID(fxID, play_audio))
+        .Function("ShowActiveEffect", static (string? effect) => PanelManager.ShowActiveEffect(effect));
+
     private static LuaClass BindButtons(LuaClass c) => c
         .Function("SetButtonValue", static (int pid, int id, string? content) => PanelManager.SetButtonValue(PanelManager.Panel(pid), id, content))
         .Function("SetButtonValue", static (int pid, int sub, int id, string? content) => PanelManager.SetButtonValue(PanelManager.Panel(pid, sub), id, content))
