@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tovrin.Common.Config;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
@@ -26,25 +25,10 @@ public sealed class FacadeTweenTests : PanelFixture
 
     private LuaManager OpenTweens()
     {
-        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
-        Template("X", PanelJson("X", Controls));
-        Start();
-        var host = Lua("""
-            P = PanelManager
-            heard = {}
-            function note(s) heard[#heard + 1] = tostring(s) end
-            X = {}
-            function X.OnStart(id)
-              X.id = id
-              X.sub = P.GetPanelComponent(id, 14, "Item")
-            end
-            """);
-        Open("X");
+        var host = OpenScriptPanel(Controls, "X.sub = P.GetPanelComponent(id, 14, 'Item')");
         Stepping.StepSettled();
         return host;
     }
-
-    private static string Heard(LuaManager host) => (string)host.lua!.DoString("return table.concat(heard, ' ')")[0]!;
 
     private Transform Child(string path) => Panels.GetPanelInfo("X").panelObject!.Transform.Find(path)!;
 
@@ -89,10 +73,10 @@ public sealed class FacadeTweenTests : PanelFixture
             P.SetOnComplete(X.id, X.sub, X.pop, function(h) note("second " .. h) end)
             P.TweenAnimationRestart(X.id, X.sub, X.pop)
             """);
-        Assert.True(Stepping.StepUntil(() => Heard(host).Length > 0, 120), "the scale tween never ended");
+        Assert.True(Stepping.StepUntil(() => Noted(host).Length > 0, 120), "the scale tween never ended");
 
         var sub = host.lua.DoString("return X.sub")[0];
-        Assert.Equal($"first {sub} second {sub}", Heard(host));
+        Assert.Equal($"first {sub} second {sub}", Noted(host));
         Assert.Equal(new Vector3(2, 2, 2), Child("Item/Pop").LocalScale);
     }
 
@@ -155,12 +139,12 @@ public sealed class FacadeTweenTests : PanelFixture
         var start = path.Transform.Position;
         HeadlessHost.Step(0.4f);
         var waiting = path.Transform.Position;
-        Assert.True(Stepping.StepUntil(() => Heard(host).Length > 0, 120), "the path never ended");
+        Assert.True(Stepping.StepUntil(() => Noted(host).Length > 0, 120), "the path never ended");
 
         Assert.Equal([new Vector3(100, 200, 0), new Vector3(300, 400, 0)], path.Waypoints);
         Assert.Equal(start, waiting);
         Assert.Equal(new Vector3(300, 400, 0), path.Transform.Position);
-        Assert.Equal("arrived " + host.lua.DoString("return X.id")[0], Heard(host));
+        Assert.Equal("arrived " + host.lua.DoString("return X.id")[0], Noted(host));
     }
 
     [Fact]
