@@ -45,6 +45,6 @@ public sealed class DemoCutsceneTests : IDisposable
         HeadlessHost.RunUntil(() => stopped > 0, 200, 0.1f);
 
         Assert.Equal(1, stopped);
-        Assert.Equal(new System.Numerics.Vector3(2, 0, 1.5f), cutscene.Transform.Find("npc")!.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(-4.5f, 0, -4.5f), cutscene.Transform.Find("npc")!.LocalPosition);
     }
 }

@@ -144,9 +144,13 @@ public sealed class SceneService : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> m_frontData = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> m_finishedCinemas = new();
 
-    /// <summary>The client data a role last reported (the cutscenes it has seen, its tutorial steps); none before any.</summary>
+    /// <summary>The client data a role last reported (the cutscenes it has seen, its tutorial steps); before any, <see cref="NewRoleFrontData"/>.</summary>
     public PBFrontData? FrontDataOf(int roleId) =>
-        m_frontData.TryGetValue(roleId, out var bytes) ? ContractModel.Deserialize<PBFrontData>(bytes) : null;
+        m_frontData.TryGetValue(roleId, out var bytes) ? ContractModel.Deserialize<PBFrontData>(bytes)
+        : NewRoleFrontData is { } fresh ? ContractModel.Deserialize<PBFrontData>(ContractModel.Serialize(fresh)) : null;
+
+    /// <summary>What a role that never reported starts with (none: nothing seen yet); fixtures that skip the first-entry cutscene set it.</summary>
+    public PBFrontData? NewRoleFrontData { get; set; }
 
     /// <summary>The cutscene ids the players reported finished, in order.</summary>
     public IReadOnlyList<int> FinishedCinemas => [.. m_finishedCinemas];
