@@ -112,7 +112,8 @@ public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
         Analytics("播放剧情", id);
         if (EntityManager.GetInstance().userEntity is UserEntity user)
         {
-            user.SetAutoTaskTrack(false);
+            user.userGameState = UserEntity.UserGameState.PlayCutscene;
+            user.enableAutoTaskTrack = false;
         }
 
         AIControllerManager.StopUserAndUserPetAI();
@@ -402,7 +403,8 @@ public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
         m_CurCutsceneID = 0;
         if (EntityManager.GetInstance().userEntity is UserEntity user)
         {
-            user.SetAutoTaskTrack(true);
+            user.userGameState = UserEntity.UserGameState.Normal;
+            user.enableAutoTaskTrack = true;
         }
     }
 
