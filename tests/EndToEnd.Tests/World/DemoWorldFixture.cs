@@ -33,7 +33,18 @@ public abstract class DemoWorldFixture : LoginRoadFixture
     private static readonly Lazy<string> s_content = new(Build);
 
     protected DemoWorldFixture()
-        : base(new SandboxScenes(s_content.Value))
+        : this(null)
+    {
+    }
+
+    /// <param name="spawns">The creatures the scenes start with, placed by the scenes' arrival points; none reads the content's.</param>
+    protected DemoWorldFixture(Func<SandboxScenes, SceneSpawns>? spawns)
+        : this(new SandboxScenes(s_content.Value), spawns)
+    {
+    }
+
+    private DemoWorldFixture(SandboxScenes scenes, Func<SandboxScenes, SceneSpawns>? spawns)
+        : base(scenes, spawns?.Invoke(scenes))
     {
         // The roles have seen the city's first-entry cutscene: the world is what these tests look at.
         Scene.NewRoleFrontData = new PBProto.PBFrontData { cinema_data = [FirstEntryCutscene] };
