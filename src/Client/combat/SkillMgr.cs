@@ -47,6 +47,8 @@ public static class SkillMgr
             {
                 caster.LookAtTarget(main_target_id);
             }
+
+            (caster as UserEntity)?.CheckBattle2Ground();
         }
 
         caster.skillModule.PlaySkillExpress(skillLogicID, expressID, main_target_id);
