@@ -26,10 +26,10 @@ public class CombatBenchmarks
     {
         Tovrin.Common.GameTables.Configure();
         var entities = EntityManager.GetInstance();
-        entities.AddEntity(1, EEntityType.User, Record(1, EEntityType.User, Vector3.Zero));
+        entities.AddEntity(1, EEntityType.User, MovementBenchmarks.Record(1, EEntityType.User, Vector3.Zero));
         for (int i = 0; i < Fighters; i++)
         {
-            var character = (CharacterEntity)entities.AddEntity(100 + i, EEntityType.NPC, Record(100 + i, EEntityType.NPC, new Vector3(i % 6 * 3f, 0, i / 6 * 3f)))!;
+            var character = (CharacterEntity)entities.AddEntity(100 + i, EEntityType.NPC, MovementBenchmarks.Record(100 + i, EEntityType.NPC, new Vector3(i % 6 * 3f, 0, i / 6 * 3f)))!;
             character.propertyModule.SetCurrentHp(1_000_000, true);
         }
 
@@ -122,12 +122,4 @@ public class CombatBenchmarks
 
     private static void Add(PBFightReport report, EFightActionType type, int actor, params long[] parameters) =>
         report.fight_action.Add(new PBFightAction { action_type = type, actor_id = actor, action_param = parameters });
-
-    private static PBEntityData Record(int id, EEntityType type, Vector3 pos) => new()
-    {
-        entity_id = id,
-        entity_type = (uint)type,
-        pos = new PBPosition { x = pos.X, y = pos.Y, z = pos.Z },
-        role_main_data = type == EEntityType.User ? new PBRoleMainData { role_id = id } : null,
-    };
 }
