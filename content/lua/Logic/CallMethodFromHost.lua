@@ -45,6 +45,16 @@ for _, name in ipairs(keepers) do
   end
 end
 
+-- The end of a create-role presentation (client event 2102) reaches the create-role panel.
+local GE_ANIMATION_END = 2102
+local keptPush = C.PushClientEvent
+function C.PushClientEvent(id, ...)
+  keptPush(id, ...)
+  if id == GE_ANIMATION_END and CreatePlayerPanel and CreatePlayerPanel.OnPresentationEnd then
+    CreatePlayerPanel.OnPresentationEnd()
+  end
+end
+
 -- Questions the host asks, each answered from what the scripts know (the demo knows little).
 local answers = {
   GetMiniDownloadAllTip = "", GetMiniDownloadSceneTip = "", GetPreLoadingBgTexPath = "",

@@ -15,5 +15,6 @@ public static class GameTables
         NavMeshAreas.Configure(LayerUtils.GameAreas);
         Application.Identifier = ClientAssembly.Identifier;
         ActorComponents.Register();
+        RoleSceneComponents.Register();
     }
 }

@@ -1,8 +1,8 @@
 using Tovrin.Common.Config;
 
 /// <summary>
-/// Player configuration lookups. Only the role-creation lists exist until the player model is built; they
-/// come from the named config "chuangjue", read when asked.
+/// Player configuration lookups: the role templates ("role_templete_cfg") and the role-creation and selection
+/// entries (the named config "chuangjue"), read when asked.
 /// </summary>
 public static class PlayerConfigManager
 {
@@ -12,6 +12,20 @@ public static class PlayerConfigManager
 
     /// <summary>Every role-creation entry, or none without the config.</summary>
     public static IReadOnlyList<CfgCreatePlayerInfo>? GetCreateInfos() => Config?.create_info;
+
+    /// <summary>The role-creation entry of an occupation and gender, or none.</summary>
+    public static CfgCreatePlayerInfo? GetCreatePlayerInfo(int occu, int gender) =>
+        Config?.create_info.FirstOrDefault(i => i.occu == occu && i.gender == gender);
+
+    /// <summary>The role-selection entry of an occupation and gender, or none.</summary>
+    public static CfgSelectPlayerInfo? GetSelectPlayerInfo(int occu, int gender) =>
+        Config?.select_info.FirstOrDefault(i => i.occu == occu && i.gender == gender);
+
+    /// <summary>The selection animation state machine of an occupation and gender with a divine weapon; 0 without the entry or the weapon row.</summary>
+    public static int GetSelectFsmID(int occu, int gender, int weapon_id) =>
+        GetSelectPlayerInfo(occu, gender) is { } info && SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(weapon_id) is { } weapon
+            ? CfgPlayerExtensions.GetSelectFsmID(info, weapon.occu)
+            : 0;
 
     /// <summary>The effect names preloaded for the role-creation screen, or none.</summary>
     public static IReadOnlyList<string>? GetCreatePreloadFxs() => Config?.preload_fx;

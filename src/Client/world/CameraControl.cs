@@ -65,6 +65,7 @@ public class CameraControl : Component
     private bool m_LockSetting;
     private bool m_IsLockCamera;
     private ECameraView m_CameraView = ECameraView.ECameraView_Free;
+    private SceneObject? m_DummyCamera;
 
     /// <summary>The last state name asked for, empty before any; a change of the lock setting resolves it again.</summary>
     public string currentState => mCurStateName;
@@ -324,6 +325,35 @@ public class CameraControl : Component
     /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
     public void Clear()
     {
+    }
+
+    /// <summary>What the camera follows; none on the role screens.</summary>
+    public Transform? targetTrans { get; set; }
+
+    /// <summary>The scene's "DummyCamera" object, looked up by <see cref="InitDummyCameraSetting"/>.</summary>
+    public SceneObject? dummyCamera => m_DummyCamera.IsAlive() ? m_DummyCamera : null;
+
+    /// <summary>Finds the scene's "DummyCamera" (once per object) and, when there is one, switches the main camera off.</summary>
+    public void InitDummyCameraSetting()
+    {
+        if (!m_DummyCamera.IsAlive())
+        {
+            m_DummyCamera = SceneObject.Find("DummyCamera");
+        }
+
+        if (m_DummyCamera.IsAlive() && mainCamera is { } camera)
+        {
+            camera.Enabled = false;
+        }
+    }
+
+    /// <summary>Switches the scene's "DummyCamera" object on or off when there is one.</summary>
+    public void SetDunmmyCameraActive(bool active)
+    {
+        if (m_DummyCamera.IsAlive())
+        {
+            m_DummyCamera.SetActive(active);
+        }
     }
 
     /// <summary>True while the main camera draws nothing because it was closed.</summary>
