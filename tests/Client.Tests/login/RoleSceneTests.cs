@@ -49,7 +49,7 @@ public sealed class RoleSceneTests : IDisposable
     {
         var model = Models.CreateChuangjueInstance(3, 1)!;
         Assert.NotNull(model);
-        Assert.Equal(new Vector3(7f, 0.15f, -12f), model.Transform.Position);
+        Assert.Equal(new Vector3(16f, 0.15f, -16f), model.Transform.Position);
         Assert.Equal(180f, model.Transform.EulerAngles.Y, 0.01f);
         Assert.Equal(LayerUtils.UserLayer, model.Owner.Layer);
         Assert.Equal([2101, true, 0, 1], Pushed().Single());

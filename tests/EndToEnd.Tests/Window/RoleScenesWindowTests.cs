@@ -1,0 +1,157 @@
+using System.Numerics;
+using PBProto;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Window;
+
+/// <summary>
+/// The role screens in the real window on the demo's login scene: the create-role presentation of an occupation
+/// seen through its own camera before its banner, then a chosen role standing in the select-role holder before its
+/// backdrop. The screenshots are kept under build/shots/roles.
+/// </summary>
+[Collection(TestWorld.Collection)]
+[Trait("Category", "Window")]
+public sealed class RoleScenesWindowTests : WindowFixture
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [Fact]
+    public void The_create_role_presentation_and_the_selected_role_are_drawn_before_their_backdrops()
+    {
+        var content = Folder.File("content");
+        DemoContent.BuildPackagesAndTables(DemoContent.FindSources(AppContext.BaseDirectory)!, content);
+        ResourcePath.Configure(Folder.File("user"), content);
+        BuiltinResources.Root = Path.Combine(content, "Resources");
+        var sources = DemoContent.FindSources(AppContext.BaseDirectory)!;
+        Directory.CreateDirectory(Path.Combine(BuiltinResources.Root, "Camera"));
+        File.Copy(Path.Combine(sources, "Resources", "Camera", "create_cam.json"), Path.Combine(BuiltinResources.Root, "Camera", "create_cam.json"));
+        Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
+        var started = false;
+        ResourceProcessor.instance.InitResources(() => started = true);
+        Assert.True(StepUntil(() => started), "the resource pipeline did not start");
+        TovrinGame.is_playing = true;
+        Util.AnswerCalls((_, _, _) => null);
+
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SceneResManager).TypeHandle);
+        var bundles = Path.Combine(content, PackageLayout.BundleFolder, "scenes");
+        ContentPackage.Open(Path.Combine(bundles, "scene_common.bundle"));
+        ContentPackage.Open(Path.Combine(bundles, "login.bundle"));
+        var load = SceneLoader.LoadAsync("login");
+        Assert.True(StepUntil(() => load.IsDone), "the login scene did not load");
+        Assert.Null(load.Error);
+        Stepping.StepSettled();
+        Assert.NotNull(SelectRotateModel.instance);
+        Assert.NotNull(CreateBgObj.s_Inst);
+
+        var shots = Shots();
+        var login = LoginManager.GetInstance();
+        using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false });
+        Assert.True(host.Open());
+
+        // The sage's presentation: the model attacks before the green banner, seen by the presentation camera.
+        login.CreatePlayerInstance(3, 1);
+        var presented = CreateRoleManager.GetInstance().m_RoleInstance!;
+        Assert.True(Loaded(host, presented), "the presentation model did not load");
+        var presentationCamera = CreateRoleManager.GetInstance().mCameraEffectObj!.GetComponent<Camera>()!;
+        Frames(host, 20);
+        var create = Path.Combine(shots, "createrole.png");
+        host.RequestScreenshot(create);
+        host.RunFrame();
+        var createBox = ScreenBox(presentationCamera, presented.Transform.Position);
+
+        // A swordswoman chosen on the select screen stands in the holder before the orange backdrop.
+        CreateRoleManager.GetInstance().Clear();
+        CreateRoleManager.GetInstance().ClearOldInstance();
+        var roles = new PBAccRoleList4Login();
+        roles.acc_role.Add(new PBAccRole4Login { role_id = 1, role_name = "苏听雪", style = 2, shenbing_id = 1001, gender_id = 2, role_lv = 12 });
+        login.SetRoleList(roles);
+        login.OnSelectRole(0);
+        var selected = login.selRoleInstance!;
+        Assert.Same(SelectRotateModel.instance!.Transform, selected.Transform.Parent);
+        Assert.True(Loaded(host, selected), "the selected role did not load");
+        Frames(host, 10);
+        var select = Path.Combine(shots, "selectrole.png");
+        host.RequestScreenshot(select);
+        host.RunFrame();
+        var selectBox = ScreenBox(Camera.Main!, selected.Transform.Position);
+
+        using (var shot = new Screenshot(create))
+        {
+            // The green banner fills the presentation's background; the model stands out of it in many colours.
+            var banner = shot.Average(300, 40, 460, 200);
+            Assert.True(banner.Y > banner.X + 0.15f && banner.Y > banner.Z + 0.15f, $"the sage's banner is not behind the presentation: {banner}");
+            Assert.True(shot.DistinctColours(createBox.X0, createBox.Y0, createBox.X1, createBox.Y1) > 60, "the presentation model is not drawn");
+        }
+
+        using (var shot = new Screenshot(select))
+        {
+            var backdrop = shot.Average((Width / 2) + 100, 200, (Width / 2) + 180, 260);
+            Assert.True(backdrop.X > backdrop.Z + 0.3f && backdrop.Y > backdrop.Z + 0.1f, $"the swordswoman's backdrop is not behind the role: {backdrop}");
+            Assert.True(shot.DistinctColours(selectBox.X0, selectBox.Y0, selectBox.X1, selectBox.Y1) > 60, "the selected role is not drawn");
+        }
+    }
+
+    private static bool Loaded(WindowHost host, ActorInstance actor)
+    {
+        for (var frame = 0; frame < 600; frame++)
+        {
+            ActorAssembleManager.GetInstance().DoUpdate(HeadlessHost.DefaultDelta);
+            if (actor.actorResLoadType == EActorResLoadType.EActorResLoad_Success)
+            {
+                return true;
+            }
+
+            host.RunFrame();
+        }
+
+        return false;
+    }
+
+    private static void Frames(WindowHost host, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    private static bool StepUntil(Func<bool> condition) => Stepping.StepUntil(condition, 2000);
+
+    /// <summary>Where a character standing at <paramref name="foot"/> lies on screen (image rows from the top).</summary>
+    private static Rect ScreenBox(Camera camera, Vector3 foot)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = foot + new Vector3((corner & 1) == 0 ? -0.4f : 0.4f, (corner & 2) == 0 ? 0.2f : 1.6f, (corner & 4) == 0 ? -0.3f : 0.3f);
+            var s = camera.WorldToScreenPoint(p);
+            x0 = MathF.Min(x0, s.X);
+            x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, Height - s.Y);
+            y1 = MathF.Max(y1, Height - s.Y);
+        }
+
+        return new Rect(Math.Max(0, (int)x0), Math.Max(0, (int)y0), Math.Min(Width, (int)x1), Math.Min(Height, (int)y1));
+    }
+
+    private static string Shots()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
+            {
+                var folder = Path.Combine(dir.FullName, "build", "shots", "roles");
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+        }
+
+        return Directory.CreateTempSubdirectory("tovrin-shots-").FullName;
+    }
+
+    private readonly record struct Rect(int X0, int Y0, int X1, int Y1);
+}
