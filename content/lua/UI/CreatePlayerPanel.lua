@@ -5,7 +5,6 @@ local OCCUPATIONS = { "剑士", "法师" }
 local GENDERS = { [1] = "男", [2] = "女" }
 -- The role template (style) of each occupation and gender.
 local STYLES = { { 1, 2 }, { 3, 4 } }
-local SLOTS = 3
 P.occupation, P.gender = 1, 1
 
 function P.Start(id)
@@ -13,9 +12,6 @@ function P.Start(id)
   P.choice = Panel.Find(P, UIKind.Text, "Frame/Choice")
   for i = 1, #OCCUPATIONS do
     Panel.OnClick(P, "Frame/Occupations/Occu" .. i, function() P.occupation = i P.Present() end)
-  end
-  for i = #OCCUPATIONS + 1, SLOTS do
-    PanelManager.SetActive(id, Panel.Find(P, UIKind.Object, "Frame/Occupations/Occu" .. i), UIKind.Object, 0)
   end
   Panel.OnClick(P, "Frame/Genders/Male", function() P.SetGender(1) end)
   Panel.OnClick(P, "Frame/Genders/Female", function() P.SetGender(2) end)

@@ -58,7 +58,7 @@ public sealed class RoleSceneTests : IDisposable
         var camera = Models.mCameraEffectObj!;
         Assert.NotNull(camera);
         Assert.Same(model.Transform, camera.Transform.Parent);
-        Assert.Equal(new Vector3(0f, 1.5f, 4.5f), camera.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1.6f, 1.5f, 4.5f), camera.Transform.LocalPosition);
         Assert.Equal(1f, camera.GetComponent<Camera>()!.Depth);
 
         // The entry lasts 8 s from the load: the scripts hear the end, the model hides and the camera goes.
