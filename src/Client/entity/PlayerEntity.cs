@@ -1,4 +1,5 @@
 using PBProto;
+using Tovrin.Common.Config;
 
 /// <summary>
 /// A player in view. Until the player model is built a player reads its role data, counts itself in the show
@@ -88,6 +89,24 @@ public class PlayerEntity : CharacterEntity
         }
 
         return true;
+    }
+
+    /// <summary>The occupation of the player's divine weapon; 0 without its row.</summary>
+    public int weapon_occu => SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(GodWeaponId)?.occu ?? 0;
+
+    /// <summary>
+    /// A new model of the player from its divine weapon, occupation and shown fashions, for the UI when
+    /// <paramref name="in_ui"/>; a <paramref name="layer"/> of -1 keeps the model's own layers. None without fashion data.
+    /// </summary>
+    public CharacterInstance? GetCloneEntityInstance(int layer, bool is_show_weapon, bool in_ui)
+    {
+        if (m_PBEntityData?.fashion_view?.show_data is not { Count: > 0 } fashions)
+        {
+            return null;
+        }
+
+        var options = new PlayerInstanceUtils.PlayerInstanceOtherData { layer = layer, is_show_weapon = is_show_weapon, in_ui = in_ui };
+        return PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, fashions, options, []);
     }
 
     public override bool BuildEntityEnd()

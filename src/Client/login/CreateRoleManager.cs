@@ -119,6 +119,24 @@ public class CreateRoleManager : BaseSingle<CreateRoleManager>
         return instance;
     }
 
+    /// <summary>
+    /// A copy of the local player's model for a cutscene, with or without the weapon; none without a local player or
+    /// a model. The outputs are the player's occupation and its weapon's occupation (both 0 without a player).
+    /// </summary>
+    public CharacterInstance? CloneUserInstance(bool showWeapon, out int style, out int occu)
+    {
+        style = 0;
+        occu = 0;
+        if (EntityManager.GetInstance().userEntity is not { } user)
+        {
+            return null;
+        }
+
+        style = user.Occupation;
+        occu = user.weapon_occu;
+        return user.GetCloneEntityInstance(-1, showWeapon, true);
+    }
+
     /// <summary>Forgets the preview's weapon and style and ends a running presentation's camera and timer.</summary>
     public override void Clear()
     {

@@ -216,6 +216,27 @@ public sealed class RoleSceneTests : IDisposable
         Assert.Equal((Vector3.Zero, Vector3.One), (SelectRotateModel.s_AttachPos, SelectRotateModel.s_AttachScale));
     }
 
+    [Fact]
+    public void ACutsceneCopyOfThePlayerComesFromItsWeaponOccupationAndShownFashions()
+    {
+        Assert.Null(Models.CloneUserInstance(true, out var style, out var occu));
+        Assert.Equal((0, 0), (style, occu));
+
+        var record = EntityFixture.Record(7, EEntityType.User, roleId: 7, occupation: 3, weapon: 2001);
+        EntityManager.GetInstance().AddEntity(7, EEntityType.User, record);
+        Assert.Null(Models.CloneUserInstance(true, out style, out occu));
+        Assert.Equal((3, 2), (style, occu));
+
+        EntityManager.GetInstance().Clear();
+        record.fashion_view = new PBRoleFashionShow();
+        record.fashion_view.show_data.Add(new PBFashionShowData { id = 102 });
+        EntityManager.GetInstance().AddEntity(7, EEntityType.User, record);
+        var copy = Models.CloneUserInstance(false, out style, out occu)!;
+        Assert.NotNull(copy);
+        Assert.NotSame(EntityManager.GetInstance().userEntity!.actorInstance, copy);
+        Assert.True(Load(copy));
+    }
+
     public static TheoryData<int[], int, int, int> CreateBackdropCases => new()
     {
         // occupation types, backgrounds made, occupation chosen, background shown (-1 the default)
