@@ -1,8 +1,6 @@
 using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
-using Tovrin.ContentBuilder.Actors;
-using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 using Tovrin.Tests.Actor;
@@ -24,13 +22,9 @@ public sealed class RoleSceneTests : IDisposable
 
     public RoleSceneTests()
     {
-        DemoTables.Open();
-        var repository = Path.GetDirectoryName(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
-        var written = ActorContentBuilder.Build(Path.Combine(repository, "actors"), m_content.Packaged);
-        m_content.StartUp([.. written.Select(w => (w.Package, w.Dependencies.ToArray()))]);
+        var repository = DemoTables.OpenWithActors(m_content);
         Directory.CreateDirectory(Path.Combine(BuiltinResources.Root, "Camera"));
         File.Copy(Path.Combine(repository, "Resources", "Camera", "create_cam.json"), Path.Combine(BuiltinResources.Root, "Camera", "create_cam.json"));
-        TovrinGame.is_playing = true;
         Util.ObserveCalls((module, function, args) => m_calls.Add((module + "." + function, args)));
         Util.AnswerCalls((_, _, _) => null);
     }

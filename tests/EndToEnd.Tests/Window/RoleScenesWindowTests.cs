@@ -8,6 +8,8 @@ using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
+using static Tovrin.Tests.Window.WindowSteps;
+
 namespace Tovrin.Tests.Window;
 
 /// <summary>
@@ -50,7 +52,7 @@ public sealed class RoleScenesWindowTests : WindowFixture
         TovrinGame.s_IsLuaReady = true;
         try
         {
-            Shoot(Shots());
+            Shoot(ShotsFolder("roles"));
         }
         finally
         {
@@ -77,6 +79,7 @@ public sealed class RoleScenesWindowTests : WindowFixture
         // attacking before the green banner in the presentation camera's view.
         states.EnterState(EGameStateType.CreateRole);
         var createPanel = Until(host, () => Panel("CreatePlayerPanel"), "the create-role panel");
+        Frames(host, 3);
         Press(host, createPanel, "Frame/Occupations/Occu2");
         var presented = CreateRoleManager.GetInstance().m_RoleInstance!;
         Assert.True(Loaded(host, presented), "the presentation model did not load");
@@ -96,6 +99,7 @@ public sealed class RoleScenesWindowTests : WindowFixture
         states.EnterState(EGameStateType.SelectRole);
         Assert.True(presented.IsDestroyed || !presented.IsAlive() || Stepping.StepUntil(() => presented.IsDestroyed));
         var selectPanel = Until(host, () => Panel("SelectPlayerPanel"), "the select-role panel");
+        Frames(host, 3);
         Press(host, selectPanel, "Frame/Roles/Role1");
         var selected = login.selRoleInstance!;
         Assert.Same(SelectRotateModel.instance!.Transform, selected.Transform.Parent);
@@ -124,25 +128,6 @@ public sealed class RoleScenesWindowTests : WindowFixture
         }
     }
 
-    private static SceneObject? Panel(string name) =>
-        PanelCoreManager.GetInstance().IsActiveAndEnabled(name) ? PanelCoreManager.GetInstance().GetPanelInfo(name).panelObject : null;
-
-    private static SceneObject Until(WindowHost host, Func<SceneObject?> found, string what)
-    {
-        for (var frame = 0; frame < 600; frame++)
-        {
-            if (found() is { } go)
-            {
-                Frames(host, 3);
-                return go;
-            }
-
-            host.RunFrame();
-        }
-
-        throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
-    }
-
     private static void Press(WindowHost host, SceneObject panel, string path)
     {
         panel.Transform.Find(path)!.Owner.GetComponent<Button>()!.OnPointerClick(new PointerEventData(EventSystem.Current) { Button = InputButton.Left });
@@ -165,14 +150,6 @@ public sealed class RoleScenesWindowTests : WindowFixture
         return false;
     }
 
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
-    }
-
     private static bool StepUntil(Func<bool> condition) => Stepping.StepUntil(condition, 2000);
 
     /// <summary>Where a character standing at <paramref name="foot"/> lies on screen (image rows from the top).</summary>
@@ -190,21 +167,6 @@ public sealed class RoleScenesWindowTests : WindowFixture
         }
 
         return new Rect(Math.Max(0, (int)x0), Math.Max(0, (int)y0), Math.Min(Width, (int)x1), Math.Min(Height, (int)y1));
-    }
-
-    private static string Shots()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
-            {
-                var folder = Path.Combine(dir.FullName, "build", "shots", "roles");
-                Directory.CreateDirectory(folder);
-                return folder;
-            }
-        }
-
-        return Directory.CreateTempSubdirectory("tovrin-shots-").FullName;
     }
 
     private readonly record struct Rect(int X0, int Y0, int X1, int Y1);
