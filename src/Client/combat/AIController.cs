@@ -15,6 +15,9 @@ public class AIController
 
     public AIController(CharacterEntity? character) => navMeshController = new NavMeshController(character);
 
+    /// <summary>An attack move stops this much inside the skill's reach, so the cast on arrival is in range.</summary>
+    public const float AttackStopShort = 0.3f;
+
     public NavMeshController navMeshController { get; }
 
     public bool isRunning { get; private set; }
@@ -28,7 +31,36 @@ public class AIController
     /// <summary>The scene a change was last announced for; 0 none.</summary>
     public int changingSceneID { get; private set; }
 
+    /// <summary>The move-then-attack order under way; none when the controller runs no attack move.</summary>
+    public AttackOrder? attackOrder { get; private set; }
+
     public void Start() => isRunning = true;
+
+    /// <summary>
+    /// Walks the character to within <paramref name="offset"/> - 0.3 of the position (0 for 0.3 or less) and casts
+    /// the skill by id on arrival. The same attack move already under way is left running.
+    /// </summary>
+    public void DoAttackAction(int skillID, Vector3 position, float offset, bool track, bool isCameraFollow, int targetID)
+    {
+        _ = track;
+        var follower = navMeshController;
+        if (follower.entity == null || (IsFindingPath() && follower.IsInAttackAction(GameSceneManager.GetInstance().scene_id, position)))
+        {
+            return;
+        }
+
+        var arrive = offset > AttackStopShort ? offset - AttackStopShort : 0f;
+        attackOrder = new AttackOrder(skillID, position, arrive, targetID);
+        follower.position = position;
+        follower.offset = arrive;
+        follower.arrivedType = EAIMoveArrivedType.EType_Normal;
+        follower.actionType = (int)EAIActionType.EAIAction_Attack;
+        follower.isTouchMove = false;
+        follower.IsCameraFollow = isCameraFollow;
+        follower.Start();
+        follower.OnMoveArrived = OnAttackArrived;
+        Start();
+    }
 
     /// <summary>Stops the follower with the code and the controller with it.</summary>
     public void Stop(int reason)
@@ -75,4 +107,17 @@ public class AIController
     public Vector3[]? GetAllPaths() => navMeshController.state == EPathStateType.EPathState_Finding ? navMeshController.path : null;
 
     public EPathStateType GetPathStateType() => navMeshController.state;
+
+    private void OnAttackArrived(bool arrived)
+    {
+        var order = attackOrder;
+        attackOrder = null;
+        if (arrived && order is { } cast && navMeshController.entity?.useSkillModule is { } useSkill)
+        {
+            useSkill.UseSkillByID(cast.SkillID, false, false);
+        }
+    }
+
+    /// <summary>A cast waiting for the character to reach its target: the skill, where it walks, how near, and at whom.</summary>
+    public readonly record struct AttackOrder(int SkillID, Vector3 Position, float Offset, int TargetID);
 }

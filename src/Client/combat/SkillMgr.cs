@@ -1,10 +1,64 @@
-/// <summary>Skill playback across entities.</summary>
+using Tovrin.Common.Config;
+
+/// <summary>Skill playback across entities: the casts shown, their expressions, the hit blink.</summary>
 public static class SkillMgr
 {
-    /// <summary>Stops the entity's playing skill (0 = any).</summary>
-    public static void StopSkill(int entityID, int skillLogicId) =>
-        EntityManager.GetInstance().GetEntity<CharacterEntity>(entityID)?.skillModule.StopSkill(skillLogicId);
+    /// <summary>Stops the entity's playing expression (the id is not compared).</summary>
+    public static void StopSkill(int entityID, int skillLogicId) => Character(entityID)?.skillModule.StopSkill(skillLogicId);
+
+    public static void StopSkill(CharacterEntity? entity, int skillLogicId) => entity?.skillModule.StopSkill(skillLogicId);
+
+    public static void EndSkill(int entityID, int skillLogicId) => Character(entityID)?.skillModule.EndSkill(skillLogicId);
+
+    /// <summary>The character stops counting as casting; its pending entries go on.</summary>
+    public static void SetSkillOver(int entityID) => Character(entityID)?.skillModule.SetSkillEnd();
+
+    /// <summary>
+    /// Shows a cast of a character that is really shown: the player starts attacking on its own, the main target
+    /// becomes the player's and the caster faces it, then the expression plays.
+    /// </summary>
+    public static void PlayCastSkill(int entityID, int skillLogicID, int main_target_id)
+    {
+        if (Character(entityID) is not { } caster || !caster.IsShow()
+            || SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(skillLogicID) is not { } logic)
+        {
+            return;
+        }
+
+        if (caster is UserEntity user && logic.use_auto_fight && !user.isAutoFight && !user.skillModule.isAutoAttack)
+        {
+            user.skillModule.isAutoAttack = true;
+        }
+
+        var expressID = logic.skill_show_id;
+        if (SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillExpressSheet>(expressID) == null)
+        {
+            return;
+        }
+
+        if (main_target_id != 0 && main_target_id != entityID)
+        {
+            if (caster.IsUser())
+            {
+                UserTargetMgr.GetInstance().SetTargetForUserEntity(main_target_id);
+            }
+
+            if (caster.entityType is EEntityType.User or EEntityType.UserPet)
+            {
+                caster.LookAtTarget(main_target_id);
+            }
+        }
+
+        caster.skillModule.PlaySkillExpress(skillLogicID, expressID, main_target_id);
+    }
+
+    /// <summary>The expression record of a skill logic; none without the logic record.</summary>
+    public static CfgSkillExpressSheet? GetSkillExpressConfig(int skillLogicID) =>
+        SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(skillLogicID) is { } logic
+            ? SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillExpressSheet>(logic.skill_show_id) : null;
 
     /// <summary>Lets the target blink in the hit colour.</summary>
     public static void PlayHitBlinkEffect(CharacterEntity? target, Tovrin.Engine.Color color, float time) => target?.PlayHitBlinkEffect(color, time);
+
+    private static CharacterEntity? Character(int id) => EntityManager.GetInstance().GetEntity<CharacterEntity>(id);
 }

@@ -117,6 +117,158 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
         }
     }
 
+    /// <summary>
+    /// The target a cast of the skill by this caster uses: the pet takes the player's, a valid current target stays,
+    /// else the player looks around (the hang-up range in auto-fight, the warning range otherwise); 0 none.
+    /// </summary>
+    public int GetTargetBySkill(int srcEntityID, CfgSkillLogicSheet? cfgLogic)
+    {
+        if (cfgLogic == null || Character(srcEntityID) is not { } caster)
+        {
+            return INVALID_TARGET;
+        }
+
+        if (caster.entityType == EEntityType.UserPet)
+        {
+            return mTargetId;
+        }
+
+        if (IsValidTarget(caster, cfgLogic, mTargetId))
+        {
+            return mTargetId;
+        }
+
+        if (caster is not UserEntity user)
+        {
+            return INVALID_TARGET;
+        }
+
+        var entities = EntityManager.GetInstance();
+        List<int>? candidates;
+        if (user.isAutoFight && user.autoState != UserEntity.AutoState.ManualFromFight)
+        {
+            var radius = FightSettingConfigManager.GetInstance().GetHangupFindRange();
+            candidates = GameSceneManager.GetInstance().hangupType == EHangupType.EHangup_Point
+                ? entities.GetAliveEntitiesInRange(user.position, radius)
+                : entities.GetAliveEntitiesInRange(user.entityID, radius, task_npc_id);
+        }
+        else
+        {
+            candidates = entities.GetAliveEntitiesInRange(user.entityID, FightSettingConfigManager.GetInstance().GetWarningRange(), task_npc_id);
+        }
+
+        return MaskEntityListBySkillAndSort(candidates, cfgLogic, user) is { Count: > 0 } sorted ? sorted[0] : INVALID_TARGET;
+    }
+
+    /// <summary>
+    /// Whether the target is within casting reach now: height within the attack height range, distance below the
+    /// attack range. The riding player over blocked ground is out of reach with <paramref name="isInBlock"/> set.
+    /// </summary>
+    public bool IsValidRange(int srcEntityID, CfgSkillLogicSheet? cfgLogic, int targetID, out bool isInBlock)
+    {
+        isInBlock = false;
+        if (cfgLogic == null || Character(targetID) is not { } target || Character(srcEntityID) is not { } caster)
+        {
+            return false;
+        }
+
+        var targetHeight = target.IsMonster() && !target.isFlying ? target.moveModule.m_GroundHeight : target.position.Y;
+        if (MathF.Abs(caster.position.Y - targetHeight) > FightSettingConfigManager.GetInstance().GetAtkHeightRange())
+        {
+            return false;
+        }
+
+        var at = new Vector3(target.position.X, targetHeight, target.position.Z);
+        var distance = caster.isFlying || target.isFlying ? Vector3.Distance(caster.position, at) : PlanarDistance(caster.position, at);
+        if (distance >= GetCanAttackRange(cfgLogic, caster, target))
+        {
+            return false;
+        }
+
+        if (caster.IsUser() && caster.isRiding && NavMeshManager.GetInstance().IsBlock(caster.position, caster.pathLayer))
+        {
+            isInBlock = true;
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The skill's reach at this target: its range, the target's body radius and the caster's range buffs.</summary>
+    public float GetCanAttackRange(CfgSkillLogicSheet? cfgLogic, CharacterEntity? srcEntity, CharacterEntity? targetEntity)
+    {
+        if (cfgLogic == null || targetEntity == null)
+        {
+            return 0f;
+        }
+
+        return (srcEntity?.buffModule.GetBuffModifyRange(cfgLogic.skill_id) ?? 0f) + targetEntity.propertyModule.Radius + cfgLogic.max_range;
+    }
+
+    /// <summary>
+    /// Cycles to the next target for the basic attack: the current one is remembered and cleared, then the first
+    /// candidate not recently cycled away from is taken (all of them forgotten when every one was).
+    /// </summary>
+    public void ChangeTarget()
+    {
+        if (EntityManager.GetInstance().userEntity is not { } user
+            || SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 0)?.GetConfSkillLogic(0) is not { } logic)
+        {
+            return;
+        }
+
+        if (mTargetId != INVALID_TARGET)
+        {
+            AddOldTarget(mTargetId);
+            SetTargetForUserEntity(INVALID_TARGET);
+        }
+
+        var candidates = EntityManager.GetInstance().GetAliveEntitiesInRange(user.entityID, FightSettingConfigManager.GetInstance().GetWarningRange(), task_npc_id);
+        if (candidates is not { Count: > 0 })
+        {
+            return;
+        }
+
+        var list = GetTargetEntityList(candidates, logic, user);
+        if (list.Count == 0)
+        {
+            CallLuaMethodManager.ParseMsgCode([Tovrin.Net.MsgCodeDefine.NOT_CHANGE_TARGET]);
+            return;
+        }
+
+        var next = list.Find(id => !IsOldTarget(id));
+        if (next == INVALID_TARGET)
+        {
+            ClearOldTargets();
+            next = list[0];
+        }
+
+        SetTargetForUserEntity(next);
+    }
+
+    /// <summary>The ids that suit the player's basic attack, in target order; none without the player or its slot-0 skill.</summary>
+    public List<int>? GetTargetEntityList(List<int>? entityIDList)
+    {
+        if (EntityManager.GetInstance().userEntity is not { } user
+            || SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 0)?.GetConfSkillLogic(0) is not { } logic)
+        {
+            return null;
+        }
+
+        return MaskEntityListBySkillAndSort(entityIDList, logic, user);
+    }
+
+    /// <summary>The suitable ids in target order, then the gather NPCs among the candidates.</summary>
+    public List<int> GetTargetEntityList(List<int>? entityList, CfgSkillLogicSheet? cfgLogic, UserEntity? user)
+    {
+        var list = MaskEntityListBySkillAndSort(entityList, cfgLogic, user) ?? [];
+        list.AddRange(EntityManager.GetInstance().GetGatherEntityList(entityList));
+        return list;
+    }
+
+    public int GetUserTargetByList(List<int>? entityList, UserEntity? user, CfgSkillLogicSheet? cfgLogic) =>
+        entityList is { Count: > 0 } && user != null && cfgLogic != null ? entityList[0] : INVALID_TARGET;
+
     /// <summary>Whether a living character suits the skill as a target of this caster, within its lock distance.</summary>
     public bool IsValidTarget(CharacterEntity? srcEntity, CfgSkillLogicSheet? cfgLogic, int targetID)
     {

@@ -26,3 +26,5 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:Tovrin.Net.NetManager.setMsgCount(System.UInt16,System.Boolean)", Justification = "Documented name.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:PluginTool.isObbExist~System.Boolean", Justification = "Documented name.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:PluginTool.isCanObb~System.Boolean", Justification = "Documented name.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~E:CameraControl.onCameraExtraMoveDelegate", Justification = "Documented name.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:UGUIProgressbar.setcolor(Tovrin.Engine.Color,System.Int32)", Justification = "Documented name.")]

@@ -370,6 +370,6 @@ public class GameInitController : Component
             panels.ShowUIPanel(name, true, string.Empty);
         }
 
-        CameraControl.instance?.ChangeCameraState("Normal", false);
+        CameraControl.CreateRig().ChangeCameraState("Normal", false);
     });
 }

@@ -15,6 +15,7 @@ public static class GameTables
         NavMeshAreas.Configure(LayerUtils.GameAreas);
         Application.Identifier = ClientAssembly.Identifier;
         ActorComponents.Register();
+        HudComponents.Register();
         RoleSceneComponents.Register();
     }
 }

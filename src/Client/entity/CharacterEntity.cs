@@ -734,7 +734,10 @@ public abstract class CharacterEntity : BaseEntity
         }
     }
 
-    public bool NeedPreLoad(int skillLogicId) => m_UseSkillModule != null && m_UseSkillModule.preShowSkillLogicId == skillLogicId;
+    public bool NeedPreLoad(int skillLogicId) => m_UseSkillModule != null && m_UseSkillModule.m_PreShowSkillLogicID == skillLogicId;
+
+    /// <summary>Whether an action of the special kind holds the character; no such actions are played yet.</summary>
+    public bool IsSpecialDongzuo() => false;
 
     public void EntitySkill_Clear()
     {

@@ -83,6 +83,7 @@ public class UserEntity : PlayerEntity
         }
 
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Scene, m_OnChangeScene);
+        SkillSlotMgr.GetInstance().BindUserSkillList(m_EntityID);
         return true;
     }
 
@@ -97,7 +98,22 @@ public class UserEntity : PlayerEntity
     public override void Clear()
     {
         ClientEventManager.GetInstance().UnRegisterEvent(ClientEventID.CE_Change_Scene, m_OnChangeScene);
+        if (CameraControl.instance is { } camera && camera.targetTrans.IsAlive() && ReferenceEquals(camera.targetTrans, trans))
+        {
+            camera.targetTrans = null;
+        }
+
         base.Clear();
+    }
+
+    /// <summary>The world camera follows the player's actor, or its mount's while it rides one.</summary>
+    public override void OnUpdate(float time, float deltaTime)
+    {
+        base.OnUpdate(time, deltaTime);
+        if (trans is { } followed && CameraControl.instance is { } camera && !ReferenceEquals(camera.targetTrans, followed))
+        {
+            camera.targetTrans = followed;
+        }
     }
 
     /// <summary>Turns auto-fight on.</summary>

@@ -49,11 +49,7 @@ public class CreateRoleState : GameState
 
         if (CameraControl.instance is { } camera)
         {
-            if (CameraControl.mainCamera is { } main)
-            {
-                main.Enabled = true;
-            }
-
+            camera.SetCameraActive(true);
             camera.SetDunmmyCameraActive(true);
         }
     }

@@ -76,7 +76,7 @@ public class LoginMsgHandler : MsgHandlerBase
 
     private static void OnSkillInfoResponse(int msgId, PBSkillInfoList? pb)
     {
-        SkillSlotMgr.InitConfig(pb);
+        SkillSlotMgr.GetInstance().InitConfig(pb);
         var events = ClientEventManager.GetInstance();
         events.PushEvent(ClientEventID.CE_RefreshSkillBarViewPanel, true, 0f);
         var login = LoginManager.GetInstance();

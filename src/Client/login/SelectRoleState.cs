@@ -26,11 +26,7 @@ public class SelectRoleState : GameState
     {
         if (CameraControl.instance is { } camera)
         {
-            if (CameraControl.mainCamera is { } main)
-            {
-                main.Enabled = true;
-            }
-
+            camera.SetCameraActive(true);
             camera.EnableShadowRender(true);
         }
 

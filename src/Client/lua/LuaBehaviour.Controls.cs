@@ -72,6 +72,18 @@ public partial class LuaBehaviour
 
     public RectTransform? GetRectTransformById(int id) => Get<RectTransform>(id);
 
+    public int AddRenderTextureAtlasIcon(UIRenderTextureAtlasIcon? icon) => Add(icon);
+
+    public UIRenderTextureAtlasIcon? GetRenderTextureAtlasIconById(int id) => Get<UIRenderTextureAtlasIcon>(id);
+
+    public int AddButtonScale(ButtonScaleForClick? scale) => Add(scale);
+
+    public ButtonScaleForClick? GetButtonScaleById(int id) => Get<ButtonScaleForClick>(id);
+
+    public int AddUGUIGradient(UGUIGradient? gradient) => Add(gradient);
+
+    public UGUIGradient? GetUGUIGradientById(int id) => Get<UGUIGradient>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);
@@ -183,6 +195,42 @@ public partial class LuaBehaviour
         {
             KeepBound(fn!);
             PastEvent.Get(go).onClick.AddListener(fn!.Invoke);
+        }
+    }
+
+    /// <summary>Each change of the field's text calls the function with the new text, while the function lives.</summary>
+    public void AddInputValueChanged(int fieldId, LuaFunction? fn)
+    {
+        if (GetInputFieldById(fieldId) is { } field && Usable(fn))
+        {
+            KeepBound(fn!);
+            field.OnValueChanged.AddListener(text =>
+            {
+                if (!fn!.IsReleased)
+                {
+                    fn.Invoke(text);
+                }
+            });
+        }
+    }
+
+    /// <summary>Adds a call to the object's repeating button's press event; nothing when the object has none.</summary>
+    public void SetOnPressEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId)?.GetComponent<UGUIRepeatButton>() is { } repeat && Usable(fn))
+        {
+            KeepBound(fn!);
+            repeat.onPress.AddListener(fn!.Invoke);
+        }
+    }
+
+    /// <summary>Adds a call to the object's repeating button's release event; nothing when the object has none.</summary>
+    public void SetOnReleaseEventListener(int objectId, LuaFunction? fn)
+    {
+        if (GetUIObjectById(objectId)?.GetComponent<UGUIRepeatButton>() is { } repeat && Usable(fn))
+        {
+            KeepBound(fn!);
+            repeat.onRelease.AddListener(fn!.Invoke);
         }
     }
 

@@ -20,7 +20,7 @@ public static partial class LuaBinder
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
-        BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))));
+        BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager")))));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
@@ -161,8 +161,6 @@ public static partial class LuaBinder
         .Function("SetActive", static (int pid, int subpid, int compid, int gtype, int active) => PanelManager.SetActive(pid, subpid, compid, gtype, active))
         .Function("ActiveSelf", static (int pid, int compid, int gtype) => PanelManager.ActiveSelf(pid, compid, gtype))
         .Function("ActiveSelf", static (int pid, int subpid, int compid, int gtype) => PanelManager.ActiveSelf(pid, subpid, compid, gtype))
-        .Function("SetTextValue", static (int pid, int compid, string? content) => PanelManager.SetTextValue(pid, compid, content))
-        .Function("GetTextValue", static (int pid, int compid) => PanelManager.GetTextValue(pid, compid))
         .Function("SetInputFieldValue", static (int pid, int compid, string? content) => PanelManager.SetInputFieldValue(pid, compid, content))
         .Function("GetInputFieldValue", static (int pid, int compid) => PanelManager.GetInputFieldValue(pid, compid))
         .Function("SetToggleisOn", static (int pid, int compid, bool ison) => PanelManager.SetToggleisOn(pid, compid, ison))

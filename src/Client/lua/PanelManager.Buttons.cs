@@ -68,6 +68,15 @@ public static partial class PanelManager
         }
     }
 
+    /// <summary>True switches the button's press-and-release scale effect off, false on again.</summary>
+    public static void SetButtonScaleInvalid(LuaBehaviour? lua, int compid, bool invalid)
+    {
+        if (lua?.GetButtonScaleById(compid) is { } scale)
+        {
+            scale.IsVaild = invalid;
+        }
+    }
+
     public static void ButtonAddClick(LuaBehaviour? lua, int compid, LuaFunction? luafunc) => lua?.AddButtonClick(compid, luafunc);
 
     public static void ButtonRemoveClick(LuaBehaviour? lua, int compid) => lua?.RemoveButtonClick(compid);
@@ -77,6 +86,10 @@ public static partial class PanelManager
     public static void SetEventListenerLock(LuaBehaviour? lua, int compid, bool isLock) => lua?.SetEventListenerLock(compid, isLock);
 
     public static void SetLongPressEventListener(LuaBehaviour? lua, int compid, LuaFunction? luafunc) => lua?.SetLongPressEventListener(compid, luafunc);
+
+    public static void SetOnPressEventListener(LuaBehaviour? lua, int compid, LuaFunction? luafunc) => lua?.SetOnPressEventListener(compid, luafunc);
+
+    public static void SetOnReleaseEventListener(LuaBehaviour? lua, int compid, LuaFunction? luafunc) => lua?.SetOnReleaseEventListener(compid, luafunc);
 
     public static void SetPastEventListener(LuaBehaviour? lua, int compid, LuaFunction? luafunc) => lua?.SetPastEventListener(compid, luafunc);
 

@@ -97,16 +97,6 @@ public static partial class PanelManager
 
     public static int ActiveSelf(int pid, int subpid, int compid, int gtype) => Panels.ActiveSelf(pid, subpid, compid, gtype);
 
-    public static void SetTextValue(int pid, int compid, string? content)
-    {
-        if (Lua(pid)?.GetTextById(compid) is { } text)
-        {
-            text.Content = content ?? string.Empty;
-        }
-    }
-
-    public static string GetTextValue(int pid, int compid) => Lua(pid)?.GetTextById(compid)?.Content ?? string.Empty;
-
     public static void SetInputFieldValue(int pid, int compid, string? content)
     {
         if (Lua(pid)?.GetInputFieldById(compid) is { } field)

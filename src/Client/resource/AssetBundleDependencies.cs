@@ -155,9 +155,31 @@ public class AssetBundleDependencies
         if (resource != null)
         {
             yield return resource.LoadAllAsync();
+            RegisterShaders(resource);
         }
 
         OnInitEnd();
+    }
+
+    /// <summary>The shader bundle's shaders become known by name, so materials and effects that ask for one find it.</summary>
+    private static void RegisterShaders(AssetResource resource)
+    {
+        foreach (var asset in resource.LoadAllAssets() ?? [])
+        {
+            if (asset is not ShaderAsset shader)
+            {
+                continue;
+            }
+
+            try
+            {
+                Shader.Register(shader);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning($"shader {shader.Name} not registered: {e.Message}");
+            }
+        }
     }
 
     private void OnLoadAllPostComplete(AssetResource resource)

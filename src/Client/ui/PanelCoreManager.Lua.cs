@@ -180,6 +180,10 @@ public partial class PanelCoreManager
                 return lua.AddScrollRect(ObjectCommonUtils.GetTransChild(go.Transform, subnode));
             case UIControlType.UI_SceneObject:
                 return lua.AddUIObject(ObjectCommonUtils.GetTransChild(go.Transform, subnode)?.Owner);
+            case UIControlType.UI_RichText:
+                // A rich-text label is a text label whose object carries the rich-text widget: one text registry for both.
+                var rich = string.IsNullOrEmpty(subnode) ? go : ObjectCommonUtils.GetChild(go, subnode, false);
+                return rich?.GetComponent<UGUIRichText>() != null ? lua.AddText(rich.GetComponent<Text>()) : -1;
             case UIControlType.UI_ExControl:
                 var unit = string.IsNullOrEmpty(subnode) ? go : ObjectCommonUtils.GetChild(go, subnode, false);
                 if (unit == null)
@@ -220,6 +224,7 @@ public partial class PanelCoreManager
             UIControlType.UI_SceneObject => lua.GetUIObjectById(compid),
             UIControlType.UI_ExControl => lua.GetControlLuaBehaviourByID(compid)?.Owner,
             UIControlType.UI_ScrollView => lua.GetScrollRectById(compid)?.Owner,
+            UIControlType.UI_RichText => lua.GetTextById(compid)?.Owner,
             _ => ComponentKind(gtype) is { } type ? (lua.Get<Component>(compid, type))?.Owner : null,
         };
     }
@@ -374,7 +379,10 @@ public partial class PanelCoreManager
         UIControlType.UI_Dropdown => typeof(Dropdown),
         UIControlType.UI_InputField => typeof(InputField),
         UIControlType.UI_RectTransform => typeof(RectTransform),
+        UIControlType.UI_RenderTextureAtlasIcon => typeof(UIRenderTextureAtlasIcon),
         UIControlType.UI_RichText => typeof(UGUIRichText),
+        UIControlType.UI_Gradient => typeof(UGUIGradient),
+        UIControlType.UI_ButtonScale => typeof(ButtonScaleForClick),
         UIControlType.UI_Outline => typeof(Outline),
         _ => null,
     };

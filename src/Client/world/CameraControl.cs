@@ -1,29 +1,45 @@
 using System.Globalization;
+using Tovrin.Common.ClientEvent;
 using System.Numerics;
 using Tovrin.Engine;
 
 /// <summary>
-/// The main game camera controller. It holds the named camera states ("Camera/CameraStateInfoList"), resolves a
-/// name with its lock variant, switches states at once or gradually, and keeps the view type and the two locks.
-/// Until the camera rig follows the player, the camera it drives is its own or, without one, the scene's camera
-/// tagged "MainCamera", and the distance and angles it keeps are read by nobody but the state transition.
+/// The world's camera rig. It keeps the main camera behind and a little to the right of the followed transform (the
+/// local player), at the distance and angles of the current camera state, and is the one place every other
+/// subsystem steers the world camera through: named states and their glide, lock and free view, drags and pinches,
+/// the follow during an automatic walk, the flying pitch, the distance pulse, what the camera renders, the scene's
+/// dummy camera and the special-skill camera. There is one rig for the whole run, reached through
+/// <see cref="instance"/>.
 /// </summary>
-public class CameraControl : Component
+public partial class CameraControl : Component
 {
-    private static readonly Owned<CameraControl?> s_instance = SceneWorld.Own<CameraControl?>(null);
-    private static readonly Owned<int> s_savedMask = SceneWorld.Own(-1);
-    private static readonly Owned<Camera?> s_closed = SceneWorld.Own<Camera?>(null);
-
-    /// <summary>The controller of the loaded scene; none while no scene has one.</summary>
-    public static CameraControl? instance { get => s_instance.Value; private set => s_instance.Value = value; }
-
-    /// <summary>The camera the game looks through; none without a scene camera.</summary>
-    public static Camera? mainCamera => instance?.GetComponent<Camera>() ?? Camera.Main;
-
     /// <summary>The format of a state's lock variant, filled with the state's name.</summary>
     public const string LockStateFormat = "{0}_L";
 
+    /// <summary>The built-in special-skill camera, filled with the camera's name.</summary>
+    public const string XpCameraFormat = "Camera/{0}";
+
+    public const string LookAtName = "targetLookAt";
+    public const string DummyCameraName = "DummyCamera";
+
+    private static readonly Owned<CameraControl?> s_instance = SceneWorld.Own<CameraControl?>(null);
+    private static readonly Owned<bool> s_joystickDrag = SceneWorld.Own(false);
+    private static readonly Owned<int> s_savedMask = SceneWorld.Own(-1);
+    private static readonly Owned<Camera?> s_closed = SceneWorld.Own<Camera?>(null);
+
+    public float X_MouseSensitivity = 3f;
+    public float Y_MouseSensitivity = 3f;
+    public float S_MouseSensitivity = 0.05f;
+
+    /// <summary>Share of each remaining difference the applied state covers per frame while gliding.</summary>
+    public float SmoothBetweenState = 0.05f;
+    public float SmoothCameraRotation = 12f;
+
+    public Vector3 targetPosition;
+    public Transform? targetTrans;
     public CameraStateInfoList? m_CameraStateInfoList;
+    public int index;
+    public Transform? targetLookAtTrans;
 
     /// <summary>The applied state (a copy; list entries never change).</summary>
     public CameraStateInfo curCameraStateInfo = new(string.Empty);
@@ -31,27 +47,38 @@ public class CameraControl : Component
     /// <summary>The state being glided to.</summary>
     public CameraStateInfo lerpCameraStateInfo = new("lerp");
 
-    /// <summary>Share of each remaining difference the applied state covers per frame while gliding.</summary>
-    public float SmoothBetweenState = 0.05f;
+    public float targetHeight;
+    public Camera? m_MainCamera;
+    public float cullingH = 1f;
+    public float fieldOfView = 60f;
 
-    public float distance;
-    public float mouseX;
-    public float mouseY;
-    public float fieldOfView;
-    public float turnSpeed;
-    public int index;
+    /// <summary>Layers the obstacle casts hit; the first layer only unless the rig says otherwise.</summary>
+    public int cullingLayer = 1;
+    public float minLimitY;
+    public float maxLimitY = 80f;
+    public bool isCanLerpCamera;
+    public bool isCollider;
 
-    /// <summary>The pivot's goal rotation, from pitch and yaw.</summary>
-    public Quaternion m_CameraTargetQuaternion = Quaternion.Identity;
+    /// <summary>Yaw in degrees, kept in [-180, 180].</summary>
+    public float zoomAngleX;
 
-    /// <summary>The camera's rotation when the last lock lerp began.</summary>
+    /// <summary>Pitch in degrees; positive looks down.</summary>
+    public float zoomAngleY;
+    public float viewDis = 5f;
+    public CameraShake? curCameraShake;
+    public CameraCollider? curCameraCollider;
+    public bool m_IsCameraFollow;
+
+    /// <summary>The distance actually used this frame, shortened by obstacles.</summary>
+    public float m_TempDis;
     public Quaternion m_StaQuaternion = Quaternion.Identity;
-
-    /// <summary>A lock lerp toward the target state runs (carried out by the camera's positioning).</summary>
-    public bool isLerpCamera;
-
-    public float m_LerpDistance;
-    public Quaternion m_LerpQuaternion = Quaternion.Identity;
+    public Quaternion m_CameraToQuaternion = Quaternion.Identity;
+    public Quaternion m_CameraTargetQuaternion = Quaternion.Identity;
+    public float turnToDistance;
+    public float turnSpeed = 6f;
+    public int cullMask = -1;
+    public SceneObject? xpCamera;
+    public Gyro? m_Gyro;
 
     /// <summary>The distance pulse: extra distance that rises to a target and falls back, a number of times.</summary>
     public bool m_IsCameraZoom;
@@ -65,10 +92,42 @@ public class CameraControl : Component
     private bool m_LockSetting;
     private bool m_IsLockCamera;
     private ECameraView m_CameraView = ECameraView.ECameraView_Free;
-    private SceneObject? m_DummyCamera;
+    private SceneObject? m_DummyCameraObj;
+    private bool m_DummySearched;
+    private Transform? m_Trans;
+
+    /// <summary>Called after each placing while a target is followed.</summary>
+    public delegate void CameraExtraMoveDelegate(CameraControl control);
+
+    public event CameraExtraMoveDelegate? onCameraExtraMoveDelegate;
+
+    /// <summary>The rig; found among the loaded objects on first use and kept; none while there is none.</summary>
+    public static CameraControl? instance
+    {
+        get
+        {
+            if (!s_instance.Value.IsAlive())
+            {
+                s_instance.Value = FindRig();
+            }
+
+            return s_instance.Value;
+        }
+    }
+
+    /// <summary>The camera the game looks through: the rig's, else the scene's camera tagged "MainCamera".</summary>
+    public static Camera? mainCamera => instance is { } rig && rig.m_MainCamera.IsAlive() ? rig.m_MainCamera : Camera.Main;
+
+    /// <summary>The movement or flight joystick is being dragged: pinches are ignored meanwhile.</summary>
+    public static bool isJoystickDrag { get => s_joystickDrag.Value; set => s_joystickDrag.Value = value; }
 
     /// <summary>The last state name asked for, empty before any; a change of the lock setting resolves it again.</summary>
     public string currentState => mCurStateName;
+
+    /// <summary>The camera's rotation when the last lock lerp began.</summary>
+    public Quaternion staQuaternion => m_StaQuaternion;
+
+    public bool isCameraFollow => m_IsCameraFollow;
 
     /// <summary>The player's own camera lock from the settings; setting the value it has does nothing.</summary>
     public bool lockSetting
@@ -117,8 +176,36 @@ public class CameraControl : Component
     /// <summary>The scene holds the camera still (a scene with a fixed camera).</summary>
     public bool isLock => m_IsLockCamera;
 
-    /// <summary>The run-time shadow renderer is on; there is none until shadows are built.</summary>
+    /// <summary>Drags, the fly pitch and free zoom are off: the lock view or the player's lock setting.</summary>
+    public bool isViewLocked => m_CameraView == ECameraView.ECameraView_Lock || m_LockSetting;
+
+    /// <summary>The run-time shadow renderer is on.</summary>
     public bool shadowRenderEnabled { get; private set; } = true;
+
+    /// <summary>
+    /// The rig as the game builds it when its start-up scene brings none: a persistent "CameraRig" carrying this
+    /// controller, its "Main Camera" child with the shake and the occluder volume. Obstacle casts hit the terrain
+    /// only, so buildings between the camera and the player fade rather than pulling the camera in.
+    /// </summary>
+    public static CameraControl CreateRig()
+    {
+        if (instance is { } existing)
+        {
+            return existing;
+        }
+
+        var rig = new SceneObject("CameraRig");
+        SceneObject.MarkPersistent(rig);
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.SetParent(rig.Transform, false);
+        cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<CameraShake>();
+        cameraObject.AddComponent<CameraCollider>();
+        var control = rig.AddComponent<CameraControl>();
+        control.isCollider = true;
+        control.cullingLayer = LayerUtils.TerrainLayer >= 0 ? 1 << LayerUtils.TerrainLayer : 1;
+        return control;
+    }
 
     /// <summary>The state a name stands for: its lock variant under the lock setting or the lock view, when the list has one; else the exact name; none when none.</summary>
     public CameraStateInfo? GetRealStateByName(string name)
@@ -129,7 +216,7 @@ public class CameraControl : Component
             return null;
         }
 
-        if (m_LockSetting || m_CameraView == ECameraView.ECameraView_Lock)
+        if (isViewLocked)
         {
             var locked = string.Format(CultureInfo.InvariantCulture, LockStateFormat, name);
             if (states.Find(s => s.m_Name == locked) is { } variant)
@@ -169,11 +256,11 @@ public class CameraControl : Component
             curCameraStateInfo.CopyState(state);
             if (found)
             {
-                distance = state.m_Distance;
-                mouseY = state.m_MouseY;
-                mouseX = state.m_MouseX;
-                m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
-                isLerpCamera = false;
+                viewDis = state.m_Distance;
+                zoomAngleY = state.m_MouseY;
+                zoomAngleX = state.m_MouseX;
+                m_CameraTargetQuaternion = Mathematics.Euler(zoomAngleY, zoomAngleX, 0f);
+                isCanLerpCamera = false;
             }
         }
 
@@ -184,13 +271,11 @@ public class CameraControl : Component
     /// <summary>Takes the target state's distance and angles at once and places the camera.</summary>
     public void SetCameraInfo(bool isForceMove)
     {
-        _ = isForceMove;
         turnSpeed = 6f;
-        distance = lerpCameraStateInfo.m_Distance;
+        viewDis = lerpCameraStateInfo.m_Distance;
         m_CameraTargetQuaternion = Mathematics.Euler(lerpCameraStateInfo.m_MouseY, lerpCameraStateInfo.m_MouseX, 0f);
-        var euler = Mathematics.ToEuler(m_CameraTargetQuaternion);
-        (mouseY, mouseX) = (euler.X, euler.Y);
-        StepStateTransition();
+        UpdateMouseXYAngle(m_CameraTargetQuaternion);
+        UpdateCameraPos(isForceMove, 0f);
     }
 
     /// <summary>Forced: the state applies at once. Not forced: the distance and goal rotation jump, the transition carries the rest.</summary>
@@ -215,19 +300,141 @@ public class CameraControl : Component
         }
 
         curCameraStateInfo.Slerp(lerpCameraStateInfo, SmoothBetweenState);
-        distance = curCameraStateInfo.m_Distance;
-        mouseY = curCameraStateInfo.m_MouseY;
-        mouseX = curCameraStateInfo.m_MouseX;
-        m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
+        viewDis = curCameraStateInfo.m_Distance;
+        zoomAngleY = curCameraStateInfo.m_MouseY;
+        zoomAngleX = curCameraStateInfo.m_MouseX;
+        m_CameraTargetQuaternion = Mathematics.Euler(zoomAngleY, zoomAngleX, 0f);
+    }
+
+    /// <summary>A drag: sideways turns the yaw, otherwise the pitch (a diagonal counts as up and down). Locked views ignore it.</summary>
+    public void SetCameraDir(Vector2 dirVal)
+    {
+        if (isViewLocked || !float.IsFinite(dirVal.X) || !float.IsFinite(dirVal.Y))
+        {
+            return;
+        }
+
+        m_IsCameraFollow = false;
+        isCanLerpCamera = false;
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_LerpCamera_Break, true, 0f);
+        if (MathF.Abs(dirVal.X) > MathF.Abs(dirVal.Y))
+        {
+            zoomAngleX = WrapYaw(zoomAngleX + (dirVal.X * X_MouseSensitivity));
+        }
+        else
+        {
+            zoomAngleY -= dirVal.Y * Y_MouseSensitivity;
+        }
+
+        zoomAngleY = CameraStateExtensions.ClampAngleVal(zoomAngleY, minLimitY, maxLimitY);
+        m_CameraTargetQuaternion = Mathematics.Euler(zoomAngleY, zoomAngleX, 0f);
+    }
+
+    /// <summary>A pinch: positive brings the camera closer. Free view zooms; locked views take one ladder step.</summary>
+    public void SetViewDistance(float value)
+    {
+        if (isJoystickDrag || !float.IsFinite(value))
+        {
+            return;
+        }
+
+        if (isViewLocked)
+        {
+            SetLockViewDis(value);
+        }
+        else
+        {
+            viewDis = Math.Clamp(viewDis - (S_MouseSensitivity * value), curCameraStateInfo.m_MinDis, MathF.Max(curCameraStateInfo.m_MinDis, curCameraStateInfo.m_MaxDis));
+            SetColliderLength(viewDis);
+        }
+
+        m_CameraTargetQuaternion = Mathematics.Euler(zoomAngleY, zoomAngleX, 0f);
+    }
+
+    /// <summary>One zoom step toward the distance <paramref name="value"/>.</summary>
+    public void SetFixedViewDistance(float value) => SetViewDistance(viewDis - value);
+
+    public void SetMouseY(float value)
+    {
+        zoomAngleY = CameraStateExtensions.ClampAngleVal(value, minLimitY, maxLimitY);
+        m_CameraTargetQuaternion = Mathematics.Euler(zoomAngleY, zoomAngleX, 0f);
     }
 
     /// <summary>One step of the lock-view zoom ladder of the target state; the distance stays within the applied state's limits.</summary>
     public void SetLockViewDis(float disVal)
     {
-        (distance, mouseX, mouseY) = ZoomLadder.Of(lerpCameraStateInfo)
-            .Step(disVal, distance, mouseX, mouseY, curCameraStateInfo.m_MinDis, curCameraStateInfo.m_MaxDis);
-        m_CameraTargetQuaternion = Mathematics.Euler(mouseY, mouseX, 0f);
+        (viewDis, zoomAngleX, zoomAngleY) = ZoomLadder.Of(lerpCameraStateInfo)
+            .Step(disVal, viewDis, zoomAngleX, zoomAngleY, curCameraStateInfo.m_MinDis, curCameraStateInfo.m_MaxDis);
+        m_CameraTargetQuaternion = Mathematics.Euler(zoomAngleY, zoomAngleX, 0f);
+        SetColliderLength(viewDis);
     }
+
+    /// <summary>
+    /// Called each frame of an automatic walk: turns the camera toward the followed heading once it is more than
+    /// <paramref name="followAngle"/> away, and keeps turning until it is within <paramref name="stopAngle"/>.
+    /// </summary>
+    public void StartCameraFollow(float followAngle, float stopAngle, float speed)
+    {
+        if (isViewLocked || !targetTrans.IsAlive() || isCanLerpCamera || !float.IsFinite(speed))
+        {
+            return;
+        }
+
+        var a = Mathematics.Angle(Flat(targetTrans.Forward), Flat(PivotForward));
+        if ((!m_IsCameraFollow && a <= followAngle) || (m_IsCameraFollow && a <= stopAngle))
+        {
+            m_IsCameraFollow = false;
+            return;
+        }
+
+        m_CameraToQuaternion = Mathematics.Euler(curCameraStateInfo.m_MouseY, targetTrans.EulerAngles.Y, 0f);
+        turnSpeed = speed;
+        m_IsCameraFollow = true;
+    }
+
+    public void StopCameraFollow() => m_IsCameraFollow = false;
+
+    /// <summary>Ends the follow and tells the local player the camera was taken over (event 3100).</summary>
+    public void BreakCameraFollow()
+    {
+        m_IsCameraFollow = false;
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_LerpCamera_Break, true, 0f);
+    }
+
+    public void StartLerp()
+    {
+        isCanLerpCamera = true;
+        m_IsCameraFollow = false;
+    }
+
+    public void StopLerp()
+    {
+        isCanLerpCamera = false;
+        m_IsCameraFollow = false;
+    }
+
+    /// <summary>Flying looks down at the setting <c>camera_fly_angle</c>; landing goes back to the state's pitch.</summary>
+    public void ChangeFlyState(bool isFly, bool isSmooth)
+    {
+        if (isViewLocked)
+        {
+            return;
+        }
+
+        var pitch = isFly ? SettingMgr.GetInstance().camera_fly_angle : curCameraStateInfo.m_MouseY;
+        if (!isSmooth)
+        {
+            SetMouseY(pitch);
+            return;
+        }
+
+        m_CameraToQuaternion = Mathematics.Euler(pitch, zoomAngleX, 0f);
+        turnToDistance = viewDis;
+        StartLerp();
+    }
+
+    public void ModifyMouseSensitivity(float change, bool reset) =>
+        S_MouseSensitivity = reset ? 0.05f : S_MouseSensitivity + (float.IsFinite(change) ? change : 0f);
 
     /// <summary>
     /// Starts a distance pulse: <paramref name="count"/> times the extra distance rises from 0 to
@@ -279,108 +486,116 @@ public class CameraControl : Component
         }
     }
 
+    /// <summary>The shake component on the rig's camera.</summary>
+    public CameraShake? GetMainCameraShake() => curCameraShake;
+
     /// <summary>Kept for the scene's rules: the scene's own lock.</summary>
     public void LockCamera(bool locked) => isLockCamera = locked;
 
     public void EnableShadowRender(bool enable) => shadowRenderEnabled = enable;
 
-    /// <summary>
-    /// Closes (false) or opens (true) what the main camera draws: closed draws nothing (a loading scene, a
-    /// full-screen panel); opened gives the closed camera back the mask it had. A camera that came after the
-    /// closing (the next scene's) was never closed and keeps its own mask.
-    /// </summary>
-    public static void SetCameraCullingMask(bool open)
-    {
-        var camera = mainCamera;
-        if (!open)
-        {
-            if (camera is not null && !ReferenceEquals(camera, s_closed.Value))
-            {
-                Reopen();
-                s_closed.Value = camera;
-                s_savedMask.Value = camera.CullingMask;
-                camera.CullingMask = 0;
-            }
-
-            return;
-        }
-
-        Reopen();
-    }
-
-    /// <summary>Whether the camera turns to follow the local player's move (until the camera is built it only records it).</summary>
-    public bool isCameraFollow { get; private set; }
-
-    /// <summary>The angle, stop angle and speed of the last follow asked for.</summary>
-    public (float Angle, float StopAngle, float Speed) cameraFollow { get; private set; }
-
-    public void StartCameraFollow(float angle, float stopAngle, float speed)
-    {
-        isCameraFollow = true;
-        cameraFollow = (angle, stopAngle, speed);
-    }
-
-    public void StopCameraFollow() => isCameraFollow = false;
-
-    /// <summary>Restores the objects the camera's collider made transparent; without a collider there are none.</summary>
+    /// <summary>All resources were unloaded: the occluder volume forgets what it faded.</summary>
     public void Clear()
     {
-    }
-
-    /// <summary>What the camera follows; none on the role screens.</summary>
-    public Transform? targetTrans { get; set; }
-
-    /// <summary>The scene's "DummyCamera" object, looked up by <see cref="InitDummyCameraSetting"/>.</summary>
-    public SceneObject? dummyCamera => m_DummyCamera.IsAlive() ? m_DummyCamera : null;
-
-    /// <summary>Finds the scene's "DummyCamera" (once per object) and, when there is one, switches the main camera off.</summary>
-    public void InitDummyCameraSetting()
-    {
-        if (!m_DummyCamera.IsAlive())
+        if (curCameraCollider.IsAlive())
         {
-            m_DummyCamera = SceneObject.Find("DummyCamera");
-        }
-
-        if (m_DummyCamera.IsAlive() && mainCamera is { } camera)
-        {
-            camera.Enabled = false;
+            curCameraCollider.Clear();
         }
     }
 
-    /// <summary>Switches the scene's "DummyCamera" object on or off when there is one.</summary>
-    public void SetDunmmyCameraActive(bool active)
-    {
-        if (m_DummyCamera.IsAlive())
-        {
-            m_DummyCamera.SetActive(active);
-        }
-    }
-
-    /// <summary>True while the main camera draws nothing because it was closed.</summary>
-    public static bool isCullingClosed => s_closed.Value.IsAlive() && ReferenceEquals(s_closed.Value, mainCamera);
-
-    protected override void Awake()
-    {
-        instance ??= this;
-        m_CameraStateInfoList ??= CameraStateInfoList.LoadBuiltin() ?? new CameraStateInfoList();
-    }
+    protected override void Awake() => Init();
 
     protected override void LateUpdate()
     {
-        StepStateTransition();
+        if (!targetLookAtTrans.IsAlive())
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        if (isCanLerpCamera)
+        {
+            UpdateLerpCamera(dt);
+        }
+        else if (m_IsCameraFollow)
+        {
+            UpdateCameraFollow(dt);
+        }
+
         if (m_IsCameraZoom)
         {
-            UpdateCameraZoom(Time.DeltaTime);
+            UpdateCameraZoom(dt);
         }
+
+        UpdateCameraMove(dt);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance.Value == this)
+        {
+            s_instance.Value = null;
+        }
+
+        if (targetLookAtTrans.IsAlive())
+        {
+            SceneObject.Destroy(targetLookAtTrans.Owner);
+        }
+    }
+
+    private static CameraControl? FindRig()
+    {
+        foreach (var root in Scene.Roots)
+        {
+            if (root.IsAlive() && root.GetComponentInChildren<CameraControl>(true) is { } found)
+            {
+                SceneObject.MarkPersistent(found);
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static float WrapYaw(float yaw)
+    {
+        yaw %= 360f;
+        return yaw > 180f ? yaw - 360f : yaw < -180f ? yaw + 360f : yaw;
+    }
+
+    private Vector3 PivotForward => targetLookAtTrans.IsAlive() ? targetLookAtTrans.Forward : Vector3.Transform(Vector3.UnitZ, m_CameraTargetQuaternion);
+
+    private void Init()
+    {
+        if (!s_instance.Value.IsAlive())
+        {
+            s_instance.Value = this;
+        }
+
+        m_Trans = Transform;
+        m_CameraStateInfoList ??= CameraStateInfoList.LoadBuiltin() ?? new CameraStateInfoList();
+        m_MainCamera = GetComponentInChildren<Camera>(true);
+        curCameraShake = GetComponentInChildren<CameraShake>(true);
+        curCameraCollider = GetComponentInChildren<CameraCollider>(true);
+        SetColliderLength(viewDis);
+        var pivot = new SceneObject(LookAtName);
+        pivot.Transform.SetPositionAndRotation(Vector3.One, Quaternion.Identity);
+        SceneObject.MarkPersistent(pivot);
+        targetLookAtTrans = pivot.Transform;
+        SceneObject.MarkPersistent(this);
+        ChangeCameraState("Normal", false);
+        SetCameraInfo(true);
     }
 
     private void StartLockLerp()
     {
-        m_LerpDistance = lerpCameraStateInfo.m_Distance;
-        m_LerpQuaternion = Mathematics.Euler(lerpCameraStateInfo.m_MouseY, lerpCameraStateInfo.m_MouseX, 0f);
-        isCameraFollow = false;
-        m_StaQuaternion = mainCamera?.Transform.Rotation ?? Quaternion.Identity;
-        isLerpCamera = true;
+        turnToDistance = lerpCameraStateInfo.m_Distance;
+        m_CameraToQuaternion = Mathematics.Euler(lerpCameraStateInfo.m_MouseY, lerpCameraStateInfo.m_MouseX, 0f);
+        m_IsCameraFollow = false;
+        m_StaQuaternion = m_Trans.IsAlive() ? m_Trans.Rotation : Quaternion.Identity;
+        isCanLerpCamera = true;
     }
 
     /// <summary>A state without a field of view (0, the record's default) leaves the camera's own: a zero view draws nothing.</summary>
@@ -398,21 +613,11 @@ public class CameraControl : Component
         }
     }
 
-    private static void Reopen()
+    private void SetColliderLength(float length)
     {
-        if (s_closed.Value.IsAlive())
+        if (curCameraCollider.IsAlive())
         {
-            s_closed.Value.CullingMask = s_savedMask.Value;
-        }
-
-        s_closed.Value = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
+            curCameraCollider.SetColliderSize(length);
         }
     }
 }

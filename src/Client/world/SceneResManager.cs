@@ -391,6 +391,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
     {
         LogSceneInfo("ActionDelegate");
         PerformanceMonitor.s_CheckStatistics = true;
+        CameraControl.instance?.AdoptSceneCamera();
         CameraControl.SetCameraCullingMask(true);
         try
         {

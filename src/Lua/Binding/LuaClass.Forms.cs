@@ -53,6 +53,41 @@ public sealed partial class LuaClass
                 return 0;
             });
 
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7>(string name, Action<T1, T2, T3, T4, T5, T6, T7> function) =>
+        AddForm(name, 7, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7), c =>
+            {
+                function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7));
+                return 0;
+            });
+
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7, T8>(string name, Action<T1, T2, T3, T4, T5, T6, T7, T8> function) =>
+        AddForm(name, 8, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7) && c.Is<T8>(8), c =>
+            {
+                function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7), c.Get<T8>(8));
+                return 0;
+            });
+
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7, T8, T9>(string name, Action<T1, T2, T3, T4, T5, T6, T7, T8, T9> function) =>
+        AddForm(name, 9, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7) && c.Is<T8>(8) && c.Is<T9>(9), c =>
+            {
+                function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7), c.Get<T8>(8), c.Get<T9>(9));
+                return 0;
+            });
+
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10>(string name, Action<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10> function) =>
+        AddForm(name, 10, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7) && c.Is<T8>(8) && c.Is<T9>(9) && c.Is<T10>(10), c =>
+            {
+                function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7), c.Get<T8>(8), c.Get<T9>(9), c.Get<T10>(10));
+                return 0;
+            });
+
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11>(string name, Action<T1, T2, T3, T4, T5, T6, T7, T8, T9, T10, T11> function) =>
+        AddForm(name, 11, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7) && c.Is<T8>(8) && c.Is<T9>(9) && c.Is<T10>(10) && c.Is<T11>(11), c =>
+            {
+                function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7), c.Get<T8>(8), c.Get<T9>(9), c.Get<T10>(10), c.Get<T11>(11));
+                return 0;
+            });
+
     public LuaClass Function<TResult>(string name, Func<TResult> function) =>
         AddForm(name, 0, static _ => true, c => c.Return(function()));
 
@@ -73,6 +108,12 @@ public sealed partial class LuaClass
 
     public LuaClass Function<T1, T2, T3, T4, T5, T6, TResult>(string name, Func<T1, T2, T3, T4, T5, T6, TResult> function) =>
         AddForm(name, 6, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6), c => c.Return(function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6))));
+
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7, TResult>(string name, Func<T1, T2, T3, T4, T5, T6, T7, TResult> function) =>
+        AddForm(name, 7, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7), c => c.Return(function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7))));
+
+    public LuaClass Function<T1, T2, T3, T4, T5, T6, T7, T8, TResult>(string name, Func<T1, T2, T3, T4, T5, T6, T7, T8, TResult> function) =>
+        AddForm(name, 8, static c => c.Is<T1>(1) && c.Is<T2>(2) && c.Is<T3>(3) && c.Is<T4>(4) && c.Is<T5>(5) && c.Is<T6>(6) && c.Is<T7>(7) && c.Is<T8>(8), c => c.Return(function(c.Get<T1>(1), c.Get<T2>(2), c.Get<T3>(3), c.Get<T4>(4), c.Get<T5>(5), c.Get<T6>(6), c.Get<T7>(7), c.Get<T8>(8))));
 
     public LuaClass Constructor<TResult>(Func<TResult> function) =>
         AddForm("New", 0, static _ => true, c => c.Return(function()), constructor: true);

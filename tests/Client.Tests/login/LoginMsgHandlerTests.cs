@@ -41,11 +41,11 @@ public sealed class LoginMsgHandlerTests : LoginFixture
     {
         Login.m_ShengbingQuickChange = true;
         Receive(131104, new PBSkillInfoList());
-        Receive(131104, new PBSkillInfoList());
+        Receive(131104, new PBSkillInfoList { skillinfo_list = { new PBUserSkillInfo { skill_id = 7, skill_slot = 1 } } });
 
         Assert.Equal([1601, 1701, 1601], m_events);
         Assert.False(Login.m_ShengbingQuickChange);
-        Assert.NotNull(SkillSlotMgr.skillList);
+        Assert.Equal(1, Assert.Single(SkillSlotMgr.GetInstance().userSkillList).GetSlot());
     }
 
     [Fact]

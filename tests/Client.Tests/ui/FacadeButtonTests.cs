@@ -122,4 +122,40 @@ public sealed class FacadeButtonTests : PanelFixture
 
         Assert.Equal(heard, Heard(host));
     }
+
+    [Fact]
+    public void Press_and_release_reach_scripts_only_through_a_repeating_button_the_object_already_has()
+    {
+        var (host, panel) = OpenWith("", ButtonJson("Hold"), ButtonJson("Plain"));
+        var repeat = panel.Transform.Find("Hold")!.Owner.AddComponent<UGUIRepeatButton>();
+        host.lua!.DoString("""
+            X.hold, X.plain = P.GetPanelComponent(X.id, 13, "Hold"), P.GetPanelComponent(X.id, 13, "Plain")
+            P.SetOnPressEventListener(X.id, X.hold, function() note("press") end)
+            P.SetOnReleaseEventListener(X.id, X.hold, function() note("release") end)
+            P.SetOnPressEventListener(X.id, X.plain, function() note("never") end)
+            """);
+
+        repeat.onPress.Invoke();
+        repeat.onPress.Invoke();
+        repeat.onRelease.Invoke();
+
+        Assert.Equal("press press release", Heard(host));
+        Assert.Null(panel.Transform.Find("Plain")!.Owner.GetComponent<UGUIRepeatButton>());
+    }
+
+    [Fact]
+    public void SetButtonScaleInvalid_switches_the_press_scale_effect_off_and_on_while_the_button_still_clicks()
+    {
+        var (host, panel) = OpenWith("X.b = P.GetPanelComponent(id, 3, \"Buy\") P.ButtonAddClick(id, X.b, function() note('click') end)",
+            LabelledButton("Buy", "Text"));
+        var scale = panel.Transform.Find("Buy")!.Owner.AddComponent<ButtonScaleForClick>();
+        var button = panel.Transform.Find("Buy")!.Owner.GetComponent<Button>()!;
+
+        host.lua!.DoString("X.s = P.GetPanelComponent(X.id, 28, 'Buy') P.SetButtonScaleInvalid(X.id, X.s, true)");
+        var off = scale.IsVaild;
+        button.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+        host.lua.DoString("P.SetButtonScaleInvalid(X.id, X.s, false) P.SetButtonScaleInvalid(X.id, 5, true)");
+
+        Assert.Equal((true, false, "click"), (off, scale.IsVaild, Heard(host)));
+    }
 }

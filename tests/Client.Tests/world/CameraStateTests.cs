@@ -49,7 +49,7 @@ public sealed class CameraStateTests : IDisposable
         m_control.ChangeCameraState("Normal", false);
 
         Assert.Equal(applied, m_control.GetCurCameraStateName());
-        Assert.Equal(distance, m_control.distance);
+        Assert.Equal(distance, m_control.viewDis);
         Assert.Equal("Normal", m_control.currentState);
     }
 
@@ -68,7 +68,7 @@ public sealed class CameraStateTests : IDisposable
         m_control.ChangeCameraState("Nowhere", false);
 
         Assert.Equal("First", m_control.GetCurCameraStateName());
-        Assert.Equal(10f, m_control.distance);
+        Assert.Equal(10f, m_control.viewDis);
         Assert.Equal(0, m_control.index);
         Assert.Equal(45f, m_camera.FieldOfView);
     }
@@ -113,13 +113,13 @@ public sealed class CameraStateTests : IDisposable
     public void SettingTheLockToItsValueChangesNothing()
     {
         m_control.ChangeCameraState("Normal", false);
-        (m_control.distance, m_control.mouseX) = (12f, 99f);
+        (m_control.viewDis, m_control.zoomAngleX) = (12f, 99f);
 
         m_control.lockSetting = false;
-        Assert.Equal(("Normal", 12f, 99f, false), (m_control.GetCurCameraStateName(), m_control.distance, m_control.mouseX, m_control.isLerpCamera));
+        Assert.Equal(("Normal", 12f, 99f, false), (m_control.GetCurCameraStateName(), m_control.viewDis, m_control.zoomAngleX, m_control.isCanLerpCamera));
 
         m_control.lockSetting = true;
-        Assert.Equal(("Normal_L", 8f, true), (m_control.GetCurCameraStateName(), m_control.distance, m_control.isLerpCamera));
+        Assert.Equal(("Normal_L", 8f, true), (m_control.GetCurCameraStateName(), m_control.viewDis, m_control.isCanLerpCamera));
     }
 
     [Fact]
@@ -136,9 +136,9 @@ public sealed class CameraStateTests : IDisposable
     public void AForcedStateAppliesAtOnceAndAnEasedOneJumpsOnlyDistanceAndAngles()
     {
         m_control.SetCameraState("Normal", true);
-        Assert.Equal(("Normal", 10f), (m_control.GetCurCameraStateName(), m_control.distance));
-        Assert.Equal(30f, m_control.mouseX, 3);
-        Assert.Equal(40f, m_control.mouseY, 3);
+        Assert.Equal(("Normal", 10f), (m_control.GetCurCameraStateName(), m_control.viewDis));
+        Assert.Equal(30f, m_control.zoomAngleX, 3);
+        Assert.Equal(40f, m_control.zoomAngleY, 3);
 
         m_control.SetCameraState("High", false);
         Assert.Equal("Normal", m_control.GetCurCameraStateName());

@@ -24,13 +24,13 @@ public sealed class CameraZoomTests : IDisposable
         var rig = new SceneObject("Main Camera").AddComponent<CameraControl>();
         rig.m_CameraStateInfoList = new CameraStateInfoList();
         rig.ChangeCameraState("DefaultState", false);
-        (rig.distance, rig.mouseX, rig.mouseY) = (distance, yaw, pitch);
+        (rig.viewDis, rig.zoomAngleX, rig.zoomAngleY) = (distance, yaw, pitch);
 
         rig.SetLockViewDis(disVal);
 
-        Assert.Equal(toDistance, rig.distance, 3);
-        Assert.Equal(toYaw, rig.mouseX, 3);
-        Assert.Equal(toPitch, rig.mouseY, 3);
+        Assert.Equal(toDistance, rig.viewDis, 3);
+        Assert.Equal(toYaw, rig.zoomAngleX, 3);
+        Assert.Equal(toPitch, rig.zoomAngleY, 3);
     }
 
     [Fact]

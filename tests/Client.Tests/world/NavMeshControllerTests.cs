@@ -234,16 +234,21 @@ public sealed class NavMeshControllerTests : IDisposable
     {
         NamedConfigFixture.Open(("client_setting", new CfgClientSettingConfig
         {
-            common = new CfgCommonSetting { camera_follow_delay = 1f, camera_follow_recover_time = 2f, camera_follow_angle = 30f, camera_follow_stop_angle = 5f, camera_follow_speed = 90f },
+            common = new CfgCommonSetting { camera_follow_delay = 1f, camera_follow_recover_time = 2f, camera_follow_angle = 30f, camera_follow_stop_angle = 5f, camera_follow_speed = 0.5f },
         }));
         var camera = new SceneObject("camera").AddComponent<CameraControl>();
+
+        // The followed body faces away from the camera's heading, so the follow has a turn to make.
+        var walker = new SceneObject("walker");
+        walker.Transform.Rotation = Mathematics.Euler(0f, camera.zoomAngleX + 180f, 0f);
+        camera.targetTrans = walker.Transform;
         Go(Ground(5, 0), offset: 0.2f, cameraFollow: true);
 
         StepFrames(25);
         Assert.False(camera.isCameraFollow);
         StepFrames(6);
         Assert.True(camera.isCameraFollow);
-        Assert.Equal((30f, 5f, 90f), camera.cameraFollow);
+        Assert.Equal(0.5f, camera.turnSpeed);
 
         camera.StopCameraFollow();
         Follower.CameraFollowBreak();

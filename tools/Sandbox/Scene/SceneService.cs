@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using PBProto;
 using Tovrin.Engine;
+using Tovrin.Sandbox.Fight;
 using Tovrin.Sandbox.Login;
 using Tovrin.Sandbox.Tcp;
 
@@ -50,7 +51,13 @@ public sealed class SceneService : IDisposable
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_REQUEST, OnSwitchLine);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, OnMove);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_REQUEST, OnRevive);
+        Fight = new FightService(View, FightTables.Load(Scenes.ContentFolder));
+        Fight.Register(Server);
+        Fight.Start();
     }
+
+    /// <summary>The fight rules: casts, creatures that fight back, deaths, drops and respawns.</summary>
+    public FightService Fight { get; }
 
     /// <summary>Who sees whom in the scenes, and the creatures standing there.</summary>
     public SceneView View { get; }
@@ -175,6 +182,7 @@ public sealed class SceneService : IDisposable
 
     public void Dispose()
     {
+        Fight.Dispose();
         Server.Dispose();
         m_deadPort.Dispose();
         lock (m_stallLock)
@@ -279,6 +287,7 @@ public sealed class SceneService : IDisposable
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_RESPONSE, answer);
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTERED_GAMESCENE_NOTIFY, new PBMsgEnterGameSceneNotify());
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SERVER_TIME_NOTIFY, new PBMsgServerTimerNotify { time_stamp = Now() });
+        session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY, Fight.SkillBar());
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
         SwitchScene(session, DemoSceneId);
     }

@@ -30,9 +30,24 @@ public sealed class SceneSpawns
             m_spawns[sceneId] = [];
         }
 
+        var read = ReadSheets(contentFolder, database => ids.ToDictionary(id => id, id => Read(database, id)), "the scenes start without creatures");
+        foreach (var (sceneId, spawns) in read ?? [])
+        {
+            m_spawns[sceneId] = spawns;
+        }
+    }
+
+    /// <summary>
+    /// Reads what <paramref name="read"/> takes from the content build's sheet database; none, with a warning that
+    /// says what follows (<paramref name="without"/>), when the database cannot be read.
+    /// </summary>
+    public static T? ReadSheets<T>(string? contentFolder, Func<SheetDatabase, T> read, string without)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(read);
         if (string.IsNullOrEmpty(contentFolder))
         {
-            return;
+            return null;
         }
 
         // The database reads its records from the open file, so every row is read before it closes.
@@ -42,14 +57,12 @@ public sealed class SceneSpawns
             using var stream = OpenSheetDatabase(folder);
             var database = new SheetDatabase();
             database.Add2DatabaseFromStream(stream);
-            foreach (var sceneId in ids)
-            {
-                m_spawns[sceneId] = Read(database, sceneId);
-            }
+            return read(database);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Log.Warning($"sandbox: the scenes start without creatures: {e.Message}");
+            Log.Warning($"sandbox: {without}: {e.Message}");
+            return null;
         }
     }
 

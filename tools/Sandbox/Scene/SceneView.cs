@@ -37,7 +37,7 @@ public sealed class SceneView
     {
         lock (m_lock)
         {
-            return [.. RoomOf(sceneId, lineId).Creatures.Values.Select(c => c.Record())];
+            return [.. RoomOf(sceneId, lineId).Creatures.Values.Where(c => !c.Hidden).Select(c => c.Record())];
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class SceneView
                 other.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, entered);
             }
 
-            seen = [.. room.Creatures.Values.Select(c => c.Record()), .. room.Players.Select(p => p.Record())];
+            seen = [.. room.Creatures.Values.Where(c => !c.Hidden).Select(c => c.Record()), .. room.Players.Select(p => p.Record())];
             room.Players.Add(player);
             m_players[session] = player;
         }
@@ -137,28 +137,152 @@ public sealed class SceneView
     {
         lock (m_lock)
         {
-            foreach (var room in m_rooms.Values)
+            if (Find(entityId) is not { Room: { } room } entity)
             {
-                var entity = room.Creatures.GetValueOrDefault(entityId) ?? room.Players.Find(p => p.Id == entityId);
-                if (entity is null)
-                {
-                    continue;
-                }
+                return false;
+            }
 
-                var notices = change(entity);
-                foreach (var (id, message) in notices)
+            var notices = change(entity);
+            foreach (var (id, message) in notices)
+            {
+                foreach (var viewer in room.Players)
                 {
-                    foreach (var viewer in room.Players)
-                    {
-                        viewer.Session!.Send(id, message);
-                    }
+                    viewer.Session!.Send(id, message);
                 }
+            }
 
-                return notices.Count > 0;
+            return notices.Count > 0;
+        }
+    }
+
+    /// <summary>An entity as the fight rules see it.</summary>
+    public readonly record struct Fighter(int Id, bool IsPlayer, int SheetId, Vector3 Position, long Hp, bool Dead);
+
+    /// <summary>The entity with this id, in whichever room it is; none when it is in none or its body was taken away.</summary>
+    public Fighter? FighterOf(int entityId)
+    {
+        lock (m_lock)
+        {
+            return Find(entityId) is { Hidden: false } e ? AsFighter(e) : null;
+        }
+    }
+
+    /// <summary>The living entities of an entity's room within a radius of a point (the entity itself included).</summary>
+    public List<Fighter> FightersAround(int entityId, Vector3 center, float radius)
+    {
+        lock (m_lock)
+        {
+            var room = Find(entityId)?.Room;
+            return room is null ? [] : [.. room.Creatures.Values.Concat(room.Players)
+                .Where(e => !e.Hidden && e.State != (int)EEntityStateType.EEntityState_Death && Vector3.Distance(e.Position, center) <= radius)
+                .Select(AsFighter)];
+        }
+    }
+
+    /// <summary>The creatures standing in any room now.</summary>
+    public List<Fighter> AllCreatures()
+    {
+        lock (m_lock)
+        {
+            return [.. m_rooms.Values.SelectMany(r => r.Creatures.Values).Where(e => !e.Hidden).Select(AsFighter)];
+        }
+    }
+
+    /// <summary>Tells everyone in the entity's room; false when it is in none.</summary>
+    public bool ToRoomOf(int entityId, int messageId, ProtoBuf.IExtensible message)
+    {
+        lock (m_lock)
+        {
+            if (Find(entityId)?.Room is not { } room)
+            {
+                return false;
+            }
+
+            foreach (var viewer in room.Players)
+            {
+                viewer.Session!.Send(messageId, message);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Sets an entity's HP (0..maximum) without a notice, for rules whose own report carries it.</summary>
+    public bool SetHpQuietly(int entityId, long hp)
+    {
+        lock (m_lock)
+        {
+            if (Find(entityId) is not { } e)
+            {
+                return false;
+            }
+
+            e.Hp = Math.Clamp(hp, 0, MaxHp);
+            return true;
+        }
+    }
+
+    /// <summary>A dead creature's body is taken away: its room no longer sees it. False for a player or a living creature.</summary>
+    public bool Despawn(int creatureId)
+    {
+        lock (m_lock)
+        {
+            if (Find(creatureId) is not { Type: NpcType, Hidden: false, State: (int)EEntityStateType.EEntityState_Death } e || e.Room is not { } room)
+            {
+                return false;
+            }
+
+            e.Hidden = true;
+            var gone = new PBMsgSceneEntityOutEyeshotNotify { entity_id = [e.Id] };
+            foreach (var viewer in room.Players)
+            {
+                viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, gone);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>A creature taken away appears again at its spawn point with full HP; false when it was not taken away.</summary>
+    public bool Respawn(int creatureId)
+    {
+        lock (m_lock)
+        {
+            if (Find(creatureId) is not { Hidden: true } e || e.Room is not { } room)
+            {
+                return false;
+            }
+
+            e.Hidden = false;
+            e.State = (int)EEntityStateType.EEntityState_Normal;
+            e.Hp = MaxHp;
+            e.Position = e.Spawn;
+            var back = new PBMsgSceneEntityInEyeshotNotify();
+            back.entity_list.Add(e.Record());
+            foreach (var viewer in room.Players)
+            {
+                viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, back);
+            }
+
+            return true;
+        }
+    }
+
+    private static Fighter AsFighter(Viewed e) =>
+        new(e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State == (int)EEntityStateType.EEntityState_Death);
+
+    private Viewed? Find(int entityId)
+    {
+        foreach (var room in m_rooms.Values)
+        {
+            var entity = room.Creatures.GetValueOrDefault(entityId) ?? room.Players.Find(p => p.Id == entityId);
+            if (entity is not null)
+            {
+                return entity;
             }
         }
 
-        return false;
+        return null;
     }
 
     private static (int, ProtoBuf.IExtensible) StateNotice(Viewed e) =>
@@ -197,7 +321,7 @@ public sealed class SceneView
         foreach (var spawn in m_spawns.Of(sceneId))
         {
             var id = m_nextCreatureId++;
-            room.Creatures[id] = new Viewed(id, NpcType, (uint)spawn.SheetId, spawn.Position, spawn.Angle) { Room = room };
+            room.Creatures[id] = new Viewed(id, NpcType, (uint)spawn.SheetId, spawn.Position, spawn.Angle) { Room = room, Spawn = spawn.Position };
         }
 
         m_rooms[(sceneId, lineId)] = room;
@@ -216,6 +340,8 @@ public sealed class SceneView
     {
         public int Id { get; } = id;
 
+        public uint Type => type;
+
         public Vector3 Position { get; set; } = position;
 
         public float Angle { get; set; } = angle;
@@ -229,6 +355,14 @@ public sealed class SceneView
         public PBRoleMainData? Role { get; init; }
 
         public Room? Room { get; init; }
+
+        /// <summary>Where a creature stands when it (re)appears.</summary>
+        public Vector3 Spawn { get; init; }
+
+        /// <summary>A creature's body was taken away and it has not appeared again yet.</summary>
+        public bool Hidden { get; set; }
+
+        public uint Sheet => sheet;
 
         public PBEntityData Record() => new()
         {

@@ -429,7 +429,7 @@ public sealed class TextGenerator
         if (body.StartsWith("color="))
         {
             tag.Kind = TagKind.Color;
-            return TryParseColor(Unquote(body[6..]), out tag.Color);
+            return TryParseHtmlColor(Unquote(body[6..]), out tag.Color);
         }
 
         if (body.StartsWith("size="))
@@ -514,7 +514,8 @@ public sealed class TextGenerator
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> s) =>
         s.Length >= 2 && (s[0] == '"' || s[0] == '\'') && s[^1] == s[0] ? s[1..^1] : s;
 
-    private static bool TryParseColor(ReadOnlySpan<char> s, out Color32 color)
+    /// <summary>A colour text as rich text reads it: "#" and 3, 4, 6 or 8 hexadecimal digits, or a colour name.</summary>
+    public static bool TryParseHtmlColor(ReadOnlySpan<char> s, out Color32 color)
     {
         color = default;
         if (s.Length > 0 && s[0] == '#')

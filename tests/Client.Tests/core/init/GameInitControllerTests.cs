@@ -118,6 +118,7 @@ public sealed class GameInitControllerTests : CoreFixture
     public void The_final_step_shows_shadows_then_the_five_panels_then_sets_the_camera()
     {
         var camera = new SceneObject("camera").AddComponent<CameraControl>();
+        camera.ChangeCameraState("Fight", false);
         RunToCallback();
 
         Assert.True(SimpleShadowMgr.isShow);
@@ -129,6 +130,7 @@ public sealed class GameInitControllerTests : CoreFixture
     public void A_failing_first_panel_skips_the_remaining_panels_and_the_camera_state()
     {
         var camera = new SceneObject("camera").AddComponent<CameraControl>();
+        camera.ChangeCameraState("Fight", false);
         PanelCoreManager.GetInstance().ObserveShow((name, _) =>
         {
             if (name == "MainWindowPanel")
@@ -140,7 +142,7 @@ public sealed class GameInitControllerTests : CoreFixture
         RunToCallback();
 
         Assert.Equal(["BubblePanel", "OperationActivityPanel"], PanelCoreManager.GetInstance().openPanels);
-        Assert.Equal(string.Empty, camera.currentState);
+        Assert.Equal("Fight", camera.currentState);
         Assert.True(Logs.Contains(LogLevel.Warning, "panel template missing"));
         Assert.Equal(1, m_callbacks);
     }

@@ -1,0 +1,27 @@
+using Tovrin.Engine;
+
+/// <summary>The client's own UI widgets and HUD panels that the game's templates may name.</summary>
+public static class HudComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<EventTriggerListener>();
+        ComponentRegistry.Register<UIWarpContent>();
+        ComponentRegistry.Register<UIWarpContentItem>();
+        ComponentRegistry.Register<UIWarpContentItemOffset>();
+        ComponentRegistry.Register<UIDynamicWarpContent>();
+        ComponentRegistry.Register<UGUIProgressbar>();
+        ComponentRegistry.Register<UGUISlider>();
+        ComponentRegistry.Register<UGUIDoubleDeckSlider>();
+        ComponentRegistry.Register<UGUITab>();
+        ComponentRegistry.Register<UGUITabGroup>();
+        ComponentRegistry.Register<UGUISwitchButton>();
+        ComponentRegistry.Register<UGUISprite>();
+        ComponentRegistry.Register<UIRenderTextureAtlasIcon>();
+        ComponentRegistry.Register<UGUIGradient>();
+        ComponentRegistry.Register<LimitVisibleCharacters>();
+        ComponentRegistry.Register<ButtonScaleForClick>();
+        ComponentRegistry.Register<UGUIRepeatButton>();
+        ComponentRegistry.Register<UGUICamera>();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+/// <summary>
+/// Publishes the camera the UI is drawn through, for every conversion between screen points and UI positions.
+/// The start scene's canvas draws as an overlay, whose world space is the screen's pixels: while no camera
+/// carries this component, the conversions keep x and y and take z as the depth.
+/// </summary>
+public sealed class UGUICamera : Component
+{
+    private static readonly Owned<Camera?> s_uiCamera = UiWorld.Own<Camera?>(null);
+
+    /// <summary>The UI camera; none while the UI draws as an overlay.</summary>
+    public static Camera? uiCamera => s_uiCamera.Value;
+
+    /// <summary>The world point of screen point (x, y) at distance z in front of the UI camera.</summary>
+    public static Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        if (uiCamera is not IUiCamera camera)
+        {
+            return screen;
+        }
+
+        var ray = UiCameraMath.ScreenPointToRay(camera, new Vector2(screen.X, screen.Y));
+        var forward = camera.Transform.Forward;
+        float along = Vector3.Dot(ray.Direction, forward);
+        if (MathF.Abs(along) < 1e-9f)
+        {
+            return ray.Origin;
+        }
+
+        float start = Vector3.Dot(ray.Origin - camera.Transform.Position, forward);
+        return ray.GetPoint((screen.Z - start) / along);
+    }
+
+    /// <summary>The screen point (pixels from the bottom-left) and depth of a world point under the UI camera.</summary>
+    public static Vector3 WorldToScreenPoint(Vector3 world) =>
+        uiCamera is IUiCamera camera ? UiCameraMath.WorldToScreenPoint(camera, world) : world;
+
+    protected override void Awake()
+    {
+        if (GetComponent<Camera>() is { } camera)
+        {
+            s_uiCamera.Value = camera;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_uiCamera.Value is { } camera && ReferenceEquals(camera.Owner, Owner))
+        {
+            s_uiCamera.Value = null;
+        }
+    }
+}

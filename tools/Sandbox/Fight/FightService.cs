@@ -1,0 +1,386 @@
+using System.Collections.Immutable;
+using System.Numerics;
+using PBProto;
+using Tovrin.Engine;
+using Tovrin.Sandbox.Scene;
+using Tovrin.Sandbox.Tcp;
+
+namespace Tovrin.Sandbox.Fight;
+
+/// <summary>
+/// The sandbox's fight rules. A player's cast is checked as a real server checks it (the caster alive, the skill
+/// known, its cooldown over, the target alive and within reach) and refused with a code, or resolved into one fight
+/// report for everyone in the room: the skill applied, the cast begun, damage, heals and buffs on everyone it
+/// reaches, HP changes, the cast ended. A creature hit by a player fights back with its own skill while the player
+/// stays within its chase radius; a creature brought to 0 HP dies, drops its items, is taken away and appears again
+/// at its spawn point. Buffs end on time with a report of their removal.
+/// </summary>
+public sealed class FightService : IDisposable
+{
+    public const int CodeUnknownSkill = 3001;
+    public const int CodeCoolingDown = 3002;
+    public const int CodeOutOfRange = 3003;
+    public const int CodeBadTarget = 3004;
+    public const int CodeCasterDead = 3005;
+    public const int CodeNoSuchDrop = 3006;
+
+    /// <summary>Reach granted beyond a skill's range for positions that are a report behind.</summary>
+    public const float RangeTolerance = 1f;
+
+    /// <summary>How long a dead creature's body lies, and when it appears again, seconds after its death.</summary>
+    public const double CorpseSeconds = 3;
+
+    public const double RespawnSeconds = 10;
+
+    public const int FirstDropId = 950001;
+
+    private const uint DropType = 7;
+    private const float DefaultRadius = 0.5f;
+    private const int PlayerCooldownCommon = 100001;
+    private const int CommonCooldownMs = 200;
+
+    private readonly SceneView m_view;
+    private readonly FightTables m_tables;
+    private readonly Lock m_lock = new();
+    private readonly Dictionary<(int Entity, int Cooldown), double> m_cooldowns = [];
+    private readonly Dictionary<int, int> m_aggro = [];
+    private readonly List<ActiveBuff> m_buffs = [];
+    private readonly Dictionary<int, double> m_deaths = [];
+    private readonly HashSet<int> m_drops = [];
+    private Timer? m_timer;
+    private int m_nextDropId = FirstDropId;
+    private int m_nextBuffId = 1;
+
+    public FightService(SceneView view, FightTables tables)
+    {
+        m_view = view ?? throw new ArgumentNullException(nameof(view));
+        m_tables = tables ?? throw new ArgumentNullException(nameof(tables));
+        var start = SystemClock.Timestamp;
+        Clock = () => SystemClock.Elapsed(start).TotalSeconds;
+    }
+
+    /// <summary>The rules' clock in seconds; tests hand it their own.</summary>
+    public Func<double> Clock { get; set; }
+
+    public FightTables Tables => m_tables;
+
+    /// <summary>The skills every player's bar holds, slot by slot.</summary>
+    public static ImmutableArray<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005];
+
+    /// <summary>The skill list a player gets on entry: the demo bar's skills the tables know, in their slots.</summary>
+    public PBSkillInfoList SkillBar()
+    {
+        var list = new PBSkillInfoList();
+        for (var slot = 0; slot < DemoBar.Length; slot++)
+        {
+            if (m_tables.Skill(DemoBar[slot]) != null)
+            {
+                list.skillinfo_list.Add(new PBUserSkillInfo { skill_id = DemoBar[slot], skill_slot = slot });
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Casts accepted and refused so far.</summary>
+    public int Accepted { get; private set; }
+
+    public int Refused { get; private set; }
+
+    public void Register(GameServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        server.Register((int)FIGHT_MOD_MSGID.MSGID_FIGHT_USESKILL_REQUEST, OnUseSkill);
+        server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_REQUEST, OnPickUp);
+    }
+
+    /// <summary>Runs the creatures, buffs and bodies ten times a second.</summary>
+    public void Start() => m_timer ??= new Timer(_ => Tick(), null, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(100));
+
+    public void Dispose()
+    {
+        m_timer?.Dispose();
+        m_timer = null;
+    }
+
+    /// <summary>
+    /// Resolves a cast of an entity; 0 when it went out (the report was sent to the room), else the refusal code.
+    /// </summary>
+    public int Cast(int casterId, int skillId, int targetId)
+    {
+        lock (m_lock)
+        {
+            var code = CastLocked(casterId, skillId, targetId);
+            if (code == 0)
+            {
+                Accepted++;
+            }
+            else
+            {
+                Refused++;
+            }
+
+            return code;
+        }
+    }
+
+    /// <summary>One step of the rules: creatures answer their attackers, buffs end, bodies go and come back.</summary>
+    public void Tick()
+    {
+        lock (m_lock)
+        {
+            var now = Clock();
+            FightBack();
+            EndBuffs(now);
+            foreach (var (id, died) in m_deaths.ToList())
+            {
+                if (now >= died + RespawnSeconds)
+                {
+                    m_view.Respawn(id);
+                    m_deaths.Remove(id);
+                }
+                else if (now >= died + CorpseSeconds)
+                {
+                    m_view.Despawn(id);
+                }
+            }
+        }
+    }
+
+    private void OnUseSkill(GameSession session, UplinkFrame frame)
+    {
+        var request = ContractModel.Deserialize<PBMsgUseSkillRequest>(frame.Body);
+        var player = m_view.PlayerOf(session);
+        var code = player is null ? CodeCasterDead : Cast(player.entity_id, request.skill_id, request.target_id);
+        session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_USESKILL_RESPONSE, new PBMsgUseSkillResponse
+        {
+            return_code = code,
+            actor_id = request.actor_id,
+            target_id = request.target_id,
+            skill_id = request.skill_id,
+            skill_stage = request.skill_stage,
+        });
+        if (code == 0 && m_tables.Skill(request.skill_id) is { } skill)
+        {
+            var notice = new PBMsgSkillCDNotify();
+            notice.skill_cd_info.Add(new PBSkillCDInfo { cd_key = skill.CooldownId, left_ms = skill.CooldownMs });
+            notice.skill_cd_info.Add(new PBSkillCDInfo { cd_key = PlayerCooldownCommon, left_ms = CommonCooldownMs });
+            session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLCD_NOTIFY, notice);
+        }
+    }
+
+    // A drop is the first player's to take; taking it is told to the room, which sees it go.
+    private void OnPickUp(GameSession session, UplinkFrame frame)
+    {
+        var request = ContractModel.Deserialize<PBMsgScenePickItemRequest>(frame.Body);
+        var player = m_view.PlayerOf(session);
+        lock (m_lock)
+        {
+            if (player is null || !m_drops.Remove(request.entity_id))
+            {
+                session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_RESPONSE, new PBMsgScenePickItemResponse { retcode = CodeNoSuchDrop });
+                return;
+            }
+        }
+
+        session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_RESPONSE, new PBMsgScenePickItemResponse { retcode = 0 });
+        m_view.ToRoomOf(player.entity_id, (int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_NOTIFY, new PBMsgScenePickItemNotify { role_id = player.entity_id, entity_id = request.entity_id });
+    }
+
+    private int CastLocked(int casterId, int skillId, int targetId)
+    {
+        var now = Clock();
+        if (m_view.FighterOf(casterId) is not { Dead: false } caster)
+        {
+            return CodeCasterDead;
+        }
+
+        if (m_tables.Skill(skillId) is not { } skill)
+        {
+            return CodeUnknownSkill;
+        }
+
+        if (m_cooldowns.TryGetValue((casterId, skill.CooldownId), out var ready) && now < ready)
+        {
+            return CodeCoolingDown;
+        }
+
+        SceneView.Fighter? target = null;
+        if (skill.NeedTarget && targetId != 0)
+        {
+            if (m_view.FighterOf(targetId) is not { Dead: false } found || found.Id == casterId)
+            {
+                return CodeBadTarget;
+            }
+
+            if (Planar(caster.Position, found.Position) > skill.Range + RadiusOf(found) + RangeTolerance)
+            {
+                return CodeOutOfRange;
+            }
+
+            target = found;
+        }
+
+        m_cooldowns[(casterId, skill.CooldownId)] = now + (skill.CooldownMs / 1000.0);
+        Resolve(caster, skill, target, now);
+        return 0;
+    }
+
+    private void Resolve(SceneView.Fighter caster, FightSkill skill, SceneView.Fighter? target, double now)
+    {
+        var report = new PBFightReport();
+        Add(report, EFightActionType.EFightAction_ApplySkill, caster.Id, skill.LogicId);
+        Add(report, EFightActionType.EFightAction_CastSkillBegin, caster.Id, skill.LogicId, target?.Id ?? 0);
+        var died = new List<SceneView.Fighter>();
+        foreach (var hit in Reached(caster, skill, target))
+        {
+            var hp = hit.Hp;
+            foreach (var effect in skill.Effects)
+            {
+                switch (effect.Kind)
+                {
+                    case FightEffect.Damage:
+                        hp = Math.Max(0, hp - effect.Amount);
+                        Add(report, EFightActionType.EFightAction_Damage, caster.Id, hit.Id, (long)EFightDamageType.EFightDamage_Normal, effect.Amount, hp);
+                        break;
+                    case FightEffect.Heal:
+                        hp = Math.Min(SceneView.MaxHp, hp + effect.Amount);
+                        Add(report, EFightActionType.EFightAction_Damage, caster.Id, hit.Id, (long)EFightDamageType.EFightDamage_Heal, effect.Amount, hp);
+                        Add(report, EFightActionType.EFightAction_HpChange, hit.Id, hp, SceneView.MaxHp);
+                        break;
+                    case FightEffect.Buff:
+                        var instance = m_nextBuffId++;
+                        m_buffs.Add(new ActiveBuff(hit.Id, instance, now + (effect.DurationMs / 1000.0)));
+                        Add(report, EFightActionType.EFightAction_BuffAdd, caster.Id, hit.Id, instance, effect.Amount, effect.DurationMs, effect.DurationMs, 1, 1);
+                        break;
+                }
+            }
+
+            m_view.SetHpQuietly(hit.Id, hp);
+            if (hp == 0 && hit.Hp > 0)
+            {
+                died.Add(hit);
+            }
+            else if (caster.IsPlayer && !hit.IsPlayer && hp < hit.Hp)
+            {
+                m_aggro.TryAdd(hit.Id, caster.Id);
+            }
+        }
+
+        Add(report, EFightActionType.EFightAction_CastSkillEnd, caster.Id, skill.LogicId);
+        m_view.ToRoomOf(caster.Id, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
+        foreach (var dead in died)
+        {
+            Die(dead, now);
+        }
+    }
+
+    // Friendly skills reach the caster; others the target, or everyone hostile in their circle.
+    private IEnumerable<SceneView.Fighter> Reached(SceneView.Fighter caster, FightSkill skill, SceneView.Fighter? target)
+    {
+        if (skill.OnFriends)
+        {
+            return [caster];
+        }
+
+        if (skill.AreaRadius <= 0f)
+        {
+            return target is { } one ? [one] : [];
+        }
+
+        var center = target?.Position ?? caster.Position;
+        return m_view.FightersAround(caster.Id, center, skill.AreaRadius).Where(f => f.Id != caster.Id && IsHostile(caster, f))
+            .OrderBy(f => Vector3.Distance(f.Position, center)).Take(skill.MaxTargets);
+    }
+
+    private bool IsHostile(SceneView.Fighter caster, SceneView.Fighter other) =>
+        caster.IsPlayer ? !other.IsPlayer && m_tables.Creature(other.SheetId) is { CanAttack: true } : other.IsPlayer;
+
+    private void Die(SceneView.Fighter dead, double now)
+    {
+        m_view.Kill(dead.Id);
+        m_aggro.Remove(dead.Id);
+        foreach (var (creature, player) in m_aggro.ToList())
+        {
+            if (player == dead.Id)
+            {
+                m_aggro.Remove(creature);
+            }
+        }
+
+        if (dead.IsPlayer)
+        {
+            return;
+        }
+
+        m_deaths[dead.Id] = now;
+        var drops = m_tables.Creature(dead.SheetId)?.Drops ?? [];
+        if (drops.Count == 0)
+        {
+            return;
+        }
+
+        var notice = new PBMsgSceneCreatureDropNotify { creature_id = dead.Id };
+        for (var i = 0; i < drops.Count; i++)
+        {
+            var id = m_nextDropId++;
+            m_drops.Add(id);
+            var at = dead.Position + new Vector3(i - ((drops.Count - 1) * 0.5f), 0f, 0.8f);
+            notice.item_list.Add(new PBEntityData { entity_id = id, entity_type = DropType, sheet_id = (uint)drops[i], pos = new PBPosition { x = at.X, y = at.Y, z = at.Z } });
+        }
+
+        m_view.ToRoomOf(dead.Id, (int)SCENE_MOD_MSGID.MSGID_SCENE_CREATURE_DROP_NOTIFY, notice);
+    }
+
+    // A creature answers the player who hit it while that player lives and stays within its chase radius.
+    private void FightBack()
+    {
+        foreach (var (creatureId, playerId) in m_aggro.ToList())
+        {
+            var creature = m_view.FighterOf(creatureId);
+            var player = m_view.FighterOf(playerId);
+            var table = creature is { } c ? m_tables.Creature(c.SheetId) : null;
+            if (creature is not { Dead: false } attacker || player is not { Dead: false } victim || table is null
+                || Planar(attacker.Position, victim.Position) > table.ChaseRadius)
+            {
+                m_aggro.Remove(creatureId);
+                continue;
+            }
+
+            if (m_tables.Skill(table.SkillId) is { } skill)
+            {
+                CastLocked(creatureId, skill.SkillId, playerId);
+            }
+        }
+    }
+
+    private void EndBuffs(double now)
+    {
+        for (var i = m_buffs.Count - 1; i >= 0; i--)
+        {
+            var buff = m_buffs[i];
+            if (now < buff.EndsAt)
+            {
+                continue;
+            }
+
+            m_buffs.RemoveAt(i);
+            var report = new PBFightReport();
+            Add(report, EFightActionType.EFightAction_BuffRemove, buff.EntityId, buff.Instance);
+            m_view.ToRoomOf(buff.EntityId, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
+        }
+    }
+
+    private float RadiusOf(SceneView.Fighter fighter) => fighter.IsPlayer ? DefaultRadius : m_tables.Creature(fighter.SheetId)?.Radius ?? DefaultRadius;
+
+    private static float Planar(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private static void Add(PBFightReport report, EFightActionType type, int actor, params long[] parameters)
+    {
+        var action = new PBFightAction { action_type = type, actor_id = actor };
+        action.action_param = parameters;
+        report.fight_action.Add(action);
+    }
+
+    private readonly record struct ActiveBuff(int EntityId, int Instance, double EndsAt);
+}
