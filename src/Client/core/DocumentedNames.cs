@@ -28,3 +28,5 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:PluginTool.isCanObb~System.Boolean", Justification = "Documented name.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~E:CameraControl.onCameraExtraMoveDelegate", Justification = "Documented name.")]
 [assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:UGUIProgressbar.setcolor(Tovrin.Engine.Color,System.Int32)", Justification = "Documented name.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:CustomManager.beginMove", Justification = "Documented name.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~M:CustomManager.endMove", Justification = "Documented name.")]

@@ -134,6 +134,8 @@ public abstract class CharacterEntity : BaseEntity
 
     public bool isRealRiding => m_MountModule.isRiding;
 
+    public bool HasTaskMount() => m_MountModule.isTaskMount;
+
     public bool isRideNpc { get => m_IsRideNpc; set => m_IsRideNpc = value; }
 
     public bool isRideMultiMount => m_IsRideMultiMount;

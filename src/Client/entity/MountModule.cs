@@ -19,6 +19,9 @@ public class MountModule : BaseEntityModule
 
     public bool isRiding => false;
 
+    /// <summary>Whether the mount is one a task lent (the skill bar refuses casts on it).</summary>
+    public bool isTaskMount { get; set; }
+
     public void SetRiding(int mountId, bool silence, int seatId)
     {
         _ = silence;

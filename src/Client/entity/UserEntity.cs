@@ -6,7 +6,7 @@ using Tovrin.Engine;
 /// The local player's entity. Until the local player is built it keeps what start-up, the scene switch and the
 /// utilities read, its automation state, and the last position other entities measure their distance from.
 /// </summary>
-public class UserEntity : PlayerEntity
+public partial class UserEntity : PlayerEntity
 {
     private static readonly Owned<bool> s_forceFlySync = EntityWorld.Own(false);
     private static readonly Owned<Vector3> s_userPosition = EntityWorld.Own(Vector3.Zero);
@@ -84,6 +84,7 @@ public class UserEntity : PlayerEntity
 
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_Change_Scene, m_OnChangeScene);
         SkillSlotMgr.GetInstance().BindUserSkillList(m_EntityID);
+        CreateUserController();
         return true;
     }
 
@@ -98,6 +99,7 @@ public class UserEntity : PlayerEntity
     public override void Clear()
     {
         ClientEventManager.GetInstance().UnRegisterEvent(ClientEventID.CE_Change_Scene, m_OnChangeScene);
+        DisposeUserController();
         if (CameraControl.instance is { } camera && camera.targetTrans.IsAlive() && ReferenceEquals(camera.targetTrans, trans))
         {
             camera.targetTrans = null;

@@ -131,6 +131,8 @@ public class EntityMsgHandler : MsgHandlerBase
         }
 
         entities.RemoveAllEntityNoUser();
+        // A slow-down or a hidden crowd must not outlive the scene that started it.
+        SpecialEffectManager.GetInstance().StopAll();
         Util.CallMethod("Game", "OnChangeScene");
         GameSceneManager.GetInstance().LoadScene(notify.scene_id, position ?? Vector3.Zero, lastPos);
         SwitchLineManager.GetInstance().SetCurrentLine(notify.line_id);

@@ -94,7 +94,7 @@ public class SceneFxManager
         root.LocalPosition = position;
         root.LocalRotation = Quaternion.Identity;
         root.LocalScale = Vector3.One;
-        instance.AddLoadedCallback(() =>
+        instance.AddLoadedCallback(_ =>
         {
             instance.Play();
             m_ActiveFxInstanceList.Add(instance);

@@ -140,6 +140,9 @@ public sealed class Camera : Component, UI.IUiCamera
     /// </summary>
     public Material? OverrideMaterial { get; set; }
 
+    /// <summary>When set, this camera draws only these renderers (still within its culling mask): a light's view of one model.</summary>
+    public HashSet<Renderer>? OnlyRenderers { get; set; }
+
     /// <summary>The target's size in pixels: the texture's, or the screen's.</summary>
     public (int Width, int Height) TargetSize =>
         m_targetTexture is { IsReleased: false } t ? (t.Width, t.Height) : (Screen.Width, Screen.Height);

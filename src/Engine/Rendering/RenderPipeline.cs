@@ -66,6 +66,7 @@ public sealed class RenderPipeline
         CameraPosition = eye;
         var mask = camera.CullingMask;
         var replacement = camera.OverrideMaterial;
+        var only = camera.OnlyRenderers;
         var renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -76,7 +77,7 @@ public sealed class RenderPipeline
                 continue;
             }
 
-            if (replacement is not null && !r.ShadowCasting)
+            if ((replacement is not null && !r.ShadowCasting) || (only is not null && !only.Contains(r)))
             {
                 continue;
             }

@@ -45,6 +45,9 @@ public sealed class ShadowMap : Component
     /// <summary>The layers whose renderers cast.</summary>
     public int CasterMask { get; set; }
 
+    /// <summary>When set, only these renderers cast (within <see cref="CasterMask"/>); otherwise every renderer on the mask.</summary>
+    public HashSet<Renderer>? Casters { get; set; }
+
     /// <summary>The light's orientation; its +Z is the direction the light shines.</summary>
     public Quaternion LightRotation { get; set; } = Mathematics.Euler(45f, -23f, -20f);
 
@@ -102,6 +105,7 @@ public sealed class ShadowMap : Component
         camera.NearClipPlane = 0.01f;
         camera.FarClipPlane = depth * 2f;
         camera.CullingMask = CasterMask;
+        camera.OnlyRenderers = Casters;
         var edge = Math.Clamp(EdgePixels / m_mapSize, 0f, 0.25f);
         camera.Rect = new Vector4(edge, edge, 1f - (2f * edge), 1f - (2f * edge));
 

@@ -156,9 +156,24 @@ internal static class Cloner
                 }
 
                 return newList;
+            case not null when value.GetType().IsClass && value.GetType().IsDefined(typeof(ClonedByValueAttribute), false):
+                return CopyRecord(value, map);
             default:
                 return value;
         }
+    }
+
+    // A record marked to be copied gets its own copy per clone, so its references follow the clone too.
+    private static object CopyRecord(object value, Dictionary<EngineObject, EngineObject> map)
+    {
+        var type = value.GetType();
+        var copy = Activator.CreateInstance(type, nonPublic: true)!;
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            field.SetValue(copy, CopyValue(field.GetValue(value), map));
+        }
+
+        return copy;
     }
 
     /// <summary>Instance fields declared below the engine's own base types, minus delegates and opted-out fields.</summary>

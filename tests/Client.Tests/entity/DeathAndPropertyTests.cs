@@ -4,6 +4,8 @@ using Tovrin.Common.Config;
 using Tovrin.Engine;
 using Tovrin.Tests.Actor;
 
+using Tovrin.Tests.Actor.Fx;
+
 namespace Tovrin.Tests.Entity;
 
 [Collection(TestWorld.Collection)]
@@ -12,6 +14,11 @@ public sealed class DeathAndPropertyTests : EntityFixtureBase
     private NPCEntity Monster(int id = 10, int state = 0, float deathDelay = 1f, int replaceFx = 0, int deathFx = 0)
     {
         Configs.Configs["client_setting"] = new CfgClientSettingConfig { common = new CfgCommonSetting { delay_death_time = deathDelay } };
+        foreach (var set in new[] { replaceFx, deathFx }.Where(s => s > 0))
+        {
+            FxFixture.Set(Configs, set);
+        }
+
         Creature(50, ECreatureType.ECreature_Monster, art: a => { a.death_replace_fx_id = replaceFx; a.death_fx_id = deathFx; });
         // A real model, so the death's gray shows in its renderer.
         ActorFixture.WholeModel("model_50");

@@ -4,6 +4,7 @@ using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
 using Tovrin.Tests.Actor;
+using Tovrin.Tests.Actor.Fx;
 
 namespace Tovrin.Tests.Entity;
 
@@ -149,13 +150,14 @@ public sealed class NpcTests : EntityFixtureBase
             r.client_info!.attach_fx_id = 0;
             r.dynamic_block = new CfgDynamicBlockInfo { block_type = 1, param1 = 1, param2 = 2 };
         }, art: a => a.attach_fx_id = 12);
+        FxFixture.Set(Configs, 12);
         var npc = AddCreature<NPCEntity>(10, 50);
         var actor = npc.actorInstance!;
         Assert.Null(actor.GetComponent<NavMeshObstacle>());
         UpdateEntities();
         var obstacle = actor.GetComponent<NavMeshObstacle>();
         Assert.NotNull(obstacle);
-        Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f == (12, 10, EFxType.EFx_Count));
+        Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f == (12, 10, EFxType.EFx_Monster));
 
         Entities.RemoveEntity(10);
         // The actor's object goes at the end of the frame.

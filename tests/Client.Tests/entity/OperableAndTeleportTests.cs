@@ -2,6 +2,7 @@ using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
+using Tovrin.Tests.Actor.Fx;
 
 namespace Tovrin.Tests.Entity;
 
@@ -10,6 +11,7 @@ public sealed class OperableAndTeleportTests : EntityFixtureBase
 {
     private OperationEntity Operable(bool triggerDead = false, int controlType = 1, int layer = -1)
     {
+        FxFixture.Set(Configs, 21);
         Creature(60, ECreatureType.ECreature_Operation, row: r => { r.client_info!.trigger_dead = triggerDead; r.client_info.attach_fx_id = 21; },
             art: a => { a.layer = layer; a.control_info = new CfgControlInfo { type = controlType, center = "[0,1,0]", size = "[2,2,2]" }; });
         return AddCreature<OperationEntity>(10, 60);
@@ -17,6 +19,7 @@ public sealed class OperableAndTeleportTests : EntityFixtureBase
 
     private TeleportEntity Teleport(int controlType = 0, int layer = 5)
     {
+        FxFixture.Set(Configs, 31);
         Creature(70, ECreatureType.ECreature_Teleport, row: r => r.client_info!.attach_fx_id = 31,
             art: a => { a.layer = layer; a.control_info = new CfgControlInfo { type = controlType, center = "[0,1,0]", size = "[3,2,3]" }; });
         return AddCreature<TeleportEntity>(20, 70);

@@ -1,5 +1,7 @@
 using Tovrin.Engine;
 
+using Tovrin.Tests.Actor.Fx;
+
 namespace Tovrin.Tests.World;
 
 /// <summary>The level root: device grades remove detail roots, materials get their shaders again, effects start.</summary>
@@ -61,11 +63,12 @@ public sealed class QualityNodeTests : IDisposable
         var place = new SceneObject("Torch") { Layer = 3 };
         place.Transform.SetParent(low.Transform);
         level.fx_list = [new SceneFxInfo(place, "fire"), new SceneFxInfo(place, ""), new SceneFxInfo(null, "smoke")];
+        FxFixture.Templates("fire", "smoke");
 
         level.StartDynamicLoadNode(false, true);
 
         var fx = Assert.Single(level.m_FxInstanceList);
-        Assert.Equal(("fire", place.Transform, 3, true), (fx.m_FxName, fx.Transform.Parent, fx.Owner.Layer, fx.isPlaying));
+        Assert.Equal(("fire", place.Transform, 3, true), (fx.m_FxName, fx.Transform.Parent, fx.particleObj!.Layer, fx.isPlaying));
         level.ClearAllResRef();
         Assert.Empty(level.m_FxInstanceList);
         Assert.False(fx.isPlaying);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
+using Tovrin.Tests.Actor.Fx;
 
 namespace Tovrin.Tests.World;
 
@@ -10,7 +11,11 @@ public sealed class SceneLifeTests : IDisposable
 {
     private readonly TestWorld m_world = new();
 
-    public SceneLifeTests() => GameSceneManager.GetInstance();
+    public SceneLifeTests()
+    {
+        GameSceneManager.GetInstance();
+        FxFixture.Templates("quake", "rain", "spark", "a", "b");
+    }
 
     public void Dispose() => m_world.Dispose();
 
@@ -97,7 +102,8 @@ public sealed class SceneLifeTests : IDisposable
 
         fx.Update();
         Assert.Equal(["rain"], fx.m_ActiveFxInstanceList.Select(f => f.m_FxName));
-        rain.Stop();
+        // A scene effect ends with its duration (5 s without a system of its own).
+        StepUntil(() => rain.IsEnd(), 60, 0.1f);
         fx.Update();
 
         Assert.Equal(["quake"], fx.m_ActiveFxInstanceList.Select(f => f.m_FxName));

@@ -23,5 +23,10 @@ public static class HudComponents
         ComponentRegistry.Register<ButtonScaleForClick>();
         ComponentRegistry.Register<UGUIRepeatButton>();
         ComponentRegistry.Register<UGUICamera>();
+        ComponentRegistry.Register<UIMainWindowPanel>();
+        ComponentRegistry.Register<UIJoystickControlPanel>();
+        ComponentRegistry.Register<UISkillBarPanel>();
+        ComponentRegistry.Register<UISkillBarItem>();
+        UIMainWindowPanel.RegisterPanels();
     }
 }

@@ -54,4 +54,44 @@ public sealed class AnimationFxSetTests : EntityFixtureBase
         AnimationFxManager.GetInstance().PlayAnimationFxSet(10, set, false, null, false, false, playAction, 0f, 0f, isHit, EFxType.EFx_Count);
         Assert.Equal(expected, states.curState);
     }
+
+    [Fact]
+    public void A_delayed_set_plays_at_the_next_update_not_inside_the_call()
+    {
+        var npc = Npc();
+        var set = new ConfAnimationFxSet { id = 9, stateType = (int)EAniStateType.Attack01 };
+        var fx = AnimationFxManager.GetInstance();
+        fx.AddAnimationFxSet(10, set, 0f, false, false, false, false);
+        Assert.NotEqual(EAniStateType.Attack01, npc.stateManager!.curState);
+        Assert.Equal(1, fx.pendingCount);
+
+        fx.OnUpdate(0f);
+        Assert.Equal(EAniStateType.Attack01, npc.stateManager!.curState);
+        Assert.Equal(0, fx.pendingCount);
+    }
+
+    [Fact]
+    public void Power_saving_skips_a_set_s_effects_and_sounds_but_not_its_state_or_special_effects()
+    {
+        var npc = Npc();
+        var set = FxFixture.Set(Configs, 12);
+        set.stateType = (int)EAniStateType.Attack01;
+        set.specialEffectID_list = [3];
+        Configs.Add(3, new ConfSkillSpecial { id = 3, effect1 = "time_scale#0:1000:0.5" });
+        PowerSaving.GetInstance().IsPowerSaving = true;
+        var data = new AnimationFxSetData();
+
+        AnimationFxManager.GetInstance().PlayAnimationFxSet(10, set, false, data, false, true, true, 0f, 0f, false, EFxType.EFx_Count);
+        Assert.Equal(EAniStateType.Attack01, npc.stateManager!.curState);
+        Assert.Null(data.fxIDList);
+        Assert.Empty(AttachedFxManager.GetInstance().running);
+        Tovrin.Engine.HeadlessHost.Step(0.1f);
+        Assert.Equal(0.5f, Tovrin.Engine.Time.TimeScale);
+
+        PowerSaving.GetInstance().IsPowerSaving = false;
+        AnimationFxManager.GetInstance().PlayAnimationFxSet(10, set, false, data, false, true, true, 0f, 0f, false, EFxType.EFx_Count);
+        Assert.Single(data.fxIDList!);
+        AnimationFxManager.GetInstance().ReleaseAnimFxSetData(data, true);
+        Assert.Empty(AttachedFxManager.GetInstance().running);
+    }
 }

@@ -1,0 +1,456 @@
+using System.Numerics;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+/// <summary>
+/// The HUD's skill bar ("skillbar_panel" of the main window): the basic attack, six skill slots with their icons,
+/// locks and cool-down sweeps, the roll slot (a small pad: press arms it, drag aims, release rolls), the change-target
+/// and auto-fight buttons. Every tap passes one admission test and casts through the local player's use-skill module.
+/// </summary>
+public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
+{
+    public const int SkillCount = 6;
+    public const int RollSlot = 255;
+    public const int MarrySlot = 254;
+
+    private static readonly Owned<UISkillBarPanel?> s_current = UiWorld.Own<UISkillBarPanel?>(null);
+
+    [NotCloned]
+    private readonly UISkillBarItem?[] m_UISkillBarItems = new UISkillBarItem?[SkillCount];
+    [NotCloned]
+    private readonly List<int> m_RollEffectIDList = [];
+    [NotCloned]
+    private UISkillBarItem? m_SkillRollItem;
+    [NotCloned]
+    private UGUISprite? m_AttackSprite;
+    [NotCloned]
+    private Transform? m_twn_hid;
+    [NotCloned]
+    private Image? m_AutoActiveImage;
+    [NotCloned]
+    private Image? m_AutoPauseImage;
+    [NotCloned]
+    private Image? m_AutoStopImage;
+    [NotCloned]
+    private Button? m_AutoBtn;
+    [NotCloned]
+    private SceneObject? m_RollJoyConObj;
+    [NotCloned]
+    private Transform? m_RollJoyConTouch;
+    [NotCloned]
+    private float m_RollJoyConMaxDistance;
+    [NotCloned]
+    private Vector2 m_RollJoyConDragDelta;
+    [NotCloned]
+    private bool m_CanUseRollSkill;
+
+    /// <summary>The skill bar on screen, for the keys that cast through it.</summary>
+    public static UISkillBarPanel? Current => s_current.Value.IsAlive() ? s_current.Value : null;
+
+    public IReadOnlyList<UISkillBarItem?> items => m_UISkillBarItems;
+
+    public UISkillBarItem? rollItem => m_SkillRollItem;
+
+    public UGUISprite? attackSprite => m_AttackSprite;
+
+    public bool rollArmed => m_CanUseRollSkill;
+
+    public Vector2 rollDrag => m_RollJoyConDragDelta;
+
+    /// <summary>The scripts hide the bar with a tween on "root": hiding plays it forwards, showing backwards.</summary>
+    public void ChangeHudState(string activeName, bool show)
+    {
+        if (m_twn_hid is not null)
+        {
+            m_twn_hid.LocalScale = show ? Vector3.One : Vector3.Zero;
+        }
+    }
+
+    /// <summary>The one admission test of every tap on the basic attack and the slots.</summary>
+    public static bool CheckIsCanAttack()
+    {
+        if (EntityManager.GetInstance().userEntity is not { enableManualOperation: true } user)
+        {
+            return false;
+        }
+
+        if (user.HasTaskMount())
+        {
+            CallLuaMethodManager.ParseMsgCode([53004]);
+            return false;
+        }
+
+        if (!user.isRiding)
+        {
+            return true;
+        }
+
+        if (NavMeshManager.GetInstance().IsBlock(user.position))
+        {
+            CallLuaMethodManager.ParseMsgCode([53000]);
+        }
+
+        return true;
+    }
+
+    /// <summary>Casts a slot through the use-skill module and tells the scripts when it went.</summary>
+    public static void UseSkillBySlot(int slot)
+    {
+        if (EntityManager.GetInstance().userEntity?.useSkillModule is not { } use)
+        {
+            return;
+        }
+
+        UseSkillModule.s_ActiveUseSkill = true;
+        try
+        {
+            if (use.UseSkillBySlot(slot, true))
+            {
+                CallLuaMethodManager.OnCallLuaMethod(ECallLuaMethodType.ECLM_UseSkillBySlot);
+            }
+        }
+        finally
+        {
+            UseSkillModule.s_ActiveUseSkill = false;
+        }
+    }
+
+    public void OnSkillAttack_0()
+    {
+        if (CheckIsCanAttack())
+        {
+            UseSkillBySlot(0);
+        }
+    }
+
+    /// <summary>A tap on main slot <paramref name="index"/> (0 to 5): a locked slot does a basic attack instead.</summary>
+    public void OnUseSkill(int index, bool lockUseNormalAttack)
+    {
+        if (!CheckIsCanAttack() || index is < 0 or >= SkillCount || m_UISkillBarItems[index] is not { } item)
+        {
+            return;
+        }
+
+        if (!item.IsLocked())
+        {
+            if (!item.IsInCD())
+            {
+                UseSkillBySlot(index + 1);
+            }
+        }
+        else if (lockUseNormalAttack)
+        {
+            OnSkillAttack_0();
+        }
+    }
+
+    public void OnLongPressSkill(int index)
+    {
+        if (EntityManager.GetInstance().userEntity is not { useSkillModule: not null } user)
+        {
+            return;
+        }
+
+        if (SkillSlotMgr.GetInstance().GetSkillDataBySlotUser(user.entityID, index + 1) is { } slot && slot.GetSkillID() != 0)
+        {
+            Util.CallMethod("CallMethodFromHost", "OnLongPressSkill", slot.GetSkillID());
+        }
+    }
+
+    public void RefreshSkill(ClientEvent? eve)
+    {
+        if (EntityManager.GetInstance().userEntity is not { } user)
+        {
+            return;
+        }
+
+        var slots = SkillSlotMgr.GetInstance();
+        for (int i = 0; i < SkillCount; i++)
+        {
+            if (m_UISkillBarItems[i] is { } item)
+            {
+                item.SetSkillData(slots.GetSkillDataBySlotUser(user.entityID, i + 1));
+                item.Refresh();
+            }
+        }
+
+        if (m_SkillRollItem is { } roll)
+        {
+            roll.SetSkillData(slots.GetSkillDataBySlotUser(user.entityID, RollSlot));
+            roll.Refresh();
+            RefreshRollVisibility(user);
+        }
+    }
+
+    public void RefreshAutoBtn(ClientEvent? eve)
+    {
+        if (m_AutoBtn is null || m_AutoActiveImage is null || m_AutoPauseImage is null || m_AutoStopImage is null
+            || EntityManager.GetInstance().userEntity is not { } user)
+        {
+            return;
+        }
+
+        var shown = user.autoState switch
+        {
+            UserEntity.AutoState.AutoTaskTrack or UserEntity.AutoState.AutoFight => m_AutoActiveImage,
+            UserEntity.AutoState.ManualFromTrack or UserEntity.AutoState.ManualFromFight => m_AutoPauseImage,
+            _ => m_AutoStopImage,
+        };
+        foreach (var image in new[] { m_AutoActiveImage, m_AutoPauseImage, m_AutoStopImage })
+        {
+            image.Owner.SetActive(image == shown);
+        }
+
+        m_AutoBtn.TargetGraphic = shown;
+    }
+
+    public void OnClickAutoBtn()
+    {
+        if (EntityManager.GetInstance().userEntity is not { enableManualOperation: true } user)
+        {
+            return;
+        }
+
+        if (user.autoState != UserEntity.AutoState.None)
+        {
+            user.autoState = UserEntity.AutoState.None;
+            CallLuaMethodManager.StopTaskAutoTrack();
+            AIControllerManager.StopUserAndUserPetAI();
+            user.StopAutoFight();
+        }
+        else
+        {
+            UserTargetMgr.GetInstance().task_npc_id = 0;
+            user.StartAutoFight(false);
+        }
+    }
+
+    public void OnSkillChange() => UserTargetMgr.GetInstance().ChangeTarget();
+
+    public void OnSkillRollPressDown()
+    {
+        if (EntityManager.GetInstance().userEntity is not { useSkillModule: { } use } user)
+        {
+            return;
+        }
+
+        m_CanUseRollSkill = use.CanUseSkillBySlot(RollSlot);
+        if (!m_CanUseRollSkill)
+        {
+            return;
+        }
+
+        m_RollJoyConObj?.SetActive(true);
+        CentreRollKnob();
+        int effect = FightSettingConfigManager.GetInstance().GetRollAfxID();
+        if (effect != 0 && AttachedFxManager.GetInstance().AddFxByAnimationID4EntityByID(effect, user.entityID, 0f, false, false, EFxType.EFx_Count) is { } ids)
+        {
+            m_RollEffectIDList.AddRange(ids);
+        }
+    }
+
+    public void OnSkillRollDrag(SceneObject go, Vector2 delta)
+    {
+        if (!m_CanUseRollSkill || m_RollJoyConTouch is null)
+        {
+            return;
+        }
+
+        m_RollJoyConDragDelta += delta;
+        var shown = FastLength(m_RollJoyConDragDelta) > m_RollJoyConMaxDistance
+            ? Vector2.Normalize(m_RollJoyConDragDelta) * m_RollJoyConMaxDistance
+            : m_RollJoyConDragDelta;
+        m_RollJoyConTouch.LocalPosition = new Vector3(shown, 0f);
+    }
+
+    /// <summary>Release: the roll goes toward the aim (angle 0 without a drag), then the pad rests.</summary>
+    public void OnSkillRollPressUp()
+    {
+        RemoveRollEffects();
+        if (m_CanUseRollSkill)
+        {
+            m_CanUseRollSkill = false;
+            if (EntityManager.GetInstance().userEntity is { useSkillModule: { } use })
+            {
+                use.SendUseSkillRequestBySlot(RollSlot, 0, 0, UseSkillModule.FacingAngle(RollAim()));
+            }
+        }
+
+        RestRollPad();
+    }
+
+    public void ResetRollSkill()
+    {
+        RemoveRollEffects();
+        m_CanUseRollSkill = false;
+        RestRollPad();
+    }
+
+    /// <summary>Space on the keyboard: a roll the way the player faces, when the roll slot can be used.</summary>
+    public void RollByKey()
+    {
+        if (CheckIsCanAttack() && EntityManager.GetInstance().userEntity is { useSkillModule: { } use } user && use.CanUseSkillBySlot(RollSlot))
+        {
+            use.SendUseSkillRequestBySlot(RollSlot, 0, 0, UseSkillModule.FacingAngle(user.forward));
+        }
+    }
+
+    protected override void OnStart()
+    {
+        s_current.Value = this;
+        InitUI();
+    }
+
+    protected override void OnRegisterUIEvent()
+    {
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_AutoState_Change, RefreshAutoBtn);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_RefreshSkillBarViewPanel, RefreshSkill);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_SceneLoadFinished, OnSceneLoaded);
+    }
+
+    protected override void OnShow()
+    {
+        RefreshSkill(null);
+        RefreshAutoBtn(null);
+    }
+
+    protected override void OnClose()
+    {
+    }
+
+    protected override void OnRemove()
+    {
+        if (s_current.Value == this)
+        {
+            s_current.Value = null;
+        }
+    }
+
+    private void OnSceneLoaded(ClientEvent? eve) => ResetRollSkill();
+
+    private void InitUI()
+    {
+        for (int i = 0; i < SkillCount; i++)
+        {
+            string path = i < 4 ? "root/skill_root/ak_root/item_skill_" + i : "root/skill_root/item_skill_" + i;
+            if (Transform.Find(path) is not { } slot)
+            {
+                continue;
+            }
+
+            var item = slot.Owner.GetComponent<UISkillBarItem>() ?? slot.Owner.AddComponent<UISkillBarItem>();
+            m_UISkillBarItems[i] = item;
+            if (slot.Find("Button") is { } button)
+            {
+                int index = i;
+                var listener = EventTriggerListener.Get(button.Owner);
+                listener.onClick.AddListener(() => OnUseSkill(index, true));
+                if (i < 5)
+                {
+                    listener.onLongPress.AddListener(() => OnLongPressSkill(index));
+                }
+            }
+        }
+
+        if (Transform.Find("root/skill_root/item_skill_roll") is { } roll)
+        {
+            m_SkillRollItem = roll.Owner.GetComponent<UISkillBarItem>() ?? roll.Owner.AddComponent<UISkillBarItem>();
+            if (roll.Find("Button") is { } button)
+            {
+                var listener = EventTriggerListener.Get(button.Owner);
+                listener.onDown.AddListener(OnSkillRollPressDown);
+                listener.onDrag = OnSkillRollDrag;
+                listener.onUp.AddListener(OnSkillRollPressUp);
+            }
+
+            m_RollJoyConObj = roll.Find("joycon")?.Owner;
+            m_RollJoyConTouch = roll.Find("joycon/bg/touch");
+            m_RollJoyConMaxDistance = m_RollJoyConObj?.Transform is RectTransform pad ? pad.Rect.Width : 0f;
+            m_RollJoyConObj?.SetActive(false);
+        }
+
+        if (Transform.Find("root/skill_root/item_skill_atk/Button") is { } attack)
+        {
+            m_AttackSprite = attack.Owner.GetComponent<UGUISprite>();
+            EventTriggerListener.Get(attack.Owner).onClick.AddListener(OnSkillAttack_0);
+        }
+
+        if (Transform.Find("root/skill_root/item_change/Button") is { } change)
+        {
+            EventTriggerListener.Get(change.Owner).onClick.AddListener(OnSkillChange);
+        }
+
+        m_twn_hid = Transform.Find("root");
+        if (Transform.Find("root/auto_btn") is { } auto)
+        {
+            m_AutoBtn = auto.Owner.GetComponent<Button>();
+            m_AutoActiveImage = auto.Find("active")?.Owner.GetComponent<Image>();
+            m_AutoPauseImage = auto.Find("pause")?.Owner.GetComponent<Image>();
+            m_AutoStopImage = auto.Find("stop")?.Owner.GetComponent<Image>();
+            EventTriggerListener.Get(auto.Owner).onClick.AddListener(OnClickAutoBtn);
+        }
+    }
+
+    private void RefreshRollVisibility(UserEntity user)
+    {
+        if (m_SkillRollItem is null || !m_SkillRollItem.IsData())
+        {
+            return;
+        }
+
+        bool show = !user.isFlying && user.transformNpcID == 0;
+        m_SkillRollItem.Owner.SetActive(show);
+        if (!show)
+        {
+            ResetRollSkill();
+        }
+    }
+
+    /// <summary>The aim on the ground: the drag turned by the camera, flattened; the facing of 0 without a drag.</summary>
+    private Vector3 RollAim()
+    {
+        if (m_RollJoyConDragDelta == Vector2.Zero)
+        {
+            return Vector3.UnitX;
+        }
+
+        var n = Vector2.Normalize(m_RollJoyConDragDelta);
+        var rotation = CameraControl.instance?.Transform.Rotation ?? Quaternion.Identity;
+        var aim = Vector3.Transform(new Vector3(n.X, n.Y, 0f), rotation);
+        aim.Y = 0f;
+        return aim == Vector3.Zero ? Vector3.UnitX : aim;
+    }
+
+    private void RemoveRollEffects()
+    {
+        foreach (int id in m_RollEffectIDList)
+        {
+            AttachedFxManager.GetInstance().RemoveActorFxByRuntimeID(id);
+        }
+
+        m_RollEffectIDList.Clear();
+    }
+
+    private void RestRollPad()
+    {
+        m_RollJoyConObj?.SetActive(false);
+        CentreRollKnob();
+        m_RollJoyConDragDelta = Vector2.Zero;
+    }
+
+    private void CentreRollKnob()
+    {
+        if (m_RollJoyConTouch is not null)
+        {
+            m_RollJoyConTouch.LocalPosition = Vector3.Zero;
+        }
+    }
+
+    // The larger component plus 0.42 of the smaller: a cheap planar length.
+    private static float FastLength(Vector2 v)
+    {
+        float x = MathF.Abs(v.X), y = MathF.Abs(v.Y);
+        return Math.Max(x, y) + (0.42f * Math.Min(x, y));
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+using Tovrin.Tests.Combat;
+
+namespace Tovrin.Tests.UI;
+
+/// <summary>The skill bar: admission, slot taps, locks, the cool-down sweep, the roll pad and the main window's list.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class SkillBarTests : CastFixture
+{
+    private const int Attack = 1001;
+    private const int Strike = 1002;
+    private const int Roll = 1003;
+
+    private readonly UserEntity m_user;
+    private readonly UISkillBarPanel m_bar;
+    private readonly List<object?[]> m_prompts = [];
+
+    public SkillBarTests()
+    {
+        Skill(Attack);
+        Skill(Strike, logic: l =>
+        {
+            l.is_need_target = false;
+            l.cd_info.trigger_cdinfo = new Tovrin.Common.Config.CfgTriggerCDInfo { self_cd_ms = 8000 };
+        });
+        Skill(Roll, logic: l => l.is_need_target = false);
+        Bar((Attack, 0), (Strike, 1), (Roll, UISkillBarPanel.RollSlot));
+        m_user = AddUser();
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_PromptInfomation, e => m_prompts.Add([e.GetParameter<string>(0)]));
+        m_bar = BuildBar(new SceneObject("skillbar_panel"));
+        HeadlessHost.Step();
+    }
+
+    private IEnumerable<(int Slot, float Angle)> Casts => Requests.Select(r => (Slot(r.skill_id), r.angle));
+
+    [Fact]
+    public void A_tap_while_on_a_task_mount_shows_53004_and_casts_nothing()
+    {
+        m_user.mountModule.isTaskMount = true;
+
+        m_bar.OnUseSkill(0, true);
+
+        Assert.Empty(Requests);
+        Assert.Contains(Calls, c => c.Name.EndsWith("ParseMsgCode", StringComparison.Ordinal) && Equals(c.Args[0], 53004));
+    }
+
+    [Fact]
+    public void A_tap_on_a_free_slot_casts_it_and_one_on_a_locked_slot_prompts_and_attacks_instead()
+    {
+        m_bar.OnUseSkill(0, true);
+        Assert.Equal([1], Casts.Select(c => c.Slot));
+
+        Advance(1f);
+        m_bar.items[0]!.lockImage!.Owner.SetActive(true);
+        m_bar.OnUseSkill(0, true);
+        ClientEventManager.GetInstance().Update();
+
+        Assert.Equal([1, 0], Casts.Select(c => c.Slot));
+        Assert.Single(m_prompts);
+    }
+
+    [Theory]
+    [InlineData(3.46f, 0.4325f, "3")]
+    [InlineData(0.46f, 0.0575f, "0.5")]
+    public void A_cooling_slot_shows_the_remaining_share_and_seconds(float remaining, float fill, string text)
+    {
+        var item = m_bar.items[0]!;
+        Assert.Equal(Strike, item.skillData?.GetSkillID());
+        m_user.skillCDModule.SetSkillCD(Strike, remaining * 1000f);
+
+        for (int i = 0; i < 10; i++)
+        {
+            HeadlessHost.Step(0f);
+        }
+
+        Assert.Equal(fill, item.cdImage!.FillAmount, 3);
+        Assert.Equal(text, item.cdText!.Content);
+        Assert.True(item.IsInCD());
+        m_bar.OnUseSkill(0, true);
+        Assert.Empty(Requests);
+    }
+
+    [Fact]
+    public void A_roll_pressed_and_released_without_a_drag_goes_out_on_slot_255_at_angle_0()
+    {
+        m_bar.OnSkillRollPressDown();
+        Assert.True(m_bar.rollArmed);
+        m_bar.OnSkillRollPressUp();
+
+        var (slot, angle) = Assert.Single(Casts);
+        Assert.Equal(UISkillBarPanel.RollSlot, slot);
+        Assert.Equal(0f, angle);
+        Assert.False(m_bar.rollArmed);
+    }
+
+    [Fact]
+    public void A_scene_load_while_a_roll_is_armed_sends_nothing()
+    {
+        m_bar.OnSkillRollPressDown();
+        m_bar.OnSkillRollDrag(m_bar.Owner, new Vector2(500, 0));
+        m_bar.ResetRollSkill();
+        m_bar.OnSkillRollPressUp();
+
+        Assert.Empty(Requests);
+        Assert.Equal(Vector2.Zero, m_bar.rollDrag);
+    }
+
+    [Fact]
+    public void The_main_window_list_shows_and_hides_its_children_by_name()
+    {
+        var window = new SceneObject("MainWindowPanel");
+        var parent = new SceneObject("Main");
+        window.Transform.SetParent(parent.Transform, false);
+        BuildBar(Child(window, "skillbar_panel"));
+        var rocker = Child(window, "PRo_Rocker");
+        rocker.SetActive(false);
+        var main = window.AddComponent<UIMainWindowPanel>();
+        HeadlessHost.Step();
+
+        foreach (var list in new[] { "skillbar_panel,false;PRo_Rocker,TRUE;", "battery_panel,true,x", "PRo_Rocker,1" })
+        {
+            ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_HUDActiveChange, true, 0f, [list]);
+        }
+
+        Assert.False(main.skillBar!.Owner.ActiveSelf);
+        Assert.False(rocker.ActiveSelf);
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_HUDActiveChange, true, 0f, ["PRo_Rocker, true ;PRo_Rocker,false;PRo_Rocker,True"]);
+        Assert.True(rocker.ActiveSelf);
+    }
+
+    private static int Slot(int skillId) => skillId switch
+    {
+        Attack => 0,
+        Strike => 1,
+        Roll => UISkillBarPanel.RollSlot,
+        _ => -1,
+    };
+
+    private static UISkillBarPanel BuildBar(SceneObject root)
+    {
+        var slot = Path(root, "root/skill_root/ak_root/item_skill_0");
+        var button = Child(slot, "Button");
+        Child(button, "lock_image").AddComponent<Image>().Owner.SetActive(false);
+        var cd = Child(button, "cd_image").AddComponent<Image>();
+        cd.Type = Image.ImageType.Filled;
+        Child(button, "cd_time").AddComponent<Text>();
+        var roll = Path(root, "root/skill_root/item_skill_roll");
+        Child(roll, "Button");
+        Path(roll, "joycon/bg/touch");
+        return root.AddComponent<UISkillBarPanel>();
+    }
+
+    private static SceneObject Path(SceneObject root, string path)
+    {
+        var at = root;
+        foreach (var name in path.Split('/'))
+        {
+            at = at.Transform.Find(name)?.Owner ?? Child(at, name);
+        }
+
+        return at;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.AddComponent<RectTransform>();
+        child.Transform.SetParent(parent.Transform, false);
+        return child;
+    }
+}
