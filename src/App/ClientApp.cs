@@ -42,6 +42,9 @@ internal static class ClientApp
             return robots.Succeeded ? ExitOk : ExitFailed;
         }
 
+        // The desktop's own frame rate until the game sets one (it does as start-up ends): frames back to back, so
+        // the start-up steps that move a frame at a time do not wait for frames.
+        Time.TargetFrameRate = 0;
         FirstScene.Create();
         LoginBackdrop.Install();
         DemoLogin.Install(options.Account, options.Password);

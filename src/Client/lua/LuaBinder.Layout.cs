@@ -220,6 +220,29 @@ public static partial class LuaBinder
         .Function("SetDropdownValue", static (int pid, int id, int value) => PanelManager.SetDropdownValue(pid, id, value))
         .Function("DropdownShow", static (int pid, int id) => PanelManager.DropdownShow(pid, id))
         .Function("SetAllHeadActive", static (bool active) => PanelManager.SetAllHeadActive(active))
+        .Function("PlayAnimation", static (int pid, int id, string? name) => PanelManager.PlayAnimation(pid, id, name))
+        .Function("ReNameObject", static (int pid, int id, string? name) => PanelManager.ReNameObject(pid, id, name))
+        .Function("ReNameSubObject", static (int pid, int sub, int id, string? name) => PanelManager.ReNameSubObject(pid, sub, id, name))
+        .Function("SetScrollRectHorizontalNormalizedPosition", static (int pid, int id, float v) => PanelManager.SetScrollRectHorizontalNormalizedPosition(PanelManager.Panel(pid), id, v))
+        .Function("SetScrollRectHorizontalNormalizedPosition", static (int pid, int sub, int id, float v) =>
+            PanelManager.SetScrollRectHorizontalNormalizedPosition(PanelManager.Panel(pid, sub), id, v))
+        .Function("SetScrollRectVerticalNormalizedPosition", static (int pid, int id, float v) => PanelManager.SetScrollRectVerticalNormalizedPosition(PanelManager.Panel(pid), id, v))
+        .Function("SetScrollRectVerticalNormalizedPosition", static (int pid, int sub, int id, float v) =>
+            PanelManager.SetScrollRectVerticalNormalizedPosition(PanelManager.Panel(pid, sub), id, v))
+        .Function("GetCurCameraView", static () => PanelManager.GetCurCameraView())
+        .Function("SetCurCameraView", static (float dis) => PanelManager.SetCurCameraView(dis))
+        // Kept for the scripts that still call it: it does nothing.
+        .Function("SetPlatformConfig", static (int _, string? _, string? _, string? _) => { })
+        .Function("CreateItems", static (int pid, int count, int swid, int objId, string[]? name, float[]? scale, float[]? pos, LuaFunction? fn) =>
+            PanelManager.CreateItems(pid, count, swid, objId, name, scale, pos, fn))
+        .Function("GetLoadingState", static () => PanelManager.GetLoadingState())
+        .Function("SendCinemaPlayFinishRequest", static (int cinemaID) => PanelManager.SendCinemaPlayFinishRequest(cinemaID))
+        .Function("IsRobotRecord", static () => PanelManager.IsRobotRecord())
+        .Function("SaveChatLog", static (string? roleId, string? str) => PanelManager.SaveChatLog(roleId, str))
+        // The second argument is a placeholder the scripts pass; the text comes back as the one result.
+        .Function("ReadChatLog", static (string? roleId, object? _) => PanelManager.ReadChatLog(roleId))
+        .Function("ClearChatLog", static (string? roleId) => PanelManager.ClearChatLog(roleId))
+        .Function("DeleteFile", static (string? roleId) => PanelManager.DeleteFile(roleId))
         .Function("RemoveAllHeadInfo", static () => PanelManager.RemoveAllHeadInfo());
 
     private static LuaClass BindButtons(LuaClass c) => c
