@@ -151,7 +151,6 @@ public static partial class LuaBinder
         .Function("RemovePanelBg", static (string? name) => PanelManager.RemovePanelBg(name))
         .Function("RemoveAllPanelBg", static () => PanelManager.RemoveAllPanelBg())
         .Function("IsPanelVisible", static (string? name, int realShow) => PanelManager.IsPanelVisible(name, realShow))
-        .Function("IsRobotRecord", static () => PanelManager.IsRobotRecord())
         .Function("GetPanelComponent", static (int pid, int gtype, string? subnode) => PanelManager.GetPanelComponent(pid, gtype, subnode))
         .Function("GetPanelComponent", static (int pid, int subpid, int gtype, string? subnode) => PanelManager.GetPanelComponent(pid, subpid, gtype, subnode))
         .Function("GetChildComponent", static (int pid, int parent, int gtype, string? subnode) => PanelManager.GetChildComponent(pid, parent, gtype, subnode))

@@ -74,9 +74,6 @@ public static partial class PanelManager
 
     public static void RemoveAllPanelBg() => Panels.RemoveAllPanelBg();
 
-    /// <summary>Whether a robot client records the client's outgoing frames; false without one.</summary>
-    public static bool IsRobotRecord() => RobotClient.instance?.IsRecordMode() ?? false;
-
     public static bool IsPanelVisible(string? panelName, int realShow) =>
         !string.IsNullOrEmpty(panelName) && Panels.IsPanelActive(panelName, realShow == 1);
 

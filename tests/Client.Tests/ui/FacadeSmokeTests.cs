@@ -34,7 +34,6 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.RemovePanelBg = function(c) P.RemovePanelBg("XPanel") end
         S.RemoveAllPanelBg = function(c) P.RemoveAllPanelBg() end
         S.IsPanelVisible = function(c) is("boolean", P.IsPanelVisible("XPanel", 1)) end
-        S.IsRobotRecord = function(c) is("boolean", P.IsRobotRecord()) end
         S.GetPanelComponent = function(c) is("number", P.GetPanelComponent(c.id, 3, "Ok")) is("number", P.GetPanelComponent(c.id, c.s, 3, "Ok")) end
         S.GetChildComponent = function(c) is("number", P.GetChildComponent(c.id, c.o, 2, "Text")) is("number", P.GetChildComponent(c.id, c.s, 0, 3, "Ok")) end
         S.SetActive = function(c) P.SetActive(c.id, c.o, 13, 1) P.SetActive(c.id, c.s, 0, 3, 1) end
