@@ -25,7 +25,7 @@ public static class SkillMgr
             return;
         }
 
-        if (caster is UserEntity user && logic.use_auto_fight && !user.isAutoFight && !user.skillModule.isAutoAttack)
+        if (caster is UserEntity user && logic.use_auto_fight && !user.IsAutoFight && !user.skillModule.isAutoAttack)
         {
             user.skillModule.isAutoAttack = true;
         }

@@ -10,7 +10,7 @@ public static class CreatePlayerInstanceUtils
     /// </summary>
     public static CharacterInstance? CreateChuangjueInstance(int occu, int gender)
     {
-        if (PlayerConfigManager.GetCreatePlayerInfo(occu, gender) is not { } info)
+        if (PlayerConfigManager.GetInstance().GetCreatePlayerInfo(occu, gender) is not { } info)
         {
             return null;
         }

@@ -43,7 +43,7 @@ public class CreateRoleManager : BaseSingle<CreateRoleManager>
         m_RoleInstance = instance;
         ClientEventManager.PushEventToLua(ClientEventID.GE_CreateInstance_Open, true, 0, 1);
         instance.AddLoadedCallback(CreatePanelRoleLoadedCallback);
-        m_CfgCreatePlayerInfo = PlayerConfigManager.GetCreatePlayerInfo(occu, gender);
+        m_CfgCreatePlayerInfo = PlayerConfigManager.GetInstance().GetCreatePlayerInfo(occu, gender);
         return instance;
     }
 
@@ -68,7 +68,7 @@ public class CreateRoleManager : BaseSingle<CreateRoleManager>
             ClearOldInstance();
         }
 
-        if (PlayerConfigManager.GetCfgPlayerTemplate(style) is not { } template
+        if (PlayerConfigManager.GetInstance().GetCfgPlayerTemplate(style) is not { } template
             || SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(weaponId) is not { client: not null } weapon
             || CfgPlayerExtensions.GetCfgPlayerGenderInfo(template, weapon.occu) == null)
         {
@@ -79,7 +79,7 @@ public class CreateRoleManager : BaseSingle<CreateRoleManager>
         m_WeaponId = weaponId;
         m_Style = style;
         var options = new PlayerInstanceUtils.PlayerInstanceOtherData { layer = LayerUtils.UserLayer, in_ui = true };
-        var select = PlayerConfigManager.GetSelectPlayerInfo(style, 0);
+        var select = PlayerConfigManager.GetInstance().GetSelectPlayerInfo(style, 0);
         if (CfgPlayerExtensions.GetSelectAnimation(select, weapon.occu) is { Length: > 0 } animation)
         {
             options.pre_anis = [animation];

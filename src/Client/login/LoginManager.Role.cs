@@ -70,8 +70,8 @@ public sealed partial class LoginManager
         m_RoleOccupID = occu;
         m_RoleStyle = style;
         m_RoleFaceID = 1;
-        m_PBRoleFashionShow = PlayerConfigManager.GetPBRoleFashionView();
-        if (PlayerConfigManager.GetCfgPlayerTemplate(occu) is { } template)
+        m_PBRoleFashionShow = PlayerConfigManager.GetInstance().GetPBRoleFashionView();
+        if (PlayerConfigManager.GetInstance().GetCfgPlayerTemplate(occu) is { } template)
         {
             m_RoleGender = template.gender_id;
         }
@@ -219,7 +219,7 @@ public sealed partial class LoginManager
         {
             if (m_SelRolePlayAnimFileID.Length == 0 || m_SelRoleSimpleAniFsmID <= 0)
             {
-                model.InitSimpleAniFsm(PlayerConfigManager.GetSelectFsmID(role.style, 0, role.shenbing_id));
+                model.InitSimpleAniFsm(PlayerConfigManager.GetInstance().GetSelectFsmID(role.style, 0, role.shenbing_id));
             }
             else
             {

@@ -71,9 +71,9 @@ public abstract class CastFixture : EntityFixtureBase
         SkillSlotMgr.GetInstance().InitConfig(list);
     }
 
-    protected UserEntity AddUser()
+    protected UserEntity AddUser(int occupation = 0)
     {
-        var user = EntityFixture.AddUser(UserID);
+        var user = EntityFixture.AddUser(UserID, occupation: occupation);
         user.AIController = new AIController(user);
         return user;
     }

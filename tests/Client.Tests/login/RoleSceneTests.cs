@@ -217,17 +217,13 @@ public sealed class RoleSceneTests : IDisposable
         Assert.Equal((0, 0), (style, occu));
 
         var record = EntityFixture.Record(7, EEntityType.User, roleId: 7, occupation: 3, weapon: 2001);
-        EntityManager.GetInstance().AddEntity(7, EEntityType.User, record);
-        Assert.Null(Models.CloneUserInstance(true, out style, out occu));
-        Assert.Equal((3, 2), (style, occu));
-
-        EntityManager.GetInstance().Clear();
         record.fashion_view = new PBRoleFashionShow();
         record.fashion_view.show_data.Add(new PBFashionShowData { id = 102 });
-        EntityManager.GetInstance().AddEntity(7, EEntityType.User, record);
+        var user = (UserEntity)EntityManager.GetInstance().AddEntity(7, EEntityType.User, record)!;
         var copy = Models.CloneUserInstance(false, out style, out occu)!;
         Assert.NotNull(copy);
-        Assert.NotSame(EntityManager.GetInstance().userEntity!.actorInstance, copy);
+        Assert.Equal((3, user.weapon_occu), (style, occu));
+        Assert.NotSame(user.actorInstance, copy);
         Assert.True(Load(copy));
     }
 

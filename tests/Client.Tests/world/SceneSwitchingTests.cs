@@ -90,11 +90,11 @@ public sealed class SceneSwitchingTests : SceneFixture
 
         Switch(3001);
         StepUntilLoaded(2);
-        Assert.True(User.isAutoFight);
+        Assert.True(User.IsAutoFight);
 
         Switch(1001);
         StepUntilLoaded(3);
-        Assert.Equal(wasOn, User.isAutoFight);
+        Assert.Equal(wasOn, User.IsAutoFight);
     }
 
     [Fact]
@@ -309,7 +309,9 @@ public sealed class SceneSwitchingTests : SceneFixture
     {
         Row(1001, "town");
         Packages("town");
+        // The player stands at (3, 0, 4): its position and its move module's real position are there.
         User.ForceSetPostion(new Vector3(3, 0, 4));
+        User.moveModule.OnStand();
 
         Switch(1001, position: new Vector3(float.NaN, 0, float.PositiveInfinity));
         StepUntilLoaded();

@@ -31,6 +31,9 @@ public sealed class SceneService : IDisposable
     private const string PlaceItem = "scene.place";
 
     private readonly LoginAccounts m_accounts;
+    private readonly Timer m_ticker;
+    private readonly Lock m_tickLock = new();
+    private long m_lastTick;
 
     // Bound but never listening: a connection to it is refused at once.
     private readonly Socket m_deadPort;
@@ -40,7 +43,7 @@ public sealed class SceneService : IDisposable
         m_accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
         GatewayId = gatewayId;
         Scenes = scenes ?? new SandboxScenes(null);
-        View = new SceneView(spawns ?? new SceneSpawns(Scenes.ContentFolder, Scenes.Ids));
+        View = new SceneView(spawns ?? new SceneSpawns(Scenes.ContentFolder, Scenes.Ids), Scenes.MeshOf);
         Server = new GameServer(IPAddress.Loopback, port);
         Server.SessionClosed += View.Leave;
         m_deadPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -54,7 +57,12 @@ public sealed class SceneService : IDisposable
         Fight = new FightService(View, FightTables.Load(Scenes.ContentFolder));
         Fight.Register(Server);
         Fight.Start();
+        m_lastTick = SystemClock.Timestamp;
+        m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
+
+    /// <summary>How often the scenes' patrols move on, milliseconds.</summary>
+    public const int TickMilliseconds = 100;
 
     /// <summary>The fight rules: casts, creatures that fight back, deaths, drops and respawns.</summary>
     public FightService Fight { get; }
@@ -182,8 +190,12 @@ public sealed class SceneService : IDisposable
 
     public void Dispose()
     {
+        m_ticker.Dispose();
         Fight.Dispose();
         Server.Dispose();
+
+        // The scenes' meshes go with the service that walked on them.
+        Scenes.Dispose();
         m_deadPort.Dispose();
         lock (m_stallLock)
         {
@@ -378,11 +390,51 @@ public sealed class SceneService : IDisposable
         }
     }
 
-    /// <summary>A player's move: into a portal's circle switches it to the portal's scene, at the arrival point there.</summary>
+    // The patrols move on by the time that really passed (a late timer callback catches up).
+    private void Tick()
+    {
+        if (!m_tickLock.TryEnter())
+        {
+            return;
+        }
+
+        try
+        {
+            var now = SystemClock.Timestamp;
+            var dt = (float)SystemClock.Elapsed(m_lastTick).TotalSeconds;
+            m_lastTick = now;
+            View.Tick(Math.Min(dt, 1f));
+        }
+        finally
+        {
+            m_tickLock.Exit();
+        }
+    }
+
+    /// <summary>
+    /// A player's move: checked and relayed to the room by the view (a refused one is put back and goes no further);
+    /// into a portal's circle switches it to the portal's scene, at the arrival point there.
+    /// </summary>
     private void OnMove(GameSession session, UplinkFrame frame)
     {
         var report = ContractModel.Deserialize<PBMsgSceneEntityMoveReport>(frame.Body);
-        if (Place(session) is not { } place || report.pos is not { } pos || !float.IsFinite(pos.x + pos.y + pos.z))
+        if (Place(session) is not { } place || report.pos is null)
+        {
+            return;
+        }
+
+        var pos = report.pos;
+        var flyDir = report.fly_dir is { } d ? new System.Numerics.Vector3(d.x, d.y, d.z) : System.Numerics.Vector3.Zero;
+        lock (place)
+        {
+            if (place.Switching)
+            {
+                return;
+            }
+        }
+
+        if (View.Move(session, new System.Numerics.Vector3(pos.x, pos.y, pos.z), report.angle, report.speed, flyDir) is { } verdict
+            && verdict != MoveVerdict.Accepted)
         {
             return;
         }
@@ -398,8 +450,6 @@ public sealed class SceneService : IDisposable
             place.Position = new System.Numerics.Vector3(pos.x, pos.y, pos.z);
             target = Scenes.PortalAt(place.SceneId, place.Position)?.Target ?? 0;
         }
-
-        View.Move(session, new System.Numerics.Vector3(pos.x, pos.y, pos.z), report.angle);
 
         if (target != 0)
         {
