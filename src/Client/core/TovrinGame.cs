@@ -351,6 +351,7 @@ public partial class TovrinGame : FrameworkManager
         var lua = LuaManager;
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
+        Timeline.Mark("scripts loaded");
 
         var channel = ServerManager.adIDConfig;
         Util.CallMethod("Game", "SetPlatForm", Application.Platform);

@@ -280,6 +280,7 @@ public sealed class LuaManager : Component
             OpenLibs(m_lua);
             LuaBinder.Bind(m_lua);
             m_coroutines = new LuaCoroutines(this, m_lua);
+            Timeline.Mark("Lua runtime made");
         }
         catch (Exception e) when (e is LuaException or DllNotFoundException or InvalidOperationException)
         {
