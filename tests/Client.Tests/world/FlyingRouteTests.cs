@@ -79,6 +79,40 @@ public sealed class FlyingRouteTests : IDisposable
         Assert.Equal(0, HelpRequests);
     }
 
+    [Theory]
+    [InlineData(20f, 0f, 3f)]     // the sky route (about 29 m) is long enough to be taken at once
+    [InlineData(100f, 0f, 0f)]    // not: the ground route (10 m) is shorter
+    [InlineData(100f, -25f, 3f)]  // a difference of −25 favours the sky: 10 is not below 29 − 25
+    public void With_routes_from_the_sky_and_the_ground_the_sky_wins_when_long_enough_or_the_ground_is_not_shorter_by_the_difference(
+        float skyDistance, float delta, float planeHeight)
+    {
+        // A deck of the sky layer 3 m up over the flyer, its ramp down to the ground on the far side from the target.
+        foreach (var mesh in NavMesh.Instances.ToList())
+        {
+            mesh.Remove();
+        }
+
+        var walkable = NavMeshAreas.GetAreaFromName("Walkable");
+        var ramp = new NavMeshBuildSource(
+            [new(-10, 3, 5), new(-6, 3, 5), new(-6, 0, 11), new(-10, 0, 11)], [0, 1, 2, 0, 2, 3], walkable, Matrix4x4.Identity);
+        NavMesh.AddNavMeshData(NavMeshData.Read(NavMeshBuilder.BuildNavMeshData(NavSources.Settings(),
+        [
+            NavSources.Quad(new Vector3(-20, 0, -20), new Vector3(20, 0, 20), walkable),
+            NavSources.Quad(new Vector3(-10, 3, -5), new Vector3(0, 3, 5), walkable),
+            ramp,
+        ])));
+        Box("deck", LayerUtils.FlyLayer, new Vector3(-10, 2.95f, -5), new Vector3(0, 3f, 5));
+        NamedConfigFixture.Open((FlyManager.FlyConfigName, new CfgFlyConfig { fly_sky_path_distance = skyDistance, fly_path_distance_delta = delta }));
+        m_user.ForceSetPostion(new Vector3(-5, 1.5f, 0));
+
+        Go(new Vector3(5, 0.05f, 0));
+
+        Assert.True(Follower.isFlyUp);
+        Assert.Equal(planeHeight, Follower.upPoint.Y, 0.1f);
+        Assert.Equal((-5f, 0f), (Follower.upPoint.X, Follower.upPoint.Z));
+        Assert.Equal(0, HelpRequests);
+    }
+
     [Fact]
     public void Over_a_roof_the_probes_go_ring_by_ring_from_the_facing_and_the_route_begins_at_the_flyer()
     {
@@ -158,6 +192,20 @@ public sealed class FlyingRouteTests : IDisposable
         HeadlessHost.Step(Dt);
         Assert.False(Follower.isFlyUp);
         Assert.True(HeadlessHost.RunUntil(() => m_user.position.Z > 1f, 120, Dt));
+    }
+
+    [Theory]
+    [InlineData(-20f, 14, false)]  // a 20 m leg: the dash waits out its 0.5 s delay
+    [InlineData(-20f, 17, true)]
+    [InlineData(-4f, 17, false)]   // a leg no longer than the skill's distance: never
+    public void On_a_long_straight_leg_the_fly_skill_is_used_by_itself_once_its_delay_is_over(float targetZ, int frames, bool dashing)
+    {
+        NamedConfigFixture.Open((FlyManager.FlyConfigName, new CfgFlyConfig { auto_fly_skill_distance = 5f, fly_skill_delay_time = 0.5f, fly_skill_duration = 1f }));
+        Go(new Vector3(-5, 5, targetZ));
+        Assert.Equal(2, Follower.path!.Length);
+
+        HeadlessHost.Run(frames, Dt);
+        Assert.Equal(dashing, m_user.flyStatus == EFlyStateType.EFlyState_Skill);
     }
 
     private static void RisingSpeed(float speed) => NamedConfigFixture.Open((FlyManager.FlyConfigName, new CfgFlyConfig { fly_up_speed = speed }));

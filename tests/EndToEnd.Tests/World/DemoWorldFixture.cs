@@ -33,7 +33,18 @@ public abstract class DemoWorldFixture : LoginRoadFixture
     private static readonly Lazy<string> s_content = new(Build);
 
     protected DemoWorldFixture()
-        : base(new SandboxScenes(s_content.Value))
+        : this(null)
+    {
+    }
+
+    /// <param name="spawns">The creatures the scenes start with, placed by the scenes' arrival points; none reads the content's.</param>
+    protected DemoWorldFixture(Func<SandboxScenes, SceneSpawns>? spawns)
+        : this(new SandboxScenes(s_content.Value), spawns)
+    {
+    }
+
+    private DemoWorldFixture(SandboxScenes scenes, Func<SandboxScenes, SceneSpawns>? spawns)
+        : base(scenes, spawns?.Invoke(scenes))
     {
         ResourcePath.Configure(Path.Combine(Path.GetTempPath(), "tovrin-demo-world-data-" + Environment.ProcessId), s_content.Value);
         Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
