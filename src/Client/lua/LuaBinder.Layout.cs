@@ -234,6 +234,12 @@ public static partial class LuaBinder
             PanelManager.SetScrollRectVerticalNormalizedPosition(PanelManager.Panel(pid, sub), id, v))
         .Function("GetCurCameraView", static () => PanelManager.GetCurCameraView())
         .Function("SetCurCameraView", static (float dis) => PanelManager.SetCurCameraView(dis))
+        .Function("CloseMainCullingMask", static (int mask) => PanelManager.CloseMainCullingMask(mask))
+        .Function("OpenMainCullingMask", static (int mask) => PanelManager.OpenMainCullingMask(mask))
+        .Function("SetMainCullingMask", static () => PanelManager.SetMainCullingMask())
+        .Function("shareFBPicture", static (string? name) => PanelManager.ShareFBPicture(name))
+        .Function("shareFBUrl", static (string? name) => PanelManager.ShareFBUrl(name))
+        .Function("shareFBVideo", static (string? name) => PanelManager.ShareFBVideo(name))
         // Kept for the scripts that still call it: it does nothing.
         .Function("SetPlatformConfig", static (int _, string? _, string? _, string? _) => { })
         .Function("CreateItems", static (int pid, int count, int swid, int objId, string[]? name, float[]? scale, float[]? pos, LuaFunction? fn) =>

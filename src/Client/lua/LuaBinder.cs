@@ -24,7 +24,9 @@ public static partial class LuaBinder
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
-        BindEntityHost(lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua"));
+        var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
+        BindEntityHost(host);
+        BindCutsceneHost(host);
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
     }
 

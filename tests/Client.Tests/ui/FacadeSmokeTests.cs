@@ -248,6 +248,12 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.SetTweenPathDesPosition = function(c) P.SetTweenPathDesPosition(c.id, 0, 1, 2, 0) P.SetTweenPathDesPosition(c.id, c.s, 0, 1, 2, 0) end
         S.DOPlayAlphaGroup = function(c) P.DOPlayAlphaGroup(c.id, c.r, 1, 0.1, 0) P.DOPlayAlphaGroup(c.id, c.s, 0, 1, 0.1, 0) end
         S.DOPlayLocalMove = function(c) P.DOPlayLocalMove(c.id, c.r, 0.1, 0, 0, 0) P.DOPlayLocalMove(c.id, c.s, 0, 0.1, 0, 0, 0) end
+        S.CloseMainCullingMask = function(c) P.CloseMainCullingMask(3) end
+        S.OpenMainCullingMask = function(c) P.OpenMainCullingMask(3) end
+        S.SetMainCullingMask = function(c) P.SetMainCullingMask() end
+        S.shareFBPicture = function(c) P.shareFBPicture("a.jpg") end
+        S.shareFBUrl = function(c) P.shareFBUrl("u") end
+        S.shareFBVideo = function(c) P.shareFBVideo("v.mp4") end
         S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
         S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
         S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end
