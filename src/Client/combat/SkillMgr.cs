@@ -52,6 +52,13 @@ public static class SkillMgr
         caster.skillModule.PlaySkillExpress(skillLogicID, expressID, main_target_id);
     }
 
+    /// <summary>What kind of cast a logic is: sung, channelled in circles, or cast at once; unknown without a record.</summary>
+    public static ESuibianSkillType GetSkillType(CfgSkillLogicSheet? logic) =>
+        logic == null ? ESuibianSkillType.ESuibianSkill_Unknown
+        : logic.sing_ms > 0 ? ESuibianSkillType.ESuibianSkill_SingSkill
+        : logic.loop_cnt > 0 ? ESuibianSkillType.ESuibianSkill_CircleSkill
+        : ESuibianSkillType.ESuibianSkill_CastNow;
+
     /// <summary>The expression record of a skill logic; none without the logic record.</summary>
     public static CfgSkillExpressSheet? GetSkillExpressConfig(int skillLogicID) =>
         SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(skillLogicID) is { } logic

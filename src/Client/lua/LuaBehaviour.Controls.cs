@@ -116,6 +116,14 @@ public partial class LuaBehaviour
 
     public UGUIProgressbar? GetProgressbarById(int id) => Get<UGUIProgressbar>(id);
 
+    public int AddTweenAnimation(TweenAnimation? animation) => Add(animation);
+
+    public TweenAnimation? GetTweenAnimationById(int id) => Get<TweenAnimation>(id);
+
+    public int AddTweenPath(TweenPath? path) => Add(path);
+
+    public TweenPath? GetTweenPathById(int id) => Get<TweenPath>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);

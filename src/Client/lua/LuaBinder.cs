@@ -20,11 +20,13 @@ public static partial class LuaBinder
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
-        BindImages(BindSliders(BindLists(BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))))))));
+        BindTweens(BindUIScene(BindImages(BindSliders(BindLists(BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))))))))));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
-        BindEntityHost(lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua"));
+        var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
+        BindEntityHost(host);
+        BindCutsceneHost(host);
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
     }
 

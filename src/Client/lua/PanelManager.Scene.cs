@@ -1,4 +1,4 @@
-/// <summary>Clip animations and names of plain UI objects, scroll positions and the main camera's view distance.</summary>
+/// <summary>Clip animations and names of plain UI objects, scroll positions, the main camera's view distance and layers, and the channel's social shares.</summary>
 public static partial class PanelManager
 {
     /// <summary>Stops the object's clips and plays the named one; nothing without a clip-animation component.</summary>
@@ -58,4 +58,16 @@ public static partial class PanelManager
             rig.viewDis = dis;
         }
     }
+
+    public static void CloseMainCullingMask(int mask) => ShareManager.GetInstance().CloseMainCullingMask(mask);
+
+    public static void OpenMainCullingMask(int mask) => ShareManager.GetInstance().OpenMainCullingMask(mask);
+
+    public static void SetMainCullingMask() => ShareManager.GetInstance().SetMainCullingMask();
+
+    public static void ShareFBPicture(string? filename) => YqSDKInterface.Instance.SDKFacebookImgShare(filename);
+
+    public static void ShareFBUrl(string? filename) => YqSDKInterface.Instance.SDKFacebookLikShare(filename);
+
+    public static void ShareFBVideo(string? filename) => YqSDKInterface.Instance.SDKFacebookVidShare(filename);
 }

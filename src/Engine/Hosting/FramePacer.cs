@@ -4,9 +4,9 @@ namespace Tovrin.Engine;
 /// Keeps the frames of a headless run to real time while it is paced: each frame is due one step after the one
 /// before, counted from the first paced frame, and the host waits out what is left of it. A run that fell behind
 /// (a slow frame) catches up without waiting, so game time never runs ahead of real time and does not drift
-/// behind it either. While not paced the frames step as fast as they can. A live run whose game asked for no frame
-/// rate runs its frames back to back instead (<see cref="UnpacedDelta"/>): each one stands for the real time since
-/// the one before, so game time still keeps to real time while frame-bound work does not wait for frames.
+/// behind it either. While not paced the frames step as fast as they can. An open-ended run whose game asked for no
+/// frame rate runs its frames back to back instead (<see cref="UnpacedDelta"/>): each one stands for the real time
+/// since the one before, so game time still keeps to real time while frame-bound work does not wait for frames.
 /// </summary>
 internal sealed class FramePacer
 {

@@ -75,6 +75,14 @@ public abstract class CastFixture : EntityFixtureBase
     {
         var user = EntityFixture.AddUser(UserID, occupation: occupation);
         user.AIController = new AIController(user);
+
+        // The player reports its moves only with a body; the test content holds no model, so it gets a stand-in.
+        HeadlessHost.Step(0f);
+        if (!user.entityDisplay.isReady)
+        {
+            EntityFixture.GiveBody(user);
+        }
+
         return user;
     }
 

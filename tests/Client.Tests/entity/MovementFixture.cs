@@ -67,13 +67,7 @@ public abstract class MovementFixture : IDisposable
     }
 
     /// <summary>A body in place of the model the test content does not hold: the player reports only once it has one.</summary>
-    protected static void GiveBody(UserEntity user)
-    {
-        var body = new SceneObject("body").AddComponent<CharacterInstance>();
-        body.Transform.Position = user.position;
-        body.SetControllerBound(new Vector3(0f, 1f, 0f), 0.3f, 2f, 0.08f);
-        user.entityDisplay.BindInstance(body);
-    }
+    protected static void GiveBody(UserEntity user) => EntityFixture.GiveBody(user);
 
     /// <summary>Another (real) player at <paramref name="pos"/>.</summary>
     protected static PlayerEntity Player(int id, Vector3 pos = default, float speed = 0f, float angle = 0f)

@@ -105,4 +105,54 @@ public sealed class FacadeItemTests : PanelFixture
         Assert.Equal((0.0, -5.0), (before, host.lua.DoString("return P.GetCurCameraView()")[0]));
         Assert.Equal(-5f, CameraControl.instance!.viewDis);
     }
+
+    [Theory]
+    [InlineData("P.Show3DModel(1, 2, 3)")]
+    [InlineData("P.Show3DModel(1, 2, 3, true)")]
+    [InlineData("P.Show3DModel(1, 2, 3, true, 0)")]
+    public void Show3DModel_takes_true_and_occupation_0_for_what_the_script_leaves_off(string call)
+    {
+        var (host, _) = OpenItems();
+
+        host.lua!.DoString(call);
+
+        Assert.Equal((1, 2, 3, true, 0), TovrinUISceneManager.GetInstance().shownModel);
+    }
+
+    [Fact]
+    public void The_wardrobe_preview_becomes_the_backdrop_shown_and_nil_stands_for_none_yet()
+    {
+        var (host, _) = OpenItems();
+        var before = host.lua!.DoString("return P.GetCurBgName() == nil")[0];
+
+        host.lua.DoString("P.PreviewWardrobeScene('') P.PreviewWardrobeScene('Wardrobe')");
+
+        Assert.Equal((true, "Wardrobe"), (before, host.lua.DoString("return P.GetCurBgName()")[0]));
+    }
+
+    [Theory]
+    [InlineData("P.CloseMainCullingMask(3)", ~(1 << 3))]
+    [InlineData("P.CloseMainCullingMask(35)", ~(1 << 3))]
+    [InlineData("P.CloseMainCullingMask(3) P.OpenMainCullingMask(3)", -1)]
+    [InlineData("P.CloseMainCullingMask(3) P.CloseMainCullingMask(4) P.SetMainCullingMask()", -1)]
+    public void Layers_of_the_main_camera_go_off_and_on_by_their_number_modulo_32(string calls, int mask)
+    {
+        var (host, _) = OpenItems();
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.CullingMask = -1;
+
+        host.lua!.DoString(calls);
+
+        Assert.Equal(mask, camera.CullingMask);
+    }
+
+    [Fact]
+    public void Social_shares_reach_the_channel_bridge_with_their_file()
+    {
+        var (host, _) = OpenItems();
+
+        host.lua!.DoString("P.shareFBPicture('shot.jpg') P.shareFBUrl('page') P.shareFBVideo('clip.mp4')");
+
+        Assert.Equal(["SDKFacebookImgShare shot.jpg", "SDKFacebookLikShare page", "SDKFacebookVidShare clip.mp4"], YqSDKInterface.Instance.Calls);
+    }
 }

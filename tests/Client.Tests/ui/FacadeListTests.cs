@@ -46,8 +46,6 @@ public sealed class FacadeListTests : PanelFixture
         return host;
     }
 
-    private static string Heard(LuaManager host) => (string)host.lua!.DoString("return table.concat(heard, ' ')")[0]!;
-
     private Transform Child(string path) => Panels.GetPanelInfo("X").panelObject!.Transform.Find(path)!;
 
     [Fact]
@@ -62,7 +60,7 @@ public sealed class FacadeListTests : PanelFixture
             """);
         var rows = Child("View/Content").Children.Select(t => t.Find("Label")!.Owner.GetComponent<Text>()!.Content).ToList();
 
-        Assert.Equal("0:0 0:2", Heard(host));
+        Assert.Equal("0:0 0:2", Noted(host));
         Assert.Equal(["row 0", "", "row 2"], rows);
         Assert.True(Logs.Contains(LogLevel.Error, "bad item"));
     }
@@ -98,7 +96,7 @@ public sealed class FacadeListTests : PanelFixture
             """);
         var list = Child("View").Owner.GetComponent<UIWarpContent>()!;
 
-        Assert.Equal(("item item item", 0, bound + 1), (Heard(host), list.listItem.Count, panel.boundFunctionCount));
+        Assert.Equal(("item item item", 0, bound + 1), (Noted(host), list.listItem.Count, panel.boundFunctionCount));
         Assert.NotNull(list.onMoveStop);
     }
 
@@ -137,7 +135,7 @@ public sealed class FacadeListTests : PanelFixture
         EventTriggerListener.Get(Child("Tabs/T0").Owner).OnPointerClick(new PointerEventData(null) { ClickTime = Time.UnscaledTime });
 
         Assert.False(Child("Tabs/T0/Dot").Owner.ActiveSelf);
-        Assert.EndsWith("tab 0", Heard(host), StringComparison.Ordinal);
+        Assert.EndsWith("tab 0", Noted(host), StringComparison.Ordinal);
     }
 
     [Fact]

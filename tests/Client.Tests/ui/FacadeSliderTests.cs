@@ -1,4 +1,3 @@
-using Tovrin.Common.Config;
 
 namespace Tovrin.Tests.UI;
 
@@ -15,29 +14,12 @@ public sealed class FacadeSliderTests : PanelFixture
         """;
 
     // The plain slider and the own widget both have id 0 in their separate registries.
-    private LuaManager OpenSliders()
-    {
-        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
-        Template("X", PanelJson("X", Controls));
-        Start();
-        var host = Lua("""
-            P = PanelManager
-            heard = {}
-            function note(s) heard[#heard + 1] = tostring(s) end
-            X = {}
-            function X.OnStart(id)
-              X.id = id
-              X.plain, X.own = P.GetPanelComponent(id, 6, "Plain"), P.GetPanelComponent(id, 25, "Own")
-              X.deck, X.check = P.GetPanelComponent(id, 26, "Deck"), P.GetPanelComponent(id, 5, "Check")
-              X.sub = P.GetPanelComponent(id, 14, "Item")
-              X.subCheck = P.GetPanelComponent(id, X.sub, 5, "Check")
-            end
-            """);
-        Open("X");
-        return host;
-    }
-
-    private static string Heard(LuaManager host) => (string)host.lua!.DoString("return table.concat(heard, ' ')")[0]!;
+    private LuaManager OpenSliders() => OpenScriptPanel(Controls, """
+        X.plain, X.own = P.GetPanelComponent(id, 6, "Plain"), P.GetPanelComponent(id, 25, "Own")
+        X.deck, X.check = P.GetPanelComponent(id, 26, "Deck"), P.GetPanelComponent(id, 5, "Check")
+        X.sub = P.GetPanelComponent(id, 14, "Item")
+        X.subCheck = P.GetPanelComponent(id, X.sub, 5, "Check")
+        """);
 
     private T Widget<T>(string path)
         where T : class => Panels.GetPanelInfo("X").panelObject!.Transform.Find(path)!.Owner.GetComponent(typeof(T)) as T ?? throw new InvalidOperationException(path);
@@ -55,7 +37,7 @@ public sealed class FacadeSliderTests : PanelFixture
             P.SetSwitchBtnValue(X.id, X.plain, 0.25)
             """);
 
-        Assert.Equal("own 0.5 plain 0.25", Heard(host));
+        Assert.Equal("own 0.5 plain 0.25", Noted(host));
     }
 
     [Fact]
@@ -96,7 +78,7 @@ public sealed class FacadeSliderTests : PanelFixture
             P.SetToggleisOn(X.id, X.sub, X.subCheck, true)
             """);
 
-        Assert.Equal("a true b true sub true", Heard(host));
+        Assert.Equal("a true b true sub true", Noted(host));
         Assert.Equal((1f, 1f, 0f, 0f), (Number(host, "P.GetToggleValue(X.id, X.check)"), Number(host, "P.GetToggleValue(X.id, X.sub, X.subCheck)"),
             Number(host, "P.GetToggleValue(X.id, 9)"), Number(host, "P.GetToggleValue(X.id, X.sub, 9)")));
     }

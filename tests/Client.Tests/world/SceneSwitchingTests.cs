@@ -194,14 +194,14 @@ public sealed class SceneSwitchingTests : SceneFixture
     public void A_first_entry_cutscene_that_plays_holds_37_until_it_ends()
     {
         Row(1001, "town");
-        Packages("town");
+        Packages(Cutscenes(("intro", """{"duration": 4, "tracks": []}""")), "town");
         Configs.Configs["cinema_config"] = new CfgCinemaConfig { cutscene = { new CfgCutsceneInfo { id = 7, res = "intro" } } };
         GameSceneManager.s_firstEnter = true;
         Answer = (name, _) => name == "CallMethodFromHost.GetXinShouCinema" ? [7.0] : null;
 
         Switch(1001);
         Assert.True(StepUntil(() => !Scenes.isLoadingState, 300));
-        StepSettled(5);
+        Assert.True(StepUntil(() => CinemaManager.GetInstance().cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 300));
         Assert.Equal(0, EventCount(37));
         Assert.Equal(7, CinemaManager.GetInstance().curCinemaId);
         Assert.False(Panel.isShown);

@@ -84,7 +84,7 @@ public sealed class FramePacerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_frame_rate_a_live_run_steps_back_to_back_in_real_time_until_the_game_sets_one()
+    public void Without_a_frame_rate_an_open_ended_run_steps_back_to_back_in_real_time_until_the_game_sets_one()
     {
         var clock = TimeSpan.Zero;
         var waits = new List<(int Frame, double Ms)>();
@@ -95,20 +95,25 @@ public sealed class FramePacerTests : IDisposable
         });
         var deltas = new List<float>();
         Time.TargetFrameRate = 0;
-        LiveServices.MarkInUse();
         new SceneObject("caller").AddComponent<EachFrame>().Act = () =>
         {
             deltas.Add(Time.UnscaledDeltaTime);
 
-            // Frames of 5 ms of work, one of 0.25 ms, and the game asks for its rate at frame 8.
+            // Frames of 5 ms of work, one of 0.25 ms, the game asks for its rate at frame 8 and the run ends after 12
+            // (a quit request is taken at the next frame's start).
             clock += TimeSpan.FromMilliseconds(Time.FrameCount == 4 ? 0.25 : 5);
             if (Time.FrameCount == 8)
             {
                 Time.TargetFrameRate = 30;
             }
+
+            if (Time.FrameCount == 11)
+            {
+                HeadlessHost.RequestQuit();
+            }
         };
 
-        Assert.True(HeadlessHost.RunFrames(12, null, 320, 200, pacer));
+        Assert.True(HeadlessHost.RunFrames(0, null, 320, 200, pacer));
 
         // The first frame stands for one step; then each for the real time since the one before, at least 1 ms.
         Assert.Equal(HeadlessHost.DefaultDelta, deltas[0], 5);
@@ -119,6 +124,27 @@ public sealed class FramePacerTests : IDisposable
         // that set it wait out their step.
         Assert.Equal((4, 0.75), (waits[0].Frame, System.Math.Round(waits[0].Ms, 2)));
         Assert.Equal([9, 10, 11, 12], waits.Skip(1).Select(w => w.Frame));
+    }
+
+    [Fact]
+    public void A_bounded_run_keeps_its_frames_without_a_frame_rate()
+    {
+        var clock = TimeSpan.Zero;
+        var pacer = new FramePacer(TimeSpan.FromSeconds(HeadlessHost.DefaultDelta), () => clock, span => clock += span);
+        var deltas = new List<float>();
+        Time.TargetFrameRate = 0;
+        LiveServices.MarkInUse();
+        new SceneObject("caller").AddComponent<EachFrame>().Act = () =>
+        {
+            deltas.Add(Time.UnscaledDeltaTime);
+            clock += TimeSpan.FromMilliseconds(5);
+        };
+
+        Assert.True(HeadlessHost.RunFrames(5, null, 320, 200, pacer));
+
+        // Fixed frames, each waited out to its step.
+        Assert.All(deltas, d => Assert.Equal(HeadlessHost.DefaultDelta, d, 5));
+        Assert.True(clock.TotalSeconds >= 5 * HeadlessHost.DefaultDelta, $"{clock.TotalSeconds:F3} s for five frames");
     }
 
     private sealed class EachFrame : Component

@@ -54,6 +54,8 @@ public sealed class SceneService : IDisposable
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_REQUEST, OnSwitchLine);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, OnMove);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_REQUEST, OnRevive);
+        Server.Register((int)CORE_MOD_MSGID.MSGID_CORE_FRONT_DATA_REPORT, OnFrontData);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_CINEMA_PLAY_FINISH_NOTIFY, OnCinemaFinished);
         Fight = new FightService(View, FightTables.Load(Scenes.ContentFolder));
         Fight.Register(Server);
         Fight.Start();
@@ -153,6 +155,20 @@ public sealed class SceneService : IDisposable
     private readonly Lock m_stallLock = new();
     private readonly List<Socket> m_stallSockets = [];
     private int m_enterCount;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> m_frontData = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> m_finishedCinemas = new();
+
+    /// <summary>The client data a role last reported (the cutscenes it has seen, its tutorial steps); before any, <see cref="NewRoleFrontData"/>.</summary>
+    public PBFrontData? FrontDataOf(int roleId) =>
+        m_frontData.TryGetValue(roleId, out var bytes) ? ContractModel.Deserialize<PBFrontData>(bytes)
+        : NewRoleFrontData is { } fresh ? ContractModel.Deserialize<PBFrontData>(ContractModel.Serialize(fresh)) : null;
+
+    /// <summary>What a role that never reported starts with (none: nothing seen yet); fixtures that skip the first-entry cutscene set it.</summary>
+    public PBFrontData? NewRoleFrontData { get; set; }
+
+    /// <summary>The cutscene ids the players reported finished, in order.</summary>
+    public IReadOnlyList<int> FinishedCinemas => [.. m_finishedCinemas];
     private int m_readyCount;
     private int m_teleportBackCount;
     private int m_stallPort;
@@ -278,6 +294,7 @@ public sealed class SceneService : IDisposable
         }
 
         answer.scene_id = DemoSceneId;
+        answer.front_data = FrontDataOf(ticket.RoleId);
         answer.server_time = Now();
         answer.world_level = 1;
         answer.server_zone_id = 1;
@@ -302,6 +319,24 @@ public sealed class SceneService : IDisposable
         session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY, Fight.SkillBar());
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
         SwitchScene(session, DemoSceneId);
+    }
+
+    /// <summary>A role's client data, kept for its next entry; only from a session that entered as that role.</summary>
+    private void OnFrontData(GameSession session, UplinkFrame frame)
+    {
+        if (session.Items.GetValueOrDefault(TicketItem) is not SceneTicket ticket)
+        {
+            return;
+        }
+
+        var report = ContractModel.Deserialize<PBMsgFrontDataReport>(frame.Body);
+        m_frontData[ticket.RoleId] = ContractModel.Serialize(report.front_data ?? new PBFrontData());
+    }
+
+    private void OnCinemaFinished(GameSession session, UplinkFrame frame)
+    {
+        _ = session;
+        m_finishedCinemas.Enqueue(ContractModel.Deserialize<PBMsgSceneCinemaPlayFinishNotify>(frame.Body).cinema_id);
     }
 
     private PBRoleMainData? RoleData(SceneTicket? ticket)
