@@ -251,6 +251,9 @@ public class UIHeadDynamicInfo : Component
 
     public void Init()
     {
+        // Shown first: a copy of the hidden template wakes (and finds its parts) only once it is active, and the clip
+        // player of an inactive object does not play.
+        Owner.SetActive(true);
         if (m_Text is not null)
         {
             m_Text.Content = m_ShowText;
@@ -270,8 +273,6 @@ public class UIHeadDynamicInfo : Component
             var at = Transform.Position;
             ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_ScreenUIEffect, true, 0f, [screenFx, false, false, at.X, at.Y, 0f, true]);
         }
-
-        Owner.SetActive(true);
     }
 
     /// <summary>Colour, gradient and outline from the type's style (left as they were without a style).</summary>

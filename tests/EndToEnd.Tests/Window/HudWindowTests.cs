@@ -1,0 +1,226 @@
+using System.Numerics;
+using PBProto;
+using Tovrin.Common.Resource;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+using Tovrin.Net;
+using Tovrin.Tests.World;
+
+namespace Tovrin.Tests.Window;
+
+/// <summary>
+/// The HUD in the real window against the sandbox: the player walks east through the city on injected D and W keys,
+/// clicks a wolf to target it and casts with the number keys until it dies; the screenshots (the HUD, the head bars and
+/// the damage numbers) are kept under build/shots/hud when TOVRIN_HUD_SHOTS names that folder.
+/// </summary>
+[Collection(TestWorld.Collection)]
+[Trait("Category", "Window")]
+public sealed class HudWindowTests : DemoWorldFixture
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    private readonly Dictionary<int, Slider> m_bars = [];
+    private readonly List<(int Target, long Hurt)> m_hits = [];
+
+    [Fact]
+    public void The_player_walks_on_keys_targets_a_wolf_by_a_click_and_casts_on_number_keys_until_it_dies()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+
+        // The UI root stands before the game state opens its panels (the floating text and the screen effects).
+        UIRoot.Create();
+        PanelCoreManager.GetInstance().OnInit();
+        BuiltinResources.Root = Path.Combine(Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)!, "Resources");
+        TovrinGame.is_playing = true;
+        CustomManager.GetInstance().OnInit();
+        NetManager.GetInstance().Register<PBFightReport>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, OnFightReport);
+        ReachGame();
+        WaitLoaded(1001, 1);
+        var user = EntityManager.GetInstance().userEntity!;
+        var entities = EntityManager.GetInstance();
+        Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the player's model");
+        Assert.True(StepUntilLive(() => SkillSlotMgr.GetInstance().userSkillList.Count >= 3), "the skill list");
+
+        var rig = CameraControl.CreateRig();
+        rig.AdoptSceneCamera();
+        rig.SetCameraState("Normal", true);
+        OpenHud();
+
+        var keep = Environment.GetEnvironmentVariable("TOVRIN_HUD_SHOTS") is { Length: > 0 } folder ? folder : Path.GetTempPath();
+        Directory.CreateDirectory(keep);
+        string Shot(string name) => Path.Combine(keep, "hud-" + name);
+        var wolf = entities.GetEntity<NPCEntity>(Creatures().First(c => c.cfgCreatureSheet?.id == 101).entityID)!;
+        var start = user.position;
+
+        using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false });
+        Assert.True(host.Open());
+        void Frame()
+        {
+            CustomManager.GetInstance().DoUpdate(Time.DeltaTime);
+            entities.UpdateAllEntities(Time.GameTime, Time.DeltaTime);
+            host.RunFrame();
+        }
+
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Frame();
+            }
+        }
+
+        Frames(10);
+        MakeHeadBars();
+        Frames(5);
+        host.RequestScreenshot(Shot("start.png"));
+        Frames(2);
+
+        // Steer with the four keys (they move relative to the camera): hold the one that heads most toward the wolf.
+        var keyDirs = new (KeyCode Key, Vector3 Dir)[] { (KeyCode.W, Vector3.UnitZ), (KeyCode.S, -Vector3.UnitZ), (KeyCode.A, -Vector3.UnitX), (KeyCode.D, Vector3.UnitX) };
+        var steering = SystemClock.Timestamp;
+        var used = new HashSet<KeyCode>();
+        while (Vector3.Distance(user.position, wolf.position) > 1.8f && SystemClock.Elapsed(steering) < TimeSpan.FromSeconds(30))
+        {
+            var toWolf = Vector3.Normalize((wolf.position - user.position) with { Y = 0f });
+            var cam = CameraControl.mainCamera!.Transform.Rotation;
+            var best = keyDirs.MaxBy(k => Vector3.Dot(Vector3.Normalize(Vector3.Transform(k.Dir, cam) with { Y = 0f }), toWolf));
+            used.Add(best.Key);
+            HeadlessHost.InjectKey(best.Key);
+            Frames(Vector3.Distance(user.position, wolf.position) > 4f ? 6 : 2);
+            HeadlessHost.ReleaseKey(best.Key);
+            Frame();
+        }
+
+        Frames(3);
+        Assert.True(Vector3.Distance(user.position, wolf.position) <= 2.5f, $"steering: {user.position} to the wolf at {wolf.position}");
+        Assert.True(Vector3.Distance(start, user.position) > 5f, "the player did not walk");
+        Assert.True(Vector3.Distance(SessionPosition(), user.position) < 2f, $"the server has the player at {SessionPosition()}, the client at {user.position}");
+        Assert.True(used.Count >= 2, "the walk used one key only");
+        host.RequestScreenshot(Shot("walked.png"));
+        Frames(2);
+
+        // Click the wolf on screen: the tap picks it as the target.
+        var camera = CameraControl.mainCamera!;
+        var onScreen = camera.WorldToScreenPoint(wolf.position + new Vector3(0f, 0.8f, 0f));
+        HeadlessHost.InjectPointer(new Vector2(onScreen.X, Height - onScreen.Y));
+        Frame();
+        HeadlessHost.InjectKey(KeyCode.Mouse0);
+        Frame();
+        HeadlessHost.ReleaseKey(KeyCode.Mouse0);
+        Frames(2);
+        Assert.Equal(wolf.entityID, UserTargetMgr.GetInstance().targetID);
+
+        // Cast on 0 (the basic attack), 1 and 2 until the wolf falls; 4 heals when the wolves bite hard.
+        var keys = new[] { KeyCode.Alpha0, KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha4 };
+        var fight = SystemClock.Timestamp;
+        int press = 0;
+        bool shotHit = false;
+        var floating = new List<string>();
+        while (!Fallen(wolf.entityID) && SystemClock.Elapsed(fight) < TimeSpan.FromSeconds(40))
+        {
+            HeadlessHost.InjectKey(keys[press++ % keys.Length]);
+            Frame();
+            HeadlessHost.ReleaseKey(keys[(press - 1) % keys.Length]);
+            Frames(3);
+            if (!shotHit && m_hits.Count >= 2)
+            {
+                Frames(4);
+                var names = PanelCoreManager.GetInstance().GetPanelInfo("HeadNamePanel").panelObject!.GetComponent<UIHeadNamePanel>()!;
+                floating = names.activeItems.Where(i => i.text is { Content.Length: > 0 }).Select(i => i.text!.Content).ToList();
+                host.RequestScreenshot(Shot("hit.png"));
+                Frames(2);
+                shotHit = true;
+            }
+        }
+
+        Frames(20);
+        host.RequestScreenshot(Shot("dead.png"));
+        Frames(2);
+
+        Assert.True(Fallen(wolf.entityID), $"the wolf is still standing after {m_hits.Count} hits, {press} presses, accepted {Scene.Fight.Accepted} refused {Scene.Fight.Refused}, player {user.position} wolf {wolf.position}, slots {string.Join(",", SkillSlotMgr.GetInstance().userSkillList.Select(x => x.GetSlot() + ":" + x.GetSkillID()))}   wolf {wolf.entityID} hp {Scene.View.FighterOf(wolf.entityID)} hits {string.Join(",", m_hits.GroupBy(h => h.Target).Select(g => g.Key + ":" + g.Sum(h => h.Hurt)))} target {UserTargetMgr.GetInstance().targetID} logs " + string.Join(" | ", Logs.Entries.TakeLast(6).Select(e => e.Message)));
+        Assert.Contains(m_hits, h => h.Target == wolf.entityID && h.Hurt > 0);
+        Assert.True(shotHit, "no hit was shown");
+        Assert.NotEmpty(floating);
+        Assert.All(floating, t => Assert.True(long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _), t));
+
+        using var hit = new Screenshot(Shot("hit.png"));
+        // The joystick at the lower left and the skill bar at the lower right are drawn.
+        Assert.True(hit.DistinctColours(60, Height - 300, 320, Height - 60) > 2, "the joystick is not drawn");
+        Assert.True(hit.DistinctColours(Width - 520, Height - 360, Width - 40, Height - 40) > 4, "the skill bar is not drawn");
+    }
+
+    /// <summary>The sandbox has the creature dead (its body may already be gone from the client's view).</summary>
+    private bool Fallen(int id) => Scene.View.FighterOf(id) is not { Dead: false, Hp: > 0 };
+
+    private static IEnumerable<NPCEntity> Creatures() => EntityManager.GetInstance().entityList.OfType<NPCEntity>();
+
+    private Vector3 SessionPosition() => Scene.View.FighterOf(EntityManager.GetInstance().userEntity!.entityID)?.Position ?? Vector3.Zero;
+
+    private void OpenHud()
+    {
+        var panels = PanelCoreManager.GetInstance();
+        string[] hud = ["MainWindowPanel", "HeadNamePanel", "ScreenFxPanel"];
+        Assert.True(StepUntil(() =>
+        {
+            foreach (var panel in hud)
+            {
+                if (!panels.IsActiveAndEnabled(panel))
+                {
+                    panels.ShowUIPanel(panel, true, string.Empty);
+                }
+            }
+
+            return hud.All(panels.IsActiveAndEnabled);
+        }, 300), "the HUD panels did not open: " + string.Join(" | ", Logs.Entries.TakeLast(8).Select(e => e.Message)));
+
+        // The message box the game state opens has nothing to say here.
+        panels.ShowUIPanel("MsgCodePanel", false, string.Empty);
+    }
+
+    /// <summary>A world-space canvas over the heads with one bar (name and life) per character in view.</summary>
+    private void MakeHeadBars()
+    {
+        var package = ContentPackage.Open(Path.Combine(ResourcePath.streamingAssetsPath, "DataAndroid", "prefab/ui/panel/headbar.bundle"));
+        var template = (SceneObject)package.LoadAsset("HeadBar")!;
+        var root = new SceneObject("HeadInfo_Root");
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = CameraControl.mainCamera;
+        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        foreach (var entity in EntityManager.GetInstance().entityList.OfType<CharacterEntity>())
+        {
+            var bar = SceneObject.Instantiate(template, root.Transform, false);
+            bar.Transform.Find("name")!.Owner.GetComponent<Text>()!.Content = entity is UserEntity ? "hero" : entity.cfgCreatureSheet?.id == 101 ? "wolf" : "npc";
+            var life = bar.Transform.Find("hp")!.Owner.GetComponent<Slider>()!;
+            life.Value = 1f;
+            m_bars[entity.entityID] = life;
+            bar.AddComponent<HeadInfoUpdater>().Init(entity.entityID);
+        }
+    }
+
+    /// <summary>
+    /// Plays the damage of a fight report the way the fight playback will: the floating text on the target and its life
+    /// bar brought down.
+    /// </summary>
+    private void OnFightReport(int msgId, PBFightReport? report)
+    {
+        foreach (var action in report?.fight_action ?? [])
+        {
+            if (action.action_type != EFightActionType.EFightAction_Damage || action.action_param.Length < 4)
+            {
+                continue;
+            }
+
+            int target = (int)action.action_param[0];
+            var type = (EFightDamageType)action.action_param[1];
+            m_hits.Add((target, action.action_param[2]));
+            HeadInfoManager.GetInstance().ShowHeadInfo(action.actor_id, target, type, action.action_param[2], action.action_param[3], "");
+            if (m_bars.TryGetValue(target, out var bar))
+            {
+                bar.Value = action.action_param[3] / (float)Tovrin.Sandbox.Scene.SceneView.MaxHp;
+            }
+        }
+    }
+}
