@@ -42,6 +42,14 @@ internal static class ClientApp
             return robots.Succeeded ? ExitOk : ExitFailed;
         }
 
+        // The desktop's own frame rate until the game sets one (it does as start-up ends): frames back to back, so
+        // the start-up steps that move a frame at a time do not wait for frames. A run of a given number of frames
+        // keeps its frames as they were, so that N frames still reach the same point.
+        if (options.Frames <= 0)
+        {
+            Time.TargetFrameRate = 0;
+        }
+
         FirstScene.Create();
         DemoLogin.Install(options.Account, options.Password);
         if (options.Robots is { } record)

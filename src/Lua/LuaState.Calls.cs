@@ -175,10 +175,10 @@ public sealed unsafe partial class LuaState
             {
                 DescribeArgs(lua, nargs, a, b, c, d, args, pa, pb, pc, pd, ref scratch, ref firstStacked);
 
-                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.Keep, firstStacked >= 0 ? Pushed : 0, &first, &count);
+                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.KeepComplex, firstStacked >= 0 ? Pushed : 0, &first, &count);
             }
 
-            return Succeeded(lua, status, path) ? CollectResults(lua, count) : null;
+            return Succeeded(lua, status, path) ? CollectResults(lua, count, first) : null;
         }
         finally
         {
@@ -219,10 +219,10 @@ public sealed unsafe partial class LuaState
 
             fixed (int* keys = path?.Keys)
             {
-                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.Keep, firstStacked >= 0 ? Pushed : 0, &first, &count);
+                status = Enter(lua, function, keys, path?.Keys.Length ?? 0, args, nargs, LUA_MULTRET, LuaShim.KeepComplex, firstStacked >= 0 ? Pushed : 0, &first, &count);
             }
 
-            return Succeeded(lua, status, path) ? CollectResults(lua, count) : null;
+            return Succeeded(lua, status, path) ? CollectResults(lua, count, first) : null;
         }
         finally
         {
@@ -313,12 +313,18 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    // The top `count` values as host values, popped.
-    private object?[] CollectResults(nint lua, int count)
+    // The results as host values, popped: a lone nil, boolean or number was left in `first` by the shim, the others
+    // are the top `count` values.
+    private object?[] CollectResults(nint lua, int count, in LuaValue first)
     {
         if (count == 0)
         {
             return [];
+        }
+
+        if (count == 1 && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number)
+        {
+            return [LuaMarshal<object?>.FromSimple(this, first)];
         }
 
         int at = lua_gettop(lua) - count + 1;

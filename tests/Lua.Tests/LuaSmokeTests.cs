@@ -56,6 +56,13 @@ public sealed class LuaSmokeTests
         lua.DoString("Game = { Add = function(a, b) return a + b end, Many = function() return 1, nil, 'x' end }");
         Assert.Equal([5.0], lua.Call("Game.Add", 2, 3));
         Assert.Equal([1.0, null, "x"], lua.Call("Game.Many"));
+
+        // A lone simple result comes back without a stack read; numeric text stays text and a lone nil still counts.
+        lua.DoString("function Game.One(x) return x end");
+        Assert.Equal([true], lua.Call("Game.One", true));
+        Assert.Equal(["5"], lua.Call("Game.One", "5"));
+        Assert.Equal([null], lua.GetPath("Game.One")!.Call((string?)null));
+        Assert.Equal([2.5], lua.GetPath("Game.One")!.Call(2.5));
         Assert.Null(lua.Call("Game.Missing"));
         Assert.Null(lua.Call("Nope.Add", 1, 2));
         Assert.True(log.Contains("Lua function Game.Missing not exists"));

@@ -38,4 +38,14 @@ public static class EntityFixture
         record.state = state;
         return (T)EntityManager.GetInstance().AddEntity(id, type, record)!;
     }
+
+    /// <summary>A body in place of the model the test content does not hold: the player reports its moves only once it has one.</summary>
+    public static void GiveBody(CharacterEntity character)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        var body = new Tovrin.Engine.SceneObject("body").AddComponent<CharacterInstance>();
+        body.Transform.Position = character.position;
+        body.SetControllerBound(new Vector3(0f, 1f, 0f), 0.3f, 2f, 0.08f);
+        character.entityDisplay.BindInstance(body);
+    }
 }

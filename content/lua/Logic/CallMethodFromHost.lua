@@ -45,6 +45,13 @@ for _, name in ipairs(keepers) do
   end
 end
 
+-- The player's relation to an entity: the sandbox numbers its creatures from 900001 up, and in the demo every
+-- creature is an enemy (2) and every other player a friend (0).
+function C.GetUserRelationType(entityId)
+  keep("GetUserRelationType", entityId)
+  return (tonumber(entityId) or 0) >= 900001 and 2 or 0
+end
+
 -- Questions the host asks, each answered from what the scripts know (the demo knows little).
 local answers = {
   GetMiniDownloadAllTip = "", GetMiniDownloadSceneTip = "", GetPreLoadingBgTexPath = "",

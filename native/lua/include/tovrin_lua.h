@@ -14,7 +14,7 @@ extern "C" {
 #define TLUA_API __attribute__((visibility("default")))
 
 /* Raised whenever a struct below or the meaning of a call changes. */
-#define TLUA_ABI_VERSION 1
+#define TLUA_ABI_VERSION 2
 
 typedef struct lua_State lua_State;
 
@@ -53,7 +53,8 @@ enum
 enum
 {
     TLUA_DROP = 0,          /* nothing: the stack is back where it was */
-    TLUA_KEEP_COMPLEX = 1,  /* the results, when the first is not nil, a boolean or a number (the caller reads it) */
+    TLUA_KEEP_COMPLEX = 1,  /* the results, unless there is one and it is nil, a boolean or a number (the caller
+                             * reads it from `first`) */
     TLUA_KEEP = 2,          /* the results */
 };
 

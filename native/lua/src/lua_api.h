@@ -26,6 +26,7 @@ extern void lua_settop(lua_State *L, int idx);
 extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_remove(lua_State *L, int idx);
 extern void lua_insert(lua_State *L, int idx);
+extern void lua_replace(lua_State *L, int idx);
 extern int lua_checkstack(lua_State *L, int extra);
 extern int lua_type(lua_State *L, int idx);
 extern double lua_tonumber(lua_State *L, int idx);

@@ -194,7 +194,8 @@ TLUA_API int tlua_pcall(lua_State *L, int handler, int nargs, int nresults)
     return status;
 }
 
-/* Pushes the function to call; 0 (with garbage pushed) when the path leads to none. */
+/* Pushes the function to call; 0 (with one value pushed) when the path leads to none. The first key reads the
+ * globals in place and every further one replaces its table on top: the fewest API calls a raw walk can make. */
 static int push_function(lua_State *L, const tlua_call_info *call)
 {
     if (call->function >= 0)
@@ -203,8 +204,9 @@ static int push_function(lua_State *L, const tlua_call_info *call)
         return 1;
     }
 
-    lua_pushvalue(L, LUA_GLOBALSINDEX);
-    for (int i = 0; i < call->path_length; i++)
+    lua_rawgeti(L, LUA_REGISTRYINDEX, call->path[0]);
+    lua_rawget(L, LUA_GLOBALSINDEX);
+    for (int i = 1; i < call->path_length; i++)
     {
         if (lua_type(L, -1) != LUA_TTABLE)
         {
@@ -213,7 +215,7 @@ static int push_function(lua_State *L, const tlua_call_info *call)
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, call->path[i]);
         lua_rawget(L, -2);
-        lua_remove(L, -2);
+        lua_replace(L, -2);
     }
 
     return lua_type(L, -1) == LUA_TFUNCTION;
@@ -345,9 +347,13 @@ TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *fir
         return TLUA_OK;
     }
 
-    if (call->keep == TLUA_DROP || describe(L, -results, (call->flags & TLUA_NUMBER_FIRST) != 0, first))
+    if (call->keep == TLUA_DROP)
     {
         lua_settop(L, -(results + 1));
+    }
+    else if (describe(L, -results, (call->flags & TLUA_NUMBER_FIRST) != 0, first) && results == 1)
+    {
+        lua_settop(L, -2);
     }
 
     return TLUA_OK;

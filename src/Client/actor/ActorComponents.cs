@@ -13,5 +13,11 @@ public static class ActorComponents
         ComponentRegistry.Register<AnimatorPlayTools>();
         ComponentRegistry.Register<AnimationTriggerEvent>();
         ComponentRegistry.Register<AnimationControlDemo>();
+        ComponentRegistry.Register<FxSetting>();
+        ComponentRegistry.Register<FxDelayTools>();
+        ComponentRegistry.Register<ShadowRender>();
+        ComponentRegistry.Register<PostProcessToggle>();
+        ComponentRegistry.Register<LodGroupExpend>();
+        ComponentRegistry.Register<GrassAnimation>();
     }
 }

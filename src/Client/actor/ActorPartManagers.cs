@@ -55,12 +55,91 @@ public class ActorAnimResManager : ActorResManager<ActorAnimResManager>
         AddActorResTemplete(resource.ResourceName, resource.mainObject as AnimationClip);
     }
 
+    /// <summary>Motion-capture files larger than this are refused unread.</summary>
+    public const long MaxDongbuFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>How many motion-capture files were read (a clip is built once per key).</summary>
+    internal int dongbuFileReads { get; private set; }
+
     /// <summary>
-    /// A motion-capture clip by name, built from its downloaded file and kept under its key. Answers none until the
-    /// motion-capture reader exists: a model asked for such a clip keeps its current animation.
+    /// A motion-capture clip by name, built once from its downloaded file and kept under its key; the holder is
+    /// counted as a user until it gives the clip back (RemoveActorResRef), so an idle clip goes
+    /// with the sweep. The name comes from the server: it becomes a file name only when it is a plain clip name
+    /// that stays inside the motion-capture folder. A missing or bad file gives none and a later call tries again.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The signature callers use; the holder counts once the reader exists.")]
-    public AnimationClip? LoadDongbuAnim(string animName, SceneObject? parent) => GetActorRes(animName, false) as AnimationClip;
+    public AnimationClip? LoadDongbuAnim(string? animName, SceneObject? parent)
+    {
+        if (string.IsNullOrEmpty(animName))
+        {
+            return null;
+        }
+
+        var folder = Path.Combine(ResourcePath.persistentBundlePath, "dongbu");
+        if (!BPPReader.TryGetClipPath(folder, animName, out var path))
+        {
+            Log.Warning("LoadDongbuAnim: refused the clip name " + animName);
+            return null;
+        }
+
+        if (!m_ActorResTemplates.ContainsKey(animName) && ReadDongbuClip(animName, path) is { } clip)
+        {
+            AddActorResTemplete(animName, clip);
+        }
+
+        if (GetActorRes(animName, false) is not AnimationClip loaded)
+        {
+            return null;
+        }
+
+        m_UselessResList.Remove(animName);
+        if (parent != null)
+        {
+            m_ActiveCounter.AddCountRef(animName, parent, false, false);
+        }
+
+        return loaded;
+    }
+
+    private AnimationClip? ReadDongbuClip(string key, string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxDongbuFileBytes)
+            {
+                return null;
+            }
+
+            dongbuFileReads++;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (IOException e)
+        {
+            Log.Warning("LoadDongbuAnim: cannot read " + key + ": " + e.Message);
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning("LoadDongbuAnim: cannot read " + key + ": " + e.Message);
+            return null;
+        }
+
+        var reader = new BPPReader();
+        if (!reader.LoadBppBin(bytes) || reader.BuildCurves() is not { } curves)
+        {
+            Log.Warning("LoadDongbuAnim: no clip in " + key + ": " + reader.LastError);
+            return null;
+        }
+
+        var clip = new AnimationClip(key) { Legacy = true, FrameRate = reader.bpp_bin_fps };
+        foreach (var binding in curves)
+        {
+            clip.SetCurve(binding.Path, binding.Property, binding.Curve);
+        }
+
+        return clip;
+    }
 }
 
 /// <summary>Materials: the bundle's first asset when it is a material.</summary>

@@ -70,6 +70,41 @@ public class AIController
         navMeshController.Stop(reason);
     }
 
+    /// <summary>
+    /// A walk to <paramref name="position"/> in the current scene, arriving within <paramref name="offset"/>; the running
+    /// move stops first. Until auto-play's actions exist the follower is started directly.
+    /// </summary>
+    public void DoMoveAction(Vector3 position, bool track, bool cameraFollow, float offset)
+    {
+        _ = track;
+        Stop(0);
+        var follower = navMeshController;
+        follower.position = position;
+        follower.offset = offset;
+        follower.IsCameraFollow = cameraFollow;
+        follower.Start();
+        isRunning = true;
+    }
+
+    /// <summary>
+    /// A walk to a point of a scene and line; one in the current scene and line is walked at once. Routes through
+    /// other scenes come with auto-play's actions; until then such a target is only remembered.
+    /// </summary>
+    public void DoMoveAction(int sceneId, int lineId, Vector3 position, bool cameraFollow)
+    {
+        if (sceneId == 0 || sceneId == GameSceneManager.GetInstance().scene_id)
+        {
+            _ = lineId;
+            DoMoveAction(position, false, cameraFollow, 0f);
+            return;
+        }
+
+        pendingMove = (sceneId, lineId, position);
+    }
+
+    /// <summary>A walk asked for into another scene or line, until routes through portals exist; none before one.</summary>
+    public (int SceneId, int LineId, Vector3 Position)? pendingMove { get; private set; }
+
     /// <summary>Moves the follower to another character, leaving its move as it is.</summary>
     public void ChangeEntity(CharacterEntity? character) => navMeshController.ChangeEntity(character);
 
@@ -90,6 +125,9 @@ public class AIController
     public bool IsFindingPath() => navMeshController.state is EPathStateType.EPathState_Start or EPathStateType.EPathState_Finding;
 
     public void ReCalculatePath() => navMeshController.ReCalculatePath();
+
+    /// <summary>The follower is taking off towards its flight plane (only while it follows a path).</summary>
+    public bool IsFlyUp() => navMeshController.state == EPathStateType.EPathState_Finding && navMeshController.isFlyUp;
 
     public void ContinueFindingPath(PBProto.PBPosition? position) => navMeshController.ContinuePath(position.ToVector3());
 

@@ -42,6 +42,9 @@ public sealed class FightSettingConfigManager : Singleton<FightSettingConfigMana
 
     public List<ConfMonsterArea>? monsterArea => monsterConfig?.monster_area;
 
+    /// <summary>The farthest attack reach; until skills are read, the attack height range stands in for it.</summary>
+    public float GetMaxAttackRange() => GetAtkHeightRange();
+
     public override void OnInit()
     {
         mDefaultFightSettingConfig = XmlCfgManager.GetInstance().GetXmlConfigByName<CfgFightSetting>("fight_setting_config");

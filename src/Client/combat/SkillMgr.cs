@@ -25,7 +25,7 @@ public static class SkillMgr
             return;
         }
 
-        if (caster is UserEntity user && logic.use_auto_fight && !user.isAutoFight && !user.skillModule.isAutoAttack)
+        if (caster is UserEntity user && logic.use_auto_fight && !user.IsAutoFight && !user.skillModule.isAutoAttack)
         {
             user.skillModule.isAutoAttack = true;
         }
@@ -51,6 +51,13 @@ public static class SkillMgr
 
         caster.skillModule.PlaySkillExpress(skillLogicID, expressID, main_target_id);
     }
+
+    /// <summary>What kind of cast a logic is: sung, channelled in circles, or cast at once; unknown without a record.</summary>
+    public static ESuibianSkillType GetSkillType(CfgSkillLogicSheet? logic) =>
+        logic == null ? ESuibianSkillType.ESuibianSkill_Unknown
+        : logic.sing_ms > 0 ? ESuibianSkillType.ESuibianSkill_SingSkill
+        : logic.loop_cnt > 0 ? ESuibianSkillType.ESuibianSkill_CircleSkill
+        : ESuibianSkillType.ESuibianSkill_CastNow;
 
     /// <summary>The expression record of a skill logic; none without the logic record.</summary>
     public static CfgSkillExpressSheet? GetSkillExpressConfig(int skillLogicID) =>

@@ -7,6 +7,8 @@ using Tovrin.Engine;
 /// </summary>
 public class SkillModule : BaseEntityModule
 {
+    private static readonly Owned<bool> s_enableSkillUIEffect = CombatWorld.Own(true);
+
     private readonly List<CfgSExpressAni> aniList = [];
     private int m_SkillLogicID;
     private int m_MainTargetID;
@@ -16,6 +18,9 @@ public class SkillModule : BaseEntityModule
         : base(entity)
     {
     }
+
+    /// <summary>Whether expressions collect screen UI effects (the device grade may switch them off).</summary>
+    public static bool s_EnabelSkillUIEffect { get => s_enableSkillUIEffect.Value; set => s_enableSkillUIEffect.Value = value; }
 
     /// <summary>The owner counts as casting: new casts wait while it is set.</summary>
     public bool isCastingSkill { get; set; }

@@ -331,7 +331,7 @@ public class UseSkillModule : BaseEntityModule
     /// <summary>A skill that casts backwards turns the player round first, unless the joystick steers it.</summary>
     public void DisposeBefore(int beforehand_copt)
     {
-        if (beforehand_copt == 1 && m_OwnerEntity is UserEntity user && !IsJoySticking(user))
+        if (beforehand_copt == 1 && m_OwnerEntity is UserEntity user && !user.joySticking)
         {
             user.LookAtPoint(user.position - user.forward);
         }
@@ -421,13 +421,6 @@ public class UseSkillModule : BaseEntityModule
     {
         m_ClientShowCDTime = 0f;
         m_PreShowSkillLogicID = 0;
-    }
-
-    // Joystick steering belongs to the player's movement; until it reports, the player is taken as not steering.
-    private static bool IsJoySticking(UserEntity user)
-    {
-        _ = user;
-        return false;
     }
 
     private static bool IsRidingOverBlock(CharacterEntity owner) =>

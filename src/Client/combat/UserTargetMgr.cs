@@ -145,7 +145,7 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
 
         var entities = EntityManager.GetInstance();
         List<int>? candidates;
-        if (user.isAutoFight && user.autoState != UserEntity.AutoState.ManualFromFight)
+        if (user.IsAutoFight)
         {
             var radius = FightSettingConfigManager.GetInstance().GetHangupFindRange();
             candidates = GameSceneManager.GetInstance().hangupType == EHangupType.EHangup_Point
@@ -172,7 +172,7 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
             return false;
         }
 
-        var targetHeight = target.IsMonster() && !target.isFlying ? target.moveModule.m_GroundHeight : target.position.Y;
+        var targetHeight = target.IsMonster() && !target.isFlying ? target.moveModule.groundHeight : target.position.Y;
         if (MathF.Abs(caster.position.Y - targetHeight) > FightSettingConfigManager.GetInstance().GetAtkHeightRange())
         {
             return false;

@@ -19,6 +19,7 @@ public sealed class AppFacade
     private readonly Dictionary<string, Component> m_Managers = [];
     private readonly Dictionary<string, List<AppView>> m_Views = [];
     private SceneObject? m_GameManager;
+    private int m_ManagersVersion;
 
     private AppFacade() => RegisterCommand(StartUpName, typeof(StartUpCommand));
 
@@ -53,14 +54,15 @@ public sealed class AppFacade
     /// <summary>Runs a new command of the type registered under the name, or hands the message to that name's views.</summary>
     public void SendMessageCommand(string name, object? body = null)
     {
-        if (m_Commands.TryGetValue(name, out var type))
+        // Most notes go to channels nobody listens to (every call into the scripts posts one): no lookup then.
+        if (m_Commands.Count != 0 && m_Commands.TryGetValue(name, out var type))
         {
             var command = (ControllerCommand)Activator.CreateInstance(type)!;
             command.Execute(body);
             return;
         }
 
-        if (m_Views.TryGetValue(name, out var views))
+        if (m_Views.Count != 0 && m_Views.TryGetValue(name, out var views))
         {
             foreach (var view in views.ToArray())
             {
@@ -112,8 +114,12 @@ public sealed class AppFacade
 
         var manager = root.AddComponent<T>();
         m_Managers[name] = manager;
+        m_ManagersVersion++;
         return manager;
     }
+
+    /// <summary>Changes whenever a name gets another manager, so that a caller may keep what it looked up.</summary>
+    internal int ManagersVersion => m_ManagersVersion;
 
     public T? GetManager<T>(string name)
         where T : Component =>

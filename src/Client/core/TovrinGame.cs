@@ -299,6 +299,13 @@ public partial class TovrinGame : FrameworkManager
         catch (Exception e)
         {
             Log.Error("Start-up step " + name + " failed", e);
+
+            // A start-up that stops here shows its message at the game's own rate, not at the desktop's.
+            if (Tovrin.Engine.Time.TargetFrameRate <= 0)
+            {
+                Tovrin.Engine.Time.TargetFrameRate = 30;
+            }
+
             UILoadingPanel.Init();
             UILoadingPanel.s_Instance!.ShowMessageCode(STARTUP_FAILED_CODE);
         }
@@ -344,6 +351,7 @@ public partial class TovrinGame : FrameworkManager
         var lua = LuaManager;
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
+        Timeline.Mark("scripts loaded");
 
         var channel = ServerManager.adIDConfig;
         Util.CallMethod("Game", "SetPlatForm", Application.Platform);

@@ -217,7 +217,7 @@ public abstract class CharacterEntity : BaseEntity
     /// <summary>The distance to the local player's last known position, the estimate on x and z.</summary>
     public void UpdateEntityDistance()
     {
-        var user = UserEntity.s_UserPosition;
+        var user = UserEntity.s_UserPostion;
         m_UserDistance = Utils.fastApproxDistance(user.X, user.Z, m_Pos.X, m_Pos.Z);
     }
 
@@ -590,7 +590,7 @@ public abstract class CharacterEntity : BaseEntity
     private static void UserPositionChanged(Vector3 pos)
     {
         GameSceneManager.GetInstance().userPosition = pos;
-        UserEntity.s_UserPosition = pos;
+        UserEntity.s_UserPostion = pos;
     }
 
     public virtual void ActionMoveTo() => curInstance?.MoveTo(m_Pos);
@@ -652,6 +652,13 @@ public abstract class CharacterEntity : BaseEntity
     public void RefreshPosition() => m_MoveModule.UpdateHeight();
 
     public void ChangeMoveZone(string zoneTag) => m_ZoneEffectModule?.ChangeZone(zoneTag);
+
+    /// <summary>The zone effects start over (a scene change, a new body); until zone effects are built the zone is forgotten.</summary>
+    public void ResetZoneEffectModule(bool isRegister)
+    {
+        _ = isRegister;
+        m_ZoneEffectModule?.ChangeZone(string.Empty);
+    }
 
     public int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);
 
@@ -738,9 +745,6 @@ public abstract class CharacterEntity : BaseEntity
 
     public bool NeedPreLoad(int skillLogicId) => m_UseSkillModule != null && m_UseSkillModule.m_PreShowSkillLogicID == skillLogicId;
 
-    /// <summary>Whether an action of the special kind holds the character; no such actions are played yet.</summary>
-    public bool IsSpecialDongzuo() => false;
-
     public void EntitySkill_Clear()
     {
         castDuration = 0f;
@@ -761,6 +765,21 @@ public abstract class CharacterEntity : BaseEntity
 
     /// <summary>The character's own actor (not the mount's).</summary>
     public ActorInstance? actorInstance => m_EntityDisplay.ActorInstance;
+
+    /// <summary>A paired action takes the character over (or lets it go); until those actions are played it is only recorded.</summary>
+    public void SetDongzuoControl(bool state) => m_IsDongzuoConterol = state;
+
+    /// <summary>The paired action that runs, with its source and target characters.</summary>
+    public void SetDongzuoData(int dongzuoId, int srcId, int tarId)
+    {
+        m_DongzuoID = dongzuoId;
+        m_DongzuoSrcID = srcId;
+        m_DongzuoTarID = tarId;
+    }
+
+    /// <summary>A special paired action runs (its record's type is special).</summary>
+    public bool IsSpecialDongzuo() =>
+        m_DongzuoID != 0 && SheetCfgManager.GetInstance().GetSheetConfigByID<CfgDongZuoSheet>(m_DongzuoID)?.dongzuo_type == EDongZuoType.EDongZuo_Speical;
 
     /// <summary>The local player tells the scripts it leaves its mount.</summary>
     public void OnRestMount()

@@ -6,6 +6,15 @@ public class HuoyueduModule : BaseEntityModule
     {
     }
 
+    /// <summary>The activity-level effect shown; 0 none.</summary>
+    public int huoyueduFxID { get; private set; }
+
+    public void ChangeHuoyueduFxID(int id, bool force)
+    {
+        _ = force;
+        huoyueduFxID = id;
+    }
+
     public void Clear()
     {
     }

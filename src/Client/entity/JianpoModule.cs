@@ -6,6 +6,11 @@ public class JianpoModule : BaseEntityModule
     {
     }
 
+    /// <summary>The sword-aura effect shown; 0 none.</summary>
+    public int jianpoFxID { get; private set; }
+
+    public void ChangeJianpoFxID(int id) => jianpoFxID = id;
+
     public void Clear()
     {
     }

@@ -8,6 +8,11 @@ public class MagicWeaponModule : BaseEntityModule
 
     public bool isShow { get; private set; } = true;
 
+    /// <summary>The magic weapon shown; 0 none.</summary>
+    public int magicWeaponID { get; private set; }
+
+    public void ChangeMagicWeapon(int id) => magicWeaponID = id;
+
     public void ChangeShowState(bool show) => isShow = show;
 
     public void OnUpdate(float time, float deltaTime)

@@ -19,6 +19,10 @@ public class MountModule : BaseEntityModule
 
     public bool isRiding => false;
 
+    /// <summary>The mount's speed in units per second (its row keeps thousandths); 0 without a row.</summary>
+    public float moveSpeed =>
+        mountID == 0 ? 0f : (Tovrin.Common.Config.SheetCfgManager.GetInstance().GetSheetConfigByID<Tovrin.Common.Config.CfgMountSheet>(mountID)?.move_speed ?? 0) * 0.001f;
+
     /// <summary>Whether the mount is one a task lent (the skill bar refuses casts on it).</summary>
     public bool isTaskMount { get; set; }
 

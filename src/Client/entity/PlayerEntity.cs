@@ -1,12 +1,42 @@
+using System.Numerics;
 using PBProto;
+using Tovrin.Common.ClientEvent;
+using Tovrin.Common.Config;
 
 /// <summary>
-/// A player in view. Until the player model is built a player reads its role data, counts itself in the show
-/// policy's player budget, and stands as the player model the actor subsystem gives its occupation (its
-/// placeholder beyond the budget).
+/// Another player in view, and the base of the local player and of the two copies of a player (the dialog stage's
+/// and the wardrobe's). It turns the role record into a dressed, armed, animated model through the player-model
+/// builder, keeps the weapon in step with the animation being played, chooses the state machine from the role
+/// template (the XP one in the XP status, merged with the swimming one in a swimming scene), can take an NPC
+/// look and give it back, and makes its copies.
 /// </summary>
 public class PlayerEntity : CharacterEntity
 {
+    /// <summary>The state machine of a player without a template entry, or whose entry names none.</summary>
+    public const int DefaultFsmId = 503010001;
+
+    /// <summary>How far below a player's id its dialog copy's id lies.</summary>
+    public const int DialogCopyOffset = 50_000_000;
+
+    /// <summary>How far below a player's id its wardrobe copy's id lies.</summary>
+    public const int WardrobeCopyOffset = 60_000_000;
+
+    private const float TwoPi = 6.2831855f;
+
+    protected EXPStatusType mXpStatus;
+    protected CfgPlayerTemplete? m_CfgPlayerInfo;
+    protected CfgPlayerGenderInfo? m_CfgPlayerGenderInfo;
+    protected ConfFSMInfo? mConfFSM;
+    protected PBRoleFashionShow? m_DefaultFashionShow;
+    protected readonly List<int> m_WqEffectList = [];
+    protected EntityTransformationState m_TransformationState;
+    protected bool m_IsShowWeapon = true;
+    protected bool mDelayShowWing;
+    protected float mShowWingTime;
+    protected CharacterInstance? mPlayerInstance;
+    protected int mNpcFxId;
+    protected int mNpcTranEffectId;
+    protected int mTransformNpcId;
     private bool m_Counted;
 
     public PlayerEntity()
@@ -17,49 +47,151 @@ public class PlayerEntity : CharacterEntity
         m_JianpoModule = new JianpoModule(this);
     }
 
+    /// <summary>Whether a player wears its own look or an NPC's.</summary>
+    public enum EntityTransformationState
+    {
+        None = 0,
+        TransformationNpc = 1,
+    }
+
     public override EEntityType entityType => EEntityType.Player;
 
     public override int layerMask => LayerUtils.PlayerLayer;
 
     public override EEntityFightType fightType => EEntityFightType.Player;
 
-    /// <summary>The divine-weapon id of the player's role data; 0 without role data.</summary>
-    public int GodWeaponId { get; set; }
+    public PBRoleMainData? pbRoleMainData => m_PBEntityData?.role_main_data;
 
-    /// <summary>The role id of the role data; 0 when absent.</summary>
-    public int roleID { get; set; }
+    public int roleID => pbRoleMainData?.role_id ?? 0;
 
-    /// <summary>The role level; 0 without role data.</summary>
-    public int level { get; set; }
+    public string roleName => pbRoleMainData?.role_name ?? string.Empty;
 
-    /// <summary>The player's occupation; 0 without role data.</summary>
-    public int Occupation { get; set; }
+    /// <summary>The cultivation level (<c>xiuwei_level</c>), the level the game shows.</summary>
+    public int roleLevel => pbRoleMainData?.xiuwei_level ?? 0;
 
-    /// <summary>The player's weapon; none while the player has no weapon data.</summary>
-    public PlayerWeaponData? mWeaponData { get; set; }
+    public int roleVipLevel => pbRoleMainData?.vip_level ?? 0;
 
-    public EXPStatusType xp_status { get; set; }
+    public int gateWayID => pbRoleMainData?.gateway_id ?? 0;
+
+    /// <summary>The divine-weapon sheet id of the role record.</summary>
+    public int GodWeaponId => pbRoleMainData?.shenbing_id ?? 0;
+
+    public int Style => pbRoleMainData?.style ?? 0;
+
+    public int Occupation => (int)(pbRoleMainData?.occup_type ?? 0);
+
+    /// <summary>The weapon state the model builder keeps up to date.</summary>
+    public PlayerWeaponData mWeaponData { get; } = new();
+
+    /// <summary>The occupation of the weapon the model holds; 0 before the first model.</summary>
+    public int weapon_occu => mWeaponData.occu;
+
+    /// <summary>The transformation status; a change rebuilds the weapon and the state machine.</summary>
+    public EXPStatusType xp_status
+    {
+        get => mXpStatus;
+        set
+        {
+            if (mXpStatus == value)
+            {
+                return;
+            }
+
+            var old = mXpStatus;
+            mXpStatus = value;
+            RefreshXpStatus();
+            if (old == EXPStatusType.EXPStatus_Active && value == EXPStatusType.EXPStatus_Normal)
+            {
+                m_SkillAutoUseModule?.SetFsmChange();
+            }
+        }
+    }
+
+    public CfgPlayerTemplete? cfgPlayerInfo => m_CfgPlayerInfo ??= PlayerConfigManager.GetInstance().GetCfgPlayerTemplate(Occupation);
+
+    /// <summary>The template entry of the current weapon occupation (first match); none without a template.</summary>
+    public CfgPlayerGenderInfo? cfgPlayerGenderInfo
+    {
+        get
+        {
+            if (m_CfgPlayerGenderInfo != null)
+            {
+                return m_CfgPlayerGenderInfo;
+            }
+
+            if (cfgPlayerInfo is not { } template)
+            {
+                return null;
+            }
+
+            m_CfgPlayerGenderInfo = template.gender_info.Find(g => g != null && g.weapon_occu == weapon_occu);
+            return m_CfgPlayerGenderInfo;
+        }
+    }
+
+    /// <summary>The fashions shown: the born ones where fashion display is off (or without data or a view), else the record's.</summary>
+    public PBRoleFashionShow? playerFashionShow
+    {
+        get
+        {
+            var entities = EntityManager.GetInstance();
+            if ((entityType == EEntityType.Player && entities.disableFashion) || (entityType == EEntityType.User && entities.disable_userFashion)
+                || m_PBEntityData == null)
+            {
+                return m_DefaultFashionShow;
+            }
+
+            // A record without a fashion view wears the born fashions: without them the player would get no model
+            // and never enter the world.
+            return m_PBEntityData.fashion_view ?? m_DefaultFashionShow;
+        }
+    }
+
+    /// <summary>The state-machine config in use.</summary>
+    public ConfFSMInfo? confFSM => mConfFSM;
+
+    public EntityTransformationState transformationState => m_TransformationState;
+
+    public int transformNpcId => mTransformNpcId;
+
+    public override int avatarID => cfgPlayerInfo?.avatar_id ?? 0;
+
+    public override float GetSpeedLimit() => 0f;
+
+    public bool IsTransform() => mTransformNpcId != 0;
+
+    public override int GetDialogCameraID()
+    {
+        if (cfgPlayerInfo is not { } template)
+        {
+            return 0;
+        }
+
+        return isFlying ? template.fly_dialog_camera_id : isRiding ? template.ride_dialog_camera_id : template.dialog_camera_id;
+    }
 
     public override bool BuildEntity()
     {
-        if (!base.BuildEntity())
+        if (!base.BuildEntity() || m_PBEntityData is not { } data)
         {
             return false;
         }
 
-        var data = m_PBEntityData!;
-        if (data.role_main_data is { } role)
+        m_DefaultFashionShow = PlayerConfigManager.GetInstance().GetPBRoleFashionView();
+        OnlySetPosition(data.pos.ToVector3(), false);
+        mXpStatus = data.xp_status;
+        if (entityType is EEntityType.Dialog_Player or EEntityType.Wardrobe_Player)
         {
-            roleID = role.role_id;
-            level = role.role_lv;
-            Occupation = (int)role.occup_type;
-            GodWeaponId = role.shenbing_id;
+            m_IsUseFake = false;
+            m_IsAlwaysVisibility = true;
         }
-
-        xp_status = data.xp_status;
-        if (IsPlayer())
+        else
         {
             m_IsUseFake = EntityVisibilityManager.IsUseFake(this);
+        }
+
+        if (IsPlayer())
+        {
             var manager = EntityManager.GetInstance();
             manager.ChangeTotalPlayerCount(true);
             if (!m_IsUseFake)
@@ -70,18 +202,41 @@ public class PlayerEntity : CharacterEntity
             m_Counted = true;
         }
 
-        var request = new PlayerInstanceUtils.PlayerInstanceOtherData { use_fake = m_IsUseFake, layer = layerMask };
-        // A record without fashions wears what every new role is born with.
-        var fashions = data.fashion_view?.show_data is { Count: > 0 } shown ? shown : PlayerConfigManager.GetPBRoleFashionView().show_data;
-        var actor = PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, fashions, request, []);
-        m_EntityDisplay.BindInstance(actor);
-        if (actor != null)
+        InitActorInstance(m_IsUseFake, layerMask);
+        if (m_EntityDisplay.ActorInstance is { } actor)
         {
-            actor.entityID = m_EntityID;
             actor.entityType = entityType;
+            actor.entityID = m_EntityID;
+            actor.Owner.Name = m_EntityID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            actor.MoveTo(m_Pos);
+            SetLayer(actor, layerMask);
         }
 
-        SetFlyStatus(data.fly_state, false, true);
+        SetFlyStatus(data.fly_state, false, false);
+        if (data.role_main_data is { } role)
+        {
+            m_WingModule?.ChangeWing(role.wing_id, false);
+            if (!isFlying)
+            {
+                m_MagicWeaponModule?.ChangeMagicWeapon(role.fabao_id);
+            }
+
+            if (!isFlying && !isRiding)
+            {
+                m_HuoyueduModule?.ChangeHuoyueduFxID(role.huoyuedu_id, false);
+            }
+
+            m_JianpoModule?.ChangeJianpoFxID(role.jianpo_id);
+        }
+
+        mConfFSM = SpecialMegre(ConfFSMUtils.GetConFsmInfo(GetFsmID()));
+        mStateManager?.InitStateInfo(mConfFSM);
+        m_SkillModule.StopSkill(0);
+        if (!IsUser() && !m_IsUseFake)
+        {
+            InitShadowModule();
+        }
+
         if (IsDead())
         {
             SetDeathState(true, 0);
@@ -90,10 +245,179 @@ public class PlayerEntity : CharacterEntity
         return true;
     }
 
+    /// <summary>The model request for this kind of player: the local player's is high-detail, the wardrobe copy's a UI model.</summary>
+    internal PlayerInstanceUtils.PlayerInstanceOtherData BuildInstanceRequest(bool use_fake, int layer)
+    {
+        var kind = entityType;
+        return new PlayerInstanceUtils.PlayerInstanceOtherData
+        {
+            priorityType = kind == EEntityType.User ? EActorPriorityType.EActorPriority_User : EActorPriorityType.EActorPriority_Player,
+            user_high = kind is EEntityType.User or EEntityType.Wardrobe_Player,
+            layer = kind == EEntityType.Wardrobe_Player ? layerMask : layer,
+            in_ui = kind == EEntityType.Wardrobe_Player,
+            fx_type = kind switch
+            {
+                EEntityType.User => EFxType.EFx_User,
+                EEntityType.Wardrobe_Player => EFxType.EFx_UI,
+                _ => EFxType.EFx_Player,
+            },
+            use_fake = use_fake,
+            is_xp = mXpStatus == EXPStatusType.EXPStatus_Active,
+            player_weapon = mWeaponData,
+        };
+    }
+
+    /// <summary>Asks the model builder for this player's model and binds it.</summary>
+    public virtual void InitActorInstance(bool use_fake, int layer)
+    {
+        m_IsUseFake = use_fake;
+        if (m_PBEntityData == null || playerFashionShow is not { } fashions)
+        {
+            return;
+        }
+
+        var missing = new List<string>();
+        var model = PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, fashions.show_data, BuildInstanceRequest(use_fake, layer), missing);
+        if (model == null)
+        {
+            return;
+        }
+
+        CheckNeedMiniResUpdate(missing);
+        m_EntityDisplay.BindInstance(model);
+    }
+
+    /// <summary>The state machine: the template entry's (its XP one in the XP status), else the default.</summary>
+    public int GetFsmID()
+    {
+        if (cfgPlayerGenderInfo is not { } gender)
+        {
+            return DefaultFsmId;
+        }
+
+        bool xp = mXpStatus is not (EXPStatusType.EXPStatus_Normal or EXPStatusType.EXPStatus_Locked);
+        int id = xp ? gender.xp_fsm_id : gender.fsm_id;
+        return id == 0 ? DefaultFsmId : id;
+    }
+
+    /// <summary>Re-chooses the state machine; the local player then tells its listeners.</summary>
+    public void ChangeFsm()
+    {
+        mConfFSM = SpecialMegre(ConfFSMUtils.GetConFsmInfo(GetFsmID()));
+        mStateManager?.InitStateInfo(mConfFSM);
+        if (IsUser())
+        {
+            ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_XPStatus_Change, true, 0f);
+        }
+    }
+
+    /// <summary>Uses an explicit state machine (the wardrobe's), swim merge included, without telling anyone.</summary>
+    public void SetFsm(int fsm_id)
+    {
+        mConfFSM = SpecialMegre(ConfFSMUtils.GetConFsmInfo(fsm_id));
+        mStateManager?.InitStateInfo(mConfFSM);
+    }
+
+    /// <summary>In a swimming scene the state machine is merged with the swimming one.</summary>
+    public ConfFSMInfo? SpecialMegre(ConfFSMInfo? config) =>
+        GameSceneManager.GetInstance().is_swim ? ConfFSMUtils.MergeConfFSMInfo(config, FlyManager.GetInstance().swim_fsm_id) : config;
+
+    /// <summary>The XP status changed: weapon model and state machine follow.</summary>
+    public virtual void RefreshXpStatus() => ChangeXpMode();
+
+    public void ChangeXpMode()
+    {
+        ChangeFsm();
+        if (mXpStatus != EXPStatusType.EXPStatus_Active)
+        {
+            mStateManager?.ReplayAni();
+        }
+    }
+
+    /// <summary>The model finished loading (the local player re-anchors its camera pivot).</summary>
+    public virtual void LoadedCallback(bool success) => _ = success;
+
+    public virtual void TransformationLoadedCallBack()
+    {
+    }
+
+    public override void SetFlyStatus(EFlyStateType status, bool markServer, bool change)
+    {
+        var old = m_FlyStatus;
+        base.SetFlyStatus(status, markServer, change);
+        if (mDelayShowWing)
+        {
+            mDelayShowWing = false;
+            if (status == old)
+            {
+                m_WingModule?.ChangeShowAlphaState(!isFlying);
+                if (status is not (EFlyStateType.EFlyState_Drop or EFlyStateType.EFlyState_Skill))
+                {
+                    m_WingModule?.ShowWing(true);
+                }
+            }
+        }
+
+        if (old != EFlyStateType.EFlyState_Normal || !isFlying)
+        {
+            return;
+        }
+
+        int up = GetUpState();
+        if (up != -1 && FlyManager.GetInstance().FlyConfig is { } config)
+        {
+            mStateManager?.SetState((EAniStateType)up, true, EAllowMoveType.None, 0f, false, 1f, 0f);
+            DelayShowWing(config.up_swing_time);
+        }
+
+        if (change)
+        {
+            m_MoveModule.OnFlyingUp();
+        }
+    }
+
+    /// <summary>Hides the wing now and shows it <paramref name="time"/> seconds of game time later.</summary>
+    public void DelayShowWing(float time)
+    {
+        if (!(time > 0f) || m_WingModule == null)
+        {
+            return;
+        }
+
+        m_WingModule.ShowWing(false);
+        mDelayShowWing = true;
+        mShowWingTime = Tovrin.Engine.Time.GameTime + time;
+    }
+
+    public void UpdateDelayShowWing()
+    {
+        if (mDelayShowWing && Tovrin.Engine.Time.GameTime >= mShowWingTime)
+        {
+            mDelayShowWing = false;
+            m_WingModule?.ShowWing(true);
+        }
+    }
+
+    public override void OnUpdate(float time, float deltaTime)
+    {
+        base.OnUpdate(time, deltaTime);
+        UpdateDelayShowWing();
+    }
+
+    /// <summary>
+    /// The first update: the player stands, and a real player that came into view moving walks on along its angle.
+    /// </summary>
     public override bool BuildEntityEnd()
     {
         base.BuildEntityEnd();
-        SetPosition(m_Pos, true);
+        m_MoveModule.OnStand();
+        if (IsRealPlayer() && m_PBEntityData is { } data && data.speed > 0.0001f)
+        {
+            var dir = Vector3.Normalize(new Vector3(MathF.Cos(data.angle), 0f, MathF.Sin(data.angle)));
+            m_MoveModule.ServerSetEntityMoveData(m_Pos, dir, data.speed, Vector3.Zero);
+        }
+
+        RefreshPosition();
         return true;
     }
 
@@ -112,15 +436,89 @@ public class PlayerEntity : CharacterEntity
 
     public void ChangeFabaoShowState(bool show) => m_MagicWeaponModule?.ChangeShowState(show);
 
-    /// <summary>The fashion switch changed; until fashions are dressed there is nothing to redress.</summary>
+    /// <summary>The fashion switches changed: the player is dressed in what now shows (until dressing exists, nothing to redo).</summary>
     public void ChangeFashionDisable()
     {
     }
 
-    public void ChangeWeapon(int weaponID, bool force)
+    /// <summary>A new divine weapon: the role record takes it and the state machine follows.</summary>
+    public void ChangeWeapon(int weaponId, bool replayAni)
     {
-        _ = force;
-        GodWeaponId = weaponID;
+        if (pbRoleMainData is { } role)
+        {
+            role.shenbing_id = weaponId;
+        }
+
+        if (SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(weaponId) is { } row)
+        {
+            mWeaponData.occu = row.occu;
+        }
+
+        m_CfgPlayerGenderInfo = null;
+        ChangeFsm();
+        if (replayAni)
+        {
+            mStateManager?.ReplayAni();
+        }
+    }
+
+    /// <summary>The dialog copy: a player record with this player's role data, at its place and facing, id − 50,000,000.</summary>
+    public BaseEntity? CloneDialogEntity()
+    {
+        if (m_PBEntityData is not { } source)
+        {
+            return null;
+        }
+
+        var f = forward;
+        float angle = MathF.Atan2(f.Z, f.X);
+        if (f.Z < 0f)
+        {
+            angle += TwoPi;
+        }
+
+        int id = m_EntityID - DialogCopyOffset;
+        var data = new PBEntityData
+        {
+            entity_id = id,
+            pos = new PBPosition { x = m_Pos.X, y = m_Pos.Y, z = m_Pos.Z },
+            angle = angle,
+            entity_type = (uint)EEntityType.Dialog_Player,
+            role_main_data = source.role_main_data,
+            fashion_view = source.fashion_view,
+            fly_state = m_FlyStatus,
+        };
+        if (data.role_main_data is { } role)
+        {
+            role.wing_id = m_WingModule?.wingID ?? 0;
+            role.fabao_id = m_MagicWeaponModule?.magicWeaponID ?? 0;
+            role.huoyuedu_id = m_HuoyueduModule?.huoyueduFxID ?? 0;
+            role.jianpo_id = m_JianpoModule?.jianpoFxID ?? 0;
+        }
+
+        return EntityManager.GetInstance().AddEntity(id, EEntityType.Dialog_Player, data);
+    }
+
+    /// <summary>The wardrobe copy: only the weapon, the occupation and one fashion, at the origin, id − 60,000,000.</summary>
+    public BaseEntity? CloneFakeEntity(EEntityType entityType, int shenbingID, int fashionID)
+    {
+        if (m_PBEntityData == null)
+        {
+            return null;
+        }
+
+        int id = m_EntityID - WardrobeCopyOffset;
+        var view = new PBRoleFashionShow();
+        view.show_data.Add(new PBFashionShowData { id = fashionID });
+        var data = new PBEntityData
+        {
+            entity_id = id,
+            entity_type = (uint)entityType,
+            role_main_data = new PBRoleMainData { shenbing_id = shenbingID, occup_type = (EOccupationType)Occupation },
+            pos = new PBPosition(),
+            fashion_view = view,
+        };
+        return EntityManager.GetInstance().AddEntity(id, entityType, data);
     }
 
     public override void Clear()
@@ -128,20 +526,22 @@ public class PlayerEntity : CharacterEntity
         if (m_Counted)
         {
             var manager = EntityManager.GetInstance();
-            manager.ChangeTotalPlayerCount(false);
             if (!m_IsUseFake)
             {
                 manager.ChangeRealPlayerCount(false);
             }
 
+            manager.ChangeTotalPlayerCount(false);
             m_Counted = false;
         }
 
         base.Clear();
-        roleID = 0;
-        level = 0;
-        Occupation = 0;
-        GodWeaponId = 0;
+        m_DefaultFashionShow = null;
+        m_CfgPlayerInfo = null;
+        m_CfgPlayerGenderInfo = null;
+        mWeaponData.occu = 0;
+        m_IsShowWeapon = true;
+        mPlayerInstance = null;
     }
 
     /// <summary>The creature id the player is transformed into by a buff; 0 in its own model.</summary>

@@ -6,6 +6,9 @@ public class UserPetManager : Singleton<UserPetManager>
     /// <summary>The local player's pet in view; 0 none.</summary>
     public int userPetEntityID { get; set; }
 
+    /// <summary>The pet's AI runs (off while the player watches a cutscene).</summary>
+    public bool aiState { get; set; } = true;
+
     public override void OnInit()
     {
     }

@@ -1,6 +1,13 @@
-/// <summary>A character's wings. Until wings are built it keeps the wing id and whether the wings show.</summary>
+using Tovrin.Common.Config;
+
+/// <summary>
+/// A character's wings. Until wings are built it keeps the wing id, whether the wings show, and the speed row its
+/// flight speeds come from.
+/// </summary>
 public class WingModule : BaseEntityModule
 {
+    private CfgWingSheet? m_CfgSpeedWingSheet;
+
     public WingModule(CharacterEntity? entity)
         : base(entity)
     {
@@ -34,6 +41,16 @@ public class WingModule : BaseEntityModule
     public void OnUpdate()
     {
     }
+
+    /// <summary>The wing row whose speeds the character flies at (the local player's is set by the scripts).</summary>
+    public void ChangeSpeedWing(int wingId) => m_CfgSpeedWingSheet = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgWingSheet>(wingId);
+
+    /// <summary>Flight speed in units per second (the row keeps thousandths); 0 without a speed row.</summary>
+    public float GetFlySpeed() => (m_CfgSpeedWingSheet?.fly_speed ?? 0) / 1000f;
+
+    public float GetFlySkillSpeed() => (m_CfgSpeedWingSheet?.fly_skill_speed ?? 0) / 1000f;
+
+    public float GetFlyGlidingSpeed() => (m_CfgSpeedWingSheet?.fly_gliding_speed ?? 0) / 1000f;
 
     public void Clear() => wingID = 0;
 }

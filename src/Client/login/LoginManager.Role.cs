@@ -69,8 +69,8 @@ public sealed partial class LoginManager
         m_RoleOccupID = occu;
         m_RoleStyle = style;
         m_RoleFaceID = 1;
-        m_PBRoleFashionShow = PlayerConfigManager.GetPBRoleFashionView();
-        if (PlayerConfigManager.GetCfgPlayerTemplate(occu) is { } template)
+        m_PBRoleFashionShow = PlayerConfigManager.GetInstance().GetPBRoleFashionView();
+        if (PlayerConfigManager.GetInstance().GetCfgPlayerTemplate(occu) is { } template)
         {
             m_RoleGender = template.gender_id;
         }

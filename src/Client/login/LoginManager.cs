@@ -489,7 +489,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (user != null)
         {
             var role = user.pbEntityData?.role_main_data;
-            ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, user.level, level, role?.bangpai_name);
+            ReportRole(YqSDKInterface.Instance.UpdateRole, user.roleID, role?.role_name, user.roleLevel, level, role?.bangpai_name);
         }
     }
 

@@ -147,7 +147,7 @@ public partial class ServerManager
             return (int)level;
         }
 
-        return player.level;
+        return player.roleLevel;
     }
 
     private void OnChargeReadyResponse(ServiceReply reply)

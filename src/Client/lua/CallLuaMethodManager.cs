@@ -135,7 +135,7 @@ public static class CallLuaMethodManager
     public static int GetUserLevel()
     {
         var level = Int("GetUserLevel");
-        return level != 0 ? level : EntityManager.GetInstance().userEntity?.level ?? 0;
+        return level != 0 ? level : EntityManager.GetInstance().userEntity?.roleLevel ?? 0;
     }
 
     public static int GetUserVipLevel() => Int("GetUserVipLevel");

@@ -20,6 +20,10 @@ public partial class LuaBehaviour
     // since nothing else would ever let go of them.
     private readonly List<LuaFunction> m_BoundFunctions = [];
 
+    // The one function of each replaceable widget handler (a list's item handler, a tab group's click): binding
+    // again releases the one it replaces, so a panel that refreshes its lists keeps one reference per handler.
+    private readonly Dictionary<(object Widget, string Slot), LuaFunction> m_SlotFunctions = [];
+
     public int AddText(Text? text) => Add(text);
 
     public Text? GetTextById(int id) => Get<Text>(id);
@@ -83,6 +87,42 @@ public partial class LuaBehaviour
     public int AddUGUIGradient(UGUIGradient? gradient) => Add(gradient);
 
     public UGUIGradient? GetUGUIGradientById(int id) => Get<UGUIGradient>(id);
+
+    public int AddTabGroup(UGUITabGroup? group) => Add(group);
+
+    public UGUITabGroup? GetTabGroupById(int id) => Get<UGUITabGroup>(id);
+
+    public int AddWarpContent(UIWarpContent? list) => Add(list);
+
+    public UIWarpContent? GetWarpContentById(int id) => Get<UIWarpContent>(id);
+
+    public int AddDynamicWarpContent(UIDynamicWarpContent? list) => Add(list);
+
+    public UIDynamicWarpContent? GetDynamicWarpContentById(int id) => Get<UIDynamicWarpContent>(id);
+
+    public int AddUGUISlider(UGUISlider? slider) => Add(slider);
+
+    public UGUISlider? GetUGUISliderById(int id) => Get<UGUISlider>(id);
+
+    public int AddUGUIDoubleDeckSlider(UGUIDoubleDeckSlider? slider) => Add(slider);
+
+    public UGUIDoubleDeckSlider? GetUGUIDoubleDeckSliderById(int id) => Get<UGUIDoubleDeckSlider>(id);
+
+    public int AddSprite(UGUISprite? sprite) => Add(sprite);
+
+    public UGUISprite? GetSpriteById(int id) => Get<UGUISprite>(id);
+
+    public int AddProgressbar(UGUIProgressbar? bar) => Add(bar);
+
+    public UGUIProgressbar? GetProgressbarById(int id) => Get<UGUIProgressbar>(id);
+
+    public int AddTweenAnimation(TweenAnimation? animation) => Add(animation);
+
+    public TweenAnimation? GetTweenAnimationById(int id) => Get<TweenAnimation>(id);
+
+    public int AddTweenPath(TweenPath? path) => Add(path);
+
+    public TweenPath? GetTweenPathById(int id) => Get<TweenPath>(id);
 
     public int AddOutline(Outline? outline) => Add(outline);
 
@@ -201,17 +241,31 @@ public partial class LuaBehaviour
     /// <summary>Each change of the field's text calls the function with the new text, while the function lives.</summary>
     public void AddInputValueChanged(int fieldId, LuaFunction? fn)
     {
-        if (GetInputFieldById(fieldId) is { } field && Usable(fn))
+        if (GetInputFieldById(fieldId) is { } field)
         {
-            KeepBound(fn!);
-            field.OnValueChanged.AddListener(text =>
-            {
-                if (!fn!.IsReleased)
-                {
-                    fn.Invoke(text);
-                }
-            });
+            Listen(field.OnValueChanged, fn);
         }
+    }
+
+    /// <summary>
+    /// Adds a listener that calls the function with each new value while it lives; listeners add up and go with
+    /// their control, and the function is released when the panel clears.
+    /// </summary>
+    internal void Listen<T>(UiEvent<T> valueChanged, LuaFunction? fn)
+    {
+        if (!Usable(fn))
+        {
+            return;
+        }
+
+        KeepBound(fn!);
+        valueChanged.AddListener(value =>
+        {
+            if (!fn!.IsReleased)
+            {
+                fn.Invoke(value);
+            }
+        });
     }
 
     /// <summary>Adds a call to the object's repeating button's press event; nothing when the object has none.</summary>
@@ -293,7 +347,21 @@ public partial class LuaBehaviour
     /// <summary>Holds a function bound to a pointer event of one of this panel's objects until the panel clears.</summary>
     internal void KeepBound(LuaFunction fn) => m_BoundFunctions.Add(fn);
 
-    internal int boundFunctionCount => m_BoundFunctions.Count;
+    /// <summary>Holds the function of one replaceable handler of a widget, releasing the one bound there before.</summary>
+    internal void KeepBound(object widget, string slot, LuaFunction? fn)
+    {
+        if (m_SlotFunctions.Remove((widget, slot), out var replaced) && !ReferenceEquals(replaced, fn))
+        {
+            replaced.Dispose();
+        }
+
+        if (fn != null)
+        {
+            m_SlotFunctions[(widget, slot)] = fn;
+        }
+    }
+
+    internal int boundFunctionCount => m_BoundFunctions.Count + m_SlotFunctions.Count;
 
     protected void ReleaseBoundFunctions()
     {
@@ -303,6 +371,12 @@ public partial class LuaBehaviour
         }
 
         m_BoundFunctions.Clear();
+        foreach (var fn in m_SlotFunctions.Values)
+        {
+            fn.Dispose();
+        }
+
+        m_SlotFunctions.Clear();
     }
 
     private static Type RegistryKind(object widget) => widget switch

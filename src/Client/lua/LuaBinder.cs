@@ -20,11 +20,13 @@ public static partial class LuaBinder
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
-        BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager")))));
+        BindTweens(BindUIScene(BindImages(BindSliders(BindLists(BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))))))))));
         lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
         lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
-        BindEntityHost(lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua"));
+        var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
+        BindEntityHost(host);
+        BindCutsceneHost(host);
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
     }
 
@@ -162,8 +164,6 @@ public static partial class LuaBinder
         .Function("ActiveSelf", static (int pid, int subpid, int compid, int gtype) => PanelManager.ActiveSelf(pid, subpid, compid, gtype))
         .Function("SetInputFieldValue", static (int pid, int compid, string? content) => PanelManager.SetInputFieldValue(pid, compid, content))
         .Function("GetInputFieldValue", static (int pid, int compid) => PanelManager.GetInputFieldValue(pid, compid))
-        .Function("SetToggleisOn", static (int pid, int compid, bool ison) => PanelManager.SetToggleisOn(pid, compid, ison))
-        .Function("GetToggleValue", static (int pid, int compid) => PanelManager.GetToggleValue(pid, compid))
         .Function("OnChangeValue", static (int pid, int compid, int comptype, LuaFunction? fn) => PanelManager.OnChangeValue(pid, compid, comptype, fn))
         .Function("OnChangeRemove", static (int pid, int compid, int comptype) => PanelManager.OnChangeRemove(pid, compid, comptype));
 

@@ -9,12 +9,16 @@ using Tovrin.Lua;
 /// made, its modules opened and the script-facing classes registered as soon as the component exists; the
 /// scripts start only with <see cref="InitStart"/>, and after <see cref="Close"/> every call answers nothing.
 /// </summary>
-public class LuaManager : Component
+public sealed class LuaManager : Component
 {
     /// <summary>The base script, a module without folder (so read from the package "root"): it defines the beats.</summary>
     public const string BaseScript = "LuaBase";
 
     private static readonly ImmutableArray<string> s_modules = ["pb", "protobuf_c", "lpeg", "bit", "socket.core"];
+
+    // The host last found, with the facade and its managers' version it was found under: every call into the
+    // scripts asks for the host, and a lookup by name costs a good part of the host's side of a call.
+    private static readonly Owned<CurrentHost> s_current = LuaWorld.Own(default(CurrentHost));
 
     private LuaState? m_lua;
     private LuaLoader? m_loader;
@@ -34,7 +38,22 @@ public class LuaManager : Component
     public LuaLooper? looper => m_looper.IsAlive() ? m_looper : null;
 
     /// <summary>The host registered with the start-up facade, or null before start-up (or in a bare test scene).</summary>
-    public static LuaManager? Current => Tovrin.Common.AppFacade.Instance.GetManager<LuaManager>(Tovrin.Common.AppFacade.LuaManagerName);
+    public static LuaManager? Current
+    {
+        get
+        {
+            var facade = Tovrin.Common.AppFacade.Instance;
+            ref var seen = ref s_current.Value;
+            if (ReferenceEquals(seen.Facade, facade) && seen.Version == facade.ManagersVersion && seen.Host.IsAlive())
+            {
+                return seen.Host;
+            }
+
+            var host = facade.GetManager<LuaManager>(Tovrin.Common.AppFacade.LuaManagerName);
+            seen = new CurrentHost(facade, facade.ManagersVersion, host);
+            return host;
+        }
+    }
 
     /// <summary>Starts the scripts: search path, the packages of the index, the base script, then the beats.</summary>
     public void InitStart()
@@ -261,6 +280,7 @@ public class LuaManager : Component
             OpenLibs(m_lua);
             LuaBinder.Bind(m_lua);
             m_coroutines = new LuaCoroutines(this, m_lua);
+            Timeline.Mark("Lua runtime made");
         }
         catch (Exception e) when (e is LuaException or DllNotFoundException or InvalidOperationException)
         {
@@ -310,4 +330,6 @@ public class LuaManager : Component
             Log.Error("Lua module " + module + " cannot be opened: " + e.LuaMessage);
         }
     }
+
+    private readonly record struct CurrentHost(Tovrin.Common.AppFacade? Facade, int Version, LuaManager? Host);
 }

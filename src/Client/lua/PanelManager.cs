@@ -104,16 +104,6 @@ public static partial class PanelManager
 
     public static string GetInputFieldValue(int pid, int compid) => Lua(pid)?.GetInputFieldById(compid)?.Text ?? string.Empty;
 
-    public static void SetToggleisOn(int pid, int compid, bool ison)
-    {
-        if (Lua(pid)?.GetToggleById(compid) is { } toggle)
-        {
-            toggle.IsOn = ison;
-        }
-    }
-
-    public static int GetToggleValue(int pid, int compid) => Lua(pid)?.GetToggleById(compid) is { IsOn: true } ? 1 : 0;
-
     public static void OnChangeValue(int pid, int compid, int comptype, LuaFunction? luafunc) => Panels.OnChangeValue(pid, compid, comptype, luafunc);
 
     public static void OnChangeRemove(int pid, int compid, int comptype) => Panels.OnChangeRemove(pid, compid, comptype);

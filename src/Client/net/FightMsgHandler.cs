@@ -6,7 +6,7 @@ namespace Tovrin.MsgHandle;
 
 /// <summary>
 /// The compiled handler of the fight messages: the use-skill answer, cooldown notices, the XP skill's unlock and
-/// activation, buff activation answers; and the fight requests.
+/// activation, buff activation answers, fight reports; and the fight requests.
 /// </summary>
 public class FightMsgHandler : MsgHandlerBase
 {
@@ -19,6 +19,7 @@ public class FightMsgHandler : MsgHandlerBase
         net.Register<PBMsgDeactivateBuffResponse>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_DEACTIVATE_BUFF_RESPONSE, (_, pb) => ReturnCode(pb?.return_code));
         net.Register<PBMsgActiveXPResponse>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_ACTIVATE_XP_RESPONSE, (_, pb) => ReturnCode(pb?.return_code));
         net.Register<PBMsgActivateBuffRespnose>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_ACTIVATE_BUFF_RESPONSE, (_, pb) => ReturnCode(pb?.return_code));
+        net.Register<PBFightReport>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, (_, pb) => ZhanbaoManager.GetInstance().ZhanbaoReceive(pb));
     }
 
     public static void SendRequestUseSkill(PBMsgUseSkillRequest? request)

@@ -191,6 +191,8 @@ public sealed class MessageProcessHelper
                 }
                 finally
                 {
+                    // The sender may reuse its record now that the frame holds its bytes.
+                    (package.messageData as PBProto.IReusableMessage)?.OnEncoded();
                     MessagePackagePool.ReclaimPackage(package);
                 }
             }

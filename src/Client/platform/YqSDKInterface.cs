@@ -32,6 +32,15 @@ public class YqSDKInterface
 
     public void Login() => Calls.Add("Login");
 
+    /// <summary>Shares an image file through the channel's social network; counted only on the desktop.</summary>
+    public void SDKFacebookImgShare(string? filename) => Calls.Add("SDKFacebookImgShare " + filename);
+
+    /// <summary>Shares a link; counted only on the desktop.</summary>
+    public void SDKFacebookLikShare(string? filename) => Calls.Add("SDKFacebookLikShare " + filename);
+
+    /// <summary>Shares a video file; counted only on the desktop.</summary>
+    public void SDKFacebookVidShare(string? filename) => Calls.Add("SDKFacebookVidShare " + filename);
+
     public void Logout() => Calls.Add("Logout");
 
     public void SDKExit() => Calls.Add("SDKExit");

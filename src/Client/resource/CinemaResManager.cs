@@ -13,8 +13,17 @@ public class CinemaResManager : Singleton<CinemaResManager>
 {
     internal const string RootName = "Cinema_Root";
 
-    // Cutscene templates name their marker component.
-    static CinemaResManager() => ComponentRegistry.Register<CutsceneInfo>();
+    // Cutscene templates name their components.
+    static CinemaResManager()
+    {
+        ComponentRegistry.Register<CutsceneInfo>();
+        ComponentRegistry.Register<CutsceneActorGroup>();
+        ComponentRegistry.Register<CutsceneNpc>();
+        ComponentRegistry.Register<CutscenePlayer>();
+        ComponentRegistry.Register<CutsceneFxGroup>();
+        ComponentRegistry.Register<CutsceneFx>();
+        ComponentRegistry.Register<CutsceneStoryEvents>();
+    }
 
     private Transform? m_RootTransform;
     private readonly Dictionary<string, LoadingTask> m_CutsceneLoadingTasks = new(StringComparer.Ordinal);

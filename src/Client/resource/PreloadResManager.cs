@@ -46,7 +46,7 @@ public class PreloadResManager : Singleton<PreloadResManager>
     /// <summary>Role-creation models, their animations and effects (start-up and every new login scene).</summary>
     public void PreLoadCreatePlayerRes()
     {
-        var infos = PlayerConfigManager.GetCreateInfos();
+        var infos = PlayerConfigManager.GetInstance().GetCreateInfos();
         if (infos == null)
         {
             return;
@@ -57,7 +57,7 @@ public class PreloadResManager : Singleton<PreloadResManager>
             PreLoadCreateInfo(info);
         }
 
-        foreach (var name in PlayerConfigManager.GetCreatePreloadFxs() ?? [])
+        foreach (var name in PlayerConfigManager.GetInstance().GetCreatePreloadFxs() ?? [])
         {
             FxManager.GetInstance().PreloadRes(name, EFxResPreloadType.EFxResPreload_External);
         }
@@ -317,7 +317,7 @@ public class PreloadResManager : Singleton<PreloadResManager>
         }
     }
 
-    private void PreloadSkillLogicRes(int id)
+    public void PreloadSkillLogicRes(int id)
     {
         if (SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(id) is { } logic)
         {

@@ -4,12 +4,15 @@ using Tovrin.Common;
 /// The UI scenes that show models behind panels (registered manager). Until the backdrops exist it keeps
 /// which backdrop each panel asked for and whether it is shown.
 /// </summary>
-public class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
+public partial class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
 {
     private readonly Dictionary<string, bool> m_Shown = new(StringComparer.Ordinal);
 
     /// <summary>Backdrops by name and whether each is shown.</summary>
     internal IReadOnlyDictionary<string, bool> shownScenes => m_Shown;
+
+    /// <summary>The backdrop shown last; none while none was ever shown.</summary>
+    public string? curBgName { get; private set; }
 
     public void LoadUISceneBg(string sceneName, string panelName)
     {
@@ -17,6 +20,16 @@ public class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
         if (!string.IsNullOrEmpty(sceneName))
         {
             m_Shown[sceneName] = true;
+            curBgName = sceneName;
+        }
+    }
+
+    /// <summary>Switches to a wardrobe backdrop; nothing for an empty name or the backdrop already shown.</summary>
+    public void PreviewWardrobeScene(string? bgName)
+    {
+        if (!string.IsNullOrEmpty(bgName) && bgName != curBgName)
+        {
+            LoadUISceneBg(bgName, string.Empty);
         }
     }
 

@@ -125,7 +125,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
 
         TovrinUISceneManager.GetInstance().ClearObj();
         CinemaManager.GetInstance().Clear();
-        user?.SetAutoTaskTrack(false);
+        if (user is not null)
+        {
+            user.enableAutoTaskTrack = false;
+        }
+
         if (!ShowMiniDownloadUI(id, true, true))
         {
             return LoadSceneDirect(id, lastPos);
@@ -447,7 +451,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             var newType = row.scene_type;
             if (!IsDungeon(oldType))
             {
-                m_LastAutoFight = user.isAutoFight;
+                m_LastAutoFight = user.IsAutoFight;
             }
             else if (!IsDungeon(newType))
             {
@@ -481,7 +485,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             CallLuaMethodManager.ParseMsgCode([MsgCodeDefine.SAME_SCENE_LOADING]);
             ResourceManager.UnloadRes(EUnloadResType.EUnloadRes_Scene);
             CameraControl.instance?.EnableShadowRender(true);
-            (EntityManager.GetInstance().userEntity as UserEntity)?.SetAutoTaskTrack(true);
+            if (EntityManager.GetInstance().userEntity is { } tracked)
+            {
+                tracked.enableAutoTaskTrack = true;
+            }
+
             LoadedEvent();
             EntityMsgHandler.SendSceneEnterReadyRequest();
             PushLoadEndEvent();
@@ -505,7 +513,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         ChangeSetting();
         InitCameraState(true);
         m_FogRange = new Vector2(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance);
-        (EntityManager.GetInstance().userEntity as UserEntity)?.SetAutoTaskTrack(true);
+        if (EntityManager.GetInstance().userEntity is { } tracked)
+        {
+            tracked.enableAutoTaskTrack = true;
+        }
+
         LoadedEvent();
         EntityMsgHandler.SendSceneEnterReadyRequest();
         CameraControl.instance?.EnableShadowRender(true);
@@ -607,9 +619,9 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         var user = EntityManager.GetInstance().userEntity as UserEntity;
         if (m_CurSceneSheet is null || m_CurSceneSheet.can_auto_fight)
         {
-            if (user is { isAutoFight: false })
+            if (user is { IsAutoFight: false })
             {
-                user.OnStand();
+                user.moveModule.OnStand();
                 user.StartAutoFight(false);
             }
 

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using PBProto;
@@ -12,7 +11,7 @@ using Tovrin.Engine;
 /// code, client events 2003/2004, the owner). Owned by an <see cref="AIController"/>, which drives it while it
 /// has a move; a plain object, not a component.
 /// </summary>
-public class NavMeshController
+public partial class NavMeshController
 {
     private const float Equal = 0.0001f;
     private const float ArriveHeight = 0.1f;
@@ -20,9 +19,6 @@ public class NavMeshController
     private const float PathLineWidth = 0.05f;
 
     private static readonly Owned<bool> s_isShowDebugPath = SceneWorld.Own(false);
-
-    // The straight-line test of a flyer: what it may not fly through.
-    private static readonly ImmutableArray<string> s_straightLayers = ["PointToObject", "PointToObject_Refl", "Terrain", "Building", "Default", "AirWall"];
 
     private readonly NavMeshPath m_NavPath = new();
 
@@ -103,6 +99,7 @@ public class NavMeshController
 
         mState = EPathStateType.EPathState_Start;
         mStartSceneID = GameSceneManager.GetInstance().scene_id;
+        m_IsNeedServerHelp = true;
         m_CanMove = mEntity.CanManualMove(false);
         m_StartSelfPos = mEntity.position;
         m_IsFirstCalcPath = true;
@@ -112,8 +109,9 @@ public class NavMeshController
     /// <summary>Re-targets to a position the server supplied and plans again without asking the server twice.</summary>
     public void ContinuePath(Vector3 pos)
     {
-        // The flying routes remember not to ask the server again; a walking route never asks.
+        // A route from the server's answer never asks it again.
         mPosition = pos;
+        m_IsNeedServerHelp = false;
         CommonStart();
     }
 
@@ -149,18 +147,23 @@ public class NavMeshController
             return;
         }
 
+        if (UpdateFlyUp(deltaTime) || ReplanStraight())
+        {
+            return;
+        }
+
         var speed = mEntity.moveModule?.movingSpeed ?? 0f;
         var corner = mPath[mPathIndex];
-        var before = mEntity.position;
-        mNextPos = before + (mNextDir * speed * deltaTime);
+        mNextPos = mEntity.position + (mNextDir * speed * deltaTime);
         var overshot = Vector3.Dot(corner - mNextPos, mNextDir) < 0f;
         if (overshot)
         {
             mNextPos = corner;
         }
 
-        mEntity.MoveToPosition(mNextPos, mNextDir, speed);
-        if (overshot && mEntity.position != before)
+        // The character's strategy takes the step later this frame; an accepted step counts as moved.
+        var moved = mEntity.MoveToPosition(mNextPos, mNextDir, speed);
+        if (overshot && moved)
         {
             if (mPathIndex == mPath.Length - 1)
             {
@@ -173,11 +176,16 @@ public class NavMeshController
                 return;
             }
 
-            // The next corner; a flyer that reaches one would test the straight line again (the flying routes do).
+            // The next corner; a flyer that reaches one tests the straight line to the target again.
             mPathIndex++;
-            CalcDirection();
+            if (CalcDirection() && mEntity.isFlying)
+            {
+                m_ReCalcStraightPathFlag = true;
+            }
         }
 
+        ArmFlySkill();
+        UpdatgeFlySkill(deltaTime);
         StuckTest(deltaTime);
     }
 
@@ -266,7 +274,8 @@ public class NavMeshController
         m_CameraFollowRecoverTimer = 0f;
         m_NotMoveTimer = 0f;
         OnMoveArrived = null;
-        mIsFlyUp = false;
+        m_CanUseFlySkill = false;
+        ResetFlyUp();
     }
 
     public void Clear()
@@ -510,25 +519,6 @@ public class NavMeshController
         var found = NavMesh.CalculatePath(mEntity.position, mPosition, mEntity.pathLayer, m_NavPath) &&
             m_NavPath.Status == NavMeshPathStatus.PathComplete;
         OnFindTheWayNotify(found, found ? m_NavPath.Corners : []);
-    }
-
-    // The flying routes are planned elsewhere in full; until then a flyer goes straight when nothing is in the way
-    // and otherwise has no route (its next step ends the move with code 5).
-    private void CalculateFlyPath()
-    {
-        if (mEntity == null)
-        {
-            return;
-        }
-
-        m_CameraFollowDelayTimer = 0f;
-        mIsFlyUp = false;
-        var from = mEntity.position + new Vector3(0f, 0.5f, 0f);
-        var distance = Vector3.Distance(from, mPosition) - 0.1f;
-        if (distance <= 0f || !Physics.Raycast(from, mPosition - from, out _, distance, Layers.Mask([.. s_straightLayers])))
-        {
-            OnFindTheWayNotify(true, [mEntity.position, mPosition]);
-        }
     }
 
     // Arrived when level with the target within 0.1 of height, or within the arrival distance measured as asked

@@ -57,6 +57,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
         ComponentRegistry.Register<SceneCameraEffect>();
         ComponentRegistry.Register<SceneTalkAI>();
         ComponentRegistry.Register<CameraControl>();
+        ComponentRegistry.Register<FlyDungeonMoveHandler>();
     }
 
     /// <summary>Tag of scene objects kept out of static batching.</summary>

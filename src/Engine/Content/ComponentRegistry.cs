@@ -47,6 +47,7 @@ public static class ComponentRegistry
             typeof(Camera), typeof(Light), typeof(MeshFilter), typeof(MeshRenderer), typeof(LineRenderer), typeof(LODGroup),
             typeof(SkinnedMeshRenderer), typeof(Animator), typeof(Animation),
             typeof(BoxCollider), typeof(PlaneCollider), typeof(HeightFieldCollider), typeof(HeightFieldSource),
+            typeof(TweenAnimation), typeof(TweenPath),
             typeof(ParticleSystem), typeof(BlobShadowRenderer), typeof(ShadowMap),
             typeof(PlayableDirector), typeof(AudioSource), typeof(AudioListener), typeof(VideoPlayer),
         })

@@ -10,10 +10,10 @@ namespace Tovrin.Engine;
 /// <item>time advances (delta clamped, time scale applied, frame counter)</item>
 /// <item>start pass</item>
 /// <item>fixed steps: FixedUpdate, the physics step (trigger events), then routines waiting for the fixed step</item>
-/// <item>Update</item>
+/// <item>Update, then the tweens that advance with it</item>
 /// <item>routines resume</item>
 /// <item>async operations complete</item>
-/// <item>LateUpdate</item>
+/// <item>LateUpdate, then the late tweens</item>
 /// <item>rendering</item>
 /// <item>end of frame: end-of-frame waits, deferred destroys, the main-thread queue</item>
 /// </list>
@@ -94,8 +94,9 @@ public static class EngineLoop
         // 4. Fixed steps.
         Time.RunFixedSteps(s_fixedStep);
 
-        // 5. Update.
+        // 5. Update, then the tweens.
         Lifecycle.Dispatch(Hook.Update, Callback.Update);
+        Tweens.Step(TweenUpdate.Normal);
 
         // 6. Routines.
         Routines.ResumeFrameWaits();
@@ -106,8 +107,9 @@ public static class EngineLoop
         // 7b. Animation: every player steps, so LateUpdate sees the frame's pose.
         AnimationSystem.Update(Time.DeltaTime);
 
-        // 8. LateUpdate.
+        // 8. LateUpdate, then the late tweens.
         Lifecycle.Dispatch(Hook.LateUpdate, Callback.LateUpdate);
+        Tweens.Step(TweenUpdate.Late);
 
         // 9. Rendering.
         Render();

@@ -18,7 +18,10 @@ public static class HeadlessHost
     /// shuts the engine down. A bounded run lets the content reads in flight land before each frame, so N frames
     /// cover the same work on every machine, and steps as fast as it can until the run talks to a live service
     /// (<see cref="LiveServices"/>); from then on it keeps to real time, as an open-ended run always does, so a
-    /// time-out counted in game time is one that really passed. There is no window to take a
+    /// time-out counted in game time is one that really passed. An open-ended run whose game asks for no frame rate
+    /// (<see cref="Time.TargetFrameRate"/> zero or less, the desktop's default) runs its frames back to back instead,
+    /// each standing for the real time it took; a bounded one keeps its frames of <see cref="DefaultDelta"/>, so its
+    /// N frames still mean the same on every machine. There is no window to take a
     /// <paramref name="screenshotPath"/> from: it is refused with a warning. True: a headless run has nothing that
     /// can fail it.
     /// </summary>
@@ -42,6 +45,14 @@ public static class HeadlessHost
                 ContentPackage.WaitForPendingReads(PendingReadsTimeout);
             }
 
+            if (!bounded && Time.TargetFrameRate <= 0)
+            {
+                Step(pacer.UnpacedDelta());
+                pacer.AfterFrame(false);
+                continue;
+            }
+
+            // The frame that first talks to a live service is the first paced one.
             Step(DefaultDelta);
             pacer.AfterFrame(!bounded || LiveServices.InUse);
         }

@@ -106,24 +106,38 @@ public static class NavMesh
         var found = false;
         foreach (var instance in s_instances.Value)
         {
-            if (!instance.Fits(sourcePosition, maxDistance))
+            if (SampleOne(instance, sourcePosition, maxDistance, areaMask, out var h) && (!found || h.Distance < hit.Distance))
             {
-                continue;
-            }
-
-            var answer = NavigationNative.SamplePosition(instance.Handle, sourcePosition, maxDistance, Mask(areaMask), out var h);
-            if (answer == 1 && (!found || h.Distance < hit.Distance))
-            {
-                hit = NavMeshHit.From(h, true);
+                hit = h;
                 found = true;
-            }
-            else if (answer < 0)
-            {
-                Report("sample position", answer);
             }
         }
 
         return found;
+    }
+
+    /// <summary>The nearest point of one mesh, live or not; the position and distance were checked by the caller.</summary>
+    internal static bool SampleOne(NavMeshDataInstance instance, Vector3 sourcePosition, float maxDistance, int areaMask, out NavMeshHit hit)
+    {
+        hit = default;
+        if (!instance.Valid || !instance.Fits(sourcePosition, maxDistance))
+        {
+            return false;
+        }
+
+        var answer = NavigationNative.SamplePosition(instance.Handle, sourcePosition, maxDistance, Mask(areaMask), out var h);
+        if (answer < 0)
+        {
+            Report("sample position", answer);
+        }
+
+        if (answer != 1)
+        {
+            return false;
+        }
+
+        hit = NavMeshHit.From(h, true);
+        return true;
     }
 
     /// <summary>
@@ -142,17 +156,7 @@ public static class NavMesh
 
         foreach (var instance in s_instances.Value)
         {
-            if (!instance.Fits(sourcePosition, instance.QueryExtents) || !instance.Fits(targetPosition, instance.QueryExtents))
-            {
-                continue;
-            }
-
-            var answer = path.Fill(instance, sourcePosition, targetPosition, Mask(areaMask));
-            if (answer < 0)
-            {
-                Report("path", answer);
-            }
-            else if (answer != NavigationNative.PathInvalid)
+            if (PathOne(instance, sourcePosition, targetPosition, areaMask, path))
             {
                 return true;
             }
@@ -160,6 +164,23 @@ public static class NavMesh
 
         path.ClearCorners();
         return false;
+    }
+
+    /// <summary>A path on one mesh, live or not; the ends were checked by the caller. True unless invalid.</summary>
+    internal static bool PathOne(NavMeshDataInstance instance, Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        if (!instance.Valid || !instance.Fits(sourcePosition, instance.QueryExtents) || !instance.Fits(targetPosition, instance.QueryExtents))
+        {
+            return false;
+        }
+
+        var answer = path.Fill(instance, sourcePosition, targetPosition, Mask(areaMask));
+        if (answer < 0)
+        {
+            Report("path", answer);
+        }
+
+        return answer >= 0 && answer != NavigationNative.PathInvalid;
     }
 
     /// <summary>The nearest boundary edge within <see cref="DefaultEdgeSearchRadius"/> of the point.</summary>
@@ -289,7 +310,7 @@ public static class NavMesh
         return costs;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static void Check(int code, string what)
     {

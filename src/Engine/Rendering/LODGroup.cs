@@ -58,6 +58,9 @@ public sealed class LODGroup : Component
     }
 
     /// <summary>Always draws this level (-1 goes back to choosing by distance).</summary>
+    /// <summary>The level forced by <see cref="ForceLOD"/>, or -1 while the distance picks it.</summary>
+    public int ForcedLevel => m_forcedLevel;
+
     public void ForceLOD(int index) => m_forcedLevel = index >= 0 && index < m_lods.Length ? index : -1;
 
     /// <summary>Size and reference point from the renderers' world boxes.</summary>

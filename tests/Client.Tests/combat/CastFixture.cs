@@ -71,10 +71,18 @@ public abstract class CastFixture : EntityFixtureBase
         SkillSlotMgr.GetInstance().InitConfig(list);
     }
 
-    protected UserEntity AddUser()
+    protected UserEntity AddUser(int occupation = 0)
     {
-        var user = EntityFixture.AddUser(UserID);
+        var user = EntityFixture.AddUser(UserID, occupation: occupation);
         user.AIController = new AIController(user);
+
+        // The player reports its moves only with a body; the test content holds no model, so it gets a stand-in.
+        HeadlessHost.Step(0f);
+        if (!user.entityDisplay.isReady)
+        {
+            EntityFixture.GiveBody(user);
+        }
+
         return user;
     }
 

@@ -22,7 +22,7 @@ public sealed class SkillSlotTests : CastFixture
     [Fact]
     public void Banned_slots_give_nothing_until_the_scripts_lift_the_bans()
     {
-        AddUser().Occupation = 3;
+        AddUser(occupation: 3);
         foreach (var id in new[] { 1001, 1002, 1003, 1004, 1005 })
         {
             Skill(id);

@@ -37,6 +37,11 @@ public sealed class UseSkillTests : CastFixture
         var request = Assert.Single(Requests);
         Assert.Equal((1, 10, Melee, 0), (request.actor_id, request.target_id, request.skill_id, request.skill_stage));
 
+        // The turn to the target is reported, then the forced stop, then the request.
+        var move = (int)PBProto.SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT;
+        Assert.Equal([move, move, (int)PBProto.FIGHT_MOD_MSGID.MSGID_FIGHT_USESKILL_REQUEST], Net.Sent.Select(s => s.Id));
+        Assert.Equal(0f, ((PBProto.PBMsgSceneEntityMoveReport)Net.Sent[1].Data!).speed);
+
         // Facing along negative z gives an angle above π, still below 2π.
         Assert.InRange(request.angle, MathF.PI, 2f * MathF.PI);
         Assert.Equal(1.5f * MathF.PI, request.angle, 3);

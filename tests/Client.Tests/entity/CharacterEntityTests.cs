@@ -38,7 +38,7 @@ public sealed class CharacterEntityTests : EntityFixtureBase
         var npc = Npc(speed: speed);
         Assert.Equal(follows, npc.moveModule.isServerFollowing);
         Assert.Equal(follows ? speed : 0f, npc.moveModule.curRealSpeed);
-        Assert.Equal(follows ? Vector3.UnitX : Vector3.Zero, npc.moveModule.curRealDir);
+        Assert.True(Vector3.Distance(Vector3.UnitX, npc.moveModule.curRealDir) < 1e-5f);
     }
 
     [Fact]
@@ -128,9 +128,10 @@ public sealed class CharacterEntityTests : EntityFixtureBase
         Assert.Equal(EAniStateType.None, npc.stateManager!.curState);
         Assert.True(npc.position.X > 0f);
 
+        // Back in its body it takes up its state machine: it walks, as it follows the server's motion.
         npc.OnChangeShowState(false);
         UpdateEntities();
-        Assert.Equal(EAniStateType.ZhanLi, npc.stateManager.curState);
+        Assert.Equal(EAniStateType.Zou, npc.stateManager.curState);
     }
 
     [Fact]

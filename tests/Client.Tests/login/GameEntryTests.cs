@@ -231,7 +231,7 @@ public sealed class GameEntryTests : LoginFixture
 
         var user = (UserEntity)EntityManager.GetInstance().userEntity!;
         Assert.Equal(state, user.autoState);
-        Assert.Equal(restarts, user.autoFightStarts);
+        Assert.Equal(restarts == 1, user.IsAutoFightOrManual);
     }
 
     [Fact]

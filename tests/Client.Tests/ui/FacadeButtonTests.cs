@@ -24,8 +24,6 @@ public sealed class FacadeButtonTests : PanelFixture
         return (host, Open("X"));
     }
 
-    private static string Heard(LuaManager host) => (string)host.lua!.DoString("return table.concat(heard, ' ')")[0]!;
-
     [Fact]
     public void A_label_is_set_wherever_it_hangs_even_before_the_panel_shows_but_read_only_from_the_child_named_Text()
     {
@@ -73,7 +71,7 @@ public sealed class FacadeButtonTests : PanelFixture
         Click();
 
         Assert.Equal(false, host.lua.DoString("return X.again")[0]);
-        Assert.Equal("first third", Heard(host));
+        Assert.Equal("first third", Noted(host));
     }
 
     [Fact]
@@ -92,7 +90,7 @@ public sealed class FacadeButtonTests : PanelFixture
         listener.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
         listener.OnDrag(new PointerEventData(null) { Delta = new Vector2(3, 4) });
 
-        Assert.Equal("a b", Heard(host));
+        Assert.Equal("a b", Noted(host));
         Assert.Null(listener.onDrag);
     }
 
@@ -120,7 +118,7 @@ public sealed class FacadeButtonTests : PanelFixture
         listener.OnPointerUp(data);
         listener.OnPointerClick(data);
 
-        Assert.Equal(heard, Heard(host));
+        Assert.Equal(heard, Noted(host));
     }
 
     [Fact]
@@ -139,7 +137,7 @@ public sealed class FacadeButtonTests : PanelFixture
         repeat.onPress.Invoke();
         repeat.onRelease.Invoke();
 
-        Assert.Equal("press press release", Heard(host));
+        Assert.Equal("press press release", Noted(host));
         Assert.Null(panel.Transform.Find("Plain")!.Owner.GetComponent<UGUIRepeatButton>());
     }
 
@@ -156,6 +154,6 @@ public sealed class FacadeButtonTests : PanelFixture
         button.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
         host.lua.DoString("P.SetButtonScaleInvalid(X.id, X.s, false) P.SetButtonScaleInvalid(X.id, 5, true)");
 
-        Assert.Equal((true, false, "click"), (off, scale.IsVaild, Heard(host)));
+        Assert.Equal((true, false, "click"), (off, scale.IsVaild, Noted(host)));
     }
 }

@@ -1,4 +1,5 @@
 using Tovrin.Common;
+using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Tests.Resource;
@@ -62,6 +63,25 @@ public abstract class PanelFixture : IDisposable
         m_host.lua!.DoString(script, "=fixture");
         return m_host;
     }
+
+    /// <summary>
+    /// Opens panel "X" (layer 3) of these children; its script table keeps its id as <c>X.id</c> and runs
+    /// <paramref name="onStart"/> (with <c>id</c> and <c>P</c>, the facade) at its start. Scripts record what
+    /// they hear with <c>note(s)</c>, which <see cref="Noted"/> reads back.
+    /// </summary>
+    protected LuaManager OpenScriptPanel(string children, string onStart)
+    {
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 3 });
+        Template("X", PanelJson("X", children));
+        Start();
+        var host = Lua("P = PanelManager\nheard = {}\nfunction note(s) heard[#heard + 1] = tostring(s) end\nX = {}\n"
+            + "function X.OnStart(id)\nX.id = id\n" + onStart + "\nend");
+        Open("X");
+        return host;
+    }
+
+    /// <summary>What the script noted, in order, joined by spaces.</summary>
+    protected static string Noted(LuaManager host) => (string)host.lua!.DoString("return table.concat(heard, ' ')")[0]!;
 
     /// <summary>Opens a panel and steps until its copy is shown.</summary>
     protected SceneObject Open(string name)

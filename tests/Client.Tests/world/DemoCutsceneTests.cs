@@ -20,11 +20,12 @@ public sealed class DemoCutsceneTests : IDisposable
     [Fact]
     public void ThePlazaCutsceneTemplateCarriesItsTimelineAndABindingForEachTrack()
     {
+        _ = CinemaResManager.GetInstance();
         var sources = DemoContent.FindSources(AppContext.BaseDirectory)!;
         var built = CutsceneBuilder.Build(Path.Combine(sources, "cutscenes"), m_folder.Path);
-        Assert.Contains(built, static b => b.Package == "cutscene/plaza.bundle");
+        Assert.Contains(built, static b => b.Package == "prefab/cinema/plaza.bundle");
 
-        var package = ContentPackage.Open(Path.Combine(m_folder.Path, "cutscene", "plaza.bundle"));
+        var package = ContentPackage.Open(Path.Combine(m_folder.Path, "prefab", "cinema", "plaza.bundle"));
         var template = (SceneObject)package.LoadAsset("plaza");
         var cutscene = SceneObject.Instantiate(template);
         var director = cutscene.GetComponent<PlayableDirector>()!;
@@ -44,6 +45,6 @@ public sealed class DemoCutsceneTests : IDisposable
         HeadlessHost.RunUntil(() => stopped > 0, 200, 0.1f);
 
         Assert.Equal(1, stopped);
-        Assert.Equal(new System.Numerics.Vector3(2, 0, 1.5f), cutscene.Transform.Find("npc")!.LocalPosition);
+        Assert.Equal(new System.Numerics.Vector3(-4.5f, 0, -4.5f), cutscene.Transform.Find("npc")!.LocalPosition);
     }
 }

@@ -18,18 +18,23 @@ public sealed class NavMeshControllerTests : IDisposable
     private readonly TestWorld m_world = new();
     private readonly List<string> m_log = [];
     private readonly Dictionary<string, bool> m_answers = [];
-    private readonly TestUser m_user = new();
+    private readonly UserEntity m_user;
     private readonly AIController m_ai;
+    private int m_stands;
 
     public NavMeshControllerTests()
     {
         WorldNavFixture.LoadYard();
         GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1 };
+        m_user = EntityFixture.AddUser(1, pos: Ground(-5, 0));
         m_user.moveModule!.moveSpeed = 5f;
-        m_user.SetPosition(Ground(-5, 0), true);
         m_ai = new AIController(m_user);
         m_user.AIController = m_ai;
-        new SceneObject("driver").AddComponent<AiDriver>().Ai = m_ai;
+        new SceneObject("pump").AddComponent<EntityPump>();
+
+        // The player's first update builds it and stands it; moves begin after that.
+        HeadlessHost.Step(0f);
+        m_user.standHandler = stood => m_stands += stood ? 1 : 0;
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_FindingPath_Start, _ => m_log.Add("event 2003"));
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_FindingPath_End, _ => m_log.Add("event 2004"));
         Util.AnswerCalls((_, function, args) =>
@@ -60,7 +65,7 @@ public sealed class NavMeshControllerTests : IDisposable
         Assert.Equal(["event 2003", "arrived True", "event 2004"], Moves());
         Assert.True(Vector2.Distance(new(m_user.position.X, m_user.position.Z), new(target.X, target.Z)) <= 0.2f);
         Assert.Equal(((int)EAIActionType.EAIAction_YiDong, target), m_ai.lastFinishedAction);
-        Assert.Equal(1, m_user.moveModule!.standCount);
+        Assert.Equal(1, m_stands);
         Assert.Contains("last stop code:1", Follower.DebugStop(), StringComparison.Ordinal);
         Assert.Null(Follower.OnMoveArrived);
     }
@@ -116,7 +121,7 @@ public sealed class NavMeshControllerTests : IDisposable
     {
         // Standing at height 0, so the height differences are exactly those given.
         var here = m_user.position with { Y = 0f };
-        m_user.SetPosition(here, true);
+        m_user.ForceSetPostion(here);
         Go(here + new Vector3(dx, dy, 0f), offset, type);
 
         if (arrived)
@@ -159,13 +164,15 @@ public sealed class NavMeshControllerTests : IDisposable
     public void Without_a_walking_route_a_player_who_may_fly_takes_off_once_and_flies_straight()
     {
         m_answers["CheckCanFly"] = true;
+        SheetConfigFixture.Open((77, new CfgWingSheet { id = 77, fly_speed = 8000f }));
+        m_user.wingModule!.ChangeSpeedWing(77);
         var target = Ground(22, 0);
         Go(target, offset: 0.2f);
 
         Assert.True(m_user.isFlying);
         Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
         Assert.Equal([m_user.position, target], Follower.path!);
-        Assert.Equal(["lua CheckCanFly", "event 2003"], Moves(lua: true));
+        Assert.Equal(["lua CheckCanFly", "event 2003", "lua ShowHudSkill"], Moves(lua: true));
         Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 300));
         Assert.Contains("arrived True", Moves());
     }
@@ -183,16 +190,16 @@ public sealed class NavMeshControllerTests : IDisposable
         Assert.Contains("last stop code:3", Follower.DebugStop(), StringComparison.Ordinal);
         Assert.Equal(["event 2003", "arrived False", "event 2004"], Moves());
 
-        // Held back (no manual movement): the move neither advances nor counts as stuck.
+        // Held back (a paired action controls the player): the move neither advances nor counts as stuck.
         m_log.Clear();
         m_user.moveModule.moveSpeed = 5f;
-        m_user.CanMove = false;
+        m_user.SetDongzuoControl(true);
         var start = m_user.position;
         Go(Ground(5, 0), offset: 0.2f);
         StepFrames(300);
         Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
         Assert.Equal(start, m_user.position);
-        m_user.CanMove = true;
+        m_user.SetDongzuoControl(false);
         Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 200));
         Assert.Contains("arrived True", Moves());
     }
@@ -344,19 +351,9 @@ public sealed class NavMeshControllerTests : IDisposable
     private static Vector3 Ground(float x, float z) =>
         NavMesh.SamplePosition(new Vector3(x, 0.5f, z), out var hit, 1f, NavMesh.AllAreas) ? hit.Position : new Vector3(x, 0f, z);
 
-    /// <summary>The local player, held back from moving by hand while <see cref="CanMove"/> is false.</summary>
-    private sealed class TestUser : UserEntity
+    /// <summary>Updates the entities once a frame, as the game root does: the player steps its AI controller, then its movement.</summary>
+    private sealed class EntityPump : Component
     {
-        public bool CanMove { get; set; } = true;
-
-        public override bool CanManualMove(bool hasPrompt) => CanMove;
-    }
-
-    /// <summary>Steps the controller once a frame, as combat's manager would.</summary>
-    private sealed class AiDriver : Component
-    {
-        public AIController? Ai { get; set; }
-
-        protected override void Update() => Ai?.DoUpdate(Time.DeltaTime);
+        protected override void Update() => EntityManager.GetInstance().UpdateAllEntities(Time.GameTime, Time.DeltaTime);
     }
 }

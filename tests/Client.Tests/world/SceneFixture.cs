@@ -103,7 +103,10 @@ public abstract class SceneFixture : IDisposable
     }
 
     /// <summary>Writes scene packages (one per name, all needing "scenes/shared.bundle") and starts the resource pipeline.</summary>
-    protected void Packages(params string[] names)
+    protected void Packages(params string[] names) => Packages([], names);
+
+    /// <summary>The same, with other packages already written (<paramref name="extra"/>) in the manifest too.</summary>
+    protected void Packages((string Package, string[] Dependencies)[] extra, params string[] names)
     {
         Content.Package("scenes/shared.bundle", [new PackageAssetSource("stone", AssetKinds.Material, "stone.json", Encoding.UTF8.GetBytes("""{"shader": "Tovrin/Lit", "color": [0.5, 0.5, 0.5]}"""))]);
         foreach (var name in names)
@@ -117,7 +120,20 @@ public abstract class SceneFixture : IDisposable
             ["scenes/shared.bundle"]);
         }
 
-        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", [])]);
+        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", []), .. extra]);
+    }
+
+    /// <summary>Builds cutscene packages from their timelines (the content format), to hand to Packages with the scenes.</summary>
+    protected (string Package, string[] Dependencies)[] Cutscenes(params (string Name, string Timeline)[] cutscenes)
+    {
+        var sources = Path.Combine(Content.Data, "cutscene-sources");
+        foreach (var (name, timeline) in cutscenes)
+        {
+            Directory.CreateDirectory(Path.Combine(sources, name));
+            File.WriteAllText(Path.Combine(sources, name, "timeline.json"), timeline);
+        }
+
+        return [.. Tovrin.ContentBuilder.Cutscenes.CutsceneBuilder.Build(sources, Content.PackagedBundleFolder).Select(static b => (b.Package, b.Dependencies.ToArray()))];
     }
 
     /// <summary>The scene-switch notice for the local player.</summary>

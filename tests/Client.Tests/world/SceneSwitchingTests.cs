@@ -90,11 +90,11 @@ public sealed class SceneSwitchingTests : SceneFixture
 
         Switch(3001);
         StepUntilLoaded(2);
-        Assert.True(User.isAutoFight);
+        Assert.True(User.IsAutoFight);
 
         Switch(1001);
         StepUntilLoaded(3);
-        Assert.Equal(wasOn, User.isAutoFight);
+        Assert.Equal(wasOn, User.IsAutoFight);
     }
 
     [Fact]
@@ -194,14 +194,14 @@ public sealed class SceneSwitchingTests : SceneFixture
     public void A_first_entry_cutscene_that_plays_holds_37_until_it_ends()
     {
         Row(1001, "town");
-        Packages("town");
+        Packages(Cutscenes(("intro", """{"duration": 4, "tracks": []}""")), "town");
         Configs.Configs["cinema_config"] = new CfgCinemaConfig { cutscene = { new CfgCutsceneInfo { id = 7, res = "intro" } } };
         GameSceneManager.s_firstEnter = true;
         Answer = (name, _) => name == "CallMethodFromHost.GetXinShouCinema" ? [7.0] : null;
 
         Switch(1001);
         Assert.True(StepUntil(() => !Scenes.isLoadingState, 300));
-        StepSettled(5);
+        Assert.True(StepUntil(() => CinemaManager.GetInstance().cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 300));
         Assert.Equal(0, EventCount(37));
         Assert.Equal(7, CinemaManager.GetInstance().curCinemaId);
         Assert.False(Panel.isShown);
@@ -309,7 +309,9 @@ public sealed class SceneSwitchingTests : SceneFixture
     {
         Row(1001, "town");
         Packages("town");
+        // The player stands at (3, 0, 4): its position and its move module's real position are there.
         User.ForceSetPostion(new Vector3(3, 0, 4));
+        User.moveModule.OnStand();
 
         Switch(1001, position: new Vector3(float.NaN, 0, float.PositiveInfinity));
         StepUntilLoaded();

@@ -23,14 +23,15 @@ public abstract class LoginRoadFixture : IDisposable
     }
 
     /// <param name="scenes">The scenes the scene server runs; none runs the demo's ids without markers.</param>
-    protected LoginRoadFixture(SandboxScenes? scenes)
+    /// <param name="spawns">The creatures the scenes start with; none reads them from the scenes' content.</param>
+    protected LoginRoadFixture(SandboxScenes? scenes, SceneSpawns? spawns = null)
     {
         AppPaths.Configure(m_folder.File("data"), null);
         Logs = new CaptureLogSink();
         Util.ObserveCalls((module, function, args) => Calls.Enqueue((module + "." + function, args)));
         Util.AnswerCalls((_, _, _) => null);
         Accounts = new LoginAccounts();
-        Scene = new SceneService(Accounts, scenes: scenes);
+        Scene = new SceneService(Accounts, scenes: scenes, spawns: spawns);
         LoginServer = new GameServer(IPAddress.Loopback);
         Service = new LoginService(LoginServer, Accounts, Scene);
         var states = ClientStateMgr.GetInstance();

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Window;
@@ -22,14 +20,7 @@ public sealed class ActorsInCityWindowTests : WindowFixture
     [Fact]
     public void Thirty_animated_characters_change_the_picture_where_they_stand_and_nowhere_else()
     {
-        var content = BuildContent(Folder.File("content"));
-        ResourcePath.Configure(Folder.File("user"), content);
-        BuiltinResources.Root = Path.Combine(content, "Resources");
-        Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
-        var started = false;
-        ResourceProcessor.instance.InitResources(() => started = true);
-        Assert.True(StepUntil(() => started), "the resource pipeline did not start");
-        TovrinGame.is_playing = true;
+        var content = StartDemoContent();
 
         // The city's own components register with the scene manager's type.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SceneResManager).TypeHandle);
@@ -109,12 +100,6 @@ public sealed class ActorsInCityWindowTests : WindowFixture
 
         // The characters are drawn: their boxes hold the body colours, not only the paving behind them.
         Assert.True(a.DistinctColours(boxes[12].X0, boxes[12].Y0, boxes[12].X1, boxes[12].Y1) > 40);
-    }
-
-    private static string BuildContent(string output)
-    {
-        DemoContent.BuildPackagesAndTables(DemoContent.FindSources(AppContext.BaseDirectory)!, output);
-        return output;
     }
 
     /// <summary>Where a character standing at <paramref name="foot"/> can reach on screen, weapon swings included.</summary>

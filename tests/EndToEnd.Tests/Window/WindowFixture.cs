@@ -26,6 +26,24 @@ public abstract class WindowFixture : IDisposable
         return renderer;
     }
 
+    /// <summary>
+    /// Builds the demo content into the test's folder and starts what models need: the config databases, the
+    /// built-in resources and the resource pipeline. Answers the content folder.
+    /// </summary>
+    protected string StartDemoContent()
+    {
+        var content = Folder.File("content");
+        Tovrin.ContentBuilder.DemoContent.BuildPackagesAndTables(Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)!, content);
+        Tovrin.Common.Resource.ResourcePath.Configure(Folder.File("user"), content);
+        BuiltinResources.Root = Path.Combine(content, "Resources");
+        Assert.True(Tovrin.Common.Config.ConfigStartup.OpenDatabases(), "the demo config databases did not open");
+        var started = false;
+        ResourceProcessor.instance.InitResources(() => started = true);
+        Assert.True(StepUntil(() => started), "the resource pipeline did not start");
+        TovrinGame.is_playing = true;
+        return content;
+    }
+
     public void Dispose()
     {
         m_world.Dispose();

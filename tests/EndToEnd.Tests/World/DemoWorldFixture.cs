@@ -33,8 +33,21 @@ public abstract class DemoWorldFixture : LoginRoadFixture
     private static readonly Lazy<string> s_content = new(Build);
 
     protected DemoWorldFixture()
-        : base(new SandboxScenes(s_content.Value))
+        : this(null)
     {
+    }
+
+    /// <param name="spawns">The creatures the scenes start with, placed by the scenes' arrival points; none reads the content's.</param>
+    protected DemoWorldFixture(Func<SandboxScenes, SceneSpawns>? spawns)
+        : this(new SandboxScenes(s_content.Value), spawns)
+    {
+    }
+
+    private DemoWorldFixture(SandboxScenes scenes, Func<SandboxScenes, SceneSpawns>? spawns)
+        : base(scenes, spawns?.Invoke(scenes))
+    {
+        // The roles have seen the city's first-entry cutscene: the world is what these tests look at.
+        Scene.NewRoleFrontData = new PBProto.PBFrontData { cinema_data = [FirstEntryCutscene] };
         ResourcePath.Configure(Path.Combine(Path.GetTempPath(), "tovrin-demo-world-data-" + Environment.ProcessId), s_content.Value);
         Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
         var started = false;
@@ -47,6 +60,9 @@ public abstract class DemoWorldFixture : LoginRoadFixture
         root.AddComponent<ManagerTicker>();
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_SceneLoadFinished, _ => Loaded++);
     }
+
+    /// <summary>The demo city's own cutscene, played once per role on first entry.</summary>
+    protected const int FirstEntryCutscene = 1;
 
     /// <summary>How many times client event 37 (a scene is in) was raised.</summary>
     protected int Loaded { get; private set; }

@@ -15,7 +15,11 @@ public sealed class SceneRoadTests : DemoWorldFixture
         WaitLoaded(1001, 1);
         Assert.Equal("city", SceneLoader.ActiveScene!.Name);
         var spawn = Scene.Scenes.Arrival(1001, 1).Position;
-        Assert.Equal(spawn, EntityManager.GetInstance().userEntity!.position);
+
+        // The player stands on the ground under the spawn point.
+        var standing = EntityManager.GetInstance().userEntity!.position;
+        Assert.Equal((spawn.X, spawn.Z), (standing.X, standing.Z));
+        Assert.InRange(standing.Y - spawn.Y, -0.05f, 0.05f);
         Assert.NotNull(SceneObject.Find("NodeLevelInfo/low_root"));
         // The city's navigation came with it: the street is walkable, inside the tower is not.
         Assert.True(OnMesh(spawn));
@@ -58,12 +62,31 @@ public sealed class SceneRoadTests : DemoWorldFixture
         Assert.Equal(1, Loaded);
         Assert.Equal("city", SceneLoader.ActiveScene!.Name);
 
+        // The server holds every report to the player's speed and the mesh: the player walks round the tower to the
+        // portal in hops of at most 4 m, a second apart on the clock handed to the server.
         var portal = Scene.Scenes.Markers(1001).Single(m => m.Kind == SceneMarkerKind.Portal);
-        Tovrin.Net.NetManager.GetInstance().Send((int)PBProto.SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, new PBProto.PBMsgSceneEntityMoveReport
+        double clock = 1e6;
+        Scene.View.Clock = () => Volatile.Read(ref clock);
+        var at = EntityManager.GetInstance().userEntity!.position;
+        foreach (var corner in new[] { new Vector3(10, at.Y, -30), new Vector3(10, at.Y, 50), portal.Position })
         {
-            entity_id = EntityManager.GetInstance().userEntity!.entityID,
-            pos = new PBProto.PBPosition { x = portal.Position.X, y = portal.Position.Y, z = portal.Position.Z },
-        });
+            while (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(corner.X, corner.Z)) > 0.01f)
+            {
+                var leg = new Vector2(corner.X - at.X, corner.Z - at.Z);
+                var hop = MathF.Min(4f, leg.Length());
+                at += new Vector3(leg.X, 0f, leg.Y) / leg.Length() * hop;
+                Volatile.Write(ref clock, clock + 1.0);
+                Tovrin.Net.NetManager.GetInstance().Send((int)PBProto.SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, new PBProto.PBMsgSceneEntityMoveReport
+                {
+                    entity_id = EntityManager.GetInstance().userEntity!.entityID,
+                    pos = new PBProto.PBPosition { x = at.X, y = at.Y, z = at.Z },
+                    speed = 4f,
+                });
+                var sent = at;
+                StepUntil(() => Scene.View.PlayerOf(Session)?.pos is { } p && MathF.Abs(p.z - sent.Z) < 0.01f && MathF.Abs(p.x - sent.X) < 0.01f
+                    || SceneService.SceneOf(Session) != 1001, "the hop at the sandbox");
+            }
+        }
 
         WaitLoaded(portal.Target, 2);
         Assert.Equal("field", SceneLoader.ActiveScene!.Name);

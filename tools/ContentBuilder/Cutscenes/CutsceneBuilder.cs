@@ -8,11 +8,15 @@ namespace Tovrin.ContentBuilder.Cutscenes;
 /// <summary>
 /// Builds each folder of content/cutscenes (a "timeline.json") into the package "cutscene/&lt;name&gt;.bundle": the
 /// timeline "&lt;name&gt;_timeline" and the cutscene template "&lt;name&gt;", whose root carries the director playing it
-/// and an empty child per bound track, which the cutscene player fills with the camera and the actors.
+/// and the cutscene's own components, with a child per bound track. The file's "cast" says what each binding is:
+/// "camera" (the cutscene's camera), "story" (the receiver of its story events), "npcs" and "players" (actor slots:
+/// "binding", "model", "animator", and for players "body", "weapon", "user", "weapon_shown"), "fxs" ("binding",
+/// "effect"). A binding the cast does not name stays an empty object.
 /// </summary>
 public static class CutsceneBuilder
 {
-    public const string BundleFolder = "cutscene";
+    /// <summary>Where the client looks for cutscene templates.</summary>
+    public const string BundleFolder = "prefab/cinema";
 
     /// <summary>Writes the packages under <paramref name="bundleFolder"/>; returns them for the manifest.</summary>
     public static List<(string Package, IEnumerable<string> Dependencies)> Build(string sourceFolder, string bundleFolder)
@@ -44,8 +48,9 @@ public static class CutsceneBuilder
 
             PackageBuilder.WritePackage(Path.Combine(bundleFolder, bundle), bundle,
             [
+                // The template comes first: a package's first asset is what the client instantiates.
+                new PackageAssetSource(name, AssetKinds.Template, name + ".json", Template(name, timeline, Cast(file, json))),
                 new PackageAssetSource(name + "_timeline", AssetKinds.Timeline, "timeline.json", json),
-                new PackageAssetSource(name, AssetKinds.Template, name + ".json", Template(name, timeline)),
             ]);
             built.Add((bundle, []));
         }
@@ -53,7 +58,20 @@ public static class CutsceneBuilder
         return built;
     }
 
-    private static byte[] Template(string name, TimelineAsset timeline)
+    private static JsonElement Cast(string file, byte[] json)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return document.RootElement.TryGetProperty("cast", out var cast) ? cast.Clone() : default;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private static byte[] Template(string name, TimelineAsset timeline, JsonElement cast)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -70,12 +88,20 @@ public static class CutsceneBuilder
             w.WriteEndObject();
             w.WriteEndObject();
             w.WriteEndObject();
+            foreach (var type in (ReadOnlySpan<string>)["CutsceneInfo", "CutsceneActorGroup", "CutsceneFxGroup"])
+            {
+                w.WriteStartObject();
+                w.WriteString("type", type);
+                w.WriteEndObject();
+            }
+
             w.WriteEndArray();
             w.WriteStartArray("children");
             foreach (var binding in timeline.Tracks.Select(static t => t.Binding).Where(static b => b.Length > 0).Distinct(StringComparer.Ordinal))
             {
                 w.WriteStartObject();
                 w.WriteString("name", binding);
+                WriteCast(w, binding, cast);
                 w.WriteEndObject();
             }
 
@@ -85,4 +111,84 @@ public static class CutsceneBuilder
 
         return stream.ToArray();
     }
+
+    private static void WriteCast(Utf8JsonWriter w, string binding, JsonElement cast)
+    {
+        if (cast.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        if (Text(cast, "camera") == binding)
+        {
+            Component(w, "Camera", [("Depth", 1f), ("FieldOfView", 50f)], []);
+        }
+        else if (Text(cast, "story") == binding)
+        {
+            Component(w, "CutsceneStoryEvents", [], []);
+        }
+        else if (Slot(cast, "npcs", binding) is { } npc)
+        {
+            Component(w, "CutsceneNpc", [], [("m_ActorResName", Text(npc, "model")), ("m_ActorAnimatorName", Text(npc, "animator"))]);
+        }
+        else if (Slot(cast, "players", binding) is { } player)
+        {
+            Component(w, "CutscenePlayer", [], [("m_ActorResName", Text(player, "model")), ("m_ActorAnimatorName", Text(player, "animator")),
+                ("m_ActorMeshName", Text(player, "body")), ("m_WeaponMeshName", Text(player, "weapon"))],
+                [("m_IsReplaceUser", Flag(player, "user")), ("m_IsShowWeapon", Flag(player, "weapon_shown"))]);
+        }
+        else if (Slot(cast, "fxs", binding) is { } fx)
+        {
+            Component(w, "CutsceneFx", [], [("m_FxResName", Text(fx, "effect"))]);
+        }
+    }
+
+    private static void Component(Utf8JsonWriter w, string type, (string, float)[] numbers, (string, string)[] texts, (string, bool)[]? flags = null)
+    {
+        w.WriteStartArray("components");
+        w.WriteStartObject();
+        w.WriteString("type", type);
+        w.WriteStartObject("fields");
+        foreach (var (field, value) in numbers)
+        {
+            w.WriteNumber(field, value);
+        }
+
+        foreach (var (field, value) in texts)
+        {
+            w.WriteString(field, value);
+        }
+
+        foreach (var (field, value) in flags ?? [])
+        {
+            w.WriteBoolean(field, value);
+        }
+
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteEndArray();
+    }
+
+    private static JsonElement? Slot(JsonElement cast, string list, string binding)
+    {
+        if (!cast.TryGetProperty(list, out var slots) || slots.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+
+        foreach (var slot in slots.EnumerateArray())
+        {
+            if (Text(slot, "binding") == binding)
+            {
+                return slot;
+            }
+        }
+
+        return null;
+    }
+
+    private static string Text(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : string.Empty;
+
+    private static bool Flag(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 }

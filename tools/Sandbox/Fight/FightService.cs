@@ -134,14 +134,16 @@ public sealed class FightService : IDisposable
             EndBuffs(now);
             foreach (var (id, died) in m_deaths.ToList())
             {
+                // A long step may pass both moments at once: the body goes, then the creature is back.
+                if (now >= died + CorpseSeconds)
+                {
+                    m_view.Despawn(id);
+                }
+
                 if (now >= died + RespawnSeconds)
                 {
                     m_view.Respawn(id);
                     m_deaths.Remove(id);
-                }
-                else if (now >= died + CorpseSeconds)
-                {
-                    m_view.Despawn(id);
                 }
             }
         }

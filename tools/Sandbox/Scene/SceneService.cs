@@ -31,6 +31,9 @@ public sealed class SceneService : IDisposable
     private const string PlaceItem = "scene.place";
 
     private readonly LoginAccounts m_accounts;
+    private readonly Timer m_ticker;
+    private readonly Lock m_tickLock = new();
+    private long m_lastTick;
 
     // Bound but never listening: a connection to it is refused at once.
     private readonly Socket m_deadPort;
@@ -40,7 +43,7 @@ public sealed class SceneService : IDisposable
         m_accounts = accounts ?? throw new ArgumentNullException(nameof(accounts));
         GatewayId = gatewayId;
         Scenes = scenes ?? new SandboxScenes(null);
-        View = new SceneView(spawns ?? new SceneSpawns(Scenes.ContentFolder, Scenes.Ids));
+        View = new SceneView(spawns ?? new SceneSpawns(Scenes.ContentFolder, Scenes.Ids), Scenes.MeshOf);
         Server = new GameServer(IPAddress.Loopback, port);
         Server.SessionClosed += View.Leave;
         m_deadPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -51,10 +54,17 @@ public sealed class SceneService : IDisposable
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_REQUEST, OnSwitchLine);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, OnMove);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_REQUEST, OnRevive);
+        Server.Register((int)CORE_MOD_MSGID.MSGID_CORE_FRONT_DATA_REPORT, OnFrontData);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_CINEMA_PLAY_FINISH_NOTIFY, OnCinemaFinished);
         Fight = new FightService(View, FightTables.Load(Scenes.ContentFolder));
         Fight.Register(Server);
         Fight.Start();
+        m_lastTick = SystemClock.Timestamp;
+        m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
+
+    /// <summary>How often the scenes' patrols move on, milliseconds.</summary>
+    public const int TickMilliseconds = 100;
 
     /// <summary>The fight rules: casts, creatures that fight back, deaths, drops and respawns.</summary>
     public FightService Fight { get; }
@@ -145,6 +155,20 @@ public sealed class SceneService : IDisposable
     private readonly Lock m_stallLock = new();
     private readonly List<Socket> m_stallSockets = [];
     private int m_enterCount;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> m_frontData = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> m_finishedCinemas = new();
+
+    /// <summary>The client data a role last reported (the cutscenes it has seen, its tutorial steps); before any, <see cref="NewRoleFrontData"/>.</summary>
+    public PBFrontData? FrontDataOf(int roleId) =>
+        m_frontData.TryGetValue(roleId, out var bytes) ? ContractModel.Deserialize<PBFrontData>(bytes)
+        : NewRoleFrontData is { } fresh ? ContractModel.Deserialize<PBFrontData>(ContractModel.Serialize(fresh)) : null;
+
+    /// <summary>What a role that never reported starts with (none: nothing seen yet); fixtures that skip the first-entry cutscene set it.</summary>
+    public PBFrontData? NewRoleFrontData { get; set; }
+
+    /// <summary>The cutscene ids the players reported finished, in order.</summary>
+    public IReadOnlyList<int> FinishedCinemas => [.. m_finishedCinemas];
     private int m_readyCount;
     private int m_teleportBackCount;
     private int m_stallPort;
@@ -182,8 +206,12 @@ public sealed class SceneService : IDisposable
 
     public void Dispose()
     {
+        m_ticker.Dispose();
         Fight.Dispose();
         Server.Dispose();
+
+        // The scenes' meshes go with the service that walked on them.
+        Scenes.Dispose();
         m_deadPort.Dispose();
         lock (m_stallLock)
         {
@@ -266,6 +294,7 @@ public sealed class SceneService : IDisposable
         }
 
         answer.scene_id = DemoSceneId;
+        answer.front_data = FrontDataOf(ticket.RoleId);
         answer.server_time = Now();
         answer.world_level = 1;
         answer.server_zone_id = 1;
@@ -290,6 +319,24 @@ public sealed class SceneService : IDisposable
         session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY, Fight.SkillBar());
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
         SwitchScene(session, DemoSceneId);
+    }
+
+    /// <summary>A role's client data, kept for its next entry; only from a session that entered as that role.</summary>
+    private void OnFrontData(GameSession session, UplinkFrame frame)
+    {
+        if (session.Items.GetValueOrDefault(TicketItem) is not SceneTicket ticket)
+        {
+            return;
+        }
+
+        var report = ContractModel.Deserialize<PBMsgFrontDataReport>(frame.Body);
+        m_frontData[ticket.RoleId] = ContractModel.Serialize(report.front_data ?? new PBFrontData());
+    }
+
+    private void OnCinemaFinished(GameSession session, UplinkFrame frame)
+    {
+        _ = session;
+        m_finishedCinemas.Enqueue(ContractModel.Deserialize<PBMsgSceneCinemaPlayFinishNotify>(frame.Body).cinema_id);
     }
 
     private PBRoleMainData? RoleData(SceneTicket? ticket)
@@ -378,11 +425,51 @@ public sealed class SceneService : IDisposable
         }
     }
 
-    /// <summary>A player's move: into a portal's circle switches it to the portal's scene, at the arrival point there.</summary>
+    // The patrols move on by the time that really passed (a late timer callback catches up).
+    private void Tick()
+    {
+        if (!m_tickLock.TryEnter())
+        {
+            return;
+        }
+
+        try
+        {
+            var now = SystemClock.Timestamp;
+            var dt = (float)SystemClock.Elapsed(m_lastTick).TotalSeconds;
+            m_lastTick = now;
+            View.Tick(Math.Min(dt, 1f));
+        }
+        finally
+        {
+            m_tickLock.Exit();
+        }
+    }
+
+    /// <summary>
+    /// A player's move: checked and relayed to the room by the view (a refused one is put back and goes no further);
+    /// into a portal's circle switches it to the portal's scene, at the arrival point there.
+    /// </summary>
     private void OnMove(GameSession session, UplinkFrame frame)
     {
         var report = ContractModel.Deserialize<PBMsgSceneEntityMoveReport>(frame.Body);
-        if (Place(session) is not { } place || report.pos is not { } pos || !float.IsFinite(pos.x + pos.y + pos.z))
+        if (Place(session) is not { } place || report.pos is null)
+        {
+            return;
+        }
+
+        var pos = report.pos;
+        var flyDir = report.fly_dir is { } d ? new System.Numerics.Vector3(d.x, d.y, d.z) : System.Numerics.Vector3.Zero;
+        lock (place)
+        {
+            if (place.Switching)
+            {
+                return;
+            }
+        }
+
+        if (View.Move(session, new System.Numerics.Vector3(pos.x, pos.y, pos.z), report.angle, report.speed, flyDir) is { } verdict
+            && verdict != MoveVerdict.Accepted)
         {
             return;
         }
@@ -398,8 +485,6 @@ public sealed class SceneService : IDisposable
             place.Position = new System.Numerics.Vector3(pos.x, pos.y, pos.z);
             target = Scenes.PortalAt(place.SceneId, place.Position)?.Target ?? 0;
         }
-
-        View.Move(session, new System.Numerics.Vector3(pos.x, pos.y, pos.z), report.angle);
 
         if (target != 0)
         {

@@ -9,7 +9,9 @@ namespace Tovrin.Sandbox.Scene;
 /// Who sees whom: every line of every scene is one room holding the creatures of the scene's spawn rows and the
 /// players who are there, and everyone in a room sees everyone else in it. A player arriving is told the room's
 /// entities (they travel in the switch notice) and the others are told of it; a player leaving or dropping is
-/// taken out of their view. Deaths, revivals and HP changes are told to everyone in the room.
+/// taken out of their view. Deaths, revivals and HP changes are told to everyone in the room. A player's move
+/// report is checked (<see cref="MoveRules"/>) and relayed to the room, or answered with a position notice that
+/// puts the player back; monsters walk patrols there and back, each change of motion told to the room.
 /// </summary>
 public sealed class SceneView
 {
@@ -24,13 +26,44 @@ public sealed class SceneView
 
     public const uint NpcType = 2;
 
+    /// <summary>How fast a player walks and flies here, metres per second: the server's own figures, not the client's.</summary>
+    public const float PlayerSpeed = 8f;
+
+    public const float FlyingSpeed = 24f;
+
+    /// <summary>A monster's patrol: how far from its spawn point along its facing, how fast, how long it waits at either end.</summary>
+    public const float PatrolLength = 6f;
+
+    public const float PatrolSpeed = 2f;
+
+    public const float PatrolPause = 2f;
+
+    // How far a ground report may lie from the mesh and still be on it (the client's own heights differ a little).
+    private const float MeshTolerance = 0.6f;
+
     private readonly SceneSpawns m_spawns;
+    private readonly Func<int, PrivateNavMesh?> m_meshOf;
+    private readonly NavMeshPath m_path = new();
     private readonly Lock m_lock = new();
     private readonly Dictionary<(int Scene, int Line), Room> m_rooms = [];
     private readonly Dictionary<GameSession, Viewed> m_players = [];
     private int m_nextCreatureId = FirstCreatureId;
 
-    public SceneView(SceneSpawns spawns) => m_spawns = spawns ?? throw new ArgumentNullException(nameof(spawns));
+    /// <param name="spawns">The creatures of each scene.</param>
+    /// <param name="meshOf">A scene's navigation mesh, for the ground check and the patrols; none skips both.</param>
+    public SceneView(SceneSpawns spawns, Func<int, PrivateNavMesh?>? meshOf = null)
+    {
+        m_spawns = spawns ?? throw new ArgumentNullException(nameof(spawns));
+        m_meshOf = meshOf ?? (static _ => null);
+        var start = SystemClock.Timestamp;
+        Clock = () => SystemClock.Elapsed(start).TotalSeconds;
+    }
+
+    /// <summary>
+    /// The server's clock in seconds, which the move checks measure by: the process's own by default; a client test
+    /// stepping game time in the same process hands it the engine's, so the checks see the time the client moved in.
+    /// </summary>
+    public Func<double> Clock { get; set; }
 
     /// <summary>The creatures of a room as records, made from the spawn rows on first use.</summary>
     public IReadOnlyList<PBEntityData> Creatures(int sceneId, int lineId)
@@ -62,7 +95,13 @@ public sealed class SceneView
         {
             LeaveLocked(session);
             var room = RoomOf(sceneId, lineId);
-            var player = new Viewed(roleId, PlayerType, 0, position, angle) { Session = session, Role = role, Room = room };
+            var player = new Viewed(roleId, PlayerType, 0, position, angle)
+            {
+                Session = session,
+                Role = role,
+                Room = room,
+                Rules = new MoveRules(position, PlayerSpeed, Clock()),
+            };
             var entered = new PBMsgSceneEntityInEyeshotNotify();
             entered.entity_list.Add(player.Record());
             foreach (var other in room.Players)
@@ -87,18 +126,111 @@ public sealed class SceneView
         }
     }
 
-    /// <summary>A player's reported position, for the records others get later.</summary>
-    public void Move(GameSession session, Vector3 position, float angle)
+    /// <summary>
+    /// A player's move report: checked against its speed (flying when the report carries a flight direction) and, on
+    /// the ground, the scene's mesh. Taken, it is relayed to everyone else in the room; refused, the player alone gets
+    /// a position notice putting it back where it last was. None for a session that is in no room.
+    /// </summary>
+    public MoveVerdict? Move(GameSession session, Vector3 position, float angle, float speed, Vector3 flyDir)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        lock (m_lock)
+        {
+            if (!m_players.TryGetValue(session, out var player) || player.Rules is not { } rules || player.Room is not { } room)
+            {
+                return null;
+            }
+
+            bool flying = flyDir != Vector3.Zero && float.IsFinite(flyDir.X + flyDir.Y + flyDir.Z);
+            rules.Speed = flying ? FlyingSpeed : PlayerSpeed;
+            var mesh = m_meshOf(room.SceneId);
+            var now = Clock();
+            var verdict = rules.Check(position, now, flying, mesh is null ? null : p => OnMesh(mesh, p));
+            if (verdict != MoveVerdict.Accepted)
+            {
+                rules.Reset(rules.Position, now);
+                var back = rules.Position;
+                player.Position = back;
+                session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_RESET_POSITION_NOTIFY, new PBMsgSceneEntityPositionResetNotify
+                {
+                    entity_id = player.Id,
+                    position = new PBPosition { x = back.X, y = back.Y, z = back.Z },
+                    angle = player.Angle,
+                    speed = 0f,
+                });
+                Log.Info($"sandbox: move of {player.Id} to {position} refused ({verdict}) at {now}; put back at {back}");
+                return verdict;
+            }
+
+            player.Position = position;
+            player.Angle = float.IsFinite(angle) ? angle : player.Angle;
+            player.Speed = float.IsFinite(speed) ? Math.Clamp(speed, 0f, rules.Speed) : 0f;
+            var relayed = new PBMsgSceneEntityPosUpdateNotify
+            {
+                entity_id = player.Id,
+                pos = new PBPosition { x = position.X, y = position.Y, z = position.Z },
+                angle = player.Angle,
+                speed = player.Speed,
+            };
+            if (flying)
+            {
+                relayed.fly_dir = new PBVector3 { x = flyDir.X, y = flyDir.Y, z = flyDir.Z };
+            }
+
+            foreach (var other in room.Players)
+            {
+                if (other != player)
+                {
+                    other.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY, relayed);
+                }
+            }
+
+            return verdict;
+        }
+    }
+
+    /// <summary>Walks every room's patrols on by <paramref name="dt"/> seconds, telling each room of every change of motion.</summary>
+    public void Tick(float dt)
     {
         lock (m_lock)
         {
-            if (m_players.TryGetValue(session, out var player))
+            foreach (var room in m_rooms.Values)
             {
-                player.Position = position;
-                player.Angle = float.IsFinite(angle) ? angle : player.Angle;
+                foreach (var creature in room.Creatures.Values)
+                {
+                    if (creature.Patrol is not { } patrol || creature.Hidden || creature.State == (int)EEntityStateType.EEntityState_Death)
+                    {
+                        continue;
+                    }
+
+                    bool changed = patrol.Advance(dt);
+                    creature.Position = patrol.Position;
+                    creature.Speed = patrol.CurrentSpeed;
+                    creature.Angle = MathF.Atan2(patrol.Direction.Z, patrol.Direction.X);
+                    if (!changed || room.Players.Count == 0)
+                    {
+                        continue;
+                    }
+
+                    var notice = new PBMsgSceneEntityPosUpdateNotify
+                    {
+                        entity_id = creature.Id,
+                        pos = new PBPosition { x = creature.Position.X, y = creature.Position.Y, z = creature.Position.Z },
+                        angle = creature.Angle,
+                        speed = creature.Speed,
+                    };
+                    foreach (var viewer in room.Players)
+                    {
+                        viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY, notice);
+                    }
+                }
             }
         }
     }
+
+    private static bool OnMesh(PrivateNavMesh mesh, Vector3 point) =>
+        mesh.SamplePosition(point, out var hit, MeshTolerance * 4f, NavMesh.AllAreas)
+        && Vector2.Distance(new Vector2(hit.Position.X, hit.Position.Z), new Vector2(point.X, point.Z)) <= MeshTolerance;
 
     /// <summary>An entity dies: its HP goes to 0 and its state to death, told to its room. False when it is in no room or already dead.</summary>
     public bool Kill(int entityId) => Change(entityId, static e =>
@@ -317,11 +449,16 @@ public sealed class SceneView
             return room;
         }
 
-        room = new Room();
+        room = new Room(sceneId);
         foreach (var spawn in m_spawns.Of(sceneId))
         {
             var id = m_nextCreatureId++;
-            room.Creatures[id] = new Viewed(id, NpcType, (uint)spawn.SheetId, spawn.Position, spawn.Angle) { Room = room, Spawn = spawn.Position };
+            room.Creatures[id] = new Viewed(id, NpcType, (uint)spawn.SheetId, spawn.Position, spawn.Angle)
+            {
+                Room = room,
+                Spawn = spawn.Position,
+                Patrol = spawn.CreatureType == ECreatureType.ECreature_Monster ? PatrolOf(sceneId, spawn) : null,
+            };
         }
 
         m_rooms[(sceneId, lineId)] = room;
@@ -329,8 +466,23 @@ public sealed class SceneView
         return room;
     }
 
-    private sealed class Room
+    // From the spawn point along its facing and back; on a scene with a mesh the leg follows a mesh path and ends
+    // where the mesh does.
+    private Patrol PatrolOf(int sceneId, CreatureSpawn spawn)
     {
+        var end = spawn.Position + (new Vector3(MathF.Cos(spawn.Angle), 0f, MathF.Sin(spawn.Angle)) * PatrolLength);
+        if (m_meshOf(sceneId) is { } mesh && mesh.CalculatePath(spawn.Position, end, NavMesh.AllAreas, m_path) && m_path.Corners.Length > 1)
+        {
+            return new Patrol(m_path.Corners, PatrolSpeed, PatrolPause);
+        }
+
+        return new Patrol([spawn.Position, end], PatrolSpeed, PatrolPause);
+    }
+
+    private sealed class Room(int sceneId)
+    {
+        public int SceneId { get; } = sceneId;
+
         public readonly Dictionary<int, Viewed> Creatures = [];
         public readonly List<Viewed> Players = [];
     }
@@ -356,6 +508,15 @@ public sealed class SceneView
 
         public Room? Room { get; init; }
 
+        /// <summary>A player's move checks; none for a creature.</summary>
+        public MoveRules? Rules { get; init; }
+
+        /// <summary>A monster's walk; none for one that stands.</summary>
+        public Patrol? Patrol { get; init; }
+
+        /// <summary>The speed viewers dead-reckon the entity with.</summary>
+        public float Speed { get; set; }
+
         /// <summary>Where a creature stands when it (re)appears.</summary>
         public Vector3 Spawn { get; init; }
 
@@ -366,6 +527,7 @@ public sealed class SceneView
 
         public PBEntityData Record() => new()
         {
+            speed = Speed,
             entity_id = Id,
             entity_type = type,
             sheet_id = sheet,

@@ -150,6 +150,8 @@ public class CharacterAnimator
         return PlayAnimation(m_CurLogicPlayAnimParameter);
     }
 
+    private readonly List<(string Key, SceneObject Holder)> m_DongbuClips = [];
+
     /// <summary>Plays a motion-capture clip on the model's legacy player, the animator switched off meanwhile.</summary>
     public bool PlayDongbuAnimation(string? animName)
     {
@@ -161,10 +163,16 @@ public class CharacterAnimator
         m_Animation = m_ActorObj.GetComponent<Animation>() ?? m_ActorObj.AddComponent<Animation>();
         if (m_Animation.GetClip(animName) == null)
         {
-            var clip = ActorAnimResManager.instance.LoadDongbuAnim(animName, m_ActorObj.Transform.Parent?.Owner);
+            var holder = m_ActorObj.Transform.Parent?.Owner;
+            var clip = ActorAnimResManager.instance.LoadDongbuAnim(animName, holder);
             if (clip == null)
             {
                 return false;
+            }
+
+            if (holder != null)
+            {
+                m_DongbuClips.Add((animName, holder));
             }
 
             m_Animation.AddClip(clip, animName);
@@ -335,6 +343,13 @@ public class CharacterAnimator
     public void Clear()
     {
         PauseAnimation(false);
+        // Motion-capture clips go back with their model, so the cache can drop them once nobody plays them.
+        foreach (var (key, holder) in m_DongbuClips)
+        {
+            ActorAnimResManager.instance.RemoveActorResRef(key, holder);
+        }
+
+        m_DongbuClips.Clear();
         m_ActorObj = null;
         m_AnimatorClipControl = null;
         m_Animator = null;

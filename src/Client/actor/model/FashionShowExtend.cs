@@ -60,7 +60,7 @@ public abstract class FashionShowExtend
 
     /// <summary>The role template config's birth fashions as fashion records, leaving out the ones that do not exist.</summary>
     public static List<PBFashionShowData> GetDefaultFashions() =>
-        [.. (PlayerConfigManager.cfgBornFashions?.fashion ?? []).Select(GetPbFashionView).OfType<PBFashionShowData>()];
+        [.. (PlayerConfigManager.GetInstance().cfgBornFashions?.fashion ?? []).Select(GetPbFashionView).OfType<PBFashionShowData>()];
 
     private static CfgFashionSheet? Row(int id) => SheetCfgManager.GetInstance().GetSheetConfigByID<CfgFashionSheet>(id);
 }

@@ -279,7 +279,7 @@ public static class PlayerInstanceUtils
         weaponData = null!;
         own = false;
         weapon = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(weaponId);
-        if (PlayerConfigManager.GetCfgPlayerTemplate(occupation) is not { } found)
+        if (PlayerConfigManager.GetInstance().GetCfgPlayerTemplate(occupation) is not { } found)
         {
             return false;
         }

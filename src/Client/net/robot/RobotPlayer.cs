@@ -170,7 +170,7 @@ public sealed class RobotPlayer : Component
             occup_id = client?.m_Occupation ?? 1,
             role_face = client?.m_FaceId ?? 1,
             style = client?.m_Style ?? 1,
-            fashion_view = PlayerConfigManager.GetPBRoleFashionView(),
+            fashion_view = PlayerConfigManager.GetInstance().GetPBRoleFashionView(),
         });
     }
 

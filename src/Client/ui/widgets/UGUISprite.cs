@@ -39,18 +39,21 @@ public class UGUISprite : Component
         m_image.Sprite = m_spriteAtlas.GetSprite(spriteName);
     }
 
-    public void SetGray(bool state)
+    public void SetGray(bool state) => SetGray(m_image, state);
+
+    /// <summary>Greys (true) or restores an image through the grey UI shader; nothing for an image without a texture.</summary>
+    public static void SetGray(Image? image, bool state)
     {
-        if (m_image?.MainTexture is null)
+        if (image?.MainTexture is null)
         {
             return;
         }
 
-        var material = m_image.MaterialForRendering;
+        var material = image.MaterialForRendering;
         if (material is null || !material.HasProperty("PixelSnap"))
         {
             material = new UiMaterial(GrayShader);
-            m_image.Material = material;
+            image.Material = material;
         }
 
         material.SetFloat("PixelSnap", state ? 1f : 0f);

@@ -89,7 +89,7 @@ public sealed class PlayerModelTests : IDisposable
 
     private static CharacterData Data(int occupation, int weapon, int[] fashions, bool useHigh = true, bool useMaterial = false)
     {
-        var template = PlayerConfigManager.GetCfgPlayerTemplate(occupation)!;
+        var template = PlayerConfigManager.GetInstance().GetCfgPlayerTemplate(occupation)!;
         var gender = CfgPlayerExtensions.GetCfgPlayerGenderInfo(template, SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(weapon)!.occu)!;
         return PlayerInstanceUtils.GetActorData(gender.bone, gender.animator, template.ani_info, [.. fashions.Select(f => new PBFashionShowData { id = f })],
             occupation, weapon, true, [], useHigh, false, useMaterial, 1);

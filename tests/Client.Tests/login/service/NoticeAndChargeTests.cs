@@ -97,7 +97,8 @@ public sealed class NoticeAndChargeTests : HttpFixture
     public void The_pre_order_sends_its_json_as_one_escaped_value_and_hands_the_answer_to_the_scripts()
     {
         Assert.True(Manager.LoadServerListXml("<svr_list><server_zone zone_type=\"0\"><server server_id=\"3\" gateway_id=\"12\" /></server_zone></svr_list>"));
-        EntityFixture.AddUser(501, level: 30);
+        // The level the game shows is the cultivation level.
+        EntityFixture.AddUser(501).pbRoleMainData!.xiuwei_level = 30;
         LoginManager.GetInstance().AccId = 77;
         ServerManager.adIDConfig.ChargeUrl = "http://{0}:{1}/charge_ready";
         ServerManager.adIDConfig.Account_from = "tovrin";

@@ -65,7 +65,7 @@ public sealed class PreloadPhaseTests : CacheFixture
     private static UserEntity Player(int level, int occupation = 1, int weapon = 2)
     {
         var user = EntityFixture.AddUser(1, level: level, occupation: occupation);
-        user.mWeaponData = new PlayerWeaponData { occu = weapon };
+        user.mWeaponData.occu = weapon;
         return user;
     }
 

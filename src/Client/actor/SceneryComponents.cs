@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Numerics;
+using Tovrin.Engine;
+
+/// <summary>
+/// Switches the post-processing component beside it with the game's one post-processing switch, so the graphics
+/// settings can turn every such effect on or off at once.
+/// </summary>
+public class PostProcessToggle : Component
+{
+    private static readonly Owned<List<PostProcessToggle>> s_allBehaviours = ActorWorld.OwnNew(static () => new List<PostProcessToggle>());
+    private static readonly Owned<bool> s_toogleValue = ActorWorld.Own(true);
+    private static readonly Owned<bool> s_enableDestroy = ActorWorld.Own(true);
+
+    /// <summary>The post-processing component it switches; the first other component of its object when not set.</summary>
+    public Component? mBehaviour;
+
+    public static bool s_toogle => s_toogleValue.Value;
+
+    public static bool s_enable_destroy { get => s_enableDestroy.Value; set => s_enableDestroy.Value = value; }
+
+    internal static IReadOnlyList<PostProcessToggle> s_AllBehaviours => s_allBehaviours.Value;
+
+    public static void EnableAll(bool enable)
+    {
+        if (enable == s_toogleValue.Value)
+        {
+            return;
+        }
+
+        s_toogleValue.Value = enable;
+        foreach (var toggle in s_allBehaviours.Value)
+        {
+            toggle.RefreshEnabled();
+        }
+    }
+
+    public void RefreshEnabled()
+    {
+        if (mBehaviour.IsAlive())
+        {
+            mBehaviour.Enabled = s_toogleValue.Value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (!s_allBehaviours.Value.Contains(this))
+        {
+            s_allBehaviours.Value.Add(this);
+        }
+
+        mBehaviour ??= Owner.GetComponents<Component>().FirstOrDefault(c => c is not Tovrin.Engine.Transform && !ReferenceEquals(c, this));
+        RefreshEnabled();
+    }
+
+    protected override void OnEnable() => RefreshEnabled();
+
+    protected override void OnDisable()
+    {
+        if (mBehaviour.IsAlive() && mBehaviour.Enabled)
+        {
+            mBehaviour.Enabled = false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_enableDestroy.Value && mBehaviour.IsAlive() && mBehaviour.Enabled)
+        {
+            mBehaviour.Enabled = s_toogleValue.Value;
+        }
+
+        s_allBehaviours.Value.Remove(this);
+    }
+}
+
+/// <summary>Forces a level-of-detail group's level from the distance to the local player, every 30 frames.</summary>
+public class LodGroupExpend : Component
+{
+    private const int CheckFrames = 30;
+
+    private static readonly Owned<Func<Vector3>?> s_getUser = ActorWorld.Own<Func<Vector3>?>(null);
+
+    public bool m_EnableDistance;
+
+    public float[] m_Distances = [50f, 100f];
+
+    [NotCloned]
+    private LODGroup? mLodGroup;
+
+    [NotCloned]
+    private int mUpdateFreq = CheckFrames;
+
+    /// <summary>Where the local player is; the entity manager sets it when it starts.</summary>
+    public static Func<Vector3>? s_GetUser { get => s_getUser.Value; set => s_getUser.Value = value; }
+
+    protected override void Start()
+    {
+        mLodGroup = Owner.GetComponent<LODGroup>();
+        if (!m_EnableDistance || m_Distances.Length == 0 || mLodGroup == null)
+        {
+            Enabled = false;
+        }
+    }
+
+    /// <summary>The first level whose upper bound lies beyond the distance; the count of bounds when none does.</summary>
+    public int GetIndexByDistance(float distance)
+    {
+        for (int i = 0; i < m_Distances.Length; i++)
+        {
+            if (m_Distances[i] > distance)
+            {
+                return i;
+            }
+        }
+
+        return m_Distances.Length;
+    }
+
+    protected override void Update()
+    {
+        if (s_GetUser is not { } user || !mLodGroup.IsAlive())
+        {
+            return;
+        }
+
+        if (--mUpdateFreq > 0)
+        {
+            return;
+        }
+
+        mUpdateFreq = CheckFrames;
+        var index = GetIndexByDistance(Vector3.Distance(Transform.Position, user()));
+        if (index >= 1 && index >= mLodGroup.LodCount)
+        {
+            index--;
+        }
+
+        mLodGroup.ForceLOD(index);
+    }
+}
+
+/// <summary>A patch of grass that bends when something enters its trigger and sways back to rest.</summary>
+public class GrassAnimation : Component
+{
+    private static readonly int s_wight = Shader.PropertyToID("_Wight");
+
+    public int renderq;
+    public float minstrength = 5f;
+    public float maxstrength = 15f;
+    public float starttime = 0.2f;
+    public float endtime = 3f;
+
+    [NotCloned]
+    public Renderer? render;
+
+    [NotCloned]
+    public Material? sharedmaterial;
+
+    [NotCloned]
+    public float sharestr;
+
+    [NotCloned]
+    public float str;
+
+    [NotCloned]
+    public float timer;
+
+    [NotCloned]
+    public float _Wight;
+
+    protected override void Start()
+    {
+        render = Owner.GetComponent<Renderer>();
+        sharedmaterial = render?.SharedMaterial;
+        if (render == null || sharedmaterial == null)
+        {
+            return;
+        }
+
+        sharedmaterial.RenderQueue += renderq;
+        sharestr = sharedmaterial.GetFloat(s_wight);
+        timer = 0f;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (render == null || sharedmaterial == null)
+        {
+            return;
+        }
+
+        str = GameRandom.Shared.Range(minstrength, maxstrength);
+        timer = 0f;
+        StartRoutine(UpdateSpeed());
+    }
+
+    public IEnumerator UpdateSpeed()
+    {
+        while (timer < starttime)
+        {
+            timer += Time.DeltaTime;
+            Sway(float.Lerp(sharestr, str, Math.Clamp(timer / starttime, 0f, 1f)));
+            yield return null;
+        }
+
+        timer = 0f;
+        while (timer < endtime)
+        {
+            timer += Time.DeltaTime;
+            Sway(float.Lerp(str, sharestr, Math.Clamp(timer / endtime, 0f, 1f)));
+            yield return null;
+        }
+
+        if (render != null)
+        {
+            render.SharedMaterial = sharedmaterial;
+        }
+    }
+
+    private void Sway(float value)
+    {
+        _Wight = value;
+        render?.Material?.SetFloat(s_wight, value);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Tovrin.Common.Config;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.Actor;
+
+/// <summary>The projected shadow of one model, the UI avatar view and its light, and the scenery switches.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class ProjectedShadowTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    private static Material Lit() => new(Shader.Find(Shader.LitName)!);
+
+    private static MeshRenderer Part(Transform parent, string name, int layer)
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.SetParent(parent, false);
+        var mesh = new Mesh(name);
+        mesh.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]);
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = Lit();
+        return renderer;
+    }
+
+    [Fact]
+    public void Only_renderers_under_the_target_s_children_on_a_casting_layer_cast_and_particles_never_do()
+    {
+        var camera = new SceneObject("Cam");
+        camera.AddComponent<Camera>();
+        var shadow = camera.AddComponent<ShadowRender>();
+        var target = new SceneObject("Hero").Transform;
+        var body = Part(target, "body", 18);
+        var cape = Part(body.Transform, "cape", 18);
+        var hidden = Part(target, "fx", 3);
+        var underHidden = Part(hidden.Transform, "inner", 18);
+        body.Owner.AddComponent<ParticleSystem>();
+        var stranger = Part(new SceneObject("Other").Transform, "other", 18);
+
+        shadow._centerTarget = target;
+        HeadlessHost.Step();
+        Assert.Empty(shadow.casters);
+
+        shadow.setVisiableLayer(1 << 18);
+        HeadlessHost.Step();
+        Assert.Equal([body, cape], shadow.casters.OrderBy(r => r.Owner.Name));
+        Assert.DoesNotContain(underHidden, shadow.casters);
+        Assert.DoesNotContain(stranger, shadow.casters);
+        Assert.Same(target, shadow.shadowMap!.Target);
+
+        // The list settles two seconds after the change, then is kept.
+        for (int i = 0; i < 25; i++)
+        {
+            HeadlessHost.Step(0.1f);
+        }
+
+        Assert.False(shadow.rebuilding);
+        shadow.RenderingActive = false;
+        Assert.Empty(shadow.casters);
+        shadow.RenderingActive = true;
+        HeadlessHost.Step();
+        Assert.Equal(2, shadow.casters.Count);
+    }
+
+    [Theory]
+    [InlineData(ShadowRender.ShadowQuality.Hight, ShadowRender.ViewDistance.near, 512, 10f, 0f)]
+    [InlineData(ShadowRender.ShadowQuality.Low, ShadowRender.ViewDistance.near, 256, 2.2f, 0.8f)]
+    [InlineData(ShadowRender.ShadowQuality.Low, ShadowRender.ViewDistance.far, 256, 7f, 0f)]
+    public void A_quality_picks_the_map_size_and_the_view(ShadowRender.ShadowQuality quality, ShadowRender.ViewDistance distance, int size, float view, float height)
+    {
+        var shadow = new SceneObject("Cam").AddComponent<ShadowRender>();
+        shadow.SetViewDistance(distance);
+        shadow.setShadowQuality(quality);
+        shadow.SetViewDistance(distance);
+        Assert.Equal((size, view, height), (shadow.mapSize, shadow._viewSize, shadow._Offset.Y));
+
+        shadow.changeResolution(ShadowRender.ResolutionQuality.Hight);
+        Assert.Equal(1024, shadow.mapSize);
+    }
+
+    [Fact]
+    public void The_published_altitude_is_the_target_s_height_plus_half_a_metre()
+    {
+        var shadow = new SceneObject("Cam").AddComponent<ShadowRender>();
+        var target = new SceneObject("Hero").Transform;
+        target.Position = new Vector3(0, 3, 0);
+        Part(target, "body", 18);
+        shadow.setVisiableLayer(1 << 18);
+        shadow._centerTarget = target;
+        HeadlessHost.Step();
+        HeadlessHost.Step();
+        Assert.Equal(3.5f, Shader.GetGlobalFloat("_ShadowAltitude"), 4);
+    }
+
+    private static CfgAvatarInfo Row(int color = 0)
+    {
+        var row = new CfgAvatarInfo { isOpenLight = true, _lightColor = color, intensity = 1.5f };
+        row.fullOrthoGraphicCamera = new CfgCameraRenderInfo { param = 1.1f };
+        row.fullOrthoGraphicCamera._pos.AddRange([0f, 1f]);
+        return row;
+    }
+
+    [Fact]
+    public void An_avatar_frames_its_model_lights_it_with_byte_colours_over_255_and_keeps_its_target_until_the_last_user_goes()
+    {
+        var model = new SceneObject("Model");
+        model.Transform.Position = new Vector3(5, 0, 5);
+        var (a, b) = (new SceneObject("UserA"), new SceneObject("UserB"));
+        var avatar = new Avatar();
+
+        Assert.True(avatar.InitAvatar(model, 25, ECameraType.Orthographic, ERenderTargetType.EFullRenderTarget, null, Row(unchecked((int)0x808080FF)),
+            128, 64, a, 1));
+        var texture = avatar.GetAvatarTexture()!;
+        // The texture exists: a later set-up with another size keeps it.
+        avatar.InitAvatar(model, 25, ECameraType.Orthographic, ERenderTargetType.EFullRenderTarget, null, Row(), 256, 256, b, 1);
+        var camera = avatar.avatarCamera!;
+        // A position of two values is no offset: the camera sits on the model.
+        Assert.Equal(new Vector3(5, 0, 5), camera.Transform.Position);
+        Assert.Equal(1.1f, camera.OrthographicSize);
+        Assert.Equal(1 << 25, camera.CullingMask);
+
+        Assert.Same(texture, avatar.GetAvatarTexture());
+        Assert.Equal((128, 64), (texture.Width, texture.Height));
+        Assert.True(camera.Enabled);
+        Assert.Same(texture, avatar.GetAvatarMat()!.GetTexture("_MainTex"));
+
+        avatar.ReleaseAvatar(a);
+        Assert.False(texture.IsReleased);
+        avatar.ReleaseAvatar(b);
+        Assert.True(texture.IsReleased);
+    }
+
+    [Theory]
+    [InlineData(unchecked((int)0x808080FF), 128f / 255f, 1f)]
+    [InlineData(unchecked((int)0xFF000080), 1f, 128f / 255f)]
+    public void The_avatar_light_colour_is_each_byte_over_255(int packed, float red, float alpha)
+    {
+        var avatar = new Avatar();
+        avatar.InitAvatar(new SceneObject("Model"), 25, ECameraType.Orthographic, ERenderTargetType.EFullRenderTarget, null, Row(packed), 64, 64, null, 0);
+        var color = avatar.avatarLight!.Color;
+        Assert.Equal(red, color.R, 4);
+        Assert.Equal(alpha, color.A, 4);
+    }
+
+    [Fact]
+    public void Without_a_row_the_avatar_camera_is_made_but_the_view_is_not_set_up_and_without_framing_it_hangs_before_the_model()
+    {
+        var model = new SceneObject("Model");
+        var avatar = new Avatar();
+        Assert.False(avatar.InitAvatar(model, 25, ECameraType.Perspective, ERenderTargetType.EHeadRenderTarget, null, null, 64, 64, null, 0));
+        Assert.NotNull(avatar.avatarCamera);
+        Assert.Null(avatar.avatarLight);
+
+        Assert.True(avatar.InitAvatar(model, 25, ECameraType.Perspective, ERenderTargetType.EHeadRenderTarget, null, new CfgAvatarInfo(), 64, 64, null, 0));
+        var camera = avatar.avatarCamera!;
+        Assert.Same(model.Transform, camera.Transform.Parent);
+        Assert.Equal(new Vector3(0, 0, 2), camera.Transform.LocalPosition);
+        Assert.True(camera.Orthographic);
+        Assert.Equal(0.5f, camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void The_post_processing_switch_reaches_every_toggle_and_a_later_one_takes_the_state_at_once()
+    {
+        PostProcessToggle.EnableAll(true);
+        var first = new SceneObject("Fx");
+        var effect = first.AddComponent<Animation>();
+        first.AddComponent<PostProcessToggle>();
+        Assert.True(effect.Enabled);
+
+        PostProcessToggle.EnableAll(false);
+        Assert.False(effect.Enabled);
+        var second = new SceneObject("Fx2");
+        var later = second.AddComponent<Animation>();
+        second.AddComponent<PostProcessToggle>();
+        Assert.False(later.Enabled);
+    }
+
+    [Theory]
+    [InlineData(49.9f, 3, 0)]
+    [InlineData(50f, 3, 1)]
+    [InlineData(100f, 3, 2)]
+    [InlineData(100f, 2, 1)]
+    public void A_level_of_detail_follows_the_distance_to_the_player_every_thirty_frames(float distance, int levels, int expected)
+    {
+        LodGroupExpend.s_GetUser = () => new Vector3(distance, 0, 0);
+        var obj = new SceneObject("Tree");
+        var group = obj.AddComponent<LODGroup>();
+        group.SetLODs([.. Enumerable.Range(0, levels).Select(i => new LOD(1f / (i + 2), []))]);
+        var lod = obj.AddComponent<LodGroupExpend>();
+        lod.m_EnableDistance = true;
+        for (int i = 0; i < 31; i++)
+        {
+            HeadlessHost.Step();
+        }
+
+        Assert.Equal(expected, group.ForcedLevel);
+    }
+}

@@ -1,0 +1,283 @@
+using PBProto;
+using Tovrin.Common.Config;
+using Tovrin.ContentBuilder.Packages;
+using Tovrin.Engine;
+using Tovrin.Tests.Resource;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>
+/// The cutscene player with the sequencer: requests and refusals, the loading panel's frame countdown, playing to the
+/// end and skipping, the scene's own cutscene once per role, actor replacement, and every way a cutscene can fail.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class CinemaManagerTests : SceneFixture
+{
+    /// <summary>Two seconds: a player actor that may be replaced, an NPC that walks, a caption.</summary>
+    private const string Intro = """
+        {
+          "duration": 2,
+          "tracks": [
+            { "kind": "camera", "binding": "camera", "clips": [ { "start": 0, "duration": 2, "keys": [
+              { "time": 0, "position": [0, 5, -10], "euler": [20, 0, 0] }, { "time": 2, "position": [5, 5, -10], "euler": [20, -20, 0] } ] } ] },
+            { "kind": "animation", "binding": "hero", "clips": [ { "start": 0, "duration": 2, "clip": "stand" } ] },
+            { "kind": "transform", "binding": "npc", "clips": [ { "start": 0, "duration": 2, "keys": [
+              { "time": 0, "position": [0, 0, 0] }, { "time": 2, "position": [2, 0, 0] } ] } ] },
+            { "kind": "event", "binding": "story", "markers": [ { "time": 1, "name": "caption", "argument": "3" } ] }
+          ],
+          "cast": { "camera": "camera", "story": "story",
+                    "players": [ { "binding": "hero", "model": "bone_male", "animator": "male_sword", "body": "body_sword_m", "weapon": "weapon_sword", "weapon_shown": true } ],
+                    "npcs": [ { "binding": "npc", "model": "npc_guard", "animator": "male_sword" } ] }
+        }
+        """;
+
+    private static CinemaManager Cinema => CinemaManager.GetInstance();
+
+    private int[] Reports => [.. Net.Sent.Where(s => s.Id == (int)SCENE_MOD_MSGID.MSGID_SCENE_CINEMA_PLAY_FINISH_NOTIFY).Select(s => ((PBMsgSceneCinemaPlayFinishNotify)s.Data!).cinema_id)];
+
+    private IReadOnlyList<string> Analytics => UmengDataManager.GetInstance().sentEvents;
+
+    private void SetUp(int closeFrames = 0)
+    {
+        var built = Cutscenes(("intro", Intro)).ToList();
+
+        // A template without the cutscene's own components: it loads, but is no cutscene.
+        PackageBuilder.WritePackage(Path.Combine(Content.PackagedBundleFolder, "prefab", "cinema", "broken.bundle"), "prefab/cinema/broken.bundle",
+            [ResourceFixture.Template("broken", """{"name": "broken"}""")]);
+        built.Add(("prefab/cinema/broken.bundle", []));
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        Row(1001, "town");
+        Packages([.. built], "town");
+        Configs.Configs["cinema_config"] = new CfgCinemaConfig
+        {
+            cutscene =
+            {
+                new CfgCutsceneInfo { id = 7, res = "intro" },
+                new CfgCutsceneInfo { id = 8, res = "missing", enable_skip = false },
+                new CfgCutsceneInfo { id = 9, res = "broken" },
+            },
+        };
+        Configs.Configs["client_setting"] = new CfgClientSettingConfig { common = new CfgCommonSetting { close_cinemaloading_frame = closeFrames } };
+        var ticker = new SceneObject("Assembly");
+        SceneObject.MarkPersistent(ticker);
+        ticker.AddComponent<AssemblyTicker>();
+        _ = Cinema;
+    }
+
+    [Fact]
+    public void ARequestIsRefusedWithoutARowAndWhileAnotherIsRequestedAndAcceptedOnceTheFirstEnds()
+    {
+        SetUp();
+        Assert.True(Cinema.EnableSkipCurCutscene());
+        Assert.False(Cinema.PlayCutscene(99, null, null, null));
+
+        var ends = 0;
+        Assert.True(Cinema.PlayCutscene(7, null, null, () => ends++));
+        Assert.Equal(ECutsceneStateType.ECutsceneState_Loading, Cinema.cutsceneState);
+        Assert.False(Cinema.PlayCutscene(7, null, null, null));
+        Assert.True(Logs.Contains(LogLevel.Warning, "当前已经在播放剧情：7"));
+
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 600), "the cutscene never ended");
+        Assert.Equal(1, ends);
+        Assert.Equal([7], Reports);
+
+        // A finish callback asking for another cutscene is refused: the finished one is still current while it runs.
+        var again = true;
+        Assert.True(Cinema.PlayCutscene(7, null, null, () => again = Cinema.PlayCutscene(7, null, null, null)));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 600));
+        Assert.False(again);
+    }
+
+    [Fact]
+    public void ThePlayedCutsceneLoadsItsActorsPlaysWithTheWorldOffAndGivesEverythingBack()
+    {
+        SetUp();
+        CutsceneInfo? started = null;
+        var playing = 0;
+        Assert.True(Cinema.PlayCutscene(7, info => started = info, () => playing++, null));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600), "the cutscene never played: " + Cinema.cutsceneState + " " + string.Join(" | ", Logs.Entries.Where(e => !e.Message.StartsWith("ShowPanel", StringComparison.Ordinal)).TakeLast(30).Select(e => e.Message)));
+
+        var info = Cinema.curCutsceneInfo!;
+        Assert.Same(info, started);
+        Assert.Equal(1, playing);
+        Assert.True(info.Owner.ActiveSelf);
+        Assert.True(info.isLoaded);
+        var npc = info.Transform.Find("npc")!.Owner.GetComponent<CutsceneNpc>()!;
+        Assert.NotNull(npc.m_CharacterInstance);
+        Assert.True(CameraControl.isCullingClosed);
+        Assert.Contains((CinemaManager.PlayingPanel, true), Cinema.PanelRequests);
+
+        // The caption at 1 s reaches the scripts.
+        Assert.True(StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.PlayCutsceneCaption"), 120));
+        Assert.Equal(3, Convert.ToInt32(Calls.Last(c => c.Name == "CallMethodFromHost.PlayCutsceneCaption").Args[0], System.Globalization.CultureInfo.InvariantCulture));
+
+        var model = npc.m_CharacterInstance!;
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 600));
+        Assert.False(CameraControl.isCullingClosed);
+        Assert.False(info.IsAlive());
+        Assert.False(model.IsAlive());
+        Assert.Contains((CinemaManager.PlayingPanel, false), Cinema.PanelRequests);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 0)]
+    public void TheLoadingPanelClosesOnTheConfiguredFrameAfterPlaybackStarts(int frames, int closesAfter)
+    {
+        SetUp(frames);
+        Assert.True(Cinema.PlayCutscene(7, null, null, null));
+        Assert.Equal((CinemaManager.LoadingPanel, true), Cinema.PanelRequests[^1]);
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600));
+
+        for (var frame = 1; frame <= closesAfter; frame++)
+        {
+            Assert.DoesNotContain((CinemaManager.LoadingPanel, false), Cinema.PanelRequests);
+            HeadlessHost.Step();
+        }
+
+        Assert.Contains((CinemaManager.LoadingPanel, false), Cinema.PanelRequests);
+    }
+
+    [Fact]
+    public void ASkipReportsTheFinishThenTheEndThenTheSkip()
+    {
+        SetUp();
+        var atEnd = (Reports: Array.Empty<int>(), Events: Array.Empty<string>());
+        Assert.True(Cinema.PlayCutscene(7, null, null, () => atEnd = (Reports, [.. Analytics])));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600));
+
+        Cinema.StopCurCutscene();
+
+        Assert.Equal([7], atEnd.Reports);
+        Assert.Equal("剧情结束", atEnd.Events[^1]);
+        Assert.Equal(["播放剧情", "剧情结束", "剧情跳过"], Analytics.Where(static e => e.Contains("剧情", StringComparison.Ordinal)));
+        Assert.Equal(ECutsceneStateType.ECutsceneState_None, Cinema.cutsceneState);
+        Assert.Null(Cinema.curCutsceneInfo);
+    }
+
+    [Fact]
+    public void TheScenesOwnCutscenePlaysOncePerRoleAndTheRecordGoesToTheServer()
+    {
+        SetUp();
+        Configs.Add(1001, new CfgSceneSheet { id = 1001, client = new CfgSceneClient { scene_res = "town", scene_name = "town", cinema_id = 7 } });
+
+        Switch(1001);
+        StepUntilLoaded();
+        Assert.Equal(7, Cinema.curCinemaId);
+        Assert.True(ClientDataManager.GetInstance().IsCinemaPlayed(7));
+        var report = (PBMsgFrontDataReport)Net.Sent.Last(s => s.Id == (int)CORE_MOD_MSGID.MSGID_CORE_FRONT_DATA_REPORT).Data!;
+        Assert.Equal([7], report.front_data.cinema_data);
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 600));
+
+        // Entering again: already seen, not played, not recorded again.
+        var reports = Net.Sent.Count(s => s.Id == (int)CORE_MOD_MSGID.MSGID_CORE_FRONT_DATA_REPORT);
+        Cinema.OnLoadSceneFinished(null!);
+        Assert.Equal(0, Cinema.curCinemaId);
+        Assert.Equal(reports, Net.Sent.Count(s => s.Id == (int)CORE_MOD_MSGID.MSGID_CORE_FRONT_DATA_REPORT));
+    }
+
+    [Fact]
+    public void TheServersCutsceneTakesTheLooksTheScriptsGiveForItsPlayerActors()
+    {
+        SetUp();
+        var templates = new CfgPlayerTempleteConfig();
+        var template = new CfgPlayerTemplete { style = 1, default_weapon_occ = 1 };
+        template.gender_info.Add(new CfgPlayerGenderInfo { weapon_occu = 1, bone = "bone_male", animator = "male_sword" });
+        templates.player_info.Add(template);
+        Configs.Configs[PlayerConfigManager.PlayerTemplateConfigName] = templates;
+        Answer = (name, args) => name == "CallMethodFromHost.GetCinemraReplaceInfo" && args[0] as string == "wedding" ? [1.0, 1001.0, 0.0] : null;
+        Cinema.PlayCinemaNotice(7, "wedding");
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600));
+
+        var hero = Cinema.curCutsceneInfo!.Transform.Find("hero")!.Owner.GetComponent<CutscenePlayer>()!;
+        Assert.Equal(1, Cinema.curCutsceneInfo.GetReplaceCount());
+        Assert.Equal(1, hero.m_Style);
+        Assert.NotNull(hero.m_CharacterInstance);
+        Assert.Same(hero.Transform, hero.m_CharacterInstance!.Transform.Parent);
+        Assert.Contains(Calls, c => c.Name == "CallMethodFromHost.GetCinemaReplayRoleIDList");
+        Cinema.StopCurCutscene();
+    }
+
+    [Fact]
+    public void EveryFailureReportsTheFinishSoTheServerNeverWaits()
+    {
+        SetUp();
+
+        // The template is no cutscene: the end runs once and the server hears the cutscene finished.
+        var ends = 0;
+        Assert.True(Cinema.PlayCutscene(9, null, null, () => ends++));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 300));
+        Assert.Equal(1, ends);
+        Assert.Equal([9], Reports);
+        Assert.Equal((CinemaManager.LoadingPanel, false), Cinema.PanelRequests[^1]);
+
+        // Played before the template is in: it ends at once, reported.
+        Assert.True(Cinema.PlayCutscene(7, null, null, () => ends++));
+        Cinema.ReallyPlayCutscene();
+        Assert.Equal(2, ends);
+        Assert.Equal([9, 7], Reports);
+    }
+
+    [Fact]
+    public void ATemplateMissingFromAPartialInstallIsReportedFinishedAtOnceAndRunsNoCallback()
+    {
+        SetUp();
+        var calls = 0;
+        Assert.False(Cinema.PlayCutscene(8, _ => calls++, () => calls++, () => calls++));
+        Assert.Equal([8], Reports);
+        Assert.Equal(0, calls);
+        Assert.Contains("微端剧情缺失", Analytics);
+    }
+
+    [Fact]
+    public void ALoadThatCompletesAfterClearIsRecognisedAndItsCopyDestroyed()
+    {
+        SetUp();
+        var ends = 0;
+        Assert.True(Cinema.PlayCutscene(7, null, null, () => ends++));
+        Cinema.Clear();
+        Assert.Equal(0, Cinema.curCinemaId);
+        Assert.True(StepUntil(() => !CinemaResManager.GetInstance().HasTask("intro"), 600), "the late copy was kept");
+
+        Assert.Null(Cinema.curCutsceneInfo);
+        Assert.Null(SceneObject.Find("intro"));
+        Assert.Equal(0, ends);
+
+        // The next request loads and plays normally.
+        Assert.True(Cinema.PlayCutscene(7, null, null, null));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600));
+        Cinema.StopCurCutscene();
+    }
+
+    [Fact]
+    public void AVoiceClipArrivingAfterItsRecordWasDisposedGivesItsCacheReferenceBack()
+    {
+        SetUp();
+        var source = new SceneObject("voice").AddComponent<AudioSource>();
+        var clip = new AudioClipAsset("line_1", "line_1.wav", new byte[64]);
+
+        // The record's request counted one reference; the record goes before the clip comes.
+        var voice = new CinemaVoiceInfo { m_AudioSource = source };
+        AudioResManager.GetInstance().LoadRes("line_1", null);
+        var before = AudioResManager.Record("line_1")!.m_RefCount;
+        voice.Dispose();
+        Assert.False(voice.OnAudioLoaded("line_1", clip));
+
+        Assert.Null(source.Clip);
+        Assert.Equal(before - 1, AudioResManager.Record("line_1")!.m_RefCount);
+
+        // A clip that fails to arrive leaves the source without one.
+        var other = new CinemaVoiceInfo();
+        other.Init("line_2", source);
+        Assert.False(other.OnAudioLoaded("line_2", null));
+        Assert.Null(source.Clip);
+    }
+}
+
+/// <summary>Runs the model assembly's jobs each frame, as the game root does.</summary>
+public sealed class AssemblyTicker : Component
+{
+    protected override void Update() => ActorAssembleManager.GetInstance().DoUpdate(Time.DeltaTime);
+}

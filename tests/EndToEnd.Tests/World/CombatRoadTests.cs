@@ -1,0 +1,97 @@
+using System.Numerics;
+using PBProto;
+using Tovrin.Engine;
+using Tovrin.MsgHandle;
+using Tovrin.Sandbox.Fight;
+using Tovrin.Sandbox.Scene;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>Runs the entities and the fight-report player each frame, as the game root does.</summary>
+public sealed class FightTicker : Component
+{
+    protected override void Update()
+    {
+        EntityManager.GetInstance().UpdateAllEntities(Tovrin.Engine.Time.GameTime, Tovrin.Engine.Time.DeltaTime);
+        ZhanbaoManager.GetInstance().DoUpdate(Tovrin.Engine.Time.DeltaTime);
+    }
+}
+
+/// <summary>
+/// The user fights in the city against the sandbox: the demo bar arrives, slot casts go out, the sandbox's reports
+/// play on the client, the wolf bites back, dies, drops and comes back; a cast the server refuses is shown.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class CombatRoadTests : DemoWorldFixture
+{
+    private const int City = 1001;
+
+    public CombatRoadTests()
+        : base(scenes => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
+        {
+            [City] = [new CreatureSpawn(1, 101, scenes.Arrival(City, 1).Position + new Vector3(2f, 0, 0), 3.1416f, ECreatureType.ECreature_Monster)],
+        }))
+    {
+        // As the demo's scripts answer: the sandbox's creatures are enemies.
+        Util.AnswerCalls((_, function, args) => function == "GetUserRelationType" ? [Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture) >= SceneView.FirstCreatureId ? 2 : 0] : null);
+        new FightMsgHandler().RegisterMsgHandler();
+        new PropsMsgHandler().RegisterMsgHandler();
+
+        // The game's scripts hear a character's state, HP and revival and hand them to the host; these stand in for them.
+        var net = Tovrin.Net.NetManager.GetInstance();
+        net.Register<PBMsgSceneActorStateNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ACTOR_STATE_NOTIFY, (_, pb) => CallHostFromLua.OnEntityStateChange(pb!.entity_id, pb.state));
+        net.Register<PBMsgSceneReviveNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_REVIVE_NOTIFY, (_, pb) => CallHostFromLua.OnEntityRevive(pb!.entity_id));
+        Scene.Fight.Clock = () => Tovrin.Engine.Time.GameTime;
+        var root = new SceneObject("FightTicker");
+        SceneObject.MarkPersistent(root);
+        root.AddComponent<FightTicker>();
+    }
+
+    [Fact]
+    public void The_user_kills_a_wolf_that_bites_back_and_it_drops_and_comes_back()
+    {
+        ReachGame();
+        WaitLoaded(City, 1);
+        var entities = EntityManager.GetInstance();
+        var user = entities.userEntity!;
+        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 4) != null, "the demo bar");
+        var wolf = entities.entityList.OfType<NPCEntity>().Single(n => n.cfgCreatureSheetID == 101);
+        var wolfId = wolf.entityID;
+        var removed = new List<int>();
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().RegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_Entity_RemoveEntity, e => removed.Add(e.GetParameter<int>(0)));
+        wolf.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+        user.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+
+        // A melee hit: the report plays on the client, the wolf's HP follows it, then the wolf bites.
+        Assert.True(user.useSkillModule!.UseSkillBySlot(0, true));
+        StepUntil(() => wolf.propertyModule.currentHp == SceneView.MaxHp - 150, "the hit on the wolf", dt: 0.05f);
+        StepUntil(() => user.propertyModule.currentHp < SceneView.MaxHp, "the wolf's bite", dt: 0.05f);
+
+        // Cast whenever the bar allows until the wolf falls; the server's cooldown notices hold the slot meanwhile.
+        var died = StepUntilLive(
+            () =>
+            {
+                if (user.useSkillModule.CheckUseSkillBySlot(0))
+                {
+                    user.useSkillModule.UseSkillBySlot(0, true);
+                }
+
+                return wolf.IsDead();
+            },
+            dt: 0.05f);
+        Assert.True(died, $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolfId)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}");
+        Assert.DoesNotContain(FightService.CodeBadTarget, MsgCodes);
+        Assert.Equal(0, wolf.propertyModule.currentHp);
+        StepUntil(() => entities.entityList.OfType<DropItemEntity>().Any(), "the wolf's drop", dt: 0.05f);
+
+        // A cast the server refuses (its cooldown still runs) is shown, not silent.
+        Scene.Fight.Clock = () => 0;
+        user.useSkillModule.SendUseSkillRequestBySlot(0, 0, 0, 0f);
+        StepUntil(() => MsgCodes.Contains(FightService.CodeCoolingDown), "the refusal shown", dt: 0.05f);
+        Scene.Fight.Clock = () => Tovrin.Engine.Time.GameTime;
+
+        // The body goes, and the wolf stands again at its spawn point with full HP.
+        StepUntil(() => removed.Contains(wolfId) && entities.GetEntity<NPCEntity>(wolfId) is { } back && !back.IsDead(), "the wolf gone and back", dt: 0.1f);
+        Assert.Equal(Scene.Scenes.Arrival(City, 1).Position + new Vector3(2f, 0, 0), entities.GetEntity(wolfId)!.position with { Y = 0 });
+    }
+}
