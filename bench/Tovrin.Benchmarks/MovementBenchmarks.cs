@@ -121,7 +121,8 @@ public class MovementBenchmarks
         return centre + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * Radius);
     }
 
-    private static PBEntityData Record(int id, EEntityType type, Vector3 pos) => new()
+    /// <summary>An entity record at a position, as the view notices bring it (the local player with its role).</summary>
+    internal static PBEntityData Record(int id, EEntityType type, Vector3 pos) => new()
     {
         entity_id = id,
         entity_type = (uint)type,

@@ -68,6 +68,18 @@ public class ParticleBenchmarks
         return m_quads.Length;
     }
 
+    [GlobalSetup(Target = nameof(FrameWith200ManagedEffects))]
+    public void SetupManaged() => Setup(true, managed: true);
+
+    /// <summary>The same 200 effects handed out by the game's effect manager, with its per-frame switch step.</summary>
+    [Benchmark]
+    public int FrameWith200ManagedEffects()
+    {
+        HeadlessHost.Step();
+        FxManager.GetInstance().UpdateAllDisable();
+        return m_backend!.LastFrameCameras[0].Draws.Count;
+    }
+
     [GlobalSetup(Target = nameof(FrameWithoutEffects))]
     public void SetupWithout() => Setup(false);
 
@@ -88,13 +100,19 @@ public class ParticleBenchmarks
         return m_backend!.LastFrameCameras[0].Draws.Count;
     }
 
-    private void Setup(bool play)
+    private void Setup(bool play, bool managed = false)
     {
         m_backend = new NullBackend();
         EngineLoop.RenderBackend = m_backend;
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 8f, -12f);
         camera.Transform.LookAt(new Vector3(0f, 0f, 10f));
+        if (managed)
+        {
+            // A complete install: every effect's content is here.
+            MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        }
+
         for (int i = 0; i < Effects; i++)
         {
             var obj = new SceneObject("fx" + i);
@@ -115,6 +133,17 @@ public class ParticleBenchmarks
             ps.SimulationSpace = i % 3 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
             obj.SetActive(true);
             ps.Enabled = play;
+            if (managed)
+            {
+                // A template of the effect cache: the manager's instance plays a copy of it.
+                ps.PlayOnAwake = false;
+                obj.AddComponent<FxSetting>();
+                FxResManager.instance.AddResTemplete(obj.Name, obj);
+                var fx = FxManager.GetInstance().GetFxInstance(obj.Name, EFxType.EFx_Scene, 0)!;
+                fx.rootTrans.Position = new Vector3(((i % 20) - 10) * 1.5f, 0f, (i / 20) * 2f);
+                fx.SetDuration(true, 0f);
+                fx.Play();
+            }
         }
 
         // Past the first cycle, so every system holds its steady number of particles.

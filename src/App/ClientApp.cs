@@ -51,6 +51,7 @@ internal static class ClientApp
         }
 
         FirstScene.Create();
+        LoginBackdrop.Install();
         DemoLogin.Install(options.Account, options.Password);
         if (options.Robots is { } record)
         {

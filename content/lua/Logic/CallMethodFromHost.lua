@@ -45,6 +45,16 @@ for _, name in ipairs(keepers) do
   end
 end
 
+-- The end of a create-role presentation (client event 2102) reaches the create-role panel.
+local GE_ANIMATION_END = 2102
+local keptPush = C.PushClientEvent
+function C.PushClientEvent(id, ...)
+  keptPush(id, ...)
+  if id == GE_ANIMATION_END and CreatePlayerPanel and CreatePlayerPanel.OnPresentationEnd then
+    CreatePlayerPanel.OnPresentationEnd()
+  end
+end
+
 -- The player's relation to an entity: the sandbox numbers its creatures from 900001 up, and in the demo every
 -- creature is an enemy (2) and every other player a friend (0).
 function C.GetUserRelationType(entityId)

@@ -1,14 +1,17 @@
--- Role creation: occupation, gender, a name typed or drawn at random, then create; back leaves it.
+-- Role creation: occupation, gender, a name typed or drawn at random, then create; back leaves it. Each choice
+-- plays that role's presentation on the create-role stage.
 local P = Panel.Define("CreatePlayerPanel")
-local OCCUPATIONS = { "剑士", "法师", "弓手" }
+local OCCUPATIONS = { "剑士", "法师" }
 local GENDERS = { [1] = "男", [2] = "女" }
+-- The role template (style) of each occupation and gender.
+local STYLES = { { 1, 2 }, { 3, 4 } }
 P.occupation, P.gender = 1, 1
 
 function P.Start(id)
   P.nameField = Panel.Find(P, UIKind.InputField, "Frame/Name")
   P.choice = Panel.Find(P, UIKind.Text, "Frame/Choice")
   for i = 1, #OCCUPATIONS do
-    Panel.OnClick(P, "Frame/Occupations/Occu" .. i, function() P.occupation = i P.Refresh() end)
+    Panel.OnClick(P, "Frame/Occupations/Occu" .. i, function() P.occupation = i P.Present() end)
   end
   Panel.OnClick(P, "Frame/Genders/Male", function() P.SetGender(1) end)
   Panel.OnClick(P, "Frame/Genders/Female", function() P.SetGender(2) end)
@@ -25,7 +28,23 @@ end
 function P.SetGender(gender)
   P.gender = gender
   LoginManager.GetInstance().m_RoleGender = gender
+  P.Present()
+end
+
+function P.Style()
+  return STYLES[P.occupation][P.gender]
+end
+
+-- The chosen role's presentation, with its backdrop.
+function P.Present()
   P.Refresh()
+  if P.id < 0 then return end
+  LoginManager.GetInstance():CreatePlayerInstance(P.Style(), P.gender)
+end
+
+-- A presentation that ended plays again while the panel is up.
+function P.OnPresentationEnd()
+  if P.id >= 0 and PanelManager.IsPanelVisible("CreatePlayerPanel", 0) then P.Present() end
 end
 
 function P.Refresh()
@@ -49,5 +68,5 @@ end
 function P.Create()
   local login = LoginManager.GetInstance()
   login.m_RoleGender = P.gender
-  login:OnCreateRole(PanelManager.GetInputFieldValue(P.id, P.nameField), P.occupation, 1)
+  login:OnCreateRole(PanelManager.GetInputFieldValue(P.id, P.nameField), P.Style(), P.Style())
 end

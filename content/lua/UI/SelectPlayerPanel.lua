@@ -2,7 +2,8 @@
 -- deletion), the role to enter with, deleting and recovering.
 local P = Panel.Define("SelectPlayerPanel")
 local MAX_ROLES = 4
-local OCCUPATIONS = { [1] = "剑士", [2] = "法师", [3] = "弓手" }
+-- A role's occupation is its role template: the sword for 1 and 2, the staff for 3 and 4.
+local OCCUPATIONS = { [1] = "剑士", [2] = "剑士", [3] = "法师", [4] = "法师" }
 P.selected = 0
 
 function P.Start(id)

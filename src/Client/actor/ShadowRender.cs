@@ -86,6 +86,18 @@ public class ShadowRender : Component
 
     public static ShadowRender? instance => s_shadowInstance.Value.IsAlive() ? s_shadowInstance.Value : null;
 
+    /// <summary>The projected shadow of the game's main camera, added to it when it has none; none without a camera.</summary>
+    public static ShadowRender? OnMainCamera()
+    {
+        var camera = CameraControl.mainCamera;
+        if (!camera.IsAlive())
+        {
+            return null;
+        }
+
+        return camera.Owner.GetComponent<ShadowRender>() ?? camera.Owner.AddComponent<ShadowRender>();
+    }
+
     public Transform? _centerTarget
     {
         get => centerTarget;
@@ -283,6 +295,12 @@ public class ShadowRender : Component
         if (!_initResources || !m_Map.IsAlive())
         {
             return;
+        }
+
+        // The camera rig switches the shadow off while a scene changes and while another camera mode shows.
+        if (CameraControl.instance is { } rig && ReferenceEquals(CameraControl.mainCamera?.Owner, Owner) && rig.shadowRenderEnabled != _renderActive)
+        {
+            RenderingActive = rig.shadowRenderEnabled;
         }
 
         if (!_lightTransform.IsAlive())

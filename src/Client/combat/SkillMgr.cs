@@ -47,6 +47,8 @@ public static class SkillMgr
             {
                 caster.LookAtTarget(main_target_id);
             }
+
+            (caster as UserEntity)?.CheckBattle2Ground();
         }
 
         caster.skillModule.PlaySkillExpress(skillLogicID, expressID, main_target_id);
@@ -64,8 +66,64 @@ public static class SkillMgr
         SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(skillLogicID) is { } logic
             ? SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillExpressSheet>(logic.skill_show_id) : null;
 
+    /// <summary>
+    /// Launches the projectiles of the cast the caster is performing at the targets: they leave when the cast time is
+    /// over, a chain from each target to the next as the previous one would arrive.
+    /// </summary>
+    public static void PlayFlyAnimationFx(int entityID, IReadOnlyList<int>? targetList, int skillLogicID)
+    {
+        if (Character(entityID) is not { } caster || !caster.IsShow() || caster.curLogicSheet == null || caster.curFafsSheet is not { } set
+            || skillLogicID != caster.castLogicID || targetList is not { Count: > 0 })
+        {
+            return;
+        }
+
+        Launch(entityID, targetList, set, MathF.Max(0f, caster.castBeginTime + caster.castDuration - Tovrin.Engine.Time.GameTime));
+    }
+
+    /// <summary>Launches the projectiles of an expression at once.</summary>
+    public static void PlayFlyAnimationFxByExpressionID(int entityID, IReadOnlyList<int>? targetList, int expression_id)
+    {
+        if (targetList is not { Count: > 0 } || Character(entityID) is not { } caster || !caster.IsShow()
+            || SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillExpressSheet>(expression_id)?.fly_animationFx is not { use: true } set)
+        {
+            return;
+        }
+
+        Launch(entityID, targetList, set, 0f);
+    }
+
     /// <summary>Lets the target blink in the hit colour.</summary>
     public static void PlayHitBlinkEffect(CharacterEntity? target, Tovrin.Engine.Color color, float time) => target?.PlayHitBlinkEffect(color, time);
+
+    internal static void Launch(int entityID, IReadOnlyList<int> targetList, ConfFlyAnimationFxSet set, float delay)
+    {
+        var flights = SkillFlyMgr.GetInstance();
+        if (set.flyType == 2)
+        {
+            var speed = set.speed != 0f ? set.speed : SkillFly.DefaultSpeed;
+            var from = entityID;
+            foreach (var target in targetList)
+            {
+                flights.Add(from, target, set, delay);
+                delay += SkillFly.PlanarDistance(from, target) / speed;
+                from = target;
+            }
+
+            return;
+        }
+
+        if (set.onlyPlayForMainTarget != 0)
+        {
+            flights.Add(entityID, targetList[0], set, delay);
+            return;
+        }
+
+        foreach (var target in targetList)
+        {
+            flights.Add(entityID, target, set, delay);
+        }
+    }
 
     private static CharacterEntity? Character(int id) => EntityManager.GetInstance().GetEntity<CharacterEntity>(id);
 }

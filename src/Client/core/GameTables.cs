@@ -16,5 +16,6 @@ public static class GameTables
         Application.Identifier = ClientAssembly.Identifier;
         ActorComponents.Register();
         HudComponents.Register();
+        RoleSceneComponents.Register();
     }
 }

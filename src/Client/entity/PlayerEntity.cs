@@ -245,6 +245,21 @@ public class PlayerEntity : CharacterEntity
         return true;
     }
 
+    /// <summary>
+    /// A new model of the player from its divine weapon, occupation and shown fashions, for the UI when
+    /// <paramref name="in_ui"/>; a <paramref name="layer"/> of -1 keeps the model's own layers. None without role data.
+    /// </summary>
+    public CharacterInstance? GetCloneEntityInstance(int layer, bool is_show_weapon, bool in_ui)
+    {
+        if (m_PBEntityData == null || playerFashionShow?.show_data is not { Count: > 0 } fashions)
+        {
+            return null;
+        }
+
+        var options = new PlayerInstanceUtils.PlayerInstanceOtherData { layer = layer, is_show_weapon = is_show_weapon, in_ui = in_ui };
+        return PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, fashions, options, []);
+    }
+
     /// <summary>The model request for this kind of player: the local player's is high-detail, the wardrobe copy's a UI model.</summary>
     internal PlayerInstanceUtils.PlayerInstanceOtherData BuildInstanceRequest(bool use_fake, int layer)
     {

@@ -23,6 +23,7 @@ public sealed partial class LoginManager
     private CfgRandomNameConfig? m_CfgRandomNameConfig;
     private string m_SelRolePlayAnimFileID = string.Empty;
     private int m_SelRoleSimpleAniFsmID;
+    private CharacterInstance? m_SelRoleInstance;
 
     public string? m_RoleName;
     public int m_RoleGender = 1;
@@ -180,9 +181,16 @@ public sealed partial class LoginManager
 
     public int GetRoleLoginLevelByIndex(int index) => GetPBAccRole4Login(index)?.role_lv ?? -1;
 
-    /// <summary>Selects a role for the preview; its deletion mark, 0 without such a role.</summary>
+    /// <summary>The preview model of the selected role; none before a selection or without a model.</summary>
+    internal CharacterInstance? selRoleInstance => m_SelRoleInstance.IsAlive() ? m_SelRoleInstance : null;
+
+    /// <summary>
+    /// Selects a role for the preview: its backdrop, its model under the select-scene holder and its selection
+    /// animations (a motion-capture recording once it is stored locally). Its deletion mark, 0 without such a role.
+    /// </summary>
     public int OnSelectRole(int index)
     {
+        m_SelRoleInstance = null;
         m_SelRoleSimpleAniFsmID = 0;
         m_SelRolePlayAnimFileID = string.Empty;
         var role = GetPBAccRole4Login(index);
@@ -191,13 +199,50 @@ public sealed partial class LoginManager
             return 0;
         }
 
+        SelectBgObj.SelectBg(role.style - 1);
+        var look = role.fashion_view;
         if (role.role_dongbu is { } dongbu && !string.IsNullOrEmpty(dongbu.file_id) && !string.IsNullOrEmpty(dongbu.action_url))
         {
             m_SelRolePlayAnimFileID = dongbu.file_id;
-            m_SelRoleSimpleAniFsmID = ToInt(Util.CallMethod("CallMethodFromHost", "GetDongbuSimpleAniFsm", role.style, role.shenbing_id, role.gender_id, role.wing_id, dongbu.model_id));
+            var answer = Util.CallMethod("CallMethodFromHost", "GetDongbuSimpleAniFsm", role.style, role.shenbing_id, role.gender_id, role.wing_id, dongbu.model_id);
+            m_SelRoleSimpleAniFsmID = ToInt(answer);
+            if (ToInt(answer, 1) is > 0 and var fashionId)
+            {
+                look = new PBRoleFashionShow();
+                look.show_data.Add(new PBFashionShowData { id = fashionId });
+            }
+        }
+
+        var model = CreateRoleManager.GetInstance().CreateRoleInstance(role.shenbing_id, role.style, role.gender_id, role.wing_id, look, false, true, true, true, out _);
+        m_SelRoleInstance = model;
+        if (model != null)
+        {
+            if (m_SelRolePlayAnimFileID.Length == 0 || m_SelRoleSimpleAniFsmID <= 0)
+            {
+                model.InitSimpleAniFsm(PlayerConfigManager.GetInstance().GetSelectFsmID(role.style, 0, role.shenbing_id));
+            }
+            else
+            {
+                var fileId = m_SelRolePlayAnimFileID;
+                var fsmId = m_SelRoleSimpleAniFsmID;
+                DongbuManager.GetInstance().CheckDongbuAnimExit(fileId, role.role_dongbu!.action_url, (code, file) =>
+                {
+                    if (code == 0 && file == m_SelRolePlayAnimFileID && fileId == file && selRoleInstance is { } held)
+                    {
+                        held.InitDongbuSimpleAniFsm(fsmId, file);
+                    }
+                });
+            }
         }
 
         return role.time_before_delete;
+    }
+
+    /// <summary>The create-role presentation of an occupation, with its backdrop.</summary>
+    public void CreatePlayerInstance(int style, int gender)
+    {
+        CreateBgObj.SwitchBgType(style);
+        CreateRoleManager.GetInstance().CreateChuangjueInstance(style, gender);
     }
 
     public void OnDeleteRole(int index)
@@ -291,7 +336,7 @@ public sealed partial class LoginManager
     }
 
     /// <summary>Takes a new role list; every deletion mark in it counts down from now.</summary>
-    private void SetRoleList(PBAccRoleList4Login? list)
+    internal void SetRoleList(PBAccRoleList4Login? list)
     {
         m_RoleInfoList = list;
         m_DeleteMarkTicks.Clear();

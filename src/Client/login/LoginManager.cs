@@ -563,16 +563,16 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         vp_Timer.In(delay, callback);
     }
 
-    private static int ToInt(object?[]? results)
+    private static int ToInt(object?[]? results, int index = 0)
     {
-        if (results is not { Length: > 0 } || results[0] == null)
+        if (results is null || index >= results.Length || results[index] == null)
         {
             return 0;
         }
 
         try
         {
-            return Convert.ToInt32(results[0], CultureInfo.InvariantCulture);
+            return Convert.ToInt32(results[index], CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
         {

@@ -45,6 +45,7 @@ internal static class LoginManagerBinding
         })
         .Function("GetRoleLoginLevelByIndex", static (LoginManager m, int index) => m.GetRoleLoginLevelByIndex(index))
         .Function("OnSelectRole", static (LoginManager m, int index) => m.OnSelectRole(index))
+        .Function("CreatePlayerInstance", static (LoginManager m, int style, int gender) => m.CreatePlayerInstance(style, gender))
         .Function("OnDeleteRole", static (LoginManager m, int index) => m.OnDeleteRole(index))
         .Function("OnCancelDeleteRole", static (LoginManager m, int index) => m.OnCancelDeleteRole(index))
         .Function("GetRandomName", static (LoginManager m) => m.GetRandomName())

@@ -1,4 +1,8 @@
-/// <summary>Role selection. Until the login flow is built it only shows and hides its panel.</summary>
+/// <summary>
+/// Role selection over the login scene: the scene is loaded (at once when it is already in), then the panel shows
+/// with the scene's dummy camera in place of the main one; leaving gives the main camera back and removes the
+/// preview model.
+/// </summary>
 public class SelectRoleState : GameState
 {
     public SelectRoleState() => m_GameStateType = EGameStateType.SelectRole;
@@ -9,9 +13,39 @@ public class SelectRoleState : GameState
 
     public override void Enter(GameState? preState)
     {
-        ShowPanel("SelectPlayerPanel", true);
+        if (CameraControl.instance is { } camera)
+        {
+            camera.targetTrans = null;
+        }
+
+        GameSceneManager.GetInstance().LoadLoginScene(LoginManager.LoginSceneId, OnLoginSceneLoaded, false);
         ApplyEffectLevel();
     }
 
-    public override void Leave(GameState? nextState) => ShowPanel("SelectPlayerPanel", false);
+    public override void Leave(GameState? nextState)
+    {
+        if (CameraControl.instance is { } camera)
+        {
+            camera.SetCameraActive(true);
+            camera.EnableShadowRender(true);
+        }
+
+        ShowPanel("SelectPlayerPanel", false);
+        var models = CreateRoleManager.GetInstance();
+        models.Clear();
+        models.ClearOldInstance();
+    }
+
+    private static void OnLoginSceneLoaded()
+    {
+        if (CameraControl.instance is { } camera)
+        {
+            camera.InitDummyCameraSetting();
+            camera.EnableShadowRender(false);
+        }
+
+        ShowPanel("SelectPlayerPanel", true);
+        UmengDataManager.GetInstance().OnEvent("_08_进入创角选角状态");
+        UmengDataManager.GetInstance().OnEvent("_09_进入选角状态");
+    }
 }

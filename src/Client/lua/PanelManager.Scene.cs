@@ -1,4 +1,4 @@
-/// <summary>Clip animations and names of plain UI objects, scroll positions, the main camera's view distance and layers, and the channel's social shares.</summary>
+/// <summary>Clip animations and names of plain UI objects, scroll positions, the main camera's view distance and layers, the channel's social shares and the dialog stage's camera.</summary>
 public static partial class PanelManager
 {
     /// <summary>Stops the object's clips and plays the named one; nothing without a clip-animation component.</summary>
@@ -70,4 +70,31 @@ public static partial class PanelManager
     public static void ShareFBUrl(string? filename) => YqSDKInterface.Instance.SDKFacebookLikShare(filename);
 
     public static void ShareFBVideo(string? filename) => YqSDKInterface.Instance.SDKFacebookVidShare(filename);
+
+    /// <summary>Builds the dialog stage for an NPC and places the plain object's camera (which may be absent) on it.</summary>
+    public static void SetNpcDialogCamera(int pid, int compid, int npcId)
+    {
+        if (Lua(pid)?.GetUIObjectById(compid) is { } go)
+        {
+            DialogManager.GetInstance().InitNpcDialogCamera(go.GetComponent<Tovrin.Engine.Camera>(), npcId);
+        }
+    }
+
+    /// <summary>Builds the dialog stage for the player's own character and places the camera.</summary>
+    public static void SetUserDialogCamera(int pid, int compid)
+    {
+        if (Lua(pid)?.GetUIObjectById(compid) is { } go)
+        {
+            DialogManager.GetInstance().InitUserDialogCamera(go.GetComponent<Tovrin.Engine.Camera>());
+        }
+    }
+
+    /// <summary>Switches the dialog camera on (the world camera then draws nothing) or off (the stage is released).</summary>
+    public static void SetDialogCameraActive(int pid, int compid, bool active)
+    {
+        if (Lua(pid)?.GetUIObjectById(compid) is { } go)
+        {
+            DialogManager.GetInstance().SetDialogCameraActive(go.GetComponent<Tovrin.Engine.Camera>(), active);
+        }
+    }
 }

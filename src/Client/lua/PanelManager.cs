@@ -3,9 +3,9 @@ using Tovrin.Engine;
 using Tovrin.Lua;
 
 /// <summary>
-/// The scripts' UI facade: panels by name, widgets by panel id and control id. Only the operations the demo's
-/// panels use exist so far; each resolves its handles through the panel manager and does nothing for a handle
-/// that names nothing.
+/// The scripts' UI facade: panels by name, widgets by panel id and control id, one file per family of
+/// operations. Each resolves its handles through the panel manager and gives the default result (no effect,
+/// -1, "", false or 0, nil) for a handle that names nothing.
 /// </summary>
 public static partial class PanelManager
 {

@@ -23,6 +23,7 @@ public partial class CameraControl : Component
     public const string DummyCameraName = "DummyCamera";
 
     private static readonly Owned<CameraControl?> s_instance = SceneWorld.Own<CameraControl?>(null);
+    private static readonly Owned<int> s_searchedFrame = SceneWorld.Own(-1);
     private static readonly Owned<bool> s_joystickDrag = SceneWorld.Own(false);
     private static readonly Owned<int> s_savedMask = SceneWorld.Own(-1);
     private static readonly Owned<Camera?> s_closed = SceneWorld.Own<Camera?>(null);
@@ -106,12 +107,14 @@ public partial class CameraControl : Component
     {
         get
         {
-            if (!s_instance.Value.IsAlive())
+            // Looked for at most once a frame while there is none: callers ask every frame.
+            if (!s_instance.Value.IsAlive() && s_searchedFrame.Value != Time.FrameCount)
             {
+                s_searchedFrame.Value = Time.FrameCount;
                 s_instance.Value = FindRig();
             }
 
-            return s_instance.Value;
+            return s_instance.Value.IsAlive() ? s_instance.Value : null;
         }
     }
 

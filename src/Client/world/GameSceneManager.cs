@@ -59,7 +59,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
     internal CfgSceneSheet? curSceneCfg { get => m_CurSceneSheet; set => m_CurSceneSheet = value; }
 
     /// <summary>The scene asset loaded or being loaded.</summary>
-    internal string curSceneRes => m_CurSceneRes;
+    public string curSceneRes => m_CurSceneRes;
 
     /// <summary>The scene music that should be playing; 0 none.</summary>
     internal int curBgMusicID => m_CurBgMusicID;

@@ -101,6 +101,37 @@ public static class BuiltinResources
         }
     }
 
+    /// <summary>
+    /// A template resource (an object tree in the content's template form) built as a template object outside the
+    /// scene, to instantiate; null when it is missing, unreadable or out of shape. Built-in templates name no
+    /// package assets.
+    /// </summary>
+    public static SceneObject? LoadTemplate(string path)
+    {
+        var file = Resolve(path);
+        if (file == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (new FileInfo(file).Length > ContentPackage.MaxFileBytes)
+            {
+                Log.Warning($"built-in template {path} is too large");
+                return null;
+            }
+
+            var node = TemplateReader.Parse(path, File.ReadAllBytes(file));
+            return TemplateBuilder.Build(path, node, static _ => null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException || ContentJson.IsValueFailure(e))
+        {
+            Log.Warning($"built-in template {path} unreadable: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Reads a resource on a worker thread; the request completes on the main thread.</summary>
     public static BuiltinResourceRequest LoadAsync(string path)
     {

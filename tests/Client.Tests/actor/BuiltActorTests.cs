@@ -1,8 +1,6 @@
 using System.Numerics;
 using PBProto;
 using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder.Actors;
-using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;
 using Tovrin.Tests.Resource;
 
@@ -22,11 +20,7 @@ public sealed class BuiltActorTests : IDisposable
 
     public BuiltActorTests()
     {
-        DemoTables.Open();
-        var repository = Path.GetDirectoryName(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
-        var written = ActorContentBuilder.Build(Path.Combine(repository, "actors"), m_content.Packaged);
-        m_content.StartUp([.. written.Select(w => (w.Package, w.Dependencies.ToArray()))]);
-        TovrinGame.is_playing = true;
+        DemoTables.OpenWithActors(m_content);
     }
 
     public void Dispose()

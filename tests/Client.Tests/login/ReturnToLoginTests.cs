@@ -24,11 +24,12 @@ public sealed class ReturnToLoginTests : LoginFixture
         Net.Complete(true);
         Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
         Assert.Equal(EGameStateType.Game, State);
+        var before = AllMsgCodes.Length;
 
         Login.Return2Login(0);
 
         Assert.Equal(EGameStateType.Login, State);
-        Assert.Equal([80018], AllMsgCodes);
+        Assert.Equal([80018], AllMsgCodes[before..]);
         Assert.Contains("Game.ReturnLogin", CallNames);
         Assert.Null(EntityManager.GetInstance().userEntity);
         Assert.Equal(-1, Login.lastLoginInfo.m_CurRoldID);

@@ -155,4 +155,18 @@ public sealed class FacadeItemTests : PanelFixture
 
         Assert.Equal(["SDKFacebookImgShare shot.jpg", "SDKFacebookLikShare page", "SDKFacebookVidShare clip.mp4"], YqSDKInterface.Instance.Calls);
     }
+
+    [Fact]
+    public void The_dialog_camera_of_a_plain_object_goes_on_and_off_through_the_dialog_stage()
+    {
+        var (host, _) = OpenItems();
+        var camera = View.Owner.AddComponent<Camera>();
+        camera.Enabled = false;
+
+        host.lua!.DoString("X.cam = P.GetPanelComponent(X.id, 13, 'View') P.SetDialogCameraActive(X.id, X.cam, true)");
+        var on = camera.Enabled;
+        host.lua.DoString("P.SetDialogCameraActive(X.id, X.cam, false)");
+
+        Assert.Equal((true, false), (on, camera.Enabled));
+    }
 }

@@ -19,11 +19,13 @@ public sealed class RobotLoadTests : Login.LoginRoadFixture
     private string RecordWalkAndCast()
     {
         var path = m_files.File("walk_and_cast" + RobotRecordFile.Extension);
+        Assert.False(PanelManager.IsRobotRecord());
         var recorder = new SceneObject("recorder").AddComponent<RobotClient>();
         recorder.m_WorkMode = RobotClient.EWorkMode.WORK_MODE_RECORD;
         recorder.m_ScriptPath = path;
 
         ReachGame("walker", "pw");
+        Assert.True(PanelManager.IsRobotRecord());
         StepUntil(() => recorder.m_Recorder.IsRecording, "the recording to start");
 
         // What a walk and a cast in the city put on the wire, sent through the client's own connection.
@@ -41,6 +43,7 @@ public sealed class RobotLoadTests : Login.LoginRoadFixture
         SceneObject.Destroy(recorder.Owner);
         HeadlessHost.Step();
         Assert.True(File.Exists(path));
+        Assert.False(PanelManager.IsRobotRecord());
         return path;
     }
 
@@ -61,6 +64,7 @@ public sealed class RobotLoadTests : Login.LoginRoadFixture
         client.m_Password = "robot-pw";
 
         StepUntil(() => client.IsDone, "every robot to replay", dt: 0.05f);
+        Assert.False(PanelManager.IsRobotRecord());
 
         Assert.Equal((Robots, Robots, Robots, Robots), (client.m_LoginIndex, client.LoggedInCount, client.InGameCount, client.FinishedCount));
         Assert.Equal((0, 0), (client.m_LoginErrorCount, client.DisconnectCount));

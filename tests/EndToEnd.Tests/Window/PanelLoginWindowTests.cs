@@ -3,6 +3,8 @@ using Tovrin.Engine;
 using Tovrin.Engine.UI;
 using Tovrin.Tests.Login;
 
+using static Tovrin.Tests.Window.WindowSteps;
+
 namespace Tovrin.Tests.Window;
 
 /// <summary>
@@ -19,7 +21,7 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
     [Fact]
     public void Injected_touches_and_keys_log_in_pick_the_server_create_a_role_and_enter_the_world()
     {
-        var shots = Shots();
+        var shots = ShotsFolder("panels");
         using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height });
         Assert.True(host.Open());
 
@@ -63,33 +65,6 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
         Assert.True(shot.DistinctColours(Width / 2 - 150, Height / 2 - 40, Width / 2 + 150, Height / 2 + 80) > 4, "the login frame is blank");
     }
 
-    private static SceneObject? Panel(string name) =>
-        PanelCoreManager.GetInstance().IsActiveAndEnabled(name) ? PanelCoreManager.GetInstance().GetPanelInfo(name).panelObject : null;
-
-    private static SceneObject Until(WindowHost host, Func<SceneObject?> found, string what)
-    {
-        var start = SystemClock.Timestamp;
-        while (SystemClock.Elapsed(start) < Stepping.LiveTimeout)
-        {
-            if (found() is { } go)
-            {
-                return go;
-            }
-
-            host.RunFrame();
-        }
-
-        throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
-    }
-
-    private static void Frames(WindowHost host, int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            host.RunFrame();
-        }
-    }
-
     // A touch at the centre of the widget: overlay canvases are in screen pixels from the bottom-left.
     private static void Click(WindowHost host, SceneObject panel, string path)
     {
@@ -114,20 +89,5 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
     {
         host.RequestScreenshot(Path.Combine(folder, file));
         host.RunFrame();
-    }
-
-    private static string Shots()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
-            {
-                var folder = Path.Combine(dir.FullName, "build", "shots", "panels");
-                Directory.CreateDirectory(folder);
-                return folder;
-            }
-        }
-
-        return Directory.CreateTempSubdirectory("tovrin-shots-").FullName;
     }
 }

@@ -51,3 +51,52 @@ public abstract class WindowFixture : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+/// <summary>What window tests do with a running window: frames, waits for a panel, the screenshot folder.</summary>
+public static class WindowSteps
+{
+    /// <summary>The folder under build/shots a test keeps its screenshots in (a temporary one outside the repository).</summary>
+    public static string ShotsFolder(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
+            {
+                var folder = Path.Combine(dir.FullName, "build", "shots", name);
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+        }
+
+        return Directory.CreateTempSubdirectory("tovrin-shots-").FullName;
+    }
+
+    public static void Frames(WindowHost host, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
+    }
+
+    /// <summary>The object of a panel that is up; none while it is not.</summary>
+    public static SceneObject? Panel(string name) =>
+        PanelCoreManager.GetInstance().IsActiveAndEnabled(name) ? PanelCoreManager.GetInstance().GetPanelInfo(name).panelObject : null;
+
+    /// <summary>Runs window frames until <paramref name="found"/> gives an object, within the live time-out.</summary>
+    public static SceneObject Until(WindowHost host, Func<SceneObject?> found, string what)
+    {
+        var start = SystemClock.Timestamp;
+        while (SystemClock.Elapsed(start) < Stepping.LiveTimeout)
+        {
+            if (found() is { } go)
+            {
+                return go;
+            }
+
+            host.RunFrame();
+        }
+
+        throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+    }
+}

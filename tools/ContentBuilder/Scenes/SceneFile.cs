@@ -97,6 +97,12 @@ internal sealed class SceneFile
             ["FarClipPlane"] = Float(camera, "far", 1000f),
             ["ClearFlags"] = "Skybox",
         });
+        if (camera["pointerEvents"]?.GetValue<bool>() == true)
+        {
+            // Pointer events on the scene's colliders (a model to turn by dragging).
+            cameraNode.Component("PhysicsRaycaster", null);
+        }
+
         var sun = m_source["sun"]?.AsObject() ?? new JsonObject();
         var sunNode = Add(m_root, "Sun", Vector3.Zero, Vec3(sun, "rotation", new Vector3(50f, 30f, 0f)));
         sunNode.Component("Light", new JsonObject
@@ -264,8 +270,55 @@ internal sealed class SceneFile
                 break;
             }
 
+            case "backdrop":
+                Backdrop(node, o);
+                break;
+            case "holder":
+            {
+                // The select-role preview holder: the model goes under it, and a drag on its box turns it.
+                node.Component("SelectRotateModel", null);
+                var size = Vec3(o, "size", new Vector3(1.6f, 2.4f, 1.6f));
+                node.Component("BoxCollider", new JsonObject { ["Size"] = Array3(size), ["Center"] = new JsonArray(0f, size.Y / 2f, 0f) });
+                break;
+            }
+
             default:
                 throw new InvalidDataException($"{m_file}: \"{name}\" uses the unknown prefab \"{prefab}\"");
+        }
+    }
+
+    /// <summary>
+    /// Role-screen backgrounds shown one at a time: a pedestal and a banner behind it for each material. With
+    /// "occupations" they are the create-role backdrop (one per occupation, plus the "default" one); without, the
+    /// select-role backdrops by index.
+    /// </summary>
+    private void Backdrop(Node node, JsonObject o)
+    {
+        var banner = Vec3(o, "banner", new Vector3(6f, 5f, 0.3f));
+        var behind = Float(o, "behind", 3f);
+        Node Background(string name, string material)
+        {
+            var bg = Add(node, name, Vector3.Zero);
+            Draw(Add(bg, "Pedestal", Vector3.Zero, scale: new Vector3(3f, 0.15f, 3f)), Shared("disk"), material);
+            Draw(Add(bg, "Banner", new Vector3(0f, banner.Y / 2f, behind), scale: banner), Shared("unit_box"), material);
+            return bg;
+        }
+
+        var materials = (o["materials"]?.AsArray() ?? []).Select(m => m!.GetValue<string>()).ToList();
+        var backgrounds = new JsonArray([.. materials.Select((m, i) => (JsonNode)Ref(Background(Invariant($"Bg_{i + 1}"), m)))]);
+        if (o["occupations"] is JsonArray occupations)
+        {
+            var fallback = Background("Bg_Default", Text(o, "default", m_file));
+            node.Component("CreateBgObj", new JsonObject
+            {
+                ["m_DefaultBg"] = Ref(fallback),
+                ["m_OccTypes"] = occupations.DeepClone(),
+                ["m_OccBgObjs"] = backgrounds,
+            });
+        }
+        else
+        {
+            node.Component("SelectBgObj", new JsonObject { ["mObjs"] = backgrounds });
         }
     }
 

@@ -66,6 +66,7 @@ public sealed class LoginAccounts
             last_login_sec = lastLogin,
             gender_id = gender,
             style = style,
+            shenbing_id = StarterWeapon(occupation),
         };
         lock (account)
         {
@@ -75,6 +76,9 @@ public sealed class LoginAccounts
         RoleDirectory?.AddRole(account.Name, new SandboxRole(1, 1, role.role_id, name, level, occupation, lastLogin));
         return role;
     }
+
+    /// <summary>The demo's divine weapon a new role starts with: the staff for the staff occupations (3 and 4), else the sword.</summary>
+    public static int StarterWeapon(int occupation) => occupation is 3 or 4 ? 2001 : 1001;
 
     /// <summary>Creates the account ahead of its first login (a fixture), with the digest the client will send.</summary>
     public LoginAccount Create(string name, string digest) => m_accounts.GetOrAdd(name, n => new LoginAccount(n, Interlocked.Increment(ref m_nextAccId), digest));

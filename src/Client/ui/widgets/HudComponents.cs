@@ -6,6 +6,7 @@ public static class HudComponents
     public static void Register()
     {
         ComponentRegistry.Register<EventTriggerListener>();
+        ComponentRegistry.Register<SkillDragEvent>();
         ComponentRegistry.Register<UIWarpContent>();
         ComponentRegistry.Register<UIWarpContentItem>();
         ComponentRegistry.Register<UIWarpContentItemOffset>();

@@ -239,4 +239,20 @@ public sealed class FxManagerTests : IDisposable
         Assert.False(parked.IsAlive());
         Assert.Equal(0, Fx.GetParticleCount(EFxType.EFx_Monster, 3));
     }
+
+    [Fact]
+    public void A_delayed_part_starts_its_animation_a_second_after_activation_and_ends_three_seconds_after()
+    {
+        var part = new SceneObject("Part");
+        var animation = part.AddComponent<Animation>();
+        var delay = part.AddComponent<FxDelayTools>();
+        delay.m_Duration = 2f;
+        HeadlessHost.Step(0.1f);
+        Assert.False(animation.Enabled);
+
+        StepUntil(() => animation.Enabled, 30, 0.1f);
+        Assert.InRange(Time.GameTime, 1f, 1.25f);
+        StepUntil(() => !part.ActiveSelf, 40, 0.1f);
+        Assert.InRange(Time.GameTime, 3f, 3.35f);
+    }
 }
