@@ -113,15 +113,31 @@ public sealed class HudWindowTests : DemoWorldFixture
         host.RequestScreenshot(Shot("walked.png"));
         Frames(2);
 
-        // Click the wolf on screen: the tap picks it as the target.
+        // Click the wolf on screen (once its body, and so its collider, is there): the tap picks it as the target. A click
+        // is tried at a few heights of the body, as the wolf may be turning or stepping.
         var camera = CameraControl.mainCamera!;
-        var onScreen = camera.WorldToScreenPoint(wolf.position + new Vector3(0f, 0.8f, 0f));
-        HeadlessHost.InjectPointer(new Vector2(onScreen.X, Height - onScreen.Y));
-        Frame();
-        HeadlessHost.InjectKey(KeyCode.Mouse0);
-        Frame();
-        HeadlessHost.ReleaseKey(KeyCode.Mouse0);
-        Frames(2);
+        var bodyStarted = SystemClock.Timestamp;
+        while (wolf.actorInstance?.actorResLoadType is not EActorResLoadType.EActorResLoad_Success && SystemClock.Elapsed(bodyStarted) < TimeSpan.FromSeconds(10))
+        {
+            Frame();
+        }
+
+        foreach (float height in (float[])[0.8f, 1.2f, 0.5f, 1.5f, 0.3f, 1f])
+        {
+            if (UserTargetMgr.GetInstance().targetID == wolf.entityID)
+            {
+                break;
+            }
+
+            var onScreen = camera.WorldToScreenPoint(wolf.position + new Vector3(0f, height, 0f));
+            HeadlessHost.InjectPointer(new Vector2(onScreen.X, Height - onScreen.Y));
+            Frame();
+            HeadlessHost.InjectKey(KeyCode.Mouse0);
+            Frame();
+            HeadlessHost.ReleaseKey(KeyCode.Mouse0);
+            Frames(2);
+        }
+
         Assert.Equal(wolf.entityID, UserTargetMgr.GetInstance().targetID);
 
         // Cast on 0 (the basic attack) and 1 until the wolf falls; 4 heals when the player is low.
