@@ -53,6 +53,16 @@ public class MovementBenchmarks
         }
 
         HeadlessHost.Step(0f);
+
+        // A body of a character's size in place of the model the bench does not load: the player reports only with one.
+        if (!m_user.entityDisplay.isReady)
+        {
+            var body = new SceneObject("body").AddComponent<CharacterInstance>();
+            body.Transform.Position = m_user.position;
+            body.SetControllerBound(new Vector3(0f, 1f, 0f), 0.3f, 2f, 0.08f);
+            m_user.entityDisplay.BindInstance(body);
+        }
+
         m_user.moveModule.moveSpeed = 6f;
         // Warm: every mover has been knocked back once, so each holds its kept tween.
         for (int i = 0; i < (Movers * 5) + 90; i++)

@@ -809,7 +809,8 @@ public class BuffModule : BaseEntityModule
         var other => 3 + other,
     };
 
-    private bool HasAnyEffect(params EBuffEffectType[] effects)
+    // A span, so the movement's every-frame checks allocate nothing.
+    private bool HasAnyEffect(params ReadOnlySpan<EBuffEffectType> effects)
     {
         if (m_BuffEffectIDList == null)
         {
@@ -818,9 +819,12 @@ public class BuffModule : BaseEntityModule
 
         foreach (var effect in m_BuffEffectIDList)
         {
-            if (Array.IndexOf(effects, (EBuffEffectType)effect) >= 0)
+            foreach (var wanted in effects)
             {
-                return true;
+                if ((int)wanted == effect)
+                {
+                    return true;
+                }
             }
         }
 

@@ -28,7 +28,12 @@ public class CreateRoleManager : BaseSingle<CreateRoleManager>
 
     public CreateRoleManager() => m_OnPresentationEnd = _ => CreateRoleAnimationEnd();
 
-    public override void OnInit() => isInited = true;
+    /// <summary>Cutscenes that cast the player copy its current look from here.</summary>
+    public override void OnInit()
+    {
+        CutscenePlayer.m_OnReplaceUserHandler = CloneUserInstance;
+        isInited = true;
+    }
 
     /// <summary>Builds the presentation model of an occupation and gender in place of the current model; none without one.</summary>
     public CharacterInstance? CreateChuangjueInstance(int occu, int gender)

@@ -222,6 +222,7 @@ public static partial class LuaBinder
         .Function("SetDropdownEnable", static (int pid, int id, bool enable) => PanelManager.SetDropdownEnable(pid, id, enable))
         .Function("SetDropdownValue", static (int pid, int id, int value) => PanelManager.SetDropdownValue(pid, id, value))
         .Function("DropdownShow", static (int pid, int id) => PanelManager.DropdownShow(pid, id))
+        .Function("SetLocalRawImage", static (int pid, int id, string? key, bool packaged) => PanelManager.SetLocalRawImage(pid, id, key, packaged))
         .Function("SetAllHeadActive", static (bool active) => PanelManager.SetAllHeadActive(active))
         .Function("PlayAnimation", static (int pid, int id, string? name) => PanelManager.PlayAnimation(pid, id, name))
         .Function("ReNameObject", static (int pid, int id, string? name) => PanelManager.ReNameObject(pid, id, name))

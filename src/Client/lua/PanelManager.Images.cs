@@ -114,4 +114,35 @@ public static partial class PanelManager
             }
         }
     }
+
+    /// <summary>
+    /// Shows a picture file of the packaged (true) or downloaded (false) content folder in a raw image: at once
+    /// when it is cached, else when it has loaded, provided the raw image still exists. The resource manager
+    /// reads only inside those folders.
+    /// </summary>
+    public static void SetLocalRawImage(int pid, int compid, string? key, bool is_streamingAssets)
+    {
+        if (Lua(pid)?.GetRawImageById(compid) is not { } image)
+        {
+            return;
+        }
+
+        var cached = Tovrin.Common.ResourceManager.LoadTexture(key ?? string.Empty, is_streamingAssets, texture =>
+        {
+            if (image.IsAlive())
+            {
+                Show(image, texture);
+            }
+        });
+        if (cached != null)
+        {
+            Show(image, cached);
+        }
+    }
+
+    private static void Show(RawImage image, TextureAsset texture)
+    {
+        image.Enabled = true;
+        image.Texture = texture;
+    }
 }

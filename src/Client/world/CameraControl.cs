@@ -548,8 +548,11 @@ public partial class CameraControl : Component
 
     private static CameraControl? FindRig()
     {
-        foreach (var root in Scene.Roots)
+        // By index: asked every frame while no rig stands, and an interface's enumerator would be allocated each time.
+        var roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (root.IsAlive() && root.GetComponentInChildren<CameraControl>(true) is { } found)
             {
                 SceneObject.MarkPersistent(found);

@@ -29,6 +29,7 @@ internal sealed class Bvh
     private int[] m_items = [];
     private int[] m_leafOf = [];
     private Aabb[] m_boxes = [];
+    private Vector3[] m_centroids = [];
 
     public int Count => m_boxes.Length;
 
@@ -46,15 +47,22 @@ internal sealed class Bvh
 
     public void Rebuild(ReadOnlySpan<Aabb> boxes)
     {
-        m_boxes = boxes.ToArray();
-        m_items = new int[boxes.Length];
-        m_leafOf = new int[boxes.Length];
+        // A worn tree is rebuilt over the same colliders again and again: same count, same arrays, nothing allocated.
+        if (m_boxes.Length != boxes.Length || m_nodes.Length == 0)
+        {
+            m_boxes = new Aabb[boxes.Length];
+            m_items = new int[boxes.Length];
+            m_leafOf = new int[boxes.Length];
+            m_centroids = new Vector3[boxes.Length];
+            m_nodes = new Node[Math.Max(1, (2 * boxes.Length) - 1)];
+        }
+
+        boxes.CopyTo(m_boxes);
         for (var i = 0; i < m_items.Length; i++)
         {
             m_items[i] = i;
         }
 
-        m_nodes = new Node[Math.Max(1, (2 * boxes.Length) - 1)];
         m_nodeCount = 0;
         Refits = 0;
         if (boxes.Length == 0)
@@ -62,7 +70,7 @@ internal sealed class Bvh
             return;
         }
 
-        var centroids = new Vector3[boxes.Length];
+        var centroids = m_centroids;
         for (var i = 0; i < boxes.Length; i++)
         {
             centroids[i] = boxes[i].Center;

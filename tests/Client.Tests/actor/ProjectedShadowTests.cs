@@ -199,4 +199,36 @@ public sealed class ProjectedShadowTests : IDisposable
 
         Assert.Equal(expected, group.ForcedLevel);
     }
+
+    [Fact]
+    public void Grass_bends_to_its_strength_within_the_start_time_and_is_back_at_rest_three_seconds_later()
+    {
+        var grass = Part(new SceneObject("Field").Transform, "Grass", 0);
+        grass.SharedMaterial!.SetFloat("_Wight", 0.5f);
+        var box = grass.Owner.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = Vector3.One;
+        var sway = grass.Owner.AddComponent<GrassAnimation>();
+        sway.minstrength = sway.maxstrength = 10f;
+        var shared = grass.SharedMaterial;
+        HeadlessHost.Step();
+
+        var visitor = new SceneObject("Visitor");
+        visitor.AddComponent<SphereCollider>().Radius = 0.2f;
+        HeadlessHost.Run(2);
+        Assert.Equal(10f, sway.str);
+        for (int i = 0; i < 4; i++)
+        {
+            HeadlessHost.Step(0.05f);
+        }
+
+        Assert.InRange(sway._Wight, 9f, 10f);
+        for (int i = 0; i < 31; i++)
+        {
+            HeadlessHost.Step(0.1f);
+        }
+
+        Assert.Equal(0.5f, sway._Wight, 2);
+        Assert.Same(shared, grass.SharedMaterial);
+    }
 }

@@ -225,6 +225,12 @@ public sealed class RoleSceneTests : IDisposable
         Assert.Equal((3, user.weapon_occu), (style, occu));
         Assert.NotSame(user.actorInstance, copy);
         Assert.True(Load(copy));
+
+        // Cutscenes that cast the player get the same copy through the handler the manager installs.
+        Models.OnInit();
+        var cast = CutscenePlayer.m_OnReplaceUserHandler!(true, out style, out _)!;
+        Assert.NotSame(copy, cast);
+        Assert.Equal(3, style);
     }
 
     public static TheoryData<int[], int, int, int> CreateBackdropCases => new()

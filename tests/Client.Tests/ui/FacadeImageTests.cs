@@ -124,4 +124,23 @@ public sealed class FacadeImageTests : PanelFixture
         Assert.False(Widget<Dropdown>("Pick").Interactable);
         Assert.Equal("", host.lua.DoString("return P.GetCurDropdowmValue(X.id, 9)")[0]);
     }
+
+    [Fact]
+    public void A_local_picture_shows_in_the_raw_image_once_loaded_and_at_once_when_cached()
+    {
+        var host = OpenImages();
+        Directory.CreateDirectory(Tovrin.Common.Resource.ResourcePath.persistentDataPath);
+        File.WriteAllBytes(Path.Combine(Tovrin.Common.Resource.ResourcePath.persistentDataPath, "pic.png"), Tovrin.ContentBuilder.Packages.PngWriter.Solid(2, 2, 0xFF0000FF));
+        var raw = Widget<RawImage>("Icon");
+        raw.Enabled = false;
+
+        host.lua!.DoString("X.raw = P.GetPanelComponent(X.id, 4, 'Icon') P.SetLocalRawImage(X.id, X.raw, 'pic.png', false)");
+        var before = raw.Texture;
+        Assert.True(Stepping.StepUntil(() => raw.Texture != null, 10), "the picture never arrived");
+        raw.Texture = null;
+        host.lua.DoString("P.SetLocalRawImage(X.id, X.raw, 'pic.png', false) P.SetLocalRawImage(X.id, X.raw, '../../outside.png', false)");
+
+        Assert.Null(before);
+        Assert.Equal((true, "pic.png"), (raw.Enabled, (raw.Texture as TextureAsset)?.Name));
+    }
 }

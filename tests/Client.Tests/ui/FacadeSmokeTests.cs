@@ -257,6 +257,7 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.SetNpcDialogCamera = function(c) P.SetNpcDialogCamera(c.id, 99, 1) end
         S.SetUserDialogCamera = function(c) P.SetUserDialogCamera(c.id, 99) end
         S.SetDialogCameraActive = function(c) P.SetDialogCameraActive(c.id, 99, false) end
+        S.SetLocalRawImage = function(c) P.SetLocalRawImage(c.id, 99, "pic.png", false) end
         S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
         S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
         S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end

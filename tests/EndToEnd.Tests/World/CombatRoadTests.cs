@@ -18,15 +18,15 @@ public sealed class FightTicker : Component
 }
 
 /// <summary>
-/// The user fights in the city against the sandbox: the demo bar arrives, slot casts go out, the sandbox's reports
-/// play on the client, the wolf bites back, dies, drops and comes back; a cast the server refuses is shown.
+/// The city against the sandbox with one wolf standing two metres east of the arrival point, the fight and drop
+/// handlers registered, and the scripts' part (the relation to creatures, and a character's state and revival)
+/// played by the fixture.
 /// </summary>
-[Collection(TestWorld.Collection)]
-public sealed class CombatRoadTests : DemoWorldFixture
+public abstract class CombatRoadFixture : DemoWorldFixture
 {
-    private const int City = 1001;
+    protected const int City = 1001;
 
-    public CombatRoadTests()
+    protected CombatRoadFixture()
         : base(scenes => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
         {
             [City] = [new CreatureSpawn(1, 101, scenes.Arrival(City, 1).Position + new Vector3(2f, 0, 0), 3.1416f, ECreatureType.ECreature_Monster)],
@@ -37,7 +37,7 @@ public sealed class CombatRoadTests : DemoWorldFixture
         new FightMsgHandler().RegisterMsgHandler();
         new PropsMsgHandler().RegisterMsgHandler();
 
-        // The game's scripts hear a character's state, HP and revival and hand them to the host; these stand in for them.
+        // The game's scripts hear a character's state and revival and hand them to the host; these stand in for them.
         var net = Tovrin.Net.NetManager.GetInstance();
         net.Register<PBMsgSceneActorStateNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ACTOR_STATE_NOTIFY, (_, pb) => CallHostFromLua.OnEntityStateChange(pb!.entity_id, pb.state));
         net.Register<PBMsgSceneReviveNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_REVIVE_NOTIFY, (_, pb) => CallHostFromLua.OnEntityRevive(pb!.entity_id));
@@ -47,6 +47,25 @@ public sealed class CombatRoadTests : DemoWorldFixture
         root.AddComponent<FightTicker>();
     }
 
+    /// <summary>Casts slot 0 whenever the bar allows it; true once the target died.</summary>
+    protected static bool CastUntilDead(UserEntity user, CharacterEntity target)
+    {
+        if (user.useSkillModule!.CheckUseSkillBySlot(0))
+        {
+            user.useSkillModule.UseSkillBySlot(0, true);
+        }
+
+        return target.IsDead();
+    }
+}
+
+/// <summary>
+/// The user fights in the city against the sandbox: the demo bar arrives, slot casts go out, the sandbox's reports
+/// play on the client, the wolf bites back, dies, drops and comes back; a cast the server refuses is shown.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class CombatRoadTests : CombatRoadFixture
+{
     [Fact]
     public void The_user_kills_a_wolf_that_bites_back_and_it_drops_and_comes_back()
     {
@@ -68,17 +87,7 @@ public sealed class CombatRoadTests : DemoWorldFixture
         StepUntil(() => user.propertyModule.currentHp < SceneView.MaxHp, "the wolf's bite", dt: 0.05f);
 
         // Cast whenever the bar allows until the wolf falls; the server's cooldown notices hold the slot meanwhile.
-        var died = StepUntilLive(
-            () =>
-            {
-                if (user.useSkillModule.CheckUseSkillBySlot(0))
-                {
-                    user.useSkillModule.UseSkillBySlot(0, true);
-                }
-
-                return wolf.IsDead();
-            },
-            dt: 0.05f);
+        var died = StepUntilLive(() => CastUntilDead(user, wolf), dt: 0.05f);
         Assert.True(died, $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolfId)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}");
         Assert.DoesNotContain(FightService.CodeBadTarget, MsgCodes);
         Assert.Equal(0, wolf.propertyModule.currentHp);

@@ -193,4 +193,28 @@ public sealed class FxResCacheTests : CacheFixture
 
         Assert.Same(instance, ComponentPoolManager.GetInstance().GetPooledComponent<FxInstance>());
     }
+
+    [Fact]
+    public void An_instance_played_before_its_copy_arrives_starts_over_then_and_only_its_latest_loaded_callback_fires()
+    {
+        SparkPackage();
+        StartUp();
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        var fx = FxManager.GetInstance().GetFxInstance(Key, EFxType.EFx_Scene, 0)!;
+        Assert.False(fx.isLoaded);
+        fx.Play();
+        var asked = fx.startTime;
+        var fired = new List<string>();
+        fx.AddLoadedCallback(_ => fired.Add("first"));
+        fx.AddLoadedCallback(_ => fired.Add("second"));
+
+        Assert.True(StepUntil(() => fx.particleObj != null));
+        Assert.Equal(["second"], fired);
+        Assert.True(fx.startTime > asked);
+        Assert.Same(fx.Transform, fx.particleObj!.Transform.Parent);
+
+        // Once the copy is there a new callback fires at once.
+        fx.AddLoadedCallback(_ => fired.Add("late"));
+        Assert.Equal(["second", "late"], fired);
+    }
 }
