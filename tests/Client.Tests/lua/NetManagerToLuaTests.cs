@@ -81,6 +81,9 @@ public sealed class NetFacadeTests : NetFixture
 {
     private const int Heartbeat = 65554;
 
+    // A heartbeat answer's body with non-default fields, told apart from the sandbox's answers to the client's own beats.
+    private const string Sent = "\b\0\u0010\u00b9`";
+
     private readonly LuaState m_lua;
     private readonly LuaManager m_host;
 
@@ -100,7 +103,9 @@ public sealed class NetFacadeTests : NetFixture
         m_lua.DoString($$"""
             local net = Framework.LuaHelper.GetNetManager()
             got = {}
-            net:Register({{Heartbeat}}, function(id, body) got.id, got.body = id, body end)
+            -- The client's own heartbeat can be answered too (an empty body), so every body is kept.
+            got.bodies = {}
+            net:Register({{Heartbeat}}, function(id, body) got.id = id; got.bodies[#got.bodies + 1] = body end)
             -- Connecting drops the earlier connection's handler, so it is set after.
             net:Connect("{{server.Host}}", {{server.Port}}, function(r) got.connect = r end)
             net:RegisterDisconnectDelegate(function() got.disconnected = true end)
@@ -108,8 +113,8 @@ public sealed class NetFacadeTests : NetFixture
         var session = AcceptSession(server);
         StepUntil(() => Got("connect") != null, "the connect callback");
 
-        session.SendBytes(Tovrin.Sandbox.Tcp.GameSession.Frame(Heartbeat, new byte[] { 0x08, 0x00, 0x10, 0xB9, 0x60 }));
-        StepUntil(() => Got("body") != null, "the registered handler");
+        session.SendBytes(Tovrin.Sandbox.Tcp.GameSession.Frame(Heartbeat, System.Text.Encoding.Latin1.GetBytes(Sent)));
+        StepUntil(() => Bodies().Contains(Sent), "the registered handler");
         m_lua.DoString("Framework.LuaHelper.GetNetManager():Send(65553, '\\8\\1')");
         StepUntil(() => session.FrameCount > 0, "the sent body");
 
@@ -118,7 +123,6 @@ public sealed class NetFacadeTests : NetFixture
 
         Assert.Equal(1.0, Got("connect"));
         Assert.Equal((double)Heartbeat, Got("id"));
-        Assert.Equal("\b\0\u0010\u00b9`", Got("body") is byte[] b ? System.Text.Encoding.Latin1.GetString(b) : Got("body"));
         Assert.Equal(65553, session.Frames[^1].MessageId);
         Assert.Equal(handlerKept, Tovrin.Net.NetManager.GetInstance().Client!.OnDisconnected != null);
         if (!handlerKept)
@@ -158,4 +162,7 @@ public sealed class NetFacadeTests : NetFixture
     }
 
     private object? Got(string key) => ((LuaTable)m_lua.GetGlobal("got")!)[key];
+
+    private List<string> Bodies() =>
+        ((LuaTable)Got("bodies")!).ToList().Select(b => b is byte[] bytes ? System.Text.Encoding.Latin1.GetString(bytes) : (string)b!).ToList();
 }
