@@ -119,6 +119,13 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.ForbidMembVoice = function(c) is("number", P.ForbidMembVoice(1, true, "r")) end
         S.SetSpeakVolume = function(c) P.SetSpeakVolume(5) end
         S.SetMicVolume = function(c) P.SetMicVolume(5) end
+        S.ShowGuide = function(c) is("number", P.ShowGuide("XPanel/Ok", 3, false, false, 1)) end
+        S.CloseGuide = function(c) is("number", P.CloseGuide()) end
+        S.CheckGuidePath = function(c) is("number", P.CheckGuidePath("XPanel/Ok", 3)) end
+        S.GetGuideTargetPosition = function(c) is("nil", P.GetGuideTargetPosition()) end
+        S.GetGuideTargetSize = function(c) P.ShowGuide("XPanel/Ok", 3, false, false, 1) is("userdata", P.GetGuideTargetSize()) end
+        S.PlayBgCyc = function(c) P.PlayBgCyc() end
+        S.CountGuideTargetIsInView = function(c) is("number", P.CountGuideTargetIsInView("XPanel/Ok", 3)) end
         S.SetUITabClick = function(c) P.SetUITabClick(c.id, 0, f) P.SetUITabClick(c.id, c.s, 0, f) end
         S.SetActiveTab = function(c) P.SetActiveTab(c.id, 0, 1) P.SetActiveTab(c.id, c.s, 0, 1) end
         S.SelectIndex = function(c) is("number", P.SelectIndex(c.id, 0)) is("number", P.SelectIndex(c.id, c.s, 0)) end
