@@ -53,6 +53,16 @@ public sealed class FightSettingConfigManager : Singleton<FightSettingConfigMana
             return;
         }
 
+        // Knock constants are pushed only when configured above 0; the receivers keep their own defaults otherwise.
+        Push(setting.jifei_time, static v => StateCommand.mJifeiTime = v);
+        Push(setting.jifei_height, static v => StateCommand.mTargetHeight = v);
+        Push(setting.jifei_height2, static v => StateCommand.mTargetHeight2 = v);
+        Push(setting.passive_height, static v => PassiveMove.s_Height = v);
+        Push(setting.jiluo_height, static v => StateCommand.mJiLuoHeight = v);
+        Push(setting.jifei_height_min, static v => StateCommand.s_jifei_height_r_min = v);
+        Push(setting.jifei_height_max, static v => StateCommand.s_jifei_height_r_max = v);
+        Push(setting.jifei_time_min, static v => StateCommand.s_jifei_time_r = v);
+
         // A skill count of 0 is taken as configured: it hides every slot.
         SkillSlotMgr.SKILL_COUNT = setting.skill_count;
     }
@@ -156,6 +166,14 @@ public sealed class FightSettingConfigManager : Singleton<FightSettingConfigMana
         }
 
         return null;
+    }
+
+    private static void Push(float value, Action<float> set)
+    {
+        if (value > 0f)
+        {
+            set(value);
+        }
     }
 
     private static float Positive(float? value, float fallback) => value is > 0f ? value.Value : fallback;

@@ -1,8 +1,41 @@
+using Tovrin.Common;
+using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
 
-/// <summary>Skill playback across entities: the casts shown, their expressions, the hit blink.</summary>
-public static class SkillMgr
+/// <summary>
+/// Skill playback across entities: the casts shown, their expressions, the hit blink. A listed manager from the
+/// first cast shown, so a scene that finishes loading stops the local player's expression.
+/// </summary>
+public sealed class SkillMgr : Singleton<SkillMgr>
 {
+    private ClientEventManager.EventDelegate? m_OnSceneLoaded;
+
+    public override void OnInit()
+    {
+        m_OnSceneLoaded = OnSceneLoaded;
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_SceneLoadFinished, m_OnSceneLoaded);
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+    }
+
+    public override void OnReConnect()
+    {
+    }
+
+    public override void Clear()
+    {
+    }
+
+    private static void OnSceneLoaded(ClientEvent eve)
+    {
+        if (EntityManager.GetInstance().userEntity is { } user)
+        {
+            user.skillModule.StopSkill(0);
+        }
+    }
+
     /// <summary>Stops the entity's playing expression (the id is not compared).</summary>
     public static void StopSkill(int entityID, int skillLogicId) => Character(entityID)?.skillModule.StopSkill(skillLogicId);
 
@@ -19,6 +52,7 @@ public static class SkillMgr
     /// </summary>
     public static void PlayCastSkill(int entityID, int skillLogicID, int main_target_id)
     {
+        GetInstance();
         if (Character(entityID) is not { } caster || !caster.IsShow()
             || SheetCfgManager.GetInstance().GetSheetConfigByID<CfgSkillLogicSheet>(skillLogicID) is not { } logic)
         {

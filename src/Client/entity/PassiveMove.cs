@@ -10,8 +10,10 @@ using Tovrin.Engine;
 /// </summary>
 public sealed class PassiveMove : BaseMove
 {
-    /// <summary>The peak of the knock-up arc.</summary>
-    public static readonly float s_Height = 0.5f;
+    private static readonly Owned<float> s_height = EntityWorld.Own(0.5f);
+
+    /// <summary>The peak of the knock-up arc; the fight settings may replace it.</summary>
+    public static float s_Height { get => s_height.Value; set => s_height.Value = value; }
 
     /// <summary>A knock-up above this height descends instead of arcing again.</summary>
     public static readonly float s_JiFeiHeight = 0.4f;

@@ -7,13 +7,33 @@ using Tovrin.Engine;
 /// </summary>
 public class StateCommand : IAnimatorKnockCommand
 {
-    public static readonly float mTargetHeight = 1.5f;
-    public static readonly float mTargetHeight2 = 2.8f;
-    public static readonly float mJifeiTime = 0.8f;
-    public static readonly float mJiLuoHeight = 1.0f;
-    public static readonly float s_jifei_height_r_min = 0.8f;
-    public static readonly float s_jifei_height_r_max = 1.2f;
-    public static readonly float s_jifei_time_r = 0.8f;
+    // The fight settings replace these at start; owned by the entity world so a reset puts the defaults back.
+    private static readonly Owned<float> s_targetHeight = EntityWorld.Own(1.5f);
+    private static readonly Owned<float> s_targetHeight2 = EntityWorld.Own(2.8f);
+    private static readonly Owned<float> s_jifeiTime = EntityWorld.Own(0.8f);
+    private static readonly Owned<float> s_jiluoHeight = EntityWorld.Own(1.0f);
+    private static readonly Owned<float> s_heightRMin = EntityWorld.Own(0.8f);
+    private static readonly Owned<float> s_heightRMax = EntityWorld.Own(1.2f);
+    private static readonly Owned<float> s_timeR = EntityWorld.Own(0.8f);
+
+    /// <summary>Arc height when the buff gives none and the character stands on the ground.</summary>
+    public static float mTargetHeight { get => s_targetHeight.Value; set => s_targetHeight.Value = value; }
+
+    /// <summary>Arc height when the buff gives none and the character is already in the air.</summary>
+    public static float mTargetHeight2 { get => s_targetHeight2.Value; set => s_targetHeight2.Value = value; }
+
+    /// <summary>Arc duration in seconds when the buff gives none.</summary>
+    public static float mJifeiTime { get => s_jifeiTime.Value; set => s_jifeiTime.Value = value; }
+
+    /// <summary>The least height at which a knock-down turns into a fall.</summary>
+    public static float mJiLuoHeight { get => s_jiluoHeight.Value; set => s_jiluoHeight.Value = value; }
+
+    public static float s_jifei_height_r_min { get => s_heightRMin.Value; set => s_heightRMin.Value = value; }
+
+    public static float s_jifei_height_r_max { get => s_heightRMax.Value; set => s_heightRMax.Value = value; }
+
+    /// <summary>The lower bound of the random time factor.</summary>
+    public static float s_jifei_time_r { get => s_timeR.Value; set => s_timeR.Value = value; }
 
     private bool m_JifeiState;
     private bool m_JidaoiState;

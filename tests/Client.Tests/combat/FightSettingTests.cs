@@ -1,3 +1,4 @@
+using Tovrin.Engine;
 using Tovrin.Common.Config;
 using Tovrin.Tests.Config;
 
@@ -70,6 +71,31 @@ public sealed class FightSettingTests : IDisposable
         Assert.Equal(9, fight.GetRollAfxID());
         Assert.Equal("cd_end", fight.cdEndEffect);
         Assert.Equal([1, 5], fight.GetTargetSortSetting(2)!.weight);
+    }
+
+    [Fact]
+    public void The_static_record_pushes_only_positive_knock_constants_and_the_arc_follows_them()
+    {
+        Load(new CfgFightSetting
+        {
+            static_setting = new CfgFightStatic
+            {
+                jifei_time = 1.2f, jifei_height = 0f, jifei_height2 = 3.5f, passive_height = 0.9f, jiluo_height = -1f,
+                jifei_height_min = 0.5f, jifei_height_max = 1.5f, jifei_time_min = 0.6f,
+            },
+        });
+        Assert.Equal(
+            (1.2f, 1.5f, 3.5f, 0.9f, 1f, 0.5f, 1.5f, 0.6f),
+            (StateCommand.mJifeiTime, StateCommand.mTargetHeight, StateCommand.mTargetHeight2, PassiveMove.s_Height,
+                StateCommand.mJiLuoHeight, StateCommand.s_jifei_height_r_min, StateCommand.s_jifei_height_r_max, StateCommand.s_jifei_time_r));
+
+        // A buff without its own time or height now arcs for the configured 1.2 s, its time factor drawn from [0.6, 1].
+        var drawn = new List<(float, float)>();
+        var command = new StateCommand { random = (min, max) => { drawn.Add((min, max)); return max; } };
+        HeadlessHost.Step(0.1f);
+        command.SetJiFeiParam(2000, 2000, 0, 0, 0f, 0f);
+        Assert.Equal(1.2f, command.jifei_show_time, 5);
+        Assert.Equal([(0.6f, 1f), (0.5f, 1.5f)], drawn);
     }
 
     [Theory]

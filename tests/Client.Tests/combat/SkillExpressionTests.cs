@@ -1,4 +1,5 @@
 using Tovrin.Common.Config;
+using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Combat;
@@ -68,5 +69,20 @@ public sealed class SkillExpressionTests : CastFixture
         // Only its UI effect is left after the first update: the expression counts as over.
         Frame(0f);
         Assert.Equal(0, Skills.curSkillLogicID);
+    }
+
+    [Fact]
+    public void A_finished_scene_load_stops_the_players_shown_cast_and_no_other()
+    {
+        var wolf = Monster(10, new System.Numerics.Vector3(2f, 0f, 0f));
+        // The manager exists from the first cast shown on; these characters have no actor, so they play directly.
+        SkillMgr.GetInstance();
+        Skills.PlaySkillExpress(Logic, Logic, 0);
+        wolf.skillModule.PlaySkillExpress(Other, Other, 0);
+        Assert.Equal((Logic, Other), (Skills.curSkillLogicID, wolf.skillModule.curSkillLogicID));
+
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_SceneLoadFinished, true, 0f, [1]);
+        Assert.Equal((0, false), (Skills.curSkillLogicID, Skills.isCastingSkill));
+        Assert.Equal(Other, wolf.skillModule.curSkillLogicID);
     }
 }

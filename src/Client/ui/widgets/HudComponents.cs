@@ -28,6 +28,13 @@ public static class HudComponents
         ComponentRegistry.Register<UIJoystickControlPanel>();
         ComponentRegistry.Register<UISkillBarPanel>();
         ComponentRegistry.Register<UISkillBarItem>();
+        ComponentRegistry.Register<HeadInfoUpdater>();
+        ComponentRegistry.Register<UIHeadNamePanel>();
+        ComponentRegistry.Register<UIHeadDynamicInfo>();
+        ComponentRegistry.Register<ShowTextAnimController>();
+        ComponentRegistry.Register<UIScreenFxPanel>();
+        ComponentRegistry.Register<UIScreenFxInfo>();
+        ComponentRegistry.Register<UIFxController>();
         UIMainWindowPanel.RegisterPanels();
     }
 }

@@ -22,7 +22,13 @@ public class UIMainWindowPanel : UIPanelBase
 
     public UISkillBarPanel? skillBar => m_UISkillBarPanel;
 
-    public static void RegisterPanels() => Register<UIMainWindowPanel>("UIMainWindowPanel");
+    /// <summary>The HUD's compiled panels, by the class names their panel rows lead to.</summary>
+    public static void RegisterPanels()
+    {
+        Register<UIMainWindowPanel>("UIMainWindowPanel");
+        Register<UIHeadNamePanel>("UIHeadNamePanel");
+        Register<UIScreenFxPanel>("UIScreenFxPanel");
+    }
 
     /// <summary>"name,bool;name,bool;..." shows or hides the named children; a later entry for a name wins.</summary>
     public void OnChangeHudActive(ClientEvent? eve)

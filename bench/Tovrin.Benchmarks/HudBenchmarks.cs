@@ -1,0 +1,157 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// The HUD's per-frame work with 50 characters on screen: their head bars placed, scaled and turned to a moving camera,
+/// and the 20 pooled floating texts following their entities. The baseline is a frame that only moves the camera. One
+/// operation is one frame; after the warm-up a frame allocates nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class HudBenchmarks
+{
+    public const int Characters = 50;
+
+    private Transform m_camera = null!;
+    private UIHeadNamePanel m_texts = null!;
+    private int m_frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Tovrin.Common.GameTables.Configure();
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        m_camera = camera.Transform;
+        var entities = EntityManager.GetInstance();
+        entities.AddEntity(1, EEntityType.User, MovementBenchmarks.Record(1, EEntityType.User, Vector3.Zero));
+        for (int i = 0; i < Characters; i++)
+        {
+            var at = new Vector3((i % 10) * 2f, 0f, 10f + ((i / 10) * 2f));
+            entities.AddEntity(100 + i, EEntityType.NPC, MovementBenchmarks.Record(100 + i, EEntityType.NPC, at));
+            new SceneObject("bar" + i).AddComponent<HeadInfoUpdater>().Init(100 + i);
+        }
+
+        var panel = new SceneObject("HeadNamePanel");
+        var window = new SceneObject("Window");
+        window.Transform.SetParent(panel.Transform, false);
+        var template = new SceneObject("DynamicTemplate");
+        template.Transform.SetParent(window.Transform, false);
+        var mid = new SceneObject("Mid");
+        mid.Transform.SetParent(template.Transform, false);
+        mid.AddComponent<RectTransform>();
+        mid.AddComponent<Text>();
+        m_texts = panel.AddComponent<UIHeadNamePanel>();
+        HeadlessHost.Step();
+
+        // Twenty texts that follow their entities and never end (no clip would end them at once: they are put back).
+        var following = new HeadBarInfo { m_IsFollowUser = true };
+        for (int i = 0; i < UIHeadNamePanel.MAX_CREATE_COUNT; i++)
+        {
+            HeadInfoManager.GetInstance().ShowBattleTextInfo(100 + i, EShowTextType.UserNormalAttack, "1520", 0f, "");
+        }
+
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().Update();
+        foreach (var item in m_texts.activeItems)
+        {
+            item.onAnimEndDelegate = null;
+            item.headBarInfo = following;
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            Frame();
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CameraOnly()
+    {
+        MoveCamera();
+        m_frame++;
+    }
+
+    [Benchmark]
+    public void HeadBarsAndTexts() => Frame();
+
+    private void Frame()
+    {
+        MoveCamera();
+        HeadlessHost.Step(1f / 30f);
+        m_frame++;
+    }
+
+    private void MoveCamera() => m_camera.Position = new Vector3(MathF.Sin(m_frame * 0.01f), 2f, -5f);
+}
+
+/// <summary>
+/// A 1,000-item recycled list scrolled a line at a time, and back at the end: the live and pooled items stay at the
+/// window's lines plus one line of margin. The baseline moves the content without the list.
+/// </summary>
+[MemoryDiagnoser]
+public class RecycledListBenchmarks
+{
+    public const int Items = 1000;
+    public const int ViewCount = 6;
+
+    private UIWarpContent m_list = null!;
+    private RectTransform m_content = null!;
+    private int m_line;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Tovrin.Common.GameTables.Configure();
+        var view = new SceneObject("view").AddComponent<RectTransform>();
+        view.SizeDelta = new Vector2(200, 500);
+        m_content = new SceneObject("content").AddComponent<RectTransform>();
+        m_content.SetParent(view, false);
+        m_content.AnchorMin = m_content.AnchorMax = m_content.Pivot = new Vector2(0.5f, 1f);
+        var template = new SceneObject("item").AddComponent<RectTransform>();
+        template.SetParent(view, false);
+        var scroll = view.Owner.AddComponent<ScrollRect>();
+        scroll.Content = m_content;
+        m_list = view.Owner.AddComponent<UIWarpContent>();
+        m_list.arrangement = UIWarpContent.Arrangement.Vertical;
+        m_list.cellHeight = 100;
+        m_list.viewCount = ViewCount;
+        m_list.createImmediately = true;
+        m_list.scrollRect = scroll;
+        m_list.content = m_content;
+        m_list.goItemPrefab = template.Owner;
+        m_list.Init(Items);
+        for (int i = 0; i < 2 * Items; i++)
+        {
+            Scroll();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Check()
+    {
+        if (m_list.GetChildInstanceCount() > ViewCount + 1)
+        {
+            throw new InvalidOperationException($"{m_list.GetChildInstanceCount()} items alive for a window of {ViewCount} lines");
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void MoveContentOnly()
+    {
+        m_line = (m_line + 1) % (Items - ViewCount);
+        m_content.AnchoredPosition = new Vector2(0, m_line * 100f);
+    }
+
+    [Benchmark]
+    public void ScrollOneLine() => Scroll();
+
+    private void Scroll()
+    {
+        m_line = (m_line + 1) % (Items - ViewCount);
+        m_content.AnchoredPosition = new Vector2(0, m_line * 100f);
+        m_list.OnValueChanged(new Vector2(0, 0.5f));
+    }
+}
