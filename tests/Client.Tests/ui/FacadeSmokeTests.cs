@@ -265,6 +265,10 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.SetUserDialogCamera = function(c) P.SetUserDialogCamera(c.id, 99) end
         S.SetDialogCameraActive = function(c) P.SetDialogCameraActive(c.id, 99, false) end
         S.SetLocalRawImage = function(c) P.SetLocalRawImage(c.id, 99, "pic.png", false) end
+        S.AddHeadInfo = function(c) is("number", P.AddHeadInfo(c.id, 99, 1)) end
+        S.AddClientHeadInfo = function(c) is("number", P.AddClientHeadInfo(c.id, 99, 1)) end
+        S.FreshHeadInfo = function(c) P.FreshHeadInfo(c.id, 99, 1) end
+        S.FreshClientHeadInfo = function(c) P.FreshClientHeadInfo(c.id, 99, 1) end
         S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
         S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
         S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end
