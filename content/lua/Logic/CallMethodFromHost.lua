@@ -115,11 +115,28 @@ function C.ResetLoadingTips()
   nextTip = 0
 end
 
--- The player entered the world: keep the player's figures for the panels.
+-- A character's state (dead, alive) and its revival come to the scripts, which hand them to the host: that is
+-- what lets a creature fall and stand up again. The handler of an id is replaced, so listening again is harmless.
+local MSGID_SCENE_ACTOR_STATE_NOTIFY, MSGID_SCENE_REVIVE_NOTIFY = 196896, 197040
+local ACTOR_STATE, REVIVE = { [1] = "entity_id", [2] = "state" }, { [1] = "entity_id" }
+
+function C.ListenActorNotices()
+  local net = Framework.LuaHelper.GetNetManager()
+  net:Register(MSGID_SCENE_ACTOR_STATE_NOTIFY, function(_, bytes)
+    local pb = Proto.Read(bytes, ACTOR_STATE)
+    CallHostFromLua.OnEntityStateChange(pb.entity_id or 0, pb.state or 0)
+  end)
+  net:Register(MSGID_SCENE_REVIVE_NOTIFY, function(_, bytes)
+    CallHostFromLua.OnEntityRevive(Proto.Read(bytes, REVIVE).entity_id or 0)
+  end)
+end
+
+-- The player entered the world: keep the player's figures for the panels and hear the characters' states.
 function C.CreateUserEntity(...)
   record("CreateUserEntity", ...)
   Game.user = Game.user or {}
   Game.user.created = true
+  C.ListenActorNotices()
 end
 
 function C.InitSelectPlayerPanel(...)
