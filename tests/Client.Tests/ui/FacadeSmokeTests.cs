@@ -119,6 +119,13 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.ForbidMembVoice = function(c) is("number", P.ForbidMembVoice(1, true, "r")) end
         S.SetSpeakVolume = function(c) P.SetSpeakVolume(5) end
         S.SetMicVolume = function(c) P.SetMicVolume(5) end
+        S.ShowGuide = function(c) is("number", P.ShowGuide("XPanel/Ok", 3, false, false, 1)) end
+        S.CloseGuide = function(c) is("number", P.CloseGuide()) end
+        S.CheckGuidePath = function(c) is("number", P.CheckGuidePath("XPanel/Ok", 3)) end
+        S.GetGuideTargetPosition = function(c) is("nil", P.GetGuideTargetPosition()) end
+        S.GetGuideTargetSize = function(c) P.ShowGuide("XPanel/Ok", 3, false, false, 1) is("userdata", P.GetGuideTargetSize()) end
+        S.PlayBgCyc = function(c) P.PlayBgCyc() end
+        S.CountGuideTargetIsInView = function(c) is("number", P.CountGuideTargetIsInView("XPanel/Ok", 3)) end
         S.SetUITabClick = function(c) P.SetUITabClick(c.id, 0, f) P.SetUITabClick(c.id, c.s, 0, f) end
         S.SetActiveTab = function(c) P.SetActiveTab(c.id, 0, 1) P.SetActiveTab(c.id, c.s, 0, 1) end
         S.SelectIndex = function(c) is("number", P.SelectIndex(c.id, 0)) is("number", P.SelectIndex(c.id, c.s, 0)) end
@@ -258,6 +265,10 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.SetUserDialogCamera = function(c) P.SetUserDialogCamera(c.id, 99) end
         S.SetDialogCameraActive = function(c) P.SetDialogCameraActive(c.id, 99, false) end
         S.SetLocalRawImage = function(c) P.SetLocalRawImage(c.id, 99, "pic.png", false) end
+        S.AddHeadInfo = function(c) is("number", P.AddHeadInfo(c.id, 99, 1)) end
+        S.AddClientHeadInfo = function(c) is("number", P.AddClientHeadInfo(c.id, 99, 1)) end
+        S.FreshHeadInfo = function(c) P.FreshHeadInfo(c.id, 99, 1) end
+        S.FreshClientHeadInfo = function(c) P.FreshClientHeadInfo(c.id, 99, 1) end
         S.SetButtonValue = function(c) P.SetButtonValue(c.id, c.b, "ok") P.SetButtonValue(c.id, c.s, c.sb, "ok") end
         S.GetButtonValue = function(c) is("string", P.GetButtonValue(c.id, c.b)) is("string", P.GetButtonValue(c.id, c.s, c.sb)) end
         S.SetButtonInteractable = function(c) P.SetButtonInteractable(c.id, c.b, true) P.SetButtonInteractable(c.id, c.s, c.sb, true) end
