@@ -125,6 +125,10 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.GetGuideTargetPosition = function(c) is("nil", P.GetGuideTargetPosition()) end
         S.GetGuideTargetSize = function(c) P.ShowGuide("XPanel/Ok", 3, false, false, 1) is("userdata", P.GetGuideTargetSize()) end
         S.PlayBgCyc = function(c) P.PlayBgCyc() end
+        S.PlayUIParticle = function(c) P.PlayUIParticle(c.id, 0, "fx") P.PlayUIParticle(c.id, c.s, 0, "fx") end
+        S.RemoveUIParticle = function(c) P.RemoveUIParticle(c.id, 0) P.RemoveUIParticle(c.id, c.s, 0) end
+        S.ClearUIParticle = function(c) P.ClearUIParticle(c.id, 0) P.ClearUIParticle(c.id, c.s, 0) end
+        S.PreloadUIParticle = function(c) P.PreloadUIParticle(c.id, 0) P.PreloadUIParticle(c.id, c.s, 0) end
         S.CountGuideTargetIsInView = function(c) is("number", P.CountGuideTargetIsInView("XPanel/Ok", 3)) end
         S.SetUITabClick = function(c) P.SetUITabClick(c.id, 0, f) P.SetUITabClick(c.id, c.s, 0, f) end
         S.SetActiveTab = function(c) P.SetActiveTab(c.id, 0, 1) P.SetActiveTab(c.id, c.s, 0, 1) end
