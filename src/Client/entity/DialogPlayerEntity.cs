@@ -4,4 +4,21 @@ public class DialogPlayerEntity : PlayerEntity
     public override EEntityType entityType => EEntityType.Dialog_Player;
 
     public override int layerMask => LayerUtils.DialogLayer;
+
+    /// <summary>Once built, a copy on foot takes the pose the settings give for talking.</summary>
+    public override bool BuildEntityEnd()
+    {
+        if (!base.BuildEntityEnd())
+        {
+            return false;
+        }
+
+        if (stateManager is { } states && !isFlying)
+        {
+            var state = (EAniStateType)(int)SettingMgr.GetInstance().player_dialog_state_id;
+            states.SetState(state, false, EAllowMoveType.None, 0f, false, 1f, 0f);
+        }
+
+        return true;
+    }
 }

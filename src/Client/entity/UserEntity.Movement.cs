@@ -114,6 +114,9 @@ public partial class UserEntity
         m_FlyingStart = true;
     }
 
+    /// <summary>The vertical fly input held: up, down or zero.</summary>
+    public Vector3 flyingDir => m_FlyingDir;
+
     public void OnFlyingMoveEnd()
     {
         m_AutoGroundTimer = 0f;

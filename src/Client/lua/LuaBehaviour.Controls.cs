@@ -124,6 +124,8 @@ public partial class LuaBehaviour
 
     public TweenPath? GetTweenPathById(int id) => Get<TweenPath>(id);
 
+    public UIFxController? GetUIParticleControllerById(int id) => Get<UIFxController>(id);
+
     public int AddOutline(Outline? outline) => Add(outline);
 
     public Outline? GetOutlineByID(int id) => Get<Outline>(id);

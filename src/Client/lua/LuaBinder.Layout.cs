@@ -256,7 +256,12 @@ public static partial class LuaBinder
         .Function("ReadChatLog", static (string? roleId, object? _) => PanelManager.ReadChatLog(roleId))
         .Function("ClearChatLog", static (string? roleId) => PanelManager.ClearChatLog(roleId))
         .Function("DeleteFile", static (string? roleId) => PanelManager.DeleteFile(roleId))
-        .Function("RemoveAllHeadInfo", static () => PanelManager.RemoveAllHeadInfo());
+        .Function("RemoveAllHeadInfo", static () => PanelManager.RemoveAllHeadInfo())
+        .Function("AddHeadInfo", static (int pid, int template, int entity) => PanelManager.AddHeadInfo(pid, template, entity))
+        .Function("AddClientHeadInfo", static (int pid, int template, int sheet) => PanelManager.AddClientHeadInfo(pid, template, sheet))
+        .Function("FreshHeadInfo", static (int pid, int sub, int entity) => PanelManager.FreshHeadInfo(pid, sub, entity))
+        .Function("FreshClientHeadInfo", static (int pid, int sub, int sheet) => PanelManager.FreshClientHeadInfo(pid, sub, sheet))
+        .StaticProperty("HeadRoot", static () => PanelManager.HeadRoot);
 
     // The UI scenes' models: class-level, no handles.
     private static LuaClass BindUIScene(LuaClass c) => c

@@ -103,18 +103,6 @@ public static partial class PanelManager
 
     public static void DropdownShow(int pid, int compid) => Lua(pid)?.GetDropdownById(compid)?.Show();
 
-    /// <summary>Destroys every head-info copy; the root stays.</summary>
-    public static void RemoveAllHeadInfo()
-    {
-        if (SceneObject.Find(HeadInfoRootName) is { } root)
-        {
-            for (int i = root.Transform.ChildCount - 1; i >= 0; i--)
-            {
-                SceneObject.Destroy(root.Transform.GetChild(i).Owner);
-            }
-        }
-    }
-
     /// <summary>
     /// Shows a picture file of the packaged (true) or downloaded (false) content folder in a raw image: at once
     /// when it is cached, else when it has loaded, provided the raw image still exists. The resource manager

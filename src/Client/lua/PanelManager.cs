@@ -16,12 +16,6 @@ public static partial class PanelManager
     /// <summary>Whether the entities' head bars are meant to be shown.</summary>
     public static bool allHeadActive => s_allHeadActive.Value;
 
-    public static void SetAllHeadActive(bool active)
-    {
-        s_allHeadActive.Value = active;
-        SceneObject.Find(HeadInfoRootName)?.SetActive(active);
-    }
-
     /// <summary>Opens (1) or closes (anything else) a panel; scripts may leave off the "Panel" suffix ("MainWindow").</summary>
     public static void ShowPanel(string? panelName, int show)
     {

@@ -33,6 +33,9 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     private static readonly Owned<Roots> s_roots = UiWorld.OwnNew(() => new Roots());
     private static readonly Vector3 m_TemPos = new(100f, 0f, 0f);
 
+    /// <summary>Where hidden roots are parked, off the screen.</summary>
+    internal static Vector3 HidePosition => m_TemPos;
+
     private readonly Dictionary<string, UIPanelInfo> m_PanelInfos = new(StringComparer.Ordinal);
     private readonly List<string> m_ActivePopPanelList = [];
     private readonly List<string> m_CinemaPanelList = [];

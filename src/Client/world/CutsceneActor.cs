@@ -14,6 +14,11 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
     public string m_ActorAnimatorName = string.Empty;
     public SceneObject? m_ActorObj;
     public CharacterInstance? m_CharacterInstance;
+
+    /// <summary>The animator of a model authored into the template; it plays only while no run-time model exists.</summary>
+    public Animator? m_Animator;
+
+    public SimpleShadow? m_ProjectorShadow;
     public bool m_LoadResFail;
 
     /// <summary>Failed, no model, or the model's load has ended either way.</summary>
@@ -23,7 +28,7 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
     /// <summary>The animator a model is built with: the template's own name unless one is given.</summary>
     protected string animatorName => string.IsNullOrEmpty(m_ActorAnimatorName) ? m_ActorResName : m_ActorAnimatorName;
 
-    /// <summary>Gives the model back to the actor factory and forgets it.</summary>
+    /// <summary>Gives the model back to the actor factory and forgets it and its shadow.</summary>
     public void Clear()
     {
         if (m_CharacterInstance.IsAlive())
@@ -32,6 +37,8 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
         }
 
         m_CharacterInstance = null;
+        m_ProjectorShadow?.Dispose();
+        m_ProjectorShadow = null;
         m_LoadResFail = false;
     }
 
@@ -42,6 +49,11 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
             m_CharacterInstance.PauseAnimation(false);
             m_CharacterInstance.PlayAnimation(animName, crossFadeTime, speed, restart, 0f);
         }
+        else if (m_Animator.IsAlive())
+        {
+            m_Animator.Enabled = true;
+            m_Animator.Play(animName, layer, 0f);
+        }
     }
 
     public void StopAnimation(string animName)
@@ -51,16 +63,28 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
         {
             m_CharacterInstance.PauseAnimation(true);
         }
+        else if (m_Animator.IsAlive())
+        {
+            m_Animator.Enabled = false;
+        }
     }
 
-    /// <summary>With a model: ready. The derived actors build theirs.</summary>
-    public virtual bool CreateActorObj() => true;
+    /// <summary>With a model: its shadow, and ready. The derived actors build theirs.</summary>
+    public virtual bool CreateActorObj()
+    {
+        CreateShadow();
+        return true;
+    }
 
     /// <summary>Only player actors take another look.</summary>
     public virtual bool ReplaceActorObj(CharacterInstance? characterInstance, int style, int occu) => true;
 
     public virtual void OnUpdate()
     {
+        if (m_ProjectorShadow != null && m_CharacterInstance.IsAlive())
+        {
+            m_ProjectorShadow.OnUpdate(m_CharacterInstance.Transform.LocalRotation);
+        }
     }
 
     void ITimelineAnimationTarget.PlayTimelineClip(string clip, float localTime, float speed) => PlayAnimation(clip, TimelineCrossFade, speed, false, 0);
@@ -83,6 +107,16 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
         model.Transform.LocalRotation = Quaternion.Identity;
         model.Transform.LocalScale = Vector3.One;
         return true;
+    }
+
+    /// <summary>The model stands on a blob shadow of its own, made once.</summary>
+    protected void CreateShadow()
+    {
+        if (m_ProjectorShadow == null && m_CharacterInstance.IsAlive())
+        {
+            m_ProjectorShadow = new SimpleShadow();
+            m_ProjectorShadow.Init(m_CharacterInstance.Transform);
+        }
     }
 
     protected override void OnDestroy()

@@ -13,6 +13,12 @@ public class CutsceneNpc : CutsceneActor
         m_LoadResFail = false;
         var model = ActorManager.GetInstance().GetSimpleCharacterInstance(new SimpleCharacterResInfo(m_ActorResName, animatorName),
             AnimatorCullingMode.AlwaysAnimate, false, EActorPriorityType.EActorPriority_Story);
-        return Attach(model);
+        if (!Attach(model))
+        {
+            return false;
+        }
+
+        CreateShadow();
+        return true;
     }
 }

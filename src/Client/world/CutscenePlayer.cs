@@ -47,10 +47,19 @@ public class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
             model = ActorManager.GetInstance().GetCharacterInstance(info, false, EActorPriorityType.EActorPriority_User);
         }
 
-        return Attach(model);
+        if (!Attach(model))
+        {
+            return false;
+        }
+
+        CreateShadow();
+        return true;
     }
 
-    /// <summary>Takes the given look in place of its own; a missing model marks the slot failed.</summary>
+    /// <summary>
+    /// Takes the given look in place of its own; a missing model marks the slot failed. Replacement comes before
+    /// creation, which then finds the model present, so a replaced look stands without a blob shadow.
+    /// </summary>
     public override bool ReplaceActorObj(CharacterInstance? characterInstance, int style, int occu)
     {
         if (!characterInstance.IsAlive())
@@ -87,6 +96,7 @@ public class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
     /// <summary>A voice clip arrives later: the source starts once it holds one.</summary>
     public override void OnUpdate()
     {
+        base.OnUpdate();
         if (m_PendingVoice.IsAlive() && m_PendingVoice.Clip is not null)
         {
             m_PendingVoice.Play();

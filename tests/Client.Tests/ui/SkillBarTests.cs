@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
@@ -6,13 +8,17 @@ using Tovrin.Tests.Combat;
 
 namespace Tovrin.Tests.UI;
 
-/// <summary>The skill bar: admission, slot taps, locks, the cool-down sweep, the roll pad and the main window's list.</summary>
+/// <summary>
+/// The skill bar: admission, slot taps, locks, the cool-down sweep, the roll pad, the flight slider and fly-skill button,
+/// and the main window's list.
+/// </summary>
 [Collection(TestWorld.Collection)]
 public sealed class SkillBarTests : CastFixture
 {
     private const int Attack = 1001;
     private const int Strike = 1002;
     private const int Roll = 1003;
+    private const int FlyCD = 77;
 
     private readonly UserEntity m_user;
     private readonly UISkillBarPanel m_bar;
@@ -30,6 +36,7 @@ public sealed class SkillBarTests : CastFixture
         Bar((Attack, 0), (Strike, 1), (Roll, UISkillBarPanel.RollSlot));
         m_user = AddUser();
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_PromptInfomation, e => m_prompts.Add([e.GetParameter<string>(0)]));
+        Configs.Configs[FlyManager.FlyConfigName] = new Tovrin.Common.Config.CfgFlyConfig { cd_id = FlyCD, cd_time = 5000 };
         m_bar = BuildBar(new SceneObject("skillbar_panel"));
         HeadlessHost.Step();
     }
@@ -108,6 +115,65 @@ public sealed class SkillBarTests : CastFixture
         Assert.Equal(Vector2.Zero, m_bar.rollDrag);
     }
 
+    // Slider radius 50 (half the 100-high track); the rest position is (0, 0).
+    [Theory]
+    [InlineData(true, "0,20", 1f, 20f, 0)]
+    [InlineData(true, "0,-200", -1f, -50f, 0)]
+    [InlineData(true, "40,0;-15,0", 0f, 0f, 0)]
+    [InlineData(true, "0,10;0,-10", 1f, 0f, 0)]
+    [InlineData(false, "0,10;0,10;0,-40", 0f, -20f, 1)]
+    [InlineData(false, "30,0", 0f, 0f, 0)]
+    public void The_flight_slider_climbs_or_descends_on_the_vertical_drag_alone(bool flyingNormally, string steps, float dirY, float buttonY, int codes)
+    {
+        m_user.SetFlyStatus(flyingNormally ? EFlyStateType.EFlyState_Fly : EFlyStateType.EFlyState_Drop, false, false);
+        var button = m_bar.flySkillButton!;
+
+        m_bar.OnFlyJoystickBeginDrag(button.Owner);
+        foreach (var step in steps.Split(';').Select(s => s.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray()))
+        {
+            m_bar.OnFlyJoystickDrag(button.Owner, new Vector2(step[0], step[1]));
+        }
+
+        Assert.Equal(new Vector3(0, dirY, 0), m_user.flyingDir);
+        Assert.Equal(new Vector3(0, buttonY, 0), button.Transform.LocalPosition);
+        Assert.Equal(codes, Calls.Count(c => c.Name.EndsWith("ParseMsgCode", StringComparison.Ordinal) && Equals(c.Args[0], 50902)));
+        Assert.True(CameraControl.isJoystickDrag);
+
+        m_bar.OnFlyJoystickEndDrag(button.Owner);
+        Assert.Equal(Vector3.Zero, m_user.flyingDir);
+        Assert.Equal(Vector3.Zero, button.Transform.LocalPosition);
+        Assert.False(CameraControl.isJoystickDrag);
+    }
+
+    [Fact]
+    public void The_fly_skill_button_shows_in_flight_dashes_on_a_tap_outside_a_drag_and_sweeps_its_cool_down()
+    {
+        var root = m_bar.flyRoot!;
+        var button = m_bar.flySkillButton!;
+        Assert.False(root.ActiveSelf);
+        Assert.Equal((FlyCD, 5f), (button.cdId, button.maxCDTime));
+
+        m_user.SetFlyStatus(EFlyStateType.EFlyState_Fly, false, false);
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_FlyStatus_Change, true, 0f);
+        Assert.True(root.ActiveSelf);
+        Assert.False(m_bar.rollItem!.Owner.ActiveSelf);
+
+        m_bar.OnFlyJoystickBeginDrag(button.Owner);
+        m_bar.OnFlySkill();
+        Assert.Equal(EFlyStateType.EFlyState_Fly, m_user.flyStatus);
+        m_bar.OnFlyJoystickEndDrag(button.Owner);
+        m_bar.OnFlySkill();
+        Assert.Equal(EFlyStateType.EFlyState_Skill, m_user.flyStatus);
+
+        m_user.skillCDModule.SetSkillCD(FlyCD, 2000f);
+        HeadlessHost.Step(0f);
+        Assert.Equal((0.4f, "2", true), (button.cdImage!.FillAmount, button.cdText!.Content, button.cdImage.Owner.ActiveSelf));
+        Advance(1.5f);
+        Assert.Equal("0.5", button.cdText.Content);
+        Advance(1f);
+        Assert.Equal((0f, "", false), (button.cdImage.FillAmount, button.cdText.Content, button.cdImage.Owner.ActiveSelf));
+    }
+
     [Fact]
     public void The_main_window_list_shows_and_hides_its_children_by_name()
     {
@@ -150,6 +216,10 @@ public sealed class SkillBarTests : CastFixture
         var roll = Path(root, "root/skill_root/item_skill_roll");
         Child(roll, "Button");
         Path(roll, "joycon/bg/touch");
+        var fly = Path(root, "root/skill_fly_root/skill_fly");
+        Child(fly, "cd_image").AddComponent<Image>().Type = Image.ImageType.Filled;
+        Child(fly, "cd_time").AddComponent<Text>();
+        ((RectTransform)Path(root, "root/skill_fly_root/move/bg").Transform).SizeDelta = new Vector2(60, 100);
         return root.AddComponent<UISkillBarPanel>();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
 using Tovrin.ContentBuilder.Packages;
@@ -196,8 +197,51 @@ public sealed class CinemaManagerTests : SceneFixture
         Assert.Equal(1, hero.m_Style);
         Assert.NotNull(hero.m_CharacterInstance);
         Assert.Same(hero.Transform, hero.m_CharacterInstance!.Transform.Parent);
+        Assert.Null(hero.m_ProjectorShadow);
         Assert.Contains(Calls, c => c.Name == "CallMethodFromHost.GetCinemaReplayRoleIDList");
         Cinema.StopCurCutscene();
+    }
+
+    [Fact]
+    public void BuiltActorsStandOnTheirOwnBlobShadowUntilTheEnd()
+    {
+        SetUp();
+        SimpleShadowMgr.ShowShadow(true);
+        Assert.True(Cinema.PlayCutscene(7, null, null, null));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600));
+        var actors = Cinema.curCutsceneInfo!.GetComponentsInChildren<CutsceneActor>(true).ToList();
+        Assert.Equal(2, actors.Count);
+
+        HeadlessHost.Step();
+        foreach (var actor in actors)
+        {
+            var shadow = actor.m_ProjectorShadow;
+            Assert.NotNull(shadow);
+            var feet = actor.m_CharacterInstance!.Transform.Position;
+            Assert.True(Vector3.Distance(feet + new Vector3(0f, 0.02f, 0f), shadow!.centre) < 1e-3f, $"{actor.Owner.Name}: shadow at {shadow.centre}, feet at {feet}");
+        }
+
+        Cinema.StopCurCutscene();
+        Assert.All(actors, a => Assert.Null(a.m_ProjectorShadow));
+    }
+
+    [Fact]
+    public void WithoutARunTimeModelTheAuthoredAnimatorPlaysAndStopsTheTimelinesAnimation()
+    {
+        var actor = new SceneObject("extra").AddComponent<CutsceneNpc>();
+        var animator = actor.Owner.AddComponent<Animator>();
+        animator.RuntimeController = new AnimatorController("authored", [new AnimatorControllerLayer("Base Layer",
+            [new AnimatorState("idle", new AnimationClip("idle")), new AnimatorState("wave", new AnimationClip("wave"))])]);
+        animator.Enabled = false;
+        actor.m_Animator = animator;
+
+        actor.PlayAnimation("wave", 0.2f, 1f, false, 0);
+        animator.Update(0f);
+        Assert.True(animator.Enabled);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("wave"));
+
+        actor.StopAnimation("wave");
+        Assert.False(animator.Enabled);
     }
 
     [Fact]

@@ -97,4 +97,20 @@ public sealed class DialogManagerTests : EntityFixtureBase
         Stage.SetDialogCameraActive(m_dialogCamera, false);
         Assert.Null(Stage.m_Entity);
     }
+
+    [Fact]
+    public void TheDialogCopyOnFootTakesTheTalkingStateOfTheSettings()
+    {
+        Configs.Configs[SettingMgr.mConfigName] = new CfgClientSettingConfig { common = new CfgCommonSetting { player_dialog_state_id = (int)EAniStateType.DuiHua } };
+        var machine = new ConfFSMInfo { id = PlayerEntity.DefaultFsmId };
+        machine.stateList.Add(new ConfFSMStateInfo { stateType = (int)EAniStateType.ZhanLi, animation = "stand" });
+        machine.stateList.Add(new ConfFSMStateInfo { stateType = (int)EAniStateType.DuiHua, animation = "talk" });
+        Configs.Add(PlayerEntity.DefaultFsmId, machine);
+        EntityFixture.AddUser(60_000_123);
+        Stage.InitUserDialogCamera(m_dialogCamera);
+        var copy = (DialogPlayerEntity)Stage.m_Entity!;
+
+        UpdateEntities();
+        Assert.Equal(EAniStateType.DuiHua, copy.stateManager?.curState);
+    }
 }

@@ -28,6 +28,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIJoystickControlPanel>();
         ComponentRegistry.Register<UISkillBarPanel>();
         ComponentRegistry.Register<UISkillBarItem>();
+        ComponentRegistry.Register<UIFlySkillItem>();
         ComponentRegistry.Register<HeadInfoUpdater>();
         ComponentRegistry.Register<UIHeadNamePanel>();
         ComponentRegistry.Register<UIHeadDynamicInfo>();

@@ -39,6 +39,16 @@ public class UIFxController : Component
 
     public void Stop() => m_playing = false;
 
+    /// <summary>Stops the effect and forgets its name.</summary>
+    public void Clear()
+    {
+        Stop();
+        m_fxName = "";
+    }
+
+    /// <summary>Loads the effect without playing it; false without an effect name.</summary>
+    public bool PreloadFx() => m_fxName.Length > 0;
+
     /// <summary>Gives the effect back to the effect cache.</summary>
     public void UnLoadFxRes()
     {

@@ -2,11 +2,13 @@ using System.Numerics;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
+using Tovrin.Net;
 
 /// <summary>
 /// The HUD's skill bar ("skillbar_panel" of the main window): the basic attack, six skill slots with their icons,
 /// locks and cool-down sweeps, the roll slot (a small pad: press arms it, drag aims, release rolls), the change-target
-/// and auto-fight buttons. Every tap passes one admission test and casts through the local player's use-skill module.
+/// and auto-fight buttons, and in flight the fly-skill button (tap: the dash; drag up or down: climb or descend).
+/// Every tap passes one admission test and casts through the local player's use-skill module.
 /// </summary>
 public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
 {
@@ -44,6 +46,22 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     private Vector2 m_RollJoyConDragDelta;
     [NotCloned]
     private bool m_CanUseRollSkill;
+    [NotCloned]
+    private SceneObject? m_FlyRoot;
+    [NotCloned]
+    private UIFlySkillItem? m_FlySkillBtn;
+    [NotCloned]
+    private Vector2 m_FlyJoystickOriginPos;
+    [NotCloned]
+    private float m_FlyJoystickMaxDistance;
+    [NotCloned]
+    private bool m_CanShowFlyMsgCode = true;
+    [NotCloned]
+    private bool m_CanUseFlySkill = true;
+    [NotCloned]
+    private UGUISprite? m_FlySkillSprite;
+    [NotCloned]
+    private Vector2 m_FlySkillDragDelta;
 
     /// <summary>The skill bar on screen, for the keys that cast through it.</summary>
     public static UISkillBarPanel? Current => s_current.Value.IsAlive() ? s_current.Value : null;
@@ -57,6 +75,14 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     public bool rollArmed => m_CanUseRollSkill;
 
     public Vector2 rollDrag => m_RollJoyConDragDelta;
+
+    public SceneObject? flyRoot => m_FlyRoot;
+
+    public UIFlySkillItem? flySkillButton => m_FlySkillBtn;
+
+    public UGUISprite? flySkillSprite => m_FlySkillSprite;
+
+    public Vector2 flyDrag => m_FlySkillDragDelta;
 
     /// <summary>The scripts hide the bar with a tween on "root": hiding plays it forwards, showing backwards.</summary>
     public void ChangeHudState(string activeName, bool show)
@@ -307,13 +333,118 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_AutoState_Change, RefreshAutoBtn);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_RefreshSkillBarViewPanel, RefreshSkill);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_SceneLoadFinished, OnSceneLoaded);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_FlyStatus_Change, OnFlyStatusChange);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_Swim_Change, OnFlySwimChange);
     }
 
     protected override void OnShow()
     {
         RefreshSkill(null);
         RefreshAutoBtn(null);
+        RefreshSkillFly();
+        OnFlySwimChange(null);
     }
+
+    /// <summary>The flight root shows exactly while the player flies; the roll slot only on the ground.</summary>
+    public void RefreshSkillFly()
+    {
+        if (EntityManager.GetInstance().userEntity is not { } user)
+        {
+            return;
+        }
+
+        if (m_FlyRoot is not null)
+        {
+            if (!m_FlyRoot.ActiveSelf && user.isFlying)
+            {
+                PlaceFlyButton(Vector2.Zero);
+            }
+
+            m_FlyRoot.SetActive(user.isFlying);
+        }
+
+        RefreshRollVisibility(user);
+    }
+
+    /// <summary>The fly-skill button's picture: the swimming one in a swimming scene, else the flying one.</summary>
+    public void OnFlySwimChange(ClientEvent? eve)
+    {
+        if (m_FlySkillSprite is not null && FlyManager.GetInstance().GetFlyIconConf() is { } icons)
+        {
+            m_FlySkillSprite.SetSprite(icons.joycon_icon);
+        }
+    }
+
+    /// <summary>A tap on the fly-skill button dashes; a drag of the same button never counts as a tap.</summary>
+    public void OnFlySkill()
+    {
+        if (m_CanUseFlySkill && EntityManager.GetInstance().userEntity is { enableManualOperation: true, moveModule: { } move })
+        {
+            move.UseSkillFly(true);
+        }
+    }
+
+    public void OnFlyJoystickBeginDrag(SceneObject go)
+    {
+        m_CanShowFlyMsgCode = true;
+        m_FlySkillDragDelta = Vector2.Zero;
+        CameraControl.isJoystickDrag = true;
+        m_CanUseFlySkill = false;
+        if (EntityManager.GetInstance().userEntity is { AIController: { } ai } user && ai.IsFindingPath())
+        {
+            user.StopTaskAutoTrack();
+            CallLuaMethodManager.OnCallLuaMethod(ECallLuaMethodType.ECLM_OnStopFindingPath);
+        }
+    }
+
+    /// <summary>Only the vertical part of a drag counts: above the rest height climbs, below descends.</summary>
+    public void OnFlyJoystickDrag(SceneObject go, Vector2 delta)
+    {
+        if (m_FlySkillBtn is null)
+        {
+            return;
+        }
+
+        m_FlySkillDragDelta += new Vector2(0f, delta.Y);
+        var shown = FastLength(m_FlySkillDragDelta) > m_FlyJoystickMaxDistance
+            ? Vector2.Normalize(m_FlySkillDragDelta) * m_FlyJoystickMaxDistance
+            : m_FlySkillDragDelta;
+        PlaceFlyButton(shown);
+        if (m_FlySkillDragDelta.Y != 0f)
+        {
+            OnFlyingMoveStart(m_FlySkillDragDelta.Y > 0f ? Vector3.UnitY : -Vector3.UnitY);
+        }
+    }
+
+    public void OnFlyJoystickEndDrag(SceneObject go)
+    {
+        m_FlySkillDragDelta = Vector2.Zero;
+        CameraControl.isJoystickDrag = false;
+        PlaceFlyButton(Vector2.Zero);
+        OnFlyingMoveEnd();
+        m_CanUseFlySkill = true;
+    }
+
+    /// <summary>A climb or descent while flying normally; otherwise 50902, once a drag.</summary>
+    public void OnFlyingMoveStart(Vector3 dir)
+    {
+        if (EntityManager.GetInstance().userEntity is not { enableManualOperation: true } user)
+        {
+            return;
+        }
+
+        if (user.isFlyingNormal)
+        {
+            user.OnFlyingMoveStart(dir);
+        }
+        else if (m_CanShowFlyMsgCode)
+        {
+            m_CanShowFlyMsgCode = false;
+            CallLuaMethodManager.ParseMsgCode([MsgCodeDefine.Fly_Cannot_UpDown]);
+        }
+    }
+
+    public void OnFlyingMoveEnd() => EntityManager.GetInstance().userEntity?.OnFlyingMoveEnd();
 
     protected override void OnClose()
     {
@@ -328,6 +459,16 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     }
 
     private void OnSceneLoaded(ClientEvent? eve) => ResetRollSkill();
+
+    private void OnFlyStatusChange(ClientEvent? eve) => RefreshSkillFly();
+
+    private void PlaceFlyButton(Vector2 offset)
+    {
+        if (m_FlySkillBtn is not null)
+        {
+            m_FlySkillBtn.Transform.LocalPosition = new Vector3(m_FlyJoystickOriginPos + offset, 0f);
+        }
+    }
 
     private void InitUI()
     {
@@ -370,6 +511,8 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             m_RollJoyConObj?.SetActive(false);
         }
 
+        InitFlyUI();
+
         if (Transform.Find("root/skill_root/item_skill_atk/Button") is { } attack)
         {
             m_AttackSprite = attack.Owner.GetComponent<UGUISprite>();
@@ -390,6 +533,35 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             m_AutoStopImage = auto.Find("stop")?.Owner.GetComponent<Image>();
             EventTriggerListener.Get(auto.Owner).onClick.AddListener(OnClickAutoBtn);
         }
+    }
+
+    private void InitFlyUI()
+    {
+        m_FlyRoot = Transform.Find("root/skill_fly_root")?.Owner;
+        var move = Transform.Find("root/skill_fly_root/move/bg");
+        if (Transform.Find("root/skill_fly_root/skill_fly") is not { } fly)
+        {
+            return;
+        }
+
+        m_FlySkillBtn = fly.Owner.GetComponent<UIFlySkillItem>() ?? fly.Owner.AddComponent<UIFlySkillItem>();
+        m_FlySkillSprite = fly.Owner.GetComponent<UGUISprite>();
+        var manager = FlyManager.GetInstance();
+        m_FlySkillBtn.Init(manager.FlySkillCDId, manager.FlySkillCDTime / 1000f);
+        var listener = EventTriggerListener.Get(fly.Owner);
+        listener.onClick.AddListener(OnFlySkill);
+        // The track takes drags too, so a drag that leaves the button keeps steering.
+        EventTriggerListener[] dragged = move is null ? [listener] : [listener, EventTriggerListener.Get(move.Owner)];
+        foreach (var target in dragged)
+        {
+            target.onDrag = OnFlyJoystickDrag;
+            target.onBeginDrag = OnFlyJoystickBeginDrag;
+            target.onEndDrag = OnFlyJoystickEndDrag;
+        }
+
+        var rest = fly.LocalPosition;
+        m_FlyJoystickOriginPos = new Vector2(rest.X, rest.Y);
+        m_FlyJoystickMaxDistance = move is RectTransform bg ? 0.5f * bg.Rect.Height : 0f;
     }
 
     private void RefreshRollVisibility(UserEntity user)
