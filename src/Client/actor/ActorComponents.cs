@@ -18,6 +18,7 @@ public static class ActorComponents
         ComponentRegistry.Register<ShadowRender>();
         ComponentRegistry.Register<PostProcessToggle>();
         ComponentRegistry.Register<LodGroupExpend>();
+        ComponentRegistry.Register<SimpleBlurEffect>();
         ComponentRegistry.Register<GrassAnimation>();
     }
 }

@@ -75,6 +75,96 @@ public class PostProcessToggle : Component
     }
 }
 
+/// <summary>
+/// Blurs the image of the camera it sits on: the image is shrunk by <see cref="downSample"/> bits a side, blurred
+/// <see cref="iteration"/> times there and back with the blur material, and stretched back over the camera's view.
+/// Without the blur shader the camera draws as it would without the component.
+/// </summary>
+public class SimpleBlurEffect : Component, IImageEffect
+{
+    private static readonly int s_blurRadiusId = Shader.PropertyToID("_BlurRadius");
+
+    public int downSample = 2;
+
+    public int iteration = 3;
+
+    public float BlurRadius = 1f;
+
+    public string Shader_name = "J8/SimpleBlurEffect";
+
+    [NotCloned]
+    public Material? _Material;
+
+    [NotCloned]
+    private bool m_started;
+
+    protected override void Start()
+    {
+        if (_Material == null && Shader.Find(Shader_name) is { } shader)
+        {
+            _Material = new Material(shader);
+        }
+
+        m_started = true;
+        Hook(true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_started)
+        {
+            Hook(true);
+        }
+    }
+
+    protected override void OnDisable() => Hook(false);
+
+    public void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (_Material == null)
+        {
+            // Leaving the pass out would lose the camera's image; it goes through unblurred.
+            Graphics.Blit(source, destination);
+            return;
+        }
+
+        var shift = Math.Clamp(downSample, 0, 30);
+        var width = Math.Max(source.Width >> shift, 1);
+        var height = Math.Max(source.Height >> shift, 1);
+        var first = Graphics.GetTemporary(width, height);
+        var second = Graphics.GetTemporary(width, height);
+        Graphics.Blit(source, first);
+        for (int i = 0; i < iteration; i++)
+        {
+            _Material.SetFloat(s_blurRadiusId, BlurRadius);
+            Graphics.Blit(first, second, _Material);
+            Graphics.Blit(second, first, _Material);
+        }
+
+        Graphics.Blit(first, destination);
+        Graphics.ReleaseTemporary(first);
+        Graphics.ReleaseTemporary(second);
+    }
+
+    /// <summary>The camera runs the pass only while the component is on and has its material.</summary>
+    private void Hook(bool on)
+    {
+        if (Owner.GetComponent<Camera>() is not { } camera)
+        {
+            return;
+        }
+
+        if (on && _Material != null)
+        {
+            camera.ImageEffect = this;
+        }
+        else if (ReferenceEquals(camera.ImageEffect, this))
+        {
+            camera.ImageEffect = null;
+        }
+    }
+}
+
 /// <summary>Forces a level-of-detail group's level from the distance to the local player, every 30 frames.</summary>
 public class LodGroupExpend : Component
 {

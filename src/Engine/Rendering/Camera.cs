@@ -135,6 +135,12 @@ public sealed class Camera : Component, UI.IUiCamera
     }
 
     /// <summary>
+    /// When set, the camera draws into a temporary texture of its viewport's size and this effect then draws that
+    /// image to where the camera would have drawn (<see cref="Graphics.Blit"/>). Only the window's backend runs it.
+    /// </summary>
+    public IImageEffect? ImageEffect { get; set; }
+
+    /// <summary>
     /// When set, every renderer this camera sees draws with this one material, and renderers that cast no shadow
     /// are left out: how a light's view draws its casters into a shadow map.
     /// </summary>

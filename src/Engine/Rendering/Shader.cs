@@ -201,6 +201,7 @@ public sealed class Shader
             ParticleSystem.AdditiveShaderName or ParticleSystem.AlphaShaderName => "particles.glsl",
             ShadowCasterName => "shadowcaster.glsl",
             BlobShadowName => "blobshadow.glsl",
+            Graphics.BlitShaderName => "blit.glsl",
             "standard.vert" => "standard.vert",
             "fragment.prelude" => "fragment.prelude",
             _ => null,

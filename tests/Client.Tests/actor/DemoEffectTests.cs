@@ -60,7 +60,8 @@ public sealed class DemoEffectTests : IDisposable
             }
         }
 
-        Assert.Equal(s_effects.Order(), rows.Select(r => r.fx_Name).Order());
+        // Besides the particle demos, the rows name the role presentations' two effects.
+        Assert.Equal(s_effects.Concat([CreateRoleState.PresentationFx1, CreateRoleState.PresentationFx2]).Order(), rows.Select(r => r.fx_Name).Order());
         Assert.Contains(rows, r => r.fx_Name == "fx_buff_aura" && r.fx_RepeatMode != 0);
     }
 }

@@ -69,6 +69,20 @@ public sealed class RoleSceneTests : IDisposable
         Assert.Same(next, Models.m_RoleInstance);
     }
 
+    [Fact]
+    public void APresentationPlaysItsEffectSetOnItsModelOnceLoaded()
+    {
+        var model = Models.CreateChuangjueInstance(3, 1)!;
+        Assert.DoesNotContain(AttachedFxManager.GetInstance().running.Values, r => r.FxID == 12);
+
+        Assert.True(Load(model));
+        var id = Assert.Single(AttachedFxManager.GetInstance().running, r => r.Value.FxID == 12).Key;
+        var effect = AttachedFxManager.GetInstance().Find(id)!;
+        Assert.Same(model, effect.actorInstance);
+        Assert.Equal(EFxType.EFx_User, effect.fxType);
+        Assert.Equal("jn_zs_chuangjue_02", effect.confEffect!.fx_Name);
+    }
+
     [Theory]
     // A model that fails to load still gets its timer and camera; an entry without a camera plays without one.
     [InlineData("no_such_model", "create_cam", true)]

@@ -9,7 +9,7 @@ namespace Tovrin.Engine;
 /// matrices and the vertex array. The engine's space is left-handed: the projection keeps +Z ahead (clip depth
 /// mapped to GL's -w..w), which makes front faces wind clockwise on screen, so GL's front face is the one culled.
 /// </summary>
-internal sealed class RaylibRenderer3D : IDisposable
+internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 {
     private const int CullGlFront = 0;
     private const int CullGlBack = 1;
@@ -28,6 +28,12 @@ internal sealed class RaylibRenderer3D : IDisposable
     private bool m_zWrite;
     private CullMode m_cull;
     private bool m_stateKnown;
+
+    // Where the image effect running now draws its result: the camera's framebuffer (0: the window) and viewport.
+    private uint m_imageFramebuffer;
+    private (int X, int Y, int W, int H) m_imageViewport;
+    private Material? m_copy;
+    private readonly Mesh m_screenQuad = ScreenQuad();
 
     public RenderPipeline Pipeline { get; } = new();
 
@@ -67,9 +73,11 @@ internal sealed class RaylibRenderer3D : IDisposable
         var target = camera.TargetTexture;
         int fullWidth;
         int fullHeight;
+        uint framebuffer = 0;
         if (target is { IsReleased: false } && m_gpu.Texture(target) is { Failed: false, IsTarget: true } gpuTarget)
         {
-            Rlgl.EnableFramebuffer(gpuTarget.Target.Id);
+            framebuffer = gpuTarget.Target.Id;
+            Rlgl.EnableFramebuffer(framebuffer);
             fullWidth = target.Width;
             fullHeight = target.Height;
         }
@@ -92,6 +100,125 @@ internal sealed class RaylibRenderer3D : IDisposable
 
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);
+        if (camera.ImageEffect is { } effect)
+        {
+            DrawThroughEffect(camera, effect, framebuffer, (x, y, w, h));
+            return;
+        }
+
+        DrawItems(camera, w, h);
+    }
+
+    /// <summary>
+    /// The camera draws into a temporary image of its viewport's size (cleared the same way), which the effect then
+    /// draws into the viewport.
+    /// </summary>
+    private void DrawThroughEffect(Camera camera, IImageEffect effect, uint framebuffer, (int X, int Y, int W, int H) viewport)
+    {
+        var image = Graphics.GetTemporary(viewport.W, viewport.H);
+        if (m_gpu.Texture(image) is not { Failed: false, IsTarget: true } gpuImage)
+        {
+            Graphics.ReleaseTemporary(image);
+            DrawItems(camera, viewport.W, viewport.H);
+            return;
+        }
+
+        Rlgl.EnableFramebuffer(gpuImage.Target.Id);
+        Rlgl.Viewport(0, 0, viewport.W, viewport.H);
+        Clear(camera, 0, 0, viewport.W, viewport.H);
+        DrawItems(camera, viewport.W, viewport.H);
+        m_imageFramebuffer = framebuffer;
+        m_imageViewport = viewport;
+        Graphics.Blitter = this;
+        try
+        {
+            effect.OnRenderImage(image, null);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The image effect of camera \"{camera.Owner.Name}\" failed: {e.Message}");
+        }
+        finally
+        {
+            Graphics.Blitter = null;
+            Graphics.ReleaseTemporary(image);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+    }
+
+    /// <summary>Draws a texture over a whole render texture, or the current effect's viewport, with a material.</summary>
+    public unsafe void Blit(Texture source, RenderTexture? destination, Material? material)
+    {
+        if (material is null)
+        {
+            if (Shader.Find(Graphics.BlitShaderName) is not { } copy)
+            {
+                return;
+            }
+
+            material = m_copy ??= new Material(copy);
+            material.SetTexture("_MainTex", source);
+        }
+
+        if (destination is null)
+        {
+            if (m_imageFramebuffer == 0)
+            {
+                Rlgl.DisableFramebuffer();
+            }
+            else
+            {
+                Rlgl.EnableFramebuffer(m_imageFramebuffer);
+            }
+
+            Rlgl.Viewport(m_imageViewport.X, m_imageViewport.Y, m_imageViewport.W, m_imageViewport.H);
+        }
+        else if (!destination.IsReleased && m_gpu.Texture(destination) is { Failed: false, IsTarget: true } gpuTarget)
+        {
+            Rlgl.EnableFramebuffer(gpuTarget.Target.Id);
+            Rlgl.Viewport(0, 0, destination.Width, destination.Height);
+        }
+        else
+        {
+            return;
+        }
+
+        var program = m_gpu.Program(material);
+        var quad = m_gpu.Mesh(m_screenQuad);
+        if (program is null || quad is null)
+        {
+            return;
+        }
+
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableShader(program.Shader.Id);
+        m_stateKnown = false;
+        ApplyState(material.Shader!);
+        Rlgl.EnableShader(program.Shader.Id);
+        ApplyMaterial(program, material);
+        // The quad already lies in clip space, its texture's bottom-left at the viewport's bottom-left.
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Identity);
+        Rlgl.EnableVertexArray(quad.Vao);
+        Rlgl.DrawVertexArrayElements(0, 6, null);
+        Rlgl.DisableVertexArray();
+        m_stateKnown = false;
+    }
+
+    private static Mesh ScreenQuad()
+    {
+        var mesh = new Mesh("ScreenQuad");
+        mesh.SetData(
+            [new(-1f, -1f, 0f), new(1f, -1f, 0f), new(1f, 1f, 0f), new(-1f, 1f, 0f)],
+            [0, 1, 2, 0, 2, 3],
+            [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
+            [new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255)]);
+        return mesh;
+    }
+
+    private unsafe void DrawItems(Camera camera, int w, int h)
+    {
         Pipeline.Cull(camera);
         var items = Pipeline.Items;
         if (items.Length == 0)
