@@ -174,6 +174,48 @@ public sealed class SkillBarTests : CastFixture
         Assert.Equal((0f, "", false), (button.cdImage.FillAmount, button.cdText.Content, button.cdImage.Owner.ActiveSelf));
     }
 
+    // The charge effect plays from a rage of 80; a maximum of 0 leaves the gauge where it stood (0.25).
+    [Theory]
+    [InlineData(100, 50, false, 0.5f, false)]
+    [InlineData(100, 80, false, 0.8f, true)]
+    [InlineData(100, 100, true, 1f, false)]
+    [InlineData(0, 50, false, 0.25f, false)]
+    public void The_xp_gauge_shows_the_share_of_rage_and_charges_from_the_config_minimum(int max, int current, bool active, float value, bool charging)
+    {
+        Configs.Configs[UserEntity.XpConfigName] = new Tovrin.Common.Config.ConfXP { activexp_min_ap = 80 };
+        var answer = Answer;
+        Answer = (function, args) => function switch
+        {
+            "GetEntityMaxAp" => [max],
+            "GetEntityCurAp" => [current],
+            _ => answer?.Invoke(function, args),
+        };
+        m_user.xp_status = active ? EXPStatusType.EXPStatus_Active : EXPStatusType.EXPStatus_Normal;
+        m_bar.xpSlider!.Value = 0.25f;
+        HeadlessHost.Step(0f);
+
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_User_AP_Change, true, 0f);
+
+        Assert.Equal(value, m_bar.xpSlider.Value, 3);
+        Assert.Equal(charging, m_bar.xpChargeEffect!.isPlaying);
+    }
+
+    [Fact]
+    public void The_xp_button_hides_while_locked_and_a_tap_asks_for_the_xp_skill()
+    {
+        m_bar.RefreshXpShow();
+        Assert.True(m_bar.xpItem!.ActiveSelf);
+        m_user.xp_status = EXPStatusType.EXPStatus_Locked;
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_XPStatus_Change, true, 0f);
+        Assert.False(m_bar.xpItem.ActiveSelf);
+
+        m_user.xp_status = EXPStatusType.EXPStatus_Normal;
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_XPStatus_Change, true, 0f);
+        Assert.True(m_bar.xpItem.ActiveSelf);
+        m_bar.OnXpClick();
+        Assert.True(m_user.skillAutoUseModule!.HasTargetSkill());
+    }
+
     [Fact]
     public void The_main_window_list_shows_and_hides_its_children_by_name()
     {
@@ -216,6 +258,14 @@ public sealed class SkillBarTests : CastFixture
         var roll = Path(root, "root/skill_root/item_skill_roll");
         Child(roll, "Button");
         Path(roll, "joycon/bg/touch");
+        var gauge = Path(root, "root/skill_root/item_skill_xp/Slider");
+        gauge.AddComponent<Slider>();
+        foreach (var effect in new[] { "ui_effect", "active_effect" })
+        {
+            var fx = Child(gauge, effect).AddComponent<UIFxController>();
+            fx.Play(effect);
+            fx.Stop();
+        }
         var fly = Path(root, "root/skill_fly_root/skill_fly");
         Child(fly, "cd_image").AddComponent<Image>().Type = Image.ImageType.Filled;
         Child(fly, "cd_time").AddComponent<Text>();

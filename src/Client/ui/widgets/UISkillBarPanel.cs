@@ -1,4 +1,5 @@
 using System.Numerics;
+using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
@@ -7,7 +8,7 @@ using Tovrin.Net;
 /// <summary>
 /// The HUD's skill bar ("skillbar_panel" of the main window): the basic attack, six skill slots with their icons,
 /// locks and cool-down sweeps, the roll slot (a small pad: press arms it, drag aims, release rolls), the change-target
-/// and auto-fight buttons, and in flight the fly-skill button (tap: the dash; drag up or down: climb or descend).
+/// and auto-fight buttons, the XP skill with its rage gauge, and in flight the fly-skill button (tap: the dash; drag up or down: climb or descend).
 /// Every tap passes one admission test and casts through the local player's use-skill module.
 /// </summary>
 public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
@@ -47,6 +48,18 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     [NotCloned]
     private bool m_CanUseRollSkill;
     [NotCloned]
+    private SceneObject? m_XpItem;
+    [NotCloned]
+    private Slider? m_XpProgressSlider;
+    [NotCloned]
+    private UIFxController? m_XpEffect;
+    [NotCloned]
+    private UIFxController? m_XpActiveEffect;
+    [NotCloned]
+    private string m_PuGongNormal = "hud_putong";
+    [NotCloned]
+    private string m_PuGongXp = "hud_putong1";
+    [NotCloned]
     private SceneObject? m_FlyRoot;
     [NotCloned]
     private UIFlySkillItem? m_FlySkillBtn;
@@ -75,6 +88,14 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     public bool rollArmed => m_CanUseRollSkill;
 
     public Vector2 rollDrag => m_RollJoyConDragDelta;
+
+    public SceneObject? xpItem => m_XpItem;
+
+    public Slider? xpSlider => m_XpProgressSlider;
+
+    public UIFxController? xpChargeEffect => m_XpEffect;
+
+    public UIFxController? xpActiveEffect => m_XpActiveEffect;
 
     public SceneObject? flyRoot => m_FlyRoot;
 
@@ -207,6 +228,131 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             roll.Refresh();
             RefreshRollVisibility(user);
         }
+
+        if (m_XpItem is null)
+        {
+            return;
+        }
+
+        if (user.xp_status != EXPStatusType.EXPStatus_Locked && !user.IsTransform())
+        {
+            if (!GameSceneManager.s_forbid_use_xp)
+            {
+                m_XpItem.SetActive(true);
+            }
+
+            if (user.xp_status == EXPStatusType.EXPStatus_Active)
+            {
+                m_XpActiveEffect?.Play(true);
+            }
+            else
+            {
+                m_XpActiveEffect?.Stop();
+            }
+
+            m_XpEffect?.Stop();
+            RefreshXp(null);
+        }
+        else
+        {
+            m_XpItem.SetActive(false);
+        }
+    }
+
+    /// <summary>The rage gauge and the attack picture; the charge effect plays once the XP skill can be called.</summary>
+    public void RefreshXp(ClientEvent? eve)
+    {
+        if (m_XpProgressSlider is null || EntityManager.GetInstance().userEntity is not { propertyModule: { } property } user)
+        {
+            return;
+        }
+
+        int max = property.maxAp;
+        int current = property.currentAp;
+        // No maximum yet: the gauge keeps what it showed.
+        if (max > 0)
+        {
+            m_XpProgressSlider.Value = (float)current / max;
+        }
+
+        bool active = user.xp_status == EXPStatusType.EXPStatus_Active;
+        m_AttackSprite?.SetSprite(active ? m_PuGongXp : m_PuGongNormal);
+        if (!active && m_XpEffect is not null && user.confXp is { } xp && current >= xp.activexp_min_ap)
+        {
+            m_XpEffect.Play(false);
+        }
+    }
+
+    /// <summary>The XP item shows unless the scene forbids XP, the XP is locked or the player is transformed.</summary>
+    public void RefreshXpShow()
+    {
+        if (m_XpItem is not null && EntityManager.GetInstance().userEntity is { } user)
+        {
+            m_XpItem.SetActive(!GameSceneManager.s_forbid_use_xp && user.xp_status != EXPStatusType.EXPStatus_Locked && !user.IsTransform());
+        }
+    }
+
+    public void OnXpStatusChange(ClientEvent? eve)
+    {
+        if (m_XpItem is null || EntityManager.GetInstance().userEntity is not { } user)
+        {
+            return;
+        }
+
+        if (user.xp_status == EXPStatusType.EXPStatus_Locked || user.IsTransform())
+        {
+            m_XpItem.SetActive(false);
+        }
+        else if (!GameSceneManager.s_forbid_use_xp)
+        {
+            m_XpItem.SetActive(true);
+        }
+    }
+
+    public void OnXpClick()
+    {
+        if (EntityManager.GetInstance().userEntity is not { enableManualOperation: true, skillAutoUseModule: { } auto })
+        {
+            return;
+        }
+
+        if (GameSceneManager.s_forbid_use_xp)
+        {
+            CallLuaMethodManager.ParseMsgCode([MsgCodeDefine.FORBID_XP]);
+        }
+        else
+        {
+            auto.SetRequestXPChange(false);
+        }
+    }
+
+    public void OnXpLongPress()
+    {
+        if (EntityManager.GetInstance().userEntity is { } user)
+        {
+            Util.CallMethod("CallMethodFromHost", "OnLongPressSkill", user.cur_xpskill);
+        }
+    }
+
+    /// <summary>The attack pictures: the occupation's, else the common settings', else the current names.</summary>
+    public void InitOccuPuGong()
+    {
+        var settings = SettingMgr.GetInstance();
+        var (normal, xp) = settings.GetPogongBg() is { } occu ? (occu.normal_attack, occu.xp_attack)
+            : settings.cfg_setting?.common is { } common ? (common.normal_attack, common.xp_attack)
+            : ("", "");
+        // An unset name would blank the button: keep the current one.
+        m_PuGongNormal = string.IsNullOrEmpty(normal) ? m_PuGongNormal : normal;
+        m_PuGongXp = string.IsNullOrEmpty(xp) ? m_PuGongXp : xp;
+    }
+
+    public void OnPuGongBgChange(ClientEvent? eve)
+    {
+        InitOccuPuGong();
+        if (m_AttackSprite is not null && EntityManager.GetInstance().userEntity is { propertyModule: not null } user)
+        {
+            m_AttackSprite.SetSprite(user.xp_status == EXPStatusType.EXPStatus_Active ? m_PuGongXp : m_PuGongNormal);
+        }
     }
 
     public void RefreshAutoBtn(ClientEvent? eve)
@@ -325,6 +471,7 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     protected override void OnStart()
     {
         s_current.Value = this;
+        InitOccuPuGong();
         InitUI();
     }
 
@@ -335,13 +482,18 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_SceneLoadFinished, OnSceneLoaded);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_FlyStatus_Change, OnFlyStatusChange);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_Swim_Change, OnFlySwimChange);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_User_AP_Change, RefreshXp);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_XPStatus_Change, OnXpStatusChange);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_RefreshSkillPuGong, OnPuGongBgChange);
     }
 
     protected override void OnShow()
     {
+        RefreshXpShow();
         RefreshSkill(null);
         RefreshAutoBtn(null);
         RefreshSkillFly();
+        OnPuGongBgChange(null);
         OnFlySwimChange(null);
     }
 
@@ -458,7 +610,11 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         }
     }
 
-    private void OnSceneLoaded(ClientEvent? eve) => ResetRollSkill();
+    private void OnSceneLoaded(ClientEvent? eve)
+    {
+        RefreshXpShow();
+        ResetRollSkill();
+    }
 
     private void OnFlyStatusChange(ClientEvent? eve) => RefreshSkillFly();
 
@@ -512,6 +668,16 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         }
 
         InitFlyUI();
+        m_XpItem = Transform.Find("root/skill_root/item_skill_xp")?.Owner;
+        if (Transform.Find("root/skill_root/item_skill_xp/Slider") is { } gauge)
+        {
+            m_XpProgressSlider = gauge.Owner.GetComponent<Slider>();
+            m_XpEffect = gauge.Find("ui_effect")?.Owner.GetComponent<UIFxController>();
+            m_XpActiveEffect = gauge.Find("active_effect")?.Owner.GetComponent<UIFxController>();
+            var listener = EventTriggerListener.Get(gauge.Owner);
+            listener.onClick.AddListener(OnXpClick);
+            listener.onLongPress.AddListener(OnXpLongPress);
+        }
 
         if (Transform.Find("root/skill_root/item_skill_atk/Button") is { } attack)
         {
