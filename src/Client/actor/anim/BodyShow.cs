@@ -11,8 +11,6 @@ public class BodyShow
 {
     private const float DefaultThickness = 0.01f;
 
-    private static Mesh? s_cube;
-
     /// <summary>The object holding the display.</summary>
     public SceneObject? root;
 
@@ -23,6 +21,8 @@ public class BodyShow
     public Transform?[] connects = new Transform?[AIC.connects.Length];
 
     private readonly Color m_connectColor;
+
+    private Mesh? m_cube;
 
     /// <summary>Shows existing point transforms under <paramref name="root"/>.</summary>
     public BodyShow(SceneObject? root, Transform?[] points, Color connectColor)
@@ -116,12 +116,12 @@ public class BodyShow
         }
     }
 
-    /// <summary>A unit cube centred on the origin, made once and shared by every connection.</summary>
-    private static Mesh CubeMesh()
+    /// <summary>A unit cube centred on the origin, made once and shared by this display's connections.</summary>
+    private Mesh CubeMesh()
     {
-        if (s_cube is { IsUnloaded: false })
+        if (m_cube is not null)
         {
-            return s_cube;
+            return m_cube;
         }
 
         var vertices = new List<Vector3>(24);
@@ -140,7 +140,7 @@ public class BodyShow
         var mesh = new Mesh("BodyShowCube");
         mesh.SetData([.. vertices], [.. indices]);
         mesh.RecalculateNormals();
-        s_cube = mesh;
+        m_cube = mesh;
         return mesh;
     }
 }
