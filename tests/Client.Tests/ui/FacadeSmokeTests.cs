@@ -199,6 +199,7 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.ClearChatLog = function(c) P.ClearChatLog("1") end
         S.DeleteFile = function(c) P.DeleteFile("1") end
         S.PlayAnimation = function(c) P.PlayAnimation(c.id, c.o, "stand") end
+        S.PlayAnimationClip = function(c) P.PlayAnimationClip(c.id, c.o, "float_up") end
         S.ReNameObject = function(c) P.ReNameObject(c.id, 99, "n") end
         S.ReNameSubObject = function(c) P.ReNameSubObject(c.id, c.s, 99, "n") end
         S.SetScrollRectHorizontalNormalizedPosition = function(c) P.SetScrollRectHorizontalNormalizedPosition(c.id, c.o, 0) P.SetScrollRectHorizontalNormalizedPosition(c.id, c.s, 0, 0) end
