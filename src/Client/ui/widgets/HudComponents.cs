@@ -37,6 +37,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
         ComponentRegistry.Register<UIVideoWidget>();
+        ComponentRegistry.Register<TovrinUIAvatar>();
         UIMainWindowPanel.RegisterPanels();
     }
 }
