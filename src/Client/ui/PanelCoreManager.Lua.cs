@@ -392,6 +392,7 @@ public partial class PanelCoreManager
         UIControlType.UI_ButtonScale => typeof(ButtonScaleForClick),
         UIControlType.UI_Outline => typeof(Outline),
         UIControlType.UI_ParticleController => typeof(UIFxController),
+        UIControlType.UI_Video => typeof(UIVideoWidget),
         _ => null,
     };
 

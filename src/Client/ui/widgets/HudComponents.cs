@@ -36,6 +36,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxPanel>();
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
+        ComponentRegistry.Register<UIVideoWidget>();
         UIMainWindowPanel.RegisterPanels();
     }
 }
