@@ -25,6 +25,8 @@ public static class HudComponents
         ComponentRegistry.Register<UGUIRepeatButton>();
         ComponentRegistry.Register<UGUICamera>();
         ComponentRegistry.Register<UIMainWindowPanel>();
+        ComponentRegistry.Register<UIBatteryPanel>();
+        ComponentRegistry.Register<CountDownPanelToAdd>();
         ComponentRegistry.Register<UIJoystickControlPanel>();
         ComponentRegistry.Register<UISkillBarPanel>();
         ComponentRegistry.Register<UISkillBarItem>();
