@@ -169,6 +169,21 @@ public sealed class SkillBarButtonTests : CastFixture
     }
 
     [Fact]
+    public void The_end_of_a_cool_down_plays_the_fight_settings_end_effect_on_the_slot()
+    {
+        Configs.Configs["fight_setting_config"] = new CfgFightSetting { static_setting = new CfgFightStatic { cd_end_effect = "fx_cd_end" } };
+        var item = Build((Strike, 1)).items[0]!;
+        m_user!.skillCDModule.SetSkillCD(Strike, 200f);
+
+        Advance(0.1f);
+        Assert.False(item.effect!.isPlaying);
+        Advance(0.3f);
+
+        Assert.Equal(("fx_cd_end", true), (item.effect.fxName, item.effect.isPlaying));
+        Assert.False(item.cdImage!.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void The_main_windows_hud_state_hides_the_bar_with_its_tween_and_shows_it_by_playing_it_back()
     {
         var window = new SceneObject("MainWindowPanel");
@@ -231,5 +246,6 @@ public sealed class SkillBarButtonTests : CastFixture
         UiPaths.Child(button, "icon").AddComponent<Image>().Owner.AddComponent<UGUISprite>();
         UiPaths.Child(button, "cd_image").AddComponent<Image>().Type = Image.ImageType.Filled;
         UiPaths.Child(button, "cd_time").AddComponent<Text>();
+        UiPaths.Child(button, "ui_effect").AddComponent<UIFxController>();
     }
 }
