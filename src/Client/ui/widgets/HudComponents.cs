@@ -39,6 +39,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
         ComponentRegistry.Register<UIVideoWidget>();
+        ComponentRegistry.Register<TovrinUIAvatar>();
         UIMainWindowPanel.RegisterPanels();
     }
 }
