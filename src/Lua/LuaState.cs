@@ -652,8 +652,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    // Calls the function at top+1 with the host arguments; returns its results.
-    // Pushes the arguments above the function; their count.
+    // Pushes the host arguments above the function; their count.
     private int PushArgs(nint lua, object?[]? args)
     {
         int n = args?.Length ?? 0;
