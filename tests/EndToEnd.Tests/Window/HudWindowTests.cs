@@ -253,7 +253,7 @@ public sealed class HudWindowTests : CombatRoadFixture
         panels.ShowUIPanel("MsgCodePanel", false, string.Empty);
     }
 
-    /// <summary>A world-space canvas over the heads with one bar (name and life) per character in view.</summary>
+    /// <summary>A world-space canvas over the heads (at the main canvas's scale, 1) with one bar (name and life) per character in view.</summary>
     private void MakeHeadBars()
     {
         var package = ContentPackage.Open(Path.Combine(ResourcePath.streamingAssetsPath, "DataAndroid", "prefab/ui/panel/headbar.bundle"));
@@ -263,7 +263,6 @@ public sealed class HudWindowTests : CombatRoadFixture
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.WorldCamera = CameraControl.mainCamera;
-        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         foreach (var entity in EntityManager.GetInstance().entityList.OfType<CharacterEntity>())
         {
             var bar = SceneObject.Instantiate(template, root.Transform, false);
