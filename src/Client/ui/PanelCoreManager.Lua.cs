@@ -391,7 +391,9 @@ public partial class PanelCoreManager
         UIControlType.UI_Gradient => typeof(UGUIGradient),
         UIControlType.UI_ButtonScale => typeof(ButtonScaleForClick),
         UIControlType.UI_Outline => typeof(Outline),
+        UIControlType.UI_Avatar => typeof(TovrinUIAvatar),
         UIControlType.UI_ParticleController => typeof(UIFxController),
+        UIControlType.UI_Video => typeof(UIVideoWidget),
         _ => null,
     };
 

@@ -25,6 +25,8 @@ public static class HudComponents
         ComponentRegistry.Register<UGUIRepeatButton>();
         ComponentRegistry.Register<UGUICamera>();
         ComponentRegistry.Register<UIMainWindowPanel>();
+        ComponentRegistry.Register<UIBatteryPanel>();
+        ComponentRegistry.Register<CountDownPanelToAdd>();
         ComponentRegistry.Register<UIJoystickControlPanel>();
         ComponentRegistry.Register<UISkillBarPanel>();
         ComponentRegistry.Register<UISkillBarItem>();
@@ -36,6 +38,8 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxPanel>();
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
+        ComponentRegistry.Register<UIVideoWidget>();
+        ComponentRegistry.Register<TovrinUIAvatar>();
         UIMainWindowPanel.RegisterPanels();
     }
 }
