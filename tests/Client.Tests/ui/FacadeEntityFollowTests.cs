@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovrin.Engine;
+using Tovrin.Engine.UI;
 
 namespace Tovrin.Tests.UI;
 
@@ -91,6 +92,29 @@ public sealed class FacadeEntityFollowTests : PanelFixture
                 Assert.Null(follow.entity);
                 break;
         }
+    }
+
+    [Fact]
+    public void On_a_camera_canvas_the_element_stands_where_the_ui_camera_shows_it_over_the_head()
+    {
+        var (host, follow) = Follow();
+        var ui = new SceneObject("UI Camera").AddComponent<Camera>();
+        ui.Orthographic = true;
+        ui.OrthographicSize = 360f;
+        ui.Transform.Position = new Vector3(100f, 50f, -100f);
+        var canvas = PanelCoreManager.uiMainCavas!;
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = ui;
+        HeadlessHost.Step();
+
+        // The canvas now stands in front of its camera; a fresh start places the element against it.
+        host.lua!.DoString($"P.InitUIEntityFollowItem(X.id, X.item, {Npc}, 0, 0.5, 0)");
+        HeadlessHost.Step();
+
+        var screen = m_camera.WorldToScreenPoint(Entity.GetHeadPosition() + new Vector3(0f, 0.5f, 0f));
+        var seen = ui.WorldToScreenPoint(follow.Transform.Position);
+        AssertNear(screen with { Z = 0f }, seen with { Z = 0f });
+        Assert.InRange(screen.X, 0f, Screen.Width);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
@@ -32,7 +33,7 @@ public class RawImageController : Component
         }
 
         var key = string.IsNullOrEmpty(folderName) ? resName : folderName + "/" + resName;
-        if (string.Equals(key, m_RawImageName, StringComparison.Ordinal) || WaitForBundle(key))
+        if (Refused(key) || string.Equals(key, m_RawImageName, StringComparison.Ordinal) || WaitForBundle(key))
         {
             return;
         }
@@ -54,7 +55,7 @@ public class RawImageController : Component
             return;
         }
 
-        if (string.Equals(resName, m_RawImageName, StringComparison.Ordinal))
+        if (Refused(resName) || string.Equals(resName, m_RawImageName, StringComparison.Ordinal))
         {
             return;
         }
@@ -171,6 +172,12 @@ public class RawImageController : Component
             ClearRawImage();
         }
     }
+
+    /// <summary>
+    /// Picture names come from scripts and become package paths: a name that could leave the package folder loads
+    /// nothing and leaves the picture shown.
+    /// </summary>
+    private static bool Refused(string key) => !ResourcePath.IsSafeBundlePath(key);
 
     private bool WaitForBundle(string key) => !BundlePresent(key, out var missing) && CheckNeedMiniResUpdate(key, missing);
 
