@@ -66,6 +66,19 @@ public class NPCEntity : CharacterEntity
         return actor;
     }
 
+    /// <summary>The art's controller entry on a creature's model: a negative type switches the bound off.</summary>
+    public static void ApplyControlInfo(ActorInstance actor, CfgControlInfo control, float radius)
+    {
+        if (control.type < 0)
+        {
+            actor.DisableControllerBound();
+        }
+        else
+        {
+            actor.SetControllerBound(Utils.Str2Vec3(control.center), radius, control.height, 0f);
+        }
+    }
+
     /// <summary>The world model of this creature.</summary>
     public virtual ActorInstance? CreateNPCInstance(CfgCreatureSheet? cfgCreature, bool use_fake, EEntityType entityType)
     {
@@ -120,14 +133,7 @@ public class NPCEntity : CharacterEntity
         {
             if (art.control_info is { } control)
             {
-                if (control.type < 0)
-                {
-                    actor.DisableControllerBound();
-                }
-                else
-                {
-                    actor.SetControllerBound(Utils.Str2Vec3(control.center), row.radius, control.height, 0f);
-                }
+                ApplyControlInfo(actor, control, row.radius);
             }
 
             SetLayer(actor, art.layer >= 0 ? art.layer : LayerUtils.NpcLayer);

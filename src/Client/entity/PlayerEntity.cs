@@ -2,6 +2,7 @@ using System.Numerics;
 using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
+using Tovrin.Engine;
 
 /// <summary>
 /// Another player in view, and the base of the local player and of the two copies of a player (the dialog stage's
@@ -556,18 +557,142 @@ public class PlayerEntity : CharacterEntity
         m_CfgPlayerGenderInfo = null;
         mWeaponData.occu = 0;
         m_IsShowWeapon = true;
+
+        // The own model kept while in a creature's look has no display to go with; the creature's model went with it.
+        if (mPlayerInstance.IsAlive())
+        {
+            ActorManager.GetInstance().RemoveActorInstance(mPlayerInstance);
+        }
+
         mPlayerInstance = null;
+        m_TransformationState = EntityTransformationState.None;
+        mTransformNpcId = 0;
+        mNpcFxId = 0;
+        mNpcTranEffectId = 0;
     }
 
-    /// <summary>The creature id the player is transformed into by a buff; 0 in its own model.</summary>
-    public int transformNpcID { get; private set; }
-
-    /// <summary>Takes the look of an NPC while a transformation buff lasts; the model swap follows once actors change models.</summary>
-    public virtual void Transform2Npc(int npcID, int effectID)
+    /// <summary>
+    /// Takes the look of creature <paramref name="npc_id"/> while a transformation buff lasts: the player's own model is
+    /// kept hidden, the creature's model takes its place with the creature's state machine, bound, static effect and the
+    /// transformation effect <paramref name="effect_id"/>. A second call replaces the creature's model and keeps the
+    /// hidden one. Nothing changes without a character model, the creature's rows or a model for them.
+    /// </summary>
+    public virtual void Transform2Npc(int npc_id, int effect_id)
     {
-        _ = effectID;
-        transformNpcID = npcID;
+        if (m_EntityDisplay.ActorInstance is not CharacterInstance current
+            || SheetCfgManager.GetInstance().GetSheetConfigByID<CfgCreatureSheet>(npc_id) is not { client_info: { } info } creature
+            || ArtOf(creature) is not { } art)
+        {
+            return;
+        }
+
+        // The new look is made before the old one goes, so a creature without a model leaves the player as it was.
+        List<string>? missing = null;
+        if (NPCEntity.CreateInstance(creature, false, EActorPriorityType.EActorPriority_User, EMiniCheckResType.EMiniCheckRes_Replace, ref missing,
+                EEntityType.NPC, null) is not { } model)
+        {
+            return;
+        }
+
+        if (m_TransformationState == EntityTransformationState.TransformationNpc)
+        {
+            RemoveNpcModel(current);
+        }
+        else
+        {
+            RemoveBodyFxList();
+            HideAllAttachFx();
+            mPlayerInstance = current;
+            current.Owner.SetActive(false);
+        }
+
+        m_TransformationState = EntityTransformationState.TransformationNpc;
+        if (art.fsm_id != 0 && ConfFSMUtils.GetConFsmInfo(art.fsm_id) is { } fsm)
+        {
+            mStateManager?.InitStateInfo(fsm);
+        }
+
+        m_EntityDisplay.BindInstance(model);
+        model.AddLoadedCallback(_ => TransformationLoadedCallBack());
+        if (art.control_info is { } control)
+        {
+            NPCEntity.ApplyControlInfo(model, control, creature.radius);
+        }
+
+        model.entityID = m_EntityID;
+        model.entityType = entityType;
+        model.Owner.Name = m_EntityID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        model.SetScale(art.scale > 0f ? art.scale : 1f);
+        SetLayer(model, layerMask);
+        PutBodyInPlace(model);
+        mStateManager?.ReplayAni();
+        mNpcFxId = info.attach_fx_id != 0 ? info.attach_fx_id : art.attach_fx_id;
+        AddAttachFx(mNpcFxId, EFxType.EFx_Player);
+        mNpcTranEffectId = effect_id;
+        PlayTransformationEffect(model);
+        mTransformNpcId = npc_id;
+        if (IsUser())
+        {
+            ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_RefreshSkillBarViewPanel, true, 0f);
+        }
     }
 
-    public virtual void RevertTransform() => transformNpcID = 0;
+    /// <summary>
+    /// Gives the player its own look back: the creature's model goes, the kept model comes back with its effects and
+    /// state machine, and the transformation effect plays on it. Without a kept model only the fields are cleared.
+    /// </summary>
+    public virtual void RevertTransform()
+    {
+        mTransformNpcId = 0;
+        if (IsUser())
+        {
+            ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_RefreshSkillBarViewPanel, true, 0f);
+        }
+
+        if (m_TransformationState == EntityTransformationState.TransformationNpc && mPlayerInstance.IsAlive())
+        {
+            var player = mPlayerInstance;
+            m_TransformationState = EntityTransformationState.None;
+            if (m_EntityDisplay.ActorInstance is CharacterInstance npcModel && npcModel != player)
+            {
+                RemoveNpcModel(npcModel);
+            }
+
+            player.Owner.SetActive(true);
+            m_EntityDisplay.BindInstance(player);
+            PutBodyInPlace(player);
+            RevertAllAttachFx();
+            SetFsm(GetFsmID());
+            mStateManager?.ReplayAni();
+            PlayTransformationEffect(player);
+        }
+
+        mPlayerInstance = null;
+        mNpcFxId = 0;
+        mNpcTranEffectId = 0;
+    }
+
+    /// <summary>The body shown changed (a transformation or its end): the local player moves its camera pivot onto it.</summary>
+    protected virtual void OnBodySwapped(ActorInstance body) => _ = body;
+
+    /// <summary>The creature's model goes with its static effect and everything attached to it.</summary>
+    private void RemoveNpcModel(CharacterInstance npcModel)
+    {
+        RemoveAttachFxByID(mNpcFxId);
+        npcModel.ClearAllAttach();
+        ActorManager.GetInstance().RemoveActorInstance(npcModel);
+        m_EntityDisplay.BindInstance(null);
+    }
+
+    /// <summary>A body that takes over stands where the player stands, facing its way.</summary>
+    private void PutBodyInPlace(ActorInstance body)
+    {
+        body.MoveTo(m_Pos);
+        body.SetRotation(m_EntityRot);
+        SetPosition(m_Pos, false);
+        OnBodySwapped(body);
+    }
+
+    private void PlayTransformationEffect(ActorInstance body) =>
+        AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(mNpcTranEffectId, body, EFxType.EFx_Static, 0f, layerMask, true);
 }

@@ -601,6 +601,8 @@ public partial class UserEntity : PlayerEntity
 
     public override void TransformationLoadedCallBack() => ResetZoneEffectModule(true);
 
+    protected override void OnBodySwapped(ActorInstance body) => SetPivotTran(body.Transform, 0f);
+
     private static void Unregister(ClientEventManager events, int id, ClientEventManager.EventDelegate? handler)
     {
         if (handler != null)

@@ -371,6 +371,15 @@ public partial class LuaBehaviour
         }
     }
 
+    /// <summary>Releases the function of a replaceable handler when it is still the one bound there.</summary>
+    internal void ReleaseBound(object widget, string slot, LuaFunction fn)
+    {
+        if (m_SlotFunctions.TryGetValue((widget, slot), out var bound) && ReferenceEquals(bound, fn))
+        {
+            KeepBound(widget, slot, null);
+        }
+    }
+
     internal int boundFunctionCount => m_BoundFunctions.Count + m_SlotFunctions.Count;
 
     protected void ReleaseBoundFunctions()

@@ -225,6 +225,7 @@ public static partial class LuaBinder
         .Function("SetLocalRawImage", static (int pid, int id, string? key, bool packaged) => PanelManager.SetLocalRawImage(pid, id, key, packaged))
         .Function("SetAllHeadActive", static (bool active) => PanelManager.SetAllHeadActive(active))
         .Function("PlayAnimation", static (int pid, int id, string? name) => PanelManager.PlayAnimation(pid, id, name))
+        .Function("PlayAnimationClip", static (int pid, int id, string? name) => PanelManager.PlayAnimationClip(pid, id, name))
         .Function("ReNameObject", static (int pid, int id, string? name) => PanelManager.ReNameObject(pid, id, name))
         .Function("ReNameSubObject", static (int pid, int sub, int id, string? name) => PanelManager.ReNameSubObject(pid, sub, id, name))
         .Function("SetScrollRectHorizontalNormalizedPosition", static (int pid, int id, float v) => PanelManager.SetScrollRectHorizontalNormalizedPosition(PanelManager.Panel(pid), id, v))

@@ -11,6 +11,23 @@ public static partial class PanelManager
         }
     }
 
+    /// <summary>
+    /// Plays a floating-text clip on a plain object from the start, adding the object's clip controller when it
+    /// has none; a clip name the floating-text clips do not hold replays the clip installed before, if any.
+    /// </summary>
+    public static void PlayAnimationClip(int pid, int compid, string? aniName)
+    {
+        if (Lua(pid)?.GetUIObjectById(compid) is not { } go)
+        {
+            return;
+        }
+
+        var controller = go.GetComponent<ShowTextAnimController>() ?? go.AddComponent<ShowTextAnimController>();
+        controller.SetAnimClip(aniName ?? string.Empty);
+        controller.Stop();
+        controller.Play();
+    }
+
     /// <summary>Renames a plain object of the panel; an empty name is ignored.</summary>
     public static void ReNameObject(int pid, int template_id, string? newName)
     {

@@ -21,6 +21,12 @@ public sealed class VideoPlayer : Component
 
     public VideoPlayerState State { get; private set; }
 
+    /// <summary>The picture frames are drawn into (a raw image shows it); none draws nowhere.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>How frames fit <see cref="TargetTexture"/>; kept as given, a decoder that draws reads it.</summary>
+    public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitInside;
+
     public bool IsPrepared => State is VideoPlayerState.Prepared or VideoPlayerState.Playing or VideoPlayerState.Paused;
 
     public bool IsPlaying => State == VideoPlayerState.Playing;

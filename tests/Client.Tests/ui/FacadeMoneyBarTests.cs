@@ -14,12 +14,15 @@ public sealed class FacadeMoneyBarTests : PanelFixture
     }
 
     [Fact]
-    public void A_function_bound_before_the_bar_arrives_hears_it_once_and_the_bar_sits_at_the_slot()
+    public void A_function_bound_before_the_bar_arrives_hears_it_once_is_released_and_the_bar_sits_at_the_slot()
     {
         var (host, slot) = OpenBar("P.AddUIMoneyBar(id, X.bar, function() note('loaded') end)");
+        var panel = Panels.GetPanelInfo("X").panelObject!.GetComponent<LuaBehaviour>()!;
+        var waiting = panel.boundFunctionCount;
 
         Assert.True(Stepping.StepUntil(() => slot.bar != null), "the bar never loaded");
         Stepping.StepSettled(3);
+        Assert.Equal(waiting - 1, panel.boundFunctionCount);
 
         var bar = slot.bar!.Transform;
         Assert.Equal("loaded", Noted(host));
@@ -33,10 +36,10 @@ public sealed class FacadeMoneyBarTests : PanelFixture
     {
         var (host, slot) = OpenBar("P.AddUIMoneyBar(id, X.bar, function() note('first') end)");
         Assert.True(Stepping.StepUntil(() => slot.bar != null), "the bar never loaded");
-        var panel = PanelManager.Panel((int)(double)host.lua!.DoString("return X.id")[0]!)!;
+        var panel = Panels.GetPanelInfo("X").panelObject!.GetComponent<LuaBehaviour>()!;
         var bound = panel.boundFunctionCount;
 
-        host.lua.DoString("P.AddUIMoneyBar(X.id, X.bar, function() note('second') end)");
+        host.lua!.DoString("P.AddUIMoneyBar(X.id, X.bar, function() note('second') end)");
         host.lua.DoString("P.AddUIMoneyBar(X.id, X.bar, nil) P.AddUIMoneyBar(X.id, 7, function() note('none') end)");
 
         Assert.Equal("first second", Noted(host));

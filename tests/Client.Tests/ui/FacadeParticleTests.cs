@@ -1,6 +1,8 @@
+using Tovrin.Engine;
+
 namespace Tovrin.Tests.UI;
 
-/// <summary>UI particle controllers through the facade, from real LuaJIT.</summary>
+/// <summary>UI particle controllers and floating-text clips through the facade, from real LuaJIT.</summary>
 [Collection(TestWorld.Collection)]
 public sealed class FacadeParticleTests : PanelFixture
 {
@@ -29,6 +31,34 @@ public sealed class FacadeParticleTests : PanelFixture
         Assert.Equal(("fx_star", false), removed);
         Assert.Equal(("fx_star", true), replayed);
         Assert.Equal(("", false), (fx.fxName, fx.isPlaying));
+    }
+
+    [Fact]
+    public void A_floating_text_clip_plays_from_the_start_and_an_unknown_name_replays_the_one_before()
+    {
+        var resources = Directory.CreateTempSubdirectory("tovrin-clips");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(resources.FullName, "Anim"));
+            File.WriteAllText(Path.Combine(resources.FullName, "Anim", "pop.json"), """{ "scale": [[0, 0.5], [2, 1]] }""");
+            BuiltinResources.Root = resources.FullName;
+            var host = OpenScriptPanel("""{"name": "Label", "rect": {}}""", "X.label = P.GetPanelComponent(id, 13, 'Label')");
+            var label = Panels.GetPanelInfo("X").panelObject!.Transform.Find("Label")!.Owner;
+
+            host.lua!.DoString("P.PlayAnimationClip(X.id, X.label, 'pop')");
+            var animation = label.GetComponent<Animation>()!;
+            Stepping.StepSettled(10);
+            var played = animation["pop"]!.Time;
+            host.lua.DoString("P.PlayAnimationClip(X.id, X.label, 'no_such_clip') P.PlayAnimationClip(X.id, 99, 'pop')");
+
+            Assert.NotNull(label.GetComponent<ShowTextAnimController>());
+            Assert.True(played > 0f);
+            Assert.Equal((true, 0f), (animation.IsPlaying("pop"), animation["pop"]!.Time));
+        }
+        finally
+        {
+            resources.Delete(recursive: true);
+        }
     }
 
     [Fact]

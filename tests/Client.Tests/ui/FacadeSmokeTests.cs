@@ -125,6 +125,13 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.GetGuideTargetPosition = function(c) is("nil", P.GetGuideTargetPosition()) end
         S.GetGuideTargetSize = function(c) P.ShowGuide("XPanel/Ok", 3, false, false, 1) is("userdata", P.GetGuideTargetSize()) end
         S.PlayBgCyc = function(c) P.PlayBgCyc() end
+        S.PlayWithUrl = function(c) P.PlayWithUrl(c.id, 0, "v", false, f) P.PlayWithUrl(c.id, c.s, 0, "v", true, nil) end
+        S.PauseVideo = function(c) P.PauseVideo(c.id, 0, true) P.PauseVideo(c.id, c.s, 0, false) end
+        S.SetVideoResolution = function(c) P.SetVideoResolution(c.id, 0, 640, 360) P.SetVideoResolution(c.id, c.s, 0, 640, 360) end
+        S.EnableDrag = function(c) P.EnableDrag(c.id, 0, true) P.EnableDrag(c.id, c.s, 0, false) end
+        S.SetAspectRatio = function(c) P.SetAspectRatio(c.id, 0, 5) P.SetAspectRatio(c.id, c.s, 0, 1) end
+        S.SetLoop = function(c) P.SetLoop(c.id, 0, true) P.SetLoop(c.id, c.s, 0, false) end
+        S.SetCountDownTime = function(c) P.SetCountDownTime(c.id, 0, 5) P.SetCountDownTime(c.id, c.s, 0, 0.5) end
         S.PlayUIParticle = function(c) P.PlayUIParticle(c.id, 0, "fx") P.PlayUIParticle(c.id, c.s, 0, "fx") end
         S.RemoveUIParticle = function(c) P.RemoveUIParticle(c.id, 0) P.RemoveUIParticle(c.id, c.s, 0) end
         S.ClearUIParticle = function(c) P.ClearUIParticle(c.id, 0) P.ClearUIParticle(c.id, c.s, 0) end
@@ -204,6 +211,7 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.ClearChatLog = function(c) P.ClearChatLog("1") end
         S.DeleteFile = function(c) P.DeleteFile("1") end
         S.PlayAnimation = function(c) P.PlayAnimation(c.id, c.o, "stand") end
+        S.PlayAnimationClip = function(c) P.PlayAnimationClip(c.id, c.o, "float_up") end
         S.ReNameObject = function(c) P.ReNameObject(c.id, 99, "n") end
         S.ReNameSubObject = function(c) P.ReNameSubObject(c.id, c.s, 99, "n") end
         S.SetScrollRectHorizontalNormalizedPosition = function(c) P.SetScrollRectHorizontalNormalizedPosition(c.id, c.o, 0) P.SetScrollRectHorizontalNormalizedPosition(c.id, c.s, 0, 0) end

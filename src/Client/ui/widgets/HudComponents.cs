@@ -40,6 +40,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxPanel>();
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
+        ComponentRegistry.Register<UIVideoWidget>();
         UIMainWindowPanel.RegisterPanels();
     }
 }

@@ -737,7 +737,7 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             return;
         }
 
-        bool show = !user.isFlying && user.transformNpcID == 0;
+        bool show = !user.isFlying && !user.IsTransform();
         m_SkillRollItem.Owner.SetActive(show);
         if (!show)
         {
