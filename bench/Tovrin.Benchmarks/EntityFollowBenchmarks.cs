@@ -10,13 +10,11 @@ namespace Tovrin.Benchmarks;
 /// warm-up a frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class EntityFollowBenchmarks
+public class EntityFollowBenchmarks : CameraFrameBenchmark
 {
     public const int Characters = 50;
 
     private readonly UIEntityFollow[] m_followers = new UIEntityFollow[Characters];
-    private Transform m_camera = null!;
-    private int m_frame;
 
     [GlobalSetup]
     public void Setup()
@@ -24,9 +22,7 @@ public class EntityFollowBenchmarks
         Tovrin.Common.GameTables.Configure();
         UIRoot.Create();
         PanelCoreManager.GetInstance().OnInit();
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        m_camera = camera.Transform;
+        CreateCamera();
         var entities = EntityManager.GetInstance();
         for (int i = 0; i < Characters; i++)
         {
@@ -36,32 +32,17 @@ public class EntityFollowBenchmarks
             m_followers[i].Init(100 + i, 0f, 0.5f, 0f);
         }
 
-        for (int i = 0; i < 120; i++)
-        {
-            Frame();
-        }
-    }
-
-    [Benchmark(Baseline = true)]
-    public void CameraOnly()
-    {
-        MoveCamera();
-        m_frame++;
+        WarmUp();
     }
 
     [Benchmark]
     public void FiftyFollowers() => Frame();
 
-    private void Frame()
+    protected override void Work()
     {
-        MoveCamera();
         foreach (var follower in m_followers)
         {
             follower.UpdatePosition();
         }
-
-        m_frame++;
     }
-
-    private void MoveCamera() => m_camera.Position = new Vector3(MathF.Sin(m_frame * 0.01f), 2f, -5f);
 }
