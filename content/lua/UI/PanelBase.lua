@@ -44,8 +44,10 @@ function Panel.OnClick(t, path, fn)
 end
 
 -- The panels the client opens that the demo draws nothing on.
-Panel.Define("ScreenFxPanel")
-Panel.Define("ScreenEffectPanel")
+for _, name in ipairs({ "ScreenFxPanel", "ScreenEffectPanel", "BubblePanel", "OperationActivityPanel",
+    "MainInterfacePanel", "HeadPanel" }) do
+  Panel.Define(name)
+end
 
 -- Protobuf fields of a record's bytes, in order: { field, value } with numbers for varints and strings for
 -- length-delimited values (text and nested records).

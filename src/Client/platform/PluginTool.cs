@@ -4,7 +4,7 @@ using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 /// <summary>Bridge to the native device tools. The desktop uses no expansion file and describes itself from the runtime.</summary>
-public static class PluginTool
+public static partial class PluginTool
 {
     private static readonly Owned<bool> s_obbAllowed = PlatformWorld.Own(false);
     private static readonly Owned<bool> s_obbPresent = PlatformWorld.Own(true);

@@ -438,7 +438,9 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
             m_TopTextList.AddRange(child.Owner.GetComponentsInChildren<Text>(true));
         }
 
-        foreach (var font in m_TopTextList.Select(t => t.Font.Name).Where(n => !string.IsNullOrEmpty(n) && n != "Arial").Distinct())
+        // The engine's built-in font is in no package.
+        foreach (var font in m_TopTextList.Where(t => !ReferenceEquals(t.Font, Font.Default)).Select(t => t.Font.Name)
+                     .Where(n => !string.IsNullOrEmpty(n) && n != "Arial").Distinct())
         {
             UIResManager.GetInstance().LoadFont(font, null, false);
         }

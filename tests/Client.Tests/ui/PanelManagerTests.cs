@@ -366,6 +366,25 @@ public sealed class PanelManagerTests : PanelFixture
         Assert.True(Logs.Contains(LogLevel.Error, "ShowPanel : Bag conf is null! check conf/xml_config/panel_config.xml"));
     }
 
+    [Fact]
+    public void Labels_on_the_top_canvas_ask_for_their_font_packages_but_never_for_the_built_in_font()
+    {
+        Start();
+        var top = SceneObject.Find("Canvas")!.Transform.Find("Top")!;
+        var holder = new SceneObject("Notice");
+        holder.Transform.SetParent(top, false);
+        holder.AddComponent<Text>();
+        var named = new SceneObject("Title").AddComponent<Text>();
+        named.Font = Font.FromFiles("titlefont", []);
+        named.Owner.Transform.SetParent(holder.Transform, false);
+
+        Panels.ChangeCanvasTopAllFont();
+
+        Assert.True(UIResManager.GetInstance().HasPrefabTask("titlefont"));
+        Assert.False(UIResManager.GetInstance().HasPrefabTask(Font.Default.Name));
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("font/default", StringComparison.OrdinalIgnoreCase));
+    }
+
     private static void Sweep(float seconds)
     {
         for (var t = 0f; t < seconds; t += 0.1f)

@@ -29,6 +29,8 @@ public static class HudComponents
         ComponentRegistry.Register<AddMoneyPanel>();
         ComponentRegistry.Register<RawImageController>();
         ComponentRegistry.Register<UIMainWindowPanel>();
+        ComponentRegistry.Register<UIBatteryPanel>();
+        ComponentRegistry.Register<CountDownPanelToAdd>();
         ComponentRegistry.Register<UIJoystickControlPanel>();
         ComponentRegistry.Register<UISkillBarPanel>();
         ComponentRegistry.Register<UISkillBarItem>();

@@ -16,11 +16,15 @@ public class UIMainWindowPanel : UIPanelBase
     [NotCloned]
     private UIJoystickControlPanel? m_UIJoystickControlPanel;
     [NotCloned]
+    private UIBatteryPanel? m_UIBatteryPanel;
+    [NotCloned]
     private UISkillBarPanel? m_UISkillBarPanel;
 
     public UIJoystickControlPanel? joystick => m_UIJoystickControlPanel;
 
     public UISkillBarPanel? skillBar => m_UISkillBarPanel;
+
+    public UIBatteryPanel? battery => m_UIBatteryPanel;
 
     /// <summary>The HUD's compiled panels, by the class names their panel rows lead to.</summary>
     public static void RegisterPanels()
@@ -80,8 +84,10 @@ public class UIMainWindowPanel : UIPanelBase
         m_XpEffectObj = FindDescendant(Transform, "xp_status_effect")?.Owner;
         Transform.SetSiblingIndex(1);
         m_UIJoystickControlPanel = Child<UIJoystickControlPanel>("PRo_Rocker");
+        m_UIBatteryPanel = Child<UIBatteryPanel>("battery_panel");
         m_UISkillBarPanel = Child<UISkillBarPanel>("skillbar_panel");
         AddUIPanelInfo(m_UIJoystickControlPanel);
+        AddUIPanelInfo(m_UIBatteryPanel);
         AddUIPanelInfo(m_UISkillBarPanel);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_XPStatus_Change, OnXpStatusChange);
         if (PanelCoreManager.uiMainCavas is { ScaleFactor: > 0f } canvas)

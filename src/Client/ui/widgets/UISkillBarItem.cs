@@ -5,7 +5,7 @@ using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
 /// <summary>One slot button of the skill bar: its icon, texts, lock and a cool-down sweep with a seconds count.</summary>
-public class UISkillBarItem : Component
+public partial class UISkillBarItem : Component
 {
     public const string LockedKey = "SKILL_Not_Unlock";
 

@@ -11,7 +11,7 @@ using Tovrin.Net;
 /// and auto-fight buttons, the XP skill with its rage gauge, and in flight the fly-skill button (tap: the dash; drag up or down: climb or descend).
 /// Every tap passes one admission test and casts through the local player's use-skill module.
 /// </summary>
-public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
+public partial class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
 {
     public const int SkillCount = 6;
     public const int RollSlot = 255;
@@ -27,8 +27,6 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     private UISkillBarItem? m_SkillRollItem;
     [NotCloned]
     private UGUISprite? m_AttackSprite;
-    [NotCloned]
-    private Transform? m_twn_hid;
     [NotCloned]
     private Image? m_AutoActiveImage;
     [NotCloned]
@@ -105,15 +103,6 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
 
     public Vector2 flyDrag => m_FlySkillDragDelta;
 
-    /// <summary>The scripts hide the bar with a tween on "root": hiding plays it forwards, showing backwards.</summary>
-    public void ChangeHudState(string activeName, bool show)
-    {
-        if (m_twn_hid is not null)
-        {
-            m_twn_hid.LocalScale = show ? Vector3.One : Vector3.Zero;
-        }
-    }
-
     /// <summary>The one admission test of every tap on the basic attack and the slots.</summary>
     public static bool CheckIsCanAttack()
     {
@@ -174,7 +163,8 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     /// <summary>A tap on main slot <paramref name="index"/> (0 to 5): a locked slot does a basic attack instead.</summary>
     public void OnUseSkill(int index, bool lockUseNormalAttack)
     {
-        if (!CheckIsCanAttack() || index is < 0 or >= SkillCount || m_UISkillBarItems[index] is not { } item)
+        if (!CheckIsCanAttack() || index is < 0 or >= SkillCount || m_UISkillBarItems[index] is not { } item
+            || IsLockedWingSlot(index + 1))
         {
             return;
         }
@@ -219,8 +209,11 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             {
                 item.SetSkillData(slots.GetSkillDataBySlotUser(user.entityID, i + 1));
                 item.Refresh();
+                item.RefreshWingSkill(i + 1);
             }
         }
+
+        RefreshAlternateSlots(user);
 
         if (m_SkillRollItem is { } roll)
         {
@@ -229,6 +222,7 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             RefreshRollVisibility(user);
         }
 
+        RefreshMarrySlot(user);
         if (m_XpItem is null)
         {
             return;
@@ -485,6 +479,7 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_User_AP_Change, RefreshXp);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_XPStatus_Change, OnXpStatusChange);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_RefreshSkillPuGong, OnPuGongBgChange);
+        RegisterButtonEvents();
     }
 
     protected override void OnShow()
@@ -493,7 +488,10 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         RefreshSkill(null);
         RefreshAutoBtn(null);
         RefreshSkillFly();
+        RefreshAutoBtnEnable();
+        RefreshArrowBg(null);
         OnPuGongBgChange(null);
+        ShowAlternateObjects(false);
         OnFlySwimChange(null);
     }
 
@@ -612,7 +610,9 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
 
     private void OnSceneLoaded(ClientEvent? eve)
     {
+        RefreshAutoBtnEnable();
         RefreshXpShow();
+        OnWingSkillRefresh(null);
         ResetRollSkill();
     }
 
@@ -690,7 +690,7 @@ public class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
             EventTriggerListener.Get(change.Owner).onClick.AddListener(OnSkillChange);
         }
 
-        m_twn_hid = Transform.Find("root");
+        InitButtonsUI();
         if (Transform.Find("root/auto_btn") is { } auto)
         {
             m_AutoBtn = auto.Owner.GetComponent<Button>();
