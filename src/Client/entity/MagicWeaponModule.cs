@@ -11,6 +11,14 @@ public class MagicWeaponModule : BaseEntityModule
     /// <summary>The magic weapon shown; 0 none.</summary>
     public int magicWeaponID { get; private set; }
 
+    /// <summary>A magic weapon's model for a view of its own; none until magic weapons have models.</summary>
+    public static ActorInstance? CreateInstance(Tovrin.Common.Config.CfgFabaoSheet? row, EActorPriorityType priority)
+    {
+        _ = row;
+        _ = priority;
+        return null;
+    }
+
     public void ChangeMagicWeapon(int id) => magicWeaponID = id;
 
     public void ChangeShowState(bool show) => isShow = show;

@@ -19,6 +19,14 @@ public class MountModule : BaseEntityModule
 
     public bool isRiding => false;
 
+    /// <summary>A mount's model for a view of its own; none until mounts have models.</summary>
+    public static ActorInstance? CreateInstance(Tovrin.Common.Config.CfgMountSheet? row, EActorPriorityType priority)
+    {
+        _ = row;
+        _ = priority;
+        return null;
+    }
+
     /// <summary>The mount's speed in units per second (its row keeps thousandths); 0 without a row.</summary>
     public float moveSpeed =>
         mountID == 0 ? 0f : (Tovrin.Common.Config.SheetCfgManager.GetInstance().GetSheetConfigByID<Tovrin.Common.Config.CfgMountSheet>(mountID)?.move_speed ?? 0) * 0.001f;

@@ -8,6 +8,24 @@ public class PetEntity : CharacterEntity
 
     public override int layerMask => LayerUtils.PlayerLayer;
 
+    /// <summary>A pet's model for a view of its own: the model its sheet names, on the given layer.</summary>
+    public static ActorInstance? CreateInstance(Tovrin.Common.Config.CfgPetSheet? row, EActorPriorityType priority, int layer)
+    {
+        if (row == null)
+        {
+            return null;
+        }
+
+        var actor = ActorManager.GetInstance().GetSimpleCharacterInstance(
+            new SimpleCharacterResInfo("pet_" + row.id.ToString(System.Globalization.CultureInfo.InvariantCulture)), Tovrin.Engine.AnimatorCullingMode.CullCompletely, false, priority);
+        if (actor != null && layer >= 0)
+        {
+            actor.Owner.Layer = layer;
+        }
+
+        return actor;
+    }
+
     public override bool BuildEntity()
     {
         if (!base.BuildEntity())

@@ -20,6 +20,15 @@ public class WingModule : BaseEntityModule
     /// <summary>The wings show solid (not fading in and out).</summary>
     public bool alphaState { get; private set; } = true;
 
+    /// <summary>Wings' model for a view of their own or to hang on a player model; none until wings have models.</summary>
+    public static ActorInstance? CreateInstance(CfgWingSheet? row, EActorPriorityType priority, int layer)
+    {
+        _ = row;
+        _ = priority;
+        _ = layer;
+        return null;
+    }
+
     public void ChangeWing(int wingId, bool force)
     {
         _ = force;

@@ -1,6 +1,10 @@
-/// <summary>The registries of a script panel's video widgets (control kind 31).</summary>
+/// <summary>The registries of a script panel's avatar views (control kind 20) and video widgets (control kind 31).</summary>
 public partial class LuaBehaviour
 {
+    public int AddAvatar(TovrinUIAvatar? avatar) => Add(avatar);
+
+    public TovrinUIAvatar? GetAvatarById(int id) => Get<TovrinUIAvatar>(id);
+
     public int AddVideoWidget(UIVideoWidget? video) => Add(video);
 
     public UIVideoWidget? GetVideoWidgetById(int id) => Get<UIVideoWidget>(id);
