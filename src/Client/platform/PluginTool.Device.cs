@@ -17,6 +17,7 @@ public static partial class PluginTool
 
     private static readonly Owned<Func<(float Level, bool Charging)>?> s_battery = PlatformWorld.Own<Func<(float, bool)>?>(null);
     private static readonly Owned<Func<int>?> s_netState = PlatformWorld.Own<Func<int>?>(null);
+    private static readonly Owned<string?> s_batteryFolder = PlatformWorld.Own<string?>(null);
 
     /// <summary>What answers for the battery in place of the device (tests).</summary>
     internal static Func<(float Level, bool Charging)>? s_batterySource { get => s_battery.Value; set => s_battery.Value = value; }
@@ -57,12 +58,23 @@ public static partial class PluginTool
 
         try
         {
-            foreach (var supply in Directory.EnumerateDirectories(PowerSupplyFolder))
+            // The strip asks several times a second: the battery's folder is looked for once, and again only
+            // after it stopped answering.
+            if (s_batteryFolder.Value is { } known && ReadBatteryIn(known) is { } state)
             {
-                if (ReadLine(Path.Combine(supply, "type")) == "Battery"
-                    && int.TryParse(ReadLine(Path.Combine(supply, "capacity")), NumberStyles.Integer, CultureInfo.InvariantCulture, out int percent))
+                return state;
+            }
+
+            s_batteryFolder.Value = null;
+            if (Directory.Exists(PowerSupplyFolder))
+            {
+                foreach (var supply in Directory.EnumerateDirectories(PowerSupplyFolder))
                 {
-                    return (percent / 100f, ReadLine(Path.Combine(supply, "status")) == "Charging");
+                    if (ReadLine(Path.Combine(supply, "type")) == "Battery" && ReadBatteryIn(supply) is { } found)
+                    {
+                        s_batteryFolder.Value = supply;
+                        return found;
+                    }
                 }
             }
         }
@@ -73,6 +85,11 @@ public static partial class PluginTool
 
         return (-1f, false);
     }
+
+    private static (float Level, bool Charging)? ReadBatteryIn(string supply) =>
+        int.TryParse(ReadLine(Path.Combine(supply, "capacity")), NumberStyles.Integer, CultureInfo.InvariantCulture, out int percent)
+            ? (percent / 100f, ReadLine(Path.Combine(supply, "status")) == "Charging")
+            : null;
 
     private static int ReadNetState()
     {

@@ -147,6 +147,42 @@ public sealed class SkillBarButtonTests : CastFixture
         Assert.All(bar.alternateObjects, o => Assert.Equal(!turns, o!.ActiveSelf));
     }
 
+    // A tap while fighting, suspended or not, stops auto-fight altogether rather than resuming it.
+    [Theory]
+    [InlineData(UserEntity.AutoState.AutoFight, "active")]
+    [InlineData(UserEntity.AutoState.ManualFromFight, "pause")]
+    [InlineData(UserEntity.AutoState.None, "stop")]
+    public void The_auto_button_shows_the_automation_state_and_a_tap_while_fighting_stops_it(UserEntity.AutoState state, string image)
+    {
+        var bar = Build((Strike, 1));
+        var button = bar.Transform.Find("root/auto_btn")!;
+        m_user!.StartAutoFight(false);
+        m_user.autoState = state;
+
+        Assert.Equal([image], button.Children.Where(c => c.Owner.ActiveSelf).Select(c => c.Owner.Name));
+        EventTriggerListener.Get(button.Owner).onClick.Invoke();
+
+        bool wasFighting = state != UserEntity.AutoState.None;
+        Assert.Equal(wasFighting ? UserEntity.AutoState.None : state, m_user.autoState);
+        Assert.Equal(!wasFighting, m_user.IsAutoFightOrManual);
+        Assert.Equal(wasFighting, CallNames.Any(n => n.EndsWith("StopTaskAutoTrack", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_end_of_a_cool_down_plays_the_fight_settings_end_effect_on_the_slot()
+    {
+        Configs.Configs["fight_setting_config"] = new CfgFightSetting { static_setting = new CfgFightStatic { cd_end_effect = "fx_cd_end" } };
+        var item = Build((Strike, 1)).items[0]!;
+        m_user!.skillCDModule.SetSkillCD(Strike, 200f);
+
+        Advance(0.1f);
+        Assert.False(item.effect!.isPlaying);
+        Advance(0.3f);
+
+        Assert.Equal(("fx_cd_end", true), (item.effect.fxName, item.effect.isPlaying));
+        Assert.False(item.cdImage!.Owner.ActiveSelf);
+    }
+
     [Fact]
     public void The_main_windows_hud_state_hides_the_bar_with_its_tween_and_shows_it_by_playing_it_back()
     {
@@ -192,6 +228,13 @@ public sealed class SkillBarButtonTests : CastFixture
         Slot(UiPaths.At(root, "skill_root"), "item_skill_marry");
         UiPaths.At(root, "skill_root/bg");
         UiPaths.At(root, "switch_btn").AddComponent<Button>();
+        var auto = UiPaths.At(root, "auto_btn");
+        auto.AddComponent<Button>();
+        foreach (var name in new[] { "active", "pause", "stop" })
+        {
+            UiPaths.Child(auto, name).AddComponent<Image>();
+        }
+
         var bar = panel.AddComponent<UISkillBarPanel>();
         HeadlessHost.Step();
         return bar;
@@ -203,5 +246,6 @@ public sealed class SkillBarButtonTests : CastFixture
         UiPaths.Child(button, "icon").AddComponent<Image>().Owner.AddComponent<UGUISprite>();
         UiPaths.Child(button, "cd_image").AddComponent<Image>().Type = Image.ImageType.Filled;
         UiPaths.Child(button, "cd_time").AddComponent<Text>();
+        UiPaths.Child(button, "ui_effect").AddComponent<UIFxController>();
     }
 }

@@ -6,7 +6,8 @@ namespace Tovrin.Tests.Window;
 
 /// <summary>
 /// A fight in the real window: the player beside a wolf in the city casts its melee hit until the wolf falls; the
-/// camera follows the player. Screenshots before the fight, after the first hit and once the wolf lies dead.
+/// camera follows the player. Screenshots before the fight, after the first hit and once the wolf lies dead; and
+/// the player in a wolf's look for a while, before, during and after.
 /// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
@@ -18,33 +19,14 @@ public sealed class CombatWindowTests : CombatRoadFixture
     [Fact]
     public void TheWolfTakesTheHitsAndFallsOnScreen()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
-        ReachGame();
-        WaitLoaded(City, 1);
-        var entities = EntityManager.GetInstance();
-        var user = entities.userEntity!;
-        var wolf = entities.entityList.OfType<NPCEntity>().Single(n => n.cfgCreatureSheetID == 101);
-        Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success
-            && wolf.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the models were never built");
-        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 0) != null, "the demo bar");
+        var (user, wolf, camera) = ReachTheWolf();
 
-        var rig = CameraControl.CreateRig();
-        rig.AdoptSceneCamera();
-        rig.SetCameraState("Normal", true);
-        Assert.True(StepUntil(() => rig.targetTrans == user.trans), "the camera never took up the player");
-        var camera = CameraControl.mainCamera!;
-
-        // TOVRIN_COMBAT_SHOTS names a folder that keeps the screenshots, to look at them.
-        var keep = Environment.GetEnvironmentVariable("TOVRIN_COMBAT_SHOTS") is { Length: > 0 } folder ? folder : Path.GetTempPath();
-        var shots = new[] { "before.png", "hit.png", "dead.png" }.Select(n => Path.Combine(keep, $"combat-{n}")).ToArray();
+        var shots = Shots("combat", "before", "hit", "dead");
         Vector2 wolfOnScreen;
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
             Assert.True(host.Open());
-            for (var i = 0; i < 10; i++)
-            {
-                host.RunFrame();
-            }
+            RunFrames(host, 10);
 
             var p = camera.WorldToScreenPoint(wolf.position + new Vector3(0f, 0.8f, 0f));
             wolfOnScreen = new Vector2(p.X, p.Y);
@@ -60,10 +42,7 @@ public sealed class CombatWindowTests : CombatRoadFixture
             Assert.True(host.RunFrame());
 
             Assert.True(RunUntil(host, () => CastUntilDead(user, wolf), 3000), $"the wolf still stands at {wolf.propertyModule.currentHp} HP");
-            for (var i = 0; i < 90; i++)
-            {
-                host.RunFrame();
-            }
+            RunFrames(host, 90);
 
             host.RequestScreenshot(shots[2]);
             Assert.True(host.RunFrame());
@@ -80,6 +59,84 @@ public sealed class CombatWindowTests : CombatRoadFixture
         Assert.True(whiteHit > whiteBefore + 50, $"the hit blink: {whiteHit} white pixels against {whiteBefore} before");
         var changed = before.Region(x0, y0, x1, y1).Zip(dead.Region(x0, y0, x1, y1)).Count(pair => Differs(pair.First, pair.Second));
         Assert.True(changed > 100, $"the wolf's place changed in {changed} pixels only");
+    }
+
+    [Fact]
+    public void ThePlayerTakesAWolfsLookAndGetsItsOwnBack()
+    {
+        var (user, _, camera) = ReachTheWolf();
+        var shots = Shots("transform", "own", "wolf", "back");
+        Vector2 userOnScreen;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            RunFrames(host, 10);
+
+            var p = camera.WorldToScreenPoint(user.position + new Vector3(0f, 0.6f, 0f));
+            userOnScreen = new Vector2(p.X, p.Y);
+            host.RequestScreenshot(shots[0]);
+            Assert.True(host.RunFrame());
+
+            // The demo bar's sixth skill: six seconds in the wolf's look.
+            Assert.True(user.useSkillModule!.UseSkillBySlot(5, true));
+            Assert.True(RunUntil(host, () => user.IsTransform() && user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 600),
+                "the wolf's look never came");
+            RunFrames(host, 30);
+
+            host.RequestScreenshot(shots[1]);
+            Assert.True(host.RunFrame());
+            Assert.True(RunUntil(host, () => !user.IsTransform(), 1200), "the wolf's look never ended");
+            RunFrames(host, 30);
+
+            host.RequestScreenshot(shots[2]);
+            Assert.True(host.RunFrame());
+        }
+
+        using var own = new Screenshot(shots[0]);
+        using var wolf = new Screenshot(shots[1]);
+        using var back = new Screenshot(shots[2]);
+        var (x0, y0, x1, y1) = ((int)userOnScreen.X - 30, (int)userOnScreen.Y - 30, (int)userOnScreen.X + 30, (int)userOnScreen.Y + 70);
+
+        // Where the player stands, the green wolf shows while the look lasts and the player's own red after it.
+        var green = (Green(own, x0, y0, x1, y1), Green(wolf, x0, y0, x1, y1), Green(back, x0, y0, x1, y1));
+        var red = (Red(own, x0, y0, x1, y1), Red(wolf, x0, y0, x1, y1), Red(back, x0, y0, x1, y1));
+        Assert.True(green.Item2 > green.Item1 + 100 && red.Item2 < red.Item1 / 4, $"the wolf's look: green {green}, red {red} (own, wolf, back)");
+        Assert.True(red.Item3 > red.Item1 / 2, $"the player's own look back: green {green}, red {red} (own, wolf, back)");
+    }
+
+    /// <summary>In the city beside the wolf with both models built, the demo bar there and the camera on the player.</summary>
+    private (UserEntity User, NPCEntity Wolf, Camera Camera) ReachTheWolf()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
+        ReachGame();
+        WaitLoaded(City, 1);
+        var entities = EntityManager.GetInstance();
+        var user = entities.userEntity!;
+        var wolf = entities.entityList.OfType<NPCEntity>().Single(n => n.cfgCreatureSheetID == 101);
+        Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success
+            && wolf.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the models were never built");
+        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 0) != null, "the demo bar");
+
+        var rig = CameraControl.CreateRig();
+        rig.AdoptSceneCamera();
+        rig.SetCameraState("Normal", true);
+        Assert.True(StepUntil(() => rig.targetTrans == user.trans), "the camera never took up the player");
+        return (user, wolf, CameraControl.mainCamera!);
+    }
+
+    /// <summary>Where the screenshots go: the folder TOVRIN_COMBAT_SHOTS names keeps them to look at, else the temporary one.</summary>
+    private static string[] Shots(string prefix, params string[] names)
+    {
+        var keep = Environment.GetEnvironmentVariable("TOVRIN_COMBAT_SHOTS") is { Length: > 0 } folder ? folder : Path.GetTempPath();
+        return [.. names.Select(n => Path.Combine(keep, $"{prefix}-{n}.png"))];
+    }
+
+    private static void RunFrames(WindowHost host, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            host.RunFrame();
+        }
     }
 
     private static bool RunUntil(WindowHost host, Func<bool> condition, int maxFrames)
@@ -99,6 +156,12 @@ public sealed class CombatWindowTests : CombatRoadFixture
 
     private static int White(Screenshot shot, int x0, int y0, int x1, int y1) =>
         shot.Region(x0, y0, x1, y1).Count(p => ((p >> 16) & 0xFF) > 235 && ((p >> 8) & 0xFF) > 235 && (p & 0xFF) > 235);
+
+    private static int Green(Screenshot shot, int x0, int y0, int x1, int y1) =>
+        shot.Region(x0, y0, x1, y1).Count(p => ((p >> 8) & 0xFF) > ((p >> 16) & 0xFF) + 40 && ((p >> 8) & 0xFF) > (p & 0xFF) + 40);
+
+    private static int Red(Screenshot shot, int x0, int y0, int x1, int y1) =>
+        shot.Region(x0, y0, x1, y1).Count(p => ((p >> 16) & 0xFF) > ((p >> 8) & 0xFF) + 60 && ((p >> 16) & 0xFF) > (p & 0xFF) + 60);
 
     private static bool Differs(uint a, uint b) =>
         Math.Abs((int)((a >> 16) & 0xFF) - (int)((b >> 16) & 0xFF)) + Math.Abs((int)((a >> 8) & 0xFF) - (int)((b >> 8) & 0xFF))

@@ -88,7 +88,7 @@ public sealed class FightRulesTests : IDisposable
     public void The_player_gets_the_demo_bar_and_a_hit_is_one_report_that_the_wolf_answers()
     {
         WaitUntil(() => m_peer.All<PBSkillInfoList>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY).Count == 1, "the skill list");
-        Assert.Equal([1001, 1002, 1003, 1004, 1005], m_peer.All<PBSkillInfoList>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY)[0].skillinfo_list.Select(s => s.skill_id));
+        Assert.Equal([1001, 1002, 1003, 1004, 1005, 1006], m_peer.All<PBSkillInfoList>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY)[0].skillinfo_list.Select(s => s.skill_id));
 
         Assert.Equal(0, Cast(Melee, m_wolf));
         var report = Reports.First(r => r.fight_action[0].actor_id == m_peer.RoleId);

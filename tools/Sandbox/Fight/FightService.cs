@@ -65,7 +65,7 @@ public sealed class FightService : IDisposable
     public FightTables Tables => m_tables;
 
     /// <summary>The skills every player's bar holds, slot by slot.</summary>
-    public static ImmutableArray<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005];
+    public static ImmutableArray<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005, 1006];
 
     /// <summary>The skill list a player gets on entry: the demo bar's skills the tables know, in their slots.</summary>
     public PBSkillInfoList SkillBar()

@@ -35,6 +35,8 @@ public partial class UISkillBarItem : Component
     private bool m_IsNeedPlayCDEffect;
     [NotCloned]
     private int m_CD_ID;
+    [NotCloned]
+    private UIFxController? m_UIParticleController;
 
     public SkillSlot? skillData => m_SkillData;
 
@@ -43,6 +45,8 @@ public partial class UISkillBarItem : Component
     public Text? cdText => m_CDTimeText;
 
     public Image? lockImage => m_LockImage;
+
+    public UIFxController? effect => m_UIParticleController;
 
     public void SetSkillData(SkillSlot? skillData)
     {
@@ -116,8 +120,14 @@ public partial class UISkillBarItem : Component
         }
     }
 
+    /// <summary>The end of a cool-down: the fight settings' end effect plays, the sweep and the seconds go.</summary>
     public void HideCDShow()
     {
+        if (FightSettingConfigManager.GetInstance().cdEndEffect is { Length: > 0 } end)
+        {
+            m_UIParticleController?.Play(end);
+        }
+
         m_CDImage?.Owner.SetActive(false);
         SetSweep(0f);
         SetSeconds("");
@@ -133,6 +143,7 @@ public partial class UISkillBarItem : Component
         m_CDTimeText = Transform.Find("Button/cd_time")?.Owner.GetComponent<Text>();
         m_UIText = Transform.Find("Button/ui_text")?.Owner.GetComponent<Text>();
         m_UITextBg = Transform.Find("Button/ui_text_bg")?.Owner.GetComponent<UGUISprite>();
+        m_UIParticleController = Transform.Find("Button/ui_effect")?.Owner.GetComponent<UIFxController>();
     }
 
     protected override void Update()
