@@ -1,19 +1,22 @@
 using BenchmarkDotNet.Attributes;
 using Tovrin.Common;
 using Tovrin.Engine;
+using Tovrin.Lua;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Benchmarks;
 
 /// <summary>
 /// The host's road into the scripts: <see cref="Util.CallMethod(string?, string?, object?[])"/> of "Game.Add" with
-/// two numbers (typed: the path resolved once, nothing boxed; the list form for comparison) and of a function
-/// without results, against a bare lua_pcall of an empty function on the same state.
+/// two numbers against a bare lua_pcall of an empty function on the same state. The typed forms resolve the path
+/// once and box nothing; the first takes its result typed, the others as the results list (one boxed number), with
+/// no result, and from a list of arguments. The path row is the state's share of the call, without the host's.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaHostBenchmarks
 {
     private LuaManager m_host = null!;
+    private LuaPath m_add = null!;
     private int m_emptyRef;
 
     [GlobalSetup]
@@ -21,11 +24,16 @@ public class LuaHostBenchmarks
     {
         _ = new SceneObject("GameManager");
         m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
+
+        // The facade as the game's start-up leaves it: the start-up command ran and is gone, so the progress note
+        // of each call finds no command to run.
+        AppFacade.Instance.RemoveCommand(AppFacade.StartUpName);
         var state = m_host.lua!;
         state.DoString("Game = {} function Game.Add(a, b) return a + b end function Game.Set(a, b) end function Empty() end");
         nint lua = state.Handle;
         lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
         m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
+        m_add = state.GetPath("Game", "Add")!;
     }
 
     [GlobalCleanup]
@@ -40,12 +48,18 @@ public class LuaHostBenchmarks
     }
 
     [Benchmark]
-    public object? UtilCallMethodTwoNumbers() => Util.CallMethod("Game", "Add", 2, 3)![0];
+    public double UtilCallMethodTwoNumbers() => Util.CallMethod("Game", "Add", 2, 3, out double sum) ? sum : -1;
 
-    /// <summary>The results array of a function that answers nothing is the shared empty one.</summary>
+    [Benchmark]
+    public object? UtilCallMethodTwoNumbersResultList() => Util.CallMethod("Game", "Add", 2, 3)![0];
+
+    /// <summary>The results list of a function that answers nothing is the shared empty one.</summary>
     [Benchmark]
     public object? UtilCallMethodTwoNumbersNoResult() => Util.CallMethod("Game", "Set", 2, 3);
 
     [Benchmark]
     public object? UtilCallMethodTwoNumbersAsList() => Util.CallMethod("Game", "Add", [2, 3])![0];
+
+    [Benchmark]
+    public double PathCallTwoNumbers() => m_add.Call(2, 3, out double sum) ? sum : -1;
 }

@@ -32,5 +32,23 @@ public sealed class LuaPath
 
     public object?[]? Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => State.CallTypedAll(-1, this, 4, a, b, c, d);
 
+    // The typed-result forms: the first result as TResult (default for nil or none), without a results list or a
+    // boxed number. False when nothing was called: the function is missing (logged) or the state is closed.
+
+    public bool Call<TResult>(out TResult? result) =>
+        State.CallTyped<LuaState.NoArg, LuaState.NoArg, LuaState.NoArg, LuaState.NoArg, TResult>(-1, this, 0, default, default, default, default, true, out result);
+
+    public bool Call<T1, TResult>(T1 a, out TResult? result) =>
+        State.CallTyped<T1, LuaState.NoArg, LuaState.NoArg, LuaState.NoArg, TResult>(-1, this, 1, a, default, default, default, true, out result);
+
+    public bool Call<T1, T2, TResult>(T1 a, T2 b, out TResult? result) =>
+        State.CallTyped<T1, T2, LuaState.NoArg, LuaState.NoArg, TResult>(-1, this, 2, a, b, default, default, true, out result);
+
+    public bool Call<T1, T2, T3, TResult>(T1 a, T2 b, T3 c, out TResult? result) =>
+        State.CallTyped<T1, T2, T3, LuaState.NoArg, TResult>(-1, this, 3, a, b, c, default, true, out result);
+
+    public bool Call<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d, out TResult? result) =>
+        State.CallTyped(-1, this, 4, a, b, c, d, true, out result);
+
     public override string ToString() => Path;
 }

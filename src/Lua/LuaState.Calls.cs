@@ -22,14 +22,16 @@ public sealed unsafe partial class LuaState
     /// <summary>
     /// Calls the function (<paramref name="function"/> a registry reference, or the global at <paramref name="path"/>)
     /// with the first <paramref name="nargs"/> of the typed arguments. With <paramref name="wantResult"/> its first
-    /// result as TResult (default for nil), else nothing. A missing path logs and gives default.
+    /// result as TResult (default for nil or none), else nothing. False when nothing was called: the state is
+    /// closed or the path's function is missing (logged).
     /// </summary>
     [SkipLocalsInit]
-    internal TResult? CallTyped<T1, T2, T3, T4, TResult>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, bool wantResult)
+    internal bool CallTyped<T1, T2, T3, T4, TResult>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, bool wantResult, out TResult? result)
     {
+        result = default;
         if (IsClosed)
         {
-            return default;
+            return false;
         }
 
         nint lua = m_lua;
@@ -53,20 +55,18 @@ public sealed unsafe partial class LuaState
 
             if (!Succeeded(lua, status, path))
             {
-                return default;
+                return false;
             }
 
             if (count == 0 || !wantResult)
             {
-                return default;
+                return true;
             }
 
-            if (keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number)
-            {
-                return LuaMarshal<TResult>.FromSimple(this, first);
-            }
-
-            return ReadResult<TResult>(lua, count);
+            result = keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number
+                ? LuaMarshal<TResult>.FromSimple(this, first)
+                : ReadResult<TResult>(lua, count);
+            return true;
         }
         catch (LuaArgumentException e)
         {
@@ -268,7 +268,9 @@ public sealed unsafe partial class LuaState
     }
 
     // At the base (no call into Lua or the host under way, the main thread) the handler waits in stack slot 1,
-    // and the stack has room unless values were pushed for the call.
+    // and the stack has room unless values were pushed for the call. Never inlined: the runtime inlines a native
+    // call's transition only outside try blocks, and every caller calls from one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Enter(nint lua, int function, int* keys, int keyCount, LuaValue* args, int nargs, int nresults, int keep, int flags, LuaValue* first, int* count)
     {
         LuaCallInfo call;

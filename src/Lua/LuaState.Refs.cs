@@ -24,7 +24,7 @@ public sealed partial class LuaState
         {
             lua_checkstack(lua, 2);
             PushRef(lua, reference);
-            return CallWithArgs(lua, top, args);
+            return CallAndCollect(lua, top, PushArgs(lua, args));
         }
         finally
         {
@@ -42,7 +42,9 @@ public sealed partial class LuaState
 
         return LuaMarshal<T1>.IsPlain && LuaMarshal<T2>.IsPlain
             ? CallPlain<T1, T2, TResult>(reference, nargs, a, b, wantResult)
-            : CallTyped<T1, T2, NoArg, NoArg, TResult>(reference, null, nargs, a, b, default, default, wantResult);
+            : CallTyped<T1, T2, NoArg, NoArg, TResult>(reference, null, nargs, a, b, default, default, wantResult, out TResult? result)
+                ? result
+                : default;
     }
 
     internal object? TableGet(LuaTable table, string key)

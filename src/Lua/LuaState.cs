@@ -175,23 +175,78 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         // Past the cache's bound the path is looked up from its text.
-        nint lua = m_lua;
-        int top = lua_gettop(lua);
+        return CallByText(path, args);
+    }
+
+    /// <summary>
+    /// <see cref="Call(string, object?[])"/> with the first result as TResult (default for nil or none) and no
+    /// results list: false when the function is missing (logged) or the state is closed. Lean callers go through
+    /// <see cref="GetPath(string)"/>; this serves the paths it does not keep.
+    /// </summary>
+    public bool Call<TResult>(string path, object?[]? args, out TResult? result)
+    {
+        result = default;
+        if (!TryPushFunction(path, out nint lua, out int top))
+        {
+            return false;
+        }
+
         try
         {
-            if (!PushPath(lua, path) || lua_type(lua, -1) != LUA_TFUNCTION)
-            {
-                Log.Warning($"Lua function {path} not exists");
-                return null;
-            }
-
-            return CallWithArgs(lua, top, args);
+            int n = PushArgs(lua, args);
+            CheckStatus(lua, ProtectedCall(lua, n, 1));
+            result = lua_type(lua, -1) <= LUA_TNIL ? default : LuaMarshal<TResult>.Get(this, lua, -1);
+            return true;
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException("result: " + e.Message, e);
         }
         finally
         {
             lua_settop(lua, top);
             AfterCall();
         }
+    }
+
+    // All results of the function found by walking the path's text.
+    private object?[]? CallByText(string path, object?[]? args)
+    {
+        if (!TryPushFunction(path, out nint lua, out int top))
+        {
+            return null;
+        }
+
+        try
+        {
+            return CallAndCollect(lua, top, PushArgs(lua, args));
+        }
+        finally
+        {
+            lua_settop(lua, top);
+            AfterCall();
+        }
+    }
+
+    // Pushes the function at the path's text; false (logged, stack as it was) when the state is closed or it is missing.
+    private bool TryPushFunction(string path, out nint lua, out int top)
+    {
+        lua = m_lua;
+        top = 0;
+        if (IsClosed)
+        {
+            return false;
+        }
+
+        top = lua_gettop(lua);
+        if (PushPath(lua, path) && lua_type(lua, -1) == LUA_TFUNCTION)
+        {
+            return true;
+        }
+
+        lua_settop(lua, top);
+        Log.Warning($"Lua function {path} not exists");
+        return false;
     }
 
     /// <summary>
@@ -276,28 +331,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return CallBoxed(-1, path, args);
         }
 
-        if (IsClosed)
-        {
-            return null;
-        }
-
-        nint lua = m_lua;
-        int top = lua_gettop(lua);
-        try
-        {
-            if (!PushPath(lua, path.Path) || lua_type(lua, -1) != LUA_TFUNCTION)
-            {
-                Log.Warning($"Lua function {path.Path} not exists");
-                return null;
-            }
-
-            return CallWithArgs(lua, top, args);
-        }
-        finally
-        {
-            lua_settop(lua, top);
-            AfterCall();
-        }
+        return CallByText(path.Path, args);
     }
 
     /// <summary>The function at a dotted path, as a reference; null when there is none.</summary>
@@ -619,7 +653,8 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     // Calls the function at top+1 with the host arguments; returns its results.
-    private object?[] CallWithArgs(nint lua, int top, object?[]? args)
+    // Pushes the arguments above the function; their count.
+    private int PushArgs(nint lua, object?[]? args)
     {
         int n = args?.Length ?? 0;
         if (lua_checkstack(lua, n + 8) == 0)
@@ -632,7 +667,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushObject(lua, args![i]);
         }
 
-        return CallAndCollect(lua, top, n);
+        return n;
     }
 
     // Calls the function at top+1 with n arguments above it; returns its results as host values.

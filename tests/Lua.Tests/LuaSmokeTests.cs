@@ -82,6 +82,61 @@ public sealed class LuaSmokeTests
     }
 
     [Fact]
+    public void PathCallsOfEveryOutcomeLeaveTheStackAsTheyFoundIt()
+    {
+        using var lua = new LuaState();
+        using var log = new Tovrin.Engine.CaptureLogSink();
+        lua.DoString("""
+            Game = { Sub = {} }
+            function Game.One(x) return x end
+            function Game.Many() return 1, 'two', {} end
+            function Game.None() end
+            function Game.Fail() error('boom') end
+            function Game.Sub.Deep(x) return x, 'text' end
+            Flat = function(x) return x + 1 end
+            """);
+        LuaPath one = lua.GetPath("Game.One")!, many = lua.GetPath("Game.Many")!, none = lua.GetPath("Game.None")!;
+        LuaPath fail = lua.GetPath("Game.Fail")!, deep = lua.GetPath("Game.Sub.Deep")!, flat = lua.GetPath("Flat")!;
+        LuaPath[] missing = [lua.GetPath("Game.Nope")!, lua.GetPath("Game.Sub.Nope")!, lua.GetPath("Nope.Sub.Deep")!, lua.GetPath("Game.One.Sub")!];
+
+        // Every outcome at the base, then inside a host call (where the handler is pushed for the call).
+        void Exercise()
+        {
+            int top = Tovrin.Lua.Native.LuaNative.lua_gettop(lua.Handle);
+            Assert.True(one.Call(2.5, out double number));
+            Assert.Equal(2.5, number);
+            Assert.True(one.Call("x", out string? text));
+            Assert.Equal("x", text);
+            Assert.True(one.Call("x", out object? boxed));
+            Assert.Equal("x", boxed);
+            Assert.True(none.Call(out double nothing));
+            Assert.Equal(0, nothing);
+            Assert.Equal([2.0], flat.Call(1));
+            Assert.True(flat.Call(1, out int next));
+            Assert.Equal(2, next);
+            Assert.Equal([4.0, "text"], deep.Call(4));
+            Assert.Equal(3, many.Call()!.Length);
+            Assert.Empty(none.Call()!);
+            Assert.All(missing, path => Assert.Null(path.Call()));
+            Assert.All(missing, path => Assert.False(path.Call(out double _)));
+            Assert.Contains("boom", Assert.Throws<LuaException>(() => fail.Call()).Message, StringComparison.Ordinal);
+            Assert.Throws<LuaException>(() => fail.Call(out double _));
+            Assert.Equal(top, Tovrin.Lua.Native.LuaNative.lua_gettop(lua.Handle));
+        }
+
+        Exercise();
+        bool ranInside = false;
+        lua.RegisterClass(typeof(LuaSmokeTests), "Probe").Function("Run", () =>
+        {
+            Exercise();
+            ranInside = true;
+        });
+        lua.DoString("Probe.Run()");
+        Assert.True(ranInside);
+        Assert.True(log.Contains("Lua function Game.Sub.Nope not exists"));
+    }
+
+    [Fact]
     public void ModuleSourceFeedsRequireWithItsChunkName()
     {
         using var lua = new LuaState { ModuleSource = new MemorySource() };

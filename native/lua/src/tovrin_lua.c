@@ -194,31 +194,44 @@ TLUA_API int tlua_pcall(lua_State *L, int handler, int nargs, int nresults)
     return status;
 }
 
-/* Pushes the function to call; 0 (with one value pushed) when the path leads to none. The first key reads the
- * globals in place and every further one replaces its table on top: the fewest API calls a raw walk can make. */
+/* Pushes the function to call. Answers how many values the walk left below it (0, or 1: the table that holds
+ * it), or -1, with everything the walk pushed popped again, when the path leads to none. The first key reads the
+ * globals in place and every further one replaces its table on top, but the function's own table stays below it
+ * until the call's clean-up drops it with the results: the fewest API calls a raw walk can make. */
 static int push_function(lua_State *L, const tlua_call_info *call)
 {
+    int last = call->path_length - 1;
     if (call->function >= 0)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, call->function);
-        return 1;
+        return 0;
     }
 
     lua_rawgeti(L, LUA_REGISTRYINDEX, call->path[0]);
     lua_rawget(L, LUA_GLOBALSINDEX);
-    for (int i = 1; i < call->path_length; i++)
+    for (int i = 1; i <= last; i++)
     {
         if (lua_type(L, -1) != LUA_TTABLE)
         {
-            return 0;
+            lua_settop(L, -2);
+            return -1;
         }
 
         lua_rawgeti(L, LUA_REGISTRYINDEX, call->path[i]);
         lua_rawget(L, -2);
-        lua_replace(L, -2);
+        if (i < last)
+        {
+            lua_replace(L, -2);
+        }
     }
 
-    return lua_type(L, -1) == LUA_TFUNCTION;
+    if (lua_type(L, -1) != LUA_TFUNCTION)
+    {
+        lua_settop(L, last > 0 ? -3 : -2);
+        return -1;
+    }
+
+    return last > 0 ? 1 : 0;
 }
 
 static void push_value(lua_State *L, const tlua_value *value)
@@ -294,6 +307,7 @@ TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *fir
     int top = all ? lua_gettop(L) : 0;
     int status;
     int results;
+    int below;
     if (call->nargs < 0 || call->nargs > TLUA_MAX_ARGS || call->path_length < 0 || call->path_length > TLUA_MAX_PATH
         || (call->function < 0 && call->path_length == 0) || call->nresults < -1)
     {
@@ -310,9 +324,14 @@ TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *fir
         lua_rawgeti(L, LUA_REGISTRYINDEX, call->handler);
     }
 
-    if (!push_function(L, call))
+    below = push_function(L, call);
+    if (below < 0)
     {
-        lua_settop(L, at_base ? -2 : -3);
+        if (!at_base)
+        {
+            lua_settop(L, -2);
+        }
+
         return TLUA_E_MISSING;
     }
 
@@ -321,10 +340,13 @@ TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *fir
         push_value(L, &call->args[i]);
     }
 
-    status = lua_pcall(L, call->nargs, call->nresults, at_base ? 1 : -(call->nargs + 2));
+    /* Not at the base, the handler sits below the function (and its table). */
+    status = lua_pcall(L, call->nargs, call->nresults, at_base ? 1 : -(call->nargs + 2 + below));
+    /* What this call left below the results or the error message. */
+    below += at_base ? 0 : 1;
     if (status != 0)
     {
-        if (!at_base)
+        for (int i = 0; i < below; i++)
         {
             lua_remove(L, -2);
         }
@@ -332,28 +354,29 @@ TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *fir
         return status;
     }
 
-    results = all ? lua_gettop(L) - top - (at_base ? 0 : 1) : call->nresults;
-    if (!at_base)
-    {
-        lua_remove(L, -(results + 1));
-    }
-
+    results = all ? lua_gettop(L) - top - below : call->nresults;
     *count = results;
     first->type = TLUA_NONE;
     first->length = 0;
     first->v.number = 0.0;
-    if (results == 0 || call->keep == TLUA_KEEP)
+    if (call->keep == TLUA_DROP)
     {
+        lua_settop(L, -(results + below + 1));
         return TLUA_OK;
     }
 
-    if (call->keep == TLUA_DROP)
+    if (call->keep == TLUA_KEEP_COMPLEX && results > 0
+        && describe(L, -results, (call->flags & TLUA_NUMBER_FIRST) != 0, first) && results == 1)
     {
-        lua_settop(L, -(results + 1));
+        /* The lone simple result is in `first`: it goes with what was left below it. */
+        lua_settop(L, -(below + 2));
+        return TLUA_OK;
     }
-    else if (describe(L, -results, (call->flags & TLUA_NUMBER_FIRST) != 0, first) && results == 1)
+
+    /* The results stay on top, with nothing of this call below them. */
+    for (int i = 0; i < below; i++)
     {
-        lua_settop(L, -2);
+        lua_remove(L, -(results + 1));
     }
 
     return TLUA_OK;

@@ -8,12 +8,16 @@ internal interface ILuaCallArgs
 {
     object?[]? CallThrough(LuaPath path);
 
+    bool CallThrough<TResult>(LuaPath path, out TResult? result);
+
     object?[] ToArray();
 }
 
 internal readonly struct LuaCallArgs : ILuaCallArgs
 {
     public object?[]? CallThrough(LuaPath path) => path.Call();
+
+    public bool CallThrough<TResult>(LuaPath path, out TResult? result) => path.Call(out result);
 
     public object?[] ToArray() => [];
 }
@@ -22,12 +26,16 @@ internal readonly struct LuaCallArgs<T1>(T1 a) : ILuaCallArgs
 {
     public object?[]? CallThrough(LuaPath path) => path.Call(a);
 
+    public bool CallThrough<TResult>(LuaPath path, out TResult? result) => path.Call(a, out result);
+
     public object?[] ToArray() => [a];
 }
 
 internal readonly struct LuaCallArgs<T1, T2>(T1 a, T2 b) : ILuaCallArgs
 {
     public object?[]? CallThrough(LuaPath path) => path.Call(a, b);
+
+    public bool CallThrough<TResult>(LuaPath path, out TResult? result) => path.Call(a, b, out result);
 
     public object?[] ToArray() => [a, b];
 }
@@ -36,12 +44,16 @@ internal readonly struct LuaCallArgs<T1, T2, T3>(T1 a, T2 b, T3 c) : ILuaCallArg
 {
     public object?[]? CallThrough(LuaPath path) => path.Call(a, b, c);
 
+    public bool CallThrough<TResult>(LuaPath path, out TResult? result) => path.Call(a, b, c, out result);
+
     public object?[] ToArray() => [a, b, c];
 }
 
 internal readonly struct LuaCallArgs<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) : ILuaCallArgs
 {
     public object?[]? CallThrough(LuaPath path) => path.Call(a, b, c, d);
+
+    public bool CallThrough<TResult>(LuaPath path, out TResult? result) => path.Call(a, b, c, d, out result);
 
     public object?[] ToArray() => [a, b, c, d];
 }

@@ -164,6 +164,38 @@ public sealed class LuaManager : Component
         }
     }
 
+    /// <summary>
+    /// <see cref="CallFunction{TArgs}"/> with the first result as TResult (default for nil or none) and no results
+    /// list: false when nothing was called (no state, no such function).
+    /// </summary>
+    internal bool CallFunction<TArgs, TResult>(string module, string func, in TArgs args, out TResult? result)
+        where TArgs : struct, ILuaCallArgs
+    {
+        var state = lua;
+        if (state == null)
+        {
+            result = default;
+            return false;
+        }
+
+        var path = state.GetPath(module, func);
+        EnterCall();
+        try
+        {
+            // A path the state does not keep is walked by its text.
+            return path != null ? args.CallThrough(path, out result) : state.Call(module + "." + func, args.ToArray(), out result);
+        }
+        catch (LuaException e)
+        {
+            LuaNotes.Post(LuaNotes.Extract, e.Message);
+            throw;
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+    }
+
     private void EnterCall()
     {
         m_callDepth++;

@@ -55,6 +55,34 @@ public static partial class Util
     public static object?[]? CallMethod<T1, T2, T3, T4>(string? module, string? func, T1 a, T2 b, T3 c, T4 d) =>
         Route(module, func, new LuaCallArgs<T1, T2, T3, T4>(a, b, c, d));
 
+    // The typed-result forms: the first result as TResult (default for nil or none), with no results list and no
+    // boxed number. False when nothing was called (no runtime host, a closed state, a missing function); a script
+    // error is raised to the caller.
+
+    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    public static bool CallMethod<TResult>(string? module, string? func, out TResult? result) =>
+        Route(module, func, new LuaCallArgs(), out result);
+
+    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    public static bool CallMethod<T1, TResult>(string? module, string? func, T1 a, out TResult? result) =>
+        Route(module, func, new LuaCallArgs<T1>(a), out result);
+
+    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    public static bool CallMethod<T1, T2, TResult>(string? module, string? func, T1 a, T2 b, out TResult? result) =>
+        Route(module, func, new LuaCallArgs<T1, T2>(a, b), out result);
+
+    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    public static bool CallMethod<T1, T2, T3, TResult>(string? module, string? func, T1 a, T2 b, T3 c, out TResult? result) =>
+        Route(module, func, new LuaCallArgs<T1, T2, T3>(a, b, c), out result);
+
+    /// <summary>
+    /// Calls the Lua function "module.func" for its first result as <typeparamref name="TResult"/> (default for nil
+    /// or none), converted as a script function's result is; false when nothing was called (no runtime host, its
+    /// state closed, the function missing). A script error is raised to the caller.
+    /// </summary>
+    public static bool CallMethod<T1, T2, T3, T4, TResult>(string? module, string? func, T1 a, T2 b, T3 c, T4 d, out TResult? result) =>
+        Route(module, func, new LuaCallArgs<T1, T2, T3, T4>(a, b, c, d), out result);
+
     // An observed or answered call sees its arguments as host values, as through the list form.
     private static object?[]? Route<TArgs>(string? module, string? func, in TArgs args)
         where TArgs : struct, ILuaCallArgs
@@ -65,6 +93,26 @@ public static partial class Util
         }
 
         return LuaManager.Current?.CallFunction(module ?? string.Empty, func ?? string.Empty, args);
+    }
+
+    private static bool Route<TArgs, TResult>(string? module, string? func, in TArgs args, out TResult? result)
+        where TArgs : struct, ILuaCallArgs
+    {
+        result = default;
+        if (s_callObserver.Value != null || s_callAnswerer.Value != null)
+        {
+            var shown = args.ToArray();
+            s_callObserver.Value?.Invoke(module ?? string.Empty, func ?? string.Empty, shown);
+            if (s_callAnswerer.Value != null)
+            {
+                // A test's answer is taken as it stands when it already is a TResult.
+                var answer = s_callAnswerer.Value(module ?? string.Empty, func ?? string.Empty, shown);
+                result = answer is [TResult first, ..] ? first : default;
+                return answer != null;
+            }
+        }
+
+        return LuaManager.Current?.CallFunction(module ?? string.Empty, func ?? string.Empty, args, out result) == true;
     }
 
     /// <summary>Calls the global (or dotted) function <paramref name="func"/>; null without a runtime host.</summary>

@@ -69,6 +69,54 @@ public sealed class LuaManagerTests : LuaHostFixture
     }
 
     [Fact]
+    public void TypedResultCallsSeeTheCurrentFunctionAndTableEveryTime()
+    {
+        WriteScripts(Game);
+        var host = CreateHost();
+        host.InitStart();
+        host.RequireFile("Logic/Game");
+
+        Assert.True(Util.CallMethod("Game", "Add", 2, 3, out double sum));
+        Assert.Equal(5, sum);
+        Assert.True(Util.CallMethod("Game", "Pair", out string? first));
+        Assert.Equal("a", first);
+        Assert.True(Util.CallMethod("Game", "Add", 2.5, 2.5, out int truncated));
+        Assert.Equal(5, truncated);
+
+        // The same literal pair twice: the second call must not find the function the first one saw.
+        host.lua!.DoString("function Game.Add(a, b) return a - b end");
+        Assert.True(Util.CallMethod("Game", "Add", 2, 3, out sum));
+        Assert.Equal(-1, sum);
+
+        // Missing at first, then defined by a script: the kept path finds it.
+        Assert.False(Util.CallMethod("Late", "Answer", 1, out double late));
+        Assert.Null(Util.CallMethod("Late", "Answer", 1));
+        host.lua.DoString("Late = {} function Late.Answer(x) return x + 41 end");
+        Assert.True(Util.CallMethod("Late", "Answer", 1, out late));
+        Assert.Equal(42, late);
+        Assert.Equal([42.0], Util.CallMethod("Late", "Answer", 1));
+
+        var e = Assert.Throws<LuaException>(() => Util.CallMethod("Game", "Fail", out object? _));
+        Assert.Contains("stack traceback", e.Message, StringComparison.Ordinal);
+        Assert.Throws<LuaException>(() => Util.CallMethod("Game", "Pair", out double _));
+
+        // Observed calls still reach the scripts; answered ones take the test's answer.
+        var seen = new List<string>();
+        Util.ObserveCalls((m, f, args) => seen.Add($"{m}.{f}({string.Join(",", args)})"));
+        Assert.True(Util.CallMethod("Late", "Answer", 2, out late));
+        Util.ObserveCalls(null);
+        Assert.Equal(["Late.Answer(2)"], seen);
+        Assert.Equal(43, late);
+        Util.AnswerCalls((_, _, _) => [7.0]);
+        Assert.True(Util.CallMethod("Nowhere", "f", out double answered));
+        Util.AnswerCalls(null);
+        Assert.Equal(7, answered);
+
+        host.Close();
+        Assert.False(Util.CallMethod("Late", "Answer", 1, out late));
+    }
+
+    [Fact]
     public void AfterCloseEveryCallAnswersNothing()
     {
         WriteScripts(Game);
