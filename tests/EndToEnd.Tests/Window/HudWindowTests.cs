@@ -209,6 +209,19 @@ public sealed class HudWindowTests : CombatRoadFixture
         Frames(2);
         Console.WriteLine($"hud window: {press} presses over {fought} frames, {summary}; floating texts {string.Join(" ", floating)}");
 
+        // Flight opens and the player takes to the air: the joystick's fly button shows, and on the skill bar the flight
+        // root (the fly-skill button on its track) takes the roll slot's place; the XP gauge stands beside the slots.
+        FlyManager.GetInstance().IsOpen = true;
+        user.SetFlyStatus(PBProto.EFlyStateType.EFlyState_Fly, false, false);
+        Frames(10);
+        host.RequestScreenshot(Shot("flying.png"));
+        Frames(2);
+        var window = PanelCoreManager.GetInstance().GetPanelInfo("MainWindowPanel").panelObject!.Transform;
+        Assert.True(window.Find("skillbar_panel/root/skill_fly_root")!.Owner.ActiveInHierarchy, "the flight root is hidden while flying");
+        Assert.True(window.Find("PRo_Rocker/skill_fly")!.Owner.ActiveInHierarchy, "the fly button is hidden with flying open");
+        Assert.True(window.Find("skillbar_panel/root/skill_root/item_skill_xp")!.Owner.ActiveInHierarchy, "the XP skill is hidden");
+        Assert.False(window.Find("skillbar_panel/root/skill_root/item_skill_roll")!.Owner.ActiveSelf, "the roll slot shows in the air");
+
         Assert.NotEmpty(floating);
         Assert.All(floating, t => Assert.True(long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _), t));
         Assert.True(m_bars[wolf.entityID].Value == 0f, $"the wolf's bar stands at {m_bars[wolf.entityID].Value} ({wolf.propertyModule.currentHp} HP shown)");
