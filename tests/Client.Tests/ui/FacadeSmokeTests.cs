@@ -161,6 +161,11 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.RemoveUIParticle = function(c) P.RemoveUIParticle(c.id, 0) P.RemoveUIParticle(c.id, c.s, 0) end
         S.ClearUIParticle = function(c) P.ClearUIParticle(c.id, 0) P.ClearUIParticle(c.id, c.s, 0) end
         S.PreloadUIParticle = function(c) P.PreloadUIParticle(c.id, 0) P.PreloadUIParticle(c.id, c.s, 0) end
+        S.InitUIEntityFollowItem = function(c) P.InitUIEntityFollowItem(c.id, 0, 0, 1, 0) P.InitUIEntityFollowItem(c.id, c.s, 0, 0, 1, 0) end
+        S.AddUIMoneyBar = function(c) P.AddUIMoneyBar(c.id, 0, f) P.AddUIMoneyBar(c.id, c.s, 0, f) end
+        S.SetRawImageRes = function(c) P.SetRawImageRes(c.id, 0, "bg", "x") P.SetRawImageRes(c.id, c.s, 0, "bg", "x") end
+        S.SetRawImage = function(c) P.SetRawImage(c.id, 0, "x", 1) P.SetRawImage(c.id, c.s, 0, "x", 0) end
+        S.SetRawImageGray = function(c) P.SetRawImageGray(c.id, 0, true) P.SetRawImageGray(c.id, c.s, 0, false) end
         S.CountGuideTargetIsInView = function(c) is("number", P.CountGuideTargetIsInView("XPanel/Ok", 3)) end
         S.SetUITabClick = function(c) P.SetUITabClick(c.id, 0, f) P.SetUITabClick(c.id, c.s, 0, f) end
         S.SetActiveTab = function(c) P.SetActiveTab(c.id, 0, 1) P.SetActiveTab(c.id, c.s, 0, 1) end
