@@ -49,36 +49,36 @@ public sealed class FacadeEntityFollowTests : PanelFixture
         Assert.InRange(panel.Transform.Position.X, 0f, Screen.Width);
     }
 
-    public static TheoryData<string, Action<FacadeEntityFollowTests>, string> Rules => new()
+    private static readonly Vector3 s_byHand = new(7f, 7f, 0f);
+
+    public static TheoryData<string, Action<FacadeEntityFollowTests, Transform>, string> Rules => new()
     {
-        { "camera and entity still: a moved element is left alone", _ => { }, "moved" },
-        { "entity moves: placed again", t => t.Entity.SetPosition(new Vector3(-2f, 0f, 12f), true), "over" },
-        { "camera moves: placed again", t => t.m_camera.Transform.Position = new Vector3(0.5f, 0f, -1f), "over" },
-        { "behind the camera: parked out of view", t => t.Entity.SetPosition(new Vector3(0f, 0f, -10f), true), "parked" },
-        { "no main camera: at its parent's origin", t => SceneObject.DestroyImmediate(t.m_camera.Owner), "origin" },
-        { "entity removed: left where it was, entity dropped", t => EntityManager.GetInstance().RemoveEntity(Npc), "moved, dropped" },
+        { "the element moved by hand or with its parent: put back", (_, e) => e.Position += s_byHand, "over" },
+        { "entity moves: placed again", (t, _) => t.Entity.SetPosition(new Vector3(-2f, 0f, 12f), true), "over" },
+        { "camera moves: placed again", (t, _) => t.m_camera.Transform.Position = new Vector3(0.5f, 0f, -1f), "over" },
+        { "camera turns where it stands: placed again", (t, _) => t.m_camera.Transform.Rotation = Mathematics.Euler(0f, 5f, 0f), "over" },
+        { "behind the camera: parked out of view", (t, _) => t.Entity.SetPosition(new Vector3(0f, 0f, -10f), true), "parked" },
+        { "no main camera: at its parent's origin", (t, _) => SceneObject.DestroyImmediate(t.m_camera.Owner), "origin" },
+        { "entity removed: left where it was, entity dropped", (_, e) => { e.Position += s_byHand; EntityManager.GetInstance().RemoveEntity(Npc); }, "dropped" },
     };
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void Each_frame_the_element_follows_by_these_rules(string rule, Action<FacadeEntityFollowTests> change, string expected)
+    public void Each_frame_the_element_follows_by_these_rules(string rule, Action<FacadeEntityFollowTests, Transform> change, string expected)
     {
         var (_, follow) = Follow();
         HeadlessHost.Step();
-        var moved = follow.Transform.Position + new Vector3(7f, 7f, 0f);
-        follow.Transform.Position = moved;
+        var placed = follow.Transform.Position;
 
-        change(this);
+        change(this, follow.Transform);
         var over = expected == "over" ? OnScreen() : default;
         HeadlessHost.Step();
 
         var at = follow.Transform;
         switch (expected)
         {
-            case "moved":
-                AssertNear(moved, at.Position);
-                break;
             case "over":
+                Assert.True(Vector3.Distance(placed, over) > 1f || rule.Contains("by hand", StringComparison.Ordinal), rule + ": the change moved nothing on screen");
                 AssertNear(over, at.Position);
                 break;
             case "parked":
@@ -87,8 +87,8 @@ public sealed class FacadeEntityFollowTests : PanelFixture
             case "origin":
                 Assert.Equal(Vector3.Zero, at.LocalPosition);
                 break;
-            case "moved, dropped":
-                AssertNear(moved, at.Position);
+            case "dropped":
+                AssertNear(placed + s_byHand, at.Position);
                 Assert.Null(follow.entity);
                 break;
         }
@@ -97,7 +97,7 @@ public sealed class FacadeEntityFollowTests : PanelFixture
     [Fact]
     public void On_a_camera_canvas_the_element_stands_where_the_ui_camera_shows_it_over_the_head()
     {
-        var (host, follow) = Follow();
+        var (_, follow) = Follow();
         var ui = new SceneObject("UI Camera").AddComponent<Camera>();
         ui.Orthographic = true;
         ui.OrthographicSize = 360f;
@@ -105,11 +105,9 @@ public sealed class FacadeEntityFollowTests : PanelFixture
         var canvas = PanelCoreManager.uiMainCavas!;
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = ui;
-        HeadlessHost.Step();
 
-        // The canvas now stands in front of its camera; a fresh start places the element against it.
-        host.lua!.DoString($"P.InitUIEntityFollowItem(X.id, X.item, {Npc}, 0, 0.5, 0)");
-        HeadlessHost.Step();
+        // The canvas comes to stand in front of its camera after the first placement: the element follows it there.
+        Stepping.StepSettled(2);
 
         var screen = m_camera.WorldToScreenPoint(Entity.GetHeadPosition() + new Vector3(0f, 0.5f, 0f));
         var seen = ui.WorldToScreenPoint(follow.Transform.Position);

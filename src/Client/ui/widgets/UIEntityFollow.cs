@@ -4,8 +4,9 @@ using Tovrin.Engine.UI;
 
 /// <summary>
 /// Keeps a flat UI element over an entity's head, plus a world offset: after every frame's updates it projects the
-/// point through the main camera and places the element there in the main canvas's space, only when the camera or
-/// the point has moved (or after <see cref="Init"/>).
+/// point through the main camera and places the element there in the main canvas's space. It does the work only when
+/// something changed: the point, the camera's position or turn, or the element's own place (a canvas rescaled by a
+/// window resize, a layout pass or a script moved it), or after <see cref="Init"/>.
 /// </summary>
 public class UIEntityFollow : Component
 {
@@ -17,6 +18,10 @@ public class UIEntityFollow : Component
     private Vector3 m_LastPos;
     [NotCloned]
     private Vector3 m_CurCamPos;
+    [NotCloned]
+    private Quaternion m_CurCamRot;
+    [NotCloned]
+    private Vector3 m_UIPos;
     [NotCloned]
     private bool m_ForceUpdate = true;
 
@@ -54,12 +59,15 @@ public class UIEntityFollow : Component
         }
 
         var target = m_Entity.GetHeadPosition() + m_Offset;
-        var camPos = camera.Transform.Position;
-        if (!Utils.IsEqualEx(camPos, m_CurCamPos))
+        var camTransform = camera.Transform;
+        var camPos = camTransform.Position;
+        var camRot = camTransform.Rotation;
+        if (!Utils.IsEqualEx(camPos, m_CurCamPos) || camRot != m_CurCamRot)
         {
             m_CurCamPos = camPos;
+            m_CurCamRot = camRot;
         }
-        else if (!m_ForceUpdate && Utils.IsEqualEx(target, m_LastPos))
+        else if (!m_ForceUpdate && Utils.IsEqualEx(target, m_LastPos) && Utils.IsEqualEx(Transform.Position, m_UIPos))
         {
             return;
         }
@@ -78,6 +86,7 @@ public class UIEntityFollow : Component
         }
 
         Transform.Position = world;
+        m_UIPos = Transform.Position;
     }
 
     protected override void LateUpdate() => UpdatePosition();
