@@ -396,6 +396,7 @@ public partial class PanelCoreManager
         UIControlType.UI_Avatar => typeof(TovrinUIAvatar),
         UIControlType.UI_ParticleController => typeof(UIFxController),
         UIControlType.UI_Video => typeof(UIVideoWidget),
+        UIControlType.UI_CustomRawImage => typeof(CustomRawImageController),
         _ => null,
     };
 

@@ -303,6 +303,15 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.shareFBPicture = function(c) P.shareFBPicture("a.jpg") end
         S.shareFBUrl = function(c) P.shareFBUrl("u") end
         S.shareFBVideo = function(c) P.shareFBVideo("v.mp4") end
+        S.Payment = function(c) P.Payment(0, 60, 6, "d", "e", "p") end
+        S.Paymentoff = function(c) P.Paymentoff(0, 60, 6, "d", "e") end
+        S.AppStorePaymentInit = function(c) P.AppStorePaymentInit({1, 2}) end
+        S.TakePhoto = function(c) P.TakePhoto(1, 0.5) end
+        S.TakePhotoEx = function(c) P.TakePhotoEx({1, 3}, 0.5) end
+        S.SetShareRawImage = function(c) P.SetShareRawImage(c.id, 99) end
+        S.ShareJump = function(c) P.ShareJump(1, "d") end
+        S.SavaShare2Photo = function(c) is("number", P.SavaShare2Photo()) end
+        S.SetCustomHead = function(c) P.SetCustomHead(c.id, 99, 7, "p1") P.SetCustomHead(c.id, c.s, 99, 7, "p1") end
         S.SetNpcDialogCamera = function(c) P.SetNpcDialogCamera(c.id, 99, 1) end
         S.SetUserDialogCamera = function(c) P.SetUserDialogCamera(c.id, 99) end
         S.SetDialogCameraActive = function(c) P.SetDialogCameraActive(c.id, 99, false) end

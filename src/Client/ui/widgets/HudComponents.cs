@@ -43,6 +43,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
         ComponentRegistry.Register<UIVideoWidget>();
+        ComponentRegistry.Register<CustomRawImageController>();
         ComponentRegistry.Register<TovrinUIAvatar>();
         UIMainWindowPanel.RegisterPanels();
     }
