@@ -252,7 +252,7 @@ public sealed class InputTests : IDisposable
         return go.AddComponent<Camera>();
     }
 
-    private static UIJoystickControlPanel Joystick(float knobWidth)
+    internal static UIJoystickControlPanel Joystick(float knobWidth)
     {
         var root = new SceneObject("PRo_Rocker");
         root.AddComponent<RectTransform>();

@@ -123,6 +123,25 @@ public sealed class SkillBarTests : CastFixture
     }
 
     [Fact]
+    public void The_joystick_fly_button_asks_to_fly_and_lands_a_flying_player()
+    {
+        var joystick = InputTests.Joystick(knobWidth: 50f);
+        m_user.enableManualOperation = true;
+
+        joystick.OnSkillFly();
+        Assert.Equal(EFlyStateType.EFlyState_Fly, Assert.Single(Net.SentOf<PBMsgFlyChangeStateRequest>()).fly_state);
+
+        m_user.SetFlyStatus(EFlyStateType.EFlyState_Fly, false, false);
+        joystick.OnSkillFly();
+        Assert.NotEqual(EFlyStateType.EFlyState_Fly, m_user.flyStatus);
+        Assert.DoesNotContain(Net.SentOf<PBMsgFlyChangeStateRequest>().Skip(1), r => r.fly_state == EFlyStateType.EFlyState_Fly);
+
+        m_user.enableManualOperation = false;
+        joystick.OnSkillFly();
+        Assert.Equal(1, Net.SentOf<PBMsgFlyChangeStateRequest>().Count(r => r.fly_state == EFlyStateType.EFlyState_Fly));
+    }
+
+    [Fact]
     public void A_scene_load_while_a_roll_is_armed_sends_nothing()
     {
         m_bar.OnSkillRollPressDown();
