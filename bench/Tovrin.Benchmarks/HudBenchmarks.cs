@@ -11,21 +11,17 @@ namespace Tovrin.Benchmarks;
 /// operation is one frame; after the warm-up a frame allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class HudBenchmarks
+public class HudBenchmarks : CameraFrameBenchmark
 {
     public const int Characters = 50;
 
-    private Transform m_camera = null!;
     private UIHeadNamePanel m_texts = null!;
-    private int m_frame;
 
     [GlobalSetup]
     public void Setup()
     {
         Tovrin.Common.GameTables.Configure();
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        m_camera = camera.Transform;
+        CreateCamera();
         var entities = EntityManager.GetInstance();
         entities.AddEntity(1, EEntityType.User, MovementBenchmarks.Record(1, EEntityType.User, Vector3.Zero));
         for (int i = 0; i < Characters; i++)
@@ -61,30 +57,13 @@ public class HudBenchmarks
             item.headBarInfo = following;
         }
 
-        for (int i = 0; i < 120; i++)
-        {
-            Frame();
-        }
-    }
-
-    [Benchmark(Baseline = true)]
-    public void CameraOnly()
-    {
-        MoveCamera();
-        m_frame++;
+        WarmUp();
     }
 
     [Benchmark]
     public void HeadBarsAndTexts() => Frame();
 
-    private void Frame()
-    {
-        MoveCamera();
-        HeadlessHost.Step(1f / 30f);
-        m_frame++;
-    }
-
-    private void MoveCamera() => m_camera.Position = new Vector3(MathF.Sin(m_frame * 0.01f), 2f, -5f);
+    protected override void Work() => HeadlessHost.Step(1f / 30f);
 }
 
 /// <summary>

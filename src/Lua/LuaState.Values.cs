@@ -61,6 +61,9 @@ public sealed unsafe partial class LuaState
             case byte[] bytes:
                 lua_pushbytes(lua, bytes);
                 break;
+            case ILuaByteString text:
+                lua_pushbytes(lua, text.Bytes);
+                break;
             case LuaRef r:
                 if (r.TryGetReference(this, out int reference))
                 {

@@ -1,6 +1,6 @@
 -- What every demo panel shares: the widget kinds, finding widgets by path, a table per panel with the four
 -- lifecycle calls, and reading the protobuf records the host hands over.
-UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, Object = 13 }
+UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, Object = 13, NewSlider = 25 }
 
 Panel = {}
 
@@ -45,7 +45,7 @@ end
 
 -- The panels the client opens that the demo draws nothing on.
 for _, name in ipairs({ "ScreenFxPanel", "ScreenEffectPanel", "BubblePanel", "OperationActivityPanel",
-    "MainInterfacePanel", "HeadPanel" }) do
+    "MainInterfacePanel" }) do
   Panel.Define(name)
 end
 

@@ -165,6 +165,9 @@ public static class CallLuaMethodManager
 
     public static void ResetLoadingTips() => Call("ResetLoadingTips");
 
+    /// <summary>A share screenshot was saved.</summary>
+    public static void TakePhotoSuc() => Call("TakePhotoSuc");
+
     public static void SystemSettingInitFixed(int g_lvl, int p_max, int p_cur) => Call("SystemSettingInitFixed", g_lvl, p_max, p_cur);
 
     public static void SystemSettingInitGraphic(int color_grading, float resolution_scale, int anti, int fx_level, bool enable_depth, bool enable_bloom, bool enable_motion) =>

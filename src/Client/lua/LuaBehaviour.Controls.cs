@@ -36,6 +36,10 @@ public partial class LuaBehaviour
 
     public RawImage? GetRawImageById(int id) => Get<RawImage>(id);
 
+    public int AddRawImageController(RawImageController? controller) => Add(controller);
+
+    public RawImageController? GetRawImageControllerById(int id) => Get<RawImageController>(id);
+
     public int AddButton(Button? button) => Add(button);
 
     public Button? GetButtonById(int id) => Get<Button>(id);
@@ -83,6 +87,10 @@ public partial class LuaBehaviour
     public int AddButtonScale(ButtonScaleForClick? scale) => Add(scale);
 
     public ButtonScaleForClick? GetButtonScaleById(int id) => Get<ButtonScaleForClick>(id);
+
+    public int AddUGUIAddMoneyBar(AddMoneyPanel? bar) => Add(bar);
+
+    public AddMoneyPanel? GetUGUIAddMoneyBar(int id) => Get<AddMoneyPanel>(id);
 
     public int AddUGUIGradient(UGUIGradient? gradient) => Add(gradient);
 

@@ -38,3 +38,25 @@ public class YqExtraGameData
 
     public string roleUnion { get; set; } = string.Empty;
 }
+
+/// <summary>A purchase for the channel SDK: every member is text, as the channel reads them.</summary>
+public class YqPayParams
+{
+    public string? serverId { get; set; }
+
+    public string? gameId { get; set; }
+
+    public string? productId { get; set; }
+
+    public string? gameProductId { get; set; }
+
+    public string? amount { get; set; }
+
+    public string? diamondAmount { get; set; }
+
+    public string? sdkProductDes { get; set; }
+
+    public string? sdkProductName { get; set; }
+
+    public string? ext { get; set; }
+}

@@ -41,6 +41,20 @@ public class YqSDKInterface
     /// <summary>Shares a video file; counted only on the desktop.</summary>
     public void SDKFacebookVidShare(string? filename) => Calls.Add("SDKFacebookVidShare " + filename);
 
+    /// <summary>Pays through the channel; the desktop has no channel to pay through, so the payment fails.</summary>
+    public void Payment(YqPayParams data, string? userId)
+    {
+        _ = userId;
+        Calls.Add("Payment " + data.gameProductId);
+        Log.Error("Payment: not implemented");
+    }
+
+    /// <summary>Takes a portrait photo through the channel's camera; the desktop has none.</summary>
+    public void TakePhoto() => Log.Error("TakePhoto: not implemented");
+
+    /// <summary>Picks a portrait photo from the channel's album; the desktop has none.</summary>
+    public void PickFromAlbum() => Log.Error("PickFromAlbum: not implemented");
+
     public void Logout() => Calls.Add("Logout");
 
     public void SDKExit() => Calls.Add("SDKExit");

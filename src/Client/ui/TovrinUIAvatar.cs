@@ -190,8 +190,8 @@ public class TovrinUIAvatar : Component
     public void ShowFabaoAvatarEx(int sheetID, OnLoadActorComplete? callback)
     {
         ResetModel(callback);
-        var info = Sheet<CfgFabaoSheet>(sheetID)?.client_info;
-        if (info == null || Built(MagicWeaponModule.CreateInstance(Sheet<CfgFabaoSheet>(sheetID), EActorPriorityType.EActorPriority_Story), sheetID) is not { } model)
+        var row = Sheet<CfgFabaoSheet>(sheetID);
+        if (row?.client_info is not { } info || Built(MagicWeaponModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story), sheetID) is not { } model)
         {
             return;
         }
@@ -268,6 +268,7 @@ public class TovrinUIAvatar : Component
         {
             m_WingInstance = wings;
             wings.entityID = wing_id;
+            // The stick offset is read once wings have models to hang.
             model.AttachActorInstance(wings, wingInfo.wing_stickbone ?? "", Vector3.Zero, wingInfo.wing_anchors ?? "", false, false);
             wings.SetAvatar(true);
             wings.AddLoadedCallback(_ => wings.PlayAlphaEffect(1f));

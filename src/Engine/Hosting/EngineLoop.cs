@@ -247,19 +247,19 @@ public static class EngineLoop
         }
 
         var backend = RenderBackend;
-        if (backend is null)
+        if (backend is not null)
         {
-            return;
+            try
+            {
+                backend.Render();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Rendering failed", e);
+            }
         }
 
-        try
-        {
-            backend.Render();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Rendering failed", e);
-        }
+        FrameCapture.Complete();
     }
 
     private readonly record struct HostEvent(EventKind Kind, int Code, float Value, Vector2 Position, string? Text = null);

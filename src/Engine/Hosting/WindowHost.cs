@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
         IsOpen = true;
         m_backend = new RaylibBackend(m_options.FontPaths);
         EngineLoop.RenderBackend = m_backend;
+        FrameCapture.Reader = Screenshot.ReadFrame;
         Clipboard.Provider = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));
         if (m_options.Sound)
         {
@@ -168,6 +169,7 @@ public sealed class WindowHost : IDisposable
             EngineLoop.RenderBackend = null;
         }
 
+        FrameCapture.Reader = null;
         Clipboard.Provider = null;
         if (Audio.Device is RaylibAudioDevice)
         {

@@ -12,6 +12,7 @@ namespace Tovrin.Tests.UI;
 public sealed class FacadeAvatarTests : PanelFixture
 {
     private const int Npc = 7;
+    private const int EffectSet = 55;
 
     private readonly FakeConfigs m_configs = new();
 
@@ -20,7 +21,7 @@ public sealed class FacadeAvatarTests : PanelFixture
         SheetCfgManager.Use(m_configs);
         MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         m_configs.Add(Npc, new CfgCreatureSheet { id = Npc, creature_type = ECreatureType.ECreature_Npc, client_info = new CfgCreatureClientInfo { art_id = Npc } });
-        m_configs.Add(Npc, new CfgCreatureArtSheet { id = Npc, prefab_name = "model_npc", scale = 1f, avatar_id = 3 });
+        m_configs.Add(Npc, new CfgCreatureArtSheet { id = Npc, prefab_name = "model_npc", scale = 1f, avatar_id = 3, attach_fx_id = EffectSet });
         m_configs.Add(9, new CfgPetSheet { id = 9, pet_client = new CfgPetClientInfo { avatar_id = 3, scale = 1f } });
     }
 
@@ -110,6 +111,20 @@ public sealed class FacadeAvatarTests : PanelFixture
         Assert.Equal("second", Noted(host));
         Assert.Equal(bound + 1, panel.boundFunctionCount);
         Assert.NotNull(a.actorInstance);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    [InlineData(0, 0)]
+    public void An_npc_takes_its_own_effect_set_only_when_attachFx_is_1(int attachFx, int looked)
+    {
+        var (host, a, _) = OpenViews();
+
+        host.lua!.DoString($"P.ShowAvatarByNpcId(X.id, X.a, {Npc}, {attachFx}, nil)");
+
+        Assert.NotNull(a.actorInstance);
+        Assert.Equal(looked, m_configs.Reads.GetValueOrDefault((typeof(ConfAnimationFxSet), EffectSet)));
     }
 
     [Fact]

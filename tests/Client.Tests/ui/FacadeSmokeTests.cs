@@ -161,6 +161,11 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.RemoveUIParticle = function(c) P.RemoveUIParticle(c.id, 0) P.RemoveUIParticle(c.id, c.s, 0) end
         S.ClearUIParticle = function(c) P.ClearUIParticle(c.id, 0) P.ClearUIParticle(c.id, c.s, 0) end
         S.PreloadUIParticle = function(c) P.PreloadUIParticle(c.id, 0) P.PreloadUIParticle(c.id, c.s, 0) end
+        S.InitUIEntityFollowItem = function(c) P.InitUIEntityFollowItem(c.id, 0, 0, 1, 0) P.InitUIEntityFollowItem(c.id, c.s, 0, 0, 1, 0) end
+        S.AddUIMoneyBar = function(c) P.AddUIMoneyBar(c.id, 0, f) P.AddUIMoneyBar(c.id, c.s, 0, f) end
+        S.SetRawImageRes = function(c) P.SetRawImageRes(c.id, 0, "bg", "x") P.SetRawImageRes(c.id, c.s, 0, "bg", "x") end
+        S.SetRawImage = function(c) P.SetRawImage(c.id, 0, "x", 1) P.SetRawImage(c.id, c.s, 0, "x", 0) end
+        S.SetRawImageGray = function(c) P.SetRawImageGray(c.id, 0, true) P.SetRawImageGray(c.id, c.s, 0, false) end
         S.CountGuideTargetIsInView = function(c) is("number", P.CountGuideTargetIsInView("XPanel/Ok", 3)) end
         S.SetUITabClick = function(c) P.SetUITabClick(c.id, 0, f) P.SetUITabClick(c.id, c.s, 0, f) end
         S.SetActiveTab = function(c) P.SetActiveTab(c.id, 0, 1) P.SetActiveTab(c.id, c.s, 0, 1) end
@@ -298,6 +303,15 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.shareFBPicture = function(c) P.shareFBPicture("a.jpg") end
         S.shareFBUrl = function(c) P.shareFBUrl("u") end
         S.shareFBVideo = function(c) P.shareFBVideo("v.mp4") end
+        S.Payment = function(c) P.Payment(0, 60, 6, "d", "e", "p") end
+        S.Paymentoff = function(c) P.Paymentoff(0, 60, 6, "d", "e") end
+        S.AppStorePaymentInit = function(c) P.AppStorePaymentInit({1, 2}) end
+        S.TakePhoto = function(c) P.TakePhoto(1, 0.5) end
+        S.TakePhotoEx = function(c) P.TakePhotoEx({1, 3}, 0.5) end
+        S.SetShareRawImage = function(c) P.SetShareRawImage(c.id, 99) end
+        S.ShareJump = function(c) P.ShareJump(1, "d") end
+        S.SavaShare2Photo = function(c) is("number", P.SavaShare2Photo()) end
+        S.SetCustomHead = function(c) P.SetCustomHead(c.id, 99, 7, "p1") P.SetCustomHead(c.id, c.s, 99, 7, "p1") end
         S.SetNpcDialogCamera = function(c) P.SetNpcDialogCamera(c.id, 99, 1) end
         S.SetUserDialogCamera = function(c) P.SetUserDialogCamera(c.id, 99) end
         S.SetDialogCameraActive = function(c) P.SetDialogCameraActive(c.id, 99, false) end

@@ -116,6 +116,30 @@ public sealed class HeadTextTests : EntityFixtureBase
         Assert.Equal(Vector3.Zero, bar.Transform.LocalScale);
     }
 
+    [Fact]
+    public void The_bars_world_canvas_is_drawn_by_the_camera_of_the_scene_now_loaded()
+    {
+        var before = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        EntityFixture.Add<NPCEntity>(Monster, EEntityType.NPC, pos: new Vector3(0, 0, 10f));
+        var root = new SceneObject("HeadInfo_Root");
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.WorldCamera = before;
+        var bar = new SceneObject("bar");
+        bar.Transform.SetParent(root.Transform, false);
+        bar.AddComponent<HeadInfoUpdater>().Init(Monster);
+        HeadlessHost.Step();
+
+        // The scene's camera goes with its scene; the next scene brings its own.
+        SceneObject.Destroy(before.Owner);
+        HeadlessHost.Step();
+        var after = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        HeadlessHost.Step();
+
+        Assert.Same(after, canvas.WorldCamera);
+    }
+
     [Theory]
     [InlineData("slash_01:2005:3", "slash_01", 3, 2005)]
     [InlineData("slash_01", "slash_01", 0, 0)]

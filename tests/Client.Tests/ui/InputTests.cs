@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovrin.Common;
+using Tovrin.Common.Config;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
@@ -45,6 +46,45 @@ public sealed class InputTests : IDisposable
         Assert.Equal(3, m_moves.Count);
         Assert.Equal(start, panel.moveBase.Transform.LocalPosition);
         Assert.Equal(Vector3.Zero, panel.knob.LocalPosition);
+    }
+
+    // The fly-dungeon knob rests at the centre of a 100-high area: radius 50.
+    [Theory]
+    [InlineData(0f, 30f, 0f, null)]
+    [InlineData(20f, 30f, 20f, 1f)]
+    [InlineData(-5f, 0f, -5f, -1f)]
+    [InlineData(-100f, 0f, -50f, -1f)]
+    public void The_fly_dungeon_knob_moves_sideways_only_and_its_side_steers(float x, float y, float knobX, float? steer)
+    {
+        var panel = Joystick(knobWidth: 50f);
+        var fly = FlyManager.GetInstance();
+        fly.OnFlyDungeonDirChange(new Vector3(0f, 0f, 7f));
+        var root = panel.flyJoystick!.Transform.LocalPosition;
+
+        panel.OnFlyJoystickBeginDrag(panel.flyJoystick, new Vector2(root.X, root.Y));
+        panel.OnFlyJoystickDrag(panel.flyJoystick, new Vector2(x, y));
+
+        Assert.Equal(new Vector3(knobX, 0f, 0f), panel.flyKnob!.LocalPosition);
+        Assert.Equal(steer is { } side ? new Vector3(side, 0f, 1f) : new Vector3(0f, 0f, 8f), fly.flyDungeonDir);
+        Assert.True(CameraControl.isJoystickDrag);
+
+        panel.OnFlyJoystickEndDrag(null);
+        Assert.Equal((Vector3.Zero, root, Vector3.UnitZ), (panel.flyKnob.LocalPosition, panel.flyJoystick.Transform.LocalPosition, fly.flyDungeonDir));
+        Assert.False(CameraControl.isJoystickDrag);
+    }
+
+    [Theory]
+    [InlineData(EMapType.EMap_FlyDungeon, true, false)]
+    [InlineData(EMapType.EMap_None, false, true)]
+    public void A_scene_load_puts_the_fly_dungeon_joystick_in_the_movement_joysticks_place_on_fly_dungeon_maps(EMapType map, bool dungeonShown, bool moveShown)
+    {
+        var panel = Joystick(knobWidth: 50f);
+        FlyManager.GetInstance().IsOpen = true;
+        GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1001, client = new CfgSceneClient { map_type = map } };
+
+        panel.OnLoadSceneFinish(null);
+
+        Assert.Equal((dungeonShown, moveShown, moveShown), (panel.flyJoystick!.ActiveSelf, panel.moveBase!.ActiveSelf, panel.flyButton!.ActiveSelf));
     }
 
     [Theory]
@@ -212,13 +252,17 @@ public sealed class InputTests : IDisposable
         return go.AddComponent<Camera>();
     }
 
-    private static UIJoystickControlPanel Joystick(float knobWidth)
+    internal static UIJoystickControlPanel Joystick(float knobWidth)
     {
         var root = new SceneObject("PRo_Rocker");
         root.AddComponent<RectTransform>();
         var move = RecycledListTests.UiObject("move", root.Transform, new Vector2(200, 200));
         move.AnchoredPosition = new Vector2(150, 150);
         RecycledListTests.UiObject("touch", move, new Vector2(knobWidth, knobWidth));
+        RecycledListTests.UiObject("skill_fly", root.Transform, new Vector2(80, 80)).Owner.AddComponent<UGUISprite>();
+        var dungeon = RecycledListTests.UiObject("fly_joycon", root.Transform, new Vector2(200, 100));
+        dungeon.AnchoredPosition = new Vector2(150, 150);
+        RecycledListTests.UiObject("touch", RecycledListTests.UiObject("bg", dungeon, new Vector2(200, 100)), new Vector2(40, 40));
         var panel = root.AddComponent<UIJoystickControlPanel>();
         HeadlessHost.Step();
         return panel;

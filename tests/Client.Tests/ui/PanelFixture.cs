@@ -48,6 +48,14 @@ public abstract class PanelFixture : IDisposable
         m_packages.Add(path);
     }
 
+    /// <summary>Writes the package of a UI picture by its key, a 2 × 2 texture named after the key (call before <see cref="Start"/>).</summary>
+    protected void Picture(string key)
+    {
+        var path = AssetBundleDependencies.GetBundleResPath(key, EBundleType.EBundle_UIIcon);
+        m_content.Package(path, [ResourceFixture.Texture(key.Replace('/', '_'))]);
+        m_packages.Add(path);
+    }
+
     /// <summary>Runs the resource start-up and initialises the panel manager.</summary>
     protected void Start()
     {

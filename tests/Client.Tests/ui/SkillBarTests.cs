@@ -104,6 +104,44 @@ public sealed class SkillBarTests : CastFixture
     }
 
     [Fact]
+    public void While_a_roll_is_armed_its_indicator_bone_points_along_the_aim_every_frame()
+    {
+        var indicator = BodyWithRollIndicator();
+        m_bar.OnSkillRollPressDown();
+        HeadlessHost.Step();
+        Assert.True(Mathematics.Approximately(Vector3.UnitX, indicator.Forward), $"{indicator.Forward}");
+
+        // Without a camera rig the pad's left is the world's left.
+        m_bar.OnSkillRollDrag(m_bar.Owner, new Vector2(-30, 0));
+        HeadlessHost.Step();
+        Assert.True(Mathematics.Approximately(-Vector3.UnitX, indicator.Forward), $"{indicator.Forward}");
+
+        m_bar.OnSkillRollPressUp();
+        indicator.Rotation = Quaternion.Identity;
+        HeadlessHost.Step();
+        Assert.Equal(Quaternion.Identity, indicator.Rotation);
+    }
+
+    [Fact]
+    public void The_joystick_fly_button_asks_to_fly_and_lands_a_flying_player()
+    {
+        var joystick = InputTests.Joystick(knobWidth: 50f);
+        m_user.enableManualOperation = true;
+
+        joystick.OnSkillFly();
+        Assert.Equal(EFlyStateType.EFlyState_Fly, Assert.Single(Net.SentOf<PBMsgFlyChangeStateRequest>()).fly_state);
+
+        m_user.SetFlyStatus(EFlyStateType.EFlyState_Fly, false, false);
+        joystick.OnSkillFly();
+        Assert.NotEqual(EFlyStateType.EFlyState_Fly, m_user.flyStatus);
+        Assert.DoesNotContain(Net.SentOf<PBMsgFlyChangeStateRequest>().Skip(1), r => r.fly_state == EFlyStateType.EFlyState_Fly);
+
+        m_user.enableManualOperation = false;
+        joystick.OnSkillFly();
+        Assert.Equal(1, Net.SentOf<PBMsgFlyChangeStateRequest>().Count(r => r.fly_state == EFlyStateType.EFlyState_Fly));
+    }
+
+    [Fact]
     public void A_scene_load_while_a_roll_is_armed_sends_nothing()
     {
         m_bar.OnSkillRollPressDown();
@@ -290,5 +328,21 @@ public sealed class SkillBarTests : CastFixture
         child.AddComponent<RectTransform>();
         child.Transform.SetParent(parent.Transform, false);
         return child;
+    }
+
+    // A body for the player whose bone Custom3 (the roll indicator) is its own child.
+    private Transform BodyWithRollIndicator()
+    {
+        var template = new SceneObject("roll_body");
+        var bone = new SceneObject("indicator").Transform;
+        bone.SetParent(template.Transform, false);
+        var bones = template.AddComponent<CharacterBoneInfo>();
+        bones.m_CommonBoneTrans = new Transform?[(int)Tovrin.Common.Resource.EBoneType.MaxNum];
+        bones.m_CommonBoneTrans[(int)UISkillBarPanel.RollIndicatorBone] = bone;
+        ActorPrefabResManager.instance.AddActorResTemplete("roll_body", template);
+        var body = ActorManager.GetInstance().GetItemInstance("roll_body")!;
+        ActorAssembleManager.GetInstance().DoUpdate(1f);
+        m_user.entityDisplay.BindInstance(body);
+        return body.GetBoneByIndex(UISkillBarPanel.RollIndicatorBone, false)!;
     }
 }

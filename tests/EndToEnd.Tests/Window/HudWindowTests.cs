@@ -2,24 +2,35 @@ using System.Numerics;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
+using Tovrin.Sandbox.Scene;
 using Tovrin.Tests.World;
 
 namespace Tovrin.Tests.Window;
 
 /// <summary>
-/// The HUD in the real window against the sandbox: the player walks east through the city on injected D and W keys,
-/// clicks a wolf to target it and casts with the number keys until it dies; the screenshots (the HUD, the head bars and
-/// the damage numbers) are kept under build/shots/hud when TOVRIN_HUD_SHOTS names that folder.
+/// The HUD in the real window against the sandbox: the player walks from the city's arrival point to a wolf patrolling
+/// ten to fifteen metres off on injected W/A/S/D keys, clicks it to target it and casts with the number keys until the sandbox has
+/// it dead. The screenshots (the HUD, the head bars and the damage numbers) are kept in build/shots/hud.
 /// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
-public sealed class HudWindowTests : DemoWorldFixture
+public sealed class HudWindowTests : CombatRoadFixture
 {
     private const int Width = 1280;
     private const int Height = 720;
 
+    // Frame budgets at the window's pace (30 frames a second): the walks to the wolf, its body, a fight of a few casts.
+    private const int WalkFrames = 900;
+    private const int BodyFrames = 300;
+    private const int FightFrames = 2700;
+
     private readonly Dictionary<int, Slider> m_bars = [];
     private readonly List<(int Target, string Text)> m_hits = [];
+
+    public HudWindowTests()
+        : base(new Vector3(14f, 0f, 6f))
+    {
+    }
 
     [Fact]
     public void The_player_walks_on_keys_targets_a_wolf_by_a_click_and_casts_on_number_keys_until_it_dies()
@@ -32,38 +43,42 @@ public sealed class HudWindowTests : DemoWorldFixture
         BuiltinResources.Root = Path.Combine(Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)!, "Resources");
         TovrinGame.is_playing = true;
         CustomManager.GetInstance().OnInit();
-        // The fight reports are played back by the client: the damage reaches the floating text from there.
-        new Tovrin.MsgHandle.FightMsgHandler().RegisterMsgHandler();
         Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().RegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_AddHeadDynamicInfo,
             e => m_hits.Add((e.GetParameter<int>(0), e.GetParameter<string>(2) ?? "")));
         ReachGame();
-        WaitLoaded(1001, 1);
-        var user = EntityManager.GetInstance().userEntity!;
+        WaitLoaded(City, 1);
         var entities = EntityManager.GetInstance();
+        var user = entities.userEntity!;
+        var wolf = Creatures().Single(c => c.cfgCreatureSheetID == 101);
         Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the player's model");
         Assert.True(StepUntilLive(() => SkillSlotMgr.GetInstance().userSkillList.Count >= 3), "the skill list");
 
-        // The scripts give the player its speed (metres a second); this fixture runs none.
+        // The scripts give the player its speed (metres a second); this fixture runs none. The records carry no HP:
+        // the sandbox's fighters start full.
         user.moveModule.moveSpeed = 5f;
+        foreach (var fighter in (CharacterEntity[])[wolf, user])
+        {
+            fighter.propertyModule.maxHp = SceneView.MaxHp;
+            fighter.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+        }
 
         var rig = CameraControl.CreateRig();
         rig.AdoptSceneCamera();
         rig.SetCameraState("Normal", true);
         OpenHud();
 
-        var keep = Environment.GetEnvironmentVariable("TOVRIN_HUD_SHOTS") is { Length: > 0 } folder ? folder : Path.GetTempPath();
-        Directory.CreateDirectory(keep);
+        var keep = WindowSteps.ShotsFolder("hud");
         string Shot(string name) => Path.Combine(keep, "hud-" + name);
-        var wolf = entities.GetEntity<NPCEntity>(Creatures().First(c => c.cfgCreatureSheet?.id == 101).entityID)!;
         var start = user.position;
+        Console.WriteLine($"hud window: the player at {start}, the wolf at {wolf.position}");
 
         using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false });
         Assert.True(host.Open());
+
+        // The entities and the fight playback run in the fixture's ticker; the keys are polled here, once a frame.
         void Frame()
         {
             CustomManager.GetInstance().DoUpdate(Time.DeltaTime);
-            ZhanbaoManager.GetInstance().DoUpdate(Time.DeltaTime);
-            entities.UpdateAllEntities(Time.GameTime, Time.DeltaTime);
             foreach (var (id, bar) in m_bars)
             {
                 if (entities.GetEntity<CharacterEntity>(id)?.propertyModule is { maxHp: > 0 } life)
@@ -89,35 +104,42 @@ public sealed class HudWindowTests : DemoWorldFixture
         host.RequestScreenshot(Shot("start.png"));
         Frames(2);
 
-        // Steer with the four keys (they move relative to the camera): hold the one that heads most toward the wolf.
+        // Steer with the four keys (they move relative to the camera): hold the one that heads most toward the wolf, which
+        // walks its patrol meanwhile.
         var keyDirs = new (KeyCode Key, Vector3 Dir)[] { (KeyCode.W, Vector3.UnitZ), (KeyCode.S, -Vector3.UnitZ), (KeyCode.A, -Vector3.UnitX), (KeyCode.D, Vector3.UnitX) };
-        var steering = SystemClock.Timestamp;
         var used = new HashSet<KeyCode>();
-        while (Vector3.Distance(user.position, wolf.position) > 1.8f && SystemClock.Elapsed(steering) < TimeSpan.FromSeconds(30))
+        var walked = 0;
+        void Approach()
         {
-            var toWolf = Vector3.Normalize((wolf.position - user.position) with { Y = 0f });
-            var cam = CameraControl.mainCamera!.Transform.Rotation;
-            var best = keyDirs.MaxBy(k => Vector3.Dot(Vector3.Normalize(Vector3.Transform(k.Dir, cam) with { Y = 0f }), toWolf));
-            used.Add(best.Key);
-            HeadlessHost.InjectKey(best.Key);
-            Frames(Vector3.Distance(user.position, wolf.position) > 4f ? 6 : 2);
-            HeadlessHost.ReleaseKey(best.Key);
-            Frame();
+            while (Vector3.Distance(user.position, wolf.position) > 1.8f && walked < WalkFrames)
+            {
+                var toWolf = Vector3.Normalize((wolf.position - user.position) with { Y = 0f });
+                var cam = CameraControl.mainCamera!.Transform.Rotation;
+                var best = keyDirs.MaxBy(k => Vector3.Dot(Vector3.Normalize(Vector3.Transform(k.Dir, cam) with { Y = 0f }), toWolf));
+                used.Add(best.Key);
+                var hold = Vector3.Distance(user.position, wolf.position) > 4f ? 6 : 2;
+                HeadlessHost.InjectKey(best.Key);
+                Frames(hold);
+                HeadlessHost.ReleaseKey(best.Key);
+                Frame();
+                walked += hold + 1;
+            }
         }
 
+        Approach();
         Frames(3);
-        Assert.True(Vector3.Distance(user.position, wolf.position) <= 2.5f, $"steering: {user.position} to the wolf at {wolf.position}, speed {user.moveModule.moveSpeed} manual {user.enableManualOperation} forbid {GameSceneManager.GetInstance().is_forbid_joystick_move} used {string.Join(",", used)} sticking {user.joySticking} moving {user.joyStickMoving} keys {CustomManager.GetInstance().CustomKeyInput?.OnMoveDirectionStartEvent?.GetInvocationList().Length} ctl {user.userController?.active} dir {CustomManager.GetInstance().CustomKeyInput?.DesiredDir} W {CustomManager.GetInstance().CustomKeyInput?.CustomEventArray[16]?.CustomCode.Key}");
-        Assert.True(Vector3.Distance(start, user.position) > 5f, "the player did not walk");
+        Assert.True(Vector3.Distance(user.position, wolf.position) <= 2.5f,
+            $"after {walked} frames of steering the player stands at {user.position}, the wolf at {wolf.position} (keys used: {string.Join(",", used)})");
+        Assert.True(Vector3.Distance(start, user.position) > 5f, $"the player walked from {start} to {user.position} only, the wolf stands at {wolf.position}");
         Assert.True(Vector3.Distance(SessionPosition(), user.position) < 2f, $"the server has the player at {SessionPosition()}, the client at {user.position}");
-        Assert.True(used.Count >= 2, "the walk used one key only");
+        Assert.True(used.Count >= 2, $"the walk used {string.Join(",", used)} only, from {start} to {user.position}, the wolf at {wolf.position}");
         host.RequestScreenshot(Shot("walked.png"));
         Frames(2);
 
         // Click the wolf on screen (once its body, and so its collider, is there): the tap picks it as the target. A click
-        // is tried at a few heights of the body, as the wolf may be turning or stepping.
+        // is tried at a few heights of the body, as the wolf may be turning.
         var camera = CameraControl.mainCamera!;
-        var bodyStarted = SystemClock.Timestamp;
-        while (wolf.actorInstance?.actorResLoadType is not EActorResLoadType.EActorResLoad_Success && SystemClock.Elapsed(bodyStarted) < TimeSpan.FromSeconds(10))
+        for (var i = 0; i < BodyFrames && wolf.actorInstance?.actorResLoadType is not EActorResLoadType.EActorResLoad_Success; i++)
         {
             Frame();
         }
@@ -140,46 +162,80 @@ public sealed class HudWindowTests : DemoWorldFixture
 
         Assert.Equal(wolf.entityID, UserTargetMgr.GetInstance().targetID);
 
-        // Cast on 0 (the basic attack) and 1 until the wolf falls; 4 heals when the player is low.
+        // Cast on 0 (the basic attack) and 1 until the sandbox has the wolf dead; 4 heals when the player is low. The
+        // first damage numbers over the wolf are photographed while they fly.
         var keys = new[] { KeyCode.Alpha0, KeyCode.Alpha1 };
-        var fight = SystemClock.Timestamp;
-        int press = 0;
-        bool shotHit = false;
+        var press = 0;
+        var fought = 0;
         var floating = new List<string>();
-        while (!Fallen(wolf.entityID) && SystemClock.Elapsed(fight) < TimeSpan.FromSeconds(60))
+        while (!Fallen(wolf.entityID) && fought < FightFrames)
         {
+            if (Vector3.Distance(user.position, wolf.position) > 3f)
+            {
+                Approach();
+            }
+
             var key = user.propertyModule.currentHp < user.propertyModule.maxHp / 3 ? KeyCode.Alpha4 : keys[press % keys.Length];
             press++;
             HeadlessHost.InjectKey(key);
             Frame();
             HeadlessHost.ReleaseKey(key);
             Frames(3);
-            if (!shotHit && m_hits.Count >= 2)
+            fought += 4;
+            if (floating.Count == 0 && m_hits.Any(h => h.Target == wolf.entityID))
             {
                 Frames(4);
-                var names = PanelCoreManager.GetInstance().GetPanelInfo("HeadNamePanel").panelObject!.GetComponent<UIHeadNamePanel>()!;
-                floating = names.activeItems.Where(i => i.text is { Content.Length: > 0 }).Select(i => i.text!.Content).ToList();
+                fought += 4;
+                floating = FloatingTexts();
                 host.RequestScreenshot(Shot("hit.png"));
                 Frames(2);
-                shotHit = true;
+                fought += 2;
             }
         }
 
-        Frames(20);
+        var summary = $"{Scene.Fight.Accepted} casts accepted, {Scene.Fight.Refused} refused, {m_hits.Count(h => h.Target == wolf.entityID)} texts on the wolf, "
+            + $"{m_hits.Count(h => h.Target == user.entityID)} on the player; the sandbox has the wolf at {Scene.View.FighterOf(wolf.entityID)?.Hp} HP";
+        Assert.True(Fallen(wolf.entityID), $"the wolf still stands after {fought} frames of casting: {summary}");
+
+        // The death reaches the client: the wolf lies dead and its bar is empty.
+        for (var i = 0; i < 60 && !wolf.IsDead(); i++)
+        {
+            Frame();
+        }
+
+        Assert.True(wolf.IsDead(), "the client never saw the wolf die: " + summary);
+        Frames(10);
         host.RequestScreenshot(Shot("dead.png"));
         Frames(2);
+        Console.WriteLine($"hud window: {press} presses over {fought} frames, {summary}; floating texts {string.Join(" ", floating)}");
 
-        // The casts went out on the number keys and the sandbox took them. The floating texts and whether the wolf fell
-        // in the time given are reported, not required: the cast's reach and the wolves' own moves decide them.
-        Assert.True(Scene.Fight.Accepted > 0, "no cast reached the sandbox");
+        // Flight opens and the player takes to the air: the joystick's fly button shows, and on the skill bar the flight
+        // root (the fly-skill button on its track) takes the roll slot's place; the XP gauge stands beside the slots.
+        FlyManager.GetInstance().IsOpen = true;
+        user.SetFlyStatus(PBProto.EFlyStateType.EFlyState_Fly, false, false);
+        Frames(10);
+        host.RequestScreenshot(Shot("flying.png"));
+        Frames(2);
+        var window = PanelCoreManager.GetInstance().GetPanelInfo("MainWindowPanel").panelObject!.Transform;
+        Assert.True(window.Find("skillbar_panel/root/skill_fly_root")!.Owner.ActiveInHierarchy, "the flight root is hidden while flying");
+        Assert.True(window.Find("PRo_Rocker/skill_fly")!.Owner.ActiveInHierarchy, "the fly button is hidden with flying open");
+        Assert.True(window.Find("skillbar_panel/root/skill_root/item_skill_xp")!.Owner.ActiveInHierarchy, "the XP skill is hidden");
+        Assert.False(window.Find("skillbar_panel/root/skill_root/item_skill_roll")!.Owner.ActiveSelf, "the roll slot shows in the air");
+
+        Assert.NotEmpty(floating);
         Assert.All(floating, t => Assert.True(long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _), t));
-        Console.WriteLine($"hud window: {Scene.Fight.Accepted} casts accepted, {m_hits.Count(h => h.Target == wolf.entityID)} texts on the wolf, "
-            + $"{m_hits.Count(h => h.Target == user.entityID)} on the player, the wolf {(Fallen(wolf.entityID) ? "fell" : "stood")} ({Scene.View.FighterOf(wolf.entityID)?.Hp} HP)");
+        Assert.True(m_bars[wolf.entityID].Value == 0f, $"the wolf's bar stands at {m_bars[wolf.entityID].Value} ({wolf.propertyModule.currentHp} HP shown)");
 
-        using var hit = new Screenshot(Shot("walked.png"));
+        using var shot = new Screenshot(Shot("walked.png"));
         // The joystick at the lower left and the skill bar at the lower right are drawn.
-        Assert.True(hit.DistinctColours(60, Height - 300, 320, Height - 60) > 2, "the joystick is not drawn");
-        Assert.True(hit.DistinctColours(Width - 520, Height - 360, Width - 40, Height - 40) > 4, "the skill bar is not drawn");
+        Assert.True(shot.DistinctColours(60, Height - 300, 320, Height - 60) > 2, "the joystick is not drawn");
+        Assert.True(shot.DistinctColours(Width - 520, Height - 360, Width - 40, Height - 40) > 4, "the skill bar is not drawn");
+    }
+
+    private static List<string> FloatingTexts()
+    {
+        var names = PanelCoreManager.GetInstance().GetPanelInfo("HeadNamePanel").panelObject!.GetComponent<UIHeadNamePanel>()!;
+        return [.. names.activeItems.Where(i => i.text is { Content.Length: > 0 }).Select(i => i.text!.Content)];
     }
 
     /// <summary>The sandbox has the creature dead (its body may already be gone from the client's view).</summary>
@@ -210,7 +266,7 @@ public sealed class HudWindowTests : DemoWorldFixture
         panels.ShowUIPanel("MsgCodePanel", false, string.Empty);
     }
 
-    /// <summary>A world-space canvas over the heads with one bar (name and life) per character in view.</summary>
+    /// <summary>A world-space canvas over the heads (at the main canvas's scale, 1) with one bar (name and life) per character in view.</summary>
     private void MakeHeadBars()
     {
         var package = ContentPackage.Open(Path.Combine(ResourcePath.streamingAssetsPath, "DataAndroid", "prefab/ui/panel/headbar.bundle"));
@@ -220,7 +276,6 @@ public sealed class HudWindowTests : DemoWorldFixture
         var canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.WorldSpace;
         canvas.WorldCamera = CameraControl.mainCamera;
-        root.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         foreach (var entity in EntityManager.GetInstance().entityList.OfType<CharacterEntity>())
         {
             var bar = SceneObject.Instantiate(template, root.Transform, false);

@@ -18,18 +18,24 @@ public sealed class FightTicker : Component
 }
 
 /// <summary>
-/// The city against the sandbox with one wolf standing two metres east of the arrival point, the fight and drop
-/// handlers registered, and the scripts' part (the relation to creatures, and a character's state and revival)
-/// played by the fixture.
+/// The city against the sandbox with one wolf standing beside the arrival point (two metres east unless told), the
+/// fight and drop handlers registered, and the scripts' part (the relation to creatures, and a character's state and
+/// revival) played by the fixture.
 /// </summary>
 public abstract class CombatRoadFixture : DemoWorldFixture
 {
     protected const int City = 1001;
 
     protected CombatRoadFixture()
+        : this(new Vector3(2f, 0, 0))
+    {
+    }
+
+    /// <param name="wolfOffset">Where the wolf stands from the city's arrival point.</param>
+    protected CombatRoadFixture(Vector3 wolfOffset)
         : base(scenes => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
         {
-            [City] = [new CreatureSpawn(1, 101, scenes.Arrival(City, 1).Position + new Vector3(2f, 0, 0), 3.1416f, ECreatureType.ECreature_Monster)],
+            [City] = [new CreatureSpawn(1, 101, scenes.Arrival(City, 1).Position + wolfOffset, 3.1416f, ECreatureType.ECreature_Monster)],
         }))
     {
         // As the demo's scripts answer: the sandbox's creatures are enemies.

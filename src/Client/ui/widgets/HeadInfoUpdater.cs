@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tovrin.Engine;
+using Tovrin.Engine.UI;
 
 /// <summary>
 /// Keeps an entity's head bar at its head in the world: after every frame's updates it places the bar there, scales it
@@ -27,6 +28,8 @@ public class HeadInfoUpdater : Component
     private float m_NextCalcFrame;
     [NotCloned]
     private SceneObject? m_EffectObj;
+    [NotCloned]
+    private Canvas? m_Canvas;
 
     /// <summary>The switch of every head bar's update (the scripts show or hide all bars with it).</summary>
     public static bool s_ShowHeadInfo { get => s_showHeadInfo.Value; set => s_showHeadInfo.Value = value; }
@@ -81,6 +84,13 @@ public class HeadInfoUpdater : Component
         if ((server && m_Entity?.entityDisplay is null) || CameraControl.mainCamera is not { } camera)
         {
             return;
+        }
+
+        // The bars' world canvas is drawn by the game camera they are placed for, which a scene load replaces.
+        m_Canvas ??= Owner.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (m_Canvas is { RenderMode: RenderMode.WorldSpace } canvas && !ReferenceEquals(canvas.WorldCamera, camera))
+        {
+            canvas.WorldCamera = camera;
         }
 
         if (!m_bShow)

@@ -24,6 +24,10 @@ public static class HudComponents
         ComponentRegistry.Register<ButtonScaleForClick>();
         ComponentRegistry.Register<UGUIRepeatButton>();
         ComponentRegistry.Register<UGUICamera>();
+        ComponentRegistry.Register<UIEntityFollow>();
+        ComponentRegistry.Register<UIEntityPos>();
+        ComponentRegistry.Register<AddMoneyPanel>();
+        ComponentRegistry.Register<RawImageController>();
         ComponentRegistry.Register<UIMainWindowPanel>();
         ComponentRegistry.Register<UIBatteryPanel>();
         ComponentRegistry.Register<CountDownPanelToAdd>();
@@ -39,6 +43,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
         ComponentRegistry.Register<UIVideoWidget>();
+        ComponentRegistry.Register<CustomRawImageController>();
         ComponentRegistry.Register<TovrinUIAvatar>();
         UIMainWindowPanel.RegisterPanels();
     }

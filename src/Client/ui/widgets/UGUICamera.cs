@@ -15,9 +15,12 @@ public sealed class UGUICamera : Component
     public static Camera? uiCamera => s_uiCamera.Value;
 
     /// <summary>The world point of screen point (x, y) at distance z in front of the UI camera.</summary>
-    public static Vector3 ScreenToWorldPoint(Vector3 screen)
+    public static Vector3 ScreenToWorldPoint(Vector3 screen) => ScreenToWorldPoint(uiCamera, screen);
+
+    /// <summary>The world point of screen point (x, y) at distance z in front of a UI camera; the point itself without one.</summary>
+    public static Vector3 ScreenToWorldPoint(IUiCamera? camera, Vector3 screen)
     {
-        if (uiCamera is not IUiCamera camera)
+        if (camera is null)
         {
             return screen;
         }

@@ -41,8 +41,8 @@ public class UGUISprite : Component
 
     public void SetGray(bool state) => SetGray(m_image, state);
 
-    /// <summary>Greys (true) or restores an image through the grey UI shader; nothing for an image without a texture.</summary>
-    public static void SetGray(Image? image, bool state)
+    /// <summary>Greys (true) or restores a picture through the grey UI shader; nothing for a picture without a texture.</summary>
+    public static void SetGray(Graphic? image, bool state)
     {
         if (image?.MainTexture is null)
         {

@@ -11,47 +11,89 @@ internal static class Screenshot
     /// through a temporary file. raylib's own screenshot writes relative to the working directory; this takes any
     /// absolute path. False, with the reason logged, when it fails.
     /// </summary>
-    public static unsafe bool Capture(string path)
+    public static bool Capture(string path)
     {
         var full = Path.GetFullPath(path);
-        // Draw calls wait in raylib's batch until the frame ends: flush them so the read-back sees them.
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
+        var png = ReadFrame(0, 0);
+        if (png is null)
+        {
+            Log.Error($"Could not encode the screenshot for {full}");
+            return false;
+        }
+
         try
         {
-            var size = 0;
-            byte* data;
-            fixed (byte* type = ".png"u8)
-            {
-                data = (byte*)ExportImageToMemory(image, (sbyte*)type, &size);
-            }
-
-            if (data == null || size <= 0)
-            {
-                Log.Error($"Could not encode the screenshot for {full}");
-                return false;
-            }
-
-            try
-            {
-                AtomicFile.Write(full, new ReadOnlySpan<byte>(data, size));
-            }
-            finally
-            {
-                MemFree(data);
-            }
-
-            Log.Info($"Screenshot saved to {full}");
-            return true;
+            AtomicFile.Write(full, png);
         }
         catch (Exception e) when (AtomicFile.IsIoFailure(e) || e is ArgumentException)
         {
             Log.Error($"Could not save the screenshot to {full}: {e.Message}");
             return false;
         }
+
+        Log.Info($"Screenshot saved to {full}");
+        return true;
+    }
+
+    /// <summary>
+    /// The frame drawn so far as PNG bytes, scaled to <paramref name="width"/> × <paramref name="height"/> unless
+    /// either is 0; null when it could not be encoded.
+    /// </summary>
+    public static unsafe byte[]? ReadFrame(int width, int height)
+    {
+        // Draw calls wait in raylib's batch until the frame ends: flush them so the read-back sees them.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (width > 0 && height > 0 && (width != image.Width || height != image.Height))
+            {
+                ImageResize(&image, width, height);
+            }
+
+            return Encode(image);
+        }
         finally
         {
             UnloadImage(image);
+        }
+    }
+
+    /// <summary>A transparent picture of the size as PNG bytes; needs no window.</summary>
+    public static byte[]? Blank(int width, int height)
+    {
+        var image = GenImageColor(width, height, new Raylib_cs.Color(0, 0, 0, 0));
+        try
+        {
+            return Encode(image);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private static unsafe byte[]? Encode(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png"u8)
+        {
+            data = (byte*)ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (data == null || size <= 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            MemFree(data);
         }
     }
 }

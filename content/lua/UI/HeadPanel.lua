@@ -1,0 +1,131 @@
+-- The head bars: a name and a life bar over every character in view, copies of the panel's hidden "HeadBar" kept
+-- over their entity by the host. Characters come into view with the scene switch and eyeshot notices (heard beside
+-- the host's own handlers), the player with its creation; the host asks for a bar when a character is targeted or
+-- hit, tells each shown HP change and asks for the bar to go when a dead body's model is replaced.
+local P = Panel.Define("HeadPanel")
+local C = CallMethodFromHost
+
+local MSGID_SCENE_SWITCH_SCENE_NOTIFY, MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY = 196624, 196656
+local CREATURE_SHEET = 1100
+-- The sandbox's fighters all have this much life; the demo hears no property notices.
+local MAX_HP = 1000
+
+P.bars = P.bars or {}
+P.names = P.names or {}
+P.pending = P.pending or {}
+
+function P.Start(id)
+  P.template = Panel.Find(P, UIKind.Object, "HeadBar")
+  PanelManager.SetActive(id, P.template, UIKind.Object, 0)
+  local pending = P.pending
+  P.pending = {}
+  for entityId in pairs(pending) do P.Add(entityId) end
+end
+
+-- A creature's shown name, from its sheet record (client_info = 6, show_name = 1).
+local function creatureName(sheetId)
+  local configs = Tovrin.Common.GameConfigManager.GetInstance()
+  local record = Proto.Read(configs:GetISheetData(CREATURE_SHEET, sheetId) or "", { [6] = "client" })
+  return Proto.Read(record.client or "", { [1] = "name" }).name or ""
+end
+
+-- What the demo knows of a character from its entity record: the role's name, else the creature's.
+function P.Learn(bytes)
+  local entity = Proto.Read(bytes, { [1] = "id", [3] = "sheet", [15] = "role" })
+  if not entity.id then return nil end
+  if entity.role then
+    P.names[entity.id] = Proto.Read(entity.role, { [3] = "name" }).name or ""
+  elseif entity.sheet and entity.sheet > 0 then
+    P.names[entity.id] = creatureName(entity.sheet)
+  end
+  return entity.id
+end
+
+function P.Add(entityId)
+  if P.bars[entityId] then return end
+  if P.id < 0 or not P.template then
+    P.pending[entityId] = true
+    return
+  end
+  local sub = PanelManager.AddHeadInfo(P.id, P.template, entityId)
+  if sub < 0 then return end
+  local bar = {
+    sub = sub,
+    root = PanelManager.GetPanelComponent(P.id, sub, UIKind.Object, ""),
+    hp = PanelManager.GetPanelComponent(P.id, sub, UIKind.NewSlider, "hp"),
+  }
+  P.bars[entityId] = bar
+  PanelManager.SetTextValue(P.id, sub, PanelManager.GetPanelComponent(P.id, sub, UIKind.Text, "name"), P.names[entityId] or "")
+  PanelManager.QuickSetSliderValue(P.id, sub, bar.hp, 1)
+  PanelManager.SetActive(P.id, sub, bar.root, UIKind.Object, 1)
+end
+
+function P.SetHp(entityId, hp)
+  local bar = P.bars[entityId]
+  if bar then
+    PanelManager.SetSliderValue(P.id, bar.sub, bar.hp, math.max(0, math.min(1, (tonumber(hp) or 0) / MAX_HP)))
+  end
+end
+
+function P.Remove(entityId)
+  local bar = P.bars[entityId]
+  P.pending[entityId] = nil
+  if bar then
+    PanelManager.SetActive(P.id, bar.sub, bar.root, UIKind.Object, 0)
+    P.bars[entityId] = nil
+  end
+end
+
+-- A scene takes every copy away with its characters: the next scene's notices bring new ones, the player's again.
+function P.Forget()
+  P.bars, P.pending, P.arrived = {}, {}, {}
+  PanelManager.RemoveAllHeadInfo()
+end
+
+-- Characters of a notice's entity list (field `field`) get their bars a frame later: the host makes the character
+-- from the same notice, before or after this handler.
+local function hear(field, switching)
+  return function(_, notice)
+    if switching then
+      P.Forget()
+      if P.user then P.arrived[#P.arrived + 1] = P.user end
+    end
+    for _, entity in ipairs(Proto.Read(notice, { [field] = "list" }, { "list" }).list) do
+      local seen = P.Learn(entity)
+      if seen then P.arrived[#P.arrived + 1] = seen end
+    end
+  end
+end
+
+P.arrived = P.arrived or {}
+UpdateBeat:Add(function()
+  if #P.arrived == 0 then return end
+  local arrived = P.arrived
+  P.arrived = {}
+  for _, id in ipairs(arrived) do P.Add(id) end
+end)
+
+-- The notices are heard from the end of start-up, before any login: a body that arrives before its script handler
+-- is not kept for it.
+local keptInit = Game.OnInitOK
+function Game.OnInitOK(...)
+  keptInit(...)
+  local net = Framework.LuaHelper.GetNetManager()
+  net:Register(MSGID_SCENE_SWITCH_SCENE_NOTIFY, hear(7, true))
+  net:Register(MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, hear(1, false))
+end
+
+local keptCreate = C.CreateUserEntity
+function C.CreateUserEntity(bytes, ...)
+  keptCreate(bytes, ...)
+  P.Forget()
+  P.user = P.Learn(bytes)
+  if P.user then P.arrived[#P.arrived + 1] = P.user end
+end
+
+function C.AddEntityHeadInfo(entityId) P.Add(entityId) end
+function C.RemoveEntityHeadInfo(entityId) P.Remove(entityId) end
+function C.SetEntityCurHp(entityId, hp) P.SetHp(entityId, hp) end
+function C.GetEntityMaxHp() return MAX_HP end
+
+return P

@@ -1,0 +1,70 @@
+using PBProto;
+using Tovrin.Lua;
+
+namespace Tovrin.Tests.Lua;
+
+/// <summary>
+/// The demo's head-bar script: the player's bar from its creation record, the creatures' from the scene switch notice
+/// (named from their sheet), life as a share of the sandbox's 1,000 HP, a bar hidden when the host asks. The host's
+/// records arrive as its byte buffers, which the scripts read as strings.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class HeadPanelScriptTests : LuaHostFixture
+{
+    private const int Player = 10001;
+    private const int Wolf = 900001;
+    private const int WolfSheet = 101;
+
+    [Fact]
+    public void Bars_come_for_the_player_and_the_scene_creatures_follow_their_life_and_go_on_request()
+    {
+        var host = CreateHost();
+        var lua = host.lua!;
+        lua.DoString("""
+            Game = { OnInitOK = function() end }
+            beats, handlers, calls = {}, {}, {}
+            UpdateBeat = { Add = function(_, fn) beats[#beats + 1] = fn end }
+            Framework = { LuaHelper = { GetNetManager = function()
+              return { Register = function(_, id, fn) handlers[id] = fn end }
+            end } }
+            local function note(...) calls[#calls + 1] = table.concat({ ... }, " ") end
+            local subs, ids = 0, { HeadBar = 1, [""] = 2, hp = 3, name = 4 }
+            PanelManager = {
+              GetPanelComponent = function(...) local args = { ... } return ids[args[#args]] or -1 end,
+              AddHeadInfo = function(_, template, entity) note("add", template, entity) subs = subs + 1 return subs end,
+              SetActive = function(_, a, b, c, d) note("active", a, b, d == nil and c or d) end,
+              SetTextValue = function(_, sub, _, text) note("name", sub, text) end,
+              QuickSetSliderValue = function(_, sub, _, value) note("life", sub, value) end,
+              SetSliderValue = function(_, sub, _, value) note("life", sub, value) end,
+              RemoveAllHeadInfo = function() note("clear") end,
+            }
+            """);
+        lua.DoString("Tovrin = { Common = { GameConfigManager = { GetInstance = function() return { GetISheetData = function(_, kind, id) return sheets[kind .. ':' .. id] end } end } } }");
+        foreach (var script in (string[])[Path.Combine("UI", "PanelBase.lua"), Path.Combine("Logic", "CallMethodFromHost.lua"), Path.Combine("UI", "HeadPanel.lua")])
+        {
+            lua.DoString(File.ReadAllText(Path.Combine(ScriptFixtures.DemoSources, script)));
+        }
+
+        // The creature sheet's shown name (client info, field 6; its name, field 1).
+        lua.DoString("sheets = { ['1100:101'] = '\\50\\6\\10\\4wolf' }");
+        var role = new PBRoleMainData { role_id = Player, role_name = "hero" };
+        var wolf = new PBEntityData { entity_id = Wolf, sheet_id = WolfSheet };
+        var notice = ClientCommon.PBToLuaByteBuffer(new PBMsgSceneSwitchSceneNotify { scene_id = 1001, entity_list = { wolf } });
+
+        lua.DoString("HeadPanel.OnStart(7) Game.OnInitOK()");
+        host.CallFunction("CallMethodFromHost.CreateUserEntity", ClientCommon.PBToLuaByteBuffer(new PBEntityData { entity_id = Player, role_main_data = role }));
+        lua.DoString("function Switched(body) handlers[196624](196624, body) end");
+        host.CallFunction("Switched", notice);
+        lua.DoString("for _, beat in ipairs(beats) do beat(0.03) end");
+        host.CallFunction("CallMethodFromHost.SetEntityCurHp", Wolf, 250);
+        host.CallFunction("CallMethodFromHost.RemoveEntityHeadInfo", Wolf);
+        var calls = (LuaTable)lua.DoString("return calls")[0]!;
+
+        // The template hides at the start; both clears come from entering (the creation, then the switch).
+        Assert.Equal(
+            ["active 1 13 0", "clear", "clear", "add 1 10001", "name 1 hero", "life 1 1", "active 1 2 1", "add 1 900001", "name 2 wolf", "life 2 1",
+             "active 2 2 1", "life 2 0.25", "active 2 2 0"],
+            calls.ToList());
+        Assert.Equal(1000.0, host.CallFunction("CallMethodFromHost.GetEntityMaxHp", Wolf)![0]);
+    }
+}
