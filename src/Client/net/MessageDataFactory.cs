@@ -138,7 +138,20 @@ public static class MessageDataFactory
     {
         try
         {
-            return buffer == null ? new T() : s_model.Deserialize<T>(new ReadOnlySpan<byte>(buffer, 0, size));
+            if (buffer == null)
+            {
+                return new T();
+            }
+
+            var state = ProtoReader.State.Create(new ReadOnlyMemory<byte>(buffer, 0, size), s_model);
+            try
+            {
+                return state.DeserializeRoot<T>(null!, RootSerializer<T>.Value ??= state.GetSerializer<T>());
+            }
+            finally
+            {
+                state.Dispose();
+            }
         }
         catch (Exception e)
         {
@@ -192,6 +205,14 @@ public static class MessageDataFactory
 
     private static void LogFailure(int messageId, Exception e) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "msgId={0},callback error={1}", messageId, e));
+
+    // The model's serializer of a root type, resolved once: the model's own lookup is a type-keyed search and an
+    // interface cast on every message, and a serializer it has handed out stays a reader of its type.
+    private static class RootSerializer<T>
+    {
+        [ProcessWide("the one contract model's serializer of the type, the same for every world")]
+        public static ProtoBuf.Serializers.ISerializer<T>? Value;
+    }
 
     private sealed record Entry(DoMsgDeserialDelegate? Typed, DoMsgCallbackDelegate? TypedDispatch, DoMsgDeserialDelegate? Raw, DoMsgCallbackDelegate? RawDispatch)
     {

@@ -144,6 +144,48 @@ public sealed class DispatchTests : NetFixture
         Assert.InRange(MessageDataPool.SpareCount, 1, MessageDataPool.MaxPoolSize);
     }
 
+    // Every prefix of a few real bodies, and bytes that are no body at all, read from a buffer longer than the
+    // body: the handler's record is the one the model reads from exactly those bytes, or none where it fails.
+    [Fact]
+    public void TypedDecodingReadsEachBodyExactlyAsTheModelDoes()
+    {
+        var view = new PBMsgSceneEntityInEyeshotNotify();
+        view.entity_list.Add(new PBEntityData { entity_id = 2001, entity_type = 2, pos = new PBPosition { x = 1.5f, z = -2f }, angle = 0.5f });
+        var fight = new PBFightReport();
+        fight.fight_action.Add(new PBFightAction { action_type = (EFightActionType)1, actor_id = 1001, action_param = [31001, 2001, -1520] });
+        Check(ContractModel.Serialize(new PBMsgHeartbeatResponse { key = 123456, return_code = 3 }));
+        Check(ContractModel.Serialize(view));
+        Check(ContractModel.Serialize(fight));
+        Check([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01]);
+        Check([0x0A, 0x7F, 0x01]);
+        Check([0x07]);
+
+        static void Check(byte[] body)
+        {
+            for (var size = 0; size <= body.Length; size++)
+            {
+                var buffer = body[..size].Concat(Enumerable.Repeat((byte)0xFF, 8)).ToArray();
+                Assert.Equal(ReadByModel<PBMsgHeartbeatResponse>(body[..size]), Reread(MessageDataFactory.DecodeTyped<PBMsgHeartbeatResponse>(1, buffer, size)));
+                Assert.Equal(ReadByModel<PBMsgSceneEntityInEyeshotNotify>(body[..size]), Reread(MessageDataFactory.DecodeTyped<PBMsgSceneEntityInEyeshotNotify>(1, buffer, size)));
+                Assert.Equal(ReadByModel<PBFightReport>(body[..size]), Reread(MessageDataFactory.DecodeTyped<PBFightReport>(1, buffer, size)));
+            }
+        }
+
+        static string? ReadByModel<T>(byte[] body)
+        {
+            try
+            {
+                return Reread(ContractModel.Deserialize<T>(body));
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                return null;
+            }
+        }
+
+        static string? Reread<T>(T? record) => record == null ? null : Convert.ToHexString(ContractModel.Serialize(record));
+    }
+
     [Fact]
     public void ScriptHandlersGetTheBodyAsALuaStringUntilTheirFunctionIsReleased()
     {
