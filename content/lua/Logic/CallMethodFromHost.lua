@@ -69,6 +69,8 @@ local answers = {
   GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 0, GetUserVipLevel = 0, GetYuanBao = 0,
   GetUserZhuanShengLv = 0, GetUserBangPaiID = 0, GetUserBangPaiTitle = 0, GetTeamID = 0,
   GetUserRelationType = 0, GetXinShouCinema = 0, IsInBossRange = false, IsSongshenServerEx = false,
+  -- The sandbox keeps no rage, so the XP gauge stays empty.
+  GetEntityCurAp = 0, GetEntityMaxAp = 100,
 }
 for name, value in pairs(answers) do
   if C[name] == nil then
