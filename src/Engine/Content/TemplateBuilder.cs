@@ -11,7 +11,7 @@ namespace Tovrin.Engine;
 /// the scene, where the copy's components wake. A value fills the field of that name, else a public settable
 /// property of that name (engine components such as colliders and cameras keep their state behind properties);
 /// values are converted by the member's type; a reference is <c>{"ref": "child/path"}</c> inside the template
-/// ("" is the root) or <c>{"asset": "name"}</c> for another asset of the package (a texture asset fills a
+/// ("" is the root; "./child/path" starts at the component's own object) or <c>{"asset": "name"}</c> for another asset of the package (a texture asset fills a
 /// texture member); any other object fills a plain record or struct member by member.
 /// </summary>
 internal static class TemplateBuilder
@@ -42,7 +42,7 @@ internal static class TemplateBuilder
                         ?? throw new InvalidDataException($"template \"{asset}\": {source.Type} has no field \"{name}\"");
                     try
                     {
-                        member.Set(component, Convert(value, member.Type, obj, assets, 0));
+                        member.Set(component, Convert(value, member.Type, obj, component.Owner, assets, 0));
                     }
                     catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException or TargetInvocationException or KeyNotFoundException)
                     {
@@ -181,7 +181,7 @@ internal static class TemplateBuilder
         return null;
     }
 
-    private static object? Convert(JsonElement value, Type type, SceneObject root, Func<string, object?> assets, int depth)
+    private static object? Convert(JsonElement value, Type type, SceneObject root, SceneObject self, Func<string, object?> assets, int depth)
     {
         if (depth > 16)
         {
@@ -197,7 +197,7 @@ internal static class TemplateBuilder
         {
             if (value.TryGetProperty("ref", out var path))
             {
-                return Reference(root, path.GetString() ?? "", type);
+                return Reference(root, self, path.GetString() ?? "", type);
             }
 
             if (value.TryGetProperty("asset", out var name) && type == typeof(UI.Sprite))
@@ -220,7 +220,7 @@ internal static class TemplateBuilder
 
             if (IsRecord(type))
             {
-                return Record(value, type, root, assets, depth);
+                return Record(value, type, root, self, assets, depth);
             }
         }
 
@@ -274,7 +274,7 @@ internal static class TemplateBuilder
             var array = Array.CreateInstance(element, items.Count);
             for (int i = 0; i < items.Count; i++)
             {
-                array.SetValue(Convert(items[i], element, root, assets, depth + 1), i);
+                array.SetValue(Convert(items[i], element, root, self, assets, depth + 1), i);
             }
 
             return array;
@@ -287,7 +287,7 @@ internal static class TemplateBuilder
             var list = (IList)Activator.CreateInstance(type, items.Count)!;
             foreach (var item in items)
             {
-                list.Add(Convert(item, element, root, assets, depth + 1));
+                list.Add(Convert(item, element, root, self, assets, depth + 1));
             }
 
             return list;
@@ -306,7 +306,7 @@ internal static class TemplateBuilder
     /// A record from a JSON object: through its parameterless constructor (or as a struct) member by member, else
     /// through the constructor whose parameter names are exactly the object's members.
     /// </summary>
-    private static object Record(JsonElement value, Type type, SceneObject root, Func<string, object?> assets, int depth)
+    private static object Record(JsonElement value, Type type, SceneObject root, SceneObject self, Func<string, object?> assets, int depth)
     {
         var members = value.EnumerateObject().ToList();
         if (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
@@ -318,7 +318,7 @@ internal static class TemplateBuilder
                 var property = field is null ? type.GetProperty(p.Name, BindingFlags.Instance | BindingFlags.Public) : null;
                 var memberType = field?.FieldType ?? (property is { CanWrite: true } ? property.PropertyType : null)
                     ?? throw new InvalidOperationException($"{type.Name} has no member \"{p.Name}\"");
-                var converted = Convert(p.Value, memberType, root, assets, depth + 1);
+                var converted = Convert(p.Value, memberType, root, self, assets, depth + 1);
                 if (field is not null)
                 {
                     field.SetValue(record, converted);
@@ -337,7 +337,7 @@ internal static class TemplateBuilder
             c.GetParameters().Length == names.Count && c.GetParameters().All(p => p.Name is not null && names.Contains(p.Name)))
             ?? throw new InvalidOperationException($"{type.Name} has no constructor taking {string.Join(", ", names)}");
         var arguments = constructor.GetParameters()
-            .Select(p => Convert(value.GetProperty(p.Name!), p.ParameterType, root, assets, depth + 1))
+            .Select(p => Convert(value.GetProperty(p.Name!), p.ParameterType, root, self, assets, depth + 1))
             .ToArray();
         return constructor.Invoke(arguments);
     }
@@ -379,9 +379,15 @@ internal static class TemplateBuilder
         return result ?? throw new InvalidOperationException($"{n.Length} numbers do not make a {type.Name}");
     }
 
-    private static object Reference(SceneObject root, string path, Type type)
+    private static object Reference(SceneObject root, SceneObject self, string path, Type type)
     {
-        var target = path is "" or "." ? root.Transform : root.Transform.Find(path);
+        // "./child/path" starts at the object holding the component, so deep widgets need not spell their whole path.
+        var target = path switch
+        {
+            "" or "." => root.Transform,
+            _ when path.StartsWith("./", StringComparison.Ordinal) => self.Transform.Find(path[2..]),
+            _ => root.Transform.Find(path),
+        };
         if (target == null)
         {
             throw new InvalidOperationException($"no object \"{path}\" in the template");

@@ -217,10 +217,11 @@ public sealed class HudWindowTests : CombatRoadFixture
         host.RequestScreenshot(Shot("flying.png"));
         Frames(2);
         var window = PanelCoreManager.GetInstance().GetPanelInfo("MainWindowPanel").panelObject!.Transform;
-        Assert.True(window.Find("skillbar_panel/root/skill_fly_root")!.Owner.ActiveInHierarchy, "the flight root is hidden while flying");
+        var bar = window.Find("skillbar_panel")!;
+        Assert.True(bar.Find("root/skill_fly_root")!.Owner.ActiveInHierarchy, "the flight root is hidden while flying");
         Assert.True(window.Find("PRo_Rocker/skill_fly")!.Owner.ActiveInHierarchy, "the fly button is hidden with flying open");
-        Assert.True(window.Find("skillbar_panel/root/skill_root/item_skill_xp")!.Owner.ActiveInHierarchy, "the XP skill is hidden");
-        Assert.False(window.Find("skillbar_panel/root/skill_root/item_skill_roll")!.Owner.ActiveSelf, "the roll slot shows in the air");
+        Assert.True(bar.Find("root/skill_root/item_skill_xp")!.Owner.ActiveInHierarchy, "the XP skill is hidden");
+        Assert.False(bar.Find("root/skill_root/item_skill_roll")!.Owner.ActiveSelf, "the roll slot shows in the air");
 
         Assert.NotEmpty(floating);
         Assert.All(floating, t => Assert.True(long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _), t));

@@ -100,10 +100,26 @@ public sealed class ContentPackageTests : IDisposable
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ADotSlashReferenceStartsAtTheComponentsOwnObject()
+    {
+        var package = Read(DemoPackage("""
+            {"name": "Root", "children": [
+              {"name": "Arm", "components": [{"type": "Marker", "fields": {"partner": {"ref": "./Hand"}}}], "children": [{"name": "Hand"}]},
+              {"name": "Hand"}
+            ]}
+            """));
+        var copy = SceneObject.Instantiate(Assert.IsType<SceneObject>(package.LoadAsset("Demo")));
+
+        var arm = copy.Transform.Find("Arm")!;
+        Assert.Same(arm.Find("Hand")!.Owner, arm.Owner.GetComponent<Marker>()!.partner);
+    }
+
     [Theory]
     [InlineData("""{"name":"R","components":[{"type":"Unknown"}]}""", "is not registered")]
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"nope":1}}]}""", "has no field \"nope\"")]
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"target":{"ref":"Missing"}}}]}""", "no object \"Missing\"")]
+    [InlineData("""{"name":"R","children":[{"name":"A","components":[{"type":"Spinner","fields":{"target":{"ref":"./A"}}}]}]}""", "no object \"./A\"")]
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"speed":"fast"}}]}""", "Spinner.speed")]
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"icon":{"asset":"notes"}}}]}""", "not a TextureAsset")]
     [InlineData("""{"name":"R","layer":"NoSuchLayer"}""", "unknown layer")]
