@@ -240,9 +240,7 @@ public class Avatar
     private static SceneObject ShadowPanel()
     {
         var panel = new SceneObject("ShadowPanel");
-        var mesh = new Mesh("ShadowPanel");
-        mesh.SetData([new Vector3(-1.5f, 0f, -1.5f), new Vector3(-1.5f, 0f, 1.5f), new Vector3(1.5f, 0f, 1.5f), new Vector3(1.5f, 0f, -1.5f)], [0, 1, 2, 2, 3, 0]);
-        panel.AddComponent<MeshFilter>().SharedMesh = mesh;
+        panel.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Plane(3f, 3f, name: "ShadowPanel");
         var renderer = panel.AddComponent<MeshRenderer>();
         renderer.ShadowCasting = false;
         if (Shader.Find(Shader.LitName) is { } lit)

@@ -19,9 +19,9 @@ public class SkillFlyMgr : Singleton<SkillFlyMgr>
     /// <summary>A projectile from the caster to a target in view that is not a placeholder.</summary>
     public void Add(int srcEntityID, int targetID, ConfFlyAnimationFxSet? confFlyAnimation, float delayTime)
     {
-        var fly = GetFlyData();
         if (EntityManager.GetInstance().GetEntity(targetID) is { isUseFake: false })
         {
+            var fly = GetFlyData();
             fly.FlyDataInit(srcEntityID, targetID, confFlyAnimation, delayTime);
             mFlyList.Add(fly);
         }

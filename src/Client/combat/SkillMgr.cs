@@ -1,3 +1,4 @@
+using PBProto;
 using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;

@@ -177,15 +177,11 @@ public class SkillModule : BaseEntityModule
             return 0f;
         }
 
-        var v = Flat(target.position - owner.position);
-        var f = Flat(camera.Transform.Forward);
-        if (v == Vector3.Zero || f == Vector3.Zero)
-        {
-            return 0f;
-        }
-
-        var angle = MathF.Acos(Math.Clamp(Vector3.Dot(v, f), -1f, 1f)) * (180f / MathF.PI);
-        return Vector3.Cross(v, f).Y < 0f ? -angle : angle;
+        var v = target.position - owner.position;
+        var f = camera.Transform.Forward;
+        v.Y = 0f;
+        f.Y = 0f;
+        return Mathematics.SignedAngle(v, f, Vector3.UnitY);
     }
 
     public void RefreshZhanHunMode()
@@ -194,16 +190,11 @@ public class SkillModule : BaseEntityModule
         (m_OwnerEntity as PlayerEntity)?.ChangeXpMode();
     }
 
-    private static Vector3 Flat(Vector3 v)
-    {
-        v.Y = 0f;
-        return v == Vector3.Zero ? v : Vector3.Normalize(v);
-    }
-
     private static int AudioOccu(CharacterEntity owner) => owner is PlayerEntity player ? player.cfgPlayerGenderInfo?.audio_occu ?? -1 : -1;
 
     // Walks a list from the front: a missing entry leaves, an entry not yet due stays, a due one fires and leaves.
-    private static void Fire<T>(List<T> list, float elapsed, Func<T, int> delay, Func<T, bool> present, Action<T> fire)
+    // The callbacks take their state as an argument, so the per-frame calls allocate no closures.
+    private static void Fire<T, TState>(List<T> list, float elapsed, Func<T, int> delay, Func<T, bool> present, TState state, Action<TState, T> fire)
     {
         for (var i = 0; i < list.Count;)
         {
@@ -217,7 +208,7 @@ public class SkillModule : BaseEntityModule
             list.RemoveAt(i);
             if (entry != null && present(entry))
             {
-                fire(entry);
+                fire(state, entry);
             }
         }
     }
@@ -234,8 +225,8 @@ public class SkillModule : BaseEntityModule
         isCastingSkill = false;
     }
 
-    private void UpdateAni(float elapsed) => Fire(aniList, elapsed, static a => a.delay, static _ => true, a =>
-        m_OwnerEntity?.stateManager?.SetState((EAniStateType)a.stateType, true, (EAllowMoveType)a.allow_move_type, a.duration / 1000f, false, a.speed, 0f));
+    private void UpdateAni(float elapsed) => Fire(aniList, elapsed, static a => a.delay, static _ => true, this, static (m, a) =>
+        m.m_OwnerEntity?.stateManager?.SetState((EAniStateType)a.stateType, true, (EAllowMoveType)a.allow_move_type, a.duration / 1000f, false, a.speed, 0f));
 
     private void UpdateEffect(float elapsed)
     {
@@ -252,15 +243,15 @@ public class SkillModule : BaseEntityModule
             return;
         }
 
-        Fire(effectList, elapsed, static e => e.delay, static e => e.effect != null, e =>
-            AttachedFxManager.GetInstance().AddFxByConfEffect4EntityByID(e.effect, owner.entityID, 0f, false, true));
+        Fire(effectList, elapsed, static e => e.delay, static e => e.effect != null, owner.entityID, static (id, e) =>
+            AttachedFxManager.GetInstance().AddFxByConfEffect4EntityByID(e.effect, id, 0f, false, true));
     }
 
-    private void UpdateAudio(float elapsed) => Fire(audioList, elapsed, static a => a.delay, static a => a.audio != null, a =>
-        SoundManager.GetInstance().PlaySound(a.audio, m_OwnerEntity?.IsUser() ?? false, null));
+    private void UpdateAudio(float elapsed) => Fire(audioList, elapsed, static a => a.delay, static a => a.audio != null, this, static (m, a) =>
+        SoundManager.GetInstance().PlaySound(a.audio, m.m_OwnerEntity?.IsUser() ?? false, null));
 
-    private void UpdateSpec(float elapsed) => Fire(specList, elapsed, static s => s.delay, static _ => true, s =>
-        SpecialEffectManager.GetInstance().PlaySpecialEffect(m_OwnerEntity?.entityID ?? 0, s.speciaID));
+    private void UpdateSpec(float elapsed) => Fire(specList, elapsed, static s => s.delay, static _ => true, this, static (m, s) =>
+        SpecialEffectManager.GetInstance().PlaySpecialEffect(m.m_OwnerEntity?.entityID ?? 0, s.speciaID));
 
     // One screen effect per frame at most; while a full window (layer 1) is open, due ones are dropped, one a frame.
     private void UpdateUIEffect(float elapsed)
@@ -282,19 +273,14 @@ public class SkillModule : BaseEntityModule
 
             var record = info.m_CfgSkillUIEffect;
             var events = ClientEventManager.GetInstance();
-            if (!record.need_main)
-            {
-                events.PushEvent(ClientEventID.CE_ScreenUIEffect, true, 0f, [record.fx_Name, false, false, record.offset_x, record.offset_y]);
-                return;
-            }
-
-            if (record.main_oper == 1)
+            if (record.need_main && record.main_oper == 1)
             {
                 events.PushEvent(ClientEventID.CE_ScreenUIEffect, true, 0f, [record.fx_Name, false, false, 0, 0, ComputeUIEffectRotation()]);
                 return;
             }
 
             events.PushEvent(ClientEventID.CE_ScreenUIEffect, true, 0f, [record.fx_Name, false, false, record.offset_x, record.offset_y]);
+            return;
         }
     }
 

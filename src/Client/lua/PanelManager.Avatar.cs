@@ -149,21 +149,6 @@ public static partial class PanelManager
             return null;
         }
 
-        return () =>
-        {
-            if (func.IsReleased)
-            {
-                return;
-            }
-
-            try
-            {
-                func.Invoke();
-            }
-            catch (LuaException e)
-            {
-                Tovrin.Engine.Log.Error(e.Message);
-            }
-        };
+        return () => TryCall(func);
     }
 }

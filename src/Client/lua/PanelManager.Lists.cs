@@ -373,6 +373,24 @@ public static partial class PanelManager
         }
     }
 
+    /// <summary>Calls a bound function unless released; its script error is logged, not thrown into the caller.</summary>
+    private static void TryCall(LuaFunction fn)
+    {
+        if (fn.IsReleased)
+        {
+            return;
+        }
+
+        try
+        {
+            fn.Invoke();
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
     private static void Call<T>(LuaFunction fn, T argument)
     {
         if (!fn.IsReleased)

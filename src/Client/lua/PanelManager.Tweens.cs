@@ -212,12 +212,6 @@ public static partial class PanelManager
         }
 
         lua.KeepBound(func);
-        e.AddListener(() =>
-        {
-            if (!func.IsReleased)
-            {
-                func.Invoke(handle);
-            }
-        });
+        e.AddListener(() => Call(func, handle));
     }
 }

@@ -1,4 +1,3 @@
-using Tovrin.Engine;
 using Tovrin.Lua;
 
 /// <summary>Video widgets for the scripts (control kind 31), each found by panel or sub-control and control id.</summary>
@@ -47,11 +46,7 @@ public static partial class PanelManager
 
         try
         {
-            fn.Invoke();
-        }
-        catch (LuaException e)
-        {
-            Log.Error(e.Message);
+            TryCall(fn);
         }
         finally
         {

@@ -452,7 +452,7 @@ public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
         var roles = CallLuaMethodManager.GetCinemaReplayRoleIDList(param, n);
         for (; i < n && i < roles.Count; i++)
         {
-            var player = EntityManager.GetInstance().entityList.OfType<PlayerEntity>().FirstOrDefault(p => p.roleID == roles[i] && p.roleID != 0);
+            var player = EntityManager.GetInstance().GetPlayerEntityByRoleID(roles[i]);
             if (player is null)
             {
                 continue;

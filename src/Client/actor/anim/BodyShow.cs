@@ -124,22 +124,7 @@ public class BodyShow
             return m_cube;
         }
 
-        var vertices = new List<Vector3>(24);
-        var indices = new List<int>(36);
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in normals)
-        {
-            // Two axes across the face, ordered so the corners wind the same way on every face.
-            var u = new Vector3(n.Y, n.Z, n.X);
-            var v = Vector3.Cross(n, u);
-            int first = vertices.Count;
-            vertices.AddRange([(n - u - v) * 0.5f, (n + u - v) * 0.5f, (n + u + v) * 0.5f, (n - u + v) * 0.5f]);
-            indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
-        }
-
-        var mesh = new Mesh("BodyShowCube");
-        mesh.SetData([.. vertices], [.. indices]);
-        mesh.RecalculateNormals();
+        var mesh = MeshPrimitives.Box(Vector3.One, name: "BodyShowCube");
         m_cube = mesh;
         return mesh;
     }

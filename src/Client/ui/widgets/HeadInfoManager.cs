@@ -250,7 +250,7 @@ public sealed class HeadInfoManager : Singleton<HeadInfoManager>
     }
 
     // User attacks, user is hit, pet attacks, pet is hit.
-    private static int[] Row(EFightDamageType type) => type switch
+    private static ReadOnlySpan<int> Row(EFightDamageType type) => type switch
     {
         EFightDamageType.EFightDamage_Crit => [2, 11, 18, 27],
         EFightDamageType.EFightDamage_Absorb => [8, 15, 24, 31],

@@ -9,7 +9,6 @@ using Tovrin.Engine.UI;
 /// </summary>
 public class HeadInfoUpdater : Component
 {
-    private const float Still = 0.0001f;
     private const float ClientEntityHeadHeight = 2.5f;
 
     private static readonly Owned<bool> s_showHeadInfo = UiWorld.Own(true);
@@ -106,8 +105,8 @@ public class HeadInfoUpdater : Component
         var head = server ? m_Entity!.GetHeadPosition() : m_clientEntity!.position + new Vector3(0f, ClientEntityHeadHeight, 0f);
         var cam = camera.Transform;
         var camPos = cam.Position;
-        bool camStill = Same(camPos, m_CurCamPos);
-        if (camStill && Same(head, m_LastHeadPos) && m_bShow)
+        bool camStill = Utils.IsEqualEx(camPos, m_CurCamPos);
+        if (camStill && Utils.IsEqualEx(head, m_LastHeadPos) && m_bShow)
         {
             return;
         }
@@ -135,6 +134,4 @@ public class HeadInfoUpdater : Component
 
     private static int FlushInterval() => SettingMgr.GetInstance().headInfoSetting?.hide_flush_interval ?? 0;
 
-    private static bool Same(Vector3 a, Vector3 b) =>
-        MathF.Abs(a.X - b.X) <= Still && MathF.Abs(a.Y - b.Y) <= Still && MathF.Abs(a.Z - b.Z) <= Still;
 }

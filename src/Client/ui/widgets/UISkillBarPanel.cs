@@ -556,10 +556,8 @@ public partial class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
         }
 
         m_FlySkillDragDelta += new Vector2(0f, delta.Y);
-        var shown = FastLength(m_FlySkillDragDelta) > m_FlyJoystickMaxDistance
-            ? Vector2.Normalize(m_FlySkillDragDelta) * m_FlyJoystickMaxDistance
-            : m_FlySkillDragDelta;
-        PlaceFlyButton(shown);
+        var reach = MathF.Max(m_FlyJoystickMaxDistance, 0f);
+        PlaceFlyButton(new Vector2(0f, Math.Clamp(m_FlySkillDragDelta.Y, -reach, reach)));
         if (m_FlySkillDragDelta.Y != 0f)
         {
             OnFlyingMoveStart(m_FlySkillDragDelta.Y > 0f ? Vector3.UnitY : -Vector3.UnitY);

@@ -149,8 +149,9 @@ public class UIVideoWidget : Component
 
         if (mVideoPlayer is { IsPlaying: true })
         {
+            // Play makes the texture of the new size.
             mRenderTexture?.Release();
-            mRenderTexture = mRenderTexture == null ? null : NewTexture();
+            mRenderTexture = null;
             Play();
         }
     }
