@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tovrin.Engine;
 
 namespace Tovrin.Common;
@@ -23,7 +24,11 @@ public sealed class AppFacade
 
     private AppFacade() => RegisterCommand(StartUpName, typeof(StartUpCommand));
 
-    public static AppFacade Instance => s_instance.Value ??= new AppFacade();
+    // Read on every call into the scripts: the common case stays small enough to inline.
+    public static AppFacade Instance => s_instance.Value ?? Create();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static AppFacade Create() => s_instance.Value = new AppFacade();
 
     /// <summary>The first scene's "GameManager", looked up once; null when the scene lacks it.</summary>
     public SceneObject? AppGameManager

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Lua;
@@ -49,10 +50,16 @@ public sealed class LuaManager : Component
                 return seen.Host;
             }
 
-            var host = facade.GetManager<LuaManager>(Tovrin.Common.AppFacade.LuaManagerName);
-            seen = new CurrentHost(facade, facade.ManagersVersion, host);
-            return host;
+            return FindCurrent(facade, ref seen);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaManager? FindCurrent(Tovrin.Common.AppFacade facade, ref CurrentHost seen)
+    {
+        var host = facade.GetManager<LuaManager>(Tovrin.Common.AppFacade.LuaManagerName);
+        seen = new CurrentHost(facade, facade.ManagersVersion, host);
+        return host;
     }
 
     /// <summary>Starts the scripts: search path, the packages of the index, the base script, then the beats.</summary>
