@@ -21,15 +21,16 @@ public sealed class LuaCodeRoomTests
             """
             local vmdef = require("jit.vmdef")
             local aborts = {}
-            jit.attach(function(what, _, _, _, err)
+            local function onTrace(what, _, _, _, err)
               if what == "abort" then aborts[#aborts + 1] = vmdef.traceerr[err] end
-            end, "trace")
+            end
+            jit.attach(onTrace, "trace")
             local s = 0
             for _ = 1, 5 do
               for i = 1, 1e6 do s = s + i end
               for i = 1, 1e5 do s = s - (i % 7) end
             end
-            jit.attach(function() end)
+            jit.attach(onTrace)
             local room = 0
             for _, why in ipairs(aborts) do
               if why:find("mcode", 1, true) then room = room + 1 end
