@@ -290,6 +290,16 @@ internal static unsafe class LuaMarshal<T>
         throw new LuaArgumentException(-1, s.ExpectedName(typeof(T)), v.Type == LuaValue.Boolean ? "boolean" : "number");
     }
 
+    /// <summary>Whether <see cref="FromSimple"/> converts a described value of this kind without an error.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool FitsSimple(int type) => type switch
+    {
+        LuaValue.Nil or LuaValue.None => true,
+        LuaValue.Number => IsNumeric || typeof(T) == typeof(object),
+        LuaValue.Boolean => typeof(T) == typeof(bool) || typeof(T) == typeof(object),
+        _ => false,
+    };
+
     /// <summary>Whether every T value crosses as a plain number or boolean (nothing to pin, encode or push).</summary>
     public static bool IsPlain =>
         typeof(T) == typeof(double) || typeof(T) == typeof(int) || typeof(T) == typeof(float) || typeof(T) == typeof(bool)

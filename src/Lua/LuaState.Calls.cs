@@ -25,8 +25,20 @@ public sealed unsafe partial class LuaState
     /// result as TResult (default for nil or none), else nothing. False when nothing was called: the state is
     /// closed or the path's function is missing (logged).
     /// </summary>
-    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool CallTyped<T1, T2, T3, T4, TResult>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, bool wantResult, out TResult? result)
+    {
+        if (LuaMarshal<T1>.IsPlain && LuaMarshal<T2>.IsPlain && LuaMarshal<T3>.IsPlain && LuaMarshal<T4>.IsPlain)
+        {
+            return CallPlain(function, path, nargs, a, b, c, d, wantResult, out result);
+        }
+
+        return CallDescribed(function, path, nargs, a, b, c, d, wantResult, out result);
+    }
+
+    // CallTyped of arguments that may need pinning, encoding or pushing.
+    [SkipLocalsInit]
+    private bool CallDescribed<T1, T2, T3, T4, TResult>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, bool wantResult, out TResult? result)
     {
         result = default;
         if (IsClosed)
@@ -85,48 +97,109 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// <see cref="CallTyped"/> of a function reference with arguments that are all numbers or booleans: nothing to
-    /// pin, encode or push, so the lean road.
+    /// <see cref="CallTyped"/> with arguments that are all numbers or booleans: nothing to pin, encode or push, so
+    /// the lean road.
     /// </summary>
+    /// <remarks>
+    /// The native call is made here, outside any try block, so the runtime inlines its transition; a call that
+    /// returns normally with a nil, boolean or number result is finished here too, and anything else (an error, a
+    /// missing function, a result on the stack, a result of the wrong kind) goes to <see cref="FinishPlain"/>.
+    /// Never inlined: inside a caller's try block the transition would go through a marshalling stub.
+    /// </remarks>
     [SkipLocalsInit]
-    internal TResult? CallPlain<T1, T2, TResult>(int function, int nargs, T1 a, T2 b, bool wantResult)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal bool CallPlain<T1, T2, T3, T4, TResult>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, bool wantResult, out TResult? result)
     {
+        result = default;
         if (IsClosed)
         {
-            return default;
+            return false;
         }
 
         nint lua = m_lua;
-        LuaValue* args = stackalloc LuaValue[2];
-        if (nargs > 0)
-        {
-            LuaMarshal<T1>.TrySimple(a, out int type, out double number);
-            LuaMarshal<T1>.SetSimple(&args[0], type, number);
-        }
+        PlainArgs args;
+        Describe(a, nargs > 0, &args.A);
+        Describe(b, nargs > 1, &args.B);
+        Describe(c, nargs > 2, &args.C);
+        Describe(d, nargs > 3, &args.D);
 
-        if (nargs > 1)
-        {
-            LuaMarshal<T2>.TrySimple(b, out int type, out double number);
-            LuaMarshal<T2>.SetSimple(&args[1], type, number);
-        }
-
-        LuaValue first;
-        int count;
+        bool atBase = m_depth == 0 && lua == m_main;
         int keep = !wantResult ? LuaShim.Drop : LuaMarshal<TResult>.TakesSimpleResults ? LuaShim.KeepComplex : LuaShim.Keep;
-        int status = Enter(lua, function, null, 0, args, nargs, wantResult ? 1 : 0, keep, LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0, &first, &count);
+        int status;
+        LuaValue first;
+        int count = wantResult ? 1 : 0;
+        fixed (int* keys = path?.Keys)
+        {
+            LuaCallInfo call;
+            call.Handler = m_onErrorRef;
+            call.Flags = (LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0)
+                | (atBase ? LuaCallInfo.AtBase | LuaCallInfo.Roomy : 0);
+            call.Function = function;
+            call.PathLength = path?.Keys.Length ?? 0;
+            call.Path = keys;
+            call.Args = &args.A;
+            call.NArgs = nargs;
+            call.NResults = count;
+            call.Keep = keep;
+            call.Reserved = 0;
+
+            // At the base nothing of the call sits below its result: the shim's lean form serves.
+            m_depth++;
+            status = atBase ? tlua_call_plain(lua, &call, &first) : tlua_call(lua, &call, &first, &count);
+            m_depth--;
+        }
+
+        if (status == LUA_OK && (!wantResult || (keep == LuaShim.KeepComplex && LuaMarshal<TResult>.FitsSimple(first.Type))))
+        {
+            m_lastHostException = null;
+            if (wantResult)
+            {
+                result = LuaMarshal<TResult>.FromSimple(this, first);
+            }
+
+            if (m_closeRequested)
+            {
+                AfterCall();
+            }
+
+            return true;
+        }
+
+        return FinishPlain(lua, status, path, keep, first, count, wantResult, out result);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Describe<T>(T value, bool given, LuaValue* slot)
+    {
+        if (given)
+        {
+            LuaMarshal<T>.TrySimple(value, out int type, out double number);
+            LuaMarshal<T>.SetSimple(slot, type, number);
+        }
+    }
+
+    // The rest of a plain call that did not end in the common way: the error, the missing function, the result on
+    // the stack, or a result that does not convert.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool FinishPlain<TResult>(nint lua, int status, LuaPath? path, int keep, LuaValue first, int count, bool wantResult, out TResult? result)
+    {
+        result = default;
         try
         {
-            if (!Succeeded(lua, status, null) || !wantResult)
+            if (!Succeeded(lua, status, path))
             {
-                return default;
+                return false;
             }
 
-            if (keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number)
+            if (!wantResult || count == 0)
             {
-                return LuaMarshal<TResult>.FromSimple(this, first);
+                return true;
             }
 
-            return ReadResult<TResult>(lua, count);
+            result = keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number
+                ? LuaMarshal<TResult>.FromSimple(this, first)
+                : ReadResult<TResult>(lua, count);
+            return true;
         }
         catch (LuaArgumentException e)
         {
@@ -136,6 +209,15 @@ public sealed unsafe partial class LuaState
         {
             AfterCall();
         }
+    }
+
+    // The argument slots of a plain call, side by side as the shim reads them.
+    private struct PlainArgs
+    {
+        public LuaValue A;
+        public LuaValue B;
+        public LuaValue C;
+        public LuaValue D;
     }
 
     // The first of the `count` results on top as TResult (default for nil); the results are popped.

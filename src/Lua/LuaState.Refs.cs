@@ -40,11 +40,9 @@ public sealed partial class LuaState
             return default;
         }
 
-        return LuaMarshal<T1>.IsPlain && LuaMarshal<T2>.IsPlain
-            ? CallPlain<T1, T2, TResult>(reference, nargs, a, b, wantResult)
-            : CallTyped<T1, T2, NoArg, NoArg, TResult>(reference, null, nargs, a, b, default, default, wantResult, out TResult? result)
-                ? result
-                : default;
+        return CallTyped<T1, T2, NoArg, NoArg, TResult>(reference, null, nargs, a, b, default, default, wantResult, out TResult? result)
+            ? result
+            : default;
     }
 
     internal object? TableGet(LuaTable table, string key)

@@ -381,3 +381,73 @@ TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *fir
 
     return TLUA_OK;
 }
+
+/* The lean form of tlua_call for the most common call: at the base of the main thread (the handler in slot 1, room
+ * checked by the caller), number, boolean or nil arguments, and no result or one. Fewer branches than the general
+ * form, and nothing of the call is left below its result. */
+TLUA_API int tlua_call_plain(lua_State *L, const tlua_call_info *call, tlua_value *first)
+{
+    int nargs = call->nargs;
+    int nresults = call->nresults;
+    int below;
+    int status;
+    if (nargs < 0 || nargs > TLUA_MAX_ARGS || call->path_length < 0 || call->path_length > TLUA_MAX_PATH
+        || (call->function < 0 && call->path_length == 0) || nresults < 0 || nresults > 1
+        || (call->flags & (TLUA_AT_BASE | TLUA_ROOMY)) != (TLUA_AT_BASE | TLUA_ROOMY))
+    {
+        return TLUA_E_STACK;
+    }
+
+    below = push_function(L, call);
+    if (below < 0)
+    {
+        return TLUA_E_MISSING;
+    }
+
+    for (int i = 0; i < nargs; i++)
+    {
+        const tlua_value *value = &call->args[i];
+        if (value->type == TLUA_NUMBER)
+        {
+            lua_pushnumber(L, value->v.number);
+        }
+        else if (value->type == TLUA_BOOLEAN)
+        {
+            lua_pushboolean(L, value->length != 0);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+    }
+
+    status = lua_pcall(L, nargs, nresults, 1);
+    first->type = TLUA_NONE;
+    if (status != 0)
+    {
+        if (below > 0)
+        {
+            lua_remove(L, -2);
+        }
+
+        return status;
+    }
+
+    if (nresults == 0 || call->keep == TLUA_DROP)
+    {
+        lua_settop(L, -(nresults + below + 1));
+        return TLUA_OK;
+    }
+
+    /* A lone simple result goes back in `first`; another stays on top for the caller. */
+    if (call->keep == TLUA_KEEP_COMPLEX && describe(L, -1, (call->flags & TLUA_NUMBER_FIRST) != 0, first))
+    {
+        lua_settop(L, -(below + 2));
+    }
+    else if (below > 0)
+    {
+        lua_remove(L, -2);
+    }
+
+    return TLUA_OK;
+}

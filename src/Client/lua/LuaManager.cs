@@ -199,7 +199,12 @@ public sealed class LuaManager : Component
     private void EnterCall()
     {
         m_callDepth++;
-        LuaNotes.Post(LuaNotes.Extract, m_callDepth.ToString(CultureInfo.InvariantCulture));
+
+        // Every call into the scripts notes its depth; the text is made only for a listener.
+        if (Tovrin.Common.AppFacade.Instance.Hears(LuaNotes.Extract))
+        {
+            LuaNotes.Post(LuaNotes.Extract, m_callDepth.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Loads a script file through the loader and runs it; its results, or null without a state.</summary>
