@@ -7,11 +7,13 @@ namespace Tovrin.Lua.Native;
 /// <summary>
 /// Loads LuaJIT once per process, then the binding's boundary shim. The library is opened with RTLD_GLOBAL
 /// before any state exists so that the Debian C modules (cjson, lpeg, socket.core), which do not link against it,
-/// find the Lua API symbols.
+/// find the Lua API symbols. On Linux x64 it is opened inside a <see cref="CodeRoom"/>, so that its compiled traces
+/// find address space within their reach.
 /// </summary>
 public static unsafe partial class LuaLibrary
 {
     private const int RTLD_NOW = 0x002;
+    private const int RTLD_NOLOAD = 0x004;
     private const int RTLD_GLOBAL = 0x100;
 
     private static readonly Lock s_lock = new();
@@ -47,7 +49,7 @@ public static unsafe partial class LuaLibrary
                 throw new DllNotFoundException(s_failure);
             }
 
-            nint handle = OpenGlobal(LuaNative.Library, out string? error);
+            nint handle = OpenWithCodeRoom(LuaNative.Library, out string? error);
             if (handle == 0)
             {
                 s_failure = $"cannot load {LuaNative.Library} (install the Debian package libluajit-5.1-2): {error}";
@@ -101,12 +103,69 @@ public static unsafe partial class LuaLibrary
         return null;
     }
 
-    private static nint OpenGlobal(string name, out string? error)
+    // Placing the library is worth a try, never a failure: when no room can be held it opens where the kernel
+    // puts it, as on any other system, and says once that hot scripts may stay interpreted.
+    private static nint OpenWithCodeRoom(string name, out string? error)
+    {
+        if (!CodeRoom.Applies)
+        {
+            return OpenGlobal(name, out error);
+        }
+
+        // Already in the process (preloaded): it stays where it is.
+        nint loaded = OpenGlobal(name, out error, RTLD_NOLOAD);
+        if (loaded != 0)
+        {
+            return loaded;
+        }
+
+        CodeRoom? room = CodeRoom.TryHold(out string? problem);
+        nint handle;
+        try
+        {
+            handle = OpenGlobal(name, out error);
+        }
+        finally
+        {
+            room?.Dispose();
+        }
+
+        if (handle != 0 && NativeLibrary.TryGetExport(handle, "lua_pcall", out nint code))
+        {
+            ReportPlacement(name, (ulong)code, room == null || room.Holds((ulong)code) ? problem : "it was mapped elsewhere");
+        }
+
+        return handle;
+    }
+
+    private static void ReportPlacement(string name, ulong code, string? problem)
+    {
+        string where;
+        try
+        {
+            where = $"{name} at 0x{code:x}, {CodeRoom.FreeWithinReach(code) >> 20} MB free within reach of its code";
+        }
+        catch (IOException e)
+        {
+            where = $"{name} at 0x{code:x} ({e.Message})";
+        }
+
+        if (problem == null)
+        {
+            Log.Debug("Lua: " + where);
+        }
+        else
+        {
+            Log.Warning($"Lua: {where}; no room could be held for it ({problem}), so hot scripts may not compile");
+        }
+    }
+
+    private static nint OpenGlobal(string name, out string? error, int flags = 0)
     {
         error = null;
         try
         {
-            nint h = LibC.dlopen(name, RTLD_NOW | RTLD_GLOBAL);
+            nint h = LibC.dlopen(name, RTLD_NOW | RTLD_GLOBAL | flags);
             if (h == 0)
             {
                 error = Marshal.PtrToStringUTF8(LibC.dlerror());
@@ -118,7 +177,7 @@ public static unsafe partial class LuaLibrary
         {
             // Without libc's dlopen (not a glibc system) fall back to the runtime's loader: the Lua API
             // works, only C modules that expect global symbols may fail to load.
-            return NativeLibrary.TryLoad(name, out nint h) ? h : 0;
+            return flags == 0 && NativeLibrary.TryLoad(name, out nint h) ? h : 0;
         }
     }
 
