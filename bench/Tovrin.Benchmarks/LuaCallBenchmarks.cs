@@ -6,7 +6,8 @@ namespace Tovrin.Benchmarks;
 
 /// <summary>
 /// Cost of crossing the boundary: host → Lua with two numbers, Lua → a registered wrapper and a steady frame's
-/// calls, against a bare lua_pcall of an empty function through the same P/Invoke layer.
+/// calls, against a bare lua_pcall of an empty function through the same P/Invoke layer; the two-number call spelled
+/// out with the API shows what the binding itself adds.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
@@ -22,6 +23,7 @@ public class LuaCallBenchmarks
     private LuaFunction m_onMessage = null!;
     private readonly byte[] m_body = [0x08, 0xE9, 0x07, 0x15, 0x00, 0x00, 0x48, 0x41];
     private int m_emptyRef;
+    private int m_addRef;
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +53,8 @@ public class LuaCallBenchmarks
         nint lua = m_lua.Handle;
         lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
         m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
+        lua_getfield(lua, LUA_GLOBALSINDEX, "Add");
+        m_addRef = luaL_ref(lua, LUA_REGISTRYINDEX);
     }
 
     [GlobalCleanup]
@@ -62,6 +66,23 @@ public class LuaCallBenchmarks
         nint lua = m_lua.Handle;
         lua_rawgeti(lua, LUA_REGISTRYINDEX, m_emptyRef);
         return lua_pcall(lua, 0, 0, 0);
+    }
+
+    /// <summary>
+    /// The same call as <see cref="HostToLuaTwoNumbers"/> spelled out with the API through the same P/Invoke layer
+    /// (function, two numbers, protected call, the number back, pop): what a typed call costs without the binding.
+    /// </summary>
+    [Benchmark]
+    public double BarePcallOfAddByHand()
+    {
+        nint lua = m_lua.Handle;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, m_addRef);
+        lua_pushnumber(lua, 1);
+        lua_pushnumber(lua, 2);
+        lua_pcall(lua, 2, 1, 0);
+        double sum = lua_tonumber(lua, -1);
+        lua_settop(lua, -2);
+        return sum;
     }
 
     [Benchmark]
