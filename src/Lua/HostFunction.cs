@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tovrin.Engine;
 using Tovrin.Lua.Native;
@@ -61,7 +62,8 @@ internal sealed class HostFunction
         }
     }
 
-    /// <summary>The host function of a slot (the call's own thread published it before pushing its closure).</summary>
+    /// <summary>The host function of a slot (the call's own thread published it before pushing its closure); none for -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static HostFunction? OfSlot(int slot) => (uint)slot < (uint)s_slots.Length ? s_slots[slot] : null;
 
     public static HostFunction? OfHandle(nint handle) => GCHandle.FromIntPtr(handle).Target as HostFunction;

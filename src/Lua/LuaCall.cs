@@ -76,6 +76,34 @@ public readonly unsafe ref struct LuaCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool InFrame(int arg) => (uint)(arg - 1) < (uint)Math.Min(m_frame->Count, LuaFrame.Args);
 
+    /// <summary>True with the number when argument <paramref name="arg"/> is in the frame and converts to one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryFrameNumber(int arg, out double value)
+    {
+        if (InFrame(arg) && m_frame->Types[arg - 1] == LuaShim.Numeric)
+        {
+            value = m_frame->Numbers[arg - 1];
+            return true;
+        }
+
+        value = 0;
+        return false;
+    }
+
+    /// <summary>True with the value when argument <paramref name="arg"/> is in the frame and a boolean.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryFrameBoolean(int arg, out bool value)
+    {
+        if (InFrame(arg) && m_frame->Types[arg - 1] == LUA_TBOOLEAN)
+        {
+            value = m_frame->Numbers[arg - 1] != 0;
+            return true;
+        }
+
+        value = false;
+        return false;
+    }
+
     /// <summary>True with the number when argument <paramref name="arg"/> converts to one (a number or numeric text).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryNumber(int arg, out double value)
@@ -154,14 +182,17 @@ public readonly unsafe ref struct LuaCall
             return LuaShim.Return;
         }
 
-        return Push(value);
+        // Static, so that a thunk's call stays in registers: an instance call would take its address.
+        return PushOne(State, Lua, value);
     }
 
     /// <summary>Pushes one result; returns 1 so a function can end with <c>return call.Push(x);</c>.</summary>
-    public int Push<T>(T value)
+    public int Push<T>(T value) => PushOne(State, Lua, value);
+
+    private static int PushOne<T>(LuaState state, nint lua, T value)
     {
-        lua_checkstack(Lua, 1);
-        LuaMarshal<T>.Push(State, Lua, value);
+        lua_checkstack(lua, 1);
+        LuaMarshal<T>.Push(state, lua, value);
         return 1;
     }
 

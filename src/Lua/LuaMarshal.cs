@@ -13,7 +13,7 @@ internal static unsafe class LuaMarshal<T>
 {
     /// <summary><see cref="Matches(LuaState, nint, int)"/> of a host call's argument, numbers read from its frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool Matches(in LuaCall c, int i)
+    public static bool Matches(LuaCall c, int i)
     {
         if (IsNumeric)
         {
@@ -34,8 +34,28 @@ internal static unsafe class LuaMarshal<T>
     }
 
     /// <summary><see cref="Get(LuaState, nint, int)"/> of a host call's argument, numbers read from its frame.</summary>
+    /// <remarks>
+    /// Only a number or boolean found in the frame is read inline: wrapper thunks inline this per argument, and
+    /// the rest (conversions, error texts, arguments past the frame) would only weigh down every call.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T Get(in LuaCall c, int i)
+    public static T Get(LuaCall c, int i)
+    {
+        if (IsNumeric && typeof(T) != typeof(long) && typeof(T) != typeof(ulong) && c.TryFrameNumber(i, out double n))
+        {
+            return FromNumber(n);
+        }
+
+        if (typeof(T) == typeof(bool) && c.TryFrameBoolean(i, out bool b))
+        {
+            return (T)(object)b;
+        }
+
+        return GetOther(c, i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T GetOther(LuaCall c, int i)
     {
         if (IsNumeric && typeof(T) != typeof(long) && typeof(T) != typeof(ulong) && c.TryNumber(i, out double n))
         {

@@ -173,15 +173,48 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The host side of every host function closure (the shim reads the arguments and raises errors).</summary>
+    /// <remarks>
+    /// Every call from a script comes through here, so the common case (a function with a slot) is kept to the
+    /// least work: its name is read only for an error text.
+    /// </remarks>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int HostEntry(nint lua, nint entry, LuaFrame* frame)
+    {
+        HostFunction? host = HostFunction.OfSlot(frame->Slot);
+        if (host == null)
+        {
+            return EnterWithoutSlot(lua, entry, frame);
+        }
+
+        LuaState state = host.State;
+        nint saved = state.m_lua;
+        state.m_lua = lua;
+        state.m_depth++;
+        try
+        {
+            return host.Invoke(new LuaCall(state, frame));
+        }
+        catch (Exception e)
+        {
+            return ReturnError(lua, state, host.Name, e);
+        }
+        finally
+        {
+            state.m_lua = saved;
+            state.m_depth--;
+        }
+    }
+
+    // A closure that carries its entry's handle, or whose slot was given back.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EnterWithoutSlot(nint lua, nint entry, LuaFrame* frame)
     {
         LuaState? state = null;
         nint saved = 0;
         string name = "?";
         try
         {
-            HostFunction host = (frame->Slot >= 0 ? HostFunction.OfSlot(frame->Slot) : HostFunction.OfHandle(entry))
+            HostFunction host = (frame->Slot < 0 ? HostFunction.OfHandle(entry) : null)
                 ?? throw new InvalidOperationException("host function was released");
             name = host.Name;
             LuaState entered = host.State;

@@ -114,6 +114,31 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(["woof"], m_lua.DoString("return Zoo.Dog.New():Speak()"));
     }
 
+    // A callback handed to a script as a value carries its entry in the closure instead of a slot: the same
+    // texts, the same exception kept, and the state left as it was after an error.
+    [Fact]
+    public void CallbacksHandedOverAsValuesRaiseTheBindingTextsToo()
+    {
+        m_lua.SetGlobal("Cb", (LuaHostFunction)(c => c.Push(c.Get<int>(1) + 1)));
+        m_lua.SetGlobal("Boom", (LuaHostFunction)(_ => throw new InvalidOperationException("late")));
+        object?[] r = m_lua.DoString("""
+            local ok, e = pcall(function()
+            Cb({})
+            end)
+            local ok2, e2 = pcall(Boom)
+            return ok, e, ok2, e2, Cb(1)
+            """, "=site");
+        Assert.Equal([false, "site:2: bad argument #1 to 'function' (number expected, got table)", false,
+            "InvalidOperationException: late", 2.0], r);
+
+        m_lua.DoString("function Outer() Boom() end");
+        Assert.IsType<InvalidOperationException>(Assert.Throws<LuaException>(() => m_lua.Call("Outer")).InnerException);
+
+        // Closing takes effect at once only outside every host call: none was left open.
+        m_lua.Close();
+        Assert.True(m_lua.IsClosed);
+    }
+
     [Fact]
     public void HostObjectsKeepIdentityAndTheirHandlesAreFreedWithTheUserdata()
     {
