@@ -40,14 +40,16 @@ public sealed class LuaCodeRoomTests
         Assert.Equal([true, 0.0], r);
     }
 
+    // Read when the library was opened, which is what the placement decides: later mappings of this busy process
+    // (thread stacks and allocator arenas of the parallel tests) may take part of the reach afterwards.
     [Fact]
-    public void TheLibraryHasMostOfItsReachFree()
+    public void TheLibraryOpenedWithMostOfItsReachFree()
     {
         LuaLibrary.EnsureLoaded();
         nint lib = NativeLibrary.Load(LuaNative.Library);
         var code = (ulong)NativeLibrary.GetExport(lib, "lua_pcall");
-        ulong free = CodeRoom.FreeWithinReach(code);
-        Assert.True(free >= CodeRoom.Reach, $"{free >> 20} MB free within reach of 0x{code:x}");
+        ulong free = LuaLibrary.FreeWithinReachAtLoad;
+        Assert.True(free >= CodeRoom.Reach, $"{free >> 20} MB free within reach of 0x{code:x} when it was opened ({LuaLibrary.PlacementProblem ?? "room held"})");
     }
 
     [Fact]

@@ -151,15 +151,19 @@ internal sealed partial class CodeRoom : IDisposable
                 problem = gap.Start < page.Start ? Reserve(new AddressRange(gap.Start, page.Start)) : null;
             }
 
-            if (problem != null)
+            if (problem == null)
             {
-                if (m_unsupported || ++rereads > MaxRereads)
-                {
-                    return problem;
-                }
-
-                map = ReadMap();
+                // Each gap gets its own rereads: a busy process changes its map all the time, not once.
+                rereads = 0;
+                continue;
             }
+
+            if (m_unsupported || ++rereads > MaxRereads)
+            {
+                return problem;
+            }
+
+            map = ReadMap();
         }
 
         return $"more than {MaxFillers} small gaps in the address space";

@@ -138,12 +138,26 @@ public static unsafe partial class LuaLibrary
         return handle;
     }
 
+    /// <summary>Free address space within reach of the library's code when it was opened (0 when not read).</summary>
+    internal static ulong FreeWithinReachAtLoad => s_freeAtLoad;
+
+    [ProcessWide("read once, when the library is opened")]
+    private static ulong s_freeAtLoad;
+
+    /// <summary>Why the library could not be opened inside a held room (null when it was, or was not tried).</summary>
+    internal static string? PlacementProblem => s_placementProblem;
+
+    [ProcessWide("set once, when the library is opened")]
+    private static string? s_placementProblem;
+
     private static void ReportPlacement(string name, ulong code, string? problem)
     {
+        s_placementProblem = problem;
         string where;
         try
         {
-            where = $"{name} at 0x{code:x}, {CodeRoom.FreeWithinReach(code) >> 20} MB free within reach of its code";
+            s_freeAtLoad = CodeRoom.FreeWithinReach(code);
+            where = $"{name} at 0x{code:x}, {s_freeAtLoad >> 20} MB free within reach of its code";
         }
         catch (IOException e)
         {
