@@ -65,20 +65,7 @@ public sealed unsafe partial class LuaState
                     (firstStacked >= 0 ? Pushed : 0) | (LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0), &first, &count);
             }
 
-            if (!Succeeded(lua, status, path))
-            {
-                return false;
-            }
-
-            if (count == 0 || !wantResult)
-            {
-                return true;
-            }
-
-            result = keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number
-                ? LuaMarshal<TResult>.FromSimple(this, first)
-                : ReadResult<TResult>(lua, count);
-            return true;
+            return TakeResult(lua, status, path, keep, first, count, wantResult, out result);
         }
         catch (LuaArgumentException e)
         {
@@ -183,23 +170,9 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool FinishPlain<TResult>(nint lua, int status, LuaPath? path, int keep, LuaValue first, int count, bool wantResult, out TResult? result)
     {
-        result = default;
         try
         {
-            if (!Succeeded(lua, status, path))
-            {
-                return false;
-            }
-
-            if (!wantResult || count == 0)
-            {
-                return true;
-            }
-
-            result = keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number
-                ? LuaMarshal<TResult>.FromSimple(this, first)
-                : ReadResult<TResult>(lua, count);
-            return true;
+            return TakeResult(lua, status, path, keep, first, count, wantResult, out result);
         }
         catch (LuaArgumentException e)
         {
@@ -209,6 +182,27 @@ public sealed unsafe partial class LuaState
         {
             AfterCall();
         }
+    }
+
+    // A typed call's end: false for a missing function (logged), a script error thrown, else the first result
+    // (described by the shim, or on top of the stack and popped) as TResult.
+    private bool TakeResult<TResult>(nint lua, int status, LuaPath? path, int keep, in LuaValue first, int count, bool wantResult, out TResult? result)
+    {
+        result = default;
+        if (!Succeeded(lua, status, path))
+        {
+            return false;
+        }
+
+        if (count == 0 || !wantResult)
+        {
+            return true;
+        }
+
+        result = keep == LuaShim.KeepComplex && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number
+            ? LuaMarshal<TResult>.FromSimple(this, first)
+            : ReadResult<TResult>(lua, count);
+        return true;
     }
 
     // The argument slots of a plain call, side by side as the shim reads them.
