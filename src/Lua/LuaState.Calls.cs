@@ -88,10 +88,14 @@ public sealed unsafe partial class LuaState
     /// the lean road.
     /// </summary>
     /// <remarks>
-    /// The native call is made here, outside any try block, so the runtime inlines its transition; a call that
-    /// returns normally with a nil, boolean or number result is finished here too, and anything else (an error, a
-    /// missing function, a result on the stack, a result of the wrong kind) goes to <see cref="FinishPlain"/>.
-    /// Never inlined: inside a caller's try block the transition would go through a marshalling stub.
+    /// At the base of the main thread (the message handler in slot 1, the stack's room assured) the call is made
+    /// here with the API: every call but lua_pcall is one that cannot allocate, so it skips the runtime's
+    /// transition, and this beats one crossing into the shim, which makes the same calls and more. Elsewhere the
+    /// shim's general form serves. The native calls are made outside any try block, so the runtime inlines their
+    /// transitions; a call that returns normally with a nil, boolean or number result is finished here too, and
+    /// anything else (an error, a missing function, a result on the stack, a result of the wrong kind) goes to
+    /// <see cref="FinishPlain"/>. Never inlined: inside a caller's try block the transition would go through a
+    /// marshalling stub.
     /// </remarks>
     [SkipLocalsInit]
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -104,36 +108,19 @@ public sealed unsafe partial class LuaState
         }
 
         nint lua = m_lua;
-        PlainArgs args;
-        Describe(a, nargs > 0, &args.A);
-        Describe(b, nargs > 1, &args.B);
-        Describe(c, nargs > 2, &args.C);
-        Describe(d, nargs > 3, &args.D);
-
-        bool atBase = m_depth == 0 && lua == m_main;
         int keep = !wantResult ? LuaShim.Drop : LuaMarshal<TResult>.TakesSimpleResults ? LuaShim.KeepComplex : LuaShim.Keep;
         int status;
         LuaValue first;
         int count = wantResult ? 1 : 0;
-        fixed (int* keys = path?.Keys)
+        if (m_depth == 0 && lua == m_main)
         {
-            LuaCallInfo call;
-            call.Handler = m_onErrorRef;
-            call.Flags = (LuaMarshal<TResult>.TakesNumericText ? LuaCallInfo.NumberFirst : 0)
-                | (atBase ? LuaCallInfo.AtBase | LuaCallInfo.Roomy : 0);
-            call.Function = function;
-            call.PathLength = path?.Keys.Length ?? 0;
-            call.Path = keys;
-            call.Args = &args.A;
-            call.NArgs = nargs;
-            call.NResults = count;
-            call.Keep = keep;
-            call.Reserved = 0;
-
-            // At the base nothing of the call sits below its result: the shim's lean form serves.
             m_depth++;
-            status = atBase ? tlua_call_plain(lua, &call, &first) : tlua_call(lua, &call, &first, &count);
+            status = CallAtBase(lua, function, path, nargs, a, b, c, d, count, keep, LuaMarshal<TResult>.TakesNumericText, out first);
             m_depth--;
+        }
+        else
+        {
+            status = CallNested(lua, function, path, nargs, a, b, c, d, keep, LuaMarshal<TResult>.TakesNumericText, &first, &count);
         }
 
         if (status == LUA_OK && (!wantResult || (keep == LuaShim.KeepComplex && LuaMarshal<TResult>.FitsSimple(first.Type))))
@@ -153,6 +140,167 @@ public sealed unsafe partial class LuaState
         }
 
         return FinishPlain(lua, status, path, keep, first, count, wantResult, out result);
+    }
+
+    // A plain call at the base: the function, the arguments, the protected call with the handler in slot 1, and a
+    // lone simple result described and popped. Nothing of the call is left below its result or error message; a
+    // result that is not simple (or wanted whole) stays on top. What the shim's general form answers, as it answers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CallAtBase<T1, T2, T3, T4>(nint lua, int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, int nresults, int keep, bool numberFirst, out LuaValue first)
+    {
+        first = default;
+        first.Type = LuaValue.None;
+        int below = 0;
+        if (path != null)
+        {
+            below = PushPathFunction(lua, path.Keys);
+            if (below < 0)
+            {
+                return LuaShim.ErrorMissing;
+            }
+        }
+        else if (function >= 0)
+        {
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, function);
+        }
+        else
+        {
+            return LuaShim.ErrorStack;
+        }
+
+        PushSimple(lua, a, nargs > 0);
+        PushSimple(lua, b, nargs > 1);
+        PushSimple(lua, c, nargs > 2);
+        PushSimple(lua, d, nargs > 3);
+        int status = lua_pcall(lua, nargs, nresults, 1);
+        if (status != LUA_OK)
+        {
+            if (below > 0)
+            {
+                lua_remove(lua, -2);
+            }
+
+            return status;
+        }
+
+        if (nresults == 0 || keep == LuaShim.Drop)
+        {
+            lua_settop(lua, -(nresults + below + 1));
+        }
+        else if (keep == LuaShim.KeepComplex && DescribeTop(lua, numberFirst, ref first))
+        {
+            lua_settop(lua, -(below + 2));
+        }
+        else if (below > 0)
+        {
+            lua_remove(lua, -2);
+        }
+
+        return LUA_OK;
+    }
+
+    // The function at a path of key references, walked raw from the globals; for a path of two keys or more its
+    // table stays below it. How many values sit below the function, or -1 when there is none (nothing is left).
+    private static int PushPathFunction(nint lua, int[] keys)
+    {
+        int last = keys.Length - 1;
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, keys[0]);
+        lua_rawget(lua, LUA_GLOBALSINDEX);
+        for (int i = 1; i <= last; i++)
+        {
+            if (lua_type(lua, -1) != LUA_TTABLE)
+            {
+                lua_settop(lua, -2);
+                return -1;
+            }
+
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, keys[i]);
+            lua_rawget(lua, -2);
+            if (i < last)
+            {
+                lua_replace(lua, -2);
+            }
+        }
+
+        if (lua_type(lua, -1) != LUA_TFUNCTION)
+        {
+            lua_settop(lua, last > 0 ? -3 : -2);
+            return -1;
+        }
+
+        return last > 0 ? 1 : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PushSimple<T>(nint lua, T value, bool given)
+    {
+        if (!given)
+        {
+            return;
+        }
+
+        LuaMarshal<T>.TrySimple(value, out int type, out double number);
+        if (type == LUA_TBOOLEAN)
+        {
+            lua_pushboolean(lua, number != 0 ? 1 : 0);
+        }
+        else
+        {
+            lua_pushnumber(lua, number);
+        }
+    }
+
+    // The value on top as the shim describes a result: true when it is nil, a boolean or a number (numeric text as
+    // its number when asked).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool DescribeTop(nint lua, bool numberFirst, ref LuaValue value)
+    {
+        if (numberFirst)
+        {
+            int numeric;
+            double number = lua_tonumberx(lua, -1, &numeric);
+            if (numeric != 0)
+            {
+                value.Type = LuaValue.Number;
+                value.NumberValue = number;
+                return true;
+            }
+        }
+
+        int type = lua_type(lua, -1);
+        switch (type)
+        {
+            case LUA_TNONE:
+            case LUA_TNIL:
+                value.Type = LuaValue.Nil;
+                return true;
+            case LUA_TBOOLEAN:
+                value.Type = LuaValue.Boolean;
+                value.Length = lua_toboolean(lua, -1);
+                return true;
+            case LUA_TNUMBER:
+                value.Type = LuaValue.Number;
+                value.NumberValue = lua_tonumber(lua, -1);
+                return true;
+            default:
+                value.Type = type;
+                return false;
+        }
+    }
+
+    // A plain call made while another runs (or on a coroutine): the shim's general form, with the handler pushed.
+    [SkipLocalsInit]
+    private int CallNested<T1, T2, T3, T4>(nint lua, int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d, int keep, bool numberFirst, LuaValue* first, int* count)
+    {
+        PlainArgs args;
+        Describe(a, nargs > 0, &args.A);
+        Describe(b, nargs > 1, &args.B);
+        Describe(c, nargs > 2, &args.C);
+        Describe(d, nargs > 3, &args.D);
+        fixed (int* keys = path?.Keys)
+        {
+            return Enter(lua, function, keys, path?.Keys.Length ?? 0, &args.A, nargs, *count, keep, numberFirst ? LuaCallInfo.NumberFirst : 0, first, count);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

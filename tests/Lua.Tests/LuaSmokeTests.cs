@@ -93,10 +93,13 @@ public sealed class LuaSmokeTests
             function Game.None() end
             function Game.Fail() error('boom') end
             function Game.Sub.Deep(x) return x, 'text' end
+            function Game.Numeric() return '12' end
+            function Game.Flip(b) return not b end
             Flat = function(x) return x + 1 end
             """);
         LuaPath one = lua.GetPath("Game.One")!, many = lua.GetPath("Game.Many")!, none = lua.GetPath("Game.None")!;
         LuaPath fail = lua.GetPath("Game.Fail")!, deep = lua.GetPath("Game.Sub.Deep")!, flat = lua.GetPath("Flat")!;
+        LuaPath numeric = lua.GetPath("Game.Numeric")!, flip = lua.GetPath("Game.Flip")!;
         LuaPath[] missing = [lua.GetPath("Game.Nope")!, lua.GetPath("Game.Sub.Nope")!, lua.GetPath("Nope.Sub.Deep")!, lua.GetPath("Game.One.Sub")!];
 
         // Every outcome at the base, then inside a host call (where the handler is pushed for the call).
@@ -114,6 +117,13 @@ public sealed class LuaSmokeTests
             Assert.Equal([2.0], flat.Call(1));
             Assert.True(flat.Call(1, out int next));
             Assert.Equal(2, next);
+            Assert.True(numeric.Call(out double twelve));
+            Assert.Equal(12, twelve);
+            Assert.True(flip.Call(true, out bool flipped));
+            Assert.False(flipped);
+            Assert.True(one.Call(7, out string? shown));
+            Assert.Equal("7", shown);
+            Assert.StartsWith("result: ", Assert.Throws<LuaException>(() => one.Call(true, out double _)).Message, StringComparison.Ordinal);
             Assert.Equal([4.0, "text"], deep.Call(4));
             Assert.Equal(3, many.Call()!.Length);
             Assert.Empty(none.Call()!);

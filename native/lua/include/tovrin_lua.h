@@ -14,7 +14,7 @@ extern "C" {
 #define TLUA_API __attribute__((visibility("default")))
 
 /* Raised whenever a struct below or the meaning of a call changes. */
-#define TLUA_ABI_VERSION 3
+#define TLUA_ABI_VERSION 4
 
 typedef struct lua_State lua_State;
 
@@ -149,12 +149,6 @@ typedef struct tlua_call_info
  * the first (TLUA_NONE without one) and `keep` says whether they stay on top of the stack. On a Lua error the
  * error message is on top and the stack below it is as it was. A function reference must name a function. */
 TLUA_API int tlua_call(lua_State *L, const tlua_call_info *call, tlua_value *first, int32_t *count);
-
-/* tlua_call at the base of the main thread (TLUA_AT_BASE and TLUA_ROOMY both set) with arguments that are numbers,
- * booleans or nil and nresults 0 or 1: on success with a result that is kept, `first` describes it, and it stays
- * on top only when it is not simple (or `keep` is TLUA_KEEP); nothing else of the call is left on the stack.
- * TLUA_E_STACK for a call of another kind (nothing was called). */
-TLUA_API int tlua_call_plain(lua_State *L, const tlua_call_info *call, tlua_value *first);
 
 #ifdef __cplusplus
 }

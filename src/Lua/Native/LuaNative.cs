@@ -22,7 +22,7 @@ internal static unsafe partial class LuaNative
     public const string ShimLibrary = "tovrin_lua";
 
     /// <summary>The shim's ABI, checked once when the library is loaded.</summary>
-    public const int ShimAbiVersion = 3;
+    public const int ShimAbiVersion = 4;
 
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_ENVIRONINDEX = -10001;
@@ -261,9 +261,6 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(ShimLibrary)]
     public static partial int tlua_call(nint lua, LuaCallInfo* call, LuaValue* first, int* count);
-
-    [LibraryImport(ShimLibrary)]
-    public static partial int tlua_call_plain(nint lua, LuaCallInfo* call, LuaValue* first);
 
     [LibraryImport(Library)]
     public static partial int lua_getinfo(nint lua, byte* what, LuaDebug* ar);
