@@ -12,7 +12,7 @@ namespace Tovrin.Benchmarks;
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
 {
-    private const int LoopCalls = 1000;
+    internal const int LoopCalls = 1000;
 
     private LuaState m_lua = null!;
     private LuaFunction m_add = null!;

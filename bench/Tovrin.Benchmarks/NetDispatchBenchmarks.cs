@@ -13,7 +13,7 @@ namespace Tovrin.Benchmarks;
 [MemoryDiagnoser]
 public class NetDispatchBenchmarks
 {
-    private const int Messages = 64;
+    internal const int Messages = 64;
     private const int ReadSize = 512;
 
     private readonly (int Id, byte[] Body)[] m_bodies = new (int, byte[])[Messages];

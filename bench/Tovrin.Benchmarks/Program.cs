@@ -13,6 +13,13 @@ public static class Program
             return;
         }
 
+        // scripts/bench interleaved: the boundary and dispatch rows in turns within one process.
+        if (args is ["interleaved", ..])
+        {
+            Interleaved.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int rounds) && rounds > 0 ? rounds : 300);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
