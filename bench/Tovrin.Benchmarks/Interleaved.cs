@@ -16,6 +16,7 @@ namespace Tovrin.Benchmarks;
 internal static class Interleaved
 {
     private const double RoundMilliseconds = 1.0;
+    private const double WarmupSeconds = 2.0;
 
     private sealed class Row(string suite, string name, Action run, int operations, bool baseline)
     {
@@ -57,12 +58,14 @@ internal static class Interleaved
             new("NetDispatchBenchmarks", nameof(NetDispatchBenchmarks.CutDecodeDispatch), () => net.CutDecodeDispatch(), NetDispatchBenchmarks.Messages, false),
         ];
 
-        // Warm every row to its final code, then size its round.
-        foreach (var row in rows)
+        // Warm every row to its final code: the runtime recompiles hot methods optimized only after a pause in new
+        // compilations, so a fixed count of calls can leave the first rounds on unoptimized code. Then size the rounds.
+        long warming = SystemClock.Timestamp;
+        while (SystemClock.Elapsed(warming).TotalSeconds < WarmupSeconds)
         {
-            for (int i = 0; i < 20_000 / row.Operations + 50; i++)
+            foreach (var row in rows)
             {
-                row.Run();
+                Time(row.Run, 1 + (1000 / row.Operations));
             }
         }
 

@@ -56,11 +56,11 @@ public sealed class AppFacade
 
     public bool HasCommand(string name) => m_Commands.ContainsKey(name);
 
-    /// <summary>Runs a new command of the type registered under the name, or hands the message to that name's views.</summary>
     /// <summary>Whether a note on the channel reaches a command or a view (else it need not be written).</summary>
     public bool Hears(string name) =>
         (m_Commands.Count != 0 && m_Commands.ContainsKey(name)) || (m_Views.Count != 0 && m_Views.ContainsKey(name));
 
+    /// <summary>Runs a new command of the type registered under the name, or hands the message to that name's views.</summary>
     public void SendMessageCommand(string name, object? body = null)
     {
         // Most notes go to channels nobody listens to (every call into the scripts posts one): no lookup then.
