@@ -2,7 +2,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests;
 
-/// <summary>Every static field of the project's assemblies belongs to a world or says why it is process-wide.</summary>
+/// <summary>Every static field of the project's assemblies belongs to a state owner or says why it is process-wide.</summary>
 public sealed class StaticStateTests
 {
     [Fact]
@@ -30,10 +30,10 @@ public sealed class StaticStateTests
                 "Tovrin.Tests.StaticStateTests.Planted.s_unexplained (process-wide without a reason)",
                 "Tovrin.Tests.StaticStateTests.PlantedGeneric<T>.s_instance",
             ],
-            StaticStateAudit.Unowned([typeof(Planted), typeof(Planted.Nested), typeof(PlantedGeneric<>), typeof(PlantedWorld)]));
+            StaticStateAudit.Unowned([typeof(Planted), typeof(Planted.Nested), typeof(PlantedGeneric<>), typeof(PlantedStatics)]));
     }
 
-    private abstract class PlantedWorld : World<PlantedWorld>;
+    private abstract class PlantedStatics : StateOwner<PlantedStatics>;
 
 #pragma warning disable CS0067, CS0169, CS0414, CS0649, CA1805, CA1823, CA2211, IDE0044, IDE0051, IDE0052
     private static class Planted
@@ -43,7 +43,7 @@ public sealed class StaticStateTests
         private static readonly Dictionary<string, int> s_cache = [];
 
         // Owned, but the holder itself can be replaced.
-        private static Owned<int> s_reassignable = PlantedWorld.Own(0);
+        private static Owned<int> s_reassignable = PlantedStatics.Own(0);
 
         [ProcessWide("")]
         private static int s_unexplained;
@@ -55,7 +55,7 @@ public sealed class StaticStateTests
         private static readonly (int X, string Y) s_pair = (1, "y");
         private static readonly Func<int, int> s_twice = static x => x * 2;
         private static readonly System.Collections.Frozen.FrozenSet<string> s_names = System.Collections.Frozen.FrozenSet.ToFrozenSet(["a"]);
-        private static readonly Owned<List<int>> s_owned = PlantedWorld.OwnNew(static () => new List<int>());
+        private static readonly Owned<List<int>> s_owned = PlantedStatics.OwnNew(static () => new List<int>());
 
         [ProcessWide("a handle the process keeps")]
         private static nint s_handle;
@@ -73,7 +73,7 @@ public sealed class StaticStateTests
     private static class PlantedGeneric<T>
     {
         private static T? s_instance;
-        private static readonly Owned<T?> s_owned = PlantedWorld.Own<T?>(default);
+        private static readonly Owned<T?> s_owned = PlantedStatics.Own<T?>(default);
     }
 #pragma warning restore CS0067, CS0169, CS0414, CS0649, CA1805, CA1823, CA2211, IDE0044, IDE0051, IDE0052
 }

@@ -13,7 +13,7 @@ namespace Tovrin.Testing;
 /// type whose values cannot change (numbers, strings, enums, delegates, frozen and immutable collections,
 /// regular expressions, encodings, value types made only of such, sealed classes with only read-only fields of
 /// such); when it is a read-only
-/// <see cref="Owned{T}"/>, which only a world can make; or when it is marked <see cref="ProcessWideAttribute"/>
+/// <see cref="Owned{T}"/>, which only a state owner can make; or when it is marked <see cref="ProcessWideAttribute"/>
 /// with a reason. Backing fields of static auto-properties and events count like any other field; the caches
 /// the compiler makes for lambdas do not.
 /// </summary>
@@ -63,7 +63,7 @@ public static class StaticStateAudit
     public static string Explain(IReadOnlyList<string> unowned) =>
         unowned.Count == 0
             ? string.Empty
-            : $"{unowned.Count} static field(s) belong to no world. Own each with a world (World<T>.Own or OwnNew) " +
+            : $"{unowned.Count} static field(s) belong to no state owner. Own each with a state owner (StateOwner<T>.Own or OwnNew) " +
               "or mark it [ProcessWide(\"why\")] when it must outlive resets:" + Environment.NewLine +
               string.Join(Environment.NewLine, unowned.Select(static u => "  " + u));
 

@@ -4,7 +4,7 @@ using Tovrin.Engine;
 namespace Tovrin.Testing;
 
 /// <summary>
-/// A clean process for one test: every world (the engine's and the game's) goes back to its defaults when the
+/// A clean process for one test: every state owner (the engine's and the game's) goes back to its defaults when the
 /// test starts and again when it ends, and the shared random numbers start from seed 0. <c>new TestWorld()</c>
 /// is the game's process, the engine told the game's tables as the executable does at start;
 /// <see cref="EngineOnly"/> is the engine alone, knowing none of the game's names. Tests that touch global
@@ -38,7 +38,7 @@ public sealed class TestWorld : IDisposable
 
     private void Reset()
     {
-        Worlds.ResetAll();
+        StateOwners.ResetAll();
         GameRandom.Shared.Reseed(0);
         if (m_game)
         {

@@ -21,13 +21,13 @@ public class FxManager : Singleton<FxManager>
 {
     private const int LastType = 22;
 
-    private static readonly Owned<int> s_fxLevel = ActorWorld.Own(2);
-    private static readonly Owned<bool> s_userFxMode = ActorWorld.Own(false);
-    private static readonly Owned<int> s_userFxPlayerCnt = ActorWorld.Own(5);
-    private static readonly Owned<int> s_maxSkillEffect = ActorWorld.Own(8);
-    private static readonly Owned<int> s_maxActiveEffect = ActorWorld.Own(50);
-    private static readonly Owned<bool> s_cacheDelay = ActorWorld.Own(true);
-    private static readonly Owned<bool> s_frameSkillFake = ActorWorld.Own(false);
+    private static readonly Owned<int> s_fxLevel = ActorStatics.Own(2);
+    private static readonly Owned<bool> s_userFxMode = ActorStatics.Own(false);
+    private static readonly Owned<int> s_userFxPlayerCnt = ActorStatics.Own(5);
+    private static readonly Owned<int> s_maxSkillEffect = ActorStatics.Own(8);
+    private static readonly Owned<int> s_maxActiveEffect = ActorStatics.Own(50);
+    private static readonly Owned<bool> s_cacheDelay = ActorStatics.Own(true);
+    private static readonly Owned<bool> s_frameSkillFake = ActorStatics.Own(false);
 
     public static int s_FxLevel { get => s_fxLevel.Value; set => s_fxLevel.Value = value; }
     public static bool s_UserFxMode { get => s_userFxMode.Value; set => s_userFxMode.Value = value; }

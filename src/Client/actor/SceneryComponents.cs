@@ -8,9 +8,9 @@ using Tovrin.Engine;
 /// </summary>
 public class PostProcessToggle : Component
 {
-    private static readonly Owned<List<PostProcessToggle>> s_allBehaviours = ActorWorld.OwnNew(static () => new List<PostProcessToggle>());
-    private static readonly Owned<bool> s_toogleValue = ActorWorld.Own(true);
-    private static readonly Owned<bool> s_enableDestroy = ActorWorld.Own(true);
+    private static readonly Owned<List<PostProcessToggle>> s_allBehaviours = ActorStatics.OwnNew(static () => new List<PostProcessToggle>());
+    private static readonly Owned<bool> s_toogleValue = ActorStatics.Own(true);
+    private static readonly Owned<bool> s_enableDestroy = ActorStatics.Own(true);
 
     /// <summary>The post-processing component it switches; the first other component of its object when not set.</summary>
     public Component? mBehaviour;
@@ -170,7 +170,7 @@ public class LodGroupExpend : Component
 {
     private const int CheckFrames = 30;
 
-    private static readonly Owned<Func<Vector3>?> s_getUser = ActorWorld.Own<Func<Vector3>?>(null);
+    private static readonly Owned<Func<Vector3>?> s_getUser = ActorStatics.Own<Func<Vector3>?>(null);
 
     public bool m_EnableDistance;
 

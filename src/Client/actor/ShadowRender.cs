@@ -32,7 +32,7 @@ public class ShadowRender : Component
 
     private const float RebuildSeconds = 2f;
 
-    private static readonly Owned<ShadowRender?> s_shadowInstance = ActorWorld.Own<ShadowRender?>(null);
+    private static readonly Owned<ShadowRender?> s_shadowInstance = ActorStatics.Own<ShadowRender?>(null);
 
     public float _shadowAlpha = 0.35f;
     public bool _useSoftShadow;

@@ -174,8 +174,8 @@ public class ShadowMesh : Component
 /// </summary>
 public class SimpleShadowMgr : Component
 {
-    private static readonly Owned<SimpleShadowMgr?> s_instance = ActorWorld.Own<SimpleShadowMgr?>(null);
-    private static readonly Owned<bool> s_isShow = ActorWorld.Own(false);
+    private static readonly Owned<SimpleShadowMgr?> s_instance = ActorStatics.Own<SimpleShadowMgr?>(null);
+    private static readonly Owned<bool> s_isShow = ActorStatics.Own(false);
 
     [NotCloned]
     private ShadowMesh? m_ShadowMeshes;

@@ -3,7 +3,7 @@ using Tovrin.Engine;
 /// <summary>The local player's and its pet's automation controllers.</summary>
 public static class AIControllerManager
 {
-    private static readonly Owned<AIController?> s_userController = CombatWorld.Own<AIController?>(null);
+    private static readonly Owned<AIController?> s_userController = CombatStatics.Own<AIController?>(null);
 
     /// <summary>The one controller of the local player, made on first use and moved to <paramref name="character"/> afterwards.</summary>
     public static AIController GetUserAIController(CharacterEntity? character)

@@ -18,11 +18,11 @@ public class BuffModule : BaseEntityModule
     private const int TransformBuffType = 13;
     private const int RangeBuffType = 17;
 
-    private static readonly Owned<int> s_stateBuff = CombatWorld.Own(4);
-    private static readonly Owned<bool> s_checkState = CombatWorld.Own(true);
+    private static readonly Owned<int> s_stateBuff = CombatStatics.Own(4);
+    private static readonly Owned<bool> s_checkState = CombatStatics.Own(true);
 
     // Idle slot records, shared by every character; the pool never shrinks.
-    private static readonly Owned<List<BuffShowAfxInfo>> s_afxCache = CombatWorld.OwnNew<List<BuffShowAfxInfo>>(static () => []);
+    private static readonly Owned<List<BuffShowAfxInfo>> s_afxCache = CombatStatics.OwnNew<List<BuffShowAfxInfo>>(static () => []);
 
     private bool mCheckBuffState;
     private bool m_ShowBuffListDirty;

@@ -22,7 +22,7 @@ public class SkillFly
     /// <summary>The speed of a set that gives none.</summary>
     public const float DefaultSpeed = 15f;
 
-    private static readonly Owned<Vector3> s_tmpTarget = CombatWorld.Own(Vector3.Zero);
+    private static readonly Owned<Vector3> s_tmpTarget = CombatStatics.Own(Vector3.Zero);
 
     public int src_id;
     public int tar_id;

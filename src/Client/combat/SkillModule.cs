@@ -10,7 +10,7 @@ using Tovrin.Engine;
 /// </summary>
 public class SkillModule : BaseEntityModule
 {
-    private static readonly Owned<bool> s_enableSkillUIEffect = CombatWorld.Own(true);
+    private static readonly Owned<bool> s_enableSkillUIEffect = CombatStatics.Own(true);
 
     private readonly List<CfgSExpressAni> aniList = [];
     private readonly List<CfgSExpressEffect> effectList = [];

@@ -10,7 +10,7 @@ using Tovrin.Engine;
 /// </summary>
 public class SkillSlotMgr : Singleton<SkillSlotMgr>
 {
-    private static readonly Owned<int> s_skillCount = CombatWorld.Own(6);
+    private static readonly Owned<int> s_skillCount = CombatStatics.Own(6);
 
     private readonly Dictionary<int, List<SkillSlot>?> mSkillDataDic = [];
     private readonly List<string> mBanSkillSlot = [];

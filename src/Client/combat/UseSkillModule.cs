@@ -21,7 +21,7 @@ public class UseSkillModule : BaseEntityModule
 
     private const float TwoPi = 6.2831855f;
 
-    private static readonly Owned<bool> s_activeUseSkill = CombatWorld.Own(false);
+    private static readonly Owned<bool> s_activeUseSkill = CombatStatics.Own(false);
 
     private readonly SkillStageInfo m_SkillStageInfo = new();
     private float m_CommonCDTime;

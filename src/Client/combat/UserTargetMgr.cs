@@ -16,9 +16,9 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
     private const int EnemyRelation = 2;
     private const float OldTargetPurgeInterval = 2f;
 
-    private static readonly Owned<float> s_removeTime = CombatWorld.Own(60f);
-    private static readonly Owned<int> s_maxOld = CombatWorld.Own(20);
-    private static readonly Owned<float> s_lock = CombatWorld.Own(15f);
+    private static readonly Owned<float> s_removeTime = CombatStatics.Own(60f);
+    private static readonly Owned<int> s_maxOld = CombatStatics.Own(20);
+    private static readonly Owned<float> s_lock = CombatStatics.Own(15f);
 
     private readonly List<int> mFightBackList = [];
     private readonly List<OldTarget> mOldList = [];

@@ -75,8 +75,8 @@ public sealed class ZhanbaoAssistInfo
 /// <summary>The assist records of the report being parsed, and the idle ones.</summary>
 public static class ZhanbaoAssistInfoFactory
 {
-    private static readonly Owned<List<ZhanbaoAssistInfo>> s_assists = CombatWorld.OwnNew(static () => new List<ZhanbaoAssistInfo>());
-    private static readonly Owned<Queue<ZhanbaoAssistInfo>> s_caches = CombatWorld.OwnNew(static () => new Queue<ZhanbaoAssistInfo>());
+    private static readonly Owned<List<ZhanbaoAssistInfo>> s_assists = CombatStatics.OwnNew(static () => new List<ZhanbaoAssistInfo>());
+    private static readonly Owned<Queue<ZhanbaoAssistInfo>> s_caches = CombatStatics.OwnNew(static () => new Queue<ZhanbaoAssistInfo>());
 
     public static ZhanbaoAssistInfo Create()
     {
@@ -118,7 +118,7 @@ public static class ZhanbaoAssistInfoFactory
 /// <summary>Idle action objects by type, reused for the next action of the same type.</summary>
 public static class ZhanbaoActionFactory
 {
-    private static readonly Owned<Dictionary<EFightActionType, Queue<ZhanbaoAction>>> s_CachePool = CombatWorld.OwnNew(static () => new Dictionary<EFightActionType, Queue<ZhanbaoAction>>());
+    private static readonly Owned<Dictionary<EFightActionType, Queue<ZhanbaoAction>>> s_CachePool = CombatStatics.OwnNew(static () => new Dictionary<EFightActionType, Queue<ZhanbaoAction>>());
 
     /// <summary>An idle object of the type, or a new one; none for a type no action plays.</summary>
     public static ZhanbaoAction? GetAction(EFightActionType type)

@@ -41,7 +41,7 @@ public interface IFileCfgManager
 
 public static class SheetCfgManager
 {
-    private static readonly Owned<ISheetCfgManager?> _instance = ConfigWorld.Own<ISheetCfgManager?>(null);
+    private static readonly Owned<ISheetCfgManager?> _instance = ConfigStatics.Own<ISheetCfgManager?>(null);
 
     public static ISheetCfgManager GetInstance() => _instance.Value ??= new BinarySheetCfgManager();
 
@@ -51,7 +51,7 @@ public static class SheetCfgManager
 
 public static class XmlCfgManager
 {
-    private static readonly Owned<IFileCfgManager?> _instance = ConfigWorld.Own<IFileCfgManager?>(null);
+    private static readonly Owned<IFileCfgManager?> _instance = ConfigStatics.Own<IFileCfgManager?>(null);
 
     public static IFileCfgManager GetInstance() => _instance.Value ??= new BinaryFileCfgManager();
 

@@ -9,7 +9,7 @@ namespace Tovrin.Common;
 /// </summary>
 public sealed class GameConfigManager
 {
-    private static readonly Owned<GameConfigManager?> _Instance = ConfigWorld.Own<GameConfigManager?>(null);
+    private static readonly Owned<GameConfigManager?> _Instance = ConfigStatics.Own<GameConfigManager?>(null);
 
     public static GameConfigManager GetInstance() => _Instance.Value ??= new GameConfigManager();
 

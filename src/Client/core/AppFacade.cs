@@ -7,22 +7,20 @@ namespace Tovrin.Common;
 /// The start-up facade: named commands and named manager components on the root object "GameManager".
 /// Its one command, "StartUp", adds the root managers and is then removed, so start-up runs once.
 /// </summary>
-public sealed class AppFacade
+public sealed partial class AppFacade
 {
     public const string StartUpName = "StartUp";
     public const string LuaManagerName = "LuaManager";
     public const string TimerManagerName = "TimeManager";
     public const string GameName = "TovrinGame";
 
-    private static readonly Owned<AppFacade?> s_instance = CoreWorld.Own<AppFacade?>(null);
+    private static readonly Owned<AppFacade?> s_instance = CoreStatics.Own<AppFacade?>(null);
 
     private readonly Dictionary<string, Type> m_Commands = [];
     private readonly Dictionary<string, Component> m_Managers = [];
     private readonly Dictionary<string, List<AppView>> m_Views = [];
     private SceneObject? m_GameManager;
     private int m_ManagersVersion;
-
-    private AppFacade() => RegisterCommand(StartUpName, typeof(StartUpCommand));
 
     // Read on every call into the scripts: the common case stays small enough to inline.
     public static AppFacade Instance => s_instance.Value ?? Create();

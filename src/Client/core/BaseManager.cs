@@ -9,7 +9,7 @@ namespace Tovrin.Common;
 /// </summary>
 public abstract class BaseManager
 {
-    private static readonly Owned<List<BaseManager>> s_ManagerList = CoreWorld.OwnNew(static () => new List<BaseManager>());
+    private static readonly Owned<List<BaseManager>> s_ManagerList = CoreStatics.OwnNew(static () => new List<BaseManager>());
 
     /// <summary>The managers in walk order (a copy).</summary>
     internal static IReadOnlyList<BaseManager> Managers => [.. s_ManagerList.Value];

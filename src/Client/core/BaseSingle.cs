@@ -6,7 +6,7 @@ namespace Tovrin.Common;
 public abstract class BaseSingle<T> : SingleManager
     where T : BaseSingle<T>, new()
 {
-    private static readonly Owned<T?> s_Instance = CoreWorld.Own<T?>(null);
+    private static readonly Owned<T?> s_Instance = CoreStatics.Own<T?>(null);
 
     public static T instance => GetInstance();
 

@@ -12,7 +12,7 @@ namespace Tovrin.Common;
 public abstract class ComponentSingleton<T> : Component
     where T : ComponentSingleton<T>, new()
 {
-    private static readonly Owned<T?> s_instance = CoreWorld.Own<T?>(null);
+    private static readonly Owned<T?> s_instance = CoreStatics.Own<T?>(null);
     private Transform? m_Tran;
 
     public static T instance => GetInstance();

@@ -5,7 +5,7 @@ namespace Tovrin.Common;
 /// <summary>Hosts step-wise routines for objects that are not components.</summary>
 public class CoroutineManager : Component
 {
-    private static readonly Owned<CoroutineManager?> s_instance = CoreWorld.Own<CoroutineManager?>(null);
+    private static readonly Owned<CoroutineManager?> s_instance = CoreStatics.Own<CoroutineManager?>(null);
 
     public static CoroutineManager Instance
     {

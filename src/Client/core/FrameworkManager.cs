@@ -2,8 +2,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Common;
 
-/// <summary>A framework component that reaches the Lua runtime host through the facade's manager registry.</summary>
-public class FrameworkManager : Component
+/// <summary>A framework component; its road to the Lua runtime host is added by the Lua side (FrameworkManager.Lua.cs).</summary>
+public partial class FrameworkManager : Component
 {
-    protected static LuaManager? LuaManager => AppFacade.Instance.GetManager<LuaManager>(AppFacade.LuaManagerName);
 }

@@ -5,8 +5,8 @@ namespace Tovrin.Common;
 /// <summary>The two persistent roots under which run-time objects are parked; each is made again if destroyed.</summary>
 public static class RootUtility
 {
-    private static readonly Owned<Transform?> m_ManagerRootTrans = CoreWorld.Own<Transform?>(null);
-    private static readonly Owned<Transform?> s_PoolRootTrans = CoreWorld.Own<Transform?>(null);
+    private static readonly Owned<Transform?> m_ManagerRootTrans = CoreStatics.Own<Transform?>(null);
+    private static readonly Owned<Transform?> s_PoolRootTrans = CoreStatics.Own<Transform?>(null);
 
     public static Transform managerRootTrans => Root(ref m_ManagerRootTrans.Value, "Manager_Root");
 

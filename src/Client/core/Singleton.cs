@@ -10,7 +10,7 @@ namespace Tovrin.Common;
 public abstract class Singleton<T> : BaseManager
     where T : Singleton<T>, new()
 {
-    private static readonly Owned<T?> s_Instance = CoreWorld.Own<T?>(null);
+    private static readonly Owned<T?> s_Instance = CoreStatics.Own<T?>(null);
 
     public static T instance => GetInstance();
 

@@ -7,7 +7,7 @@ public class SingletonBase<T>
     where T : class, new()
 {
     private static readonly object syslock = new();
-    private static readonly Owned<T?> _instance = CoreWorld.Own<T?>(null);
+    private static readonly Owned<T?> _instance = CoreStatics.Own<T?>(null);
 
     public static T GetInstance()
     {

@@ -19,7 +19,7 @@ public class ClientEntityManager : Singleton<ClientEntityManager>
     /// </summary>
     public const int ENTITY_ID_BASE = 0x7F000000;
 
-    private static readonly Owned<int> s_autoEntityID = EntityWorld.Own(0);
+    private static readonly Owned<int> s_autoEntityID = EntityStatics.Own(0);
 
     private readonly List<ClientEntity> m_ClientEntityList = [];
 

@@ -13,7 +13,7 @@ using Tovrin.Engine;
 /// </summary>
 public partial class EntityManager : Singleton<EntityManager>
 {
-    private static readonly Owned<int> s_playerCount = EntityWorld.Own(0);
+    private static readonly Owned<int> s_playerCount = EntityStatics.Own(0);
 
     private int m_UserEntityID;
     private readonly List<BaseEntity?> m_EntityList = [];

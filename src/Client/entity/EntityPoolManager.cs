@@ -8,7 +8,7 @@ using Tovrin.Engine;
 /// </summary>
 public class EntityPoolManager : BaseSingle<EntityPoolManager>
 {
-    private static readonly Owned<bool> s_usePool = EntityWorld.Own(true);
+    private static readonly Owned<bool> s_usePool = EntityStatics.Own(true);
 
     /// <summary>Reuse of entity objects; off for the rest of the run from the end of start-up.</summary>
     public static bool s_UsePool { get => s_usePool.Value; private set => s_usePool.Value = value; }

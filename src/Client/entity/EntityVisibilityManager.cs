@@ -8,14 +8,14 @@ using Tovrin.Engine;
 /// </summary>
 public static class EntityVisibilityManager
 {
-    private static readonly Owned<UserEntity?> s_userEntity = EntityWorld.Own<UserEntity?>(null);
-    private static readonly Owned<float> s_showDistance = EntityWorld.Own(float.MaxValue);
-    private static readonly Owned<float> s_hideDistance = EntityWorld.Own(0f);
-    private static readonly Owned<float> s_flushTime = EntityWorld.Own(0f);
-    private static readonly Owned<bool> s_compute = EntityWorld.Own(true);
-    private static readonly Owned<bool> s_changeScene = EntityWorld.Own(false);
-    private static readonly Owned<List<CharacterEntity>> s_entityList = EntityWorld.OwnNew(static () => new List<CharacterEntity>());
-    private static readonly Owned<List<CharacterEntity>> s_enemyList = EntityWorld.OwnNew(static () => new List<CharacterEntity>());
+    private static readonly Owned<UserEntity?> s_userEntity = EntityStatics.Own<UserEntity?>(null);
+    private static readonly Owned<float> s_showDistance = EntityStatics.Own(float.MaxValue);
+    private static readonly Owned<float> s_hideDistance = EntityStatics.Own(0f);
+    private static readonly Owned<float> s_flushTime = EntityStatics.Own(0f);
+    private static readonly Owned<bool> s_compute = EntityStatics.Own(true);
+    private static readonly Owned<bool> s_changeScene = EntityStatics.Own(false);
+    private static readonly Owned<List<CharacterEntity>> s_entityList = EntityStatics.OwnNew(static () => new List<CharacterEntity>());
+    private static readonly Owned<List<CharacterEntity>> s_enemyList = EntityStatics.OwnNew(static () => new List<CharacterEntity>());
 
     /// <summary>An entity with its placeholder gets its model back within this distance.</summary>
     public static float s_ShowDistance => s_showDistance.Value;

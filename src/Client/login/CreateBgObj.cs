@@ -8,8 +8,8 @@ using Tovrin.Engine;
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's field names, which scene templates set.")]
 public class CreateBgObj : Component
 {
-    private static readonly Owned<int> s_occ = LoginWorld.Own(1);
-    private static readonly Owned<CreateBgObj?> s_inst = LoginWorld.Own<CreateBgObj?>(null);
+    private static readonly Owned<int> s_occ = LoginStatics.Own(1);
+    private static readonly Owned<CreateBgObj?> s_inst = LoginStatics.Own<CreateBgObj?>(null);
 
     public SceneObject? m_DefaultBg;
     public List<int> m_OccTypes = [];

@@ -8,8 +8,8 @@ using Tovrin.Engine;
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's field names, which scene templates set.")]
 public class SelectBgObj : Component
 {
-    private static readonly Owned<int> s_index = LoginWorld.Own(0);
-    private static readonly Owned<SelectBgObj?> s_inst = LoginWorld.Own<SelectBgObj?>(null);
+    private static readonly Owned<int> s_index = LoginStatics.Own(0);
+    private static readonly Owned<SelectBgObj?> s_inst = LoginStatics.Own<SelectBgObj?>(null);
 
     public List<SceneObject?> mObjs = [];
 

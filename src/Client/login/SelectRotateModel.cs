@@ -13,8 +13,8 @@ public class SelectRotateModel : Component, IPointerDownHandler, IDragHandler
     /// <summary>Units of the horizontal pointer axis per pixel of pointer movement.</summary>
     public const float MouseAxisPerPixel = 0.1f;
 
-    private static readonly Owned<SelectRotateModel?> s_instance = LoginWorld.Own<SelectRotateModel?>(null);
-    private static readonly Owned<Waiting> s_waiting = LoginWorld.OwnNew(static () => new Waiting());
+    private static readonly Owned<SelectRotateModel?> s_instance = LoginStatics.Own<SelectRotateModel?>(null);
+    private static readonly Owned<Waiting> s_waiting = LoginStatics.OwnNew(static () => new Waiting());
 
     /// <summary>A drag on the holder is under way this frame.</summary>
     public bool onDrag;

@@ -52,13 +52,13 @@ public partial class ServerManager : Component
 
     private const string ChannelLinePrefix = "Yq_Channel=";
 
-    private static readonly Owned<ServerManager?> s_Instance = LoginWorld.Own<ServerManager?>(null);
-    private static readonly Owned<ADIDConfig> s_ADIDConfig = LoginWorld.OwnNew(static () => new ADIDConfig());
-    private static readonly Owned<PlatFromURLConfig> s_PlatFromConfig = LoginWorld.OwnNew(static () => new PlatFromURLConfig());
-    private static readonly Owned<ResVersion> m_ResVersion = LoginWorld.OwnNew(static () => new ResVersion());
-    private static readonly Owned<SrvListSetting> m_SrvListSetting = LoginWorld.OwnNew(static () => new SrvListSetting());
-    private static readonly Owned<string> s_ClientVersionKey = LoginWorld.Own(string.Empty);
-    private static readonly Owned<string> s_ResVersionKey = LoginWorld.Own(string.Empty);
+    private static readonly Owned<ServerManager?> s_Instance = LoginStatics.Own<ServerManager?>(null);
+    private static readonly Owned<ADIDConfig> s_ADIDConfig = LoginStatics.OwnNew(static () => new ADIDConfig());
+    private static readonly Owned<PlatFromURLConfig> s_PlatFromConfig = LoginStatics.OwnNew(static () => new PlatFromURLConfig());
+    private static readonly Owned<ResVersion> m_ResVersion = LoginStatics.OwnNew(static () => new ResVersion());
+    private static readonly Owned<SrvListSetting> m_SrvListSetting = LoginStatics.OwnNew(static () => new SrvListSetting());
+    private static readonly Owned<string> s_ClientVersionKey = LoginStatics.Own(string.Empty);
+    private static readonly Owned<string> s_ResVersionKey = LoginStatics.Own(string.Empty);
 
     private string m_channel = string.Empty;
     private PlatformSetting? m_AD;
@@ -69,8 +69,8 @@ public partial class ServerManager : Component
     private string m_SrvListXmlPath = DefaultServerListXml;
     private Action<int>? onServiceDelegate;
 
-    private static readonly Owned<EFileSourceType> s_updateCtrlSource = LoginWorld.Own(EFileSourceType.EFileSource_None);
-    private static readonly Owned<EFileSourceType> s_serverSource = LoginWorld.Own(EFileSourceType.EFileSource_None);
+    private static readonly Owned<EFileSourceType> s_updateCtrlSource = LoginStatics.Own(EFileSourceType.EFileSource_None);
+    private static readonly Owned<EFileSourceType> s_serverSource = LoginStatics.Own(EFileSourceType.EFileSource_None);
 
     public static EFileSourceType s_UpdateCtrlSourceType { get => s_updateCtrlSource.Value; internal set => s_updateCtrlSource.Value = value; }
 

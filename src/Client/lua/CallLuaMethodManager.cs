@@ -9,7 +9,7 @@ public static class CallLuaMethodManager
 {
     public const string Table = "CallMethodFromHost";
 
-    private static readonly Tovrin.Engine.Owned<bool[]> s_registered = LuaWorld.OwnNew(() => new bool[(int)ECallLuaMethodType.ECLM_Count]);
+    private static readonly Tovrin.Engine.Owned<bool[]> s_registered = LuaStatics.OwnNew(() => new bool[(int)ECallLuaMethodType.ECLM_Count]);
 
 
     /// <summary>The scripts ask to hear a notification (types 0 to 6; nothing resets it for the run).</summary>

@@ -19,7 +19,7 @@ public sealed class LuaManager : Component
 
     // The host last found, with the facade and its managers' version it was found under: every call into the
     // scripts asks for the host, and a lookup by name costs a good part of the host's side of a call.
-    private static readonly Owned<CurrentHost> s_current = LuaWorld.Own(default(CurrentHost));
+    private static readonly Owned<CurrentHost> s_current = LuaStatics.Own(default(CurrentHost));
 
     private LuaState? m_lua;
     private LuaLoader? m_loader;

@@ -32,7 +32,7 @@ public static class AppConst
     public const string AssetDir = "DataAndroid";
     public const string WebUrl = "http://127.0.0.1:7100/";
 
-    private static readonly Owned<Switches> s_switches = LuaWorld.OwnNew(() => new Switches());
+    private static readonly Owned<Switches> s_switches = LuaStatics.OwnNew(() => new Switches());
 
     /// <summary>False selects the installed layout of the script folders.</summary>
     public static bool DebugMode { get => s_switches.Value.DebugMode; set => s_switches.Value.DebugMode = value; }
@@ -89,7 +89,7 @@ public static class LuaConst
     /// </summary>
     public const string DebuggerVariable = "TOVRIN_LUA_DEBUGGER";
 
-    private static readonly Owned<bool?> s_debugger = LuaWorld.Own<bool?>(null);
+    private static readonly Owned<bool?> s_debugger = LuaStatics.Own<bool?>(null);
 
     public static bool debuggerEnabled
     {

@@ -13,9 +13,9 @@ using Tovrin.Lua;
 /// </summary>
 public static partial class Util
 {
-    private static readonly Owned<Action<string, string, object?[]>?> s_callObserver = LuaWorld.Own<Action<string, string, object?[]>?>(null);
-    private static readonly Owned<Func<string, string, object?[], object?[]?>?> s_callAnswerer = LuaWorld.Own<Func<string, string, object?[], object?[]?>?>(null);
-    private static readonly Owned<string> s_pbDataPath = LuaWorld.Own(string.Empty);
+    private static readonly Owned<Action<string, string, object?[]>?> s_callObserver = LuaStatics.Own<Action<string, string, object?[]>?>(null);
+    private static readonly Owned<Func<string, string, object?[], object?[]?>?> s_callAnswerer = LuaStatics.Own<Func<string, string, object?[], object?[]?>?>(null);
+    private static readonly Owned<string> s_pbDataPath = LuaStatics.Own(string.Empty);
 
     // ----- calls into scripts -----
 

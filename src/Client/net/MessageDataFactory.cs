@@ -42,7 +42,7 @@ public static class MessageDataFactory
     [ProcessWide("the one contract model of the process")]
     private static readonly ProtoBuf.Meta.TypeModel s_model = ContractModel.Model;
     private static readonly Lock s_writeLock = new();
-    private static readonly Owned<Dictionary<int, Entry>> s_entries = NetWorld.OwnNew(static () => new Dictionary<int, Entry>());
+    private static readonly Owned<Dictionary<int, Entry>> s_entries = NetStatics.OwnNew(static () => new Dictionary<int, Entry>());
 
     public static void RegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T> receiveHandle)
         where T : class, IExtensible, new()

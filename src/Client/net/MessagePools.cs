@@ -92,7 +92,7 @@ public static class MessageDataPool
 {
     public const int MaxPoolSize = 30;
 
-    private static readonly Owned<SpareQueue<MessageDataBlock>> s_spare = NetWorld.OwnNew(static () => new SpareQueue<MessageDataBlock>());
+    private static readonly Owned<SpareQueue<MessageDataBlock>> s_spare = NetStatics.OwnNew(static () => new SpareQueue<MessageDataBlock>());
 
     internal static int SpareCount => s_spare.Value.Count;
 
@@ -139,7 +139,7 @@ public static class MessageDataPool
 /// <summary>Spare message packages; they are small, so every returned one is kept.</summary>
 public static class MessagePackagePool
 {
-    private static readonly Owned<SpareQueue<MessagePackage>> s_spare = NetWorld.OwnNew(static () => new SpareQueue<MessagePackage>());
+    private static readonly Owned<SpareQueue<MessagePackage>> s_spare = NetStatics.OwnNew(static () => new SpareQueue<MessagePackage>());
 
     internal static int SpareCount => s_spare.Value.Count;
 

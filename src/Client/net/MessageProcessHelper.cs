@@ -20,7 +20,7 @@ public sealed class MessageProcessHelper
 {
     public const int PARSE_BUFFER_SIZE = 65536;
 
-    private static readonly Owned<int> s_frameDisCount = NetWorld.Own(40);
+    private static readonly Owned<int> s_frameDisCount = NetStatics.Own(40);
 
     /// <summary>Per-frame dispatch cap: at most this many + 1 messages run per frame. Device grades replace it.</summary>
     public static int s_FrameDisCount { get => s_frameDisCount.Value; set => s_frameDisCount.Value = value; }

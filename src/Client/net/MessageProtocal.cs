@@ -46,7 +46,7 @@ public sealed class MessageProtocal : IMessageProtocal
     public const int SEND_BUFFER_SIZE = FrameLayout.MaxUplinkFrame;
     public const int MaxSequenceNumber = FrameLayout.MaxSequenceNumber;
 
-    private static readonly Owned<int> s_msgRandom = NetWorld.Own(1);
+    private static readonly Owned<int> s_msgRandom = NetStatics.Own(1);
 
     private readonly Lock _lock = new();
     private readonly byte[] _sendBuffer = new byte[SEND_BUFFER_SIZE];

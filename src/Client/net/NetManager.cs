@@ -23,7 +23,7 @@ public class NetManager : ComponentSingleton<NetManager>
     /// <summary>Takes a response's return code (a one-element array); true lets the handler go on.</summary>
     public delegate bool HandleReturnCodeDelegate(object?[]? args);
 
-    private static readonly Owned<HandleReturnCodeDelegate?> s_handleReturnCode = NetWorld.Own<HandleReturnCodeDelegate?>(null);
+    private static readonly Owned<HandleReturnCodeDelegate?> s_handleReturnCode = NetStatics.Own<HandleReturnCodeDelegate?>(null);
 
     public static HandleReturnCodeDelegate? HandleReturnCode { get => s_handleReturnCode.Value; set => s_handleReturnCode.Value = value; }
 

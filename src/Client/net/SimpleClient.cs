@@ -58,7 +58,7 @@ public sealed class SimpleClient : ISimpleNet
     // A reset closes and stops every client still alive, so one test's connection never leaks into the next.
     private static readonly Lock s_liveLock = new();
     private static readonly Owned<List<WeakReference<SimpleClient>>> s_live =
-        NetWorld.OwnNew(static () => new List<WeakReference<SimpleClient>>(), ShutDownAll);
+        NetStatics.OwnNew(static () => new List<WeakReference<SimpleClient>>(), ShutDownAll);
 
     private readonly TcpClient m_TcpClient;
     private readonly MessageProtocal m_MessageProtocal;

@@ -17,9 +17,9 @@ public static class ChargeManager
 
     private const string SignMember = "&sign=";
 
-    private static readonly Owned<string> s_ChargeUrl = PlatformWorld.Own(string.Empty);
-    private static readonly Owned<string> s_ChargePushUrl = PlatformWorld.Own(string.Empty);
-    private static readonly Owned<string> s_notifySign = PlatformWorld.Own(string.Empty);
+    private static readonly Owned<string> s_ChargeUrl = PlatformStatics.Own(string.Empty);
+    private static readonly Owned<string> s_ChargePushUrl = PlatformStatics.Own(string.Empty);
+    private static readonly Owned<string> s_notifySign = PlatformStatics.Own(string.Empty);
 
     /// <summary>The signature the charge server expects on every charge-notify request; "" sends none.</summary>
     public static string NotifySign { get => s_notifySign.Value; set => s_notifySign.Value = value ?? string.Empty; }

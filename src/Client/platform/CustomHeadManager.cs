@@ -21,7 +21,7 @@ public sealed class CustomHeadManager
     /// <summary>A cached portrait file and its loaded picture: game id, role id, portrait id.</summary>
     public const string LOCAL_HEAD_KEY = "{0}_{1}_{2}_head.jpg";
 
-    private static readonly Owned<CustomHeadManager> s_instance = PlatformWorld.OwnNew(static () => new CustomHeadManager());
+    private static readonly Owned<CustomHeadManager> s_instance = PlatformStatics.OwnNew(static () => new CustomHeadManager());
 
     private readonly Dictionary<string, HeadTextureData> mTextureMaps = new(StringComparer.Ordinal);
 

@@ -12,7 +12,7 @@ public class PlayerPrefsManager : Singleton<PlayerPrefsManager>
     /// <summary>The key whose value is a password.</summary>
     public const string SecretKey = "PWD";
 
-    private static readonly Owned<string> s_projectName = PlatformWorld.Own("QZ.J8");
+    private static readonly Owned<string> s_projectName = PlatformStatics.Own("QZ.J8");
 
     public static string ProjectName { get => s_projectName.Value; set => s_projectName.Value = value; }
 

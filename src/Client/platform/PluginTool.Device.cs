@@ -15,9 +15,9 @@ public static partial class PluginTool
     // The best link quality the kernel reports for a wireless card.
     private const float FullWirelessQuality = 70f;
 
-    private static readonly Owned<Func<(float Level, bool Charging)>?> s_battery = PlatformWorld.Own<Func<(float, bool)>?>(null);
-    private static readonly Owned<Func<int>?> s_netState = PlatformWorld.Own<Func<int>?>(null);
-    private static readonly Owned<string?> s_batteryFolder = PlatformWorld.Own<string?>(null);
+    private static readonly Owned<Func<(float Level, bool Charging)>?> s_battery = PlatformStatics.Own<Func<(float, bool)>?>(null);
+    private static readonly Owned<Func<int>?> s_netState = PlatformStatics.Own<Func<int>?>(null);
+    private static readonly Owned<string?> s_batteryFolder = PlatformStatics.Own<string?>(null);
 
     /// <summary>What answers for the battery in place of the device (tests).</summary>
     internal static Func<(float Level, bool Charging)>? s_batterySource { get => s_battery.Value; set => s_battery.Value = value; }

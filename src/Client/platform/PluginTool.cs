@@ -6,13 +6,13 @@ using Tovrin.Engine;
 /// <summary>Bridge to the native device tools. The desktop uses no expansion file and describes itself from the runtime.</summary>
 public static partial class PluginTool
 {
-    private static readonly Owned<bool> s_obbAllowed = PlatformWorld.Own(false);
-    private static readonly Owned<bool> s_obbPresent = PlatformWorld.Own(true);
+    private static readonly Owned<bool> s_obbAllowed = PlatformStatics.Own(false);
+    private static readonly Owned<bool> s_obbPresent = PlatformStatics.Own(true);
 
-    private static readonly Owned<long?> s_freeSpace = PlatformWorld.Own<long?>(null);
-    private static readonly Owned<List<string>> s_assetFiles = PlatformWorld.OwnNew(static () => new List<string>());
-    private static readonly Owned<Action<string>?> s_installer = PlatformWorld.Own<Action<string>?>(null);
-    private static readonly Owned<Action<string>?> s_browser = PlatformWorld.Own<Action<string>?>(null);
+    private static readonly Owned<long?> s_freeSpace = PlatformStatics.Own<long?>(null);
+    private static readonly Owned<List<string>> s_assetFiles = PlatformStatics.OwnNew(static () => new List<string>());
+    private static readonly Owned<Action<string>?> s_installer = PlatformStatics.Own<Action<string>?>(null);
+    private static readonly Owned<Action<string>?> s_browser = PlatformStatics.Own<Action<string>?>(null);
 
     internal static bool s_canObb { get => s_obbAllowed.Value; set => s_obbAllowed.Value = value; }
 

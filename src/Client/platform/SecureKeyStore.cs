@@ -23,8 +23,8 @@ public static class SecureKeyStore
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private static readonly Lock s_lock = new();
-    private static readonly Owned<byte[]?> s_key = PlatformWorld.Own<byte[]?>(null);
-    private static readonly Owned<string?> s_keyPath = PlatformWorld.Own<string?>(null);
+    private static readonly Owned<byte[]?> s_key = PlatformStatics.Own<byte[]?>(null);
+    private static readonly Owned<string?> s_keyPath = PlatformStatics.Own<string?>(null);
 
     /// <summary>Forgets the key read so far: the next use reads the key file again, as after a restart.</summary>
     internal static void Forget()

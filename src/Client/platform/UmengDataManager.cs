@@ -7,7 +7,7 @@ using Tovrin.Engine;
 /// </summary>
 public class UmengDataManager : Singleton<UmengDataManager>
 {
-    private static readonly Owned<string> s_defaultAppKey = PlatformWorld.Own("5E2D9A4C7B1F3E8A6D0C9B2E4F7A1C3D");
+    private static readonly Owned<string> s_defaultAppKey = PlatformStatics.Own("5E2D9A4C7B1F3E8A6D0C9B2E4F7A1C3D");
 
     /// <summary>App id used when the channel configuration names none (a build setting).</summary>
     public static string DefaultAppKey { get => s_defaultAppKey.Value; set => s_defaultAppKey.Value = value; }

@@ -6,9 +6,9 @@ using Tovrin.Engine;
 /// </summary>
 public static class UmengDataManagerToLua
 {
-    private static readonly Owned<string?> s_account = PlatformWorld.Own<string?>(null);
-    private static readonly Owned<string> s_gameServer = PlatformWorld.Own(string.Empty);
-    private static readonly Owned<int> s_accountLevel = PlatformWorld.Own(0);
+    private static readonly Owned<string?> s_account = PlatformStatics.Own<string?>(null);
+    private static readonly Owned<string> s_gameServer = PlatformStatics.Own(string.Empty);
+    private static readonly Owned<int> s_accountLevel = PlatformStatics.Own(0);
 
     /// <summary>The account name of the last accepted login; none before one.</summary>
     public static string? account { get => s_account.Value; private set => s_account.Value = value; }

@@ -6,7 +6,7 @@ using Tovrin.Engine;
 /// </summary>
 public class YqSDKInterface
 {
-    private static readonly Owned<YqSDKInterface> s_instance = PlatformWorld.OwnNew(static () => new YqSDKInterface());
+    private static readonly Owned<YqSDKInterface> s_instance = PlatformStatics.OwnNew(static () => new YqSDKInterface());
 
     public static YqSDKInterface Instance { get => s_instance.Value; private set => s_instance.Value = value; }
 

@@ -38,7 +38,7 @@ public delegate void ActorResComplete(string key, EActorResType resType);
 public abstract class ActorResManager<T> : ComponentSingleton<T>, IActorResCache
     where T : ActorResManager<T>, new()
 {
-    private static readonly Owned<int> s_maxCacheCount = CacheWorld.Own(10);
+    private static readonly Owned<int> s_maxCacheCount = CacheStatics.Own(10);
 
     public static int MAX_CACHE_COUNT { get => s_maxCacheCount.Value; set => s_maxCacheCount.Value = value; }
 

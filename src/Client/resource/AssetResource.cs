@@ -9,7 +9,7 @@ namespace Tovrin.Common.Resource;
 /// </summary>
 public class AssetResource
 {
-    private static readonly Owned<int> s_unpackMaxTime = ResourceWorld.Own(5);
+    private static readonly Owned<int> s_unpackMaxTime = ResourceStatics.Own(5);
 
     /// <summary>Longest asynchronous unpack, in seconds of game time.</summary>
     public static int s_UnpackMaxTime { get => s_unpackMaxTime.Value; set => s_unpackMaxTime.Value = value; }

@@ -36,13 +36,13 @@ public class AudioResManager : ComponentSingleton<AudioResManager>
 {
     internal const float ExpireSeconds = 10f;
 
-    private static readonly Owned<int> s_gcTimeInternal = CacheWorld.Own(600);
+    private static readonly Owned<int> s_gcTimeInternal = CacheStatics.Own(600);
 
     public static int s_GCTimeInternal { get => s_gcTimeInternal.Value; set => s_gcTimeInternal.Value = value; }
 
-    private static readonly Owned<Dictionary<string, AudioResInfo>> m_AudioResInfoTemplates = CacheWorld.OwnNew(static () => new Dictionary<string, AudioResInfo>(StringComparer.Ordinal));
-    private static readonly Owned<Queue<AudioResInfo>> m_AudioResInfoCaches = CacheWorld.OwnNew(static () => new Queue<AudioResInfo>());
-    private static readonly Owned<List<AudioResInfo>> m_TmpAudioResInfoList = CacheWorld.OwnNew(static () => new List<AudioResInfo>());
+    private static readonly Owned<Dictionary<string, AudioResInfo>> m_AudioResInfoTemplates = CacheStatics.OwnNew(static () => new Dictionary<string, AudioResInfo>(StringComparer.Ordinal));
+    private static readonly Owned<Queue<AudioResInfo>> m_AudioResInfoCaches = CacheStatics.OwnNew(static () => new Queue<AudioResInfo>());
+    private static readonly Owned<List<AudioResInfo>> m_TmpAudioResInfoList = CacheStatics.OwnNew(static () => new List<AudioResInfo>());
 
     private float m_StaGCTime;
     private readonly List<string> mCacheAudioList = [];

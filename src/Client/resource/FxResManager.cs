@@ -14,7 +14,7 @@ public delegate bool FxResComplete(string key, SceneObject? obj);
 /// </summary>
 public class FxResManager : ComponentSingleton<FxResManager>
 {
-    private static readonly Owned<bool> s_isPlaying = CacheWorld.Own(true);
+    private static readonly Owned<bool> s_isPlaying = CacheStatics.Own(true);
 
     public static bool s_IsPlaying { get => s_isPlaying.Value; set => s_isPlaying.Value = value; }
 

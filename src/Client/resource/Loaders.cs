@@ -39,7 +39,7 @@ public interface ILoader
 
 public abstract class BaseLoader : ILoader
 {
-    private static readonly Owned<int> s_maxLoadTime = ResourceWorld.Own(15);
+    private static readonly Owned<int> s_maxLoadTime = ResourceStatics.Own(15);
 
     /// <summary>Read time-out in seconds, counted in frame time.</summary>
     public static int s_MaxLoadTime { get => s_maxLoadTime.Value; set => s_maxLoadTime.Value = value; }
@@ -244,7 +244,7 @@ public class ResourceLoader : BaseLoader
 /// <summary>Makes loaders and keeps idle ones for reuse, one pool per loader type.</summary>
 public static class LoaderFactory
 {
-    private static readonly Owned<Queue<ILoader>?[]> m_LoaderPool = ResourceWorld.OwnNew(static () => new Queue<ILoader>?[(int)ELoaderType.ELoader_Count]);
+    private static readonly Owned<Queue<ILoader>?[]> m_LoaderPool = ResourceStatics.OwnNew(static () => new Queue<ILoader>?[(int)ELoaderType.ELoader_Count]);
 
     public static ILoader CreateLoader(AssetResource resource)
     {

@@ -74,7 +74,7 @@ public static class ResourceConst
     public const string ResourceAnimation = "Anim/";
     public const string SceneInfo_Root = "NodeLevelInfo";
 
-    private static readonly Owned<ELoadType> s_loadType = ResourceWorld.Own(ELoadType.ELoad_AssetBundle);
+    private static readonly Owned<ELoadType> s_loadType = ResourceStatics.Own(ELoadType.ELoad_AssetBundle);
 
     /// <summary>Always packages on this client; set when the class is first used.</summary>
     public static ELoadType s_LoadType { get => s_loadType.Value; set => s_loadType.Value = value; }
@@ -82,7 +82,7 @@ public static class ResourceConst
     /// <summary>The script folder under the bundle roots: "jit_64" for a 64-bit process, else "jit".</summary>
     public static string resourceLuaPath => Main.s_android64 ? ResourceLua64Path : ResourceLuaPath;
 
-    private static readonly Owned<string> s_langResourcePanel = ResourceWorld.Own("");
+    private static readonly Owned<string> s_langResourcePanel = ResourceStatics.Own("");
 
     /// <summary>
     /// The panel folder for the current language: "prefab/ui/panel/" for "cn", "prefab/ui/panel_vi/" for "vi".

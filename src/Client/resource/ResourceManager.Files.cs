@@ -12,9 +12,9 @@ public static partial class ResourceManager
 
     private const string FileScheme = "file://";
 
-    private static readonly Owned<Dictionary<string, TextureAsset>> s_textureMaps = CacheWorld.OwnNew(static () => new Dictionary<string, TextureAsset>(StringComparer.Ordinal));
-    private static readonly Owned<Dictionary<string, List<Action<TextureAsset>>>> s_textureLoadCallBack = CacheWorld.OwnNew(static () => new Dictionary<string, List<Action<TextureAsset>>>(StringComparer.Ordinal));
-    private static readonly Owned<int> s_textureFetches = CacheWorld.Own(0);
+    private static readonly Owned<Dictionary<string, TextureAsset>> s_textureMaps = CacheStatics.OwnNew(static () => new Dictionary<string, TextureAsset>(StringComparer.Ordinal));
+    private static readonly Owned<Dictionary<string, List<Action<TextureAsset>>>> s_textureLoadCallBack = CacheStatics.OwnNew(static () => new Dictionary<string, List<Action<TextureAsset>>>(StringComparer.Ordinal));
+    private static readonly Owned<int> s_textureFetches = CacheStatics.Own(0);
 
     public static Dictionary<string, TextureAsset> s_TextureMaps => s_textureMaps.Value;
     public static Dictionary<string, List<Action<TextureAsset>>> s_TextureLoadCallBack => s_textureLoadCallBack.Value;

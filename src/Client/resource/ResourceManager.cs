@@ -24,14 +24,14 @@ public static partial class ResourceManager
     /// <summary>Fixed spacing of low-memory clears, in seconds.</summary>
     public const float LowMemSpacing = 30f;
 
-    private static readonly Owned<bool> s_enableSameSceneUnLoad = CacheWorld.Own(false);
-    private static readonly Owned<int> s_lowMemInterval = CacheWorld.Own(0);
-    private static readonly Owned<bool> s_enableUnload = CacheWorld.Own(true);
-    private static readonly Owned<float> s_cityFixedUnloadTime = CacheWorld.Own(1.0f);
-    private static readonly Owned<float> s_fixedUnloadTime = CacheWorld.Own(1.0f);
-    private static readonly Owned<float> s_nextUnloadTime = CacheWorld.Own(120.0f);
-    private static readonly Owned<float> s_lastActionLowMemTime = CacheWorld.Own(0f);
-    private static readonly Owned<Action<string>?> s_onUnloadStep = CacheWorld.Own<Action<string>?>(null);
+    private static readonly Owned<bool> s_enableSameSceneUnLoad = CacheStatics.Own(false);
+    private static readonly Owned<int> s_lowMemInterval = CacheStatics.Own(0);
+    private static readonly Owned<bool> s_enableUnload = CacheStatics.Own(true);
+    private static readonly Owned<float> s_cityFixedUnloadTime = CacheStatics.Own(1.0f);
+    private static readonly Owned<float> s_fixedUnloadTime = CacheStatics.Own(1.0f);
+    private static readonly Owned<float> s_nextUnloadTime = CacheStatics.Own(120.0f);
+    private static readonly Owned<float> s_lastActionLowMemTime = CacheStatics.Own(0f);
+    private static readonly Owned<Action<string>?> s_onUnloadStep = CacheStatics.Own<Action<string>?>(null);
 
     public static bool s_EnableSameSceneUnLoad { get => s_enableSameSceneUnLoad.Value; set => s_enableSameSceneUnLoad.Value = value; }
     public static int s_LowMemInterval { get => s_lowMemInterval.Value; set => s_lowMemInterval.Value = value; }
@@ -42,7 +42,7 @@ public static partial class ResourceManager
     public static float s_LastActionLowMemTime { get => s_lastActionLowMemTime.Value; set => s_lastActionLowMemTime.Value = value; }
 
     // A reset takes the low-memory handler off again.
-    private static readonly Owned<bool> s_LowMemRegistered = CacheWorld.Own(false, static registered =>
+    private static readonly Owned<bool> s_LowMemRegistered = CacheStatics.Own(false, static registered =>
     {
         if (registered)
         {

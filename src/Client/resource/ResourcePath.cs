@@ -11,14 +11,14 @@ namespace Tovrin.Common.Resource;
 /// </summary>
 public static class ResourcePath
 {
-    private static readonly Owned<string?> s_persistentDataPath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_streamingAssetsPath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_persistentBundlePath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_persistentConfPath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_streamingBundlePath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_wwwStreamingAssetsPath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_wwwStreamingBundlePath = ResourceWorld.Own<string?>(null);
-    private static readonly Owned<string?> s_wwwPersistentDataPath = ResourceWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_persistentDataPath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_streamingAssetsPath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_persistentBundlePath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_persistentConfPath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_streamingBundlePath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_wwwStreamingAssetsPath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_wwwStreamingBundlePath = ResourceStatics.Own<string?>(null);
+    private static readonly Owned<string?> s_wwwPersistentDataPath = ResourceStatics.Own<string?>(null);
 
     /// <summary>The writable data folder of the client.</summary>
     public static string persistentDataPath => s_persistentDataPath.Value ??= AppPaths.DataFolder;

@@ -11,7 +11,7 @@ public class ResourceProcessor : ComponentSingleton<ResourceProcessor>
 {
     public const int INIT_CAPCITY = 1024;
 
-    private static readonly Owned<Func<bool>> s_isMiniClient = ResourceWorld.Own<Func<bool>>(static () => MiniClientManager.GetInstance().isMiniClient);
+    private static readonly Owned<Func<bool>> s_isMiniClient = ResourceStatics.Own<Func<bool>>(static () => MiniClientManager.GetInstance().isMiniClient);
 
     /// <summary>Whether this install downloads missing bundles during play (tests stand in for the update subsystem).</summary>
     internal static Func<bool> s_IsMiniClient { get => s_isMiniClient.Value; set => s_isMiniClient.Value = value; }

@@ -12,8 +12,8 @@ public class SimpleLoaderManager : ComponentSingleton<SimpleLoaderManager>
     public const int MAX_LOADING_CNT = 20;
     public const int MAX_SMALLRES_LOADING_CNT = 10;
 
-    private static readonly Owned<int> s_maxLoadingCount = ResourceWorld.Own(10);
-    private static readonly Owned<int> s_normalLoadingCount = ResourceWorld.Own(2);
+    private static readonly Owned<int> s_maxLoadingCount = ResourceStatics.Own(10);
+    private static readonly Owned<int> s_normalLoadingCount = ResourceStatics.Own(2);
 
     /// <summary>Concurrent normal reads while a scene loads (device grade <c>loader_max_count</c>).</summary>
     public static int s_MaxLoadingCount { get => s_maxLoadingCount.Value; set => s_maxLoadingCount.Value = value; }

@@ -8,7 +8,7 @@ using Tovrin.Engine.UI;
 /// </summary>
 public sealed class GuideManager
 {
-    private static readonly Owned<GuideManager> s_instance = UiWorld.OwnNew(() => new GuideManager());
+    private static readonly Owned<GuideManager> s_instance = UiStatics.OwnNew(() => new GuideManager());
 
     private RectTransform? m_target;
 

@@ -10,7 +10,7 @@ using Tovrin.Lua;
 /// </summary>
 public partial class PanelCoreManager
 {
-    private static readonly Owned<LuaRegistry> s_lua = UiWorld.OwnNew(() => new LuaRegistry());
+    private static readonly Owned<LuaRegistry> s_lua = UiStatics.OwnNew(() => new LuaRegistry());
 
     public enum UIControlType
     {

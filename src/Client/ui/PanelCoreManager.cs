@@ -27,10 +27,10 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     public const int CE_ScreenOrientation_Change = 2011;
     public const int CE_Refresh_MainRoot = 2012;
 
-    private static readonly Owned<float> s_unloadInterval = UiWorld.Own(10f);
-    private static readonly Owned<int> s_cachePanelCount = UiWorld.Own(5);
-    private static readonly Owned<int> s_deviceGrade = UiWorld.Own(0);
-    private static readonly Owned<Roots> s_roots = UiWorld.OwnNew(() => new Roots());
+    private static readonly Owned<float> s_unloadInterval = UiStatics.Own(10f);
+    private static readonly Owned<int> s_cachePanelCount = UiStatics.Own(5);
+    private static readonly Owned<int> s_deviceGrade = UiStatics.Own(0);
+    private static readonly Owned<Roots> s_roots = UiStatics.OwnNew(() => new Roots());
     private static readonly Vector3 m_TemPos = new(100f, 0f, 0f);
 
     /// <summary>Where hidden roots are parked, off the screen.</summary>

@@ -21,9 +21,9 @@ public class UILoadingPanel : Component
     public const int CE_FirstSelectPlayerLoadTexture = 46;
     public const int CE_UpdateUserLevel = 1023;
 
-    private static readonly Owned<UILoadingPanel?> s_instance = UiWorld.Own<UILoadingPanel?>(null);
-    private static readonly Owned<bool> s_isLoading = UiWorld.Own(false);
-    private static readonly Owned<bool> s_enableChangeBg = UiWorld.Own(true);
+    private static readonly Owned<UILoadingPanel?> s_instance = UiStatics.Own<UILoadingPanel?>(null);
+    private static readonly Owned<bool> s_isLoading = UiStatics.Own(false);
+    private static readonly Owned<bool> s_enableChangeBg = UiStatics.Own(true);
     private static readonly Color s_background = new(0.06f, 0.08f, 0.13f);
     private static readonly Color s_barBack = new(0.18f, 0.2f, 0.27f);
     private static readonly Color s_barFill = new(0.93f, 0.74f, 0.33f);

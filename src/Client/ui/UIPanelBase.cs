@@ -9,7 +9,7 @@ using Tovrin.Engine;
 public abstract class UIPanelBase : Component
 {
     private static readonly Owned<Dictionary<string, Func<SceneObject, UIPanelBase>>> s_classes =
-        UiWorld.OwnNew(() => new Dictionary<string, Func<SceneObject, UIPanelBase>>(StringComparer.Ordinal));
+        UiStatics.OwnNew(() => new Dictionary<string, Func<SceneObject, UIPanelBase>>(StringComparer.Ordinal));
 
     private readonly Dictionary<int, ClientEventManager.EventDelegate> m_AlwaysUIEventList = [];
     private readonly Dictionary<int, ClientEventManager.EventDelegate> m_ShowUIEventList = [];

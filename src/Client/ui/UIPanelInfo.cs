@@ -9,7 +9,7 @@ using Tovrin.Engine.UI;
 /// </summary>
 public class UIPanelInfo
 {
-    private static readonly Owned<bool> s_createInit = UiWorld.Own(true);
+    private static readonly Owned<bool> s_createInit = UiStatics.Own(true);
 
     private readonly string m_PanelName;
     private Action<UIPanelInfo>? m_PanelLoadedCallback;

@@ -7,8 +7,8 @@ using Tovrin.Engine;
 /// </summary>
 public static class ClientVersion
 {
-    private static readonly Owned<int> s_ClientVersion = UpdateWorld.Own(-1);
-    private static readonly Owned<int> s_ResVersion = UpdateWorld.Own(-1);
+    private static readonly Owned<int> s_ClientVersion = UpdateStatics.Own(-1);
+    private static readonly Owned<int> s_ResVersion = UpdateStatics.Own(-1);
 
     public static int clientVersion
     {

@@ -14,8 +14,8 @@ public sealed class HttpDownloadFile
     /// <summary>How long the answer's headers, and then each block, may take before the attempt counts as failed.</summary>
     public static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(100);
 
-    private static readonly Owned<int> s_maxReadStreamSize = UpdateWorld.Own(512);
-    private static readonly Owned<int> s_maxReadStreamInterval = UpdateWorld.Own(25);
+    private static readonly Owned<int> s_maxReadStreamSize = UpdateStatics.Own(512);
+    private static readonly Owned<int> s_maxReadStreamInterval = UpdateStatics.Own(25);
 
     private readonly Func<bool> m_running;
     private readonly ManualResetEventSlim m_wake;

@@ -28,15 +28,15 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
     /// <summary>Frames between two refreshes of a forced download's progress.</summary>
     public const int ProgressFrames = 30;
 
-    private static readonly Owned<int> s_normalReadStreamSize = UpdateWorld.Own(512);
-    private static readonly Owned<int> s_maxReadStreamSize = UpdateWorld.Own(512);
-    private static readonly Owned<int> s_normalReadStreamInterval = UpdateWorld.Own(25);
-    private static readonly Owned<int> s_maxReadStreamInterval = UpdateWorld.Own(25);
-    private static readonly Owned<int> s_tryReDownloadCnt = UpdateWorld.Own(1);
-    private static readonly Owned<long> s_needFreeSpaceSize = UpdateWorld.Own(0L);
-    private static readonly Owned<bool> s_forceDownloadSceneRes = UpdateWorld.Own(true);
-    private static readonly Owned<bool> s_forceDownloadUIRes = UpdateWorld.Own(true);
-    private static readonly Owned<bool> s_isCheckLocalSpace = UpdateWorld.Own(true);
+    private static readonly Owned<int> s_normalReadStreamSize = UpdateStatics.Own(512);
+    private static readonly Owned<int> s_maxReadStreamSize = UpdateStatics.Own(512);
+    private static readonly Owned<int> s_normalReadStreamInterval = UpdateStatics.Own(25);
+    private static readonly Owned<int> s_maxReadStreamInterval = UpdateStatics.Own(25);
+    private static readonly Owned<int> s_tryReDownloadCnt = UpdateStatics.Own(1);
+    private static readonly Owned<long> s_needFreeSpaceSize = UpdateStatics.Own(0L);
+    private static readonly Owned<bool> s_forceDownloadSceneRes = UpdateStatics.Own(true);
+    private static readonly Owned<bool> s_forceDownloadUIRes = UpdateStatics.Own(true);
+    private static readonly Owned<bool> s_isCheckLocalSpace = UpdateStatics.Own(true);
 
     private bool m_IsMiniClient = true;
     private bool m_IsSelUpdateDirect = true;

@@ -35,12 +35,12 @@ public class MiniUpdateController : Component
     private const int FailureWait = 1000;
     private const int MoveWait = 5;
 
-    private static readonly Owned<MiniUpdateController?> s_instance = UpdateWorld.Own<MiniUpdateController?>(null);
-    private static readonly Owned<int> s_downloadedFrameCount = UpdateWorld.Own(10);
-    private static readonly Owned<int> s_downloadSaveCount = UpdateWorld.Own(50);
-    private static readonly Owned<int> s_downloadSaveSize = UpdateWorld.Own(30);
-    private static readonly Owned<int> s_checkNetInterval = UpdateWorld.Own(100);
-    private static readonly Owned<long> s_curDownloadBundleSize = UpdateWorld.Own(0L);
+    private static readonly Owned<MiniUpdateController?> s_instance = UpdateStatics.Own<MiniUpdateController?>(null);
+    private static readonly Owned<int> s_downloadedFrameCount = UpdateStatics.Own(10);
+    private static readonly Owned<int> s_downloadSaveCount = UpdateStatics.Own(50);
+    private static readonly Owned<int> s_downloadSaveSize = UpdateStatics.Own(30);
+    private static readonly Owned<int> s_checkNetInterval = UpdateStatics.Own(100);
+    private static readonly Owned<long> s_curDownloadBundleSize = UpdateStatics.Own(0L);
 
     private readonly Lock m_DownloadLock = new();
     private readonly Lock m_PriorityLock = new();

@@ -7,7 +7,7 @@ using Tovrin.Engine;
 /// </summary>
 public sealed class MiniUpdateDelegate
 {
-    private static readonly Owned<MiniUpdateDelegate?> s_instance = UpdateWorld.Own<MiniUpdateDelegate?>(null);
+    private static readonly Owned<MiniUpdateDelegate?> s_instance = UpdateStatics.Own<MiniUpdateDelegate?>(null);
 
     private readonly Dictionary<long, MiniResDelInfo> m_MiniResDelInfos = [];
     private readonly Dictionary<BundleInfo, List<MiniResDelInfo>> m_MiniBundleDelInfos = new(ReferenceEqualityComparer.Instance);

@@ -33,11 +33,11 @@ public class UpdateAppController : Component
     /// <summary>Milliseconds the worker rests after each chunk (the throttle of the background download).</summary>
     public const int ChunkRestMilliseconds = 25;
 
-    private static readonly Owned<string?> s_downloadAppPosKey = UpdateWorld.Own<string?>(null);
-    private static readonly Owned<int> s_maxReadStreamSize = UpdateWorld.Own(256);
-    private static readonly Owned<int> s_needExtraSpaceSize = UpdateWorld.Own(200);
-    private static readonly Owned<int> s_tryRequestHttpMaxCnt = UpdateWorld.Own(3);
-    private static readonly Owned<int> s_checkNetInterval = UpdateWorld.Own(100);
+    private static readonly Owned<string?> s_downloadAppPosKey = UpdateStatics.Own<string?>(null);
+    private static readonly Owned<int> s_maxReadStreamSize = UpdateStatics.Own(256);
+    private static readonly Owned<int> s_needExtraSpaceSize = UpdateStatics.Own(200);
+    private static readonly Owned<int> s_tryRequestHttpMaxCnt = UpdateStatics.Own(3);
+    private static readonly Owned<int> s_checkNetInterval = UpdateStatics.Own(100);
 
     private readonly Lock m_LockObj = new();
     private readonly Lock m_LockSaveObj = new();

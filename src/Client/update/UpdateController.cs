@@ -27,7 +27,7 @@ public class UpdateController : Component
 
     public const string ServerListAsset = "fileList";
 
-    private static readonly Owned<UpdateController?> s_instance = UpdateWorld.Own<UpdateController?>(null);
+    private static readonly Owned<UpdateController?> s_instance = UpdateStatics.Own<UpdateController?>(null);
 
     private InstallController? m_InstallController;
     private UpdateAppController? m_UpdateAppController;

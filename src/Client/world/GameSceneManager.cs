@@ -22,11 +22,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
     /// <summary>The return code of a scene load that timed out or failed.</summary>
     public const int ReturnCodeLoadFailed = 12;
 
-    private static readonly Owned<bool> s_firstEntry = SceneWorld.Own(false);
-    private static readonly Owned<bool> s_cinemaPlaying = SceneWorld.Own(false);
-    private static readonly Owned<bool> s_closeAuto = SceneWorld.Own(false);
-    private static readonly Owned<bool> s_forbidXp = SceneWorld.Own(false);
-    private static readonly Owned<bool> s_forbidWingSkill = SceneWorld.Own(false);
+    private static readonly Owned<bool> s_firstEntry = SceneStatics.Own(false);
+    private static readonly Owned<bool> s_cinemaPlaying = SceneStatics.Own(false);
+    private static readonly Owned<bool> s_closeAuto = SceneStatics.Own(false);
+    private static readonly Owned<bool> s_forbidXp = SceneStatics.Own(false);
+    private static readonly Owned<bool> s_forbidWingSkill = SceneStatics.Own(false);
 
     private CfgSceneSheet? m_CurSceneSheet;
     private CfgSceneSheet? m_PreSceneSheet;

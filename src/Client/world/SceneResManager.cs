@@ -24,9 +24,9 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
 
     public const bool ENABLE_FILTER = false;
 
-    private static readonly Owned<string> s_dynamicTag = SceneWorld.Own("Dynamic_Obj");
-    private static readonly Owned<int> s_combineVertexCount = SceneWorld.Own(1024);
-    private static readonly Owned<EDeviceLevel> s_qualityLevel = SceneWorld.Own(EDeviceLevel.Gao);
+    private static readonly Owned<string> s_dynamicTag = SceneStatics.Own("Dynamic_Obj");
+    private static readonly Owned<int> s_combineVertexCount = SceneStatics.Own(1024);
+    private static readonly Owned<EDeviceLevel> s_qualityLevel = SceneStatics.Own(EDeviceLevel.Gao);
 
     private string m_CurLogicSceneName = string.Empty;
     private string m_CurRealSceneName = string.Empty;

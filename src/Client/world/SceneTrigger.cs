@@ -20,8 +20,8 @@ public class SceneTrigger : Component
 
     public delegate void HandleTriggerAction(ETriggerType type, SceneObject? go, string args);
 
-    private static readonly Owned<HandleTriggerAction?> s_onEnter = SceneWorld.Own<HandleTriggerAction?>(null);
-    private static readonly Owned<HandleTriggerAction?> s_onExit = SceneWorld.Own<HandleTriggerAction?>(null);
+    private static readonly Owned<HandleTriggerAction?> s_onEnter = SceneStatics.Own<HandleTriggerAction?>(null);
+    private static readonly Owned<HandleTriggerAction?> s_onExit = SceneStatics.Own<HandleTriggerAction?>(null);
 
     public ETriggerType m_TriggerType = ETriggerType.Activate;
     public int m_Layer = 29;

@@ -8,8 +8,8 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class AnimationSystem
 {
-    private static readonly Owned<List<Animator>> s_animatorList = EngineWorld.OwnNew(static () => new List<Animator>(64), Forget);
-    private static readonly Owned<List<Animation>> s_animationList = EngineWorld.OwnNew(static () => new List<Animation>(16), Forget);
+    private static readonly Owned<List<Animator>> s_animatorList = EngineStatics.OwnNew(static () => new List<Animator>(64), Forget);
+    private static readonly Owned<List<Animation>> s_animationList = EngineStatics.OwnNew(static () => new List<Animation>(16), Forget);
 
     private static List<Animator> Animators => s_animatorList.Value;
 

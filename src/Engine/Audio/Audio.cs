@@ -10,7 +10,7 @@ public static class Audio
 {
     public const string MasterGroup = "Master";
 
-    private static readonly Owned<AudioState> s_state = EngineWorld.OwnNew(static () => new AudioState(), static s => s.Device.Dispose());
+    private static readonly Owned<AudioState> s_state = EngineStatics.OwnNew(static () => new AudioState(), static s => s.Device.Dispose());
 
     public static IAudioDevice Device => s_state.Value.Device;
 

@@ -6,9 +6,9 @@ namespace Tovrin.Engine;
 /// </summary>
 public sealed class AudioListener : Component
 {
-    private static readonly Owned<List<AudioListener>> s_live = EngineWorld.OwnNew(static () => new List<AudioListener>());
-    private static readonly Owned<float> s_volume = EngineWorld.Own(1f);
-    private static readonly Owned<bool> s_pause = EngineWorld.Own(false);
+    private static readonly Owned<List<AudioListener>> s_live = EngineStatics.OwnNew(static () => new List<AudioListener>());
+    private static readonly Owned<float> s_volume = EngineStatics.Own(1f);
+    private static readonly Owned<bool> s_pause = EngineStatics.Own(false);
 
     /// <summary>The listener in use; null when none is enabled.</summary>
     public static AudioListener? Active => s_live.Value.Count > 0 ? s_live.Value[^1] : null;

@@ -6,7 +6,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly Owned<string?> s_root = EngineWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_root = EngineStatics.Own<string?>(null);
 
     /// <summary>The folder the resources are read from: "Resources" in the packaged content folder unless set.</summary>
     public static string Root

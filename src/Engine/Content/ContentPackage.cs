@@ -28,7 +28,7 @@ public sealed class ContentPackage
 
     /// <summary>The open packages by name, for the assets one package's objects take from another.</summary>
     private static readonly Owned<Dictionary<string, ContentPackage>> s_open =
-        EngineWorld.OwnNew(static () => new Dictionary<string, ContentPackage>(StringComparer.Ordinal));
+        EngineStatics.OwnNew(static () => new Dictionary<string, ContentPackage>(StringComparer.Ordinal));
 
     [ProcessWide("counts reads running on worker threads; a reset cannot call them back")]
     private static int s_workers;

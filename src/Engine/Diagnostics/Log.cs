@@ -10,7 +10,7 @@ public static class Log
     [ProcessWide("the log's sinks: each owner removes its own, and parallel tests write through them")]
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
-    private static readonly Owned<LogLevel> s_minimumLevel = EngineWorld.Own(LogLevel.Info);
+    private static readonly Owned<LogLevel> s_minimumLevel = EngineStatics.Own(LogLevel.Info);
 
     public static LogLevel MinimumLevel { get => s_minimumLevel.Value; set => s_minimumLevel.Value = value; }
 

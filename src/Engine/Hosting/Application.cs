@@ -7,15 +7,15 @@ public static class Application
 {
     private const string DefaultIdentifier = "app";
 
-    private static readonly Owned<bool> s_isPlaying = EngineWorld.Own(false);
-    private static readonly Owned<bool> s_isQuitting = EngineWorld.Own(false);
-    private static readonly Owned<bool> s_isFocused = EngineWorld.Own(true);
-    private static readonly Owned<bool> s_runInBackground = EngineWorld.Own(false);
-    private static readonly Owned<string> s_identifier = EngineWorld.Own(DefaultIdentifier);
-    private static readonly Owned<string> s_version = EngineWorld.OwnNew(DefaultVersion);
-    private static readonly Owned<Action<bool>?> s_focusChanged = EngineWorld.Own<Action<bool>?>(null);
-    private static readonly Owned<Action?> s_quitting = EngineWorld.Own<Action?>(null);
-    private static readonly Owned<Action?> s_lowMemory = EngineWorld.Own<Action?>(null);
+    private static readonly Owned<bool> s_isPlaying = EngineStatics.Own(false);
+    private static readonly Owned<bool> s_isQuitting = EngineStatics.Own(false);
+    private static readonly Owned<bool> s_isFocused = EngineStatics.Own(true);
+    private static readonly Owned<bool> s_runInBackground = EngineStatics.Own(false);
+    private static readonly Owned<string> s_identifier = EngineStatics.Own(DefaultIdentifier);
+    private static readonly Owned<string> s_version = EngineStatics.OwnNew(DefaultVersion);
+    private static readonly Owned<Action<bool>?> s_focusChanged = EngineStatics.Own<Action<bool>?>(null);
+    private static readonly Owned<Action?> s_quitting = EngineStatics.Own<Action?>(null);
+    private static readonly Owned<Action?> s_lowMemory = EngineStatics.Own<Action?>(null);
 
     /// <summary>True while the engine loop runs frames (from the first frame until shutdown).</summary>
     public static bool IsPlaying { get => s_isPlaying.Value; internal set => s_isPlaying.Value = value; }

@@ -21,11 +21,11 @@ namespace Tovrin.Engine;
 public static class EngineLoop
 {
     private static readonly Lock s_eventLock = new();
-    private static readonly Owned<List<HostEvent>> s_events = EngineWorld.OwnNew(static () => new List<HostEvent>());
-    private static readonly Owned<List<HostEvent>> s_applying = EngineWorld.OwnNew(static () => new List<HostEvent>());
-    private static readonly Owned<bool> s_quitTaken = EngineWorld.Own(false);
-    private static readonly Owned<bool> s_inFrame = EngineWorld.Own(false);
-    private static readonly Owned<IRenderBackend?> s_renderBackend = EngineWorld.Own<IRenderBackend?>(null);
+    private static readonly Owned<List<HostEvent>> s_events = EngineStatics.OwnNew(static () => new List<HostEvent>());
+    private static readonly Owned<List<HostEvent>> s_applying = EngineStatics.OwnNew(static () => new List<HostEvent>());
+    private static readonly Owned<bool> s_quitTaken = EngineStatics.Own(false);
+    private static readonly Owned<bool> s_inFrame = EngineStatics.Own(false);
+    private static readonly Owned<IRenderBackend?> s_renderBackend = EngineStatics.Own<IRenderBackend?>(null);
 
     private enum EventKind
     {

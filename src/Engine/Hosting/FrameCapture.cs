@@ -7,9 +7,9 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class FrameCapture
 {
-    private static readonly Owned<List<Pending>> s_pending = EngineWorld.OwnNew(static () => new List<Pending>());
-    private static readonly Owned<List<Pending>> s_answering = EngineWorld.OwnNew(static () => new List<Pending>());
-    private static readonly Owned<Func<int, int, byte[]?>?> s_reader = EngineWorld.Own<Func<int, int, byte[]?>?>(null);
+    private static readonly Owned<List<Pending>> s_pending = EngineStatics.OwnNew(static () => new List<Pending>());
+    private static readonly Owned<List<Pending>> s_answering = EngineStatics.OwnNew(static () => new List<Pending>());
+    private static readonly Owned<Func<int, int, byte[]?>?> s_reader = EngineStatics.Own<Func<int, int, byte[]?>?>(null);
 
     /// <summary>Reads the drawn frame scaled to a size; set by the window while it is open.</summary>
     internal static Func<int, int, byte[]?>? Reader { get => s_reader.Value; set => s_reader.Value = value; }

@@ -7,7 +7,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class LiveServices
 {
-    private static readonly Owned<bool> s_inUse = EngineWorld.Own(false);
+    private static readonly Owned<bool> s_inUse = EngineStatics.Own(false);
 
     public static bool InUse => Volatile.Read(ref s_inUse.Value);
 

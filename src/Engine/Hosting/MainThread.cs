@@ -8,10 +8,10 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class MainThread
 {
-    private static readonly Owned<ConcurrentQueue<Action>> s_queue = EngineWorld.OwnNew(static () => new ConcurrentQueue<Action>());
+    private static readonly Owned<ConcurrentQueue<Action>> s_queue = EngineStatics.OwnNew(static () => new ConcurrentQueue<Action>());
 
     // The thread that first touches the engine (or that resets it) runs the loop until a host adopts its own.
-    private static readonly Owned<int> s_threadId = EngineWorld.OwnNew(static () => Environment.CurrentManagedThreadId);
+    private static readonly Owned<int> s_threadId = EngineStatics.OwnNew(static () => Environment.CurrentManagedThreadId);
 
     /// <summary>True on the thread that runs the engine loop.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId.Value;

@@ -13,10 +13,10 @@ public static class Screen
     /// <summary><see cref="SleepTimeout"/> value that follows the system setting.</summary>
     public const int SystemSetting = -2;
 
-    private static readonly Owned<int> s_width = EngineWorld.Own(DefaultWidth);
-    private static readonly Owned<int> s_height = EngineWorld.Own(DefaultHeight);
-    private static readonly Owned<float> s_dpi = EngineWorld.Own(DefaultDpi);
-    private static readonly Owned<int> s_sleepTimeout = EngineWorld.Own(SystemSetting);
+    private static readonly Owned<int> s_width = EngineStatics.Own(DefaultWidth);
+    private static readonly Owned<int> s_height = EngineStatics.Own(DefaultHeight);
+    private static readonly Owned<float> s_dpi = EngineStatics.Own(DefaultDpi);
+    private static readonly Owned<int> s_sleepTimeout = EngineStatics.Own(SystemSetting);
 
     public static int Width => s_width.Value;
 

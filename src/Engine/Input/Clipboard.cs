@@ -5,8 +5,8 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class Clipboard
 {
-    private static readonly Owned<string> s_memory = EngineWorld.Own("");
-    private static readonly Owned<(Func<string> Get, Action<string> Set)?> s_provider = EngineWorld.Own<(Func<string> Get, Action<string> Set)?>(null);
+    private static readonly Owned<string> s_memory = EngineStatics.Own("");
+    private static readonly Owned<(Func<string> Get, Action<string> Set)?> s_provider = EngineStatics.Own<(Func<string> Get, Action<string> Set)?>(null);
 
     /// <summary>Set by the window host: reads and writes the window system's clipboard.</summary>
     internal static (Func<string> Get, Action<string> Set)? Provider

@@ -10,7 +10,7 @@ public static class Input
 {
     internal const int KeySlots = 512;
 
-    private static readonly Owned<Keys> s_keys = EngineWorld.OwnNew(static () => new Keys());
+    private static readonly Owned<Keys> s_keys = EngineStatics.OwnNew(static () => new Keys());
 
     /// <summary>Pointer position in window pixels from the top-left corner.</summary>
     public static Vector2 MousePosition => State.MousePosition;

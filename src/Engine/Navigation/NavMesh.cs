@@ -16,9 +16,9 @@ public static class NavMesh
     public const float DefaultEdgeSearchRadius = 100f;
 
     // A reset releases every live mesh in the library: nothing else would.
-    private static readonly Owned<List<NavMeshDataInstance>> s_instances = EngineWorld.OwnNew(static () => new List<NavMeshDataInstance>(), ReleaseAll);
-    private static readonly Owned<List<NavMeshObstacle>> s_obstacles = EngineWorld.OwnNew(static () => new List<NavMeshObstacle>());
-    private static readonly Owned<float[]> s_areaCosts = EngineWorld.OwnNew(DefaultCosts);
+    private static readonly Owned<List<NavMeshDataInstance>> s_instances = EngineStatics.OwnNew(static () => new List<NavMeshDataInstance>(), ReleaseAll);
+    private static readonly Owned<List<NavMeshObstacle>> s_obstacles = EngineStatics.OwnNew(static () => new List<NavMeshObstacle>());
+    private static readonly Owned<float[]> s_areaCosts = EngineStatics.OwnNew(DefaultCosts);
 
     /// <summary>The live meshes, in the order they were added.</summary>
     public static IReadOnlyList<NavMeshDataInstance> Instances => s_instances.Value;

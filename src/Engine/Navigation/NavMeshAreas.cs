@@ -14,7 +14,7 @@ public static class NavMeshAreas
     private static readonly ImmutableArray<string> s_builtIn = ["Walkable", "Not Walkable", "Jump"];
 
     // One array, swapped whole and never changed, so readers on other threads never see half a table.
-    private static readonly Owned<string[]> s_names = EngineWorld.OwnNew(static () => s_builtIn.ToArray());
+    private static readonly Owned<string[]> s_names = EngineStatics.OwnNew(static () => s_builtIn.ToArray());
 
     /// <summary>The area number of a name, or -1.</summary>
     public static int GetAreaFromName(string? name) => name is null ? -1 : Array.IndexOf(Volatile.Read(ref s_names.Value), name);

@@ -15,14 +15,14 @@ public static class Physics
 
     public const int DefaultRaycastLayers = AllLayers;
 
-    private static readonly Owned<List<Collider>> s_colliders = EngineWorld.OwnNew(static () => new List<Collider>(), Forget);
-    private static readonly Owned<List<Collider>> s_moved = EngineWorld.OwnNew(static () => new List<Collider>());
-    private static readonly Owned<Bvh> s_tree = EngineWorld.OwnNew(static () => new Bvh());
-    private static readonly Owned<uint[]> s_ignoreLayers = EngineWorld.OwnNew(static () => new uint[32]);
-    private static readonly Owned<TriggerPairs> s_triggers = EngineWorld.OwnNew(static () => new TriggerPairs());
-    private static readonly Owned<bool> s_structureDirty = EngineWorld.Own(false);
-    private static readonly Owned<bool> s_queriesHitTriggers = EngineWorld.Own(false);
-    private static readonly Owned<bool> s_queriesHitBackfaces = EngineWorld.Own(false);
+    private static readonly Owned<List<Collider>> s_colliders = EngineStatics.OwnNew(static () => new List<Collider>(), Forget);
+    private static readonly Owned<List<Collider>> s_moved = EngineStatics.OwnNew(static () => new List<Collider>());
+    private static readonly Owned<Bvh> s_tree = EngineStatics.OwnNew(static () => new Bvh());
+    private static readonly Owned<uint[]> s_ignoreLayers = EngineStatics.OwnNew(static () => new uint[32]);
+    private static readonly Owned<TriggerPairs> s_triggers = EngineStatics.OwnNew(static () => new TriggerPairs());
+    private static readonly Owned<bool> s_structureDirty = EngineStatics.Own(false);
+    private static readonly Owned<bool> s_queriesHitTriggers = EngineStatics.Own(false);
+    private static readonly Owned<bool> s_queriesHitBackfaces = EngineStatics.Own(false);
 
     /// <summary>Whether casts and overlaps report trigger colliders (off: triggers only sense overlaps).</summary>
     public static bool QueriesHitTriggers { get => s_queriesHitTriggers.Value; set => s_queriesHitTriggers.Value = value; }

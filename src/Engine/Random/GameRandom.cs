@@ -14,7 +14,7 @@ public sealed class GameRandom
     private uint m_s3;
 
     // A reset gives a fresh generator seeded from entropy, as a new process has; tests seed it themselves.
-    private static readonly Owned<GameRandom> s_shared = EngineWorld.OwnNew(static () => new GameRandom());
+    private static readonly Owned<GameRandom> s_shared = EngineStatics.OwnNew(static () => new GameRandom());
 
     /// <summary>Starts from a seed taken from the system's entropy.</summary>
     public GameRandom()

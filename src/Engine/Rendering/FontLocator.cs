@@ -13,7 +13,7 @@ public static class FontLocator
     public const string LatinBoldFontFileName = "DejaVuSans-Bold.ttf";
     public static string EnvironmentVariable => Application.Identifier.ToUpperInvariant() + "_FONT";
 
-    private static readonly Owned<string?> s_overridePath = EngineWorld.Own<string?>(null);
+    private static readonly Owned<string?> s_overridePath = EngineStatics.Own<string?>(null);
 
     /// <summary>A font file to use instead of the search (a setting of the host).</summary>
     public static string? OverridePath { get => s_overridePath.Value; set => s_overridePath.Value = value; }

@@ -13,8 +13,8 @@ public static class Graphics
 
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int s_texelSizeId = Shader.PropertyToID("_MainTex_TexelSize");
-    private static readonly Owned<IBlitter?> s_blitter = EngineWorld.Own<IBlitter?>(null);
-    private static readonly Owned<List<RenderTexture>> s_free = EngineWorld.OwnNew(static () => new List<RenderTexture>());
+    private static readonly Owned<IBlitter?> s_blitter = EngineStatics.Own<IBlitter?>(null);
+    private static readonly Owned<List<RenderTexture>> s_free = EngineStatics.OwnNew(static () => new List<RenderTexture>());
 
     /// <summary>
     /// Draws <paramref name="source"/> over all of <paramref name="destination"/> (null: the camera's viewport) with

@@ -10,15 +10,15 @@ public static class RenderSettings
     public static readonly Color DefaultSky = new(0.45f, 0.62f, 0.85f);
     public static readonly Color DefaultFog = new(0.5f, 0.5f, 0.5f);
 
-    private static readonly Owned<Color> s_ambient = EngineWorld.Own(DefaultAmbient);
-    private static readonly Owned<Color> s_sky = EngineWorld.Own(DefaultSky);
-    private static readonly Owned<bool> s_fog = EngineWorld.Own(false);
-    private static readonly Owned<FogMode> s_fogMode = EngineWorld.Own(FogMode.ExponentialSquared);
-    private static readonly Owned<Color> s_fogColor = EngineWorld.Own(DefaultFog);
-    private static readonly Owned<float> s_fogStart = EngineWorld.Own(0f);
-    private static readonly Owned<float> s_fogEnd = EngineWorld.Own(300f);
-    private static readonly Owned<float> s_fogDensity = EngineWorld.Own(0.01f);
-    private static readonly Owned<Light?> s_sun = EngineWorld.Own<Light?>(null);
+    private static readonly Owned<Color> s_ambient = EngineStatics.Own(DefaultAmbient);
+    private static readonly Owned<Color> s_sky = EngineStatics.Own(DefaultSky);
+    private static readonly Owned<bool> s_fog = EngineStatics.Own(false);
+    private static readonly Owned<FogMode> s_fogMode = EngineStatics.Own(FogMode.ExponentialSquared);
+    private static readonly Owned<Color> s_fogColor = EngineStatics.Own(DefaultFog);
+    private static readonly Owned<float> s_fogStart = EngineStatics.Own(0f);
+    private static readonly Owned<float> s_fogEnd = EngineStatics.Own(300f);
+    private static readonly Owned<float> s_fogDensity = EngineStatics.Own(0.01f);
+    private static readonly Owned<Light?> s_sun = EngineStatics.Own<Light?>(null);
 
     public static Color AmbientLight
     {

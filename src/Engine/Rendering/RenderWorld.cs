@@ -7,9 +7,9 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class RenderWorld
 {
-    private static readonly Owned<List<Renderer>> s_renderers = EngineWorld.OwnNew(static () => new List<Renderer>(256), Forget);
-    private static readonly Owned<List<Camera>> s_cameras = EngineWorld.OwnNew(static () => new List<Camera>());
-    private static readonly Owned<List<Light>> s_lights = EngineWorld.OwnNew(static () => new List<Light>());
+    private static readonly Owned<List<Renderer>> s_renderers = EngineStatics.OwnNew(static () => new List<Renderer>(256), Forget);
+    private static readonly Owned<List<Camera>> s_cameras = EngineStatics.OwnNew(static () => new List<Camera>());
+    private static readonly Owned<List<Light>> s_lights = EngineStatics.OwnNew(static () => new List<Light>());
 
     public static List<Renderer> Renderers => s_renderers.Value;
 

@@ -3,8 +3,8 @@ namespace Tovrin.Engine;
 /// <summary>The overlays the backend draws each frame, in <see cref="IScreenOverlay.Order"/>, then in the order added.</summary>
 public static class ScreenOverlays
 {
-    private static readonly Owned<List<IScreenOverlay>> s_overlays = EngineWorld.OwnNew(static () => new List<IScreenOverlay>());
-    private static readonly Owned<IScreenOverlay[]?> s_sorted = EngineWorld.Own<IScreenOverlay[]?>(null);
+    private static readonly Owned<List<IScreenOverlay>> s_overlays = EngineStatics.OwnNew(static () => new List<IScreenOverlay>());
+    private static readonly Owned<IScreenOverlay[]?> s_sorted = EngineStatics.Own<IScreenOverlay[]?>(null);
 
     public static void Add(IScreenOverlay overlay)
     {

@@ -28,8 +28,8 @@ public sealed class Shader
 
     public const string BlobShadowName = "Tovrin/BlobShadow";
 
-    private static readonly Owned<Dictionary<string, Shader>> s_shaders = EngineWorld.OwnNew(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
-    private static readonly Owned<ShaderPropertySheet> s_globals = EngineWorld.OwnNew(static () => new ShaderPropertySheet());
+    private static readonly Owned<Dictionary<string, Shader>> s_shaders = EngineStatics.OwnNew(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
+    private static readonly Owned<ShaderPropertySheet> s_globals = EngineStatics.OwnNew(static () => new ShaderPropertySheet());
 
     private static readonly System.Text.RegularExpressions.Regex s_declaredDefault = new(
         @"^uniform\s+(?<type>float|vec4)\s+(?<name>\w+)\s*=\s*(?<value>[^;]+);", System.Text.RegularExpressions.RegexOptions.CultureInvariant);

@@ -13,7 +13,7 @@ public static class Layers
     public const int UILayer = 5;
 
     // One immutable snapshot, swapped whole, so readers on other threads never see half a table.
-    private static readonly Owned<Table> s_table = EngineWorld.OwnNew(static () => Table.Build([]));
+    private static readonly Owned<Table> s_table = EngineStatics.OwnNew(static () => Table.Build([]));
 
     /// <summary>The layer number of a name, or -1 when no layer has that name.</summary>
     public static int NameToLayer(string name) => name is not null && Volatile.Read(ref s_table.Value).Numbers.TryGetValue(name, out int layer) ? layer : -1;

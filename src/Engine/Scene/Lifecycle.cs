@@ -11,14 +11,14 @@ namespace Tovrin.Engine;
 internal static class Lifecycle
 {
     // A reset forgets every listed component without callbacks.
-    private static readonly Owned<HookList[]> s_hooks = EngineWorld.OwnNew(static () => new HookList[]
+    private static readonly Owned<HookList[]> s_hooks = EngineStatics.OwnNew(static () => new HookList[]
     {
         new(Hook.Update), new(Hook.LateUpdate), new(Hook.FixedUpdate), new(Hook.Focus), new(Hook.Quit),
     });
 
     [ProcessWide("which callbacks a component type overrides: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, int> s_hookMasks = new();
-    private static readonly Owned<List<Component>> s_startQueue = EngineWorld.OwnNew(static () => new List<Component>());
+    private static readonly Owned<List<Component>> s_startQueue = EngineStatics.OwnNew(static () => new List<Component>());
 
     internal static HookList Hooks(Hook hook) => s_hooks.Value[(int)hook];
 

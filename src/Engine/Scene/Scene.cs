@@ -7,10 +7,10 @@ namespace Tovrin.Engine;
 public static class Scene
 {
     // A reset forgets every object without callbacks; stale references report destroyed.
-    private static readonly Owned<List<SceneObject>> s_roots = EngineWorld.OwnNew(static () => new List<SceneObject>(), ForgetAll);
-    private static readonly Owned<List<EngineObject>> s_destroyQueue = EngineWorld.OwnNew(static () => new List<EngineObject>());
+    private static readonly Owned<List<SceneObject>> s_roots = EngineStatics.OwnNew(static () => new List<SceneObject>(), ForgetAll);
+    private static readonly Owned<List<EngineObject>> s_destroyQueue = EngineStatics.OwnNew(static () => new List<EngineObject>());
     private static readonly Owned<List<(EngineObject Target, double Due)>> s_timedDestroys =
-        EngineWorld.OwnNew(static () => new List<(EngineObject Target, double Due)>());
+        EngineStatics.OwnNew(static () => new List<(EngineObject Target, double Due)>());
 
     /// <summary>The root objects in their sibling order.</summary>
     public static IReadOnlyList<SceneObject> Roots => s_roots.Value;

@@ -1,6 +1,6 @@
 namespace Tovrin.Engine;
 
-/// <summary>What a world does with each piece it owns: let go of the current value, then put the default back.</summary>
+/// <summary>What a state owner does with each piece it owns: let go of the current value, then put the default back.</summary>
 internal interface IOwned
 {
     void Release();

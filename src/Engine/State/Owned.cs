@@ -1,8 +1,8 @@
 namespace Tovrin.Engine;
 
 /// <summary>
-/// One piece of process-wide state, owned by a world: it starts at its default and goes back to it when the
-/// world resets. Made only by <see cref="World{TWorld}.Own{T}"/> or <see cref="World{TWorld}.OwnNew{T}"/>, so
+/// One piece of process-wide state, owned by a state owner: it starts at its default and goes back to it when the
+/// state owner resets. Made only by <see cref="StateOwner{TOwner}.Own{T}"/> or <see cref="StateOwner{TOwner}.OwnNew{T}"/>, so
 /// the default is written once, where the state is declared. <see cref="Value"/> is a plain field reached by
 /// reference: reading, writing, <c>ref</c> and <c>Interlocked</c> cost what they cost on a static field.
 /// </summary>

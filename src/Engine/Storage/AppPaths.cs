@@ -12,7 +12,7 @@ public static class AppPaths
     public const string PrefsFileName = "prefs.json";
 
     // One immutable snapshot, swapped whole, so worker threads never see half a configuration.
-    private static readonly Owned<Roots?> s_roots = EngineWorld.Own<Roots?>(null);
+    private static readonly Owned<Roots?> s_roots = EngineStatics.Own<Roots?>(null);
 
     /// <summary>The writable root of the client's files.</summary>
     public static string DataFolder => Current.Data;

@@ -8,8 +8,8 @@ public static class Prefs
 {
     private static readonly Lock s_lock = new();
     // A reset forgets the store without saving it: the next use reads the file again.
-    private static readonly Owned<PrefsStore?> s_store = EngineWorld.Own<PrefsStore?>(null);
-    private static readonly Owned<string?> s_storePath = EngineWorld.Own<string?>(null);
+    private static readonly Owned<PrefsStore?> s_store = EngineStatics.Own<PrefsStore?>(null);
+    private static readonly Owned<string?> s_storePath = EngineStatics.Own<string?>(null);
 
     /// <summary>The store over the current data folder. When the data folder changes, pending changes go to the
     /// old folder's file and the store of the new folder takes over.</summary>

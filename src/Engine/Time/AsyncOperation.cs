@@ -8,8 +8,8 @@ namespace Tovrin.Engine;
 public class AsyncOperation
 {
     private static readonly Lock s_lock = new();
-    private static readonly Owned<List<AsyncOperation>> s_incoming = EngineWorld.OwnNew(static () => new List<AsyncOperation>());
-    private static readonly Owned<List<AsyncOperation>> s_pending = EngineWorld.OwnNew(static () => new List<AsyncOperation>());
+    private static readonly Owned<List<AsyncOperation>> s_incoming = EngineStatics.OwnNew(static () => new List<AsyncOperation>());
+    private static readonly Owned<List<AsyncOperation>> s_pending = EngineStatics.OwnNew(static () => new List<AsyncOperation>());
 
     private Action<AsyncOperation>? m_completed;
     private volatile bool m_finished;

@@ -6,9 +6,9 @@ namespace Tovrin.Engine;
 internal static class Routines
 {
     // A reset stops every routine that still runs.
-    private static readonly Owned<List<Routine>> s_running = EngineWorld.OwnNew(static () => new List<Routine>(), StopAll);
-    private static readonly Owned<int> s_endOfFramePass = EngineWorld.Own(0);
-    private static readonly Owned<int> s_fixedPass = EngineWorld.Own(0);
+    private static readonly Owned<List<Routine>> s_running = EngineStatics.OwnNew(static () => new List<Routine>(), StopAll);
+    private static readonly Owned<int> s_endOfFramePass = EngineStatics.Own(0);
+    private static readonly Owned<int> s_fixedPass = EngineStatics.Own(0);
 
     /// <summary>Counts end-of-frame passes; a routine waits for the pass after the one it yielded in.</summary>
     public static int EndOfFramePass => s_endOfFramePass.Value;

@@ -14,7 +14,7 @@ public static class Time
     public const float DefaultMaximumDeltaTime = 1f / 3f;
     public const int DefaultTargetFrameRate = 30;
 
-    private static readonly Owned<ClockState> s_clock = EngineWorld.OwnNew(static () => new ClockState());
+    private static readonly Owned<ClockState> s_clock = EngineStatics.OwnNew(static () => new ClockState());
 
     /// <summary>Game seconds of this frame (time scale applied); the fixed step inside FixedUpdate.</summary>
     public static float DeltaTime => Clock.InFixedStep ? Clock.FixedDeltaTime : Clock.DeltaTime;

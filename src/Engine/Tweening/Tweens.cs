@@ -10,12 +10,12 @@ namespace Tovrin.Engine;
 /// </summary>
 public static class Tweens
 {
-    private static readonly Owned<List<Tween>> s_live = EngineWorld.OwnNew(static () => new List<Tween>(64));
-    private static readonly Owned<Ease> s_defaultEase = EngineWorld.Own(Ease.OutQuad);
-    private static readonly Owned<bool> s_defaultAutoKill = EngineWorld.Own(true);
-    private static readonly Owned<bool> s_defaultAutoPlay = EngineWorld.Own(true);
-    private static readonly Owned<float> s_timeScale = EngineWorld.Own(1f);
-    private static readonly Owned<int> s_left = EngineWorld.Own(0);
+    private static readonly Owned<List<Tween>> s_live = EngineStatics.OwnNew(static () => new List<Tween>(64));
+    private static readonly Owned<Ease> s_defaultEase = EngineStatics.Own(Ease.OutQuad);
+    private static readonly Owned<bool> s_defaultAutoKill = EngineStatics.Own(true);
+    private static readonly Owned<bool> s_defaultAutoPlay = EngineStatics.Own(true);
+    private static readonly Owned<float> s_timeScale = EngineStatics.Own(1f);
+    private static readonly Owned<int> s_left = EngineStatics.Own(0);
 
     /// <summary>The ease of new tweeners, and what <see cref="Ease.Unset"/> stands for; out-quad at start.</summary>
     public static Ease DefaultEase

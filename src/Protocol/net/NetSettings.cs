@@ -15,7 +15,7 @@ public static class NetSettings
     /// <summary>The key used when no setting is given; 29 single-byte characters.</summary>
     public const string DefaultScramblerKey = "Tv7#qL2x!Rm9Wd4&Hs8@Kp3%Nc6^Z";
 
-    private static readonly Owned<byte[]?> s_key = ProtocolWorld.Own<byte[]?>(null);
+    private static readonly Owned<byte[]?> s_key = ProtocolStatics.Own<byte[]?>(null);
 
     /// <summary>The scrambler key as the bytes the scrambler uses (the low byte of each character).</summary>
     public static byte[] ScramblerKey => Volatile.Read(ref s_key.Value) ?? Load();

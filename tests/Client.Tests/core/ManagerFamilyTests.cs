@@ -248,7 +248,7 @@ public sealed class ManagerFamilyTests : CoreFixture
         var plain = SingletonBase<PlainSingleton>.GetInstance();
         var component = ProbeComponentSingleton.GetInstance();
 
-        Worlds.ResetAll();
+        StateOwners.ResetAll();
 
         Assert.Empty(BaseManager.Managers);
         Assert.NotSame(manager, ProbeManager.GetInstance());

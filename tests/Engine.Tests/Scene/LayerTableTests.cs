@@ -29,7 +29,7 @@ public sealed class LayerTableTests : IDisposable
         Assert.Equal(string.Empty, Layers.LayerToName(9));
         Assert.Equal((3, 4, "Climb"), (NavMeshAreas.GetAreaFromName("Swim"), NavMeshAreas.GetAreaFromName("Climb"), NavMeshAreas.GetAreaName(4)));
 
-        EngineWorld.Reset();
+        EngineStatics.Reset();
         Assert.Equal((-1, -1), (Layers.NameToLayer("Ground"), NavMeshAreas.GetAreaFromName("Swim")));
     }
 

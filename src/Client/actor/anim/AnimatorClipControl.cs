@@ -20,7 +20,7 @@ public class AnimatorClipControl : Component, IAnimationEventReceiver
 
     private const int MaxQueue = 16;
 
-    private static readonly Owned<RuntimeAnimatorController?> s_baseController = ActorWorld.Own<RuntimeAnimatorController?>(null);
+    private static readonly Owned<RuntimeAnimatorController?> s_baseController = ActorStatics.Own<RuntimeAnimatorController?>(null);
 
     private string mModelName = "";
     private SceneObject? m_ParentObj;

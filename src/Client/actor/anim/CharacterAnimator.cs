@@ -9,7 +9,7 @@ using Tovrin.Engine;
 /// </summary>
 public class CharacterAnimator
 {
-    private static readonly Owned<int> s_animatorCullingMode = ActorWorld.Own(0);
+    private static readonly Owned<int> s_animatorCullingMode = ActorStatics.Own(0);
 
     private SceneObject? m_ActorObj;
     private readonly StringBuilder m_TmpSB = new();

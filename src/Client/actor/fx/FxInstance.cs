@@ -70,7 +70,7 @@ public class FxInstance : Component
     [NotCloned]
     private bool m_Failed;
 
-    private static readonly Owned<bool> s_enableFxVisable = ActorWorld.Own(true);
+    private static readonly Owned<bool> s_enableFxVisable = ActorStatics.Own(true);
 
     /// <summary>Scene effects play only while on screen (device grading may turn it off).</summary>
     public static bool s_enable_fx_visable { get => s_enableFxVisable.Value; set => s_enableFxVisable.Value = value; }

@@ -6,9 +6,9 @@ using Tovrin.Engine;
 /// </summary>
 public static class ActorMipMapUtils
 {
-    private static readonly Owned<Queue<Texture>> s_processTexList = ActorWorld.OwnNew(static () => new Queue<Texture>());
-    private static readonly Owned<float> s_processActorMipMapBias = ActorWorld.Own(0f);
-    private static readonly Owned<bool> s_processActorMipMap = ActorWorld.Own(false);
+    private static readonly Owned<Queue<Texture>> s_processTexList = ActorStatics.OwnNew(static () => new Queue<Texture>());
+    private static readonly Owned<float> s_processActorMipMapBias = ActorStatics.Own(0f);
+    private static readonly Owned<bool> s_processActorMipMap = ActorStatics.Own(false);
 
     public static bool isProcessActorMipMap => s_processActorMipMap.Value;
 

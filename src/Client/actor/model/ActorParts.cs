@@ -8,7 +8,7 @@ using Tovrin.Engine;
 internal static class ActorParts
 {
     private static readonly Owned<Dictionary<EActorResType, IActorResCache>> s_replaced =
-        ActorWorld.OwnNew(static () => new Dictionary<EActorResType, IActorResCache>());
+        ActorStatics.OwnNew(static () => new Dictionary<EActorResType, IActorResCache>());
 
     /// <summary>Puts another cache in the place of a type's own (until the actors' world resets).</summary>
     public static void Use(EActorResType type, IActorResCache cache) => s_replaced.Value[type] = cache;

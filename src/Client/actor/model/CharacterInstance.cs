@@ -19,10 +19,10 @@ public class CharacterInstance : ActorInstance
     public const string GrayWeaponFactorName = "_GrayWeaponFactor";
     public const string IsAvatarName = "is_avatar";
 
-    private static readonly Owned<bool> s_enablePhysicsBoneValue = ActorWorld.Own(true);
-    private static readonly Owned<bool> s_enablePlayerPhysicsBoneValue = ActorWorld.Own(false);
-    private static readonly Owned<bool> s_enableHitEffectValue = ActorWorld.Own(true);
-    private static readonly Owned<int> m_TriggerColliderLayerValue = ActorWorld.Own(-1);
+    private static readonly Owned<bool> s_enablePhysicsBoneValue = ActorStatics.Own(true);
+    private static readonly Owned<bool> s_enablePlayerPhysicsBoneValue = ActorStatics.Own(false);
+    private static readonly Owned<bool> s_enableHitEffectValue = ActorStatics.Own(true);
+    private static readonly Owned<int> m_TriggerColliderLayerValue = ActorStatics.Own(-1);
 
     private PlayerWeaponData? mPlayerWeaponData;
     private AnimatorCullingMode mAnimatorCullingMode = AnimatorCullingMode.AlwaysAnimate;

@@ -18,7 +18,7 @@ public static class LangManager
     public const string DefaultLang = "cn";
     private const string LangResource = "i18n";
 
-    private static readonly Owned<string> m_CurLang = ConfigWorld.Own("");
+    private static readonly Owned<string> m_CurLang = ConfigStatics.Own("");
 
     public static string curLang
     {

@@ -20,7 +20,7 @@ namespace Tovrin.Common.Config;
 public static class XmlRecordMapper
 {
     /// <summary>Documents larger than this are refused before parsing.</summary>
-    public const long MaxDocumentCharacters = 16 * 1024 * 1024;
+    public const long MaxDocumentCharacters = SafeXml.MaxDocumentCharacters;
 
     [ProcessWide("how a record type maps: fixed by the type")]
     private static readonly ConcurrentDictionary<Type, RecordShape> s_Shapes = new();
@@ -29,17 +29,7 @@ public static class XmlRecordMapper
     private static readonly ConcurrentDictionary<Type, XmlSerializer> s_Serializers = new();
 
     /// <summary>Reader settings for any XML from files or the network: no DTDs, no external resources, bounded size.</summary>
-    public static XmlReaderSettings SafeSettings() => new()
-    {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        MaxCharactersInDocument = MaxDocumentCharacters,
-        MaxCharactersFromEntities = 0,
-        IgnoreComments = true,
-        IgnoreProcessingInstructions = true,
-        IgnoreWhitespace = true,
-        CloseInput = false,
-    };
+    public static XmlReaderSettings SafeSettings() => SafeXml.ReaderSettings();
 
     /// <summary>
     /// Maps an XML text onto a new <typeparamref name="T"/>; false, with the reason (the parser's own words and the

@@ -8,7 +8,7 @@ namespace Tovrin.Common.ClientEvent;
 /// one from the root's update, so queued delays then elapse at twice the rate of game time; scripts' timings
 /// rely on that.
 /// </summary>
-public class ClientEventManager : ComponentSingleton<ClientEventManager>
+public partial class ClientEventManager : ComponentSingleton<ClientEventManager>
 {
     public delegate void EventDelegate(ClientEvent eve);
 
@@ -94,10 +94,6 @@ public class ClientEventManager : ComponentSingleton<ClientEventManager>
             m_ProcessEventList.Add(eve);
         }
     }
-
-    /// <summary>Forwards an event to the scripts' <c>CallMethodFromHost.PushClientEvent</c>; nothing reaches the bus.</summary>
-    public static void PushEventToLua(params object?[] args) =>
-        Util.CallMethod("CallMethodFromHost", "PushClientEvent", args);
 
     /// <summary>One update pass over the queued events with the frame's scaled delta time.</summary>
     public new void Update()

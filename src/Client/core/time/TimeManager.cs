@@ -8,13 +8,13 @@ namespace Tovrin.Common;
 /// date and time, a millisecond time stamp for measuring intervals, and duration texts. The device zone is
 /// the process's own setting, so tests pin it instead of depending on the machine.
 /// </summary>
-public static class TimeManager
+public static partial class TimeManager
 {
-    private static readonly Owned<Device> s_device = CoreWorld.OwnNew(static () => new Device(TimeZoneInfo.Local, null));
+    private static readonly Owned<Device> s_device = CoreStatics.OwnNew(static () => new Device(TimeZoneInfo.Local, null));
 
     // Seconds the server's clock runs ahead of the device's. Kept relative to the device's Unix time, so an
     // unsynchronised client (or a sync with 0) reads the device's own clock and not one shifted by the zone.
-    private static readonly Owned<int> s_server_deltatime = CoreWorld.Own(0);
+    private static readonly Owned<int> s_server_deltatime = CoreStatics.Own(0);
 
     internal static TimeZoneInfo zone => s_device.Value.Zone;
 
@@ -41,21 +41,6 @@ public static class TimeManager
 
         var deviceSeconds = Math.Round((s_device.Value.UtcNow() - DateTime.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
         s_server_deltatime.Value = (int)(server_time - (long)deviceSeconds);
-    }
-
-    public static string GetTimeFormat1(int leftTime)
-    {
-        var (key, args) = ChooseTimeFormat(leftTime);
-        var format = StaticStringManager.GetInstance().GetStaticString(EStaticStringType.static_string, key);
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
-        }
-        catch (FormatException)
-        {
-            // A damaged text must not take the caller down; show the raw format.
-            return format;
-        }
     }
 
     public static string GetStrCurTimeInfo()

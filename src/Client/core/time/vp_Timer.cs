@@ -17,13 +17,13 @@ public sealed class vp_Timer : Component
 
     public delegate void FinalCallback();
 
-    private static readonly Owned<int> s_maxEventsPerFrame = CoreWorld.Own(500);
+    private static readonly Owned<int> s_maxEventsPerFrame = CoreStatics.Own(500);
 
     public static int MaxEventsPerFrame { get => s_maxEventsPerFrame.Value; set => s_maxEventsPerFrame.Value = value; }
 
     private const float mMaxTime = 31_536_000f;
 
-    private static readonly Owned<Sweep> s_sweep = CoreWorld.OwnNew(static () => new Sweep());
+    private static readonly Owned<Sweep> s_sweep = CoreStatics.OwnNew(static () => new Sweep());
 
     private static float Now => Tovrin.Engine.Time.GameTime;
 

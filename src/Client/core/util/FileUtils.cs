@@ -16,7 +16,7 @@ public static class FileUtils
     /// <summary>UTF-8 without a byte-order mark.</summary>
     public static readonly Encoding config_encoding = new UTF8Encoding(false);
 
-    private static readonly Owned<Action<string>?> s_replaceHook = CoreWorld.Own<Action<string>?>(null);
+    private static readonly Owned<Action<string>?> s_replaceHook = CoreStatics.Own<Action<string>?>(null);
 
     /// <summary>Runs between the complete temporary file and the replacement of the target (tests simulate a crash there).</summary>
     internal static Action<string>? s_beforeReplace { get => s_replaceHook.Value; set => s_replaceHook.Value = value; }
@@ -258,7 +258,7 @@ public static class FileUtils
 
         try
         {
-            using var reader = XmlReader.Create(filePath, Tovrin.Common.Config.XmlRecordMapper.SafeSettings());
+            using var reader = XmlReader.Create(filePath, SafeXml.ReaderSettings());
             data = new XmlSerializer(typeof(T)).Deserialize(reader) is T value ? value : default;
             return true;
         }

@@ -16,7 +16,7 @@ public static class MathfUtils
     public const float HALF_PI_ANGLE = Utils.HALF_PI_ANGLE;
     public const float ONE_HALF_PI_ANGLE = Utils.ONE_HALF_PI_ANGLE;
 
-    private static readonly Owned<Utils.RandomTable> s_random = CoreWorld.OwnNew(static () => new Utils.RandomTable());
+    private static readonly Owned<Utils.RandomTable> s_random = CoreStatics.OwnNew(static () => new Utils.RandomTable());
 
     internal static int _nextRandId
     {

@@ -25,7 +25,7 @@ public static partial class Utils
 
     internal const float GroundRayLength = 2000f;
 
-    private static readonly Owned<RandomTable> s_random = CoreWorld.OwnNew(static () => new RandomTable());
+    private static readonly Owned<RandomTable> s_random = CoreStatics.OwnNew(static () => new RandomTable());
 
     /// <summary>The random table's cursor (tests set it).</summary>
     internal static int _nextRandId

@@ -18,7 +18,7 @@ public sealed class RobotClient : Component
 
     public const string RootName = "RobotRoot";
 
-    private static readonly Owned<RobotClient?> s_instance = LoginWorld.Own<RobotClient?>(null);
+    private static readonly Owned<RobotClient?> s_instance = LoginStatics.Own<RobotClient?>(null);
 
     public EWorkMode m_WorkMode = EWorkMode.WORK_MODE_NO;
     public string m_RandAccountPrefix = "RandRobot";

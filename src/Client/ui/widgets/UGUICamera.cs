@@ -9,7 +9,7 @@ using Tovrin.Engine.UI;
 /// </summary>
 public sealed class UGUICamera : Component
 {
-    private static readonly Owned<Camera?> s_uiCamera = UiWorld.Own<Camera?>(null);
+    private static readonly Owned<Camera?> s_uiCamera = UiStatics.Own<Camera?>(null);
 
     /// <summary>The UI camera; none while the UI draws as an overlay.</summary>
     public static Camera? uiCamera => s_uiCamera.Value;

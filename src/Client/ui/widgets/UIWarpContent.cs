@@ -25,7 +25,7 @@ public class UIWarpContent : Component
 
     private const float RestVelocity = 10f;
 
-    private static readonly Owned<float> s_createCountFrame = UiWorld.Own(1f);
+    private static readonly Owned<float> s_createCountFrame = UiStatics.Own(1f);
 
     public Arrangement arrangement = Arrangement.Horizontal;
     public int maxPerLine = 1;

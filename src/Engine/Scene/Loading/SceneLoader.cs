@@ -14,15 +14,15 @@ public static class SceneLoader
     private static readonly Lock s_catalogLock = new();
 
     private static readonly Owned<Dictionary<string, ContentPackage>> s_catalog =
-        EngineWorld.OwnNew(static () => new Dictionary<string, ContentPackage>(StringComparer.Ordinal));
+        EngineStatics.OwnNew(static () => new Dictionary<string, ContentPackage>(StringComparer.Ordinal));
 
-    private static readonly Owned<HashSet<string>> s_emptyScenes = EngineWorld.OwnNew(static () => new HashSet<string>(StringComparer.Ordinal));
-    private static readonly Owned<List<LoadedScene>> s_loaded = EngineWorld.OwnNew(static () => new List<LoadedScene>());
-    private static readonly Owned<List<SceneLoadOperation>> s_queue = EngineWorld.OwnNew(static () => new List<SceneLoadOperation>());
-    private static readonly Owned<LoadedScene?> s_active = EngineWorld.Own<LoadedScene?>(null);
-    private static readonly Owned<ISceneNavigation?> s_navigation = EngineWorld.OwnNew<ISceneNavigation?>(static () => NavMeshSceneNavigation.Instance);
-    private static readonly Owned<Action<LoadedScene, LoadSceneMode>?> s_sceneLoaded = EngineWorld.Own<Action<LoadedScene, LoadSceneMode>?>(null);
-    private static readonly Owned<Action<LoadedScene>?> s_sceneUnloaded = EngineWorld.Own<Action<LoadedScene>?>(null);
+    private static readonly Owned<HashSet<string>> s_emptyScenes = EngineStatics.OwnNew(static () => new HashSet<string>(StringComparer.Ordinal));
+    private static readonly Owned<List<LoadedScene>> s_loaded = EngineStatics.OwnNew(static () => new List<LoadedScene>());
+    private static readonly Owned<List<SceneLoadOperation>> s_queue = EngineStatics.OwnNew(static () => new List<SceneLoadOperation>());
+    private static readonly Owned<LoadedScene?> s_active = EngineStatics.Own<LoadedScene?>(null);
+    private static readonly Owned<ISceneNavigation?> s_navigation = EngineStatics.OwnNew<ISceneNavigation?>(static () => NavMeshSceneNavigation.Instance);
+    private static readonly Owned<Action<LoadedScene, LoadSceneMode>?> s_sceneLoaded = EngineStatics.Own<Action<LoadedScene, LoadSceneMode>?>(null);
+    private static readonly Owned<Action<LoadedScene>?> s_sceneUnloaded = EngineStatics.Own<Action<LoadedScene>?>(null);
 
     /// <summary>Raised after a scene activated.</summary>
     public static event Action<LoadedScene, LoadSceneMode>? SceneLoaded

@@ -9,7 +9,7 @@ namespace Tovrin.Engine.UI;
 public static class UiSystem
 {
     // The one piece of process-wide UI state: a world reset starts from a fresh one.
-    private static readonly Owned<UiState> s_state = EngineWorld.OwnNew(static () => new UiState());
+    private static readonly Owned<UiState> s_state = EngineStatics.OwnNew(static () => new UiState());
 
     /// <summary>What the backends draw this frame: batches in drawing order, with mask pushes and pops.</summary>
     public static UiDrawList DrawList => s_state.Value.DrawList;

@@ -147,7 +147,7 @@ public abstract class ConfigDatabase<TInfo>
 /// <summary>The sheet database: records of many types keyed by integer id, in named sheets.</summary>
 public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 {
-    private static readonly Owned<SheetDatabase?> s_Instance = ProtocolWorld.Own<SheetDatabase?>(null);
+    private static readonly Owned<SheetDatabase?> s_Instance = ProtocolStatics.Own<SheetDatabase?>(null);
 
     public static SheetDatabase instance => s_Instance.Value ??= new SheetDatabase();
 
@@ -235,7 +235,7 @@ public sealed class SheetDatabase : ConfigDatabase<ISheetInfo>
 /// <summary>The named-config database: one record per config name.</summary>
 public sealed class XmlDatabase : ConfigDatabase<IDataInfo>
 {
-    private static readonly Owned<XmlDatabase?> s_Instance = ProtocolWorld.Own<XmlDatabase?>(null);
+    private static readonly Owned<XmlDatabase?> s_Instance = ProtocolStatics.Own<XmlDatabase?>(null);
 
     public static XmlDatabase instance => s_Instance.Value ??= new XmlDatabase();
 

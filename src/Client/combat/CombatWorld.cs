@@ -1,4 +1,0 @@
-using Tovrin.Engine;
-
-/// <summary>The combat side's process-wide state: skill slots and buff checks.</summary>
-internal abstract class CombatWorld : World<CombatWorld>;

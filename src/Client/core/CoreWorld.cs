@@ -1,6 +1,0 @@
-using Tovrin.Engine;
-
-namespace Tovrin.Common;
-
-/// <summary>The core's process-wide state: the singletons of every family, the manager lists, the facade, the timers and the game root's flags.</summary>
-internal abstract class CoreWorld : World<CoreWorld>;

@@ -1,4 +1,0 @@
-using Tovrin.Engine;
-
-/// <summary>The entities' process-wide state.</summary>
-internal abstract class EntityWorld : World<EntityWorld>;

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Tovrin.Common;
+using Tovrin.Engine;
+
+/// <summary>
+/// The framework skeleton's root component, for scenes that place it (start-up does not add it): keeps its
+/// object, keeps the screen awake and runs at 30 frames per second. It also offers the framework's own
+/// script unpacking, development update and Lua start, which the game's start-up does not use.
+/// </summary>
+public class GameManager : FrameworkManager
+{
+    /// <summary>The script list, relative to the package and to the framework's data folder.</summary>
+    public const string FileListName = "lua/files.txt";
+
+    private static readonly Owned<bool> s_initialize = CoreStatics.Own(false);
+    private static readonly Owned<bool> s_updateMode = CoreStatics.Own(false);
+    private static readonly Owned<string> s_developmentUrl = CoreStatics.Own("http://127.0.0.1:8080/");
+    private static readonly Owned<HttpMessageHandler?> s_updateHandler = CoreStatics.Own<HttpMessageHandler?>(null);
+
+    public static bool initialize { get => s_initialize.Value; set => s_initialize.Value = value; }
+
+    /// <summary>Download changed scripts from <see cref="DevelopmentUrl"/> before starting (development builds).</summary>
+    public static bool UpdateMode { get => s_updateMode.Value; set => s_updateMode.Value = value; }
+
+    /// <summary>Where the development update looks for "files.txt" and the files it lists (a setting).</summary>
+    public static string DevelopmentUrl { get => s_developmentUrl.Value; set => s_developmentUrl.Value = value; }
+
+    // Tests answer the update's requests themselves.
+    internal static HttpMessageHandler? s_httpHandler { get => s_updateHandler.Value; set => s_updateHandler.Value = value; }
+
+    public List<string> downloadFiles { get; } = [];
+
+    /// <summary>The framework's own data folder, below the persistent folder so clearing it touches nothing else.</summary>
+    public static string DataPath => Path.Combine(AppPaths.PersistentFolder, "framework");
+
+    /// <summary>
+    /// Copies the script list and every file it lists from the installed package into <see cref="DataPath"/>,
+    /// clearing that folder first. A listed name that would leave either folder is refused.
+    /// </summary>
+    public IEnumerator OnExtractResource()
+    {
+        var target = DataPath;
+        if (Directory.Exists(target))
+        {
+            Directory.Delete(target, true);
+        }
+
+        Directory.CreateDirectory(target);
+        var list = ReadFileList(Path.Combine(AppPaths.ContentFolder, FileListName));
+        CopyInto(Path.Combine(AppPaths.ContentFolder, FileListName), Path.Combine(target, FileListName));
+        foreach (var (name, _) in list)
+        {
+            Report("正在解包文件:>" + name);
+            var source = Inside(AppPaths.ContentFolder, name);
+            var copy = Inside(target, name);
+            if (source == null || copy == null)
+            {
+                Log.Warning("GameManager: refused the listed name " + name);
+                continue;
+            }
+
+            CopyInto(source, copy);
+            yield return null;
+        }
+
+        Report("解包完成!!!");
+    }
+
+    /// <summary>
+    /// With <see cref="UpdateMode"/> on, fetches "files.txt" and downloads every listed file whose MD5 differs
+    /// from the local copy, on a worker thread; then starts Lua.
+    /// </summary>
+    public IEnumerator OnUpdateResource()
+    {
+        if (!UpdateMode)
+        {
+            OnResourceInited();
+            yield break;
+        }
+
+        using var http = s_httpHandler == null ? new HttpClient() : new HttpClient(s_httpHandler, false);
+        http.Timeout = TimeSpan.FromSeconds(30);
+        var listUrl = DevelopmentUrl + "files.txt?v=" + SystemClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var listTask = Task.Run(() => http.GetStringAsync(listUrl));
+        yield return Wait.Until(() => listTask.IsCompleted);
+        if (!listTask.IsCompletedSuccessfully)
+        {
+            Report("更新失败!>files.txt");
+            yield break;
+        }
+
+        var target = DataPath;
+        Directory.CreateDirectory(target);
+        foreach (var (name, md5) in ParseFileList(listTask.Result))
+        {
+            var local = Inside(target, name);
+            if (local == null)
+            {
+                Log.Warning("GameManager: refused the listed name " + name);
+                continue;
+            }
+
+            if (File.Exists(local) && string.Equals(Md5Of(local), md5, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var url = DevelopmentUrl + string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
+            Report("downloading>>" + url);
+            var download = Task.Run(async () =>
+            {
+                var bytes = await http.GetByteArrayAsync(url).ConfigureAwait(false);
+                Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+                var temporary = local + ".tmp";
+                await File.WriteAllBytesAsync(temporary, bytes).ConfigureAwait(false);
+                File.Move(temporary, local, true);
+            });
+            yield return Wait.Until(() => download.IsCompleted);
+            if (!download.IsCompletedSuccessfully)
+            {
+                Report("更新失败!>" + name);
+                yield break;
+            }
+
+            downloadFiles.Add(name);
+        }
+
+        Report("更新完成!!");
+        OnResourceInited();
+    }
+
+    /// <summary>Starts the Lua runtime with the game module and tells the scripts the framework is ready.</summary>
+    public void OnResourceInited()
+    {
+        var lua = LuaManager;
+        lua?.InitStart();
+        lua?.RequireFile("Logic/Game");
+        Util.CallMethod("Game", "OnInitOK");
+        initialize = true;
+    }
+
+    internal static IEnumerable<(string Name, string Md5)> ParseFileList(string text)
+    {
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var bar = line.IndexOf('|', StringComparison.Ordinal);
+            yield return bar < 0 ? (line, string.Empty) : (line[..bar], line[(bar + 1)..]);
+        }
+    }
+
+    protected override void Start()
+    {
+        SceneObject.MarkPersistent(Owner);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Tovrin.Engine.Time.TargetFrameRate = 30;
+    }
+
+    protected override void OnDestroy()
+    {
+        LuaManager?.Close();
+        Log.Info("~GameManager was destroyed");
+    }
+
+    private static List<(string Name, string Md5)> ReadFileList(string path) =>
+        File.Exists(path) ? [.. ParseFileList(File.ReadAllText(path))] : [];
+
+    /// <summary>The full path of <paramref name="name"/> under <paramref name="root"/>, or null when it would leave it.</summary>
+    private static string? Inside(string root, string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(root, name));
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static void CopyInto(string source, string destination)
+    {
+        if (!File.Exists(source))
+        {
+            Log.Warning("GameManager: the package has no " + Path.GetFileName(source));
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        File.Copy(source, destination, true);
+    }
+
+    private static string Md5Of(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+
+    private static void Report(string text) => AppFacade.Instance.SendMessageCommand("UpdateMessage", text);
+}

@@ -1,4 +1,0 @@
-using Tovrin.Engine;
-
-/// <summary>The script bridge's process-wide state: the call observers, the schema path, the keys and the debugger setting.</summary>
-internal abstract class LuaWorld : World<LuaWorld>;

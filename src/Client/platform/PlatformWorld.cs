@@ -1,4 +1,0 @@
-using Tovrin.Engine;
-
-/// <summary>The platform services' process-wide state: device, channel SDK, power and store settings.</summary>
-internal abstract class PlatformWorld : World<PlatformWorld>;

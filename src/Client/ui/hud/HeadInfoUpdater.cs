@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tovrin.Engine;
+using Tovrin.Engine.UI;
+
+/// <summary>
+/// Keeps an entity's head bar at its head in the world: after every frame's updates it places the bar there, scales it
+/// with the camera distance (so it keeps its size on screen), turns it to the camera and hides it beyond the hide
+/// distance, re-examining a hidden bar only every few frames.
+/// </summary>
+public class HeadInfoUpdater : Component
+{
+    private const float ClientEntityHeadHeight = 2.5f;
+
+    private static readonly Owned<bool> s_showHeadInfo = UiStatics.Own(true);
+
+    [NotCloned]
+    private BaseEntity? m_Entity;
+    [NotCloned]
+    private ClientEntity? m_clientEntity;
+    [NotCloned]
+    private Vector3 m_LastHeadPos;
+    [NotCloned]
+    private Vector3 m_CurCamPos;
+    [NotCloned]
+    private bool m_bShow = true;
+    [NotCloned]
+    private float m_NextCalcFrame;
+    [NotCloned]
+    private SceneObject? m_EffectObj;
+    [NotCloned]
+    private Canvas? m_Canvas;
+
+    /// <summary>The switch of every head bar's update (the scripts show or hide all bars with it).</summary>
+    public static bool s_ShowHeadInfo { get => s_showHeadInfo.Value; set => s_showHeadInfo.Value = value; }
+
+    public bool isShown => m_bShow;
+
+    public void Init(int entityId)
+    {
+        m_Entity = EntityManager.GetInstance().GetEntity(entityId);
+        m_clientEntity = null;
+    }
+
+    public void InitClient(int sheetId)
+    {
+        m_clientEntity = ClientEntityManager.GetInstance().GetClientEntity(sheetId);
+        m_Entity = null;
+    }
+
+    public void ShowHead(bool show)
+    {
+        m_bShow = show;
+        if (!show)
+        {
+            Transform.LocalScale = Vector3.Zero;
+        }
+
+        m_EffectObj?.SetActive(show);
+    }
+
+    protected override void Awake() => m_EffectObj = Transform.Find("layout_name/effect_obj")?.Owner;
+
+    protected override void LateUpdate()
+    {
+        if (!s_ShowHeadInfo)
+        {
+            return;
+        }
+
+        if (m_Entity is not null)
+        {
+            Place(true);
+        }
+
+        if (m_clientEntity is not null)
+        {
+            Place(false);
+        }
+    }
+
+    private void Place(bool server)
+    {
+        if ((server && m_Entity?.entityDisplay is null) || CameraControl.mainCamera is not { } camera)
+        {
+            return;
+        }
+
+        // The bars' world canvas is drawn by the game camera they are placed for, which a scene load replaces.
+        m_Canvas ??= Owner.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (m_Canvas is { RenderMode: RenderMode.WorldSpace } canvas && !ReferenceEquals(canvas.WorldCamera, camera))
+        {
+            canvas.WorldCamera = camera;
+        }
+
+        if (!m_bShow)
+        {
+            if (Time.FrameCount < m_NextCalcFrame)
+            {
+                return;
+            }
+
+            m_NextCalcFrame = Time.FrameCount + FlushInterval();
+        }
+
+        var head = server ? m_Entity!.GetHeadPosition() : m_clientEntity!.position + new Vector3(0f, ClientEntityHeadHeight, 0f);
+        var cam = camera.Transform;
+        var camPos = cam.Position;
+        bool camStill = Utils.IsEqualEx(camPos, m_CurCamPos);
+        if (camStill && Utils.IsEqualEx(head, m_LastHeadPos) && m_bShow)
+        {
+            return;
+        }
+
+        m_CurCamPos = camPos;
+        m_LastHeadPos = head;
+        var manager = HeadInfoManager.GetInstance();
+        float d = Vector3.Distance(camPos, head);
+        if (d < manager.hideDistance)
+        {
+            float scale = d * manager.headIconFactor;
+            Transform.SetPositionAndRotation(head, cam.Rotation);
+            Transform.LocalScale = new Vector3(scale, scale, scale);
+            if (!m_bShow)
+            {
+                ShowHead(true);
+            }
+        }
+        else if (m_bShow)
+        {
+            m_NextCalcFrame = Time.FrameCount + FlushInterval();
+            ShowHead(false);
+        }
+    }
+
+    private static int FlushInterval() => SettingMgr.GetInstance().headInfoSetting?.hide_flush_interval ?? 0;
+
+}

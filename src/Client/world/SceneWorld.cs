@@ -1,4 +1,0 @@
-using Tovrin.Engine;
-
-/// <summary>The game world's process-wide state: the scene flow and the camera.</summary>
-internal abstract class SceneWorld : World<SceneWorld>;

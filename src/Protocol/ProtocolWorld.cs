@@ -1,4 +1,0 @@
-using Tovrin.Engine;
-
-/// <summary>The shared protocol's process-wide state: the config databases, the keys and the net settings.</summary>
-internal abstract class ProtocolWorld : World<ProtocolWorld>;
