@@ -23,6 +23,8 @@ public sealed class TestWorld : IDisposable
 
     private TestWorld(bool game)
     {
+        // Made in a test class's constructor: what the constructor logs counts against the test too.
+        Logs.Begin();
         m_game = game;
         Reset();
     }

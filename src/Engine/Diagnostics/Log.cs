@@ -64,6 +64,9 @@ public static class Log
         }
     }
 
+    /// <summary>Whether <paramref name="sink"/> is attached (a test's gate checks that nothing took it away).</summary>
+    public static bool HasSink(ILogSink sink) => Array.IndexOf(Volatile.Read(ref s_sinks), sink) >= 0;
+
     /// <summary>Removes every sink, including the console one (tests that want silence).</summary>
     public static void ClearSinks()
     {
