@@ -85,12 +85,34 @@ inline bool LayerIsSound(const uint8_t* data, int32_t size)
     {
         for (int x = 0; x < w; x++)
         {
-            const uint8_t links = cons[x + y * w] & 0x0F;
+            const int i = x + y * w;
+            const uint8_t links = cons[i] & 0x0F;
             // Directions 0..3 step to x - 1, y + 1, x + 1 and y - 1.
             if (((links & 1) && x == 0) || ((links & 2) && y == h - 1) || ((links & 4) && x == w - 1) || ((links & 8) && y == 0) ||
-                areas[x + y * w] > DT_TILECACHE_WALKABLE_AREA)
+                areas[i] > DT_TILECACHE_WALKABLE_AREA)
             {
                 return false;
+            }
+
+            // As the library's own layers hold them: a cell without ground neither links nor has portals, a side is a
+            // link or a portal but not both, and a link joins two cells with ground both ways.
+            if (cons[i] != 0 && (areas[i] == DT_TILECACHE_NULL_AREA || (links & (cons[i] >> 4)) != 0))
+            {
+                return false;
+            }
+
+            for (int dir = 0; dir < 4; dir++)
+            {
+                if ((links & (1 << dir)) == 0)
+                {
+                    continue;
+                }
+
+                const int n = (x + (dir == 0 ? -1 : dir == 2 ? 1 : 0)) + (y + (dir == 1 ? 1 : dir == 3 ? -1 : 0)) * w;
+                if (areas[n] == DT_TILECACHE_NULL_AREA || (cons[n] & (1 << ((dir + 2) & 3))) == 0)
+                {
+                    return false;
+                }
             }
         }
     }

@@ -1,5 +1,6 @@
 // Navigation meshes at run time: layers of tile data go into a tile cache (so obstacles can carve them), the
 // tile cache builds the Detour tiles, and the queries run on those.
+#include <algorithm>
 #include <cfloat>
 #include <cmath>
 #include <cstring>
@@ -262,6 +263,133 @@ int32_t Rebuild(Mesh& mesh)
     }
 
     return TNAV_E_FAILED;
+}
+
+// The filter's test, as the library makes it (its own is not exported): some included flag and no excluded one.
+bool Passes(const dtQueryFilter& filter, const dtPoly& poly)
+{
+    return (poly.flags & filter.getIncludeFlags()) != 0 && (poly.flags & filter.getExcludeFlags()) == 0;
+}
+
+// Whether a ray leaving a polygon at tmax crosses into the neighbour of a link: a link inside the tile, or one
+// spanning the whole edge, always; a link along part of a tile's edge only where the ray meets that part.
+bool CrossesLink(const dtMeshTile* tile, const dtPoly* poly, const dtLink& link, const float* start, const float* end, float tmax)
+{
+    if (link.side == 0xff || (link.bmin == 0 && link.bmax == 255))
+    {
+        return true;
+    }
+
+    // An edge on the tile's x sides (0 and 4) runs along z, one on its z sides (2 and 6) along x.
+    const int axis = (link.side == 0 || link.side == 4) ? 2 : (link.side == 2 || link.side == 6) ? 0 : -1;
+    if (axis < 0)
+    {
+        return false;
+    }
+
+    const float* a = &tile->verts[poly->verts[link.edge] * 3];
+    const float* b = &tile->verts[poly->verts[(link.edge + 1) % poly->vertCount] * 3];
+    float lo = a[axis] + (b[axis] - a[axis]) * (link.bmin / 255.0f);
+    float hi = a[axis] + (b[axis] - a[axis]) * (link.bmax / 255.0f);
+    if (lo > hi)
+    {
+        std::swap(lo, hi);
+    }
+
+    const float at = start[axis] + (end[axis] - start[axis]) * tmax;
+    return at >= lo && at <= hi;
+}
+
+// Walks a ray over the surface from the polygon under its start, polygon to polygon across the edges it leaves by,
+// as the library's ray cast does; the polygons crossed go into mesh.polys. The library's own walk, in the version
+// the system ships, never stops while the edge it leaves by leads on: where links lead back to a polygon already
+// crossed (broken layers, or meshes of poor quality) it goes round for ever (recastnavigation issue 436). This walk
+// stops there as at a wall (a convex polygon is crossed once, so coming back is never the way on) and after
+// kMaxPathPolys polygons, so every ray ends. *outT is FLT_MAX when the ray reaches its end, else the fraction of
+// the way it got; the normal is the stopping edge's.
+void WalkRay(Mesh& mesh, dtPolyRef startRef, const float* start, const float* end, float* outT, float* outNormal, int* outVisited)
+{
+    const dtMeshTile* tile = nullptr;
+    const dtPoly* poly = nullptr;
+    mesh.navMesh->getTileAndPolyByRefUnsafe(startRef, &tile, &poly);
+    dtPolyRef ref = startRef;
+    float t = 0.0f;
+    int visited = 0;
+    dtVset(outNormal, 0.0f, 0.0f, 0.0f);
+    float verts[DT_VERTS_PER_POLYGON * 3];
+    for (;;)
+    {
+        const int nv = poly->vertCount;
+        for (int i = 0; i < nv; i++)
+        {
+            dtVcopy(&verts[i * 3], &tile->verts[poly->verts[i] * 3]);
+        }
+
+        float tmin = 0.0f;
+        float tmax = 0.0f;
+        int segMin = -1;
+        int segMax = -1;
+        if (!dtIntersectSegmentPoly2D(start, end, verts, nv, tmin, tmax, segMin, segMax))
+        {
+            break;
+        }
+
+        t = std::max(t, tmax);
+        mesh.polys[visited++] = ref;
+        if (segMax == -1)
+        {
+            t = FLT_MAX;
+            break;
+        }
+
+        dtPolyRef next = 0;
+        const dtMeshTile* nextTile = nullptr;
+        const dtPoly* nextPoly = nullptr;
+        for (unsigned int i = poly->firstLink; i != DT_NULL_LINK; i = tile->links[i].next)
+        {
+            const dtLink& link = tile->links[i];
+            if (static_cast<int>(link.edge) != segMax)
+            {
+                continue;
+            }
+
+            const dtMeshTile* candidateTile = nullptr;
+            const dtPoly* candidate = nullptr;
+            mesh.navMesh->getTileAndPolyByRefUnsafe(link.ref, &candidateTile, &candidate);
+            if (candidate->getType() == DT_POLYTYPE_OFFMESH_CONNECTION || !Passes(mesh.filter, *candidate) ||
+                !CrossesLink(tile, poly, link, start, end, tmax))
+            {
+                continue;
+            }
+
+            next = link.ref;
+            nextTile = candidateTile;
+            nextPoly = candidate;
+            break;
+        }
+
+        bool crossed = false;
+        for (int i = 0; i < visited && !crossed; i++)
+        {
+            crossed = mesh.polys[i] == next;
+        }
+
+        if (next == 0 || crossed || visited == kMaxPathPolys)
+        {
+            const float* a = &verts[segMax * 3];
+            const float* b = &verts[((segMax + 1) % nv) * 3];
+            dtVset(outNormal, b[2] - a[2], 0.0f, a[0] - b[0]);
+            dtVnormalize(outNormal);
+            break;
+        }
+
+        ref = next;
+        tile = nextTile;
+        poly = nextPoly;
+    }
+
+    *outT = t;
+    *outVisited = visited;
 }
 
 int32_t ObstacleStatus(dtStatus status)
@@ -645,8 +773,8 @@ extern "C" int32_t tnav_raycast(uint32_t handle, const float* start, const float
         float t = 0.0f;
         float normal[3] = {0, 0, 0};
         int visited = 0;
-        if (dtStatusFailed(mesh.query->raycast(startRef, from, end, &mesh.filter, &t, normal, mesh.polys, &visited, kMaxPathPolys)) ||
-            visited == 0)
+        WalkRay(mesh, startRef, from, end, &t, normal, &visited);
+        if (visited == 0)
         {
             dtVcopy(outHit->position, from);
             return 1;

@@ -348,10 +348,64 @@ public sealed class NavMeshData
                 {
                     throw Fault($"layer {index} cell ({x}, {y}) links past the edge of its grid");
                 }
+
+                CheckLinks(index, areas, links, width, x, y);
             }
         }
 
         return (tx, ty, tlayer);
+    }
+
+    /// <summary>
+    /// The links of one cell as the library's layers hold them, which its tile builder trusts: a cell without ground
+    /// neither links nor has portals, a side is a link or a portal but not both, and a link joins two cells with
+    /// ground both ways. Other links make the tile builder trace outlines the ground does not have: the fuzzer's link
+    /// one way only gave polygons whose links led round in a circle, and a ray cast walked them for ever.
+    /// </summary>
+    private static void CheckLinks(int index, ReadOnlySpan<byte> areas, ReadOnlySpan<byte> links, int width, int x, int y)
+    {
+        var i = x + (y * width);
+        var l = links[i];
+        if (l == 0)
+        {
+            return;
+        }
+
+        if (areas[i] == 0)
+        {
+            throw Fault($"layer {index} cell ({x}, {y}) has no ground but links or has portals");
+        }
+
+        if ((l & (l >> 4) & 0xF) != 0)
+        {
+            throw Fault($"layer {index} cell ({x}, {y}) both links and has a portal on one side");
+        }
+
+        for (var direction = 0; direction < 4; direction++)
+        {
+            if ((l & (1 << direction)) == 0)
+            {
+                continue;
+            }
+
+            var (nx, ny) = direction switch
+            {
+                0 => (x - 1, y),
+                1 => (x, y + 1),
+                2 => (x + 1, y),
+                _ => (x, y - 1),
+            };
+            var n = nx + (ny * width);
+            if (areas[n] == 0)
+            {
+                throw Fault($"layer {index} cell ({x}, {y}) links to ({nx}, {ny}), which has no ground");
+            }
+
+            if ((links[n] & (1 << ((direction + 2) & 3))) == 0)
+            {
+                throw Fault($"layer {index} cell ({x}, {y}) links to ({nx}, {ny}), which does not link back");
+            }
+        }
     }
 
     private static NavMeshDataException Fault(FormattableString message) =>

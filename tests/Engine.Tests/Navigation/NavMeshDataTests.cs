@@ -32,6 +32,10 @@ public sealed class NavMeshDataTests : IDisposable
         { "usable region past the grid", "broken grid" },
         { "link past the grid", "links past the edge" },
         { "area out of range", "has the area 64" },
+        { "cell without ground links", "has no ground but links or has portals" },
+        { "link into no ground", "which has no ground" },
+        { "link not returned", "which does not link back" },
+        { "link and portal on one side", "both links and has a portal on one side" },
         { "repeated tile", "repeats tile" },
         { "cell size not a number", "cell sizes" },
         { "cell size too small for the tile grid", "cell sizes are out of range" },
@@ -80,6 +84,52 @@ public sealed class NavMeshDataTests : IDisposable
                 Assert.Equal(NavigationNative.ErrorData, NavigationNative.MeshAddLayer(instance.Handle, p, size));
                 Assert.Equal(NavigationNative.ErrorData, NavigationNative.MeshAddLayer(instance.Handle, p, size - 1));
             }
+        }
+    }
+
+    /// <summary>
+    /// The fuzzer's input that hung the process (tools/Fuzz/seeds/navigation-data/one-way-link-ray-cast-hang.bin),
+    /// remade: the floor seed (a 6 m floor, which this bake reproduces byte for byte) with the links of its second
+    /// layer's row 9 rewritten as the fuzzer left them, linking only up and with a portal down, while row 8 still
+    /// links up into them. The library's tiles from such a layer held polygons whose links led round in a circle,
+    /// and its ray cast walked them for ever. The reader names the link, and the library refuses the layer as well.
+    /// </summary>
+    [Fact]
+    public void A_link_its_neighbour_does_not_return_is_refused_before_a_ray_cast_can_go_round_in_circles()
+    {
+        var settings = new NavMeshBuildSettings { CellSize = 0.3f, AgentRadius = 0.3f, TileCells = 16 };
+        var bytes = NavMeshBuilder.BuildNavMeshData(settings, [NavSources.Quad(Vector3.Zero, new Vector3(6, 0, 6), 0)]);
+        var data = NavMeshData.Read(bytes);
+        var (offset, size) = Layer(bytes, 1);
+        var links = offset + NavMeshData.LayerHeaderSize + (2 * Cells(bytes, offset));
+        var width = bytes[offset + 48];
+        foreach (var cell in Enumerable.Range(0, 14).Select(x => x + (9 * width)).Append(15 + (8 * width)))
+        {
+            bytes[links + cell] = 0x82;
+        }
+
+        var e = Assert.Throws<NavMeshDataException>(() => NavMeshData.Read(bytes));
+        Assert.Equal("Navigation data refused: layer 1 cell (0, 8) links to (0, 9), which does not link back", e.Message);
+
+        Assert.Equal(NavigationNative.Ok, NavigationNative.MeshCreate(data.ToMeshParams(), out var mesh));
+        try
+        {
+            unsafe
+            {
+                fixed (byte* p = &bytes[offset])
+                {
+                    Assert.Equal(NavigationNative.ErrorData, NavigationNative.MeshAddLayer(mesh, p, size));
+                }
+
+                fixed (byte* p = data.Bytes)
+                {
+                    Assert.Equal(NavigationNative.Ok, NavigationNative.MeshAddLayer(mesh, p + offset, size));
+                }
+            }
+        }
+        finally
+        {
+            NavigationNative.MeshDestroy(mesh);
         }
     }
 
@@ -140,6 +190,28 @@ public sealed class NavMeshDataTests : IDisposable
             case "query extents of many tiles": BinaryPrimitives.WriteSingleLittleEndian(span[52..], 1e6f); break;
             case "tile cells zero": BinaryPrimitives.WriteInt32LittleEndian(span[28..], 0); break;
             case "no obstacle room": BinaryPrimitives.WriteInt32LittleEndian(span[48..], 0); break;
+            case "cell without ground links": layer[Neighbours(b, linked: false, ground: false).To] = 0x10; break;
+            case "link into no ground":
+            {
+                var (from, _, direction) = Neighbours(b, linked: false, ground: false);
+                layer[from] |= (byte)(1 << direction);
+                break;
+            }
+
+            case "link not returned":
+            {
+                var (_, to, direction) = Neighbours(b, linked: true, ground: true);
+                layer[to] &= (byte)~(1 << ((direction + 2) & 3));
+                break;
+            }
+
+            case "link and portal on one side":
+            {
+                var (from, _, direction) = Neighbours(b, linked: true, ground: true);
+                layer[from] |= (byte)(0x10 << direction);
+                break;
+            }
+
             default: throw new ArgumentException(fault);
         }
 
@@ -147,8 +219,48 @@ public sealed class NavMeshDataTests : IDisposable
     }
 
     /// <summary>Where the first layer lies, from the table.</summary>
-    private static (int Offset, int Size) Layer0(byte[] b) =>
-        ((int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(Table)), (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(Table + 4)));
+    private static (int Offset, int Size) Layer0(byte[] b) => Layer(b, 0);
+
+    /// <summary>Where a layer lies, from the table.</summary>
+    private static (int Offset, int Size) Layer(byte[] b, int index) =>
+        ((int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(Table + (index * NavMeshData.TableEntrySize))),
+            (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(Table + (index * NavMeshData.TableEntrySize) + 4)));
+
+    /// <summary>
+    /// The first two neighbouring cells of the first layer where the first has ground, no portal towards the second
+    /// and links to it or not as asked, and the second has ground or not as asked: where their links lie in the file,
+    /// and the direction from the first to the second (0..3 step to x - 1, y + 1, x + 1 and y - 1).
+    /// </summary>
+    private static (int From, int To, int Direction) Neighbours(byte[] b, bool linked, bool ground)
+    {
+        var (offset, _) = Layer0(b);
+        int width = b[offset + 48], height = b[offset + 49];
+        var areas = offset + NavMeshData.LayerHeaderSize + (width * height);
+        var links = areas + (width * height);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                for (var direction = 0; direction < 4; direction++)
+                {
+                    var (nx, ny) = direction switch { 0 => (x - 1, y), 1 => (x, y + 1), 2 => (x + 1, y), _ => (x, y - 1) };
+                    if (nx < 0 || ny < 0 || nx >= width || ny >= height)
+                    {
+                        continue;
+                    }
+
+                    int i = x + (y * width), n = nx + (ny * width);
+                    if (b[areas + i] != 0 && (b[areas + n] != 0) == ground && ((b[links + i] & (1 << direction)) != 0) == linked &&
+                        (b[links + i] & (0x10 << direction)) == 0)
+                    {
+                        return (links + i, links + n, direction);
+                    }
+                }
+            }
+        }
+
+        throw new InvalidOperationException("the yard's first layer has no such cells");
+    }
 
     private static int Cells(byte[] b, int offset) => b[offset + 48] * b[offset + 49];
 }
