@@ -79,9 +79,25 @@ public class PbCodecBenchmarks
     {
         m_role = new Role
         {
-            RoleId = 100234, Level = 87, Exp = 1234567, Hp = 98000, Mp = 12000, Attack = 5400, Defence = 3300, Speed = 6,
-            VipLevel = 7, Camp = 2, SceneId = 30012, TitleId = 45, Gold = 9876543210L, LastLogin = 1735200000L,
-            RoleName = "剑客小明", GuildName = "长风镖局", Online = true, IsLeader = false, Angle = 1.5f,
+            RoleId = 100234,
+            Level = 87,
+            Exp = 1234567,
+            Hp = 98000,
+            Mp = 12000,
+            Attack = 5400,
+            Defence = 3300,
+            Speed = 6,
+            VipLevel = 7,
+            Camp = 2,
+            SceneId = 30012,
+            TitleId = 45,
+            Gold = 9876543210L,
+            LastLogin = 1735200000L,
+            RoleName = "剑客小明",
+            GuildName = "长风镖局",
+            Online = true,
+            IsLeader = false,
+            Angle = 1.5f,
         };
         for (int i = 0; i < 5; i++)
         {

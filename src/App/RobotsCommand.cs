@@ -90,7 +90,7 @@ internal static class RobotsCommand
             }
         });
 
-        return (command, parse =>
+        RobotOptions Read(ParseResult parse)
         {
             var (host, port) = SplitAddress(parse.GetValue(login) ?? DefaultLogin)!.Value;
             return new RobotOptions
@@ -103,7 +103,9 @@ internal static class RobotsCommand
                 LoginPort = port,
                 Prefix = parse.GetValue(prefix) ?? DefaultPrefix,
             };
-        });
+        }
+
+        return (command, Read);
     }
 
     private static (string Host, int Port)? SplitAddress(string address)

@@ -109,7 +109,9 @@ public static class Program
         }
 
         Console.WriteLine($"sandbox HTTP services on {http.BaseUrl}");
+#pragma warning disable RS0030 // the sandbox serves until it is stopped (Ctrl+C): waiting without end is its job
         stopped.Wait();
+#pragma warning restore RS0030
         return 0;
     }
 }

@@ -93,7 +93,10 @@ public class GameManager : FrameworkManager
 
         var target = DataPath;
         Directory.CreateDirectory(target);
-        foreach (var (name, md5) in ParseFileList(listTask.Result))
+#pragma warning disable RS0030 // the routine waited until the task finished: Result does not block
+        var list = listTask.Result;
+#pragma warning restore RS0030
+        foreach (var (name, md5) in ParseFileList(list))
         {
             var local = Inside(target, name);
             if (local == null)

@@ -251,7 +251,9 @@ public class UpdateAppController : Component
         }
 
         var failure = send.IsCompletedSuccessfully ? string.Empty : send.Exception?.GetBaseException().Message ?? "the request was cancelled";
+#pragma warning disable RS0030 // the routine waited until the request finished: Result does not block
         if (!send.IsCompletedSuccessfully || !TakeResponse(send.Result, out failure))
+#pragma warning restore RS0030
         {
             Log.Warning("StaHttpWebDownload " + failure);
             ForegroundFailed(url, "StaHttpWebDownload Error", failure);
@@ -317,9 +319,12 @@ public class UpdateAppController : Component
                 yield break;
             }
 
-            if (read.Result > 0)
+#pragma warning disable RS0030 // the routine waited until the read finished: Result does not block
+            var count = read.Result;
+#pragma warning restore RS0030
+            if (count > 0)
             {
-                if (!WriteChunk(file, buffer, read.Result, out var failure))
+                if (!WriteChunk(file, buffer, count, out var failure))
                 {
                     // A package that cannot be written cannot be installed: say so instead of stopping silently.
                     Log.Warning("FileStream write " + failure);

@@ -266,11 +266,10 @@ public sealed class Animator : Component
         var entered = float.IsNegativeInfinity(r.Offset)
             ? same ? run.Current : new StateRun(r.State, 0f)
             : new StateRun(r.State, r.FixedOffset ? r.Offset : r.Offset * length);
-        float fade = 0f;
         if (r.CrossFade && run.Current.State >= 0)
         {
             var from = run.InTransition ? run.Next : run.Current;
-            fade = r.FixedDuration ? r.Duration : r.Duration * StateLength(Clip(run, from.State));
+            float fade = r.FixedDuration ? r.Duration : r.Duration * StateLength(Clip(run, from.State));
             if (fade > 0f)
             {
                 run.Current = from;

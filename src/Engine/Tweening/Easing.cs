@@ -77,20 +77,20 @@ public static class Easing
             case Ease.InElastic: return Elastic(t, overshoot, Or(period, DefaultPeriod), ElasticPart.In);
             case Ease.OutElastic: return Elastic(t, overshoot, Or(period, DefaultPeriod), ElasticPart.Out);
             case Ease.InOutElastic:
-            {
-                var p = Or(period, DefaultPeriod * 1.5f);
-                return t < 0.5f
-                    ? 0.5f * Elastic(2f * t, overshoot, p, ElasticPart.In)
-                    : 0.5f + (0.5f * Elastic((2f * t) - 1f, overshoot, p, ElasticPart.Out));
-            }
+                {
+                    var p = Or(period, DefaultPeriod * 1.5f);
+                    return t < 0.5f
+                        ? 0.5f * Elastic(2f * t, overshoot, p, ElasticPart.In)
+                        : 0.5f + (0.5f * Elastic((2f * t) - 1f, overshoot, p, ElasticPart.Out));
+                }
 
             case Ease.InBack: return InBack(t, Or(overshoot, DefaultOvershoot));
             case Ease.OutBack: return 1f - InBack(1f - t, Or(overshoot, DefaultOvershoot));
             case Ease.InOutBack:
-            {
-                var s = Or(overshoot, DefaultOvershoot) * 1.525f;
-                return t < 0.5f ? 0.5f * InBack(2f * t, s) : 1f - (0.5f * InBack(2f - (2f * t), s));
-            }
+                {
+                    var s = Or(overshoot, DefaultOvershoot) * 1.525f;
+                    return t < 0.5f ? 0.5f * InBack(2f * t, s) : 1f - (0.5f * InBack(2f - (2f * t), s));
+                }
 
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);

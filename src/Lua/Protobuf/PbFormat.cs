@@ -231,7 +231,7 @@ internal static unsafe class PbFormat
     private static void PushTyped(nint lua, ref WireReader r, ProtoFieldType type, PbInt64Mode mode, int at)
     {
         WireType wire = WireFormat.WireTypeOf(type);
-        ulong bits = 0;
+        ulong bits;
         bool ok = wire switch
         {
             WireType.Varint => r.TryReadVarint(out bits),

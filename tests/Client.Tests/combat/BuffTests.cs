@@ -29,7 +29,13 @@ public sealed class BuffTests : EntityFixtureBase
     {
         var sheet = new CfgBuffSheet
         {
-            id = id, buff_type = type, buff_show_afxid = show, buff_show_afxid_list = showList, show_afxid_weight = weight, buff_ui_show = uiShow, buff_type_ex = group,
+            id = id,
+            buff_type = type,
+            buff_show_afxid = show,
+            buff_show_afxid_list = showList,
+            show_afxid_weight = weight,
+            buff_ui_show = uiShow,
+            buff_type_ex = group,
             buff_param = param1 != 0 || param2 != 0 ? new CfgBuffParam { buff_param1 = param1, buff_param2 = param2 } : null,
         };
         Configs.Add(id, sheet);

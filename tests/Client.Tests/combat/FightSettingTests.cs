@@ -80,8 +80,14 @@ public sealed class FightSettingTests : IDisposable
         {
             static_setting = new CfgFightStatic
             {
-                jifei_time = 1.2f, jifei_height = 0f, jifei_height2 = 3.5f, passive_height = 0.9f, jiluo_height = -1f,
-                jifei_height_min = 0.5f, jifei_height_max = 1.5f, jifei_time_min = 0.6f,
+                jifei_time = 1.2f,
+                jifei_height = 0f,
+                jifei_height2 = 3.5f,
+                passive_height = 0.9f,
+                jiluo_height = -1f,
+                jifei_height_min = 0.5f,
+                jifei_height_max = 1.5f,
+                jifei_time_min = 0.6f,
             },
         });
         Assert.Equal(

@@ -44,7 +44,11 @@ public sealed class PlayerConfigLookupTests : IDisposable
     {
         var color = CfgPlayerExtensions.GetInfo(new CfgCreatureArtColorInfo
         {
-            property_name = "_Color", color_r = 300, color_g = -4, color_b = 51, color_a = 255,
+            property_name = "_Color",
+            color_r = 300,
+            color_g = -4,
+            color_b = 51,
+            color_a = 255,
         })!;
         Assert.Equal(("_Color", 1f, 0f, 0.2f, 1f), (color.propertyName, color.color.R, color.color.G, color.color.B, color.color.A));
 

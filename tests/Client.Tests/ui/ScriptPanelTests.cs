@@ -160,7 +160,6 @@ public sealed class ScriptPanelTests : PanelFixture
         var host = Lua(Recorder);
         var x = Open("X");
         var pid = x.GetComponent<LuaBehaviour>()!.PanelId;
-        var clicks = 0;
         var fn = (Tovrin.Lua.LuaFunction)host.lua!.DoString("return function() clicks = (clicks or 0) + 1 end")[0]!;
 
         var subId = Panels.GetPanelComponent(pid, 14, "Item");
@@ -168,7 +167,7 @@ public sealed class ScriptPanelTests : PanelFixture
         var button = Panels.GetPanelComponent(pid, subId, 3, "Ok");
         sub.AddButtonClick(button, fn);
         sub.GetButtonById(button)!.OnPointerClick(new PointerEventData(null));
-        clicks = (int)(double)host.lua.GetGlobal("clicks")!;
+        var clicks = (int)(double)host.lua.GetGlobal("clicks")!;
         sub.Owner.SetActive(false);
         sub.Owner.SetActive(true);
         HeadlessHost.Step();

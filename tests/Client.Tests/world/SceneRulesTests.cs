@@ -36,7 +36,11 @@ public sealed class SceneRulesTests : SceneFixture
     {
         Scenes.curSceneCfg = new CfgSceneSheet
         {
-            id = 3001, scene_type = ESceneType.EScene_Solo, is_forbid_joystick_move = false, can_auto_fight = false, can_ride = true,
+            id = 3001,
+            scene_type = ESceneType.EScene_Solo,
+            is_forbid_joystick_move = false,
+            can_auto_fight = false,
+            can_ride = true,
         };
 
         Assert.Equal((3001, ESceneType.EScene_Solo, false, true), (Scenes.scene_id, Scenes.curSceneType, Scenes.canAutoFight, Scenes.canMount));

@@ -193,21 +193,21 @@ internal sealed class SceneFile
         switch (prefab)
         {
             case "block":
-            {
-                var size = Vec3(o, "size", Vector3.One);
-                Solid(node, "Body", new Vector3(0f, size.Y / 2f, 0f), size, Text(o, "material", m_file), "Building");
-                break;
-            }
+                {
+                    var size = Vec3(o, "size", Vector3.One);
+                    Solid(node, "Body", new Vector3(0f, size.Y / 2f, 0f), size, Text(o, "material", m_file), "Building");
+                    break;
+                }
 
             case "house":
-            {
-                var size = Vec3(o, "size", Vector3.One);
-                Solid(node, "Body", new Vector3(0f, size.Y / 2f, 0f), size, "house", "Building");
-                var roofHeight = MathF.Min(size.X, size.Z) * 0.45f;
-                var roof = Add(node, "Roof", new Vector3(0f, size.Y, 0f), scale: new Vector3(size.X * 1.12f, roofHeight, size.Z * 1.12f), layer: "Building");
-                Draw(roof, Shared("pyramid"), OptionalText(o, "roof") ?? "roof");
-                break;
-            }
+                {
+                    var size = Vec3(o, "size", Vector3.One);
+                    Solid(node, "Body", new Vector3(0f, size.Y / 2f, 0f), size, "house", "Building");
+                    var roofHeight = MathF.Min(size.X, size.Z) * 0.45f;
+                    var roof = Add(node, "Roof", new Vector3(0f, size.Y, 0f), scale: new Vector3(size.X * 1.12f, roofHeight, size.Z * 1.12f), layer: "Building");
+                    Draw(roof, Shared("pyramid"), OptionalText(o, "roof") ?? "roof");
+                    break;
+                }
 
             case "portal":
                 Solid(node, "Pillar_L", new Vector3(-3.2f, 3.5f, 0f), new Vector3(1.2f, 7f, 1.2f), "wall", "Building");
@@ -216,16 +216,16 @@ internal sealed class SceneFile
                 Draw(Add(node, "Glow", new Vector3(0f, 3.5f, 0f), scale: new Vector3(5.2f, 7f, 0.3f)), Shared("unit_box"), "portal");
                 break;
             case "plaza":
-            {
-                var r = Float(o, "radius", 10f);
-                Draw(Add(node, "Paving", Vector3.Zero, scale: new Vector3(r * 2f, 0.08f, r * 2f), layer: "Terrain"), Shared("disk"), "plaza");
-                var basin = Add(node, "Basin", Vector3.Zero, scale: new Vector3(7f, 0.9f, 7f), layer: "Building");
-                Draw(basin, Shared("disk"), "wall");
-                basin.Component("BoxCollider", new JsonObject { ["Size"] = new JsonArray(0.9f, 1f, 0.9f), ["Center"] = new JsonArray(0f, 0.5f, 0f) });
-                Draw(Add(m_detail["mid_root"], name + "_Water", position + new Vector3(0f, 0.92f, 0f), scale: new Vector3(6.2f, 0.04f, 6.2f)), Shared("disk"), "water");
-                Draw(Add(node, "Column", Vector3.Zero, scale: new Vector3(0.9f, 3.2f, 0.9f), layer: "Building"), Shared("trunk"), "wall");
-                break;
-            }
+                {
+                    var r = Float(o, "radius", 10f);
+                    Draw(Add(node, "Paving", Vector3.Zero, scale: new Vector3(r * 2f, 0.08f, r * 2f), layer: "Terrain"), Shared("disk"), "plaza");
+                    var basin = Add(node, "Basin", Vector3.Zero, scale: new Vector3(7f, 0.9f, 7f), layer: "Building");
+                    Draw(basin, Shared("disk"), "wall");
+                    basin.Component("BoxCollider", new JsonObject { ["Size"] = new JsonArray(0.9f, 1f, 0.9f), ["Center"] = new JsonArray(0f, 0.5f, 0f) });
+                    Draw(Add(m_detail["mid_root"], name + "_Water", position + new Vector3(0f, 0.92f, 0f), scale: new Vector3(6.2f, 0.04f, 6.2f)), Shared("disk"), "water");
+                    Draw(Add(node, "Column", Vector3.Zero, scale: new Vector3(0.9f, 3.2f, 0.9f), layer: "Building"), Shared("trunk"), "wall");
+                    break;
+                }
 
             case "tree":
                 Tree(node, Float(o, "height", 8f), "leaves", pine: false);
@@ -238,49 +238,49 @@ internal sealed class SceneFile
                 Draw(Add(node, "Light", new Vector3(0f, 4.2f, 0f), scale: new Vector3(0.7f, 0.7f, 0.7f)), Shared("unit_box"), "lamp");
                 break;
             case "rock":
-            {
-                var size = Float(o, "size", 2f);
-                var seed = Int(o, "seed", 1);
-                node.Json["transform"]!["position"] = Array3(position - new Vector3(0f, size * 0.2f, 0f));
-                var rock = Add(node, "Stone", Vector3.Zero, new Vector3(0f, seed * 47f, 0f), new Vector3(size, size * 0.7f, size), "Building");
-                Draw(rock, OwnMesh(Rock(seed)), "rock");
-                rock.Component("BoxCollider", new JsonObject { ["Size"] = new JsonArray(0.8f, 0.8f, 0.8f) });
-                break;
-            }
-
-            case "crystal":
-            {
-                var size = Float(o, "size", 2f);
-                Draw(Add(node, "Gem", Vector3.Zero, scale: new Vector3(size * 0.8f, size * 1.6f, size * 0.8f)), Shared("ball"), "crystal");
-                break;
-            }
-
-            case "ring":
-            {
-                var count = Int(o, "count", 8);
-                var r = Float(o, "radius", 10f);
-                var h = Float(o, "height", 6f);
-                for (int i = 0; i < count; i++)
                 {
-                    // Half a step round, so no pillar stands right in front of the centre.
-                    var a = 2f * MathF.PI * (i + 0.5f) / count;
-                    Solid(node, Invariant($"Pillar_{i + 1}"), new Vector3(MathF.Cos(a) * r, h / 2f, MathF.Sin(a) * r), new Vector3(1.2f, h, 1.2f), "wall", "Building");
+                    var size = Float(o, "size", 2f);
+                    var seed = Int(o, "seed", 1);
+                    node.Json["transform"]!["position"] = Array3(position - new Vector3(0f, size * 0.2f, 0f));
+                    var rock = Add(node, "Stone", Vector3.Zero, new Vector3(0f, seed * 47f, 0f), new Vector3(size, size * 0.7f, size), "Building");
+                    Draw(rock, OwnMesh(Rock(seed)), "rock");
+                    rock.Component("BoxCollider", new JsonObject { ["Size"] = new JsonArray(0.8f, 0.8f, 0.8f) });
+                    break;
                 }
 
-                break;
-            }
+            case "crystal":
+                {
+                    var size = Float(o, "size", 2f);
+                    Draw(Add(node, "Gem", Vector3.Zero, scale: new Vector3(size * 0.8f, size * 1.6f, size * 0.8f)), Shared("ball"), "crystal");
+                    break;
+                }
+
+            case "ring":
+                {
+                    var count = Int(o, "count", 8);
+                    var r = Float(o, "radius", 10f);
+                    var h = Float(o, "height", 6f);
+                    for (int i = 0; i < count; i++)
+                    {
+                        // Half a step round, so no pillar stands right in front of the centre.
+                        var a = 2f * MathF.PI * (i + 0.5f) / count;
+                        Solid(node, Invariant($"Pillar_{i + 1}"), new Vector3(MathF.Cos(a) * r, h / 2f, MathF.Sin(a) * r), new Vector3(1.2f, h, 1.2f), "wall", "Building");
+                    }
+
+                    break;
+                }
 
             case "backdrop":
                 Backdrop(node, o);
                 break;
             case "holder":
-            {
-                // The select-role preview holder: the model goes under it, and a drag on its box turns it.
-                node.Component("SelectRotateModel", null);
-                var size = Vec3(o, "size", new Vector3(1.6f, 2.4f, 1.6f));
-                node.Component("BoxCollider", new JsonObject { ["Size"] = Array3(size), ["Center"] = new JsonArray(0f, size.Y / 2f, 0f) });
-                break;
-            }
+                {
+                    // The select-role preview holder: the model goes under it, and a drag on its box turns it.
+                    node.Component("SelectRotateModel", null);
+                    var size = Vec3(o, "size", new Vector3(1.6f, 2.4f, 1.6f));
+                    node.Component("BoxCollider", new JsonObject { ["Size"] = Array3(size), ["Center"] = new JsonArray(0f, size.Y / 2f, 0f) });
+                    break;
+                }
 
             default:
                 throw new InvalidDataException($"{m_file}: \"{name}\" uses the unknown prefab \"{prefab}\"");

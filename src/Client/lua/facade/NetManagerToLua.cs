@@ -64,16 +64,22 @@ public sealed class NetManagerToLua : Singleton<NetManagerToLua>
     public void UnRegister(int msgId) => NetManager.GetInstance().UnRegister(msgId);
 
     /// <summary>Sets the one disconnect handler; nil installs one that does nothing.</summary>
-    public void RegisterDisconnectDelegate(LuaFunction? callback) =>
-        NetManager.GetInstance().RegisterDisconnectDelegate(callback == null
-            ? static () => { }
-            : () =>
+    public void RegisterDisconnectDelegate(LuaFunction? callback)
+    {
+        if (callback == null)
+        {
+            NetManager.GetInstance().RegisterDisconnectDelegate(static () => { });
+            return;
+        }
+
+        NetManager.GetInstance().RegisterDisconnectDelegate(() =>
+        {
+            if (!callback.IsReleased)
             {
-                if (!callback.IsReleased)
-                {
-                    callback.Invoke();
-                }
-            });
+                callback.Invoke();
+            }
+        });
+    }
 
     public void ReConnect() => NetManager.GetInstance().OnReConnect();
 

@@ -234,7 +234,10 @@ public class TovrinUIAvatar : Component
         var occupation = ShenbingAttachManager.GetInstance().GetPlayerOccByWeapon(occu, weapon.occu);
         var options = new PlayerInstanceUtils.PlayerInstanceOtherData
         {
-            priorityType = EActorPriorityType.EActorPriority_Story, is_ui_weapon = true, layer = layer, in_ui = true,
+            priorityType = EActorPriorityType.EActorPriority_Story,
+            is_ui_weapon = true,
+            layer = layer,
+            in_ui = true,
         };
         var missing = new List<string>();
         if (Built(PlayerInstanceUtils.CreateInstance(sheetID, occupation, null, options, missing), sheetID) is not { } model)

@@ -333,18 +333,18 @@ internal sealed class RaylibGpu : IDisposable
                 gpu.Failed = gpu.Target.Id == 0;
                 break;
             case Texture2D t2 when !t2.Png.IsEmpty:
-            {
-                var png = t2.Png.ToArray();
-                var image = Raylib.LoadImageFromMemory(".png", png);
-                gpu.Failed = image.Data == null;
-                if (!gpu.Failed)
                 {
-                    gpu.Texture = Raylib.LoadTextureFromImage(image);
-                    Raylib.UnloadImage(image);
-                }
+                    var png = t2.Png.ToArray();
+                    var image = Raylib.LoadImageFromMemory(".png", png);
+                    gpu.Failed = image.Data == null;
+                    if (!gpu.Failed)
+                    {
+                        gpu.Texture = Raylib.LoadTextureFromImage(image);
+                        Raylib.UnloadImage(image);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case Texture2D { Pixels: { } pixels } t2:
                 fixed (Color32* p = pixels)

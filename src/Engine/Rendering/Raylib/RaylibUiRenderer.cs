@@ -365,19 +365,19 @@ internal sealed class RaylibUiRenderer : IDisposable
         switch (source)
         {
             case TextureAsset png:
-            {
-                var image = LoadImageFromMemory(".png", png.Png.ToArray());
-                if (image.Data == null)
                 {
-                    Log.Error($"The texture {png.Name} could not be decoded; drawn white");
-                    return White();
-                }
+                    var image = LoadImageFromMemory(".png", png.Png.ToArray());
+                    if (image.Data == null)
+                    {
+                        Log.Error($"The texture {png.Name} could not be decoded; drawn white");
+                        return White();
+                    }
 
-                var texture = LoadTextureFromImage(image);
-                UnloadImage(image);
-                SetTextureFilter(texture, TextureFilter.Bilinear);
-                return texture;
-            }
+                    var texture = LoadTextureFromImage(image);
+                    UnloadImage(image);
+                    SetTextureFilter(texture, TextureFilter.Bilinear);
+                    return texture;
+                }
 
             case UI.PixelTexture pixels:
                 fixed (byte* data = pixels.Pixels)

@@ -235,19 +235,19 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         switch (m_transition)
         {
             case Transition.ColorTint when m_targetGraphic.IsAlive():
-            {
-                var color = state switch
                 {
-                    SelectionState.Highlighted => m_colors.HighlightedColor,
-                    SelectionState.Pressed => m_colors.PressedColor,
-                    SelectionState.Selected => m_colors.SelectedColor,
-                    SelectionState.Disabled => m_colors.DisabledColor,
-                    _ => m_colors.NormalColor,
-                };
-                var tint = new Color(color.R * m_colors.ColorMultiplier, color.G * m_colors.ColorMultiplier, color.B * m_colors.ColorMultiplier, color.A * m_colors.ColorMultiplier);
-                m_targetGraphic.CrossFadeColor(tint, instant ? 0f : m_colors.FadeDuration, true, true);
-                break;
-            }
+                    var color = state switch
+                    {
+                        SelectionState.Highlighted => m_colors.HighlightedColor,
+                        SelectionState.Pressed => m_colors.PressedColor,
+                        SelectionState.Selected => m_colors.SelectedColor,
+                        SelectionState.Disabled => m_colors.DisabledColor,
+                        _ => m_colors.NormalColor,
+                    };
+                    var tint = new Color(color.R * m_colors.ColorMultiplier, color.G * m_colors.ColorMultiplier, color.B * m_colors.ColorMultiplier, color.A * m_colors.ColorMultiplier);
+                    m_targetGraphic.CrossFadeColor(tint, instant ? 0f : m_colors.FadeDuration, true, true);
+                    break;
+                }
 
             case Transition.SpriteSwap when Image is { } image:
                 image.OverrideSprite = state switch

@@ -82,18 +82,18 @@ public sealed class AspectRatioFitter : UIBehaviour, ILayoutSelfController
                 break;
             case AspectMode.FitInParent:
             case AspectMode.EnvelopeParent:
-            {
-                var parent = rect.ParentRect.Size;
-                var size = new System.Numerics.Vector2(parent.Y * ratio, parent.Y);
-                bool widerThanParent = size.X > parent.X;
-                if (widerThanParent == (m_aspectMode == AspectMode.FitInParent))
                 {
-                    size = new System.Numerics.Vector2(parent.X, parent.X / ratio);
-                }
+                    var parent = rect.ParentRect.Size;
+                    var size = new System.Numerics.Vector2(parent.Y * ratio, parent.Y);
+                    bool widerThanParent = size.X > parent.X;
+                    if (widerThanParent == (m_aspectMode == AspectMode.FitInParent))
+                    {
+                        size = new System.Numerics.Vector2(parent.X, parent.X / ratio);
+                    }
 
-                rect.SetPlacement(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, size - parent, rect.Pivot, System.Numerics.Vector2.Zero);
-                break;
-            }
+                    rect.SetPlacement(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, size - parent, rect.Pivot, System.Numerics.Vector2.Zero);
+                    break;
+                }
         }
     }
 }

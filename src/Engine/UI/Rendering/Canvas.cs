@@ -638,49 +638,49 @@ public sealed class Canvas : UIBehaviour
             switch (entry.Kind)
             {
                 case CanvasEntryKind.Renderer:
-                {
-                    var r = entry.Renderer!;
-                    r.m_batch = null;
-                    r.m_isMaskShape = false;
-                    if (!r.Draws)
                     {
-                        continue;
-                    }
+                        var r = entry.Renderer!;
+                        r.m_batch = null;
+                        r.m_isMaskShape = false;
+                        if (!r.Draws)
+                        {
+                            continue;
+                        }
 
-                    var texture = r.Texture ?? white;
-                    int level = r.Maskable ? m_baseMaskDepth + entry.MaskDepth : 0;
-                    if (current is null || !current.Accepts(texture, r.Material, r.HasRectClipping, r.ClipRect, level))
-                    {
-                        current = Take(ref used);
-                        current.Reset(texture, r.Material, r.HasRectClipping, r.ClipRect, level);
-                        m_items.Add(new CanvasItem(CanvasItemKind.Batch, current, null, level));
-                    }
+                        var texture = r.Texture ?? white;
+                        int level = r.Maskable ? m_baseMaskDepth + entry.MaskDepth : 0;
+                        if (current is null || !current.Accepts(texture, r.Material, r.HasRectClipping, r.ClipRect, level))
+                        {
+                            current = Take(ref used);
+                            current.Reset(texture, r.Material, r.HasRectClipping, r.ClipRect, level);
+                            m_items.Add(new CanvasItem(CanvasItemKind.Batch, current, null, level));
+                        }
 
-                    current.m_renderers.Add(r);
-                    r.m_batch = current;
-                    break;
-                }
+                        current.m_renderers.Add(r);
+                        r.m_batch = current;
+                        break;
+                    }
 
                 case CanvasEntryKind.Nested:
                     current = null;
                     m_items.Add(new CanvasItem(CanvasItemKind.Nested, null, entry.Nested, entry.MaskDepth));
                     break;
                 case CanvasEntryKind.PushMask:
-                {
-                    current = null;
-                    var r = entry.Renderer!;
-                    int level = m_baseMaskDepth + entry.MaskDepth;
-                    var shape = Take(ref used);
-                    shape.Reset(r.Texture ?? white, r.Material, false, default, level - 1);
-                    if (r.m_vertexCount > 0)
                     {
-                        shape.m_renderers.Add(r);
-                    }
+                        current = null;
+                        var r = entry.Renderer!;
+                        int level = m_baseMaskDepth + entry.MaskDepth;
+                        var shape = Take(ref used);
+                        shape.Reset(r.Texture ?? white, r.Material, false, default, level - 1);
+                        if (r.m_vertexCount > 0)
+                        {
+                            shape.m_renderers.Add(r);
+                        }
 
-                    r.m_isMaskShape = true;
-                    m_items.Add(new CanvasItem(CanvasItemKind.PushMask, shape, null, level));
-                    break;
-                }
+                        r.m_isMaskShape = true;
+                        m_items.Add(new CanvasItem(CanvasItemKind.PushMask, shape, null, level));
+                        break;
+                    }
 
                 case CanvasEntryKind.PopMask:
                     current = null;

@@ -539,23 +539,23 @@ public class Image : MaskableGraphic, ILayoutElement
                 }
 
             default:
-            {
-                count = 5;
-                Span<Vector2> clockwise = [down / 2f, left / 2f, up / 2f, right / 2f];
-                int start = (Origin360)(m_fillOrigin & 3) switch
                 {
-                    Origin360.Bottom => 0,
-                    Origin360.Left => 1,
-                    Origin360.Top => 2,
-                    _ => 3,
-                };
-                for (int i = 0; i < 5; i++)
-                {
-                    spokes[i] = clockwise[(start + i) % 4];
-                }
+                    count = 5;
+                    Span<Vector2> clockwise = [down / 2f, left / 2f, up / 2f, right / 2f];
+                    int start = (Origin360)(m_fillOrigin & 3) switch
+                    {
+                        Origin360.Bottom => 0,
+                        Origin360.Left => 1,
+                        Origin360.Top => 2,
+                        _ => 3,
+                    };
+                    for (int i = 0; i < 5; i++)
+                    {
+                        spokes[i] = clockwise[(start + i) % 4];
+                    }
 
-                return r.Center;
-            }
+                    return r.Center;
+                }
         }
     }
 

@@ -582,18 +582,18 @@ public sealed class TextGenerator
             switch (r.Kind)
             {
                 case RecordKind.Glyph:
-                {
-                    var lookup = font.Lookup(r.Codepoint, r.Bold);
-                    r.Face = lookup.Face;
-                    r.Advance = lookup.AdvancePerPixel * size;
-                    r.FauxBold = lookup.FauxBold;
-                    if (lookup.FauxBold)
                     {
-                        r.Advance += size * FauxBoldWidening;
-                    }
+                        var lookup = font.Lookup(r.Codepoint, r.Bold);
+                        r.Face = lookup.Face;
+                        r.Advance = lookup.AdvancePerPixel * size;
+                        r.FauxBold = lookup.FauxBold;
+                        if (lookup.FauxBold)
+                        {
+                            r.Advance += size * FauxBoldWidening;
+                        }
 
-                    break;
-                }
+                        break;
+                    }
 
                 case RecordKind.Tab:
                     if (spaceAdvance < 0f)
@@ -604,12 +604,12 @@ public sealed class TextGenerator
                     r.Advance = spaceAdvance * size * 4f;
                     break;
                 case RecordKind.Quad:
-                {
-                    float height = r.QuadRelative ? r.QuadSize * size : r.QuadSize >= 0f ? r.QuadSize : size;
-                    r.QuadHeightPx = height;
-                    r.Advance = height * r.QuadWidth;
-                    break;
-                }
+                    {
+                        float height = r.QuadRelative ? r.QuadSize * size : r.QuadSize >= 0f ? r.QuadSize : size;
+                        r.QuadHeightPx = height;
+                        r.Advance = height * r.QuadWidth;
+                        break;
+                    }
 
                 default:
                     r.Advance = 0f;

@@ -229,7 +229,8 @@ public sealed class FileUploaderTests : IDisposable
                         if (hold)
                         {
                             Arrived.Set();
-                            m_release.Wait();
+                            // Far longer than any test holds a request: a test that fails first leaves no thread behind.
+                            m_release.Wait(TimeSpan.FromMinutes(1));
                             return;
                         }
 

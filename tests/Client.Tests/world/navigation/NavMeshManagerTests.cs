@@ -106,7 +106,7 @@ public sealed class NavMeshManagerTests : IDisposable
 
         Assert.True(m_nav.RayCast(new Vector3(-5, 0, 0), new Vector3(5, 0, 0), walkable, out var hit));
         Assert.Equal(1.8f, hit.X, 1);
-        Assert.False(m_nav.RayCast(new Vector3(-5, 0, 0), new Vector3(-5, 0, 5), walkable, out hit));
+        Assert.False(m_nav.RayCast(new Vector3(-5, 0, 0), new Vector3(-5, 0, 5), walkable, out _));
     }
 
     [Fact]
