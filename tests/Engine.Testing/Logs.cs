@@ -19,6 +19,7 @@ public static class Logs
 {
     private static readonly AsyncLocal<TestLog?> s_current = new();
     private static readonly GateSink s_sink = new();
+    private static readonly Lock s_attach = new();
 
     /// <summary>The running test's log, or null outside a test.</summary>
     internal static TestLog? Current => s_current.Value is { Finished: false } log ? log : null;
@@ -29,9 +30,13 @@ public static class Logs
     /// </summary>
     public static void Begin()
     {
-        if (!Log.HasSink(s_sink))
+        // Tests start side by side: the check and the add are one step, or the sink could be added twice.
+        lock (s_attach)
         {
-            Log.AddSink(s_sink);
+            if (!Log.HasSink(s_sink))
+            {
+                Log.AddSink(s_sink);
+            }
         }
 
         if (Current is null)
@@ -54,6 +59,17 @@ public static class Logs
     /// </summary>
     public static LogExpectation Expect(string fragment) => Expect(LogLevel.Error, fragment);
 
+    /// <summary>
+    /// Lets lines logged at Error containing <paramref name="fragment"/> pass without requiring one: for a line that
+    /// depends on which thread notices a failure first (a peer's reset seen by the receive or the send).
+    /// </summary>
+    public static LogExpectation Allow(string fragment)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragment);
+        Begin();
+        return Current!.Add(LogLevel.Error, fragment, required: false);
+    }
+
     /// <summary>As <see cref="Expect(string)"/>, for a line at exactly <paramref name="level"/> (a warning the test checks for).</summary>
     public static LogExpectation Expect(LogLevel level, string fragment)
     {
@@ -75,16 +91,20 @@ public sealed class LogExpectation : IDisposable
     private readonly List<string> m_lines = [];
     private bool m_disposed;
 
-    internal LogExpectation(TestLog log, LogLevel level, string fragment)
+    internal LogExpectation(TestLog log, LogLevel level, string fragment, bool required)
     {
         m_log = log;
         Level = level;
         Fragment = fragment;
+        Required = required;
     }
 
     public LogLevel Level { get; }
 
     public string Fragment { get; }
+
+    /// <summary>Whether the test fails when no matching line came.</summary>
+    public bool Required { get; }
 
     /// <summary>The matching lines so far.</summary>
     public IReadOnlyList<string> Lines
@@ -135,9 +155,9 @@ internal sealed class TestLog
 
     public bool Finished { get; private set; }
 
-    public LogExpectation Add(LogLevel level, string fragment)
+    public LogExpectation Add(LogLevel level, string fragment, bool required = true)
     {
-        var expectation = new LogExpectation(this, level, fragment);
+        var expectation = new LogExpectation(this, level, fragment, required);
         lock (m_lock)
         {
             m_expected.Add(expectation);
@@ -167,7 +187,7 @@ internal sealed class TestLog
     {
         lock (m_lock)
         {
-            if (expectation.Lines.Count == 0)
+            if (expectation.Required && expectation.Lines.Count == 0)
             {
                 m_missing.Add($"{expectation.Level}: \"{expectation.Fragment}\"");
             }
@@ -184,7 +204,7 @@ internal sealed class TestLog
             // An expectation still open when the test ends is checked now.
             foreach (var open in m_expected.Where(static e => e.Active).ToList())
             {
-                if (open.Lines.Count == 0)
+                if (open.Required && open.Lines.Count == 0)
                 {
                     m_missing.Add($"{open.Level}: \"{open.Fragment}\"");
                 }
