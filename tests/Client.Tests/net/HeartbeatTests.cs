@@ -16,6 +16,8 @@ public sealed class HeartbeatTests : NetFixture
         Tovrin.Engine.Time.MaximumDeltaTime = 1000f;
         NetManager.GetInstance().UseClient(m_net);
         new HeartbeatMsgHandler().RegisterMsgHandler();
+        // A reconnect goes back into the game state, which opens the client's own panels.
+        PanelConfigs.Use();
     }
 
     private static MsgHeartbeatManager Heartbeat => MsgHeartbeatManager.GetInstance();

@@ -38,6 +38,7 @@ public abstract class SceneFixture : IDisposable
         NetManager.GetInstance().UseClient(Net);
         SheetCfgManager.Use(Configs);
         XmlCfgManager.Use(Configs);
+        PanelConfigs.Use();
         var states = ClientStateMgr.GetInstance();
         states.OnInit();
         states.EnterState(EGameStateType.Game);
