@@ -4,6 +4,7 @@ using PBProto;
 using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
@@ -20,12 +21,16 @@ public sealed class ManagerTicker : Component
 }
 
 /// <summary>
-/// A client in the Game state with a local player, a fake connection, scene rows in memory and small scene packages
-/// (a level root with its three detail roots and a camera) behind a started resource pipeline. Events, sent messages
-/// and calls to the scripts are recorded.
+/// A client with a local player, a fake connection, scene rows in memory and small scene packages (a level root with
+/// its three detail roots and a camera) behind a started resource pipeline, in the Game state once that is started.
+/// Events, sent messages and calls to the scripts are recorded.
 /// </summary>
 public abstract class SceneFixture : IDisposable
 {
+    /// <summary>The panels the client opens by itself: the Game state's as it is entered, the cutscene's and the login's.</summary>
+    private static readonly string[] s_clientPanels =
+        ["HeadNamePanel", "ScreenFxPanel", "MsgCodePanel", "ScreenEffectPanel", CinemaManager.LoadingPanel, CinemaManager.PlayingPanel, "LoginPanel"];
+
     private readonly TestWorld m_world = new();
 
     protected SceneFixture()
@@ -38,10 +43,9 @@ public abstract class SceneFixture : IDisposable
         NetManager.GetInstance().UseClient(Net);
         SheetCfgManager.Use(Configs);
         XmlCfgManager.Use(Configs);
-        PanelConfigs.Use();
-        var states = ClientStateMgr.GetInstance();
-        states.OnInit();
-        states.EnterState(EGameStateType.Game);
+        PanelConfigs.Use([.. PanelConfigs.ClientPanels(), new() { name = CinemaManager.LoadingPanel, layer = 99 },
+            new() { name = CinemaManager.PlayingPanel, layer = 99 }]);
+        ClientStateMgr.GetInstance().OnInit();
         UILoadingPanel.Init();
         UILoadingPanel.s_Instance!.Close(false);
         foreach (var id in new[] { 34, 35, 36, 37, 63, 1601, 2014, 3004, 8002, 9002 })
@@ -121,7 +125,16 @@ public abstract class SceneFixture : IDisposable
             ["scenes/shared.bundle"]);
         }
 
-        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", []), .. extra]);
+        foreach (var panel in s_clientPanels)
+        {
+            Content.Package(AssetBundleDependencies.GetBundleResPath(panel, EBundleType.EBundle_UIPrefab), [ResourceFixture.Template(panel, "{\"name\": \"" + panel + "\"}")]);
+        }
+
+        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", []),
+            .. s_clientPanels.Select(p => (AssetBundleDependencies.GetBundleResPath(p, EBundleType.EBundle_UIPrefab), Array.Empty<string>())), .. extra]);
+
+        // As the game does, the Game state (which opens its panels) comes once the resources are started.
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
     }
 
     /// <summary>Builds cutscene packages from their timelines (the content format), to hand to Packages with the scenes.</summary>
