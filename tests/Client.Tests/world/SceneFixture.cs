@@ -4,7 +4,6 @@ using PBProto;
 using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
-using Tovrin.Common.Resource;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
@@ -28,8 +27,7 @@ public sealed class ManagerTicker : Component
 public abstract class SceneFixture : IDisposable
 {
     /// <summary>The panels the client opens by itself: the Game state's as it is entered, the cutscene's and the login's.</summary>
-    private static readonly string[] s_clientPanels =
-        ["HeadNamePanel", "ScreenFxPanel", "MsgCodePanel", "ScreenEffectPanel", CinemaManager.LoadingPanel, CinemaManager.PlayingPanel, "LoginPanel"];
+    private static readonly string[] s_clientPanels = [.. ResourceFixture.GameStatePanels, CinemaManager.LoadingPanel, CinemaManager.PlayingPanel, "LoginPanel"];
 
     private readonly TestWorld m_world = new();
 
@@ -125,13 +123,8 @@ public abstract class SceneFixture : IDisposable
             ["scenes/shared.bundle"]);
         }
 
-        foreach (var panel in s_clientPanels)
-        {
-            Content.Package(AssetBundleDependencies.GetBundleResPath(panel, EBundleType.EBundle_UIPrefab), [ResourceFixture.Template(panel, "{\"name\": \"" + panel + "\"}")]);
-        }
-
         Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", []),
-            .. s_clientPanels.Select(p => (AssetBundleDependencies.GetBundleResPath(p, EBundleType.EBundle_UIPrefab), Array.Empty<string>())), .. extra]);
+            .. Content.Panels(s_clientPanels), .. extra]);
 
         // As the game does, the Game state (which opens its panels) comes once the resources are started.
         ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
