@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using PBProto;
+using Tovrin.Engine;
 using Tovrin.Net;
 using Tovrin.Sandbox.Tcp;
 using TcpClient = Tovrin.Net.TcpClient;
@@ -143,6 +144,7 @@ public sealed class ConnectionTests : NetFixture
         var port = server.Port;
         server.Dispose();
         var results = new List<bool>();
+        using var refused = Tovrin.Testing.Logs.Expect("Connect fail:");
 
         Net.Connect(V4, port, results.Add);
         StepUntil(() => results.Count > 0, "the connect result");
@@ -162,9 +164,13 @@ public sealed class ConnectionTests : NetFixture
         Net.RegisterDisconnectDelegate(() => m_events.Add("disconnected"));
         var transport = ((SimpleClient)Net.Client!).Transport;
 
+        using var resetError = reset ? Tovrin.Testing.Logs.Expect("Socket recv Error ConnectionReset,") : null;
         if (reset)
         {
+            // No frame runs until the pending receive has seen the reset, so the receive (not the frame's socket
+            // check) finds it and logs it.
             session.Reset();
+            WaitUntil(() => transport.Status != ConnectionStatus.CONNECTED, "the receive to see the reset");
         }
         else
         {
@@ -218,6 +224,7 @@ public sealed class ConnectionTests : NetFixture
         probe.Close();
 
         var tcp = new TcpClient { ConnectedNotify = ok => m_events.Add("connected " + ok), ConnectionClosedNotify = () => m_events.Add("closed") };
+        using var refused = Tovrin.Testing.Logs.Expect("Connect fail:");
         tcp.Connect(V4, port);
         StepUntil(() =>
         {
@@ -227,20 +234,21 @@ public sealed class ConnectionTests : NetFixture
         Frames(5, perFrame: tcp.DoFrameUpdate);
 
         Assert.Equal(["connected False", "closed"], m_events);
-        Assert.Contains(ErrorLines, l => l.StartsWith("Connect fail:", StringComparison.Ordinal));
+        Assert.NotEmpty(refused.Lines);
         tcp.Close(true, 0);
     }
 
     [Theory]
-    [InlineData("", "ip is null ;80; ", new[] { "connected False" })]
-    [InlineData("no-such-host.invalid", "Invalid server IP:no-such-host.invalid", new[] { "connected False", "closed" })]
-    public void BadAddressesAreLoggedAndNothingConnects(string host, string line, string[] reports)
+    [InlineData("", LogLevel.Info, "ip is null ;80; ", new[] { "connected False" })]
+    [InlineData("no-such-host.invalid", LogLevel.Error, "Invalid server IP:no-such-host.invalid", new[] { "connected False", "closed" })]
+    public void BadAddressesAreLoggedAndNothingConnects(string host, LogLevel level, string line, string[] reports)
     {
         var tcp = new TcpClient { ConnectedNotify = ok => m_events.Add("connected " + ok), ConnectionClosedNotify = () => m_events.Add("closed") };
+        using var logged = Tovrin.Testing.Logs.Expect(level, line);
         tcp.Connect(host, 80);
         Frames(3, perFrame: tcp.DoFrameUpdate);
 
-        Assert.Contains(LogLines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.NotEmpty(logged.Lines);
         Assert.Equal(reports, m_events);
         Assert.Equal(ConnectionStatus.NONE, tcp.Status);
     }
@@ -315,8 +323,9 @@ public sealed class ConnectionTests : NetFixture
         var largest = codec.EncodeMessage(131, null, new byte[16371])!;
         MessageProcessHelper.EncryptBuff(largest.Buffer!, 0, largest.DataSize);
 
+        using var refused = Tovrin.Testing.Logs.Expect("Message Data invalid:16385");
         tcp.SendData(new byte[16385], 16385);
-        Assert.Contains(ErrorLines, l => l == "Message Data invalid:16385");
+        Assert.NotEmpty(refused.Lines);
         tcp.SendData(largest.Buffer!, largest.DataSize);
         WaitUntil(() => session.FrameCount == 1, "the largest frame");
 

@@ -58,13 +58,15 @@ public sealed class DispatchTests : NetFixture
         MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, _) => throw new InvalidOperationException("boom"));
         MessageDataFactory.RegisterDeserializeDataType(Hb, (_, bytes) => m_calls.Add("raw " + bytes!.Length));
         MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatRequest>(65553, (_, pb) => m_calls.Add("typed got " + (pb == null ? "none" : "a record")));
+        using var thrown = Tovrin.Testing.Logs.Expect("msgId=65554,callback error=System.InvalidOperationException: boom");
+        using var undecodable = Tovrin.Testing.Logs.Expect("msgId=65553,callback error=");
 
         Deliver(Hb, s_body);
         Deliver(65553, [0xFF, 0xFF]);
 
         Assert.Equal(["raw 3", "typed got none"], m_calls);
-        Assert.Contains(ErrorLines, l => l.StartsWith("msgId=65554,callback error=System.InvalidOperationException: boom", StringComparison.Ordinal));
-        Assert.Contains(ErrorLines, l => l.StartsWith("msgId=65553,callback error=", StringComparison.Ordinal));
+        Assert.NotEmpty(thrown.Lines);
+        Assert.NotEmpty(undecodable.Lines);
     }
 
     [Fact]
@@ -145,10 +147,12 @@ public sealed class DispatchTests : NetFixture
     }
 
     // Every prefix of a few real bodies, and bytes that are no body at all, read from a buffer longer than the
-    // body: the handler's record is the one the model reads from exactly those bytes, or none where it fails.
+    // body: the handler's record is the one the model reads from exactly those bytes, or none where it fails (and
+    // the failure is logged under the message's id).
     [Fact]
     public void TypedDecodingReadsEachBodyExactlyAsTheModelDoes()
     {
+        using var undecodable = Tovrin.Testing.Logs.Expect("msgId=1,callback error=");
         var view = new PBMsgSceneEntityInEyeshotNotify();
         view.entity_list.Add(new PBEntityData { entity_id = 2001, entity_type = 2, pos = new PBPosition { x = 1.5f, z = -2f }, angle = 0.5f });
         var fight = new PBFightReport();

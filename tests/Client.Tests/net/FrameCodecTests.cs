@@ -84,15 +84,16 @@ public sealed class FrameCodecTests : NetFixture
         m_codec.SetMsgCount(5);
         var secret = "hunter2-" + new string('x', 20000);
         var login = new PBMsgLoginDataRequest { user_name = "ann", password = secret, other_token = "tok-secret" };
+        using var tooLarge = Tovrin.Testing.Logs.Expect("Message encoding failed:65569 ");
+        using var tooLong = Tovrin.Testing.Logs.Expect("Message encoding failed:131 ");
 
         Assert.Null(m_codec.EncodeMessage(65569, login, null));
         Assert.Null(m_codec.EncodeMessage(131, null, new byte[16372]));
         Assert.NotNull(m_codec.EncodeMessage(131, null, new byte[16371]));
 
         Assert.Equal(6, m_codec.MsgCount);
-        var errors = ErrorLines.ToList();
-        Assert.Equal(2, errors.Count(e => e.StartsWith("Message encoding failed:", StringComparison.Ordinal)));
-        Assert.Contains(errors, e => e.StartsWith("Message encoding failed:65569", StringComparison.Ordinal));
+        Assert.NotEmpty(tooLarge.Lines);
+        Assert.NotEmpty(tooLong.Lines);
         Assert.DoesNotContain(LogLines, l => l.Contains("hunter2", StringComparison.Ordinal) || l.Contains("tok-secret", StringComparison.Ordinal));
     }
 

@@ -2,6 +2,7 @@ using PBProto;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Net;
+using Tovrin.Tests.Resource;
 
 namespace Tovrin.Tests.Net;
 
@@ -16,6 +17,7 @@ public sealed class HeartbeatTests : NetFixture
         Tovrin.Engine.Time.MaximumDeltaTime = 1000f;
         NetManager.GetInstance().UseClient(m_net);
         new HeartbeatMsgHandler().RegisterMsgHandler();
+        PanelConfigs.Use();
     }
 
     private static MsgHeartbeatManager Heartbeat => MsgHeartbeatManager.GetInstance();
@@ -182,7 +184,7 @@ public sealed class HeartbeatTests : NetFixture
 
     // Pings in the Game state until game time 10, then stays in the background between the two unscaled
     // times (game time stands still meanwhile) and regains focus.
-    private static void PingInGameThenLeaveAndComeBack(float leaveAt, float backAt)
+    private void PingInGameThenLeaveAndComeBack(float leaveAt, float backAt)
     {
         EnterGame();
         Heartbeat.StartPingGameServer();
@@ -195,10 +197,19 @@ public sealed class HeartbeatTests : NetFixture
         Heartbeat.OnFocusCheckNet();
     }
 
-    private static void EnterGame()
+    /// <summary>The Game state, entered as the game does once the resources are started: it opens its panels.</summary>
+    private void EnterGame()
     {
+        var content = Own(new ResourceFixture());
+        content.SharedBundles(content.Panels(ResourceFixture.GameStatePanels));
+        var started = false;
+        ResourceProcessor.instance.InitResources(() => started = true);
         ClientStateMgr.GetInstance().OnInit();
         Assert.True(ClientStateMgr.GetInstance().EnterState(EGameStateType.Game));
+
+        // Frames of no time, so the heartbeat's clock starts at 0 as without them.
+        Assert.True(StepUntil(() => started && ResourceFixture.GameStatePanels.All(p => PanelCoreManager.GetInstance().GetPanelInfo(p).isLoaded), dt: 0f),
+            "the start-up and the game's panels never loaded");
     }
 
     private static void Tick(float dt)

@@ -43,6 +43,7 @@ public sealed class HostileInputTests : NetFixture
     public void TheClientClosesCleanlyWithTheRightTag(string host, string name, string peer, int? closeTag, bool? delivered)
     {
         _ = name;
+        using var refused = closeTag == 8 ? Tovrin.Testing.Logs.Expect("Invalid package length!") : null;
         var server = StartServer(host);
         var net = NetManager.GetInstance();
         var keys = new List<int>();

@@ -44,11 +44,14 @@ public abstract class NetFixture : IDisposable
         }
     }
 
-    protected GameServer StartServer(string host)
+    protected GameServer StartServer(string host) => Own(new GameServer(IPAddress.Parse(host)));
+
+    /// <summary>Disposes <paramref name="owned"/> with the fixture.</summary>
+    protected T Own<T>(T owned)
+        where T : IDisposable
     {
-        var server = new GameServer(IPAddress.Parse(host));
-        m_owned.Add(server);
-        return server;
+        m_owned.Add(owned);
+        return owned;
     }
 
     protected static GameSession AcceptSession(GameServer server)

@@ -13,6 +13,7 @@ public sealed class ProcessingThreadTests : NetFixture
     public void AFailingStepIsLoggedAndTheThreadGoesOn()
     {
         var codec = new ThrowingCodec();
+        using var failed = Tovrin.Testing.Logs.Expect("Message sending failed: broken codec");
         var helper = new MessageProcessHelper(new TcpClient(), codec);
         helper.Send(65553, new PBMsgHeartbeatRequest { key = 1 });
         helper.Send(65553, new PBMsgHeartbeatRequest { key = 2 });
@@ -22,7 +23,7 @@ public sealed class ProcessingThreadTests : NetFixture
         helper.Dispose();
 
         Assert.False(helper.IsThreadRunning);
-        Assert.Contains(ErrorLines, l => l.StartsWith("Message sending failed: broken codec", StringComparison.Ordinal));
+        Assert.NotEmpty(failed.Lines);
         helper.Send(65553, new PBMsgHeartbeatRequest { key = 3 });
         Assert.Equal(2, codec.Encoded.Count);
         Assert.Equal(1, helper.sendPackageCount);

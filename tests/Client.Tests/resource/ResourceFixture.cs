@@ -48,6 +48,20 @@ public sealed class ResourceFixture : IDisposable
         return file;
     }
 
+    /// <summary>The panels the Game state opens as it is entered.</summary>
+    public static readonly string[] GameStatePanels = ["HeadNamePanel", "ScreenFxPanel", "MsgCodePanel", "ScreenEffectPanel"];
+
+    /// <summary>Writes a package of an empty panel for each name; the manifest entries for them come back.</summary>
+    public (string Package, string[] Dependencies)[] Panels(params string[] names) =>
+    [
+        .. names.Select(name =>
+        {
+            var path = AssetBundleDependencies.GetBundleResPath(name, EBundleType.EBundle_UIPrefab);
+            Package(path, [Template(name, "{\"name\": \"" + name + "\"}")]);
+            return (path, Array.Empty<string>());
+        }),
+    ];
+
     public void Manifest(params (string Package, string[] Dependencies)[] packages) =>
         PackageBuilder.WriteManifest(PackagedBundleFolder, packages.Select(p => (p.Package, (IEnumerable<string>)p.Dependencies)));
 

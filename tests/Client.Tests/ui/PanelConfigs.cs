@@ -16,6 +16,7 @@ internal static class PanelConfigs
         new() { name = "MainWindowPanel", layer = 1, staticUI = true, showMain = true, dont_close_by_other = true },
         new() { name = "MainInterfacePanel", layer = 1, staticUI = true, showMain = true, dont_close_by_other = true },
         new() { name = "HeadPanel", layer = 0, staticUI = true },
+        new() { name = "HeadNamePanel", layer = 0, staticUI = true },
         new() { name = "LoginPanel", layer = 2 },
         new() { name = "ConnectingPanel", layer = 100 },
         new() { name = "MsgCodePanel", layer = 100 },

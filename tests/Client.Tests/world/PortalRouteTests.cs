@@ -18,29 +18,31 @@ public sealed class PortalRouteTests : IDisposable
         m_world.Dispose();
     }
 
-    // Graphs as "scene: target/weight ..." lines; the portal's X is its index in its scene's list.
-    public static TheoryData<string, string[], int, int, string?> Routes => new()
+    // Graphs as "scene: target/weight ..." lines; the portal's X is its index in its scene's list. The last column is
+    // the error line the query or the reading logs, if any.
+    public static TheoryData<string, string[], int, int, string?, string?> Routes => new()
     {
-        { "adjacent", ["1: 2/4"], 1, 2, "2@0 w4" },
-        { "cheaper parallel portal", ["1: 2/5 2/3", "2:"], 1, 2, "2@1 w3" },
-        { "equal parallel portals: the first", ["1: 2/3 2/3", "2:"], 1, 2, "2@0 w3" },
-        { "zero weights are weights", ["1: 2/0", "2: 3/0", "3: 4/0", "4:"], 1, 4, "2@0 3@0 4@0 w0" },
-        { "equal chains: through the scene expanded first", ["1: 2/1 3/1", "2: 4/1", "3: 4/1", "4:"], 1, 4, "2@0 4@0 w2" },
-        { "a cheaper chain beats a dear portal", ["1: 4/10 2/1", "2: 3/1", "3: 4/1", "4:"], 1, 4, "2@1 3@0 4@0 w3" },
-        { "the start itself", ["1: 2/1", "2:"], 1, 1, "w0" },
-        { "unreachable target", ["1: 2/1", "2:", "3: 4/1", "4:"], 1, 4, null },
-        { "start missing", ["2: 3/1", "3:"], 1, 3, null },
-        { "negative weights are refused", ["1: 2/-5 3/1", "3: 2/1", "2:"], 1, 2, "3@1 2@0 w2" },
+        { "adjacent", ["1: 2/4"], 1, 2, "2@0 w4", null },
+        { "cheaper parallel portal", ["1: 2/5 2/3", "2:"], 1, 2, "2@1 w3", null },
+        { "equal parallel portals: the first", ["1: 2/3 2/3", "2:"], 1, 2, "2@0 w3", null },
+        { "zero weights are weights", ["1: 2/0", "2: 3/0", "3: 4/0", "4:"], 1, 4, "2@0 3@0 4@0 w0", null },
+        { "equal chains: through the scene expanded first", ["1: 2/1 3/1", "2: 4/1", "3: 4/1", "4:"], 1, 4, "2@0 4@0 w2", null },
+        { "a cheaper chain beats a dear portal", ["1: 4/10 2/1", "2: 3/1", "3: 4/1", "4:"], 1, 4, "2@1 3@0 4@0 w3", null },
+        { "the start itself", ["1: 2/1", "2:"], 1, 1, "w0", null },
+        { "unreachable target", ["1: 2/1", "2:", "3: 4/1", "4:"], 1, 4, null, null },
+        { "start missing", ["2: 3/1", "3:"], 1, 3, null, "Can't find the start node!!!" },
+        { "negative weights are refused", ["1: 2/-5 3/1", "3: 2/1", "2:"], 1, 2, "3@1 2@0 w2", "has a portal to 2 of negative weight -5; it is not used" },
         // Summed in 64 bits: the two-portal chain costs 4e9, more than the direct portal, and is never taken.
-        { "sums do not wrap", ["1: 3/2147483000 2/2000000000", "2: 3/2000000000", "3:"], 1, 3, "3@0 w2147483000" },
-        { "a chain that reaches the unreached mark is no chain", ["1: 2/2000000000", "2: 3/2000000000", "3:"], 1, 3, null },
+        { "sums do not wrap", ["1: 3/2147483000 2/2000000000", "2: 3/2000000000", "3:"], 1, 3, "3@0 w2147483000", null },
+        { "a chain that reaches the unreached mark is no chain", ["1: 2/2000000000", "2: 3/2000000000", "3:"], 1, 3, null, null },
     };
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public void The_route_is_the_cheapest_chain_with_ties_to_the_earliest(string graph, string[] scenes, int from, int to, string? expected)
+    public void The_route_is_the_cheapest_chain_with_ties_to_the_earliest(string graph, string[] scenes, int from, int to, string? expected, string? logged)
     {
         _ = graph;
+        using var error = logged == null ? null : Logs.Expect(logged);
         var portals = Open(scenes);
 
         Assert.Equal(expected, Describe(portals.GetProtalPath(from, to)));
@@ -49,21 +51,24 @@ public sealed class PortalRouteTests : IDisposable
     [Fact]
     public void Missing_starts_targets_and_scenes_are_logged_and_a_missing_scene_ends_its_node()
     {
+        using var noStart = Logs.Expect("Can't find the start node!!!");
+        using var noScene = Logs.Expect("Scene ID : 9 don't exist, please check the config：scene_portal_config.xml");
+        using var negative = Logs.Expect("Scene ID : 1 has a portal to 2 of negative weight -1; it is not used");
         var portals = Open(["2: 3/1", "3:"]);
         Assert.Null(portals.GetProtalPath(1, 3));
-        Assert.True(m_log.Contains(LogLevel.Error, "Can't find the start node!!!"));
+        Assert.NotEmpty(noStart.Lines);
         Assert.True(m_log.Contains(LogLevel.Warning, "Can't find the valid path!!! startSceneID:1    targetSceneID:3"));
 
         // Scene 2 leads to 9, which has no entry: the error names it and 2's later portal to 4 is not used.
         portals = Open(["1: 2/1", "2: 9/1 4/1", "4:"]);
         Assert.Null(portals.GetProtalPath(1, 4));
-        Assert.True(m_log.Contains(LogLevel.Error, "Scene ID : 9 don't exist, please check the config：scene_portal_config.xml"));
+        Assert.NotEmpty(noScene.Lines);
 
         // From the start a scene without its own entry still ends a route.
         Assert.Equal("9@0 w1", Describe(Open(["1: 9/1"]).GetProtalPath(1, 9)));
 
         Open(["1: 2/-1"]);
-        Assert.True(m_log.Contains(LogLevel.Error, "negative weight -1"));
+        Assert.NotEmpty(negative.Lines);
     }
 
     [Fact]
@@ -72,7 +77,10 @@ public sealed class PortalRouteTests : IDisposable
         var empty = new PortalManager();
         empty.OnInit();
         Assert.True(empty.isInited);
-        Assert.Null(empty.GetProtalPath(1, 2));
+        using (Logs.Expect("Can't find the start node!!!"))
+        {
+            Assert.Null(empty.GetProtalPath(1, 2));
+        }
 
         var portals = Open(["1: 2/4", "2: 3/1", "3:"]);
         GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1 };

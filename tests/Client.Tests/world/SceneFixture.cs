@@ -20,12 +20,15 @@ public sealed class ManagerTicker : Component
 }
 
 /// <summary>
-/// A client in the Game state with a local player, a fake connection, scene rows in memory and small scene packages
-/// (a level root with its three detail roots and a camera) behind a started resource pipeline. Events, sent messages
-/// and calls to the scripts are recorded.
+/// A client with a local player, a fake connection, scene rows in memory and small scene packages (a level root with
+/// its three detail roots and a camera) behind a started resource pipeline, in the Game state once that is started.
+/// Events, sent messages and calls to the scripts are recorded.
 /// </summary>
 public abstract class SceneFixture : IDisposable
 {
+    /// <summary>The panels the client opens by itself: the Game state's as it is entered, the cutscene's and the login's.</summary>
+    private static readonly string[] s_clientPanels = [.. ResourceFixture.GameStatePanels, CinemaManager.LoadingPanel, CinemaManager.PlayingPanel, "LoginPanel"];
+
     private readonly TestWorld m_world = new();
 
     protected SceneFixture()
@@ -38,9 +41,9 @@ public abstract class SceneFixture : IDisposable
         NetManager.GetInstance().UseClient(Net);
         SheetCfgManager.Use(Configs);
         XmlCfgManager.Use(Configs);
-        var states = ClientStateMgr.GetInstance();
-        states.OnInit();
-        states.EnterState(EGameStateType.Game);
+        PanelConfigs.Use([.. PanelConfigs.ClientPanels(), new() { name = CinemaManager.LoadingPanel, layer = 99 },
+            new() { name = CinemaManager.PlayingPanel, layer = 99 }]);
+        ClientStateMgr.GetInstance().OnInit();
         UILoadingPanel.Init();
         UILoadingPanel.s_Instance!.Close(false);
         foreach (var id in new[] { 34, 35, 36, 37, 63, 1601, 2014, 3004, 8002, 9002 })
@@ -120,7 +123,11 @@ public abstract class SceneFixture : IDisposable
             ["scenes/shared.bundle"]);
         }
 
-        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", []), .. extra]);
+        Content.StartUp([.. names.Select(n => ($"scenes/{n}.bundle", new[] { "scenes/shared.bundle" })), ("scenes/shared.bundle", []),
+            .. Content.Panels(s_clientPanels), .. extra]);
+
+        // As the game does, the Game state (which opens its panels) comes once the resources are started.
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
     }
 
     /// <summary>Builds cutscene packages from their timelines (the content format), to hand to Packages with the scenes.</summary>

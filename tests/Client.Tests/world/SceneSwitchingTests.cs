@@ -105,6 +105,7 @@ public sealed class SceneSwitchingTests : SceneFixture
         Switch(1001);
         StepUntilLoaded();
 
+        using var refused = Tovrin.Testing.Logs.Expect("Scene 4242 is not in the scene sheet: the switch is refused");
         Switch(4242, position: new Vector3(9, 0, 9));
 
         Assert.Contains(80018, MsgCodes);
@@ -117,6 +118,7 @@ public sealed class SceneSwitchingTests : SceneFixture
     [Fact]
     public void An_unknown_first_scene_returns_to_login_rather_than_strand_the_player()
     {
+        using var refused = Tovrin.Testing.Logs.Expect("Scene 4242 is not in the scene sheet: the switch is refused");
         Switch(4242);
 
         Assert.Contains(80018, MsgCodes);
@@ -134,6 +136,10 @@ public sealed class SceneSwitchingTests : SceneFixture
         StepUntilLoaded();
         var camera = CameraControl.mainCamera!;
 
+        using var noDependencies = Tovrin.Testing.Logs.Expect("GetSceneDependencies is null : scenes/missing.bundle");
+        using var noFile = Tovrin.Testing.Logs.Expect("no file for the bundle scenes/missing.bundle");
+        using var noScene = Tovrin.Testing.Logs.Expect("no loaded package holds the scene \"missing\"");
+        using var failed = Tovrin.Testing.Logs.Expect("Scene load failed: missing");
         Switch(1002);
         Assert.Equal(0, camera.CullingMask);
         Assert.True(StepUntil(() => !Scenes.isLoadingState, 120));
@@ -167,6 +173,7 @@ public sealed class SceneSwitchingTests : SceneFixture
 
         Assert.True(Scenes.isLoadingState);
         Assert.DoesNotContain(Logs.Entries, e => e.Message == "Return to login, code 12");
+        using var watchdog = Tovrin.Testing.Logs.Expect("The scene load did not finish in 60 s: back to login");
         HeadlessHost.Step(1f / 30f, 1.5f);
         HeadlessHost.Step(1f / 30f, 0.1f);
 
@@ -335,13 +342,16 @@ public sealed class SceneSwitchingTests : SceneFixture
     }
 
     [Theory]
-    [InlineData("0.5", 0.5f)]
-    [InlineData("", 0.1f)]
-    [InlineData("fast", 0.1f)]
-    [InlineData("NaN", 0.1f)]
-    [InlineData("1e30", 0.1f)]
-    [InlineData("-2", 0.1f)]
-    [InlineData("0", 0.1f)]
-    public void A_time_scale_from_a_notice_is_taken_only_in_a_sane_range(string text, float expected) =>
+    [InlineData("0.5", 0.5f, false)]
+    [InlineData("", 0.1f, false)]
+    [InlineData("fast", 0.1f, true)]
+    [InlineData("NaN", 0.1f, true)]
+    [InlineData("1e30", 0.1f, true)]
+    [InlineData("-2", 0.1f, true)]
+    [InlineData("0", 0.1f, true)]
+    public void A_time_scale_from_a_notice_is_taken_only_in_a_sane_range(string text, float expected, bool refused)
+    {
+        using var refusal = refused ? Tovrin.Testing.Logs.Expect($"asked for the time scale \"{text}\"; 0.1 is used") : null;
         Assert.Equal(expected, Tovrin.MsgHandle.EntityMsgHandler.TimeScaleOf(text));
+    }
 }

@@ -102,17 +102,19 @@ public sealed class RobotPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("has a role", 0, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_GAME, 0, "65569,65601,65649")]
-    [InlineData("creates a role", 0, 0, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_GAME, 0, "65569,65617,65601,65649")]
-    [InlineData("no role list", 0, null, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569")]
-    [InlineData("login refused", 5, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569")]
-    [InlineData("the uncounted refusal", -11428, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 0, "65569")]
-    [InlineData("role creation refused", 0, 0, 3, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65617")]
-    [InlineData("join refused", 0, 1, 0, 7, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65601")]
-    [InlineData("entry refused", 0, 1, 0, 0, 9, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65601,65649")]
+    [InlineData("has a role", 0, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_GAME, 0, "65569,65601,65649", null)]
+    [InlineData("creates a role", 0, 0, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_GAME, 0, "65569,65617,65601,65649", null)]
+    [InlineData("no role list", 0, null, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569", "OnLoginResponse PBMsgS2CLoginInfoResponse data is error!")]
+    [InlineData("login refused", 5, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569", "RandRobot_0Login Failed 5")]
+    [InlineData("the uncounted refusal", -11428, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 0, "65569", null)]
+    [InlineData("role creation refused", 0, 0, 3, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65617", "RandRobot_0 : creatre role 3")]
+    [InlineData("join refused", 0, 1, 0, 7, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65601", "RandRobot_0 Join Game Fialed 7")]
+    [InlineData("entry refused", 0, 1, 0, 0, 9, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65601,65649", "RandRobot_0Enter Game Failed 9")]
     public void A_robot_walks_the_login_road_by_the_answers_and_counts_each_failure(
-        string why, int loginCode, int? roles, int newRoleCode, int joinCode, int enterCode, RobotPlayer.ERobotState state, int errors, string sent)
+        string why, int loginCode, int? roles, int newRoleCode, int joinCode, int enterCode, RobotPlayer.ERobotState state, int errors, string sent,
+        string? logged)
     {
+        using var failure = logged == null ? null : Logs.Expect(logged);
         (m_loginCode, m_roles, m_newRoleCode, m_joinCode, m_enterCode) = (loginCode, roles, newRoleCode, joinCode, enterCode);
         var client = Client();
         var robot = client.CreateRobotPlayer(new PBRobotAccount { account = "RandRobot_0", password = "pw" })!;
@@ -137,6 +139,7 @@ public sealed class RobotPlayerTests : IDisposable
     public void A_closed_connection_ends_the_robot_as_a_failure_and_removes_it()
     {
         m_closeOnLogin = true;
+        using var reset = Logs.Expect("Recv:4 Socket Error:");
         var client = Client();
         var robot = client.CreateRobotPlayer(new PBRobotAccount { account = "RandRobot_0", password = "pw" })!;
 

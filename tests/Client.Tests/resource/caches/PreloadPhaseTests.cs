@@ -72,6 +72,8 @@ public sealed class PreloadPhaseTests : CacheFixture
     public PreloadPhaseTests()
     {
         NamedConfigFixture.Open((PreloadResManager.PreloadConfigName, Config()));
+        // The panels of the lists load on the default row.
+        PanelConfigs.Use();
     }
 
     [Theory]
@@ -228,6 +230,8 @@ public sealed class PreloadPhaseTests : CacheFixture
         Assert.Empty(FxRequests);
 
         NamedConfigFixture.Open((PreloadResManager.PreloadConfigName, Config()));
+        // The panels of the lists load on the default row.
+        PanelConfigs.Use();
         Preload.OnTaskPreloadRes(5, 1);
         Assert.NotEmpty(FxRequests);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 using Tovrin.Tests.Resource;
@@ -46,6 +47,19 @@ public sealed class CinemaManagerTests : SceneFixture
         PackageBuilder.WritePackage(Path.Combine(Content.PackagedBundleFolder, "prefab", "cinema", "broken.bundle"), "prefab/cinema/broken.bundle",
             [ResourceFixture.Template("broken", """{"name": "broken"}""")]);
         built.Add(("prefab/cinema/broken.bundle", []));
+
+        // The cast's models: the built player's bone and parts, the replaced look's bone and the NPC.
+        foreach (var (key, kind) in new[]
+        {
+            ("bone_male" + CutscenePlayer.CharacterBaseSuffix, EBundleType.EBundle_CharacterBone), ("bone_male", EBundleType.EBundle_CharacterBone),
+            ("body_sword_m", EBundleType.EBundle_CharacterMesh), ("weapon_sword", EBundleType.EBundle_CharacterMesh),
+            ("npc_guard", EBundleType.EBundle_CharacterPrefab),
+        })
+        {
+            var path = AssetBundleDependencies.GetBundleResPath(key, kind);
+            Content.Package(path, [ResourceFixture.Template(key, "{\"name\": \"" + key + "\"}")]);
+            built.Add((path, []));
+        }
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
         Row(1001, "town");
@@ -250,6 +264,7 @@ public sealed class CinemaManagerTests : SceneFixture
         SetUp();
 
         // The template is no cutscene: the end runs once and the server hears the cutscene finished.
+        using var notACutscene = Tovrin.Testing.Logs.Expect("没有挂接CutsceneInfo：broken");
         var ends = 0;
         Assert.True(Cinema.PlayCutscene(9, null, null, () => ends++));
         Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 300));

@@ -183,7 +183,10 @@ public sealed class NavMeshControllerTests : IDisposable
         m_user.moveModule!.moveSpeed = 0f;
         Go(Ground(5, 0), offset: 0.2f);
         var frames = 0;
-        Assert.True(StepUntil(() => { frames++; return Follower.state == EPathStateType.EPathState_None; }, 400));
+        using (Logs.Expect("UpdateForceExit"))
+        {
+            Assert.True(StepUntil(() => { frames++; return Follower.state == EPathStateType.EPathState_None; }, 400));
+        }
 
         // The condition is asked once more than frames are stepped; the first frame only notes where the player stands.
         Assert.InRange((frames - 2) * Dt, 5f - (Dt / 2f), 5f + (2 * Dt));
@@ -211,6 +214,7 @@ public sealed class NavMeshControllerTests : IDisposable
         Go(Ground(-5, 0) with { Z = 10.5f }, offset: 0.1f);
         Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
         var frames = 0;
+        using var stuck = Logs.Expect("UpdateForceExit");
         Assert.True(StepUntil(() => { frames++; return Follower.state == EPathStateType.EPathState_None; }, 600));
 
         Assert.Equal(9.7f, m_user.position.Z, 1);
