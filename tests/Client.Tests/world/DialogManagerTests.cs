@@ -62,6 +62,9 @@ public sealed class DialogManagerTests : EntityFixtureBase
     [Fact]
     public void TheEntranceThenTheIdleAnimation()
     {
+        // The stage asks for the NPC's model and its greeting clip, which this fixture deliberately lacks.
+        using var noModel = Tovrin.Testing.Logs.Expect("no file for the bundle model_40");
+        using var noGreeting = Tovrin.Testing.Logs.Expect("no file for the bundle model_40/greet");
         Stage.InitNpcDialogCamera(m_dialogCamera, 40);
         Assert.True(StepUntil(() =>
         {
