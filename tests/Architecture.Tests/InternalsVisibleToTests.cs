@@ -14,7 +14,7 @@ public sealed class InternalsVisibleToTests
     {
         var data = new TheoryData<string, string>();
         foreach (var project in Repository.Projects.Values
-                     .Where(static p => p.File.StartsWith("src/", StringComparison.Ordinal) || p.File.StartsWith("tools/", StringComparison.Ordinal))
+                     .Where(static p => p.Ships)
                      .OrderBy(static p => p.AssemblyName, StringComparer.Ordinal))
         {
             foreach (var friend in project.InternalsVisibleTo)

@@ -72,7 +72,7 @@ public sealed class ReferenceRulesTests
         var assemblies = StaticStateAudit.ProjectAssemblies();
         Assert.Equal(
             Repository.Projects.Values
-                .Where(static p => p.File.StartsWith("src/", StringComparison.Ordinal) || p.File.StartsWith("tools/", StringComparison.Ordinal))
+                .Where(static p => p.Ships)
                 .Select(static p => p.AssemblyName)
                 .Order(StringComparer.Ordinal),
             assemblies.Select(static a => a.GetName().Name!).Order(StringComparer.Ordinal));

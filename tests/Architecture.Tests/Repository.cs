@@ -72,4 +72,8 @@ public static class Repository
 /// <param name="File">The project file, from the repository's root.</param>
 /// <param name="References">The assemblies of the projects it references directly.</param>
 /// <param name="InternalsVisibleTo">The assemblies it shows its internals to.</param>
-public sealed record Project(string AssemblyName, string File, IReadOnlyList<string> References, IReadOnlyList<string> InternalsVisibleTo);
+public sealed record Project(string AssemblyName, string File, IReadOnlyList<string> References, IReadOnlyList<string> InternalsVisibleTo)
+{
+    /// <summary>A library, the executable or a tool: what ships, as against tests, their support and benchmarks.</summary>
+    public bool Ships => File.StartsWith("src/", StringComparison.Ordinal) || File.StartsWith("tools/", StringComparison.Ordinal);
+}
