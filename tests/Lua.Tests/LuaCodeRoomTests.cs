@@ -10,7 +10,7 @@ namespace Tovrin.Tests;
 /// where the address space around it is free, so hot loops compile instead of aborting. Alone, so that no other
 /// test maps memory into the gaps a held room fills.
 /// </summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class LuaCodeRoomTests
 {
     [Fact]

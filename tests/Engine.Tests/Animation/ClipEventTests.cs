@@ -3,10 +3,10 @@ using static Tovrin.Tests.Animations.AnimationFixtures;
 
 namespace Tovrin.Tests.Animations;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ClipEventTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly EngineWorld m_world = new();
 
     public ClipEventTests() => EventListener.Heard.Clear();
 

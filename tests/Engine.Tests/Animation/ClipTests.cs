@@ -4,10 +4,10 @@ using static Tovrin.Tests.Animations.AnimationFixtures;
 
 namespace Tovrin.Tests.Animations;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ClipTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -7,10 +7,10 @@ using Tovrin.Tests.Content;
 
 namespace Tovrin.Tests.Animations;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class GltfReaderTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

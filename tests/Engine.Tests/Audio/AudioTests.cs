@@ -4,10 +4,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Sound;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class AudioTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -4,10 +4,10 @@ using static Tovrin.Tests.Content.PackageFixtures;
 
 namespace Tovrin.Tests.Content;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ContentPackageTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public ContentPackageTests() => RegisterComponents();
 

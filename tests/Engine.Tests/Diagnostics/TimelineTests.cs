@@ -3,10 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Diagnostics;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed partial class TimelineTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

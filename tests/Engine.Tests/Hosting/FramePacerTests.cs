@@ -6,12 +6,12 @@ namespace Tovrin.Tests.Hosting;
 /// Real-time pacing of headless runs, on a fake clock: a bounded run steps as fast as it can until it talks to a
 /// live service and keeps to real time from then on, so game time never runs ahead of real time.
 /// </summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class FramePacerTests : IDisposable
 {
     private static readonly TimeSpan s_step = TimeSpan.FromMilliseconds(100);
 
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

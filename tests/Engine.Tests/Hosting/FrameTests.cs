@@ -4,10 +4,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Hosting;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class FrameTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly List<string> m_journal = [];
 
     public void Dispose() => m_world.Dispose();

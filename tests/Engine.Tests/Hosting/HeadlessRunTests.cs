@@ -3,10 +3,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Hosting;
 
 /// <summary>The headless run loop of the application: bounded or until quit, then the engine shuts down and the game hears of the quit.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

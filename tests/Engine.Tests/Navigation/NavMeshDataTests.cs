@@ -5,11 +5,11 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Navigation;
 
 /// <summary>The navigation data reader refuses every malformed file with a clear error before native code sees it.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class NavMeshDataTests : IDisposable
 {
     private const int Table = NavMeshData.HeaderSize;
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public NavMeshDataTests() => TestLayers.Configure();
 

@@ -4,12 +4,12 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Navigation;
 
 /// <summary>Queries on the yard (see <see cref="NavFixtures"/>), through the navigation library.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class NavMeshQueryTests : IDisposable
 {
     private const int Ground = 1 << 0;
     private const int Strip = 1 << 3;
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public NavMeshQueryTests() => TestLayers.Configure();
 

@@ -4,11 +4,11 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Particles;
 
 /// <summary>Emission, life, play state, spaces and the camera-facing quads of particle systems, stepped headless.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private const float Dt = 1f / 30f;
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly NullBackend m_backend = new();
     private readonly Camera m_camera;
 

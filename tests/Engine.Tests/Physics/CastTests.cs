@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Physics;
 
 /// <summary>Ray and sphere casts against every collider kind, and the hierarchy against a brute-force answer.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class CastTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public CastTests() => TestLayers.Configure();
 

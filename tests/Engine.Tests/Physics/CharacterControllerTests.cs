@@ -4,11 +4,11 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Physics;
 
 /// <summary>The capsule controller on a floor whose top is y = 0, walking +X with a little gravity each move.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class CharacterControllerTests : IDisposable
 {
     private const float Skin = 0.08f;
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public CharacterControllerTests()
     {

@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Physics;
 
 /// <summary>Sphere, capsule and box overlaps against every collider kind, at the origin as the cast table places them.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class OverlapTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public OverlapTests() => TestLayers.Configure();
 

@@ -3,10 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Physics;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class RaycastTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public RaycastTests() => TestLayers.Configure();
 

@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Physics;
 
 /// <summary>Trigger pairs: enter once, stay each fixed step, exit on leaving, on disable and on destroy.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class TriggerTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public TriggerTests() => TestLayers.Configure();
 

@@ -2,7 +2,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Rendering;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class FontLocatorTests : IDisposable
 {
     private readonly TempFolder m_folder = new();

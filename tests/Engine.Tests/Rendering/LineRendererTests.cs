@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Rendering;
 
 /// <summary>The ribbon a line builds: where its edges lie, how it blends, when it is rebuilt, what it refuses.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class LineRendererTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly NullBackend m_backend = new();
 
     public LineRendererTests() => EngineLoop.RenderBackend = m_backend;

@@ -3,10 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Rendering;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class NullBackendTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Rendering;
 
 /// <summary>What the renderer draws per camera, as the null backend records it: order, layers, culling, detail, sorting.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class RenderPipelineTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly NullBackend m_backend = new();
     private readonly Mesh m_box = MeshPrimitives.Box(Vector3.One);
 

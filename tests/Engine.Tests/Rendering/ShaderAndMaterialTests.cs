@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Rendering;
 
 /// <summary>Shaders by name with their render state, the sources compiled for a variant, and material rules.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ShaderAndMaterialTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

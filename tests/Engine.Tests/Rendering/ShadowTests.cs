@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Rendering;
 
 /// <summary>Blob shadows in one draw, and a light's shadow map: what its camera draws and what it publishes.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ShadowTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly NullBackend m_backend = new();
     private readonly Camera m_camera;
 

@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Rendering;
 
 /// <summary>Skinned meshes as the renderer prepares them: the skin's checks, matrices made when seen, a box that follows the bones.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class SkinnedMeshRendererTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly NullBackend m_backend = new();
 
     public SkinnedMeshRendererTests() => EngineLoop.RenderBackend = m_backend;

@@ -3,10 +3,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Scenes;
 
 /// <summary>The game hands the engine its layer and navigation-area names; the engine keeps only its own.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class LayerTableTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

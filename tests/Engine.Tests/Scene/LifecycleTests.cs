@@ -2,10 +2,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Scenes;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public LifecycleTests() => Recorder.Journal.Clear();
 

@@ -6,7 +6,7 @@ using static Tovrin.Tests.Content.PackageFixtures;
 namespace Tovrin.Tests.Scenes;
 
 /// <summary>Scene packages loaded by name: activation, environment, markers, navigation, modes, order and failures.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class SceneLoaderTests : IDisposable
 {
     private const string Common = """
@@ -37,7 +37,7 @@ public sealed class SceneLoaderTests : IDisposable
                      {"kind": "Portal", "id": 1, "target": 1002, "position": [0, 0, 9], "radius": 3}]}
         """;
 
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly RecordingNavigation m_navigation = new();
 
     public SceneLoaderTests() => SceneLoader.Navigation = m_navigation;

@@ -4,7 +4,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Sequencing;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class DirectorTests : IDisposable
 {
     // 4 s: the camera glides from the origin to (4, 0, 0) while its view narrows, an actor walks from 1 s to 3 s,
@@ -27,7 +27,7 @@ public sealed class DirectorTests : IDisposable
         }
         """;
 
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly Journal m_journal = new();
     private readonly PlayableDirector m_director;
     private readonly Camera m_camera;

@@ -3,10 +3,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.State;
 
 /// <summary>What a state owner does with what it owns: the default comes back on reset, fresh objects are made, and teardown runs first.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class StateOwnerTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -2,10 +2,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Storage;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class AppPathsTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly TempFolder m_folder = new();
     private readonly string? m_savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 

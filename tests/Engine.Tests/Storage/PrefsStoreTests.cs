@@ -3,7 +3,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Storage;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class PrefsStoreTests : IDisposable
 {
     private readonly TempFolder m_folder = new();

@@ -3,10 +3,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Storage;
 
 /// <summary>The shared store over the configured data folder.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class PrefsTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly TempFolder m_first = new();
     private readonly TempFolder m_second = new();
 

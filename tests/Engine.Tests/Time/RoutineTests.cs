@@ -3,10 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Clock;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class RoutineTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly List<string> m_journal = [];
 
     public void Dispose() => m_world.Dispose();

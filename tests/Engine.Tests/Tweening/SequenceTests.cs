@@ -3,10 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Tweening;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class SequenceTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly List<string> m_journal = [];
     private readonly Transform m_mover = new SceneObject("mover").Transform;
 

@@ -4,7 +4,7 @@ using static Tovrin.Tests.Content.PackageFixtures;
 
 namespace Tovrin.Tests.Tweening;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class TweenComponentTests : IDisposable
 {
     private const string Panel = """
@@ -27,7 +27,7 @@ public sealed class TweenComponentTests : IDisposable
         }
         """;
 
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public TweenComponentTests()
     {

@@ -2,10 +2,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Tweening;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class TweenerTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly List<string> m_journal = [];
     private float m_value;
 

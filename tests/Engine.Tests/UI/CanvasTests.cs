@@ -5,7 +5,7 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Tests.UI;
 
 /// <summary>Canvases: screen fitting and scaling, draw order of nested canvases, batching and what a change rebuilds.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class CanvasTests : IDisposable
 {
     private readonly UiFixture m_ui = new(withEventSystem: false);

@@ -5,7 +5,7 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Tests.UI;
 
 /// <summary>The standard controls driven by pointer scripts on stepped time.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ControlTests : IDisposable
 {
     private readonly UiFixture m_ui = new();

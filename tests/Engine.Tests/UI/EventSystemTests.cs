@@ -8,7 +8,7 @@ namespace Tovrin.Tests.UI;
 /// Pointer events as the event system delivers them: the order of tap, long press, drag under and past the threshold,
 /// drop and scroll, hover, press time and position, click counts, touches, selection, and ray casts front to back.
 /// </summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class EventSystemTests : IDisposable
 {
     private readonly UiFixture m_ui = new();

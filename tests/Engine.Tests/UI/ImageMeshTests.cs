@@ -5,7 +5,7 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Tests.UI;
 
 /// <summary>The vertex streams of images: simple, aspect kept, sliced borders, tiles, and linear and radial fills.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class ImageMeshTests : IDisposable
 {
     private readonly UiFixture m_ui = new(withEventSystem: false);

@@ -5,7 +5,7 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Tests.UI;
 
 /// <summary>Rectangle and stencil masks (clipping, culling, nesting, raycasts) and the layout groups and fitters.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class MaskAndLayoutTests : IDisposable
 {
     private readonly UiFixture m_ui = new();

@@ -5,10 +5,10 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Tests.UI;
 
 /// <summary>Rectangles anchored to their parents: placement values, offsets, corners in the world, parent resizes.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class RectTransformTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -8,10 +8,10 @@ namespace Tovrin.Tests.UI;
 /// The text generator on the engine's fonts (Latin and CJK): four vertices per character in string order, tags,
 /// placeholders, sizes, wrapping of mixed Chinese and Latin, truncation, best fit and the fallback glyph.
 /// </summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class TextGeneratorTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly TextGenerator m_generator = new();
 
     public void Dispose() => m_world.Dispose();

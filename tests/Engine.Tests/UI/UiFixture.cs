@@ -10,7 +10,7 @@ namespace Tovrin.Tests.UI;
 /// </summary>
 internal sealed class UiFixture : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public UiFixture(bool withEventSystem = true)
     {

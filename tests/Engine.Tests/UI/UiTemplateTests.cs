@@ -6,7 +6,7 @@ using Tovrin.Tests.Content;
 namespace Tovrin.Tests.UI;
 
 /// <summary>Panels as templates: rectangles, UI components and their settings, sprites from atlases, and bad input.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class UiTemplateTests : IDisposable
 {
     private const string Panel = """
@@ -35,7 +35,7 @@ public sealed class UiTemplateTests : IDisposable
         }
         """;
 
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -2,10 +2,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Film;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class VideoPlayerTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new();
     private readonly TempFolder m_folder = new();
     private readonly List<string> m_journal = [];
 

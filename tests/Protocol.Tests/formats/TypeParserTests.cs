@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tovrin.Common.Config;
 
-namespace Tovrin.Tests.Config;
+namespace Tovrin.Tests.Formats;
 
 public class TypeParserTests
 {

@@ -1,9 +1,9 @@
-namespace Tovrin.Tests.Core.Utilities;
+namespace Tovrin.Tests.Formats;
 
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class DesTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly EngineWorld m_world = new();
 
     public void Dispose() => m_world.Dispose();
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Tovrin.Engine;
 
-namespace Tovrin.Tests.Window;
+namespace Tovrin.Tests.Hosting;
 
 /// <summary>The window's events as the engine sees them, from a scripted event source.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class WindowInputTests : IDisposable
 {
-    private readonly TestWorld m_world = new();
+    private readonly EngineWorld m_world = new();
     private readonly ScriptedEvents m_window = new();
     private readonly WindowInput m_input;
 

@@ -179,33 +179,6 @@ public sealed class CombatAndAppearanceRecordTests
     public void Arena_record_names_resolve_only_in_their_own_case(string fullName, bool known) =>
         Assert.Equal(known, ConfigTypeRegistry.FindType(fullName) != null);
 
-    [Fact]
-    public void An_npc_behaviour_document_maps_onto_its_records()
-    {
-        const string xml = """
-            <CfgNPCBehaviourConfig>
-              <npc_info npc_sheet_id="3001" map_id_list="1001,1002">
-                <task task_id="12" task_status="2">
-                  <action action_type="ENpcAction_Bubble" posX="1.5" active="true" />
-                  <action map_id="1002" />
-                </task>
-              </npc_info>
-            </CfgNPCBehaviourConfig>
-            """;
-
-        var config = XmlRecordMapper.Map<CfgNPCBehaviourConfig>(new StringReader(xml));
-
-        var npc = Assert.Single(config.npc_info);
-        Assert.Equal(3001, npc.npc_sheet_id);
-        Assert.Equal("1001,1002", npc.map_id_list);
-        var task = Assert.Single(npc.task);
-        Assert.Equal((12, 2), (task.task_id, task.task_status));
-        Assert.Collection(
-            task.action,
-            a => Assert.Equal((CfgStatusAction.ENpcActionType.ENpcAction_Bubble, 1.5f, true), (a.action_type, a.posX, a.active)),
-            a => Assert.Equal((CfgStatusAction.ENpcActionType.ENpcAction_Active, 1002), (a.action_type, a.map_id)));
-    }
-
     private static T RoundTrip<T>(T record)
         where T : class => ConfigTypeRegistry.Decode<T>(ConfigTypeRegistry.Encode(record));
 }

@@ -32,14 +32,15 @@ public static class StaticStateAudit
 
     /// <summary>
     /// The project's own assemblies beside the running tests: the executable ("tovrin") and every Tovrin.*
-    /// library and tool, not the tests.
+    /// library and tool, not the tests nor their support.
     /// </summary>
     public static IReadOnlyList<Assembly> ProjectAssemblies() =>
     [
         .. Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
             .Select(static file => Path.GetFileNameWithoutExtension(file))
             .Where(static name => (name == "tovrin" || name.StartsWith("Tovrin.", StringComparison.Ordinal)) &&
-                                  !name.EndsWith(".Tests", StringComparison.Ordinal) && name != "Tovrin.Testing")
+                                  !name.EndsWith(".Tests", StringComparison.Ordinal) &&
+                                  !name.EndsWith(".Testing", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .Select(static name => Assembly.Load(name)),
     ];
