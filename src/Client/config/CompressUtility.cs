@@ -51,7 +51,8 @@ public static class CompressUtility
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Log.Error(e.ToString());
+            // Name the archive: the exception alone does not say which copy is damaged.
+            Log.Error($"DecompressFile: {srcFile} cannot be read", e);
             return false;
         }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tovrin.Common.Config;
-using Tovrin.Engine;
 
 namespace Tovrin.Tests.Combat;
 
@@ -127,13 +126,13 @@ public sealed class UseSkillTests : CastFixture
     [Fact]
     public void A_logic_record_without_cooldown_data_is_refused_with_a_logged_configuration_error()
     {
-        using var logs = new CaptureLogSink();
+        using var refused = Logs.Expect("Skill logic 20010 has no cooldown data; the cast is refused");
         Skill(2001, logic: l => l.cd_info = null);
         Bar((2001, 0));
 
         Assert.False(Casts.UseSkillBySlot(0, true));
         Assert.Empty(Requests);
-        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("20010 has no cooldown data", StringComparison.Ordinal));
+        Assert.NotEmpty(refused.Lines);
     }
 
     [Theory]

@@ -10,13 +10,14 @@ public sealed class CompressUtilityTests : IDisposable
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Theory]
-    [InlineData("one entry", true)]
-    [InlineData("empty entry", false)]
-    [InlineData("no entry", false)]
-    [InlineData("not a zip", false)]
-    [InlineData("missing", false)]
-    public void DecompressWritesTheFirstEntryOrReportsWhyNot(string kind, bool ok)
+    [InlineData("one entry", true, null)]
+    [InlineData("empty entry", false, "a_dat.zip states no usable size (0)")]
+    [InlineData("no entry", false, "a_dat.zip holds no entry")]
+    [InlineData("not a zip", false, "a_dat.zip cannot be read: System.IO.InvalidDataException")]
+    [InlineData("missing", false, null)]
+    public void DecompressWritesTheFirstEntryOrReportsWhyNot(string kind, bool ok, string? why)
     {
+        using var _ = why is null ? null : Logs.Expect(why);
         var source = Path.Combine(m_folder, "a_dat.zip");
         var target = Path.Combine(m_folder, "out", "a.dat");
         switch (kind)
@@ -59,6 +60,7 @@ public sealed class CompressUtilityTests : IDisposable
         Assert.False(CompressUtility.WriteFile("", [1]));
 
         // The temporary file's place is taken by a folder, so the write fails before the rename.
+        using var _ = Logs.Expect("WriteFile " + target + " failed");
         Directory.CreateDirectory(target + ".tmp");
         Assert.False(CompressUtility.WriteFile(target, [9, 9]));
         Assert.Equal([4], File.ReadAllBytes(target));

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Tovrin.ContentBuilder.Config;
-using Tovrin.Engine;
 using static Tovrin.Tests.Config.DatabaseFixtures;
 
 namespace Tovrin.Tests.Config;
@@ -89,14 +88,14 @@ public class ConfigDatabaseTests
     [Fact]
     public void ASheetRepeatedByASecondFileIsLoggedIgnoredAndSurvivesTheSecondRemoval()
     {
-        using var log = new CaptureLogSink();
+        using var repeated = Logs.Expect("Sheet :sheet_name_default_key_int is already existed !");
         var db = NewSheetDatabase();
         db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("g1", new SheetTable(Sheet1, [A(1, "first")])));
         // The duplicate stands last, so the reader must step over its pairs to find the type table.
         db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("g2",
             new SheetTable("own", [A(2, "own")]), new SheetTable(Sheet1, [A(1, "second"), A(3, "x")])));
 
-        Assert.True(log.Contains(LogLevel.Error, "Sheet :sheet_name_default_key_int is already existed !"));
+        Assert.NotEmpty(repeated.Lines);
         Assert.Equal("own", ((FixtureRecordA)db.GetSheetObj("own", typeof(FixtureRecordA), 2)!).name);
         Assert.Equal("own", db.Groups[1].ItemNames[0]);
         Assert.Null(db.Groups[1].ItemNames[1]);
@@ -123,7 +122,7 @@ public class ConfigDatabaseTests
     [Fact]
     public void NamedConfigsDecodeByTypeAndGiveBytesWithTheirTypeName()
     {
-        using var log = new CaptureLogSink();
+        using var repeated = Logs.Expect("Xml: a is already existed !");
         var db = NewXmlDatabase();
         var stream = DatabaseFixtures.Xml("config_dat/xml_config.dat",
             new NamedConfig("a", 0, Body(new FixtureRecordA { name = "cfg" })),
@@ -132,7 +131,7 @@ public class ConfigDatabaseTests
             new NamedConfig("a", 1, []));
 
         Assert.Equal("xml_config.dat", db.Add2DatabaseFromStream(stream));
-        Assert.True(log.Contains(LogLevel.Error, "Xml: a is already existed !"));
+        Assert.NotEmpty(repeated.Lines);
         Assert.Equal("cfg", db.GetXMLData<FixtureRecordA>("a")!.name);
         Assert.Null(db.GetXMLData<FixtureRecordB>("a"));
         Assert.IsType<FixtureRecordB>(db.GetXMLData<object>("b"));

@@ -48,14 +48,14 @@ public sealed class ConfigManagerTests : IDisposable
     [Fact]
     public void ABrokenRecordIsLoggedAndGivesNoneWhileOthersStillDecode()
     {
-        using var log = new CaptureLogSink();
+        using var broken = Logs.Expect("sheet_config.dat: the FixtureRecordA record at ");
         var db = NewSheetDatabase();
         db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("sheet_config.dat",
             new SheetTable(Sheet1, [new SheetRecord(3, TypeA, [0x12, 0x7F]), A(4, "ok")])));
         var manager = new BinarySheetCfgManager(db);
 
         Assert.Null(manager.GetSheetConfigByID<FixtureRecordA>(3));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(broken.Lines, l => l.Contains("does not decode", StringComparison.Ordinal));
         Assert.Equal("ok", manager.GetSheetConfigByID<FixtureRecordA>(4)!.name);
     }
 
@@ -128,6 +128,7 @@ public sealed class ConfigManagerTests : IDisposable
         var manager = new BinarySheetCfgManager(NewSheetDatabase());
         if (!present)
         {
+            using var missing = Logs.Expect("DecompressFile fail:" + folder + "/sheet_config.dat");
             Assert.ThrowsAny<IOException>(manager.OnInit);
             return;
         }
@@ -151,7 +152,7 @@ public sealed class ConfigManagerTests : IDisposable
     [Fact]
     public void ABrokenNamedConfigFileDoesNotKeepTheSheetsClosed()
     {
-        using var log = new CaptureLogSink();
+        using var broken = Logs.Expect("name of 65535 bytes at 2 is longer than 1024");
         ResourcePath.Configure(m_folder, m_folder);
         var folder = ResourcePath.persistentConfPath;
         Directory.CreateDirectory(folder);
@@ -162,7 +163,7 @@ public sealed class ConfigManagerTests : IDisposable
                 [(101, typeof(CfgVersionInfo).FullName!)]));
 
         Assert.False(ConfigStartup.OpenDatabases());
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.NotEmpty(broken.Lines);
         Assert.Equal(4, SheetCfgManager.GetInstance().GetSheetConfigByID<CfgVersionInfo>(3)!.res_version);
         ConfigStartup.CloseDatabases();
         Assert.Null(SheetDatabase.instance.GetGroupDataInfo(GameConfigConst.SheetConfigFileName));

@@ -11,12 +11,14 @@ public sealed class LangManagerTests : IDisposable
     public void Dispose() => m_world.Dispose();
 
     [Theory]
-    [InlineData(null, "cn", "prefab/ui/panel/")]
-    [InlineData("<LangConfig><Lang></Lang></LangConfig>", "cn", "prefab/ui/panel/")]
-    [InlineData("<LangConfig><Lang>vi</Lang></LangConfig>", "vi", "prefab/ui/panel_vi/")]
-    [InlineData("<NotLang/>", "cn", "prefab/ui/panel/")]
-    public void TheLanguageComesFromTheBuiltInDocument(string? document, string lang, string panelFolder)
+    [InlineData(null, "cn", "prefab/ui/panel/", null)]
+    [InlineData("<LangConfig><Lang></Lang></LangConfig>", "cn", "prefab/ui/panel/", null)]
+    [InlineData("<LangConfig><Lang>vi</Lang></LangConfig>", "vi", "prefab/ui/panel_vi/", null)]
+    [InlineData("<NotLang/>", "cn", "prefab/ui/panel/", "<NotLang xmlns=''> was not expected")]
+    public void TheLanguageComesFromTheBuiltInDocument(string? document, string lang, string panelFolder, string? refusal)
     {
+        using var _ = refusal is null ? null : Logs.Expect("LoadLocalLangConf failed: ");
+        using var why = refusal is null ? null : Logs.Expect(refusal);
         var root = Directory.CreateTempSubdirectory("tovrin-res-").FullName;
         try
         {

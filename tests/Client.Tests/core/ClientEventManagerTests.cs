@@ -133,6 +133,7 @@ public sealed class ClientEventManagerTests : CoreFixture
     [Fact]
     public void AFailingHandlerIsLoggedOnceAndTheOthersStillRun()
     {
+        using var failed = Testing.Logs.Expect(" ---- Failing ---- System.InvalidOperationException: broken handler");
         Bus.RegisterEvent(Id, Failing);
         Bus.RegisterEvent(Id, Second);
         var pooled = Bus.pooledEventCount;
@@ -141,10 +142,9 @@ public sealed class ClientEventManagerTests : CoreFixture
         HeadlessHost.Step(0.1f);
 
         Assert.Equal(["second"], m_calls);
-        var errors = Logs.Entries.Where(e => e.Level == LogLevel.Error).ToList();
-        Assert.Single(errors);
-        Assert.StartsWith(Id + " ---- ", errors[0].Message, StringComparison.Ordinal);
-        Assert.Contains(" ---- Failing ---- ", errors[0].Message, StringComparison.Ordinal);
+        // Once: counted in the test's own capture, whose lines name this handler.
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(" ---- Failing ---- ", StringComparison.Ordinal));
+        Assert.StartsWith(Id + " ---- ", failed.Lines[0], StringComparison.Ordinal);
         Assert.Equal(pooled + 1, Bus.pooledEventCount);
         Assert.Equal(0, Bus.queuedEventCount);
     }

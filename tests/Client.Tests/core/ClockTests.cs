@@ -12,6 +12,7 @@ public sealed class ClockTests : CoreFixture
     [Fact]
     public void ClockActionsFireByGameTimeInTheOrderTaken()
     {
+        using var failed = Testing.Logs.Expect("J8ClockMgr action failed: System.InvalidOperationException: broken action");
         var clocks = J8ClockMgr.GetInstance();
         var fired = new List<string>();
         clocks.Add(0.5f, () => fired.Add("half@" + Time.FrameCount));
@@ -33,7 +34,7 @@ public sealed class ClockTests : CoreFixture
         }
 
         Assert.Equal(["now", "added in the pass", "after the broken one", "half@" + (Time.FrameCount - 1)], fired);
-        Assert.True(Logs.Contains(LogLevel.Error, "broken action"));
+        Assert.NotEmpty(failed.Lines);
         Assert.Equal(0, clocks.activeCount);
         Assert.Equal(5, clocks.cachedCount);
     }

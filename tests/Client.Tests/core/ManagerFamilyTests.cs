@@ -170,6 +170,7 @@ public sealed class ManagerFamilyTests : CoreFixture
     [InlineData("return")]
     public void OneFailingManagerIsLoggedAndTheWalkGoesOn(string walk)
     {
+        using var failed = Testing.Logs.Expect(walk + " broke");
         FailingManager.GetInstance();
         ProbeManager.GetInstance();
         ProbeManager.Trace.Clear();
@@ -184,7 +185,7 @@ public sealed class ManagerFamilyTests : CoreFixture
         run();
 
         Assert.Equal(["probe." + walk], ProbeManager.Trace);
-        Assert.True(Logs.Contains(LogLevel.Error, walk + " broke"));
+        Assert.Contains(failed.Lines, l => l.StartsWith("FailingManager.", StringComparison.Ordinal));
     }
 
     [Fact]

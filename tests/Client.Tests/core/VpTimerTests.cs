@@ -142,21 +142,23 @@ public sealed class VpTimerTests : CoreFixture
     [Fact]
     public void AFailingCallbackIsLoggedAndTheSweepGoesOn()
     {
+        using var failed = Testing.Logs.Expect("(vp_Timer) callback delegate failed: System.InvalidOperationException: boom");
         vp_Timer.In(0f, Record);
         vp_Timer.In(0f, _ => throw new InvalidOperationException("boom"));
         Frames(4);
 
         Assert.Single(m_runs);
-        Assert.True(Logs.Contains(LogLevel.Error, "boom"));
+        Assert.NotEmpty(failed.Lines);
         Assert.Equal(0, vp_Timer.EditorGetStats().Active);
     }
 
     [Fact]
     public void SchedulingWithoutACallbackIsRefused()
     {
+        using var refused = Testing.Logs.Expect("Error: (vp_Timer) Aborted event because function is null.");
         vp_Timer.In(0f, (vp_Timer.Callback)null!);
 
-        Assert.True(Logs.Contains(LogLevel.Error, "Error: (vp_Timer) Aborted event because function is null."));
+        Assert.NotEmpty(refused.Lines);
         Assert.Equal(0, vp_Timer.EditorGetStats().Active);
     }
 

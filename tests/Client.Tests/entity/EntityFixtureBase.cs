@@ -49,7 +49,7 @@ public abstract class EntityFixtureBase : IDisposable
 
     protected IEnumerable<string> CallNames => Calls.Select(c => c.Name);
 
-    /// <summary>A creature row with its art row under the same id.</summary>
+    /// <summary>A creature row with its art row under the same id, and the model the art row names cached.</summary>
     protected (CfgCreatureSheet Row, CfgCreatureArtSheet Art) Creature(int id, ECreatureType type = ECreatureType.ECreature_Npc, int monsterType = 1,
         Action<CfgCreatureSheet>? row = null, Action<CfgCreatureArtSheet>? art = null)
     {
@@ -59,6 +59,7 @@ public abstract class EntityFixtureBase : IDisposable
         art?.Invoke(artRow);
         Configs.Add(id, sheet);
         Configs.Add(id, artRow);
+        Tovrin.Tests.Actor.ActorFixture.WholeModel(artRow.prefab_name);
         return (sheet, artRow);
     }
 

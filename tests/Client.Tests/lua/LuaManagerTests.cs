@@ -157,6 +157,8 @@ public sealed class LuaManagerTests : LuaHostFixture
     {
         var host = CreateHost();
 
+        // Without an index the base script cannot be found either.
+        using var noBase = Testing.Logs.Expect("Lua base script failed: module 'LuaBase' not found");
         host.InitStart();
 
         Assert.Equal(0, host.loader!.PackageCount);
@@ -170,7 +172,7 @@ public sealed class LuaManagerTests : LuaHostFixture
         ScriptFixtures.WriteFolder(Path.Combine(Data, "packaged", "DataAndroid"), "jit_64", ("root", [("M", "return 'packaged'")]));
         Assert.Equal(Path.GetFullPath(Path.Combine(Data, "packaged", "DataAndroid", "jit_64")), LuaManager.ScriptFolder());
 
-        ScriptFixtures.WriteFolder(BundleRoot, "jit_64", ("root", [("M", "return 'downloaded'")]));
+        ScriptFixtures.WriteFolder(BundleRoot, "jit_64", ("root", [(LuaManager.BaseScript, BaseScript), ("M", "return 'downloaded'")]));
         var host = CreateHost();
         host.InitStart();
 
@@ -234,11 +236,12 @@ public sealed class LuaManagerTests : LuaHostFixture
             function Update() ticks = ticks + 1 end
             """)]));
         var host = CreateHost();
+        using var missing = Testing.Logs.Expect("Lua table UpdateBeat not exists");
         host.InitStart();
 
         Frames(3);
 
-        Assert.Contains("Lua table UpdateBeat not exists", Errors);
+        Assert.NotEmpty(missing.Lines);
         Assert.Null(host.looper);
         Assert.Equal(0.0, host.lua!.GetGlobal("ticks"));
     }
@@ -307,12 +310,13 @@ public sealed class LuaManagerTests : LuaHostFixture
     [Fact]
     public void AnErrorInsideAResumedRoutineIsLoggedWithItsTraceback()
     {
+        using var failed = Testing.Logs.Expect("failed: Tovrin.Lua.LuaException: probe:1: routine broke");
         var lua = CreateHost().lua!;
         lua.DoString("StartCoroutine(function() WaitForSeconds(0.1) error('routine broke') end)", "=probe");
 
         Frames(2);
 
-        Assert.Contains(Errors, e => e.Contains("routine broke", StringComparison.Ordinal) && e.Contains("stack traceback", StringComparison.Ordinal));
+        Assert.Contains(failed.Lines, e => e.Contains("stack traceback", StringComparison.Ordinal));
         Assert.Equal([2.0], lua.DoString("return 1 + 1"));
     }
 
@@ -347,7 +351,7 @@ public sealed class LuaManagerTests : LuaHostFixture
     [Fact]
     public void DoFileRunsAScriptThroughTheLoader()
     {
-        ScriptFixtures.WriteFolder(BundleRoot, "jit_64", ("root", [("Main", "function Main() started = true end return 42")]));
+        ScriptFixtures.WriteFolder(BundleRoot, "jit_64", ("root", [(LuaManager.BaseScript, BaseScript), ("Main", "function Main() started = true end return 42")]));
         var host = CreateHost();
         host.InitStart();
 

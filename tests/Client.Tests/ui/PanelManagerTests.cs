@@ -308,13 +308,14 @@ public sealed class PanelManagerTests : PanelFixture
         PanelConfigs.Use(new CfgUIPanelInfo { name = "Ghost", layer = 3, staticUI = true });
         Template("Ghost");
         Start();
+        using var missing = Testing.Logs.Expect("=== Ghost not exist, will be memory leak ! ===");
         Panels.ShowUIPanel("Ghost", true, string.Empty);
         var info = Panels.GetPanelInfo("Ghost");
         Assert.True(Stepping.StepUntil(() => info.isLoaded));
         var copy = Panels.GetUICanvas(3)!.Find("Ghost")!.Owner;
 
         Assert.True(info.loadFailed);
-        Assert.True(Logs.Contains(LogLevel.Error, "=== Ghost not exist, will be memory leak ! ==="));
+        Assert.NotEmpty(missing.Lines);
         Assert.False(copy.ActiveSelf);
 
         Panels.ShowUIPanel("Ghost", false, string.Empty);
@@ -346,24 +347,26 @@ public sealed class PanelManagerTests : PanelFixture
     public void Panel_names_that_are_not_plain_names_are_refused_before_they_become_package_keys(string name)
     {
         PanelConfigs.Use();
+        using var refused = Testing.Logs.Expect("Refused panel name \"" + name.Replace('\0', '?') + "\"");
 
         Panels.ShowUIPanel(name, true, string.Empty);
         Panels.PreloadPanel(name);
 
         Assert.Null(Panels.FindPanelInfo(name));
         Assert.False(UIResManager.GetInstance().HasPrefabTask(name));
-        Assert.True(Logs.Contains(LogLevel.Error, "Refused panel name"));
+        Assert.NotEmpty(refused.Lines);
     }
 
     [Fact]
     public void Without_a_config_nothing_opens_and_the_refusal_names_the_panel()
     {
         UIPanelConfigManager.GetInstance().Use(null);
+        using var refused = Testing.Logs.Expect("ShowPanel : Bag conf is null! check conf/xml_config/panel_config.xml");
 
         Panels.ShowUIPanel("Bag", true, string.Empty);
 
         Assert.Empty(Panels.openPanels);
-        Assert.True(Logs.Contains(LogLevel.Error, "ShowPanel : Bag conf is null! check conf/xml_config/panel_config.xml"));
+        Assert.NotEmpty(refused.Lines);
     }
 
     [Fact]

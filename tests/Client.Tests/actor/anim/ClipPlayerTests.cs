@@ -59,7 +59,7 @@ public sealed class ClipPlayerTests : IDisposable
         Clip("model", "q");
         player.PlayAnimation(Request("idle"));
         HeadlessHost.Step();
-        using var log = new CaptureLogSink();
+        using var refused = Logs.Expect("Queue animations's count should be less than 16 : q");
         for (int i = 0; i < 16; i++)
         {
             player.QueueAnimation(new QueueAnimationParameter { name = "q", speed = 1 });
@@ -67,7 +67,7 @@ public sealed class ClipPlayerTests : IDisposable
 
         player.QueueAnimation(new QueueAnimationParameter { name = "q", speed = 1 });
         Assert.Equal(16, player.queueAnimParameterList!.Count);
-        Assert.True(log.Contains(LogLevel.Error, "Queue animations's count should be less than 16 : q"));
+        Assert.NotEmpty(refused.Lines);
 
         // A duplicate of the last entry replaces it instead of growing the queue.
         player.QueueAnimation(new QueueAnimationParameter { name = "q", speed = 2, removeDuplicate = true });
@@ -135,6 +135,7 @@ public sealed class ClipPlayerTests : IDisposable
     {
         var (player, _, _) = ClipPlayer();
         Clip("model", "b");
+        using var _ = Logs.Expect("no file for the bundle model/missing");
         player.PlayAnimation(Request("missing", onEnd: (m, a, done) => m_ends.Add($"{a}:{done}")));
         player.QueueAnimation(new QueueAnimationParameter { name = "b", speed = 1 });
         Assert.True(HeadlessHost.RunUntil(() => player.GetAnimationInfo("missing")!.loadStatus == AnimatorClipControl.LOAD_STATUS.FAILED, 900));

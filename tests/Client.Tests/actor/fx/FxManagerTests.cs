@@ -109,6 +109,7 @@ public sealed class FxManagerTests : IDisposable
     [Fact]
     public void A_placeholder_without_content_brought_back_ends_in_the_failed_counter_only()
     {
+        using var _ = Logs.Expect("no file for the bundle fx_nowhere");
         Fx.disableFx = true;
         Fx.UpdateAllDisable();
         var fake = Fx.GetFxInstance("fx_nowhere", EFxType.EFx_Monster, 0)!;

@@ -30,13 +30,14 @@ public sealed class SpecialEffectTests : EntityFixtureBase
     }
 
     [Theory]
-    [InlineData("TIME_Scale#0:1000:0.5", 0.5f)]
-    [InlineData("5#0:1000:0.5", 0.5f)]
-    [InlineData("time_scale#0:1000:0.5#1", 1f)]
-    [InlineData("time_scale", 1f)]
-    [InlineData("no_such_kind#0:1000:0.5", 1f)]
-    public void A_text_plays_only_as_one_kind_in_any_case_or_number_and_one_parameter_part(string text, float scale)
+    [InlineData("TIME_Scale#0:1000:0.5", 0.5f, null)]
+    [InlineData("5#0:1000:0.5", 0.5f, null)]
+    [InlineData("time_scale#0:1000:0.5#1", 1f, null)]
+    [InlineData("time_scale", 1f, null)]
+    [InlineData("no_such_kind#0:1000:0.5", 1f, "no special effect of the kind \"no_such_kind\"")]
+    public void A_text_plays_only_as_one_kind_in_any_case_or_number_and_one_parameter_part(string text, float scale, string? refusal)
     {
+        using var _ = refusal is null ? null : Logs.Expect(refusal);
         Special.PlaySpecialEffect(1, text);
         HeadlessHost.Step(0.1f);
         Assert.Equal(scale, Time.TimeScale);

@@ -131,6 +131,7 @@ public sealed class CharacterAssemblyTests : IDisposable
     [Fact]
     public void AFailedLoadReportsFalseOnceAndAnObjectAttachedByNameIsRefused()
     {
+        using var _ = Logs.Expect("no file for the bundle no_skeleton");
         var character = ActorManager.GetInstance().GetCharacterInstance(new CharacterResInfo { actorBone = "no_skeleton" }, false,
             EActorPriorityType.EActorPriority_Player)!;
         var calls = new List<bool>();

@@ -50,6 +50,7 @@ public sealed class ChatLogTests : IDisposable
     {
         FileRWHelp.SaveChat("77", "hello\n你好");
         FileUtils.s_beforeReplace = _ => throw new IOException("crash");
+        using var failed = Logs.Expect("Write file failed! crash");
         FileRWHelp.SaveChat("77", "lost");
         Assert.Equal("hello\n你好", File.ReadAllText(Log("77")));
     }
@@ -100,6 +101,7 @@ public sealed class ChatLogTests : IDisposable
         Assert.Equal("a\nb", FileRWHelp.ReadFileStr(file));
         Assert.Empty(FileRWHelp.ReadFile(m_folder.File("created.txt"))!);
         Assert.True(File.Exists(m_folder.File("created.txt")));
+        using var missing = Logs.Expect("ReadFileStr Not File  +++  Could not find a part of the path");
         Assert.Equal(string.Empty, FileRWHelp.ReadFileStr(m_folder.File("none/none.txt")));
     }
 }

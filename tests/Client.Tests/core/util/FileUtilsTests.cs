@@ -7,14 +7,12 @@ public sealed class FileUtilsTests : IDisposable
 {
     private readonly TestWorld m_world = new();
     private readonly TempFolder m_folder = new();
-    private readonly CaptureLogSink m_log = new();
 
     public FileUtilsTests() => AppPaths.Configure(m_folder.File("data"), null);
 
     public void Dispose()
     {
         FileUtils.s_beforeReplace = null;
-        m_log.Dispose();
         m_world.Dispose();
         m_folder.Dispose();
     }
@@ -26,11 +24,14 @@ public sealed class FileUtilsTests : IDisposable
         Assert.True(FileUtils.WriteFileSafely(target, "old"));
 
         // A crash right before the replacement: the old target and a complete temporary file stay.
-        FileUtils.s_beforeReplace = _ => throw new IOException("power cut");
-        Assert.False(FileUtils.WriteFileSafely(target, "new"));
-        Assert.Equal("old", File.ReadAllText(target));
-        Assert.Equal("new", File.ReadAllText(target + ".temp"));
-        Assert.True(m_log.Contains(LogLevel.Error, "Write file failed! power cut"));
+        using (var failed = Logs.Expect("Write file failed! power cut"))
+        {
+            FileUtils.s_beforeReplace = _ => throw new IOException("power cut");
+            Assert.False(FileUtils.WriteFileSafely(target, "new"));
+            Assert.Equal("old", File.ReadAllText(target));
+            Assert.Equal("new", File.ReadAllText(target + ".temp"));
+            Assert.NotEmpty(failed.Lines);
+        }
 
         // The next write deletes the leftover first.
         FileUtils.s_beforeReplace = null;
@@ -43,9 +44,10 @@ public sealed class FileUtilsTests : IDisposable
     [Fact]
     public void A_safe_write_without_a_folder_fails_and_logs()
     {
+        using var failed = Logs.Expect("Write file failed! The path has no folder: nofolder.txt");
         Assert.False(FileUtils.WriteFileSafely("nofolder.txt", "x"));
         Assert.False(FileUtils.WriteFileSafely("", "x"));
-        Assert.True(m_log.Contains(LogLevel.Error, "Write file failed! "));
+        Assert.NotEmpty(failed.Lines);
         Assert.False(File.Exists("nofolder.txt"));
     }
 
@@ -81,10 +83,11 @@ public sealed class FileUtilsTests : IDisposable
         var outside = m_folder.File("precious");
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "keep.txt"), "x");
+        using var refused = Logs.Expect("该目录无法删除 ： ");
         FileUtils.DeleteDirectory(outside);
         FileUtils.DeleteDirectory(Path.Combine(AppPaths.PersistentFolder, "..", "precious"));
         Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
-        Assert.True(m_log.Contains(LogLevel.Error, "该目录无法删除 ： "));
+        Assert.Equal(["该目录无法删除 ： " + outside, "该目录无法删除 ： " + Path.Combine(AppPaths.PersistentFolder, "..", "precious")], refused.Lines.Distinct());
     }
 
     [Fact]
@@ -152,9 +155,10 @@ public sealed class FileUtilsTests : IDisposable
         Assert.Equal(("甲", 3), (back!.Name, back.Level));
 
         File.WriteAllText(file, "<?xml version=\"1.0\"?><!DOCTYPE r [<!ENTITY e \"x\">]><Record><Name>&e;</Name></Record>");
+        using var refused = Logs.Expect("ReadXmlFromFile Failed " + file + ", Record, ");
         Assert.False(FileUtils.ReadXmlFromFile<Record>(file, out back));
         Assert.Null(back);
-        Assert.True(m_log.Contains(LogLevel.Error, "ReadXmlFromFile Failed " + file + ", Record, "));
+        Assert.NotEmpty(refused.Lines);
         Assert.False(FileUtils.ReadXmlFromFile<Record>(m_folder.File("none.xml"), out _));
     }
 }

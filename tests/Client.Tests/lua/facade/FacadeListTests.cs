@@ -51,6 +51,7 @@ public sealed class FacadeListTests : PanelFixture
     [Fact]
     public void Each_bound_item_becomes_a_sub_control_whose_widgets_the_script_reaches_and_a_failing_item_does_not_stop_the_rest()
     {
+        using var failed = Testing.Logs.Expect("fixture:10: bad item");
         var host = OpenList("""
             P.InitWarpContent(id, X.list, 3, function(pid, compid, subpid, index)
               if index == 1 then error("bad item") end
@@ -62,7 +63,7 @@ public sealed class FacadeListTests : PanelFixture
 
         Assert.Equal("0:0 0:2", Noted(host));
         Assert.Equal(["row 0", "", "row 2"], rows);
-        Assert.True(Logs.Contains(LogLevel.Error, "bad item"));
+        Assert.NotEmpty(failed.Lines);
     }
 
     [Fact]

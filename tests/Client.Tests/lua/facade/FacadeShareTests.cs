@@ -172,11 +172,12 @@ public sealed class FacadeShareTests : PanelFixture
         var beforeLogin = YqSDKInterface.Instance.Calls.Count;
         Login();
 
+        using var desktop = Testing.Logs.Expect("Payment: not implemented");
         host.lua.DoString("P.Payment(5, 60, 6, 'gem', 'order', 'prod')");
 
         Assert.Equal(0, beforeLogin);
         Assert.Equal(["Payment order"], YqSDKInterface.Instance.Calls);
-        Assert.True(Logs.Contains(LogLevel.Error, "Payment: not implemented"));
+        Assert.NotEmpty(desktop.Lines);
         Assert.Equal(["charge_request"], UmengDataManager.GetInstance().sentEvents.Where(e => e == "charge_request"));
     }
 

@@ -38,6 +38,7 @@ public sealed class NetTimerTests : LuaHostFixture
     public void ANilFunctionGivesMinusOneAndTheTimersErrorLineOnce()
     {
         var lua = CreateHost().lua!;
+        using var refused = Testing.Logs.Expect("Error: (vp_Timer) Aborted event because function is null.");
 
         var r = lua.DoString("return Framework.LuaHelper.GetNetManager():Vp_TimerIn(1, nil)");
 
@@ -50,6 +51,7 @@ public sealed class NetTimerTests : LuaHostFixture
     public void TheTimerPassesTheElapsedTimeAndAnErrorInItIsLogged()
     {
         var lua = CreateHost().lua!;
+        using var failed = Testing.Logs.Expect("(vp_Timer) callback delegate failed: Tovrin.Lua.LuaException: chunk:3: timer broke");
         lua.DoString("""
             local net = Framework.LuaHelper.GetNetManager()
             net:Vp_TimerIn(0.3, function(elapsed) got = elapsed end)
@@ -59,7 +61,7 @@ public sealed class NetTimerTests : LuaHostFixture
         Frames(6);
 
         Assert.InRange((double)lua.GetGlobal("got")!, 0.3, 0.45);
-        Assert.Contains(Errors, e => e.Contains("timer broke", StringComparison.Ordinal));
+        Assert.NotEmpty(failed.Lines);
         Assert.Equal(0, NetManagerToLua.GetInstance().PendingTimerCount);
     }
 

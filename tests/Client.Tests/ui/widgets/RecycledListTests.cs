@@ -176,12 +176,12 @@ public sealed class RecycledListTests : IDisposable
     [Fact]
     public void A_list_missing_its_references_logs_and_changes_nothing()
     {
-        using var log = new CaptureLogSink();
+        using var refused = Logs.Expect("UIWarpContent on \"broken\": check that its scroll view, content and item template are set");
         var list = new SceneObject("broken").AddComponent<UIWarpContent>();
 
         list.Init(5);
 
-        Assert.Contains(log.Entries, l => l.Message.Contains("UIWarpContent on \"broken\"", StringComparison.Ordinal));
+        Assert.NotEmpty(refused.Lines);
         Assert.Equal(0, list.dataCount);
     }
 
