@@ -19,6 +19,7 @@ public static class Logs
 {
     private static readonly AsyncLocal<TestLog?> s_current = new();
     private static readonly GateSink s_sink = new();
+    private static readonly Lock s_attach = new();
 
     /// <summary>The running test's log, or null outside a test.</summary>
     internal static TestLog? Current => s_current.Value is { Finished: false } log ? log : null;
@@ -29,9 +30,14 @@ public static class Logs
     /// </summary>
     public static void Begin()
     {
-        if (!Log.HasSink(s_sink))
+        // Tests of several collections begin at once: checking and adding under one lock attaches the sink once,
+        // or every line would reach each test as many times as the sink was added.
+        lock (s_attach)
         {
-            Log.AddSink(s_sink);
+            if (!Log.HasSink(s_sink))
+            {
+                Log.AddSink(s_sink);
+            }
         }
 
         if (Current is null)
