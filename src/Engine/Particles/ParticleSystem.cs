@@ -109,10 +109,22 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particles born per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
 
+    /// <summary>
+    /// The bursts of a cycle. Set while playing, the new ones whose time in the current cycle has already passed
+    /// wait for the next cycle; the others fire when their time comes.
+    /// </summary>
     public ParticleBurst[] Bursts
     {
         get => m_bursts;
-        set => m_bursts = value ?? [];
+        set
+        {
+            m_bursts = value ?? [];
+            m_burstFired = new int[m_bursts.Length];
+            for (int b = 0; b < m_bursts.Length; b++)
+            {
+                m_burstFired[b] = PassedCycles(m_bursts[b], m_time);
+            }
+        }
     }
 
     public ParticleShapeType Shape { get; set; } = ParticleShapeType.Cone;
@@ -519,6 +531,31 @@ public sealed class ParticleSystem : Renderer
                 Spawn(burst.Count);
             }
         }
+    }
+
+    // How many cycles of a burst lie strictly before `time` in the cycle (those FireBursts would already have fired).
+    private int PassedCycles(ParticleBurst burst, float time)
+    {
+        var cycles = Math.Max(burst.Cycles, 1);
+        if (burst.Interval <= 0f)
+        {
+            // Every cycle at the same time: all passed or none.
+            return burst.Time < time && burst.Time < m_duration ? cycles : 0;
+        }
+
+        int passed = 0;
+        while (passed < cycles)
+        {
+            var at = burst.Time + (passed * burst.Interval);
+            if (at >= time || at >= m_duration)
+            {
+                break;
+            }
+
+            passed++;
+        }
+
+        return passed;
     }
 
     private void Spawn(int count)

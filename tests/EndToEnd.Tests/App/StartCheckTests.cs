@@ -35,6 +35,7 @@ public sealed class StartCheckTests : IDisposable
             .Replace("{bare}", m_folder.File("bare"), StringComparison.Ordinal)
             .Replace("{file/data}", m_folder.File("file/data"), StringComparison.Ordinal);
         using var logs = new CaptureLogSink();
+        using var refused = Logs.Expect(expected);
         var stderr = new StringWriter();
         var saved = Console.Error;
         Console.SetError(stderr);

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Sandbox.Login;
@@ -10,10 +13,15 @@ namespace Tovrin.Tests.Login;
 
 /// <summary>
 /// The client's login road against the sandbox's login and scene servers on loopback, in one process: game
-/// time is stepped, and every wait for the sockets is bounded by a frame cap and a wall-clock cap.
+/// time is stepped, and every wait for the sockets is bounded by a frame cap and a wall-clock cap. The client
+/// runs on the demo content (built once per process into a folder of the tests' own): its config databases open
+/// and its resource pipeline starts before the Login state is entered, as at the client's start-up, so the
+/// panels the road opens have their rows and their packages.
 /// </summary>
 public abstract class LoginRoadFixture : IDisposable
 {
+    private static readonly Lazy<string> s_content = new(BuildDemoContent);
+
     private readonly TestWorld m_world = new();
     private readonly TempFolder m_folder = new();
 
@@ -34,6 +42,11 @@ public abstract class LoginRoadFixture : IDisposable
         Scene = new SceneService(Accounts, scenes: scenes, spawns: spawns);
         LoginServer = new GameServer(IPAddress.Loopback);
         Service = new LoginService(LoginServer, Accounts, Scene);
+        ResourcePath.Configure(Path.Combine(Path.GetTempPath(), "tovrin-demo-world-data-" + Environment.ProcessId), DemoContentFolder);
+        Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
+        var started = false;
+        ResourceProcessor.instance.InitResources(() => started = true);
+        Assert.True(StepUntil(() => started), "the resource pipeline did not start");
         var states = ClientStateMgr.GetInstance();
         states.OnInit();
         states.EnterState(EGameStateType.Login);
@@ -41,6 +54,9 @@ public abstract class LoginRoadFixture : IDisposable
         new LoginMsgHandler().RegisterMsgHandler();
         Login = LoginManager.GetInstance();
     }
+
+    /// <summary>The demo content, packaged: the config databases, the scene, actor, cutscene and other packages.</summary>
+    protected static string DemoContentFolder => s_content.Value;
 
     protected LoginAccounts Accounts { get; }
 
@@ -80,6 +96,19 @@ public abstract class LoginRoadFixture : IDisposable
         }
 
         StepUntil(() => State == EGameStateType.Game, "the game state");
+    }
+
+    private static string BuildDemoContent()
+    {
+        var sources = DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ above the test");
+        var output = Path.Combine(Path.GetTempPath(), "tovrin-demo-world-" + Environment.ProcessId);
+        if (Directory.Exists(output))
+        {
+            Directory.Delete(output, recursive: true);
+        }
+
+        DemoContent.BuildPackagesAndTables(sources, output);
+        return output;
     }
 
     public void Dispose()

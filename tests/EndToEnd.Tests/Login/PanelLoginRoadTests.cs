@@ -27,9 +27,11 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
         Assert.Equal(name, Login.currentRole?.role_name);
         Assert.Equal(string.Empty, Field(login, "Frame/Password").Text);
 
+        // Back through the demo's login scene, whose load takes frames of game time.
         Login.Return2Login(0);
-        Stepping.StepUntil(() => State == EGameStateType.Login && PanelCoreManager.GetInstance().IsActiveAndEnabled("LoginPanel"), "the login panel again");
-        Assert.Equal("panel_hero", Field(login, "Frame/Account").Text);
+        Stepping.StepUntil(() => State == EGameStateType.Login && PanelCoreManager.GetInstance().IsActiveAndEnabled("LoginPanel"), "the login panel again", dt: HeadlessHost.DefaultDelta);
+        // The scene change made the panel anew: it still offers the account.
+        Assert.Equal("panel_hero", Field(Shown("LoginPanel"), "Frame/Account").Text);
 
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("Lua function", StringComparison.Ordinal) && e.Message.Contains("not exists", StringComparison.Ordinal));
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && (e.Message.Contains("no widget", StringComparison.Ordinal) || e.Message.Contains("Panel script", StringComparison.Ordinal)

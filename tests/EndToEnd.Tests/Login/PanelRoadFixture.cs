@@ -1,8 +1,6 @@
 using System.Globalization;
 using Tovrin.Common;
-using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
@@ -20,17 +18,15 @@ public abstract class PanelRoadFixture : LoginRoadFixture
 
     protected PanelRoadFixture()
     {
+        // The demo content the base opened, with a data folder of this fixture's own for the script packages.
         var data = Path.Combine(m_content.Path, "data");
-        var packaged = Path.Combine(m_content.Path, "content");
-        ResourcePath.Configure(data, packaged);
-        PackageBuilder.Build(RepositoryFolder("content/packages"), packaged);
+        ResourcePath.Configure(data, DemoContentFolder);
         ScriptPackageBuilder.Build(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!, Path.Combine(data, "DataAndroid"));
         Main.s_android64 = true;
         var started = 0;
         ResourceProcessor.instance.InitResources(() => started++);
         Stepping.StepUntil(() => started == 1, "the resource start-up");
 
-        UIPanelConfigManager.GetInstance().Use(DemoPanels());
         UIRoot.Create();
         PanelCoreManager.GetInstance().OnInit();
         TovrinGame.is_playing = true;
@@ -65,23 +61,6 @@ public abstract class PanelRoadFixture : LoginRoadFixture
         return Shown("LoginPanel");
     }
 
-    private static CfgUIPanelConfig DemoPanels()
-    {
-        var config = new CfgUIPanelConfig { def_panel_info = new CfgUIPanelInfo { name = "default", layer = 2 }, panel_list = new CfgUIPanelInfoList() };
-        config.panel_list.panel_info.AddRange(
-        [
-            new() { name = "LoginPanel", layer = 2 },
-            new() { name = "ServerListPanel", layer = 3, isESC = 1 },
-            new() { name = "SelectPlayerPanel", layer = 2, isESC = 1 },
-            new() { name = "CreatePlayerPanel", layer = 2, isESC = 1 },
-            new() { name = "ConnectingPanel", layer = 100 },
-            new() { name = "MsgCodePanel", layer = 100, change_scene_close = false },
-            new() { name = "ScreenFxPanel", layer = 100, change_scene_close = false },
-            new() { name = "ScreenEffectPanel", layer = 100, change_scene_close = false },
-        ]);
-        return config;
-    }
-
     protected static SceneObject Shown(string panel)
     {
         Stepping.StepUntil(() => PanelCoreManager.GetInstance().IsActiveAndEnabled(panel), panel);
@@ -97,18 +76,5 @@ public abstract class PanelRoadFixture : LoginRoadFixture
     {
         panel.Transform.Find(path)!.Owner.GetComponent<Button>()!.OnPointerClick(new PointerEventData(EventSystem.Current) { Button = InputButton.Left });
         HeadlessHost.Step();
-    }
-
-    private static string RepositoryFolder(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
-            {
-                return Path.Combine(dir.FullName, relative);
-            }
-        }
-
-        throw new DirectoryNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
     }
 }

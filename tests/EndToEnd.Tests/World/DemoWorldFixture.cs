@@ -1,8 +1,5 @@
 using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
-using Tovrin.Common.Config;
-using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Sandbox.Scene;
@@ -30,8 +27,6 @@ public sealed class ManagerTicker : Component
 /// </summary>
 public abstract class DemoWorldFixture : LoginRoadFixture
 {
-    private static readonly Lazy<string> s_content = new(Build);
-
     protected DemoWorldFixture()
         : this(null)
     {
@@ -39,7 +34,7 @@ public abstract class DemoWorldFixture : LoginRoadFixture
 
     /// <param name="spawns">The creatures the scenes start with, placed by the scenes' arrival points; none reads the content's.</param>
     protected DemoWorldFixture(Func<SandboxScenes, SceneSpawns>? spawns)
-        : this(new SandboxScenes(s_content.Value), spawns)
+        : this(new SandboxScenes(DemoContentFolder), spawns)
     {
     }
 
@@ -48,11 +43,6 @@ public abstract class DemoWorldFixture : LoginRoadFixture
     {
         // The roles have seen the city's first-entry cutscene: the world is what these tests look at.
         Scene.NewRoleFrontData = new PBProto.PBFrontData { cinema_data = [FirstEntryCutscene] };
-        ResourcePath.Configure(Path.Combine(Path.GetTempPath(), "tovrin-demo-world-data-" + Environment.ProcessId), s_content.Value);
-        Assert.True(ConfigStartup.OpenDatabases(), "the demo config databases did not open");
-        var started = false;
-        ResourceProcessor.instance.InitResources(() => started = true);
-        Assert.True(StepUntil(() => started), "the resource pipeline did not start");
         new EntityMsgHandler().RegisterMsgHandler();
         _ = GameSceneManager.GetInstance();
         var root = new SceneObject("Ticker");
@@ -86,18 +76,5 @@ public abstract class DemoWorldFixture : LoginRoadFixture
         {
             Assert.Fail($"scene {sceneId} did not load: " + string.Join(" | ", Logs.Entries.TakeLast(15).Select(e => e.Message)));
         }
-    }
-
-    private static string Build()
-    {
-        var sources = DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ above the test");
-        var output = Path.Combine(Path.GetTempPath(), "tovrin-demo-world-" + Environment.ProcessId);
-        if (Directory.Exists(output))
-        {
-            Directory.Delete(output, recursive: true);
-        }
-
-        DemoContent.BuildPackagesAndTables(sources, output);
-        return output;
     }
 }

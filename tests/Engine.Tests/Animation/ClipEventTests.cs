@@ -76,10 +76,10 @@ public sealed class ClipEventTests : IDisposable
         animator.Owner.AddComponent<Throwing>();
         animator.Owner.AddComponent<EventListener>();
         animator.AddClipEvent(clip, new AnimationEvent(0.1f, "Hit"));
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Animation event \"Hit\" of clip \"raise\" failed");
         Play(0.2f);
         Assert.Equal(["Hit:@raise"], EventListener.Heard);
-        Assert.True(log.Contains(LogLevel.Error, "Animation event \"Hit\" of clip \"raise\" failed"));
+        Assert.Single(failed.Lines);
     }
 
     [Fact]

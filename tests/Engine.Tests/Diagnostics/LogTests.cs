@@ -10,6 +10,7 @@ public class LogTests
         var broken = new ThrowingSink();
         Log.AddSink(broken);
         using var capture = new CaptureLogSink();
+        using var expected = Logs.Expect("boom 1");
         Log.Error("boom 1");
         Log.Warning("careful");
         Log.RemoveSink(broken);

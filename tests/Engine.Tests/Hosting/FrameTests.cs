@@ -140,11 +140,11 @@ public sealed class FrameTests : IDisposable
         workers.ForEach(w => w.Join());
         MainThread.Post(() => MainThread.Post(() => seen.Add(100)));
         MainThread.Post(() => throw new InvalidOperationException("bad"));
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Main-thread action failed");
 
         HeadlessHost.Step();
         Assert.Equal(4, seen.Count);
-        Assert.True(log.Contains(LogLevel.Error, "Main-thread action failed"));
+        Assert.Single(failed.Lines);
 
         HeadlessHost.Step();
         Assert.Equal(100, seen[^1]);
@@ -154,12 +154,12 @@ public sealed class FrameTests : IDisposable
     [Fact]
     public void ABrokenRenderBackendIsLoggedAndTheFrameEnds()
     {
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Rendering failed");
         EngineLoop.RenderBackend = new Backend(null);
         bool drained = false;
         MainThread.Post(() => drained = true);
         HeadlessHost.Step();
-        Assert.True(log.Contains(LogLevel.Error, "Rendering failed"));
+        Assert.Single(failed.Lines);
         Assert.True(drained);
     }
 
@@ -210,11 +210,11 @@ public sealed class FrameTests : IDisposable
     [Fact]
     public void AFrameStartedInsideAFrameIsRefused()
     {
-        using var log = new CaptureLogSink();
+        using var refused = Logs.Expect("A frame was started from inside a frame; ignored");
         new SceneObject("nested").AddComponent<Nester>();
         HeadlessHost.Run(2);
         Assert.Equal(2, Time.FrameCount);
-        Assert.True(log.Contains(LogLevel.Error, "started from inside a frame"));
+        Assert.Equal(2, refused.Lines.Count);
     }
 
     private sealed class Nester : Component

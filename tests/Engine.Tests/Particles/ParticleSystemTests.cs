@@ -60,6 +60,45 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Bursts_set_on_a_playing_system_fire_and_it_goes_on_emitting()
+    {
+        // Added to an active object, the system plays at once, before it has any burst.
+        var ps = new SceneObject("Fx").AddComponent<ParticleSystem>();
+        Assert.True(ps.IsPlaying);
+        ps.RateOverTime = 0f;
+        ps.Duration = 1f;
+        ps.StartLifetime = ParticleRange.Constant(10f);
+        ps.Bursts = [new ParticleBurst(0f, 3)];
+
+        HeadlessHost.Step(Dt);
+        Assert.Equal(3, ps.ParticleCount);
+        Assert.True(ps.Time > 0f);
+        HeadlessHost.Run(30, Dt);
+        Assert.Equal(6, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Bursts_changed_mid_cycle_fire_only_those_still_ahead_this_cycle_and_all_of_them_the_next()
+    {
+        var ps = System(p =>
+        {
+            p.RateOverTime = 0f;
+            p.Duration = 1f;
+            p.StartLifetime = ParticleRange.Constant(10f);
+        });
+        HeadlessHost.Run(15, Dt);
+
+        ps.Bursts = [new ParticleBurst(0.2f, 3), new ParticleBurst(0.8f, 4)];
+        HeadlessHost.Run(12, Dt);
+        // 0.9 s: the burst at 0.2 s had passed when it was set; the one at 0.8 s fired.
+        Assert.Equal(4, ps.ParticleCount);
+        HeadlessHost.Run(10, Dt);
+        Assert.Equal(7, ps.ParticleCount);
+        HeadlessHost.Run(18, Dt);
+        Assert.Equal(11, ps.ParticleCount);
+    }
+
+    [Fact]
     public void A_system_that_does_not_loop_stops_emitting_and_ends_with_its_last_particle()
     {
         var ps = System(p =>

@@ -48,14 +48,14 @@ public sealed class NullBackendTests : IDisposable
     {
         var backend = new NullBackend();
         EngineLoop.RenderBackend = backend;
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Screen overlay ThrowingOverlay failed");
         var later = new TextOverlay(1, "still drawn");
         ScreenOverlays.Add(new ThrowingOverlay());
         ScreenOverlays.Add(later);
 
         HeadlessHost.Step();
         Assert.Equal(["still drawn"], backend.LastFrameTexts);
-        Assert.True(log.Contains(LogLevel.Error, nameof(ThrowingOverlay)));
+        Assert.Single(failed.Lines);
 
         ScreenOverlays.Remove(later);
         HeadlessHost.Step();

@@ -70,14 +70,14 @@ public sealed class HierarchyTests : IDisposable
     [Fact]
     public void CyclesAndDestroyedParentsAreRefused()
     {
-        using var log = new CaptureLogSink();
+        using var refused = Logs.Expect("it is destroyed or a descendant");
         var a = new SceneObject("a");
         var b = new SceneObject("b");
         b.Transform.SetParent(a.Transform);
         a.Transform.SetParent(b.Transform);
         a.Transform.SetParent(a.Transform);
         Assert.Null(a.Transform.Parent);
-        Assert.True(log.Contains(LogLevel.Error, "Cannot parent \"a\""));
+        Assert.Equal(["Cannot parent \"a\" under \"b\"", "Cannot parent \"a\" under \"a\""], refused.Lines.Select(static l => l[..l.IndexOf(':', StringComparison.Ordinal)]));
     }
 
     [Fact]
@@ -184,8 +184,11 @@ public sealed class HierarchyTests : IDisposable
         Assert.Equal("Untagged", o.Tag);
         o.Tag = "Player";
         o.Layer = Layers.NameToLayer("User");
-        using var log = new CaptureLogSink();
-        o.Layer = 40;
+        using (Logs.Expect("Layer 40 of \"o\" is outside 0..31"))
+        {
+            o.Layer = 40;
+        }
+
         Assert.Equal(Layers.NameToLayer("User"), o.Layer);
         Assert.Same(o, SceneObject.FindWithTag("Player"));
     }

@@ -258,14 +258,15 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void CallbackExceptionsAreLoggedAndTheLoopGoesOn()
     {
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Thrower.Update on \"o\" failed");
         var o = new SceneObject("o");
         o.AddComponent<Thrower>();
         var after = Add(o, "after");
 
         HeadlessHost.Run(2);
 
-        Assert.True(log.Contains(LogLevel.Error, "Thrower.Update on \"o\" failed"));
+        // Once a frame: the component is not switched off for having thrown.
+        Assert.Equal(2, failed.Lines.Count);
         Assert.Contains("after:Start", Recorder.Journal);
         Assert.True(after.IsAlive());
     }

@@ -191,7 +191,7 @@ public sealed class SceneLoaderTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_load_that_cannot_be_done_ends_without_a_scene_and_says_why(string scene, string reason)
     {
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Scene load failed");
         Open(Package("scenes/orphan.bundle", "orphan", """{"template": "orphan_objects"}""",
             """{"name": "orphan_objects", "components": [{"type": "MeshRenderer", "fields": {"SharedMaterials": [{"asset": "stone"}]}}]}""",
             dependencies: "scenes/common.bundle"));
@@ -203,7 +203,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Null(load.Scene);
         Assert.Contains(reason, load.Error, StringComparison.Ordinal);
         Assert.Empty(SceneLoader.LoadedScenes);
-        Assert.True(log.Contains(LogLevel.Error, "Scene load failed"));
+        Assert.Contains(reason, Assert.Single(failed.Lines), StringComparison.Ordinal);
     }
 
     private static LoadedScene Load(string name, LoadSceneMode mode = LoadSceneMode.Single)

@@ -135,7 +135,7 @@ public sealed class DirectorTests : IDisposable
     public void AFailingReceiverDoesNotEndPlayback()
     {
         m_director.AddReceiver(new Throwing());
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("timeline \"plaza\": marker \"talk\" failed");
 
         m_director.Play();
         HeadlessHost.Run(4, 0.25f);

@@ -7,15 +7,10 @@ namespace Tovrin.Tests.Storage;
 public sealed class PrefsStoreTests : IDisposable
 {
     private readonly TempFolder m_folder = new();
-    private readonly CaptureLogSink m_log = new();
 
     private string PrefsPath => m_folder.File("prefs.json");
 
-    public void Dispose()
-    {
-        m_log.Dispose();
-        m_folder.Dispose();
-    }
+    public void Dispose() => m_folder.Dispose();
 
     [Fact]
     public void Entries_survive_a_restart_with_their_kinds()
@@ -89,9 +84,12 @@ public sealed class PrefsStoreTests : IDisposable
         // A directory where the temporary file must go makes the write fail before any rename.
         Directory.CreateDirectory(PrefsPath + ".tmp");
         store.SetString("account", "new");
-        Assert.False(store.Save());
+        using (Logs.Expect("Could not save the preferences"))
+        {
+            Assert.False(store.Save());
+        }
+
         Assert.True(store.IsDirty);
-        Assert.True(m_log.Contains(LogLevel.Error, "Could not save the preferences"));
         Assert.Equal("old", new PrefsStore(PrefsPath).GetString("account"));
 
         Directory.Delete(PrefsPath + ".tmp");
@@ -127,12 +125,13 @@ public sealed class PrefsStoreTests : IDisposable
     public void A_corrupt_file_is_set_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(PrefsPath, content);
+        using var corrupt = Logs.Expect("is corrupt");
 
         var store = new PrefsStore(PrefsPath);
         Assert.False(store.HasKey("a"));
         Assert.Equal(content, File.ReadAllText(PrefsPath + ".corrupt-1"));
         Assert.False(File.Exists(PrefsPath));
-        Assert.True(m_log.Contains(LogLevel.Error, "corrupt"));
+        Assert.Contains("set aside as prefs.json.corrupt-1", Assert.Single(corrupt.Lines), StringComparison.Ordinal);
 
         store.SetInt("a", 2);
         Assert.True(store.Save());
@@ -145,7 +144,10 @@ public sealed class PrefsStoreTests : IDisposable
         File.WriteAllText(PrefsPath + ".corrupt-1", "first");
         File.WriteAllText(PrefsPath, "second");
 
-        _ = new PrefsStore(PrefsPath).HasKey("x");
+        using (Logs.Expect("set aside as prefs.json.corrupt-2"))
+        {
+            _ = new PrefsStore(PrefsPath).HasKey("x");
+        }
 
         Assert.Equal("first", File.ReadAllText(PrefsPath + ".corrupt-1"));
         Assert.Equal("second", File.ReadAllText(PrefsPath + ".corrupt-2"));

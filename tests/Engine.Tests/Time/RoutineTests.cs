@@ -171,7 +171,7 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void AFailingRoutineIsLoggedAndEndsAlone()
     {
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Routine of Host on \"host\" failed");
         var host = new SceneObject("host").AddComponent<Host>();
         var failing = host.StartRoutine(Fail());
         var waiting = host.StartRoutine(WaitFor(failing));
@@ -179,7 +179,7 @@ public sealed class RoutineTests : IDisposable
 
         Assert.True(failing.IsDone);
         Assert.True(waiting.IsDone);
-        Assert.True(log.Contains(LogLevel.Error, "Routine of Host on \"host\" failed"));
+        Assert.Single(failed.Lines);
 
         static IEnumerator Fail()
         {

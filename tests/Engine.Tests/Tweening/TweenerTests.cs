@@ -226,6 +226,8 @@ public sealed class TweenerTests : IDisposable
     [Fact]
     public void ATweenIsKilledWhenItsTargetIsDestroyedOrItsSetterThrows()
     {
+        using var unset = Logs.Expect("A tween could not set its value and was killed");
+        using var unread = Logs.Expect("A tween could not read its start value and was killed");
         var obj = new SceneObject("mover");
         var move = obj.Transform.TweenPosition(new System.Numerics.Vector3(5, 0, 0), 1f).OnKill(() => m_journal.Add("target gone"));
         var broken = Tween.Float(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));
@@ -240,6 +242,8 @@ public sealed class TweenerTests : IDisposable
         Assert.False(unreadable.IsActive);
         Assert.Equal(["target gone"], m_journal);
         Assert.Equal(0, Tweens.Count);
+        Assert.Single(unset.Lines);
+        Assert.Single(unread.Lines);
     }
 
     [Fact]

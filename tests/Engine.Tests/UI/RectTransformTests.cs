@@ -131,7 +131,11 @@ public sealed class RectTransformTests : IDisposable
     {
         var child = Child(Parent(new Vector2(400, 200)));
         child.SizeDelta = new Vector2(30, 30);
-        child.SizeDelta = new Vector2(float.NaN, 10);
+        using (Logs.Expect("A placement value of \"Child\" is not a finite number; kept the old placement"))
+        {
+            child.SizeDelta = new Vector2(float.NaN, 10);
+        }
+
         Assert.Equal(new Vector2(30, 30), child.SizeDelta);
     }
 
