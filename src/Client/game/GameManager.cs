@@ -89,8 +89,9 @@ public class GameManager : FrameworkManager
         var list = new HttpFetch(listUrl, new FetchOptions { MaxBytes = HttpSettings.DocumentMaxBytes, BlockTimeout = RequestTimeout, Via = via });
         var listRun = list.RunAsync(CancellationToken.None);
         yield return Wait.Until(() => listRun.IsCompleted);
-        if (!listRun.IsCompletedSuccessfully || !list.IsSuccess)
+        if (list.FailureOf(listRun) is { } listFailure)
         {
+            Log.Warning("GameManager: files.txt: " + listFailure);
             Report("更新失败!>files.txt");
             yield break;
         }
@@ -126,8 +127,9 @@ public class GameManager : FrameworkManager
             });
             var run = download.RunAsync(CancellationToken.None);
             yield return Wait.Until(() => run.IsCompleted);
-            if (!run.IsCompletedSuccessfully || !download.IsSuccess)
+            if (download.FailureOf(run) is { } failure)
             {
+                Log.Warning("GameManager: " + name + ": " + failure);
                 Report("更新失败!>" + name);
                 yield break;
             }

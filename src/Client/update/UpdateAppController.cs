@@ -256,7 +256,7 @@ public class UpdateAppController : Component
         }
 
         SaveCurDownloadAppPos();
-        var failure = run.IsCompletedSuccessfully ? RequestFailure(fetch) : run.Exception?.GetBaseException().Message ?? "the request was cancelled";
+        var failure = fetch.FailureOf(run);
         if (failure != null)
         {
             Log.Warning((fetch.IsSuccess ? "DownloadApp " : "StaHttpWebDownload ") + failure);
@@ -547,7 +547,7 @@ public class UpdateAppController : Component
             {
                 // The worker's own thread waits for its transfer: it has nothing else to do meanwhile.
                 fetch.RunAsync(token).GetAwaiter().GetResult();
-                failure = RequestFailure(fetch);
+                failure = fetch.Refusal;
             }
             catch (FetchStoreException e)
             {
@@ -640,10 +640,6 @@ public class UpdateAppController : Component
             },
             AfterBlock = afterBlock,
         });
-
-    // Why a finished fetch brought no package body; null when it did.
-    private static string? RequestFailure(HttpFetch fetch) =>
-        fetch.IsSuccess ? null : fetch.Status == 0 ? "no answer" : fetch.StatusText;
 
     private static void RecordFinishedFile(string file, int version)
     {

@@ -122,6 +122,23 @@ public sealed class HttpFetch
     /// <summary>"HTTP/1.1 404 Not Found": the text of a refused request.</summary>
     public string StatusText => string.Format(CultureInfo.InvariantCulture, "HTTP/1.1 {0} {1}", Status, ReasonPhrase);
 
+    /// <summary>Why a finished fetch brought no body: null for a 2xx answer, else its status line ("no answer" without one).</summary>
+    public string? Refusal => IsSuccess ? null : Status == 0 ? "no answer" : StatusText;
+
+    /// <summary>Why the finished <paramref name="run"/> of this fetch failed, null when it brought its body.</summary>
+    public string? FailureOf(Task run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (!run.IsCompleted)
+        {
+            throw new InvalidOperationException("the fetch is still running");
+        }
+
+        return run.IsFaulted ? run.Exception!.GetBaseException().Message
+            : run.IsCanceled ? "the request was cancelled"
+            : Refusal;
+    }
+
     public async Task RunAsync(CancellationToken token)
     {
         var options = m_options;
