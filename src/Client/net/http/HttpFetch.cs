@@ -73,8 +73,8 @@ public sealed class FetchStoreException(string message, Exception inner) : IOExc
 /// <summary>
 /// The one road for an HTTP body: one request over the process's pool, its body read in blocks, each block (and
 /// the headers before them) within the block time-out, the total within the cap, written to memory or a partial
-/// file (continued by a range request when resuming), checked, and moved into place only when whole. A success
-/// status other than 2xx is no error here: <see cref="Status"/> tells it and no body is read. Transport failures
+/// file (continued by a range request when resuming), checked, and moved into place only when whole. A status
+/// other than 2xx is no error here: <see cref="Status"/> tells it and no body is read. Transport failures
 /// throw (<see cref="HttpRequestException"/>, <see cref="IOException"/> for a body cut short,
 /// <see cref="TimeoutException"/> for a stalled block, <see cref="OperationCanceledException"/> when the caller
 /// cancels); a broken rule throws <see cref="FetchRefusedException"/>. On any failure the target is untouched and
@@ -82,6 +82,9 @@ public sealed class FetchStoreException(string message, Exception inner) : IOExc
 /// </summary>
 public sealed class HttpFetch
 {
+    // Below the runtime's large-object size: such arrays are collected young and never fragment its heap.
+    private const int SegmentBytes = 64 << 10;
+
     private readonly FetchOptions m_options;
     private long m_received;
     private long m_announced = -1;
@@ -264,8 +267,6 @@ public sealed class HttpFetch
     // Reads a body into memory, never holding more than the cap. An announced length is read into one array of
     // that size; a body of unknown length (or one that runs past what was announced) arrives in segments below the
     // large-object size, so one refused at the cap leaves only short-lived garbage behind.
-    private const int SegmentBytes = 64 << 10;
-
     private async Task<byte[]> ReadToMemory(Stream body, long announced, CancellationTokenSource limit, CancellationToken token)
     {
         var segments = new List<byte[]>();

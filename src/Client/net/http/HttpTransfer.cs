@@ -4,9 +4,9 @@ using Tovrin.Engine;
 namespace Tovrin.Net;
 
 /// <summary>
-/// One HTTP (or packaged-file) transfer running on the thread pool. The main thread polls <see cref="IsDone"/>
-/// once per frame and reads the result after it; the worker writes the result before the task completes, so
-/// no further locking is needed. Time-outs belong to the callers (they count game time); <see cref="Dispose"/>
+/// One HTTP (or packaged-file) transfer running on the thread pool: an <see cref="HttpFetch"/> for the main thread,
+/// which polls <see cref="IsDone"/> once per frame and reads the result after it; the worker writes the result
+/// before the task completes, so no further locking is needed. Time-outs belong to the callers (they count game time); <see cref="Dispose"/>
 /// cancels a transfer still running. Certificates are validated as the platform does by default.
 /// Every transfer has a body cap, given by its use (<see cref="HttpSettings"/>): a body announced larger is
 /// refused before it is read, one that grows larger (no length, chunks, a compressed body unpacking beyond the
