@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Tovrin.Common;
 using Tovrin.Engine;
+using Tovrin.Net;
 
 /// <summary>
 /// The framework skeleton's root component, for scenes that place it (start-up does not add it): keeps its
@@ -13,6 +14,9 @@ public class GameManager : FrameworkManager
 {
     /// <summary>The script list, relative to the package and to the framework's data folder.</summary>
     public const string FileListName = "lua/files.txt";
+
+    /// <summary>How long the development update waits for an answer, and then for each block of its body.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
     private static readonly Owned<bool> s_initialize = CoreStatics.Own(false);
     private static readonly Owned<bool> s_updateMode = CoreStatics.Own(false);
@@ -80,23 +84,21 @@ public class GameManager : FrameworkManager
             yield break;
         }
 
-        using var http = s_httpHandler == null ? new HttpClient() : new HttpClient(s_httpHandler, false);
-        http.Timeout = TimeSpan.FromSeconds(30);
+        var via = HttpPool.Over(s_httpHandler);
         var listUrl = DevelopmentUrl + "files.txt?v=" + SystemClock.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var listTask = Task.Run(() => http.GetStringAsync(listUrl));
-        yield return Wait.Until(() => listTask.IsCompleted);
-        if (!listTask.IsCompletedSuccessfully)
+        var list = new HttpFetch(listUrl, new FetchOptions { MaxBytes = HttpSettings.DocumentMaxBytes, BlockTimeout = RequestTimeout, Via = via });
+        var listRun = list.RunAsync(CancellationToken.None);
+        yield return Wait.Until(() => listRun.IsCompleted);
+        if (list.FailureOf(listRun) is { } listFailure)
         {
+            Log.Warning("GameManager: files.txt: " + listFailure);
             Report("更新失败!>files.txt");
             yield break;
         }
 
         var target = DataPath;
         Directory.CreateDirectory(target);
-#pragma warning disable RS0030 // the routine waited until the task finished: Result does not block
-        var list = listTask.Result;
-#pragma warning restore RS0030
-        foreach (var (name, md5) in ParseFileList(list))
+        foreach (var (name, md5) in ParseFileList(System.Text.Encoding.UTF8.GetString(list.Body ?? [])))
         {
             var local = Inside(target, name);
             if (local == null)
@@ -112,17 +114,22 @@ public class GameManager : FrameworkManager
 
             var url = DevelopmentUrl + string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
             Report("downloading>>" + url);
-            var download = Task.Run(async () =>
+
+            // Through "<file>.tmp", and only a file that is the listed one (when the list names its MD5) replaces the old.
+            var download = new HttpFetch(url, new FetchOptions
             {
-                var bytes = await http.GetByteArrayAsync(url).ConfigureAwait(false);
-                Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-                var temporary = local + ".tmp";
-                await File.WriteAllBytesAsync(temporary, bytes).ConfigureAwait(false);
-                File.Move(temporary, local, true);
+                MaxBytes = HttpSettings.DownloadMaxBytes,
+                BlockTimeout = RequestTimeout,
+                Via = via,
+                PartialFile = local + AtomicFile.TempSuffix,
+                Target = local,
+                Check = md5.Length == 0 ? null : file => string.Equals(Md5Of(file), md5, StringComparison.OrdinalIgnoreCase) ? null : "its MD5 is not " + md5,
             });
-            yield return Wait.Until(() => download.IsCompleted);
-            if (!download.IsCompletedSuccessfully)
+            var run = download.RunAsync(CancellationToken.None);
+            yield return Wait.Until(() => run.IsCompleted);
+            if (download.FailureOf(run) is { } failure)
             {
+                Log.Warning("GameManager: " + name + ": " + failure);
                 Report("更新失败!>" + name);
                 yield break;
             }

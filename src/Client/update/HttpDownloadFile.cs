@@ -1,5 +1,6 @@
 using System.Net;
 using Tovrin.Engine;
+using Tovrin.Net;
 
 /// <summary>
 /// The partial install's block downloader: one GET of a whole bundle on the downloader's worker, written in blocks
@@ -18,19 +19,12 @@ public sealed class HttpDownloadFile
     private static readonly Owned<int> s_maxReadStreamInterval = UpdateStatics.Own(25);
 
     private readonly Func<bool> m_running;
-    private readonly ManualResetEventSlim m_wake;
-    private byte[] btArray = new byte[512];
     private int mTick;
     private int mStartTick;
     private int mReadIndex;
 
-    /// <param name="running">Whether the worker should go on; a stopped worker abandons the transfer.</param>
-    /// <param name="wake">Set when the worker is stopped, so a wait ends at once.</param>
-    public HttpDownloadFile(Func<bool> running, ManualResetEventSlim wake)
-    {
-        m_running = running;
-        m_wake = wake;
-    }
+    /// <param name="running">Whether the worker should go on; a stopped worker abandons the transfer (its stop also cancels the token).</param>
+    public HttpDownloadFile(Func<bool> running) => m_running = running;
 
     /// <summary>Block size in bytes; the forced-download settings and the scripts change it.</summary>
     public static int s_MaxReadStreamSize { get => Volatile.Read(ref s_maxReadStreamSize.Value); set => Volatile.Write(ref s_maxReadStreamSize.Value, value); }
@@ -43,73 +37,25 @@ public sealed class HttpDownloadFile
 
     /// <summary>
     /// Downloads <paramref name="url"/> into <paramref name="localfile"/>; true when the whole body of the listed
-    /// length was written. <paramref name="reLoad"/> is cleared when the server refused the bundle (304, 401, 404,
-    /// 500) or did not answer at all: then it is not tried again in this run.
+    /// length was written and passed <paramref name="check"/> (a file that fails it is removed, and
+    /// <paramref name="refused"/> says why). <paramref name="reLoad"/> is cleared when the server refused the bundle
+    /// (304, 401, 404, 500) or did not answer at all: then it is not tried again in this run.
     /// </summary>
-    public bool Download(string url, string localfile, uint fileSize, ref bool reLoad, CancellationToken token)
+    public bool Download(string url, string localfile, uint fileSize, ref bool reLoad, CancellationToken token, Func<string, string?>? check, out string? refused)
     {
         reLoad = true;
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
-        limit.CancelAfter(ReadTimeout);
-        HttpResponseMessage response;
-        try
+        refused = null;
+        string? mismatch = null;
+        var first = true;
+        var fetch = new HttpFetch(url, new FetchOptions
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute));
-            response = UpdateHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
-        }
-        catch (HttpRequestException e)
-        {
-            Log.Warning("MiniClient download " + Tovrin.Net.WebAddress.ForLog(url) + ": " + e.Message);
-            reLoad = false;
-            return false;
-        }
-        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or UriFormatException or IOException)
-        {
-            Log.Warning("MiniClient download " + Tovrin.Net.WebAddress.ForLog(url) + ": " + e.Message);
-            return false;
-        }
-
-        using (response)
-        {
-            var status = response.StatusCode;
-            if (status is HttpStatusCode.NotModified or HttpStatusCode.Unauthorized or HttpStatusCode.NotFound or HttpStatusCode.InternalServerError)
-            {
-                reLoad = false;
-                return false;
-            }
-
-            if (status != HttpStatusCode.OK || response.Content.Headers.ContentLength != fileSize)
-            {
-                return false;
-            }
-
-            return WriteBody(response, localfile, fileSize, limit);
-        }
-    }
-
-    private bool WriteBody(HttpResponseMessage response, string localfile, uint length, CancellationTokenSource limit)
-    {
-        FileStream? file = null;
-        try
-        {
-            if (File.Exists(localfile))
-            {
-                File.Delete(localfile);
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(localfile)!);
-            file = new FileStream(localfile, FileMode.Create, FileAccess.Write, FileShare.None);
-            var size = Math.Max(1, s_MaxReadStreamSize);
-            if (btArray.Length != size)
-            {
-                btArray = new byte[size];
-            }
-
-            using var body = response.Content.ReadAsStream(limit.Token);
-            long written = 0;
-            var first = true;
-            int read;
-            while ((read = ReadBlock(body, limit)) > 0)
+            MaxBytes = Math.Max(1L, fileSize),
+            ExpectedLength = fileSize,
+            BlockTimeout = ReadTimeout,
+            BlockBytes = () => s_MaxReadStreamSize,
+            PartialFile = localfile,
+            Check = check == null ? null : file => mismatch = check(file),
+            AfterBlock = (read, t) =>
             {
                 if (first)
                 {
@@ -119,44 +65,59 @@ public sealed class HttpDownloadFile
 
                 if (!m_running())
                 {
-                    return false;
-                }
-
-                mReadIndex++;
-                if (mReadIndex > s_MaxReadStreamInterval)
-                {
-                    while (Volatile.Read(ref mTick) == mStartTick && m_running())
-                    {
-                        m_wake.Wait(TickWaitMilliseconds);
-                    }
-
-                    mStartTick = Volatile.Read(ref mTick);
-                    mReadIndex = 0;
+                    throw new OperationCanceledException(t);
                 }
 
                 Interlocked.Add(ref MiniUpdateController.curDownloadBundleSize, read);
-                file.Write(btArray, 0, read);
-                written += read;
-            }
-
-            file.Flush();
-            return written == length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException)
+                return Pace(t);
+            },
+        });
+        try
         {
-            Log.Warning("MiniClient download write " + localfile + ": " + e.Message);
+            // The worker's own thread waits for its transfer: it has nothing else to do meanwhile.
+            fetch.RunAsync(token).GetAwaiter().GetResult();
+        }
+        catch (HttpRequestException e)
+        {
+            Log.Warning("MiniClient download " + WebAddress.ForLog(url) + ": " + e.Message);
+            reLoad = fetch.Status != 0;
             return false;
         }
-        finally
+        catch (FetchRefusedException) when (mismatch != null)
         {
-            file?.Dispose();
+            refused = mismatch;
+            return false;
         }
+        catch (Exception e) when (e is FetchRefusedException or OperationCanceledException or TimeoutException or InvalidOperationException or UriFormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("MiniClient download " + WebAddress.ForLog(url) + ": " + e.Message);
+            return false;
+        }
+
+        if (fetch.Status is (int)HttpStatusCode.NotModified or (int)HttpStatusCode.Unauthorized or (int)HttpStatusCode.NotFound or (int)HttpStatusCode.InternalServerError)
+        {
+            reLoad = false;
+            return false;
+        }
+
+        return fetch.Status == (int)HttpStatusCode.OK;
     }
 
-    // Each block has its own time limit, so a long throttled download is never cut off but a silent server is.
-    private int ReadBlock(Stream body, CancellationTokenSource limit)
+    // At most s_MaxReadStreamInterval + 1 blocks per frame tick: past them the transfer waits for the next tick.
+    private async ValueTask Pace(CancellationToken token)
     {
-        limit.CancelAfter(ReadTimeout);
-        return body.ReadAsync(btArray.AsMemory(), limit.Token).AsTask().GetAwaiter().GetResult();
+        mReadIndex++;
+        if (mReadIndex <= s_MaxReadStreamInterval)
+        {
+            return;
+        }
+
+        while (Volatile.Read(ref mTick) == mStartTick && m_running())
+        {
+            await Task.Delay(TickWaitMilliseconds, token).ConfigureAwait(false);
+        }
+
+        mStartTick = Volatile.Read(ref mTick);
+        mReadIndex = 0;
     }
 }

@@ -857,17 +857,14 @@ public class MiniUpdateController : Component
             }
 
             var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_ResUpdateUrl, ResourceConst.PkgBundleFolder, entry.bundleName);
-            m_HttpDownloadFile ??= new HttpDownloadFile(() => m_Worker.IsRunning, m_Worker.StopSignal);
-            if (!m_HttpDownloadFile.Download(url, temp, entry.size, ref hint, token))
+            m_HttpDownloadFile ??= new HttpDownloadFile(() => m_Worker.IsRunning);
+            if (!m_HttpDownloadFile.Download(url, temp, entry.size, ref hint, token, DownloadCheck.Of(entry), out var refused))
             {
-                SetError(ERR_DOWNLOAD_RES);
-                return false;
-            }
+                if (refused != null)
+                {
+                    Log.Warning("MiniClient download " + entry.bundleName + " refused: " + refused);
+                }
 
-            if (!DownloadCheck.Matches(temp, entry, out var reason))
-            {
-                Log.Warning("MiniClient download " + entry.bundleName + " refused: " + reason);
-                UpdateFiles.TryDelete(temp);
                 SetError(ERR_DOWNLOAD_RES);
                 return false;
             }

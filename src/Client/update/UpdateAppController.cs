@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Net;
@@ -59,8 +57,6 @@ public class UpdateAppController : Component
     private string m_UpdateAppUrl = string.Empty;
     private string m_LocalAppFilePath = string.Empty;
     private int m_CurNetState;
-    private Stream? m_CurWebStream;
-    private HttpResponseMessage? m_CurResponse;
     private Action? m_OnBackgroundUpdateEnd;
 
     /// <summary>Bytes the worker reads per chunk; the scripts may change it at any time.</summary>
@@ -243,24 +239,45 @@ public class UpdateAppController : Component
             yield break;
         }
 
-        var token = m_Foreground.Token;
-        var send = SendRangeAsync(url, curDownloadAppPos, token);
-        while (!send.IsCompleted)
+        // One block of BUFFER_SIZE bytes per frame: the fetch waits for the frame after each block.
+        var frames = new FrameGate();
+        var fetch = AppFetch(url, file, static () => BUFFER_SIZE, (_, t) => new ValueTask(frames.Next(t)), null);
+        var run = fetch.RunAsync(m_Foreground.Token);
+        while (!run.IsCompleted)
         {
+            if (fetch.Status != 0)
+            {
+                SaveCurDownloadAppPos();
+                UpdateManager.GetInstance().ShowDownloadAppInfo((uint)curDownloadAppPos, (uint)totalDownloadSize);
+            }
+
+            frames.Open();
             yield return null;
         }
 
-        var failure = send.IsCompletedSuccessfully ? string.Empty : send.Exception?.GetBaseException().Message ?? "the request was cancelled";
-#pragma warning disable RS0030 // the routine waited until the request finished: Result does not block
-        if (!send.IsCompletedSuccessfully || !TakeResponse(send.Result, out failure))
-#pragma warning restore RS0030
+        SaveCurDownloadAppPos();
+        var failure = fetch.FailureOf(run);
+        if (failure != null)
         {
-            Log.Warning("StaHttpWebDownload " + failure);
-            ForegroundFailed(url, "StaHttpWebDownload Error", failure);
+            Log.Warning((fetch.IsSuccess ? "DownloadApp " : "StaHttpWebDownload ") + failure);
+            ForegroundFailed(url, fetch.IsSuccess ? "DownloadApp Error" : "StaHttpWebDownload Error", failure);
             yield break;
         }
 
-        yield return DownloadApp(url, file, token);
+        UpdateManager.GetInstance().ShowDownloadAppInfo((uint)curDownloadAppPos, (uint)totalDownloadSize);
+        yield return null;
+        if (curDownloadAppPos != totalDownloadSize)
+        {
+            // The body ended early: the file keeps its bytes and position for the next try.
+            ForegroundFailed(url, "DownloadApp Error", string.Format(CultureInfo.InvariantCulture,
+                "the body ended at {0} of {1} bytes", curDownloadAppPos, totalDownloadSize));
+            yield break;
+        }
+
+        Prefs.SetInt(downloadAppPosKey, 0);
+        yield return null;
+        RecordFinishedFile(file, UpdateManager.GetInstance().GetUpdateAppVersion());
+        StartRoutine(InstallApp(file));
     }
 
     // Whether a finished, valid package is already there (then it is installed); otherwise the resume position is set.
@@ -289,72 +306,6 @@ public class UpdateAppController : Component
 
         UpdateFiles.TryDelete(file);
         return false;
-    }
-
-    private IEnumerator DownloadApp(string url, string file, CancellationToken token)
-    {
-        var stream = m_CurWebStream;
-        if (stream == null)
-        {
-            CrashReportManager.ReportScriptException("DownloadApp Error", "stream == null");
-            ForegroundDialog(url);
-            yield break;
-        }
-
-        var buffer = new byte[BUFFER_SIZE];
-        while (true)
-        {
-            var read = stream.ReadAsync(buffer, token).AsTask();
-            while (!read.IsCompleted)
-            {
-                yield return null;
-            }
-
-            if (!read.IsCompletedSuccessfully)
-            {
-                var failure = read.Exception?.GetBaseException().Message ?? "the read was cancelled";
-                Log.Warning("DownloadApp " + failure);
-                ReleaseResponse();
-                ForegroundFailed(url, "DownloadApp Error", failure);
-                yield break;
-            }
-
-#pragma warning disable RS0030 // the routine waited until the read finished: Result does not block
-            var count = read.Result;
-#pragma warning restore RS0030
-            if (count > 0)
-            {
-                if (!WriteChunk(file, buffer, count, out var failure))
-                {
-                    // A package that cannot be written cannot be installed: say so instead of stopping silently.
-                    Log.Warning("FileStream write " + failure);
-                    ReleaseResponse();
-                    ForegroundFailed(url, "DownloadApp Error", failure);
-                    yield break;
-                }
-
-                SaveCurDownloadAppPos();
-                UpdateManager.GetInstance().ShowDownloadAppInfo((uint)curDownloadAppPos, (uint)totalDownloadSize);
-                yield return null;
-                continue;
-            }
-
-            ReleaseResponse();
-            yield return null;
-            if (curDownloadAppPos != totalDownloadSize)
-            {
-                // The body ended early: the file keeps its bytes and position for the next try.
-                ForegroundFailed(url, "DownloadApp Error", string.Format(CultureInfo.InvariantCulture,
-                    "the body ended at {0} of {1} bytes", curDownloadAppPos, totalDownloadSize));
-                yield break;
-            }
-
-            Prefs.SetInt(downloadAppPosKey, 0);
-            yield return null;
-            RecordFinishedFile(file, UpdateManager.GetInstance().GetUpdateAppVersion());
-            StartRoutine(InstallApp(file));
-            yield break;
-        }
     }
 
     private void ForegroundFailed(string url, string title, string failure)
@@ -491,11 +442,7 @@ public class UpdateAppController : Component
     }
 
     /// <summary>Stops the worker at once: a blocked request or read is cancelled.</summary>
-    public void Dispose()
-    {
-        m_Worker.Stop();
-        ReleaseResponse();
-    }
+    public void Dispose() => m_Worker.Stop();
 
     protected override void Update()
     {
@@ -580,13 +527,11 @@ public class UpdateAppController : Component
     {
         m_Foreground.Cancel();
         m_Worker.Dispose();
-        ReleaseResponse();
         m_Foreground.Dispose();
     }
 
     private void DownloadAppThread(CancellationToken token)
     {
-        var buffer = new byte[Math.Max(1, s_MaxReadStreamSize)];
         while (m_Worker.IsRunning)
         {
             if (m_IsPauseUpdate)
@@ -595,205 +540,106 @@ public class UpdateAppController : Component
                 continue;
             }
 
-            if (m_CurWebStream == null)
-            {
-                var ok = GetHttpWebResponse(token);
-                var left = Interlocked.Decrement(ref m_TryRequestHttpCount);
-                if (!ok)
-                {
-                    if (left <= 0)
-                    {
-                        UpdateComplete(ERR_HTTP_REQUEST);
-                        return;
-                    }
-
-                    Rest(RetryWaitMilliseconds);
-                }
-
-                continue;
-            }
-
-            var size = Math.Max(1, s_MaxReadStreamSize);
-            if (buffer.Length != size)
-            {
-                buffer = new byte[size];
-            }
-
-            int read;
+            var left = Interlocked.Decrement(ref m_TryRequestHttpCount);
+            var fetch = AppFetch(m_UpdateAppUrl, m_LocalAppFilePath, static () => s_MaxReadStreamSize, BackgroundBlock, m_LockSaveObj);
+            string? failure;
             try
             {
-                read = m_CurWebStream.ReadAsync(buffer, token).AsTask().GetAwaiter().GetResult();
+                // The worker's own thread waits for its transfer: it has nothing else to do meanwhile.
+                fetch.RunAsync(token).GetAwaiter().GetResult();
+                failure = fetch.Refusal;
             }
-            catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or ObjectDisposedException)
+            catch (FetchStoreException e)
             {
-                if (!m_Worker.IsRunning)
-                {
-                    return;
-                }
-
-                Log.Warning("DownloadApp " + e.Message);
-                if (!NextRequest())
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            if (read == 0)
-            {
-                if (curDownloadAppPos == totalDownloadSize)
-                {
-                    UpdateComplete(0);
-                    return;
-                }
-
-                // The body ended early: a new range request goes on from the position, counted like any request.
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "DownloadApp the body ended at {0} of {1} bytes", curDownloadAppPos, totalDownloadSize));
-                if (!NextRequest())
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            bool written;
-            string failure;
-            lock (m_LockSaveObj)
-            {
-                written = WriteChunk(m_LocalAppFilePath, buffer, read, out failure);
-                if (written)
-                {
-                    lock (m_LockObj)
-                    {
-                        m_NeedSaveCurDownloadAppPos = true;
-                    }
-                }
-            }
-
-            if (!written)
-            {
-                Log.Warning("FileStream write " + failure);
+                Log.Warning("FileStream write " + e.Message);
                 UpdateComplete(ERR_WRITE_APP);
                 return;
             }
-
-            Rest(ChunkRestMilliseconds);
-        }
-    }
-
-    // Drops the current answer and lets the loop make a new request; false (the download ended) when none are left.
-    private bool NextRequest()
-    {
-        if (Volatile.Read(ref m_TryRequestHttpCount) <= 0)
-        {
-            UpdateComplete(ERR_DOWNLOAD_APP);
-            return false;
-        }
-
-        ReleaseResponse();
-        Rest(RetryWaitMilliseconds);
-        return true;
-    }
-
-    private bool GetHttpWebResponse(CancellationToken token)
-    {
-        if (m_LocalAppFilePath.Length == 0)
-        {
-            return false;
-        }
-
-        try
-        {
-            var response = SendRangeAsync(m_UpdateAppUrl, curDownloadAppPos, token).GetAwaiter().GetResult();
-            if (TakeResponse(response, out var failure))
+            catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or TimeoutException or FetchRefusedException
+                or InvalidOperationException or UriFormatException)
             {
-                return true;
+                failure = e.Message;
             }
 
-            Log.Warning("StaHttpWebDownload " + failure);
-            return false;
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or UriFormatException)
-        {
-            Log.Warning("StaHttpWebDownload " + e.Message);
-            return false;
-        }
-    }
-
-    private static async Task<HttpResponseMessage> SendRangeAsync(string url, int position, CancellationToken token)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(url, UriKind.Absolute));
-        request.Headers.Range = new RangeHeaderValue(position, null);
-        return await UpdateHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-    }
-
-    // Keeps an answer's body as the current stream and works out the expected size; false with the reason otherwise.
-    private bool TakeResponse(HttpResponseMessage response, out string failure)
-    {
-        if (!response.IsSuccessStatusCode)
-        {
-            failure = string.Format(CultureInfo.InvariantCulture, "HTTP/1.1 {0} {1}", (int)response.StatusCode, response.ReasonPhrase);
-            response.Dispose();
-            return false;
-        }
-
-        if (response.StatusCode == HttpStatusCode.OK && curDownloadAppPos > 0)
-        {
-            // The server ignored the range and sends the whole file: it is written from the start again.
-            Volatile.Write(ref m_CurDownloadAppPos, 0);
-            TryTruncate(m_LocalAppFilePath.Length > 0 ? m_LocalAppFilePath : string.Empty);
-        }
-
-        var length = response.Content.Headers.ContentLength ?? -1;
-        if (length < 0 || curDownloadAppPos + length > int.MaxValue)
-        {
-            failure = "the answer announces no usable length";
-            response.Dispose();
-            return false;
-        }
-
-        Volatile.Write(ref m_TotalDownloadSize, curDownloadAppPos + (int)length);
-        ReleaseResponse();
-        m_CurResponse = response;
-        m_CurWebStream = response.Content.ReadAsStream();
-        failure = string.Empty;
-        return true;
-    }
-
-    private void ReleaseResponse()
-    {
-        var stream = m_CurWebStream;
-        var response = m_CurResponse;
-        m_CurWebStream = null;
-        m_CurResponse = null;
-        stream?.Dispose();
-        response?.Dispose();
-    }
-
-    private bool WriteChunk(string file, byte[] buffer, int count, out string failure)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var stream = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
+            if (!m_Worker.IsRunning)
             {
-                stream.Seek(curDownloadAppPos, SeekOrigin.Begin);
-                stream.Write(buffer, 0, count);
-                stream.Flush();
+                return;
             }
 
-            Interlocked.Add(ref m_CurDownloadAppPos, count);
-            failure = string.Empty;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            failure = e.Message;
-            return false;
+            if (failure == null && curDownloadAppPos == totalDownloadSize)
+            {
+                UpdateComplete(0);
+                return;
+            }
+
+            if (!fetch.IsSuccess)
+            {
+                // No answer to take: the request failed.
+                Log.Warning("StaHttpWebDownload " + failure);
+                if (left <= 0)
+                {
+                    UpdateComplete(ERR_HTTP_REQUEST);
+                    return;
+                }
+
+                Rest(RetryWaitMilliseconds);
+                continue;
+            }
+
+            // The body broke off or ended early: a new range request goes on from the position, counted like any request.
+            Log.Warning("DownloadApp " + (failure ?? string.Format(CultureInfo.InvariantCulture,
+                "the body ended at {0} of {1} bytes", curDownloadAppPos, totalDownloadSize)));
+            if (left <= 0)
+            {
+                UpdateComplete(ERR_DOWNLOAD_APP);
+                return;
+            }
+
+            Rest(RetryWaitMilliseconds);
         }
     }
+
+    // After each background block: wait while paused, then the throttle's rest.
+    private async ValueTask BackgroundBlock(int read, CancellationToken token)
+    {
+        while (m_IsPauseUpdate && m_Worker.IsRunning)
+        {
+            await Task.Delay(RetryWaitMilliseconds, token).ConfigureAwait(false);
+        }
+
+        await Task.Delay(ChunkRestMilliseconds, token).ConfigureAwait(false);
+    }
+
+    // One ranged request for the package: the partial file continues from its length (the position), a server that
+    // ignores the range has it written from the start again; the position advances with every block on disk.
+    private HttpFetch AppFetch(string url, string file, Func<int> blockBytes, Func<int, CancellationToken, ValueTask> afterBlock, Lock? writeLock) =>
+        new(url, new FetchOptions
+        {
+            MaxBytes = int.MaxValue,
+            PartialFile = file,
+            Resume = true,
+            BlockBytes = blockBytes,
+            WriteLock = writeLock,
+            Started = (position, length) =>
+            {
+                if (length < 0 || position + length > int.MaxValue)
+                {
+                    throw new FetchRefusedException("the answer announces no usable length");
+                }
+
+                Volatile.Write(ref m_CurDownloadAppPos, (int)position);
+                Volatile.Write(ref m_TotalDownloadSize, (int)(position + length));
+            },
+            Written = read =>
+            {
+                Interlocked.Add(ref m_CurDownloadAppPos, read);
+                lock (m_LockObj)
+                {
+                    m_NeedSaveCurDownloadAppPos = true;
+                }
+            },
+            AfterBlock = afterBlock,
+        });
 
     private static void RecordFinishedFile(string file, int version)
     {
@@ -809,19 +655,13 @@ public class UpdateAppController : Component
 
     private static bool IsPackageUrl(string? url) => !string.IsNullOrEmpty(url) && url.EndsWith(PackageExtension, StringComparison.Ordinal);
 
-    private static void TryTruncate(string file)
+    /// <summary>Lets a waiting fetch go on once per frame: <see cref="Next"/> waits for the next <see cref="Open"/>.</summary>
+    private sealed class FrameGate
     {
-        try
-        {
-            if (file.Length > 0 && File.Exists(file))
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-                stream.SetLength(0);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("could not empty " + file + ": " + e.Message);
-        }
+        private TaskCompletionSource m_frame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task Next(CancellationToken token) => Volatile.Read(ref m_frame).Task.WaitAsync(token);
+
+        public void Open() => Interlocked.Exchange(ref m_frame, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 }

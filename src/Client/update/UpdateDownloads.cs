@@ -77,6 +77,9 @@ internal sealed class PackageDownload : IDisposable
 /// <summary>Checks of downloaded files before they are moved into place.</summary>
 internal static class DownloadCheck
 {
+    /// <summary>The check a fetch runs before the file counts: null when it matches <paramref name="entry"/>, else why not.</summary>
+    public static Func<string, string?> Of(BundleInfo entry) => file => Matches(file, entry, out var reason) ? null : reason;
+
     /// <summary>
     /// Whether a downloaded file is the one its list entry names: the MD5 when the entry carries one, else the
     /// CRC-32. An entry that carries neither cannot vouch for any file, so nothing downloaded for it is installed.
@@ -110,27 +113,6 @@ internal static class DownloadCheck
             return false;
         }
     }
-}
-
-/// <summary>
-/// The HTTP client of the update's worker threads (the partial-install downloader, the background application
-/// download): one connection pool, no automatic decompression (lengths and ranges count the bytes on the wire),
-/// certificates validated as the platform does, no whole-request time-out (the workers stop their own requests).
-/// </summary>
-internal static class UpdateHttp
-{
-    [ProcessWide("one connection pool for the update's workers")]
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = System.Net.DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
-    public static HttpClient Client => s_client;
 }
 
 /// <summary>How the fetch of a bundle list ended.</summary>

@@ -60,6 +60,31 @@ public sealed class GameManagerTests : CoreFixture
         Assert.Contains("Game.OnInitOK", LuaNames);
     }
 
+    // A file that is not the one its list line names never replaces the copy there, nor starts Lua.
+    [Theory]
+    [InlineData("changed on its way", true)]
+    [InlineData("missing on the server", false)]
+    public void A_listed_file_that_does_not_arrive_as_listed_fails_the_update_and_keeps_the_old_copy(string failure, bool served)
+    {
+        Write(GameManager.DataPath, "new.lua", "old");
+        var answers = new Dictionary<string, string> { ["/files.txt"] = $"new.lua|{Md5("new")}\n" };
+        if (served)
+        {
+            answers["/new.lua"] = "tampered";
+        }
+
+        GameManager.s_httpHandler = new Answering(answers, []);
+        GameManager.UpdateMode = true;
+        var manager = new SceneObject("GameManager").AddComponent<GameManager>();
+        manager.StartRoutine(manager.OnUpdateResource());
+        Assert.True(HeadlessHost.RunUntil(() => Logs.Contains("更新失败!>new.lua"), 100_000), failure);
+
+        Assert.Empty(manager.downloadFiles);
+        Assert.Equal("old", File.ReadAllText(Path.Combine(GameManager.DataPath, "new.lua")));
+        Assert.False(File.Exists(Path.Combine(GameManager.DataPath, "new.lua.tmp")));
+        Assert.False(GameManager.initialize);
+    }
+
     private static void Write(string root, string name, string text)
     {
         var path = Path.Combine(root, name);

@@ -15,7 +15,11 @@ public sealed class InstallationTests : UpdateFixture
         Directory.CreateDirectory(PersistentBundles);
         File.WriteAllText(Path.Combine(PersistentBundles, "jit_64"), "a file where the script folder goes");
 
-        Install();
+        using (ExpectError("CopyFile: cannot make " + Path.Combine(PersistentBundles, "jit_64") + ":"))
+        using (ExpectError("Installation: copying the configuration or the scripts failed"))
+        {
+            Install();
+        }
 
         Assert.Equal(0, ClientVersion.clientVersion);
         Assert.True(Logs.Contains(LogLevel.Error, "Installation: copying the configuration or the scripts failed"));
@@ -68,6 +72,9 @@ public sealed class InstallationTests : UpdateFixture
         PackageBuilder.WriteZip(Path.Combine(folder, "x_y_dat.zip"), [("x_y.dat", [1, 2, 3])]);
         PackageBuilder.WriteZip(Path.Combine(folder, "noname.zip"), [("n", [1])]);
         File.WriteAllText(Path.Combine(folder, "broken_dat.zip"), "not a zip");
+        using var broken = ExpectError("System.IO.InvalidDataException: Central Directory corrupt.");
+        using var unzipped = ExpectError("DecompressFile fail:" + folder + "/broken.dat");
+        using var absent = ExpectError("DecompressFile fail:" + folder + "/absent.dat");
 
         Assert.False(CfgSaveMgr.CfgDecompress2Local());
 

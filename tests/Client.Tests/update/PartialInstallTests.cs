@@ -109,11 +109,17 @@ public sealed class PartialInstallTests : UpdateFixture
         var controller = Check();
         var list = Path.Combine(PersistentBundles, "filelist.txt");
         var temp = Path.Combine(PersistentBundles, "filelisttmp.txt");
-        File.WriteAllText(list, "the old list");
+        // A real list (one the writer would not write byte for byte), so only the failed write is an error.
+        var old = FileList.ToJson(new FileList()) + "\n";
+        File.WriteAllText(list, old);
         Directory.CreateDirectory(temp);
 
-        controller.WriteFileListInfo();
-        Assert.Equal("the old list", File.ReadAllText(list));
+        using (ExpectError("MiniClient WriteFileListInfo write failed: Access to the path '" + temp + "' is denied"))
+        {
+            controller.WriteFileListInfo();
+        }
+
+        Assert.Equal(old, File.ReadAllText(list));
 
         Directory.Delete(temp);
         controller.WriteFileListInfo();

@@ -70,6 +70,7 @@ public sealed class ResourceDownloadTests : UpdateFixture
     {
         var server = ServerList(1, 100);
         File.WriteAllText(Path.Combine(DataFolder, "temp"), "a file where the folder goes");
+        using var _ = ExpectError("UpdateResController: the temporary folder cannot be made");
 
         Start(server);
 

@@ -113,6 +113,15 @@ public sealed class StartUpdateTests : UpdateFixture
     public void A_failed_content_update_shows_its_code_and_keeps_the_installed_version(string failure, int code)
     {
         var stepped = false;
+
+        // The request pool reports its failed list at error level; the routine's single attempt does not.
+        using var _ = failure switch
+        {
+            "pooled list times out" => ExpectError("DataAndroid/filelist --- error : www request time out!"),
+            "pooled list not found" => ExpectError("DataAndroid/filelist --- error : www HTTP/1.1 404 Not Found"),
+            "list without its asset" => ExpectError("WWW loadAsset fileList is null!"),
+            _ => null,
+        };
         switch (failure)
         {
             case "list times out":

@@ -79,6 +79,7 @@ public sealed class UpdateManagerTests : FolderFixture
         Assert.True(MiniClientManager.GetInstance().isMiniClient);
         Load("<version_control enable_mini=\"false\" />", "");
         Assert.False(MiniClientManager.GetInstance().isMiniClient);
+        using var _ = Logs.Expect("Load update_control.xml failed ! Data at the root level is invalid");
         Assert.False(Manager.LoadUpdateConfig("[error]"));
         Assert.Null(Manager.updateConfig);
     }

@@ -42,6 +42,7 @@ public sealed class WaitRegistryTests : IDisposable
         second = Registry.AddResUpdateDelegate([m_a], Note("second"), null);
         Registry.AddResUpdateDelegate([m_a], Note("third"), null);
         using var log = new CaptureLogSink();
+        using var _ = Logs.Expect("A bundle wait's callback failed: a broken callback");
 
         Registry.OnResDownloaded(m_a, true);
 

@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Tovrin.Engine;
 
 namespace Tovrin.Net;
 
 /// <summary>
-/// One HTTP (or packaged-file) transfer running on the thread pool. The main thread polls <see cref="IsDone"/>
-/// once per frame and reads the result after it; the worker writes the result before the task completes, so
-/// no further locking is needed. Time-outs belong to the callers (they count game time); <see cref="Dispose"/>
+/// One HTTP (or packaged-file) transfer running on the thread pool: an <see cref="HttpFetch"/> for the main thread,
+/// which polls <see cref="IsDone"/> once per frame and reads the result after it; the worker writes the result
+/// before the task completes, so no further locking is needed. Time-outs belong to the callers (they count game time); <see cref="Dispose"/>
 /// cancels a transfer still running. Certificates are validated as the platform does by default.
 /// Every transfer has a body cap, given by its use (<see cref="HttpSettings"/>): a body announced larger is
 /// refused before it is read, one that grows larger (no length, chunks, a compressed body unpacking beyond the
@@ -15,22 +14,6 @@ namespace Tovrin.Net;
 /// </summary>
 public sealed class HttpTransfer : IDisposable
 {
-    private const int ReadChunkBytes = 81920;
-
-    // Below the runtime's large-object size: such arrays are collected young and never fragment its heap.
-    private const int SegmentBytes = 64 << 10;
-
-    [ProcessWide("one connection pool for the process")]
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     [ProcessWide("transfers still running on worker threads: tests wait for them, a reset cannot call them back")]
     private static readonly ConcurrentDictionary<HttpTransfer, byte> s_inFlight = new();
 
@@ -39,8 +22,7 @@ public sealed class HttpTransfer : IDisposable
     private int m_disposed;
 
     private readonly long m_maxBytes;
-    private long m_received;
-    private long m_announced = -1;
+    private HttpFetch? m_fetch;
 
     private HttpTransfer(string url, long maxBytes, Func<HttpTransfer, CancellationToken, Task>? work, TimeSpan? realTimeLimit)
     {
@@ -101,7 +83,7 @@ public sealed class HttpTransfer : IDisposable
     {
         try
         {
-            using var answer = await s_client.GetAsync(new Uri("http://127.0.0.1:0/"), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var answer = await HttpPool.Client.GetAsync(new Uri("http://127.0.0.1:0/"), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         }
         catch (Exception)
         {
@@ -130,10 +112,10 @@ public sealed class HttpTransfer : IDisposable
     public long BodyLength { get; private set; }
 
     /// <summary>Body bytes received so far, while the transfer runs too (read on any thread).</summary>
-    public long BytesReceived => Interlocked.Read(ref m_received);
+    public long BytesReceived => Volatile.Read(ref m_fetch)?.BytesReceived ?? 0;
 
     /// <summary>The length the answer announced, -1 until the headers are in or when it announced none.</summary>
-    public long AnnouncedLength => Interlocked.Read(ref m_announced);
+    public long AnnouncedLength => Volatile.Read(ref m_fetch)?.AnnouncedLength ?? -1;
 
     /// <summary>How much of the announced body has arrived, 0 to 1 (1 once done, 0 while the length is unknown).</summary>
     public float Progress
@@ -167,7 +149,7 @@ public sealed class HttpTransfer : IDisposable
             return local;
         }
 
-        return new HttpTransfer(url, maxBytes, (self, token) => self.RunGet(token, null, keepEmpty: true), realTimeLimit);
+        return new HttpTransfer(url, maxBytes, (self, token) => self.RunHttp(HttpMethod.Get, null, null, keepEmpty: true, token), realTimeLimit);
     }
 
     /// <summary>
@@ -187,21 +169,14 @@ public sealed class HttpTransfer : IDisposable
             return local;
         }
 
-        return new HttpTransfer(url, maxBytes, (self, token) => self.RunGet(token, toFile, keepEmpty), realTimeLimit);
+        return new HttpTransfer(url, maxBytes, (self, token) => self.RunHttp(HttpMethod.Get, null, toFile, keepEmpty, token), realTimeLimit);
     }
 
     /// <summary>Starts a request with a body (POST of a form, PUT of raw bytes); its answer is held as a document.</summary>
     public static HttpTransfer Send(HttpMethod method, string url, HttpContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        return new HttpTransfer(url, HttpSettings.DocumentMaxBytes, async (self, token) =>
-        {
-            using (content)
-            {
-                using var request = new HttpRequestMessage(method, url) { Content = content };
-                await self.RunHttp(request, null, keepEmpty: true, token).ConfigureAwait(false);
-            }
-        }, null);
+        return new HttpTransfer(url, HttpSettings.DocumentMaxBytes, (self, token) => self.RunHttp(method, content, null, keepEmpty: true, token), null);
     }
 
     /// <summary>
@@ -283,120 +258,41 @@ public sealed class HttpTransfer : IDisposable
         }
     }
 
-    private async Task RunGet(CancellationToken token, string? toFile, bool keepEmpty)
+    // The fetch runs the road; the transfer keeps its answer for the main thread. A body for a file gathers in
+    // "<file>.tmp" and replaces the file only when whole.
+    private async Task RunHttp(HttpMethod method, HttpContent? content, string? toFile, bool keepEmpty, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, Url);
-        await RunHttp(request, toFile, keepEmpty, token).ConfigureAwait(false);
-    }
-
-    private async Task RunHttp(HttpRequestMessage request, string? toFile, bool keepEmpty, CancellationToken token)
-    {
-        using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        ResponseCode = (int)response.StatusCode;
-        if (!response.IsSuccessStatusCode)
+        using (content)
         {
-            Error = string.Format(
-                System.Globalization.CultureInfo.InvariantCulture,
-                "HTTP/1.1 {0} {1}",
-                ResponseCode,
-                response.ReasonPhrase);
-            IsHttpError = true;
-            return;
-        }
-
-        // The announced length is the compressed one; the cap counts what comes out of decompression below.
-        var announced = response.Content.Headers.ContentLength;
-        Interlocked.Exchange(ref m_announced, announced ?? -1);
-        if (announced > m_maxBytes)
-        {
-            throw TooLarge();
-        }
-
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (toFile == null)
-        {
-            Body = await ReadBody(stream, announced, token).ConfigureAwait(false);
-            BodyLength = Body.Length;
-            return;
-        }
-
-        await AtomicFile.WriteAsync(toFile, async (file, t) =>
-        {
-            BodyLength = await CopyBody(stream, file, t).ConfigureAwait(false);
-            return BodyLength > 0 || keepEmpty;
-        }, token).ConfigureAwait(false);
-        Body = [];
-    }
-
-    // Reads a body into memory, never holding more than the cap. An announced length is read into one array of
-    // that size; a body of unknown length (or one that runs past what was announced) arrives in segments below the
-    // large-object size, so one refused at the cap leaves only short-lived garbage behind.
-    private async Task<byte[]> ReadBody(Stream stream, long? announced, CancellationToken token)
-    {
-        var segments = new List<byte[]>();
-        var segment = new byte[announced is > 0 ? (int)Math.Min(announced.Value, m_maxBytes) : SegmentBytes];
-        var filled = 0;
-        long total = 0;
-        int read;
-        while ((read = await stream.ReadAsync(segment.AsMemory(filled), token).ConfigureAwait(false)) > 0)
-        {
-            total += read;
-            if (total > m_maxBytes)
+            var fetch = new HttpFetch(Url, new FetchOptions
             {
-                throw TooLarge();
+                Method = method,
+                Content = content,
+                MaxBytes = m_maxBytes,
+                Decompress = true,
+                PartialFile = toFile == null ? null : Path.GetFullPath(toFile) + AtomicFile.TempSuffix,
+                Target = toFile,
+                KeepEmpty = keepEmpty,
+            });
+            Volatile.Write(ref m_fetch, fetch);
+            try
+            {
+                await fetch.RunAsync(token).ConfigureAwait(false);
+            }
+            finally
+            {
+                ResponseCode = fetch.Status;
             }
 
-            Interlocked.Exchange(ref m_received, total);
-            filled += read;
-            if (filled == segment.Length)
+            if (!fetch.IsSuccess)
             {
-                segments.Add(segment);
-                segment = new byte[SegmentBytes];
-                filled = 0;
-            }
-        }
-
-        if (segments.Count == 1 && filled == 0)
-        {
-            return segments[0];
-        }
-
-        var body = new byte[total];
-        var offset = 0;
-        foreach (var full in segments)
-        {
-            full.CopyTo(body, offset);
-            offset += full.Length;
-        }
-
-        segment.AsSpan(0, filled).CopyTo(body.AsSpan(offset));
-        return body;
-    }
-
-    private async Task<long> CopyBody(Stream stream, Stream file, CancellationToken token)
-    {
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ReadChunkBytes);
-        try
-        {
-            long total = 0;
-            int read;
-            while ((read = await stream.ReadAsync(buffer.AsMemory(0, ReadChunkBytes), token).ConfigureAwait(false)) > 0)
-            {
-                total += read;
-                if (total > m_maxBytes)
-                {
-                    throw TooLarge();
-                }
-
-                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                Interlocked.Exchange(ref m_received, total);
+                Error = fetch.StatusText;
+                IsHttpError = true;
+                return;
             }
 
-            return total;
-        }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            Body = fetch.Body;
+            BodyLength = fetch.Length;
         }
     }
 

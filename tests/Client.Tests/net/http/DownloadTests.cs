@@ -58,6 +58,7 @@ public sealed class DownloadTests : HttpFixture
         File.WriteAllBytes(Target, [1, 2]);
         Server.Documents.Set("/files/pic.bin", [4, 5, 6]);
         Server.SetMode("/files/pic.bin", mode);
+        using var _ = ExpectError("/files/pic.bin " + logged);
 
         DownLoadMgr.instance.DownLoad(1, Url("/files/pic.bin"), 3, m_results.Add);
         FramesUntil(() => m_results.Count == 1);

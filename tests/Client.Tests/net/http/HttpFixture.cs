@@ -59,6 +59,9 @@ public abstract class HttpFixture : IDisposable
 
     protected string Url(string path) => Server.BaseUrl + path;
 
+    /// <summary>Declares an error line the test brings about on purpose (the fixture's own capture is <see cref="Logs"/>).</summary>
+    protected static LogExpectation ExpectError(string fragment) => Tovrin.Testing.Logs.Expect(fragment);
+
     /// <summary>One frame, after the answers (and content reads) on their way have landed.</summary>
     protected static void Frame(float dt = 0.1f)
     {

@@ -17,6 +17,7 @@ public sealed class WebRequestorTests : HttpFixture
     public void A_one_second_time_out_answers_in_the_first_frame_past_one_second_of_game_time()
     {
         Server.SetMode("/slow.xml", HttpMode.Slow);
+        using var _ = ExpectError("/slow.xml --- error : web request time out!");
         Assert.True(Requests.StartWebRequest(Url("/slow.xml"), Answer, 1000, false));
 
         // Quarter-second frames are exact in binary: the attempt starts at 0.25, so 1.25 is not yet past its second.
@@ -39,6 +40,7 @@ public sealed class WebRequestorTests : HttpFixture
     {
         Server.Documents.Set("/doc.xml", "<?xml version=\"1.0\"?><doc />");
         Server.SetMode("/doc.xml", mode);
+        using var _ = success ? null : ExpectError("/doc.xml --- error : web HTTP/1.1 500 Internal Server Error");
 
         Assert.True(Requests.StartWebRequest(Url("/doc.xml"), Answer, 5000, retryOnce: true));
         Frames(10);
@@ -59,6 +61,7 @@ public sealed class WebRequestorTests : HttpFixture
     public void A_document_over_its_cap_is_refused_while_it_streams_in(HttpMode mode)
     {
         Server.SetMode("/serverlist/server_list.xml", mode);
+        using var _ = ExpectError("/serverlist/server_list.xml --- error : web the body is larger than 4194304 bytes");
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
 
         Assert.True(Requests.StartWebRequest(Url("/serverlist/server_list.xml"), Answer, 10000, false));
@@ -142,6 +145,7 @@ public sealed class WebRequestorTests : HttpFixture
     public void The_simple_loader_reports_its_own_error_texts()
     {
         WebRequestor.s_useWebRequest = false;
+        using var _ = ExpectError("/missing.xml --- error : www HTTP/1.1 404 Not Found");
         Assert.True(Requests.StartWebRequest(Url("/missing.xml"), Answer, 5000, false));
         FramesUntil(() => m_answers.Count == 1);
 
@@ -149,11 +153,12 @@ public sealed class WebRequestorTests : HttpFixture
     }
 
     [Theory]
-    [InlineData("?json_data=1")]
-    [InlineData("no-scheme/doc.xml")]
-    [InlineData("http://[bad/doc.xml")]
-    public void An_address_that_cannot_be_requested_fails_instead_of_answering_empty(string address)
+    [InlineData("?json_data=1", " --- error : web An invalid request URI was provided")]
+    [InlineData("no-scheme/doc.xml", "no-scheme/doc.xml --- error : web An invalid request URI was provided")]
+    [InlineData("http://[bad/doc.xml", "http://[bad/doc.xml --- error : web Invalid URI: The hostname could not be parsed")]
+    public void An_address_that_cannot_be_requested_fails_instead_of_answering_empty(string address, string logged)
     {
+        using var _ = ExpectError(logged);
         Assert.True(Requests.StartWebRequest(address, Answer, 5000, false));
         FramesUntil(() => m_answers.Count == 1);
 
@@ -165,6 +170,7 @@ public sealed class WebRequestorTests : HttpFixture
     public void Queries_never_reach_the_log()
     {
         Server.SetMode("/role_list", HttpMode.Failing);
+        using var _ = ExpectError("/role_list --- error : web HTTP/1.1 500 Internal Server Error");
         Assert.True(Requests.StartWebRequest(Url("/role_list?json_data=secret-token"), Answer, 5000, false));
         FramesUntil(() => m_answers.Count == 1);
 

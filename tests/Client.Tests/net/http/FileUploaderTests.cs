@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Tovrin.Engine;
 
-namespace Tovrin.Tests.Core.Utilities;
+namespace Tovrin.Tests.Net.Http;
 
 /// <summary>The uploader against a small HTTP/1.1 responder on loopback that decodes the chunked body.</summary>
 [Collection(TestWorld.Collection)]

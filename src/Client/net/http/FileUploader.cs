@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Tovrin.Engine;
+using Tovrin.Net;
 
 /// <summary>
 /// Sends one local file with text form fields as a multipart/form-data POST and returns the reply text, either
@@ -16,14 +17,6 @@ public class FileUploader
     public const int PieceSize = 32768;
 
     private const string FileContentType = "multipart/form-data";
-
-    // One client for every upload: connections are kept alive and reused. Certificates are validated as usual.
-    [ProcessWide("one connection pool for the process")]
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
-    {
-        // A large file on a slow link may take long; an upload ends by its reply, a connection error or Stop.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
 
     private string m_Url;
     private ThreadUploader? m_ThreadUploader;
@@ -152,19 +145,12 @@ public class FileUploader
         var boundary = "---------------------------" + SystemClock.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
         using var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read, PieceSize);
         var body = new MultipartBody(boundary, fileKey, filePath, fields, file, progress);
-        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = body };
-        request.Headers.TransferEncodingChunked = true;
-        request.Headers.ConnectionClose = false;
-
-        HttpResponseMessage response;
+        // The body has no length, so it goes out chunked; the reply is held to the document cap.
+        var fetch = new HttpFetch(url, new FetchOptions { Method = HttpMethod.Post, Content = body, MaxBytes = HttpSettings.DocumentMaxBytes });
         try
         {
-            response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
-        }
-        catch (Exception e) when (body.complete && e is HttpRequestException or IOException)
-        {
-            Log.Info("Error uploading file " + e.Message);
-            return string.Empty;
+            // Upload runs on the caller's thread (or the uploader's own): it waits for its answer.
+            fetch.RunAsync(cancel).GetAwaiter().GetResult();
         }
         catch (HttpRequestException e) when (e.InnerException is IOException or UnauthorizedAccessException && !body.complete)
         {
@@ -172,31 +158,26 @@ public class FileUploader
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
-
-        using (response)
+        catch (Exception e) when (body.complete && e is HttpRequestException or IOException or FetchRefusedException)
         {
-            if (!response.IsSuccessStatusCode)
-            {
-                // A refused upload is a failure, not an empty success.
-                throw new HttpRequestException(
-                    string.Format(CultureInfo.InvariantCulture, "Response status code does not indicate success: {0} ({1}).", (int)response.StatusCode, response.ReasonPhrase),
-                    null,
-                    response.StatusCode);
-            }
-
-            try
-            {
-                using var reader = new StreamReader(response.Content.ReadAsStream(cancel), Encoding.UTF8);
-                var text = reader.ReadToEnd();
-                progress?.Invoke(1f);
-                return text;
-            }
-            catch (Exception e) when (e is IOException or HttpRequestException)
-            {
-                Log.Info("Error uploading file " + e.Message);
-                return string.Empty;
-            }
+            // Sent whole, but the reply did not come, or did not come whole.
+            Log.Info("Error uploading file " + e.Message);
+            return string.Empty;
         }
+
+        if (!fetch.IsSuccess)
+        {
+            // A refused upload is a failure, not an empty success.
+            throw new HttpRequestException(
+                string.Format(CultureInfo.InvariantCulture, "Response status code does not indicate success: {0} ({1}).", fetch.Status, fetch.ReasonPhrase),
+                null,
+                (HttpStatusCode)fetch.Status);
+        }
+
+        using var reader = new StreamReader(new MemoryStream(fetch.Body ?? [], writable: false), Encoding.UTF8);
+        var text = reader.ReadToEnd();
+        progress?.Invoke(1f);
+        return text;
     }
 
     /// <summary>One background upload on its own thread; waits while <see cref="keepWaiting"/>.</summary>
