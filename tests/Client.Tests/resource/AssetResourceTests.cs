@@ -50,6 +50,7 @@ public sealed class AssetResourceTests : ResourceTestBase
     public void AFailedBundleIsRetriedOnlyOnAPartialInstall(bool partial)
     {
         ResourceProcessor.s_IsMiniClient = () => partial;
+        using var missing = Logs.Expect("BundleLoader: no file for the bundle prefab/fx/late.bundle");
         AssetResource? delivered = null;
         var resource = Request("prefab/fx/late.bundle", EAssetType.EAsset_Particle, r => delivered = r);
         Assert.True(StepUntil(() => delivered != null));
@@ -92,6 +93,7 @@ public sealed class AssetResourceTests : ResourceTestBase
         Content.Package("prefab/fx/spark.bundle", [Template("spark", """{"name":"Spark","components":[{"type":"Flicker","fields":{"rate":3}}]}""")]);
         var sound = Request("prefab/audio/ping.bundle", EAssetType.EAsset_Audio);
         var effect = Request("prefab/fx/spark.bundle", EAssetType.EAsset_Particle);
+        using var missing = Logs.Expect("BundleLoader: no file for the bundle prefab/fx/none.bundle");
         var failed = Request("prefab/fx/none.bundle", EAssetType.EAsset_Particle);
         Assert.True(StepUntil(() => sound.isLoaded && effect.isLoaded && failed.isLoaded));
 

@@ -10,6 +10,9 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
 {
     private static SimpleLoaderManager Loaders => SimpleLoaderManager.instance;
 
+    /// <summary>What the loader logs for each bundle <see cref="QueueMissing"/> queued.</summary>
+    private const string MissingLine = "BundleLoader: no file for the bundle missing/";
+
     /// <summary>Queues reads of bundles no folder holds: each ends, failed, in the frame after its start.</summary>
     private static AssetResource[] QueueMissing(params EAssetType[] kinds)
     {
@@ -48,6 +51,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
     {
         Loaders.RecoverNormalLoadCount();
         Assert.Equal(2, Loaders.maxLoadingCount);
+        using var missing = Logs.Expect(MissingLine);
         var reads = QueueMissing(EAssetType.EAsset_Particle, EAssetType.EAsset_UI, EAssetType.EAsset_Scene,
             EAssetType.EAsset_LoadingTexture, EAssetType.EAsset_UI);
         var frames = StartFrames(reads, 4);
@@ -65,6 +69,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
     {
         Loaders.maxSmallResLoadingCount = 50;
         Assert.Equal(MaxIcons, Loaders.maxSmallResLoadingCount);
+        using var missing = Logs.Expect(MissingLine);
         var icons = QueueMissing([.. Enumerable.Repeat(EAssetType.EAsset_Icon, 12)]);
         StepSettled();
         Assert.Equal(MaxIcons, icons.Count(r => r.resStateType == EResStateType.EResState_Loading));
@@ -89,6 +94,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         loaders.EnableLimitAndRegisterAllow(EAssetType.EAsset_User);
         loaders.EnableLimitAndRegisterAllow(EAssetType.EAsset_UI);
         loaders.OpenMaxLoadCount();
+        using var missing = Logs.Expect(MissingLine);
         var reads = QueueMissing(EAssetType.EAsset_Particle, EAssetType.EAsset_Scene, EAssetType.EAsset_Audio,
             EAssetType.EAsset_UI, EAssetType.EAsset_User);
         var frames = StartFrames(reads, 3);
@@ -116,6 +122,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
         Assert.Equal(expected, Loaders.maxLoadingCount);
 
         // A limit of one still moves the queue along.
+        using var missing = Logs.Expect(MissingLine);
         var reads = QueueMissing(EAssetType.EAsset_UI, EAssetType.EAsset_UI);
         Assert.True(StepUntil(() => reads.All(r => r.isLoaded), 6));
     }
@@ -145,7 +152,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
             Assert.Equal(0, mk.ExitCode);
         }
 
-        using var log = new CaptureLogSink();
+        using var timedOut = Logs.Expect("BundleLoader: reading the bundle prefab/fx/stuck.bundle took longer than 15 s");
         var resource = ResourceProcessor.instance.GetBaseResource("prefab/fx/stuck.bundle", "stuck", EAssetType.EAsset_Particle,
             AssetPathType.Type_Default, true);
         Loaders.AddTask(new ResLoadingInfo(resource, 14));
@@ -161,7 +168,7 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
 
             Assert.InRange(frames, 15 * 30, 15 * 30 + 2);
             Assert.True(resource.isLoaded && resource.isInvalid);
-            Assert.Contains(log.Entries, e => e.Message.Contains("took longer than 15 s", StringComparison.Ordinal));
+            Assert.Single(timedOut.Lines);
             HeadlessHost.Step();
             Assert.Equal(0, Loaders.activeLoadingCount);
         }
@@ -191,13 +198,13 @@ public sealed class LoaderSchedulingTests : ResourceTestBase
     public void ALoaderThatThrowsFailsItsResourceAndFreesItsSlot()
     {
         LoaderFactory.RecoverLoader(new ThrowingLoader());
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("Loader of missing/0_EAsset_UI.bundle failed: disk on fire");
         var broken = QueueMissing(EAssetType.EAsset_UI)[0];
         StepSettled();
         Assert.True(broken.isLoaded && broken.isInvalid);
         Assert.Equal(0, Loaders.activeLoadingCount);
         StepSettled(5);
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(failed.Lines);
 
         // The broken loader is not handed out again: the next read gets a working one.
         Content.Package("prefab/ui/panel/ok.bundle", [Text("a", "1")]);

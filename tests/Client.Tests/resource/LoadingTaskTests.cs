@@ -93,6 +93,7 @@ public sealed class LoadingTaskTests : ResourceTestBase
             Read(path);
         }
 
+        using var missing = Logs.Expect("BundleLoader: no file for the bundle p/missing.bundle");
         var task = Processor.CreateResLoadingTask(paths, null, EAssetType.EAsset_UI, AssetPathType.Type_Default, true, null, null)!;
         Assert.Equal(0f, task.progress);
         StepSettled();
@@ -136,10 +137,9 @@ public sealed class LoadingTaskTests : ResourceTestBase
             AssetPathType.Type_Default, true, null)!;
         bad.AddTaskCompletedCallback(_ => throw new InvalidOperationException("boom"));
         Processor.CreateResLoadingTask("c/b.bundle", "b", _ => calls.Add("good"), EAssetType.EAsset_UI, AssetPathType.Type_Default, true, null);
-        using var log = new CaptureLogSink();
+        using var failed = Logs.Expect("LoadingTask callback failed: boom");
         StepSettled();
         Assert.Equal(["good"], calls);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("boom", StringComparison.Ordinal));
         Assert.Equal(0, LoadingTaskManager.instance.activeCount);
     }
 

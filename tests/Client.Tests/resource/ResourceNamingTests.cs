@@ -1,5 +1,4 @@
 using Tovrin.Common.Resource;
-using Tovrin.Engine;
 
 namespace Tovrin.Tests.Resource;
 
@@ -67,10 +66,9 @@ public sealed class ResourceNamingTests : ResourceTestBase
     {
         // Something really is there, so only the refusal keeps it out.
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(Content.Packaged)!, "outside.bundle"), "x");
-        using var log = new CaptureLogSink();
+        using var refused = Logs.Expect("GetBundleResPath: refused the bundle path \"");
         Assert.False(ResourcePath.IsSafeBundlePath(path));
         Assert.Equal("", ResourcePath.GetBundleResPath(path));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("refused the bundle path", StringComparison.Ordinal));
     }
 
     [Fact]

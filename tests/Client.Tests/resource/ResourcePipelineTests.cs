@@ -76,6 +76,8 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         Content.Package("prefab/post/allpostprocessing.bundle",
             [new PackageAssetSource("default", AssetKinds.Profile, "default.json", "{\"bloom\": 0.5}"u8.ToArray())]);
         Content.Manifest();
+        // No shader bundle: its read fails at once, so the post-processing bundle is the last to end.
+        using var noShaders = Logs.Expect("BundleLoader: no file for the bundle shader/allshader.bundle");
         int calls = 0;
         Processor.InitResources(() => calls++);
         var post = () => Processor.FindResource("prefab/post/allpostprocessing.bundle");
@@ -118,18 +120,19 @@ public sealed class ResourcePipelineTests : ResourceTestBase
         Assert.Single(progressAtCallback);
     }
 
-    public static TheoryData<string, string> BrokenManifests => new()
+    // The reason the failure gives, and what the loader logs before it when the bundle itself is unreadable.
+    public static TheoryData<string, string, string?> BrokenManifests => new()
     {
-        { "missing", "could not be read" },
-        { "not a zip", "could not be read" },
-        { "no manifest asset", "holds no manifest" },
-        { "cycle", "holds no manifest" },
-        { "not UTF-8", "holds no manifest" },
+        { "missing", "could not be read", "BundleLoader: no file for the bundle DataAndroid" },
+        { "not a zip", "could not be read", "BundleLoader: the bundle DataAndroid could not be read: " },
+        { "no manifest asset", "holds no manifest", null },
+        { "cycle", "holds no manifest", null },
+        { "not UTF-8", "holds no manifest", null },
     };
 
     [Theory]
     [MemberData(nameof(BrokenManifests))]
-    public void ABrokenManifestReportsAFailureThatCanBeRetried(string kind, string reason)
+    public void ABrokenManifestReportsAFailureThatCanBeRetried(string kind, string reason, string? loaderLine)
     {
         Content.Package("shader/allshader.bundle", []);
         Content.Package("prefab/post/allpostprocessing.bundle", []);
@@ -152,17 +155,14 @@ public sealed class ResourcePipelineTests : ResourceTestBase
                 break;
         }
 
-        using var log = new CaptureLogSink();
+        using var unreadable = loaderLine == null ? null : Logs.Expect(loaderLine);
+        using var failed = Logs.Expect("Resource start-up failed: the manifest bundle \"DataAndroid\" " + reason);
+        using var cycle = kind == "cycle" ? Logs.Expect(LogLevel.Warning, "dependency cycle: a -> b -> a") : null;
         int calls = 0;
         ResourceStartupFailure? failure = null;
         Processor.InitResources(() => calls++, f => failure = f);
         Assert.True(StepUntil(() => failure != null));
         Assert.Contains(reason, failure!.reason, StringComparison.Ordinal);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Resource start-up failed", StringComparison.Ordinal));
-        if (kind == "cycle")
-        {
-            Assert.Contains(log.Entries, e => e.Message.Contains("dependency cycle: a -> b -> a", StringComparison.Ordinal));
-        }
 
         StepSettled(5);
         Assert.Equal(0, calls);
@@ -179,22 +179,22 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     // Packages the content-package fuzzer once crashed on: a template, or a profile, with a byte that is not
     // UTF-8 inside a string. Read as the manifest package, each must end start-up one of the two documented ways.
     [Theory]
-    [InlineData("invalid-utf8-template.bundle", "template \"Demo\" is not UTF-8 text")]
-    [InlineData("invalid-utf8-profile.bundle", "profile \"pp\" is not UTF-8 text")]
-    public void AManifestPackageWithTextThatIsNotUtf8StillEndsStartUp(string seed, string logged)
+    [InlineData("invalid-utf8-template.bundle", "template \"Demo\" is not UTF-8 text", "Resource start-up failed: the manifest bundle \"DataAndroid\" holds no manifest")]
+    [InlineData("invalid-utf8-profile.bundle", "profile \"pp\" is not UTF-8 text", null)]
+    public void AManifestPackageWithTextThatIsNotUtf8StillEndsStartUp(string seed, string logged, string? failed)
     {
         Content.Package("shader/allshader.bundle", []);
         Content.Package("prefab/post/allpostprocessing.bundle", []);
         Content.RawFile("DataAndroid", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "seeds", "content-package", seed)));
 
-        using var log = new CaptureLogSink();
+        // A task step or callback that failed on the package would log "LoadingTask ..." at Error and fail the test.
+        using var skipped = Logs.Expect(LogLevel.Warning, logged);
+        using var failedLine = failed == null ? null : Logs.Expect(failed);
         int calls = 0;
         ResourceStartupFailure? failure = null;
         Processor.InitResources(() => calls++, f => failure = f);
         Assert.True(StepUntil(() => failure != null || calls > 0));
 
-        Assert.Contains(log.Entries, e => e.Message.Contains(logged, StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("LoadingTask", StringComparison.Ordinal));
         if (seed.Contains("template", StringComparison.Ordinal))
         {
             // Its manifest asset is broken too: the failure comes with the two ways on.
@@ -224,15 +224,14 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     {
         _ = name;
         Content.RawFile("prefab/fx/hostile.bundle", bytes);
-        using var log = new CaptureLogSink();
+        using var unreadable = Logs.Expect("BundleLoader: the bundle prefab/fx/hostile.bundle could not be read: ");
         AssetResource? delivered = null;
         Processor.CreateResLoadingTask("prefab/fx/hostile.bundle", "hostile", r => delivered = r, EAssetType.EAsset_Particle,
             AssetPathType.Type_Default, true, null);
         Assert.True(StepUntil(() => delivered != null, 10));
         Assert.True(delivered!.isLoaded && delivered.isInvalid);
         Assert.Null(delivered.mainObject);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("prefab/fx/hostile.bundle", StringComparison.Ordinal)
-            && e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(reason, Assert.Single(unreadable.Lines), StringComparison.Ordinal);
         Assert.Equal(0, SimpleLoaderManager.instance.activeLoadingCount);
     }
 
@@ -254,12 +253,15 @@ public sealed class ResourcePipelineTests : ResourceTestBase
     public void SceneDependenciesListTheSceneThenEachDependencyOnce()
     {
         Content.StartUp(("scenes/town.bundle", ["a.bundle", "b.bundle"]), ("a.bundle", ["b.bundle", "c.bundle"]), ("b.bundle", ["c.bundle"]));
-        using var log = new CaptureLogSink();
+        // A known scene and an empty name log nothing: the gate fails the test on any error line they log.
         Assert.Equal(["scenes/town.bundle", "a.bundle", "b.bundle", "c.bundle"], Processor.GetSceneDependencies("Town")!);
         Assert.Empty(Processor.GetSceneDependencies("")!);
-        Assert.Empty(log.Entries);
-        Assert.Equal(["scenes/nowhere.bundle"], Processor.GetSceneDependencies("Nowhere")!);
-        Assert.Contains(log.Entries, e => e.Message == "GetSceneDependencies is null : scenes/nowhere.bundle");
+        using (var unknown = Logs.Expect("GetSceneDependencies is null : scenes/nowhere.bundle"))
+        {
+            Assert.Equal(["scenes/nowhere.bundle"], Processor.GetSceneDependencies("Nowhere")!);
+            Assert.Equal(["GetSceneDependencies is null : scenes/nowhere.bundle"], unknown.Lines);
+        }
+
         Assert.Null(Processor.GetAllDependencies(""));
     }
 

@@ -101,8 +101,8 @@ public sealed class ActorResCacheTests : CacheFixture
         Assert.Empty(Bones.uselessResList);
         Bones.RemoveActorResRef(Key, a);
         Assert.Equal([Key], Bones.uselessResList);
+        using var noKey = Tovrin.Testing.Logs.Expect("RemoveActorResRef key is null : a");
         Assert.False(Bones.RemoveActorResRef("", a));
-        Assert.Contains(Errors, e => e.StartsWith("RemoveActorResRef key is null : a", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -128,9 +128,9 @@ public sealed class ActorResCacheTests : CacheFixture
         Assert.Same(copies[9], Bones.GetActorRes(Key, true));
 
         var stray = new SceneObject("stray");
+        using var noKey = Tovrin.Testing.Logs.Expect("AddCache key is null : stray");
         Assert.False(Bones.AddCache("", stray));
         Assert.True(stray.IsDestroyed);
-        Assert.Contains(Errors, e => e.StartsWith("AddCache key is null : stray", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -215,6 +215,7 @@ public sealed class ActorResCacheTests : CacheFixture
     {
         ResourceProcessor.s_IsMiniClient = static () => true;
         StartUp();
+        using var missing = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/character/bone/hero.bundle");
         var answers = new List<string>();
         Load(Key, new SceneObject("a"), answers);
         Assert.True(StepUntil(() => answers.Count == 1));

@@ -134,6 +134,7 @@ public sealed class AudioCacheTests : CacheFixture
     public void AMissingClipIsAnsweredEmptyAtOnceOnLaterRequests()
     {
         StartUp();
+        using var missing = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/audio/nothing.bundle");
         var answers = new List<AudioClipAsset?>();
         Request(answers, "nothing");
         Assert.True(StepUntil(() => answers.Count == 1));
@@ -200,6 +201,7 @@ public sealed class CutsceneCacheTests : CacheFixture
     {
         CutscenePackage(nameof(FxSetting));
         StartUp();
+        using var unmarked = Tovrin.Testing.Logs.Expect("剧情资源错误，没有挂接CutsceneInfo：" + Name);
         var answers = new List<CutsceneInfo?>();
 
         Request(answers);
@@ -208,7 +210,7 @@ public sealed class CutsceneCacheTests : CacheFixture
         Assert.True(StepUntil(() => answers.Count == 2));
 
         Assert.Equal([null, null], answers);
-        Assert.Equal(2, Errors.Count(e => e == "剧情资源错误，没有挂接CutsceneInfo：" + Name));
+        Assert.Equal(["剧情资源错误，没有挂接CutsceneInfo：" + Name, "剧情资源错误，没有挂接CutsceneInfo：" + Name], unmarked.Lines);
     }
 
     [Fact]
@@ -235,6 +237,7 @@ public sealed class CutsceneCacheTests : CacheFixture
     {
         ResourceProcessor.s_IsMiniClient = static () => true;
         StartUp();
+        using var missing = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/cinema/intro.bundle");
         var answers = new List<CutsceneInfo?>();
         Request(answers);
         Assert.True(StepUntil(() => answers.Count == 1));

@@ -6,7 +6,8 @@ namespace Tovrin.Tests.Resource.Caches;
 
 /// <summary>
 /// A clean world with content folders, packages written by the content builder under the bundle path of a key,
-/// the resource start-up run, and the error log captured.
+/// the resource start-up run, and the log captured for lines below Error (a line at Error is declared with
+/// <c>Tovrin.Testing.Logs.Expect</c>: this capture hears every thread's lines, other tests' too).
 /// </summary>
 public abstract class CacheFixture : IDisposable
 {
@@ -23,8 +24,6 @@ public abstract class CacheFixture : IDisposable
     }
 
     protected CaptureLogSink Logs { get; }
-
-    protected IEnumerable<string> Errors => Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
     /// <summary>A template of one object, optionally carrying components by type name.</summary>
     protected static PackageAssetSource Template(string name, params string[] components) =>

@@ -109,6 +109,7 @@ public sealed class FxResCacheTests : CacheFixture
         Assert.Equal(0, Fx.ActiveCount(Key));
         Assert.Equal([Key], Fx.uselessList);
 
+        using var failed = Tovrin.Testing.Logs.Expect("FxResManager callback failed for spark: System.InvalidOperationException: boom");
         Fx.LoadRes("absent_key", (_, _) => throw new InvalidOperationException("boom"));
         SceneObject? thrown = null;
         Fx.LoadRes(Key, (_, obj) =>
@@ -121,7 +122,6 @@ public sealed class FxResCacheTests : CacheFixture
         Assert.Equal(1, Fx.CachedCount(Key));
         Assert.Equal(0, Fx.ActiveCount(Key));
         Assert.Same(thrown, Fx.GetFxResObj(Key));
-        Assert.Contains(Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -166,6 +166,7 @@ public sealed class FxResCacheTests : CacheFixture
     {
         ResourceProcessor.s_IsMiniClient = static () => true;
         StartUp();
+        using var missing = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/fx/spark.bundle");
         var answers = new List<SceneObject?>();
         Take(answers);
         Assert.True(StepUntil(() => answers.Count == 1));

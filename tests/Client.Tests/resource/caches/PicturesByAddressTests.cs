@@ -65,6 +65,7 @@ public sealed class PicturesByAddressTests : CacheFixture
     public void AFailedFetchKeepsItsWaitersForALaterSuccessAndAThrowingWaiterStopsNoOther()
     {
         var heard = new List<TextureAsset>();
+        using var failed = Tovrin.Testing.Logs.Expect("LoadTexture callback failed: System.InvalidOperationException: waiter boom");
         ResourceManager.LoadTexture("late.png", true, _ => throw new InvalidOperationException("waiter boom"));
         ResourceManager.LoadTexture("late.png", true, heard.Add);
         HeadlessHost.Step();
@@ -77,7 +78,7 @@ public sealed class PicturesByAddressTests : CacheFixture
         HeadlessHost.Step();
 
         Assert.Single(heard);
-        Assert.Contains(Errors, e => e.Contains("waiter boom", StringComparison.Ordinal));
+        Assert.Single(failed.Lines);
         Assert.False(ResourceManager.s_TextureMaps.ContainsKey("../outside.png"));
     }
 
@@ -89,6 +90,10 @@ public sealed class PicturesByAddressTests : CacheFixture
         File.WriteAllBytes(Path.Combine(Packaged, "huge.bin"), new byte[ResourceManager.MaxSyncReadBytes + 1]);
         var outside = Path.Combine(Path.GetTempPath(), "tovrin-outside-" + Guid.NewGuid().ToString("N") + ".xml");
         File.WriteAllText(outside, "secret");
+        using var missing = Tovrin.Testing.Logs.Expect("GetWWWBytesByUrl Error : no file: " + Path.Combine(Packaged, "missing.xml"));
+        using var huge = Tovrin.Testing.Logs.Expect($"GetWWWBytesByUrl Error : {Path.Combine(Packaged, "huge.bin")} is larger than {ResourceManager.MaxSyncReadBytes} bytes");
+        using var escaped = Tovrin.Testing.Logs.Expect("GetWWWBytesByUrl Error : outside the content folders: ");
+        using var remote = Tovrin.Testing.Logs.Expect("GetWWWBytesByUrl Error : only local files are read: ");
         try
         {
             Assert.Equal("<a/>"u8.ToArray(), ResourceManager.GetWWWBytesByUrl(ResourcePath.wwwStreamingAssetsPath + "ad_id.xml"));
@@ -105,7 +110,9 @@ public sealed class PicturesByAddressTests : CacheFixture
             File.Delete(outside);
         }
 
-        Assert.Equal(5, Errors.Count(e => e.StartsWith("GetWWWBytesByUrl Error : ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(Errors, e => e.Contains("token=", StringComparison.Ordinal));
+        Assert.Single(missing.Lines);
+        Assert.Single(huge.Lines);
+        Assert.Equal(2, escaped.Lines.Count);
+        Assert.DoesNotContain("token=", Assert.Single(remote.Lines), StringComparison.Ordinal);
     }
 }

@@ -76,6 +76,7 @@ public sealed class UIResCacheTests : CacheFixture
     public void AFailedTemplateIsAnsweredEmptyAndNotKept()
     {
         StartUp();
+        using var missing = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/ui/panel/missingpanel.bundle");
         var answers = new List<SceneObject?>();
 
         UI.LoadUIPanel("MissingPanel", (_, o) => answers.Add(o), false);
@@ -172,13 +173,14 @@ public sealed class UIResCacheTests : CacheFixture
     {
         Package(Panel, EBundleType.EBundle_UIPrefab, Template(Panel));
         StartUp();
+        using var failed = Tovrin.Testing.Logs.Expect("LoadUIPrefab callback failed: System.InvalidOperationException: panel boom");
         UI.LoadUIPanel(Panel, (_, _) => throw new InvalidOperationException("panel boom"), false);
-        Assert.True(StepUntil(() => Errors.Any()));
+        Assert.True(StepUntil(() => failed.Lines.Count > 0));
 
         var answers = new List<SceneObject?>();
         UI.LoadUIPanel(Panel, (_, o) => answers.Add(o), false);
 
-        Assert.Contains(Errors, e => e.Contains("panel boom", StringComparison.Ordinal));
+        Assert.Single(failed.Lines);
         Assert.NotNull(Assert.Single(answers));
     }
 }
