@@ -9,10 +9,10 @@ namespace Tovrin.Tests.Diagnostics;
 /// fixture made in the constructor, the body, its <c>After</c>), on a thread whose log is not this test's, and
 /// checks what the gate made of it.
 /// </summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class LogGateTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new EngineWorld();
 
     public void Dispose() => m_world.Dispose();
 
@@ -97,7 +97,7 @@ public sealed class LogGateTests : IDisposable
     [Fact]
     public void An_error_on_a_task_the_test_started_counts_and_this_test_does_not_see_the_other_tests_lines()
     {
-        var failure = RunAsATest(() => Task.Run(() => Log.Error("from a worker")).Wait());
+        var failure = RunAsATest(() => Assert.True(Task.Run(() => Log.Error("from a worker")).Wait(TimeSpan.FromSeconds(30))));
 
         Assert.Contains("from a worker", Assert.IsType<XunitException>(failure).Message, StringComparison.Ordinal);
         // The nested test's lines were its own: this test logged nothing, and its gate will say so when it ends.
@@ -117,7 +117,7 @@ public sealed class LogGateTests : IDisposable
             gate.Before(method);
             try
             {
-                using var world = TestWorld.EngineOnly();
+                using var world = new EngineWorld();
                 body();
             }
             catch (Exception e)
