@@ -192,25 +192,25 @@ public sealed class NavMeshDataTests : IDisposable
             case "no obstacle room": BinaryPrimitives.WriteInt32LittleEndian(span[48..], 0); break;
             case "cell without ground links": layer[Neighbours(b, linked: false, ground: false).To] = 0x10; break;
             case "link into no ground":
-            {
-                var (from, _, direction) = Neighbours(b, linked: false, ground: false);
-                layer[from] |= (byte)(1 << direction);
-                break;
-            }
+                {
+                    var (from, _, direction) = Neighbours(b, linked: false, ground: false);
+                    layer[from] |= (byte)(1 << direction);
+                    break;
+                }
 
             case "link not returned":
-            {
-                var (_, to, direction) = Neighbours(b, linked: true, ground: true);
-                layer[to] &= (byte)~(1 << ((direction + 2) & 3));
-                break;
-            }
+                {
+                    var (_, to, direction) = Neighbours(b, linked: true, ground: true);
+                    layer[to] &= (byte)~(1 << ((direction + 2) & 3));
+                    break;
+                }
 
             case "link and portal on one side":
-            {
-                var (from, _, direction) = Neighbours(b, linked: true, ground: true);
-                layer[from] |= (byte)(0x10 << direction);
-                break;
-            }
+                {
+                    var (from, _, direction) = Neighbours(b, linked: true, ground: true);
+                    layer[from] |= (byte)(0x10 << direction);
+                    break;
+                }
 
             default: throw new ArgumentException(fault);
         }
