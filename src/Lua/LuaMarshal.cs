@@ -262,7 +262,8 @@ internal static unsafe class LuaMarshal<T>
     // UTF-8 into the scratch space, which the call keeps for its duration; false when it does not fit.
     private static bool TryText(string text, LuaValue* slot, ref Span<byte> scratch)
     {
-        if (text.Length > scratch.Length || !System.Text.Unicode.Utf8.FromUtf16(text, scratch, out _, out int written).Equals(System.Buffers.OperationStatus.Done))
+        // Compared with !=: an enum's Equals(object) boxes both sides on every call.
+        if (text.Length > scratch.Length || System.Text.Unicode.Utf8.FromUtf16(text, scratch, out _, out int written) != System.Buffers.OperationStatus.Done)
         {
             return false;
         }

@@ -1,44 +1,74 @@
+using Tovrin.Engine;
+
 namespace Tovrin.Testing;
 
 /// <summary>
-/// What a steady frame allocates. Both frames run on the calling thread, first a number of warm-up times each
-/// so that first-call work (compiling, filling pools and caches) is done, then a number of measured times each under <see cref="GC.GetAllocatedBytesForCurrentThread"/>. The empty frame is the baseline: what
-/// the loop costs without the work under test (for example <c>HeadlessHost.Step</c> alone), so only the work's
-/// own allocations remain.
+/// What a steady frame (or call) allocates on the test's own thread, over what the same harness allocates with
+/// nothing in it: <code>
+/// Allocations.AssertNone("a ray cast", () => Physics.Raycast(ray, out _, 100f), Allocations.Nothing);
+/// </code>
+/// A frame whose world must be empty for its harness measures that first: <c>Total(EmptyFrame)</c>, then fills it.
+/// Both are first run <see cref="WarmUp"/> times, so lazy caches, first-use lists and JIT tiers are made before
+/// anything is counted. Counting per thread keeps tests running beside it out of the figure.
 /// </summary>
 public static class Allocations
 {
+    public const int WarmUp = 50;
+    public const int Frames = 100;
+
+    /// <summary>The harness of a claim about a frame: a frame with nothing of the claim in it.</summary>
+    public static readonly Action EmptyFrame = static () => HeadlessHost.Step();
+
+    /// <summary>The harness of a claim about a call: nothing.</summary>
+    public static readonly Action Nothing = static () => { };
+
     /// <summary>
-    /// Bytes allocated per call of <paramref name="steady"/> beyond those of <paramref name="empty"/>, averaged
-    /// over <paramref name="calls"/>: 0 for a frame that allocates nothing, and above 0 when even one call in
-    /// the run allocated.
+    /// Bytes <paramref name="run"/> allocates on this thread over <paramref name="frames"/> runs, after
+    /// <see cref="WarmUp"/> runs that are not counted. For the empty harness of a frame whose world must first be
+    /// empty, measured before the world is filled.
     /// </summary>
-    public static double PerCall(Action steady, Action empty, int warmup = 32, int calls = 256)
+    public static long Total(Action run, int frames = Frames)
     {
-        ArgumentNullException.ThrowIfNull(steady);
-        ArgumentNullException.ThrowIfNull(empty);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(calls);
-        ArgumentOutOfRangeException.ThrowIfNegative(warmup);
-
-        Repeat(empty, warmup);
-        Repeat(steady, warmup);
-        var baseline = Measure(empty, calls);
-        var total = Measure(steady, calls);
-        return (double)(total - baseline) / calls;
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        Run(run, WarmUp);
+        return Run(run, frames);
     }
 
-    private static long Measure(Action frame, int calls)
+    /// <summary>Fails, naming <paramref name="claim"/> and the bytes, when the frame allocates anything beyond the empty harness.</summary>
+    public static long AssertNone(string claim, Action frame, Action empty, int frames = Frames) =>
+        AssertAtMost(claim, 0, frame, Total(empty, frames), frames);
+
+    /// <summary>As <see cref="AssertNone(string, Action, Action, int)"/>, against an empty harness measured before.</summary>
+    public static long AssertNone(string claim, Action frame, long emptyTotal, int frames = Frames) =>
+        AssertAtMost(claim, 0, frame, emptyTotal, frames);
+
+    /// <summary>As <see cref="AssertNone(string, Action, Action, int)"/>, for a frame with a known budget.</summary>
+    public static long AssertAtMost(string claim, long bytesPerFrame, Action frame, Action empty, int frames = Frames) =>
+        AssertAtMost(claim, bytesPerFrame, frame, Total(empty, frames), frames);
+
+    /// <summary>
+    /// Fails when <paramref name="frame"/> allocates more than <paramref name="bytesPerFrame"/> a frame beyond the
+    /// empty harness's <paramref name="emptyTotal"/> over as many frames; answers the measured bytes a frame
+    /// (rounded up, so one allocation anywhere shows; never below 0).
+    /// </summary>
+    public static long AssertAtMost(string claim, long bytesPerFrame, Action frame, long emptyTotal, int frames = Frames)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Repeat(frame, calls);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long measured = Math.Max(0, (Total(frame, frames) - emptyTotal + frames - 1) / frames);
+        Assert.True(
+            measured <= bytesPerFrame,
+            $"{claim}: {measured} B a frame over the empty harness (allowed {bytesPerFrame} B; {frames} frames after {WarmUp} to warm up)");
+        return measured;
     }
 
-    private static void Repeat(Action frame, int calls)
+    private static long Run(Action action, int times)
     {
-        for (int i = 0; i < calls; i++)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < times; i++)
         {
-            frame();
+            action();
         }
+
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -1,3 +1,5 @@
+using Xunit.Sdk;
+
 namespace Tovrin.Tests.Support;
 
 /// <summary>The allocation count other tests gate on: it sees the work's own bytes, however rare, and only them.</summary>
@@ -9,19 +11,20 @@ public sealed class AllocationsTests
     [Fact]
     public void Counts_the_steady_frames_own_bytes_beyond_the_empty_frame()
     {
-        Assert.Equal(0, Allocations.PerCall(() => m_calls++, () => { }));
+        Assert.Equal(0, Allocations.AssertNone("a counter", () => m_calls++, Allocations.Nothing));
 
-        var perArray = Allocations.PerCall(() => m_kept = new byte[1000], () => { });
+        var perArray = Allocations.AssertAtMost("an array", 2000, () => m_kept = new byte[1000], Allocations.Nothing);
         Assert.InRange(perArray, 1000, 1100);
 
         // What the empty frame allocates too is the loop's cost, not the work's.
-        Assert.Equal(0, Allocations.PerCall(() => m_kept = new byte[1000], () => m_kept = new byte[1000]));
+        Assert.Equal(0, Allocations.AssertNone("the harness's own array", () => m_kept = new byte[1000], () => m_kept = new byte[1000]));
     }
 
     [Fact]
-    public void An_allocation_in_one_call_of_many_still_counts()
+    public void An_allocation_in_one_frame_of_many_still_fails_the_claim_naming_it()
     {
-        var perCall = Allocations.PerCall(() => m_kept = ++m_calls % 64 == 0 ? new object() : m_kept, () => { }, calls: 256);
-        Assert.True(perCall > 0, "four objects in 256 calls went unseen");
+        var failure = Assert.Throws<TrueException>(() =>
+            Allocations.AssertNone("a rare object", () => m_kept = ++m_calls % 64 == 0 ? new object() : m_kept, Allocations.Nothing));
+        Assert.Contains("a rare object", failure.Message, StringComparison.Ordinal);
     }
 }
