@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Navigation;
 
 /// <summary>Queries through the shim allocate nothing once the path object exists.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class NavQueryAllocationTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new EngineWorld();
 
     public void Dispose() => m_world.Dispose();
 

@@ -4,11 +4,11 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Physics;
 
 /// <summary>A ray cast through the box hierarchy of a mesh collider, and against plain boxes, allocates nothing.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class RaycastAllocationTests : IDisposable
 {
     private const int Side = 64;
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new EngineWorld();
 
     public void Dispose() => m_world.Dispose();
 

@@ -4,10 +4,10 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.Tweening;
 
 /// <summary>Stepping tweens allocates nothing: they are walked by index and the dead ones swept in place.</summary>
-[Collection(TestWorld.Collection)]
+[Collection(EngineWorld.Collection)]
 public sealed class TweenAllocationTests : IDisposable
 {
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private readonly EngineWorld m_world = new EngineWorld();
     private float m_value;
 
     public void Dispose() => m_world.Dispose();
