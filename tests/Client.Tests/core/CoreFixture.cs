@@ -1,3 +1,4 @@
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Core;
@@ -64,6 +65,41 @@ public abstract class CoreFixture : IDisposable
 
     protected IEnumerable<string> LuaNames => LuaCalls.Select(c => c.Name);
 
+    /// <summary>How far a bare start-up gets with the panels the client opens by itself.</summary>
+    protected enum BarePanels
+    {
+        /// <summary>The test ends before the panels' templates are read.</summary>
+        NotRead,
+
+        /// <summary>The panels are configured (<c>PanelConfigs.Use()</c>) and their templates are missing.</summary>
+        WithoutTemplates,
+
+        /// <summary>No panel configuration is in place: each panel is refused for its missing row.</summary>
+        WithoutConfig,
+    }
+
+    /// <summary>
+    /// Declares what start-up logs against this fixture, which carries no config databases and no panel templates:
+    /// each database is reported missing ("DecompressFile fail:" and its path) and then fails to open (the IO
+    /// error naming the path in quotes), and the panels the client opens by itself fail as <paramref name="panels"/> says.
+    /// </summary>
+    protected static IDisposable ExpectBareStartUp(BarePanels panels = BarePanels.WithoutTemplates)
+    {
+        var folder = ResourcePath.persistentConfPath + "/";
+        List<LogExpectation> lines = [Tovrin.Testing.Logs.Expect("DecompressFile fail:" + folder), Tovrin.Testing.Logs.Expect("'" + folder)];
+        switch (panels)
+        {
+            case BarePanels.WithoutTemplates:
+                lines.Add(Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/ui/panel/"));
+                break;
+            case BarePanels.WithoutConfig:
+                lines.Add(Tovrin.Testing.Logs.Expect(" conf is null! check conf/xml_config/panel_config.xml"));
+                break;
+        }
+
+        return new Expectations(lines);
+    }
+
     protected static void Frames(int count, float dt = 0.1f)
     {
         for (var i = 0; i < count; i++)
@@ -82,6 +118,18 @@ public abstract class CoreFixture : IDisposable
         m_resources.Dispose();
         Directory.Delete(m_data, true);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The expectations of one declaration, ended together.</summary>
+    private sealed class Expectations(List<LogExpectation> lines) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var line in lines)
+            {
+                line.Dispose();
+            }
+        }
     }
 
     private sealed class TraceSink(List<string> trace) : ILogSink

@@ -55,6 +55,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void MainRunsTheStartUpChainIntoTheLoginState()
     {
+        using var startUp = ExpectBareStartUp();
         var root = Boot();
         Frames(StartUpFrames);
 
@@ -100,6 +101,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void AKnownChannelReachesTheScriptsAndItsQueryStaysOutOfTheLog()
     {
+        using var startUp = ExpectBareStartUp();
         WritePackaged(
             "ad_id.xml",
             "<ADIDConfig><CHID>42</CHID><J8User>true</J8User><ChannelInfoUrl>http://channel.example/info?token=secret</ChannelInfoUrl><AnalyticsAppKey>KEY</AnalyticsAppKey></ADIDConfig>");
@@ -120,6 +122,7 @@ public sealed class TovrinGameTests : CoreFixture
     [InlineData(false)]
     public void TheDeviceReportFollowsOnlyAFirstInstallation(bool installed)
     {
+        using var startUp = ExpectBareStartUp();
         if (!installed)
         {
             // An earlier start installed this package: its list and its version are there, so nothing installs now.
@@ -159,6 +162,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void TheFrameUpdateWaitsForInitEndThenRunsInOrder()
     {
+        using var startUp = ExpectBareStartUp();
         var registered = new TraceRegistered { Trace = Trace };
         TovrinGame.managerList.Add(registered);
         TraceBaseManager.Trace = Trace;
@@ -186,6 +190,8 @@ public sealed class TovrinGameTests : CoreFixture
     [InlineData(false, 4)]
     public void TheBusRunsTwoPassesPerFrameOnceTheRootIsInitialised(bool rootInitialised, int frame)
     {
+        // Only a root that initialises runs the start-up chain; the other waits at the expansion-file dialog.
+        using var startUp = rootInitialised ? ExpectBareStartUp() : null;
         PluginTool.s_canObb = !rootInitialised;
         PluginTool.s_obbExist = rootInitialised;
         Boot();
@@ -203,6 +209,8 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void AFailingRegisteredManagerIsLoggedAndTheFrameGoesOn()
     {
+        using var startUp = ExpectBareStartUp();
+        using var broke = Tovrin.Testing.Logs.Expect("TraceRegistered.DoUpdate failed: System.InvalidOperationException: registered manager broke");
         TovrinGame.managerList.Add(new TraceRegistered { Fail = true });
         TovrinGame.managerList.Add(null);
         TovrinGame.managerList.Add(new TraceRegistered { Trace = Trace });
@@ -216,6 +224,9 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void BackKeyClosesOnlyTheNewestBackClosablePanel()
     {
+        using var startUp = ExpectBareStartUp();
+        using var noBag = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/ui/panel/bagpanel.bundle");
+        using var noShop = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle prefab/ui/panel/shoppanel.bundle");
         Boot();
         Frames(StartUpFrames);
         PanelConfigs.Use(new() { name = "BagPanel", layer = 2, isESC = 1 }, new() { name = "ShopPanel", layer = 3, isESC = 1 });
@@ -236,6 +247,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void BackKeyWithNothingToCloseAsksTheScriptsOncePerPress()
     {
+        using var startUp = ExpectBareStartUp();
         Boot();
         Frames(StartUpFrames);
 
@@ -250,6 +262,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void FocusLossSchedulesNotificationsBeforeGoingToTheBackground()
     {
+        using var startUp = ExpectBareStartUp();
         Boot();
         Frames(StartUpFrames);
         var seen = new List<string>();
@@ -276,6 +289,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void QuitTellsTheScriptsWhileTheirRuntimeRunsThenClosesIt()
     {
+        using var startUp = ExpectBareStartUp();
         var root = Boot();
         Frames(StartUpFrames);
         var lua = root.GetComponent<LuaManager>()!;
@@ -296,6 +310,8 @@ public sealed class TovrinGameTests : CoreFixture
     [InlineData(true, false)]
     public void QuitTellsTheScriptsOnlyOnceTheyStarted(bool waitingForExpansionFile, bool luaToldOfQuit)
     {
+        // A device waiting for its expansion file never runs the start-up chain.
+        using var startUp = waitingForExpansionFile ? null : ExpectBareStartUp();
         PluginTool.s_canObb = waitingForExpansionFile;
         PluginTool.s_obbExist = !waitingForExpansionFile;
         Boot();
@@ -315,6 +331,7 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void FrameRateOperationsKeepThirtyUnlessTheBackgroundSwitchIsOn()
     {
+        using var startUp = ExpectBareStartUp();
         Boot();
         Frames(StartUpFrames);
 
@@ -344,6 +361,8 @@ public sealed class TovrinGameTests : CoreFixture
     [Fact]
     public void AScriptErrorAtStartUpStopsTheChainAndLeavesAMessageCode()
     {
+        using var startUp = ExpectBareStartUp();
+        using var stopped = Tovrin.Testing.Logs.Expect("Start-up step InitEnd failed: System.InvalidOperationException: script error in SetVersion");
         LuaHook = name =>
         {
             if (name == "Game.SetVersion")

@@ -10,6 +10,7 @@ public sealed class StartUpScriptTests : CoreFixture
     [Fact]
     public void TheStartUpCallsReachTheGameScriptInOrder()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.WithoutConfig);
         var root = new SceneObject("GameManager");
         new SceneObject("Entry").AddComponent<Main>();
 

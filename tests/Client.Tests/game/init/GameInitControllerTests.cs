@@ -55,6 +55,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void Without_preloads_the_steps_run_in_the_first_frame_and_the_bar_stays_under_0_7_until_the_callback()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         StartInit(() => m_callbacks++);
 
         // Step 3 went straight on to the singletons and the first registered manager in the same frame.
@@ -84,6 +85,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void The_state_machine_gets_no_second_init_and_a_manager_already_initialising_is_skipped()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         var launch = ClientStateMgr.GetInstance().curState;
         var initialising = new CountingManager { isIniting = true };
         TovrinGame.managerList.Add(initialising);
@@ -101,6 +103,8 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void A_manager_whose_init_fails_is_logged_stays_registered_and_is_still_ticked()
     {
+        using var startUp = ExpectBareStartUp();
+        using var broke = Tovrin.Testing.Logs.Expect("CountingManager.OnInit failed: counting manager broke");
         var broken = new CountingManager { Fail = true };
         TovrinGame.managerList.Add(broken);
         new SceneObject("Entry").AddComponent<Main>();
@@ -117,6 +121,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void The_final_step_shows_shadows_then_the_five_panels_then_sets_the_camera()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         var camera = new SceneObject("camera").AddComponent<CameraControl>();
         camera.ChangeCameraState("Fight", false);
         RunToCallback();
@@ -129,6 +134,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void A_failing_first_panel_skips_the_remaining_panels_and_the_camera_state()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         var camera = new SceneObject("camera").AddComponent<CameraControl>();
         camera.ChangeCameraState("Fight", false);
         PanelCoreManager.GetInstance().ObserveShow((name, _) =>
@@ -154,6 +160,9 @@ public sealed class GameInitControllerTests : CoreFixture
         try
         {
             Tovrin.Common.Resource.ResourcePath.Configure(empty, empty);
+            using var noManifest = Tovrin.Testing.Logs.Expect("BundleLoader: no file for the bundle DataAndroid");
+            using var failed = Tovrin.Testing.Logs.Expect("Resource start-up failed: the manifest bundle \"DataAndroid\" could not be read");
+            using var stopped = Tovrin.Testing.Logs.Expect("Start-up step InitResources failed: the manifest bundle \"DataAndroid\" could not be read");
             m_controller.Init(() => m_callbacks++);
             StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
 
@@ -177,6 +186,8 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void The_callback_failing_is_logged_and_start_up_still_counts_as_finished()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
+        using var broke = Tovrin.Testing.Logs.Expect("GameInitController callback failed: root broke");
         StartInit(() => throw new InvalidOperationException("root broke"));
         Frames(6);
         Assert.True(Logs.Contains(LogLevel.Error, "root broke"));
@@ -186,6 +197,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void Xml_preloading_waits_two_frames_then_decodes_one_config_per_frame_past_a_damaged_one()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         var good = ConfigTypeRegistry.Encode(new CfgClientSettingConfig());
         var typeNames = new List<string> { typeof(CfgClientSettingConfig).FullName! };
         var file = ConfigDatabaseWriter.WriteXmlDatabase(GameConfigConst.XmlConfigFileName,
@@ -212,6 +224,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void Without_any_xml_config_the_xml_preload_is_complete_at_once()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         GameInitController.s_enableXml = true;
         StartInit(() => m_callbacks++);
         Assert.Equal(1f, m_controller.progress_xml);
@@ -220,6 +233,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void Sheet_preloading_pauses_after_every_fifth_entry_counting_skipped_ones()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         var entries = Enumerable.Range(0, 7).Select(i => new CfgSheetInfo { sheet_id = i % 2 == 0 ? 0 : i, sheet_type = "NoSuchRecord", sheet_name = "s" });
         var list = new CfgPreloadSheetConfig();
         list.sheet_info.AddRange(entries);
@@ -240,6 +254,7 @@ public sealed class GameInitControllerTests : CoreFixture
     [Fact]
     public void Without_a_preload_list_the_sheet_step_is_complete_at_once()
     {
+        using var startUp = ExpectBareStartUp(BarePanels.NotRead);
         GameInitController.s_enableInitSheet = true;
         StartInit(() => m_callbacks++);
         Assert.Equal(1f, m_controller.progress_sheet_proto);

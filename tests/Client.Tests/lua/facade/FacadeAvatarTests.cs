@@ -22,6 +22,8 @@ public sealed class FacadeAvatarTests : PanelFixture
         MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         m_configs.Add(Npc, new CfgCreatureSheet { id = Npc, creature_type = ECreatureType.ECreature_Npc, client_info = new CfgCreatureClientInfo { art_id = Npc } });
         m_configs.Add(Npc, new CfgCreatureArtSheet { id = Npc, prefab_name = "model_npc", scale = 1f, avatar_id = 3, attach_fx_id = EffectSet });
+        // The model the NPC's art row names.
+        Tovrin.Tests.Actor.ActorFixture.WholeModel("model_npc");
         m_configs.Add(9, new CfgPetSheet { id = 9, pet_client = new CfgPetClientInfo { avatar_id = 3, scale = 1f } });
     }
 

@@ -99,6 +99,8 @@ public sealed class FacadeShareTests : PanelFixture
     {
         var host = OpenShare();
         Raw("Shot").Enabled = false;
+        using var noImage = Testing.Logs.Expect("GetWWWBytesByUrl Error : no file: file://" + ShareManager.ShareImagePath);
+        using var noCopy = Testing.Logs.Expect("SavePhoto2Album: Could not find file '" + ShareManager.ShareImagePath + "'");
 
         host.lua!.DoString("P.SetShareRawImage(X.id, X.shot) saved = P.SavaShare2Photo()");
         HeadlessHost.Step();

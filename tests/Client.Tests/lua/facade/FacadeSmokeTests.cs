@@ -363,6 +363,9 @@ public sealed class FacadeSmokeTests : PanelFixture
         var host = Lua(Fixture);
         Open("XPanel");
 
+        // The album save is called with no share image taken.
+        using var noShareImage = Testing.Logs.Expect("SavePhoto2Album: Could not find file '" + ShareManager.ShareImagePath + "'");
+
         var result = host.lua!.DoString("""
             local P, id = PanelManager, XPanel.id
             local s = P.GetPanelComponent(id, 14, "Item")

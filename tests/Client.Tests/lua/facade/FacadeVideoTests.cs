@@ -100,11 +100,12 @@ public sealed class FacadeVideoTests : PanelFixture
     }
 
     [Theory]
-    [InlineData("intro", true)]
-    [InlineData("../intro", false)]
-    [InlineData("", false)]
-    public void A_packaged_video_is_found_by_name_in_the_bundle_folder(string name, bool plays)
+    [InlineData("intro", true, false)]
+    [InlineData("../intro", false, true)]
+    [InlineData("", false, false)]
+    public void A_packaged_video_is_found_by_name_in_the_bundle_folder(string name, bool plays, bool refused)
     {
+        using var refusal = refused ? Testing.Logs.Expect($"GetBundleResPath: refused the bundle path \"video/{name}.mp4\"") : null;
         var folder = Path.Combine(ResourcePath.persistentBundlePath, "video");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "intro.mp4"), [0]);
