@@ -58,6 +58,8 @@ public sealed class EntityViewTests : DemoWorldFixture
         Assert.False(Scene.View.Kill(12345));
 
         StepUntil(() => watcher.All<PBMsgSceneReviveNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_REVIVE_NOTIFY).Count == 1, "the revival notice");
+        // The hp update follows the revival notice: on a loaded machine it may still be on its way.
+        StepUntil(() => watcher.All<PBMsgSceneEntityPropertyUpdateNotify>((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY).Count >= 2, "the revived hp");
         Assert.Equal([1, 0], watcher.All<PBMsgSceneActorStateNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ACTOR_STATE_NOTIFY).Select(n => n.state));
         Assert.Equal([0L, SceneView.MaxHp], watcher.All<PBMsgSceneEntityPropertyUpdateNotify>((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY)
             .Select(n => n.prop_info.Single(p => p.prop_type == EPropertyType.EProperty_Hp).prop_value));
