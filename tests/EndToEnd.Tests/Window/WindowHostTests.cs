@@ -56,12 +56,12 @@ public sealed class WindowHostTests : WindowFixture
     {
         var blocker = Folder.File("file");
         File.WriteAllText(blocker, "");
-        using var log = new CaptureLogSink();
+        using var saveFailed = Logs.Expect("Could not save the screenshot to " + Path.Combine(blocker, "shot.png"));
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 200 });
 
         Assert.False(host.Run(maxFrames: 3, screenshotPath: Path.Combine(blocker, "shot.png")));
         Assert.Equal(3, host.FrameCount);
-        Assert.True(log.Contains(LogLevel.Error, "Could not save the screenshot"));
+        Assert.Single(saveFailed.Lines);
     }
 
     private sealed class Glyphs : IScreenOverlay
