@@ -17,6 +17,10 @@ public sealed class WindowHostTests : WindowFixture
     public void The_first_scene_shows_the_loading_screen_with_its_bar_and_percentage()
     {
         var shot = Folder.File("shots/start.png");
+        using var server = new Tovrin.Sandbox.Http.SandboxHttpServer();
+        var content = Tovrin.Tests.App.BuiltContent.CopyTo(Folder.File("content"));
+        server.Documents.WritePackaged(content);
+        AppPaths.Configure(Folder.File("data"), content);
         FirstScene.Create();
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
         {
