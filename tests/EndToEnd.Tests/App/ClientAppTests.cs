@@ -43,7 +43,11 @@ public sealed class ClientAppTests : IDisposable
             Prefs.SetInt("quit.seen", 1);
         };
 
-        var code = AppCommandLine.Build(ClientApp.Run).Parse(["--headless", "--frames", "12", "--data", data]).Invoke();
+        using var server = new Tovrin.Sandbox.Http.SandboxHttpServer();
+        var content = BuiltContent.CopyTo(m_folder.File("content"));
+        server.Documents.WritePackaged(content);
+
+        var code = AppCommandLine.Build(ClientApp.Run).Parse(["--headless", "--frames", "12", "--data", data, "--content", content]).Invoke();
 
         Assert.Equal(0, code);
         Assert.Equal(12, frames);

@@ -143,6 +143,8 @@ public sealed class LoginRoadTests : LoginRoadFixture
 
         Assert.Equal([80016], MsgCodes);
         Assert.Equal(1, LogCount("Return to login, code 8"));
+        // The return to login loads the login scene before the state changes.
+        Assert.True(StepUntil(() => State == EGameStateType.Login), "the return to login");
         Assert.Equal(EGameStateType.Login, State);
     }
 
@@ -158,6 +160,8 @@ public sealed class LoginRoadTests : LoginRoadFixture
     public void A_scene_server_that_never_answers_is_tried_five_times_at_8_s_then_80013_and_code_6()
     {
         Scene.StallConnections = true;
+        using var retries = Tovrin.Testing.Logs.Expect("Retry connect GameServer ");
+        using var timeout = Tovrin.Testing.Logs.Expect("OnGameConnectTimeout ");
         LogIn("hero_1", "pw");
         StepUntil(() => State == EGameStateType.CreateRole, "role creation");
         Login.OnCreateRole("Doomed", 1, 1);
@@ -169,6 +173,9 @@ public sealed class LoginRoadTests : LoginRoadFixture
         Assert.Equal(5, LogCount("Connect GameServer "));
         Assert.Equal(4, LogCount("Retry connect GameServer "));
         Assert.Equal(1, LogCount("Return to login, code 6"));
+        Assert.Equal(4, retries.Lines.Count);
+        // The return to login loads the login scene before the state changes.
+        Assert.True(StepUntil(() => State == EGameStateType.Login), "the return to login");
         Assert.Equal(EGameStateType.Login, State);
     }
 
@@ -176,18 +183,18 @@ public sealed class LoginRoadTests : LoginRoadFixture
     public void A_scene_server_refusing_the_connection_is_not_tried_again()
     {
         Scene.RefuseConnections = true;
+        using var failed = Tovrin.Testing.Logs.Expect("Connect fail:");
         LogIn("hero_1", "pw");
         StepUntil(() => State == EGameStateType.CreateRole, "role creation");
         Login.OnCreateRole("Refused", 1, 1);
         StepUntil(() => MsgCodes.Length > 0, "the connection to fail");
-        for (var i = 0; i < 120; i++)
-        {
-            Tovrin.Engine.HeadlessHost.Step(0.5f);
-        }
+        // A minute of game time for any retry to show, each frame after the content reads (the login scene's) landed.
+        StepUntil(() => false, maxFrames: 120, dt: 0.5f);
 
         Assert.Equal([80014], MsgCodes);
         Assert.Equal(1, LogCount("Connect GameServer "));
         Assert.Equal(1, LogCount("Return to login, code 11"));
+        Assert.Single(failed.Lines);
         Assert.Equal(EGameStateType.Login, State);
     }
 
@@ -195,6 +202,7 @@ public sealed class LoginRoadTests : LoginRoadFixture
     public void A_refused_entry_logs_in_again_and_enters_with_the_same_role()
     {
         Scene.RefuseEntries = 1;
+        using var relogin = Tovrin.Testing.Logs.Expect("DoRelogin ");
         ReachGame();
 
         Assert.Equal(2, Scene.EnterCount);
@@ -207,6 +215,8 @@ public sealed class LoginRoadTests : LoginRoadFixture
     public void Entries_refused_every_time_end_in_a_return_to_login_with_a_message()
     {
         Scene.RefuseEntries = int.MaxValue;
+        using var relogins = Tovrin.Testing.Logs.Expect("DoRelogin ");
+        using var exhausted = Tovrin.Testing.Logs.Expect("The scene server refused the entry " + LoginManager.MaxAutoRelogins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times in a row: back to login");
         LogIn("hero_1", "pw");
         StepUntil(() => State == EGameStateType.CreateRole, "role creation");
         Login.OnCreateRole("Stubborn", 1, 1);
@@ -215,6 +225,9 @@ public sealed class LoginRoadTests : LoginRoadFixture
 
         Assert.Equal([LoginManager.MsgCodeReloginExhausted], MsgCodes);
         Assert.Equal(1 + LoginManager.MaxAutoRelogins, Scene.EnterCount);
+        Assert.Equal(LoginManager.MaxAutoRelogins, relogins.Lines.Count);
+        // The return to login loads the login scene before the state changes.
+        Assert.True(StepUntil(() => State == EGameStateType.Login), "the return to login");
         Assert.Equal(EGameStateType.Login, State);
     }
 
@@ -269,6 +282,9 @@ public sealed class LoginRoadTests : LoginRoadFixture
         StepUntil(() => Scene.Server.Sessions.Length == 1, "the scene session");
 
         var closes = LogCount("Socket close,tag=");
+
+        // The receive logs the reset only when it sees it before the heartbeat's socket check closes the connection.
+        using var reset = Tovrin.Testing.Logs.Allow("Socket recv Error ConnectionReset");
 
         Scene.Server.Sessions[0].Reset();
         StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"), "the lost-connection prompt");

@@ -17,6 +17,10 @@ public sealed class WindowHostTests : WindowFixture
     public void The_first_scene_shows_the_loading_screen_with_its_bar_and_percentage()
     {
         var shot = Folder.File("shots/start.png");
+        using var server = new Tovrin.Sandbox.Http.SandboxHttpServer();
+        var content = Tovrin.Tests.App.BuiltContent.CopyTo(Folder.File("content"));
+        server.Documents.WritePackaged(content);
+        AppPaths.Configure(Folder.File("data"), content);
         FirstScene.Create();
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
         {
@@ -56,12 +60,12 @@ public sealed class WindowHostTests : WindowFixture
     {
         var blocker = Folder.File("file");
         File.WriteAllText(blocker, "");
-        using var log = new CaptureLogSink();
+        using var saveFailed = Logs.Expect("Could not save the screenshot to " + Path.Combine(blocker, "shot.png"));
         using var host = new WindowHost(new WindowOptions { Width = 320, Height = 200 });
 
         Assert.False(host.Run(maxFrames: 3, screenshotPath: Path.Combine(blocker, "shot.png")));
         Assert.Equal(3, host.FrameCount);
-        Assert.True(log.Contains(LogLevel.Error, "Could not save the screenshot"));
+        Assert.Single(saveFailed.Lines);
     }
 
     private sealed class Glyphs : IScreenOverlay
