@@ -239,6 +239,23 @@ public sealed class ServiceChainTests : HttpFixture
     }
 
     [Fact]
+    public void Without_a_server_list_address_the_packaged_server_list_is_used()
+    {
+        // The address document is refused, so no server-list address is known and the packaged copy must serve.
+        Server.SetMode("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion);
+        Server.Documents.Set("/platform/ad_id.xml", "<ADIDConfig><ADID>web</ADID><CHID>1001</CHID></ADIDConfig>");
+        ServerManager.LoadPlatFromInfo();
+        ServerManager.GetChannel();
+        FramesUntil(() => ServerManager.adIDConfig.ADID == "web");
+        StartServiceChain();
+        FramesUntil(() => m_stages.Count == 2 || ServerManager.s_ServerSourceType == EFileSourceType.EFileSource_Failed);
+
+        Assert.Equal([ServerManager.PLATFORM_INFO_LOADED, ServerManager.SERVER_INFO_LOADED], m_stages);
+        Assert.Equal(EFileSourceType.EFileSource_Local, ServerManager.s_ServerSourceType);
+        Assert.Equal("1", ServerManager.instance.serverZoneList!.m_ServerListVersion);
+    }
+
+    [Fact]
     public void A_second_attempt_at_the_server_list_goes_to_the_same_handler()
     {
         StartServiceChain();
