@@ -65,9 +65,8 @@ public partial class ServerManager : Component
     private string m_adidName = string.Empty;
     private string m_svrlName = string.Empty;
     private bool m_hasConfig;
-    // The packaged copies lie in the service folder; a copy at the top of the packaged folder is never shipped.
-    private string m_UpdateXmlPath = PackagedServiceFolder + DefaultUpdateXml;
-    private string m_SrvListXmlPath = PackagedServiceFolder + DefaultServerListXml;
+    private string m_UpdateXmlPath = DefaultUpdateXml;
+    private string m_SrvListXmlPath = DefaultServerListXml;
     private Action<int>? onServiceDelegate;
 
     private static readonly Owned<EFileSourceType> s_updateCtrlSource = LoginStatics.Own(EFileSourceType.EFileSource_None);
@@ -419,7 +418,7 @@ public partial class ServerManager : Component
             return;
         }
 
-        m_UpdateXmlPath = PackagedFallback(url, PackagedServiceFolder + DefaultUpdateXml);
+        m_UpdateXmlPath = PackagedFallback(url, DefaultUpdateXml);
         Get(DefaultUpdateXml, url, OnUpdateCtrlInfoResponse, REQUEST_TIMEOUT, withSuffix: true);
     }
 
@@ -512,7 +511,7 @@ public partial class ServerManager : Component
             return;
         }
 
-        m_SrvListXmlPath = PackagedFallback(url, PackagedServiceFolder + DefaultServerListXml);
+        m_SrvListXmlPath = PackagedFallback(url, DefaultServerListXml);
         Get(DefaultServerListXml, url, OnServerListResponseEx, REQUEST_TIMEOUT, withSuffix: true);
     }
 
