@@ -57,6 +57,8 @@ public sealed class GameEntryTests : LoginFixture
     [Fact]
     public void A_scene_server_that_never_connects_is_tried_five_times_at_8_s_then_80013_and_code_6()
     {
+        using var retries = Tovrin.Testing.Logs.Expect("Retry connect GameServer ");
+        using var timeout = Tovrin.Testing.Logs.Expect("OnGameConnectTimeout ");
         ReachSceneConnect();
         for (var attempt = 1; attempt <= 5; attempt++)
         {
@@ -66,6 +68,8 @@ public sealed class GameEntryTests : LoginFixture
         }
 
         Assert.Equal(5, Net.Connects.Count(c => c == "10.0.0.9:7103"));
+        Assert.Equal(4, retries.Lines.Count);
+        Assert.Single(timeout.Lines);
         Assert.Equal([80013], MsgCodes);
         Assert.Equal([6], ReturnCodes);
         Assert.False(Connecting);
@@ -86,6 +90,7 @@ public sealed class GameEntryTests : LoginFixture
     [Fact]
     public void A_refused_entry_logs_in_again_and_rejoins_the_same_role_without_showing_the_role_list()
     {
+        using var relogin = Tovrin.Testing.Logs.Expect("DoRelogin ");
         ReachSceneConnect(Role(8), Role(5, 99));
         Assert.Equal(5, Net.SentOf<PBMsgAddInGameRequest>().Single().role_id);
         Net.Complete(true);
@@ -105,6 +110,8 @@ public sealed class GameEntryTests : LoginFixture
     [Fact]
     public void Refused_entries_in_a_row_stop_re_logging_after_a_few_and_return_to_login_with_a_code()
     {
+        using var relogins = Tovrin.Testing.Logs.Expect("DoRelogin ");
+        using var exhausted = Tovrin.Testing.Logs.Expect("The scene server refused the entry 3 times in a row: back to login");
         ReachSceneConnect();
         for (var refusal = 1; refusal <= LoginManager.MaxAutoRelogins; refusal++)
         {
@@ -127,6 +134,7 @@ public sealed class GameEntryTests : LoginFixture
     [Fact]
     public void A_re_login_without_a_remembered_account_returns_to_login_instead_of_hanging()
     {
+        using var noAccount = Tovrin.Testing.Logs.Expect("Automatic re-login without a remembered account: back to login");
         ReachSceneConnect();
         Net.Complete(true);
         Tovrin.Engine.Prefs.DeleteKey(PlayerPrefsManager.GetKey("USER", false));
@@ -156,13 +164,16 @@ public sealed class GameEntryTests : LoginFixture
 
     // A headless run has only its log: each wait that runs out names its step, the server and the code shown.
     [Theory]
-    [InlineData("login connection", "10.0.0.5:7101 within 8 s: message code 80000")]
-    [InlineData("login request", "10.0.0.5:7101 within 20 s: message code 80005")]
-    [InlineData("join request", "10.0.0.5:7101 within 20 s: message code 80011")]
-    [InlineData("scene connection", "10.0.0.9:7103 within 8 s: message code 80013")]
-    [InlineData("scene entry", "10.0.0.9:7103 within 20 s: message code 80017")]
-    public void A_wait_that_runs_out_logs_a_warning_naming_the_step_the_server_and_the_code(string step, string rest)
+    [InlineData("login connection", "10.0.0.5:7101 within 8 s: message code 80000", false)]
+    [InlineData("login request", "10.0.0.5:7101 within 20 s: message code 80005", false)]
+    [InlineData("join request", "10.0.0.5:7101 within 20 s: message code 80011", false)]
+    [InlineData("scene connection", "10.0.0.9:7103 within 8 s: message code 80013", true)]
+    [InlineData("scene entry", "10.0.0.9:7103 within 20 s: message code 80017", false)]
+    public void A_wait_that_runs_out_logs_a_warning_naming_the_step_the_server_and_the_code(string step, string rest, bool retried)
     {
+        // The scene connection alone is retried before its wait runs out, and the game logs both at error level.
+        using var retries = retried ? Tovrin.Testing.Logs.Expect("Retry connect GameServer ") : null;
+        using var timeout = retried ? Tovrin.Testing.Logs.Expect("OnGameConnectTimeout ") : null;
         switch (step)
         {
             case "login connection":

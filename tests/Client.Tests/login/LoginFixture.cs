@@ -1,22 +1,33 @@
 using Tovrin.Engine;
 using Tovrin.Net;
+using Tovrin.Tests.Resource;
 
 namespace Tovrin.Tests.Login;
 
 /// <summary>
 /// A clean world with the login manager on a scripted connection: script calls are recorded (and answered as
-/// the demo scripts would: nothing), the log is captured, and the game state starts at Login.
+/// the demo scripts would: nothing), the log is captured, and the game state starts at Login behind started
+/// resources holding the panels the login road opens.
 /// </summary>
 public abstract class LoginFixture : IDisposable
 {
+    /// <summary>The panels the login road opens: the Login state's, the connection wait's and the Game state's once entered.</summary>
+    private static readonly string[] s_loginPanels = [.. ResourceFixture.GameStatePanels, "LoginPanel", LoginManager.ConnectingPanel];
+
+    // Declared first: the world's reset must come before the content fixture points the folders at its own.
     private readonly TestWorld m_world = new();
-    private readonly string m_data = Directory.CreateTempSubdirectory("tovrin-login-").FullName;
+    private readonly ResourceFixture m_content = new();
 
     protected LoginFixture()
     {
-        AppPaths.Configure(m_data, null);
+        AppPaths.Configure(Path.Combine(m_content.Data, "app"), null);
         PanelConfigs.Use();
         Logs = new CaptureLogSink();
+        m_content.SharedBundles(m_content.Panels(s_loginPanels));
+        var started = false;
+        ResourceProcessor.instance.InitResources(() => started = true);
+        // Frames of no time: the login road's clocks start at 0 as without them.
+        Assert.True(StepUntil(() => started, dt: 0f), "the resource start-up never called back");
         Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
         Util.AnswerCalls((module, function, args) => Answer(module + "." + function, args));
         NetManager.GetInstance().UseClient(Net);
@@ -53,16 +64,10 @@ public abstract class LoginFixture : IDisposable
 
     public void Dispose()
     {
+        ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30));
         Logs.Dispose();
         m_world.Dispose();
-        try
-        {
-            Directory.Delete(m_data, true);
-        }
-        catch (IOException)
-        {
-        }
-
+        m_content.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -73,6 +78,8 @@ public abstract class LoginFixture : IDisposable
     {
         for (var t = 0f; t < seconds; t += dt)
         {
+            // Frame-exact: the panels' reads post before each frame, or a long wait would time them out.
+            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
             HeadlessHost.Step(dt);
         }
     }

@@ -26,6 +26,7 @@ public sealed class LoginFlowTests : LoginFixture
     [Fact]
     public void Logging_in_with_nothing_typed_says_the_account_is_empty()
     {
+        using var refused = Tovrin.Testing.Logs.Expect("Update Account Info Failed");
         Login.LoginEntrance(string.Empty, "pw", "10.0.0.5", "7101");
 
         Assert.Equal([80004], MsgCodes);

@@ -85,10 +85,12 @@ public sealed class RoleSceneTests : IDisposable
 
     [Theory]
     // A model that fails to load still gets its timer and camera; an entry without a camera plays without one.
-    [InlineData("no_such_model", "create_cam", true)]
-    [InlineData("create_sage", "", false)]
-    public void APresentationStartsOnceLoadedWhateverTheLoadGave(string prefab, string cameraName, bool hasCamera)
+    [InlineData("no_such_model", "create_cam", true, true)]
+    [InlineData("create_sage", "", false, false)]
+    public void APresentationStartsOnceLoadedWhateverTheLoadGave(string prefab, string cameraName, bool hasCamera, bool missing)
     {
+        using var noModel = missing ? Logs.Expect("BundleLoader: no file for the bundle prefab/character/prefab/" + prefab + ".bundle") : null;
+        using var noClip = missing ? Logs.Expect("BundleLoader: no file for the bundle prefab/character/animation/" + prefab + "/stand.bundle") : null;
         Chuangjue().create_info.Add(new CfgCreatePlayerInfo { occu = 9, gender = 1, prefab = prefab, animation = "stand", duration = 1f, camera_ani = cameraName });
         var model = Models.CreateChuangjueInstance(9, 1)!;
         Assert.True(Stepping.StepUntil(() =>
@@ -295,6 +297,9 @@ public sealed class RoleSceneTests : IDisposable
     [Fact]
     public void TheRoleStatesSwapTheMainCameraForTheDummyAndClearTheModelsOnLeaving()
     {
+        // The Login state loads the login scene, whose package this fixture deliberately lacks: a scene that
+        // loaded would replace the cameras the test watches.
+        using var noScene = Logs.Expect("GetSceneDependencies is null : scenes/login.bundle");
         var main = new SceneObject("Main Camera");
         var camera = main.AddComponent<Camera>();
         var control = main.AddComponent<CameraControl>();

@@ -151,6 +151,7 @@ public sealed class AccountPrefsTests : IDisposable
     [Fact]
     public void An_unreadable_entry_is_set_aside_and_reported_once_and_logins_go_on()
     {
+        using var setAside = Logs.Expect("J8.Account cannot be read and is set aside: ");
         Prefs.SetString(PlayerAccountPrefs.PlayerPrefsAccountKey, "{broken");
 
         var prefs = new PlayerAccountPrefs();
@@ -177,6 +178,7 @@ public sealed class AccountPrefsTests : IDisposable
         Directory.Delete(keys, true);
         File.WriteAllText(keys, "not a folder");
 
+        using var unwritable = Logs.Expect("J8.Account cannot be written: ");
         prefs.UpdateAccountPrefs("second", "pass2", 2, true);
 
         Assert.False(prefs.Save2Local());

@@ -48,12 +48,14 @@ public sealed class NoticeAndChargeTests : HttpFixture
     }
 
     [Theory]
-    [InlineData(HttpMode.Html)]
-    [InlineData(HttpMode.Failing)]
-    [InlineData(HttpMode.Empty)]
-    [InlineData(HttpMode.ErrorBody)]
-    public void A_failed_notice_falls_back_to_the_packaged_copy_with_one_event(HttpMode mode)
+    [InlineData(HttpMode.Html, false)]
+    [InlineData(HttpMode.Failing, true)]
+    [InlineData(HttpMode.Empty, false)]
+    [InlineData(HttpMode.ErrorBody, false)]
+    public void A_failed_notice_falls_back_to_the_packaged_copy_with_one_event(HttpMode mode, bool requestFails)
     {
+        // A request that fails as a request (not one whose body is bad) is logged at error level.
+        using var failed = requestFails ? Tovrin.Testing.Logs.Expect("/notice/server_notice.xml --- error : web HTTP/1.1 500 Internal Server Error") : null;
         Server.SetMode("/notice/server_notice.xml", mode);
         SelectServerWithNotice(Url("/notice/server_notice.xml"));
 

@@ -48,13 +48,14 @@ public sealed class ServerListTests : HttpFixture
     }
 
     [Theory]
-    [InlineData("1", 0)]
-    [InlineData("0", 0)]
-    [InlineData("", 0)]
-    [InlineData("x", 0)]
-    [InlineData("10", -1)]
-    public void The_first_recommended_server_is_drawn_among_the_first_random_cnt(string randomCount, int fixedFirst)
+    [InlineData("1", 0, false)]
+    [InlineData("0", 0, false)]
+    [InlineData("", 0, false)]
+    [InlineData("x", 0, true)]
+    [InlineData("10", -1, false)]
+    public void The_first_recommended_server_is_drawn_among_the_first_random_cnt(string randomCount, int fixedFirst, bool notANumber)
     {
+        using var refused = notANumber ? Tovrin.Testing.Logs.Expect("Not a number in the server list: " + randomCount) : null;
         Manager.random = new GameRandom(1234);
         var expectedIndex = fixedFirst >= 0 ? fixedFirst : new GameRandom(1234).Range(0, 2);
 
@@ -66,13 +67,14 @@ public sealed class ServerListTests : HttpFixture
     }
 
     [Theory]
-    [InlineData(null, 1, "1")]
-    [InlineData("0", 1, "1")]
-    [InlineData("2", 2, "2")]
-    [InlineData("99", 0, "99")]
-    [InlineData("abc", 1, "1")]
-    public void The_stored_server_id_selects_the_active_server(string? stored, int active, string storedAfter)
+    [InlineData(null, 1, "1", false)]
+    [InlineData("0", 1, "1", false)]
+    [InlineData("2", 2, "2", false)]
+    [InlineData("99", 0, "99", false)]
+    [InlineData("abc", 1, "1", true)]
+    public void The_stored_server_id_selects_the_active_server(string? stored, int active, string storedAfter, bool notANumber)
     {
+        using var refused = notANumber ? Tovrin.Testing.Logs.Expect("Not a number in the server list: " + stored) : null;
         if (stored != null)
         {
             Prefs.SetString(ServerManager.ACTIVE_SERVER_ID_KEY, stored);
@@ -176,12 +178,14 @@ public sealed class ServerListTests : HttpFixture
     }
 
     [Theory]
-    [InlineData("{}", true)]
-    [InlineData("[error]", false)]
-    [InlineData("not json", false)]
-    [InlineData("[1,2]", false)]
-    public void A_role_list_answer_is_read_as_json_or_ignored(string answer, bool read)
+    [InlineData("{}", true, null)]
+    [InlineData("[error]", false, null)]
+    [InlineData("not json", false, "'not json' is an invalid JSON literal")]
+    [InlineData("[1,2]", false, "The JSON value could not be converted to GameClient.PlayerSrvInfos")]
+    public void A_role_list_answer_is_read_as_json_or_ignored(string answer, bool read, string? unreadable)
     {
+        // An answer the service marked as failed is no error of ours; one that is not the expected json is.
+        using var refused = unreadable == null ? null : Tovrin.Testing.Logs.Expect("LoadServerRoleListXml error +  " + unreadable);
         UseSandboxLoginServer();
         Server.RoleListOverride = answer;
         Manager.SendURLGetRoleList("nobody", "tovrin");

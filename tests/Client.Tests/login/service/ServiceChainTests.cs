@@ -31,9 +31,12 @@ public sealed class ServiceChainTests : HttpFixture
     [MemberData(nameof(Channels))]
     public void The_channel_id_picks_the_first_matching_channel_entry(string? properties, string expected)
     {
+        var file = Path.Combine(PackagedFolder, ServerManager.ChannelPropertiesFile);
+        // Without the properties file its read fails, logged at error level.
+        using var missing = properties == null ? Tovrin.Testing.Logs.Expect("GetWWWBytesByUrl Error : no file: " + file) : null;
         if (properties == null)
         {
-            File.Delete(Path.Combine(PackagedFolder, ServerManager.ChannelPropertiesFile));
+            File.Delete(file);
         }
         else
         {
@@ -55,11 +58,13 @@ public sealed class ServiceChainTests : HttpFixture
     }
 
     [Theory]
-    [InlineData("/platform/ch_ad.xml", HttpMode.Slow)]
-    [InlineData("/platform/ch_ad.xml", HttpMode.Html)]
-    [InlineData("/platform/ad_id.xml", HttpMode.ErrorBody)]
-    public void A_failed_channel_list_or_configuration_uses_the_packaged_copies(string path, HttpMode mode)
+    [InlineData("/platform/ch_ad.xml", HttpMode.Slow, "/platform/ch_ad.xml --- error : web request time out!")]
+    [InlineData("/platform/ch_ad.xml", HttpMode.Html, null)]
+    [InlineData("/platform/ad_id.xml", HttpMode.ErrorBody, null)]
+    public void A_failed_channel_list_or_configuration_uses_the_packaged_copies(string path, HttpMode mode, string? requestError)
     {
+        // A request that fails as a request (not one whose body is bad) is logged at error level.
+        using var failed = requestError == null ? null : Tovrin.Testing.Logs.Expect(requestError);
         Server.Documents.Set("/platform/ad_id.xml", "<ADIDConfig><ADID>web</ADID><CHID>1001</CHID></ADIDConfig>");
         Server.SetMode(path, mode);
 
@@ -126,6 +131,7 @@ public sealed class ServiceChainTests : HttpFixture
             Prefs.SetString(ServerManager.UPDATE_CTRL_KEY, "<CfgUpdateConfig><version_control latest_version=\"3\" /></CfgUpdateConfig>");
         }
 
+        using var failed = Tovrin.Testing.Logs.Expect("/serverlist/update_control.xml --- error : web HTTP/1.1 500 Internal Server Error");
         Server.SetMode("/serverlist/update_control.xml", HttpMode.Failing);
         StartServiceChain();
 
@@ -140,6 +146,7 @@ public sealed class ServiceChainTests : HttpFixture
         }
 
         Assert.Equal(2, hitTimes.Count);
+        Assert.Equal(2, failed.Lines.Count);
         var gap = hitTimes[1] - hitTimes[0];
         Assert.InRange(gap, ServerManager.UPDATE_CTRL_RETRY_DELAY, ServerManager.UPDATE_CTRL_RETRY_DELAY + 0.35f);
         Assert.Equal(source, ServerManager.s_UpdateCtrlSourceType);
@@ -173,17 +180,20 @@ public sealed class ServiceChainTests : HttpFixture
     // Whatever is wrong with a document, one warning names it, its address without the query, and why;
     // nothing else about it is logged at warning level or above, and no stack trace.
     [Theory]
-    [InlineData("/serverlist/update_control.xml", HttpMode.Empty, "update_control.xml", "the body is empty")]
-    [InlineData("/serverlist/server_list.xml", HttpMode.Empty, "server_list.xml", "the body is empty")]
-    [InlineData("/serverlist/server_list.xml", HttpMode.ErrorBody, "server_list.xml", "the service marked it \"[error]\"")]
-    [InlineData("/serverlist/server_list.xml", HttpMode.Html, "server_list.xml", "it does not map onto ServerZoneList: There is an error in XML document")]
-    [InlineData("/serverlist/server_list.xml", HttpMode.EntityExpansion, "server_list.xml", "DTD is prohibited")]
-    [InlineData("/serverlist/server_list.xml", HttpMode.Missing, "server_list.xml", "web HTTP/1.1 404 Not Found")]
-    [InlineData("/serverlist/update_control.xml", HttpMode.Html, "update_control.xml", "it does not load as the update control:")]
-    [InlineData("/serverlist/update_control.xml", HttpMode.Endless, "update_control.xml", "web the body is larger than 4194304 bytes")]
-    [InlineData("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion, "srvlist_url_release.xml", "DTD is prohibited")]
-    public void A_failed_document_is_named_in_one_line_with_its_address_and_the_reason(string path, HttpMode mode, string document, string reason)
+    [InlineData("/serverlist/update_control.xml", HttpMode.Empty, "update_control.xml", "the body is empty", null)]
+    [InlineData("/serverlist/server_list.xml", HttpMode.Empty, "server_list.xml", "the body is empty", null)]
+    [InlineData("/serverlist/server_list.xml", HttpMode.ErrorBody, "server_list.xml", "the service marked it \"[error]\"", null)]
+    [InlineData("/serverlist/server_list.xml", HttpMode.Html, "server_list.xml", "it does not map onto ServerZoneList: There is an error in XML document", null)]
+    [InlineData("/serverlist/server_list.xml", HttpMode.EntityExpansion, "server_list.xml", "DTD is prohibited", null)]
+    [InlineData("/serverlist/server_list.xml", HttpMode.Missing, "server_list.xml", "web HTTP/1.1 404 Not Found", "/serverlist/server_list.xml --- error : web HTTP/1.1 404 Not Found")]
+    [InlineData("/serverlist/update_control.xml", HttpMode.Html, "update_control.xml", "it does not load as the update control:", null)]
+    [InlineData("/serverlist/update_control.xml", HttpMode.Endless, "update_control.xml", "web the body is larger than 4194304 bytes", "/serverlist/update_control.xml --- error : web the body is larger than 4194304 bytes")]
+    [InlineData("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion, "srvlist_url_release.xml", "DTD is prohibited", "/content/server_list.xml --- error : web Cannot open file: server_list.xml")]
+    public void A_failed_document_is_named_in_one_line_with_its_address_and_the_reason(string path, HttpMode mode, string document, string reason, string? requestError)
     {
+        // A request that fails as a request (not one whose body came but is bad) is also logged at error level:
+        // the document's own, or, without a server-list address, the packaged copy's at the top of the folder.
+        using var failed = requestError == null ? null : Tovrin.Testing.Logs.Expect(requestError);
         Server.SetMode(path, mode);
         Server.Documents.Set("/platform/ad_id.xml", "<ADIDConfig><ADID>web</ADID><CHID>1001</CHID></ADIDConfig>");
         ServerManager.LoadPlatFromInfo();
@@ -208,6 +218,8 @@ public sealed class ServiceChainTests : HttpFixture
     [Fact]
     public void When_every_server_list_source_fails_the_player_is_offered_a_retry()
     {
+        using var webFailed = Tovrin.Testing.Logs.Expect("/serverlist/server_list.xml --- error : web HTTP/1.1 500 Internal Server Error");
+        using var packagedMissing = Tovrin.Testing.Logs.Expect("/serverlist/server_list.xml --- error : web Cannot open file: server_list.xml");
         Server.SetMode("/serverlist/server_list.xml", HttpMode.Failing);
         File.Delete(Path.Combine(PackagedFolder, "serverlist", "server_list.xml"));
         StartServiceChain();
@@ -243,6 +255,7 @@ public sealed class ServiceChainTests : HttpFixture
     [Fact]
     public void The_resource_version_stage_is_reported_once_even_without_its_document()
     {
+        using var missing = Tovrin.Testing.Logs.Expect("/" + ServerManager.ResVersionFile + " --- error : web Cannot open file: " + ServerManager.ResVersionFile);
         File.Delete(Path.Combine(PackagedFolder, ServerManager.ResVersionFile));
         StartServiceChain();
         FramesUntil(() => m_stages.Count == 2);

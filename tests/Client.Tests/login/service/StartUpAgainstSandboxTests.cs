@@ -7,11 +7,30 @@ namespace Tovrin.Tests.Login.Service;
 [Collection(TestWorld.Collection)]
 public sealed class StartUpAgainstSandboxTests : HttpFixture
 {
+    /// <summary>The panels the start-up and the Login state open.</summary>
+    private static readonly string[] s_startUpPanels =
+        ["BubblePanel", "OperationActivityPanel", "MainWindowPanel", "MainInterfacePanel", "HeadPanel", "LoginPanel", "ScreenFxPanel", "MsgCodePanel"];
+
+    /// <summary>The role-creation effects the start-up preloads.</summary>
+    private static readonly string[] s_startUpEffects = ["jn_zs_chuangjue_01", "jn_zs_chuangjue_02"];
+
     [Fact]
     public void The_client_starts_into_the_login_state_on_the_services_documents()
     {
         using var resources = new Tovrin.Tests.Resource.ResourceFixture(DataFolder, PackagedFolder);
-        resources.SharedBundles();
+        // The demo's config databases, installed as the start-up update leaves them, with what their rows name
+        // that the start-up loads: the panels it opens and the role-creation models and effects it preloads.
+        var sources = Path.GetDirectoryName(Tovrin.ContentBuilder.Scripts.ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
+        Tovrin.ContentBuilder.Config.ConfigTableBuilder.Build(Path.Combine(sources, "tables"), Path.Combine(DataFolder, "DataAndroid", "config_dat"));
+        var actors = Tovrin.ContentBuilder.Actors.ActorContentBuilder.Build(Path.Combine(sources, "actors"), resources.Packaged);
+        var effects = s_startUpEffects.Select(name =>
+        {
+            var package = "prefab/fx/" + name + ".bundle";
+            var template = File.ReadAllText(Path.Combine(sources, "packages", "prefab", "fx", name, name + ".json"));
+            resources.Package(package, [Tovrin.Tests.Resource.ResourceFixture.Template(name, template)]);
+            return (package, Array.Empty<string>());
+        });
+        resources.SharedBundles([.. resources.Panels(s_startUpPanels), .. actors.Select(a => (a.Package, a.Dependencies.ToArray())), .. effects]);
         Tovrin.Tests.Lua.ScriptFixtures.InstallDemoScripts(Path.Combine(DataFolder, "DataAndroid"));
         Server.Documents.Set("/platform/ad_id.xml", """
             <ADIDConfig><ADID>web</ADID><CHID>1001</CHID><Account_from>tovrin</Account_from><J8User>true</J8User>
@@ -32,7 +51,7 @@ public sealed class StartUpAgainstSandboxTests : HttpFixture
         Assert.Single(UmengDataManager.GetInstance().sentEvents, e => e == "_01_启动游戏");
         Assert.Equal(9001, Assert.Single(ServerManager.instance.playerSrvInfos!.role_list).role_id);
         Assert.Contains(LuaCalls, c => c.Name == "CallMethodFromHost.PushClientEvent" && Equals(c.Args[0], 2020));
-        // No request of the chains failed on its way (the config databases are not part of this fixture).
+        // No request of the chains failed on its way.
         Assert.DoesNotContain(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("--- error : ", StringComparison.Ordinal));
     }
 }
