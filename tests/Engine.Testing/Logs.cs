@@ -46,11 +46,11 @@ public static class Logs
     }
 
     /// <summary>Stops watching and fails the test with every unexpected error line and every missing expected one.</summary>
-    internal static void End(bool failOnUnexpected = true)
+    internal static void End()
     {
         var log = s_current.Value;
         s_current.Value = null;
-        log?.Finish(failOnUnexpected);
+        log?.Finish();
     }
 
     /// <summary>
@@ -196,7 +196,7 @@ internal sealed class TestLog
         }
     }
 
-    public void Finish(bool failOnUnexpected = true)
+    public void Finish()
     {
         string report;
         lock (m_lock)
@@ -211,11 +211,6 @@ internal sealed class TestLog
             }
 
             Finished = true;
-            if (!failOnUnexpected)
-            {
-                m_unexpected.Clear();
-            }
-
             if (m_unexpected.Count == 0 && m_missing.Count == 0)
             {
                 return;
@@ -253,16 +248,5 @@ public sealed class FailOnLoggedErrorsAttribute : BeforeAfterTestAttribute
 {
     public override void Before(MethodInfo methodUnderTest) => Logs.Begin();
 
-    public override void After(MethodInfo methodUnderTest) =>
-        Logs.End(methodUnderTest.DeclaringType?.GetCustomAttribute<ErrorLinesNotYetDeclaredAttribute>() is null);
-}
-
-/// <summary>
-/// A test class whose error lines are not declared yet: the gate still fails an expectation that never came, but
-/// not an undeclared line. Each use names why and is listed as work left; it is never for a new test.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
-public sealed class ErrorLinesNotYetDeclaredAttribute(string why) : Attribute
-{
-    public string Why { get; } = why;
+    public override void After(MethodInfo methodUnderTest) => Logs.End();
 }

@@ -18,6 +18,11 @@ public sealed class ClientAppTests : IDisposable
     [Fact]
     public void The_first_scene_holds_the_persistent_game_manager_and_the_ui_root_showing_the_loading_screen()
     {
+        // The first frame is run with no packaged content beside the tests: start-up reports the local service
+        // documents it cannot find, and this test is about the scene it builds, not about them.
+        using var noPlatformUrl = Logs.Expect("GetWWWBytesByUrl Error : no file:");
+        using var noDeveloperConfig = Logs.Expect("content/yq_developer_config.properties");
+        using var noAdId = Logs.Expect("content/ad_id.xml");
         var backend = new NullBackend();
         EngineLoop.RenderBackend = backend;
 
