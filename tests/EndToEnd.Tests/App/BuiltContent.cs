@@ -1,30 +1,43 @@
+using Tovrin.ContentBuilder;
+
 namespace Tovrin.Tests.App;
 
 /// <summary>
-/// The client's whole packaged content, as the content builder makes it from content/ (config databases, scene,
-/// actor and script packages, the packaged documents), built once per process; a run copies it into its own folder.
+/// The demo content the end-to-end tests run on, built once per process from content/ into the temporary folder:
+/// the packages and tables alone (<see cref="PackagesAndTables"/>), or the client's whole packaged content as the
+/// content builder makes it (config databases, scene, actor and script packages, the packaged documents), which a
+/// run copies into its own folder (<see cref="CopyTo"/>).
 /// </summary>
 public static class BuiltContent
 {
-    private static readonly Lazy<string> s_folder = new(Build);
+    private static readonly Lazy<string> s_packagesAndTables = new(() => Build("tovrin-demo-world-", static (sources, output) =>
+    {
+        DemoContent.BuildPackagesAndTables(sources, output);
+        return true;
+    }));
 
-    /// <summary>Copies the built content into <paramref name="target"/> and answers it.</summary>
+    private static readonly Lazy<string> s_whole = new(() => Build("tovrin-built-content-", static (sources, output) =>
+        Program.Main(["--content", sources, "--out", output]) == 0));
+
+    /// <summary>The packages and config tables, shared read-only by every fixture of the process.</summary>
+    public static string PackagesAndTables => s_packagesAndTables.Value;
+
+    /// <summary>Copies the whole built content into <paramref name="target"/> and answers it.</summary>
     public static string CopyTo(string target)
     {
-        Tovrin.ContentBuilder.Program.CopyTree(s_folder.Value, target);
+        Program.CopyTree(s_whole.Value, target);
         return target;
     }
 
-    private static string Build()
+    private static string Build(string prefix, Func<string, string, bool> build)
     {
-        var sources = Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ above the test");
-        var output = Path.Combine(Path.GetTempPath(), "tovrin-built-content-" + Environment.ProcessId);
+        var sources = DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ above the test");
+        var output = Path.Combine(Path.GetTempPath(), prefix + Environment.ProcessId);
         if (Directory.Exists(output))
         {
             Directory.Delete(output, recursive: true);
         }
 
-        var code = Tovrin.ContentBuilder.Program.Main(["--content", sources, "--out", output]);
-        return code == 0 ? output : throw new InvalidOperationException("the content build failed");
+        return build(sources, output) ? output : throw new InvalidOperationException("the content build failed");
     }
 }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
-using Tovrin.ContentBuilder;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Sandbox.Login;
@@ -20,7 +19,6 @@ namespace Tovrin.Tests.Login;
 /// </summary>
 public abstract class LoginRoadFixture : IDisposable
 {
-    private static readonly Lazy<string> s_content = new(BuildDemoContent);
 
     private readonly TestWorld m_world = new();
     private readonly TempFolder m_folder = new();
@@ -56,7 +54,7 @@ public abstract class LoginRoadFixture : IDisposable
     }
 
     /// <summary>The demo content, packaged: the config databases, the scene, actor, cutscene and other packages.</summary>
-    protected static string DemoContentFolder => s_content.Value;
+    protected static string DemoContentFolder => Tovrin.Tests.App.BuiltContent.PackagesAndTables;
 
     protected LoginAccounts Accounts { get; }
 
@@ -96,19 +94,6 @@ public abstract class LoginRoadFixture : IDisposable
         }
 
         StepUntil(() => State == EGameStateType.Game, "the game state");
-    }
-
-    private static string BuildDemoContent()
-    {
-        var sources = DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content/ above the test");
-        var output = Path.Combine(Path.GetTempPath(), "tovrin-demo-world-" + Environment.ProcessId);
-        if (Directory.Exists(output))
-        {
-            Directory.Delete(output, recursive: true);
-        }
-
-        DemoContent.BuildPackagesAndTables(sources, output);
-        return output;
     }
 
     public void Dispose()
