@@ -65,8 +65,9 @@ public partial class ServerManager : Component
     private string m_adidName = string.Empty;
     private string m_svrlName = string.Empty;
     private bool m_hasConfig;
-    private string m_UpdateXmlPath = DefaultUpdateXml;
-    private string m_SrvListXmlPath = DefaultServerListXml;
+    // The packaged copies ship in the service folder, so that is where the fallbacks look even without an address.
+    private string m_UpdateXmlPath = PackagedServiceFolder + DefaultUpdateXml;
+    private string m_SrvListXmlPath = PackagedServiceFolder + DefaultServerListXml;
     private Action<int>? onServiceDelegate;
 
     private static readonly Owned<EFileSourceType> s_updateCtrlSource = LoginStatics.Own(EFileSourceType.EFileSource_None);
@@ -214,23 +215,18 @@ public partial class ServerManager : Component
     private static ServiceReply Packaged(string name, string text) => new(name, PackagedUrl(name), text, true);
 
     /// <summary>
-    /// "serverlist/" and the last path segment of a remote address, else the default. The segment becomes a file
-    /// name under the packaged folder, so anything but a plain file name keeps the default.
+    /// "serverlist/" and the last path segment of a remote address, else "serverlist/" and the default name. The
+    /// segment becomes a file name under the packaged folder, so anything but a plain file name keeps the default.
     /// </summary>
-    internal static string PackagedFallback(string url, string fallback)
+    internal static string PackagedFallback(string url, string defaultName)
     {
         var path = WebAddress.ForLog(url);
         var slash = path.LastIndexOf('/');
-        if (slash <= 0)
-        {
-            return fallback;
-        }
-
-        var name = path[(slash + 1)..];
+        var name = slash <= 0 ? string.Empty : path[(slash + 1)..];
         if (name.Length == 0 || name is "." or ".." || name.Contains('\\', StringComparison.Ordinal) ||
             name.Contains('%', StringComparison.Ordinal) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
         {
-            return fallback;
+            name = defaultName;
         }
 
         return PackagedServiceFolder + name;

@@ -20,7 +20,7 @@ public abstract class CoreFixture : IDisposable
         AppPaths.Configure(m_data, null);
 
         // The packaged service documents, none of them pointing at a service, so start-up needs no network:
-        // the server list comes from its packaged copy.
+        // the server list comes from its packaged copy, in the service folder where it ships.
         var content = PackagedFolder;
         Directory.CreateDirectory(content);
         WritePackaged("platfrom_url.xml", "<PlatFromURLConfig><PlatformURL></PlatformURL></PlatFromURLConfig>");
@@ -29,7 +29,7 @@ public abstract class CoreFixture : IDisposable
         WritePackaged("srvlist_url_release.xml", "<SrvListSetting />");
         WritePackaged("res_version.xml", "<ResVersion />");
         WritePackaged(
-            "server_list.xml",
+            ServerManager.PackagedServiceFolder + ServerManager.DefaultServerListXml,
             "<svr_list version=\"1\"><server_zone zone_id=\"1\" zone_type=\"0\"><server server_id=\"1\" gateway_id=\"1\" /></server_zone></svr_list>");
 
         // Start-up also reads the manifest and the shared bundles before the init controller goes on.
@@ -54,7 +54,13 @@ public abstract class CoreFixture : IDisposable
     /// <summary>The packaged content folder of the test.</summary>
     protected string PackagedFolder => Path.Combine(m_data, "content");
 
-    protected void WritePackaged(string name, string text) => File.WriteAllText(Path.Combine(PackagedFolder, name), text);
+    /// <summary>Writes a packaged document by its name under the packaged folder ("serverlist/server_list.xml").</summary>
+    protected void WritePackaged(string name, string text)
+    {
+        var path = Path.Combine(PackagedFolder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
 
     protected List<string> Trace { get; } = [];
 

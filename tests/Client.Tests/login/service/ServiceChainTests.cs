@@ -188,11 +188,10 @@ public sealed class ServiceChainTests : HttpFixture
     [InlineData("/serverlist/server_list.xml", HttpMode.Missing, "server_list.xml", "web HTTP/1.1 404 Not Found", "/serverlist/server_list.xml --- error : web HTTP/1.1 404 Not Found")]
     [InlineData("/serverlist/update_control.xml", HttpMode.Html, "update_control.xml", "it does not load as the update control:", null)]
     [InlineData("/serverlist/update_control.xml", HttpMode.Endless, "update_control.xml", "web the body is larger than 4194304 bytes", "/serverlist/update_control.xml --- error : web the body is larger than 4194304 bytes")]
-    [InlineData("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion, "srvlist_url_release.xml", "DTD is prohibited", "/content/server_list.xml --- error : web Cannot open file: server_list.xml")]
+    [InlineData("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion, "srvlist_url_release.xml", "DTD is prohibited", null)]
     public void A_failed_document_is_named_in_one_line_with_its_address_and_the_reason(string path, HttpMode mode, string document, string reason, string? requestError)
     {
-        // A request that fails as a request (not one whose body came but is bad) is also logged at error level:
-        // the document's own, or, without a server-list address, the packaged copy's at the top of the folder.
+        // A request that fails as a request (not one whose body came but is bad) is also logged at error level.
         using var failed = requestError == null ? null : Tovrin.Testing.Logs.Expect(requestError);
         Server.SetMode(path, mode);
         Server.Documents.Set("/platform/ad_id.xml", "<ADIDConfig><ADID>web</ADID><CHID>1001</CHID></ADIDConfig>");
@@ -239,6 +238,27 @@ public sealed class ServiceChainTests : HttpFixture
     }
 
     [Fact]
+    public void Without_a_server_list_address_the_packaged_server_list_is_read_from_the_service_folder()
+    {
+        // The address document is refused, so no server-list address is known and the packaged copy must serve:
+        // the one in the service folder, where it ships, not a stray copy at the top of the packaged folder.
+        WritePackaged(ServerManager.PackagedServiceFolder + ServerManager.DefaultServerListXml, "<svr_list version=\"shipped\" />");
+        WritePackaged(ServerManager.DefaultServerListXml, "<svr_list version=\"stray\" />");
+        Server.SetMode("/platform/srvlist_url_release.xml", HttpMode.EntityExpansion);
+        Server.Documents.Set("/platform/ad_id.xml", "<ADIDConfig><ADID>web</ADID><CHID>1001</CHID></ADIDConfig>");
+        ServerManager.LoadPlatFromInfo();
+        ServerManager.GetChannel();
+        FramesUntil(() => ServerManager.adIDConfig.ADID == "web");
+        StartServiceChain();
+        FramesUntil(() => m_stages.Count == 2 || ServerManager.s_ServerSourceType == EFileSourceType.EFileSource_Failed);
+
+        Assert.Equal([ServerManager.PLATFORM_INFO_LOADED, ServerManager.SERVER_INFO_LOADED], m_stages);
+        Assert.Equal(EFileSourceType.EFileSource_Local, ServerManager.s_ServerSourceType);
+        Assert.Equal("shipped", ServerManager.instance.serverZoneList!.m_ServerListVersion);
+        Assert.Equal(0, Server.Hits("/serverlist/server_list.xml"));
+    }
+
+    [Fact]
     public void A_second_attempt_at_the_server_list_goes_to_the_same_handler()
     {
         StartServiceChain();
@@ -267,11 +287,11 @@ public sealed class ServiceChainTests : HttpFixture
     [Theory]
     [InlineData("http://h/dir/update_v2.xml", "update_control.xml", "serverlist/update_v2.xml")]
     [InlineData("http://h/dir/list.xml?x=1", "server_list.xml", "serverlist/list.xml")]
-    [InlineData("update_v2.xml", "update_control.xml", "update_control.xml")]
-    [InlineData("/x.xml", "server_list.xml", "server_list.xml")]
-    [InlineData("http://h/dir/", "server_list.xml", "server_list.xml")]
-    [InlineData("http://h/dir/..", "server_list.xml", "server_list.xml")]
-    [InlineData("http://h/dir/%2e%2e%2fsecret", "server_list.xml", "server_list.xml")]
+    [InlineData("update_v2.xml", "update_control.xml", "serverlist/update_control.xml")]
+    [InlineData("/x.xml", "server_list.xml", "serverlist/server_list.xml")]
+    [InlineData("http://h/dir/", "server_list.xml", "serverlist/server_list.xml")]
+    [InlineData("http://h/dir/..", "server_list.xml", "serverlist/server_list.xml")]
+    [InlineData("http://h/dir/%2e%2e%2fsecret", "server_list.xml", "serverlist/server_list.xml")]
     public void The_packaged_fallback_is_the_addresss_last_plain_file_name(string url, string fallback, string expected) =>
         Assert.Equal(expected, ServerManager.PackagedFallback(url, fallback));
 
