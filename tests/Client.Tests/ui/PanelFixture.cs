@@ -66,7 +66,8 @@ public abstract class PanelFixture : IDisposable
     /// <summary>A Lua state reached by <see cref="Util.CallMethod(string?, string?, object?[])"/>, running <paramref name="script"/>.</summary>
     protected LuaManager Lua(string script)
     {
-        _ = new SceneObject("GameManager");
+        // Persistent as the first scene makes it: a scene load would otherwise destroy the script host with it.
+        SceneObject.MarkPersistent(new SceneObject("GameManager"));
         m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
         m_host.lua!.DoString(script, "=fixture");
         return m_host;

@@ -56,6 +56,30 @@ public sealed class ScriptPanelTests : PanelFixture
         Assert.Equal("OnStart(0) OnRemove", Heard(host));
     }
 
+    // The way back to login: the closed panel is cleared, the login scene's load unloads the scene, and the
+    // panel shown then is a new copy that must be started by its script like the first.
+    [Fact]
+    public void A_panel_cleared_and_shown_again_after_a_scene_load_hears_its_start_and_show_again()
+    {
+        UIPanelInfo.s_CreateInit = true;
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "X", layer = 1 });
+        Template("X");
+        Start();
+        var host = Lua(Recorder);
+
+        var first = Open("X");
+        HeadlessHost.Step();
+        Panels.ShowUIPanel("X", false, string.Empty);
+        Panels.Clear();
+        HeadlessHost.Step();
+        Scene.UnloadAll();
+        var second = Open("X");
+        HeadlessHost.Step();
+
+        Assert.NotSame(first, second);
+        Assert.Equal("OnStart(0) OnShow(true) OnClose(true) OnRemove OnStart(0) OnShow(true)", Heard(host));
+    }
+
     [Fact]
     public void Hiding_the_root_above_a_shown_panel_reports_an_irregular_close_and_show()
     {
@@ -260,5 +284,5 @@ public sealed class ScriptPanelTests : PanelFixture
         return lua;
     }
 
-    private static string Heard(LuaManager host) => (string)host.lua!.Call("Heard")![0]!;
+    private static string Heard(LuaManager host) => host.lua?.Call("Heard")?[0] as string ?? "(the scripts' state is gone)";
 }

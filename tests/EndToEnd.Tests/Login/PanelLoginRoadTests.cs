@@ -6,7 +6,7 @@ namespace Tovrin.Tests.Login;
 [Collection(TestWorld.Collection)]
 public sealed class PanelLoginRoadTests : PanelRoadFixture
 {
-    [Fact(Skip = "With the demo's real panel configuration the login panel made after the return to login is never started by its script (no OnStart or OnShow), so its account field stays empty; mend that road, then run this again")]
+    [Fact]
     public void The_player_logs_in_creates_a_role_with_a_random_name_enters_the_world_and_returns_to_the_login_panel()
     {
         var login = OpenLoginPanels();

@@ -33,7 +33,9 @@ public abstract class PanelRoadFixture : LoginRoadFixture
 
         // The scripts answer now, not the fixture.
         Util.AnswerCalls(null);
-        _ = new SceneObject("GameManager");
+        // Persistent as the first scene makes it: the login scene's load would otherwise destroy the script host,
+        // and every panel made after the return to login would hear nothing from its script.
+        SceneObject.MarkPersistent(new SceneObject("GameManager"));
         m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
         m_host.InitStart();
         m_host.RequireFile("Logic/Game");
