@@ -116,6 +116,9 @@ public sealed class CombatWindowTests : CombatRoadFixture
         Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success
             && wolf.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the models were never built");
         StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 0) != null, "the demo bar");
+        // A skill out of reach walks the player to the wolf first; nothing in the demo gives the player a walking
+        // speed yet, so the test does, as the movement tests do (at 0 the walk stalls and is given up).
+        user.moveModule.moveSpeed = 6f;
 
         var rig = CameraControl.CreateRig();
         rig.AdoptSceneCamera();

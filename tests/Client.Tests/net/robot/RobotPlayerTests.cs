@@ -106,7 +106,7 @@ public sealed class RobotPlayerTests : IDisposable
     [InlineData("creates a role", 0, 0, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_GAME, 0, "65569,65617,65601,65649", null)]
     [InlineData("no role list", 0, null, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569", "OnLoginResponse PBMsgS2CLoginInfoResponse data is error!")]
     [InlineData("login refused", 5, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569", "RandRobot_0Login Failed 5")]
-    [InlineData("the uncounted refusal", -11428, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 0, "65569", null)]
+    [InlineData("the uncounted refusal", -11428, 1, 0, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 0, "65569", "RandRobot_0Login Failed -11428")]
     [InlineData("role creation refused", 0, 0, 3, 0, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65617", "RandRobot_0 : creatre role 3")]
     [InlineData("join refused", 0, 1, 0, 7, 0, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65601", "RandRobot_0 Join Game Fialed 7")]
     [InlineData("entry refused", 0, 1, 0, 0, 9, RobotPlayer.ERobotState.ROBOT_STATE_LOGIN, 1, "65569,65601,65649", "RandRobot_0Enter Game Failed 9")]
@@ -119,7 +119,9 @@ public sealed class RobotPlayerTests : IDisposable
         var client = Client();
         var robot = client.CreateRobotPlayer(new PBRobotAccount { account = "RandRobot_0", password = "pw" })!;
 
-        StepUntil(() => robot.m_RobotState == state && ReceivedIds().Length == sent.Split(',').Length && (errors == 0 || robot.HasFailed), why);
+        // A refusal the robot does not count leaves its state as it was: the answer has been heard once its line came.
+        StepUntil(() => robot.m_RobotState == state && ReceivedIds().Length == sent.Split(',').Length && (errors == 0 || robot.HasFailed)
+            && (failure == null || failure.Lines.Count > 0), why);
         StepSettled(5);
 
         Assert.Equal(state, robot.m_RobotState);
