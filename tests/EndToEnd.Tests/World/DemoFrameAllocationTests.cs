@@ -1,0 +1,123 @@
+using System.Numerics;
+using Tovrin.Common.Config;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>
+/// A steady frame of the demo world in the city against the sandbox: logged in, the player walking under the following
+/// camera, the HUD (the main window and the head names)
+/// shown and the buff aura playing at the player's feet.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class DemoFrameAllocationTests : DemoWorldFixture
+{
+    private const int City = 1001;
+    private const float Dt = 1f / 30f;
+    private const float Speed = 5f;
+
+
+    private int m_frame;
+    private Vector3? m_home;
+
+    [Fact]
+    public void A_steady_frame_of_the_walking_player_the_hud_and_an_effect_stays_within_its_budget()
+    {
+        long empty = Allocations.Total(() => HeadlessHost.Step(Dt));
+
+        // The UI root stands before the game state opens its panels (the floating text and the screen effects).
+        UIRoot.Create();
+        PanelCoreManager.GetInstance().OnInit();
+        BuiltinResources.Root = Path.Combine(Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)!, "Resources");
+        TovrinGame.is_playing = true;
+        CustomManager.GetInstance().OnInit();
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        ReachGame();
+        WaitLoaded(City, 1);
+        var user = EntityManager.GetInstance().userEntity!;
+        Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the player's model");
+
+        // The scripts give the player its speed (metres a second); this fixture runs none.
+        user.moveModule.moveSpeed = Speed;
+        var rig = CameraControl.CreateRig();
+        rig.AdoptSceneCamera();
+        rig.SetCameraState("Normal", true);
+        OpenHud();
+        var attached = AttachedFxManager.GetInstance();
+        var aura = attached.AddFxByConfEffect4Actor(new ConfEffect { fx_Name = "fx_buff_aura", fx_RepeatMode = 1 }, user.actorInstance!, EFxType.EFx_User, 0f, -1);
+        Assert.NotEqual(0, aura);
+        Assert.True(StepUntil(() => attached.Find(aura)?.fxInstance?.particleObj != null, 600), "the aura's effect never arrived");
+
+        // A minute of the walk, so the move reports' pool, every lazy list and the aura's particle storage are made and
+        // the frame's code runs at its final compiled tier (a method recompiled on the way allocates on the calling thread).
+        var farthest = 0f;
+        var start = user.position;
+        for (int i = 0; i < 1800; i++)
+        {
+            Frame();
+            farthest = MathF.Max(farthest, Vector3.Distance(start, user.position));
+        }
+
+        Assert.True(farthest > 3f, $"the player walked at most {farthest} m from {start}");
+        var walked = 0f;
+        var last = user.position;
+
+        // What a frame allocates on this thread (the sockets' reader, the processing thread's decoding of the
+        // sandbox's records and the sandbox itself run on threads of their own and are not counted):
+        // - the HUD's battery strip asks the device for its charge every fifth frame; on a machine without a
+        //   battery the power-supply folder is enumerated each time (312 B, 62 B a frame);
+        // - the path follower plans each four-metre leg of this walk afresh: the planned path and its corners
+        //   (about 1 KB a leg, 40-50 B a frame), and the arrival at a leg's end (about 1 KB, 40-50 B a frame);
+        // - about 1.1 KB every 20-odd frames inside the engine frame, not traced further.
+        // Measured at 141-170 B a frame over runs, by whether four or five leg ends fall in the 100 frames.
+        var perFrame = Allocations.AssertAtMost("a steady demo frame", 170, () =>
+        {
+            Frame();
+            walked += Vector3.Distance(last, user.position);
+            last = user.position;
+        }, empty);
+        Console.WriteLine($"demo frame: {perFrame} B a frame, walked {walked} m");
+        Assert.True(walked > Allocations.Frames * Dt * Speed * 0.5f, $"the player walked only {walked} m over the measured frames");
+        Assert.NotNull(attached.Find(aura)?.fxInstance?.particleObj);
+    }
+
+    private void Frame()
+    {
+        // Back and forth along the street between two points four metres apart, on the path follower.
+        var user = EntityManager.GetInstance().userEntity!;
+        if (!user.AIController!.IsFindingPath())
+        {
+            m_home ??= user.position;
+            var target = m_home.Value + (m_frame++ % 2 == 0 ? new Vector3(4f, 0f, 0f) : Vector3.Zero);
+            user.AIController.DoMoveAction(target, false, false, 0.1f);
+        }
+
+        CustomManager.GetInstance().DoUpdate(Dt);
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().Update();
+        EntityManager.GetInstance().UpdateAllEntities(Tovrin.Engine.Time.GameTime, Dt);
+        FxManager.GetInstance().UpdateAllDisable();
+        HeadlessHost.Step(Dt);
+    }
+
+    private void OpenHud()
+    {
+        var panels = PanelCoreManager.GetInstance();
+        string[] hud = ["MainWindowPanel", "HeadNamePanel"];
+        // The panels' packages load off the main thread: the wait is live.
+        Assert.True(StepUntilLive(() =>
+        {
+            foreach (var panel in hud)
+            {
+                if (!panels.IsActiveAndEnabled(panel))
+                {
+                    panels.ShowUIPanel(panel, true, string.Empty);
+                }
+            }
+
+            return hud.All(panels.IsActiveAndEnabled);
+        }), "the HUD panels did not open: " + string.Join(",", hud.Where(p => !panels.IsActiveAndEnabled(p))) + ": " + " " + string.Join(" | ", Logs.Entries.TakeLast(8).Select(e => e.Message)));
+
+        // The message box the game state opens has nothing to say here.
+        panels.ShowUIPanel("MsgCodePanel", false, string.Empty);
+    }
+}
