@@ -19,6 +19,12 @@ public static partial class PluginTool
     private static readonly Owned<Func<int>?> s_netState = PlatformStatics.Own<Func<int>?>(null);
     private static readonly Owned<string?> s_batteryFolder = PlatformStatics.Own<string?>(null);
 
+    // When no battery was found, the folders are searched again only after this (real time since start-up).
+    private static readonly Owned<float> s_noBatteryUntil = PlatformStatics.Own(float.NegativeInfinity);
+
+    /// <summary>How long a search that found no battery stands before the folders are searched again, in seconds.</summary>
+    internal const float NoBatteryRecheckSeconds = 30f;
+
     /// <summary>What answers for the battery in place of the device (tests).</summary>
     internal static Func<(float Level, bool Charging)>? s_batterySource { get => s_battery.Value; set => s_battery.Value = value; }
 
@@ -66,6 +72,14 @@ public static partial class PluginTool
             }
 
             s_batteryFolder.Value = null;
+            // A machine without a battery seldom gains one: the strip's frequent asks do not search again each time.
+            var now = Time.RealtimeSinceStartup;
+            if (now < s_noBatteryUntil.Value)
+            {
+                return (-1f, false);
+            }
+
+            s_noBatteryUntil.Value = now + NoBatteryRecheckSeconds;
             if (Directory.Exists(PowerSupplyFolder))
             {
                 foreach (var supply in Directory.EnumerateDirectories(PowerSupplyFolder))
@@ -73,6 +87,7 @@ public static partial class PluginTool
                     if (ReadLine(Path.Combine(supply, "type")) == "Battery" && ReadBatteryIn(supply) is { } found)
                     {
                         s_batteryFolder.Value = supply;
+                        s_noBatteryUntil.Value = float.NegativeInfinity;
                         return found;
                     }
                 }

@@ -16,6 +16,9 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
     private const float Dt = 1f / 30f;
     private const float Speed = 5f;
 
+    // Twenty seconds of the walk: enough legs that where they end within the window does not move the figure.
+    private const int MeasuredFrames = 600;
+
 
     private int m_frame;
     private Vector3? m_home;
@@ -23,7 +26,7 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
     [Fact]
     public void A_steady_frame_of_the_walking_player_the_hud_and_an_effect_stays_within_its_budget()
     {
-        long empty = Allocations.Total(() => HeadlessHost.Step(Dt));
+        long empty = Allocations.Total(() => HeadlessHost.Step(Dt), MeasuredFrames);
 
         // The UI root stands before the game state opens its panels (the floating text and the screen effects).
         UIRoot.Create();
@@ -64,20 +67,18 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
 
         // What a frame allocates on this thread (the sockets' reader, the processing thread's decoding of the
         // sandbox's records and the sandbox itself run on threads of their own and are not counted):
-        // - the HUD's battery strip asks the device for its charge every fifth frame; on a machine without a
-        //   battery the power-supply folder is enumerated each time (312 B, 62 B a frame);
         // - the path follower plans each four-metre leg of this walk afresh: the planned path and its corners
-        //   (about 1 KB a leg, 40-50 B a frame), and the arrival at a leg's end (about 1 KB, 40-50 B a frame);
-        // - about 1.1 KB every 20-odd frames inside the engine frame, not traced further.
-        // Measured at 141-170 B a frame over runs, by whether four or five leg ends fall in the 100 frames.
-        var perFrame = Allocations.AssertAtMost("a steady demo frame", 170, () =>
+        //   (about 1 KB a leg), and the arrival at a leg's end (about 1 KB): some 90 B a frame at 27 legs in 600 frames;
+        // - about 1.1 KB every 20-odd frames inside the engine frame, not traced further (some 50 B a frame).
+        // Measured at 133-137 B a frame over 600 frames; the budget leaves a few legs' worth of room.
+        var perFrame = Allocations.AssertAtMost("a steady demo frame", 160, () =>
         {
             Frame();
             walked += Vector3.Distance(last, user.position);
             last = user.position;
-        }, empty);
+        }, empty, MeasuredFrames);
         Console.WriteLine($"demo frame: {perFrame} B a frame, walked {walked} m");
-        Assert.True(walked > Allocations.Frames * Dt * Speed * 0.5f, $"the player walked only {walked} m over the measured frames");
+        Assert.True(walked > MeasuredFrames * Dt * Speed * 0.5f, $"the player walked only {walked} m over the measured frames");
         Assert.NotNull(attached.Find(aura)?.fxInstance?.particleObj);
     }
 
