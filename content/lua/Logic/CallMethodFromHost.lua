@@ -122,6 +122,11 @@ end
 local MSGID_SCENE_ACTOR_STATE_NOTIFY, MSGID_SCENE_REVIVE_NOTIFY = 196896, 197040
 local ACTOR_STATE, REVIVE = { [1] = "entity_id", [2] = "state" }, { [1] = "entity_id" }
 
+-- A character's properties: its speed on foot (EProperty_MoveSpeed, thousandths of a metre a second) is what
+-- lets it walk at all; the host keeps no speed of its own.
+local MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, EPROPERTY_MOVE_SPEED = 196800, 37
+local PROPERTIES, PROPERTY = { [1] = "entity_id", [2] = "props" }, { [1] = "type", [2] = "value" }
+
 function C.ListenActorNotices()
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_SCENE_ACTOR_STATE_NOTIFY, function(_, bytes)
@@ -130,6 +135,15 @@ function C.ListenActorNotices()
   end)
   net:Register(MSGID_SCENE_REVIVE_NOTIFY, function(_, bytes)
     CallHostFromLua.OnEntityRevive(Proto.Read(bytes, REVIVE).entity_id or 0)
+  end)
+  net:Register(MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, function(_, bytes)
+    local pb = Proto.Read(bytes, PROPERTIES, { "props" })
+    for _, raw in ipairs(pb.props) do
+      local prop = Proto.Read(raw, PROPERTY)
+      if prop.type == EPROPERTY_MOVE_SPEED and prop.value then
+        CallHostFromLua.SetEntityMoveSpeed(pb.entity_id or 0, prop.value)
+      end
+    end
   end)
 end
 

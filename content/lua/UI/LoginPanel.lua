@@ -16,7 +16,10 @@ end
 
 function P.Show()
   PanelManager.SetToggleisOn(P.id, P.rememberToggle, P.remember)
+  -- Until an account was remembered or used, the login manager names its placeholder account: the field then
+  -- stays empty and shows its hint.
   local known = LoginManager.GetInstance().userAccount
+  if known == "UnKnownUserAccount" then known = nil end
   if P.remember and known and known ~= "" and PanelManager.GetInputFieldValue(P.id, P.account) == "" then
     PanelManager.SetInputFieldValue(P.id, P.account, known)
   end

@@ -39,6 +39,15 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
     }
 
     [Fact]
+    public void A_first_start_shows_an_empty_account_field_with_its_hint_not_the_placeholder_account()
+    {
+        var account = Field(OpenLoginPanels(), "Frame/Account");
+
+        Assert.Equal(string.Empty, account.Text);
+        Assert.True(account.Placeholder!.Owner.ActiveInHierarchy, "the hint of the empty field is hidden");
+    }
+
+    [Fact]
     public void The_server_list_offers_the_recommended_server_and_a_pick_shows_on_the_login_panel()
     {
         var login = OpenLoginPanels();

@@ -116,8 +116,8 @@ public sealed class CombatWindowTests : CombatRoadFixture
         Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success
             && wolf.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the models were never built");
         StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 0) != null, "the demo bar");
-        // A skill out of reach walks the player to the wolf first; nothing in the demo gives the player a walking
-        // speed yet, so the test does, as the movement tests do (at 0 the walk stalls and is given up).
+        // A skill out of reach walks the player to the wolf first. The walking speed comes from the server through the
+        // scripts, which this fixture does not run, so the test gives it (at 0 the walk stalls and is given up).
         user.moveModule.moveSpeed = 6f;
 
         var rig = CameraControl.CreateRig();

@@ -394,6 +394,15 @@ public sealed class SceneService : IDisposable
         }
 
         session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTER_READY_RESPONSE, new PBMsgSceneEnterReadyResponse { return_code = 0 });
+
+        // The player's speed on foot, as a game server tells it once the scene is ready: the client's scripts listen
+        // for it by then, and without it the player cannot walk.
+        if (View.PlayerOf(session) is { } player)
+        {
+            var speed = new PBMsgSceneEntityPropertyUpdateNotify { entity_id = player.entity_id };
+            speed.prop_info.Add(new PBEntityPropInfo { prop_type = EPropertyType.EProperty_MoveSpeed, prop_value = (long)(SceneView.PlayerSpeed * 1000f) });
+            session.Send((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, speed);
+        }
     }
 
     /// <summary>The player could not switch (its content was not there): it stays in the scene it reports.</summary>
