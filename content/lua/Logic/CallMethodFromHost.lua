@@ -31,7 +31,7 @@ local keepers = {
   "ShowHudSkill", "ShowAside", "PlayAside", "OnClickGuide", "OnHideGuide", "ResetEffectPosition",
   "UserBuffEffectChange", "PlayCutsceneAside", "PlayCutsceneDialoge", "PlayCutsceneCaption",
   "OnJoystickMoveSta", "OnJoystickMoveEnd", "DoJoystickMoveEnd", "OnStopFindingPath", "UseSkillBySlot",
-  "MoveCallBack",
+  "MoveCallBack", "UpdateEntityTargetID",
 }
 local frequent = {
   ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
@@ -69,6 +69,8 @@ local answers = {
   GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 0, GetUserVipLevel = 0, GetYuanBao = 0,
   GetUserZhuanShengLv = 0, GetUserBangPaiID = 0, GetUserBangPaiTitle = 0, GetTeamID = 0,
   GetUserRelationType = 0, GetXinShouCinema = 0, IsInBossRange = false, IsSongshenServerEx = false,
+  -- A long walk is walked: the demo has no flight or mount to offer for it.
+  CanAutoFly = false, CanAutoRide = false,
   -- The sandbox keeps no rage, so the XP gauge stays empty.
   GetEntityCurAp = 0, GetEntityMaxAp = 100,
 }

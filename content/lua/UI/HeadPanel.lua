@@ -12,6 +12,7 @@ local MAX_HP = 1000
 
 P.bars = P.bars or {}
 P.names = P.names or {}
+P.nameOnly = P.nameOnly or {}
 P.pending = P.pending or {}
 
 function P.Start(id)
@@ -22,11 +23,17 @@ function P.Start(id)
   for entityId in pairs(pending) do P.Add(entityId) end
 end
 
--- A creature's shown name, from its sheet record (client_info = 6, show_name = 1).
-local function creatureName(sheetId)
+-- Head types that show a life bar (EHeadType: Name 3, Boss 4, Monster_Rare 5, Monster 6); the others (an NPC, a
+-- teleport point, a gathering spot) show their name only. A record without one is name-only.
+local LIFE_BAR_HEADS = { [3] = true, [4] = true, [5] = true, [6] = true }
+local EHEAD_NAME_ONLY = 2
+
+-- A creature's shown name and head type, from its sheet record (client_info = 6: show_name = 1, head_type = 2).
+local function creatureHead(sheetId)
   local configs = Tovrin.Common.GameConfigManager.GetInstance()
   local record = Proto.Read(configs:GetISheetData(CREATURE_SHEET, sheetId) or "", { [6] = "client" })
-  return Proto.Read(record.client or "", { [1] = "name" }).name or ""
+  local client = Proto.Read(record.client or "", { [1] = "name", [2] = "head" })
+  return client.name or "", client.head or EHEAD_NAME_ONLY
 end
 
 -- What the demo knows of a character from its entity record: the role's name, else the creature's.
@@ -36,7 +43,9 @@ function P.Learn(bytes)
   if entity.role then
     P.names[entity.id] = Proto.Read(entity.role, { [3] = "name" }).name or ""
   elseif entity.sheet and entity.sheet > 0 then
-    P.names[entity.id] = creatureName(entity.sheet)
+    local name, head = creatureHead(entity.sheet)
+    P.names[entity.id] = name
+    P.nameOnly[entity.id] = not LIFE_BAR_HEADS[head] or nil
   end
   return entity.id
 end
@@ -57,6 +66,8 @@ function P.Add(entityId)
   P.bars[entityId] = bar
   PanelManager.SetTextValue(P.id, sub, PanelManager.GetPanelComponent(P.id, sub, UIKind.Text, "name"), P.names[entityId] or "")
   PanelManager.QuickSetSliderValue(P.id, sub, bar.hp, 1)
+  PanelManager.SetActive(P.id, sub, PanelManager.GetPanelComponent(P.id, sub, UIKind.Object, "hp"), UIKind.Object,
+    P.nameOnly[entityId] and 0 or 1)
   PanelManager.SetActive(P.id, sub, bar.root, UIKind.Object, 1)
 end
 

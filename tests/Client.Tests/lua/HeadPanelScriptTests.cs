@@ -14,6 +14,7 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
     private const int Player = 10001;
     private const int Wolf = 900001;
     private const int WolfSheet = 101;
+    private const int Portal = 900002;
 
     [Fact]
     public void Bars_come_for_the_player_and_the_scene_creatures_follow_their_life_and_go_on_request()
@@ -45,11 +46,13 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
             lua.DoString(File.ReadAllText(Path.Combine(ScriptFixtures.DemoSources, script)));
         }
 
-        // The creature sheet's shown name (client info, field 6; its name, field 1).
-        lua.DoString("sheets = { ['1100:101'] = '\\50\\6\\10\\4wolf' }");
+        // The creature sheets' client info (field 6): the shown name (field 1) and the head type (field 2): a monster's
+        // (6) has a life bar, a teleport point's (2) its name only.
+        lua.DoString("sheets = { ['1100:101'] = '\\50\\8\\10\\4wolf\\16\\6', ['1100:2'] = '\\50\\10\\10\\6portal\\16\\2' }");
         var role = new PBRoleMainData { role_id = Player, role_name = "hero" };
         var wolf = new PBEntityData { entity_id = Wolf, sheet_id = WolfSheet };
-        var notice = ClientCommon.PBToLuaByteBuffer(new PBMsgSceneSwitchSceneNotify { scene_id = 1001, entity_list = { wolf } });
+        var portal = new PBEntityData { entity_id = Portal, sheet_id = 2 };
+        var notice = ClientCommon.PBToLuaByteBuffer(new PBMsgSceneSwitchSceneNotify { scene_id = 1001, entity_list = { wolf, portal } });
 
         lua.DoString("HeadPanel.OnStart(7) Game.OnInitOK()");
         host.CallFunction("CallMethodFromHost.CreateUserEntity", ClientCommon.PBToLuaByteBuffer(new PBEntityData { entity_id = Player, role_main_data = role }));
@@ -62,8 +65,9 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
 
         // The template hides at the start; both clears come from entering (the creation, then the switch).
         Assert.Equal(
-            ["active 1 13 0", "clear", "clear", "add 1 10001", "name 1 hero", "life 1 1", "active 1 2 1", "add 1 900001", "name 2 wolf", "life 2 1",
-             "active 2 2 1", "life 2 0.25", "active 2 2 0"],
+            ["active 1 13 0", "clear", "clear", "add 1 10001", "name 1 hero", "life 1 1", "active 1 3 1", "active 1 2 1",
+             "add 1 900001", "name 2 wolf", "life 2 1", "active 2 3 1", "active 2 2 1",
+             "add 1 900002", "name 3 portal", "life 3 1", "active 3 3 0", "active 3 2 1", "life 2 0.25", "active 2 2 0"],
             calls.ToList());
         Assert.Equal(1000.0, host.CallFunction("CallMethodFromHost.GetEntityMaxHp", Wolf)![0]);
     }
