@@ -7,7 +7,8 @@ namespace Tovrin.Engine;
 /// Runs the engine in a native window through raylib: one engine frame per window frame with the real frame time,
 /// paced at <see cref="Time.TargetFrameRate"/>. Keys, mouse and focus changes become engine events; Escape is an
 /// ordinary key and never closes the window; the close button becomes a quit request, and the loop ends after the
-/// frame in which the engine takes it. Only one window can be open in a process.
+/// frame in which the engine takes it. F11 and Alt+Enter switch between the window and borderless full screen.
+/// Only one window can be open in a process.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -15,7 +16,8 @@ public sealed class WindowHost : IDisposable
     private static bool s_windowOpen;
 
     private readonly WindowOptions m_options;
-    private readonly WindowInput m_input = new(new RaylibWindowEvents());
+    private WindowInput? m_input;
+    private RawButtons? m_rawButtons;
     private RaylibBackend? m_backend;
     private int m_appliedFrameRate = int.MinValue;
     private string? m_pendingScreenshot;
@@ -71,6 +73,8 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         s_windowOpen = true;
         IsOpen = true;
+        m_rawButtons = RawButtons.TryOpen();
+        m_input = new WindowInput(new RaylibWindowEvents(m_rawButtons), ToggleFullscreen);
         m_backend = new RaylibBackend(m_options.FontPaths);
         EngineLoop.RenderBackend = m_backend;
         FrameCapture.Reader = Screenshot.ReadFrame;
@@ -83,6 +87,9 @@ public sealed class WindowHost : IDisposable
         UpdateScreen();
         return true;
     }
+
+    /// <summary>Mouse buttons come queued from the X server (every click counts), not from raylib's polled state.</summary>
+    internal bool HasRawButtons => m_rawButtons is { IsOpen: true };
 
     /// <summary>Saves the next frame, as drawn, to a PNG file at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => m_pendingScreenshot = path;
@@ -130,7 +137,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window is not open");
         }
 
-        m_input.Post();
+        m_input!.Post();
         ApplyFrameRate();
         UpdateScreen();
 
@@ -179,10 +186,20 @@ public sealed class WindowHost : IDisposable
         // Fonts are GL textures: release them while the context still exists.
         m_backend?.Dispose();
         m_backend = null;
+        m_rawButtons?.Dispose();
+        m_rawButtons = null;
+        m_input = null;
         CloseWindow();
         IsOpen = false;
         s_windowOpen = false;
     }
+
+    /// <summary>
+    /// Borderless full screen rather than an exclusive mode: it only moves and resizes the window over the monitor,
+    /// which works the same with or without a window manager (a test display has none) and changes no video mode.
+    /// The new size reaches <see cref="Screen"/> with the next frame, as every resize does.
+    /// </summary>
+    private static void ToggleFullscreen() => ToggleBorderlessWindowed();
 
     private void ApplyFrameRate()
     {

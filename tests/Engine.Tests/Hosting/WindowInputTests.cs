@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tovrin.Engine;
+using Tovrin.Engine.UI;
+using Tovrin.Tests.UI;
 
 namespace Tovrin.Tests.Hosting;
 
@@ -7,13 +9,19 @@ namespace Tovrin.Tests.Hosting;
 [Collection(EngineWorld.Collection)]
 public sealed class WindowInputTests : IDisposable
 {
-    private readonly EngineWorld m_world = new();
+    // The X server's numbers of the left, middle and right buttons.
+    private const int XLeft = 1;
+    private const int XMiddle = 2;
+    private const int XRight = 3;
+
+    private readonly UiFixture m_ui = new();
     private readonly ScriptedEvents m_window = new();
     private readonly WindowInput m_input;
+    private int m_fullscreenToggles;
 
-    public WindowInputTests() => m_input = new WindowInput(m_window);
+    public WindowInputTests() => m_input = new WindowInput(m_window, () => m_fullscreenToggles++);
 
-    public void Dispose() => m_world.Dispose();
+    public void Dispose() => m_ui.Dispose();
 
     [Fact]
     public void Escape_is_an_ordinary_key_and_the_close_button_is_one_quit_request()
@@ -56,7 +64,7 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void A_key_pressed_and_released_between_two_frames_is_seen_down_and_up_in_one_frame()
+    public void A_key_pressed_and_released_between_two_frames_counts_once_down_and_up_in_one_frame()
     {
         m_window.Tap((int)KeyCode.Space);
         Frame();
@@ -64,6 +72,143 @@ public sealed class WindowInputTests : IDisposable
         Assert.True(Input.GetKeyDown(KeyCode.Space));
         Assert.True(Input.GetKeyUp(KeyCode.Space));
         Assert.False(Input.GetKey(KeyCode.Space));
+
+        Frame();
+        Assert.False(Input.GetKeyDown(KeyCode.Space));
+        Assert.False(Input.GetKeyUp(KeyCode.Space));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.F11, null)]
+    [InlineData(KeyCode.Return, KeyCode.LeftAlt)]
+    [InlineData(KeyCode.KeypadEnter, KeyCode.RightAlt)]
+    public void F11_and_alt_enter_toggle_full_screen_once_and_never_reach_the_game(KeyCode key, KeyCode? modifier)
+    {
+        if (modifier is KeyCode alt)
+        {
+            m_window.Press((int)alt);
+        }
+
+        m_window.Press((int)key);
+        Frame();
+        Frame();
+        m_window.Release((int)key);
+        Frame();
+        Assert.Equal(1, m_fullscreenToggles);
+        Assert.False(Input.GetKey(key));
+
+        // A tap between two frames toggles once too.
+        m_window.Tap((int)key);
+        Frame();
+        Assert.Equal(2, m_fullscreenToggles);
+        Assert.False(Input.GetKeyDown(key) || Input.GetKeyUp(key));
+        if (modifier is KeyCode held)
+        {
+            // Alt itself is the game's.
+            Assert.True(Input.GetKey(held));
+        }
+    }
+
+    [Fact]
+    public void Enter_without_alt_is_an_ordinary_key()
+    {
+        m_window.Tap((int)KeyCode.Return);
+        Frame();
+
+        Assert.True(Input.GetKeyDown(KeyCode.Return));
+        Assert.Equal(0, m_fullscreenToggles);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_is_down_and_up_in_one_frame_and_clicks_the_button_under_the_pointer_once()
+    {
+        var clicks = 0;
+        var button = m_ui.Add<Image>("Button", Vector2.Zero, new Vector2(100, 50)).Owner.AddComponent<Button>();
+        button.OnClick.AddListener(() => clicks++);
+        m_window.MousePosition = new Vector2(640, 360);
+        Frame();
+
+        // The window polled the button up before and after: only the queue saw the click.
+        m_window.Raw(XLeft, true);
+        m_window.Raw(XLeft, false);
+        Frame();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+
+        Frame();
+        Frame();
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drag_released_outside_the_window_does_not_stick(bool releaseQueued)
+    {
+        m_window.Raw(XLeft, true);
+        m_window.Down.Add(0);
+        Frame();
+        Assert.True(Input.GetMouseButtonDown(0));
+
+        m_window.CursorOnWindow = false;
+        Frame();
+        Assert.True(Input.GetMouseButton(0));
+
+        // The queue brings the release from anywhere; without it, the window's polled state lets the button go.
+        m_window.Down.Remove(0);
+        if (releaseQueued)
+        {
+            m_window.Raw(XLeft, false);
+        }
+
+        Frame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Frame();
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void Queued_presses_outside_the_window_are_ignored_and_their_releases_too()
+    {
+        m_window.CursorOnWindow = false;
+        m_window.Raw(XLeft, true);
+        Frame();
+        Assert.False(Input.GetMouseButtonDown(0));
+
+        m_window.CursorOnWindow = true;
+        m_window.Raw(XLeft, false);
+        Frame();
+        Assert.False(Input.GetMouseButtonUp(0));
+
+        m_window.Raw(XLeft, true);
+        m_window.Down.Add(0);
+        Frame();
+        Assert.True(Input.GetMouseButtonDown(0));
+    }
+
+    [Fact]
+    public void Queued_buttons_map_to_left_right_middle_once_each_and_the_wheel_buttons_are_ignored()
+    {
+        foreach (var x in new[] { XRight, XMiddle, 4, 5, 6, 7, 0, -1, 99, XRight })
+        {
+            m_window.Raw(x, true);
+        }
+
+        m_window.Down.UnionWith([1, 2]);
+        m_window.WheelMove = 1f;
+        Frame();
+
+        Assert.True(Input.GetMouseButtonDown(1));
+        Assert.True(Input.GetMouseButtonDown(2));
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal(1f, Input.MouseWheel);
+
+        // A second press of a held button posts nothing: no release comes with it.
+        m_window.Raw(XRight, true);
+        Frame();
+        Assert.True(Input.GetMouseButton(1));
+        Assert.False(Input.GetMouseButtonDown(1) || Input.GetMouseButtonUp(1));
     }
 
     [Fact]
@@ -92,10 +237,12 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void Mouse_buttons_pointer_and_wheel_reach_the_input()
+    public void Without_the_queue_the_polled_buttons_pointer_and_wheel_reach_the_input()
     {
+        m_window.HasRawButtons = false;
         m_window.MousePosition = new Vector2(12, 34);
         m_window.ButtonsPressed.Add(1);
+        m_window.Down.Add(1);
         m_window.WheelMove = -1.5f;
         Frame();
 
@@ -105,6 +252,7 @@ public sealed class WindowInputTests : IDisposable
 
         m_window.ButtonsPressed.Clear();
         m_window.ButtonsReleased.Add(1);
+        m_window.Down.Clear();
         m_window.WheelMove = 0;
         Frame();
         Assert.True(Input.GetMouseButtonUp(1));
@@ -121,6 +269,7 @@ public sealed class WindowInputTests : IDisposable
     {
         private readonly Queue<int> m_pressed = new();
         private readonly HashSet<int> m_down = [];
+        private readonly Queue<RawButton> m_raw = new();
 
         public bool IsFocused { get; set; } = true;
 
@@ -133,6 +282,21 @@ public sealed class WindowInputTests : IDisposable
         public HashSet<int> ButtonsPressed { get; } = [];
 
         public HashSet<int> ButtonsReleased { get; } = [];
+
+        /// <summary>The buttons the window polled as down.</summary>
+        public HashSet<int> Down { get; } = [];
+
+        public bool CursorOnWindow { get; set; } = true;
+
+        public bool HasRawButtons { get; set; } = true;
+
+        public bool IsCursorOnWindow => CursorOnWindow;
+
+        public void Raw(int xButton, bool pressed) => m_raw.Enqueue(new RawButton(xButton, pressed));
+
+        public bool NextRawButton(out RawButton button) => m_raw.TryDequeue(out button);
+
+        public bool IsMouseButtonDown(int button) => Down.Contains(button);
 
         public void Press(int key)
         {

@@ -5,8 +5,8 @@ namespace Tovrin.Engine;
 
 /// <summary>
 /// Sound through raylib's audio device. Each clip is decoded once into a sound; each voice is an alias of it,
-/// so several sources can play one clip at once. <see cref="Open"/> falls back to the null device when the
-/// machine has no sound card.
+/// so several sources can play one clip at once. <see cref="Open()"/> falls back to the null device when the
+/// machine has no sound output.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice
 {
@@ -22,16 +22,25 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     public bool IsReal => true;
 
-    /// <summary>Opens the sound card; the null device (and a log line) when there is none.</summary>
-    public static IAudioDevice Open()
+    /// <summary>Opens the sound card; the null device (and one log line) when there is none.</summary>
+    public static IAudioDevice Open() => Open(MachineSoundSystem.Instance);
+
+    /// <summary>
+    /// The device is not even asked for when <paramref name="system"/> shows no sound output: asking would fill the
+    /// terminal with the sound library's complaints and still give nothing.
+    /// </summary>
+    internal static IAudioDevice Open(ISoundSystemView system)
     {
-        InitAudioDevice();
-        if (IsAudioDeviceReady())
+        if (!OperatingSystem.IsLinux() || SoundOutputProbe.CanExist(system))
         {
-            return new RaylibAudioDevice();
+            InitAudioDevice();
+            if (IsAudioDeviceReady())
+            {
+                return new RaylibAudioDevice();
+            }
         }
 
-        Log.Info("no sound device: sound plays silently");
+        Log.Info("no sound device: the game runs silent");
         return new NullAudioDevice();
     }
 

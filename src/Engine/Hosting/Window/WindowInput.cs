@@ -22,19 +22,41 @@ internal interface IWindowEventSource
 
     bool IsKeyDown(int key);
 
-    /// <summary>Button 0 left, 1 right, 2 middle.</summary>
+    /// <summary>Button 0 left, 1 right, 2 middle: went down since the last poll.</summary>
     bool IsMouseButtonPressed(int button);
 
     bool IsMouseButtonReleased(int button);
+
+    /// <summary>Down at the last poll.</summary>
+    bool IsMouseButtonDown(int button);
+
+    /// <summary>The pointer was over the window at the last poll.</summary>
+    bool IsCursorOnWindow { get; }
+
+    /// <summary>True while <see cref="NextRawButton"/> answers every press and release in order; false, the polled
+    /// edges serve.</summary>
+    bool HasRawButtons { get; }
+
+    /// <summary>The next raw button event since the last call (X numbering); false when there is none.</summary>
+    bool NextRawButton(out RawButton button);
 }
 
 /// <summary>
 /// Turns what the window gathered while polling into engine events: key presses and releases, mouse buttons,
-/// pointer and wheel, focus transitions and the close button as one quit request.
+/// pointer and wheel, focus transitions and the close button as one quit request. F11 and Alt+Enter belong to the
+/// window: they call <paramref name="toggleFullscreen"/> and never reach the game.
 /// </summary>
-internal sealed class WindowInput(IWindowEventSource source)
+internal sealed class WindowInput(IWindowEventSource source, Action? toggleFullscreen = null)
 {
+    // A source that never runs dry must not hang the frame.
+    private const int MaxEventsPerFrame = 4096;
+
+    private const int Buttons = 3;
+
     private readonly HashSet<int> m_held = [];
+    private readonly HashSet<int> m_windowKeys = [];
+    private readonly bool[] m_buttonHeld = new bool[Buttons];
+    private readonly bool[] m_buttonSeen = new bool[Buttons];
     private readonly List<int> m_released = [];
     private readonly System.Text.StringBuilder m_typed = new();
     private bool? m_focused;
@@ -71,15 +93,29 @@ internal sealed class WindowInput(IWindowEventSource source)
 
     private void PostKeys()
     {
-        for (var key = source.NextPressedKey(); key != 0; key = source.NextPressedKey())
+        // A key pressed and released between two polls is queued as a press and is up already: it is posted down,
+        // then up, once.
+        for (int i = 0, key = source.NextPressedKey(); key != 0 && i < MaxEventsPerFrame; i++, key = source.NextPressedKey())
         {
-            if (m_held.Add(key))
+            if (m_held.Contains(key) || m_windowKeys.Contains(key))
             {
+                continue;
+            }
+
+            if (IsWindowKey(key))
+            {
+                m_windowKeys.Add(key);
+                toggleFullscreen?.Invoke();
+            }
+            else
+            {
+                m_held.Add(key);
                 // The window's key numbers are the engine's key codes.
                 EngineLoop.PostKey((KeyCode)key, true);
             }
         }
 
+        m_windowKeys.RemoveWhere(key => !source.IsKeyDown(key));
         foreach (var key in m_held)
         {
             if (!source.IsKeyDown(key))
@@ -97,12 +133,18 @@ internal sealed class WindowInput(IWindowEventSource source)
         m_released.Clear();
     }
 
+    private bool IsWindowKey(int key) => (KeyCode)key switch
+    {
+        KeyCode.F11 => true,
+        KeyCode.Return or KeyCode.KeypadEnter => m_held.Contains((int)KeyCode.LeftAlt) || m_held.Contains((int)KeyCode.RightAlt),
+        _ => false,
+    };
+
     private void PostText()
     {
         m_typed.Clear();
 
-        // Bounded: a source that never runs dry must not hang the frame.
-        for (int i = 0, c = source.NextCharacter(); c != 0 && i < 4096; i++, c = source.NextCharacter())
+        for (int i = 0, c = source.NextCharacter(); c != 0 && i < MaxEventsPerFrame; i++, c = source.NextCharacter())
         {
             if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF))
             {
@@ -118,16 +160,36 @@ internal sealed class WindowInput(IWindowEventSource source)
 
     private void PostMouse()
     {
-        for (var button = 0; button < 3; button++)
+        Array.Clear(m_buttonSeen);
+        if (source.HasRawButtons)
         {
-            if (source.IsMouseButtonPressed(button))
+            PostRawButtons();
+        }
+        else
+        {
+            for (var button = 0; button < Buttons; button++)
             {
-                EngineLoop.PostKey(KeyCode.Mouse0 + button, true);
-            }
+                if (source.IsMouseButtonPressed(button))
+                {
+                    m_buttonSeen[button] = true;
+                    PostButton(button, true);
+                }
 
-            if (source.IsMouseButtonReleased(button))
+                if (source.IsMouseButtonReleased(button))
+                {
+                    m_buttonSeen[button] = true;
+                    PostButton(button, false);
+                }
+            }
+        }
+
+        // A release the queue never brought (or that came before it opened) must not leave a button stuck: what the
+        // window polled as up is up.
+        for (var button = 0; button < Buttons; button++)
+        {
+            if (m_buttonHeld[button] && !m_buttonSeen[button] && !source.IsMouseButtonDown(button))
             {
-                EngineLoop.PostKey(KeyCode.Mouse0 + button, false);
+                PostButton(button, false);
             }
         }
 
@@ -142,6 +204,49 @@ internal sealed class WindowInput(IWindowEventSource source)
         if (wheel != 0f)
         {
             EngineLoop.PostWheel(wheel);
+        }
+    }
+
+    /// <summary>
+    /// Every press and release in the order the X server saw them, so a click shorter than a frame is still a
+    /// click. The server reports buttons anywhere on the screen: a press counts only over the window; a release of a
+    /// held button always counts (a drag may end outside).
+    /// </summary>
+    private void PostRawButtons()
+    {
+        for (var i = 0; i < MaxEventsPerFrame && source.NextRawButton(out var raw); i++)
+        {
+            var button = FromXButton(raw.Button);
+            if (button < 0)
+            {
+                // The wheel arrives as buttons too; the polled wheel movement serves.
+                continue;
+            }
+
+            m_buttonSeen[button] = true;
+            if (!raw.Pressed || source.IsCursorOnWindow)
+            {
+                PostButton(button, raw.Pressed);
+            }
+        }
+    }
+
+    /// <summary>The engine's button (0 left, 1 right, 2 middle) for an X button number; -1 for the others.</summary>
+    private static int FromXButton(int xButton) => xButton switch
+    {
+        1 => 0,
+        2 => 2,
+        3 => 1,
+        _ => -1,
+    };
+
+    /// <summary>Posts a change only: no press for a held button, no release for a free one.</summary>
+    private void PostButton(int button, bool pressed)
+    {
+        if (m_buttonHeld[button] != pressed)
+        {
+            m_buttonHeld[button] = pressed;
+            EngineLoop.PostKey(KeyCode.Mouse0 + button, pressed);
         }
     }
 }
