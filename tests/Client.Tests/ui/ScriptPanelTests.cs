@@ -8,6 +8,8 @@ namespace Tovrin.Tests.UI;
 [Collection(TestWorld.Collection)]
 public sealed class ScriptPanelTests : PanelFixture
 {
+    private readonly UiDriver m_ui = UiDriver.Headless();
+
     // A panel table that writes every call it hears into one line.
     private const string Recorder = """
         heard = {}
@@ -115,7 +117,7 @@ public sealed class ScriptPanelTests : PanelFixture
             """);
         var button = Open("X").Transform.Find("Ok")!.Owner.GetComponent<Button>()!;
 
-        button.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+        m_ui.Click(button);
 
         Assert.Equal(1d, host.lua!.GetGlobal("clicks"));
         Assert.Equal(false, host.lua.DoString("return X.again")[0]);
@@ -142,12 +144,12 @@ public sealed class ScriptPanelTests : PanelFixture
         var lua = x.GetComponent<LuaBehaviour>()!;
         var listener = x.Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
 
-        listener.OnPointerDown(new PointerEventData(null));
+        m_ui.Click(listener);
         Assert.Equal(11d, host.lua!.GetGlobal("downs"));
         Assert.Equal(2, lua.boundFunctionCount);
 
         lua.OnClear();
-        listener.OnPointerDown(new PointerEventData(null));
+        m_ui.Click(listener);
 
         Assert.Equal(0, lua.boundFunctionCount);
         Assert.Equal(11d, host.lua.GetGlobal("downs"));
@@ -170,7 +172,7 @@ public sealed class ScriptPanelTests : PanelFixture
             """);
         var listener = Open("X").Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
 
-        listener.OnDrag(new PointerEventData(null) { Delta = new System.Numerics.Vector2(3, 4) });
+        m_ui.Drag(listener, UiDriver.Centre, new System.Numerics.Vector2(0.5f, 1f), 1);
 
         Assert.Equal("second2", host.lua!.DoString("return table.concat(drags, ',')")[0]);
     }
@@ -190,7 +192,7 @@ public sealed class ScriptPanelTests : PanelFixture
         var sub = Panels.GetLuaBehaviourByID(pid)!.GetControlLuaBehaviourByID(subId)!;
         var button = Panels.GetPanelComponent(pid, subId, 3, "Ok");
         sub.AddButtonClick(button, fn);
-        sub.GetButtonById(button)!.OnPointerClick(new PointerEventData(null));
+        m_ui.Click(sub.GetButtonById(button)!);
         var clicks = (int)(double)host.lua.GetGlobal("clicks")!;
         sub.Owner.SetActive(false);
         sub.Owner.SetActive(true);

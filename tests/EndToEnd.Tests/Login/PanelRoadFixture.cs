@@ -74,9 +74,6 @@ public abstract class PanelRoadFixture : LoginRoadFixture
 
     protected static string Label(SceneObject panel, string path) => panel.Transform.Find(path)!.Owner.GetComponent<Text>()!.Content;
 
-    protected static void Press(SceneObject panel, string path)
-    {
-        panel.Transform.Find(path)!.Owner.GetComponent<Button>()!.OnPointerClick(new PointerEventData(EventSystem.Current) { Button = InputButton.Left });
-        HeadlessHost.Step();
-    }
+    // Clicked with the mouse as the player would: a covered or disabled button fails the test.
+    protected static void Press(SceneObject panel, string path) => UiDriver.Headless().Click(panel.Transform.Find(path)!.Owner.GetComponent<Button>()!);
 }

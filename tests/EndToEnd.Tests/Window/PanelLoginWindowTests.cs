@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 using Tovrin.Tests.Login;
@@ -8,7 +7,7 @@ using static Tovrin.Tests.Window.WindowSteps;
 namespace Tovrin.Tests.Window;
 
 /// <summary>
-/// The login road in a real window against the sandbox: injected touches and typed text fill the login
+/// The login road in a real window against the sandbox: mouse clicks and typed text fill the login
 /// panel, pick the server and create a role, and screenshots of the panels are kept under build/shots/panels.
 /// </summary>
 [Collection(TestWorld.Collection)]
@@ -19,7 +18,7 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
     private const int Height = 720;
 
     [Fact]
-    public void Injected_touches_and_keys_log_in_pick_the_server_create_a_role_and_enter_the_world()
+    public void Mouse_clicks_and_typed_text_log_in_pick_the_server_create_a_role_and_enter_the_world()
     {
         var shots = ShotsFolder("panels");
         using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height });
@@ -65,25 +64,9 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
         Assert.True(shot.DistinctColours(Width / 2 - 150, Height / 2 - 40, Width / 2 + 150, Height / 2 + 80) > 4, "the login frame is blank");
     }
 
-    // A touch at the centre of the widget: overlay canvases are in screen pixels from the bottom-left.
-    private static void Click(WindowHost host, SceneObject panel, string path)
-    {
-        var rect = (RectTransform)panel.Transform.Find(path)!;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2f;
-        var at = new Vector2(centre.X, Screen.Height - centre.Y);
-        EngineLoop.PostTouch(0, TouchPhase.Began, at);
-        Frames(host, 2);
-        EngineLoop.PostTouch(0, TouchPhase.Ended, at);
-        Frames(host, 3);
-    }
+    private static void Click(WindowHost host, SceneObject panel, string path) => new UiDriver(() => host.RunFrame()).Click(panel.Transform.Find(path)!.Owner);
 
-    private static void Type(WindowHost host, string text)
-    {
-        EngineLoop.PostText(text);
-        Frames(host, 3);
-    }
+    private static void Type(WindowHost host, string text) => new UiDriver(() => host.RunFrame()).Type(text);
 
     private static void Shot(WindowHost host, string folder, string file)
     {

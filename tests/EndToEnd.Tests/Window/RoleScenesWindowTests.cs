@@ -128,11 +128,8 @@ public sealed class RoleScenesWindowTests : WindowFixture
         }
     }
 
-    private static void Press(WindowHost host, SceneObject panel, string path)
-    {
-        panel.Transform.Find(path)!.Owner.GetComponent<Button>()!.OnPointerClick(new PointerEventData(EventSystem.Current) { Button = InputButton.Left });
-        host.RunFrame();
-    }
+    private static void Press(WindowHost host, SceneObject panel, string path) =>
+        new UiDriver(() => host.RunFrame()).Click(panel.Transform.Find(path)!.Owner.GetComponent<Button>()!);
 
     private static bool Loaded(WindowHost host, ActorInstance actor)
     {

@@ -231,14 +231,8 @@ public sealed class EventSystemTests : IDisposable
         var box = new SceneObject("Box");
         box.Transform.Position = new Vector3(0, 0, 5);
         box.AddComponent<BoxCollider>();
-        var world = new SceneObject("CameraCanvas");
-        world.AddComponent<RectTransform>();
-        var canvas = world.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        canvas.PlaneDistance = 5f;
-        world.AddComponent<GraphicRaycaster>();
-        UiFixture.Rect("OnCamera", world.Transform, Vector2.Zero, new Vector2(100, 100)).Owner.AddComponent<Image>();
+        var world = UiFixture.CameraCanvas("CameraCanvas", camera, 5f);
+        UiFixture.Rect("OnCamera", world, Vector2.Zero, new Vector2(100, 100)).Owner.AddComponent<Image>();
         m_ui.Add<Image>("OnOverlay", Vector2.Zero, new Vector2(100, 100));
         UiFixture.Frame();
 

@@ -48,6 +48,19 @@ internal sealed class UiFixture : IDisposable
 
     public RectTransform Rect(string name, Vector2 anchoredPosition, Vector2 size, Transform parent) => Rect(name, parent, anchoredPosition, size);
 
+    /// <summary>A root canvas drawn by <paramref name="camera"/>, its plane <paramref name="planeDistance"/> in front, with a raycaster.</summary>
+    public static Transform CameraCanvas(string name, IUiCamera camera, float planeDistance)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<RectTransform>();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = planeDistance;
+        obj.AddComponent<GraphicRaycaster>();
+        return obj.Transform;
+    }
+
     public T Add<T>(string name, Vector2 centre, Vector2 size, Transform? parent = null)
         where T : Component, new() => Rect(name, parent ?? Root, centre, size).Owner.AddComponent<T>();
 

@@ -9,6 +9,8 @@ namespace Tovrin.Tests.UI;
 [Collection(TestWorld.Collection)]
 public sealed class FacadeButtonTests : PanelFixture
 {
+    private readonly UiDriver m_ui = UiDriver.Headless();
+
     private static string LabelledButton(string name, string label, string? path = null) =>
         "{\"name\": \"" + name + "\", \"rect\": {\"sizeDelta\": [200, 60]}, \"components\": [{\"type\": \"Image\"}, "
         + "{\"type\": \"Button\", \"fields\": {\"m_targetGraphic\": {\"ref\": \"" + (path ?? name) + "\"}}}], "
@@ -42,15 +44,20 @@ public sealed class FacadeButtonTests : PanelFixture
     [Fact]
     public void A_grey_button_neither_reacts_nor_catches_the_pointer_until_it_is_restored()
     {
-        var (host, panel) = OpenWith("X.b = P.GetPanelComponent(id, 3, \"Buy\")", LabelledButton("Buy", "Text"));
+        var (host, panel) = OpenWith("X.b = P.GetPanelComponent(id, 3, \"Buy\") P.ButtonAddClick(id, X.b, function() note('buy') end)",
+            LabelledButton("Buy", "Text"));
         var button = panel.Transform.Find("Buy")!.Owner.GetComponent<Button>()!;
         var image = button.Owner.GetComponent<Image>()!;
 
         host.lua!.DoString("P.SetButtonGray(X.id, X.b, true)");
         Assert.Equal((false, false), (button.Interactable, image.RaycastTarget));
+        m_ui.ExpectNoClick(button);
+        Assert.Equal("", Noted(host));
 
         host.lua.DoString("P.SetButtonGray(X.id, X.b, false)");
         Assert.Equal((true, true), (button.Interactable, image.RaycastTarget));
+        m_ui.Click(button);
+        Assert.Equal("buy", Noted(host));
     }
 
     [Fact]
@@ -64,7 +71,7 @@ public sealed class FacadeButtonTests : PanelFixture
             X.again = pcall(P.ButtonAddClick, id, X.sub, X.ok, function() note("second") end)
             """, item);
         var button = panel.Transform.Find("Item/Ok")!.Owner.GetComponent<Button>()!;
-        void Click() => button.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+        void Click() => m_ui.Click(button);
 
         Click();
         host.lua!.DoString("P.ButtonRemoveClick(X.id, X.sub, X.ok); P.ButtonAddClick(X.id, X.sub, X.ok, function() note('third') end)");
@@ -87,7 +94,7 @@ public sealed class FacadeButtonTests : PanelFixture
             """, ButtonJson("Ok"));
         var listener = panel.Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
 
-        listener.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+        m_ui.Click(listener);
         listener.OnDrag(new PointerEventData(null) { Delta = new Vector2(3, 4) });
 
         Assert.Equal("a b", Noted(host));
@@ -107,16 +114,8 @@ public sealed class FacadeButtonTests : PanelFixture
             P.OnRegisterEvent(id, X.o, 2, function() note("tap") end)
             """, ButtonJson("Ok"));
         var listener = panel.Transform.Find("Ok")!.Owner.GetComponent<EventTriggerListener>()!;
-        var data = new PointerEventData(null) { Button = InputButton.Left, ClickTime = Time.UnscaledTime };
 
-        listener.OnPointerDown(data);
-        for (var t = 0f; t < held - 0.0001f; t += 0.1f)
-        {
-            HeadlessHost.Step(0.1f, 0.1f);
-        }
-
-        listener.OnPointerUp(data);
-        listener.OnPointerClick(data);
+        UiDriver.Headless(0.1f).Hold(listener, held);
 
         Assert.Equal(heard, Noted(host));
     }
@@ -151,7 +150,7 @@ public sealed class FacadeButtonTests : PanelFixture
 
         host.lua!.DoString("X.s = P.GetPanelComponent(X.id, 28, 'Buy') P.SetButtonScaleInvalid(X.id, X.s, true)");
         var off = scale.IsVaild;
-        button.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+        m_ui.Click(button);
         host.lua.DoString("P.SetButtonScaleInvalid(X.id, X.s, false) P.SetButtonScaleInvalid(X.id, 5, true)");
 
         Assert.Equal((true, false, "click"), (off, scale.IsVaild, Noted(host)));

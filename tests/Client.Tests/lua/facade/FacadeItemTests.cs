@@ -37,7 +37,7 @@ public sealed class FacadeItemTests : PanelFixture
             X.ids = P.CreateItems(X.id, 2, X.view, {{template}}, {"A", "B"}, {2, 2, 1}, {5, 6, 0}, function(item) clicked[#clicked + 1] = item end)
             """);
         var b = View.Find("B")!;
-        b.Owner.GetComponent<Button>()!.OnPointerClick(new PointerEventData(null) { Button = InputButton.Left });
+        UiDriver.Headless().Click(b.Owner.GetComponent<Button>()!);
 
         Assert.Equal("0 1", host.lua.DoString("return X.ids[0] .. ' ' .. X.ids[1]")[0]);
         Assert.Equal((new Vector3(2, 2, 1), new Vector3(5, 6, 0)), (b.LocalScale, b.LocalPosition));

@@ -20,13 +20,14 @@ public sealed class FacadeListTests : PanelFixture
             {"name": "Label", "rect": {}, "components": [{"type": "Text"}]}]}]}
         """;
 
-    // A tab group of two tabs, the first with a red dot and two tag marks, and a template tab to copy in.
+    // A tab group of two tabs beside the list, the first with a red dot and two tag marks, and a template tab to copy in.
     private const string Tabs = """
-        {"name": "Tabs", "rect": {}, "components": [{"type": "UGUITabGroup"}], "children": [
-          {"name": "T0", "rect": {}, "components": [{"type": "UGUITab", "fields": {"m_RedPointObj": {"ref": "Tabs/T0/Dot"},
+        {"name": "Tabs", "rect": {"anchoredPosition": [400, 0], "sizeDelta": [200, 60]}, "components": [{"type": "UGUITabGroup"}], "children": [
+          {"name": "T0", "rect": {"anchoredPosition": [-50, 0], "sizeDelta": [100, 60]}, "components": [{"type": "Image"},
+            {"type": "UGUITab", "fields": {"m_RedPointObj": {"ref": "Tabs/T0/Dot"},
             "m_TagObjList": [{"ref": "Tabs/T0/TagA"}, {"ref": "Tabs/T0/TagB"}]}}],
             "children": [{"name": "Dot", "rect": {}}, {"name": "TagA", "rect": {}}, {"name": "TagB", "rect": {}}]},
-          {"name": "T1", "rect": {}, "components": [{"type": "UGUITab"}]}]}
+          {"name": "T1", "rect": {"anchoredPosition": [50, 0], "sizeDelta": [100, 60]}, "components": [{"type": "Image"}, {"type": "UGUITab"}]}]}
         """;
 
     private const string Copies = """
@@ -133,7 +134,7 @@ public sealed class FacadeListTests : PanelFixture
         Assert.Equal((false, true), (Child("Tabs/T0/TagA").Owner.ActiveSelf, Child("Tabs/T0/TagB").Owner.ActiveSelf));
 
         host.lua.DoString("P.SetTabRedPointActive(X.id, X.tabs, 0, 2)");
-        EventTriggerListener.Get(Child("Tabs/T0").Owner).OnPointerClick(new PointerEventData(null) { ClickTime = Time.UnscaledTime });
+        UiDriver.Headless().Click(Child("Tabs/T0").Owner);
 
         Assert.False(Child("Tabs/T0/Dot").Owner.ActiveSelf);
         Assert.EndsWith("tab 0", Noted(host), StringComparison.Ordinal);
