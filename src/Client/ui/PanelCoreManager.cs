@@ -699,7 +699,10 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
         }
     }
 
-    private void OnScreenOrientationChange(ClientEvent eve)
+    private void OnScreenOrientationChange(ClientEvent eve) => AdapterLiuHaiPing();
+
+    /// <summary>Applies the notch inset (or its absence) to every panel record; only loaded, notch-sensitive panels change.</summary>
+    internal void AdapterLiuHaiPing()
     {
         foreach (var info in m_PanelInfos.Values)
         {

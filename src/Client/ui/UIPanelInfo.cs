@@ -242,14 +242,18 @@ public class UIPanelInfo
         }
     }
 
+    /// <summary>
+    /// Insets a loaded, notch-sensitive panel on the left and right by the notch offset; without a notch such a
+    /// panel fills its parent again, so clearing the offset undoes an earlier inset.
+    /// </summary>
     public void AdapterLiuHaiPing()
     {
-        var offset = ScreenAdapterManager.liuHaiPingOffset;
-        if (!isLoaded || cfgUIPanelInfo is not { adapter_liuhaiping: true } || !m_RectTrans.IsAlive() || offset <= 0f)
+        if (!isLoaded || cfgUIPanelInfo is not { adapter_liuhaiping: true } || !m_RectTrans.IsAlive())
         {
             return;
         }
 
+        float offset = ScreenAdapterManager.isLiuHaiPing ? ScreenAdapterManager.liuHaiPingOffset : 0f;
         m_RectTrans!.OffsetMin = new Vector2(offset, 0f);
         m_RectTrans.OffsetMax = new Vector2(-offset, 0f);
     }

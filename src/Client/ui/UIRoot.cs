@@ -2,8 +2,9 @@ using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
 /// <summary>
-/// The start scene's UI: the persistent overlay canvas "Canvas" with its Main (own canvas), Pop, Cinema and
-/// Top roots, the loading screen under Top, and the event system that routes the pointer and the keys.
+/// The start scene's UI: the persistent overlay canvas "Canvas" (its scaler fitted to the screen by
+/// <see cref="AutoUIScale"/>) with its Main (own canvas), Pop, Cinema and Top roots, the loading screen under
+/// Top, and the event system that routes the pointer and the keys.
 /// </summary>
 public static class UIRoot
 {
@@ -14,7 +15,10 @@ public static class UIRoot
         var canvas = new SceneObject(PanelCoreManager.CanvasName);
         SceneObject.MarkPersistent(canvas);
         UiBuild.RootCanvas(canvas, 0);
-        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 0.5f;
+        // The reference height stays on screen; on a screen narrower than the reference, AutoUIScale grows the
+        // reference height so that the reference width fits too.
+        canvas.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = 1f;
+        canvas.AddComponent<AutoUIScale>();
         var main = UiBuild.Stretch("Main", canvas.Transform);
         main.Owner.AddComponent<Canvas>();
         main.Owner.AddComponent<GraphicRaycaster>();

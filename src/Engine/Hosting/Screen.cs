@@ -17,12 +17,20 @@ public static class Screen
     private static readonly Owned<int> s_height = EngineStatics.Own(DefaultHeight);
     private static readonly Owned<float> s_dpi = EngineStatics.Own(DefaultDpi);
     private static readonly Owned<int> s_sleepTimeout = EngineStatics.Own(SystemSetting);
+    private static readonly Owned<bool> s_fullScreen = EngineStatics.Own(false);
+    private static readonly Owned<ResolutionRequest?> s_resolutionRequest = EngineStatics.Own<ResolutionRequest?>(null);
 
     public static int Width => s_width.Value;
 
     public static int Height => s_height.Value;
 
     public static float Dpi => s_dpi.Value;
+
+    /// <summary>Whether the surface fills the display, as the host reports it.</summary>
+    public static bool FullScreen => s_fullScreen.Value;
+
+    /// <summary>The surface the game asked for and the host has not taken yet; none when nothing is asked.</summary>
+    public static ResolutionRequest? PendingResolution => s_resolutionRequest.Value;
 
     /// <summary>Display sleep policy the game asks for; a desktop host may ignore it.</summary>
     public static int SleepTimeout { get => s_sleepTimeout.Value; set => s_sleepTimeout.Value = value; }
@@ -44,4 +52,40 @@ public static class Screen
             s_dpi.Value = dpi;
         }
     }
+
+    /// <summary>Called by the host when the surface enters or leaves full screen.</summary>
+    public static void SetFullScreen(bool fullScreen) => s_fullScreen.Value = fullScreen;
+
+    /// <summary>
+    /// Asks the host for a surface of this size, full screen or in a window. Only the latest request counts; the
+    /// host takes it at a frame's start and reports the size it got through <see cref="SetSize"/>, so until then
+    /// <see cref="Width"/> and <see cref="Height"/> keep the current size. A size of 0 or less is refused.
+    /// </summary>
+    public static void RequestResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Screen resolution {0} x {1} refused", width, height));
+            return;
+        }
+
+        s_resolutionRequest.Value = new ResolutionRequest(width, height, fullScreen);
+    }
+
+    /// <summary>Hands the host the pending request once; false when there is none.</summary>
+    public static bool TryTakeResolutionRequest(out ResolutionRequest request)
+    {
+        if (s_resolutionRequest.Value is { } pending)
+        {
+            s_resolutionRequest.Value = null;
+            request = pending;
+            return true;
+        }
+
+        request = default;
+        return false;
+    }
 }
+
+/// <summary>A surface size in pixels the game asked the host for.</summary>
+public readonly record struct ResolutionRequest(int Width, int Height, bool FullScreen);

@@ -37,6 +37,7 @@ public sealed class SettingTests : IDisposable
         Assert.True(s.IsShowBuffEffect(9));
         Assert.False(s.IsShowBuffEffect(8));
         Assert.Null(s.common);
+        Assert.Equal("", s.apple_test);
     }
 
     [Theory]
@@ -66,6 +67,18 @@ public sealed class SettingTests : IDisposable
         Assert.Equal((5f, 1.5f, 0.1f, 2f, false, 1f),
             (s.force_exit_time, s.first_point_offset, s.point_offset, s.recalc_distance, s.new_block, s.sample_dis));
         Assert.Equal((1, 3f, false, false), (s.customer_head_flag, s.xp_auto_time, s.hide_ui_root, s.fly_sync_force));
+    }
+
+    [Fact]
+    public void TheCommonSectionAndTheStoreReviewGateways()
+    {
+        var s = SettingMgr.GetInstance();
+        Assert.NotSame(s.common, s.common);
+        Assert.Equal("", s.apple_test);
+
+        NamedConfigFixture.Open(("client_setting", new CfgClientSettingConfig { common = new CfgCommonSetting { apple_test = "3,7" } }));
+        Assert.Equal("3,7", s.apple_test);
+        Assert.Same(s.common, s.common);
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public sealed partial class SettingMgr : SingletonBase<SettingMgr>
     /// <summary>The common section; a fresh one with its constructor values when the config is missing.</summary>
     public CfgCommonSetting? common => cfg_setting is { } cfg ? cfg.common : new CfgCommonSetting();
 
+    /// <summary>Gateway ids, comma-separated, on which some functions are closed for store review; empty without a common section.</summary>
+    public string apple_test => Present?.apple_test ?? string.Empty;
+
     public CfgAvatarSetting? avatarSetting => cfg_setting?.avatar;
 
     public CfgHeadInfoSetting? headInfoSetting => cfg_setting?.headInfo;

@@ -4,7 +4,7 @@ using Tovrin.Engine;
 
 /// <summary>
 /// The operations the scripts call on the host for entities. Each looks its character up by id and does nothing
-/// when it is not in view. Until the whole facade is built only the entity operations exist.
+/// when it is not in view. Until the whole facade is built only the entity operations and the screen notch exist.
 /// </summary>
 public static class CallHostFromLua
 {
@@ -100,4 +100,7 @@ public static class CallHostFromLua
     public static int GetSheetIdBuyEntityId(int entity_id) => ClientEntityManager.GetInstance().GetSheetIdBuyEntityId(entity_id);
 
     public static float GetClientEntityDistance(int sheet_id) => ClientEntityManager.GetInstance().GetClientEntityDistance(sheet_id);
+
+    /// <summary>The scripts report the screen notch: a positive offset insets the notch-sensitive panels, 0 or less clears it.</summary>
+    public static void SetLiuHaiPingOffset(int offset) => ScreenAdapterManager.SetLiuHaiPingInfo(offset);
 }

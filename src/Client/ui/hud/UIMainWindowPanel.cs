@@ -90,10 +90,6 @@ public class UIMainWindowPanel : UIPanelBase
         AddUIPanelInfo(m_UIBatteryPanel);
         AddUIPanelInfo(m_UISkillBarPanel);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_XPStatus_Change, OnXpStatusChange);
-        if (PanelCoreManager.uiMainCavas is { ScaleFactor: > 0f } canvas)
-        {
-            AutoUIScale.s_UIScreenScale = 1f / canvas.ScaleFactor;
-        }
     }
 
     protected override void OnRegisterUIEvent()

@@ -1,25 +1,18 @@
 using Tovrin.Engine;
 
-/// <summary>Widens a scene camera's view on screens narrower than the 1280×720 design, as the UI grows taller there.</summary>
+/// <summary>
+/// Widens a UI-scene camera's view by the UI height scale (<see cref="AutoUIScale.s_HeightScale"/>), so the 3D
+/// content keeps its size beside the UI on screens narrower than the reference aspect. The window can change
+/// shape at run time, so the view follows the scale whenever it changes.
+/// </summary>
 public sealed class NonstaCamSca : Component
 {
-    public const float DesignWidth = 1280f;
-    public const float DesignHeight = 720f;
-
     public Camera? mCamera;
     public float mSrcFieldOfView;
     public float mSrcOrthographicSize;
 
-    /// <summary>1 at the design aspect or wider; on a narrower screen the height the UI is raised to over the design height.</summary>
-    public static float UiHeightScale(int width, int height)
-    {
-        if (width <= 0 || height <= 0 || (float)width / height >= DesignWidth / DesignHeight)
-        {
-            return 1f;
-        }
-
-        return DesignWidth * height / width / DesignHeight;
-    }
+    [NotCloned]
+    private float m_AppliedScale = float.NaN;
 
     public void RefreshSize()
     {
@@ -28,7 +21,8 @@ public sealed class NonstaCamSca : Component
             return;
         }
 
-        var scale = UiHeightScale(Screen.Width, Screen.Height);
+        var scale = AutoUIScale.s_HeightScale;
+        m_AppliedScale = scale;
         if (mSrcFieldOfView > 0f)
         {
             mCamera.FieldOfView = Math.Min(mSrcFieldOfView * scale, 179f);
@@ -49,5 +43,13 @@ public sealed class NonstaCamSca : Component
         }
 
         RefreshSize();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (AutoUIScale.s_HeightScale != m_AppliedScale)
+        {
+            RefreshSize();
+        }
     }
 }

@@ -3,7 +3,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.World;
 
-/// <summary>The model-view camera: presets, the short way round, swipes, one preset per pinch; the tall-screen widening.</summary>
+/// <summary>The model-view camera: presets, the short way round, swipes, one preset per pinch; the widening by the UI height scale.</summary>
 [Collection(TestWorld.Collection)]
 public sealed class SimpleCameraTests : IDisposable
 {
@@ -95,11 +95,21 @@ public sealed class SimpleCameraTests : IDisposable
         Assert.Equal(4f, Vector3.Distance(m_camera.Transform.Position, m_pivot.Position), 3);
     }
 
-    [Theory]
-    [InlineData(1280, 720, 1f)]
-    [InlineData(2560, 1080, 1f)]
-    [InlineData(1024, 768, 1.3333f)]
-    [InlineData(0, 0, 1f)]
-    public void TheViewWidensOnlyOnScreensNarrowerThanTheDesign(int width, int height, float scale) =>
-        Assert.Equal(scale, NonstaCamSca.UiHeightScale(width, height), 3);
+    [Fact]
+    public void AUiSceneCameraWidensByTheUiHeightScaleAndFollowsAResize()
+    {
+        Screen.SetSize(1024, 768);
+        UIRoot.Create();
+        var camera = new SceneObject("UICamera").AddComponent<Camera>();
+        (camera.FieldOfView, camera.OrthographicSize) = (30f, 3f);
+        camera.Owner.AddComponent<NonstaCamSca>();
+
+        // 1024 × 768 stretches the reference height to 960: the view grows by 960 / 720.
+        foreach (var (width, height, fov, size) in new[] { (1024, 768, 40f, 4f), (2560, 1080, 30f, 3f), (1280, 720, 30f, 3f), (2048, 1536, 40f, 4f) })
+        {
+            Screen.SetSize(width, height);
+            HeadlessHost.Step();
+            Assert.Equal((fov, size), (MathF.Round(camera.FieldOfView, 3), MathF.Round(camera.OrthographicSize, 3)));
+        }
+    }
 }
