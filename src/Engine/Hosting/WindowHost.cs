@@ -139,6 +139,7 @@ public sealed class WindowHost : IDisposable
 
         m_input!.Post();
         ApplyFrameRate();
+        ApplyResolutionRequest();
         UpdateScreen();
 
         var ok = true;
@@ -212,8 +213,29 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    // The game's resolution scale: full screen or not first (that changes the size), then the window's size. In full
+    // screen the monitor decides the size, so only the mode is taken from the request.
+    private static void ApplyResolutionRequest()
+    {
+        if (!Screen.TryTakeResolutionRequest(out var request))
+        {
+            return;
+        }
+
+        if (request.FullScreen != IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            ToggleFullscreen();
+        }
+
+        if (!request.FullScreen)
+        {
+            SetWindowSize(request.Width, request.Height);
+        }
+    }
+
     private static void UpdateScreen()
     {
+        Screen.SetFullScreen(IsWindowState(ConfigFlags.BorderlessWindowMode));
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         Screen.SetDpi(Screen.DefaultDpi * GetWindowScaleDPI().X);
     }
