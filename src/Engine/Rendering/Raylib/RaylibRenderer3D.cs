@@ -84,8 +84,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         else
         {
             Rlgl.DisableFramebuffer();
-            fullWidth = Rlgl.GetFramebufferWidth();
-            fullHeight = Rlgl.GetFramebufferHeight();
+            (fullWidth, fullHeight) = WindowFramebuffer();
         }
 
         var r = camera.Rect;
@@ -588,13 +587,20 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         return unit;
     }
 
+    /// <summary>
+    /// The window's framebuffer as it is now. rlgl's own framebuffer size is the one the window opened with (it follows
+    /// only render textures), so after a resize it would draw the frame into a corner of the window.
+    /// </summary>
+    private static (int Width, int Height) WindowFramebuffer() => (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     /// <summary>Back to raylib's 2D state: the whole framebuffer, no depth test, back faces culled, alpha blending.</summary>
     private static void Restore()
     {
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        var (width, height) = WindowFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
