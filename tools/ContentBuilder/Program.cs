@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Security.Cryptography;
 using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Cutscenes;
@@ -30,24 +31,47 @@ public static class Program
         {
             Description = "the folder of content versions the sandbox serves; the next version (content/update laid over the content) is built there",
         };
+        var keysOption = new Option<DirectoryInfo>("--keys")
+        {
+            Description = "the folder of the content signing key (made there once when missing; never inside the repository's sources)",
+            DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "keys")),
+        };
         var root = new RootCommand("Builds the client's content packages and config databases")
         {
             contentOption,
             outOption,
             versionsOption,
+            keysOption,
         };
         root.SetAction(parse =>
         {
-            var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!);
-            return code == 0 && parse.GetValue(versionsOption) is { } versions
-                ? BuildNextVersion(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, versions)
-                : code;
+            ECDsa key;
+            try
+            {
+                key = ContentSigning.LoadOrCreateKey(parse.GetValue(keysOption)!.FullName);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("content build failed: " + e.Message);
+                return 1;
+            }
+
+            using (key)
+            {
+                var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, key);
+                return code == 0 && parse.GetValue(versionsOption) is { } versions
+                    ? BuildNextVersion(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, versions, key)
+                    : code;
+            }
         });
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Builds a content source folder into a packaged content folder; 0 on success.</summary>
-    internal static int Build(DirectoryInfo content, DirectoryInfo output)
+    /// <summary>
+    /// Builds a content source folder into a packaged content folder; 0 on success. With a signing key the packaged
+    /// folder carries its public half, which makes the client check every list it downloads.
+    /// </summary>
+    internal static int Build(DirectoryInfo content, DirectoryInfo output, ECDsa? signingKey = null)
     {
         try
         {
@@ -77,6 +101,11 @@ public static class Program
             var zipped = ContentVersions.PackConfigs(configFolder);
             var listed = ContentVersions.WritePackagedList(output.FullName);
             Console.WriteLine($"zipped config databases: {zipped}; packaged bundle list: {listed} files");
+            if (signingKey != null)
+            {
+                ContentSigning.WritePublicKey(output.FullName, signingKey);
+                Console.WriteLine($"content public key -> {Path.Combine(output.FullName, ContentSignature.PublicKeyFileName)}");
+            }
 
             return 0;
         }
@@ -87,8 +116,8 @@ public static class Program
         }
     }
 
-    /// <summary>Builds the next content version into the versions folder the sandbox serves; 0 on success.</summary>
-    internal static int BuildNextVersion(DirectoryInfo content, DirectoryInfo output, DirectoryInfo versions)
+    /// <summary>Builds the next content version into the versions folder the sandbox serves, its lists signed when a key is given; 0 on success.</summary>
+    internal static int BuildNextVersion(DirectoryInfo content, DirectoryInfo output, DirectoryInfo versions, ECDsa? signingKey = null)
     {
         try
         {
@@ -98,7 +127,7 @@ public static class Program
                 {
                     throw new InvalidDataException("the next content version did not build");
                 }
-            });
+            }, signingKey);
             Console.WriteLine(version == 0 ? "no next content version (no content/update)" : $"content version {version} -> {versions.FullName}");
             return 0;
         }
