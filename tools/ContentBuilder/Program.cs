@@ -31,10 +31,10 @@ public static class Program
         {
             Description = "the folder of content versions the sandbox serves; the next version (content/update laid over the content) is built there",
         };
-        var keysOption = new Option<DirectoryInfo>("--keys")
+        var keysOption = new Option<DirectoryInfo?>("--keys")
         {
-            Description = "the folder of the content signing key (made there once when missing; never inside the repository's sources)",
-            DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "keys")),
+            Description = "the folder of the content signing key, made there once when missing (default build/keys when --versions is given); "
+                + "the packaged content then carries its public key, and the published lists are signed",
         };
         var root = new RootCommand("Builds the client's content packages and config databases")
         {
@@ -45,10 +45,12 @@ public static class Program
         };
         root.SetAction(parse =>
         {
-            ECDsa key;
+            // Only what is published needs signing; a plain build stays unsigned unless a key folder is named.
+            var keys = parse.GetValue(keysOption) ?? (parse.GetValue(versionsOption) != null ? new DirectoryInfo(Path.Combine("build", "keys")) : null);
+            ECDsa? key;
             try
             {
-                key = ContentSigning.LoadOrCreateKey(parse.GetValue(keysOption)!.FullName);
+                key = keys == null ? null : ContentSigning.LoadOrCreateKey(keys.FullName);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
