@@ -15,7 +15,6 @@ namespace Tovrin.Sandbox.Http;
 internal static class SignedListModes
 {
     private const string SignatureSuffix = ".sig";
-    private static readonly string[] s_lists = ["filelist", "filelist1"];
 
     /// <summary>The bytes to answer for a published file under these modes; none for "not found".</summary>
     public static byte[]? Answer(string path, string file, byte[] bytes, Func<string, HttpMode> modeOf, IEnumerable<KeyValuePair<string, HttpMode>> modes)
@@ -36,7 +35,7 @@ internal static class SignedListModes
         }
 
         var slash = path.LastIndexOf('/');
-        if (!s_lists.Contains(path[(slash + 1)..], StringComparer.Ordinal))
+        if (path[(slash + 1)..] is not ("filelist" or "filelist1"))
         {
             return bytes;
         }
