@@ -36,9 +36,6 @@ public static class ContentTrust
         return null;
     }
 
-    /// <summary>Forgets the loaded key, so the next check reads the setting again.</summary>
-    internal static void Reload() => s_trust.Value = null;
-
     private static Trust Load()
     {
         if (s_trust.Value is { } loaded)
