@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Security.Cryptography;
 using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Cutscenes;
@@ -30,24 +31,49 @@ public static class Program
         {
             Description = "the folder of content versions the sandbox serves; the next version (content/update laid over the content) is built there",
         };
+        var keysOption = new Option<DirectoryInfo?>("--keys")
+        {
+            Description = "the folder of the content signing key, made there once when missing (default build/keys when --versions is given); "
+                + "the packaged content then carries its public key, and the published lists are signed",
+        };
         var root = new RootCommand("Builds the client's content packages and config databases")
         {
             contentOption,
             outOption,
             versionsOption,
+            keysOption,
         };
         root.SetAction(parse =>
         {
-            var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!);
-            return code == 0 && parse.GetValue(versionsOption) is { } versions
-                ? BuildNextVersion(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, versions)
-                : code;
+            // Only what is published needs signing; a plain build stays unsigned unless a key folder is named.
+            var keys = parse.GetValue(keysOption) ?? (parse.GetValue(versionsOption) != null ? new DirectoryInfo(Path.Combine("build", "keys")) : null);
+            ECDsa? key;
+            try
+            {
+                key = keys == null ? null : ContentSigning.LoadOrCreateKey(keys.FullName);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("content build failed: " + e.Message);
+                return 1;
+            }
+
+            using (key)
+            {
+                var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, key);
+                return code == 0 && parse.GetValue(versionsOption) is { } versions
+                    ? BuildNextVersion(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, versions, key)
+                    : code;
+            }
         });
         return root.Parse(args).Invoke();
     }
 
-    /// <summary>Builds a content source folder into a packaged content folder; 0 on success.</summary>
-    internal static int Build(DirectoryInfo content, DirectoryInfo output)
+    /// <summary>
+    /// Builds a content source folder into a packaged content folder; 0 on success. With a signing key the packaged
+    /// folder carries its public half, which makes the client check every list it downloads.
+    /// </summary>
+    internal static int Build(DirectoryInfo content, DirectoryInfo output, ECDsa? signingKey = null)
     {
         try
         {
@@ -77,6 +103,11 @@ public static class Program
             var zipped = ContentVersions.PackConfigs(configFolder);
             var listed = ContentVersions.WritePackagedList(output.FullName);
             Console.WriteLine($"zipped config databases: {zipped}; packaged bundle list: {listed} files");
+            if (signingKey != null)
+            {
+                ContentSigning.WritePublicKey(output.FullName, signingKey);
+                Console.WriteLine($"content public key -> {Path.Combine(output.FullName, ContentSignature.PublicKeyFileName)}");
+            }
 
             return 0;
         }
@@ -87,8 +118,8 @@ public static class Program
         }
     }
 
-    /// <summary>Builds the next content version into the versions folder the sandbox serves; 0 on success.</summary>
-    internal static int BuildNextVersion(DirectoryInfo content, DirectoryInfo output, DirectoryInfo versions)
+    /// <summary>Builds the next content version into the versions folder the sandbox serves, its lists signed when a key is given; 0 on success.</summary>
+    internal static int BuildNextVersion(DirectoryInfo content, DirectoryInfo output, DirectoryInfo versions, ECDsa? signingKey = null)
     {
         try
         {
@@ -98,7 +129,7 @@ public static class Program
                 {
                     throw new InvalidDataException("the next content version did not build");
                 }
-            });
+            }, signingKey);
             Console.WriteLine(version == 0 ? "no next content version (no content/update)" : $"content version {version} -> {versions.FullName}");
             return 0;
         }

@@ -31,6 +31,12 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
 
     public int PackageCount => m_zipMap.Count;
 
+    /// <summary>
+    /// Vets a package file before it is read: null admits it, a text refuses it for that reason. Set when scripts
+    /// may only come from packages the installed content vouches for.
+    /// </summary>
+    public Func<string, string?>? PackageCheck { get; set; }
+
     /// <summary>Adds a search folder; a path that is not absolute is an error.</summary>
     public void AddSearchPath(string fullPath)
     {
@@ -60,6 +66,12 @@ public sealed class LuaLoader : ILuaModuleSource, IDisposable
     {
         if (!TryPackagePath(scriptFolder, bundleName, out var path) || !File.Exists(path))
         {
+            return;
+        }
+
+        if (PackageCheck?.Invoke(path) is { } refusal)
+        {
+            Log.Error("Script package " + path + " is not loaded: " + refusal);
             return;
         }
 

@@ -79,6 +79,7 @@ public sealed class LuaManager : Component
         {
             LuaNotes.Post(LuaNotes.Download, "InitLuaBundle:  ");
             var index = scriptFolder + "/" + LuaLoader.IndexFileName;
+            m_loader.PackageCheck = InstalledContent.ScriptPackageCheck(scriptFolder);
             if (File.Exists(index))
             {
                 foreach (var line in File.ReadAllLines(index))

@@ -23,6 +23,9 @@ public class AssetBundleRequestorManager : Singleton<AssetBundleRequestorManager
         public const int ERR_REQUEST_INVALID = -1;
         public const int ERR_DOWNLOAD_TIMEOUT = -2;
         public const int ERR_DOWNLOAD_FAIL = -3;
+
+        /// <summary>A list that came but whose signature does not verify it; a definite answer, so never retried.</summary>
+        public const int ERR_REFUSED = -4;
     }
 
     private readonly List<AssetBundleRequestor> m_BundleRequestorList = [];
@@ -32,7 +35,11 @@ public class AssetBundleRequestorManager : Singleton<AssetBundleRequestorManager
     internal int requestorCount => m_BundleRequestorList.Count;
 
     /// <summary>Starts a fetch of <paramref name="url"/>: at most 1 + <paramref name="retryTimes"/> attempts of <paramref name="timeout"/> seconds.</summary>
-    public bool StartWWWRequest(string? url, ResponseDelegate? callback, float timeout, int retryTimes)
+    public bool StartWWWRequest(string? url, ResponseDelegate? callback, float timeout, int retryTimes) =>
+        StartWWWRequest(url, callback, timeout, retryTimes, null);
+
+    /// <summary>The same for a list fetched with a <paramref name="check"/>: handed over only once its signature verified it.</summary>
+    internal bool StartWWWRequest(string? url, ResponseDelegate? callback, float timeout, int retryTimes, ListCheck? check)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "StartWWWRequest {0} --- {1} --- {2}", WebAddress.ForLog(url), timeout, retryTimes));
         var requestor = ComponentPoolManager.GetInstance().GetPooledComponent<AssetBundleRequestor>();
@@ -42,7 +49,7 @@ public class AssetBundleRequestorManager : Singleton<AssetBundleRequestorManager
         }
 
         requestor.Owner.SetActive(true);
-        requestor.StartWWWRequest(url, callback, timeout, retryTimes);
+        requestor.StartWWWRequest(url, callback, timeout, retryTimes, check);
         m_BundleRequestorList.Add(requestor);
         return true;
     }
@@ -93,18 +100,23 @@ public class AssetBundleRequestor : Component
     private float m_RequestTimeout;
     private EABReqStateType m_ABReqStateType = EABReqStateType.EABReqState_Free;
     private PackageDownload? m_WWW;
+    private ListCheck? m_Check;
 
     public bool isFree => m_ABReqStateType == EABReqStateType.EABReqState_Free;
 
     public EABReqStateType state => m_ABReqStateType;
 
-    public bool StartWWWRequest(string? url, AssetBundleRequestorManager.ResponseDelegate? callback, float timeout, int retryTimes)
+    public bool StartWWWRequest(string? url, AssetBundleRequestorManager.ResponseDelegate? callback, float timeout, int retryTimes) =>
+        StartWWWRequest(url, callback, timeout, retryTimes, null);
+
+    internal bool StartWWWRequest(string? url, AssetBundleRequestorManager.ResponseDelegate? callback, float timeout, int retryTimes, ListCheck? check)
     {
         if (string.IsNullOrEmpty(url) || IsLoading(url))
         {
             return false;
         }
 
+        m_Check = check;
         m_ResponseCallback = callback;
         m_WWWUrl = url;
         m_Timeout = timeout;
@@ -133,6 +145,7 @@ public class AssetBundleRequestor : Component
     public void Clear()
     {
         m_ResponseCallback = null;
+        m_Check = null;
         m_WWWUrl = string.Empty;
         m_RetryTimes = 0;
         m_Timeout = DefaultTimeout;
@@ -153,7 +166,7 @@ public class AssetBundleRequestor : Component
                 m_ABReqStateType = EABReqStateType.EABReqState_Downloading;
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "new WWW {0}-- retryTimes {1} ---------------------- {2} --- {3}",
                     WebAddress.ForLog(m_WWWUrl), m_RetryTimes, Time.GameTime, Time.FrameCount));
-                m_WWW = new PackageDownload(m_WWWUrl);
+                m_WWW = new PackageDownload(m_WWWUrl, m_Check);
                 break;
             case EABReqStateType.EABReqState_Downloading:
                 if (m_WWW == null || m_WWW.IsDone || Time.GameTime > m_RequestTimeout)
@@ -189,6 +202,11 @@ public class AssetBundleRequestor : Component
             retCode = AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_TIMEOUT;
             errorInfo = "error : www request time out!";
         }
+        else if (m_WWW.Refusal != null)
+        {
+            retCode = AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_REFUSED;
+            errorInfo = "error : the list is refused: " + m_WWW.Refusal;
+        }
         else if (m_WWW.Error.Length > 0)
         {
             retCode = AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FAIL;
@@ -219,7 +237,9 @@ public class AssetBundleRequestor : Component
         }
 
         Release();
-        if (m_RetryTimes > 0)
+
+        // A refused list is what the server has: asking again would only fetch it again.
+        if (m_RetryTimes > 0 && code != AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_REFUSED)
         {
             m_RetryTimes--;
             m_ABReqStateType = EABReqStateType.EABReqState_Waiting;
@@ -231,6 +251,13 @@ public class AssetBundleRequestor : Component
         m_ResponseCallback = null;
         if (callback == null)
         {
+            return;
+        }
+
+        if (code == AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_REFUSED)
+        {
+            // The download logged the refusal itself.
+            callback(null, code);
             return;
         }
 

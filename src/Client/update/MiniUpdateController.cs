@@ -234,7 +234,7 @@ public class MiniUpdateController : Component
     {
         var url = BeginCheck();
         Log.Info("Start loadServerMiniFileList : " + WebAddress.ForLog(url));
-        var download = new PackageDownload(url);
+        var download = new PackageDownload(url, UpdateController.ListCheck(ResourceConst.MiniFileListName));
         var start = Time.GameTime;
         while (!download.IsDone)
         {
@@ -251,8 +251,9 @@ public class MiniUpdateController : Component
         }
 
         var package = download.Package;
+        var code = BundleListAnswer.FetchCode(download);
         download.Dispose();
-        var answer = ReadList(package, package == null ? AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FAIL : 0, "WWW loadAsset fileList is null!", out var list);
+        var answer = ReadList(package, code, "WWW loadAsset fileList is null!", out var list);
         if (list == null)
         {
             UpdateEnd(ListCode(answer));
@@ -270,7 +271,8 @@ public class MiniUpdateController : Component
         var url = BeginCheck();
         m_OnCheckMiniUpdateEnd = callback;
         var manager = UpdateManager.GetInstance();
-        AssetBundleRequestorManager.GetInstance().StartWWWRequest(url, OnMiniListAnswer, WWW_REQUEST_TIMEOUT, manager.GetDownloadRetryTimes());
+        AssetBundleRequestorManager.GetInstance().StartWWWRequest(url, OnMiniListAnswer, WWW_REQUEST_TIMEOUT, manager.GetDownloadRetryTimes(),
+            UpdateController.ListCheck(ResourceConst.MiniFileListName));
     }
 
     /// <summary>

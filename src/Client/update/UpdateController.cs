@@ -280,7 +280,7 @@ public class UpdateController : Component
 
         UpdateManager.GetInstance().ShowUIInfo(EUpdateType.EUpdate_CheckResUpdate);
         var url = ServerListUrl(resUrl);
-        var download = new PackageDownload(url);
+        var download = new PackageDownload(url, ListCheck(ResourceConst.FileListName));
         UILoadingPanel.SetProgress(0f);
         var deadline = Time.GameTime + WWW_REQUEST_TIMEOUT;
         while (!download.IsDone)
@@ -298,7 +298,7 @@ public class UpdateController : Component
         }
 
         yield return null;
-        var answer = ReadList(download.Package, download.Package == null ? AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FAIL : 0, out var list, out var failure);
+        var answer = ReadList(download.Package, BundleListAnswer.FetchCode(download), out var list, out var failure);
         if (answer == EListAnswer.NotFetched)
         {
             failure = download.Error;
@@ -323,7 +323,8 @@ public class UpdateController : Component
         manager.ShowUIInfo(EUpdateType.EUpdate_CheckResUpdate);
         var url = ServerListUrl(manager.resUpdateUrl);
         UILoadingPanel.SetProgress(0f);
-        AssetBundleRequestorManager.GetInstance().StartWWWRequest(url, LoadFileListConfig, WWW_REQUEST_TIMEOUT, manager.GetDownloadRetryTimes());
+        AssetBundleRequestorManager.GetInstance().StartWWWRequest(url, LoadFileListConfig, WWW_REQUEST_TIMEOUT, manager.GetDownloadRetryTimes(),
+            ListCheck(ResourceConst.FileListName));
     }
 
     public void LoadFileListConfig(ContentPackage? package, int code)
@@ -445,6 +446,9 @@ public class UpdateController : Component
 
         m_UpdateAppController = null;
     }
+
+    /// <summary>The signature check of a list of this run's content version, none when no key is configured.</summary>
+    internal static ListCheck? ListCheck(string listName) => ContentTrust.ForList(UpdateManager.GetInstance().GetResVersion(), listName);
 
     private static string ServerListUrl(string resUrl) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", resUrl, ResourceConst.PkgBundleFolder, ResourceConst.FileListName);

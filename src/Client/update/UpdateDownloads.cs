@@ -1,28 +1,51 @@
 using System.Security.Cryptography;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Net;
 
 /// <summary>
 /// One fetch of a content package by address (a bundle list on the server, or the packaged one by its path): the
 /// bytes arrive on a worker, the package is read from them on the main thread once they are in. The main thread
-/// polls <see cref="IsDone"/> once per frame.
+/// polls <see cref="IsDone"/> once per frame. A list fetched with a <see cref="ListCheck"/> is fetched with its
+/// signature beside it, and its bytes are read as a package only once the signature verified them.
 /// </summary>
 internal sealed class PackageDownload : IDisposable
 {
+    // A signature file is a few dozen bytes: anything much longer is refused before it is read.
+    private const long MaxSignatureBytes = 1024;
+
     private readonly HttpTransfer m_transfer;
+    private readonly HttpTransfer? m_signature;
+    private readonly ListCheck? m_check;
     private bool m_read;
     private ContentPackage? m_package;
     private string? m_error;
+    private string? m_refusal;
 
-    public PackageDownload(string url)
+    public PackageDownload(string url, ListCheck? check = null)
     {
         Url = url;
+        m_check = check;
         m_transfer = HttpTransfer.Get(url, HttpSettings.DownloadMaxBytes);
+        if (check != null)
+        {
+            m_signature = HttpTransfer.Get(url + ContentSignature.Suffix, MaxSignatureBytes);
+        }
     }
 
     public string Url { get; }
 
-    public bool IsDone => m_transfer.IsDone;
+    public bool IsDone => m_transfer.IsDone && (m_signature == null || m_signature.IsDone);
+
+    /// <summary>Why the answer was refused: a list whose signature is missing, malformed or wrong. None otherwise.</summary>
+    public string? Refusal
+    {
+        get
+        {
+            Read();
+            return m_refusal;
+        }
+    }
 
     public float Progress => m_transfer.Progress;
 
@@ -46,11 +69,15 @@ internal sealed class PackageDownload : IDisposable
         }
     }
 
-    public void Dispose() => m_transfer.Dispose();
+    public void Dispose()
+    {
+        m_transfer.Dispose();
+        m_signature?.Dispose();
+    }
 
     private void Read()
     {
-        if (m_read || !m_transfer.IsDone)
+        if (m_read || !IsDone)
         {
             return;
         }
@@ -59,6 +86,11 @@ internal sealed class PackageDownload : IDisposable
         if (m_transfer.Error != null)
         {
             m_error = m_transfer.Error;
+            return;
+        }
+
+        if (m_check != null && !Verified(m_check))
+        {
             return;
         }
 
@@ -71,6 +103,38 @@ internal sealed class PackageDownload : IDisposable
         {
             m_error = "the answer is not a content package: " + e.Message;
         }
+    }
+
+    // A signature the server does not have (404) refuses the list; one that could not be fetched is a failed fetch.
+    private bool Verified(ListCheck check)
+    {
+        var signature = m_signature!;
+        string? reason = null;
+        if (signature.Error != null)
+        {
+            if (signature.ResponseCode != 404)
+            {
+                m_error = "its signature could not be fetched: " + signature.Error;
+                return false;
+            }
+
+            reason = "it has no signature";
+        }
+        else if (!check.Verify(m_transfer.Body ?? [], signature.Body ?? [], out var why))
+        {
+            reason = why;
+        }
+
+        if (reason == null)
+        {
+            return true;
+        }
+
+        m_refusal = reason;
+        m_error = "refused: " + reason;
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The bundle list \"{0}\" ({1}) is refused: {2}; nothing it names is installed", check.ListName, WebAddress.ForLog(Url), reason));
+        return false;
     }
 }
 
@@ -122,6 +186,9 @@ internal enum EListAnswer
     TimedOut,
     NotFetched,
     Unreadable,
+
+    /// <summary>Fetched, but its signature did not verify it: it is not believed (shown as an unreadable list).</summary>
+    Refused,
 }
 
 /// <summary>Reading a fetched bundle-list package: the list in its text asset, the package unloaded afterwards.</summary>
@@ -138,6 +205,12 @@ internal static class BundleListAnswer
         if (code == AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_TIMEOUT)
         {
             return EListAnswer.TimedOut;
+        }
+
+        if (code == AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_REFUSED)
+        {
+            failure = "the list's signature does not verify it";
+            return EListAnswer.Refused;
         }
 
         if (code != 0 || package == null)
@@ -169,7 +242,13 @@ internal static class BundleListAnswer
         }
     }
 
-    /// <summary>The result code of an answer: 0, else the caller's code for a time-out, a failed fetch or an unreadable list.</summary>
+    /// <summary>The pool's code for a finished plain fetch: refused, not fetched, or 0.</summary>
+    public static int FetchCode(PackageDownload download) =>
+        download.Refusal != null ? AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_REFUSED
+        : download.Package == null ? AssetBundleRequestorManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FAIL
+        : 0;
+
+    /// <summary>The result code of an answer: 0, else the caller's code for a time-out, a failed fetch or an unreadable (or refused) list.</summary>
     public static int Code(EListAnswer answer, int timedOut, int notFetched, int unreadable) => answer switch
     {
         EListAnswer.Loaded => 0,

@@ -12,8 +12,6 @@ public sealed class StartUpdateTests : UpdateFixture
 {
     private static readonly string[] s_changed = ["config_dat/xml_config_dat.zip", "jit/logic.bundle", "jit_64/logic.bundle"];
 
-    private static EGameStateType State => ClientStateMgr.GetInstance().cur_stateType;
-
     [Fact]
     public void A_first_start_installs_the_package_fetches_the_changed_bundles_and_runs_on_the_next_version()
     {
@@ -48,6 +46,9 @@ public sealed class StartUpdateTests : UpdateFixture
 
         Assert.Equal(1, Controller.updateEndCount);
         Assert.Single(Logs.Entries, e => e.Message == "InitEnd");
+
+        // The demo's packaged content here carries no signing key: the update runs unverified, and says so once.
+        Assert.Single(Logs.Entries, e => e.Message.Contains("downloaded content is not verified", StringComparison.Ordinal));
 
         // The client runs on the next version: its scripts and its configuration.
         var lua = SceneObject.Find("GameManager")!.GetComponent<LuaManager>()!.lua!;
@@ -206,18 +207,6 @@ public sealed class StartUpdateTests : UpdateFixture
                 Assert.False(local.GetBundleInfo("jit/logic.bundle")!.stream);
                 Assert.Equal(1, Server.Hits(ServerPath("jit_64/logic.bundle")));
                 break;
-        }
-    }
-
-    private static string ListPath => ServerPath("filelist");
-
-    private void BootClient(bool untilLogin = true)
-    {
-        new SceneObject("GameManager");
-        new SceneObject("Entry").AddComponent<Main>();
-        if (untilLogin)
-        {
-            FramesUntil(() => State == EGameStateType.Login, maxFrames: 300);
         }
     }
 }

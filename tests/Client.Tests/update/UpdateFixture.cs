@@ -101,6 +101,22 @@ public abstract class UpdateFixture : HttpFixture
 
     protected static UpdateConfirmPanel Dialog => UILoadingPanel.s_Instance!.m_UpdateConfirmPanel!;
 
+    protected static EGameStateType State => ClientStateMgr.GetInstance().cur_stateType;
+
+    /// <summary>The request path of the next version's bundle list.</summary>
+    protected static string ListPath => ServerPath("filelist");
+
+    /// <summary>Starts the client as the executable does; with <paramref name="untilLogin"/>, runs it to the login screen.</summary>
+    protected static void BootClient(bool untilLogin = true)
+    {
+        new SceneObject("GameManager");
+        new SceneObject("Entry").AddComponent<Main>();
+        if (untilLogin)
+        {
+            FramesUntil(() => State == EGameStateType.Login, maxFrames: 300);
+        }
+    }
+
     /// <summary>The request path of a file of the next version.</summary>
     protected static string ServerPath(string name) =>
         "/res/" + NextVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/DataAndroid/" + name;

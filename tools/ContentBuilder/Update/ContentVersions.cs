@@ -51,14 +51,15 @@ public static class ContentVersions
         return count;
     }
 
-    /// <summary>Every file of a bundle folder (its lists excepted) with its checksums, in path order.</summary>
+    /// <summary>Every file of a bundle folder (its lists and their signatures excepted) with its checksums, in path order.</summary>
     public static List<BundleEntry> ListBundles(string bundleFolder)
     {
         var entries = new List<BundleEntry>();
         foreach (var file in Directory.EnumerateFiles(bundleFolder, "*", SearchOption.AllDirectories))
         {
             var name = Path.GetRelativePath(bundleFolder, file).Replace('\\', '/');
-            if (name is ListPackage or PartialListPackage || name.EndsWith(".tmp", StringComparison.Ordinal))
+            if (name is ListPackage or PartialListPackage || name.EndsWith(".tmp", StringComparison.Ordinal)
+                || name.EndsWith(ContentSignature.Suffix, StringComparison.Ordinal))
             {
                 continue;
             }
@@ -141,10 +142,11 @@ public static class ContentVersions
 
     /// <summary>
     /// Builds the next content version (the sources with content/update laid over them) with
-    /// <paramref name="build"/> and publishes it as the packaged version + 1; returns that version, or 0 when the
-    /// sources have no update folder.
+    /// <paramref name="build"/> and publishes it as the packaged version + 1, its lists signed with
+    /// <paramref name="signingKey"/> when there is one; returns that version, or 0 when the sources have no update folder.
     /// </summary>
-    public static int BuildNextVersion(string contentSources, string packagedFolder, string versionsFolder, Action<string, string> build)
+    public static int BuildNextVersion(string contentSources, string packagedFolder, string versionsFolder, Action<string, string> build,
+        ECDsa? signingKey = null)
     {
         var overlay = Path.Combine(contentSources, UpdateSources);
         if (!Directory.Exists(overlay))
@@ -166,7 +168,12 @@ public static class ContentVersions
             CopyTree(contentSources, sources, skipTop: UpdateSources);
             CopyTree(overlay, sources, skipTop: null);
             build(sources, output);
-            Publish(output, versionsFolder, version);
+            var published = Publish(output, versionsFolder, version);
+            if (signingKey != null)
+            {
+                ContentSigning.SignVersion(published, signingKey);
+            }
+
             return version;
         }
         finally

@@ -50,4 +50,13 @@ public enum HttpMode
 
     /// <summary>A file answered with one byte changed: its length agrees with its list, its hash does not.</summary>
     Tampered,
+
+    /// <summary>On a list: the list answered as it is, its signature with one byte changed.</summary>
+    BadSignature,
+
+    /// <summary>On a list: the list answered as it is, its signature not found (404).</summary>
+    Unsigned,
+
+    /// <summary>On a bundle: its bytes changed after signing, and the lists beside it answered with its hash made to match.</summary>
+    ChangedAfterSigning,
 }

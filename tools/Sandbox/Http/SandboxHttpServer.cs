@@ -186,7 +186,8 @@ public sealed class SandboxHttpServer : IDisposable
                 }
 
                 if (m_files != null && request.Path.StartsWith("/res/", StringComparison.Ordinal)
-                    && mode is HttpMode.Normal or HttpMode.SlowBody or HttpMode.ShortBody or HttpMode.WrongLength or HttpMode.Tampered)
+                    && mode is HttpMode.Normal or HttpMode.SlowBody or HttpMode.ShortBody or HttpMode.WrongLength or HttpMode.Tampered
+                        or HttpMode.BadSignature or HttpMode.Unsigned or HttpMode.ChangedAfterSigning)
                 {
                     await AnswerFile(stream, request, mode).ConfigureAwait(false);
                     return;
@@ -291,7 +292,13 @@ public sealed class SandboxHttpServer : IDisposable
             return;
         }
 
-        var bytes = await File.ReadAllBytesAsync(file, m_stop.Token).ConfigureAwait(false);
+        var read = await File.ReadAllBytesAsync(file, m_stop.Token).ConfigureAwait(false);
+        if (SignedListModes.Answer(request.Path, file, read, p => m_modes.TryGetValue(p, out var own) ? own : DefaultMode, m_modes) is not { } bytes)
+        {
+            await WriteHead(stream, 404, "text/plain", 0, null).ConfigureAwait(false);
+            return;
+        }
+
         var start = 0L;
         var status = 200;
         string? extra = null;
