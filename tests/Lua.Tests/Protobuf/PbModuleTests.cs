@@ -252,7 +252,7 @@ public sealed class PbModuleTests : IDisposable
 
     public static TheoryData<string, string> ArgumentErrors => new()
     {
-        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type 'Nope' does not exists)" },
+        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type not found)" },
         { "pb.encode(1, {})", "bad argument #1 to 'encode' (string/buffer/slice expected, got number)" },
         { "pb.encode('Person')", "bad argument #2 to 'encode' (table expected, got no value)" },
         { "pb.encode('Person', { contacts = true })", "bad argument #2 to 'encode' (table expected at field 'contacts', got boolean)" },
@@ -263,14 +263,14 @@ public sealed class PbModuleTests : IDisposable
         { "pb.encode('Scalars', { color = 'Purple' })", "bad argument #2 to 'encode' (can not encode unknown enum 'Purple' at field 'color')" },
         { "pb.encode('Scalars', { color = {} })", "bad argument #2 to 'encode' (number/string expected at field 'color', got table)" },
         { "pb.encode('Scalars', { i64 = '#12x' })", "integer format error: '#12x'" },
-        { "pb.decode('Nope', '')", "bad argument #1 to 'decode' (type 'Nope' does not exists)" },
+        { "pb.decode('Nope', '')", "bad argument #1 to 'decode' (type not found)" },
         { "pb.decode('Person', 5)", "bad argument #2 to 'decode' (string/buffer/slice expected, got number)" },
-        { "local dec = pb.decode dec('Nope')", "bad argument #1 to 'dec' (type 'Nope' does not exists)" },
+        { "local dec = pb.decode dec('Nope')", "bad argument #1 to 'dec' (type not found)" },
         { "pb.option('nope')", "bad argument #1 to 'option' (invalid option 'nope')" },
         { "pb.state({})", "bad argument #1 to 'state' (pb.State expected, got table)" },
         { "pb.hook('Person', 1)", "bad argument #2 to 'hook' (function expected, got number)" },
-        { "pb.hook('Nope')", "bad argument #1 to 'hook' (type 'Nope' does not exists)" },
-        { "pb.defaults('Nope')", "bad argument #1 to 'defaults' (type 'Nope' does not exists)" },
+        { "pb.hook('Nope')", "bad argument #1 to 'hook' (type not found)" },
+        { "pb.defaults('Nope')", "bad argument #1 to 'defaults' (type not found)" },
         { "pb.defaults('Person', 1)", "bad argument #2 to 'defaults' (table expected, got number)" },
         { "pb.load()", "bad argument #1 to 'load' (string/buffer/slice expected, got no value)" },
         { "pb.tohex({})", "bad argument #1 to 'tohex' (string/buffer/slice expected, got table)" },
