@@ -349,7 +349,9 @@ internal sealed unsafe partial class PbModule
         }
 
         lua_pushstring(lua, f.IsRepeated ? f.Packed ? "packed" : "repeated" : "optional");
-        if (f.Oneof is { IsSynthetic: false } oneof)
+        // Every oneof the descriptor declares is reported, the one that only marks a proto3 optional field's
+        // presence too: scripts see the schema as it was compiled.
+        if (f.Oneof is { } oneof)
         {
             lua_pushstring(lua, oneof.Name);
             lua_pushnumber(lua, oneof.Index);

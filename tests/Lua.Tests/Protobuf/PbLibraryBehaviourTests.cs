@@ -254,8 +254,12 @@ public sealed class PbLibraryBehaviourTests : IDisposable
 
     [Fact]
     public void FieldQueriesReportTheOneofAFieldBelongsTo() =>
-        Assert.Equal("m2 31 string nil optional body 0|i32 5 int32 nil optional", m_lua.Run("""
-            return row(pb.field("Scalars", "m2")) .. "|" .. row(pb.field("Scalars", 5))
+        Assert.Equal("m2 31 string nil optional body 0|i32 5 int32 nil optional|o 5 int32 nil optional _o 0|a,1,int32,optional|o,5,int32,optional,_o,0|", m_lua.Run("""
+            local rows = ""
+            for name, number, type, default, label, oneof, index in pb.fields "p3.Three" do
+              if number == 1 or number == 5 then rows = rows .. table.concat({ name, number, type, label, oneof, index }, ",") .. "|" end
+            end
+            return row(pb.field("Scalars", "m2")) .. "|" .. row(pb.field("Scalars", 5)) .. "|" .. row(pb.field("p3.Three", "o")) .. "|" .. rows
             """));
 
     private void Load(params (string Name, string Text)[] files) => LoadBytes(PbTestSupport.Compile(files));

@@ -186,7 +186,7 @@ public sealed class PbModuleTests : IDisposable
         { "pb.field('TestDefault', 'defaulted_int')", "defaulted_int 10 int32 777 optional" },
         { "pb.field('TestDefault', 'defaulted_color')", "defaulted_color 14 .Color Blue optional" },
         { "pb.field('p3.Three', 'r')", "r 4 int32 nil packed" },
-        { "pb.field('p3.Three', 'o')", "o 5 int32 nil optional" },
+        { "pb.field('p3.Three', 'o')", "o 5 int32 nil optional _o 0" },
         { "pb.field('Color', 2)", "Green 2" },
         { "pb.field('Color', 'Black')", "Black -1" },
         { "pb.field('Person', 'nope')", "" },
