@@ -606,11 +606,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
         }
     }
 
-    // A named value gives its name (or its number); any other value is the varint as read, a 64-bit unsigned
-    // integer, which a number shows while it fits and a "#" string beyond.
+    // A named value gives its name (or its number), looked up by the low 32 bits as int32 readers take them when
+    // the rest is a plain extension; any other value is the varint as read, a 64-bit unsigned integer, which a
+    // number shows while it fits and a "#" string beyond.
     private void PushEnum(ProtoField f, ulong v)
     {
-        ProtoEnumValue? value = (long)v is >= int.MinValue and <= int.MaxValue ? f.Enum?.ValueByNumber((int)v) : null;
+        ProtoEnumValue? value = v <= uint.MaxValue || (long)v >= int.MinValue ? f.Enum?.ValueByNumber((int)v) : null;
         if (value == null)
         {
             PbModule.PushInteger(m_lua, v, unsigned: true, m_options.Int64Mode);

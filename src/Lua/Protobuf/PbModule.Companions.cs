@@ -257,8 +257,7 @@ internal sealed unsafe partial class PbModule
     {
         nint lua = c.Lua;
         ProtoMessageType type = CheckMessage(lua, 1);
-        lua_remove(lua, 1);
-        int read = IoRead(c);
+        int read = ReadInput(lua, 2);
         if (read != 1)
         {
             return read;
@@ -294,11 +293,13 @@ internal sealed unsafe partial class PbModule
     }
 
     // io.read([name]): the whole file, or all of standard input.
-    private int IoRead(LuaCall c)
+    private int IoRead(LuaCall c) => ReadInput(c.Lua, 1);
+
+    // Pushes the bytes of the file named by argument arg (standard input when there is none), or the failure.
+    private static int ReadInput(nint lua, int arg)
     {
-        nint lua = c.Lua;
-        bool stdin = lua_type(lua, 1) <= LUA_TNIL;
-        string name = stdin ? "stdin" : CheckString(lua, 1);
+        bool stdin = lua_type(lua, arg) <= LUA_TNIL;
+        string name = stdin ? "stdin" : CheckString(lua, arg);
         try
         {
             if (stdin)
@@ -373,7 +374,7 @@ internal sealed unsafe partial class PbModule
     // Through a temporary file beside it, renamed over it: a failed write leaves the old file whole.
     private static int WriteFile(nint lua, string name, ReadOnlySpan<byte> bytes)
     {
-        string temporary = name + ".tmp";
+        string temporary = $"{name}.{Guid.NewGuid():N}.tmp";
         try
         {
             if (Directory.Exists(name))

@@ -139,6 +139,7 @@ public sealed class PbLibraryBehaviourTests : IDisposable
         { "pb.pack('vz', 1)", "invalid formater: 'z'" },
         { "pb.pack('(v', 1)", "unmatch '(' in format" },
         // pb.unsafe takes bytes it can bound, never a raw address: nothing tells how far the memory behind one is the script's own.
+        { "pb.io.decode('Person', {})", "bad argument #2 to 'decode' (string expected, got table)" },
         { "pb.unsafe.decode('Person', newproxy(), 2)", "bad argument #2 to 'decode' (string/buffer/slice expected, got userdata)" },
     };
 
@@ -218,6 +219,8 @@ public sealed class PbLibraryBehaviourTests : IDisposable
         { "pb.decode('p3.Three', pb.encode('p3.Three', { k = '#18446744073709551615' })).k", "\"#18446744073709551615\"" },
         { "pb.decode('Scalars', pb.encode('Scalars', { color = 7 })).color", "7" },
         { "pb.decode('Scalars', pb.encode('Scalars', { color = -1 })).color", "\"Black\"" },
+        // A named value is found by its low 32 bits, as int32 readers take them, also from the five-byte form.
+        { "pb.decode('Scalars', '\\112\\255\\255\\255\\255\\15').color", "\"Black\"" },
         { "(function() pb.option 'int64_as_string' local v = pb.decode('Scalars', pb.encode('Scalars', { i64 = 12345678901234567 })).i64 pb.option 'int64_as_number' return v end)()", "\"#12345678901234568\"" },
     };
 
