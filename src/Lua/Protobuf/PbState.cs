@@ -165,7 +165,7 @@ internal sealed class PbState(ProtoSchema schema)
     /// <summary>Releases the references of defaults tables that a load made stale.</summary>
     public void ReleaseStale(nint lua)
     {
-        _ = Defaults;
+        ForgetStaleDefaults();
         foreach (int r in m_staleReferences)
         {
             luaL_unref(lua, LUA_REGISTRYINDEX, r);
