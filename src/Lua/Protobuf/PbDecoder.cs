@@ -555,7 +555,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                             lua_pushboolean(lua, v != 0 ? 1 : 0);
                             break;
                         case ProtoFieldType.Enum:
-                            PushEnum(f, (int)v);
+                            PushEnum(f, v);
                             break;
                         case ProtoFieldType.SInt64:
                             PbModule.PushInteger(lua, (ulong)WireFormat.DecodeZigZag64(v), unsigned: false, m_options.Int64Mode);
@@ -575,11 +575,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
                         throw Error($"invalid fixed32 value at offset {at + 1}");
                     }
 
+                    // Each arm is a double of its own: a switch over float, int and uint would round them all to float.
                     lua_pushnumber(lua, f.Type switch
                     {
-                        ProtoFieldType.Float => WireFormat.FloatFromBits(v),
-                        ProtoFieldType.SFixed32 => (int)v,
-                        _ => v,
+                        ProtoFieldType.Float => (double)WireFormat.FloatFromBits(v),
+                        ProtoFieldType.SFixed32 => (double)(int)v,
+                        _ => (double)v,
                     });
                     break;
                 }
@@ -605,15 +606,23 @@ internal sealed unsafe class PbDecoder(PbModule module)
         }
     }
 
-    private void PushEnum(ProtoField f, int v)
+    // A named value gives its name (or its number), looked up by the low 32 bits as int32 readers take them when
+    // the rest is a plain extension; any other value is the varint as read, a 64-bit unsigned integer, which a
+    // number shows while it fits and a "#" string beyond.
+    private void PushEnum(ProtoField f, ulong v)
     {
-        if (!m_options.EnumAsValue && f.Enum?.ValueByNumber(v) is { } value)
+        ProtoEnumValue? value = v <= uint.MaxValue || (long)v >= int.MinValue ? f.Enum?.ValueByNumber((int)v) : null;
+        if (value == null)
         {
-            Name(value.Key);
+            PbModule.PushInteger(m_lua, v, unsigned: true, m_options.Int64Mode);
+        }
+        else if (m_options.EnumAsValue)
+        {
+            lua_pushnumber(m_lua, value.Number);
         }
         else
         {
-            lua_pushnumber(m_lua, v);
+            Name(value.Key);
         }
     }
 

@@ -240,7 +240,14 @@ internal sealed unsafe class PbEncoder(PbModule module)
             w.WriteTag(f.Number, WireType.LengthDelimited);
             int body = w.BeginLengthDelimited();
 
-            // Encode a copy of the key: turning a number into a string in place would break the traversal.
+            // A string key must be a string: a number key is another key than its text, so it is refused rather
+            // than written as that text.
+            if (keyField.Type is ProtoFieldType.String or ProtoFieldType.Bytes && lua_type(lua, top + 1) != LUA_TSTRING)
+            {
+                throw PbModule.ArgError(2, $"string expected for field '{keyField.Name}', got {PbModule.TypeName(lua, top + 1)}");
+            }
+
+            // Encode a copy of the key: converting it in place would break the traversal.
             lua_pushvalue(lua, top + 1);
             WriteTagged(keyField, top + 3, w, dropZero);
             lua_settop(lua, top + 2);

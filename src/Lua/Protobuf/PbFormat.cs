@@ -148,6 +148,24 @@ internal static unsafe class PbFormat
             var r = new WireReader(slice.View);
             r.Position = slice.Position;
             int at = r.Position + 1;
+
+            // At the end of the view a value reads as nil, so that a loop can read until there is nothing left;
+            // a value cut short inside the view is an error.
+            if (r.End && "vdqstScbfFijuxyIJUXY".Contains(c))
+            {
+                if (c == 'c' && module.CheckInteger(lua, arg++) == 0)
+                {
+                    lua_pushbytes(lua, []);
+                }
+                else
+                {
+                    lua_pushnil(lua);
+                }
+
+                pushed++;
+                continue;
+            }
+
             switch (c)
             {
                 case '@':

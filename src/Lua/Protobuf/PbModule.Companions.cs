@@ -17,7 +17,7 @@ internal sealed unsafe partial class PbModule
 
     private IEnumerable<(string, LuaHostFunction)> SliceFunctions() =>
     [
-        ("new", SliceNew),
+        ("new", c => SliceNew(c, 1)),
         ("delete", c =>
         {
             CheckSlice(c.Lua, 1).Reset([], 0, 0);
@@ -55,12 +55,12 @@ internal sealed unsafe partial class PbModule
     private PbSlice CheckSlice(nint lua, int idx) =>
         TryGetHandle(lua, idx, m_sliceMeta, out PbSlice? s) ? s : throw ArgError(idx, "pb.Slice expected, got " + TypeName(lua, idx));
 
-    // slice.new(data[, i[, j]]): a slice over bytes i..j of the data.
-    private int SliceNew(LuaCall c)
+    // slice.new(data[, i[, j]]) (or slice(data[, i[, j]])): a slice over bytes i..j of the data.
+    private int SliceNew(LuaCall c, int dataArg)
     {
         nint lua = c.Lua;
         var slice = new PbSlice();
-        ResetSlice(lua, slice, 1);
+        ResetSlice(lua, slice, dataArg);
         PushHandle(lua, slice, m_sliceMeta);
         return 1;
     }
@@ -145,13 +145,7 @@ internal sealed unsafe partial class PbModule
 
     private IEnumerable<(string, LuaHostFunction)> BufferFunctions() =>
     [
-        ("new", c =>
-        {
-            var b = new PbBuffer();
-            Append(c.Lua, b.Writer, 1);
-            PushHandle(c.Lua, b, m_bufferMeta);
-            return 1;
-        }),
+        ("new", c => BufferNew(c, 1)),
         ("delete", c =>
         {
             CheckBuffer(c.Lua, 1).Writer.Reset(0);
@@ -176,6 +170,15 @@ internal sealed unsafe partial class PbModule
         }),
         ("pack", BufferPack),
     ];
+
+    // buffer.new(...) (or buffer(...)): a buffer holding the arguments' bytes.
+    private int BufferNew(LuaCall c, int first)
+    {
+        var b = new PbBuffer();
+        Append(c.Lua, b.Writer, first);
+        PushHandle(c.Lua, b, m_bufferMeta);
+        return 1;
+    }
 
     private PbBuffer CheckBuffer(nint lua, int idx) =>
         TryGetHandle(lua, idx, m_bufferMeta, out PbBuffer? b) ? b : throw ArgError(idx, "pb.Buffer expected, got " + TypeName(lua, idx));
@@ -240,12 +243,63 @@ internal sealed unsafe partial class PbModule
 
     // ----- pb.io -----
 
-    // io.read([name]): the whole file, or all of standard input.
-    private int IoRead(LuaCall c)
+    private IEnumerable<(string, LuaHostFunction)> IoFunctions() =>
+    [
+        ("read", IoRead),
+        ("write", IoWrite),
+        ("dump", IoDump),
+        ("decode", IoDecode),
+        ("encode", IoEncode),
+    ];
+
+    // io.decode(type[, name]): the message read from the file, or from all of standard input.
+    private int IoDecode(LuaCall c)
     {
         nint lua = c.Lua;
-        bool stdin = lua_type(lua, 1) <= LUA_TNIL;
-        string name = stdin ? "stdin" : CheckString(lua, 1);
+        ProtoMessageType type = CheckMessage(lua, 1);
+        int read = ReadInput(lua, 2);
+        if (read != 1)
+        {
+            return read;
+        }
+
+        DecodeInto(lua, type, CheckData(lua, -1), 0);
+        return 1;
+    }
+
+    // io.encode(type, table[, name]): the message's bytes into the file (replacing it), or to standard output.
+    private int IoEncode(LuaCall c)
+    {
+        nint lua = c.Lua;
+        ProtoMessageType type = CheckMessage(lua, 1);
+        CheckTable(lua, 2);
+        bool stdout = lua_type(lua, 3) <= LUA_TNIL;
+        string name = stdout ? "stdout" : CheckString(lua, 3);
+        WireWriter w = RentWriter();
+        try
+        {
+            EncodeInto(lua, type, w);
+            if (stdout)
+            {
+                return WriteStandardOutput(lua, w.Written);
+            }
+
+            return WriteFile(lua, name, w.Written);
+        }
+        finally
+        {
+            ReturnWriter(w);
+        }
+    }
+
+    // io.read([name]): the whole file, or all of standard input.
+    private int IoRead(LuaCall c) => ReadInput(c.Lua, 1);
+
+    // Pushes the bytes of the file named by argument arg (standard input when there is none), or the failure.
+    private static int ReadInput(nint lua, int arg)
+    {
+        bool stdin = lua_type(lua, arg) <= LUA_TNIL;
+        string name = stdin ? "stdin" : CheckString(lua, arg);
         try
         {
             if (stdin)
@@ -272,13 +326,41 @@ internal sealed unsafe partial class PbModule
     private int IoWrite(LuaCall c)
     {
         nint lua = c.Lua;
+        WireWriter w = RentWriter();
+        try
+        {
+            Append(lua, w, 1);
+            return WriteStandardOutput(lua, w.Written);
+        }
+        finally
+        {
+            ReturnWriter(w);
+        }
+    }
+
+    // io.dump(name, ...): the arguments' bytes into the file, replacing it.
+    private int IoDump(LuaCall c)
+    {
+        nint lua = c.Lua;
+        string name = CheckString(lua, 1);
+        WireWriter w = RentWriter();
+        try
+        {
+            Append(lua, w, 2);
+            return WriteFile(lua, name, w.Written);
+        }
+        finally
+        {
+            ReturnWriter(w);
+        }
+    }
+
+    private static int WriteStandardOutput(nint lua, ReadOnlySpan<byte> bytes)
+    {
         try
         {
             using var output = new FileStream(new SafeFileHandle(1, ownsHandle: false), FileAccess.Write);
-            for (int i = 1; i <= lua_gettop(lua); i++)
-            {
-                output.Write(CheckData(lua, i));
-            }
+            output.Write(bytes);
         }
         catch (Exception e) when (e is IOException or NotSupportedException)
         {
@@ -289,27 +371,67 @@ internal sealed unsafe partial class PbModule
         return 1;
     }
 
-    // io.dump(name, ...): the arguments' bytes into the file, replacing it.
-    private int IoDump(LuaCall c)
+    // Through a temporary file beside it, renamed over it: a failed write leaves the old file whole.
+    private static int WriteFile(nint lua, string name, ReadOnlySpan<byte> bytes)
     {
-        nint lua = c.Lua;
-        string name = CheckString(lua, 1);
-        var bytes = new WireWriter();
-        for (int i = 2; i <= lua_gettop(lua); i++)
-        {
-            bytes.WriteRaw(CheckData(lua, i));
-        }
-
+        string temporary = $"{name}.{Guid.NewGuid():N}.tmp";
         try
         {
-            File.WriteAllBytes(name, bytes.ToArray());
+            if (Directory.Exists(name))
+            {
+                throw new IOException("Is a directory", 21);
+            }
+
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+            {
+                file.Write(bytes);
+            }
+
+            File.Move(temporary, name, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            TryDelete(temporary);
             return FileFailure(lua, name, e);
         }
 
         lua_pushboolean(lua, 1);
+        return 1;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Nothing was made, or it cannot go: either way the target is untouched.
+        }
+    }
+
+    // ----- pb.unsafe -----
+
+    private IEnumerable<(string, LuaHostFunction)> UnsafeFunctions() =>
+    [
+        ("decode", UnsafeDecode),
+    ];
+
+    // unsafe.decode(type, data[, length]): pb.decode of the first length bytes. The data is a string, slice or
+    // buffer, never a raw address: a script cannot make it read memory that is not its own.
+    private int UnsafeDecode(LuaCall c)
+    {
+        nint lua = c.Lua;
+        ProtoMessageType type = CheckMessage(lua, 1);
+        ReadOnlySpan<byte> data = CheckData(lua, 2);
+        if (lua_type(lua, 3) > LUA_TNIL)
+        {
+            long length = (long)CheckInteger(lua, 3);
+            data = data[..(int)Math.Clamp(length, 0, data.Length)];
+        }
+
+        DecodeInto(lua, type, data, 0);
         return 1;
     }
 }

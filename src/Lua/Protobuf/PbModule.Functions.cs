@@ -54,7 +54,7 @@ internal sealed unsafe partial class PbModule
             return 0;
         }
 
-        if (FindType(lua, 1, out _) is { } t)
+        if (FindType(lua, 1) is { } t)
         {
             state.Forget(lua, t);
             state.Schema.Clear(t.FullName);
@@ -68,18 +68,12 @@ internal sealed unsafe partial class PbModule
     {
         nint lua = c.Lua;
         ProtoMessageType type = CheckMessage(lua, 1);
-        if (lua_type(lua, 2) != LUA_TTABLE)
-        {
-            throw ArgError(2, "table expected, got " + TypeName(lua, 2));
-        }
-
+        CheckTable(lua, 2);
         bool toBuffer = TryGetHandle(lua, 3, m_bufferMeta, out PbBuffer? buffer);
         WireWriter w = toBuffer ? buffer!.Writer : RentWriter();
-        int start = w.Length;
-        PbEncoder encoder = RentEncoder();
         try
         {
-            encoder.Encode(State(lua), lua, type, 2, w);
+            EncodeInto(lua, type, w);
             if (toBuffer)
             {
                 lua_pushvalue(lua, 3);
@@ -88,6 +82,34 @@ internal sealed unsafe partial class PbModule
             {
                 lua_pushbytes(lua, w.Written);
             }
+        }
+        finally
+        {
+            if (!toBuffer)
+            {
+                ReturnWriter(w);
+            }
+        }
+
+        return 1;
+    }
+
+    private static void CheckTable(nint lua, int idx)
+    {
+        if (lua_type(lua, idx) != LUA_TTABLE)
+        {
+            throw ArgError(idx, "table expected, got " + TypeName(lua, idx));
+        }
+    }
+
+    // Appends the table at argument 2 as a message of the type.
+    private void EncodeInto(nint lua, ProtoMessageType type, WireWriter w)
+    {
+        int start = w.Length;
+        PbEncoder encoder = RentEncoder();
+        try
+        {
+            encoder.Encode(State(lua), lua, type, 2, w);
         }
         catch
         {
@@ -98,22 +120,12 @@ internal sealed unsafe partial class PbModule
         finally
         {
             m_encoders.Push(encoder);
-            if (!toBuffer)
-            {
-                ReturnWriter(w);
-            }
         }
-
-        return 1;
     }
 
-    // pb.decode(type[, data[, table]]): a new table, or the given one, filled from the bytes.
-    private int Decode(LuaCall c)
+    // Pushes the message decoded from the bytes (into the table at target, when not 0).
+    private void DecodeInto(nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
     {
-        nint lua = c.Lua;
-        ProtoMessageType type = CheckMessage(lua, 1);
-        ReadOnlySpan<byte> data = lua_type(lua, 2) <= LUA_TNIL ? default : CheckData(lua, 2);
-        int target = lua_type(lua, 3) == LUA_TTABLE ? 3 : 0;
         PbDecoder decoder = RentDecoder();
         try
         {
@@ -123,15 +135,28 @@ internal sealed unsafe partial class PbModule
         {
             m_decoders.Push(decoder);
         }
-
-        return 1;
     }
 
-    // pb.pack(type, v1, v2, ...): the message whose fields, in number order, take the values in turn.
-    private int Pack(LuaCall c)
+    // pb.decode(type[, data[, table]]): a new table, or the given one, filled from the bytes.
+    private int Decode(LuaCall c)
     {
         nint lua = c.Lua;
         ProtoMessageType type = CheckMessage(lua, 1);
+        ReadOnlySpan<byte> data = lua_type(lua, 2) <= LUA_TNIL ? default : CheckData(lua, 2);
+        DecodeInto(lua, type, data, lua_type(lua, 3) == LUA_TTABLE ? 3 : 0);
+        return 1;
+    }
+
+    // pb.pack(fmt, ...): the bytes buffer.pack makes of the values. pb.pack(type, v1, v2, ...), when the first
+    // argument names a loaded message type: the message whose fields, in number order, take the values in turn.
+    private int Pack(LuaCall c)
+    {
+        nint lua = c.Lua;
+        if (TryFindMessage(lua, 1) is not { } type)
+        {
+            return BufferPack(c);
+        }
+
         WireWriter w = RentWriter();
         PbEncoder encoder = RentEncoder();
         try
@@ -148,28 +173,25 @@ internal sealed unsafe partial class PbModule
         return 1;
     }
 
-    // pb.unpack(data, type): the values of the decoded message's fields in number order (the type may also come first).
+    // pb.unpack(data, fmt, ...): the values slice.unpack reads from the data (a slice's cursor moves on).
+    // pb.unpack(data, type), when the second (or first) argument names a loaded message type: the decoded
+    // message's field values in number order.
     private int Unpack(LuaCall c)
     {
         nint lua = c.Lua;
-        int dataArg = 1, typeArg = 2;
-        if (TryFindMessage(lua, 2) == null && TryFindMessage(lua, 1) != null)
+        int dataArg = 1;
+        ProtoMessageType? type = TryFindMessage(lua, 2);
+        if (type == null && TryFindMessage(lua, 1) is { } first)
         {
-            (dataArg, typeArg) = (2, 1);
+            (type, dataArg) = (first, 2);
         }
 
-        ProtoMessageType type = CheckMessage(lua, typeArg);
-        ReadOnlySpan<byte> data = CheckData(lua, dataArg);
-        PbDecoder decoder = RentDecoder();
-        try
+        if (type == null)
         {
-            decoder.Decode(State(lua), lua, type, data, 0);
-        }
-        finally
-        {
-            m_decoders.Push(decoder);
+            return SliceUnpack(c);
         }
 
+        DecodeInto(lua, type, CheckData(lua, dataArg), 0);
         int t = lua_gettop(lua);
         if (lua_checkstack(lua, type.Fields.Count + 2) == 0)
         {
@@ -186,7 +208,7 @@ internal sealed unsafe partial class PbModule
     }
 
     private ProtoMessageType? TryFindMessage(nint lua, int idx) =>
-        TryGetData(lua, idx, out _) ? FindType(lua, idx, out _) as ProtoMessageType : null;
+        lua_type(lua, idx) == LUA_TSTRING ? FindType(lua, idx) as ProtoMessageType : null;
 
     // pb.types(): a generic-for iterator over every loaded type (name, base name, kind).
     private int Types(LuaCall c)
@@ -205,7 +227,7 @@ internal sealed unsafe partial class PbModule
         int next = 0;
         if (lua_type(lua, 2) > LUA_TNIL)
         {
-            if (!TryGetData(lua, 2, out _) || FindType(lua, 2, out _) is not { } previous || !TypeIndex(schema).TryGetValue(previous, out int at))
+            if (!TryGetData(lua, 2, out _) || FindType(lua, 2) is not { } previous || !TypeIndex(schema).TryGetValue(previous, out int at))
             {
                 return 0;
             }
@@ -233,7 +255,7 @@ internal sealed unsafe partial class PbModule
     }
 
     // pb.type(name): full name, base name and "message", "enum" or "map"; nothing when no such type is loaded.
-    private int TypeInfo(LuaCall c) => FindType(c.Lua, 1, out _) is { } t ? PushTypeRow(c.Lua, t) : 0;
+    private int TypeInfo(LuaCall c) => FindType(c.Lua, 1) is { } t ? PushTypeRow(c.Lua, t) : 0;
 
     private static int PushTypeRow(nint lua, ProtoType t)
     {
@@ -257,7 +279,7 @@ internal sealed unsafe partial class PbModule
     private int FieldsNext(LuaCall c)
     {
         nint lua = c.Lua;
-        ProtoType? t = FindType(lua, 1, out _);
+        ProtoType? t = FindType(lua, 1);
         bool first = lua_type(lua, 2) <= LUA_TNIL;
         string previous = first ? "" : CheckString(lua, 2);
         switch (t)
@@ -296,7 +318,7 @@ internal sealed unsafe partial class PbModule
     private int FieldInfo(LuaCall c)
     {
         nint lua = c.Lua;
-        ProtoType? t = FindType(lua, 1, out _);
+        ProtoType? t = FindType(lua, 1);
         bool byNumber = lua_type(lua, 2) == LUA_TNUMBER;
         switch (t)
         {
@@ -327,7 +349,9 @@ internal sealed unsafe partial class PbModule
         }
 
         lua_pushstring(lua, f.IsRepeated ? f.Packed ? "packed" : "repeated" : "optional");
-        if (f.Oneof is { IsSynthetic: false } oneof)
+        // Every oneof the descriptor declares is reported, the one that only marks a proto3 optional field's
+        // presence too: scripts see the schema as it was compiled.
+        if (f.Oneof is { } oneof)
         {
             lua_pushstring(lua, oneof.Name);
             lua_pushnumber(lua, oneof.Index);
@@ -374,7 +398,7 @@ internal sealed unsafe partial class PbModule
     private int EnumValue(LuaCall c)
     {
         nint lua = c.Lua;
-        if (FindType(lua, 1, out _) is not ProtoEnumType e)
+        if (FindType(lua, 1) is not ProtoEnumType e)
         {
             return 0;
         }
@@ -428,7 +452,7 @@ internal sealed unsafe partial class PbModule
             return 1;
         }
 
-        ProtoType t = FindType(lua, 1, out string missing) ?? throw ArgError(1, $"type '{missing}' does not exists");
+        ProtoType t = FindType(lua, 1) ?? throw ArgError(1, TypeNotFound);
         if (!set)
         {
             PushDefaults(lua, state, t);
@@ -442,6 +466,7 @@ internal sealed unsafe partial class PbModule
             luaL_unref(lua, LUA_REGISTRYINDEX, previous);
         }
 
+        state.BuiltDefaults.Remove(t);
         if (value != LUA_NOREF)
         {
             state.Defaults[t] = value;
@@ -453,6 +478,7 @@ internal sealed unsafe partial class PbModule
     /// <summary>Pushes the defaults table of a type, making it on first use (see <see cref="PbDecoder.BuildDefaults"/>).</summary>
     public void PushDefaults(nint lua, PbState state, ProtoType t)
     {
+        state.ReleaseStale(lua);
         if (state.Defaults.TryGetValue(t, out int r))
         {
             lua_rawgeti(lua, LUA_REGISTRYINDEX, r);
@@ -471,6 +497,7 @@ internal sealed unsafe partial class PbModule
 
         lua_pushvalue(lua, -1);
         state.Defaults[t] = luaL_ref(lua, LUA_REGISTRYINDEX);
+        state.BuiltDefaults.Add(t);
     }
 
     // pb.hook(type[, f]) and pb.encode_hook(type[, f]): the hook, or sets (nil: removes) it and returns the old one.
@@ -478,7 +505,7 @@ internal sealed unsafe partial class PbModule
     {
         nint lua = c.Lua;
         PbState state = State(lua);
-        ProtoType t = FindType(lua, 1, out string missing) ?? throw ArgError(1, $"type '{missing}' does not exists");
+        ProtoType t = FindType(lua, 1) ?? throw ArgError(1, TypeNotFound);
         Dictionary<ProtoType, int> hooks = encode ? state.EncodeHooks : state.Hooks;
         bool set = lua_gettop(lua) >= 2;
         if (set && lua_type(lua, 2) is not (LUA_TFUNCTION or LUA_TNIL))

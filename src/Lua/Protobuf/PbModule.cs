@@ -225,37 +225,24 @@ internal sealed unsafe partial class PbModule
     public static string Text(ReadOnlySpan<byte> data) => Encoding.UTF8.GetString(data);
 
     /// <summary>
-    /// The type an argument names (with or without the leading dot); null, with the name in <paramref name="name"/>,
-    /// when none is loaded under it. Scripts name a few types over and over: recent answers are kept by their bytes.
+    /// The type an argument names (with or without the leading dot); null when none is loaded under it. Scripts
+    /// name a few types over and over: recent answers are kept by their bytes.
     /// </summary>
-    public ProtoType? FindType(nint lua, int idx, out string name)
+    public ProtoType? FindType(nint lua, int idx)
     {
         ReadOnlySpan<byte> bytes = CheckData(lua, idx);
         ProtoSchema schema = State(lua).Schema;
         int slot = bytes.IsEmpty ? 0 : ((bytes.Length * 31) + bytes[^1] + (bytes[0] * 7)) & (TypeCacheSize - 1);
         ref TypeCacheEntry entry = ref m_typeCache[slot];
-        name = "";
         if (entry.Schema == schema && entry.Version == schema.Version && bytes.SequenceEqual(entry.Name))
         {
             return entry.Type;
         }
 
         Span<char> chars = stackalloc char[256];
-        ProtoType? t;
-        if (bytes.Length <= chars.Length && Encoding.UTF8.TryGetChars(bytes, chars, out int n))
-        {
-            t = schema.FindType(chars[..n]);
-            if (t == null)
-            {
-                name = new string(chars[..n]);
-            }
-        }
-        else
-        {
-            name = Text(bytes);
-            t = schema.FindType(name);
-        }
-
+        ProtoType? t = bytes.Length <= chars.Length && Encoding.UTF8.TryGetChars(bytes, chars, out int n)
+            ? schema.FindType(chars[..n])
+            : schema.FindType(Text(bytes));
         if (t != null)
         {
             entry = new TypeCacheEntry(bytes.ToArray(), schema, schema.Version, t);
@@ -264,18 +251,21 @@ internal sealed unsafe partial class PbModule
         return t;
     }
 
+    /// <summary>The argument error for a name no loaded type has.</summary>
+    public const string TypeNotFound = "type not found";
+
     private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
 
     /// <summary>The message type an argument names; the library's argument error when there is none.</summary>
     public ProtoMessageType CheckMessage(nint lua, int idx)
     {
-        ProtoType? t = FindType(lua, idx, out string name);
+        ProtoType? t = FindType(lua, idx);
         if (t is ProtoMessageType m)
         {
             return m;
         }
 
-        throw ArgError(idx, $"type '{(t == null ? name : t.FullName)}' does not exists");
+        throw ArgError(idx, TypeNotFound);
     }
 
     /// <summary>
@@ -308,7 +298,7 @@ internal sealed unsafe partial class PbModule
     }
 
     public ulong CheckInteger(nint lua, int idx) =>
-        TryGetInteger(lua, idx, out ulong bits) ? bits : throw ArgError(idx, "number/'#number' expected, got " + TypeName(lua, idx));
+        TryGetInteger(lua, idx, out ulong bits) ? bits : throw ArgError(idx, "number/string expected, got " + TypeName(lua, idx));
 
     public double CheckNumber(nint lua, int idx)
     {
@@ -381,19 +371,19 @@ internal sealed unsafe partial class PbModule
     /// <summary>
     /// Pushes a 64-bit integer as the state's int64 option says: a number, or (for the string options, when it
     /// does not fit 32 bits) "#" and its decimal digits or "#0x" and its hexadecimal digits. An unsigned value of
-    /// 2^63 or more is shown as a number by its signed reading, as 64-bit integers of Lua show it.
+    /// 2^63 or more, which no signed 64-bit reading holds, is the "#" decimal string under the number option too.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushInteger(nint lua, ulong bits, bool unsigned, PbInt64Mode mode)
     {
         long n = (long)bits;
-        if (mode == PbInt64Mode.Number || (unsigned ? bits <= uint.MaxValue : n is >= int.MinValue and <= uint.MaxValue))
+        if (mode == PbInt64Mode.Number ? !unsigned || n >= 0 : unsigned ? bits <= uint.MaxValue : n is >= int.MinValue and <= uint.MaxValue)
         {
-            lua_pushnumber(lua, n);
+            lua_pushnumber(lua, unsigned ? bits : n);
         }
         else
         {
-            PushIntegerText(lua, bits, unsigned, mode);
+            PushIntegerText(lua, bits, unsigned, mode == PbInt64Mode.Number ? PbInt64Mode.String : mode);
         }
     }
 
@@ -476,26 +466,49 @@ internal sealed unsafe partial class PbModule
         SetFunction(lua, pb, "state", StateFunction);
         SetFunction(lua, pb, "tohex", c => c.Push(ToHex(c, 1)));
         SetFunction(lua, pb, "fromhex", FromHex);
-        Preload(lua, "pb", pb);
 
+        // The companions are both modules of their own ("pb.slice") and fields of pb (pb.slice); slice and
+        // buffer are also callable as their constructors (pb.buffer("abc")).
         m_sliceMeta = NewMetatable(lua, "pb.Slice", SliceFunctions());
-        Preload(lua, "pb.slice", lua_gettop(lua));
+        SetConstructor(lua, lua_gettop(lua), c => SliceNew(c, 2));
+        Companion(lua, pb, "slice");
         m_bufferMeta = NewMetatable(lua, "pb.Buffer", BufferFunctions());
-        Preload(lua, "pb.buffer", lua_gettop(lua));
+        SetConstructor(lua, lua_gettop(lua), c => BufferNew(c, 2));
+        Companion(lua, pb, "buffer");
+        NewModule(lua, ConvFunctions());
+        Companion(lua, pb, "conv");
+        NewModule(lua, IoFunctions());
+        Companion(lua, pb, "io");
+        NewModule(lua, UnsafeFunctions());
+        Companion(lua, pb, "unsafe");
+        Preload(lua, "pb", pb);
+    }
 
+    private void NewModule(nint lua, IEnumerable<(string Name, LuaHostFunction Function)> functions)
+    {
         lua_newtable(lua);
-        foreach ((string name, LuaHostFunction f) in ConvFunctions())
+        foreach ((string name, LuaHostFunction f) in functions)
         {
             SetFunction(lua, lua_gettop(lua), name, f);
         }
+    }
 
-        Preload(lua, "pb.conv", lua_gettop(lua));
+    // The module table on top becomes pb[name] and the module "pb.name"; it is popped.
+    private void Companion(nint lua, int pb, string name)
+    {
+        int module = lua_gettop(lua);
+        lua_pushstring(lua, name);
+        lua_pushvalue(lua, module);
+        lua_rawset(lua, pb);
+        Preload(lua, "pb." + name, module);
+    }
 
+    // A metatable for the module table whose __call makes a new object (the arguments after the table).
+    private void SetConstructor(nint lua, int module, LuaHostFunction constructor)
+    {
         lua_newtable(lua);
-        SetFunction(lua, lua_gettop(lua), "read", IoRead);
-        SetFunction(lua, lua_gettop(lua), "write", IoWrite);
-        SetFunction(lua, lua_gettop(lua), "dump", IoDump);
-        Preload(lua, "pb.io", lua_gettop(lua));
+        SetFunction(lua, lua_gettop(lua), "__call", constructor);
+        lua_setmetatable(lua, module);
     }
 
     // A metatable that is also its module table: methods through __index, plus __gc and the given metamethods.

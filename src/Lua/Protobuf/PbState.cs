@@ -52,8 +52,27 @@ internal sealed class PbOptions
 
     public bool DecodeDefaultMessage { get; set; }
 
+    /// <summary>Changes whenever an option that shapes decoded values (enums, 64-bit integers) changes.</summary>
+    public int ValueGeneration { get; private set; }
+
     /// <summary>Sets one option by its script name; false for a name that is not an option.</summary>
     public bool Set(string name)
+    {
+        (bool, PbInt64Mode) before = (EnumAsValue, Int64Mode);
+        if (!Apply(name))
+        {
+            return false;
+        }
+
+        if (before != (EnumAsValue, Int64Mode))
+        {
+            ValueGeneration++;
+        }
+
+        return true;
+    }
+
+    private bool Apply(string name)
     {
         switch (name)
         {
@@ -105,7 +124,55 @@ internal sealed class PbState(ProtoSchema schema)
     /// <summary>Metatable given to decoded map fields ("*map"), or LUA_NOREF.</summary>
     public int MapMetatable { get; set; } = LUA_NOREF;
 
-    public Dictionary<ProtoType, int> Defaults => m_defaults;
+    public Dictionary<ProtoType, int> Defaults
+    {
+        get
+        {
+            ForgetStaleDefaults();
+            return m_defaults;
+        }
+    }
+
+    /// <summary>Types whose defaults table the module built (rather than a script set it).</summary>
+    public HashSet<ProtoType> BuiltDefaults { get; } = [];
+
+    private (int Schema, int Options) m_defaultsVersion;
+
+    // A load may redefine a type in place, and the options say how enums and 64-bit integers read: the tables
+    // built before either changed go, the ones scripts set stay.
+    private void ForgetStaleDefaults()
+    {
+        if (m_defaultsVersion == (Schema.Version, Options.ValueGeneration))
+        {
+            return;
+        }
+
+        m_defaultsVersion = (Schema.Version, Options.ValueGeneration);
+        foreach (ProtoType t in BuiltDefaults)
+        {
+            if (m_defaults.Remove(t, out int r))
+            {
+                m_staleReferences.Add(r);
+            }
+        }
+
+        BuiltDefaults.Clear();
+    }
+
+    // References of stale tables, released at the next call that has the Lua state at hand.
+    private readonly List<int> m_staleReferences = [];
+
+    /// <summary>Releases the references of defaults tables that a load made stale.</summary>
+    public void ReleaseStale(nint lua)
+    {
+        ForgetStaleDefaults();
+        foreach (int r in m_staleReferences)
+        {
+            luaL_unref(lua, LUA_REGISTRYINDEX, r);
+        }
+
+        m_staleReferences.Clear();
+    }
 
     public Dictionary<ProtoType, int> Hooks => m_hooks;
 
@@ -114,6 +181,16 @@ internal sealed class PbState(ProtoSchema schema)
     /// <summary>Drops what scripts attached to one type (it was cleared), or to every type.</summary>
     public void Forget(nint lua, ProtoType? type)
     {
+        ReleaseStale(lua);
+        if (type == null)
+        {
+            BuiltDefaults.Clear();
+        }
+        else
+        {
+            BuiltDefaults.Remove(type);
+        }
+
         foreach (Dictionary<ProtoType, int> table in new[] { m_defaults, m_hooks, m_encodeHooks })
         {
             if (type == null)

@@ -78,7 +78,7 @@ public sealed class PbCodecTests : IDisposable
         { "Scalars", "", "{}" },
         // 64-bit integers are numbers (a uint64 beyond 2^63 reads as its signed value, as Lua's integers show it).
         { "Scalars", "18 87 97 AD EB C5 8A F7 15", "{i64=1.2345678901235e+16}" },
-        { "Scalars", "20 FF FF FF FF FF FF FF FF FF 01", "{u64=-1}" },
+        { "Scalars", "20 FF FF FF FF FF FF FF FF FF 01", "{u64=\"#18446744073709551615\"}" },
         { "Scalars", "31 FF FF FF FF 00 00 00 00 7D FE FF FF FF", "{fx64=4294967295,sfx32=-2}" },
         { "Scalars", "88 01 03 90 01 05 68 FF FF FF FF 0F", "{si32=-2,si64=-3,u32=4294967295}" },
         // Enums: names, numbers when the value has none.

@@ -68,7 +68,7 @@ public sealed class PbCompanionTests : IDisposable
 
     public static TheoryData<string, string, string> Unpacks => new()
     {
-        { "FF FF FF FF FF FF FF FF FF 01", "'v'", "-1" },
+        { "FF FF FF FF FF FF FF FF FF 01", "'v'", "#18446744073709551615" },
         { "FF FF FF FF FF FF FF FF FF 01", "'i'", "-1" },
         { "FF FF FF FF FF FF FF FF FF 01", "'I'", "-1" },
         { "FF FF FF FF FF FF FF FF FF 01", "'u'", "4294967295" },
@@ -132,7 +132,7 @@ public sealed class PbCompanionTests : IDisposable
 
     public static TheoryData<string, string> Errors => new()
     {
-        { "buffer.new():pack('v', {})", "bad argument #2 to 'pack' (number/'#number' expected, got table)" },
+        { "buffer.new():pack('v', {})", "bad argument #2 to 'pack' (number/string expected, got table)" },
         { "buffer.pack(buffer.new(), 'f', 'x')", "bad argument #3 to 'pack' (number expected, got string)" },
         { "buffer.new():pack('s', 1)", "bad argument #2 to 'pack' (string/buffer/slice expected, got number)" },
         { "buffer.new():pack('z')", "invalid formater: 'z'" },
@@ -147,7 +147,7 @@ public sealed class PbCompanionTests : IDisposable
         { "slice.new('\\255'):enter()", "bytes wireformat expected at offset 1" },
         { "slice.unpack(1, 'v')", "bad argument #1 to 'unpack' (string/buffer/slice expected, got number)" },
         { "setmetatable({}, { __index = slice }):level()", "calling 'level' on bad self (pb.Slice expected, got table)" },
-        { "conv.encode_int32()", "bad argument #1 to 'encode_int32' (number/'#number' expected, got no value)" },
+        { "conv.encode_int32()", "bad argument #1 to 'encode_int32' (number/string expected, got no value)" },
         { "conv.encode_float('x')", "bad argument #1 to 'encode_float' (number expected, got string)" },
     };
 
@@ -158,7 +158,7 @@ public sealed class PbCompanionTests : IDisposable
 
     public static TheoryData<string, string> Conversions => new()
     {
-        { "conv.encode_int32(-1)", "-1" },
+        { "conv.encode_int32(-1)", "#18446744073709551615" },
         { "conv.decode_int32(4294967295)", "-1" },
         { "conv.encode_uint32(-1)", "4294967295" },
         { "conv.decode_uint32(-1)", "4294967295" },
