@@ -66,10 +66,10 @@ public sealed class MessageProcessHelper
     private readonly Lock m_threadLock = new();
     private Thread? m_parseThread;
 
-    // The newest position update of each entity, by arrival number (processing thread; read by the main thread
-    // through the boxes the queued updates carry).
-    private readonly Dictionary<int, PositionBox> m_positionBoxes = [];
-    private long m_positionSeq;
+    // The newest position update of each entity, by arrival number (written by the processing thread, read by the
+    // main thread for the updates it takes).
+    private readonly long[] m_positionLatest = new long[PositionSlots];
+    private uint m_positionSeq;
 
     private long m_backlogBytes;
     private int m_overloaded;
@@ -188,7 +188,7 @@ public sealed class MessageProcessHelper
             m_receivePackageData.Clear();
             m_receivePackage.Clear();
             m_priorityPackage.Clear();
-            m_positionBoxes.Clear();
+            Array.Clear(m_positionLatest);
             Interlocked.Exchange(ref m_backlogBytes, 0);
             Volatile.Write(ref m_overloaded, 0);
         }
@@ -217,21 +217,32 @@ public sealed class MessageProcessHelper
         var n = 0;
         var start = SystemClock.Timestamp;
         var budget = TimeSpan.FromSeconds(s_FrameDisBudget);
-        while (m_receivePackage.TryDequeue(out var message))
+        var timed = budget > TimeSpan.Zero;
+        long released = 0;
+        try
         {
-            Interlocked.Add(ref m_backlogBytes, -message.Cost);
-            if (message.Box is { } box && Volatile.Read(ref box.Latest) != message.Seq)
+            while (m_receivePackage.TryDequeue(out var message))
             {
-                Interlocked.Increment(ref m_coalesced);
-                continue;
-            }
+                released += message.Cost;
+                if (message.Slot >= 0 && Superseded(message))
+                {
+                    Interlocked.Increment(ref m_coalesced);
+                    continue;
+                }
 
-            MessageDataFactory.DispatcherMessageData(message.Id, message.Data, message.DataToLua);
-            n++;
-            if (n > s_FrameDisCount && SystemClock.Elapsed(start) >= budget)
-            {
-                return;
+                MessageDataFactory.DispatcherMessageData(message.Id, message.Data, message.DataToLua);
+                n++;
+
+                // Past the count the clock decides, read every few messages: most handlers are far shorter than a read of it.
+                if (n > s_FrameDisCount && (!timed || ((n & 7) == 0 && SystemClock.Elapsed(start) >= budget)))
+                {
+                    return;
+                }
             }
+        }
+        finally
+        {
+            Interlocked.Add(ref m_backlogBytes, -released);
         }
     }
 
@@ -285,30 +296,20 @@ public sealed class MessageProcessHelper
         var cost = Cost(block.DataSize);
         if (block.MessageId == HeartbeatResponseId)
         {
-            m_priorityPackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData, cost, null, 0));
+            m_priorityPackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData, cost, -1, 0));
         }
         else if (message is PBProto.PBMsgSceneEntityPosUpdateNotify position)
         {
-            var seq = ++m_positionSeq;
-            if (!m_positionBoxes.TryGetValue(position.entity_id, out var box))
-            {
-                // Boxes are forgotten wholesale when many entities came and went: a queued update keeps its own box,
-                // and a fresh box only means the next update is not checked against the older ones.
-                if (m_positionBoxes.Count >= MaxPositionBoxes)
-                {
-                    m_positionBoxes.Clear();
-                }
-
-                box = new PositionBox();
-                m_positionBoxes[position.entity_id] = box;
-            }
-
-            Volatile.Write(ref box.Latest, seq);
-            m_receivePackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData, cost, box, seq));
+            // One long per slot holds the entity and the arrival number of its newest update, read and written whole.
+            // An entity whose slot another took only loses the check against its older updates: they are applied.
+            var slot = position.entity_id & (PositionSlots - 1);
+            var key = ((long)position.entity_id << 32) | (uint)++m_positionSeq;
+            Volatile.Write(ref m_positionLatest[slot], key);
+            m_receivePackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData, cost, slot, key));
         }
         else
         {
-            m_receivePackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData, cost, null, 0));
+            m_receivePackage.Enqueue(new ReceivedMessage(block.MessageId, message, scriptData, cost, -1, 0));
         }
 
         MessageDataPool.ReclaimDataBlock(block);
@@ -420,17 +421,18 @@ public sealed class MessageProcessHelper
 
     private const int HeartbeatResponseId = (int)PBProto.CORE_MOD_MSGID.MSGID_CORE_HEARTBEAT_RESPONSE;
 
-    // More distinct entities than a scene ever shows at once.
-    private const int MaxPositionBoxes = 65536;
+    // Slots of the position table, a power of two: more than a scene shows entities at once.
+    private const int PositionSlots = 8192;
 
-    private static long Cost(int bodySize) => (long)bodySize + MessageOverhead;
+    private static int Cost(int bodySize) => bodySize + MessageOverhead;
 
-    // The arrival number of an entity's newest position update.
-    private sealed class PositionBox
+    // A newer update of the same entity is recorded in the slot: this one is dropped unapplied.
+    private bool Superseded(in ReceivedMessage message)
     {
-        public long Latest;
+        var latest = Volatile.Read(ref m_positionLatest[message.Slot]);
+        return latest != message.Key && (latest >> 32) == (message.Key >> 32);
     }
 
-    // A decoded message on its way to the main thread; a position update carries its entity's box and its number.
-    private readonly record struct ReceivedMessage(int Id, IExtensible? Data, IExtensible? DataToLua, long Cost, PositionBox? Box, long Seq);
+    // A decoded message on its way to the main thread; a position update carries its slot and its key there (else -1).
+    private readonly record struct ReceivedMessage(int Id, IExtensible? Data, IExtensible? DataToLua, int Cost, int Slot, long Key);
 }
