@@ -104,18 +104,26 @@ public class NetDispatchBenchmarks
     [Benchmark(OperationsPerInvoke = Messages)]
     public int CutDecodeDispatch()
     {
-        for (var offset = 0; offset < m_stream.Length; offset += ReadSize)
-        {
-            var length = Math.Min(ReadSize, m_stream.Length - offset);
-            Buffer.BlockCopy(m_stream, offset, m_read, 0, length);
-            m_codec.ReceiveData(m_read, length);
-            while (m_helper.ReceiveStep())
-            {
-            }
-        }
+        Feed(m_stream, m_read, m_codec, m_helper, false);
 
         m_helper.OnFrameUpdate();
         return m_handled;
+    }
+
+    /// <summary>Hands the stream to the codec in reads the size of <paramref name="read"/>, each read's frames decoded in one pass (and dispatched, when asked).</summary>
+    internal static void Feed(byte[] stream, byte[] read, MessageProtocal codec, MessageProcessHelper helper, bool dispatchEachRead)
+    {
+        for (var offset = 0; offset < stream.Length; offset += read.Length)
+        {
+            var length = Math.Min(read.Length, stream.Length - offset);
+            Buffer.BlockCopy(stream, offset, read, 0, length);
+            codec.ReceiveData(read, length);
+            helper.ReceivePass(TimeSpan.FromSeconds(1));
+            if (dispatchEachRead)
+            {
+                helper.OnFrameUpdate();
+            }
+        }
     }
 }
 
@@ -188,15 +196,7 @@ public class CrowdDispatchBenchmarks
     [Benchmark(OperationsPerInvoke = Messages)]
     public int CutDecodeDispatch()
     {
-        for (var offset = 0; offset < m_stream.Length; offset += ReadSize)
-        {
-            var length = Math.Min(ReadSize, m_stream.Length - offset);
-            Buffer.BlockCopy(m_stream, offset, m_read, 0, length);
-            m_codec.ReceiveData(m_read, length);
-            m_helper.ReceivePass(TimeSpan.FromSeconds(1));
-            m_helper.OnFrameUpdate();
-        }
-
+        NetDispatchBenchmarks.Feed(m_stream, m_read, m_codec, m_helper, true);
         return m_handled;
     }
 }
