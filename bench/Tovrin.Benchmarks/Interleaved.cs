@@ -44,6 +44,8 @@ internal static class Interleaved
         host.Setup();
         var net = new NetDispatchBenchmarks();
         net.Setup();
+        var crowd = new CrowdDispatchBenchmarks();
+        crowd.Setup();
 
         Row[] rows =
         [
@@ -56,6 +58,8 @@ internal static class Interleaved
             new("LuaHostBenchmarks", nameof(LuaHostBenchmarks.PathCallTwoNumbers), () => host.PathCallTwoNumbers(), 1, false),
             new("NetDispatchBenchmarks", nameof(NetDispatchBenchmarks.RawProtobufNet), () => net.RawProtobufNet(), NetDispatchBenchmarks.Messages, true),
             new("NetDispatchBenchmarks", nameof(NetDispatchBenchmarks.CutDecodeDispatch), () => net.CutDecodeDispatch(), NetDispatchBenchmarks.Messages, false),
+            new("CrowdDispatchBenchmarks", nameof(CrowdDispatchBenchmarks.RawProtobufNet), () => crowd.RawProtobufNet(), CrowdDispatchBenchmarks.Messages, true),
+            new("CrowdDispatchBenchmarks", nameof(CrowdDispatchBenchmarks.CutDecodeDispatch), () => crowd.CutDecodeDispatch(), CrowdDispatchBenchmarks.Messages, false),
         ];
 
         // Warm every row to its final code: the runtime recompiles hot methods optimized only after a pause in new

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using PBProto;
 using ProtoBuf;
 using Tovrin.Net;
+using Tovrin.Sandbox.Scene;
 
 namespace Tovrin.Benchmarks;
 
@@ -57,6 +58,13 @@ public class NetDispatchBenchmarks
         for (var i = 0; i < Messages; i++)
         {
             var (id, message, decode) = mix[i % mix.Length];
+
+            // Each update of its own entity: waiting updates of one entity would shrink to the newest.
+            if (message is PBMsgSceneEntityPosUpdateNotify update)
+            {
+                update.entity_id = 1001 + i;
+            }
+
             var body = ContractModel.Serialize(message);
             m_bodies[i] = (id, body);
             m_rawDecoders[i] = decode;
@@ -96,17 +104,99 @@ public class NetDispatchBenchmarks
     [Benchmark(OperationsPerInvoke = Messages)]
     public int CutDecodeDispatch()
     {
-        for (var offset = 0; offset < m_stream.Length; offset += ReadSize)
-        {
-            var length = Math.Min(ReadSize, m_stream.Length - offset);
-            Buffer.BlockCopy(m_stream, offset, m_read, 0, length);
-            m_codec.ReceiveData(m_read, length);
-            while (m_helper.ReceiveStep())
-            {
-            }
-        }
+        Feed(m_stream, m_read, m_codec, m_helper, false);
 
         m_helper.OnFrameUpdate();
+        return m_handled;
+    }
+
+    /// <summary>Hands the stream to the codec in reads the size of <paramref name="read"/>, each read's frames decoded in one pass (and dispatched, when asked).</summary>
+    internal static void Feed(byte[] stream, byte[] read, MessageProtocal codec, MessageProcessHelper helper, bool dispatchEachRead)
+    {
+        for (var offset = 0; offset < stream.Length; offset += read.Length)
+        {
+            var length = Math.Min(read.Length, stream.Length - offset);
+            Buffer.BlockCopy(stream, offset, read, 0, length);
+            codec.ReceiveData(read, length);
+            helper.ReceivePass(TimeSpan.FromSeconds(1));
+            if (dispatchEachRead)
+            {
+                helper.OnFrameUpdate();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A recorded crowd, as the sandbox's crowd mode sends it: 1,000 players and monsters entering in notices of 50, ten
+/// position updates of each, then all leaving. The road takes it in the socket's 4 KiB reads, each read's frames cut,
+/// decoded in one pass and dispatched to typed handlers; the baseline is protobuf-net decoding the same bodies.
+/// One operation is one message.
+/// </summary>
+[MemoryDiagnoser]
+public class CrowdDispatchBenchmarks
+{
+    private const int ReadSize = 4096;
+
+    private readonly byte[] m_read = new byte[ReadSize];
+    private (int Id, byte[] Body)[] m_bodies = [];
+    private byte[] m_stream = [];
+    private MessageProtocal m_codec = null!;
+    private MessageProcessHelper m_helper = null!;
+    private int m_handled;
+
+    /// <summary>Messages in the recording: 20 in-view notices, 10,000 updates, 20 leave notices.</summary>
+    internal const int Messages = 10040;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_stream = CrowdMode.Recording(new CrowdPlan(500, 500, new System.Numerics.Vector3(10f, 0f, 10f)), 10);
+        var bodies = new List<(int, byte[])>();
+        for (var offset = 0; offset < m_stream.Length;)
+        {
+            var total = BitConverter.ToInt32(m_stream, offset);
+            bodies.Add((BitConverter.ToInt32(m_stream, offset + 4), m_stream[(offset + 8)..(offset + total)]));
+            offset += total;
+        }
+
+        m_bodies = [.. bodies];
+        if (m_bodies.Length != Messages)
+        {
+            throw new InvalidOperationException($"the recording holds {m_bodies.Length} messages, not {Messages}");
+        }
+
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityPosUpdateNotify>(196640, (_, _) => m_handled++);
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityInEyeshotNotify>(196656, (_, _) => m_handled++);
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityOutEyeshotNotify>(196672, (_, _) => m_handled++);
+        MessageProcessHelper.s_FrameDisBudget = 60;
+        m_codec = new MessageProtocal();
+        m_helper = new MessageProcessHelper(new TcpClient(), m_codec);
+        m_codec.OnReceiveMessageData = m_helper.OnReceiveMessageData;
+        CutDecodeDispatch();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    public object? RawProtobufNet()
+    {
+        object? last = null;
+        foreach (var (id, body) in m_bodies)
+        {
+            last = id switch
+            {
+                196640 => Serializer.Deserialize<PBMsgSceneEntityPosUpdateNotify>((ReadOnlySpan<byte>)body),
+                196656 => Serializer.Deserialize<PBMsgSceneEntityInEyeshotNotify>((ReadOnlySpan<byte>)body),
+                _ => Serializer.Deserialize<PBMsgSceneEntityOutEyeshotNotify>((ReadOnlySpan<byte>)body),
+            };
+        }
+
+        return last;
+    }
+
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutDecodeDispatch()
+    {
+        NetDispatchBenchmarks.Feed(m_stream, m_read, m_codec, m_helper, true);
         return m_handled;
     }
 }

@@ -16,7 +16,7 @@ end
 
 -- Functions that only keep what they are given.
 local keepers = {
-  "ChargeReadySuc", "OnMiniClientInit", "OnQuitGame", "PushClientEvent", "LostConnectionPrompt",
+  "ChargeReadySuc", "OnMiniClientInit", "OnQuitGame", "PushClientEvent",
   "SetSDKLoginState", "SetGameID", "SetServerTime", "KuaFuOpenState", "SetWorldLevel", "SetCurGateWayId",
   "SetCampRoom", "SetCampRoomBgServerZoneId", "OnUpdateUserNumerical", "OnShowGMBtn", "OnLoginSuc",
   "OnSwitchLogout", "OnUserRideMount", "OnUserRestMount", "AddUIPanelToBackspace", "AddEntityHeadInfo",
@@ -31,12 +31,14 @@ local keepers = {
   "ShowHudSkill", "ShowAside", "PlayAside", "OnClickGuide", "OnHideGuide", "ResetEffectPosition",
   "UserBuffEffectChange", "PlayCutsceneAside", "PlayCutsceneDialoge", "PlayCutsceneCaption",
   "OnJoystickMoveSta", "OnJoystickMoveEnd", "DoJoystickMoveEnd", "OnStopFindingPath", "UseSkillBySlot",
-  "MoveCallBack", "UpdateEntityTargetID",
+  "MoveCallBack", "UpdateEntityTargetID", "SetEntityMaxHp", "HandleTouchEntity", "OnLongPressSkill",
+  "OnMountJoystickClick", "PlayLevelUpEffect", "QuitChangeGodWeapon", "SwitchOccu", "TakePhotoSuc",
+  "TryUseMarrySkill",
 }
 local frequent = {
   ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
   MoveCallBack = true, UpdateEntityState = true, AddEntityHeadInfo = true, AddClientHeadInfo = true,
-  InitClientHeadInfo = true, DestoryClientHeadInfo = true, OnUpdateUserNumerical = true,
+  InitClientHeadInfo = true, DestoryClientHeadInfo = true, OnUpdateUserNumerical = true, SetEntityMaxHp = true,
 }
 for _, name in ipairs(keepers) do
   if C[name] == nil then
@@ -73,6 +75,8 @@ local answers = {
   CanAutoFly = false, CanAutoRide = false,
   -- The sandbox keeps no rage, so the XP gauge stays empty.
   GetEntityCurAp = 0, GetEntityMaxAp = 100,
+  -- Every character of the demo is in the peaceful fight mode.
+  GetEntityFightMode = 0,
 }
 for name, value in pairs(answers) do
   if C[name] == nil then
@@ -165,6 +169,12 @@ end
 function C.LoginFail(...)
   record("LoginFail", ...)
   if MsgCodePanel and MsgCodePanel.Show then MsgCodePanel.Show("登录失败") end
+end
+
+-- The host gave the connection up: the message box says so ("与服务器断开了连接", code 80015).
+function C.LostConnectionPrompt(checkUpdate)
+  record("LostConnectionPrompt", checkUpdate)
+  if MsgCodePanel and MsgCodePanel.ShowCode then MsgCodePanel.ShowCode(80015) end
 end
 
 -- A numbered message: the message box shows its text; true when it was shown.

@@ -27,10 +27,14 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
     private bool mCheckNet = true;
     private float mInBackgroundTime;
     private float mBackGroundGuardTime;
+    private float m_LastAnswerTime = -1f;
 
     public bool isPinging => m_StartPing;
 
     internal float pingDeadline => mPingTimeout;
+
+    /// <summary>Game time of the last heartbeat answer; -1 before the first.</summary>
+    internal float lastAnswerTime => m_LastAnswerTime;
 
     internal bool checkArmed => mCheckNet;
 
@@ -74,18 +78,26 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
 
         if (Tovrin.Engine.Time.FrameCount % CHECK_FRAME_INTERVAL == 0 && !NetManager.GetInstance().IsConnected)
         {
-            OnConnectionLost();
+            OnConnectionLost("the connection is down at the frame check");
             return;
         }
 
         if (GameTime >= mPingTimeout)
         {
-            OnConnectionLost();
+            OnConnectionLost(string.Format(
+                CultureInfo.InvariantCulture,
+                "no heartbeat answer came by the reply deadline (game time {0:0.###}; the last answer at {1:0.###})",
+                mPingTimeout,
+                m_LastAnswerTime));
         }
     }
 
     [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "A message handler's signature; any answer moves the deadline.")]
-    public void OnMsgHeartbeatResponse(int msgId, PBMsgHeartbeatResponse? pb) => mPingTimeout = GameTime + PING_TIMEOUT;
+    public void OnMsgHeartbeatResponse(int msgId, PBMsgHeartbeatResponse? pb)
+    {
+        m_LastAnswerTime = GameTime;
+        mPingTimeout = GameTime + PING_TIMEOUT;
+    }
 
     public void OnFocusLose()
     {
@@ -144,16 +156,19 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
         HeartbeatMsgHandler.SendHeartbeatRequest(new PBMsgHeartbeatRequest { key = (int)(now * 1000f) });
     }
 
-    // The check is disarmed so one loss is handled once; a new start or the next return of focus arms it.
-    private void OnConnectionLost()
+    // The check is disarmed so one loss is handled once; a new start or the next return of focus arms it. The
+    // reason and the road taken are logged: a close by the watchdog is otherwise only a bare socket-close line.
+    private void OnConnectionLost(string reason)
     {
         mCheckNet = false;
         if (IsFocusAutoRecover())
         {
+            Log.Warning("Heartbeat: " + reason + "; reconnecting to the scene server (focus came back from a short stay in the background)");
             LoginManager.GetInstance().OnReConnectServer();
             return;
         }
 
+        Log.Warning("Heartbeat: " + reason + "; the connection is closed and the lost-connection prompt shown");
         mPingTimeout = float.MaxValue;
         NetManager.GetInstance().DisConnect(0, true);
         CallLuaMethodManager.LostConnectionPrompt(true);

@@ -44,6 +44,7 @@ public sealed class TcpClient : INetworkSupport
     internal const int TagInvalidData = 8;
     internal const int TagSendStartFailed = 9;
     internal const int TagSocketError = 10;
+    internal const int TagOverload = 11;
 
     private const int SystemSendBufferSize = 131072;
     private const int SystemReceiveBufferSize = 262144;

@@ -82,12 +82,14 @@ public sealed class ConnectionTests : NetFixture
         var session = AcceptSession(server);
         Net.Send(HbRequest, new PBMsgHeartbeatRequest { key = 99 });
         WaitUntil(() => true, "nothing");
-        StepUntil(() => session.FrameCount == 3, "three frames");
+        // The send after the accept may come after them, once the callback has run: a busy processing thread sends
+        // back to back, so it can arrive with the third.
+        StepUntil(() => session.FrameCount >= 3, "three frames");
 
         var frames = session.Frames;
         Assert.Equal([3, 4], frames.Take(2).Select(f => ContractModel.Deserialize<PBMsgHeartbeatRequest>(f.Body).key));
         Assert.Equal(new byte[] { 0x08, 0x05 }, frames[2].Body);
-        Assert.Equal([0, 1, 2], frames.Select(f => (int)f.Sequence));
+        Assert.Equal([0, 1, 2], frames.Take(3).Select(f => (int)f.Sequence));
     }
 
     [Fact]

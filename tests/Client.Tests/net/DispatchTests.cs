@@ -15,14 +15,19 @@ public sealed class DispatchTests : NetFixture
     private readonly MessageProcessHelper m_helper = new(new TcpClient(), new MessageProtocal());
     private readonly List<string> m_calls = [];
 
-    [Fact]
-    public void HundredQueuedMessagesGoOut41Then41Then18InArrivalOrder()
+    // Without a time budget a frame dispatches exactly the count's 41; with one that lasts, it goes on past them.
+    [Theory]
+    [InlineData(0.0, new[] { 41, 41, 18, 0 })]
+    [InlineData(60.0, new[] { 100, 0, 0, 0 })]
+    public void HundredQueuedMessagesGoOutByTheCountAndTheTimeBudgetInArrivalOrder(double budget, int[] expected)
     {
+        const int plain = 65560;
+        MessageProcessHelper.s_FrameDisBudget = budget;
         var seen = new List<int>();
-        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(Hb, (_, pb) => seen.Add(pb!.key));
+        MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(plain, (_, pb) => seen.Add(pb!.key));
         for (var i = 0; i < 100; i++)
         {
-            Receive(Hb, ContractModel.Serialize(new PBMsgHeartbeatResponse { key = i }));
+            Receive(plain, ContractModel.Serialize(new PBMsgHeartbeatResponse { key = i }));
         }
 
         while (m_helper.ReceiveStep())
@@ -37,7 +42,7 @@ public sealed class DispatchTests : NetFixture
             perFrame.Add(seen.Count - before);
         }
 
-        Assert.Equal([41, 41, 18, 0], perFrame);
+        Assert.Equal(expected, perFrame);
         Assert.Equal(Enumerable.Range(0, 100), seen);
     }
 

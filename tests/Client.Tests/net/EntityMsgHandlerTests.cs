@@ -31,6 +31,33 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
         Assert.Single(Events, e => e.Id == ClientEventID.CE_Entity_RemoveEntity);
     }
 
+    // Each bad value is replaced (0, or the decoder's U+FFFD for bytes that are not UTF-8) and logged, never silently.
+    [Fact]
+    public void A_view_record_with_a_broken_angle_speed_or_name_enters_with_the_value_replaced_and_a_warning()
+    {
+        using var logs = new CaptureLogSink();
+        var turned = EntityFixture.Record(7, EEntityType.NPC, pos: new Vector3(1, 0, 1));
+        turned.angle = float.NaN;
+        turned.speed = float.PositiveInfinity;
+        var named = EntityFixture.Record(8, EEntityType.NPC, pos: new Vector3(2, 0, 1));
+        named.creature_name = "QZ";
+        var bytes = ContractModel.Serialize(new PBMsgSceneEntityInEyeshotNotify { entity_list = { turned, named } });
+        var at = bytes.AsSpan().IndexOf("QZ"u8);
+        bytes[at] = 0xC3;
+        bytes[at + 1] = 0x28;
+        EntityMsgHandler.OnSceneEntityInEyeshotNotify(0, ContractModel.Deserialize<PBMsgSceneEntityInEyeshotNotify>(bytes));
+
+        Assert.Equal([7, 8], Entities.entityList.Skip(1).Select(e => e!.entityID));
+        Assert.True(float.IsFinite(Entities.GetEntity(7)!.rotation.W));
+        Assert.Equal(
+            [
+                "Entity 7 came with an angle that is no finite number; 0 is used",
+                "Entity 7 came with a speed that is no finite number; 0 is used",
+                "Entity 8 came with a creature name that is not valid UTF-8; its unreadable bytes are shown as U+FFFD",
+            ],
+            logs.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Entity ", StringComparison.Ordinal)).Select(e => e.Message));
+    }
+
     [Fact]
     public void A_switch_notice_without_a_local_player_changes_nothing()
     {

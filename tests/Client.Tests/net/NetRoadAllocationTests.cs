@@ -110,6 +110,13 @@ public sealed class NetRoadAllocationTests : NetFixture
         for (var i = 0; i < Messages; i++)
         {
             var (id, message, decode) = mix[i % mix.Length];
+
+            // Each update of its own entity: waiting updates of one entity would shrink to the newest.
+            if (message is PBMsgSceneEntityPosUpdateNotify update)
+            {
+                update.entity_id = 1001 + i;
+            }
+
             var body = ContractModel.Serialize(message);
             m_bodies[i] = (id, body, decode);
             stream.Write(BitConverter.GetBytes(8 + body.Length));

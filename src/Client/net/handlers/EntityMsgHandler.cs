@@ -46,16 +46,45 @@ public class EntityMsgHandler : MsgHandlerBase
     public static Vector3? FinitePosition(PBPosition? pos) =>
         pos is not null && float.IsFinite(pos.x) && float.IsFinite(pos.y) && float.IsFinite(pos.z) ? new Vector3(pos.x, pos.y, pos.z) : null;
 
-    /// <summary>A record may enter the registry: its position, when it has one, is three finite numbers.</summary>
+    /// <summary>
+    /// A record may enter the registry: its position, when it has one, is three finite numbers. An angle or speed that
+    /// is no finite number is replaced by 0, and a name the server sent as broken UTF-8 is kept as decoded (its unreadable
+    /// bytes show as U+FFFD); each is logged.
+    /// </summary>
     internal static bool AcceptRecord(PBEntityData record)
     {
-        if (record.pos is null || FinitePosition(record.pos) is not null)
+        var id = record.entity_id.ToString(CultureInfo.InvariantCulture);
+        if (record.pos is not null && FinitePosition(record.pos) is null)
         {
-            return true;
+            Log.Warning("Entity " + id + " came with a position that is no finite number; it is not added");
+            return false;
         }
 
-        Log.Warning("Entity " + record.entity_id.ToString(CultureInfo.InvariantCulture) + " came with a position that is no finite number; it is not added");
-        return false;
+        if (!float.IsFinite(record.angle))
+        {
+            Log.Warning("Entity " + id + " came with an angle that is no finite number; 0 is used");
+            record.angle = 0f;
+        }
+
+        if (!float.IsFinite(record.speed))
+        {
+            Log.Warning("Entity " + id + " came with a speed that is no finite number; 0 is used");
+            record.speed = 0f;
+        }
+
+        WarnBrokenText(id, "role name", record.role_main_data?.role_name);
+        WarnBrokenText(id, "creature name", record.creature_name);
+        WarnBrokenText(id, "pet name", record.pet_main_data?.pet_name);
+        return true;
+    }
+
+    // The decoder turns bytes that are not UTF-8 into U+FFFD; the name is shown so, and the server's fault is told.
+    private static void WarnBrokenText(string id, string what, string? text)
+    {
+        if (text is not null && text.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            Log.Warning("Entity " + id + " came with a " + what + " that is not valid UTF-8; its unreadable bytes are shown as U+FFFD");
+        }
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The typed callback's signature; the aggro notice is decoded and dropped.")]
