@@ -320,6 +320,20 @@ public sealed class SceneView
         }
     }
 
+    /// <summary>Everything standing in a room, as the read-only state page shows it.</summary>
+    public readonly record struct Standing(int SceneId, int LineId, int Id, bool IsPlayer, int SheetId, Vector3 Position, long Hp, int State);
+
+    /// <summary>Every player and visible creature of every room now, room by room.</summary>
+    public List<Standing> Standings()
+    {
+        lock (m_lock)
+        {
+            return [.. m_rooms.SelectMany(r => r.Value.Creatures.Values.Concat(r.Value.Players)
+                .Where(e => !e.Hidden)
+                .Select(e => new Standing(r.Key.Scene, r.Key.Line, e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State)))];
+        }
+    }
+
     /// <summary>Tells everyone in the entity's room; false when it is in none.</summary>
     public bool ToRoomOf(int entityId, int messageId, ProtoBuf.IExtensible message)
     {

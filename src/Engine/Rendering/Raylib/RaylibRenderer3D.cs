@@ -84,8 +84,10 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         else
         {
             Rlgl.DisableFramebuffer();
-            fullWidth = Rlgl.GetFramebufferWidth();
-            fullHeight = Rlgl.GetFramebufferHeight();
+            // The window's size now: rlgl's own framebuffer size is the one the window opened with and stays so
+            // after a resize, which drew the scene at the old size from the bottom-left corner.
+            fullWidth = Raylib.GetRenderWidth();
+            fullHeight = Raylib.GetRenderHeight();
         }
 
         var r = camera.Rect;
@@ -594,7 +596,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
