@@ -166,21 +166,61 @@ public sealed class PlayThroughTests
 
     private async Task TargetWolf()
     {
+        // Two wolves stand together in the city. Standing behind the first, both are on the screen; the one clicked is
+        // the farther, so that a skill which merely took the nearest enemy would hit the other one.
         var s = m_session;
-        var wolf = (await s.State())!.Where(e => e.Sheet == WolfSheet && e.Scene == City).MinBy(e => e.Id);
-        m_wolf = wolf.Id;
-        // Stand south of the wolf by the length of a sword's reach, so that it is on the screen above the player.
-        await WalkTo(wolf.Ground - (m_keyDirection["w"] * 4), 1.5f);
-        var shot = await s.Shot("wolf-in-view");
-        var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).ToList();
-        Check(bars.Count > 0, "no head bar but the player's on the screen near the wolf");
-        var bar = bars.MinBy(b => Vector2.Distance(b, new Vector2(640, 300)));
-        await s.Click((int)bar.X, (int)bar.Y + 45);
-        await s.Shot("wolf-clicked");
-        var hp = (await Entity(m_wolf)).Hp;
-        await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
-        await s.Until($"the clicked wolf {m_wolf} to be hit by skill 1 (its HP was {hp})", async () => (await Entity(m_wolf)).Hp < hp, s_shortWait, s.Client);
+        var forward = m_keyDirection["w"];
+        var first = (await Wolves()).MinBy(e => e.Id);
+        await WalkTo(first.Ground - (forward * 5), 1.5f);
+        for (var attempt = 1; ; attempt++)
+        {
+            (Standing Near, Standing Far) pair = default;
+            var last = new Dictionary<int, Vector2>();
+
+            // A patrolling wolf walks out from under the pointer between the shot and the click: wait for it to stand
+            // (its patrol pauses at each end).
+            await s.Until("the two wolves ahead at depths 2 m apart, the farther one standing", async () =>
+            {
+                var seen = last;
+                last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
+                await Task.Delay(150);
+                var player = await s.Player();
+                var ahead = (await Wolves()).Select(w => (Wolf: w, Depth: Vector2.Dot(w.Ground - player.Ground, forward)))
+                    .Where(w => w.Depth > 1).OrderBy(w => w.Depth).ToList();
+                if (ahead.Count < 2 || ahead[1].Depth - ahead[0].Depth < 2)
+                {
+                    return false;
+                }
+
+                pair = (ahead[0].Wolf, ahead[1].Wolf);
+                return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f;
+            }, TimeSpan.FromSeconds(20), s.Client);
+            var shot = await s.Shot("wolves-in-view");
+
+            // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
+            var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2).ToList();
+            Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
+            var far = bars.MinBy(b => b.Y);
+            var hp = (await Entity(pair.Far.Id)).Hp;
+            await s.Click((int)far.X, (int)far.Y + 45);
+            await s.Shot("wolf-clicked");
+            await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
+            try
+            {
+                await s.Until($"the clicked (farther) wolf {pair.Far.Id} to be hit by skill 1 (its HP was {hp})", async () => (await Entity(pair.Far.Id)).Hp < hp,
+                    TimeSpan.FromSeconds(10), s.Client);
+                m_wolf = pair.Far.Id;
+                return;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                // It walked from under the pointer: a person clicks again.
+            }
+        }
     }
+
+    private async Task<List<Standing>> Wolves() =>
+        [.. (await m_session.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City && e.State != DeathState)];
 
     private async Task KillWolf()
     {
