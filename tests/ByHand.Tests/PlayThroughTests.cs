@@ -30,7 +30,6 @@ public sealed class PlayThroughTests
     private readonly Dictionary<string, Vector2> m_keyDirection = [];
     private Session m_session = null!;
     private Screenshot? m_hud;
-    private int m_wolf;
 
     [Fact]
     public async Task A_person_plays_the_published_client()
@@ -75,6 +74,7 @@ public sealed class PlayThroughTests
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),
+        ("a fast tap on skill 2 casts it", false, FastTap),
         ("kill the wolf with the number keys and the skill buttons", false, KillWolf),
         ("walk through the portal to the field and back", false, ThroughPortal),
         ("resize the window: the HUD stays anchored", false, Resize),
@@ -209,7 +209,6 @@ public sealed class PlayThroughTests
             {
                 await s.Until($"the clicked (farther) wolf {pair.Far.Id} to be hit by skill 1 (its HP was {hp})", async () => (await Entity(pair.Far.Id)).Hp < hp,
                     TimeSpan.FromSeconds(10), s.Client);
-                m_wolf = pair.Far.Id;
                 return;
             }
             catch (TimeoutException) when (attempt < 3)
@@ -222,41 +221,62 @@ public sealed class PlayThroughTests
     private async Task<List<Standing>> Wolves() =>
         [.. (await m_session.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City && e.State != DeathState)];
 
+    private async Task FastTap()
+    {
+        // The one fast tap of the table: press and release back to back, as a quick finger or `xdotool click` sends
+        // them, both arriving between two frames. Skill 2 has not been used yet, so nothing holds it back.
+        var s = m_session;
+        var from = s.Sandbox.Lines.Count;
+        await s.Tap(940, 515);
+        await s.Until("the sandbox to hear a cast after a fast tap on skill 2", () => s.Sandbox.Wrote("casts skill", from), TimeSpan.FromSeconds(5), s.Client);
+    }
+
     private async Task KillWolf()
     {
+        // The clicked wolf first; once the other bites back the client may turn on it (it fights back), so the row
+        // ends when either falls.
         var s = m_session;
-        var id = m_wolf != 0 ? m_wolf : (await s.State())!.First(e => e.Sheet == WolfSheet && e.Scene == City).Id;
+        var standing = (await Wolves()).Select(w => w.Id).ToHashSet();
+        Check(standing.Count > 0, "no wolf stands in the city");
         var hits = 0;
-        // Number keys, the skill buttons held and once a fast tap on skill 2, until it dies.
-        var moves = new Func<Task>[]
+        var moves = new (string What, Func<Task> Press)[]
         {
-            () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "2"),
-            () => s.Click(860, 570, TimeSpan.FromMilliseconds(150)),
-            () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "3"),
-            () => s.Click(1036, 464, TimeSpan.FromMilliseconds(150)),
+            ("key 2", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "2")),
+            ("skill 1 button", () => s.Click(860, 570, TimeSpan.FromMilliseconds(150))),
+            ("key 3", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "3")),
+            ("skill 3 button", () => s.Click(1036, 464, TimeSpan.FromMilliseconds(150))),
+            ("key 1", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "1")),
         };
-        var start = Tovrin.Engine.SystemClock.Timestamp;
-        for (var i = 0; (await Entity(id)).State != DeathState && i < 60; i++)
-        {
-            var before = (await Entity(id)).Hp;
-            await moves[i % moves.Length]();
-            if (i == 1)
-            {
-                await s.Tap(940, 515);
-            }
 
+        var hurtBy = new HashSet<string>(StringComparer.Ordinal);
+        var start = Tovrin.Engine.SystemClock.Timestamp;
+        for (var i = 0; !await AWolfFell(standing) && Played.Since(start) < TimeSpan.FromSeconds(90); i++)
+        {
+            var before = await WolfHp(standing);
+            var (what, press) = moves[i % moves.Length];
+            await press();
             await Task.Delay(700);
-            hits += (await Entity(id)).Hp < before ? 1 : 0;
-            if (Played.Since(start) > TimeSpan.FromSeconds(90))
+            if (await WolfHp(standing) < before)
             {
-                break;
+                hits++;
+                hurtBy.Add(what);
             }
         }
 
         await s.Shot("wolf-fought");
-        var wolf = await Entity(id);
-        Check(wolf.State == DeathState, $"the wolf {id} is not dead: HP {wolf.Hp}, state {wolf.State}, {hits} presses hurt it");
+        Check(await AWolfFell(standing), $"no wolf fell in 90 s: {string.Join(", ", (await Wolves()).Select(w => $"{w.Id} at {w.Hp} HP"))}; "
+            + $"{hits} presses hurt one ({string.Join(", ", hurtBy)})");
     }
+
+    // A wolf that stood has died, or its body was already taken away.
+    private async Task<bool> AWolfFell(HashSet<int> standing)
+    {
+        var now = (await m_session.State() ?? []).Where(e => standing.Contains(e.Id)).ToList();
+        return now.Count < standing.Count || now.Any(e => e.State == DeathState);
+    }
+
+    private async Task<long> WolfHp(HashSet<int> standing) =>
+        (await m_session.State() ?? []).Where(e => standing.Contains(e.Id)).Sum(e => e.Hp);
 
     private async Task ThroughPortal()
     {

@@ -147,7 +147,8 @@ public sealed class Session : IAsyncDisposable
                 throw new TimeoutException($"waited {deadline.TotalSeconds:0} s for {what}{Environment.NewLine}" + string.Join(Environment.NewLine, logs.Where(l => l is not null).Select(l => l.Tail())));
             }
 
-            await Task.Delay(100);
+            // Each look costs a screenshot or a request; the tests beside this one share the machine.
+            await Task.Delay(250);
         }
     }
 
