@@ -175,11 +175,12 @@ public sealed class PlayThroughTests
         for (var attempt = 1; ; attempt++)
         {
             (Standing Near, Standing Far) pair = default;
+            var farOnTheRight = false;
             var last = new Dictionary<int, Vector2>();
 
             // A patrolling wolf walks out from under the pointer between the shot and the click: wait for it to stand
             // (its patrol pauses at each end).
-            await s.Until("the two wolves ahead at depths 2 m apart, the farther one standing", async () =>
+            await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing", async () =>
             {
                 var seen = last;
                 last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
@@ -193,14 +194,16 @@ public sealed class PlayThroughTests
                 }
 
                 pair = (ahead[0].Wolf, ahead[1].Wolf);
-                return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f;
+                farOnTheRight = SideOnScreen(pair.Far, player) > SideOnScreen(pair.Near, player);
+                return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f
+                    && ApartOnScreen(pair.Near, pair.Far, player);
             }, TimeSpan.FromSeconds(20), s.Client);
             var shot = await s.Shot("wolves-in-view");
 
             // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
             var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2).ToList();
             Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
-            var far = bars.MinBy(b => b.Y);
+            var far = farOnTheRight ? bars.MaxBy(b => b.X) : bars.MinBy(b => b.X);
             var hp = (await Entity(pair.Far.Id)).Hp;
             await s.Click((int)far.X, (int)far.Y + 45);
             await s.Shot("wolf-clicked");
@@ -217,6 +220,19 @@ public sealed class PlayThroughTests
             }
         }
     }
+
+    // Where a character shows across the screen, up to the camera's scale: its side offset over its depth from the
+    // camera, which follows some metres behind the player (how many is the camera's business: 5 to 25 are tried).
+    private float SideOnScreen(Standing e, Standing player, float behind = 12)
+    {
+        var offset = e.Ground - player.Ground;
+        return Vector2.Dot(offset, m_keyDirection["d"]) / (Vector2.Dot(offset, m_keyDirection["w"]) + behind);
+    }
+
+    // Two characters stand clearly apart across the screen, in the same order wherever the camera is.
+    private bool ApartOnScreen(Standing a, Standing b, Standing player) =>
+        new[] { 5f, 12f, 25f }.Select(k => SideOnScreen(a, player, k) - SideOnScreen(b, player, k)) is var gaps
+        && (gaps.All(g => g > 0.045f) || gaps.All(g => g < -0.045f));
 
     private async Task<List<Standing>> Wolves() =>
         [.. (await m_session.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City && e.State != DeathState)];
