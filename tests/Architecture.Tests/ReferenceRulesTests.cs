@@ -42,6 +42,8 @@ public sealed class ReferenceRulesTests
         ["Tovrin.Protocol.Tests"] = [Engine, Protocol, EngineTesting],
         ["Tovrin.Client.Tests"] = [.. s_game, .. s_tools, EngineTesting, GameTesting],
         ["Tovrin.EndToEnd.Tests"] = [.. s_game, App, .. s_tools, EngineTesting, GameTesting],
+        // Plays the published client and the sandbox as processes: nothing of theirs in the test's own process.
+        ["Tovrin.ByHand.Tests"] = [Engine, EngineTesting],
         ["Tovrin.Architecture.Tests"] = [.. s_game, App, .. s_tools, EngineTesting],
     };
 

@@ -63,6 +63,40 @@ public sealed class SceneRenderingWindowTests : WindowFixture
     }
 
     [Fact]
+    public void A_resized_window_is_drawn_whole_at_its_new_size_with_the_view_centred()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.5f);
+        Solid("Ground", MeshPrimitives.Plane(200f, 200f, 4), new Color(0.2f, 0.7f, 0.2f), Vector3.Zero, 0);
+        Solid("Box", MeshPrimitives.Box(new Vector3(2f, 2f, 2f)), new Color(0.9f, 0.1f, 0.1f), new Vector3(0f, 1f, 0f), 0);
+        Camera("Main", depth: 0f);
+        const int width = 480, height = 270;
+        var shot = Path.Combine(WindowSteps.ShotsFolder("scene-rendering"), "resized.png");
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = true }))
+        {
+            Assert.True(host.Open());
+            host.RunFrame();
+            Raylib_cs.Raylib.SetWindowSize(width, height);
+            // The window's size arrives with the server's answer a few frames later.
+            for (var i = 0; i < 300 && (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()) != (width, height); i++)
+            {
+                host.RunFrame();
+            }
+
+            Assert.Equal((width, height), (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight()));
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+        }
+
+        // Drawn at the size the window opened with, the picture sat in the bottom-left corner: the box off centre.
+        using var image = new Screenshot(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        var box = image.Average((width / 2) - 6, (height / 2) - 6, (width / 2) + 6, (height / 2) + 6);
+        Assert.True(box.X > box.Y * 2f && box.X > box.Z * 2f, $"the box at the centre of the resized window {box}");
+        AssertNear(image.Average(0, 0, width, height / 10), 0.40f, 0.60f, 0.90f, "sky along the top");
+    }
+
+    [Fact]
     public void A_line_draws_its_ribbon_with_its_vertex_colours_over_the_ground()
     {
         RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);

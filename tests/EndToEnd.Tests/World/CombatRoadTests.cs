@@ -31,11 +31,12 @@ public abstract class CombatRoadFixture : DemoWorldFixture
     {
     }
 
-    /// <param name="wolfOffset">Where the wolf stands from the city's arrival point.</param>
-    protected CombatRoadFixture(Vector3 wolfOffset)
+    /// <param name="wolfOffsets">Where the wolves stand from the city's arrival point.</param>
+    protected CombatRoadFixture(params Vector3[] wolfOffsets)
         : base(scenes => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
         {
-            [City] = [new CreatureSpawn(1, 101, scenes.Arrival(City, 1).Position + wolfOffset, 3.1416f, ECreatureType.ECreature_Monster)],
+            [City] = [.. wolfOffsets.Select((offset, i) =>
+                new CreatureSpawn(i + 1, 101, scenes.Arrival(City, 1).Position + offset, 3.1416f, ECreatureType.ECreature_Monster))],
         }))
     {
         // As the demo's scripts answer: the sandbox's creatures are enemies.
@@ -108,5 +109,48 @@ public sealed class CombatRoadTests : CombatRoadFixture
         // The body goes, and the wolf stands again at its spawn point with full HP.
         StepUntil(() => removed.Contains(wolfId) && entities.GetEntity<NPCEntity>(wolfId) is { } back && !back.IsDead(), "the wolf gone and back", dt: 0.1f);
         Assert.Equal(Scene.Scenes.Arrival(City, 1).Position + new Vector3(2f, 0, 0), entities.GetEntity(wolfId)!.position with { Y = 0 });
+    }
+}
+
+/// <summary>
+/// A wolf the player picked stays the target of the next skill though another stands nearer, with the demo's own
+/// combat ranges: the skill goes to the picked one (walking up to it first when it stands beyond reach).
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class PickedTargetRoadTests() : CombatRoadFixture(new Vector3(2f, 0, 0), new Vector3(0, 0, 8f))
+{
+    [Fact]
+    public void A_skill_goes_to_the_wolf_the_player_picked_not_to_the_nearest()
+    {
+        ReachGame();
+        WaitLoaded(City, 1);
+        var entities = EntityManager.GetInstance();
+        var user = entities.userEntity!;
+        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 4) != null, "the demo bar");
+        var wolves = entities.entityList.OfType<NPCEntity>().Where(n => n.cfgCreatureSheetID == 101)
+            .OrderBy(n => Vector3.Distance(n.position, user.position)).ToList();
+        Assert.Equal(2, wolves.Count);
+        var (near, far) = (wolves[0], wolves[1]);
+        near.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+        far.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+        user.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+
+        // The walking speed the demo's scripts hand over once the scene is ready (no scripts run here).
+        user.moveModule!.moveSpeed = SceneView.PlayerSpeed;
+
+        // As a click on the farther wolf picks it.
+        CustomManager.GetInstance().HandleTouchEntity(far);
+        StepUntilLive(() =>
+        {
+            if (user.useSkillModule!.CheckUseSkillBySlot(0))
+            {
+                user.useSkillModule.UseSkillBySlot(0, true);
+            }
+
+            return far.propertyModule.currentHp < SceneView.MaxHp || near.propertyModule.currentHp < SceneView.MaxHp;
+        }, dt: 0.05f);
+        Assert.True(far.propertyModule.currentHp < SceneView.MaxHp,
+            $"the picked wolf stands at {far.propertyModule.currentHp} HP, the nearer one at {near.propertyModule.currentHp}; the player at {user.position}");
+        Assert.Equal(SceneView.MaxHp, near.propertyModule.currentHp);
     }
 }

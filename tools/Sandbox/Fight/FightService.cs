@@ -111,6 +111,8 @@ public sealed class FightService : IDisposable
         lock (m_lock)
         {
             var code = CastLocked(casterId, skillId, targetId);
+            // Who cast what at whom, and the answer: what a person playing the client wants to read when a hit fails.
+            Log.Info($"sandbox: {casterId} casts skill {skillId} at {targetId}: {(code == 0 ? "resolved" : "refused with " + code)}");
             if (code == 0)
             {
                 Accepted++;

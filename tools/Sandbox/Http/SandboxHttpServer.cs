@@ -86,6 +86,9 @@ public sealed class SandboxHttpServer : IDisposable
     /// <summary>The answer "/charge_ready" gives (JSON text); a test replaces it.</summary>
     public string ChargeAnswer { get; set; } = """{"return_code":0,"charge_bill_detail":"sandbox-bill","charge_id":1}""";
 
+    /// <summary>Makes the read-only state page (<see cref="StatePage.Path"/>); none answers it as missing.</summary>
+    public Func<byte[]>? StatePageSource { get; set; }
+
     /// <summary>A fixed answer of "/role_list" in place of the accounts' roles; null answers from the accounts.</summary>
     public string? RoleListOverride { get; set; }
 
@@ -250,6 +253,8 @@ public sealed class SandboxHttpServer : IDisposable
                     : RoleList(request.Query("json_data"));
             case "/charge_ready":
                 return (200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(ChargeAnswer));
+            case StatePage.Path when StatePageSource is { } state:
+                return (200, "application/json; charset=utf-8", state());
             case "/upload":
                 LastUpload = request.Body;
                 return (200, "text/plain", Encoding.UTF8.GetBytes(request.Body.Length.ToString(CultureInfo.InvariantCulture)));

@@ -104,7 +104,10 @@ public sealed class SceneView
             };
             var entered = new PBMsgSceneEntityInEyeshotNotify();
             entered.entity_list.Add(player.Record());
-            foreach (var other in room.Players)
+
+            // Over a copy, here and wherever the room is told: a send that fails closes that session, whose leaving
+            // takes it out of the room while the loop still runs.
+            foreach (var other in room.Players.ToArray())
             {
                 other.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, entered);
             }
@@ -177,7 +180,7 @@ public sealed class SceneView
                 relayed.fly_dir = new PBVector3 { x = flyDir.X, y = flyDir.Y, z = flyDir.Z };
             }
 
-            foreach (var other in room.Players)
+            foreach (var other in room.Players.ToArray())
             {
                 if (other != player)
                 {
@@ -219,7 +222,7 @@ public sealed class SceneView
                         angle = creature.Angle,
                         speed = creature.Speed,
                     };
-                    foreach (var viewer in room.Players)
+                    foreach (var viewer in room.Players.ToArray())
                     {
                         viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY, notice);
                     }
@@ -277,7 +280,7 @@ public sealed class SceneView
             var notices = change(entity);
             foreach (var (id, message) in notices)
             {
-                foreach (var viewer in room.Players)
+                foreach (var viewer in room.Players.ToArray())
                 {
                     viewer.Session!.Send(id, message);
                 }
@@ -320,6 +323,20 @@ public sealed class SceneView
         }
     }
 
+    /// <summary>Everything standing in a room, as the read-only state page shows it.</summary>
+    public readonly record struct Standing(int SceneId, int LineId, int Id, bool IsPlayer, int SheetId, Vector3 Position, long Hp, int State);
+
+    /// <summary>Every player and visible creature of every room now, room by room.</summary>
+    public List<Standing> Standings()
+    {
+        lock (m_lock)
+        {
+            return [.. m_rooms.SelectMany(r => r.Value.Creatures.Values.Concat(r.Value.Players)
+                .Where(e => !e.Hidden)
+                .Select(e => new Standing(r.Key.Scene, r.Key.Line, e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State)))];
+        }
+    }
+
     /// <summary>Tells everyone in the entity's room; false when it is in none.</summary>
     public bool ToRoomOf(int entityId, int messageId, ProtoBuf.IExtensible message)
     {
@@ -330,7 +347,7 @@ public sealed class SceneView
                 return false;
             }
 
-            foreach (var viewer in room.Players)
+            foreach (var viewer in room.Players.ToArray())
             {
                 viewer.Session!.Send(messageId, message);
             }
@@ -366,7 +383,7 @@ public sealed class SceneView
 
             e.Hidden = true;
             var gone = new PBMsgSceneEntityOutEyeshotNotify { entity_id = [e.Id] };
-            foreach (var viewer in room.Players)
+            foreach (var viewer in room.Players.ToArray())
             {
                 viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, gone);
             }
@@ -391,7 +408,7 @@ public sealed class SceneView
             e.Position = e.Spawn;
             var back = new PBMsgSceneEntityInEyeshotNotify();
             back.entity_list.Add(e.Record());
-            foreach (var viewer in room.Players)
+            foreach (var viewer in room.Players.ToArray())
             {
                 viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, back);
             }
@@ -436,7 +453,7 @@ public sealed class SceneView
 
         room.Players.Remove(player);
         var gone = new PBMsgSceneEntityOutEyeshotNotify { entity_id = [player.Id] };
-        foreach (var other in room.Players)
+        foreach (var other in room.Players.ToArray())
         {
             other.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, gone);
         }

@@ -1,0 +1,497 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Tovrin.Tests.ByHand;
+
+/// <summary>
+/// The published client played as a person plays it: one session, one table of rows in order, each row what the
+/// player does and what must then be seen (on the screen, in the logs or on the sandbox's state page). A failing row
+/// is named with its reason and the rest go on, unless the row is one later rows stand on (the login, entering the
+/// world): then the table stops there. Screenshots are kept under build/test-results/byhand, named by row.
+/// Points on the window are in its own pixels at 1280x720.
+/// </summary>
+[Trait("Category", "ByHand")]
+public sealed class PlayThroughTests
+{
+    private const string Account = "byhand1";
+    private const string Password = "hand2024";
+
+    // The city's portal to the field (content/scenes/city.json: marker at (0, 58), radius 3) and the field's portal home
+    // (content/scenes/field.json: (0, 72)); the tower at (0, 30) stands on the straight road, so the walk goes round it.
+    private static readonly Vector2[] s_toFieldPortal = [new(10, -20), new(10, 44), new(0, 58)];
+    private static readonly Vector2 s_homePortal = new(0, 72);
+    private const int City = 1001;
+    private const int Field = 1002;
+    private const int WolfSheet = 101;
+
+    private static readonly TimeSpan s_shortWait = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_longWait = TimeSpan.FromSeconds(60);
+
+    private readonly Dictionary<string, Vector2> m_keyDirection = [];
+    private Session m_session = null!;
+    private Screenshot? m_hud;
+
+    [Fact]
+    public async Task A_person_plays_the_published_client()
+    {
+        await using var session = await Session.Start();
+        m_session = session;
+        var failures = new List<string>();
+        foreach (var (name, standsOn, play) in Rows())
+        {
+            try
+            {
+                await play();
+            }
+            catch (Exception e) when (e is RowFailed or TimeoutException or InvalidOperationException)
+            {
+                failures.Add($"row \"{name}\": {e.Message}");
+                if (await session.Client.WaitForExit(TimeSpan.FromSeconds(2)))
+                {
+                    failures.Add($"the client has ended (exit {session.Client.ExitCode}){Environment.NewLine}{session.Client.Tail()}");
+                }
+
+                await TryShot(name + "-failed");
+                if (standsOn)
+                {
+                    failures.Add("the rows after it need it and were not played");
+                    break;
+                }
+            }
+        }
+
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures) + Environment.NewLine
+            + $"screenshots and logs: {session.Output}");
+    }
+
+    private IEnumerable<(string Name, bool StandsOn, Func<Task> Play)> Rows() =>
+    [
+        ("the login screen comes up", true, LoginScreen),
+        ("the server list opens and closes with the mouse", false, ServerList),
+        ("type account and password and log in", true, LogIn),
+        ("create a role and enter", true, CreateRole),
+        ("skip the cutscene", true, SkipCutscene),
+        ("walk with W, A, S and D held", true, WalkWithKeys),
+        ("walk with the movement joystick", false, WalkWithJoystick),
+        ("target the wolf by clicking it", false, TargetWolf),
+        ("a fast tap on skill 2 casts it", false, FastTap),
+        ("kill the wolf with the number keys and the skill buttons", false, KillWolf),
+        ("walk through the portal to the field and back", false, ThroughPortal),
+        ("resize the window: the HUD stays anchored", false, Resize),
+        ("quit with the window's close button", false, Quit),
+        ("no errors in the logs", false, CleanLogs),
+    ];
+
+    private async Task LoginScreen()
+    {
+        var s = m_session;
+        await s.Until("the login button on screen", async () => IsLoginGold((await s.Shot("login-screen")).Mean(600, 525, 80, 30)), s_longWait, s.Client);
+    }
+
+    private async Task ServerList()
+    {
+        var s = m_session;
+        var before = await s.Shot("server-list-before");
+        // "沙盒一服 [换服]" under the remember toggle.
+        await s.Click(640, 485);
+        await s.Until("the server list panel over the login panel", async () => IsLoginGold((await s.Shot("server-list-open")).Mean(600, 565, 80, 20))
+            && !IsLoginGold((await s.Shot("server-list-open")).Mean(600, 525, 80, 30)), s_shortWait, s.Client);
+        await s.Click(640, 575);
+        await s.Until("the login panel again", async () => (await s.Shot("server-list-closed")).Difference(before, 300, 150, 680, 450) < 4, s_shortWait, s.Client);
+    }
+
+    private async Task LogIn()
+    {
+        var s = m_session;
+        var from = s.Client.Lines.Count;
+        await s.Click(680, 260);
+        await s.Type(Account);
+        await s.Click(680, 335);
+        await s.Type(Password);
+        await s.Shot("login-typed");
+        await s.Click(640, 540);
+        await s.Until("the role screen (game state CreateRole)", () => s.Client.Wrote("-> CreateRole", from) || s.Client.Wrote("-> SelectRole", from), s_longWait, s.Client);
+        await s.Shot("role-screen");
+    }
+
+    private async Task CreateRole()
+    {
+        var s = m_session;
+        var from = s.Sandbox.Lines.Count;
+        // "创建" at the foot of the role panel.
+        await s.Click(530, 560);
+        await s.Until("the sandbox to see the role enter the scene", () => s.Sandbox.Wrote("entered the demo scene", from), s_longWait, s.Client, s.Sandbox);
+        await s.Until("the cutscene: black bands and the skip button", async () => await s.Shot("cutscene") is var shot
+            && IsSkipGrey(shot.Mean(1140, 25, 30, 20)) && IsBlack(shot.Mean(0, 665, 1280, 50)), s_longWait, s.Client);
+    }
+
+    private async Task SkipCutscene()
+    {
+        var s = m_session;
+        await s.Click(1188, 22);
+        await s.Until("the HUD's skill 1 button", async () => IsSkillRed((m_hud = await s.Shot("hud")).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+    }
+
+    private async Task WalkWithKeys()
+    {
+        var s = m_session;
+        foreach (var key in new[] { "w", "d", "s", "a" })
+        {
+            var before = await s.Player();
+            var shot = await s.Shot("walk-" + key + "-before");
+            await s.HoldKeys(TimeSpan.FromSeconds(1), key);
+            var after = await Settled();
+            var moved = after.Ground - before.Ground;
+            Check(moved.Length() > 3, $"holding {key} for 1 s moved the player {moved.Length():0.0} m ({Where(before)} to {Where(after)})");
+            m_keyDirection[key] = Vector2.Normalize(moved);
+            var scenery = (await s.Shot("walk-" + key + "-after")).Difference(shot, 0, 0, 1280, 250);
+            Check(scenery > 3, $"holding {key}: the scenery did not move on the screen (mean difference {scenery:0.0})");
+        }
+
+        var turn = Vector2.Dot(m_keyDirection["w"], m_keyDirection["d"]);
+        Check(MathF.Abs(turn) < 0.3f && Vector2.Dot(m_keyDirection["w"], m_keyDirection["s"]) < -0.8f,
+            $"the keys walk in no cross: W {m_keyDirection["w"]}, D {m_keyDirection["d"]}, S {m_keyDirection["s"]}");
+    }
+
+    private async Task WalkWithJoystick()
+    {
+        var s = m_session;
+        var before = await s.Player();
+        await s.Drag(190, 520, 190, 440, TimeSpan.FromSeconds(2.5));
+        var after = await Settled();
+        await s.Shot("joystick");
+        var moved = (after.Ground - before.Ground).Length();
+        Check(moved > 8, $"2.5 s on the joystick moved the player {moved:0.0} m ({Where(before)} to {Where(after)})");
+    }
+
+    private async Task TargetWolf()
+    {
+        // Two wolves stand together in the city. Standing behind the first, both are on the screen; the one clicked is
+        // the farther, so that a skill which merely took the nearest enemy would hit the other one.
+        var s = m_session;
+        var forward = m_keyDirection["w"];
+        var first = (await Wolves()).MinBy(e => e.Id);
+        await WalkTo(first.Ground - (forward * 5), 1.5f);
+        for (var attempt = 1; ; attempt++)
+        {
+            (Standing Near, Standing Far) pair = default;
+            var farOnTheRight = false;
+            var last = new Dictionary<int, Vector2>();
+
+            // A patrolling wolf walks out from under the pointer between the shot and the click: wait for it to stand
+            // (its patrol pauses at each end).
+            await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing", async () =>
+            {
+                var seen = last;
+                last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
+                await Task.Delay(150);
+                var player = await s.Player();
+                var ahead = (await Wolves()).Select(w => (Wolf: w, Depth: Vector2.Dot(w.Ground - player.Ground, forward)))
+                    .Where(w => w.Depth > 1).OrderBy(w => w.Depth).ToList();
+                if (ahead.Count < 2 || ahead[1].Depth - ahead[0].Depth < 2)
+                {
+                    return false;
+                }
+
+                pair = (ahead[0].Wolf, ahead[1].Wolf);
+                farOnTheRight = SideOnScreen(pair.Far, player) > SideOnScreen(pair.Near, player);
+                return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f
+                    && ApartOnScreen(pair.Near, pair.Far, player);
+            }, TimeSpan.FromSeconds(20), s.Client);
+            var shot = await s.Shot("wolves-in-view");
+
+            // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
+            var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2).ToList();
+            Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
+            var far = farOnTheRight ? bars.MaxBy(b => b.X) : bars.MinBy(b => b.X);
+            var hp = (await Entity(pair.Far.Id)).Hp;
+            await s.Click((int)far.X, (int)far.Y + 45);
+            await s.Shot("wolf-clicked");
+            await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
+            try
+            {
+                await s.Until($"the clicked (farther) wolf {pair.Far.Id} to be hit by skill 1 (its HP was {hp})", async () => (await Entity(pair.Far.Id)).Hp < hp,
+                    TimeSpan.FromSeconds(10), s.Client);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                // It walked from under the pointer: a person clicks again.
+            }
+        }
+    }
+
+    // Where a character shows across the screen, up to the camera's scale: its side offset over its depth from the
+    // camera, which follows some metres behind the player (how many is the camera's business: 5 to 25 are tried).
+    private float SideOnScreen(Standing e, Standing player, float behind = 12)
+    {
+        var offset = e.Ground - player.Ground;
+        return Vector2.Dot(offset, m_keyDirection["d"]) / (Vector2.Dot(offset, m_keyDirection["w"]) + behind);
+    }
+
+    // Two characters stand clearly apart across the screen, in the same order wherever the camera is.
+    private bool ApartOnScreen(Standing a, Standing b, Standing player) =>
+        new[] { 5f, 12f, 25f }.Select(k => SideOnScreen(a, player, k) - SideOnScreen(b, player, k)) is var gaps
+        && (gaps.All(g => g > 0.045f) || gaps.All(g => g < -0.045f));
+
+    private async Task<List<Standing>> Wolves() =>
+        [.. (await m_session.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City && e.State != DeathState)];
+
+    private async Task FastTap()
+    {
+        // The one fast tap of the table: press and release back to back, as a quick finger or `xdotool click` sends
+        // them, both arriving between two frames. Skill 2 has not been used yet, so nothing holds it back.
+        var s = m_session;
+        var from = s.Sandbox.Lines.Count;
+        await s.Tap(940, 515);
+        await s.Until("the sandbox to hear a cast after a fast tap on skill 2", () => s.Sandbox.Wrote("casts skill", from), TimeSpan.FromSeconds(5), s.Client);
+    }
+
+    private async Task KillWolf()
+    {
+        // The clicked wolf first; once the other bites back the client may turn on it (it fights back), so the row
+        // ends when either falls.
+        var s = m_session;
+        var standing = (await Wolves()).Select(w => w.Id).ToHashSet();
+        Check(standing.Count > 0, "no wolf stands in the city");
+        var hits = 0;
+        var moves = new (string What, Func<Task> Press)[]
+        {
+            ("key 2", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "2")),
+            ("skill 1 button", () => s.Click(860, 570, TimeSpan.FromMilliseconds(150))),
+            ("key 3", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "3")),
+            ("skill 3 button", () => s.Click(1036, 464, TimeSpan.FromMilliseconds(150))),
+            ("key 1", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "1")),
+        };
+
+        var hurtBy = new HashSet<string>(StringComparer.Ordinal);
+        var start = Tovrin.Engine.SystemClock.Timestamp;
+        for (var i = 0; !await AWolfFell(standing) && Played.Since(start) < TimeSpan.FromSeconds(90); i++)
+        {
+            var before = await WolfHp(standing);
+            var (what, press) = moves[i % moves.Length];
+            await press();
+            await Task.Delay(700);
+            if (await WolfHp(standing) < before)
+            {
+                hits++;
+                hurtBy.Add(what);
+            }
+        }
+
+        await s.Shot("wolf-fought");
+        Check(await AWolfFell(standing), $"no wolf fell in 90 s: {string.Join(", ", (await Wolves()).Select(w => $"{w.Id} at {w.Hp} HP"))}; "
+            + $"{hits} presses hurt one ({string.Join(", ", hurtBy)})");
+    }
+
+    // A wolf that stood has died, or its body was already taken away.
+    private async Task<bool> AWolfFell(HashSet<int> standing)
+    {
+        var now = (await m_session.State() ?? []).Where(e => standing.Contains(e.Id)).ToList();
+        return now.Count < standing.Count || now.Any(e => e.State == DeathState);
+    }
+
+    private async Task<long> WolfHp(HashSet<int> standing) =>
+        (await m_session.State() ?? []).Where(e => standing.Contains(e.Id)).Sum(e => e.Hp);
+
+    private async Task ThroughPortal()
+    {
+        var s = m_session;
+        foreach (var point in s_toFieldPortal)
+        {
+            if ((await s.Player()).Scene == Field)
+            {
+                break;
+            }
+
+            await WalkTo(point, 1.5f, stopInScene: Field);
+        }
+
+        await s.Until("the sandbox to put the player in the field", async () => (await s.Player()).Scene == Field, s_shortWait, s.Client, s.Sandbox);
+        await s.Until("the field on the screen", async () => IsSkillRed((await s.Shot("field")).Mean(845, 555, 30, 30)), s_longWait, s.Client);
+        await WalkTo(s_homePortal, 1.5f, stopInScene: City);
+        await s.Until("the sandbox to put the player back in the city", async () => (await s.Player()).Scene == City, s_shortWait, s.Client, s.Sandbox);
+        await s.Until("the city on the screen", async () => IsSkillRed((await s.Shot("city-again")).Mean(845, 555, 30, 30)), s_longWait, s.Client);
+    }
+
+    private async Task Resize()
+    {
+        var s = m_session;
+        var before = await s.Shot("resize-before");
+        var oldCorner = Orange(before) ?? throw new RowFailed("the bottom-right skill button (orange) is not on the screen before the resize");
+        await s.X("xdotool", "windowsize", s.Window, "1024", "600");
+        await s.Until("the window to be 1024x600", async () => await s.Place() is { Width: 1024, Height: 600 }, s_shortWait, s.Client);
+        Vector2? corner = null;
+        await s.Until("the bottom-right skill button near the new bottom-right corner", async () =>
+        {
+            corner = Orange(await s.Shot("resized"));
+            return corner is { } c && c.X > 1024 - 200 && c.Y > 600 - 160;
+        }, s_shortWait, s.Client);
+        Check(corner is { } c && c.X < 1024 && c.Y < 600, $"the button moved from {oldCorner} to {corner}");
+    }
+
+    private async Task Quit()
+    {
+        var s = m_session;
+        await s.PressCloseButton();
+        Check(await s.Client.WaitForExit(TimeSpan.FromSeconds(20)), "the client did not end within 20 s of its close button" + Environment.NewLine + s.Client.Tail());
+        Check(s.Client.ExitCode == 0, $"the client ended with {s.Client.ExitCode}" + Environment.NewLine + s.Client.Tail());
+    }
+
+    private Task CleanLogs()
+    {
+        var errors = m_session.Client.Lines.Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
+        Check(errors.Count == 0, "lines logged at Error:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors.Take(20)));
+        return Task.CompletedTask;
+    }
+
+    // ---- helpers ----
+
+    private const int DeathState = 1;
+
+    /// <summary>Walks toward a point with the keys, a short hold at a time, steering by what the sandbox says.</summary>
+    private async Task WalkTo(Vector2 target, float within, int stopInScene = 0)
+    {
+        var s = m_session;
+        for (var step = 0; step < 40; step++)
+        {
+            var at = await s.Player();
+            if (stopInScene != 0 && at.Scene == stopInScene)
+            {
+                return;
+            }
+
+            var delta = target - at.Ground;
+            if (delta.Length() <= within)
+            {
+                return;
+            }
+
+            var ahead = Vector2.Dot(delta, m_keyDirection["w"]);
+            var side = Vector2.Dot(delta, m_keyDirection["d"]);
+            var keys = new List<string>();
+            if (MathF.Abs(ahead) > 0.35f * delta.Length())
+            {
+                keys.Add(ahead > 0 ? "w" : "s");
+            }
+
+            if (MathF.Abs(side) > 0.35f * delta.Length())
+            {
+                keys.Add(side > 0 ? "d" : "a");
+            }
+
+            // The walking speed is 8 m/s; a diagonal is as fast. Aim short of the point, never under a person's tap.
+            var seconds = Math.Clamp(delta.Length() * 0.8f / 8f, 0.1f, 1.5f);
+            await s.HoldKeys(TimeSpan.FromSeconds(seconds), [.. keys]);
+            await Settled();
+        }
+
+        var last = await s.Player();
+        throw new RowFailed($"walking to ({target.X:0.#}, {target.Y:0.#}) the player got no nearer than {Where(last)} in 40 steps");
+    }
+
+    /// <summary>The player once the sandbox stops seeing it move.</summary>
+    private async Task<Standing> Settled()
+    {
+        var s = m_session;
+        var last = await s.Player();
+        await s.Until("the player to stop moving on the sandbox", async () =>
+        {
+            await Task.Delay(250);
+            var now = await s.Player();
+            var still = Vector2.Distance(now.Ground, last.Ground) < 0.05f;
+            last = now;
+            return still;
+        }, s_shortWait, s.Client);
+        return last;
+    }
+
+    private async Task<Standing> Entity(int id) =>
+        (await m_session.State())?.FirstOrDefault(e => e.Id == id) is { Id: not 0 } e ? e : throw new RowFailed($"the sandbox holds no entity {id}");
+
+    private async Task TryShot(string name)
+    {
+        try
+        {
+            await m_session.Shot(name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        {
+        }
+    }
+
+    private int PlayerBarY() => m_hud is null ? 305 : (int)HeadBars(m_hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
+
+    /// <summary>The centres of the head bars' red life strips on a shot: red runs at least 50 pixels wide.</summary>
+    private static List<Vector2> HeadBars(Screenshot shot)
+    {
+        var bars = new List<Vector2>();
+        for (var y = 0; y < shot.Height; y += 2)
+        {
+            var run = 0;
+            for (var x = 0; x <= shot.Width; x++)
+            {
+                if (x < shot.Width && shot[x, y] is var (r, g, b) && r > 190 && g < 70 && b < 70)
+                {
+                    run++;
+                    continue;
+                }
+
+                if (run >= 50 && run <= 200)
+                {
+                    var centre = new Vector2(x - (run / 2f), y);
+                    if (!bars.Any(c => Vector2.Distance(c, centre) < 12))
+                    {
+                        bars.Add(centre);
+                    }
+                }
+
+                run = 0;
+            }
+        }
+
+        return bars;
+    }
+
+    /// <summary>Where the big orange skill button (the bottom-right one) is: the middle of its orange pixels.</summary>
+    private static Vector2? Orange(Screenshot shot)
+    {
+        double sx = 0, sy = 0;
+        var n = 0;
+        for (var y = shot.Height / 2; y < shot.Height; y += 2)
+        {
+            for (var x = shot.Width / 2; x < shot.Width; x += 2)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r > 200 && g is > 130 and < 175 && b < 80)
+                {
+                    sx += x;
+                    sy += y;
+                    n++;
+                }
+            }
+        }
+
+        return n < 200 ? null : new Vector2((float)(sx / n), (float)(sy / n));
+    }
+
+    private static bool IsLoginGold((double R, double G, double B) c) => c.R > 200 && c.G is > 160 and < 210 && c.B < 120;
+
+    private static bool IsSkipGrey((double R, double G, double B) c) => c.R is > 25 and < 70 && c.G is > 30 and < 75 && c.B is > 35 and < 85;
+
+    private static bool IsBlack((double R, double G, double B) c) => c.R < 8 && c.G < 8 && c.B < 8;
+
+    private static bool IsSkillRed((double R, double G, double B) c) => c.R > 170 && c.G < 110 && c.B < 90;
+
+    private static string Where(Standing e) => string.Create(CultureInfo.InvariantCulture, $"({e.X:0.0}, {e.Z:0.0}) in {e.Scene}");
+
+    private static void Check(bool condition, string message)
+    {
+        if (!condition)
+        {
+            throw new RowFailed(message);
+        }
+    }
+
+    private sealed class RowFailed(string message) : Exception(message);
+}

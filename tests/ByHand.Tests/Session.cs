@@ -1,0 +1,391 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Tovrin.Engine;
+
+namespace Tovrin.Tests.ByHand;
+
+/// <summary>
+/// One played session: a private X server with a window manager (which gives the window a real close button), the
+/// sandbox and the published client as processes, and the player's hands: keys and buttons through xdotool, held as a
+/// person holds them, screenshots of the whole screen, and the sandbox's read-only state page for where everybody
+/// stands. Disposing it stops every process group it started, whatever state the session is in.
+/// </summary>
+public sealed class Session : IAsyncDisposable
+{
+    public const string StateUrl = "http://127.0.0.1:7100/sandbox/state";
+
+    // Larger than the window so a resize fits, with room for the window manager's frame.
+    private const string ScreenSize = "1600x900x24";
+    private static readonly TimeSpan s_toolDeadline = TimeSpan.FromSeconds(20);
+
+    private readonly List<Played> m_started = [];
+    private readonly HttpClient m_http = new() { Timeout = TimeSpan.FromSeconds(5) };
+    private readonly Dictionary<string, int> m_shotNumbers = new(StringComparer.Ordinal);
+
+    private Session(string root, string output, string data)
+    {
+        Root = root;
+        Output = output;
+        Data = data;
+    }
+
+    /// <summary>The repository's root.</summary>
+    public string Root { get; }
+
+    /// <summary>Where the screenshots and the processes' logs go (build/test-results/byhand).</summary>
+    public string Output { get; }
+
+    public string Data { get; }
+
+    public string Display { get; private set; } = "";
+
+    public Played Client { get; private set; } = null!;
+
+    public Played Sandbox { get; private set; } = null!;
+
+    /// <summary>The client's window.</summary>
+    public string Window { get; private set; } = "";
+
+    /// <summary>Starts the X server, the window manager, the sandbox and the client, and finds the client's window.</summary>
+    public static async Task<Session> Start()
+    {
+        var missing = new[] { "Xvfb", "xdotool", "import", "openbox", "xwininfo", "setsid" }.Where(t => !OnPath(t)).ToList();
+        if (missing.Count > 0)
+        {
+            throw new InvalidOperationException($"the by-hand tests need {string.Join(", ", missing)} on PATH: scripts/system-deps installs them");
+        }
+
+        var root = FindRoot();
+        var app = Path.Combine(root, "build", "app", "tovrin");
+        var sandbox = Path.Combine(root, "build", "bin", "Tovrin.Sandbox", "Release", "net10.0", "Tovrin.Sandbox.dll");
+        foreach (var (file, how) in new[] { (app, "scripts/publish-app"), (sandbox, "the Release build"), (Path.Combine(root, "build", "content"), "the content build") })
+        {
+            if (!File.Exists(file) && !Directory.Exists(file))
+            {
+                throw new InvalidOperationException($"{file} is missing: {how} makes it (scripts/test runs all of them)");
+            }
+        }
+
+        var output = Path.Combine(root, "build", "test-results", "byhand");
+        if (Directory.Exists(output))
+        {
+            Directory.Delete(output, recursive: true);
+        }
+
+        Directory.CreateDirectory(output);
+        var data = Directory.CreateTempSubdirectory("tovrin-byhand.").FullName;
+        var session = new Session(root, output, data);
+        try
+        {
+            await session.Launch(app, sandbox);
+            return session;
+        }
+        catch
+        {
+            await session.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task Launch(string app, string sandbox)
+    {
+        // The server writes its display number on descriptor 1 once it accepts connections (-displayfd).
+        var xvfb = Track(Played.Start("Xvfb", "Xvfb", ["-displayfd", "1", "-screen", "0", ScreenSize, "-nolisten", "tcp", "-noreset"], Root,
+            Path.Combine(Output, "xvfb.log")));
+        await Until("the X server to tell its display number", () => xvfb.Lines.Any(l => int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out _)),
+            TimeSpan.FromSeconds(20), xvfb);
+        Display = ":" + xvfb.Lines.First(l => int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out _));
+        var env = new Dictionary<string, string>
+        {
+            ["DISPLAY"] = Display,
+            // An empty configuration folder: the window manager's packaged defaults, whatever the machine's user has.
+            ["XDG_CONFIG_HOME"] = Path.Combine(Data, "config"),
+            ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
+        };
+        var wm = Track(Played.Start("openbox", "openbox", [], Root, Path.Combine(Output, "openbox.log"), env));
+        await Until("the window manager to take the screen", async () => (await X("xwininfo", "-root", "-children")).Contains("Openbox", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(20), wm);
+
+        Sandbox = Track(Played.Start("sandbox", "dotnet", [sandbox, "--content", "build/content", "--res", "build/res"], Root,
+            Path.Combine(Output, "sandbox.log"), env));
+        // The client asks for its service documents at once: the web service (7100) opens after the login server.
+        // Its own line first: a sandbox left over from another run would answer the page too (this one then ends,
+        // naming the port it could not take).
+        await Until("the sandbox to serve its state page on 7100", async () => Sandbox.Wrote("sandbox HTTP services on") && await State() is not null,
+            TimeSpan.FromSeconds(60), Sandbox);
+
+        Client = Track(Played.Start("client", app, ["--content", "build/content", "--data", Path.Combine(Data, "client")], Root,
+            Path.Combine(Output, "client.log"), env));
+        var pid = Client.Id.ToString(CultureInfo.InvariantCulture);
+        await Until("the client's window", async () => (Window = await FindWindow(pid)) != "",
+            TimeSpan.FromSeconds(60), Client);
+    }
+
+    /// <summary>Waits for <paramref name="condition"/>, failing with what it waited for and the last lines of the logs.</summary>
+    public Task Until(string what, Func<bool> condition, TimeSpan deadline, params Played[] logs) =>
+        Until(what, () => Task.FromResult(condition()), deadline, logs);
+
+    /// <summary>As the other, for a condition that asks a process or the server.</summary>
+    public async Task Until(string what, Func<Task<bool>> condition, TimeSpan deadline, params Played[] logs)
+    {
+        var start = SystemClock.Timestamp;
+        while (true)
+        {
+            foreach (var log in logs.Where(l => l is not null && l.HasExited))
+            {
+                throw new TimeoutException($"waiting for {what}: {log.Name} ended (exit {log.ExitCode}){Environment.NewLine}{log.Tail()}");
+            }
+
+            if (await condition())
+            {
+                return;
+            }
+
+            if (Played.Since(start) > deadline)
+            {
+                throw new TimeoutException($"waited {deadline.TotalSeconds:0} s for {what}{Environment.NewLine}" + string.Join(Environment.NewLine, logs.Where(l => l is not null).Select(l => l.Tail())));
+            }
+
+            // Each look costs a screenshot or a request; the tests beside this one share the machine.
+            await Task.Delay(250);
+        }
+    }
+
+    // xdotool's search ends with 1 while nothing matches yet.
+    private async Task<string> FindWindow(string pid)
+    {
+        try
+        {
+            return (await X("xdotool", "search", "--onlyvisible", "--pid", pid)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Runs an X tool against the session's display and gives its output; a tool that fails or hangs throws.</summary>
+    public async Task<string> X(string tool, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["DISPLAY"] = Display;
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{tool} did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(s_toolDeadline);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{tool} {string.Join(' ', arguments)} did not end within {s_toolDeadline.TotalSeconds:0} s");
+        }
+
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({process.ExitCode}): {await stderr}");
+        }
+
+        return await stdout;
+    }
+
+    // ---- the player's hands ----
+
+    /// <summary>Holds keys down together for <paramref name="hold"/> (a person's time), then lets them go.</summary>
+    public async Task HoldKeys(TimeSpan hold, params string[] keys)
+    {
+        await X("xdotool", ["keydown", .. keys]);
+        try
+        {
+            await Task.Delay(hold);
+        }
+        finally
+        {
+            await X("xdotool", ["keyup", .. keys]);
+        }
+    }
+
+    /// <summary>Types text key by key, each held 90 ms.</summary>
+    public async Task Type(string text)
+    {
+        foreach (var c in text)
+        {
+            await HoldKeys(TimeSpan.FromMilliseconds(90), c.ToString());
+        }
+    }
+
+    /// <summary>Moves the pointer to a point of the window (its own pixels) and presses the left button for <paramref name="hold"/>.</summary>
+    public async Task Click(int x, int y, TimeSpan? hold = null)
+    {
+        await MoveTo(x, y);
+        await X("xdotool", "mousedown", "1");
+        try
+        {
+            await Task.Delay(hold ?? TimeSpan.FromMilliseconds(120));
+        }
+        finally
+        {
+            await X("xdotool", "mouseup", "1");
+        }
+    }
+
+    /// <summary>A fast tap: press and release back to back, as <c>xdotool click</c> sends them.</summary>
+    public async Task Tap(int x, int y)
+    {
+        await MoveTo(x, y);
+        await X("xdotool", "click", "1");
+    }
+
+    /// <summary>Presses at one point, drags in steps to another and holds there, then lets go.</summary>
+    public async Task Drag(int fromX, int fromY, int toX, int toY, TimeSpan hold)
+    {
+        await MoveTo(fromX, fromY);
+        await X("xdotool", "mousedown", "1");
+        try
+        {
+            await Task.Delay(100);
+            for (var i = 1; i <= 8; i++)
+            {
+                await MoveTo(fromX + ((toX - fromX) * i / 8), fromY + ((toY - fromY) * i / 8));
+                await Task.Delay(20);
+            }
+
+            await Task.Delay(hold);
+        }
+        finally
+        {
+            await X("xdotool", "mouseup", "1");
+        }
+    }
+
+    public Task MoveTo(int x, int y) =>
+        X("xdotool", "mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The client window's place on the screen and the frame around it.</summary>
+    public async Task<WindowPlace> Place()
+    {
+        var info = await X("xwininfo", "-id", Window);
+        int Read(string label)
+        {
+            var line = info.Split('\n').First(l => l.Trim().StartsWith(label, StringComparison.Ordinal));
+            return int.Parse(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim(), CultureInfo.InvariantCulture);
+        }
+
+        return new WindowPlace(Read("Absolute upper-left X"), Read("Absolute upper-left Y"), Read("Width"), Read("Height"),
+            Read("Relative upper-left X"), Read("Relative upper-left Y"));
+    }
+
+    /// <summary>Presses the window manager's close button on the frame's title bar (its right end).</summary>
+    public async Task PressCloseButton()
+    {
+        var place = await Place();
+        var x = (place.X + place.Width - 10).ToString(CultureInfo.InvariantCulture);
+        var y = (place.Y - place.FrameTop + (place.FrameTop / 2)).ToString(CultureInfo.InvariantCulture);
+        await X("xdotool", "mousemove", x, y);
+        await X("xdotool", "mousedown", "1");
+        await Task.Delay(120);
+        await X("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Takes a screenshot of the whole screen, kept as NN-name.png, and gives the window's part of it.</summary>
+    public async Task<Screenshot> Shot(string name)
+    {
+        // A wait shoots again and again: the file keeps the last one under its first number.
+        var slug = new string([.. name.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-')]).Trim('-');
+        if (!m_shotNumbers.TryGetValue(slug, out var number))
+        {
+            m_shotNumbers[slug] = number = m_shotNumbers.Count + 1;
+        }
+
+        var file = Path.Combine(Output, $"{number:00}-{slug}.png");
+        await X("import", "-window", "root", "PNG24:" + file);
+        var place = await Place();
+        return Screenshot.Read(file).Crop(place.X, place.Y, place.Width, place.Height);
+    }
+
+    // ---- what the server holds ----
+
+    /// <summary>The sandbox's state page, or null while it does not answer.</summary>
+    public async Task<IReadOnlyList<Standing>?> State()
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(await m_http.GetStringAsync(StateUrl));
+            return [.. document.RootElement.GetProperty("entities").EnumerateArray().Select(e => new Standing(
+                e.GetProperty("scene").GetInt32(), e.GetProperty("id").GetInt32(), e.GetProperty("player").GetBoolean(), e.GetProperty("sheet").GetInt32(),
+                e.GetProperty("x").GetSingle(), e.GetProperty("z").GetSingle(), e.GetProperty("hp").GetInt64(), e.GetProperty("state").GetInt32()))];
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The player as the sandbox holds it; fails when it holds none.</summary>
+    public async Task<Standing> Player() =>
+        (await State())?.SingleOrDefault(e => e.Player) ?? throw new InvalidOperationException("the sandbox holds no player");
+
+    public async ValueTask DisposeAsync()
+    {
+        // The client first, so the others see it leave; then the sandbox, the window manager and the X server.
+        for (var i = m_started.Count - 1; i >= 0; i--)
+        {
+            m_started[i].Dispose();
+        }
+
+        m_http.Dispose();
+        try
+        {
+            Directory.Delete(Data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        await Task.CompletedTask;
+    }
+
+    private Played Track(Played played)
+    {
+        m_started.Add(played);
+        return played;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("no Tovrin.slnx above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>The window's client area on the screen; the frame's title bar lies <see cref="FrameTop"/> pixels above it.</summary>
+public readonly record struct WindowPlace(int X, int Y, int Width, int Height, int FrameLeft, int FrameTop);
+
+/// <summary>An entity on the sandbox's state page.</summary>
+public readonly record struct Standing(int Scene, int Id, bool Player, int Sheet, float X, float Z, long Hp, int State)
+{
+    public System.Numerics.Vector2 Ground => new(X, Z);
+}
