@@ -205,7 +205,8 @@ public sealed class PlayThroughTests
             Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
             var far = farOnTheRight ? bars.MaxBy(b => b.X) : bars.MinBy(b => b.X);
             var hp = (await Entity(pair.Far.Id)).Hp;
-            await s.Click((int)far.X, (int)far.Y + 45);
+            // Just under the bar: a far wolf is small on the screen, and a click lower lands on the ground behind it.
+            await s.Click((int)far.X, (int)far.Y + 25);
             await s.Shot("wolf-clicked");
             await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
             try
@@ -243,7 +244,7 @@ public sealed class PlayThroughTests
         // them, both arriving between two frames. Skill 2 has not been used yet, so nothing holds it back.
         var s = m_session;
         var from = s.Sandbox.Lines.Count;
-        await s.Tap(940, 515);
+        await s.Tap(874, 475);
         await s.Until("the sandbox to hear a cast after a fast tap on skill 2", () => s.Sandbox.Wrote("casts skill", from), TimeSpan.FromSeconds(5), s.Client);
     }
 
@@ -260,7 +261,7 @@ public sealed class PlayThroughTests
             ("key 2", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "2")),
             ("skill 1 button", () => s.Click(860, 570, TimeSpan.FromMilliseconds(150))),
             ("key 3", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "3")),
-            ("skill 3 button", () => s.Click(1036, 464, TimeSpan.FromMilliseconds(150))),
+            ("skill 3 button", () => s.Click(980, 420, TimeSpan.FromMilliseconds(150))),
             ("key 1", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "1")),
         };
 
