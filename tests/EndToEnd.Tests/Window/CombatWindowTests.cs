@@ -41,7 +41,7 @@ public sealed class CombatWindowTests : CombatRoadFixture
             host.RequestScreenshot(shots[1]);
             Assert.True(host.RunFrame());
 
-            Assert.True(RunUntil(host, () => CastUntilDead(user, wolf), 3000), $"the wolf still stands at {wolf.propertyModule.currentHp} HP");
+            Assert.True(RunUntil(host, CastUntilDead(user, wolf), 3000), $"the wolf still stands at {wolf.propertyModule.currentHp} HP");
             RunFrames(host, 90);
 
             host.RequestScreenshot(shots[2]);

@@ -54,15 +54,26 @@ public abstract class CombatRoadFixture : DemoWorldFixture
         root.AddComponent<FightTicker>();
     }
 
-    /// <summary>Casts slot 0 whenever the bar allows it; true once the target died.</summary>
-    protected static bool CastUntilDead(UserEntity user, CharacterEntity target)
+    /// <summary>
+    /// A step that casts slot 0 when the bar allows it, one cast at a time: the next goes out once the last one's hit or
+    /// refusal was heard, so no cast is on its way when the target falls (one that reaches the server after the death is
+    /// refused as a bad target, rightly). True once the target died.
+    /// </summary>
+    protected Func<bool> CastUntilDead(UserEntity user, CharacterEntity target)
     {
-        if (user.useSkillModule!.CheckUseSkillBySlot(0))
+        long hpAtCast = -1;
+        int heardAtCast = -1;
+        return () =>
         {
-            user.useSkillModule.UseSkillBySlot(0, true);
-        }
+            var heard = MsgCodes.Length;
+            if ((target.propertyModule.currentHp != hpAtCast || heard != heardAtCast) && user.useSkillModule!.CheckUseSkillBySlot(0))
+            {
+                (hpAtCast, heardAtCast) = (target.propertyModule.currentHp, heard);
+                user.useSkillModule.UseSkillBySlot(0, true);
+            }
 
-        return target.IsDead();
+            return target.IsDead();
+        };
     }
 }
 
@@ -94,7 +105,7 @@ public sealed class CombatRoadTests : CombatRoadFixture
         StepUntil(() => user.propertyModule.currentHp < SceneView.MaxHp, "the wolf's bite", dt: 0.05f);
 
         // Cast whenever the bar allows until the wolf falls; the server's cooldown notices hold the slot meanwhile.
-        var died = StepUntilLive(() => CastUntilDead(user, wolf), dt: 0.05f);
+        var died = StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f);
         Assert.True(died, $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolfId)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}");
         Assert.DoesNotContain(FightService.CodeBadTarget, MsgCodes);
         Assert.Equal(0, wolf.propertyModule.currentHp);
