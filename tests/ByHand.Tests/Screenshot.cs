@@ -1,15 +1,16 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
+using Raylib_cs;
 
 namespace Tovrin.Tests.ByHand;
 
 /// <summary>
-/// A screenshot as 8-bit RGB pixels, read from the PNG that <c>import -window root PNG24:file</c> writes (8-bit RGB
-/// or RGBA, not interlaced: what that call gives; anything else is refused with its reason).
+/// A screenshot as 8-bit RGB pixels, read from the PNG that <c>import -window root PNG24:file</c> writes.
 /// </summary>
 public sealed class Screenshot
 {
     private readonly byte[] m_rgb;
+
+    // raylib reports every file it loads; the test's output keeps to its own lines.
+    static Screenshot() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
     private Screenshot(int width, int height, byte[] rgb)
     {
@@ -31,73 +32,34 @@ public sealed class Screenshot
         }
     }
 
+    /// <summary>Decodes the file with raylib's image loader (on the CPU; no window is needed).</summary>
     public static Screenshot Read(string path)
     {
-        var file = File.ReadAllBytes(path);
-        ReadOnlySpan<byte> signature = [137, 80, 78, 71, 13, 10, 26, 10];
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(signature))
+        var image = Raylib.LoadImage(path);
+        try
         {
-            throw new InvalidDataException($"{path} is no PNG");
-        }
-
-        int width = 0, height = 0, channels = 0;
-        using var compressed = new MemoryStream();
-        for (var at = 8; at + 8 <= file.Length;)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
-            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
-            if (length < 0 || at + 12L + length > file.Length)
+            if (!Raylib.IsImageValid(image))
             {
-                throw new InvalidDataException($"{path}: chunk {type} runs past the end");
+                throw new InvalidDataException($"{path} is not a readable image");
             }
 
-            var data = file.AsSpan(at + 8, length);
-            switch (type)
+            var rgb = new byte[image.Width * image.Height * 3];
+            for (var y = 0; y < image.Height; y++)
             {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    (int depth, int color, int interlace) = (data[8], data[9], data[12]);
-                    channels = color switch { 2 => 3, 6 => 4, _ => 0 };
-                    if (depth != 8 || channels == 0 || interlace != 0 || width <= 0 || height <= 0 || (long)width * height > 64L << 20)
-                    {
-                        throw new InvalidDataException($"{path}: {width}x{height}, depth {depth}, colour type {color}, interlace {interlace}; want 8-bit RGB(A), not interlaced");
-                    }
-
-                    break;
-                case "IDAT":
-                    compressed.Write(data);
-                    break;
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    var i = ((y * image.Width) + x) * 3;
+                    (rgb[i], rgb[i + 1], rgb[i + 2]) = (c.R, c.G, c.B);
+                }
             }
 
-            at += 12 + length;
+            return new Screenshot(image.Width, image.Height, rgb);
         }
-
-        if (channels == 0)
+        finally
         {
-            throw new InvalidDataException($"{path} has no header");
+            Raylib.UnloadImage(image);
         }
-
-        compressed.Position = 0;
-        using var inflate = new ZLibStream(compressed, CompressionMode.Decompress);
-        var stride = width * channels;
-        var previous = new byte[stride];
-        var line = new byte[stride];
-        var rgb = new byte[width * height * 3];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = inflate.ReadByte();
-            inflate.ReadExactly(line);
-            Unfilter(filter, line, previous, channels, path);
-            for (var x = 0; x < width; x++)
-            {
-                line.AsSpan(x * channels, 3).CopyTo(rgb.AsSpan(((y * width) + x) * 3));
-            }
-
-            (previous, line) = (line, previous);
-        }
-
-        return new Screenshot(width, height, rgb);
     }
 
     /// <summary>The part of the screen a window covers, in the window's own pixels.</summary>
@@ -154,28 +116,5 @@ public sealed class Screenshot
         }
 
         return n == 0 ? 0 : sum / n;
-    }
-
-    private static void Unfilter(int filter, byte[] line, byte[] previous, int bpp, string path)
-    {
-        for (var i = 0; i < line.Length; i++)
-        {
-            int left = i >= bpp ? line[i - bpp] : 0, up = previous[i], corner = i >= bpp ? previous[i - bpp] : 0;
-            line[i] += filter switch
-            {
-                0 => 0,
-                1 => (byte)left,
-                2 => (byte)up,
-                3 => (byte)((left + up) / 2),
-                4 => Paeth(left, up, corner),
-                _ => throw new InvalidDataException($"{path}: filter {filter}"),
-            };
-        }
-    }
-
-    private static byte Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 }

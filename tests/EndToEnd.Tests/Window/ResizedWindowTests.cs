@@ -2,7 +2,8 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Window;
 
-/// <summary>A window the game (or the player) resizes is drawn whole at its new size, not in a corner of the old one.</summary>
+/// <summary>A window the game resizes through its resolution request (which the host honours) is drawn whole at its new
+/// size, not in a corner of the old one.</summary>
 [Collection(TestWorld.Collection)]
 public sealed class ResizedWindowTests : IDisposable
 {

@@ -55,6 +55,9 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
 
     private readonly HashSet<int> m_held = [];
     private readonly HashSet<int> m_windowKeys = [];
+
+    // Made once: a lambda written at its call would be a new delegate every frame.
+    private readonly Predicate<int> m_keyIsUp = key => !source.IsKeyDown(key);
     private readonly bool[] m_buttonHeld = new bool[Buttons];
     private readonly bool[] m_buttonSeen = new bool[Buttons];
     private readonly List<int> m_released = [];
@@ -115,7 +118,11 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
             }
         }
 
-        m_windowKeys.RemoveWhere(key => !source.IsKeyDown(key));
+        if (m_windowKeys.Count > 0)
+        {
+            m_windowKeys.RemoveWhere(m_keyIsUp);
+        }
+
         foreach (var key in m_held)
         {
             if (!source.IsKeyDown(key))
