@@ -76,6 +76,9 @@ public sealed class SerializationManager
         typed.AddCallBack(callback);
     }
 
+    /// <summary>True when the id has a worker.</summary>
+    public static bool IsRegistered(int msgId) => s_state.Value.CsNetMessageRespond.ContainsKey(msgId);
+
     /// <summary>
     /// The complete uplink frame of a message: none gives an empty body, text "id>base64" gives the decoded bytes
     /// (none when the text is not two parts), anything else is encoded by its own contract type. Encoding and Base64
