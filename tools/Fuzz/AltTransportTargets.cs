@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using GameBase;
 using J8Network;
 using PBProto;
@@ -13,11 +14,11 @@ namespace Tovrin.Fuzz;
 public static class AltTransportTargets
 {
     private const int HbResponse = (int)CORE_MOD_MSGID.MSGID_CORE_HEARTBEAT_RESPONSE;
-    private const int PosUpdate = (int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY;
 
     /// <summary>
     /// Feeds the bytes to the alternative transport's frame cutter in reads whose size the first byte chooses, and
-    /// dispatches every frame cut to typed handlers of two ids (an undecodable body is logged there and dropped).
+    /// reads every frame cut as its dispatch does: the id, then the body decoded as the contract of that id (a body
+    /// that does not decode is logged and dropped there). Stops at a refused length, where the connection closes.
     /// </summary>
     public static void AltFrames(byte[] data)
     {
@@ -26,46 +27,39 @@ public static class AltTransportTargets
             return;
         }
 
-        var net = new J8Net();
-        net.Register<PBMsgHeartbeatResponse>(HbResponse, static (_, _) => { });
-        net.Register<PBMsgSceneEntityPosUpdateNotify>(PosUpdate, static (_, _) => { });
-        net.Register(PosUpdate, static (_, msg) =>
-        {
-            var n = 0;
-            msg.Serial(ref n);
-        });
+        var cutter = new J8FrameCutter();
+        var message = new BitMemStream(J8FrameCutter.BUF_SIZE, true);
         var read = 1 + (data[0] % 61) * 7;
-        var bytes = data.AsSpan(1);
         try
         {
-            while (!bytes.IsEmpty)
+            cutter.Feed(data.AsSpan(1), read, frame =>
             {
-                var taken = net.Feed(bytes, read);
-                bytes = bytes[taken..];
-                try
+                if (frame.Count < 4 || frame.Offset + frame.Count > frame.Array!.Length)
                 {
-                    while (net.PendingMessages > 0)
-                    {
-                        net.UpdateConnection();
-                    }
+                    throw new InvalidOperationException("the cutter handed on a frame without an id or outside its buffer");
                 }
-                catch (EndOfStreamException)
-                {
-                    // The raw stream handler read past a short body: its failure reaches the frame step's caller.
-                }
-            }
+
+                message.SetReading(true);
+                message.Clear();
+                message.LoadBytes(frame.Array, frame.Offset, frame.Count);
+                var id = 0;
+                message.Serial(ref id);
+                var body = message.GetPos();
+                DecodesBody<PBMsgHeartbeatResponse>(message, body);
+                DecodesBody<PBMsgSceneEntityPosUpdateNotify>(message, body);
+                return true;
+            });
         }
         catch (InvalidDataException)
         {
             // A refused frame length: the connection would close here.
         }
-        finally
-        {
-            net.ShutDown();
-        }
     }
 
-    /// <summary>Feeds the bytes to the second client's reassembly in data events whose size the first byte chooses, then decodes the frames.</summary>
+    /// <summary>
+    /// Feeds the bytes to the second client's reassembly in data events whose size the first byte chooses, and
+    /// decodes every frame as its codec does (a frame whose length disagrees with its size is dropped).
+    /// </summary>
     public static void SecondClientFrames(byte[] data)
     {
         if (data.Length == 0)
@@ -73,35 +67,30 @@ public static class AltTransportTargets
             return;
         }
 
-        // The codec is shared by every connection of the process: one worker per id, made once.
-        if (!SerializationManager.IsRegistered(HbResponse))
-        {
-            SerializationManager.Register<PBMsgHeartbeatResponse>(HbResponse, static (_, _) => { });
-            SerializationManager.Register<PBMsgSceneEntityPosUpdateNotify>(PosUpdate, static (_, _) => { });
-        }
-
-        var client = NetClient.NetClientFactory("127.0.0.1", 1, 0);
+        var reassembler = new FrameReassembler();
         var size = 1 + (data[0] % 53) * 5;
-        for (var offset = 1; offset < data.Length; offset += size)
+        for (var start = 1; start < data.Length; start += size)
         {
-            var count = Math.Min(size, data.Length - offset);
-            var e = new DataEventArgs { Data = data[offset..(offset + count)], Offset = 0, Length = count };
-            client.push(e);
-            if (e.Offset < 0 || e.Offset > count)
+            var length = Math.Min(data.Length, start + size);
+            var offset = start;
+            var accepted = reassembler.Push(data, ref offset, length, frame =>
             {
-                throw new InvalidOperationException("the reassembly moved the event's offset outside its bytes");
-            }
-        }
+                if (frame.Length < FrameReassembler.MSGHEAD_LENGTH || BinaryPrimitives.ReadInt32LittleEndian(frame) != frame.Length)
+                {
+                    throw new InvalidOperationException("the reassembly handed on a frame unlike its header");
+                }
 
-        while (SerializationManager.QueuedCount > 0)
-        {
-            try
+                var id = BinaryPrimitives.ReadInt32LittleEndian(frame.AsSpan(4));
+                Decodes(id == HbResponse ? typeof(PBMsgHeartbeatResponse) : typeof(PBMsgSceneEntityPosUpdateNotify), frame.AsSpan(8));
+            });
+            if (offset < start || offset > length)
             {
-                SerializationManager.Update();
+                throw new InvalidOperationException("the reassembly moved the offset outside the event's bytes");
             }
-            catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidDataException or OverflowException or ArgumentException)
+
+            if (!accepted)
             {
-                // Decoding errors reach the caller of the update, and the frames behind wait for the next.
+                return;
             }
         }
     }
@@ -134,6 +123,31 @@ public static class AltTransportTargets
                     // A read past the end, a count that does not fit, a body that does not decode, a payload too large.
                 }
             }
+        }
+    }
+
+    private static void DecodesBody<T>(BitMemStream message, int body)
+    {
+        message.SetPos(body);
+        try
+        {
+            message.ReadPB<T>();
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            // The typed handler logs a body that does not decode and drops it.
+        }
+    }
+
+    private static void Decodes(Type type, ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            ContractModel.Deserialize(type, body);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            // A decoding error reaches the caller of the codec's update.
         }
     }
 
@@ -228,7 +242,15 @@ public static class AltTransportTargets
 
             case 12 when s is BitMemStream b:
                 {
-                    b.ReadPB<PBMsgSceneEntityInEyeshotNotify>();
+                    try
+                    {
+                        b.ReadPB<PBMsgSceneEntityInEyeshotNotify>();
+                    }
+                    catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+                    {
+                        // A body that does not decode: its caller (the typed handler) logs it and drops it.
+                    }
+
                     break;
                 }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
@@ -15,15 +14,12 @@ namespace J8Network;
 /// </summary>
 public class ThreadReviceConnection
 {
-    public const int BUF_SIZE = 10240;
+    public const int BUF_SIZE = J8FrameCutter.BUF_SIZE;
     public const int QUEUE_SIZE = 400;
     public const int RECV_QUEUE_CACHE_SIZE = 100;
     public const int DEFAULT_TIMEOUT = 3000;
     public const int SEND_TIMEOUT = 5000;
     public const int SYS_SEND_BUF_SIZE = 32768;
-
-    /// <summary>The largest frame a peer may announce; a larger one closes the connection before anything is allocated.</summary>
-    public const int MAX_FRAME_SIZE = 1 << 20;
 
     // Each successful receive or send call is counted with this allowance for the packet headers around it.
     private const int PacketHeaderAllowance = 40;
@@ -40,7 +36,7 @@ public class ThreadReviceConnection
     protected Socket? _Socket;
     protected Task? _Connect;
     protected volatile NetState _NetState = NetState.NS_Null;
-    protected bool m_InformDisconnection;
+    protected volatile bool m_InformDisconnection;
     protected NetState m_InformState;
     protected volatile bool NeedClose;
     protected Thread? mReceiveThread;
@@ -53,10 +49,8 @@ public class ThreadReviceConnection
 
     // The receive cursor belongs to the receive thread; a new connection is seen by its epoch, and the thread starts
     // its cursor afresh itself instead of having it reset under it.
-    protected byte[] _RecvBuffer = new byte[BUF_SIZE];
-    protected int _BufferPos;
-    protected bool _IsReadingSize = true;
-    protected int _BytesRemaining = 4;
+    protected readonly J8FrameCutter m_cutter = new();
+    private Func<ArraySegment<byte>, bool>? m_queueWhileRoom;
     private int m_epoch;
     private int m_threadEpoch;
     private volatile bool m_stopThread;
@@ -509,9 +503,7 @@ public class ThreadReviceConnection
         if (m_threadEpoch != Volatile.Read(ref m_epoch))
         {
             m_threadEpoch = Volatile.Read(ref m_epoch);
-            _BufferPos = 0;
-            _IsReadingSize = true;
-            _BytesRemaining = 4;
+            m_cutter.Reset();
         }
 
         while (_NetState == NetState.State_Connected && _RecvQueue.HasIdle)
@@ -524,7 +516,8 @@ public class ThreadReviceConnection
                     return;
                 }
 
-                var count = socket.Receive(_RecvBuffer, _BufferPos, _BytesRemaining, SocketFlags.None, out var error);
+                var free = m_cutter.Free;
+                var count = socket.Receive(free.Array!, free.Offset, free.Count, SocketFlags.None, out var error);
                 if (error == SocketError.WouldBlock)
                 {
                     return;
@@ -546,7 +539,7 @@ public class ThreadReviceConnection
                     return;
                 }
 
-                if (Received(count) && frames++ % BurstFrames == 0)
+                if (m_cutter.Received(count, out var frame) && Queue(frame) && frames++ % BurstFrames == 0)
                 {
 #pragma warning disable RS0030 // a burst yields the receive thread now and then, off the game loop
                     Thread.Sleep(IdleSleepMs);
@@ -569,67 +562,19 @@ public class ThreadReviceConnection
     }
 
     /// <summary>
-    /// Takes <paramref name="count"/> bytes just received into the buffer at the cursor: a finished length opens the
-    /// body, a finished body goes to the main thread as a message stream. True when a frame was finished.
-    /// </summary>
-    internal bool Received(int count)
-    {
-        _BufferPos += count;
-        _BytesRemaining -= count;
-        if (_BytesRemaining > 0)
-        {
-            return false;
-        }
-
-        if (_IsReadingSize)
-        {
-            StartBody(BinaryPrimitives.ReadInt32LittleEndian(_RecvBuffer));
-            return false;
-        }
-
-        var msg = GetRecvMsg();
-        msg.LoadBytes(_RecvBuffer, 0, _BufferPos);
-        _RecvQueue.Push(msg);
-        _BytesRemaining = 4;
-        _IsReadingSize = true;
-        _BufferPos = 0;
-        return true;
-    }
-
-    /// <summary>
     /// Cuts <paramref name="data"/> as the receive thread cuts what the socket gives, in reads of at most
-    /// <paramref name="readSize"/> bytes, each asking for exactly the bytes missing. Stops while the ring is full.
-    /// Returns the bytes taken; a bad frame length fails as it does on the socket.
+    /// <paramref name="readSize"/> bytes, stopping while the ring is full. Returns the bytes taken; a bad frame length
+    /// fails as it does on the socket.
     /// </summary>
-    internal int Feed(ReadOnlySpan<byte> data, int readSize)
+    internal int Feed(ReadOnlySpan<byte> data, int readSize) =>
+        _RecvQueue.HasIdle ? m_cutter.Feed(data, readSize, m_queueWhileRoom ??= frame => Queue(frame) && _RecvQueue.HasIdle) : 0;
+
+    // A finished frame goes to the main thread in a spare stream; the ring has room, as the reader checks first.
+    private bool Queue(ArraySegment<byte> frame)
     {
-        var taken = 0;
-        while (taken < data.Length && _RecvQueue.HasIdle)
-        {
-            var count = Math.Min(Math.Min(readSize, _BytesRemaining), data.Length - taken);
-            data.Slice(taken, count).CopyTo(_RecvBuffer.AsSpan(_BufferPos));
-            taken += count;
-            Received(count);
-        }
-
-        return taken;
-    }
-
-    // A frame must hold its message id; one larger than any message would only make the buffer grow without bound.
-    private void StartBody(int length)
-    {
-        if (length < 8 || length > MAX_FRAME_SIZE)
-        {
-            throw new InvalidDataException("bad frame length " + length.ToString(CultureInfo.InvariantCulture));
-        }
-
-        _BytesRemaining = length - 4;
-        _BufferPos = 0;
-        _IsReadingSize = false;
-        if (_BytesRemaining > _RecvBuffer.Length)
-        {
-            _RecvBuffer = new byte[length];
-        }
+        var msg = GetRecvMsg();
+        msg.LoadBytes(frame.Array!, frame.Offset, frame.Count);
+        return _RecvQueue.Push(msg);
     }
 
     private static void ShutDownAll(List<WeakReference<ThreadReviceConnection>> live)

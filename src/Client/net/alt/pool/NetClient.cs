@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
@@ -15,20 +14,9 @@ namespace GameBase;
 /// </summary>
 public sealed class NetClient
 {
-    /// <summary>The largest frame a peer may announce; a larger one closes the connection before anything is allocated.</summary>
-    public const int MaxFrameLength = 1 << 20;
-
-    private const int HeadLength = SerializationManager.MSGHEAD_LENGTH;
-
-    private readonly byte[] headData = new byte[HeadLength];
+    private readonly FrameReassembler m_reassembler = new();
     private readonly Lock lockOj = new();
     private int netClientId = -1;
-    private byte[]? currentBody;
-    private int currentLength;
-    private int TotalLength;
-    private short total;
-    private bool PackageTrigger = true;
-    private int headDataLen;
     private string currentHost = string.Empty;
     private int currentPort;
     private volatile int socketStatus = (int)SocketStatus.NotConnet;
@@ -44,7 +32,7 @@ public sealed class NetClient
         {
             lock (lockOj)
             {
-                return (currentLength, TotalLength, headDataLen, total);
+                return m_reassembler.State;
             }
         }
     }
@@ -83,7 +71,7 @@ public sealed class NetClient
             // A frame cut short by the last connection must not run into the first of the next.
             lock (lockOj)
             {
-                ResetReassembly();
+                m_reassembler.Reset();
             }
 
             tcpSession!.Connect();
@@ -118,78 +106,22 @@ public sealed class NetClient
     public int Getkey() => netClientId;
 
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name.")]
-    public void clear()
-    {
-        total = 0;
-        currentLength = 0;
-        TotalLength = 0;
-        currentBody = null;
-    }
+    public void clear() => m_reassembler.clear();
 
     /// <summary>
-    /// Takes one data event's bytes into frames: the header is completed first (held across events while short),
-    /// then each frame is copied once into a buffer of its announced size and queued when whole. A length that
-    /// cannot be a frame closes the connection.
+    /// Takes one data event's bytes into frames (a split header is held between events) and queues each complete
+    /// frame for the codec. A length that cannot be a frame closes the connection.
     /// </summary>
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name.")]
     public void push(DataEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        while (true)
+        var offset = e.Offset;
+        var accepted = m_reassembler.Push(e.Data, ref offset, e.Length, Deserialization);
+        e.Offset = offset;
+        if (!accepted)
         {
-            var available = e.Length - e.Offset;
-            if (available <= 0 || e.Offset < 0 || e.Length > e.Data.Length)
-            {
-                return;
-            }
-
-            if (PackageTrigger)
-            {
-                if (headDataLen + available < HeadLength)
-                {
-                    Array.Copy(e.Data, e.Offset, headData, headDataLen, available);
-                    headDataLen += available;
-                    return;
-                }
-
-                // The header completes from the event's bytes; those stay in the event and are copied with the frame.
-                Array.Copy(e.Data, e.Offset, headData, headDataLen, HeadLength - headDataLen);
-                var length = BinaryPrimitives.ReadInt32LittleEndian(headData);
-                if (length <= 0)
-                {
-                    Log.Error("total len <= 0 close->" + length.ToString(CultureInfo.InvariantCulture));
-                    Refuse();
-                    return;
-                }
-
-                if (length < HeadLength || length > MaxFrameLength)
-                {
-                    Log.Error("total len out of range close->" + length.ToString(CultureInfo.InvariantCulture));
-                    Refuse();
-                    return;
-                }
-
-                TotalLength = length;
-                currentBody = new byte[length];
-                Array.Copy(headData, currentBody, headDataLen);
-                currentLength = headDataLen;
-                headDataLen = 0;
-            }
-
-            total++;
-            var count = Math.Min(available, TotalLength - currentLength);
-            Array.Copy(e.Data, e.Offset, currentBody!, currentLength, count);
-            currentLength += count;
-            e.Offset += count;
-            if (currentLength < TotalLength)
-            {
-                PackageTrigger = false;
-                return;
-            }
-
-            PackageTrigger = true;
-            Deserialization(currentBody!);
-            clear();
+            tcpSession?.Close();
         }
     }
 
@@ -241,17 +173,4 @@ public sealed class NetClient
         ClientEventManager.GetInstance().PushEvent(eventId, false, 0f, [this]);
         ClientEventManager.PushEventToLua(eventId, false, 0, netClientId);
     });
-
-    private void Refuse()
-    {
-        ResetReassembly();
-        tcpSession?.Close();
-    }
-
-    private void ResetReassembly()
-    {
-        clear();
-        PackageTrigger = true;
-        headDataLen = 0;
-    }
 }

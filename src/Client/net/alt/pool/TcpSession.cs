@@ -133,6 +133,7 @@ public sealed class TcpSession
         {
             if (!stop.IsCancellationRequested)
             {
+                Forget(socket);
                 Raise(Error, new ErrorEventArgs(e));
             }
 
@@ -175,6 +176,24 @@ public sealed class TcpSession
         }
 
         Close();
+    }
+
+    // A connect that failed leaves nothing open behind it.
+    private void Forget(Socket socket)
+    {
+        lock (m_lock)
+        {
+            if (!ReferenceEquals(m_socket, socket))
+            {
+                return;
+            }
+
+            m_socket = null;
+            m_stop?.Dispose();
+            m_stop = null;
+        }
+
+        socket.Dispose();
     }
 
     private void Raise<T>(EventHandler<T>? handler, T args)

@@ -108,7 +108,7 @@ public class MemStream : IStream
     }
 
     /// <summary>Puts the stream in the mode asked for, cursor and data where they are.</summary>
-    internal void SetReading(bool reading) => _InputStream = reading;
+    public void SetReading(bool reading) => _InputStream = reading;
 
     /// <summary>Switches between reading (cursor to the payload's start) and writing.</summary>
     public virtual void Invert()
@@ -310,7 +310,9 @@ public class MemStream : IStream
         ArgumentNullException.ThrowIfNull(buf);
         if ((ulong)start + len > (ulong)buf.Length)
         {
-            throw new ArgumentOutOfRangeException(nameof(len), string.Format(CultureInfo.InvariantCulture, "{0} bytes from {1} pass the end of a buffer of {2}", len, start, buf.Length));
+            // A length read from the stream is the peer's word: one that does not fit is bad data, not a bad call.
+            var text = string.Format(CultureInfo.InvariantCulture, "{0} bytes from {1} pass the end of a buffer of {2}", len, start, buf.Length);
+            throw _InputStream ? new InvalidDataException(text) : new ArgumentOutOfRangeException(nameof(len), text);
         }
 
         if (_InputStream)

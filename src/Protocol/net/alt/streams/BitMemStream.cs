@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
-using Tovrin.Net;
+using Tovrin.Engine;
 
 namespace J8Network;
 
@@ -14,7 +14,7 @@ namespace J8Network;
 public class BitMemStream : MemStream
 {
     // The encode buffer of the bit streams, used on the main thread only.
-    private static readonly Tovrin.Engine.Owned<MemoryStream> s_DataBox = NetStatics.OwnNew(static () => new MemoryStream());
+    private static readonly Owned<MemoryStream> s_DataBox = ProtocolStatics.OwnNew(static () => new MemoryStream());
 
     [Tovrin.Engine.ProcessWide("the one contract model of the process")]
     private static readonly ProtoBuf.Meta.TypeModel s_model = PBProto.ContractModel.Model;
@@ -79,7 +79,7 @@ public class BitMemStream : MemStream
     }
 
     /// <summary>As <see cref="Reset"/>, zeroing only what a write can have touched (up to the byte behind the cursor).</summary>
-    internal void ResetWritten()
+    public void ResetWritten()
     {
         Array.Clear(_Buffer, 0, Math.Clamp(_Pos + 1, 0, _Buffer.Length));
         _Pos = HeaderSize;

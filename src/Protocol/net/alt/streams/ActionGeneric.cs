@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using Tovrin.Net;
+using Tovrin.Engine;
 
 namespace J8Network;
 
@@ -9,7 +9,7 @@ namespace J8Network;
 /// </summary>
 public class ActionGeneric : Action
 {
-    private static readonly Tovrin.Engine.Owned<bool> s_ServerSide = NetStatics.Own(false);
+    private static readonly Owned<bool> s_ServerSide = ProtocolStatics.Own(false);
 
     public bool AllowExceedingMaxSize;
     protected BitMemStream _Message = new(false);

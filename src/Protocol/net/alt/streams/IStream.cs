@@ -1,4 +1,4 @@
-using Tovrin.Net;
+using Tovrin.Engine;
 
 namespace J8Network;
 
@@ -9,7 +9,7 @@ namespace J8Network;
 public abstract class IStream
 {
     // Streams are made on the receive thread as well as the main thread.
-    private static readonly Tovrin.Engine.Owned<long> s_AllocateCount = NetStatics.Own(0L);
+    private static readonly Owned<long> s_AllocateCount = ProtocolStatics.Own(0L);
 
     protected bool _InputStream;
 
