@@ -244,6 +244,24 @@ public sealed class AlternativeTransportTests : NetFixture
         }
     }
 
+    [Fact]
+    public void RawHandlersGetTheBodyAndUnregisteringRemovesTheIdsWholeList()
+    {
+        var client = new J8NetClient();
+        client.Register<PBMsgHeartbeatResponse>(HbResponse, (_, pb) => m_events.Add("typed " + pb!.key));
+        client.Register(HbResponse, (id, bytes) => m_events.Add($"raw {id} {(bytes == null ? "none" : Convert.ToHexString(bytes))}"));
+        var net = client.j8NetMgr;
+        net.Feed([.. AltFrameServer.Downlink(HbResponse, new PBMsgHeartbeatResponse { key = 7 }), .. AltFrameServer.Downlink(HbResponse, [])], 64);
+        client.UpdateNetwork(0f);
+        Assert.Equal(["typed 7", $"raw {HbResponse} 1007", "typed 0", $"raw {HbResponse} none"], m_events);
+
+        client.UnRegister<PBMsgHeartbeatResponse>(HbResponse, (_, _) => { });
+        net.Feed(AltFrameServer.Downlink(HbResponse, new PBMsgHeartbeatResponse { key = 8 }), 64);
+        client.UpdateNetwork(0f);
+        Assert.Equal(4, m_events.Count);
+        Assert.Equal(0, net.PendingMessages);
+    }
+
     private void Connect(J8NetClient client, AltFrameServer server)
     {
         var before = m_events.Count(e => e.StartsWith("connected", StringComparison.Ordinal));

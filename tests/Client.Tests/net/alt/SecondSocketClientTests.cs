@@ -189,4 +189,43 @@ public sealed class SecondSocketClientTests : NetFixture
             client.SendToSocketServer(HbRequest, null);
         }
     }
+
+    [Fact]
+    public void AHostileLengthOverTheSocketClosesTheConnectionAndAReconnectStartsClean()
+    {
+        var server = Own(new AltFrameServer(IPAddress.Loopback));
+        var bus = new List<int>();
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CENetClientConnect, e => bus.Add(e.eventID));
+        ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CENetClientClose, e => bus.Add(e.eventID));
+        var keys = new List<int>();
+        SerializationManager.Register<PBMsgHeartbeatResponse>(HbResponse, (_, pb) => keys.Add(pb!.key));
+        var client = NetClientPool.RigisterSocketServer(server.Host, server.Port, NetClientPool.GameServerKey);
+        NetClientPool.ConnentSocketServer(NetClientPool.GameServerKey);
+        StepUntil(() => bus.Count == 1, "the connect");
+        WaitUntil(() => server.Latest != null, "the server to accept");
+
+        // Half a header, then a length past any frame.
+        using (Tovrin.Testing.Logs.Expect("total len out of range close->2147483647"))
+        {
+            server.Latest!.SendBytes([0xFF, 0xFF, 0xFF]);
+            WaitUntil(() => client.Reassembly.HeldHeader == 3, "the held header");
+            server.Latest.SendBytes([0x7F, 1, 2, 3, 4]);
+            StepUntil(() => bus.Count == 2, "the close");
+        }
+
+        Assert.Equal([ClientEventID.CENetClientConnect, ClientEventID.CENetClientClose], bus);
+        Assert.Equal(0, SerializationManager.QueuedCount);
+
+        NetClientPool.ReConnectSocketServer(NetClientPool.GameServerKey);
+        StepUntil(() => bus.Count == 3, "the reconnect");
+        WaitUntil(() => server.Sessions.Length == 2, "the second session");
+        WaitUntil(() => client.IsSocketOk(), "the second connection");
+        server.Latest!.Send(HbResponse, new PBMsgHeartbeatResponse { key = 11 });
+        StepUntil(() =>
+        {
+            SerializationManager.Update();
+            return keys.Count == 1;
+        }, "the first frame of the new connection");
+        Assert.Equal([11], keys);
+    }
 }
