@@ -22,6 +22,7 @@ public class AltTransportBenchmarks
     private readonly byte[][] m_bodies = new byte[Messages][];
     private byte[] m_stream = [];
     private J8Net m_net = null!;
+    private J8Net m_bare = null!;
     private int m_handled;
 
     [GlobalSetup]
@@ -44,13 +45,19 @@ public class AltTransportBenchmarks
         m_stream = stream.ToArray();
         m_net = new J8Net();
         m_net.Register<PBMsgSceneEntityPosUpdateNotify>(PosUpdate, (_, _) => m_handled++);
+        m_bare = new J8Net();
+        Road(m_bare, m_stream);
 
         // Fill the spare streams so the steady state is measured.
         CutDecodeDispatch();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_net.ShutDown();
+    public void Cleanup()
+    {
+        m_net.ShutDown();
+        m_bare.ShutDown();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
     public object? RawProtobufNet()
@@ -71,12 +78,39 @@ public class AltTransportBenchmarks
         return m_handled;
     }
 
-    /// <summary>The bytes cut in socket-sized reads, then the messages handed on ten a step until none waits.</summary>
+    // The decoding share: each body decoded out of a message stream, as the typed handler does, and nothing else.
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public object? StreamDecodeOnly()
+    {
+        object? last = null;
+        var stream = new BitMemStream(m_bodies[0], m_bodies[0].Length);
+        for (var i = 0; i < Messages; i++)
+        {
+            stream.LoadBytes(m_bodies[i], 0, m_bodies[i].Length);
+            stream.SetPos(4);
+            last = stream.ReadPB<PBMsgSceneEntityPosUpdateNotify>();
+        }
+
+        return last;
+    }
+
+    // The transport's own share: the same road with no handler for the id, so nothing is decoded.
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutAndHandOn()
+    {
+        Road(m_bare, m_stream);
+        return m_handled;
+    }
+
+    /// <summary>
+    /// The bytes arrive in socket-sized reads; each read's frames are cut and then handed on, ten a step, before the
+    /// next read, as the main thread keeps up with steady traffic.
+    /// </summary>
     internal static void Road(J8Net net, byte[] stream)
     {
         for (var offset = 0; offset < stream.Length;)
         {
-            offset += net.Feed(stream.AsSpan(offset), ReadSize);
+            offset += net.Feed(stream.AsSpan(offset, Math.Min(ReadSize, stream.Length - offset)), ReadSize);
             while (net.PendingMessages > 0)
             {
                 net.UpdateConnection();

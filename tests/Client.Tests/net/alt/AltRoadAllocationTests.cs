@@ -29,7 +29,7 @@ public sealed class AltRoadAllocationTests : NetFixture
         {
             for (var offset = 0; offset < stream.Length;)
             {
-                offset += net.Feed(stream.AsSpan(offset), 512);
+                offset += net.Feed(stream.AsSpan(offset, Math.Min(512, stream.Length - offset)), 512);
                 while (net.PendingMessages > 0)
                 {
                     net.UpdateConnection();

@@ -95,7 +95,7 @@ public class J8Net : ThreadReviceConnection
             return;
         }
 
-        Register(msgId, (_, msg) => Dispatch(msgId, msg, callback));
+        Register(msgId, new TypedHandler<T>(msgId, callback).Handle);
     }
 
     /// <summary>Appends a handler to the id's list; the same handler registered twice runs twice.</summary>
@@ -224,31 +224,6 @@ public class J8Net : ThreadReviceConnection
         }
     }
 
-    private static void Dispatch<T>(int msgId, BitMemStream msg, MsgPBCallbackDelegate<T> callback)
-        where T : class
-    {
-        T? data;
-        try
-        {
-            data = msg.ReadPB<T>();
-        }
-        catch (Exception e)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "msgId = {0}, Deserialize error = {1}", msgId, e.Message));
-            return;
-        }
-
-        OnReceiveForDebug?.Invoke(msgId, data);
-        try
-        {
-            callback(msgId, data);
-        }
-        catch (Exception e)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "msgId = {0}, callback error = {1}", msgId, e.Message));
-        }
-    }
-
     private void SendBody(int msgId, ref MemoryStream body)
     {
         var sequence = MsgCount;
@@ -269,6 +244,36 @@ public class J8Net : ThreadReviceConnection
         catch (Exception e)
         {
             Log.Error(e.Message);
+        }
+    }
+
+    // One typed callback of one id: decodes the body, then calls back; failures are logged and dispatch goes on.
+    private sealed class TypedHandler<T>(int msgId, MsgPBCallbackDelegate<T> callback)
+        where T : class
+    {
+        [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The stream handler's signature; the handler reports the id it was registered for.")]
+        public void Handle(int id, BitMemStream msg)
+        {
+            T? data;
+            try
+            {
+                data = msg.ReadPB<T>();
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "msgId = {0}, Deserialize error = {1}", msgId, e.Message));
+                return;
+            }
+
+            OnReceiveForDebug?.Invoke(msgId, data);
+            try
+            {
+                callback(msgId, data);
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "msgId = {0}, callback error = {1}", msgId, e.Message));
+            }
         }
     }
 }

@@ -244,8 +244,8 @@ public class BitMemStream : MemStream
         }
 
         // Decoded where it lies: the bytes are the body whole, so a copy into the shared buffer would add nothing.
-        var start = Math.Clamp(_Pos, 0, _DataSize);
-        var body = _Buffer.AsSpan(start, _DataSize - start);
+        var start = _Pos < _DataSize ? _Pos : _DataSize;
+        var body = new ReadOnlySpan<byte>(_Buffer, start, _DataSize - start);
         _Pos = _DataSize;
         return s_model.Deserialize<T>(body);
     }

@@ -33,7 +33,7 @@ public class RingQueue<T>
         }
 
         _ObjectArray[tail] = obj;
-        Volatile.Write(ref _Tail, (tail + 1) % _Size);
+        Volatile.Write(ref _Tail, Next(tail));
         return true;
     }
 
@@ -49,7 +49,7 @@ public class RingQueue<T>
 
         obj = _ObjectArray[head];
         _ObjectArray[head] = null;
-        Volatile.Write(ref _Head, (head + 1) % _Size);
+        Volatile.Write(ref _Head, Next(head));
         return true;
     }
 
@@ -77,12 +77,14 @@ public class RingQueue<T>
         {
             array[i] = _ObjectArray[head]!;
             _ObjectArray[head] = null;
-            head = (head + 1) % _Size;
+            head = Next(head);
         }
 
         Volatile.Write(ref _Head, head);
         return true;
     }
+
+    private int Next(int slot) => slot + 1 == _Size ? 0 : slot + 1;
 
     private bool IsFull(int head, int tail) => head - tail == 1 || tail - head >= _Size - 1;
 }
