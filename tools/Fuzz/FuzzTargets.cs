@@ -20,6 +20,9 @@ public static class FuzzTargets
         ["pb-decode"] = PbDecodeTarget.Run,
         ["navigation-data"] = NavigationData,
         ["motion-capture"] = MotionCapture,
+        ["alt-frames"] = AltTransportTargets.AltFrames,
+        ["second-client-frames"] = AltTransportTargets.SecondClientFrames,
+        ["byte-streams"] = AltTransportTargets.ByteStreams,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>
@@ -35,6 +38,7 @@ public static class FuzzTargets
         "pb-decode" => [AssemblyOf<Tovrin.Lua.LuaState>()],
         "navigation-data" => [AssemblyOf<Tovrin.Engine.NavMeshData>()],
         "motion-capture" => [AssemblyOf<BPPReader>()],
+        "alt-frames" or "second-client-frames" or "byte-streams" => [AssemblyOf<J8Network.BitMemStream>()],
         _ => null,
     };
 

@@ -15,6 +15,10 @@ public static class Program
     /// <summary>The scene server's port; join answers name it, so clients never need it configured.</summary>
     public const int DefaultScenePort = 7103;
 
+    /// <summary>The endpoints of the alternative transport and of the second socket client.</summary>
+    public const int DefaultAltPort = 7105;
+    public const int DefaultSecondClientPort = 7106;
+
     public static int Main(string[] args)
     {
         var contentOption = new Option<DirectoryInfo>("--content")
@@ -92,6 +96,8 @@ public static class Program
 
         using var gameServer = game;
         using var sceneServer = scene;
+        using var alt = StartAlt(DefaultAltPort, "alternative transport");
+        using var second = StartAlt(DefaultSecondClientPort, "second socket client");
         _ = new LoginService(game, accounts, scene);
         Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
@@ -114,5 +120,21 @@ public static class Program
         stopped.Wait();
 #pragma warning restore RS0030
         return 0;
+    }
+
+    // The further socket clients' endpoints are extras: a port taken elsewhere leaves the rest of the sandbox serving.
+    private static Alt.AltFrameServer? StartAlt(int port, string what)
+    {
+        try
+        {
+            var server = new Alt.AltFrameServer(IPAddress.Loopback, port);
+            Console.WriteLine($"sandbox {what} endpoint on {server.Host}:{server.Port}");
+            return server;
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"sandbox: no {what} endpoint on 127.0.0.1:{port}: {e.Message}");
+            return null;
+        }
     }
 }
