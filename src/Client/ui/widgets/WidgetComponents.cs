@@ -1,0 +1,16 @@
+using Tovrin.Engine;
+
+/// <summary>The text, button, atlas, effect and layout widgets that the game's templates may name.</summary>
+public static class WidgetComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<UGUIRichText>();
+        ComponentRegistry.Register<UGUIRichTextAlphaUpdater>();
+        ComponentRegistry.Register<UGUITextOnClick>();
+        ComponentRegistry.Register<SpriteGraphic>();
+        ComponentRegistry.Register<UGUIButtonEx>();
+        ComponentRegistry.Register<UGUIButtonFobid>();
+        ComponentRegistry.Register<RuleButton>();
+    }
+}
