@@ -101,57 +101,44 @@ public sealed class ButtonScaleForClick : Component
 
         // The return starts on the frame after the release ends.
         bool returning = m_PointLast;
-        if (m_PointDown)
+        if (m_PointDown && !Animate(m_timeFirst, m_speedF, dt))
         {
-            if (m_CircleTimer <= m_timeFirst)
-            {
-                Apply(m_CurScale);
-                m_CurScale += m_speedF * dt;
-                m_CircleTimer += dt;
-            }
-            else
-            {
-                m_CurScale = m_scaleFirst;
-                Apply(m_CurScale);
-                m_CircleTimer = 0f;
-                m_PointDown = false;
-            }
+            m_CurScale = m_scaleFirst;
+            Apply(m_CurScale);
+            m_CircleTimer = 0f;
+            m_PointDown = false;
         }
 
-        // The release waits for the press phase to finish.
-        if (m_PointUp && !m_PointDown)
+        // The release waits for the press phase to finish; its timer is not reset.
+        if (m_PointUp && !m_PointDown && !Animate(m_timeSecond, m_speedS, dt))
         {
-            if (m_CircleTimer <= m_timeSecond)
-            {
-                Apply(m_CurScale);
-                m_CurScale += m_speedS * dt;
-                m_CircleTimer += dt;
-            }
-            else
-            {
-                m_CurScale = m_scaleSecond;
-                Apply(m_CurScale);
-                m_PointUp = false;
-                m_PointLast = true;
-            }
+            m_CurScale = m_scaleSecond;
+            Apply(m_CurScale);
+            m_PointUp = false;
+            m_PointLast = true;
         }
 
         // The timer runs on from the release phase, so the return is what is left of its time.
-        if (returning && m_PointLast)
+        if (returning && m_PointLast && !Animate(m_timeInit, m_speedN, dt))
         {
-            if (m_CircleTimer <= m_timeInit)
-            {
-                Apply(m_CurScale);
-                m_CurScale += m_speedN * dt;
-                m_CircleTimer += dt;
-            }
-            else
-            {
-                Apply(m_scaleInit);
-                m_PointLast = false;
-                m_CircleTimer = 0f;
-            }
+            Apply(m_scaleInit);
+            m_PointLast = false;
+            m_CircleTimer = 0f;
         }
+    }
+
+    // One step of a phase while its time lasts; false once it is over.
+    private bool Animate(float duration, float speed, float dt)
+    {
+        if (m_CircleTimer > duration)
+        {
+            return false;
+        }
+
+        Apply(m_CurScale);
+        m_CurScale += speed * dt;
+        m_CircleTimer += dt;
+        return true;
     }
 
     protected override void OnDisable() => Apply(m_scaleInit);
