@@ -12,5 +12,9 @@ public static class WidgetComponents
         ComponentRegistry.Register<UGUIButtonEx>();
         ComponentRegistry.Register<UGUIButtonFobid>();
         ComponentRegistry.Register<RuleButton>();
+        ComponentRegistry.Register<UIParticleGraphic>();
+        ComponentRegistry.Register<UIStaticFxController>();
+        ComponentRegistry.Register<UIPlayEffect>();
+        ComponentRegistry.Register<UGUIParticleAdapterResolution>();
     }
 }

@@ -117,24 +117,8 @@ public sealed class UIRenderTextureAtlasIcon : Component
         Show(material, uv);
     }
 
-    public bool CheckNeedMiniResUpdate(string iconStr, List<string>? missingList)
-    {
-        var mini = MiniClientManager.GetInstance();
-        if (!mini.isMiniClient)
-        {
-            return false;
-        }
-
-        ClearMiniResRegisterEvent();
-        if (missingList is not { Count: > 0 })
-        {
-            return false;
-        }
-
-        mini.RaiseResPriority(missingList);
-        m_uMiniResRegisterID = mini.RegisterResUpdateDel(missingList, OnMiniResUpdateComplete, [iconStr]);
-        return true;
-    }
+    public bool CheckNeedMiniResUpdate(string iconStr, List<string>? missingList) =>
+        MiniResWait.Start(ref m_uMiniResRegisterID, iconStr, missingList, OnMiniResUpdateComplete);
 
     public void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
@@ -152,14 +136,7 @@ public sealed class UIRenderTextureAtlasIcon : Component
         }
     }
 
-    public void ClearMiniResRegisterEvent()
-    {
-        if (m_uMiniResRegisterID != -1)
-        {
-            MiniClientManager.GetInstance().UnRegisterResUpdateDel(m_uMiniResRegisterID);
-            m_uMiniResRegisterID = -1;
-        }
-    }
+    public void ClearMiniResRegisterEvent() => MiniResWait.Cancel(ref m_uMiniResRegisterID);
 
     /// <summary>Shows nothing and drops an awaited download; the icon stays held and remembered.</summary>
     public void ClearIcon()
