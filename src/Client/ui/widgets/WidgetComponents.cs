@@ -5,6 +5,8 @@ public static class WidgetComponents
 {
     public static void Register()
     {
+        UIShaderSources.Register();
+        ComponentRegistry.Register("J8.UI.Outline", typeof(J8.UI.Outline));
         ComponentRegistry.Register<UGUIRichText>();
         ComponentRegistry.Register<UGUIRichTextAlphaUpdater>();
         ComponentRegistry.Register<UGUITextOnClick>();
