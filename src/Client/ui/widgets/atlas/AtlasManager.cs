@@ -77,7 +77,7 @@ public static class AtlasManager
         return null;
     }
 
-    public static void LoadIcon(string name, Action<TextureAsset?, bool> callback) => UIResManager.GetInstance().LoadIcon(name, callback);
+    public static void LoadIcon(string name, Action<ITextureSource?, bool> callback) => UIResManager.GetInstance().LoadIcon(name, callback);
 
     public static void Clear() => ReleaseAllAtlas();
 

@@ -5,7 +5,7 @@ using Tovrin.Engine.UI;
 namespace Tovrin.Common.IconAtlas;
 
 /// <summary>Fetches the icon texture named <c>path</c> and calls back on the main thread, as often as it likes.</summary>
-public delegate void CustomLoaderDelegate(string path, Action<TextureAsset?, bool> callback);
+public delegate void CustomLoaderDelegate(string path, Action<ITextureSource?, bool> callback);
 
 /// <summary>
 /// One run-time icon atlas: a render texture cut into equal slots. An icon is drawn into a free slot when first

@@ -12,7 +12,7 @@ public sealed class IconAtlasTests : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
 
     private readonly TestWorld m_world = new();
-    private readonly List<(string Path, Action<TextureAsset?, bool> Done)> m_loads = [];
+    private readonly List<(string Path, Action<ITextureSource?, bool> Done)> m_loads = [];
 
     public void Dispose() => m_world.Dispose();
 
