@@ -18,5 +18,11 @@ public static class WidgetComponents
         ComponentRegistry.Register<UIStaticFxController>();
         ComponentRegistry.Register<UIPlayEffect>();
         ComponentRegistry.Register<UGUIParticleAdapterResolution>();
+        ComponentRegistry.Register<UIDragComponent>();
+        ComponentRegistry.Register<UIDragScrollRect>();
+        ComponentRegistry.Register<UGUIRectFitter>();
+        ComponentRegistry.Register<CheckMaskVisible>();
+        ComponentRegistry.Register<AnchorToCamera>();
+        ComponentRegistry.Register<UIDepth>();
     }
 }
