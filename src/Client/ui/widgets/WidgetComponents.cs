@@ -24,5 +24,8 @@ public static class WidgetComponents
         ComponentRegistry.Register<CheckMaskVisible>();
         ComponentRegistry.Register<AnchorToCamera>();
         ComponentRegistry.Register<UIDepth>();
+        ComponentRegistry.Register<UGUIFontsController>();
+        ComponentRegistry.Register<AutoTextBg>();
+        ComponentRegistry.Register<Typewriter>();
     }
 }

@@ -71,3 +71,85 @@ public sealed class TextEffectTests : IDisposable
         Assert.Equal(plain.Min(static v => v.Position.X) - 2f, grown.ToArray().Min(static v => v.Position.X), 3);
     }
 }
+
+/// <summary>Style colours, style fallbacks, the typewriter's pace and the growing text bubble.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class TextStyleTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Theory]
+    [InlineData("#ff8000", 255, 128, 0, 255)]
+    [InlineData("#ff800080", 255, 128, 0, 128)]
+    [InlineData("#ff8", 255, 255, 255, 255)]
+    [InlineData("#zz0000", 255, 0, 0, 255)]
+    [InlineData("", 1, 2, 3, 4)]
+    public void Style_colours_read_hex_pairs_with_fallbacks(string text, int r, int g, int b, int a)
+    {
+        var colour = StyleConfigManager.GetColorByFFFormat(text, new Color(1 / 255f, 2 / 255f, 3 / 255f, 4 / 255f));
+
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), (Color32)colour);
+    }
+
+    [Fact]
+    public void A_style_without_a_font_is_24_and_a_font_without_a_size_is_0()
+    {
+        Assert.Equal(24, new StyleInfo(new Tovrin.Common.Config.CfgStyleInfo { name = "plain" }).size);
+        var sized = new StyleInfo(new Tovrin.Common.Config.CfgStyleInfo { name = "f", font = new Tovrin.Common.Config.CfgFont { name = "x", upColor = "#ffffff" } });
+        Assert.Equal((0, true, false), (sized.size, sized.isOpenGradient, sized.isOutLine));
+    }
+
+    [Fact]
+    public void The_typewriter_reveals_a_character_a_tenth_and_ends_past_the_length()
+    {
+        var obj = new SceneObject("Line");
+        obj.AddComponent<RectTransform>();
+        var text = obj.AddComponent<Text>();
+        text.Content = "0123456789";
+        obj.SetActive(false);
+        var writer = obj.AddComponent<Typewriter>();
+        int finished = 0;
+        writer.onFinished.Add((() => finished++, false));
+        obj.SetActive(true);
+        var limit = obj.GetComponent<LimitVisibleCharacters>()!;
+
+        Assert.Equal(0, limit.visibleCharacterCount);
+        HeadlessHost.Run(5, 0.1f);
+        Assert.InRange(limit.visibleCharacterCount, 4, 5);
+
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.Equal(0, limit.visibleCharacterCount);
+        HeadlessHost.Run(14, 0.1f);
+        Assert.Equal((10, 1, false), (limit.visibleCharacterCount, finished, writer.isRevealing));
+    }
+
+    [Fact]
+    public void The_bubble_wraps_past_its_maximum_and_returns_to_one_line_below_it()
+    {
+        var bubble = new SceneObject("Bubble");
+        bubble.AddComponent<RectTransform>();
+        var fitter = bubble.AddComponent<ContentSizeFitter>();
+        var content = new SceneObject("content");
+        content.AddComponent<RectTransform>().SetParent(bubble.Transform, false);
+        var text = content.AddComponent<Text>();
+        text.FontSize = 20;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.Content = "short";
+        bubble.SetActive(false);
+        var bg = bubble.AddComponent<AutoTextBg>();
+        bg.MaxWidth = 200;
+        bubble.SetActive(true);
+
+        HeadlessHost.Step();
+        Assert.Equal((false, ContentSizeFitter.FitMode.PreferredSize), (bg.wrapping, fitter.HorizontalFit));
+        text.Content = string.Concat(Enumerable.Repeat("long words ", 8));
+        HeadlessHost.Step();
+        Assert.Equal((true, ContentSizeFitter.FitMode.Unconstrained, 200f), (bg.wrapping, fitter.HorizontalFit, text.RectTransform.Rect.Width));
+        text.Content = "short";
+        HeadlessHost.Step();
+        Assert.False(bg.wrapping);
+    }
+}
