@@ -27,5 +27,7 @@ public static class WidgetComponents
         ComponentRegistry.Register<UGUIFontsController>();
         ComponentRegistry.Register<AutoTextBg>();
         ComponentRegistry.Register<Typewriter>();
+        ComponentRegistry.Register<RawImageMirror>();
+        ComponentRegistry.Register<ImageMirror>();
     }
 }

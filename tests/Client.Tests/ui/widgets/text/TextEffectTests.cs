@@ -153,3 +153,55 @@ public sealed class TextStyleTests : IDisposable
         Assert.False(bg.wrapping);
     }
 }
+
+/// <summary>Mirrored pictures: the stored part squeezed into place and its flips filling the rest.</summary>
+[Collection(TestWorld.Collection)]
+public sealed class MirrorTests : IDisposable
+{
+    private readonly TestWorld m_world = new();
+
+    public void Dispose() => m_world.Dispose();
+
+    [Theory]
+    [InlineData(MirrorDir.Horizontal, 6, 4)]
+    [InlineData(MirrorDir.Vertical, 6, 4)]
+    [InlineData(MirrorDir.Quater, 9, 8)]
+    public void A_mirror_adds_its_flipped_copies(MirrorDir direction, int vertices, int triangles)
+    {
+        var image = Picture<RawImage>();
+        image.Owner.AddComponent<RawImageMirror>().m_Direction = direction;
+        HeadlessHost.Step();
+
+        var renderer = image.CanvasRenderer;
+        Assert.Equal((vertices, triangles), (renderer.VertexCount, renderer.Indices.Length / 3));
+        if (direction == MirrorDir.Quater)
+        {
+            var v = renderer.Vertices;
+            Assert.Equal((new Vector3(-50, -50, 0), new Vector3(0, 0, 0)), (v[0].Position, v[2].Position));
+            Assert.Equal(new Vector3(50, 50, 0), v[8].Position);
+            Assert.Equal(v[0].Uv0, v[8].Uv0);
+        }
+    }
+
+    [Fact]
+    public void Image_mirrors_leave_sliced_images_alone()
+    {
+        var image = Picture<Image>();
+        image.Type = Image.ImageType.Sliced;
+        image.Owner.AddComponent<ImageMirror>().m_Direction = MirrorDir.Quater;
+        HeadlessHost.Step();
+
+        Assert.NotEqual(9, image.CanvasRenderer.VertexCount);
+    }
+
+    private static T Picture<T>() where T : Graphic, new()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var obj = new SceneObject("Pic");
+        obj.AddComponent<RectTransform>().SetParent(canvas.Transform, false);
+        ((RectTransform)obj.Transform).SizeDelta = new Vector2(100, 100);
+        return obj.AddComponent<T>();
+    }
+}
