@@ -113,6 +113,24 @@ public sealed class UIParticleEffectTests : IDisposable
     }
 
     [Fact]
+    public void A_touch_plays_the_click_effect_where_the_screen_was_touched()
+    {
+        var go = new SceneObject("ScreenFxPanel");
+        go.AddComponent<RectTransform>().SetParent(m_canvas, false);
+        new SceneObject("ui_effect").Transform.SetParent(go.Transform, false);
+        var click = new SceneObject("click_effect");
+        click.AddComponent<RectTransform>().SetParent(go.Transform, false);
+        click.AddComponent<UIFxController>().m_FxName = "ui_glow";
+        var panel = go.AddComponent<UIScreenFxPanel>();
+        HeadlessHost.Step();
+
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_ShowClickEffect, true, 0f, [200f, 100f]);
+
+        Assert.Equal(new Vector3(200f, 100f, 0f), panel.clickEffect!.Transform.Position);
+        Assert.True(panel.clickEffect.isPlaying);
+    }
+
+    [Fact]
     public void Empty_names_play_nothing()
     {
         var fx = Controller();
