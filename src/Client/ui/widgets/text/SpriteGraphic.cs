@@ -7,8 +7,12 @@ using Tovrin.Engine.UI;
 /// </summary>
 public sealed class SpriteGraphic : MaskableGraphic
 {
+    /// <summary>The sprites; made from <see cref="m_spriteAtlas"/> when a template names an atlas instead.</summary>
     [NotCloned]
     public SpriteAsset? m_spriteAsset;
+
+    /// <summary>The template's atlas of the sprites, read into <see cref="m_spriteAsset"/> when the layer wakes.</summary>
+    public SpriteAtlas? m_spriteAtlas;
 
     /// <summary>The asset's texture, else the material's, else none (the toolkit's white).</summary>
     public override ITextureSource? MainTexture => m_spriteAsset is not null ? m_spriteAsset.sourceTex : Material?.MainTexture;
@@ -26,5 +30,14 @@ public sealed class SpriteGraphic : MaskableGraphic
 
     protected override void UpdateGeometry()
     {
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_spriteAsset is null && m_spriteAtlas is not null)
+        {
+            m_spriteAsset = SpriteAsset.FromAtlas(m_spriteAtlas);
+        }
     }
 }

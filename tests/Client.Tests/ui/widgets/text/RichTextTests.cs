@@ -160,6 +160,24 @@ public sealed class RichTextTests : IDisposable
         Assert.Equal([new(10, -30, 0), new(46, -6, 0), new(46, -30, 0), new(10, -6, 0)], rich.spriteInfos[0].vertices);
     }
 
+    [Fact]
+    public void A_sprite_layer_named_with_an_atlas_takes_its_sprites_from_it_in_texture_rows_from_the_bottom()
+    {
+        var texture = new PixelTexture("emotes", 128, 64);
+        var atlas = SpriteAtlas.Parse("emotes", """{"texture": "emotes", "sprites": [{"name": "smile", "rect": [64, 32, 32, 32]}]}"""u8, _ => texture);
+        var template = new SceneObject("sprites");
+        template.SetActive(false);
+        template.AddComponent<SpriteGraphic>().m_spriteAtlas = atlas;
+
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        var layer = copy.GetComponent<SpriteGraphic>()!;
+
+        Assert.Equal((128, 64), (layer.m_spriteAsset!.m_Width, layer.m_spriteAsset.m_Height));
+        Assert.Equal(new Rect(64, 0, 32, 32), layer.m_spriteAsset.GetSprite("smile")!.Rect);
+        Assert.Same(texture, layer.MainTexture);
+    }
+
     [Theory]
     [InlineData(0.5f, "7f")]
     [InlineData(0.02f, "05")]
