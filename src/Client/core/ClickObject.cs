@@ -1,7 +1,8 @@
 using Tovrin.Engine;
+using Tovrin.Engine.UI;
 
 /// <summary>Logs every pointer click on its object.</summary>
-public class ClickObject : Component
+public class ClickObject : Component, IPointerClickHandler
 {
-    public void OnPointerClick() => Log.Info("OnClick" + new string('!', 33));
+    public void OnPointerClick(PointerEventData eventData) => Log.Info("OnClick" + new string('!', 33));
 }

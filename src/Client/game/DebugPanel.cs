@@ -28,6 +28,9 @@ public class DebugPanel : Component, IScreenOverlay
         var info = new SceneObject("InfoText");
         info.Transform.SetParent(obj.Transform, false);
         panel.m_InfoText = info.AddComponent<UGUIRichText>();
+
+        // The lines are drawn by the panel over everything; the label only holds them, so it draws nothing itself.
+        panel.m_InfoText.Enabled = false;
         panel.m_CloseBtn = new SceneObject("CloseBtn");
         panel.m_CloseBtn.Transform.SetParent(obj.Transform, false);
         return panel;

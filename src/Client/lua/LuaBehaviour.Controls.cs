@@ -134,9 +134,9 @@ public partial class LuaBehaviour
 
     public UIFxController? GetUIParticleControllerById(int id) => Get<UIFxController>(id);
 
-    public int AddOutline(Outline? outline) => Add(outline);
+    public int AddOutline(J8.UI.Outline? outline) => Add(outline);
 
-    public Outline? GetOutlineByID(int id) => Get<Outline>(id);
+    public J8.UI.Outline? GetOutlineByID(int id) => Get<J8.UI.Outline>(id);
 
     public int AddObj(SceneObject? go) => AddTo(m_Objs, go);
 

@@ -392,7 +392,7 @@ public partial class PanelCoreManager
         UIControlType.UI_Gradient => typeof(UGUIGradient),
         UIControlType.UI_ButtonScale => typeof(ButtonScaleForClick),
         UIControlType.UI_AddMoneyBar => typeof(AddMoneyPanel),
-        UIControlType.UI_Outline => typeof(Outline),
+        UIControlType.UI_Outline => typeof(J8.UI.Outline),
         UIControlType.UI_Avatar => typeof(TovrinUIAvatar),
         UIControlType.UI_ParticleController => typeof(UIFxController),
         UIControlType.UI_Video => typeof(UIVideoWidget),

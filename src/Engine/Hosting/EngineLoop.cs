@@ -259,6 +259,8 @@ public static class EngineLoop
             }
         }
 
+        TextureDraws.EndFrame();
+
         FrameCapture.Complete();
     }
 

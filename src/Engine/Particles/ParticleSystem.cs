@@ -648,6 +648,12 @@ public sealed class ParticleSystem : Renderer
         return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
     }
 
+    /// <summary>The size factor at normalised age <paramref name="t"/> (1 without size keys).</summary>
+    public float SizeOverLifetimeAt(float t) => SizeAt(t);
+
+    /// <summary>The colour factor at normalised age <paramref name="t"/> (white without colour keys).</summary>
+    public Color ColorOverLifetimeAt(float t) => ColorAt(t);
+
     private float SizeAt(float t)
     {
         var keys = m_sizeOverLifetime;

@@ -35,9 +35,16 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
     /// <summary>The UI drawing of the last rendered frame: batches, mask pushes and pops, in order.</summary>
     public IReadOnlyList<UI.UiDrawCommand> LastFrameUiCommands => m_uiCommands;
 
+    private readonly List<TextureDraw> m_textureDraws = [];
+
+    /// <summary>The draws into render textures of the last frame (see <see cref="TextureDraws"/>).</summary>
+    public IReadOnlyList<TextureDraw> LastFrameTextureDraws => m_textureDraws;
+
     public void Render()
     {
         FrameCount++;
+        m_textureDraws.Clear();
+        m_textureDraws.AddRange(TextureDraws.Pending);
         m_texts.Clear();
         m_spare.AddRange(m_cameras);
         m_cameras.Clear();

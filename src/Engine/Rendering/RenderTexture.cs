@@ -18,6 +18,20 @@ public sealed class RenderTexture : Texture, ITextureSource
 
     public void Release() => IsReleased = true;
 
+    /// <summary>False once the device has dropped the pixels (a lost or recreated target) until <see cref="Create"/>.</summary>
+    public bool IsCreated() => !m_contentsLost;
+
+    /// <summary>Takes the texture as created again; its pixels are undefined until drawn.</summary>
+    public void Create() => m_contentsLost = false;
+
+    /// <summary>What a lost device does to the pixels: the backends call it when they had to make the target anew.</summary>
+    public void LoseContents() => m_contentsLost = true;
+
+    // Set by a backend once it holds a target for this texture, so a second one means the first was lost.
+    internal bool m_onDevice;
+
+    private bool m_contentsLost;
+
     /// <summary>The pixels change on the GPU as the camera draws; there is nothing to upload.</summary>
     int ITextureSource.ContentVersion => 0;
 

@@ -28,6 +28,7 @@ public static partial class LuaBinder
         BindEntityHost(host);
         BindCutsceneHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
+        host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
     }
 

@@ -103,4 +103,13 @@ public static class CallHostFromLua
 
     /// <summary>The scripts report the screen notch: a positive offset insets the notch-sensitive panels, 0 or less clears it.</summary>
     public static void SetLiuHaiPingOffset(int offset) => ScreenAdapterManager.SetLiuHaiPingInfo(offset);
+
+    /// <summary>Shows the loading screen's debug panel, when both exist.</summary>
+    public static void ShowDebugInfos()
+    {
+        if (UILoadingPanel.s_Instance is { } loading && loading.IsAlive() && loading.m_DebugPanel.IsAlive())
+        {
+            loading.m_DebugPanel.ShowDebugInfos();
+        }
+    }
 }

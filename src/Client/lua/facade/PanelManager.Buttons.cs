@@ -61,8 +61,12 @@ public static partial class PanelManager
             return;
         }
 
+        // The grey look: the button's own image and the first caption among its active children.
+        var image = button.Owner.GetComponent<Image>();
+        UGUISprite.SetGray(image, state);
+        UGUISprite.SetGray(button.Owner.GetComponentInChildren<Text>(false), state);
         button.Interactable = !state;
-        if (button.Owner.GetComponent<Image>() is { } image)
+        if (image is not null)
         {
             image.RaycastTarget = !state;
         }

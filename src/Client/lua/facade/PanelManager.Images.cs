@@ -48,13 +48,13 @@ public static partial class PanelManager
 
     public static void SetAtlasGroup(LuaBehaviour? lua, int compid, string? atlasGroup)
     {
-        if (!string.IsNullOrEmpty(atlasGroup))
+        if (!string.IsNullOrEmpty(atlasGroup) && lua?.GetRenderTextureAtlasIconById(compid) is { } icon)
         {
-            lua?.GetRenderTextureAtlasIconById(compid)?.SetAtlasGroup(atlasGroup);
+            icon.atlasGroup = atlasGroup;
         }
     }
 
-    public static void ClearImageIcon(LuaBehaviour? lua, int compid) => lua?.GetRenderTextureAtlasIconById(compid)?.Clear();
+    public static void ClearImageIcon(LuaBehaviour? lua, int compid) => lua?.GetRenderTextureAtlasIconById(compid)?.ClearIcon();
 
     public static void SetSprite(LuaBehaviour? lua, int compid, string? spriteName)
     {

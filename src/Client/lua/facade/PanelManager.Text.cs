@@ -80,16 +80,16 @@ public static partial class PanelManager
         var color = ParseColor(colorStr);
         if (lua?.GetOutlineByID(compid) is { } outline)
         {
-            outline.EffectColor = new Color(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            outline.OutlineColor = new Color(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
         }
     }
 
-    /// <summary>The outline's width: how far its copies sit from the text along both axes.</summary>
+    /// <summary>The outline's width; it reaches the glyphs at the text's next mesh build.</summary>
     public static void SetOutlineWidth(LuaBehaviour? lua, int compid, int width)
     {
         if (lua?.GetOutlineByID(compid) is { } outline)
         {
-            outline.EffectDistance = new System.Numerics.Vector2(width, width);
+            outline.OutlineWidth = width;
         }
     }
 

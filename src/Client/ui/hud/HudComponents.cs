@@ -42,6 +42,7 @@ public static class HudComponents
         ComponentRegistry.Register<UIScreenFxPanel>();
         ComponentRegistry.Register<UIScreenFxInfo>();
         ComponentRegistry.Register<UIFxController>();
+        WidgetComponents.Register();
         ComponentRegistry.Register<UIVideoWidget>();
         ComponentRegistry.Register<CustomRawImageController>();
         ComponentRegistry.Register<TovrinUIAvatar>();

@@ -65,7 +65,7 @@ public class UIHeadNamePanel : UIPanelBase
         var type = eve.GetParameter<EShowTextType>(1);
         var record = HeadInfoManager.GetInstance().GetHeadInfo(type);
         var style = record.m_StyleInfo;
-        var colour = style?.m_Color ?? m_Color;
+        var colour = style?.color ?? m_Color;
         go.Transform.SetParent(root.Transform, false);
         m_name.Clear().Append("HeadDynamic_").Append(entityId);
         go.Name = m_name.ToString();
@@ -73,7 +73,7 @@ public class UIHeadNamePanel : UIPanelBase
         item.screenFx = eve.GetParameter<string>(3) ?? "";
         item.entityID = entityId;
         item.showText = eve.GetParameter<string>(2) ?? "";
-        item.fontSize = style?.m_FontSize ?? 0;
+        item.fontSize = style?.size ?? 0;
         item.onAnimEndDelegate = m_onEnd;
         item.headBarInfo = record;
         item.ApplyLook(colour, style);
@@ -289,8 +289,8 @@ public class UIHeadDynamicInfo : Component
             return;
         }
 
-        SetGradient(style.m_OpenGradient, style.m_TopColor, style.m_BottomColor);
-        SetOutline(style.m_HasOutline, style.m_OutlineColor);
+        SetGradient(style.isOpenGradient, style.upColor, style.downColor);
+        SetOutline(style.isOutLine, style.outLineColor);
     }
 
     public void SetGradient(bool isActive, Color32 top, Color32 bottom)

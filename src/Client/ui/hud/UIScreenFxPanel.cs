@@ -27,6 +27,8 @@ public class UIScreenFxPanel : UIPanelBase
     private readonly Dictionary<string, UIScreenFxInfo> m_PermanentList = new(StringComparer.Ordinal);
     [NotCloned]
     private Transform? m_Parent;
+    [NotCloned]
+    private UIFxController? mClickEffect;
 
     /// <summary>Suppresses every request marked as subject to the screen-effect setting.</summary>
     public static bool s_DisableScreenFx { get => s_disableScreenFx.Value; set => s_disableScreenFx.Value = value; }
@@ -177,7 +179,27 @@ public class UIScreenFxPanel : UIPanelBase
         m_PermanentList.Clear();
     }
 
-    protected override void OnStart() => m_Parent = Transform.Find("ui_effect") ?? Transform;
+    /// <summary>The touch effect: moved under the touch point and replayed.</summary>
+    public UIFxController? clickEffect => mClickEffect;
+
+    /// <summary>Plays the touch effect at a screen point, through the UI camera (overlay UI: the point itself).</summary>
+    public void OnShowClickEvent(ClientEvent? eve)
+    {
+        if (eve is null || mClickEffect is null)
+        {
+            return;
+        }
+
+        var at = UGUICamera.ScreenToWorldPoint(new Vector3(eve.GetParameter<float>(0), eve.GetParameter<float>(1), 0f));
+        mClickEffect.Transform.Position = at;
+        mClickEffect.Play(true);
+    }
+
+    protected override void OnStart()
+    {
+        m_Parent = Transform.Find("ui_effect") ?? Transform;
+        mClickEffect = Transform.Find("click_effect")?.Owner.GetComponent<UIFxController>();
+    }
 
     protected override void OnRegisterUIEvent()
     {
@@ -185,6 +207,7 @@ public class UIScreenFxPanel : UIPanelBase
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_ScreenAddPermanent, OnAddPermanentUIEffect);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_ScreenRemovePermanent, OnRemovePermanentUIEffect);
         RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_Change_Scene, OnSceneChange);
+        RegisterUIEvent(EUIEventType.UIEvent_Show, ClientEventID.CE_ShowClickEffect, OnShowClickEvent);
     }
 
     protected override void OnShow()
@@ -295,7 +318,7 @@ public class UIScreenFxInfo : Component
 
     protected override void Update()
     {
-        if (m_ParticleController is null || m_IsPermanent || !m_ParticleController.isPlaying)
+        if (m_ParticleController is null || m_IsPermanent)
         {
             return;
         }

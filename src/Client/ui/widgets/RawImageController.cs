@@ -126,24 +126,8 @@ public class RawImageController : Component
     /// On a partial install with bundles missing for the picture: puts them first in the download and awaits them.
     /// False (load at once) on a complete install, with nothing missing, or when nothing is left to await.
     /// </summary>
-    public bool CheckNeedMiniResUpdate(string resName, List<string>? missingList)
-    {
-        var mini = MiniClientManager.GetInstance();
-        if (!mini.isMiniClient)
-        {
-            return false;
-        }
-
-        CancelWait();
-        if (missingList is not { Count: > 0 })
-        {
-            return false;
-        }
-
-        mini.RaiseResPriority(missingList);
-        m_uMiniResRegisterID = mini.RegisterResUpdateDel(missingList, OnMiniResUpdateComplete, [resName]);
-        return m_uMiniResRegisterID != -1;
-    }
+    public bool CheckNeedMiniResUpdate(string resName, List<string>? missingList) =>
+        MiniResWait.Start(ref m_uMiniResRegisterID, resName, missingList, OnMiniResUpdateComplete);
 
     /// <summary>The awaited download ended: on success the picture it was for loads; a failure leaves all as it was.</summary>
     public void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
@@ -200,14 +184,7 @@ public class RawImageController : Component
         CancelWait();
     }
 
-    private void CancelWait()
-    {
-        if (m_uMiniResRegisterID != -1)
-        {
-            MiniClientManager.GetInstance().UnRegisterResUpdateDel(m_uMiniResRegisterID);
-            m_uMiniResRegisterID = -1;
-        }
-    }
+    private void CancelWait() => MiniResWait.Cancel(ref m_uMiniResRegisterID);
 
     private void SetPlainColor(Color color)
     {

@@ -10,9 +10,19 @@ using Tovrin.Engine.UI;
 public sealed class UGUICamera : Component
 {
     private static readonly Owned<Camera?> s_uiCamera = UiStatics.Own<Camera?>(null);
+    private static readonly Owned<Camera?> s_uiShareCamera = UiStatics.Own<Camera?>(null);
+
+    /// <summary>The camera that renders the UI; the one on this object when the template sets none.</summary>
+    public Camera? mUICamera;
+
+    /// <summary>The camera rendered into a texture for screenshots to share.</summary>
+    public Camera? mUIShareCamera;
 
     /// <summary>The UI camera; none while the UI draws as an overlay.</summary>
     public static Camera? uiCamera => s_uiCamera.Value;
+
+    /// <summary>The camera rendered into a texture for screenshots to share; none when the UI has none.</summary>
+    public static Camera? uiShareCamera => s_uiShareCamera.Value;
 
     /// <summary>The world point of screen point (x, y) at distance z in front of the UI camera.</summary>
     public static Vector3 ScreenToWorldPoint(Vector3 screen) => ScreenToWorldPoint(uiCamera, screen);
@@ -43,10 +53,17 @@ public sealed class UGUICamera : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Camera>() is { } camera)
+        if (mUICamera is null && GetComponent<Camera>() is { } camera)
         {
-            s_uiCamera.Value = camera;
+            mUICamera = camera;
         }
+
+        if (mUICamera is not null)
+        {
+            s_uiCamera.Value = mUICamera;
+        }
+
+        s_uiShareCamera.Value = mUIShareCamera;
     }
 
     protected override void OnDestroy()
@@ -54,6 +71,11 @@ public sealed class UGUICamera : Component
         if (s_uiCamera.Value is { } camera && ReferenceEquals(camera.Owner, Owner))
         {
             s_uiCamera.Value = null;
+        }
+
+        if (s_uiShareCamera.Value is { } share && ReferenceEquals(share, mUIShareCamera))
+        {
+            s_uiShareCamera.Value = null;
         }
     }
 }

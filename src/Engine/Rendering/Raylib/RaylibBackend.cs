@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>Draws the frame: the cameras by depth, the UI canvases by sorting order, then the screen overlays.</summary>
     public void Render()
     {
+        RaylibTextureDraws.Run(m_scene.Gpu, TextureDraws.Pending);
         m_scene.Render();
         // Created on first use, like the text: it needs the GL context.
         (m_ui ??= new RaylibUiRenderer(m_scene.Gpu.TextureId)).Draw(UI.UiSystem.DrawList);

@@ -327,6 +327,12 @@ internal sealed class RaylibGpu : IDisposable
         switch (texture)
         {
             case RenderTexture rt:
+                if (rt.m_onDevice)
+                {
+                    rt.LoseContents();
+                }
+
+                rt.m_onDevice = true;
                 gpu.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
                 gpu.Texture = gpu.Target.Texture;
                 gpu.IsTarget = true;

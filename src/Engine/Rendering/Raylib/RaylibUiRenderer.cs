@@ -81,6 +81,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     private int m_targetHeight;
     private bool m_shadersLoaded;
     private readonly Func<RenderTexture, uint>? m_targets;
+    private readonly RaylibUiShaders m_shaders = new();
 
     /// <param name="targets">The GL texture of a camera's render texture, from the 3D renderer that draws into it.</param>
     public RaylibUiRenderer(Func<RenderTexture, uint>? targets = null) => m_targets = targets;
@@ -127,6 +128,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
+        m_shaders.Dispose();
         foreach (var uploaded in m_textures.Values)
         {
             UnloadTexture(uploaded.Texture);
@@ -188,7 +190,13 @@ internal sealed class RaylibUiRenderer : IDisposable
             SetScreenSize(m_masked, m_maskedSizeLoc, width, height);
         }
 
+        bool shaded = !masked && m_shaders.Begin(batch);
         Triangles(batch, textureId, height, flipV: target is not null);
+        if (shaded)
+        {
+            RaylibUiShaders.End();
+        }
+
         if (masked)
         {
             EndShaderMode();

@@ -38,6 +38,10 @@ public sealed class UiMaterial
 
     public ITextureSource? GetTexture(string name) => m_textures.GetValueOrDefault(name);
 
+    internal IReadOnlyDictionary<string, Vector4> Vectors => m_vectors;
+
+    internal IReadOnlyDictionary<string, float> Floats => m_floats;
+
     public bool HasProperty(string name) => m_vectors.ContainsKey(name) || m_floats.ContainsKey(name) || m_textures.ContainsKey(name);
 
     public override string ToString() => $"UiMaterial {ShaderName}";

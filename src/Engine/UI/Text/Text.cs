@@ -57,6 +57,12 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// Replaces the text without marking anything dirty: for effects that rewrite it while its rebuild is already
+    /// under way (the rebuild then lays the new text out).
+    /// </summary>
+    public void SetContentWithoutNotify(string? value) => m_text = value ?? "";
+
     /// <summary>The font; the engine's default stack when none was set.</summary>
     public Font Font
     {
@@ -234,7 +240,15 @@ public class Text : MaskableGraphic, ILayoutElement
             m_populating = false;
         }
 
-        var verts = generator.Verts;
+        AddLayout(vertexHelper, generator.Verts, null);
+    }
+
+    /// <summary>
+    /// Adds a layout's quads (less the closing one) in this label's units, snapped as a whole to the pixel grid;
+    /// each final position is also appended to <paramref name="positions"/> when given.
+    /// </summary>
+    protected void AddLayout(VertexHelper vertexHelper, IList<UIVertex> verts, List<Vector3>? positions)
+    {
         int count = verts.Count - 4;
         if (count <= 0)
         {
@@ -255,6 +269,7 @@ public class Text : MaskableGraphic, ILayoutElement
             }
 
             quad[i & 3] = v;
+            positions?.Add(v.Position);
             if ((i & 3) == 3)
             {
                 vertexHelper.AddUIVertexQuad(quad);

@@ -57,6 +57,19 @@ public sealed class DebugPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_show_the_loading_screens_debug_panel()
+    {
+        CallHostFromLua.ShowDebugInfos();
+        UILoadingPanel.Init();
+        var panel = UILoadingPanel.s_Instance!.m_DebugPanel!;
+
+        CallHostFromLua.ShowDebugInfos();
+
+        Assert.True(panel.Owner.ActiveSelf);
+        Assert.StartsWith("hard_ware_level = ", panel.m_InfoText!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_loading_screen_comes_with_its_debug_panel_hidden()
     {
         UILoadingPanel.Init();
@@ -87,12 +100,13 @@ public sealed class DebugPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_click_object_logs_each_click()
+    public void A_click_object_logs_each_click_the_event_system_sends_it()
     {
         using var log = new CaptureLogSink();
         var click = new SceneObject("button").AddComponent<ClickObject>();
-        click.OnPointerClick();
-        click.OnPointerClick();
+        var data = new Tovrin.Engine.UI.PointerEventData(null);
+        Tovrin.Engine.UI.ExecuteEvents.Execute(click.Owner, data, Tovrin.Engine.UI.ExecuteEvents.PointerClickHandler);
+        Tovrin.Engine.UI.ExecuteEvents.Execute(click.Owner, data, Tovrin.Engine.UI.ExecuteEvents.PointerClickHandler);
         Assert.Equal(2, log.Entries.Count(e => e.Message == "OnClick!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!"));
     }
 

@@ -125,6 +125,7 @@ public sealed class FacadeButtonTests : PanelFixture
     {
         var (host, panel) = OpenWith("", ButtonJson("Hold"), ButtonJson("Plain"));
         var repeat = panel.Transform.Find("Hold")!.Owner.AddComponent<UGUIRepeatButton>();
+        ((Tovrin.Engine.UI.RectTransform)panel.Transform.Find("Plain")!).AnchoredPosition += new System.Numerics.Vector2(400, 0);
         host.lua!.DoString("""
             X.hold, X.plain = P.GetPanelComponent(X.id, 13, "Hold"), P.GetPanelComponent(X.id, 13, "Plain")
             P.SetOnPressEventListener(X.id, X.hold, function() note("press") end)
@@ -132,11 +133,11 @@ public sealed class FacadeButtonTests : PanelFixture
             P.SetOnPressEventListener(X.id, X.plain, function() note("never") end)
             """);
 
-        repeat.onPress.Invoke();
-        repeat.onPress.Invoke();
-        repeat.onRelease.Invoke();
+        // A real hold: one press after the interval, the release on letting go; a quick click releases only.
+        m_ui.Hold(repeat, 0.5f);
+        m_ui.Click(repeat);
 
-        Assert.Equal("press press release", Noted(host));
+        Assert.Equal("press release release", Noted(host));
         Assert.Null(panel.Transform.Find("Plain")!.Owner.GetComponent<UGUIRepeatButton>());
     }
 

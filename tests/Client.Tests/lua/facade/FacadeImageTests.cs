@@ -59,6 +59,7 @@ public sealed class FacadeImageTests : PanelFixture
     [Fact]
     public void Image_colour_fill_and_icons_reach_their_widgets_in_both_forms()
     {
+        AtlasFixture.Use();
         var host = OpenImages();
 
         host.lua!.DoString("""
@@ -74,8 +75,10 @@ public sealed class FacadeImageTests : PanelFixture
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), Widget<Image>("Pic").Color);
         Assert.Equal(0.25f, Widget<Image>("Item/Pic").FillAmount);
         Assert.Equal(("sword", "items"), (icon.iconName, icon.atlasGroup));
+        Assert.Same(AtlasManager.atlases!["items"].GetDefaultMaterial(), Widget<RawImage>("Icon").Material);
+        Assert.Equal(1, AtlasManager.atlases["items"].heldCount);
         host.lua.DoString("P.ClearImageIcon(X.id, X.icon)");
-        Assert.Equal("", icon.iconName);
+        Assert.Null(Widget<RawImage>("Icon").Material);
     }
 
     [Theory]

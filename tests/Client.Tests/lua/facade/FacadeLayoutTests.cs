@@ -89,6 +89,7 @@ public sealed class FacadeLayoutTests : PanelFixture
     [Fact]
     public void SetPivotAndAlignmentIcon2_pins_the_rectangle_to_the_parents_top_left_corner_and_shows_the_icon()
     {
+        AtlasFixture.Use();
         var host = OpenWith("X.r = P.GetPanelComponent(id, 15, \"Ok\")");
         var icon = Child("Icon").Owner.AddComponent<UIRenderTextureAtlasIcon>();
         host.lua!.DoString("""

@@ -101,11 +101,11 @@ public sealed class FacadeTextTests : PanelFixture
     public void The_outline_takes_its_colour_text_and_width()
     {
         var host = Open();
-        var outline = Child("Plain").Owner.AddComponent<Outline>();
+        var outline = Child("Plain").Owner.AddComponent<J8.UI.Outline>();
 
         host.lua!.DoString("X.o = P.GetPanelComponent(X.id, 30, 'Plain') P.SetOutlineColor(X.id, X.o, '#ff0000') P.SetOutlineWidth(X.id, X.o, 2)");
 
-        Assert.Equal((new Color(1, 0, 0, 1), new System.Numerics.Vector2(2, 2)), (outline.EffectColor, outline.EffectDistance));
+        Assert.Equal((new Color(1, 0, 0, 1), 2), (outline.OutlineColor, outline.OutlineWidth));
     }
 
     [Fact]
