@@ -2,7 +2,7 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Window;
 
-/// <summary>The debug panel drawn in the real window: its lines and link-green addresses while shown, nothing once closed.</summary>
+/// <summary>The debug panel drawn in the real window: its lines and link-green addresses while shown, nothing once closed. Screenshots are kept under build/shots/debug-panel.</summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
 public sealed class DebugPanelWindowTests : WindowFixture
@@ -13,8 +13,9 @@ public sealed class DebugPanelWindowTests : WindowFixture
     [Fact]
     public void The_panel_lines_and_links_are_drawn_while_it_is_shown()
     {
-        var shown = Folder.File("shown.png");
-        var closed = Folder.File("closed.png");
+        var shots = WindowSteps.ShotsFolder("debug-panel");
+        var shown = Path.Combine(shots, "shown.png");
+        var closed = Path.Combine(shots, "closed.png");
         UIShaderSources.Register();
         ServerManager.srvListSetting.UpdateControlUrl = "http://update.example/ctrl";
         var panel = DebugPanel.Create();
