@@ -55,6 +55,18 @@ public sealed class ChatPanelDemoTests : PanelRoadFixture
         Assert.DoesNotContain(Logs.Entries, static e => e.Level >= LogLevel.Warning && e.Message.Contains("chatpanel", StringComparison.OrdinalIgnoreCase));
     }
 
+    [Fact]
+    public void A_static_frame_of_the_open_chat_panel_allocates_nothing()
+    {
+        long empty = Allocations.Total(Allocations.EmptyFrame);
+        AtlasManager.Init();
+        PanelCoreManager.GetInstance().ShowUIPanel("ChatPanel", true, string.Empty);
+        Shown("ChatPanel");
+        Stepping.StepUntil(() => AtlasManager.atlases is { } map && map.TryGetValue("item_icon", out var a) && a.heldCount == 8, "the bag's eight icons in the atlas");
+
+        Allocations.AssertNone("a static frame of the chat panel with its links, emotes, outline, gradient and icons", Allocations.EmptyFrame, empty);
+    }
+
     private static Vector2 Normalised(UGUIRichText text, Vector2 local)
     {
         var rect = text.RectTransform.Rect;
