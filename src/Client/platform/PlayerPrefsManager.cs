@@ -33,7 +33,7 @@ public class PlayerPrefsManager : Singleton<PlayerPrefsManager>
 
         if (inRole && EntityManager.GetInstance().userEntity is { } user)
         {
-            return string.Format(CultureInfo.InvariantCulture, "{0}.{1}_{2}", ProjectName, key, user.entityID);
+            return string.Format(CultureInfo.InvariantCulture, "{0}.{1}_{2}", ProjectName, key, user.roleID);
         }
 
         return string.Format(CultureInfo.InvariantCulture, "{0}.{1}", ProjectName, key);

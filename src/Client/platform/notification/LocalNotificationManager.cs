@@ -35,6 +35,7 @@ public class LocalNotificationManager : Singleton<LocalNotificationManager>
 
     public void RegisterAllNotification()
     {
+        Log.Info("Local notifications: all scheduled");
         if (m_Config?.notifications is not { } list)
         {
             return;
@@ -55,6 +56,7 @@ public class LocalNotificationManager : Singleton<LocalNotificationManager>
 
     public void ClearOncePush()
     {
+        Log.Info("Local notifications: one-shot ones cancelled");
         if (m_Config?.notifications is not { } list)
         {
             return;
