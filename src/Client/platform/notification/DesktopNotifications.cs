@@ -157,9 +157,10 @@ public sealed class DesktopNotifications : INotificationPlugin, IDisposable
 
             Log.Info("Local notification shown: " + title + " (" + id + ")");
         }
-        catch (Exception e) when (e is DBusErrorReplyException or DBusMessageException or DBusReadException or DBusConnectionException or IOException or ObjectDisposedException)
+        catch (Exception e)
         {
-            Keep(title, message, e.Message);
+            // Work of a timer thread: whatever failed, the notice is kept rather than lost.
+            Keep(title, message, e.GetType().Name + ": " + e.Message);
         }
     }
 
