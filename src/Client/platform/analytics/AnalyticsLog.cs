@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Tovrin.Engine;
 
 /// <summary>
@@ -17,6 +16,7 @@ public static class AnalyticsLog
 
     private static readonly Owned<Uri?> s_endpoint = PlatformStatics.Own<Uri?>(null);
     private static readonly Owned<Func<Uri, string, Task>?> s_sender = PlatformStatics.Own<Func<Uri, string, Task>?>(null);
+    [ProcessWide("one HTTP client for the process, as the connection pool is")]
     private static readonly Lazy<HttpClient> s_client = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
     private static readonly object s_fileLock = new();
 
@@ -33,7 +33,19 @@ public static class AnalyticsLog
     /// <summary>Appends an event line and posts it when an endpoint is set.</summary>
     public static void WriteEvent(string kind, string name, IReadOnlyDictionary<string, string> parameters)
     {
-        var line = JsonSerializer.Serialize(new EventLine(Now(), kind, name, parameters), AnalyticsJson.Default.EventLine);
+        var line = SDKJson.Write(w =>
+        {
+            w.WriteString("time", Now());
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            w.WriteStartObject("parameters");
+            foreach (var (key, value) in parameters)
+            {
+                w.WriteString(key, value);
+            }
+
+            w.WriteEndObject();
+        });
         Append(Path.Combine(AppPaths.DataFolder, EventsFile), line);
         Send(line);
     }
@@ -41,7 +53,13 @@ public static class AnalyticsLog
     /// <summary>Writes one crash or script-exception report as a file of its own; returns its path, or null.</summary>
     public static string? WriteCrash(string kind, string name, string text)
     {
-        var line = JsonSerializer.Serialize(new CrashLine(Now(), kind, name, text), AnalyticsJson.Default.CrashLine);
+        var line = SDKJson.Write(w =>
+        {
+            w.WriteString("time", Now());
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            w.WriteString("text", text);
+        });
         try
         {
             var folder = Path.Combine(AppPaths.DataFolder, CrashFolder);
@@ -127,12 +145,4 @@ public static class AnalyticsLog
         using var response = await s_client.Value.PostAsync(endpoint, content).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
     }
-
-    internal sealed record EventLine(string time, string kind, string name, IReadOnlyDictionary<string, string> parameters);
-
-    internal sealed record CrashLine(string time, string kind, string name, string text);
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(AnalyticsLog.EventLine))]
-[System.Text.Json.Serialization.JsonSerializable(typeof(AnalyticsLog.CrashLine))]
-internal sealed partial class AnalyticsJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -16,7 +16,7 @@ public sealed class CameraImageStack : Component, IImageEffect, IScaledImageEffe
     public const string MotionShaderName = "Tovrin/PostMotion";
 
     /// <summary>The anti-aliasing sample counts that are drawn; others fall to the next lower one.</summary>
-    public static readonly int[] SampleCounts = [0, 2, 4, 8];
+    public static ReadOnlySpan<int> SampleCounts => [0, 2, 4, 8];
 
     private float m_renderScale = 1f;
     private int m_antiAliasing;
@@ -47,7 +47,17 @@ public sealed class CameraImageStack : Component, IImageEffect, IScaledImageEffe
         get => m_antiAliasing;
         set
         {
-            m_antiAliasing = SampleCounts.LastOrDefault(c => c <= Math.Max(0, value));
+            var wanted = Math.Max(0, value);
+            var count = 0;
+            foreach (var c in SampleCounts)
+            {
+                if (c <= wanted)
+                {
+                    count = c;
+                }
+            }
+
+            m_antiAliasing = count;
             Refresh();
         }
     }
