@@ -122,4 +122,17 @@ public sealed class DeviceGradingTests : IDisposable
         Assert.Equal(24099, SystemInfo.ParseMemInfo("MemTotal:       24678064 kB\nMemFree:        19700588 kB\n"));
         Assert.Equal(0, SystemInfo.ParseMemInfo("garbage"));
     }
+
+    [Theory]
+    [InlineData(0, 4096, 4096)]
+    [InlineData(16000, 4096, 16000)]
+    public void TheMemorySizeIsTheLargerOfTheKernelsAndTheRuntimesFigure(int kernel, int runtime, int expected)
+    {
+        SystemInfo.Override = new DeviceFacts("cpu", 1, 1000, kernel, runtime, "gpu", "3.3", 0);
+
+        Assert.Equal(expected, PluginTool.GetRomSpace());
+    }
+
+    [Fact]
+    public void TheDesktopToolsNeedNoStartUp() => Assert.True(PluginTool.InitPlugin() && PluginTool.Init());
 }
