@@ -51,6 +51,7 @@ public static class DevicesLevel
     public static void Init()
     {
         Calculate();
+        Log.Info(s_CalculateTrack);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Calculate {0} {1} {2}", Environment.MachineName, PluginTool.GetGraphicsDeviceName(), PluginTool.GetMobilePhoneMode()));
     }
 
