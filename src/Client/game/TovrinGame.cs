@@ -208,6 +208,7 @@ public partial class TovrinGame : FrameworkManager
             FxManager.GetInstance().UpdateAllDisable();
             CheckBackKey();
             PowerSaving.GetInstance().OnUpdate();
+            PlatformServices.OnUpdate();
         }
         catch (Exception e)
         {
@@ -382,6 +383,7 @@ public partial class TovrinGame : FrameworkManager
         }
 
         PowerSaving.GetInstance().Init();
+        PlatformServices.Start();
 
         var mini = MiniClientManager.GetInstance();
         Util.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);

@@ -21,10 +21,9 @@ public static partial class LuaBinder
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
         BindWidgets(BindShare(BindAvatar(BindVideo(BindParticles(BindGuide(BindTweens(BindUIScene(BindImages(BindSliders(BindLists(BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))))))))))))))));
-        lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
-        lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
-            .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
+        BindPlatform(lua);
         var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
+        BindPlatformHost(host);
         BindEntityHost(host);
         BindCutsceneHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
