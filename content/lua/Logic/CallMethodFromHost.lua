@@ -47,13 +47,17 @@ for _, name in ipairs(keepers) do
   end
 end
 
--- The end of a create-role presentation (client event 2102) reaches the create-role panel.
-local GE_ANIMATION_END = 2102
+-- The end of a create-role presentation (client event 2102) reaches the create-role panel; a panel's 3D backdrop
+-- being up (2007, with the panel's name) reaches that panel.
+local GE_ANIMATION_END, CE_UISCENE_LOAD_END = 2102, 2007
 local keptPush = C.PushClientEvent
 function C.PushClientEvent(id, ...)
   keptPush(id, ...)
   if id == GE_ANIMATION_END and CreatePlayerPanel and CreatePlayerPanel.OnPresentationEnd then
     CreatePlayerPanel.OnPresentationEnd()
+  elseif id == CE_UISCENE_LOAD_END then
+    local panel = _G[select(3, ...) or ""]
+    if type(panel) == "table" and panel.OnBackdrop then panel.OnBackdrop() end
   end
 end
 

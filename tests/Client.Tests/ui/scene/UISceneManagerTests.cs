@@ -239,4 +239,37 @@ public sealed class UISceneManagerTests : PanelFixture
         Assert.Equal(new Vector3(0f, 1f, -5f), bg.mainCamera.Transform.LocalPosition);
         Assert.Equal(Vector3.Zero, bg.mEffect!.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void A_multi_model_backdrop_takes_every_object_named_like_instance_as_a_slot_and_places_only_the_slot_filled_last()
+    {
+        Backdrop("Roles", "{\"name\": \"Roles\", \"components\": [{\"type\": \"UIMultipleSceneBg\"}], \"children\": ["
+            + "{\"name\": \"instance1\"}, {\"name\": \"light\"}, {\"name\": \"group\", \"children\": [{\"name\": \"instance2\"}]},"
+            + "{\"name\": \"instance3\", \"active\": false}, {\"name\": \"Camera\", \"components\": [{\"type\": \"Camera\"}]}]}");
+        StartWith();
+        var roles = Shown("Roles").GetComponent<UIMultipleSceneBg>()!;
+        var models = Enumerable.Range(0, 3).Select(i => new SceneObject("role" + i).AddComponent<ItemInstance>()).ToArray();
+
+        for (var i = 0; i < 3; i++)
+        {
+            roles.AttachParentNodeByIndex(models[i], i, null);
+        }
+
+        roles.AttachParentNodeByIndex(new SceneObject("extra").AddComponent<ItemInstance>(), 3, null);
+        roles.SetInstancePos(new CfgUISceneCameraInfo
+        {
+            multiple = { new CfgUISceneMultipleCameraInfo { index = 0, instancepos = "-2,0,0" }, new CfgUISceneMultipleCameraInfo { index = 2, instancepos = "2,0,0" } },
+        });
+
+        Assert.Equal(3, roles.slotCount);
+        Assert.Equal(["instance1", "instance2", "instance3"], Enumerable.Range(0, 3).Select(i => roles.GetInstanceByIndex(i)!.Owner.Name));
+        Assert.Same(roles.GetInstanceByIndex(1), models[1].Transform.Parent);
+        Assert.Equal(new Vector3(2f, 0f, 0f), roles.GetInstanceByIndex(2)!.LocalPosition);
+        Assert.Equal(Vector3.Zero, roles.GetInstanceByIndex(0)!.LocalPosition);
+        Scenes.ClearMulPlayerByIndex("Roles", 1);
+        Assert.Null(roles.GetEntityByIndex(1));
+        Assert.Same(models[0], roles.GetEntityByIndex(0));
+        Scenes.ClearMulPlayerEntity("Roles");
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Null(roles.GetEntityByIndex(i)));
+    }
 }
