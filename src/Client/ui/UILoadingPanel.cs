@@ -350,7 +350,10 @@ public class UILoadingPanel : Component
 
         UiBuild.Image(root, s_background);
         var picture = UiBuild.Stretch("BgTexture", root);
-        picture.Owner.AddComponent<RawImage>().RaycastTarget = false;
+        // Hidden until the scripts name a picture: an empty raw image would draw white.
+        var pictureImage = picture.Owner.AddComponent<RawImage>();
+        pictureImage.RaycastTarget = false;
+        pictureImage.Enabled = false;
         var pictureController = picture.Owner.AddComponent<RawImageController>();
         var bar = UiBuild.Rect("Slider", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 16f));
         UiBuild.Image(bar, s_barBack).RaycastTarget = false;
