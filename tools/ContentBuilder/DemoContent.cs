@@ -37,6 +37,7 @@ public static class DemoContent
         var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, new SceneNavigationBaker().Bake);
         var actors = ActorContentBuilder.Build(Path.Combine(sources, "actors"), output);
         var cutscenes = CutsceneBuilder.Build(Path.Combine(sources, "cutscenes"), bundles);
-        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes]);
+        var pictures = LoadingPictures.Build(bundles);
+        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes, .. pictures]);
     }
 }

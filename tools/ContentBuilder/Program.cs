@@ -88,7 +88,9 @@ public static class Program
             Console.WriteLine($"actor packages: {actors.Count} and the base controller -> {bundleRoot}");
             var cutscenes = CutsceneBuilder.Build(Path.Combine(content.FullName, "cutscenes"), bundleRoot);
             Console.WriteLine($"cutscene packages: {cutscenes.Count} -> {bundleRoot}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors, .. cutscenes]);
+            var pictures = LoadingPictures.Build(bundleRoot);
+            Console.WriteLine($"loading pictures: {pictures.Count} -> {bundleRoot}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors, .. cutscenes, .. pictures]);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

@@ -108,9 +108,10 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
         where T : class => GetSheetConfigByID<T>(id, GameConfigConst.IntSheetNameStr);
 
     public T? GetSheetConfigByID<T>(int id, string sheetName)
-        where T : class => (T?)Lookup(id, sheetName, typeof(T), exact: false);
+        where T : class => (T?)Lookup(id, sheetName, typeof(T), exact: false, () => [.. m_Database.GetSheetObjs<T>(sheetName, id)]);
 
-    public object? GetSheetConfigByID(int id, string sheetName, Type type) => Lookup(id, sheetName, type, exact: true);
+    public object? GetSheetConfigByID(int id, string sheetName, Type type) =>
+        Lookup(id, sheetName, type, exact: true, () => m_Database.GetSheetObj(sheetName, type, id) is { } one ? [one] : []);
 
     public byte[]? GetSheetBytesByID(string sheetName, int sheetType, int id)
     {
@@ -125,7 +126,9 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
         }
     }
 
-    private object? Lookup(int id, string sheetName, Type type, bool exact)
+    // Only records of the asked type are decoded: a broken record of another type under the same id must not
+    // hide a sound one.
+    private object? Lookup(int id, string sheetName, Type type, bool exact, Func<List<object>> decode)
     {
         if (id == 0)
         {
@@ -141,9 +144,7 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
         List<object> decoded;
         try
         {
-            decoded = exact
-                ? m_Database.GetSheetObj(sheetName, type, id) is { } one ? [one] : []
-                : [.. m_Database.GetSheetObjs<object>(sheetName, id).Where(type.IsInstanceOfType)];
+            decoded = decode();
         }
         catch (Exception e)
         {

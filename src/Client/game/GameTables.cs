@@ -18,5 +18,6 @@ public static class GameTables
         HudComponents.Register();
         RoleSceneComponents.Register();
         PlatformServices.RegisterComponents();
+        UISceneComponents.Register();
     }
 }

@@ -457,6 +457,43 @@ public class PlayerEntity : CharacterEntity
     {
     }
 
+    /// <summary>
+    /// Dresses the player in a weapon fashion and a dress fashion (ids of 0 or less are left out): the record's
+    /// fashion view takes them and a model already shown is rebuilt in the new look where the old one stood.
+    /// </summary>
+    public void ChangeFashion(int weaponFashion, int dressFashion)
+    {
+        if (m_PBEntityData == null)
+        {
+            return;
+        }
+
+        var view = new PBRoleFashionShow();
+        foreach (var id in new[] { dressFashion, weaponFashion })
+        {
+            if (id > 0)
+            {
+                view.show_data.Add(new PBFashionShowData { id = id });
+            }
+        }
+
+        m_PBEntityData.fashion_view = view;
+        if (m_EntityDisplay.ActorInstance is not { } old)
+        {
+            return;
+        }
+
+        var (parent, localPos, localRot, layer) = (old.Transform.Parent, old.Transform.LocalPosition, old.Transform.LocalRotation, old.Owner.Layer);
+        ActorManager.GetInstance().RemoveActorInstance(old);
+        InitActorInstance(m_IsUseFake, layer);
+        if (m_EntityDisplay.ActorInstance is { } model)
+        {
+            model.Transform.SetParent(parent, false);
+            model.Transform.LocalPosition = localPos;
+            model.Transform.LocalRotation = localRot;
+        }
+    }
+
     /// <summary>A new divine weapon: the role record takes it and the state machine follows.</summary>
     public void ChangeWeapon(int weaponId, bool replayAni)
     {

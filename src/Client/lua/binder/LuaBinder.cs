@@ -26,6 +26,7 @@ public static partial class LuaBinder
         BindPlatformHost(host);
         BindEntityHost(host);
         BindCutsceneHost(host);
+        BindUISceneHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
