@@ -17,6 +17,9 @@ public sealed class FacadeVideoTests : PanelFixture
 
     private const float Frame = 0.1f;
 
+    // The files here are stand-ins, not videos: the null decoder opens any file and ends it at once.
+    public FacadeVideoTests() => Video.DecoderFactory = () => new NullVideoDecoder();
+
     private (LuaManager Host, UIVideoWidget Video) OpenVideo()
     {
         var host = OpenScriptPanel(Widget, "X.v = P.GetPanelComponent(id, 31, 'Video') ended = 0 X.done = function() ended = ended + 1 end");
@@ -135,7 +138,7 @@ public sealed class FacadeVideoTests : PanelFixture
     [Fact]
     public void A_click_pauses_and_resumes_a_playing_video_and_replays_it_during_the_countdown()
     {
-        Video.DecoderFactory = () => new TimedDecoder(1.0);
+        Video.DecoderFactory = () => new NullVideoDecoder(1.0);
         var (host, video) = OpenVideo();
         var click = EventTriggerListener.Get(video.Owner).onClick;
         host.lua!.DoString($"P.PlayWithUrl(X.id, X.v, '{VideoFile()}', true, X.done)");
@@ -158,7 +161,7 @@ public sealed class FacadeVideoTests : PanelFixture
     [Fact]
     public void The_resolution_is_scaled_for_the_texture_and_restarts_a_playing_video()
     {
-        Video.DecoderFactory = () => new TimedDecoder(10.0);
+        Video.DecoderFactory = () => new NullVideoDecoder(10.0);
         var (host, video) = OpenVideo();
         video.mScale = 1.5f;
         host.lua!.DoString($"P.PlayWithUrl(X.id, X.v, '{VideoFile()}', true, X.done) P.SetAspectRatio(X.id, X.v, 5) P.SetLoop(X.id, X.v, true)");
@@ -199,30 +202,5 @@ public sealed class FacadeVideoTests : PanelFixture
         Run(7f);
 
         Assert.Equal((0.0, false, bound), (Ended(host), video.isPlaying, panel.boundFunctionCount));
-    }
-
-    /// <summary>A decoder whose film lasts a given time and draws nothing.</summary>
-    private sealed class TimedDecoder(double length) : IVideoDecoder
-    {
-        private double m_time;
-
-        public (int Width, int Height) Size => (0, 0);
-
-        public double Length => length;
-
-        public ReadOnlySpan<byte> Frame => [];
-
-        public bool Open(string path, out string error)
-        {
-            error = string.Empty;
-            m_time = 0;
-            return true;
-        }
-
-        public bool Advance(double seconds) => (m_time += seconds) < length;
-
-        public void Dispose()
-        {
-        }
     }
 }
