@@ -17,5 +17,6 @@ public static class GameTables
         ActorComponents.Register();
         HudComponents.Register();
         RoleSceneComponents.Register();
+        MediaComponents.Register();
     }
 }

@@ -27,6 +27,7 @@ public static partial class LuaBinder
         var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
         BindEntityHost(host);
         BindCutsceneHost(host);
+        BindVideoHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
     }
