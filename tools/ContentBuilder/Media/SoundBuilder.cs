@@ -12,7 +12,8 @@ public static class SoundBuilder
 {
     public const string AudioFolder = "prefab/audio/";
     private const int EffectRate = 22050;
-    private const int MusicRate = 22050;
+    // Music is mono at 16 kHz: the loops stay small packages (about 250 KB), quick to read while a scene loads.
+    private const int MusicRate = 16000;
 
     /// <summary>Every sound by name: its samples, rate and channels.</summary>
     public static IReadOnlyList<(string Name, float[] Samples, int Rate, int Channels)> Sounds() =>
@@ -27,9 +28,9 @@ public static class SoundBuilder
         ("monster_claw", Effect(0.2f, t => (Noise(t) * 0.5f + Sine(t, 120f) * 0.5f) * Decay(t, 18f)), EffectRate, 1),
         ("buff_hum", Effect(1f, t => (Sine(t, 110f) + (0.5f * Sine(t, 220f))) * 0.25f * Envelope(t, 0.2f, 1f)), EffectRate, 1),
         ("level_up", Effect(0.9f, t => Arpeggio(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.15f) * 0.4f), EffectRate, 1),
-        ("music_login", Music(8f, [220f, 261.63f, 329.63f, 392f], [110f, 87.31f]), MusicRate, 2),
-        ("music_city", Music(8f, [293.66f, 349.23f, 440f, 523.25f], [146.83f, 130.81f]), MusicRate, 2),
-        ("music_field", Music(8f, [196f, 246.94f, 293.66f, 369.99f], [98f, 123.47f]), MusicRate, 2),
+        ("music_login", Music(8f, [220f, 261.63f, 329.63f, 392f], [110f, 87.31f]), MusicRate, 1),
+        ("music_city", Music(8f, [293.66f, 349.23f, 440f, 523.25f], [146.83f, 130.81f]), MusicRate, 1),
+        ("music_field", Music(8f, [196f, 246.94f, 293.66f, 369.99f], [98f, 123.47f]), MusicRate, 1),
     ];
 
     /// <summary>Writes every sound's package under <paramref name="bundleRoot"/>; the packages, for the manifest.</summary>
@@ -61,20 +62,17 @@ public static class SoundBuilder
     // A loop: an arpeggio over a two-chord bass, both ends at silence so the repeat does not click.
     private static float[] Music(float seconds, float[] melody, float[] bass)
     {
-        var frames = (int)(seconds * MusicRate);
-        var samples = new float[frames * 2];
+        var samples = new float[(int)(seconds * MusicRate)];
         const float step = 0.25f;
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < samples.Length; i++)
         {
             var t = (float)i / MusicRate;
             var note = melody[(int)(t / step) % melody.Length];
-            var local = t % step;
-            var lead = Sine(t, note) * Decay(local, 6f) * 0.22f;
+            var lead = Sine(t, note) * Decay(t % step, 6f) * 0.22f;
             var root = bass[(int)(t / (seconds / 2)) % bass.Length];
             var pad = (Sine(t, root) + (0.4f * Sine(t, root * 1.5f))) * 0.12f;
             var fade = Math.Min(1f, Math.Min(t / 0.05f, (seconds - t) / 0.05f));
-            samples[2 * i] = (lead * 0.8f + pad) * fade;
-            samples[(2 * i) + 1] = (lead + (pad * 0.8f)) * fade;
+            samples[i] = (lead + pad) * fade;
         }
 
         return samples;

@@ -121,6 +121,25 @@ public sealed class FacadeVideoTests : PanelFixture
     }
 
     [Fact]
+    public void While_enabled_the_widget_lowers_the_games_volumes_by_its_factors_and_gives_back_only_what_it_lowered()
+    {
+        var sounds = SoundManager.GetInstance();
+        sounds.soundVolume = 0.8f;
+        sounds.enableMusic = false;
+        var (_, video) = OpenVideo();
+        video.Owner.SetActive(false);
+        video.mChangeSound = 0.5f;
+        video.mChangeMusic = 0.5f;
+
+        video.Owner.SetActive(true);
+        var shown = (sounds.soundVolume, sounds.musicVolume);
+        video.Owner.SetActive(false);
+
+        Assert.Equal((0.4f, 0.3f), shown);
+        Assert.Equal((0.8f, 0.3f), (sounds.soundVolume, sounds.musicVolume));
+    }
+
+    [Fact]
     public void A_paused_video_never_ends_until_it_is_resumed()
     {
         var (host, video) = OpenVideo();
