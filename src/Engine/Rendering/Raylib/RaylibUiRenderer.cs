@@ -88,6 +88,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     /// <summary>Draws every command of the list.</summary>
     public void Draw(UI.UiDrawList list)
     {
+        ReleaseVideoTextures();
         var commands = list.Commands;
         if (commands.Count == 0)
         {
@@ -407,6 +408,19 @@ internal sealed class RaylibUiRenderer : IDisposable
 
             default:
                 return White();
+        }
+    }
+
+    // A video's picture lives while its player keeps it; once released, its GPU copy goes too.
+    private void ReleaseVideoTextures()
+    {
+        foreach (var (source, uploaded) in m_textures)
+        {
+            if (source is VideoTexture { IsReleased: true })
+            {
+                UnloadTexture(uploaded.Texture);
+                m_textures.Remove(source);
+            }
         }
     }
 
