@@ -19,5 +19,6 @@ public static class GameTables
         RoleSceneComponents.Register();
         PlatformServices.RegisterComponents();
         UISceneComponents.Register();
+        MediaComponents.Register();
     }
 }

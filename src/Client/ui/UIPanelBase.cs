@@ -141,6 +141,12 @@ public abstract class UIPanelBase : Component
         {
             UnRegisterAllUIEvents(EUIEventType.UIEvent_Show, false);
             OnClose();
+
+            // The scene's own music comes back; a failing close skips it with the rest.
+            if (m_BgMusicID != 0)
+            {
+                GameSceneManager.GetInstance().PlayCurSceneBgMusic();
+            }
         });
     }
 
@@ -169,6 +175,12 @@ public abstract class UIPanelBase : Component
 
         RegisterAllUIEvents(EUIEventType.UIEvent_Show);
         OnShow();
+
+        // A panel with music of its own plays it while shown; a failing show skips it.
+        if (m_BgMusicID != 0)
+        {
+            GameSceneManager.GetInstance().ChangeSceneBgMusic(m_BgMusicID);
+        }
     }
 
     private Dictionary<int, ClientEventManager.EventDelegate>? Table(EUIEventType type) => type switch

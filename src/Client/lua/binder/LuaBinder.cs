@@ -27,6 +27,7 @@ public static partial class LuaBinder
         BindEntityHost(host);
         BindCutsceneHost(host);
         BindUISceneHost(host);
+        BindVideoHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
