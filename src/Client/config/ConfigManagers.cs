@@ -94,6 +94,7 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
 
     // Lookups that found nothing, so a record asked for every frame and missing (a skill without its row) costs a
     // set probe, not a database read; forgotten when the database opens or closes.
+    private const int MaxMisses = 4096;
     private readonly HashSet<(string Sheet, int Id, Type Type, bool Exact)> m_misses = [];
     private readonly SheetDatabase m_Database;
 
@@ -170,6 +171,12 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
 
         if (decoded.Count == 0)
         {
+            // Ids come from the server too: a stream of ids that are nowhere must not grow the set without end.
+            if (m_misses.Count >= MaxMisses)
+            {
+                m_misses.Clear();
+            }
+
             m_misses.Add((sheetName, id, type, exact));
             return null;
         }
