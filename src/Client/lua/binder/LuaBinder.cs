@@ -26,6 +26,7 @@ public static partial class LuaBinder
             .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
         var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
         BindEntityHost(host);
+        BindCompanionHost(host);
         BindCutsceneHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
