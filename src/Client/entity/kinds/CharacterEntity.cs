@@ -683,7 +683,7 @@ public abstract partial class CharacterEntity : BaseEntity
         m_ZoneEffectModule?.ChangeZone(string.Empty);
     }
 
-    public int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);
+    public virtual int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);
 
     /// <summary>The creature row, fetched once it exists; a missing row is asked for again next time.</summary>
     public virtual CfgCreatureSheet? cfgCreatureSheet

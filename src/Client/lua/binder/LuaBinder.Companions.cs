@@ -31,6 +31,8 @@ public static partial class LuaBinder
             return 0;
         })
         .Function("SetDongzuoControl", static (int id, bool state) => CallHostFromLua.SetDongzuoControl(id, state))
+        .Function("OnEntityPetChange", static (int id, int pet) => CallHostFromLua.OnEntityPetChange(id, pet))
+        .Function("SetUserPetActiveSkill", static (int jie) => CallHostFromLua.SetUserPetActiveSkill(jie))
         .Function("SetDongzuoData", static (int id, int dongzuo, int src, int tar) => CallHostFromLua.SetDongzuoData(id, dongzuo, src, tar));
 
     private static Vector3 Vec(Tovrin.Lua.LuaCall call, int first) => new(call.Get<float>(first), call.Get<float>(first + 1), call.Get<float>(first + 2));

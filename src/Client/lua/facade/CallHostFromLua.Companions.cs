@@ -39,4 +39,16 @@ public static partial class CallHostFromLua
     public static void SetDongzuoControl(int entity_id, bool state) => Character(entity_id)?.SetDongzuoControl(state);
 
     public static void SetDongzuoData(int entity_id, int dongzuo_id, int src_id, int tar_id) => Character(entity_id)?.SetDongzuoData(dongzuo_id, src_id, tar_id);
+
+    /// <summary>The user's pet plays a partner action for <paramref name="show_time"/> seconds; every other kind is hidden meanwhile.</summary>
+    public static void PlayPartnerAction(int afx_id, float show_time)
+    {
+        var entities = EntityManager.GetInstance();
+        entities.HideEntityExceptByEntityType(EEntityType.UserPet);
+        entities.userPetEntity?.PlayPartnerAction(afx_id, show_time);
+    }
+
+    public static void OnEntityPetChange(int entity_id, int pet_id) => EntityManager.GetInstance().GetEntity<PetEntity>(entity_id)?.BuildPet(pet_id, true);
+
+    public static void SetUserPetActiveSkill(int jie) => EntityManager.GetInstance().userPetEntity?.SetActiveSkill(jie);
 }
