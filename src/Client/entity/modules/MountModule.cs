@@ -326,15 +326,6 @@ public class MountModule : BaseEntityModule
         RelayAnim();
     }
 
-    private void CancelMiniRes()
-    {
-        if (m_uMiniResRegisterID >= 0)
-        {
-            MiniClientManager.GetInstance().UnRegisterResUpdateDel(m_uMiniResRegisterID);
-            m_uMiniResRegisterID = -1;
-        }
-    }
-
     /// <summary>The mount goes while the rider is hidden or a placeholder; its id stays.</summary>
     public void HideMount()
     {

@@ -33,6 +33,9 @@ public static partial class LuaBinder
         .Function("SetDongzuoControl", static (int id, bool state) => CallHostFromLua.SetDongzuoControl(id, state))
         .Function("OnEntityPetChange", static (int id, int pet) => CallHostFromLua.OnEntityPetChange(id, pet))
         .Function("SetUserPetActiveSkill", static (int jie) => CallHostFromLua.SetUserPetActiveSkill(jie))
+        .Function("OnWingChange", static (int id, int wing) => CallHostFromLua.OnWingChange(id, wing))
+        .Function("OnMagicWeaponChange", static (int id, int weapon) => CallHostFromLua.OnMagicWeaponChange(id, weapon))
+        .Function("PlayFabaoAction", static (int id, float time) => CallHostFromLua.PlayFabaoAction(id, time))
         .Function("SetDongzuoData", static (int id, int dongzuo, int src, int tar) => CallHostFromLua.SetDongzuoData(id, dongzuo, src, tar));
 
     private static Vector3 Vec(Tovrin.Lua.LuaCall call, int first) => new(call.Get<float>(first), call.Get<float>(first + 1), call.Get<float>(first + 2));

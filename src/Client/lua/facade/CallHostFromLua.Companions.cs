@@ -51,4 +51,10 @@ public static partial class CallHostFromLua
     public static void OnEntityPetChange(int entity_id, int pet_id) => EntityManager.GetInstance().GetEntity<PetEntity>(entity_id)?.BuildPet(pet_id, true);
 
     public static void SetUserPetActiveSkill(int jie) => EntityManager.GetInstance().userPetEntity?.SetActiveSkill(jie);
+
+    public static void OnWingChange(int entity_id, int wing_id) => Character(entity_id)?.wingModule?.ChangeWing(wing_id, false);
+
+    public static void OnMagicWeaponChange(int entity_id, int mw_id) => Character(entity_id)?.magicWeaponModule?.ChangeMagicWeapon(mw_id);
+
+    public static void PlayFabaoAction(int entity_id, float time) => Character(entity_id)?.magicWeaponModule?.PlayFabaoAction(time);
 }
