@@ -676,11 +676,28 @@ public abstract partial class CharacterEntity : BaseEntity
 
     public void ChangeMoveZone(string zoneTag) => m_ZoneEffectModule?.ChangeZone(zoneTag);
 
-    /// <summary>The zone effects start over (a scene change, a new body); until zone effects are built the zone is forgotten.</summary>
+    /// <summary>The zone effects choose their record again (a new body); with <paramref name="isRegister"/> they listen to the body's step events.</summary>
     public void ResetZoneEffectModule(bool isRegister)
     {
-        _ = isRegister;
-        m_ZoneEffectModule?.ChangeZone(string.Empty);
+        if (m_ZoneEffectModule == null)
+        {
+            return;
+        }
+
+        m_ZoneEffectModule.ResetZoneEffectInfo();
+        if (isRegister)
+        {
+            m_ZoneEffectModule.Listen(m_EntityDisplay.ActorInstance);
+        }
+    }
+
+    /// <summary>The mount's model loaded: the zone effects listen to its step events.</summary>
+    public void SetMountAniEvent()
+    {
+        if (m_ZoneEffectModule != null && m_MountModule.mountInstance is { } mount)
+        {
+            m_ZoneEffectModule.Listen(mount);
+        }
     }
 
     public virtual int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);

@@ -259,6 +259,11 @@ public class MountModule : BaseEntityModule
             return;
         }
 
+        if (ownerIsUser)
+        {
+            m_OwnerEntity!.SetMountAniEvent();
+        }
+
         m_IsRealRide = true;
         RelayAnim();
     }
