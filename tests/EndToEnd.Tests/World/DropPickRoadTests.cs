@@ -15,12 +15,8 @@ public sealed class DropPickRoadTests : CombatRoadFixture
     {
         var scripts = new System.Collections.Concurrent.ConcurrentQueue<string>();
         Util.ObserveCalls((_, function, _) => scripts.Enqueue(function));
-        ReachGame();
-        WaitLoaded(City, 1);
+        var (user, wolf) = ReachTheFirstWolf();
         var entities = EntityManager.GetInstance();
-        var user = entities.userEntity!;
-        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 4) != null, "the demo bar");
-        var wolf = entities.entityList.OfType<NPCEntity>().Single(n => n.cfgCreatureSheetID == 101);
         Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f), "the wolf falls");
         StepUntil(() => entities.entityList.OfType<DropItemEntity>().Any(), "the wolf's drop", dt: 0.05f);
 
