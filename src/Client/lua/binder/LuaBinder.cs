@@ -25,6 +25,7 @@ public static partial class LuaBinder
         var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
         BindPlatformHost(host);
         BindEntityHost(host);
+        BindCompanionHost(host);
         BindCutsceneHost(host);
         BindUISceneHost(host);
         BindVideoHost(host);
@@ -51,7 +52,20 @@ public static partial class LuaBinder
         .Function("LookAtPoint", static (int id, float x, float y, float z) => CallHostFromLua.LookAtPoint(id, x, y, z))
         .Function("SetDongzuoFlyState", static (int id, int up, int drop, int dropUp, int gliding) => CallHostFromLua.SetDongzuoFlyState(id, up, drop, dropUp, gliding))
         .Function("SetEntityMoveSpeed", static (int id, float speed) => CallHostFromLua.SetEntityMoveSpeed(id, speed))
-        .Function("PlayPartnerAction", static (int type) => CallHostFromLua.PlayPartnerAction(type))
+        .Raw("PlayPartnerAction", static call =>
+        {
+            // One number hides all kinds but one; an action id with its length plays the user's pet's partner action.
+            if (call.ArgCount >= 2)
+            {
+                CallHostFromLua.PlayPartnerAction(call.Get<int>(1), call.Get<float>(2));
+            }
+            else
+            {
+                CallHostFromLua.PlayPartnerAction(call.Get<int>(1));
+            }
+
+            return 0;
+        })
         .Function("PartnerActionShowEnd", static () => CallHostFromLua.PartnerActionShowEnd())
         .Function("IsClientEntityBuyEntityId", static (int id) => CallHostFromLua.IsClientEntityBuyEntityId(id))
         .Function("GetSheetIdBuyEntityId", static (int id) => CallHostFromLua.GetSheetIdBuyEntityId(id))
