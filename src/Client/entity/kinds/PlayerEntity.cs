@@ -545,49 +545,18 @@ public class PlayerEntity : CharacterEntity
         mStateManager?.ReplayAni();
     }
 
-    /// <summary>
-    /// Dresses the player in a weapon fashion and a dress fashion (ids of 0 or less are left out): the record's
-    /// fashion view takes them and a model already shown is rebuilt in the new look where the old one stood.
-    /// </summary>
-    public void ChangeFashion(int weaponFashion, int dressFashion)
+    /// <summary>The scripts dress the player in a weapon fashion and a dress (kept as the record's view), also while fashions are switched off.</summary>
+    public void ChangeFashion(int fashionWeaponId, int fashionDressId)
     {
-        if (m_PBEntityData == null)
-        {
-            return;
-        }
-
+        // An id of 0 or less is no fashion for that part.
         var view = new PBRoleFashionShow();
-        foreach (var id in new[] { dressFashion, weaponFashion })
+        foreach (var id in new[] { fashionDressId, fashionWeaponId })
         {
             if (id > 0)
             {
                 view.show_data.Add(new PBFashionShowData { id = id });
             }
         }
-
-        m_PBEntityData.fashion_view = view;
-        if (m_EntityDisplay.ActorInstance is not { } old)
-        {
-            return;
-        }
-
-        var (parent, localPos, localRot, layer) = (old.Transform.Parent, old.Transform.LocalPosition, old.Transform.LocalRotation, old.Owner.Layer);
-        ActorManager.GetInstance().RemoveActorInstance(old);
-        InitActorInstance(m_IsUseFake, layer);
-        if (m_EntityDisplay.ActorInstance is { } model)
-        {
-            model.Transform.SetParent(parent, false);
-            model.Transform.LocalPosition = localPos;
-            model.Transform.LocalRotation = localRot;
-        }
-    }
-
-    /// <summary>The scripts dress the player in a weapon fashion and a dress (kept as the record's view), also while fashions are switched off.</summary>
-    public void ChangeFashion(int fashionWeaponId, int fashionDressId)
-    {
-        var view = new PBRoleFashionShow();
-        view.show_data.Add(new PBFashionShowData { id = fashionWeaponId });
-        view.show_data.Add(new PBFashionShowData { id = fashionDressId });
         if (m_PBEntityData != null)
         {
             m_PBEntityData.fashion_view = view;
