@@ -13,7 +13,6 @@ public class SystemSettingManager : Singleton<SystemSettingManager>
     private static readonly Owned<bool> s_tmpDisableUserFacade = PlatformStatics.Own(false);
     private static readonly Owned<bool> s_tmpDisablePlayerFacade = PlatformStatics.Own(false);
     private static readonly Owned<(bool Huoban, bool AutoXp)> s_unowned = PlatformStatics.Own((false, false));
-    private static readonly Owned<(bool MusicOn, float Music, bool AudioOn, float Audio)> s_sound = PlatformStatics.Own((true, 1f, true, 1f));
 
     public static bool s_DisableOtherFacade { get => s_disableOtherFacade.Value; private set => s_disableOtherFacade.Value = value; }
 
@@ -32,7 +31,6 @@ public class SystemSettingManager : Singleton<SystemSettingManager>
     public static bool s_AutoXp => s_unowned.Value.AutoXp;
 
     /// <summary>The sound choices, for the sound manager.</summary>
-    public static (bool MusicOn, float Music, bool AudioOn, float Audio) s_Sound => s_sound.Value;
 
     public static void SetPlayerCount(int count) => EntityManager.GetInstance().maxPlayerCount = count;
 
@@ -58,13 +56,14 @@ public class SystemSettingManager : Singleton<SystemSettingManager>
 
     public static void SetMotionBlur(bool on) => GraphicToggleSetting.instance?.EnableMotion(on);
 
-    public static void SetMusicEnable(bool on) => s_sound.Value = s_sound.Value with { MusicOn = on };
+    // The switches and volumes are the sound manager's own: the music and the effects playing follow at once.
+    public static void SetMusicEnable(bool on) => SoundManager.GetInstance().enableMusic = on;
 
-    public static void SetMusicVolume(float volume) => s_sound.Value = s_sound.Value with { Music = Math.Clamp(volume, 0f, 1f) };
+    public static void SetMusicVolume(float volume) => SoundManager.GetInstance().musicVolume = Math.Clamp(volume, 0f, 1f);
 
-    public static void SetAudioEnable(bool on) => s_sound.Value = s_sound.Value with { AudioOn = on };
+    public static void SetAudioEnable(bool on) => SoundManager.GetInstance().enableSound = on;
 
-    public static void SetAudioVolume(float volume) => s_sound.Value = s_sound.Value with { Audio = Math.Clamp(volume, 0f, 1f) };
+    public static void SetAudioVolume(float volume) => SoundManager.GetInstance().soundVolume = Math.Clamp(volume, 0f, 1f);
 
     public static void DisablePlayerFx(bool on) => FxManager.GetInstance().disablePlayerFx = on;
 
