@@ -9,8 +9,9 @@ namespace Tovrin.Benchmarks;
 /// <summary>
 /// Fight reports as the client meets them: decoding one report of 20 entries and playing it (the skill applied, the
 /// cast begun, 16 hits with their HP, an HP change and the cast's end) on 30 characters, and a frame in which all 30
-/// characters fight (each frame's reports decoded and played, the entities updated). The baselines are the raw
-/// protobuf-net decoding of the same bytes. One operation is one report, or one frame.
+/// characters fight (each frame's reports decoded and played, the entities updated). Reports are read as the client
+/// reads them, into the fight handler's reused records. The baselines are the raw protobuf-net decoding of the same
+/// bytes. One operation is one report, or one frame.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatBenchmarks
@@ -19,6 +20,7 @@ public class CombatBenchmarks
     private const float Dt = 1f / 30f;
 
     private readonly byte[][] m_frameReports = new byte[Fighters][];
+    private readonly FightReportPool m_pool = new();
     private byte[] m_report = [];
 
     [GlobalSetup]
@@ -55,14 +57,22 @@ public class CombatBenchmarks
     [Benchmark]
     public int PlayReport()
     {
-        var report = ContractModel.Deserialize<PBFightReport>(m_report);
-        var reports = ZhanbaoManager.GetInstance();
-        reports.ZhanbaoReceive(report);
-        reports.DoUpdate(Dt);
+        var count = Receive(m_report);
+        ZhanbaoManager.GetInstance().DoUpdate(Dt);
 
         // The floating texts the player's hits raise reach their listeners.
         Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().OnUpdate(Dt);
-        return report.fight_action.Count;
+        return count;
+    }
+
+    /// <summary>The same report read into the reused records.</summary>
+    [Benchmark]
+    public int DecodeReportPooled()
+    {
+        var report = m_pool.Decode(m_report);
+        var count = report.fight_action.Count;
+        m_pool.Return(report);
+        return count;
     }
 
     /// <summary>The least a fighting frame must do: decode every fighter's report.</summary>
@@ -82,18 +92,26 @@ public class CombatBenchmarks
     [Benchmark]
     public int Frame()
     {
-        var reports = ZhanbaoManager.GetInstance();
         var count = 0;
         foreach (var bytes in m_frameReports)
         {
-            var report = ContractModel.Deserialize<PBFightReport>(bytes);
-            reports.ZhanbaoReceive(report);
-            count += report.fight_action.Count;
+            count += Receive(bytes);
         }
 
-        reports.DoUpdate(Dt);
+        ZhanbaoManager.GetInstance().DoUpdate(Dt);
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().OnUpdate(Dt);
         EntityManager.GetInstance().UpdateAllEntities(Tovrin.Engine.Time.GameTime, Dt);
         HeadlessHost.Step(Dt);
+        return count;
+    }
+
+    // As the fight handler takes a report: read into reused records, parsed into pooled actions, given back.
+    private int Receive(byte[] bytes)
+    {
+        var report = m_pool.Decode(bytes);
+        ZhanbaoManager.GetInstance().ZhanbaoReceive(report);
+        var count = report.fight_action.Count;
+        m_pool.Return(report);
         return count;
     }
 

@@ -49,8 +49,13 @@ public class FacadeBenchmarks
         m_setText = state.GetFunction("SetTextLoop")!;
     }
 
+    // Gone with its state, so a suite run in one process (--inProcess) gives the next benchmark a fresh host.
     [GlobalCleanup]
-    public void Cleanup() => m_host.Close();
+    public void Cleanup()
+    {
+        m_host.Close();
+        SceneObject.DestroyImmediate(m_host);
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
     public void BareHostCall() => m_bare.Invoke();

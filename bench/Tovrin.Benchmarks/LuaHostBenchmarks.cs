@@ -36,8 +36,13 @@ public class LuaHostBenchmarks
         m_add = state.GetPath("Game", "Add")!;
     }
 
+    // Gone with its state, so a suite run in one process (--inProcess) gives the next benchmark a fresh host.
     [GlobalCleanup]
-    public void Cleanup() => m_host.Close();
+    public void Cleanup()
+    {
+        m_host.Close();
+        SceneObject.DestroyImmediate(m_host);
+    }
 
     [Benchmark(Baseline = true)]
     public int BarePcallOfEmptyFunction()

@@ -20,6 +20,22 @@ public static class Program
             return;
         }
 
+        // scripts/bench whole-frame / soak: the city's whole frame against the bare loop in turns, and the paced soak.
+        if (args is ["whole-frame", ..])
+        {
+            WholeFrameRuns.Compare(Arg(args, 1, 10), Arg(args, 2, 150));
+            return;
+        }
+
+        if (args is ["soak", ..])
+        {
+            WholeFrameRuns.Soak(Arg(args, 1, 10));
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    private static int Arg(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value) && value > 0 ? value : fallback;
 }

@@ -118,7 +118,8 @@ public class RenderBenchmarks
         EndDrawing();
     }
 
-    private static unsafe Raylib_cs.Mesh Upload(Mesh source)
+    /// <summary>A raylib copy of an engine mesh (positions, normals, 16-bit indices), uploaded.</summary>
+    internal static unsafe Raylib_cs.Mesh Upload(Mesh source)
     {
         var mesh = new Raylib_cs.Mesh { VertexCount = source.VertexCount, TriangleCount = source.IndexCount / 3 };
         mesh.AllocVertices();

@@ -46,6 +46,12 @@ internal static class AppCommandLine
             HelpName = "PW",
         };
 
+        var analytics = new Option<string?>("--analytics-endpoint")
+        {
+            Description = "Also post analytics events and crash reports to this http(s) address (default: $TOVRIN_ANALYTICS_ENDPOINT; none keeps them in the data folder only)",
+            HelpName = "URL",
+        };
+
         var logLevel = new Option<Tovrin.Engine.LogLevel>("--log-level")
         {
             Description = "Least important log lines written: Debug (with the start-up timeline), Info, Warning or Error",
@@ -55,7 +61,7 @@ internal static class AppCommandLine
 
         var root = new RootCommand("Tovrin: the client of a 3D online role-playing game")
         {
-            data, content, headless, frames, screenshot, width, height, account, password, logLevel,
+            data, content, headless, frames, screenshot, width, height, account, password, analytics, logLevel,
         };
 
         // The subcommand takes the client's options too: a recording is made by the client as it runs.
@@ -67,6 +73,11 @@ internal static class AppCommandLine
         var robots = RobotsCommand.Build();
         root.Validators.Add(r =>
         {
+            if (r.GetValue(analytics) is { } endpoint && HttpAddress(endpoint) == null)
+            {
+                r.AddError("--analytics-endpoint must be an http or https address");
+            }
+
             if (r.GetValue(screenshot) != null && r.GetValue(frames) <= 0)
             {
                 r.AddError("--screenshot needs --frames N: the screenshot is taken at the last frame");
@@ -84,12 +95,16 @@ internal static class AppCommandLine
             Account = parse.GetValue(account),
             Password = parse.GetValue(password) ?? Environment.GetEnvironmentVariable("TOVRIN_PASSWORD"),
             LogLevel = parse.GetValue(logLevel),
+            AnalyticsEndpoint = HttpAddress(parse.GetValue(analytics) ?? Environment.GetEnvironmentVariable("TOVRIN_ANALYTICS_ENDPOINT")),
         };
         root.SetAction(parse => run(Read(parse)));
         robots.Command.SetAction(parse => run(Read(parse) with { Robots = robots.Read(parse) }));
         root.Subcommands.Add(robots.Command);
         return root;
     }
+
+    private static Uri? HttpAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri : null;
 
     /// <summary>An integer option whose value must lie in [min, max]; anything else is a parse error, never an exception.</summary>
     internal static Option<int> BoundedInt(string name, string description, string helpName, int min, int max, int defaultValue) => new(name)

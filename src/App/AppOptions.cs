@@ -24,6 +24,9 @@ internal sealed record AppOptions
 
     public string? Password { get; init; }
 
+    /// <summary>Where analytics events and crash reports are also posted; none keeps them in the data folder.</summary>
+    public Uri? AnalyticsEndpoint { get; init; }
+
     public Tovrin.Engine.LogLevel LogLevel { get; init; } = Tovrin.Engine.LogLevel.Info;
 
     /// <summary>The robots subcommand: record a session or replay one with robots; none for the ordinary client.</summary>

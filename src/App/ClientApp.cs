@@ -50,6 +50,7 @@ internal static class ClientApp
             Time.TargetFrameRate = 0;
         }
 
+        AnalyticsLog.Endpoint = options.AnalyticsEndpoint;
         FirstScene.Create();
         LoginBackdrop.Install();
         DemoLogin.Install(options.Account, options.Password);

@@ -1,6 +1,7 @@
 using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Cutscenes;
+using Tovrin.ContentBuilder.Media;
 using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -28,7 +29,7 @@ public static class DemoContent
 
     /// <summary>
     /// The config databases, the scene packages (with their navigation), the actors (with the built-in base
-    /// controller), the cutscenes, the other packages and the manifest, without the scripts.
+    /// controller), the cutscenes, the sounds, the other packages and the manifest, without the scripts (nor the demo video, which takes ffmpeg).
     /// </summary>
     public static void BuildPackagesAndTables(string sources, string output)
     {
@@ -37,6 +38,8 @@ public static class DemoContent
         var scenes = SceneBuilder.Build(Path.Combine(sources, "scenes"), bundles, new SceneNavigationBaker().Bake);
         var actors = ActorContentBuilder.Build(Path.Combine(sources, "actors"), output);
         var cutscenes = CutsceneBuilder.Build(Path.Combine(sources, "cutscenes"), bundles);
-        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes]);
+        var pictures = LoadingPictures.Build(bundles);
+        var sounds = SoundBuilder.Build(bundles);
+        PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes, .. pictures, .. sounds]);
     }
 }

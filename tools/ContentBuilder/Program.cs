@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Tovrin.ContentBuilder.Actors;
 using Tovrin.ContentBuilder.Config;
 using Tovrin.ContentBuilder.Cutscenes;
+using Tovrin.ContentBuilder.Media;
 using Tovrin.ContentBuilder.Navigation;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.ContentBuilder.Scenes;
@@ -88,7 +89,13 @@ public static class Program
             Console.WriteLine($"actor packages: {actors.Count} and the base controller -> {bundleRoot}");
             var cutscenes = CutsceneBuilder.Build(Path.Combine(content.FullName, "cutscenes"), bundleRoot);
             Console.WriteLine($"cutscene packages: {cutscenes.Count} -> {bundleRoot}");
-            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors, .. cutscenes]);
+            var pictures = LoadingPictures.Build(bundleRoot);
+            Console.WriteLine($"loading pictures: {pictures.Count} -> {bundleRoot}");
+            var sounds = SoundBuilder.Build(bundleRoot);
+            Console.WriteLine($"sound packages: {sounds.Count} -> {bundleRoot}");
+            var video = DemoVideoBuilder.Build(bundleRoot);
+            Console.WriteLine(video == null ? "demo video: not built" : $"demo video -> {video}");
+            var contentPackages = PackageBuilder.Build(Path.Combine(content.FullName, "packages"), output.FullName, [.. scenes, .. actors, .. cutscenes, .. pictures, .. sounds]);
             Console.WriteLine($"packages: {contentPackages} and the manifest -> {bundleRoot}");
             var luaSources = Path.Combine(content.FullName, "lua");
             if (Directory.Exists(luaSources))

@@ -23,6 +23,7 @@ public static class FuzzTargets
         ["alt-frames"] = AltTransportTargets.AltFrames,
         ["second-client-frames"] = AltTransportTargets.SecondClientFrames,
         ["byte-streams"] = AltTransportTargets.ByteStreams,
+        ["video-decode"] = VideoDecode,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>
@@ -39,6 +40,7 @@ public static class FuzzTargets
         "navigation-data" => [AssemblyOf<Tovrin.Engine.NavMeshData>()],
         "motion-capture" => [AssemblyOf<BPPReader>()],
         "alt-frames" or "second-client-frames" or "byte-streams" => [AssemblyOf<J8Network.BitMemStream>()],
+        "video-decode" => [AssemblyOf<Tovrin.Engine.FfmpegVideoDecoder>()],
         _ => null,
     };
 
@@ -214,6 +216,40 @@ public static class FuzzTargets
         {
             throw new InvalidOperationException("a valid clip built no channels, or an invalid one built some");
         }
+    }
+
+    /// <summary>
+    /// Opens the bytes as a video through the shim and decodes what it holds, as the player does: pictures at a small
+    /// size (every other one dropped unconverted) and sound. A crash in native code ends the run, which the fuzzer reports.
+    /// </summary>
+    public static void VideoDecode(byte[] data)
+    {
+        using var decoder = new Tovrin.Engine.FfmpegVideoDecoder();
+        if (!decoder.OpenMemory(data, out _))
+        {
+            return;
+        }
+
+        decoder.SetOutput(64, 36, 22050, 2);
+        var rgba = new byte[64 * 36 * 4];
+        var pcm = new short[2048];
+        for (var i = 0; i < 200; i++)
+        {
+            var picture = decoder.HasVideo ? decoder.NextFrame(i % 2 == 0 ? rgba : [], out _) : Tovrin.Engine.VideoDecodeResult.End;
+            var sound = decoder.NextAudio(pcm, out _);
+            if (sound > pcm.Length / 2)
+            {
+                throw new InvalidOperationException("the shim wrote more sound than it was given room for");
+            }
+
+            if (picture != Tovrin.Engine.VideoDecodeResult.Frame && sound <= 0)
+            {
+                break;
+            }
+        }
+
+        decoder.Seek(0);
+        decoder.NextFrame(rgba, out _);
     }
 
     // A query on a loaded mesh with sound arguments has an answer; an error code there is a bug.

@@ -47,13 +47,17 @@ for _, name in ipairs(keepers) do
   end
 end
 
--- The end of a create-role presentation (client event 2102) reaches the create-role panel.
-local GE_ANIMATION_END = 2102
+-- The end of a create-role presentation (client event 2102) reaches the create-role panel; a panel's 3D backdrop
+-- being up (2007, with the panel's name) reaches that panel.
+local GE_ANIMATION_END, CE_UISCENE_LOAD_END = 2102, 2007
 local keptPush = C.PushClientEvent
 function C.PushClientEvent(id, ...)
   keptPush(id, ...)
   if id == GE_ANIMATION_END and CreatePlayerPanel and CreatePlayerPanel.OnPresentationEnd then
     CreatePlayerPanel.OnPresentationEnd()
+  elseif id == CE_UISCENE_LOAD_END then
+    local panel = _G[select(3, ...) or ""]
+    if type(panel) == "table" and panel.OnBackdrop then panel.OnBackdrop() end
   end
 end
 
@@ -102,13 +106,19 @@ function C.GetUserActiveOccu()
   return Game.user and Game.user.occupation or 0
 end
 
--- The scene's loading picture and whether tips show: the demo has tips and no pictures.
+-- The scene's loading picture and whether tips show: each demo scene has its picture (the login scene none), and
+-- a role's level picks the city's picture below level 30 and the field's from then on.
+local loadingPictures = { [1001] = "loading_city", [1002] = "loading_field" }
+
 function C.GetLoadingBgTexPath(sceneId, previous)
   keep("GetLoadingBgTexPath", sceneId, previous)
-  return "", 1
+  return loadingPictures[tonumber(sceneId)] or "", 1
 end
 
-function C.GetLoadingBgTexPathByLevel(level) keep("GetLoadingBgTexPathByLevel", level) return "" end
+function C.GetLoadingBgTexPathByLevel(level)
+  keep("GetLoadingBgTexPathByLevel", level)
+  return (tonumber(level) or 0) >= 30 and "loading_field" or "loading_city"
+end
 
 local tips = { "按住左键拖动可以转动视角", "在城里和野外之间有传送门", "名字最多十二个字" }
 local nextTip = 0

@@ -1,5 +1,5 @@
--- The login panel: account, password, remember-me, the chosen server and the login button. The password
--- is handed to the login manager and cleared from the field; only the account is remembered.
+-- The login panel: account, password, remember-me, the chosen server, the login button and the opening film.
+-- The password is handed to the login manager and cleared from the field; only the account is remembered.
 local P = Panel.Define("LoginPanel")
 P.remember = true
 
@@ -11,6 +11,8 @@ function P.Start(id)
   PanelManager.OnChangeValue(id, P.rememberToggle, UIKind.Toggle, function(on) P.remember = on end)
   Panel.OnClick(P, "Frame/ServerBtn", function() PanelManager.ShowPanel("ServerListPanel", 1) end)
   Panel.OnClick(P, "Frame/LoginBtn", P.Login)
+  -- The opening film, full screen with the skip panel (a click shows the tip, a second click skips).
+  Panel.OnClick(P, "FilmBtn", function() CallHostFromLua.PlayVideo("demo_cg", true) end)
   ServerListPanel.Load()
 end
 

@@ -1,8 +1,72 @@
--- The HUD's buttons beside the main window: the chat button opens the chat panel.
+-- The HUD's side buttons: the wardrobe, the war-soul screen and the tutorial, and the chat button at the top left.
+-- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
+-- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
 
-function P.Start()
+local HUD_LAYER, GUIDE_CLICK = 0, 1
+local SKILLS = "MainWindowPanel/skillbar_panel/root/skill_root/"
+local steps = {
+  { path = SKILLS .. "ak_root/item_skill_0/Button", tip = "点击技能一" },
+  { path = SKILLS .. "ak_root/item_skill_1/Button", tip = "再点击技能二" },
+}
+
+function P.Start(id)
+  Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
+  Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
+  Panel.OnClick(P, "GuideBtn", P.StartTutorial)
   Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
 end
 
-return P
+Tutorial = { step = 0 }
+
+-- The guide's mask is on the guide panel: the first step waits for the panel to be up.
+function P.StartTutorial()
+  Tutorial.step = 0
+  Tutorial.wanted = true
+  if GuidePanel.shown then
+    Tutorial.Begin()
+  else
+    PanelManager.ShowPanel("GuidePanel", 1)
+  end
+end
+
+function Tutorial.Begin()
+  if Tutorial.wanted then
+    Tutorial.wanted = false
+    Tutorial.Next()
+  end
+end
+
+function Tutorial.Next()
+  Tutorial.step = Tutorial.step + 1
+  local step = steps[Tutorial.step]
+  if not step then
+    PanelManager.CloseGuide()
+    PanelManager.ShowPanel("GuidePanel", 0)
+    Tutorial.step = 0
+    return
+  end
+  GuidePanel.SetTip(step.tip)
+  PanelManager.ShowGuide(step.path, HUD_LAYER, false, false, GUIDE_CLICK)
+end
+
+-- The guide panel's tip line.
+GuidePanel = Panel.Define("GuidePanel")
+function GuidePanel.Start(id)
+  GuidePanel.tip = Panel.Find(GuidePanel, UIKind.Text, "root/Tip")
+  if GuidePanel.pending then GuidePanel.SetTip(GuidePanel.pending) end
+end
+function GuidePanel.Show(normal)
+  Tutorial.Begin()
+end
+function GuidePanel.SetTip(text)
+  GuidePanel.pending = text
+  if GuidePanel.tip and GuidePanel.id >= 0 then PanelManager.SetTextValue(GuidePanel.id, GuidePanel.tip, text) end
+end
+
+-- The player touched the lit button: the next step.
+local keptClick = CallMethodFromHost.OnClickGuide
+function CallMethodFromHost.OnClickGuide(...)
+  if keptClick then keptClick(...) end
+  if Tutorial.step > 0 then Tutorial.Next() end
+end

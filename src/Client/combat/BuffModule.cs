@@ -363,6 +363,11 @@ public class BuffModule : BaseEntityModule
         slot.m_AfxID = afxID;
         slot.m_Count = 1;
         slot.m_FxList = AttachedFxManager.GetInstance().AddFxByAnimationID4EntityByID(afxID, OwnerID, 0f, false, false, EFxType.EFx_Count);
+        if (!SoundManager.IfLimitPlaySound())
+        {
+            // Kept with the slot, so the sounds stop when the look goes (an endless hum would outlive its buff).
+            slot.m_AudioIDList = AnimationFxManager.GetInstance().PlayAudioByAnimationID(OwnerID, afxID, false) ?? [];
+        }
     }
 
     public void RemoveBuffAfxID(int afxID)
@@ -498,6 +503,12 @@ public class BuffModule : BaseEntityModule
         foreach (var id in info.m_FxList)
         {
             fx.DestoryAttachedFx(id, 0f);
+        }
+
+        var sounds = SoundManager.GetInstance();
+        foreach (var id in info.m_AudioIDList)
+        {
+            sounds.StopSoundRecoverSceneMusic(id);
         }
 
         info.m_FxList = [];

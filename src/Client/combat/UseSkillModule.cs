@@ -424,7 +424,7 @@ public class UseSkillModule : BaseEntityModule
     }
 
     private static bool IsRidingOverBlock(CharacterEntity owner) =>
-        owner.mountModule.isRiding && NavMeshManager.GetInstance().IsBlock(owner.position, owner.pathLayer);
+        owner.mountModule.riding && NavMeshManager.GetInstance().IsBlock(owner.position, owner.pathLayer);
 
     private bool CastStage(int skillID, int stage, CfgSkillLogicSheet? logic, bool forceRecord, bool buff_reminder)
     {

@@ -91,6 +91,11 @@ internal static class DatabaseFile
 public sealed class BinarySheetCfgManager : ISheetCfgManager
 {
     internal readonly Dictionary<(string Sheet, int Id), List<object>> m_CachedISheetConfigs = [];
+
+    // Lookups that found nothing, so a record asked for every frame and missing (a skill without its row) costs a
+    // set probe, not a database read; forgotten when the database opens or closes.
+    private const int MaxMisses = 4096;
+    private readonly HashSet<(string Sheet, int Id, Type Type, bool Exact)> m_misses = [];
     private readonly SheetDatabase m_Database;
 
     public BinarySheetCfgManager()
@@ -100,17 +105,26 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
 
     internal BinarySheetCfgManager(SheetDatabase database) => m_Database = database;
 
-    public void OnInit() => DatabaseFile.Open(m_Database, GameConfigConst.SheetConfigFileName);
+    public void OnInit()
+    {
+        m_misses.Clear();
+        DatabaseFile.Open(m_Database, GameConfigConst.SheetConfigFileName);
+    }
 
-    public void Clear() => DatabaseFile.Close(m_Database, GameConfigConst.SheetConfigFileName);
+    public void Clear()
+    {
+        m_misses.Clear();
+        DatabaseFile.Close(m_Database, GameConfigConst.SheetConfigFileName);
+    }
 
     public T? GetSheetConfigByID<T>(int id)
         where T : class => GetSheetConfigByID<T>(id, GameConfigConst.IntSheetNameStr);
 
     public T? GetSheetConfigByID<T>(int id, string sheetName)
-        where T : class => (T?)Lookup(id, sheetName, typeof(T), exact: false);
+        where T : class => (T?)Lookup(id, sheetName, typeof(T), exact: false, () => [.. m_Database.GetSheetObjs<T>(sheetName, id)]);
 
-    public object? GetSheetConfigByID(int id, string sheetName, Type type) => Lookup(id, sheetName, type, exact: true);
+    public object? GetSheetConfigByID(int id, string sheetName, Type type) =>
+        Lookup(id, sheetName, type, exact: true, () => m_Database.GetSheetObj(sheetName, type, id) is { } one ? [one] : []);
 
     public byte[]? GetSheetBytesByID(string sheetName, int sheetType, int id)
     {
@@ -125,7 +139,9 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
         }
     }
 
-    private object? Lookup(int id, string sheetName, Type type, bool exact)
+    // Only records of the asked type are decoded: a broken record of another type under the same id must not
+    // hide a sound one.
+    private object? Lookup(int id, string sheetName, Type type, bool exact, Func<List<object>> decode)
     {
         if (id == 0)
         {
@@ -138,12 +154,15 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
             return hit;
         }
 
+        if (m_misses.Contains((sheetName, id, type, exact)))
+        {
+            return null;
+        }
+
         List<object> decoded;
         try
         {
-            decoded = exact
-                ? m_Database.GetSheetObj(sheetName, type, id) is { } one ? [one] : []
-                : [.. m_Database.GetSheetObjs<object>(sheetName, id).Where(type.IsInstanceOfType)];
+            decoded = decode();
         }
         catch (Exception e)
         {
@@ -153,6 +172,13 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
 
         if (decoded.Count == 0)
         {
+            // Ids come from the server too: a stream of ids that are nowhere must not grow the set without end.
+            if (m_misses.Count >= MaxMisses)
+            {
+                m_misses.Clear();
+            }
+
+            m_misses.Add((sheetName, id, type, exact));
             return null;
         }
 

@@ -1,9 +1,21 @@
 using PBProto;
+using Tovrin.Common;
+using Tovrin.Common.Config;
 
-/// <summary>Items defeated creatures drop: made from the server's drop notice, picked up, handed to a new owner.</summary>
-public static class PropsManager
+/// <summary>
+/// Items defeated creatures drop: made from the server's drop notice, flown to whoever the pick notice names, handed
+/// to a new loot holder; holds the dropped-item tuning ("item_entity_config").
+/// </summary>
+public class PropsManager : Singleton<PropsManager>
 {
-    /// <summary>One drop entity for each item of a creature in view; nothing for a creature out of view or a player.</summary>
+    public const string ItemEntityConfigName = "item_entity_config";
+
+    private CfgItemEntityConfig? m_ItemEntityConfig;
+
+    /// <summary>The tuning record, read on first use and again while missing.</summary>
+    public CfgItemEntityConfig? itemEntityConfig => m_ItemEntityConfig ??= XmlCfgManager.GetInstance().GetXmlConfigByName<CfgItemEntityConfig>(ItemEntityConfigName);
+
+    /// <summary>One drop entity for each item of a creature in view, in order; nothing for a creature out of view or not an NPC.</summary>
     public static void OnSceneCreatureDropNotify(PBMsgSceneCreatureDropNotify? notify)
     {
         if (notify?.item_list is not { Count: > 0 } items || EntityManager.GetInstance().GetEntity<NPCEntity>(notify.creature_id) is not { } creature)
@@ -17,23 +29,29 @@ public static class PropsManager
         }
     }
 
-    /// <summary>A player took a drop: it leaves the ground (the flight to the player comes with the drops' effects).</summary>
+    /// <summary>A player took a drop: it flies into that player, or goes at once when the player is not in view.</summary>
     public static void OnPickDropItemNotify(int roleID, int entityID)
     {
-        _ = roleID;
-        if (EntityManager.GetInstance().GetEntity<DropItemEntity>(entityID) != null)
-        {
-            EntityManager.GetInstance().RemoveEntity(entityID);
-        }
+        var entities = EntityManager.GetInstance();
+        entities.GetEntity<DropItemEntity>(entityID)?.StartPick(entities.GetPlayerEntityByRoleID(roleID));
     }
 
-    /// <summary>A drop gets a new owner.</summary>
-    public static void OnLootRightChangeNofity(int lootRight, int entityID)
+    /// <summary>A drop gets a new loot holder.</summary>
+    public static void OnLootRightChangeNofity(int lootRight, int entityID) => EntityManager.GetInstance().GetEntity<DropItemEntity>(entityID)?.ChangePicker(lootRight);
+
+    public override void OnInit()
     {
-        if (EntityManager.GetInstance().GetEntity<DropItemEntity>(entityID)?.pbEntityData is { } data)
-        {
-            data.item_entity ??= new PBItemEntity();
-            data.item_entity.loot_right = lootRight;
-        }
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+    }
+
+    public override void OnReConnect()
+    {
+    }
+
+    public override void Clear()
+    {
     }
 }

@@ -17,5 +17,8 @@ public static class GameTables
         ActorComponents.Register();
         HudComponents.Register();
         RoleSceneComponents.Register();
+        PlatformServices.RegisterComponents();
+        UISceneComponents.Register();
+        MediaComponents.Register();
     }
 }

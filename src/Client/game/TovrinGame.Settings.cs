@@ -17,6 +17,10 @@ public partial class TovrinGame
         var settings = SettingMgr.GetInstance();
         FxManager.s_UserFxMode = settings.user_fx_mode;
         FxManager.s_UserFxPlayerCnt = settings.user_fx_player_cnt;
+        if (CameraControl.instance is { } camera)
+        {
+            LODSwitcher.customCamera = camera.m_MainCamera;
+        }
 
         if (settings.common is { } common)
         {

@@ -88,10 +88,12 @@ public partial class TovrinGame : FrameworkManager
 
     public void PlayMp4(Action? act)
     {
+        // The video manager's object lives from the start-up films on, for every video the game plays after.
+        var videos = VideoMgr.instance ?? VideoMgr.Create();
         var config = ServerManager.adIDConfig;
         if (!(config?.NotPlayMp4 ?? false) && FileList.FindStreamFileEx(logo_name))
         {
-            VideoMgr.PlayStreamingVideo(logo_name, false, act);
+            videos.PlayStreamingVideo(logo_name, false, act);
         }
         else
         {
@@ -103,7 +105,7 @@ public partial class TovrinGame : FrameworkManager
     {
         if ((force || !Prefs.HasKey(MainGameState.CgPlayedKey)) && FileList.FindStreamFileEx(cg_name))
         {
-            VideoMgr.PlayStreamingVideo(cg_name, true, act);
+            (VideoMgr.instance ?? VideoMgr.Create()).PlayStreamingVideo(cg_name, true, act);
         }
         else
         {
@@ -208,6 +210,7 @@ public partial class TovrinGame : FrameworkManager
             FxManager.GetInstance().UpdateAllDisable();
             CheckBackKey();
             PowerSaving.GetInstance().OnUpdate();
+            PlatformServices.OnUpdate();
         }
         catch (Exception e)
         {
@@ -382,6 +385,7 @@ public partial class TovrinGame : FrameworkManager
         }
 
         PowerSaving.GetInstance().Init();
+        PlatformServices.Start();
 
         var mini = MiniClientManager.GetInstance();
         Util.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);

@@ -30,6 +30,11 @@ public sealed partial class LoginManager
         EntityManager.GetInstance().RemoveAllEntity();
         ClientEntityManager.GetInstance().DestoryAllEntity();
         PreloadResManager.GetInstance().Clear();
+        if (CameraControl.instance is { } camera)
+        {
+            camera.targetTrans = null;
+        }
+
         PanelCoreManager.GetInstance().enableActiveUIRoot = true;
         try
         {

@@ -437,7 +437,9 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
             return false;
         }
 
+        // The loading screen of scene 0 with its bar held while the whole install downloads.
         UILoadingPanel.Init();
+        UILoadingPanel.s_Instance?.Show(0, true);
         return true;
     }
 

@@ -14,6 +14,11 @@ public partial class LuaBehaviour : Component
     private bool m_Cleared;
     private bool m_HasActive;
     private bool m_NormalActive = true;
+    [NotCloned]
+    private readonly List<TweenComponent> m_OpenAni = [];
+
+    /// <summary>The id of the tweens a regular show replays.</summary>
+    public const string OpenTweenId = "open";
 
     public int PanelId => m_PanelIndex;
 
@@ -111,6 +116,31 @@ public partial class LuaBehaviour : Component
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "!!!!!!!!!CreatePanel {0} t_luaBeh.PanelId == -1", Owner.Name));
         }
+
+        // The tweens shown with the panel now are its own animations, replayed on every regular show. The
+        // panel object itself may still be hidden here (its copy wakes before it is first shown): what counts is
+        // that each object from the tween up to the panel is switched on.
+        m_OpenAni.Clear();
+        foreach (var tween in Owner.GetComponentsInChildren<TweenComponent>(includeInactive: true))
+        {
+            if (ShownWithPanel(tween.Transform))
+            {
+                m_OpenAni.Add(tween);
+            }
+        }
+    }
+
+    private bool ShownWithPanel(Transform node)
+    {
+        for (var t = node; t != null && t != Transform; t = t.Parent)
+        {
+            if (!t.Owner.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void SendStart()
@@ -127,6 +157,17 @@ public partial class LuaBehaviour : Component
         }
 
         CallLua("OnShow", m_NormalActive);
+        if (m_NormalActive)
+        {
+            foreach (var tween in m_OpenAni)
+            {
+                if (tween.IsAlive() && tween.Id == OpenTweenId)
+                {
+                    tween.Restart();
+                }
+            }
+        }
+
         m_NormalActive = false;
     }
 }

@@ -143,6 +143,34 @@ public sealed class LuaManager : Component
     }
 
     /// <summary>
+    /// <see cref="CallFunction(string, object?[])"/> of "module.func" from a list of arguments: the path is resolved
+    /// once per state, so no text is built or walked per call.
+    /// </summary>
+    internal object?[]? CallModuleFunction(string module, string func, object?[] args)
+    {
+        var path = lua?.GetPath(module, func);
+        if (path == null)
+        {
+            return CallFunction(module + "." + func, args);
+        }
+
+        EnterCall();
+        try
+        {
+            return path.Call(args);
+        }
+        catch (LuaException e)
+        {
+            LuaNotes.Post(LuaNotes.Extract, e.Message);
+            throw;
+        }
+        finally
+        {
+            m_callDepth--;
+        }
+    }
+
+    /// <summary>
     /// <see cref="CallFunction(string, object?[])"/> of "module.func" with typed arguments: the path is resolved
     /// once per state (its function at every call, so a replaced table is seen) and numbers, booleans and short
     /// text cross without boxing.

@@ -32,7 +32,7 @@ public static partial class Util
             return s_callAnswerer.Value(module ?? string.Empty, func ?? string.Empty, args);
         }
 
-        return LuaManager.Current?.CallFunction(module + "." + func, args);
+        return LuaManager.Current?.CallModuleFunction(module ?? string.Empty, func ?? string.Empty, args);
     }
 
     // The typed forms: the same call without boxing the arguments or building the path's text.

@@ -11,6 +11,18 @@ public delegate void MsgPBCallbackDelegate<in T>(int msgId, T? data);
 /// <summary>A raw handler: the message id and the exact body bytes (none for an empty body).</summary>
 public delegate void MsgPBCallbackDelegate(int msgId, byte[]? data);
 
+/// <summary>
+/// Records of one type decoded into reused instances (from the processing thread) and given back once their handler
+/// returned (on the main thread); <see cref="Decode"/> throws on a body that does not parse.
+/// </summary>
+public interface IRecordPool<T>
+    where T : class
+{
+    T Decode(ReadOnlySpan<byte> body);
+
+    void Return(T record);
+}
+
 /// <summary>The type of the connection client's send hook.</summary>
 public delegate void NetSendDelegate(byte[] buffer, int len);
 
@@ -45,14 +57,43 @@ public static class MessageDataFactory
     private static readonly Owned<Dictionary<int, Entry>> s_entries = NetStatics.OwnNew(static () => new Dictionary<int, Entry>());
 
     public static void RegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T> receiveHandle)
-        where T : class, IExtensible, new()
+        where T : class, IExtensible, new() =>
+        RegisterTyped(messageId, receiveHandle, (buffer, size) => DecodeTyped<T>(messageId, buffer, size), release: null);
+
+    /// <summary>
+    /// As <see cref="RegisterDeserializeDataType{T}(int, MsgPBCallbackDelegate{T})"/>, with records decoded into
+    /// <paramref name="pool"/>'s reused instances and given back to it once the handler returned.
+    /// </summary>
+    public static void RegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T> receiveHandle, IRecordPool<T> pool)
+        where T : class, IExtensible
+    {
+        ArgumentNullException.ThrowIfNull(pool);
+        RegisterTyped(
+            messageId,
+            receiveHandle,
+            (buffer, size) =>
+            {
+                try
+                {
+                    return pool.Decode(buffer == null ? [] : buffer.AsSpan(0, size));
+                }
+                catch (Exception e)
+                {
+                    LogFailure(messageId, e);
+                    return null;
+                }
+            },
+            pool.Return);
+    }
+
+    private static void RegisterTyped<T>(int messageId, MsgPBCallbackDelegate<T> receiveHandle, DoMsgDeserialDelegate decoder, Action<T>? release)
+        where T : class, IExtensible
     {
         if (messageId < 0 || receiveHandle == null)
         {
             return;
         }
 
-        DoMsgDeserialDelegate decoder = (buffer, size) => DecodeTyped<T>(messageId, buffer, size);
         DoMsgCallbackDelegate dispatcher = record =>
         {
             try
@@ -67,6 +108,13 @@ public static class MessageDataFactory
             catch (Exception e)
             {
                 LogFailure(messageId, e);
+            }
+            finally
+            {
+                if (release != null && record is T done)
+                {
+                    release(done);
+                }
             }
         };
         Update(messageId, e => e with { Typed = decoder, TypedDispatch = dispatcher });

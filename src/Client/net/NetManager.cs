@@ -122,6 +122,10 @@ public class NetManager : ComponentSingleton<NetManager>
     public void Register<T>(int msgId, MsgPBCallbackDelegate<T> callback)
         where T : class, IExtensible, new() => m_NetClient?.Register(msgId, callback);
 
+    /// <summary>A compiled handler whose records are decoded into the pool's reused instances.</summary>
+    public void Register<T>(int msgId, MsgPBCallbackDelegate<T> callback, IRecordPool<T> pool)
+        where T : class, IExtensible => m_NetClient?.Register(msgId, callback, pool);
+
     public void Register(int msgId, MsgPBCallbackDelegate callback) => m_NetClient?.Register(msgId, callback);
 
     /// <summary>

@@ -32,6 +32,9 @@ public interface ISimpleNet
     void Register<T>(int msgId, MsgPBCallbackDelegate<T> callback)
         where T : class, IExtensible, new() => MessageDataFactory.RegisterDeserializeDataType(msgId, callback);
 
+    void Register<T>(int msgId, MsgPBCallbackDelegate<T> callback, IRecordPool<T> pool)
+        where T : class, IExtensible => MessageDataFactory.RegisterDeserializeDataType(msgId, callback, pool);
+
     void Register(int msgId, MsgPBCallbackDelegate callback) => MessageDataFactory.RegisterDeserializeDataType(msgId, callback);
 
     void UnRegister<T>(int msgId, MsgPBCallbackDelegate<T>? callback) => MessageDataFactory.UnRegisterDeserializeDataType(msgId, callback);

@@ -30,28 +30,43 @@ public static partial class PluginTool
 
     public static bool isObbExist() => s_obbExist;
 
-    public static string GetMobilePhoneMode() => RuntimeInformation.OSDescription;
+    private const string ProductNameFile = "/sys/class/dmi/id/product_name";
 
-    public static string GetMobileCPUInfo() =>
-        RuntimeInformation.ProcessArchitecture + " x" + Environment.ProcessorCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>What draws the frames (the render backend in use), or "none" headless.</summary>
-    public static string GetGraphicsDeviceName() => Tovrin.Engine.EngineLoop.RenderBackend?.GetType().Name ?? "none";
-
-    /// <summary>Memory the process may use, in megabytes.</summary>
-    public static long GetMemorySize() => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
-
-    /// <summary>Free storage in megabytes where the client keeps its data; 0 when it cannot be read.</summary>
-    public static long GetRomSpace()
+    /// <summary>The machine's model (the firmware's product name), or the operating system where it names none.</summary>
+    public static string GetMobilePhoneMode()
     {
         try
         {
-            return new DriveInfo(Path.GetFullPath(Tovrin.Engine.AppPaths.DataFolder)).AvailableFreeSpace / (1024 * 1024);
+            if (File.Exists(ProductNameFile) && File.ReadAllText(ProductNameFile).Trim() is { Length: > 0 } product)
+            {
+                return product;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return 0;
+            // Unreadable firmware data: the system's name stands in.
         }
+
+        return RuntimeInformation.OSDescription;
+    }
+
+    /// <summary>The processor's model name as the kernel reports it.</summary>
+    public static string GetMobileCPUInfo() => SystemInfo.Facts.ProcessorName;
+
+    /// <summary>The GL renderer of the window's context, or "" headless.</summary>
+    public static string GetGraphicsDeviceName() => SystemInfo.Facts.GraphicsDeviceName;
+
+    /// <summary>The machine's memory in megabytes, as the device grading counts it.</summary>
+    public static long GetMemorySize() => GetRomSpace();
+
+    /// <summary>
+    /// Device memory in megabytes: the larger of the kernel's total (/proc/meminfo) and what the runtime says the
+    /// process may use (<see cref="SystemInfo"/>).
+    /// </summary>
+    public static int GetRomSpace()
+    {
+        var facts = SystemInfo.Facts;
+        return Math.Max(facts.SystemMemoryMB, facts.RuntimeMemoryMB);
     }
 
     /// <summary>The processor temperature in degrees Celsius from the first thermal zone, or "" when there is none.</summary>

@@ -375,6 +375,7 @@ public partial class PanelCoreManager
 
     public override void DoUpdate(float deltaTime)
     {
+        HookTouchStart();
         if (m_EnableUnloadUIRes && Time.GameTime >= m_StaUnloadUIResTime)
         {
             m_EnableUnloadUIRes = false;

@@ -174,6 +174,12 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
             return;
         }
 
+        // A partial install that lacks the panel's bundle starts its download and tells the player instead.
+        if (active && !MiniClientResManager.GetInstance().CheckUIPanelRes(panelName))
+        {
+            return;
+        }
+
         m_ShowObserver?.Invoke(panelName, active);
         if (active && !string.IsNullOrEmpty(row.ui_scene_bg))
         {
@@ -535,7 +541,11 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     }
 
     /// <summary>Turns the world camera's drawing off while a full-screen panel covers it.</summary>
-    internal static void SetWorldCameraDrawing(bool draw) => s_roots.Value.WorldCameraOff = !draw;
+    internal static void SetWorldCameraDrawing(bool draw)
+    {
+        s_roots.Value.WorldCameraOff = !draw;
+        CameraControl.SetCameraCullingMask(draw);
+    }
 
     /// <summary>Whether a full-screen panel has switched the world camera's drawing off.</summary>
     internal static bool worldCameraOff => s_roots.Value.WorldCameraOff;

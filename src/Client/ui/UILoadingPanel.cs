@@ -30,6 +30,9 @@ public class UILoadingPanel : Component
     private static readonly Color s_textColor = new(0.92f, 0.94f, 0.98f);
 
     public Slider? m_Slider;
+
+    /// <summary>The background picture the scripts choose per scene or per role level, loaded by name.</summary>
+    public RawImageController? m_BgTexController;
     public Text? m_ProgressText;
     public Text? m_LoadingTipText;
     public Text? m_ViceText;
@@ -184,7 +187,8 @@ public class UILoadingPanel : Component
         SetLoadingProgress(0f);
         SetLoadingTip(string.Empty);
         Owner.SetActive(false);
-        if (m_CanLoadNextFirstSelectPlayer && isDynamicLoading)
+        // The first role's picture waits for a load that went through to its end.
+        if (m_CanLoadNextFirstSelectPlayer && GameSceneManager.GetInstance().progress == 1f && isDynamicLoading)
         {
             m_CanLoadNextFirstSelectPlayer = false;
             var level = LoginManager.GetInstance().GetRoleLoginLevelByIndex(0);
@@ -258,6 +262,7 @@ public class UILoadingPanel : Component
     {
         s_Instance = this;
         SetLoadingProgress(0f);
+        m_BgTexController ??= Transform.Find("BgTexture")?.Owner.GetComponent<RawImageController>();
         if (m_DebugPanel.IsAlive())
         {
             m_DebugPanel!.Owner.SetActive(false);
@@ -344,6 +349,12 @@ public class UILoadingPanel : Component
         }
 
         UiBuild.Image(root, s_background);
+        var picture = UiBuild.Stretch("BgTexture", root);
+        // Hidden until the scripts name a picture: an empty raw image would draw white.
+        var pictureImage = picture.Owner.AddComponent<RawImage>();
+        pictureImage.RaycastTarget = false;
+        pictureImage.Enabled = false;
+        var pictureController = picture.Owner.AddComponent<RawImageController>();
         var bar = UiBuild.Rect("Slider", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(900f, 16f));
         UiBuild.Image(bar, s_barBack).RaycastTarget = false;
         var fillArea = UiBuild.Stretch("Fill Area", bar);
@@ -368,6 +379,7 @@ public class UILoadingPanel : Component
 
         var panel = root.Owner.AddComponent<UILoadingPanel>();
         panel.m_Slider = slider;
+        panel.m_BgTexController = pictureController;
         panel.m_ProgressText = UiBuild.Label(percent, "0%", 26, s_textColor);
         panel.m_LoadingTipText = UiBuild.Label(tip, string.Empty, 22, s_textColor);
         panel.m_ViceText = UiBuild.Label(vice, string.Empty, 18, s_textColor);
@@ -404,10 +416,13 @@ public class UILoadingPanel : Component
 
     private void ShowBackground(string? picture)
     {
-        if (!string.IsNullOrEmpty(picture))
+        if (string.IsNullOrEmpty(picture) || !m_BgTexController.IsAlive())
         {
-            m_CurLoadingResPath = picture;
+            return;
         }
+
+        m_BgTexController.SetRawImage(picture, true, true);
+        m_CurLoadingResPath = picture;
     }
 
     private IEnumerator CloseLater(bool preload)

@@ -18,6 +18,11 @@ public abstract class UIPanelBase : Component
 
     protected bool m_IsInited;
 
+    /// <summary>The panel's opening animation: the first animation controller on it or below, inactive ones included.</summary>
+    protected Animator? m_Animator;
+
+    private bool m_AnimatorFound;
+
     public enum EUIEventType
     {
         UIEvent_Always = 1,
@@ -33,7 +38,20 @@ public abstract class UIPanelBase : Component
     internal static UIPanelBase? Attach(string className, SceneObject instance) =>
         s_classes.Value.TryGetValue(className, out var make) ? make(instance) : null;
 
-    public virtual bool IsInited() => m_IsInited;
+    /// <summary>
+    /// Whether the panel has finished opening: started, and its opening animation (when it has one) played
+    /// through once.
+    /// </summary>
+    public virtual bool IsInited()
+    {
+        FindAnimator();
+        if (m_Animator.IsAlive() && m_Animator.RuntimeController != null && m_Animator.GetCurrentAnimatorStateInfo(0).NormalizedTime < 1f)
+        {
+            return false;
+        }
+
+        return m_IsInited;
+    }
 
     /// <summary>The values that restore the panel when it is opened again; the base keeps none.</summary>
     public virtual void GetBackspaceData(ref object?[] parameters)
@@ -41,6 +59,16 @@ public abstract class UIPanelBase : Component
     }
 
     protected abstract void OnStart();
+
+    // Looked up once, at the first need (subclasses keep their own wake step).
+    private void FindAnimator()
+    {
+        if (!m_AnimatorFound)
+        {
+            m_AnimatorFound = true;
+            m_Animator = Owner.GetComponentInChildren<Animator>(includeInactive: true);
+        }
+    }
 
     protected abstract void OnRemove();
 
@@ -90,6 +118,7 @@ public abstract class UIPanelBase : Component
 
     protected override void Start() => Guard(() =>
     {
+        FindAnimator();
         OnStart();
         OnRegisterUIEvent();
         m_IsInited = true;
@@ -112,6 +141,12 @@ public abstract class UIPanelBase : Component
         {
             UnRegisterAllUIEvents(EUIEventType.UIEvent_Show, false);
             OnClose();
+
+            // The scene's own music comes back; a failing close skips it with the rest.
+            if (m_BgMusicID != 0)
+            {
+                GameSceneManager.GetInstance().PlayCurSceneBgMusic();
+            }
         });
     }
 
@@ -140,6 +175,12 @@ public abstract class UIPanelBase : Component
 
         RegisterAllUIEvents(EUIEventType.UIEvent_Show);
         OnShow();
+
+        // A panel with music of its own plays it while shown; a failing show skips it.
+        if (m_BgMusicID != 0)
+        {
+            GameSceneManager.GetInstance().ChangeSceneBgMusic(m_BgMusicID);
+        }
     }
 
     private Dictionary<int, ClientEventManager.EventDelegate>? Table(EUIEventType type) => type switch

@@ -247,6 +247,86 @@ public class EntityResCheckManager : BaseSingle<EntityResCheckManager>
     }
 
     /// <summary>
+    /// Whether a single-model description's model and clips are here; every path is tested so the list names every
+    /// missing bundle.
+    /// </summary>
+    public bool CheckActorElementDataRes(SimpleCharacterResInfo? simple, ref List<string>? miniResList)
+    {
+        if (simple == null)
+        {
+            return true;
+        }
+
+        var mini = MiniClientManager.GetInstance();
+        var present = mini.CheckResExistByPath(MiniClientResManager.ResPath(simple.actorPrefab, EBundleType.EBundle_CharacterPrefab), ref miniResList, true);
+        if (simple.actorAnimationList is { } clips)
+        {
+            foreach (var clip in clips)
+            {
+                if (!string.IsNullOrEmpty(clip))
+                {
+                    var path = MiniClientResManager.ResPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", simple.actorAnimator, clip), EBundleType.EBundle_CharacterAnim);
+                    present &= mini.CheckResExistByPath(path, ref miniResList, false);
+                }
+            }
+        }
+
+        return present;
+    }
+
+    /// <summary>A mount's model; a missing one may give way to the default mount (row and description).</summary>
+    public bool CheckMountRes(bool isReplaceRes, ref CfgMountSheet? cfgMountSheet, ref SimpleCharacterResInfo? description, ref List<string>? miniResList) =>
+        CheckReplacing(isReplaceRes, ref cfgMountSheet, description, ref miniResList, MiniClientResManager.GetInstance().GetDefMountRes,
+            static m => m.client_info is { } c ? (c.prefab_name, c.animator_name, m.animation_info) : null);
+
+    /// <summary>A pet's model; a missing one may give way to the default pet's model (description only).</summary>
+    public bool CheckPetRes(bool isReplaceRes, ref SimpleCharacterResInfo? description, ref List<string>? miniResList)
+    {
+        CfgPetSheet? none = null;
+        return CheckReplacing(isReplaceRes, ref none, description, ref miniResList, MiniClientResManager.GetInstance().GetDefPetRes,
+            static p => p.pet_client is { } c ? (c.prefab_name, c.animator_name, c.animation_info) : null);
+    }
+
+    /// <summary>A wing's model; a missing one may give way to the default wing (row and description).</summary>
+    public bool CheckWingRes(bool isReplaceRes, ref CfgWingSheet? cfgWingSheet, ref SimpleCharacterResInfo? description, ref List<string>? miniResList) =>
+        CheckReplacing(isReplaceRes, ref cfgWingSheet, description, ref miniResList, MiniClientResManager.GetInstance().GetDefWingRes,
+            static w => w.client_info is { } c ? (c.prefab_name, c.animator_name, c.animation_info) : null);
+
+    /// <summary>A magic weapon's model; a missing one may give way to the default magic weapon (row and description).</summary>
+    public bool CheckFabaoRes(bool isReplaceRes, ref CfgFabaoSheet? cfgFabaoSheet, ref SimpleCharacterResInfo? description, ref List<string>? miniResList) =>
+        CheckReplacing(isReplaceRes, ref cfgFabaoSheet, description, ref miniResList, MiniClientResManager.GetInstance().GetDefFabaoRes,
+            static f => f.client_info is { } c ? (c.prefab_name, c.animator_name, c.animation_info) : null);
+
+    // The companion checks: present on a complete install or without a description; a miss, when the caller asks
+    // for replacing and the kind's default has its client part, takes the default's row (when the caller has one)
+    // and the default's model, animator and clips. The answer stays false after a substitution.
+    private bool CheckReplacing<T>(bool isReplaceRes, ref T? row, SimpleCharacterResInfo? description, ref List<string>? miniResList, Func<T?> defaultRow,
+        Func<T, (string? Prefab, string? Animator, IEnumerable<CfgPreloadAnimationInfo?> Clips)?> client)
+        where T : class
+    {
+        if (!MiniClientManager.GetInstance().isMiniClient || description == null || CheckActorElementDataRes(description, ref miniResList))
+        {
+            return true;
+        }
+
+        if (isReplaceRes && defaultRow() is { } substitute && client(substitute) is { } model)
+        {
+            if (row != null)
+            {
+                row = substitute;
+            }
+
+            description.ChangeSimpleCharacterResInfo(model.Prefab ?? string.Empty, string.IsNullOrEmpty(model.Animator) ? model.Prefab ?? string.Empty : model.Animator);
+            var list = description.actorAnimationList ?? [];
+            list.Clear();
+            list.AddRange(ActorResInfo.AnimationList(model.Clips, null));
+            description.actorAnimationList = list;
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Puts defaults in place of a player's parts whose bundles a partial install lacks. The parts' own checks are
     /// not made yet: every part counts as present, so the description stays as built.
     /// </summary>

@@ -659,6 +659,11 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         if (isForce)
         {
             camera.SetCameraState("Normal", true);
+            if (EntityManager.GetInstance().userEntity is { isFlying: true })
+            {
+                // A player arriving in flight looks down at the flying pitch at once.
+                camera.SetMouseY(SettingMgr.GetInstance().camera_fly_angle);
+            }
         }
     }
 

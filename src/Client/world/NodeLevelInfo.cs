@@ -198,6 +198,13 @@ public class NodeLevelInfo : Component
         }
     }
 
+    // A loaded scene effect plays only while its root is on screen, and starts again with that probe in place.
+    private static readonly FxResLoadedComplete s_OnSceneFxLoaded = static fx =>
+    {
+        fx.fx_setting?.AddSceneFxVisiable();
+        fx.Play();
+    };
+
     private void StartLoadFx()
     {
         for (int i = fx_list.Count - 1; i >= 0; i--)
@@ -220,6 +227,11 @@ public class NodeLevelInfo : Component
             root.LocalPosition = Vector3.Zero;
             root.LocalRotation = Quaternion.Identity;
             root.LocalScale = Vector3.One;
+            if (FxInstance.s_enable_fx_visable)
+            {
+                instance.AddLoadedCallback(s_OnSceneFxLoaded);
+            }
+
             m_FxInstanceList.Add(instance);
         }
     }

@@ -13,6 +13,8 @@ using Tovrin.Engine;
 /// </summary>
 public sealed class SceneResManager : ComponentSingleton<SceneResManager>
 {
+    private readonly List<AudioSource> m_AudioSourceList = [];
+
     public const string EmptySceneName = "empty";
     public const string LevelRootName = "NodeLevelInfo";
 
@@ -214,8 +216,20 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
         }
     }
 
-    /// <summary>Music volume changes; the scene's own sound sources follow once audio sources exist.</summary>
-    public void OnMusicVolumeChange(float volume) => _ = volume;
+    /// <summary>The scene's own sound sources (collected under the level root at load) follow the music volume.</summary>
+    public void OnMusicVolumeChange(float volume)
+    {
+        foreach (var source in m_AudioSourceList)
+        {
+            if (source.IsAlive())
+            {
+                source.Volume = volume;
+            }
+        }
+    }
+
+    /// <summary>The scene's own sound sources, for the sound manager and tests.</summary>
+    public IReadOnlyList<AudioSource> sceneAudioSources => m_AudioSourceList;
 
     private IEnumerator LoadSceneInternal(string name, Action? callback)
     {
@@ -349,6 +363,14 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
     private void HandleLoadRes()
     {
         var root = SceneObject.Find(LevelRootName);
+        m_AudioSourceList.Clear();
+        if (root is not null)
+        {
+            root.GetComponentsInChildren(false, m_AudioSourceList);
+            var sounds = SoundManager.GetInstance();
+            OnMusicVolumeChange(sounds.enableMusic ? sounds.musicVolume : 0f);
+        }
+
         m_NodeLevelInfo = root?.GetComponent<NodeLevelInfo>();
         if (m_NodeLevelInfo is null)
         {
@@ -460,6 +482,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
         m_DelayState = false;
         m_StartLoadRes = false;
         m_NodeLevelInfo = null;
+        m_AudioSourceList.Clear();
     }
 
     private void ClearAllRes(bool reload, bool returnLogin)

@@ -10,4 +10,7 @@ public interface IAudioDevice : IDisposable
 
     /// <summary>A voice for the clip; null when the device cannot decode it (logged by the device).</summary>
     IAudioVoice? CreateVoice(AudioClip clip);
+
+    /// <summary>A stream of 16-bit samples at <paramref name="sampleRate"/> (1 or 2 channels); null when the device cannot make one.</summary>
+    IAudioStream? CreateStream(int sampleRate, int channels);
 }

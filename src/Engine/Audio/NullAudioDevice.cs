@@ -12,6 +12,8 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public IAudioVoice CreateVoice(AudioClip clip) => new Voice();
 
+    public IAudioStream CreateStream(int sampleRate, int channels) => new NullAudioStream(sampleRate, channels);
+
     public void Dispose()
     {
     }

@@ -76,6 +76,7 @@ public sealed class WindowHost : IDisposable
         m_rawButtons = RawButtons.TryOpen();
         m_input = new WindowInput(new RaylibWindowEvents(m_rawButtons), ToggleFullscreen);
         m_backend = new RaylibBackend(m_options.FontPaths);
+        GraphicsContextInfo.ReadFromContext();
         EngineLoop.RenderBackend = m_backend;
         FrameCapture.Reader = Screenshot.ReadFrame;
         Clipboard.Provider = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));

@@ -146,6 +146,15 @@ public sealed class Camera : Component, UI.IUiCamera
     /// </summary>
     public Material? OverrideMaterial { get; set; }
 
+    /// <summary>
+    /// Per-layer cull distances (index = layer): a renderer on a layer with a distance above 0 is left out when its
+    /// bounds' centre is farther from the camera than that. Null or 0 culls by the far plane only.
+    /// </summary>
+    public float[]? LayerCullDistances { get; set; }
+
+    /// <summary>Whether the camera may draw with high dynamic range (the graphics settings allow it with bloom).</summary>
+    public bool AllowHDR { get; set; }
+
     /// <summary>When set, this camera draws only these renderers (still within its culling mask): a light's view of one model.</summary>
     public HashSet<Renderer>? OnlyRenderers { get; set; }
 

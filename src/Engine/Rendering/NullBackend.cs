@@ -49,8 +49,11 @@ public sealed class NullBackend : IRenderBackend, IDrawSurface
         m_spare.AddRange(m_cameras);
         m_cameras.Clear();
         Pipeline.BeginFrame();
-        foreach (var camera in Pipeline.Cameras)
+        // By index: the cameras come as a read-only list, whose enumerator would be a box every frame.
+        var cameras = Pipeline.Cameras;
+        for (int c = 0; c < cameras.Count; c++)
         {
+            var camera = cameras[c];
             var record = m_spare.Count > 0 ? m_spare[^1] : new RecordedCamera(camera);
             if (m_spare.Count > 0)
             {

@@ -54,6 +54,10 @@ public sealed class RenderPipeline
         }
     }
 
+    private static bool BeyondLayerDistance(float[]? distances, int layer, Bounds box, System.Numerics.Vector3 eye) =>
+        distances is not null && layer < distances.Length && distances[layer] > 0f
+            && System.Numerics.Vector3.DistanceSquared(box.Center, eye) > distances[layer] * distances[layer];
+
     /// <summary>Fills <see cref="Items"/> with what <paramref name="camera"/> sees, sorted for drawing.</summary>
     public void Cull(Camera camera)
     {
@@ -104,7 +108,7 @@ public sealed class RenderPipeline
             }
 
             var box = r.Bounds;
-            if (!frustum.Intersects(box))
+            if (!frustum.Intersects(box) || BeyondLayerDistance(camera.LayerCullDistances, r.Owner.Layer, box, eye))
             {
                 m_stats.RenderersCulled++;
                 continue;

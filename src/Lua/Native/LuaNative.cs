@@ -306,7 +306,54 @@ internal static unsafe partial class LuaNative
     public static string? lua_tostring(nint lua, int idx)
     {
         byte* p = lua_tolstring(lua, idx, out nuint len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+        return p == null ? null : CachedString(new ReadOnlySpan<byte>(p, checked((int)len)));
+    }
+
+    private const int CachedStringBytes = 64;
+    private const int StringCacheSlots = 256;
+
+    [ThreadStatic]
+    [Tovrin.Engine.ProcessWide("a per-thread cache of short strings read from Lua; every hit is checked against the bytes, so it holds no state of a run")]
+    private static string?[]? s_strings;
+
+    /// <summary>
+    /// A short string a script passes every frame (a label's text, a widget's name) is decoded once: the string last
+    /// read at its slot is handed back while it still encodes to the same bytes. Longer strings are decoded each time.
+    /// </summary>
+    internal static string CachedString(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty)
+        {
+            return string.Empty;
+        }
+
+        if (bytes.Length > CachedStringBytes)
+        {
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+
+        // FNV-1a over the bytes picks the slot.
+        uint hash = 2166136261;
+        foreach (byte b in bytes)
+        {
+            hash = (hash ^ b) * 16777619;
+        }
+
+        var cache = s_strings ??= new string?[StringCacheSlots];
+        ref var slot = ref cache[hash & (StringCacheSlots - 1)];
+        if (slot is { } cached && Encodes(cached, bytes))
+        {
+            return cached;
+        }
+
+        return slot = System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    // Invalid bytes decode to U+FFFD, which encodes to other bytes: such a string never matches and is decoded afresh.
+    private static bool Encodes(string text, ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> encoded = stackalloc byte[CachedStringBytes * 3];
+        return System.Text.Encoding.UTF8.TryGetBytes(text, encoded, out int written) && encoded[..written].SequenceEqual(bytes);
     }
 
     public static byte[]? lua_tobytes(nint lua, int idx)

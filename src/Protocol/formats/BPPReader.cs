@@ -186,17 +186,16 @@ public sealed partial class BPPReader
     }
 
     /// <summary>
-    /// The length of the top name to strip from every path: the topmost ancestor of the last root bone (biped 0), else
-    /// of the last right thigh (biped 19); -1 when neither has a parent.
+    /// The length of the top name to strip from every path: the topmost ancestor of the last root bone (biped 0) when
+    /// it has a parent, else of the last right thigh (biped 19) when that has one; -1 when neither has a parent.
     /// </summary>
     public int RootPrefixLength()
     {
         foreach (var bip in (ReadOnlySpan<int>)[0, 19])
         {
-            var record = view_tfm_records.FindLast(r => r.bip_id == bip);
-            if (record is not null)
+            if (view_tfm_records.FindLast(r => r.bip_id == bip) is { } record && Parent(record) is not null)
             {
-                return Parent(record) is null ? -1 : GetRoot(record).tfm_name.Length;
+                return GetRoot(record).tfm_name.Length;
             }
         }
 

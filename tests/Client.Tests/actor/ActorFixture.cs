@@ -69,12 +69,21 @@ public sealed class ActorFixture : IDisposable
     /// A whole model cached under <paramref name="key"/>: one skinned renderer whose material takes the death gray and
     /// the hit flash, so what an entity asks of its model shows in the renderer's own values.
     /// </summary>
-    public static void WholeModel(string key)
+    public static void WholeModel(string key) => WholeModel(key, []);
+
+    /// <summary>As <see cref="WholeModel(string)"/>, with more bones under the root, each at its local position.</summary>
+    public static void WholeModel(string key, params (string Name, Vector3 At)[] bones)
     {
         var root = new SceneObject(key);
         root.AddComponent<Animator>();
         var pelvis = new SceneObject("Bip001 Pelvis").Transform;
         pelvis.SetParent(root.Transform, false);
+        foreach (var (name, at) in bones)
+        {
+            var bone = new SceneObject(name).Transform;
+            bone.SetParent(root.Transform, false);
+            bone.LocalPosition = at;
+        }
         var body = new SceneObject("body");
         body.Transform.SetParent(root.Transform, false);
         var material = new Material(Shader.Find(Shader.CharacterName), key);

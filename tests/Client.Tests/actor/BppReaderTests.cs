@@ -166,6 +166,21 @@ public sealed class BppReaderTests
         Assert.All(hand, c => Assert.Equal(1, c.Curve.Length));
     }
 
+    [Theory]
+    [InlineData(true, 5)]
+    [InlineData(false, -1)]
+    public void A_root_bone_without_parent_takes_the_top_name_from_the_right_thigh(bool thighHasParent, int prefix)
+    {
+        var bytes = new BppWriter()
+            .Add("Pelvis", -1, 0, [Quaternion.Identity], [Vector3.Zero])
+            .Add("Bip01", -1, -1, [Quaternion.Identity], [Vector3.Zero])
+            .Add("R Thigh", thighHasParent ? 1 : -1, 19, [s_a], [Vector3.Zero])
+            .ToArray();
+        var reader = new BPPReader();
+        Assert.True(reader.LoadBppBin(bytes));
+        Assert.Equal(prefix, reader.RootPrefixLength());
+    }
+
     [Fact]
     public void Rotation_keys_keep_to_the_side_of_the_previous_key()
     {

@@ -64,6 +64,29 @@ public sealed class BuffTests : EntityFixtureBase
     private static IEnumerable<int> Shown(BuffModule buffs) => buffs.showAfxArr.Select(s => s?.m_AfxID ?? 0);
 
     [Fact]
+    public void A_looks_sounds_are_kept_with_its_slot_and_stop_when_the_buff_goes()
+    {
+        var npc = EntityFixture.Add<NPCEntity>(7, EEntityType.NPC).buffModule;
+        var set = new ConfAnimationFxSet { id = 400 };
+        set.audioID_list.Add(new ConfAudio { id = 30, audio_name = "hum", audio_type = 0, audio_playTimes = -1, interval = 300 });
+        Configs.Add(400, set);
+        Sheet(60, showList: "400");
+        var sounds = SoundManager.GetInstance();
+
+        Add(npc, 1, 60);
+        Add(npc, 2, 60);
+        var ids = npc.FindBuffShowAfxInfo(400)!.m_AudioIDList;
+        npc.RemoveBuff(1, false);
+        var heldWhileOneLasts = sounds.players.Any(p => p.uSoundID == ids[0]);
+        npc.RemoveBuff(2, false);
+
+        Assert.Single(ids);
+        Assert.True(ids[0] > 0);
+        Assert.True(heldWhileOneLasts);
+        Assert.DoesNotContain(sounds.players, p => p.uSoundID == ids[0]);
+    }
+
+    [Fact]
     public void A_timed_buff_expires_in_the_first_update_past_its_end_and_a_permanent_one_never()
     {
         var npc = EntityFixture.Add<NPCEntity>(7, EEntityType.NPC).buffModule;

@@ -179,6 +179,21 @@ public sealed class ClientEventManagerTests : CoreFixture
     }
 
     [Fact]
+    public void TypedParametersReadBackAsRaisedAndAsTheListFormWouldGiveThem()
+    {
+        var read = new List<object?>();
+        Bus.RegisterEvent(Id, e => read.AddRange([
+            e.GetParameter<int>(0), e.GetParameter<LogLevel>(1), e.GetParameter<string>(2), e.GetParameter<float>(3),
+            e.GetParameter<object>(0), e.GetParameter<object>(1), e.GetParameter<long>(0), e.GetParameter<string>(0), e.GetParameter<int>(4)]));
+
+        Bus.PushEvent(Id, true, 0f, 42, LogLevel.Warning, "text", 1.5f);
+        // A list push after a typed one on the same pooled event sees only its list.
+        Bus.PushEvent(Id, true, 0f, [7]);
+
+        Assert.Equal([42, LogLevel.Warning, "text", 1.5f, 42, LogLevel.Warning, 0L, null, 0, 7, default(LogLevel), null, 0f, 7, null, 0L, null, 0], read);
+    }
+
+    [Fact]
     public void InterimTaskFiresOnceOnTheNextDispatchAndLeavesTheNextHandlerInPlace()
     {
         var tasks = InterimTaskManager.GetInstance();

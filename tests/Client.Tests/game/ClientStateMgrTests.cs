@@ -89,6 +89,7 @@ public sealed class ClientStateMgrTests : CoreFixture
     [Fact]
     public void LoginStateOpensItsPanelsClosesTheLoadingScreenAndReportsTheMilestone()
     {
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         PanelConfigs.Use();
         UILoadingPanel.Init();
         TovrinAdapterSetting.s_fx_special_level = 2;
@@ -105,6 +106,7 @@ public sealed class ClientStateMgrTests : CoreFixture
     [Fact]
     public void GameStateRemembersTheOpeningVideoAndLeavingItForLoginReopensTheLoginPanels()
     {
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         PanelConfigs.Use();
         var states = ClientStateMgr.GetInstance();
         states.OnInit();

@@ -123,6 +123,7 @@ public sealed class TovrinGameTests : CoreFixture
     public void TheDeviceReportFollowsOnlyAFirstInstallation(bool installed)
     {
         using var startUp = ExpectBareStartUp();
+        SystemInfo.Override = new DeviceFacts("Test CPU", 8, 2400, 8192, 0, "Test GPU", "3.3", 2048);
         if (!installed)
         {
             // An earlier start installed this package: its list and its version are there, so nothing installs now.
@@ -139,7 +140,7 @@ public sealed class TovrinGameTests : CoreFixture
         {
             var detail = Logs.Entries.Single(e => e.Message.StartsWith("DeviceInfo : ", StringComparison.Ordinal)).Message;
             Assert.Equal(7, detail["DeviceInfo : ".Length..].Split("]-[").Length);
-            Assert.EndsWith("-[Gao]-[720]-[0]", detail, StringComparison.Ordinal);
+            Assert.EndsWith("-[Test CPU]-[8192]-[Test GPU]-[Gao]-[2160]-[0]", detail, StringComparison.Ordinal);
         }
     }
 

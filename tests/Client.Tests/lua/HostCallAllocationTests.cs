@@ -5,7 +5,8 @@ namespace Tovrin.Tests.Lua;
 
 /// <summary>
 /// The host's road into the scripts with a typed result allocates nothing for number arguments and a number result,
-/// and a script's facade call with number and handle arguments allocates nothing either.
+/// and a script's facade call with number and handle arguments, or with a text it passes again and again, allocates
+/// nothing either.
 /// </summary>
 [Collection(TestWorld.Collection)]
 public sealed class HostCallAllocationTests : LuaHostFixture
@@ -38,5 +39,31 @@ public sealed class HostCallAllocationTests : LuaHostFixture
             """);
         var loop = state.GetFunction("SetActiveLoop")!;
         Allocations.AssertNone("100 SetActive calls from a script", loop.Invoke, Allocations.Nothing);
+    }
+
+    [Fact]
+    public void A_label_text_a_script_sets_again_and_again_allocates_nothing_and_a_new_text_still_arrives()
+    {
+        var state = CreateHost().lua!;
+        var panel = new SceneObject("BenchPanel");
+        new SceneObject("Label").Transform.SetParent(panel.Transform, false);
+        var text = panel.Transform.Find("Label")!.Owner.AddComponent<Tovrin.Engine.UI.Text>();
+        var pid = panel.AddComponent<LuaBehaviour>()!.PanelId;
+        state.DoString($$"""
+            local P, pid = PanelManager, {{pid}}
+            local label = P.GetPanelComponent(pid, 2, "Label")
+            assert(label >= 0, "the panel has no label")
+            function SetTextLoop(t) for i = 1, 100 do P.SetTextValue(pid, label, t) end end
+            """);
+        var loop = state.GetFunction("SetTextLoop")!;
+        Allocations.AssertNone("100 SetTextValue calls with the same text", () => loop.Invoke("hp 100/100"), Allocations.Nothing);
+        Assert.Equal("hp 100/100", text.Content);
+
+        // Other texts, the cache's slots shared or not, and a long one: each arrives as it was sent.
+        foreach (var next in new[] { "hp 99/100", "生命 99", new string('x', 200), "", "hp 100/100" })
+        {
+            loop.Invoke(next);
+            Assert.Equal(next, text.Content);
+        }
     }
 }

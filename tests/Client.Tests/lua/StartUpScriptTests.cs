@@ -33,7 +33,7 @@ public sealed class StartUpScriptTests : CoreFixture
         var appVersion = ServerManager.resVersion.AppVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var resVersion = ServerManager.resVersion.ResVersionInt.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(
-            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + appVersion + "," + resVersion + ",,) EnableCGCallBack() OnInitOK() IsJ8User(true) OnMiniClientInit(0)",
+            "SetPlatForm(Linux) SetClientCodeVersion(7) SetVersion(" + appVersion + "," + resVersion + ",,) EnableCGCallBack() OnInitOK() IsJ8User(true) SystemSettingInitFixed(0,20,5) OnMiniClientInit(0)",
             calls[0]);
         Assert.True(TovrinGame.s_IsLuaReady);
         Assert.True((double)lua.GetGlobal("Game.time")! > 0, "the update beat drives the scripts");

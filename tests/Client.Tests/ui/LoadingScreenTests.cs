@@ -1,4 +1,7 @@
+using Tovrin.Common.ClientEvent;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
+using Tovrin.Tests.Resource;
 
 namespace Tovrin.Tests.UI;
 
@@ -6,11 +9,22 @@ namespace Tovrin.Tests.UI;
 public sealed class LoadingScreenTests : IDisposable
 {
     private readonly TestWorld m_world = new();
+    private readonly ResourceFixture m_content = new();
     private readonly List<string> m_calls = [];
     private bool m_review;
 
     public LoadingScreenTests()
     {
+        // The scripts' pictures are real packages of the complete install.
+        AppPaths.Configure(m_content.Data, null);
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        foreach (var picture in (string[])["bg_field", "bg_level_30"])
+        {
+            var path = AssetBundleDependencies.GetBundleResPath(picture, EBundleType.EBundle_UIIcon);
+            m_content.Package(path, [ResourceFixture.Texture(picture)]);
+        }
+
+        m_content.StartUp([.. ((string[])["bg_field", "bg_level_30"]).Select(p => (AssetBundleDependencies.GetBundleResPath(p, EBundleType.EBundle_UIIcon), Array.Empty<string>()))]);
         UIRoot.Create();
         UILoadingPanel.Init();
         Util.AnswerCalls((_, function, _) =>
@@ -19,6 +33,7 @@ public sealed class LoadingScreenTests : IDisposable
             return function switch
             {
                 "GetLoadingBgTexPath" => ["bg_field", 1d],
+                "GetLoadingBgTexPathByLevel" => ["bg_level_30"],
                 "GetRandomLoadingTip" => ["天色已晚"],
                 "IsSongshenServerEx" => [m_review],
                 _ => null,
@@ -28,7 +43,37 @@ public sealed class LoadingScreenTests : IDisposable
 
     private static UILoadingPanel Screen => UILoadingPanel.s_Instance!;
 
-    public void Dispose() => m_world.Dispose();
+    public void Dispose()
+    {
+        m_content.Dispose();
+        m_world.Dispose();
+    }
+
+    [Fact]
+    public void The_picture_the_scripts_choose_for_the_scene_is_shown_behind_the_bar()
+    {
+        Screen.Show(2, false);
+
+        Assert.True(Stepping.StepUntil(() => Screen.m_BgTexController!.rawImage?.Texture != null), "the picture never arrived");
+        Assert.Equal("bg_field", Screen.m_BgTexController!.rawImageName);
+        Assert.Equal("bg_field", Screen.m_CurLoadingResPath);
+    }
+
+    [Fact]
+    public void The_first_roles_picture_waits_for_a_scene_load_that_went_through_to_its_end()
+    {
+        var roles = new PBProto.PBAccRoleList4Login();
+        roles.acc_role.Add(new PBProto.PBAccRole4Login { role_lv = 30 });
+        LoginManager.GetInstance().SetRoleList(roles);
+        Screen.Show(2, false);
+        ClientEventManager.GetInstance().PushEvent(UILoadingPanel.CE_FirstSelectPlayerLoadTexture, true, 0f);
+
+        // No scene loader has run: its progress is 0, not 1.
+        Screen.CloseInternal(false);
+
+        Assert.Equal("bg_field", Screen.m_CurLoadingResPath);
+        Assert.DoesNotContain("GetLoadingBgTexPathByLevel", m_calls);
+    }
 
     [Theory]
     [InlineData(0.5f, "50%", 0.5f)]

@@ -44,6 +44,7 @@ public sealed class PanelConfigTests : IDisposable
     [Fact]
     public void Review_mode_follows_the_gateway_hides_listed_panels_and_trims_listed_parts()
     {
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         PanelConfigs.Use(new CfgUIPanelInfo { name = "Shop", layer = 3 }, new CfgUIPanelInfo { name = "Bag", layer = 3 });
         var review = new CfgSongshenConfig { gateway_id = [7], hide_panel = { "Shop" } };
         review.destroy_ui.Add(new SongshenUIDestroyConfig { panel_name = "Bag", ui_path = { "Top/Pay", "Nowhere" } });

@@ -22,6 +22,9 @@ public abstract class PanelFixture : IDisposable
     {
         // Preferences (the per-role first-open marks) go to the test's own folder.
         AppPaths.Configure(m_content.Data, null);
+
+        // A complete install: opening a panel checks its bundles only on a partial one.
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         Logs = new CaptureLogSink();
         TovrinGame.is_playing = true;
         UIRoot.Create();
@@ -45,6 +48,14 @@ public abstract class PanelFixture : IDisposable
     {
         var path = AssetBundleDependencies.GetBundleResPath(name, EBundleType.EBundle_UIPrefab);
         m_content.Package(path, [ResourceFixture.Template(name, json ?? PanelJson(name))]);
+        m_packages.Add(path);
+    }
+
+    /// <summary>Writes a 3D backdrop's package (call before <see cref="Start"/>).</summary>
+    protected void Backdrop(string name, string json)
+    {
+        var path = AssetBundleDependencies.GetBundleResPath(name, EBundleType.EBundle_UIScenePanel);
+        m_content.Package(path, [ResourceFixture.Template(name, json)]);
         m_packages.Add(path);
     }
 

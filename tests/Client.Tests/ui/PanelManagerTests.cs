@@ -340,6 +340,24 @@ public sealed class PanelManagerTests : PanelFixture
         Assert.True(Panels.IsInited("ProbePanel"));
     }
 
+    [Fact]
+    public void A_compiled_panel_with_music_switches_to_it_each_time_it_is_shown()
+    {
+        UIPanelBase.Register<UIProbePanel>("UIProbePanel");
+        PanelConfigs.Use(new CfgUIPanelInfo { name = "ProbePanel", layer = 3, staticUI = true, bg_music_id = 7 });
+        Template("ProbePanel");
+        Start();
+        var scenes = GameSceneManager.GetInstance();
+        var before = scenes.curBgMusicID;
+
+        Open("ProbePanel");
+        HeadlessHost.Step();
+        var shown = scenes.curBgMusicID;
+        Panels.ShowUIPanel("ProbePanel", false, string.Empty);
+
+        Assert.Equal((0, 7), (before, shown));
+    }
+
     [Theory]
     [InlineData("../../etc/passwd")]
     [InlineData("ui/LoginPanel")]

@@ -96,6 +96,14 @@ public sealed class ClientAppTests : IDisposable
         Assert.Equal(new AppOptions { Frames = frames, ScreenshotPath = screenshot, Width = width, Height = height }, seen);
     }
 
+    [Fact]
+    public void The_analytics_endpoint_is_read_and_only_an_http_address_is_taken()
+    {
+        Assert.Equal(new Uri("https://stats.example/e"), Parsed(["--analytics-endpoint", "https://stats.example/e"])!.AnalyticsEndpoint);
+        Assert.True(Refused(["--analytics-endpoint", "ftp://stats.example/e"]));
+        Assert.True(Refused(["--analytics-endpoint", "not an address"]));
+    }
+
     [Theory]
     [InlineData(new[] { "robots", "--play", "w.robot", "--count", "50", "--interval", "0.05", "--login", "10.0.0.2:7101", "--password", "p" }, null, "w.robot", 50, 0.05f, "10.0.0.2", 7101)]
     [InlineData(new[] { "--headless", "robots", "--record", "w.robot", "--account", "rec" }, "w.robot", null, 30, 1f, "127.0.0.1", 7101)]

@@ -54,6 +54,17 @@ public abstract class CombatRoadFixture : DemoWorldFixture
         root.AddComponent<FightTicker>();
     }
 
+    /// <summary>In the city with the demo bar in place: the user and the (first) wolf.</summary>
+    protected (UserEntity User, NPCEntity Wolf) ReachTheFirstWolf()
+    {
+        ReachGame();
+        WaitLoaded(City, 1);
+        var entities = EntityManager.GetInstance();
+        var user = entities.userEntity!;
+        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 4) != null, "the demo bar");
+        return (user, entities.entityList.OfType<NPCEntity>().First(n => n.cfgCreatureSheetID == 101));
+    }
+
     /// <summary>
     /// A step that casts slot 0 when the bar allows it, one cast at a time: the next goes out once the last one's hit or
     /// refusal was heard, so no cast is on its way when the target falls (one that reaches the server after the death is
@@ -87,12 +98,8 @@ public sealed class CombatRoadTests : CombatRoadFixture
     [Fact]
     public void The_user_kills_a_wolf_that_bites_back_and_it_drops_and_comes_back()
     {
-        ReachGame();
-        WaitLoaded(City, 1);
+        var (user, wolf) = ReachTheFirstWolf();
         var entities = EntityManager.GetInstance();
-        var user = entities.userEntity!;
-        StepUntil(() => SkillSlotMgr.GetInstance().GetSkillDataBySlot(user.entityID, 4) != null, "the demo bar");
-        var wolf = entities.entityList.OfType<NPCEntity>().Single(n => n.cfgCreatureSheetID == 101);
         var wolfId = wolf.entityID;
         var removed = new List<int>();
         Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().RegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_Entity_RemoveEntity, e => removed.Add(e.GetParameter<int>(0)));

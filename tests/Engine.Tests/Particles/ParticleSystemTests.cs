@@ -283,8 +283,10 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_steady_effect_allocates_nothing_per_frame()
+    public void A_steady_effect_allocates_nothing_per_frame_nor_does_the_frame_around_it()
     {
+        // The frame around the effects (the headless backend recording its camera) allocates nothing either.
+        Assert.Equal(0, Allocations.Total(Allocations.EmptyFrame));
         var systems = new List<ParticleSystem>();
         for (int i = 0; i < 20; i++)
         {
@@ -297,17 +299,8 @@ public sealed class ParticleSystemTests : IDisposable
         }
 
         HeadlessHost.Run(60);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        HeadlessHost.Run(30);
-        var withEffects = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(m_backend.LastFrameCameras.Single().Draws.Count == 20);
-
-        // The frame's own cost, whatever the loop itself allocates, without the effects.
-        systems.ForEach(s => s.Enabled = false);
-        HeadlessHost.Run(2);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        HeadlessHost.Run(30);
-        Assert.Equal(GC.GetAllocatedBytesForCurrentThread() - before, withEffects);
+        Allocations.AssertNone("a frame of 20 steady effects", Allocations.EmptyFrame, emptyTotal: 0);
+        Assert.Equal(20, m_backend.LastFrameCameras.Single().Draws.Count);
     }
 
     [Fact]

@@ -9,6 +9,9 @@ public sealed class VideoPlayerTests : IDisposable
     private readonly TempFolder m_folder = new();
     private readonly List<string> m_journal = [];
 
+    // The files here are stand-ins, not videos: the null decoder opens any file and ends it at once.
+    public VideoPlayerTests() => Video.DecoderFactory = () => new NullVideoDecoder();
+
     public void Dispose()
     {
         m_folder.Dispose();

@@ -275,7 +275,7 @@ public sealed class FightService : IDisposable
         m_view.ToRoomOf(caster.Id, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
         foreach (var dead in died)
         {
-            Die(dead, now);
+            Die(dead, now, caster.Id);
         }
     }
 
@@ -300,7 +300,8 @@ public sealed class FightService : IDisposable
     private bool IsHostile(SceneView.Fighter caster, SceneView.Fighter other) =>
         caster.IsPlayer ? !other.IsPlayer && m_tables.Creature(other.SheetId) is { CanAttack: true } : other.IsPlayer;
 
-    private void Die(SceneView.Fighter dead, double now)
+    // The killer holds the loot right of what the creature drops; the others in the room see the items fall too.
+    private void Die(SceneView.Fighter dead, double now, int killerId)
     {
         m_view.Kill(dead.Id);
         m_aggro.Remove(dead.Id);
@@ -329,8 +330,17 @@ public sealed class FightService : IDisposable
         {
             var id = m_nextDropId++;
             m_drops.Add(id);
-            var at = dead.Position + new Vector3(i - ((drops.Count - 1) * 0.5f), 0f, 0.8f);
-            notice.item_list.Add(new PBEntityData { entity_id = id, entity_type = DropType, sheet_id = (uint)drops[i], pos = new PBPosition { x = at.X, y = at.Y, z = at.Z } });
+            // One item lies ahead of the body; a batch lies in a ring around it.
+            var around = drops.Count == 1 ? MathF.PI / 2f : i * 2f * MathF.PI / drops.Count;
+            var at = dead.Position + new Vector3(MathF.Cos(around) * 1.2f, 0f, MathF.Sin(around) * 1.2f);
+            notice.item_list.Add(new PBEntityData
+            {
+                entity_id = id,
+                entity_type = DropType,
+                sheet_id = (uint)drops[i],
+                pos = new PBPosition { x = at.X, y = at.Y, z = at.Z },
+                item_entity = new PBItemEntity { item_info = new PBItemInfo { tpl_id = drops[i], item_num = 1 }, loot_right = killerId, see_by_all = true },
+            });
         }
 
         m_view.ToRoomOf(dead.Id, (int)SCENE_MOD_MSGID.MSGID_SCENE_CREATURE_DROP_NOTIFY, notice);

@@ -16,6 +16,9 @@ public class CharacterAnimator
     private Animator? m_Animator;
     private Animation? m_Animation;
     private PlayAnimationParameter m_CurLogicPlayAnimParameter = new();
+
+    /// <summary>The last clip asked for, as it was handed to the animator.</summary>
+    internal PlayAnimationParameter curLogicPlayAnimParameter => m_CurLogicPlayAnimParameter;
     private bool m_DynamicAnimation = true;
     private bool m_IsUseAnimation;
     private List<QueueAnimationParameter>? m_QueueAnimationParameterList;

@@ -88,7 +88,7 @@ public class AnimationFxManager : Singleton<AnimationFxManager>
         if (!PowerSaving.GetInstance().IsPowerSaving)
         {
             fxIDs = AttachedFxManager.GetInstance().AddFxByAnimFxConf4EntityByID(set, entityID, 0f, isSkill, isHit, fxType);
-            if (playSound && !SoundManager.GetInstance().IfLimitPlaySound())
+            if (playSound && !SoundManager.IfLimitPlaySound())
             {
                 audioIDs = PlayAudioByAnimationID(entityID, set, false);
             }

@@ -153,8 +153,8 @@ public class AttachedFxManager : Singleton<AttachedFxManager>
         return AddFxByAnimFxConf4EntityByID(set, entityID, delayTime, isSkill, isHit, fxType) ?? [];
     }
 
-    /// <summary>Starts a set on an actor; its sounds play without an entity when asked. The first runtime id, 0 when none.</summary>
-    public int AddFxByAnimationID4ActorByID(int animationFxId, ActorInstance? actor, EFxType type, float delay, int layer, bool play_audio)
+    /// <summary>Starts a set on an actor; its sounds play without an entity when asked. The runtime ids of all the set's effects (empty without the set).</summary>
+    public int[] AddFxByAnimationID4ActorByID(int animationFxId, ActorInstance? actor, EFxType type, float delay, int layer, bool play_audio)
     {
         var set = Record<ConfAnimationFxSet>(animationFxId);
         if (play_audio)
@@ -162,8 +162,7 @@ public class AttachedFxManager : Singleton<AttachedFxManager>
             AnimationFxManager.GetInstance().PlayAudioByAnimationID(0, set, false);
         }
 
-        var ids = AddFxByAnimFxConf4Actor(set, actor, type, delay, layer);
-        return ids is { Length: > 0 } ? ids[0] : 0;
+        return AddFxByAnimFxConf4Actor(set, actor, type, delay, layer) ?? [];
     }
 
     public void RemoveActorFxByRuntimeID(int runtimeId)

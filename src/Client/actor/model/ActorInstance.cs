@@ -204,6 +204,9 @@ public abstract class ActorInstance : Component
 
     public void SetLogicScale(float scale) => Transform.LocalScale = new Vector3(scale, scale, scale);
 
+    /// <summary>The model's own scale, as last set (applied to the model when it is there).</summary>
+    public float scale => m_Scale;
+
     public void SetScale(float scale)
     {
         m_Scale = scale;

@@ -39,11 +39,12 @@ public class ActorRendererInfo
         }
     }
 
-    public void SetMaterialFloat(string name, float value) => Set(name, block => block.SetFloat(name, value));
+    // Static writers with the value handed through: a fade sets these every frame without a closure.
+    public void SetMaterialFloat(string name, float value) => Set(name, value, static (block, n, v) => block.SetFloat(n, v));
 
-    public void SetMaterialColor(string name, Color value) => Set(name, block => block.SetColor(name, value));
+    public void SetMaterialColor(string name, Color value) => Set(name, value, static (block, n, v) => block.SetColor(n, v));
 
-    private void Set(string name, Action<MaterialPropertyBlock> write)
+    private void Set<T>(string name, T value, Action<MaterialPropertyBlock, string, T> write)
     {
         foreach (var renderer in m_Renderers)
         {
@@ -54,7 +55,7 @@ public class ActorRendererInfo
 
             m_MatPropertyBlock.Clear();
             renderer.GetPropertyBlock(m_MatPropertyBlock);
-            write(m_MatPropertyBlock);
+            write(m_MatPropertyBlock, name, value);
             renderer.SetPropertyBlock(m_MatPropertyBlock);
         }
     }

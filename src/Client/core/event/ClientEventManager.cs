@@ -95,6 +95,28 @@ public partial class ClientEventManager : ComponentSingleton<ClientEventManager>
         }
     }
 
+    /// <summary>
+    /// As the list form, with four typed parameters carried in the pooled event itself: numbers and enums are not
+    /// boxed and no list is made, for events raised many times a frame.
+    /// </summary>
+    public void PushEvent<T1, T2, T3, T4>(int eventID, bool isImmediately, float timeLock, T1 a, T2 b, T3 c, T4 d)
+    {
+        var eve = CreateClientEvent();
+        eve.SetEvent(eventID, isImmediately ? 0f : timeLock);
+        eve.SetParameter(0, a);
+        eve.SetParameter(1, b);
+        eve.SetParameter(2, c);
+        eve.SetParameter(3, d);
+        if (isImmediately)
+        {
+            ActionEvent(eve);
+        }
+        else
+        {
+            m_ProcessEventList.Add(eve);
+        }
+    }
+
     /// <summary>One update pass over the queued events with the frame's scaled delta time.</summary>
     public new void Update()
     {

@@ -10,7 +10,7 @@ using Tovrin.Engine;
 /// the move module, turning the actor, and the hooks of death and revival. The kind (<see cref="BaseEntity.entityType"/>)
 /// and the render layer are the derived kinds'.
 /// </summary>
-public abstract class CharacterEntity : BaseEntity
+public abstract partial class CharacterEntity : BaseEntity
 {
     /// <summary>The stand notification: true when the character stood, false when a move was cut short.</summary>
     public delegate void OnStandHandler(bool isReset);
@@ -130,11 +130,18 @@ public abstract class CharacterEntity : BaseEntity
     public bool isShowDeath => m_IsShowDeath;
 
     /// <summary>Rides its own mount or sits on a multi-rider seat.</summary>
-    public bool isRiding => m_MountModule.isRiding || m_IsRideMultiMount;
+    public bool isRiding => m_IsRideMultiMount || m_MountModule.riding;
 
-    public bool isRealRiding => m_MountModule.isRiding;
+    /// <summary>Sits on a multi-rider seat, or rides its own mount whose model has loaded.</summary>
+    public bool isRealRiding => m_IsRideMultiMount || m_MountModule.realRiding;
+
+    /// <summary>The riding animations' type: the driver's mount's while seated, else the own mount's.</summary>
+    public int rideType => m_IsRideMultiMount ? rideMultiType : m_MountModule.rideType;
 
     public bool HasTaskMount() => m_MountModule.isTaskMount;
+
+    /// <summary>How high the magic weapon floats above the mount.</summary>
+    public float GetMagicWeaponHeight() => m_MountModule.GetMagicWeaponHeight();
 
     public bool isRideNpc { get => m_IsRideNpc; set => m_IsRideNpc = value; }
 
@@ -143,12 +150,22 @@ public abstract class CharacterEntity : BaseEntity
     public int driverEntityID => m_DriverEntityID;
 
     /// <summary>Moved by somebody else: a dongzuo action, or a passenger seat it does not drive.</summary>
-    public bool isControlled => m_IsDongzuoConterol || (m_IsRideMultiMount && m_DriverEntityID != 0 && m_DriverEntityID != m_EntityID);
+    public bool isControlled => m_IsDongzuoConterol || IsUnderControlDrive;
+
+    /// <summary>Sits as a passenger on another character's mount.</summary>
+    public bool IsUnderControlDrive => m_IsRideMultiMount && m_DriverEntityID != 0 && m_DriverEntityID != m_EntityID;
+
+    public bool CanRotate => !m_IsDongzuoConterol;
+
+    public int attachEntityID => m_AttachEntityID;
 
     public bool isDongzuoControl => m_IsDongzuoConterol;
 
-    /// <summary>The actor that stands for the character now: the mount's while it rides one, else its own.</summary>
-    public ActorInstance? curInstance => m_MountModule.isRiding && m_MountModule.mountInstance is { } mount ? mount : m_EntityDisplay.ActorInstance;
+    /// <summary>
+    /// The actor that stands for the character now: its own mount's while it rides or sits on a seat (a passenger
+    /// without a mount of its own has none, so its actor moves only with the seat), else its own.
+    /// </summary>
+    public ActorInstance? curInstance => isRiding ? m_MountModule.mountInstance : m_EntityDisplay.ActorInstance;
 
     public Transform? trans => curInstance?.Transform;
 
@@ -265,18 +282,24 @@ public abstract class CharacterEntity : BaseEntity
         UpdateHeight(deltaTime);
     }
 
-    /// <summary>A character moved by a dongzuo action or seated as a passenger takes its controller's position.</summary>
+    /// <summary>
+    /// A character moved by a dongzuo action takes its source's position and facing; a passenger takes its driver's
+    /// position. Being controlled, its actor stays with its attachment.
+    /// </summary>
     protected void UpdateControl()
     {
-        if (!isControlled)
+        var entities = EntityManager.GetInstance();
+        if (m_IsDongzuoConterol)
         {
-            return;
+            if (entities.GetEntity<CharacterEntity>(m_DongzuoSrcID) is { } source && source != this)
+            {
+                SetPosition(source.position, true);
+                forward = source.forward;
+            }
         }
-
-        var controllerId = m_IsDongzuoConterol ? m_DongzuoSrcID : m_DriverEntityID;
-        if (controllerId != m_EntityID && EntityManager.GetInstance().GetEntity(controllerId) is { } controller)
+        else if (IsUnderControlDrive && entities.GetEntity<CharacterEntity>(m_DriverEntityID) is { } driver)
         {
-            OnlySetPosition(controller.position, true);
+            SetPosition(driver.position, true);
         }
     }
 
@@ -653,14 +676,31 @@ public abstract class CharacterEntity : BaseEntity
 
     public void ChangeMoveZone(string zoneTag) => m_ZoneEffectModule?.ChangeZone(zoneTag);
 
-    /// <summary>The zone effects start over (a scene change, a new body); until zone effects are built the zone is forgotten.</summary>
+    /// <summary>The zone effects choose their record again (a new body); with <paramref name="isRegister"/> they listen to the body's step events.</summary>
     public void ResetZoneEffectModule(bool isRegister)
     {
-        _ = isRegister;
-        m_ZoneEffectModule?.ChangeZone(string.Empty);
+        if (m_ZoneEffectModule == null)
+        {
+            return;
+        }
+
+        m_ZoneEffectModule.ResetZoneEffectInfo();
+        if (isRegister)
+        {
+            m_ZoneEffectModule.Listen(m_EntityDisplay.ActorInstance);
+        }
     }
 
-    public int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);
+    /// <summary>The mount's model loaded: the zone effects listen to its step events.</summary>
+    public void SetMountAniEvent()
+    {
+        if (m_ZoneEffectModule != null && m_MountModule.mountInstance is { } mount)
+        {
+            m_ZoneEffectModule.Listen(mount);
+        }
+    }
+
+    public virtual int cfgCreatureSheetID => (int)(m_PBEntityData?.sheet_id ?? 0);
 
     /// <summary>The creature row, fetched once it exists; a missing row is asked for again next time.</summary>
     public virtual CfgCreatureSheet? cfgCreatureSheet
@@ -766,8 +806,10 @@ public abstract class CharacterEntity : BaseEntity
     /// <summary>The character's own actor (not the mount's).</summary>
     public ActorInstance? actorInstance => m_EntityDisplay.ActorInstance;
 
-    /// <summary>A paired action takes the character over (or lets it go); until those actions are played it is only recorded.</summary>
+    /// <summary>A paired action takes the character over (or lets it go); while on, it follows the action's source.</summary>
     public void SetDongzuoControl(bool state) => m_IsDongzuoConterol = state;
+
+    public bool GetDongzuoControl() => m_IsDongzuoConterol;
 
     /// <summary>The paired action that runs, with its source and target characters.</summary>
     public void SetDongzuoData(int dongzuoId, int srcId, int tarId)
@@ -784,17 +826,10 @@ public abstract class CharacterEntity : BaseEntity
     /// <summary>The local player tells the scripts it leaves its mount.</summary>
     public void OnRestMount()
     {
-        if (IsUser() && isRealRiding)
+        if (IsUser() && isRiding)
         {
             Util.CallMethod("CallMethodFromHost", "OnUserRestMount");
         }
-    }
-
-    public void OnEntityUnAttach()
-    {
-        m_AttachEntityID = 0;
-        m_AttachedEntityBone = string.Empty;
-        m_AttachEntityBone = string.Empty;
     }
 
     public void SetKiller(int killer) => m_Killer = killer;
@@ -865,12 +900,13 @@ public abstract class CharacterEntity : BaseEntity
 
     public void DisposeConfInfo() => m_CreatureSheet = null;
 
+    /// <summary>The action's ids and fly-state overrides go; the control flag stays as it is.</summary>
     public void ClearDongzuoData()
     {
-        m_IsDongzuoConterol = false;
         m_DongzuoID = 0;
         m_DongzuoSrcID = 0;
         m_DongzuoTarID = 0;
+        SetFlyStates(-1, -1, -1, -1);
     }
 
     public override void Clear()

@@ -189,6 +189,10 @@ public class PlayerEntity : CharacterEntity
         else
         {
             m_IsUseFake = EntityVisibilityManager.IsUseFake(this);
+            if (m_IsUseFake)
+            {
+                ChangeHoldEntityState(true);
+            }
         }
 
         if (IsPlayer())
@@ -209,6 +213,11 @@ public class PlayerEntity : CharacterEntity
             actor.entityType = entityType;
             actor.entityID = m_EntityID;
             actor.Owner.Name = m_EntityID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!IsUser())
+            {
+                // Other players' bodies collide; the local player's own body keeps moving as before.
+                actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
+            }
             actor.MoveTo(m_Pos);
             SetLayer(actor, layerMask);
         }
@@ -438,24 +447,145 @@ public class PlayerEntity : CharacterEntity
     }
 
     /// <summary>The player's pets take the same form.</summary>
+    /// <summary>Every player's body collides as one capsule of this size.</summary>
+    public static readonly System.Numerics.Vector3 ControllerCentre = new(0f, 1.2f, 0f);
+
+    public const float ControllerRadius = 0.6f;
+    public const float ControllerHeight = 2.4f;
+    public const float ControllerSkin = 0.5f;
+
+    /// <summary>The real model or placeholder, then the mount follows, then everything this player holds.</summary>
+    public override void SetObjShowState(bool usefake)
+    {
+        base.SetObjShowState(usefake);
+        m_MountModule.OnShowStateChange(usefake);
+        ChangeHoldEntityState(usefake);
+    }
+
+    /// <summary>Every entity this player holds switches with it to or from its placeholder.</summary>
+    public void ChangeHoldEntityState(bool usefake)
+    {
+        if (EntityHoldManager.GetInstance().GetHolders(m_EntityID) is not { } holders)
+        {
+            return;
+        }
+
+        var entities = EntityManager.GetInstance();
+        for (var i = 0; i < holders.Count; i++)
+        {
+            // Coming back to its real model, a held entity still keeps to its own display switches.
+            if (entities.GetEntity(holders[i]) is { } held)
+            {
+                held.OnChangeShowState(usefake || (held is PetEntity pet && !pet.IsSysSettingShow()));
+            }
+        }
+    }
+
     public override void OnShowEntityObj()
     {
-        ShowModelThenEffects();
-        EntityManager.GetInstance().ShowPlayerPet(true, this);
+        SetObjShowState(m_IsUseFake);
+        InitShadowModule();
+        RevertAllAttachFx();
+        HeadInfoByUseFake();
+        var entities = EntityManager.GetInstance();
+        if (entities.showFabao)
+        {
+            m_MagicWeaponModule?.ChangeShowState(true);
+        }
+
+        entities.ShowPlayerPet(true, this);
     }
 
     public override void OnHideEntityObj()
     {
-        HideEffectsThenModel();
+        HideAllAttachFx();
+        SetObjShowState(m_IsUseFake);
+        DisposeShadowModule();
+        HeadInfoByUseFake();
+        m_MagicWeaponModule?.ChangeShowState(false);
         EntityManager.GetInstance().ShowPlayerPet(false, this);
+    }
+
+    // Head bars follow the switch between the real model and its placeholder (not the local player's own).
+    private void HeadInfoByUseFake()
+    {
+        if (!IsUser())
+        {
+            Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().PushEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_HEADINFO_BY_USE_FAKE, false, 0f, [m_EntityID]);
+        }
     }
 
     public void ChangeFabaoShowState(bool show) => m_MagicWeaponModule?.ChangeShowState(show);
 
-    /// <summary>The fashion switches changed: the player is dressed in what now shows (until dressing exists, nothing to redo).</summary>
-    public void ChangeFashionDisable()
+    /// <summary>The fashion switches changed: the player is dressed in what now shows.</summary>
+    public void ChangeFashionDisable() => ChangeFashion(playerFashionShow);
+
+    /// <summary>
+    /// Re-dresses the model in <paramref name="roleFashionView"/>: the wing and held characters are taken off, the
+    /// parts change, then they go back on and the current animation plays again.
+    /// </summary>
+    public void ChangeFashion(PBRoleFashionShow? roleFashionView)
     {
+        if (roleFashionView?.show_data is not { Count: > 0 } fashions || m_EntityDisplay.ActorInstance is not CharacterInstance model)
+        {
+            return;
+        }
+
+        m_WingModule?.UnAttach();
+        UnAttachTemp();
+        HideAllAttachFx();
+        var request = BuildInstanceRequest(m_IsUseFake, entityType == EEntityType.Wardrobe_Player ? layerMask : -1);
+        request.is_show_weapon = true;
+        var missing = new List<string>();
+        PlayerInstanceUtils.InstanceChangeRes(model, GodWeaponId, Occupation, fashions, request, missing);
+        CheckNeedMiniResUpdate(missing);
+        m_WingModule?.Attach();
+        AttachTemp();
+        RevertAllAttachFx();
+        mStateManager?.ReplayAni();
     }
+
+    /// <summary>The scripts dress the player in a weapon fashion and a dress (kept as the record's view), also while fashions are switched off.</summary>
+    public void ChangeFashion(int fashionWeaponId, int fashionDressId)
+    {
+        // An id of 0 or less is no fashion for that part.
+        var view = new PBRoleFashionShow();
+        foreach (var id in new[] { fashionDressId, fashionWeaponId })
+        {
+            if (id > 0)
+            {
+                view.show_data.Add(new PBFashionShowData { id = id });
+            }
+        }
+        if (m_PBEntityData != null)
+        {
+            m_PBEntityData.fashion_view = view;
+        }
+
+        ChangeFashion(view);
+    }
+
+    public override void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
+    {
+        m_uMiniResRegisterID = -1;
+        if (isSuccess)
+        {
+            ChangeFashion(playerFashionShow);
+        }
+    }
+
+    /// <summary>Another player falling in the offline PK scene slows the game to a fifth for one second of real time.</summary>
+    public override void OnDeath(bool showDeadImmediately)
+    {
+        base.OnDeath(showDeadImmediately);
+        if (!IsUser() && GameSceneManager.GetInstance().curSceneType == ESceneType.EScene_OfflinePK)
+        {
+            Tovrin.Engine.Time.TimeScale = OfflinePkSlowScale;
+            Tovrin.Common.J8ClockMgr.GetInstance().Add(OfflinePkSlowScale, static () => Tovrin.Engine.Time.TimeScale = 1f);
+        }
+    }
+
+    public const float OfflinePkSlowScale = 0.2f;
 
     /// <summary>A new divine weapon: the role record takes it and the state machine follows.</summary>
     public void ChangeWeapon(int weaponId, bool replayAni)

@@ -323,13 +323,7 @@ public partial class UserEntity
         }
 
         var record = TakeReport();
-        record.pos ??= new PBPosition();
-        record.pos.x = m_Pos.X;
-        record.pos.y = m_Pos.Y;
-        record.pos.z = m_Pos.Z;
-        record.angle = angle;
-        record.speed = m_ReportMoveSpeed;
-        record.entity_id = m_EntityID;
+        FillReport(record, m_Pos, angle, m_ReportMoveSpeed, m_EntityID);
         if (isFlying)
         {
             var dir = m_MoveModule.curClientMoveDir;
@@ -356,6 +350,18 @@ public partial class UserEntity
     {
         m_ReportMoveSpeed = 0f;
         SendMoveReport(true);
+    }
+
+    /// <summary>Writes the ground part of a move report: position, facing angle, speed and entity.</summary>
+    internal static void FillReport(PBMsgSceneEntityMoveReport record, Vector3 pos, float angle, float speed, int entityId)
+    {
+        record.pos ??= new PBPosition();
+        record.pos.x = pos.X;
+        record.pos.y = pos.Y;
+        record.pos.z = pos.Z;
+        record.angle = angle;
+        record.speed = speed;
+        record.entity_id = entityId;
     }
 
     private PBMsgSceneEntityMoveReport TakeReport()

@@ -47,6 +47,16 @@ public class BaseEntityModule
         return true;
     }
 
+    /// <summary>Withdraws a pending wait for bundles.</summary>
+    protected void CancelMiniRes()
+    {
+        if (m_uMiniResRegisterID >= 0)
+        {
+            MiniClientManager.GetInstance().UnRegisterResUpdateDel(m_uMiniResRegisterID);
+            m_uMiniResRegisterID = -1;
+        }
+    }
+
     public virtual void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
     }

@@ -21,12 +21,14 @@ public static partial class LuaBinder
         BindConfig(lua.RegisterClass<GameConfigManager>("Tovrin.Common.GameConfigManager"));
         LoginManagerBinding.Bind(lua.RegisterClass<LoginManager>("LoginManager"));
         BindWidgets(BindShare(BindAvatar(BindVideo(BindParticles(BindGuide(BindTweens(BindUIScene(BindImages(BindSliders(BindLists(BindText(BindButtons(BindLayout(BindPanels(lua.RegisterClass(typeof(PanelManager), "PanelManager"))))))))))))))));
-        lua.RegisterClass<PlayerPrefsManager>("PlayerPrefsManager");
-        lua.RegisterClass<SystemSettingManager>("SystemSettingManager")
-            .Function("InitFixed", static (SystemSettingManager s) => s.InitFixed());
+        BindPlatform(lua);
         var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
+        BindPlatformHost(host);
         BindEntityHost(host);
+        BindCompanionHost(host);
         BindCutsceneHost(host);
+        BindUISceneHost(host);
+        BindVideoHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
@@ -50,7 +52,20 @@ public static partial class LuaBinder
         .Function("LookAtPoint", static (int id, float x, float y, float z) => CallHostFromLua.LookAtPoint(id, x, y, z))
         .Function("SetDongzuoFlyState", static (int id, int up, int drop, int dropUp, int gliding) => CallHostFromLua.SetDongzuoFlyState(id, up, drop, dropUp, gliding))
         .Function("SetEntityMoveSpeed", static (int id, float speed) => CallHostFromLua.SetEntityMoveSpeed(id, speed))
-        .Function("PlayPartnerAction", static (int type) => CallHostFromLua.PlayPartnerAction(type))
+        .Raw("PlayPartnerAction", static call =>
+        {
+            // One number hides all kinds but one; an action id with its length plays the user's pet's partner action.
+            if (call.ArgCount >= 2)
+            {
+                CallHostFromLua.PlayPartnerAction(call.Get<int>(1), call.Get<float>(2));
+            }
+            else
+            {
+                CallHostFromLua.PlayPartnerAction(call.Get<int>(1));
+            }
+
+            return 0;
+        })
         .Function("PartnerActionShowEnd", static () => CallHostFromLua.PartnerActionShowEnd())
         .Function("IsClientEntityBuyEntityId", static (int id) => CallHostFromLua.IsClientEntityBuyEntityId(id))
         .Function("GetSheetIdBuyEntityId", static (int id) => CallHostFromLua.GetSheetIdBuyEntityId(id))

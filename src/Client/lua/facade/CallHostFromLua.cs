@@ -6,7 +6,7 @@ using Tovrin.Engine;
 /// The operations the scripts call on the host for entities. Each looks its character up by id and does nothing
 /// when it is not in view. Until the whole facade is built only the entity operations and the screen notch exist.
 /// </summary>
-public static class CallHostFromLua
+public static partial class CallHostFromLua
 {
     /// <summary>The fastest speed a script may set, in thousandths of a unit per second.</summary>
     public const float MaxScriptSpeed = 1_000_000f;

@@ -1,6 +1,6 @@
 /// <summary>
 /// The UI scenes' models behind panels: each call goes to the UI scene manager's operation of the same name,
-/// whose model slots are not built yet.
+/// which rebuilds the current backdrop's model.
 /// </summary>
 public static partial class PanelManager
 {
@@ -19,8 +19,8 @@ public static partial class PanelManager
 
     public static void PreviewWardrobeScene(string? bgName) => UIScene.PreviewWardrobeScene(bgName);
 
-    /// <summary>The backdrop now shown; nil while none was ever shown.</summary>
-    public static string? GetCurBgName() => UIScene.curBgName;
+    /// <summary>The backdrop now asked for; empty while none was.</summary>
+    public static string GetCurBgName() => UIScene.GetCurBgName();
 
     public static void ShowFashionModel(int weaponId, int dressId, int occupation) => UIScene.ShowFashionModel(weaponId, dressId, occupation);
 

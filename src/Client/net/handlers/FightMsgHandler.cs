@@ -10,6 +10,9 @@ namespace Tovrin.MsgHandle;
 /// </summary>
 public class FightMsgHandler : MsgHandlerBase
 {
+    // Reports arrive several a frame in a fight: decoded into reused records, handed back once played.
+    private readonly FightReportPool m_reports = new();
+
     public override void RegisterMsgHandler()
     {
         var net = NetManager.GetInstance();
@@ -19,7 +22,7 @@ public class FightMsgHandler : MsgHandlerBase
         net.Register<PBMsgDeactivateBuffResponse>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_DEACTIVATE_BUFF_RESPONSE, (_, pb) => ReturnCode(pb?.return_code));
         net.Register<PBMsgActiveXPResponse>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_ACTIVATE_XP_RESPONSE, (_, pb) => ReturnCode(pb?.return_code));
         net.Register<PBMsgActivateBuffRespnose>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_ACTIVATE_BUFF_RESPONSE, (_, pb) => ReturnCode(pb?.return_code));
-        net.Register<PBFightReport>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, (_, pb) => ZhanbaoManager.GetInstance().ZhanbaoReceive(pb));
+        net.Register((int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, (_, pb) => ZhanbaoManager.GetInstance().ZhanbaoReceive(pb), m_reports);
     }
 
     public static void SendRequestUseSkill(PBMsgUseSkillRequest? request)

@@ -35,9 +35,16 @@ public sealed class RobotPlayer : Component
     /// <summary>How long a finished robot waits for the server to close its side before it closes anyway.</summary>
     public const float CloseWaitSeconds = 5f;
 
+    /// <summary>
+    /// How long a robot may take from its first connect to standing in the scene. A server that accepts and never
+    /// answers would otherwise hold the robot, and the whole run, without a word.
+    /// </summary>
+    public const float LoginTimeoutSeconds = 30f;
+
     public RobotNetwork m_NetWork { get; } = new();
 
     private float m_closeWaited;
+    private float m_loginWaited;
 
     /// <summary>True once the robot counted a login failure (it then waits for nothing more).</summary>
     public bool HasFailed { get; private set; }
@@ -92,6 +99,15 @@ public sealed class RobotPlayer : Component
         {
             CountFailure();
             m_Client?.CountDisconnect();
+            m_RobotState = ERobotState.ROBOT_ERROR_OCCU;
+            SceneObject.Destroy(Owner);
+            return;
+        }
+
+        if (m_RobotState == ERobotState.ROBOT_STATE_LOGIN && !HasFailed && (m_loginWaited += Time.UnscaledDeltaTime) >= LoginTimeoutSeconds)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} login did not complete in {1} s", m_Account, LoginTimeoutSeconds));
+            CountFailure();
             m_RobotState = ERobotState.ROBOT_ERROR_OCCU;
             SceneObject.Destroy(Owner);
             return;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tovrin.Net;
 
 /// <summary>One recorded outgoing frame: when it went out and its bytes exactly as they were written.</summary>
 public sealed class PBRobotSendingPacket
@@ -36,10 +37,8 @@ public static class RobotRecordFile
 
     public const int MaxFrameBytes = RobotNetworkLimits.SendBuffLength;
 
-    private const int WireVarint = 0;
-    private const int WireFixed64 = 1;
-    private const int WireLengthDelimited = 2;
-    private const int WireFixed32 = 5;
+    private const int WireLengthDelimited = WireFormat.LengthDelimited;
+    private const int WireFixed32 = WireFormat.Fixed32;
 
     /// <summary>Reads and checks a recording file.</summary>
     public static PBRobotSendingRecord Read(string path)
@@ -77,14 +76,14 @@ public static class RobotRecordFile
         foreach (var p in record.packet)
         {
             var data = p.sending_data ?? [];
-            var inner = 1 + 4 + 1 + VarintLength((ulong)data.Length) + data.Length;
+            var inner = 1 + 4 + 1 + WireFormat.VarintLength((ulong)data.Length) + data.Length;
             stream.WriteByte((1 << 3) | WireLengthDelimited);
-            stream.Write(scratch[..WriteVarint(scratch, (ulong)inner)]);
+            stream.Write(scratch[..WireFormat.WriteVarint(scratch, (ulong)inner)]);
             stream.WriteByte((1 << 3) | WireFixed32);
             BinaryPrimitives.WriteSingleLittleEndian(scratch, p.sending_time);
             stream.Write(scratch[..4]);
             stream.WriteByte((2 << 3) | WireLengthDelimited);
-            stream.Write(scratch[..WriteVarint(scratch, (ulong)data.Length)]);
+            stream.Write(scratch[..WireFormat.WriteVarint(scratch, (ulong)data.Length)]);
             stream.Write(data);
         }
 
@@ -103,7 +102,7 @@ public static class RobotRecordFile
         var pos = 0;
         while (pos < bytes.Length)
         {
-            var (field, wire) = ReadTag(bytes, ref pos, "recording");
+            var (field, wire) = WireFormat.ReadTag(bytes, ref pos, "recording");
             if (field == 1 && wire == WireLengthDelimited)
             {
                 if (record.packet.Count == MaxPackets)
@@ -111,12 +110,12 @@ public static class RobotRecordFile
                     throw new InvalidDataException($"Recording holds more than {MaxPackets} packets");
                 }
 
-                var body = ReadLengthDelimited(bytes, ref pos, "packet " + record.packet.Count);
+                var body = WireFormat.ReadLengthDelimited(bytes, ref pos, "packet " + record.packet.Count);
                 record.packet.Add(ParsePacket(body, record.packet.Count));
             }
             else
             {
-                Skip(bytes, ref pos, wire, "recording");
+                WireFormat.Skip(bytes, ref pos, wire, "recording");
             }
         }
 
@@ -131,7 +130,7 @@ public static class RobotRecordFile
         var pos = 0;
         while (pos < bytes.Length)
         {
-            var (field, wire) = ReadTag(bytes, ref pos, what);
+            var (field, wire) = WireFormat.ReadTag(bytes, ref pos, what);
             if (field == 1 && wire == WireFixed32)
             {
                 if (bytes.Length - pos < 4)
@@ -144,7 +143,7 @@ public static class RobotRecordFile
             }
             else if (field == 2 && wire == WireLengthDelimited)
             {
-                var data = ReadLengthDelimited(bytes, ref pos, what);
+                var data = WireFormat.ReadLengthDelimited(bytes, ref pos, what);
                 if (data.Length is < MinFrameBytes or > MaxFrameBytes)
                 {
                     throw new InvalidDataException($"{what}: a frame of {data.Length} bytes (a frame has {MinFrameBytes} to {MaxFrameBytes})");
@@ -155,7 +154,7 @@ public static class RobotRecordFile
             }
             else
             {
-                Skip(bytes, ref pos, wire, what);
+                WireFormat.Skip(bytes, ref pos, wire, what);
             }
         }
 
@@ -170,98 +169,6 @@ public static class RobotRecordFile
         }
 
         return packet;
-    }
-
-    private static (int Field, int Wire) ReadTag(ReadOnlySpan<byte> bytes, ref int pos, string what)
-    {
-        var tag = ReadVarint(bytes, ref pos, what);
-        var field = tag >> 3;
-        if (field is 0 or > int.MaxValue)
-        {
-            throw new InvalidDataException(what + ": a field numbered " + field);
-        }
-
-        return ((int)field, (int)(tag & 7));
-    }
-
-    private static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> bytes, ref int pos, string what)
-    {
-        var length = ReadVarint(bytes, ref pos, what);
-        if (length > (ulong)(bytes.Length - pos))
-        {
-            throw new InvalidDataException($"{what}: {length} bytes announced, {bytes.Length - pos} left");
-        }
-
-        var slice = bytes.Slice(pos, (int)length);
-        pos += (int)length;
-        return slice;
-    }
-
-    private static void Skip(ReadOnlySpan<byte> bytes, ref int pos, int wire, string what)
-    {
-        switch (wire)
-        {
-            case WireVarint:
-                ReadVarint(bytes, ref pos, what);
-                break;
-            case WireFixed64 when bytes.Length - pos >= 8:
-                pos += 8;
-                break;
-            case WireFixed32 when bytes.Length - pos >= 4:
-                pos += 4;
-                break;
-            case WireLengthDelimited:
-                ReadLengthDelimited(bytes, ref pos, what);
-                break;
-            default:
-                throw new InvalidDataException(what + ": a field of wire type " + wire + " that cannot be read");
-        }
-    }
-
-    private static ulong ReadVarint(ReadOnlySpan<byte> bytes, ref int pos, string what)
-    {
-        ulong value = 0;
-        for (var shift = 0; shift < 64; shift += 7)
-        {
-            if (pos >= bytes.Length)
-            {
-                throw new InvalidDataException(what + " is cut short");
-            }
-
-            var b = bytes[pos++];
-            value |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                return value;
-            }
-        }
-
-        throw new InvalidDataException(what + ": a number longer than ten bytes");
-    }
-
-    private static int WriteVarint(Span<byte> into, ulong value)
-    {
-        var n = 0;
-        while (value >= 0x80)
-        {
-            into[n++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-
-        into[n++] = (byte)value;
-        return n;
-    }
-
-    private static int VarintLength(ulong value)
-    {
-        var n = 1;
-        while (value >= 0x80)
-        {
-            value >>= 7;
-            n++;
-        }
-
-        return n;
     }
 }
 

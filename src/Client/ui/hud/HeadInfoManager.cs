@@ -196,7 +196,7 @@ public sealed class HeadInfoManager : Singleton<HeadInfoManager>
     }
 
     public void ShowBattleTextInfo(int entityID, EShowTextType floatType, string? strText, float delayTime, string? screen_effect) =>
-        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_AddHeadDynamicInfo, false, delayTime, [entityID, floatType, strText ?? "", screen_effect ?? ""]);
+        ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_AddHeadDynamicInfo, false, delayTime, entityID, floatType, strText ?? "", screen_effect ?? "");
 
     public void ShowPetSkillName(int entityID, string? name) => ShowBattleTextInfo(entityID, EShowTextType.PetUseSkill, name, 1.0f, "");
 

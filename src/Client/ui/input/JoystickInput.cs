@@ -69,6 +69,8 @@ public class JoystickInput
         m_gesture.Swipe += On_Swipe;
         m_gesture.SwipeEnd += On_SwipeEnd;
         m_gesture.TouchDown += On_TouchDown;
+        // A touch or a swipe of the joystick is a player's hand: it ends power saving and restarts its idle count.
+        PowerSaving.GetInstance().Listen(m_gesture);
     }
 
     public void ModifyScreen_Reciprocal(float change, bool reset)

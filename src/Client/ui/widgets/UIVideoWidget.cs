@@ -6,10 +6,8 @@ using Tovrin.Engine.UI;
 /// Plays one video of a panel into a render texture that its raw image shows: from a path or a packaged video by
 /// name, with a bounded wait for the player to get ready, click to pause and resume, an end countdown with a replay
 /// button, and a callback once the video has ended or could not start.
-/// No video codec may be shipped with this client, so the engine's player runs on its null decoder: a file that
-/// exists opens, has no frames and ends at once (the countdown and the callback follow as after any video, and a
-/// looping video ends too, having no length to loop); a missing file never gets ready, and the widget gives up after
-/// its retries. The game's sound and music volumes are left alone until the sound manager has volumes to lower.
+/// While it is enabled the game's sound and music are lowered by <see cref="mChangeSound"/> and <see cref="mChangeMusic"/>;
+/// the video's own sound plays at the game's sound volume taken then.
 /// </summary>
 public class UIVideoWidget : Component
 {
@@ -27,12 +25,18 @@ public class UIVideoWidget : Component
     public bool mAutoStop = true;
     public bool mEnableClickPause = true;
     public float mEndCountDown = 5f;
+    public float mChangeSound = 1f;
+    public float mChangeMusic = 1f;
     public SceneObject? mPlayObj;
     public Text? mCountDownText;
     public Component? mDragComponent;
 
     [NotCloned]
-    private RenderTexture? mRenderTexture;
+    private VideoTexture? mRenderTexture;
+    [NotCloned]
+    private float mSoundVolume = 1f;
+    [NotCloned]
+    private float mMusicVolume = 1f;
     [NotCloned]
     private bool mPause;
     [NotCloned]
@@ -51,7 +55,7 @@ public class UIVideoWidget : Component
     public bool isPaused => mPause;
 
     /// <summary>The texture frames go to while a video plays; none when stopped.</summary>
-    public RenderTexture? renderTexture => mRenderTexture;
+    public VideoTexture? renderTexture => mRenderTexture;
 
     /// <summary>The seconds left shown by the countdown text; empty when it is hidden or missing.</summary>
     public string countDownText => mCountDownText is { } text && text.Owner.ActiveSelf ? text.Content : string.Empty;
@@ -92,6 +96,25 @@ public class UIVideoWidget : Component
         Pause(false);
         player.Stop();
         player.Play();
+        SetVolume();
+    }
+
+    /// <summary>The video's own sound plays at the game's sound volume taken when the widget was enabled.</summary>
+    public void SetVolume()
+    {
+        if (mVideoPlayer is not { } player)
+        {
+            return;
+        }
+
+        if (player.AudioOutput is { } source)
+        {
+            source.Volume = mSoundVolume;
+        }
+        else
+        {
+            player.DirectVolume = mSoundVolume;
+        }
     }
 
     public void Pause(bool pause)
@@ -216,9 +239,39 @@ public class UIVideoWidget : Component
         }
     }
 
-    protected override void OnEnable() => EnableDrag(true);
+    protected override void OnEnable()
+    {
+        EnableDrag(true);
+        var sounds = SoundManager.GetInstance();
+        mSoundVolume = sounds.enableSound ? sounds.soundVolume : 0f;
+        if (sounds.enableSound)
+        {
+            sounds.soundVolume = mSoundVolume * mChangeSound;
+        }
 
-    protected override void OnDisable() => Stop();
+        mMusicVolume = sounds.enableMusic ? sounds.musicVolume : 0f;
+        if (sounds.enableMusic)
+        {
+            sounds.musicVolume = mMusicVolume * mChangeMusic;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        Stop();
+
+        // Only a volume the widget lowered is put back: a kind switched off was taken as 0 and must not stay at 0.
+        var sounds = SoundManager.GetInstance();
+        if (mSoundVolume > 0f)
+        {
+            sounds.soundVolume = mSoundVolume;
+        }
+
+        if (mMusicVolume > 0f)
+        {
+            sounds.musicVolume = mMusicVolume;
+        }
+    }
 
     protected override void Update()
     {
@@ -242,9 +295,9 @@ public class UIVideoWidget : Component
         }
     }
 
-    // A script may ask for any resolution; the texture keeps to the sizes a render texture can have.
-    private RenderTexture NewTexture() =>
-        new(Math.Clamp(mWidth, 1, RenderTexture.MaxSize), Math.Clamp(mHeight, 1, RenderTexture.MaxSize), "VideoRender");
+    // A script may ask for any resolution; the texture keeps to the sizes a video can be decoded at.
+    private VideoTexture NewTexture() =>
+        new(Math.Clamp(mWidth, 1, VideoTexture.MaxSide), Math.Clamp(mHeight, 1, VideoTexture.MaxSide), "VideoRender");
 
     private void WaitForPrepared(VideoPlayer player)
     {

@@ -141,8 +141,8 @@ public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
             return;
         }
 
-        List<string>? missing = null;
-        if (!MiniClientManager.GetInstance().CheckResExistByName(row.res, EBundleType.EBundle_Cinema, ref missing, true))
+        // A template a partial install lacks is not preloaded, but its bundles move up the download.
+        if (!MiniClientResManager.GetInstance().CheckCutsceneRes(row.res, true))
         {
             return;
         }

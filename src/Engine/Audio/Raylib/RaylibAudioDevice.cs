@@ -12,6 +12,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
 {
     private readonly Dictionary<AudioClip, Sound> m_sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibVoice> m_voices = [];
+    private readonly List<RaylibStream> m_streams = [];
     private bool m_closed;
 
     private RaylibAudioDevice()
@@ -71,6 +72,18 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return voice;
     }
 
+    public IAudioStream? CreateStream(int sampleRate, int channels)
+    {
+        if (m_closed || sampleRate is < 8000 or > 192000 || channels is < 1 or > 2)
+        {
+            return null;
+        }
+
+        var stream = new RaylibStream(this, sampleRate, channels);
+        m_streams.Add(stream);
+        return stream;
+    }
+
     public void Dispose()
     {
         if (m_closed)
@@ -82,6 +95,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var voice in m_voices.ToArray())
         {
             voice.Dispose();
+        }
+
+        foreach (var stream in m_streams.ToArray())
+        {
+            stream.Dispose();
         }
 
         foreach (var sound in m_sounds.Values)
@@ -156,6 +174,118 @@ public sealed class RaylibAudioDevice : IAudioDevice
             StopSound(sound);
             UnloadSoundAlias(sound);
             device.m_voices.Remove(this);
+        }
+    }
+
+    /// <summary>
+    /// raylib plays a stream from two buffers of <see cref="Chunk"/> frames and asks for the next when one is done;
+    /// what the listener has heard is what was handed over less the two in flight.
+    /// </summary>
+    private sealed unsafe class RaylibStream : IAudioStream
+    {
+        private const int Chunk = 1024;
+        private readonly RaylibAudioDevice m_device;
+        private readonly PcmRing m_ring;
+        private readonly short[] m_chunk;
+        private AudioStream m_stream;
+        private long m_handedFrames;
+        private bool m_disposed;
+
+        public RaylibStream(RaylibAudioDevice device, int sampleRate, int channels)
+        {
+            m_device = device;
+            SampleRate = sampleRate;
+            Channels = channels;
+            m_ring = new PcmRing(sampleRate, channels);
+            m_chunk = new short[Chunk * channels];
+            SetAudioStreamBufferSizeDefault(Chunk);
+            m_stream = LoadAudioStream((uint)sampleRate, 16, (uint)channels);
+            SetAudioStreamBufferSizeDefault(0);
+        }
+
+        public int SampleRate { get; }
+
+        public int Channels { get; }
+
+        public int QueuedFrames => m_ring.QueuedFrames;
+
+        public long PlayedFrames { get; private set; }
+
+        public int Queue(ReadOnlySpan<short> samples) => m_ring.Write(samples);
+
+        public void Play()
+        {
+            if (!m_disposed)
+            {
+                if (IsAudioStreamPlaying(m_stream))
+                {
+                    return;
+                }
+
+                ResumeAudioStream(m_stream);
+                if (!IsAudioStreamPlaying(m_stream))
+                {
+                    PlayAudioStream(m_stream);
+                }
+            }
+        }
+
+        public void Pause()
+        {
+            if (!m_disposed)
+            {
+                PauseAudioStream(m_stream);
+            }
+        }
+
+        public void Clear()
+        {
+            m_ring.Clear();
+            m_handedFrames = 0;
+            PlayedFrames = 0;
+        }
+
+        public void SetVolume(float volume)
+        {
+            if (!m_disposed)
+            {
+                SetAudioStreamVolume(m_stream, volume);
+            }
+        }
+
+        public void Update(float unscaledDeltaTime)
+        {
+            if (m_disposed)
+            {
+                return;
+            }
+
+            while (IsAudioStreamProcessed(m_stream))
+            {
+                // Short of sound the device still gets a whole buffer: silence, not counted as heard.
+                var frames = m_ring.Read(m_chunk);
+                Array.Clear(m_chunk, frames * Channels, m_chunk.Length - (frames * Channels));
+                fixed (short* p = m_chunk)
+                {
+                    UpdateAudioStream(m_stream, p, Chunk);
+                }
+
+                m_handedFrames += frames;
+            }
+
+            PlayedFrames = Math.Max(PlayedFrames, m_handedFrames - (2 * Chunk));
+        }
+
+        public void Dispose()
+        {
+            if (m_disposed)
+            {
+                return;
+            }
+
+            m_disposed = true;
+            UnloadAudioStream(m_stream);
+            m_device.m_streams.Remove(this);
         }
     }
 }

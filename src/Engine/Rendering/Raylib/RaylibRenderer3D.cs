@@ -114,7 +114,11 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     /// </summary>
     private void DrawThroughEffect(Camera camera, IImageEffect effect, uint framebuffer, (int X, int Y, int W, int H) viewport)
     {
-        var image = Graphics.GetTemporary(viewport.W, viewport.H);
+        // An effect may ask for the scene at another resolution (a lower resolution scale, or supersampling).
+        var scale = effect is IScaledImageEffect scaled && float.IsFinite(scaled.RenderScale) ? Math.Clamp(scaled.RenderScale, 0.1f, 4f) : 1f;
+        var drawW = Math.Clamp((int)MathF.Round(viewport.W * scale), 1, RenderTexture.MaxSize);
+        var drawH = Math.Clamp((int)MathF.Round(viewport.H * scale), 1, RenderTexture.MaxSize);
+        var image = Graphics.GetTemporary(drawW, drawH);
         if (m_gpu.Texture(image) is not { Failed: false, IsTarget: true } gpuImage)
         {
             Graphics.ReleaseTemporary(image);
@@ -123,9 +127,9 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         }
 
         Rlgl.EnableFramebuffer(gpuImage.Target.Id);
-        Rlgl.Viewport(0, 0, viewport.W, viewport.H);
-        Clear(camera, 0, 0, viewport.W, viewport.H);
-        DrawItems(camera, viewport.W, viewport.H);
+        Rlgl.Viewport(0, 0, drawW, drawH);
+        Clear(camera, 0, 0, drawW, drawH);
+        DrawItems(camera, drawW, drawH);
         m_imageFramebuffer = framebuffer;
         m_imageViewport = viewport;
         Graphics.Blitter = this;

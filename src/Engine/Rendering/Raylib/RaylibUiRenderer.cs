@@ -89,6 +89,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     /// <summary>Draws every command of the list.</summary>
     public void Draw(UI.UiDrawList list)
     {
+        ReleaseVideoTextures();
         var commands = list.Commands;
         if (commands.Count == 0)
         {
@@ -358,6 +359,14 @@ internal sealed class RaylibUiRenderer : IDisposable
             return uploaded.Texture;
         }
 
+        if (source is VideoTexture video && uploaded is not null)
+        {
+            // A video's frames go into the texture they had, never a new one a frame.
+            UpdateVideo(uploaded.Texture, video);
+            uploaded.Version = source.ContentVersion;
+            return uploaded.Texture;
+        }
+
         var texture = Upload(source);
         if (m_textures.TryGetValue(source, out var old))
         {
@@ -387,6 +396,15 @@ internal sealed class RaylibUiRenderer : IDisposable
                     return texture;
                 }
 
+            case VideoTexture video:
+                fixed (byte* data = video.Pixels)
+                {
+                    var image = new Image { Data = data, Width = video.Width, Height = video.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var texture = LoadTextureFromImage(image);
+                    SetTextureFilter(texture, TextureFilter.Bilinear);
+                    return texture;
+                }
+
             case UI.PixelTexture pixels:
                 fixed (byte* data = pixels.Pixels)
                 {
@@ -398,6 +416,27 @@ internal sealed class RaylibUiRenderer : IDisposable
 
             default:
                 return White();
+        }
+    }
+
+    // A video's picture lives while its player keeps it; once released, its GPU copy goes too.
+    private void ReleaseVideoTextures()
+    {
+        foreach (var (source, uploaded) in m_textures)
+        {
+            if (source is VideoTexture { IsReleased: true })
+            {
+                UnloadTexture(uploaded.Texture);
+                m_textures.Remove(source);
+            }
+        }
+    }
+
+    private static unsafe void UpdateVideo(Raylib_cs.Texture2D texture, VideoTexture video)
+    {
+        fixed (byte* data = video.Pixels)
+        {
+            UpdateTexture(texture, data);
         }
     }
 
@@ -511,7 +550,12 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    private sealed record Uploaded(Raylib_cs.Texture2D Texture, int Version);
+    private sealed class Uploaded(Raylib_cs.Texture2D texture, int version)
+    {
+        public Raylib_cs.Texture2D Texture { get; } = texture;
+
+        public int Version { get; set; } = version;
+    }
 
     /// <summary>The atlas's pixels in memory (grey-alpha: white, coverage in the alpha) and which cells are in them.</summary>
     private sealed class AtlasPixels

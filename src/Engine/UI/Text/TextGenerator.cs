@@ -20,10 +20,12 @@ public sealed class TextGenerator
     private const float ItalicSlant = 0.2126f;
     private const float FauxBoldWidening = 0.04f;
 
-    private readonly List<UIVertex> m_verts = new(256);
-    private readonly List<UICharInfo> m_characters = new(64);
-    private readonly List<UILineInfo> m_lines = new(8);
-    private readonly List<Record> m_records = new(64);
+    // Sized by the first text laid out, not ahead of it: a vertex is over 100 bytes, and a panel holds hundreds of
+    // short labels, each with a generator of its own.
+    private readonly List<UIVertex> m_verts = [];
+    private readonly List<UICharInfo> m_characters = [];
+    private readonly List<UILineInfo> m_lines = new(1);
+    private readonly List<Record> m_records = [];
     private readonly List<Line> m_lineWork = new(8);
     private readonly List<TagInfo> m_tags = new(8);
     private readonly List<int> m_openTags = new(8);
@@ -161,6 +163,7 @@ public sealed class TextGenerator
         float scale = settings.ScaleFactor > 0f && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
         var extents = settings.GenerationExtents * scale;
         bool wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap;
+        m_records.EnsureCapacity(text.Length + 1);
         Parse(text, settings, scale);
 
         float basePx = Math.Clamp(settings.FontSize, 0, 1000) * scale;
@@ -778,6 +781,8 @@ public sealed class TextGenerator
         m_verts.Clear();
         m_characters.Clear();
         m_lines.Clear();
+        m_verts.EnsureCapacity(m_records.Count * 4);
+        m_characters.EnsureCapacity(m_records.Count + 1);
         var atlas = font.Atlas;
         float scale = settings.ScaleFactor > 0f && float.IsFinite(settings.ScaleFactor) ? settings.ScaleFactor : 1f;
         var extents = settings.GenerationExtents * scale;

@@ -87,4 +87,16 @@ public sealed class SimpleAniFsmTests : EntityFixtureBase
         Assert.Null(AttachedFxManager.GetInstance().Find(rest));
         Assert.NotNull(AttachedFxManager.GetInstance().Find(glow));
     }
+
+    [Fact]
+    public void A_state_cross_fades_over_its_rows_milliseconds()
+    {
+        var fade = State("pose", "");
+        fade.crossfade = 300;
+        var actor = Model();
+        Machine(actor, "pose", fade);
+        var played = actor.characterAnimator.curLogicPlayAnimParameter;
+        Assert.Equal("pose", played.name);
+        Assert.Equal(0.3f, played.transitionSeconds, 4);
+    }
 }

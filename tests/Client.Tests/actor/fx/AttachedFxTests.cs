@@ -154,4 +154,18 @@ public sealed class AttachedFxTests : EntityFixtureBase
         Assert.Equal(0, Attached.Find(scene[0])!.fxInstance!.Owner.Layer);
         Assert.Empty(Attached.AddFxByAnimationID4EntityByID(40, 404, 0f, false, false, EFxType.EFx_Count));
     }
+
+    [Fact]
+    public void A_set_on_an_actor_answers_the_runtime_ids_of_all_its_effects()
+    {
+        var actor = Actor();
+        Configs.Add(5, new ConfEffect { id = 5, fx_Name = "fx_a" });
+        Configs.Add(41, new ConfAnimationFxSet { id = 41, effectID_list = [5, 5] });
+
+        var ids = Attached.AddFxByAnimationID4ActorByID(41, actor, EFxType.EFx_UI, 0f, -1, false);
+        Assert.Equal(2, ids.Length);
+        Assert.All(ids, id => Assert.NotNull(Attached.Find(id)));
+        Assert.NotEqual(ids[0], ids[1]);
+        Assert.Empty(Attached.AddFxByAnimationID4ActorByID(404, actor, EFxType.EFx_UI, 0f, -1, false));
+    }
 }

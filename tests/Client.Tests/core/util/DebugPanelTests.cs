@@ -23,7 +23,7 @@ public sealed class DebugPanelTests : IDisposable
 
         Assert.Equal(14, lines.Length);
         Assert.Equal("", lines[^1]);
-        Assert.Equal("hard_ware_level = Default", lines[0]);
+        Assert.Equal("hard_ware_level = Gao", lines[0]);
         Assert.Equal("UpdateControlUrl = <a href=></a>", lines[1]);
         Assert.Equal("ServerListUrl = <a href=></a>", lines[2]);
         Assert.Equal("UpdateControl source:EFileSource_None, ServerList source:EFileSource_None", lines[3]);

@@ -39,6 +39,8 @@ public sealed class GameInitControllerTests : CoreFixture
 
     public GameInitControllerTests()
     {
+        // A complete install: a partial one opens only the panels whose bundles are here.
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         PanelConfigs.Use();
         UILoadingPanel.Init();
         m_controller = new SceneObject("GameManager").AddComponent<GameInitController>();

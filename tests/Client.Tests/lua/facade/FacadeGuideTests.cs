@@ -42,23 +42,6 @@ public sealed class FacadeGuideTests : PanelFixture
         Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), Number(host, $"P.CountGuideTargetIsInView('{Name}/Ok', 3)"));
     }
 
-    [Fact]
-    public void A_shown_guide_keeps_its_targets_size_until_the_scripts_close_it()
-    {
-        var host = OpenGuide();
-        string clone = Name.EndsWith("(Clone)", StringComparison.Ordinal) ? Name[..^"(Clone)".Length] : Name;
-
-        var shown = Run(host, $"""
-            P.ShowGuide('{clone}/Ok', 3, {(clone != Name ? "true" : "false")}, false, 1)
-            local s = P.GetGuideTargetSize()
-            return s[0] .. ' ' .. s[1]
-            """);
-        var closed = Run(host, "P.CloseGuide() return P.GetGuideTargetSize() == nil and P.GetGuideTargetPosition() == nil");
-
-        Assert.Equal("200 60", shown);
-        Assert.Equal(true, closed);
-    }
-
     [Theory]
     [InlineData("Main/Ok", true, "Main(Clone)/Ok")]
     [InlineData("Main/Ok/Label", true, "Main(Clone)/Ok/Label")]

@@ -116,14 +116,15 @@ public sealed class FacadeItemTests : PanelFixture
 
         host.lua!.DoString(call);
 
-        Assert.Equal((1, 2, 3, true, 0), TovrinUISceneManager.GetInstance().shownModel);
+        var scenes = TovrinUISceneManager.GetInstance();
+        Assert.Equal((TovrinUISceneManager.ModleEntityType.NPC, 2, 3, 0), (scenes.curEntityEnum, scenes.curEntityId, scenes.curAttachFxId, scenes.occupation));
     }
 
     [Fact]
-    public void The_wardrobe_preview_becomes_the_backdrop_shown_and_nil_stands_for_none_yet()
+    public void The_wardrobe_preview_becomes_the_backdrop_shown_and_empty_stands_for_none_yet()
     {
         var (host, _) = OpenItems();
-        var before = host.lua!.DoString("return P.GetCurBgName() == nil")[0];
+        var before = host.lua!.DoString("return P.GetCurBgName() == ''")[0];
 
         host.lua.DoString("P.PreviewWardrobeScene('') P.PreviewWardrobeScene('Wardrobe')");
 

@@ -165,7 +165,7 @@ public sealed class FacadeShareTests : PanelFixture
     }
 
     [Fact]
-    public void A_channel_payment_needs_the_player_and_the_channel_login_and_then_fails_as_the_desktop_channel_does()
+    public void A_channel_payment_needs_the_player_and_the_channel_login_and_is_answered_by_the_desktop_channel()
     {
         var host = OpenShare();
         host.lua!.DoString("P.Payment(5, 60, 6, 'gem', 'order', 'prod')");
@@ -174,12 +174,13 @@ public sealed class FacadeShareTests : PanelFixture
         var beforeLogin = YqSDKInterface.Instance.Calls.Count;
         Login();
 
-        using var desktop = Testing.Logs.Expect("Payment: not implemented");
         host.lua.DoString("P.Payment(5, 60, 6, 'gem', 'order', 'prod')");
+        HeadlessHost.Step();
 
         Assert.Equal(0, beforeLogin);
         Assert.Equal(["Payment order"], YqSDKInterface.Instance.Calls);
-        Assert.NotEmpty(desktop.Lines);
+        // The channel itself was never logged in here (the login result was handed over directly), so it refuses.
+        Assert.True(Logs.Contains("Callback->OnError"));
         Assert.Equal(["charge_request"], UmengDataManager.GetInstance().sentEvents.Where(e => e == "charge_request"));
     }
 

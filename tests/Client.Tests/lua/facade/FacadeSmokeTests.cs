@@ -123,7 +123,7 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.CloseGuide = function(c) is("number", P.CloseGuide()) end
         S.CheckGuidePath = function(c) is("number", P.CheckGuidePath("XPanel/Ok", 3)) end
         S.GetGuideTargetPosition = function(c) is("nil", P.GetGuideTargetPosition()) end
-        S.GetGuideTargetSize = function(c) P.ShowGuide("XPanel/Ok", 3, false, false, 1) is("userdata", P.GetGuideTargetSize()) end
+        S.GetGuideTargetSize = function(c) P.ShowGuide("XPanel/Ok", 3, false, false, 1) is("nil", P.GetGuideTargetSize()) end -- no guide panel, no mask: no rectangle
         S.PlayBgCyc = function(c) P.PlayBgCyc() end
         S.ShowAvatarByNpcId = function(c) P.ShowAvatarByNpcId(c.id, 0, 1, 1, f) end
         S.ShowUserAvatar = function(c) P.ShowUserAvatar(c.id, 0, f) end

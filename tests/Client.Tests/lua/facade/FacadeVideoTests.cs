@@ -17,6 +17,9 @@ public sealed class FacadeVideoTests : PanelFixture
 
     private const float Frame = 0.1f;
 
+    // The files here are stand-ins, not videos: the null decoder opens any file and ends it at once.
+    public FacadeVideoTests() => Video.DecoderFactory = () => new NullVideoDecoder();
+
     private (LuaManager Host, UIVideoWidget Video) OpenVideo()
     {
         var host = OpenScriptPanel(Widget, "X.v = P.GetPanelComponent(id, 31, 'Video') ended = 0 X.done = function() ended = ended + 1 end");
@@ -118,6 +121,25 @@ public sealed class FacadeVideoTests : PanelFixture
     }
 
     [Fact]
+    public void While_enabled_the_widget_lowers_the_games_volumes_by_its_factors_and_gives_back_only_what_it_lowered()
+    {
+        var sounds = SoundManager.GetInstance();
+        sounds.soundVolume = 0.8f;
+        sounds.enableMusic = false;
+        var (_, video) = OpenVideo();
+        video.Owner.SetActive(false);
+        video.mChangeSound = 0.5f;
+        video.mChangeMusic = 0.5f;
+
+        video.Owner.SetActive(true);
+        var shown = (sounds.soundVolume, sounds.musicVolume);
+        video.Owner.SetActive(false);
+
+        Assert.Equal((0.4f, 0.3f), shown);
+        Assert.Equal((0.8f, 0.3f), (sounds.soundVolume, sounds.musicVolume));
+    }
+
+    [Fact]
     public void A_paused_video_never_ends_until_it_is_resumed()
     {
         var (host, video) = OpenVideo();
@@ -135,7 +157,7 @@ public sealed class FacadeVideoTests : PanelFixture
     [Fact]
     public void A_click_pauses_and_resumes_a_playing_video_and_replays_it_during_the_countdown()
     {
-        Video.DecoderFactory = () => new TimedDecoder(1.0);
+        Video.DecoderFactory = () => new NullVideoDecoder(1.0);
         var (host, video) = OpenVideo();
         var click = EventTriggerListener.Get(video.Owner).onClick;
         host.lua!.DoString($"P.PlayWithUrl(X.id, X.v, '{VideoFile()}', true, X.done)");
@@ -158,7 +180,7 @@ public sealed class FacadeVideoTests : PanelFixture
     [Fact]
     public void The_resolution_is_scaled_for_the_texture_and_restarts_a_playing_video()
     {
-        Video.DecoderFactory = () => new TimedDecoder(10.0);
+        Video.DecoderFactory = () => new NullVideoDecoder(10.0);
         var (host, video) = OpenVideo();
         video.mScale = 1.5f;
         host.lua!.DoString($"P.PlayWithUrl(X.id, X.v, '{VideoFile()}', true, X.done) P.SetAspectRatio(X.id, X.v, 5) P.SetLoop(X.id, X.v, true)");
@@ -199,30 +221,5 @@ public sealed class FacadeVideoTests : PanelFixture
         Run(7f);
 
         Assert.Equal((0.0, false, bound), (Ended(host), video.isPlaying, panel.boundFunctionCount));
-    }
-
-    /// <summary>A decoder whose film lasts a given time and draws nothing.</summary>
-    private sealed class TimedDecoder(double length) : IVideoDecoder
-    {
-        private double m_time;
-
-        public (int Width, int Height) Size => (0, 0);
-
-        public double Length => length;
-
-        public ReadOnlySpan<byte> Frame => [];
-
-        public bool Open(string path, out string error)
-        {
-            error = string.Empty;
-            m_time = 0;
-            return true;
-        }
-
-        public bool Advance(double seconds) => (m_time += seconds) < length;
-
-        public void Dispose()
-        {
-        }
     }
 }

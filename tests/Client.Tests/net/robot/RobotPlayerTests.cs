@@ -25,6 +25,7 @@ public sealed class RobotPlayerTests : IDisposable
     private int m_joinCode;
     private int m_enterCode;
     private bool m_closeOnLogin;
+    private bool m_silentOnLogin;
 
     public RobotPlayerTests()
     {
@@ -39,6 +40,8 @@ public sealed class RobotPlayerTests : IDisposable
             {
                 case Login when m_closeOnLogin:
                     session.Close();
+                    break;
+                case Login when m_silentOnLogin:
                     break;
                 case Login:
                     session.Send(Login + 1, new PBMsgLoginDataResponse
@@ -151,6 +154,28 @@ public sealed class RobotPlayerTests : IDisposable
         Assert.Equal((1, 1), (client.m_LoginErrorCount, client.DisconnectCount));
         Assert.True(robot.IsDestroyed);
         Assert.Null(client.CreateRobotPlayer(null));
+    }
+
+    [Fact]
+    public void A_login_server_that_never_answers_times_the_robot_out_as_a_login_error()
+    {
+        m_silentOnLogin = true;
+        using var timeout = Logs.Expect("RandRobot_0 login did not complete in 30 s");
+        var client = Client();
+        var robot = client.CreateRobotPlayer(new PBRobotAccount { account = "RandRobot_0", password = "pw" })!;
+
+        StepUntil(() => ReceivedIds().Length == 1, "the login request");
+        for (var waited = 0f; waited < RobotPlayer.LoginTimeoutSeconds - 0.25f; waited += 0.25f)
+        {
+            HeadlessHost.Step(0.25f);
+        }
+
+        Assert.False(robot.HasFailed);
+        StepUntil(() => robot.HasFailed, "the login time-out", dt: 0.25f, maxFrames: 2);
+        HeadlessHost.Step();
+
+        Assert.Equal((1, 0, 0), (client.m_LoginErrorCount, client.LoggedInCount, client.DisconnectCount));
+        Assert.True(robot.IsDestroyed);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using PBProto;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Common.Config;
-using Tovrin.ContentBuilder.Config;
 using Tovrin.Engine;
 using Tovrin.Tests.Config;
 
@@ -53,14 +52,7 @@ public sealed class PreloadPhaseTests : CacheFixture
         return config;
     }
 
-    private static void OpenSheets(params (int Id, object Record)[] rows)
-    {
-        var types = rows.Select(r => r.Record.GetType()).Distinct().Select(t => (ConfigTypeRegistry.FindTypeId(t.FullName)!.Value, t.FullName!)).ToList();
-        SheetDatabase.instance.Add2DatabaseFromStream(new MemoryStream(ConfigDatabaseWriter.WriteSheetDatabase(GameConfigConst.SheetConfigFileName,
-            [new SheetTable(GameConfigConst.IntSheetNameStr,
-                [.. rows.Select(r => new SheetRecord(r.Id, ConfigTypeRegistry.FindTypeId(r.Record.GetType().FullName)!.Value, ConfigTypeRegistry.Encode(r.Record)))])],
-            types)));
-    }
+    private static void OpenSheets(params (int Id, object Record)[] rows) => SheetFixture.Open(rows);
 
     private static UserEntity Player(int level, int occupation = 1, int weapon = 2)
     {

@@ -15,12 +15,12 @@ internal sealed class CharacterStateEntity(CharacterEntity entity) : IAnimatorSt
 
     public bool isRealRiding => entity.isRealRiding;
 
-    // Mounts and wings carry no ride type yet: the rider plays the state's own clip.
-    public int? mountRideType => null;
+    // The rider's clip is the ride type's entry of the state's ride clips (the mount's while riding).
+    public int? mountRideType => entity.rideType;
 
     public bool isFlyingNormal => entity.isFlyingNormal;
 
-    public int? wingRideType => null;
+    public int? wingRideType => entity.wingModule?.ride_type is >= 0 and var type ? type : null;
 
     public bool isMovingOnClient => entity.moveModule.IsClientMoving();
 

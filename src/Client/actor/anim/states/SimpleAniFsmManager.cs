@@ -88,8 +88,8 @@ public class SimpleAniFsmManager
 
         mCurEndTime = state.loop_count <= 0 ? Time.GameTime + state.duration : -1f;
         mFistFrame = true;
-        // The row keeps cross-fades in milliseconds; the player takes seconds.
-        var crossFade = state.crossfade / 1000f;
+        // The row keeps cross-fades in milliseconds, as the actor's players take them.
+        var crossFade = state.crossfade;
         if (PlaysDongbu(state))
         {
             mInstance.PlayDongbuAnimation(mDbAniName, crossFade);

@@ -1,0 +1,429 @@
+using System.Net;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using PBProto;
+using Raylib_cs;
+using Tovrin.Common;
+using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
+using Tovrin.Engine;
+using Tovrin.MsgHandle;
+using Tovrin.Net;
+using Tovrin.Sandbox.Login;
+using Tovrin.Sandbox.Scene;
+using Tovrin.Sandbox.Tcp;
+using static Raylib_cs.Raylib;
+using Camera = Tovrin.Engine.Camera;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// The whole frame a player's machine runs in the city: the client logged in to the sandbox (in process, on
+/// loopback) with the demo city loaded from its package, 30 other players walking around 20 monsters and casting at
+/// them on the sandbox's fight rules (the monsters answer), the player walking under the following camera, the head
+/// bars and floating texts, the HUD with its skill bar, 200 effects on the characters, projected and blob shadows.
+/// One operation is one frame: the update (network dispatch, entities, fights, HUD, effects) and the render
+/// submission, begun, cleared and presented in a small window as <see cref="RenderBenchmarks"/> does. The baseline
+/// is a bare raylib loop drawing the same meshes (those the main camera sees in the frame) with the same camera.
+/// </summary>
+[MemoryDiagnoser]
+public class WholeFrameBenchmarks
+{
+    public const int Players = 30;
+    public const int Monsters = 20;
+    public const int EffectsPerCharacter = 4;
+    private const int City = 1001;
+    private const int Wolf = 101;
+    private const int Melee = 1001;
+    private const float Dt = 1f / 30f;
+
+    private readonly List<SandboxPeer> m_peers = [];
+    private readonly List<(int Mesh, Matrix4x4 Model)> m_draws = [];
+    private string m_folder = string.Empty;
+    private WindowHost? m_host;
+    private LoginAccounts? m_accounts;
+    private SceneService? m_scene;
+    private GameServer? m_login;
+    private Timer? m_driver;
+    private Raylib_cs.Mesh[] m_rayMeshes = [];
+    private Raylib_cs.Material m_rayMaterial;
+    private Camera3D m_rayCamera;
+    private Vector3 m_home;
+    private int m_frame;
+    private int m_tick;
+    private int m_effects;
+    private readonly NullBackend m_headless = new(256, 144);
+
+    /// <summary>What the frame holds once set up, for the closing figures (written to the console at setup).</summary>
+    public string Census { get; private set; } = string.Empty;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_folder = Directory.CreateTempSubdirectory("tovrin-whole-frame-").FullName;
+        var content = Path.Combine(m_folder, "content");
+        Tovrin.ContentBuilder.DemoContent.BuildPackagesAndTables(
+            Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the demo content's sources were not found"),
+            content);
+
+        m_host = new WindowHost(new WindowOptions { Width = 256, Height = 144, Resizable = false });
+        if (!m_host.Open())
+        {
+            throw new InvalidOperationException("the whole-frame benchmark needs a display (scripts/bench runs it under Xvfb)");
+        }
+
+        SetTargetFPS(0);
+        StartClient(content);
+        StartSandbox(content);
+        EnterCity();
+        FillCity();
+
+        // A minute of game: every pool, lazy list and GPU copy made, the fights going, the code at its final tier.
+        for (int i = 0; i < 1800; i++)
+        {
+            EngineFrame();
+        }
+
+        CaptureBaseline();
+        for (int i = 0; i < 3; i++)
+        {
+            RaylibFrame();
+        }
+
+        Census = TakeCensus();
+        Console.WriteLine("// whole frame: " + Census);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_driver?.Dispose();
+        foreach (var peer in m_peers)
+        {
+            peer.Dispose();
+        }
+
+        m_host?.Dispose();
+        m_login?.Dispose();
+        m_scene?.Dispose();
+        try
+        {
+            Directory.Delete(m_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is the system's to clear.
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylibLoop() => RaylibFrame();
+
+    [Benchmark]
+    public void WholeFrame() => EngineFrame();
+
+    /// <summary>The same frame's update and culling with the headless backend: the frame without GL's share.</summary>
+    [Benchmark]
+    public void WholeFrameWithoutGl()
+    {
+        var window = EngineLoop.RenderBackend;
+        EngineLoop.RenderBackend = m_headless;
+        try
+        {
+            EngineFrame();
+        }
+        finally
+        {
+            EngineLoop.RenderBackend = window;
+        }
+    }
+
+    private void StartClient(string content)
+    {
+        // The game's layer names and component types, as the client's start registers them.
+        GameTables.Configure();
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SceneResManager).TypeHandle);
+        AppPaths.Configure(Path.Combine(m_folder, "data"), null);
+        ResourcePath.Configure(Path.Combine(m_folder, "user"), content);
+        BuiltinResources.Root = Path.Combine(Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)!, "Resources");
+        if (!ConfigStartup.OpenDatabases())
+        {
+            throw new InvalidOperationException("the demo config databases did not open");
+        }
+
+        var started = false;
+        ResourceProcessor.instance.InitResources(() => started = true);
+        Until(() => started, "the resource pipeline");
+        TovrinGame.is_playing = true;
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        UIRoot.Create();
+        PanelCoreManager.GetInstance().OnInit();
+        CustomManager.GetInstance().OnInit();
+        var states = ClientStateMgr.GetInstance();
+        states.OnInit();
+        states.EnterState(EGameStateType.Login);
+        _ = NetManager.GetInstance();
+        new LoginMsgHandler().RegisterMsgHandler();
+        new EntityMsgHandler().RegisterMsgHandler();
+        new FightMsgHandler().RegisterMsgHandler();
+        _ = GameSceneManager.GetInstance();
+        var root = new SceneObject("Ticker");
+        SceneObject.MarkPersistent(root);
+        root.AddComponent<GameTicker>();
+    }
+
+    // The city's wolves stand in a ring around the arrival point, each with its players around it.
+    private void StartSandbox(string content)
+    {
+        var scenes = new SandboxScenes(content);
+        m_home = scenes.Arrival(City, 1).Position;
+        var spawns = new List<CreatureSpawn>();
+        for (int i = 0; i < Monsters; i++)
+        {
+            spawns.Add(new CreatureSpawn(i + 1, Wolf, Ring(i, Monsters, 6f), 0f, ECreatureType.ECreature_Monster));
+        }
+
+        m_accounts = new LoginAccounts();
+        m_scene = new SceneService(m_accounts, scenes: scenes, spawns: new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>> { [City] = spawns }));
+
+        // The roles have seen the city's first-entry cutscene: the frame is the city's, not the film's.
+        m_scene.NewRoleFrontData = new PBFrontData { cinema_data = [1] };
+        m_login = new GameServer(IPAddress.Loopback);
+        _ = new LoginService(m_login, m_accounts, m_scene);
+    }
+
+    private void EnterCity()
+    {
+        var login = LoginManager.GetInstance();
+        login.LoginEntrance("bench_1", "pw", m_login!.Host, m_login.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var states = ClientStateMgr.GetInstance();
+        Until(() => states.cur_stateType is EGameStateType.SelectRole or EGameStateType.CreateRole, "the role screens");
+        if (states.cur_stateType == EGameStateType.CreateRole)
+        {
+            login.OnCreateRole("bench_1_r", 1, 1);
+        }
+        else
+        {
+            login.JoinGame(0);
+        }
+
+        Until(() => states.cur_stateType == EGameStateType.Game, "the game state");
+        var scenes = GameSceneManager.GetInstance();
+        Until(() => scenes.scene_id == City && !scenes.isLoadingState && EntityManager.GetInstance().userEntity?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success, "the city and the player's model");
+    }
+
+    private void FillCity()
+    {
+        var user = EntityManager.GetInstance().userEntity!;
+        user.moveModule.moveSpeed = 5f;
+        var rig = CameraControl.CreateRig();
+        rig.AdoptSceneCamera();
+        rig.SetCameraState("Normal", true);
+        rig.EnableShadowRender(true);
+        OpenHud();
+
+        for (int i = 0; i < Players; i++)
+        {
+            m_peers.Add(SandboxPeer.Enter(m_scene!, m_accounts!, "peer_" + i));
+        }
+
+        var wolves = m_scene!.View.Creatures(City, 1).Select(c => c.entity_id).ToArray();
+        var entities = EntityManager.GetInstance();
+        Until(() => m_peers.All(p => entities.GetEntity<CharacterEntity>(p.RoleId)?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success)
+            && wolves.All(w => entities.GetEntity<CharacterEntity>(w)?.actorInstance != null), "the players and wolves in view");
+
+        // The players walk small circles around their wolf, five moves a second, and strike it every two seconds.
+        m_driver = new Timer(_ => DrivePeers(wolves), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(200));
+
+        // Four effects on every character in view: the buff aura, the level-up column, two hit sparks.
+        string[] effects = ["fx_buff_aura", "fx_levelup_column", "fx_hit_spark", "fx_hit_spark"];
+        var attached = AttachedFxManager.GetInstance();
+        var characters = m_peers.Select(p => entities.GetEntity<CharacterEntity>(p.RoleId)!).Concat(wolves.Select(w => entities.GetEntity<CharacterEntity>(w)!));
+        foreach (var character in characters)
+        {
+            foreach (var name in effects)
+            {
+                m_effects += attached.AddFxByConfEffect4Actor(new ConfEffect { fx_Name = name, fx_RepeatMode = 1 }, character.actorInstance!, EFxType.EFx_Player, 0f, -1) != 0 ? 1 : 0;
+            }
+        }
+    }
+
+    private void DrivePeers(int[] wolves)
+    {
+        var tick = Interlocked.Increment(ref m_tick);
+        for (int i = 0; i < m_peers.Count; i++)
+        {
+            var wolf = i % wolves.Length;
+            var angle = (tick * 0.2f) + i;
+
+            // Around where the wolf stands now: a wolf that is struck chases its striker.
+            var centre = m_scene!.View.FighterOf(wolves[wolf])?.Position ?? Ring(wolf, Monsters, 6f);
+            var at = centre + new Vector3(MathF.Cos(angle) * 1.5f, 0f, MathF.Sin(angle) * 1.5f);
+            var peer = m_peers[i];
+            try
+            {
+                peer.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, new PBMsgSceneEntityMoveReport
+                {
+                    entity_id = peer.RoleId,
+                    pos = new PBPosition { x = at.X, y = at.Y, z = at.Z },
+                    angle = angle + (MathF.PI / 2f),
+                    speed = 1.5f,
+                });
+                if ((tick + i) % 10 == 0)
+                {
+                    peer.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_USESKILL_REQUEST, new PBMsgUseSkillRequest { actor_id = peer.RoleId, skill_id = Melee, target_id = wolves[wolf] });
+                }
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // The run is ending: the peers' connections close under the driver.
+            }
+            catch (ObjectDisposedException)
+            {
+                // As above.
+            }
+        }
+    }
+
+    private Vector3 Ring(int i, int count, float radius)
+    {
+        var a = i * MathF.Tau / count;
+        return m_home + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+    }
+
+    private static void OpenHud()
+    {
+        var panels = PanelCoreManager.GetInstance();
+        string[] hud = ["MainWindowPanel", "HeadNamePanel"];
+        Until(() =>
+        {
+            foreach (var panel in hud)
+            {
+                if (!panels.IsActiveAndEnabled(panel))
+                {
+                    panels.ShowUIPanel(panel, true, string.Empty);
+                }
+            }
+
+            return hud.All(panels.IsActiveAndEnabled);
+        }, "the HUD panels");
+        panels.ShowUIPanel("MsgCodePanel", false, string.Empty);
+    }
+
+    private void EngineFrame()
+    {
+        // Back and forth between two points four metres apart, on the path follower.
+        var user = EntityManager.GetInstance().userEntity!;
+        if (!user.AIController!.IsFindingPath())
+        {
+            user.AIController.DoMoveAction(m_home + (m_frame++ % 2 == 0 ? new Vector3(4f, 0f, 0f) : Vector3.Zero), false, false, 0.1f);
+        }
+
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        EngineLoop.RunFrame(Dt, Dt);
+        EndDrawing();
+    }
+
+    private void RaylibFrame()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        BeginMode3D(m_rayCamera);
+        foreach (var (mesh, model) in m_draws)
+        {
+            DrawMesh(m_rayMeshes[mesh], m_rayMaterial, model);
+        }
+
+        EndMode3D();
+        EndDrawing();
+    }
+
+    // What the main camera draws in this frame, as raylib meshes with raylib's default material, from the same eye
+    // (GL's space mirrors game space's Z, as the engine's backend does).
+    private void CaptureBaseline()
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("no main camera");
+        var pipeline = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline;
+        pipeline.BeginFrame();
+        pipeline.Cull(camera);
+        var meshes = new Dictionary<Engine.Mesh, int>();
+        var uploaded = new List<Raylib_cs.Mesh>();
+        var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+        foreach (var item in pipeline.Items)
+        {
+            if (item.Mesh.VertexCount == 0 || item.Mesh.VertexCount > ushort.MaxValue)
+            {
+                continue;
+            }
+
+            if (!meshes.TryGetValue(item.Mesh, out var index))
+            {
+                index = uploaded.Count;
+                meshes[item.Mesh] = index;
+                uploaded.Add(RenderBenchmarks.Upload(item.Mesh));
+            }
+
+            m_draws.Add((index, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorld * mirror)));
+        }
+
+        m_rayMeshes = [.. uploaded];
+        m_rayMaterial = LoadMaterialDefault();
+        var eye = camera.Transform.Position;
+        var ahead = eye + camera.Transform.Forward;
+        m_rayCamera = new Camera3D(eye with { Z = -eye.Z }, ahead with { Z = -ahead.Z }, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+    }
+
+    private string TakeCensus()
+    {
+        var entities = EntityManager.GetInstance();
+        var shown = m_peers.Count(p => entities.GetEntity<CharacterEntity>(p.RoleId) != null);
+        var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"players in view {shown}, monsters {m_scene!.View.Creatures(City, 1).Count}, fight casts accepted {m_scene.Fight.Accepted} refused {m_scene.Fight.Refused}, "
+            + $"effects {m_effects}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes");
+    }
+
+    // Setup waits are live: the sandbox answers on threads of its own.
+    private static void Until(Func<bool> condition, string what)
+    {
+        var start = SystemClock.Timestamp;
+        while (!condition())
+        {
+            if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(120))
+            {
+                throw new TimeoutException("the whole-frame setup timed out waiting for " + what);
+            }
+
+            BeginDrawing();
+            EngineLoop.RunFrame(Dt, Dt);
+            EndDrawing();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>The game root's per-frame update, in its order: the managers this frame has, the events, the entities, the rest.</summary>
+    private sealed class GameTicker : Component
+    {
+        private readonly SingleManager[] m_managers =
+        [
+            PanelCoreManager.GetInstance(), CustomManager.GetInstance(), NPCManager.GetInstance(), ZhanbaoManager.GetInstance(),
+            LogicMgr.GetInstance(), ActorAssembleManager.GetInstance(), ClientStateMgr.GetInstance(),
+        ];
+
+        protected override void Update()
+        {
+            var delta = Engine.Time.DeltaTime;
+            foreach (var manager in m_managers)
+            {
+                manager.DoUpdate(delta);
+            }
+
+            Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().Update();
+            EntityManager.GetInstance().UpdateAllEntities(Engine.Time.GameTime, delta);
+            BaseManager.UpdateAll(delta);
+            ResourceManager.Update();
+            FxManager.GetInstance().UpdateAllDisable();
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Globalization;
+using Tovrin.Engine;
+
+namespace Tovrin.Benchmarks;
+
+/// <summary>
+/// On-demand runs of <see cref="WholeFrameBenchmarks"/>'s city. <see cref="Compare"/> measures the whole frame and the
+/// bare raylib loop in turns within one process: the main thread's CPU time a frame (what the frame's own code costs,
+/// apart from the software rasteriser's threads under Xvfb), the wall time a frame and the bytes a frame allocates on
+/// the main thread. <see cref="Soak"/> plays the city paced at 30 frames a second for minutes and reports the
+/// collections, the resident memory and the frame times.
+/// </summary>
+internal static class WholeFrameRuns
+{
+    private const double TargetFrameMs = 1000.0 / 30.0;
+
+    public static void Compare(int rounds, int framesPerRound)
+    {
+        var city = new WholeFrameBenchmarks();
+        city.Setup();
+        var whole = new List<(double Cpu, double Wall, long Bytes)>();
+        var bare = new List<(double Cpu, double Wall, long Bytes)>();
+        var headless = new List<(double Cpu, double Wall, long Bytes)>();
+        var load = Load();
+        for (int r = 0; r < rounds; r++)
+        {
+            whole.Add(Measure(city.WholeFrame, framesPerRound));
+            bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
+            headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
+        }
+
+        city.Cleanup();
+        var (wc, ww, wb) = Median(whole);
+        var (bc, bw, bb) = Median(bare);
+        var (hc, hw, hb) = Median(headless);
+        Console.WriteLine($"# whole frame against the bare raylib loop, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
+        Console.WriteLine($"# {city.Census}");
+        Console.WriteLine("| loop | main-thread CPU (ms/frame) | wall (ms/frame) | allocated (B/frame) |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        Console.WriteLine(Invariant($"| bare raylib loop | {bc:F3} | {bw:F3} | {bb} |"));
+        Console.WriteLine(Invariant($"| whole frame | {wc:F3} | {ww:F3} | {wb} |"));
+        Console.WriteLine(Invariant($"| whole frame, headless backend (update and culling, no GL) | {hc:F3} | {hw:F3} | {hb} |"));
+        Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
+    }
+
+    public static void Soak(double minutes)
+    {
+        var city = new WholeFrameBenchmarks();
+        city.Setup();
+        Console.WriteLine($"# soak: {minutes} min at 30 frames a second (load before: {Load()})");
+        Console.WriteLine($"# {city.Census}");
+        var frames = new List<double>();
+        var rss = new List<long>();
+        var start = SystemClock.Timestamp;
+        var gen2AtMinute = -1;
+        long nextSample = 0;
+        var total = TimeSpan.FromMinutes(minutes);
+        for (long frame = 0; SystemClock.Elapsed(start) < total; frame++)
+        {
+            var begin = SystemClock.Timestamp;
+            city.WholeFrame();
+            var took = SystemClock.Elapsed(begin).TotalMilliseconds;
+            var elapsed = SystemClock.Elapsed(start);
+            if (elapsed >= TimeSpan.FromMinutes(1))
+            {
+                if (gen2AtMinute < 0)
+                {
+                    gen2AtMinute = GC.CollectionCount(2);
+                }
+
+                frames.Add(took);
+                if (frame >= nextSample)
+                {
+                    rss.Add(RssKib());
+                    nextSample = frame + 300;
+                }
+            }
+
+            // Paced as the game runs: the rest of the frame's 33 ms is waited out.
+            var left = TargetFrameMs - SystemClock.Elapsed(begin).TotalMilliseconds;
+            if (left > 1)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(left));
+            }
+        }
+
+        var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
+        city.Cleanup();
+        frames.Sort();
+        var median = frames.Count > 0 ? frames[frames.Count / 2] : 0;
+        var p99 = frames.Count > 0 ? frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.99))] : 0;
+        var low = rss.Count > 0 ? rss.Min() : 0;
+        var high = rss.Count > 0 ? rss.Max() : 0;
+        Console.WriteLine(Invariant($"gen-2 collections after the first minute: {gen2After} (all: {GC.CollectionCount(2)}, gen-0 {GC.CollectionCount(0)}, gen-1 {GC.CollectionCount(1)})"));
+        Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %)"));
+        Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
+        Console.WriteLine($"load after: {Load()}");
+    }
+
+    private static (double Cpu, double Wall, long Bytes) Measure(Action frame, int frames)
+    {
+        var cpu = ThreadCpuMs();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var begin = SystemClock.Timestamp;
+        for (int i = 0; i < frames; i++)
+        {
+            frame();
+        }
+
+        var wall = SystemClock.Elapsed(begin).TotalMilliseconds;
+        return ((ThreadCpuMs() - cpu) / frames, wall / frames, (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames);
+    }
+
+    private static (double, double, long) Median(List<(double Cpu, double Wall, long Bytes)> rounds)
+    {
+        static T Mid<T>(IEnumerable<T> values) => values.Order().ElementAt(values.Count() / 2);
+        return (Mid(rounds.Select(r => r.Cpu)), Mid(rounds.Select(r => r.Wall)), Mid(rounds.Select(r => r.Bytes)));
+    }
+
+    // This thread's user and system time, from the kernel's clock ticks (100 a second on Linux).
+    private static double ThreadCpuMs()
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+    }
+
+    private static long RssKib()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return 0;
+    }
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ') is [var a, var b, var c, ..] ? $"{a} {b} {c}" : "?";
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
