@@ -71,6 +71,7 @@ public sealed class PlayThroughTests
         ("type account and password and log in", true, LogIn),
         ("create a role and enter", true, CreateRole),
         ("skip the cutscene", true, SkipCutscene),
+        ("the chat panel opens from the HUD and a name link opens its card", false, ChatLinks),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),
@@ -130,6 +131,42 @@ public sealed class PlayThroughTests
         var s = m_session;
         await s.Click(1188, 22);
         await s.Until("the HUD's skill 1 button", async () => IsSkillRed((m_hud = await s.Shot("hud")).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+    }
+
+    private async Task ChatLinks()
+    {
+        var s = m_session;
+        // "聊天 Chat" at the HUD's top left.
+        await s.Click(76, 38);
+        Screenshot chat = null!;
+        await s.Until("the chat panel's frame", async () => IsChatFrame((chat = await s.Shot("chat-panel")).Mean(560, 605, 160, 20)), s_shortWait, s.Client);
+
+        // Links are drawn in the link green; the first one of the first line is the player's name.
+        var name = FirstLinkGreen(chat, 210, 180, 560, 48) ?? throw new RowFailed("no link on the first chat line");
+        await s.Click(name.X + 6, name.Y);
+        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 375, 60, 15)), s_shortWait, s.Client);
+
+        // The card closes with a click on it and the panel with its close button.
+        await s.Click(940, 385);
+        await s.Click(1076, 114);
+        await s.Until("the chat panel closed", async () => !IsChatFrame((await s.Shot("chat-closed")).Mean(560, 605, 160, 20)), s_shortWait, s.Client);
+    }
+
+    private static (int X, int Y)? FirstLinkGreen(Screenshot shot, int left, int top, int width, int height)
+    {
+        for (int x = left; x < left + width; x++)
+        {
+            for (int y = top; y < top + height; y++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (g > 170 && r < 90 && b < 130)
+                {
+                    return (x, y);
+                }
+            }
+        }
+
+        return null;
     }
 
     private async Task WalkWithKeys()
@@ -479,6 +516,10 @@ public sealed class PlayThroughTests
     private static bool IsLoginGold((double R, double G, double B) c) => c.R > 200 && c.G is > 160 and < 210 && c.B < 120;
 
     private static bool IsSkipGrey((double R, double G, double B) c) => c.R is > 25 and < 70 && c.G is > 30 and < 75 && c.B is > 35 and < 85;
+
+    private static bool IsChatFrame((double R, double G, double B) c) => c.R < 30 && c.G < 35 && c.B is > 15 and < 50;
+
+    private static bool IsCardBlue((double R, double G, double B) c) => c.B > 120 && c.B > c.R + 60;
 
     private static bool IsBlack((double R, double G, double B) c) => c.R < 8 && c.G < 8 && c.B < 8;
 

@@ -1,5 +1,6 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen and the tutorial. The tutorial has two steps: it
--- darkens the screen but for the skill 1 button, then for skill 2; touching the lit button ends each step.
+-- The HUD's side buttons: the wardrobe, the war-soul screen and the tutorial, and the chat button at the top left.
+-- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
+-- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
 
 local HUD_LAYER, GUIDE_CLICK = 0, 1
@@ -13,6 +14,7 @@ function P.Start(id)
   Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
+  Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
 end
 
 Tutorial = { step = 0 }

@@ -1,6 +1,7 @@
 -- What every demo panel shares: the widget kinds, finding widgets by path, a table per panel with the four
 -- lifecycle calls, and reading the protobuf records the host hands over.
-UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, Object = 13, NewSlider = 25 }
+UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, Object = 13, AtlasIcon = 17, RichText = 19,
+  NewSlider = 25, Gradient = 27 }
 
 Panel = {}
 
@@ -44,8 +45,7 @@ function Panel.OnClick(t, path, fn)
 end
 
 -- The panels the client opens that the demo draws nothing on.
-for _, name in ipairs({ "ScreenFxPanel", "ScreenEffectPanel", "BubblePanel", "OperationActivityPanel",
-    "MainInterfacePanel" }) do
+for _, name in ipairs({ "ScreenFxPanel", "ScreenEffectPanel", "BubblePanel", "OperationActivityPanel" }) do
   Panel.Define(name)
 end
 

@@ -2,37 +2,50 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Tovrin.Engine;
+using Tovrin.Engine.UI;
 
 /// <summary>
 /// The loading screen's hidden diagnostic panel: device grade, service addresses and where they came from,
-/// versions and device figures. Drawn over everything while its object is active.
+/// versions and device figures. A UI panel over the loading screen whose addresses are rich-text links that open
+/// in the browser when clicked.
 /// </summary>
-public class DebugPanel : Component, IScreenOverlay
+public class DebugPanel : Component
 {
-    public const float FontSize = 18f;
+    public const int FontSize = 18;
+
+    /// <summary>Above the loading screen's own canvas when the panel has no parent to hang under.</summary>
+    public const int SortingOrder = 20001;
 
     public UGUIRichText? m_InfoText;
 
     /// <summary>The close button's object.</summary>
     public SceneObject? m_CloseBtn;
 
-    public int Order => 1000;
-
     /// <summary>A hidden panel with its text and close button, as the loading screen holds it.</summary>
     public static DebugPanel Create(Transform? parent = null)
     {
-        var obj = new SceneObject("DebugPanel");
+        var root = UiBuild.Stretch("DebugPanel", parent);
+        var obj = root.Owner;
         obj.SetActive(false);
-        obj.Transform.SetParent(parent, false);
-        var panel = obj.AddComponent<DebugPanel>();
-        var info = new SceneObject("InfoText");
-        info.Transform.SetParent(obj.Transform, false);
-        panel.m_InfoText = info.AddComponent<UGUIRichText>();
+        if (parent == null)
+        {
+            UiBuild.RootCanvas(obj, SortingOrder);
+        }
 
-        // The lines are drawn by the panel over everything; the label only holds them, so it draws nothing itself.
-        panel.m_InfoText.Enabled = false;
-        panel.m_CloseBtn = new SceneObject("CloseBtn");
-        panel.m_CloseBtn.Transform.SetParent(obj.Transform, false);
+        // The backdrop takes the clicks that miss the links, so nothing under the panel reacts to them.
+        UiBuild.Image(root, new Color(0f, 0f, 0f, 0.8f));
+        var panel = obj.AddComponent<DebugPanel>();
+        var info = UiBuild.Rect("InfoText", root, Vector2.Zero, Vector2.One, new Vector2(-30f, 8f), new Vector2(-92f, -48f));
+        panel.m_InfoText = info.Owner.AddComponent<UGUIRichText>();
+        panel.m_InfoText.FontSize = FontSize;
+        panel.m_InfoText.Color = Color.White;
+        panel.m_InfoText.Alignment = TextAnchor.UpperLeft;
+        info.Owner.AddComponent<UGUITextOnClick>();
+
+        var close = UiBuild.Rect("CloseBtn", root, Vector2.One, Vector2.One, new Vector2(-36f, -36f), new Vector2(48f, 48f));
+        UiBuild.Image(close, new Color(0.75f, 0.2f, 0.2f, 1f));
+        UiBuild.Label(UiBuild.Stretch("Text", close), "X", 28, Color.White);
+        panel.m_CloseBtn = close.Owner;
         return panel;
     }
 
@@ -70,23 +83,6 @@ public class DebugPanel : Component, IScreenOverlay
         return text.ToString();
     }
 
-    public void Draw(IDrawSurface surface)
-    {
-        if (!m_InfoText.IsAlive())
-        {
-            return;
-        }
-
-        var lines = m_InfoText.displayText.Split('\n');
-        const float margin = 16f;
-        var lineHeight = FontSize * 1.25f;
-        surface.FillRectangle(margin / 2, margin / 2, surface.Width - margin, (lines.Length * lineHeight) + margin, new Color(0f, 0f, 0f, 0.8f));
-        for (var i = 0; i < lines.Length; i++)
-        {
-            surface.DrawText(lines[i], new Vector2(margin, margin + (i * lineHeight)), FontSize, Color.White);
-        }
-    }
-
     protected override void Start()
     {
         if (m_CloseBtn.IsAlive())
@@ -94,10 +90,6 @@ public class DebugPanel : Component, IScreenOverlay
             EventTriggerListener.Get(m_CloseBtn!).onClick.AddListener(OnClickCloseBtn);
         }
     }
-
-    protected override void OnEnable() => ScreenOverlays.Add(this);
-
-    protected override void OnDisable() => ScreenOverlays.Remove(this);
 
     private static void Line(StringBuilder text, string format, params object?[] args) => text.AppendFormat(CultureInfo.InvariantCulture, format, args);
 }

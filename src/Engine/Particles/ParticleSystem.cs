@@ -185,6 +185,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>The quads as last built for a camera.</summary>
     internal QuadMesh? Quads => m_quads;
 
+    /// <summary>The last frame a <see cref="UI.ParticleGraphic"/> drew this system; the cameras skip it in that frame.</summary>
+    internal int DrawnByUiFrame { get; set; } = -1;
+
     internal override Mesh? RenderMesh => m_count > 0 ? m_quads?.Mesh : null;
 
     /// <summary>Still emitting or still showing particles (with the systems below it).</summary>
@@ -360,7 +363,8 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Builds the quads facing <paramref name="camera"/>, far to near when sorted.</summary>
     internal override bool PrepareForCamera(Camera camera)
     {
-        if (m_count == 0 || m_quads is null)
+        // A UI graphic drew this frame's particles among the panels; the cameras would draw them again over the UI.
+        if (m_count == 0 || m_quads is null || DrawnByUiFrame == Engine.Time.FrameCount)
         {
             return false;
         }

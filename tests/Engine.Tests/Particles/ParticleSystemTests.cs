@@ -208,6 +208,24 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_system_a_ui_particle_graphic_draws_is_left_out_of_the_cameras_and_comes_back_once_the_graphic_lets_it_go()
+    {
+        var ps = System(p => p.Bursts = [new ParticleBurst(0f, 3)]);
+        var graphicObj = new SceneObject("Fx");
+        graphicObj.AddComponent<Tovrin.Engine.UI.RectTransform>();
+        var graphic = graphicObj.AddComponent<Tovrin.Engine.UI.ParticleGraphic>();
+        graphic.DrawnSystems.Add(ps);
+
+        HeadlessHost.Run(4);
+        Assert.DoesNotContain(m_backend.LastFrameCameras.Single().Draws, d => d.Renderer == ps);
+        Assert.True(graphic.DrawnParticleCount > 0);
+
+        graphic.DrawnSystems.Clear();
+        HeadlessHost.Run(1);
+        Assert.Contains(m_backend.LastFrameCameras.Single().Draws, d => d.Renderer == ps);
+    }
+
+    [Fact]
     public void Stretched_particles_lie_along_their_velocity()
     {
         var ps = System(p =>

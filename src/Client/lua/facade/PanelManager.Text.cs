@@ -72,6 +72,9 @@ public static partial class PanelManager
         {
             gradient.BottomColor = bottom;
             gradient.m_TopColor = top;
+
+            // The gradient colours at mesh builds: a label that already drew builds again to show the new ones.
+            gradient.Graphic?.SetVerticesDirty();
         }
     }
 

@@ -6,7 +6,8 @@ namespace Tovrin.Engine.UI;
 /// Draws the live particles of the particle systems in <see cref="DrawnSystems"/> as quads of its own mesh, so an
 /// effect shows at this graphic's place in the UI's drawing order (between the panels it sits among) instead of
 /// with the cameras. Each particle is a square facing the screen, in its colour over life; the graphic's own
-/// colour only tints. It rebuilds every frame while any of its systems has particles.
+/// colour only tints. It rebuilds every frame while any of its systems has particles, and the cameras leave the
+/// systems it draws to it.
 /// </summary>
 public class ParticleGraphic : MaskableGraphic
 {
@@ -68,7 +69,11 @@ public class ParticleGraphic : MaskableGraphic
         bool any = false;
         foreach (var system in m_drawnSystems)
         {
-            any |= system.IsAlive() && system.ParticleCount > 0;
+            if (system.IsAlive())
+            {
+                any |= system.ParticleCount > 0;
+                system.DrawnByUiFrame = Time.FrameCount;
+            }
         }
 
         if (any || m_drewParticles)

@@ -81,22 +81,31 @@ public sealed class DebugPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_panel_draws_only_while_shown()
+    public void A_click_on_an_address_link_opens_it_in_the_browser_and_a_click_beside_it_opens_nothing()
     {
-        var panel = DebugPanel.Create();
-        var surface = new RecordingSurface();
-        ScreenOverlays.DrawAll(surface);
-        Assert.Empty(surface.Texts);
-
+        var opened = new List<string>();
+        PluginTool.s_systemBrowser = opened.Add;
+        ServerManager.srvListSetting.UpdateControlUrl = "http://update.example/ctrl";
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Tovrin.Engine.UI.RectTransform>().SizeDelta = new System.Numerics.Vector2(1280, 720);
+        canvas.AddComponent<Tovrin.Engine.UI.Canvas>();
+        var panel = DebugPanel.Create(canvas.Transform);
         panel.ShowDebugInfos();
-        ScreenOverlays.DrawAll(surface);
-        Assert.Equal(14, surface.Texts.Count);
-        Assert.Equal("hard_ware_level = Gao", surface.Texts[0]);
+        HeadlessHost.Step();
 
-        panel.OnClickCloseBtn();
-        surface.Texts.Clear();
-        ScreenOverlays.DrawAll(surface);
-        Assert.Empty(surface.Texts);
+        var text = panel.m_InfoText!;
+        Assert.True(text.Enabled && text.RaycastTarget);
+        var link = text.hrefInfos.First(static h => h.name == "http://update.example/ctrl");
+        Click(text, link.boxes[0].Center);
+        Click(text, new System.Numerics.Vector2(link.boxes[0].XMax + 400f, link.boxes[0].Center.Y));
+
+        Assert.Equal(["http://update.example/ctrl"], opened);
+    }
+
+    private static void Click(UGUIRichText text, System.Numerics.Vector2 local)
+    {
+        var world = text.Transform.TransformPoint(new System.Numerics.Vector3(local, 0f));
+        text.OnPointerClick(new Tovrin.Engine.UI.PointerEventData(null) { Position = new System.Numerics.Vector2(world.X, world.Y) });
     }
 
     [Fact]
@@ -108,26 +117,5 @@ public sealed class DebugPanelTests : IDisposable
         Tovrin.Engine.UI.ExecuteEvents.Execute(click.Owner, data, Tovrin.Engine.UI.ExecuteEvents.PointerClickHandler);
         Tovrin.Engine.UI.ExecuteEvents.Execute(click.Owner, data, Tovrin.Engine.UI.ExecuteEvents.PointerClickHandler);
         Assert.Equal(2, log.Entries.Count(e => e.Message == "OnClick!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!"));
-    }
-
-    private sealed class RecordingSurface : IDrawSurface
-    {
-        public List<string> Texts { get; } = [];
-
-        public int Width => 640;
-
-        public int Height => 360;
-
-        public void Clear(Color color)
-        {
-        }
-
-        public void FillRectangle(float x, float y, float width, float height, Color color)
-        {
-        }
-
-        public void DrawText(string text, System.Numerics.Vector2 position, float fontSize, Color color) => Texts.Add(text);
-
-        public System.Numerics.Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize / 2, fontSize);
     }
 }
