@@ -58,6 +58,17 @@ public sealed class VideoTexture : ITextureSource
         ContentVersion++;
     }
 
+    /// <summary>Both buffers opaque black: the bars around a picture that does not fill the texture.</summary>
+    internal void Blank()
+    {
+        foreach (var buffer in (ReadOnlySpan<byte[]>)[m_front, m_back])
+        {
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu);
+        }
+
+        ContentVersion++;
+    }
+
     public void Release() => IsReleased = true;
 
     public override string ToString() => $"VideoTexture {Name} {Width}x{Height}";
