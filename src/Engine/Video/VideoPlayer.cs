@@ -24,6 +24,7 @@ public sealed class VideoPlayer : Component
     private VideoAspectRatio m_outputMode;
     private VideoFit m_fit;
     private bool m_fitDirect;
+    private int m_pixel = 4;
     private byte[] m_scratch = [];
     private bool m_playWhenPrepared;
     private bool m_startPending;
@@ -359,7 +360,7 @@ public sealed class VideoPlayer : Component
             // The one after the pending picture is due too: this one would never be seen.
             var late = m_lastTime >= 0 && m_lastTime + (2 * m_frameInterval) <= m_clock;
             var into = late || target is null ? Span<byte>.Empty
-                : m_fitDirect ? target.Back.Slice(m_fit.Y * target.Width * 4, m_fit.Width * m_fit.Height * 4)
+                : m_fitDirect ? target.Back.Slice(m_fit.Y * target.Width * m_pixel, m_fit.Width * m_fit.Height * m_pixel)
                 : m_scratch;
             var result = decoder.NextFrame(into, out var time);
             if (result == VideoDecodeResult.End)
@@ -400,7 +401,8 @@ public sealed class VideoPlayer : Component
         var (width, height) = decoder.Size;
         m_fit = VideoFit.Of(AspectRatio, width, height, target.Width, target.Height);
         m_fitDirect = m_fit.X == 0 && m_fit.Width == target.Width && m_fit.Y >= 0 && m_fit.Y + m_fit.Height <= target.Height;
-        var bytes = m_fit.Width * m_fit.Height * 4;
+        m_pixel = target.Format.BytesPerPixel();
+        var bytes = m_fit.Width * m_fit.Height * m_pixel;
         if (!m_fitDirect && m_scratch.Length != bytes)
         {
             m_scratch = new byte[bytes];
@@ -411,6 +413,7 @@ public sealed class VideoPlayer : Component
             target.Blank();
         }
 
+        decoder.SetPixelFormat(target.Format);
         decoder.SetOutput(m_fit.Width, m_fit.Height, SampleRate, Channels);
         m_outputFor = target;
         m_outputMode = AspectRatio;
@@ -428,8 +431,8 @@ public sealed class VideoPlayer : Component
         var back = target.Back;
         for (var row = 0; row < rows; row++)
         {
-            m_scratch.AsSpan((((fromY + row) * m_fit.Width) + fromX) * 4, columns * 4)
-                .CopyTo(back.Slice((((toY + row) * target.Width) + toX) * 4));
+            m_scratch.AsSpan((((fromY + row) * m_fit.Width) + fromX) * m_pixel, columns * m_pixel)
+                .CopyTo(back.Slice((((toY + row) * target.Width) + toX) * m_pixel));
         }
     }
 
