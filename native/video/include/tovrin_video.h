@@ -49,7 +49,13 @@ TVID_API int32_t tvid_info_get(uint32_t handle, tvid_info* info);
 /* The size frames come out at (RGBA, rows from the top) and the PCM the audio comes out as (interleaved s16). */
 TVID_API int32_t tvid_set_output(uint32_t handle, int32_t width, int32_t height, int32_t sample_rate, int32_t channels);
 
-/* Decodes the next video frame. With rgba not null (capacity >= width*height*4 of the output size) it is converted
+/* The pixels frames come out as: TVID_FORMAT_RGBA (the default, 4 bytes) or TVID_FORMAT_RGB565 (2 bytes, little-endian
+   words, red in the top bits). */
+#define TVID_FORMAT_RGBA 0
+#define TVID_FORMAT_RGB565 1
+TVID_API int32_t tvid_set_format(uint32_t handle, int32_t format);
+
+/* Decodes the next video frame. With rgba not null (capacity >= width*height*bytes per pixel of the output) it is converted
    into it; with rgba null it is decoded and dropped (a late frame). Answers TVID_OK with its time, or TVID_END. */
 TVID_API int32_t tvid_next_video(uint32_t handle, uint8_t* rgba, int32_t capacity, int64_t* pts_us);
 

@@ -39,6 +39,7 @@ typedef struct Video
     int swr_in_rate, swr_in_format;
     AVChannelLayout swr_in_layout;
     int out_w, out_h, out_rate, out_ch;
+    int out_format; /* TVID_FORMAT_* */
     AVFrame* frame;
     AVPacket* packet;
     Queue vq, aq;
@@ -408,6 +409,22 @@ int32_t tvid_info_get(uint32_t handle, tvid_info* info)
     return TVID_OK;
 }
 
+int32_t tvid_set_format(uint32_t handle, int32_t format)
+{
+    if (format != TVID_FORMAT_RGBA && format != TVID_FORMAT_RGB565)
+    {
+        return TVID_E_ARGUMENT;
+    }
+    Video* v = acquire(handle);
+    if (v == NULL)
+    {
+        return TVID_E_HANDLE;
+    }
+    v->out_format = format;
+    release(v);
+    return TVID_OK;
+}
+
 int32_t tvid_set_output(uint32_t handle, int32_t width, int32_t height, int32_t sample_rate, int32_t channels)
 {
     if (width <= 0 || height <= 0 || width > TVID_MAX_SIDE || height > TVID_MAX_SIDE || sample_rate < 8000 || sample_rate > MAX_RATE
@@ -543,7 +560,8 @@ int32_t tvid_next_video(uint32_t handle, uint8_t* rgba, int32_t capacity, int64_
     {
         goto done;
     }
-    if (rgba != NULL && (int64_t)capacity < (int64_t)v->out_w * v->out_h * 4)
+    const int bytes_per_pixel = v->out_format == TVID_FORMAT_RGB565 ? 2 : 4;
+    if (rgba != NULL && (int64_t)capacity < (int64_t)v->out_w * v->out_h * bytes_per_pixel)
     {
         answer = TVID_E_ARGUMENT;
         goto done;
@@ -570,10 +588,11 @@ int32_t tvid_next_video(uint32_t handle, uint8_t* rgba, int32_t capacity, int64_
         }
         else
         {
-            v->sws = sws_getCachedContext(v->sws, f->width, f->height, f->format, v->out_w, v->out_h, AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL,
+            v->sws = sws_getCachedContext(v->sws, f->width, f->height, f->format, v->out_w, v->out_h,
+                v->out_format == TVID_FORMAT_RGB565 ? AV_PIX_FMT_RGB565LE : AV_PIX_FMT_RGBA, SWS_BILINEAR, NULL,
                                           NULL, NULL);
             uint8_t* planes[4] = { rgba, NULL, NULL, NULL };
-            int strides[4] = { v->out_w * 4, 0, 0, 0 };
+            int strides[4] = { v->out_w * bytes_per_pixel, 0, 0, 0 };
             if (v->sws == NULL || sws_scale(v->sws, (const uint8_t* const*)f->data, f->linesize, 0, f->height, planes, strides) != v->out_h)
             {
                 answer = TVID_E_DATA;

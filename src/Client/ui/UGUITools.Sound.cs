@@ -9,6 +9,8 @@ public static partial class UGUITools
     // The same clip asked for again within this many seconds plays once.
     public const float RepeatWindow = 0.1f;
 
+    public const int UISoundPriority = 50;
+
     private static readonly Owned<UiSoundState> s_sound = UiStatics.OwnNew(static () => new UiSoundState());
 
     /// <summary>The UI sound volume; read from the preference on first use, written there when it changes.</summary>
@@ -70,6 +72,8 @@ public static partial class UGUITools
         }
 
         var source = listener.Owner.GetComponent<AudioSource>() ?? listener.Owner.AddComponent<AudioSource>();
+        // UI sounds matter more than the world's (default 128) when the voices run short.
+        source.Priority = UISoundPriority;
         source.Pitch = pitch;
         source.PlayOneShot(clip, v * volume);
         return source;

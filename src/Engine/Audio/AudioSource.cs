@@ -10,7 +10,19 @@ namespace Tovrin.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>The most important priority; <see cref="LowestPriority"/> the least.</summary>
+    public const int HighestPriority = 0;
+
+    public const int LowestPriority = 256;
+
+    public const int DefaultPriority = 128;
+
+    // The sources sounding now, for the voice budget; ones that fell silent are dropped when the budget is next counted.
+    private static readonly Owned<List<AudioSource>> s_sounding = EngineStatics.OwnNew(static () => new List<AudioSource>(32));
+    private static readonly Owned<int> s_maxVoices = EngineStatics.Own(32);
+
     private readonly List<OneShot> m_oneShots = [];
+    private int m_priority = DefaultPriority;
     private AudioClip? m_clip;
     private IAudioVoice? m_voice;
     private int m_voiceGeneration = -1;
@@ -39,6 +51,16 @@ public sealed class AudioSource : Component
     public float Pitch { get => m_pitch; set => m_pitch = float.IsFinite(value) ? Math.Clamp(value, 0.01f, 3f) : 1f; }
 
     public bool Loop { get; set; }
+
+    /// <summary>
+    /// 0 (most important) .. 256; out-of-range values are clamped. When more sources would sound than
+    /// <see cref="MaxVoices"/>, the least important one sounding gives way (the oldest of equals); a new sound less
+    /// important than everything sounding does not start.
+    /// </summary>
+    public int Priority { get => m_priority; set => m_priority = Math.Clamp(value, HighestPriority, LowestPriority); }
+
+    /// <summary>How many sources may sound at once (at least 1), as a mixer has a fixed number of voices.</summary>
+    public static int MaxVoices { get => s_maxVoices.Value; set => s_maxVoices.Value = Math.Max(1, value); }
 
     public bool Mute { get; set; }
 
@@ -85,6 +107,11 @@ public sealed class AudioSource : Component
         }
 
         m_time = 0f;
+        if (!Admit())
+        {
+            return;
+        }
+
         IsPlaying = true;
         if (EnsureVoice() is { } voice)
         {
@@ -112,7 +139,7 @@ public sealed class AudioSource : Component
 
     public void UnPause()
     {
-        if (IsPaused)
+        if (IsPaused && Admit())
         {
             IsPaused = false;
             m_voice?.Resume();
@@ -123,7 +150,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (IsDestroyed || Audio.Device.CreateVoice(clip) is not { } voice)
+        if (IsDestroyed || !Admit() || Audio.Device.CreateVoice(clip) is not { } voice)
         {
             return;
         }
@@ -226,6 +253,43 @@ public sealed class AudioSource : Component
         EffectiveVolume = volume * scale;
         EffectivePan = pan;
         voice.Set(EffectiveVolume, pan, m_pitch);
+    }
+
+    private bool Sounding => !IsDestroyed && ((IsPlaying && !IsPaused) || m_oneShots.Count > 0);
+
+    /// <summary>Makes room for this source in the voice budget; false when everything sounding matters more.</summary>
+    private bool Admit()
+    {
+        var sounding = s_sounding.Value;
+        sounding.RemoveAll(static s => !s.Sounding);
+        if (sounding.Contains(this))
+        {
+            return true;
+        }
+
+        if (sounding.Count >= MaxVoices)
+        {
+            var victim = sounding[0];
+            foreach (var other in sounding)
+            {
+                if (other.m_priority > victim.m_priority)
+                {
+                    victim = other;
+                }
+            }
+
+            if (victim.m_priority < m_priority)
+            {
+                return false;
+            }
+
+            sounding.Remove(victim);
+            victim.Stop();
+            victim.StopOneShots();
+        }
+
+        sounding.Add(this);
+        return true;
     }
 
     private IAudioVoice? EnsureVoice()

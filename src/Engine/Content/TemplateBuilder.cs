@@ -11,8 +11,9 @@ namespace Tovrin.Engine;
 /// the scene, where the copy's components wake. A value fills the field of that name, else a public settable
 /// property of that name (engine components such as colliders and cameras keep their state behind properties);
 /// values are converted by the member's type; a reference is <c>{"ref": "child/path"}</c> inside the template
-/// ("" is the root; "./child/path" starts at the component's own object) or <c>{"asset": "name"}</c> for another asset of the package (a texture asset fills a
-/// texture member); any other object fills a plain record or struct member by member.
+/// ("" is the root; "./child/path" starts at the component's own object) or <c>{"asset": "name"}</c> for another asset
+/// of the package (a texture asset fills a texture member, a sound asset a clip member); any other object fills a
+/// plain record or struct member by member.
 /// </summary>
 internal static class TemplateBuilder
 {
@@ -211,6 +212,11 @@ internal static class TemplateBuilder
                 if (found is TextureAsset texture && type.IsAssignableFrom(typeof(Texture2D)))
                 {
                     return texture.Texture;
+                }
+
+                if (found is AudioClipAsset sound && type.IsAssignableFrom(typeof(AudioClip)))
+                {
+                    return AudioClip.FromAsset(sound) ?? throw new InvalidOperationException($"the sound \"{sound.Name}\" does not read");
                 }
 
                 return found != null && type.IsInstanceOfType(found)

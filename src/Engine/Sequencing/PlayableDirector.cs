@@ -10,10 +10,18 @@ namespace Tovrin.Engine;
 /// </summary>
 public sealed class PlayableDirector : Component
 {
+    private static readonly Owned<bool> s_audioEnabled = EngineStatics.Own(true);
     private readonly Dictionary<string, object> m_bindings = new(StringComparer.Ordinal);
     private readonly List<ITimelineEventReceiver> m_receivers = [];
     private TrackState[] m_tracks = [];
     private TimelineAsset? m_timeline;
+    private bool m_audioOn = true;
+
+    /// <summary>
+    /// The sound switch of every cutscene: while off, audio tracks keep their time but are silent (their sources
+    /// muted, speaking targets told volume 0), so switching it on mid-cutscene brings the sound in where it is.
+    /// </summary>
+    public static bool AudioEnabled { get => s_audioEnabled.Value; set => s_audioEnabled.Value = value; }
 
     /// <summary>The timeline's asset name, for templates; whoever instantiates one loads it and sets <see cref="Timeline"/>.</summary>
     public string TimelineName { get; set; } = string.Empty;
@@ -209,6 +217,12 @@ public sealed class PlayableDirector : Component
             return;
         }
 
+        if (m_audioOn != AudioEnabled)
+        {
+            m_audioOn = AudioEnabled;
+            ForEachAudioSource(static s => s.Mute = !AudioEnabled);
+        }
+
         var dt = UpdateMode == DirectorUpdateMode.UnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
         Evaluate(Time + dt);
     }
@@ -273,10 +287,13 @@ public sealed class PlayableDirector : Component
                     a.PlayTimelineClip(clip.Clip, local * clip.Speed, clip.Speed);
                     break;
                 case TrackKind.Audio when track.Target is AudioSource source && source.IsAlive():
-                    if (AudioClips?.Invoke(clip.Clip) is { } sound)
+                    // A source that already holds the named sound (a template's own) plays it without a look-up.
+                    if ((AudioClips?.Invoke(clip.Clip) ?? (source.Clip?.Name == clip.Clip ? source.Clip : null)) is { } sound)
                     {
+                        m_audioOn = AudioEnabled;
                         source.Clip = sound;
                         source.Volume = clip.Volume;
+                        source.Mute = !m_audioOn;
                         source.Play();
                         source.Time = local;
                     }
@@ -287,7 +304,7 @@ public sealed class PlayableDirector : Component
 
                     break;
                 case TrackKind.Audio when track.Target is ITimelineAudioTarget voice:
-                    voice.PlayTimelineAudio(clip.Clip, clip.Volume, local);
+                    voice.PlayTimelineAudio(clip.Clip, AudioEnabled ? clip.Volume : 0f, local);
                     break;
                 case TrackKind.Activation when track.Target is SceneObject o && o.IsAlive():
                     o.SetActive(true);

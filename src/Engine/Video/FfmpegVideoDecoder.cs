@@ -7,6 +7,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     private VideoNative.Info m_info;
     private int m_outWidth;
     private int m_outHeight;
+    private VideoPixelFormat m_format;
     private int m_channels = 2;
 
     /// <summary>Whether the shim loaded; when not, <see cref="Video"/> falls back to the null decoder.</summary>
@@ -64,10 +65,22 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
     }
 
+    public void SetPixelFormat(VideoPixelFormat format)
+    {
+        if (Enum.IsDefined(format))
+        {
+            m_format = format;
+            if (m_handle != 0)
+            {
+                VideoNative.SetFormat(m_handle, format);
+            }
+        }
+    }
+
     public VideoDecodeResult NextFrame(Span<byte> rgba, out double time)
     {
         time = 0;
-        if (m_handle == 0 || !HasVideo || (!rgba.IsEmpty && rgba.Length < (long)m_outWidth * m_outHeight * 4))
+        if (m_handle == 0 || !HasVideo || (!rgba.IsEmpty && rgba.Length < (long)m_outWidth * m_outHeight * m_format.BytesPerPixel()))
         {
             return VideoDecodeResult.Failed;
         }

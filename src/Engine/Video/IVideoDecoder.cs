@@ -25,7 +25,13 @@ public interface IVideoDecoder : IDisposable
     /// <summary>The size frames come out at, and the sound's rate and channels (1 or 2).</summary>
     void SetOutput(int width, int height, int sampleRate, int channels);
 
+    /// <summary>The pixels frames come out as (RGBA unless told).</summary>
+    void SetPixelFormat(VideoPixelFormat format)
+    {
+    }
+
     /// <summary>The next frame into <paramref name="rgba"/> (width × height × 4 of the output); an empty span drops it.</summary>
+    /// <remarks>The span holds width × height × the pixel format's bytes.</remarks>
     VideoDecodeResult NextFrame(Span<byte> rgba, out double time);
 
     /// <summary>Decodes sound into <paramref name="pcm"/> (interleaved); frames written, 0 at the end, -1 on a failure.</summary>

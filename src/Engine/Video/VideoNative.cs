@@ -106,6 +106,10 @@ internal static unsafe partial class VideoNative
         return answer;
     }
 
+    /// <summary>The pixels frames come out as; a format this does not know is refused here.</summary>
+    public static int SetFormat(uint handle, VideoPixelFormat format) =>
+        Enum.IsDefined(format) ? tvid_set_format(handle, (int)format) : ErrorArgument;
+
     public static int SetOutput(uint handle, int width, int height, int sampleRate, int channels) =>
         width is < 1 or > MaxSide || height is < 1 or > MaxSide || sampleRate is < 8000 or > MaxSampleRate || channels is < 1 or > 2
             ? ErrorArgument
@@ -183,6 +187,9 @@ internal static unsafe partial class VideoNative
 
     [LibraryImport(Library)]
     private static partial int tvid_set_output(uint handle, int width, int height, int sampleRate, int channels);
+
+    [LibraryImport(Library)]
+    private static partial int tvid_set_format(uint handle, int format);
 
     [LibraryImport(Library)]
     private static partial int tvid_next_video(uint handle, byte* rgba, int capacity, long* ptsUs);

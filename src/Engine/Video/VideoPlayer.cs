@@ -21,6 +21,11 @@ public sealed class VideoPlayer : Component
     private IVideoDecoder? m_decoder;
     private IAudioStream? m_stream;
     private VideoTexture? m_outputFor;
+    private VideoAspectRatio m_outputMode;
+    private VideoFit m_fit;
+    private bool m_fitDirect;
+    private int m_pixel = 4;
+    private byte[] m_scratch = [];
     private bool m_playWhenPrepared;
     private bool m_startPending;
     private bool m_videoEnded;
@@ -43,8 +48,11 @@ public sealed class VideoPlayer : Component
     /// <summary>The picture frames are decoded into (a raw image shows it); none decodes sound alone.</summary>
     public VideoTexture? TargetTexture { get; set; }
 
-    /// <summary>How frames fit <see cref="TargetTexture"/>; kept as given (frames are scaled to the texture).</summary>
+    /// <summary>How frames fit <see cref="TargetTexture"/> (<see cref="VideoFit"/>); a change applies from the next picture.</summary>
     public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitInside;
+
+    /// <summary>Where the pictures land in <see cref="TargetTexture"/> now.</summary>
+    public VideoFit Fit => m_fit;
 
     /// <summary>The source whose volume, mute and group the sound plays through; none: <see cref="DirectVolume"/> alone.</summary>
     public AudioSource? AudioOutput { get; set; }
@@ -317,10 +325,9 @@ public sealed class VideoPlayer : Component
     private bool ShowPictures(IVideoDecoder decoder)
     {
         var target = TargetTexture is { IsReleased: false } t ? t : null;
-        if (!ReferenceEquals(target, m_outputFor) && target is not null)
+        if (target is not null && (!ReferenceEquals(target, m_outputFor) || AspectRatio != m_outputMode))
         {
-            decoder.SetOutput(target.Width, target.Height, SampleRate, Channels);
-            m_outputFor = target;
+            Layout(decoder, target);
         }
 
         for (var guard = 0; guard < 64; guard++)
@@ -352,7 +359,9 @@ public sealed class VideoPlayer : Component
 
             // The one after the pending picture is due too: this one would never be seen.
             var late = m_lastTime >= 0 && m_lastTime + (2 * m_frameInterval) <= m_clock;
-            var into = late || target is null ? Span<byte>.Empty : target.Back;
+            var into = late || target is null ? Span<byte>.Empty
+                : m_fitDirect ? target.Back.Slice(m_fit.Y * target.Width * m_pixel, m_fit.Width * m_fit.Height * m_pixel)
+                : m_scratch;
             var result = decoder.NextFrame(into, out var time);
             if (result == VideoDecodeResult.End)
             {
@@ -373,11 +382,58 @@ public sealed class VideoPlayer : Component
                 continue;
             }
 
+            if (!into.IsEmpty && !m_fitDirect)
+            {
+                Place(target!);
+            }
+
             m_framePending = true;
             m_pendingTime = double.IsFinite(time) ? time : m_lastTime + m_frameInterval;
         }
 
         return true;
+    }
+
+    // Frames are converted at the fitted size: straight into the texture when they span its rows whole (the usual
+    // case, with bars above and below at most), else into a scratch picture that is placed with its cut-off sides.
+    private void Layout(IVideoDecoder decoder, VideoTexture target)
+    {
+        var (width, height) = decoder.Size;
+        m_fit = VideoFit.Of(AspectRatio, width, height, target.Width, target.Height);
+        m_fitDirect = m_fit.X == 0 && m_fit.Width == target.Width && m_fit.Y >= 0 && m_fit.Y + m_fit.Height <= target.Height;
+        m_pixel = target.Format.BytesPerPixel();
+        var bytes = m_fit.Width * m_fit.Height * m_pixel;
+        if (!m_fitDirect && m_scratch.Length != bytes)
+        {
+            m_scratch = new byte[bytes];
+        }
+
+        if (!m_fit.Fills(target.Width, target.Height))
+        {
+            target.Blank();
+        }
+
+        decoder.SetPixelFormat(target.Format);
+        decoder.SetOutput(m_fit.Width, m_fit.Height, SampleRate, Channels);
+        m_outputFor = target;
+        m_outputMode = AspectRatio;
+        m_framePending = false;
+    }
+
+    private void Place(VideoTexture target)
+    {
+        var fromX = Math.Max(0, -m_fit.X);
+        var fromY = Math.Max(0, -m_fit.Y);
+        var toX = Math.Max(0, m_fit.X);
+        var toY = Math.Max(0, m_fit.Y);
+        var columns = Math.Min(m_fit.Width - fromX, target.Width - toX);
+        var rows = Math.Min(m_fit.Height - fromY, target.Height - toY);
+        var back = target.Back;
+        for (var row = 0; row < rows; row++)
+        {
+            m_scratch.AsSpan((((fromY + row) * m_fit.Width) + fromX) * m_pixel, columns * m_pixel)
+                .CopyTo(back.Slice((((toY + row) * target.Width) + toX) * m_pixel));
+        }
     }
 
     private void Close()

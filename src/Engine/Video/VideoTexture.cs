@@ -1,7 +1,7 @@
 namespace Tovrin.Engine;
 
 /// <summary>
-/// The picture a video plays into: RGBA rows from the top, two buffers so the next frame is decoded beside the
+/// The picture a video plays into: rows from the top in its <see cref="Format"/>, two buffers so the next frame is decoded beside the
 /// shown one and swapped in when its time comes. A raw image shows it; the renderer re-uploads it when
 /// <see cref="ContentVersion"/> moves, into the same GPU texture.
 /// </summary>
@@ -13,7 +13,7 @@ public sealed class VideoTexture : ITextureSource
     private byte[] m_front;
     private byte[] m_back;
 
-    public VideoTexture(int width, int height, string name = "")
+    public VideoTexture(int width, int height, string name = "", VideoPixelFormat format = VideoPixelFormat.Rgba32)
     {
         if (width is < 1 or > VideoNative.MaxSide || height is < 1 or > VideoNative.MaxSide)
         {
@@ -23,8 +23,9 @@ public sealed class VideoTexture : ITextureSource
         Name = name;
         Width = width;
         Height = height;
-        m_front = new byte[width * height * 4];
-        m_back = new byte[width * height * 4];
+        Format = Enum.IsDefined(format) ? format : VideoPixelFormat.Rgba32;
+        m_front = new byte[width * height * Format.BytesPerPixel()];
+        m_back = new byte[width * height * Format.BytesPerPixel()];
     }
 
     public string Name { get; }
@@ -32,6 +33,8 @@ public sealed class VideoTexture : ITextureSource
     public int Width { get; }
 
     public int Height { get; }
+
+    public VideoPixelFormat Format { get; }
 
     public int ContentVersion { get; private set; }
 
@@ -58,7 +61,25 @@ public sealed class VideoTexture : ITextureSource
         ContentVersion++;
     }
 
+    /// <summary>Both buffers opaque black: the bars around a picture that does not fill the texture.</summary>
+    internal void Blank()
+    {
+        foreach (var buffer in (ReadOnlySpan<byte[]>)[m_front, m_back])
+        {
+            if (Format == VideoPixelFormat.Rgb565)
+            {
+                Array.Clear(buffer);
+            }
+            else
+            {
+                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(buffer.AsSpan()).Fill(BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu);
+            }
+        }
+
+        ContentVersion++;
+    }
+
     public void Release() => IsReleased = true;
 
-    public override string ToString() => $"VideoTexture {Name} {Width}x{Height}";
+    public override string ToString() => $"VideoTexture {Name} {Width}x{Height} {Format}";
 }

@@ -53,6 +53,38 @@ public sealed class SceneRoadTests : DemoWorldFixture
     }
 
     [Fact]
+    public void Each_scenes_ambient_sound_is_collected_at_load_and_follows_the_music_volume_and_switch()
+    {
+        var heard = new RecordingAudioDevice();
+        Tovrin.Engine.Audio.UseDevice(heard);
+        var sounds = SoundManager.GetInstance();
+        ReachGame();
+        WaitLoaded(1001, 1);
+
+        // The fountain at the plaza, 3D, at the music volume from the load on.
+        var fountain = Assert.Single(SceneResManager.instance.sceneAudioSources);
+        Assert.Equal("Ambient_Fountain", fountain.Owner.Name);
+        Assert.Equal(1f, fountain.SpatialBlend);
+        Assert.True(fountain.IsPlaying && fountain.Loop);
+        Assert.Equal(sounds.musicVolume, fountain.Volume);
+        Assert.Contains("ambient_fountain", heard.Started);
+
+        sounds.musicVolume = 0.6f;
+        Assert.Equal(0.6f, fountain.Volume);
+        sounds.enableMusic = false;
+        Assert.Equal(0f, fountain.Volume);
+        sounds.enableMusic = true;
+        Assert.Equal(0.6f, fountain.Volume);
+
+        // The field's wind replaces it; the city's source went with its scene.
+        Scene.SwitchScene(Session, 1002, spawnId: 2);
+        WaitLoaded(1002, 2);
+        var wind = Assert.Single(SceneResManager.instance.sceneAudioSources);
+        Assert.Equal(("Ambient_Wind", 0f, 0.6f), (wind.Owner.Name, wind.SpatialBlend, wind.Volume));
+        Assert.False(fountain.IsAlive());
+    }
+
+    [Fact]
     public void Walking_into_the_city_portal_takes_the_player_to_the_field_and_a_new_line_stays_in_the_scene()
     {
         ReachGame();

@@ -119,6 +119,40 @@ public sealed class AudioTests : IDisposable
         HeadlessHost.Step(1f);
     }
 
+    [Fact]
+    public void WhenTheVoicesRunShortTheLeastImportantSoundGivesWayAndALesserNewOneNeverStarts()
+    {
+        AudioSource.MaxVoices = 3;
+        AudioSource Source(string name, int priority)
+        {
+            var source = new SceneObject(name).AddComponent<AudioSource>();
+            (source.Clip, source.Priority) = (AudioClip.Create(name, 5f), priority);
+            return source;
+        }
+
+        var (ambient, step, ui) = (Source("ambient", 200), Source("step", 128), Source("ui", 50));
+        foreach (var s in new[] { ambient, step, ui })
+        {
+            s.Play();
+        }
+
+        // A fourth of equal rank pushes out the lowest; one below everything sounding stays silent.
+        var hit = Source("hit", 128);
+        hit.Play();
+        Assert.False(ambient.IsPlaying);
+        Source("wind", 256).Play();
+        Assert.Equal([true, true, true], new[] { step.IsPlaying, ui.IsPlaying, hit.IsPlaying });
+
+        // Equals give way oldest first, and a sound that ended frees its voice.
+        Source("click", 50).Play();
+        Assert.Equal([false, true, true], new[] { step.IsPlaying, ui.IsPlaying, hit.IsPlaying });
+        hit.Stop();
+        var bell = Source("bell", 240);
+        bell.Play();
+        Assert.True(bell.IsPlaying);
+        Assert.Equal(AudioSource.LowestPriority, Source("x", 999).Priority);
+    }
+
     private static byte[] Wav(int rate, int channels, float seconds)
     {
         var byteRate = rate * channels * 2;

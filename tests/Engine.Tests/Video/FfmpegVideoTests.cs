@@ -141,6 +141,32 @@ public sealed class FfmpegVideoTests : IDisposable
     }
 
     [Fact]
+    public void SixteenBitPicturesHoldTheSameColoursInHalfTheBytes()
+    {
+        byte[] First(VideoPixelFormat format)
+        {
+            using var decoder = new FfmpegVideoDecoder();
+            Assert.True(decoder.Open(s_film, out var error), error);
+            decoder.SetPixelFormat(format);
+            decoder.SetOutput(160, 90, 44100, 2);
+            var pixels = new byte[160 * 90 * format.BytesPerPixel()];
+            Assert.Equal(VideoDecodeResult.Frame, decoder.NextFrame(pixels, out _));
+            return pixels;
+        }
+
+        var rgba = First(VideoPixelFormat.Rgba32);
+        var rgb565 = First(VideoPixelFormat.Rgb565);
+        Assert.Equal(rgba.Length / 2, rgb565.Length);
+        for (var i = 0; i < 160 * 90; i++)
+        {
+            var word = rgb565[i * 2] | (rgb565[(i * 2) + 1] << 8);
+            Assert.InRange((word >> 11) - (rgba[i * 4] >> 3), -1, 1);
+            Assert.InRange(((word >> 5) & 63) - (rgba[(i * 4) + 1] >> 2), -1, 1);
+            Assert.InRange((word & 31) - (rgba[(i * 4) + 2] >> 3), -1, 1);
+        }
+    }
+
+    [Fact]
     public void TheShimRefusesBadArgumentsAndStaleHandles()
     {
         Assert.Equal(VideoNative.ErrorArgument, VideoNative.OpenFile("", out _));
@@ -149,6 +175,7 @@ public sealed class FfmpegVideoTests : IDisposable
         Assert.Equal(VideoNative.ErrorData, VideoNative.OpenMemory("not a video"u8, out _));
         Assert.Equal(VideoNative.Ok, VideoNative.OpenMemory(File.ReadAllBytes(s_film), out var handle));
         Assert.Equal(VideoNative.ErrorArgument, VideoNative.SetOutput(handle, 0, 90, 44100, 2));
+        Assert.Equal(VideoNative.ErrorArgument, VideoNative.SetFormat(handle, (VideoPixelFormat)7));
         Assert.Equal(VideoNative.ErrorArgument, VideoNative.NextVideo(handle, new byte[16], out _));
         Assert.Equal(VideoNative.Ok, VideoNative.Close(handle));
 

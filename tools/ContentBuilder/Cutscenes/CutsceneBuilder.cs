@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Media;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 
@@ -11,7 +12,8 @@ namespace Tovrin.ContentBuilder.Cutscenes;
 /// and the cutscene's own components, with a child per bound track. The file's "cast" says what each binding is:
 /// "camera" (the cutscene's camera), "story" (the receiver of its story events), "npcs" and "players" (actor slots:
 /// "binding", "model", "animator", and for players "body", "weapon", "user", "weapon_shown"), "fxs" ("binding",
-/// "effect"). A binding the cast does not name stays an empty object.
+/// "effect") and "sounds" ("binding", "clip": one of the demo's generated sounds, packed into the cutscene's package
+/// and held by the binding's audio source). A binding the cast does not name stays an empty object.
 /// </summary>
 public static class CutsceneBuilder
 {
@@ -46,16 +48,42 @@ public static class CutsceneBuilder
                 throw new InvalidDataException($"{folder}: the folder does not make a valid bundle path");
             }
 
+            var cast = Cast(file, json);
             PackageBuilder.WritePackage(Path.Combine(bundleFolder, bundle), bundle,
             [
                 // The template comes first: a package's first asset is what the client instantiates.
-                new PackageAssetSource(name, AssetKinds.Template, name + ".json", Template(name, timeline, Cast(file, json))),
+                new PackageAssetSource(name, AssetKinds.Template, name + ".json", Template(name, timeline, cast)),
                 new PackageAssetSource(name + "_timeline", AssetKinds.Timeline, "timeline.json", json),
+                .. Sounds(file, cast),
             ]);
             built.Add((bundle, []));
         }
 
         return built;
+    }
+
+    // The sounds the cast's audio sources hold travel in the cutscene's own package, so they are there when it plays.
+    private static IEnumerable<PackageAssetSource> Sounds(string file, JsonElement cast)
+    {
+        if (cast.ValueKind != JsonValueKind.Object || !cast.TryGetProperty("sounds", out var slots) || slots.ValueKind != JsonValueKind.Array)
+        {
+            return [];
+        }
+
+        var generated = SoundBuilder.Sounds();
+        var sounds = new List<PackageAssetSource>();
+        foreach (var clip in slots.EnumerateArray().Select(static s => Text(s, "clip")).Distinct(StringComparer.Ordinal))
+        {
+            var (_, samples, rate, channels) = generated.FirstOrDefault(g => g.Name == clip);
+            if (samples is null)
+            {
+                throw new InvalidDataException($"{file}: the cast names the sound \"{clip}\", which the demo does not make");
+            }
+
+            sounds.Add(new PackageAssetSource(clip, AssetKinds.Audio, clip + ".wav", WavWriter.Write(samples, rate, channels)));
+        }
+
+        return sounds;
     }
 
     private static JsonElement Cast(string file, byte[] json)
@@ -140,6 +168,20 @@ public static class CutsceneBuilder
         else if (Slot(cast, "fxs", binding) is { } fx)
         {
             Component(w, "CutsceneFx", [], [("m_FxResName", Text(fx, "effect"))]);
+        }
+        else if (Slot(cast, "sounds", binding) is { } sound)
+        {
+            w.WriteStartArray("components");
+            w.WriteStartObject();
+            w.WriteString("type", nameof(AudioSource));
+            w.WriteStartObject("fields");
+            w.WriteStartObject(nameof(AudioSource.Clip));
+            w.WriteString("asset", Text(sound, "clip"));
+            w.WriteEndObject();
+            w.WriteBoolean(nameof(AudioSource.PlayOnAwake), false);
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndArray();
         }
     }
 

@@ -5,8 +5,8 @@ using Tovrin.Engine;
 namespace Tovrin.ContentBuilder.Media;
 
 /// <summary>
-/// The demo's sounds and music, made from code: short UI and skill sounds, a buff's hum, a level-up chime and three
-/// music loops, each a WAV in a package of its own ("prefab/audio/&lt;name&gt;.bundle"), as the audio cache loads them.
+/// The demo's sounds and music, made from code: short UI and skill sounds, a buff's hum, a level-up chime, two
+/// ambient loops for the scenes and three music loops, each a WAV in a package of its own ("prefab/audio/&lt;name&gt;.bundle"), as the audio cache loads them.
 /// </summary>
 public static class SoundBuilder
 {
@@ -28,6 +28,8 @@ public static class SoundBuilder
         ("monster_claw", Effect(0.2f, t => (Noise(t) * 0.5f + Sine(t, 120f) * 0.5f) * Decay(t, 18f)), EffectRate, 1),
         ("buff_hum", Effect(1f, t => (Sine(t, 110f) + (0.5f * Sine(t, 220f))) * 0.25f * Envelope(t, 0.2f, 1f)), EffectRate, 1),
         ("level_up", Effect(0.9f, t => Arpeggio(t, [523.25f, 659.25f, 783.99f, 1046.5f], 0.15f) * 0.4f), EffectRate, 1),
+        ("ambient_fountain", Effect(4f, t => Loopable(t, 4f) * ((Noise(t) * 0.18f) + (Noise(t * 0.5f) * 0.1f))), EffectRate, 1),
+        ("ambient_wind", Effect(6f, t => Loopable(t, 6f) * Noise(t) * (0.12f + (0.08f * MathF.Sin(2f * MathF.PI * t / 3f)))), EffectRate, 1),
         ("music_login", Music(8f, [220f, 261.63f, 329.63f, 392f], [110f, 87.31f]), MusicRate, 1),
         ("music_city", Music(8f, [293.66f, 349.23f, 440f, 523.25f], [146.83f, 130.81f]), MusicRate, 1),
         ("music_field", Music(8f, [196f, 246.94f, 293.66f, 369.99f], [98f, 123.47f]), MusicRate, 1),
@@ -71,12 +73,15 @@ public static class SoundBuilder
             var lead = Sine(t, note) * Decay(t % step, 6f) * 0.22f;
             var root = bass[(int)(t / (seconds / 2)) % bass.Length];
             var pad = (Sine(t, root) + (0.4f * Sine(t, root * 1.5f))) * 0.12f;
-            var fade = Math.Min(1f, Math.Min(t / 0.05f, (seconds - t) / 0.05f));
+            var fade = Loopable(t, seconds);
             samples[i] = (lead + pad) * fade;
         }
 
         return samples;
     }
+
+    // Both ends of a loop at silence, so its repeat does not click.
+    private static float Loopable(float t, float length) => Math.Min(1f, Math.Min(t / 0.05f, (length - t) / 0.05f));
 
     private static float Sine(float t, float f) => MathF.Sin(2f * MathF.PI * f * t);
 

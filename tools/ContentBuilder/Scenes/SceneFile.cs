@@ -56,6 +56,11 @@ internal sealed class SceneFile
             PlaceObject(node!.AsObject());
         }
 
+        foreach (var node in m_source["sounds"]?.AsArray() ?? [])
+        {
+            PlaceSound(level, node!.AsObject());
+        }
+
         level.Component("NodeLevelInfo", new JsonObject
         {
             ["low_root"] = Ref(m_detail["low_root"]),
@@ -362,6 +367,38 @@ internal sealed class SceneFile
         m_geometry.Add(new GeometryPart(node.Path, [.. mesh.Vertices.ToArray().Select(v => Vector3.Transform(v, node.World))], mesh.Indices.ToArray(), true, "Walkable"));
 
     private float GroundHeight(float x, float z) => m_terrain?.HeightAt(x, z) ?? 0f;
+
+    // An ambient sound of the scene: one of the demo's generated sounds, looping from where it stands (3D unless
+    // "spatial" says less), packed into the scene's own package; it obeys the sound switch and follows the music volume.
+    private void PlaceSound(Node level, JsonObject o)
+    {
+        var name = Text(o, "name", m_file);
+        var clip = Text(o, "clip", m_file);
+        var (_, samples, rate, channels) = Media.SoundBuilder.Sounds().FirstOrDefault(g => g.Name == clip);
+        if (samples is null)
+        {
+            throw new InvalidDataException($"{m_file}: the sound \"{name}\" names \"{clip}\", which the demo does not make");
+        }
+
+        if (!m_assets.Any(a => a.Name == clip))
+        {
+            m_assets.Add(new PackageAssetSource(clip, AssetKinds.Audio, clip + ".wav", Media.WavWriter.Write(samples, rate, channels)));
+        }
+
+        var p = Vec3(o, "position", Vector3.Zero);
+        var node = Add(level, name, new Vector3(p.X, p.Y + GroundHeight(p.X, p.Z), p.Z));
+        node.Component(nameof(AudioSource), new JsonObject
+        {
+            [nameof(AudioSource.Clip)] = Asset(clip),
+            [nameof(AudioSource.Loop)] = o["loop"]?.GetValue<bool>() ?? true,
+            [nameof(AudioSource.SpatialBlend)] = Float(o, "spatial", 1f),
+            [nameof(AudioSource.MinDistance)] = Float(o, "minDistance", 3f),
+            [nameof(AudioSource.MaxDistance)] = Float(o, "maxDistance", 40f),
+            [nameof(AudioSource.RolloffMode)] = nameof(AudioRolloffMode.Linear),
+            [nameof(AudioSource.Priority)] = 200,
+        });
+        node.Component("ObjAudioSetting", null);
+    }
 
     private void Draw(Node node, JsonObject mesh, string material)
     {

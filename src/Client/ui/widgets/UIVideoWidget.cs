@@ -172,9 +172,13 @@ public class UIVideoWidget : Component
 
         if (mVideoPlayer is { IsPlaying: true })
         {
-            // Play makes the texture of the new size.
-            mRenderTexture?.Release();
-            mRenderTexture = null;
+            // A resize while playing goes on in 16-bit colour: half the memory and upload for a picture on the move.
+            if (mRenderTexture is not null)
+            {
+                mRenderTexture.Release();
+                mRenderTexture = NewTexture(VideoPixelFormat.Rgb565);
+            }
+
             Play();
         }
     }
@@ -296,8 +300,8 @@ public class UIVideoWidget : Component
     }
 
     // A script may ask for any resolution; the texture keeps to the sizes a video can be decoded at.
-    private VideoTexture NewTexture() =>
-        new(Math.Clamp(mWidth, 1, VideoTexture.MaxSide), Math.Clamp(mHeight, 1, VideoTexture.MaxSide), "VideoRender");
+    private VideoTexture NewTexture(VideoPixelFormat format = VideoPixelFormat.Rgba32) =>
+        new(Math.Clamp(mWidth, 1, VideoTexture.MaxSide), Math.Clamp(mHeight, 1, VideoTexture.MaxSide), "VideoRender", format);
 
     private void WaitForPrepared(VideoPlayer player)
     {

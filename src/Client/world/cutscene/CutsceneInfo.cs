@@ -3,7 +3,7 @@ using Tovrin.Engine;
 /// <summary>
 /// The root of a cutscene template: ties its director to one actor group and one effect group. Unset references
 /// are found on the template itself (the director on the root, the groups on the root), and the director's
-/// bindings are its children of the binding's name: the camera, the actors, the story receiver.
+/// bindings are its children of the binding's name: the camera, the actors, the story receiver, the sound sources.
 /// </summary>
 public class CutsceneInfo : Component
 {
@@ -163,6 +163,7 @@ public class CutsceneInfo : Component
             object target = child.Owner.GetComponent<CutsceneActor>() as object
                 ?? child.Owner.GetComponent<CutsceneStoryEvents>() as object
                 ?? child.Owner.GetComponent<Camera>() as object
+                ?? child.Owner.GetComponent<AudioSource>() as object
                 ?? child.Owner;
             m_Cutscene.Bind(track.Binding, target);
         }

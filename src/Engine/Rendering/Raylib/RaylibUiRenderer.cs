@@ -399,7 +399,8 @@ internal sealed class RaylibUiRenderer : IDisposable
             case VideoTexture video:
                 fixed (byte* data = video.Pixels)
                 {
-                    var image = new Image { Data = data, Width = video.Width, Height = video.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var format = video.Format == VideoPixelFormat.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
+                    var image = new Image { Data = data, Width = video.Width, Height = video.Height, Mipmaps = 1, Format = format };
                     var texture = LoadTextureFromImage(image);
                     SetTextureFilter(texture, TextureFilter.Bilinear);
                     return texture;

@@ -191,6 +191,7 @@ public sealed class FacadeVideoTests : PanelFixture
 
         Assert.True(before.IsReleased);
         Assert.Equal((960, 540), (video.renderTexture!.Width, video.renderTexture.Height));
+        Assert.Equal((VideoPixelFormat.Rgba32, VideoPixelFormat.Rgb565), (before.Format, video.renderTexture.Format));
         Assert.Equal(new System.Numerics.Vector2(640, 360), video.Owner.GetComponent<RectTransform>()!.SizeDelta);
         Assert.Equal((VideoAspectRatio.Stretch, true), (video.mVideoPlayer!.AspectRatio, video.mVideoPlayer.IsLooping));
         Assert.Same(video.renderTexture, video.mRawImage!.Texture);

@@ -171,6 +171,9 @@ public sealed class UISoundTests : CacheFixture
 
         Assert.Equal(heard > 0, source is not null);
         Assert.Equal(heard, m_device.Voices.Select(v => v.Volume).DefaultIfEmpty(0f).Single(), 4);
+
+        // Played, a UI sound outranks the world's sounds when the voices run short.
+        Assert.True(source is null || source.Priority == 50);
         Assert.Equal(0.5f, Prefs.GetFloat(UGUITools.SoundVolumePref, 1f));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using PBProto;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Media;
 using Tovrin.ContentBuilder.Packages;
 using Tovrin.Engine;
 using Tovrin.Tests.Resource;
@@ -39,9 +40,9 @@ public sealed class CinemaManagerTests : SceneFixture
 
     private IReadOnlyList<string> Analytics => UmengDataManager.GetInstance().sentEvents;
 
-    private void SetUp(int closeFrames = 0)
+    private void SetUp(int closeFrames = 0, params (string Name, string Timeline)[] more)
     {
-        var built = Cutscenes(("intro", Intro)).ToList();
+        var built = Cutscenes([("intro", Intro), .. more]).ToList();
 
         // A template without the cutscene's own components: it loads, but is no cutscene.
         PackageBuilder.WritePackage(Path.Combine(Content.PackagedBundleFolder, "prefab", "cinema", "broken.bundle"), "prefab/cinema/broken.bundle",
@@ -60,6 +61,15 @@ public sealed class CinemaManagerTests : SceneFixture
             Content.Package(path, [ResourceFixture.Template(key, "{\"name\": \"" + key + "\"}")]);
             built.Add((path, []));
         }
+        // The demo's generated music, for cutscenes that change the scene's music.
+        foreach (var (name, samples, rate, channels) in SoundBuilder.Sounds().Where(static s => s.Name == "music_field"))
+        {
+            var path = AssetBundleDependencies.GetBundleResPath(name, EBundleType.EBundle_Audio);
+            Content.Package(path, [new PackageAssetSource(name, AssetKinds.Audio, name + ".wav", WavWriter.Write(samples, rate, channels))]);
+            built.Add((path, []));
+            Configs.Add(3, new ConfAudio { id = 3, audio_name = name, audio_type = (int)ESoundType.ESound_Music, audio_playTimes = -1 });
+        }
+
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
         Row(1001, "town");
@@ -77,7 +87,50 @@ public sealed class CinemaManagerTests : SceneFixture
         var ticker = new SceneObject("Assembly");
         SceneObject.MarkPersistent(ticker);
         ticker.AddComponent<AssemblyTicker>();
+        ticker.AddComponent<SoundTicker>();
         _ = Cinema;
+    }
+
+    [Fact]
+    public void ThePlazaCutsceneIsHeardItsMusicFromTheStartItsChimeWithItsCaptionAndTheSoundSwitchSilencesIt()
+    {
+        var plaza = File.ReadAllText(Path.Combine(Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)!, "cutscenes", "plaza", "timeline.json"));
+        SetUp(0, ("plaza", plaza));
+        Configs.Configs["cinema_config"] = new CfgCinemaConfig { cutscene = { new CfgCutsceneInfo { id = 12, res = "plaza" } } };
+        var heard = new RecordingAudioDevice();
+        Tovrin.Engine.Audio.UseDevice(heard);
+
+        Assert.True(Cinema.PlayCutscene(12, null, null, null));
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_Playing, 600));
+        var start = Time.RealtimeSinceStartup;
+        Assert.True(StepUntil(() => heard.Started.Contains("level_up"), 900), "the chime never played: " + string.Join(", ", heard.Started));
+        var music = heard.Events.First(e => e.Clip == "music_field" && e.Kind == RecordingAudioDevice.EventKind.Play);
+        var chime = heard.Events.First(e => e.Clip == "level_up" && e.Kind == RecordingAudioDevice.EventKind.Play);
+
+        // The music comes in with the cutscene (once its clip is read) and fades up to the music volume; the chime
+        // sounds 5.8 s in, as loud as its clip says.
+        Assert.InRange(music.At - start, 0f, 0.5f);
+        Assert.InRange(chime.At - start, 5.8f - HeadlessHost.DefaultDelta, 5.8f + HeadlessHost.DefaultDelta);
+        Assert.Equal(0.8f, chime.Volume, 3);
+        var fade = heard.Events.Where(static e => e.Clip == "music_field").Select(static e => e.Volume).ToList();
+        Assert.Equal(0f, fade[0]);
+        Assert.Equal(SoundManager.GetInstance().musicVolume, fade.Max(), 3);
+        Assert.Equal(fade.Order(), fade);
+
+        // The sound switch reaches the cutscene while it plays: the chime goes silent, the music plays on.
+        SoundManager.GetInstance().enableSound = false;
+        Assert.True(StepUntil(() => heard.Events.Any(static e => e.Clip == "level_up" && e.Kind == RecordingAudioDevice.EventKind.Volume && e.Volume == 0f), 3));
+        Assert.Contains(heard.Playing, static v => v.Clip == "music_field" && v.Volume > 0f);
+
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 300));
+        Assert.DoesNotContain(heard.Playing, static v => v.Clip == "level_up");
+
+        // Switched off before it starts, the next showing's chime plays silent from its first sample.
+        heard.Clear();
+        Assert.True(Cinema.PlayCutscene(12, null, null, null));
+        Assert.True(StepUntil(() => heard.Started.Contains("level_up"), 900));
+        Assert.Equal(0f, heard.Events.First(e => e.Clip == "level_up").Volume);
+        SoundManager.GetInstance().enableSound = true;
     }
 
     [Fact]
@@ -333,6 +386,12 @@ public sealed class CinemaManagerTests : SceneFixture
         Assert.False(other.OnAudioLoaded("line_2", null));
         Assert.Null(source.Clip);
     }
+}
+
+/// <summary>Ticks the sound manager each frame, as the game root does.</summary>
+public sealed class SoundTicker : Component
+{
+    protected override void Update() => SoundManager.GetInstance().DoUpdate(Time.DeltaTime);
 }
 
 /// <summary>Runs the model assembly's jobs each frame, as the game root does.</summary>

@@ -76,6 +76,7 @@ public class SoundManager : BaseSingle<SoundManager>
             if (m_EnableSound != value)
             {
                 m_EnableSound = value;
+                PlayableDirector.AudioEnabled = value;
                 ObjAudioSetting.s_enableSound = value;
                 ApplySoundVolume(m_EnableSound && !mTmpDisableSound ? m_SoundVolume : 0f);
             }

@@ -222,14 +222,14 @@ public sealed class SoundPlayer : Component
         }
 
         source.Loop = false;
+
+        // The volume is set before the start, so a pooled source never sounds its last sound's loudness first.
+        var music = info.m_SoundType == ESoundType.ESound_Music;
+        source.Volume = music ? 0f : info.m_CurVolume;
         source.Play();
-        if (info.m_SoundType == ESoundType.ESound_Music)
+        if (music)
         {
             SmoothPlaySound();
-        }
-        else
-        {
-            source.Volume = info.m_CurVolume;
         }
     }
 
