@@ -291,6 +291,21 @@ public class BitMemStream : MemStream
         _DataSize = len + HeaderSize;
     }
 
+    /// <summary>
+    /// Takes <paramref name="frame"/> itself as the buffer, its payload the <paramref name="len"/> bytes behind the
+    /// header (what <see cref="LoadBytes"/> would copy in), and gives back the buffer it had; the cursor stays.
+    /// </summary>
+    public byte[] ExchangeBuffer(byte[] frame, int len)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentOutOfRangeException.ThrowIfNegative(len);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(len, frame.Length - HeaderSize);
+        var had = _Buffer;
+        _Buffer = frame;
+        _DataSize = len + HeaderSize;
+        return had;
+    }
+
     public string WirteToString() => Encoding.ASCII.GetString(_Buffer, HeaderSize, Math.Min(Length(), _Buffer.Length - HeaderSize));
 
     public void ReadFromString(string s) => ReadFromByteArray(Encoding.ASCII.GetBytes(s ?? string.Empty));
