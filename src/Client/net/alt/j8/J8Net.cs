@@ -282,13 +282,16 @@ public class J8Net : ThreadReviceConnection
     private sealed class TypedHandler<T>(int msgId, MsgPBCallbackDelegate<T> callback) : MessageHandler
         where T : class
     {
+        // Looked up at the first message, once the model is complete, then kept.
+        private ProtoBuf.Serializers.ISerializer<T>? m_serializer;
+
         [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The stream handler's signature; the handler reports the id it was registered for.")]
         public override void Handle(int id, BitMemStream msg)
         {
             T? data;
             try
             {
-                data = msg.ReadPB<T>();
+                data = msg.ReadPB(ref m_serializer);
             }
             catch (Exception e)
             {
