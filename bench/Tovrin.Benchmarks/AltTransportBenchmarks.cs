@@ -78,17 +78,19 @@ public class AltTransportBenchmarks
         return m_handled;
     }
 
-    // The decoding share: each body decoded out of a message stream, as the typed handler does, and nothing else.
+    // The decoding share: each body decoded out of a message stream, as the typed handler does (its serializer kept
+    // from one body to the next), and nothing else.
     [Benchmark(OperationsPerInvoke = Messages)]
     public object? StreamDecodeOnly()
     {
         object? last = null;
         var stream = new BitMemStream(m_bodies[0], m_bodies[0].Length);
+        ProtoBuf.Serializers.ISerializer<PBMsgSceneEntityPosUpdateNotify>? serializer = null;
         for (var i = 0; i < Messages; i++)
         {
             stream.LoadBytes(m_bodies[i], 0, m_bodies[i].Length);
             stream.SetPos(4);
-            last = stream.ReadPB<PBMsgSceneEntityPosUpdateNotify>();
+            last = stream.ReadPB(ref serializer);
         }
 
         return last;

@@ -46,6 +46,8 @@ internal static class Interleaved
         net.Setup();
         var crowd = new CrowdDispatchBenchmarks();
         crowd.Setup();
+        var alt = new AltTransportBenchmarks();
+        alt.Setup();
 
         Row[] rows =
         [
@@ -60,6 +62,10 @@ internal static class Interleaved
             new("NetDispatchBenchmarks", nameof(NetDispatchBenchmarks.CutDecodeDispatch), () => net.CutDecodeDispatch(), NetDispatchBenchmarks.Messages, false),
             new("CrowdDispatchBenchmarks", nameof(CrowdDispatchBenchmarks.RawProtobufNet), () => crowd.RawProtobufNet(), CrowdDispatchBenchmarks.Messages, true),
             new("CrowdDispatchBenchmarks", nameof(CrowdDispatchBenchmarks.CutDecodeDispatch), () => crowd.CutDecodeDispatch(), CrowdDispatchBenchmarks.Messages, false),
+            new("AltTransportBenchmarks", nameof(AltTransportBenchmarks.RawProtobufNet), () => alt.RawProtobufNet(), AltTransportBenchmarks.Messages, true),
+            new("AltTransportBenchmarks", nameof(AltTransportBenchmarks.CutDecodeDispatch), () => alt.CutDecodeDispatch(), AltTransportBenchmarks.Messages, false),
+            new("AltTransportBenchmarks", nameof(AltTransportBenchmarks.StreamDecodeOnly), () => alt.StreamDecodeOnly(), AltTransportBenchmarks.Messages, false),
+            new("AltTransportBenchmarks", nameof(AltTransportBenchmarks.CutAndHandOn), () => alt.CutAndHandOn(), AltTransportBenchmarks.Messages, false),
         ];
 
         // Warm every row to its final code: the runtime recompiles hot methods optimized only after a pause in new
@@ -90,6 +96,7 @@ internal static class Interleaved
         Print(rows, rounds);
         call.Cleanup();
         host.Cleanup();
+        alt.Cleanup();
     }
 
     private static double Time(Action run, int calls)

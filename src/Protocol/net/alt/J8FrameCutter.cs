@@ -6,6 +6,8 @@ namespace J8Network;
 /// <summary>
 /// The alternative transport's receive cursor: it asks for exactly the bytes still missing of the current length or
 /// body, reads them into one buffer in place, and hands on each finished frame (the id and body, behind the length).
+/// The body is read just behind the length, so the buffer is laid out as a message stream's and can be handed over
+/// whole (<see cref="ExchangeBuffer"/>) instead of copied.
 /// A length that cannot be a frame fails with <see cref="InvalidDataException"/>, before anything is allocated.
 /// </summary>
 public sealed class J8FrameCutter
@@ -27,7 +29,7 @@ public sealed class J8FrameCutter
     public ArraySegment<byte> Free => new(_RecvBuffer, _BufferPos, _BytesRemaining);
 
     /// <summary>Bytes held of the part being read.</summary>
-    public int Pending => _BufferPos;
+    public int Pending => _IsReadingSize ? _BufferPos : _BufferPos - 4;
 
     /// <summary>Starts afresh, for a new connection.</summary>
     public void Reset()
@@ -48,6 +50,48 @@ public sealed class J8FrameCutter
             throw new ArgumentOutOfRangeException(nameof(count), "more bytes than were asked for");
         }
 
+        return Advance(count, out frame);
+    }
+
+    /// <summary>
+    /// Cuts <paramref name="data"/> as reads of at most <paramref name="readSize"/> bytes, each asking for exactly the
+    /// bytes missing, until <paramref name="onFrame"/> says to stop (a full ring) or the data is used up. Returns the
+    /// bytes taken.
+    /// </summary>
+    public int Feed(ReadOnlySpan<byte> data, int readSize, Func<ArraySegment<byte>, bool> onFrame)
+    {
+        ArgumentNullException.ThrowIfNull(onFrame);
+        var sink = new DelegateSink(onFrame);
+        return Feed(data, readSize, ref sink);
+    }
+
+    /// <summary>
+    /// As the other <c>Feed</c>, handing each frame to a sink the compiler sees through, so the cutting loop makes
+    /// no indirect call per frame.
+    /// </summary>
+    public int Feed<TSink>(ReadOnlySpan<byte> data, int readSize, ref TSink sink)
+        where TSink : struct, IFrameSink
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(readSize, 1);
+        var taken = 0;
+        while (taken < data.Length)
+        {
+            // Never more than the bytes missing, so the count needs no second check.
+            var count = Math.Min(Math.Min(readSize, _BytesRemaining), data.Length - taken);
+            data.Slice(taken, count).CopyTo(_RecvBuffer.AsSpan(_BufferPos, count));
+            taken += count;
+            if (Advance(count, out var frame) && !sink.OnFrame(frame))
+            {
+                break;
+            }
+        }
+
+        return taken;
+    }
+
+    // Takes count bytes, at most the bytes missing, just placed at the cursor.
+    private bool Advance(int count, out ArraySegment<byte> frame)
+    {
         frame = default;
         _BufferPos += count;
         _BytesRemaining -= count;
@@ -66,17 +110,18 @@ public sealed class J8FrameCutter
             }
 
             _BytesRemaining = length - 4;
-            _BufferPos = 0;
             _IsReadingSize = false;
-            if (_BytesRemaining > _RecvBuffer.Length)
+            if (length > _RecvBuffer.Length)
             {
-                _RecvBuffer = new byte[length];
+                var grown = new byte[length];
+                BinaryPrimitives.WriteInt32LittleEndian(grown, length);
+                _RecvBuffer = grown;
             }
 
             return false;
         }
 
-        frame = new ArraySegment<byte>(_RecvBuffer, 0, _BufferPos);
+        frame = new ArraySegment<byte>(_RecvBuffer, 4, _BufferPos - 4);
         _BytesRemaining = 4;
         _IsReadingSize = true;
         _BufferPos = 0;
@@ -84,27 +129,35 @@ public sealed class J8FrameCutter
     }
 
     /// <summary>
-    /// Cuts <paramref name="data"/> as reads of at most <paramref name="readSize"/> bytes, each asking for exactly the
-    /// bytes missing, until <paramref name="onFrame"/> says to stop (a full ring) or the data is used up. Returns the
-    /// bytes taken.
+    /// Hands over the buffer holding the frame just finished (its length in the first 4 bytes, then the id and body)
+    /// and reads on into <paramref name="spare"/>. Only between frames: the frame handed on last is the one given away.
     /// </summary>
-    public int Feed(ReadOnlySpan<byte> data, int readSize, Func<ArraySegment<byte>, bool> onFrame)
+    public byte[] ExchangeBuffer(byte[] spare)
     {
-        ArgumentNullException.ThrowIfNull(onFrame);
-        ArgumentOutOfRangeException.ThrowIfLessThan(readSize, 1);
-        var taken = 0;
-        while (taken < data.Length)
+        ArgumentNullException.ThrowIfNull(spare);
+        if (spare.Length < BUF_SIZE)
         {
-            var free = Free;
-            var count = Math.Min(Math.Min(readSize, free.Count), data.Length - taken);
-            data.Slice(taken, count).CopyTo(free.AsSpan());
-            taken += count;
-            if (Received(count, out var frame) && !onFrame(frame))
-            {
-                break;
-            }
+            throw new ArgumentException("a spare buffer smaller than " + BUF_SIZE.ToString(CultureInfo.InvariantCulture) + " bytes", nameof(spare));
         }
 
-        return taken;
+        if (!_IsReadingSize || _BufferPos != 0)
+        {
+            throw new InvalidOperationException("a frame is being read");
+        }
+
+        var full = _RecvBuffer;
+        _RecvBuffer = spare;
+        return full;
     }
+
+    private readonly struct DelegateSink(Func<ArraySegment<byte>, bool> onFrame) : IFrameSink
+    {
+        public bool OnFrame(ArraySegment<byte> frame) => onFrame(frame);
+    }
+}
+
+/// <summary>Takes each frame the cutter finishes (valid until the next is cut); false stops the cutting.</summary>
+public interface IFrameSink
+{
+    bool OnFrame(ArraySegment<byte> frame);
 }

@@ -245,6 +245,57 @@ public sealed class AlternativeTransportTests : NetFixture
     }
 
     [Fact]
+    public void FramesLargerThanTheBufferAndIdsSwitchedBetweenRegistrationsArriveWhole()
+    {
+        const int other = 7;
+        var net = new J8Net();
+        var seen = new List<string>();
+        void Record(int id, BitMemStream msg) => seen.Add($"{id}:{Convert.ToHexString(msg.Buffer().AsSpan(msg.GetPos(), msg.Length() + MemStream.HeaderSize - msg.GetPos()))}");
+        net.Register(HbResponse, Record);
+
+        // A handler that leaves its stream with a buffer too small to be handed to the cutter: that stream is copied into.
+        net.Register(other, (id, msg) =>
+        {
+            Record(id, msg);
+            msg.SetData(new byte[16]);
+        });
+        var big = Enumerable.Range(0, J8FrameCutter.BUF_SIZE * 3).Select(i => (byte)(i * 7)).ToArray();
+        byte[][] bodies = [[1, 2, 3], big, [4], [], big, [5, 6]];
+        int[] ids = [HbResponse, HbResponse, other, other, other, HbResponse];
+        byte[] stream = [.. bodies.SelectMany((body, i) => AltFrameServer.Downlink(ids[i], body))];
+        string[] expected = [.. bodies.Select((body, i) => $"{ids[i]}:{Convert.ToHexString(body)}")];
+
+        void Feed()
+        {
+            for (var offset = 0; offset < stream.Length;)
+            {
+                offset += net.Feed(stream.AsSpan(offset), 4096);
+                while (net.PendingMessages > 0)
+                {
+                    net.UpdateConnection();
+                }
+            }
+        }
+
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            seen.Clear();
+            Feed();
+            Assert.Equal(expected, seen);
+        }
+
+        // Once removed, the id dispatched last reaches nobody; registered anew, it reaches the new handler.
+        net.UnRegister<PBMsgHeartbeatResponse>(HbResponse, (_, _) => { });
+        seen.Clear();
+        Feed();
+        Assert.Equal(expected.Where((_, i) => ids[i] == other), seen);
+        net.Register(HbResponse, Record);
+        seen.Clear();
+        Feed();
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
     public void RawHandlersGetTheBodyAndUnregisteringRemovesTheIdsWholeList()
     {
         var client = new J8NetClient();

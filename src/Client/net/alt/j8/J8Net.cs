@@ -27,9 +27,15 @@ public class J8Net : ThreadReviceConnection
 
     protected readonly MemoryStream m_DataBox = new();
     protected System.Action<bool>? _ConnectCallback;
-    protected readonly Dictionary<int, List<MsgStreamCallbackDelegate>> _MsgCallbacks = [];
+    protected readonly Dictionary<int, List<MessageHandler>> _MsgCallbacks = [];
     protected readonly SafeQueue_ActionGeneric _TmpActionQueue = new(5);
     protected ushort _MsgCount;
+
+    // The list of the id dispatched last (null: none registered), so a run of one message skips the table; any
+    // change of the table forgets it.
+    private int m_lastId;
+    private bool m_lastKnown;
+    private List<MessageHandler>? m_lastList;
 
     /// <summary>Told when the connection is lost (not when the client closes it); one for every connection.</summary>
     public static System.Action? onDisconnectedHandler
@@ -95,7 +101,7 @@ public class J8Net : ThreadReviceConnection
             return;
         }
 
-        Register(msgId, new TypedHandler<T>(msgId, callback).Handle);
+        Add(msgId, new TypedHandler<T>(msgId, callback));
     }
 
     /// <summary>Appends a handler to the id's list; the same handler registered twice runs twice.</summary>
@@ -106,13 +112,7 @@ public class J8Net : ThreadReviceConnection
             return;
         }
 
-        if (!_MsgCallbacks.TryGetValue(msgId, out var list))
-        {
-            list = [];
-            _MsgCallbacks.Add(msgId, list);
-        }
-
-        list.Add(callback);
+        Add(msgId, new StreamHandler(callback));
     }
 
     /// <summary>Removes the id's whole list, whichever callback is given.</summary>
@@ -126,6 +126,7 @@ public class J8Net : ThreadReviceConnection
 
     internal void UnRegister(int msgId)
     {
+        m_lastKnown = false;
         if (_MsgCallbacks.Remove(msgId, out var list))
         {
             list.Clear();
@@ -193,9 +194,16 @@ public class J8Net : ThreadReviceConnection
     /// <summary>Hands the message to every handler of its id in registration order; each reads the body from just behind the id.</summary>
     protected override bool OnNewMessage(ref BitMemStream msgin)
     {
-        var msgId = 0;
-        msgin.Serial(ref msgId);
-        if (!_MsgCallbacks.TryGetValue(msgId, out var list))
+        var msgId = msgin.ReadInt32();
+        if (!m_lastKnown || msgId != m_lastId)
+        {
+            _MsgCallbacks.TryGetValue(msgId, out m_lastList);
+            m_lastId = msgId;
+            m_lastKnown = true;
+        }
+
+        var list = m_lastList;
+        if (list == null)
         {
             return false;
         }
@@ -206,7 +214,7 @@ public class J8Net : ThreadReviceConnection
         for (var i = 0; i < count && i < list.Count; i++)
         {
             msgin.SetPos(body);
-            list[i](msgId, msgin);
+            list[i].Handle(msgId, msgin);
         }
 
         return false;
@@ -235,6 +243,18 @@ public class J8Net : ThreadReviceConnection
         SendSockMsg(stream);
     }
 
+    private void Add(int msgId, MessageHandler handler)
+    {
+        m_lastKnown = false;
+        if (!_MsgCallbacks.TryGetValue(msgId, out var list))
+        {
+            list = [];
+            _MsgCallbacks.Add(msgId, list);
+        }
+
+        list.Add(handler);
+    }
+
     private void Tell(bool connected)
     {
         try
@@ -247,17 +267,31 @@ public class J8Net : ThreadReviceConnection
         }
     }
 
+    /// <summary>One handler of one id; the dispatch makes one call into it per message.</summary>
+    protected abstract class MessageHandler
+    {
+        public abstract void Handle(int msgId, BitMemStream msg);
+    }
+
+    private sealed class StreamHandler(MsgStreamCallbackDelegate callback) : MessageHandler
+    {
+        public override void Handle(int msgId, BitMemStream msg) => callback(msgId, msg);
+    }
+
     // One typed callback of one id: decodes the body, then calls back; failures are logged and dispatch goes on.
-    private sealed class TypedHandler<T>(int msgId, MsgPBCallbackDelegate<T> callback)
+    private sealed class TypedHandler<T>(int msgId, MsgPBCallbackDelegate<T> callback) : MessageHandler
         where T : class
     {
+        // Looked up at the first message, once the model is complete, then kept.
+        private ProtoBuf.Serializers.ISerializer<T>? m_serializer;
+
         [SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The stream handler's signature; the handler reports the id it was registered for.")]
-        public void Handle(int id, BitMemStream msg)
+        public override void Handle(int id, BitMemStream msg)
         {
             T? data;
             try
             {
-                data = msg.ReadPB<T>();
+                data = msg.ReadPB(ref m_serializer);
             }
             catch (Exception e)
             {

@@ -50,7 +50,6 @@ public class ThreadReviceConnection
     // The receive cursor belongs to the receive thread; a new connection is seen by its epoch, and the thread starts
     // its cursor afresh itself instead of having it reset under it.
     protected readonly J8FrameCutter m_cutter = new();
-    private Func<ArraySegment<byte>, bool>? m_queueWhileRoom;
     private int m_epoch;
     private int m_threadEpoch;
     private volatile bool m_stopThread;
@@ -566,15 +565,39 @@ public class ThreadReviceConnection
     /// <paramref name="readSize"/> bytes, stopping while the ring is full. Returns the bytes taken; a bad frame length
     /// fails as it does on the socket.
     /// </summary>
-    internal int Feed(ReadOnlySpan<byte> data, int readSize) =>
-        _RecvQueue.HasIdle ? m_cutter.Feed(data, readSize, m_queueWhileRoom ??= frame => Queue(frame) && _RecvQueue.HasIdle) : 0;
+    internal int Feed(ReadOnlySpan<byte> data, int readSize)
+    {
+        if (!_RecvQueue.HasIdle)
+        {
+            return 0;
+        }
 
-    // A finished frame goes to the main thread in a spare stream; the ring has room, as the reader checks first.
+        var sink = new RingSink(this);
+        return m_cutter.Feed(data, readSize, ref sink);
+    }
+
+    // A finished frame goes to the main thread in a spare stream; the ring has room, as the reader checks first. The
+    // stream takes the cutter's buffer, already laid out as its own, and the cutter reads on into the stream's old
+    // one, so no byte is copied; a stream whose buffer a handler made too small for the cutter gets a copy.
     private bool Queue(ArraySegment<byte> frame)
     {
         var msg = GetRecvMsg();
-        msg.LoadBytes(frame.Array!, frame.Offset, frame.Count);
+        if (msg.Buffer().Length < J8FrameCutter.BUF_SIZE)
+        {
+            msg.LoadBytes(frame.Array!, frame.Offset, frame.Count);
+        }
+        else
+        {
+            m_cutter.ExchangeBuffer(msg.ExchangeBuffer(frame.Array!, frame.Count));
+        }
+
         return _RecvQueue.Push(msg);
+    }
+
+    // Queues each frame while the ring has room; a struct, so the cutter calls it directly.
+    private readonly struct RingSink(ThreadReviceConnection connection) : IFrameSink
+    {
+        public bool OnFrame(ArraySegment<byte> frame) => connection.Queue(frame) && connection._RecvQueue.HasIdle;
     }
 
     private static void ShutDownAll(List<WeakReference<ThreadReviceConnection>> live)

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
+using ProtoBuf;
+using ProtoBuf.Serializers;
 using Tovrin.Engine;
 
 namespace J8Network;
@@ -9,7 +11,7 @@ namespace J8Network;
 /// The stream frames travel in. Its cursor moves whole bytes: a write OR-s each byte into a zeroed buffer and
 /// zeroes the byte behind it, so a fresh or reset stream is written without clearing it first, and the buffer never
 /// grows while writing (a 10,240-byte stream holds 10,239 bytes counted from index 0). Protobuf contract bodies go
-/// in and out with <see cref="WirtePB{T}"/> and <see cref="ReadPB{T}"/>.
+/// in and out with <see cref="WirtePB{T}"/> and <see cref="ReadPB{T}()"/>.
 /// </summary>
 public class BitMemStream : MemStream
 {
@@ -243,11 +245,38 @@ public class BitMemStream : MemStream
             return default;
         }
 
-        // Decoded where it lies: the bytes are the body whole, so a copy into the shared buffer would add nothing.
+        return s_model.Deserialize<T>(TakeBody().Span);
+    }
+
+    /// <summary>
+    /// As <see cref="ReadPB{T}()"/>, with the contract's serializer kept by the caller from one message to the next,
+    /// so the model looks it up once instead of for every body.
+    /// </summary>
+    public T? ReadPB<T>(ref ISerializer<T>? serializer)
+    {
+        if (!_InputStream)
+        {
+            return default;
+        }
+
+        var state = ProtoReader.State.Create(TakeBody(), s_model, null);
+        try
+        {
+            serializer ??= state.GetSerializer<T>();
+            return state.DeserializeRoot<T>(default!, serializer);
+        }
+        finally
+        {
+            state.Dispose();
+        }
+    }
+
+    // The rest of the data, decoded where it lies: the bytes are the body whole, so a copy would add nothing.
+    private ReadOnlyMemory<byte> TakeBody()
+    {
         var start = _Pos < _DataSize ? _Pos : _DataSize;
-        var body = new ReadOnlySpan<byte>(_Buffer, start, _DataSize - start);
         _Pos = _DataSize;
-        return s_model.Deserialize<T>(body);
+        return new ReadOnlyMemory<byte>(_Buffer, start, _DataSize - start);
     }
 
     /// <summary>Encodes <paramref name="pb"/> at the cursor; false when the stream is reading or the encoding fails.</summary>
@@ -289,6 +318,21 @@ public class BitMemStream : MemStream
 
         System.Buffer.BlockCopy(buf, start, _Buffer, HeaderSize, len);
         _DataSize = len + HeaderSize;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="frame"/> itself as the buffer, its payload the <paramref name="len"/> bytes behind the
+    /// header (what <see cref="LoadBytes"/> would copy in), and gives back the buffer it had; the cursor stays.
+    /// </summary>
+    public byte[] ExchangeBuffer(byte[] frame, int len)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentOutOfRangeException.ThrowIfNegative(len);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(len, frame.Length - HeaderSize);
+        var had = _Buffer;
+        _Buffer = frame;
+        _DataSize = len + HeaderSize;
+        return had;
     }
 
     public string WirteToString() => Encoding.ASCII.GetString(_Buffer, HeaderSize, Math.Min(Length(), _Buffer.Length - HeaderSize));

@@ -397,13 +397,18 @@ public class MemStream : IStream
     /// <summary>Takes bytes from the cursor and moves past them; a read past the end of the data fails.</summary>
     protected void Take(Span<byte> bytes)
     {
-        if (_Pos < 0 || bytes.Length > _DataSize - _Pos || _DataSize > _Buffer.Length)
-        {
-            throw new EndOfStreamException(string.Format(CultureInfo.InvariantCulture, "a read of {0} bytes at {1} passes the end of the data at {2}", bytes.Length, _Pos, _DataSize));
-        }
-
+        CheckRead(bytes.Length);
         _Buffer.AsSpan(_Pos, bytes.Length).CopyTo(bytes);
         _Pos += bytes.Length;
+    }
+
+    /// <summary>A signed 32-bit integer read at the cursor, as <c>Serial(ref int)</c> reads it, without the generic road.</summary>
+    public int ReadInt32()
+    {
+        CheckRead(sizeof(int));
+        var v = BinaryPrimitives.ReadInt32LittleEndian(_Buffer.AsSpan(_Pos, sizeof(int)));
+        _Pos += sizeof(int);
+        return v;
     }
 
     protected string ReadUtf8(long len)
@@ -418,6 +423,19 @@ public class MemStream : IStream
         _Pos += (int)len;
         return text;
     }
+
+    private void CheckRead(int length)
+    {
+        if (_Pos < 0 || length > _DataSize - _Pos || _DataSize > _Buffer.Length)
+        {
+            ThrowPastEnd(length);
+        }
+    }
+
+    // Out of line, so the read it guards stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowPastEnd(int length) =>
+        throw new EndOfStreamException(string.Format(CultureInfo.InvariantCulture, "a read of {0} bytes at {1} passes the end of the data at {2}", length, _Pos, _DataSize));
 
     private void CheckLeft(long len, string what)
     {

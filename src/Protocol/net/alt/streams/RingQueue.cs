@@ -9,7 +9,9 @@ public class RingQueue<T>
     where T : class
 {
     protected readonly int _Size;
-    protected readonly T?[] _ObjectArray;
+    // Slots as structs: storing into an array of T would check each element's type against the array's (arrays are
+    // covariant), a helper call on every push.
+    protected readonly Slot[] _ObjectArray;
     protected int _Head;
     protected int _Tail;
 
@@ -17,7 +19,7 @@ public class RingQueue<T>
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 2);
         _Size = size;
-        _ObjectArray = new T?[size];
+        _ObjectArray = new Slot[size];
     }
 
     /// <summary>Not full.</summary>
@@ -32,7 +34,7 @@ public class RingQueue<T>
             return false;
         }
 
-        _ObjectArray[tail] = obj;
+        _ObjectArray[tail].Item = obj;
         Volatile.Write(ref _Tail, Next(tail));
         return true;
     }
@@ -47,8 +49,8 @@ public class RingQueue<T>
             return false;
         }
 
-        obj = _ObjectArray[head];
-        _ObjectArray[head] = null;
+        obj = _ObjectArray[head].Item;
+        _ObjectArray[head].Item = null;
         Volatile.Write(ref _Head, Next(head));
         return true;
     }
@@ -75,13 +77,18 @@ public class RingQueue<T>
         array = new T[count];
         for (var i = 0; i < count; i++)
         {
-            array[i] = _ObjectArray[head]!;
-            _ObjectArray[head] = null;
+            array[i] = _ObjectArray[head].Item!;
+            _ObjectArray[head].Item = null;
             head = Next(head);
         }
 
         Volatile.Write(ref _Head, head);
         return true;
+    }
+
+    protected struct Slot
+    {
+        public T? Item;
     }
 
     private int Next(int slot) => slot + 1 == _Size ? 0 : slot + 1;
