@@ -5,8 +5,6 @@ local MAX_ROLES = 4
 -- A role's occupation is its role template: the sword for 1 and 2, the staff for 3 and 4.
 local OCCUPATIONS = { [1] = "剑士", [2] = "剑士", [3] = "法师", [4] = "法师" }
 P.selected = 0
--- The roles that stand side by side on the role backdrop.
-local MAX_SHOWN = 3
 
 function P.Start(id)
   P.slots = {}
@@ -24,19 +22,6 @@ end
 function P.Show()
   P.selected = 0
   P.Refresh()
-end
-
--- The role backdrop is up (event 2007 for this panel): each role in its place, in the demo's dress (101) with its
--- occupation's weapon (the sword 1001, the staff 2001).
-local DRESS = 101
-function P.OnBackdrop()
-  local login = LoginManager.GetInstance()
-  for index = 0, math.min(login.roleCount, MAX_SHOWN) - 1 do
-    local _, _, occupation = login:GetRoleInfoStr(index)
-    if occupation and occupation > 0 then
-      PanelManager.ShowMultipModel(occupation <= 2 and 1001 or 2001, occupation, DRESS, 0, index)
-    end
-  end
 end
 
 function P.Refresh()
