@@ -46,19 +46,25 @@ public static class Program
             Description = "the content versions the file server serves under /res/ (the content builder's --versions)",
             DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("build", "res")),
         };
+        var demoRolesOption = new Option<string?>("--demo-roles")
+        {
+            Description = "an account name that comes with three demo roles on its first login",
+        };
         var root = new RootCommand("Loopback game services for playing and testing the client")
         {
+            demoRolesOption,
             contentOption,
             resOption,
             gamePortOption,
             httpPortOption,
             modeOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? [], parse.GetValue(resOption)!));
+        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? [], parse.GetValue(resOption)!,
+            parse.GetValue(demoRolesOption)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(DirectoryInfo content, int gamePort, int httpPort, string[] modes, DirectoryInfo res)
+    private static int Run(DirectoryInfo content, int gamePort, int httpPort, string[] modes, DirectoryInfo res, string? demoRoles)
     {
         var pathModes = new List<(string Path, Http.HttpMode Mode)>();
         foreach (var mode in modes)
@@ -80,7 +86,7 @@ public static class Program
             stopped.Set();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
-        var accounts = new LoginAccounts();
+        var accounts = new LoginAccounts { DemoRolesAccount = demoRoles };
         GameServer game;
         SceneService scene;
         try

@@ -289,8 +289,11 @@ public class Avatar
             return null;
         }
 
+        // Drawn once in the coming frame before the UI, so the texture holds the model when the UI first shows it;
+        // staying enabled, the camera then draws into it every frame.
         m_AvatarCamera.TargetTexture = texture;
         m_AvatarCamera.Enabled = true;
+        m_AvatarCamera.Render();
         return texture;
     }
 

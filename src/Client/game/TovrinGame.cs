@@ -341,6 +341,9 @@ public partial class TovrinGame : FrameworkManager
     private void Init()
     {
         UmengDataManager.GetInstance().OnEvent("_02_开始初始化");
+        // From here content streams in behind play: a few reads a frame keep the frames even.
+        Application.BackgroundLoadingPriority = LoadingPriority.Low;
+        CinemaManager.s_use_def = true;
         initController.Init(() => Step("InitEnd", InitEnd));
     }
 

@@ -344,7 +344,7 @@ public sealed class ContentPackage
                     deliver = () => Log.Error("content read failed", e);
                 }
 
-                MainThread.Post(deliver);
+                ContentIntegration.Post(deliver);
                 lock (s_workLock)
                 {
                     s_workers--;

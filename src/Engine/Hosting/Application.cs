@@ -11,6 +11,7 @@ public static class Application
     private static readonly Owned<bool> s_isQuitting = EngineStatics.Own(false);
     private static readonly Owned<bool> s_isFocused = EngineStatics.Own(true);
     private static readonly Owned<bool> s_runInBackground = EngineStatics.Own(false);
+    private static readonly Owned<LoadingPriority> s_loadingPriority = EngineStatics.Own(LoadingPriority.Normal);
     private static readonly Owned<string> s_identifier = EngineStatics.Own(DefaultIdentifier);
     private static readonly Owned<string> s_version = EngineStatics.OwnNew(DefaultVersion);
     private static readonly Owned<Action<bool>?> s_focusChanged = EngineStatics.Own<Action<bool>?>(null);
@@ -27,6 +28,9 @@ public static class Application
 
     /// <summary>When false, frames without focus do nothing but take the host's events.</summary>
     public static bool RunInBackground { get => s_runInBackground.Value; set => s_runInBackground.Value = value; }
+
+    /// <summary>How many finished content reads a frame takes in (see <see cref="LoadingPriority"/>).</summary>
+    public static LoadingPriority BackgroundLoadingPriority { get => s_loadingPriority.Value; set => s_loadingPriority.Value = value; }
 
     public static string Platform => "Linux";
 

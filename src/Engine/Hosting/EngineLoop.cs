@@ -117,6 +117,7 @@ public static class EngineLoop
         // 10. End of frame.
         Routines.ResumeEndOfFrame();
         Scene.FlushDestroys();
+        ContentIntegration.Drain();
         MainThread.Drain();
         Lifecycle.CompactHooks();
     }

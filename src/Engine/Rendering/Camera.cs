@@ -309,6 +309,18 @@ public sealed class Camera : Component, UI.IUiCamera
         }
     }
 
+    /// <summary>
+    /// Draws this camera once in the coming frame, enabled or not, before the UI: what hands a render texture out
+    /// already holding its picture. A camera that draws this frame anyway draws once, not twice.
+    /// </summary>
+    public void Render()
+    {
+        if (!IsDestroyed)
+        {
+            RenderWorld.RequestRender(this);
+        }
+    }
+
     protected override void OnEnable() => RenderWorld.Add(this);
 
     protected override void OnDisable() => RenderWorld.Remove(this);

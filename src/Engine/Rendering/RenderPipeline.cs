@@ -31,7 +31,10 @@ public sealed class RenderPipeline
 
     public Vector3 CameraPosition { get; private set; }
 
-    /// <summary>Collects the frame's cameras (enabled, on active objects) by depth.</summary>
+    /// <summary>
+    /// Collects the frame's cameras by depth: the enabled ones on active objects, and those asked to draw once
+    /// (<see cref="Camera.Render"/>), whose requests this takes.
+    /// </summary>
     public void BeginFrame()
     {
         m_frame++;
@@ -44,6 +47,18 @@ public sealed class RenderPipeline
                 m_cameras.Add(camera);
             }
         }
+
+        var requests = RenderWorld.RenderRequests;
+        foreach (var camera in requests)
+        {
+            if (camera.IsAlive() && camera.TargetTexture is not { IsReleased: true } && !m_cameras.Contains(camera))
+            {
+                m_cameras.Add(camera);
+            }
+        }
+
+        m_stats.RenderRequests = requests.Count;
+        requests.Clear();
 
         Camera.SortByDepth(m_cameras);
         m_stats.Cameras = m_cameras.Count;

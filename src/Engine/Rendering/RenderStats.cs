@@ -4,6 +4,9 @@ namespace Tovrin.Engine;
 public struct RenderStats
 {
     public int Cameras;
+
+    /// <summary>The one-off camera draws asked for since the last frame.</summary>
+    public int RenderRequests;
     public int RenderersConsidered;
     public int RenderersCulled;
     public int Draws;

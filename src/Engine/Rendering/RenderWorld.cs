@@ -10,12 +10,24 @@ internal static class RenderWorld
     private static readonly Owned<List<Renderer>> s_renderers = EngineStatics.OwnNew(static () => new List<Renderer>(256), Forget);
     private static readonly Owned<List<Camera>> s_cameras = EngineStatics.OwnNew(static () => new List<Camera>());
     private static readonly Owned<List<Light>> s_lights = EngineStatics.OwnNew(static () => new List<Light>());
+    private static readonly Owned<List<Camera>> s_renderRequests = EngineStatics.OwnNew(static () => new List<Camera>());
 
     public static List<Renderer> Renderers => s_renderers.Value;
 
     public static List<Camera> Cameras => s_cameras.Value;
 
     public static List<Light> Lights => s_lights.Value;
+
+    /// <summary>The cameras asked to draw once in the coming frame (<see cref="Camera.Render"/>).</summary>
+    public static List<Camera> RenderRequests => s_renderRequests.Value;
+
+    public static void RequestRender(Camera camera)
+    {
+        if (!s_renderRequests.Value.Contains(camera))
+        {
+            s_renderRequests.Value.Add(camera);
+        }
+    }
 
     public static void Add(Renderer renderer)
     {

@@ -11,6 +11,7 @@ namespace Tovrin.Engine;
 public sealed class PlayableDirector : Component
 {
     private static readonly Owned<bool> s_audioEnabled = EngineStatics.Own(true);
+    private static readonly Owned<bool> s_useDefaultBindings = EngineStatics.Own(false);
     private readonly Dictionary<string, object> m_bindings = new(StringComparer.Ordinal);
     private readonly List<ITimelineEventReceiver> m_receivers = [];
     private TrackState[] m_tracks = [];
@@ -38,6 +39,12 @@ public sealed class PlayableDirector : Component
             }
         }
     }
+
+    /// <summary>
+    /// When on, a track nobody bound plays on its default target: the object under the director named as its
+    /// binding (its camera, sound, animation or event receiver, by the track's kind). Off, such a track is silent.
+    /// </summary>
+    public static bool UseDefaultBindings { get => s_useDefaultBindings.Value; set => s_useDefaultBindings.Value = value; }
 
     public DirectorUpdateMode UpdateMode { get; set; } = DirectorUpdateMode.GameTime;
 
@@ -107,7 +114,8 @@ public sealed class PlayableDirector : Component
         for (var i = 0; i < m_tracks.Length; i++)
         {
             var track = m_timeline.Tracks[i];
-            m_tracks[i] = new TrackState(track, m_bindings.GetValueOrDefault(track.Binding));
+            var target = m_bindings.GetValueOrDefault(track.Binding) ?? (UseDefaultBindings ? DefaultTarget(track) : null);
+            m_tracks[i] = new TrackState(track, target);
             if (track.Kind == TrackKind.Activation && m_tracks[i].Target is SceneObject o && o.IsAlive())
             {
                 m_tracks[i].ActiveBefore = o.ActiveSelf;
@@ -440,6 +448,24 @@ public sealed class PlayableDirector : Component
         }
 
         return i;
+    }
+
+    private object? DefaultTarget(TimelineTrack track)
+    {
+        if (string.IsNullOrEmpty(track.Binding) || Transform.Find(track.Binding)?.Owner is not { } obj || !obj.IsAlive())
+        {
+            return null;
+        }
+
+        return track.Kind switch
+        {
+            TrackKind.Activation or TrackKind.Transform => obj,
+            TrackKind.Camera => obj.GetComponent<Camera>(),
+            TrackKind.Audio => (object?)obj.GetComponent<AudioSource>() ?? obj.GetComponent<ITimelineAudioTarget>(),
+            TrackKind.Animation => obj.GetComponent<ITimelineAnimationTarget>(),
+            TrackKind.Event => obj.GetComponent<ITimelineEventReceiver>(),
+            _ => null,
+        };
     }
 
     /// <summary>Samples a transform or camera clip's keys at <paramref name="local"/> seconds, linearly between neighbours.</summary>

@@ -133,6 +133,27 @@ public sealed class ProjectedShadowTests : IDisposable
         Assert.True(texture.IsReleased);
     }
 
+    [Fact]
+    public void The_first_ask_for_the_avatar_texture_draws_the_model_into_it_in_that_frame()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var model = new SceneObject("Model");
+        var body = Part(model.Transform, "body", 25);
+        body.Transform.LocalPosition = new Vector3(0, 0, 2);
+        var avatar = new Avatar();
+        avatar.InitAvatar(model, 25, ECameraType.Orthographic, ERenderTargetType.EFullRenderTarget, null, Row(), 64, 64, null, 0);
+        HeadlessHost.Step();
+        Assert.DoesNotContain(backend.LastFrameCameras, c => ReferenceEquals(c.Camera, avatar.avatarCamera));
+
+        var texture = avatar.GetAvatarTexture();
+        HeadlessHost.Step();
+        Assert.Equal(1, backend.Pipeline.Stats.RenderRequests);
+        var drawn = Assert.Single(backend.LastFrameCameras, c => ReferenceEquals(c.Camera, avatar.avatarCamera));
+        Assert.Same(texture, drawn.Target);
+        Assert.Equal([body], drawn.Draws.Select(d => d.Renderer));
+    }
+
     [Theory]
     [InlineData(unchecked((int)0x808080FF), 128f / 255f, 1f)]
     [InlineData(unchecked((int)0xFF000080), 1f, 128f / 255f)]

@@ -66,6 +66,8 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
         Assert.True(Application.RunInBackground);
+        Assert.Equal(LoadingPriority.Low, Application.BackgroundLoadingPriority);
+        Assert.True(CinemaManager.s_use_def);
         // The bar reached its end, then the Login state closed the screen (closing sets it back to 0).
         Assert.False(UILoadingPanel.s_Instance!.isShown);
         Assert.Equal(SettingMgr.GetInstance().fly_sync_force, UserEntity.s_forceFlySyncPos);

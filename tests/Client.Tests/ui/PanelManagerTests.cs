@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
@@ -356,6 +357,29 @@ public sealed class PanelManagerTests : PanelFixture
         Panels.ShowUIPanel("ProbePanel", false, string.Empty);
 
         Assert.Equal((0, 7), (before, shown));
+    }
+
+    [Fact]
+    public void A_compiled_panel_with_an_opening_animation_is_inited_only_once_the_animation_has_played_through()
+    {
+        var obj = new SceneObject("AnimatedPanel");
+        var clip = new AnimationClip("open");
+        clip.SetPositionKeys("AnimatedPanel", [0f, 1f], [Vector3.Zero, Vector3.One]);
+        var animator = obj.AddComponent<Animator>();
+        animator.RuntimeController = new AnimatorController("panel", [new AnimatorControllerLayer("Base Layer", [new AnimatorState("open", clip)])]);
+        var panel = obj.AddComponent<UIProbePanel>();
+        Assert.False(panel.IsInited());
+
+        HeadlessHost.Step(0.1f);
+        Assert.Equal(["OnStart", "OnRegisterUIEvent", "OnShow"], panel.Calls);
+        Assert.False(panel.IsInited());
+
+        for (var t = 0f; t < 1.2f; t += 0.1f)
+        {
+            HeadlessHost.Step(0.1f);
+        }
+
+        Assert.True(panel.IsInited());
     }
 
     [Theory]

@@ -238,6 +238,33 @@ public sealed class ContentPackageTests : IDisposable
     }
 
     [Theory]
+    [InlineData(LoadingPriority.Low, 2)]
+    [InlineData(LoadingPriority.BelowNormal, 4)]
+    [InlineData(LoadingPriority.Normal, 6)]
+    [InlineData(LoadingPriority.High, 6)]
+    public void The_loading_priority_is_how_many_finished_reads_a_frame_takes_in(LoadingPriority priority, int firstFrame)
+    {
+        var folder = Directory.CreateTempSubdirectory("tovrin-pkg-");
+        try
+        {
+            Application.BackgroundLoadingPriority = priority;
+            var reads = Enumerable.Range(0, 6).Select(i => ContentPackage.OpenAsync(Path.Combine(folder.FullName, $"absent{i}.bundle"))).ToArray();
+            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)));
+
+            // A frame's end takes the reads in; the next frame's completion step finishes them.
+            HeadlessHost.Step();
+            HeadlessHost.Step();
+            Assert.Equal(firstFrame, reads.Count(r => r.IsDone));
+            Assert.True(StepUntil(() => reads.All(r => r.IsDone)));
+            Assert.All(reads, r => Assert.Contains("does not exist", r.Error, StringComparison.Ordinal));
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void UnloadRetiresGivenOutAssetsOnlyWhenAsked(bool all)

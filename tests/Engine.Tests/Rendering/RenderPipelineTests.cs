@@ -66,6 +66,35 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.Equal(RenderSettings.SkyColor, cameras[0].ClearColor);
     }
 
+    [Fact]
+    public void A_camera_asked_to_render_draws_once_in_the_next_frame_enabled_or_not_and_never_twice()
+    {
+        var box = Draw("Box", Lit(), new Vector3(0, 0, 5));
+        var main = Camera("Main", depth: 0);
+        var off = Camera("Off", depth: -1);
+        off.Enabled = false;
+        off.TargetTexture = new RenderTexture(32, 32, "Target");
+
+        off.Render();
+        main.Render();
+        HeadlessHost.Step();
+        var cameras = m_backend.LastFrameCameras;
+        Assert.Equal(["Off", "Main"], cameras.Select(c => c.Camera.Name));
+        Assert.Equal([box], cameras[0].Draws.Select(d => d.Renderer));
+        Assert.Same(off.TargetTexture, cameras[0].Target);
+        Assert.Equal(2, m_backend.Pipeline.Stats.RenderRequests);
+
+        // The request is spent: the disabled camera stays dark from then on.
+        HeadlessHost.Step();
+        Assert.Equal(["Main"], m_backend.LastFrameCameras.Select(c => c.Camera.Name));
+
+        // A camera destroyed before the frame is not drawn.
+        off.Render();
+        SceneObject.DestroyImmediate(off.Owner);
+        HeadlessHost.Step();
+        Assert.Equal(["Main"], m_backend.LastFrameCameras.Select(c => c.Camera.Name));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 10f, true)]
     [InlineData(0f, 0f, -10f, false)]

@@ -49,6 +49,33 @@ public sealed class DirectorTests : IDisposable
 
     public void Dispose() => m_world.Dispose();
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_default_switch_unbound_tracks_play_on_the_director_s_children_of_their_names(bool useDefault)
+    {
+        PlayableDirector.UseDefaultBindings = useDefault;
+        var director = new SceneObject("template").AddComponent<PlayableDirector>();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Transform.SetParent(director.Transform, false);
+        var extra = new SceneObject("extra");
+        extra.Transform.SetParent(director.Transform, false);
+        extra.SetActive(false);
+        director.Timeline = TimelineAsset.Parse("plaza", Encoding.UTF8.GetBytes(Cutscene));
+        // A bound track keeps its binding over the default one.
+        director.Bind("camera", m_camera);
+
+        director.Play();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            HeadlessHost.Step(0.25f);
+        }
+
+        Assert.Equal(useDefault, extra.ActiveSelf);
+        Assert.Equal(Vector3.Zero, camera.Transform.LocalPosition);
+        Assert.True(m_camera.Transform.Position.X > 0f);
+    }
+
     [Fact]
     public void PlayingToTheEndDrivesEveryTrackAndStopsOnce()
     {

@@ -35,6 +35,9 @@ public sealed class LoginAccounts
     /// <summary>The role list the HTTP side serves, kept in step with the roles made here (none when not wired).</summary>
     public SandboxAccounts? RoleDirectory { get; set; }
 
+    /// <summary>An account that comes with three roles of the demo on its first login (role screens to look at).</summary>
+    public string? DemoRolesAccount { get; set; }
+
     public LoginAccount? Find(string name) => m_accounts.TryGetValue(name, out var account) ? account : null;
 
     /// <summary>The account of that name, created with the digest on first use; none when the digest does not match.</summary>
@@ -47,6 +50,13 @@ public sealed class LoginAccounts
             return new LoginAccount(n, Interlocked.Increment(ref m_nextAccId), digest);
         });
         created = made;
+        if (made && string.Equals(name, DemoRolesAccount, StringComparison.Ordinal))
+        {
+            AddRole(account, name + "_剑", 1, level: 12, gender: 1, style: 1);
+            AddRole(account, name + "_法", 3, level: 8, gender: 1, style: 3);
+            AddRole(account, name + "_影", 2, level: 5, gender: 2, style: 2);
+        }
+
         var same = CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.ASCII.GetBytes(account.Digest.ToUpperInvariant()),
             System.Text.Encoding.ASCII.GetBytes(digest.ToUpperInvariant()));

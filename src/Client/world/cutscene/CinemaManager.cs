@@ -12,6 +12,13 @@ using Tovrin.Net;
 /// </summary>
 public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
 {
+    /// <summary>The sequencer's default switch: a cutscene track the scene leaves unbound plays on its default target.</summary>
+    public static bool s_use_def
+    {
+        get => PlayableDirector.UseDefaultBindings;
+        set => PlayableDirector.UseDefaultBindings = value;
+    }
+
     public const string LoadingPanel = "CinemaLoadingPanel";
     public const string PlayingPanel = "CinemaPanel";
     public const string DialogPanel = "CinemaDialogPanel";

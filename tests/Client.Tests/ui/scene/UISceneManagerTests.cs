@@ -272,4 +272,29 @@ public sealed class UISceneManagerTests : PanelFixture
         Scenes.ClearMulPlayerEntity("Roles");
         Assert.All(Enumerable.Range(0, 3), i => Assert.Null(roles.GetEntityByIndex(i)));
     }
+
+    [Fact]
+    public void An_escort_npc_stands_at_rest_in_the_group_slot_asked_for_and_an_unknown_creature_leaves_its_slot_empty()
+    {
+        const int npcId = 7;
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        m_configs.Add(npcId, new CfgCreatureSheet { id = npcId, creature_type = PBProto.ECreatureType.ECreature_Npc, client_info = new CfgCreatureClientInfo { art_id = npcId } });
+        m_configs.Add(npcId, new CfgCreatureArtSheet { id = npcId, prefab_name = "model_npc", scale = 2f });
+        Tovrin.Tests.Actor.ActorFixture.WholeModel("model_npc");
+        Backdrop("Escort", "{\"name\": \"Escort\", \"components\": [{\"type\": \"UIMultipleSceneBg\"}], \"children\": ["
+            + "{\"name\": \"instance1\"}, {\"name\": \"instance2\"}, {\"name\": \"Camera\", \"components\": [{\"type\": \"Camera\"}]}]}");
+        StartWith();
+        var group = Shown("Escort").GetComponent<UIMultipleSceneBg>()!;
+
+        Scenes.ShowCreatureModel(1, npcId, (int)TovrinUISceneManager.ModleEntityType.Escort);
+        var npc = group.GetEntityByIndex(1);
+        Assert.NotNull(npc);
+        Assert.Same(group.GetInstanceByIndex(1), npc.Transform.Parent);
+        Assert.Equal(Vector3.Zero, npc.Transform.LocalPosition);
+        Assert.Null(group.GetEntityByIndex(0));
+
+        Scenes.ShowCreatureModel(0, 404, (int)TovrinUISceneManager.ModleEntityType.Escort);
+        Assert.Null(group.GetEntityByIndex(0));
+        Assert.Same(npc, group.GetEntityByIndex(1));
+    }
 }
