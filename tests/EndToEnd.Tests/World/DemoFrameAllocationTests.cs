@@ -57,6 +57,9 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         var start = user.position;
         for (int i = 0; i < 1800; i++)
         {
+            // Frame-exact: a read still on a worker (the music of the scene, say) lands before the frame, so a busy
+            // machine never turns these fast frames into a load time-out counted in game time.
+            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
             Frame();
             farthest = MathF.Max(farthest, Vector3.Distance(start, user.position));
         }
