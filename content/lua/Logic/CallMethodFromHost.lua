@@ -169,6 +169,7 @@ function C.CreateUserEntity(...)
   Game.user = Game.user or {}
   Game.user.created = true
   C.ListenActorNotices()
+  if Companions then Companions.Listen() end
 end
 
 function C.InitSelectPlayerPanel(...)

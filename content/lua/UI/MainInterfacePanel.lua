@@ -13,6 +13,9 @@ function P.Start(id)
   Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
+  Panel.OnClick(P, "RideBtn", function() Companions.Command("ride") end)
+  Panel.OnClick(P, "PetBtn", function() Companions.Command("pet") end)
+  Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
 end
 
 Tutorial = { step = 0 }
