@@ -13,21 +13,31 @@ public sealed partial class PlayThroughTests
     private const int RideButtonY = 246;
     private const int PetButtonY = 298;
     private const int RiderButtonY = 350;
+    private const int WingButtonY = 402;
+    private const int MagicWeaponButtonY = 454;
 
     private async Task PickUpDrop()
     {
-        // The fallen wolf's drop lies round its body: walking onto it picks it up, and the items fly into the player.
+        // The fallen wolf's drop lies round its body: standing on it, the player picks it up once the drop's wait is
+        // over, and the items fly into the player. Shots go on until the pick is heard, and a few after.
         var s = m_session;
         var fallen = (await s.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City).OrderByDescending(e => e.State == DeathState).First();
         var from = s.Sandbox.Lines.Count;
-        await WalkTo(fallen.Ground, 1.5f);
-        for (var i = 0; i < 6; i++)
+        await WalkTo(fallen.Ground, 1f);
+        var start = Tovrin.Engine.SystemClock.Timestamp;
+        for (var i = 0; !s.Sandbox.Wrote("picks up", from) && Played.Since(start) < s_longWait; i++)
         {
-            await s.Shot("drop-pickup-" + i);
-            await Task.Delay(200);
+            await s.Shot("drop-waiting-" + (i % 3));
+            await Task.Delay(300);
         }
 
-        await s.Until("the sandbox to hear the pick requests", () => s.Sandbox.Wrote("picks up", from), s_shortWait, s.Client, s.Sandbox);
+        for (var i = 0; i < 5; i++)
+        {
+            await s.Shot("drop-flying-" + i);
+            await Task.Delay(120);
+        }
+
+        Check(s.Sandbox.Wrote("picks up", from), "the sandbox heard no pick request in 60 s");
     }
 
     // A HUD button pressed: the sandbox answers (its log says so), and the screen is shot once the client showed it.
@@ -61,7 +71,7 @@ public sealed partial class PlayThroughTests
         await Task.Delay(500);
         await s.Shot("second-rider-riding");
         await Press(RideButtonY, "the sandbox to take the player off the mount", "dismounts", "dismounted", showMs: 1000);
-        await s.Click(ButtonX, RiderButtonY);
+        await Press(RiderButtonY, "the sandbox to take the rider away", "steps down and leaves", "rider-gone", showMs: 500);
     }
 
     private async Task PetFollowsAndBites()
@@ -85,5 +95,17 @@ public sealed partial class PlayThroughTests
             await s.Shot("pet-bites-wolf-" + i);
             await Task.Delay(300);
         }
+    }
+
+    private async Task WingsAndMagicWeapon()
+    {
+        var s = m_session;
+        await Press(WingButtonY, "the sandbox to put the wings on", "puts on wings", "wings-on", showMs: 2500);
+        await Press(MagicWeaponButtonY, "the sandbox to put the magic weapon on", "puts on magic weapon", "magic-weapon-on", showMs: 2000);
+        await s.HoldKeys(TimeSpan.FromSeconds(1), "w");
+        await Task.Delay(300);
+        await s.Shot("magic-weapon-following");
+        await Task.Delay(1500);
+        await s.Shot("magic-weapon-caught-up");
     }
 }

@@ -1,10 +1,12 @@
--- Rides and companions: the HUD's buttons ask the server with a command report, and the server's mount-update
--- notice mounts, dismounts or seats a character. The host asks the scripts to ride (long walks) and to rest.
+-- Rides, wings, the magic weapon and companions: the HUD's buttons ask the server with a command report, and the server's mount-update
+-- notice mounts, dismounts or seats a character; the wing and magic-weapon notices put them on or off. The host asks the scripts to ride (long walks) and to rest.
 Companions = Companions or {}
 local M = Companions
 
 local MSGID_CORE_GM_CMD_REPORT, MSGID_SCEEN_ENTITY_MOUNT_UPDATE_NOTIFY = 65779, 197072
 local MOUNT_UPDATE = { [1] = "entity_id", [2] = "mount_id", [3] = "driver_role_id", [4] = "seat_id" }
+local MSGID_SCENE_WING_CHANGE_NOTIFY, MSGID_SCENE_FABAO_CHANGE_NOTIFY = 197472, 197504
+local WING_CHANGE, FABAO_CHANGE = { [1] = "entity_id", [2] = "wing_id" }, { [1] = "entity_id", [2] = "fabao_id" }
 
 -- The bones of the demo mounts' seats, by mount and seat (the driver's seat is the mount's own bone).
 local SEAT_BONES = { [1] = { [1] = "Seat_Back" } }
@@ -57,6 +59,14 @@ function M.Listen()
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_SCEEN_ENTITY_MOUNT_UPDATE_NOTIFY, function(_, bytes)
     M.OnMountUpdate(Proto.Read(bytes, MOUNT_UPDATE))
+  end)
+  net:Register(MSGID_SCENE_WING_CHANGE_NOTIFY, function(_, bytes)
+    local pb = Proto.Read(bytes, WING_CHANGE)
+    CallHostFromLua.OnWingChange(pb.entity_id or 0, pb.wing_id or 0)
+  end)
+  net:Register(MSGID_SCENE_FABAO_CHANGE_NOTIFY, function(_, bytes)
+    local pb = Proto.Read(bytes, FABAO_CHANGE)
+    CallHostFromLua.OnMagicWeaponChange(pb.entity_id or 0, pb.fabao_id or 0)
   end)
 end
 

@@ -16,6 +16,8 @@ function P.Start(id)
   Panel.OnClick(P, "RideBtn", function() Companions.Command("ride") end)
   Panel.OnClick(P, "PetBtn", function() Companions.Command("pet") end)
   Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
+  Panel.OnClick(P, "WingBtn", function() Companions.Command("wing") end)
+  Panel.OnClick(P, "FabaoBtn", function() Companions.Command("fabao") end)
 end
 
 Tutorial = { step = 0 }

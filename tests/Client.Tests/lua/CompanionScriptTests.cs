@@ -35,6 +35,8 @@ public sealed class CompanionScriptTests : LuaHostFixture
               OnEntityMountUpdate = function(id, mount, seat, silence) got[#got + 1] = "mount " .. id .. " " .. mount .. " " .. seat .. " " .. tostring(silence) end,
               RideMultiMount = function(driver, id, bone) got[#got + 1] = "seat " .. id .. " on " .. driver .. " at " .. bone end,
               RestMultiMount = function(driver, id) got[#got + 1] = "rest " .. id .. " from " .. driver end,
+              OnWingChange = function(id, wing) got[#got + 1] = "wing " .. id .. " " .. wing end,
+              OnMagicWeaponChange = function(id, mw) got[#got + 1] = "fabao " .. id .. " " .. mw end,
               SetEntityMoveSpeed = function() end,
             }
             Util = { LogError = function(text) got[#got + 1] = "error " .. text end }
@@ -77,8 +79,21 @@ public sealed class CompanionScriptTests : LuaHostFixture
         Assert.Equal(["error Companions: mount 1 has no seat 5"], got.ToList());
     }
 
+    [Fact]
+    public void Wing_and_magic_weapon_notices_put_them_on_and_off()
+    {
+        var lua = Scripts();
+        var calls = string.Concat(
+            "handlers[197472](197472, \"" + Literal(new PBMsgSceneWingChangeNotify { entity_id = 10001, wing_id = 1 }) + "\")\n",
+            "handlers[197504](197504, \"" + Literal(new PBMsgSceneFabaoChangeNotify { entity_id = 10001, fabao_id = 1 }) + "\")\n",
+            "handlers[197472](197472, \"" + Literal(new PBMsgSceneWingChangeNotify { entity_id = 10001 }) + "\")\n");
+        var got = (LuaTable)lua.DoString(calls + "return got")[0]!;
+        Assert.Equal(["wing 10001 1", "fabao 10001 1", "wing 10001 0"], got.ToList());
+    }
+
     [Theory]
     [InlineData("Companions.Command('ride')", "ride")]
+    [InlineData("Companions.Command('wing')", "wing")]
     [InlineData("Companions.Command('pet')", "pet")]
     [InlineData("CallMethodFromHost.OnUserRideMount()", "ride 1")]
     [InlineData("CallMethodFromHost.OnUserRestMount()", "ride 0")]

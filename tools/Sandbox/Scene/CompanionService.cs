@@ -43,6 +43,13 @@ public sealed class CompanionService
     private readonly Lock m_lock = new();
     private readonly Dictionary<int, int> m_pets = [];
     private readonly Dictionary<int, int> m_riders = [];
+    private readonly HashSet<int> m_wings = [];
+    private readonly HashSet<int> m_magicWeapons = [];
+
+    /// <summary>The demo's wings and magic weapon.</summary>
+    public const int DemoWingId = 1;
+
+    public const int DemoMagicWeaponId = 1;
 
     // A rider who just came into view sits down a moment later, once viewers have its model.
     private readonly Dictionary<int, float> m_seatDue = [];
@@ -105,6 +112,8 @@ public sealed class CompanionService
             "ride" => Ride(playerId, number),
             "pet" => TogglePet(playerId, number),
             "rider" => ToggleRider(playerId),
+            "wing" => Toggle(m_wings, playerId, DemoWingId, (int)SCENE_MOD_MSGID.MSGID_SCENE_WING_CHANGE_NOTIFY, id => new PBMsgSceneWingChangeNotify { entity_id = playerId, wing_id = id }),
+            "fabao" => Toggle(m_magicWeapons, playerId, DemoMagicWeaponId, (int)SCENE_MOD_MSGID.MSGID_SCENE_FABAO_CHANGE_NOTIFY, id => new PBMsgSceneFabaoChangeNotify { entity_id = playerId, fabao_id = id }),
             _ => false,
         };
         return done || Refuse(playerId, command, "does not fit");
@@ -318,6 +327,19 @@ public sealed class CompanionService
 
         Log.Info($"sandbox: a rider {rider} joins {driverId}");
         return true;
+    }
+
+    // Puts the demo item on or takes it off; the room hears the change.
+    private bool Toggle(HashSet<int> wearing, int playerId, int itemId, int messageId, Func<int, ProtoBuf.IExtensible> notice)
+    {
+        bool on;
+        lock (m_lock)
+        {
+            on = wearing.Add(playerId) || !wearing.Remove(playerId);
+        }
+
+        Log.Info($"sandbox: {playerId} {(on ? "puts on" : "takes off")} {(messageId == (int)SCENE_MOD_MSGID.MSGID_SCENE_WING_CHANGE_NOTIFY ? "wings" : "magic weapon")} {itemId}");
+        return m_view.ToRoomOf(playerId, messageId, notice(on ? itemId : 0));
     }
 
     private static bool Refuse(int playerId, string? command, string why)
