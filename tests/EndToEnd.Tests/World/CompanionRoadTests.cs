@@ -86,4 +86,20 @@ public sealed class CompanionRoadTests : CombatRoadFixture
         Command("ride");
         StepUntil(() => !user.isRiding && !rider.isRideMultiMount, "both on foot", dt: 0.05f);
     }
+
+    [Fact]
+    public void A_monsters_bullet_flies_at_the_user_and_is_destroyed_on_the_hit()
+    {
+        var (_, wolf) = ReachTheFirstWolf();
+        Command("bullet");
+        var entities = EntityManager.GetInstance();
+        StepUntil(() => entities.entityList.OfType<BulletEntity>().Any(), "the wolf's bullet", dt: 0.05f, maxFrames: 400);
+        var bullet = entities.entityList.OfType<BulletEntity>().Single();
+        Assert.Equal(1, bullet.confBullet?.id);
+        Assert.Equal(LayerUtils.NpcLayer, bullet.actorInstance?.Owner.Layer);
+        Assert.True(Vector3.Distance(bullet.position with { Y = 0 }, wolf.position with { Y = 0 }) < 1.5f, "the bullet leaves the wolf");
+        var id = bullet.entityID;
+        StepUntil(() => entities.GetEntity(id) == null, "the bullet's hit", dt: 0.05f, maxFrames: 3000);
+        Assert.True(Scene.View.PlaceOf(id) is null, "the sandbox took the bullet away");
+    }
 }

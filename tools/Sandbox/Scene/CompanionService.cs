@@ -44,6 +44,16 @@ public sealed class CompanionService
     private readonly Dictionary<int, int> m_pets = [];
     private readonly Dictionary<int, int> m_riders = [];
     private readonly HashSet<int> m_wings = [];
+
+    // Bullets in flight: bullet id -> the player it flies at.
+    private readonly Dictionary<int, int> m_bullets = [];
+
+    /// <summary>The demo's bullet row, and how fast and how far it flies.</summary>
+    public const int DemoBulletId = 1;
+
+    public const float BulletSpeed = 10f;
+
+    public const float BulletRange = 20f;
     private readonly HashSet<int> m_magicWeapons = [];
 
     /// <summary>The demo's wings and magic weapon.</summary>
@@ -112,6 +122,7 @@ public sealed class CompanionService
             "ride" => Ride(playerId, number),
             "pet" => TogglePet(playerId, number),
             "rider" => ToggleRider(playerId),
+            "bullet" => FireAt(playerId),
             "wing" => Toggle(m_wings, playerId, DemoWingId, (int)SCENE_MOD_MSGID.MSGID_SCENE_WING_CHANGE_NOTIFY, id => new PBMsgSceneWingChangeNotify { entity_id = playerId, wing_id = id }),
             "fabao" => Toggle(m_magicWeapons, playerId, DemoMagicWeaponId, (int)SCENE_MOD_MSGID.MSGID_SCENE_FABAO_CHANGE_NOTIFY, id => new PBMsgSceneFabaoChangeNotify { entity_id = playerId, fabao_id = id }),
             _ => false,
@@ -153,6 +164,7 @@ public sealed class CompanionService
             }
         }
 
+        FlyBullets(dt);
         foreach (var (ownerId, petId) in pets)
         {
             if (m_view.PlaceOf(ownerId) is not { } owner || m_view.PlaceOf(petId) is not { } pet)
@@ -327,6 +339,66 @@ public sealed class CompanionService
 
         Log.Info($"sandbox: a rider {rider} joins {driverId}");
         return true;
+    }
+
+    // The nearest monster within range fires the demo bullet at the player.
+    private bool FireAt(int playerId)
+    {
+        if (m_view.PlaceOf(playerId) is not { } player)
+        {
+            return false;
+        }
+
+        var shooter = m_view.FightersAround(playerId, player.Position, BulletRange)
+            .Where(f => !f.IsPlayer && m_fight.Tables.Creature(f.SheetId) is { CanAttack: true })
+            .OrderBy(f => Vector3.Distance(f.Position, player.Position)).FirstOrDefault();
+        if (shooter.Id == 0)
+        {
+            return false;
+        }
+
+        var bullet = m_view.AddCompanion(playerId, SceneView.BulletType, DemoBulletId, at: shooter.Position);
+        if (bullet == 0)
+        {
+            return false;
+        }
+
+        lock (m_lock)
+        {
+            m_bullets[bullet] = playerId;
+        }
+
+        Log.Info($"sandbox: {shooter.Id} fires bullet {bullet} at {playerId}");
+        return true;
+    }
+
+    // A bullet flies at its target; on reaching it (or losing it) it is destroyed, told to the room, and taken away.
+    private void FlyBullets(float dt)
+    {
+        KeyValuePair<int, int>[] bullets;
+        lock (m_lock)
+        {
+            bullets = [.. m_bullets];
+        }
+
+        foreach (var (bullet, target) in bullets)
+        {
+            var at = m_view.PlaceOf(target);
+            var now = at is { } t ? m_view.StepCompanion(bullet, t.Position, BulletSpeed, dt) : null;
+            if (at is { } aim && now is { } pos && Vector3.Distance(pos with { Y = 0 }, aim.Position with { Y = 0 }) > 0.5f)
+            {
+                continue;
+            }
+
+            lock (m_lock)
+            {
+                m_bullets.Remove(bullet);
+            }
+
+            m_view.ToRoomOf(bullet, (int)SCENE_MOD_MSGID.MSGID_SCENE_BULLET_DESTROY_NOTIFY, new PBMsgBulletDestroyNotify { entity_id = bullet });
+            m_view.RemoveCompanion(bullet);
+            Log.Info($"sandbox: bullet {bullet} hits {target}");
+        }
     }
 
     // Puts the demo item on or takes it off; the room hears the change.

@@ -9,6 +9,9 @@ public sealed partial class SceneView
     /// <summary>The entity type of a pet.</summary>
     public const uint PetType = 3;
 
+    /// <summary>The entity type of a bullet.</summary>
+    public const uint BulletType = 6;
+
     /// <summary>The first id of an entity the sandbox brings along with a player (a pet, a rider).</summary>
     public const int FirstCompanionId = 960001;
 
@@ -50,7 +53,7 @@ public sealed partial class SceneView
     /// Brings an entity into the room of <paramref name="ownerId"/>, beside it: a pet (with its data) or another character
     /// the sandbox plays. Everyone there sees it come; later arrivals see it with the room. 0 when the owner is in no room.
     /// </summary>
-    public int AddCompanion(int ownerId, uint type, uint sheetId, PBPetMainData? pet = null, PBRoleMainData? role = null)
+    public int AddCompanion(int ownerId, uint type, uint sheetId, PBPetMainData? pet = null, PBRoleMainData? role = null, Vector3? at = null)
     {
         lock (m_lock)
         {
@@ -65,7 +68,7 @@ public sealed partial class SceneView
                 role.role_id = id;
             }
 
-            var behind = owner.Position - (Facing(owner.Angle) * 1.5f);
+            var behind = at ?? owner.Position - (Facing(owner.Angle) * 1.5f);
             var companion = new Viewed(id, type, sheetId, behind, owner.Angle)
             {
                 Room = room,
