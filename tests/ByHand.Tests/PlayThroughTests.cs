@@ -11,7 +11,7 @@ namespace Tovrin.Tests.ByHand;
 /// Points on the window are in its own pixels at 1280x720.
 /// </summary>
 [Trait("Category", "ByHand")]
-public sealed class PlayThroughTests
+public sealed partial class PlayThroughTests
 {
     private const string Account = "byhand1";
     private const string Password = "hand2024";
@@ -77,6 +77,11 @@ public sealed class PlayThroughTests
         ("target the wolf by clicking it", false, TargetWolf),
         ("a fast tap on skill 2 casts it", false, FastTap),
         ("kill the wolf with the number keys and the skill buttons", false, KillWolf),
+        ("walk onto the wolf's drop: its items fly into the player", false, PickUpDrop),
+        ("ride the mount through the city", false, RideThroughTheCity),
+        ("a second rider sits behind the player", false, SecondRider),
+        ("summon the pet: it follows and bites a wolf", false, PetFollowsAndBites),
+        ("put on the wings and the magic weapon", false, WingsAndMagicWeapon),
         ("walk through the portal to the field and back", false, ThroughPortal),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),

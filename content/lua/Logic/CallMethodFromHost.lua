@@ -33,7 +33,7 @@ local keepers = {
   "OnJoystickMoveSta", "OnJoystickMoveEnd", "DoJoystickMoveEnd", "OnStopFindingPath", "UseSkillBySlot",
   "MoveCallBack", "UpdateEntityTargetID", "SetEntityMaxHp", "HandleTouchEntity", "OnLongPressSkill",
   "OnMountJoystickClick", "PlayLevelUpEffect", "QuitChangeGodWeapon", "SwitchOccu", "TakePhotoSuc",
-  "TryUseMarrySkill",
+  "TryUseMarrySkill", "ItemFlyBag", "RemoveEntity",
 }
 local frequent = {
   ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
@@ -169,6 +169,7 @@ function C.CreateUserEntity(...)
   Game.user = Game.user or {}
   Game.user.created = true
   C.ListenActorNotices()
+  if Companions then Companions.Listen() end
 end
 
 function C.InitSelectPlayerPanel(...)

@@ -1,6 +1,7 @@
 -- The game's entry table: the host calls these functions during start-up, on reconnects, on returns to
 -- the login and at quit. The login road's panels are loaded with it.
 require "Logic/CallMethodFromHost"
+require "Logic/Companions"
 
 Game = Game or {}
 

@@ -36,12 +36,14 @@ local function creatureHead(sheetId)
   return client.name or "", client.head or EHEAD_NAME_ONLY
 end
 
--- What the demo knows of a character from its entity record: the role's name, else the creature's.
+-- What the demo knows of a character from its entity record: the role's name, a pet's own name, else the creature's.
 function P.Learn(bytes)
-  local entity = Proto.Read(bytes, { [1] = "id", [3] = "sheet", [15] = "role" })
+  local entity = Proto.Read(bytes, { [1] = "id", [3] = "sheet", [15] = "role", [17] = "pet" })
   if not entity.id then return nil end
   if entity.role then
     P.names[entity.id] = Proto.Read(entity.role, { [3] = "name" }).name or ""
+  elseif entity.pet then
+    P.names[entity.id] = Proto.Read(entity.pet, { [4] = "name" }).name or ""
   elseif entity.sheet and entity.sheet > 0 then
     local name, head = creatureHead(entity.sheet)
     P.names[entity.id] = name

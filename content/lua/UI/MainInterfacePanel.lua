@@ -1,4 +1,4 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen and the tutorial, and the chat button at the top left.
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the tutorial and the companion commands, and the chat button at the top left.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
@@ -15,6 +15,11 @@ function P.Start(id)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
   Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
+  Panel.OnClick(P, "RideBtn", function() Companions.Command("ride") end)
+  Panel.OnClick(P, "PetBtn", function() Companions.Command("pet") end)
+  Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
+  Panel.OnClick(P, "WingBtn", function() Companions.Command("wing") end)
+  Panel.OnClick(P, "FabaoBtn", function() Companions.Command("fabao") end)
 end
 
 Tutorial = { step = 0 }

@@ -71,4 +71,22 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
             calls.ToList());
         Assert.Equal(1000.0, host.CallFunction("CallMethodFromHost.GetEntityMaxHp", Wolf)![0]);
     }
+
+    [Fact]
+    public void A_pet_is_named_by_its_own_name_not_its_sheets_creature()
+    {
+        var host = CreateHost();
+        var lua = host.lua!;
+        lua.DoString("Game = {} UpdateBeat = { Add = function() end } sheets = { ['1100:1'] = '\\50\\8\\10\\4lord\\16\\5' }");
+        lua.DoString("Tovrin = { Common = { GameConfigManager = { GetInstance = function() return { GetISheetData = function(_, kind, id) return sheets[kind .. ':' .. id] end } end } } }");
+        foreach (var script in (string[])[Path.Combine("UI", "PanelBase.lua"), Path.Combine("Logic", "CallMethodFromHost.lua"), Path.Combine("UI", "HeadPanel.lua")])
+        {
+            lua.DoString(File.ReadAllText(Path.Combine(ScriptFixtures.DemoSources, script)));
+        }
+
+        var pet = new PBEntityData { entity_id = 960002, entity_type = 3, sheet_id = 1, pet_main_data = new PBPetMainData { pet_sheet_id = 1, pet_name = "cub" } };
+        lua.DoString("function LearnPet(body) return HeadPanel.Learn(body), HeadPanel.names[960002] end");
+        var learnt = host.CallFunction("LearnPet", ClientCommon.PBToLuaByteBuffer(pet))!;
+        Assert.Equal("cub", learnt[1]);
+    }
 }

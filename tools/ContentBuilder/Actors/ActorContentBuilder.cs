@@ -105,7 +105,7 @@ public static class ActorContentBuilder
 
         var wings = DemoRigs.Wings();
         Write("prefab/character/prefab/", wings.Name, WholeModel(wings.Name, wings, ActorTemplates.WingSlots, DemoRigs.WingRoot, DemoModels.Wings(wings)));
-        foreach (var clip in DemoClips.Wings())
+        foreach (var clip in DemoClips.Wings().Concat(DemoCompanionContent.WingOpenFold()))
         {
             Write("prefab/character/animation/", wings.Name + "/" + clip.Name, [Clip(wings, clip)]);
         }
@@ -115,6 +115,14 @@ public static class ActorContentBuilder
         foreach (var clip in DemoClips.Mount(mount))
         {
             Write("prefab/character/animation/", mount.Name + "/" + clip.Name, [Clip(mount, clip)]);
+        }
+
+        var magicWeapon = DemoCompanionContent.MagicWeaponRig();
+        Write("prefab/character/prefab/", magicWeapon.Name, WholeModel(magicWeapon.Name, magicWeapon, DemoCompanionContent.MagicWeaponSlots,
+            DemoCompanionContent.MagicWeaponRoot, DemoCompanionContent.MagicWeapon(magicWeapon)));
+        foreach (var clip in DemoCompanionContent.MagicWeaponClips(magicWeapon))
+        {
+            Write("prefab/character/animation/", magicWeapon.Name + "/" + clip.Name, [Clip(magicWeapon, clip)]);
         }
 
         // The teleport point's model stands alone, as a whole model without bones.

@@ -149,7 +149,7 @@ public static class DemoClips
         pose.Aim(bone, Vector3.UnitY, new Vector3(0, MathF.Cos(Rad(degrees)), MathF.Sin(Rad(degrees))));
 
     /// <summary>Turns a bone about its up axis.</summary>
-    private static Pose Twist(this Pose pose, string bone, float degrees) => pose.Turn(bone, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rad(degrees)));
+    internal static Pose Twist(this Pose pose, string bone, float degrees) => pose.Turn(bone, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rad(degrees)));
 
     /// <summary>Swings a downward bone forward (negative: backward).</summary>
     private static Pose Swing(this Pose pose, string bone, float degrees) =>

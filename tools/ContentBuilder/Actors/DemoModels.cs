@@ -158,7 +158,7 @@ public static class DemoModels
         m.Capsule(head, head + new Vector3(0, -0.1f, 0.35f), 0.1f, coat, rig.IndexOf("Mount Head"), -1, 12, 3);
         m.Capsule(spine + new Vector3(0, 0.05f, -0.65f), spine + new Vector3(0, -0.45f, -0.85f), 0.05f, dark, rig.IndexOf("Mount Tail"), -1, 8, 3);
         m.Box(rig.RestPosition(RidePoint) + new Vector3(0, -0.02f, 0), new Vector3(0.45f, 0.06f, 0.5f), Quaternion.Identity, new Color32(150, 30, 30, 255), rig.IndexOf("Mount Spine"));
-        m.Box(rig.RestPosition(BackSeatPoint) + new Vector3(0, -0.02f, 0), new Vector3(0.42f, 0.06f, 0.4f), Quaternion.Identity, new Color32(120, 40, 30, 255), rig.IndexOf("Mount Spine"));
+        m.Box(rig.RestPosition(BackSeatPoint) + new Vector3(0, SeatHipHeight - 0.02f, 0), new Vector3(0.42f, 0.06f, 0.4f), Quaternion.Identity, new Color32(120, 40, 30, 255), rig.IndexOf("Mount Spine"));
         foreach (var leg in new[] { "FL", "FR", "BL", "BR" })
         {
             var hip = rig.RestPosition($"Mount {leg} Thigh");

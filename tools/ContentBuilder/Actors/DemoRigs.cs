@@ -32,6 +32,12 @@ public static class DemoRigs
 
     /// <summary>The second seat of the two-rider mount, behind the driver's.</summary>
     public const string BackSeatPoint = "Seat_Back";
+
+    /// <summary>
+    /// How far below the back saddle its seat bone lies: a passenger hangs on the seat by its root (its feet), so the
+    /// bone stands a seated humanoid's hip height under the saddle.
+    /// </summary>
+    public const float SeatHipHeight = 0.92f;
     public const string WingRoot = "Wing_Root";
     public const string WingLeft = "Wing_L";
     public const string WingRight = "Wing_R";
@@ -89,7 +95,7 @@ public static class DemoRigs
             new("Mount Neck", "Mount Spine", new Vector3(0, 0.1f, 0.65f)),
             new("Mount Head", "Mount Neck", new Vector3(0, 0.45f, 0.25f)),
             new(RidePoint, "Mount Spine", new Vector3(0, 0.28f, -0.05f)),
-            new(BackSeatPoint, "Mount Spine", new Vector3(0, 0.3f, -0.5f)),
+            new(BackSeatPoint, "Mount Spine", new Vector3(0, 0.3f - SeatHipHeight, -0.5f)),
             new("Mount Tail", "Mount Spine", new Vector3(0, 0.05f, -0.7f)),
         };
         foreach (var (leg, x, z) in new[] { ("FL", -0.2f, 0.55f), ("FR", 0.2f, 0.55f), ("BL", -0.2f, -0.55f), ("BR", 0.2f, -0.55f) })

@@ -188,6 +188,7 @@ public sealed class FightService : IDisposable
         }
 
         session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_RESPONSE, new PBMsgScenePickItemResponse { retcode = 0 });
+        Log.Info($"sandbox: {player.entity_id} picks up {request.entity_id}");
         m_view.ToRoomOf(player.entity_id, (int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_NOTIFY, new PBMsgScenePickItemNotify { role_id = player.entity_id, entity_id = request.entity_id });
     }
 

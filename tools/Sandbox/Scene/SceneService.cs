@@ -59,6 +59,8 @@ public sealed class SceneService : IDisposable
         Fight = new FightService(View, FightTables.Load(Scenes.ContentFolder));
         Fight.Register(Server);
         Fight.Start();
+        Companions = new CompanionService(View, Fight);
+        Companions.Register(Server);
         m_lastTick = SystemClock.Timestamp;
         m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
@@ -68,6 +70,9 @@ public sealed class SceneService : IDisposable
 
     /// <summary>The fight rules: casts, creatures that fight back, deaths, drops and respawns.</summary>
     public FightService Fight { get; }
+
+    /// <summary>Mounts, seats and pets the players ask for.</summary>
+    public CompanionService Companions { get; }
 
     /// <summary>Who sees whom in the scenes, and the creatures standing there.</summary>
     public SceneView View { get; }
@@ -448,6 +453,7 @@ public sealed class SceneService : IDisposable
             var dt = (float)SystemClock.Elapsed(m_lastTick).TotalSeconds;
             m_lastTick = now;
             View.Tick(Math.Min(dt, 1f));
+            Companions.Tick(Math.Min(dt, 1f));
         }
         finally
         {

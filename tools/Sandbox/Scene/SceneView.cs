@@ -13,7 +13,7 @@ namespace Tovrin.Sandbox.Scene;
 /// report is checked (<see cref="MoveRules"/>) and relayed to the room, or answered with a position notice that
 /// puts the player back; monsters walk patrols there and back, each change of motion told to the room.
 /// </summary>
-public sealed class SceneView
+public sealed partial class SceneView
 {
     /// <summary>The maximum HP of every creature and player here.</summary>
     public const long MaxHp = 1000;
@@ -215,13 +215,7 @@ public sealed class SceneView
                         continue;
                     }
 
-                    var notice = new PBMsgSceneEntityPosUpdateNotify
-                    {
-                        entity_id = creature.Id,
-                        pos = new PBPosition { x = creature.Position.X, y = creature.Position.Y, z = creature.Position.Z },
-                        angle = creature.Angle,
-                        speed = creature.Speed,
-                    };
+                    var notice = PositionNotice(creature);
                     foreach (var viewer in room.Players.ToArray())
                     {
                         viewer.Session!.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY, notice);
@@ -418,7 +412,7 @@ public sealed class SceneView
     }
 
     private static Fighter AsFighter(Viewed e) =>
-        new(e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State == (int)EEntityStateType.EEntityState_Death);
+        new(e.Id, e.Type is PlayerType or PetType, (int)e.Sheet, e.Position, e.Hp, e.State == (int)EEntityStateType.EEntityState_Death);
 
     private Viewed? Find(int entityId)
     {
@@ -542,8 +536,25 @@ public sealed class SceneView
 
         public uint Sheet => sheet;
 
+        /// <summary>The mount it rides (0 on foot); a passenger also names its driver and seat.</summary>
+        public int MountId { get; set; }
+
+        public int DriverId { get; set; }
+
+        public int SeatId { get; set; }
+
+        /// <summary>A pet's data and its owner; none for anything else.</summary>
+        public PBPetMainData? Pet { get; init; }
+
+        public int OwnerId { get; init; }
+
         public PBEntityData Record() => new()
         {
+            mount_id = MountId,
+            driver_role_id = DriverId,
+            seat_id = SeatId,
+            pet_main_data = Pet,
+            owner_id = OwnerId,
             speed = Speed,
             entity_id = Id,
             entity_type = type,

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Tovrin.Tests.ByHand;
+
+/// <summary>
+/// The rows of what rides and walks with the player: the wolf's drop flying in on pick-up, the mount ridden through
+/// the city with a second rider behind, and a pet that follows and bites a wolf. The HUD's buttons stand at the
+/// window's top right, one under the other (content/packages/prefab/ui/panel/maininterfacepanel/maininterfacepanel.json).
+/// </summary>
+public sealed partial class PlayThroughTests
+{
+    private const int ButtonX = 1200;
+    private const int RideButtonY = 246;
+    private const int PetButtonY = 298;
+    private const int RiderButtonY = 350;
+    private const int WingButtonY = 402;
+    private const int MagicWeaponButtonY = 454;
+
+    private async Task PickUpDrop()
+    {
+        // The fallen wolf's drop lies round its body: standing on it, the player picks it up once the drop's wait is
+        // over, and the items fly into the player. Shots go on until the pick is heard, and a few after.
+        var s = m_session;
+        var fallen = (await s.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City).OrderByDescending(e => e.State == DeathState).First();
+        var from = s.Sandbox.Lines.Count;
+        await WalkTo(fallen.Ground, 1f);
+        var start = Tovrin.Engine.SystemClock.Timestamp;
+        for (var i = 0; !s.Sandbox.Wrote("picks up", from) && Played.Since(start) < s_longWait; i++)
+        {
+            await s.Shot("drop-waiting-" + (i % 3));
+            await Task.Delay(300);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            await s.Shot("drop-flying-" + i);
+            await Task.Delay(120);
+        }
+
+        Check(s.Sandbox.Wrote("picks up", from), "the sandbox heard no pick request in 60 s");
+    }
+
+    // A HUD button pressed: the sandbox answers (its log says so), and the screen is shot once the client showed it.
+    private async Task Press(int buttonY, string answer, string sandboxWrites, string shot, int showMs = 1500)
+    {
+        var s = m_session;
+        var from = s.Sandbox.Lines.Count;
+        await s.Click(ButtonX, buttonY);
+        await s.Until(answer, () => s.Sandbox.Wrote(sandboxWrites, from), s_shortWait, s.Client, s.Sandbox);
+        await Task.Delay(showMs);
+        await s.Shot(shot);
+    }
+
+    private async Task RideThroughTheCity()
+    {
+        var s = m_session;
+        await Press(RideButtonY, "the sandbox to seat the player on the mount", "rides mount 1", "riding");
+        var before = await s.Player();
+        await s.HoldKeys(TimeSpan.FromSeconds(1.5), "w");
+        await s.Shot("riding-through-the-city");
+        var after = await Settled();
+        var moved = (after.Ground - before.Ground).Length();
+        Check(moved > 4, $"1.5 s on the mount moved the player {moved:0.0} m");
+    }
+
+    private async Task SecondRider()
+    {
+        var s = m_session;
+        await Press(RiderButtonY, "the sandbox to bring a second rider", "a rider", "second-rider-seated", showMs: 3000);
+        await s.HoldKeys(TimeSpan.FromSeconds(1), "d");
+        await Task.Delay(500);
+        await s.Shot("second-rider-riding");
+        await Press(RideButtonY, "the sandbox to take the player off the mount", "dismounts", "dismounted", showMs: 1000);
+        await Press(RiderButtonY, "the sandbox to take the rider away", "steps down and leaves", "rider-gone", showMs: 500);
+    }
+
+    private async Task PetFollowsAndBites()
+    {
+        var s = m_session;
+        var from = s.Sandbox.Lines.Count;
+        await Press(PetButtonY, "the sandbox to summon the pet", "summons pet", "pet-summoned");
+        await s.HoldKeys(TimeSpan.FromSeconds(1), "a");
+        await Task.Delay(800);
+        await s.Shot("pet-following");
+
+        // Up to a standing wolf: the pet runs at it and bites.
+        var player = await s.Player();
+        var wolf = (await Wolves()).MinBy(w => Vector2.Distance(w.Ground, player.Ground));
+        Check(wolf.Id != 0, "no wolf stands in the city");
+        await WalkTo(wolf.Ground - (m_keyDirection["w"] * 4), 1.5f);
+        await s.Until("the pet to bite a wolf", () => s.Sandbox.Lines.Skip(from).Any(l => l.Contains("casts skill 9001", StringComparison.Ordinal) && l.Contains(": 96", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(20), s.Client, s.Sandbox);
+        for (var i = 0; i < 3; i++)
+        {
+            await s.Shot("pet-bites-wolf-" + i);
+            await Task.Delay(300);
+        }
+    }
+
+    private async Task WingsAndMagicWeapon()
+    {
+        var s = m_session;
+        await Press(WingButtonY, "the sandbox to put the wings on", "puts on wings", "wings-on", showMs: 2500);
+        await Press(MagicWeaponButtonY, "the sandbox to put the magic weapon on", "puts on magic weapon", "magic-weapon-on", showMs: 2000);
+        await s.HoldKeys(TimeSpan.FromSeconds(1), "w");
+        await Task.Delay(300);
+        await s.Shot("magic-weapon-following");
+        await Task.Delay(1500);
+        await s.Shot("magic-weapon-caught-up");
+    }
+}
