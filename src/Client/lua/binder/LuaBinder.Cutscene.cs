@@ -9,6 +9,5 @@ public static partial class LuaBinder
         .Function("PauseCurCutscene", static () => CinemaManager.GetInstance().PauseCurCutscene())
         .Function("ContinueCurCutscene", static () => CinemaManager.GetInstance().ContinueCurCutscene())
         .Function("StopCurCutscene", static () => CinemaManager.GetInstance().StopCurCutscene())
-        .Function("EnableSkipCurCutscene", static () => CinemaManager.GetInstance().EnableSkipCurCutscene())
-        .Function("SetCameraState", static (string name, bool isForceMove) => CameraControl.instance?.SetCameraState(name, isForceMove));
+        .Function("EnableSkipCurCutscene", static () => CinemaManager.GetInstance().EnableSkipCurCutscene());
 }

@@ -31,6 +31,7 @@ public static partial class LuaBinder
         BindUISceneHost(host);
         BindVideoHost(host);
         BindFrameHost(host);
+        BindCameraHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         BindServerLookups(BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua")));
