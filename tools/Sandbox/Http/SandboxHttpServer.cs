@@ -60,6 +60,7 @@ public sealed class SandboxHttpServer : IDisposable
         Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
         Documents = new ServiceDocuments(Host, Port);
         Accounts = accounts ?? new SandboxAccounts();
+        Storage = new StorageService(() => BaseUrl);
         m_acceptLoop = Task.Run(AcceptLoop);
     }
 
@@ -88,6 +89,9 @@ public sealed class SandboxHttpServer : IDisposable
 
     /// <summary>Makes the read-only state page (<see cref="StatePage.Path"/>); none answers it as missing.</summary>
     public Func<byte[]>? StatePageSource { get; set; }
+
+    /// <summary>The object store and motion-capture service on "/storage/" and "/dongbu/".</summary>
+    public StorageService Storage { get; }
 
     /// <summary>A fixed answer of "/role_list" in place of the accounts' roles; null answers from the accounts.</summary>
     public string? RoleListOverride { get; set; }
@@ -243,6 +247,11 @@ public sealed class SandboxHttpServer : IDisposable
                 return (503, "text/plain", Encoding.UTF8.GetBytes("sandbox busy"));
             case HttpMode.EntityExpansion:
                 return (200, xml, Encoding.UTF8.GetBytes(EntityExpansionDocument));
+        }
+
+        if (Storage.Answer(request.Method, path, request.Header, request.Body) is { } stored)
+        {
+            return stored;
         }
 
         switch (path)

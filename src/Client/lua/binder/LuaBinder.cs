@@ -32,6 +32,7 @@ public static partial class LuaBinder
         BindVideoHost(host);
         BindFrameHost(host);
         BindCameraHost(host);
+        BindWebHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         BindServerLookups(BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua")));
