@@ -23,8 +23,8 @@ public sealed class CloudStorageTransfer
     /// <summary>The bucket of every call; the setting's until the scripts give theirs.</summary>
     public string bucketName { get; private set; } = StorageSettings.Bucket;
 
-    /// <summary>Where the store answers; a setting.</summary>
-    public static string serviceAddress => StorageSettings.Address;
+    /// <summary>Where the store answers; the setting's address unless the host points elsewhere.</summary>
+    public string serviceAddress { get; set; } = StorageSettings.Address;
 
     public void InitCosXml(string? app_id, string? region_enum, string? bucket_name, string? secret_id, string? secret_key)
     {
