@@ -184,4 +184,20 @@ public sealed class ObjectStoreRoadTests : HttpFixture, IDisposable
         Assert.Null(early);
         Assert.Equal([false, null], Lua("return answers.slow, answers.twice"));
     }
+
+    [Fact]
+    public void Empty_or_unsafe_file_ids_touch_nothing_and_bad_arguments_are_script_errors()
+    {
+        Lua("""
+            calls = 0
+            CallHostFromLua.CheckDongbuAnimExit("", "http://x/a.anim", function() calls = calls + 1 end)
+            CallHostFromLua.DownloadDongbuVideo("", "http://x/a.mp4", function() calls = calls + 1 end)
+            CallHostFromLua.CheckDongbuAnimExit("../up", "http://x/a.anim", function(code) calls = code end)
+            """);
+
+        Assert.Equal([-2d, "", 0d, 0d], Lua("return calls, CallHostFromLua.GetDongbuVideoSavePath(''), CallHostFromLua.CheckDongbuVideoExit(''), CallHostFromLua.GetUploadFileProgress()"));
+        Assert.Equal([0d], Lua("return CallHostFromLua.CheckDongbuVideoExit('../../etc/passwd')"));
+        var e = Assert.Throws<LuaException>(() => Lua("CallHostFromLua.LuaWebRequest({}, nil)"));
+        Assert.Contains("LuaWebRequest", e.Message, StringComparison.Ordinal);
+    }
 }
