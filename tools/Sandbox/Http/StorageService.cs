@@ -111,16 +111,13 @@ public sealed partial class StorageService(Func<string> baseUrl)
                     + ".anim\",\"video_url\":\"" + root + "video/" + file + ".mp4\"}");
             case ("GET", _) when rest.StartsWith("clip/", StringComparison.Ordinal) && rest.EndsWith(".anim", StringComparison.Ordinal):
                 var clip = rest["clip/".Length..^".anim".Length];
-                return m_videos.ContainsKey(clip) ? (200, "application/octet-stream", Clip(clip)) : Text(404, "no such clip");
+                return m_videos.ContainsKey(clip) ? (200, "application/octet-stream", MotionClip.Wave()) : Text(404, "no such clip");
             case ("GET", _) when rest.StartsWith("video/", StringComparison.Ordinal) && rest.EndsWith(".mp4", StringComparison.Ordinal):
                 return m_videos.TryGetValue(rest["video/".Length..^".mp4".Length], out var processed) ? (200, "video/mp4", processed) : Text(404, "no such video");
             default:
                 return Text(404, "not a motion-capture request");
         }
     }
-
-    // The sandbox does no motion capture: every video's clip is the same short body, named after the video.
-    private static byte[] Clip(string id) => Encoding.UTF8.GetBytes("{\"name\":\"" + id + "\",\"length\":1.0,\"bones\":{\"Bip01 R UpperArm\":[[0,0,0,0],[0.5,0,0,60],[1.0,0,0,0]]}}");
 
     private static string? FieldOf(byte[] form, string name)
     {

@@ -130,7 +130,8 @@ public sealed class ObjectStoreRoadTests : HttpFixture, IDisposable
         Assert.Equal(["0 " + fileId, "0 " + fileId], Lua("return answers.clip, answers.video"));
         Assert.Equal([1d, 1d], Lua("return CallHostFromLua.CheckDongbuVideoExit(fileId), CallHostFromLua.GetDownloadDongbuVideoProgress()"));
         Assert.Equal(File.ReadAllBytes(video), File.ReadAllBytes(DongbuManager.GetDongbuVideoSavePath(fileId)));
-        Assert.True(File.Exists(ResourceConst.GetDongbuAnimPath(fileId)));
+        var clip = ActorAnimResManager.instance.LoadDongbuAnim(fileId, new SceneObject("Hero"));
+        Assert.Equal(["Bip001 R UpperArm"], clip!.TrackPaths);
 
         // A stored clip answers at once, without a request.
         var hits = Server.Hits("/dongbu/clip/" + fileId + ".anim");
