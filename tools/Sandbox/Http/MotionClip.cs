@@ -42,26 +42,7 @@ public static class MotionClip
         w.Write(rotations.Length);
         foreach (var q in rotations)
         {
-            // The largest component is dropped (the others made to match its sign), the rest kept in ten-thousandths.
-            ReadOnlySpan<float> c = [q.X, q.Y, q.Z, q.W];
-            var drop = 0;
-            for (var i = 1; i < 4; i++)
-            {
-                if (MathF.Abs(c[i]) > MathF.Abs(c[drop]))
-                {
-                    drop = i;
-                }
-            }
-
-            var sign = c[drop] < 0f ? -1f : 1f;
-            w.Write((byte)drop);
-            for (var i = 0; i < 4; i++)
-            {
-                if (i != drop)
-                {
-                    w.Write((short)MathF.Round(c[i] * sign * 10000f));
-                }
-            }
+            WriteRotation(w, q);
         }
 
         w.Write(positions.Length);
@@ -70,6 +51,31 @@ public static class MotionClip
             w.Write(p.X);
             w.Write(p.Y);
             w.Write(p.Z);
+        }
+    }
+
+    /// <summary>A rotation as the clip format keeps it: the largest component dropped (the others made to match its sign), the rest in ten-thousandths.</summary>
+    public static void WriteRotation(BinaryWriter w, Quaternion q)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        ReadOnlySpan<float> c = [q.X, q.Y, q.Z, q.W];
+        var drop = 0;
+        for (var i = 1; i < 4; i++)
+        {
+            if (MathF.Abs(c[i]) > MathF.Abs(c[drop]))
+            {
+                drop = i;
+            }
+        }
+
+        var sign = c[drop] < 0f ? -1f : 1f;
+        w.Write((byte)drop);
+        for (var i = 0; i < 4; i++)
+        {
+            if (i != drop)
+            {
+                w.Write((short)MathF.Round(c[i] * sign * 10000f));
+            }
         }
     }
 }
