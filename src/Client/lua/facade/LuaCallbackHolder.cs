@@ -7,8 +7,6 @@ using Tovrin.Lua;
 /// </summary>
 public sealed class LuaCallbackHolder(LuaFunction? luafunc, string what)
 {
-    public bool IsSet => luafunc is { IsReleased: false };
-
     public void Invoke(params object?[] values)
     {
         if (luafunc is not { IsReleased: false } function)
