@@ -8,12 +8,12 @@ end
 
 function P.Show()
   if P.skip >= 0 then
-    PanelManager.SetActive(P.id, P.skip, UIKind.Button, CallHostFromLua.EnableSkipCurCutscene() and 1 or 0)
+    PanelManager.SetActive(P.id, P.skip, UIKind.Button, CallHostFromLua.EnableSkipCurCutscene())
   end
 end
 
 function P.Skip()
-  if CallHostFromLua.EnableSkipCurCutscene() then CallHostFromLua.StopCurCutscene() end
+  if CallHostFromLua.EnableSkipCurCutscene() == 1 then CallHostFromLua.StopCurCutscene() end
 end
 
 -- The cover while a cutscene loads; its template says it all.

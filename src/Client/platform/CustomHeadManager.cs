@@ -6,10 +6,10 @@ using Tovrin.Engine;
 
 /// <summary>
 /// The roles' own portrait photos: one picture per portrait, cached as a file in the portrait folder ("head" under
-/// the data folder) and kept loaded for the life of the process, delivered to every raw image that asks. The
-/// desktop has no cloud store to download from or upload to: a portrait is shown when its file is in the cache,
-/// and the store's upload, delete and download wait for the cloud-storage bridge of their own issue. The engine
-/// decodes PNG pictures only.
+/// the data folder) and kept loaded for the life of the process, delivered to every raw image that asks. A role's
+/// portrait object lives in the object store (<see cref="CloudStorageTransfer"/>): the local player's fresh photo
+/// ("image.jpg" in the folder) is uploaded and copied into the cache, other roles' portraits are downloaded into it.
+/// The engine decodes PNG pictures only.
 /// </summary>
 public sealed class CustomHeadManager
 {
@@ -29,6 +29,57 @@ public sealed class CustomHeadManager
 
     /// <summary>The portrait folder.</summary>
     public static string HeadFolder => Path.Combine(ResourcePath.persistentDataPath, HEAD_FOLDER);
+
+    /// <summary>The fresh photo the channel writes after taking or picking one.</summary>
+    public const string FRESH_PHOTO = "image.jpg";
+
+    public static string FreshPhotoPath => Path.Combine(HeadFolder, FRESH_PHOTO);
+
+    /// <summary>The store key of a role's portrait object.</summary>
+    public static string HeadKey(int role_id) => string.Format(CultureInfo.InvariantCulture, HEAD_KEY, ServerManager.instance.gameId, role_id);
+
+    // The local player's role id, 0 without a player with role data.
+    private static int LocalRoleId() => EntityManager.GetInstance().userEntity is { pbRoleMainData: not null } user ? user.roleID : 0;
+
+    /// <summary>Uploads the fresh photo as the local player's portrait; nothing without the photo or the player.</summary>
+    public void UploadCustomHead()
+    {
+        Log.Info("UploadCustomHead");
+        if (!File.Exists(FreshPhotoPath) || LocalRoleId() is not (> 0 and var role))
+        {
+            return;
+        }
+
+        CloudStorageTransfer.Instance.Upload(HeadKey(role), FreshPhotoPath);
+    }
+
+    /// <summary>Puts the fresh photo into the cache under the role's new portrait id.</summary>
+    public void CopyUserCustomHead(int role_id, string? portrait_id)
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "CopyUserCustomHead {0} {1}", role_id, portrait_id));
+        if (string.IsNullOrEmpty(portrait_id) || !File.Exists(FreshPhotoPath))
+        {
+            return;
+        }
+
+        var name = LocalHeadKey(role_id, portrait_id);
+        if (Path.GetFileName(name) != name)
+        {
+            Log.Warning("CopyUserCustomHead: not a portrait id");
+            return;
+        }
+
+        File.Copy(FreshPhotoPath, Path.Combine(HeadFolder, name), overwrite: true);
+    }
+
+    /// <summary>Deletes the local player's portrait object from the store.</summary>
+    public void DeleteObject()
+    {
+        if (LocalRoleId() is > 0 and var role)
+        {
+            CloudStorageTransfer.Instance.DeleteObj(HeadKey(role));
+        }
+    }
 
     /// <summary>The cache file name of a portrait.</summary>
     public static string LocalHeadKey(int role_id, string portrait_id) =>
@@ -67,8 +118,23 @@ public sealed class CustomHeadManager
         }
         else
         {
-            // No store to fetch it from: forget the request so a later one looks again.
-            mTextureMaps.Remove(name);
+            CoroutineManager.Instance.StartRoutine(DownloadCustomHead(role_id, name));
+        }
+    }
+
+    // The store reports the finished download ("HeadImageDownloadCallback"), which starts the load; while the
+    // client setting "customer_head_flag" is 0 or less the load also starts here, at once.
+    private IEnumerator DownloadCustomHead(int role_id, string fileName)
+    {
+        yield return CloudStorageTransfer.Instance.DownloadAsync(HeadKey(role_id), HeadFolder, fileName);
+        if (!File.Exists(Path.Combine(HeadFolder, fileName)))
+        {
+            // Nothing arrived: forget the request so a later one looks again.
+            mTextureMaps.Remove(fileName);
+        }
+        else if (SettingMgr.GetInstance().customer_head_flag <= 0)
+        {
+            CoroutineManager.Instance.StartRoutine(LoadTextureByWWW(fileName));
         }
     }
 

@@ -87,28 +87,7 @@ internal sealed class BppWriter
     }
 
     /// <summary>Drops the largest component (made non-negative by negating the whole), as a careful writer does.</summary>
-    public static void WriteRotation(BinaryWriter w, Quaternion q)
-    {
-        ReadOnlySpan<float> c = [q.X, q.Y, q.Z, q.W];
-        var drop = 0;
-        for (int i = 1; i < 4; i++)
-        {
-            if (MathF.Abs(c[i]) > MathF.Abs(c[drop]))
-            {
-                drop = i;
-            }
-        }
-
-        var sign = c[drop] < 0f ? -1f : 1f;
-        w.Write((byte)drop);
-        for (int i = 0; i < 4; i++)
-        {
-            if (i != drop)
-            {
-                w.Write((short)MathF.Round(c[i] * sign * 10000f));
-            }
-        }
-    }
+    public static void WriteRotation(BinaryWriter w, Quaternion q) => Tovrin.Sandbox.Http.MotionClip.WriteRotation(w, q);
 
     private void WriteFrames(BinaryWriter w, ushort[]? frames, int count)
     {

@@ -60,6 +60,7 @@ public sealed class SandboxHttpServer : IDisposable
         Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
         Documents = new ServiceDocuments(Host, Port);
         Accounts = accounts ?? new SandboxAccounts();
+        Storage = new StorageService(() => BaseUrl);
         m_acceptLoop = Task.Run(AcceptLoop);
     }
 
@@ -88,6 +89,9 @@ public sealed class SandboxHttpServer : IDisposable
 
     /// <summary>Makes the read-only state page (<see cref="StatePage.Path"/>); none answers it as missing.</summary>
     public Func<byte[]>? StatePageSource { get; set; }
+
+    /// <summary>The object store and motion-capture service on "/storage/" and "/dongbu/".</summary>
+    public StorageService Storage { get; }
 
     /// <summary>A fixed answer of "/role_list" in place of the accounts' roles; null answers from the accounts.</summary>
     public string? RoleListOverride { get; set; }
@@ -243,6 +247,11 @@ public sealed class SandboxHttpServer : IDisposable
                 return (503, "text/plain", Encoding.UTF8.GetBytes("sandbox busy"));
             case HttpMode.EntityExpansion:
                 return (200, xml, Encoding.UTF8.GetBytes(EntityExpansionDocument));
+        }
+
+        if (Storage.Answer(request.Method, path, request.Header, request.Body) is { } stored)
+        {
+            return stored;
         }
 
         switch (path)
@@ -500,6 +509,11 @@ public sealed class SandboxHttpServer : IDisposable
             }
         }
 
+        if (headers.TryGetValue("Transfer-Encoding", out var coding) && coding.Contains("chunked", StringComparison.OrdinalIgnoreCase))
+        {
+            return await ReadChunked(stream, buffer[(end + 4)..length]).ConfigureAwait(false) is { } whole ? new Request(parts[0], parts[1], whole, headers) : null;
+        }
+
         if (contentLength > MaxBodyBytes)
         {
             return null;
@@ -520,6 +534,84 @@ public sealed class SandboxHttpServer : IDisposable
         }
 
         return new Request(parts[0], parts[1], body, headers);
+    }
+
+    // A chunked request body (an upload of unknown length), at most MaxBodyBytes; null when it breaks off or is larger.
+    private async Task<byte[]?> ReadChunked(NetworkStream stream, byte[] start)
+    {
+        var input = new MemoryStream();
+        input.Write(start);
+        input.Position = 0;
+        var body = new MemoryStream();
+        var chunk = new byte[8192];
+        while (true)
+        {
+            var line = await ReadLine(stream, input, chunk).ConfigureAwait(false);
+            if (line == null || !int.TryParse(line.Split(';')[0].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var size) || size < 0
+                || body.Length + size > MaxBodyBytes)
+            {
+                return null;
+            }
+
+            if (size == 0)
+            {
+                return body.ToArray();
+            }
+
+            while (size > 0)
+            {
+                if (input.Position == input.Length && !await Refill(stream, input, chunk).ConfigureAwait(false))
+                {
+                    return null;
+                }
+
+                var take = (int)Math.Min(size, input.Length - input.Position);
+                body.Write(input.GetBuffer(), (int)input.Position, take);
+                input.Position += take;
+                size -= take;
+            }
+
+            if (await ReadLine(stream, input, chunk).ConfigureAwait(false) is not "")
+            {
+                return null;
+            }
+        }
+    }
+
+    private async Task<string?> ReadLine(NetworkStream stream, MemoryStream input, byte[] chunk)
+    {
+        var line = new StringBuilder();
+        while (line.Length < 100)
+        {
+            if (input.Position == input.Length && !await Refill(stream, input, chunk).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            var c = (char)input.ReadByte();
+            if (c == '\n')
+            {
+                return line.ToString().TrimEnd('\r');
+            }
+
+            line.Append(c);
+        }
+
+        return null;
+    }
+
+    private async Task<bool> Refill(NetworkStream stream, MemoryStream input, byte[] chunk)
+    {
+        var read = await stream.ReadAsync(chunk, m_stop.Token).ConfigureAwait(false);
+        if (read == 0)
+        {
+            return false;
+        }
+
+        input.SetLength(0);
+        input.Write(chunk, 0, read);
+        input.Position = 0;
+        return true;
     }
 
     private static int IndexOfHeaderEnd(byte[] buffer, int length)

@@ -1,14 +1,16 @@
+using Tovrin.Lua;
 using Tovrin.Lua.Binding;
 
-/// <summary>The scripts' cutscene and camera-state operations on <c>CallHostFromLua</c>.</summary>
+/// <summary>The scripts' cutscene operations on <c>CallHostFromLua</c>.</summary>
 public static partial class LuaBinder
 {
     private static void BindCutsceneHost(LuaClass c) => c
-        .Function("PlayCutscene", static (int id) => CinemaManager.GetInstance().PlayCutscene(id, null, null, null))
+        .Function("PlayCutscene", static (int id) => CallHostFromLua.PlayCutscene(id, null))
+        .Function("PlayCutscene", static (int id, LuaFunction? luafun) => CallHostFromLua.PlayCutscene(id, luafun))
+        .Function("PlayCutsceneEx", static (int type, int id, string? param) => CallHostFromLua.PlayCutsceneEx(type, id, param))
         .Function("PlayCurCutscene", static () => CinemaManager.GetInstance().ReallyPlayCutscene())
         .Function("PauseCurCutscene", static () => CinemaManager.GetInstance().PauseCurCutscene())
         .Function("ContinueCurCutscene", static () => CinemaManager.GetInstance().ContinueCurCutscene())
         .Function("StopCurCutscene", static () => CinemaManager.GetInstance().StopCurCutscene())
-        .Function("EnableSkipCurCutscene", static () => CinemaManager.GetInstance().EnableSkipCurCutscene())
-        .Function("SetCameraState", static (string name, bool isForceMove) => CameraControl.instance?.SetCameraState(name, isForceMove));
+        .Function("EnableSkipCurCutscene", static () => CallHostFromLua.EnableSkipCurCutscene());
 }

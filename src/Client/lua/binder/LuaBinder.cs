@@ -14,7 +14,9 @@ public static partial class LuaBinder
     {
         BindUtil(lua.RegisterClass(typeof(Util), FrameworkModule + ".Util"));
         BindLuaManager(lua.RegisterClass<LuaManager>(FrameworkModule + ".LuaManager"));
-        BindLuaHelper(lua.RegisterClass(typeof(LuaHelper), FrameworkModule + ".LuaHelper"));
+        var helper = lua.RegisterClass(typeof(LuaHelper), FrameworkModule + ".LuaHelper");
+        BindLuaHelper(helper);
+        BindHelperGetters(helper);
         BindNet(lua.RegisterClass<NetManagerToLua>("NetManagerToLua"));
         BindRecords(lua);
         BindAppConst(lua.RegisterClass(typeof(AppConst), FrameworkModule + ".AppConst"));
@@ -29,9 +31,12 @@ public static partial class LuaBinder
         BindCutsceneHost(host);
         BindUISceneHost(host);
         BindVideoHost(host);
+        BindFrameHost(host);
+        BindCameraHost(host);
+        BindWebHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
-        BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"));
+        BindServerLookups(BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua")));
     }
 
     private static void BindEntityHost(LuaClass c) => c
@@ -71,7 +76,7 @@ public static partial class LuaBinder
         .Function("GetSheetIdBuyEntityId", static (int id) => CallHostFromLua.GetSheetIdBuyEntityId(id))
         .Function("GetClientEntityDistance", static (int sheet) => CallHostFromLua.GetClientEntityDistance(sheet));
 
-    private static void BindEntityFacade(LuaClass c) => c
+    private static LuaClass BindEntityFacade(LuaClass c) => c
         .Raw("InitClientEntity", static call =>
         {
             EntityManagerToLua.InitClientEntity(call.Get<int>(1), call.Get<bool>(2), call.Get<int>(3), call.Get<float>(4), call.Get<float>(5), call.Get<float>(6),

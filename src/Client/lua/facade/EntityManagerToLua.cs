@@ -1,7 +1,7 @@
 using System.Numerics;
 
 /// <summary>The entity operations the scripts call: the client-only NPCs and the registry's queries for the local player.</summary>
-public static class EntityManagerToLua
+public static partial class EntityManagerToLua
 {
     public static void InitClientEntity(int sheetID, bool isFollow, int sceneID, float x, float y, float z, float angle) =>
         ClientEntityManager.GetInstance().InitClientEntity(sheetID, isFollow, sceneID, new Vector3(x, y, z), angle);

@@ -98,7 +98,7 @@ public class YqSDKCallback : Component
             case "HeadImageCallBack":
                 if (string.IsNullOrEmpty(argument))
                 {
-                    onHeadImagePicked?.Invoke();
+                    (onHeadImagePicked ?? CustomHeadManager.GetInstance().UploadCustomHead)();
                 }
 
                 break;

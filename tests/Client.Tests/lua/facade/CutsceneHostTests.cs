@@ -19,7 +19,7 @@ public sealed class CutsceneHostTests : LuaHostFixture
             return CallHostFromLua.EnableSkipCurCutscene(), CallHostFromLua.PlayCutscene(99)
             """);
 
-        Assert.Equal([true, false], r);
+        Assert.Equal([1d, false], r);
         Assert.Equal(("Fight", 12f), (rig.GetCurCameraStateName(), rig.viewDis));
     }
 }

@@ -158,6 +158,25 @@ public sealed class CinemaManagerTests : SceneFixture
     }
 
     [Fact]
+    public void AScriptsFinishCallbackRunsAtTheEndAndARefusedRequestsNever()
+    {
+        SetUp();
+        using var lua = new Tovrin.Lua.LuaState();
+        LuaBinder.Bind(lua);
+
+        var r = lua.DoString("""
+            ends = {}
+            local first = CallHostFromLua.PlayCutscene(7, function() ends[#ends + 1] = "seven" end)
+            local refused = CallHostFromLua.PlayCutscene(7, function() ends[#ends + 1] = "refused" end)
+            return first, refused, CallHostFromLua.PlayCutscene(99, nil), CallHostFromLua.EnableSkipCurCutscene()
+            """);
+        Assert.True(StepUntil(() => Cinema.cutsceneState == ECutsceneStateType.ECutsceneState_None, 600), "the cutscene never ended");
+
+        Assert.Equal([true, false, false, 1d], r);
+        Assert.Equal(["seven"], lua.DoString("return ends[1], ends[2]").OfType<string>());
+    }
+
+    [Fact]
     public void ThePlayedCutsceneLoadsItsActorsPlaysWithTheWorldOffAndGivesEverythingBack()
     {
         SetUp();
