@@ -68,7 +68,8 @@ public sealed class PowerSavingWindowTests(ITestOutputHelper output) : WindowFix
             $"before {before:0.0} fps\npower saving at {enteredAt:0.0} s\nduring {during:0.0} fps\nafter a key {after:0.0} fps\n");
 
         // Pacing only ever slows a frame, so the saving rate has a ceiling whatever else the machine does.
-        Assert.True(enteredAt >= 30.0, $"entered after {enteredAt:0.0} s");
+        // The idle count is game time, read a frame at a time: it may lead the wall clock read here by a frame.
+        Assert.True(enteredAt >= 30.0 - (1.0 / 15.0), $"entered after {enteredAt:0.00} s");
         Assert.True(during <= 16.5, $"{during:0.0} frames a second while saving");
     }
 

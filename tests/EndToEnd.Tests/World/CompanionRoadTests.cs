@@ -61,7 +61,7 @@ public sealed class CompanionRoadTests : CombatRoadFixture
         StepUntil(() => entities.userPetEntity != null, "the user's pet", dt: 0.05f);
         var pet = entities.userPetEntity!;
         Assert.Equal(1, pet.cfgPetSheet?.id);
-        StepUntil(() => wolf.propertyModule.currentHp < SceneView.MaxHp, "the pet's bite on the wolf", dt: 0.05f, maxFrames: 400);
+        StepUntil(() => wolf.propertyModule.currentHp < SceneView.MaxHp, "the pet's bite on the wolf", dt: 0.05f);
 
         Command("pet");
         StepUntil(() => entities.userPetEntity == null, "the pet sent away", dt: 0.05f);
@@ -76,9 +76,9 @@ public sealed class CompanionRoadTests : CombatRoadFixture
         // The rider comes first and the driver mounts once its model is in: the seat notice then finds both.
         Command("rider");
         var entities = EntityManager.GetInstance();
-        StepUntil(() => entities.entityList.OfType<PlayerEntity>().Any(p => p != user && p.actorInstance != null), "the rider in view", dt: 0.05f, maxFrames: 400);
+        StepUntil(() => entities.entityList.OfType<PlayerEntity>().Any(p => p != user && p.actorInstance != null), "the rider in view", dt: 0.05f);
         Command("ride");
-        StepUntil(() => entities.entityList.OfType<PlayerEntity>().Any(p => p.isRideMultiMount), "the rider on the back seat", dt: 0.05f, maxFrames: 400);
+        StepUntil(() => entities.entityList.OfType<PlayerEntity>().Any(p => p.isRideMultiMount), "the rider on the back seat", dt: 0.05f);
         var rider = entities.entityList.OfType<PlayerEntity>().Single(p => p.isRideMultiMount);
         Assert.Equal(user.entityID, rider.driverEntityID);
         Assert.True(user.mountModule.mountInstance!.IsInstanceAttach(rider.actorInstance!));
@@ -93,13 +93,13 @@ public sealed class CompanionRoadTests : CombatRoadFixture
         var (_, wolf) = ReachTheFirstWolf();
         Command("bullet");
         var entities = EntityManager.GetInstance();
-        StepUntil(() => entities.entityList.OfType<BulletEntity>().Any(), "the wolf's bullet", dt: 0.05f, maxFrames: 400);
+        StepUntil(() => entities.entityList.OfType<BulletEntity>().Any(), "the wolf's bullet", dt: 0.05f);
         var bullet = entities.entityList.OfType<BulletEntity>().Single();
         Assert.Equal(1, bullet.confBullet?.id);
         Assert.Equal(LayerUtils.NpcLayer, bullet.actorInstance?.Owner.Layer);
         Assert.True(Vector3.Distance(bullet.position with { Y = 0 }, wolf.position with { Y = 0 }) < 1.5f, "the bullet leaves the wolf");
         var id = bullet.entityID;
-        StepUntil(() => entities.GetEntity(id) == null, "the bullet's hit", dt: 0.05f, maxFrames: 3000);
+        StepUntil(() => entities.GetEntity(id) == null, "the bullet's hit", dt: 0.05f);
         Assert.True(Scene.View.PlaceOf(id) is null, "the sandbox took the bullet away");
     }
 }
