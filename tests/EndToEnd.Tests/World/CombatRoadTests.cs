@@ -74,13 +74,18 @@ public abstract class CombatRoadFixture : DemoWorldFixture
     {
         long hpAtCast = -1;
         int heardAtCast = -1;
+        long castAt = 0;
         return () =>
         {
             var heard = MsgCodes.Length;
-            if ((target.propertyModule.currentHp != hpAtCast || heard != heardAtCast) && user.useSkillModule!.CheckUseSkillBySlot(0))
+            // Only a cast that went out waits for its answer: one the client held back (a state that forbids it for a
+            // frame) is tried again on the next step. A cast the server refused without a word the client shows is
+            // given up after five seconds of real time (the sandbox answers in milliseconds), so the loop never waits for
+            // an answer that will not come.
+            var answered = target.propertyModule.currentHp != hpAtCast || heard != heardAtCast || SystemClock.Elapsed(castAt).TotalSeconds > 5;
+            if (answered && user.useSkillModule!.CheckUseSkillBySlot(0) && user.useSkillModule.UseSkillBySlot(0, true))
             {
-                (hpAtCast, heardAtCast) = (target.propertyModule.currentHp, heard);
-                user.useSkillModule.UseSkillBySlot(0, true);
+                (hpAtCast, heardAtCast, castAt) = (target.propertyModule.currentHp, heard, SystemClock.Timestamp);
             }
 
             return target.IsDead();

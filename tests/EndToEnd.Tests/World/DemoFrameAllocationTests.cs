@@ -26,6 +26,9 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
     [Fact]
     public void A_steady_frame_of_the_walking_player_the_hud_and_an_effect_stays_within_its_budget()
     {
+        // Whatever the world still reads from an earlier test (a panel's music, say) lands first: the empty frames run
+        // far faster than a read, and a read left in flight would time out in their game time.
+        Tovrin.Testing.Stepping.StepSettled(30);
         long empty = Allocations.Total(() => HeadlessHost.Step(Dt), MeasuredFrames);
 
         // The UI root stands before the game state opens its panels (the floating text and the screen effects).

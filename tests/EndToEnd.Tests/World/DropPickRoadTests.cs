@@ -17,7 +17,8 @@ public sealed class DropPickRoadTests : CombatRoadFixture
         Util.ObserveCalls((_, function, _) => scripts.Enqueue(function));
         var (user, wolf) = ReachTheFirstWolf();
         var entities = EntityManager.GetInstance();
-        Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f), "the wolf falls");
+        Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f),
+            $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolf.entityID)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}; codes heard {string.Join(",", MsgCodes)}");
         StepUntil(() => entities.entityList.OfType<DropItemEntity>().Any(), "the wolf's drop", dt: 0.05f);
 
         var drop = entities.entityList.OfType<DropItemEntity>().First();
