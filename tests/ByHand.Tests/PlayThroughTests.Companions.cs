@@ -29,6 +29,16 @@ public sealed partial class PlayThroughTests
         {
             await s.Shot("drop-waiting-" + (i % 3));
             await Task.Delay(300);
+
+            // An item is picked within 2 m of where it landed, and the batch lies scattered round the body: a player
+            // standing on the body who sees nothing happen walks a small square round it, as a person looks about.
+            if (i % 10 == 9)
+            {
+                foreach (var key in new[] { "w", "d", "s", "a" })
+                {
+                    await s.HoldKeys(TimeSpan.FromSeconds(0.3), key);
+                }
+            }
         }
 
         for (var i = 0; i < 5; i++)
