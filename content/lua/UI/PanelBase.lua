@@ -49,6 +49,9 @@ for _, name in ipairs({ "ScreenFxPanel", "ScreenEffectPanel", "BubblePanel", "Op
   Panel.Define(name)
 end
 
+-- The power-saving shade: its template draws it, and the touch that ends it is the host's to hear.
+Panel.Define("PowerSavingPanel")
+
 -- Protobuf fields of a record's bytes, in order: { field, value } with numbers for varints and strings for
 -- length-delimited values (text and nested records).
 Proto = {}
