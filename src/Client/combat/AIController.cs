@@ -6,7 +6,7 @@ using PBProto;
 /// drives it every frame. Until auto-play's actions are built it only keeps whether it runs, why it was last
 /// stopped and which action the follower last reported finished.
 /// </summary>
-public class AIController
+public partial class AIController
 {
     public AIController()
         : this(null)

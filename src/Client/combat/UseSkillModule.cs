@@ -11,7 +11,7 @@ using Tovrin.MsgHandle;
 /// and stop reports, the request, the common cooldown and, for skills that ask for it, the cast shown at once.
 /// A cast answers true when the request went out or the controller took a move-then-attack order.
 /// </summary>
-public class UseSkillModule : BaseEntityModule
+public partial class UseSkillModule : BaseEntityModule
 {
     /// <summary>The common cooldown (seconds) every sent request starts.</summary>
     public const float C_COMMON_CD_VAL = 0.2f;
