@@ -1,10 +1,9 @@
-using System.Numerics;
 using Tovrin.Lua;
 using Tovrin.Lua.Binding;
 
 /// <summary>
-/// The scripts' entity control on <c>CallHostFromLua</c> and the entity queries on <c>EntityManagerToLua</c>. Points
-/// reach the scripts as tables with x, y and z; out-values come back as extra results.
+/// The scripts' entity control on <c>CallHostFromLua</c> and the entity queries on <c>EntityManagerToLua</c>; out-values
+/// come back as extra results.
 /// </summary>
 public static partial class LuaBinder
 {
@@ -28,7 +27,7 @@ public static partial class LuaBinder
         .Function("NpcTalk", static (int map, int npc) => CallHostFromLua.NpcTalk(map, npc))
         .Function("DoMove2NpcTalk", static (int map, int id, int npc) => CallHostFromLua.DoMove2NpcTalk(map, id, npc))
         .Function("IsFindingPath", static () => CallHostFromLua.IsFindingPath())
-        .Raw("GetPathList", static call => PushPoints(call, CallHostFromLua.GetPathList()))
+        .Function("GetPathList", static () => CallHostFromLua.GetPathList())
         .Function("GetPathState", static () => CallHostFromLua.GetPathState())
         .Function("DebugPath", static (bool show) => CallHostFromLua.DebugPath(show))
         .Function("IsBlock", static (float x, float y, float z, bool fly) => CallHostFromLua.IsBlock(x, y, z, fly))
@@ -42,7 +41,7 @@ public static partial class LuaBinder
         .Function("OnHuoyueduChange", static (int id, int fx) => CallHostFromLua.OnHuoyueduChange(id, fx))
         .Function("OnJianpoChange", static (int id, int fx) => CallHostFromLua.OnJianpoChange(id, fx))
         .Function("OnEntityFashionChange", static (int id, int weapon, int dress) => CallHostFromLua.OnEntityFashionChange(id, weapon, dress))
-        .Raw("GetEntityPos", static call => PushPoint(call, CallHostFromLua.GetEntityPos(OneInt(call))))
+        .Function("GetEntityPos", static (int id) => CallHostFromLua.GetEntityPos(id))
         .Raw("GetEntityPosition", static call =>
         {
             var (x, y, z) = CallHostFromLua.GetEntityPosition(OneInt(call));
@@ -74,28 +73,4 @@ public static partial class LuaBinder
     // A raw form checks its count itself, with the text the typed forms give.
     private static int OneInt(LuaCall call) =>
         call.ArgCount == 1 ? call.Get<int>(1) : throw new LuaScriptException("no overload for method takes '" + call.ArgCount + "' arguments");
-
-    private static Dictionary<string, float> PointTable(Vector3 p) => new() { ["x"] = p.X, ["y"] = p.Y, ["z"] = p.Z };
-
-    private static int PushPoint(LuaCall call, Vector3? point)
-    {
-        if (point is not { } p)
-        {
-            return call.PushObject(null);
-        }
-
-        using var table = call.State.NewTable(PointTable(p));
-        return call.PushObject(table);
-    }
-
-    private static int PushPoints(LuaCall call, Vector3[]? points)
-    {
-        if (points == null)
-        {
-            return call.PushObject(null);
-        }
-
-        using var table = call.State.NewTable(points.Select(PointTable).ToList());
-        return call.PushObject(table);
-    }
 }

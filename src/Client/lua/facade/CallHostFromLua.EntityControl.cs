@@ -130,7 +130,8 @@ public static partial class CallHostFromLua
 
     public static bool IsFindingPath() => UserAI?.IsFindingPath() ?? false;
 
-    public static Vector3[]? GetPathList() => UserAI?.GetAllPaths();
+    /// <summary>The corners of the path the local player follows, each as x, y, z; none while it follows none.</summary>
+    public static float[][]? GetPathList() => UserAI?.GetAllPaths() is { } path ? [.. path.Select(Three)] : null;
 
     public static int GetPathState() => (int)(UserAI?.GetPathStateType() ?? EPathStateType.EPathState_None);
 
@@ -170,11 +171,14 @@ public static partial class CallHostFromLua
     public static void OnEntityFashionChange(int entity_id, int fashionWeaponId, int fashionDressId) =>
         EntityManager.GetInstance().GetEntity<PlayerEntity>(entity_id)?.ChangeFashion(fashionWeaponId, fashionDressId);
 
-    /// <summary>The entity's position in metres; none when it is not in view.</summary>
-    public static Vector3? GetEntityPos(int entity_id) => EntityManager.GetInstance().GetEntity(entity_id)?.position;
+    /// <summary>The entity's position in metres as x, y, z; none when it is not in view.</summary>
+    public static float[]? GetEntityPos(int entity_id) => EntityManager.GetInstance().GetEntity(entity_id) is { } entity ? Three(entity.position) : null;
 
     public static (float X, float Y, float Z) GetEntityPosition(int entity_id) =>
-        GetEntityPos(entity_id) is { } p ? (p.X, p.Y, p.Z) : (0f, 0f, 0f);
+        EntityManager.GetInstance().GetEntity(entity_id)?.position is { } p ? (p.X, p.Y, p.Z) : (0f, 0f, 0f);
+
+    // Points reach the scripts as arrays of three numbers, as the UI facade's positions do.
+    private static float[] Three(Vector3 v) => [v.X, v.Y, v.Z];
 
     public static void SetEntityAlwaysVisibility(int entity_id, bool always)
     {

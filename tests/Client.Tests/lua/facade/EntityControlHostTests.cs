@@ -116,8 +116,8 @@ public sealed class EntityControlHostTests : MovementFixture
         Frame();
         var walking = lua.DoString("""
             local path = CallHostFromLua.GetPathList()
-            local last = path[#path]
-            return CallHostFromLua.IsFindingPath(), CallHostFromLua.GetPathState(), #path > 2, last.x, last.z
+            local last = path[path.Length - 1]
+            return CallHostFromLua.IsFindingPath(), CallHostFromLua.GetPathState(), path.Length > 2, last[0], last[2]
             """);
 
         // Round the wall's north end: more than two corners, the last at the NPC.
@@ -187,7 +187,7 @@ public sealed class EntityControlHostTests : MovementFixture
             CallHostFromLua.OnFlyOpenStateChange(true)
             local p = CallHostFromLua.GetEntityPos(2)
             local x, y, z = CallHostFromLua.GetEntityPosition(2)
-            return p.x, p.y, p.z, x, y, z
+            return p[0], p[1], p[2], x, y, z
             """);
 
         Assert.Equal([1.5d, 0d, 2d, 1.5d, 0d, 2d], r);
