@@ -140,6 +140,20 @@ public sealed class EntityQueryFacadeTests : EntityFixtureBase, IDisposable
     }
 
     [Fact]
+    public void The_gatherables_within_two_metres_come_nearest_first_and_none_without_a_player()
+    {
+        Assert.Equal([null], Run("EntityManagerToLua.UpdateUserEntityGatherNearby()"));
+        User(Vector3.Zero);
+        foreach (var (id, x) in new[] { (7, 1.5f), (8, 1f), (9, 3f) })
+        {
+            AddCreature<NPCEntity>(id, Npc, new Vector3(x, 0, 0)).entityLogicType = EEntityLogicType.EEntityLogic_GatherNpc;
+        }
+
+        UpdateEntities();
+        Assert.Equal([2d, 8d, 7d], Run("local g = EntityManagerToLua.UpdateUserEntityGatherNearby() return g.Length, g[0], g[1]"));
+    }
+
+    [Fact]
     public void Task_and_attached_effects_go_on_and_off_an_entity_by_id()
     {
         var npc = AddCreature<NPCEntity>(7, Npc);
