@@ -196,6 +196,47 @@ public sealed class EntityControlHostTests : MovementFixture
         Assert.True(FlyManager.GetInstance().IsOpen);
     }
 
+    [Theory]
+    [InlineData("CallHostFromLua.OnJianpoChange(2, 5)", "jianpo 5")]
+    [InlineData("CallHostFromLua.OnHuoyueduChange(2, 6)", "huoyuedu 6")]
+    [InlineData("CallHostFromLua.OnEntityFashionChange(2, 31, 32)", "fashion 32,31")]
+    [InlineData("CallHostFromLua.OnEntityFashionChange(7, 31, 32)", "fashion ")] // an NPC wears no fashion
+    [InlineData("CallHostFromLua.SetUserFlySpeedWing(77)", "fly speed 9")]
+    [InlineData("CallHostFromLua.SetTaskAutoTrack(true)", "auto AutoTaskTrack")]
+    [InlineData("CallHostFromLua.OnJianpoChange(99, 5) CallHostFromLua.OnHuoyueduChange(99, 6)", "jianpo 0")]
+    public void The_worn_effects_fashion_and_the_players_flying_wing_and_task_tracking_reach_their_modules(string call, string expected)
+    {
+        using var lua = Lua();
+        var user = User();
+        var player = Player(2);
+        EntityFixture.Add<NPCEntity>(7, EEntityType.NPC);
+        SheetConfigFixture.Open((77, new CfgWingSheet { id = 77, fly_speed = 9000f }));
+
+        lua.DoString(call);
+
+        var kind = expected[..expected.LastIndexOf(' ')];
+        var seen = kind switch
+        {
+            "jianpo" => player.jianpoModule!.jianpoFxID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "huoyuedu" => player.huoyueduModule!.huoyueduFxID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "fashion" => string.Join(",", (player.playerFashionShow?.show_data ?? []).Select(static d => d.id)),
+            "fly speed" => user.wingModule!.GetFlySpeed().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => user.autoState.ToString(),
+        };
+        Assert.Equal(expected, kind + " " + seen);
+    }
+
+    [Fact]
+    public void The_scripts_see_the_players_transformation_status()
+    {
+        using var lua = Lua();
+        var user = User();
+        user.xp_status = EXPStatusType.EXPStatus_Active;
+        Assert.Equal([true], lua.DoString("return CallHostFromLua.GetUserIsXPStatus()"));
+        user.xp_status = EXPStatusType.EXPStatus_Normal;
+        Assert.Equal([false], lua.DoString("return CallHostFromLua.GetUserIsXPStatus()"));
+    }
+
     [Fact]
     public void The_scripts_pick_the_target_clear_and_lock_the_fight_back_list_and_switch_scene_modes()
     {
