@@ -190,6 +190,19 @@ public sealed class EntityQueryFacadeTests : EntityFixtureBase, IDisposable
     }
 
     [Fact]
+    public void An_effect_set_the_scripts_play_puts_the_character_in_its_state()
+    {
+        var user = User(Vector3.Zero);
+        UpdateEntities();
+        Configs.Add(70, new ConfAnimationFxSet { id = 70, stateType = (int)EAniStateType.DuiHua });
+
+        Run("CallHostFromLua.PlayAnimationFxSet(1, 70) CallHostFromLua.PlayAnimationFxSet(99, 70) return 0");
+        UpdateEntities();
+
+        Assert.Equal(EAniStateType.DuiHua, user.stateManager!.curState);
+    }
+
+    [Fact]
     public void A_special_effect_plays_on_the_entity_from_its_record()
     {
         Configs.Add(3, new ConfSkillSpecial { id = 3, effect1 = "time_scale#0:1000:0.5" });
