@@ -203,6 +203,9 @@ public class SimpleShadowMgr : Component
         }
     }
 
+    /// <summary>The manager when one was made, without making one.</summary>
+    public static SimpleShadowMgr? existing => s_instance.Value.IsAlive() ? s_instance.Value : null;
+
     /// <summary>Whether blob shadows are shown.</summary>
     public static bool isShow => s_isShow.Value;
 

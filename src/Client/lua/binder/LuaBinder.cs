@@ -27,6 +27,7 @@ public static partial class LuaBinder
         var host = lua.RegisterClass(typeof(CallHostFromLua), "CallHostFromLua");
         BindPlatformHost(host);
         BindEntityHost(host);
+        BindEntityControlHost(host);
         BindCompanionHost(host);
         BindCutsceneHost(host);
         BindUISceneHost(host);
@@ -36,7 +37,9 @@ public static partial class LuaBinder
         BindWebHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
-        BindServerLookups(BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua")));
+        var entities = lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua");
+        BindServerLookups(BindEntityFacade(entities));
+        BindEntityQueries(entities);
     }
 
     private static void BindEntityHost(LuaClass c) => c

@@ -27,8 +27,8 @@ public static partial class EntityManagerToLua
 
     public static int[] GetNearbyPlayerRoleId() => [.. EntityManager.GetInstance().GetNearbyPlayerEntities().Select(p => p.roleID)];
 
-    /// <summary>The gatherable entities within 2 m of the local player, nearest first.</summary>
-    public static int[] UpdateUserEntityGatherNearby() => [.. EntityManager.GetInstance().UpdateUserEntityGatherNearby(2f, 0f) ?? []];
+    /// <summary>The gatherable entities within 2 m of the local player, nearest first; none without a player or entities.</summary>
+    public static int[]? UpdateUserEntityGatherNearby() => EntityManager.GetInstance().UpdateUserEntityGatherNearby(2f, 0f)?.ToArray();
 
     public static int GetNeaybyNpcEntityID() => EntityManager.GetInstance().GetNeaybyNpcEntityID();
 
