@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Numerics;
 using Tovrin.Common.Resource;
 using Tovrin.Engine;
@@ -28,7 +29,7 @@ public static class DemoCompanionContent
     public const string PetTail = "Pet Tail";
     public const string BulletName = "bullet_frost_01";
 
-    private static readonly string[] s_petLegs = ["FL", "FR", "BL", "BR"];
+    private static readonly ImmutableArray<string> s_petLegs = ["FL", "FR", "BL", "BR"];
 
     public static readonly FrozenDictionary<int, string> PetSlots = new Dictionary<int, string>
     {
