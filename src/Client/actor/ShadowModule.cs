@@ -2,13 +2,14 @@ using Tovrin.Engine;
 
 /// <summary>
 /// A character's shadow, bound to its actor's root and updated with the entity. The local player casts the
-/// projected shadow of the main camera while the run-time shadow setting is on (1 low, 2 or more medium); every
-/// other character, and the player with the setting off, stands on a blob shadow.
+/// projected shadow of the main camera while the run-time shadow setting is on (1 low, 2 or more medium), seen from
+/// further while riding; every other character, and the player with the setting off, stands on a blob shadow.
 /// </summary>
 public class ShadowModule : BaseEntityModule
 {
     private SimpleShadow? m_ProjectorShadow;
     private ShadowRender? m_Projected;
+    private bool m_FarView;
 
     public ShadowModule(CharacterEntity? entity)
         : base(entity)
@@ -38,7 +39,9 @@ public class ShadowModule : BaseEntityModule
             }
 
             projected.setShadowQuality(level == 1 ? ShadowRender.ShadowQuality.Low : ShadowRender.ShadowQuality.Medium);
-            projected.SetViewDistance(ShadowRender.ViewDistance.near);
+            // A rider stands taller and further from the ground: the light's view widens while riding.
+            m_FarView = ownerEntity.isRiding;
+            projected.SetViewDistance(m_FarView ? ShadowRender.ViewDistance.far : ShadowRender.ViewDistance.near);
             projected._centerTarget = actor.Transform;
             m_Projected = projected;
             return;
@@ -54,6 +57,12 @@ public class ShadowModule : BaseEntityModule
         if (m_ProjectorShadow != null && ownerEntity != null)
         {
             m_ProjectorShadow.OnUpdate(ownerEntity.rotation);
+        }
+
+        if (m_Projected.IsAlive() && ownerEntity != null && ownerEntity.isRiding != m_FarView)
+        {
+            m_FarView = !m_FarView;
+            m_Projected.SetViewDistance(m_FarView ? ShadowRender.ViewDistance.far : ShadowRender.ViewDistance.near);
         }
     }
 

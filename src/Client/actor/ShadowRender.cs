@@ -32,6 +32,13 @@ public class ShadowRender : Component
 
     private const float RebuildSeconds = 2f;
 
+    /// <summary>The global keyword that turns the receiving side of the scene's shaders on.</summary>
+    public const string ShadowKeyword = "USE_SHADOW_EFFECT";
+
+    public const string SoftShadowKeyword = "SOFT_SHADOW";
+
+    public const string NoRenderTargetError = "system supported rendertarget count < 2";
+
     private static readonly Owned<ShadowRender?> s_shadowInstance = ActorStatics.Own<ShadowRender?>(null);
 
     public float _shadowAlpha = 0.35f;
@@ -145,6 +152,7 @@ public class ShadowRender : Component
 
     protected override void OnDisable()
     {
+        Shader.DisableKeyword(ShadowKeyword);
         if (m_Map.IsAlive())
         {
             m_Map.Enabled = false;
@@ -172,6 +180,13 @@ public class ShadowRender : Component
         centerTarget = target;
         updateShdowRenders();
         _lightTransform = light ?? createLight();
+        if (SystemInfo.SupportedRenderTargetCount <= 0)
+        {
+            Log.Error(NoRenderTargetError);
+            UnSuport();
+            return;
+        }
+
         Enabled = true;
         if (!m_Map.IsAlive())
         {
@@ -181,12 +196,35 @@ public class ShadowRender : Component
         m_Map.Enabled = true;
         _initResources = true;
         updateShdowRenders();
+        openShadowShader();
+        useSoftShadow(_useSoftShadow);
+    }
+
+    /// <summary>Switches the receiving side on for every shader, while the shadow is open.</summary>
+    private void openShadowShader()
+    {
+        if (_initResources)
+        {
+            Shader.EnableKeyword(ShadowKeyword);
+            Shader.SetGlobalFloat("_shadowAlpha", 1f - _shadowAlpha);
+        }
+    }
+
+    /// <summary>A device without render targets: the shadow shuts itself off, map and all, and shaders draw without it.</summary>
+    private void UnSuport()
+    {
+        if (m_Map.IsAlive() && m_Map.LightCamera.IsAlive())
+        {
+            m_Map.LightCamera.Enabled = false;
+        }
+
+        Enabled = false;
+        CloseShadow(true, true);
     }
 
     /// <summary>Closes the shadow; with <paramref name="destorySMRT"/> the map goes too.</summary>
     public void CloseShadow(bool closeGlobalShadow, bool destorySMRT)
     {
-        _ = closeGlobalShadow;
         if (m_Map.IsAlive())
         {
             m_Map.Enabled = false;
@@ -199,6 +237,12 @@ public class ShadowRender : Component
 
         _renderList.Clear();
         _initResources = false;
+
+        // Other shadows (an avatar view's) share the keyword; only the main one switches it off.
+        if (closeGlobalShadow && ReferenceEquals(instance, this))
+        {
+            Shader.DisableKeyword(ShadowKeyword);
+        }
     }
 
     public void setShadowQuality(ShadowQuality q)
@@ -210,7 +254,7 @@ public class ShadowRender : Component
 
         CloseShadow(true, false);
         _shadowQuality = q;
-        _useSoftShadow = false;
+        useSoftShadow(false);
         _showmapSize = q == ShadowQuality.Low ? 256 : 512;
         SetViewDistance(_viewDistance);
         OpenShadow(centerTarget, null);
@@ -249,7 +293,7 @@ public class ShadowRender : Component
     public void setUIShadowQuality(ShadowQuality quality, bool auto)
     {
         _ = quality;
-        _useSoftShadow = false;
+        useSoftShadow(false);
         _showmapSize = 256;
         _viewSize = 1.2f;
         _Offset.Y = 1f;
@@ -259,7 +303,19 @@ public class ShadowRender : Component
         }
     }
 
-    public void useSoftShadow(bool soft) => _useSoftShadow = soft;
+    /// <summary>Stores the choice and switches the soft-shadow variant of every shader.</summary>
+    public void useSoftShadow(bool soft)
+    {
+        _useSoftShadow = soft;
+        if (soft)
+        {
+            Shader.EnableKeyword(SoftShadowKeyword);
+        }
+        else
+        {
+            Shader.DisableKeyword(SoftShadowKeyword);
+        }
+    }
 
     public void setVisiableLayer(int layer) => _ShadowLayers = layer;
 

@@ -22,18 +22,16 @@ public class WingInstanceManager : BaseSingle<WingInstanceManager>
     private bool m_IsShow = true;
     private bool m_IsPlayingBorn;
     private bool m_FirstFrame;
-    private float m_AppearTime;
-    private float m_DisappearTime;
     private float m_ReStart;
-    private float m_ShowMinTime;
-    private float m_ShowMaxTime;
-    private float m_HideMinTime;
-    private float m_HideMaxTime;
+    private WingTiming m_Timing;
 
     public override void OnInit() => isInited = true;
 
     /// <summary>The wing shown now, or none.</summary>
     public CharacterInstance? wingInstance => m_WingInstance.IsAlive() ? m_WingInstance : null;
+
+    /// <summary>The cycle's timings of the wing shown.</summary>
+    public WingTiming timing => m_Timing;
 
     /// <summary>Takes the UI scene's wing and its row's timings; timers and flags go on as they were.</summary>
     public void InitAnim(CharacterInstance? wingInstance, CfgWingSheet? cfgWingSheet)
@@ -45,14 +43,9 @@ public class WingInstanceManager : BaseSingle<WingInstanceManager>
             return;
         }
 
-        m_ShowMinTime = client.min_show_time;
-        m_ShowMaxTime = client.max_show_time;
-        m_HideMinTime = client.min_hide_time;
-        m_HideMaxTime = client.max_hide_time;
-        m_AppearTime = client.appear_anim_time;
-        m_DisappearTime = client.disappear_anim_time;
-        m_ShowTime = GameRandom.Shared.Range(m_ShowMinTime, m_ShowMaxTime);
-        m_HideTime = GameRandom.Shared.Range(m_HideMinTime, m_HideMaxTime);
+        m_Timing = WingTiming.From(client);
+        m_ShowTime = m_Timing.NextShowTime();
+        m_HideTime = m_Timing.NextHideTime();
     }
 
     public override void DoUpdate(float deltaTime)
@@ -91,7 +84,7 @@ public class WingInstanceManager : BaseSingle<WingInstanceManager>
             m_IsPlayAppear = false;
             m_PlayAlphaFlag = true;
             m_Timer = 0f;
-            m_ShowTime = GameRandom.Shared.Range(m_ShowMinTime, m_ShowMaxTime);
+            m_ShowTime = m_Timing.NextShowTime();
             m_IsShow = false;
         }
         else if (!m_IsShow && m_Timer >= m_HideTime)
@@ -105,14 +98,14 @@ public class WingInstanceManager : BaseSingle<WingInstanceManager>
             m_FirstFrame = true;
             m_ReStart = 0f;
             m_Timer = 0f;
-            m_HideTime = GameRandom.Shared.Range(m_HideMinTime, m_HideMaxTime);
+            m_HideTime = m_Timing.NextHideTime();
             m_IsShow = true;
         }
     }
 
     private void PlayAlpha(CharacterInstance wing, float dt)
     {
-        if (WingModule.StepFade(wing, ref m_AlphaTimer, dt, m_IsPlayAppear ? m_AppearTime : m_DisappearTime, m_IsPlayAppear))
+        if (WingModule.StepFade(wing, ref m_AlphaTimer, dt, m_Timing.Fade(m_IsPlayAppear), m_IsPlayAppear))
         {
             m_PlayAlphaFlag = false;
             if (!m_IsPlayAppear)
@@ -146,7 +139,7 @@ public class WingInstanceManager : BaseSingle<WingInstanceManager>
         m_CanPlayAlpha = true;
         m_PlayAlphaFlag = m_IsPlayAppear = m_IsPlayingBorn = m_FirstFrame = false;
         m_IsShow = true;
-        m_Timer = m_AlphaTimer = m_ShowTime = m_HideTime = m_AppearTime = m_DisappearTime = m_ReStart = 0f;
-        m_ShowMinTime = m_ShowMaxTime = m_HideMinTime = m_HideMaxTime = 0f;
+        m_Timer = m_AlphaTimer = m_ShowTime = m_HideTime = m_ReStart = 0f;
+        m_Timing = default;
     }
 }

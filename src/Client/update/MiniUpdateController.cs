@@ -135,6 +135,18 @@ public class MiniUpdateController : Component
         }
     }
 
+    /// <summary>The raised entries, the first to be fetched first (a copy).</summary>
+    internal List<BundleInfo> raisedEntries
+    {
+        get
+        {
+            lock (m_PriorityLock)
+            {
+                return [.. m_PriorityList];
+            }
+        }
+    }
+
     /// <summary>Makes an entry pending as reading a partial list does, without one (tests).</summary>
     internal void AddPending(BundleInfo entry)
     {

@@ -30,6 +30,7 @@ public sealed class Shader
 
     private static readonly Owned<Dictionary<string, Shader>> s_shaders = EngineStatics.OwnNew(static () => new Dictionary<string, Shader>(StringComparer.Ordinal));
     private static readonly Owned<ShaderPropertySheet> s_globals = EngineStatics.OwnNew(static () => new ShaderPropertySheet());
+    private static readonly Owned<HashSet<string>> s_globalKeywords = EngineStatics.OwnNew(static () => new HashSet<string>(StringComparer.Ordinal));
 
     private static readonly System.Text.RegularExpressions.Regex s_declaredDefault = new(
         @"^uniform\s+(?<type>float|vec4)\s+(?<name>\w+)\s*=\s*(?<value>[^;]+);", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
@@ -144,6 +145,13 @@ public sealed class Shader
 
     public static Vector4 GetGlobalVector(string name) =>
         s_globals.Value.TryGet(PropertyToID(name), ShaderPropertyKind.Vector, out var v, out _) ? v : default;
+
+    /// <summary>Switches a keyword on for every shader (the game's global switches such as its shadow effect).</summary>
+    public static void EnableKeyword(string keyword) => s_globalKeywords.Value.Add(keyword);
+
+    public static void DisableKeyword(string keyword) => s_globalKeywords.Value.Remove(keyword);
+
+    public static bool IsKeywordEnabled(string keyword) => s_globalKeywords.Value.Contains(keyword);
 
     public static Color GetGlobalColor(string name)
     {

@@ -74,6 +74,28 @@ public sealed class DemoActorContentTests : IDisposable
         Assert.Contains(Enumerable.Range(0, joints.Count), i => joints[i].X == leftHand && positions[i].X > 0.5f);
     }
 
+    [Fact]
+    public void The_pet_has_a_body_of_its_own_that_trots_bites_forward_and_falls_on_its_side()
+    {
+        var rig = DemoCompanionContent.PetRig();
+        var skeleton = GltfAnimationReader.ReadSkeleton(rig.Name, ActorGlbWriter.Skeleton(rig));
+        var clips = DemoCompanionContent.PetClips(rig).ToDictionary(c => c.Name, c => GltfAnimationReader.ReadClip(c.Name, ActorGlbWriter.Clip(rig, c)));
+        Assert.Equal(["stand", "run", "attack", "hit", "die"], clips.Keys);
+        Assert.All(clips.Values, c => Assert.All(c.TrackPaths, p => Assert.True(skeleton.IndexOf(p) >= 0, p)));
+        Assert.InRange(DemoCompanionContent.Pet(rig).VertexCount, 300, 3000);
+
+        var (animator, bones) = Posed(skeleton, clips.Values);
+        var spine = bones[skeleton.IndexOf(DemoCompanionContent.PetSpine)];
+        var rest = spine.Position;
+        animator.PlayInFixedTime("attack", 0, 0.35f);
+        animator.Update(0f);
+        Assert.True(spine.Position.Z > rest.Z + 0.1f, "the bite lunges forward");
+        animator.PlayInFixedTime("die", 0, 0.6f);
+        animator.Update(0f);
+        Assert.True(spine.Position.Y < 0.2f, "the fallen pet lies low");
+        Assert.True(DemoCompanionContent.Bullet().VertexCount > 0);
+    }
+
     private static (Animator Animator, Transform[] Bones) Posed(Skeleton skeleton, IEnumerable<AnimationClip> clips)
     {
         var model = new SceneObject("model");

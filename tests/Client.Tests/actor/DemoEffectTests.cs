@@ -10,8 +10,10 @@ namespace Tovrin.Tests.Actor;
 [Collection(TestWorld.Collection)]
 public sealed class DemoEffectTests : IDisposable
 {
-    private static readonly string[] s_effects = ["fx_slash", "fx_hit_spark", "fx_buff_aura", "fx_levelup_column"];
-    private readonly TestWorld m_world = TestWorld.EngineOnly();
+    private static readonly string[] s_effects =
+        ["fx_slash", "fx_hit_spark", "fx_buff_aura", "fx_levelup_column", "fx_bullet_born", "fx_bullet_trail", "fx_bullet_hit", "fx_pet_glow"];
+
+    private readonly TestWorld m_world = new();
     private readonly TempFolder m_folder = new();
     private readonly string m_sources = Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)
         ?? throw new InvalidOperationException("no content/ above the test");

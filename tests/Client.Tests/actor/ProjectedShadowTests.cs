@@ -81,6 +81,46 @@ public sealed class ProjectedShadowTests : IDisposable
         Assert.Equal(1024, shadow.mapSize);
     }
 
+    [Theory]
+    [InlineData(8, true)]
+    [InlineData(0, false)]
+    public void A_device_without_render_targets_shuts_the_shadow_off_and_shaders_draw_without_it(int targets, bool open)
+    {
+        using var expected = targets > 0 ? null : Logs.Expect(ShadowRender.NoRenderTargetError);
+        SystemInfo.SupportedRenderTargetCount = targets;
+        var shadow = new SceneObject("Cam").AddComponent<ShadowRender>();
+        shadow._useSoftShadow = true;
+        var target = new SceneObject("Hero").Transform;
+        shadow.OpenShadow(target, null);
+
+        Assert.Equal((open, open, open, open), (shadow.isOpen, shadow.Enabled, Shader.IsKeywordEnabled(ShadowRender.ShadowKeyword),
+            Shader.IsKeywordEnabled(ShadowRender.SoftShadowKeyword)));
+        Assert.Equal(open, shadow.shadowMap.IsAlive());
+        if (open)
+        {
+            Assert.Equal(1f - shadow._shadowAlpha, Shader.GetGlobalFloat("_shadowAlpha"), 4);
+        }
+    }
+
+    [Fact]
+    public void A_quality_change_takes_the_soft_variant_off_and_only_the_main_shadow_switches_the_effect_off()
+    {
+        var main = new SceneObject("Cam").AddComponent<ShadowRender>();
+        var avatar = new SceneObject("AvatarCam").AddComponent<ShadowRender>();
+        Assert.Same(main, ShadowRender.instance);
+        main.OpenShadow(null, null);
+        main.useSoftShadow(true);
+        main.setShadowQuality(ShadowRender.ShadowQuality.Low);
+        Assert.False(Shader.IsKeywordEnabled(ShadowRender.SoftShadowKeyword));
+        Assert.True(Shader.IsKeywordEnabled(ShadowRender.ShadowKeyword));
+
+        avatar.OpenShadow(null, null);
+        avatar.CloseShadow(true, true);
+        Assert.True(Shader.IsKeywordEnabled(ShadowRender.ShadowKeyword));
+        main.CloseShadow(true, false);
+        Assert.False(Shader.IsKeywordEnabled(ShadowRender.ShadowKeyword));
+    }
+
     [Fact]
     public void The_published_altitude_is_the_target_s_height_plus_half_a_metre()
     {

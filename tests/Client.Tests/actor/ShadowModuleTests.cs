@@ -56,4 +56,27 @@ public sealed class ShadowModuleTests : EntityFixtureBase
         Assert.Null(module.projected);
         Assert.True(module.isInit);
     }
+
+    [Fact]
+    public void The_projected_shadow_widens_its_view_while_the_player_rides()
+    {
+        var (user, _) = Characters();
+        Configs.Add(5, new Tovrin.Common.Config.CfgMountSheet { id = 5, client_info = new Tovrin.Common.Config.CfgMountClientInfo { prefab_name = "horse_t", mount_stickbone = "Bip001 Pelvis" } });
+        ActorFixture.WholeModel("horse_t");
+        Entities.showRuntimeShadow = 2;
+        var module = new ShadowModule(user);
+        module.Init();
+        var projected = module.projected!;
+        Assert.Equal(2.4f, projected._viewSize);
+
+        user.SetRiding(5, true, 0);
+        ActorFixture.FinishJobs();
+        Assert.True(user.isRiding);
+        module.OnUpdate();
+        Assert.Equal((7f, 0f), (projected._viewSize, projected._Offset.Y));
+
+        user.SetRiding(0, true, 0);
+        module.OnUpdate();
+        Assert.Equal((2.4f, 1f), (projected._viewSize, projected._Offset.Y));
+    }
 }

@@ -11,7 +11,7 @@ public sealed class BulletTests : MovementFixture
     private static void Rows()
     {
         SheetConfigFixture.Open(
-            (61, new ConfBullet { id = 61, client = new CfgBulletClientInfo { prefab_name = "orb_t", height = 0f, dead_afx = 12 } }),
+            (61, new ConfBullet { id = 61, client = new CfgBulletClientInfo { prefab_name = "orb_t", height = 0f, born_afx = 11, attach_afx = 13, dead_afx = 12 } }),
             (62, new ConfBullet { id = 62, client = new CfgBulletClientInfo { prefab_name = "orb_t", height = 2f } }),
             (63, new ConfBullet { id = 63 }));
         ActorFixture.WholeModel("orb_t");
@@ -38,5 +38,16 @@ public sealed class BulletTests : MovementFixture
         Rows();
         var bullet = EntityFixture.Add<BulletEntity>(70, EEntityType.Bullet, sheet: 63);
         Assert.False(bullet?.entityDisplay.isReady ?? false);
+    }
+
+    [Fact]
+    public void A_bullet_plays_its_birth_effect_flies_in_its_life_effect_and_plays_its_end_effect_on_the_destroy_notice()
+    {
+        Rows();
+        var bullet = EntityFixture.Add<BulletEntity>(70, EEntityType.Bullet, sheet: 61);
+        Assert.Equal([(70, 11)], AnimationFxManager.GetInstance().played);
+        Assert.Equal([13], bullet.shownAttachFx);
+        bullet.OnDestroyNotify();
+        Assert.Equal([(70, 11), (70, 12)], AnimationFxManager.GetInstance().played);
     }
 }

@@ -41,6 +41,36 @@ public sealed class PetTests : MovementFixture
     }
 
     [Fact]
+    public void On_a_partial_install_a_pet_missing_its_model_wears_the_default_pet_raises_its_bundle_and_takes_its_own_when_it_arrives()
+    {
+        // A fresh world counts as a partial install: the pet's model is pending, the default pet's is here.
+        using var folder = new TempFolder();
+        Tovrin.Common.Resource.ResourcePath.Configure(folder.File("data"), folder.File("content"));
+        // The clips load from the animator's folder, here apart from the model's name.
+        var clips = Path.Combine(Tovrin.Common.Resource.ResourcePath.streamingBundlePath, "fox_clips");
+        Directory.CreateDirectory(clips);
+        File.WriteAllText(Path.Combine(clips, "stand"), "x");
+        File.WriteAllText(Path.Combine(Tovrin.Common.Resource.ResourcePath.streamingBundlePath, "fox_def"), "x");
+        var pending = new BundleInfo { bundleName = "fox_t", size = 4096 };
+        MiniUpdateController.instance.AddPending(pending);
+        NamedConfigFixture.Open((MiniClientResManager.ConfigName, new CfgMiniClientConfig { def_pet_id = 33 }));
+        var own = Row(31);
+        own.pet_client.animator_name = "fox_clips";
+        SheetConfigFixture.Open((31, own), (33, Row(33, "fox_def")), (70, new ConfEffect { id = 70, fx_Name = "fx_pet" }));
+        ActorFixture.WholeModel("fox_t");
+        ActorFixture.WholeModel("fox_def");
+
+        var pet = Pet<PetEntity>(200, 0);
+        Assert.Equal("fox_def", ((SimpleCharacterResInfo)((CharacterInstance)pet.actorInstance!).actorResInfo!).actorPrefab);
+        Assert.Equal([pending], MiniUpdateController.instance.raisedEntries);
+
+        File.WriteAllText(Path.Combine(Tovrin.Common.Resource.ResourcePath.streamingBundlePath, "fox_t"), "x");
+        MiniUpdateDelegate.GetInstance().OnResDownloaded(pending, true);
+        ActorFixture.FinishJobs();
+        Assert.Equal("fox_t", ((SimpleCharacterResInfo)((CharacterInstance)pet.actorInstance!).actorResInfo!).actorPrefab);
+    }
+
+    [Fact]
     public void A_pet_wears_its_sheet_rows_model_scale_and_effects_and_a_row_without_client_data_keeps_it()
     {
         Sheets();

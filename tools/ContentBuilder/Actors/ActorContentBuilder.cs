@@ -125,6 +125,16 @@ public static class ActorContentBuilder
             Write("prefab/character/animation/", magicWeapon.Name + "/" + clip.Name, [Clip(magicWeapon, clip)]);
         }
 
+        var pet = DemoCompanionContent.PetRig();
+        Write("prefab/character/prefab/", pet.Name, WholeModel(pet.Name, pet, DemoCompanionContent.PetSlots, DemoCompanionContent.PetSpine, DemoCompanionContent.Pet(pet)));
+        foreach (var clip in DemoCompanionContent.PetClips(pet))
+        {
+            Write("prefab/character/animation/", pet.Name + "/" + clip.Name, [Clip(pet, clip)]);
+        }
+
+        // The bullet's shard, like the teleport point's model, stands alone as a whole model without bones.
+        Write("prefab/character/prefab/", DemoCompanionContent.BulletName, ItemAssets(DemoCompanionContent.BulletName, DemoCompanionContent.Bullet(), anchored: false));
+
         // The teleport point's model stands alone, as a whole model without bones.
         Write("prefab/character/prefab/", "teleport_ring", ItemAssets("teleport_ring", DemoModels.TeleportRing(), anchored: false));
         Write("prefab/item/mesh/", "staff_01", ItemAssets("staff_01", DemoModels.Staff(), anchored: true));

@@ -181,7 +181,7 @@ public static class PlayerInstanceUtils
 
         if (checkRes)
         {
-            EntityResCheckManager.GetInstance().CheckPlayerRes(data, missing, occupation, weaponOccu, use_high, is_zhanhun);
+            EntityResCheckManager.GetInstance().CheckPlayerRes(data, ref missing, occupation, weaponOccu, use_high, is_zhanhun);
         }
 
         return data;
@@ -196,7 +196,7 @@ public static class PlayerInstanceUtils
             return;
         }
 
-        row = EntityResCheckManager.GetInstance().CheckAttachWeaponRes(isReplaceRes, row, missing);
+        EntityResCheckManager.GetInstance().CheckAttachWeaponRes(isReplaceRes, ref row, ref missing);
         if (row == null)
         {
             return;

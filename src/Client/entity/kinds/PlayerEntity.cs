@@ -638,8 +638,8 @@ public class PlayerEntity : CharacterEntity
         {
             role.wing_id = m_WingModule?.wingID ?? 0;
             role.fabao_id = m_MagicWeaponModule?.magicWeaponID ?? 0;
-            role.huoyuedu_id = m_HuoyueduModule?.huoyueduFxID ?? 0;
-            role.jianpo_id = m_JianpoModule?.jianpoFxID ?? 0;
+            role.huoyuedu_id = m_HuoyueduModule?.huoyueduID ?? 0;
+            role.jianpo_id = m_JianpoModule?.jianpoID ?? 0;
         }
 
         return EntityManager.GetInstance().AddEntity(id, EEntityType.Dialog_Player, data);

@@ -11,20 +11,14 @@ public class WingModule : BaseEntityModule
     private int m_WingId;
     private CfgWingSheet? m_CfgWingSheet;
     private CfgWingSheet? m_CfgSpeedWingSheet;
-    private float m_ShowMinTime;
-    private float m_ShowMaxTime;
-    private float m_HideMinTime;
-    private float m_HideMaxTime;
+    private WingTiming m_Timing;
     private float m_ShowTime;
     private float m_HideTime;
-    private float m_AppearTime;
-    private float m_DisappearTime;
     private bool m_IsShow = true;
     private bool m_PlayAlphaFlag;
     private bool m_IsPlayAppear;
     private float m_Timer;
     private float m_AlphaTimer;
-    private bool m_DisableAlpha;
     private bool m_IsPlayingBorn;
     private bool m_CanPlayAlpha = true;
     private bool m_FirstFrame;
@@ -54,7 +48,10 @@ public class WingModule : BaseEntityModule
 
     public int disable_type => m_CfgWingSheet?.client_info is { } info ? info.disable_type : -1;
 
-    public bool disable_alpha => m_DisableAlpha;
+    public bool disable_alpha => m_Timing.DisableAlpha;
+
+    /// <summary>The cycle's timings of the wing shown.</summary>
+    public WingTiming timing => m_Timing;
 
     /// <summary>A wing model for a view of its own, with its UI effects for a story model.</summary>
     public static ActorInstance? CreateInstance(CfgWingSheet? row, EActorPriorityType priority, int layer)
@@ -159,15 +156,9 @@ public class WingModule : BaseEntityModule
         body.AttachActorInstance(wing, client.wing_stickbone ?? string.Empty, Utils.Str2Vec3(client.stick_offset), client.wing_anchors ?? string.Empty, false, true);
         wing.Owner.SetActive(true);
         wing.SetScale(client.scale);
-        m_ShowMinTime = client.min_show_time;
-        m_ShowMaxTime = client.max_show_time;
-        m_HideMinTime = client.min_hide_time;
-        m_HideMaxTime = client.max_hide_time;
-        m_AppearTime = client.appear_anim_time;
-        m_DisappearTime = client.disappear_anim_time;
-        m_DisableAlpha = client.disable_apper;
-        m_ShowTime = GameRandom.Shared.Range(m_ShowMinTime, m_ShowMaxTime);
-        m_HideTime = GameRandom.Shared.Range(m_HideMinTime, m_HideMaxTime);
+        m_Timing = WingTiming.From(client);
+        m_ShowTime = m_Timing.NextShowTime();
+        m_HideTime = m_Timing.NextHideTime();
         ChangeShowAlphaState(!owner.isFlying);
         ShowWing(!owner.isDroping);
         return true;
@@ -212,14 +203,14 @@ public class WingModule : BaseEntityModule
         {
             PlayAlphaStart(false);
             m_Timer = 0f;
-            m_ShowTime = GameRandom.Shared.Range(m_ShowMinTime, m_ShowMaxTime);
+            m_ShowTime = m_Timing.NextShowTime();
             m_IsShow = false;
         }
         else if (!m_IsShow && m_Timer >= m_HideTime)
         {
             PlayAlphaStart(true);
             m_Timer = 0f;
-            m_HideTime = GameRandom.Shared.Range(m_HideMinTime, m_HideMaxTime);
+            m_HideTime = m_Timing.NextHideTime();
             m_IsShow = true;
         }
     }
@@ -251,7 +242,7 @@ public class WingModule : BaseEntityModule
             return;
         }
 
-        if (StepFade(wing, ref m_AlphaTimer, dt, m_IsPlayAppear ? m_AppearTime : m_DisappearTime, m_IsPlayAppear))
+        if (StepFade(wing, ref m_AlphaTimer, dt, m_Timing.Fade(m_IsPlayAppear), m_IsPlayAppear))
         {
             m_PlayAlphaFlag = false;
             if (!m_IsPlayAppear)
@@ -407,11 +398,11 @@ public class WingModule : BaseEntityModule
 
         m_CfgWingSheet = null;
         m_CfgSpeedWingSheet = null;
-        m_ShowMinTime = m_ShowMaxTime = m_HideMinTime = m_HideMaxTime = 0f;
-        m_ShowTime = m_HideTime = m_AppearTime = m_DisappearTime = 0f;
+        m_Timing = default;
+        m_ShowTime = m_HideTime = 0f;
         m_Timer = m_AlphaTimer = 0f;
         m_IsShow = true;
-        m_PlayAlphaFlag = m_IsPlayAppear = m_DisableAlpha = m_IsPlayingBorn = m_FirstFrame = false;
+        m_PlayAlphaFlag = m_IsPlayAppear = m_IsPlayingBorn = m_FirstFrame = false;
         m_CanPlayAlpha = true;
     }
 }

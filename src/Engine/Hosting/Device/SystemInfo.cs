@@ -30,6 +30,14 @@ public static class SystemInfo
     /// <summary>Figures that answer in place of the machine's (tests); null reads the machine.</summary>
     public static DeviceFacts? Override { get => s_override.Value; set => s_override.Value = value; }
 
+    private static readonly Owned<int> s_renderTargets = EngineStatics.Own(8);
+
+    /// <summary>
+    /// How many render targets a camera may draw into at once. The window needs OpenGL 3.3, which guarantees eight,
+    /// and the null backend records targets alike; tests set another count to play a device without them.
+    /// </summary>
+    public static int SupportedRenderTargetCount { get => s_renderTargets.Value; set => s_renderTargets.Value = value; }
+
     /// <summary>The facts, read once (the graphics part again once a context described itself).</summary>
     public static DeviceFacts Facts
     {

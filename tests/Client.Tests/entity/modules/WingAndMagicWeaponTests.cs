@@ -95,6 +95,35 @@ public sealed class WingAndMagicWeaponTests : MovementFixture
     }
 
     [Fact]
+    public void A_ui_scene_s_wing_runs_the_same_cycle_on_the_same_timings_as_a_character_s()
+    {
+        Tables();
+        var wings = Owner().wingModule!;
+        wings.ChangeWing(WingRow, false);
+        var row = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgWingSheet>(WingRow);
+        var shown = (CharacterInstance)WingModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story, 0)!;
+        ActorFixture.FinishJobs();
+        var scene = WingInstanceManager.GetInstance();
+        scene.InitAnim(shown, row);
+        Assert.Equal(new WingTiming(1f, 1f, 1f, 1f, 0.5f, 0f, false), scene.timing);
+        Assert.Equal(scene.timing, wings.timing);
+
+        void Run(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += 0.1f)
+            {
+                scene.DoUpdate(0.1f);
+            }
+        }
+
+        Run(1.05f);
+        Assert.False(shown.Owner.ActiveSelf);
+        Run(1.05f);
+        Assert.True(shown.Owner.ActiveSelf);
+        scene.Clear();
+    }
+
+    [Fact]
     public void A_wing_without_the_cycle_hides_on_the_ground_and_shows_in_flight()
     {
         Tables();
