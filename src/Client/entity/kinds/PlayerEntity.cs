@@ -151,6 +151,10 @@ public class PlayerEntity : CharacterEntity
     /// <summary>The state-machine config in use.</summary>
     public ConfFSMInfo? confFSM => mConfFSM;
 
+    /// <summary>The clip of the stand state of the state machine in use; empty without one.</summary>
+    public string GetCurStand() =>
+        mConfFSM?.stateList.FirstOrDefault(static s => s?.stateType == (int)EAniStateType.ZhanLi)?.animation ?? string.Empty;
+
     public EntityTransformationState transformationState => m_TransformationState;
 
     public int transformNpcId => mTransformNpcId;
