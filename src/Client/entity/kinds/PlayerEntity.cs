@@ -447,6 +447,7 @@ public class PlayerEntity : CharacterEntity
         }
 
         RefreshPosition();
+        RideFromRecord();
         return true;
     }
 
