@@ -129,15 +129,16 @@ public sealed partial class PlayThroughTests
         var s = m_session;
         var forward = m_keyDirection["w"];
         await WalkTo(s_sandYard - (forward * 6), 1f);
-        var run = s.HoldKeys(TimeSpan.FromSeconds(2.4), "w");
-        await Task.Delay(1300);
+        // 8 m/s for 1.4 s: from 6 m short of the yard's middle to 5 m past it, still on the sand.
+        var run = s.HoldKeys(TimeSpan.FromSeconds(1.4), "w");
+        await Task.Delay(900);
         await s.Shot("sand-dust-running");
-        await Task.Delay(300);
+        await Task.Delay(250);
         await s.Shot("sand-dust-running-1");
         await run;
         var player = await s.Player();
         await Task.Delay(1500);
         await s.Shot("sand-dust-settled");
-        Check(Vector2.Distance(player.Ground, s_sandYard) < 8, $"the run across the sand yard ended at {Where(player)}");
+        Check(Vector2.Distance(player.Ground, s_sandYard) < 6, $"the run across the sand yard ended at {Where(player)}");
     }
 }

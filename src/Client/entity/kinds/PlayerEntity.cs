@@ -314,6 +314,7 @@ public class PlayerEntity : CharacterEntity
 
         CheckNeedMiniResUpdate(missing);
         m_EntityDisplay.BindInstance(model);
+        model.AddLoadedCallback(LoadedCallback);
     }
 
     /// <summary>The state machine: the template entry's (its XP one in the XP status), else the default.</summary>
