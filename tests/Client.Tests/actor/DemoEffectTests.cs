@@ -10,7 +10,7 @@ namespace Tovrin.Tests.Actor;
 [Collection(TestWorld.Collection)]
 public sealed class DemoEffectTests : IDisposable
 {
-    private static readonly string[] s_effects = ["fx_slash", "fx_hit_spark", "fx_buff_aura", "fx_levelup_column"];
+    private static readonly string[] s_effects = ["fx_slash", "fx_hit_spark", "fx_buff_aura", "fx_levelup_column", "fx_zone_dust"];
     private readonly TestWorld m_world = TestWorld.EngineOnly();
     private readonly TempFolder m_folder = new();
     private readonly string m_sources = Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory)
