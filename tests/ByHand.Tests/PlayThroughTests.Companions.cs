@@ -4,7 +4,7 @@ namespace Tovrin.Tests.ByHand;
 
 /// <summary>
 /// The rows of what rides and walks with the player: the wolf's drop flying in on pick-up, the mount ridden through
-/// the city with a second rider behind, and a pet that follows and bites a wolf. The HUD's buttons stand at the
+/// the city with a second rider behind, a pet that follows and bites a wolf, and dust raised on the sand yard. The HUD's buttons stand at the
 /// window's top right, one under the other (content/packages/prefab/ui/panel/maininterfacepanel/maininterfacepanel.json).
 /// </summary>
 public sealed partial class PlayThroughTests
@@ -15,6 +15,9 @@ public sealed partial class PlayThroughTests
     private const int RiderButtonY = 350;
     private const int WingButtonY = 402;
     private const int MagicWeaponButtonY = 454;
+
+    // The city's sand yard (content/scenes/city.json: "Sand_Yard", 8 m by 10 m west of the arrival point).
+    private static readonly Vector2 s_sandYard = new(-10, -40);
 
     private async Task PickUpDrop()
     {
@@ -117,5 +120,25 @@ public sealed partial class PlayThroughTests
         await s.Shot("magic-weapon-following");
         await Task.Delay(1500);
         await s.Shot("magic-weapon-caught-up");
+    }
+
+    private async Task RunOnTheSand()
+    {
+        // From just off the yard the player runs across it: the dust rises at its feet while it runs there and
+        // settles once it stands.
+        var s = m_session;
+        var forward = m_keyDirection["w"];
+        await WalkTo(s_sandYard - (forward * 6), 1f);
+        // 8 m/s for 1.4 s: from 6 m short of the yard's middle to 5 m past it, still on the sand.
+        var run = s.HoldKeys(TimeSpan.FromSeconds(1.4), "w");
+        await Task.Delay(900);
+        await s.Shot("sand-dust-running");
+        await Task.Delay(250);
+        await s.Shot("sand-dust-running-1");
+        await run;
+        var player = await s.Player();
+        await Task.Delay(1500);
+        await s.Shot("sand-dust-settled");
+        Check(Vector2.Distance(player.Ground, s_sandYard) < 6, $"the run across the sand yard ended at {Where(player)}");
     }
 }

@@ -82,6 +82,7 @@ public sealed partial class PlayThroughTests
         ("a second rider sits behind the player", false, SecondRider),
         ("summon the pet: it follows and bites a wolf", false, PetFollowsAndBites),
         ("put on the wings and the magic weapon", false, WingsAndMagicWeapon),
+        ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),

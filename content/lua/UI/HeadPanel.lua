@@ -6,6 +6,7 @@ local P = Panel.Define("HeadPanel")
 local C = CallMethodFromHost
 
 local MSGID_SCENE_SWITCH_SCENE_NOTIFY, MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY = 196624, 196656
+local MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY = 196672
 local CREATURE_SHEET = 1100
 -- The sandbox's fighters all have this much life; the demo hears no property notices.
 local MAX_HP = 1000
@@ -126,6 +127,10 @@ function Game.OnInitOK(...)
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_SCENE_SWITCH_SCENE_NOTIFY, hear(7, true))
   net:Register(MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, hear(1, false))
+  -- A character leaving the view takes its bar with it.
+  net:Register(MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, function(_, notice)
+    for _, id in ipairs(Proto.Read(notice, { [2] = "ids" }, { "ids" }).ids) do P.Remove(id) end
+  end)
 end
 
 local keptCreate = C.CreateUserEntity

@@ -58,6 +58,7 @@ public sealed class PlayerEntityTests : MovementFixture
         var player = Player(9);
         Assert.Equal(PlayerEntity.DefaultFsmId, player.GetFsmID());
         Assert.Equal(0, player.avatarID);
+        Assert.Equal(string.Empty, player.GetCurStand());
     }
 
     [Theory]
@@ -78,6 +79,9 @@ public sealed class PlayerEntityTests : MovementFixture
         player.ChangeFsm();
 
         Assert.Equal(runAnimation, player.confFSM!.stateList.First(s => s.stateType == 3).animation);
+
+        // The stand clip of the machine in use is what views of the player play.
+        Assert.Equal("stand", player.GetCurStand());
         Assert.Equal("stand", player.confFSM.stateList.First(s => s.stateType == 5).animation);
     }
 

@@ -5,7 +5,8 @@ namespace Tovrin.Tests.Lua;
 
 /// <summary>
 /// The demo's head-bar script: the player's bar from its creation record, the creatures' from the scene switch notice
-/// (named from their sheet), life as a share of the sandbox's 1,000 HP, a bar hidden when the host asks. The host's
+/// (named from their sheet), life as a share of the sandbox's 1,000 HP, a bar hidden when the host asks or its
+/// character leaves the view. The host's
 /// records arrive as its byte buffers, which the scripts read as strings.
 /// </summary>
 [Collection(TestWorld.Collection)]
@@ -61,13 +62,15 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
         lua.DoString("for _, beat in ipairs(beats) do beat(0.03) end");
         host.CallFunction("CallMethodFromHost.SetEntityCurHp", Wolf, 250);
         host.CallFunction("CallMethodFromHost.RemoveEntityHeadInfo", Wolf);
+        lua.DoString("function Left(body) handlers[196672](196672, body) end");
+        host.CallFunction("Left", ClientCommon.PBToLuaByteBuffer(new PBMsgSceneEntityOutEyeshotNotify { entity_id = [Portal] }));
         var calls = (LuaTable)lua.DoString("return calls")[0]!;
 
         // The template hides at the start; both clears come from entering (the creation, then the switch).
         Assert.Equal(
             ["active 1 13 0", "clear", "clear", "add 1 10001", "name 1 hero", "life 1 1", "active 1 3 1", "active 1 2 1",
              "add 1 900001", "name 2 wolf", "life 2 1", "active 2 3 1", "active 2 2 1",
-             "add 1 900002", "name 3 portal", "life 3 1", "active 3 3 0", "active 3 2 1", "life 2 0.25", "active 2 2 0"],
+             "add 1 900002", "name 3 portal", "life 3 1", "active 3 3 0", "active 3 2 1", "life 2 0.25", "active 2 2 0", "active 3 2 0"],
             calls.ToList());
         Assert.Equal(1000.0, host.CallFunction("CallMethodFromHost.GetEntityMaxHp", Wolf)![0]);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
+using Tovrin.Tests.Actor.Fx;
 using Tovrin.Tests.Entity;
 
 namespace Tovrin.Tests.World;
@@ -44,6 +45,51 @@ public sealed class DialogManagerTests : EntityFixtureBase
 
         // No entrance: the stage plays nothing in between.
         Assert.False(Stage.m_IsPlayingBorn);
+    }
+
+    [Fact]
+    public void TheLightShinesOnTheNpcWithItsAttachedEffectsUntilTheRelease()
+    {
+        var resources = Directory.CreateTempSubdirectory("tovrin-dialog-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(resources.FullName, "PlayerLight"));
+            File.WriteAllText(Path.Combine(resources.FullName, "PlayerLight", "dialog_1.json"),
+                """{ "name": "dialog_1", "transform": { "position": [0, 2, 1] }, "components": [ { "type": "Light" } ] }""");
+            BuiltinResources.Root = resources.FullName;
+            Creature(42, row: r => r.client_info!.attach_fx_id = 0, art: a => (a.dialog_camera_id, a.attach_fx_id) = (5, 13));
+            FxFixture.Set(Configs, 13);
+
+            Stage.InitNpcDialogCamera(m_dialogCamera, 42);
+            var model = Stage.m_ActorInstance!;
+            var light = DialogLight.GetInstance();
+            Assert.Same(model.Transform, light.mDialogObj!.Transform.Parent);
+            Assert.True(light.mDialogObj.ActiveSelf && light.mLight!.Enabled);
+            Assert.Equal(new Vector3(0, 2, 1), light.mDialogObj.Transform.LocalPosition);
+            Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f.FxID == 13 && f.Type == EFxType.EFx_Static);
+
+            // The light outlives the model: it is back under its owner, off, before the model goes.
+            Stage.SetDialogCameraActive(m_dialogCamera, false);
+            HeadlessHost.Step();
+            Assert.True(light.mDialogObj.IsAlive());
+            Assert.Same(light.Transform, light.mDialogObj.Transform.Parent);
+            Assert.False(light.mDialogObj.ActiveSelf);
+            Assert.False(model.IsAlive());
+        }
+        finally
+        {
+            resources.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutTheLightTemplateTheStageStillRuns()
+    {
+        BuiltinResources.Root = Path.Combine(Path.GetTempPath(), "tovrin-no-resources");
+        Stage.InitNpcDialogCamera(m_dialogCamera, 41);
+        Assert.NotNull(Stage.m_ActorInstance);
+        Assert.Null(DialogLight.GetInstance().dialog_llight);
+        Stage.SetDialogCameraActive(m_dialogCamera, false);
     }
 
     [Fact]

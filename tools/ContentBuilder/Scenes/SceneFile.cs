@@ -232,6 +232,18 @@ internal sealed class SceneFile
                     break;
                 }
 
+            case "zone":
+                {
+                    // A patch of ground with a tag of its own (sand, shallow water): the ground ray under a walker hits
+                    // its thin top and reports the tag, which picks the traces the walker leaves.
+                    var size = Vec3(o, "size", new Vector3(8f, 0.04f, 8f));
+                    var patch = Add(node, "Patch", new Vector3(0f, size.Y / 2f, 0f), scale: size, layer: "Terrain");
+                    patch.Json["tag"] = Text(o, "tag", m_file);
+                    Draw(patch, Shared("unit_box"), Text(o, "material", m_file));
+                    patch.Component("BoxCollider", null);
+                    break;
+                }
+
             case "tree":
                 Tree(node, Float(o, "height", 8f), "leaves", pine: false);
                 break;

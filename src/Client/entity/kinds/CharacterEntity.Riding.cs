@@ -45,6 +45,44 @@ public abstract partial class CharacterEntity
     }
 
     /// <summary>
+    /// A character that comes into view rides as its record says: a driver on its own mount (seating the passengers
+    /// in view whose records name it), a passenger on its driver's seat once that driver rides in view.
+    /// </summary>
+    public void RideFromRecord()
+    {
+        if (m_PBEntityData is not { } data)
+        {
+            return;
+        }
+
+        var driverId = data.driver_role_id;
+        if (driverId != 0 && driverId != m_EntityID)
+        {
+            if (data.seat_id != 0 && !m_IsRideMultiMount && RidingDriver(driverId) is { } driver
+                && MountModule.SeatBone(driver.mountModule.mountSheet, data.seat_id) is { Length: > 0 } bone)
+            {
+                SetMultiMountRide(driverId, bone, true);
+            }
+
+            return;
+        }
+
+        if (data.mount_id == 0)
+        {
+            return;
+        }
+
+        SetRiding(data.mount_id, true, 0);
+        foreach (var entity in EntityManager.GetInstance().entityList)
+        {
+            if (entity is CharacterEntity passenger && passenger != this && passenger.m_PBEntityData?.driver_role_id == m_EntityID)
+            {
+                passenger.RideFromRecord();
+            }
+        }
+    }
+
+    /// <summary>
     /// Takes this character off its seat and puts it down at the driver's position. A passenger whose driver is out
     /// of view (or has no mount now) stays seated, so a later rest can complete.
     /// </summary>

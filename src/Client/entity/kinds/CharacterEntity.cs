@@ -1017,7 +1017,16 @@ public abstract partial class CharacterEntity : BaseEntity
     {
     }
 
-    public virtual void SetRiding(int mountId, bool silence, int seatId) => m_MountModule.SetRiding(mountId, silence, seatId);
+    /// <summary>Rides a mount of its own, or none with 0; told it rides nothing, a passenger also leaves its seat.</summary>
+    public virtual void SetRiding(int mountId, bool silence, int seatId)
+    {
+        if (mountId == 0 && IsUnderControlDrive)
+        {
+            SetMultiMountRest(m_DriverEntityID, true);
+        }
+
+        m_MountModule.SetRiding(mountId, silence, seatId);
+    }
 
     /// <summary>Puts a character model on the character's layer, with all its children.</summary>
     protected static void SetLayer(ActorInstance? actor, int layer)

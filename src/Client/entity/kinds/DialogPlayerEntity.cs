@@ -1,4 +1,9 @@
-/// <summary>The copy of a player that stands on the dialog stage; until the stage is built a player on the dialog layer.</summary>
+using Tovrin.Engine;
+
+/// <summary>
+/// The copy of a player that stands on the dialog stage; until the stage is built a player on the dialog layer. Its
+/// model carries the dialog light while it stands there.
+/// </summary>
 public class DialogPlayerEntity : PlayerEntity
 {
     public override EEntityType entityType => EEntityType.Dialog_Player;
@@ -19,6 +24,17 @@ public class DialogPlayerEntity : PlayerEntity
             states.SetState(state, false, EAllowMoveType.None, 0f, false, 1f, 0f);
         }
 
+        if (actorInstance is { } model && model.IsAlive())
+        {
+            DialogLight.GetInstance().SetLightParent(model.Transform);
+        }
+
         return true;
+    }
+
+    public override void Clear()
+    {
+        DialogLight.existing?.SetLightParent(null);
+        base.Clear();
     }
 }

@@ -151,6 +151,10 @@ public class PlayerEntity : CharacterEntity
     /// <summary>The state-machine config in use.</summary>
     public ConfFSMInfo? confFSM => mConfFSM;
 
+    /// <summary>The clip of the stand state of the state machine in use; empty without one.</summary>
+    public string GetCurStand() =>
+        mConfFSM?.stateList.FirstOrDefault(static s => s?.stateType == (int)EAniStateType.ZhanLi)?.animation ?? string.Empty;
+
     public EntityTransformationState transformationState => m_TransformationState;
 
     public int transformNpcId => mTransformNpcId;
@@ -310,6 +314,7 @@ public class PlayerEntity : CharacterEntity
 
         CheckNeedMiniResUpdate(missing);
         m_EntityDisplay.BindInstance(model);
+        model.AddLoadedCallback(LoadedCallback);
     }
 
     /// <summary>The state machine: the template entry's (its XP one in the XP status), else the default.</summary>
@@ -443,6 +448,7 @@ public class PlayerEntity : CharacterEntity
         }
 
         RefreshPosition();
+        RideFromRecord();
         return true;
     }
 

@@ -593,6 +593,9 @@ public partial class UserEntity : PlayerEntity
     public override void LoadedCallback(bool success)
     {
         _ = success;
+
+        // The ground's traces follow the body's step events from its first load on.
+        m_ZoneEffectModule?.Listen(m_EntityDisplay.ActorInstance);
         if (curInstance is { } body)
         {
             SetPivotTran(body.Transform, 0f);

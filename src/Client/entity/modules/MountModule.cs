@@ -233,16 +233,17 @@ public class MountModule : BaseEntityModule
             return string.Empty;
         }
 
-        if (m_SeatID == 0)
-        {
-            return client.mount_stickbone ?? string.Empty;
-        }
+        return m_SeatID == 0 ? client.mount_stickbone ?? string.Empty : SeatBone(m_MountSheet, m_SeatID);
+    }
 
-        if (m_MountSheet.seat_info is { } seats)
+    /// <summary>The bone of a mount's passenger seat; empty for a seat the row does not have.</summary>
+    public static string SeatBone(CfgMountSheet? row, int seatId)
+    {
+        if (row?.seat_info is { } seats)
         {
             foreach (var seat in seats.seat)
             {
-                if (seat.seat_id == m_SeatID)
+                if (seat.seat_id == seatId)
                 {
                     return seat.stick_bone ?? string.Empty;
                 }

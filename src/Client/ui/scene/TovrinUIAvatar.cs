@@ -10,7 +10,8 @@ using Tovrin.Engine.UI;
 /// into a render texture shown by the child raw image "RenderTexture". Each show replaces the model; the remembered
 /// turn survives the player and NPC shows and is reset by the others. Disabling the widget gives its slot back and
 /// drops its models and its camera, so hidden panels hold no models.
-/// Mounts, wings and magic weapons show nothing until their modules build models (their factories answer none).
+/// A player copy plays the player's current stand clip; mounts, wings and magic weapons are built as their modules
+/// build them, a placeholder waiting for missing resources on a partial install.
 /// </summary>
 public class TovrinUIAvatar : Component
 {
@@ -19,6 +20,8 @@ public class TovrinUIAvatar : Component
     private const int DefaultTextureSize = 600;
     private const string RenderTextureChild = "RenderTexture";
     private const string AvatarRootName = "AvatarRoot";
+
+    private List<string>? m_WingMissing;
 
     /// <summary>Called each time the shown main model has finished loading.</summary>
     public delegate void OnLoadActorComplete();
@@ -94,7 +97,7 @@ public class TovrinUIAvatar : Component
         }
 
         Place(model, user.avatarID);
-        PlayAnim("stand");
+        PlayAnim(CurStand(user));
     }
 
     /// <summary>The local player's occupation with another divine weapon and fashion; nothing at all without a local player.</summary>
@@ -106,7 +109,7 @@ public class TovrinUIAvatar : Component
         }
 
         ShowAvatarByInfo(shenbing_id, (EOccupationType)user.Occupation, fashion, callBack, avatar_id);
-        PlayAnim("stand");
+        PlayAnim(CurStand(user));
     }
 
     public void ShowFashionAvatar(int shenbing_id, int weapon_id, int dress_id, int avatar_id) =>
@@ -128,7 +131,7 @@ public class TovrinUIAvatar : Component
         }
 
         ShowAvatarByInfo(weaponId, (EOccupationType)user.Occupation, user.playerFashionShow, null, 0);
-        PlayAnim("stand");
+        PlayAnim(CurStand(user));
     }
 
     /// <summary>An NPC, with its own effect set when asked, playing "stand".</summary>
@@ -191,10 +194,13 @@ public class TovrinUIAvatar : Component
     {
         ResetModel(callback);
         var row = Sheet<CfgFabaoSheet>(sheetID);
-        if (row?.client_info is not { } info || Built(MagicWeaponModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story), sheetID) is not { } model)
+        if (row?.client_info is not { } info
+            || Built(MagicWeaponModule.CreateInstance(ref row, EActorPriorityType.EActorPriority_Story, false, EMiniCheckResType.EMiniCheckRes_NoReplace, out var missing), sheetID) is not { } model)
         {
             return;
         }
+
+        CheckNeedMiniResUpdate(missing, sheetID);
 
         AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(info.ui_afx_id, model, EFxType.EFx_UI, 0f, layer, false);
         Place(model, info.avatar_id);
@@ -266,13 +272,13 @@ public class TovrinUIAvatar : Component
         }
 
         m_ActorInstance = model;
-        if (Sheet<CfgWingSheet>(wing_id) is { client_info: { } wingInfo } wingRow
-            && WingModule.CreateInstance(wingRow, EActorPriorityType.EActorPriority_Story, LayerUtils.AvatarLayer) is { } wings)
+        var wingRow = Sheet<CfgWingSheet>(wing_id);
+        if (wingRow?.client_info is not null && BuildWings(ref wingRow, missing) is { } wings && wingRow?.client_info is { } wingInfo)
         {
             m_WingInstance = wings;
             wings.entityID = wing_id;
-            // The stick offset is read once wings have models to hang.
-            model.AttachActorInstance(wings, wingInfo.wing_stickbone ?? "", Vector3.Zero, wingInfo.wing_anchors ?? "", false, false);
+            // Hung at the row's bone by the wings' own anchor, the offset taken in world space.
+            model.AttachActorInstance(wings, wingInfo.wing_stickbone ?? "", Utils.Str2Vec3(wingInfo.stick_offset), wingInfo.wing_anchors ?? "", false, false);
             wings.SetAvatar(true);
             wings.AddLoadedCallback(_ => wings.PlayAlphaEffect(1f));
         }
@@ -571,32 +577,53 @@ public class TovrinUIAvatar : Component
     {
         ResetModel(callback);
         var row = Sheet<CfgMountSheet>(sheetID);
-        if (row?.client_info is not { } info || Built(MountModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story), sheetID) is not { } model)
+        if (row?.client_info is not { } info
+            || Built(MountModule.CreateInstance(ref row, true, EMiniCheckResType.EMiniCheckRes_NoReplace, out var missing, EActorPriorityType.EActorPriority_Story, string.Empty),
+                sheetID) is not { } model)
         {
             return;
         }
 
-        // The UI effect set plays with its own sound.
-        AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(info.attach_ui_fx_id, model, EFxType.EFx_UI, 0f, layer, true);
+        CheckNeedMiniResUpdate(missing, sheetID);
+        AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(info.attach_ui_fx_id, model, EFxType.EFx_UI, 0f, layer, false);
         if (fsm && info.ui_simplefsm_id > 0)
         {
             model.InitSimpleAniFsm(info.ui_simplefsm_id);
         }
 
         Place(model, info.avatar_id);
+
+        // The mount greets the viewer with the sound its UI effect set names.
+        if (Sheet<ConfAnimationFxSet>(info.attach_ui_fx_id) is { show_audio_id: > 0 } set)
+        {
+            SoundManager.GetInstance().PlaySound(set.show_audio_id, true, null);
+        }
     }
 
     private void ShowWing(int sheetID, OnLoadActorComplete? callback)
     {
         ResetModel(callback);
         var row = Sheet<CfgWingSheet>(sheetID);
-        if (row?.client_info is not { } info || Built(WingModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story, LayerUtils.AvatarLayer), sheetID) is not { } model)
+        if (row?.client_info is not { } info || Built(BuildWings(ref row, null), sheetID) is not { } model)
         {
             return;
         }
 
+        CheckNeedMiniResUpdate(m_WingMissing, sheetID);
         Place(model, info.avatar_id);
     }
+
+    // Wings as the wing module builds them for a view; their missing resources go to the given list (else to the
+    // view's own list of the last wings).
+    private CharacterInstance? BuildWings(ref CfgWingSheet? row, List<string>? missing)
+    {
+        m_WingMissing = missing;
+        return WingModule.CreateInstance(ref row, EActorPriorityType.EActorPriority_Story, EMiniCheckResType.EMiniCheckRes_NoReplace, ref m_WingMissing, null,
+            LayerUtils.AvatarLayer, EFxType.EFx_UserChibang, string.Empty);
+    }
+
+    // The player's stand clip, "stand" when its state machine names none.
+    private static string CurStand(PlayerEntity user) => user.GetCurStand() is { Length: > 0 } stand ? stand : "stand";
 
     // The start of every show that resets the remembered turn.
     private void ResetModel(OnLoadActorComplete? callback)

@@ -3,7 +3,8 @@ using Tovrin.Engine;
 
 /// <summary>
 /// The camera of a 3D preview behind a panel: it orbits a model's pivot, turns with swipes and steps through presets
-/// on pinches or when asked. While it is on, the world camera's shadows are off.
+/// on pinches (or the wheel) or when asked. While it is on, the world camera's shadows and the blob shadows are off
+/// and its own post-processing takes the graphics switches' current profile.
 /// </summary>
 public sealed class SimpleCamera : Component
 {
@@ -14,6 +15,9 @@ public sealed class SimpleCamera : Component
     public float mDistanceSpeed = 8f;
     public float mAngleSpeed = 180f;
     public Transform? mPivot;
+
+    /// <summary>The camera's post-processing, when it has one.</summary>
+    public PostProcessingBehaviour? mPostBehaviour;
     public float mTargetRotationX = 30f;
     public float mTargetRotationY = 45f;
     public float mTargetDistance = 8f;
@@ -36,6 +40,9 @@ public sealed class SimpleCamera : Component
     public bool mDisableRotationX = true;
     public bool mEnablePinching = true;
     public float mPichValue;
+
+    [NotCloned]
+    private GestureRecognizer? m_Gesture;
 
     /// <summary>One preset: distance, pitch, and yaw relative to the model (0 looks at its front).</summary>
     public sealed class CameraInfo
@@ -214,11 +221,58 @@ public sealed class SimpleCamera : Component
         tmp.Transform.SetParent(Transform, false);
         tmp.Transform.LocalPosition = Vector3.Zero;
         mTmpRotation = tmp.Transform;
+        Subscribe(CustomManager.GetInstance().CustomJoystickInput?.gesture);
     }
 
-    protected override void OnEnable() => CameraControl.instance?.EnableShadowRender(false);
+    /// <summary>Listens to <paramref name="gesture"/>'s swipes and pinches (the wheel pinches too) instead of the last recogniser's.</summary>
+    public void Subscribe(GestureRecognizer? gesture)
+    {
+        if (m_Gesture is { } old)
+        {
+            old.SwipeStart -= OnGestureSwipeStart;
+            old.Swipe -= OnGestureSwipe;
+            old.SwipeEnd -= OnGestureSwipeEnd;
+            old.Pinch -= OnGesturePinch;
+        }
 
-    protected override void OnDisable() => CameraControl.instance?.EnableShadowRender(true);
+        m_Gesture = gesture;
+        if (gesture is null)
+        {
+            return;
+        }
+
+        gesture.SwipeStart += OnGestureSwipeStart;
+        gesture.Swipe += OnGestureSwipe;
+        gesture.SwipeEnd += OnGestureSwipeEnd;
+        gesture.Pinch += OnGesturePinch;
+    }
+
+    protected override void OnEnable()
+    {
+        CameraControl.instance?.EnableShadowRender(false);
+        SimpleShadowMgr.ShowShadow(false);
+        if (!mPostBehaviour.IsAlive())
+        {
+            return;
+        }
+
+        var profile = GraphicToggleSetting.instance?.GetCurProfile();
+        mPostBehaviour.Profile = profile;
+        mPostBehaviour.Enabled = profile is not null;
+    }
+
+    protected override void OnDisable()
+    {
+        CameraControl.instance?.EnableShadowRender(true);
+        SimpleShadowMgr.ShowShadow(true);
+        if (mPostBehaviour.IsAlive())
+        {
+            mPostBehaviour.Profile = null;
+            mPostBehaviour.Enabled = false;
+        }
+    }
+
+    protected override void OnDestroy() => Subscribe(null);
 
     protected override void LateUpdate()
     {
@@ -247,6 +301,28 @@ public sealed class SimpleCamera : Component
             Trans.Position = mPivot.Position + (d * mDistance);
             Trans.LookAt(mPivot.Position, Vector3.UnitY);
             mUpdatePos = false;
+        }
+    }
+
+    private static bool OverUI(Vector2 position) => PanelCoreManager.GetInstance().IsSwipeOverUI(position) || PanelCoreManager.GetInstance().isOverUI;
+
+    private void OnGestureSwipeStart(int finger, Vector2 position) => OnSwipeStart(OverUI(position));
+
+    private void OnGestureSwipe(int finger, Vector2 position, Vector2 delta) => OnSwipe(delta);
+
+    private void OnGestureSwipeEnd(int finger, Vector2 position) => OnSwipeEnd();
+
+    // The recogniser reports a pinch as the change of the fingers' distance, positive when they part.
+    private void OnGesturePinch(float change)
+    {
+        var overUi = PanelCoreManager.GetInstance().isSwipeOverUI;
+        if (change < 0f)
+        {
+            OnPinchIn(-change, overUi);
+        }
+        else if (change > 0f)
+        {
+            OnPinchOut(change, overUi);
         }
     }
 

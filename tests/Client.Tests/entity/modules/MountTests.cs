@@ -198,6 +198,54 @@ public sealed class MountTests : MovementFixture
         Assert.Empty(driver.mountModule.attachDataList);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_later_arrival_sees_the_rider_seated_as_the_records_say_whichever_comes_first(bool driverFirst)
+    {
+        Mounts();
+        PBProto.PBEntityData Record(int id, int mount, int driver, int seat)
+        {
+            var record = EntityFixture.Record(id, EEntityType.Player, roleId: id);
+            (record.mount_id, record.driver_role_id, record.seat_id) = (mount, driver, seat);
+            return record;
+        }
+
+        PlayerEntity Arrive(PBProto.PBEntityData record)
+        {
+            var player = (PlayerEntity)Entities.AddEntity(record.entity_id, EEntityType.Player, record)!;
+            Frame(0f);
+            EntityFixture.GiveBody(player);
+            player.BuildEntityEnd();
+            return player;
+        }
+
+        var (driverRecord, passengerRecord) = (Record(9, Pair, 0, 0), Record(10, Pair, 9, 1));
+        PlayerEntity driver, passenger;
+        if (driverFirst)
+        {
+            driver = Arrive(driverRecord);
+            passenger = Arrive(passengerRecord);
+        }
+        else
+        {
+            passenger = Arrive(passengerRecord);
+            driver = Arrive(driverRecord);
+        }
+
+        ActorFixture.FinishJobs();
+
+        Assert.True(driver.mountModule.riding);
+        Assert.True(passenger.IsUnderControlDrive);
+        Assert.Equal("Seat_Back", passenger.actorInstance!.Transform.Parent?.Owner.Name);
+        Assert.Equal(Seat(10, "Seat_Back"), Assert.Single(driver.mountModule.attachDataList).Pair());
+
+        // The notice that the passenger rides nothing takes it off the seat, whoever seated it.
+        CallHostFromLua.OnEntityMountUpdate(10, 0);
+        Assert.False(passenger.isRiding);
+        Assert.Empty(driver.mountModule.attachDataList);
+    }
+
     private static (int, string) Seat(int id, string bone) => (id, bone);
 
     [Fact]

@@ -116,6 +116,26 @@ public sealed class FacadeAvatarTests : PanelFixture
     }
 
     [Theory]
+    [InlineData("ShowMountAvatar")]
+    [InlineData("ShowWingAvatar")]
+    [InlineData("ShowMagicWeaponAvatar")]
+    public void Mounts_wings_and_magic_weapons_show_their_models_and_render_them(string show)
+    {
+        Tovrin.Tests.Actor.ActorFixture.WholeModel("model_companion");
+        m_configs.Add(4, new CfgMountSheet { id = 4, client_info = new CfgMountClientInfo { prefab_name = "model_companion", avatar_id = 3, scale = 1f } });
+        m_configs.Add(4, new CfgWingSheet { id = 4, client_info = new CfgWingClientInfo { prefab_name = "model_companion", avatar_id = 3 } });
+        m_configs.Add(4, new CfgFabaoSheet { id = 4, client_info = new CfgFabaoClientInfo { prefab_name = "model_companion", avatar_id = 3 } });
+        var (host, a, _) = OpenViews();
+
+        host.lua!.DoString($"P.{show}(X.id, X.a, 4)");
+
+        var model = Assert.IsAssignableFrom<ActorInstance>(a.actorInstance);
+        Assert.Equal((4, -2000f), (model.entityID, Height(a)));
+        Assert.IsType<RenderTexture>(a.renderRawImage!.Texture);
+        Assert.True(StepLoading(() => model.Owner.GetComponentInChildren<Animator>(true) is not null), "the model never loaded");
+    }
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(2, 0)]
     [InlineData(0, 0)]

@@ -83,6 +83,63 @@ public sealed class SimpleCameraTests : IDisposable
     }
 
     [Fact]
+    public void AMouseDragTurnsTheCameraAndTheWheelStepsThroughThePresets()
+    {
+        var gesture = new SceneObject("gestures").AddComponent<GestureRecognizer>();
+        m_camera.Subscribe(gesture);
+        var yaw = m_camera.mRotationY;
+
+        EngineLoop.PostPointer(new Vector2(300, 300));
+        EngineLoop.PostKey(KeyCode.Mouse0, true);
+        HeadlessHost.Step();
+        for (var x = 320; x <= 420; x += 20)
+        {
+            EngineLoop.PostPointer(new Vector2(x, 300));
+            HeadlessHost.Step();
+        }
+
+        Assert.True(m_camera.mSwipe);
+        Assert.True(m_camera.mRotationY > yaw, $"yaw {m_camera.mRotationY} after a drag to the right from {yaw}");
+        EngineLoop.PostKey(KeyCode.Mouse0, false);
+        HeadlessHost.Step();
+        Assert.False(m_camera.mSwipe);
+
+        // The wheel towards the player pinches the fingers together: the next preset, once per gesture.
+        EngineLoop.PostWheel(-2f);
+        HeadlessHost.Step();
+        Assert.Equal(1, m_camera.GetCurIndex());
+        EngineLoop.PostWheel(-2f);
+        HeadlessHost.Step();
+        Assert.Equal(1, m_camera.GetCurIndex());
+
+        // Destroyed, the camera no longer listens.
+        SceneObject.DestroyImmediate(m_camera.Owner);
+        EngineLoop.PostWheel(2f);
+        HeadlessHost.Step();
+    }
+
+    [Fact]
+    public void WhileOnTheBlobShadowsHideAndItsPostProcessingTakesTheCurrentProfile()
+    {
+        SimpleShadowMgr.ShowShadow(true);
+        var post = m_camera.Owner.AddComponent<PostProcessingBehaviour>();
+        post.Profile = new PostProcessingProfile();
+        m_camera.mPostBehaviour = post;
+
+        m_camera.Enabled = false;
+        Assert.True(SimpleShadowMgr.isShow);
+        Assert.Null(post.Profile);
+        Assert.False(post.Enabled);
+
+        // No graphics switches: no current profile, so the post-processing stays off.
+        m_camera.Enabled = true;
+        Assert.False(SimpleShadowMgr.isShow);
+        Assert.False(post.Enabled);
+        m_camera.Enabled = false;
+        Assert.True(SimpleShadowMgr.isShow);
+    }
+
+    [Fact]
     public void ASmoothMoveRunsUntilItsDistancePartEnds()
     {
         m_camera.StartSimpleCamera(0, smooth: true, move_distance: true);

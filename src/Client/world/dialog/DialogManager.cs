@@ -7,7 +7,8 @@ using Tovrin.Engine;
 /// The dialog stage: while the player talks, the dialog panel's own camera shows the speaker in close-up. For an NPC
 /// a separate model of it stands on the "Dialog" layer where the NPC stands (or facing the player) and plays its
 /// entrance, then its idle animation; for the player's own lines a dialog copy of the player is registered. The
-/// world camera draws nothing while the dialog camera is on.
+/// world camera draws nothing while the dialog camera is on. The dialog light shines on the speaker while the stage
+/// is up.
 /// </summary>
 public class DialogManager : Singleton<DialogManager>
 {
@@ -38,6 +39,7 @@ public class DialogManager : Singleton<DialogManager>
         Release();
         var (position, euler) = BuildNpc(npcId);
         Place(camera, position, euler);
+        DialogLight.GetInstance().SetLightActive(true);
     }
 
     /// <summary>Puts the dialog copy of the local player on the stage and places the camera by the player's dialog camera.</summary>
@@ -60,6 +62,7 @@ public class DialogManager : Singleton<DialogManager>
         var rotation = user.trans?.Rotation ?? Quaternion.Identity;
         var position = user.position + Vector3.Transform(Utils.Str2Vec3(row.pos_offset), rotation);
         Place(camera, position, Mathematics.ToEuler(rotation) + Utils.Str2Vec3(row.rot_offset));
+        DialogLight.GetInstance().SetLightActive(true);
     }
 
     /// <summary>On: the dialog camera draws and the world camera draws nothing. Off: the reverse, and the stage is released.</summary>
@@ -81,6 +84,8 @@ public class DialogManager : Singleton<DialogManager>
     {
         if (m_ActorInstance.IsAlive())
         {
+            // The light hangs under the model: it comes back before the model goes.
+            DialogLight.existing?.SetLightParent(null);
             ActorManager.GetInstance().RemoveActorInstance(m_ActorInstance);
         }
 
@@ -92,6 +97,7 @@ public class DialogManager : Singleton<DialogManager>
         }
 
         (m_IsPlayingBorn, m_FirstFrame, m_CurNpcId, m_DefaultAnimName) = (false, false, 0, DefaultAnimName);
+        DialogLight.existing?.SetLightActive(false);
     }
 
     public override void OnInit()
@@ -185,6 +191,12 @@ public class DialogManager : Singleton<DialogManager>
             model.Transform.LocalScale = new Vector3(art.scale);
         }
 
+        var fxSet = sheet.client_info.attach_fx_id != 0 ? sheet.client_info.attach_fx_id : art.attach_fx_id;
+        if (fxSet != 0)
+        {
+            AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(fxSet, model, EFxType.EFx_Static, 0f, LayerUtils.DialogLayer, false);
+        }
+
         if (Row(art.dialog_camera_id) is not { } row)
         {
             return default;
@@ -204,6 +216,7 @@ public class DialogManager : Singleton<DialogManager>
             model.Transform.SetPositionAndRotation(user.position, (user.trans?.Rotation ?? Quaternion.Identity) * Mathematics.Euler(0f, 180f, 0f));
         }
 
+        DialogLight.GetInstance().SetLightParent(model.Transform);
         var position = model.Transform.Position + Vector3.Transform(Utils.Str2Vec3(row.pos_offset), model.Transform.Rotation);
         return (position, model.Transform.EulerAngles + Utils.Str2Vec3(row.rot_offset));
     }
