@@ -30,17 +30,16 @@ function P.Show()
   P.Refresh()
 end
 
--- Switches between the three roles side by side and the selected role's preview. Hiding the backdrop gives the
--- world camera back; the role screen draws through the login scene's own camera, so the world camera goes off again.
+-- Switches between the three roles side by side and the selected role's preview. The backdrop stops the world
+-- camera while it is up and its close gives it back, and the world camera is what draws the preview.
 function P.ShowGroup(on)
   if on == P.group then return end
   P.group = on
   PanelManager.ShowPanel("SelectRolesPanel", on and 1 or 0)
-  if not on then CallHostFromLua.SetCameraActive(0) end
   PanelManager.SetTextValue(P.id, P.groupText, on and "单人预览" or "三人同列")
 end
 
--- Leaving the role screen takes the three-role view with it; the world camera is the game's again.
+-- Leaving the role screen takes the three-role view with it.
 function P.Close()
   if not P.group then return end
   P.group = false

@@ -136,7 +136,7 @@ public sealed class RoleScenesWindowTests : WindowFixture
         Press(host, selectPanel, "Frame/GroupBtn");
         Assert.False(group.Owner.ActiveInHierarchy);
         Assert.All(standing, m => Assert.True(m.IsDestroyed || !m.IsAlive()));
-        Assert.False(CameraControl.instance is { m_MainCamera.Enabled: true }, "the world camera came back over the role screen");
+        Assert.False(CameraControl.instance is { m_MainCamera.Enabled: false }, "the world camera did not come back for the preview");
         Frames(host, 5);
         var back = Path.Combine(shots, "selectback.png");
         host.RequestScreenshot(back);
