@@ -15,7 +15,7 @@ namespace Tovrin.Tests.Login;
 [Collection(TestWorld.Collection)]
 public sealed class RoleMotionCaptureTests : HttpFixture, IDisposable
 {
-    private const int RecordingMachine = 9001;
+    private const int RecordingMachine = 70001;
 
     private readonly ResourceFixture m_content;
     private readonly ActorFixture m_actors = new();
