@@ -96,7 +96,9 @@ end
 function C.GetCanGatherList(radius) keep("GetCanGatherList", radius) end
 function C.GetCinemaReplayRoleIDList(key, count) keep("GetCinemaReplayRoleIDList", key, count) end
 function C.GetCinemraReplaceInfo(key) keep("GetCinemraReplaceInfo", key) end
-function C.GetDongbuSimpleAniFsm(...) keep("GetDongbuSimpleAniFsm", ...) return 0, 0 end
+-- A role's motion-capture recording plays on the demo's recording machine (70001) in the role's own look.
+local DONGBU_FSM = 70001
+function C.GetDongbuSimpleAniFsm(...) keep("GetDongbuSimpleAniFsm", ...) return DONGBU_FSM, 0 end
 
 function C.GetUserLevel()
   return Game.user and Game.user.level or 0

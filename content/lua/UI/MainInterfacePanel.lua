@@ -2,6 +2,7 @@
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
+require "UI/RoleCardPanel"
 
 local HUD_LAYER, GUIDE_CLICK = 0, 1
 local SKILLS = "MainWindowPanel/skillbar_panel/root/skill_root/"
@@ -20,6 +21,7 @@ function P.Start(id)
   Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
   Panel.OnClick(P, "WingBtn", function() Companions.Command("wing") end)
   Panel.OnClick(P, "FabaoBtn", function() Companions.Command("fabao") end)
+  Panel.OnClick(P, "CardBtn", function() PanelManager.ShowPanel("RoleCardPanel", 1) end)
 end
 
 Tutorial = { step = 0 }

@@ -15,7 +15,8 @@ namespace Tovrin.Tests.Window;
 /// <summary>
 /// The role screens in the real window on the demo's login scene, with their script panels: the create-role
 /// presentation of an occupation seen through its own camera before its banner, then a chosen role standing in the
-/// select-role holder before its backdrop. The screenshots are kept under build/shots/roles.
+/// select-role holder before its backdrop, then three roles side by side on the group backdrop and, that view
+/// closed, the chosen role again. The screenshots are kept under build/shots/roles.
 /// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
@@ -109,6 +110,55 @@ public sealed class RoleScenesWindowTests : WindowFixture
         host.RequestScreenshot(select);
         host.RunFrame();
         var selectBox = ScreenBox(Camera.Main!, selected.Transform.Position);
+
+        // The three-role view: the panel's button opens the group backdrop over the screen with a third role beside
+        // the two; its button again closes it, and the role screen's own camera draws the chosen role again.
+        var third = new PBAccRole4Login { role_id = 3, role_name = "白起", style = 1, shenbing_id = 1001, gender_id = 1, role_lv = 8, occup_id = 1 };
+        roles.acc_role.Add(third);
+        login.SetRoleList(roles);
+        Press(host, selectPanel, "Frame/GroupBtn");
+        var group = Until(host, () => SceneObject.Find("ui_scene_roles") is { ActiveInHierarchy: true } scene ? scene : null, "the group backdrop").GetComponent<UIMultipleSceneBg>()!;
+        var standing = new List<ActorInstance>();
+        for (var slot = 0; slot < 3; slot++)
+        {
+            var index = slot;
+            Until(host, () => group.GetEntityByIndex(index)?.Owner, "the role in slot " + slot);
+            var model = group.GetEntityByIndex(index)!;
+            Assert.True(Loaded(host, model), "the role in slot " + slot + " did not load");
+            standing.Add(model);
+        }
+
+        Frames(host, 10);
+        var groupShot = Path.Combine(shots, "selectgroup.png");
+        host.RequestScreenshot(groupShot);
+        host.RunFrame();
+        var groupBoxes = standing.Select(m => ScreenBox(group.mainCamera!, m.Transform.Position)).ToList();
+        Press(host, selectPanel, "Frame/GroupBtn");
+        Assert.False(group.Owner.ActiveInHierarchy);
+        Assert.All(standing, m => Assert.True(m.IsDestroyed || !m.IsAlive()));
+        Assert.False(CameraControl.instance is { m_MainCamera.Enabled: false }, "the world camera did not come back for the preview");
+        Frames(host, 5);
+        var back = Path.Combine(shots, "selectback.png");
+        host.RequestScreenshot(back);
+        host.RunFrame();
+
+        using (var shot = new Screenshot(groupShot))
+        {
+            for (var i = 0; i < groupBoxes.Count; i++)
+            {
+                var box = groupBoxes[i];
+                Assert.True(shot.DistinctColours(box.X0, box.Y0, box.X1, box.Y1) > 60, $"role {i + 1} is not drawn on the group backdrop");
+                Assert.True(box.X0 > 700, $"role {i + 1} stands under the panel");
+                Assert.True(i == 0 || box.X0 > groupBoxes[i - 1].X0 + 40, "the roles do not stand side by side");
+            }
+        }
+
+        using (var shot = new Screenshot(back))
+        {
+            var backdrop = shot.Average(980, 150, 1040, 200);
+            Assert.True(backdrop.X > backdrop.Z + 0.3f && backdrop.Y > backdrop.Z + 0.1f, $"the chosen role's backdrop did not come back: {backdrop}");
+            Assert.True(shot.DistinctColours(selectBox.X0, selectBox.Y0, selectBox.X1, selectBox.Y1) > 60, "the chosen role did not come back");
+        }
 
         using (var shot = new Screenshot(create))
         {

@@ -68,12 +68,11 @@ public sealed class DesktopChannel : ISDKActivity
                 // The desktop has no social network to post to: the share is declined, as a cancelled share is.
                 Send("FBShareFunc", string.Empty);
                 break;
-            case "TakePhoto" or "PickFromAlbum":
-                Send("OnError", SDKJson.Write(w =>
-                {
-                    w.WriteNumber("errorCode", 1);
-                    w.WriteString("message", method + " has no camera or album on the desktop");
-                }));
+            case "TakePhoto":
+                Refuse("TakePhoto has no camera on the desktop");
+                break;
+            case "PickFromAlbum":
+                PickFromAlbum();
                 break;
             default:
                 throw new MissingMethodException("DesktopChannel", method);
@@ -109,6 +108,43 @@ public sealed class DesktopChannel : ISDKActivity
             w.WriteString("is_sandbox", "1");
         }));
     }
+
+    /// <summary>Where the album is; the user's pictures folder unless set.</summary>
+    public string? albumFolder { get; set; }
+
+    /// <summary>
+    /// The album's newest picture becomes the fresh photo of the portrait folder, and the channel reports it as a
+    /// phone does ("HeadImageCallBack" with an empty text), so the upload follows.
+    /// </summary>
+    private void PickFromAlbum()
+    {
+        if (DesktopAlbum.PickNewest(albumFolder ?? DesktopAlbum.PicturesFolder(), out var why) is not { } picture)
+        {
+            Log.Warning("Desktop channel: PickFromAlbum: " + why);
+            Refuse(why);
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(CustomHeadManager.HeadFolder);
+            AtomicFile.Write(CustomHeadManager.FreshPhotoPath, picture);
+        }
+        catch (Exception e) when (AtomicFile.IsIoFailure(e))
+        {
+            Log.Error("Desktop channel: PickFromAlbum: the photo could not be written: " + e.Message);
+            Refuse("the photo could not be written");
+            return;
+        }
+
+        Send("HeadImageCallBack", string.Empty);
+    }
+
+    private static void Refuse(string message) => Send("OnError", SDKJson.Write(w =>
+    {
+        w.WriteNumber("errorCode", 1);
+        w.WriteString("message", message);
+    }));
 
     private static string? Arg(string?[] args, int i) => i < args.Length ? args[i] : null;
 

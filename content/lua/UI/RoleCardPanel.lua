@@ -1,0 +1,62 @@
+-- The player's role card: name, level and portrait. The portrait is picked from the album; once the store has it,
+-- the fresh photo goes into the cache under a new portrait id and the card shows it.
+local P = Panel.Define("RoleCardPanel")
+local C = CallMethodFromHost
+
+local CUSTOM_RAW_IMAGE = 32
+-- The player's record (PBEntityData) holds its role (15: PBRoleMainData).
+local ENTITY, ROLE = { [15] = "role" }, { [1] = "id", [3] = "name", [6] = "level", [10] = "portrait" }
+
+P.role = P.role or {}
+
+function P.Start(id)
+  P.name = Panel.Find(P, UIKind.Text, "Card/Name")
+  P.level = Panel.Find(P, UIKind.Text, "Card/Level")
+  P.note = Panel.Find(P, UIKind.Text, "Card/Note")
+  P.portrait = PanelManager.GetPanelComponent(id, CUSTOM_RAW_IMAGE, "Card/PortraitFrame/Portrait")
+  Panel.OnClick(P, "Card/PickBtn", P.Pick)
+  Panel.OnClick(P, "Card/CloseBtn", function() PanelManager.ShowPanel(P.name, 0) end)
+end
+
+function P.Show()
+  P.Refresh()
+end
+
+function P.Refresh()
+  if P.id < 0 or not P.shown then return end
+  local role = P.role
+  PanelManager.SetTextValue(P.id, P.name, role.name or "")
+  PanelManager.SetTextValue(P.id, P.level, (role.level or 0) .. "级")
+  PanelManager.SetTextValue(P.id, P.note, P.status or "")
+  if role.id and role.portrait and role.portrait ~= "" then
+    PanelManager.SetCustomHead(P.id, P.portrait, role.id, role.portrait)
+  end
+end
+
+function P.Pick()
+  P.status = "上传中…"
+  P.Refresh()
+  CallHostFromLua.CustomHeadPickFromAlbum()
+end
+
+-- The player came into the world: its role is the card's.
+local keptCreate = C.CreateUserEntity
+function C.CreateUserEntity(bytes, ...)
+  keptCreate(bytes, ...)
+  local entity = Proto.Read(bytes or "", ENTITY)
+  local role = Proto.Read(entity.role or "", ROLE)
+  P.role = { id = role.id, name = role.name, level = role.level, portrait = role.portrait }
+  P.Refresh()
+end
+
+-- The store holds the new portrait: it goes into the cache under a fresh id, which the card then shows.
+local uploads = 0
+function C.OnCustomHeadUploaded()
+  if not P.role.id then return end
+  uploads = uploads + 1
+  local portrait = os.time() .. "_" .. uploads
+  CallHostFromLua.CopyUserCustomHead(P.role.id, portrait)
+  P.role.portrait = portrait
+  P.status = "头像已上传"
+  P.Refresh()
+end
