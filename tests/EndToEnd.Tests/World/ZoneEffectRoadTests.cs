@@ -23,8 +23,8 @@ public sealed class ZoneEffectRoadTests : CombatRoadFixture
         user.SetPosition(s_sandYard, true);
         StepUntil(() => zone.zone == "Sand", "the sand under the player", dt: 0.05f);
         zone.OnAnimationEventNotify("run");
-        Assert.Equal(14, zone.currentEffectID);
-        Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f.FxID == 14 && f.Type == EFxType.EFx_Static);
+        Assert.Equal(15, zone.currentEffectID);
+        Assert.Contains(AttachedFxManager.GetInstance().running.Values, f => f.FxID == 15 && f.Type == EFxType.EFx_Static);
 
         zone.OnAnimationEventNotify("stand");
         Assert.Equal(0, zone.currentEffectID);
