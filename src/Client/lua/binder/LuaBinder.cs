@@ -36,7 +36,7 @@ public static partial class LuaBinder
         BindWebHost(host);
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
-        BindServerLookups(BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua")));
+        BindServerLookups(BindEntityActions(BindEntityFacade(lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua"))));
     }
 
     private static void BindEntityHost(LuaClass c) => c
