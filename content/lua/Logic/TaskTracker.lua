@@ -16,6 +16,10 @@ local LIST = { [1] = "task_list" }
 local RESPONSE = { [1] = "task_list_id", [2] = "task_list" }
 local TASK = { [1] = "task_id", [2] = "task_progress", [3] = "task_status" }
 local PROGRESS = { [1] = "cond", [2] = "cur_num", [3] = "max_num" }
+local ENTITY = { [1] = "entity_id", [3] = "sheet_id" }
+
+-- The entities of the scene the player is in, by creature sheet id: the server counts a talk by the NPC's entity.
+T.bySheet = T.bySheet or {}
 
 -- The steps by the server's condition number: what the tracker shows and how the automation runs it.
 T.steps = {
@@ -98,6 +102,15 @@ function T.Listen()
   net:Register(MSGID_TASK_LIST_RESPONSE, function(_, bytes)
     for _, raw in ipairs(Proto.Read(bytes, RESPONSE, { "task_list" }).task_list) do T.OnTask(raw) end
   end)
+  -- The head bars read every entity record the scene notices bring; the tracker notes the creatures' ids there.
+  local learn = HeadPanel and HeadPanel.Learn
+  if learn then
+    function HeadPanel.Learn(bytes)
+      local entity = Proto.Read(bytes, ENTITY)
+      if entity.sheet_id and entity.sheet_id > 0 and entity.entity_id then T.bySheet[entity.sheet_id] = entity.entity_id end
+      return learn(bytes)
+    end
+  end
 end
 
 local C = CallMethodFromHost
@@ -126,10 +139,8 @@ end
 local keptOpen = C.OpenNPCFunc
 function C.OpenNPCFunc(npcId, funcId, ...)
   if keptOpen then keptOpen(npcId, funcId, ...) end
-  if npcId == SCOUT then
-    local entity = EntityManagerToLua.GetNeaybyNpcEntityID()
-    if entity and entity ~= 0 then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. varint(entity)) end
-  end
+  local entity = T.bySheet[npcId]
+  if npcId == SCOUT and entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. varint(entity)) end
 end
 
 return T
