@@ -38,16 +38,6 @@ T.steps = {
 
 T.cond, T.cur, T.max, T.tracking = T.cond or 0, T.cur or 0, T.max or 0, T.tracking or false
 
-local function varint(n)
-  local bytes = {}
-  repeat
-    local b = n % 128
-    n = math.floor(n / 128)
-    bytes[#bytes + 1] = string.char(n > 0 and b + 128 or b)
-  until n == 0
-  return table.concat(bytes)
-end
-
 function T.Send(id, bytes)
   Framework.LuaHelper.GetNetManager():Send(id, bytes)
 end
@@ -129,7 +119,7 @@ function C.PushClientEvent(id, ...)
   if id ~= CE_SCENE_ENTER_READY then return end
   if not T.asked then
     T.asked = true
-    T.Send(MSGID_TASK_LIST_REQUEST, "\8" .. varint(1))
+    T.Send(MSGID_TASK_LIST_REQUEST, "\8" .. Proto.Varint(1))
   elseif T.tracking then
     T.Run()
   end
@@ -140,7 +130,7 @@ local keptOpen = C.OpenNPCFunc
 function C.OpenNPCFunc(npcId, funcId, ...)
   if keptOpen then keptOpen(npcId, funcId, ...) end
   local entity = T.bySheet[npcId]
-  if npcId == SCOUT and entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. varint(entity)) end
+  if npcId == SCOUT and entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. Proto.Varint(entity)) end
 end
 
 return T
