@@ -62,9 +62,6 @@ public partial class AIController
     /// <summary>The action being carried out or waiting for a scene change; none when idle.</summary>
     public AIActionBase? curExecuteAction => m_CurExecuteAction;
 
-    /// <summary>The portal legs still to walk, in order.</summary>
-    public IReadOnlyCollection<AIActionBase> pathActions => m_PathActions;
-
     /// <summary>The move-then-attack order under way; none when the current action is no attack.</summary>
     public AttackOrder? attackOrder => m_CurExecuteAction is AttackAction attack
         ? new AttackOrder(attack.skillID, attack.position, attack.offset, attack.targetEntity?.entityID ?? 0)
