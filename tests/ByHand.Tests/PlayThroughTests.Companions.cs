@@ -5,16 +5,15 @@ namespace Tovrin.Tests.ByHand;
 /// <summary>
 /// The rows of what rides and walks with the player: the wolf's drop flying in on pick-up, the mount ridden through
 /// the city with a second rider behind, a pet that follows and bites a wolf, and dust raised on the sand yard. The HUD's buttons stand at the
-/// window's top right, one under the other (content/packages/prefab/ui/panel/maininterfacepanel/maininterfacepanel.json).
+/// window's top right in two columns (content/packages/prefab/ui/panel/maininterfacepanel/maininterfacepanel.json).
 /// </summary>
 public sealed partial class PlayThroughTests
 {
-    private const int ButtonX = 1200;
-    private const int RideButtonY = 246;
-    private const int PetButtonY = 298;
-    private const int RiderButtonY = 350;
-    private const int WingButtonY = 402;
-    private const int MagicWeaponButtonY = 454;
+    private static readonly (int X, int Y) s_rideButton = (1200, 240);
+    private static readonly (int X, int Y) s_petButton = (1072, 90);
+    private static readonly (int X, int Y) s_riderButton = (1072, 140);
+    private static readonly (int X, int Y) s_wingButton = (1072, 190);
+    private static readonly (int X, int Y) s_magicWeaponButton = (1072, 240);
 
     // The city's sand yard (content/scenes/city.json: "Sand_Yard", 8 m by 10 m west of the arrival point).
     private static readonly Vector2 s_sandYard = new(-10, -40);
@@ -54,11 +53,11 @@ public sealed partial class PlayThroughTests
     }
 
     // A HUD button pressed: the sandbox answers (its log says so), and the screen is shot once the client showed it.
-    private async Task Press(int buttonY, string answer, string sandboxWrites, string shot, int showMs = 1500)
+    private async Task Press((int X, int Y) button, string answer, string sandboxWrites, string shot, int showMs = 1500)
     {
         var s = m_session;
         var from = s.Sandbox.Lines.Count;
-        await s.Click(ButtonX, buttonY);
+        await s.Click(button.X, button.Y);
         await s.Until(answer, () => s.Sandbox.Wrote(sandboxWrites, from), s_shortWait, s.Client, s.Sandbox);
         await Task.Delay(showMs);
         await s.Shot(shot);
@@ -67,7 +66,7 @@ public sealed partial class PlayThroughTests
     private async Task RideThroughTheCity()
     {
         var s = m_session;
-        await Press(RideButtonY, "the sandbox to seat the player on the mount", "rides mount 1", "riding");
+        await Press(s_rideButton, "the sandbox to seat the player on the mount", "rides mount 1", "riding");
         var before = await s.Player();
         await s.HoldKeys(TimeSpan.FromSeconds(1.5), "w");
         await s.Shot("riding-through-the-city");
@@ -79,19 +78,19 @@ public sealed partial class PlayThroughTests
     private async Task SecondRider()
     {
         var s = m_session;
-        await Press(RiderButtonY, "the sandbox to bring a second rider", "a rider", "second-rider-seated", showMs: 3000);
+        await Press(s_riderButton, "the sandbox to bring a second rider", "a rider", "second-rider-seated", showMs: 3000);
         await s.HoldKeys(TimeSpan.FromSeconds(1), "d");
         await Task.Delay(500);
         await s.Shot("second-rider-riding");
-        await Press(RideButtonY, "the sandbox to take the player off the mount", "dismounts", "dismounted", showMs: 1000);
-        await Press(RiderButtonY, "the sandbox to take the rider away", "steps down and leaves", "rider-gone", showMs: 500);
+        await Press(s_rideButton, "the sandbox to take the player off the mount", "dismounts", "dismounted", showMs: 1000);
+        await Press(s_riderButton, "the sandbox to take the rider away", "steps down and leaves", "rider-gone", showMs: 500);
     }
 
     private async Task PetFollowsAndBites()
     {
         var s = m_session;
         var from = s.Sandbox.Lines.Count;
-        await Press(PetButtonY, "the sandbox to summon the pet", "summons pet", "pet-summoned");
+        await Press(s_petButton, "the sandbox to summon the pet", "summons pet", "pet-summoned");
         await s.HoldKeys(TimeSpan.FromSeconds(1), "a");
         await Task.Delay(800);
         await s.Shot("pet-following");
@@ -113,8 +112,8 @@ public sealed partial class PlayThroughTests
     private async Task WingsAndMagicWeapon()
     {
         var s = m_session;
-        await Press(WingButtonY, "the sandbox to put the wings on", "puts on wings", "wings-on", showMs: 2500);
-        await Press(MagicWeaponButtonY, "the sandbox to put the magic weapon on", "puts on magic weapon", "magic-weapon-on", showMs: 2000);
+        await Press(s_wingButton, "the sandbox to put the wings on", "puts on wings", "wings-on", showMs: 2500);
+        await Press(s_magicWeaponButton, "the sandbox to put the magic weapon on", "puts on magic weapon", "magic-weapon-on", showMs: 2000);
         await s.HoldKeys(TimeSpan.FromSeconds(1), "w");
         await Task.Delay(300);
         await s.Shot("magic-weapon-following");

@@ -15,13 +15,7 @@ local SEAT_BONES = { [1] = { [1] = "Seat_Back" } }
 M.seated = M.seated or {}
 
 local function varint(n)
-  local bytes = {}
-  repeat
-    local b = n % 128
-    n = math.floor(n / 128)
-    bytes[#bytes + 1] = string.char(n > 0 and b + 128 or b)
-  until n == 0
-  return table.concat(bytes)
+  return Proto.Varint(n)
 end
 
 -- A record of one text field 1, as the command report is.

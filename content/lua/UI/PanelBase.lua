@@ -97,6 +97,17 @@ function Proto.Fields(s)
   return fields
 end
 
+-- A number's varint bytes, as a record's field value or key is written.
+function Proto.Varint(n)
+  local bytes = {}
+  repeat
+    local b = n % 128
+    n = math.floor(n / 128)
+    bytes[#bytes + 1] = string.char(n > 0 and b + 128 or b)
+  until n == 0
+  return table.concat(bytes)
+end
+
 -- A record as a table by field name; fields listed in `lists` collect every value.
 function Proto.Read(s, names, lists)
   local record = {}

@@ -1,21 +1,20 @@
 using Tovrin.Engine;
 
-/// <summary>The local player's and its pet's automation controllers.</summary>
+/// <summary>The local player's and its pet's automation controllers, made on first request and kept for the session.</summary>
 public static class AIControllerManager
 {
     private static readonly Owned<AIController?> s_userController = CombatStatics.Own<AIController?>(null);
+    private static readonly Owned<AIController?> s_userPetController = CombatStatics.Own<AIController?>(null);
+
+    public static AIController? s_UserAIController => s_userController.Value;
+
+    public static AIController? s_UserPetAIController => s_userPetController.Value;
 
     /// <summary>The one controller of the local player, made on first use and moved to <paramref name="character"/> afterwards.</summary>
-    public static AIController GetUserAIController(CharacterEntity? character)
-    {
-        if (s_userController.Value is { } controller)
-        {
-            controller.ChangeEntity(character);
-            return controller;
-        }
+    public static AIController GetUserAIController(CharacterEntity? character) => Attach(s_userController, character);
 
-        return s_userController.Value = new AIController(character);
-    }
+    /// <summary>The one controller of the local player's pet, made on first use and moved to <paramref name="character"/> afterwards.</summary>
+    public static AIController GetUserPetAIController(CharacterEntity? character) => Attach(s_userPetController, character);
 
     /// <summary>The player cannot act by hand: the loading screen is up.</summary>
     public static bool IsCannotOperateManual() => UILoadingPanel.s_IsLoading;
@@ -24,8 +23,8 @@ public static class AIControllerManager
     public static void StopUserAndUserPetAI()
     {
         var entities = EntityManager.GetInstance();
-        entities.userEntity?.AIController?.Stop(10);
-        entities.userPetEntity?.AIController?.Stop(0);
+        (entities.userEntity?.AIController ?? s_userController.Value)?.Stop(10);
+        (entities.userPetEntity?.AIController ?? s_userPetController.Value)?.Stop(0);
     }
 
     /// <summary>A scene change starts: the skill the local player is casting stops.</summary>
@@ -35,5 +34,22 @@ public static class AIControllerManager
         {
             user.skillModule.StopSkill(0);
         }
+    }
+
+    /// <summary>An NPC dialog starts: the player's cast stops as for a scene change.</summary>
+    public static void OnStartDialog() => OnStartChangeScene();
+
+    /// <summary>A cutscene starts: the player's cast stops as for a scene change.</summary>
+    public static void OnPlayCutscene() => OnStartChangeScene();
+
+    private static AIController Attach(Owned<AIController?> slot, CharacterEntity? character)
+    {
+        if (slot.Value is { } controller)
+        {
+            controller.ChangeEntity(character);
+            return controller;
+        }
+
+        return slot.Value = new AIController(character);
     }
 }

@@ -86,7 +86,6 @@ public sealed class ReturnToLoginTests : LoginFixture
         Net.Complete(true);
         Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
         var controller = new AIController();
-        controller.Start();
         ((UserEntity)EntityManager.GetInstance().userEntity!).AIController = controller;
 
         if (reconnect)

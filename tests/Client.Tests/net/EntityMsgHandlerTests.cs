@@ -104,7 +104,6 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
         var user = EntityFixture.AddUser(1, pos: new Vector3(-5, 0, 0));
         var npc = EntityFixture.Add<NPCEntity>(7, EEntityType.NPC);
         var walk = new AIController(user);
-        walk.Start();
         walk.navMeshController.position = new Vector3(5, 0, 0);
         walk.navMeshController.Start();
         Assert.True(walk.IsFindingPath());

@@ -64,6 +64,9 @@ public sealed class FightService : IDisposable
 
     public FightTables Tables => m_tables;
 
+    /// <summary>A creature died of a player's blow: the killer's entity id and the creature's sheet id.</summary>
+    public event Action<int, int>? Killed;
+
     /// <summary>The skills every player's bar holds, slot by slot.</summary>
     public static ImmutableArray<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005, 1006];
 
@@ -320,6 +323,7 @@ public sealed class FightService : IDisposable
         }
 
         m_deaths[dead.Id] = now;
+        Killed?.Invoke(killerId, dead.SheetId);
         var drops = m_tables.Creature(dead.SheetId)?.Drops ?? [];
         if (drops.Count == 0)
         {

@@ -14,7 +14,7 @@ namespace Tovrin.Sandbox.Scene;
 public sealed class SandboxScenes : IDisposable
 {
     /// <summary>The demo's scene ids and scene assets.</summary>
-    public static readonly ImmutableArray<(int Id, string Name)> Demo = [(1001, "city"), (1002, "field")];
+    public static readonly ImmutableArray<(int Id, string Name)> Demo = [(1001, "city"), (1002, "field"), (1003, "dungeon")];
 
     private readonly Dictionary<int, (string Name, SceneAsset? Asset)> m_scenes = [];
     private readonly Dictionary<int, PrivateNavMesh> m_meshes = [];

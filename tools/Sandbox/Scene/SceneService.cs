@@ -61,6 +61,8 @@ public sealed class SceneService : IDisposable
         Fight.Start();
         Companions = new CompanionService(View, Fight);
         Companions.Register(Server);
+        Tasks = new Tasks.TaskService(this);
+        Tasks.Register(Server);
         m_lastTick = SystemClock.Timestamp;
         m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
@@ -73,6 +75,9 @@ public sealed class SceneService : IDisposable
 
     /// <summary>Mounts, seats and pets the players ask for.</summary>
     public CompanionService Companions { get; }
+
+    /// <summary>The demo task's steps per role, the dungeon's entry and leave, and switches asked for.</summary>
+    public Tasks.TaskService Tasks { get; }
 
     /// <summary>Who sees whom in the scenes, and the creatures standing there.</summary>
     public SceneView View { get; }
@@ -212,6 +217,7 @@ public sealed class SceneService : IDisposable
     public void Dispose()
     {
         m_ticker.Dispose();
+        Tasks.Dispose();
         Fight.Dispose();
         Server.Dispose();
 

@@ -38,7 +38,7 @@ public static partial class LuaBinder
         host.Function("SetLiuHaiPingOffset", static (int offset) => CallHostFromLua.SetLiuHaiPingOffset(offset));
         host.Function("ShowDebugInfos", static () => CallHostFromLua.ShowDebugInfos());
         var entities = lua.RegisterClass(typeof(EntityManagerToLua), "EntityManagerToLua");
-        BindServerLookups(BindEntityFacade(entities));
+        BindServerLookups(BindEntityActions(BindEntityFacade(entities)));
         BindEntityQueries(entities);
     }
 

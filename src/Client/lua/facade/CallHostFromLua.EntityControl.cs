@@ -96,37 +96,11 @@ public static partial class CallHostFromLua
 
     public static int[] GetTarget() => ShortcutOptionManager.GetInstance().GetTargetEntityIDs();
 
-    /// <summary>The local player walks to the NPC of sheet id <paramref name="npcID"/> in scene <paramref name="mapID"/>.</summary>
-    public static void NpcTalk(int mapID, int npcID)
-    {
-        if (UserAI is not { } ai)
-        {
-            return;
-        }
+    /// <summary>The local player walks to the NPC of sheet id <paramref name="npcID"/> in scene <paramref name="mapID"/> and opens it.</summary>
+    public static void NpcTalk(int mapID, int npcID) => UserAI?.DoNpcTalkAction(mapID, npcID, 0, true, false);
 
-        var position = Vector3.Zero;
-        if (GameSceneManager.GetTrackPosition(mapID, npcID, ref position, false))
-        {
-            ai.DoMoveAction(mapID, 0, position, false);
-        }
-    }
-
-    /// <summary>The same towards a live NPC entity; one not in view is looked up by its sheet id.</summary>
-    public static void DoMove2NpcTalk(int mapID, int entityID, int npcID)
-    {
-        if (UserAI is not { } ai)
-        {
-            return;
-        }
-
-        if (EntityManager.GetInstance().GetEntity(entityID) is { } npc)
-        {
-            ai.DoMoveAction(mapID, 0, npc.position, false);
-            return;
-        }
-
-        NpcTalk(mapID, npcID);
-    }
+    /// <summary>The same towards a live NPC entity.</summary>
+    public static void DoMove2NpcTalk(int mapID, int entityID, int npcID) => UserAI?.DoNpcTalkAction(mapID, entityID, npcID, 0, true, false);
 
     public static bool IsFindingPath() => UserAI?.IsFindingPath() ?? false;
 

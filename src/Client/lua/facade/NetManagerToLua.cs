@@ -49,10 +49,13 @@ public sealed class NetManagerToLua : Singleton<NetManagerToLua>
     /// <summary>Disconnects; <paramref name="silence"/> 1 removes the disconnect handler first, so it is not called.</summary>
     public void DisConnect(int timeout, int silence) => NetManager.GetInstance().DisConnect(timeout, silence == 1);
 
-    /// <summary>Sends the bytes as the body of <paramref name="msgId"/>; nil or an empty buffer sends nothing.</summary>
+    /// <summary>
+    /// Sends the bytes as the body of <paramref name="msgId"/>; nil sends nothing. An empty buffer is an empty body:
+    /// a record whose fields are all unset (a dungeon leave, a surrender) encodes to no bytes at all.
+    /// </summary>
     public void Send(int msgId, byte[]? luabyte)
     {
-        if (luabyte is { Length: > 0 })
+        if (luabyte is not null)
         {
             NetManager.GetInstance().Send(msgId, luabyte);
         }

@@ -104,8 +104,7 @@ public sealed class EntityControlHostTests : MovementFixture
 
     [Theory]
     [InlineData("CallHostFromLua.NpcTalk(1001, 300)")]
-    [InlineData("CallHostFromLua.DoMove2NpcTalk(1001, 7, 0)")]
-    [InlineData("CallHostFromLua.DoMove2NpcTalk(1001, 99, 300)")]
+    [InlineData("CallHostFromLua.DoMove2NpcTalk(1001, 7, 300)")]
     public void A_walk_to_an_npc_follows_a_path_the_scripts_can_read_until_the_player_arrives(string call)
     {
         using var lua = Lua();
@@ -127,16 +126,34 @@ public sealed class EntityControlHostTests : MovementFixture
         Assert.True(Vector3.Distance(user.position, new Vector3(15, 0, -5)) < 0.5f);
     }
 
+    [Theory]
+    [InlineData("CallHostFromLua.DoMove2NpcTalk(1001, 7, 0)")]    // no creature record
+    [InlineData("CallHostFromLua.DoMove2NpcTalk(1001, 99, 300)")] // no such entity in view
+    public void A_walk_to_an_npc_entity_needs_both_the_entity_and_its_record(string call)
+    {
+        using var lua = Lua();
+        var user = User();
+        EntityFixture.Add<NPCEntity>(7, EEntityType.NPC, sheet: 300, pos: new Vector3(15, 0, -5));
+
+        lua.DoString(call);
+        Frame();
+
+        Assert.False(user.AIController!.IsFindingPath());
+    }
+
     [Fact]
     public void A_walk_to_an_npc_of_another_scene_is_kept_for_the_route_there()
     {
         using var lua = Lua();
         var user = User();
 
+        // The test's scenes have no portals between them: the route search says so and the server is asked instead.
+        using var noRoute = Logs.Expect("Can't find the start node!!!");
         lua.DoString("CallHostFromLua.NpcTalk(1002, 300)");
 
-        Assert.False(user.AIController!.IsFindingPath());
-        Assert.Equal((1002, new Vector3(20, 0, 20)), user.AIController.pendingMove is { } move ? (move.SceneId, move.Position) : default);
+        // The talk is the controller's action until the route to the other scene brings the player there.
+        Assert.Equal((EAIActionType.EAIAction_NpcTalk, 1002, new Vector3(20, 0, 20)),
+            user.AIController!.curExecuteAction is { } talk ? (talk.actionType, talk.sceneID, talk.position) : default);
     }
 
     [Theory]
@@ -217,8 +234,8 @@ public sealed class EntityControlHostTests : MovementFixture
         var kind = expected[..expected.LastIndexOf(' ')];
         var seen = kind switch
         {
-            "jianpo" => player.jianpoModule!.jianpoFxID.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "huoyuedu" => player.huoyueduModule!.huoyueduFxID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "jianpo" => player.jianpoModule!.jianpoID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "huoyuedu" => player.huoyueduModule!.huoyueduID.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "fashion" => string.Join(",", (player.playerFashionShow?.show_data ?? []).Select(static d => d.id)),
             "fly speed" => user.wingModule!.GetFlySpeed().ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => user.autoState.ToString(),

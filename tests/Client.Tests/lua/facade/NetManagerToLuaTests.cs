@@ -120,12 +120,17 @@ public sealed class NetFacadeTests : NetFixture
         m_lua.DoString("Framework.LuaHelper.GetNetManager():Send(65553, '\\8\\1')");
         StepUntil(() => session.FrameCount > 0, "the sent body");
 
+        // A record with no field set is an empty body, and it goes out too.
+        m_lua.DoString("Framework.LuaHelper.GetNetManager():Send(3211345, '')");
+        StepUntil(() => session.FrameCount > 1, "the empty body");
+        Assert.Equal((3211345, 0), (session.Frames[^1].MessageId, session.Frames[^1].Body.Length));
+
         m_lua.DoString($"Framework.LuaHelper.GetNetManager():DisConnect(0, {silence})");
         Frames(5);
 
         Assert.Equal(1.0, Got("connect"));
         Assert.Equal((double)Heartbeat, Got("id"));
-        Assert.Equal(65553, session.Frames[^1].MessageId);
+        Assert.Equal(65553, session.Frames[^2].MessageId);
         Assert.Equal(handlerKept, Tovrin.Net.NetManager.GetInstance().Client!.OnDisconnected != null);
         if (!handlerKept)
         {

@@ -1,0 +1,136 @@
+-- The HUD's task tracker: it shows the demo task's step as the server reports it and, once the player asks it to
+-- track, runs each step by the player's automation (the entity facade's task actions): the talk with the scout
+-- across the portal, the wolves, the dungeon's gate, the leave, and the walk home. A scene that comes in (a portal,
+-- the dungeon, an auto-fight ground that stopped the walk) takes the step up again.
+TaskTracker = TaskTracker or {}
+local T = TaskTracker
+
+local MSGID_TASK_LIST_REQUEST, MSGID_TASK_LIST_RESPONSE = 655505, 655506
+local MSGID_TASK_CHANGE_LIST_NOTIFY, MSGID_TASK_CLICK_NPC_REPORT = 655440, 655523
+local MSGID_DUNGEON_LEAVE_REQUEST = 3211345
+local CE_SCENE_ENTER_READY = 2014
+local CITY, FIELD, DUNGEON = 1001, 1002, 1003
+local SCOUT, WOLF, TALK_FUNC = 3, 101, 1
+
+local LIST = { [1] = "task_list" }
+local RESPONSE = { [1] = "task_list_id", [2] = "task_list" }
+local TASK = { [1] = "task_id", [2] = "task_progress", [3] = "task_status" }
+local PROGRESS = { [1] = "cond", [2] = "cur_num", [3] = "max_num" }
+local ENTITY = { [1] = "entity_id", [3] = "sheet_id" }
+
+-- The entities of the scene the player is in, by creature sheet id: the server counts a talk by the NPC's entity.
+T.bySheet = T.bySheet or {}
+
+-- The steps by the server's condition number: what the tracker shows and how the automation runs it.
+T.steps = {
+  [1] = { text = "前往风吟原，与斥候交谈",
+          run = function() EntityManagerToLua.ExecuteTaskNpcTalkAction(FIELD, SCOUT, TALK_FUNC, true) end },
+  [2] = { text = "消灭野狼",
+          run = function() EntityManagerToLua.ExecuteTaskAttackAction(FIELD, WOLF, true, true) end },
+  [3] = { text = "进入幽石庭",
+          run = function() EntityManagerToLua.ExecuteTaskDungeonAction(FIELD, -14, 0, 70, DUNGEON, 0, true) end },
+  [4] = { text = "离开幽石庭",
+          run = function() T.Send(MSGID_DUNGEON_LEAVE_REQUEST, "") end },
+  [5] = { text = "回到青岚城广场",
+          run = function() EntityManagerToLua.ExecuteTaskMoveAction(CITY, 0, 0, -26, true) end },
+  [6] = { text = "任务完成" },
+}
+
+T.cond, T.cur, T.max, T.tracking = T.cond or 0, T.cur or 0, T.max or 0, T.tracking or false
+
+function T.Send(id, bytes)
+  Framework.LuaHelper.GetNetManager():Send(id, bytes)
+end
+
+-- The line the tracker shows for the step, with the kill count while there is one.
+function T.Line()
+  local step = T.steps[T.cond]
+  if not step then return "点击追踪开始任务" end
+  local line = string.format("(%d/5) %s", math.min(T.cond, 5), step.text)
+  if T.max > 1 then line = line .. string.format(" %d/%d", T.cur, T.max) end
+  if T.tracking and T.cond < 6 then line = line .. "  · 追踪中" end
+  return line
+end
+
+function T.Refresh()
+  local panel = MainInterfacePanel
+  if panel and panel.id and panel.id >= 0 then
+    T.stepText = T.stepText or Panel.Find(panel, UIKind.Text, "TaskBox/Step")
+    PanelManager.SetTextValue(panel.id, T.stepText, T.Line())
+  end
+end
+
+-- The server's record of the task: its step (the progress row's condition) and the kill count.
+function T.OnTask(raw)
+  local task = Proto.Read(raw, TASK, { "task_progress" })
+  local progress = task.task_progress[1] and Proto.Read(task.task_progress[1], PROGRESS) or {}
+  local was = T.cond
+  T.cond, T.cur, T.max = progress.cond or 0, progress.cur_num or 0, progress.max_num or 0
+  T.Refresh()
+  if T.tracking and T.cond ~= was then T.Run() end
+end
+
+function T.Run()
+  local step = T.steps[T.cond]
+  if step and step.run then step.run() end
+  T.Refresh()
+end
+
+-- The track button: the tracker runs the task from the step the server says it is at.
+function T.Track()
+  T.tracking = true
+  T.Run()
+end
+
+function T.Listen()
+  if T.listening then return end
+  T.listening = true
+  local net = Framework.LuaHelper.GetNetManager()
+  net:Register(MSGID_TASK_CHANGE_LIST_NOTIFY, function(_, bytes)
+    for _, raw in ipairs(Proto.Read(bytes, LIST, { "task_list" }).task_list) do T.OnTask(raw) end
+  end)
+  net:Register(MSGID_TASK_LIST_RESPONSE, function(_, bytes)
+    for _, raw in ipairs(Proto.Read(bytes, RESPONSE, { "task_list" }).task_list) do T.OnTask(raw) end
+  end)
+  -- The head bars read every entity record the scene notices bring; the tracker notes the creatures' ids there.
+  local learn = HeadPanel and HeadPanel.Learn
+  if learn then
+    function HeadPanel.Learn(bytes)
+      local entity = Proto.Read(bytes, ENTITY)
+      if entity.sheet_id and entity.sheet_id > 0 and entity.entity_id then T.bySheet[entity.sheet_id] = entity.entity_id end
+      return learn(bytes)
+    end
+  end
+end
+
+local C = CallMethodFromHost
+
+-- The player entered the world: hear the task's changes.
+local keptCreate = C.CreateUserEntity
+function C.CreateUserEntity(...)
+  if keptCreate then keptCreate(...) end
+  T.Listen()
+end
+
+-- A scene is in: the first one asks for the task list; while tracking, the step goes on from here.
+local keptPush = C.PushClientEvent
+function C.PushClientEvent(id, ...)
+  if keptPush then keptPush(id, ...) end
+  if id ~= CE_SCENE_ENTER_READY then return end
+  if not T.asked then
+    T.asked = true
+    T.Send(MSGID_TASK_LIST_REQUEST, "\8" .. Proto.Varint(1))
+  elseif T.tracking then
+    T.Run()
+  end
+end
+
+-- The automation reached the scout: the talk is the click the server counts.
+local keptOpen = C.OpenNPCFunc
+function C.OpenNPCFunc(npcId, funcId, ...)
+  if keptOpen then keptOpen(npcId, funcId, ...) end
+  local entity = T.bySheet[npcId]
+  if npcId == SCOUT and entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. Proto.Varint(entity)) end
+end
+
+return T

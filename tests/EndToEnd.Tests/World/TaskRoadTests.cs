@@ -1,0 +1,169 @@
+using System.Numerics;
+using PBProto;
+using Tovrin.Engine;
+using Tovrin.Sandbox.Scene;
+using Tovrin.Sandbox.Tasks;
+using Step = Tovrin.Sandbox.Tasks.TaskService.TaskStep;
+
+namespace Tovrin.Tests.World;
+
+/// <summary>
+/// The demo task run by the player's automation against the sandbox, each step started as the task tracker's script
+/// starts it (through the entity facade) and answered as its script answers the NPC and the dungeon: across the portal
+/// to the scout, the talk, three wolves, into the dungeon by its gate and out, and back across the portal to the city's
+/// plaza. The server's task state advances at each step, and the client hears each change.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class TaskRoadTests : CombatRoadFixture
+{
+    private const int Field = TaskService.FieldSceneId;
+    private const int Dungeon = TaskService.DungeonSceneId;
+    private readonly List<int> m_heardSteps = [];
+    private readonly List<(int Npc, int Func)> m_talks = [];
+
+    // The field with the scout and the task's three wolves where the demo has them, and none of its other monsters: they
+    // would fight the player on its walks, which is auto-fight's business, not the task's.
+    public TaskRoadTests()
+        : base(_ => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
+        {
+            [Field] =
+            [
+                new CreatureSpawn(5, TaskService.ScoutSheetId, new Vector3(6, 0, 60), 3.1416f, ECreatureType.ECreature_Npc),
+                new CreatureSpawn(6, TaskService.WolfSheetId, new Vector3(-16, 0, 60), 0f, ECreatureType.ECreature_Monster),
+                new CreatureSpawn(7, TaskService.WolfSheetId, new Vector3(-20, 0, 54), 0f, ECreatureType.ECreature_Monster),
+                new CreatureSpawn(8, TaskService.WolfSheetId, new Vector3(-14, 0, 52), 0f, ECreatureType.ECreature_Monster),
+            ],
+        }))
+    {
+        // The portal graph, as the logic manager reads it at start-up.
+        Portal.PortalManager.GetInstance().OnInit();
+
+        // The move rules keep to the game clock the test steps.
+        Scene.View.Clock = () => Tovrin.Engine.Time.GameTime;
+        Util.AnswerCalls((_, function, args) =>
+        {
+            if (function == "OpenNPCFunc")
+            {
+                m_talks.Add((Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(args[1], System.Globalization.CultureInfo.InvariantCulture)));
+            }
+
+            return function == "GetUserRelationType" ? [Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture) >= SceneView.FirstCreatureId ? 2 : 0] : null;
+        });
+        Tovrin.Net.NetManager.GetInstance().Register<PBMsgTaskChangeListNotify>((int)TASK_MOD_MSGID.MSGID_TASK_CHANGE_LIST_NOTIFY, (_, pb) =>
+        {
+            if (pb!.task_list is [{ task_progress: [var progress, ..] }, ..])
+            {
+                m_heardSteps.Add(progress.cond);
+            }
+        });
+    }
+
+    [Fact]
+    public void The_demo_task_runs_by_its_actions_and_the_server_advances_it_at_each_step()
+    {
+        ReachGame();
+        WaitLoaded(City, 1);
+        var user = EntityManager.GetInstance().userEntity!;
+        var role = user.entityID;
+        var ai = user.AIController!;
+        Walker(user);
+
+        // Talk to the scout: the walk crosses the city's portal, and the talk starts in the field.
+        Assert.Equal(1, EntityManagerToLua.ExecuteTaskNpcTalkAction(Field, TaskService.ScoutSheetId, 1, true));
+        Assert.Equal(((int)EAIActionType.EAIAction_YiDong, new Vector2(0, 58)), (ai.navMeshController.actionType, new Vector2(ai.navMeshController.position.X, ai.navMeshController.position.Z)));
+        Assert.Equal(EAIActionType.EAIAction_NpcTalk, ai.curExecuteAction!.actionType);
+        Walking(() => GameSceneManager.GetInstance().scene_id == Field || Loaded >= 2, "the portal crossed");
+        WaitLoaded(Field, 2);
+
+        // The field is an auto-fight ground: arriving turns auto-fight on, which stops the automation (code 16); the
+        // tracker takes its step up again once a scene is in, and the task action turns auto-fight off.
+        Assert.Equal((16, true), (ai.lastStopReason, user.IsAutoFight));
+        Walker(user);
+        Assert.Equal(1, EntityManagerToLua.ExecuteTaskNpcTalkAction(Field, TaskService.ScoutSheetId, 1, true));
+        Assert.False(user.IsAutoFight);
+        Walking(() => m_talks.Count > 0, "the talk with the scout");
+        Assert.Equal((TaskService.ScoutSheetId, 1), m_talks[0]);
+
+        // As the tracker's script answers the NPC's function: the click on the scout goes to the server.
+        var scout = EntityManager.GetInstance().GetEntityBySheetID(TaskService.ScoutSheetId)!;
+        Tovrin.Net.NetManager.GetInstance().Send((int)TASK_MOD_MSGID.MSGID_TASK_CLICK_NPC_REPORT, new PBMsgTaskClickNPCReport { entity_id = scout.entityID });
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.KillWolves, "the talk step done at the server", dt: 0.05f);
+
+        // Kill three wolves: the fight action walks to them and turns auto-fight on with a wolf as the target; the
+        // casts walk up to each next wolf as attack moves.
+        EntityManagerToLua.ExecuteTaskAttackAction(Field, TaskService.WolfSheetId, true, true);
+        Assert.Equal(TaskService.WolfSheetId, UserTargetMgr.GetInstance().task_npc_id);
+        Walking(() => user.IsAutoFight, "auto-fight on at the wolves");
+        user.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+        while (Scene.Tasks.StepOf(role) == Step.KillWolves)
+        {
+            var wolf = EntityManager.GetInstance().entityList.OfType<NPCEntity>().Where(n => n.cfgCreatureSheetID == TaskService.WolfSheetId && !n.IsDead())
+                .OrderBy(n => Vector3.Distance(n.position, user.position)).First();
+            UserTargetMgr.GetInstance().SetTargetForUserEntity(wolf.entityID);
+            Walking(CastUntilDead(user, wolf), $"wolf {wolf.entityID} dead (kills {Scene.Tasks.KillsOf(role)})");
+            user.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+            StepUntil(() => Scene.Tasks.KillsOf(role) > 0 || Scene.Tasks.StepOf(role) != Step.KillWolves, "the kill counted", dt: 0.05f);
+        }
+
+        Assert.Equal(Step.EnterDungeon, Scene.Tasks.StepOf(role));
+        EntityManagerToLua.StopAutoFight();
+
+        // Enter the dungeon by its gate in the field: one entry request on arrival.
+        EntityManagerToLua.ExecuteTaskDungeonAction(Field, -14, 0, 70, Dungeon, 0, true);
+        Assert.Equal(EAIActionType.EAIAction_Dungeon, ai.curExecuteAction!.actionType);
+        Walking(() => GameSceneManager.GetInstance().scene_id == Dungeon || Loaded >= 3, "the dungeon entered");
+        WaitLoaded(Dungeon, 3);
+        Assert.Equal(1, Scene.Tasks.DungeonEntries);
+        Assert.Equal(Step.LeaveDungeon, Scene.Tasks.StepOf(role));
+
+        // Leave it, as the tracker's leave button asks: back in the field by the gate.
+        Tovrin.Net.NetManager.GetInstance().Send((int)DUNGEON_MOD_MSGID.MSGID_DUNGEON_LEAVE_REQUEST, new PBMsgDungeonLeaveRequest());
+        WaitLoaded(Field, 4);
+        Assert.Equal(Step.ReachCity, Scene.Tasks.StepOf(role));
+
+        // Reach the city's plaza: across the field's portal home, then on to the point.
+        Walker(user);
+        EntityManagerToLua.ExecuteTaskMoveAction(City, TaskService.CityPoint.X, 0f, TaskService.CityPoint.Z, true);
+        Walking(() => GameSceneManager.GetInstance().scene_id == City || Loaded >= 5, "the portal home crossed");
+        WaitLoaded(City, 5);
+        Walker(user);
+        EntityManagerToLua.ExecuteTaskMoveAction(City, TaskService.CityPoint.X, 0f, TaskService.CityPoint.Z, true);
+        Walking(() => Scene.Tasks.StepOf(role) == Step.Done, "the city point reached");
+        Assert.False(ai.IsFindingPath());
+
+        Assert.Equal([Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
+        StepUntil(() => m_heardSteps.Contains((int)Step.Done), "the last change heard", dt: 0.05f);
+        Assert.Equal([2, 3, 4, 5, 6], m_heardSteps.Distinct());
+    }
+
+    // Steps while the player walks, until the condition holds. Game time moves on only while the server has caught up
+    // with the player's reports (it holds them to the same clock), so a burst of late reports is never taken for
+    // running; the failure tells where the automation stood.
+    private void Walking(Func<bool> condition, string what)
+    {
+        var user = EntityManager.GetInstance().userEntity!;
+        var ai = user.AIController!;
+        var start = SystemClock.Timestamp;
+        while (!condition())
+        {
+            if (LogCount("UpdateForceExit") > 0)
+            {
+                Assert.Fail($"stuck on the way to {what}: {ai.DebugStopStr()}");
+            }
+
+            if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(60))
+            {
+                Assert.Fail($"{what} never came: action {ai.curExecuteAction?.actionType}, follower {ai.GetPathStateType()} ({ai.DebugStopStr()}), "
+                    + $"player at {user.position} in {GameSceneManager.GetInstance().scene_id} ({user.stateManager?.curState}, can move {user.CanManualMove(false)}, hp {user.propertyModule.currentHp}, fly {user.isFlying}); " + string.Join(" | ", Logs.Entries.TakeLast(12).Select(e => e.Message)));
+            }
+
+            var server = Scene.View.PlayerOf(Session)?.pos;
+            var behind = server is null || Vector2.Distance(new Vector2(server.x, server.z), new Vector2(user.position.X, user.position.Z)) > 4f;
+            HeadlessHost.Step(behind ? 0f : 0.05f);
+            Thread.Yield();
+        }
+    }
+
+    // The walking speed the demo's scripts hand over once a scene is ready (no scripts run here).
+    private static void Walker(UserEntity user) => user.moveModule.moveSpeed = SceneView.PlayerSpeed;
+}
