@@ -51,6 +51,11 @@ internal static unsafe class LuaMarshal<T>
             return (T)(object)b;
         }
 
+        if (typeof(T) == typeof(string))
+        {
+            return (T)(object)c.GetText(i)!;
+        }
+
         return GetOther(c, i);
     }
 
