@@ -377,8 +377,112 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>As <see cref="CallTyped"/>, with all results as host values: null for a missing path, empty for none.</summary>
-    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[]? CallTypedAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (LuaMarshal<T1>.IsPlain && LuaMarshal<T2>.IsPlain && LuaMarshal<T3>.IsPlain && LuaMarshal<T4>.IsPlain)
+        {
+            return CallPlainAll(function, path, nargs, a, b, c, d);
+        }
+
+        return CallDescribedAll(function, path, nargs, a, b, c, d);
+    }
+
+    /// <summary>
+    /// <see cref="CallTypedAll"/> with arguments that are all numbers or booleans. At the base of the main thread the
+    /// call is made here with the API, as <see cref="CallPlain"/> makes it, and the results are read from the stack
+    /// (a lone nil, boolean or number without a conversion); elsewhere the shim's general form serves. Never
+    /// inlined, for the reason <see cref="CallPlain"/> gives.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? CallPlainAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
+    {
+        nint lua = m_lua;
+        if (IsClosed || m_depth != 0 || lua != m_main)
+        {
+            return CallDescribedAll(function, path, nargs, a, b, c, d);
+        }
+
+        int top = lua_gettop(lua);
+        m_depth++;
+        int status = CallAtBaseAll(lua, top, function, path, nargs, a, b, c, d);
+        m_depth--;
+        if (status != LUA_OK)
+        {
+            return FinishPlainAll(lua, status, path);
+        }
+
+        m_lastHostException = null;
+        int count = lua_gettop(lua) - top;
+        LuaValue first = default;
+        first.Type = LuaValue.None;
+        if (count == 1 && DescribeTop(lua, false, ref first))
+        {
+            lua_settop(lua, top);
+        }
+
+        var results = CollectResults(lua, count, first);
+        if (m_closeRequested)
+        {
+            AfterCall();
+        }
+
+        return results;
+    }
+
+    // A plain call at the base wanting all its results: they are left on the stack above `top`, nothing below them;
+    // an error leaves its message there instead.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CallAtBaseAll<T1, T2, T3, T4>(nint lua, int top, int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
+    {
+        int below = 0;
+        if (path != null)
+        {
+            below = PushPathFunction(lua, path.Keys);
+            if (below < 0)
+            {
+                return LuaShim.ErrorMissing;
+            }
+        }
+        else if (function >= 0)
+        {
+            lua_rawgeti(lua, LUA_REGISTRYINDEX, function);
+        }
+        else
+        {
+            return LuaShim.ErrorStack;
+        }
+
+        PushSimple(lua, a, nargs > 0);
+        PushSimple(lua, b, nargs > 1);
+        PushSimple(lua, c, nargs > 2);
+        PushSimple(lua, d, nargs > 3);
+        int status = lua_pcall(lua, nargs, LUA_MULTRET, 1);
+        if (below > 0)
+        {
+            // The function's table sits just above where the call began.
+            lua_remove(lua, top + 1);
+        }
+
+        return status;
+    }
+
+    // The end of a plain call for all results that did not succeed: a missing function (null, logged) or an error.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? FinishPlainAll(nint lua, int status, LuaPath? path)
+    {
+        try
+        {
+            return Succeeded(lua, status, path) ? [] : null;
+        }
+        finally
+        {
+            AfterCall();
+        }
+    }
+
+    [SkipLocalsInit]
+    private object?[]? CallDescribedAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
     {
         if (IsClosed)
         {

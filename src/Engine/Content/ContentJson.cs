@@ -23,9 +23,10 @@ internal static class ContentJson
 
         try
         {
+            // A document of its own, not of pooled buffers: what a reader keeps of it stays readable without a
+            // copy (cloning an element of it costs nothing), so values kept for later need no document each.
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
-            using var document = JsonDocument.ParseValue(ref reader);
-            return read(document.RootElement);
+            return read(JsonElement.ParseValue(ref reader));
         }
         catch (JsonException e)
         {

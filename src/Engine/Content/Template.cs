@@ -32,6 +32,9 @@ internal static class TemplateReader
     public const int MaxDepth = 48;
     public const int MaxObjects = 20000;
 
+    [ProcessWide("an empty JSON array, read only")]
+    private static readonly JsonElement s_noItems = JsonDocument.Parse("[]").RootElement;
+
     public static TemplateNode Parse(string asset, ReadOnlySpan<byte> json) =>
         ContentJson.Read($"template \"{asset}\"", json, MaxDepth * 2 + 16, root =>
         {
@@ -51,27 +54,84 @@ internal static class TemplateReader
             throw new InvalidDataException($"template \"{asset}\" is nested deeper than {MaxDepth} or holds more than {MaxObjects} objects");
         }
 
+        // One walk over the members (the last of a repeated name wins, as a lookup by name finds it), then each
+        // is read in turn: a lookup by name would walk them again for every member asked for.
+        JsonElement name = default, tag = default, layer = default, active = default, transform = default, rect = default,
+            components = default, children = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.NameEquals("name"u8))
+            {
+                name = p.Value;
+            }
+            else if (p.NameEquals("tag"u8))
+            {
+                tag = p.Value;
+            }
+            else if (p.NameEquals("layer"u8))
+            {
+                layer = p.Value;
+            }
+            else if (p.NameEquals("active"u8))
+            {
+                active = p.Value;
+            }
+            else if (p.NameEquals("transform"u8))
+            {
+                transform = p.Value;
+            }
+            else if (p.NameEquals("rect"u8))
+            {
+                rect = p.Value;
+            }
+            else if (p.NameEquals("components"u8))
+            {
+                components = p.Value;
+            }
+            else if (p.NameEquals("children"u8))
+            {
+                children = p.Value;
+            }
+        }
+
         var node = new TemplateNode
         {
-            Name = String(asset, e, "name") ?? throw new InvalidDataException($"template \"{asset}\": an object has no \"name\""),
-            Tag = String(asset, e, "tag") ?? SceneObject.DefaultTag,
-            Layer = e.TryGetProperty("layer", out var layer) ? layer.Clone() : null,
-            Active = !e.TryGetProperty("active", out var active) || active.ValueKind != JsonValueKind.False,
+            Name = String(asset, name, "name") ?? throw new InvalidDataException($"template \"{asset}\": an object has no \"name\""),
+            Tag = String(asset, tag, "tag") ?? SceneObject.DefaultTag,
+            Layer = layer.ValueKind == JsonValueKind.Undefined ? null : layer.Clone(),
+            Active = active.ValueKind != JsonValueKind.False,
         };
 
-        if (e.TryGetProperty("transform", out var t))
+        if (transform.ValueKind != JsonValueKind.Undefined)
         {
-            if (t.ValueKind != JsonValueKind.Object)
+            if (transform.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"template \"{asset}\": the transform of \"{node.Name}\" must be an object");
             }
 
-            node.Position = Floats(asset, t, "position", 3);
-            node.Rotation = Floats(asset, t, "rotation", 3);
-            node.Scale = Floats(asset, t, "scale", 3);
+            JsonElement position = default, rotation = default, scale = default;
+            foreach (var p in transform.EnumerateObject())
+            {
+                if (p.NameEquals("position"u8))
+                {
+                    position = p.Value;
+                }
+                else if (p.NameEquals("rotation"u8))
+                {
+                    rotation = p.Value;
+                }
+                else if (p.NameEquals("scale"u8))
+                {
+                    scale = p.Value;
+                }
+            }
+
+            node.Position = Floats(asset, position, "position", 3);
+            node.Rotation = Floats(asset, rotation, "rotation", 3);
+            node.Scale = Floats(asset, scale, "scale", 3);
         }
 
-        if (e.TryGetProperty("rect", out var rect))
+        if (rect.ValueKind != JsonValueKind.Undefined)
         {
             if (rect.ValueKind != JsonValueKind.Object)
             {
@@ -79,20 +139,37 @@ internal static class TemplateReader
             }
 
             node.Rect = new TemplateRect(
-                Floats(asset, rect, "anchorMin", 2), Floats(asset, rect, "anchorMax", 2), Floats(asset, rect, "pivot", 2),
-                Floats(asset, rect, "sizeDelta", 2), Floats(asset, rect, "anchoredPosition", 2));
+                FloatsAt(asset, rect, "anchorMin", 2), FloatsAt(asset, rect, "anchorMax", 2), FloatsAt(asset, rect, "pivot", 2),
+                FloatsAt(asset, rect, "sizeDelta", 2), FloatsAt(asset, rect, "anchoredPosition", 2));
         }
 
-        foreach (var c in Items(asset, e, "components"))
+        foreach (var c in Items(asset, components, "components").EnumerateArray())
         {
             if (c.ValueKind != JsonValueKind.Object)
             {
                 throw new InvalidDataException($"template \"{asset}\": every component of \"{node.Name}\" must be an object");
             }
 
-            var type = String(asset, c, "type") ?? throw new InvalidDataException($"template \"{asset}\": a component of \"{node.Name}\" has no \"type\"");
-            var fields = new List<(string, JsonElement)>();
-            if (c.TryGetProperty("fields", out var f))
+            JsonElement typeName = default, f = default, en = default;
+            foreach (var p in c.EnumerateObject())
+            {
+                if (p.NameEquals("type"u8))
+                {
+                    typeName = p.Value;
+                }
+                else if (p.NameEquals("fields"u8))
+                {
+                    f = p.Value;
+                }
+                else if (p.NameEquals("enabled"u8))
+                {
+                    en = p.Value;
+                }
+            }
+
+            var type = String(asset, typeName, "type") ?? throw new InvalidDataException($"template \"{asset}\": a component of \"{node.Name}\" has no \"type\"");
+            List<(string, JsonElement)> fields = [];
+            if (f.ValueKind != JsonValueKind.Undefined)
             {
                 if (f.ValueKind != JsonValueKind.Object)
                 {
@@ -106,11 +183,10 @@ internal static class TemplateReader
                 }
             }
 
-            bool enabled = !c.TryGetProperty("enabled", out var en) || en.ValueKind != JsonValueKind.False;
-            node.Components.Add(new TemplateComponent(type, enabled, fields));
+            node.Components.Add(new TemplateComponent(type, en.ValueKind != JsonValueKind.False, fields));
         }
 
-        foreach (var child in Items(asset, e, "children"))
+        foreach (var child in Items(asset, children, "children").EnumerateArray())
         {
             node.Children.Add(Node(asset, child, depth + 1, ref count));
         }
@@ -118,9 +194,10 @@ internal static class TemplateReader
         return node;
     }
 
-    private static string? String(string asset, JsonElement e, string property)
+    // A member's text: null where it is missing (an undefined element).
+    private static string? String(string asset, JsonElement v, string property)
     {
-        if (!e.TryGetProperty(property, out var v))
+        if (v.ValueKind == JsonValueKind.Undefined)
         {
             return null;
         }
@@ -130,31 +207,43 @@ internal static class TemplateReader
             : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be text");
     }
 
-    private static float[]? Floats(string asset, JsonElement e, string property, int count)
+    private static float[]? FloatsAt(string asset, JsonElement e, string property, int count) =>
+        e.TryGetProperty(property, out var v) ? Floats(asset, v, property, count) : null;
+
+    private static float[]? Floats(string asset, JsonElement v, string property, int count)
     {
-        if (!e.TryGetProperty(property, out var v))
+        if (v.ValueKind == JsonValueKind.Undefined)
         {
             return null;
         }
 
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count
-            || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
         {
             throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
         }
 
-        return [.. v.EnumerateArray().Select(ContentJson.Single)];
+        var values = new float[count];
+        int i = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            values[i++] = x.ValueKind == JsonValueKind.Number
+                ? ContentJson.Single(x)
+                : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
+        }
+
+        return values;
     }
 
-    private static IEnumerable<JsonElement> Items(string asset, JsonElement e, string property)
+    // The member's array, or an empty one where it is missing.
+    private static JsonElement Items(string asset, JsonElement v, string property)
     {
-        if (!e.TryGetProperty(property, out var v))
+        if (v.ValueKind == JsonValueKind.Undefined)
         {
-            return [];
+            return s_noItems;
         }
 
         return v.ValueKind == JsonValueKind.Array
-            ? v.EnumerateArray()
+            ? v
             : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be an array");
     }
 }

@@ -157,7 +157,14 @@ internal static class TemplateBuilder
         return (uint)value <= 31 ? value : throw new InvalidDataException($"template \"{asset}\": \"{node.Name}\" has the unknown layer {layer}");
     }
 
-    private static Member? FindMember(Type type, string name)
+    // A component type's members never change, and every template naming a field asks for it again: found once.
+    [ProcessWide("members of component types by field name, found by reflection: a type's members never change")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), Member?> s_members = new();
+
+    private static Member? FindMember(Type type, string name) =>
+        s_members.TryGetValue((type, name), out var member) ? member : s_members.GetOrAdd((type, name), static key => LookUpMember(key.Type, key.Name));
+
+    private static Member? LookUpMember(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
