@@ -38,6 +38,40 @@ internal static class ContentJson
         }
     }
 
+    /// <summary>
+    /// <see cref="Read{T}"/> for readers that walk the tokens themselves: no document is built, and the reader starts
+    /// before the first token.
+    /// </summary>
+    public static T Stream<T>(string what, ReadOnlySpan<byte> json, int maxDepth, JsonStreamReader<T> read)
+    {
+        var invalid = FirstInvalidUtf8(json);
+        if (invalid >= 0)
+        {
+            throw new InvalidDataException($"{what} is not UTF-8 text (byte {invalid})");
+        }
+
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
+            return read(ref reader);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{what} is not JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (IsValueFailure(e))
+        {
+            throw new InvalidDataException($"{what} is out of shape: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The reader's number as a float; one beyond the float range is refused rather than read as infinity.</summary>
+    public static float Single(ref Utf8JsonReader reader)
+    {
+        var number = reader.GetSingle();
+        return float.IsFinite(number) ? number : throw new FormatException($"the number {Encoding.UTF8.GetString(reader.ValueSpan)} is out of range");
+    }
+
     /// <summary>A number as a float; one beyond the float range is refused rather than read as infinity.</summary>
     public static float Single(JsonElement value)
     {
@@ -57,6 +91,12 @@ internal static class ContentJson
 
     private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
     {
+        // Checked a block at a time first; the place of a fault is looked for only when there is one.
+        if (System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            return -1;
+        }
+
         var at = 0;
         while (at < bytes.Length)
         {
@@ -77,3 +117,6 @@ internal static class ContentJson
         return -1;
     }
 }
+
+/// <summary>Reads content JSON token by token (see <see cref="ContentJson.Stream{T}"/>).</summary>
+internal delegate T JsonStreamReader<T>(ref Utf8JsonReader reader);

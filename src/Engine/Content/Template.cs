@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Text.Json;
 
 namespace Tovrin.Engine;
@@ -24,27 +25,112 @@ internal sealed class TemplateNode
 
 internal sealed record TemplateRect(float[]? AnchorMin, float[]? AnchorMax, float[]? Pivot, float[]? SizeDelta, float[]? AnchoredPosition);
 
-internal sealed record TemplateComponent(string Type, bool Enabled, IReadOnlyList<(string Field, JsonElement Value)> Fields);
+internal sealed record TemplateComponent(string Type, bool Enabled, IReadOnlyList<(string Field, TemplateValue Value)> Fields);
 
-/// <summary>Reads template JSON into <see cref="TemplateNode"/> trees, refusing anything out of shape.</summary>
+/// <summary>
+/// A field's value as the template wrote it, kept until the main thread converts it by the field's type: an object
+/// or array as JSON, a number as its text, a string as text and as its JSON token, or a literal.
+/// </summary>
+internal readonly struct TemplateValue
+{
+    private readonly byte[]? m_raw;
+
+    private TemplateValue(JsonValueKind kind, byte[]? raw, string? text, JsonElement element)
+    {
+        Kind = kind;
+        m_raw = raw;
+        Text = text;
+        Element = element;
+    }
+
+    public JsonValueKind Kind { get; }
+
+    /// <summary>The text of a string value.</summary>
+    public string? Text { get; }
+
+    /// <summary>An object or array value as JSON (undefined for the others).</summary>
+    public JsonElement Element { get; }
+
+    /// <summary>A number value as an int, when its text is one.</summary>
+    public bool TryInt32(out int value)
+    {
+        value = 0;
+        return Kind == JsonValueKind.Number && Utf8Parser.TryParse(m_raw, out value, out int used) && used == m_raw!.Length;
+    }
+
+    /// <summary>A number value as a float, when its text is one within the float range.</summary>
+    public bool TrySingle(out float value)
+    {
+        value = 0;
+        return Kind == JsonValueKind.Number && Utf8Parser.TryParse(m_raw, out value, out int used) && used == m_raw!.Length && float.IsFinite(value);
+    }
+
+    /// <summary>The value as JSON, for the conversions that read it as such.</summary>
+    public JsonElement ToElement()
+    {
+        if (Kind is JsonValueKind.Object or JsonValueKind.Array)
+        {
+            return Element;
+        }
+
+        var reader = new Utf8JsonReader(m_raw ?? Literal(Kind));
+        return JsonElement.ParseValue(ref reader);
+    }
+
+    /// <summary>The value at the reader's current token, which is left on the value's last token.</summary>
+    public static TemplateValue Read(ref Utf8JsonReader reader)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                return new(JsonValueKind.Object, null, null, JsonElement.ParseValue(ref reader));
+            case JsonTokenType.StartArray:
+                return new(JsonValueKind.Array, null, null, JsonElement.ParseValue(ref reader));
+            case JsonTokenType.Number:
+                return new(JsonValueKind.Number, reader.ValueSpan.ToArray(), null, default);
+            case JsonTokenType.String:
+                // The token as written (quotes and escapes), for the conversions that read it as JSON.
+                var raw = new byte[reader.ValueSpan.Length + 2];
+                raw[0] = raw[^1] = (byte)'"';
+                reader.ValueSpan.CopyTo(raw.AsSpan(1));
+                return new(JsonValueKind.String, raw, reader.GetString(), default);
+            case JsonTokenType.True:
+                return new(JsonValueKind.True, null, null, default);
+            case JsonTokenType.False:
+                return new(JsonValueKind.False, null, null, default);
+            default:
+                return new(JsonValueKind.Null, null, null, default);
+        }
+    }
+
+    private static byte[] Literal(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.True => "true"u8.ToArray(),
+        JsonValueKind.False => "false"u8.ToArray(),
+        _ => "null"u8.ToArray(),
+    };
+}
+
+/// <summary>
+/// Reads template JSON into <see cref="TemplateNode"/> trees in one pass over its tokens, refusing anything out of
+/// shape. A member named twice counts as it was last written.
+/// </summary>
 internal static class TemplateReader
 {
     public const int MaxDepth = 48;
     public const int MaxObjects = 20000;
 
-    [ProcessWide("an empty JSON array, read only")]
-    private static readonly JsonElement s_noItems = JsonDocument.Parse("[]").RootElement;
-
     public static TemplateNode Parse(string asset, ReadOnlySpan<byte> json) =>
-        ContentJson.Read($"template \"{asset}\"", json, MaxDepth * 2 + 16, root =>
+        ContentJson.Stream($"template \"{asset}\"", json, MaxDepth * 2 + 16, (ref Utf8JsonReader reader) =>
         {
             int count = 0;
-            return Node(asset, root, 0, ref count);
+            reader.Read();
+            return Node(asset, ref reader, 0, ref count);
         });
 
-    private static TemplateNode Node(string asset, JsonElement e, int depth, ref int count)
+    private static TemplateNode Node(string asset, ref Utf8JsonReader reader, int depth, ref int count)
     {
-        if (e.ValueKind != JsonValueKind.Object)
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
             throw new InvalidDataException($"template \"{asset}\": every object must be a JSON object");
         }
@@ -54,196 +140,228 @@ internal static class TemplateReader
             throw new InvalidDataException($"template \"{asset}\" is nested deeper than {MaxDepth} or holds more than {MaxObjects} objects");
         }
 
-        // One walk over the members (the last of a repeated name wins, as a lookup by name finds it), then each
-        // is read in turn: a lookup by name would walk them again for every member asked for.
-        JsonElement name = default, tag = default, layer = default, active = default, transform = default, rect = default,
-            components = default, children = default;
-        foreach (var p in e.EnumerateObject())
+        var node = new TemplateNode();
+        string? name = null, tag = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            if (p.NameEquals("name"u8))
+            if (reader.ValueTextEquals("name"u8))
             {
-                name = p.Value;
+                name = Text(asset, ref reader, "name");
             }
-            else if (p.NameEquals("tag"u8))
+            else if (reader.ValueTextEquals("tag"u8))
             {
-                tag = p.Value;
+                tag = Text(asset, ref reader, "tag");
             }
-            else if (p.NameEquals("layer"u8))
+            else if (reader.ValueTextEquals("layer"u8))
             {
-                layer = p.Value;
+                reader.Read();
+                node.Layer = JsonElement.ParseValue(ref reader);
             }
-            else if (p.NameEquals("active"u8))
+            else if (reader.ValueTextEquals("active"u8))
             {
-                active = p.Value;
+                reader.Read();
+                node.Active = reader.TokenType != JsonTokenType.False;
+                reader.Skip();
             }
-            else if (p.NameEquals("transform"u8))
+            else if (reader.ValueTextEquals("transform"u8))
             {
-                transform = p.Value;
+                Transform(asset, ref reader, node, name);
             }
-            else if (p.NameEquals("rect"u8))
+            else if (reader.ValueTextEquals("rect"u8))
             {
-                rect = p.Value;
+                Rect(asset, ref reader, node, name);
             }
-            else if (p.NameEquals("components"u8))
+            else if (reader.ValueTextEquals("components"u8))
             {
-                components = p.Value;
+                Array(asset, ref reader, "components");
+                node.Components.Clear();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    node.Components.Add(Component(asset, ref reader, name));
+                }
             }
-            else if (p.NameEquals("children"u8))
+            else if (reader.ValueTextEquals("children"u8))
             {
-                children = p.Value;
+                Array(asset, ref reader, "children");
+                node.Children.Clear();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    node.Children.Add(Node(asset, ref reader, depth + 1, ref count));
+                }
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
             }
         }
 
-        var node = new TemplateNode
-        {
-            Name = String(asset, name, "name") ?? throw new InvalidDataException($"template \"{asset}\": an object has no \"name\""),
-            Tag = String(asset, tag, "tag") ?? SceneObject.DefaultTag,
-            Layer = layer.ValueKind == JsonValueKind.Undefined ? null : layer.Clone(),
-            Active = active.ValueKind != JsonValueKind.False,
-        };
-
-        if (transform.ValueKind != JsonValueKind.Undefined)
-        {
-            if (transform.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"template \"{asset}\": the transform of \"{node.Name}\" must be an object");
-            }
-
-            JsonElement position = default, rotation = default, scale = default;
-            foreach (var p in transform.EnumerateObject())
-            {
-                if (p.NameEquals("position"u8))
-                {
-                    position = p.Value;
-                }
-                else if (p.NameEquals("rotation"u8))
-                {
-                    rotation = p.Value;
-                }
-                else if (p.NameEquals("scale"u8))
-                {
-                    scale = p.Value;
-                }
-            }
-
-            node.Position = Floats(asset, position, "position", 3);
-            node.Rotation = Floats(asset, rotation, "rotation", 3);
-            node.Scale = Floats(asset, scale, "scale", 3);
-        }
-
-        if (rect.ValueKind != JsonValueKind.Undefined)
-        {
-            if (rect.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"template \"{asset}\": the rect of \"{node.Name}\" must be an object");
-            }
-
-            node.Rect = new TemplateRect(
-                FloatsAt(asset, rect, "anchorMin", 2), FloatsAt(asset, rect, "anchorMax", 2), FloatsAt(asset, rect, "pivot", 2),
-                FloatsAt(asset, rect, "sizeDelta", 2), FloatsAt(asset, rect, "anchoredPosition", 2));
-        }
-
-        foreach (var c in Items(asset, components, "components").EnumerateArray())
-        {
-            if (c.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"template \"{asset}\": every component of \"{node.Name}\" must be an object");
-            }
-
-            JsonElement typeName = default, f = default, en = default;
-            foreach (var p in c.EnumerateObject())
-            {
-                if (p.NameEquals("type"u8))
-                {
-                    typeName = p.Value;
-                }
-                else if (p.NameEquals("fields"u8))
-                {
-                    f = p.Value;
-                }
-                else if (p.NameEquals("enabled"u8))
-                {
-                    en = p.Value;
-                }
-            }
-
-            var type = String(asset, typeName, "type") ?? throw new InvalidDataException($"template \"{asset}\": a component of \"{node.Name}\" has no \"type\"");
-            List<(string, JsonElement)> fields = [];
-            if (f.ValueKind != JsonValueKind.Undefined)
-            {
-                if (f.ValueKind != JsonValueKind.Object)
-                {
-                    throw new InvalidDataException($"template \"{asset}\": fields of {type} on \"{node.Name}\" must be an object");
-                }
-
-                foreach (var p in f.EnumerateObject())
-                {
-                    // Values stay JSON until the main thread converts them by field type.
-                    fields.Add((p.Name, p.Value.Clone()));
-                }
-            }
-
-            node.Components.Add(new TemplateComponent(type, en.ValueKind != JsonValueKind.False, fields));
-        }
-
-        foreach (var child in Items(asset, children, "children").EnumerateArray())
-        {
-            node.Children.Add(Node(asset, child, depth + 1, ref count));
-        }
-
+        node.Name = name ?? throw new InvalidDataException($"template \"{asset}\": an object has no \"name\"");
+        node.Tag = tag ?? SceneObject.DefaultTag;
         return node;
     }
 
-    // A member's text: null where it is missing (an undefined element).
-    private static string? String(string asset, JsonElement v, string property)
+    private static void Transform(string asset, ref Utf8JsonReader reader, TemplateNode node, string? name)
     {
-        if (v.ValueKind == JsonValueKind.Undefined)
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            return null;
+            throw new InvalidDataException($"template \"{asset}\": the transform of \"{name}\" must be an object");
         }
 
-        return v.ValueKind == JsonValueKind.String
-            ? v.GetString()
+        node.Position = node.Rotation = node.Scale = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("position"u8))
+            {
+                node.Position = Floats(asset, ref reader, "position", 3);
+            }
+            else if (reader.ValueTextEquals("rotation"u8))
+            {
+                node.Rotation = Floats(asset, ref reader, "rotation", 3);
+            }
+            else if (reader.ValueTextEquals("scale"u8))
+            {
+                node.Scale = Floats(asset, ref reader, "scale", 3);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+    }
+
+    private static void Rect(string asset, ref Utf8JsonReader reader, TemplateNode node, string? name)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new InvalidDataException($"template \"{asset}\": the rect of \"{name}\" must be an object");
+        }
+
+        float[]? anchorMin = null, anchorMax = null, pivot = null, sizeDelta = null, anchoredPosition = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("anchorMin"u8))
+            {
+                anchorMin = Floats(asset, ref reader, "anchorMin", 2);
+            }
+            else if (reader.ValueTextEquals("anchorMax"u8))
+            {
+                anchorMax = Floats(asset, ref reader, "anchorMax", 2);
+            }
+            else if (reader.ValueTextEquals("pivot"u8))
+            {
+                pivot = Floats(asset, ref reader, "pivot", 2);
+            }
+            else if (reader.ValueTextEquals("sizeDelta"u8))
+            {
+                sizeDelta = Floats(asset, ref reader, "sizeDelta", 2);
+            }
+            else if (reader.ValueTextEquals("anchoredPosition"u8))
+            {
+                anchoredPosition = Floats(asset, ref reader, "anchoredPosition", 2);
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+
+        node.Rect = new TemplateRect(anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition);
+    }
+
+    private static TemplateComponent Component(string asset, ref Utf8JsonReader reader, string? node)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new InvalidDataException($"template \"{asset}\": every component of \"{node}\" must be an object");
+        }
+
+        string? type = null;
+        bool enabled = true;
+        List<(string, TemplateValue)> fields = [];
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("type"u8))
+            {
+                type = Text(asset, ref reader, "type");
+            }
+            else if (reader.ValueTextEquals("enabled"u8))
+            {
+                reader.Read();
+                enabled = reader.TokenType != JsonTokenType.False;
+                reader.Skip();
+            }
+            else if (reader.ValueTextEquals("fields"u8))
+            {
+                reader.Read();
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    throw new InvalidDataException($"template \"{asset}\": fields of {type} on \"{node}\" must be an object");
+                }
+
+                fields.Clear();
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    // Values stay as written until the main thread converts them by field type.
+                    string field = reader.GetString()!;
+                    reader.Read();
+                    fields.Add((field, TemplateValue.Read(ref reader)));
+                }
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
+        }
+
+        return new TemplateComponent(type ?? throw new InvalidDataException($"template \"{asset}\": a component of \"{node}\" has no \"type\""), enabled, fields);
+    }
+
+    // The member's value as text (the reader on the property's name).
+    private static string Text(string asset, ref Utf8JsonReader reader, string property)
+    {
+        reader.Read();
+        return reader.TokenType == JsonTokenType.String
+            ? reader.GetString()!
             : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be text");
     }
 
-    private static float[]? FloatsAt(string asset, JsonElement e, string property, int count) =>
-        e.TryGetProperty(property, out var v) ? Floats(asset, v, property, count) : null;
-
-    private static float[]? Floats(string asset, JsonElement v, string property, int count)
+    // The member's value as `count` numbers (the reader on the property's name).
+    private static float[] Floats(string asset, ref Utf8JsonReader reader, string property, int count)
     {
-        if (v.ValueKind == JsonValueKind.Undefined)
-        {
-            return null;
-        }
-
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray)
         {
             throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
         }
 
         var values = new float[count];
         int i = 0;
-        foreach (var x in v.EnumerateArray())
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            values[i++] = x.ValueKind == JsonValueKind.Number
-                ? ContentJson.Single(x)
-                : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
+            if (i == count || reader.TokenType != JsonTokenType.Number)
+            {
+                throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
+            }
+
+            values[i++] = ContentJson.Single(ref reader);
         }
 
-        return values;
+        return i == count ? values : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be {count} numbers");
     }
 
-    // The member's array, or an empty one where it is missing.
-    private static JsonElement Items(string asset, JsonElement v, string property)
+    // The reader on a property's name whose value must be an array: on to its start.
+    private static void Array(string asset, ref Utf8JsonReader reader, string property)
     {
-        if (v.ValueKind == JsonValueKind.Undefined)
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartArray)
         {
-            return s_noItems;
+            throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be an array");
         }
-
-        return v.ValueKind == JsonValueKind.Array
-            ? v
-            : throw new InvalidDataException($"template \"{asset}\": \"{property}\" must be an array");
     }
 }

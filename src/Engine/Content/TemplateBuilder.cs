@@ -43,7 +43,7 @@ internal static class TemplateBuilder
                         ?? throw new InvalidDataException($"template \"{asset}\": {source.Type} has no field \"{name}\"");
                     try
                     {
-                        member.Set(component, Convert(value, member.Type, obj, component.Owner, assets, 0));
+                        member.Set(component, Convert(value, member.Type, obj, component.Owner, assets));
                     }
                     catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException or TargetInvocationException or KeyNotFoundException)
                     {
@@ -187,6 +187,27 @@ internal static class TemplateBuilder
         }
 
         return null;
+    }
+
+    // A field's value as written: strings, whole numbers, floats, booleans and nulls of the matching kind directly, the
+    // rest as JSON.
+    private static object? Convert(in TemplateValue value, Type type, SceneObject root, SceneObject self, Func<string, object?> assets)
+    {
+        switch (value.Kind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                return value.Text;
+            case JsonValueKind.Number when type == typeof(int) && value.TryInt32(out int whole):
+                return whole;
+            case JsonValueKind.Number when type == typeof(float) && value.TrySingle(out float number):
+                return number;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                return value.Kind == JsonValueKind.True;
+            case JsonValueKind.Object or JsonValueKind.Array:
+                return Convert(value.Element, type, root, self, assets, 0);
+            default:
+                return Convert(value.ToElement(), type, root, self, assets, 0);
+        }
     }
 
     private static object? Convert(JsonElement value, Type type, SceneObject root, SceneObject self, Func<string, object?> assets, int depth)
