@@ -11,32 +11,10 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class ContentJson
 {
-    public static T Read<T>(string what, ReadOnlySpan<byte> json, int maxDepth, Func<JsonElement, T> read)
-    {
-        // The JSON reader passes invalid UTF-8 inside strings and names through; it would only fail later,
-        // when a value is read as text, far from here.
-        var invalid = FirstInvalidUtf8(json);
-        if (invalid >= 0)
-        {
-            throw new InvalidDataException($"{what} is not UTF-8 text (byte {invalid})");
-        }
-
-        try
-        {
-            // A document of its own, not of pooled buffers: what a reader keeps of it stays readable without a
-            // copy (cloning an element of it costs nothing), so values kept for later need no document each.
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
-            return read(JsonElement.ParseValue(ref reader));
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{what} is not JSON: {e.Message}", e);
-        }
-        catch (Exception e) when (IsValueFailure(e))
-        {
-            throw new InvalidDataException($"{what} is out of shape: {e.Message}", e);
-        }
-    }
+    // A document of its own, not of pooled buffers: what a reader keeps of it stays readable without a copy
+    // (cloning an element of it costs nothing), so values kept for later need no document each.
+    public static T Read<T>(string what, ReadOnlySpan<byte> json, int maxDepth, Func<JsonElement, T> read) =>
+        Stream(what, json, maxDepth, (ref Utf8JsonReader reader) => read(JsonElement.ParseValue(ref reader)));
 
     /// <summary>
     /// <see cref="Read{T}"/> for readers that walk the tokens themselves: no document is built, and the reader starts

@@ -29,7 +29,7 @@ internal sealed record TemplateComponent(string Type, bool Enabled, IReadOnlyLis
 
 /// <summary>
 /// A field's value as the template wrote it, kept until the main thread converts it by the field's type: an object
-/// or array as JSON, a number as its text, a string as text and as its JSON token, or a literal.
+/// or array as JSON, a number as its text, a string as its text, or a literal.
 /// </summary>
 internal readonly struct TemplateValue
 {
@@ -73,7 +73,19 @@ internal readonly struct TemplateValue
             return Element;
         }
 
-        var reader = new Utf8JsonReader(m_raw ?? Literal(Kind));
+        byte[] json = m_raw ?? Literal(Kind);
+        if (Kind == JsonValueKind.String)
+        {
+            var written = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(written))
+            {
+                writer.WriteStringValue(Text);
+            }
+
+            json = written.WrittenSpan.ToArray();
+        }
+
+        var reader = new Utf8JsonReader(json);
         return JsonElement.ParseValue(ref reader);
     }
 
@@ -89,11 +101,7 @@ internal readonly struct TemplateValue
             case JsonTokenType.Number:
                 return new(JsonValueKind.Number, reader.ValueSpan.ToArray(), null, default);
             case JsonTokenType.String:
-                // The token as written (quotes and escapes), for the conversions that read it as JSON.
-                var raw = new byte[reader.ValueSpan.Length + 2];
-                raw[0] = raw[^1] = (byte)'"';
-                reader.ValueSpan.CopyTo(raw.AsSpan(1));
-                return new(JsonValueKind.String, raw, reader.GetString(), default);
+                return new(JsonValueKind.String, null, reader.GetString(), default);
             case JsonTokenType.True:
                 return new(JsonValueKind.True, null, null, default);
             case JsonTokenType.False:

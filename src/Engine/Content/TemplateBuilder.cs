@@ -37,8 +37,10 @@ internal static class TemplateBuilder
         {
             foreach (var (component, source) in pending)
             {
-                foreach (var (name, value) in source.Fields)
+                var fields = source.Fields;
+                for (int i = 0; i < fields.Count; i++)
                 {
+                    var (name, value) = fields[i];
                     var member = FindMember(component.GetType(), name)
                         ?? throw new InvalidDataException($"template \"{asset}\": {source.Type} has no field \"{name}\"");
                     try
