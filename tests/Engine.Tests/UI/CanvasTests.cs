@@ -232,6 +232,23 @@ public sealed class CanvasTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Opening a panel of 1,000 elements (a third images, the rest labels) after the same one closed costs its objects and
+    /// components, not new mesh arrays, batch buffers or text layouts: at most 2 MB a build.
+    /// </summary>
+    [Fact]
+    public void A_thousand_element_panel_built_again_after_it_closed_allocates_at_most_two_megabytes()
+    {
+        void Build()
+        {
+            var panel = Panel(m_ui, "Thousand", 1000, "第{0}项");
+            UiFixture.Frame();
+            SceneObject.DestroyImmediate(panel);
+        }
+
+        Allocations.AssertAtMost("the first build of a 1,000-element panel", 2 << 20, Build, Allocations.Nothing, frames: 10);
+    }
+
     private static SceneObject Panel(UiFixture ui, string name, int count, string label)
     {
         var panel = UiFixture.Rect(name, ui.Root, Vector2.Zero, new Vector2(600, 400)).Owner;
