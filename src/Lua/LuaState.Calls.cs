@@ -419,7 +419,7 @@ public sealed unsafe partial class LuaState
         }
 
         m_depth--;
-        return EndPlainAll(lua, top, status, path);
+        return EndPlainAll(lua, top, below, status, path);
     }
 
     /// <summary>
@@ -477,7 +477,7 @@ public sealed unsafe partial class LuaState
         }
 
         m_depth--;
-        results = EndPlainAll(lua, top, status, path);
+        results = EndPlainAll(lua, top, below, status, path);
         return true;
     }
 
@@ -502,13 +502,13 @@ public sealed unsafe partial class LuaState
         return LUA_OK;
     }
 
-    // The protected call for all results, with the handler in slot 1; the function's table (when `below`) is taken
-    // from just above where the call began, so the results (or the error message) are all that is left above `top`.
+    // The protected call for all results, with the handler in slot 1. A successful call leaves the function's table
+    // (when `below`) under its results, to go with them; an error leaves only its message above `top`.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ProtectedCallAll(nint lua, int top, int nargs, int below)
     {
         int status = lua_pcall(lua, nargs, LUA_MULTRET, 1);
-        if (below > 0)
+        if (status != LUA_OK && below > 0)
         {
             lua_remove(lua, top + 1);
         }
@@ -516,9 +516,9 @@ public sealed unsafe partial class LuaState
         return status;
     }
 
-    // The results above `top` as host values, popped (a lone nil, boolean or number without a conversion); a call that
-    // did not succeed ends as the shim's roads end it.
-    private object?[]? EndPlainAll(nint lua, int top, int status, LuaPath? path)
+    // The results above `top` (and the function's table below them, when `below`) as host values, popped (a lone nil,
+    // boolean or number without a conversion); a call that did not succeed ends as the shim's roads end it.
+    private object?[]? EndPlainAll(nint lua, int top, int below, int status, LuaPath? path)
     {
         if (status != LUA_OK)
         {
@@ -526,12 +526,16 @@ public sealed unsafe partial class LuaState
         }
 
         m_lastHostException = null;
-        int count = lua_gettop(lua) - top;
+        int count = lua_gettop(lua) - top - below;
         LuaValue first = default;
         first.Type = LuaValue.None;
         if (count == 1 && DescribeTop(lua, false, ref first))
         {
             lua_settop(lua, top);
+        }
+        else if (below > 0)
+        {
+            lua_remove(lua, top + 1);
         }
 
         var results = CollectResults(lua, count, first);
