@@ -14,7 +14,7 @@ namespace Tovrin.Benchmarks;
 [MemoryDiagnoser]
 public class FacadeBenchmarks
 {
-    private const int Calls = 1000;
+    internal const int Calls = 1000;
 
     private LuaManager m_host = null!;
     private LuaFunction m_bare = null!;

@@ -49,6 +49,12 @@ internal static class Interleaved
         var alt = new AltTransportBenchmarks();
         alt.Setup();
 
+        // The facade's calls share the host's state (the facade finds the manager the host suite made).
+        var facade = new FacadeBenchmarks();
+        facade.Setup();
+        var content = new ContentBenchmarks();
+        content.Setup();
+
         Row[] rows =
         [
             new("LuaCallBenchmarks", nameof(LuaCallBenchmarks.BarePcallOfEmptyFunction), () => call.BarePcallOfEmptyFunction(), 1, true),
@@ -58,6 +64,13 @@ internal static class Interleaved
             new("LuaHostBenchmarks", nameof(LuaHostBenchmarks.BarePcallOfEmptyFunction), () => host.BarePcallOfEmptyFunction(), 1, true),
             new("LuaHostBenchmarks", nameof(LuaHostBenchmarks.UtilCallMethodTwoNumbers), () => host.UtilCallMethodTwoNumbers(), 1, false),
             new("LuaHostBenchmarks", nameof(LuaHostBenchmarks.PathCallTwoNumbers), () => host.PathCallTwoNumbers(), 1, false),
+            new("LuaHostBenchmarks", nameof(LuaHostBenchmarks.UtilCallMethodTwoNumbersResultList), () => host.UtilCallMethodTwoNumbersResultList(), 1, false),
+            new("LuaHostBenchmarks", nameof(LuaHostBenchmarks.UtilCallMethodTwoNumbersAsList), () => host.UtilCallMethodTwoNumbersAsList(), 1, false),
+            new("FacadeBenchmarks", nameof(FacadeBenchmarks.BareHostCall), () => facade.BareHostCall(), FacadeBenchmarks.Calls, true),
+            new("FacadeBenchmarks", nameof(FacadeBenchmarks.FacadeSetActive), () => facade.FacadeSetActive(), FacadeBenchmarks.Calls, false),
+            new("FacadeBenchmarks", nameof(FacadeBenchmarks.FacadeSetTextValue), () => facade.FacadeSetTextValue(), FacadeBenchmarks.Calls, false),
+            new("ContentBenchmarks", nameof(ContentBenchmarks.RawZipRead), () => content.RawZipRead(), 1, true),
+            new("ContentBenchmarks", nameof(ContentBenchmarks.OpenAndDecodeTemplate), () => content.OpenAndDecodeTemplate(), 1, false),
             new("NetDispatchBenchmarks", nameof(NetDispatchBenchmarks.RawProtobufNet), () => net.RawProtobufNet(), NetDispatchBenchmarks.Messages, true),
             new("NetDispatchBenchmarks", nameof(NetDispatchBenchmarks.CutDecodeDispatch), () => net.CutDecodeDispatch(), NetDispatchBenchmarks.Messages, false),
             new("CrowdDispatchBenchmarks", nameof(CrowdDispatchBenchmarks.RawProtobufNet), () => crowd.RawProtobufNet(), CrowdDispatchBenchmarks.Messages, true),

@@ -149,6 +149,28 @@ public readonly unsafe ref struct LuaCall
         return true;
     }
 
+    /// <summary>
+    /// Argument <paramref name="arg"/> as text by the binding's rules (nil or none is null, a number its text); a
+    /// string is read without the general conversion, and a short one a script passes again is not decoded again.
+    /// </summary>
+    internal string? GetText(int arg)
+    {
+        int type = Type(arg);
+        if (type == LUA_TSTRING)
+        {
+            // A string already: reading it converts nothing, so it cannot allocate in Lua.
+            byte* p = lua_stringdata(Lua, arg, out nuint length);
+            return CachedString(new ReadOnlySpan<byte>(p, checked((int)length)));
+        }
+
+        if (type is LUA_TNIL or LUA_TNONE)
+        {
+            return null;
+        }
+
+        return type == LUA_TNUMBER ? lua_tostring(Lua, arg) : throw new LuaArgumentException(arg, State.ExpectedName(typeof(string)), State.TypeNameAt(Lua, arg));
+    }
+
     public object? GetObject(int arg) => State.ToObject(Lua, arg);
 
     /// <summary>Arguments from <paramref name="first"/> to the last, as host values (a variable-length tail).</summary>

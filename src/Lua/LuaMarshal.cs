@@ -51,6 +51,11 @@ internal static unsafe class LuaMarshal<T>
             return (T)(object)b;
         }
 
+        if (typeof(T) == typeof(string))
+        {
+            return (T)(object)c.GetText(i)!;
+        }
+
         return GetOther(c, i);
     }
 
@@ -285,7 +290,7 @@ internal static unsafe class LuaMarshal<T>
 
         if (typeof(T) == typeof(object))
         {
-            return (T)(v.Type == LuaValue.Boolean ? v.Length != 0 : (object)v.NumberValue);
+            return (T)(v.Type == LuaValue.Boolean ? v.Length != 0 : LuaBoxes.Number(v.NumberValue));
         }
 
         if (typeof(T) == typeof(bool))

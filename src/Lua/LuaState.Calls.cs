@@ -13,6 +13,9 @@ public sealed unsafe partial class LuaState
     // Room for the UTF-8 of text arguments of one call; longer text goes through the stack.
     private const int TextScratch = 512;
 
+    // The most boxed arguments a call at the base pushes itself.
+    private const int PlainBoxedArgs = 8;
+
     // Values were pushed for the shim to copy: the stack's room must be checked (the shim's flags use the low bits).
     private const int Pushed = 1 << 16;
 
@@ -377,8 +380,189 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>As <see cref="CallTyped"/>, with all results as host values: null for a missing path, empty for none.</summary>
-    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[]? CallTypedAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
+    {
+        if (LuaMarshal<T1>.IsPlain && LuaMarshal<T2>.IsPlain && LuaMarshal<T3>.IsPlain && LuaMarshal<T4>.IsPlain)
+        {
+            return CallPlainAll(function, path, nargs, a, b, c, d);
+        }
+
+        return CallDescribedAll(function, path, nargs, a, b, c, d);
+    }
+
+    /// <summary>
+    /// <see cref="CallTypedAll"/> with arguments that are all numbers or booleans. At the base of the main thread the
+    /// call is made here with the API, as <see cref="CallPlain"/> makes it, and the results are read from the stack
+    /// (a lone nil, boolean or number without a conversion); elsewhere the shim's general form serves. Never
+    /// inlined, for the reason <see cref="CallPlain"/> gives.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? CallPlainAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
+    {
+        nint lua = m_lua;
+        if (IsClosed || m_depth != 0 || lua != m_main)
+        {
+            return CallDescribedAll(function, path, nargs, a, b, c, d);
+        }
+
+        int top = lua_gettop(lua);
+        m_depth++;
+        int status = PushCallee(lua, function, path, out int below);
+        if (status == LUA_OK)
+        {
+            PushSimple(lua, a, nargs > 0);
+            PushSimple(lua, b, nargs > 1);
+            PushSimple(lua, c, nargs > 2);
+            PushSimple(lua, d, nargs > 3);
+            status = ProtectedCallAll(lua, top, nargs, below);
+        }
+
+        m_depth--;
+        return EndPlainAll(lua, top, below, status, path);
+    }
+
+    /// <summary>
+    /// All results of a call with boxed arguments that are all nil, booleans or numbers (the list form's usual
+    /// arguments), made at the base as <see cref="CallPlainAll"/> makes it; false when the arguments or the moment do
+    /// not allow it (nothing was done).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool TryCallPlainBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments, out object?[]? results)
+    {
+        results = null;
+        nint lua = m_lua;
+        // At the base the stack has room for a few values without asking (the shim's road asks for more).
+        if (m_depth != 0 || lua != m_main || arguments.Length > PlainBoxedArgs)
+        {
+            return false;
+        }
+
+        foreach (object? argument in arguments)
+        {
+            if (argument is not (null or double or int or float or bool))
+            {
+                return false;
+            }
+        }
+
+        int top = lua_gettop(lua);
+        m_depth++;
+        int status = PushCallee(lua, function, path, out int below);
+        if (status == LUA_OK)
+        {
+            foreach (object? argument in arguments)
+            {
+                switch (argument)
+                {
+                    case null:
+                        lua_pushnil(lua);
+                        break;
+                    case bool flag:
+                        lua_pushboolean(lua, flag ? 1 : 0);
+                        break;
+                    case double number:
+                        lua_pushnumber(lua, number);
+                        break;
+                    case int number:
+                        lua_pushnumber(lua, number);
+                        break;
+                    default:
+                        lua_pushnumber(lua, (float)argument);
+                        break;
+                }
+            }
+
+            status = ProtectedCallAll(lua, top, arguments.Length, below);
+        }
+
+        m_depth--;
+        results = EndPlainAll(lua, top, below, status, path);
+        return true;
+    }
+
+    // The function to call on top (from its path or its reference): LUA_OK and how many values sit below it, or the
+    // shim's status for a missing function or none given (nothing is left).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PushCallee(nint lua, int function, LuaPath? path, out int below)
+    {
+        below = 0;
+        if (path != null)
+        {
+            below = PushPathFunction(lua, path.Keys);
+            return below < 0 ? LuaShim.ErrorMissing : LUA_OK;
+        }
+
+        if (function < 0)
+        {
+            return LuaShim.ErrorStack;
+        }
+
+        lua_rawgeti(lua, LUA_REGISTRYINDEX, function);
+        return LUA_OK;
+    }
+
+    // The protected call for all results, with the handler in slot 1. A successful call leaves the function's table
+    // (when `below`) under its results, to go with them; an error leaves only its message above `top`.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ProtectedCallAll(nint lua, int top, int nargs, int below)
+    {
+        int status = lua_pcall(lua, nargs, LUA_MULTRET, 1);
+        if (status != LUA_OK && below > 0)
+        {
+            lua_remove(lua, top + 1);
+        }
+
+        return status;
+    }
+
+    // The results above `top` (and the function's table below them, when `below`) as host values, popped (a lone nil,
+    // boolean or number without a conversion); a call that did not succeed ends as the shim's roads end it.
+    private object?[]? EndPlainAll(nint lua, int top, int below, int status, LuaPath? path)
+    {
+        if (status != LUA_OK)
+        {
+            return FinishPlainAll(lua, status, path);
+        }
+
+        m_lastHostException = null;
+        int count = lua_gettop(lua) - top - below;
+        LuaValue first = default;
+        first.Type = LuaValue.None;
+        if (count == 1 && DescribeTop(lua, false, ref first))
+        {
+            lua_settop(lua, top);
+        }
+        else if (below > 0)
+        {
+            lua_remove(lua, top + 1);
+        }
+
+        var results = CollectResults(lua, count, first);
+        if (m_closeRequested)
+        {
+            AfterCall();
+        }
+
+        return results;
+    }
+
+    // The end of a plain call for all results that did not succeed: a missing function (null, logged) or an error.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? FinishPlainAll(nint lua, int status, LuaPath? path)
+    {
+        try
+        {
+            return Succeeded(lua, status, path) ? [] : null;
+        }
+        finally
+        {
+            AfterCall();
+        }
+    }
+
+    [SkipLocalsInit]
+    private object?[]? CallDescribedAll<T1, T2, T3, T4>(int function, LuaPath? path, int nargs, T1 a, T2 b, T3 c, T4 d)
     {
         if (IsClosed)
         {
@@ -422,6 +606,11 @@ public sealed unsafe partial class LuaState
         if (IsClosed)
         {
             return null;
+        }
+
+        if (TryCallPlainBoxed(function, path, arguments, out var plain))
+        {
+            return plain;
         }
 
         nint lua = m_lua;

@@ -205,7 +205,7 @@ public sealed unsafe partial class LuaState
             case LUA_TBOOLEAN:
                 return lua_toboolean(lua, idx) != 0;
             case LUA_TNUMBER:
-                return lua_tonumber(lua, idx);
+                return LuaBoxes.Number(lua_tonumber(lua, idx));
             case LUA_TSTRING:
                 return StringOrBytes(lua, idx);
             case LUA_TTABLE:

@@ -127,6 +127,18 @@ public sealed class LuaSmokeTests
             Assert.Equal([4.0, "text"], deep.Call(4));
             Assert.Equal(3, many.Call()!.Length);
             Assert.Empty(none.Call()!);
+
+            // The list form with plain arguments (nil, booleans, numbers), then with text, which takes the general road.
+            Assert.Equal([4.0, "text"], deep.Call(new object?[] { 4 }));
+            Assert.Equal([5001.0], flat.Call(new object?[] { 5000 }));
+            Assert.Equal([false], flip.Call(new object?[] { true }));
+            Assert.Equal([null], one.Call(new object?[] { null }));
+            Assert.True(double.IsNegative((double)one.Call(new object?[] { -0.0 })![0]!));
+            Assert.Equal([1.5], one.Call(new object?[] { 1.5f }));
+            Assert.Equal(["x"], one.Call(new object?[] { "x" }));
+            Assert.Equal(3, many.Call(Array.Empty<object?>())!.Length);
+            Assert.All(missing, path => Assert.Null(path.Call(new object?[] { 1 })));
+            Assert.Contains("boom", Assert.Throws<LuaException>(() => fail.Call(new object?[] { 1, true, null, 2.5f })).Message, StringComparison.Ordinal);
             Assert.All(missing, path => Assert.Null(path.Call()));
             Assert.All(missing, path => Assert.False(path.Call(out double _)));
             Assert.Contains("boom", Assert.Throws<LuaException>(() => fail.Call()).Message, StringComparison.Ordinal);

@@ -11,10 +11,17 @@ namespace Tovrin.Engine;
 /// </summary>
 internal static class ContentJson
 {
-    public static T Read<T>(string what, ReadOnlySpan<byte> json, int maxDepth, Func<JsonElement, T> read)
+    // A document of its own, not of pooled buffers: what a reader keeps of it stays readable without a copy
+    // (cloning an element of it costs nothing), so values kept for later need no document each.
+    public static T Read<T>(string what, ReadOnlySpan<byte> json, int maxDepth, Func<JsonElement, T> read) =>
+        Stream(what, json, maxDepth, (ref Utf8JsonReader reader) => read(JsonElement.ParseValue(ref reader)));
+
+    /// <summary>
+    /// <see cref="Read{T}"/> for readers that walk the tokens themselves: no document is built, and the reader starts
+    /// before the first token.
+    /// </summary>
+    public static T Stream<T>(string what, ReadOnlySpan<byte> json, int maxDepth, JsonStreamReader<T> read)
     {
-        // The JSON reader passes invalid UTF-8 inside strings and names through; it would only fail later,
-        // when a value is read as text, far from here.
         var invalid = FirstInvalidUtf8(json);
         if (invalid >= 0)
         {
@@ -24,8 +31,7 @@ internal static class ContentJson
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = maxDepth });
-            using var document = JsonDocument.ParseValue(ref reader);
-            return read(document.RootElement);
+            return read(ref reader);
         }
         catch (JsonException e)
         {
@@ -35,6 +41,13 @@ internal static class ContentJson
         {
             throw new InvalidDataException($"{what} is out of shape: {e.Message}", e);
         }
+    }
+
+    /// <summary>The reader's number as a float; one beyond the float range is refused rather than read as infinity.</summary>
+    public static float Single(ref Utf8JsonReader reader)
+    {
+        var number = reader.GetSingle();
+        return float.IsFinite(number) ? number : throw new FormatException($"the number {Encoding.UTF8.GetString(reader.ValueSpan)} is out of range");
     }
 
     /// <summary>A number as a float; one beyond the float range is refused rather than read as infinity.</summary>
@@ -56,6 +69,12 @@ internal static class ContentJson
 
     private static int FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
     {
+        // Checked a block at a time first; the place of a fault is looked for only when there is one.
+        if (System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            return -1;
+        }
+
         var at = 0;
         while (at < bytes.Length)
         {
@@ -76,3 +95,6 @@ internal static class ContentJson
         return -1;
     }
 }
+
+/// <summary>Reads content JSON token by token (see <see cref="ContentJson.Stream{T}"/>).</summary>
+internal delegate T JsonStreamReader<T>(ref Utf8JsonReader reader);

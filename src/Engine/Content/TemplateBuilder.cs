@@ -37,13 +37,15 @@ internal static class TemplateBuilder
         {
             foreach (var (component, source) in pending)
             {
-                foreach (var (name, value) in source.Fields)
+                var fields = source.Fields;
+                for (int i = 0; i < fields.Count; i++)
                 {
+                    var (name, value) = fields[i];
                     var member = FindMember(component.GetType(), name)
                         ?? throw new InvalidDataException($"template \"{asset}\": {source.Type} has no field \"{name}\"");
                     try
                     {
-                        member.Set(component, Convert(value, member.Type, obj, component.Owner, assets, 0));
+                        member.Set(component, Convert(value, member.Type, obj, component.Owner, assets));
                     }
                     catch (Exception e) when (ContentJson.IsValueFailure(e) || e is ArgumentException or TargetInvocationException or KeyNotFoundException)
                     {
@@ -157,7 +159,14 @@ internal static class TemplateBuilder
         return (uint)value <= 31 ? value : throw new InvalidDataException($"template \"{asset}\": \"{node.Name}\" has the unknown layer {layer}");
     }
 
-    private static Member? FindMember(Type type, string name)
+    // A component type's members never change, and every template naming a field asks for it again: found once.
+    [ProcessWide("members of component types by field name, found by reflection: a type's members never change")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), Member?> s_members = new();
+
+    private static Member? FindMember(Type type, string name) =>
+        s_members.TryGetValue((type, name), out var member) ? member : s_members.GetOrAdd((type, name), static key => LookUpMember(key.Type, key.Name));
+
+    private static Member? LookUpMember(Type type, string name)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
@@ -180,6 +189,27 @@ internal static class TemplateBuilder
         }
 
         return null;
+    }
+
+    // A field's value as written: strings, whole numbers, floats, booleans and nulls of the matching kind directly, the
+    // rest as JSON.
+    private static object? Convert(in TemplateValue value, Type type, SceneObject root, SceneObject self, Func<string, object?> assets)
+    {
+        switch (value.Kind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                return value.Text;
+            case JsonValueKind.Number when type == typeof(int) && value.TryInt32(out int whole):
+                return whole;
+            case JsonValueKind.Number when type == typeof(float) && value.TrySingle(out float number):
+                return number;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                return value.Kind == JsonValueKind.True;
+            case JsonValueKind.Object or JsonValueKind.Array:
+                return Convert(value.Element, type, root, self, assets, 0);
+            default:
+                return Convert(value.ToElement(), type, root, self, assets, 0);
+        }
     }
 
     private static object? Convert(JsonElement value, Type type, SceneObject root, SceneObject self, Func<string, object?> assets, int depth)

@@ -352,6 +352,12 @@ internal static unsafe partial class LuaNative
     // Invalid bytes decode to U+FFFD, which encodes to other bytes: such a string never matches and is decoded afresh.
     private static bool Encodes(string text, ReadOnlySpan<byte> bytes)
     {
+        // As many bytes as characters: only ASCII text encodes to that, so compare it as ASCII without encoding.
+        if (text.Length == bytes.Length)
+        {
+            return System.Text.Ascii.Equals(bytes, text);
+        }
+
         Span<byte> encoded = stackalloc byte[CachedStringBytes * 3];
         return System.Text.Encoding.UTF8.TryGetBytes(text, encoded, out int written) && encoded[..written].SequenceEqual(bytes);
     }

@@ -115,6 +115,34 @@ public sealed class ContentPackageTests : IDisposable
         Assert.Same(arm.Find("Hand")!.Owner, arm.Owner.GetComponent<Marker>()!.partner);
     }
 
+    /// <summary>
+    /// Values as written: escapes in text, whole and fractional numbers, enums by name, lists; a member written twice
+    /// counts as last written, and members the reader does not know (objects and arrays too) are passed over.
+    /// </summary>
+    [Fact]
+    public void TemplateMembersReadAsWrittenAndTheLastOfARepeatedNameCounts()
+    {
+        var package = Read(DemoPackage("""
+            {"name": "First", "extra": {"deep": [1, {"x": [2]}]}, "name": "Root", "transform": {"position": [9, 9, 9]},
+             "transform": {"scale": [2, 2, 2]}, "active": false, "children": [{"name": "Gone"}], "children": [{"name": "Kept", "tag": "T"}],
+             "components": [{"fields": {"speed": 1, "speed": 2.5, "label": "a\"b\u00e9", "steps": [1, 2], "mode": "Deep"}, "type": "Spinner", "enabled": false}]}
+            """));
+        var root = Assert.IsType<SceneObject>(package.LoadAsset("Demo"));
+
+        Assert.Equal("Root", root.Name);
+        Assert.False(root.ActiveSelf);
+        Assert.Equal(Vector3.Zero, root.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), root.Transform.LocalScale);
+        Assert.Equal(["Kept"], root.Transform.m_children.Select(c => c.Owner.Name));
+        Assert.Equal("T", root.Transform.m_children[0].Owner.Tag);
+        var spinner = root.GetComponent<Spinner>()!;
+        Assert.False(spinner.Enabled);
+        Assert.Equal(2.5f, spinner.speed);
+        Assert.Equal("a\"bé", spinner.label);
+        Assert.Equal([1, 2], spinner.steps);
+        Assert.Equal(Layered.Deep, spinner.mode);
+    }
+
     [Theory]
     [InlineData("""{"name":"R","components":[{"type":"Unknown"}]}""", "is not registered")]
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"nope":1}}]}""", "has no field \"nope\"")]
@@ -127,6 +155,12 @@ public sealed class ContentPackageTests : IDisposable
     [InlineData("""{"name":"R","components":[3]}""", "must be an object")]
     [InlineData("""{"name":"R","components":[{"type":"Exploding"}]}""", "cannot be created: no parts")]
     [InlineData("""{"name":"R","transform":5}""", "must be an object")]
+    [InlineData("""{"name":"R","transform":{"position":[1,2]}}""", "\"position\" must be 3 numbers")]
+    [InlineData("""{"name":"R","children":{}}""", "\"children\" must be an array")]
+    [InlineData("""{"name":"R","children":[7]}""", "every object must be a JSON object")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"awakeCount":3000000000}}]}""", "Spinner.awakeCount")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"speed":1e39}}]}""", "out of range")]
+    [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"label":5}}]}""", "Spinner.label")]
     [InlineData("""{"name":"R","components":[{"type":"Spinner","fields":{"target":{"ref":4}}}]}""", "Spinner.target")]
     public void BadTemplatesFailOnlyThemselves(string template, string reason)
     {

@@ -203,6 +203,88 @@ public sealed class CanvasTests : IDisposable
 
         return names;
     }
+
+    /// <summary>
+    /// A panel opened after a larger one closed builds into the arrays and text layouts the closed one gave back,
+    /// and draws exactly what it drew when built into new ones: nothing of the old meshes or texts shows through.
+    /// </summary>
+    [Fact]
+    public void A_panel_built_from_what_a_closed_panel_gave_back_draws_as_when_built_new()
+    {
+        var small = Panel(m_ui, "Small", 12, "第{0}项");
+        var fresh = Drawn(m_ui.Canvas);
+        SceneObject.DestroyImmediate(small);
+        var state = UiSystem.State;
+        var large = Panel(m_ui, "Large", 60, "A much longer label number {0} 长文本");
+        UiFixture.Frame();
+        SceneObject.DestroyImmediate(large);
+        long given = state.MeshVertices.RetainedBytes;
+        int generators = state.Generators.Count;
+
+        Panel(m_ui, "Small", 12, "第{0}项");
+        var again = Drawn(m_ui.Canvas);
+
+        Assert.True(state.MeshVertices.RetainedBytes < given && state.Generators.Count < generators, "the second panel took nothing given back");
+        Assert.Equal(fresh.Count, again.Count);
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            Assert.Equal(fresh[i], again[i]);
+        }
+    }
+
+    /// <summary>
+    /// Opening a panel of 1,000 elements (a third images, the rest labels) after the same one closed costs its objects and
+    /// components, not new mesh arrays, batch buffers or text layouts: at most 2 MB a build.
+    /// </summary>
+    [Fact]
+    public void A_thousand_element_panel_built_again_after_it_closed_allocates_at_most_two_megabytes()
+    {
+        void Build()
+        {
+            var panel = Panel(m_ui, "Thousand", 1000, "第{0}项");
+            UiFixture.Frame();
+            SceneObject.DestroyImmediate(panel);
+        }
+
+        Allocations.AssertAtMost("the first build of a 1,000-element panel", 2 << 20, Build, Allocations.Nothing, frames: 10);
+    }
+
+    private static SceneObject Panel(UiFixture ui, string name, int count, string label)
+    {
+        var panel = UiFixture.Rect(name, ui.Root, Vector2.Zero, new Vector2(600, 400)).Owner;
+        for (int i = 0; i < count; i++)
+        {
+            var cell = UiFixture.Rect($"{name}{i}", panel.Transform, new Vector2((i % 6 * 90) - 250, (i / 6 * 30) - 180), new Vector2(80, 24)).Owner;
+            if (i % 3 == 0)
+            {
+                cell.AddComponent<Image>().Color = new Color(1f, 0.5f, 0.25f);
+            }
+            else
+            {
+                cell.AddComponent<Text>().Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, label, i);
+            }
+        }
+
+        return panel;
+    }
+
+    // Every batch's vertices and indices once the canvas is drawn, as text to compare.
+    private static List<string> Drawn(Canvas canvas)
+    {
+        UiFixture.Frame();
+        var drawn = new List<string>();
+        foreach (var batch in canvas.GetBatches())
+        {
+            foreach (var v in batch.Vertices)
+            {
+                drawn.Add($"{v.Position} {v.Color} {v.Uv}");
+            }
+
+            drawn.Add(string.Join(",", batch.Indices.ToArray()));
+        }
+
+        return drawn;
+    }
 }
 
 /// <summary>A perspective camera in game space (left-handed, looking along +z from its position).</summary>

@@ -145,6 +145,13 @@ internal sealed class UiState
     public readonly VertexHelper VertexHelper = new();
     public readonly UiDrawList DrawList = new();
     public readonly FontTracker Fonts = new();
+
+    // What graphics and canvases that went away gave back, for the next ones: a panel opened after another closed
+    // builds into the closed one's arrays and text layouts instead of new ones.
+    public readonly UiArrayPool<UIVertex> MeshVertices = new(8 << 20);
+    public readonly UiArrayPool<UiDrawVertex> BatchVertices = new(4 << 20);
+    public readonly UiArrayPool<int> Indices = new(4 << 20);
+    public readonly TextGeneratorPool Generators = new(2048);
     public EventSystem? CurrentEventSystem;
     public bool InUpdate;
     public bool LayoutRebuilding;

@@ -12,8 +12,9 @@ public abstract class MaskableGraphic : Graphic, IClippable
     [NotCloned]
     private RectMask2D? m_parentMask;
 
+    // Made when first asked for: most graphics never have a listener.
     [NotCloned]
-    private readonly UiEvent<bool> m_onCullStateChanged = new();
+    private UiEvent<bool>? m_onCullStateChanged;
 
     public bool Maskable
     {
@@ -29,7 +30,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
     }
 
     /// <summary>Raised with true when a rectangle mask culls it, false when it shows again.</summary>
-    public UiEvent<bool> OnCullStateChanged => m_onCullStateChanged;
+    public UiEvent<bool> OnCullStateChanged => m_onCullStateChanged ??= new();
 
     /// <summary>The rectangle mask clipping it, if any.</summary>
     public RectMask2D? ParentMask => m_parentMask;
@@ -45,7 +46,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
         if (renderer.Cull != cull)
         {
             renderer.Cull = cull;
-            m_onCullStateChanged.Invoke(cull);
+            m_onCullStateChanged?.Invoke(cull);
             if (!cull)
             {
                 SetVerticesDirty();
@@ -109,7 +110,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
             if (CanvasRenderer.Cull)
             {
                 CanvasRenderer.Cull = false;
-                m_onCullStateChanged.Invoke(false);
+                m_onCullStateChanged?.Invoke(false);
             }
         }
     }

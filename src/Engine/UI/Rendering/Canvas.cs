@@ -483,6 +483,19 @@ public sealed class Canvas : UIBehaviour
         m_parentCanvas = null;
     }
 
+    protected override void OnDestroy()
+    {
+        // The batches' buffers go to the next canvas built.
+        foreach (var batch in m_batches)
+        {
+            batch.Release();
+        }
+
+        m_batches.Clear();
+        m_dirtyBatches.Clear();
+        base.OnDestroy();
+    }
+
     protected override void OnTransformParentChanged()
     {
         if (!IsActiveAndEnabled)
@@ -699,6 +712,11 @@ public sealed class Canvas : UIBehaviour
                     r.m_isMaskShape = true;
                 }
             }
+        }
+
+        for (int i = used; i < m_batches.Count; i++)
+        {
+            m_batches[i].Release();
         }
 
         m_batches.RemoveRange(used, m_batches.Count - used);

@@ -163,16 +163,9 @@ public sealed class CanvasRenderer : UIBehaviour
         var vertices = helper.Vertices;
         var indices = helper.Indices;
         bool hadMesh = m_vertexCount > 0;
-        if (m_vertices.Length < vertices.Count)
-        {
-            m_vertices = new UIVertex[Math.Max(vertices.Count, m_vertices.Length * 2)];
-        }
-
-        if (m_indices.Length < indices.Count)
-        {
-            m_indices = new int[Math.Max(indices.Count, m_indices.Length * 2)];
-        }
-
+        var state = UiSystem.State;
+        state.MeshVertices.Ensure(ref m_vertices, vertices.Count);
+        state.Indices.Ensure(ref m_indices, indices.Count);
         vertices.CopyTo(m_vertices);
         m_vertexCount = vertices.Count;
         int count = 0;
@@ -275,6 +268,13 @@ public sealed class CanvasRenderer : UIBehaviour
         {
             rect.m_renderer = null;
         }
+
+        // Its mesh's arrays go to the next graphic built.
+        var state = UiSystem.State;
+        m_vertexCount = 0;
+        m_indexCount = 0;
+        state.MeshVertices.Release(ref m_vertices);
+        state.Indices.Release(ref m_indices);
     }
 
     protected override void OnTransformParentChanged()

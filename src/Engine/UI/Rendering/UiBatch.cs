@@ -59,6 +59,17 @@ public sealed class UiBatch
         m_dirty = true;
     }
 
+    /// <summary>Gives the buffers back once the batch is no longer drawn (its canvas dropped or lost it).</summary>
+    internal void Release()
+    {
+        var state = UiSystem.State;
+        m_renderers.Clear();
+        VertexCount = 0;
+        IndexCount = 0;
+        state.BatchVertices.Release(ref m_vertices);
+        state.Indices.Release(ref m_indices);
+    }
+
     /// <summary>Fills the buffers from the graphics' meshes, placed in the world and coloured.</summary>
     internal void Build()
     {
@@ -69,15 +80,9 @@ public sealed class UiBatch
             indexCount += r.m_indexCount;
         }
 
-        if (m_vertices.Length < vertexCount)
-        {
-            m_vertices = new UiDrawVertex[Math.Max(vertexCount, m_vertices.Length * 2)];
-        }
-
-        if (m_indices.Length < indexCount)
-        {
-            m_indices = new int[Math.Max(indexCount, m_indices.Length * 2)];
-        }
+        var state = UiSystem.State;
+        state.BatchVertices.Ensure(ref m_vertices, vertexCount);
+        state.Indices.Ensure(ref m_indices, indexCount);
 
         int v = 0, ix = 0;
         foreach (var r in m_renderers)

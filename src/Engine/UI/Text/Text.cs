@@ -139,10 +139,10 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The generator of the mesh (its vertices, characters and lines after the last rebuild).</summary>
-    public TextGenerator CachedTextGenerator => m_generator ??= new TextGenerator();
+    public TextGenerator CachedTextGenerator => m_generator ??= UiSystem.State.Generators.Take();
 
     /// <summary>The generator the layout values are measured with.</summary>
-    public TextGenerator CachedTextGeneratorForLayout => m_layoutGenerator ??= new TextGenerator();
+    public TextGenerator CachedTextGeneratorForLayout => m_layoutGenerator ??= UiSystem.State.Generators.Take();
 
     public override ITextureSource? MainTexture => Font.Atlas;
 
@@ -287,6 +287,17 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         Untrack();
         base.OnDisable();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The layouts' lists go to the next labels built.
+        var pool = UiSystem.State.Generators;
+        pool.Give(m_generator);
+        pool.Give(m_layoutGenerator);
+        m_generator = null;
+        m_layoutGenerator = null;
+        base.OnDestroy();
     }
 
     protected override void OnCanvasHierarchyChanged()

@@ -63,6 +63,28 @@ public sealed class TextGenerator
     /// <summary>Forgets the last layout so the next one runs again.</summary>
     public void Invalidate() => m_valid = false;
 
+    /// <summary>Back to a generator that laid nothing out, keeping its lists' room for the next text.</summary>
+    internal void Reset()
+    {
+        m_valid = false;
+        m_verts.Clear();
+        m_characters.Clear();
+        m_lines.Clear();
+        m_records.Clear();
+        m_lineWork.Clear();
+        m_tags.Clear();
+        m_openTags.Clear();
+        m_colorStack.Clear();
+        m_sizeStack.Clear();
+        m_font = null;
+        m_baseSizePx = 0f;
+        m_lastText = null;
+        m_lastSettings = default;
+        m_lastGeneration = -1;
+        RectExtents = default;
+        FontSizeUsedForBestFit = 0;
+    }
+
     /// <summary>Lays the text out; false when there is no font. The same text and settings again do nothing.</summary>
     public bool Populate(string? text, TextGenerationSettings settings)
     {
