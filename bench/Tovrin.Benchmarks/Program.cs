@@ -29,7 +29,7 @@ public static class Program
 
         if (args is ["soak", ..])
         {
-            WholeFrameRuns.Soak(Arg(args, 1, 10));
+            WholeFrameRuns.Soak(Arg(args, 1, 10), args.Length > 2 ? args[2] : null);
             return;
         }
 

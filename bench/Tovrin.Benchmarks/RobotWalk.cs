@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using PBProto;
 using Tovrin.Net;
 
@@ -20,14 +21,24 @@ internal static class RobotWalk
             throw new ArgumentException("robot-walk FILE SECONDS: SECONDS must be from 0 to 86400, not " + secondsText);
         }
 
+        return Write(path, seconds, static t => new Vector3(10 + (t % 20), 0, 5), 4f);
+    }
+
+    /// <summary>A walk round a circle of <paramref name="radius"/> metres about <paramref name="centre"/>, at a steady 2 m a second.</summary>
+    public static int WriteCircle(string path, float seconds, Vector3 centre, float radius) =>
+        Write(path, seconds, t => centre + new Vector3(MathF.Cos(t * 2f / radius) * radius, 0f, MathF.Sin(t * 2f / radius) * radius), 2f);
+
+    private static int Write(string path, float seconds, Func<float, Vector3> at, float speed)
+    {
         var record = new PBRobotSendingRecord();
         ushort sequence = 0;
         for (var t = 0f; t < seconds; t += StepSeconds)
         {
+            var p = at(t);
             var body = ContractModel.Serialize(new PBMsgSceneEntityMoveReport
             {
-                pos = new PBPosition { x = 10 + (t % 20), y = 0, z = 5 },
-                speed = 4,
+                pos = new PBPosition { x = p.X, y = p.Y, z = p.Z },
+                speed = speed,
             });
             var frame = new byte[FrameLayout.UplinkHeaderSize + body.Length];
             FrameLayout.WriteUplinkHeader(frame, new UplinkHeader(1, 0, sequence, frame.Length, (int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT));

@@ -54,6 +54,18 @@ public class WholeFrameBenchmarks
     private int m_effects;
     private readonly NullBackend m_headless = new(256, 144);
 
+    private System.Diagnostics.Process? m_robots;
+
+    /// <summary>
+    /// The client the city's other players come from when they are robots (the robots command of the built client's
+    /// assembly at this path, in a process of its own, replaying a walk around the arrival point); null: the sandbox's
+    /// test players in process, walking and fighting.
+    /// </summary>
+    public string? RobotClient { get; init; }
+
+    /// <summary>How long the robots' walk lasts, seconds: longer than the run that watches them.</summary>
+    public double RobotSeconds { get; init; } = 120;
+
     /// <summary>What the frame holds once set up, for the closing figures (written to the console at setup).</summary>
     public string Census { get; private set; } = string.Empty;
 
@@ -76,7 +88,7 @@ public class WholeFrameBenchmarks
         StartClient(content);
         StartSandbox(content);
         EnterCity();
-        FillCity();
+        FillCity(content);
 
         // A minute of game: every pool, lazy list and GPU copy made, the fights going, the code at its final tier.
         for (int i = 0; i < 1800; i++)
@@ -98,6 +110,21 @@ public class WholeFrameBenchmarks
     public void Cleanup()
     {
         m_driver?.Dispose();
+        if (m_robots is { } robots)
+        {
+            try
+            {
+                robots.Kill(entireProcessTree: true);
+                robots.WaitForExit();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already ended.
+            }
+
+            robots.Dispose();
+        }
+
         foreach (var peer in m_peers)
         {
             peer.Dispose();
@@ -155,6 +182,9 @@ public class WholeFrameBenchmarks
         ResourceProcessor.instance.InitResources(() => started = true);
         Until(() => started, "the resource pipeline");
         TovrinGame.is_playing = true;
+
+        // As the game's start does: every character's blob shadow, drawn in one draw.
+        SimpleShadowMgr.ShowShadow(true);
         MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
         UIRoot.Create();
         PanelCoreManager.GetInstance().OnInit();
@@ -212,33 +242,48 @@ public class WholeFrameBenchmarks
         Until(() => scenes.scene_id == City && !scenes.isLoadingState && EntityManager.GetInstance().userEntity?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success, "the city and the player's model");
     }
 
-    private void FillCity()
+    private void FillCity(string content)
     {
         var user = EntityManager.GetInstance().userEntity!;
         user.moveModule.moveSpeed = 5f;
         var rig = CameraControl.CreateRig();
         rig.AdoptSceneCamera();
         rig.SetCameraState("Normal", true);
-        rig.EnableShadowRender(true);
+        // The projected shadow at medium quality under the player, as a middle device's settings give it (the rig's
+        // switch alone leaves the player on a blob shadow while the level is 0).
+        EntityManager.GetInstance().showRuntimeShadow = 2;
         OpenHud();
-
-        for (int i = 0; i < Players; i++)
-        {
-            m_peers.Add(SandboxPeer.Enter(m_scene!, m_accounts!, "peer_" + i));
-        }
 
         var wolves = m_scene!.View.Creatures(City, 1).Select(c => c.entity_id).ToArray();
         var entities = EntityManager.GetInstance();
-        Until(() => m_peers.All(p => entities.GetEntity<CharacterEntity>(p.RoleId)?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success)
-            && wolves.All(w => entities.GetEntity<CharacterEntity>(w)?.actorInstance != null), "the players and wolves in view");
+        List<CharacterEntity> players;
+        if (RobotClient is { } client)
+        {
+            StartRobots(client, content);
+            Until(() => OtherPlayers().Count(p => p.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success) >= Players
+                && wolves.All(w => entities.GetEntity<CharacterEntity>(w)?.actorInstance != null), "the robots and wolves in view");
+            players = [.. OtherPlayers().Take(Players)];
+        }
+        else
+        {
+            // The players keep only what their drive reads nothing of: none of the city's chatter for minutes on end.
+            for (int i = 0; i < Players; i++)
+            {
+                m_peers.Add(SandboxPeer.Enter(m_scene!, m_accounts!, "peer_" + i, keep: static _ => false));
+            }
 
-        // The players walk small circles around their wolf, five moves a second, and strike it every two seconds.
-        m_driver = new Timer(_ => DrivePeers(wolves), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(200));
+            Until(() => m_peers.All(p => entities.GetEntity<CharacterEntity>(p.RoleId)?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success)
+                && wolves.All(w => entities.GetEntity<CharacterEntity>(w)?.actorInstance != null), "the players and wolves in view");
+
+            // The players walk small circles around their wolf, five moves a second, and strike it every two seconds.
+            m_driver = new Timer(_ => DrivePeers(wolves), null, TimeSpan.Zero, TimeSpan.FromMilliseconds(200));
+            players = [.. m_peers.Select(p => entities.GetEntity<CharacterEntity>(p.RoleId)!)];
+        }
 
         // Four effects on every character in view: the buff aura, the level-up column, two hit sparks.
         string[] effects = ["fx_buff_aura", "fx_levelup_column", "fx_hit_spark", "fx_hit_spark"];
         var attached = AttachedFxManager.GetInstance();
-        var characters = m_peers.Select(p => entities.GetEntity<CharacterEntity>(p.RoleId)!).Concat(wolves.Select(w => entities.GetEntity<CharacterEntity>(w)!));
+        var characters = players.Concat(wolves.Select(w => entities.GetEntity<CharacterEntity>(w)!));
         foreach (var character in characters)
         {
             foreach (var name in effects)
@@ -246,6 +291,76 @@ public class WholeFrameBenchmarks
                 m_effects += attached.AddFxByConfEffect4Actor(new ConfEffect { fx_Name = name, fx_RepeatMode = 1 }, character.actorInstance!, EFxType.EFx_Player, 0f, -1) != 0 ? 1 : 0;
             }
         }
+    }
+
+    private static IEnumerable<PlayerEntity> OtherPlayers() =>
+        EntityManager.GetInstance().entityList.OfType<PlayerEntity>().Where(p => p is not UserEntity);
+
+    // The robots command of the built client, against this process's sandbox: a walk in a circle around the arrival
+    // point, replayed by every robot for longer than the run lasts; one robot starts per frame.
+    private void StartRobots(string client, string content)
+    {
+        var walk = Path.Combine(m_folder, "walk.robot");
+        RobotWalk.WriteCircle(walk, (float)RobotSeconds, m_home, 3f);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string[] args =
+        [
+            client, "--content", content, "--data", Path.Combine(m_folder, "robots"), "robots", "--play", walk,
+            "--count", Players.ToString(System.Globalization.CultureInfo.InvariantCulture), "--interval", "0",
+            "--login", m_login!.Host + ":" + m_login.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--prefix", "Soak", "--password", "soak-pw",
+        ];
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var log = File.CreateText(Path.Combine(m_folder, "robots.log"));
+        log.AutoFlush = true;
+        m_robots = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the robots did not start");
+        m_robots.OutputDataReceived += (_, e) => Write(log, e.Data);
+        m_robots.ErrorDataReceived += (_, e) => Write(log, e.Data);
+        m_robots.BeginOutputReadLine();
+        m_robots.BeginErrorReadLine();
+
+        static void Write(StreamWriter log, string? line)
+        {
+            if (line is not null)
+            {
+                lock (log)
+                {
+                    log.WriteLine(line);
+                }
+            }
+        }
+    }
+
+    /// <summary>The robots' last progress line ("Robots: started ..."), for the closing figures.</summary>
+    public string RobotProgress()
+    {
+        var path = Path.Combine(m_folder, "robots.log");
+        if (!File.Exists(path))
+        {
+            return string.Empty;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        string? last = null;
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Contains("Robots", StringComparison.Ordinal))
+            {
+                last = line;
+            }
+        }
+
+        return last ?? string.Empty;
     }
 
     private void DrivePeers(int[] wolves)
@@ -376,12 +491,11 @@ public class WholeFrameBenchmarks
 
     private string TakeCensus()
     {
-        var entities = EntityManager.GetInstance();
-        var shown = m_peers.Count(p => entities.GetEntity<CharacterEntity>(p.RoleId) != null);
+        var shown = OtherPlayers().Count();
         var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"players in view {shown}, monsters {m_scene!.View.Creatures(City, 1).Count}, fight casts accepted {m_scene.Fight.Accepted} refused {m_scene.Fight.Refused}, "
-            + $"effects {m_effects}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes");
+            $"{(RobotClient is null ? "test players" : "robots")} in view {shown}, monsters {m_scene!.View.Creatures(City, 1).Count}, fight casts accepted {m_scene.Fight.Accepted} refused {m_scene.Fight.Refused}, "
+            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes");
     }
 
     // Setup waits are live: the sandbox answers on threads of its own.

@@ -43,9 +43,13 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
     }
 
-    public static void Soak(double minutes)
+    /// <param name="minutes">How long the soak lasts, the first minute (warming up) not counted.</param>
+    /// <param name="robotClient">The client assembly whose robots command plays the city's other players; null: the
+    /// sandbox's test players in process.</param>
+    public static void Soak(double minutes, string? robotClient)
     {
-        var city = new WholeFrameBenchmarks();
+        // The robots walk for the whole soak and the setup's minute before it, with room to spare.
+        var city = new WholeFrameBenchmarks { RobotClient = robotClient, RobotSeconds = (minutes * 60) + 300 };
         city.Setup();
         Console.WriteLine($"# soak: {minutes} min at 30 frames a second (load before: {Load()})");
         Console.WriteLine($"# {city.Census}");
@@ -85,7 +89,13 @@ internal static class WholeFrameRuns
         }
 
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
+        var robots = city.RobotProgress();
         city.Cleanup();
+        if (robots.Length > 0)
+        {
+            Console.WriteLine("the robots' last report: " + robots);
+        }
+
         frames.Sort();
         var median = frames.Count > 0 ? frames[frames.Count / 2] : 0;
         var p99 = frames.Count > 0 ? frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.99))] : 0;

@@ -6,8 +6,8 @@ namespace Tovrin.Tests.World;
 
 /// <summary>
 /// A steady frame of the demo world in the city against the sandbox: logged in, the player walking under the following
-/// camera, the HUD (the main window and the head names)
-/// shown and the buff aura playing at the player's feet.
+/// camera and its projected shadow, the blob shadows on, the HUD (the main window and the head names) shown and the
+/// buff aura playing at the player's feet.
 /// </summary>
 [Collection(TestWorld.Collection)]
 public sealed class DemoFrameAllocationTests : DemoWorldFixture
@@ -48,6 +48,11 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         var rig = CameraControl.CreateRig();
         rig.AdoptSceneCamera();
         rig.SetCameraState("Normal", true);
+
+        // The shadows as the game's start and a middle device's settings give them: blob shadows on, the player
+        // under the projected one.
+        SimpleShadowMgr.ShowShadow(true);
+        EntityManager.GetInstance().showRuntimeShadow = 2;
         OpenHud();
         var attached = AttachedFxManager.GetInstance();
         var aura = attached.AddFxByConfEffect4Actor(new ConfEffect { fx_Name = "fx_buff_aura", fx_RepeatMode = 1 }, user.actorInstance!, EFxType.EFx_User, 0f, -1);
@@ -86,6 +91,7 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         Console.WriteLine($"demo frame: {perFrame} B a frame, walked {walked} m");
         Assert.True(walked > MeasuredFrames * Dt * Speed * 0.5f, $"the player walked only {walked} m over the measured frames");
         Assert.NotNull(attached.Find(aura)?.fxInstance?.particleObj);
+        Assert.True(ShadowRender.instance?.shadowMap?.LightCamera?.Enabled == true, "the player's projected shadow was not drawn");
     }
 
     private void Frame()

@@ -9,8 +9,9 @@ namespace Tovrin.Sandbox.Tcp;
 
 /// <summary>
 /// A bare player of the scene server without the client: it enters with a join ticket of a role of its own,
-/// speaks the real framing and scrambler, and keeps every message it hears. Another player for tests and demos
-/// to see arrive, move and leave.
+/// speaks the real framing and scrambler, and keeps every message it hears (or only those a long run asks it to
+/// keep: a peer kept for minutes would otherwise hold all it ever heard). Another player for tests and demos to see
+/// arrive, move and leave.
 /// </summary>
 public sealed class SandboxPeer : IDisposable
 {
@@ -20,12 +21,14 @@ public sealed class SandboxPeer : IDisposable
     private readonly List<(int Id, byte[] Body)> m_received = [];
     private readonly DownlinkFrameCutter m_cutter = new();
     private readonly CancellationTokenSource m_stop = new();
+    private readonly Func<int, bool>? m_keep;
     private ushort m_sequence;
 
-    private SandboxPeer(Socket socket, byte[] key, int roleId)
+    private SandboxPeer(Socket socket, byte[] key, int roleId, Func<int, bool>? keep)
     {
         m_socket = socket;
         m_key = key;
+        m_keep = keep;
         RoleId = roleId;
         _ = Task.Run(ReadLoop);
     }
@@ -33,8 +36,11 @@ public sealed class SandboxPeer : IDisposable
     /// <summary>The role (and entity id) the peer plays.</summary>
     public int RoleId { get; }
 
-    /// <summary>Logs a new role of a new account in at the scene server and asks to enter the game.</summary>
-    public static SandboxPeer Enter(SceneService scene, LoginAccounts accounts, string account, byte[]? scramblerKey = null)
+    /// <summary>
+    /// Logs a new role of a new account in at the scene server and asks to enter the game; <paramref name="keep"/> says
+    /// which message ids to keep in <see cref="Received"/> (null: every one).
+    /// </summary>
+    public static SandboxPeer Enter(SceneService scene, LoginAccounts accounts, string account, byte[]? scramblerKey = null, Func<int, bool>? keep = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(accounts);
@@ -43,7 +49,7 @@ public sealed class SandboxPeer : IDisposable
         var ticket = accounts.IssueTicket(login, role.role_id);
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
         socket.Connect(scene.Host, scene.Server.Port);
-        var peer = new SandboxPeer(socket, scramblerKey ?? NetSettings.ScramblerKey, role.role_id);
+        var peer = new SandboxPeer(socket, scramblerKey ?? NetSettings.ScramblerKey, role.role_id, keep);
         peer.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTER_GAMESCENE_REQUEST,
             new PBMsgEnterGameSceneRequest { scene_session_id = ticket.SessionId, role_id = role.role_id, acc_id = login.AccId });
         return peer;
@@ -114,7 +120,13 @@ public sealed class SandboxPeer : IDisposable
 
                 lock (m_lock)
                 {
-                    m_cutter.Append(buffer.AsSpan(0, n), (id, data, offset, size) => m_received.Add((id, data.AsSpan(offset, size).ToArray())));
+                    m_cutter.Append(buffer.AsSpan(0, n), (id, data, offset, size) =>
+                    {
+                        if (m_keep is null || m_keep(id))
+                        {
+                            m_received.Add((id, data.AsSpan(offset, size).ToArray()));
+                        }
+                    });
                 }
             }
         }

@@ -87,6 +87,7 @@ internal sealed class RaylibGpu : IDisposable
     private const int EvictEvery = 120;
 
     private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private Vector4[] m_scratch = [];
     private readonly Dictionary<Texture, GpuTexture> m_textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Shader Shader, string Keywords), GpuProgram> m_programs = [];
     private readonly Dictionary<Material, (GpuProgram Program, int KeywordVersion, int ShaderVersion)> m_materialPrograms = new(ReferenceEqualityComparer.Instance);
@@ -242,7 +243,7 @@ internal sealed class RaylibGpu : IDisposable
         }
     }
 
-    private static unsafe void Upload(Mesh mesh, GpuMesh gpu)
+    private unsafe void Upload(Mesh mesh, GpuMesh gpu)
     {
         gpu.Version = mesh.Version;
         gpu.LayoutVersion = mesh.LayoutVersion;
@@ -255,25 +256,28 @@ internal sealed class RaylibGpu : IDisposable
         }
 
         // Every attribute gets a stream, so every shader finds its inputs: missing normals point up, missing
-        // colours are white, missing texture coordinates are zero.
-        var positions = mesh.Vertices;
-        var normals = mesh.Normals.Length == count ? mesh.Normals.ToArray() : Fill(count, Vector3.UnitY);
-        var uv = mesh.Uv.Length == count ? mesh.Uv.ToArray() : new Vector2[count];
-        var colors = mesh.Colors.Length == count ? mesh.Colors.ToArray() : Fill(count, new Color32(255, 255, 255, 255));
-        var indices = new ushort[mesh.IndexCount];
+        // colours are white, missing texture coordinates are zero. GL copies each stream as it is loaded, so the
+        // mesh's own arrays go as they are and what must be made (defaults, 16-bit indices, bone slots) is made in
+        // one scratch buffer reused stream after stream: a mesh that comes and goes (an effect's) leaves no garbage.
+        gpu.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(gpu.Vao);
+        var streams = mesh.HasSkin ? 7 : 5;
+        if (gpu.Buffers.Length != streams)
+        {
+            gpu.Buffers = new uint[streams];
+        }
+
+        gpu.Buffers[0] = Stream(0, mesh.Vertices, 3, Rlgl.FLOAT, false);
+        gpu.Buffers[1] = Stream(1, mesh.Uv.Length == count ? mesh.Uv : Scratch(count, Vector2.Zero), 2, Rlgl.FLOAT, false);
+        gpu.Buffers[2] = Stream(2, mesh.Normals.Length == count ? mesh.Normals : Scratch(count, Vector3.UnitY), 3, Rlgl.FLOAT, false);
+        gpu.Buffers[3] = Stream(3, mesh.Colors.Length == count ? mesh.Colors : Scratch(count, new Color32(255, 255, 255, 255)), 4, Rlgl.UNSIGNED_BYTE, true);
         var source = mesh.Indices;
+        var indices = Scratch<ushort>(mesh.IndexCount, 0);
         for (int i = 0; i < indices.Length; i++)
         {
             indices[i] = (ushort)source[i];
         }
 
-        gpu.Vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(gpu.Vao);
-        gpu.Buffers = new uint[mesh.HasSkin ? 7 : 5];
-        gpu.Buffers[0] = Stream(0, positions, 3, Rlgl.FLOAT, false);
-        gpu.Buffers[1] = Stream(1, uv, 2, Rlgl.FLOAT, false);
-        gpu.Buffers[2] = Stream(2, normals, 3, Rlgl.FLOAT, false);
-        gpu.Buffers[3] = Stream(3, colors, 4, Rlgl.UNSIGNED_BYTE, true);
         fixed (ushort* p = indices)
         {
             gpu.Buffers[4] = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
@@ -283,16 +287,21 @@ internal sealed class RaylibGpu : IDisposable
         {
             // Skinned meshes carry four bone slots (bytes, read as whole numbers) and their weights per vertex.
             var weights = mesh.BoneWeights;
-            var ids = new byte[count * 4];
-            var strengths = new Vector4[count];
+            var ids = Scratch<byte>(count * 4, 0);
             for (int i = 0; i < count; i++)
             {
                 var w = weights[i];
                 (ids[i * 4], ids[(i * 4) + 1], ids[(i * 4) + 2], ids[(i * 4) + 3]) = (w.Index0, w.Index1, w.Index2, w.Index3);
-                strengths[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
             }
 
             gpu.Buffers[5] = Stream(BoneIdsLocation, ids, 4, Rlgl.UNSIGNED_BYTE, false);
+            var strengths = Scratch(count, Vector4.Zero);
+            for (int i = 0; i < count; i++)
+            {
+                var w = weights[i];
+                strengths[i] = new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            }
+
             gpu.Buffers[6] = Stream(BoneWeightsLocation, strengths, 4, Rlgl.FLOAT, false);
         }
 
@@ -314,11 +323,20 @@ internal sealed class RaylibGpu : IDisposable
         return id;
     }
 
-    private static T[] Fill<T>(int count, T value)
+    /// <summary><paramref name="count"/> values of <paramref name="value"/> in the scratch buffer, valid until the next ask.</summary>
+    private Span<T> Scratch<T>(int count, T value)
+        where T : unmanaged
     {
-        var array = new T[count];
-        Array.Fill(array, value);
-        return array;
+        var bytes = count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (m_scratch.Length < bytes)
+        {
+            // Vector4 is the widest element: the buffer's start stays aligned for it.
+            m_scratch = new Vector4[Math.Max((bytes + 15) / 16, m_scratch.Length * 2)];
+        }
+
+        var span = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector4, T>(m_scratch.AsSpan())[..count];
+        span.Fill(value);
+        return span;
     }
 
     private static unsafe GpuTexture Load(Texture texture)
@@ -438,8 +456,9 @@ internal sealed class RaylibGpu : IDisposable
             }
         }
 
+        // The array stays for the next upload of the same shape.
         gpu.Vao = 0;
-        gpu.Buffers = [];
+        Array.Clear(gpu.Buffers);
     }
 
     private static void Free(GpuTexture gpu)
