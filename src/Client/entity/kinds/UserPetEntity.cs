@@ -218,11 +218,9 @@ public class UserPetEntity : PetEntity
     }
 }
 
-/// <summary>The user's pet's state manager; the pet AI's logic state registers with it once the AI exists.</summary>
+/// <summary>The user's pet's state manager: the character's, with the pet AI's logic state run from its update.</summary>
 public class UserPetStateManager : StateManager
 {
     public UserPetStateManager(CharacterEntity? entity)
-        : base(entity)
-    {
-    }
+        : base(entity) => RegisterLogicState(new LogicUserPetAIState(entity, this, mAnimatorManager));
 }
