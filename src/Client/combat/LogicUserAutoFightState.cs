@@ -51,7 +51,7 @@ public class LogicUserAutoFightState : LogicStateBase
     /// <summary>One decision step: true while busy or not in charge, false when there is nothing to do.</summary>
     public bool UpdateAutoFight()
     {
-        if (StopReason() != null || _user is not { } user || user.useSkillModule is not { } use)
+        if (FirstStop() != 0 || _user is not { } user || user.useSkillModule is not { } use)
         {
             return true;
         }
@@ -243,49 +243,42 @@ public class LogicUserAutoFightState : LogicStateBase
 
     private string GetAutoState() => StopReason() ?? GetUpdateSkillInfo();
 
-    // The first reason a step stops before choosing anything, in the order the step tests them; none when it goes on.
-    private string? StopReason()
+    // The first reason a step stops before choosing anything, in the order the step tests them (0 = it goes on). A
+    // number, not a text: the step runs every frame and the text is built only when the scripts ask for it.
+    private int FirstStop()
     {
-        var close = GameSceneManager.s_close_auto;
         var user = _user;
-        if (close || user == null || user.userGameState != UserEntity.UserGameState.Normal || !(user.IsAutoFight || user.IsAutoAttack))
+        if (GameSceneManager.s_close_auto || user == null || user.userGameState != UserEntity.UserGameState.Normal || !(user.IsAutoFight || user.IsAutoAttack))
         {
-            return Text("AutoFight Failed1 {0} - {1} - {2} - {3} - {4}", close, user == null, user?.userGameState, user?.IsAutoFight, user?.IsAutoAttack);
-        }
-
-        if (user.IsDead() || user.isControlled)
-        {
-            return Text("AutoFight Failed2 = {0}, isControlled = {1}", user.IsDead(), user.isControlled);
-        }
-
-        if (AIControllerManager.IsCannotOperateManual())
-        {
-            return Text("AutoFight Failed3 loading = {0}", true);
-        }
-
-        if (user.isGathering)
-        {
-            return Text("AutoFight Failed4 isGathering = {0}", true);
-        }
-
-        if (user.moveModule.IsClientMoving())
-        {
-            return Text("AutoFight Failed5 IsClientMoving = {0}", true);
-        }
-
-        if (user.AIController is { } ai && ai.IsFindingPath())
-        {
-            return Text("AutoFight Failed6 IsFindingPath = {0}", ai.GetPathStateType());
+            return 1;
         }
 
         var use = user.useSkillModule;
-        if (use == null || user.skillModule.isCastingSkill || use.IsInClientShowCDStatus() || use.IsInCommonCDStaus())
-        {
-            return Text("AutoFight Failed7 isCastingSkill={0}, IsInClientShowCDStatus={1}, IsInCommonCDStaus={2}",
-                user.skillModule.isCastingSkill, use?.IsInClientShowCDStatus(), use?.IsInCommonCDStaus());
-        }
+        return user.IsDead() || user.isControlled ? 2
+            : AIControllerManager.IsCannotOperateManual() ? 3
+            : user.isGathering ? 4
+            : user.moveModule.IsClientMoving() ? 5
+            : user.AIController is { } ai && ai.IsFindingPath() ? 6
+            : use == null || user.skillModule.isCastingSkill || use.IsInClientShowCDStatus() || use.IsInCommonCDStaus() ? 7
+            : 0;
+    }
 
-        return null;
+    private string? StopReason()
+    {
+        var user = _user;
+        var use = user?.useSkillModule;
+        return FirstStop() switch
+        {
+            1 => Text("AutoFight Failed1 {0} - {1} - {2} - {3} - {4}", GameSceneManager.s_close_auto, user == null, user?.userGameState, user?.IsAutoFight, user?.IsAutoAttack),
+            2 => Text("AutoFight Failed2 = {0}, isControlled = {1}", user!.IsDead(), user.isControlled),
+            3 => Text("AutoFight Failed3 loading = {0}", true),
+            4 => Text("AutoFight Failed4 isGathering = {0}", true),
+            5 => Text("AutoFight Failed5 IsClientMoving = {0}", true),
+            6 => Text("AutoFight Failed6 IsFindingPath = {0}", user!.AIController?.GetPathStateType()),
+            7 => Text("AutoFight Failed7 isCastingSkill={0}, IsInClientShowCDStatus={1}, IsInCommonCDStaus={2}",
+                user!.skillModule.isCastingSkill, use?.IsInClientShowCDStatus(), use?.IsInCommonCDStaus()),
+            _ => null,
+        };
     }
 
     private bool UpdateSkill(UserEntity user, UseSkillModule use)
