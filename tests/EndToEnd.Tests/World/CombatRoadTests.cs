@@ -33,11 +33,17 @@ public abstract class CombatRoadFixture : DemoWorldFixture
 
     /// <param name="wolfOffsets">Where the wolves stand from the city's arrival point.</param>
     protected CombatRoadFixture(params Vector3[] wolfOffsets)
-        : base(scenes => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
+        : this(scenes => new SceneSpawns(new Dictionary<int, IReadOnlyList<CreatureSpawn>>
         {
             [City] = [.. wolfOffsets.Select((offset, i) =>
                 new CreatureSpawn(i + 1, 101, scenes.Arrival(City, 1).Position + offset, 3.1416f, ECreatureType.ECreature_Monster))],
         }))
+    {
+    }
+
+    /// <param name="spawns">The creatures the scenes start with; none reads the content's.</param>
+    protected CombatRoadFixture(Func<SandboxScenes, SceneSpawns>? spawns)
+        : base(spawns)
     {
         // As the demo's scripts answer: the sandbox's creatures are enemies.
         Util.AnswerCalls((_, function, args) => function == "GetUserRelationType" ? [Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture) >= SceneView.FirstCreatureId ? 2 : 0] : null);

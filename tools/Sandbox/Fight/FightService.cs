@@ -34,7 +34,7 @@ public sealed class FightService : IDisposable
     public const double RespawnSeconds = 10;
 
     /// <summary>How long a player stays in fight mode after its last blow given or taken, seconds.</summary>
-    public const double FightModeSeconds = 5;
+    public const double FightModeSeconds = 10;
 
     /// <summary>The fight-mode bit of fighting creatures.</summary>
     public const int PveMode = 1;
