@@ -72,7 +72,7 @@ end
 local answers = {
   GetMiniDownloadAllTip = "", GetMiniDownloadSceneTip = "", GetPreLoadingBgTexPath = "",
   IsTriggerStatusOpen = 0, HasNpcFunction = 0, IsFunctionNPC = 0, IsMountOpen = false, IsUserGather = false,
-  GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 0, GetUserVipLevel = 0, GetYuanBao = 0,
+  GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 1, GetUserVipLevel = 0, GetYuanBao = 0,
   GetUserZhuanShengLv = 0, GetUserBangPaiID = 0, GetUserBangPaiTitle = 0, GetTeamID = 0,
   GetUserRelationType = 0, GetXinShouCinema = 0, IsInBossRange = false, IsSongshenServerEx = false,
   -- A long walk is walked: the demo has no flight or mount to offer for it.

@@ -126,13 +126,11 @@ public sealed class AutoFightRoadTests : CombatRoadFixture
         // The owner fights a wolf: the pet bites the same wolf.
         var wolf = pack.OrderBy(w => Vector3.Distance(w.position, user.position)).First();
         UserTargetMgr.GetInstance().SetTargetForUserEntity(wolf.entityID);
+        var fight = CastUntilDead(user, wolf);
         var bitten = StepUntilLive(() =>
         {
             KeepAlive(user);
-            if (user.useSkillModule!.CheckUseSkillBySlot(1))
-            {
-                user.useSkillModule.UseSkillBySlot(1, false);
-            }
+            fight();
 
             return Scene.Fight.Accepted > 0 && Logs.Entries.Any(e => e.Message.Contains($"{pet.entityID} casts skill {CompanionService.PetSkillId} at {wolf.entityID}: resolved", StringComparison.Ordinal));
         }, dt: 0.05f);

@@ -25,7 +25,7 @@ public sealed class CompanionService
     public const int DemoPetSheetId = 1;
 
     /// <summary>The pet's bite (the active skill of the demo pet's first tier).</summary>
-    public const int PetSkillId = 9001;
+    public const int PetSkillId = 9011;
 
     // Commands are short words with at most a number after them; anything longer is not a command of ours.
     private const int MaxCommandLength = 64;
