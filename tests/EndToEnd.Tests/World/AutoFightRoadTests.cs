@@ -70,23 +70,14 @@ public sealed class AutoFightRoadTests : CombatRoadFixture
         var dropped = new HashSet<int>();
         bool Picked(int id) => Logs.Entries.Any(e => e.Message == $"sandbox: {user.entityID} picks up {id}");
 
-        user.StartAutoFight(false);
+        // The field turns auto-fight on by itself on arrival (its scene row allows it); from here nothing is touched.
+        Assert.True(user.IsAutoFight);
         var point = user.HangupPos;
         var walkedOff = 0f;
-        var stuck = new List<string>();
         var timeline = new List<string>();
-        var exits = 0;
         var done = StepUntilLive(() =>
         {
             KeepAlive(user);
-            var now = Logs.Entries.Count(e => e.Message.StartsWith("UpdateForceExit", StringComparison.Ordinal));
-            if (now > exits)
-            {
-                exits = now;
-                var f = user.AIController!.navMeshController;
-                stuck.Add($"at {user.position} to {f.position} act {f.actionType} can {user.CanManualMove(false)} cast {user.skillModule.isCastingSkill} cd {user.useSkillModule!.IsInCommonCDStaus()} passive {user.moveModule.IsPassiveMove()} block {NavMeshManager.GetInstance().IsBlock(user.position, user.pathLayer)} path {string.Join("/", f.path ?? [])} state {f.state} speed {user.moveModule.movingSpeed}");
-            }
-
             walkedOff = MathF.Max(walkedOff, Vector3.Distance(user.position, point));
             dropped.UnionWith(entities.entityList.OfType<DropItemEntity>().Select(d => d.entityID));
             var cleared = AllDead() && !entities.entityList.OfType<DropItemEntity>().Any() && dropped.Count >= 3 && dropped.All(Picked);
@@ -100,7 +91,7 @@ public sealed class AutoFightRoadTests : CombatRoadFixture
 
         Assert.True(done, $"wolves {string.Join(",", pack.Select(w => w.propertyModule.currentHp))}, dropped {dropped.Count}, picked {dropped.Count(Picked)}, drops left "
             + $"{entities.entityList.OfType<DropItemEntity>().Count()}, the player {Vector3.Distance(user.position, point):0.0} m from the point; "
-            + LogicUserAutoFightState.GetAutoStateInfo() + string.Join(" ;; ", stuck.Take(4)) + string.Join(";", timeline) + $" modes {string.Join(",", m_modes)} now {Tovrin.Engine.Time.GameTime}" + $" hang {user.HangupPos} vs {point}; " + string.Join(" | ", Logs.Entries.Where(e => e.Message.Contains("refused", StringComparison.Ordinal) || e.Message.Contains("Force", StringComparison.Ordinal)).Take(8).Select(e => e.Message)));
+            + $"{LogicUserAutoFightState.GetAutoStateInfo()}; {string.Join(";", timeline)}; fight modes heard {string.Join(",", m_modes)}");
         Assert.True(walkedOff > 2f, $"the fight never led the player off the point (at most {walkedOff:0.0} m)");
         Assert.True(user.IsAutoFight);
     }
