@@ -46,6 +46,7 @@ public static partial class LuaBinder
         .Function("OnEntityRevive", static (int id) => CallHostFromLua.OnEntityRevive(id))
         .Function("OnEntityCurHpChange", static (int id, long hp) => CallHostFromLua.OnEntityCurHpChange(id, hp))
         .Function("SetFightMode", static (int id, int mode) => CallHostFromLua.SetFightMode(id, mode))
+        .Function("OnUpdateFightMode", static (int id, int status) => EntityManager.GetInstance().GetEntity<CharacterEntity>(id)?.UpdateFightMode(status))
         .Raw("SetEntityState", static call =>
         {
             CallHostFromLua.SetEntityState(call.Get<int>(1), call.Get<int>(2), call.Get<bool>(3), call.Get<int>(4), call.Get<float>(5), call.Get<bool>(6),
