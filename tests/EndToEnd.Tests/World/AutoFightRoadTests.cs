@@ -100,6 +100,8 @@ public sealed class AutoFightRoadTests : CombatRoadFixture
     public void The_pet_follows_patrols_and_bites_the_owners_target_while_the_owner_fights()
     {
         var (user, pack) = ReachThePack();
+        // The owner is played by the test here: the field's own auto-fight would fight the pack without waiting.
+        user.StopAutoFight();
         Tovrin.Net.NetManager.GetInstance().Send((int)CORE_MOD_MSGID.MSGID_CORE_GM_CMD_REPORT, new PBMsgGMCmdReport { command = "pet" });
         var entities = EntityManager.GetInstance();
         StepUntil(() => entities.userPetEntity is { moveModule.moveSpeed: > 0f }, "the user's pet and its speed", dt: 0.05f);
