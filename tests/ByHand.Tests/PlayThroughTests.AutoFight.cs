@@ -9,6 +9,9 @@ public sealed partial class PlayThroughTests
     private const int AutoButtonX = 640;
     private const int AutoButtonY = 660;
 
+    // The sandbox's creatures stand with 1000 HP.
+    private const long FullHp = 1000;
+
     private async Task AutoFight()
     {
         var s = m_session;
@@ -29,7 +32,13 @@ public sealed partial class PlayThroughTests
         await s.Shot("auto-fight");
         Check(await WolfHp(standing) < hp, $"auto-fight hurt no wolf in 60 s: {string.Join(", ", (await Wolves()).Select(w => $"{w.Id} at {w.Hp} HP"))}");
 
-        // Off again: the casts stop.
+        // Auto-fight finishes what it started (a hurt wolf keeps biting whoever hurt it), then goes off again: the casts stop.
+        start = Tovrin.Engine.SystemClock.Timestamp;
+        while ((await Wolves()).Any(w => w.Hp < FullHp) && Played.Since(start) < s_longWait)
+        {
+            await Task.Delay(500);
+        }
+
         await s.Click(AutoButtonX, AutoButtonY);
         await Task.Delay(2000);
         var after = s.Sandbox.Lines.Count;
