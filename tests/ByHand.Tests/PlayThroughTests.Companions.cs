@@ -95,13 +95,20 @@ public sealed partial class PlayThroughTests
         await Task.Delay(800);
         await s.Shot("pet-following");
 
-        // Up to a standing wolf: the pet runs at it and bites.
+        // Up to a standing wolf and at it: the pet helps its fighting owner and bites the owner's target.
         var player = await s.Player();
         var wolf = (await Wolves()).MinBy(w => Vector2.Distance(w.Ground, player.Ground));
         Check(wolf.Id != 0, "no wolf stands in the city");
         await WalkTo(wolf.Ground - (m_keyDirection["w"] * 4), 1.5f);
-        await s.Until("the pet to bite a wolf", () => s.Sandbox.Lines.Skip(from).Any(l => l.Contains("casts skill 9001", StringComparison.Ordinal) && l.Contains(": 96", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(20), s.Client, s.Sandbox);
+        var start = Tovrin.Engine.SystemClock.Timestamp;
+        bool Bit() => s.Sandbox.Lines.Skip(from).Any(l => l.Contains("casts skill 9011", StringComparison.Ordinal) && l.Contains(": 96", StringComparison.Ordinal));
+        while (!Bit() && Played.Since(start) < TimeSpan.FromSeconds(20))
+        {
+            await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
+            await Task.Delay(700);
+        }
+
+        Check(Bit(), "the pet never bit the wolf its owner fought in 20 s");
         for (var i = 0; i < 3; i++)
         {
             await s.Shot("pet-bites-wolf-" + i);

@@ -78,6 +78,7 @@ public sealed partial class PlayThroughTests
         ("a fast tap on skill 2 casts it", false, FastTap),
         ("kill the wolf with the number keys and the skill buttons", false, KillWolf),
         ("walk onto the wolf's drop: its items fly into the player", false, PickUpDrop),
+        ("auto-fight from the skill bar's button fights the wolves untouched", false, AutoFight),
         ("ride the mount through the city", false, RideThroughTheCity),
         ("a second rider sits behind the player", false, SecondRider),
         ("summon the pet: it follows and bites a wolf", false, PetFollowsAndBites),

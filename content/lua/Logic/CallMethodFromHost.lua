@@ -72,7 +72,7 @@ end
 local answers = {
   GetMiniDownloadAllTip = "", GetMiniDownloadSceneTip = "", GetPreLoadingBgTexPath = "",
   IsTriggerStatusOpen = 0, HasNpcFunction = 0, IsFunctionNPC = 0, IsMountOpen = false, IsUserGather = false,
-  GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 0, GetUserVipLevel = 0, GetYuanBao = 0,
+  GetMemoryCount = 0, GetPetSpeed = 0, GetPetJie = 1, GetUserVipLevel = 0, GetYuanBao = 0,
   GetUserZhuanShengLv = 0, GetUserBangPaiID = 0, GetUserBangPaiTitle = 0, GetTeamID = 0,
   GetUserRelationType = 0, GetXinShouCinema = 0, IsInBossRange = false, IsSongshenServerEx = false,
   -- A long walk is walked: the demo has no flight or mount to offer for it.
@@ -144,6 +144,7 @@ local ACTOR_STATE, REVIVE = { [1] = "entity_id", [2] = "state" }, { [1] = "entit
 -- lets it walk at all; the host keeps no speed of its own.
 local MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, EPROPERTY_MOVE_SPEED = 196800, 37
 local PROPERTIES, PROPERTY = { [1] = "entity_id", [2] = "props" }, { [1] = "type", [2] = "value" }
+local MSGID_SCENE_ENTITY_MODE_CHANGE_NOTIFY, MODES = 196848, { [1] = "entity_id", [2] = "modes" }
 
 function C.ListenActorNotices()
   local net = Framework.LuaHelper.GetNetManager()
@@ -153,6 +154,12 @@ function C.ListenActorNotices()
   end)
   net:Register(MSGID_SCENE_REVIVE_NOTIFY, function(_, bytes)
     CallHostFromLua.OnEntityRevive(Proto.Read(bytes, REVIVE).entity_id or 0)
+  end)
+  -- Whether a character fights (PvE or PvP bits): auto-fight walks back to its hang-up point once a fight ends,
+  -- and the pet helps only a fighting owner. Handed over once the host offers the entry.
+  net:Register(MSGID_SCENE_ENTITY_MODE_CHANGE_NOTIFY, function(_, bytes)
+    local pb = Proto.Read(bytes, MODES)
+    if CallHostFromLua.OnUpdateFightMode then CallHostFromLua.OnUpdateFightMode(pb.entity_id or 0, pb.modes or 0) end
   end)
   net:Register(MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, function(_, bytes)
     local pb = Proto.Read(bytes, PROPERTIES, { "props" })

@@ -342,7 +342,7 @@ public class BuffModule : BaseEntityModule
     public void AddBuffAfxID(int afxID, int weight, EFxType fx_type)
     {
         _ = fx_type;
-        if (afxID == 0 || m_OwnerEntity == null)
+        if (afxID == 0 || m_OwnerEntity is not { isUseFake: false } owner)
         {
             return;
         }
@@ -363,6 +363,7 @@ public class BuffModule : BaseEntityModule
         slot.m_AfxID = afxID;
         slot.m_Count = 1;
         slot.m_FxList = AttachedFxManager.GetInstance().AddFxByAnimationID4EntityByID(afxID, OwnerID, 0f, false, false, EFxType.EFx_Count);
+        PlayOwnSpecialEffects(owner, afxID);
         if (!SoundManager.IfLimitPlaySound())
         {
             // Kept with the slot, so the sounds stop when the look goes (an endless hum would outlive its buff).
@@ -717,9 +718,11 @@ public class BuffModule : BaseEntityModule
 
     public void DestoryBuff(EntityBuffInfo buffInfo)
     {
-        if (buffInfo.m_RemoveAnimFxSetID > 0 && m_OwnerEntity != null)
+        if (buffInfo.m_RemoveAnimFxSetID > 0 && m_OwnerEntity is { isUseFake: false } owned)
         {
             AttachedFxManager.GetInstance().AddFxByAnimationID4EntityByID(buffInfo.m_RemoveAnimFxSetID, OwnerID, 0f, false, false, EFxType.EFx_Count);
+            AnimationFxManager.GetInstance().PlayAudioByAnimationID(OwnerID, buffInfo.m_RemoveAnimFxSetID, false);
+            PlayOwnSpecialEffects(owned, buffInfo.m_RemoveAnimFxSetID);
         }
 
         if (buffInfo.m_BuffID == m_BuffGuid && !buffInfo.m_IsClientBuff)
@@ -840,6 +843,15 @@ public class BuffModule : BaseEntityModule
         }
 
         return false;
+    }
+
+    // Camera shakes and the like belong to what the player watches closely: its own body and the NPCs it meets.
+    private static void PlayOwnSpecialEffects(BaseEntity owner, int afxID)
+    {
+        if (owner.IsUser() || owner.IsNpc())
+        {
+            SpecialEffectManager.GetInstance().PlaySpecialEffectByAnimFxID(owner.entityID, afxID);
+        }
     }
 
     private void RaiseOfferChanged() => ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_BUFF_CAN_CANCEL_CHANGED, true, 0f);

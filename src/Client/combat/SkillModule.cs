@@ -280,7 +280,12 @@ public class SkillModule : BaseEntityModule
             }
 
             events.PushEvent(ClientEventID.CE_ScreenUIEffect, true, 0f, [record.fx_Name, false, false, record.offset_x, record.offset_y]);
-            return;
+            if (!record.need_main)
+            {
+                return;
+            }
+
+            // A main-target effect that does not turn towards the target shares its frame with the ones after it.
         }
     }
 

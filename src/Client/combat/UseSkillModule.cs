@@ -55,15 +55,16 @@ public partial class UseSkillModule : BaseEntityModule
 
     /// <summary>
     /// Casts a skill by id. A skill that may be cast but not now is queued (replacing a queued one with
-    /// <paramref name="forceRecord"/>) and answers false. A skill without a slot is cast at stage 0 and answers what
-    /// that cast did.
+    /// <paramref name="forceRecord"/>) and answers false. A skill without a slot is cast at stage 0 and answers true.
     /// </summary>
     public bool UseSkillByID(int skillID, bool forceRecord, bool buff_reminder)
     {
         var entry = GetSkillDataByID(skillID);
         if (entry == null)
         {
-            return UseNotSlotSkillByID(skillID, 0, forceRecord);
+            // A skill off every bar is tried once; whatever came of it, nothing is left to retry or report.
+            UseNotSlotSkillByID(skillID, 0, forceRecord);
+            return true;
         }
 
         var stage = GetCurSkillStage(entry);

@@ -14,6 +14,7 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
     public const int INVALID_TARGET = 0;
 
     private const int EnemyRelation = 2;
+    private const long EnemyRelationBit = 1L << EnemyRelation;
     private const float OldTargetPurgeInterval = 2f;
 
     private static readonly Owned<float> s_removeTime = CombatStatics.Own(60f);
@@ -147,9 +148,10 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
         List<int>? candidates;
         if (user.IsAutoFight)
         {
+            // A point hang-up fights around the point it was started at, wherever the fight has led the player since.
             var radius = FightSettingConfigManager.GetInstance().GetHangupFindRange();
             candidates = GameSceneManager.GetInstance().hangupType == EHangupType.EHangup_Point
-                ? entities.GetAliveEntitiesInRange(user.position, radius)
+                ? entities.GetAliveEntitiesInRange(user.HangupPos, radius)
                 : entities.GetAliveEntitiesInRange(user.entityID, radius, task_npc_id);
         }
         else
@@ -297,6 +299,12 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
             && CommonUtilities.CheckCreatureTypeMask(cfgLogic.creature_type_mask, targetID))
         {
             return true;
+        }
+
+        // Only the player's own cast hears why an enemy it aimed at is out of bounds.
+        if ((cfgLogic.relation_mask & EnemyRelationBit) != 0 && UseSkillModule.s_ActiveUseSkill && target.m_IsNewBie)
+        {
+            CallLuaMethodManager.ParseMsgCode([Tovrin.Net.MsgCodeDefine.MSG_CANNOT_ATTACK_NEWBIE]);
         }
 
         return false;

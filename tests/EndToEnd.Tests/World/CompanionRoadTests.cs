@@ -1,12 +1,11 @@
 using System.Numerics;
 using PBProto;
-using Tovrin.Sandbox.Scene;
 
 namespace Tovrin.Tests.World;
 
 /// <summary>
 /// The rides and companions the player asks the sandbox for with command reports: the mount-update notice mounts and
-/// dismounts the user, a summoned pet comes as the user's pet and bites the wolf beside the user, and a second rider
+/// dismounts the user, a summoned pet comes as the user's pet and goes when sent away, and a second rider
 /// sits on the mount's back seat and steps down when the driver dismounts.
 /// </summary>
 [Collection(TestWorld.Collection)]
@@ -52,16 +51,16 @@ public sealed class CompanionRoadTests : CombatRoadFixture
         Assert.Equal((0, 0, 0), Scene.View.MountOf(user.entityID));
     }
 
+    // Its walk and bite are its owner's client's (AutoFightRoadTests).
     [Fact]
-    public void A_summoned_pet_follows_its_owner_and_bites_the_wolf_beside_it()
+    public void A_summoned_pet_comes_as_the_users_pet_and_goes_when_sent_away()
     {
-        var (user, wolf) = ReachTheFirstWolf();
+        var (user, _) = ReachTheFirstWolf();
         Command("pet");
         var entities = EntityManager.GetInstance();
         StepUntil(() => entities.userPetEntity != null, "the user's pet", dt: 0.05f);
         var pet = entities.userPetEntity!;
         Assert.Equal(1, pet.cfgPetSheet?.id);
-        StepUntil(() => wolf.propertyModule.currentHp < SceneView.MaxHp, "the pet's bite on the wolf", dt: 0.05f);
 
         Command("pet");
         StepUntil(() => entities.userPetEntity == null, "the pet sent away", dt: 0.05f);

@@ -23,6 +23,7 @@ public sealed class FightService : IDisposable
     public const int CodeBadTarget = 3004;
     public const int CodeCasterDead = 3005;
     public const int CodeNoSuchDrop = 3006;
+    public const int CodeBadCaster = 3007;
 
     /// <summary>Reach granted beyond a skill's range for positions that are a report behind.</summary>
     public const float RangeTolerance = 1f;
@@ -31,6 +32,12 @@ public sealed class FightService : IDisposable
     public const double CorpseSeconds = 3;
 
     public const double RespawnSeconds = 10;
+
+    /// <summary>How long a player stays in fight mode after its last blow given or taken, seconds.</summary>
+    public const double FightModeSeconds = 10;
+
+    /// <summary>The fight-mode bit of fighting creatures.</summary>
+    public const int PveMode = 1;
 
     public const int FirstDropId = 950001;
 
@@ -47,6 +54,9 @@ public sealed class FightService : IDisposable
     private readonly List<ActiveBuff> m_buffs = [];
     private readonly Dictionary<int, double> m_deaths = [];
     private readonly HashSet<int> m_drops = [];
+
+    // Players in fight mode and the time of their last blow given or taken.
+    private readonly Dictionary<int, double> m_fighting = [];
     private Timer? m_timer;
     private int m_nextDropId = FirstDropId;
     private int m_nextBuffId = 1;
@@ -58,6 +68,9 @@ public sealed class FightService : IDisposable
         var start = SystemClock.Timestamp;
         Clock = () => SystemClock.Elapsed(start).TotalSeconds;
     }
+
+    /// <summary>When a dead creature appears again, seconds after its death; a test may hold its creatures down longer.</summary>
+    public double Respawn { get; set; } = RespawnSeconds;
 
     /// <summary>The rules' clock in seconds; tests hand it their own.</summary>
     public Func<double> Clock { get; set; }
@@ -137,6 +150,7 @@ public sealed class FightService : IDisposable
             var now = Clock();
             FightBack();
             EndBuffs(now);
+            EndFightModes(now);
             foreach (var (id, died) in m_deaths.ToList())
             {
                 // A long step may pass both moments at once: the body goes, then the creature is back.
@@ -145,7 +159,7 @@ public sealed class FightService : IDisposable
                     m_view.Despawn(id);
                 }
 
-                if (now >= died + RespawnSeconds)
+                if (now >= died + Respawn)
                 {
                     m_view.Respawn(id);
                     m_deaths.Remove(id);
@@ -158,7 +172,11 @@ public sealed class FightService : IDisposable
     {
         var request = ContractModel.Deserialize<PBMsgUseSkillRequest>(frame.Body);
         var player = m_view.PlayerOf(session);
-        var code = player is null ? CodeCasterDead : Cast(player.entity_id, request.skill_id, request.target_id);
+        // The player's own pet casts through its owner's connection; no one else's entity does.
+        var caster = player is null ? 0
+            : request.actor_id != 0 && request.actor_id != player.entity_id ? (m_view.PetOwnerOf(request.actor_id) == player.entity_id ? request.actor_id : 0)
+            : player.entity_id;
+        var code = caster == 0 ? CodeBadCaster : Cast(caster, request.skill_id, request.target_id);
         session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_USESKILL_RESPONSE, new PBMsgUseSkillResponse
         {
             return_code = code,
@@ -167,7 +185,7 @@ public sealed class FightService : IDisposable
             skill_id = request.skill_id,
             skill_stage = request.skill_stage,
         });
-        if (code == 0 && m_tables.Skill(request.skill_id) is { } skill)
+        if (code == 0 && caster == player!.entity_id && m_tables.Skill(request.skill_id) is { } skill)
         {
             var notice = new PBMsgSkillCDNotify();
             notice.skill_cd_info.Add(new PBSkillCDInfo { cd_key = skill.CooldownId, left_ms = skill.CooldownMs });
@@ -264,22 +282,29 @@ public sealed class FightService : IDisposable
                 }
             }
 
+            if (hp < hit.Hp)
+            {
+                MarkFighting(caster, hit, now);
+            }
+
             m_view.SetHpQuietly(hit.Id, hp);
             if (hp == 0 && hit.Hp > 0)
             {
                 died.Add(hit);
             }
-            else if (caster.IsPlayer && !hit.IsPlayer && hp < hit.Hp)
+            else if (PlayerSide(caster) is var side and not 0 && !hit.IsPlayer && hp < hit.Hp)
             {
-                m_aggro.TryAdd(hit.Id, caster.Id);
+                m_aggro.TryAdd(hit.Id, side);
             }
         }
 
         Add(report, EFightActionType.EFightAction_CastSkillEnd, caster.Id, skill.LogicId);
         m_view.ToRoomOf(caster.Id, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
+        // What a pet kills is its owner's to loot.
+        var killer = PlayerSide(caster) is var owner and not 0 ? owner : caster.Id;
         foreach (var dead in died)
         {
-            Die(dead, now, caster.Id);
+            Die(dead, now, killer);
         }
     }
 
@@ -302,7 +327,10 @@ public sealed class FightService : IDisposable
     }
 
     private bool IsHostile(SceneView.Fighter caster, SceneView.Fighter other) =>
-        caster.IsPlayer ? !other.IsPlayer && m_tables.Creature(other.SheetId) is { CanAttack: true } : other.IsPlayer;
+        PlayerSide(caster) != 0 ? !other.IsPlayer && m_view.PetOwnerOf(other.Id) == 0 && m_tables.Creature(other.SheetId) is { CanAttack: true } : other.IsPlayer;
+
+    // The player a fighter fights for: itself, or a pet's owner; 0 for a creature.
+    private int PlayerSide(SceneView.Fighter fighter) => fighter.IsPlayer ? fighter.Id : m_view.PetOwnerOf(fighter.Id);
 
     // The killer holds the loot right of what the creature drops; the others in the room see the items fall too.
     private void Die(SceneView.Fighter dead, double now, int killerId)
@@ -369,6 +397,34 @@ public sealed class FightService : IDisposable
             if (m_tables.Skill(table.SkillId) is { } skill)
             {
                 CastLocked(creatureId, skill.SkillId, playerId);
+            }
+        }
+    }
+
+    // A blow between a player (or its pet) and a creature puts the player in fight mode; its room hears of the change.
+    private void MarkFighting(SceneView.Fighter caster, SceneView.Fighter hit, double now)
+    {
+        foreach (var player in new[] { PlayerSide(caster), hit.IsPlayer ? hit.Id : 0 })
+        {
+            if (player != 0 && m_fighting.TryAdd(player, now))
+            {
+                m_view.ToRoomOf(player, (int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MODE_CHANGE_NOTIFYT, new PBMsgSceneEntityModeChangeNotify { entity_id = player, modes = PveMode });
+            }
+            else if (player != 0)
+            {
+                m_fighting[player] = now;
+            }
+        }
+    }
+
+    private void EndFightModes(double now)
+    {
+        foreach (var (player, last) in m_fighting.ToList())
+        {
+            if (now >= last + FightModeSeconds || m_view.FighterOf(player) is not { Dead: false })
+            {
+                m_fighting.Remove(player);
+                m_view.ToRoomOf(player, (int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MODE_CHANGE_NOTIFYT, new PBMsgSceneEntityModeChangeNotify { entity_id = player, modes = 0 });
             }
         }
     }

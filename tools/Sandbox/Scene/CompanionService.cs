@@ -9,8 +9,8 @@ namespace Tovrin.Sandbox.Scene;
 
 /// <summary>
 /// The rides and companions of the demo, asked for with the game's command report ("ride", "pet", "rider"): a player
-/// mounts and dismounts (its room hears the mount-update notice), summons a pet the server walks behind it and that
-/// bites the monsters near it, and takes a second rider onto the back seat of its mount. A command the sandbox does not
+/// mounts and dismounts (its room hears the mount-update notice), summons a pet (which the owner's client walks and
+/// casts with, as the server checks and relays), and takes a second rider onto the back seat of its mount. A command the sandbox does not
 /// know, or one that does not fit the player's state, is logged and changes nothing.
 /// </summary>
 public sealed class CompanionService
@@ -24,16 +24,8 @@ public sealed class CompanionService
     /// <summary>The demo's pet row.</summary>
     public const int DemoPetSheetId = 1;
 
-    /// <summary>The pet's bite.</summary>
-    public const int PetSkillId = 9001;
-
-    /// <summary>How far from its owner a pet looks for a monster to bite, metres.</summary>
-    public const float PetGuardRadius = 8f;
-
-    /// <summary>How close a pet stays to its owner's back, metres.</summary>
-    public const float PetFollowDistance = 2f;
-
-    public const float PetSpeed = 9f;
+    /// <summary>The pet's bite (the active skill of the demo pet's first tier).</summary>
+    public const int PetSkillId = 9011;
 
     // Commands are short words with at most a number after them; anything longer is not a command of ours.
     private const int MaxCommandLength = 64;
@@ -130,7 +122,7 @@ public sealed class CompanionService
         return done || Refuse(playerId, command, "does not fit");
     }
 
-    /// <summary>Walks every pet one step: it bites a monster near its owner, or follows its owner's back.</summary>
+    /// <summary>Seats riders that are due, flies bullets, and takes away the pets whose owners left.</summary>
     public void Tick(float dt)
     {
         KeyValuePair<int, int>[] pets;
@@ -167,62 +159,17 @@ public sealed class CompanionService
         FlyBullets(dt);
         foreach (var (ownerId, petId) in pets)
         {
-            if (m_view.PlaceOf(ownerId) is not { } owner || m_view.PlaceOf(petId) is not { } pet)
+            // The owner left: its pet goes with it. (Otherwise the owner's client walks its pet and casts its bite.)
+            if (m_view.PlaceOf(ownerId) is null || m_view.PlaceOf(petId) is null)
             {
-                // The owner left: its pet goes with it.
                 lock (m_lock)
                 {
                     m_pets.Remove(ownerId);
                 }
 
                 m_view.RemoveCompanion(petId);
-                continue;
-            }
-
-            if (Prey(ownerId, owner.Position, pet.Position) is { } prey)
-            {
-                var toPrey = Vector3.Distance(pet.Position with { Y = 0 }, prey.Position with { Y = 0 });
-                if (toPrey > 1.5f)
-                {
-                    m_view.StepCompanion(petId, prey.Position, PetSpeed, dt);
-                }
-                else
-                {
-                    m_view.StepCompanion(petId, pet.Position, PetSpeed, dt);
-                    m_fight.Cast(petId, PetSkillId, prey.Id);
-                }
-
-                continue;
-            }
-
-            var facing = new Vector3(MathF.Cos(owner.Angle), 0f, MathF.Sin(owner.Angle));
-            var side = new Vector3(-facing.Z, 0f, facing.X);
-            var spot = owner.Position - (facing * 1.2f) + (side * 1.2f);
-            var target = Vector3.Distance(pet.Position with { Y = 0 }, spot with { Y = 0 }) > PetFollowDistance ? spot : pet.Position;
-            m_view.StepCompanion(petId, target, PetSpeed, dt);
-        }
-    }
-
-    private SceneView.Fighter? Prey(int ownerId, Vector3 owner, Vector3 pet)
-    {
-        SceneView.Fighter? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var f in m_view.FightersAround(ownerId, owner, PetGuardRadius))
-        {
-            if (f.IsPlayer || m_fight.Tables.Creature(f.SheetId) is not { CanAttack: true })
-            {
-                continue;
-            }
-
-            var d = Vector3.Distance(f.Position, pet);
-            if (d < bestDistance)
-            {
-                best = f;
-                bestDistance = d;
             }
         }
-
-        return best;
     }
 
     private void OnCommand(GameSession session, UplinkFrame frame)
@@ -299,6 +246,11 @@ public sealed class CompanionService
         {
             m_pets[ownerId] = pet;
         }
+
+        // Its speed on foot, as for a player: the owner's client walks it at that speed.
+        var speed = new PBMsgSceneEntityPropertyUpdateNotify { entity_id = pet };
+        speed.prop_info.Add(new PBEntityPropInfo { prop_type = EPropertyType.EProperty_MoveSpeed, prop_value = (long)(SceneView.PlayerSpeed * 1000f) });
+        m_view.ToRoomOf(pet, (int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, speed);
 
         Log.Info($"sandbox: {ownerId} summons pet {pet}");
         return true;

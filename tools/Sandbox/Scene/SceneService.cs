@@ -479,6 +479,13 @@ public sealed class SceneService : IDisposable
             return;
         }
 
+        // A report naming another entity is the player's pet, which its owner's client walks.
+        if (report.entity_id != 0 && View.PlayerOf(session) is { } mover && report.entity_id != mover.entity_id)
+        {
+            View.MovePet(mover.entity_id, report.entity_id, new System.Numerics.Vector3(report.pos.x, report.pos.y, report.pos.z), report.angle, report.speed);
+            return;
+        }
+
         var pos = report.pos;
         var flyDir = report.fly_dir is { } d ? new System.Numerics.Vector3(d.x, d.y, d.z) : System.Numerics.Vector3.Zero;
         lock (place)

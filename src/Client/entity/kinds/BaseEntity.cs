@@ -89,6 +89,7 @@ public abstract class BaseEntity
         m_EntityID = 0;
         m_PBEntityData = null;
         m_IsUseFake = false;
+        m_IsNewBie = false;
         m_HolderIDList = null;
         m_StateType = EEntityStateType.EEntityState_Normal;
         m_EntityShowState = EEntityShowState.ShowFull;
@@ -136,6 +137,9 @@ public abstract class BaseEntity
     public EEntityLogicType entityLogicType { get => m_CurEntityLogicType; set => m_CurEntityLogicType = value; }
 
     public bool isUseFake => m_IsUseFake;
+
+    /// <summary>The entity is protected as a newcomer: enemies' casts may not pick it (no entity record carries it yet).</summary>
+    public bool m_IsNewBie { get; set; }
 
     public bool isAlwaysVisibility
     {

@@ -23,6 +23,7 @@ public class UserPetEntity : PetEntity
     private float m_CircleTimer;
     private Vector3 m_DeblockPos;
     private Vector3 m_DeblockFwd;
+    private AIController? m_AIController;
 
     public UserPetEntity()
     {
@@ -42,7 +43,14 @@ public class UserPetEntity : PetEntity
 
     public bool isPlayingPartnerAction => m_Deblock;
 
-    public override void InitEntity() => mStateManager = new UserPetStateManager(this);
+    /// <summary>The pet's own automation controller, shared by every pet the player summons.</summary>
+    public override AIController? AIController { get => m_AIController; set => m_AIController = value; }
+
+    public override void InitEntity()
+    {
+        m_AIController = AIControllerManager.GetUserPetAIController(this);
+        mStateManager = new UserPetStateManager(this);
+    }
 
     public override bool BuildEntity()
     {
@@ -56,6 +64,7 @@ public class UserPetEntity : PetEntity
     {
         base.OnUpdate(time, deltaTime);
         SendMoveReport(false);
+        m_AIController?.DoUpdate(deltaTime);
         UpdatePartnerAction(deltaTime);
     }
 
@@ -209,6 +218,7 @@ public class UserPetEntity : PetEntity
         }
 
         base.Clear();
+        m_AIController?.Stop(0);
         m_ActiveSkill = 0;
         m_Deblock = false;
         m_CircleTimer = 0f;
@@ -218,11 +228,9 @@ public class UserPetEntity : PetEntity
     }
 }
 
-/// <summary>The user's pet's state manager; the pet AI's logic state registers with it once the AI exists.</summary>
+/// <summary>The user's pet's state manager: the character's, with the pet AI's logic state run from its update.</summary>
 public class UserPetStateManager : StateManager
 {
     public UserPetStateManager(CharacterEntity? entity)
-        : base(entity)
-    {
-    }
+        : base(entity) => RegisterLogicState(new LogicUserPetAIState(entity, this, mAnimatorManager));
 }

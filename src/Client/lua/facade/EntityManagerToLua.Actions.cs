@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tovrin.Common.ClientEvent;
 using Tovrin.MsgHandle;
@@ -71,14 +70,8 @@ public static partial class EntityManagerToLua
 
     public static void StopUserAI() => AIControllerManager.StopUserAndUserPetAI();
 
-    /// <summary>Auto-fight's state and target as a line for the debug panel; empty without a player.</summary>
-    public static string GetAutoFightState() => User is not { } user ? string.Empty : string.Format(
-        CultureInfo.InvariantCulture,
-        "auto fight:{0}, state:{1}, target:{2}, task npc:{3}",
-        user.IsAutoFight,
-        user.autoState,
-        UserTargetMgr.GetInstance().GetTargetID(),
-        UserTargetMgr.GetInstance().task_npc_id);
+    /// <summary>Auto-fight's state and target as a line for the debug panel.</summary>
+    public static string GetAutoFightState() => LogicUserAutoFightState.GetAutoStateInfo();
 
     /// <summary>How the player's last walk stopped, as the follower tells it; empty without player or controller.</summary>
     public static string GetFindPathState() => Controller?.DebugStopStr() ?? string.Empty;

@@ -544,7 +544,8 @@ public partial class NavMeshController
             EAIMoveArrivedType.EType_Force3D => Vector3.Distance(self, mPosition),
             _ => mEntity.isFlying ? Vector3.Distance(self, mPosition) : flat,
         };
-        if (distance > mOffset)
+        // A walk to a point itself (offset 0) ends on it, not a rounding error beside it.
+        if (distance > mOffset + Equal)
         {
             return false;
         }

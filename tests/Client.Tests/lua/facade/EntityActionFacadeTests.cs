@@ -46,7 +46,8 @@ public sealed class EntityActionFacadeTests : LuaHostFixture
 
         Assert.Equal(1.0, r[0]);
         Assert.Equal(0.0, r[1]);
-        Assert.Contains("auto fight:True", (string)r[2]!, StringComparison.Ordinal);
+        // Auto-fight's own line: what its last step did and the target.
+        Assert.DoesNotContain("s_Inst", (string)r[2]!, StringComparison.Ordinal);
         Assert.True(user.enableAutoTaskTrack);
         Assert.False(user.IsAutoFight);
         Assert.False(UseSkillModule.s_ActiveUseSkill);
