@@ -57,7 +57,8 @@ public sealed class ScriptEntityControlRoadTests : DemoWorldFixture
         Assert.Equal([false, 0d], lua.DoString("return CallHostFromLua.IsFindingPath(), CallHostFromLua.GetPathState()"));
         Assert.True(corners >= 2, "the scripts never saw the path");
         var near = Distance(lua);
-        Assert.True(far > 5f && near < 1.5f, $"from {far} m to {near} m of the talker");
+        // The walk ends within the talker's talk distance (3 m in its creature row), where its talk opens.
+        Assert.True(far > 5f && near is > 1.5f and < 3.2f, $"from {far} m to {near} m of the talker");
         var server = Scene.View.PlayerOf(session)!.pos;
         var seen = lua.DoString("local p = CallHostFromLua.GetEntityPos(" + user.entityID + ") return p[0], p[2]");
         Assert.True(Flat(new Vector3(server.x, 0, server.z), new Vector3(Convert.ToSingle(seen[0], null), 0, Convert.ToSingle(seen[1], null))) < 0.01f);
