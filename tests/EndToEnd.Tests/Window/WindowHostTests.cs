@@ -24,8 +24,18 @@ public sealed class WindowHostTests : WindowFixture
         FirstScene.Create();
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height }))
         {
-            Assert.True(host.Run(maxFrames: 5, screenshotPath: shot));
-            Assert.Equal(5, host.FrameCount);
+            // The screen comes up once its panel was read, which takes real time; it is shot in the frame after that,
+            // while the first scene still loads.
+            Assert.True(host.Open());
+            for (var frame = 0; frame < 3000 && UILoadingPanel.s_Instance is not { isShown: true }; frame++)
+            {
+                Assert.True(host.RunFrame());
+            }
+
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+            Assert.True(UILoadingPanel.s_Instance is { isShown: true }, "the loading screen never showed");
+            EngineLoop.Shutdown();
         }
 
         using var image = new Screenshot(shot);
