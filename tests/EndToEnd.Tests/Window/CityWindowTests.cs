@@ -37,7 +37,8 @@ public sealed class CityWindowTests : DemoWorldFixture
         using var image = new Screenshot(shot);
         var sky = image.Average(0, 0, Width, Height / 10);
         Assert.True(sky.Z > sky.X + 0.25f && sky.Z > sky.Y + 0.1f, $"the top is not sky: {sky}");
-        var ground = image.Average(0, Height * 9 / 10, Width, Height);
+        // The right half: the sand yard west of the arrival point fills the bottom left corner.
+        var ground = image.Average(Width / 2, Height * 9 / 10, Width, Height);
         Assert.True(MathF.Abs(ground.X - ground.Z) < 0.1f && ground.X > 0.35f, $"the bottom is not paving: {ground}");
 
         // Between them, the houses: red and blue roofs and light walls, neither sky nor paving.
