@@ -543,6 +543,9 @@ public sealed partial class SceneView
 
         public int SeatId { get; set; }
 
+        /// <summary>How it flies now (on the ground when it does not).</summary>
+        public EFlyStateType FlyState { get; set; }
+
         /// <summary>A pet's data and its owner; none for anything else.</summary>
         public PBPetMainData? Pet { get; init; }
 
@@ -563,6 +566,7 @@ public sealed partial class SceneView
             angle = Angle,
             state = State,
             role_main_data = Role,
+            fly_state = FlyState,
         };
     }
 }
