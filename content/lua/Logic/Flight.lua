@@ -24,6 +24,11 @@ function M.OnInit(pb)
   CallHostFromLua.OnFlyOpenStateChange((data.is_open or 0) ~= 0)
 end
 
+-- The local player flies at the speeds of the wings it wears.
+function M.OnWingChange(entityId, wingId)
+  if entityId ~= 0 and entityId == M.userId then CallHostFromLua.SetUserFlySpeedWing(wingId) end
+end
+
 function M.Listen()
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_FLY_CHANGE_STATE_NOTIFY, function(_, bytes)

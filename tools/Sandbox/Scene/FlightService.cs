@@ -87,6 +87,9 @@ public sealed class FlightService
         }
 
         session.Send((int)FLY_MOD_MSGID.MSGID_FLY_CHANGE_STATE_RESPONSE, new PBMsgFlyChangeStateResponse { return_code = 0, fly_state = wanted });
-        m_view.SetFlyState(player.entity_id, wanted);
+        if (m_view.SetFlyState(player.entity_id, wanted))
+        {
+            Log.Info($"sandbox: {player.entity_id} fly state {now} -> {wanted}");
+        }
     }
 }
