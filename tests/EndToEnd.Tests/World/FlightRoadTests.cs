@@ -64,6 +64,9 @@ public sealed class FlightRoadTests : DemoWorldFixture
         StepUntil(() => user.flyStatus == EFlyStateType.EFlyState_Fly, "the user flying", dt: 0.05f);
         StepUntil(() => user.position.Y > ground + 3f, "the climb", dt: 0.05f);
         Assert.Equal(EFlyStateType.EFlyState_Fly, Scene.View.FlyStateOf(user.entityID));
+
+        // The climb's reports carry no flight direction: the server takes them as a flier's, off the mesh.
+        StepUntil(() => Scene.View.PlaceOf(user.entityID)?.Position.Y > ground + 3f, "the server has the user up in the air");
         StepUntil(() => Heard(other, user.entityID, EFlyStateType.EFlyState_Fly), "the take-off told to the other player");
 
         Assert.True(user.moveModule.OnFlyingDrop(true));
