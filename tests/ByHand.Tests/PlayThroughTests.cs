@@ -83,6 +83,7 @@ public sealed partial class PlayThroughTests
         ("a second rider sits behind the player", false, SecondRider),
         ("summon the pet: it follows and bites a wolf", false, PetFollowsAndBites),
         ("put on the wings and the magic weapon", false, WingsAndMagicWeapon),
+        ("fly with the wings open: take off, fly forward, land", false, FlyWithTheWingsOpen),
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
         ("resize the window: the HUD stays anchored", false, Resize),

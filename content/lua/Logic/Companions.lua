@@ -57,6 +57,7 @@ function M.Listen()
   net:Register(MSGID_SCENE_WING_CHANGE_NOTIFY, function(_, bytes)
     local pb = Proto.Read(bytes, WING_CHANGE)
     CallHostFromLua.OnWingChange(pb.entity_id or 0, pb.wing_id or 0)
+    if Flight then Flight.OnWingChange(pb.entity_id or 0, pb.wing_id or 0) end
   end)
   net:Register(MSGID_SCENE_FABAO_CHANGE_NOTIFY, function(_, bytes)
     local pb = Proto.Read(bytes, FABAO_CHANGE)

@@ -2,6 +2,7 @@
 -- the login and at quit. The login road's panels are loaded with it.
 require "Logic/CallMethodFromHost"
 require "Logic/Companions"
+require "Logic/Flight"
 require "Logic/TaskTracker"
 
 Game = Game or {}

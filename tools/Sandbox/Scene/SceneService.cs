@@ -61,6 +61,8 @@ public sealed class SceneService : IDisposable
         Fight.Start();
         Companions = new CompanionService(View, Fight);
         Companions.Register(Server);
+        Flight = new FlightService(View, FlightService.ReadFlyable(Scenes.ContentFolder, Scenes.Ids));
+        Flight.Register(Server);
         Tasks = new Tasks.TaskService(this);
         Tasks.Register(Server);
         m_lastTick = SystemClock.Timestamp;
@@ -75,6 +77,9 @@ public sealed class SceneService : IDisposable
 
     /// <summary>Mounts, seats and pets the players ask for.</summary>
     public CompanionService Companions { get; }
+
+    /// <summary>Where flight is open, and the players' fly-state requests.</summary>
+    public FlightService Flight { get; }
 
     /// <summary>The demo task's steps per role, the dungeon's entry and leave, and switches asked for.</summary>
     public Tasks.TaskService Tasks { get; }
@@ -414,6 +419,8 @@ public sealed class SceneService : IDisposable
             speed.prop_info.Add(new PBEntityPropInfo { prop_type = EPropertyType.EProperty_MoveSpeed, prop_value = (long)(SceneView.PlayerSpeed * 1000f) });
             session.Send((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_PROPERTY_UPDATE_NOTIFY, speed);
         }
+
+        Flight.OnReady(session);
     }
 
     /// <summary>The player could not switch (its content was not there): it stays in the scene it reports.</summary>

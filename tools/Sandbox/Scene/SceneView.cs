@@ -130,8 +130,8 @@ public sealed partial class SceneView
     }
 
     /// <summary>
-    /// A player's move report: checked against its speed (flying when the report carries a flight direction) and, on
-    /// the ground, the scene's mesh. Taken, it is relayed to everyone else in the room; refused, the player alone gets
+    /// A player's move report: checked against its speed (flying when the report carries a flight direction or the
+    /// player's fly state is not on the ground) and, on the ground, the scene's mesh. Taken, it is relayed to everyone else in the room; refused, the player alone gets
     /// a position notice putting it back where it last was. None for a session that is in no room.
     /// </summary>
     public MoveVerdict? Move(GameSession session, Vector3 position, float angle, float speed, Vector3 flyDir)
@@ -145,10 +145,13 @@ public sealed partial class SceneView
             }
 
             bool flying = flyDir != Vector3.Zero && float.IsFinite(flyDir.X + flyDir.Y + flyDir.Z);
-            rules.Speed = flying ? FlyingSpeed : PlayerSpeed;
+
+            // A flier's climb and hover carry no flight direction; its fly state says it is off the mesh.
+            bool airborne = flying || player.FlyState != EFlyStateType.EFlyState_Normal;
+            rules.Speed = airborne ? FlyingSpeed : PlayerSpeed;
             var mesh = m_meshOf(room.SceneId);
             var now = Clock();
-            var verdict = rules.Check(position, now, flying, mesh is null ? null : p => OnMesh(mesh, p));
+            var verdict = rules.Check(position, now, airborne, mesh is null ? null : p => OnMesh(mesh, p));
             if (verdict != MoveVerdict.Accepted)
             {
                 rules.Reset(rules.Position, now);
@@ -543,6 +546,9 @@ public sealed partial class SceneView
 
         public int SeatId { get; set; }
 
+        /// <summary>How it flies now (on the ground when it does not).</summary>
+        public EFlyStateType FlyState { get; set; }
+
         /// <summary>A pet's data and its owner; none for anything else.</summary>
         public PBPetMainData? Pet { get; init; }
 
@@ -563,6 +569,7 @@ public sealed partial class SceneView
             angle = Angle,
             state = State,
             role_main_data = Role,
+            fly_state = FlyState,
         };
     }
 }
