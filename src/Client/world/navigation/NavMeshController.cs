@@ -39,7 +39,7 @@ public partial class NavMeshController
     private bool m_IsTouchMove;
     private bool m_IsCameraFollow;
     private bool m_CameraFollowBreakFlag;
-    private string m_StopParam = string.Empty;
+    private (int Code, Vector3 Start, Vector3 Target, Vector3 Self)? m_LastStop;
     private float m_CameraFollowDelayTimer;
     private float m_CameraFollowRecoverTimer;
     private bool m_TryFlying = true;
@@ -378,7 +378,15 @@ public partial class NavMeshController
             m_StartSelfPos.ToStringEx(),
             mPosition.ToStringEx(),
             mEntity.position.ToStringEx(),
-            m_StopParam);
+            StopText());
+
+    private string StopText() => m_LastStop is not { } stop ? string.Empty : string.Format(
+        CultureInfo.InvariantCulture,
+        "last stop code:{0}, start pos:{1}, arrive pos:{2}, self pos:{3}",
+        stop.Code,
+        stop.Start.ToStringEx(),
+        stop.Target.ToStringEx(),
+        stop.Self.ToStringEx());
 
     /// <summary>While debugging paths, draws the local player's route through all its corners.</summary>
     public void DebugLine()
@@ -573,13 +581,8 @@ public partial class NavMeshController
 
     private void EndMove(int code)
     {
-        m_StopParam = mEntity == null ? string.Empty : string.Format(
-            CultureInfo.InvariantCulture,
-            "last stop code:{0}, start pos:{1}, arrive pos:{2}, self pos:{3}",
-            code,
-            m_StartSelfPos.ToStringEx(),
-            mPosition.ToStringEx(),
-            mEntity.position.ToStringEx());
+        // Kept as values and written only when asked: every walk's end would otherwise build the text.
+        m_LastStop = mEntity == null ? null : (code, m_StartSelfPos, mPosition, mEntity.position);
         RemoveDebugLine();
         Reset();
         mEntity?.moveModule?.OnStand();
@@ -672,26 +675,32 @@ public partial class NavMeshController
     private static void RaiseEvent(int eventID)
     {
         ClientEventManager.GetInstance().PushEvent(eventID, true, 0f);
-        CallLua(() => ClientEventManager.PushEventToLua(eventID));
+        CallLua(eventID, static id =>
+        {
+            ClientEventManager.PushEventToLua(id);
+            return true;
+        });
     }
 
     // A script's answer is the text of its first result read as a boolean; no runtime, no answer or an error is false.
     private static bool AskLua(string function, params object?[] args)
     {
-        object?[]? results = null;
-        CallLua(() => results = Util.CallMethod("CallMethodFromHost", function, args));
+        var results = CallLua((function, args), static call => Util.CallMethod("CallMethodFromHost", call.function, call.args));
         return results is { Length: > 0 } && string.Equals(Convert.ToString(results[0], CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static void CallLua(Action call)
+    // The call's state is passed in, not captured: a walk's every start and end calls here, and a static lambda is
+    // made once.
+    private static TResult? CallLua<TState, TResult>(TState state, Func<TState, TResult> call)
     {
         try
         {
-            call();
+            return call(state);
         }
         catch (Exception e) when (e is Tovrin.Lua.LuaException or InvalidOperationException)
         {
             Log.Warning("A script call from the path follower failed: " + e.Message);
+            return default;
         }
     }
 
