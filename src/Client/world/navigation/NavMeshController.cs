@@ -21,6 +21,7 @@ public partial class NavMeshController
     private static readonly Owned<bool> s_isShowDebugPath = SceneStatics.Own(false);
 
     private readonly NavMeshPath m_NavPath = new();
+    private readonly List<float> m_AutoTarget = new(3);
 
     public MoveArrived? OnMoveArrived;
 
@@ -649,7 +650,12 @@ public partial class NavMeshController
             return;
         }
 
-        List<float> target = [mPosition.X, mPosition.Y, mPosition.Z];
+        // One list for every ask: the scripts read it as a table of three numbers during the call.
+        var target = m_AutoTarget;
+        target.Clear();
+        target.Add(mPosition.X);
+        target.Add(mPosition.Y);
+        target.Add(mPosition.Z);
         if (AskLua("CanAutoFly", target))
         {
             mEntity.SetFlyStatus(EFlyStateType.EFlyState_Fly, true, false);
@@ -683,11 +689,14 @@ public partial class NavMeshController
     }
 
     // A script's answer is the text of its first result read as a boolean; no runtime, no answer or an error is false.
-    private static bool AskLua(string function, params object?[] args)
-    {
-        var results = CallLua((function, args), static call => Util.CallMethod("CallMethodFromHost", call.function, call.args));
-        return results is { Length: > 0 } && string.Equals(Convert.ToString(results[0], CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
-    }
+    private static bool AskLua(string function) =>
+        IsTrue(CallLua(function, static f => Util.CallMethod<object>("CallMethodFromHost", f, out var answer) ? answer : null));
+
+    private static bool AskLua(string function, List<float> target) =>
+        IsTrue(CallLua((function, target), static call => Util.CallMethod<List<float>, object>("CallMethodFromHost", call.function, call.target, out var answer) ? answer : null));
+
+    private static bool IsTrue(object? answer) =>
+        answer is not null && string.Equals(Convert.ToString(answer, CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
 
     // The call's state is passed in, not captured: a walk's every start and end calls here, and a static lambda is
     // made once.
