@@ -720,12 +720,29 @@ public sealed class ParticleSystem : Renderer
             return;
         }
 
-        var capacity = Math.Min(Math.Max(needed, Math.Max(16, m_particles.Length * 2)), m_maxParticles);
+        // A new system's first storage holds what it keeps alive at once, so a new effect grows it once, not by doublings.
+        var first = m_particles.Length == 0 ? ExpectedAlive() : 16;
+        var capacity = Math.Min(Math.Max(needed, Math.Max(first, m_particles.Length * 2)), m_maxParticles);
         Array.Resize(ref m_particles, capacity);
         m_sortKeys = new float[capacity];
         m_sortOrder = new int[capacity];
         m_quads ??= new QuadMesh(Owner.Name + " particles");
         m_quads.Reserve(capacity);
+    }
+
+    // The most particles alive at once: the rate over the longest life, and every burst of a cycle (a looping cycle
+    // shorter than the life keeps bursts of several cycles alive).
+    private int ExpectedAlive()
+    {
+        var life = Math.Max(StartLifetime.Max, StartLifetime.Min);
+        var cycles = Looping ? Math.Max(1f, MathF.Ceiling(life / m_duration)) : 1f;
+        var alive = (double)Math.Max(RateOverTime, 0f) * life;
+        foreach (var burst in m_bursts)
+        {
+            alive += (double)Math.Max(burst.Count, 0) * Math.Max(burst.Cycles, 1) * cycles;
+        }
+
+        return (int)Math.Max(16, Math.Min(Math.Ceiling(alive), m_maxParticles));
     }
 
     /// <summary>The box around the live particles in local space, from their world box: culling sees them before any quad is built.</summary>

@@ -78,11 +78,13 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
 
         // What a frame allocates on this thread (the sockets' reader, the processing thread's decoding of the
         // sandbox's records and the sandbox itself run on threads of their own and are not counted):
-        // - the path follower plans each four-metre leg of this walk afresh: the planned path and its corners
-        //   (about 1 KB a leg), and the arrival at a leg's end (about 1 KB): some 90 B a frame at 27 legs in 600 frames;
-        // - about 1.1 KB every 20-odd frames inside the engine frame, not traced further (some 50 B a frame).
-        // Measured at 133-137 B a frame over 600 frames; the budget leaves a few legs' worth of room.
-        var perFrame = Allocations.AssertAtMost("a steady demo frame", 160, () =>
+        // - the path follower plans each four-metre leg of this walk afresh and ends it on arrival: the planned
+        //   path's corners, the scripts' answers on taking off or riding, and the walk's start and end events
+        //   crossing to the scripts (about 500 B for the plan and 600 B for the arrival): some 50 B a frame at 27
+        //   legs in 600 frames;
+        // - some 15 B a frame inside the engine frame beyond the empty one, not traced further.
+        // Measured at 67-76 B a frame over 600 frames; the budget leaves a few legs' worth of room.
+        var perFrame = Allocations.AssertAtMost("a steady demo frame", 90, () =>
         {
             Frame();
             walked += Vector3.Distance(last, user.position);

@@ -21,6 +21,7 @@ public partial class NavMeshController
     private static readonly Owned<bool> s_isShowDebugPath = SceneStatics.Own(false);
 
     private readonly NavMeshPath m_NavPath = new();
+    private readonly List<float> m_AutoTarget = new(3);
 
     public MoveArrived? OnMoveArrived;
 
@@ -39,7 +40,7 @@ public partial class NavMeshController
     private bool m_IsTouchMove;
     private bool m_IsCameraFollow;
     private bool m_CameraFollowBreakFlag;
-    private string m_StopParam = string.Empty;
+    private (int Code, Vector3 Start, Vector3 Target, Vector3 Self)? m_LastStop;
     private float m_CameraFollowDelayTimer;
     private float m_CameraFollowRecoverTimer;
     private bool m_TryFlying = true;
@@ -378,7 +379,15 @@ public partial class NavMeshController
             m_StartSelfPos.ToStringEx(),
             mPosition.ToStringEx(),
             mEntity.position.ToStringEx(),
-            m_StopParam);
+            StopText());
+
+    private string StopText() => m_LastStop is not { } stop ? string.Empty : string.Format(
+        CultureInfo.InvariantCulture,
+        "last stop code:{0}, start pos:{1}, arrive pos:{2}, self pos:{3}",
+        stop.Code,
+        stop.Start.ToStringEx(),
+        stop.Target.ToStringEx(),
+        stop.Self.ToStringEx());
 
     /// <summary>While debugging paths, draws the local player's route through all its corners.</summary>
     public void DebugLine()
@@ -573,13 +582,8 @@ public partial class NavMeshController
 
     private void EndMove(int code)
     {
-        m_StopParam = mEntity == null ? string.Empty : string.Format(
-            CultureInfo.InvariantCulture,
-            "last stop code:{0}, start pos:{1}, arrive pos:{2}, self pos:{3}",
-            code,
-            m_StartSelfPos.ToStringEx(),
-            mPosition.ToStringEx(),
-            mEntity.position.ToStringEx());
+        // Kept as values and written only when asked: every walk's end would otherwise build the text.
+        m_LastStop = mEntity == null ? null : (code, m_StartSelfPos, mPosition, mEntity.position);
         RemoveDebugLine();
         Reset();
         mEntity?.moveModule?.OnStand();
@@ -646,7 +650,12 @@ public partial class NavMeshController
             return;
         }
 
-        List<float> target = [mPosition.X, mPosition.Y, mPosition.Z];
+        // One list for every ask: the scripts read it as a table of three numbers during the call.
+        var target = m_AutoTarget;
+        target.Clear();
+        target.Add(mPosition.X);
+        target.Add(mPosition.Y);
+        target.Add(mPosition.Z);
         if (AskLua("CanAutoFly", target))
         {
             mEntity.SetFlyStatus(EFlyStateType.EFlyState_Fly, true, false);
@@ -672,26 +681,35 @@ public partial class NavMeshController
     private static void RaiseEvent(int eventID)
     {
         ClientEventManager.GetInstance().PushEvent(eventID, true, 0f);
-        CallLua(() => ClientEventManager.PushEventToLua(eventID));
+        CallLua(eventID, static id =>
+        {
+            ClientEventManager.PushEventToLua(id);
+            return true;
+        });
     }
 
     // A script's answer is the text of its first result read as a boolean; no runtime, no answer or an error is false.
-    private static bool AskLua(string function, params object?[] args)
-    {
-        object?[]? results = null;
-        CallLua(() => results = Util.CallMethod("CallMethodFromHost", function, args));
-        return results is { Length: > 0 } && string.Equals(Convert.ToString(results[0], CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
-    }
+    private static bool AskLua(string function) =>
+        IsTrue(CallLua(function, static f => Util.CallMethod<object>("CallMethodFromHost", f, out var answer) ? answer : null));
 
-    private static void CallLua(Action call)
+    private static bool AskLua(string function, List<float> target) =>
+        IsTrue(CallLua((function, target), static call => Util.CallMethod<List<float>, object>("CallMethodFromHost", call.function, call.target, out var answer) ? answer : null));
+
+    private static bool IsTrue(object? answer) =>
+        answer is not null && string.Equals(Convert.ToString(answer, CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);
+
+    // The call's state is passed in, not captured: a walk's every start and end calls here, and a static lambda is
+    // made once.
+    private static TResult? CallLua<TState, TResult>(TState state, Func<TState, TResult> call)
     {
         try
         {
-            call();
+            return call(state);
         }
         catch (Exception e) when (e is Tovrin.Lua.LuaException or InvalidOperationException)
         {
             Log.Warning("A script call from the path follower failed: " + e.Message);
+            return default;
         }
     }
 

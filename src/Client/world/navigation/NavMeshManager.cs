@@ -176,16 +176,29 @@ public sealed class NavMeshManager : Singleton<NavMeshManager>
             return pathPos;
         }
 
-        var kept = new List<Vector3>(pathPos.Length) { pathPos[0] };
+        // A path without repeats (the usual one) is answered as it stands: a planner's every route copies nothing.
+        var kept = 1;
         for (var i = 1; i < pathPos.Length; i++)
+        {
+            kept += Utils.IsEqualEx(pathPos[i], pathPos[i - 1]) ? 0 : 1;
+        }
+
+        if (kept == pathPos.Length)
+        {
+            return pathPos;
+        }
+
+        var result = new Vector3[kept];
+        result[0] = pathPos[0];
+        for (int i = 1, k = 1; i < pathPos.Length; i++)
         {
             if (!Utils.IsEqualEx(pathPos[i], pathPos[i - 1]))
             {
-                kept.Add(pathPos[i]);
+                result[k++] = pathPos[i];
             }
         }
 
-        return [.. kept];
+        return result;
     }
 
     /// <summary>Pushes the inner corners off the mesh edges by <paramref name="radius"/>, in place.</summary>
