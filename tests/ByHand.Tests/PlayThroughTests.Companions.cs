@@ -9,11 +9,11 @@ namespace Tovrin.Tests.ByHand;
 /// </summary>
 public sealed partial class PlayThroughTests
 {
-    private static readonly (int X, int Y) s_rideButton = (1200, 224);
-    private static readonly (int X, int Y) s_petButton = (1072, 86);
-    private static readonly (int X, int Y) s_riderButton = (1072, 132);
-    private static readonly (int X, int Y) s_wingButton = (1072, 178);
-    private static readonly (int X, int Y) s_magicWeaponButton = (1072, 224);
+    private static readonly (int X, int Y) s_rideButton = (1200, 232);
+    private static readonly (int X, int Y) s_petButton = (1072, 88);
+    private static readonly (int X, int Y) s_riderButton = (1072, 136);
+    private static readonly (int X, int Y) s_wingButton = (1072, 184);
+    private static readonly (int X, int Y) s_magicWeaponButton = (1072, 232);
 
     // The city's sand yard (content/scenes/city.json: "Sand_Yard", 8 m by 10 m west of the arrival point).
     private static readonly Vector2 s_sandYard = new(-10, -40);
