@@ -134,16 +134,18 @@ public sealed partial class PlayThroughTests
         // settles once it stands.
         var s = m_session;
         var forward = m_keyDirection["w"];
-        await WalkTo(s_sandYard - (forward * 6), 1f);
-        // 8 m/s for 1.4 s: from 6 m short of the yard's middle to 5 m past it, still on the sand.
-        var run = s.HoldKeys(TimeSpan.FromSeconds(1.4), "w");
-        await Task.Delay(900);
+        await WalkTo(s_sandYard - (forward * 4), 1f);
+        // 8 m/s for 1 s: from 4 m short of the yard's middle to 4 m past it, still on the sand with a metre to spare
+        // for a key the window reads late (the sandbox's own view of a running player lags, so no stop on it).
+        var run = s.HoldKeys(TimeSpan.FromSeconds(1), "w");
+        await Task.Delay(500);
         await s.Shot("sand-dust-running");
         await Task.Delay(250);
         await s.Shot("sand-dust-running-1");
         await run;
+        await Task.Delay(400);
         var player = await s.Player();
-        await Task.Delay(1500);
+        await Task.Delay(1100);
         await s.Shot("sand-dust-settled");
         Check(Vector2.Distance(player.Ground, s_sandYard) < 6, $"the run across the sand yard ended at {Where(player)}");
     }

@@ -207,16 +207,21 @@ public sealed class Session : IAsyncDisposable
     /// <summary>Holds keys down together for <paramref name="hold"/> (a person's time), then lets them go.</summary>
     public async Task HoldKeys(TimeSpan hold, params string[] keys)
     {
-        await X("xdotool", ["keydown", .. keys]);
+        await KeyDown(keys);
         try
         {
             await Task.Delay(hold);
         }
         finally
         {
-            await X("xdotool", ["keyup", .. keys]);
+            await KeyUp(keys);
         }
     }
+
+    /// <summary>Presses keys and leaves them held, for a hand that lets go on what it sees.</summary>
+    public Task KeyDown(params string[] keys) => X("xdotool", ["keydown", .. keys]);
+
+    public Task KeyUp(params string[] keys) => X("xdotool", ["keyup", .. keys]);
 
     /// <summary>Types text key by key, each held 90 ms.</summary>
     public async Task Type(string text)

@@ -67,6 +67,81 @@ public sealed class ChatPanelDemoTests : PanelRoadFixture
         Allocations.AssertNone("a static frame of the chat panel with its links, emotes, outline, gradient and icons", Allocations.EmptyFrame, empty);
     }
 
+    [Fact]
+    public void Over_the_hud_the_chat_panel_takes_every_press_it_is_drawn_over()
+    {
+        // The chat panel (a higher layer) stands over the HUD's buttons: wherever both have something to hit, the
+        // chat panel's element is the front hit, so a press on its close button never reaches a HUD button under it.
+        AtlasManager.Init();
+        PanelCoreManager.GetInstance().ShowUIPanel("MainInterfacePanel", true, string.Empty);
+        var hud = Shown("MainInterfacePanel");
+        PanelCoreManager.GetInstance().ShowUIPanel("ChatPanel", true, string.Empty);
+        var chat = Shown("ChatPanel");
+
+        var system = EventSystem.Current!;
+        var results = new List<RaycastResult>();
+        int shared = 0, wrong = 0;
+        var firstWrong = string.Empty;
+        for (var y = 0; y < Screen.Height; y += 4)
+        {
+            for (var x = 0; x < Screen.Width; x += 4)
+            {
+                system.RaycastAll(new PointerEventData(system) { Position = new Vector2(x, y) }, results);
+                var onChat = results.FindIndex(r => r.GameObject!.Transform.IsChildOf(chat.Transform));
+                var onHud = results.FindIndex(r => r.GameObject!.Transform.IsChildOf(hud.Transform));
+                if (onChat < 0 || onHud < 0)
+                {
+                    continue;
+                }
+
+                shared++;
+                if (onHud < onChat && wrong++ == 0)
+                {
+                    firstWrong = $"({x}, {y}): {UiDriver.PathOf(results[onHud].GameObject)} before {UiDriver.PathOf(results[onChat].GameObject)}";
+                }
+            }
+        }
+
+        Assert.True(shared > 1000, $"the chat panel covers only {shared} sampled points of the HUD");
+        Assert.True(wrong == 0, $"{wrong} points hit the HUD before the chat panel, first {firstWrong}");
+
+        // The close button where it overlaps a HUD button: the press closes the chat and nothing else.
+        var close = chat.Transform.Find("Frame/CloseBtn")!.Owner.GetComponent<RectTransform>()!;
+        var under = hud.GetComponentsInChildren<Button>().Select(static b => b.Owner.GetComponent<RectTransform>()!)
+            .FirstOrDefault(b => Overlap(close, b) is not null);
+        Assert.NotNull(under);
+        var clicks = 0;
+        under.Owner.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
+        var at = Overlap(close, under)!.Value;
+        UiDriver.Headless().Click(close.Owner, Normalised(close, at));
+        HeadlessHost.Step();
+        Assert.False(PanelCoreManager.GetInstance().IsActiveAndEnabled("ChatPanel"));
+        Assert.Equal(0, clicks);
+    }
+
+    // The middle of the screen rectangle two elements share, if they do.
+    private static Vector2? Overlap(RectTransform a, RectTransform b)
+    {
+        var (amin, amax) = ScreenBox(a);
+        var (bmin, bmax) = ScreenBox(b);
+        var min = Vector2.Max(amin, bmin);
+        var max = Vector2.Min(amax, bmax);
+        return max.X - min.X > 4 && max.Y - min.Y > 4 ? (min + max) / 2 : null;
+    }
+
+    private static (Vector2 Min, Vector2 Max) ScreenBox(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    private static Vector2 Normalised(RectTransform rect, Vector2 screen)
+    {
+        var (min, max) = ScreenBox(rect);
+        return (screen - min) / (max - min);
+    }
+
     private static Vector2 Normalised(UGUIRichText text, Vector2 local)
     {
         var rect = text.RectTransform.Rect;
