@@ -33,11 +33,26 @@ function P.Refresh()
   end
 end
 
+-- How long the card waits for the store's answer: a pick the album could not serve, or an upload that failed, is
+-- never answered, and the card must not say "uploading" for good.
+local UPLOAD_WAIT = 15
+
 function P.Pick()
   P.status = "上传中…"
+  P.waiting = UPLOAD_WAIT
   P.Refresh()
   CallHostFromLua.CustomHeadPickFromAlbum()
 end
+
+UpdateBeat:Add(function(dt)
+  if not P.waiting then return end
+  P.waiting = P.waiting - dt
+  if P.waiting <= 0 then
+    P.waiting = nil
+    P.status = "头像未能上传"
+    P.Refresh()
+  end
+end)
 
 -- The player came into the world: its role is the card's.
 local keptCreate = C.CreateUserEntity
@@ -57,6 +72,7 @@ function C.OnCustomHeadUploaded()
   local portrait = os.time() .. "_" .. uploads
   CallHostFromLua.CopyUserCustomHead(P.role.id, portrait)
   P.role.portrait = portrait
+  P.waiting = nil
   P.status = "头像已上传"
   P.Refresh()
 end

@@ -54,6 +54,35 @@ public sealed class RoleCardScriptTests : LuaHostFixture
         lua.DoString("calls = {}");
         host.CallFunction("CallMethodFromHost.OnCustomHeadUploaded");
         Assert.DoesNotContain($"copy {Role} {copy[2]}", Calls(lua));
+
+        // An answered pick is not taken back later.
+        lua.DoString("calls = {} Update(20, 20)");
+        Assert.Empty(Calls(lua));
+    }
+
+    [Fact]
+    public void A_pick_the_store_never_answers_stops_saying_uploading()
+    {
+        // The album may hold no picture the game can show, or the upload may fail: neither is answered.
+        var host = CreateHost();
+        var lua = host.lua!;
+        lua.DoString("""
+            calls = {}
+            PanelManager = {
+              GetPanelComponent = function(_, _, path) return path == "Card/Note" and 3 or (path == "Card/PickBtn" and 5 or 1) end,
+              ButtonAddClick = function(_, id, fn) if id == 5 then pick = fn end end,
+              SetTextValue = function(_, id, text) if id == 3 then calls[#calls + 1] = text end end,
+            }
+            CallHostFromLua = { CustomHeadPickFromAlbum = function() end }
+            """);
+        LoadCard(lua);
+        lua.DoString("RoleCardPanel.OnStart(9) RoleCardPanel.OnShow(true) calls = {} pick()");
+        Assert.Equal(["上传中…"], Calls(lua));
+
+        lua.DoString("calls = {} for _ = 1, 10 do Update(1, 1) end");
+        Assert.Empty(Calls(lua));
+        lua.DoString("for _ = 1, 6 do Update(1, 1) end");
+        Assert.Equal(["头像未能上传"], Calls(lua));
     }
 
     [Fact]
@@ -83,7 +112,7 @@ public sealed class RoleCardScriptTests : LuaHostFixture
     private static void LoadCard(Tovrin.Lua.LuaState lua)
     {
         lua.DoString("Game = {} Framework = { LuaHelper = { GetNetManager = function() return { Register = function() end } end } }");
-        foreach (var script in (string[])[Path.Combine("UI", "PanelBase.lua"), Path.Combine("Logic", "CallMethodFromHost.lua"), Path.Combine("UI", "RoleCardPanel.lua")])
+        foreach (var script in (string[])["LuaBase.lua", Path.Combine("UI", "PanelBase.lua"), Path.Combine("Logic", "CallMethodFromHost.lua"), Path.Combine("UI", "RoleCardPanel.lua")])
         {
             lua.DoString(File.ReadAllText(Path.Combine(ScriptFixtures.DemoSources, script)));
         }
