@@ -8,18 +8,21 @@ namespace Tovrin.Tests.Entity;
 /// <summary>Other players: model requests, state machines, copies, XP and how they come into the world.</summary>
 public sealed class PlayerEntityTests : MovementFixture
 {
-    public static TheoryData<EEntityType, EActorPriorityType, bool, bool, EFxType> Requests => new()
+    public static TheoryData<EEntityType, EActorPriorityType, bool, bool, EFxType, bool> Requests => new()
     {
-        { EEntityType.User, EActorPriorityType.EActorPriority_User, true, false, EFxType.EFx_User },
-        { EEntityType.Player, EActorPriorityType.EActorPriority_Player, false, false, EFxType.EFx_Player },
-        { EEntityType.Dialog_Player, EActorPriorityType.EActorPriority_Player, false, false, EFxType.EFx_Player },
-        { EEntityType.Wardrobe_Player, EActorPriorityType.EActorPriority_Player, true, true, EFxType.EFx_UI },
+        { EEntityType.User, EActorPriorityType.EActorPriority_User, true, false, EFxType.EFx_User, true },
+        { EEntityType.Player, EActorPriorityType.EActorPriority_Player, false, false, EFxType.EFx_Player, true },
+        { EEntityType.Dialog_Player, EActorPriorityType.EActorPriority_Story, true, false, EFxType.EFx_Player, false },
+        { EEntityType.Wardrobe_Player, EActorPriorityType.EActorPriority_Player, true, true, EFxType.EFx_UI, true },
     };
 
-    /// <summary>The wardrobe copy is a UI model on the UI-scene layer; the others take the layer they are given (7).</summary>
+    /// <summary>
+    /// The wardrobe copy is a UI model on the UI-scene layer; the others take the layer they are given (7). The dialog
+    /// copy is a story model of the user's quality that carries the weapon's data but shows no weapon.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Requests))]
-    public void TheModelRequestFitsTheKindOfPlayer(EEntityType kind, EActorPriorityType priority, bool high, bool inUi, EFxType fx)
+    public void TheModelRequestFitsTheKindOfPlayer(EEntityType kind, EActorPriorityType priority, bool high, bool inUi, EFxType fx, bool weaponShown)
     {
         var player = (PlayerEntity)Entities.AddEntity(9, kind, EntityFixture.Record(9, kind, roleId: 9))!;
         var request = player.BuildInstanceRequest(use_fake: true, layer: 7);
@@ -28,6 +31,7 @@ public sealed class PlayerEntityTests : MovementFixture
         Assert.Equal((priority, high, layer, inUi, fx), (request.priorityType, request.user_high, request.layer, request.in_ui, request.fx_type));
         Assert.True(request.use_fake);
         Assert.Same(player.mWeaponData, request.player_weapon);
+        Assert.Equal(weaponShown, request.is_show_weapon);
     }
 
     [Theory]

@@ -280,8 +280,15 @@ public class PlayerEntity : CharacterEntity
         var kind = entityType;
         return new PlayerInstanceUtils.PlayerInstanceOtherData
         {
-            priorityType = kind == EEntityType.User ? EActorPriorityType.EActorPriority_User : EActorPriorityType.EActorPriority_Player,
-            user_high = kind is EEntityType.User or EEntityType.Wardrobe_Player,
+            priorityType = kind switch
+            {
+                EEntityType.User => EActorPriorityType.EActorPriority_User,
+                EEntityType.Dialog_Player => EActorPriorityType.EActorPriority_Story,
+                _ => EActorPriorityType.EActorPriority_Player,
+            },
+            // The dialog copy is seen in close-up as the user is: the user's high-quality model, its weapon put away.
+            user_high = kind is EEntityType.User or EEntityType.Wardrobe_Player or EEntityType.Dialog_Player,
+            is_show_weapon = kind != EEntityType.Dialog_Player,
             layer = kind == EEntityType.Wardrobe_Player ? layerMask : layer,
             in_ui = kind == EEntityType.Wardrobe_Player,
             fx_type = kind switch
