@@ -34,6 +34,31 @@ public sealed class PlayerEntityTests : MovementFixture
         Assert.Equal(weaponShown, request.is_show_weapon);
     }
 
+    /// <summary>
+    /// The divine weapon's effects follow the transformation; a UI copy of the local player, built untransformed with
+    /// the plain ones, is given only what the transformed list adds, so no effect is started twice.
+    /// </summary>
+    [Theory]
+    [InlineData(EXPStatusType.EXPStatus_Normal, new[] { 1, 2 }, new int[0])]
+    [InlineData(EXPStatusType.EXPStatus_Locked, new[] { 1, 2 }, new int[0])]
+    [InlineData(EXPStatusType.EXPStatus_Active, new[] { 2, 3 }, new[] { 3 })]
+    public void TheWeaponEffectsFollowTheTransformation(EXPStatusType status, int[] effects, int[] avatarAdds)
+    {
+        var configs = new FakeConfigs();
+        SheetCfgManager.Use(configs);
+        configs.Add(5, new CfgShenbing { id = 5, client = new CfgShenbingClient { fx_list = [1, 2], xp_fx_list = [2, 3] } });
+        configs.Add(6, new CfgShenbing { id = 6 });
+        var player = (PlayerEntity)Entities.AddEntity(9, EEntityType.Player, EntityFixture.Record(9, EEntityType.Player, roleId: 9, weapon: 5))!;
+        player.xp_status = status;
+
+        Assert.Equal(effects, player.wqEffectList);
+        Assert.Equal(avatarAdds, TovrinUIAvatar.UserWeaponEffects(player));
+
+        player.ChangeWeapon(6, false);
+        Assert.Null(player.wqEffectList);
+        Assert.Null(TovrinUIAvatar.UserWeaponEffects(player));
+    }
+
     [Theory]
     [InlineData(0, 0, EXPStatusType.EXPStatus_Normal, PlayerEntity.DefaultFsmId)]
     [InlineData(601, 602, EXPStatusType.EXPStatus_Normal, 601)]

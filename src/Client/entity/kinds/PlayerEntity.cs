@@ -87,6 +87,14 @@ public class PlayerEntity : CharacterEntity
     /// <summary>The occupation of the weapon the model holds; 0 before the first model.</summary>
     public int weapon_occu => mWeaponData.occu;
 
+    /// <summary>
+    /// The effect ids of the divine weapon: its transformed list while transformed (not normal, not locked), else its
+    /// plain list; none without the weapon's row or its client part.
+    /// </summary>
+    public int[]? wqEffectList =>
+        SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(GodWeaponId)?.client is not { } client ? null
+        : mXpStatus is EXPStatusType.EXPStatus_Normal or EXPStatusType.EXPStatus_Locked ? client.fx_list : client.xp_fx_list;
+
     /// <summary>The transformation status; a change rebuilds the weapon and the state machine.</summary>
     public EXPStatusType xp_status
     {
@@ -270,7 +278,13 @@ public class PlayerEntity : CharacterEntity
             return null;
         }
 
-        var options = new PlayerInstanceUtils.PlayerInstanceOtherData { layer = layer, is_show_weapon = is_show_weapon, in_ui = in_ui };
+        var options = new PlayerInstanceUtils.PlayerInstanceOtherData
+        {
+            priorityType = IsUser() ? EActorPriorityType.EActorPriority_User : EActorPriorityType.EActorPriority_Player,
+            layer = layer,
+            is_show_weapon = is_show_weapon,
+            in_ui = in_ui,
+        };
         return PlayerInstanceUtils.CreateInstance(GodWeaponId, Occupation, fashions, options, []);
     }
 

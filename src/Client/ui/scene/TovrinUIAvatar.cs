@@ -47,6 +47,7 @@ public class TovrinUIAvatar : Component
     private ActorInstance? m_ActorInstance;
     [NotCloned]
     private ActorInstance? m_WingInstance;
+    private readonly List<int> m_StaticEffectList = [];
     [NotCloned]
     private Avatar? m_MainAvatar;
     [NotCloned]
@@ -97,7 +98,40 @@ public class TovrinUIAvatar : Component
         }
 
         Place(model, user.avatarID);
+        AddStaticFxList(UserWeaponEffects(user));
         PlayAnim(CurStand(user));
+    }
+
+    /// <summary>The runtime ids of the static effects on the shown model (the player's weapon effects).</summary>
+    public IReadOnlyList<int> staticEffects => m_StaticEffectList;
+
+    /// <summary>Starts each effect on the shown model, on the avatar layer, and keeps its runtime id.</summary>
+    public void AddStaticFxList(IReadOnlyList<int>? fxList)
+    {
+        if (m_ActorInstance is not { } model || fxList is null)
+        {
+            return;
+        }
+
+        foreach (var id in fxList)
+        {
+            m_StaticEffectList.Add(AttachedFxManager.GetInstance().AddFxByEffectID4Actor(id, model, EFxType.EFx_UI, 0f, LayerUtils.AvatarLayer));
+        }
+    }
+
+    /// <summary>
+    /// The player's weapon effects the copy lacks: the copy is built untransformed with its weapon's plain effects, so
+    /// only what the transformed list adds is started again (each effect once, not twice over itself).
+    /// </summary>
+    internal static int[]? UserWeaponEffects(PlayerEntity user)
+    {
+        if (user.wqEffectList is not { Length: > 0 } effects)
+        {
+            return null;
+        }
+
+        var plain = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(user.GodWeaponId)?.client?.fx_list;
+        return plain is null or { Length: 0 } ? effects : [.. effects.Where(id => !plain.Contains(id))];
     }
 
     /// <summary>The local player's occupation with another divine weapon and fashion; nothing at all without a local player.</summary>
@@ -400,6 +434,8 @@ public class TovrinUIAvatar : Component
 
         ActorManager.GetInstance().RemoveActorInstance(m_ActorInstance);
         m_ActorInstance = null;
+        // The model's removal took its effects with it.
+        m_StaticEffectList.Clear();
         m_PlayAnim = "";
         if (m_uMiniResRegisterID != -1)
         {

@@ -150,6 +150,25 @@ public sealed class FacadeAvatarTests : PanelFixture
     }
 
     [Fact]
+    public void Static_effects_start_on_the_shown_model_and_go_with_it()
+    {
+        m_configs.Add(81, new ConfEffect { id = 81, fx_Name = "weapon_glow" });
+        m_configs.Add(82, new ConfEffect { id = 82, fx_Name = "weapon_trail" });
+        var (host, a, _) = OpenViews();
+        host.lua!.DoString($"P.ShowAvatarByNpcId(X.id, X.a, {Npc}, 0, nil)");
+
+        a.AddStaticFxList([81, 82, 99]);
+        var started = a.staticEffects.ToArray();
+        Assert.Equal(3, started.Length);
+        Assert.All(started[..2], static id => Assert.NotEqual(0, id));
+        Assert.Equal(0, started[2]);
+
+        // The next model starts bare: the first one's removal took its effects.
+        host.lua.DoString($"P.ShowAvatarByNpcId(X.id, X.a, {Npc}, 0, nil)");
+        Assert.Empty(a.staticEffects);
+    }
+
+    [Fact]
     public void The_model_renders_into_a_600_by_600_texture_on_the_views_raw_image_until_the_view_is_hidden()
     {
         var (host, a, _) = OpenViews();
