@@ -340,7 +340,9 @@ internal static unsafe partial class LuaNative
         }
 
         var cache = s_strings ??= new string?[StringCacheSlots];
-        ref var slot = ref cache[hash & (StringCacheSlots - 1)];
+
+        // The array is exactly string?[], so its slot is taken without the covariance check of `ref cache[i]`.
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cache), (int)(hash & (StringCacheSlots - 1)));
         if (slot is { } cached && Encodes(cached, bytes))
         {
             return cached;
