@@ -160,7 +160,7 @@ public readonly unsafe ref struct LuaCall
         {
             // A string already: reading it converts nothing, so it cannot allocate in Lua.
             byte* p = lua_stringdata(Lua, arg, out nuint length);
-            return CachedString(new ReadOnlySpan<byte>(p, checked((int)length)));
+            return CachedString(new ReadOnlySpan<byte>(p, checked((int)length)), State.m_strings);
         }
 
         if (type is LUA_TNIL or LUA_TNONE)

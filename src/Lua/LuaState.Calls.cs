@@ -438,19 +438,13 @@ public sealed unsafe partial class LuaState
             return false;
         }
 
-        foreach (object? argument in arguments)
-        {
-            if (argument is not (null or double or int or float or bool))
-            {
-                return false;
-            }
-        }
-
         int top = lua_gettop(lua);
         m_depth++;
         int status = PushCallee(lua, function, path, out int below);
         if (status == LUA_OK)
         {
+            // Checked as they are pushed: the first argument of another kind takes everything pushed back off, and
+            // the call goes the general road (nothing was called).
             foreach (object? argument in arguments)
             {
                 switch (argument)
@@ -467,9 +461,13 @@ public sealed unsafe partial class LuaState
                     case int number:
                         lua_pushnumber(lua, number);
                         break;
-                    default:
-                        lua_pushnumber(lua, (float)argument);
+                    case float number:
+                        lua_pushnumber(lua, number);
                         break;
+                    default:
+                        lua_settop(lua, top);
+                        m_depth--;
+                        return false;
                 }
             }
 
@@ -739,7 +737,7 @@ public sealed unsafe partial class LuaState
 
         if (count == 1 && first.Type is LuaValue.Nil or LuaValue.Boolean or LuaValue.Number)
         {
-            return [LuaMarshal<object?>.FromSimple(this, first)];
+            return [LuaBoxes.Of(first)];
         }
 
         int at = lua_gettop(lua) - count + 1;

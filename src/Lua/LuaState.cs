@@ -45,6 +45,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private const int PairSlots = 256;
     private readonly PathPair[] m_pairs = new PathPair[PairSlots];
 
+    // The short strings host functions read from this state's scripts (it runs on one thread).
+    internal readonly string?[] m_strings = new string?[LuaNative.StringCacheSlots];
+
     private readonly record struct PathPair(string Table, string Func, LuaPath Path);
 
     public LuaState()

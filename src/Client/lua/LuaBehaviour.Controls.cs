@@ -9,6 +9,11 @@ using Tovrin.Lua;
 public partial class LuaBehaviour
 {
     private readonly Dictionary<Type, List<object>> m_Registries = [];
+
+    // The registry last looked up: a script sets one kind of widget many times in a row (a panel's labels), and a
+    // lookup by type costs more than the rest of finding the widget.
+    private Type? m_LastKind;
+    private List<object>? m_LastRegistry;
     private readonly List<SceneObject> m_Objs = [];
     private readonly List<SceneObject> m_Items = [];
     private readonly Dictionary<object, Bound> m_ButtonClicks = new(ReferenceEqualityComparer.Instance);
@@ -153,7 +158,29 @@ public partial class LuaBehaviour
     /// <summary>A registered widget of any kind by its registry type; none for an id out of range.</summary>
     internal T? Get<T>(int id, Type? kind = null)
         where T : class =>
-        m_Registries.TryGetValue(kind ?? typeof(T), out var list) && id >= 0 && id < list.Count ? list[id] as T : null;
+        Registry(kind ?? typeof(T)) is { } list && id >= 0 && id < list.Count ? As<T>(list[id]) : null;
+
+    // A widget of exactly the kind asked for (most are) is taken without walking its class's ancestry.
+    private static T? As<T>(object widget)
+        where T : class =>
+        widget.GetType() == typeof(T) ? System.Runtime.CompilerServices.Unsafe.As<T>(widget) : widget as T;
+
+    private List<object>? Registry(Type kind)
+    {
+        if (ReferenceEquals(kind, m_LastKind))
+        {
+            return m_LastRegistry;
+        }
+
+        if (!m_Registries.TryGetValue(kind, out var list))
+        {
+            return null;
+        }
+
+        m_LastKind = kind;
+        m_LastRegistry = list;
+        return list;
+    }
 
     internal int Add(object? widget, Type? kind = null)
     {
@@ -351,6 +378,8 @@ public partial class LuaBehaviour
     public void PanelClear()
     {
         m_Registries.Clear();
+        m_LastKind = null;
+        m_LastRegistry = null;
         m_Objs.Clear();
     }
 

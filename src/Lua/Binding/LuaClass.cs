@@ -31,20 +31,18 @@ public sealed partial class LuaClass
     /// results). Matches every call, so declare it after the typed forms of the same name.
     /// </summary>
     public LuaClass Raw(string name, LuaHostFunction function) =>
-        AddForm(name, -1, static _ => true, function);
+        AddForm(name, -1, (c, _) => function(c));
 
     /// <summary>
     /// A form whose last parameter takes every remaining argument as host values (a params list); the fixed
     /// parameters are converted as usual. Fewer arguments than the fixed ones is a count error.
     /// </summary>
     public LuaClass VarArgs<T1, TResult>(string name, Func<T1, object?[], TResult> function) =>
-        AddForm(name, 1, static c => c.Is<T1>(1),
-            c => c.Return(function(c.Get<T1>(1), c.GetArgs(2))), varArgs: true);
+        AddForm(name, 1, (c, check) => check && !c.Is<T1>(1) ? HostForm.NoMatch : c.Return(function(c.Get<T1>(1), c.GetArgs(2))), varArgs: true);
 
     /// <inheritdoc cref="VarArgs{A, R}"/>
     public LuaClass VarArgs<T1, T2, TResult>(string name, Func<T1, T2, object?[], TResult> function) =>
-        AddForm(name, 2, static c => c.Is<T1>(1) && c.Is<T2>(2),
-            c => c.Return(function(c.Get<T1>(1), c.Get<T2>(2), c.GetArgs(3))), varArgs: true);
+        AddForm(name, 2, (c, check) => check && !(c.Is<T1>(1) && c.Is<T2>(2)) ? HostForm.NoMatch : c.Return(function(c.Get<T1>(1), c.Get<T2>(2), c.GetArgs(3))), varArgs: true);
 
     /// <summary>A read-only or read-write class-level property (also a static field).</summary>
     public LuaClass StaticProperty<TResult>(string name, Func<TResult> get, Action<TResult>? set = null)
@@ -88,7 +86,7 @@ public sealed partial class LuaClass
     private static TSelf Self<TSelf>(LuaCall c) =>
         c.Get<TSelf>(1) ?? throw new LuaArgumentException(1, c.State.ExpectedName(typeof(TSelf)), "nil");
 
-    private LuaClass AddForm(string name, int count, HostMatch matches, LuaHostFunction invoke, bool constructor = false, bool varArgs = false)
+    private LuaClass AddForm(string name, int count, HostThunk thunk, bool constructor = false, bool varArgs = false)
     {
         if (!m_info.Methods.TryGetValue(name, out HostMethod? method))
         {
@@ -97,7 +95,7 @@ public sealed partial class LuaClass
             m_state.SetClassMember(m_info, "cls", name, name, method.Dispatch);
         }
 
-        method.Add(new HostForm(count, matches, invoke, varArgs));
+        method.Add(new HostForm(count, thunk, varArgs));
         return this;
     }
 }

@@ -310,7 +310,9 @@ internal static unsafe partial class LuaNative
     }
 
     private const int CachedStringBytes = 64;
-    private const int StringCacheSlots = 256;
+
+    /// <summary>The slots of a cache of short strings (<see cref="CachedString(ReadOnlySpan{byte}, string?[])"/>).</summary>
+    internal const int StringCacheSlots = 256;
 
     [ThreadStatic]
     [Tovrin.Engine.ProcessWide("a per-thread cache of short strings read from Lua; every hit is checked against the bytes, so it holds no state of a run")]
@@ -320,14 +322,20 @@ internal static unsafe partial class LuaNative
     /// A short string a script passes every frame (a label's text, a widget's name) is decoded once: the string last
     /// read at its slot is handed back while it still encodes to the same bytes. Longer strings are decoded each time.
     /// </summary>
-    internal static string CachedString(ReadOnlySpan<byte> bytes)
+    internal static string CachedString(ReadOnlySpan<byte> bytes) => CachedString(bytes, s_strings ??= new string?[StringCacheSlots]);
+
+    /// <summary>
+    /// <see cref="CachedString(ReadOnlySpan{byte})"/> in a cache of the caller's (a state's own, read on its thread):
+    /// no thread-local lookup per string.
+    /// </summary>
+    internal static string CachedString(ReadOnlySpan<byte> bytes, string?[] cache)
     {
         if (bytes.IsEmpty)
         {
             return string.Empty;
         }
 
-        if (bytes.Length > CachedStringBytes)
+        if (bytes.Length > CachedStringBytes || cache.Length != StringCacheSlots)
         {
             return System.Text.Encoding.UTF8.GetString(bytes);
         }
@@ -339,8 +347,8 @@ internal static unsafe partial class LuaNative
             hash = (hash ^ b) * 16777619;
         }
 
-        var cache = s_strings ??= new string?[StringCacheSlots];
-        ref var slot = ref cache[hash & (StringCacheSlots - 1)];
+        // The array is exactly string?[], so its slot is taken without the covariance check of `ref cache[i]`.
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cache), (int)(hash & (StringCacheSlots - 1)));
         if (slot is { } cached && Encodes(cached, bytes))
         {
             return cached;
@@ -350,14 +358,33 @@ internal static unsafe partial class LuaNative
     }
 
     // Invalid bytes decode to U+FFFD, which encodes to other bytes: such a string never matches and is decoded afresh.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Encodes(string text, ReadOnlySpan<byte> bytes)
     {
-        // As many bytes as characters: only ASCII text encodes to that, so compare it as ASCII without encoding.
+        // As many bytes as characters: only ASCII text encodes to that, so compare it as ASCII without encoding; a
+        // label's few characters are compared here, character by byte (a byte of 0x80 or more is never ASCII).
         if (text.Length == bytes.Length)
         {
-            return System.Text.Ascii.Equals(bytes, text);
+            if (bytes.Length > 16)
+            {
+                return System.Text.Ascii.Equals(bytes, text);
+            }
+
+            int differs = 0;
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                differs |= (text[i] ^ bytes[i]) | (bytes[i] & 0x80);
+            }
+
+            return differs == 0;
         }
 
+        return EncodesAsUtf8(text, bytes);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool EncodesAsUtf8(string text, ReadOnlySpan<byte> bytes)
+    {
         Span<byte> encoded = stackalloc byte[CachedStringBytes * 3];
         return System.Text.Encoding.UTF8.TryGetBytes(text, encoded, out int written) && encoded[..written].SequenceEqual(bytes);
     }

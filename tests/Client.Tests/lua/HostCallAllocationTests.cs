@@ -24,6 +24,25 @@ public sealed class HostCallAllocationTests : LuaHostFixture
         Assert.Equal(5, sum);
     }
 
+    // A lone boolean or small whole number comes back in a box made once: the call allocates its results list alone
+    // (one slot, 32 bytes), whether the arguments come typed or as a list of numbers.
+    [Theory]
+    [InlineData("Game.Flag", true)]
+    [InlineData("Game.Add", 5.0)]
+    public void A_list_result_of_a_boolean_or_a_small_number_allocates_only_the_list(string path, object expected)
+    {
+        var state = CreateHost().lua!;
+        AppFacade.Instance.RemoveCommand(AppFacade.StartUpName);
+        state.DoString("Game = {} function Game.Add(a, b) return a + b end function Game.Flag(a, b) return a < b end");
+        string func = path[5..];
+        object?[] arguments = [2, 3];
+        object?[]? typed = null, listed = null;
+        Allocations.AssertAtMost($"Util.CallMethod(\"Game\", \"{func}\", 2, 3)", 32, () => typed = Util.CallMethod("Game", func, 2, 3), Allocations.Nothing);
+        Allocations.AssertAtMost($"Util.CallMethod(\"Game\", \"{func}\", [2, 3])", 32, () => listed = Util.CallMethod("Game", func, arguments), Allocations.Nothing);
+        Assert.Equal([expected], typed!);
+        Assert.Equal([expected], listed!);
+    }
+
     [Fact]
     public void AFacadeCallWithNumbersAndHandlesAllocatesNothing()
     {
