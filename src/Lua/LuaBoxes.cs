@@ -2,7 +2,7 @@ namespace Tovrin.Lua;
 
 /// <summary>
 /// Results handed to the host as objects box their numbers; the small whole numbers scripts answer most (counts,
-/// ids, flags, indexes) share boxes made once, so such an answer costs no box. A box is never written to, so sharing
+/// ids, flags, indexes) and the booleans share boxes made once, so such an answer costs no box. A box is never written to, so sharing
 /// one cannot be seen except by comparing references.
 /// </summary>
 internal static class LuaBoxes
@@ -12,6 +12,15 @@ internal static class LuaBoxes
 
     [Tovrin.Engine.ProcessWide("boxes of small whole numbers, made once and never written to")]
     private static readonly object[] s_numbers = Make();
+
+    [Tovrin.Engine.ProcessWide("the two boxes of the booleans, made once and never written to")]
+    private static readonly object s_true = true;
+
+    [Tovrin.Engine.ProcessWide("the two boxes of the booleans, made once and never written to")]
+    private static readonly object s_false = false;
+
+    /// <summary>A boolean answer as one of two shared boxes: a script's yes or no costs no box.</summary>
+    public static object Boolean(bool value) => value ? s_true : s_false;
 
     public static object Number(double value)
     {

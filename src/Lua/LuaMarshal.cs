@@ -290,7 +290,7 @@ internal static unsafe class LuaMarshal<T>
 
         if (typeof(T) == typeof(object))
         {
-            return (T)(v.Type == LuaValue.Boolean ? v.Length != 0 : LuaBoxes.Number(v.NumberValue));
+            return (T)(v.Type == LuaValue.Boolean ? LuaBoxes.Boolean(v.Length != 0) : LuaBoxes.Number(v.NumberValue));
         }
 
         if (typeof(T) == typeof(bool))

@@ -203,7 +203,7 @@ public sealed unsafe partial class LuaState
         switch (lua_type(lua, idx))
         {
             case LUA_TBOOLEAN:
-                return lua_toboolean(lua, idx) != 0;
+                return LuaBoxes.Boolean(lua_toboolean(lua, idx) != 0);
             case LUA_TNUMBER:
                 return LuaBoxes.Number(lua_tonumber(lua, idx));
             case LUA_TSTRING:
