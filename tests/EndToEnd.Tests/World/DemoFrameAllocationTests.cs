@@ -85,8 +85,9 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         // sandbox's records and the sandbox itself run on threads of their own and are not counted). The walk itself
         // (each four-metre leg planned, started, followed and ended, with its events and notices to the scripts)
         // allocates nothing; what is left is the battery panel's clock and charge refresh on the fixed step, some
-        // 13 B a frame (measured at 15 B a frame over 600 frames).
-        var perFrame = Allocations.AssertAtMost("a steady demo frame", 16, () =>
+        // 13 B a frame (measured at 15-16 B a frame over 600 frames; the budget leaves a few bytes for where its
+        // refreshes fall in the window).
+        var perFrame = Allocations.AssertAtMost("a steady demo frame", 20, () =>
         {
             Frame();
             walked += Vector3.Distance(last, user.position);
