@@ -23,7 +23,7 @@ public static class Program
         // scripts/bench whole-frame / soak: the city's whole frame against the bare loop in turns, and the paced soak.
         if (args is ["whole-frame", ..])
         {
-            WholeFrameRuns.Compare(Arg(args, 1, 10), Arg(args, 2, 150));
+            WholeFrameRuns.Compare(Arg(args, 1, 10), Arg(args, 2, 150), Arg(args, 3, 20000));
             return;
         }
 

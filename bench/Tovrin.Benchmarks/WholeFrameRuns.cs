@@ -14,7 +14,11 @@ internal static class WholeFrameRuns
 {
     private const double TargetFrameMs = 1000.0 / 30.0;
 
-    public static void Compare(int rounds, int framesPerRound)
+    /// <param name="rounds">How many turns of the three loops.</param>
+    /// <param name="framesPerRound">Frames each loop runs in a turn.</param>
+    /// <param name="sampledFrames">Headless frames run afterwards under the allocation sampler, whose table of types
+    /// shows where the frame's bytes go; 0 runs none.</param>
+    public static void Compare(int rounds, int framesPerRound, int sampledFrames = 0)
     {
         var city = new WholeFrameBenchmarks();
         city.Setup();
@@ -29,6 +33,7 @@ internal static class WholeFrameRuns
             headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
         }
 
+        var sampled = SampleAllocations(city, sampledFrames);
         city.Cleanup();
         var (wc, ww, wb) = Median(whole);
         var (bc, bw, bb) = Median(bare);
@@ -41,6 +46,35 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"| whole frame | {wc:F3} | {ww:F3} | {wb} |"));
         Console.WriteLine(Invariant($"| whole frame, headless backend (update and culling, no GL) | {hc:F3} | {hw:F3} | {hb} |"));
         Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
+        if (sampledFrames > 0)
+        {
+            Console.WriteLine(Invariant($"# where the headless frame's bytes go: the main thread's allocation ticks (one about every 100 KB) over {sampledFrames} frames"));
+            Console.WriteLine("| type | ticks | B/frame |");
+            Console.WriteLine("|---|---:|---:|");
+            foreach (var row in sampled)
+            {
+                Console.WriteLine(row);
+            }
+        }
+    }
+
+    // The headless frame (fast, so many frames give many ticks) under the allocation sampler.
+    private static List<string> SampleAllocations(WholeFrameBenchmarks city, int frames)
+    {
+        if (frames <= 0)
+        {
+            return [];
+        }
+
+        using var sampler = new AllocationSampler();
+        sampler.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            city.WholeFrameWithoutGl();
+        }
+
+        sampler.Stop();
+        return [.. sampler.Rows(frames, 15)];
     }
 
     /// <param name="minutes">How long the soak lasts, the first minute (warming up) not counted.</param>

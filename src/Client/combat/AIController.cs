@@ -435,7 +435,7 @@ public partial class AIController
         follower.actionType = (int)next.actionType;
         follower.isTouchMove = next.isTouchMove;
         follower.IsCameraFollow = next.isCameraFollow;
-        follower.OnMoveArrived = next.Execute;
+        follower.OnMoveArrived = next.Arrived;
         follower.Start();
     }
 

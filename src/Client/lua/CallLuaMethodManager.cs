@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 /// <summary>A cutscene actor replacement the scripts chose: occupation, divine weapon and fashion.</summary>
 public sealed record CinemraReplaceInfo(int m_Occu, int m_ShenbingID, int m_FashionID);
 
@@ -29,15 +31,48 @@ public static class CallLuaMethodManager
         }
     }
 
+    // The scripts' function of each notification: its type's name without the prefix, made once.
+    private static readonly ImmutableArray<string> s_notificationNames = [.. Enumerable.Range(0, (int)ECallLuaMethodType.ECLM_Count)
+        .Select(static t => ((ECallLuaMethodType)t).ToString()["ECLM_".Length..])];
+
     public static void OnCallLuaMethod(ECallLuaMethodType type, params object?[]? values)
     {
-        if (type <= ECallLuaMethodType.ECLM_None || type >= ECallLuaMethodType.ECLM_Count || !s_registered.Value[(int)type])
+        if (Heard(type))
+        {
+            Call(s_notificationNames[(int)type], type == ECallLuaMethodType.ECLM_MoveCallBack ? values ?? [] : []);
+        }
+    }
+
+    /// <summary>A notification without values, or the end of a move with how it ended: no list, no boxed flag.</summary>
+    public static void OnCallLuaMethod(ECallLuaMethodType type)
+    {
+        if (Heard(type))
+        {
+            Util.CallMethod<object>(Table, s_notificationNames[(int)type], out _);
+        }
+    }
+
+    /// <inheritdoc cref="OnCallLuaMethod(ECallLuaMethodType)"/>
+    public static void OnCallLuaMethod(ECallLuaMethodType type, bool success)
+    {
+        if (!Heard(type))
         {
             return;
         }
 
-        Call(type.ToString()["ECLM_".Length..], type == ECallLuaMethodType.ECLM_MoveCallBack ? values ?? [] : []);
+        // Only the end of a move passes its values on, as the list form does.
+        if (type == ECallLuaMethodType.ECLM_MoveCallBack)
+        {
+            Util.CallMethod<bool, object>(Table, s_notificationNames[(int)type], success, out _);
+        }
+        else
+        {
+            OnCallLuaMethod(type);
+        }
     }
+
+    private static bool Heard(ECallLuaMethodType type) =>
+        type > ECallLuaMethodType.ECLM_None && type < ECallLuaMethodType.ECLM_Count && s_registered.Value[(int)type];
 
     // ----- answers read -----
 

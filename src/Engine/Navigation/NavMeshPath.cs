@@ -15,6 +15,9 @@ public sealed class NavMeshPath
     /// <summary>A copy of the corners.</summary>
     public Vector3[] Corners => m_buffer[..m_count];
 
+    /// <summary>The corners as they stand, without a copy: valid until the next query on this path.</summary>
+    public ReadOnlySpan<Vector3> CornerSpan => m_buffer.AsSpan(0, m_count);
+
     public int CornerCount => m_count;
 
     /// <summary>Copies the corners into <paramref name="results"/>; the count copied.</summary>

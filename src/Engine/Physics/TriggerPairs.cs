@@ -11,6 +11,7 @@ namespace Tovrin.Engine;
 internal sealed class TriggerPairs
 {
     private readonly List<(TriggerPhase Phase, Pair Pair)> m_events = [];
+    private List<(TriggerPhase Phase, Pair Pair)>? m_raising = [];
     private HashSet<Pair> m_current = [];
     private HashSet<Pair> m_next = [];
 
@@ -48,14 +49,32 @@ internal sealed class TriggerPairs
         m_next.Clear();
 
         // Handlers may disable colliders: a pair left that way has had its exit, so what was queued for it is dropped.
-        var events = m_events.ToArray();
-        m_events.Clear();
-        foreach (var (phase, pair) in events)
+        // The step's events are raised from a spare list kept for it; a step raised from inside a handler (which
+        // finds the spare taken) raises from a list of its own.
+        if (m_events.Count == 0)
         {
-            if (phase == TriggerPhase.Exit || m_current.Contains(pair))
+            return;
+        }
+
+        var events = m_raising ?? [];
+        m_raising = null;
+        events.AddRange(m_events);
+        m_events.Clear();
+        try
+        {
+            foreach (var (phase, pair) in events)
             {
-                Raise(phase, pair);
+                if (phase == TriggerPhase.Exit || m_current.Contains(pair))
+                {
+                    Raise(phase, pair);
+                }
             }
+        }
+        finally
+        {
+            // Emptied, so the spare holds no collider alive between steps.
+            events.Clear();
+            m_raising = events;
         }
     }
 

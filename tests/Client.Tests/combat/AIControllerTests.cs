@@ -54,8 +54,10 @@ public sealed class AIControllerTests : IDisposable
         HeadlessHost.Run(5, 1f / 30f);
         var path = m_ai.GetAllPaths();
 
+        // Planned again, the route would begin where the player has walked to by now.
+        Assert.NotEqual(path![0], m_user.position);
         m_ai.DoMoveAction(a, false, false, 0.2f);
-        Assert.Same(path, m_ai.GetAllPaths());
+        Assert.Equal(path, m_ai.GetAllPaths());
         Assert.Empty(m_moveCallBacks);
 
         m_ai.DoMoveAction(1, Ground(-5, 3), false, 0f, false, EAIMoveArrivedType.EType_Force2D);

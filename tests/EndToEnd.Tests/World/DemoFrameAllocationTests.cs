@@ -59,6 +59,11 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         Assert.NotEqual(0, aura);
         Assert.True(StepUntil(() => attached.Find(aura)?.fxInstance?.particleObj != null, 600), "the aura's effect never arrived");
 
+        // The road fixture's record of every script call (each call's arguments as a list, queued for good) is the
+        // harness's own bytes, not the frame's: the calls go on, to no scripts, as in a client whose scripts are not in.
+        Util.ObserveCalls(null);
+        Util.AnswerCalls(null);
+
         // A minute of the walk, so the move reports' pool, every lazy list and the aura's particle storage are made and
         // the frame's code runs at its final compiled tier (a method recompiled on the way allocates on the calling thread).
         var farthest = 0f;
@@ -77,14 +82,12 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         var last = user.position;
 
         // What a frame allocates on this thread (the sockets' reader, the processing thread's decoding of the
-        // sandbox's records and the sandbox itself run on threads of their own and are not counted):
-        // - the path follower plans each four-metre leg of this walk afresh and ends it on arrival: the planned
-        //   path's corners, the scripts' answers on taking off or riding, and the walk's start and end events
-        //   crossing to the scripts (about 500 B for the plan and 600 B for the arrival): some 50 B a frame at 27
-        //   legs in 600 frames;
-        // - some 15 B a frame inside the engine frame beyond the empty one, not traced further.
-        // Measured at 67-76 B a frame over 600 frames; the budget leaves a few legs' worth of room.
-        var perFrame = Allocations.AssertAtMost("a steady demo frame", 90, () =>
+        // sandbox's records and the sandbox itself run on threads of their own and are not counted). The walk itself
+        // (each four-metre leg planned, started, followed and ended, with its events and notices to the scripts)
+        // allocates nothing; what is left is the battery panel's clock and charge refresh on the fixed step, some
+        // 13 B a frame (measured at 15-16 B a frame over 600 frames; the budget leaves a few bytes for where its
+        // refreshes fall in the window).
+        var perFrame = Allocations.AssertAtMost("a steady demo frame", 20, () =>
         {
             Frame();
             walked += Vector3.Distance(last, user.position);

@@ -97,6 +97,27 @@ public sealed class TriggerTests : IDisposable
         _ = zone;
     }
 
+    [Fact]
+    public void Bodies_staying_in_a_trigger_step_after_step_allocate_nothing()
+    {
+        long empty = Allocations.Total(Allocations.EmptyFrame);
+        var zone = new SceneObject("zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 2, 4);
+        box.IsTrigger = true;
+        var stays = zone.AddComponent<StayCounter>();
+        for (int i = 0; i < 4; i++)
+        {
+            var body = new SceneObject("body" + i);
+            body.Transform.Position = new Vector3(i - 1.5f, 0, 0);
+            body.AddComponent<SphereCollider>().Radius = 0.5f;
+        }
+
+        HeadlessHost.Run(3);
+        Allocations.AssertNone("four bodies staying in a trigger", Allocations.EmptyFrame, empty);
+        Assert.True(stays.Count >= 4 * Allocations.Frames, $"only {stays.Count} stays were raised");
+    }
+
     private static (SceneObject, TriggerLog) Zone()
     {
         var zone = new SceneObject("zone");
@@ -130,4 +151,11 @@ internal sealed class TriggerLog : Component
     protected override void OnTriggerStay(Collider other) => Events.Add("stay " + other.Owner.Name);
 
     protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Owner.Name);
+}
+
+internal sealed class StayCounter : Component
+{
+    public int Count { get; private set; }
+
+    protected override void OnTriggerStay(Collider other) => Count++;
 }

@@ -25,6 +25,11 @@ public abstract class AIActionBase
 
     public bool isCameraFollow { get; set; }
 
+    private MoveArrived? m_arrived;
+
+    /// <summary><see cref="Execute"/> as the follower's end-of-move handler, made once: every walk hands it over.</summary>
+    public MoveArrived Arrived => m_arrived ??= Execute;
+
     /// <summary>The follower's end of the move: true on arrival, false when the move was stopped first.</summary>
     public virtual void Execute(bool success)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 
@@ -91,13 +92,13 @@ public partial class NavMeshController
             mIsFlyUp = true;
             mUpPoint = planPoint;
             mUpDir = Direction(self, planPoint);
-            OnFindTheWayNotify(true, [.. pathList]);
+            OnFindTheWayNotify(true, CollectionsMarshal.AsSpan(pathList));
             return;
         }
 
         if (CalcPath2RangePlane(self, out pathList) || CalcArrivedGroundPos(out pathList))
         {
-            OnFindTheWayNotify(true, [.. pathList]);
+            OnFindTheWayNotify(true, CollectionsMarshal.AsSpan(pathList));
             return;
         }
 
@@ -268,7 +269,7 @@ public partial class NavMeshController
         }
 
         ResetFlyUp();
-        if (mPath != null && mPathIndex < mPath.Length)
+        if (mPath != null && mPathIndex < mPath.Count)
         {
             mNextDir = Direction(self, mPath[mPathIndex]);
         }
@@ -281,7 +282,7 @@ public partial class NavMeshController
     /// <summary>Whether the leg to the current corner is long enough for the fly skill (which turns the camera to follow).</summary>
     public bool CheckCanFlySkill()
     {
-        if (mEntity?.moveModule == null || !mEntity.isFlying || mPath == null || mPathIndex >= mPath.Length)
+        if (mEntity?.moveModule == null || !mEntity.isFlying || mPath == null || mPathIndex >= mPath.Count)
         {
             return false;
         }

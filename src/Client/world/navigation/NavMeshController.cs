@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using PBProto;
 using Tovrin.Net;
 using Tovrin.Common.ClientEvent;
@@ -23,6 +24,9 @@ public partial class NavMeshController
     private readonly NavMeshPath m_NavPath = new();
     private readonly List<float> m_AutoTarget = new(3);
 
+    // The route's corners, kept between moves: a plan copies into it and allocates nothing once it has grown.
+    private readonly List<Vector3> m_Corners = new(8);
+
     public MoveArrived? OnMoveArrived;
 
     private Vector3 mNextPos;
@@ -33,7 +37,7 @@ public partial class NavMeshController
     private Vector3 mOriginPos;
     private float mOffset;
     private EAIMoveArrivedType mArrivedType;
-    private Vector3[]? mPath;
+    private List<Vector3>? mPath;
     private bool mIsFlyUp;
     private int mActionType = (int)EAIActionType.EAIAction_None;
     private CharacterEntity? mEntity;
@@ -82,8 +86,8 @@ public partial class NavMeshController
 
     public EPathStateType state => mState;
 
-    /// <summary>The route's corners (corner 0 is where it starts); none without a route.</summary>
-    public Vector3[]? path => mPath;
+    /// <summary>A copy of the route's corners (corner 0 is where it starts); none without a route.</summary>
+    public Vector3[]? path => mPath?.ToArray();
 
     public bool isFlyUp => mIsFlyUp;
 
@@ -142,7 +146,7 @@ public partial class NavMeshController
             AutoFlyOrRide();
         }
 
-        if (mPath == null || mPathIndex >= mPath.Length)
+        if (mPath == null || mPathIndex >= mPath.Count)
         {
             Stop((int)EPathStopType.EPathStop_Error1);
             return;
@@ -166,7 +170,7 @@ public partial class NavMeshController
         var moved = mEntity.MoveToPosition(mNextPos, mNextDir, speed);
         if (overshot && moved)
         {
-            if (mPathIndex == mPath.Length - 1)
+            if (mPathIndex == mPath.Count - 1)
             {
                 if (IsArrived())
                 {
@@ -400,7 +404,7 @@ public partial class NavMeshController
         var line = PathLine();
         line.StartWidth = PathLineWidth;
         line.EndWidth = PathLineWidth;
-        line.SetPositions(mPath);
+        line.SetPositions(CollectionsMarshal.AsSpan(mPath));
     }
 
     /// <summary>While debugging paths, empties the route line.</summary>
@@ -440,21 +444,26 @@ public partial class NavMeshController
     }
 
     /// <summary>The route result: a found route is cleaned and followed; none ends the move (or takes off).</summary>
-    internal void OnFindTheWayNotify(bool sucFlg, Vector3[]? pathPos)
+    internal void OnFindTheWayNotify(bool sucFlg, ReadOnlySpan<Vector3> pathPos)
     {
-        if (pathPos == null || mEntity == null)
+        if (mEntity == null)
         {
             return;
         }
 
         if (sucFlg)
         {
+            // Cleaned in the follower's own list: the planner's corners are not kept past this call.
             var navigation = NavMeshManager.GetInstance();
-            var corners = navigation.RemoveSamePoint(pathPos)!;
+            var corners = m_Corners;
+            corners.Clear();
+            corners.AddRange(pathPos);
+            var kept = navigation.RemoveSamePoint(CollectionsMarshal.AsSpan(corners));
+            corners.RemoveRange(kept, corners.Count - kept);
             if (!mEntity.isFlying)
             {
                 var settings = SettingMgr.GetInstance();
-                navigation.ComputePath(corners, m_IsFirstCalcPath ? settings.first_point_offset : settings.point_offset);
+                navigation.ComputePath(CollectionsMarshal.AsSpan(corners), m_IsFirstCalcPath ? settings.first_point_offset : settings.point_offset);
                 m_IsFirstCalcPath = false;
             }
 
@@ -478,7 +487,10 @@ public partial class NavMeshController
 
         if (mEntity.IsUser() && AskLua("CheckCanFly") && !mEntity.isFlying && m_TryFlying)
         {
-            mPath = [mEntity.position, mPosition];
+            m_Corners.Clear();
+            m_Corners.Add(mEntity.position);
+            m_Corners.Add(mPosition);
+            mPath = m_Corners;
             mPathIndex = 1;
             mNextDir = Direction(mEntity.position, mPosition);
             mState = EPathStateType.EPathState_Finding;
@@ -527,7 +539,7 @@ public partial class NavMeshController
 
         var found = NavMesh.CalculatePath(mEntity.position, mPosition, mEntity.pathLayer, m_NavPath) &&
             m_NavPath.Status == NavMeshPathStatus.PathComplete;
-        OnFindTheWayNotify(found, found ? m_NavPath.Corners : []);
+        OnFindTheWayNotify(found, found ? m_NavPath.CornerSpan : []);
     }
 
     // Arrived when level with the target within 0.1 of height, or within the arrival distance measured as asked
@@ -593,7 +605,7 @@ public partial class NavMeshController
     // The direction to the current corner; a walker skips corners straight above or below it.
     private bool CalcDirection()
     {
-        if (mEntity == null || mPath == null || mPathIndex >= mPath.Length)
+        if (mEntity == null || mPath == null || mPathIndex >= mPath.Count)
         {
             return false;
         }
@@ -612,7 +624,7 @@ public partial class NavMeshController
         while (MathF.Abs(MathF.Abs(mNextDir.Y) - 1f) <= Equal || (MathF.Abs(mNextDir.X) < Equal && MathF.Abs(mNextDir.Z) < Equal))
         {
             mPathIndex++;
-            if (mPathIndex >= mPath.Length)
+            if (mPathIndex >= mPath.Count)
             {
                 return false;
             }

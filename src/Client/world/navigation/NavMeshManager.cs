@@ -176,50 +176,72 @@ public sealed class NavMeshManager : Singleton<NavMeshManager>
             return pathPos;
         }
 
-        // A path without repeats (the usual one) is answered as it stands: a planner's every route copies nothing.
-        var kept = 1;
+        // A path without repeats (the usual one) is answered as it stands, copying nothing.
         for (var i = 1; i < pathPos.Length; i++)
         {
-            kept += Utils.IsEqualEx(pathPos[i], pathPos[i - 1]) ? 0 : 1;
-        }
-
-        if (kept == pathPos.Length)
-        {
-            return pathPos;
-        }
-
-        var result = new Vector3[kept];
-        result[0] = pathPos[0];
-        for (int i = 1, k = 1; i < pathPos.Length; i++)
-        {
-            if (!Utils.IsEqualEx(pathPos[i], pathPos[i - 1]))
+            if (Utils.IsEqualEx(pathPos[i], pathPos[i - 1]))
             {
-                result[k++] = pathPos[i];
+                var result = (Vector3[])pathPos.Clone();
+                return result[..RemoveSamePoint(result.AsSpan())];
             }
         }
 
-        return result;
+        return pathPos;
+    }
+
+    /// <summary>Drops consecutive duplicate corners in place; the count kept at the front.</summary>
+    public int RemoveSamePoint(Span<Vector3> corners)
+    {
+        if (corners.Length < 2)
+        {
+            return corners.Length;
+        }
+
+        // Each corner is compared with the one before it as planned, not with the last kept.
+        var kept = 1;
+        var previous = corners[0];
+        for (var i = 1; i < corners.Length; i++)
+        {
+            var corner = corners[i];
+            if (!Utils.IsEqualEx(corner, previous))
+            {
+                corners[kept++] = corner;
+            }
+
+            previous = corner;
+        }
+
+        return kept;
     }
 
     /// <summary>Pushes the inner corners off the mesh edges by <paramref name="radius"/>, in place.</summary>
     public Vector3[]? ComputePath(Vector3[]? pathPos, float radius)
     {
-        if (pathPos == null || radius == 0f || pathPos.Length < 3)
+        if (pathPos != null)
         {
-            return pathPos;
+            ComputePath(pathPos.AsSpan(), radius);
+        }
+
+        return pathPos;
+    }
+
+    /// <summary>As <see cref="ComputePath(Vector3[], float)"/>, on corners held elsewhere.</summary>
+    public void ComputePath(Span<Vector3> corners, float radius)
+    {
+        if (radius == 0f || corners.Length < 3)
+        {
+            return;
         }
 
         var mask = GetCanWalkLayer();
         var reach = MathF.Abs(radius);
-        for (var i = 1; i < pathPos.Length - 1; i++)
+        for (var i = 1; i < corners.Length - 1; i++)
         {
-            if (NavMesh.FindClosestEdge(pathPos[i], out var edge, mask, reach) && edge.Distance < reach)
+            if (NavMesh.FindClosestEdge(corners[i], out var edge, mask, reach) && edge.Distance < reach)
             {
-                pathPos[i] = edge.Position + (edge.Normal * radius);
+                corners[i] = edge.Position + (edge.Normal * radius);
             }
         }
-
-        return pathPos;
     }
 
     // A march from start along dir, probing every step (up to a step past the length) with IsBlock; the end is the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using PBProto;
 using Tovrin.Common.ClientEvent;
+using Tovrin.Common;
 using Tovrin.Common.Config;
+using Tovrin.Common.Resource;
 using Tovrin.Engine;
 using Tovrin.Tests.Config;
 
@@ -332,6 +334,75 @@ public sealed class NavMeshControllerTests : IDisposable
         m_ai.Stop((int)EPathStopType.EPathStop_JoystickMove);
         Assert.Contains("last stop code:13", Follower.DebugStop(), StringComparison.Ordinal);
         Assert.Equal(4, Moves().Count(m => m == "arrived False"));
+    }
+
+    [Fact]
+    public void Walking_legs_back_and_forth_with_the_scripts_hearing_every_start_and_end_allocates_at_most_the_asks_lists()
+    {
+        // The scripts themselves answer: the events, the take-off and ride asks and the end of each walk cross to Lua.
+        using var data = new TempFolder();
+        ResourcePath.Configure(data.Path, Path.Combine(data.Path, "packaged"));
+        Main.s_android64 = true;
+        Tovrin.Tests.Lua.ScriptFixtures.WriteFolder(Path.Combine(data.Path, "DataAndroid"), "jit_64",
+            ("root", [(LuaManager.BaseScript, File.ReadAllText(Path.Combine(Tovrin.Tests.Lua.ScriptFixtures.DemoSources, "LuaBase.lua"))), ("Host", """
+                heard = { events = 0, asks = 0, ends = 0 }
+                CallMethodFromHost = {}
+                function CallMethodFromHost.PushClientEvent(id) heard.events = heard.events + 1 end
+                function CallMethodFromHost.CanAutoFly(target) heard.asks = heard.asks + (target[1] and 1 or 0) return false end
+                function CallMethodFromHost.CanAutoRide(target) return false end
+                function CallMethodFromHost.MoveCallBack(arrived) heard.ends = heard.ends + (arrived and 1 or 0) end
+                """)]),
+            ("Logic", [("Game", "return {}")]));
+        Util.AnswerCalls(null);
+        _ = new SceneObject("GameManager");
+        var host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
+        try
+        {
+            host.InitStart();
+            host.RequireFile("Host");
+            CallLuaMethodManager.RegisterCallLuaMethod(ECallLuaMethodType.ECLM_MoveCallBack);
+            Vector3 from = Ground(-5, 0), to = Ground(-5, 4);
+            var legs = 0;
+
+            // The test's own record of the walk's events has room for all of them.
+            m_log.Capacity = 4096;
+            void Frame()
+            {
+                if (!m_ai.IsFindingPath())
+                {
+                    m_ai.DoMoveAction(legs++ % 2 == 0 ? to : from, false, false, 0.1f);
+                }
+
+                HeadlessHost.Step(Dt);
+            }
+
+            // Enough legs first that every list has grown and every call is at its final compiled tier.
+            for (int i = 0; i < 600; i++)
+            {
+                Frame();
+            }
+
+            // All a leg may cost is the take-off and ride asks' target list crossing to the scripts (a host list the
+            // scripts index, 24 B each on the runtime's side of the call); the walk, its events and its end cost nothing.
+            var before = legs;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                Frame();
+            }
+
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Assert.True(bytes <= 48L * (legs - before), $"{bytes} B over {legs - before} legs");
+            var heard = (Tovrin.Lua.LuaTable)host.lua!.GetGlobal("heard")!;
+            Assert.True(legs - before >= 10, $"only {legs - before} legs were walked");
+            Assert.True(Convert.ToInt32(heard["ends"], System.Globalization.CultureInfo.InvariantCulture) >= legs - 2, "the scripts missed walks' ends");
+            Assert.True(Convert.ToInt32(heard["events"], System.Globalization.CultureInfo.InvariantCulture) >= 2 * (legs - 2), "the scripts missed walks' events");
+            Assert.True(Convert.ToInt32(heard["asks"], System.Globalization.CultureInfo.InvariantCulture) >= legs - 2, "the scripts were not asked about taking off");
+        }
+        finally
+        {
+            host.Close();
+        }
     }
 
     private void Go(Vector3 target, float offset, EAIMoveArrivedType type = EAIMoveArrivedType.EType_Normal,

@@ -114,9 +114,17 @@ public sealed class NavMeshManagerTests : IDisposable
     {
         WorldNavFixture.LoadYard();
         Vector3 a = new(0, 0, 0), b = new(1, 0, 0);
-        Assert.Equal([a, b, a], m_nav.RemoveSamePoint([a, a, b, b, a])!);
+        Vector3[] repeated = [a, a, b, b, a];
+        Assert.Equal([a, b, a], m_nav.RemoveSamePoint(repeated)!);
+        Assert.Equal([a, a, b, b, a], repeated);
         Vector3[] one = [a];
         Assert.Same(one, m_nav.RemoveSamePoint(one));
+
+        // In place, each corner against the one planned before it: a creeping run of near-equal corners goes whole.
+        Vector3 near = new(0.00006f, 0, 0), nearer = new(0.00012f, 0, 0);
+        Span<Vector3> held = [a, near, nearer, b, b, a];
+        Assert.Equal(3, m_nav.RemoveSamePoint(held));
+        Assert.Equal([a, b, a], held[..3].ToArray());
 
         // The corner on the wall's west edge (x 1.8, the agent's radius off the wall) is pushed 1.5 west; the ends stay.
         Vector3[] route = [new(-5, 0, 0), new(1.8f, 0, 0), new(1.8f, 0, 7)];
