@@ -10,7 +10,8 @@ namespace Tovrin.Engine;
 /// </summary>
 internal sealed class TriggerPairs
 {
-    private readonly List<(TriggerPhase Phase, Pair Pair)> m_events = [];
+    private List<(TriggerPhase Phase, Pair Pair)> m_events = [];
+    private List<(TriggerPhase Phase, Pair Pair)>? m_spare = [];
     private HashSet<Pair> m_current = [];
     private HashSet<Pair> m_next = [];
 
@@ -48,14 +49,26 @@ internal sealed class TriggerPairs
         m_next.Clear();
 
         // Handlers may disable colliders: a pair left that way has had its exit, so what was queued for it is dropped.
-        var events = m_events.ToArray();
-        m_events.Clear();
-        foreach (var (phase, pair) in events)
+        // The step's events are raised from their own list while the next ones queue into the spare (a step a handler
+        // causes meanwhile takes a list of its own).
+        var events = m_events;
+        m_events = m_spare ?? [];
+        m_spare = null;
+        try
         {
-            if (phase == TriggerPhase.Exit || m_current.Contains(pair))
+            for (var i = 0; i < events.Count; i++)
             {
-                Raise(phase, pair);
+                var (phase, pair) = events[i];
+                if (phase == TriggerPhase.Exit || m_current.Contains(pair))
+                {
+                    Raise(phase, pair);
+                }
             }
+        }
+        finally
+        {
+            events.Clear();
+            m_spare = events;
         }
     }
 
