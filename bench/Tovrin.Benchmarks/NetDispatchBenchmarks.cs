@@ -8,8 +8,8 @@ namespace Tovrin.Benchmarks;
 
 /// <summary>
 /// The receive road of the game connection (cutting frames out of the received bytes, decoding each body on
-/// the processing side, dispatching it to its typed handler) against protobuf-net decoding the same bodies
-/// and nothing else. Each operation is one message of a mix of movement, view, fight and heartbeat traffic.
+/// the processing side, dispatching it to its typed handler; moves and fight reports into reused records) against
+/// protobuf-net decoding the same bodies and nothing else. Each operation is one message of a mix of movement, view, fight and heartbeat traffic.
 /// </summary>
 [MemoryDiagnoser]
 public class NetDispatchBenchmarks
@@ -74,9 +74,10 @@ public class NetDispatchBenchmarks
         }
 
         m_stream = stream.ToArray();
-        MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityPosUpdateNotify>(196640, (_, _) => m_handled++);
+        // Moves and fight reports into reused records, as the client's handlers register them.
+        MessageDataFactory.RegisterDeserializeDataType(196640, (_, _) => m_handled++, new PositionUpdatePool());
         MessageDataFactory.RegisterDeserializeDataType<PBMsgSceneEntityInEyeshotNotify>(196656, (_, _) => m_handled++);
-        MessageDataFactory.RegisterDeserializeDataType<PBFightReport>(131088, (_, _) => m_handled++);
+        MessageDataFactory.RegisterDeserializeDataType(131088, (_, _) => m_handled++, new FightReportPool());
         MessageDataFactory.RegisterDeserializeDataType<PBMsgHeartbeatResponse>(65554, (_, _) => m_handled++);
         MessageProcessHelper.s_FrameDisCount = int.MaxValue - 1;
         m_codec = new MessageProtocal();

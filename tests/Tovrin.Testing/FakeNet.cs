@@ -35,6 +35,9 @@ public sealed class FakeNet : ISimpleNet
 
     public Action? OnDisconnected { get; set; }
 
+    /// <summary>The records sent, as handed over (<c>Sent</c> holds copies made at the send).</summary>
+    public List<IExtensible> SentRecords { get; } = [];
+
     public NetSendDelegate? DoNetSend { get; set; }
 
     public void Connect(string host, int port, Action<bool>? onConnected)
@@ -65,6 +68,7 @@ public sealed class FakeNet : ISimpleNet
         if (Connected)
         {
             Sent.Add((msgId, (IExtensible)PBProto.ContractModel.Model.DeepClone((object)data)));
+            SentRecords.Add(data);
         }
     }
 

@@ -94,6 +94,14 @@ public static class MessageDataFactory
             return;
         }
 
+        DoMsgCallbackDelegate? drop = release == null ? null : record =>
+        {
+            if (record is T done)
+            {
+                release(done);
+            }
+        };
+
         DoMsgCallbackDelegate dispatcher = record =>
         {
             try
@@ -117,14 +125,14 @@ public static class MessageDataFactory
                 }
             }
         };
-        Update(messageId, e => e with { Typed = decoder, TypedDispatch = dispatcher });
+        Update(messageId, e => e with { Typed = decoder, TypedDispatch = dispatcher, TypedDrop = drop });
     }
 
     /// <summary>Removes the compiled handler of the id, whichever handler is passed.</summary>
     public static void UnRegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T>? receiveHandle)
     {
         _ = receiveHandle;
-        Update(messageId, static e => e with { Typed = null, TypedDispatch = null });
+        Update(messageId, static e => e with { Typed = null, TypedDispatch = null, TypedDrop = null });
     }
 
     public static void RegisterDeserializeDataType(int messageId, MsgPBCallbackDelegate receiveHandle)
@@ -177,6 +185,18 @@ public static class MessageDataFactory
         {
             entry.TypedDispatch?.Invoke(msgData);
             entry.RawDispatch?.Invoke(msgDataToLua);
+        }
+    }
+
+    /// <summary>
+    /// Gives a decoded record that will not be dispatched (a position update a newer one made unneeded, a queue
+    /// emptied) back to its handler's pool, when its records come from one.
+    /// </summary>
+    public static void DropMessageData(int messageId, IExtensible? msgData)
+    {
+        if (msgData != null && Volatile.Read(ref s_entries.Value).TryGetValue(messageId, out var entry))
+        {
+            entry.TypedDrop?.Invoke(msgData);
         }
     }
 
@@ -265,6 +285,9 @@ public static class MessageDataFactory
     private sealed record Entry(DoMsgDeserialDelegate? Typed, DoMsgCallbackDelegate? TypedDispatch, DoMsgDeserialDelegate? Raw, DoMsgCallbackDelegate? RawDispatch)
     {
         public static readonly Entry Empty = new(null, null, null, null);
+
+        // Gives back a record of the typed handler's pool that is not dispatched; none without a pool.
+        public DoMsgCallbackDelegate? TypedDrop { get; init; }
 
         public bool IsEmpty => TypedDispatch == null && RawDispatch == null;
     }

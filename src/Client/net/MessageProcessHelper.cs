@@ -227,6 +227,7 @@ public sealed class MessageProcessHelper
                 if (message.Slot >= 0 && Superseded(message))
                 {
                     Interlocked.Increment(ref m_coalesced);
+                    MessageDataFactory.DropMessageData(message.Id, message.Data);
                     continue;
                 }
 

@@ -22,6 +22,11 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
     public const int CHECK_FRAME_INTERVAL = 30;
 
     private bool m_StartPing;
+
+    // The request record, back from the processing thread once encoded; none while one is on its way (or was dropped
+    // unsent, when the next request takes a new record).
+    private PBMsgHeartbeatRequest? m_SpareRequest;
+    private Action<PBMsgHeartbeatRequest>? m_ReturnRequest;
     private float m_LastPingTime = -1f;
     private float mPingTimeout = float.MaxValue;
     private bool mCheckNet = true;
@@ -151,9 +156,12 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
 
         m_LastPingTime = now;
 
-        // A fresh record each time: a queued record belongs to the send queue until the processing thread has
-        // encoded it, so the next request must not change it.
-        HeartbeatMsgHandler.SendHeartbeatRequest(new PBMsgHeartbeatRequest { key = (int)(now * 1000f) });
+        // A queued record belongs to the send queue until the processing thread has encoded it and handed it back, so
+        // a request still on its way is never changed: the next one then takes a record of its own.
+        var request = Interlocked.Exchange(ref m_SpareRequest, null)
+            ?? new PBMsgHeartbeatRequest { ReturnTo = m_ReturnRequest ??= r => Volatile.Write(ref m_SpareRequest, r) };
+        request.key = (int)(now * 1000f);
+        HeartbeatMsgHandler.SendHeartbeatRequest(request);
     }
 
     // The check is disarmed so one loss is handled once; a new start or the next return of focus arms it. The

@@ -17,7 +17,12 @@ public static partial class PluginTool
 
     private static readonly Owned<Func<(float Level, bool Charging)>?> s_battery = PlatformStatics.Own<Func<(float, bool)>?>(null);
     private static readonly Owned<Func<int>?> s_netState = PlatformStatics.Own<Func<int>?>(null);
-    private static readonly Owned<string?> s_batteryFolder = PlatformStatics.Own<string?>(null);
+
+    // The files of the battery found, of the links found (none before a search) and the wireless table, kept open:
+    // the strip reads them several times a second while it shows, and a read of an open file makes no garbage.
+    private static readonly Owned<BatteryFiles?> s_batteryFiles = PlatformStatics.Own<BatteryFiles?>(null, static b => b?.Dispose());
+    private static readonly Owned<List<DeviceFile>?> s_links = PlatformStatics.Own<List<DeviceFile>?>(null, static l => Dispose(l));
+    private static readonly Owned<DeviceFile> s_wireless = PlatformStatics.OwnNew(static () => new DeviceFile(WirelessFile), static f => f.Dispose());
 
     // When no battery was found, the folders are searched again only after this (real time since start-up).
     private static readonly Owned<float> s_noBatteryUntil = PlatformStatics.Own(float.NegativeInfinity);
@@ -66,12 +71,17 @@ public static partial class PluginTool
         {
             // The strip asks several times a second: the battery's folder is looked for once, and again only
             // after it stopped answering.
-            if (s_batteryFolder.Value is { } known && ReadBatteryIn(known) is { } state)
+            if (s_batteryFiles.Value is { } known)
             {
-                return state;
+                if (known.Read() is { } state)
+                {
+                    return state;
+                }
+
+                known.Dispose();
+                s_batteryFiles.Value = null;
             }
 
-            s_batteryFolder.Value = null;
             // A machine without a battery seldom gains one: the strip's frequent asks do not search again each time.
             var now = Time.RealtimeSinceStartup;
             if (now < s_noBatteryUntil.Value)
@@ -84,12 +94,21 @@ public static partial class PluginTool
             {
                 foreach (var supply in Directory.EnumerateDirectories(PowerSupplyFolder))
                 {
-                    if (ReadLine(Path.Combine(supply, "type")) == "Battery" && ReadBatteryIn(supply) is { } found)
+                    using var type = new DeviceFile(Path.Combine(supply, "type"));
+                    if (!type.Reads("Battery"u8))
                     {
-                        s_batteryFolder.Value = supply;
+                        continue;
+                    }
+
+                    var files = new BatteryFiles(supply);
+                    if (files.Read() is { } found)
+                    {
+                        s_batteryFiles.Value = files;
                         s_noBatteryUntil.Value = float.NegativeInfinity;
                         return found;
                     }
+
+                    files.Dispose();
                 }
             }
         }
@@ -101,41 +120,118 @@ public static partial class PluginTool
         return (-1f, false);
     }
 
-    private static (float Level, bool Charging)? ReadBatteryIn(string supply) =>
-        int.TryParse(ReadLine(Path.Combine(supply, "capacity")), NumberStyles.Integer, CultureInfo.InvariantCulture, out int percent)
-            ? (percent / 100f, ReadLine(Path.Combine(supply, "status")) == "Charging")
-            : null;
-
     private static int ReadNetState()
     {
-        if (File.Exists(WirelessFile))
+        if (File.Exists(WirelessFile) && WirelessBars(s_wireless.Value) is int bars)
         {
-            // Two heading lines, then "iface: status quality. level. noise. ...".
-            foreach (var line in File.ReadLines(WirelessFile).Skip(2))
+            return bars;
+        }
+
+        // A link that is up answers until it goes down; with none up, the links are looked for again at the next ask
+        // (one may have come since).
+        var links = s_links.Value;
+        if (links is null)
+        {
+            if (!Directory.Exists(NetFolder))
             {
-                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length > 2 && float.TryParse(parts[2].TrimEnd('.'), NumberStyles.Float, CultureInfo.InvariantCulture, out float quality))
+                return -1;
+            }
+
+            links = [];
+            foreach (var link in Directory.EnumerateDirectories(NetFolder))
+            {
+                if (Path.GetFileName(link) != "lo")
                 {
-                    return Math.Clamp((int)MathF.Ceiling(quality / FullWirelessQuality * 3f), 0, 3);
+                    links.Add(new DeviceFile(Path.Combine(link, "operstate")));
                 }
             }
+
+            s_links.Value = links;
         }
 
-        if (!Directory.Exists(NetFolder))
+        foreach (var link in links)
         {
-            return -1;
-        }
-
-        foreach (var link in Directory.EnumerateDirectories(NetFolder))
-        {
-            if (Path.GetFileName(link) != "lo" && ReadLine(Path.Combine(link, "operstate")) == "up")
+            if (link.Reads("up"u8))
             {
                 return 3;
             }
         }
 
+        Dispose(links);
+        s_links.Value = null;
         return 0;
     }
 
-    private static string ReadLine(string path) => File.Exists(path) ? File.ReadAllText(path).Trim() : string.Empty;
+    // Two heading lines, then "iface: status quality. level. noise. ..." for each wireless card: the first card's
+    // quality in bars; none without a card.
+    private static int? WirelessBars(DeviceFile table)
+    {
+        Span<byte> buffer = stackalloc byte[2048];
+        var n = table.Read(buffer);
+        if (n < 0)
+        {
+            return null;
+        }
+
+        var rest = buffer[..n];
+        for (var line = 0; !rest.IsEmpty; line++)
+        {
+            var end = rest.IndexOf((byte)'\n');
+            var text = end >= 0 ? rest[..end] : rest;
+            rest = end >= 0 ? rest[(end + 1)..] : [];
+            if (line >= 2 && Field(text, 2) is { IsEmpty: false } field
+                && float.TryParse(field.TrimEnd((byte)'.'), NumberStyles.Float, CultureInfo.InvariantCulture, out float quality))
+            {
+                return Math.Clamp((int)MathF.Ceiling(quality / FullWirelessQuality * 3f), 0, 3);
+            }
+        }
+
+        return null;
+    }
+
+    // The field at the index of a line split at runs of spaces.
+    private static ReadOnlySpan<byte> Field(ReadOnlySpan<byte> line, int index)
+    {
+        for (var i = 0; ; i++)
+        {
+            line = line.TrimStart((byte)' ');
+            if (line.IsEmpty)
+            {
+                return [];
+            }
+
+            var end = line.IndexOf((byte)' ');
+            var field = end >= 0 ? line[..end] : line;
+            if (i == index)
+            {
+                return field;
+            }
+
+            line = line[field.Length..];
+        }
+    }
+
+    private static void Dispose(List<DeviceFile>? files)
+    {
+        foreach (var file in files ?? [])
+        {
+            file.Dispose();
+        }
+    }
+
+    /// <summary>A battery's charge and status files.</summary>
+    private sealed class BatteryFiles(string folder) : IDisposable
+    {
+        private readonly DeviceFile m_capacity = new(Path.Combine(folder, "capacity"));
+        private readonly DeviceFile m_status = new(Path.Combine(folder, "status"));
+
+        public (float Level, bool Charging)? Read() =>
+            m_capacity.TryReadInt(out int percent) ? (percent / 100f, m_status.Reads("Charging"u8)) : null;
+
+        public void Dispose()
+        {
+            m_capacity.Dispose();
+            m_status.Dispose();
+        }
+    }
 }

@@ -24,6 +24,7 @@ public class FxResManager : ComponentSingleton<FxResManager>
     private readonly Dictionary<string, SceneObject> m_FxResTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoadingTask> m_FxLoadingTasks = new(StringComparer.Ordinal);
     private readonly CommonCounter<string, SceneObject> m_ActiveFxCounter = new();
+    private readonly List<(FxInstance Instance, int Released)> m_DelayedInstances = [];
     private readonly CommonCounter<string, SceneObject> m_CacheFxCounter = new();
     private readonly List<string> m_UselessList = [];
     private int m_CacheFxMaxCnt = 10;
@@ -253,17 +254,30 @@ public class FxResManager : ComponentSingleton<FxResManager>
     {
         if (fxInstance != null)
         {
-            StartRoutine(AddFxInstanceToCacheDelay(fxInstance));
+            m_DelayedInstances.Add((fxInstance, Time.FrameCount));
         }
     }
 
-    private static IEnumerator AddFxInstanceToCacheDelay(FxInstance fxInstance)
+    // Instances released in an earlier frame go to the pool; a list rather than a routine each, as effects come and go
+    // several a second in a fight.
+    public override void OnUpdate(float deltaTime)
     {
-        yield return null;
-        if (fxInstance.IsAlive())
+        var frame = Time.FrameCount;
+        var kept = 0;
+        for (var i = 0; i < m_DelayedInstances.Count; i++)
         {
-            ComponentPoolManager.GetInstance().AddToCache(fxInstance);
+            var (instance, released) = m_DelayedInstances[i];
+            if (released >= frame)
+            {
+                m_DelayedInstances[kept++] = m_DelayedInstances[i];
+            }
+            else if (instance.IsAlive())
+            {
+                ComponentPoolManager.GetInstance().AddToCache(instance);
+            }
         }
+
+        m_DelayedInstances.RemoveRange(kept, m_DelayedInstances.Count - kept);
     }
 
     /// <summary>The sweep: idle keys that are not preloaded lose template, parked copies and task.</summary>

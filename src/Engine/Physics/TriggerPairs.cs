@@ -10,8 +10,8 @@ namespace Tovrin.Engine;
 /// </summary>
 internal sealed class TriggerPairs
 {
-    private readonly List<(TriggerPhase Phase, Pair Pair)> m_events = [];
-    private List<(TriggerPhase Phase, Pair Pair)>? m_raising = [];
+    private List<(TriggerPhase Phase, Pair Pair)> m_events = [];
+    private List<(TriggerPhase Phase, Pair Pair)>? m_spare = [];
     private HashSet<Pair> m_current = [];
     private HashSet<Pair> m_next = [];
 
@@ -49,21 +49,16 @@ internal sealed class TriggerPairs
         m_next.Clear();
 
         // Handlers may disable colliders: a pair left that way has had its exit, so what was queued for it is dropped.
-        // The step's events are raised from a spare list kept for it; a step raised from inside a handler (which
-        // finds the spare taken) raises from a list of its own.
-        if (m_events.Count == 0)
-        {
-            return;
-        }
-
-        var events = m_raising ?? [];
-        m_raising = null;
-        events.AddRange(m_events);
-        m_events.Clear();
+        // The step's events are raised from their own list while the next ones queue into the spare (a step a handler
+        // causes meanwhile takes a list of its own).
+        var events = m_events;
+        m_events = m_spare ?? [];
+        m_spare = null;
         try
         {
-            foreach (var (phase, pair) in events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var (phase, pair) = events[i];
                 if (phase == TriggerPhase.Exit || m_current.Contains(pair))
                 {
                     Raise(phase, pair);
@@ -72,9 +67,8 @@ internal sealed class TriggerPairs
         }
         finally
         {
-            // Emptied, so the spare holds no collider alive between steps.
             events.Clear();
-            m_raising = events;
+            m_spare = events;
         }
     }
 

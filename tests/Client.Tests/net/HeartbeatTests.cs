@@ -50,6 +50,23 @@ public sealed class HeartbeatTests : NetFixture
     }
 
     [Fact]
+    public void ARequestIsReusedOnlyOnceEncodedSoOneOnItsWayKeepsItsKey()
+    {
+        Heartbeat.StartPingGameServer();
+        Advance(10f, 0.5f);
+        var requests = m_net.SentRecords.OfType<PBMsgHeartbeatRequest>().ToList();
+        Assert.Equal([4000, 9000], requests.Select(r => r.key));
+        Assert.NotSame(requests[0], requests[1]);
+
+        // Encoded, the second record comes back and carries the next request; the first, never encoded, is left alone.
+        requests[1].OnEncoded();
+        Advance(15f, 0.5f);
+        Assert.Same(requests[1], m_net.SentRecords[^1]);
+        Assert.Equal((4000, 14000), (requests[0].key, requests[1].key));
+        Assert.Equal([4000, 9000, 14000], Keys);
+    }
+
+    [Fact]
     public void TheKeyIsTheGameTimeInWholeMilliseconds()
     {
         Heartbeat.StartPingGameServer();

@@ -98,24 +98,36 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_staying_in_a_trigger_step_after_step_allocate_nothing()
+    public void Fixed_steps_of_pairs_that_stay_enter_and_exit_allocate_nothing()
     {
         long empty = Allocations.Total(Allocations.EmptyFrame);
         var zone = new SceneObject("zone");
         var box = zone.AddComponent<BoxCollider>();
-        box.Size = new Vector3(4, 2, 4);
+        box.Size = new Vector3(2, 2, 2);
         box.IsTrigger = true;
-        var stays = zone.AddComponent<StayCounter>();
-        for (int i = 0; i < 4; i++)
+        var count = zone.AddComponent<TriggerCount>();
+        var bodies = new SceneObject[8];
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var body = new SceneObject("body" + i);
-            body.Transform.Position = new Vector3(i - 1.5f, 0, 0);
-            body.AddComponent<SphereCollider>().Radius = 0.5f;
+            bodies[i] = new SceneObject("body" + i);
+            bodies[i].AddComponent<SphereCollider>().Radius = 0.5f;
         }
 
-        HeadlessHost.Run(3);
-        Allocations.AssertNone("four bodies staying in a trigger", Allocations.EmptyFrame, empty);
-        Assert.True(stays.Count >= 4 * Allocations.Frames, $"only {stays.Count} stays were raised");
+        // Half the bodies stay inside; the others pass in and out, one step in, one step out.
+        var step = 0;
+        void Frame()
+        {
+            step++;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                bodies[i].Transform.Position = i % 2 == 0 || step % 2 == 0 ? new Vector3(0.1f * i, 0f, 0f) : new Vector3(10f + i, 0f, 0f);
+            }
+
+            HeadlessHost.Step();
+        }
+
+        Allocations.AssertNone("fixed steps of eight trigger pairs", Frame, empty);
+        Assert.True(count.Stays > 0 && count.Enters > 0 && count.Exits > 0, $"stays {count.Stays}, enters {count.Enters}, exits {count.Exits}");
     }
 
     private static (SceneObject, TriggerLog) Zone()
@@ -153,9 +165,17 @@ internal sealed class TriggerLog : Component
     protected override void OnTriggerExit(Collider other) => Events.Add("exit " + other.Owner.Name);
 }
 
-internal sealed class StayCounter : Component
+internal sealed class TriggerCount : Component
 {
-    public int Count { get; private set; }
+    public int Enters { get; private set; }
 
-    protected override void OnTriggerStay(Collider other) => Count++;
+    public int Stays { get; private set; }
+
+    public int Exits { get; private set; }
+
+    protected override void OnTriggerEnter(Collider other) => Enters++;
+
+    protected override void OnTriggerStay(Collider other) => Stays++;
+
+    protected override void OnTriggerExit(Collider other) => Exits++;
 }

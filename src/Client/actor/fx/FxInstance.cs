@@ -43,6 +43,10 @@ public class FxInstance : Component
     [NotCloned]
     private FxResComplete? m_FxResCompleteFun;
 
+    // Made once: a pooled instance loads again each time it is taken.
+    [NotCloned]
+    private FxResComplete? m_OnLoaded;
+
     [NotCloned]
     private bool m_IsLoop;
 
@@ -138,7 +142,7 @@ public class FxInstance : Component
 
         // A placeholder turned real is loading again until its object (or the failure) comes.
         m_Loaded = false;
-        m_FxResCompleteFun = OnFxResLoaded;
+        m_FxResCompleteFun = m_OnLoaded ??= OnFxResLoaded;
         var routine = FxResManager.instance.LoadRes(key, m_FxResCompleteFun);
         // A load answered inside the call leaves no routine behind.
         m_LoadCoroutine = routine is { IsDone: false } ? routine : null;

@@ -21,6 +21,9 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public const float MaxTimeScale = 10f;
 
+    // A crowd's moves arrive several a second each: decoded into reused records, handed back once applied.
+    private readonly PositionUpdatePool m_positions = new();
+
     public override void RegisterMsgHandler()
     {
         var net = NetManager.GetInstance();
@@ -28,7 +31,7 @@ public class EntityMsgHandler : MsgHandlerBase
         net.Register<PBMsgSceneEntityInEyeshotNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, OnSceneEntityInEyeshotNotify);
         net.Register<PBMsgSceneEntityOutEyeshotNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, OnSceneEntityOutEyeshotNotify);
         net.Register<PBMsgSceneSwitchSceneNotify>((int)SCENE_MOD_MSGID.MSGID_SCEEN_ENTITY_SWITCH_SCENE_NOTIFY, OnEntitySwitchSceneNotify);
-        net.Register<PBMsgSceneEntityPosUpdateNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY, OnEntityPositionUpdate);
+        net.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_UPDATE_POS_NOTIFY, OnEntityPositionUpdate, m_positions);
         net.Register<PBMsgSceneCinemaPlayNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_CINEMA_PLAY_NOTIFY, OnSceneCinemaPlayNotify);
         net.Register<PBMsgSceneEntityPositionSetNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_POSITION_SET_NOTIFY, OnUserMoveResponse);
         net.Register<PBMsgSceneEntityBuffEffectNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_BUFFEFFECT_NOTIFY, OnBuffEffectNotify);

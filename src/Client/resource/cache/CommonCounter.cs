@@ -15,6 +15,9 @@ public class CommonCounter<TType, TValue>
     private int m_MaxLimitCnt = int.MaxValue;
     private readonly Dictionary<TType, List<TValue>> m_ObjectPool = [];
 
+    // Lists of keys that emptied, for the next key: effects empty and fill their keys several times a second.
+    private readonly Stack<List<TValue>> m_SpareLists = [];
+
     /// <summary>The per-key limit of <see cref="AddCountRef"/>; no limit until set.</summary>
     public int maxLimitCnt
     {
@@ -54,7 +57,7 @@ public class CommonCounter<TType, TValue>
     {
         if (!m_ObjectPool.TryGetValue(key, out var list) && addIfNoExist)
         {
-            list = new List<TValue>(ListCapacity);
+            list = m_SpareLists.TryPop(out var spare) ? spare : new List<TValue>(ListCapacity);
             m_ObjectPool.Add(key, list);
         }
 
@@ -88,7 +91,7 @@ public class CommonCounter<TType, TValue>
         list.RemoveAt(list.Count - 1);
         if (list.Count == 0)
         {
-            m_ObjectPool.Remove(key);
+            Drop(key, list);
         }
 
         return value;
@@ -105,12 +108,25 @@ public class CommonCounter<TType, TValue>
         list.Remove(val);
         if (list.Count == 0)
         {
-            m_ObjectPool.Remove(key);
+            Drop(key, list);
             return 0;
         }
 
         return list.Count;
     }
 
-    public void RemoveKey(TType key) => m_ObjectPool.Remove(key);
+    public void RemoveKey(TType key)
+    {
+        if (m_ObjectPool.Remove(key, out var list))
+        {
+            list.Clear();
+            m_SpareLists.Push(list);
+        }
+    }
+
+    private void Drop(TType key, List<TValue> list)
+    {
+        m_ObjectPool.Remove(key);
+        m_SpareLists.Push(list);
+    }
 }

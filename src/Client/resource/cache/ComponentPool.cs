@@ -13,6 +13,7 @@ public class ComponentPool
     private Queue<Component> m_ComponentCacheList = new();
     private Component? m_ComponentTemplete;
     private Transform? m_RootTrans;
+    private readonly List<Component> m_Others = [];
 
     public ComponentPool(Type type)
     {
@@ -78,13 +79,17 @@ public class ComponentPool
             return false;
         }
 
-        foreach (var other in owner.GetComponents<Component>())
+        // Into a reused list: effects come back to their pool several a second in a fight.
+        owner.GetComponents(m_Others);
+        foreach (var other in m_Others)
         {
             if (!ReferenceEquals(other, component) && other is not Transform)
             {
                 SceneObject.DestroyImmediate(other);
             }
         }
+
+        m_Others.Clear();
 
         owner.SetActive(false);
         owner.Name = m_TypeName;

@@ -27,6 +27,10 @@ public class UIBatteryPanel : UIPanelBase, IHudPanelStateChange
     private Image? m_BatteryBg;
     [NotCloned]
     private bool m_BatteryState;
+    [NotCloned]
+    private int m_ShownMinute = -1;
+    [NotCloned]
+    private string? m_ShownTime;
 
     public Text? timeText => m_TimeText;
 
@@ -37,12 +41,17 @@ public class UIBatteryPanel : UIPanelBase, IHudPanelStateChange
     public IReadOnlyList<SceneObject?> signalBars => m_SignalObj;
 
     /// <summary>The server-adjusted clock's hour and minute, two digits each.</summary>
-    public static string GetTimeStr()
-    {
-        var now = TimeManager.cur_time;
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1}",
-            now.Hour.ToString("00", CultureInfo.InvariantCulture), now.Minute.ToString("00", CultureInfo.InvariantCulture));
-    }
+    public static string GetTimeStr() => TimeText(TimeManager.cur_time);
+
+    private static string TimeText(DateTime time) =>
+        string.Create(5, (time.Hour, time.Minute), static (text, t) =>
+        {
+            text[0] = (char)('0' + (t.Hour / 10));
+            text[1] = (char)('0' + (t.Hour % 10));
+            text[2] = ':';
+            text[3] = (char)('0' + (t.Minute / 10));
+            text[4] = (char)('0' + (t.Minute % 10));
+        });
 
     /// <summary>The charge from 0 to 1; a device that cannot tell shows an empty battery.</summary>
     public static float GetBatteryInfo() => Math.Clamp(PluginTool.GetBatteryLevel(), 0f, 1f);
@@ -61,9 +70,19 @@ public class UIBatteryPanel : UIPanelBase, IHudPanelStateChange
             m_BatterySlider.Value = GetBatteryInfo();
         }
 
+        // The text is made again only when the minute changes (the refresh comes twice a minute) or the label shows
+        // something else.
+        var now = TimeManager.cur_time;
+        var minute = (now.Hour * 60) + now.Minute;
         if (m_TimeText is not null)
         {
-            m_TimeText.Content = GetTimeStr();
+            if (minute != m_ShownMinute || !ReferenceEquals(m_TimeText.Content, m_ShownTime))
+            {
+                m_ShownTime = TimeText(now);
+                m_ShownMinute = minute;
+            }
+
+            m_TimeText.Content = m_ShownTime;
         }
 
         // A device that cannot tell its signal shows every bar.

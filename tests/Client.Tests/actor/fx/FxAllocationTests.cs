@@ -61,6 +61,55 @@ public sealed class FxAllocationTests : IDisposable
         Assert.All(instances, fx => Assert.True(fx.particleObj!.GetComponent<ParticleSystem>()!.ParticleCount > 0, fx.particleObj.Name));
     }
 
+    [Fact]
+    public void EffectsTakenAndReleasedEveryFrameAllocateNothing()
+    {
+        long empty = Allocations.Total(Released);
+        MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+        var template = new SceneObject("spark");
+        template.SetActive(false);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.Bursts = [new ParticleBurst(0f, 5)];
+        ps.StartLifetime = new ParticleRange(0.01f, 0.01f);
+        ps.PlayOnAwake = false;
+        template.AddComponent<FxSetting>();
+        FxResManager.instance.AddResTemplete(template.Name, template);
+        var taken = 0;
+
+        // Hit sparks as a fight makes them: four taken and played, released the next frame (the instance reaching the
+        // pool a frame later), so the copies and instances go round.
+        var live = new List<FxInstance>();
+        void Frame()
+        {
+            foreach (var fx in live)
+            {
+                FxManager.GetInstance().AddCache(fx, true);
+            }
+
+            live.Clear();
+            for (int i = 0; i < 4; i++)
+            {
+                var fx = FxManager.GetInstance().GetFxInstance(template.Name, EFxType.EFx_Scene, 0)!;
+                fx.Play();
+                live.Add(fx);
+                taken++;
+            }
+
+            Released();
+        }
+
+        Allocations.AssertNone("four effects taken and released a frame", Frame, empty);
+        Assert.Equal(4 * (Allocations.WarmUp + Allocations.Frames), taken);
+        Assert.All(live, fx => Assert.True(fx.isPlaying && fx.particleObj.IsAlive()));
+    }
+
+    private static void Released()
+    {
+        HeadlessHost.Step();
+        ComponentPoolManager.GetInstance().DoUpdate(0f);
+        FxManager.GetInstance().UpdateAllDisable();
+    }
+
     private static void Frame()
     {
         HeadlessHost.Step();

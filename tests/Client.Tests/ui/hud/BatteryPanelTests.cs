@@ -81,6 +81,26 @@ public sealed class BatteryPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_turns_with_the_minute_and_refreshes_within_one_allocate_nothing()
+    {
+        var now = new DateTime(2026, 12, 27, 23, 59, 10, DateTimeKind.Utc);
+        TimeManager.SetDevice(TimeZoneInfo.Utc, () => now);
+        Strip.UpdateShowInfo(0f);
+        Assert.Equal("23:59", Strip.timeText!.Content);
+
+        Allocations.AssertNone("refreshing the strip within a minute", () => Strip.UpdateShowInfo(0f), Allocations.Nothing);
+
+        now = now.AddSeconds(50);
+        Strip.UpdateShowInfo(0f);
+        Assert.Equal("00:00", Strip.timeText.Content);
+
+        // Something else wrote the label: the next refresh puts the time back.
+        Strip.timeText.Content = "";
+        Strip.UpdateShowInfo(0f);
+        Assert.Equal("00:00", Strip.timeText.Content);
+    }
+
+    [Fact]
     public void The_fill_starts_white_and_turns_green_at_the_first_fifth_frame_after_charging_starts()
     {
         while (Time.FrameCount % 5 != 0)
