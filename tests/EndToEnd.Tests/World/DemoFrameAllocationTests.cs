@@ -84,10 +84,10 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         // What a frame allocates on this thread (the sockets' reader, the processing thread's decoding of the
         // sandbox's records and the sandbox itself run on threads of their own and are not counted). The walk itself
         // (each four-metre leg planned, started, followed and ended, with its events and notices to the scripts)
-        // allocates nothing; what is left is the battery panel's clock and charge refresh on the fixed step, some
-        // 13 B a frame (measured at 15-16 B a frame over 600 frames; the budget leaves a few bytes for where its
-        // refreshes fall in the window).
-        var perFrame = Allocations.AssertAtMost("a steady demo frame", 20, () =>
+        // allocates nothing, and so do the battery strip's reads. What may be left is the strip's search for a
+        // battery or a network link on a machine that has none up, once every 30 s (the folders listed again, in
+        // case one came): measured at 0-1 B a frame over 600 frames, depending on whether a search falls inside.
+        var perFrame = Allocations.AssertAtMost("a steady demo frame", 2, () =>
         {
             Frame();
             walked += Vector3.Distance(last, user.position);
