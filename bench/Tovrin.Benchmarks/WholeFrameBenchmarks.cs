@@ -219,6 +219,10 @@ public class WholeFrameBenchmarks
         // The roles have seen the city's first-entry cutscene: the frame is the city's, not the film's.
         m_scene.NewRoleFrontData = new PBFrontData { cinema_data = [1] };
         m_login = new GameServer(IPAddress.Loopback);
+
+        // A long run keeps none of the frames the servers hear (every move report of every robot, otherwise).
+        m_login.KeepsFrames = false;
+        m_scene.Server.KeepsFrames = false;
         _ = new LoginService(m_login, m_accounts, m_scene);
     }
 

@@ -83,12 +83,18 @@ internal static class WholeFrameRuns
     public static void Soak(double minutes, string? robotClient)
     {
         // The robots walk for the whole soak and the setup's minute before it, with room to spare.
+        using var gc = new GcWatch();
         var city = new WholeFrameBenchmarks { RobotClient = robotClient, RobotSeconds = (minutes * 60) + 300 };
         city.Setup();
         Console.WriteLine($"# soak: {minutes} min at 30 frames a second (load before: {Load()})");
         Console.WriteLine($"# {city.Census}");
-        var frames = new List<double>();
-        var rss = new List<long>();
+        // Room for every frame and sample up front: a list growing past 85 KB would allocate on the large-object heap
+        // and count against the run it measures.
+        var capacity = (int)(minutes * 60 * 30) + 1000;
+        var frames = new List<double>(capacity);
+        var rss = new List<long>((capacity / 300) + 10);
+        var managed = new List<long>((capacity / 300) + 10);
+        var heapAtMinute = string.Empty;
         var start = SystemClock.Timestamp;
         var gen2AtMinute = -1;
         long nextSample = 0;
@@ -104,12 +110,15 @@ internal static class WholeFrameRuns
                 if (gen2AtMinute < 0)
                 {
                     gen2AtMinute = GC.CollectionCount(2);
+                    gc.Counting = true;
+                    heapAtMinute = GcWatch.Heap();
                 }
 
                 frames.Add(took);
                 if (frame >= nextSample)
                 {
                     rss.Add(RssKib());
+                    managed.Add(GC.GetTotalMemory(false));
                     nextSample = frame + 300;
                 }
             }
@@ -136,10 +145,20 @@ internal static class WholeFrameRuns
         var low = rss.Count > 0 ? rss.Min() : 0;
         var high = rss.Count > 0 ? rss.Max() : 0;
         Console.WriteLine(Invariant($"gen-2 collections after the first minute: {gen2After} (all: {GC.CollectionCount(2)}, gen-0 {GC.CollectionCount(0)}, gen-1 {GC.CollectionCount(1)})"));
-        Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %)"));
+        foreach (var line in gc.Gen2)
+        {
+            Console.WriteLine("  " + line);
+        }
+
+        Console.WriteLine("managed heap at the first minute: " + heapAtMinute);
+        Console.WriteLine("managed heap at the end: " + GcWatch.Heap());
+        Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %), first {Sample(rss, 0) / 1024.0:F1}, last {Sample(rss, ^1) / 1024.0:F1}"));
+        Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
         Console.WriteLine($"load after: {Load()}");
     }
+
+    private static long Sample(List<long> samples, Index at) => samples.Count > 0 ? samples[at] : 0;
 
     private static (double Cpu, double Wall, long Bytes) Measure(Action frame, int frames)
     {

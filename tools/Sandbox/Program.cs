@@ -93,6 +93,8 @@ public static class Program
         {
             game = new GameServer(IPAddress.Loopback, gamePort);
             scene = new SceneService(accounts, DefaultScenePort, scenes: new SandboxScenes(content.FullName));
+            game.KeepsFrames = false;
+            scene.Server.KeepsFrames = false;
         }
         catch (SocketException e)
         {

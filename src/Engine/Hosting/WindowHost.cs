@@ -62,6 +62,12 @@ public sealed class WindowHost : IDisposable
             SetConfigFlags(ConfigFlags.ResizableWindow);
         }
 
+        // Before the GL driver's first frame: its per-frame native memory is then reused, not faulted in anew.
+        if (!NativeHeap.KeepFreedMemory())
+        {
+            Log.Debug("The C library's heap keeps its default trimming");
+        }
+
         InitWindow(m_options.Width, m_options.Height, m_options.Title);
         if (!IsWindowReady())
         {

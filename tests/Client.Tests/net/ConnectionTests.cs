@@ -48,6 +48,30 @@ public sealed class ConnectionTests : NetFixture
         client.Dispose();
     }
 
+    [Fact]
+    public void AServerThatKeepsNoFramesStillCountsAndRoutesThem()
+    {
+        var server = StartServer(V4);
+        server.KeepsFrames = false;
+        var client = new SimpleClient();
+        client.Connect(V4, server.Port, ok => m_events.Add("connected " + ok));
+        var session = AcceptSession(server);
+        StepUntil(() =>
+        {
+            client.UpdateNetwork(0f);
+            return m_events.Count == 1;
+        }, "the connect callback");
+
+        client.Send(HbRequest, new PBMsgHeartbeatRequest { key = 12345 });
+        client.Send(HbRequest, new PBMsgHeartbeatRequest { key = 12346 });
+        WaitUntil(() => session.FrameCount == 2, "the requests to arrive");
+        Assert.Equal(2, server.FrameCountOf(HbRequest));
+        Assert.Empty(session.Frames);
+        Assert.Empty(session.RawReceived);
+        client.DisConnect(0, true);
+        client.Dispose();
+    }
+
     [Theory]
     [MemberData(nameof(Loopbacks))]
     public void DownlinkHeartbeatResponseReachesTheTypedThenTheScriptHandler(string host)

@@ -53,6 +53,12 @@ public sealed class GameServer : IDisposable
     /// <summary>The host text a client connects to ("127.0.0.1" or "::1").</summary>
     public string Host => EndPoint.Address.ToString();
 
+    /// <summary>
+    /// Whether sessions keep every frame and byte they receive, for tests to read back (the default). A server that
+    /// runs for long turns it off: kept, they grow with play time (a robot's move reports, four a second, for hours).
+    /// </summary>
+    public bool KeepsFrames { get; set; } = true;
+
     /// <summary>Frames whose id has no handler; tests read them from the session instead.</summary>
     public GameMessageHandler? Fallback { get; set; }
 

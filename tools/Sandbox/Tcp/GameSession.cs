@@ -20,6 +20,7 @@ public sealed class GameSession : IDisposable
     private readonly Lock m_framesLock = new();
     private readonly List<UplinkFrame> m_frames = [];
     private readonly List<byte> m_rawReceived = [];
+    private int m_frameCount;
     private volatile bool m_closed;
 
     internal GameSession(GameServer server, Socket socket, byte[] key)
@@ -38,18 +39,19 @@ public sealed class GameSession : IDisposable
     /// <summary>State a handler may keep per connection (the logged-in account, the scene...).</summary>
     public Dictionary<string, object?> Items { get; } = [];
 
+    /// <summary>Frames received so far, kept or not.</summary>
     public int FrameCount
     {
         get
         {
             lock (m_framesLock)
             {
-                return m_frames.Count;
+                return m_frameCount;
             }
         }
     }
 
-    /// <summary>Every frame received so far, descrambled, in order.</summary>
+    /// <summary>Every frame received so far, descrambled, in order (none when the server keeps no frames).</summary>
     public UplinkFrame[] Frames
     {
         get
@@ -61,7 +63,7 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>The bytes exactly as they came off the wire (still scrambled).</summary>
+    /// <summary>The bytes exactly as they came off the wire (still scrambled; none when the server keeps no frames).</summary>
     public byte[] RawReceived
     {
         get
@@ -181,9 +183,13 @@ public sealed class GameSession : IDisposable
                 IReadOnlyList<UplinkFrame> frames;
                 lock (m_framesLock)
                 {
-                    m_rawReceived.AddRange(buffer.AsSpan(0, n));
                     frames = m_reader.Append(buffer.AsSpan(0, n));
-                    m_frames.AddRange(frames);
+                    m_frameCount += frames.Count;
+                    if (m_server.KeepsFrames)
+                    {
+                        m_rawReceived.AddRange(buffer.AsSpan(0, n));
+                        m_frames.AddRange(frames);
+                    }
                 }
 
                 foreach (var frame in frames)

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Tovrin.Engine;
+
+/// <summary>
+/// The C library's heap, set for a window's frames. A GL driver allocates and frees megabytes of native memory a
+/// frame (Mesa's software rasteriser bins every frame's triangles into fresh blocks); with the C library's defaults
+/// the freed top of the heap goes back to the system after each frame and comes back as new pages in the next, so
+/// the main thread spends a large part of its frame in page faults. Keeping up to <see cref="KeptBytes"/> of freed
+/// memory, and growing the heap in steps of <see cref="GrowthBytes"/>, lets the next frame reuse the same pages.
+/// The resident memory this costs is bounded by those figures and does not grow with play time.
+/// </summary>
+internal static partial class NativeHeap
+{
+    /// <summary>Freed memory at the heap's top kept for reuse instead of being returned to the system.</summary>
+    public const int KeptBytes = 64 << 20;
+
+    /// <summary>How much more than asked for the heap grows by when it must grow.</summary>
+    public const int GrowthBytes = 8 << 20;
+
+    private const int TrimThreshold = -1;
+    private const int TopPad = -2;
+
+    /// <summary>Applies the settings (on the GNU C library; elsewhere nothing happens). False where they do not apply.</summary>
+    public static bool KeepFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            return mallopt(TrimThreshold, KeptBytes) == 1 && mallopt(TopPad, GrowthBytes) == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // A C library without these settings keeps its own policy.
+            return false;
+        }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int mallopt(int parameter, int value);
+}
