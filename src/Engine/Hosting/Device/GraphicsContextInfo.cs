@@ -8,7 +8,7 @@ namespace Tovrin.Engine;
 /// </summary>
 public static partial class GraphicsContextInfo
 {
-    private const string Library = "tovrin_gl";
+    internal const string Library = "tovrin_gl";
     private const int TextCapacity = 256;
 
     /// <summary>What the context said; empty texts and -1 memory when nothing was read.</summary>

@@ -18,9 +18,6 @@ internal static partial class NativeHeap
     /// <summary>How much more than asked for the heap grows by when it must grow.</summary>
     public const int GrowthBytes = 8 << 20;
 
-    private const int TrimThreshold = -1;
-    private const int TopPad = -2;
-
     /// <summary>Applies the settings (on the GNU C library; elsewhere nothing happens). False where they do not apply.</summary>
     public static bool KeepFreedMemory()
     {
@@ -31,15 +28,16 @@ internal static partial class NativeHeap
 
         try
         {
-            return mallopt(TrimThreshold, KeptBytes) == 1 && mallopt(TopPad, GrowthBytes) == 1;
+            return tovrin_heap_keep_freed(KeptBytes, GrowthBytes) == 1;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            // A C library without these settings keeps its own policy.
+            // Without the graphics shim the C library keeps its own policy.
             return false;
         }
     }
 
-    [LibraryImport("libc")]
-    private static partial int mallopt(int parameter, int value);
+    // The graphics shim's: both figures are constants above, positive, checked again on the native side.
+    [LibraryImport(GraphicsContextInfo.Library)]
+    private static partial int tovrin_heap_keep_freed(int keptBytes, int growthBytes);
 }
