@@ -16,6 +16,10 @@ public sealed unsafe partial class LuaState
     // The most boxed arguments a call at the base pushes itself.
     private const int PlainBoxedArgs = 8;
 
+    // What the plain road of boxed arguments answers when it did not make the call; never handed out.
+    [ProcessWide("a marker compared by reference, never handed out nor written to")]
+    private static readonly object?[] s_notPlain = new object?[1];
+
     // Values were pushed for the shim to copy: the stack's room must be checked (the shim's flags use the low bits).
     private const int Pushed = 1 << 16;
 
@@ -424,18 +428,21 @@ public sealed unsafe partial class LuaState
 
     /// <summary>
     /// All results of a call with boxed arguments that are all nil, booleans or numbers (the list form's usual
-    /// arguments), made at the base as <see cref="CallPlainAll"/> makes it; false when the arguments or the moment do
-    /// not allow it (nothing was done).
+    /// arguments), made at the base as <see cref="CallPlainAll"/> makes it; <see cref="s_notPlain"/> when the
+    /// arguments or the moment do not allow it (nothing was done).
     /// </summary>
+    /// <remarks>
+    /// Answers <see cref="s_notPlain"/> rather than a flag and an out value, which would cost a checked write
+    /// barrier per call.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private bool TryCallPlainBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments, out object?[]? results)
+    private object?[]? TryCallPlainBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
     {
-        results = null;
         nint lua = m_lua;
         // At the base the stack has room for a few values without asking (the shim's road asks for more).
         if (m_depth != 0 || lua != m_main || arguments.Length > PlainBoxedArgs)
         {
-            return false;
+            return s_notPlain;
         }
 
         int top = lua_gettop(lua);
@@ -444,7 +451,8 @@ public sealed unsafe partial class LuaState
         if (status == LUA_OK)
         {
             // Checked as they are pushed: the first argument of another kind takes everything pushed back off, and
-            // the call goes the general road (nothing was called).
+            // the call goes the general road (nothing was called). The kinds are distinct, so their order is only
+            // the order of the tests: the integer a host caller's literal boxes comes first.
             foreach (object? argument in arguments)
             {
                 switch (argument)
@@ -452,14 +460,14 @@ public sealed unsafe partial class LuaState
                     case null:
                         lua_pushnil(lua);
                         break;
-                    case bool flag:
-                        lua_pushboolean(lua, flag ? 1 : 0);
+                    case int number:
+                        lua_pushnumber(lua, number);
                         break;
                     case double number:
                         lua_pushnumber(lua, number);
                         break;
-                    case int number:
-                        lua_pushnumber(lua, number);
+                    case bool flag:
+                        lua_pushboolean(lua, flag ? 1 : 0);
                         break;
                     case float number:
                         lua_pushnumber(lua, number);
@@ -467,7 +475,7 @@ public sealed unsafe partial class LuaState
                     default:
                         lua_settop(lua, top);
                         m_depth--;
-                        return false;
+                        return s_notPlain;
                 }
             }
 
@@ -475,8 +483,7 @@ public sealed unsafe partial class LuaState
         }
 
         m_depth--;
-        results = EndPlainAll(lua, top, below, status, path);
-        return true;
+        return EndPlainAll(lua, top, below, status, path);
     }
 
     // The function to call on top (from its path or its reference): LUA_OK and how many values sit below it, or the
@@ -598,7 +605,11 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>All results of a call with boxed arguments (at most <see cref="LuaShim.MaxArgs"/>): null for a missing path.</summary>
-    [SkipLocalsInit]
+    /// <remarks>
+    /// The plain road is tried from here, so a call that takes it never sets up the general road's frame (its
+    /// argument descriptions and text buffer).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal object?[]? CallBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
     {
         if (IsClosed)
@@ -606,11 +617,15 @@ public sealed unsafe partial class LuaState
             return null;
         }
 
-        if (TryCallPlainBoxed(function, path, arguments, out var plain))
-        {
-            return plain;
-        }
+        var plain = TryCallPlainBoxed(function, path, arguments);
+        return ReferenceEquals(plain, s_notPlain) ? CallDescribedBoxed(function, path, arguments) : plain;
+    }
 
+    // CallBoxed of arguments that need describing for the shim (or made inside another call).
+    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private object?[]? CallDescribedBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
+    {
         nint lua = m_lua;
         int stacked = -1;
         int firstStacked = -1;

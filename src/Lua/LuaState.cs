@@ -45,6 +45,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private const int PairSlots = 256;
     private readonly PathPair[] m_pairs = new PathPair[PairSlots];
 
+    // The slot of the pair asked last: a caller that asks again (a call made in a loop, a beat) skips both hashes.
+    private int m_lastPair;
+
     // The short strings host functions read from this state's scripts (it runs on one thread).
     internal readonly string?[] m_strings = new string?[LuaNative.StringCacheSlots];
 
@@ -310,10 +313,17 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(func);
+        ref PathPair last = ref m_pairs[m_lastPair & (PairSlots - 1)];
+        if (ReferenceEquals(last.Table, table) && ReferenceEquals(last.Func, func) && !IsClosed)
+        {
+            return last.Path;
+        }
+
         int slot = ((RuntimeHelpers.GetHashCode(table) * 31) + RuntimeHelpers.GetHashCode(func)) & (PairSlots - 1);
         ref PathPair pair = ref m_pairs[slot];
         if (ReferenceEquals(pair.Table, table) && ReferenceEquals(pair.Func, func) && !IsClosed)
         {
+            m_lastPair = slot;
             return pair.Path;
         }
 
@@ -321,6 +331,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (path != null)
         {
             pair = new PathPair(table, func, path);
+            m_lastPair = slot;
         }
 
         return path;

@@ -73,6 +73,18 @@ public sealed class LuaSmokeTests
         // A path resolved once still finds the function the script put there since; a deep one is walked by its text.
         var add = lua.GetPath("Game", "Add")!;
         Assert.Same(add, lua.GetPath("Game.Add"));
+
+        // Pairs asked in turn that share one string each find their own path; an equal text in another string too.
+        var other = lua.GetPath("Config", "Add")!;
+        Assert.NotSame(add, other);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Same(add, lua.GetPath("Game", "Add"));
+            Assert.Same(other, lua.GetPath("Config", "Add"));
+            Assert.Same(add, lua.GetPath(new string("Game".AsSpan()), "Add"));
+            Assert.Same(add, lua.GetPath("Game", "Add"));
+        }
+
         lua.DoString("Game.Add = function(a, b) return a - b end");
         Assert.Equal([-1.0], add.Call(2, 3));
         var deep = string.Join('.', Enumerable.Range(0, 20).Select(i => "t" + i));
