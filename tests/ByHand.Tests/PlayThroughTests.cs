@@ -154,10 +154,24 @@ public sealed partial class PlayThroughTests
         await s.Click(name.X + 6, name.Y);
         await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 375, 60, 15)), s_shortWait, s.Client);
 
-        // The card closes with a click on it and the panel with its close button.
+        // The card closes with a click on it and the panel with its close button. A person who sees the panel stay
+        // clicks the button again: the second click right after the first is sometimes lost in the window (seen in
+        // the by-hand runs, not yet traced), and the rows after this one need the panel gone.
         await s.Click(940, 385);
-        await s.Click(1076, 114);
-        await s.Until("the chat panel closed", async () => !IsChatFrame((await s.Shot("chat-closed")).Mean(560, 605, 160, 20)), s_shortWait, s.Client);
+        for (var attempt = 1; ; attempt++)
+        {
+            await s.Click(1076, 114);
+            try
+            {
+                await s.Until("the chat panel closed", async () => !IsChatFrame((await s.Shot("chat-closed")).Mean(560, 605, 160, 20)),
+                    attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client);
+                return;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                await s.Shot("chat-still-open-" + attempt);
+            }
+        }
     }
 
     private static (int X, int Y)? FirstLinkGreen(Screenshot shot, int left, int top, int width, int height)
@@ -220,7 +234,6 @@ public sealed partial class PlayThroughTests
         for (var attempt = 1; ; attempt++)
         {
             (Standing Near, Standing Far) pair = default;
-            var farOnTheRight = false;
             var last = new Dictionary<int, Vector2>();
 
             // A patrolling wolf walks out from under the pointer between the shot and the click: wait for it to stand
@@ -239,7 +252,6 @@ public sealed partial class PlayThroughTests
                 }
 
                 pair = (ahead[0].Wolf, ahead[1].Wolf);
-                farOnTheRight = SideOnScreen(pair.Far, player) > SideOnScreen(pair.Near, player);
                 return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f
                     && ApartOnScreen(pair.Near, pair.Far, player);
             }, TimeSpan.FromSeconds(20), s.Client);
@@ -248,7 +260,14 @@ public sealed partial class PlayThroughTests
             // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
             var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2).ToList();
             Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
-            var far = farOnTheRight ? bars.MaxBy(b => b.X) : bars.MinBy(b => b.X);
+
+            // The farther wolf stands higher on the screen, the camera looking down from behind the player: its bar is
+            // the upper one. Which side it shows on is no guide: the camera may have turned since the keys' directions
+            // were measured (a click by the side once took the nearer wolf three times over).
+            var far = bars.MinBy(b => b.Y);
+            var near = bars.MaxBy(b => b.Y);
+            Check(near.Y - far.Y > 10, $"the two wolves' bars stand at the same height ({far.Y:0} and {near.Y:0})");
+
             var hp = (await Entity(pair.Far.Id)).Hp;
             // Just under the bar: a far wolf is small on the screen, and a click lower lands on the ground behind it.
             await s.Click((int)far.X, (int)far.Y + 25);
@@ -288,6 +307,9 @@ public sealed partial class PlayThroughTests
         // The one fast tap of the table: press and release back to back, as a quick finger or `xdotool click` sends
         // them, both arriving between two frames. Skill 2 has not been used yet, so nothing holds it back.
         var s = m_session;
+        // The row before ends on skill 1's hit: its cast still holds the player for a moment, and a tap then is
+        // refused as any press would be. A person lets the swing finish first.
+        await Task.Delay(1500);
         var from = s.Sandbox.Lines.Count;
         await s.Tap(874, 475);
         await s.Until("the sandbox to hear a cast after a fast tap on skill 2", () => s.Sandbox.Wrote("casts skill", from), TimeSpan.FromSeconds(5), s.Client);
