@@ -24,10 +24,12 @@ public sealed partial class PlayThroughTests
         await s.Shot("flying-turning");
         var after = await Settled();
         var moved = (after.Ground - before.Ground).Length();
-        Check(moved > 4, $"2.5 s of flight moved the player {moved:0.0} m");
+
+        // Down again before the flight is judged: the rows after this one walk.
         await Press(s_flyButton, "the sandbox to hear the drop", "-> EFlyState_Drop", "flying-drop", showMs: 300);
         await s.Until("the landing", () => s.Sandbox.Wrote("-> EFlyState_Normal"), TimeSpan.FromSeconds(10), s.Client, s.Sandbox);
         await Task.Delay(800);
         await s.Shot("flying-landed");
+        Check(moved > 4, $"2.5 s of flight moved the player {moved:0.0} m");
     }
 }

@@ -46,6 +46,12 @@ public sealed partial class PlayThroughTests
             catch (Exception e) when (e is RowFailed or TimeoutException or InvalidOperationException)
             {
                 failures.Add($"row \"{name}\": {e.Message}");
+                if (failures.Count == 1)
+                {
+                    // What the processes said last, for a failure seen only in a run whose screenshots are gone.
+                    failures.Add(session.Client.Tail(12) + Environment.NewLine + session.Sandbox.Tail(8));
+                }
+
                 if (await session.Client.WaitForExit(TimeSpan.FromSeconds(2)))
                 {
                     failures.Add($"the client has ended (exit {session.Client.ExitCode}){Environment.NewLine}{session.Client.Tail()}");

@@ -218,8 +218,30 @@ public sealed class Session : IAsyncDisposable
         }
     }
 
-    /// <summary>Presses keys and leaves them held, for a hand that lets go on what it sees.</summary>
-    public Task KeyDown(params string[] keys) => X("xdotool", ["keydown", .. keys]);
+    /// <summary>
+    /// Presses keys and leaves them held, for a hand that lets go on what it sees. The keys go where the keyboard's
+    /// focus is, as a person's do: a window that has lost it is named rather than played on blind.
+    /// </summary>
+    public async Task KeyDown(params string[] keys)
+    {
+        var focused = (await X("xdotool", "getwindowfocus")).Trim();
+        if (focused != Window)
+        {
+            string name;
+            try
+            {
+                name = (await X("xdotool", "getwindowfocus", "getwindowname")).Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                name = "no name";
+            }
+
+            throw new InvalidOperationException($"the keyboard's focus is on window {focused} (\"{name}\"), not on the client's {Window}");
+        }
+
+        await X("xdotool", ["keydown", .. keys]);
+    }
 
     public Task KeyUp(params string[] keys) => X("xdotool", ["keyup", .. keys]);
 

@@ -12,7 +12,16 @@ public class EngineWorld : IDisposable
 {
     public const string Collection = "World";
 
+    // Whether a world is alive. A second one means a test outside the collection reset the state another test
+    // stands on (its connections, its entities), a fault that otherwise shows only now and then as some unrelated
+    // wait timing out. The clash is told once: the flag is cleared with it, so a world left behind by a test whose
+    // constructor failed fails the next test only, not every one after it.
+    private static readonly Lock s_aliveLock = new();
+    private static bool s_alive;
+
     private readonly Action? m_configure;
+    private readonly bool m_inner;
+    private bool m_disposed;
 
     public EngineWorld()
         : this(null)
@@ -21,12 +30,36 @@ public class EngineWorld : IDisposable
 
     /// <summary>A clean engine that runs <paramref name="configure"/> after every reset.</summary>
     protected EngineWorld(Action? configure)
+        : this(configure, inner: false)
+    {
+    }
+
+    private EngineWorld(Action? configure, bool inner)
     {
         // Made in a test class's constructor: what the constructor logs counts against the test too.
         Logs.Begin();
+        m_inner = inner;
+        if (!inner)
+        {
+            lock (s_aliveLock)
+            {
+                if (s_alive)
+                {
+                    s_alive = false;
+                    throw new InvalidOperationException(
+                        "another test's world is alive: a test class that makes a world must join the \"" + Collection + "\" collection");
+                }
+
+                s_alive = true;
+            }
+        }
+
         m_configure = configure;
         Reset();
     }
+
+    /// <summary>A world for a test run inside a test (the log gate's own checks), beside the outer test's world.</summary>
+    public static EngineWorld Inner() => new(null, inner: true);
 
     public void Dispose()
     {
@@ -36,9 +69,23 @@ public class EngineWorld : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        if (disposing)
+        if (disposing && !m_disposed)
         {
-            Reset();
+            m_disposed = true;
+            try
+            {
+                Reset();
+            }
+            finally
+            {
+                if (!m_inner)
+                {
+                    lock (s_aliveLock)
+                    {
+                        s_alive = false;
+                    }
+                }
+            }
         }
     }
 

@@ -10,6 +10,7 @@ namespace Tovrin.Tests.Entity;
 /// A clean world for entity tests: configs in memory, every call into the scripts recorded (and answered by
 /// <see cref="Answer"/>), the entity events recorded as they are raised.
 /// </summary>
+[Collection(TestWorld.Collection)]
 public abstract class EntityFixtureBase : IDisposable
 {
     private static readonly int[] s_events =

@@ -117,7 +117,7 @@ public sealed class LogGateTests : IDisposable
             gate.Before(method);
             try
             {
-                using var world = new EngineWorld();
+                using var world = EngineWorld.Inner();
                 body();
             }
             catch (Exception e)
