@@ -18,6 +18,9 @@ public sealed partial class PlayThroughTests
     // The city's sand yard (content/scenes/city.json: "Sand_Yard", 8 m by 10 m west of the arrival point).
     private static readonly Vector2 s_sandYard = new(-10, -40);
 
+    // Open ground east of the sand yard, more than the wolves' chase (12 m) from where they patrol (x 12 to 22, z -26 to -30).
+    private static readonly Vector2 s_clearOfTheWolves = new(-2, -44);
+
     private async Task PickUpDrop()
     {
         // The fallen wolf's drop lies round its body: standing on it, the player picks it up once the drop's wait is
@@ -114,6 +117,13 @@ public sealed partial class PlayThroughTests
             await s.Shot("pet-bites-wolf-" + i);
             await Task.Delay(300);
         }
+
+        // Out of the fight, as a person whose health runs low walks out of it: the wolves bite back the owner of the
+        // biting pet while it stays within their chase (12 m), and a fight left going kills the player in the rows after
+        // this one. The pet follows its owner away.
+        await WalkTo(s_clearOfTheWolves, 2f);
+        var after = await s.Player();
+        Check(after.Hp > 0, $"the wolves killed the player in the pet's fight ({Where(after)})");
     }
 
     private async Task WingsAndMagicWeapon()

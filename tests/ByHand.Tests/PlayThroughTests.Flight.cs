@@ -30,6 +30,6 @@ public sealed partial class PlayThroughTests
         await s.Until("the landing", () => s.Sandbox.Wrote("-> EFlyState_Normal"), TimeSpan.FromSeconds(10), s.Client, s.Sandbox);
         await Task.Delay(800);
         await s.Shot("flying-landed");
-        Check(moved > 4, $"2.5 s of flight moved the player {moved:0.0} m");
+        Check(moved > 4, $"2.5 s of flight moved the player {moved:0.0} m (its HP {after.Hp})");
     }
 }

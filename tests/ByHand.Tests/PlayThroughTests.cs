@@ -49,7 +49,8 @@ public sealed partial class PlayThroughTests
                 if (failures.Count == 1)
                 {
                     // What the processes said last, for a failure seen only in a run whose screenshots are gone.
-                    failures.Add(session.Client.Tail(12) + Environment.NewLine + session.Sandbox.Tail(8));
+                    failures.AddRange(new[] { session.Client, session.Sandbox }
+                        .Where(p => !e.Message.Contains("last lines of " + p.Name + ":", StringComparison.Ordinal)).Select(p => p.Tail(10)));
                 }
 
                 if (await session.Client.WaitForExit(TimeSpan.FromSeconds(2)))
@@ -433,6 +434,11 @@ public sealed partial class PlayThroughTests
             if (stopInScene != 0 && at.Scene == stopInScene)
             {
                 return;
+            }
+
+            if (at.Hp <= 0)
+            {
+                throw new RowFailed($"walking to ({target.X:0.#}, {target.Y:0.#}): the player lies dead at {Where(at)}");
             }
 
             var delta = target - at.Ground;
