@@ -129,7 +129,9 @@ public sealed class TaskRoadTests : CombatRoadFixture
         Walker(user);
         EntityManagerToLua.ExecuteTaskMoveAction(City, TaskService.CityPoint.X, 0f, TaskService.CityPoint.Z, true);
         Walking(() => Scene.Tasks.StepOf(role) == Step.Done, "the city point reached");
-        Assert.False(ai.IsFindingPath());
+
+        // The server counts the point reached within its radius (3 m), which the walk may still be crossing.
+        Walking(() => !ai.IsFindingPath(), "the walk's end at the point");
 
         Assert.Equal([Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
         StepUntil(() => m_heardSteps.Contains((int)Step.Done), "the last change heard", dt: 0.05f);
