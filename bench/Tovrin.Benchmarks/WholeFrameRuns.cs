@@ -66,15 +66,28 @@ internal static class WholeFrameRuns
             return [];
         }
 
+        // Each frame's own bytes too, into an array made before the sampler starts: whether the bytes are every frame's
+        // or a few frames' (an entity entering the view, an effect copy made past its pool's cap).
+        var perFrame = new long[frames];
         using var sampler = new AllocationSampler();
         sampler.Start();
         for (int i = 0; i < frames; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             city.WholeFrameWithoutGl();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         sampler.Stop();
-        return [.. sampler.Rows(frames, 15)];
+        return [Spread(perFrame), .. sampler.Rows(frames, 15)];
+    }
+
+    private static string Spread(long[] perFrame)
+    {
+        var sorted = perFrame.Order().ToArray();
+        var n = sorted.Length;
+        var quiet = sorted.Take(n - (n / 100)).Sum();
+        return Invariant($"| (frames that allocated: {sorted.Count(b => b > 0)} of {n}; median {sorted[n / 2]} B, 99th percentile {sorted[n * 99 / 100]} B, largest {sorted[^1]} B; without the largest 1 %: {quiet / (double)n:F1} B/frame) | | {sorted.Sum() / (double)n:F1} |");
     }
 
     /// <param name="minutes">How long the soak lasts, the first minute (warming up) not counted.</param>
@@ -170,8 +183,10 @@ internal static class WholeFrameRuns
             frame();
         }
 
+        // The bytes are read before the CPU clock: its read of the kernel's stat file allocates, and would count.
         var wall = SystemClock.Elapsed(begin).TotalMilliseconds;
-        return ((ThreadCpuMs() - cpu) / frames, wall / frames, (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return ((ThreadCpuMs() - cpu) / frames, wall / frames, allocated / frames);
     }
 
     private static (double, double, long) Median(List<(double Cpu, double Wall, long Bytes)> rounds)

@@ -121,10 +121,10 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
         where T : class => GetSheetConfigByID<T>(id, GameConfigConst.IntSheetNameStr);
 
     public T? GetSheetConfigByID<T>(int id, string sheetName)
-        where T : class => (T?)Lookup(id, sheetName, typeof(T), exact: false, () => [.. m_Database.GetSheetObjs<T>(sheetName, id)]);
+        where T : class => (T?)Lookup(id, sheetName, typeof(T), exact: false, static (database, sheet, id, _) => [.. database.GetSheetObjs<T>(sheet, id)]);
 
     public object? GetSheetConfigByID(int id, string sheetName, Type type) =>
-        Lookup(id, sheetName, type, exact: true, () => m_Database.GetSheetObj(sheetName, type, id) is { } one ? [one] : []);
+        Lookup(id, sheetName, type, exact: true, static (database, sheet, id, type) => database.GetSheetObj(sheet, type, id) is { } one ? [one] : []);
 
     public byte[]? GetSheetBytesByID(string sheetName, int sheetType, int id)
     {
@@ -140,8 +140,9 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
     }
 
     // Only records of the asked type are decoded: a broken record of another type under the same id must not
-    // hide a sound one.
-    private object? Lookup(int id, string sheetName, Type type, bool exact, Func<List<object>> decode)
+    // hide a sound one. The decoder takes what it reads as arguments, so a lookup answered from the cache (every
+    // frame, for the skill and fight code) makes no closure.
+    private object? Lookup(int id, string sheetName, Type type, bool exact, Func<SheetDatabase, string, int, Type, List<object>> decode)
     {
         if (id == 0)
         {
@@ -162,7 +163,7 @@ public sealed class BinarySheetCfgManager : ISheetCfgManager
         List<object> decoded;
         try
         {
-            decoded = decode();
+            decoded = decode(m_Database, sheetName, id, type);
         }
         catch (Exception e)
         {

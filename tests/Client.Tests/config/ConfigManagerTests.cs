@@ -45,6 +45,24 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.False(manager.m_CachedISheetConfigs.ContainsKey((Sheet1, 9)));
     }
 
+    // The skill and fight code asks for its rows every frame: a lookup the cache answers (typed, by type, or a
+    // remembered miss) must make nothing.
+    [Fact]
+    public void CachedLookupsAndRememberedMissesAllocateNothing()
+    {
+        var db = NewSheetDatabase();
+        db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("sheet_config.dat", new SheetTable(Sheet1, [A(5, "a"), B(5, 55)])));
+        var manager = new BinarySheetCfgManager(db);
+        object? found = null;
+        Allocations.AssertNone("cached sheet lookups", () =>
+        {
+            found = manager.GetSheetConfigByID<FixtureRecordA>(5);
+            found = manager.GetSheetConfigByID(5, Sheet1, typeof(FixtureRecordB)) ?? found;
+            found = manager.GetSheetConfigByID<FixtureRecordA>(9) ?? found;
+        }, Allocations.Nothing);
+        Assert.Equal(55, Assert.IsType<FixtureRecordB>(found).value);
+    }
+
     [Fact]
     public void ABrokenRecordIsLoggedAndGivesNoneWhileOthersStillDecode()
     {

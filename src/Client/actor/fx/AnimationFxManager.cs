@@ -87,10 +87,20 @@ public class AnimationFxManager : Singleton<AnimationFxManager>
         long[]? audioIDs = null;
         if (!PowerSaving.GetInstance().IsPowerSaving)
         {
-            fxIDs = AttachedFxManager.GetInstance().AddFxByAnimFxConf4EntityByID(set, entityID, 0f, isSkill, isHit, fxType);
-            if (playSound && !SoundManager.IfLimitPlaySound())
+            // Without a play record to fill, nobody reads the ids: none are gathered (a fight plays several sets a second).
+            var playAudio = playSound && !SoundManager.IfLimitPlaySound();
+            if (data != null)
             {
-                audioIDs = PlayAudioByAnimationID(entityID, set, false);
+                fxIDs = AttachedFxManager.GetInstance().AddFxByAnimFxConf4EntityByID(set, entityID, 0f, isSkill, isHit, fxType);
+                audioIDs = playAudio ? PlayAudioByAnimationID(entityID, set, false) : null;
+            }
+            else
+            {
+                AttachedFxManager.GetInstance().StartAnimFxConf4EntityByID(set, entityID, 0f, isSkill, isHit, fxType);
+                if (playAudio)
+                {
+                    PlayAudio(entityID, set, false, default);
+                }
             }
         }
 
@@ -131,15 +141,24 @@ public class AnimationFxManager : Singleton<AnimationFxManager>
             return null;
         }
 
+        var ids = new long[set.audioID_list.Count];
+        PlayAudio(entityID, set, force_play, ids);
+        return ids;
+    }
+
+    // The set's sounds in order, each id to ids when the caller keeps them.
+    private static void PlayAudio(int entityID, ConfAnimationFxSet set, bool force_play, Span<long> ids)
+    {
         var isUser = force_play || EntityManager.GetInstance().GetEntity(entityID) is { entityType: EEntityType.User };
         var sounds = SoundManager.GetInstance();
-        var ids = new long[set.audioID_list.Count];
-        for (int i = 0; i < ids.Length; i++)
+        for (int i = 0; i < set.audioID_list.Count; i++)
         {
-            ids[i] = sounds.PlaySound(set.audioID_list[i], isUser, null);
+            var id = sounds.PlaySound(set.audioID_list[i], isUser, null);
+            if (!ids.IsEmpty)
+            {
+                ids[i] = id;
+            }
         }
-
-        return ids;
     }
 
     public AnimationFxSetData GetAfxData()

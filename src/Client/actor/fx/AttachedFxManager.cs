@@ -102,6 +102,55 @@ public class AttachedFxManager : Singleton<AttachedFxManager>
             return null;
         }
 
+        var ids = new int[set.effectID_list.Length + set.effect_list.Count];
+        StartSet(set, actor, rotation, fxType, delayTime, layer, ids);
+        return ids;
+    }
+
+    public int[]? AddFxByAnimFxConf4EntityByID(ConfAnimationFxSet? set, int entityID, float delayTime, bool isSkill, bool isHit, EFxType fxType)
+    {
+        if (set == null || !TryEntityActor(entityID, isSkill, isHit, ref fxType, out var actor, out var rotation, out var layer))
+        {
+            return null;
+        }
+
+        return AddFxByAnimFxConf4Actor(set, actor, rotation, fxType, delayTime, layer);
+    }
+
+    /// <summary>As <see cref="AddFxByAnimFxConf4EntityByID"/> for a caller that keeps no runtime ids (a hit played and forgotten): no list is made.</summary>
+    public void StartAnimFxConf4EntityByID(ConfAnimationFxSet? set, int entityID, float delayTime, bool isSkill, bool isHit, EFxType fxType)
+    {
+        if (set != null && TryEntityActor(entityID, isSkill, isHit, ref fxType, out var actor, out var rotation, out var layer))
+        {
+            StartSet(set, actor, rotation, fxType, delayTime, layer, default);
+        }
+    }
+
+    private static bool TryEntityActor(int entityID, bool isSkill, bool isHit, ref EFxType fxType, out ActorInstance actor, out Quaternion rotation, out int layer)
+    {
+        actor = null!;
+        rotation = Quaternion.Identity;
+        layer = -1;
+        if (EntityManager.GetInstance().GetEntity(entityID) is not CharacterEntity entity || entity.actorInstance is not { } found)
+        {
+            return false;
+        }
+
+        if (fxType == EFxType.EFx_Count)
+        {
+            fxType = EntityManager.GetFxTypeByEntity(entity, isSkill, isHit);
+        }
+
+        actor = found;
+        rotation = entity.rotation;
+        layer = actor.Owner.IsAlive() ? actor.Owner.Layer : -1;
+        return true;
+    }
+
+    // The set's effects, its ids first, then its inline records; each runtime id (0 for a failed entry) goes to ids when
+    // the caller keeps them.
+    private void StartSet(ConfAnimationFxSet set, ActorInstance? actor, Quaternion rotation, EFxType fxType, float delayTime, int layer, Span<int> ids)
+    {
         if (layer == -1)
         {
             layer = fxType switch
@@ -114,35 +163,24 @@ public class AttachedFxManager : Singleton<AttachedFxManager>
             };
         }
 
-        var ids = new int[set.effectID_list.Length + set.effect_list.Count];
         int n = 0;
         foreach (var id in set.effectID_list)
         {
-            ids[n++] = Tag(AddFxByEffectID4Actor(id, actor, rotation, fxType, delayTime, layer), set.id);
+            var started = Tag(AddFxByEffectID4Actor(id, actor, rotation, fxType, delayTime, layer), set.id);
+            if (!ids.IsEmpty)
+            {
+                ids[n++] = started;
+            }
         }
 
         foreach (var record in set.effect_list)
         {
-            ids[n++] = Tag(AddFxByConfEffect4Actor(record, actor, rotation, fxType, delayTime, layer), set.id);
+            var started = Tag(AddFxByConfEffect4Actor(record, actor, rotation, fxType, delayTime, layer), set.id);
+            if (!ids.IsEmpty)
+            {
+                ids[n++] = started;
+            }
         }
-
-        return ids;
-    }
-
-    public int[]? AddFxByAnimFxConf4EntityByID(ConfAnimationFxSet? set, int entityID, float delayTime, bool isSkill, bool isHit, EFxType fxType)
-    {
-        if (set == null || EntityManager.GetInstance().GetEntity(entityID) is not CharacterEntity entity || entity.actorInstance is not { } actor)
-        {
-            return null;
-        }
-
-        if (fxType == EFxType.EFx_Count)
-        {
-            fxType = EntityManager.GetFxTypeByEntity(entity, isSkill, isHit);
-        }
-
-        var layer = actor.Owner.IsAlive() ? actor.Owner.Layer : -1;
-        return AddFxByAnimFxConf4Actor(set, actor, entity.rotation, fxType, delayTime, layer);
     }
 
     /// <summary>Starts a set on an entity's actor and plays its sounds for the entity.</summary>

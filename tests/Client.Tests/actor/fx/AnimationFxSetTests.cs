@@ -70,6 +70,22 @@ public sealed class AnimationFxSetTests : EntityFixtureBase
         Assert.Equal(0, fx.pendingCount);
     }
 
+    // A fight schedules a hit set on every struck character; nobody keeps a delayed play's effect or sound ids.
+    [Fact]
+    public void A_delayed_set_played_and_forgotten_gathers_no_ids()
+    {
+        var npc = Npc();
+        Assert.NotNull(npc.actorInstance);
+        var set = new ConfAnimationFxSet { id = 11 };
+        var fx = AnimationFxManager.GetInstance();
+        Allocations.AssertNone("a delayed set scheduled and played", () =>
+        {
+            fx.AddAnimationFxSet(10, set, 0f, false, false, true, true);
+            fx.OnUpdate(0f);
+        }, Allocations.Nothing);
+        Assert.Equal(0, fx.pendingCount);
+    }
+
     [Fact]
     public void Power_saving_skips_a_set_s_effects_and_sounds_but_not_its_state_or_special_effects()
     {
