@@ -730,13 +730,14 @@ public sealed class ParticleSystem : Renderer
         m_quads.Reserve(capacity);
     }
 
-    // The most particles alive at once: the rate over the longest life, and every burst of a cycle (a looping cycle
-    // shorter than the life keeps bursts of several cycles alive).
+    // The most particles alive at once: the rate over the longest life and the longest frame the clock lets through
+    // (a frame's emission comes before that frame's deaths), and every burst of a cycle (a looping cycle shorter than
+    // the life keeps bursts of several cycles alive).
     private int ExpectedAlive()
     {
         var life = Math.Max(StartLifetime.Max, StartLifetime.Min);
         var cycles = Looping ? Math.Max(1f, MathF.Ceiling(life / m_duration)) : 1f;
-        var alive = (double)Math.Max(RateOverTime, 0f) * life;
+        var alive = (double)Math.Max(RateOverTime, 0f) * (life + Math.Max(Tovrin.Engine.Time.MaximumDeltaTime, 0f));
         foreach (var burst in m_bursts)
         {
             alive += (double)Math.Max(burst.Count, 0) * Math.Max(burst.Cycles, 1) * cycles;

@@ -64,6 +64,8 @@ public sealed class ChatPanelDemoTests : PanelRoadFixture
         Shown("ChatPanel");
         Stepping.StepUntil(() => AtlasManager.atlases is { } map && map.TryGetValue("item_icon", out var a) && a.heldCount == 8, "the bag's eight icons in the atlas");
 
+        // Every read the panel started has come in: on a busy machine one still under way would land in the frames counted.
+        Stepping.StepSettled(3);
         Allocations.AssertNone("a static frame of the chat panel with its links, emotes, outline, gradient and icons", Allocations.EmptyFrame, empty);
     }
 
