@@ -72,7 +72,8 @@ public sealed class FlightRoadTests : DemoWorldFixture
         Assert.True(user.moveModule.OnFlyingDrop(true));
         StepUntil(() => user.flyStatus == EFlyStateType.EFlyState_Normal, "the user landed", dt: 0.05f);
         StepUntil(() => Scene.View.FlyStateOf(user.entityID) == EFlyStateType.EFlyState_Normal, "the server has the user on the ground");
-        Assert.True(Heard(other, user.entityID, EFlyStateType.EFlyState_Drop), "the drop told to the other player");
+        // The other player's notices come over its own socket, on their own time.
+        StepUntil(() => Heard(other, user.entityID, EFlyStateType.EFlyState_Drop), "the drop told to the other player");
         // On the floor under it: the arrival point stands under a surface of the city's, which a high drop may end on.
         StepUntil(() => MathF.Abs(user.position.Y - user.moveModule.groundHeight) < 0.05f, "the user standing on the floor", dt: 0.05f, maxFrames: 200);
         Assert.True(user.position.Y < ground + 3f, $"the user came down, at {user.position}");
