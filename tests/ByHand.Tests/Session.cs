@@ -257,7 +257,7 @@ public sealed class Session : IAsyncDisposable
     /// <summary>Moves the pointer to a point of the window (its own pixels) and presses the left button for <paramref name="hold"/>.</summary>
     public async Task Click(int x, int y, TimeSpan? hold = null)
     {
-        await MoveTo(x, y);
+        await Arrive(x, y);
         await X("xdotool", "mousedown", "1");
         try
         {
@@ -272,14 +272,14 @@ public sealed class Session : IAsyncDisposable
     /// <summary>A fast tap: press and release back to back, as <c>xdotool click</c> sends them.</summary>
     public async Task Tap(int x, int y)
     {
-        await MoveTo(x, y);
+        await Arrive(x, y);
         await X("xdotool", "click", "1");
     }
 
     /// <summary>Presses at one point, drags in steps to another and holds there, then lets go.</summary>
     public async Task Drag(int fromX, int fromY, int toX, int toY, TimeSpan hold)
     {
-        await MoveTo(fromX, fromY);
+        await Arrive(fromX, fromY);
         await X("xdotool", "mousedown", "1");
         try
         {
@@ -296,6 +296,15 @@ public sealed class Session : IAsyncDisposable
         {
             await X("xdotool", "mouseup", "1");
         }
+    }
+
+    // A hand comes to rest on the point before it presses. The window takes a press from the X server on a
+    // connection of its own, and the pointer from the place it polled last: a press sent the instant after the move
+    // can be taken where the pointer was before, most often on a busy machine.
+    private async Task Arrive(int x, int y)
+    {
+        await MoveTo(x, y);
+        await Task.Delay(150);
     }
 
     public Task MoveTo(int x, int y) =>
