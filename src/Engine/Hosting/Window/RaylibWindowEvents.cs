@@ -22,6 +22,8 @@ internal sealed class RaylibWindowEvents(RawButtons? raw) : IWindowEventSource
 
     public bool IsCursorOnWindow => IsCursorOnScreen();
 
+    public Vector2 WindowSize => new(GetScreenWidth(), GetScreenHeight());
+
     public bool HasRawButtons => raw is { IsOpen: true };
 
     public int NextPressedKey() => GetKeyPressed();
@@ -46,7 +48,13 @@ internal sealed class RaylibWindowEvents(RawButtons? raw) : IWindowEventSource
 
         if (m_next < m_count)
         {
+            // The shim tells the pointer on the screen; the window's content starts at its position there.
             button = m_batch[m_next++];
+            if (button.At is Vector2 onScreen)
+            {
+                button = button with { At = onScreen - GetWindowPosition() };
+            }
+
             return true;
         }
 
