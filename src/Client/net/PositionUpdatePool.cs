@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using PBProto;
 
 namespace Tovrin.Net;
@@ -71,10 +70,10 @@ public sealed class PositionUpdatePool : IRecordPool<PBMsgSceneEntityPosUpdateNo
                     ReadXyz(WireFormat.ReadLengthDelimited(body, ref pos, What), position, null);
                     break;
                 case (3, WireFormat.Fixed32):
-                    update.angle = ReadFloat(body, ref pos);
+                    update.angle = WireFormat.ReadFloat(body, ref pos, What);
                     break;
                 case (4, WireFormat.Fixed32):
-                    update.speed = ReadFloat(body, ref pos);
+                    update.speed = WireFormat.ReadFloat(body, ref pos, What);
                     break;
                 case (5, WireFormat.LengthDelimited):
                     var direction = update.fly_dir ??= Fresh(m_directions.TryTake());
@@ -96,7 +95,7 @@ public sealed class PositionUpdatePool : IRecordPool<PBMsgSceneEntityPosUpdateNo
             switch (WireFormat.ReadTag(body, ref pos, What))
             {
                 case (var field and >= 1 and <= 3, WireFormat.Fixed32):
-                    var value = ReadFloat(body, ref pos);
+                    var value = WireFormat.ReadFloat(body, ref pos, What);
                     if (position != null)
                     {
                         _ = field switch { 1 => position.x = value, 2 => position.y = value, _ => position.z = value };
@@ -138,17 +137,5 @@ public sealed class PositionUpdatePool : IRecordPool<PBMsgSceneEntityPosUpdateNo
         spare.Resety();
         spare.Resetz();
         return spare;
-    }
-
-    private static float ReadFloat(ReadOnlySpan<byte> body, ref int pos)
-    {
-        if (body.Length - pos < 4)
-        {
-            throw new InvalidDataException(What + ": a float cut short");
-        }
-
-        var value = BinaryPrimitives.ReadSingleLittleEndian(body[pos..]);
-        pos += 4;
-        return value;
     }
 }

@@ -1,8 +1,10 @@
+using System.Buffers.Binary;
+
 namespace Tovrin.Net;
 
 /// <summary>
-/// The protobuf wire format read by hand, for the few records read without the general decoder (recordings, fight
-/// reports into reused records). Every read checks the bytes left; what does not parse throws
+/// The protobuf wire format read by hand, for the few records read without the general decoder (recordings, and fight
+/// reports and position updates into reused records). Every read checks the bytes left; what does not parse throws
 /// <see cref="InvalidDataException"/> naming <c>what</c> was being read.
 /// </summary>
 internal static class WireFormat
@@ -56,6 +58,19 @@ internal static class WireFormat
             default:
                 throw new InvalidDataException(what + ": a field of wire type " + wire + " that cannot be read");
         }
+    }
+
+    /// <summary>A fixed32 field's value as a float (little-endian).</summary>
+    public static float ReadFloat(ReadOnlySpan<byte> bytes, ref int pos, string what)
+    {
+        if (bytes.Length - pos < 4)
+        {
+            throw new InvalidDataException(what + ": a float cut short");
+        }
+
+        var value = BinaryPrimitives.ReadSingleLittleEndian(bytes[pos..]);
+        pos += 4;
+        return value;
     }
 
     public static ulong ReadVarint(ReadOnlySpan<byte> bytes, ref int pos, string what)
