@@ -276,9 +276,8 @@ public sealed partial class PlayThroughTests
             Check(near.Y - far.Y > 10, $"the two wolves' bars stand at the same height ({far.Y:0} and {near.Y:0})");
 
             var hp = (await Entity(pair.Far.Id)).Hp;
-            // On its chest, as a person aims: a far wolf is some 80 px tall on the screen under its bar, so 40 px down
-            // is clear of the ground behind it and of the head above its body's shape.
-            await s.Click((int)far.X, (int)far.Y + 40);
+            // Just under the bar: a far wolf is small on the screen, and a click lower lands on the ground behind it.
+            await s.Click((int)far.X, (int)far.Y + 25);
             await s.Shot("wolf-clicked");
             await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
             try
