@@ -119,22 +119,17 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(0, m_fullscreenToggles);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_click_shorter_than_a_frame_is_down_and_up_in_one_frame_and_clicks_the_button_under_the_pointer_once(bool placedByTheServer)
+    [Fact]
+    public void A_click_shorter_than_a_frame_is_down_and_up_in_one_frame_and_clicks_the_button_under_the_pointer_once()
     {
         var clicks = 0;
         var button = m_ui.Add<Image>("Button", Vector2.Zero, new Vector2(100, 50)).Owner.AddComponent<Button>();
         button.OnClick.AddListener(() => clicks++);
-
-        // The window polled the pointer on the button; or the server tells where the press was while the window last
-        // read the pointer far from it (the move onto the button has not reached the window's reading yet).
-        m_window.MousePosition = placedByTheServer ? new Vector2(20, 20) : new Vector2(640, 360);
+        m_window.MousePosition = new Vector2(640, 360);
         Frame();
 
         // The window polled the button up before and after: only the queue saw the click.
-        m_window.Raw(XLeft, true, placedByTheServer ? new Vector2(640, 360) : null);
+        m_window.Raw(XLeft, true);
         m_window.Raw(XLeft, false);
         Frame();
         Assert.True(Input.GetMouseButtonDown(0));
@@ -147,23 +142,32 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
-    public void The_place_a_press_brought_stands_until_the_window_reads_a_new_one_and_a_press_off_the_window_is_ignored()
+    public void A_press_lands_where_the_server_had_the_pointer_though_the_window_s_polled_place_lags()
     {
+        var clicks = 0;
+        var button = m_ui.Add<Image>("Button", Vector2.Zero, new Vector2(100, 50)).Owner.AddComponent<Button>();
+        button.OnClick.AddListener(() => clicks++);
+
+        // The window last read the pointer far from the button; the move onto it has not reached its reading yet.
         m_window.MousePosition = new Vector2(20, 20);
         Frame();
         m_window.Raw(XLeft, true, new Vector2(640, 360));
         m_window.Raw(XLeft, false);
         Frame();
-        var at = Input.MousePosition;
+        Assert.True(Input.GetMouseButtonDown(0));
+        Frame();
+        Frame();
+        Assert.Equal(1, clicks);
 
         // The stale reading does not move it back; the window's next reading of its own does.
+        var at = Input.MousePosition;
         Frame();
         Assert.Equal(at, Input.MousePosition);
         m_window.MousePosition = new Vector2(30, 30);
         Frame();
         Assert.NotEqual(at, Input.MousePosition);
 
-        // The server had this press off the window: not the game's, whatever the window polled.
+        // A press the server had off the window is not the game's, whatever the window polled.
         m_window.Raw(XLeft, true, new Vector2(1280, 100));
         Frame();
         Assert.False(Input.GetMouseButtonDown(0));
