@@ -13,7 +13,7 @@ extern "C" {
 #define TINPUT_API __attribute__((visibility("default")))
 
 /* Raised whenever a struct below or the meaning of a call changes. */
-#define TINPUT_ABI_VERSION 2
+#define TINPUT_ABI_VERSION 1
 
 enum
 {
@@ -25,16 +25,11 @@ enum
     TINPUT_E_FULL = -5,      /* every registry slot is in use */
 };
 
-/* One mouse button going down or up, as the server numbers buttons (1 left, 2 middle, 3 right, 4-7 wheel). A raw
- * event carries no position: for a press, the pointer's place on the root window as the server has it when the event
- * is drained (has_pointer 1), which is where a press that follows a move lands. */
+/* One mouse button going down or up, as the server numbers buttons (1 left, 2 middle, 3 right, 4-7 wheel). */
 typedef struct tinput_button_event
 {
     int32_t button;
     int32_t pressed; /* 1 down, 0 up */
-    int32_t has_pointer;
-    int32_t root_x;
-    int32_t root_y;
 } tinput_button_event;
 
 TINPUT_API int32_t tinput_abi_version(void);

@@ -146,24 +146,6 @@ TINPUT_API int32_t tinput_drain(uint32_t handle, tinput_button_event *events, in
             const XIRawEvent *raw = (const XIRawEvent *)cookie->data;
             events[n].button = raw->detail;
             events[n].pressed = cookie->evtype == XI_RawButtonPress ? 1 : 0;
-            events[n].has_pointer = 0;
-            events[n].root_x = 0;
-            events[n].root_y = 0;
-            if (events[n].pressed)
-            {
-                /* The window library reads the pointer's moves on its own connection and may not have seen the one
-                 * that came before this press; the server's place for the pointer is never older than the press. */
-                Window root, child;
-                int root_x, root_y, win_x, win_y;
-                unsigned int buttons;
-                if (XQueryPointer(c->display, DefaultRootWindow(c->display), &root, &child, &root_x, &root_y, &win_x, &win_y, &buttons))
-                {
-                    events[n].has_pointer = 1;
-                    events[n].root_x = root_x;
-                    events[n].root_y = root_y;
-                }
-            }
-
             n++;
         }
 

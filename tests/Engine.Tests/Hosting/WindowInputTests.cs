@@ -141,38 +141,6 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void A_press_lands_where_the_server_had_the_pointer_though_the_window_s_polled_place_lags()
-    {
-        var clicks = 0;
-        var button = m_ui.Add<Image>("Button", Vector2.Zero, new Vector2(100, 50)).Owner.AddComponent<Button>();
-        button.OnClick.AddListener(() => clicks++);
-
-        // The window last read the pointer far from the button; the move onto it has not reached its reading yet.
-        m_window.MousePosition = new Vector2(20, 20);
-        Frame();
-        m_window.Raw(XLeft, true, new Vector2(640, 360));
-        m_window.Raw(XLeft, false);
-        Frame();
-        Assert.True(Input.GetMouseButtonDown(0));
-        Frame();
-        Frame();
-        Assert.Equal(1, clicks);
-
-        // The stale reading does not move it back; the window's next reading of its own does.
-        var at = Input.MousePosition;
-        Frame();
-        Assert.Equal(at, Input.MousePosition);
-        m_window.MousePosition = new Vector2(30, 30);
-        Frame();
-        Assert.NotEqual(at, Input.MousePosition);
-
-        // A press the server had off the window is not the game's, whatever the window polled.
-        m_window.Raw(XLeft, true, new Vector2(1280, 100));
-        Frame();
-        Assert.False(Input.GetMouseButtonDown(0));
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -324,9 +292,7 @@ public sealed class WindowInputTests : IDisposable
 
         public bool IsCursorOnWindow => CursorOnWindow;
 
-        public Vector2 WindowSize { get; set; } = new(1280, 720);
-
-        public void Raw(int xButton, bool pressed, Vector2? at = null) => m_raw.Enqueue(new RawButton(xButton, pressed, at));
+        public void Raw(int xButton, bool pressed) => m_raw.Enqueue(new RawButton(xButton, pressed));
 
         public bool NextRawButton(out RawButton button) => m_raw.TryDequeue(out button);
 

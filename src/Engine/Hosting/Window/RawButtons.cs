@@ -1,14 +1,9 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Tovrin.Engine;
 
-/// <summary>
-/// One mouse button going down or up, with the X server's button number (1 left, 2 middle, 3 right, 4-7 wheel). For a
-/// press, <paramref name="At"/> is where the server had the pointer when the press was drained (screen pixels from
-/// <see cref="RawButtons.Drain"/>, the window's own pixels from the window's event source); null when not known.
-/// </summary>
-internal readonly record struct RawButton(int Button, bool Pressed, Vector2? At = null);
+/// <summary>One mouse button going down or up, with the X server's button number (1 left, 2 middle, 3 right, 4-7 wheel).</summary>
+internal readonly record struct RawButton(int Button, bool Pressed);
 
 /// <summary>
 /// Mouse presses and releases as the X server produced them, in order, through the input shim
@@ -18,7 +13,7 @@ internal readonly record struct RawButton(int Button, bool Pressed, Vector2? At 
 internal sealed unsafe partial class RawButtons : IDisposable
 {
     private const string Library = "tovrin_input";
-    private const int AbiVersion = 2;
+    private const int AbiVersion = 1;
     private const int ErrorDisplay = -3;
     private const int ErrorExtension = -4;
 
@@ -71,8 +66,7 @@ internal sealed unsafe partial class RawButtons : IDisposable
 
         for (var i = 0; i < count; i++)
         {
-            ref readonly var e = ref m_batch[i];
-            into[i] = new RawButton(e.Button, e.Pressed != 0, e.HasPointer != 0 ? new Vector2(e.RootX, e.RootY) : null);
+            into[i] = new RawButton(m_batch[i].Button, m_batch[i].Pressed != 0);
         }
 
         return count;
@@ -148,9 +142,6 @@ internal sealed unsafe partial class RawButtons : IDisposable
     {
         public int Button;
         public int Pressed;
-        public int HasPointer;
-        public int RootX;
-        public int RootY;
     }
 
     [LibraryImport(Library)]

@@ -22,8 +22,6 @@ internal sealed class RaylibWindowEvents(RawButtons? raw) : IWindowEventSource
 
     public bool IsCursorOnWindow => IsCursorOnScreen();
 
-    public Vector2 WindowSize => new(GetScreenWidth(), GetScreenHeight());
-
     public bool HasRawButtons => raw is { IsOpen: true };
 
     public int NextPressedKey() => GetKeyPressed();
@@ -48,13 +46,7 @@ internal sealed class RaylibWindowEvents(RawButtons? raw) : IWindowEventSource
 
         if (m_next < m_count)
         {
-            // The shim tells the pointer on the screen; the window's content starts at its position there.
             button = m_batch[m_next++];
-            if (button.At is Vector2 onScreen)
-            {
-                button = button with { At = onScreen - GetWindowPosition() };
-            }
-
             return true;
         }
 

@@ -33,9 +33,6 @@ internal interface IWindowEventSource
     /// <summary>The pointer was over the window at the last poll.</summary>
     bool IsCursorOnWindow { get; }
 
-    /// <summary>The window's content size in its own pixels.</summary>
-    Vector2 WindowSize { get; }
-
     /// <summary>True while <see cref="NextRawButton"/> answers every press and release in order; false, the polled
     /// edges serve.</summary>
     bool HasRawButtons { get; }
@@ -68,7 +65,6 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
     private bool? m_focused;
     private bool m_closeReported;
     private Vector2 m_pointer = new(float.NaN);
-    private Vector2 m_polled = new(float.NaN);
 
     /// <summary>Posts the events of the last poll; called once per frame before the engine runs it.</summary>
     public void Post()
@@ -204,13 +200,11 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
             }
         }
 
-        // Only a new polled place moves the pointer: the place a press brought from the server stands until the
-        // window's own reading catches up with it.
         var pointer = source.MousePosition;
-        if (pointer != m_polled)
+        if (pointer != m_pointer)
         {
-            m_polled = pointer;
-            PostPointer(pointer);
+            m_pointer = pointer;
+            EngineLoop.PostPointer(pointer);
         }
 
         var wheel = source.WheelMove;
@@ -223,8 +217,7 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
     /// <summary>
     /// Every press and release in the order the X server saw them, so a click shorter than a frame is still a
     /// click. The server reports buttons anywhere on the screen: a press counts only over the window; a release of a
-    /// held button always counts (a drag may end outside). A press that brings the server's place of the pointer
-    /// lands there, posted before it: the window's polled place may not have seen the move that came first yet.
+    /// held button always counts (a drag may end outside).
     /// </summary>
     private void PostRawButtons()
     {
@@ -238,32 +231,10 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
             }
 
             m_buttonSeen[button] = true;
-            if (!raw.Pressed)
+            if (!raw.Pressed || source.IsCursorOnWindow)
             {
-                PostButton(button, false);
+                PostButton(button, raw.Pressed);
             }
-            else if (raw.At is Vector2 at)
-            {
-                var size = source.WindowSize;
-                if (at.X >= 0f && at.Y >= 0f && at.X < size.X && at.Y < size.Y)
-                {
-                    PostPointer(at);
-                    PostButton(button, true);
-                }
-            }
-            else if (source.IsCursorOnWindow)
-            {
-                PostButton(button, true);
-            }
-        }
-    }
-
-    private void PostPointer(Vector2 pointer)
-    {
-        if (pointer != m_pointer)
-        {
-            m_pointer = pointer;
-            EngineLoop.PostPointer(pointer);
         }
     }
 
