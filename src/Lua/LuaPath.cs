@@ -22,7 +22,10 @@ public sealed class LuaPath
     internal int[] Keys { get; }
 
     /// <summary>Calls the function with the arguments; all results. Null when it is missing (logged) or the state is closed.</summary>
-    public object?[]? Call(params object?[]? args) => State.CallPath(this, args);
+    public object?[]? Call(params object?[]? args) => State.CallPath<object?>(this, args);
+
+    /// <summary>Calls the function with a list of plain values (no array, no boxes); all results, as <see cref="Call(object?[])"/>.</summary>
+    public object?[]? Call(ReadOnlySpan<LuaArg> args) => State.CallPath(this, args);
 
     public object?[]? Call<T1>(T1 a) => State.CallTypedAll<T1, LuaState.NoArg, LuaState.NoArg, LuaState.NoArg>(-1, this, 1, a, default, default, default);
 

@@ -427,16 +427,16 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// All results of a call with boxed arguments that are all nil, booleans or numbers (the list form's usual
-    /// arguments), made at the base as <see cref="CallPlainAll"/> makes it; <see cref="s_notPlain"/> when the
-    /// arguments or the moment do not allow it (nothing was done).
+    /// All results of a call with arguments that are all nil, booleans or numbers when boxed (the list form's usual
+    /// arguments), or any <see cref="LuaArg"/>, made at the base as <see cref="CallPlainAll"/> makes it;
+    /// <see cref="s_notPlain"/> when the arguments or the moment do not allow it (nothing was done).
     /// </summary>
     /// <remarks>
     /// Answers <see cref="s_notPlain"/> rather than a flag and an out value, which would cost a checked write
     /// barrier per call.
     /// </remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private object?[]? TryCallPlainBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
+    private object?[]? TryCallPlainList<TArg>(int function, LuaPath? path, ReadOnlySpan<TArg> arguments)
     {
         nint lua = m_lua;
         // At the base the stack has room for a few values without asking (the shim's road asks for more).
@@ -451,31 +451,14 @@ public sealed unsafe partial class LuaState
         if (status == LUA_OK)
         {
             // Checked as they are pushed: the first argument of another kind takes everything pushed back off, and
-            // the call goes the general road (nothing was called). The kinds are distinct, so their order is only
-            // the order of the tests: the integer a host caller's literal boxes comes first.
-            foreach (object? argument in arguments)
+            // the call goes the general road (nothing was called).
+            foreach (ref readonly TArg argument in arguments)
             {
-                switch (argument)
+                if (!TryPushPlain(lua, argument))
                 {
-                    case null:
-                        lua_pushnil(lua);
-                        break;
-                    case int number:
-                        lua_pushnumber(lua, number);
-                        break;
-                    case double number:
-                        lua_pushnumber(lua, number);
-                        break;
-                    case bool flag:
-                        lua_pushboolean(lua, flag ? 1 : 0);
-                        break;
-                    case float number:
-                        lua_pushnumber(lua, number);
-                        break;
-                    default:
-                        lua_settop(lua, top);
-                        m_depth--;
-                        return s_notPlain;
+                    lua_settop(lua, top);
+                    m_depth--;
+                    return s_notPlain;
                 }
             }
 
@@ -484,6 +467,49 @@ public sealed unsafe partial class LuaState
 
         m_depth--;
         return EndPlainAll(lua, top, below, status, path);
+    }
+
+    // One argument of the plain road, pushed; false for a boxed value of another kind than nil, a boolean or a number.
+    // The kinds are distinct, so their order is only the order of the tests: the integer a host caller's literal
+    // boxes comes first.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TryPushPlain<TArg>(nint lua, in TArg argument)
+    {
+        if (typeof(TArg) == typeof(LuaArg))
+        {
+            ref readonly LuaArg value = ref Unsafe.As<TArg, LuaArg>(ref Unsafe.AsRef(in argument));
+            if (value.IsNumber)
+            {
+                lua_pushnumber(lua, value.Number);
+            }
+            else
+            {
+                value.Push(this, lua);
+            }
+
+            return true;
+        }
+
+        switch ((object?)argument)
+        {
+            case null:
+                lua_pushnil(lua);
+                return true;
+            case int number:
+                lua_pushnumber(lua, number);
+                return true;
+            case double number:
+                lua_pushnumber(lua, number);
+                return true;
+            case bool flag:
+                lua_pushboolean(lua, flag ? 1 : 0);
+                return true;
+            case float number:
+                lua_pushnumber(lua, number);
+                return true;
+            default:
+                return false;
+        }
     }
 
     // The function to call on top (from its path or its reference): LUA_OK and how many values sit below it, or the
@@ -604,27 +630,30 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>All results of a call with boxed arguments (at most <see cref="LuaShim.MaxArgs"/>): null for a missing path.</summary>
+    /// <summary>
+    /// All results of a call with a list of arguments, boxed or <see cref="LuaArg"/> (at most
+    /// <see cref="LuaShim.MaxArgs"/>): null for a missing path.
+    /// </summary>
     /// <remarks>
     /// The plain road is tried from here, so a call that takes it never sets up the general road's frame (its
     /// argument descriptions and text buffer).
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object?[]? CallBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
+    internal object?[]? CallList<TArg>(int function, LuaPath? path, ReadOnlySpan<TArg> arguments)
     {
         if (IsClosed)
         {
             return null;
         }
 
-        var plain = TryCallPlainBoxed(function, path, arguments);
-        return ReferenceEquals(plain, s_notPlain) ? CallDescribedBoxed(function, path, arguments) : plain;
+        var plain = TryCallPlainList(function, path, arguments);
+        return ReferenceEquals(plain, s_notPlain) ? CallDescribedList(function, path, arguments) : plain;
     }
 
-    // CallBoxed of arguments that need describing for the shim (or made inside another call).
+    // CallList of arguments that need describing for the shim (or made inside another call).
     [SkipLocalsInit]
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private object?[]? CallDescribedBoxed(int function, LuaPath? path, ReadOnlySpan<object?> arguments)
+    private object?[]? CallDescribedList<TArg>(int function, LuaPath? path, ReadOnlySpan<TArg> arguments)
     {
         nint lua = m_lua;
         int stacked = -1;
@@ -639,7 +668,15 @@ public sealed unsafe partial class LuaState
         {
             for (int i = 0; i < nargs; i++)
             {
-                LuaMarshal<object?>.Describe(this, lua, arguments[i], &args[i], null, ref scratch, ref stacked);
+                if (typeof(TArg) == typeof(LuaArg))
+                {
+                    Unsafe.As<TArg, LuaArg>(ref Unsafe.AsRef(in arguments[i])).Describe(this, lua, &args[i], ref scratch, ref stacked);
+                }
+                else
+                {
+                    LuaMarshal<object?>.Describe(this, lua, arguments[i], &args[i], null, ref scratch, ref stacked);
+                }
+
                 firstStacked = firstStacked < 0 ? stacked : firstStacked;
             }
 

@@ -15,7 +15,7 @@ public sealed partial class LuaState
 
         if (args == null || args.Length <= LuaShim.MaxArgs)
         {
-            return CallBoxed(reference, null, args) ?? [];
+            return CallList<object?>(reference, null, args) ?? [];
         }
 
         nint lua = m_lua;

@@ -337,15 +337,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return path;
     }
 
-    internal object?[]? CallPath(LuaPath path, object?[]? args)
+    /// <summary>All results of the path's function called with a list of arguments, boxed or <see cref="LuaArg"/>.</summary>
+    internal object?[]? CallPath<TArg>(LuaPath path, ReadOnlySpan<TArg> args)
     {
-        args ??= [];
         if (args.Length <= LuaShim.MaxArgs && path.Keys.Length <= LuaShim.MaxPath)
         {
-            return CallBoxed(-1, path, args);
+            return CallList(-1, path, args);
         }
 
-        return CallByText(path.Path, args);
+        return CallByText(path.Path, LuaArg.ToObjects(args));
     }
 
     /// <summary>The function at a dotted path, as a reference; null when there is none.</summary>

@@ -57,3 +57,21 @@ internal readonly struct LuaCallArgs<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) : I
 
     public object?[] ToArray() => [a, b, c, d];
 }
+
+/// <summary>A list of plain values, called through the path's list form (no array, no boxes).</summary>
+internal readonly ref struct LuaListArgs(ReadOnlySpan<LuaArg> args) : ILuaCallArgs
+{
+    private readonly ReadOnlySpan<LuaArg> m_args = args;
+
+    public object?[]? CallThrough(LuaPath path) => path.Call(m_args);
+
+    // The first result taken as it stands when it is a TResult, as a test's answer is.
+    public bool CallThrough<TResult>(LuaPath path, out TResult? result)
+    {
+        var results = path.Call(m_args);
+        result = results is [TResult first, ..] ? first : default;
+        return results != null;
+    }
+
+    public object?[] ToArray() => LuaArg.ToObjects(m_args);
+}

@@ -176,7 +176,7 @@ public sealed class LuaManager : Component
     /// text cross without boxing.
     /// </summary>
     internal object?[]? CallFunction<TArgs>(string module, string func, in TArgs args)
-        where TArgs : struct, ILuaCallArgs
+        where TArgs : struct, ILuaCallArgs, allows ref struct
     {
         var path = lua?.GetPath(module, func);
         if (path == null)

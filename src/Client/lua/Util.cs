@@ -35,6 +35,14 @@ public static partial class Util
         return LuaManager.Current?.CallModuleFunction(module ?? string.Empty, func ?? string.Empty, args);
     }
 
+    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    /// <remarks>
+    /// A list of plain values (nil, booleans, numbers, text) written in place, <c>[2, 3]</c>, comes here rather than
+    /// to the boxed list: it is called without an array or a box.
+    /// </remarks>
+    public static object?[]? CallMethod(string? module, string? func, params ReadOnlySpan<LuaArg> args) =>
+        Route(module, func, new LuaListArgs(args));
+
     // The typed forms: the same call without boxing the arguments or building the path's text.
 
     /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
@@ -85,7 +93,7 @@ public static partial class Util
 
     // An observed or answered call sees its arguments as host values, as through the list form.
     private static object?[]? Route<TArgs>(string? module, string? func, in TArgs args)
-        where TArgs : struct, ILuaCallArgs
+        where TArgs : struct, ILuaCallArgs, allows ref struct
     {
         if (s_callObserver.Value != null || s_callAnswerer.Value != null)
         {
