@@ -25,7 +25,7 @@ public sealed class HostCallAllocationTests : LuaHostFixture
     }
 
     // A lone boolean or small whole number comes back in a box made once: the call allocates its results list alone
-    // (one slot, 32 bytes), whether the arguments come typed or as a list of numbers.
+    // (one slot, 32 bytes), whether the arguments come typed, as a boxed list, or as a list written in place.
     [Theory]
     [InlineData("Game.Flag", true)]
     [InlineData("Game.Add", 5.0)]
@@ -36,11 +36,13 @@ public sealed class HostCallAllocationTests : LuaHostFixture
         state.DoString("Game = {} function Game.Add(a, b) return a + b end function Game.Flag(a, b) return a < b end");
         string func = path[5..];
         object?[] arguments = [2, 3];
-        object?[]? typed = null, listed = null;
+        object?[]? typed = null, listed = null, inPlace = null;
         Allocations.AssertAtMost($"Util.CallMethod(\"Game\", \"{func}\", 2, 3)", 32, () => typed = Util.CallMethod("Game", func, 2, 3), Allocations.Nothing);
         Allocations.AssertAtMost($"Util.CallMethod(\"Game\", \"{func}\", [2, 3])", 32, () => listed = Util.CallMethod("Game", func, arguments), Allocations.Nothing);
+        Allocations.AssertAtMost($"Util.CallMethod(\"Game\", \"{func}\", [2, 3]) written in place", 32, () => inPlace = Util.CallMethod("Game", func, [2, 3]), Allocations.Nothing);
         Assert.Equal([expected], typed!);
         Assert.Equal([expected], listed!);
+        Assert.Equal([expected], inPlace!);
     }
 
     [Fact]
