@@ -24,6 +24,8 @@ public sealed partial class PlayThroughTests
     private const int Field = 1002;
     private const int WolfSheet = 101;
 
+    // How far under a wolf's head bar each click of the wolf row aims, in turn.
+    private static readonly int[] s_clickBelowBar = [25, 15, 35];
     private static readonly TimeSpan s_shortWait = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan s_longWait = TimeSpan.FromSeconds(60);
 
@@ -174,7 +176,7 @@ public sealed partial class PlayThroughTests
                     attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client);
                 return;
             }
-            catch (TimeoutException) when (attempt < 3)
+            catch (TimeoutException) when (attempt < s_clickBelowBar.Length)
             {
                 await s.Shot("chat-still-open-" + attempt);
             }
@@ -277,7 +279,9 @@ public sealed partial class PlayThroughTests
 
             var hp = (await Entity(pair.Far.Id)).Hp;
             // Just under the bar: a far wolf is small on the screen, and a click lower lands on the ground behind it.
-            await s.Click((int)far.X, (int)far.Y + 25);
+            // A click that took nothing is not made again on the same spot, as a person aims a little higher or lower
+            // on a wolf that stays where it stood.
+            await s.Click((int)far.X, (int)far.Y + s_clickBelowBar[(attempt - 1) % s_clickBelowBar.Length]);
             await s.Shot("wolf-clicked");
             await s.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
             try
@@ -286,7 +290,7 @@ public sealed partial class PlayThroughTests
                     TimeSpan.FromSeconds(10), s.Client);
                 return;
             }
-            catch (TimeoutException) when (attempt < 3)
+            catch (TimeoutException) when (attempt < s_clickBelowBar.Length)
             {
                 // It walked from under the pointer: a person clicks again.
             }
