@@ -28,39 +28,48 @@ public readonly struct LuaArg
         m_text = text;
     }
 
-    /// <summary>A number: pushed as it stands (what the plain road checks first).</summary>
-    internal bool IsNumber => m_kind == Kind.Number;
+    /// <summary>A number of 32 bits or fewer: pushed as it stands (what the plain road checks first).</summary>
+    internal bool IsNumber => m_kind >= Kind.SByte;
 
     /// <summary>A number's or a boolean's value (a boolean as 0 or 1).</summary>
     internal double Number => BitConverter.UInt64BitsToDouble(m_bits);
 
+    // A number keeps the type it came as, so that a list seen as host values (a test's observer) holds what the
+    // caller wrote; every one of them crosses as a Lua number. The numbers come last.
     private enum Kind : byte
     {
         Nil,
         Boolean,
-        Number,
         Int64,
         UInt64,
         Text,
+        SByte,
+        Byte,
+        Int16,
+        UInt16,
+        Int32,
+        UInt32,
+        Single,
+        Double,
     }
 
     public static implicit operator LuaArg(bool value) => new(Kind.Boolean, value ? 1 : 0);
 
-    public static implicit operator LuaArg(sbyte value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(sbyte value) => new(Kind.SByte, value);
 
-    public static implicit operator LuaArg(byte value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(byte value) => new(Kind.Byte, value);
 
-    public static implicit operator LuaArg(short value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(short value) => new(Kind.Int16, value);
 
-    public static implicit operator LuaArg(ushort value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(ushort value) => new(Kind.UInt16, value);
 
-    public static implicit operator LuaArg(int value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(int value) => new(Kind.Int32, value);
 
-    public static implicit operator LuaArg(uint value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(uint value) => new(Kind.UInt32, value);
 
-    public static implicit operator LuaArg(float value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(float value) => new(Kind.Single, value);
 
-    public static implicit operator LuaArg(double value) => new(Kind.Number, value);
+    public static implicit operator LuaArg(double value) => new(Kind.Double, value);
 
     // 64-bit integers keep every bit, as a boxed one does (a number while exact, else 64-bit cdata).
     public static implicit operator LuaArg(long value) => new(Kind.Int64, (ulong)value, null);
@@ -74,7 +83,14 @@ public readonly struct LuaArg
     public object? ToObject() => m_kind switch
     {
         Kind.Boolean => LuaBoxes.Boolean(Number != 0),
-        Kind.Number => Number,
+        Kind.SByte => (sbyte)Number,
+        Kind.Byte => (byte)Number,
+        Kind.Int16 => (short)Number,
+        Kind.UInt16 => (ushort)Number,
+        Kind.Int32 => (int)Number,
+        Kind.UInt32 => (uint)Number,
+        Kind.Single => (float)Number,
+        Kind.Double => Number,
         Kind.Int64 => (long)m_bits,
         Kind.UInt64 => m_bits,
         Kind.Text => m_text,
@@ -104,13 +120,16 @@ public readonly struct LuaArg
     // Onto the stack, which has room for it.
     internal void Push(LuaState s, nint lua)
     {
+        if (IsNumber)
+        {
+            lua_pushnumber(lua, Number);
+            return;
+        }
+
         switch (m_kind)
         {
             case Kind.Boolean:
                 lua_pushboolean(lua, Number != 0 ? 1 : 0);
-                break;
-            case Kind.Number:
-                lua_pushnumber(lua, Number);
                 break;
             case Kind.Int64:
                 s.PushInt64(lua, (long)m_bits);
@@ -131,12 +150,14 @@ public readonly struct LuaArg
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal unsafe void Describe(LuaState s, nint lua, LuaValue* slot, ref Span<byte> scratch, ref int stacked)
     {
+        if (IsNumber || m_kind == Kind.Boolean)
+        {
+            LuaMarshal<double>.SetSimple(slot, IsNumber ? LUA_TNUMBER : LUA_TBOOLEAN, Number);
+            return;
+        }
+
         switch (m_kind)
         {
-            case Kind.Boolean:
-            case Kind.Number:
-                LuaMarshal<double>.SetSimple(slot, m_kind == Kind.Boolean ? LUA_TBOOLEAN : LUA_TNUMBER, Number);
-                break;
             case Kind.Int64:
                 LuaMarshal<long>.Describe(s, lua, (long)m_bits, slot, null, ref scratch, ref stacked);
                 break;

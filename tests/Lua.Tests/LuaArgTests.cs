@@ -45,7 +45,9 @@ public sealed class LuaArgTests : IDisposable
 
         string atBase = Text(m_show.Call((ReadOnlySpan<LuaArg>)plain));
         Assert.Equal(Text(m_show.Call(boxed)), atBase);
-        Assert.Equal(Text(m_show.Call(LuaArg.ToObjects(plain))), atBase);
+
+        // Seen as host values (by a test's observer), the list holds what the caller wrote, each value of its type.
+        Assert.Equal(boxed, LuaArg.ToObjects(plain));
 
         // The same list inside a call into the host.
         Assert.Equal(atBase, Text(m_lua.Call("Inside", list)));

@@ -316,13 +316,15 @@ public sealed class AlternativeTransportTests : NetFixture
     private void Connect(J8NetClient client, AltFrameServer server)
     {
         var before = m_events.Count(e => e.StartsWith("connected", StringComparison.Ordinal));
+        var sessions = server.Sessions.Length;
         client.Connect(server.Host, server.Port, ok => m_events.Add("connected " + ok));
         StepUntil(() =>
         {
             client.UpdateNetwork(0f);
             return m_events.Count(e => e.StartsWith("connected", StringComparison.Ordinal)) > before;
         }, "the connect callback");
-        WaitUntil(() => server.Sessions.Length > 0 && !server.Latest!.IsClosed, "the server to accept");
+        // This connection's own session: on a second connect the first one is still there (and may still be open).
+        WaitUntil(() => server.Sessions.Length > sessions && !server.Latest!.IsClosed, "the server to accept");
     }
 
     private static byte[] Frames(int first, int count)
