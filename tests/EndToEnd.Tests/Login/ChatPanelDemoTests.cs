@@ -66,6 +66,19 @@ public sealed class ChatPanelDemoTests : PanelRoadFixture
 
         // Every read the panel started has come in: on a busy machine one still under way would land in the frames counted.
         Stepping.StepSettled(3);
+
+        // The opening's last one-time work (its icons' and emotes' first layouts, done as they arrive) ends within a
+        // few milliseconds, which on a busy machine runs past the frames the count warms up with: the claim is about
+        // the frames after it, so the count starts once 30 frames in a row allocated nothing.
+        int quiet = 0;
+        for (int frame = 0; frame < 900 && quiet < 30; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            HeadlessHost.Step();
+            quiet = GC.GetAllocatedBytesForCurrentThread() == before ? quiet + 1 : 0;
+        }
+
+        Assert.True(quiet >= 30, "the open chat panel allocated within every 30 frames of 900");
         Allocations.AssertNone("a static frame of the chat panel with its links, emotes, outline, gradient and icons", Allocations.EmptyFrame, empty);
     }
 
