@@ -67,8 +67,99 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         }
     }
 
+    /// <summary>
+    /// Skinned meshes whose vertices use one, two or four bone slots, and a plain mesh under the character shader: the
+    /// variants that read only the slots a mesh uses draw exactly the picture the four-slot program draws.
+    /// </summary>
+    [Fact]
+    public void Drawing_through_the_variants_for_fewer_bone_slots_leaves_every_pixel_as_four_slots_draw_it()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = 4f;
+        RenderSettings.FogEndDistance = 14f;
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Mathematics.Euler(50f, -30f, 0f);
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.5f, -8f);
+        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+
+        // Blends of two bones: one slot (rigid halves), two slots (a weight shared across the cut), four slots (the
+        // weight spread over four slots, two of them on the same bones).
+        static BoneWeight Rigid(byte half, float y) => BoneWeight.Single(half);
+        static BoneWeight Two(byte half, float y) => new(0, 1, 0, 0, 1f - Share(y), Share(y), 0f, 0f);
+        static BoneWeight Four(byte half, float y) => new(0, 1, 0, 1, 0.5f * (1f - Share(y)), 0.5f * Share(y), 0.5f * (1f - Share(y)), 0.5f * Share(y));
+        var uppers = new List<Transform>();
+        foreach (var (x, weights) in new (float, Func<byte, float, BoneWeight>)[] { (-2.4f, Rigid), (-0.8f, Two), (0.8f, Four) })
+        {
+            var model = new SceneObject("model");
+            model.Transform.Position = new Vector3(x, 0f, 0f);
+            var lower = new SceneObject("lower").Transform;
+            lower.SetParent(model.Transform, false);
+            var upper = new SceneObject("upper").Transform;
+            upper.SetParent(lower, false);
+            upper.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f)), 0.9f);
+            uppers.Add(upper);
+            var renderer = model.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = Bar(weights);
+            renderer.Bones = [lower, upper];
+            renderer.RootBone = lower;
+            renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.9f, 0.3f, 0.2f) };
+        }
+
+        var plain = new SceneObject("plain");
+        plain.Transform.Position = new Vector3(2.4f, 1.5f, 0f);
+        plain.Transform.Rotation = Mathematics.Euler(20f, 35f, 10f);
+        plain.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Box(new Vector3(0.8f, 2.5f, 0.8f));
+        plain.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.2f, 0.8f, 0.3f) };
+
+        var variants = Folder.File("variants.png");
+        var four = Folder.File("four.png");
+        int variantDraws, fourDraws;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+            host.RequestScreenshot(variants);
+            Assert.True(host.RunFrame());
+            variantDraws = backend.SkinVariantDraws;
+
+            backend.SkinVariants = false;
+            host.RequestScreenshot(four);
+            Assert.True(host.RunFrame());
+            fourDraws = backend.SkinVariantDraws;
+        }
+
+        // The rigid, two-slot and plain draws took a variant; the four-slot one never does.
+        Assert.Equal(3, variantDraws);
+        Assert.Equal(0, fourDraws);
+        using var withVariants = new Screenshot(variants);
+        using var withFour = new Screenshot(four);
+        var a = withVariants.Region(0, 0, Width, Height);
+        var b = withFour.Region(0, 0, Width, Height);
+        var differing = Enumerable.Range(0, a.Length).Count(i => a[i] != b[i]);
+        Assert.True(differing == 0, $"{differing} pixels differ between the variants' picture and the four-slot one");
+
+        // And the picture has the models in it: each bar's bent top lies off its foot, drawn in its colour.
+        foreach (var upper in uppers)
+        {
+            var tip = Screen(camera, upper.TransformPoint(new Vector3(0f, 1.2f, 0f)));
+            var c = Around(withVariants, tip);
+            Assert.True(c.X > 0.3f && c.X > c.Z + 0.1f, $"the bent tip at {tip}: {c}");
+        }
+    }
+
+    // How much of the upper bone a vertex at this height takes: none below 1.2 m, all above 1.8 m.
+    private static float Share(float y) => Math.Clamp((y - 1.2f) / 0.6f, 0f, 1f);
+
     /// <summary>A 0.4 m thick bar from 0 to 3 m up, cut at 1.5 m: the lower half on bone 0, the upper on bone 1.</summary>
-    private static Mesh Bar()
+    private static Mesh Bar() => Bar(static (half, _) => BoneWeight.Single(half));
+
+    /// <summary>The bar with each vertex's weights given by its half (0 lower, 1 upper) and height.</summary>
+    private static Mesh Bar(Func<byte, float, BoneWeight> weightOf)
     {
         var lowerBox = MeshPrimitives.Box(new Vector3(0.4f, 1.5f, 0.4f));
         var vertices = new List<Vector3>();
@@ -82,7 +173,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             foreach (var v in lowerBox.Vertices)
             {
                 vertices.Add(v + offset);
-                weights.Add(BoneWeight.Single(half));
+                weights.Add(weightOf(half, v.Y + offset.Y));
             }
 
             normals.AddRange(lowerBox.Normals.ToArray());

@@ -3,8 +3,21 @@
 // lit like Tovrin/Lit, then the characters' material effects: _AddColor added (hit flash), _GrayFactor and
 // _GrayWeaponFactor towards gray (death, gray weapon), _Alpha by screen-door dither (fading without blending),
 // is_avatar leaving out fog (models in UI views).
+// The renderer compiles variants for meshes whose vertices use fewer bone slots: TOVRIN_SKIN_0 (drawn unskinned),
+// TOVRIN_SKIN_1, TOVRIN_SKIN_2. Every fetch of a bone matrix is per vertex, and a slot left out had weight 0, so a
+// variant draws the same picture with less work; without a variant keyword all four slots are read.
 #pragma vertex
 #pragma queue Geometry
+
+#if defined(TOVRIN_SKIN_0)
+#define SKIN_SLOTS 0
+#elif defined(TOVRIN_SKIN_1)
+#define SKIN_SLOTS 1
+#elif defined(TOVRIN_SKIN_2)
+#define SKIN_SLOTS 2
+#else
+#define SKIN_SLOTS 4
+#endif
 
 #ifdef VERTEX
 in vec3 vertexPosition;
@@ -31,15 +44,22 @@ void main()
 {
     vec4 local = vec4(vertexPosition, 1.0);
     vec3 normal = vertexNormal;
+#if SKIN_SLOTS > 0
     if (boneCount > 0)
     {
         mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+#if SKIN_SLOTS > 1
             + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+#endif
+#if SKIN_SLOTS > 2
             + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-            + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w
+#endif
+            ;
         local = skin * local;
         normal = mat3(skin) * normal;
     }
+#endif
 
     vec4 world = matModel * local;
     fragPosition = world.xyz;
