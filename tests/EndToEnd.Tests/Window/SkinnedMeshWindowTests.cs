@@ -69,7 +69,8 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
 
     /// <summary>
     /// Skinned meshes whose vertices use one, two or four bone slots, and a plain mesh under the character shader: the
-    /// variants that read only the slots a mesh uses draw exactly the picture the four-slot program draws.
+    /// variants that read only the slots a mesh uses, and the four-slot program, draw exactly the picture of the plain
+    /// blend of four whole matrices.
     /// </summary>
     [Fact]
     public void Drawing_through_the_variants_for_fewer_bone_slots_leaves_every_pixel_as_four_slots_draw_it()
@@ -92,6 +93,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         static BoneWeight Two(byte half, float y) => new(0, 1, 0, 0, 1f - Share(y), Share(y), 0f, 0f);
         static BoneWeight Four(byte half, float y) => new(0, 1, 0, 1, 0.5f * (1f - Share(y)), 0.5f * Share(y), 0.5f * (1f - Share(y)), 0.5f * Share(y));
         var uppers = new List<Transform>();
+        var materials = new List<Material>();
         foreach (var (x, weights) in new (float, Func<byte, float, BoneWeight>)[] { (-2.4f, Rigid), (-0.8f, Two), (0.8f, Four) })
         {
             var model = new SceneObject("model");
@@ -108,6 +110,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             renderer.Bones = [lower, upper];
             renderer.RootBone = lower;
             renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.9f, 0.3f, 0.2f) };
+            materials.Add(renderer.SharedMaterial);
         }
 
         var plain = new SceneObject("plain");
@@ -115,9 +118,12 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         plain.Transform.Rotation = Mathematics.Euler(20f, 35f, 10f);
         plain.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Box(new Vector3(0.8f, 2.5f, 0.8f));
         plain.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.2f, 0.8f, 0.3f) };
+        materials.Add(plain.GetComponent<MeshRenderer>()!.SharedMaterial!);
+        var wholeBlend = FullBlendCharacterShader();
 
         var variants = Folder.File("variants.png");
         var four = Folder.File("four.png");
+        var whole = Folder.File("whole-matrices.png");
         int variantDraws, fourDraws;
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
@@ -131,6 +137,14 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             host.RequestScreenshot(four);
             Assert.True(host.RunFrame());
             fourDraws = backend.SkinVariantDraws;
+
+            foreach (var material in materials)
+            {
+                material.Shader = wholeBlend;
+            }
+
+            host.RequestScreenshot(whole);
+            Assert.True(host.RunFrame());
         }
 
         // The rigid, two-slot and plain draws took a variant; the four-slot one never does.
@@ -138,10 +152,14 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         Assert.Equal(0, fourDraws);
         using var withVariants = new Screenshot(variants);
         using var withFour = new Screenshot(four);
-        var a = withVariants.Region(0, 0, Width, Height);
-        var b = withFour.Region(0, 0, Width, Height);
-        var differing = Enumerable.Range(0, a.Length).Count(i => a[i] != b[i]);
-        Assert.True(differing == 0, $"{differing} pixels differ between the variants' picture and the four-slot one");
+        using var withWhole = new Screenshot(whole);
+        var expected = withWhole.Region(0, 0, Width, Height);
+        foreach (var (image, what) in new[] { (withVariants, "the variants' picture"), (withFour, "the four-slot program's") })
+        {
+            var pixels = image.Region(0, 0, Width, Height);
+            var differing = Enumerable.Range(0, pixels.Length).Count(i => pixels[i] != expected[i]);
+            Assert.True(differing == 0, $"{differing} pixels differ between {what} and the blend of four whole matrices");
+        }
 
         // And the picture has the models in it: each bar's bent top lies off its foot, drawn in its colour.
         foreach (var upper in uppers)
@@ -150,6 +168,33 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             var c = Around(withVariants, tip);
             Assert.True(c.X > 0.3f && c.X > c.Z + 0.1f, $"the bent tip at {tip}: {c}");
         }
+    }
+
+    /// <summary>
+    /// The character shader with its skin written as the plain blend of four whole bone matrices, weighted: the
+    /// reference the shader's cheaper blend must match.
+    /// </summary>
+    private static Shader FullBlendCharacterShader()
+    {
+        var source = Shader.Find(Shader.CharacterName)!.Source;
+        var start = source.IndexOf("#if SKIN_SLOTS > 0", StringComparison.Ordinal);
+        var end = source.IndexOf("    vec4 world = matModel * local;", StringComparison.Ordinal);
+        Assert.True(start > 0 && end > start, "the character shader's skin block was not found");
+        const string blend = """
+                if (boneCount > 0)
+                {
+                    mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                        + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                        + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                        + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                    local = skin * local;
+                    normal = mat3(skin) * normal;
+                }
+
+            """;
+        var body = source[..start] + blend + source[end..];
+        var version = body.IndexOf('\n', StringComparison.Ordinal);
+        return Shader.Register("Test/CharacterWholeMatrices", body[..(version + 1)] + "#pragma vertex\n" + body[(version + 1)..]);
     }
 
     // How much of the upper bone a vertex at this height takes: none below 1.2 m, all above 1.8 m.

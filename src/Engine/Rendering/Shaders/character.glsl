@@ -47,15 +47,31 @@ void main()
 #if SKIN_SLOTS > 0
     if (boneCount > 0)
     {
-        mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+        // Bone matrices are affine (their last row is 0 0 0 1): only the upper three rows are read, and the blend's
+        // last row is set as the full blend gives it, zeros and the weights' sum.
+        ivec4 ids = ivec4(vertexBoneIds);
+        vec4 weights = vertexBoneWeights;
+        mat4 skin;
+        for (int c = 0; c < 4; c++)
+        {
+            skin[c] = vec4(boneMatrices[ids.x][c].xyz * weights.x
 #if SKIN_SLOTS > 1
-            + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                + boneMatrices[ids.y][c].xyz * weights.y
 #endif
 #if SKIN_SLOTS > 2
-            + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-            + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w
+                + boneMatrices[ids.z][c].xyz * weights.z
+                + boneMatrices[ids.w][c].xyz * weights.w
 #endif
-            ;
+                , 0.0);
+        }
+
+#if SKIN_SLOTS > 2
+        skin[3].w = weights.x + weights.y + weights.z + weights.w;
+#elif SKIN_SLOTS > 1
+        skin[3].w = weights.x + weights.y;
+#else
+        skin[3].w = weights.x;
+#endif
         local = skin * local;
         normal = mat3(skin) * normal;
     }
