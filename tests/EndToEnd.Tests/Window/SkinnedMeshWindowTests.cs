@@ -96,8 +96,11 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         var materials = new List<Material>();
         foreach (var (x, weights) in new (float, Func<byte, float, BoneWeight>)[] { (-2.4f, Rigid), (-0.8f, Two), (0.8f, Four) })
         {
+            // Turned and scaled, so that the renderer's inverted placement rounds into the skin matrices.
             var model = new SceneObject("model");
             model.Transform.Position = new Vector3(x, 0f, 0f);
+            model.Transform.Rotation = Mathematics.Euler(7f, 33f, -4f);
+            model.Transform.LocalScale = new Vector3(1.1f, 0.93f, 1.07f);
             var lower = new SceneObject("lower").Transform;
             lower.SetParent(model.Transform, false);
             var upper = new SceneObject("upper").Transform;

@@ -47,8 +47,8 @@ void main()
 #if SKIN_SLOTS > 0
     if (boneCount > 0)
     {
-        // Bone matrices are affine (their last row is 0 0 0 1): only the upper three rows are read, and the blend's
-        // last row is set as the full blend gives it, zeros and the weights' sum.
+        // Bone matrices are affine: their last row is 0 0 0 and a corner that is 1 or a rounding from it (an
+        // inverted placement). The upper three rows and the corner are read; the blend's zeros stay zeros.
         ivec4 ids = ivec4(vertexBoneIds);
         vec4 weights = vertexBoneWeights;
         mat4 skin;
@@ -65,13 +65,15 @@ void main()
                 , 0.0);
         }
 
-#if SKIN_SLOTS > 2
-        skin[3].w = weights.x + weights.y + weights.z + weights.w;
-#elif SKIN_SLOTS > 1
-        skin[3].w = weights.x + weights.y;
-#else
-        skin[3].w = weights.x;
+        skin[3].w = boneMatrices[ids.x][3].w * weights.x
+#if SKIN_SLOTS > 1
+            + boneMatrices[ids.y][3].w * weights.y
 #endif
+#if SKIN_SLOTS > 2
+            + boneMatrices[ids.z][3].w * weights.z
+            + boneMatrices[ids.w][3].w * weights.w
+#endif
+            ;
         local = skin * local;
         normal = mat3(skin) * normal;
     }
