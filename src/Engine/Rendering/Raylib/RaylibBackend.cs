@@ -39,6 +39,9 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>The last frame's draws that went through a skinning program's variant for fewer bone slots.</summary>
     internal int SkinVariantDraws => m_scene.SkinVariantDraws;
 
+    /// <summary>The 3D renderer, for benchmarks that draw what it drew through its programs.</summary>
+    internal RaylibRenderer3D Scene => m_scene;
+
     /// <summary>Meshes and textures currently held on the GPU.</summary>
     public (int Meshes, int Textures) GpuResources => (m_scene.Gpu.MeshCount, m_scene.Gpu.TextureCount);
 

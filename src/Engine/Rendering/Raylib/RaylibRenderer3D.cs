@@ -278,10 +278,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                 continue;
             }
 
-            // A skinning program has variants that read only the bone slots the mesh uses (none when unskinned).
-            var drawProgram = materialProgram.SkinVariants is null || !SkinVariants
-                ? materialProgram
-                : m_gpu.SkinVariant(materialProgram, material, SkinSlots(item.Renderer, gpuMesh));
+            var drawProgram = DrawProgram(materialProgram, material, item.Renderer, gpuMesh);
             if (!ReferenceEquals(drawProgram, materialProgram))
             {
                 SkinVariantDraws++;
@@ -344,6 +341,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
+
+    /// <summary>The program a draw goes through, as the frame draws it (null when it draws nothing).</summary>
+    internal GpuProgram? DrawProgram(in DrawItem item) =>
+        m_gpu.Program(item.Material) is { } program && m_gpu.Mesh(item.Mesh) is { } mesh ? DrawProgram(program, item.Material, item.Renderer, mesh) : null;
+
+    // A skinning program has variants that read only the bone slots the mesh uses (none when unskinned).
+    private GpuProgram DrawProgram(GpuProgram materialProgram, Material material, Renderer renderer, GpuMesh mesh) =>
+        materialProgram.SkinVariants is null || !SkinVariants ? materialProgram : m_gpu.SkinVariant(materialProgram, material, SkinSlots(renderer, mesh));
 
     /// <summary>The bone slots a draw reads: none without bone matrices, else those its mesh's vertices use.</summary>
     private static int SkinSlots(Renderer renderer, GpuMesh mesh) =>
