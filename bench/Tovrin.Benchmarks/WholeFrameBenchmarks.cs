@@ -24,7 +24,9 @@ namespace Tovrin.Benchmarks;
 /// bars and floating texts, the HUD with its skill bar, 200 effects on the characters, projected and blob shadows.
 /// One operation is one frame: the update (network dispatch, entities, fights, HUD, effects) and the render
 /// submission, begun, cleared and presented in a small window as <see cref="RenderBenchmarks"/> does. The baseline
-/// is a bare raylib loop drawing the same meshes (those the main camera sees in the frame) with the same camera.
+/// is a bare raylib loop drawing the same meshes (those the main camera sees in the frame) with the same camera. A
+/// second bare loop draws the same meshes with the programs the game drew each with and their uniforms as the game's
+/// frame left them (bone palettes included): the same GPU work, so that what the game adds over raylib's drawing shows.
 /// </summary>
 [MemoryDiagnoser]
 public class WholeFrameBenchmarks
@@ -47,6 +49,9 @@ public class WholeFrameBenchmarks
     private Timer? m_driver;
     private Raylib_cs.Mesh[] m_rayMeshes = [];
     private Raylib_cs.Material m_rayMaterial;
+    private readonly List<GameShaderDraw> m_gameDraws = [];
+    private Raylib_cs.Mesh[] m_gameMeshes = [];
+    private Raylib_cs.Material[] m_gameMaterials = [];
     private Camera3D m_rayCamera;
     private Vector3 m_home;
     private int m_frame;
@@ -97,9 +102,11 @@ public class WholeFrameBenchmarks
         }
 
         CaptureBaseline();
+        CaptureGameShaderBaseline();
         for (int i = 0; i < 3; i++)
         {
             RaylibFrame();
+            RaylibGameShaderFrame();
         }
 
         Census = TakeCensus();
@@ -145,6 +152,9 @@ public class WholeFrameBenchmarks
 
     [Benchmark(Baseline = true)]
     public void BareRaylibLoop() => RaylibFrame();
+
+    [Benchmark]
+    public void BareRaylibLoopGameShaders() => RaylibGameShaderFrame();
 
     [Benchmark]
     public void WholeFrame() => EngineFrame();
@@ -458,6 +468,154 @@ public class WholeFrameBenchmarks
         EndDrawing();
     }
 
+    private unsafe void RaylibGameShaderFrame()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        BeginMode3D(m_rayCamera);
+        foreach (var draw in m_gameDraws)
+        {
+            var mesh = m_gameMeshes[draw.Mesh];
+            var material = m_gameMaterials[draw.Material];
+            if (draw.BoneCountLocation >= 0)
+            {
+                SetShaderValue(material.Shader, draw.BoneCountLocation, draw.Bones.Length, ShaderUniformDataType.Int);
+            }
+
+            fixed (Matrix4x4* bones = draw.Bones)
+            {
+                mesh.BoneMatrices = draw.Bones.Length > 0 ? bones : null;
+                mesh.BoneCount = draw.Bones.Length;
+                DrawMesh(mesh, material, draw.Model);
+            }
+        }
+
+        EndMode3D();
+        EndDrawing();
+    }
+
+    // The same draws with the program the game drew each with (the variant for its mesh's bone slots), every stream the
+    // game's copy has, and the bone palette the game gave it (transposed for GL as the game uploads it). The other
+    // uniforms (light, fog, material values) stay as the game's last frame left them in each program.
+    private void CaptureGameShaderBaseline()
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("no main camera");
+        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+        var pipeline = backend.Pipeline;
+        pipeline.BeginFrame();
+        pipeline.Cull(camera);
+        var meshes = new Dictionary<Engine.Mesh, int>();
+        var uploaded = new List<Raylib_cs.Mesh>();
+        var programs = new Dictionary<uint, int>();
+        var materials = new List<Raylib_cs.Material>();
+        var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+        foreach (var item in pipeline.Items)
+        {
+            if (item.Mesh.VertexCount == 0 || item.Mesh.VertexCount > ushort.MaxValue || backend.Scene.DrawProgram(item) is not { } program)
+            {
+                continue;
+            }
+
+            if (!meshes.TryGetValue(item.Mesh, out var index))
+            {
+                index = uploaded.Count;
+                meshes[item.Mesh] = index;
+                uploaded.Add(UploadWhole(item.Mesh));
+            }
+
+            if (!programs.TryGetValue(program.Shader.Id, out var materialIndex))
+            {
+                materialIndex = materials.Count;
+                programs[program.Shader.Id] = materialIndex;
+                var material = LoadMaterialDefault();
+                material.Shader = program.Shader;
+                materials.Add(material);
+            }
+
+            Matrix4x4[] bones = [];
+            if (program.BoneMatrices >= 0 && item.Renderer is SkinnedMeshRenderer skinned)
+            {
+                var matrices = skinned.SkinMatrices;
+                bones = new Matrix4x4[Math.Min(matrices.Length, Engine.Mesh.MaxBones)];
+                for (int i = 0; i < bones.Length; i++)
+                {
+                    bones[i] = Matrix4x4.Transpose(matrices[i]);
+                }
+            }
+
+            m_gameDraws.Add(new GameShaderDraw(index, materialIndex, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorld * mirror), bones, program.BoneCount));
+        }
+
+        m_gameMeshes = [.. uploaded];
+        m_gameMaterials = [.. materials];
+    }
+
+    /// <summary>A mesh with every stream the game's GPU copy has: positions, texture coordinates, normals, colours and, when skinned, bone slots and weights.</summary>
+    private static unsafe Raylib_cs.Mesh UploadWhole(Engine.Mesh source)
+    {
+        var n = source.VertexCount;
+        var mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = source.IndexCount / 3 };
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        source.Vertices.CopyTo(mesh.VerticesAs<Vector3>());
+        var uv = mesh.TexCoordsAs<Vector2>();
+        if (source.Uv.Length == n)
+        {
+            source.Uv.CopyTo(uv);
+        }
+        else
+        {
+            uv.Clear();
+        }
+
+        var normals = mesh.NormalsAs<Vector3>();
+        if (source.Normals.Length == n)
+        {
+            source.Normals.CopyTo(normals);
+        }
+        else
+        {
+            normals.Fill(Vector3.UnitY);
+        }
+
+        var colors = mesh.ColorsAs<Color32>();
+        if (source.Colors.Length == n)
+        {
+            source.Colors.CopyTo(colors);
+        }
+        else
+        {
+            colors.Fill(new Color32(255, 255, 255, 255));
+        }
+
+        var indices = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < source.IndexCount; i++)
+        {
+            indices[i] = (ushort)source.Indices[i];
+        }
+
+        if (source.HasSkin)
+        {
+            mesh.BoneIds = (byte*)MemAlloc((uint)(n * 4));
+            mesh.BoneWeights = (float*)MemAlloc((uint)(n * 4 * sizeof(float)));
+            var weights = source.BoneWeights;
+            for (int i = 0; i < n; i++)
+            {
+                var w = weights[i];
+                (mesh.BoneIds[i * 4], mesh.BoneIds[(i * 4) + 1], mesh.BoneIds[(i * 4) + 2], mesh.BoneIds[(i * 4) + 3]) = (w.Index0, w.Index1, w.Index2, w.Index3);
+                (mesh.BoneWeights[i * 4], mesh.BoneWeights[(i * 4) + 1], mesh.BoneWeights[(i * 4) + 2], mesh.BoneWeights[(i * 4) + 3]) = (w.Weight0, w.Weight1, w.Weight2, w.Weight3);
+            }
+        }
+
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private readonly record struct GameShaderDraw(int Mesh, int Material, Matrix4x4 Model, Matrix4x4[] Bones, int BoneCountLocation);
+
     // What the main camera draws in this frame, as raylib meshes with raylib's default material, from the same eye
     // (GL's space mirrors game space's Z, as the engine's backend does).
     private void CaptureBaseline()
@@ -499,7 +657,7 @@ public class WholeFrameBenchmarks
         var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{(RobotClient is null ? "test players" : "robots")} in view {shown}, monsters {m_scene!.View.Creatures(City, 1).Count}, fight casts accepted {m_scene.Fight.Accepted} refused {m_scene.Fight.Refused}, "
-            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes");
+            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes, with the game's shaders {m_gameDraws.Count} draws through {m_gameMaterials.Length} programs");
     }
 
     // Setup waits are live: the sandbox answers on threads of its own.

@@ -14,7 +14,7 @@ internal static class WholeFrameRuns
 {
     private const double TargetFrameMs = 1000.0 / 30.0;
 
-    /// <param name="rounds">How many turns of the three loops.</param>
+    /// <param name="rounds">How many turns of the four loops.</param>
     /// <param name="framesPerRound">Frames each loop runs in a turn.</param>
     /// <param name="sampledFrames">Headless frames run afterwards under the allocation sampler, whose table of types
     /// shows where the frame's bytes go; 0 runs none.</param>
@@ -24,12 +24,14 @@ internal static class WholeFrameRuns
         city.Setup();
         var whole = new List<(double Cpu, double Wall, long Bytes)>();
         var bare = new List<(double Cpu, double Wall, long Bytes)>();
+        var bareShaders = new List<(double Cpu, double Wall, long Bytes)>();
         var headless = new List<(double Cpu, double Wall, long Bytes)>();
         var load = Load();
         for (int r = 0; r < rounds; r++)
         {
             whole.Add(Measure(city.WholeFrame, framesPerRound));
             bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
+            bareShaders.Add(Measure(city.BareRaylibLoopGameShaders, framesPerRound));
             headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
         }
 
@@ -37,15 +39,18 @@ internal static class WholeFrameRuns
         city.Cleanup();
         var (wc, ww, wb) = Median(whole);
         var (bc, bw, bb) = Median(bare);
+        var (gc, gw, gb) = Median(bareShaders);
         var (hc, hw, hb) = Median(headless);
         Console.WriteLine($"# whole frame against the bare raylib loop, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
         Console.WriteLine($"# {city.Census}");
         Console.WriteLine("| loop | main-thread CPU (ms/frame) | wall (ms/frame) | allocated (B/frame) |");
         Console.WriteLine("|---|---:|---:|---:|");
         Console.WriteLine(Invariant($"| bare raylib loop | {bc:F3} | {bw:F3} | {bb} |"));
+        Console.WriteLine(Invariant($"| bare raylib loop, the game's shaders | {gc:F3} | {gw:F3} | {gb} |"));
         Console.WriteLine(Invariant($"| whole frame | {wc:F3} | {ww:F3} | {wb} |"));
         Console.WriteLine(Invariant($"| whole frame, headless backend (update and culling, no GL) | {hc:F3} | {hw:F3} | {hb} |"));
         Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
+        Console.WriteLine(Invariant($"ratios to the bare loop with the game's shaders (median round): CPU {wc / gc:F2}x, wall {ww / gw:F2}x"));
         if (sampledFrames > 0)
         {
             Console.WriteLine(Invariant($"# where the headless frame's bytes go: the main thread's allocation ticks (one about every 100 KB) over {sampledFrames} frames"));

@@ -115,6 +115,9 @@ public sealed class Mesh
         m_bindPoses = weights is null ? [] : bindPoses;
         m_boneNames = weights is null ? [] : boneNames ?? [];
         Version++;
+
+        // The bone slots and weights are streams of their own: the GPU copy is made again, not rewritten in place.
+        LayoutVersion++;
     }
 
     /// <summary>

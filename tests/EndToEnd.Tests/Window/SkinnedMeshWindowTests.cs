@@ -67,8 +67,147 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         }
     }
 
+    /// <summary>
+    /// Skinned meshes whose vertices use one, two or four bone slots, and a plain mesh under the character shader: the
+    /// variants that read only the slots a mesh uses, and the four-slot program, draw exactly the picture of the plain
+    /// blend of four whole matrices.
+    /// </summary>
+    [Fact]
+    public void Drawing_through_the_variants_for_fewer_bone_slots_leaves_every_pixel_as_four_slots_draw_it()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = 4f;
+        RenderSettings.FogEndDistance = 14f;
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Mathematics.Euler(50f, -30f, 0f);
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.5f, -8f);
+        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+
+        // Blends of two bones: one slot (rigid halves), two slots (a weight shared across the cut), four slots (the
+        // weight spread over four slots, two of them on the same bones).
+        static BoneWeight Rigid(byte half, float y) => BoneWeight.Single(half);
+        static BoneWeight Two(byte half, float y) => new(0, 1, 0, 0, 1f - Share(y), Share(y), 0f, 0f);
+        static BoneWeight Four(byte half, float y) => new(0, 1, 0, 1, 0.5f * (1f - Share(y)), 0.5f * Share(y), 0.5f * (1f - Share(y)), 0.5f * Share(y));
+        var uppers = new List<Transform>();
+        var materials = new List<Material>();
+        foreach (var (x, weights) in new (float, Func<byte, float, BoneWeight>)[] { (-2.4f, Rigid), (-0.8f, Two), (0.8f, Four) })
+        {
+            // Turned and scaled, so that the renderer's inverted placement rounds into the skin matrices.
+            var model = new SceneObject("model");
+            model.Transform.Position = new Vector3(x, 0f, 0f);
+            model.Transform.Rotation = Mathematics.Euler(7f, 33f, -4f);
+            model.Transform.LocalScale = new Vector3(1.1f, 0.93f, 1.07f);
+            var lower = new SceneObject("lower").Transform;
+            lower.SetParent(model.Transform, false);
+            var upper = new SceneObject("upper").Transform;
+            upper.SetParent(lower, false);
+            upper.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f)), 0.9f);
+            uppers.Add(upper);
+            var renderer = model.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = Bar(weights);
+            renderer.Bones = [lower, upper];
+            renderer.RootBone = lower;
+            renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.9f, 0.3f, 0.2f) };
+            materials.Add(renderer.SharedMaterial);
+        }
+
+        var plain = new SceneObject("plain");
+        plain.Transform.Position = new Vector3(2.4f, 1.5f, 0f);
+        plain.Transform.Rotation = Mathematics.Euler(20f, 35f, 10f);
+        plain.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Box(new Vector3(0.8f, 2.5f, 0.8f));
+        plain.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.2f, 0.8f, 0.3f) };
+        materials.Add(plain.GetComponent<MeshRenderer>()!.SharedMaterial!);
+        var wholeBlend = FullBlendCharacterShader();
+
+        var variants = Folder.File("variants.png");
+        var four = Folder.File("four.png");
+        var whole = Folder.File("whole-matrices.png");
+        int variantDraws, fourDraws;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+            host.RequestScreenshot(variants);
+            Assert.True(host.RunFrame());
+            variantDraws = backend.SkinVariantDraws;
+
+            backend.SkinVariants = false;
+            host.RequestScreenshot(four);
+            Assert.True(host.RunFrame());
+            fourDraws = backend.SkinVariantDraws;
+
+            foreach (var material in materials)
+            {
+                material.Shader = wholeBlend;
+            }
+
+            host.RequestScreenshot(whole);
+            Assert.True(host.RunFrame());
+        }
+
+        // The rigid, two-slot and plain draws took a variant; the four-slot one never does.
+        Assert.Equal(3, variantDraws);
+        Assert.Equal(0, fourDraws);
+        using var withVariants = new Screenshot(variants);
+        using var withFour = new Screenshot(four);
+        using var withWhole = new Screenshot(whole);
+        var expected = withWhole.Region(0, 0, Width, Height);
+        foreach (var (image, what) in new[] { (withVariants, "the variants' picture"), (withFour, "the four-slot program's") })
+        {
+            var pixels = image.Region(0, 0, Width, Height);
+            var differing = Enumerable.Range(0, pixels.Length).Count(i => pixels[i] != expected[i]);
+            Assert.True(differing == 0, $"{differing} pixels differ between {what} and the blend of four whole matrices");
+        }
+
+        // And the picture has the models in it: each bar's bent top lies off its foot, drawn in its colour.
+        foreach (var upper in uppers)
+        {
+            var tip = Screen(camera, upper.TransformPoint(new Vector3(0f, 1.2f, 0f)));
+            var c = Around(withVariants, tip);
+            Assert.True(c.X > 0.3f && c.X > c.Z + 0.1f, $"the bent tip at {tip}: {c}");
+        }
+    }
+
+    /// <summary>
+    /// The character shader with its skin written as the plain blend of four whole bone matrices, weighted: the
+    /// reference the shader's cheaper blend must match.
+    /// </summary>
+    private static Shader FullBlendCharacterShader()
+    {
+        var source = Shader.Find(Shader.CharacterName)!.Source;
+        var start = source.IndexOf("#if SKIN_SLOTS > 0", StringComparison.Ordinal);
+        var end = source.IndexOf("    vec4 world = matModel * local;", StringComparison.Ordinal);
+        Assert.True(start > 0 && end > start, "the character shader's skin block was not found");
+        const string blend = """
+                if (boneCount > 0)
+                {
+                    mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                        + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                        + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                        + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+                    local = skin * local;
+                    normal = mat3(skin) * normal;
+                }
+
+            """;
+        var body = source[..start] + blend + source[end..];
+        var version = body.IndexOf('\n', StringComparison.Ordinal);
+        return Shader.Register("Test/CharacterWholeMatrices", body[..(version + 1)] + "#pragma vertex\n" + body[(version + 1)..]);
+    }
+
+    // How much of the upper bone a vertex at this height takes: none below 1.2 m, all above 1.8 m.
+    private static float Share(float y) => Math.Clamp((y - 1.2f) / 0.6f, 0f, 1f);
+
     /// <summary>A 0.4 m thick bar from 0 to 3 m up, cut at 1.5 m: the lower half on bone 0, the upper on bone 1.</summary>
-    private static Mesh Bar()
+    private static Mesh Bar() => Bar(static (half, _) => BoneWeight.Single(half));
+
+    /// <summary>The bar with each vertex's weights given by its half (0 lower, 1 upper) and height.</summary>
+    private static Mesh Bar(Func<byte, float, BoneWeight> weightOf)
     {
         var lowerBox = MeshPrimitives.Box(new Vector3(0.4f, 1.5f, 0.4f));
         var vertices = new List<Vector3>();
@@ -82,7 +221,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             foreach (var v in lowerBox.Vertices)
             {
                 vertices.Add(v + offset);
-                weights.Add(BoneWeight.Single(half));
+                weights.Add(weightOf(half, v.Y + offset.Y));
             }
 
             normals.AddRange(lowerBox.Normals.ToArray());

@@ -106,5 +106,21 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         return (renderer, upper);
     }
 
+    public static TheoryData<string, BoneWeight[], int> SlotCases => new()
+    {
+        { "one bone a vertex", [BoneWeight.Single(0), BoneWeight.Single(3)], 1 },
+        { "two shared by one vertex", [BoneWeight.Single(0), new(0, 1, 0, 0, 0.5f, 0.5f, 0f, 0f)], 2 },
+        { "a weight in the third slot alone", [new(0, 0, 2, 0, 0f, 0f, 1f, 0f)], 3 },
+        { "four", [new(0, 1, 2, 3, 0.25f, 0.25f, 0.25f, 0.25f)], 4 },
+        { "the last slot with a weight counts, not how many have one", [new(0, 0, 0, 1, 0.5f, 0f, 0f, 0.5f)], 4 },
+        { "no weight anywhere: still one, so the skin collapses the vertex as the full blend does", [new(0, 0, 0, 0, 0f, 0f, 0f, 0f)], 1 },
+    };
+
+    /// <summary>The bone slots the GPU copy says a mesh's vertices use, which picks the skinning variant it draws with.</summary>
+    [Theory]
+    [MemberData(nameof(SlotCases))]
+    public void The_slots_a_skinned_mesh_uses_are_the_last_slot_any_vertex_weights(string what, BoneWeight[] weights, int slots) =>
+        Assert.True(RaylibGpu.SlotsUsed(weights) == slots, $"{what}: {RaylibGpu.SlotsUsed(weights)} slots, not {slots}");
+
     private static BoneWeight[] Weights(byte bone) => [.. Enumerable.Repeat(BoneWeight.Single(bone), 24)];
 }

@@ -29,6 +29,19 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>Culls, sorts and batches the cameras' renderers (what the last frame drew is in <see cref="RenderPipeline.Stats"/>).</summary>
     public RenderPipeline Pipeline => m_scene.Pipeline;
 
+    /// <summary>Whether skinned draws read only the bone slots their mesh uses (see <see cref="RaylibRenderer3D.SkinVariants"/>).</summary>
+    internal bool SkinVariants
+    {
+        get => m_scene.SkinVariants;
+        set => m_scene.SkinVariants = value;
+    }
+
+    /// <summary>The last frame's draws that went through a skinning program's variant for fewer bone slots.</summary>
+    internal int SkinVariantDraws => m_scene.SkinVariantDraws;
+
+    /// <summary>The 3D renderer, for benchmarks that draw what it drew through its programs.</summary>
+    internal RaylibRenderer3D Scene => m_scene;
+
     /// <summary>Meshes and textures currently held on the GPU.</summary>
     public (int Meshes, int Textures) GpuResources => (m_scene.Gpu.MeshCount, m_scene.Gpu.TextureCount);
 

@@ -11,6 +11,10 @@ internal sealed class GpuMesh
     public int Version;
     public int LayoutVersion;
     public int LastUsedFrame;
+
+    /// <summary>How many of the four bone slots the vertices use (the last slot with a weight, counted from one); four
+    /// for a mesh without weights, whose slots read GL's defaults.</summary>
+    public int SkinSlots = 4;
 }
 
 /// <summary>A texture on the GPU: a picture, or a render target with its framebuffer.</summary>
@@ -48,6 +52,15 @@ internal sealed class GpuProgram
     public int ColDiffuse = -1;
     public int BoneMatrices = -1;
     public int BoneCount = -1;
+
+    /// <summary>
+    /// For a skinning shader that has variants by bone slots used, those compiled so far (0, 1 and 2 slots); null
+    /// for other programs and for the variants themselves.
+    /// </summary>
+    public GpuProgram?[]? SkinVariants;
+
+    /// <summary>The material application whose values this program holds (the renderer's count of them).</summary>
+    public int MaterialStamp = -1;
 
     /// <summary>Uniforms a material or the global state set since the last material change, to put back to defaults.</summary>
     public readonly List<(int Location, ShaderPropertyKind Kind, int Id)> Touched = [];
@@ -90,6 +103,7 @@ internal sealed class RaylibGpu : IDisposable
     private Vector4[] m_scratch = [];
     private readonly Dictionary<Texture, GpuTexture> m_textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Shader Shader, string Keywords), GpuProgram> m_programs = [];
+    private readonly List<string> m_variantKeywords = [];
     private readonly Dictionary<Material, (GpuProgram Program, int KeywordVersion, int ShaderVersion)> m_materialPrograms = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> m_evictMeshes = [];
     private readonly List<Texture> m_evictTextures = [];
@@ -194,6 +208,34 @@ internal sealed class RaylibGpu : IDisposable
         return program.Failed ? null : program;
     }
 
+    /// <summary>
+    /// The variant of a material's skinning program for meshes using <paramref name="slots"/> bone slots (0 draws
+    /// unskinned), compiled on first use; the program itself for four slots, or when the variant does not compile.
+    /// </summary>
+    public GpuProgram SkinVariant(GpuProgram program, Material material, int slots)
+    {
+        var variants = program.SkinVariants;
+        if (variants is null || (uint)slots >= (uint)variants.Length || material.Shader is not { } shader)
+        {
+            return program;
+        }
+
+        if (variants[slots] is not { } variant)
+        {
+            m_variantKeywords.Clear();
+            m_variantKeywords.AddRange(material.ShaderKeywords);
+            m_variantKeywords.Add(SkinKeywords[slots]);
+            variant = Compile(shader, m_variantKeywords, variants: false);
+            variants[slots] = variant;
+        }
+
+        variant.LastUsedFrame = m_frame;
+        return variant.Failed ? program : variant;
+    }
+
+    /// <summary>The keywords of the skinning variants by bone slots used.</summary>
+    public static readonly string[] SkinKeywords = ["TOVRIN_SKIN_0", "TOVRIN_SKIN_1", "TOVRIN_SKIN_2"];
+
     public void Dispose()
     {
         foreach (var gpu in m_meshes.Values)
@@ -247,6 +289,7 @@ internal sealed class RaylibGpu : IDisposable
     {
         gpu.Version = mesh.Version;
         gpu.LayoutVersion = mesh.LayoutVersion;
+        gpu.SkinSlots = 4;
         var count = mesh.VertexCount;
         if (count == 0 || mesh.IndexCount == 0)
         {
@@ -287,6 +330,7 @@ internal sealed class RaylibGpu : IDisposable
         {
             // Skinned meshes carry four bone slots (bytes, read as whole numbers) and their weights per vertex.
             var weights = mesh.BoneWeights;
+            gpu.SkinSlots = SlotsUsed(weights);
             var ids = Scratch<byte>(count * 4, 0);
             for (int i = 0; i < count; i++)
             {
@@ -306,6 +350,29 @@ internal sealed class RaylibGpu : IDisposable
         }
 
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// The bone slots the weights use: the last slot any vertex gives a weight, counted from one, and at least one (a
+    /// mesh whose weights are all zero collapses under its skin as it always did).
+    /// </summary>
+    internal static int SlotsUsed(ReadOnlySpan<BoneWeight> weights)
+    {
+        var slots = 1;
+        foreach (var w in weights)
+        {
+            var last = w.Weight3 != 0f ? 4 : w.Weight2 != 0f ? 3 : w.Weight1 != 0f ? 2 : w.Weight0 != 0f ? 1 : 0;
+            if (last > slots)
+            {
+                slots = last;
+                if (slots == 4)
+                {
+                    break;
+                }
+            }
+        }
+
+        return slots;
     }
 
     /// <summary>Loads one attribute's vertex buffer into the bound array and points the attribute at it.</summary>
@@ -408,7 +475,7 @@ internal sealed class RaylibGpu : IDisposable
         return gpu;
     }
 
-    private static GpuProgram Compile(Shader shader, IReadOnlyList<string> keywords)
+    private static GpuProgram Compile(Shader shader, IReadOnlyList<string> keywords, bool variants = true)
     {
         var program = new GpuProgram { Version = shader.Version };
         var (vertex, fragment) = shader.Compose(keywords);
@@ -438,6 +505,11 @@ internal sealed class RaylibGpu : IDisposable
         program.ColDiffuse = Raylib.GetShaderLocation(compiled, "colDiffuse");
         program.BoneMatrices = Raylib.GetShaderLocation(compiled, "boneMatrices");
         program.BoneCount = Raylib.GetShaderLocation(compiled, "boneCount");
+        if (variants && program.BoneMatrices >= 0 && shader.Source.Contains(SkinKeywords[1], StringComparison.Ordinal))
+        {
+            program.SkinVariants = new GpuProgram?[SkinKeywords.Length];
+        }
+
         return program;
     }
 
@@ -483,6 +555,14 @@ internal sealed class RaylibGpu : IDisposable
         if (!program.Failed && program.Shader.Id != 0)
         {
             Raylib.UnloadShader(program.Shader);
+        }
+
+        foreach (var variant in program.SkinVariants ?? [])
+        {
+            if (variant is not null)
+            {
+                Free(variant);
+            }
         }
     }
 

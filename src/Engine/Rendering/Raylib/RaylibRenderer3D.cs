@@ -24,6 +24,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     private readonly RaylibGpu m_gpu = new();
     private readonly Matrix4x4[] m_bones = new Matrix4x4[Mesh.MaxBones];
     private int m_pass;
+    private int m_materialStamp;
     private BlendMode m_blend;
     private bool m_zWrite;
     private CullMode m_cull;
@@ -39,11 +40,21 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
     public RaylibGpu Gpu => m_gpu;
 
+    /// <summary>
+    /// Whether skinned draws use the variants of their program that read only the bone slots their mesh uses (the
+    /// same picture with less vertex work); off draws every skinned mesh with all four slots, for comparison.
+    /// </summary>
+    public bool SkinVariants { get; set; } = true;
+
+    /// <summary>The last frame's draws that went through a skinning program's variant for fewer bone slots.</summary>
+    public int SkinVariantDraws { get; private set; }
+
     /// <summary>Draws every camera of the frame, then puts GL back the way raylib's 2D drawing expects it.</summary>
     public void Render()
     {
         // Whatever raylib queued in 2D so far goes out first, under its own state.
         Rlgl.DrawRenderBatchActive();
+        SkinVariantDraws = 0;
         m_gpu.BeginFrame();
         Pipeline.BeginFrame();
         var cameras = Pipeline.Cameras;
@@ -234,8 +245,10 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Rlgl.EnableDepthTest();
         m_stateKnown = false;
         GpuProgram? program = null;
+        GpuProgram? materialProgram = null;
         Material? material = null;
         var materialDirty = true;
+        var stateDue = false;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
@@ -247,30 +260,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                     continue;
                 }
 
-                if (!ReferenceEquals(next, program))
-                {
-                    program = next;
-                    Rlgl.EnableShader(program.Shader.Id);
-                }
-
-                if (program.PassStamp != m_pass)
-                {
-                    program.PassStamp = m_pass;
-                    ApplyCameraUniforms(program, view);
-                }
-
+                materialProgram = next;
                 material = item.Material;
-                if (ApplyState(material.Shader!))
-                {
-                    // raylib flushes its batch on a blend change, which unbinds the program.
-                    Rlgl.EnableShader(program.Shader.Id);
-                }
-
-                ApplyMaterial(program, material);
+                m_materialStamp++;
+                stateDue = true;
                 materialDirty = false;
             }
 
-            if (program is null)
+            if (materialProgram is null || material is null)
             {
                 continue;
             }
@@ -279,6 +276,40 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (gpuMesh is null)
             {
                 continue;
+            }
+
+            var drawProgram = DrawProgram(materialProgram, material, item.Renderer, gpuMesh);
+            if (!ReferenceEquals(drawProgram, materialProgram))
+            {
+                SkinVariantDraws++;
+            }
+
+            if (!ReferenceEquals(drawProgram, program))
+            {
+                program = drawProgram;
+                Rlgl.EnableShader(program.Shader.Id);
+            }
+
+            if (program.PassStamp != m_pass)
+            {
+                program.PassStamp = m_pass;
+                ApplyCameraUniforms(program, view);
+            }
+
+            if (stateDue)
+            {
+                stateDue = false;
+                if (ApplyState(material.Shader!))
+                {
+                    // raylib flushes its batch on a blend change, which unbinds the program.
+                    Rlgl.EnableShader(program.Shader.Id);
+                }
+            }
+
+            if (program.MaterialStamp != m_materialStamp)
+            {
+                program.MaterialStamp = m_materialStamp;
+                ApplyMaterial(program, material);
             }
 
             if (item.Renderer.m_propertyBlock is { IsEmpty: false } block)
@@ -310,6 +341,18 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
+
+    /// <summary>The program a draw goes through, as the frame draws it (null when it draws nothing).</summary>
+    internal GpuProgram? DrawProgram(in DrawItem item) =>
+        m_gpu.Program(item.Material) is { } program && m_gpu.Mesh(item.Mesh) is { } mesh ? DrawProgram(program, item.Material, item.Renderer, mesh) : null;
+
+    // A skinning program has variants that read only the bone slots the mesh uses (none when unskinned).
+    private GpuProgram DrawProgram(GpuProgram materialProgram, Material material, Renderer renderer, GpuMesh mesh) =>
+        materialProgram.SkinVariants is null || !SkinVariants ? materialProgram : m_gpu.SkinVariant(materialProgram, material, SkinSlots(renderer, mesh));
+
+    /// <summary>The bone slots a draw reads: none without bone matrices, else those its mesh's vertices use.</summary>
+    private static int SkinSlots(Renderer renderer, GpuMesh mesh) =>
+        renderer is SkinnedMeshRenderer { SkinMatrices.Length: > 0 } ? mesh.SkinSlots : 0;
 
     /// <summary>The bone matrices of a skinned renderer (transposed for GL, as every matrix here); none for others.</summary>
     private unsafe void SetSkin(GpuProgram program, Renderer renderer)

@@ -3,8 +3,21 @@
 // lit like Tovrin/Lit, then the characters' material effects: _AddColor added (hit flash), _GrayFactor and
 // _GrayWeaponFactor towards gray (death, gray weapon), _Alpha by screen-door dither (fading without blending),
 // is_avatar leaving out fog (models in UI views).
+// The renderer compiles variants for meshes whose vertices use fewer bone slots: TOVRIN_SKIN_0 (drawn unskinned),
+// TOVRIN_SKIN_1, TOVRIN_SKIN_2. Every fetch of a bone matrix is per vertex, and a slot left out had weight 0, so a
+// variant draws the same picture with less work; without a variant keyword all four slots are read.
 #pragma vertex
 #pragma queue Geometry
+
+#if defined(TOVRIN_SKIN_0)
+#define SKIN_SLOTS 0
+#elif defined(TOVRIN_SKIN_1)
+#define SKIN_SLOTS 1
+#elif defined(TOVRIN_SKIN_2)
+#define SKIN_SLOTS 2
+#else
+#define SKIN_SLOTS 4
+#endif
 
 #ifdef VERTEX
 in vec3 vertexPosition;
@@ -31,15 +44,40 @@ void main()
 {
     vec4 local = vec4(vertexPosition, 1.0);
     vec3 normal = vertexNormal;
+#if SKIN_SLOTS > 0
     if (boneCount > 0)
     {
-        mat4 skin = boneMatrices[int(vertexBoneIds.x)] * vertexBoneWeights.x
-            + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
-            + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
-            + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+        // Bone matrices are affine: their last row is 0 0 0 and a corner that is 1 or a rounding from it (an
+        // inverted placement). The upper three rows and the corner are read; the blend's zeros stay zeros.
+        ivec4 ids = ivec4(vertexBoneIds);
+        vec4 weights = vertexBoneWeights;
+        mat4 skin;
+        for (int c = 0; c < 4; c++)
+        {
+            skin[c] = vec4(boneMatrices[ids.x][c].xyz * weights.x
+#if SKIN_SLOTS > 1
+                + boneMatrices[ids.y][c].xyz * weights.y
+#endif
+#if SKIN_SLOTS > 2
+                + boneMatrices[ids.z][c].xyz * weights.z
+                + boneMatrices[ids.w][c].xyz * weights.w
+#endif
+                , 0.0);
+        }
+
+        skin[3].w = boneMatrices[ids.x][3].w * weights.x
+#if SKIN_SLOTS > 1
+            + boneMatrices[ids.y][3].w * weights.y
+#endif
+#if SKIN_SLOTS > 2
+            + boneMatrices[ids.z][3].w * weights.z
+            + boneMatrices[ids.w][3].w * weights.w
+#endif
+            ;
         local = skin * local;
         normal = mat3(skin) * normal;
     }
+#endif
 
     vec4 world = matModel * local;
     fragPosition = world.xyz;
