@@ -234,6 +234,7 @@ internal sealed class RaylibGpu : IDisposable
     }
 
     /// <summary>The keywords of the skinning variants by bone slots used.</summary>
+    [ProcessWide("the variants' fixed keyword texts, never written")]
     public static readonly string[] SkinKeywords = ["TOVRIN_SKIN_0", "TOVRIN_SKIN_1", "TOVRIN_SKIN_2"];
 
     public void Dispose()
