@@ -24,6 +24,10 @@ public sealed partial class PlayThroughTests
     private const int Field = 1002;
     private const int WolfSheet = 101;
 
+    // A clicked monster farther than this stays no target for a skill, which takes the nearest enemy instead (the
+    // demo's fight settings, change_target_radius): the wolf row clicks a wolf a metre inside it.
+    private const float LockRadius = 12;
+
     // How far under a wolf's head bar each click of the wolf row aims, in turn.
     private static readonly int[] s_clickBelowBar = [25, 15, 35];
     private static readonly TimeSpan s_shortWait = TimeSpan.FromSeconds(15);
@@ -176,7 +180,7 @@ public sealed partial class PlayThroughTests
                     attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client);
                 return;
             }
-            catch (TimeoutException) when (attempt < s_clickBelowBar.Length)
+            catch (TimeoutException) when (attempt < 3)
             {
                 await s.Shot("chat-still-open-" + attempt);
             }
@@ -235,7 +239,8 @@ public sealed partial class PlayThroughTests
     private async Task TargetWolf()
     {
         // Two wolves stand together in the city. Standing behind the first, both are on the screen; the one clicked is
-        // the farther, so that a skill which merely took the nearest enemy would hit the other one.
+        // the farther, so that a skill which merely took the nearest enemy would hit the other one. It is clicked while
+        // it is near enough for a click to hold it as the target (a person learns to).
         var s = m_session;
         var forward = m_keyDirection["w"];
         var first = (await Wolves()).MinBy(e => e.Id);
@@ -262,8 +267,9 @@ public sealed partial class PlayThroughTests
 
                 pair = (ahead[0].Wolf, ahead[1].Wolf);
                 return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f
+                    && Vector2.Distance(pair.Far.Ground, player.Ground) < LockRadius - 1
                     && ApartOnScreen(pair.Near, pair.Far, player);
-            }, TimeSpan.FromSeconds(20), s.Client);
+            }, TimeSpan.FromSeconds(30), s.Client);
             var shot = await s.Shot("wolves-in-view");
 
             // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
