@@ -102,7 +102,6 @@ public class WholeFrameBenchmarks
         }
 
         CaptureBaseline();
-        CaptureGameShaderBaseline();
         for (int i = 0; i < 3; i++)
         {
             RaylibFrame();
@@ -494,62 +493,6 @@ public class WholeFrameBenchmarks
         EndDrawing();
     }
 
-    // The same draws with the program the game drew each with (the variant for its mesh's bone slots), every stream the
-    // game's copy has, and the bone palette the game gave it (transposed for GL as the game uploads it). The other
-    // uniforms (light, fog, material values) stay as the game's last frame left them in each program.
-    private void CaptureGameShaderBaseline()
-    {
-        var camera = Camera.Main ?? throw new InvalidOperationException("no main camera");
-        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
-        var pipeline = backend.Pipeline;
-        pipeline.BeginFrame();
-        pipeline.Cull(camera);
-        var meshes = new Dictionary<Engine.Mesh, int>();
-        var uploaded = new List<Raylib_cs.Mesh>();
-        var programs = new Dictionary<uint, int>();
-        var materials = new List<Raylib_cs.Material>();
-        var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-        foreach (var item in pipeline.Items)
-        {
-            if (item.Mesh.VertexCount == 0 || item.Mesh.VertexCount > ushort.MaxValue || backend.Scene.DrawProgram(item) is not { } program)
-            {
-                continue;
-            }
-
-            if (!meshes.TryGetValue(item.Mesh, out var index))
-            {
-                index = uploaded.Count;
-                meshes[item.Mesh] = index;
-                uploaded.Add(UploadWhole(item.Mesh));
-            }
-
-            if (!programs.TryGetValue(program.Shader.Id, out var materialIndex))
-            {
-                materialIndex = materials.Count;
-                programs[program.Shader.Id] = materialIndex;
-                var material = LoadMaterialDefault();
-                material.Shader = program.Shader;
-                materials.Add(material);
-            }
-
-            Matrix4x4[] bones = [];
-            if (program.BoneMatrices >= 0 && item.Renderer is SkinnedMeshRenderer skinned)
-            {
-                var matrices = skinned.SkinMatrices;
-                bones = new Matrix4x4[Math.Min(matrices.Length, Engine.Mesh.MaxBones)];
-                for (int i = 0; i < bones.Length; i++)
-                {
-                    bones[i] = Matrix4x4.Transpose(matrices[i]);
-                }
-            }
-
-            m_gameDraws.Add(new GameShaderDraw(index, materialIndex, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorld * mirror), bones, program.BoneCount));
-        }
-
-        m_gameMeshes = [.. uploaded];
-        m_gameMaterials = [.. materials];
-    }
-
     /// <summary>A mesh with every stream the game's GPU copy has: positions, texture coordinates, normals, colours and, when skinned, bone slots and weights.</summary>
     private static unsafe Raylib_cs.Mesh UploadWhole(Engine.Mesh source)
     {
@@ -616,16 +559,24 @@ public class WholeFrameBenchmarks
 
     private readonly record struct GameShaderDraw(int Mesh, int Material, Matrix4x4 Model, Matrix4x4[] Bones, int BoneCountLocation);
 
-    // What the main camera draws in this frame, as raylib meshes with raylib's default material, from the same eye
-    // (GL's space mirrors game space's Z, as the engine's backend does).
+    // What the main camera draws in this frame, from the same eye (GL's space mirrors game space's Z, as the engine's
+    // backend does), for both bare loops: as raylib meshes with raylib's default material; and with the program the
+    // game drew each with (the variant for its mesh's bone slots), every stream the game's copy has, and the bone
+    // palette the game gave it (transposed for GL as the game uploads it). The other uniforms (light, fog, material
+    // values) stay as the game's last frame left them in each program.
     private void CaptureBaseline()
     {
         var camera = Camera.Main ?? throw new InvalidOperationException("no main camera");
-        var pipeline = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline;
+        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+        var pipeline = backend.Pipeline;
         pipeline.BeginFrame();
         pipeline.Cull(camera);
-        var meshes = new Dictionary<Engine.Mesh, int>();
-        var uploaded = new List<Raylib_cs.Mesh>();
+        var plainMeshes = new Dictionary<Engine.Mesh, int>();
+        var plainUploaded = new List<Raylib_cs.Mesh>();
+        var wholeMeshes = new Dictionary<Engine.Mesh, int>();
+        var wholeUploaded = new List<Raylib_cs.Mesh>();
+        var programs = new Dictionary<uint, int>();
+        var materials = new List<Raylib_cs.Material>();
         var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
         foreach (var item in pipeline.Items)
         {
@@ -634,21 +585,56 @@ public class WholeFrameBenchmarks
                 continue;
             }
 
-            if (!meshes.TryGetValue(item.Mesh, out var index))
+            var model = Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorld * mirror);
+            m_draws.Add((Uploaded(plainMeshes, plainUploaded, item.Mesh, RenderBenchmarks.Upload), model));
+            if (backend.Scene.DrawProgram(item) is not { } program)
             {
-                index = uploaded.Count;
-                meshes[item.Mesh] = index;
-                uploaded.Add(RenderBenchmarks.Upload(item.Mesh));
+                continue;
             }
 
-            m_draws.Add((index, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorld * mirror)));
+            if (!programs.TryGetValue(program.Shader.Id, out var materialIndex))
+            {
+                materialIndex = materials.Count;
+                programs[program.Shader.Id] = materialIndex;
+                var material = LoadMaterialDefault();
+                material.Shader = program.Shader;
+                materials.Add(material);
+            }
+
+            Matrix4x4[] bones = [];
+            if (program.BoneMatrices >= 0 && item.Renderer is SkinnedMeshRenderer skinned)
+            {
+                var matrices = skinned.SkinMatrices;
+                bones = new Matrix4x4[Math.Min(matrices.Length, Engine.Mesh.MaxBones)];
+                for (int i = 0; i < bones.Length; i++)
+                {
+                    bones[i] = Matrix4x4.Transpose(matrices[i]);
+                }
+            }
+
+            m_gameDraws.Add(new GameShaderDraw(Uploaded(wholeMeshes, wholeUploaded, item.Mesh, UploadWhole), materialIndex, model, bones, program.BoneCount));
         }
 
-        m_rayMeshes = [.. uploaded];
+        m_rayMeshes = [.. plainUploaded];
         m_rayMaterial = LoadMaterialDefault();
+        m_gameMeshes = [.. wholeUploaded];
+        m_gameMaterials = [.. materials];
         var eye = camera.Transform.Position;
         var ahead = eye + camera.Transform.Forward;
         m_rayCamera = new Camera3D(eye with { Z = -eye.Z }, ahead with { Z = -ahead.Z }, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
+    }
+
+    // A mesh's index among those uploaded, uploading it the first time.
+    private static int Uploaded(Dictionary<Engine.Mesh, int> indices, List<Raylib_cs.Mesh> uploaded, Engine.Mesh mesh, Func<Engine.Mesh, Raylib_cs.Mesh> upload)
+    {
+        if (!indices.TryGetValue(mesh, out var index))
+        {
+            index = uploaded.Count;
+            indices[mesh] = index;
+            uploaded.Add(upload(mesh));
+        }
+
+        return index;
     }
 
     private string TakeCensus()

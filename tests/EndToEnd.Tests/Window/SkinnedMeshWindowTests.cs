@@ -21,18 +21,8 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
 
         // The bar stands 3 m high on a renderer moved off the origin, so the renderer's own placement counts too.
-        var model = new SceneObject("model");
+        var (model, upper, _) = TwoBoneBar(Bar(), new Color(0.9f, 0.1f, 0.1f));
         model.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        var lower = new SceneObject("lower").Transform;
-        lower.SetParent(model.Transform, false);
-        var upper = new SceneObject("upper").Transform;
-        upper.SetParent(lower, false);
-        upper.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        var renderer = model.AddComponent<SkinnedMeshRenderer>();
-        renderer.SharedMesh = Bar();
-        renderer.Bones = [lower, upper];
-        renderer.RootBone = lower;
-        renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.9f, 0.1f, 0.1f) };
 
         var straight = Folder.File("straight.png");
         var bent = Folder.File("bent.png");
@@ -97,23 +87,13 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         foreach (var (x, weights) in new (float, Func<byte, float, BoneWeight>)[] { (-2.4f, Rigid), (-0.8f, Two), (0.8f, Four) })
         {
             // Turned and scaled, so that the renderer's inverted placement rounds into the skin matrices.
-            var model = new SceneObject("model");
+            var (model, upper, material) = TwoBoneBar(Bar(weights), new Color(0.9f, 0.3f, 0.2f));
             model.Transform.Position = new Vector3(x, 0f, 0f);
             model.Transform.Rotation = Mathematics.Euler(7f, 33f, -4f);
             model.Transform.LocalScale = new Vector3(1.1f, 0.93f, 1.07f);
-            var lower = new SceneObject("lower").Transform;
-            lower.SetParent(model.Transform, false);
-            var upper = new SceneObject("upper").Transform;
-            upper.SetParent(lower, false);
-            upper.LocalPosition = new Vector3(0f, 1.5f, 0f);
             upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f)), 0.9f);
             uppers.Add(upper);
-            var renderer = model.AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = Bar(weights);
-            renderer.Bones = [lower, upper];
-            renderer.RootBone = lower;
-            renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.9f, 0.3f, 0.2f) };
-            materials.Add(renderer.SharedMaterial);
+            materials.Add(material);
         }
 
         var plain = new SceneObject("plain");
@@ -198,6 +178,23 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         var body = source[..start] + blend + source[end..];
         var version = body.IndexOf('\n', StringComparison.Ordinal);
         return Shader.Register("Test/CharacterWholeMatrices", body[..(version + 1)] + "#pragma vertex\n" + body[(version + 1)..]);
+    }
+
+    // A model with a lower bone at its root and an upper one 1.5 m above it, skinning the bar in the character shader.
+    private static (SceneObject Model, Transform Upper, Material Material) TwoBoneBar(Mesh bar, Color color)
+    {
+        var model = new SceneObject("model");
+        var lower = new SceneObject("lower").Transform;
+        lower.SetParent(model.Transform, false);
+        var upper = new SceneObject("upper").Transform;
+        upper.SetParent(lower, false);
+        upper.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var renderer = model.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = bar;
+        renderer.Bones = [lower, upper];
+        renderer.RootBone = lower;
+        renderer.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = color };
+        return (model, upper, renderer.SharedMaterial);
     }
 
     // How much of the upper bone a vertex at this height takes: none below 1.2 m, all above 1.8 m.
