@@ -21,7 +21,14 @@ public class ShortcutOptionManager : Singleton<ShortcutOptionManager>
     {
     }
 
-    public void AddHitEntity(CharacterEntity? entity) => m_HitEntityList.Add(entity);
+    /// <summary>Lists an entity the tap went through; one already listed (a tap through two of its colliders) is one entity still.</summary>
+    public void AddHitEntity(CharacterEntity? entity)
+    {
+        if (entity is null || !m_HitEntityList.Contains(entity))
+        {
+            m_HitEntityList.Add(entity);
+        }
+    }
 
     public void ClearHitEntityList() => m_HitEntityList.Clear();
 

@@ -128,8 +128,12 @@ public sealed class InputTests : IDisposable
         fresh.Dispose();
     }
 
-    [Fact]
-    public void A_tap_on_an_npc_collider_makes_its_entity_the_target()
+    // A character's model may carry colliders of its own beside its body's: a tap through two of them is a tap on one
+    // character, not a choice between two.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_on_an_npc_collider_makes_its_entity_the_target(bool throughASecondColliderOfIt)
     {
         var user = EntityFixture.AddUser(1);
         var npc = EntityFixture.Add<NPCEntity>(50, EEntityType.NPC);
@@ -138,6 +142,14 @@ public sealed class InputTests : IDisposable
         body.Transform.Position = new Vector3(0, 0, 10);
         body.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         body.AddComponent<CharacterInstance>().entityID = npc.entityID;
+        if (throughASecondColliderOfIt)
+        {
+            var part = new SceneObject("npc model part") { Layer = LayerUtils.NpcLayer };
+            part.Transform.SetParent(body.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0, 0, 2);
+            part.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        }
+
         HeadlessHost.Step();
 
         HeadlessHost.InjectPointer(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
