@@ -129,6 +129,50 @@ public sealed class SceneRenderingWindowTests : WindowFixture
         Assert.True(beside.Y > beside.X * 1.5f, $"the ground beside the line {beside}");
     }
 
+    /// <summary>
+    /// Linear fog by each surface's distance from the eye, in the standard vertex stage and the character shader's:
+    /// the camera stands far from the world's origin, so a distance measured from anywhere else fogs the wrong box.
+    /// </summary>
+    [Theory]
+    [InlineData(Shader.LitName)]
+    [InlineData(Shader.CharacterName)]
+    public void Linear_fog_covers_a_box_past_its_end_and_leaves_a_near_one_in_its_colour(string shaderName)
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(1f, 1f, 1f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = new Color(1f, 0f, 1f);
+        RenderSettings.FogStartDistance = 8f;
+        RenderSettings.FogEndDistance = 20f;
+        var eye = new Vector3(60f, 2f, 40f);
+        var near = Solid("Near", MeshPrimitives.Box(new Vector3(1.5f, 1.5f, 1.5f)), new Color(0.9f, 0.1f, 0.1f), eye + new Vector3(-1.5f, 0f, 5f), 0);
+        var far = Solid("Far", MeshPrimitives.Box(new Vector3(6f, 6f, 6f)), new Color(0.9f, 0.1f, 0.1f), eye + new Vector3(8f, 0f, 30f), 0);
+        foreach (var box in new[] { near, far })
+        {
+            box.SharedMaterial!.Shader = Shader.Find(shaderName);
+        }
+
+        var camera = Camera("Main", depth: 0f);
+        camera.Transform.Position = eye;
+        camera.Transform.LookAt(eye + new Vector3(0f, 0f, 10f));
+        var shot = Folder.File($"fog-{shaderName.Replace('/', '-')}.png");
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+        }
+
+        using var image = new Screenshot(shot);
+        foreach (var (box, r, g, b, what) in new[] { (near, 0.9f, 0.1f, 0.1f, "the near box"), (far, 1f, 0f, 1f, "the box past the fog's end") })
+        {
+            var p = camera.WorldToScreenPoint(box.Transform.Position);
+            var (x, y) = ((int)p.X, Height - (int)p.Y);
+            AssertNear(image.Average(x - 3, y - 3, x + 3, y + 3), r, g, b, what);
+        }
+    }
+
     private static Camera Camera(string name, float depth)
     {
         var camera = new SceneObject(name).AddComponent<Camera>();

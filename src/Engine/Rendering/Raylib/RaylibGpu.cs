@@ -43,6 +43,7 @@ internal sealed class GpuProgram
     public int Model = -1;
     public int Normal = -1;
     public int View = -1;
+    public int ViewPosition = -1;
     public int LightDirection = -1;
     public int LightColor = -1;
     public int Ambient = -1;
@@ -497,6 +498,7 @@ internal sealed class RaylibGpu : IDisposable
         program.Model = Raylib.GetShaderLocation(compiled, "matModel");
         program.Normal = Raylib.GetShaderLocation(compiled, "matNormal");
         program.View = Raylib.GetShaderLocation(compiled, "matView");
+        program.ViewPosition = Raylib.GetShaderLocation(compiled, "viewPosition");
         program.LightDirection = Raylib.GetShaderLocation(compiled, "lightDirection");
         program.LightColor = Raylib.GetShaderLocation(compiled, "lightColor");
         program.Ambient = Raylib.GetShaderLocation(compiled, "ambientColor");

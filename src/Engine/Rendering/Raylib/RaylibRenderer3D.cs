@@ -293,7 +293,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (program.PassStamp != m_pass)
             {
                 program.PassStamp = m_pass;
-                ApplyCameraUniforms(program, view);
+                ApplyCameraUniforms(program, view, Pipeline.CameraPosition);
             }
 
             if (stateDue)
@@ -433,12 +433,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             0f, 0f, -2f * f * n / (f - n), 0f);
     }
 
-    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view)
+    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Vector3 eye)
     {
         if (program.View >= 0)
         {
             Rlgl.SetUniformMatrix(program.View, Matrix4x4.Transpose(view));
         }
+
+        SetVec3(program.ViewPosition, eye);
 
         var light = Light.Active;
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));

@@ -30,7 +30,7 @@ layout(location = 7) in vec4 vertexBoneWeights;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform mat4 matView;
+uniform vec3 viewPosition;
 uniform mat4 boneMatrices[64];
 uniform int boneCount;
 
@@ -84,7 +84,7 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(normal, 0.0)).xyz);
-    fragViewDistance = length((matView * world).xyz);
+    fragViewDistance = distance(world.xyz, viewPosition);
     gl_Position = mvp * local;
 }
 #endif

@@ -8,7 +8,7 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform mat4 matView;
+uniform vec3 viewPosition;
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
@@ -23,6 +23,7 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    fragViewDistance = length((matView * world).xyz);
+    // The view is rigid: the eye's distance is the length of the view-space position, without the matrix.
+    fragViewDistance = distance(world.xyz, viewPosition);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
