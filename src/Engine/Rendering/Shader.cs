@@ -220,10 +220,12 @@ public sealed class Shader
         }
 
         var text = Embedded(file);
-        if (name == TransparentName && text is not null && Embedded("lit.glsl") is { } lit)
+        // The blended surface is the lit one's body, and the shadow caster the character's, each under its own
+        // version line and pragmas.
+        var basis = name switch { TransparentName => "lit.glsl", ShadowCasterName => "character.glsl", _ => null };
+        if (basis is not null && text is not null && Embedded(basis) is { } based)
         {
-            // The blended surface is the lit one's body under its own version line and pragmas.
-            var body = string.Join('\n', lit.Split('\n').Where(static l => !l.TrimStart().StartsWith("#version", StringComparison.Ordinal)
+            var body = string.Join('\n', based.Split('\n').Where(static l => !l.TrimStart().StartsWith("#version", StringComparison.Ordinal)
                 && !l.TrimStart().StartsWith("#pragma queue", StringComparison.Ordinal)));
             return text + body;
         }

@@ -57,6 +57,39 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         }
     }
 
+    /// <summary>A shadow map's light view draws a skinned caster black in its pose, not in its bind pose.</summary>
+    [Fact]
+    public void The_shadow_caster_draws_a_bent_bar_where_its_bone_has_turned_it()
+    {
+        var camera = new SceneObject("Light view").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.5f, -7f);
+        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.White;
+        camera.OverrideMaterial = new Material(Shader.Find(Shader.ShadowCasterName)!);
+        var (model, upper, _) = TwoBoneBar(Bar(), new Color(0.9f, 0.1f, 0.1f));
+        upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+
+        var shot = Folder.File("caster.png");
+        Vector2 top, tip, foot;
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            top = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 2.6f, 0f)));
+            tip = Screen(camera, upper.TransformPoint(new Vector3(0f, 1.1f, 0f)));
+            foot = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)));
+            host.RequestScreenshot(shot);
+            Assert.True(host.RunFrame());
+        }
+
+        using var image = new Screenshot(shot);
+        foreach (var (at, black, what) in new[] { (tip, true, "the bent tip"), (foot, true, "the foot"), (top, false, "where the bind pose's top would be") })
+        {
+            var c = Around(image, at);
+            Assert.True(black ? c.X + c.Y + c.Z < 0.1f : c.X + c.Y + c.Z > 2.9f, $"{what} at {at}: {c}");
+        }
+    }
+
     /// <summary>
     /// Skinned meshes whose vertices use one, two or four bone slots, and a plain mesh under the character shader: the
     /// variants that read only the slots a mesh uses, and the four-slot program, draw exactly the picture of the plain

@@ -2,7 +2,7 @@
 // Characters: vertices moved on the GPU by up to four of 64 bone matrices (a plain mesh when boneCount is 0),
 // lit like Tovrin/Lit, then the characters' material effects: _AddColor added (hit flash), _GrayFactor and
 // _GrayWeaponFactor towards gray (death, gray weapon), _Alpha by screen-door dither (fading without blending),
-// is_avatar leaving out fog (models in UI views).
+// is_avatar leaving out fog (models in UI views). TOVRIN_CASTER (the shadow caster) draws it black.
 // The renderer compiles variants for meshes whose vertices use fewer bone slots: TOVRIN_SKIN_0 (drawn unskinned),
 // TOVRIN_SKIN_1, TOVRIN_SKIN_2. Every fetch of a bone matrix is per vertex, and a slot left out had weight 0, so a
 // variant draws the same picture with less work; without a variant keyword all four slots are read.
@@ -111,6 +111,9 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef TOVRIN_CASTER
+    finalColor = vec4(0.0, 0.0, 0.0, 1.0);
+#else
     // A 4x4 ordered dither drops a share of fragments as the alpha falls.
     float threshold = mod(dot(floor(mod(gl_FragCoord.xy, 4.0)), vec2(4.0, 1.0)) * 7.0, 16.0) / 16.0;
     if (_Alpha < 0.999 && _Alpha <= threshold)
@@ -125,5 +128,6 @@ void main()
     float gray = dot(lit, vec3(0.299, 0.587, 0.114));
     lit = mix(lit, vec3(gray), clamp(max(_GrayFactor, _GrayWeaponFactor), 0.0, 1.0)) + _AddColor.rgb;
     finalColor = vec4(is_avatar > 0.5 ? lit : applyFog(lit, fragViewDistance), 1.0);
+#endif
 }
 #endif

@@ -1,10 +1,6 @@
 #version 330
-// A caster seen from the light: black on the shadow map's white, whatever its own material.
+// A caster seen from the light: black on the shadow map's white, whatever its own material. The character shader's
+// body (character.glsl) supplies the vertex stage, so a skinned caster stands in its pose and not its bind pose.
 #pragma queue Geometry
 #pragma cull off
-out vec4 finalColor;
-
-void main()
-{
-    finalColor = vec4(0.0, 0.0, 0.0, 1.0);
-}
+#define TOVRIN_CASTER
