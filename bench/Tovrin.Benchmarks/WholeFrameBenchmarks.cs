@@ -608,7 +608,7 @@ public class WholeFrameBenchmarks
                 bones = new Matrix4x4[Math.Min(matrices.Length, Engine.Mesh.MaxBones)];
                 for (int i = 0; i < bones.Length; i++)
                 {
-                    bones[i] = Matrix4x4.Transpose(matrices[i]);
+                    bones[i] = RaylibRenderer3D.GlBone(matrices[i], item.Renderer.Transform.LocalToWorld);
                 }
             }
 

@@ -193,8 +193,9 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
     private static Shader FullBlendCharacterShader()
     {
         var source = Shader.Find(Shader.CharacterName)!.Source;
+        const string placed = "#endif\n\n    vec4 world = place * local;";
         var start = source.IndexOf("#if SKIN_SLOTS > 0", StringComparison.Ordinal);
-        var end = source.IndexOf("    vec4 world = matModel * local;", StringComparison.Ordinal);
+        var end = source.IndexOf(placed, StringComparison.Ordinal);
         Assert.True(start > 0 && end > start, "the character shader's skin block was not found");
         const string blend = """
                 if (boneCount > 0)
@@ -203,12 +204,12 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
                         + boneMatrices[int(vertexBoneIds.y)] * vertexBoneWeights.y
                         + boneMatrices[int(vertexBoneIds.z)] * vertexBoneWeights.z
                         + boneMatrices[int(vertexBoneIds.w)] * vertexBoneWeights.w;
-                    local = skin * local;
-                    normal = mat3(skin) * normal;
+                    place = skin;
+                    turn = mat3(skin);
                 }
 
             """;
-        var body = source[..start] + blend + source[end..];
+        var body = source[..start] + blend + source[(end + "#endif\n".Length)..];
         var version = body.IndexOf('\n', StringComparison.Ordinal);
         return Shader.Register("Test/CharacterWholeMatrices", body[..(version + 1)] + "#pragma vertex\n" + body[(version + 1)..]);
     }

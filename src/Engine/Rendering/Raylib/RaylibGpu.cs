@@ -44,6 +44,7 @@ internal sealed class GpuProgram
     public int Normal = -1;
     public int View = -1;
     public int ViewPosition = -1;
+    public int ViewProjection = -1;
     public int LightDirection = -1;
     public int LightColor = -1;
     public int Ambient = -1;
@@ -499,6 +500,7 @@ internal sealed class RaylibGpu : IDisposable
         program.Normal = Raylib.GetShaderLocation(compiled, "matNormal");
         program.View = Raylib.GetShaderLocation(compiled, "matView");
         program.ViewPosition = Raylib.GetShaderLocation(compiled, "viewPosition");
+        program.ViewProjection = Raylib.GetShaderLocation(compiled, "matViewProjection");
         program.LightDirection = Raylib.GetShaderLocation(compiled, "lightDirection");
         program.LightColor = Raylib.GetShaderLocation(compiled, "lightColor");
         program.Ambient = Raylib.GetShaderLocation(compiled, "ambientColor");

@@ -293,7 +293,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (program.PassStamp != m_pass)
             {
                 program.PassStamp = m_pass;
-                ApplyCameraUniforms(program, view, Pipeline.CameraPosition);
+                ApplyCameraUniforms(program, view, viewProjection, Pipeline.CameraPosition);
             }
 
             if (stateDue)
@@ -332,7 +332,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                 Rlgl.SetUniformMatrix(program.Normal, transform.WorldToLocal);
             }
 
-            SetSkin(program, item.Renderer);
+            SetSkin(program, item.Renderer, model);
             var sub = item.Mesh.GetSubMesh(item.SubMesh);
             Rlgl.EnableVertexArray(gpuMesh.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
@@ -354,10 +354,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     private static int SkinSlots(Renderer renderer, GpuMesh mesh) =>
         renderer is SkinnedMeshRenderer { SkinMatrices.Length: > 0 } ? mesh.SkinSlots : 0;
 
-    /// <summary>The bone matrices of a skinned renderer (transposed for GL, as every matrix here); none for others.</summary>
-    private unsafe void SetSkin(GpuProgram program, Renderer renderer)
+    /// <summary>
+    /// The bone matrices of a skinned renderer in world space (its placement folded in, so the vertex stage skips the
+    /// model matrix; transposed for GL, as every matrix here); none for others.
+    /// </summary>
+    private unsafe void SetSkin(GpuProgram program, Renderer renderer, in Matrix4x4 model)
     {
-        if (program.BoneCount < 0)
+        // A variant for fewer bone slots has no bone count: it is only drawn with bone matrices.
+        if (program.BoneMatrices < 0 && program.BoneCount < 0)
         {
             return;
         }
@@ -369,7 +373,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             count = Math.Min(matrices.Length, m_bones.Length);
             for (int i = 0; i < count; i++)
             {
-                m_bones[i] = Matrix4x4.Transpose(matrices[i]);
+                m_bones[i] = GlBone(matrices[i], model);
             }
 
             if (count > 0)
@@ -381,8 +385,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             }
         }
 
-        Rlgl.SetUniform(program.BoneCount, &count, UniformInt, 1);
+        if (program.BoneCount >= 0)
+        {
+            Rlgl.SetUniform(program.BoneCount, &count, UniformInt, 1);
+        }
     }
+
+    /// <summary>A skin matrix (in the mesh's space) as the vertex stage takes it: in world space, transposed for GL.</summary>
+    internal static Matrix4x4 GlBone(in Matrix4x4 skin, in Matrix4x4 model) => Matrix4x4.Transpose(skin * model);
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {
@@ -433,11 +443,16 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             0f, 0f, -2f * f * n / (f - n), 0f);
     }
 
-    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Vector3 eye)
+    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye)
     {
         if (program.View >= 0)
         {
             Rlgl.SetUniformMatrix(program.View, Matrix4x4.Transpose(view));
+        }
+
+        if (program.ViewProjection >= 0)
+        {
+            Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
         }
 
         SetVec3(program.ViewPosition, eye);

@@ -27,10 +27,11 @@ in vec4 vertexColor;
 layout(location = 6) in vec4 vertexBoneIds;
 layout(location = 7) in vec4 vertexBoneWeights;
 
-uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+uniform mat4 matViewProjection;
 uniform vec3 viewPosition;
+// In world space: the renderer has folded the model's placement into each bone's matrix.
 uniform mat4 boneMatrices[64];
 uniform int boneCount;
 
@@ -43,49 +44,55 @@ out float fragViewDistance;
 void main()
 {
     vec4 local = vec4(vertexPosition, 1.0);
-    vec3 normal = vertexNormal;
+    // The model's placement, or for a skinned vertex the blend of its bones' matrices, which hold that placement.
+    mat4 place = matModel;
+    mat3 turn = mat3(matNormal);
 #if SKIN_SLOTS > 0
-    if (boneCount > 0)
+    // Bone matrices are affine: their last row is 0 0 0 and a corner that is 1 or a rounding from it. The upper three
+    // rows and the corner are read; the blend's zeros stay zeros.
+    ivec4 ids = ivec4(vertexBoneIds);
+    vec4 weights = vertexBoneWeights;
+    mat4 skin;
+    for (int c = 0; c < 4; c++)
     {
-        // Bone matrices are affine: their last row is 0 0 0 and a corner that is 1 or a rounding from it (an
-        // inverted placement). The upper three rows and the corner are read; the blend's zeros stay zeros.
-        ivec4 ids = ivec4(vertexBoneIds);
-        vec4 weights = vertexBoneWeights;
-        mat4 skin;
-        for (int c = 0; c < 4; c++)
-        {
-            skin[c] = vec4(boneMatrices[ids.x][c].xyz * weights.x
+        skin[c] = vec4(boneMatrices[ids.x][c].xyz * weights.x
 #if SKIN_SLOTS > 1
-                + boneMatrices[ids.y][c].xyz * weights.y
+            + boneMatrices[ids.y][c].xyz * weights.y
 #endif
 #if SKIN_SLOTS > 2
-                + boneMatrices[ids.z][c].xyz * weights.z
-                + boneMatrices[ids.w][c].xyz * weights.w
+            + boneMatrices[ids.z][c].xyz * weights.z
+            + boneMatrices[ids.w][c].xyz * weights.w
 #endif
-                , 0.0);
-        }
+            , 0.0);
+    }
 
-        skin[3].w = boneMatrices[ids.x][3].w * weights.x
+    skin[3].w = boneMatrices[ids.x][3].w * weights.x
 #if SKIN_SLOTS > 1
-            + boneMatrices[ids.y][3].w * weights.y
+        + boneMatrices[ids.y][3].w * weights.y
 #endif
 #if SKIN_SLOTS > 2
-            + boneMatrices[ids.z][3].w * weights.z
-            + boneMatrices[ids.w][3].w * weights.w
+        + boneMatrices[ids.z][3].w * weights.z
+        + boneMatrices[ids.w][3].w * weights.w
 #endif
-            ;
-        local = skin * local;
-        normal = mat3(skin) * normal;
+        ;
+#if SKIN_SLOTS == 4
+    // The program without a variant also draws renderers without bone matrices (the variants are only drawn with
+    // them). Both sides of a branch run here, so the blend is chosen, not branched to.
+    if (boneCount > 0)
+#endif
+    {
+        place = skin;
+        turn = mat3(skin);
     }
 #endif
 
-    vec4 world = matModel * local;
+    vec4 world = place * local;
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    fragNormal = normalize((matNormal * vec4(normal, 0.0)).xyz);
+    fragNormal = normalize(turn * vertexNormal);
     fragViewDistance = distance(world.xyz, viewPosition);
-    gl_Position = mvp * local;
+    gl_Position = matViewProjection * world;
 }
 #endif
 
