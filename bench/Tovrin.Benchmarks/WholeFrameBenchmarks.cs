@@ -667,10 +667,13 @@ public class WholeFrameBenchmarks
     /// <summary>The game root's per-frame update, in its order: the managers this frame has, the events, the entities, the rest.</summary>
     private sealed class GameTicker : Component
     {
+        // The component pool and the sound manager first, as the game's start lists them: the pool's tick hands
+        // returned effect instances back, the sound manager's ends finished sounds and frees their players; without
+        // them every effect and every sound would build a new object.
         private readonly SingleManager[] m_managers =
         [
-            PanelCoreManager.GetInstance(), CustomManager.GetInstance(), NPCManager.GetInstance(), ZhanbaoManager.GetInstance(),
-            LogicMgr.GetInstance(), ActorAssembleManager.GetInstance(), ClientStateMgr.GetInstance(),
+            ComponentPoolManager.GetInstance(), SoundManager.GetInstance(), PanelCoreManager.GetInstance(), CustomManager.GetInstance(),
+            NPCManager.GetInstance(), ZhanbaoManager.GetInstance(), LogicMgr.GetInstance(), ActorAssembleManager.GetInstance(), ClientStateMgr.GetInstance(),
         ];
 
         protected override void Update()

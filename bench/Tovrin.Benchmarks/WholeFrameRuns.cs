@@ -14,10 +14,14 @@ internal static class WholeFrameRuns
 {
     private const double TargetFrameMs = 1000.0 / 30.0;
 
+    // The frames with GL sampled after the headless ones, at most: about a minute under Xvfb.
+    private const int MostSampledGlFrames = 2000;
+
     /// <param name="rounds">How many turns of the four loops.</param>
     /// <param name="framesPerRound">Frames each loop runs in a turn.</param>
     /// <param name="sampledFrames">Headless frames run afterwards under the allocation sampler, whose table of types
-    /// shows where the frame's bytes go; 0 runs none.</param>
+    /// shows where the frame's bytes go, then as many frames with GL (at most <see cref="MostSampledGlFrames"/>) under
+    /// it again, in a second table; 0 runs none.</param>
     public static void Compare(int rounds, int framesPerRound, int sampledFrames = 0)
     {
         var city = new WholeFrameBenchmarks();
@@ -35,7 +39,9 @@ internal static class WholeFrameRuns
             headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
         }
 
-        var sampled = SampleAllocations(city, sampledFrames);
+        var sampled = SampleAllocations(city.WholeFrameWithoutGl, sampledFrames);
+        var glFrames = Math.Min(sampledFrames, MostSampledGlFrames);
+        var sampledGl = SampleAllocations(city.WholeFrame, glFrames);
         city.Cleanup();
         var (wc, ww, wb) = Median(whole);
         var (bc, bw, bb) = Median(bare);
@@ -60,11 +66,20 @@ internal static class WholeFrameRuns
             {
                 Console.WriteLine(row);
             }
+
+            Console.WriteLine(Invariant($"# where the frame's bytes go with GL: the same ticks over {glFrames} frames"));
+            Console.WriteLine("| type | ticks | B/frame |");
+            Console.WriteLine("|---|---:|---:|");
+            foreach (var row in sampledGl)
+            {
+                Console.WriteLine(row);
+            }
         }
     }
 
-    // The headless frame (fast, so many frames give many ticks) under the allocation sampler.
-    private static List<string> SampleAllocations(WholeFrameBenchmarks city, int frames)
+    // The frame under the allocation sampler: the headless frame is fast, so many frames give many ticks; the frame
+    // with GL takes about 20 times as long, so its stretch is capped.
+    private static List<string> SampleAllocations(Action frame, int frames)
     {
         if (frames <= 0)
         {
@@ -79,7 +94,7 @@ internal static class WholeFrameRuns
         for (int i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            city.WholeFrameWithoutGl();
+            frame();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 

@@ -26,12 +26,13 @@ internal sealed class Bvh
 
     private Node[] m_nodes = [];
     private int m_nodeCount;
+    private int m_count;
     private int[] m_items = [];
     private int[] m_leafOf = [];
     private Aabb[] m_boxes = [];
     private Vector3[] m_centroids = [];
 
-    public int Count => m_boxes.Length;
+    public int Count => m_count;
 
     /// <summary>Refits since the last build.</summary>
     public int Refits { get; private set; }
@@ -47,18 +48,22 @@ internal sealed class Bvh
 
     public void Rebuild(ReadOnlySpan<Aabb> boxes)
     {
-        // A worn tree is rebuilt over the same colliders again and again: same count, same arrays, nothing allocated.
-        if (m_boxes.Length != boxes.Length || m_nodes.Length == 0)
+        // A worn tree is rebuilt over the same colliders again and again, and characters coming and going change
+        // their count by a few: the arrays are kept at their capacity, so a rebuild allocates only when the count
+        // passes it. The first build is sized exactly (a mesh's tree is built once); growth leaves room.
+        if (boxes.Length > m_boxes.Length || m_nodes.Length == 0)
         {
-            m_boxes = new Aabb[boxes.Length];
-            m_items = new int[boxes.Length];
-            m_leafOf = new int[boxes.Length];
-            m_centroids = new Vector3[boxes.Length];
-            m_nodes = new Node[Math.Max(1, (2 * boxes.Length) - 1)];
+            var capacity = m_nodes.Length == 0 ? boxes.Length : Math.Max(boxes.Length, m_boxes.Length + (m_boxes.Length / 2) + 4);
+            m_boxes = new Aabb[capacity];
+            m_items = new int[capacity];
+            m_leafOf = new int[capacity];
+            m_centroids = new Vector3[capacity];
+            m_nodes = new Node[Math.Max(1, (2 * capacity) - 1)];
         }
 
+        m_count = boxes.Length;
         boxes.CopyTo(m_boxes);
-        for (var i = 0; i < m_items.Length; i++)
+        for (var i = 0; i < boxes.Length; i++)
         {
             m_items[i] = i;
         }

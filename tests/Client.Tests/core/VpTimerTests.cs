@@ -190,5 +190,21 @@ public sealed class VpTimerTests : CoreFixture
         Assert.True(visitsPerFrame.Count >= 2);
     }
 
+    [Fact]
+    public void RepeatingTimersFiringEveryFrameAllocateNothing()
+    {
+        // A plain callback and one with an argument, each due every frame for good.
+        long empty = Allocations.Total(() => HeadlessHost.Step(0.1f));
+        var fired = 0;
+        var argument = new object();
+        object? got = null;
+        vp_Timer.In(0f, _ => fired++, 0, 0f);
+        vp_Timer.In(0f, a => got = a, argument, 0, 0f);
+
+        Allocations.AssertNone("two repeating timers firing", () => HeadlessHost.Step(0.1f), empty);
+        Assert.True(fired >= Allocations.Frames, $"the timer fired {fired} times");
+        Assert.Same(argument, got);
+    }
+
     private void Record(float elapsed) => m_runs.Add("run@" + Time.FrameCount);
 }

@@ -3,7 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Physics;
 
-/// <summary>A ray cast through the box hierarchy of a mesh collider, and against plain boxes, allocates nothing.</summary>
+/// <summary>
+/// A ray cast through the box hierarchy of a mesh collider, and against plain boxes, allocates nothing; nor does the
+/// rebuild of the world's hierarchy when colliders come and go between casts.
+/// </summary>
 [Collection(EngineWorld.Collection)]
 public sealed class RaycastAllocationTests : IDisposable
 {
@@ -61,6 +64,41 @@ public sealed class RaycastAllocationTests : IDisposable
                 {
                     hits += Engine.Physics.Raycast(ray, out _, 1000f) ? 1 : 0;
                 }
+            },
+            Allocations.Nothing);
+        Assert.True(hits > 0, "no ray hit anything");
+    }
+
+    [Fact]
+    public void ColliderCountChangingBetweenCastsRebuildsTheHierarchyWithoutAllocating()
+    {
+        // Characters coming into view and leaving it: the count of colliders goes up and down by a few, and the first
+        // ray cast after each change rebuilds the hierarchy over the new count.
+        var ground = new SceneObject("ground").AddComponent<BoxCollider>();
+        ground.Size = new Vector3(100f, 1f, 100f);
+        var walkers = new BoxCollider[12];
+        for (int i = 0; i < walkers.Length; i++)
+        {
+            var walker = new SceneObject("walker" + i);
+            walker.Transform.Position = new Vector3((i % 4) * 3f, 2f, (i / 4) * 3f);
+            walkers[i] = walker.AddComponent<BoxCollider>();
+        }
+
+        var down = new Ray(new Vector3(1f, 20f, 1f), -Vector3.UnitY);
+        var frame = 0;
+        int hits = 0;
+        Allocations.AssertNone(
+            "ray casts between colliders coming and going",
+            () =>
+            {
+                // Up to three walkers away at a time, a different set each call.
+                var away = frame++ % 4;
+                for (int i = 0; i < walkers.Length; i++)
+                {
+                    walkers[i].Enabled = i % 4 >= away;
+                }
+
+                hits += Engine.Physics.Raycast(down, out _, 100f) ? 1 : 0;
             },
             Allocations.Nothing);
         Assert.True(hits > 0, "no ray hit anything");

@@ -276,14 +276,7 @@ public sealed class vp_Timer : Component
         public float LifeTime;
         public bool Paused;
 
-        public string? MethodName
-        {
-            get
-            {
-                var name = Function?.Method.Name ?? ArgFunction?.Method.Name;
-                return name != null && name.StartsWith('<') ? "delegate" : name;
-            }
-        }
+        public string? MethodName => Function is { } fn ? NameOf(fn) : ArgFunction is { } argFn ? NameOf(argFn) : null;
 
         public string MethodInfo
         {
@@ -312,24 +305,44 @@ public sealed class vp_Timer : Component
                 return;
             }
 
-            if (FinalFunction != null && WillLifeTime < 0)
+            // The callbacks are called directly, with no closure around them, and named only when they fail: a
+            // repeating timer fires every few frames.
+            if (FinalFunction is { } final && WillLifeTime < 0)
             {
-                Guard(FinalFunction.Method.Name, () => FinalFunction());
+                try
+                {
+                    final();
+                }
+                catch (Exception e)
+                {
+                    Failed(final.Method.Name, e);
+                }
+
                 Recycle();
                 return;
             }
 
-            if (Function != null)
+            if (Function is { } fn)
             {
-                var elapsed = LifeTime;
-                var fn = Function;
-                Guard(MethodName, () => fn(elapsed));
+                try
+                {
+                    fn(LifeTime);
+                }
+                catch (Exception e)
+                {
+                    Failed(NameOf(fn), e);
+                }
             }
-            else if (ArgFunction != null)
+            else if (ArgFunction is { } argFn)
             {
-                var fn = ArgFunction;
-                var args = Arguments;
-                Guard(MethodName, () => fn(args));
+                try
+                {
+                    argFn(Arguments);
+                }
+                catch (Exception e)
+                {
+                    Failed(NameOf(argFn), e);
+                }
             }
             else
             {
@@ -374,17 +387,14 @@ public sealed class vp_Timer : Component
             }
         }
 
-        private static void Guard(string? what, Action run)
+        // A lambda's compiler-made name says nothing: it is named "delegate".
+        private static string NameOf(Delegate function)
         {
-            try
-            {
-                run();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"(vp_Timer) callback {what ?? "null"} failed", e);
-            }
+            var name = function.Method.Name;
+            return name.StartsWith('<') ? "delegate" : name;
         }
+
+        private static void Failed(string? what, Exception e) => Log.Error($"(vp_Timer) callback {what ?? "null"} failed", e);
     }
 
     /// <summary>A caller's grip on one scheduled event; it goes inactive when the event is recycled or reused.</summary>
