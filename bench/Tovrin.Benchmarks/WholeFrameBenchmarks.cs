@@ -557,6 +557,19 @@ public class WholeFrameBenchmarks
         return mesh;
     }
 
+    // What the captures have uploaded and loaded, so that a capture again reuses it: meshes by the game's mesh and its
+    // version (a changed mesh, such as a particle system's, is uploaded again), for raylib's default material and with
+    // every stream; the game's programs as raylib materials.
+    private readonly (Dictionary<(Engine.Mesh, int), int> PlainMeshes, List<Raylib_cs.Mesh> PlainUploaded, Dictionary<(Engine.Mesh, int), int> WholeMeshes,
+        List<Raylib_cs.Mesh> WholeUploaded, Dictionary<uint, int> Programs, List<Raylib_cs.Material> Materials) m_uploads = ([], [], [], [], [], []);
+
+    /// <summary>Captures the main camera's draws again for both bare loops: the city has moved on since the last capture.</summary>
+    public void CaptureAgain()
+    {
+        CaptureBaseline();
+        Census = TakeCensus();
+    }
+
     private readonly record struct GameShaderDraw(int Mesh, int Material, Matrix4x4 Model, Matrix4x4[] Bones, int BoneCountLocation);
 
     // What the main camera draws in this frame, from the same eye (GL's space mirrors game space's Z, as the engine's
@@ -571,12 +584,9 @@ public class WholeFrameBenchmarks
         var pipeline = backend.Pipeline;
         pipeline.BeginFrame();
         pipeline.Cull(camera);
-        var plainMeshes = new Dictionary<Engine.Mesh, int>();
-        var plainUploaded = new List<Raylib_cs.Mesh>();
-        var wholeMeshes = new Dictionary<Engine.Mesh, int>();
-        var wholeUploaded = new List<Raylib_cs.Mesh>();
-        var programs = new Dictionary<uint, int>();
-        var materials = new List<Raylib_cs.Material>();
+        var (plainMeshes, plainUploaded, wholeMeshes, wholeUploaded, programs, materials) = m_uploads;
+        m_draws.Clear();
+        m_gameDraws.Clear();
         var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
         foreach (var item in pipeline.Items)
         {
@@ -616,7 +626,11 @@ public class WholeFrameBenchmarks
         }
 
         m_rayMeshes = [.. plainUploaded];
-        m_rayMaterial = LoadMaterialDefault();
+        if (m_rayMaterial.Shader.Id == 0)
+        {
+            m_rayMaterial = LoadMaterialDefault();
+        }
+
         m_gameMeshes = [.. wholeUploaded];
         m_gameMaterials = [.. materials];
         var eye = camera.Transform.Position;
@@ -624,13 +638,13 @@ public class WholeFrameBenchmarks
         m_rayCamera = new Camera3D(eye with { Z = -eye.Z }, ahead with { Z = -ahead.Z }, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
     }
 
-    // A mesh's index among those uploaded, uploading it the first time.
-    private static int Uploaded(Dictionary<Engine.Mesh, int> indices, List<Raylib_cs.Mesh> uploaded, Engine.Mesh mesh, Func<Engine.Mesh, Raylib_cs.Mesh> upload)
+    // A mesh's index among those uploaded, uploading it the first time it is met at this version.
+    private static int Uploaded(Dictionary<(Engine.Mesh, int), int> indices, List<Raylib_cs.Mesh> uploaded, Engine.Mesh mesh, Func<Engine.Mesh, Raylib_cs.Mesh> upload)
     {
-        if (!indices.TryGetValue(mesh, out var index))
+        if (!indices.TryGetValue((mesh, mesh.Version), out var index))
         {
             index = uploaded.Count;
-            indices[mesh] = index;
+            indices[(mesh, mesh.Version)] = index;
             uploaded.Add(upload(mesh));
         }
 

@@ -33,6 +33,9 @@ internal static class WholeFrameRuns
         var load = Load();
         for (int r = 0; r < rounds; r++)
         {
+            // Each round's baselines draw what the main camera sees as the round starts: the city moves (the fighters,
+            // their effects), and a capture kept from the setup would compare the frame with another scene.
+            city.CaptureAgain();
             whole.Add(Measure(city.WholeFrame, framesPerRound));
             bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
             bareShaders.Add(Measure(city.BareRaylibLoopGameShaders, framesPerRound));
@@ -195,6 +198,13 @@ internal static class WholeFrameRuns
 
     private static (double Cpu, double Wall, long Bytes) Measure(Action frame, int frames)
     {
+        // A few frames first, not counted: while the bare loops ran, no engine frame did, and the fight's messages of
+        // those seconds wait for the next engine loop's first frames.
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            frame();
+        }
+
         var cpu = ThreadCpuMs();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         var begin = SystemClock.Timestamp;
@@ -208,6 +218,8 @@ internal static class WholeFrameRuns
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         return ((ThreadCpuMs() - cpu) / frames, wall / frames, allocated / frames);
     }
+
+    private const int WarmFrames = 10;
 
     private static (double, double, long) Median(List<(double Cpu, double Wall, long Bytes)> rounds)
     {
