@@ -64,8 +64,9 @@ public sealed class ConnectionTests : NetFixture
 
         client.Send(HbRequest, new PBMsgHeartbeatRequest { key = 12345 });
         client.Send(HbRequest, new PBMsgHeartbeatRequest { key = 12346 });
-        WaitUntil(() => session.FrameCount == 2, "the requests to arrive");
-        Assert.Equal(2, server.FrameCountOf(HbRequest));
+        // A session counts a frame as it reads it and the server as it routes it, just after: wait for the later.
+        WaitUntil(() => server.FrameCountOf(HbRequest) == 2, "the requests to arrive and be routed");
+        Assert.Equal(2, session.FrameCount);
         Assert.Empty(session.Frames);
         Assert.Empty(session.RawReceived);
         client.DisConnect(0, true);
