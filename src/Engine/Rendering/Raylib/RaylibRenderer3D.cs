@@ -320,7 +320,12 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
             var transform = item.Renderer.Transform;
             var model = transform.LocalToWorld;
-            Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+            // The character programs place every vertex through the model (or bone) matrices and the view-projection.
+            if (program.Mvp >= 0)
+            {
+                Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+            }
+
             if (program.Model >= 0)
             {
                 Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
