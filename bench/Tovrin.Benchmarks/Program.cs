@@ -23,7 +23,14 @@ public static class Program
         // scripts/bench whole-frame / soak: the city's whole frame against the bare loop in turns, and the paced soak.
         if (args is ["whole-frame", ..])
         {
-            WholeFrameRuns.Compare(Arg(args, 1, 10), Arg(args, 2, 150), Arg(args, 3, 20000));
+            WholeFrameRuns.Compare(Arg(args, 1, 10), Arg(args, 2, 150), Arg(args, 3, 20000, least: 0));
+            return;
+        }
+
+        // scripts/bench shader-ab: one shader's two sources in turns in the same city.
+        if (args is ["shader-ab", var shader, var first, var second, ..])
+        {
+            WholeFrameRuns.CompareShaderSources(shader, first, second, Arg(args, 4, 10), Arg(args, 5, 40));
             return;
         }
 
@@ -36,6 +43,6 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
-    private static int Arg(string[] args, int index, int fallback) =>
-        args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value) && value > 0 ? value : fallback;
+    private static int Arg(string[] args, int index, int fallback, int least = 1) =>
+        args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value) && value >= least ? value : fallback;
 }

@@ -563,6 +563,38 @@ public class WholeFrameBenchmarks
     private readonly (Dictionary<(Engine.Mesh, int), int> PlainMeshes, List<Raylib_cs.Mesh> PlainUploaded, Dictionary<(Engine.Mesh, int), int> WholeMeshes,
         List<Raylib_cs.Mesh> WholeUploaded, Dictionary<uint, int> Programs, List<Raylib_cs.Material> Materials) m_uploads = ([], [], [], [], [], []);
 
+    private readonly List<(GpuProgram Program, string? Shader)> m_capturedPrograms = [];
+
+    /// <summary>
+    /// The draws through the game's programs as last captured, for <see cref="UseGameShaderDraws"/>; the programs are
+    /// kept on the GPU though the game may replace them (a shader given a new source), so that two sources' captures
+    /// can be drawn in turns.
+    /// </summary>
+    internal object KeepGameShaderDraws(string shader)
+    {
+        foreach (var (program, name) in m_capturedPrograms)
+        {
+            // The game frees a replaced program's GL copy; this capture keeps drawing with it.
+            if (name == shader)
+            {
+                program.Shader = default;
+            }
+        }
+
+        m_uploads.Programs.Clear();
+        return (m_gameDraws.ToList(), m_gameMeshes, m_gameMaterials, m_rayCamera);
+    }
+
+    internal void UseGameShaderDraws(object kept)
+    {
+        var (draws, meshes, materials, camera) = ((List<GameShaderDraw>, Raylib_cs.Mesh[], Raylib_cs.Material[], Camera3D))kept;
+        m_gameDraws.Clear();
+        m_gameDraws.AddRange(draws);
+        m_gameMeshes = meshes;
+        m_gameMaterials = materials;
+        m_rayCamera = camera;
+    }
+
     /// <summary>Captures the main camera's draws again for both bare loops: the city has moved on since the last capture.</summary>
     public void CaptureAgain()
     {
@@ -587,6 +619,7 @@ public class WholeFrameBenchmarks
         var (plainMeshes, plainUploaded, wholeMeshes, wholeUploaded, programs, materials) = m_uploads;
         m_draws.Clear();
         m_gameDraws.Clear();
+        m_capturedPrograms.Clear();
         var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
         foreach (var item in pipeline.Items)
         {
@@ -602,6 +635,7 @@ public class WholeFrameBenchmarks
                 continue;
             }
 
+            m_capturedPrograms.Add((program, item.Material?.Shader?.Name));
             if (!programs.TryGetValue(program.Shader.Id, out var materialIndex))
             {
                 materialIndex = materials.Count;

@@ -80,6 +80,65 @@ internal static class WholeFrameRuns
         }
     }
 
+    /// <summary>
+    /// One shader's two sources (files) in turns on the same draws: for each of a few moments of the city, the main
+    /// camera's draws are captured through the game's programs built from each source (one frame apart), then both
+    /// captures are drawn in turns, with the bare loop of raylib's default material as the reference. A fixed
+    /// scene: what a shader's change costs or saves, apart from how the city moves. The captured loop gives its draws
+    /// raylib's model matrix, so a source must place vertices as the game's own programs do (a skinned vertex by its
+    /// bones): one that placed a skinned mesh by the model matrix would draw it elsewhere and measure that.
+    /// </summary>
+    public static void CompareShaderSources(string shader, string firstFile, string secondFile, int rounds, int framesPerRound)
+    {
+        var sources = new[] { File.ReadAllText(firstFile), File.ReadAllText(secondFile) };
+        var city = new WholeFrameBenchmarks();
+        city.Setup();
+        var load = Load();
+        var a = new List<(double Cpu, double Wall, long Bytes)>();
+        var b = new List<(double Cpu, double Wall, long Bytes)>();
+        var bare = new List<(double Cpu, double Wall, long Bytes)>();
+        var perRound = new List<double>();
+        const int moments = 3;
+        for (int moment = 0; moment < moments; moment++)
+        {
+            var kept = new object[2];
+            for (int s = 0; s < 2; s++)
+            {
+                Engine.Shader.Register(shader, sources[s]);
+                // The frames after the swap compile the programs and give them the game's uniforms.
+                for (int i = 0; i < WarmFrames; i++)
+                {
+                    city.WholeFrame();
+                }
+
+                city.CaptureAgain();
+                kept[s] = city.KeepGameShaderDraws(shader);
+            }
+
+            for (int r = 0; r < rounds; r++)
+            {
+                // In turns, each source first every other round: the order's own effect falls out of the median.
+                var order = r % 2;
+                city.UseGameShaderDraws(kept[order]);
+                var one = Measure(city.BareRaylibLoopGameShaders, framesPerRound);
+                city.UseGameShaderDraws(kept[1 - order]);
+                var other = Measure(city.BareRaylibLoopGameShaders, framesPerRound);
+                var (first, second) = order == 0 ? (one, other) : (other, one);
+                bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
+                a.Add(first);
+                b.Add(second);
+                perRound.Add(second.Cpu / first.Cpu);
+            }
+        }
+
+        city.Cleanup();
+        var ratios = perRound.Order().ToList();
+        Console.WriteLine($"# {shader}: {firstFile} (A) against {secondFile} (B) on the same captured draws, {moments} moments x {rounds} rounds of {framesPerRound} frames (load before: {load}, after: {Load()})");
+        Console.WriteLine($"# {city.Census}");
+        Console.WriteLine(Invariant($"A {Median(a).Item1:F3} ms/frame, B {Median(b).Item1:F3} ms/frame, raylib's default material {Median(bare).Item1:F3} ms/frame"));
+        Console.WriteLine(Invariant($"B/A per round: median {ratios[ratios.Count / 2]:F3}, quartiles {ratios[ratios.Count / 4]:F3}-{ratios[ratios.Count * 3 / 4]:F3}; rounds: {string.Join(' ', perRound.Select(static x => x.ToString("F2", CultureInfo.InvariantCulture)))}"));
+    }
+
     // The frame under the allocation sampler: the headless frame is fast, so many frames give many ticks; the frame
     // with GL takes about 20 times as long, so its stretch is capped.
     private static List<string> SampleAllocations(Action frame, int frames)
