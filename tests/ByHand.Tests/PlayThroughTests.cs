@@ -28,8 +28,9 @@ public sealed partial class PlayThroughTests
     // demo's fight settings, change_target_radius): the wolf row clicks a wolf a metre inside it.
     private const float LockRadius = 12;
 
-    // How far under a wolf's head bar each click of the wolf row aims, in turn.
-    private static readonly int[] s_clickBelowBar = [25, 15, 35];
+    // How far under a wolf's head bar each click of the wolf row aims, in turn: a person who sees the wrong wolf taken
+    // clicks again, a little higher or lower.
+    private static readonly int[] s_clickBelowBar = [25, 15, 35, 45, 20];
     private static readonly TimeSpan s_shortWait = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan s_longWait = TimeSpan.FromSeconds(60);
 

@@ -115,7 +115,9 @@ public sealed class Session : IAsyncDisposable
         await Until("the sandbox to serve its state page on 7100", async () => Sandbox.Wrote("sandbox HTTP services on") && await State() is not null,
             TimeSpan.FromSeconds(60), Sandbox);
 
-        Client = Track(Played.Start("client", app, ["--content", "build/content", "--data", Path.Combine(Data, "client")], Root,
+        // At debug level the client's log names what each tap went through and which target each cast took: a row
+        // that fails shows them in its log's tail.
+        Client = Track(Played.Start("client", app, ["--content", "build/content", "--data", Path.Combine(Data, "client"), "--log-level", "Debug"], Root,
             Path.Combine(Output, "client.log"), env));
         var pid = Client.Id.ToString(CultureInfo.InvariantCulture);
         await Until("the client's window", async () => (Window = await FindWindow(pid)) != "",

@@ -159,7 +159,13 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
             candidates = entities.GetAliveEntitiesInRange(user.entityID, FightSettingConfigManager.GetInstance().GetWarningRange(), task_npc_id);
         }
 
-        return MaskEntityListBySkillAndSort(candidates, cfgLogic, user) is { Count: > 0 } sorted ? sorted[0] : INVALID_TARGET;
+        var chosen = MaskEntityListBySkillAndSort(candidates, cfgLogic, user) is { Count: > 0 } sorted ? sorted[0] : INVALID_TARGET;
+        if (Log.IsEnabled(LogLevel.Debug) && Character(mTargetId) is { } held && !held.IsDead())
+        {
+            Log.Debug($"The target {mTargetId} is no target for skill {cfgLogic.id}; it takes {chosen}");
+        }
+
+        return chosen;
     }
 
     /// <summary>
