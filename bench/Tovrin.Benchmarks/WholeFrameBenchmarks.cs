@@ -570,7 +570,7 @@ public class WholeFrameBenchmarks
     /// kept on the GPU though the game may replace them (a shader given a new source), so that two sources' captures
     /// can be drawn in turns.
     /// </summary>
-    internal object KeepGameShaderDraws(string shader)
+    internal KeptDraws KeepGameShaderDraws(string shader)
     {
         foreach (var (program, name) in m_capturedPrograms)
         {
@@ -582,12 +582,15 @@ public class WholeFrameBenchmarks
         }
 
         m_uploads.Programs.Clear();
-        return (m_gameDraws.ToList(), m_gameMeshes, m_gameMaterials, m_rayCamera);
+        return new KeptDraws([.. m_gameDraws], m_gameMeshes, m_gameMaterials, m_rayCamera);
     }
 
-    internal void UseGameShaderDraws(object kept)
+    /// <summary>A capture of the draws through the game's programs, kept apart from the one the loops draw.</summary>
+    internal sealed record KeptDraws(GameShaderDraw[] Draws, Raylib_cs.Mesh[] Meshes, Raylib_cs.Material[] Materials, Camera3D Camera);
+
+    internal void UseGameShaderDraws(KeptDraws kept)
     {
-        var (draws, meshes, materials, camera) = ((List<GameShaderDraw>, Raylib_cs.Mesh[], Raylib_cs.Material[], Camera3D))kept;
+        var (draws, meshes, materials, camera) = kept;
         m_gameDraws.Clear();
         m_gameDraws.AddRange(draws);
         m_gameMeshes = meshes;
@@ -602,7 +605,7 @@ public class WholeFrameBenchmarks
         Census = TakeCensus();
     }
 
-    private readonly record struct GameShaderDraw(int Mesh, int Material, Matrix4x4 Model, Matrix4x4[] Bones, int BoneCountLocation);
+    internal readonly record struct GameShaderDraw(int Mesh, int Material, Matrix4x4 Model, Matrix4x4[] Bones, int BoneCountLocation);
 
     // What the main camera draws in this frame, from the same eye (GL's space mirrors game space's Z, as the engine's
     // backend does), for both bare loops: as raylib meshes with raylib's default material; and with the program the

@@ -101,7 +101,7 @@ internal static class WholeFrameRuns
         const int moments = 3;
         for (int moment = 0; moment < moments; moment++)
         {
-            var kept = new object[2];
+            var kept = new WholeFrameBenchmarks.KeptDraws[2];
             for (int s = 0; s < 2; s++)
             {
                 Engine.Shader.Register(shader, sources[s]);

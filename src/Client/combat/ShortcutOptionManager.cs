@@ -35,11 +35,6 @@ public class ShortcutOptionManager : Singleton<ShortcutOptionManager>
     /// <summary>Acts on the collected tap.</summary>
     public void Dispose()
     {
-        if (Tovrin.Engine.Log.IsEnabled(Tovrin.Engine.LogLevel.Debug) && m_HitEntityList.Count > 0)
-        {
-            Tovrin.Engine.Log.Debug($"Tap at {Tovrin.Engine.Input.MousePosition} through {string.Join(", ", GetTargetEntityIDs())}: {(m_HitEntityList.Count > 1 ? "the choice panel" : "the target")}");
-        }
-
         if (m_HitEntityList.Count > 1)
         {
             CallLuaMethodManager.OpenClickSelectPanel();

@@ -182,6 +182,11 @@ public class UserController
             }
         }
 
+        if (Log.IsEnabled(LogLevel.Debug) && shortcuts.GetTargetEntityIDs() is { Length: > 0 } ids)
+        {
+            Log.Debug($"Tap at {windowPoint} through {string.Join(", ", ids)}: {(ids.Length > 1 ? "the choice panel" : "the target")}");
+        }
+
         shortcuts.Dispose();
     }
 
