@@ -9,12 +9,16 @@ namespace Tovrin.Testing;
 /// </code>
 /// A frame whose world must be empty for its harness measures that first: <c>Total(EmptyFrame)</c>, then fills it.
 /// Both are first run <see cref="WarmUp"/> times, so lazy caches, first-use lists and JIT tiers are made before
-/// anything is counted. Counting per thread keeps tests running beside it out of the figure.
+/// anything is counted. Counting per thread keeps tests running beside it out of the figure; a claim over its budget
+/// is counted again before it fails (<see cref="Least"/>).
 /// </summary>
 public static class Allocations
 {
     public const int WarmUp = 50;
     public const int Frames = 100;
+
+    /// <summary>The windows a claim is counted in before it fails (see <see cref="Least"/>).</summary>
+    public const int Windows = 3;
 
     /// <summary>The harness of a claim about a frame: a frame with nothing of the claim in it.</summary>
     public static readonly Action EmptyFrame = static () => HeadlessHost.Step();
@@ -33,6 +37,25 @@ public static class Allocations
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
         Run(run, WarmUp);
         return Run(run, frames);
+    }
+
+    /// <summary>
+    /// Bytes <paramref name="run"/> allocates on this thread over <paramref name="frames"/> runs, counted again in
+    /// up to <see cref="Windows"/> windows in all while the count is above <paramref name="allowed"/>; answers the
+    /// least. The thread's count is not exact while the rest of a loaded test run collects: a one-off of a few KB
+    /// was seen there in a walk that counts 24 B a leg alone. What the work itself allocates shows in every window.
+    /// </summary>
+    public static long Least(Action run, int frames, long allowed)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        long least = Run(run, frames);
+        for (int window = 1; window < Windows && least > allowed; window++)
+        {
+            least = Math.Min(least, Run(run, frames));
+        }
+
+        return least;
     }
 
     /// <summary>Fails, naming <paramref name="claim"/> and the bytes, when the frame allocates anything beyond the empty harness.</summary>
@@ -54,7 +77,11 @@ public static class Allocations
     /// </summary>
     public static long AssertAtMost(string claim, long bytesPerFrame, Action frame, long emptyTotal, int frames = Frames)
     {
-        long measured = Math.Max(0, (Total(frame, frames) - emptyTotal + frames - 1) / frames);
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        Run(frame, WarmUp);
+        long total = Least(frame, frames, emptyTotal + (bytesPerFrame * frames));
+        long measured = Math.Max(0, (total - emptyTotal + frames - 1) / frames);
         Assert.True(
             measured <= bytesPerFrame,
             $"{claim}: {measured} B a frame over the empty harness (allowed {bytesPerFrame} B; {frames} frames after {WarmUp} to warm up)");

@@ -27,4 +27,16 @@ public sealed class AllocationsTests
             Allocations.AssertNone("a rare object", () => m_kept = ++m_calls % 64 == 0 ? new object() : m_kept, Allocations.Nothing));
         Assert.Contains("a rare object", failure.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_one_off_is_counted_again_in_a_window_of_its_own_but_a_cost_in_every_window_is_kept()
+    {
+        var calls = 0;
+        Assert.Equal(0, Allocations.Least(() => m_kept = ++calls == 1 ? new byte[2000] : m_kept, 100, 0));
+        Assert.Equal(200, calls);
+
+        calls = 0;
+        Assert.InRange(Allocations.Least(() => m_kept = ++calls % 50 == 0 ? new byte[2000] : m_kept, 100, 0), 4000, 4200);
+        Assert.Equal(100 * Allocations.Windows, calls);
+    }
 }
