@@ -49,13 +49,7 @@ public static class Allocations
     {
         ArgumentNullException.ThrowIfNull(run);
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
-        long least = Run(run, frames);
-        for (int window = 1; window < Windows && least > allowed; window++)
-        {
-            least = Math.Min(least, Run(run, frames));
-        }
-
-        return least;
+        return Again(run, frames, allowed, Run(run, frames));
     }
 
     /// <summary>Fails, naming <paramref name="claim"/> and the bytes, when the frame allocates anything beyond the empty harness.</summary>
@@ -77,15 +71,24 @@ public static class Allocations
     /// </summary>
     public static long AssertAtMost(string claim, long bytesPerFrame, Action frame, long emptyTotal, int frames = Frames)
     {
-        ArgumentNullException.ThrowIfNull(frame);
-        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
-        Run(frame, WarmUp);
-        long total = Least(frame, frames, emptyTotal + (bytesPerFrame * frames));
+        long total = Again(frame, frames, emptyTotal + (bytesPerFrame * frames), Total(frame, frames));
         long measured = Math.Max(0, (total - emptyTotal + frames - 1) / frames);
         Assert.True(
             measured <= bytesPerFrame,
             $"{claim}: {measured} B a frame over the empty harness (allowed {bytesPerFrame} B; {frames} frames after {WarmUp} to warm up)");
         return measured;
+    }
+
+    // The first window's count, and while the least is over what is allowed, the next windows'.
+    private static long Again(Action run, int frames, long allowed, long first)
+    {
+        long least = first;
+        for (int window = 1; window < Windows && least > allowed; window++)
+        {
+            least = Math.Min(least, Run(run, frames));
+        }
+
+        return least;
     }
 
     private static long Run(Action action, int times)

@@ -25,6 +25,10 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
     private readonly List<OldTarget> mOldList = [];
     private float mFightTimeLock;
     private int mTargetId = INVALID_TARGET;
+
+    // The skill choice asks every frame while a fight goes on: the debug line comes when the held target or the one
+    // taken instead changes, not at every ask.
+    private (int Held, int Chosen) m_lastPassedOver;
     private float mOldRefreshTime;
 
     /// <summary>Seconds a target cycled away from is remembered.</summary>
@@ -160,8 +164,9 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
         }
 
         var chosen = MaskEntityListBySkillAndSort(candidates, cfgLogic, user) is { Count: > 0 } sorted ? sorted[0] : INVALID_TARGET;
-        if (Log.IsEnabled(LogLevel.Debug) && Character(mTargetId) is { } held && !held.IsDead())
+        if (Log.IsEnabled(LogLevel.Debug) && m_lastPassedOver != (mTargetId, chosen) && Character(mTargetId) is { } held && !held.IsDead())
         {
+            m_lastPassedOver = (mTargetId, chosen);
             Log.Debug($"The target {mTargetId} is no target for skill {cfgLogic.id}; it takes {chosen}");
         }
 

@@ -385,6 +385,7 @@ public sealed class NavMeshControllerTests : IDisposable
             // All a leg may cost is the take-off and ride asks' target list crossing to the scripts (a host list the
             // scripts index, 24 B each on the runtime's side of the call); the walk, its events and its end cost nothing.
             // A leg is 25 frames: a window of 300 frames walks 12.
+            const long budget = 48L * 12;
             var before = legs;
             var windows = 0;
             var bytes = Allocations.Least(
@@ -397,8 +398,8 @@ public sealed class NavMeshControllerTests : IDisposable
                     }
                 },
                 frames: 1,
-                allowed: 48L * 12);
-            Assert.True(bytes <= 48L * 12, $"{bytes} B over a window of 12 legs (the least of {windows})");
+                allowed: budget);
+            Assert.True(bytes <= budget, $"{bytes} B over a window of 12 legs (the least of {windows})");
             var heard = (Tovrin.Lua.LuaTable)host.lua!.GetGlobal("heard")!;
             Assert.True(legs - before >= 10, $"only {legs - before} legs were walked");
             Assert.True(Convert.ToInt32(heard["ends"], System.Globalization.CultureInfo.InvariantCulture) >= legs - 2, "the scripts missed walks' ends");
