@@ -1,13 +1,14 @@
 -- The head bars: a name and a life bar over every character in view, copies of the panel's hidden "HeadBar" kept
 -- over their entity by the host. Characters come into view with the scene switch and eyeshot notices (heard beside
 -- the host's own handlers), the player with its creation; the host asks for a bar when a character is targeted or
--- hit, tells each shown HP change and asks for the bar to go when a dead body's model is replaced.
+-- hit, tells each shown HP change and asks for the bar to go when a dead body's model is replaced. An item on the
+-- ground (a creature's drop, or one lying in view) shows its name only; the host asks for its bar as it shows.
 local P = Panel.Define("HeadPanel")
 local C = CallMethodFromHost
 
 local MSGID_SCENE_SWITCH_SCENE_NOTIFY, MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY = 196624, 196656
-local MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY = 196672
-local CREATURE_SHEET = 1100
+local MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, MSGID_SCENE_CREATURE_DROP_NOTIFY = 196672, 196832
+local CREATURE_SHEET, ITEM_SHEET = 1100, 1700
 -- The sandbox's fighters all have this much life; the demo hears no property notices.
 local MAX_HP = 1000
 
@@ -37,20 +38,42 @@ local function creatureHead(sheetId)
   return client.name or "", client.head or EHEAD_NAME_ONLY
 end
 
--- What the demo knows of a character from its entity record: the role's name, a pet's own name, else the creature's.
+-- An item's shown name, from its sheet record (item_client = 3: show_name = 1).
+local function itemName(itemId)
+  local configs = Tovrin.Common.GameConfigManager.GetInstance()
+  local record = Proto.Read(configs:GetISheetData(ITEM_SHEET, itemId) or "", { [3] = "client" })
+  return Proto.Read(record.client or "", { [1] = "name" }).name or ""
+end
+
+-- What the demo knows of a character from its entity record: the role's name, a pet's own name, an item's (its sheet
+-- id is the item's, not a creature's; it has no life), else the creature's.
 function P.Learn(bytes)
-  local entity = Proto.Read(bytes, { [1] = "id", [3] = "sheet", [15] = "role", [17] = "pet" })
+  local entity = Proto.Read(bytes, { [1] = "id", [3] = "sheet", [15] = "role", [17] = "pet", [35] = "item" })
   if not entity.id then return nil end
   if entity.role then
     P.names[entity.id] = Proto.Read(entity.role, { [3] = "name" }).name or ""
   elseif entity.pet then
     P.names[entity.id] = Proto.Read(entity.pet, { [4] = "name" }).name or ""
+  elseif entity.item then
+    local info = Proto.Read(Proto.Read(entity.item, { [1] = "info" }).info or "", { [1] = "tpl" })
+    P.names[entity.id] = itemName(info.tpl or 0)
+    P.nameOnly[entity.id] = true
   elseif entity.sheet and entity.sheet > 0 then
     local name, head = creatureHead(entity.sheet)
     P.names[entity.id] = name
     P.nameOnly[entity.id] = not LIFE_BAR_HEADS[head] or nil
   end
   return entity.id
+end
+
+local function nameBar(entityId, bar)
+  PanelManager.SetTextValue(P.id, bar.sub, PanelManager.GetPanelComponent(P.id, bar.sub, UIKind.Text, "name"),
+    P.names[entityId] or "")
+end
+
+local function showLife(entityId, bar)
+  PanelManager.SetActive(P.id, bar.sub, PanelManager.GetPanelComponent(P.id, bar.sub, UIKind.Object, "hp"),
+    UIKind.Object, P.nameOnly[entityId] and 0 or 1)
 end
 
 function P.Add(entityId)
@@ -67,11 +90,18 @@ function P.Add(entityId)
     hp = PanelManager.GetPanelComponent(P.id, sub, UIKind.NewSlider, "hp"),
   }
   P.bars[entityId] = bar
-  PanelManager.SetTextValue(P.id, sub, PanelManager.GetPanelComponent(P.id, sub, UIKind.Text, "name"), P.names[entityId] or "")
+  nameBar(entityId, bar)
   PanelManager.QuickSetSliderValue(P.id, sub, bar.hp, 1)
-  PanelManager.SetActive(P.id, sub, PanelManager.GetPanelComponent(P.id, sub, UIKind.Object, "hp"), UIKind.Object,
-    P.nameOnly[entityId] and 0 or 1)
+  showLife(entityId, bar)
   PanelManager.SetActive(P.id, sub, bar.root, UIKind.Object, 1)
+end
+
+-- A bar asked for before its entity was known shows what is known now.
+function P.Dress(entityId)
+  local bar = P.bars[entityId]
+  if not bar then return end
+  nameBar(entityId, bar)
+  showLife(entityId, bar)
 end
 
 function P.SetHp(entityId, hp)
@@ -127,6 +157,14 @@ function Game.OnInitOK(...)
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_SCENE_SWITCH_SCENE_NOTIFY, hear(7, true))
   net:Register(MSGID_SCENE_ENTITY_IN_EYESHOT_NOTIFY, hear(1, false))
+  -- A creature's drops: the host shows each item (and asks for its bar) as its batch flies out, which may come before
+  -- this handler; a bar asked for already is dressed again.
+  net:Register(MSGID_SCENE_CREATURE_DROP_NOTIFY, function(_, notice)
+    for _, item in ipairs(Proto.Read(notice, { [2] = "list" }, { "list" }).list) do
+      local seen = P.Learn(item)
+      if seen then P.Dress(seen) end
+    end
+  end)
   -- A character leaving the view takes its bar with it.
   net:Register(MSGID_SCENE_ENTITY_OUT_EYESHOT_NOTIFY, function(_, notice)
     for _, id in ipairs(Proto.Read(notice, { [2] = "ids" }, { "ids" }).ids) do P.Remove(id) end
