@@ -158,6 +158,25 @@ public class WholeFrameBenchmarks
     [Benchmark]
     public void WholeFrame() => EngineFrame();
 
+    /// <summary>Whether the window's renderer moves skinned vertices on the CPU (it does on a software rasteriser).</summary>
+    public bool SkinsOnCpu => EngineLoop.RenderBackend is RaylibBackend { SkinOnCpu: true };
+
+    /// <summary>The whole frame with the skin in the vertex stage, as a GPU runs it: the other side of <see cref="SkinsOnCpu"/>.</summary>
+    public void WholeFrameSkinOnGpu()
+    {
+        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+        var was = backend.SkinOnCpu;
+        backend.SkinOnCpu = false;
+        try
+        {
+            EngineFrame();
+        }
+        finally
+        {
+            backend.SkinOnCpu = was;
+        }
+    }
+
     /// <summary>The same frame's update and culling with the headless backend: the frame without GL's share.</summary>
     [Benchmark]
     public void WholeFrameWithoutGl()

@@ -30,16 +30,24 @@ internal static class WholeFrameRuns
         var bare = new List<(double Cpu, double Wall, long Bytes)>();
         var bareShaders = new List<(double Cpu, double Wall, long Bytes)>();
         var headless = new List<(double Cpu, double Wall, long Bytes)>();
+        var gpuSkin = new List<(double Cpu, double Wall, long Bytes)>();
+        var movers = new List<double>();
         var load = Load();
         for (int r = 0; r < rounds; r++)
         {
             // Each round's baselines draw what the main camera sees as the round starts: the city moves (the fighters,
             // their effects), and a capture kept from the setup would compare the frame with another scene.
             city.CaptureAgain();
+            var moversBefore = ThreadsCpuMs(MoverThreads);
             whole.Add(Measure(city.WholeFrame, framesPerRound));
+            movers.Add((ThreadsCpuMs(MoverThreads) - moversBefore) / (framesPerRound + WarmFrames));
             bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
             bareShaders.Add(Measure(city.BareRaylibLoopGameShaders, framesPerRound));
             headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
+            if (city.SkinsOnCpu)
+            {
+                gpuSkin.Add(Measure(city.WholeFrameSkinOnGpu, framesPerRound));
+            }
         }
 
         var sampled = SampleAllocations(city.WholeFrameWithoutGl, sampledFrames);
@@ -50,6 +58,7 @@ internal static class WholeFrameRuns
         var (bc, bw, bb) = Median(bare);
         var (gc, gw, gb) = Median(bareShaders);
         var (hc, hw, hb) = Median(headless);
+        var (sc, sw, sb) = gpuSkin.Count > 0 ? Median(gpuSkin) : default;
         Console.WriteLine($"# whole frame against the bare raylib loop, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
         Console.WriteLine($"# {city.Census}");
         Console.WriteLine("| loop | main-thread CPU (ms/frame) | wall (ms/frame) | allocated (B/frame) |");
@@ -58,8 +67,20 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"| bare raylib loop, the game's shaders | {gc:F3} | {gw:F3} | {gb} |"));
         Console.WriteLine(Invariant($"| whole frame | {wc:F3} | {ww:F3} | {wb} |"));
         Console.WriteLine(Invariant($"| whole frame, headless backend (update and culling, no GL) | {hc:F3} | {hw:F3} | {hb} |"));
+        if (gpuSkin.Count > 0)
+        {
+            Console.WriteLine(Invariant($"| whole frame, skinned on the GPU (the vertex stage's skin) | {sc:F3} | {sw:F3} | {sb} |"));
+        }
+
         Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
         Console.WriteLine(Invariant($"ratios to the bare loop with the game's shaders (median round): CPU {wc / gc:F2}x, wall {ww / gw:F2}x"));
+        if (gpuSkin.Count > 0)
+        {
+            var moverCpu = movers.Order().ElementAt(movers.Count / 2);
+            Console.WriteLine(Invariant($"skinned on the GPU against the bare loop (median round): CPU {sc / bc:F2}x, wall {sw / bw:F2}x"));
+            Console.WriteLine(Invariant($"the skin movers' threads beside the main thread in the whole frame (median round): {moverCpu:F3} ms CPU a frame; main thread and movers {(wc + moverCpu) / bc:F2}x the bare loop"));
+        }
+
         if (sampledFrames > 0)
         {
             Console.WriteLine(Invariant($"# where the headless frame's bytes go: the main thread's allocation ticks (one about every 100 KB) over {sampledFrames} frames"));
@@ -292,6 +313,36 @@ internal static class WholeFrameRuns
         var stat = File.ReadAllText("/proc/thread-self/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+    }
+
+    // The renderer's threads that move skinned vertices on the CPU (its gang's name).
+    private const string MoverThreads = "Skin mover";
+
+    // The user and system time of this process's threads whose name starts so (counted from their start, with the
+    // warm-up frames: the caller divides by every frame run).
+    private static double ThreadsCpuMs(string name)
+    {
+        double ms = 0;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith(name, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ms += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+            }
+            catch (IOException)
+            {
+                // A thread that ended while it was read.
+            }
+        }
+
+        return ms;
     }
 
     private static long RssKib()

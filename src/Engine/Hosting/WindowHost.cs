@@ -83,6 +83,7 @@ public sealed class WindowHost : IDisposable
         m_input = new WindowInput(new RaylibWindowEvents(m_rawButtons), ToggleFullscreen);
         m_backend = new RaylibBackend(m_options.FontPaths);
         GraphicsContextInfo.ReadFromContext();
+        m_backend.SkinOnCpu = GraphicsContextInfo.Current.IsSoftware;
         EngineLoop.RenderBackend = m_backend;
         FrameCapture.Reader = Screenshot.ReadFrame;
         Clipboard.Provider = (static () => GetClipboardText_() ?? "", static text => SetClipboardText(text));

@@ -5,7 +5,8 @@ namespace Tovrin.Engine;
 /// <summary>
 /// Draws a skinned mesh moved by bones: one transform per bone slot of the mesh (a slot without one keeps its
 /// vertices where the mesh has them). Each frame a camera sees it, the skinning matrices are made once from the
-/// bones' placement (<see cref="SkinningMatrices"/>) and the shader moves the vertices with them on the GPU. Its
+/// bones' placement (<see cref="SkinningMatrices"/>) and the shader moves the vertices with them on the GPU (or,
+/// where the vertex stage runs on the CPU anyway, the renderer moves them, <see cref="SkinnedVertices"/>). Its
 /// box is centred on <see cref="RootBone"/> (else on the renderer), wide enough for the mesh turned any way
 /// around it, so animation never carries the mesh out of it.
 /// </summary>
@@ -20,6 +21,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     [NotCloned]
     private int m_skinFrame = -1;
+
+    [NotCloned]
+    private int m_skinStamp;
 
     [NotCloned]
     private Mesh? m_radiusMesh;
@@ -53,6 +57,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The skinning matrices of the last frame prepared (one per bone slot of the mesh).</summary>
     public ReadOnlySpan<Matrix4x4> SkinMatrices => m_skinMatrices;
 
+    /// <summary>Counts the makings of <see cref="SkinMatrices"/>: vertices moved by older matrices are moved again.</summary>
+    internal int SkinStamp => m_skinStamp;
+
     internal override Mesh? RenderMesh => m_sharedMesh;
 
     /// <summary>Makes the skinning matrices from the bones' placement now.</summary>
@@ -64,6 +71,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             m_skinMatrices = new Matrix4x4[count];
         }
+
+        m_skinStamp++;
 
         if (count > 0)
         {

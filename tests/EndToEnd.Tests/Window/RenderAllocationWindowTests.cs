@@ -5,8 +5,9 @@ namespace Tovrin.Tests.Window;
 
 /// <summary>
 /// What the window's renderer allocates in a steady frame of the city's kinds of drawing: a character walking under
-/// the projected shadow, blob shadows gathered afresh every frame, a looping effect, and geometry whose GPU copy is
-/// rebuilt every frame (as an effect's mesh is when it grows, or a new effect's when it first draws).
+/// the projected shadow, a skinned one bending with its vertices moved on the CPU, blob shadows gathered afresh every
+/// frame, a looping effect, and geometry whose GPU copy is rebuilt every frame (as an effect's mesh is when it grows,
+/// or a new effect's when it first draws).
 /// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
@@ -45,6 +46,21 @@ public sealed class RenderAllocationWindowTests : WindowFixture
         SubMesh[] subMeshes = [new SubMesh(0, indices.Length)];
         Solid("Rebuilt", rebuilt, new Color(0.2f, 0.4f, 0.9f), new Vector3(-3f, 0.5f, 0f), 0);
 
+        // A two-bone bar whose upper half turns every frame, skinned on the CPU (the choice on a software rasteriser).
+        var bar = MeshPrimitives.Box(new Vector3(0.4f, 2f, 0.4f), name: "Bar");
+        bar.SetSkin([.. bar.Vertices.ToArray().Select(v => BoneWeight.Single(v.Y > 0f ? (byte)1 : (byte)0))], [Matrix4x4.Identity, Matrix4x4.Identity], ["lower", "upper"]);
+        var body = new SceneObject("Skinned");
+        body.Transform.Position = new Vector3(3f, 1f, 0f);
+        var lower = new SceneObject("lower").Transform;
+        lower.SetParent(body.Transform, false);
+        var upper = new SceneObject("upper").Transform;
+        upper.SetParent(lower, false);
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        (skinned.SharedMesh, skinned.Bones, skinned.RootBone) = (bar, [lower, upper], lower);
+        skinned.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.3f, 0.8f, 0.3f) };
+        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+        backend.SkinOnCpu = true;
+
         var camera = new SceneObject("Main").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 6f, -10f);
         camera.Transform.LookAt(Vector3.Zero);
@@ -62,17 +78,19 @@ public sealed class RenderAllocationWindowTests : WindowFixture
             }
 
             rebuilt.SetData(vertices, indices, normals, uv, colors, subMeshes);
+            upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(angle));
             Assert.True(host.RunFrame());
         }
 
-        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
         Allocations.AssertNone("a steady window frame of shadows, an effect and rebuilt geometry", Frame, empty);
 
-        // What was measured drew: the light's camera and the main one, the blobs in one draw, the effect, the rebuilt box.
+        // What was measured drew: the light's camera and the main one, the blobs in one draw, the effect, the rebuilt box,
+        // the bar's moved vertices.
         var stats = backend.Pipeline.Stats;
         Assert.Equal(2, stats.Cameras);
         Assert.Equal(40, blobs.BlobCount);
         Assert.True(fx.ParticleCount > 0, "the effect played");
-        Assert.True(stats.Draws >= 4, $"{stats.Draws} draws in the last frame");
+        Assert.True(stats.Draws >= 5, $"{stats.Draws} draws in the last frame");
+        Assert.Equal(1, backend.CpuSkinDraws);
     }
 }

@@ -3,7 +3,10 @@ using Tovrin.Engine;
 
 namespace Tovrin.Tests.Window;
 
-/// <summary>Skinning on the GPU in the real window: a two-bone bar bends where its upper bone turns.</summary>
+/// <summary>
+/// Skinning in the real window, in the vertex stage and on the CPU (the renderer's choice on a software rasteriser): a
+/// two-bone bar bends where its upper bone turns.
+/// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
 public sealed class SkinnedMeshWindowTests : WindowFixture
@@ -11,8 +14,10 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
     private const int Width = 480;
     private const int Height = 360;
 
-    [Fact]
-    public void The_upper_half_of_a_skinned_bar_follows_its_bone_and_the_lower_half_stays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_upper_half_of_a_skinned_bar_follows_its_bone_and_the_lower_half_stays(bool skinOnCpu)
     {
         RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
         RenderSettings.AmbientLight = new Color(1f, 1f, 1f);
@@ -30,6 +35,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
             Assert.True(host.Open());
+            var backend = SkinOn(skinOnCpu);
             top = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 2.6f, 0f)));
             host.RequestScreenshot(straight);
             Assert.True(host.RunFrame());
@@ -38,6 +44,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             tip = Screen(camera, upper.TransformPoint(new Vector3(0f, 1.1f, 0f)));
             host.RequestScreenshot(bent);
             Assert.True(host.RunFrame());
+            Assert.Equal(skinOnCpu ? 1 : 0, backend.CpuSkinDraws);
         }
 
         var foot = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)));
@@ -58,8 +65,10 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
     }
 
     /// <summary>A shadow map's light view draws a skinned caster black in its pose, not in its bind pose.</summary>
-    [Fact]
-    public void The_shadow_caster_draws_a_bent_bar_where_its_bone_has_turned_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shadow_caster_draws_a_bent_bar_where_its_bone_has_turned_it(bool skinOnCpu)
     {
         var camera = new SceneObject("Light view").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 1.5f, -7f);
@@ -75,6 +84,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
             Assert.True(host.Open());
+            SkinOn(skinOnCpu);
             top = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 2.6f, 0f)));
             tip = Screen(camera, upper.TransformPoint(new Vector3(0f, 1.1f, 0f)));
             foot = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)));
@@ -98,17 +108,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
     [Fact]
     public void Drawing_through_the_variants_for_fewer_bone_slots_leaves_every_pixel_as_four_slots_draw_it()
     {
-        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
-        RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogStartDistance = 4f;
-        RenderSettings.FogEndDistance = 14f;
-        var sun = new SceneObject("sun").AddComponent<Light>();
-        sun.Transform.Rotation = Mathematics.Euler(50f, -30f, 0f);
-        var camera = new SceneObject("Main").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, 1.5f, -8f);
-        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+        var camera = LitFoggyView();
 
         // Blends of two bones: one slot (rigid halves), two slots (a weight shared across the cut), four slots (the
         // weight spread over four slots, two of them on the same bones).
@@ -144,7 +144,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
             Assert.True(host.Open());
-            var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+            var backend = SkinOn(cpu: false);
             host.RequestScreenshot(variants);
             Assert.True(host.RunFrame());
             variantDraws = backend.SkinVariantDraws;
@@ -184,6 +184,82 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             var c = Around(withVariants, tip);
             Assert.True(c.X > 0.3f && c.X > c.Z + 0.1f, $"the bent tip at {tip}: {c}");
         }
+    }
+
+    /// <summary>
+    /// Bars on one, two and four bone slots, turned, scaled and bent, with light and fog: the vertices moved on the CPU
+    /// draw the picture the vertex stage's skin draws (to the world by the same palette; the roundings of another
+    /// processor's arithmetic may flip a triangle's edge pixel, nothing more).
+    /// </summary>
+    [Fact]
+    public void Vertices_moved_on_the_cpu_draw_the_picture_the_vertex_stage_draws()
+    {
+        var camera = LitFoggyView();
+        static BoneWeight Two(byte half, float y) => new(0, 1, 0, 0, 1f - Share(y), Share(y), 0f, 0f);
+        static BoneWeight Four(byte half, float y) => new(0, 1, 0, 1, 0.5f * (1f - Share(y)), 0.5f * Share(y), 0.5f * (1f - Share(y)), 0.5f * Share(y));
+        foreach (var (x, weights) in new (float, Func<byte, float, BoneWeight>)[] { (-2.4f, static (half, _) => BoneWeight.Single(half)), (0f, Two), (2.4f, Four) })
+        {
+            var (model, upper, _) = TwoBoneBar(Bar(weights), new Color(0.9f, 0.3f, 0.2f));
+            model.Transform.Position = new Vector3(x, 0f, 0f);
+            model.Transform.Rotation = Mathematics.Euler(7f, 33f, -4f);
+            model.Transform.LocalScale = new Vector3(1.1f, 0.93f, 1.07f);
+            upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 0.2f, 1f)), 0.9f);
+        }
+
+        var onCpu = Folder.File("skin-cpu.png");
+        var onGpu = Folder.File("skin-gpu.png");
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        {
+            Assert.True(host.Open());
+            var backend = SkinOn(cpu: true);
+            host.RequestScreenshot(onCpu);
+            Assert.True(host.RunFrame());
+            Assert.Equal(3, backend.CpuSkinDraws);
+            backend.SkinOnCpu = false;
+            host.RequestScreenshot(onGpu);
+            Assert.True(host.RunFrame());
+            Assert.Equal(0, backend.CpuSkinDraws);
+        }
+
+        using var cpu = new Screenshot(onCpu);
+        using var gpu = new Screenshot(onGpu);
+        var a = cpu.Region(0, 0, Width, Height);
+        var b = gpu.Region(0, 0, Width, Height);
+        static int Channel(uint p, int shift) => (int)((p >> shift) & 0xFF);
+        static int Apart(uint p, uint q) => Math.Abs(Channel(p, 16) - Channel(q, 16)) + Math.Abs(Channel(p, 8) - Channel(q, 8)) + Math.Abs(Channel(p, 0) - Channel(q, 0));
+        // The bars are red-orange, the sky blue.
+        var barPixels = b.Count(p => Channel(p, 16) > Channel(p, 0) + 60);
+        var differing = Enumerable.Range(0, a.Length).Count(i => a[i] != b[i]);
+        var far = Enumerable.Range(0, a.Length).Count(i => Apart(a[i], b[i]) > 6);
+        Assert.True(barPixels > 5000, $"the bars should fill the picture: {barPixels} pixels of theirs");
+        // An edge pixel may flip between bar and sky; a shade changed inside a bar would be a vertex or normal moved
+        // elsewhere. (On this machine's software rasteriser the pictures are the same, pixel for pixel.)
+        Assert.True(far <= barPixels / 200 && differing <= barPixels / 50, $"{far} pixels differ by more than a shade ({differing} differ at all) of {barPixels} bar pixels");
+    }
+
+    // A sky, a low ambient light, a sun from the side and linear fog, seen from 8 m ahead of the bars.
+    private static Camera LitFoggyView()
+    {
+        RenderSettings.SkyColor = new Color(0.40f, 0.60f, 0.90f);
+        RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.4f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = 4f;
+        RenderSettings.FogEndDistance = 14f;
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Transform.Rotation = Mathematics.Euler(50f, -30f, 0f);
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.5f, -8f);
+        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+        return camera;
+    }
+
+    // Where the renderer of the window just opened moves skinned vertices.
+    private static RaylibBackend SkinOn(bool cpu)
+    {
+        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+        backend.SkinOnCpu = cpu;
+        return backend;
     }
 
     /// <summary>

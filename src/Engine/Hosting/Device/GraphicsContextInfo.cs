@@ -12,7 +12,31 @@ public static partial class GraphicsContextInfo
     private const int TextCapacity = 256;
 
     /// <summary>What the context said; empty texts and -1 memory when nothing was read.</summary>
-    public readonly record struct Description(string Name, string Version, string Vendor, int DedicatedMemoryMB);
+    public readonly record struct Description(string Name, string Version, string Vendor, int DedicatedMemoryMB)
+    {
+        /// <summary>
+        /// Whether the renderer is a software rasteriser on the CPU (by the names Mesa's give themselves), whose vertex
+        /// stage runs on the thread that draws.
+        /// </summary>
+        public bool IsSoftware
+        {
+            get
+            {
+                foreach (var name in s_softwareRenderers)
+                {
+                    if (Name.Contains(name, StringComparison.OrdinalIgnoreCase))
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+        }
+    }
+
+    [ProcessWide("fixed names, never written")]
+    private static readonly string[] s_softwareRenderers = ["llvmpipe", "softpipe", "swrast"];
 
     private static readonly Owned<Description> s_current = EngineStatics.Own(new Description(string.Empty, string.Empty, string.Empty, -1));
 

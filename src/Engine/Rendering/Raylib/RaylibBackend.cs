@@ -39,6 +39,16 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>The last frame's draws that went through a skinning program's variant for fewer bone slots.</summary>
     internal int SkinVariantDraws => m_scene.SkinVariantDraws;
 
+    /// <summary>Whether skinned vertices are moved on the CPU (see <see cref="RaylibRenderer3D.SkinOnCpu"/>).</summary>
+    public bool SkinOnCpu
+    {
+        get => m_scene.SkinOnCpu;
+        set => m_scene.SkinOnCpu = value;
+    }
+
+    /// <summary>The last frame's draws of vertices moved on the CPU.</summary>
+    internal int CpuSkinDraws => m_scene.CpuSkinDraws;
+
     /// <summary>The 3D renderer, for benchmarks that draw what it drew through its programs.</summary>
     internal RaylibRenderer3D Scene => m_scene;
 

@@ -12,9 +12,40 @@ internal sealed class GpuMesh
     public int LayoutVersion;
     public int LastUsedFrame;
 
+    /// <summary>Counts the uploads (GL may hand a freed array's id to the next one).</summary>
+    public int Uploads;
+
     /// <summary>How many of the four bone slots the vertices use (the last slot with a weight, counted from one); four
     /// for a mesh without weights, whose slots read GL's defaults.</summary>
     public int SkinSlots = 4;
+}
+
+/// <summary>
+/// A skinned renderer's own copy of its mesh with the vertices moved on the CPU: positions and normals of its own, the
+/// mesh copy's texture coordinates, colours and indices shared. Drawn by the skinning program's unskinned variant
+/// with the renderer's placement.
+/// </summary>
+internal sealed class GpuSkin
+{
+    public uint Vao;
+    public uint Positions;
+    public uint Normals;
+
+    /// <summary>The mesh copy whose streams this one shares, at its upload count (null before the first build).</summary>
+    public GpuMesh? MeshCopy;
+    public int MeshUploads;
+    public Mesh? Mesh;
+    public int MeshVersion = -1;
+
+    /// <summary>The renderer's skinning matrices (<see cref="SkinnedMeshRenderer.SkinStamp"/>) the vertices were moved by.</summary>
+    public int Stamp = -1;
+    public int Slots = 4;
+
+    /// <summary>The skin matrices in the world, the renderer's placement folded in (the palette the vertex stage takes).</summary>
+    public Matrix4x4[] Palette = [];
+    public Vector3[] MovedPositions = [];
+    public Vector3[] MovedNormals = [];
+    public int LastUsedFrame;
 }
 
 /// <summary>A texture on the GPU: a picture, or a render target with its framebuffer.</summary>
@@ -110,11 +141,19 @@ internal sealed class RaylibGpu : IDisposable
     private readonly List<Mesh> m_evictMeshes = [];
     private readonly List<Texture> m_evictTextures = [];
     private readonly List<Material> m_evictMaterials = [];
+    private readonly Dictionary<SkinnedMeshRenderer, GpuSkin> m_skins = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SkinnedMeshRenderer> m_evictSkins = [];
+
+    // Copies of renderers gone, kept for the next ones (a character that comes and goes leaves no garbage).
+    private readonly List<GpuSkin> m_spareSkins = [];
+    private const int MostSpareSkins = 64;
     private int m_frame;
 
     public int MeshCount => m_meshes.Count;
 
     public int TextureCount => m_textures.Count;
+
+    public int SkinCount => m_skins.Count;
 
     public void BeginFrame()
     {
@@ -151,6 +190,110 @@ internal sealed class RaylibGpu : IDisposable
 
         gpu.LastUsedFrame = m_frame;
         return gpu.Vao == 0 ? null : gpu;
+    }
+
+    /// <summary>
+    /// The renderer's copy for vertices moved on the CPU, its array made or made again when the mesh copy it shares
+    /// streams with is new; whether its vertices are due to be moved again is the caller's to judge
+    /// (<see cref="GpuSkin.Stamp"/>, <see cref="GpuSkin.MeshVersion"/>).
+    /// </summary>
+    public GpuSkin Skin(SkinnedMeshRenderer renderer, Mesh mesh, GpuMesh gpuMesh)
+    {
+        if (!m_skins.TryGetValue(renderer, out var skin))
+        {
+            skin = Spare(mesh.VertexCount);
+            m_skins.Add(renderer, skin);
+        }
+
+        skin.LastUsedFrame = m_frame;
+        if (!ReferenceEquals(skin.MeshCopy, gpuMesh) || skin.MeshUploads != gpuMesh.Uploads || !ReferenceEquals(skin.Mesh, mesh) || skin.MovedPositions.Length != mesh.VertexCount)
+        {
+            Build(skin, mesh, gpuMesh);
+        }
+
+        return skin;
+    }
+
+    // A spare copy whose arrays fit the vertices, else any spare, else a new one.
+    private GpuSkin Spare(int vertices)
+    {
+        int last = m_spareSkins.Count - 1;
+        if (last < 0)
+        {
+            return new GpuSkin();
+        }
+
+        int taken = last;
+        for (int i = last; i >= 0; i--)
+        {
+            if (m_spareSkins[i].MovedPositions.Length == vertices)
+            {
+                taken = i;
+                break;
+            }
+        }
+
+        var skin = m_spareSkins[taken];
+        m_spareSkins[taken] = m_spareSkins[last];
+        m_spareSkins.RemoveAt(last);
+        return skin;
+    }
+
+    /// <summary>The renderer's copy when it has one (drawn this frame after <see cref="Skin"/>).</summary>
+    public GpuSkin? SkinOf(SkinnedMeshRenderer renderer) => m_skins.GetValueOrDefault(renderer);
+
+    /// <summary>Sends the moved vertices to the copy's own buffers.</summary>
+    public static unsafe void Send(GpuSkin skin)
+    {
+        var bytes = skin.MovedPositions.Length * sizeof(Vector3);
+        fixed (Vector3* p = skin.MovedPositions)
+        {
+            Rlgl.UpdateVertexBuffer(skin.Positions, p, bytes, 0);
+        }
+
+        fixed (Vector3* n = skin.MovedNormals)
+        {
+            Rlgl.UpdateVertexBuffer(skin.Normals, n, bytes, 0);
+        }
+    }
+
+    private static unsafe void Build(GpuSkin skin, Mesh mesh, GpuMesh gpuMesh)
+    {
+        Free(skin);
+        var count = mesh.VertexCount;
+        if (skin.MovedPositions.Length != count)
+        {
+            skin.MovedPositions = new Vector3[count];
+            skin.MovedNormals = new Vector3[count];
+        }
+
+        skin.Mesh = mesh;
+        skin.MeshCopy = gpuMesh;
+        skin.MeshUploads = gpuMesh.Uploads;
+        skin.MeshVersion = -1;
+        skin.Stamp = -1;
+        skin.Slots = gpuMesh.SkinSlots;
+        var bytes = count * sizeof(Vector3);
+        skin.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(skin.Vao);
+        skin.Positions = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Share(gpuMesh.Buffers[1], 1, 2, Rlgl.FLOAT, false);
+        skin.Normals = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+        Share(gpuMesh.Buffers[3], 3, 4, Rlgl.UNSIGNED_BYTE, true);
+        Rlgl.EnableVertexBufferElement(gpuMesh.Buffers[4]);
+        Rlgl.DisableVertexArray();
+    }
+
+    // Points an attribute of the bound array at a buffer of the mesh copy.
+    private static void Share(uint buffer, uint index, int components, int type, bool normalized)
+    {
+        Rlgl.EnableVertexBuffer(buffer);
+        Rlgl.SetVertexAttribute(index, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute(index);
     }
 
     /// <summary>The GL id to sample for a texture; the default white one when it cannot be had.</summary>
@@ -256,6 +399,12 @@ internal sealed class RaylibGpu : IDisposable
             Free(program);
         }
 
+        foreach (var skin in m_skins.Values)
+        {
+            Free(skin);
+        }
+
+        m_skins.Clear();
         m_meshes.Clear();
         m_textures.Clear();
         m_programs.Clear();
@@ -292,6 +441,7 @@ internal sealed class RaylibGpu : IDisposable
     {
         gpu.Version = mesh.Version;
         gpu.LayoutVersion = mesh.LayoutVersion;
+        gpu.Uploads++;
         gpu.SkinSlots = 4;
         var count = mesh.VertexCount;
         if (count == 0 || mesh.IndexCount == 0)
@@ -538,6 +688,18 @@ internal sealed class RaylibGpu : IDisposable
         Array.Clear(gpu.Buffers);
     }
 
+    private static void Free(GpuSkin skin)
+    {
+        if (skin.Vao != 0)
+        {
+            Rlgl.UnloadVertexArray(skin.Vao);
+            Rlgl.UnloadVertexBuffer(skin.Positions);
+            Rlgl.UnloadVertexBuffer(skin.Normals);
+        }
+
+        (skin.Vao, skin.Positions, skin.Normals, skin.MeshCopy) = (0, 0, 0, null);
+    }
+
     private static void Free(GpuTexture gpu)
     {
         if (gpu.Failed)
@@ -616,7 +778,29 @@ internal sealed class RaylibGpu : IDisposable
             m_materialPrograms.Remove(material);
         }
 
+        foreach (var (renderer, skin) in m_skins)
+        {
+            if (skin.LastUsedFrame < before || renderer.IsDestroyed)
+            {
+                m_evictSkins.Add(renderer);
+            }
+        }
+
+        foreach (var renderer in m_evictSkins)
+        {
+            var skin = m_skins[renderer];
+            Free(skin);
+            skin.Mesh = null;
+            if (m_spareSkins.Count < MostSpareSkins)
+            {
+                m_spareSkins.Add(skin);
+            }
+
+            m_skins.Remove(renderer);
+        }
+
         m_evictMeshes.Clear();
+        m_evictSkins.Clear();
         m_evictTextures.Clear();
         m_evictMaterials.Clear();
     }

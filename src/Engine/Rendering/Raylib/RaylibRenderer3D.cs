@@ -49,12 +49,30 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     /// <summary>The last frame's draws that went through a skinning program's variant for fewer bone slots.</summary>
     public int SkinVariantDraws { get; private set; }
 
+    /// <summary>
+    /// Whether skinned draws move their vertices on the CPU (<see cref="SkinnedVertices"/>, once a frame a renderer
+    /// whose bones moved), to the world, and draw them through the skinning program's unskinned variant. A software rasteriser runs
+    /// the vertex stage on the thread that draws, where the skin's per-vertex reads of the bone palette cost several
+    /// times the CPU loop; a GPU does better with its own.
+    /// </summary>
+    public bool SkinOnCpu { get; set; }
+
+    /// <summary>The last frame's draws of vertices moved on the CPU.</summary>
+    public int CpuSkinDraws { get; private set; }
+
+    // The renderers whose vertices a camera's pass moves, with their copies, and the threads that move them (made
+    // when first needed).
+    private readonly List<(GpuSkin Skin, SkinnedMeshRenderer Renderer)> m_moving = [];
+    private WorkerGang? m_movers;
+    private MoveWork? m_moveWork;
+
     /// <summary>Draws every camera of the frame, then puts GL back the way raylib's 2D drawing expects it.</summary>
     public void Render()
     {
         // Whatever raylib queued in 2D so far goes out first, under its own state.
         Rlgl.DrawRenderBatchActive();
         SkinVariantDraws = 0;
+        CpuSkinDraws = 0;
         m_gpu.BeginFrame();
         Pipeline.BeginFrame();
         var cameras = Pipeline.Cameras;
@@ -76,7 +94,12 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         }
     }
 
-    public void Dispose() => m_gpu.Dispose();
+    public void Dispose()
+    {
+        m_movers?.Dispose();
+        m_movers = null;
+        m_gpu.Dispose();
+    }
 
     private unsafe void DrawCamera(Camera camera)
     {
@@ -240,6 +263,11 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             return;
         }
 
+        if (SkinOnCpu)
+        {
+            MoveSkins(items);
+        }
+
         var view = Pipeline.View;
         var viewProjection = view * GlProjection(camera, (float)w / h);
         Rlgl.EnableDepthTest();
@@ -278,10 +306,21 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                 continue;
             }
 
-            var drawProgram = DrawProgram(materialProgram, material, item.Renderer, gpuMesh);
+            var moved = SkinOnCpu ? Moved(item.Renderer, item.Mesh) : null;
+            var drawProgram = DrawProgram(materialProgram, material, item.Renderer, gpuMesh, moved is not null);
             if (!ReferenceEquals(drawProgram, materialProgram))
             {
                 SkinVariantDraws++;
+            }
+            else
+            {
+                // No unskinned variant to draw moved vertices through: the program skins them itself.
+                moved = null;
+            }
+
+            if (moved is not null)
+            {
+                CpuSkinDraws++;
             }
 
             if (!ReferenceEquals(drawProgram, program))
@@ -319,7 +358,8 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             }
 
             var transform = item.Renderer.Transform;
-            var model = transform.LocalToWorld;
+            // Vertices moved on the CPU were moved to the world, as the vertex stage's bones move them.
+            var model = moved is null ? transform.LocalToWorld : Matrix4x4.Identity;
             // The character programs place every vertex through the model (or bone) matrices and the view-projection.
             if (program.Mvp >= 0)
             {
@@ -334,12 +374,12 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (program.Normal >= 0)
             {
                 // GL wants the inverse transpose of its (transposed) model matrix: that is our world-to-local as it stands.
-                Rlgl.SetUniformMatrix(program.Normal, transform.WorldToLocal);
+                Rlgl.SetUniformMatrix(program.Normal, moved is null ? transform.WorldToLocal : Matrix4x4.Identity);
             }
 
             SetSkin(program, item.Renderer, model);
             var sub = item.Mesh.GetSubMesh(item.SubMesh);
-            Rlgl.EnableVertexArray(gpuMesh.Vao);
+            Rlgl.EnableVertexArray(moved?.Vao ?? gpuMesh.Vao);
             Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
         }
 
@@ -349,11 +389,86 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
     /// <summary>The program a draw goes through, as the frame draws it (null when it draws nothing).</summary>
     internal GpuProgram? DrawProgram(in DrawItem item) =>
-        m_gpu.Program(item.Material) is { } program && m_gpu.Mesh(item.Mesh) is { } mesh ? DrawProgram(program, item.Material, item.Renderer, mesh) : null;
+        m_gpu.Program(item.Material) is { } program && m_gpu.Mesh(item.Mesh) is { } mesh
+            ? DrawProgram(program, item.Material, item.Renderer, mesh, SkinOnCpu && Moved(item.Renderer, item.Mesh) is not null)
+            : null;
 
-    // A skinning program has variants that read only the bone slots the mesh uses (none when unskinned).
-    private GpuProgram DrawProgram(GpuProgram materialProgram, Material material, Renderer renderer, GpuMesh mesh) =>
-        materialProgram.SkinVariants is null || !SkinVariants ? materialProgram : m_gpu.SkinVariant(materialProgram, material, SkinSlots(renderer, mesh));
+    // A skinning program has variants that read only the bone slots the mesh uses (none when unskinned, or when the
+    // vertices were moved on the CPU).
+    private GpuProgram DrawProgram(GpuProgram materialProgram, Material material, Renderer renderer, GpuMesh mesh, bool moved) =>
+        materialProgram.SkinVariants is null ? materialProgram
+        : moved ? m_gpu.SkinVariant(materialProgram, material, 0)
+        : !SkinVariants ? materialProgram
+        : m_gpu.SkinVariant(materialProgram, material, SkinSlots(renderer, mesh));
+
+    /// <summary>
+    /// Moves the vertices of the skinned renderers this camera draws through a skinning program whose bones moved
+    /// since their vertices last were (each once, whatever its sub-meshes and cameras), and sends them to their copies.
+    /// </summary>
+    private void MoveSkins(ReadOnlySpan<DrawItem> items)
+    {
+        m_moving.Clear();
+        foreach (ref readonly var item in items)
+        {
+            if (item.Renderer is not SkinnedMeshRenderer { SkinMatrices.Length: > 0 } skinned || item.Mesh.BoneWeights.Length != item.Mesh.VertexCount
+                || m_gpu.Program(item.Material) is not { SkinVariants: not null } || m_gpu.Mesh(item.Mesh) is not { } gpuMesh)
+            {
+                continue;
+            }
+
+            var skin = m_gpu.Skin(skinned, item.Mesh, gpuMesh);
+            if (skin.Stamp == skinned.SkinStamp && skin.MeshVersion == item.Mesh.Version)
+            {
+                continue;
+            }
+
+            skin.Stamp = skinned.SkinStamp;
+            skin.MeshVersion = item.Mesh.Version;
+            m_moving.Add((skin, skinned));
+        }
+
+        // The palettes here (a transform's world matrix may be made on reading it), the vertices on the gang's threads.
+        foreach (var (skin, renderer) in m_moving)
+        {
+            // To the world, as the vertex stage takes the bones (GlBone without the transpose).
+            var model = renderer.Transform.LocalToWorld;
+            var matrices = renderer.SkinMatrices;
+            if (skin.Palette.Length != matrices.Length)
+            {
+                skin.Palette = new Matrix4x4[matrices.Length];
+            }
+
+            for (int i = 0; i < matrices.Length; i++)
+            {
+                skin.Palette[i] = matrices[i] * model;
+            }
+        }
+
+        m_movers ??= new WorkerGang(Math.Clamp(Environment.ProcessorCount / 4, 0, 4), "Skin mover");
+        m_movers.Run(m_moveWork ??= new MoveWork(m_moving), m_moving.Count);
+        foreach (var (skin, _) in m_moving)
+        {
+            RaylibGpu.Send(skin);
+        }
+    }
+
+    /// <summary>One renderer's vertices moved by its palette: an item of the movers' run.</summary>
+    private sealed class MoveWork(List<(GpuSkin Skin, SkinnedMeshRenderer Renderer)> moving) : IGangWork
+    {
+        public void Do(int item)
+        {
+            var skin = moving[item].Skin;
+            var mesh = skin.Mesh!;
+            SkinnedVertices.Skin(mesh.Vertices, mesh.Normals, mesh.BoneWeights, skin.Palette, skin.Slots, skin.MovedPositions, skin.MovedNormals);
+        }
+    }
+
+    /// <summary>The renderer's copy of its vertices moved for this frame's bones, if it has one.</summary>
+    private GpuSkin? Moved(Renderer renderer, Mesh mesh) =>
+        renderer is SkinnedMeshRenderer skinned && m_gpu.SkinOf(skinned) is { Vao: not 0 } skin && ReferenceEquals(skin.Mesh, mesh)
+        && skin.Stamp == skinned.SkinStamp && skin.MeshVersion == mesh.Version
+            ? skin
+            : null;
 
     /// <summary>The bone slots a draw reads: none without bone matrices, else those its mesh's vertices use.</summary>
     private static int SkinSlots(Renderer renderer, GpuMesh mesh) =>
