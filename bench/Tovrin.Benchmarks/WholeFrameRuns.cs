@@ -38,16 +38,25 @@ internal static class WholeFrameRuns
             // Each round's baselines draw what the main camera sees as the round starts: the city moves (the fighters,
             // their effects), and a capture kept from the setup would compare the frame with another scene.
             city.CaptureAgain();
-            var moversBefore = ThreadsCpuMs(MoverThreads);
-            whole.Add(Measure(city.WholeFrame, framesPerRound));
-            movers.Add((ThreadsCpuMs(MoverThreads) - moversBefore) / (framesPerRound + WarmFrames));
-            bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
-            bareShaders.Add(Measure(city.BareRaylibLoopGameShaders, framesPerRound));
-            headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
-            if (city.SkinsOnCpu)
+            // With the skin on the CPU, its two sides in turns, each first every other round: the first engine frames
+            // after the bare loops take their seconds of fight messages, which would count against one side only.
+            var gpuFirst = city.SkinsOnCpu && r % 2 == 1;
+            if (gpuFirst)
             {
                 gpuSkin.Add(Measure(city.WholeFrameSkinOnGpu, framesPerRound));
             }
+
+            var moversBefore = ThreadsCpuMs(MoverThreads);
+            whole.Add(Measure(city.WholeFrame, framesPerRound));
+            movers.Add((ThreadsCpuMs(MoverThreads) - moversBefore) / (framesPerRound + WarmFrames));
+            if (city.SkinsOnCpu && !gpuFirst)
+            {
+                gpuSkin.Add(Measure(city.WholeFrameSkinOnGpu, framesPerRound));
+            }
+
+            bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
+            bareShaders.Add(Measure(city.BareRaylibLoopGameShaders, framesPerRound));
+            headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
         }
 
         var sampled = SampleAllocations(city.WholeFrameWithoutGl, sampledFrames);
