@@ -237,6 +237,29 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
         Assert.True(far <= barPixels / 200 && differing <= barPixels / 50, $"{far} pixels differ by more than a shade ({differing} differ at all) of {barPixels} bar pixels");
     }
 
+    /// <summary>A renderer gone takes its copy of moved vertices off the GPU at the next sweep of unused copies.</summary>
+    [Fact]
+    public void The_moved_vertices_of_a_destroyed_renderer_are_freed()
+    {
+        var camera = new SceneObject("Main").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.5f, -7f);
+        camera.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+        var (model, _, _) = TwoBoneBar(Bar(), new Color(0.9f, 0.1f, 0.1f));
+        using var host = new WindowHost(new WindowOptions { Width = 64, Height = 48, Resizable = false });
+        Assert.True(host.Open());
+        var backend = SkinOn(cpu: true);
+        Assert.True(host.RunFrame());
+        Assert.Equal(1, backend.Scene.Gpu.SkinCount);
+
+        SceneObject.DestroyImmediate(model);
+        for (int i = 0; i < 130; i++)
+        {
+            Assert.True(host.RunFrame());
+        }
+
+        Assert.Equal(0, backend.Scene.Gpu.SkinCount);
+    }
+
     // A sky, a low ambient light, a sun from the side and linear fog, seen from 8 m ahead of the bars.
     private static Camera LitFoggyView()
     {

@@ -22,8 +22,8 @@ internal sealed class GpuMesh
 
 /// <summary>
 /// A skinned renderer's own copy of its mesh with the vertices moved on the CPU: positions and normals of its own, the
-/// mesh copy's texture coordinates, colours and indices shared. Drawn by the skinning program's unskinned variant
-/// with the renderer's placement.
+/// mesh copy's texture coordinates, colours and indices shared. Its vertices are in the world: drawn by the skinning
+/// program's unskinned variant with an identity placement.
 /// </summary>
 internal sealed class GpuSkin
 {
@@ -153,6 +153,7 @@ internal sealed class RaylibGpu : IDisposable
 
     public int TextureCount => m_textures.Count;
 
+    /// <summary>Skinned renderers with a copy of their moved vertices.</summary>
     public int SkinCount => m_skins.Count;
 
     public void BeginFrame()
@@ -206,7 +207,8 @@ internal sealed class RaylibGpu : IDisposable
         }
 
         skin.LastUsedFrame = m_frame;
-        if (!ReferenceEquals(skin.MeshCopy, gpuMesh) || skin.MeshUploads != gpuMesh.Uploads || !ReferenceEquals(skin.Mesh, mesh) || skin.MovedPositions.Length != mesh.VertexCount)
+        if (!ReferenceEquals(skin.MeshCopy, gpuMesh) || skin.MeshUploads != gpuMesh.Uploads || !ReferenceEquals(skin.Mesh, mesh)
+            || skin.MovedPositions.Length != mesh.VertexCount)
         {
             Build(skin, mesh, gpuMesh);
         }

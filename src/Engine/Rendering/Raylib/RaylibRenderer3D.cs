@@ -51,9 +51,9 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
     /// <summary>
     /// Whether skinned draws move their vertices on the CPU (<see cref="SkinnedVertices"/>, once a frame a renderer
-    /// whose bones moved), to the world, and draw them through the skinning program's unskinned variant. A software rasteriser runs
-    /// the vertex stage on the thread that draws, where the skin's per-vertex reads of the bone palette cost several
-    /// times the CPU loop; a GPU does better with its own.
+    /// whose bones moved), to the world, and draw them through the skinning program's unskinned variant. A software
+    /// rasteriser runs the vertex stage on the thread that draws, where the skin's per-vertex reads of the bone palette
+    /// cost several times the CPU loop; a GPU does better with its own.
     /// </summary>
     public bool SkinOnCpu { get; set; }
 
