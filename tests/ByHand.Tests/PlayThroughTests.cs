@@ -513,10 +513,13 @@ public sealed partial class PlayThroughTests
 
     private int PlayerBarY() => m_hud is null ? 305 : (int)HeadBars(m_hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
 
-    /// <summary>The centres of the head bars' red life strips on a shot: red runs at least 50 pixels wide.</summary>
+    /// <summary>
+    /// The head bars' red life strips on a shot, each at the centre of its top row: red runs 50 to 200 pixels wide, the
+    /// rows of one strip joined however tall it shows (a wolf near the camera has a thick bar).
+    /// </summary>
     private static List<Vector2> HeadBars(Screenshot shot)
     {
-        var bars = new List<Vector2>();
+        var bars = new List<(Vector2 Top, int Bottom)>();
         for (var y = 0; y < shot.Height; y += 2)
         {
             var run = 0;
@@ -531,9 +534,15 @@ public sealed partial class PlayThroughTests
                 if (run >= 50 && run <= 200)
                 {
                     var centre = new Vector2(x - (run / 2f), y);
-                    if (!bars.Any(c => Vector2.Distance(c, centre) < 12))
+                    // A run under the last row of a strip about the same centre is that strip's next row.
+                    var below = bars.FindIndex(c => Math.Abs(c.Top.X - centre.X) < 12 && y - c.Bottom <= 4);
+                    if (below >= 0)
                     {
-                        bars.Add(centre);
+                        bars[below] = (bars[below].Top, y);
+                    }
+                    else if (!bars.Any(c => Vector2.Distance(c.Top, centre) < 12))
+                    {
+                        bars.Add((centre, y));
                     }
                 }
 
@@ -541,7 +550,7 @@ public sealed partial class PlayThroughTests
             }
         }
 
-        return bars;
+        return [.. bars.Select(c => c.Top)];
     }
 
     /// <summary>Where the big orange skill button (the bottom-right one) is: the middle of its orange pixels.</summary>
