@@ -46,6 +46,7 @@ public static class SkinnedVertices
         for (int i = 0; i < count; i++)
         {
             ref readonly var w = ref Unsafe.Add(ref weight, i);
+            // The first slot sets the blend rather than adding to zeros: four adds fewer a vertex, measurably.
             Vector4 x, y, z, t;
             if ((uint)w.Index0 < (uint)palette)
             {
