@@ -155,6 +155,12 @@ public readonly unsafe ref struct LuaCall
     /// </summary>
     internal string? GetText(int arg)
     {
+        if (InFrame(arg) && m_frame->Types[arg - 1] == LUA_TSTRING)
+        {
+            // Its bytes came with the frame.
+            return CachedString(new ReadOnlySpan<byte>((byte*)m_frame->Texts[arg - 1], m_frame->Lengths[arg - 1]), State.m_strings);
+        }
+
         int type = Type(arg);
         if (type == LUA_TSTRING)
         {

@@ -15,6 +15,14 @@ internal static unsafe class LuaMarshal<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Matches(LuaCall c, int i)
     {
+        // Code for reference types is shared between them, where no test of T folds away: text is tried first.
+        if (!typeof(T).IsValueType)
+        {
+            return typeof(T) == typeof(string)
+                ? !c.IsNotNumeric(i) || c.Type(i) is LUA_TSTRING or LUA_TNIL or LUA_TNONE
+                : Matches(c.State, c.Lua, i);
+        }
+
         if (IsNumeric)
         {
             return c.TryNumber(i, out _) || c.State.IsNumber(c.Lua, i);
@@ -23,11 +31,6 @@ internal static unsafe class LuaMarshal<T>
         if (typeof(T) == typeof(bool))
         {
             return c.TryBoolean(i, out _);
-        }
-
-        if (typeof(T) == typeof(string))
-        {
-            return !c.IsNotNumeric(i) || c.Type(i) is LUA_TSTRING or LUA_TNIL or LUA_TNONE;
         }
 
         return Matches(c.State, c.Lua, i);
@@ -41,6 +44,18 @@ internal static unsafe class LuaMarshal<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Get(LuaCall c, int i)
     {
+        // As in Matches: text first, handed back without the cast a shared T would check at run time.
+        if (!typeof(T).IsValueType)
+        {
+            if (typeof(T) == typeof(string))
+            {
+                string? text = c.GetText(i);
+                return Unsafe.As<string?, T>(ref text);
+            }
+
+            return GetOther(c, i);
+        }
+
         if (IsNumeric && typeof(T) != typeof(long) && typeof(T) != typeof(ulong) && c.TryFrameNumber(i, out double n))
         {
             return FromNumber(n);
@@ -49,11 +64,6 @@ internal static unsafe class LuaMarshal<T>
         if (typeof(T) == typeof(bool) && c.TryFrameBoolean(i, out bool b))
         {
             return (T)(object)b;
-        }
-
-        if (typeof(T) == typeof(string))
-        {
-            return (T)(object)c.GetText(i)!;
         }
 
         return GetOther(c, i);

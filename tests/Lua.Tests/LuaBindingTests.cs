@@ -29,6 +29,9 @@ public sealed class LuaBindingTests : IDisposable
             .Function("Flag", (bool b) => !b)
             .Function("Throw", (string m) => throw new InvalidOperationException(m))
             .Function("Args", (int a, double b, string? c) => $"{a}|{b}|{c ?? "nil"}")
+            // Text first and ninth: in the call's frame and past it.
+            .Function("Ends", (string? a, int _, int _, int _, int _, int _, int _, int _, string? i) => Probe.Last = $"{a ?? "nil"}|{i ?? "nil"}")
+            .Function("Last", () => Probe.Last)
             .Raw("Count", c => c.Push(c.ArgCount))
             .VarArgs("Format", (string? f, object?[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, f ?? "", args))
             .StaticProperty("Counter", () => Probe.Counter, v => Probe.Counter = v)
@@ -70,6 +73,10 @@ public sealed class LuaBindingTests : IDisposable
         { "Probe.Args(1, 2, 'hp') .. Probe.Args(1, 2, 'hq') .. Probe.Args(1, 2, 'hp')", "1|2|hp1|2|hq1|2|hp" },
         { "Probe.Args(1, 2, '金币') .. Probe.Args(1, 2, '金币')", "1|2|金币1|2|金币" },
         { "Probe.Args(1, 2, '\\255') .. Probe.Args(1, 2, '\\255')", "1|2|\uFFFD1|2|\uFFFD" },
+        { "Probe.Ends('a\\0b', 2, 3, 4, 5, 6, 7, 8, 'z') or Probe.Last()", "a\0b|z" },
+        { "Probe.Ends('12', 2, 3, 4, 5, 6, 7, 8, '34') or Probe.Last()", "12|34" },
+        { "Probe.Ends(nil, 2, 3, 4, 5, 6, 7, 8, 7.5) or Probe.Last()", "nil|7.5" },
+        { "Probe.Ends('', 2, 3, 4, 5, 6, 7, 8, nil) or Probe.Last()", "|nil" },
         { "Probe.Format('{0}-{1}', 'a', 2)", "a-2" },
         { "Probe.Format('none')", "none" },
         { "Zoo.Dog.New():Collect('x', 1, nil, 'z').Length", "3" },
@@ -207,5 +214,7 @@ public sealed class LuaBindingTests : IDisposable
     private static class Probe
     {
         public static int Counter { get; set; }
+
+        public static string Last { get; set; } = "";
     }
 }

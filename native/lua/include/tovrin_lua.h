@@ -14,7 +14,7 @@ extern "C" {
 #define TLUA_API __attribute__((visibility("default")))
 
 /* Raised whenever a struct below or the meaning of a call changes. */
-#define TLUA_ABI_VERSION 4
+#define TLUA_ABI_VERSION 5
 
 typedef struct lua_State lua_State;
 
@@ -76,6 +76,10 @@ typedef struct tlua_frame
     int32_t slot;
     int32_t types[TLUA_FRAME_ARGS];
     double numbers[TLUA_FRAME_ARGS];
+    /* A string argument's bytes and length, as lua_tolstring gives them (a string is never converted, and stays on
+     * the stack for the call); set only where types[i] is LUA_TSTRING. */
+    const char *texts[TLUA_FRAME_ARGS];
+    int32_t lengths[TLUA_FRAME_ARGS];
     /* The one result of a host function that answers TLUA_RETURN: nil, a boolean (0 or 1) or a number. */
     int32_t result_type;
     double result;

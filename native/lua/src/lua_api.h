@@ -32,6 +32,7 @@ extern int lua_type(lua_State *L, int idx);
 extern double lua_tonumber(lua_State *L, int idx);
 extern double lua_tonumberx(lua_State *L, int idx, int *isnum);
 extern int lua_toboolean(lua_State *L, int idx);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 extern void *lua_touserdata(lua_State *L, int idx);
 extern void lua_pushnil(lua_State *L);
 extern void lua_pushnumber(lua_State *L, double n);

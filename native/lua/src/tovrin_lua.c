@@ -60,6 +60,13 @@ static int host_call(lua_State *L, void *entry, int slot, int raises)
             int type = lua_type(L, i + 1);
             frame.types[i] = type;
             frame.numbers[i] = type == LUA_TBOOLEAN ? (double)lua_toboolean(L, i + 1) : 0.0;
+            if (type == LUA_TSTRING)
+            {
+                /* A string's length fits: the VM keeps strings under 2 GiB. */
+                size_t length;
+                frame.texts[i] = lua_tolstring(L, i + 1, &length);
+                frame.lengths[i] = (int32_t)length;
+            }
         }
     }
 

@@ -18,6 +18,10 @@ internal unsafe struct LuaFrame
     public fixed int Types[Args];
     public fixed double Numbers[Args];
 
+    /// <summary>A string argument's bytes (a pointer) and length; set only where its type is a string.</summary>
+    public fixed long Texts[Args];
+    public fixed int Lengths[Args];
+
     /// <summary>The one result of a host function that answers <see cref="LuaShim.Return"/>.</summary>
     public int ResultType;
     public double Result;

@@ -22,7 +22,7 @@ internal static unsafe partial class LuaNative
     public const string ShimLibrary = "tovrin_lua";
 
     /// <summary>The shim's ABI, checked once when the library is loaded.</summary>
-    public const int ShimAbiVersion = 4;
+    public const int ShimAbiVersion = 5;
 
     public const int LUA_REGISTRYINDEX = -10000;
     public const int LUA_ENVIRONINDEX = -10001;

@@ -3,7 +3,7 @@ using Tovrin.Engine;
 using Tovrin.Engine.UI;
 
 /// <summary>The rich text's inline sprites: quad tags turned into one textured mesh on the sprite layer.</summary>
-public partial class UGUIRichText
+public sealed partial class UGUIRichText
 {
     [NotCloned]
     private readonly List<InlineSpriteInfo> m_spriteInfoList = [];

@@ -11,7 +11,7 @@ using Tovrin.Engine.UI;
 /// the inline-sprite layer (a <see cref="SpriteGraphic"/> child) fills with a sprite. A click that hits no link
 /// goes on to the background image's listener.
 /// </summary>
-public partial class UGUIRichText : Text, IPointerClickHandler
+public sealed partial class UGUIRichText : Text, IPointerClickHandler
 {
     public const string LinkColorOpen = "<color=#16e249>";
     public const string LinkColorClose = "</color>";
