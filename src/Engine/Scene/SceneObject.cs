@@ -184,6 +184,24 @@ public class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component of exactly the class <paramref name="type"/> (not a subclass): one type compare a
+    /// component, where a lookup through shared generic code tests each with the runtime's cast helper.
+    /// </summary>
+    public Component? GetExactComponent(Type type)
+    {
+        var list = m_components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].GetType() == type && !list[i].IsDestroyed)
+            {
+                return list[i];
+            }
+        }
+
+        return null;
+    }
+
     public Component? GetComponent(Type type)
     {
         foreach (var c in m_components)

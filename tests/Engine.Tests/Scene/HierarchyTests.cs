@@ -149,6 +149,22 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
+    public void ExactLookupsSkipSubclassesAndDestroyedComponents()
+    {
+        var o = new SceneObject("o");
+        var derived = o.AddComponent<DerivedMarker>();
+        var plain = o.AddComponent<BaseMarker>();
+
+        Assert.Same(derived, o.GetComponent<BaseMarker>());
+        Assert.Same(plain, o.GetExactComponent(typeof(BaseMarker)));
+        Assert.Same(derived, o.GetExactComponent(typeof(DerivedMarker)));
+        Assert.Null(o.GetExactComponent(typeof(Component)));
+
+        SceneObject.DestroyImmediate(plain);
+        Assert.Null(o.GetExactComponent(typeof(BaseMarker)));
+    }
+
+    [Fact]
     public void AddingATransformTypeReplacesThePlainTransform()
     {
         var parent = new SceneObject("parent");
@@ -201,6 +217,14 @@ public sealed class HierarchyTests : IDisposable
     }
 
     private sealed class Marker : Component
+    {
+    }
+
+    private class BaseMarker : Component
+    {
+    }
+
+    private sealed class DerivedMarker : BaseMarker
     {
     }
 

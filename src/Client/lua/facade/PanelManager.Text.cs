@@ -107,13 +107,13 @@ public static partial class PanelManager
     }
 
     private static Text? RichLabel(LuaBehaviour? lua, int compid) =>
-        lua?.GetTextById(compid) is { } text && text.Owner.GetComponent<UGUIRichText>() != null ? text : null;
+        lua?.GetTextById(compid) is { } text && (text is UGUIRichText || text.Owner.GetExactComponent(typeof(UGUIRichText)) != null) ? text : null;
 
     // A rich label is itself the text component; a plain one may carry a rich one beside it, which shows the same text.
     private static void SetLabel(Text text, string content)
     {
         text.Content = content;
-        if (text is not UGUIRichText && text.Owner.GetComponent<UGUIRichText>() is { } rich)
+        if (text is not UGUIRichText && text.Owner.GetExactComponent(typeof(UGUIRichText)) is UGUIRichText rich)
         {
             rich.text = content;
         }
