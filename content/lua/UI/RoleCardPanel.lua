@@ -10,7 +10,7 @@ local ENTITY, ROLE = { [15] = "role" }, { [1] = "id", [3] = "name", [6] = "level
 P.role = P.role or {}
 
 function P.Start(id)
-  P.name = Panel.Find(P, UIKind.Text, "Card/Name")
+  P.nameText = Panel.Find(P, UIKind.Text, "Card/Name")
   P.level = Panel.Find(P, UIKind.Text, "Card/Level")
   P.note = Panel.Find(P, UIKind.Text, "Card/Note")
   P.portrait = PanelManager.GetPanelComponent(id, CUSTOM_RAW_IMAGE, "Card/PortraitFrame/Portrait")
@@ -25,7 +25,7 @@ end
 function P.Refresh()
   if P.id < 0 or not P.shown then return end
   local role = P.role
-  PanelManager.SetTextValue(P.id, P.name, role.name or "")
+  PanelManager.SetTextValue(P.id, P.nameText, role.name or "")
   PanelManager.SetTextValue(P.id, P.level, (role.level or 0) .. "级")
   PanelManager.SetTextValue(P.id, P.note, P.status or "")
   if role.id and role.portrait and role.portrait ~= "" then

@@ -22,7 +22,7 @@ public sealed class RoleCardScriptTests : LuaHostFixture
             local ids = { ["Card/Name"] = 1, ["Card/Level"] = 2, ["Card/Note"] = 3, ["Card/PortraitFrame/Portrait"] = 4, ["Card/PickBtn"] = 5, ["Card/CloseBtn"] = 6 }
             PanelManager = {
               GetPanelComponent = function(_, _, path) return ids[path] or -1 end,
-              ButtonAddClick = function(_, id, fn) if id == 5 then pick = fn end end,
+              ButtonAddClick = function(_, id, fn) if id == 5 then pick = fn elseif id == 6 then close = fn end end,
               SetTextValue = function(_, id, text) note("text", id, text) end,
               SetCustomHead = function(panel, id, role, portrait) note("head", panel, id, role, portrait) end,
               ShowPanel = function(name, show) note("panel", name, show) end,
@@ -41,6 +41,10 @@ public sealed class RoleCardScriptTests : LuaHostFixture
 
         lua.DoString("calls = {} pick()");
         Assert.Contains("pick", Calls(lua));
+
+        // The close button hides the card by the panel's own name (the name label's id once stood in its place).
+        lua.DoString("calls = {} close()");
+        Assert.Equal(["panel RoleCardPanel 0"], Calls(lua));
 
         lua.DoString("calls = {}");
         host.CallFunction("CallMethodFromHost.OnCustomHeadUploaded");
