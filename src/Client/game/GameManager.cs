@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Tovrin.Common;
+using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 using Tovrin.Net;
 
@@ -147,6 +148,7 @@ public class GameManager : FrameworkManager
         var lua = LuaManager;
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
+        ClientEventManager.DeliverHeldEvents();
         Util.CallMethod("Game", "OnInitOK");
         initialize = true;
     }

@@ -357,6 +357,7 @@ public partial class TovrinGame : FrameworkManager
         var lua = LuaManager;
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
+        ClientEventManager.DeliverHeldEvents();
         Timeline.Mark("scripts loaded");
 
         var channel = ServerManager.adIDConfig;

@@ -1,3 +1,4 @@
+using Tovrin.Common.ClientEvent;
 using Tovrin.Lua;
 
 namespace Tovrin.Tests.Lua;
@@ -38,6 +39,35 @@ public sealed class LuaManagerTests : LuaHostFixture
 
         // The state stays usable after a script error.
         Assert.Equal([7.0], Util.CallMethod("Game", "Add", 3, 4));
+    }
+
+    [Fact]
+    public void ClientEventsBeforeTheScriptsStartReachThemInOrderOnceTheyDo()
+    {
+        WriteScripts("""
+            CallMethodFromHost = { seen = {} }
+            function CallMethodFromHost.PushClientEvent(id, ...)
+              local parts = {}
+              for _, v in ipairs({ id, ... }) do parts[#parts + 1] = tostring(v) end
+              table.insert(CallMethodFromHost.seen, table.concat(parts, ":"))
+            end
+            function CallMethodFromHost.Seen() return table.concat(CallMethodFromHost.seen, " ") end
+            return CallMethodFromHost
+            """);
+        var host = CreateHost();
+
+        // The login server's answer can come before the scripts are loaded.
+        ClientEventManager.PushEventToLua(ClientEventID.CE_RoleLoad_End, true, 0);
+        ClientEventManager.PushEventToLua(7);
+        ClientEventManager.DeliverHeldEvents();
+        host.InitStart();
+        host.RequireFile("Logic/Game");
+        ClientEventManager.DeliverHeldEvents();
+        ClientEventManager.PushEventToLua(8);
+        ClientEventManager.DeliverHeldEvents();
+
+        Assert.Equal(["2020:true:0 7 8"], Util.CallMethod("CallMethodFromHost", "Seen"));
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("not exists", StringComparison.Ordinal));
     }
 
     [Fact]
