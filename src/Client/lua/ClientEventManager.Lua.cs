@@ -8,24 +8,30 @@ public partial class ClientEventManager
     /// <summary>At most this many events wait for the scripts to start; the start takes a few frames, not minutes.</summary>
     public const int MostHeldEvents = 256;
 
-    // Events pushed while the runtime host exists but its scripts have not started (the login server's answers can
-    // come first): kept in order and handed over once they start, so the scripts' record of them is whole.
+    private const string Receiver = "CallMethodFromHost.PushClientEvent";
+
+    // Events pushed while the runtime host exists but has not started and the scripts' receiver is not loaded yet
+    // (the login server's answers can come first): kept in order and handed over once the game module is loaded, so
+    // the scripts' record of them is whole.
     private static readonly Owned<List<object?[]>> s_held = LuaStatics.OwnNew(() => new List<object?[]>());
     private static readonly Owned<bool> s_droppedHeld = LuaStatics.Own(false);
 
     /// <summary>Forwards an event to the scripts' <c>CallMethodFromHost.PushClientEvent</c>; nothing reaches the bus.</summary>
     public static void PushEventToLua(params object?[] args)
     {
-        if (!Hold(args))
+        if (Waiting())
         {
-            Util.CallMethod("CallMethodFromHost", "PushClientEvent", args);
+            Hold(args);
+            return;
         }
+
+        Util.CallMethod("CallMethodFromHost", "PushClientEvent", args);
     }
 
     /// <summary>The same for one event id, without boxing it or a results list (each walk sends two).</summary>
     public static void PushEventToLua(int eventID)
     {
-        if (LuaManager.Current is { isRunning: false })
+        if (Waiting())
         {
             Hold([eventID]);
             return;
@@ -38,7 +44,7 @@ public partial class ClientEventManager
     public static void DeliverHeldEvents()
     {
         var held = s_held.Value;
-        if (held.Count == 0 || LuaManager.Current is { isRunning: false })
+        if (held.Count == 0 || Waiting())
         {
             return;
         }
@@ -52,13 +58,20 @@ public partial class ClientEventManager
         }
     }
 
-    private static bool Hold(object?[] args)
+    // Before the scripts start, whether their receiver is missing; once they run, the call is made as it stands.
+    private static bool Waiting()
     {
-        if (LuaManager.Current is not { isRunning: false })
+        if (LuaManager.Current is not { isRunning: false } host)
         {
             return false;
         }
 
+        using var receiver = host.lua?.GetFunction(Receiver);
+        return receiver == null;
+    }
+
+    private static void Hold(object?[] args)
+    {
         var held = s_held.Value;
         if (held.Count < MostHeldEvents)
         {
@@ -69,7 +82,5 @@ public partial class ClientEventManager
             s_droppedHeld.Value = true;
             Log.Warning($"More than {MostHeldEvents} client events before the scripts started: the later ones are dropped");
         }
-
-        return true;
     }
 }
