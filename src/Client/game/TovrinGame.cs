@@ -181,6 +181,7 @@ public partial class TovrinGame : FrameworkManager
 
         var delta = Tovrin.Engine.Time.DeltaTime;
 
+        // DescribeUpdate (TovrinGame.Schedule.cs) lists these steps for the frame's schedule: keep them in step.
         // One failing manager is logged and the others still run.
         for (var i = 0; i < managerList.Count; i++)
         {

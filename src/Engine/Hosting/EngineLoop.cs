@@ -68,6 +68,7 @@ public static class EngineLoop
         }
     }
 
+    // FrameSchedule.Describe writes these steps as text: a step added or moved here is added or moved there.
     private static void Frame(float dt, float unscaledDt)
     {
         if (!Application.IsPlaying)
