@@ -49,7 +49,8 @@ public sealed class FrameScheduleTests : IDisposable
     public void A_reorder_an_addition_and_a_removal_are_each_shown_as_lines_of_the_diff()
     {
         var pinned = Lines(File.ReadAllText(s_copy));
-        var first = pinned.FindIndex(l => l.StartsWith("  Update ", StringComparison.Ordinal));
+        var first = Enumerable.Range(0, pinned.Count - 1).First(i =>
+            pinned[i].StartsWith("  Update ", StringComparison.Ordinal) && pinned[i + 1].StartsWith("  Update ", StringComparison.Ordinal) && pinned[i] != pinned[i + 1]);
         var swapped = pinned.ToList();
         (swapped[first], swapped[first + 1]) = (swapped[first + 1], swapped[first]);
 
