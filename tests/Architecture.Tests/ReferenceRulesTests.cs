@@ -34,7 +34,8 @@ public sealed class ReferenceRulesTests
         [Sandbox] = s_libraries,
         [ContentBuilder] = s_libraries,
         [Fuzz] = s_libraries,
-        ["Tovrin.Benchmarks"] = [.. s_game, .. s_tools],
+        // The benchmarks build the scenarios the allocation gates run, from the game's test support.
+        ["Tovrin.Benchmarks"] = [.. s_game, .. s_tools, EngineTesting, GameTesting],
         [EngineTesting] = [Engine],
         [GameTesting] = [.. s_game, EngineTesting],
         ["Tovrin.Engine.Tests"] = [Engine, EngineTesting],
