@@ -3,14 +3,6 @@ using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
 
-/// <summary>What a model builder asks of its bundle check.</summary>
-public enum EMiniCheckResType
-{
-    EMiniCheckRes_None = 0,
-    EMiniCheckRes_Replace = 1,
-    EMiniCheckRes_NoReplace = 2,
-}
-
 /// <summary>
 /// The partial install's resource checks for panels, cutscenes, effects and videos, the partial-install settings of
 /// the named config "mini_client_config" (with built-in values while it is missing), the scripts' progress tips,
