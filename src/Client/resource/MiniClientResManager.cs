@@ -3,27 +3,18 @@ using Tovrin.Common;
 using Tovrin.Common.Config;
 using Tovrin.Common.Resource;
 
-/// <summary>What a model builder asks of its bundle check.</summary>
-public enum EMiniCheckResType
-{
-    EMiniCheckRes_None = 0,
-    EMiniCheckRes_Replace = 1,
-    EMiniCheckRes_NoReplace = 2,
-}
-
 /// <summary>
 /// The partial install's resource checks for panels, cutscenes, effects and videos, the partial-install settings of
 /// the named config "mini_client_config" (with built-in values while it is missing), the scripts' progress tips,
 /// and the substitute records shown while a model's bundles are missing. On a complete install every check
-/// answers "present".
+/// answers "present". The panel check, the progress tips and the substitute fashions, which ask the scripts, the
+/// network and the actors, are the updater's half of the class (update/MiniClientResManager.Update.cs).
 /// </summary>
-public class MiniClientResManager : BaseSingle<MiniClientResManager>
+public partial class MiniClientResManager : BaseSingle<MiniClientResManager>
 {
     public const string ConfigName = "mini_client_config";
 
     private CfgMiniClientConfig? m_CfgMiniClientConfig;
-    private string m_MiniDownloadAllTip = string.Empty;
-    private string m_MiniDownloadSceneTip = string.Empty;
 
     /// <summary>The config, read again on later uses while it is missing.</summary>
     public CfgMiniClientConfig? cfgMiniClientConfig => m_CfgMiniClientConfig ??= XmlCfgManager.GetInstance().GetXmlConfigByName<CfgMiniClientConfig>(ConfigName);
@@ -39,43 +30,7 @@ public class MiniClientResManager : BaseSingle<MiniClientResManager>
     /// <summary>Extra tries of a failed forced bundle.</summary>
     public int reDownloadCnt => cfgMiniClientConfig?.re_download_cnt ?? CfgMiniClientConfig.DefaultReDownloadCount;
 
-    /// <summary>The progress line of a download of everything: {0} fetched, {1} total; asked from the scripts once.</summary>
-    public string miniDownloadAllTip => m_MiniDownloadAllTip.Length > 0 ? m_MiniDownloadAllTip : m_MiniDownloadAllTip = CallLuaMethodManager.GetMiniDownloadAllTip();
-
-    /// <summary>The progress line of a forced scene download: {0} done, {1} count, {2} fetched, {3} total.</summary>
-    public string miniDownloadSceneTip => m_MiniDownloadSceneTip.Length > 0 ? m_MiniDownloadSceneTip : m_MiniDownloadSceneTip = CallLuaMethodManager.GetMiniDownloadSceneTip();
-
     public override void OnInit() => isInited = true;
-
-    /// <summary>Whether a panel's bundles are here; when not, they are forced (or raised) and the scripts hear why it stays closed.</summary>
-    public bool CheckUIPanelRes(string? panelName)
-    {
-        var mini = MiniClientManager.GetInstance();
-        if (!mini.isMiniClient || string.IsNullOrEmpty(panelName))
-        {
-            return true;
-        }
-
-        List<string>? missing = null;
-        if (mini.CheckResExistByPath(ResPath(panelName, EBundleType.EBundle_UIPrefab), ref missing, true))
-        {
-            return true;
-        }
-
-        var paused = mini.IsPauseUpdate();
-        var localArea = NetworkReachability.Current == NetworkReachability.LocalArea;
-        if (MiniClientManager.s_ForceDownloadUIRes)
-        {
-            mini.ForceDownloadRes(missing);
-        }
-        else
-        {
-            mini.RaiseResPriority(missing);
-        }
-
-        Util.CallMethod("CallMethodFromHost", "ShowMiniClientUIResTips", panelName, paused ? 1 : 0, localArea ? 1 : 0);
-        return false;
-    }
 
     public bool CheckCutsceneRes(string? cutsceneName, bool raisePrority) => CheckKind(cutsceneName, EBundleType.EBundle_Cinema, raisePrority);
 
@@ -102,21 +57,6 @@ public class MiniClientResManager : BaseSingle<MiniClientResManager>
         }
 
         return false;
-    }
-
-    /// <summary>The fashion pieces a substitute player wears, in the config's order; pieces without a record are skipped.</summary>
-    public List<PBProto.PBFashionShowData> GetDefaultFashions()
-    {
-        var list = new List<PBProto.PBFashionShowData>();
-        foreach (var entry in cfgMiniClientConfig?.def_fashions?.fashion ?? [])
-        {
-            if (FashionShowExtend.GetPbFashionView(entry) is { } record)
-            {
-                list.Add(record);
-            }
-        }
-
-        return list;
     }
 
     /// <summary>The default divine weapon of an occupation, or none.</summary>

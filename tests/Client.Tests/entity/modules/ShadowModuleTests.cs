@@ -1,7 +1,7 @@
 using Tovrin.Engine;
-using Tovrin.Tests.Entity;
+using Tovrin.Tests.Actor;
 
-namespace Tovrin.Tests.Actor;
+namespace Tovrin.Tests.Entity.Modules;
 
 /// <summary>Which shadow a character gets: the local player the main camera's projected one while the setting is on, everyone else a blob.</summary>
 [Collection(TestWorld.Collection)]

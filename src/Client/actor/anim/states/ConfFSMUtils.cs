@@ -9,9 +9,9 @@ public static class ConfFSMUtils
 {
     public const string StateMapConfigName = "state_map_config";
 
-    private static readonly Owned<Dictionary<int, ConfFSMInfo?>> s_FsmList = EntityStatics.OwnNew(static () => new Dictionary<int, ConfFSMInfo?>());
-    private static readonly Owned<Dictionary<int, Dictionary<int, int>>> m_StateMap = EntityStatics.OwnNew(static () => new Dictionary<int, Dictionary<int, int>>());
-    private static readonly Owned<CfgStateMapConfig?> m_StateMapConfig = EntityStatics.Own<CfgStateMapConfig?>(null);
+    private static readonly Owned<Dictionary<int, ConfFSMInfo?>> s_FsmList = ActorStatics.OwnNew(static () => new Dictionary<int, ConfFSMInfo?>());
+    private static readonly Owned<Dictionary<int, Dictionary<int, int>>> m_StateMap = ActorStatics.OwnNew(static () => new Dictionary<int, Dictionary<int, int>>());
+    private static readonly Owned<CfgStateMapConfig?> m_StateMapConfig = ActorStatics.Own<CfgStateMapConfig?>(null);
 
     /// <summary>The state maps, read once they exist.</summary>
     public static CfgStateMapConfig? StateMapConfig =>

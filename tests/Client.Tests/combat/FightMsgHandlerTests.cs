@@ -2,9 +2,8 @@ using PBProto;
 using ProtoBuf;
 using Tovrin.MsgHandle;
 using Tovrin.Net;
-using Tovrin.Tests.Combat;
 
-namespace Tovrin.Tests.Net;
+namespace Tovrin.Tests.Combat;
 
 /// <summary>The fight messages the client handles itself: the use-skill answer, cooldown notices and the XP unlock.</summary>
 [Collection(TestWorld.Collection)]

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tovrin.Common;
+using System.Runtime.CompilerServices;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
 
@@ -11,20 +11,13 @@ public enum EMiniForceUpdateState
     EMiniForceUpdate_Res = 2,
 }
 
-/// <summary>A wait's callback: whether every awaited bundle arrived, and the caller's own values handed back.</summary>
-public delegate void ResUpdateComplete(bool isSuccess, object?[]? args);
-
 /// <summary>
-/// The partial install's facade: whether the install is partial, whether the bundles behind a resource are here
-/// (with their manifest dependencies when asked), raising or forcing missing ones, waits for bundles, pausing the
-/// background download, free storage, and the loading screen's progress of a forced download. On a complete
-/// install every presence check answers "present", every request does nothing and a wait answers -1. The
-/// transfers are <see cref="MiniUpdateController"/>'s.
+/// The updater's half of the partial install's facade: starting and pausing the background download, its
+/// settings, forced downloads and their progress on the loading screen. The transfers are
+/// <see cref="MiniUpdateController"/>'s.
 /// </summary>
-public class MiniClientManager : BaseSingle<MiniClientManager>
+public partial class MiniClientManager
 {
-    public const string MiniClientKey = "MiniClient";
-
     /// <summary>Frames between two refreshes of a forced download's progress.</summary>
     public const int ProgressFrames = 30;
 
@@ -34,11 +27,8 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
     private static readonly Owned<int> s_maxReadStreamInterval = UpdateStatics.Own(25);
     private static readonly Owned<int> s_tryReDownloadCnt = UpdateStatics.Own(1);
     private static readonly Owned<long> s_needFreeSpaceSize = UpdateStatics.Own(0L);
-    private static readonly Owned<bool> s_forceDownloadSceneRes = UpdateStatics.Own(true);
-    private static readonly Owned<bool> s_forceDownloadUIRes = UpdateStatics.Own(true);
     private static readonly Owned<bool> s_isCheckLocalSpace = UpdateStatics.Own(true);
 
-    private bool m_IsMiniClient = true;
     private bool m_IsSelUpdateDirect = true;
     private EMiniForceUpdateState m_MiniForceUpdatedState = EMiniForceUpdateState.EMiniForceUpdate_None;
     private List<BundleInfo?>? m_MiniForceDownloadResList;
@@ -60,17 +50,8 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
     /// <summary>Bytes that must stay free beyond a download.</summary>
     public static long s_NeedFreeSpaceSize { get => Volatile.Read(ref s_needFreeSpaceSize.Value); set => Volatile.Write(ref s_needFreeSpaceSize.Value, value); }
 
-    /// <summary>A scene switch forces its missing bundles (false: raises their priority).</summary>
-    public static bool s_ForceDownloadSceneRes { get => s_forceDownloadSceneRes.Value; set => s_forceDownloadSceneRes.Value = value; }
-
-    /// <summary>A panel whose bundles are missing forces them (false: raises their priority).</summary>
-    public static bool s_ForceDownloadUIRes { get => s_forceDownloadUIRes.Value; set => s_forceDownloadUIRes.Value = value; }
-
     /// <summary>Whether free storage is checked at all.</summary>
     public static bool s_IsCheckLocalSpace { get => Volatile.Read(ref s_isCheckLocalSpace.Value); set => Volatile.Write(ref s_isCheckLocalSpace.Value, value); }
-
-    /// <summary>Whether the install is partial; true until the update control says otherwise.</summary>
-    public bool isMiniClient => m_IsMiniClient;
 
     /// <summary>Whether the background download runs as soon as the game's initialisation ends.</summary>
     public bool isSelUpdateDirect { get => m_IsSelUpdateDirect; set => m_IsSelUpdateDirect = value; }
@@ -82,41 +63,6 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
 
     /// <summary>The bytes still to fetch.</summary>
     public uint needDownloadSize => MiniUpdateController.existing?.needDownloadSize ?? 0;
-
-    public override void OnInit() => isInited = true;
-
-    /// <summary>Decides the install kind when the update control is read: partial only while the control allows it.</summary>
-    public void SetMiniClientInfo(bool enableMini, bool lowCloseMini)
-    {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "SetMiniClientInfo enableMini:{0} lowCloseMini:{1}", enableMini, lowCloseMini));
-        if (!enableMini)
-        {
-            m_IsMiniClient = false;
-            return;
-        }
-
-        if (Prefs.HasKey(MiniClientKey))
-        {
-            m_IsMiniClient = Prefs.GetInt(MiniClientKey, 1) == 1;
-            return;
-        }
-
-        SetMiniClientState(true);
-    }
-
-    /// <summary>Sets and stores the install kind; a complete install never turns partial again through this.</summary>
-    public void SetMiniClientState(bool isMiniClient)
-    {
-        Log.Info("SetMiniClientState : " + isMiniClient);
-        if (!m_IsMiniClient)
-        {
-            return;
-        }
-
-        m_IsMiniClient = isMiniClient;
-        Prefs.SetInt(MiniClientKey, isMiniClient ? 1 : 0);
-        Prefs.Save();
-    }
 
     public void Init(string resUrl, string localBundleFolder, Action<EMiniUpdateType>? onCheckMiniClientComplete)
     {
@@ -161,8 +107,6 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
         }
     }
 
-    public bool IsPauseUpdate() => !m_IsMiniClient || (MiniUpdateController.existing?.IsPauseUpdate() ?? true);
-
     /// <summary>The device grade's download settings.</summary>
     public void InitSetting(CfgAdapterMiniSetting? mini_setting)
     {
@@ -204,121 +148,6 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
         HttpDownloadFile.s_MaxReadStreamInterval = s_NormalReadStreamInterval;
     }
 
-    public bool CheckResExistByName(string? bundleName, EBundleType bundleType, ref List<string>? miniResList, bool checkDep)
-    {
-        if (!m_IsMiniClient || string.IsNullOrEmpty(bundleName))
-        {
-            return true;
-        }
-
-        return CheckResExistByPath(ResourceProcessor.instance.GetResPath(bundleName, bundleType), ref miniResList, checkDep);
-    }
-
-    /// <summary>
-    /// Whether a bundle (and, when asked, every bundle it depends on) is here, downloaded or packaged. Every absent
-    /// one is listed once in <paramref name="miniResList"/>, made when null.
-    /// </summary>
-    public bool CheckResExistByPath(string? resPath, ref List<string>? miniResList, bool checkDep)
-    {
-        if (!m_IsMiniClient || string.IsNullOrEmpty(resPath))
-        {
-            return true;
-        }
-
-        var present = CheckOne(resPath, ref miniResList);
-        if (checkDep && ResourceProcessor.existing?.GetAllDependencies(resPath) is { } dependencies)
-        {
-            foreach (var dependency in dependencies)
-            {
-                if (!string.IsNullOrEmpty(dependency))
-                {
-                    present &= CheckOne(dependency, ref miniResList);
-                }
-            }
-        }
-
-        return present;
-    }
-
-    /// <summary>The same into a list the caller already has (or none, to ask only).</summary>
-    public bool CheckResExistByPath(string? resPath, List<string>? missingList, bool checkDep)
-    {
-        var list = missingList;
-        return CheckResExistByPath(resPath, ref list, checkDep);
-    }
-
-    /// <summary>Whether every path is here (no dependencies); each absent path is listed once.</summary>
-    public bool CheckAllResExistByPaths(IEnumerable<string?>? resPaths, ref List<string>? miniResList)
-    {
-        if (!m_IsMiniClient || resPaths == null)
-        {
-            return true;
-        }
-
-        var present = true;
-        foreach (var path in resPaths)
-        {
-            if (!string.IsNullOrEmpty(path))
-            {
-                present &= CheckOne(path, ref miniResList);
-            }
-        }
-
-        return present;
-    }
-
-    /// <summary>Puts each path at the front of the background download in turn, so the last one is fetched first.</summary>
-    public void RaiseResPriority(IEnumerable<string?>? resPathList)
-    {
-        if (!m_IsMiniClient || resPathList == null)
-        {
-            return;
-        }
-
-        var controller = MiniUpdateController.instance;
-        foreach (var path in resPathList)
-        {
-            controller.RaiseResPriority(path);
-        }
-    }
-
-    /// <summary>Forces each path, at the front of the forced downloads in turn.</summary>
-    public void ForceDownloadRes(IEnumerable<string?>? resPathList)
-    {
-        if (!m_IsMiniClient || resPathList == null)
-        {
-            return;
-        }
-
-        var controller = MiniUpdateController.instance;
-        foreach (var path in resPathList)
-        {
-            controller.ForceDownloadRes(path);
-        }
-    }
-
-    /// <summary>A wait for the pending bundles among the paths; -1 on a complete install, without a list, or when nothing is pending.</summary>
-    public long RegisterResUpdateDel(List<string>? resPathList, ResUpdateComplete? callback, object?[]? args)
-    {
-        if (!m_IsMiniClient || resPathList == null)
-        {
-            return -1;
-        }
-
-        return MiniUpdateController.instance.RegisterResUpdateDel(resPathList, callback, args);
-    }
-
-    public void UnRegisterResUpdateDel(long uID)
-    {
-        if (m_IsMiniClient && uID >= 0)
-        {
-            MiniUpdateController.existing?.UnRegisterResUpdateDel(uID);
-        }
-    }
-
-    public uint GetMiniBundleSizeByPaths(List<string>? miniResList) =>
-        m_IsMiniClient ? MiniUpdateController.existing?.GetMiniBundleSizeByPaths(miniResList) ?? 0 : 0;
-
     public uint GetMiniBundleSizeByPaths(List<string>? miniResList, ref List<BundleInfo?>? miniBundleInfoList)
     {
         if (!m_IsMiniClient || MiniUpdateController.existing is not { } controller)
@@ -339,10 +168,6 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
         size = bundleInfo?.size ?? 0;
         return true;
     }
-
-    /// <summary>Whether <paramref name="size"/> bytes fit with the configured space to spare.</summary>
-    public bool CheckLocalSpaceEnough(uint size, bool resetSize) =>
-        !m_IsMiniClient || MiniUpdateController.instance.CheckLocalSpaceEnough(size, resetSize);
 
     /// <summary>Starts fetching everything still missing, shown on the loading screen; false when the download cannot resume.</summary>
     public bool ForceDownloadAllRes(ResUpdateComplete? callback)
@@ -463,19 +288,31 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
 
     private static string FormatTip(string tip, params object[] values) => UpdateFiles.Format(tip, values);
 
-    private static bool CheckOne(string path, ref List<string>? miniResList)
+    /// <summary>
+    /// The checks' transfers, as the controller's: a call that needs the download running makes the controller, a
+    /// call that only asks or cancels uses the one there is.
+    /// </summary>
+    internal sealed class Downloads : IMiniClientDownloads
     {
-        if (!string.IsNullOrEmpty(Tovrin.Common.Resource.ResourcePath.GetBundleResPath(path)))
-        {
-            return true;
-        }
+        // Runs before any type of the client is used, so the checks never see a partial install without its transfers.
+        [ModuleInitializer]
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255:The 'ModuleInitializer' attribute should not be used in libraries",
+            Justification = "The updater fills the checks' port before any check can run, whoever runs it first.")]
+        internal static void Install() => downloads = new Downloads();
 
-        miniResList ??= [];
-        if (!miniResList.Contains(path))
-        {
-            miniResList.Add(path);
-        }
+        public void RaiseResPriority(string? path) => MiniUpdateController.instance.RaiseResPriority(path);
 
-        return false;
+        public void ForceDownloadRes(string? path) => MiniUpdateController.instance.ForceDownloadRes(path);
+
+        public long RegisterResUpdateDel(List<string> paths, ResUpdateComplete? callback, object?[]? args) =>
+            MiniUpdateController.instance.RegisterResUpdateDel(paths, callback, args);
+
+        public void UnRegisterResUpdateDel(long uID) => MiniUpdateController.existing?.UnRegisterResUpdateDel(uID);
+
+        public bool IsPauseUpdate() => MiniUpdateController.existing?.IsPauseUpdate() ?? true;
+
+        public uint GetMiniBundleSizeByPaths(List<string>? paths) => MiniUpdateController.existing?.GetMiniBundleSizeByPaths(paths) ?? 0;
+
+        public bool CheckLocalSpaceEnough(uint size, bool resetSize) => MiniUpdateController.instance.CheckLocalSpaceEnough(size, resetSize);
     }
 }

@@ -1,6 +1,7 @@
 using Tovrin.Common.Config;
+using Tovrin.Tests.Entity;
 
-namespace Tovrin.Tests.Entity;
+namespace Tovrin.Tests.Actor.Anim;
 
 [Collection(TestWorld.Collection)]
 public sealed class StateMachineConfigTests : EntityFixtureBase

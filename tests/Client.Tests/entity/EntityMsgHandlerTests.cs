@@ -4,9 +4,8 @@ using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
 using Tovrin.Net;
-using Tovrin.Tests.Entity;
 
-namespace Tovrin.Tests.Net;
+namespace Tovrin.Tests.Entity;
 
 [Collection(TestWorld.Collection)]
 public sealed class EntityMsgHandlerTests : EntityFixtureBase
