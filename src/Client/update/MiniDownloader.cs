@@ -63,21 +63,21 @@ public sealed class MiniDownloader(Action ended)
     private int m_RefusedCount;
 
     /// <summary>Bundles reported per frame, failed and finished together.</summary>
-    public static int s_DownloadedFrameCount { get => s_downloadedFrameCount.Value; set => s_downloadedFrameCount.Value = value; }
+    public static int ReportsPerFrame { get => s_downloadedFrameCount.Value; set => s_downloadedFrameCount.Value = value; }
 
     /// <summary>The local list is saved when more bundles than this have finished since the last save.</summary>
-    public static int s_DownloadSaveCount { get => Volatile.Read(ref s_downloadSaveCount.Value); set => Volatile.Write(ref s_downloadSaveCount.Value, value); }
+    public static int SaveAfterCount { get => Volatile.Read(ref s_downloadSaveCount.Value); set => Volatile.Write(ref s_downloadSaveCount.Value, value); }
 
     /// <summary>Or when more than this many MiB have finished since the last save.</summary>
-    public static int s_DownloadSaveSize { get => Volatile.Read(ref s_downloadSaveSize.Value); set => Volatile.Write(ref s_downloadSaveSize.Value, value); }
+    public static int SaveAfterMiB { get => Volatile.Read(ref s_downloadSaveSize.Value); set => Volatile.Write(ref s_downloadSaveSize.Value, value); }
 
     /// <summary>Frames between network checks.</summary>
-    public static int s_CheckNetInterval { get => s_checkNetInterval.Value; set => s_checkNetInterval.Value = value; }
+    public static int NetCheckFrames { get => s_checkNetInterval.Value; set => s_checkNetInterval.Value = value; }
 
     /// <summary>Bytes written so far by the transfer in progress.</summary>
-    public static long s_CurDownloadBundleSize => Interlocked.Read(ref s_curDownloadBundleSize.Value);
+    public static long TransferredBytes => Interlocked.Read(ref s_curDownloadBundleSize.Value);
 
-    internal static ref long curDownloadBundleSize => ref s_curDownloadBundleSize.Value;
+    internal static ref long Transferred => ref s_curDownloadBundleSize.Value;
 
     /// <summary>The bundles by where they stand.</summary>
     public MiniDownloadQueue queue => m_Queue;
@@ -311,7 +311,7 @@ public sealed class MiniDownloader(Action ended)
 
         if (m_CurDownloadBundleInfo is { } current && current.bundleName == bundleInfo.bundleName)
         {
-            size = (uint)Math.Clamp(s_CurDownloadBundleSize, 0, bundleInfo.size);
+            size = (uint)Math.Clamp(TransferredBytes, 0, bundleInfo.size);
         }
 
         return false;
@@ -354,7 +354,7 @@ public sealed class MiniDownloader(Action ended)
             return;
         }
 
-        if (m_UpdateFrame < s_CheckNetInterval)
+        if (m_UpdateFrame < NetCheckFrames)
         {
             m_UpdateFrame++;
         }
@@ -370,7 +370,7 @@ public sealed class MiniDownloader(Action ended)
         }
 
         m_HttpDownloadFile?.Update();
-        var budget = s_DownloadedFrameCount;
+        var budget = ReportsPerFrame;
         var failed = m_Queue.TakeFailed(budget);
         budget -= failed.Count;
         var registry = MiniUpdateDelegate.GetInstance();
@@ -600,7 +600,7 @@ public sealed class MiniDownloader(Action ended)
     private bool Transfer(BundleInfo entry, ref bool hint, CancellationToken token)
     {
         m_CurDownloadBundleInfo = entry;
-        Interlocked.Exchange(ref curDownloadBundleSize, 0);
+        Interlocked.Exchange(ref Transferred, 0);
         try
         {
             var temp = FileList.LocalPath(m_TmpCacheResPath, entry.bundleName);
@@ -664,7 +664,7 @@ public sealed class MiniDownloader(Action ended)
             m_TmpDownloadedSize = unchecked(m_TmpDownloadedSize + entry.size);
             var list = m_LocalFileList ??= UpdateManager.GetInstance().LoadLocalFileList() ?? new FileList();
             list.AddBundleInfo(entry.bundleName!, entry.crc, entry.size, entry.md5).stream = false;
-            if (m_TmpDownloadedCount > s_DownloadSaveCount || m_TmpDownloadedSize > (ulong)Math.Max(0, s_DownloadSaveSize) * 1048576UL)
+            if (m_TmpDownloadedCount > SaveAfterCount || m_TmpDownloadedSize > (ulong)Math.Max(0, SaveAfterMiB) * 1048576UL)
             {
                 m_TmpDownloadedCount = 0;
                 m_TmpDownloadedSize = 0;

@@ -19,21 +19,21 @@ public class MiniUpdateController : Component
     public MiniUpdateController() => m_Downloader = new MiniDownloader(() => SceneObject.Destroy(Owner));
 
     /// <summary>Bundles reported per frame, failed and finished together.</summary>
-    public static int s_DownloadedFrameCount { get => MiniDownloader.s_DownloadedFrameCount; set => MiniDownloader.s_DownloadedFrameCount = value; }
+    public static int s_DownloadedFrameCount { get => MiniDownloader.ReportsPerFrame; set => MiniDownloader.ReportsPerFrame = value; }
 
     /// <summary>The local list is saved when more bundles than this have finished since the last save.</summary>
-    public static int s_DownloadSaveCount { get => MiniDownloader.s_DownloadSaveCount; set => MiniDownloader.s_DownloadSaveCount = value; }
+    public static int s_DownloadSaveCount { get => MiniDownloader.SaveAfterCount; set => MiniDownloader.SaveAfterCount = value; }
 
     /// <summary>Or when more than this many MiB have finished since the last save.</summary>
-    public static int s_DownloadSaveSize { get => MiniDownloader.s_DownloadSaveSize; set => MiniDownloader.s_DownloadSaveSize = value; }
+    public static int s_DownloadSaveSize { get => MiniDownloader.SaveAfterMiB; set => MiniDownloader.SaveAfterMiB = value; }
 
     /// <summary>Frames between network checks.</summary>
-    public static int s_CheckNetInterval { get => MiniDownloader.s_CheckNetInterval; set => MiniDownloader.s_CheckNetInterval = value; }
+    public static int s_CheckNetInterval { get => MiniDownloader.NetCheckFrames; set => MiniDownloader.NetCheckFrames = value; }
 
     /// <summary>Bytes written so far by the transfer in progress.</summary>
-    public static long s_CurDownloadBundleSize => MiniDownloader.s_CurDownloadBundleSize;
+    public static long s_CurDownloadBundleSize => MiniDownloader.TransferredBytes;
 
-    internal static ref long curDownloadBundleSize => ref MiniDownloader.curDownloadBundleSize;
+    internal static ref long curDownloadBundleSize => ref MiniDownloader.Transferred;
 
     /// <summary>The downloader's component on its own persistent object, made whenever there is none.</summary>
     public static MiniUpdateController instance => UpdateFiles.OnOwnObject(ref s_instance.Value);
