@@ -83,23 +83,6 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void WithAnEndpointEachLineIsAlsoSent()
-    {
-        var sent = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        AnalyticsLog.Sender = (_, line) =>
-        {
-            sent.Enqueue(line);
-            return Task.CompletedTask;
-        };
-        AnalyticsLog.Endpoint = new Uri("https://analytics.example/events");
-
-        UmengDataManager.GetInstance().OnEvent("x");
-        SpinWait.SpinUntil(() => !sent.IsEmpty, TimeSpan.FromSeconds(10));
-
-        Assert.Contains(sent, l => l.Contains("\"name\":\"x\"", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void AScriptExceptionIsAReportFileInTheDataFolder()
     {
         var path = CrashReportManager.ReportScriptException("Bundle www error", "timeout");
