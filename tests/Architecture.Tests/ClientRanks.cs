@@ -54,12 +54,7 @@ public sealed class ClientRanks
     private ClientRanks(CSharpCompilation compilation) => m_compilation = compilation;
 
     private ClientRanks(IEnumerable<(string Path, string Text)> sources)
-        : this(CSharpCompilation.Create(
-            // The client's own name: the layers below show their internals by assembly name.
-            "Tovrin.Client",
-            [.. sources.Select(static s => Parse(s.Path, s.Text)), Parse("implicit usings", ImplicitUsings())],
-            References(),
-            Options))
+        : this(Compile(sources))
     {
     }
 
@@ -98,12 +93,7 @@ public sealed class ClientRanks
         new(m_compilation.AddSyntaxTrees(files.Select(static f => Parse(f.Path, f.Text))));
 
     /// <summary>Compiler errors of the whole compilation, but for the bodies the build's generators write.</summary>
-    public IReadOnlyList<string> Errors() =>
-    [
-        .. m_compilation.GetDiagnostics()
-            .Where(static d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratorBodyMissing)
-            .Select(static d => d.ToString()),
-    ];
+    public IReadOnlyList<string> Errors() => ErrorsOf(m_compilation);
 
     /// <summary>Every file-level reference from a client file to another client folder, optionally of some files only.</summary>
     public IReadOnlyList<FolderReference> References(Func<string, bool>? ofFile = null)
@@ -125,27 +115,31 @@ public sealed class ClientRanks
         [.. References(ofFile).Where(static r => r.Upward)];
 
     /// <summary>The given files compiled against only the assemblies below the client: what other client folders they need shows as errors.</summary>
-    public static IReadOnlyList<string> ErrorsAlone(IEnumerable<(string Path, string Text)> sources) =>
-    [
-        .. CSharpCompilation.Create(
-                "alone",
-                [.. sources.Select(static s => Parse(s.Path, s.Text)), Parse("implicit usings", ImplicitUsings())],
-                References(),
-                Options)
-            .GetDiagnostics()
-            .Where(static d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratorBodyMissing)
-            .Select(static d => d.ToString()),
-    ];
+    public static IReadOnlyList<string> ErrorsAlone(IEnumerable<(string Path, string Text)> sources) => ErrorsOf(Compile(sources));
 
     /// <summary>The client's source files under a folder of src/Client (all of them by default), in path order.</summary>
     public static IEnumerable<(string Path, string Text)> ClientSources(string under = "") =>
         Directory.EnumerateFiles(Repository.PathOf(ClientFolder + under), "*.cs", SearchOption.AllDirectories)
             .Select(static file => (Path: Repository.RepositoryPath(file), File: file))
-            .Where(static f => !f.Path.Contains("/obj/", StringComparison.Ordinal) && !f.Path.Contains("/bin/", StringComparison.Ordinal))
             .OrderBy(static f => f.Path, StringComparer.Ordinal)
             .Select(static f => (f.Path, File.ReadAllText(f.File)));
 
     private static SyntaxTree Parse(string path, string text) => CSharpSyntaxTree.ParseText(text, s_parse, path);
+
+    // Under the client's own name: the layers below show their internals by assembly name.
+    private static CSharpCompilation Compile(IEnumerable<(string Path, string Text)> sources) =>
+        CSharpCompilation.Create(
+            "Tovrin.Client",
+            [.. sources.Select(static s => Parse(s.Path, s.Text)), Parse("implicit usings", ImplicitUsings())],
+            References(),
+            Options);
+
+    private static IReadOnlyList<string> ErrorsOf(Compilation compilation) =>
+    [
+        .. compilation.GetDiagnostics()
+            .Where(static d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratorBodyMissing)
+            .Select(static d => d.ToString()),
+    ];
 
     private IEnumerable<FolderReference> ReferencesOf(SyntaxTree tree)
     {

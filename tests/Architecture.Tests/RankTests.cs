@@ -48,6 +48,9 @@ public sealed partial class RankTests(ITestOutputHelper output)
         var ranked = ClientRanks.Order.SelectMany(static rank => rank).ToList();
         Assert.Equal(ranked.Distinct().Count(), ranked.Count);
         Assert.Equal(ClientRanks.TopFolders(), ranked.Order(StringComparer.Ordinal));
+        Assert.True(
+            !Directory.EnumerateFiles(Repository.PathOf("src/Client"), "*.cs").Any(),
+            "a source file directly in src/Client stands in no rank; it belongs in one of the folders");
 
         var docs = File.ReadAllText(Repository.PathOf("docs/architecture.md")).ReplaceLineEndings("\n");
         var start = docs.IndexOf("\n## Ranks\n", StringComparison.Ordinal);
@@ -71,7 +74,12 @@ public sealed partial class RankTests(ITestOutputHelper output)
     {
         var path = $"src/Client/{folder}/Planted.cs";
         var upward = ClientRanks.Tree.With((path, code)).UpwardReferences(file => file == path);
-        Assert.Equal(expected.Length == 0 ? [] : [path + " -> " + expected], upward.Select(static r => r.Folder + ": " + string.Join(", ", r.Names)).Select(r => path + " -> " + r));
+        Assert.Equal(expected.Length == 0 ? [] : [path + " -> " + expected], upward.Select(static r => r.Key + ": " + string.Join(", ", r.Names)));
+
+        // Against the checked-in list it fails, with the line to paste.
+        var list = File.ReadAllText(Repository.PathOf(RankExceptions.RepositoryPath));
+        var pasted = upward.Select(static r => r.Key + "  # names " + string.Join(", ", r.Names));
+        Assert.All(pasted, line => Assert.Contains(line, RankExceptions.Problems(list, upward)));
     }
 
     // A partial type declared in core with a part in game: the type is core's, the member the game part adds is not.
