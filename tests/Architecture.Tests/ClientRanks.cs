@@ -92,30 +92,40 @@ public sealed class ClientRanks
     public ClientRanks With(params (string Path, string Text)[] files) =>
         new(m_compilation.AddSyntaxTrees(files.Select(static f => Parse(f.Path, f.Text))));
 
-    /// <summary>Compiler errors of the whole compilation, but for the bodies the build's generators write.</summary>
-    public IReadOnlyList<string> Errors() => ErrorsOf(m_compilation);
-
-    /// <summary>Every file-level reference from a client file to another client folder, optionally of some files only.</summary>
-    public IReadOnlyList<FolderReference> References(Func<string, bool>? ofFile = null)
+    /// <summary>
+    /// One pass over the client files (all, or those asked for): their references to other client folders, and
+    /// what would make them unsound: errors of parsing and of declarations, and names that bind to nothing although
+    /// a client declaration carries them. Method bodies are bound by the pass itself, so they are not compiled twice.
+    /// </summary>
+    public RankScan Scan(Func<string, bool>? ofFile = null)
     {
         var found = new ConcurrentBag<FolderReference>();
+        var unbound = new ConcurrentBag<string>();
         var trees = m_compilation.SyntaxTrees.Where(t => FolderOf(t.FilePath) != null && (ofFile == null || ofFile(t.FilePath))).ToList();
         Parallel.ForEach(trees, tree =>
         {
-            foreach (var reference in ReferencesOf(tree))
+            foreach (var reference in ReferencesOf(tree, unbound))
             {
                 found.Add(reference);
             }
         });
-        return [.. found.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Folder, StringComparer.Ordinal)];
+        return new RankScan(
+            [.. found.OrderBy(static r => r.File, StringComparer.Ordinal).ThenBy(static r => r.Folder, StringComparer.Ordinal)],
+            [
+                .. ErrorsOf(m_compilation.GetParseDiagnostics().Concat(m_compilation.GetDeclarationDiagnostics())),
+                .. unbound.Order(StringComparer.Ordinal),
+            ]);
     }
+
+    /// <summary>Every file-level reference from a client file to another client folder, optionally of some files only.</summary>
+    public IReadOnlyList<FolderReference> References(Func<string, bool>? ofFile = null) => Scan(ofFile).References;
 
     /// <summary>The references that point to a higher rank.</summary>
     public IReadOnlyList<FolderReference> UpwardReferences(Func<string, bool>? ofFile = null) =>
         [.. References(ofFile).Where(static r => r.Upward)];
 
     /// <summary>The given files compiled against only the assemblies below the client: what other client folders they need shows as errors.</summary>
-    public static IReadOnlyList<string> ErrorsAlone(IEnumerable<(string Path, string Text)> sources) => ErrorsOf(Compile(sources));
+    public static IReadOnlyList<string> ErrorsAlone(IEnumerable<(string Path, string Text)> sources) => ErrorsOf(Compile(sources).GetDiagnostics());
 
     /// <summary>The client's source files under a folder of src/Client (all of them by default), in path order.</summary>
     public static IEnumerable<(string Path, string Text)> ClientSources(string under = "") =>
@@ -134,14 +144,14 @@ public sealed class ClientRanks
             References(),
             Options);
 
-    private static IReadOnlyList<string> ErrorsOf(Compilation compilation) =>
+    private static IReadOnlyList<string> ErrorsOf(IEnumerable<Diagnostic> diagnostics) =>
     [
-        .. compilation.GetDiagnostics()
+        .. diagnostics
             .Where(static d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratorBodyMissing)
             .Select(static d => d.ToString()),
     ];
 
-    private IEnumerable<FolderReference> ReferencesOf(SyntaxTree tree)
+    private IEnumerable<FolderReference> ReferencesOf(SyntaxTree tree, ConcurrentBag<string> unbound)
     {
         var folder = FolderOf(tree.FilePath)!;
         var rank = RankOf(folder);
@@ -158,8 +168,10 @@ public sealed class ClientRanks
 
             var info = model.GetSymbolInfo(name);
             var symbols = info.Symbol != null ? [info.Symbol] : info.CandidateSymbols;
-            if (symbols.IsEmpty)
+            // In sound code a name binds, or names a method group (nameof); anything else hides what it names.
+            if (info.Symbol == null && info.CandidateReason != CandidateReason.MemberGroup)
             {
+                unbound.Add($"{name.GetLocation().GetLineSpan()}: {name} binds to nothing ({info.CandidateReason})");
                 continue;
             }
 
@@ -291,6 +303,10 @@ public sealed class ClientRanks
         }
     }
 }
+
+/// <param name="References">Every file-level reference between client folders, by file and folder.</param>
+/// <param name="Errors">What makes the pass unsound: compiler errors of parsing and declarations, names that bind to nothing.</param>
+public sealed record RankScan(IReadOnlyList<FolderReference> References, IReadOnlyList<string> Errors);
 
 /// <param name="File">The naming file, from the repository's root.</param>
 /// <param name="From">Its top folder.</param>

@@ -12,11 +12,9 @@ public sealed partial class RankTests(ITestOutputHelper output)
     [Fact]
     public void Every_upward_reference_stands_on_the_exception_list()
     {
-        var tree = ClientRanks.Tree;
-        var errors = tree.Errors();
+        var (references, errors) = ClientRanks.Tree.Scan();
         Assert.True(errors.Count == 0, "the client's sources do not compile as the rank test compiles them:" + Environment.NewLine + string.Join(Environment.NewLine, errors.Take(20)));
 
-        var references = tree.References();
         var upward = references.Where(static r => r.Upward).ToList();
         var file = Repository.PathOf(RankExceptions.RepositoryPath);
         var text = File.Exists(file) ? File.ReadAllText(file) : "";
@@ -47,7 +45,9 @@ public sealed partial class RankTests(ITestOutputHelper output)
     {
         var ranked = ClientRanks.Order.SelectMany(static rank => rank).ToList();
         Assert.Equal(ranked.Distinct().Count(), ranked.Count);
-        Assert.Equal(ClientRanks.TopFolders(), ranked.Order(StringComparer.Ordinal));
+        var unranked = ClientRanks.TopFolders().Except(ranked).Select(static f => "src/Client/" + f + " has no rank in ClientRanks.Order");
+        var gone = ranked.Except(ClientRanks.TopFolders()).Select(static f => "ClientRanks.Order ranks " + f + ", which src/Client does not have");
+        Assert.Empty(unranked.Concat(gone));
         Assert.True(
             !Directory.EnumerateFiles(Repository.PathOf("src/Client"), "*.cs").Any(),
             "a source file directly in src/Client stands in no rank; it belongs in one of the folders");
@@ -92,6 +92,19 @@ public sealed partial class RankTests(ITestOutputHelper output)
             ("src/Client/core/Planted.cs", "internal static class Planted { internal static int Sum => PlantedPart.Low + PlantedPart.High; }"));
         var upward = planted.UpwardReferences(static file => file.EndsWith("/Planted.cs", StringComparison.Ordinal));
         Assert.Equal(["src/Client/core/Planted.cs -> game: PlantedPart.High"], upward.Select(static r => r.Key + ": " + string.Join(", ", r.Names)));
+    }
+
+    // What the pass cannot bind it cannot follow, so a name that binds to nothing or a broken declaration fails it.
+    [Fact]
+    public void A_name_that_binds_to_nothing_makes_the_pass_fail_instead_of_hiding_a_reference()
+    {
+        const string path = "src/Client/entity/Planted.cs";
+        var errors = ClientRanks.Tree
+            .With((path, "internal static class Planted { internal static NoSuchType? Held; internal static bool Playing => NoSuchRoot.is_playing; }"))
+            .Scan(static file => file == path)
+            .Errors;
+        Assert.Contains(errors, static e => e.Contains("CS0246", StringComparison.Ordinal) && e.Contains("NoSuchType", StringComparison.Ordinal));
+        Assert.Contains(errors, static e => e.StartsWith(path, StringComparison.Ordinal) && e.Contains("is_playing binds to nothing", StringComparison.Ordinal));
     }
 
     private static readonly FolderReference s_toUi = new("src/Client/entity/A.cs", "entity", "ui", true, ["UIRoot", "UIRoot.Show"]);
