@@ -92,7 +92,6 @@ public class BuffModule : BaseEntityModule
         int jifeiTime, int jifeiUpTime, float jieiHeight, float jieiHeight2)
     {
         // The causing entity only chooses the looks' effect type, and the looks are attached as plain effects.
-        _ = actor_id;
         m_BuffInfoList ??= [];
         var sheet = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgBuffSheet>(buffConfID);
         if (sheet == null)
@@ -341,7 +340,6 @@ public class BuffModule : BaseEntityModule
     /// </summary>
     public void AddBuffAfxID(int afxID, int weight, EFxType fx_type)
     {
-        _ = fx_type;
         if (afxID == 0 || m_OwnerEntity is not { isUseFake: false } owner)
         {
             return;
@@ -478,7 +476,6 @@ public class BuffModule : BaseEntityModule
     /// <summary>The first slot that is empty or holds a lower weight, in slot order; null when none gives way.</summary>
     public BuffShowAfxInfo? GetEmptyBuffShowAfxInfo(int afxId, int weight)
     {
-        _ = afxId;
         var slots = showAfxArr;
         for (var i = 0; i < slots.Length; i++)
         {

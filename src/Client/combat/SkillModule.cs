@@ -120,7 +120,6 @@ public class SkillModule : BaseEntityModule
 
     public void OnUpdate(float deltaTime)
     {
-        _ = deltaTime;
         if (mRefreshZhanHunMode && Time.GameTime > mZhanHunRefTime)
         {
             RefreshZhanHunMode();
@@ -147,7 +146,6 @@ public class SkillModule : BaseEntityModule
     /// <summary>Stops the playing expression (the id is not compared).</summary>
     public void StopSkill(int skillLogicId)
     {
-        _ = skillLogicId;
         StopPlaying();
     }
 

@@ -105,7 +105,6 @@ public partial class UseSkillModule : BaseEntityModule
     /// <summary>Whether the skill may be cast at all: the scene, the owner's state and mount, its own cooldown and the buffs.</summary>
     public bool IsCanCastSkill(SkillSlot? skillData, CfgSkillLogicSheet? confSkill, bool buff_reminder)
     {
-        _ = skillData;
         if (confSkill == null || m_OwnerEntity is not { } owner || GameSceneManager.GetInstance().forbid_all_skill)
         {
             return false;
@@ -392,7 +391,6 @@ public partial class UseSkillModule : BaseEntityModule
 
     public void SetClientShowCDTime(int skillId, int cd)
     {
-        _ = skillId;
         m_ClientShowCDTime = Time.GameTime + (cd / 1000f);
     }
 

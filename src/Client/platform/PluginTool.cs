@@ -229,7 +229,6 @@ public static class ExpansionFilePlugin
 
     public static string? GetMainOBBPath(string? expansionPath)
     {
-        _ = expansionPath;
         return null;
     }
 

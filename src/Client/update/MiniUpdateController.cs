@@ -279,7 +279,6 @@ public class MiniUpdateController : Component
     /// <summary>The same through the request pool, then <paramref name="callback"/> once, whether the check worked or not.</summary>
     public void CheckMiniUpdateEx(FileList? localFileList, Action? callback)
     {
-        _ = localFileList;
         var url = BeginCheck();
         m_OnCheckMiniUpdateEnd = callback;
         var manager = UpdateManager.GetInstance();

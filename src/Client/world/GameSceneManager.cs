@@ -709,7 +709,6 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
 
     private void OnSceneTriggerExit(SceneTrigger.ETriggerType type, SceneObject? go, string arg)
     {
-        _ = arg;
         if (type != SceneTrigger.ETriggerType.Camera || go is null)
         {
             return;

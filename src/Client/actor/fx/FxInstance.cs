@@ -284,7 +284,6 @@ public class FxInstance : Component
 
     public void LookAtTarget(Vector3 target, bool onlyParent)
     {
-        _ = onlyParent;
         if (m_ParticleObj.IsAlive())
         {
             var t = m_ParticleObj.Transform;

@@ -592,8 +592,6 @@ public partial class UserEntity : PlayerEntity
 
     public override void LoadedCallback(bool success)
     {
-        _ = success;
-
         // The ground's traces follow the body's step events from its first load on.
         m_ZoneEffectModule?.Listen(m_EntityDisplay.ActorInstance);
         if (curInstance is { } body)
@@ -722,14 +720,12 @@ public partial class UserEntity : PlayerEntity
 
     private void OnChangeScene(ClientEvent eve)
     {
-        _ = eve;
         ResetZoneEffectModule(false);
         EntityVisibilityManager.OnChangeSceneInit();
     }
 
     private void OnExecuteTask(ClientEvent eve)
     {
-        _ = eve;
         if (IsAutoFight)
         {
             StopAutoFight();
@@ -738,13 +734,11 @@ public partial class UserEntity : PlayerEntity
 
     private void OnLerpCameraBreak(ClientEvent eve)
     {
-        _ = eve;
         m_AIController?.CameraFollowBreak();
     }
 
     private void OnStartGather(ClientEvent eve)
     {
-        _ = eve;
         m_IsStartGatherAction = true;
         m_GatherTimer = 0f;
         SetManualFight();

@@ -162,7 +162,6 @@ public class FlyManager : Singleton<FlyManager>
 
     private void OnSceneLoadEnd(ClientEvent eve)
     {
-        _ = eve;
         OnFlyDungeonStateChange(false);
         if (CameraControl.mainCamera is { } camera)
         {

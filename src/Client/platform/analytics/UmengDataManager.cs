@@ -31,7 +31,6 @@ public class UmengDataManager : Singleton<UmengDataManager>
     /// <summary>Starts the analytics service; the app key is not logged.</summary>
     public void StartAnalytics(string appKey, string channelId)
     {
-        _ = appKey;
         startedChannel = channelId;
         started = true;
         Log.Info("Analytics started, channel '" + channelId + "'");

@@ -223,7 +223,6 @@ public class KeyInput
 
     public void MoveStartInput(ECustomEvent cEvent)
     {
-        _ = cEvent;
         if (isActive && !IsMoveing())
         {
             OnMoveDirectionStartEvent?.Invoke();
@@ -258,7 +257,6 @@ public class KeyInput
 
     public void MoveEndInput(ECustomEvent cEvent)
     {
-        _ = cEvent;
         if (isActive && !IsMoveing())
         {
             OnMoveDirectionEndEvent?.Invoke();
@@ -271,7 +269,6 @@ public class KeyInput
 
     public void ShowWindow(ECustomEvent cEvent)
     {
-        _ = cEvent;
         Util.CallGlobalMethod("ShowGuildPanel");
     }
 

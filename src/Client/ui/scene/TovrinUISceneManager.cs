@@ -82,7 +82,6 @@ public partial class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
 
     public override void DoUpdate(float deltaTime)
     {
-        _ = deltaTime;
         if (showTime <= 0f)
         {
             return;

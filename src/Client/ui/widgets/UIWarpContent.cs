@@ -190,7 +190,6 @@ public class UIWarpContent : Component
 
     public void AddItem(int count, bool moveEnd)
     {
-        _ = moveEnd;
         if (count > 0)
         {
             SetDataCount(m_dataCount + count);

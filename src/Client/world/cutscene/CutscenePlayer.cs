@@ -116,7 +116,6 @@ public class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
 
     void ITimelineAudioTarget.StopTimelineAudio(string clip)
     {
-        _ = clip;
         m_PendingVoice = null;
         if (GetComponent<AudioSource>() is { } source)
         {

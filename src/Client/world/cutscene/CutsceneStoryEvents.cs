@@ -26,7 +26,6 @@ public sealed class CutsceneStoryEvents : Component, ITimelineEventReceiver
 
     public void OnTimelineEvent(string track, string name, string argument)
     {
-        _ = track;
         var hasId = int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id);
         switch (name)
         {
