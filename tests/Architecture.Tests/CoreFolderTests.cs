@@ -25,11 +25,11 @@ public sealed class CoreFolderTests
             .ToList();
         Assert.True(trees.Count > 1, "no sources under " + core);
 
-        var compilation = CSharpCompilation.Create(
+        var compilation = BuildGenerators.Run(CSharpCompilation.Create(
             "core",
             trees,
             References(),
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true)));
         var errors = compilation.GetDiagnostics()
             .Where(static d => d.Severity == DiagnosticSeverity.Error)
             .Select(static d => d.ToString())
