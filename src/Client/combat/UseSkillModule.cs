@@ -21,8 +21,6 @@ public partial class UseSkillModule : BaseEntityModule
 
     private const float TwoPi = 6.2831855f;
 
-    private static readonly Owned<bool> s_activeUseSkill = CombatStatics.Own(false);
-
     private readonly SkillStageInfo m_SkillStageInfo = new();
     private float m_CommonCDTime;
     private float m_ClientShowCDTime;
@@ -33,7 +31,7 @@ public partial class UseSkillModule : BaseEntityModule
     }
 
     /// <summary>True only while the player's own slot cast runs (target refusals show messages then).</summary>
-    public static bool s_ActiveUseSkill { get => s_activeUseSkill.Value; set => s_activeUseSkill.Value = value; }
+    [OwnedBy<CombatStatics>(false)] public static partial bool s_ActiveUseSkill { get; set; }
 
     /// <summary>The logic id of the cast last shown ahead of the server; 0 none.</summary>
     public int m_PreShowSkillLogicID { get; set; }

@@ -21,7 +21,7 @@ public delegate void ResUpdateComplete(bool isSuccess, object?[]? args);
 /// install every presence check answers "present", every request does nothing and a wait answers -1. The
 /// transfers are <see cref="MiniUpdateController"/>'s.
 /// </summary>
-public class MiniClientManager : BaseSingle<MiniClientManager>
+public partial class MiniClientManager : BaseSingle<MiniClientManager>
 {
     public const string MiniClientKey = "MiniClient";
 
@@ -34,8 +34,6 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
     private static readonly Owned<int> s_maxReadStreamInterval = UpdateStatics.Own(25);
     private static readonly Owned<int> s_tryReDownloadCnt = UpdateStatics.Own(1);
     private static readonly Owned<long> s_needFreeSpaceSize = UpdateStatics.Own(0L);
-    private static readonly Owned<bool> s_forceDownloadSceneRes = UpdateStatics.Own(true);
-    private static readonly Owned<bool> s_forceDownloadUIRes = UpdateStatics.Own(true);
     private static readonly Owned<bool> s_isCheckLocalSpace = UpdateStatics.Own(true);
 
     private bool m_IsMiniClient = true;
@@ -61,10 +59,10 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
     public static long s_NeedFreeSpaceSize { get => Volatile.Read(ref s_needFreeSpaceSize.Value); set => Volatile.Write(ref s_needFreeSpaceSize.Value, value); }
 
     /// <summary>A scene switch forces its missing bundles (false: raises their priority).</summary>
-    public static bool s_ForceDownloadSceneRes { get => s_forceDownloadSceneRes.Value; set => s_forceDownloadSceneRes.Value = value; }
+    [OwnedBy<UpdateStatics>(true)] public static partial bool s_ForceDownloadSceneRes { get; set; }
 
     /// <summary>A panel whose bundles are missing forces them (false: raises their priority).</summary>
-    public static bool s_ForceDownloadUIRes { get => s_forceDownloadUIRes.Value; set => s_forceDownloadUIRes.Value = value; }
+    [OwnedBy<UpdateStatics>(true)] public static partial bool s_ForceDownloadUIRes { get; set; }
 
     /// <summary>Whether free storage is checked at all.</summary>
     public static bool s_IsCheckLocalSpace { get => Volatile.Read(ref s_isCheckLocalSpace.Value); set => Volatile.Write(ref s_isCheckLocalSpace.Value, value); }

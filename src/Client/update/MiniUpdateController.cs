@@ -21,7 +21,7 @@ public sealed class MiniBundleInfo(BundleInfo? bundleInfo)
 /// are reported to their waits (failed first, a shared budget per frame), the network and the free storage are
 /// watched, and when nothing is pending any more the partial state ends.
 /// </summary>
-public class MiniUpdateController : Component
+public partial class MiniUpdateController : Component
 {
     public const int ERR_DOWNLOAD_RES = -1;
     public const int ERR_MOVE_RES = -2;
@@ -36,10 +36,8 @@ public class MiniUpdateController : Component
     private const int MoveWait = 5;
 
     private static readonly Owned<MiniUpdateController?> s_instance = UpdateStatics.Own<MiniUpdateController?>(null);
-    private static readonly Owned<int> s_downloadedFrameCount = UpdateStatics.Own(10);
     private static readonly Owned<int> s_downloadSaveCount = UpdateStatics.Own(50);
     private static readonly Owned<int> s_downloadSaveSize = UpdateStatics.Own(30);
-    private static readonly Owned<int> s_checkNetInterval = UpdateStatics.Own(100);
     private static readonly Owned<long> s_curDownloadBundleSize = UpdateStatics.Own(0L);
 
     private readonly Lock m_DownloadLock = new();
@@ -79,7 +77,7 @@ public class MiniUpdateController : Component
     private int m_RefusedCount;
 
     /// <summary>Bundles reported per frame, failed and finished together.</summary>
-    public static int s_DownloadedFrameCount { get => s_downloadedFrameCount.Value; set => s_downloadedFrameCount.Value = value; }
+    [OwnedBy<UpdateStatics>(10)] public static partial int s_DownloadedFrameCount { get; set; }
 
     /// <summary>The local list is saved when more bundles than this have finished since the last save.</summary>
     public static int s_DownloadSaveCount { get => Volatile.Read(ref s_downloadSaveCount.Value); set => Volatile.Write(ref s_downloadSaveCount.Value, value); }
@@ -88,7 +86,7 @@ public class MiniUpdateController : Component
     public static int s_DownloadSaveSize { get => Volatile.Read(ref s_downloadSaveSize.Value); set => Volatile.Write(ref s_downloadSaveSize.Value, value); }
 
     /// <summary>Frames between network checks.</summary>
-    public static int s_CheckNetInterval { get => s_checkNetInterval.Value; set => s_checkNetInterval.Value = value; }
+    [OwnedBy<UpdateStatics>(100)] public static partial int s_CheckNetInterval { get; set; }
 
     /// <summary>Bytes written so far by the transfer in progress.</summary>
     public static long s_CurDownloadBundleSize => Interlocked.Read(ref s_curDownloadBundleSize.Value);

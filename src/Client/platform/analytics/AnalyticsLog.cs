@@ -7,7 +7,7 @@ using Tovrin.Engine;
 /// ("analytics/events.jsonl", "crash/*.json"), and, only when an endpoint is configured, also posted there from a
 /// worker thread. A file that passes its size limit is moved aside once, so the log never grows without bound.
 /// </summary>
-public static class AnalyticsLog
+public static partial class AnalyticsLog
 {
     public const string EventsFile = "analytics/events.jsonl";
     public const string CrashFolder = "crash";
@@ -15,7 +15,6 @@ public static class AnalyticsLog
     public const int MaxCrashReports = 50;
 
     private static readonly Owned<Uri?> s_endpoint = PlatformStatics.Own<Uri?>(null);
-    private static readonly Owned<Func<Uri, string, Task>?> s_sender = PlatformStatics.Own<Func<Uri, string, Task>?>(null);
     [ProcessWide("one HTTP client for the process, as the connection pool is")]
     private static readonly Lazy<HttpClient> s_client = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
     private static readonly object s_fileLock = new();
@@ -28,7 +27,7 @@ public static class AnalyticsLog
     }
 
     /// <summary>What posts a line in place of the HTTP client (tests).</summary>
-    internal static Func<Uri, string, Task>? Sender { get => s_sender.Value; set => s_sender.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial Func<Uri, string, Task>? Sender { get; set; }
 
     /// <summary>Appends an event line and posts it when an endpoint is set.</summary>
     public static void WriteEvent(string kind, string name, IReadOnlyDictionary<string, string> parameters)
