@@ -137,12 +137,13 @@ public sealed class ClientRanks
     private static SyntaxTree Parse(string path, string text) => CSharpSyntaxTree.ParseText(text, s_parse, path);
 
     // Under the client's own name: the layers below show their internals by assembly name.
+    // The build's generators run first: their parts (the [OwnedBy] properties' bodies) are the build's, not a folder's.
     private static CSharpCompilation Compile(IEnumerable<(string Path, string Text)> sources) =>
-        CSharpCompilation.Create(
+        BuildGenerators.Run(CSharpCompilation.Create(
             "Tovrin.Client",
             [.. sources.Select(static s => Parse(s.Path, s.Text)), Parse("implicit usings", ImplicitUsings())],
             References(),
-            Options);
+            Options));
 
     private static IReadOnlyList<string> ErrorsOf(IEnumerable<Diagnostic> diagnostics) =>
     [
@@ -244,10 +245,14 @@ public sealed class ClientRanks
                 .Concat(method.PartialDefinitionPart?.DeclaringSyntaxReferences ?? []);
         }
 
-        var files = parts.Select(static r => r.SyntaxTree.FilePath).ToList();
+        // A generated part stands beside the part written in a folder, which is the one that counts.
+        var files = parts.Select(static r => r.SyntaxTree.FilePath).Where(static path => !IsGenerated(path)).ToList();
         // Declared by the compiler (a default constructor, an enum's members of a record's): its type's declarations.
         return files.Count == 0 && original.ContainingType != null ? DeclaringFiles(original.ContainingType) : files;
     }
+
+    // Generated sources have no folder of the repository (the driver names them by generator).
+    private static bool IsGenerated(string path) => !path.StartsWith("src/", StringComparison.Ordinal);
 
     private static string NameOf(ISymbol symbol)
     {

@@ -102,7 +102,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnSceneEntityInEyeshotNotify(int msgId, PBMsgSceneEntityInEyeshotNotify? notify)
     {
-        _ = msgId;
         if (notify is null)
         {
             return;
@@ -113,7 +112,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnSceneEntityOutEyeshotNotify(int msgId, PBMsgSceneEntityOutEyeshotNotify? notify)
     {
-        _ = msgId;
         if (notify is null)
         {
             return;
@@ -133,7 +131,6 @@ public class EntityMsgHandler : MsgHandlerBase
     /// </summary>
     public static void OnEntitySwitchSceneNotify(int msgId, PBMsgSceneSwitchSceneNotify? notify)
     {
-        _ = msgId;
         var entities = EntityManager.GetInstance();
         if (notify is null || entities.userEntity is not { } user)
         {
@@ -177,7 +174,6 @@ public class EntityMsgHandler : MsgHandlerBase
     /// <summary>Server move data of one entity; for the local player the automatic walk stops (code 11).</summary>
     public static void OnEntityPositionUpdate(int msgId, PBMsgSceneEntityPosUpdateNotify? notify)
     {
-        _ = msgId;
         if (notify is null || MovingEntity(notify.entity_id, notify.pos, notify.angle, notify.speed, out var pos) is not { } entity)
         {
             return;
@@ -192,7 +188,6 @@ public class EntityMsgHandler : MsgHandlerBase
     /// <summary>A forced position: the character stands there at once with the angle and speed (stop code 12).</summary>
     public static void OnSceneEntityPosForceUpdateNotify(int msgId, PBMsgSceneEntityPositionResetNotify? notify)
     {
-        _ = msgId;
         if (notify is null || ForceMoved(notify.entity_id, notify.position, notify.angle, notify.speed) is not { } entity)
         {
             return;
@@ -203,7 +198,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnSceneEntitySameSceneTeleportNotify(int msgId, PBMsgSceneEntitySameSceneTeleportNotify? notify)
     {
-        _ = msgId;
         if (notify is null || ForceMoved(notify.entity_id, notify.position, notify.angle, notify.speed) is null)
         {
             return;
@@ -215,7 +209,6 @@ public class EntityMsgHandler : MsgHandlerBase
     /// <summary>A refused move puts the local player back on the server's ground point, keeping its own height.</summary>
     public static void OnUserMoveResponse(int msgId, PBMsgSceneEntityPositionSetNotify? notify)
     {
-        _ = msgId;
         if (notify is null || notify.return_code == 0 || EntityManager.GetInstance().userEntity is not { } user || notify.pos is null)
         {
             return;
@@ -233,7 +226,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnBuffEffectNotify(int msgId, PBMsgSceneEntityBuffEffectNotify? notify)
     {
-        _ = msgId;
         if (notify?.buff_effect is not { } effects || EntityManager.GetInstance().GetEntity<CharacterEntity>(notify.entity_id) is not { } character)
         {
             return;
@@ -244,7 +236,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnScenePreloadNotify(int msgId, PBMsgScenePreloadNotify? notify)
     {
-        _ = msgId;
         if (notify is not null)
         {
             PreloadResManager.GetInstance().OnAIPreloadRes(notify.pre_cinema, notify.pre_fx);
@@ -254,7 +245,6 @@ public class EntityMsgHandler : MsgHandlerBase
     /// <summary>An accepted ready answer raises client event 2014 on the bus and towards the scripts.</summary>
     public static void OnSceneEnterReadyResponse(int msgId, PBMsgSceneEnterReadyResponse? response)
     {
-        _ = msgId;
         if (response is null || !(NetManager.HandleReturnCode?.Invoke([response.return_code]) ?? false))
         {
             return;
@@ -266,7 +256,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnXPStatusNotice(int msgId, PBMsgSceneXPStatusNotice? notify)
     {
-        _ = msgId;
         if (notify is not null && EntityManager.GetInstance().GetEntity(notify.entity_id) is PlayerEntity player)
         {
             player.xp_status = notify.xp_status;
@@ -275,7 +264,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnPathInvaidResponse(int msgId, PBMsgSceneHelpFindPathResponse? response)
     {
-        _ = msgId;
         if (response is null || !(NetManager.HandleReturnCode?.Invoke([response.return_code]) ?? false))
         {
             return;
@@ -286,7 +274,6 @@ public class EntityMsgHandler : MsgHandlerBase
 
     public static void OnBulletDestroyNotify(int msgId, PBMsgBulletDestroyNotify? notify)
     {
-        _ = msgId;
         if (notify is not null)
         {
             EntityManager.GetInstance().GetEntity<BulletEntity>(notify.entity_id)?.OnDestroyNotify();
@@ -296,7 +283,6 @@ public class EntityMsgHandler : MsgHandlerBase
     /// <summary>A cutscene notice; while a scene loads it waits for the scene to be in (client event 37).</summary>
     public static void OnSceneCinemaPlayNotify(int msgId, PBMsgSceneCinemaPlayNotify? notify)
     {
-        _ = msgId;
         if (notify is null)
         {
             return;

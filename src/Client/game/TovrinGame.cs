@@ -17,19 +17,14 @@ public partial class TovrinGame : FrameworkManager
     /// <summary>Shown on the loading screen when a start-up step fails, so the client never hangs silently.</summary>
     public const int STARTUP_FAILED_CODE = 90001;
 
-    private static readonly Owned<TovrinGame?> s_instance = CoreStatics.Own<TovrinGame?>(null);
     private static readonly Owned<List<SingleManager?>> s_managerList = CoreStatics.OwnNew(static () => new List<SingleManager?>());
-    private static readonly Owned<bool> s_isPlaying = CoreStatics.Own(true);
-    private static readonly Owned<bool> s_isBackground = CoreStatics.Own(false);
-    private static readonly Owned<bool> s_isInstallApp = CoreStatics.Own(false);
-    private static readonly Owned<bool> s_isLuaReady = CoreStatics.Own(false);
 
-    public static TovrinGame? Instance { get => s_instance.Value; set => s_instance.Value = value; }
+    [OwnedBy<CoreStatics>(null)] public static partial TovrinGame? Instance { get; set; }
     public static List<SingleManager?> managerList { get => s_managerList.Value; set => s_managerList.Value = value; }
-    public static bool is_playing { get => s_isPlaying.Value; set => s_isPlaying.Value = value; }
-    public static bool is_background { get => s_isBackground.Value; set => s_isBackground.Value = value; }
-    public static bool s_IsInstallApp { get => s_isInstallApp.Value; set => s_isInstallApp.Value = value; }
-    public static bool s_IsLuaReady { get => s_isLuaReady.Value; set => s_isLuaReady.Value = value; }
+    [OwnedBy<CoreStatics>(true)] public static partial bool is_playing { get; set; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool is_background { get; set; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool s_IsInstallApp { get; set; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool s_IsLuaReady { get; set; }
 
     public bool SrvInfoInited;
     public string logo_name = "j8_start.mp4";

@@ -55,7 +55,6 @@ public sealed partial class LoginManager
 
     public void OnAddInGameResponse(int msgId, PBMsgAddInGameResponse? pb)
     {
-        _ = msgId;
         AnswerArrived("进入游戏", OnJoinGameTimeout);
         if (pb == null)
         {
@@ -145,7 +144,6 @@ public sealed partial class LoginManager
     /// <summary>The enter answer builds the player's world and enters the Game state.</summary>
     public void OnEnterGameSceneResponse(int msgId, PBMsgEnterGameSceneResponse? pb)
     {
-        _ = msgId;
         if (pb == null)
         {
             ShowMsgCode(MsgCodeDefine.ENTER_GAME_FAILED);

@@ -114,7 +114,6 @@ public sealed partial class LoginManager
     /// <summary>Reconnects to the scene server of the last join answer (nothing to connect before one).</summary>
     public void OnReConnectServer(params object?[]? args)
     {
-        _ = args;
         var net = NetManager.GetInstance();
         net.OnReConnect();
         BaseManager.ReConnectAll();

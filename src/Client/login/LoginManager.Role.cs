@@ -264,7 +264,6 @@ public sealed partial class LoginManager
     /// <summary>An accepted remove-role answer: the role is marked, or gone when the answer's time is 0.</summary>
     public void OnRemoveRoleResponse(int msgId, PBMsgRemoveRoleResponse? pb)
     {
-        _ = msgId;
         if (pb == null || m_RoleInfoList == null)
         {
             return;
@@ -291,7 +290,6 @@ public sealed partial class LoginManager
     /// <summary>A recover-role answer is applied whatever its return code.</summary>
     public void OnRecoverRoleResponse(int msgId, PBMsgRecoverRoleResponse? pb)
     {
-        _ = msgId;
         if (pb == null || m_RoleInfoList == null)
         {
             return;

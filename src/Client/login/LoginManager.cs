@@ -358,7 +358,6 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     /// <summary>The login answer: the role list, sorted by last login, then CreateRole or SelectRole.</summary>
     public void OnLoginDataResponse(int msgId, PBMsgLoginDataResponse? pb)
     {
-        _ = msgId;
         AnswerArrived("_06_登录消息回复", OnLoginTimeout);
         if (pb == null)
         {
@@ -445,8 +444,6 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
 
     private void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
-        _ = isSuccess;
-        _ = args;
         MiniClientManager.GetInstance().ClearForceDownloadInfo();
         UILoadingPanel.s_Instance?.Close(false);
         ClientStateMgr.GetInstance().EnterState(EGameStateType.SelectRole);

@@ -317,8 +317,6 @@ public abstract partial class CharacterEntity : BaseEntity
     /// <summary>Sets the fly status; <paramref name="markServer"/> and <paramref name="change"/> are for the player kinds.</summary>
     public virtual void SetFlyStatus(EFlyStateType status, bool markServer, bool change)
     {
-        _ = markServer;
-        _ = change;
         if (status == m_FlyStatus)
         {
             return;
@@ -552,7 +550,6 @@ public abstract partial class CharacterEntity : BaseEntity
     /// <summary>Turns the actor toward the entity's rotation at a constant rate over the turning time left.</summary>
     public virtual void UpdateAngle(float deltaTime)
     {
-        _ = deltaTime;
         if (m_IsUseFake || curInstance is not { } actor || actor.Transform.Rotation == m_EntityRot)
         {
             return;
@@ -860,7 +857,6 @@ public abstract partial class CharacterEntity : BaseEntity
 
     public virtual void OnDeath(bool showDeadImmediately)
     {
-        _ = showDeadImmediately;
         m_PropertyModule.OnDeath();
         DisposeShadowModule();
         m_StateType = EEntityStateType.EEntityState_Death;

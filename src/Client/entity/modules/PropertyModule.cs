@@ -223,7 +223,6 @@ public class PropertyModule : BaseEntityModule
     /// </summary>
     public void SetDeath(bool showDeadImmediately, int killEntityID)
     {
-        _ = killEntityID;
         if (m_OwnerEntity is not { } owner)
         {
             return;
@@ -262,7 +261,6 @@ public class PropertyModule : BaseEntityModule
 
     public void DelayPlayDeath(float deltaTime)
     {
-        _ = deltaTime;
         if (m_OwnerEntity is not { } owner || owner.deathReplaceAttachFxID <= 0 || owner.entityDisplay.ActorInstance is not { } actor)
         {
             return;

@@ -9,7 +9,7 @@ using Tovrin.Net;
 /// worker thread over the client's HTTP road, once each, within ten seconds. A file that passes its size
 /// limit is moved aside once, so the log never grows without bound.
 /// </summary>
-public static class AnalyticsLog
+public static partial class AnalyticsLog
 {
     public const string EventsFile = "analytics/events.jsonl";
     public const string CrashFolder = "crash";

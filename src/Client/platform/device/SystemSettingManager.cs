@@ -6,23 +6,19 @@ using Tovrin.Engine;
 /// <see cref="InitFixed"/> hands the scripts the device's defaults. Appearance hiding combines the player's
 /// choices with the temporary hiding a scene imposes.
 /// </summary>
-public class SystemSettingManager : Singleton<SystemSettingManager>
+public partial class SystemSettingManager : Singleton<SystemSettingManager>
 {
-    private static readonly Owned<bool> s_disableOtherFacade = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_disableAllFacade = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_tmpDisableUserFacade = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_tmpDisablePlayerFacade = PlatformStatics.Own(false);
     private static readonly Owned<(bool Huoban, bool AutoXp)> s_unowned = PlatformStatics.Own((false, false));
 
-    public static bool s_DisableOtherFacade { get => s_disableOtherFacade.Value; private set => s_disableOtherFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_DisableOtherFacade { get; private set; }
 
-    public static bool s_DisableAllFacade { get => s_disableAllFacade.Value; private set => s_disableAllFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_DisableAllFacade { get; private set; }
 
     /// <summary>Hides the local player's look extras for the current scene (a direct write applies nothing).</summary>
-    public static bool s_TmpDisableUserFacade { get => s_tmpDisableUserFacade.Value; set => s_tmpDisableUserFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_TmpDisableUserFacade { get; set; }
 
     /// <summary>Hides other players' look extras for the current scene (a direct write applies nothing).</summary>
-    public static bool s_TmpDisablePlayerFacade { get => s_tmpDisablePlayerFacade.Value; set => s_tmpDisablePlayerFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_TmpDisablePlayerFacade { get; set; }
 
     /// <summary>Other players' companions hidden (no companion view reads it yet).</summary>
     public static bool s_DisableHuoban => s_unowned.Value.Huoban;

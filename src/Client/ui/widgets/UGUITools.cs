@@ -17,7 +17,6 @@ public static partial class UGUITools
     /// <summary>A new empty object; under a parent it becomes a UI rectangle there, on the parent's layer.</summary>
     public static SceneObject AddChild(SceneObject? parent, bool undo)
     {
-        _ = undo;
         var child = new SceneObject("GameObject");
         if (parent is not null)
         {
@@ -48,7 +47,6 @@ public static partial class UGUITools
 
     public static T AddChild<T>(SceneObject? parent, bool undo) where T : Component, new()
     {
-        _ = undo;
         return AddChild<T>(parent);
     }
 

@@ -58,7 +58,6 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
 
     public void StopAnimation(string animName)
     {
-        _ = animName;
         if (m_CharacterInstance.IsAlive())
         {
             m_CharacterInstance.PauseAnimation(true);

@@ -19,8 +19,6 @@ public partial class NavMeshController
     private const string PathLineName = "path_line";
     private const float PathLineWidth = 0.05f;
 
-    private static readonly Owned<bool> s_isShowDebugPath = SceneStatics.Own(false);
-
     private readonly NavMeshPath m_NavPath = new();
     private readonly List<float> m_AutoTarget = new(3);
 
@@ -59,7 +57,7 @@ public partial class NavMeshController
     public NavMeshController(CharacterEntity? entity) => mEntity = entity;
 
     /// <summary>Draw the player's path as a line (set by the scripts).</summary>
-    public static bool IsShowDebugPath { get => s_isShowDebugPath.Value; set => s_isShowDebugPath.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool IsShowDebugPath { get; set; }
 
     /// <summary>The target; setting it also sets the target as the owner gave it.</summary>
     public Vector3 position

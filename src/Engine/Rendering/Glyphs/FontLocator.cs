@@ -6,17 +6,15 @@ namespace Tovrin.Engine;
 /// <see cref="OverridePath"/>, then the environment variable <see cref="EnvironmentVariable"/> ("ID_FONT" for the
 /// application identifier ID), name the CJK font explicitly; otherwise the standard font folders are searched.
 /// </summary>
-public static class FontLocator
+public static partial class FontLocator
 {
     public const string CjkFontFileName = "DroidSansFallbackFull.ttf";
     public const string LatinFontFileName = "DejaVuSans.ttf";
     public const string LatinBoldFontFileName = "DejaVuSans-Bold.ttf";
     public static string EnvironmentVariable => Application.Identifier.ToUpperInvariant() + "_FONT";
 
-    private static readonly Owned<string?> s_overridePath = EngineStatics.Own<string?>(null);
-
     /// <summary>A font file to use instead of the search (a setting of the host).</summary>
-    public static string? OverridePath { get => s_overridePath.Value; set => s_overridePath.Value = value; }
+    [OwnedBy<EngineStatics>(null)] public static partial string? OverridePath { get; set; }
 
     /// <summary>The CJK font's path, or null when there is none (the caller falls back to a Latin-only font).</summary>
     public static string? FindCjkFont()

@@ -24,7 +24,6 @@ public static class QualitySettings
     /// <summary>Sets the quality level (never below 0) and applies it afresh.</summary>
     public static void SetQualityLevel(int level, bool applyExpensiveChanges)
     {
-        _ = applyExpensiveChanges;
         s_level.Value = Math.Max(0, level);
         s_changes.Value++;
     }
