@@ -94,7 +94,7 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
         }
 
         mTargetId = targetID;
-        Util.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
+        ScriptCalls.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
         if (targetID == INVALID_TARGET)
         {
             return;

@@ -149,7 +149,7 @@ public class GameManager : FrameworkManager
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
         ClientEventManager.DeliverHeldEvents();
-        Util.CallMethod("Game", "OnInitOK");
+        ScriptCalls.CallMethod("Game", "OnInitOK");
         initialize = true;
     }
 

@@ -20,5 +20,6 @@ public static class GameTables
         PlatformServices.RegisterComponents();
         UISceneComponents.Register();
         MediaComponents.Register();
+        ClientStateMgr.UseStates(GameStates.Make);
     }
 }

@@ -240,7 +240,7 @@ public class UILoadingPanel : Component
 
     public void UpdateLoadingTip()
     {
-        if (!TovrinGame.s_IsLuaReady || m_ProgressPause)
+        if (!GameFlags.s_IsLuaReady || m_ProgressPause)
         {
             return;
         }

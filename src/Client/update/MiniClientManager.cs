@@ -142,7 +142,7 @@ public class MiniClientManager : BaseSingle<MiniClientManager>
 
         Log.Info("OnNetStateChange : " + netState.ToString(CultureInfo.InvariantCulture));
         PauseUpdate(netState != NetworkReachability.LocalArea);
-        Util.CallMethod("CallMethodFromHost", "OnMiniClientNetStateChange", netState);
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniClientNetStateChange", netState);
     }
 
     public void PauseUpdate(bool pause)

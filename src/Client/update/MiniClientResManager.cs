@@ -73,7 +73,7 @@ public class MiniClientResManager : BaseSingle<MiniClientResManager>
             mini.RaiseResPriority(missing);
         }
 
-        Util.CallMethod("CallMethodFromHost", "ShowMiniClientUIResTips", panelName, paused ? 1 : 0, localArea ? 1 : 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "ShowMiniClientUIResTips", panelName, paused ? 1 : 0, localArea ? 1 : 0);
         return false;
     }
 

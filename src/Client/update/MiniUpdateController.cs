@@ -355,7 +355,7 @@ public class MiniUpdateController : Component
 
         if (!pause && !CheckLocalSpaceEnough(needDownloadSize, false))
         {
-            Util.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 1);
+            ScriptCalls.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 1);
             return false;
         }
 
@@ -1022,7 +1022,7 @@ public class MiniUpdateController : Component
         else
         {
             Log.Info("MiniClient update success!");
-            Util.CallMethod("CallMethodFromHost", "OnMiniClientUpdateEnd");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniClientUpdateEnd");
         }
 
         MiniUpdateDelegate.GetInstance().Clear();
@@ -1034,7 +1034,7 @@ public class MiniUpdateController : Component
 
     private void SpaceShort()
     {
-        Util.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 0);
         m_IsPauseUpdate = true;
     }
 

@@ -458,7 +458,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
         ClearAllRes(false, true);
         ResetState();
         m_CurLogicSceneName = string.Empty;
-        Util.CallMethod("CallMethodFromHost", "LoadSceneFailed", 1);
+        ScriptCalls.CallMethod("CallMethodFromHost", "LoadSceneFailed", 1);
         GameSceneManager.GetInstance().OnSceneLoadFailed(returnLogin);
     }
 

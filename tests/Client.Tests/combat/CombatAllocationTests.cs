@@ -31,8 +31,8 @@ public sealed class CombatAllocationTests : CastFixture
         }
 
         // The recording script double boxes every call; a real script call with an int argument does not.
-        Util.ObserveCalls(null);
-        Util.AnswerCalls(null);
+        ScriptCalls.ObserveCalls(null);
+        ScriptCalls.AnswerCalls(null);
         long empty = Allocations.Total(Empty);
         for (var i = 0; i < Fighters; i++)
         {

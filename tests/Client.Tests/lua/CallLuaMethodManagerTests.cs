@@ -10,7 +10,7 @@ public sealed class CallLuaMethodManagerTests : IDisposable
 
     public CallLuaMethodManagerTests()
     {
-        Util.AnswerCalls((module, function, args) =>
+        ScriptCalls.AnswerCalls((module, function, args) =>
         {
             m_calls.Add(module + "." + function + "(" + string.Join(",", args) + ")");
             return m_answer;

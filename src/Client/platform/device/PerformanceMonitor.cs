@@ -154,7 +154,7 @@ public class PerformanceMonitor : Component
             if (mSettingLower && mStepAverageFrame > mSmoothThreshold && ++mSmoothCount > mRecoverCount)
             {
                 mSettingLower = false;
-                Util.CallMethod("CallMethodFromHost", "RecoverSetting");
+                ScriptCalls.CallMethod("CallMethodFromHost", "RecoverSetting");
             }
 
             return;
@@ -165,7 +165,7 @@ public class PerformanceMonitor : Component
         {
             mSmoothCount = 0;
             mSettingLower = true;
-            Util.CallMethod("CallMethodFromHost", "SilentlyLower");
+            ScriptCalls.CallMethod("CallMethodFromHost", "SilentlyLower");
         }
     }
 }

@@ -106,7 +106,7 @@ public class YqSDKCallback : Component
                 Log.Info("HeadImageUploadCallback " + argument);
                 if (!string.IsNullOrEmpty(argument))
                 {
-                    Util.CallMethod(ScriptTable, "OnCustomHeadUploaded");
+                    ScriptCalls.CallMethod(ScriptTable, "OnCustomHeadUploaded");
                 }
 
                 break;
@@ -121,11 +121,11 @@ public class YqSDKCallback : Component
             case "FBShareFunc":
                 if (string.IsNullOrEmpty(argument))
                 {
-                    Util.CallMethod(ScriptTable, "FBShareFail");
+                    ScriptCalls.CallMethod(ScriptTable, "FBShareFail");
                 }
                 else
                 {
-                    Util.CallMethod(ScriptTable, "FBShareSuc", argument);
+                    ScriptCalls.CallMethod(ScriptTable, "FBShareSuc", argument);
                 }
 
                 break;

@@ -183,7 +183,7 @@ public sealed class HeadInfoManager : Singleton<HeadInfoManager>
     public void ShowHeadInfo(int srcID, int targetID, EFightDamageType fightDamageType, long hurt, long currentHp, string? screen_effect)
     {
         _ = currentHp;
-        if (TovrinGame.is_background)
+        if (GameFlags.is_background)
         {
             return;
         }

@@ -272,7 +272,7 @@ public class KeyInput
     public void ShowWindow(ECustomEvent cEvent)
     {
         _ = cEvent;
-        Util.CallGlobalMethod("ShowGuildPanel");
+        ScriptCalls.CallGlobalMethod("ShowGuildPanel");
     }
 
     private static bool InTable(ECustomEvent id) => id >= 0 && id < ECustomEvent.Count;

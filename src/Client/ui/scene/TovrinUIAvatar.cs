@@ -484,7 +484,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnEnable()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             m_AvatarIndex = AvatarManager.GetInstance().GetAvatarIndex();
         }
@@ -492,7 +492,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }
@@ -504,7 +504,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Drop();
         }

@@ -121,7 +121,7 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Clear();
         }

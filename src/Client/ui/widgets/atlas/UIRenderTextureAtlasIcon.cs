@@ -186,7 +186,7 @@ public sealed class UIRenderTextureAtlasIcon : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }
