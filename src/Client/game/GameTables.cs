@@ -21,5 +21,9 @@ public static class GameTables
         UISceneComponents.Register();
         MediaComponents.Register();
         ClientStateMgr.UseStates(GameStates.Make);
+        CallLuaMethodManager.UseGame(
+            static () => UILoadingPanel.s_EnableChangeBg,
+            static () => EntityManager.GetInstance().userEntity?.roleLevel ?? 0,
+            static () => LoginManager.GetInstance().disConnectRetCode = DisConnectRetCode.Default);
     }
 }

@@ -1,4 +1,4 @@
-namespace Tovrin.Tests.Lua;
+namespace Tovrin.Tests.Core;
 
 /// <summary>How the typed calls read what the scripts answer, and when they do not call at all.</summary>
 [Collection(TestWorld.Collection)]
