@@ -76,7 +76,7 @@ public sealed class SignedUpdateTests : UpdateFixture
 
         // The failure dialog says the content was not trusted (not that the list was unreadable); nothing the list
         // names was asked for, and it was asked for once.
-        Assert.Equal(UpdateManager.GetInstance().systemStaticStrings!["ESystemText_ContentNotTrusted"], Dialog.m_ContentText);
+        Assert.Equal(UpdateManager.GetInstance().GetSystemStaticStrings(ESystemTextType.ESystemText_ContentNotTrusted), Dialog.m_ContentText);
         Assert.Contains("不可信任", Dialog.m_ContentText, StringComparison.Ordinal);
         Assert.DoesNotContain(FileRequests(), r => !r.StartsWith("filelist", StringComparison.Ordinal));
         Assert.Equal(1, Server.Hits(ListPath));
