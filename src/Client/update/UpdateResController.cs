@@ -218,7 +218,7 @@ public class UpdateResController : Component
             if (FileList.LocalPath(ResourcePath.persistentBundlePath, info.bundleName) == null)
             {
                 // A signed list vouches for a name's bytes, not for what the name would do as a path or an address.
-                Log.Error("WWW download refused the bundle name \"" + Printable(info.bundleName) + "\": "
+                Log.Error("WWW download refused the bundle name \"" + ResourcePath.Printable(info.bundleName) + "\": "
                     + (PackageLayout.ListedNameProblem(info.bundleName) ?? "it would leave the bundle folder"));
                 m_DownloadFailList.Add(info);
                 continue;
@@ -382,8 +382,6 @@ public class UpdateResController : Component
             UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
         }
     }
-
-    private static string Printable(string? text) => new([.. (text ?? string.Empty).Take(80).Select(static c => char.IsControl(c) ? '?' : c)]);
 
     private static bool IsSpaceEnough(long needed) => UpdateManager.GetInstance().IsLocalSpaceEnough(needed);
 
