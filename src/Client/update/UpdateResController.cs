@@ -8,13 +8,13 @@ using Tovrin.Net;
 /// The start-up content download: the bundles the server's list has and the local list lacks or has otherwise,
 /// after a free-space check and, on carrier data, a size warning. At most four at a time, each into a temporary
 /// file that is checked against the list's hash and then moved into the downloaded-bundle folder; one more pass
-/// over the bundles that failed. The local list is changed in memory after every bundle and saved every 50
-/// finished attempts, at the end, and when the network goes away.
+/// over the bundles that failed. The local list is saved (through a temporary file) as soon as a bundle is in
+/// place, so a kill at any moment leaves list and files agreeing, and once more at the end, on quit and on
+/// destruction.
 /// </summary>
 public class UpdateResController : Component
 {
     public const int MAX_DOWNLOADING_COUNT = 4;
-    public const int DOWNLOAD_SAVE_COUNT = 50;
 
     /// <summary>Seconds a bundle download may go without progress.</summary>
     public const float StallSeconds = 10f;
@@ -37,7 +37,6 @@ public class UpdateResController : Component
     private uint m_CurDownloadedSize;
     private int m_TotalDowloadCount;
     private int m_CurDownloadedCount;
-    private int m_TmpDownloadedCount;
     private bool m_RestartDownload;
     private bool m_Finished;
     private string? m_TmpCacheResPath;
@@ -187,12 +186,6 @@ public class UpdateResController : Component
             return;
         }
 
-        if (m_TmpDownloadedCount >= DOWNLOAD_SAVE_COUNT)
-        {
-            m_TmpDownloadedCount = 0;
-            UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
-        }
-
         try
         {
             Directory.CreateDirectory(tmpCacheResPath);
@@ -224,9 +217,9 @@ public class UpdateResController : Component
 
             if (FileList.LocalPath(ResourcePath.persistentBundlePath, info.bundleName) == null)
             {
-                // A listed name that is no plain relative path inside the bundle folder never becomes a file.
-                Log.Error("WWW download refused the bundle name \"" + info.bundleName + "\"");
-                m_TmpDownloadedCount++;
+                // A signed list vouches for a name's bytes, not for what the name would do as a path or an address.
+                Log.Error("WWW download refused the bundle name \"" + ResourcePath.Printable(info.bundleName) + "\": "
+                    + (PackageLayout.ListedNameProblem(info.bundleName) ?? "it would leave the bundle folder"));
                 m_DownloadFailList.Add(info);
                 continue;
             }
@@ -246,7 +239,7 @@ public class UpdateResController : Component
     /// <summary>One attempt at one bundle in one slot; a stalled or failed attempt starts the next one itself.</summary>
     public IEnumerator WWWDownloadRes(string bundleName, string filePath, int index, int count)
     {
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", UpdateManager.GetInstance().resUpdateUrl, ResourceConst.PkgBundleFolder, bundleName);
+        var url = FileList.ServerUrl(UpdateManager.GetInstance().resUpdateUrl, bundleName);
         var target = FileList.LocalPath(ResourcePath.persistentBundlePath, bundleName)!;
         var transfer = HttpTransfer.Download(url, filePath, HttpSettings.DownloadMaxBytes);
         m_Transfers[index] = transfer;
@@ -273,7 +266,6 @@ public class UpdateResController : Component
         }
         while (!transfer.IsDone);
 
-        m_TmpDownloadedCount++;
         var error = transfer.Error;
         EndTransfer(index);
         if (!stalled && error == null)
@@ -324,6 +316,9 @@ public class UpdateResController : Component
             m_CurDownloadedCount++;
             m_CurDownloadedSize = unchecked(m_CurDownloadedSize + info.size);
             m_LocalFileList.AddBundleInfo(info.bundleName!, info.crc, info.size, info.md5).stream = false;
+
+            // The file is in place: the list says so before anything else can happen to the process.
+            UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
         }
         else
         {
@@ -365,8 +360,12 @@ public class UpdateResController : Component
         Finish(0);
     }
 
+    // The bundles in place are all recorded already; saving once more costs little and covers a list changed since.
+    protected override void OnQuit() => SaveStarted();
+
     protected override void OnDestroy()
     {
+        SaveStarted();
         StopDownloads();
         m_DownloadList.Clear();
         m_DownloadFailList.Clear();
@@ -374,6 +373,14 @@ public class UpdateResController : Component
         Array.Clear(m_DownloadingResInfos);
         m_UpdateResComplete = null;
         m_RestartDownload = false;
+    }
+
+    private void SaveStarted()
+    {
+        if (m_TotalDowloadCount > 0)
+        {
+            UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
+        }
     }
 
     private static bool IsSpaceEnough(long needed) => UpdateManager.GetInstance().IsLocalSpaceEnough(needed);
