@@ -10,6 +10,10 @@ public partial class LuaBehaviour
 {
     private readonly Dictionary<Type, List<object>> m_Registries = [];
 
+    // The slots of removed controls, by kind: the next control registered takes one, so the other ids stay put and a
+    // registry does not grow with copies made and removed all game long.
+    private readonly Dictionary<Type, Stack<int>> m_FreeSlots = [];
+
     // The registry last looked up: a script sets one kind of widget many times in a row (a panel's labels), and a
     // lookup by type costs more than the rest of finding the widget.
     private Type? m_LastKind;
@@ -80,6 +84,9 @@ public partial class LuaBehaviour
     public int AddControlLuaBehaviour(ControlLuaBehaviour? control) => Add(control);
 
     public ControlLuaBehaviour? GetControlLuaBehaviourByID(int id) => Get<ControlLuaBehaviour>(id);
+
+    /// <summary>Forgets the sub-control <paramref name="id"/> (its object is the caller's to destroy).</summary>
+    public bool RemoveControlLuaBehaviour(int id) => Remove(typeof(ControlLuaBehaviour), id);
 
     public int AddRectTransform(RectTransform? rect) => Add(rect);
 
@@ -196,7 +203,42 @@ public partial class LuaBehaviour
             m_Registries.Add(kind, list);
         }
 
+        if (m_FreeSlots.TryGetValue(kind, out var free) && free.Count > 0 && list.FindIndex(x => ReferenceEquals(x, widget)) < 0)
+        {
+            int slot = free.Pop();
+            list[slot] = widget;
+            return slot;
+        }
+
         return AddTo(list, widget);
+    }
+
+    /// <summary>
+    /// Forgets the control <paramref name="id"/> of a kind: its id names nothing until a control registered later
+    /// takes the slot. False when the id names no control of that kind.
+    /// </summary>
+    internal bool Remove(Type kind, int id)
+    {
+        if (Registry(kind) is not { } list || id < 0 || id >= list.Count || list[id] is FreedSlot)
+        {
+            return false;
+        }
+
+        list[id] = FreedSlot.Instance;
+        if (!m_FreeSlots.TryGetValue(kind, out var free))
+        {
+            free = new Stack<int>();
+            m_FreeSlots.Add(kind, free);
+        }
+
+        free.Push(id);
+        return true;
+    }
+
+    /// <summary>What a removed control's slot holds: no widget of any kind.</summary>
+    private sealed class FreedSlot
+    {
+        public static readonly FreedSlot Instance = new();
     }
 
     public void AddButtonClick(int buttonId, LuaFunction? fn) =>
@@ -378,6 +420,7 @@ public partial class LuaBehaviour
     public void PanelClear()
     {
         m_Registries.Clear();
+        m_FreeSlots.Clear();
         m_LastKind = null;
         m_LastRegistry = null;
         m_Objs.Clear();
