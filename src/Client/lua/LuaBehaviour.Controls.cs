@@ -156,7 +156,21 @@ public partial class LuaBehaviour
 
     public void ClearObjs() => m_Objs.Clear();
 
-    public int AddItem(SceneObject? go) => AddTo(m_Items, go);
+    /// <summary>
+    /// Registers an item copy; it takes the id of an item destroyed since (its scroll view's children destroyed), so
+    /// items made and destroyed all game long neither grow the list nor keep the destroyed copies.
+    /// </summary>
+    public int AddItem(SceneObject? go)
+    {
+        int gone = go == null || m_Items.Contains(go) ? -1 : m_Items.FindIndex(static x => !x.IsAlive());
+        if (gone < 0)
+        {
+            return AddTo(m_Items, go);
+        }
+
+        m_Items[gone] = go!;
+        return gone;
+    }
 
     public SceneObject? GetItemById(int id) => id >= 0 && id < m_Items.Count ? m_Items[id] : null;
 

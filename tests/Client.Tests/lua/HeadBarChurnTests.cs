@@ -51,9 +51,14 @@ public sealed class HeadBarChurnTests(ITestOutputHelper output) : PanelFixture
         Assert.InRange(end.Managed, 0, start.Managed * 1.1);
     }
 
-    [Fact]
-    public void Twenty_players_named_with_1000_nested_tags_cost_less_than_50_MB()
+    // With the names' cap lifted the labels get the whole 23 KB, and what they cost is the text road's own: a few
+    // hundred bytes a character (294 MB a name before, when each tag's empty quad went five times through the outline).
+    [Theory]
+    [InlineData(ServerText.DefaultNameMaxChars, 50L << 20)]
+    [InlineData(100_000, Players * 23_001L * 200)]
+    public void Twenty_players_named_with_1000_nested_tags_cost_under_50_MB_and_under_200_bytes_a_character_uncut(int nameCap, long budget)
     {
+        ServerText.NameMaxChars = nameCap;
         var host = OpenHeadPanel();
         var before = Measure();
 
@@ -64,10 +69,11 @@ public sealed class HeadBarChurnTests(ITestOutputHelper output) : PanelFixture
         Stepping.StepSettled(3);
 
         var after = Measure();
-        output.WriteLine($"managed {before.Managed >> 20} MB -> {after.Managed >> 20} MB, resident {before.Resident >> 20} MB -> {after.Resident >> 20} MB");
+        output.WriteLine($"name cap {nameCap}: managed {before.Managed >> 20} MB -> {after.Managed >> 20} MB, resident {before.Resident >> 20} MB -> {after.Resident >> 20} MB, "
+            + $"{(after.Managed - before.Managed) / Players / name.Length} bytes a character");
         Assert.Equal(Players, PanelManager.HeadRoot.ChildCount);
         Assert.All(PanelManager.HeadRoot.Children, c => Assert.InRange(c.Owner.GetComponentInChildren<Tovrin.Engine.UI.Text>()!.Content.Length, 1, ServerText.NameMaxChars));
-        Assert.InRange(after.Managed - before.Managed, long.MinValue, 50L << 20);
+        Assert.InRange(after.Managed - before.Managed, long.MinValue, budget);
     }
 
     /// <summary>The demo head panel from its template and its script, started and past start-up.</summary>

@@ -82,13 +82,7 @@ public static partial class PanelManager
         var root = HeadRoot;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
-            var copy = root.GetChild(i).Owner;
-            if (copy.GetComponent<ControlLuaBehaviour>() is { } sub)
-            {
-                Lua(sub.parentIndex)?.RemoveControlLuaBehaviour(sub.PanelId);
-            }
-
-            SceneObject.Destroy(copy);
+            DestroyCopy(root.GetChild(i).Owner);
         }
     }
 
@@ -105,8 +99,7 @@ public static partial class PanelManager
             return;
         }
 
-        lua.RemoveControlLuaBehaviour(sub_id);
-        SceneObject.Destroy(sub.Owner);
+        DestroyCopy(sub.Owner);
     }
 
     private static int AddHead(int pid, int template_id, string name, Action<HeadInfoUpdater> point)
@@ -122,7 +115,7 @@ public static partial class PanelManager
         var id = lua.AddControlLuaBehaviour(sub);
         if (id != -1)
         {
-            // The panel is kept with the copy: removing all copies frees each one's id in its own panel.
+            // The panel is kept with the copy, so that the copy frees its id when it goes.
             sub.Init(pid, id);
         }
 
