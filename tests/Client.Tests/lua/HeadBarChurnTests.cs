@@ -36,19 +36,21 @@ public sealed class HeadBarChurnTests(ITestOutputHelper output) : PanelFixture
             ReEnter(host, entered, left);
         }
 
-        var start = Measure();
+        var (start, startScripts) = (Measure(), ScriptHeap(host));
         for (int i = 0; i < 300; i++)
         {
             ReEnter(host, entered, left);
         }
 
-        var end = Measure();
-        output.WriteLine($"managed {start.Managed / 1024} KB -> {end.Managed / 1024} KB, objects {start.Objects} -> {end.Objects}, "
-            + $"components {start.Components} -> {end.Components}, resident {start.Resident >> 20} MB -> {end.Resident >> 20} MB");
+        var (end, endScripts) = (Measure(), ScriptHeap(host));
+        output.WriteLine($"managed {start.Managed / 1024} KB -> {end.Managed / 1024} KB, scripts' heap {(long)startScripts / 1024} KB -> {(long)endScripts / 1024} KB, "
+            + $"objects {start.Objects} -> {end.Objects}, components {start.Components} -> {end.Components}, resident {start.Resident >> 20} MB -> {end.Resident >> 20} MB");
 
+        // What can be told in the process: the managed heap and the scripts' native heap, each within a tenth of its start.
         Assert.Equal(Players, PanelManager.HeadRoot.ChildCount);
         Assert.Equal((start.Objects, start.Components), (end.Objects, end.Components));
         Assert.InRange(end.Managed, 0, start.Managed * 1.1);
+        Assert.InRange(endScripts, 0, startScripts * 1.1);
     }
 
     // With the names' cap lifted the labels get the whole 23 KB, and what they cost is the text road's own: a few
@@ -70,7 +72,7 @@ public sealed class HeadBarChurnTests(ITestOutputHelper output) : PanelFixture
 
         var after = Measure();
         output.WriteLine($"name cap {nameCap}: managed {before.Managed >> 20} MB -> {after.Managed >> 20} MB, resident {before.Resident >> 20} MB -> {after.Resident >> 20} MB, "
-            + $"{(after.Managed - before.Managed) / Players / name.Length} bytes a character");
+            + $"{(after.Managed - before.Managed) / Players / Math.Min(name.Length, nameCap)} bytes a shown character, the bar's own included");
         Assert.Equal(Players, PanelManager.HeadRoot.ChildCount);
         Assert.All(PanelManager.HeadRoot.Children, c => Assert.InRange(c.Owner.GetComponentInChildren<Tovrin.Engine.UI.Text>()!.Content.Length, 1, ServerText.NameMaxChars));
         Assert.InRange(after.Managed - before.Managed, long.MinValue, budget);
@@ -138,6 +140,9 @@ public sealed class HeadBarChurnTests(ITestOutputHelper output) : PanelFixture
         MessageDataFactory.DeserializeMessageData(id, body, body.Length, out var data, out var toLua);
         MessageDataFactory.DispatcherMessageData(id, data, toLua);
     }
+
+    // Bytes in use in the scripts' state after a full collection.
+    private static double ScriptHeap(LuaManager host) => 1024 * (double)host.lua!.DoString("collectgarbage('collect') return collectgarbage('count')")[0]!;
 
     private static (long Managed, int Objects, int Components, long Resident) Measure()
     {
