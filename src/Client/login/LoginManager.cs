@@ -543,7 +543,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     private static void WarnNoAnswer(string step, string host, int port, float seconds, int code) =>
         Log.Warning(string.Create(CultureInfo.InvariantCulture, $"No answer to the {step} from {host}:{port} within {seconds} s: message code {code}"));
 
-    internal static void ShowMsgCode(int code) => CallLuaMethodManager.ParseMsgCode([code]);
+    internal static void ShowMsgCode(int code, params object?[] args) => CallLuaMethodManager.ParseMsgCode([code, .. args]);
 
     /// <summary>An awaited answer came: analytics hear of it, its wait ends and the connecting panel goes.</summary>
     private static void AnswerArrived(string analyticsEvent, vp_Timer.Callback timeout)
