@@ -43,7 +43,7 @@ public sealed partial class LoginManager
             BaseManager.ClearAll();
             BaseManager.ReturnLoginAll();
             MiniClientManager.GetInstance().Clear();
-            Util.CallMethod("Game", "ReturnLogin");
+            ScriptCalls.CallMethod("Game", "ReturnLogin");
         }
         catch (Exception e)
         {
@@ -91,7 +91,7 @@ public sealed partial class LoginManager
 
     public void OnSwitchLogout()
     {
-        Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
         Log.Info("Switch Login+++++++++++++++");
     }
 
@@ -108,7 +108,7 @@ public sealed partial class LoginManager
         m_GameServerInfo.scene_listen_port = pb.service_listen_port;
         m_GameServerInfo.scene_session_id = pb.session_id;
         BaseManager.ClearAll();
-        Util.CallMethod("Game", "OnSwitchServer");
+        ScriptCalls.CallMethod("Game", "OnSwitchServer");
         TryConnectGameService(pb.service_listen_ip, pb.service_listen_port, SceneConnectRetries);
     }
 
@@ -125,7 +125,7 @@ public sealed partial class LoginManager
         StartReconnectSeries();
 
         net.StopAutoReconnect();
-        Util.CallMethod("Game", "OnReConnect");
+        ScriptCalls.CallMethod("Game", "OnReConnect");
     }
 
     /// <summary>
