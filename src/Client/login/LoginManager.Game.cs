@@ -24,6 +24,9 @@ public sealed partial class LoginManager
     /// <summary>Return-to-login code: an automatic re-login found no remembered account.</summary>
     public const int ReturnCodeReloginNoAccount = 14;
 
+    /// <summary>Return-to-login code: an automatic re-login failed at the login server (no connection, no answer or refused).</summary>
+    public const int ReturnCodeReloginFailed = 16;
+
     private string m_RetryIP = string.Empty;
     private int m_RetryPort;
     private int m_RetryTimes;

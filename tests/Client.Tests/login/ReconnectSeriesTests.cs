@@ -77,11 +77,59 @@ public sealed class ReconnectSeriesTests : LoginFixture
             // Refused: the client logs in again with the remembered account.
             Assert.Equal("10.0.0.5:7101", Net.Connects[^1]);
             Assert.DoesNotContain(MsgCodeDefine.RECONNECTED, MsgCodes);
+            Net.Complete(true);
         }
 
         Advance(10f);
         Assert.Single(Shown);
         Assert.Empty(ReturnCodes);
+    }
+
+    // The scene server took the reconnection but not the old entry: the client logs in again, and that login fails.
+    [Theory]
+    [InlineData("connection refused", MsgCodeDefine.LOGIN_CONNECT_ERROR)]
+    [InlineData("no connection", MsgCodeDefine.LOGIN_CONNECT_TIMEOUT)]
+    [InlineData("login refused", 0)]
+    [InlineData("no login answer", MsgCodeDefine.GET_LOGIN_INFO_TIMEOUT)]
+    public void A_re_login_after_the_reconnection_that_fails_at_the_login_server_returns_to_login(string failure, int shownCode)
+    {
+        using var back = Tovrin.Testing.Logs.Allow("The automatic re-login failed");
+        LoseTheConnectionInTheWorld();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5, 2001));
+        Assert.Equal("10.0.0.5:7101", Net.Connects[^1]);
+
+        switch (failure)
+        {
+            case "connection refused":
+                Net.Complete(false);
+                break;
+            case "no connection":
+                Advance(LoginManager.DEF_CONNECT_TIMEOUT + 0.5f);
+                break;
+            case "login refused":
+                Net.Complete(true);
+                Login.OnLoginDataResponse(65570, new PBProto.PBMsgLoginDataResponse { return_code = 1002 });
+                break;
+            default:
+                Net.Complete(true);
+                Advance(LoginManager.DEF_TIMEOUT + 0.5f);
+                break;
+        }
+
+        Assert.Equal([LoginManager.ReturnCodeReloginFailed], ReturnCodes);
+        if (shownCode != 0)
+        {
+            Assert.Equal(shownCode, MsgCodes[^1]);
+        }
+        else
+        {
+            // The server's refusal went to the scripts, which show its reason.
+            Assert.Contains("CallMethodFromHost.LoginFail", CallNames);
+        }
+
+        Assert.Equal(0, Login.reloginTimes);
+        Assert.False(MsgHeartbeatManager.GetInstance().isPinging);
     }
 
     [Fact]
