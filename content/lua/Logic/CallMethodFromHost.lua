@@ -203,6 +203,12 @@ function C.LostConnectionPrompt(checkUpdate)
   MsgCodePanel.ShowCodeThen(code, function() LoginManager.GetInstance():Return2Login(0) end)
 end
 
+-- The channel refused a request (a pick that found no picture, a photo it could not keep); the panel that asked
+-- for it hears so through this function.
+function C.OnSDKError(code, message)
+  record("OnSDKError", code, message)
+end
+
 -- A numbered message: the message box shows its text; true when it was shown.
 function C.ParseMsgCode(code, ...)
   record("ParseMsgCode", code, ...)

@@ -22,7 +22,8 @@ end
 
 function P.Show()
   P.SetGender(P.gender)
-  if PanelManager.GetInputFieldValue(P.id, P.nameField) == "" then P.RandomName() end
+  -- A name left in the field belongs to the role made last time (maybe by another account): draw a fresh one.
+  P.RandomName()
 end
 
 function P.SetGender(gender)

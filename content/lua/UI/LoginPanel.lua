@@ -1,14 +1,19 @@
 -- The login panel: account, password, remember-me, the chosen server, the login button and the opening film.
 -- The password is handed to the login manager and cleared from the field; only the account is remembered.
 local P = Panel.Define("LoginPanel")
-P.remember = true
+-- The remember-me choice outlives the run, as the account it remembers does.
+local REMEMBER_KEY = "LoginRememberAccount"
 
 function P.Start(id)
   P.account = Panel.Find(P, UIKind.InputField, "Frame/Account")
   P.password = Panel.Find(P, UIKind.InputField, "Frame/Password")
   P.rememberToggle = Panel.Find(P, UIKind.Toggle, "Frame/Remember")
   P.serverText = Panel.Find(P, UIKind.Text, "Frame/ServerBtn/Text")
-  PanelManager.OnChangeValue(id, P.rememberToggle, UIKind.Toggle, function(on) P.remember = on end)
+  P.remember = PlayerPrefsManager.ReadLocalDatabase(REMEMBER_KEY, true)
+  PanelManager.OnChangeValue(id, P.rememberToggle, UIKind.Toggle, function(on)
+    P.remember = on
+    PlayerPrefsManager.SaveLocalDatabase(REMEMBER_KEY, on)
+  end)
   Panel.OnClick(P, "Frame/ServerBtn", function() PanelManager.ShowPanel("ServerListPanel", 1) end)
   Panel.OnClick(P, "Frame/LoginBtn", P.Login)
   -- The opening film, full screen with the skip panel (a click shows the tip, a second click skips).
@@ -18,10 +23,10 @@ end
 
 function P.Show()
   PanelManager.SetToggleisOn(P.id, P.rememberToggle, P.remember)
-  -- Until an account was remembered or used, the login manager names its placeholder account: the field then
-  -- stays empty and shows its hint.
+  -- The account of this run's login, else the one the last run logged in with; until then the login manager
+  -- names its placeholder account and the field stays empty with its hint.
   local known = LoginManager.GetInstance().userAccount
-  if known == "UnKnownUserAccount" then known = nil end
+  if known == "UnKnownUserAccount" then known = PlayerPrefsManager.ReadLocalDatabase("USER", "") end
   if P.remember and known and known ~= "" and PanelManager.GetInputFieldValue(P.id, P.account) == "" then
     PanelManager.SetInputFieldValue(P.id, P.account, known)
   end

@@ -54,6 +54,17 @@ UpdateBeat:Add(function(dt)
   end
 end)
 
+-- The channel's refusal of the pick ends the wait at once, saying what went wrong.
+local NOTHING_PICKED, PHOTO_NOT_KEPT = 1, 3
+local keptError = C.OnSDKError
+function C.OnSDKError(code, message)
+  keptError(code, message)
+  if not P.waiting or (code ~= NOTHING_PICKED and code ~= PHOTO_NOT_KEPT) then return end
+  P.waiting = nil
+  P.status = code == NOTHING_PICKED and "相册里没有可用的图片，头像未更换" or "头像未能保存，请重试"
+  P.Refresh()
+end
+
 -- The player came into the world: its role is the card's.
 local keptCreate = C.CreateUserEntity
 function C.CreateUserEntity(bytes, ...)

@@ -70,15 +70,7 @@ public sealed class RoleCardScriptTests : LuaHostFixture
         // The album may hold no picture the game can show, or the upload may fail: neither is answered.
         var host = CreateHost();
         var lua = host.lua!;
-        lua.DoString("""
-            calls = {}
-            PanelManager = {
-              GetPanelComponent = function(_, _, path) return path == "Card/Note" and 3 or (path == "Card/PickBtn" and 5 or 1) end,
-              ButtonAddClick = function(_, id, fn) if id == 5 then pick = fn end end,
-              SetTextValue = function(_, id, text) if id == 3 then calls[#calls + 1] = text end end,
-            }
-            CallHostFromLua = { CustomHeadPickFromAlbum = function() end }
-            """);
+        lua.DoString(NoteOnly + "CallHostFromLua = { CustomHeadPickFromAlbum = function() end }");
         LoadCard(lua);
         lua.DoString("RoleCardPanel.OnStart(9) RoleCardPanel.OnShow(true) calls = {} pick()");
         Assert.Equal(["上传中…"], Calls(lua));
@@ -87,6 +79,31 @@ public sealed class RoleCardScriptTests : LuaHostFixture
         Assert.Empty(Calls(lua));
         lua.DoString("for _ = 1, 6 do Update(1, 1) end");
         Assert.Equal(["头像未能上传"], Calls(lua));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pick_the_album_cannot_serve_says_so_at_once(bool emptyFolder)
+    {
+        // The desktop channel itself answers the pick: no pictures folder, or one with nothing the game can show.
+        var album = Path.Combine(Data, "Pictures");
+        if (emptyFolder)
+        {
+            Directory.CreateDirectory(album);
+            File.WriteAllText(Path.Combine(album, "notes.png"), "not a picture");
+        }
+
+        ((DesktopChannel)((SDKInterfaceDesktop)YqSDKInterface.Instance).activity).albumFolder = album;
+        YqSDKInterface.Instance.Init();
+        var host = CreateHost();
+        var lua = host.lua!;
+        lua.DoString(NoteOnly);
+        LoadCard(lua);
+        lua.DoString("RoleCardPanel.OnStart(9) RoleCardPanel.OnShow(true) calls = {} pick()");
+        Frames(2);
+
+        Assert.Equal(["上传中…", "相册里没有可用的图片，头像未更换"], Calls(lua));
     }
 
     [Fact]
@@ -111,6 +128,17 @@ public sealed class RoleCardScriptTests : LuaHostFixture
 
         Assert.Equal([$"{Role} p42"], lua.DoString("return heads[1]"));
     }
+
+    // A panel facade that keeps the texts of the card's note (in "calls") and its pick button's handler ("pick").
+    private const string NoteOnly = """
+        calls = {}
+        PanelManager = {
+          GetPanelComponent = function(_, _, path) return path == "Card/Note" and 3 or (path == "Card/PickBtn" and 5 or 1) end,
+          ButtonAddClick = function(_, id, fn) if id == 5 then pick = fn end end,
+          SetTextValue = function(_, id, text) if id == 3 then calls[#calls + 1] = text end end,
+        }
+
+        """;
 
     // The card's scripts over a game table and a network facade that only takes handlers.
     private static void LoadCard(Tovrin.Lua.LuaState lua)

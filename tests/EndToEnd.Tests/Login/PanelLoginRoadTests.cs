@@ -10,9 +10,7 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
     public void The_player_logs_in_creates_a_role_with_a_random_name_enters_the_world_and_returns_to_the_login_panel()
     {
         var login = OpenLoginPanels();
-        Field(login, "Frame/Account").Text = "panel_hero";
-        Field(login, "Frame/Password").Text = "secret";
-        Press(login, "Frame/LoginBtn");
+        LogIn(login, "panel_hero");
 
         Stepping.StepUntil(() => State == EGameStateType.CreateRole, "role creation");
         var create = Shown("CreatePlayerPanel");
@@ -39,6 +37,79 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
     }
 
     [Fact]
+    public void After_a_restart_the_remembered_account_is_offered_and_its_password_alone_logs_in()
+    {
+        // What an earlier run left in the preferences: its login's account; this run has logged in with nothing yet.
+        var earlier = new PlayerAccountPrefs();
+        Assert.True(earlier.LoadFromLocal());
+        earlier.UpdateAccountPrefs("panel_back", "old-secret", 1, isSave: true);
+        PlayerPrefsManager.SaveLocalDatabase("USER", "panel_back");
+
+        var login = OpenLoginPanels();
+        Assert.Equal("panel_back", Field(login, "Frame/Account").Text);
+        Field(login, "Frame/Password").Text = "secret";
+        Press(login, "Frame/LoginBtn");
+
+        Stepping.StepUntil(() => State == EGameStateType.CreateRole, "role creation");
+        Assert.Equal("panel_back", Login.userAccount);
+    }
+
+    [Fact]
+    public void Unticking_remember_is_kept_for_the_next_start()
+    {
+        var login = OpenLoginPanels();
+        UiDriver.Headless().Click(login.Transform.Find("Frame/Remember/Background")!.Owner);
+
+        Assert.False(PlayerPrefsManager.ReadLocalDatabase("LoginRememberAccount", true));
+    }
+
+    [Fact]
+    public void A_second_account_is_offered_a_fresh_name_and_told_plainly_when_it_takes_one_in_use()
+    {
+        var login = OpenLoginPanels();
+        LogIn(login, "panel_first");
+        Stepping.StepUntil(() => State == EGameStateType.CreateRole, "role creation");
+        var create = Shown("CreatePlayerPanel");
+        var taken = Field(create, "Frame/Name").Text;
+        Press(create, "Frame/CreateBtn");
+        Stepping.StepUntil(() => State == EGameStateType.Game, "the game state");
+        Login.Return2Login(0);
+        Stepping.StepUntil(() => State == EGameStateType.Login && PanelCoreManager.GetInstance().IsActiveAndEnabled("LoginPanel"), "the login panel again", dt: HeadlessHost.DefaultDelta);
+
+        LogIn(Shown("LoginPanel"), "panel_second");
+        Stepping.StepUntil(() => State == EGameStateType.CreateRole && Login.userAccount == "panel_second", "the second account's role creation");
+        create = Shown("CreatePlayerPanel");
+        Assert.NotEqual(taken, Field(create, "Frame/Name").Text);
+
+        Field(create, "Frame/Name").Text = taken;
+        Press(create, "Frame/CreateBtn");
+        var box = Shown("MsgCodePanel");
+        Stepping.StepUntil(() => box.Transform.Find("Box")!.Owner.ActiveInHierarchy, "the message box");
+        Assert.Equal("这个角色名已被使用，请换一个", Label(box, "Box/Message"));
+        Assert.Equal(EGameStateType.CreateRole, State);
+    }
+
+    [Fact]
+    public void The_message_box_takes_the_clicks_meant_for_what_lies_behind_it_until_it_is_confirmed()
+    {
+        // A login with nothing typed is logged as a failed update of the remembered accounts, and asks for the account.
+        using var nothingTyped = Tovrin.Testing.Logs.Expect("Update Account Info Failed");
+        var login = OpenLoginPanels();
+        Press(login, "Frame/LoginBtn");
+        var box = Shown("MsgCodePanel");
+        Assert.Equal("请输入账号", Label(box, "Box/Message"));
+
+        // The login button lies outside the box, yet under its shade: the click comes to nothing.
+        UiDriver.Headless().ExpectNoClick(login.Transform.Find("Frame/LoginBtn")!.Owner);
+        Assert.Equal(EGameStateType.Login, State);
+
+        Press(box, "Box/OkBtn");
+        Assert.False(box.Transform.Find("Box")!.Owner.ActiveInHierarchy);
+        Press(login, "Frame/LoginBtn");
+        Assert.True(box.Transform.Find("Box")!.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_first_start_shows_an_empty_account_field_with_its_hint_not_the_placeholder_account()
     {
         var account = Field(OpenLoginPanels(), "Frame/Account");
@@ -62,5 +133,12 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
         HeadlessHost.Step();
         Assert.False(PanelCoreManager.GetInstance().IsPanelActive("ServerListPanel", false));
         Assert.StartsWith("沙盒一服", Label(login, "Frame/ServerBtn/Text"), StringComparison.Ordinal);
+    }
+
+    private static void LogIn(SceneObject login, string account)
+    {
+        Field(login, "Frame/Account").Text = account;
+        Field(login, "Frame/Password").Text = "secret";
+        Press(login, "Frame/LoginBtn");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
 using Tovrin.Tests.Login;
@@ -22,15 +23,7 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
     {
         var shots = ShotsFolder("panels");
         using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height });
-        Assert.True(host.Open());
-
-        foreach (var panel in (string[])["LoginPanel", "ScreenFxPanel", "MsgCodePanel"])
-        {
-            PanelCoreManager.GetInstance().ShowUIPanel(panel, true, string.Empty);
-        }
-
-        var login = Until(host, () => Panel("LoginPanel"), "the login panel");
-        Frames(host, 3);
+        var login = OpenLoginPanel(host);
         Click(host, login, "Frame/Account");
         Type(host, "panelhero");
         Click(host, login, "Frame/Password");
@@ -62,6 +55,46 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
         using var shot = new Screenshot(Path.Combine(shots, "login.png"));
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours(Width / 2 - 150, Height / 2 - 40, Width / 2 + 150, Height / 2 + 80) > 4, "the login frame is blank");
+    }
+
+    [Fact]
+    public void A_message_box_over_the_login_panel_hides_the_fields_under_it()
+    {
+        var shots = ShotsFolder("panels");
+        using var host = new WindowHost(new WindowOptions { Width = Width, Height = Height });
+        var login = OpenLoginPanel(host);
+        // Nothing typed: the box asks for the account, over the account field.
+        using var nothingTyped = Tovrin.Testing.Logs.Expect("Update Account Info Failed");
+        Click(host, login, "Frame/LoginBtn");
+        var box = Until(host, () => Panel("MsgCodePanel") is { } p && p.Transform.Find("Box")!.Owner.ActiveInHierarchy ? p : null, "the message box");
+        Frames(host, 2);
+        Shot(host, shots, "msgbox.png");
+
+        // Where the box's frame lies over the account field's lower edge (its left end, clear of the message's
+        // letters), one colour is drawn: the frame's; neither the field, its hint nor its edge shows through.
+        var field = login.Transform.Find("Frame/Account")!.Owner;
+        var frame = box.Transform.Find("Box/Frame")!.Owner;
+        var fieldLow = UiDriver.ScreenPoint(field, Vector2.Zero);
+        var top = Height - (int)Math.Min(UiDriver.ScreenPoint(field, Vector2.One).Y, UiDriver.ScreenPoint(frame, Vector2.One).Y) + 4;
+        var bottom = Height - (int)fieldLow.Y + 8;
+        var left = (int)fieldLow.X + 4;
+        Assert.True(top < bottom - 8 && bottom < Height - (int)UiDriver.ScreenPoint(frame, Vector2.Zero).Y, "the box no longer covers the field's edge");
+        using var shot = new Screenshot(Path.Combine(shots, "msgbox.png"));
+        Assert.Equal(1, shot.DistinctColours(left, top, left + 40, bottom));
+    }
+
+    // The window opened with what the Login state opens, the login panel drawn.
+    private static SceneObject OpenLoginPanel(WindowHost host)
+    {
+        Assert.True(host.Open());
+        foreach (var panel in (string[])["LoginPanel", "ScreenFxPanel", "MsgCodePanel"])
+        {
+            PanelCoreManager.GetInstance().ShowUIPanel(panel, true, string.Empty);
+        }
+
+        var login = Until(host, () => Panel("LoginPanel"), "the login panel");
+        Frames(host, 3);
+        return login;
     }
 
     private static void Click(WindowHost host, SceneObject panel, string path) => new UiDriver(() => host.RunFrame()).Click(panel.Transform.Find(path)!.Owner);

@@ -22,6 +22,9 @@ public sealed class LoginService
     public const int CodeNotLoggedIn = 1005;
     public const int CodeAlreadyMarked = 1006;
 
+    /// <summary>The role name is another role's: told apart from an unsuitable one, so the player knows to pick another.</summary>
+    public const int CodeNameTaken = 1007;
+
     private const string AccountItem = "login.account";
 
     private static readonly ImmutableArray<string> s_familyNames = ["Ash", "Bright", "Cloud", "Dawn", "Ember", "Frost", "Gale", "Iron", "Jade", "Moon"];
@@ -166,9 +169,13 @@ public sealed class LoginService
         {
             answer.return_code = CodeNotLoggedIn;
         }
-        else if (string.IsNullOrWhiteSpace(request.role_name) || request.role_name.Length > 32 || m_accounts.IsNameTaken(request.role_name))
+        else if (string.IsNullOrWhiteSpace(request.role_name) || request.role_name.Length > 32)
         {
             answer.return_code = CodeBadRoleName;
+        }
+        else if (m_accounts.IsNameTaken(request.role_name))
+        {
+            answer.return_code = CodeNameTaken;
         }
         else
         {

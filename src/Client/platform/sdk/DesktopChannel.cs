@@ -12,6 +12,12 @@ public sealed class DesktopChannel : ISDKActivity
 {
     public const string ChannelId = "desktop";
 
+    /// <summary>The error code of a photo request that found nothing to pick (no pictures folder, none the game can show, no camera).</summary>
+    public const int NothingPicked = 1;
+
+    /// <summary>The error code of a picked photo that could not be kept for the upload (2 is a refused payment).</summary>
+    public const int PhotoNotKept = 3;
+
     private readonly Dictionary<string, string> m_Roles = new(StringComparer.Ordinal);
     private bool m_LoggedIn;
     private int m_Orders;
@@ -69,7 +75,7 @@ public sealed class DesktopChannel : ISDKActivity
                 Send("FBShareFunc", string.Empty);
                 break;
             case "TakePhoto":
-                Refuse("TakePhoto has no camera on the desktop");
+                Refuse(NothingPicked, "TakePhoto has no camera on the desktop");
                 break;
             case "PickFromAlbum":
                 PickFromAlbum();
@@ -121,7 +127,7 @@ public sealed class DesktopChannel : ISDKActivity
         if (DesktopAlbum.PickNewest(albumFolder ?? DesktopAlbum.PicturesFolder(), out var why) is not { } picture)
         {
             Log.Warning("Desktop channel: PickFromAlbum: " + why);
-            Refuse(why);
+            Refuse(NothingPicked, why);
             return;
         }
 
@@ -133,16 +139,16 @@ public sealed class DesktopChannel : ISDKActivity
         catch (Exception e) when (AtomicFile.IsIoFailure(e))
         {
             Log.Error("Desktop channel: PickFromAlbum: the photo could not be written: " + e.Message);
-            Refuse("the photo could not be written");
+            Refuse(PhotoNotKept, "the photo could not be written");
             return;
         }
 
         Send("HeadImageCallBack", string.Empty);
     }
 
-    private static void Refuse(string message) => Send("OnError", SDKJson.Write(w =>
+    private static void Refuse(int code, string message) => Send("OnError", SDKJson.Write(w =>
     {
-        w.WriteNumber("errorCode", 1);
+        w.WriteNumber("errorCode", code);
         w.WriteString("message", message);
     }));
 

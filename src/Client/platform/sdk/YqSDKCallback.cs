@@ -82,7 +82,14 @@ public partial class YqSDKCallback : Component
                 break;
             case "OnError":
                 Log.Info("Callback->OnError");
-                _ = SDKJson.ParseError(argument);
+
+                // The scripts hear the refusal: a request the channel could not serve (an album with nothing to pick)
+                // is never answered otherwise, and the panel that asked would wait for good.
+                if (SDKJson.ParseError(argument) is { } error)
+                {
+                    ScriptCalls.CallMethod(ScriptTable, "OnSDKError", error.errorCode, error.message);
+                }
+
                 break;
             case "PicCallFunc":
                 if (!string.IsNullOrEmpty(argument))
