@@ -22,8 +22,7 @@ end
 
 function P.Show()
   P.SetGender(P.gender)
-  -- A name left in the field belongs to the role made last time (maybe by another account): draw a fresh one.
-  P.RandomName()
+  if PanelManager.GetInputFieldValue(P.id, P.nameField) == "" then P.RandomName() end
 end
 
 function P.SetGender(gender)
@@ -53,15 +52,19 @@ function P.Refresh()
   PanelManager.SetTextValue(P.id, P.choice, "职业：" .. OCCUPATIONS[P.occupation] .. "    性别：" .. GENDERS[P.gender])
 end
 
--- Without the name tables the host answers a placeholder: the panel then draws from its own parts.
+-- Without the name tables the host answers a placeholder: the panel then draws from its own parts, with the
+-- game's random numbers (the script engine's own start from the same seed every run, so each run would offer the
+-- names of the last one, already taken by the roles made with them).
 local FAMILY = { "林", "苏", "楚", "叶", "萧" }
 local GIVEN = { "清风", "明月", "远山", "星河", "流云", "听雪" }
 local NO_NAMES = "Stupid"
 
+local function pick(list) return list[Util.Random(1, #list + 1)] end
+
 function P.RandomName()
   local name = LoginManager.GetInstance():GetRandomName()
   if not name or name == "" or name == NO_NAMES then
-    name = FAMILY[math.random(#FAMILY)] .. GIVEN[math.random(#GIVEN)] .. tostring(math.random(10, 99))
+    name = pick(FAMILY) .. pick(GIVEN) .. tostring(Util.Random(10, 100))
   end
   PanelManager.SetInputFieldValue(P.id, P.nameField, name)
 end

@@ -64,7 +64,7 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
     }
 
     [Fact]
-    public void A_second_account_is_offered_a_fresh_name_and_told_plainly_when_it_takes_one_in_use()
+    public void A_second_account_that_takes_a_name_in_use_is_told_so_plainly()
     {
         var login = OpenLoginPanels();
         LogIn(login, "panel_first");

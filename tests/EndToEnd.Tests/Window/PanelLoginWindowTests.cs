@@ -70,15 +70,14 @@ public sealed class PanelLoginWindowTests : PanelRoadFixture
         Frames(host, 2);
         Shot(host, shots, "msgbox.png");
 
-        // Where the box's frame lies over the account field's lower edge (its left end, clear of the message's
-        // letters), one colour is drawn: the frame's; neither the field, its hint nor its edge shows through.
+        // From the account field's middle (under the box) down past its lower edge, at its left end clear of the
+        // message's letters, one colour is drawn: the box's; neither the field, its hint nor its edge shows through.
         var field = login.Transform.Find("Frame/Account")!.Owner;
-        var frame = box.Transform.Find("Box/Frame")!.Owner;
         var fieldLow = UiDriver.ScreenPoint(field, Vector2.Zero);
-        var top = Height - (int)Math.Min(UiDriver.ScreenPoint(field, Vector2.One).Y, UiDriver.ScreenPoint(frame, Vector2.One).Y) + 4;
+        var top = Height - (int)UiDriver.ScreenPoint(field, new Vector2(0f, 0.5f)).Y;
         var bottom = Height - (int)fieldLow.Y + 8;
         var left = (int)fieldLow.X + 4;
-        Assert.True(top < bottom - 8 && bottom < Height - (int)UiDriver.ScreenPoint(frame, Vector2.Zero).Y, "the box no longer covers the field's edge");
+        Assert.True(bottom < Height - (int)UiDriver.ScreenPoint(box.Transform.Find("Box/OkBtn")!.Owner, Vector2.One).Y, "the region reaches the box's button");
         using var shot = new Screenshot(Path.Combine(shots, "msgbox.png"));
         Assert.Equal(1, shot.DistinctColours(left, top, left + 40, bottom));
     }
