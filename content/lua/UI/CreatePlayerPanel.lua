@@ -25,6 +25,17 @@ function P.Show()
   if PanelManager.GetInputFieldValue(P.id, P.nameField) == "" then P.RandomName() end
 end
 
+-- The server's names (which are free) come a moment after the panel opens: until then the field stays empty and
+-- the panel asks again each frame; after a while without an answer the host draws from its name tables.
+UpdateBeat:Add(function()
+  if not P.awaitingName or P.id < 0 or not P.shown then return end
+  if PanelManager.GetInputFieldValue(P.id, P.nameField) ~= "" then
+    P.awaitingName = nil
+    return
+  end
+  P.RandomName()
+end)
+
 function P.SetGender(gender)
   P.gender = gender
   LoginManager.GetInstance().m_RoleGender = gender
@@ -63,7 +74,10 @@ local function pick(list) return list[Util.Random(1, #list + 1)] end
 
 function P.RandomName()
   local name = LoginManager.GetInstance():GetRandomName()
-  if not name or name == "" or name == NO_NAMES then
+  -- None yet: the server's answer is on its way.
+  P.awaitingName = not name or nil
+  if not name then return end
+  if name == "" or name == NO_NAMES then
     name = pick(FAMILY) .. pick(GIVEN) .. tostring(Util.Random(10, 100))
   end
   PanelManager.SetInputFieldValue(P.id, P.nameField, name)

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Tovrin.ContentBuilder.Scripts;
 using Tovrin.Engine;
 
 namespace Tovrin.Tests.Login;
@@ -64,25 +66,24 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
     }
 
     [Fact]
-    public void A_second_account_that_takes_a_name_in_use_is_told_so_plainly()
+    public void A_new_role_is_offered_a_free_name_and_told_plainly_when_it_takes_one_in_use()
     {
-        var login = OpenLoginPanels();
-        LogIn(login, "panel_first");
+        // Another account's roles already carry every name the client's own name table can make.
+        var elder = Accounts.LogIn("panel_elder", "digest", out _)!;
+        var tableNames = TableNames();
+        foreach (var name in tableNames)
+        {
+            Accounts.AddRole(elder, name, 1);
+        }
+
+        LogIn(OpenLoginPanels(), "panel_second");
         Stepping.StepUntil(() => State == EGameStateType.CreateRole, "role creation");
-        var create = Shown("CreatePlayerPanel");
-        var taken = Field(create, "Frame/Name").Text;
-        Press(create, "Frame/CreateBtn");
-        Stepping.StepUntil(() => State == EGameStateType.Game, "the game state");
-        Login.Return2Login(0);
-        Stepping.StepUntil(() => State == EGameStateType.Login && PanelCoreManager.GetInstance().IsActiveAndEnabled("LoginPanel"), "the login panel again", dt: HeadlessHost.DefaultDelta);
+        var field = Field(Shown("CreatePlayerPanel"), "Frame/Name");
+        Stepping.StepUntil(() => field.Text.Length > 0, "a name in the field");
+        Assert.False(Accounts.IsNameTaken(field.Text), "the panel offers " + field.Text + ", a name in use");
 
-        LogIn(Shown("LoginPanel"), "panel_second");
-        Stepping.StepUntil(() => State == EGameStateType.CreateRole && Login.userAccount == "panel_second", "the second account's role creation");
-        create = Shown("CreatePlayerPanel");
-        Assert.NotEqual(taken, Field(create, "Frame/Name").Text);
-
-        Field(create, "Frame/Name").Text = taken;
-        Press(create, "Frame/CreateBtn");
+        field.Text = tableNames[0];
+        Press(Shown("CreatePlayerPanel"), "Frame/CreateBtn");
         var box = Shown("MsgCodePanel");
         Stepping.StepUntil(() => box.Transform.Find("Box")!.Owner.ActiveInHierarchy, "the message box");
         Assert.Equal("这个角色名已被使用，请换一个", Label(box, "Box/Message"));
@@ -133,6 +134,17 @@ public sealed class PanelLoginRoadTests : PanelRoadFixture
         HeadlessHost.Step();
         Assert.False(PanelCoreManager.GetInstance().IsPanelActive("ServerListPanel", false));
         Assert.StartsWith("沙盒一服", Label(login, "Frame/ServerBtn/Text"), StringComparison.Ordinal);
+    }
+
+    // Every family name with every given name of the demo's name table.
+    private static string[] TableNames()
+    {
+        var content = Path.GetDirectoryName(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
+        using var table = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "tables", "configs", "random_name_config.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        var fields = table.RootElement.GetProperty("fields");
+        string[] Part(string name) => [.. fields.GetProperty(name).GetProperty("text").EnumerateArray().Select(e => e.GetString()!)];
+        return [.. Part("family_names").SelectMany(family => Part("names").Select(given => family + given))];
     }
 
     private static void LogIn(SceneObject login, string account)
