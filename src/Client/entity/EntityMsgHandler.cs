@@ -162,7 +162,7 @@ public class EntityMsgHandler : MsgHandlerBase
         entities.RemoveAllEntityNoUser();
         // A slow-down or a hidden crowd must not outlive the scene that started it.
         SpecialEffectManager.GetInstance().StopAll();
-        Util.CallMethod("Game", "OnChangeScene");
+        ScriptCalls.CallMethod("Game", "OnChangeScene");
         GameSceneManager.GetInstance().LoadScene(notify.scene_id, position ?? Vector3.Zero, lastPos);
         SwitchLineManager.GetInstance().SetCurrentLine(notify.line_id);
         ScreenPromptManager.GetInstance().ClearAttackCount();
@@ -307,7 +307,7 @@ public class EntityMsgHandler : MsgHandlerBase
                 CinemaManager.GetInstance().PlayCinemaNotice(cinema_id, param);
                 break;
             case 1:
-                Util.CallMethod("CallMethodFromHost", "CreateBubbleTalk", cinema_id);
+                ScriptCalls.CallMethod("CallMethodFromHost", "CreateBubbleTalk", cinema_id);
                 break;
             case 2:
                 CallLuaMethodManager.ParseMsgCode([cinema_id]);
@@ -322,7 +322,7 @@ public class EntityMsgHandler : MsgHandlerBase
                 CameraControl.instance?.SetCameraState(param, cinema_id == 1);
                 break;
             case 7:
-                Util.CallMethod("CallMethodFromHost", "PlayAside", cinema_id);
+                ScriptCalls.CallMethod("CallMethodFromHost", "PlayAside", cinema_id);
                 break;
             case 8:
                 GameSceneManager.GetInstance().ChangeSceneBgMusic(cinema_id);
