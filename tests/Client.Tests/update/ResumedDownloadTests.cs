@@ -70,8 +70,10 @@ public sealed class ResumedDownloadTests : UpdateFixture
         Assert.Equal(["bytes=0-", "bytes=400000-", "bytes=819200-"], Ranges);
         Assert.True(Server.GatedSent < 1.2 * bytes.Length, $"{Server.GatedSent} bytes moved for a file of {bytes.Length}");
 
-        // The line tells the rate, the file's share and the retry after the cut.
-        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\(0/1\)\([\d.]+(KB|MB)/1\.50MB\) 50KB/s b\.bundle \d+% retry 1$"));
+        // The line tells the rate, the file's share and, after the cut, the retry in the update texts' words.
+        var retry = UpdateManager.GetInstance().GetSystemStaticStrings(DownloadProgress.RetryTextKey);
+        Assert.Contains("{0}", retry);
+        Assert.Contains(lines, l => Regex.IsMatch(l, @"^\(0/1\)\([\d.]+(KB|MB)/1\.50MB\) 50KB/s b\.bundle \d+% " + Regex.Escape(retry.Replace("{0}", "1", StringComparison.Ordinal)) + "$"));
         Assert.Equal("(1/1)(1.50MB/1.50MB)", lines[^1]);
     }
 
