@@ -606,13 +606,13 @@ public sealed class MiniDownloader(Action ended)
             var target = FileList.LocalPath(m_LocalBundleFolder, entry.bundleName);
             if (target == null)
             {
-                Log.Error("MiniClient refused the bundle name \"" + entry.bundleName + "\"");
+                Log.Error("MiniClient refused the bundle name \"" + ResourcePath.Printable(entry.bundleName) + "\": " + FileList.RefusalReason(entry.bundleName));
                 hint = false;
                 SetError(ERR_DOWNLOAD_RES);
                 return false;
             }
 
-            var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_ResUpdateUrl, ResourceConst.PkgBundleFolder, entry.bundleName);
+            var url = FileList.ServerUrl(m_ResUpdateUrl, entry.bundleName!);
             m_HttpDownloadFile ??= new HttpDownloadFile(() => m_Worker.IsRunning);
 
             // What arrived of this bundle before (a cut, a failure, a quit) is continued, unless the list now names another file.

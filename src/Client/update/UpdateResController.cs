@@ -240,7 +240,7 @@ public class UpdateResController : Component
             {
                 // A signed list vouches for a name's bytes, not for what the name would do as a path or an address.
                 Log.Error("WWW download refused the bundle name \"" + ResourcePath.Printable(info.bundleName) + "\": "
-                    + (PackageLayout.ListedNameProblem(info.bundleName) ?? "it would leave the bundle folder"));
+                    + FileList.RefusalReason(info.bundleName));
                 m_DownloadFailList.Add(info);
                 continue;
             }
