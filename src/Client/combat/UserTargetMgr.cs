@@ -90,7 +90,7 @@ public partial class UserTargetMgr : Singleton<UserTargetMgr>
         }
 
         mTargetId = targetID;
-        Util.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
+        ScriptCalls.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
         if (targetID == INVALID_TARGET)
         {
             return;

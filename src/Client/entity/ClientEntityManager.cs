@@ -52,7 +52,7 @@ public partial class ClientEntityManager : Singleton<ClientEntityManager>
             entity.m_Position = EntityManager.GetInstance().GetUserPosition() + ClientEntity.FollowOffset;
         }
 
-        Util.CallMethod("CallMethodFromHost", "InitClientHeadInfo", sheetID, entity.m_EntityID, entity.valid);
+        ScriptCalls.CallMethod("CallMethodFromHost", "InitClientHeadInfo", sheetID, entity.m_EntityID, entity.valid);
     }
 
     /// <summary>A new client-only entity, not registered until the next update finds it near; none when one has the sheet id.</summary>
@@ -123,7 +123,7 @@ public partial class ClientEntityManager : Singleton<ClientEntityManager>
 
             SendEntityOutVision(entity.m_EntityID);
             m_ClientEntityList.RemoveAt(i);
-            Util.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
+            ScriptCalls.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
             return;
         }
     }
@@ -135,7 +135,7 @@ public partial class ClientEntityManager : Singleton<ClientEntityManager>
         {
             var entity = m_ClientEntityList[i];
             SendEntityOutVision(entity.m_EntityID);
-            Util.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
+            ScriptCalls.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
         }
 
         m_ClientEntityList.Clear();
@@ -183,13 +183,13 @@ public partial class ClientEntityManager : Singleton<ClientEntityManager>
             entity.valid = entity.BelongsTo(sceneID);
             if (!entity.valid)
             {
-                Util.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 0);
+                ScriptCalls.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 0);
                 continue;
             }
 
             entity.visible = true;
             SendEntityInVision(entity);
-            Util.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 1);
+            ScriptCalls.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 1);
         }
     }
 

@@ -163,7 +163,7 @@ public class EntityMsgHandler : MsgHandlerBase
         entities.RemoveAllEntityNoUser();
         // A slow-down or a hidden crowd must not outlive the scene that started it.
         SpecialEffectManager.GetInstance().StopAll();
-        Util.CallMethod("Game", "OnChangeScene");
+        ScriptCalls.CallMethod("Game", "OnChangeScene");
         GameSceneManager.GetInstance().LoadScene(notify.scene_id, position ?? Vector3.Zero, lastPos);
         SwitchLineManager.GetInstance().SetCurrentLine(notify.line_id);
         ScreenPromptManager.GetInstance().ClearAttackCount();
@@ -308,7 +308,7 @@ public class EntityMsgHandler : MsgHandlerBase
                 CinemaManager.GetInstance().PlayCinemaNotice(cinema_id, param);
                 break;
             case 1:
-                Util.CallMethod("CallMethodFromHost", "CreateBubbleTalk", cinema_id);
+                ScriptCalls.CallMethod("CallMethodFromHost", "CreateBubbleTalk", cinema_id);
                 break;
             case 2:
                 CallLuaMethodManager.ParseMsgCode([cinema_id]);
@@ -323,7 +323,7 @@ public class EntityMsgHandler : MsgHandlerBase
                 CameraControl.instance?.SetCameraState(param, cinema_id == 1);
                 break;
             case 7:
-                Util.CallMethod("CallMethodFromHost", "PlayAside", cinema_id);
+                ScriptCalls.CallMethod("CallMethodFromHost", "PlayAside", cinema_id);
                 break;
             case 8:
                 GameSceneManager.GetInstance().ChangeSceneBgMusic(cinema_id);

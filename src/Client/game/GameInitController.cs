@@ -143,14 +143,14 @@ public partial class GameInitController : Component
     private static void OnInitResourcesFailed(ResourceStartupFailure failure)
     {
         StopStartUp("InitResources", failure.reason);
-        UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, failure.Retry);
+        UILoadingPanel.s_Instance!.ShowRetry(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE, failure.Retry);
     }
 
     private static void StopStartUp(string step, string reason)
     {
         Log.Error("Start-up step " + step + " failed: " + reason);
         UILoadingPanel.Init();
-        UILoadingPanel.s_Instance!.ShowMessageCode(TovrinGame.STARTUP_FAILED_CODE);
+        UILoadingPanel.s_Instance!.ShowMessageCode(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE);
     }
 
     private static IEnumerable<CfgSheetInfo?> SheetEntries() =>

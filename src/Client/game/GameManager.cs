@@ -144,7 +144,7 @@ public partial class GameManager : FrameworkManager
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
         ClientEventManager.DeliverHeldEvents();
-        Util.CallMethod("Game", "OnInitOK");
+        ScriptCalls.CallMethod("Game", "OnInitOK");
         initialize = true;
     }
 

@@ -14,17 +14,16 @@ public partial class TovrinGame : FrameworkManager
 {
     public const int CLIENT_CODE_VERSION = 7;
 
-    /// <summary>Shown on the loading screen when a start-up step fails, so the client never hangs silently.</summary>
-    public const int STARTUP_FAILED_CODE = 90001;
-
     private static readonly Owned<List<SingleManager?>> s_managerList = CoreStatics.OwnNew(static () => new List<SingleManager?>());
 
     [OwnedBy<CoreStatics>(null)] public static partial TovrinGame? Instance { get; set; }
     public static List<SingleManager?> managerList { get => s_managerList.Value; set => s_managerList.Value = value; }
-    [OwnedBy<CoreStatics>(true)] public static partial bool is_playing { get; set; }
-    [OwnedBy<CoreStatics>(false)] public static partial bool is_background { get; set; }
-    [OwnedBy<CoreStatics>(false)] public static partial bool s_IsInstallApp { get; set; }
-    [OwnedBy<CoreStatics>(false)] public static partial bool s_IsLuaReady { get; set; }
+
+    // The shared flags live below every folder that reads them; these are the root's names for them.
+    public static bool is_playing { get => GameFlags.is_playing; set => GameFlags.is_playing = value; }
+    public static bool is_background { get => GameFlags.is_background; set => GameFlags.is_background = value; }
+    public static bool s_IsInstallApp { get => GameFlags.s_IsInstallApp; set => GameFlags.s_IsInstallApp = value; }
+    public static bool s_IsLuaReady { get => GameFlags.s_IsLuaReady; set => GameFlags.s_IsLuaReady = value; }
 
     public bool SrvInfoInited;
     public string logo_name = "j8_start.mp4";
@@ -77,7 +76,7 @@ public partial class TovrinGame : FrameworkManager
             WithoutQuery(channel_path)));
         if (inited && !string.IsNullOrEmpty(channel_path))
         {
-            Util.CallMethod("Game", "SetChannelInfoUrl", channel_path);
+            ScriptCalls.CallMethod("Game", "SetChannelInfoUrl", channel_path);
         }
     }
 
@@ -249,7 +248,7 @@ public partial class TovrinGame : FrameworkManager
         LeavePowerSaving();
         if (s_IsLuaReady)
         {
-            Util.CallMethod("Game", "OnApplicationQuit");
+            ScriptCalls.CallMethod("Game", "OnApplicationQuit");
         }
 
         LuaManager?.Close();
@@ -268,7 +267,7 @@ public partial class TovrinGame : FrameworkManager
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !PanelCoreManager.GetInstance().CloseEscActionPanel())
         {
-            Util.CallMethod("CallMethodFromHost", "OnQuitGame");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnQuitGame");
         }
     }
 
@@ -306,7 +305,7 @@ public partial class TovrinGame : FrameworkManager
             }
 
             UILoadingPanel.Init();
-            UILoadingPanel.s_Instance!.ShowMessageCode(STARTUP_FAILED_CODE);
+            UILoadingPanel.s_Instance!.ShowMessageCode(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE);
         }
     }
 
@@ -357,19 +356,19 @@ public partial class TovrinGame : FrameworkManager
         Timeline.Mark("scripts loaded");
 
         var channel = ServerManager.adIDConfig;
-        Util.CallMethod("Game", "SetPlatForm", Application.Platform);
-        Util.CallMethod("Game", "SetClientCodeVersion", CLIENT_CODE_VERSION);
-        Util.CallMethod(
+        ScriptCalls.CallMethod("Game", "SetPlatForm", Application.Platform);
+        ScriptCalls.CallMethod("Game", "SetClientCodeVersion", CLIENT_CODE_VERSION);
+        ScriptCalls.CallMethod(
             "Game",
             "SetVersion",
             ServerManager.resVersion?.AppVersionInt ?? 0,
             ClientVersion.resVersion,
             channel?.CHID ?? string.Empty,
             ServerManager.srvListSetting?.UpdateCheckUrl ?? string.Empty);
-        Util.CallMethod("Game", "EnableCGCallBack");
+        ScriptCalls.CallMethod("Game", "EnableCGCallBack");
         SetChannelUrl2Lua(channel?.ChannelInfoUrl ?? string.Empty);
-        Util.CallMethod("Game", "OnInitOK");
-        Util.CallMethod("CallMethodFromHost", "IsJ8User", channel?.J8User ?? false);
+        ScriptCalls.CallMethod("Game", "OnInitOK");
+        ScriptCalls.CallMethod("CallMethodFromHost", "IsJ8User", channel?.J8User ?? false);
         s_IsLuaReady = true;
 
         GoLoginState();
@@ -388,7 +387,7 @@ public partial class TovrinGame : FrameworkManager
         PlatformServices.Start();
 
         var mini = MiniClientManager.GetInstance();
-        Util.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);
         if (mini.isMiniClient)
         {
             StartMiniClientDownload(mini);

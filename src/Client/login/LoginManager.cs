@@ -211,7 +211,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         sdk.OnSwitchLogout = OnSwitchLogout;
         sdk.OnLogout = () =>
         {
-            Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+            ScriptCalls.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
             OnLogout();
         };
     }
@@ -224,10 +224,10 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         sdk.OnLoginSuc = result =>
         {
             LoginRequestresult = result;
-            Util.CallMethod("CallMethodFromHost", "OnLoginSuc", true, result?.uid, result?.pwgameId, result?.token);
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnLoginSuc", true, result?.uid, result?.pwgameId, result?.token);
         };
-        sdk.OnSwitchLogout = () => Util.CallMethod("CallMethodFromHost", "OnSwitchLogout");
-        sdk.OnLogout = () => Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+        sdk.OnSwitchLogout = () => ScriptCalls.CallMethod("CallMethodFromHost", "OnSwitchLogout");
+        sdk.OnLogout = () => ScriptCalls.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
     }
 
     /// <summary>The channel SDK's login success: the account and token are kept; the scripts connect afterwards.</summary>
@@ -369,7 +369,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (!HandleReturnCode(pb.return_code))
         {
             PushSdkLoginResult(false);
-            Util.CallMethod("CallMethodFromHost", "LoginFail");
+            ScriptCalls.CallMethod("CallMethodFromHost", "LoginFail");
             return;
         }
 
@@ -382,7 +382,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         ServerManager.instance.gameId = pb.game_id;
-        Util.CallMethod("CallMethodFromHost", "SetGameID", pb.game_id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetGameID", pb.game_id);
         AccId = pb.acc_id;
 
         // Most recent first; a stable sort keeps equal times in the order the server sent them.
@@ -501,7 +501,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         var servers = ServerManager.instance;
-        var balance = Util.CallMethod("CallMethodFromHost", "GetYuanBao");
+        var balance = ScriptCalls.CallMethod("CallMethodFromHost", "GetYuanBao");
         send(new YqExtraGameData
         {
             userId = sdk.uid,

@@ -551,7 +551,7 @@ public partial class ServerManager : Component
 
         // Nothing else can move start-up on: show the failure and let the player try the whole list again.
         UILoadingPanel.Init();
-        UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, RequestServerList);
+        UILoadingPanel.s_Instance!.ShowRetry(MsgCodeDefine.STARTUP_FAILED_CODE, RequestServerList);
     }
 
     private bool LoadServerListFrom(ServiceReply reply, EFileSourceType source)

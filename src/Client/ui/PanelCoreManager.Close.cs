@@ -242,7 +242,7 @@ public partial class PanelCoreManager
         }
         else
         {
-            Util.CallMethod("CallMethodFromHost", "AddUIPanelToBackspace", info.panelName, closeList.ToArray());
+            ScriptCalls.CallMethod("CallMethodFromHost", "AddUIPanelToBackspace", info.panelName, closeList.ToArray());
         }
     }
 

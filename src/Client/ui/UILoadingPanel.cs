@@ -237,7 +237,7 @@ public partial class UILoadingPanel : Component
 
     public void UpdateLoadingTip()
     {
-        if (!TovrinGame.s_IsLuaReady || m_ProgressPause)
+        if (!GameFlags.s_IsLuaReady || m_ProgressPause)
         {
             return;
         }

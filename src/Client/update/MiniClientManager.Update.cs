@@ -88,7 +88,7 @@ public partial class MiniClientManager
 
         Log.Info("OnNetStateChange : " + netState.ToString(CultureInfo.InvariantCulture));
         PauseUpdate(netState != NetworkReachability.LocalArea);
-        Util.CallMethod("CallMethodFromHost", "OnMiniClientNetStateChange", netState);
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniClientNetStateChange", netState);
     }
 
     public void PauseUpdate(bool pause)

@@ -36,7 +36,7 @@ public partial class MiniClientResManager
             mini.RaiseResPriority(missing);
         }
 
-        Util.CallMethod("CallMethodFromHost", "ShowMiniClientUIResTips", panelName, paused ? 1 : 0, localArea ? 1 : 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "ShowMiniClientUIResTips", panelName, paused ? 1 : 0, localArea ? 1 : 0);
         return false;
     }
 

@@ -235,7 +235,7 @@ public sealed class MiniDownloader(Action ended)
 
         if (!pause && !CheckLocalSpaceEnough(needDownloadSize, false))
         {
-            Util.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 1);
+            ScriptCalls.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 1);
             return false;
         }
 
@@ -735,7 +735,7 @@ public sealed class MiniDownloader(Action ended)
         else
         {
             Log.Info("MiniClient update success!");
-            Util.CallMethod("CallMethodFromHost", "OnMiniClientUpdateEnd");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniClientUpdateEnd");
         }
 
         MiniUpdateDelegate.GetInstance().Clear();
@@ -747,7 +747,7 @@ public sealed class MiniDownloader(Action ended)
 
     private void SpaceShort()
     {
-        Util.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 0);
         m_IsPauseUpdate = true;
     }
 

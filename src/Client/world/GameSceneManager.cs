@@ -210,7 +210,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             size = mini.GetMiniBundleSizeByPaths(missing);
         }
 
-        Util.CallMethod("CallMethodFromHost", "ShowMiniClientSceneResTips", paused ? 1 : 0, wifi ? 1 : 0, size);
+        ScriptCalls.CallMethod("CallMethodFromHost", "ShowMiniClientSceneResTips", paused ? 1 : 0, wifi ? 1 : 0, size);
         return true;
     }
 
@@ -231,7 +231,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             return;
         }
 
-        Util.CallMethod("CallMethodFromHost", "OnMiniSceneResDownloadFail");
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniSceneResDownloadFail");
         OnMiniContinueChangeScene();
     }
 
@@ -560,7 +560,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         if (s_firstEnter)
         {
             s_firstEnter = false;
-            var results = Util.CallMethod("CallMethodFromHost", "GetXinShouCinema");
+            var results = ScriptCalls.CallMethod("CallMethodFromHost", "GetXinShouCinema");
             var cinema = 0;
             if (results is { Length: > 0 } && results[0] is { } first)
             {

@@ -454,7 +454,7 @@ public sealed partial class SceneResManager : ComponentSingleton<SceneResManager
         ClearAllRes(false, true);
         ResetState();
         m_CurLogicSceneName = string.Empty;
-        Util.CallMethod("CallMethodFromHost", "LoadSceneFailed", 1);
+        ScriptCalls.CallMethod("CallMethodFromHost", "LoadSceneFailed", 1);
         GameSceneManager.GetInstance().OnSceneLoadFailed(returnLogin);
     }
 

@@ -17,8 +17,8 @@ public sealed class CombatAllocationTests : CastFixture
         var fight = new FightScenario(Monster);
 
         // The recording script double boxes every call; a real script call with an int argument does not.
-        Util.ObserveCalls(null);
-        Util.AnswerCalls(null);
+        ScriptCalls.ObserveCalls(null);
+        ScriptCalls.AnswerCalls(null);
         long empty = Allocations.Total(FightScenario.Settle);
         var played = 0;
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_AddHeadDynamicInfo, _ => played++);

@@ -168,7 +168,7 @@ public sealed class GameInitControllerTests : CoreFixture
             m_controller.Init(() => m_callbacks++);
             StepUntil(() => UILoadingPanel.s_Instance!.messageCode != 0, 30);
 
-            Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
+            Assert.Equal(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
             Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitResources failed"));
             Frames(5);
             Assert.Equal(0, m_callbacks);

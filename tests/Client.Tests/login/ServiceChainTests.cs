@@ -225,7 +225,7 @@ public sealed class ServiceChainTests : HttpFixture
         FramesUntil(() => ServerManager.s_ServerSourceType == EFileSourceType.EFileSource_Failed);
 
         var panel = UILoadingPanel.s_Instance!;
-        Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, panel.messageCode);
+        Assert.Equal(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE, panel.messageCode);
         Assert.Equal([1], m_stages);
 
         Server.ClearModes();

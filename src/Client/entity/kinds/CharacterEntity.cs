@@ -469,12 +469,12 @@ public abstract partial class CharacterEntity : BaseEntity
     }
 
     /// <summary>Asks the scripts for the character's head bar.</summary>
-    public void ShowHeadInfo() => Util.CallMethod("CallMethodFromHost", "AddEntityHeadInfo", m_EntityID);
+    public void ShowHeadInfo() => ScriptCalls.CallMethod("CallMethodFromHost", "AddEntityHeadInfo", m_EntityID);
 
     /// <summary>Whether the character's model is seen now.</summary>
     public bool IsShow()
     {
-        if (TovrinGame.is_background || m_EntityDisplay.ActorInstance is not { } actor)
+        if (GameFlags.is_background || m_EntityDisplay.ActorInstance is not { } actor)
         {
             return false;
         }
@@ -796,7 +796,7 @@ public abstract partial class CharacterEntity : BaseEntity
     {
         if (IsUser())
         {
-            Util.CallMethod("CallMethodFromHost", "OnUserRideMount");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnUserRideMount");
         }
     }
 
@@ -825,7 +825,7 @@ public abstract partial class CharacterEntity : BaseEntity
     {
         if (IsUser() && isRiding)
         {
-            Util.CallMethod("CallMethodFromHost", "OnUserRestMount");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnUserRestMount");
         }
     }
 
@@ -860,7 +860,7 @@ public abstract partial class CharacterEntity : BaseEntity
         m_PropertyModule.OnDeath();
         DisposeShadowModule();
         m_StateType = EEntityStateType.EEntityState_Death;
-        Util.CallMethod("CallMethodFromHost", "UpdateEntityState", m_EntityID, 1);
+        ScriptCalls.CallMethod("CallMethodFromHost", "UpdateEntityState", m_EntityID, 1);
         m_EntityDisplay.ActorInstance?.PlayDieEffect(true, 1f);
         UserTargetMgr.GetInstance().OnEntityDie(m_EntityID);
     }

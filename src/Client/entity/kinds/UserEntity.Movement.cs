@@ -97,7 +97,7 @@ public partial class UserEntity
     /// <summary>The speed modifier of the joystick, which changes nothing.</summary>
     public void OnModifyMoveSpeed(float value) => _ = value;
 
-    public void OnMountJoystickClick() => Util.CallMethod("CallMethodFromHost", "OnMountJoystickClick");
+    public void OnMountJoystickClick() => ScriptCalls.CallMethod("CallMethodFromHost", "OnMountJoystickClick");
 
     /// <summary>Vertical fly input (up or down) while flying normally; otherwise message code 50902.</summary>
     public void OnFlyingMoveStart(Vector3 dir)

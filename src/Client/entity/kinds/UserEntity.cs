@@ -103,7 +103,7 @@ public partial class UserEntity : PlayerEntity
             {
                 m_AutoState = value;
                 ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_AutoState_Change, true, 0f, [value]);
-                Util.CallMethod("CallMethodFromHost", "PushClientEvent", ClientEventID.CE_AutoState_Change, true, 0, (int)value);
+                ScriptCalls.CallMethod("CallMethodFromHost", "PushClientEvent", ClientEventID.CE_AutoState_Change, true, 0, (int)value);
             }
 
             m_StaRecoverAutoTime = 0f;

@@ -152,7 +152,7 @@ public partial class PerformanceMonitor : Component
             if (mSettingLower && mStepAverageFrame > mSmoothThreshold && ++mSmoothCount > mRecoverCount)
             {
                 mSettingLower = false;
-                Util.CallMethod("CallMethodFromHost", "RecoverSetting");
+                ScriptCalls.CallMethod("CallMethodFromHost", "RecoverSetting");
             }
 
             return;
@@ -163,7 +163,7 @@ public partial class PerformanceMonitor : Component
         {
             mSmoothCount = 0;
             mSettingLower = true;
-            Util.CallMethod("CallMethodFromHost", "SilentlyLower");
+            ScriptCalls.CallMethod("CallMethodFromHost", "SilentlyLower");
         }
     }
 }

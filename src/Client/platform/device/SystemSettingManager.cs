@@ -138,7 +138,7 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
         var g = AdapterConfigManager.GetAdapterGrapic(grade, DevicesLevel.s_speial_id);
         if (g is { basic: { } basic, fx: { } fx } && GraphicToggleSetting.instance is { } toggles)
         {
-            Util.CallMethod(
+            ScriptCalls.CallMethod(
                 "CallMethodFromHost",
                 "SystemSettingInitGraphic",
                 basic.default_color_g,
@@ -150,7 +150,7 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
                 basic.motion_blur);
             if (basic.enable_bloom && basic.bloom_limit_lv > 0)
             {
-                Util.CallMethod("CallMethodFromHost", "SystemSettingInitBloomLimitByLevel", basic.bloom_limit_lv);
+                ScriptCalls.CallMethod("CallMethodFromHost", "SystemSettingInitBloomLimitByLevel", basic.bloom_limit_lv);
             }
         }
 
@@ -160,7 +160,7 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
             { entity_setting: null } => (grade, 20, 5),
             { entity_setting: { } e } => (grade, e.player_max_count, e.player_cur_count),
         };
-        Util.CallMethod("CallMethodFromHost", "SystemSettingInitFixed", level, max, current);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SystemSettingInitFixed", level, max, current);
     }
 
     public override void OnInit()

@@ -103,7 +103,7 @@ public partial class YqSDKCallback : Component
                 Log.Info("HeadImageUploadCallback " + argument);
                 if (!string.IsNullOrEmpty(argument))
                 {
-                    Util.CallMethod(ScriptTable, "OnCustomHeadUploaded");
+                    ScriptCalls.CallMethod(ScriptTable, "OnCustomHeadUploaded");
                 }
 
                 break;
@@ -118,11 +118,11 @@ public partial class YqSDKCallback : Component
             case "FBShareFunc":
                 if (string.IsNullOrEmpty(argument))
                 {
-                    Util.CallMethod(ScriptTable, "FBShareFail");
+                    ScriptCalls.CallMethod(ScriptTable, "FBShareFail");
                 }
                 else
                 {
-                    Util.CallMethod(ScriptTable, "FBShareSuc", argument);
+                    ScriptCalls.CallMethod(ScriptTable, "FBShareSuc", argument);
                 }
 
                 break;

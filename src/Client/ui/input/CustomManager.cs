@@ -252,7 +252,7 @@ public class CustomManager : BaseSingle<CustomManager>
         UserTargetMgr.GetInstance().ClearFightBackPlayer(1, true);
         if (entity.cfgCreatureSheet is { } row)
         {
-            Util.CallMethod("CallMethodFromHost", "HandleTouchEntity", entity.entityID, row.creature_type == PBProto.ECreatureType.ECreature_ClientNpc);
+            ScriptCalls.CallMethod("CallMethodFromHost", "HandleTouchEntity", entity.entityID, row.creature_type == PBProto.ECreatureType.ECreature_ClientNpc);
         }
     }
 }

@@ -267,7 +267,7 @@ public partial class KeyInput
 
     public void ShowWindow(ECustomEvent cEvent)
     {
-        Util.CallGlobalMethod("ShowGuildPanel");
+        ScriptCalls.CallGlobalMethod("ShowGuildPanel");
     }
 
     private static bool InTable(ECustomEvent id) => id >= 0 && id < ECustomEvent.Count;

@@ -481,7 +481,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnEnable()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             m_AvatarIndex = AvatarManager.GetInstance().GetAvatarIndex();
         }
@@ -489,7 +489,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }
@@ -501,7 +501,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Drop();
         }

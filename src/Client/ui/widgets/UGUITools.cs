@@ -10,7 +10,7 @@ public static partial class UGUITools
     private const string EnginePrefix = "Tovrin.Engine.";
 
     // The game runs when its root says so; outside it (content tools, tests without a game) destroys act at once.
-    private static bool Running => TovrinGame.is_playing;
+    private static bool Running => GameFlags.is_playing;
 
     public static SceneObject AddChild(SceneObject? parent) => AddChild(parent, false);
 

@@ -120,7 +120,7 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Clear();
         }

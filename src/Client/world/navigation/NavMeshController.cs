@@ -700,10 +700,10 @@ public partial class NavMeshController
 
     // A script's answer is the text of its first result read as a boolean; no runtime, no answer or an error is false.
     private static bool AskLua(string function) =>
-        IsTrue(CallLua(function, static f => Util.CallMethod<object>("CallMethodFromHost", f, out var answer) ? answer : null));
+        IsTrue(CallLua(function, static f => ScriptCalls.CallMethod<object>("CallMethodFromHost", f, out var answer) ? answer : null));
 
     private static bool AskLua(string function, List<float> target) =>
-        IsTrue(CallLua((function, target), static call => Util.CallMethod<List<float>, object>("CallMethodFromHost", call.function, call.target, out var answer) ? answer : null));
+        IsTrue(CallLua((function, target), static call => ScriptCalls.CallMethod<List<float>, object>("CallMethodFromHost", call.function, call.target, out var answer) ? answer : null));
 
     private static bool IsTrue(object? answer) =>
         answer is not null && string.Equals(Convert.ToString(answer, CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);

@@ -184,7 +184,7 @@ public sealed partial class UIRenderTextureAtlasIcon : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }

@@ -1,4 +1,4 @@
-namespace Tovrin.Tests.Lua;
+namespace Tovrin.Tests.Core;
 
 /// <summary>How the typed calls read what the scripts answer, and when they do not call at all.</summary>
 [Collection(TestWorld.Collection)]
@@ -10,7 +10,7 @@ public sealed class CallLuaMethodManagerTests : IDisposable
 
     public CallLuaMethodManagerTests()
     {
-        Util.AnswerCalls((module, function, args) =>
+        ScriptCalls.AnswerCalls((module, function, args) =>
         {
             m_calls.Add(module + "." + function + "(" + string.Join(",", args) + ")");
             return m_answer;

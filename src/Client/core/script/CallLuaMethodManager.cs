@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Tovrin.Common;
 
 /// <summary>A cutscene actor replacement the scripts chose: occupation, divine weapon and fashion.</summary>
 public sealed record CinemraReplaceInfo(int m_Occu, int m_ShenbingID, int m_FashionID);
@@ -11,7 +12,17 @@ public static class CallLuaMethodManager
 {
     public const string Table = "CallMethodFromHost";
 
-    private static readonly Tovrin.Engine.Owned<bool[]> s_registered = LuaStatics.OwnNew(() => new bool[(int)ECallLuaMethodType.ECLM_Count]);
+    private static readonly Tovrin.Engine.Owned<bool[]> s_registered = CoreStatics.OwnNew(() => new bool[(int)ECallLuaMethodType.ECLM_Count]);
+
+    // What some answers fall back on or leave behind is the game's: it hands that over at start (GameTables).
+    private static readonly Tovrin.Engine.Owned<GameSide> s_game = CoreStatics.OwnNew(static () => new GameSide(static () => true, static () => 0, static () => { }));
+
+    /// <summary>
+    /// Hands over whether loading backgrounds may change, the user's level when the scripts know none, and what
+    /// a lost connection resets once the scripts were told.
+    /// </summary>
+    public static void UseGame(Func<bool> loadingBackgrounds, Func<int> userLevel, Action connectionLost) =>
+        s_game.Value = new GameSide(loadingBackgrounds, userLevel, connectionLost);
 
 
     /// <summary>The scripts ask to hear a notification (types 0 to 6; nothing resets it for the run).</summary>
@@ -48,7 +59,7 @@ public static class CallLuaMethodManager
     {
         if (Heard(type))
         {
-            Util.CallMethod<object>(Table, s_notificationNames[(int)type], out _);
+            ScriptCalls.CallMethod<object>(Table, s_notificationNames[(int)type], out _);
         }
     }
 
@@ -63,7 +74,7 @@ public static class CallLuaMethodManager
         // Only the end of a move passes its values on, as the list form does.
         if (type == ECallLuaMethodType.ECLM_MoveCallBack)
         {
-            Util.CallMethod<bool, object>(Table, s_notificationNames[(int)type], success, out _);
+            ScriptCalls.CallMethod<bool, object>(Table, s_notificationNames[(int)type], success, out _);
         }
         else
         {
@@ -78,7 +89,7 @@ public static class CallLuaMethodManager
 
     public static string GetLoadingBgTexPath(int sceneID, ref bool isShowTips, string? preBgTexPath)
     {
-        if (!UILoadingPanel.s_EnableChangeBg)
+        if (!s_game.Value.LoadingBackgrounds())
         {
             return string.Empty;
         }
@@ -94,10 +105,10 @@ public static class CallLuaMethodManager
         return string.Empty;
     }
 
-    public static string GetPreLoadingBgTexPath() => UILoadingPanel.s_EnableChangeBg ? Text("GetPreLoadingBgTexPath") : string.Empty;
+    public static string GetPreLoadingBgTexPath() => s_game.Value.LoadingBackgrounds() ? Text("GetPreLoadingBgTexPath") : string.Empty;
 
     public static string GetLoadingBgTexPathByLevel(int level) =>
-        UILoadingPanel.s_EnableChangeBg ? ScriptResults.Text(Call("GetLoadingBgTexPathByLevel", level), 1) : string.Empty;
+        s_game.Value.LoadingBackgrounds() ? ScriptResults.Text(Call("GetLoadingBgTexPathByLevel", level), 1) : string.Empty;
 
     public static string GetRandomLoadingTip() => Text("GetRandomLoadingTip");
 
@@ -170,7 +181,7 @@ public static class CallLuaMethodManager
     public static int GetUserLevel()
     {
         var level = Int("GetUserLevel");
-        return level != 0 ? level : EntityManager.GetInstance().userEntity?.roleLevel ?? 0;
+        return level != 0 ? level : s_game.Value.UserLevel();
     }
 
     public static int GetUserVipLevel() => Int("GetUserVipLevel");
@@ -250,7 +261,7 @@ public static class CallLuaMethodManager
         }
         finally
         {
-            LoginManager.GetInstance().disConnectRetCode = DisConnectRetCode.Default;
+            s_game.Value.ConnectionLost();
         }
     }
 
@@ -272,11 +283,13 @@ public static class CallLuaMethodManager
 
     public static void CallLuaMethodToLua(string func_name, params object?[]? values) => Call(func_name, values ?? []);
 
-    private static object?[]? Call(string function, params object?[] values) => Util.CallMethod(Table, function, values);
+    private static object?[]? Call(string function, params object?[] values) => ScriptCalls.CallMethod(Table, function, values);
 
     private static string Text(string function) => ScriptResults.Text(Call(function), 1);
 
     private static int Int(string function) => ScriptResults.Int(Call(function), 1);
 
     private static bool Flag(string function) => ScriptResults.Flag(Call(function), 1);
+
+    private sealed record GameSide(Func<bool> LoadingBackgrounds, Func<int> UserLevel, Action ConnectionLost);
 }

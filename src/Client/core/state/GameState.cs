@@ -14,9 +14,4 @@ public abstract class GameState
     public virtual bool TryEnterGameState(GameState? preState) => true;
 
     public virtual bool TryLeaveGameState(GameState? nextState) => true;
-
-    /// <summary>The effect level every playable phase applies when entered.</summary>
-    protected static void ApplyEffectLevel() => FxManager.s_FxLevel = TovrinAdapterSetting.s_fx_special_level;
-
-    protected static void ShowPanel(string name, bool show) => PanelCoreManager.GetInstance().ShowUIPanel(name, show, string.Empty);
 }

@@ -7,6 +7,9 @@ using Tovrin.Engine;
 /// </summary>
 public class ClientStateMgr : BaseSingle<ClientStateMgr>
 {
+    // The phases are the game's: it hands their maker over at start (GameTables), as the engine gets its tables.
+    private static readonly Owned<Func<IEnumerable<GameState>>?> s_makeStates = CoreStatics.Own<Func<IEnumerable<GameState>>?>(null);
+
     private readonly Dictionary<EGameStateType, GameState> mStates = [];
     private GameState? mCurState;
     private GameState? mPreState;
@@ -19,13 +22,16 @@ public class ClientStateMgr : BaseSingle<ClientStateMgr>
 
     public override void OnInit()
     {
-        AddState(new LaunchState());
-        AddState(new LoginState());
-        AddState(new CreateRoleState());
-        AddState(new SelectRoleState());
-        AddState(new MainGameState());
+        foreach (var state in s_makeStates.Value?.Invoke() ?? [])
+        {
+            AddState(state);
+        }
+
         isInited = true;
     }
+
+    /// <summary>Sets what <see cref="OnInit"/> registers: the game's phases, made anew for each manager.</summary>
+    public static void UseStates(Func<IEnumerable<GameState>> makeStates) => s_makeStates.Value = makeStates;
 
     public void AddState(GameState? state)
     {
