@@ -136,14 +136,9 @@ public static class MessageDataPool
     }
 }
 
-/// <summary>
-/// Spare message packages, at most <see cref="MaxPoolSize"/>: a flood's backlog hands back thousands at once, and
-/// keeping them all would hold the flood's peak for the rest of the run.
-/// </summary>
+/// <summary>Spare message packages; they are small, so every returned one is kept.</summary>
 public static class MessagePackagePool
 {
-    public const int MaxPoolSize = 256;
-
     private static readonly Owned<SpareQueue<MessagePackage>> s_spare = NetStatics.OwnNew(static () => new SpareQueue<MessagePackage>());
 
     internal static int SpareCount => s_spare.Value.Count;
@@ -167,6 +162,6 @@ public static class MessagePackagePool
         package.messageId = 0;
         package.messageData = null;
         package.messageDataToLua = null;
-        s_spare.Value.Return(package, MaxPoolSize);
+        s_spare.Value.Return(package);
     }
 }
