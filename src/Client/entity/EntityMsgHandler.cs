@@ -418,7 +418,8 @@ public class EntityMsgHandler : MsgHandlerBase
         SendToServer((int)SCENE_MOD_MSGID.MSGID_SCENE_HELP_FIND_PATH_REQUEST,
             new PBMsgSceneHelpFindPathRequest { mark_position = new PBPosition { x = pos.X, y = pos.Y, z = pos.Z } });
 
-    private static void AddRecords(List<PBEntityData>? records)
+    /// <summary>Records the server says are in view (a notice, a scene switch or the entry answer): checked, then kept to the vision limit.</summary>
+    internal static void AddRecords(List<PBEntityData>? records)
     {
         if (records is null)
         {
