@@ -76,10 +76,16 @@ public class EntityMsgHandler : MsgHandlerBase
             record.speed = float.IsFinite(record.speed) ? record.speed : 0f;
         }
 
-        return user
-            || (ValidText(id, "role name", record.role_main_data?.role_name)
+        if (!user
+            && !(ValidText(id, "role name", record.role_main_data?.role_name)
                 && ValidText(id, "creature name", record.creature_name)
-                && ValidText(id, "pet name", record.pet_main_data?.pet_name));
+                && ValidText(id, "pet name", record.pet_main_data?.pet_name)))
+        {
+            return false;
+        }
+
+        EntityNames.Cut(record);
+        return true;
     }
 
     private static bool ValidText(string id, string what, string? text) =>
