@@ -338,7 +338,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 number = (long)cdata;
                 break;
             default:
-                throw PbModule.ArgError(2, $"number/string expected at field '{f.Name}', got {PbModule.TypeName(lua, v)}");
+                throw PbModule.ArgError(2, $"number/string expected at enum field '{f.Name}', got {PbModule.TypeName(lua, v)}");
         }
 
         // Negative values take ten bytes, as int32's do.
@@ -423,9 +423,9 @@ internal sealed unsafe class PbEncoder(PbModule module)
                     // Most values are numbers that are not zero: one call tells.
                     double d = lua_tonumber(lua, v);
                     ulong bits = PbModule.NumberBits(d);
-                    if (d == 0 && lua_type(lua, v) != LUA_TNUMBER && !module.TryGetInteger(lua, v, out bits))
+                    if (d == 0 && lua_type(lua, v) != LUA_TNUMBER && !(TakesInteger(v) && module.TryGetInteger(lua, v, out bits)))
                     {
-                        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
+                        throw PbModule.ArgError(2, $"number/'#number' expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
                     }
 
                     switch (f.Type)
@@ -457,6 +457,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 }
         }
     }
+
+    // Numbers, numeric and "#" strings, and 64-bit cdata are integers; other text is not.
+    private bool TakesInteger(int v) =>
+        lua_type(m_lua, v) != LUA_TSTRING || lua_isnumber(m_lua, v) != 0 || PbModule.IsHashText(m_lua, v);
 
     private static void WriteNumber(ProtoField f, double d, WireWriter w)
     {

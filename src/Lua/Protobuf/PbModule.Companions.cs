@@ -30,6 +30,7 @@ internal sealed unsafe partial class PbModule
             return 1;
         }),
         ("__len", c => c.Push(CheckSlice(c.Lua, 1).Remaining.Length)),
+        ("tohex", c => c.Push(ToHex(c, 1))),
         ("result", c =>
         {
             ReadOnlySpan<byte> rest = CheckSlice(c.Lua, 1).Remaining;
@@ -44,6 +45,11 @@ internal sealed unsafe partial class PbModule
             nint lua = c.Lua;
             PbSlice s = CheckSlice(lua, 1);
             int count = lua_type(lua, 2) <= LUA_TNIL ? 1 : (int)Math.Clamp((long)CheckInteger(lua, 2), 0, int.MaxValue);
+            if (count > s.Level)
+            {
+                throw new LuaScriptException($"level ({count}) exceed max level {s.Level}");
+            }
+
             int level = s.Leave(count);
             lua_settop(lua, 1);
             lua_pushnumber(lua, level);
@@ -221,7 +227,8 @@ internal sealed unsafe partial class PbModule
 
     private IEnumerable<(string, LuaHostFunction)> ConvFunctions() =>
     [
-        ("encode_int32", c => Integer(c, WireFormat.ExtendInt32((int)CheckInteger(c.Lua, 1)), unsigned: true)),
+        // A negative int32's ten-byte varint: -1 as a number, its unsigned 64 bits as "#" text.
+        ("encode_int32", c => Integer(c, WireFormat.ExtendInt32((int)CheckInteger(c.Lua, 1)), unsigned: State(c.Lua).Options.Int64Mode != PbInt64Mode.Number)),
         ("decode_int32", c => Integer(c, (ulong)(long)(int)CheckInteger(c.Lua, 1), unsigned: false)),
         ("encode_uint32", c => Integer(c, (uint)CheckInteger(c.Lua, 1), unsigned: true)),
         ("decode_uint32", c => Integer(c, (uint)CheckInteger(c.Lua, 1), unsigned: true)),

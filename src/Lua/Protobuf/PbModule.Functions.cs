@@ -379,15 +379,30 @@ internal sealed unsafe partial class PbModule
             return c.Push(t == ProtoFieldType.None ? "!" : WireFormat.TypeName(t));
         }
 
+        // Wire types read with their formats; a loaded message type answers "message", as its field walks expect.
+        switch (text)
+        {
+            case "varint":
+                return c.Push("v");
+            case "64bit":
+                return c.Push("q");
+            case "32bit":
+                return c.Push("d");
+            case "gstart" or "gend":
+                return c.Push("!");
+        }
+
         ProtoFieldType type = WireFormat.TypeByName(text);
         if (type == ProtoFieldType.None)
         {
-            type = State(lua).Schema.FindType(text) switch
+            switch (State(lua).Schema.FindType(text))
             {
-                ProtoEnumType => ProtoFieldType.Enum,
-                ProtoMessageType => ProtoFieldType.Message,
-                _ => ProtoFieldType.None,
-            };
+                case ProtoEnumType:
+                    type = ProtoFieldType.Enum;
+                    break;
+                case ProtoMessageType:
+                    return c.Push("message");
+            }
         }
 
         char format = PbFormat.FormatOf(type);

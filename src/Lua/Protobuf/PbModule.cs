@@ -256,7 +256,7 @@ internal sealed unsafe partial class PbModule
 
     private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
 
-    /// <summary>The message type an argument names; the library's argument error when there is none.</summary>
+    /// <summary>The message type an argument names; "type 'name' does not exists" when there is none.</summary>
     public ProtoMessageType CheckMessage(nint lua, int idx)
     {
         ProtoType? t = FindType(lua, idx);
@@ -265,7 +265,7 @@ internal sealed unsafe partial class PbModule
             return m;
         }
 
-        throw ArgError(idx, TypeNotFound);
+        throw ArgError(idx, $"type '{Text(CheckData(lua, idx))}' does not exists");
     }
 
     /// <summary>
@@ -295,6 +295,13 @@ internal sealed unsafe partial class PbModule
                 bits = 0;
                 return false;
         }
+    }
+
+    /// <summary>Whether the string at idx is "#" text (a 64-bit integer as the string options write it).</summary>
+    public static bool IsHashText(nint lua, int idx)
+    {
+        byte* p = lua_stringdata(lua, idx, out nuint len);
+        return len > 0 && *p == '#';
     }
 
     public ulong CheckInteger(nint lua, int idx) =>

@@ -102,7 +102,7 @@ public sealed class PbLibraryBehaviourTests : IDisposable
                       row(pb.io.dump(dir, "x")) }, " | ")
                     """));
             Assert.Equal(["p.bin"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
-            Assert.Equal("bad argument #1 to 'decode' (type not found)|bad argument #2 to 'encode' (table expected, got no value)", m_lua.Run("""
+            Assert.Equal("bad argument #1 to 'decode' (type 'Nope' does not exists)|bad argument #2 to 'encode' (table expected, got no value)", m_lua.Run("""
                 local function message(f, ...) local _, e = pcall(f, ...) return (e:gsub("^[^:]*:%d+: ", "")) end
                 return message(function() pb.io.decode("Nope", "x") end) .. "|" .. message(function() pb.io.encode("Person") end)
                 """));
@@ -129,8 +129,8 @@ public sealed class PbLibraryBehaviourTests : IDisposable
 
     public static TheoryData<string, string> Errors => new()
     {
-        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type not found)" },
-        { "pb.decode('Color', '')", "bad argument #1 to 'decode' (type not found)" },
+        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type 'Nope' does not exists)" },
+        { "pb.decode('Color', '')", "bad argument #1 to 'decode' (type 'Color' does not exists)" },
         { "pb.pack('Nope')", "invalid formater: 'N'" },
         { "pb.conv.encode_int32(true)", "bad argument #1 to 'encode_int32' (number/string expected, got boolean)" },
         { "pb.pack('v', true)", "bad argument #2 to 'pack' (number/string expected, got boolean)" },
