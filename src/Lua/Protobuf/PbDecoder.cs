@@ -611,7 +611,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     // number shows while it fits and a "#" string beyond.
     private void PushEnum(ProtoField f, ulong v)
     {
-        ProtoEnumValue? value = v <= uint.MaxValue || (long)v >= int.MinValue ? f.Enum?.ValueByNumber((int)v) : null;
+        ProtoEnumValue? value = v <= uint.MaxValue || (long)v >= int.MinValue ? f.Enum?.LastValueByNumber((int)v) : null;
         if (value == null)
         {
             PbModule.PushInteger(m_lua, v, unsigned: true, m_options.Int64Mode);

@@ -191,8 +191,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 lua_settop(lua, top);
             }
 
+            // An empty proto2 array still goes out, as an empty record, so that it decodes as an empty array
+            // again; a proto3 one is left out as a zero value is, unless defaults are written.
             lua_settop(lua, top);
-            if (count == 0 && !m_options.EncodeDefaultValues)
+            if (count == 0 && f.Owner.IsProto3 && !m_options.EncodeDefaultValues)
             {
                 w.Truncate(start);
             }

@@ -42,7 +42,8 @@ internal sealed unsafe partial class PbModule
         return PushLoaded(lua, data);
     }
 
-    // pb.clear(): every type; pb.clear(type): that type, with what scripts attached to it.
+    // pb.clear(): every type; pb.clear(type): that type, with what scripts attached to it; pb.clear(type, field):
+    // that one field of the type.
     private int Clear(LuaCall c)
     {
         nint lua = c.Lua;
@@ -51,6 +52,16 @@ internal sealed unsafe partial class PbModule
         {
             state.Schema.Clear();
             state.Forget(lua, null);
+            return 0;
+        }
+
+        if (lua_type(lua, 2) > LUA_TNIL)
+        {
+            if (FindType(lua, 1) is ProtoMessageType m)
+            {
+                state.Schema.ClearField(m.FullName, CheckString(lua, 2));
+            }
+
             return 0;
         }
 

@@ -45,7 +45,7 @@ public sealed class PbCodecTests : IDisposable
         { "Scalars", "{ ri = { 1, 2 } }", "A0 01 01 A0 01 02" },
         { "Scalars", "{ ri = { 1, 2, nil, 4 } }", "A0 01 01 A0 01 02" },
         { "Scalars", "{ rp = { 1, 2 } }", "AA 01 02 01 02" },
-        { "Scalars", "{ rp = {} }", "" },
+        { "Scalars", "{ rp = {} }", "AA 01 00" },
         { "Scalars", "{ rs = { 'a', 'b' } }", "B2 01 01 61 B2 01 01 62" },
         { "Scalars", "{ m = { k = 5 } }", "BA 01 05 0A 01 6B 10 05" },
         { "Scalars", "{ child = { i32 = 1 } }", "C2 01 02 28 01" },

@@ -46,14 +46,10 @@ public sealed class PbLibrarySuiteTests(ITestOutputHelper output)
         ["test_io.test"] = "not yet mended",
         ["test_default"] = "not yet mended",
         ["test_depend.test"] = "not yet mended",
-        ["test_enum"] = "not yet mended",
-        ["test_extend_pack"] = "not yet mended",
         ["test_hook"] = "not yet mended",
         ["test_load"] = "not yet mended",
         ["test_map"] = "not yet mended",
-        ["test_oneof"] = "not yet mended",
         ["test_pack_unpack"] = "not yet mended",
-        ["test_packed"] = "not yet mended",
         ["test_unsafe"] = "not yet mended",
     };
 

@@ -133,6 +133,15 @@ public sealed class ProtoSchema
         }
     }
 
+    /// <summary>Forgets one field of a message type (an extension, say); the type and its other fields stay.</summary>
+    public void ClearField(string typeName, string fieldName)
+    {
+        if (FindMessage(typeName) is { } m && m.RemoveField(fieldName))
+        {
+            Version++;
+        }
+    }
+
     /// <summary>Adds the types of descriptor files (all files' types first, then their references are resolved).</summary>
     public void Add(IEnumerable<FileDescriptorProto> files)
     {

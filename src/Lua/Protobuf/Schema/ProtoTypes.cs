@@ -279,6 +279,17 @@ public sealed class ProtoMessageType : ProtoType
         SetFields(fields);
     }
 
+    internal bool RemoveField(string name)
+    {
+        if (FieldByName(name) == null)
+        {
+            return false;
+        }
+
+        SetFields(Fields.Where(f => f.Name != name));
+        return true;
+    }
+
     internal void Remove()
     {
         IsRemoved = true;
@@ -344,6 +355,7 @@ public sealed class ProtoEnumType : ProtoType
     private Dictionary<string, ProtoEnumValue> m_byName = new(StringComparer.Ordinal);
     private Dictionary<string, ProtoEnumValue>.AlternateLookup<ReadOnlySpan<char>> m_byNameSpan;
     private Dictionary<int, ProtoEnumValue> m_byNumber = [];
+    private Dictionary<int, ProtoEnumValue> m_lastByNumber = [];
 
     internal ProtoEnumType(string fullName)
         : base(fullName)
@@ -366,6 +378,9 @@ public sealed class ProtoEnumType : ProtoType
     /// <summary>The first value declared with this number (aliases share a number).</summary>
     public ProtoEnumValue? ValueByNumber(int number) => m_byNumber.GetValueOrDefault(number);
 
+    /// <summary>The last value declared with this number: the name the scripts' pb module decodes an alias to.</summary>
+    public ProtoEnumValue? LastValueByNumber(int number) => m_lastByNumber.GetValueOrDefault(number);
+
     public bool TryGetNumber(string name, out int number)
     {
         bool found = m_byName.TryGetValue(name, out ProtoEnumValue? v);
@@ -382,16 +397,19 @@ public sealed class ProtoEnumType : ProtoType
         ProtoEnumValue[] list = [.. values];
         var byName = new Dictionary<string, ProtoEnumValue>(StringComparer.Ordinal);
         var byNumber = new Dictionary<int, ProtoEnumValue>();
+        var lastByNumber = new Dictionary<int, ProtoEnumValue>();
         foreach (ProtoEnumValue v in list)
         {
             byName[v.Name] = v;
             byNumber.TryAdd(v.Number, v);
+            lastByNumber[v.Number] = v;
         }
 
         Values = list;
         m_byName = byName;
         m_byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
         m_byNumber = byNumber;
+        m_lastByNumber = lastByNumber;
     }
 
     internal void Remove()
