@@ -624,6 +624,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
         {
             Name(value.Key);
         }
+
+        // An enum type's hook sees each value decoded of it.
+        if (m_options.DecodeHooks && f.Enum != null && m_state.Hooks.TryGetValue(f.Enum, out int hook))
+        {
+            CallHook(hook);
+        }
     }
 
     // The defaults mode in force for a type: auto means copies for proto3, none for the others.

@@ -28,6 +28,7 @@ internal sealed unsafe partial class PbModule
     private int m_sliceMeta = LUA_NOREF;
     private int m_bufferMeta = LUA_NOREF;
     private int m_stateMeta = LUA_NOREF;
+    private int m_rawMeta = LUA_NOREF;
     private PbState? m_current;
     private int m_currentRef = LUA_NOREF;
     private (int Version, ProtoSchema? Schema, Dictionary<ProtoType, int>? Index) m_typeIndex;
@@ -114,6 +115,9 @@ internal sealed unsafe partial class PbModule
 
         return 1;
     }
+
+    private PbState CheckState(nint lua, int idx) =>
+        TryGetHandle(lua, idx, m_stateMeta, out PbState? s) ? s : throw ArgError(idx, "pb.State expected, got " + TypeName(lua, idx));
 
     // ----- userdata handles -----
 
@@ -448,7 +452,14 @@ internal sealed unsafe partial class PbModule
     private void Register(nint lua)
     {
         Constructors.Capture(lua);
-        m_stateMeta = NewMetatable(lua, "pb.State", []);
+        m_stateMeta = NewMetatable(lua, "pb.State", [("setdefault", c =>
+        {
+            // s:setdefault(): s becomes the state pb works on.
+            CheckState(c.Lua, 1);
+            lua_settop(c.Lua, 1);
+            StateFunction(c);
+            return 0;
+        })]);
         lua_pop(lua, 1);
 
         lua_newtable(lua);
@@ -486,6 +497,8 @@ internal sealed unsafe partial class PbModule
         Companion(lua, pb, "conv");
         NewModule(lua, IoFunctions());
         Companion(lua, pb, "io");
+        m_rawMeta = NewMetatable(lua, "pb.Bytes", []);
+        lua_pop(lua, 1);
         NewModule(lua, UnsafeFunctions());
         Companion(lua, pb, "unsafe");
         Preload(lua, "pb", pb);

@@ -120,6 +120,11 @@ public sealed class PbLibraryBehaviourTests : IDisposable
         { "dump(pb.unsafe.decode('Person', '\\16\\3\\10\\1a', 2))", "{age=3}" },
         { "dump(pb.unsafe.decode('Person', '\\16\\3', 100))", "{age=3}" },
         { "dump(pb.unsafe.decode('Person', pb.buffer('\\16\\3'), 2))", "{age=3}" },
+        // touserdata holds a copy: a length past it reads only what was copied.
+        { "dump(pb.unsafe.decode('Person', pb.unsafe.touserdata('\\16\\3'), 100))", "{age=3}" },
+        { "pb.unsafe.slice(pb.unsafe.touserdata('\\16\\3\\10'), 2):tohex()", "10 03" },
+        { "pb.unsafe.slice(pb.unsafe.touserdata('\\16\\3'), 100):tohex()", "10 03" },
+        { "pb.unsafe.load(pb.unsafe.touserdata(''))", "true 1" },
     };
 
     [Theory]
@@ -140,7 +145,8 @@ public sealed class PbLibraryBehaviourTests : IDisposable
         { "pb.pack('(v', 1)", "unmatch '(' in format" },
         // pb.unsafe takes bytes it can bound, never a raw address: nothing tells how far the memory behind one is the script's own.
         { "pb.io.decode('Person', {})", "bad argument #2 to 'decode' (string expected, got table)" },
-        { "pb.unsafe.decode('Person', newproxy(), 2)", "bad argument #2 to 'decode' (string/buffer/slice expected, got userdata)" },
+        { "pb.unsafe.decode('Person', newproxy(), 2)", "bad argument #2 to 'decode' (userdata expected, got userdata)" },
+        { "pb.unsafe.slice(pb.unsafe.touserdata(io.stdout), 8)", "bad argument #1 to 'slice' (userdata expected, got userdata)" },
     };
 
     [Theory]

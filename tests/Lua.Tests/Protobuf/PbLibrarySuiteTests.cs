@@ -46,11 +46,9 @@ public sealed class PbLibrarySuiteTests(ITestOutputHelper output)
         ["test_io.test"] = "not yet mended",
         ["test_default"] = "not yet mended",
         ["test_depend.test"] = "not yet mended",
-        ["test_hook"] = "not yet mended",
         ["test_load"] = "not yet mended",
         ["test_map"] = "not yet mended",
         ["test_pack_unpack"] = "not yet mended",
-        ["test_unsafe"] = "not yet mended",
     };
 
     private static readonly string? s_folder = SharedFixtures.Find("lua-protobuf", "test.lua");
