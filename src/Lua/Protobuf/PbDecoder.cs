@@ -160,7 +160,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             throw Error("message too many levels");
         }
 
-        ProtoMessageType type = f.Message!;
+        ProtoMessageType type = MessageOf(f);
         lua_createtable(lua, 0, type.Fields.Count);
         int t = lua_gettop(lua);
         PbDefaultsMode mode = ModeOf(type);
@@ -181,7 +181,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             SetDefaultsMetatable(type, t);
         }
 
-        if (m_options.DecodeDefaultArray || m_options.DecodeDefaultMessage || mode == PbDefaultsMode.Copy)
+        if (m_options.DecodeDefaultArray || m_options.DecodeDefaultMessage || mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable)
         {
             Finish(type, t, mode);
         }
@@ -306,9 +306,17 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private static bool IsDecodable(ProtoField f) => f.Type switch
     {
         ProtoFieldType.None => false,
-        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is { IsRemoved: false },
+        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is not { IsRemoved: true },
         _ => true,
     };
+
+    /// <summary>
+    /// A message field's type; a type not loaded (yet) reads and writes as a message without fields, as the
+    /// library gives it. A cleared type is left out instead (see <see cref="IsDecodable"/>).
+    /// </summary>
+    public static ProtoMessageType MessageOf(ProtoField f) => f.Message ?? s_unloaded;
+
+    private static readonly ProtoMessageType s_unloaded = new("");
 
     private static void Skip(ref WireReader r, WireType wt, int number)
     {
@@ -507,7 +515,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         switch (f.Type)
         {
             case ProtoFieldType.Message:
-                PushMessage(f.Message!, ReadBytes(ref r), 0);
+                PushMessage(MessageOf(f), ReadBytes(ref r), 0);
                 break;
             case ProtoFieldType.Group:
                 PushGroup(f, ref r);
@@ -696,7 +704,8 @@ internal sealed unsafe class PbDecoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Finish(ProtoMessageType type, int t, PbDefaultsMode mode)
     {
-        bool arrays = m_options.DecodeDefaultArray || (mode == PbDefaultsMode.Copy && type.IsProto3);
+        // Proto3 defaults (copied or as metatable) include empty arrays and maps.
+        bool arrays = m_options.DecodeDefaultArray || (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable && type.IsProto3);
         bool messages = m_options.DecodeDefaultMessage;
         if (!arrays && !messages)
         {

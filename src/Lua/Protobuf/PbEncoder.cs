@@ -79,7 +79,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
     private static bool IsEncodable(ProtoField f) => f.Type switch
     {
         ProtoFieldType.None => false,
-        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is { IsRemoved: false },
+        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is not { IsRemoved: true },
         _ => true,
     };
 
@@ -271,17 +271,18 @@ internal sealed unsafe class PbEncoder(PbModule module)
             case ProtoFieldType.Group:
                 {
                     int top = lua_gettop(lua);
-                    v = Hooked(f.Message!, v);
+                    ProtoMessageType type = PbDecoder.MessageOf(f);
+                    v = Hooked(type, v);
                     CheckTable(f, v);
                     if (f.Type == ProtoFieldType.Message)
                     {
                         int body = w.BeginLengthDelimited();
-                        WriteMessage(f.Message!, v, w);
+                        WriteMessage(type, v, w);
                         w.EndLengthDelimited(body);
                     }
                     else
                     {
-                        WriteMessage(f.Message!, v, w);
+                        WriteMessage(type, v, w);
                         w.WriteTag(f.Number, WireType.EndGroup);
                     }
 
