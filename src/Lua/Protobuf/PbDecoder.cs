@@ -21,11 +21,13 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private nint m_lua;
     private int m_depth;
     private int m_names;
+    private bool m_skipTopHook;
 
     /// <summary>Decodes a message and leaves the result on top: the table at <paramref name="target"/> (0: a new one), or what a hook returned.</summary>
-    public void Decode(PbState state, nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    public void Decode(PbState state, nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target, bool topHook = true)
     {
         Begin(state, lua);
+        m_skipTopHook = !topHook;
         try
         {
             PushMessage(type, data, target);
@@ -94,6 +96,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         m_options = state.Options;
         m_lua = lua;
         m_depth = 0;
+        m_skipTopHook = false;
         m_defaultChain.Clear();
         m_names = module.Names.Begin(lua);
     }
@@ -186,7 +189,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             Finish(type, t, mode);
         }
 
-        if (m_options.DecodeHooks && m_state.Hooks.TryGetValue(type, out int hook))
+        if (m_options.DecodeHooks && !(m_skipTopHook && m_depth == 1) && m_state.Hooks.TryGetValue(type, out int hook))
         {
             CallHook(hook);
         }

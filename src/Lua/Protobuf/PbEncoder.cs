@@ -19,6 +19,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
     private nint m_lua;
     private int m_depth;
     private int m_names;
+    private bool m_packing;
 
     /// <summary>Encodes the table at <paramref name="t"/> (after its type's encode hook, if any) into <paramref name="w"/>.</summary>
     public void Encode(PbState state, nint lua, ProtoMessageType type, int t, WireWriter w)
@@ -48,6 +49,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
     {
         int last = lua_gettop(lua);
         Begin(state, lua);
+        m_packing = true;
         try
         {
             for (int i = 0; i < type.Fields.Count && first + i <= last; i++)
@@ -73,6 +75,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
         m_options = state.Options;
         m_lua = lua;
         m_depth = 0;
+        m_packing = false;
         m_names = module.Names.Begin(lua);
     }
 
@@ -408,7 +411,8 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 {
                     ReadOnlySpan<byte> bytes;
                     int kind = lua_type(lua, v);
-                    if (kind is LUA_TSTRING or LUA_TNUMBER)
+                    // pb.pack takes strings as strings only; pb.encode also takes a number's text.
+                    if (kind == LUA_TSTRING || (kind == LUA_TNUMBER && !m_packing))
                     {
                         bytes = kind == LUA_TSTRING ? StringData(v) : NumberText(v);
                     }

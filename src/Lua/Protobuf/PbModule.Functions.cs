@@ -135,12 +135,12 @@ internal sealed unsafe partial class PbModule
     }
 
     // Pushes the message decoded from the bytes (into the table at target, when not 0).
-    private void DecodeInto(nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    private void DecodeInto(nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target, bool topHook = true)
     {
         PbDecoder decoder = RentDecoder();
         try
         {
-            decoder.Decode(State(lua), lua, type, data, target);
+            decoder.Decode(State(lua), lua, type, data, target, topHook);
         }
         finally
         {
@@ -168,17 +168,35 @@ internal sealed unsafe partial class PbModule
             return BufferPack(c);
         }
 
-        WireWriter w = RentWriter();
+        // pb.pack(type, buffer, v1, ...) appends to the buffer and returns it.
+        bool toBuffer = TryGetHandle(lua, 2, m_bufferMeta, out PbBuffer? buffer);
+        WireWriter w = toBuffer ? buffer!.Writer : RentWriter();
+        int start = w.Length;
         PbEncoder encoder = RentEncoder();
         try
         {
-            encoder.EncodeArguments(State(lua), lua, type, 2, w);
-            lua_pushbytes(lua, w.Written);
+            encoder.EncodeArguments(State(lua), lua, type, toBuffer ? 3 : 2, w);
+            if (toBuffer)
+            {
+                lua_pushvalue(lua, 2);
+            }
+            else
+            {
+                lua_pushbytes(lua, w.Written);
+            }
+        }
+        catch
+        {
+            w.Truncate(start);
+            throw;
         }
         finally
         {
             m_encoders.Push(encoder);
-            ReturnWriter(w);
+            if (!toBuffer)
+            {
+                ReturnWriter(w);
+            }
         }
 
         return 1;
@@ -202,20 +220,53 @@ internal sealed unsafe partial class PbModule
             return SliceUnpack(c);
         }
 
-        DecodeInto(lua, type, CheckData(lua, dataArg), 0);
+        // The message's own hook is not called: its fields are the answer, not a table.
+        DecodeInto(lua, type, CheckData(lua, dataArg), 0, topHook: false);
         int t = lua_gettop(lua);
-        if (lua_checkstack(lua, type.Fields.Count + 2) == 0)
+        if (lua_checkstack(lua, type.Fields.Count + 4) == 0)
         {
             throw new LuaScriptException("too many results to unpack");
         }
 
+        PbDefaultsMode mode = State(lua).Options.Defaults;
+        bool defaults = mode == PbDefaultsMode.Auto ? type.IsProto3 : mode != PbDefaultsMode.None;
         foreach (ProtoField f in type.Fields)
         {
             PushName(lua, f.Key);
             lua_rawget(lua, t);
+
+            // With defaults, a repeated message or map field that is absent answers its type's default: the
+            // message decoded from nothing.
+            if (defaults && f.IsRepeated && f.Type == ProtoFieldType.Message && IsEmptyTable(lua, -1))
+            {
+                lua_pop(lua, 1);
+                DecodeInto(lua, PbDecoder.MessageOf(f), default, 0);
+            }
         }
 
         return type.Fields.Count;
+    }
+
+    private static bool IsEmptyTable(nint lua, int idx)
+    {
+        if (lua_type(lua, idx) == LUA_TNIL)
+        {
+            return true;
+        }
+
+        if (lua_type(lua, idx) != LUA_TTABLE)
+        {
+            return false;
+        }
+
+        lua_pushnil(lua);
+        if (lua_next(lua, idx - 1) == 0)
+        {
+            return true;
+        }
+
+        lua_pop(lua, 2);
+        return false;
     }
 
     private ProtoMessageType? TryFindMessage(nint lua, int idx) =>

@@ -46,7 +46,6 @@ public sealed class PbLibrarySuiteTests(ITestOutputHelper output)
         ["test_io.test"] = "not yet mended",
         ["test_load"] = "not yet mended",
         ["test_map"] = "not yet mended",
-        ["test_pack_unpack"] = "not yet mended",
     };
 
     private static readonly string? s_folder = SharedFixtures.Find("lua-protobuf", "test.lua");
