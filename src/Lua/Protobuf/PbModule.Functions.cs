@@ -497,7 +497,7 @@ internal sealed unsafe partial class PbModule
     }
 
     // pb.defaults(type): the type's defaults table. pb.defaults(type, table or nil): sets or clears it, returns the
-    // old one. "*array" and "*map" name the metatables of decoded repeated and map fields.
+    // old one. "*arr" ("*array" too) and "*map" name the metatables of decoded repeated and map fields.
     private int DefaultsFunction(LuaCall c)
     {
         nint lua = c.Lua;
@@ -510,13 +510,14 @@ internal sealed unsafe partial class PbModule
 
         int NewRef() => lua_type(lua, 2) == LUA_TTABLE ? RefValue(lua, 2) : LUA_NOREF;
         string name = Text(CheckData(lua, 1));
-        if (name is "*array" or "*map")
+        if (name is "*arr" or "*array" or "*map")
         {
-            int old = name == "*array" ? state.ArrayMetatable : state.MapMetatable;
+            bool array = name != "*map";
+            int old = array ? state.ArrayMetatable : state.MapMetatable;
             PushRef(lua, old);
             if (set)
             {
-                if (name == "*array")
+                if (array)
                 {
                     state.ArrayMetatable = PbState.Replace(lua, old, NewRef());
                 }

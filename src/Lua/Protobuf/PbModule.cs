@@ -83,6 +83,12 @@ internal sealed unsafe partial class PbModule
     private PbState NewState(nint lua, ProtoSchema schema, out int reference)
     {
         var state = new PbState(schema);
+
+        // Decoded arrays and maps carry a metatable of their own kind from the start, which scripts may replace.
+        lua_newtable(lua);
+        state.ArrayMetatable = luaL_ref(lua, LUA_REGISTRYINDEX);
+        lua_newtable(lua);
+        state.MapMetatable = luaL_ref(lua, LUA_REGISTRYINDEX);
         PushHandle(lua, state, m_stateMeta);
         reference = luaL_ref(lua, LUA_REGISTRYINDEX);
         return state;

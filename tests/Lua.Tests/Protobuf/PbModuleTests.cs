@@ -64,13 +64,14 @@ public sealed class PbModuleTests : IDisposable
             return table.concat({ tostring(old == built), age, tostring(cleared == mine), tostring(rawget(pb.defaults("Person"), "age")) }, " ")
             """));
 
-        // "*array" and "*map" name the metatables of decoded repeated and map fields.
-        Assert.Equal("nil nil true true nil", m_lua.Run("""
+        // "*arr" (or "*array") and "*map" name the metatables of decoded repeated and map fields: a table of
+        // each kind from the start, which a script may replace or clear.
+        Assert.Equal("table table true true nil", m_lua.Run("""
             local array, map = {}, {}
-            local a, m = pb.defaults("*array", array), pb.defaults("*map", map)
+            local a, m = pb.defaults("*arr", array), pb.defaults("*map", map)
             local t = pb.decode("Scalars", pb.encode("Scalars", { ri = { 1 }, m = { a = 1 } }))
             pb.defaults("*array", nil)
-            return table.concat({ tostring(a), tostring(m), tostring(getmetatable(t.ri) == array and getmetatable(t.m) == map),
+            return table.concat({ type(a), type(m), tostring(getmetatable(t.ri) == array and getmetatable(t.m) == map),
               tostring(pb.defaults("*map") == map), tostring(pb.defaults("*array")) }, " ")
             """));
     }
