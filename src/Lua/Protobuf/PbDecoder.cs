@@ -224,12 +224,22 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     break;
                 }
 
+                if (type.FieldByNumber(number) is { IsUntyped: true } untypedEnd)
+                {
+                    ThrowUntyped(untypedEnd, wt, r.Position);
+                }
+
                 throw Error($"unexpected end of group {number} at offset {at + 1}");
             }
 
             ProtoField? f = type.FieldByNumber(number);
             if (f == null || !IsDecodable(f))
             {
+                if (f is { IsUntyped: true })
+                {
+                    ThrowUntyped(f, wt, r.Position);
+                }
+
                 Skip(ref r, wt, number);
                 continue;
             }
@@ -363,6 +373,13 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private static void ThrowWireType(ProtoField f, WireType wt, int at) =>
         throw Error($"type mismatch for {(f.Packed ? "packed " : "")}{(f.IsRepeated ? "repeated " : "")}field '{f.Name}' at offset {at + 1}, " +
             $"{WireFormat.WireTypeName(f.WireType)} expected for type {WireFormat.TypeName(f.Type)}, got {WireFormat.WireTypeName(wt)}");
+
+    // A field the schema gave no type: nothing it holds can be read.
+    [DoesNotReturn]
+    private static void ThrowUntyped(ProtoField f, WireType wt, int at) =>
+        throw Error(wt <= WireType.Fixed32
+            ? $"type mismatch for field '{f.Name}' at offset {at + 1}, <unknown> expected for type <unknown>, got {WireFormat.WireTypeName(wt)}"
+            : $"unknown type <unknown> ({(int)f.Type})");
 
     /// <summary>A length-delimited value, or the library's error for a bad length or one past the end.</summary>
     private static ReadOnlySpan<byte> ReadBytes(ref WireReader r)

@@ -59,6 +59,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 {
                     WriteField(f, first + i, w);
                 }
+                else if (f.IsUntyped && lua_type(lua, first + i) > LUA_TNIL)
+                {
+                    throw new LuaScriptException("unknown type <unknown>");
+                }
             }
         }
         finally
@@ -135,6 +139,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 if (lua_type(lua, v) != LUA_TNIL && IsEncodable(f))
                 {
                     WriteField(f, v, w);
+                }
+                else if (f.IsUntyped && lua_type(lua, v) != LUA_TNIL)
+                {
+                    throw new LuaScriptException("unknown type <unknown>");
                 }
             }
 

@@ -44,7 +44,6 @@ public sealed class PbLibrarySuiteTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string> s_red = new(StringComparer.Ordinal)
     {
         ["test_io.test"] = "not yet mended",
-        ["test_load"] = "not yet mended",
         ["test_map"] = "not yet mended",
     };
 

@@ -163,6 +163,9 @@ public sealed class ProtoField
     /// <summary>Full name of the message or enum type, without the leading dot.</summary>
     public string? TypeName { get; }
 
+    /// <summary>A field whose descriptor gave neither a kind nor a type name: no value can be read or written for it.</summary>
+    public bool IsUntyped => Type == ProtoFieldType.None && TypeName == null;
+
     /// <summary>The declared default as the schema writes it (null when none).</summary>
     public string? DefaultText { get; }
 
