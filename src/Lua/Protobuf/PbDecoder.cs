@@ -392,7 +392,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
         if (length > int.MaxValue || !r.TryReadBytes((int)length, out ReadOnlySpan<byte> value))
         {
-            throw Error($"un-finished bytes (len {length} at offset {r.Position + 1})");
+            throw Error($"unfinished bytes (len {length} at offset {r.Position + 1})");
         }
 
         return value;

@@ -169,7 +169,7 @@ public sealed class PbCodecTests : IDisposable
         { "Scalars", "28 01 A0", "invalid varint value at offset 3" },
         { "Scalars", "28 FF", "invalid varint value at offset 2" },
         { "Scalars", "FF FF FF FF FF FF FF FF FF FF FF", "invalid varint value at offset 1" },
-        { "Scalars", "4A 05 68", "un-finished bytes (len 5 at offset 3)" },
+        { "Scalars", "4A 05 68", "unfinished bytes (len 5 at offset 3)" },
         { "Scalars", "4A FF", "invalid bytes length: 0 (at offset 2)" },
         { "Scalars", "2D 01 02 03 04", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got 32bit" },
         { "Scalars", "A5 01 01 02 03 04", "type mismatch for repeated field 'ri' at offset 3, varint expected for type int32, got 32bit" },
@@ -180,7 +180,7 @@ public sealed class PbCodecTests : IDisposable
         { "Scalars", "0C", "unexpected end of group 1 at offset 1" },
         { "Scalars", "C3 02 C8 02 01", "unfinished group 40 at offset 3" },
         { "Scalars", "C2 01 01 28", "invalid varint value at offset 2" },
-        { "Person", "22 03 0A 05 61", "un-finished bytes (len 5 at offset 3)" },
+        { "Person", "22 03 0A 05 61", "unfinished bytes (len 5 at offset 3)" },
     };
 
     [Theory]
