@@ -163,7 +163,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             throw Error("message too many levels");
         }
 
-        ProtoMessageType type = MessageOf(f);
+        ProtoMessageType type = module.MessageOf(f);
         lua_createtable(lua, 0, type.Fields.Count);
         int t = lua_gettop(lua);
         PbDefaultsMode mode = ModeOf(type);
@@ -323,13 +323,6 @@ internal sealed unsafe class PbDecoder(PbModule module)
         _ => true,
     };
 
-    /// <summary>
-    /// A message field's type; a type not loaded (yet) reads and writes as a message without fields, as the
-    /// library gives it. A cleared type is left out instead (see <see cref="IsDecodable"/>).
-    /// </summary>
-    public static ProtoMessageType MessageOf(ProtoField f) => f.Message ?? s_unloaded;
-
-    private static readonly ProtoMessageType s_unloaded = new("");
 
     private static void Skip(ref WireReader r, WireType wt, int number)
     {
@@ -535,7 +528,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         switch (f.Type)
         {
             case ProtoFieldType.Message:
-                PushMessage(MessageOf(f), ReadBytes(ref r), 0);
+                PushMessage(module.MessageOf(f), ReadBytes(ref r), 0);
                 break;
             case ProtoFieldType.Group:
                 PushGroup(f, ref r);

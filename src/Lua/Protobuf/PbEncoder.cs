@@ -282,7 +282,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
             case ProtoFieldType.Group:
                 {
                     int top = lua_gettop(lua);
-                    ProtoMessageType type = PbDecoder.MessageOf(f);
+                    ProtoMessageType type = module.MessageOf(f);
                     v = Hooked(type, v);
                     CheckTable(f, v);
                     if (f.Type == ProtoFieldType.Message)

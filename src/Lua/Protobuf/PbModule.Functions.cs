@@ -240,7 +240,7 @@ internal sealed unsafe partial class PbModule
             if (defaults && f.IsRepeated && f.Type == ProtoFieldType.Message && IsEmptyTable(lua, -1))
             {
                 lua_pop(lua, 1);
-                DecodeInto(lua, PbDecoder.MessageOf(f), default, 0);
+                DecodeInto(lua, MessageOf(f), default, 0);
             }
         }
 

@@ -29,6 +29,9 @@ internal sealed unsafe partial class PbModule
     private int m_bufferMeta = LUA_NOREF;
     private int m_stateMeta = LUA_NOREF;
     private int m_rawMeta = LUA_NOREF;
+
+    // The stand-in for message types not loaded (yet): a type without fields, one per module.
+    private readonly ProtoMessageType m_unloaded = ProtoMessageType.Placeholder();
     private PbState? m_current;
     private int m_currentRef = LUA_NOREF;
     private (int Version, ProtoSchema? Schema, Dictionary<ProtoType, int>? Index) m_typeIndex;
@@ -265,6 +268,12 @@ internal sealed unsafe partial class PbModule
     public const string TypeNotFound = "type not found";
 
     private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
+
+    /// <summary>
+    /// A message field's type; a type not loaded (yet) reads and writes as a message without fields, as the
+    /// library gives it. A cleared type is left out instead (the codecs skip a removed type's fields).
+    /// </summary>
+    public ProtoMessageType MessageOf(ProtoField f) => f.Message ?? m_unloaded;
 
     /// <summary>The message type an argument names; "type 'name' does not exists" when there is none.</summary>
     public ProtoMessageType CheckMessage(nint lua, int idx)

@@ -238,6 +238,9 @@ public sealed class ProtoMessageType : ProtoType
 
     public override ProtoTypeKind Kind => IsMapEntry ? ProtoTypeKind.Map : ProtoTypeKind.Message;
 
+    /// <summary>A message type without a name or fields, in no schema: what a codec uses for a type not loaded.</summary>
+    internal static ProtoMessageType Placeholder() => new("");
+
     /// <summary>What a Lua binding derived from this type, and which binding it was (compared by identity).</summary>
     internal (object? Owner, object? Value) BindingCache { get; set; }
 
