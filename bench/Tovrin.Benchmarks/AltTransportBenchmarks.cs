@@ -1,8 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using J8Network;
 using PBProto;
-using ProtoBuf;
-using Tovrin.Sandbox.Alt;
+using Tovrin.Testing;
 
 namespace Tovrin.Benchmarks;
 
@@ -10,43 +9,22 @@ namespace Tovrin.Benchmarks;
 /// The alternative transport's receive road for a real contract (position updates, the busiest message of a scene):
 /// the frames cut out of the bytes as the receive thread cuts them, each handed through the ring to the main thread,
 /// decoded and dispatched to its typed handler, ten a frame step; against protobuf-net decoding the same bodies and
-/// nothing else. One operation is one message.
+/// nothing else (the gate's <see cref="AltRoadScenario"/>). One operation is one message.
 /// </summary>
 [MemoryDiagnoser]
 public class AltTransportBenchmarks
 {
-    internal const int Messages = 64;
-    private const int PosUpdate = 196640;
-    private const int ReadSize = 512;
+    internal const int Messages = AltRoadScenario.Messages;
 
-    private readonly byte[][] m_bodies = new byte[Messages][];
-    private byte[] m_stream = [];
-    private J8Net m_net = null!;
+    private AltRoadScenario m_road = null!;
     private J8Net m_bare = null!;
-    private int m_handled;
 
     [GlobalSetup]
     public void Setup()
     {
-        using var stream = new MemoryStream();
-        for (var i = 0; i < Messages; i++)
-        {
-            var update = new PBMsgSceneEntityPosUpdateNotify
-            {
-                entity_id = 1001 + i,
-                pos = new PBPosition { x = 12.5f + i, y = 3f, z = -40.25f },
-                angle = 1.5f,
-                speed = 6f,
-            };
-            m_bodies[i] = ContractModel.Serialize(update);
-            stream.Write(AltFrameServer.Downlink(PosUpdate, m_bodies[i]));
-        }
-
-        m_stream = stream.ToArray();
-        m_net = new J8Net();
-        m_net.Register<PBMsgSceneEntityPosUpdateNotify>(PosUpdate, (_, _) => m_handled++);
+        m_road = new AltRoadScenario(static (net, data, readSize) => net.Feed(data, readSize));
         m_bare = new J8Net();
-        Road(m_bare, m_stream);
+        m_road.Road(m_bare);
 
         // Fill the spare streams so the steady state is measured.
         CutDecodeDispatch();
@@ -55,27 +33,18 @@ public class AltTransportBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_net.ShutDown();
+        m_road.Net.ShutDown();
         m_bare.ShutDown();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
-    public object? RawProtobufNet()
-    {
-        object? last = null;
-        for (var i = 0; i < Messages; i++)
-        {
-            last = Serializer.Deserialize<PBMsgSceneEntityPosUpdateNotify>((ReadOnlySpan<byte>)m_bodies[i]);
-        }
-
-        return last;
-    }
+    public void RawProtobufNet() => m_road.Raw();
 
     [Benchmark(OperationsPerInvoke = Messages)]
     public int CutDecodeDispatch()
     {
-        Road(m_net, m_stream);
-        return m_handled;
+        m_road.Road();
+        return m_road.Handled;
     }
 
     // The decoding share: each body decoded out of a message stream, as the typed handler does (its serializer kept
@@ -84,11 +53,12 @@ public class AltTransportBenchmarks
     public object? StreamDecodeOnly()
     {
         object? last = null;
-        var stream = new BitMemStream(m_bodies[0], m_bodies[0].Length);
+        var bodies = m_road.Bodies;
+        var stream = new BitMemStream(bodies[0], bodies[0].Length);
         ProtoBuf.Serializers.ISerializer<PBMsgSceneEntityPosUpdateNotify>? serializer = null;
         for (var i = 0; i < Messages; i++)
         {
-            stream.LoadBytes(m_bodies[i], 0, m_bodies[i].Length);
+            stream.LoadBytes(bodies[i], 0, bodies[i].Length);
             stream.SetPos(4);
             last = stream.ReadPB(ref serializer);
         }
@@ -100,23 +70,7 @@ public class AltTransportBenchmarks
     [Benchmark(OperationsPerInvoke = Messages)]
     public int CutAndHandOn()
     {
-        Road(m_bare, m_stream);
-        return m_handled;
-    }
-
-    /// <summary>
-    /// The bytes arrive in socket-sized reads; each read's frames are cut and then handed on, ten a step, before the
-    /// next read, as the main thread keeps up with steady traffic.
-    /// </summary>
-    internal static void Road(J8Net net, byte[] stream)
-    {
-        for (var offset = 0; offset < stream.Length;)
-        {
-            offset += net.Feed(stream.AsSpan(offset, Math.Min(ReadSize, stream.Length - offset)), ReadSize);
-            while (net.PendingMessages > 0)
-            {
-                net.UpdateConnection();
-            }
-        }
+        m_road.Road(m_bare);
+        return m_road.Handled;
     }
 }

@@ -1,35 +1,23 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tovrin.Engine;
+using Tovrin.Testing;
 
 namespace Tovrin.Benchmarks;
 
 /// <summary>
-/// A suite of per-frame work under a main camera that moves every frame: the baseline moves the camera alone, and
-/// the setup runs 120 frames of the work as its warm-up.
+/// A suite of per-frame work under a main camera that moves every frame (a scenario's <see cref="MovingCamera"/>):
+/// the baseline moves the camera alone, and the setup runs 120 frames of the work as its warm-up.
 /// </summary>
 public abstract class CameraFrameBenchmark
 {
-    private Transform m_camera = null!;
-    private int m_frame;
+    private MovingCamera m_camera = null!;
 
     [Benchmark(Baseline = true)]
-    public void CameraOnly()
-    {
-        MoveCamera();
-        m_frame++;
-    }
+    public void CameraOnly() => m_camera.Move();
 
-    /// <summary>Makes the main camera; call first in the setup.</summary>
-    protected void CreateCamera()
+    /// <summary>Takes the scenario's camera and warms the frame up; call last in the setup.</summary>
+    protected void WarmUp(MovingCamera camera)
     {
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        m_camera = camera.Transform;
-    }
-
-    protected void WarmUp()
-    {
+        m_camera = camera;
         for (int i = 0; i < 120; i++)
         {
             Frame();
@@ -39,12 +27,9 @@ public abstract class CameraFrameBenchmark
     /// <summary>One frame: the camera moves, then the work runs.</summary>
     protected void Frame()
     {
-        MoveCamera();
+        m_camera.Move();
         Work();
-        m_frame++;
     }
 
     protected abstract void Work();
-
-    private void MoveCamera() => m_camera.Position = new Vector3(MathF.Sin(m_frame * 0.01f), 2f, -5f);
 }

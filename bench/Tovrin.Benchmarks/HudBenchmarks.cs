@@ -2,68 +2,30 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tovrin.Engine;
 using Tovrin.Engine.UI;
+using Tovrin.Testing;
 
 namespace Tovrin.Benchmarks;
 
 /// <summary>
 /// The HUD's per-frame work with 50 characters on screen: their head bars placed, scaled and turned to a moving camera,
-/// and the 20 pooled floating texts following their entities. The baseline is a frame that only moves the camera. One
-/// operation is one frame; after the warm-up a frame allocates nothing.
+/// and the 20 pooled floating texts following their entities (the gate's <see cref="HudScenarios.HeadBars"/>). The
+/// baseline is a frame that only moves the camera. One operation is one frame; after the warm-up a frame allocates
+/// nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class HudBenchmarks : CameraFrameBenchmark
 {
-    public const int Characters = 50;
-
-    private UIHeadNamePanel m_texts = null!;
-
     [GlobalSetup]
     public void Setup()
     {
         Tovrin.Common.GameTables.Configure();
-        CreateCamera();
-        var entities = EntityManager.GetInstance();
-        entities.AddEntity(1, EEntityType.User, MovementBenchmarks.Record(1, EEntityType.User, Vector3.Zero));
-        for (int i = 0; i < Characters; i++)
-        {
-            var at = new Vector3((i % 10) * 2f, 0f, 10f + ((i / 10) * 2f));
-            entities.AddEntity(100 + i, EEntityType.NPC, MovementBenchmarks.Record(100 + i, EEntityType.NPC, at));
-            new SceneObject("bar" + i).AddComponent<HeadInfoUpdater>().Init(100 + i);
-        }
-
-        var panel = new SceneObject("HeadNamePanel");
-        var window = new SceneObject("Window");
-        window.Transform.SetParent(panel.Transform, false);
-        var template = new SceneObject("DynamicTemplate");
-        template.Transform.SetParent(window.Transform, false);
-        var mid = new SceneObject("Mid");
-        mid.Transform.SetParent(template.Transform, false);
-        mid.AddComponent<RectTransform>();
-        mid.AddComponent<Text>();
-        m_texts = panel.AddComponent<UIHeadNamePanel>();
-        HeadlessHost.Step();
-
-        // Twenty texts that follow their entities and never end (no clip would end them at once: they are put back).
-        var following = new HeadBarInfo { m_IsFollowUser = true };
-        for (int i = 0; i < UIHeadNamePanel.MAX_CREATE_COUNT; i++)
-        {
-            HeadInfoManager.GetInstance().ShowBattleTextInfo(100 + i, EShowTextType.UserNormalAttack, "1520", 0f, "");
-        }
-
-        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().Update();
-        foreach (var item in m_texts.activeItems)
-        {
-            item.onAnimEndDelegate = null;
-            item.headBarInfo = following;
-        }
-
-        WarmUp();
+        WarmUp(new HudScenarios.HeadBars().Camera);
     }
 
     [Benchmark]
     public void HeadBarsAndTexts() => Frame();
 
-    protected override void Work() => HeadlessHost.Step(1f / 30f);
+    protected override void Work() => HudScenarios.HeadBars.Work();
 }
 
 /// <summary>

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tovrin.Common;
-using Tovrin.Engine;
 using Tovrin.Lua;
+using Tovrin.Testing;
 using static Tovrin.Lua.Native.LuaNative;
 
 namespace Tovrin.Benchmarks;
@@ -15,21 +14,16 @@ namespace Tovrin.Benchmarks;
 [MemoryDiagnoser]
 public class LuaHostBenchmarks
 {
-    private LuaManager m_host = null!;
+    private ScriptHostScenario m_host = null!;
     private LuaPath m_add = null!;
     private int m_emptyRef;
 
     [GlobalSetup]
     public void Setup()
     {
-        _ = new SceneObject("GameManager");
-        m_host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
-
-        // The facade as the game's start-up leaves it: the start-up command ran and is gone, so the progress note
-        // of each call finds no command to run.
-        AppFacade.Instance.RemoveCommand(AppFacade.StartUpName);
-        var state = m_host.lua!;
-        state.DoString("Game = {} function Game.Add(a, b) return a + b end function Game.Set(a, b) end function Empty() end");
+        // The gate's host, as the game's start-up leaves it.
+        m_host = new ScriptHostScenario();
+        var state = m_host.State;
         nint lua = state.Handle;
         lua_getfield(lua, LUA_GLOBALSINDEX, "Empty");
         m_emptyRef = luaL_ref(lua, LUA_REGISTRYINDEX);
@@ -38,16 +32,12 @@ public class LuaHostBenchmarks
 
     // Gone with its state, so a suite run in one process (--inProcess) gives the next benchmark a fresh host.
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        m_host.Close();
-        SceneObject.DestroyImmediate(m_host);
-    }
+    public void Cleanup() => m_host.Dispose();
 
     [Benchmark(Baseline = true)]
     public int BarePcallOfEmptyFunction()
     {
-        nint lua = m_host.lua!.Handle;
+        nint lua = m_host.State.Handle;
         lua_rawgeti(lua, LUA_REGISTRYINDEX, m_emptyRef);
         return lua_pcall(lua, 0, 0, 0);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tovrin.Engine;
+using Tovrin.Testing;
 
 namespace Tovrin.Benchmarks;
 
@@ -15,7 +16,7 @@ namespace Tovrin.Benchmarks;
 [MemoryDiagnoser]
 public class ParticleBenchmarks
 {
-    private const int Effects = 200;
+    private const int Effects = ParticleEffects.Count;
 
     private const int PerEffect = 30;
 
@@ -75,8 +76,7 @@ public class ParticleBenchmarks
     [Benchmark]
     public int FrameWith200ManagedEffects()
     {
-        HeadlessHost.Step();
-        FxManager.GetInstance().UpdateAllDisable();
+        ManagedEffectsScenario.Frame();
         return m_backend!.LastFrameCameras[0].Draws.Count;
     }
 
@@ -104,46 +104,24 @@ public class ParticleBenchmarks
     {
         m_backend = new NullBackend();
         EngineLoop.RenderBackend = m_backend;
-        var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, 8f, -12f);
-        camera.Transform.LookAt(new Vector3(0f, 0f, 10f));
         if (managed)
         {
-            // A complete install: every effect's content is here.
-            MiniClientManager.GetInstance().SetMiniClientInfo(false, false);
+            // The gate's scenario, its ten cycles of warm-up included.
+            _ = new ManagedEffectsScenario();
+            ManagedEffectsScenario.WarmUp();
+            return;
         }
 
+        ParticleEffects.Camera();
         for (int i = 0; i < Effects; i++)
         {
             var obj = new SceneObject("fx" + i);
             obj.SetActive(false);
-            obj.Transform.Position = new Vector3(((i % 20) - 10) * 1.5f, 0f, (i / 20) * 2f);
+            obj.Transform.Position = ParticleEffects.At(i);
             var ps = obj.AddComponent<ParticleSystem>();
-            ps.RandomSeed = i + 1;
-            ps.RateOverTime = 50f;
-            ps.Bursts = [new ParticleBurst(0f, 5)];
-            ps.Duration = 1f;
-            ps.StartLifetime = new ParticleRange(0.4f, 0.6f);
-            ps.StartSpeed = new ParticleRange(1f, 3f);
-            ps.GravityModifier = 0.3f;
-            ps.SizeOverLifetime = [new ParticleSizeKey(0f, 1f), new ParticleSizeKey(1f, 0.2f)];
-            ps.ColorOverLifetime = [new ParticleColorKey(0f, Color.White), new ParticleColorKey(1f, new Color(1f, 0.5f, 0f, 0f))];
-            ps.RenderMode = i % 2 == 0 ? ParticleRenderMode.StretchedBillboard : ParticleRenderMode.Billboard;
-            ps.SortMode = i % 4 < 2 ? ParticleSortMode.Distance : ParticleSortMode.None;
-            ps.SimulationSpace = i % 3 == 0 ? ParticleSimulationSpace.World : ParticleSimulationSpace.Local;
+            ParticleEffects.Configure(ps, i);
             obj.SetActive(true);
             ps.Enabled = play;
-            if (managed)
-            {
-                // A template of the effect cache: the manager's instance plays a copy of it.
-                ps.PlayOnAwake = false;
-                obj.AddComponent<FxSetting>();
-                FxResManager.instance.AddResTemplete(obj.Name, obj);
-                var fx = FxManager.GetInstance().GetFxInstance(obj.Name, EFxType.EFx_Scene, 0)!;
-                fx.rootTrans.Position = new Vector3(((i % 20) - 10) * 1.5f, 0f, (i / 20) * 2f);
-                fx.SetDuration(true, 0f);
-                fx.Play();
-            }
         }
 
         // Past the first cycle, so every system holds its steady number of particles.

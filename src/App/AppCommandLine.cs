@@ -26,6 +26,10 @@ internal static class AppCommandLine
         {
             Description = "Run without a window, in steps of 1/30 s",
         };
+        var frameSchedule = new Option<bool>("--frame-schedule")
+        {
+            Description = "Start headless, run to the login screen, print the frame's schedule (one entry a line) and exit; --frames N caps the frames it may take (default " + ScheduleRun.DefaultFrames.ToString(CultureInfo.InvariantCulture) + ")",
+        };
         var frames = BoundedInt("--frames", "Quit after N frames (0: run until quit)", "N", 0, int.MaxValue, 0);
         var screenshot = new Option<string?>("--screenshot")
         {
@@ -61,7 +65,7 @@ internal static class AppCommandLine
 
         var root = new RootCommand("Tovrin: the client of a 3D online role-playing game")
         {
-            data, content, headless, frames, screenshot, width, height, account, password, analytics, logLevel,
+            data, content, headless, frameSchedule, frames, screenshot, width, height, account, password, analytics, logLevel,
         };
 
         // The subcommand takes the client's options too: a recording is made by the client as it runs.
@@ -78,6 +82,11 @@ internal static class AppCommandLine
                 r.AddError("--analytics-endpoint must be an http or https address");
             }
 
+            if (r.GetValue(frameSchedule) && r.GetValue(account) != null)
+            {
+                r.AddError("--frame-schedule shows the schedule at the login screen: it logs in with no --account");
+            }
+
             if (r.GetValue(screenshot) != null && r.GetValue(frames) <= 0)
             {
                 r.AddError("--screenshot needs --frames N: the screenshot is taken at the last frame");
@@ -88,6 +97,7 @@ internal static class AppCommandLine
             DataDir = parse.GetValue(data),
             ContentDir = parse.GetValue(content),
             Headless = parse.GetValue(headless),
+            FrameSchedule = parse.GetValue(frameSchedule),
             Frames = parse.GetValue(frames),
             ScreenshotPath = parse.GetValue(screenshot),
             Width = parse.GetValue(width),

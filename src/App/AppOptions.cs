@@ -9,6 +9,9 @@ internal sealed record AppOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Start headless, run to the login screen, print the frame's schedule and exit.</summary>
+    public bool FrameSchedule { get; init; }
+
     /// <summary>Quit after this many frames; 0 runs until the player quits.</summary>
     public int Frames { get; init; }
 

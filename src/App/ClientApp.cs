@@ -11,7 +11,10 @@ internal static class ClientApp
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => Run(options, Console.Out);
+
+    /// <summary>Runs the client; what it prints for the player (the frame schedule) goes to <paramref name="output"/>.</summary>
+    public static int Run(AppOptions options, TextWriter output)
     {
         Log.MinimumLevel = options.LogLevel;
         Timeline.Mark("command line read");
@@ -60,7 +63,8 @@ internal static class ClientApp
         }
 
         Timeline.Mark("first scene made");
-        var ok = options.Headless
+        var ok = options.FrameSchedule ? ScheduleRun.Run(options.Frames, output)
+            : options.Headless
             ? HeadlessHost.RunLoop(options.Frames, options.ScreenshotPath, options.Width, options.Height)
             : RunWindow(options);
 

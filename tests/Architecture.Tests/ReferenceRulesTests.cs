@@ -15,6 +15,7 @@ public sealed class ReferenceRulesTests
     private const string Sandbox = "Tovrin.Sandbox";
     private const string ContentBuilder = "Tovrin.ContentBuilder";
     private const string Fuzz = "Tovrin.Fuzz";
+    private const string Generators = "Tovrin.Generators";
     private const string EngineTesting = "Tovrin.Engine.Testing";
     private const string GameTesting = "Tovrin.Testing";
 
@@ -34,7 +35,10 @@ public sealed class ReferenceRulesTests
         [Sandbox] = s_libraries,
         [ContentBuilder] = s_libraries,
         [Fuzz] = s_libraries,
-        ["Tovrin.Benchmarks"] = [.. s_game, .. s_tools],
+        // The build's source generators run inside the compiler, on its own libraries alone.
+        [Generators] = [],
+        // The benchmarks build the scenarios the allocation gates run, from the game's test support.
+        ["Tovrin.Benchmarks"] = [.. s_game, .. s_tools, EngineTesting, GameTesting],
         [EngineTesting] = [Engine],
         [GameTesting] = [.. s_game, EngineTesting],
         ["Tovrin.Engine.Tests"] = [Engine, EngineTesting],
@@ -44,7 +48,7 @@ public sealed class ReferenceRulesTests
         ["Tovrin.EndToEnd.Tests"] = [.. s_game, App, .. s_tools, EngineTesting, GameTesting],
         // Plays the published client and the sandbox as processes: nothing of theirs in the test's own process.
         ["Tovrin.ByHand.Tests"] = [Engine, EngineTesting],
-        ["Tovrin.Architecture.Tests"] = [.. s_game, App, .. s_tools, EngineTesting],
+        ["Tovrin.Architecture.Tests"] = [.. s_game, App, .. s_tools, Generators, EngineTesting],
     };
 
     [Fact]

@@ -60,7 +60,9 @@ public static class Repository
             pair => new Project(
                 NameOf(pair.Key),
                 RepositoryPath(pair.Key),
+                // A source generator runs in the compiler: the project it serves does not reference its assembly.
                 [.. pair.Value.Descendants("ProjectReference")
+                    .Where(static r => (string?)r.Attribute("OutputItemType") != "Analyzer")
                     .Select(r => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(pair.Key)!, r.Attribute("Include")!.Value)))
                     .Select(target => byFile.ContainsKey(target) ? NameOf(target) : "(missing) " + RepositoryPath(target))],
                 [.. pair.Value.Descendants("InternalsVisibleTo").Select(i => i.Attribute("Include")!.Value)]),

@@ -1,3 +1,4 @@
+using PBProto;
 using ProtoBuf;
 using Tovrin.Net;
 
@@ -6,11 +7,20 @@ namespace Tovrin.Testing;
 /// <summary>
 /// A connection client without sockets. It records what the managers ask of it ("Connect host:port",
 /// "DisConnect timeout silence", "SetMsgCount count clear", "ReConnect", "Dispose", "ClearData") and what they
-/// send (records copied as they were at the send), and leaves each connect pending until the test completes it.
-/// Sends go nowhere while it is not connected.
+/// send (records copied as they were at the send, and as handed over), and leaves each connect pending until the
+/// test completes it. Sends go nowhere while it is not connected. <see cref="Sink"/> makes one that keeps nothing.
 /// </summary>
 public sealed class FakeNet : ISimpleNet
 {
+    private readonly bool m_sink;
+    private int m_sinkSent;
+
+    public FakeNet()
+    {
+    }
+
+    private FakeNet(bool sink) => m_sink = sink;
+
     public bool Connected { get; set; } = true;
 
     public List<(int Id, IExtensible? Data)> Sent { get; } = [];
@@ -25,7 +35,8 @@ public sealed class FakeNet : ISimpleNet
 
     public int ReceivedCount => 0;
 
-    public int SentCount => Sent.Count;
+    /// <summary>The messages sent while connected (a sink counts what it took).</summary>
+    public int SentCount => m_sink ? m_sinkSent : Sent.Count;
 
     public int receivePackageCount => 0;
 
@@ -40,8 +51,21 @@ public sealed class FakeNet : ISimpleNet
 
     public NetSendDelegate? DoNetSend { get; set; }
 
+    /// <summary>
+    /// A connection that takes every message at once and hands pooled records straight back, as once encoded, and
+    /// answers a connect at once: it counts what it is sent and keeps no message, so a steady frame that reports through
+    /// it allocates only what the game does.
+    /// </summary>
+    public static FakeNet Sink() => new(sink: true);
+
     public void Connect(string host, int port, Action<bool>? onConnected)
     {
+        if (m_sink)
+        {
+            onConnected?.Invoke(true);
+            return;
+        }
+
         Calls.Add($"Connect {host}:{port}");
         Connects.Add(host + ":" + port);
         Connected = false;
@@ -65,7 +89,12 @@ public sealed class FakeNet : ISimpleNet
 
     public void Send(int msgId, IExtensible data)
     {
-        if (Connected)
+        if (m_sink)
+        {
+            m_sinkSent++;
+            (data as IReusableMessage)?.OnEncoded();
+        }
+        else if (Connected)
         {
             Sent.Add((msgId, (IExtensible)PBProto.ContractModel.Model.DeepClone((object)data)));
             SentRecords.Add(data);
@@ -74,7 +103,11 @@ public sealed class FakeNet : ISimpleNet
 
     public void Send(int msgId, byte[] bytes)
     {
-        if (Connected)
+        if (m_sink)
+        {
+            m_sinkSent++;
+        }
+        else if (Connected)
         {
             Sent.Add((msgId, new LuaMsgData(bytes)));
         }
@@ -94,4 +127,7 @@ public sealed class FakeNet : ISimpleNet
 
     /// <summary>The sent records of one type, in order.</summary>
     public T[] SentOf<T>() => [.. Sent.Select(s => s.Data).OfType<T>()];
+
+    /// <summary>The records of one type as handed over, in order: the sender's own objects, never handed back.</summary>
+    public T[] HandedOf<T>() => [.. SentRecords.OfType<T>()];
 }

@@ -17,25 +17,17 @@ public enum EFxStateType
 /// has the effect; every handed-out instance stands in one counter per effect type (real, placeholder,
 /// failed). Switch changes are applied once, at the next per-frame step.
 /// </summary>
-public class FxManager : Singleton<FxManager>
+public partial class FxManager : Singleton<FxManager>
 {
     private const int LastType = 22;
 
-    private static readonly Owned<int> s_fxLevel = ActorStatics.Own(2);
-    private static readonly Owned<bool> s_userFxMode = ActorStatics.Own(false);
-    private static readonly Owned<int> s_userFxPlayerCnt = ActorStatics.Own(5);
-    private static readonly Owned<int> s_maxSkillEffect = ActorStatics.Own(8);
-    private static readonly Owned<int> s_maxActiveEffect = ActorStatics.Own(50);
-    private static readonly Owned<bool> s_cacheDelay = ActorStatics.Own(true);
-    private static readonly Owned<bool> s_frameSkillFake = ActorStatics.Own(false);
-
-    public static int s_FxLevel { get => s_fxLevel.Value; set => s_fxLevel.Value = value; }
-    public static bool s_UserFxMode { get => s_userFxMode.Value; set => s_userFxMode.Value = value; }
-    public static int s_UserFxPlayerCnt { get => s_userFxPlayerCnt.Value; set => s_userFxPlayerCnt.Value = value; }
-    public static int s_MaxSkillEffect { get => s_maxSkillEffect.Value; set => s_maxSkillEffect.Value = value; }
-    public static int s_MaxActiveEffect { get => s_maxActiveEffect.Value; set => s_maxActiveEffect.Value = value; }
-    public static bool s_CacheDelay { get => s_cacheDelay.Value; set => s_cacheDelay.Value = value; }
-    public static bool s_FrameSkillFake { get => s_frameSkillFake.Value; set => s_frameSkillFake.Value = value; }
+    [OwnedBy<ActorStatics>(2)] public static partial int s_FxLevel { get; set; }
+    [OwnedBy<ActorStatics>(false)] public static partial bool s_UserFxMode { get; set; }
+    [OwnedBy<ActorStatics>(5)] public static partial int s_UserFxPlayerCnt { get; set; }
+    [OwnedBy<ActorStatics>(8)] public static partial int s_MaxSkillEffect { get; set; }
+    [OwnedBy<ActorStatics>(50)] public static partial int s_MaxActiveEffect { get; set; }
+    [OwnedBy<ActorStatics>(true)] public static partial bool s_CacheDelay { get; set; }
+    [OwnedBy<ActorStatics>(false)] public static partial bool s_FrameSkillFake { get; set; }
 
     private readonly int[] m_SkillEffectTypes = [10, 12];
     private readonly int[] m_ActiveEffectTypes = [2, 4, 5, 12, 17, 19, 21];

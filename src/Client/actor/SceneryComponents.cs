@@ -6,18 +6,17 @@ using Tovrin.Engine;
 /// Switches the post-processing component beside it with the game's one post-processing switch, so the graphics
 /// settings can turn every such effect on or off at once.
 /// </summary>
-public class PostProcessToggle : Component
+public partial class PostProcessToggle : Component
 {
     private static readonly Owned<List<PostProcessToggle>> s_allBehaviours = ActorStatics.OwnNew(static () => new List<PostProcessToggle>());
     private static readonly Owned<bool> s_toogleValue = ActorStatics.Own(true);
-    private static readonly Owned<bool> s_enableDestroy = ActorStatics.Own(true);
 
     /// <summary>The post-processing component it switches; the first other component of its object when not set.</summary>
     public Component? mBehaviour;
 
     public static bool s_toogle => s_toogleValue.Value;
 
-    public static bool s_enable_destroy { get => s_enableDestroy.Value; set => s_enableDestroy.Value = value; }
+    [OwnedBy<ActorStatics>(true)] public static partial bool s_enable_destroy { get; set; }
 
     internal static IReadOnlyList<PostProcessToggle> s_AllBehaviours => s_allBehaviours.Value;
 
@@ -66,7 +65,7 @@ public class PostProcessToggle : Component
 
     protected override void OnDestroy()
     {
-        if (s_enableDestroy.Value && mBehaviour.IsAlive() && mBehaviour.Enabled)
+        if (s_enable_destroy && mBehaviour.IsAlive() && mBehaviour.Enabled)
         {
             mBehaviour.Enabled = s_toogleValue.Value;
         }
@@ -166,11 +165,9 @@ public class SimpleBlurEffect : Component, IImageEffect
 }
 
 /// <summary>Forces a level-of-detail group's level from the distance to the local player, every 30 frames.</summary>
-public class LodGroupExpend : Component
+public partial class LodGroupExpend : Component
 {
     private const int CheckFrames = 30;
-
-    private static readonly Owned<Func<Vector3>?> s_getUser = ActorStatics.Own<Func<Vector3>?>(null);
 
     public bool m_EnableDistance;
 
@@ -183,7 +180,7 @@ public class LodGroupExpend : Component
     private int mUpdateFreq = CheckFrames;
 
     /// <summary>Where the local player is; the entity manager sets it when it starts.</summary>
-    public static Func<Vector3>? s_GetUser { get => s_getUser.Value; set => s_getUser.Value = value; }
+    [OwnedBy<ActorStatics>(null)] public static partial Func<Vector3>? s_GetUser { get; set; }
 
     protected override void Start()
     {

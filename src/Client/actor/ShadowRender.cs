@@ -292,7 +292,6 @@ public class ShadowRender : Component
     /// <summary>The settings of a UI model view: a small map and a close view; with <paramref name="auto"/> the player's layer casts.</summary>
     public void setUIShadowQuality(ShadowQuality quality, bool auto)
     {
-        _ = quality;
         useSoftShadow(false);
         _showmapSize = 256;
         _viewSize = 1.2f;

@@ -45,7 +45,6 @@ public class SimpleShadow
 
     public void OnUpdate(Quaternion rotation)
     {
-        _ = rotation;
         if (m_Enable)
         {
             UpdateGeometry();

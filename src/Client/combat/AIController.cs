@@ -517,7 +517,6 @@ public partial class AIController
     /// <summary>Scene ready or same-scene teleport: the next move starts from where the player now stands.</summary>
     public void OnLoadSceneFinished(ClientEvent eve)
     {
-        _ = eve;
         ExecuteAction(true);
     }
 

@@ -9,7 +9,7 @@ using Tovrin.Engine;
 /// it under (what it may not do), the effect slots that show them, skill range changes and the list the UI shows.
 /// Buffs arrive with the entity's data and the fight report; those that are not permanent expire here by time.
 /// </summary>
-public class BuffModule : BaseEntityModule
+public partial class BuffModule : BaseEntityModule
 {
     /// <summary>The world-level buff id.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The name the scripts know.")]
@@ -17,9 +17,6 @@ public class BuffModule : BaseEntityModule
 
     private const int TransformBuffType = 13;
     private const int RangeBuffType = 17;
-
-    private static readonly Owned<int> s_stateBuff = CombatStatics.Own(4);
-    private static readonly Owned<bool> s_checkState = CombatStatics.Own(true);
 
     // Idle slot records, shared by every character; the pool never shrinks.
     private static readonly Owned<List<BuffShowAfxInfo>> s_afxCache = CombatStatics.OwnNew<List<BuffShowAfxInfo>>(static () => []);
@@ -44,9 +41,9 @@ public class BuffModule : BaseEntityModule
     {
     }
 
-    public static int s_stateBuffType { get => s_stateBuff.Value; set => s_stateBuff.Value = value; }
+    [OwnedBy<CombatStatics>(4)] public static partial int s_stateBuffType { get; set; }
 
-    public static bool s_CheckState { get => s_checkState.Value; set => s_checkState.Value = value; }
+    [OwnedBy<CombatStatics>(true)] public static partial bool s_CheckState { get; set; }
 
     internal static List<BuffShowAfxInfo> s_BuffShowAfxCacheList => s_afxCache.Value;
 
@@ -92,7 +89,6 @@ public class BuffModule : BaseEntityModule
         int jifeiTime, int jifeiUpTime, float jieiHeight, float jieiHeight2)
     {
         // The causing entity only chooses the looks' effect type, and the looks are attached as plain effects.
-        _ = actor_id;
         m_BuffInfoList ??= [];
         var sheet = SheetCfgManager.GetInstance().GetSheetConfigByID<CfgBuffSheet>(buffConfID);
         if (sheet == null)
@@ -341,7 +337,6 @@ public class BuffModule : BaseEntityModule
     /// </summary>
     public void AddBuffAfxID(int afxID, int weight, EFxType fx_type)
     {
-        _ = fx_type;
         if (afxID == 0 || m_OwnerEntity is not { isUseFake: false } owner)
         {
             return;
@@ -478,7 +473,6 @@ public class BuffModule : BaseEntityModule
     /// <summary>The first slot that is empty or holds a lower weight, in slot order; null when none gives way.</summary>
     public BuffShowAfxInfo? GetEmptyBuffShowAfxInfo(int afxId, int weight)
     {
-        _ = afxId;
         var slots = showAfxArr;
         for (var i = 0; i < slots.Length; i++)
         {

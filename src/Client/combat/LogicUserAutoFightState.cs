@@ -9,11 +9,8 @@ using Tovrin.Engine;
 /// order, whether to wait, to walk back to the hang-up point, to pick up a drop, to cast the best skill at the best
 /// target (or the XP skill), to gather, or, after a while with nothing to do, to hand the player back to task tracking.
 /// </summary>
-public class LogicUserAutoFightState : LogicStateBase
+public partial class LogicUserAutoFightState : LogicStateBase
 {
-    private static readonly Owned<LogicUserAutoFightState?> s_inst = CombatStatics.Own<LogicUserAutoFightState?>(null);
-    private static readonly Owned<bool> s_autoXpOn = CombatStatics.Own(true);
-
     private readonly UserEntity? _user;
     private ConfXP? m_ConfXp;
     private float m_CheckAutoTaskTrackTime;
@@ -27,10 +24,10 @@ public class LogicUserAutoFightState : LogicStateBase
     }
 
     /// <summary>The newest instance (the local player's).</summary>
-    public static LogicUserAutoFightState? s_Inst { get => s_inst.Value; private set => s_inst.Value = value; }
+    [OwnedBy<CombatStatics>(null)] public static partial LogicUserAutoFightState? s_Inst { get; private set; }
 
     /// <summary>Whether auto-fight uses the XP skill by itself.</summary>
-    public static bool s_autoXp { get => s_autoXpOn.Value; set => s_autoXpOn.Value = value; }
+    [OwnedBy<CombatStatics>(true)] public static partial bool s_autoXp { get; set; }
 
     public ConfXP? confXp => m_ConfXp ??= XmlCfgManager.GetInstance().GetXmlConfigByName<ConfXP>(UserEntity.XpConfigName);
 

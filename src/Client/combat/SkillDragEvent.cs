@@ -41,7 +41,7 @@ public class SkillDragEvent : Component, IBeginDragHandler, IDragHandler
         var login = LoginManager.GetInstance();
         login.m_ShengbingQuickChange = true;
         login.m_RightFlag = rightFlag;
-        Util.CallMethod("CallMethodFromHost", "QuitChangeGodWeapon", forward);
+        ScriptCalls.CallMethod("CallMethodFromHost", "QuitChangeGodWeapon", forward);
         _startFingerFlag = false;
     }
 }

@@ -130,8 +130,6 @@ public class SkillFly
 
     public void Flying(float deltaTime)
     {
-        _ = deltaTime;
-
         // A flight whose effects never came still arrives, so it leaves the list.
         if (mEnd)
         {

@@ -8,10 +8,8 @@ using Tovrin.Engine;
 /// effects, screen UI effects) fired once each from the character's update; when nothing but UI effects is pending
 /// the expression ends and the character stands again.
 /// </summary>
-public class SkillModule : BaseEntityModule
+public partial class SkillModule : BaseEntityModule
 {
-    private static readonly Owned<bool> s_enableSkillUIEffect = CombatStatics.Own(true);
-
     private readonly List<CfgSExpressAni> aniList = [];
     private readonly List<CfgSExpressEffect> effectList = [];
     private readonly List<CfgSExpressAudio> audioList = [];
@@ -29,7 +27,7 @@ public class SkillModule : BaseEntityModule
     }
 
     /// <summary>Whether expressions collect screen UI effects (the device grade may switch them off).</summary>
-    public static bool s_EnabelSkillUIEffect { get => s_enableSkillUIEffect.Value; set => s_enableSkillUIEffect.Value = value; }
+    [OwnedBy<CombatStatics>(true)] public static partial bool s_EnabelSkillUIEffect { get; set; }
 
     /// <summary>The owner counts as casting: new casts wait while it is set.</summary>
     public bool isCastingSkill { get; set; }
@@ -120,7 +118,6 @@ public class SkillModule : BaseEntityModule
 
     public void OnUpdate(float deltaTime)
     {
-        _ = deltaTime;
         if (mRefreshZhanHunMode && Time.GameTime > mZhanHunRefTime)
         {
             RefreshZhanHunMode();
@@ -147,7 +144,6 @@ public class SkillModule : BaseEntityModule
     /// <summary>Stops the playing expression (the id is not compared).</summary>
     public void StopSkill(int skillLogicId)
     {
-        _ = skillLogicId;
         StopPlaying();
     }
 

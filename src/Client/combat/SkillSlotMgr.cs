@@ -8,16 +8,14 @@ using Tovrin.Engine;
 /// Which skill sits in which place of each caster's skill bar: the local player's from the server's skill list,
 /// other casters' (its pet) made on first use by skill id. Triggers raised by the scripts can ban slots.
 /// </summary>
-public class SkillSlotMgr : Singleton<SkillSlotMgr>
+public partial class SkillSlotMgr : Singleton<SkillSlotMgr>
 {
-    private static readonly Owned<int> s_skillCount = CombatStatics.Own(6);
-
     private readonly Dictionary<int, List<SkillSlot>?> mSkillDataDic = [];
     private readonly List<string> mBanSkillSlot = [];
     private List<SkillSlot> mUserSkillList = [];
 
     /// <summary>How many slots auto-fight examines; the fight settings may change it.</summary>
-    public static int SKILL_COUNT { get => s_skillCount.Value; set => s_skillCount.Value = value; }
+    [OwnedBy<CombatStatics>(6)] public static partial int SKILL_COUNT { get; set; }
 
     /// <summary>The local player's slots from the last skill list.</summary>
     public List<SkillSlot> userSkillList => mUserSkillList;

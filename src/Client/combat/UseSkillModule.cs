@@ -21,8 +21,6 @@ public partial class UseSkillModule : BaseEntityModule
 
     private const float TwoPi = 6.2831855f;
 
-    private static readonly Owned<bool> s_activeUseSkill = CombatStatics.Own(false);
-
     private readonly SkillStageInfo m_SkillStageInfo = new();
     private float m_CommonCDTime;
     private float m_ClientShowCDTime;
@@ -33,7 +31,7 @@ public partial class UseSkillModule : BaseEntityModule
     }
 
     /// <summary>True only while the player's own slot cast runs (target refusals show messages then).</summary>
-    public static bool s_ActiveUseSkill { get => s_activeUseSkill.Value; set => s_activeUseSkill.Value = value; }
+    [OwnedBy<CombatStatics>(false)] public static partial bool s_ActiveUseSkill { get; set; }
 
     /// <summary>The logic id of the cast last shown ahead of the server; 0 none.</summary>
     public int m_PreShowSkillLogicID { get; set; }
@@ -105,7 +103,6 @@ public partial class UseSkillModule : BaseEntityModule
     /// <summary>Whether the skill may be cast at all: the scene, the owner's state and mount, its own cooldown and the buffs.</summary>
     public bool IsCanCastSkill(SkillSlot? skillData, CfgSkillLogicSheet? confSkill, bool buff_reminder)
     {
-        _ = skillData;
         if (confSkill == null || m_OwnerEntity is not { } owner || GameSceneManager.GetInstance().forbid_all_skill)
         {
             return false;
@@ -392,7 +389,6 @@ public partial class UseSkillModule : BaseEntityModule
 
     public void SetClientShowCDTime(int skillId, int cd)
     {
-        _ = skillId;
         m_ClientShowCDTime = Time.GameTime + (cd / 1000f);
     }
 

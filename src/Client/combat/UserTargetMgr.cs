@@ -9,17 +9,13 @@ using Tovrin.Engine;
 /// skill, the order candidates are offered in, a short memory of targets cycled away from, and the players who hit
 /// the local player and may be fought back.
 /// </summary>
-public class UserTargetMgr : Singleton<UserTargetMgr>
+public partial class UserTargetMgr : Singleton<UserTargetMgr>
 {
     public const int INVALID_TARGET = 0;
 
     private const int EnemyRelation = 2;
     private const long EnemyRelationBit = 1L << EnemyRelation;
     private const float OldTargetPurgeInterval = 2f;
-
-    private static readonly Owned<float> s_removeTime = CombatStatics.Own(60f);
-    private static readonly Owned<int> s_maxOld = CombatStatics.Own(20);
-    private static readonly Owned<float> s_lock = CombatStatics.Own(15f);
 
     private readonly List<int> mFightBackList = [];
     private readonly List<OldTarget> mOldList = [];
@@ -32,12 +28,12 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
     private float mOldRefreshTime;
 
     /// <summary>Seconds a target cycled away from is remembered.</summary>
-    public static float s_target_remove_time { get => s_removeTime.Value; set => s_removeTime.Value = value; }
+    [OwnedBy<CombatStatics>(60f)] public static partial float s_target_remove_time { get; set; }
 
-    public static int s_max_old { get => s_maxOld.Value; set => s_maxOld.Value = value; }
+    [OwnedBy<CombatStatics>(20)] public static partial int s_max_old { get; set; }
 
     /// <summary>Seconds after a tap during which no fight-back entry is accepted.</summary>
-    public static float s_FightBackLock { get => s_lock.Value; set => s_lock.Value = value; }
+    [OwnedBy<CombatStatics>(15f)] public static partial float s_FightBackLock { get; set; }
 
     /// <summary>Whether the target's head information shows when the target changes.</summary>
     public bool IsCanPickTarget { get; set; } = true;
@@ -94,7 +90,7 @@ public class UserTargetMgr : Singleton<UserTargetMgr>
         }
 
         mTargetId = targetID;
-        Util.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
+        ScriptCalls.CallMethod("CallMethodFromHost", "UpdateEntityTargetID", targetID);
         if (targetID == INVALID_TARGET)
         {
             return;

@@ -7,7 +7,7 @@ using Tovrin.Engine;
 /// (registered within 12 m, unregistered beyond 25 m, and at every scene switch by whether they belong there).
 /// At most one exists per NPC sheet id.
 /// </summary>
-public class ClientEntityManager : Singleton<ClientEntityManager>
+public partial class ClientEntityManager : Singleton<ClientEntityManager>
 {
     public const int ENTITY_ID_MAX = 16777215;
     public const float IN_VISION_DISTANCE = 12.0f;
@@ -19,12 +19,10 @@ public class ClientEntityManager : Singleton<ClientEntityManager>
     /// </summary>
     public const int ENTITY_ID_BASE = 0x7F000000;
 
-    private static readonly Owned<int> s_autoEntityID = EntityStatics.Own(0);
-
     private readonly List<ClientEntity> m_ClientEntityList = [];
 
     /// <summary>The last counter value handed out; 0 after <see cref="DestoryAllEntity"/>.</summary>
-    public static int s_AutoEntityID { get => s_autoEntityID.Value; private set => s_autoEntityID.Value = value; }
+    [OwnedBy<EntityStatics>(0)] public static partial int s_AutoEntityID { get; private set; }
 
     public IReadOnlyList<ClientEntity> clientEntityList => m_ClientEntityList;
 
@@ -54,7 +52,7 @@ public class ClientEntityManager : Singleton<ClientEntityManager>
             entity.m_Position = EntityManager.GetInstance().GetUserPosition() + ClientEntity.FollowOffset;
         }
 
-        Util.CallMethod("CallMethodFromHost", "InitClientHeadInfo", sheetID, entity.m_EntityID, entity.valid);
+        ScriptCalls.CallMethod("CallMethodFromHost", "InitClientHeadInfo", sheetID, entity.m_EntityID, entity.valid);
     }
 
     /// <summary>A new client-only entity, not registered until the next update finds it near; none when one has the sheet id.</summary>
@@ -125,7 +123,7 @@ public class ClientEntityManager : Singleton<ClientEntityManager>
 
             SendEntityOutVision(entity.m_EntityID);
             m_ClientEntityList.RemoveAt(i);
-            Util.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
+            ScriptCalls.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
             return;
         }
     }
@@ -137,7 +135,7 @@ public class ClientEntityManager : Singleton<ClientEntityManager>
         {
             var entity = m_ClientEntityList[i];
             SendEntityOutVision(entity.m_EntityID);
-            Util.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
+            ScriptCalls.CallMethod("CallMethodFromHost", "DestoryClientHeadInfo", entity.m_EntityID);
         }
 
         m_ClientEntityList.Clear();
@@ -185,13 +183,13 @@ public class ClientEntityManager : Singleton<ClientEntityManager>
             entity.valid = entity.BelongsTo(sceneID);
             if (!entity.valid)
             {
-                Util.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 0);
+                ScriptCalls.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 0);
                 continue;
             }
 
             entity.visible = true;
             SendEntityInVision(entity);
-            Util.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 1);
+            ScriptCalls.CallMethod("CallMethodFromHost", "ShieldClientEntityHeadInfo", entity.m_EntityID, 1);
         }
     }
 

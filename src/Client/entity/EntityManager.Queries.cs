@@ -203,11 +203,11 @@ public partial class EntityManager
 
     /// <summary>The local player's relation to the target as the scripts answer it; none (3) without an integer answer.</summary>
     public int GetRelationType(int tarEntityID) =>
-        PropertyModule.Text(Util.CallMethod("CallMethodFromHost", "GetUserRelationType", tarEntityID)) is { } text
+        PropertyModule.Text(ScriptCalls.CallMethod("CallMethodFromHost", "GetUserRelationType", tarEntityID)) is { } text
         && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var relation) ? relation : (int)ERelationType.ERelation_None;
 
     public bool IsInBossRange(Vector3 pos) =>
-        PropertyModule.Text(Util.CallMethod("CallMethodFromHost", "IsInBossRange", pos.X, pos.Y, pos.Z)) is { } text && bool.TryParse(text, out var inside) && inside;
+        PropertyModule.Text(ScriptCalls.CallMethod("CallMethodFromHost", "IsInBossRange", pos.X, pos.Y, pos.Z)) is { } text && bool.TryParse(text, out var inside) && inside;
 
     /// <summary>The kind of effect an entity's effects count as.</summary>
     public static EFxType GetFxTypeByEntity(BaseEntity? entity, bool isSkill, bool isHit) => entity?.entityType switch

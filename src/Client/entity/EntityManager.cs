@@ -13,8 +13,6 @@ using Tovrin.Engine;
 /// </summary>
 public partial class EntityManager : Singleton<EntityManager>
 {
-    private static readonly Owned<int> s_playerCount = EntityStatics.Own(0);
-
     private int m_UserEntityID;
     private readonly List<BaseEntity?> m_EntityList = [];
     private readonly Dictionary<int, BaseEntity?> m_Entities = [];
@@ -25,7 +23,7 @@ public partial class EntityManager : Singleton<EntityManager>
     public EntityManager() => m_RefreshEntityPosition = RefreshEntityPosition;
 
     /// <summary>Registered players (entity type Player or Robot); the effects read it to thin themselves out.</summary>
-    public static int s_PlayerCount { get => s_playerCount.Value; private set => s_playerCount.Value = value; }
+    [OwnedBy<EntityStatics>(0)] public static partial int s_PlayerCount { get; private set; }
 
     /// <summary>Slot 0 as the local player; none when there is none.</summary>
     public UserEntity? userEntity => m_EntityList.Count > 0 ? m_EntityList[0] as UserEntity : null;

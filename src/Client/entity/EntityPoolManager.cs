@@ -6,12 +6,10 @@ using Tovrin.Engine;
 /// The factory of entity objects: one new object of the kind's class per registration, and removed entities are
 /// cleared and dropped. Reuse stays off once start-up has ended, so no entity object is ever handed out twice.
 /// </summary>
-public class EntityPoolManager : BaseSingle<EntityPoolManager>
+public partial class EntityPoolManager : BaseSingle<EntityPoolManager>
 {
-    private static readonly Owned<bool> s_usePool = EntityStatics.Own(true);
-
     /// <summary>Reuse of entity objects; off for the rest of the run from the end of start-up.</summary>
-    public static bool s_UsePool { get => s_usePool.Value; private set => s_usePool.Value = value; }
+    [OwnedBy<EntityStatics>(true)] public static partial bool s_UsePool { get; private set; }
 
     public override void OnInit()
     {

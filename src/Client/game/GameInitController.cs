@@ -14,21 +14,18 @@ using Tovrin.MsgHandle;
 /// managers, atlases, the compiled message handlers and the first panels. The work is cut into frames by routines
 /// so the loading screen keeps moving, and the loading bar follows <see cref="progress"/> meanwhile.
 /// </summary>
-public class GameInitController : Component
+public partial class GameInitController : Component
 {
     public const int FRAME_XML_COUNT = 1;
     public const int FRAME_SHEET_COUNT = 5;
     public const int FRAME_MGR_COUNT = 3;
     public const int FRAME_PROTO_COUNT = 5;
 
-    private static readonly Owned<bool> s_xmlEnabled = CoreStatics.Own(false);
-    private static readonly Owned<bool> s_initSheetEnabled = CoreStatics.Own(false);
-
     /// <summary>Preload every XML config (the device grade's <c>preload_xml</c>).</summary>
-    public static bool s_enableXml { get => s_xmlEnabled.Value; set => s_xmlEnabled.Value = value; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool s_enableXml { get; set; }
 
     /// <summary>Preload the sheet records of "preload_sheet_cfg" (the device grade's <c>preload_sheet</c>).</summary>
-    public static bool s_enableInitSheet { get => s_initSheetEnabled.Value; set => s_initSheetEnabled.Value = value; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool s_enableInitSheet { get; set; }
 
     public bool enableCompileProto;
 
@@ -146,14 +143,14 @@ public class GameInitController : Component
     private static void OnInitResourcesFailed(ResourceStartupFailure failure)
     {
         StopStartUp("InitResources", failure.reason);
-        UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, failure.Retry);
+        UILoadingPanel.s_Instance!.ShowRetry(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE, failure.Retry);
     }
 
     private static void StopStartUp(string step, string reason)
     {
         Log.Error("Start-up step " + step + " failed: " + reason);
         UILoadingPanel.Init();
-        UILoadingPanel.s_Instance!.ShowMessageCode(TovrinGame.STARTUP_FAILED_CODE);
+        UILoadingPanel.s_Instance!.ShowMessageCode(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE);
     }
 
     private static IEnumerable<CfgSheetInfo?> SheetEntries() =>

@@ -11,7 +11,7 @@ using Tovrin.Net;
 /// object, keeps the screen awake and runs at 30 frames per second. It also offers the framework's own
 /// script unpacking, development update and Lua start, which the game's start-up does not use.
 /// </summary>
-public class GameManager : FrameworkManager
+public partial class GameManager : FrameworkManager
 {
     /// <summary>The script list, relative to the package and to the framework's data folder.</summary>
     public const string FileListName = "lua/files.txt";
@@ -19,21 +19,16 @@ public class GameManager : FrameworkManager
     /// <summary>How long the development update waits for an answer, and then for each block of its body.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly Owned<bool> s_initialize = CoreStatics.Own(false);
-    private static readonly Owned<bool> s_updateMode = CoreStatics.Own(false);
-    private static readonly Owned<string> s_developmentUrl = CoreStatics.Own("http://127.0.0.1:8080/");
-    private static readonly Owned<HttpMessageHandler?> s_updateHandler = CoreStatics.Own<HttpMessageHandler?>(null);
-
-    public static bool initialize { get => s_initialize.Value; set => s_initialize.Value = value; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool initialize { get; set; }
 
     /// <summary>Download changed scripts from <see cref="DevelopmentUrl"/> before starting (development builds).</summary>
-    public static bool UpdateMode { get => s_updateMode.Value; set => s_updateMode.Value = value; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool UpdateMode { get; set; }
 
     /// <summary>Where the development update looks for "files.txt" and the files it lists (a setting).</summary>
-    public static string DevelopmentUrl { get => s_developmentUrl.Value; set => s_developmentUrl.Value = value; }
+    [OwnedBy<CoreStatics>("http://127.0.0.1:8080/")] public static partial string DevelopmentUrl { get; set; }
 
     // Tests answer the update's requests themselves.
-    internal static HttpMessageHandler? s_httpHandler { get => s_updateHandler.Value; set => s_updateHandler.Value = value; }
+    [OwnedBy<CoreStatics>(null)] internal static partial HttpMessageHandler? s_httpHandler { get; set; }
 
     public List<string> downloadFiles { get; } = [];
 
@@ -149,7 +144,7 @@ public class GameManager : FrameworkManager
         lua?.InitStart();
         lua?.RequireFile("Logic/Game");
         ClientEventManager.DeliverHeldEvents();
-        Util.CallMethod("Game", "OnInitOK");
+        ScriptCalls.CallMethod("Game", "OnInitOK");
         initialize = true;
     }
 

@@ -20,5 +20,10 @@ public static class GameTables
         PlatformServices.RegisterComponents();
         UISceneComponents.Register();
         MediaComponents.Register();
+        ClientStateMgr.UseStates(GameStates.Make);
+        CallLuaMethodManager.UseGame(
+            static () => UILoadingPanel.s_EnableChangeBg,
+            static () => EntityManager.GetInstance().userEntity?.roleLevel ?? 0,
+            static () => LoginManager.GetInstance().disConnectRetCode = DisConnectRetCode.Default);
     }
 }

@@ -2,16 +2,13 @@ using Tovrin.Common;
 using Tovrin.Engine;
 
 /// <summary>The entry component of the first scene: it hands control to the start-up facade.</summary>
-public class Main : Component
+public partial class Main : Component
 {
-    private static readonly Owned<bool> s_enable64 = CoreStatics.Own(true);
-    private static readonly Owned<bool> s_is64 = CoreStatics.Own(false);
-
     /// <summary>Makes the installer copy the 64-bit script folder too.</summary>
-    public static bool s_Enable64 { get => s_enable64.Value; set => s_enable64.Value = value; }
+    [OwnedBy<CoreStatics>(true)] public static partial bool s_Enable64 { get; set; }
 
     /// <summary>The process runs with 64-bit pointers: scripts come from "jit_64".</summary>
-    public static bool s_android64 { get => s_is64.Value; set => s_is64.Value = value; }
+    [OwnedBy<CoreStatics>(false)] public static partial bool s_android64 { get; set; }
 
     protected override void Start()
     {

@@ -14,22 +14,16 @@ public partial class TovrinGame : FrameworkManager
 {
     public const int CLIENT_CODE_VERSION = 7;
 
-    /// <summary>Shown on the loading screen when a start-up step fails, so the client never hangs silently.</summary>
-    public const int STARTUP_FAILED_CODE = 90001;
-
-    private static readonly Owned<TovrinGame?> s_instance = CoreStatics.Own<TovrinGame?>(null);
     private static readonly Owned<List<SingleManager?>> s_managerList = CoreStatics.OwnNew(static () => new List<SingleManager?>());
-    private static readonly Owned<bool> s_isPlaying = CoreStatics.Own(true);
-    private static readonly Owned<bool> s_isBackground = CoreStatics.Own(false);
-    private static readonly Owned<bool> s_isInstallApp = CoreStatics.Own(false);
-    private static readonly Owned<bool> s_isLuaReady = CoreStatics.Own(false);
 
-    public static TovrinGame? Instance { get => s_instance.Value; set => s_instance.Value = value; }
+    [OwnedBy<CoreStatics>(null)] public static partial TovrinGame? Instance { get; set; }
     public static List<SingleManager?> managerList { get => s_managerList.Value; set => s_managerList.Value = value; }
-    public static bool is_playing { get => s_isPlaying.Value; set => s_isPlaying.Value = value; }
-    public static bool is_background { get => s_isBackground.Value; set => s_isBackground.Value = value; }
-    public static bool s_IsInstallApp { get => s_isInstallApp.Value; set => s_isInstallApp.Value = value; }
-    public static bool s_IsLuaReady { get => s_isLuaReady.Value; set => s_isLuaReady.Value = value; }
+
+    // The shared flags live below every folder that reads them; these are the root's names for them.
+    public static bool is_playing { get => GameFlags.is_playing; set => GameFlags.is_playing = value; }
+    public static bool is_background { get => GameFlags.is_background; set => GameFlags.is_background = value; }
+    public static bool s_IsInstallApp { get => GameFlags.s_IsInstallApp; set => GameFlags.s_IsInstallApp = value; }
+    public static bool s_IsLuaReady { get => GameFlags.s_IsLuaReady; set => GameFlags.s_IsLuaReady = value; }
 
     public bool SrvInfoInited;
     public string logo_name = "j8_start.mp4";
@@ -82,7 +76,7 @@ public partial class TovrinGame : FrameworkManager
             WithoutQuery(channel_path)));
         if (inited && !string.IsNullOrEmpty(channel_path))
         {
-            Util.CallMethod("Game", "SetChannelInfoUrl", channel_path);
+            ScriptCalls.CallMethod("Game", "SetChannelInfoUrl", channel_path);
         }
     }
 
@@ -181,6 +175,7 @@ public partial class TovrinGame : FrameworkManager
 
         var delta = Tovrin.Engine.Time.DeltaTime;
 
+        // DescribeUpdate (TovrinGame.Schedule.cs) lists these steps for the frame's schedule: keep them in step.
         // One failing manager is logged and the others still run.
         for (var i = 0; i < managerList.Count; i++)
         {
@@ -253,7 +248,7 @@ public partial class TovrinGame : FrameworkManager
         LeavePowerSaving();
         if (s_IsLuaReady)
         {
-            Util.CallMethod("Game", "OnApplicationQuit");
+            ScriptCalls.CallMethod("Game", "OnApplicationQuit");
         }
 
         LuaManager?.Close();
@@ -272,7 +267,7 @@ public partial class TovrinGame : FrameworkManager
     {
         if (Input.GetKeyDown(KeyCode.Escape) && !PanelCoreManager.GetInstance().CloseEscActionPanel())
         {
-            Util.CallMethod("CallMethodFromHost", "OnQuitGame");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnQuitGame");
         }
     }
 
@@ -310,7 +305,7 @@ public partial class TovrinGame : FrameworkManager
             }
 
             UILoadingPanel.Init();
-            UILoadingPanel.s_Instance!.ShowMessageCode(STARTUP_FAILED_CODE);
+            UILoadingPanel.s_Instance!.ShowMessageCode(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE);
         }
     }
 
@@ -361,19 +356,19 @@ public partial class TovrinGame : FrameworkManager
         Timeline.Mark("scripts loaded");
 
         var channel = ServerManager.adIDConfig;
-        Util.CallMethod("Game", "SetPlatForm", Application.Platform);
-        Util.CallMethod("Game", "SetClientCodeVersion", CLIENT_CODE_VERSION);
-        Util.CallMethod(
+        ScriptCalls.CallMethod("Game", "SetPlatForm", Application.Platform);
+        ScriptCalls.CallMethod("Game", "SetClientCodeVersion", CLIENT_CODE_VERSION);
+        ScriptCalls.CallMethod(
             "Game",
             "SetVersion",
             ServerManager.resVersion?.AppVersionInt ?? 0,
             ClientVersion.resVersion,
             channel?.CHID ?? string.Empty,
             ServerManager.srvListSetting?.UpdateCheckUrl ?? string.Empty);
-        Util.CallMethod("Game", "EnableCGCallBack");
+        ScriptCalls.CallMethod("Game", "EnableCGCallBack");
         SetChannelUrl2Lua(channel?.ChannelInfoUrl ?? string.Empty);
-        Util.CallMethod("Game", "OnInitOK");
-        Util.CallMethod("CallMethodFromHost", "IsJ8User", channel?.J8User ?? false);
+        ScriptCalls.CallMethod("Game", "OnInitOK");
+        ScriptCalls.CallMethod("CallMethodFromHost", "IsJ8User", channel?.J8User ?? false);
         s_IsLuaReady = true;
 
         GoLoginState();
@@ -392,7 +387,7 @@ public partial class TovrinGame : FrameworkManager
         PlatformServices.Start();
 
         var mini = MiniClientManager.GetInstance();
-        Util.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniClientInit", mini.isMiniClient ? 1 : 0);
         if (mini.isMiniClient)
         {
             StartMiniClientDownload(mini);

@@ -6,9 +6,8 @@ using Tovrin.Engine;
 /// kept across scene loads, so a backdrop loaded later shows the last choice.
 /// </summary>
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's field names, which scene templates set.")]
-public class CreateBgObj : Component
+public partial class CreateBgObj : Component
 {
-    private static readonly Owned<int> s_occ = LoginStatics.Own(1);
     private static readonly Owned<CreateBgObj?> s_inst = LoginStatics.Own<CreateBgObj?>(null);
 
     public SceneObject? m_DefaultBg;
@@ -16,7 +15,7 @@ public class CreateBgObj : Component
     public List<SceneObject?> m_OccBgObjs = [];
 
     /// <summary>The occupation whose background is shown (1 before any choice).</summary>
-    public static int s_Occ { get => s_occ.Value; private set => s_occ.Value = value; }
+    [OwnedBy<LoginStatics>(1)] public static partial int s_Occ { get; private set; }
 
     /// <summary>The backdrop of the loaded scene; none while no scene has one.</summary>
     public static CreateBgObj? s_Inst { get => s_inst.Value.IsAlive() ? s_inst.Value : null; private set => s_inst.Value = value; }

@@ -168,7 +168,6 @@ public class CreateRoleManager : BaseSingle<CreateRoleManager>
     /// </summary>
     internal void CreatePanelRoleLoadedCallback(bool success)
     {
-        _ = success;
         if (m_CfgCreatePlayerInfo is not { } info || !m_RoleInstance.IsAlive())
         {
             return;

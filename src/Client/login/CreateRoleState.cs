@@ -27,18 +27,18 @@ public class CreateRoleState : GameState
             camera.SetDunmmyCameraActive(false);
         }
 
-        ShowPanel("CreatePlayerPanel", true);
+        GameStateViews.ShowPanel("CreatePlayerPanel", true);
         FxManager.GetInstance().PreloadRes(PresentationFx1, EFxResPreloadType.EFxResPreload_Default);
         FxManager.GetInstance().PreloadRes(PresentationFx2, EFxResPreloadType.EFxResPreload_Default);
 
         UmengDataManager.GetInstance().OnEvent("_07_进入创角状态");
         UmengDataManager.GetInstance().OnEvent("_08_进入创角选角状态");
-        ApplyEffectLevel();
+        GameStateViews.ApplyEffectLevel();
     }
 
     public override void Leave(GameState? nextState)
     {
-        ShowPanel("CreatePlayerPanel", false);
+        GameStateViews.ShowPanel("CreatePlayerPanel", false);
         var models = CreateRoleManager.GetInstance();
         models.Clear();
         models.ClearOldInstance();

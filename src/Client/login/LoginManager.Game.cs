@@ -55,7 +55,6 @@ public sealed partial class LoginManager
 
     public void OnAddInGameResponse(int msgId, PBMsgAddInGameResponse? pb)
     {
-        _ = msgId;
         AnswerArrived("进入游戏", OnJoinGameTimeout);
         if (pb == null)
         {
@@ -145,7 +144,6 @@ public sealed partial class LoginManager
     /// <summary>The enter answer builds the player's world and enters the Game state.</summary>
     public void OnEnterGameSceneResponse(int msgId, PBMsgEnterGameSceneResponse? pb)
     {
-        _ = msgId;
         if (pb == null)
         {
             ShowMsgCode(MsgCodeDefine.ENTER_GAME_FAILED);
@@ -169,11 +167,11 @@ public sealed partial class LoginManager
         SetCurrentRoleInfo(pb.role_id);
         TimeManager.SyncServerTime(pb.server_time);
         NativeTime.GetInstance().server_time = pb.server_time;
-        Util.CallMethod("CallMethodFromHost", "SetServerTime", pb.server_time);
-        Util.CallMethod("CallMethodFromHost", "KuaFuOpenState", pb.kuafu);
-        Util.CallMethod("CallMethodFromHost", "SetWorldLevel", pb.world_level);
-        Util.CallMethod("CallMethodFromHost", "SetCurGateWayId", pb.gateway_id, pb.main_game_id);
-        Util.CallMethod("CallMethodFromHost", "SetCampRoom", pb.server_zone_id, pb.main_game_id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetServerTime", pb.server_time);
+        ScriptCalls.CallMethod("CallMethodFromHost", "KuaFuOpenState", pb.kuafu);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetWorldLevel", pb.world_level);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetCurGateWayId", pb.gateway_id, pb.main_game_id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetCampRoom", pb.server_zone_id, pb.main_game_id);
         var user = pb.user_entity;
         if (user == null)
         {
@@ -192,7 +190,7 @@ public sealed partial class LoginManager
             SongshenManager.SetIsSongshen(user.role_main_data.gateway_id);
         }
 
-        Util.CallMethod("CallMethodFromHost", "CreateUserEntity", ClientCommon.PBToLuaByteBuffer(user));
+        ScriptCalls.CallMethod("CallMethodFromHost", "CreateUserEntity", ClientCommon.PBToLuaByteBuffer(user));
         if (entities.userEntity is UserEntity player)
         {
             player.autoState = autoState;
@@ -210,11 +208,11 @@ public sealed partial class LoginManager
 
         ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
         MsgHeartbeatManager.GetInstance().StartPingGameServer();
-        Util.CallMethod("CallMethodFromHost", "OnUpdateUserNumerical", pb.num_data == null ? null : ClientCommon.PBToLuaByteBuffer(pb.num_data));
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnUpdateUserNumerical", pb.num_data == null ? null : ClientCommon.PBToLuaByteBuffer(pb.num_data));
         ClientDataManager.GetInstance().InitializeServerData(pb.front_data);
         FxManager.GetInstance().RemovePreloadRes();
         PreloadResManager.GetInstance().EnterGameScenePreloadRes();
-        Util.CallMethod("CallMethodFromHost", "OnShowGMBtn", pb.user_cmd);
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnShowGMBtn", pb.user_cmd);
         isDebug = pb.user_cmd;
         ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_ShowFPSPanel, true, 0f, [pb.user_cmd]);
         if (ServerManager.adIDConfig.OpenSDKUp && m_IsActiveLogin)

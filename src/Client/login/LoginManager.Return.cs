@@ -42,7 +42,7 @@ public sealed partial class LoginManager
             BaseManager.ClearAll();
             BaseManager.ReturnLoginAll();
             MiniClientManager.GetInstance().Clear();
-            Util.CallMethod("Game", "ReturnLogin");
+            ScriptCalls.CallMethod("Game", "ReturnLogin");
         }
         catch (Exception e)
         {
@@ -90,7 +90,7 @@ public sealed partial class LoginManager
 
     public void OnSwitchLogout()
     {
-        Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
         Log.Info("Switch Login+++++++++++++++");
     }
 
@@ -107,14 +107,13 @@ public sealed partial class LoginManager
         m_GameServerInfo.scene_listen_port = pb.service_listen_port;
         m_GameServerInfo.scene_session_id = pb.session_id;
         BaseManager.ClearAll();
-        Util.CallMethod("Game", "OnSwitchServer");
+        ScriptCalls.CallMethod("Game", "OnSwitchServer");
         TryConnectGameService(pb.service_listen_ip, pb.service_listen_port, SceneConnectRetries);
     }
 
     /// <summary>Reconnects to the scene server of the last join answer (nothing to connect before one).</summary>
     public void OnReConnectServer(params object?[]? args)
     {
-        _ = args;
         var net = NetManager.GetInstance();
         net.OnReConnect();
         BaseManager.ReConnectAll();
@@ -125,7 +124,7 @@ public sealed partial class LoginManager
         }
 
         net.StopAutoReconnect();
-        Util.CallMethod("Game", "OnReConnect");
+        ScriptCalls.CallMethod("Game", "OnReConnect");
     }
 
     /// <summary>The scene connection was lost: unless the watchdog recovers it, the scripts show the lost-connection prompt.</summary>

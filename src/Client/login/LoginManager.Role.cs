@@ -204,7 +204,7 @@ public sealed partial class LoginManager
         if (role.role_dongbu is { } dongbu && !string.IsNullOrEmpty(dongbu.file_id) && !string.IsNullOrEmpty(dongbu.action_url))
         {
             m_SelRolePlayAnimFileID = dongbu.file_id;
-            var answer = Util.CallMethod("CallMethodFromHost", "GetDongbuSimpleAniFsm", role.style, role.shenbing_id, role.gender_id, role.wing_id, dongbu.model_id);
+            var answer = ScriptCalls.CallMethod("CallMethodFromHost", "GetDongbuSimpleAniFsm", role.style, role.shenbing_id, role.gender_id, role.wing_id, dongbu.model_id);
             m_SelRoleSimpleAniFsmID = ToInt(answer);
             if (ToInt(answer, 1) is > 0 and var fashionId)
             {
@@ -264,7 +264,6 @@ public sealed partial class LoginManager
     /// <summary>An accepted remove-role answer: the role is marked, or gone when the answer's time is 0.</summary>
     public void OnRemoveRoleResponse(int msgId, PBMsgRemoveRoleResponse? pb)
     {
-        _ = msgId;
         if (pb == null || m_RoleInfoList == null)
         {
             return;
@@ -285,13 +284,12 @@ public sealed partial class LoginManager
             }
         }
 
-        Util.CallMethod("CallMethodFromHost", "InitSelectPlayerPanel");
+        ScriptCalls.CallMethod("CallMethodFromHost", "InitSelectPlayerPanel");
     }
 
     /// <summary>A recover-role answer is applied whatever its return code.</summary>
     public void OnRecoverRoleResponse(int msgId, PBMsgRecoverRoleResponse? pb)
     {
-        _ = msgId;
         if (pb == null || m_RoleInfoList == null)
         {
             return;
@@ -303,7 +301,7 @@ public sealed partial class LoginManager
             role.time_before_delete = 0;
         }
 
-        Util.CallMethod("CallMethodFromHost", "InitSelectPlayerPanel");
+        ScriptCalls.CallMethod("CallMethodFromHost", "InitSelectPlayerPanel");
     }
 
     /// <summary>A random name for the new role: the server's when switched on and not overdue, else the local tables'.</summary>

@@ -211,7 +211,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         sdk.OnSwitchLogout = OnSwitchLogout;
         sdk.OnLogout = () =>
         {
-            Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+            ScriptCalls.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
             OnLogout();
         };
     }
@@ -224,10 +224,10 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         sdk.OnLoginSuc = result =>
         {
             LoginRequestresult = result;
-            Util.CallMethod("CallMethodFromHost", "OnLoginSuc", true, result?.uid, result?.pwgameId, result?.token);
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnLoginSuc", true, result?.uid, result?.pwgameId, result?.token);
         };
-        sdk.OnSwitchLogout = () => Util.CallMethod("CallMethodFromHost", "OnSwitchLogout");
-        sdk.OnLogout = () => Util.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
+        sdk.OnSwitchLogout = () => ScriptCalls.CallMethod("CallMethodFromHost", "OnSwitchLogout");
+        sdk.OnLogout = () => ScriptCalls.CallMethod("CallMethodFromHost", "SetSDKLoginState", 0);
     }
 
     /// <summary>The channel SDK's login success: the account and token are kept; the scripts connect afterwards.</summary>
@@ -358,7 +358,6 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     /// <summary>The login answer: the role list, sorted by last login, then CreateRole or SelectRole.</summary>
     public void OnLoginDataResponse(int msgId, PBMsgLoginDataResponse? pb)
     {
-        _ = msgId;
         AnswerArrived("_06_登录消息回复", OnLoginTimeout);
         if (pb == null)
         {
@@ -370,7 +369,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         if (!HandleReturnCode(pb.return_code))
         {
             PushSdkLoginResult(false);
-            Util.CallMethod("CallMethodFromHost", "LoginFail");
+            ScriptCalls.CallMethod("CallMethodFromHost", "LoginFail");
             return;
         }
 
@@ -383,7 +382,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         ServerManager.instance.gameId = pb.game_id;
-        Util.CallMethod("CallMethodFromHost", "SetGameID", pb.game_id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetGameID", pb.game_id);
         AccId = pb.acc_id;
 
         // Most recent first; a stable sort keeps equal times in the order the server sent them.
@@ -445,8 +444,6 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
 
     private void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
-        _ = isSuccess;
-        _ = args;
         MiniClientManager.GetInstance().ClearForceDownloadInfo();
         UILoadingPanel.s_Instance?.Close(false);
         ClientStateMgr.GetInstance().EnterState(EGameStateType.SelectRole);
@@ -504,7 +501,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         }
 
         var servers = ServerManager.instance;
-        var balance = Util.CallMethod("CallMethodFromHost", "GetYuanBao");
+        var balance = ScriptCalls.CallMethod("CallMethodFromHost", "GetYuanBao");
         send(new YqExtraGameData
         {
             userId = sdk.uid,

@@ -132,7 +132,7 @@ public class LoginMsgHandler : MsgHandlerBase
 
         TimeManager.SyncServerTime(pb.time_stamp);
         NativeTime.GetInstance().server_time = pb.time_stamp;
-        Util.CallMethod("CallMethodFromHost", "SetServerTime", pb.time_stamp);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetServerTime", pb.time_stamp);
     }
 
     private static void OnKuafuChangeNotify(int msgId, PBMsgKuafuChangeNotify? pb)
@@ -142,7 +142,7 @@ public class LoginMsgHandler : MsgHandlerBase
             return;
         }
 
-        Util.CallMethod("CallMethodFromHost", "KuaFuOpenState", pb.kuafu);
-        Util.CallMethod("CallMethodFromHost", "SetCampRoomBgServerZoneId", pb.server_zone_id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "KuaFuOpenState", pb.kuafu);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetCampRoomBgServerZoneId", pb.server_zone_id);
     }
 }

@@ -6,15 +6,14 @@ using Tovrin.Engine;
 /// backdrop is created.
 /// </summary>
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's field names, which scene templates set.")]
-public class SelectBgObj : Component
+public partial class SelectBgObj : Component
 {
-    private static readonly Owned<int> s_index = LoginStatics.Own(0);
     private static readonly Owned<SelectBgObj?> s_inst = LoginStatics.Own<SelectBgObj?>(null);
 
     public List<SceneObject?> mObjs = [];
 
     /// <summary>The backdrop index shown when the component is created (0 before any choice).</summary>
-    public static int s_Index { get => s_index.Value; private set => s_index.Value = value; }
+    [OwnedBy<LoginStatics>(0)] public static partial int s_Index { get; private set; }
 
     /// <summary>The backdrops of the loaded scene; none while no scene has them.</summary>
     public static SelectBgObj? s_Inst { get => s_inst.Value.IsAlive() ? s_inst.Value : null; private set => s_inst.Value = value; }

@@ -19,7 +19,7 @@ public class SelectRoleState : GameState
         }
 
         GameSceneManager.GetInstance().LoadLoginScene(LoginManager.LoginSceneId, OnLoginSceneLoaded, false);
-        ApplyEffectLevel();
+        GameStateViews.ApplyEffectLevel();
     }
 
     public override void Leave(GameState? nextState)
@@ -30,7 +30,7 @@ public class SelectRoleState : GameState
             camera.EnableShadowRender(true);
         }
 
-        ShowPanel("SelectPlayerPanel", false);
+        GameStateViews.ShowPanel("SelectPlayerPanel", false);
         var models = CreateRoleManager.GetInstance();
         models.Clear();
         models.ClearOldInstance();
@@ -44,7 +44,7 @@ public class SelectRoleState : GameState
             camera.EnableShadowRender(false);
         }
 
-        ShowPanel("SelectPlayerPanel", true);
+        GameStateViews.ShowPanel("SelectPlayerPanel", true);
         UmengDataManager.GetInstance().OnEvent("_08_进入创角选角状态");
         UmengDataManager.GetInstance().OnEvent("_09_进入选角状态");
     }

@@ -141,7 +141,7 @@ public partial class ServerManager
 
     private static int CallLuaUserLevel(PlayerEntity player)
     {
-        var results = Util.CallMethod("CallMethodFromHost", "GetUserLevel");
+        var results = ScriptCalls.CallMethod("CallMethodFromHost", "GetUserLevel");
         if (results is { Length: > 0 } && results[0] is double level && level != 0)
         {
             return (int)level;
@@ -167,7 +167,7 @@ public partial class ServerManager
         }
 
         var result = m_ChargeReadyResult!;
-        Util.CallMethod("CallMethodFromHost", "ChargeReadySuc", result.m_return_code, result.m_charge_bill_detail, result.m_charge_id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "ChargeReadySuc", result.m_return_code, result.m_charge_bill_detail, result.m_charge_id);
     }
 
     private void OnNoticeResponse(ServiceReply reply)

@@ -70,12 +70,9 @@ public partial class ServerManager : Component
     private string m_SrvListXmlPath = PackagedServiceFolder + DefaultServerListXml;
     private Action<int>? onServiceDelegate;
 
-    private static readonly Owned<EFileSourceType> s_updateCtrlSource = LoginStatics.Own(EFileSourceType.EFileSource_None);
-    private static readonly Owned<EFileSourceType> s_serverSource = LoginStatics.Own(EFileSourceType.EFileSource_None);
+    [OwnedBy<LoginStatics>(EFileSourceType.EFileSource_None)] public static partial EFileSourceType s_UpdateCtrlSourceType { get; internal set; }
 
-    public static EFileSourceType s_UpdateCtrlSourceType { get => s_updateCtrlSource.Value; internal set => s_updateCtrlSource.Value = value; }
-
-    public static EFileSourceType s_ServerSourceType { get => s_serverSource.Value; internal set => s_serverSource.Value = value; }
+    [OwnedBy<LoginStatics>(EFileSourceType.EFileSource_None)] public static partial EFileSourceType s_ServerSourceType { get; internal set; }
 
     public static ServerManager instance
     {
@@ -554,7 +551,7 @@ public partial class ServerManager : Component
 
         // Nothing else can move start-up on: show the failure and let the player try the whole list again.
         UILoadingPanel.Init();
-        UILoadingPanel.s_Instance!.ShowRetry(TovrinGame.STARTUP_FAILED_CODE, RequestServerList);
+        UILoadingPanel.s_Instance!.ShowRetry(MsgCodeDefine.STARTUP_FAILED_CODE, RequestServerList);
     }
 
     private bool LoadServerListFrom(ServiceReply reply, EFileSourceType source)

@@ -90,7 +90,7 @@ public partial class LuaBehaviour : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }
@@ -101,7 +101,7 @@ public partial class LuaBehaviour : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             OnClear();
         }

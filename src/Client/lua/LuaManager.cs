@@ -10,7 +10,7 @@ using Tovrin.Lua;
 /// made, its modules opened and the script-facing classes registered as soon as the component exists; the
 /// scripts start only with <see cref="InitStart"/>, and after <see cref="Close"/> every call answers nothing.
 /// </summary>
-public sealed class LuaManager : Component
+public sealed class LuaManager : Component, IScriptHost
 {
     /// <summary>The base script, a module without folder (so read from the package "root"): it defines the beats.</summary>
     public const string BaseScript = "LuaBase";
@@ -344,8 +344,25 @@ public sealed class LuaManager : Component
         return File.Exists(packaged + "/" + LuaLoader.IndexFileName) ? packaged : persistent;
     }
 
+    bool IScriptHost.IsUp => lua != null;
+
+    object?[]? IScriptHost.CallGlobalFunction(string func, object?[] args)
+    {
+        LuaNotes.Post(LuaNotes.Extract, func);
+        return CallFunction(func, args);
+    }
+
+    object?[]? IScriptHost.CallModuleFunction(string module, string func, object?[] args) => CallModuleFunction(module, func, args);
+
+    object?[]? IScriptHost.CallFunction<TArgs>(string module, string func, in TArgs args) => CallFunction(module, func, args);
+
+    bool IScriptHost.CallFunction<TArgs, TResult>(string module, string func, in TArgs args, out TResult? result)
+        where TResult : default => CallFunction(module, func, args, out result);
+
     protected override void Awake()
     {
+        // The host-to-script calls of every folder reach the registered host through the port.
+        ScriptCalls.Install(static () => Current);
         m_loader = new LuaLoader();
         try
         {

@@ -1,4 +1,4 @@
 using Tovrin.Engine;
 
-/// <summary>The script bridge's process-wide state: the call observers, the schema path, the keys and the debugger setting.</summary>
+/// <summary>The script bridge's process-wide state: the schema path, the keys and the debugger setting.</summary>
 internal abstract class LuaStatics : StateOwner<LuaStatics>;

@@ -9,138 +9,59 @@ using Tovrin.Lua;
 
 /// <summary>
 /// Utilities shared by the host and the scripts, and the one road by which the host calls named script
-/// functions (<see cref="CallMethod(string?, string?, object?[])"/>). Every member is also registered for scripts under its own name.
+/// functions (<see cref="CallMethod(string?, string?, object?[])"/>, the names scripts know for <see cref="ScriptCalls"/>). Every member is also registered for scripts under its own name.
 /// </summary>
 public static partial class Util
 {
-    private static readonly Owned<Action<string, string, object?[]>?> s_callObserver = LuaStatics.Own<Action<string, string, object?[]>?>(null);
-    private static readonly Owned<Func<string, string, object?[], object?[]?>?> s_callAnswerer = LuaStatics.Own<Func<string, string, object?[], object?[]?>?>(null);
     private static readonly Owned<string> s_pbDataPath = LuaStatics.Own(string.Empty);
 
-    // ----- calls into scripts -----
+    // ----- calls into scripts: the scripts' and the documented names of the port's calls -----
 
-    /// <summary>
-    /// Calls the Lua function "module.func" and returns all its results; null when no runtime host exists, its
-    /// state is closed or the function is missing. A script error is raised to the caller.
-    /// </summary>
-    public static object?[]? CallMethod(string? module, string? func, params object?[]? args)
-    {
-        args ??= [];
-        s_callObserver.Value?.Invoke(module ?? string.Empty, func ?? string.Empty, args);
-        if (s_callAnswerer.Value != null)
-        {
-            return s_callAnswerer.Value(module ?? string.Empty, func ?? string.Empty, args);
-        }
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod(string? module, string? func, params object?[]? args) => ScriptCalls.CallMethod(module, func, args);
 
-        return LuaManager.Current?.CallModuleFunction(module ?? string.Empty, func ?? string.Empty, args);
-    }
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, ReadOnlySpan{LuaArg})"/>
+    public static object?[]? CallMethod(string? module, string? func, params ReadOnlySpan<LuaArg> args) => ScriptCalls.CallMethod(module, func, args);
 
-    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
-    /// <remarks>
-    /// A list of plain values (nil, booleans, numbers, text) written in place, <c>[2, 3]</c>, comes here rather than
-    /// to the boxed list: it is called without an array or a box.
-    /// </remarks>
-    public static object?[]? CallMethod(string? module, string? func, params ReadOnlySpan<LuaArg> args) =>
-        Route(module, func, new LuaListArgs(args));
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod(string? module, string? func) => ScriptCalls.CallMethod(module, func);
 
-    // The typed forms: the same call without boxing the arguments or building the path's text.
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod<T1>(string? module, string? func, T1 a) => ScriptCalls.CallMethod(module, func, a);
 
-    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
-    public static object?[]? CallMethod(string? module, string? func) => Route(module, func, new LuaCallArgs());
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, object?[])"/>
+    public static object?[]? CallMethod<T1, T2>(string? module, string? func, T1 a, T2 b) => ScriptCalls.CallMethod(module, func, a, b);
 
-    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
-    public static object?[]? CallMethod<T1>(string? module, string? func, T1 a) => Route(module, func, new LuaCallArgs<T1>(a));
-
-    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
-    public static object?[]? CallMethod<T1, T2>(string? module, string? func, T1 a, T2 b) =>
-        Route(module, func, new LuaCallArgs<T1, T2>(a, b));
-
-    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, object?[])"/>
     public static object?[]? CallMethod<T1, T2, T3>(string? module, string? func, T1 a, T2 b, T3 c) =>
-        Route(module, func, new LuaCallArgs<T1, T2, T3>(a, b, c));
+        ScriptCalls.CallMethod(module, func, a, b, c);
 
-    /// <inheritdoc cref="CallMethod(string?, string?, object?[])"/>
+    /// <inheritdoc cref="ScriptCalls.CallMethod(string?, string?, object?[])"/>
     public static object?[]? CallMethod<T1, T2, T3, T4>(string? module, string? func, T1 a, T2 b, T3 c, T4 d) =>
-        Route(module, func, new LuaCallArgs<T1, T2, T3, T4>(a, b, c, d));
+        ScriptCalls.CallMethod(module, func, a, b, c, d);
 
-    // The typed-result forms: the first result as TResult (default for nil or none), with no results list and no
-    // boxed number. False when nothing was called (no runtime host, a closed state, a missing function); a script
-    // error is raised to the caller.
-
-    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    /// <inheritdoc cref="ScriptCalls.CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
     public static bool CallMethod<TResult>(string? module, string? func, out TResult? result) =>
-        Route(module, func, new LuaCallArgs(), out result);
+        ScriptCalls.CallMethod(module, func, out result);
 
-    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    /// <inheritdoc cref="ScriptCalls.CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
     public static bool CallMethod<T1, TResult>(string? module, string? func, T1 a, out TResult? result) =>
-        Route(module, func, new LuaCallArgs<T1>(a), out result);
+        ScriptCalls.CallMethod(module, func, a, out result);
 
-    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    /// <inheritdoc cref="ScriptCalls.CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
     public static bool CallMethod<T1, T2, TResult>(string? module, string? func, T1 a, T2 b, out TResult? result) =>
-        Route(module, func, new LuaCallArgs<T1, T2>(a, b), out result);
+        ScriptCalls.CallMethod(module, func, a, b, out result);
 
-    /// <inheritdoc cref="CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
+    /// <inheritdoc cref="ScriptCalls.CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
     public static bool CallMethod<T1, T2, T3, TResult>(string? module, string? func, T1 a, T2 b, T3 c, out TResult? result) =>
-        Route(module, func, new LuaCallArgs<T1, T2, T3>(a, b, c), out result);
+        ScriptCalls.CallMethod(module, func, a, b, c, out result);
 
-    /// <summary>
-    /// Calls the Lua function "module.func" for its first result as <typeparamref name="TResult"/> (default for nil
-    /// or none), converted as a script function's result is; false when nothing was called (no runtime host, its
-    /// state closed, the function missing). A script error is raised to the caller.
-    /// </summary>
+    /// <inheritdoc cref="ScriptCalls.CallMethod{T1, T2, T3, T4, TResult}(string?, string?, T1, T2, T3, T4, out TResult)"/>
     public static bool CallMethod<T1, T2, T3, T4, TResult>(string? module, string? func, T1 a, T2 b, T3 c, T4 d, out TResult? result) =>
-        Route(module, func, new LuaCallArgs<T1, T2, T3, T4>(a, b, c, d), out result);
+        ScriptCalls.CallMethod(module, func, a, b, c, d, out result);
 
-    // An observed or answered call sees its arguments as host values, as through the list form.
-    private static object?[]? Route<TArgs>(string? module, string? func, in TArgs args)
-        where TArgs : struct, ILuaCallArgs, allows ref struct
-    {
-        if (s_callObserver.Value != null || s_callAnswerer.Value != null)
-        {
-            return CallMethod(module, func, args.ToArray());
-        }
-
-        return LuaManager.Current?.CallFunction(module ?? string.Empty, func ?? string.Empty, args);
-    }
-
-    private static bool Route<TArgs, TResult>(string? module, string? func, in TArgs args, out TResult? result)
-        where TArgs : struct, ILuaCallArgs
-    {
-        result = default;
-        if (s_callObserver.Value != null || s_callAnswerer.Value != null)
-        {
-            var shown = args.ToArray();
-            s_callObserver.Value?.Invoke(module ?? string.Empty, func ?? string.Empty, shown);
-            if (s_callAnswerer.Value != null)
-            {
-                // A test's answer is taken as it stands when it already is a TResult.
-                var answer = s_callAnswerer.Value(module ?? string.Empty, func ?? string.Empty, shown);
-                result = answer is [TResult first, ..] ? first : default;
-                return answer != null;
-            }
-        }
-
-        return LuaManager.Current?.CallFunction(module ?? string.Empty, func ?? string.Empty, args, out result) == true;
-    }
-
-    /// <summary>Calls the global (or dotted) function <paramref name="func"/>; null without a runtime host.</summary>
-    public static object?[]? CallGlobalMethod(string func, params object?[]? args)
-    {
-        var host = LuaManager.Current;
-        if (host == null)
-        {
-            return null;
-        }
-
-        LuaNotes.Post(LuaNotes.Extract, func);
-        return host.CallFunction(func, args ?? []);
-    }
-
-    /// <summary>Lets a test see every call in order; null stops observing.</summary>
-    internal static void ObserveCalls(Action<string, string, object?[]>? observer) => s_callObserver.Value = observer;
-
-    /// <summary>Lets a test answer calls as scripts would (the runtime is then not asked); null ends it.</summary>
-    internal static void AnswerCalls(Func<string, string, object?[], object?[]?>? answerer) => s_callAnswerer.Value = answerer;
+    /// <inheritdoc cref="ScriptCalls.CallGlobalMethod"/>
+    public static object?[]? CallGlobalMethod(string func, params object?[]? args) => ScriptCalls.CallGlobalMethod(func, args);
 
     // ----- conversions and numbers -----
 

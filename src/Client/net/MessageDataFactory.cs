@@ -131,7 +131,6 @@ public static class MessageDataFactory
     /// <summary>Removes the compiled handler of the id, whichever handler is passed.</summary>
     public static void UnRegisterDeserializeDataType<T>(int messageId, MsgPBCallbackDelegate<T>? receiveHandle)
     {
-        _ = receiveHandle;
         Update(messageId, static e => e with { Typed = null, TypedDispatch = null, TypedDrop = null });
     }
 

@@ -19,7 +19,7 @@ namespace Tovrin.Net;
 /// queue and pool operation. What waits on the receive side is bounded in bytes: a server that outruns the
 /// client for long is an overload that closes the connection, never memory without end.
 /// </remarks>
-public sealed class MessageProcessHelper
+public sealed partial class MessageProcessHelper
 {
     public const int PARSE_BUFFER_SIZE = 65536;
 
@@ -29,13 +29,12 @@ public sealed class MessageProcessHelper
     /// <summary>The default bound of the receive side, bytes (bodies plus <see cref="MessageOverhead"/> each).</summary>
     public const long DefaultReceiveBacklogLimit = 48L * 1024 * 1024;
 
-    private static readonly Owned<int> s_frameDisCount = NetStatics.Own(40);
     private static readonly Owned<double> s_frameDisBudget = NetStatics.Own(0.006);
     private static readonly Owned<double> s_decodeSlice = NetStatics.Own(0.004);
     private static readonly Owned<long> s_receiveBacklogLimit = NetStatics.Own(DefaultReceiveBacklogLimit);
 
     /// <summary>Messages a frame always dispatches when they wait (this many + 1), whatever the time budget. Device grades replace it.</summary>
-    public static int s_FrameDisCount { get => s_frameDisCount.Value; set => s_frameDisCount.Value = value; }
+    [OwnedBy<NetStatics>(40)] public static partial int s_FrameDisCount { get; set; }
 
     /// <summary>
     /// Seconds of real time a frame's dispatch may take once its <see cref="s_FrameDisCount"/> + 1 messages ran; the

@@ -3,6 +3,9 @@ namespace Tovrin.Net;
 /// <summary>Client-side message codes handed to the scripts' message display, which holds their texts.</summary>
 public static class MsgCodeDefine
 {
+    /// <summary>Shown on the loading screen when a start-up step fails, so the client never hangs silently.</summary>
+    public const int STARTUP_FAILED_CODE = 90001;
+
     public const int SAME_SCENE_LOADING = 50006;
     public const int NOT_CHANGE_TARGET = 50022;
 

@@ -10,7 +10,7 @@ namespace Tovrin.Net;
 /// handlers, the disconnect callback, the return-code hook and the automatic-reconnect switches. Its
 /// per-frame step, run by the engine, drives the connection and dispatches received messages.
 /// </summary>
-public class NetManager : ComponentSingleton<NetManager>
+public partial class NetManager : ComponentSingleton<NetManager>
 {
     public const float AutoReconnectWindow = 2f;
     public const float AutoReconnectCoolDown = 30f;
@@ -23,9 +23,7 @@ public class NetManager : ComponentSingleton<NetManager>
     /// <summary>Takes a response's return code (a one-element array); true lets the handler go on.</summary>
     public delegate bool HandleReturnCodeDelegate(object?[]? args);
 
-    private static readonly Owned<HandleReturnCodeDelegate?> s_handleReturnCode = NetStatics.Own<HandleReturnCodeDelegate?>(null);
-
-    public static HandleReturnCodeDelegate? HandleReturnCode { get => s_handleReturnCode.Value; set => s_handleReturnCode.Value = value; }
+    [OwnedBy<NetStatics>(null)] public static partial HandleReturnCodeDelegate? HandleReturnCode { get; set; }
 
     public bool autoReconnect => m_AutoReconnectFlag;
 

@@ -101,7 +101,6 @@ public static class ChargeManager
     /// <summary>The charge server's answer to a charge-notify request; only a refusal leaves a trace.</summary>
     public static void OnChargeSucResponse(string? response, bool requestSuc)
     {
-        _ = requestSuc;
         if (!LoadChargeResult(response))
         {
             Log.Info("OnChargeSucResponse FAIL ! ");

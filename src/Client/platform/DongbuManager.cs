@@ -196,7 +196,6 @@ public class DongbuManager : Singleton<DongbuManager>
 
     public static void StopDownloadDongbuVideo(string? fileID)
     {
-        _ = fileID;
         if (S.m_CurDownloadVideoCo is { } running)
         {
             CoroutineManager.Instance.StopRoutine(running);

@@ -128,7 +128,6 @@ public static partial class PluginTool
 
     public static void OutPowerSaving(int brightness)
     {
-        _ = brightness;
         if (s_brightnessBeforeSaving.Value is { } before && before >= 0)
         {
             SetScreenBrightness(before);

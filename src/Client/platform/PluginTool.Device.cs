@@ -15,9 +15,6 @@ public static partial class PluginTool
     // The best link quality the kernel reports for a wireless card.
     private const float FullWirelessQuality = 70f;
 
-    private static readonly Owned<Func<(float Level, bool Charging)>?> s_battery = PlatformStatics.Own<Func<(float, bool)>?>(null);
-    private static readonly Owned<Func<int>?> s_netState = PlatformStatics.Own<Func<int>?>(null);
-
     // The files of the battery found, of the links found (none before a search) and the wireless table, kept open:
     // the strip reads them several times a second while it shows, and a read of an open file makes no garbage.
     private static readonly Owned<BatteryFiles?> s_batteryFiles = PlatformStatics.Own<BatteryFiles?>(null, static b => b?.Dispose());
@@ -31,10 +28,10 @@ public static partial class PluginTool
     internal const float NoBatteryRecheckSeconds = 30f;
 
     /// <summary>What answers for the battery in place of the device (tests).</summary>
-    internal static Func<(float Level, bool Charging)>? s_batterySource { get => s_battery.Value; set => s_battery.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial Func<(float Level, bool Charging)>? s_batterySource { get; set; }
 
     /// <summary>What answers for the network in place of the device (tests).</summary>
-    internal static Func<int>? s_netStateSource { get => s_netState.Value; set => s_netState.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial Func<int>? s_netStateSource { get; set; }
 
     /// <summary>The signal in bars, 0 without a link; -1 when the device cannot say.</summary>
     public static int GetNetState()

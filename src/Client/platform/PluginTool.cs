@@ -6,25 +6,19 @@ using Tovrin.Engine;
 /// <summary>Bridge to the native device tools. The desktop uses no expansion file and describes itself from the runtime.</summary>
 public static partial class PluginTool
 {
-    private static readonly Owned<bool> s_obbAllowed = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_obbPresent = PlatformStatics.Own(true);
-
-    private static readonly Owned<long?> s_freeSpace = PlatformStatics.Own<long?>(null);
     private static readonly Owned<List<string>> s_assetFiles = PlatformStatics.OwnNew(static () => new List<string>());
-    private static readonly Owned<Action<string>?> s_installer = PlatformStatics.Own<Action<string>?>(null);
-    private static readonly Owned<Action<string>?> s_browser = PlatformStatics.Own<Action<string>?>(null);
 
-    internal static bool s_canObb { get => s_obbAllowed.Value; set => s_obbAllowed.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] internal static partial bool s_canObb { get; set; }
 
     /// <summary>A fixed free-space figure in place of the disk's (tests); null reads the disk.</summary>
-    internal static long? s_freeSpaceBytes { get => s_freeSpace.Value; set => s_freeSpace.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial long? s_freeSpaceBytes { get; set; }
 
     /// <summary>What takes a package to install in place of the platform's installer (tests).</summary>
-    internal static Action<string>? s_packageInstaller { get => s_installer.Value; set => s_installer.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial Action<string>? s_packageInstaller { get; set; }
 
     /// <summary>What opens an address in place of the system's browser (tests).</summary>
-    internal static Action<string>? s_systemBrowser { get => s_browser.Value; set => s_browser.Value = value; }
-    internal static bool s_obbExist { get => s_obbPresent.Value; set => s_obbPresent.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial Action<string>? s_systemBrowser { get; set; }
+    [OwnedBy<PlatformStatics>(true)] internal static partial bool s_obbExist { get; set; }
 
     public static bool isCanObb() => s_canObb;
 
@@ -229,7 +223,6 @@ public static class ExpansionFilePlugin
 
     public static string? GetMainOBBPath(string? expansionPath)
     {
-        _ = expansionPath;
         return null;
     }
 

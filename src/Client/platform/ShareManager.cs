@@ -81,8 +81,6 @@ public class ShareManager : BaseSingle<ShareManager>
     /// <summary>Hands the share image to the channel's image share while the player is in the world.</summary>
     public void ShareJump(int plaform, string? des)
     {
-        _ = plaform;
-        _ = des;
         if (EntityManager.GetInstance().userEntity != null)
         {
             YqSDKInterface.Instance.SDKFacebookImgShare(ShareImagePath);

@@ -35,12 +35,10 @@ public delegate void ActorResComplete(string key, EActorResType resType);
 /// <see cref="MAX_CACHE_COUNT"/> parked copies per key, and a sweep of keys nobody uses (except keys
 /// preloaded to be kept always). A subclass picks the part kind and builds the template from a loaded bundle.
 /// </summary>
-public abstract class ActorResManager<T> : ComponentSingleton<T>, IActorResCache
+public abstract partial class ActorResManager<T> : ComponentSingleton<T>, IActorResCache
     where T : ActorResManager<T>, new()
 {
-    private static readonly Owned<int> s_maxCacheCount = CacheStatics.Own(10);
-
-    public static int MAX_CACHE_COUNT { get => s_maxCacheCount.Value; set => s_maxCacheCount.Value = value; }
+    [OwnedBy<CacheStatics>(10)] public static partial int MAX_CACHE_COUNT { get; set; }
 
     protected readonly Dictionary<string, object?> m_ActorResTemplates = new(StringComparer.Ordinal);
     protected readonly Dictionary<string, LoadingTask> m_LoadingTasks = new(StringComparer.Ordinal);

@@ -80,7 +80,6 @@ public class AssetBundleDependencies
     /// <summary>The scene's bundle path followed by each of its dependencies once.</summary>
     public string[] GetSceneDependencies(string sceneName, bool enableFilter)
     {
-        _ = enableFilter;
         var list = new List<string>();
         if (string.IsNullOrEmpty(sceneName))
         {

@@ -7,12 +7,10 @@ namespace Tovrin.Common.Resource;
 /// The run-time record of one bundle: its path, load state, the opened package, the assets unpacked from it
 /// and how many loading tasks hold it. The registry keeps one per path for the life of the process.
 /// </summary>
-public class AssetResource
+public partial class AssetResource
 {
-    private static readonly Owned<int> s_unpackMaxTime = ResourceStatics.Own(5);
-
     /// <summary>Longest asynchronous unpack, in seconds of game time.</summary>
-    public static int s_UnpackMaxTime { get => s_unpackMaxTime.Value; set => s_unpackMaxTime.Value = value; }
+    [OwnedBy<ResourceStatics>(5)] public static partial int s_UnpackMaxTime { get; set; }
 
     private readonly string m_ResourceKey;
     private string m_ResourceName;

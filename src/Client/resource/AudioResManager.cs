@@ -32,13 +32,11 @@ public class AudioResInfo
 /// Audio clips by name, kept while somebody plays them and for 10 s after the last release; a periodic
 /// sweep and the unload policy unload expired clips. Names on the never-expire list stay loaded.
 /// </summary>
-public class AudioResManager : ComponentSingleton<AudioResManager>
+public partial class AudioResManager : ComponentSingleton<AudioResManager>
 {
     internal const float ExpireSeconds = 10f;
 
-    private static readonly Owned<int> s_gcTimeInternal = CacheStatics.Own(600);
-
-    public static int s_GCTimeInternal { get => s_gcTimeInternal.Value; set => s_gcTimeInternal.Value = value; }
+    [OwnedBy<CacheStatics>(600)] public static partial int s_GCTimeInternal { get; set; }
 
     private static readonly Owned<Dictionary<string, AudioResInfo>> m_AudioResInfoTemplates = CacheStatics.OwnNew(static () => new Dictionary<string, AudioResInfo>(StringComparer.Ordinal));
     private static readonly Owned<Queue<AudioResInfo>> m_AudioResInfoCaches = CacheStatics.OwnNew(static () => new Queue<AudioResInfo>());

@@ -12,11 +12,9 @@ public delegate bool FxResComplete(string key, SceneObject? obj);
 /// are parked (newest reused first) up to <see cref="cacheFxMaxCnt"/> per key, and keys with no copy in use
 /// are swept by the unload policy unless the effect manager preloaded them.
 /// </summary>
-public class FxResManager : ComponentSingleton<FxResManager>
+public partial class FxResManager : ComponentSingleton<FxResManager>
 {
-    private static readonly Owned<bool> s_isPlaying = CacheStatics.Own(true);
-
-    public static bool s_IsPlaying { get => s_isPlaying.Value; set => s_isPlaying.Value = value; }
+    [OwnedBy<CacheStatics>(true)] public static partial bool s_IsPlaying { get; set; }
 
     // Effect templates name their quality component.
     static FxResManager() => ComponentRegistry.Register<FxSetting>();

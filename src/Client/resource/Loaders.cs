@@ -37,12 +37,10 @@ public interface ILoader
     void Dispose();
 }
 
-public abstract class BaseLoader : ILoader
+public abstract partial class BaseLoader : ILoader
 {
-    private static readonly Owned<int> s_maxLoadTime = ResourceStatics.Own(15);
-
     /// <summary>Read time-out in seconds, counted in frame time.</summary>
-    public static int s_MaxLoadTime { get => s_maxLoadTime.Value; set => s_maxLoadTime.Value = value; }
+    [OwnedBy<ResourceStatics>(15)] public static partial int s_MaxLoadTime { get; set; }
 
     protected float m_StaLoadTime;
     protected AssetResource? m_AssetResource;

@@ -36,7 +36,7 @@ public enum EBundleType
 }
 
 /// <summary>Constants of the content layout and the UI panel folder of the current language.</summary>
-public static class ResourceConst
+public static partial class ResourceConst
 {
     public const string ResourcePanel = "prefab/ui/panel/";
     public const string ResourceTexture = "prefab/ui/texture/";
@@ -74,10 +74,8 @@ public static class ResourceConst
     public const string ResourceAnimation = "Anim/";
     public const string SceneInfo_Root = "NodeLevelInfo";
 
-    private static readonly Owned<ELoadType> s_loadType = ResourceStatics.Own(ELoadType.ELoad_AssetBundle);
-
     /// <summary>Always packages on this client; set when the class is first used.</summary>
-    public static ELoadType s_LoadType { get => s_loadType.Value; set => s_loadType.Value = value; }
+    [OwnedBy<ResourceStatics>(ELoadType.ELoad_AssetBundle)] public static partial ELoadType s_LoadType { get; set; }
 
     /// <summary>The script folder under the bundle roots: "jit_64" for a 64-bit process, else "jit".</summary>
     public static string resourceLuaPath => Main.s_android64 ? ResourceLua64Path : ResourceLuaPath;

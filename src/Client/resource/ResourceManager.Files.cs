@@ -14,13 +14,12 @@ public static partial class ResourceManager
 
     private static readonly Owned<Dictionary<string, TextureAsset>> s_textureMaps = CacheStatics.OwnNew(static () => new Dictionary<string, TextureAsset>(StringComparer.Ordinal));
     private static readonly Owned<Dictionary<string, List<Action<TextureAsset>>>> s_textureLoadCallBack = CacheStatics.OwnNew(static () => new Dictionary<string, List<Action<TextureAsset>>>(StringComparer.Ordinal));
-    private static readonly Owned<int> s_textureFetches = CacheStatics.Own(0);
 
     public static Dictionary<string, TextureAsset> s_TextureMaps => s_textureMaps.Value;
     public static Dictionary<string, List<Action<TextureAsset>>> s_TextureLoadCallBack => s_textureLoadCallBack.Value;
 
     /// <summary>Number of fetches started (each cache miss starts one), for tests.</summary>
-    internal static int s_TextureFetches { get => s_textureFetches.Value; set => s_textureFetches.Value = value; }
+    [OwnedBy<CacheStatics>(0)] internal static partial int s_TextureFetches { get; set; }
 
     /// <summary>
     /// A picture by name: the cached one at once (no callback), else none while a fetch runs; the callback

@@ -24,22 +24,13 @@ public static partial class ResourceManager
     /// <summary>Fixed spacing of low-memory clears, in seconds.</summary>
     public const float LowMemSpacing = 30f;
 
-    private static readonly Owned<bool> s_enableSameSceneUnLoad = CacheStatics.Own(false);
-    private static readonly Owned<int> s_lowMemInterval = CacheStatics.Own(0);
-    private static readonly Owned<bool> s_enableUnload = CacheStatics.Own(true);
-    private static readonly Owned<float> s_cityFixedUnloadTime = CacheStatics.Own(1.0f);
-    private static readonly Owned<float> s_fixedUnloadTime = CacheStatics.Own(1.0f);
-    private static readonly Owned<float> s_nextUnloadTime = CacheStatics.Own(120.0f);
-    private static readonly Owned<float> s_lastActionLowMemTime = CacheStatics.Own(0f);
-    private static readonly Owned<Action<string>?> s_onUnloadStep = CacheStatics.Own<Action<string>?>(null);
-
-    public static bool s_EnableSameSceneUnLoad { get => s_enableSameSceneUnLoad.Value; set => s_enableSameSceneUnLoad.Value = value; }
-    public static int s_LowMemInterval { get => s_lowMemInterval.Value; set => s_lowMemInterval.Value = value; }
-    public static bool s_EnableUnload { get => s_enableUnload.Value; set => s_enableUnload.Value = value; }
-    public static float s_CityFixedUnloadTime { get => s_cityFixedUnloadTime.Value; set => s_cityFixedUnloadTime.Value = value; }
-    public static float s_FixedUnloadTime { get => s_fixedUnloadTime.Value; set => s_fixedUnloadTime.Value = value; }
-    public static float s_NextUnloadTime { get => s_nextUnloadTime.Value; set => s_nextUnloadTime.Value = value; }
-    public static float s_LastActionLowMemTime { get => s_lastActionLowMemTime.Value; set => s_lastActionLowMemTime.Value = value; }
+    [OwnedBy<CacheStatics>(false)] public static partial bool s_EnableSameSceneUnLoad { get; set; }
+    [OwnedBy<CacheStatics>(0)] public static partial int s_LowMemInterval { get; set; }
+    [OwnedBy<CacheStatics>(true)] public static partial bool s_EnableUnload { get; set; }
+    [OwnedBy<CacheStatics>(1.0f)] public static partial float s_CityFixedUnloadTime { get; set; }
+    [OwnedBy<CacheStatics>(1.0f)] public static partial float s_FixedUnloadTime { get; set; }
+    [OwnedBy<CacheStatics>(120.0f)] public static partial float s_NextUnloadTime { get; set; }
+    [OwnedBy<CacheStatics>(0f)] public static partial float s_LastActionLowMemTime { get; set; }
 
     // A reset takes the low-memory handler off again.
     private static readonly Owned<bool> s_LowMemRegistered = CacheStatics.Own(false, static registered =>
@@ -51,7 +42,7 @@ public static partial class ResourceManager
     });
 
     /// <summary>Test hook: each step of the complete clear, by name, as it runs.</summary>
-    internal static Action<string>? s_OnUnloadStep { get => s_onUnloadStep.Value; set => s_onUnloadStep.Value = value; }
+    [OwnedBy<CacheStatics>(null)] internal static partial Action<string>? s_OnUnloadStep { get; set; }
 
     private static float Now => Tovrin.Engine.Time.GameTime;
 

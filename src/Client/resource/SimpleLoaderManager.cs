@@ -7,19 +7,16 @@ using Tovrin.Engine;
 /// lower asset kinds first in the normal lane, icons in arrival order, and an asset-kind filter while a
 /// scene loads. Each frame it first steps the running loaders, then starts new ones.
 /// </summary>
-public class SimpleLoaderManager : ComponentSingleton<SimpleLoaderManager>
+public partial class SimpleLoaderManager : ComponentSingleton<SimpleLoaderManager>
 {
     public const int MAX_LOADING_CNT = 20;
     public const int MAX_SMALLRES_LOADING_CNT = 10;
 
-    private static readonly Owned<int> s_maxLoadingCount = ResourceStatics.Own(10);
-    private static readonly Owned<int> s_normalLoadingCount = ResourceStatics.Own(2);
-
     /// <summary>Concurrent normal reads while a scene loads (device grade <c>loader_max_count</c>).</summary>
-    public static int s_MaxLoadingCount { get => s_maxLoadingCount.Value; set => s_maxLoadingCount.Value = value; }
+    [OwnedBy<ResourceStatics>(10)] public static partial int s_MaxLoadingCount { get; set; }
 
     /// <summary>Concurrent normal reads otherwise (device grade <c>loader_nor_count</c>).</summary>
-    public static int s_NormalLoadingCount { get => s_normalLoadingCount.Value; set => s_normalLoadingCount.Value = value; }
+    [OwnedBy<ResourceStatics>(2)] public static partial int s_NormalLoadingCount { get; set; }
 
     private readonly ILoader?[] m_ActiveLoaderList = new ILoader?[MAX_LOADING_CNT];
     private readonly ILoader?[] m_ActiveSmallResLoaderList = new ILoader?[MAX_SMALLRES_LOADING_CNT];

@@ -31,7 +31,6 @@ public partial class PanelCoreManager
     /// <summary>Hides a panel's copy and caches it.</summary>
     public void CloseInternal(UIPanelInfo? panelInfo, bool isCloseBg)
     {
-        _ = isCloseBg;
         if (panelInfo == null)
         {
             return;
@@ -243,7 +242,7 @@ public partial class PanelCoreManager
         }
         else
         {
-            Util.CallMethod("CallMethodFromHost", "AddUIPanelToBackspace", info.panelName, closeList.ToArray());
+            ScriptCalls.CallMethod("CallMethodFromHost", "AddUIPanelToBackspace", info.panelName, closeList.ToArray());
         }
     }
 

@@ -58,7 +58,6 @@ public partial class PanelCoreManager
     /// </summary>
     public void OnTouchStart(int finger, Vector2 position)
     {
-        _ = finger;
         var main = m_MainRootTrans;
         if (main.IsAlive() && IsShowMain())
         {

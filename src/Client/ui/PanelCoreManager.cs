@@ -27,9 +27,6 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     public const int CE_ScreenOrientation_Change = 2011;
     public const int CE_Refresh_MainRoot = 2012;
 
-    private static readonly Owned<float> s_unloadInterval = UiStatics.Own(10f);
-    private static readonly Owned<int> s_cachePanelCount = UiStatics.Own(5);
-    private static readonly Owned<int> s_deviceGrade = UiStatics.Own(0);
     private static readonly Owned<Roots> s_roots = UiStatics.OwnNew(() => new Roots());
     private static readonly Vector3 m_TemPos = new(100f, 0f, 0f);
 
@@ -58,13 +55,13 @@ public partial class PanelCoreManager : BaseSingle<PanelCoreManager>
     private bool m_EnableActiveUIRoot = true;
 
     /// <summary>Least seconds between two UI unload passes (device setting <c>ui_unload_interval</c>).</summary>
-    public static float s_unload_interval { get => s_unloadInterval.Value; set => s_unloadInterval.Value = value; }
+    [OwnedBy<UiStatics>(10f)] public static partial float s_unload_interval { get; set; }
 
     /// <summary>Closed panels tolerated in the cache when another panel opens.</summary>
-    public static int CACHE_PANEL_COUNT { get => s_cachePanelCount.Value; set => s_cachePanelCount.Value = value; }
+    [OwnedBy<UiStatics>(5)] public static partial int CACHE_PANEL_COUNT { get; set; }
 
     /// <summary>The device grade the panel rows are compared with: 0 for the best devices to 4 for the lowest.</summary>
-    public static int deviceGrade { get => s_deviceGrade.Value; set => s_deviceGrade.Value = value; }
+    [OwnedBy<UiStatics>(0)] public static partial int deviceGrade { get; set; }
 
     /// <summary>The canvas component of "Canvas".</summary>
     public static Canvas? uiMainCavas => Alive(s_roots.Value.MainCanvas);

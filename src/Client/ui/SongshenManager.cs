@@ -34,7 +34,7 @@ public class SongshenManager : Singleton<SongshenManager>
     public static bool IsSongshen()
     {
         var self = GetInstance();
-        if (EntityManager.GetInstance().userEntity != null || !TovrinGame.s_IsLuaReady)
+        if (EntityManager.GetInstance().userEntity != null || !GameFlags.s_IsLuaReady)
         {
             return self.m_IsSongshen;
         }

@@ -11,7 +11,7 @@ using Tovrin.Engine.UI;
 /// changes every 4 s, a second line for download details, a background picture the scripts choose, and a dialog
 /// for the message code of a failed start-up step with its retry. It closes 0.57 s after it is asked to.
 /// </summary>
-public class UILoadingPanel : Component
+public partial class UILoadingPanel : Component
 {
     public const string ObjectPath = "Top/LoadScenePanel";
     public const string ObjectName = "LoadScenePanel";
@@ -21,9 +21,6 @@ public class UILoadingPanel : Component
     public const int CE_FirstSelectPlayerLoadTexture = 46;
     public const int CE_UpdateUserLevel = 1023;
 
-    private static readonly Owned<UILoadingPanel?> s_instance = UiStatics.Own<UILoadingPanel?>(null);
-    private static readonly Owned<bool> s_isLoading = UiStatics.Own(false);
-    private static readonly Owned<bool> s_enableChangeBg = UiStatics.Own(true);
     private static readonly Color s_background = new(0.06f, 0.08f, 0.13f);
     private static readonly Color s_barBack = new(0.18f, 0.2f, 0.27f);
     private static readonly Color s_barFill = new(0.93f, 0.74f, 0.33f);
@@ -54,13 +51,13 @@ public class UILoadingPanel : Component
     private Routine? m_CloseRoutine;
     private vp_Timer.Handle? m_TipTimer;
 
-    public static UILoadingPanel? s_Instance { get => s_instance.Value; set => s_instance.Value = value; }
+    [OwnedBy<UiStatics>(null)] public static partial UILoadingPanel? s_Instance { get; set; }
 
     /// <summary>True while the screen is enabled: player control, auto-fight and sounds wait.</summary>
-    public static bool s_IsLoading { get => s_isLoading.Value; private set => s_isLoading.Value = value; }
+    [OwnedBy<UiStatics>(false)] public static partial bool s_IsLoading { get; private set; }
 
     /// <summary>Whether the scripts are asked for background pictures (device setting <c>disable_loadingbg</c> inverted).</summary>
-    public static bool s_EnableChangeBg { get => s_enableChangeBg.Value; set => s_enableChangeBg.Value = value; }
+    [OwnedBy<UiStatics>(true)] public static partial bool s_EnableChangeBg { get; set; }
 
     /// <summary>The bar's value: the progress from 0, not cut above 1.</summary>
     public float progress => m_Progress;
@@ -240,7 +237,7 @@ public class UILoadingPanel : Component
 
     public void UpdateLoadingTip()
     {
-        if (!TovrinGame.s_IsLuaReady || m_ProgressPause)
+        if (!GameFlags.s_IsLuaReady || m_ProgressPause)
         {
             return;
         }

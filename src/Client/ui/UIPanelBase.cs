@@ -132,7 +132,7 @@ public abstract class UIPanelBase : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }
@@ -152,7 +152,7 @@ public abstract class UIPanelBase : Component
 
     protected override void OnDestroy()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }

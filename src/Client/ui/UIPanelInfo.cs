@@ -7,10 +7,8 @@ using Tovrin.Engine.UI;
 /// The run-time record of one panel: loads its template, hangs the copy on its layer's canvas, attaches the
 /// compiled panel or the script view component, shows and hides it and destroys it when the manager unloads it.
 /// </summary>
-public class UIPanelInfo
+public partial class UIPanelInfo
 {
-    private static readonly Owned<bool> s_createInit = UiStatics.Own(true);
-
     private readonly string m_PanelName;
     private Action<UIPanelInfo>? m_PanelLoadedCallback;
     private CfgUIPanelInfo? m_CfgUIPanelInfo;
@@ -27,7 +25,7 @@ public class UIPanelInfo
     public UIPanelInfo(string panelName) => m_PanelName = panelName ?? string.Empty;
 
     /// <summary>Script panels start as soon as their view component is attached (common setting <c>panel_create_init</c>).</summary>
-    public static bool s_CreateInit { get => s_createInit.Value; set => s_createInit.Value = value; }
+    [OwnedBy<UiStatics>(true)] public static partial bool s_CreateInit { get; set; }
 
     public string panelName => m_PanelName;
 

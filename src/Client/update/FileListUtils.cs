@@ -11,9 +11,7 @@ public enum BundleUpdateMode
 }
 
 /// <summary>File-list comparison. Until the updater is built only the comparison mode exists.</summary>
-public static class FileListUtils
+public static partial class FileListUtils
 {
-    private static readonly Owned<BundleUpdateMode> s_mode = UpdateStatics.Own(BundleUpdateMode.Update_CRC);
-
-    public static BundleUpdateMode s_updateMode { get => s_mode.Value; set => s_mode.Value = value; }
+    [OwnedBy<UpdateStatics>(BundleUpdateMode.Update_CRC)] public static partial BundleUpdateMode s_updateMode { get; set; }
 }

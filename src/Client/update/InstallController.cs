@@ -219,7 +219,7 @@ public class InstallController : Component
             Log.Error("Installation: copying the configuration or the scripts failed; the installation runs again at the next start");
         }
 
-        TovrinGame.s_IsInstallApp = true;
+        GameFlags.s_IsInstallApp = true;
         var callback = m_OnInstallComplete;
         m_OnInstallComplete = null;
         callback?.Invoke();

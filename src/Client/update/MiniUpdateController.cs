@@ -1,99 +1,39 @@
 using System.Collections;
-using System.Globalization;
-using System.Text;
-using Tovrin.Common.Resource;
 using Tovrin.Engine;
-using Tovrin.Net;
-
-/// <summary>A forced bundle and how often it was tried.</summary>
-public sealed class MiniBundleInfo(BundleInfo? bundleInfo)
-{
-    public BundleInfo? m_BundleInfo = bundleInfo;
-    public int m_TryCount;
-}
 
 /// <summary>
-/// The partial install's downloader. It loads the server's partial list ("filelist1"), works out which of its
-/// bundles are not here (the pending ones), and runs one worker that fetches them one at a time: forced bundles
-/// first, then raised ones, then the rest in list order, the normal download only while not paused. Every file is
-/// checked against the list's hash, moved into the downloaded-bundle folder and recorded in the local list, which
-/// is saved in batches through a temporary file. Once per frame, on the main thread, failed and finished bundles
-/// are reported to their waits (failed first, a shared budget per frame), the network and the free storage are
-/// watched, and when nothing is pending any more the partial state ends.
+/// The partial install's downloader on its own persistent object: a <see cref="MiniDownloader"/> that the component
+/// hands its frames, focus, quit and destruction to, and that lets the object go when its work is done.
 /// </summary>
 public class MiniUpdateController : Component
 {
-    public const int ERR_DOWNLOAD_RES = -1;
-    public const int ERR_MOVE_RES = -2;
-    public const int WWW_REQUEST_TIMEOUT = 10;
-    public const string MiniListAsset = "fileList1";
-
-    // Worker rests, in milliseconds.
-    private const int IdleWait = 30;
-    private const int EmptyEntryWait = 10;
-    private const int SuccessWait = 1;
-    private const int FailureWait = 1000;
-    private const int MoveWait = 5;
+    public const int ERR_DOWNLOAD_RES = MiniDownloader.ERR_DOWNLOAD_RES;
+    public const int ERR_MOVE_RES = MiniDownloader.ERR_MOVE_RES;
+    public const int WWW_REQUEST_TIMEOUT = MiniDownloader.WWW_REQUEST_TIMEOUT;
+    public const string MiniListAsset = MiniDownloader.MiniListAsset;
 
     private static readonly Owned<MiniUpdateController?> s_instance = UpdateStatics.Own<MiniUpdateController?>(null);
-    private static readonly Owned<int> s_downloadedFrameCount = UpdateStatics.Own(10);
-    private static readonly Owned<int> s_downloadSaveCount = UpdateStatics.Own(50);
-    private static readonly Owned<int> s_downloadSaveSize = UpdateStatics.Own(30);
-    private static readonly Owned<int> s_checkNetInterval = UpdateStatics.Own(100);
-    private static readonly Owned<long> s_curDownloadBundleSize = UpdateStatics.Own(0L);
 
-    private readonly Lock m_DownloadLock = new();
-    private readonly Lock m_PriorityLock = new();
-    private readonly Lock m_ForceLock = new();
-    private readonly Lock m_DownloadedLock = new();
-    private readonly Lock m_FailLock = new();
-    private readonly Lock m_LockObj = new();
-    private readonly Lock m_FileListLock = new();
-    private readonly UpdateWorker m_Worker = new();
+    private readonly MiniDownloader m_Downloader;
 
-    private string m_ResUpdateUrl = string.Empty;
-    private string m_LocalBundleFolder = string.Empty;
-    private string m_TmpCacheResPath = string.Empty;
-    private FileList? m_ServerMiniFileList;
-    private FileList? m_LocalFileList;
-    private readonly List<BundleInfo?> m_DownloadList = [];
-    private readonly List<BundleInfo> m_PriorityList = [];
-    private readonly List<MiniBundleInfo> m_ForceDownloadList = [];
-    private readonly List<BundleInfo> m_DownLoadedList = [];
-    private readonly List<BundleInfo> m_DownloadFailList = [];
-    private volatile bool m_StartupUpdate;
-    private volatile bool m_IsPauseUpdate = true;
-    private int m_UpdateResErrorCode;
-    private long m_LocalSDCardSize = long.MaxValue;
-    private int m_TmpDownloadedCount;
-    private uint m_TmpDownloadedSize;
-    private int m_UpdateFrame;
-    private HttpDownloadFile? m_HttpDownloadFile;
-    private int m_CurNetState;
-    private volatile BundleInfo? m_CurDownloadBundleInfo;
-    private ResUpdateComplete? m_OnMiniUpdateComplete;
-    private Action? m_OnCheckMiniUpdateEnd;
-    private volatile bool m_IsMiniClientReady;
-    private uint m_TotalDownloadSize;
-    private uint m_NeedDownloadSize;
-    private int m_RefusedCount;
+    public MiniUpdateController() => m_Downloader = new MiniDownloader(() => SceneObject.Destroy(Owner));
 
     /// <summary>Bundles reported per frame, failed and finished together.</summary>
-    public static int s_DownloadedFrameCount { get => s_downloadedFrameCount.Value; set => s_downloadedFrameCount.Value = value; }
+    public static int s_DownloadedFrameCount { get => MiniDownloader.ReportsPerFrame; set => MiniDownloader.ReportsPerFrame = value; }
 
     /// <summary>The local list is saved when more bundles than this have finished since the last save.</summary>
-    public static int s_DownloadSaveCount { get => Volatile.Read(ref s_downloadSaveCount.Value); set => Volatile.Write(ref s_downloadSaveCount.Value, value); }
+    public static int s_DownloadSaveCount { get => MiniDownloader.SaveAfterCount; set => MiniDownloader.SaveAfterCount = value; }
 
     /// <summary>Or when more than this many MiB have finished since the last save.</summary>
-    public static int s_DownloadSaveSize { get => Volatile.Read(ref s_downloadSaveSize.Value); set => Volatile.Write(ref s_downloadSaveSize.Value, value); }
+    public static int s_DownloadSaveSize { get => MiniDownloader.SaveAfterMiB; set => MiniDownloader.SaveAfterMiB = value; }
 
     /// <summary>Frames between network checks.</summary>
-    public static int s_CheckNetInterval { get => s_checkNetInterval.Value; set => s_checkNetInterval.Value = value; }
+    public static int s_CheckNetInterval { get => MiniDownloader.NetCheckFrames; set => MiniDownloader.NetCheckFrames = value; }
 
     /// <summary>Bytes written so far by the transfer in progress.</summary>
-    public static long s_CurDownloadBundleSize => Interlocked.Read(ref s_curDownloadBundleSize.Value);
+    public static long s_CurDownloadBundleSize => MiniDownloader.TransferredBytes;
 
-    internal static ref long curDownloadBundleSize => ref s_curDownloadBundleSize.Value;
+    internal static ref long curDownloadBundleSize => ref MiniDownloader.Transferred;
 
     /// <summary>The downloader's component on its own persistent object, made whenever there is none.</summary>
     public static MiniUpdateController instance => UpdateFiles.OnOwnObject(ref s_instance.Value);
@@ -101,1001 +41,89 @@ public class MiniUpdateController : Component
     /// <summary>The downloader when there is one (queries never make one).</summary>
     public static MiniUpdateController? existing => s_instance.Value.IsAlive() ? s_instance.Value : null;
 
-    public bool isMiniClientReady => m_IsMiniClientReady;
+    public MiniDownloader downloader => m_Downloader;
 
-    public uint totalDownloadSize => Volatile.Read(ref m_TotalDownloadSize);
+    public bool isMiniClientReady => m_Downloader.isMiniClientReady;
 
-    public uint needDownloadSize => Volatile.Read(ref m_NeedDownloadSize);
+    public uint totalDownloadSize => m_Downloader.totalDownloadSize;
+
+    public uint needDownloadSize => m_Downloader.needDownloadSize;
 
     /// <summary>Called once when the whole download has finished (a forced download of everything sets it).</summary>
-    internal ResUpdateComplete? onMiniUpdateComplete { get => m_OnMiniUpdateComplete; set => m_OnMiniUpdateComplete = value; }
+    internal ResUpdateComplete? onMiniUpdateComplete { get => m_Downloader.onMiniUpdateComplete; set => m_Downloader.onMiniUpdateComplete = value; }
 
-    internal bool hasWorker => m_Worker.Exists;
+    internal bool hasWorker => m_Downloader.hasWorker;
 
-    internal int pendingCount
-    {
-        get
-        {
-            lock (m_DownloadLock)
-            {
-                return m_DownloadList.Count;
-            }
-        }
-    }
+    internal int pendingCount => m_Downloader.queue.PendingCount;
 
     /// <summary>The pending entries, in order (a copy).</summary>
-    internal List<BundleInfo> pendingEntries
-    {
-        get
-        {
-            lock (m_DownloadLock)
-            {
-                return [.. m_DownloadList.OfType<BundleInfo>()];
-            }
-        }
-    }
+    internal List<BundleInfo> pendingEntries => m_Downloader.queue.Pending;
 
     /// <summary>The raised entries, the first to be fetched first (a copy).</summary>
-    internal List<BundleInfo> raisedEntries
-    {
-        get
-        {
-            lock (m_PriorityLock)
-            {
-                return [.. m_PriorityList];
-            }
-        }
-    }
+    internal List<BundleInfo> raisedEntries => m_Downloader.queue.Raised;
+
+    public FileList localFileList => m_Downloader.localFileList;
 
     /// <summary>Makes an entry pending as reading a partial list does, without one (tests).</summary>
-    internal void AddPending(BundleInfo entry)
-    {
-        lock (m_DownloadLock)
-        {
-            m_DownloadList.Add(entry);
-        }
-    }
+    internal void AddPending(BundleInfo entry) => m_Downloader.queue.AddPending(entry);
 
     /// <summary>Puts entries on the failed and finished lists as the worker does, newest at the front (tests).</summary>
     internal void QueueReports(IEnumerable<BundleInfo> failed, IEnumerable<BundleInfo> finished)
     {
-        lock (m_FailLock)
-        {
-            foreach (var entry in failed)
-            {
-                m_DownloadFailList.Insert(0, entry);
-            }
-        }
-
-        lock (m_DownloadedLock)
-        {
-            foreach (var entry in finished)
-            {
-                m_DownLoadedList.Insert(0, entry);
-            }
-        }
-    }
-
-    /// <summary>The loaded local list; else the stored one, else a new empty one.</summary>
-    public FileList localFileList
-    {
-        get
-        {
-            lock (m_FileListLock)
-            {
-                return m_LocalFileList ??= UpdateManager.GetInstance().LoadLocalFileList() ?? new FileList();
-            }
-        }
-    }
-
-    public void Init(string? resUrl, string? localBundleFolder)
-    {
-        m_ResUpdateUrl = resUrl ?? string.Empty;
-        m_LocalBundleFolder = localBundleFolder ?? string.Empty;
-        m_TmpCacheResPath = m_LocalBundleFolder + "/temp/";
-        var free = PluginTool.GetInstallAssetsSDCardSize();
-        Interlocked.Exchange(ref m_LocalSDCardSize, free <= 0 ? long.MaxValue : free);
-        try
-        {
-            Directory.CreateDirectory(m_TmpCacheResPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Log.Error("MiniClient temporary folder: " + e.Message);
-        }
-    }
-
-    /// <summary>Forgets the lists, the sizes and the callbacks; the worker and the started and paused flags stay.</summary>
-    public void Clear()
-    {
-        m_ServerMiniFileList = null;
-        Volatile.Write(ref m_TotalDownloadSize, 0u);
-        Volatile.Write(ref m_NeedDownloadSize, 0u);
-        m_CurDownloadBundleInfo = null;
-        m_IsMiniClientReady = false;
-        m_OnMiniUpdateComplete = null;
-        m_OnCheckMiniUpdateEnd = null;
-        lock (m_DownloadLock)
-        {
-            m_DownloadList.Clear();
-        }
-
-        lock (m_PriorityLock)
-        {
-            m_PriorityList.Clear();
-        }
-
-        lock (m_ForceLock)
-        {
-            m_ForceDownloadList.Clear();
-        }
-
-        lock (m_DownloadedLock)
-        {
-            m_DownLoadedList.Clear();
-        }
-
-        lock (m_FailLock)
-        {
-            m_DownloadFailList.Clear();
-        }
-    }
-
-    /// <summary>Loads and analyses the partial list with one plain request of at most <see cref="WWW_REQUEST_TIMEOUT"/> seconds.</summary>
-    public IEnumerator CheckMiniUpdate(FileList? localFileList)
-    {
-        var url = BeginCheck();
-        Log.Info("Start loadServerMiniFileList : " + WebAddress.ForLog(url));
-        var download = new PackageDownload(url, UpdateController.ListCheck(ResourceConst.MiniFileListName));
-        var start = Time.GameTime;
-        while (!download.IsDone)
-        {
-            UILoadingPanel.SetProgress(download.Progress);
-            if (Time.GameTime - start > WWW_REQUEST_TIMEOUT)
-            {
-                download.Dispose();
-                UILoadingPanel.SetProgress(1f);
-                UpdateEnd(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1_TIMEOUT);
-                yield break;
-            }
-
-            yield return null;
-        }
-
-        var package = download.Package;
-        var code = BundleListAnswer.FetchCode(download);
-        download.Dispose();
-        var answer = ReadList(package, code, "WWW loadAsset fileList is null!", out var list);
-        if (list == null)
-        {
-            UpdateEnd(ListCode(answer));
-            yield break;
-        }
-
-        m_ServerMiniFileList = list;
-        Analyse(localFileList);
-    }
-
-    /// <summary>The same through the request pool, then <paramref name="callback"/> once, whether the check worked or not.</summary>
-    public void CheckMiniUpdateEx(FileList? localFileList, Action? callback)
-    {
-        _ = localFileList;
-        var url = BeginCheck();
-        m_OnCheckMiniUpdateEnd = callback;
-        var manager = UpdateManager.GetInstance();
-        AssetBundleRequestorManager.GetInstance().StartWWWRequest(url, OnMiniListAnswer, WWW_REQUEST_TIMEOUT, manager.GetDownloadRetryTimes(),
-            UpdateController.ListCheck(ResourceConst.MiniFileListName));
-    }
-
-    /// <summary>
-    /// Splits the work with the start-up download: a pending bundle that download also wants is left to this one
-    /// (taken out of <paramref name="downloadList"/>); one it does not want is no longer pending here.
-    /// </summary>
-    public void RemoveMiniUpdateRes(ref List<BundleInfo?> downloadList)
-    {
-        Log.Info("MiniClient RemoveMiniUpdateRes!");
-        if (downloadList == null)
-        {
-            return;
-        }
-
-        bool empty;
-        uint need = 0;
-        lock (m_DownloadLock)
-        {
-            for (var i = m_DownloadList.Count - 1; i >= 0; i--)
-            {
-                var pending = m_DownloadList[i];
-                var index = downloadList.FindIndex(e => e != null && pending != null && e.bundleName == pending.bundleName);
-                if (index >= 0)
-                {
-                    downloadList.RemoveAt(index);
-                }
-                else
-                {
-                    m_DownloadList.RemoveAt(i);
-                }
-            }
-
-            foreach (var pending in m_DownloadList)
-            {
-                need = unchecked(need + (pending?.size ?? 0));
-            }
-
-            empty = m_DownloadList.Count == 0;
-        }
-
-        // What is left to fetch is what stays pending, so progress and space figures agree with the split.
-        Volatile.Write(ref m_NeedDownloadSize, need);
-        if (empty)
-        {
-            MiniClientManager.GetInstance().SetMiniClientState(false);
-        }
-    }
-
-    /// <summary>Starts the background download (paused or not: forced bundles ignore the pause).</summary>
-    public void StartupUpdate()
-    {
-        m_StartupUpdate = true;
-        lock (m_FileListLock)
-        {
-            m_LocalFileList = null;
-        }
-
-        StartWorker();
-    }
-
-    /// <summary>Pauses or resumes the normal download; false when not ready, or when resuming finds too little free storage.</summary>
-    public bool PauseUpdate(bool pause)
-    {
-        if (!m_IsMiniClientReady)
-        {
-            return false;
-        }
-
-        if (!pause && !CheckLocalSpaceEnough(needDownloadSize, false))
-        {
-            Util.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 1);
-            return false;
-        }
-
-        m_IsPauseUpdate = pause;
-        if (m_StartupUpdate)
-        {
-            StartWorker();
-        }
-
-        return true;
-    }
-
-    public bool IsPauseUpdate() => m_IsPauseUpdate;
-
-    /// <summary>Puts a pending bundle at the front of the raised ones (nothing when it is forced or not pending).</summary>
-    public void RaiseResPriority(string? bundleName)
-    {
-        var entry = GetMiniBundleInfo(bundleName);
-        if (entry == null)
-        {
-            return;
-        }
-
-        lock (m_ForceLock)
-        {
-            if (m_ForceDownloadList.Exists(f => f.m_BundleInfo?.bundleName == bundleName))
-            {
-                return;
-            }
-        }
-
-        lock (m_PriorityLock)
-        {
-            m_PriorityList.RemoveAll(e => ReferenceEquals(e, entry));
-            m_PriorityList.Insert(0, entry);
-        }
-    }
-
-    /// <summary>Puts a pending bundle at the front of the forced ones, its tries counted from 0 again.</summary>
-    public void ForceDownloadRes(string? bundleName)
-    {
-        var entry = GetMiniBundleInfo(bundleName);
-        if (entry == null)
-        {
-            return;
-        }
-
-        lock (m_ForceLock)
-        {
-            m_ForceDownloadList.RemoveAll(f => f.m_BundleInfo?.bundleName == bundleName);
-            m_ForceDownloadList.Insert(0, new MiniBundleInfo(entry));
-        }
-
-        lock (m_PriorityLock)
-        {
-            m_PriorityList.RemoveAll(e => ReferenceEquals(e, entry));
-        }
-    }
-
-    /// <summary>A wait for the pending entries of the paths (in order, once each); -1 when none is pending or there is no callback.</summary>
-    public long RegisterResUpdateDel(List<string>? resPathList, ResUpdateComplete? callback, object?[]? args)
-    {
-        var entries = new List<BundleInfo>();
-        foreach (var path in resPathList ?? [])
-        {
-            if (GetMiniBundleInfo(path) is { } entry && !entries.Exists(e => ReferenceEquals(e, entry)))
-            {
-                entries.Add(entry);
-            }
-        }
-
-        return MiniUpdateDelegate.GetInstance().AddResUpdateDelegate(entries, callback, args);
-    }
-
-    public void UnRegisterResUpdateDel(long uID) => MiniUpdateDelegate.GetInstance().RemoveResUpdateDelegate(uID);
-
-    public uint GetMiniBundleSizeByPaths(List<string>? miniResList)
-    {
-        List<BundleInfo?>? ignored = null;
-        return miniResList == null ? 0 : GetMiniBundleSizeByPaths(miniResList, ref ignored);
-    }
-
-    /// <summary>The bytes of the pending entries among the paths (a path listed twice counts twice), appended to the list.</summary>
-    public uint GetMiniBundleSizeByPaths(List<string>? miniResList, ref List<BundleInfo?>? miniBundleInfoList)
-    {
-        if (miniResList == null)
-        {
-            return 0;
-        }
-
-        uint size = 0;
-        foreach (var path in miniResList)
-        {
-            if (GetMiniBundleInfo(path) is { } entry)
-            {
-                size = unchecked(size + entry.size);
-                (miniBundleInfoList ??= []).Add(entry);
-            }
-        }
-
-        return size;
-    }
-
-    /// <summary>Whether a bundle is no longer pending; <paramref name="size"/> its bytes, or what the transfer has written of it.</summary>
-    public bool IsMiniBundleDownloaded(BundleInfo? bundleInfo, out uint size)
-    {
-        size = 0;
-        if (bundleInfo == null)
-        {
-            return true;
-        }
-
-        bool pending;
-        lock (m_DownloadLock)
-        {
-            pending = m_DownloadList.Exists(e => ReferenceEquals(e, bundleInfo));
-        }
-
-        if (!pending)
-        {
-            size = bundleInfo.size;
-            return true;
-        }
-
-        if (m_CurDownloadBundleInfo is { } current && current.bundleName == bundleInfo.bundleName)
-        {
-            size = (uint)Math.Clamp(s_CurDownloadBundleSize, 0, bundleInfo.size);
-        }
-
-        return false;
-    }
-
-    /// <summary>Whether <paramref name="size"/> bytes fit with the configured space to spare (the figure read anew on request).</summary>
-    public bool CheckLocalSpaceEnough(long size, bool resetSize)
-    {
-        if (!MiniClientManager.s_IsCheckLocalSpace)
-        {
-            return true;
-        }
-
-        if (resetSize)
-        {
-            var free = PluginTool.GetInstallAssetsSDCardSize();
-            Interlocked.Exchange(ref m_LocalSDCardSize, free <= 0 ? long.MaxValue : free);
-        }
-
-        return Interlocked.Read(ref m_LocalSDCardSize) - MiniClientManager.s_NeedFreeSpaceSize >= Math.Max(size, 0);
-    }
-
-    /// <summary>Saves the local list through "filelisttmp.txt"; the old "filelist.txt" stays when the write fails.</summary>
-    public void WriteFileListInfo()
-    {
-        lock (m_FileListLock)
-        {
-            WriteFileListLocked();
-        }
-    }
-
-    /// <summary>Stops the worker at once; a transfer in progress is abandoned unrecorded.</summary>
-    public void Dispose() => m_Worker.Stop();
-
-    protected override void Update()
-    {
-        if (!m_IsMiniClientReady || !m_StartupUpdate)
-        {
-            return;
-        }
-
-        if (m_UpdateFrame < s_CheckNetInterval)
-        {
-            m_UpdateFrame++;
-        }
-        else
-        {
-            m_UpdateFrame = 0;
-            var state = NetworkReachability.Current;
-            if (state != m_CurNetState)
-            {
-                m_CurNetState = state;
-                MiniClientManager.GetInstance().OnNetStateChange(state);
-            }
-        }
-
-        m_HttpDownloadFile?.Update();
-        var budget = s_DownloadedFrameCount;
-        var failed = TakeOldest(m_DownloadFailList, m_FailLock, budget);
-        budget -= failed.Count;
-        var registry = MiniUpdateDelegate.GetInstance();
         foreach (var entry in failed)
         {
-            registry.OnResDownloaded(entry, false);
+            m_Downloader.queue.Fail(entry);
         }
 
-        bool finishedWaiting;
-        lock (m_DownloadedLock)
+        foreach (var entry in finished)
         {
-            finishedWaiting = m_DownLoadedList.Count > 0;
-        }
-
-        if (finishedWaiting)
-        {
-            if (!CheckLocalSpaceEnough(needDownloadSize, false))
-            {
-                SpaceShort();
-            }
-
-            foreach (var entry in TakeOldest(m_DownLoadedList, m_DownloadedLock, budget))
-            {
-                registry.OnResDownloaded(entry, true);
-            }
-        }
-
-        int code;
-        lock (m_LockObj)
-        {
-            code = m_UpdateResErrorCode;
-        }
-
-        if (code != 0)
-        {
-            if (!CheckLocalSpaceEnough(needDownloadSize, code == ERR_MOVE_RES))
-            {
-                SpaceShort();
-            }
-
-            lock (m_LockObj)
-            {
-                m_UpdateResErrorCode = 0;
-            }
-        }
-
-        if (IsAllDone())
-        {
-            EndDownload();
+            m_Downloader.queue.Finish(entry);
         }
     }
 
-    protected override void OnFocusChanged(bool focus)
-    {
-        if (!focus && m_Worker.Exists)
-        {
-            WriteFileListInfo();
-        }
-    }
-
-    protected override void OnQuit()
-    {
-        if (!m_Worker.Exists)
-        {
-            return;
-        }
-
-        WriteFileListInfo();
-        Dispose();
-    }
-
-    protected override void OnDestroy() => m_Worker.Dispose();
-
-    private string BeginCheck()
-    {
-        Clear();
-        MiniUpdateDelegate.GetInstance().Clear();
-        UILoadingPanel.SetProgress(0f);
-        return string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_ResUpdateUrl, ResourceConst.PkgBundleFolder, ResourceConst.MiniFileListName);
-    }
-
-    private void OnMiniListAnswer(ContentPackage? package, int code)
-    {
-        var answer = ReadList(package, code, "WWW loadAsset fileList1 is null!", out var list);
-        if (list == null)
-        {
-            EndCheck(ListCode(answer));
-            return;
-        }
-
-        m_ServerMiniFileList = list;
-        Analyse(UpdateManager.GetInstance().LoadLocalFileList());
-        EndCheck(0);
-    }
-
-    private void EndCheck(int code)
-    {
-        if (code != 0)
-        {
-            UpdateEnd(code);
-        }
-
-        var callback = m_OnCheckMiniUpdateEnd;
-        m_OnCheckMiniUpdateEnd = null;
-        callback?.Invoke();
-    }
-
-    private static EListAnswer ReadList(ContentPackage? package, int code, string missingLine, out FileList? list) =>
-        BundleListAnswer.Read(package, code, MiniListAsset, missingLine, "WWW loadAsset fileList1 ToObject is error : ", out list, out _);
-
-    private static int ListCode(EListAnswer answer) => BundleListAnswer.Code(answer, UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1_TIMEOUT,
-        UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST1, UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST1);
-
-    private void Analyse(FileList? local)
-    {
-        if (m_ServerMiniFileList == null)
-        {
-            UpdateEnd(UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST1);
-            return;
-        }
-
-        Volatile.Write(ref m_TotalDownloadSize, FileList.GetListSize(m_ServerMiniFileList.m_FileList));
-        int count;
-        uint need;
-        lock (m_DownloadLock)
-        {
-            FileList.GetMiniDiff(m_DownloadList, local ?? new FileList(), m_ServerMiniFileList);
-            count = m_DownloadList.Count;
-            need = FileList.GetListSize(m_DownloadList);
-        }
-
-        Log.Info("Check miniClient downloadRes count : " + count.ToString(CultureInfo.InvariantCulture));
-        if (count > 0)
-        {
-            Volatile.Write(ref m_NeedDownloadSize, need);
-            m_IsMiniClientReady = true;
-            return;
-        }
-
-        MiniClientManager.GetInstance().SetMiniClientState(false);
-        Log.Info("MiniClient no res need download!");
-        Dispose();
-        SceneObject.Destroy(Owner);
-    }
-
-    private void StartWorker() => m_Worker.Start("MiniClient", UpdateThread);
-
-    private void UpdateThread(CancellationToken token)
-    {
-        while (m_Worker.IsRunning)
-        {
-            if (pendingCount == 0)
-            {
-                Rest(IdleWait);
-                continue;
-            }
-
-            MiniBundleInfo? forced;
-            lock (m_ForceLock)
-            {
-                forced = m_ForceDownloadList.Count > 0 ? m_ForceDownloadList[0] : null;
-            }
-
-            if (forced != null)
-            {
-                DownloadForced(forced, token);
-                continue;
-            }
-
-            if (m_IsPauseUpdate)
-            {
-                Rest(IdleWait);
-                continue;
-            }
-
-            BundleInfo? entry = null;
-            lock (m_PriorityLock)
-            {
-                if (m_PriorityList.Count > 0)
-                {
-                    entry = m_PriorityList[0];
-                    m_PriorityList.RemoveAt(0);
-                }
-            }
-
-            if (entry == null)
-            {
-                lock (m_DownloadLock)
-                {
-                    if (m_DownloadList.Count > 0)
-                    {
-                        entry = m_DownloadList[0];
-                        if (entry == null)
-                        {
-                            m_DownloadList.RemoveAt(0);
-                        }
-                    }
-                }
-
-                if (entry == null)
-                {
-                    Rest(EmptyEntryWait);
-                    continue;
-                }
-            }
-
-            DownloadNormal(entry, token);
-        }
-    }
-
-    private void DownloadForced(MiniBundleInfo forced, CancellationToken token)
-    {
-        if (forced.m_BundleInfo == null)
-        {
-            lock (m_ForceLock)
-            {
-                m_ForceDownloadList.Remove(forced);
-            }
-
-            Rest(EmptyEntryWait);
-            return;
-        }
-
-        var hint = true;
-        if (Transfer(forced.m_BundleInfo, ref hint, token))
-        {
-            lock (m_ForceLock)
-            {
-                m_ForceDownloadList.Remove(forced);
-            }
-
-            Rest(SuccessWait);
-            return;
-        }
-
-        if (!m_Worker.IsRunning)
-        {
-            return;
-        }
-
-        var giveUp = false;
-        lock (m_ForceLock)
-        {
-            // Forced anew meanwhile: that new entry stands, this one is not moved or given up.
-            if (m_ForceDownloadList.Remove(forced))
-            {
-                if (forced.m_TryCount < MiniClientManager.s_TryReDownloadCnt)
-                {
-                    forced.m_TryCount++;
-                    m_ForceDownloadList.Add(forced);
-                }
-                else
-                {
-                    giveUp = true;
-                }
-            }
-        }
-
-        if (giveUp)
-        {
-            lock (m_FailLock)
-            {
-                m_DownloadFailList.Insert(0, forced.m_BundleInfo);
-            }
-        }
-
-        Rest(FailureWait);
-    }
-
-    private void DownloadNormal(BundleInfo entry, CancellationToken token)
-    {
-        var hint = true;
-        if (Transfer(entry, ref hint, token))
-        {
-            Rest(SuccessWait);
-            return;
-        }
-
-        if (!m_Worker.IsRunning)
-        {
-            return;
-        }
-
-        bool wasPending;
-        lock (m_DownloadLock)
-        {
-            wasPending = RemoveSame(m_DownloadList, entry);
-            if (wasPending && hint)
-            {
-                m_DownloadList.Add(entry);
-            }
-        }
-
-        if (wasPending && hint)
-        {
-            Rest(FailureWait);
-            return;
-        }
-
-        if (wasPending)
-        {
-            // Refused by the server: not tried again this run, but its waits hear of it instead of waiting for ever.
-            Interlocked.Increment(ref m_RefusedCount);
-            lock (m_FailLock)
-            {
-                m_DownloadFailList.Insert(0, entry);
-            }
-        }
-
-        Rest(SuccessWait);
-    }
-
-    // One bundle: fetched into its temporary file, checked against the list, moved into place and recorded, or not recorded at all.
-    private bool Transfer(BundleInfo entry, ref bool hint, CancellationToken token)
-    {
-        m_CurDownloadBundleInfo = entry;
-        Interlocked.Exchange(ref curDownloadBundleSize, 0);
-        try
-        {
-            var temp = FileList.LocalPath(m_TmpCacheResPath, entry.bundleName);
-            var target = FileList.LocalPath(m_LocalBundleFolder, entry.bundleName);
-            if (temp == null || target == null)
-            {
-                Log.Error("MiniClient refused the bundle name \"" + entry.bundleName + "\"");
-                hint = false;
-                SetError(ERR_DOWNLOAD_RES);
-                return false;
-            }
-
-            var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_ResUpdateUrl, ResourceConst.PkgBundleFolder, entry.bundleName);
-            m_HttpDownloadFile ??= new HttpDownloadFile(() => m_Worker.IsRunning);
-            if (!m_HttpDownloadFile.Download(url, temp, entry.size, ref hint, token, DownloadCheck.Of(entry), out var refused))
-            {
-                if (refused != null)
-                {
-                    Log.Warning("MiniClient download " + entry.bundleName + " refused: " + refused);
-                }
-
-                SetError(ERR_DOWNLOAD_RES);
-                return false;
-            }
-
-            Rest(MoveWait);
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Move(temp, target, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                hint = true;
-                SetError(ERR_MOVE_RES);
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "ActionDownloadRes move res:{0} fail {1}", entry.bundleName, e.Message));
-                return false;
-            }
-
-            bool removed;
-            lock (m_DownloadLock)
-            {
-                removed = RemoveSame(m_DownloadList, entry);
-            }
-
-            if (removed)
-            {
-                Record(entry);
-                lock (m_DownloadedLock)
-                {
-                    m_DownLoadedList.Insert(0, entry);
-                }
-            }
-
-            return true;
-        }
-        finally
-        {
-            m_CurDownloadBundleInfo = null;
-        }
-    }
-
-    private void Record(BundleInfo entry)
-    {
-        SubtractNeed(entry.size);
-        Interlocked.Add(ref m_LocalSDCardSize, -(long)entry.size);
-        lock (m_FileListLock)
-        {
-            m_TmpDownloadedCount++;
-            m_TmpDownloadedSize = unchecked(m_TmpDownloadedSize + entry.size);
-            var list = m_LocalFileList ??= UpdateManager.GetInstance().LoadLocalFileList() ?? new FileList();
-            list.AddBundleInfo(entry.bundleName!, entry.crc, entry.size, entry.md5).stream = false;
-            if (m_TmpDownloadedCount > s_DownloadSaveCount || m_TmpDownloadedSize > (ulong)Math.Max(0, s_DownloadSaveSize) * 1048576UL)
-            {
-                m_TmpDownloadedCount = 0;
-                m_TmpDownloadedSize = 0;
-                WriteFileListLocked();
-            }
-        }
-    }
-
-    private void WriteFileListLocked()
-    {
-        Log.Info("MiniClient WriteFileListInfo!");
-        var list = m_LocalFileList ??= UpdateManager.GetInstance().LoadLocalFileList() ?? new FileList();
-        var folder = m_LocalBundleFolder.Length > 0 ? m_LocalBundleFolder : ResourcePath.persistentBundlePath;
-        var temp = string.Format(CultureInfo.InvariantCulture, "{0}/{1}tmp.txt", folder, ResourceConst.FileListName);
-        var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}.txt", folder, ResourceConst.FileListName);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(Encoding.UTF8.GetBytes(FileList.ToJson(list)));
-                file.Flush(flushToDisk: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("MiniClient WriteFileListInfo write failed: " + e.Message);
-            return;
-        }
-
-        try
-        {
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("MiniClient WriteFileListInfo replace failed: " + e.Message);
-        }
-    }
-
-    private bool IsAllDone()
-    {
-        if (m_CurDownloadBundleInfo != null || pendingCount > 0)
-        {
-            return false;
-        }
-
-        lock (m_DownloadedLock)
-        {
-            if (m_DownLoadedList.Count > 0)
-            {
-                return false;
-            }
-        }
-
-        lock (m_FailLock)
-        {
-            return m_DownloadFailList.Count == 0;
-        }
-    }
-
-    private void EndDownload()
-    {
-        WriteFileListInfo();
-
-        // Bundles the server refused are still missing: the install stays partial and the next start tries them again.
-        var complete = Volatile.Read(ref m_RefusedCount) == 0;
-        UpdateEnd(complete ? 0 : ERR_DOWNLOAD_RES);
-        m_Worker.StopSoon();
-        m_StartupUpdate = false;
-        if (complete)
-        {
-            MiniClientManager.GetInstance().SetMiniClientState(false);
-            ClientVersion.resVersion = UpdateManager.GetInstance().GetResVersion();
-        }
-
-        Dispose();
-        SceneObject.Destroy(Owner);
-    }
-
-    private void UpdateEnd(int code)
-    {
-        var callback = m_OnMiniUpdateComplete;
-        m_OnMiniUpdateComplete = null;
-        if (code != 0)
-        {
-            Log.Info("MiniClient update failed!");
-        }
-        else
-        {
-            Log.Info("MiniClient update success!");
-            Util.CallMethod("CallMethodFromHost", "OnMiniClientUpdateEnd");
-        }
-
-        MiniUpdateDelegate.GetInstance().Clear();
-        m_CurDownloadBundleInfo = null;
-
-        // A caller behind the loading screen must hear the end either way.
-        callback?.Invoke(code == 0, null);
-    }
-
-    private void SpaceShort()
-    {
-        Util.CallMethod("CallMethodFromHost", "MiniClientLocalSpaceNotEnough", 0);
-        m_IsPauseUpdate = true;
-    }
-
-    private BundleInfo? GetMiniBundleInfo(string? bundleName)
-    {
-        if (string.IsNullOrEmpty(bundleName))
-        {
-            return null;
-        }
-
-        lock (m_DownloadLock)
-        {
-            return m_DownloadList.Find(e => e != null && e.bundleName == bundleName);
-        }
-    }
-
-    private static List<BundleInfo> TakeOldest(List<BundleInfo> list, Lock guard, int budget)
-    {
-        var taken = new List<BundleInfo>();
-        lock (guard)
-        {
-            while (budget-- > 0 && list.Count > 0)
-            {
-                taken.Add(list[^1]);
-                list.RemoveAt(list.Count - 1);
-            }
-        }
-
-        return taken;
-    }
-
-    private static bool RemoveSame(List<BundleInfo?> list, BundleInfo entry)
-    {
-        var index = list.FindIndex(e => ReferenceEquals(e, entry));
-        if (index < 0)
-        {
-            return false;
-        }
-
-        list.RemoveAt(index);
-        return true;
-    }
-
-    private void SubtractNeed(uint size)
-    {
-        uint current, next;
-        do
-        {
-            current = Volatile.Read(ref m_NeedDownloadSize);
-            next = current > size ? current - size : 0;
-        }
-        while (Interlocked.CompareExchange(ref m_NeedDownloadSize, next, current) != current);
-    }
-
-    private void SetError(int code)
-    {
-        lock (m_LockObj)
-        {
-            m_UpdateResErrorCode = code;
-        }
-    }
-
-    private void Rest(int milliseconds) => m_Worker.Rest(milliseconds);
+    public void Init(string? resUrl, string? localBundleFolder) => m_Downloader.Init(resUrl, localBundleFolder);
+
+    public void Clear() => m_Downloader.Clear();
+
+    public IEnumerator CheckMiniUpdate(FileList? localFileList) => m_Downloader.CheckMiniUpdate(localFileList);
+
+    public void CheckMiniUpdateEx(FileList? localFileList, Action? callback) => m_Downloader.CheckMiniUpdateEx(localFileList, callback);
+
+    public void RemoveMiniUpdateRes(ref List<BundleInfo?> downloadList) => m_Downloader.RemoveMiniUpdateRes(ref downloadList);
+
+    public void StartupUpdate() => m_Downloader.StartupUpdate();
+
+    public bool PauseUpdate(bool pause) => m_Downloader.PauseUpdate(pause);
+
+    public bool IsPauseUpdate() => m_Downloader.IsPauseUpdate();
+
+    public void RaiseResPriority(string? bundleName) => m_Downloader.queue.Raise(bundleName);
+
+    public void ForceDownloadRes(string? bundleName) => m_Downloader.queue.Force(bundleName);
+
+    public long RegisterResUpdateDel(List<string>? resPathList, ResUpdateComplete? callback, object?[]? args) =>
+        m_Downloader.RegisterResUpdateDel(resPathList, callback, args);
+
+    public void UnRegisterResUpdateDel(long uID) => m_Downloader.UnRegisterResUpdateDel(uID);
+
+    public uint GetMiniBundleSizeByPaths(List<string>? miniResList) => m_Downloader.GetMiniBundleSizeByPaths(miniResList);
+
+    public uint GetMiniBundleSizeByPaths(List<string>? miniResList, ref List<BundleInfo?>? miniBundleInfoList) =>
+        m_Downloader.GetMiniBundleSizeByPaths(miniResList, ref miniBundleInfoList);
+
+    public bool IsMiniBundleDownloaded(BundleInfo? bundleInfo, out uint size) => m_Downloader.IsMiniBundleDownloaded(bundleInfo, out size);
+
+    public bool CheckLocalSpaceEnough(long size, bool resetSize) => m_Downloader.CheckLocalSpaceEnough(size, resetSize);
+
+    public void WriteFileListInfo() => m_Downloader.WriteFileListInfo();
+
+    public void Dispose() => m_Downloader.Dispose();
+
+    protected override void Update() => m_Downloader.Tick();
+
+    protected override void OnFocusChanged(bool focus) => m_Downloader.OnFocusChanged(focus);
+
+    protected override void OnQuit() => m_Downloader.OnQuit();
+
+    protected override void OnDestroy() => m_Downloader.OnDestroyed();
 }

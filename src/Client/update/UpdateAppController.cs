@@ -12,7 +12,7 @@ using Tovrin.Net;
 /// in small throttled chunks, only on a local-area network, and keeps the finished file for a later start to offer.
 /// Both resume a partial file with range requests from the position kept in the preferences.
 /// </summary>
-public class UpdateAppController : Component
+public partial class UpdateAppController : Component
 {
     public const int BUFFER_SIZE = 65536;
     public const int ERR_HTTP_REQUEST = -1;
@@ -33,9 +33,6 @@ public class UpdateAppController : Component
 
     private static readonly Owned<string?> s_downloadAppPosKey = UpdateStatics.Own<string?>(null);
     private static readonly Owned<int> s_maxReadStreamSize = UpdateStatics.Own(256);
-    private static readonly Owned<int> s_needExtraSpaceSize = UpdateStatics.Own(200);
-    private static readonly Owned<int> s_tryRequestHttpMaxCnt = UpdateStatics.Own(3);
-    private static readonly Owned<int> s_checkNetInterval = UpdateStatics.Own(100);
 
     private readonly Lock m_LockObj = new();
     private readonly Lock m_LockSaveObj = new();
@@ -63,13 +60,13 @@ public class UpdateAppController : Component
     public static int s_MaxReadStreamSize { get => Volatile.Read(ref s_maxReadStreamSize.Value); set => Volatile.Write(ref s_maxReadStreamSize.Value, value); }
 
     /// <summary>MiB of free space needed beyond the package.</summary>
-    public static int s_NeedExtraSpaceSize { get => s_needExtraSpaceSize.Value; set => s_needExtraSpaceSize.Value = value; }
+    [OwnedBy<UpdateStatics>(200)] public static partial int s_NeedExtraSpaceSize { get; set; }
 
     /// <summary>Requests one background download may make.</summary>
-    public static int s_TryRequestHttpMaxCnt { get => s_tryRequestHttpMaxCnt.Value; set => s_tryRequestHttpMaxCnt.Value = value; }
+    [OwnedBy<UpdateStatics>(3)] public static partial int s_TryRequestHttpMaxCnt { get; set; }
 
     /// <summary>Frames between two network checks.</summary>
-    public static int s_CheckNetInterval { get => s_checkNetInterval.Value; set => s_checkNetInterval.Value = value; }
+    [OwnedBy<UpdateStatics>(100)] public static partial int s_CheckNetInterval { get; set; }
 
     /// <summary>The position's preference key, "DownloadAppPos_" and the application's identifier.</summary>
     public static string downloadAppPosKey => s_downloadAppPosKey.Value ??= "DownloadAppPos_" + Application.Identifier;

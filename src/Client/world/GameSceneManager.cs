@@ -22,12 +22,6 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
     /// <summary>The return code of a scene load that timed out or failed.</summary>
     public const int ReturnCodeLoadFailed = 12;
 
-    private static readonly Owned<bool> s_firstEntry = SceneStatics.Own(false);
-    private static readonly Owned<bool> s_cinemaPlaying = SceneStatics.Own(false);
-    private static readonly Owned<bool> s_closeAuto = SceneStatics.Own(false);
-    private static readonly Owned<bool> s_forbidXp = SceneStatics.Own(false);
-    private static readonly Owned<bool> s_forbidWingSkill = SceneStatics.Own(false);
-
     private CfgSceneSheet? m_CurSceneSheet;
     private CfgSceneSheet? m_PreSceneSheet;
     private string m_CurSceneRes = string.Empty;
@@ -43,17 +37,17 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
     private Vector2 m_FogRange;
 
     /// <summary>Set on every scene entry: the next scene load is the first after entering.</summary>
-    public static bool s_firstEnter { get => s_firstEntry.Value; set => s_firstEntry.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool s_firstEnter { get; set; }
 
     /// <summary>A first-entry cutscene has been started and the loading panel waits for it.</summary>
-    public static bool s_CinemaPlaying { get => s_cinemaPlaying.Value; set => s_cinemaPlaying.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool s_CinemaPlaying { get; set; }
 
     /// <summary>The current scene closes auto-fight (copied from the row's client part on each switch).</summary>
-    public static bool s_close_auto { get => s_closeAuto.Value; private set => s_closeAuto.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool s_close_auto { get; private set; }
 
-    public static bool s_forbid_use_xp { get => s_forbidXp.Value; private set => s_forbidXp.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool s_forbid_use_xp { get; private set; }
 
-    public static bool s_forbid_use_wing_skill { get => s_forbidWingSkill.Value; private set => s_forbidWingSkill.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool s_forbid_use_wing_skill { get; private set; }
 
     /// <summary>The current scene's sheet row; none without a scene.</summary>
     internal CfgSceneSheet? curSceneCfg { get => m_CurSceneSheet; set => m_CurSceneSheet = value; }
@@ -216,7 +210,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             size = mini.GetMiniBundleSizeByPaths(missing);
         }
 
-        Util.CallMethod("CallMethodFromHost", "ShowMiniClientSceneResTips", paused ? 1 : 0, wifi ? 1 : 0, size);
+        ScriptCalls.CallMethod("CallMethodFromHost", "ShowMiniClientSceneResTips", paused ? 1 : 0, wifi ? 1 : 0, size);
         return true;
     }
 
@@ -237,7 +231,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
             return;
         }
 
-        Util.CallMethod("CallMethodFromHost", "OnMiniSceneResDownloadFail");
+        ScriptCalls.CallMethod("CallMethodFromHost", "OnMiniSceneResDownloadFail");
         OnMiniContinueChangeScene();
     }
 
@@ -566,7 +560,7 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
         if (s_firstEnter)
         {
             s_firstEnter = false;
-            var results = Util.CallMethod("CallMethodFromHost", "GetXinShouCinema");
+            var results = ScriptCalls.CallMethod("CallMethodFromHost", "GetXinShouCinema");
             var cinema = 0;
             if (results is { Length: > 0 } && results[0] is { } first)
             {
@@ -709,7 +703,6 @@ public sealed partial class GameSceneManager : Singleton<GameSceneManager>
 
     private void OnSceneTriggerExit(SceneTrigger.ETriggerType type, SceneObject? go, string arg)
     {
-        _ = arg;
         if (type != SceneTrigger.ETriggerType.Camera || go is null)
         {
             return;

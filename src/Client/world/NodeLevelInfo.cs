@@ -116,7 +116,7 @@ public class NodeLevelInfo : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             ClearAllResRef();
         }

@@ -11,7 +11,7 @@ using Tovrin.Engine;
 /// the loading panel never goes down. A failed load puts the loader limits and the camera back and ends the
 /// loading state at once.
 /// </summary>
-public sealed class SceneResManager : ComponentSingleton<SceneResManager>
+public sealed partial class SceneResManager : ComponentSingleton<SceneResManager>
 {
     private readonly List<AudioSource> m_AudioSourceList = [];
 
@@ -25,10 +25,6 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
     public const float UnloadTimeout = 3f;
 
     public const bool ENABLE_FILTER = false;
-
-    private static readonly Owned<string> s_dynamicTag = SceneStatics.Own("Dynamic_Obj");
-    private static readonly Owned<int> s_combineVertexCount = SceneStatics.Own(1024);
-    private static readonly Owned<EDeviceLevel> s_qualityLevel = SceneStatics.Own(EDeviceLevel.Gao);
 
     private string m_CurLogicSceneName = string.Empty;
     private string m_CurRealSceneName = string.Empty;
@@ -63,13 +59,13 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
     }
 
     /// <summary>Tag of scene objects kept out of static batching.</summary>
-    public static string s_DynamicTag { get => s_dynamicTag.Value; set => s_dynamicTag.Value = value; }
+    [OwnedBy<SceneStatics>("Dynamic_Obj")] public static partial string s_DynamicTag { get; set; }
 
     /// <summary>Largest mesh, in vertices, that is batched.</summary>
-    public static int s_CombineVertexCount { get => s_combineVertexCount.Value; set => s_combineVertexCount.Value = value; }
+    [OwnedBy<SceneStatics>(1024)] public static partial int s_CombineVertexCount { get; set; }
 
     /// <summary>The quality applied to each loaded scene.</summary>
-    public static EDeviceLevel s_QualityLevel { get => s_qualityLevel.Value; private set => s_qualityLevel.Value = value; }
+    [OwnedBy<SceneStatics>(EDeviceLevel.Gao)] public static partial EDeviceLevel s_QualityLevel { get; private set; }
 
     /// <summary>The scene asset last requested (loading or loaded).</summary>
     public string curLogicSceneName => m_CurLogicSceneName;
@@ -458,7 +454,7 @@ public sealed class SceneResManager : ComponentSingleton<SceneResManager>
         ClearAllRes(false, true);
         ResetState();
         m_CurLogicSceneName = string.Empty;
-        Util.CallMethod("CallMethodFromHost", "LoadSceneFailed", 1);
+        ScriptCalls.CallMethod("CallMethodFromHost", "LoadSceneFailed", 1);
         GameSceneManager.GetInstance().OnSceneLoadFailed(returnLogin);
     }
 

@@ -4,11 +4,10 @@ namespace Tovrin.Engine;
 /// Where the game hears from (usually on the main camera). The listener enabled last is the one in use; without
 /// one, 3D sounds play as 2D. <see cref="Volume"/> and <see cref="Pause"/> act on every source.
 /// </summary>
-public sealed class AudioListener : Component
+public sealed partial class AudioListener : Component
 {
     private static readonly Owned<List<AudioListener>> s_live = EngineStatics.OwnNew(static () => new List<AudioListener>());
     private static readonly Owned<float> s_volume = EngineStatics.Own(1f);
-    private static readonly Owned<bool> s_pause = EngineStatics.Own(false);
 
     /// <summary>The listener in use; null when none is enabled.</summary>
     public static AudioListener? Active => s_live.Value.Count > 0 ? s_live.Value[^1] : null;
@@ -21,7 +20,7 @@ public sealed class AudioListener : Component
     }
 
     /// <summary>Holds every source where it is (a paused game); sources go on when it clears.</summary>
-    public static bool Pause { get => s_pause.Value; set => s_pause.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool Pause { get; set; }
 
     protected override void OnEnable() => s_live.Value.Add(this);
 

@@ -3,16 +3,14 @@ namespace Tovrin.Engine;
 /// <summary>
 /// The engine log. Every subsystem writes here; sinks decide where lines go (console, file, a test's capture).
 /// </summary>
-public static class Log
+public static partial class Log
 {
     private static readonly Lock s_lock = new();
     // Tests add and remove their own captures; tests outside the shared collection log at the same time.
     [ProcessWide("the log's sinks: each owner removes its own, and parallel tests write through them")]
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
-    private static readonly Owned<LogLevel> s_minimumLevel = EngineStatics.Own(LogLevel.Info);
-
-    public static LogLevel MinimumLevel { get => s_minimumLevel.Value; set => s_minimumLevel.Value = value; }
+    [OwnedBy<EngineStatics>(LogLevel.Info)] public static partial LogLevel MinimumLevel { get; set; }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 

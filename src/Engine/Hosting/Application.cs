@@ -3,34 +3,28 @@ using System.Reflection;
 namespace Tovrin.Engine;
 
 /// <summary>The running application as the game sees it.</summary>
-public static class Application
+public static partial class Application
 {
     private const string DefaultIdentifier = "app";
 
-    private static readonly Owned<bool> s_isPlaying = EngineStatics.Own(false);
-    private static readonly Owned<bool> s_isQuitting = EngineStatics.Own(false);
-    private static readonly Owned<bool> s_isFocused = EngineStatics.Own(true);
-    private static readonly Owned<bool> s_runInBackground = EngineStatics.Own(false);
-    private static readonly Owned<LoadingPriority> s_loadingPriority = EngineStatics.Own(LoadingPriority.Normal);
-    private static readonly Owned<string> s_identifier = EngineStatics.Own(DefaultIdentifier);
     private static readonly Owned<string> s_version = EngineStatics.OwnNew(DefaultVersion);
     private static readonly Owned<Action<bool>?> s_focusChanged = EngineStatics.Own<Action<bool>?>(null);
     private static readonly Owned<Action?> s_quitting = EngineStatics.Own<Action?>(null);
     private static readonly Owned<Action?> s_lowMemory = EngineStatics.Own<Action?>(null);
 
     /// <summary>True while the engine loop runs frames (from the first frame until shutdown).</summary>
-    public static bool IsPlaying { get => s_isPlaying.Value; internal set => s_isPlaying.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool IsPlaying { get; internal set; }
 
     /// <summary>True once a quit was accepted; the host ends after the current frame.</summary>
-    public static bool IsQuitting { get => s_isQuitting.Value; internal set => s_isQuitting.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool IsQuitting { get; internal set; }
 
-    public static bool IsFocused { get => s_isFocused.Value; internal set => s_isFocused.Value = value; }
+    [OwnedBy<EngineStatics>(true)] public static partial bool IsFocused { get; internal set; }
 
     /// <summary>When false, frames without focus do nothing but take the host's events.</summary>
-    public static bool RunInBackground { get => s_runInBackground.Value; set => s_runInBackground.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool RunInBackground { get; set; }
 
     /// <summary>How many finished content reads a frame takes in (see <see cref="LoadingPriority"/>).</summary>
-    public static LoadingPriority BackgroundLoadingPriority { get => s_loadingPriority.Value; set => s_loadingPriority.Value = value; }
+    [OwnedBy<EngineStatics>(LoadingPriority.Normal)] public static partial LoadingPriority BackgroundLoadingPriority { get; set; }
 
     public static string Platform => "Linux";
 
@@ -38,7 +32,7 @@ public static class Application
     public static int PointerSize => IntPtr.Size;
 
     /// <summary>The application's package identifier, which also names its data folder; the game sets its own at start.</summary>
-    public static string Identifier { get => s_identifier.Value; set => s_identifier.Value = value; }
+    [OwnedBy<EngineStatics>(DefaultIdentifier)] public static partial string Identifier { get; set; }
 
     /// <summary>The version text of the application (the host sets it; defaults to the entry assembly's).</summary>
     public static string Version { get => s_version.Value; set => s_version.Value = value; }

@@ -18,14 +18,13 @@ namespace Tovrin.Engine;
 /// <item>end of frame: end-of-frame waits, deferred destroys, the main-thread queue</item>
 /// </list>
 /// </summary>
-public static class EngineLoop
+public static partial class EngineLoop
 {
     private static readonly Lock s_eventLock = new();
     private static readonly Owned<List<HostEvent>> s_events = EngineStatics.OwnNew(static () => new List<HostEvent>());
     private static readonly Owned<List<HostEvent>> s_applying = EngineStatics.OwnNew(static () => new List<HostEvent>());
     private static readonly Owned<bool> s_quitTaken = EngineStatics.Own(false);
     private static readonly Owned<bool> s_inFrame = EngineStatics.Own(false);
-    private static readonly Owned<IRenderBackend?> s_renderBackend = EngineStatics.Own<IRenderBackend?>(null);
 
     private enum EventKind
     {
@@ -39,7 +38,7 @@ public static class EngineLoop
     }
 
     /// <summary>Draws at step 9; null draws nothing (tests).</summary>
-    public static IRenderBackend? RenderBackend { get => s_renderBackend.Value; set => s_renderBackend.Value = value; }
+    [OwnedBy<EngineStatics>(null)] public static partial IRenderBackend? RenderBackend { get; set; }
 
     /// <summary>True once a quit request was taken: the host should stop after this frame and call <see cref="Shutdown"/>.</summary>
     public static bool QuitRequested => s_quitTaken.Value;
@@ -68,6 +67,7 @@ public static class EngineLoop
         }
     }
 
+    // FrameSchedule.Describe writes these steps as text: a step added or moved here is added or moved there.
     private static void Frame(float dt, float unscaledDt)
     {
         if (!Application.IsPlaying)

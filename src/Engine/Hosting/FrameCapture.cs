@@ -5,14 +5,13 @@ namespace Tovrin.Engine;
 /// that frame is drawn, with the frame scaled to the asked size as a PNG file's bytes. With no window to read (the
 /// headless host), or for a request that asks for no frame, the answer is a transparent picture of that size.
 /// </summary>
-public static class FrameCapture
+public static partial class FrameCapture
 {
     private static readonly Owned<List<Pending>> s_pending = EngineStatics.OwnNew(static () => new List<Pending>());
     private static readonly Owned<List<Pending>> s_answering = EngineStatics.OwnNew(static () => new List<Pending>());
-    private static readonly Owned<Func<int, int, byte[]?>?> s_reader = EngineStatics.Own<Func<int, int, byte[]?>?>(null);
 
     /// <summary>Reads the drawn frame scaled to a size; set by the window while it is open.</summary>
-    internal static Func<int, int, byte[]?>? Reader { get => s_reader.Value; set => s_reader.Value = value; }
+    [OwnedBy<EngineStatics>(null)] internal static partial Func<int, int, byte[]?>? Reader { get; set; }
 
     /// <summary>
     /// Asks for a <paramref name="width"/> × <paramref name="height"/> picture after this frame is drawn: of the

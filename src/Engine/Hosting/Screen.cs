@@ -1,7 +1,7 @@
 namespace Tovrin.Engine;
 
 /// <summary>The drawing surface as the host reports it.</summary>
-public static class Screen
+public static partial class Screen
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -16,7 +16,6 @@ public static class Screen
     private static readonly Owned<int> s_width = EngineStatics.Own(DefaultWidth);
     private static readonly Owned<int> s_height = EngineStatics.Own(DefaultHeight);
     private static readonly Owned<float> s_dpi = EngineStatics.Own(DefaultDpi);
-    private static readonly Owned<int> s_sleepTimeout = EngineStatics.Own(SystemSetting);
     private static readonly Owned<bool> s_fullScreen = EngineStatics.Own(false);
     private static readonly Owned<ResolutionRequest?> s_resolutionRequest = EngineStatics.Own<ResolutionRequest?>(null);
 
@@ -33,7 +32,7 @@ public static class Screen
     public static ResolutionRequest? PendingResolution => s_resolutionRequest.Value;
 
     /// <summary>Display sleep policy the game asks for; a desktop host may ignore it.</summary>
-    public static int SleepTimeout { get => s_sleepTimeout.Value; set => s_sleepTimeout.Value = value; }
+    [OwnedBy<EngineStatics>(SystemSetting)] public static partial int SleepTimeout { get; set; }
 
     /// <summary>Called by the host when the surface is created or resized.</summary>
     public static void SetSize(int width, int height)

@@ -8,7 +8,7 @@ namespace Tovrin.Engine;
 /// bounding-volume hierarchy of their world boxes: rebuilt when colliders come or go, refitted when they move.
 /// Triggers are stepped with the fixed step: enter, stay and exit once per pair per step.
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
@@ -21,14 +21,12 @@ public static class Physics
     private static readonly Owned<uint[]> s_ignoreLayers = EngineStatics.OwnNew(static () => new uint[32]);
     private static readonly Owned<TriggerPairs> s_triggers = EngineStatics.OwnNew(static () => new TriggerPairs());
     private static readonly Owned<bool> s_structureDirty = EngineStatics.Own(false);
-    private static readonly Owned<bool> s_queriesHitTriggers = EngineStatics.Own(false);
-    private static readonly Owned<bool> s_queriesHitBackfaces = EngineStatics.Own(false);
 
     /// <summary>Whether casts and overlaps report trigger colliders (off: triggers only sense overlaps).</summary>
-    public static bool QueriesHitTriggers { get => s_queriesHitTriggers.Value; set => s_queriesHitTriggers.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool QueriesHitTriggers { get; set; }
 
     /// <summary>Whether casts hit the back faces of mesh colliders.</summary>
-    public static bool QueriesHitBackfaces { get => s_queriesHitBackfaces.Value; set => s_queriesHitBackfaces.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool QueriesHitBackfaces { get; set; }
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on a layer in the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

@@ -8,10 +8,8 @@ namespace Tovrin.Engine;
 /// left in their end state, the time scale given back), whether playback reached the end, was skipped or was
 /// stopped; so whoever waits for a cutscene hears it exactly once per play.
 /// </summary>
-public sealed class PlayableDirector : Component
+public sealed partial class PlayableDirector : Component
 {
-    private static readonly Owned<bool> s_audioEnabled = EngineStatics.Own(true);
-    private static readonly Owned<bool> s_useDefaultBindings = EngineStatics.Own(false);
     private readonly Dictionary<string, object> m_bindings = new(StringComparer.Ordinal);
     private readonly List<ITimelineEventReceiver> m_receivers = [];
     private TrackState[] m_tracks = [];
@@ -22,7 +20,7 @@ public sealed class PlayableDirector : Component
     /// The sound switch of every cutscene: while off, audio tracks keep their time but are silent (their sources
     /// muted, speaking targets told volume 0), so switching it on mid-cutscene brings the sound in where it is.
     /// </summary>
-    public static bool AudioEnabled { get => s_audioEnabled.Value; set => s_audioEnabled.Value = value; }
+    [OwnedBy<EngineStatics>(true)] public static partial bool AudioEnabled { get; set; }
 
     /// <summary>The timeline's asset name, for templates; whoever instantiates one loads it and sets <see cref="Timeline"/>.</summary>
     public string TimelineName { get; set; } = string.Empty;
@@ -44,7 +42,7 @@ public sealed class PlayableDirector : Component
     /// When on, a track nobody bound plays on its default target: the object under the director named as its
     /// binding (its camera, sound, animation or event receiver, by the track's kind). Off, such a track is silent.
     /// </summary>
-    public static bool UseDefaultBindings { get => s_useDefaultBindings.Value; set => s_useDefaultBindings.Value = value; }
+    [OwnedBy<EngineStatics>(false)] public static partial bool UseDefaultBindings { get; set; }
 
     public DirectorUpdateMode UpdateMode { get; set; } = DirectorUpdateMode.GameTime;
 

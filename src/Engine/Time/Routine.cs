@@ -48,6 +48,9 @@ public sealed class Routine
 
     internal int Pass => m_pass;
 
+    /// <summary>The enumerator the routine was started with (null once stopped).</summary>
+    internal IEnumerator? Body => m_stack.Count > 0 ? m_stack[0] : null;
+
     public void Stop()
     {
         IsDone = true;

@@ -17,6 +17,9 @@ internal static class Routines
 
     public static int Count => s_running.Value.Count;
 
+    /// <summary>The running routines in start order, for the frame's schedule.</summary>
+    public static IReadOnlyList<Routine> Running => s_running.Value;
+
     public static Routine Start(Component host, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

@@ -8,12 +8,10 @@ namespace Tovrin.Engine;
 /// the next pass. A tween whose target is a destroyed engine object is killed at its next step; one whose
 /// setter throws is logged and killed.
 /// </summary>
-public static class Tweens
+public static partial class Tweens
 {
     private static readonly Owned<List<Tween>> s_live = EngineStatics.OwnNew(static () => new List<Tween>(64));
     private static readonly Owned<Ease> s_defaultEase = EngineStatics.Own(Ease.OutQuad);
-    private static readonly Owned<bool> s_defaultAutoKill = EngineStatics.Own(true);
-    private static readonly Owned<bool> s_defaultAutoPlay = EngineStatics.Own(true);
     private static readonly Owned<float> s_timeScale = EngineStatics.Own(1f);
     private static readonly Owned<int> s_left = EngineStatics.Own(0);
 
@@ -25,10 +23,10 @@ public static class Tweens
     }
 
     /// <summary>Whether new tweens kill themselves when they complete; true at start.</summary>
-    public static bool DefaultAutoKill { get => s_defaultAutoKill.Value; set => s_defaultAutoKill.Value = value; }
+    [OwnedBy<EngineStatics>(true)] public static partial bool DefaultAutoKill { get; set; }
 
     /// <summary>Whether new tweens play at once; true at start.</summary>
-    public static bool DefaultAutoPlay { get => s_defaultAutoPlay.Value; set => s_defaultAutoPlay.Value = value; }
+    [OwnedBy<EngineStatics>(true)] public static partial bool DefaultAutoPlay { get; set; }
 
     /// <summary>Multiplies every tween's time, scaled and unscaled alike.</summary>
     public static float TimeScale

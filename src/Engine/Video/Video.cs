@@ -4,10 +4,8 @@ namespace Tovrin.Engine;
 /// Where players get their decoders: the one over the system's video library, or the null decoder when that
 /// library cannot load (said once in the log). Tests may install their own.
 /// </summary>
-public static class Video
+public static partial class Video
 {
-    private static readonly Owned<Func<IVideoDecoder>?> s_factory = EngineStatics.Own<Func<IVideoDecoder>?>(null);
-
     [ProcessWide("the library is looked for once per process")]
     private static readonly Lazy<bool> s_real = new(static () =>
     {
@@ -21,8 +19,8 @@ public static class Video
     });
 
     /// <summary>Makes a decoder for each player that prepares; null restores the default.</summary>
-    public static Func<IVideoDecoder>? DecoderFactory { get => s_factory.Value; set => s_factory.Value = value; }
+    [OwnedBy<EngineStatics>(null)] public static partial Func<IVideoDecoder>? DecoderFactory { get; set; }
 
     internal static IVideoDecoder CreateDecoder() =>
-        s_factory.Value?.Invoke() ?? (s_real.Value ? new FfmpegVideoDecoder() : new NullVideoDecoder());
+        DecoderFactory?.Invoke() ?? (s_real.Value ? new FfmpegVideoDecoder() : new NullVideoDecoder());
 }

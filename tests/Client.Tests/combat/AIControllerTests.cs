@@ -33,7 +33,7 @@ public sealed class AIControllerTests : IDisposable
         new SceneObject("pump").AddComponent<EntityPump>();
         HeadlessHost.Step(0f);
         CallLuaMethodManager.RegisterCallLuaMethod(ECallLuaMethodType.ECLM_MoveCallBack);
-        Util.AnswerCalls((_, function, args) =>
+        ScriptCalls.AnswerCalls((_, function, args) =>
         {
             if (function == "MoveCallBack")
             {

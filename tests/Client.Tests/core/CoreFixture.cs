@@ -41,7 +41,7 @@ public abstract class CoreFixture : IDisposable
         Logs = new CaptureLogSink();
         m_sink = new TraceSink(Trace);
         Log.AddSink(m_sink);
-        Util.ObserveCalls((module, function, args) =>
+        ScriptCalls.ObserveCalls((module, function, args) =>
         {
             LuaCalls.Add((module + "." + function, args));
             Trace.Add("lua " + module + "." + function);

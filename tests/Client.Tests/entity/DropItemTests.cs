@@ -11,7 +11,7 @@ public sealed class DropItemTests : MovementFixture
     private const int Wolf = 900;
     private readonly List<(string Name, object?[] Args)> m_calls = [];
 
-    public DropItemTests() => Util.ObserveCalls((_, function, args) => m_calls.Add((function, args)));
+    public DropItemTests() => ScriptCalls.ObserveCalls((_, function, args) => m_calls.Add((function, args)));
 
     private static void Tables(int eachNum = 3, float eachTime = 0.2f, float wait = 0.5f)
     {

@@ -25,8 +25,8 @@ public abstract class EntityFixtureBase : IDisposable
     {
         SheetCfgManager.Use(Configs);
         XmlCfgManager.Use(Configs);
-        Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
-        Util.AnswerCalls((module, function, args) => Answer?.Invoke(function, args));
+        ScriptCalls.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
+        ScriptCalls.AnswerCalls((module, function, args) => Answer?.Invoke(function, args));
         foreach (var id in s_events)
         {
             ClientEventManager.GetInstance().RegisterEvent(id, e => Events.Add((e.eventID, e.GetParameter<object>(0))));

@@ -155,5 +155,5 @@ public sealed class PetTests : MovementFixture
     }
 
     private void Answer(params (string Name, object Value)[] answers) =>
-        Util.AnswerCalls((_, function, _) => answers.FirstOrDefault(a => a.Name == function) is { Name: not null } a ? [a.Value] : null);
+        ScriptCalls.AnswerCalls((_, function, _) => answers.FirstOrDefault(a => a.Name == function) is { Name: not null } a ? [a.Value] : null);
 }

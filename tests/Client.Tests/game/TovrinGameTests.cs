@@ -376,7 +376,7 @@ public sealed class TovrinGameTests : CoreFixture
         Boot();
         Frames(StartUpFrames);
 
-        Assert.Equal(TovrinGame.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
+        Assert.Equal(Tovrin.Net.MsgCodeDefine.STARTUP_FAILED_CODE, UILoadingPanel.s_Instance!.messageCode);
         Assert.True(Logs.Contains(LogLevel.Error, "Start-up step InitEnd failed"));
         Assert.DoesNotContain("Game.OnInitOK", LuaNames);
         Assert.False(TovrinGame.s_IsLuaReady);

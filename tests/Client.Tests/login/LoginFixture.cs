@@ -28,8 +28,8 @@ public abstract class LoginFixture : IDisposable
         ResourceProcessor.instance.InitResources(() => started = true);
         // Frames of no time: the login road's clocks start at 0 as without them.
         Assert.True(StepUntil(() => started, dt: 0f), "the resource start-up never called back");
-        Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
-        Util.AnswerCalls((module, function, args) => Answer(module + "." + function, args));
+        ScriptCalls.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
+        ScriptCalls.AnswerCalls((module, function, args) => Answer(module + "." + function, args));
         NetManager.GetInstance().UseClient(Net);
         var states = ClientStateMgr.GetInstance();
         states.OnInit();

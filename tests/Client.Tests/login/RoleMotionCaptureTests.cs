@@ -26,7 +26,7 @@ public sealed class RoleMotionCaptureTests : HttpFixture, IDisposable
         m_content = new ResourceFixture(DataFolder, PackagedFolder);
         DemoTables.OpenWithActors(m_content);
         YqSDKCallback.InitCallback();
-        Util.AnswerCalls((_, function, args) =>
+        ScriptCalls.AnswerCalls((_, function, args) =>
         {
             if (function != "GetDongbuSimpleAniFsm")
             {

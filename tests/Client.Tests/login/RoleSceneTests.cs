@@ -25,8 +25,8 @@ public sealed class RoleSceneTests : IDisposable
         var repository = DemoTables.OpenWithActors(m_content);
         Directory.CreateDirectory(Path.Combine(BuiltinResources.Root, "Camera"));
         File.Copy(Path.Combine(repository, "Resources", "Camera", "create_cam.json"), Path.Combine(BuiltinResources.Root, "Camera", "create_cam.json"));
-        Util.ObserveCalls((module, function, args) => m_calls.Add((module + "." + function, args)));
-        Util.AnswerCalls((_, _, _) => null);
+        ScriptCalls.ObserveCalls((module, function, args) => m_calls.Add((module + "." + function, args)));
+        ScriptCalls.AnswerCalls((_, _, _) => null);
     }
 
     public void Dispose()

@@ -92,9 +92,9 @@ public sealed class LuaManagerTests : LuaHostFixture
         Assert.Null(Util.CallMethod("Game", "Add", 2, 3));
 
         var seen = new List<string>();
-        Util.ObserveCalls((m, f, args) => seen.Add($"{m}.{f}({string.Join(",", args)})"));
+        ScriptCalls.ObserveCalls((m, f, args) => seen.Add($"{m}.{f}({string.Join(",", args)})"));
         Util.CallMethod("Game", "Add", 4, "y");
-        Util.ObserveCalls(null);
+        ScriptCalls.ObserveCalls(null);
         Assert.Equal(["Game.Add(4,y)"], seen);
     }
 
@@ -132,14 +132,14 @@ public sealed class LuaManagerTests : LuaHostFixture
 
         // Observed calls still reach the scripts; answered ones take the test's answer.
         var seen = new List<string>();
-        Util.ObserveCalls((m, f, args) => seen.Add($"{m}.{f}({string.Join(",", args)})"));
+        ScriptCalls.ObserveCalls((m, f, args) => seen.Add($"{m}.{f}({string.Join(",", args)})"));
         Assert.True(Util.CallMethod("Late", "Answer", 2, out late));
-        Util.ObserveCalls(null);
+        ScriptCalls.ObserveCalls(null);
         Assert.Equal(["Late.Answer(2)"], seen);
         Assert.Equal(43, late);
-        Util.AnswerCalls((_, _, _) => [7.0]);
+        ScriptCalls.AnswerCalls((_, _, _) => [7.0]);
         Assert.True(Util.CallMethod("Nowhere", "f", out double answered));
-        Util.AnswerCalls(null);
+        ScriptCalls.AnswerCalls(null);
         Assert.Equal(7, answered);
 
         host.Close();

@@ -22,7 +22,7 @@ public abstract class NetFixture : IDisposable
     {
         AppPaths.Configure(m_data, null);
         Logs = new CaptureLogSink();
-        Util.ObserveCalls((module, function, args) => LuaCalls.Enqueue((module + "." + function, args)));
+        ScriptCalls.ObserveCalls((module, function, args) => LuaCalls.Enqueue((module + "." + function, args)));
     }
 
     public static TheoryData<string> Loopbacks => [V4, V6];

@@ -53,8 +53,8 @@ public sealed class PositionUpdatePoolTests : EntityFixtureBase
         }
 
         // No recording of the scripts' calls: the recorder boxes what a real script call does not.
-        Util.ObserveCalls(null);
-        Util.AnswerCalls(null);
+        ScriptCalls.ObserveCalls(null);
+        ScriptCalls.AnswerCalls(null);
 
         // Every entity moves twice in a frame's worth of traffic: the older move of each is dropped unapplied.
         var step = 0;

@@ -27,7 +27,7 @@ public sealed class LoadingScreenTests : IDisposable
         m_content.StartUp([.. ((string[])["bg_field", "bg_level_30"]).Select(p => (AssetBundleDependencies.GetBundleResPath(p, EBundleType.EBundle_UIIcon), Array.Empty<string>()))]);
         UIRoot.Create();
         UILoadingPanel.Init();
-        Util.AnswerCalls((_, function, _) =>
+        ScriptCalls.AnswerCalls((_, function, _) =>
         {
             m_calls.Add(function);
             return function switch

@@ -10,7 +10,7 @@ public sealed class ResourceCheckTests : FolderFixture
 
     public ResourceCheckTests()
     {
-        Util.ObserveCalls((module, function, args) => m_calls.Add((module + "." + function, args)));
+        ScriptCalls.ObserveCalls((module, function, args) => m_calls.Add((module + "." + function, args)));
     }
 
     private static MiniClientResManager Checks => MiniClientResManager.GetInstance();

@@ -156,7 +156,7 @@ public abstract class FolderFixture : IDisposable
 
     public void Dispose()
     {
-        Util.ObserveCalls(null);
+        ScriptCalls.ObserveCalls(null);
         m_world.Dispose();
         Folder.Dispose();
         GC.SuppressFinalize(this);

@@ -36,8 +36,8 @@ public abstract class SceneFixture : IDisposable
         Content = new ResourceFixture();
         AppPaths.Configure(Path.Combine(Content.Data, "app"), null);
         Logs = new CaptureLogSink();
-        Util.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
-        Util.AnswerCalls((module, function, args) => Answer?.Invoke(module + "." + function, args));
+        ScriptCalls.ObserveCalls((module, function, args) => Calls.Add((module + "." + function, args)));
+        ScriptCalls.AnswerCalls((module, function, args) => Answer?.Invoke(module + "." + function, args));
         NetManager.GetInstance().UseClient(Net);
         SheetCfgManager.Use(Configs);
         XmlCfgManager.Use(Configs);

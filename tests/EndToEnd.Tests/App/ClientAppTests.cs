@@ -104,6 +104,13 @@ public sealed class ClientAppTests : IDisposable
         Assert.True(Refused(["--analytics-endpoint", "not an address"]));
     }
 
+    [Fact]
+    public void The_frame_schedule_is_read_and_taken_at_the_login_screen_alone_so_a_demo_account_is_refused()
+    {
+        Assert.True(Parsed(["--frame-schedule"])!.FrameSchedule);
+        Assert.True(Refused(["--frame-schedule", "--account", "demo"]));
+    }
+
     [Theory]
     [InlineData(new[] { "robots", "--play", "w.robot", "--count", "50", "--interval", "0.05", "--login", "10.0.0.2:7101", "--password", "p" }, null, "w.robot", 50, 0.05f, "10.0.0.2", 7101)]
     [InlineData(new[] { "--headless", "robots", "--record", "w.robot", "--account", "rec" }, "w.robot", null, 30, 1f, "127.0.0.1", 7101)]

@@ -34,8 +34,8 @@ public abstract class LoginRoadFixture : IDisposable
     {
         AppPaths.Configure(m_folder.File("data"), null);
         Logs = new CaptureLogSink();
-        Util.ObserveCalls((module, function, args) => Calls.Enqueue((module + "." + function, args)));
-        Util.AnswerCalls((_, _, _) => null);
+        ScriptCalls.ObserveCalls((module, function, args) => Calls.Enqueue((module + "." + function, args)));
+        ScriptCalls.AnswerCalls((_, _, _) => null);
         Accounts = new LoginAccounts();
         Scene = new SceneService(Accounts, scenes: scenes, spawns: spawns);
         LoginServer = new GameServer(IPAddress.Loopback);

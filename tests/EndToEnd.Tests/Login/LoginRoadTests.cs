@@ -256,7 +256,7 @@ public sealed class LoginRoadTests : LoginRoadFixture
         StepUntil(() => Scene.Server.Sessions.Length == 1, "the scene session");
 
         DisConnectRetCode? atPrompt = null;
-        Util.AnswerCalls((_, function, _) =>
+        ScriptCalls.AnswerCalls((_, function, _) =>
         {
             if (function == "LostConnectionPrompt")
             {

@@ -32,7 +32,7 @@ public abstract class PanelRoadFixture : LoginRoadFixture
         TovrinGame.is_playing = true;
 
         // The scripts answer now, not the fixture.
-        Util.AnswerCalls(null);
+        ScriptCalls.AnswerCalls(null);
         // Persistent as the first scene makes it: the login scene's load would otherwise destroy the script host,
         // and every panel made after the return to login would hear nothing from its script.
         SceneObject.MarkPersistent(new SceneObject("GameManager"));

@@ -22,7 +22,7 @@ public sealed class CutsceneWindowTests : DemoWorldFixture
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run -a");
         Scene.NewRoleFrontData = null;
         var scripts = new List<string>();
-        Util.ObserveCalls((_, function, _) => scripts.Add(function));
+        ScriptCalls.ObserveCalls((_, function, _) => scripts.Add(function));
         var cinema = CinemaManager.GetInstance();
         ReachGame();
         WaitLoaded(1001, 1);

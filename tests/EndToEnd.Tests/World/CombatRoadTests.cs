@@ -46,7 +46,7 @@ public abstract class CombatRoadFixture : DemoWorldFixture
         : base(spawns)
     {
         // As the demo's scripts answer: the sandbox's creatures are enemies.
-        Util.AnswerCalls((_, function, args) => function == "GetUserRelationType" ? [Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture) >= SceneView.FirstCreatureId ? 2 : 0] : null);
+        ScriptCalls.AnswerCalls((_, function, args) => function == "GetUserRelationType" ? [Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture) >= SceneView.FirstCreatureId ? 2 : 0] : null);
         new FightMsgHandler().RegisterMsgHandler();
         new PropsMsgHandler().RegisterMsgHandler();
 

@@ -61,8 +61,8 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
 
         // The road fixture's record of every script call (each call's arguments as a list, queued for good) is the
         // harness's own bytes, not the frame's: the calls go on, to no scripts, as in a client whose scripts are not in.
-        Util.ObserveCalls(null);
-        Util.AnswerCalls(null);
+        ScriptCalls.ObserveCalls(null);
+        ScriptCalls.AnswerCalls(null);
 
         // A minute of the walk, so the move reports' pool, every lazy list and the aura's particle storage are made and
         // the frame's code runs at its final compiled tier (a method recompiled on the way allocates on the calling thread).

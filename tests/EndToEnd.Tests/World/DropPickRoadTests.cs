@@ -14,7 +14,7 @@ public sealed class DropPickRoadTests : CombatRoadFixture
     public void The_killers_pick_request_flies_the_drop_into_the_killer()
     {
         var scripts = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        Util.ObserveCalls((_, function, _) => scripts.Enqueue(function));
+        ScriptCalls.ObserveCalls((_, function, _) => scripts.Enqueue(function));
         var (user, wolf) = ReachTheFirstWolf();
         var entities = EntityManager.GetInstance();
         Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f),

@@ -40,7 +40,7 @@ public sealed class TaskRoadTests : CombatRoadFixture
 
         // The move rules keep to the game clock the test steps.
         Scene.View.Clock = () => Tovrin.Engine.Time.GameTime;
-        Util.AnswerCalls((_, function, args) =>
+        ScriptCalls.AnswerCalls((_, function, args) =>
         {
             if (function == "OpenNPCFunc")
             {

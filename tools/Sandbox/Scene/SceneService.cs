@@ -351,7 +351,6 @@ public sealed class SceneService : IDisposable
 
     private void OnCinemaFinished(GameSession session, UplinkFrame frame)
     {
-        _ = session;
         m_finishedCinemas.Enqueue(ContractModel.Deserialize<PBMsgSceneCinemaPlayFinishNotify>(frame.Body).cinema_id);
     }
 
@@ -384,7 +383,6 @@ public sealed class SceneService : IDisposable
     /// <summary>A dead player asks to live again: it does, where it fell, and everyone in its room hears of it.</summary>
     private void OnRevive(GameSession session, UplinkFrame frame)
     {
-        _ = frame;
         var player = View.PlayerOf(session);
         var revived = player is not null && View.Revive(player.entity_id);
         session.Send((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_RESPONSE, new PBMsgSceneReviveResponse { return_code = revived ? 0 : CodeNotDead });

@@ -293,7 +293,6 @@ public sealed class TaskService : IDisposable
     /// <summary>Leaving the dungeon puts the player back in the field by the gate.</summary>
     private void OnDungeonLeave(GameSession session, UplinkFrame frame)
     {
-        _ = frame;
         if (SceneService.SceneOf(session) != DungeonSceneId || RoleOf(session, m_scenes.View) is not (not 0 and var role))
         {
             return;

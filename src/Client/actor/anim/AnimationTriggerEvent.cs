@@ -5,7 +5,7 @@ public class AnimationTriggerEvent : Component, IAnimationEventReceiver
 {
     public const string LevelUpFunction = "OnLevelUpEvent";
 
-    public void OnLevelUpEvent() => Util.CallMethod("CallMethodFromHost", "PlayLevelUpEffect");
+    public void OnLevelUpEvent() => ScriptCalls.CallMethod("CallMethodFromHost", "PlayLevelUpEffect");
 
     void IAnimationEventReceiver.OnAnimationEvent(in AnimationEvent animationEvent, AnimationClip clip)
     {

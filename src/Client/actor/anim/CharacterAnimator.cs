@@ -7,10 +7,8 @@ using Tovrin.Engine;
 /// clips addressed as its states by name) and motion capture (a clip built from a motion-capture file plays on the
 /// legacy player while the animator is switched off). Cross-fade times are milliseconds here.
 /// </summary>
-public class CharacterAnimator
+public partial class CharacterAnimator
 {
-    private static readonly Owned<int> s_animatorCullingMode = ActorStatics.Own(0);
-
     private SceneObject? m_ActorObj;
     private readonly StringBuilder m_TmpSB = new();
     private Animator? m_Animator;
@@ -26,7 +24,7 @@ public class CharacterAnimator
     private AnimationEventControl? m_CharacterAniEvent;
 
     /// <summary>The device grade's animator culling mode for the models that ask for it.</summary>
-    public static int s_AnimatorCullingMode { get => s_animatorCullingMode.Value; set => s_animatorCullingMode.Value = value; }
+    [OwnedBy<ActorStatics>(0)] public static partial int s_AnimatorCullingMode { get; set; }
 
     public AnimatorClipControl? animatorClipControl => m_AnimatorClipControl;
 

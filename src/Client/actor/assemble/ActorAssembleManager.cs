@@ -6,15 +6,13 @@ using Tovrin.Engine;
 /// (its completion callback builds the model). Multi-part character jobs and story jobs go to the front of the
 /// queue; a job still loading never holds up a loaded one behind it.
 /// </summary>
-public class ActorAssembleManager : BaseSingle<ActorAssembleManager>
+public partial class ActorAssembleManager : BaseSingle<ActorAssembleManager>
 {
-    private static readonly Owned<float> s_checkAssembleInterval = ActorStatics.Own(0.05f);
-
     private readonly List<ActorAssemble?> m_ActorAssembleList = [];
     private float m_CheckAssembleTime;
     private ActorAssemble? m_ActorAssembleTmp;
 
-    public static float s_check_assemble_interval { get => s_checkAssembleInterval.Value; set => s_checkAssembleInterval.Value = value; }
+    [OwnedBy<ActorStatics>(0.05f)] public static partial float s_check_assemble_interval { get; set; }
 
     internal IReadOnlyList<ActorAssemble?> queue => m_ActorAssembleList;
 

@@ -9,7 +9,7 @@ public delegate void FxResLoadedComplete(FxInstance instance);
 /// cache, applies the quality level, plays and stops it, knows its duration and can take itself back after a
 /// time. A placeholder never loads an object but keeps position, timing and play state for its callers.
 /// </summary>
-public class FxInstance : Component
+public partial class FxInstance : Component
 {
     private const float DefaultDuration = 5f;
 
@@ -74,10 +74,8 @@ public class FxInstance : Component
     [NotCloned]
     private bool m_Failed;
 
-    private static readonly Owned<bool> s_enableFxVisable = ActorStatics.Own(true);
-
     /// <summary>Scene effects play only while on screen (device grading may turn it off).</summary>
-    public static bool s_enable_fx_visable { get => s_enableFxVisable.Value; set => s_enableFxVisable.Value = value; }
+    [OwnedBy<ActorStatics>(true)] public static partial bool s_enable_fx_visable { get; set; }
 
     /// <summary>The effect key being loaded or shown.</summary>
     public string m_FxName => m_ParticleKey;
@@ -284,7 +282,6 @@ public class FxInstance : Component
 
     public void LookAtTarget(Vector3 target, bool onlyParent)
     {
-        _ = onlyParent;
         if (m_ParticleObj.IsAlive())
         {
             var t = m_ParticleObj.Transform;

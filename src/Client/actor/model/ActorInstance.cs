@@ -577,7 +577,7 @@ public abstract class ActorInstance : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Clear();
         }

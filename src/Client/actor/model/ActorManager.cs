@@ -97,7 +97,7 @@ public class ActorManager : Singleton<ActorManager>
     /// <summary>Clears and destroys an actor instance (its model's parts go back to the caches, its attached actors with it).</summary>
     public void RemoveActorInstance(ActorInstance? actorInstance)
     {
-        if (!TovrinGame.is_playing || !actorInstance.IsAlive())
+        if (!GameFlags.is_playing || !actorInstance.IsAlive())
         {
             return;
         }

@@ -11,7 +11,7 @@ using Tovrin.Engine;
 /// animation on it, and applies the material effects: hit flash, transparency, death fade to gray, gray weapon,
 /// the UI-view flag and configured colour overrides.
 /// </summary>
-public class CharacterInstance : ActorInstance
+public partial class CharacterInstance : ActorInstance
 {
     public const string AddColorName = "_AddColor";
     public const string AlphaName = "_Alpha";
@@ -19,9 +19,6 @@ public class CharacterInstance : ActorInstance
     public const string GrayWeaponFactorName = "_GrayWeaponFactor";
     public const string IsAvatarName = "is_avatar";
 
-    private static readonly Owned<bool> s_enablePhysicsBoneValue = ActorStatics.Own(true);
-    private static readonly Owned<bool> s_enablePlayerPhysicsBoneValue = ActorStatics.Own(false);
-    private static readonly Owned<bool> s_enableHitEffectValue = ActorStatics.Own(true);
     private static readonly Owned<int> m_TriggerColliderLayerValue = ActorStatics.Own(-1);
 
     private PlayerWeaponData? mPlayerWeaponData;
@@ -55,13 +52,13 @@ public class CharacterInstance : ActorInstance
     private readonly CharacterAnimator m_CharacterAnimator = new();
 
     /// <summary>Master switch of the bone-physics components of player-like models.</summary>
-    public static bool s_enablePhysicsBone { get => s_enablePhysicsBoneValue.Value; set => s_enablePhysicsBoneValue.Value = value; }
+    [OwnedBy<ActorStatics>(true)] public static partial bool s_enablePhysicsBone { get; set; }
 
     /// <summary>Bone physics for other players and robots too, not only the local player.</summary>
-    public static bool s_enablePlayerPhysicsBone { get => s_enablePlayerPhysicsBoneValue.Value; set => s_enablePlayerPhysicsBoneValue.Value = value; }
+    [OwnedBy<ActorStatics>(false)] public static partial bool s_enablePlayerPhysicsBone { get; set; }
 
     /// <summary>Hit flash on or off (the device grade's setting).</summary>
-    public static bool s_enableHitEffect { get => s_enableHitEffectValue.Value; set => s_enableHitEffectValue.Value = value; }
+    [OwnedBy<ActorStatics>(true)] public static partial bool s_enableHitEffect { get; set; }
 
     /// <summary>The number of the layer named "User", looked up once.</summary>
     public static int triggerColliderLayer

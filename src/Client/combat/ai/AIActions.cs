@@ -176,7 +176,7 @@ public sealed class CollectAction : AIActionBase
     {
         LandUser();
         ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_StopToGather, true, 0f);
-        Util.CallMethod("CallMethodFromHost", "SetAutoGatherStatus", npcID);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SetAutoGatherStatus", npcID);
     }
 }
 

@@ -46,7 +46,6 @@ public partial class ClientEventManager : ComponentSingleton<ClientEventManager>
     /// <summary>Removes a handler (found by target and method). <paramref name="check"/> only feeds editor diagnostics, which this client has none of.</summary>
     public void UnRegisterEvent(int eventId, EventDelegate? fun, bool check = false)
     {
-        _ = check;
         if (fun == null)
         {
             return;

@@ -1,7 +1,7 @@
 namespace Tovrin.Common;
 
 /// <summary>
-/// Pooled one-shot actions fired by game time. Only <see cref="LogicMgr"/> ticks it, so the actions advance
+/// Pooled one-shot actions fired by game time. Only the logic manager ticks it, so the actions advance
 /// exactly when the game root ticks its registered managers.
 /// </summary>
 public class J8ClockMgr : BaseSingle<J8ClockMgr>

@@ -9,7 +9,7 @@ namespace Tovrin.Common;
 /// which sweeps the scheduled events once per frame from the newest, at most <see cref="MaxEventsPerFrame"/>
 /// per frame. Cancelling only marks an event; it leaves the active list at its next visit.
 /// </summary>
-public sealed class vp_Timer : Component
+public sealed partial class vp_Timer : Component
 {
     public delegate void Callback(float deltaTime);
 
@@ -17,9 +17,7 @@ public sealed class vp_Timer : Component
 
     public delegate void FinalCallback();
 
-    private static readonly Owned<int> s_maxEventsPerFrame = CoreStatics.Own(500);
-
-    public static int MaxEventsPerFrame { get => s_maxEventsPerFrame.Value; set => s_maxEventsPerFrame.Value = value; }
+    [OwnedBy<CoreStatics>(500)] public static partial int MaxEventsPerFrame { get; set; }
 
     private const float mMaxTime = 31_536_000f;
 

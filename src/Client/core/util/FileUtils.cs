@@ -9,17 +9,15 @@ using Tovrin.Engine;
 /// Directory creation, copying, clearing and deletion, recursive file lists, path splitting, safe writes through
 /// a temporary file, and objects as XML files. Paths use '/'; every '\' is turned into '/' first.
 /// </summary>
-public static class FileUtils
+public static partial class FileUtils
 {
     public const string TempSuffix = ".temp";
 
     /// <summary>UTF-8 without a byte-order mark.</summary>
     public static readonly Encoding config_encoding = new UTF8Encoding(false);
 
-    private static readonly Owned<Action<string>?> s_replaceHook = CoreStatics.Own<Action<string>?>(null);
-
     /// <summary>Runs between the complete temporary file and the replacement of the target (tests simulate a crash there).</summary>
-    internal static Action<string>? s_beforeReplace { get => s_replaceHook.Value; set => s_replaceHook.Value = value; }
+    [OwnedBy<CoreStatics>(null)] internal static partial Action<string>? s_beforeReplace { get; set; }
 
     public static void CreateDirectory(string? dir)
     {

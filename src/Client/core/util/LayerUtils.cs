@@ -5,7 +5,7 @@ using Tovrin.Engine;
 /// <summary>
 /// The project's render layers and navigation areas by name, looked up once and cached. A name the project
 /// lacks gives -1 and is looked up again on the next read. The tables of the game's names are here too; the
-/// engine learns them at start (<see cref="Tovrin.Common.GameTables.Configure"/>).
+/// engine learns them at start (the game tables' `Configure`).
 /// </summary>
 public static class LayerUtils
 {

@@ -317,8 +317,6 @@ public abstract partial class CharacterEntity : BaseEntity
     /// <summary>Sets the fly status; <paramref name="markServer"/> and <paramref name="change"/> are for the player kinds.</summary>
     public virtual void SetFlyStatus(EFlyStateType status, bool markServer, bool change)
     {
-        _ = markServer;
-        _ = change;
         if (status == m_FlyStatus)
         {
             return;
@@ -471,12 +469,12 @@ public abstract partial class CharacterEntity : BaseEntity
     }
 
     /// <summary>Asks the scripts for the character's head bar.</summary>
-    public void ShowHeadInfo() => Util.CallMethod("CallMethodFromHost", "AddEntityHeadInfo", m_EntityID);
+    public void ShowHeadInfo() => ScriptCalls.CallMethod("CallMethodFromHost", "AddEntityHeadInfo", m_EntityID);
 
     /// <summary>Whether the character's model is seen now.</summary>
     public bool IsShow()
     {
-        if (TovrinGame.is_background || m_EntityDisplay.ActorInstance is not { } actor)
+        if (GameFlags.is_background || m_EntityDisplay.ActorInstance is not { } actor)
         {
             return false;
         }
@@ -552,7 +550,6 @@ public abstract partial class CharacterEntity : BaseEntity
     /// <summary>Turns the actor toward the entity's rotation at a constant rate over the turning time left.</summary>
     public virtual void UpdateAngle(float deltaTime)
     {
-        _ = deltaTime;
         if (m_IsUseFake || curInstance is not { } actor || actor.Transform.Rotation == m_EntityRot)
         {
             return;
@@ -799,7 +796,7 @@ public abstract partial class CharacterEntity : BaseEntity
     {
         if (IsUser())
         {
-            Util.CallMethod("CallMethodFromHost", "OnUserRideMount");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnUserRideMount");
         }
     }
 
@@ -828,7 +825,7 @@ public abstract partial class CharacterEntity : BaseEntity
     {
         if (IsUser() && isRiding)
         {
-            Util.CallMethod("CallMethodFromHost", "OnUserRestMount");
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnUserRestMount");
         }
     }
 
@@ -860,11 +857,10 @@ public abstract partial class CharacterEntity : BaseEntity
 
     public virtual void OnDeath(bool showDeadImmediately)
     {
-        _ = showDeadImmediately;
         m_PropertyModule.OnDeath();
         DisposeShadowModule();
         m_StateType = EEntityStateType.EEntityState_Death;
-        Util.CallMethod("CallMethodFromHost", "UpdateEntityState", m_EntityID, 1);
+        ScriptCalls.CallMethod("CallMethodFromHost", "UpdateEntityState", m_EntityID, 1);
         m_EntityDisplay.ActorInstance?.PlayDieEffect(true, 1f);
         UserTargetMgr.GetInstance().OnEntityDie(m_EntityID);
     }

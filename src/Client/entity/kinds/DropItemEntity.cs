@@ -114,7 +114,7 @@ public class DropItemEntity : BaseEntity
         PlayDropPerformance();
     }
 
-    private void ShowHeadInfo() => Util.CallMethod("CallMethodFromHost", "AddEntityHeadInfo", m_EntityID);
+    private void ShowHeadInfo() => ScriptCalls.CallMethod("CallMethodFromHost", "AddEntityHeadInfo", m_EntityID);
 
     private void CreateInstance()
     {
@@ -275,7 +275,7 @@ public class DropItemEntity : BaseEntity
         actor.SetScale(0f);
         RemoveAllAttachFx();
         AddAttachFx(config.pick_afx_id, EFxType.EFx_Static);
-        Util.CallMethod("CallMethodFromHost", "RemoveEntityHeadInfo", m_EntityID);
+        ScriptCalls.CallMethod("CallMethodFromHost", "RemoveEntityHeadInfo", m_EntityID);
         MoveTrackManager.GetInstance().PlayMoveTrack(EMoveTrackType.EMoveTrack_Pickup, this, m_EntityPicker, m_Pos, m_EntityPicker.position, m_OnPickFinish,
             -120f, 1f, 1.5f, config.pick_speed);
         return true;
@@ -291,10 +291,10 @@ public class DropItemEntity : BaseEntity
         var id = m_EntityID;
         if (m_CfgItemSheet?.item_basics is { } basics && basics.item_family != EItemFamilyType.EItemFamily_Numerical)
         {
-            Util.CallMethod("CallMethodFromHost", "ItemFlyBag", m_CfgItemSheet.id);
+            ScriptCalls.CallMethod("CallMethodFromHost", "ItemFlyBag", m_CfgItemSheet.id);
         }
 
-        Util.CallMethod("CallMethodFromHost", "RemoveEntity", id);
+        ScriptCalls.CallMethod("CallMethodFromHost", "RemoveEntity", id);
         EntityManager.GetInstance().RemoveEntity(id);
     }
 

@@ -42,7 +42,6 @@ public class NPCEntity : CharacterEntity
     public static ActorInstance? CreateInstance(CfgCreatureSheet? cfgCreature, bool use_fake, EActorPriorityType priorityType, EMiniCheckResType miniCheckResType,
         ref List<string>? miniResList, EEntityType entityType, string? initialAnim)
     {
-        _ = entityType;
         if (cfgCreature?.client_info == null || ArtOf(cfgCreature) is not { } art)
         {
             return null;

@@ -68,7 +68,7 @@ public abstract class TouchableEntity : CharacterEntity
         base.Clear();
     }
 
-    protected virtual void OnTriggerEnter() => Util.CallMethod("CallMethodFromHost", "OnEntityTriggerEnter", m_EntityID);
+    protected virtual void OnTriggerEnter() => ScriptCalls.CallMethod("CallMethodFromHost", "OnEntityTriggerEnter", m_EntityID);
 
-    protected virtual void OnTriggerExit() => Util.CallMethod("CallMethodFromHost", "OnEntityTriggerExit", m_EntityID);
+    protected virtual void OnTriggerExit() => ScriptCalls.CallMethod("CallMethodFromHost", "OnEntityTriggerExit", m_EntityID);
 }

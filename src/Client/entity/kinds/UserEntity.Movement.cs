@@ -97,7 +97,7 @@ public partial class UserEntity
     /// <summary>The speed modifier of the joystick, which changes nothing.</summary>
     public void OnModifyMoveSpeed(float value) => _ = value;
 
-    public void OnMountJoystickClick() => Util.CallMethod("CallMethodFromHost", "OnMountJoystickClick");
+    public void OnMountJoystickClick() => ScriptCalls.CallMethod("CallMethodFromHost", "OnMountJoystickClick");
 
     /// <summary>Vertical fly input (up or down) while flying normally; otherwise message code 50902.</summary>
     public void OnFlyingMoveStart(Vector3 dir)
@@ -183,7 +183,6 @@ public partial class UserEntity
     /// <summary>Whether the player may be moved by hand now (alive, no loading screen, no cooldown, buffs and states allow it).</summary>
     public override bool CanManualMove(bool hasPrompt)
     {
-        _ = hasPrompt;
         return CanAct() && m_BuffModule.IsCanMove() && (mStateManager?.CanMove(EMoveStateType.Normal, true) ?? true);
     }
 
@@ -261,7 +260,6 @@ public partial class UserEntity
     /// <summary>Measures every position change for the reports (not during a forced move).</summary>
     public override void OnPosChangBefore(Vector3 pos, bool syncInstancePos)
     {
-        _ = syncInstancePos;
         bool same = isFlying ? Utils.Vector3Equal(pos, m_Pos) : Utils.Vector3EqualRejectY(pos, m_Pos);
         if (same)
         {

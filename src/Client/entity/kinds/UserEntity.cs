@@ -26,7 +26,6 @@ public partial class UserEntity : PlayerEntity
 
     public const string XpConfigName = "xp_config";
 
-    private static readonly Owned<bool> s_forceFlySync = EntityStatics.Own(false);
     private static readonly Owned<Vector3> s_userPosition = EntityStatics.Own(Vector3.Zero);
 
     private AIController? m_AIController;
@@ -84,7 +83,7 @@ public partial class UserEntity : PlayerEntity
     public static Vector3 s_UserPostion { get => s_userPosition.Value; set => s_userPosition.Value = value; }
 
     /// <summary>Every report while flying is forced (the client setting <c>fly_sync_force</c>, set at start-up).</summary>
-    public static bool s_forceFlySyncPos { get => s_forceFlySync.Value; set => s_forceFlySync.Value = value; }
+    [OwnedBy<EntityStatics>(false)] public static partial bool s_forceFlySyncPos { get; set; }
 
     public override EEntityType entityType => EEntityType.User;
 
@@ -104,7 +103,7 @@ public partial class UserEntity : PlayerEntity
             {
                 m_AutoState = value;
                 ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_AutoState_Change, true, 0f, [value]);
-                Util.CallMethod("CallMethodFromHost", "PushClientEvent", ClientEventID.CE_AutoState_Change, true, 0, (int)value);
+                ScriptCalls.CallMethod("CallMethodFromHost", "PushClientEvent", ClientEventID.CE_AutoState_Change, true, 0, (int)value);
             }
 
             m_StaRecoverAutoTime = 0f;
@@ -592,8 +591,6 @@ public partial class UserEntity : PlayerEntity
 
     public override void LoadedCallback(bool success)
     {
-        _ = success;
-
         // The ground's traces follow the body's step events from its first load on.
         m_ZoneEffectModule?.Listen(m_EntityDisplay.ActorInstance);
         if (curInstance is { } body)
@@ -722,14 +719,12 @@ public partial class UserEntity : PlayerEntity
 
     private void OnChangeScene(ClientEvent eve)
     {
-        _ = eve;
         ResetZoneEffectModule(false);
         EntityVisibilityManager.OnChangeSceneInit();
     }
 
     private void OnExecuteTask(ClientEvent eve)
     {
-        _ = eve;
         if (IsAutoFight)
         {
             StopAutoFight();
@@ -738,13 +733,11 @@ public partial class UserEntity : PlayerEntity
 
     private void OnLerpCameraBreak(ClientEvent eve)
     {
-        _ = eve;
         m_AIController?.CameraFollowBreak();
     }
 
     private void OnStartGather(ClientEvent eve)
     {
-        _ = eve;
         m_IsStartGatherAction = true;
         m_GatherTimer = 0f;
         SetManualFight();

@@ -151,7 +151,6 @@ public class UserPetEntity : PetEntity
 
     public override bool CanManualMove(bool hasPrompt)
     {
-        _ = hasPrompt;
         if (IsDead() || UILoadingPanel.s_IsLoading || InCommonCooldown() || m_SkillCDModule.IsInYingZhiCD() || !m_BuffModule.IsCanMove())
         {
             return false;
@@ -165,7 +164,6 @@ public class UserPetEntity : PetEntity
     /// <summary>A move on x and z counts its steps on each axis (|dx| + |dz|) towards the next report.</summary>
     public override void OnPosChangBefore(Vector3 pos, bool syncInstancePos)
     {
-        _ = syncInstancePos;
         if (MathF.Abs(pos.X - m_Pos.X) <= 0.001f && MathF.Abs(pos.Z - m_Pos.Z) <= 0.001f)
         {
             m_ReportMoveSpeed = 0f;
@@ -184,7 +182,6 @@ public class UserPetEntity : PetEntity
     /// <summary>Tells the server where the pet is after 2 m, a speed change or a turn of 0.1 rad; never in flight terms.</summary>
     public override void SendMoveReport(bool force)
     {
-        _ = force;
         if (curInstance is null || m_MoveModule.IsPassiveMove() || InCommonCooldown())
         {
             return;

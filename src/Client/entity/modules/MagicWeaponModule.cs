@@ -203,7 +203,6 @@ public class MagicWeaponModule : BaseEntityModule
     /// <summary>Places, turns and animates the weapon after its owner, then runs the birth action.</summary>
     public void OnUpdate(float time, float deltaTime)
     {
-        _ = time;
         if (m_OwnerEntity is not { } owner || owner.isUseFake || !owner.entityDisplay.isReady)
         {
             return;

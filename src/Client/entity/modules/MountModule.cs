@@ -492,7 +492,6 @@ public class MountModule : BaseEntityModule
     /// <summary>The mount plays its born clip; the time has no effect.</summary>
     public void PlayMountAction(float time)
     {
-        _ = time;
         if (mountInstance is { } mount && LingqiManager.GetInstance().MountBornAnim is { Length: > 0 } born)
         {
             mount.PlayAnimation(born, 0f, 1f, false, 0f);

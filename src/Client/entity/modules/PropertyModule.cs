@@ -110,7 +110,7 @@ public class PropertyModule : BaseEntityModule
             m_MaxHp = value;
             if (m_OwnerEntity != null)
             {
-                Util.CallMethod(LuaModule, "SetEntityMaxHp", m_OwnerEntity.entityID, value);
+                ScriptCalls.CallMethod(LuaModule, "SetEntityMaxHp", m_OwnerEntity.entityID, value);
             }
         }
     }
@@ -210,7 +210,7 @@ public class PropertyModule : BaseEntityModule
         if (m_IsCurHpChange && m_OwnerEntity != null)
         {
             m_IsCurHpChange = false;
-            Util.CallMethod(LuaModule, "SetEntityCurHp", m_OwnerEntity.entityID, m_CurrentHp);
+            ScriptCalls.CallMethod(LuaModule, "SetEntityCurHp", m_OwnerEntity.entityID, m_CurrentHp);
         }
     }
 
@@ -223,7 +223,6 @@ public class PropertyModule : BaseEntityModule
     /// </summary>
     public void SetDeath(bool showDeadImmediately, int killEntityID)
     {
-        _ = killEntityID;
         if (m_OwnerEntity is not { } owner)
         {
             return;
@@ -262,7 +261,6 @@ public class PropertyModule : BaseEntityModule
 
     public void DelayPlayDeath(float deltaTime)
     {
-        _ = deltaTime;
         if (m_OwnerEntity is not { } owner || owner.deathReplaceAttachFxID <= 0 || owner.entityDisplay.ActorInstance is not { } actor)
         {
             return;
@@ -280,7 +278,7 @@ public class PropertyModule : BaseEntityModule
         }
 
         actor.ChangeShowState(true);
-        Util.CallMethod(LuaModule, "RemoveEntityHeadInfo", owner.entityID);
+        ScriptCalls.CallMethod(LuaModule, "RemoveEntityHeadInfo", owner.entityID);
     }
 
     /// <summary>Revival: the event at once and the Born state; a death still waiting to be replaced is called off.</summary>
@@ -317,11 +315,11 @@ public class PropertyModule : BaseEntityModule
     }
 
     private long? AskLong(string function) =>
-        Text(Util.CallMethod(LuaModule, function, m_OwnerEntity!.entityID)) is { } text
+        Text(ScriptCalls.CallMethod(LuaModule, function, m_OwnerEntity!.entityID)) is { } text
         && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : null;
 
     private int? AskInt(string function) =>
-        Text(Util.CallMethod(LuaModule, function, m_OwnerEntity!.entityID)) is { } text
+        Text(ScriptCalls.CallMethod(LuaModule, function, m_OwnerEntity!.entityID)) is { } text
         && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : null;
 
     /// <summary>The first answer as the scripts' text; none when they answered nothing.</summary>

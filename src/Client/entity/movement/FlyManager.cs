@@ -9,12 +9,10 @@ using Tovrin.Engine;
 /// when the config is missing), the switch that says whether the player may fly, and the steering of the local
 /// player through a fly dungeon, whose scenery handlers keep extending the corridor ahead of it.
 /// </summary>
-public class FlyManager : Singleton<FlyManager>
+public partial class FlyManager : Singleton<FlyManager>
 {
     public const string FlyConfigName = "fly_config";
     public const string WingConfigName = "wing_config";
-
-    private static readonly Owned<SceneMoveDelegate?> s_sceneMoveDelegate = EntityStatics.Own<SceneMoveDelegate?>(null);
 
     private CfgFlyConfig? m_FlyConfig;
     private CfgWingConfig? m_WingConfig;
@@ -26,7 +24,7 @@ public class FlyManager : Singleton<FlyManager>
     /// <summary>The scenery handlers of the current fly dungeon.</summary>
     public delegate void SceneMoveDelegate();
 
-    public static SceneMoveDelegate? sceneMoveDelegate { get => s_sceneMoveDelegate.Value; set => s_sceneMoveDelegate.Value = value; }
+    [OwnedBy<EntityStatics>(null)] public static partial SceneMoveDelegate? sceneMoveDelegate { get; set; }
 
     /// <summary>The fly config, read on first use and kept once found (a missing one is asked for again).</summary>
     public CfgFlyConfig? FlyConfig => m_FlyConfig ??= XmlCfgManager.GetInstance().GetXmlConfigByName<CfgFlyConfig>(FlyConfigName);
@@ -162,7 +160,6 @@ public class FlyManager : Singleton<FlyManager>
 
     private void OnSceneLoadEnd(ClientEvent eve)
     {
-        _ = eve;
         OnFlyDungeonStateChange(false);
         if (CameraControl.mainCamera is { } camera)
         {

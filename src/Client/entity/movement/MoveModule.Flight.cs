@@ -236,7 +236,6 @@ public partial class MoveModule
     /// <summary>The flight steps of one frame: flight floor, drop, dash, gliding, climb.</summary>
     public void OnUpdateSpecialHeight(float time, float deltaTime)
     {
-        _ = time;
         if (m_OwnerEntity is not { } owner || owner.isDongzuoControl)
         {
             return;

@@ -144,7 +144,6 @@ public partial class MoveModule : BaseEntityModule
     /// </summary>
     public bool ClientSetEntityMoveData(Vector3 targetPos, Vector3 moveForword, float speed)
     {
-        _ = speed;
         if (m_OwnerEntity is not { } owner || m_CurBaseMove is PassiveMove)
         {
             return false;
@@ -228,7 +227,6 @@ public partial class MoveModule : BaseEntityModule
     /// <summary>Notices a moved character and schedules its ground height (throttled for all but players and pets).</summary>
     public bool CheckEntityPosChanged(float time)
     {
-        _ = time;
         if (m_OwnerEntity is not { } owner)
         {
             return false;

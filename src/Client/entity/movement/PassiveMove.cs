@@ -8,12 +8,10 @@ using Tovrin.Engine;
 /// is stepped by the tweening module's own pass; the logic position jumps to the target at once. The tween is kept
 /// (auto-kill off) and restarted by every forced move, so knock-backs allocate nothing once the first one ran.
 /// </summary>
-public sealed class PassiveMove : BaseMove
+public sealed partial class PassiveMove : BaseMove
 {
-    private static readonly Owned<float> s_height = EntityStatics.Own(0.5f);
-
     /// <summary>The peak of the knock-up arc; the fight settings may replace it.</summary>
-    public static float s_Height { get => s_height.Value; set => s_height.Value = value; }
+    [OwnedBy<EntityStatics>(0.5f)] public static partial float s_Height { get; set; }
 
     /// <summary>A knock-up above this height descends instead of arcing again.</summary>
     public static readonly float s_JiFeiHeight = 0.4f;

@@ -5,35 +5,28 @@ using Tovrin.Engine;
 /// knock-down that hits an airborne character. Times given in milliseconds, heights in metres; the arc is read in
 /// game time.
 /// </summary>
-public class StateCommand : IAnimatorKnockCommand
+public partial class StateCommand : IAnimatorKnockCommand
 {
     // The fight settings replace these at start; owned by the entity world so a reset puts the defaults back.
-    private static readonly Owned<float> s_targetHeight = EntityStatics.Own(1.5f);
-    private static readonly Owned<float> s_targetHeight2 = EntityStatics.Own(2.8f);
-    private static readonly Owned<float> s_jifeiTime = EntityStatics.Own(0.8f);
-    private static readonly Owned<float> s_jiluoHeight = EntityStatics.Own(1.0f);
-    private static readonly Owned<float> s_heightRMin = EntityStatics.Own(0.8f);
-    private static readonly Owned<float> s_heightRMax = EntityStatics.Own(1.2f);
-    private static readonly Owned<float> s_timeR = EntityStatics.Own(0.8f);
 
     /// <summary>Arc height when the buff gives none and the character stands on the ground.</summary>
-    public static float mTargetHeight { get => s_targetHeight.Value; set => s_targetHeight.Value = value; }
+    [OwnedBy<EntityStatics>(1.5f)] public static partial float mTargetHeight { get; set; }
 
     /// <summary>Arc height when the buff gives none and the character is already in the air.</summary>
-    public static float mTargetHeight2 { get => s_targetHeight2.Value; set => s_targetHeight2.Value = value; }
+    [OwnedBy<EntityStatics>(2.8f)] public static partial float mTargetHeight2 { get; set; }
 
     /// <summary>Arc duration in seconds when the buff gives none.</summary>
-    public static float mJifeiTime { get => s_jifeiTime.Value; set => s_jifeiTime.Value = value; }
+    [OwnedBy<EntityStatics>(0.8f)] public static partial float mJifeiTime { get; set; }
 
     /// <summary>The least height at which a knock-down turns into a fall.</summary>
-    public static float mJiLuoHeight { get => s_jiluoHeight.Value; set => s_jiluoHeight.Value = value; }
+    [OwnedBy<EntityStatics>(1.0f)] public static partial float mJiLuoHeight { get; set; }
 
-    public static float s_jifei_height_r_min { get => s_heightRMin.Value; set => s_heightRMin.Value = value; }
+    [OwnedBy<EntityStatics>(0.8f)] public static partial float s_jifei_height_r_min { get; set; }
 
-    public static float s_jifei_height_r_max { get => s_heightRMax.Value; set => s_heightRMax.Value = value; }
+    [OwnedBy<EntityStatics>(1.2f)] public static partial float s_jifei_height_r_max { get; set; }
 
     /// <summary>The lower bound of the random time factor.</summary>
-    public static float s_jifei_time_r { get => s_timeR.Value; set => s_timeR.Value = value; }
+    [OwnedBy<EntityStatics>(0.8f)] public static partial float s_jifei_time_r { get; set; }
 
     private bool m_JifeiState;
     private bool m_JidaoiState;

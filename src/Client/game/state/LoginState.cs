@@ -9,18 +9,18 @@ public class LoginState : GameState
     public override void Enter(GameState? preState)
     {
         SoundManager.GetInstance().PlaySound(1, true, null);
-        ShowPanel("LoginPanel", true);
-        ShowPanel("ScreenFxPanel", true);
-        ShowPanel("MsgCodePanel", true);
+        GameStateViews.ShowPanel("LoginPanel", true);
+        GameStateViews.ShowPanel("ScreenFxPanel", true);
+        GameStateViews.ShowPanel("MsgCodePanel", true);
         UILoadingPanel.s_Instance?.Close(false);
         PreloadResManager.GetInstance().LoginPreloadRes();
         UmengDataManager.GetInstance().OnEvent("_03_进入登录状态");
-        ApplyEffectLevel();
+        GameStateViews.ApplyEffectLevel();
     }
 
     public override void Leave(GameState? nextState)
     {
-        ShowPanel("LoginPanel", false);
-        ShowPanel("ScreenEffectPanel", true);
+        GameStateViews.ShowPanel("LoginPanel", false);
+        GameStateViews.ShowPanel("ScreenEffectPanel", true);
     }
 }

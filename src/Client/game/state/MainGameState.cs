@@ -14,10 +14,10 @@ public class MainGameState : GameState
 
     public override void Enter(GameState? preState)
     {
-        ShowPanel("HeadNamePanel", true);
-        ShowPanel("ScreenFxPanel", true);
-        ShowPanel("MsgCodePanel", true);
-        ShowPanel("ScreenEffectPanel", true);
+        GameStateViews.ShowPanel("HeadNamePanel", true);
+        GameStateViews.ShowPanel("ScreenFxPanel", true);
+        GameStateViews.ShowPanel("MsgCodePanel", true);
+        GameStateViews.ShowPanel("ScreenEffectPanel", true);
         NetManager.GetInstance().SetAutoReconnectFlag(true);
         if (!Prefs.HasKey(CgPlayedKey))
         {
@@ -25,7 +25,7 @@ public class MainGameState : GameState
             Prefs.Save();
         }
 
-        ApplyEffectLevel();
+        GameStateViews.ApplyEffectLevel();
     }
 
     public override void Leave(GameState? nextState) => MsgHeartbeatManager.GetInstance().StopPingGameServer();

@@ -16,13 +16,11 @@ public enum EWebReqStateType
 /// exactly one callback (with one optional retry before it). The time-out counts game time from the frame the
 /// attempt really started.
 /// </summary>
-public class WebRequestor : Component
+public partial class WebRequestor : Component
 {
-    private static readonly Owned<bool> s_webRequestEnabled = HttpStatics.Own(true);
-
     /// <summary>Which of the two client forms runs the request: the full HTTP client (true) or the simple loader.
     /// Both run the same transport; they differ in their log lines and error texts.</summary>
-    public static bool s_useWebRequest { get => s_webRequestEnabled.Value; set => s_webRequestEnabled.Value = value; }
+    [OwnedBy<HttpStatics>(true)] public static partial bool s_useWebRequest { get; set; }
 
     private EWebReqStateType m_WebReqStateType = EWebReqStateType.EWebReqState_Free;
     private string m_WebUrl = string.Empty;

@@ -1,23 +1,25 @@
 using System.Globalization;
 using System.Text;
 using Tovrin.Engine;
+using Tovrin.Net;
 
 /// <summary>
 /// Where analytics events and crash reports go on the desktop: one JSON object a line in files of the data folder
 /// ("analytics/events.jsonl", "crash/*.json"), and, only when an endpoint is configured, also posted there from a
-/// worker thread. A file that passes its size limit is moved aside once, so the log never grows without bound.
+/// worker thread over the client's HTTP road, once each, within ten seconds. A file that passes its size
+/// limit is moved aside once, so the log never grows without bound.
 /// </summary>
-public static class AnalyticsLog
+public static partial class AnalyticsLog
 {
     public const string EventsFile = "analytics/events.jsonl";
     public const string CrashFolder = "crash";
     public const long MaxFileBytes = 1024 * 1024;
     public const int MaxCrashReports = 50;
 
+    // How long one post may take, its answer included.
+    private static readonly TimeSpan s_sendTimeout = TimeSpan.FromSeconds(10);
+
     private static readonly Owned<Uri?> s_endpoint = PlatformStatics.Own<Uri?>(null);
-    private static readonly Owned<Func<Uri, string, Task>?> s_sender = PlatformStatics.Own<Func<Uri, string, Task>?>(null);
-    [ProcessWide("one HTTP client for the process, as the connection pool is")]
-    private static readonly Lazy<HttpClient> s_client = new(static () => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
     private static readonly object s_fileLock = new();
 
     /// <summary>The analytics service's address; none keeps everything local (the default).</summary>
@@ -26,9 +28,6 @@ public static class AnalyticsLog
         get => s_endpoint.Value;
         set => s_endpoint.Value = value is { Scheme: "https" or "http" } ? value : null;
     }
-
-    /// <summary>What posts a line in place of the HTTP client (tests).</summary>
-    internal static Func<Uri, string, Task>? Sender { get => s_sender.Value; set => s_sender.Value = value; }
 
     /// <summary>Appends an event line and posts it when an endpoint is set.</summary>
     public static void WriteEvent(string kind, string name, IReadOnlyDictionary<string, string> parameters)
@@ -125,24 +124,27 @@ public static class AnalyticsLog
             return;
         }
 
-        var sender = Sender ?? Post;
         _ = Task.Run(async () =>
         {
             try
             {
-                await sender(endpoint, line).ConfigureAwait(false);
+                using var limit = new CancellationTokenSource(s_sendTimeout);
+                var fetch = new HttpFetch(endpoint.AbsoluteUri, new FetchOptions
+                {
+                    Method = HttpMethod.Post,
+                    Content = new StringContent(line, Encoding.UTF8, "application/json"),
+                    MaxBytes = HttpSettings.DefaultDocumentMaxBytes,
+                });
+                await fetch.RunAsync(limit.Token).ConfigureAwait(false);
+                if (fetch.Refusal is { } refusal)
+                {
+                    Log.Warning("Analytics could not be sent: " + refusal);
+                }
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or TimeoutException or FetchRefusedException)
             {
                 Log.Warning("Analytics could not be sent: " + e.Message);
             }
         });
-    }
-
-    private static async Task Post(Uri endpoint, string line)
-    {
-        using var content = new StringContent(line, Encoding.UTF8, "application/json");
-        using var response = await s_client.Value.PostAsync(endpoint, content).ConfigureAwait(false);
-        response.EnsureSuccessStatusCode();
     }
 }

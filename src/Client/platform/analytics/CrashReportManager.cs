@@ -6,13 +6,12 @@ using Tovrin.Engine;
 /// written as a report to the data folder's "crash" folder (and sent where an endpoint is set). The reporter's app
 /// key is a setting and never logged.
 /// </summary>
-public class CrashReportManager : BaseSingle<CrashReportManager>
+public partial class CrashReportManager : BaseSingle<CrashReportManager>
 {
-    private static readonly Owned<string> s_appKey = PlatformStatics.Own("4F1B9C2E");
     private static readonly Owned<bool> s_hooked = PlatformStatics.Own(false);
 
     /// <summary>The crash reporter's app key (8 hexadecimal digits, a build setting).</summary>
-    public static string AppKey { get => s_appKey.Value; set => s_appKey.Value = value; }
+    [OwnedBy<PlatformStatics>("4F1B9C2E")] public static partial string AppKey { get; set; }
 
     public override void OnInit()
     {

@@ -5,16 +5,13 @@ using Tovrin.Engine;
 /// Analytics of the system's own code: named events with key–value parameters, written to the data folder's event
 /// log (<see cref="AnalyticsLog"/>) and kept in order for the session.
 /// </summary>
-public class UmengDataManager : Singleton<UmengDataManager>
+public partial class UmengDataManager : Singleton<UmengDataManager>
 {
-    private static readonly Owned<string> s_defaultAppKey = PlatformStatics.Own("5E2D9A4C7B1F3E8A6D0C9B2E4F7A1C3D");
-    private static readonly Owned<AnalyticsAccount?> s_account = PlatformStatics.Own<AnalyticsAccount?>(null);
-
     /// <summary>App id used when the channel configuration names none (a build setting).</summary>
-    public static string DefaultAppKey { get => s_defaultAppKey.Value; set => s_defaultAppKey.Value = value; }
+    [OwnedBy<PlatformStatics>("5E2D9A4C7B1F3E8A6D0C9B2E4F7A1C3D")] public static partial string DefaultAppKey { get; set; }
 
     /// <summary>The analytics account; none until the login road or a script sets it.</summary>
-    public static AnalyticsAccount? account { get => s_account.Value; internal set => s_account.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] public static partial AnalyticsAccount? account { get; internal set; }
 
     private readonly List<AnalyticsEvent> m_Events = [];
 
@@ -31,7 +28,6 @@ public class UmengDataManager : Singleton<UmengDataManager>
     /// <summary>Starts the analytics service; the app key is not logged.</summary>
     public void StartAnalytics(string appKey, string channelId)
     {
-        _ = appKey;
         startedChannel = channelId;
         started = true;
         Log.Info("Analytics started, channel '" + channelId + "'");

@@ -10,14 +10,12 @@ using Tovrin.Engine.UI;
 /// (<see cref="s_HeightScale"/>). The player resizes the window and toggles full screen at any time, so the layout
 /// is computed again whenever the screen size changes, always from the reference as first found.
 /// </summary>
-public sealed class AutoUIScale : Component
+public sealed partial class AutoUIScale : Component
 {
     public const float DefaultReferenceWidth = 1280f;
     public const float DefaultReferenceHeight = 720f;
 
     private static readonly Owned<AutoUIScale?> s_instance = PlatformStatics.Own<AutoUIScale?>(null);
-    private static readonly Owned<float> s_screenScale = PlatformStatics.Own(1f);
-    private static readonly Owned<float> s_heightScale = PlatformStatics.Own(1f);
 
     // The screen size when the first scaler woke: every later resolution scale is relative to it.
     private static readonly Owned<Vector2?> s_nativeSize = PlatformStatics.Own<Vector2?>(null);
@@ -44,10 +42,10 @@ public sealed class AutoUIScale : Component
     public static AutoUIScale? instance => s_instance.Value.IsAlive() ? s_instance.Value : null;
 
     /// <summary>UI units per screen pixel: the reference height over the screen height; 1 until the first layout.</summary>
-    public static float s_UIScreenScale { get => s_screenScale.Value; set => s_screenScale.Value = value; }
+    [OwnedBy<PlatformStatics>(1f)] public static partial float s_UIScreenScale { get; set; }
 
     /// <summary>The stretched reference height over the reference height as first found; 1 on a screen as wide as the reference or wider.</summary>
-    public static float s_HeightScale { get => s_heightScale.Value; set => s_heightScale.Value = value; }
+    [OwnedBy<PlatformStatics>(1f)] public static partial float s_HeightScale { get; set; }
 
     /// <summary>The canvas scaler's reference height, or 720 without a scaler component or a canvas scaler.</summary>
     public static float height => instance?.m_Scaler is { } scaler && scaler.IsAlive() ? scaler.ReferenceResolution.Y : DefaultReferenceHeight;

@@ -17,11 +17,9 @@ public enum EDeviceLevel
 /// memory, processor clock and graphics memory are graded against thresholds and combined. The trace records which
 /// rule gave the grade.
 /// </summary>
-public static class DevicesLevel
+public static partial class DevicesLevel
 {
     private static readonly Owned<EDeviceLevel> s_level = PlatformStatics.Own(EDeviceLevel.Gao);
-    private static readonly Owned<int> s_specialId = PlatformStatics.Own(0);
-    private static readonly Owned<string> s_calculateTrack = PlatformStatics.Own("Empty");
     private static readonly Owned<Thresholds> s_thresholds = PlatformStatics.Own(Thresholds.BuiltIn);
     private static readonly Owned<(int Cpu, int Gpu, int Mem)> s_axes = PlatformStatics.Own((2, 2, 2));
 
@@ -35,10 +33,10 @@ public static class DevicesLevel
 
     internal static EDeviceLevel mCurrentHardWareLevel { get => s_level.Value; set => s_level.Value = value; }
 
-    public static int s_speial_id { get => s_specialId.Value; internal set => s_specialId.Value = value; }
+    [OwnedBy<PlatformStatics>(0)] public static partial int s_speial_id { get; internal set; }
 
     /// <summary>How the grade was worked out, for the device report.</summary>
-    public static string s_CalculateTrack { get => s_calculateTrack.Value; internal set => s_calculateTrack.Value = value; }
+    [OwnedBy<PlatformStatics>("Empty")] public static partial string s_CalculateTrack { get; internal set; }
 
     public static Thresholds thresholds => s_thresholds.Value;
 

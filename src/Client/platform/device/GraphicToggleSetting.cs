@@ -209,7 +209,7 @@ public class GraphicToggleSetting : Component
         object?[]? names;
         try
         {
-            names = Util.CallMethod("CallMethodFromHost", "GetPostName", bloom_index, s_color_grading, 0);
+            names = ScriptCalls.CallMethod("CallMethodFromHost", "GetPostName", bloom_index, s_color_grading, 0);
         }
         catch (Exception e)
         {

@@ -5,16 +5,14 @@ using Tovrin.Engine;
 /// The network state as the downloads and the scripts use it: 0 no network, 1 a carrier data network, 2 a
 /// local-area network. A desktop has no carrier network: any interface that is up counts as a local network.
 /// </summary>
-public static class NetworkReachability
+public static partial class NetworkReachability
 {
     public const int NotReachable = 0;
     public const int CarrierData = 1;
     public const int LocalArea = 2;
 
-    private static readonly Owned<int?> s_fixed = PlatformStatics.Own<int?>(null);
-
     /// <summary>A fixed state in place of the machine's (tests); null reads the machine.</summary>
-    internal static int? s_fixedState { get => s_fixed.Value; set => s_fixed.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] internal static partial int? s_fixedState { get; set; }
 
     /// <summary>The current state; read on any thread.</summary>
     public static int Current

@@ -5,11 +5,9 @@ using Tovrin.Engine;
 /// Counts real frames every second during play; after repeated low steps it has the scripts lower the graphics
 /// settings, after repeated good ones restore them, and it sends frame-rate reports when the scripts asked for one.
 /// </summary>
-public class PerformanceMonitor : Component
+public partial class PerformanceMonitor : Component
 {
     private static readonly Owned<PerformanceMonitor?> s_instance = PlatformStatics.Own<PerformanceMonitor?>(null);
-    private static readonly Owned<bool> s_checkStatistics = PlatformStatics.Own(false);
-    private static readonly Owned<int> s_realFrame = PlatformStatics.Own(30);
 
     public int mFrameThreshold = 20;
     public int mSmoothThreshold = 25;
@@ -37,10 +35,10 @@ public class PerformanceMonitor : Component
     public static PerformanceMonitor? instance => s_instance.Value.IsAlive() ? s_instance.Value : null;
 
     /// <summary>Frames counted in the last one-second sample.</summary>
-    public static int s_RealFrame { get => s_realFrame.Value; private set => s_realFrame.Value = value; }
+    [OwnedBy<PlatformStatics>(30)] public static partial int s_RealFrame { get; private set; }
 
     /// <summary>Samples are evaluated (the scene loader clears it while a scene loads).</summary>
-    public static bool s_CheckStatistics { get => s_checkStatistics.Value; set => s_checkStatistics.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_CheckStatistics { get; set; }
 
     public IReadOnlyList<FrameEventInfo> frameEvents => mFrameEvents;
 
@@ -154,7 +152,7 @@ public class PerformanceMonitor : Component
             if (mSettingLower && mStepAverageFrame > mSmoothThreshold && ++mSmoothCount > mRecoverCount)
             {
                 mSettingLower = false;
-                Util.CallMethod("CallMethodFromHost", "RecoverSetting");
+                ScriptCalls.CallMethod("CallMethodFromHost", "RecoverSetting");
             }
 
             return;
@@ -165,7 +163,7 @@ public class PerformanceMonitor : Component
         {
             mSmoothCount = 0;
             mSettingLower = true;
-            Util.CallMethod("CallMethodFromHost", "SilentlyLower");
+            ScriptCalls.CallMethod("CallMethodFromHost", "SilentlyLower");
         }
     }
 }

@@ -5,12 +5,11 @@ using Tovrin.Engine;
 /// Power saving: when nobody touches the screen (or a key) for a while during play, the frame rate drops and the
 /// power-saving panel shows; the next touch restores both. Costly visuals skip themselves while it is on.
 /// </summary>
-public class PowerSaving
+public partial class PowerSaving
 {
     public const string PanelName = "PowerSavingPanel";
 
     private static readonly Owned<PowerSaving?> s_instance = PlatformStatics.Own<PowerSaving?>(null);
-    private static readonly Owned<bool> s_powerSaving = PlatformStatics.Own(false);
 
     public float mPowerSavingThreshold = 30f;
     public int mPowerSavingCheck = 100;
@@ -20,7 +19,7 @@ public class PowerSaving
 
     private GestureRecognizer? m_Gesture;
 
-    public static bool s_PowerSaving { get => s_powerSaving.Value; private set => s_powerSaving.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_PowerSaving { get; private set; }
 
     public bool IsPowerSaving { get => s_PowerSaving; internal set => s_PowerSaving = value; }
 

@@ -6,23 +6,19 @@ using Tovrin.Engine;
 /// <see cref="InitFixed"/> hands the scripts the device's defaults. Appearance hiding combines the player's
 /// choices with the temporary hiding a scene imposes.
 /// </summary>
-public class SystemSettingManager : Singleton<SystemSettingManager>
+public partial class SystemSettingManager : Singleton<SystemSettingManager>
 {
-    private static readonly Owned<bool> s_disableOtherFacade = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_disableAllFacade = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_tmpDisableUserFacade = PlatformStatics.Own(false);
-    private static readonly Owned<bool> s_tmpDisablePlayerFacade = PlatformStatics.Own(false);
     private static readonly Owned<(bool Huoban, bool AutoXp)> s_unowned = PlatformStatics.Own((false, false));
 
-    public static bool s_DisableOtherFacade { get => s_disableOtherFacade.Value; private set => s_disableOtherFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_DisableOtherFacade { get; private set; }
 
-    public static bool s_DisableAllFacade { get => s_disableAllFacade.Value; private set => s_disableAllFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_DisableAllFacade { get; private set; }
 
     /// <summary>Hides the local player's look extras for the current scene (a direct write applies nothing).</summary>
-    public static bool s_TmpDisableUserFacade { get => s_tmpDisableUserFacade.Value; set => s_tmpDisableUserFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_TmpDisableUserFacade { get; set; }
 
     /// <summary>Hides other players' look extras for the current scene (a direct write applies nothing).</summary>
-    public static bool s_TmpDisablePlayerFacade { get => s_tmpDisablePlayerFacade.Value; set => s_tmpDisablePlayerFacade.Value = value; }
+    [OwnedBy<PlatformStatics>(false)] public static partial bool s_TmpDisablePlayerFacade { get; set; }
 
     /// <summary>Other players' companions hidden (no companion view reads it yet).</summary>
     public static bool s_DisableHuoban => s_unowned.Value.Huoban;
@@ -142,7 +138,7 @@ public class SystemSettingManager : Singleton<SystemSettingManager>
         var g = AdapterConfigManager.GetAdapterGrapic(grade, DevicesLevel.s_speial_id);
         if (g is { basic: { } basic, fx: { } fx } && GraphicToggleSetting.instance is { } toggles)
         {
-            Util.CallMethod(
+            ScriptCalls.CallMethod(
                 "CallMethodFromHost",
                 "SystemSettingInitGraphic",
                 basic.default_color_g,
@@ -154,7 +150,7 @@ public class SystemSettingManager : Singleton<SystemSettingManager>
                 basic.motion_blur);
             if (basic.enable_bloom && basic.bloom_limit_lv > 0)
             {
-                Util.CallMethod("CallMethodFromHost", "SystemSettingInitBloomLimitByLevel", basic.bloom_limit_lv);
+                ScriptCalls.CallMethod("CallMethodFromHost", "SystemSettingInitBloomLimitByLevel", basic.bloom_limit_lv);
             }
         }
 
@@ -164,7 +160,7 @@ public class SystemSettingManager : Singleton<SystemSettingManager>
             { entity_setting: null } => (grade, 20, 5),
             { entity_setting: { } e } => (grade, e.player_max_count, e.player_cur_count),
         };
-        Util.CallMethod("CallMethodFromHost", "SystemSettingInitFixed", level, max, current);
+        ScriptCalls.CallMethod("CallMethodFromHost", "SystemSettingInitFixed", level, max, current);
     }
 
     public override void OnInit()

@@ -9,27 +9,23 @@ using Tovrin.Net;
 /// start, and the graphics level's settings (effects, quality level, shadows, post-processing, cull distances,
 /// default resolution) at start and whenever the settings screen picks another level.
 /// </summary>
-public static class TovrinAdapterSetting
+public static partial class TovrinAdapterSetting
 {
-    private static readonly Owned<CfgAdapterFixedSetting?> s_hardQuality = PlatformStatics.Own<CfgAdapterFixedSetting?>(null);
-    private static readonly Owned<int> s_fxLevel = PlatformStatics.Own(2);
-    private static readonly Owned<int> s_fxSpecialLevel = PlatformStatics.Own(2);
-    private static readonly Owned<int> s_defaultRes = PlatformStatics.Own(2160);
     private static readonly Owned<int> s_maxUiScene = PlatformStatics.Own(5);
     private static readonly Owned<bool> s_disableUiScenePreload = PlatformStatics.Own(false);
     private static readonly Owned<int> s_fxCacheCount = PlatformStatics.Own(10);
     private static readonly Owned<bool> s_waterReflection = PlatformStatics.Own(true);
 
     /// <summary>The fixed settings applied at start; none before or without a record.</summary>
-    public static CfgAdapterFixedSetting? s_HardQuality { get => s_hardQuality.Value; private set => s_hardQuality.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] public static partial CfgAdapterFixedSetting? s_HardQuality { get; private set; }
 
-    public static int s_fx_level { get => s_fxLevel.Value; private set => s_fxLevel.Value = value; }
+    [OwnedBy<PlatformStatics>(2)] public static partial int s_fx_level { get; private set; }
 
     /// <summary>The effect level the game states restore when they are entered.</summary>
-    public static int s_fx_special_level { get => s_fxSpecialLevel.Value; set => s_fxSpecialLevel.Value = value; }
+    [OwnedBy<PlatformStatics>(2)] public static partial int s_fx_special_level { get; set; }
 
     /// <summary>The grade's default resolution height.</summary>
-    public static int s_DefaultRes { get => s_defaultRes.Value; set => s_defaultRes.Value = value; }
+    [OwnedBy<PlatformStatics>(2160)] public static partial int s_DefaultRes { get; set; }
 
     /// <summary>How many UI scenes stay cached (above 0 only).</summary>
     public static int s_max_ui_scene => s_maxUiScene.Value;

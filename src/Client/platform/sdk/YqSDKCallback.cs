@@ -6,29 +6,26 @@ using Tovrin.Engine;
 /// calls, script calls and calls into the photo and video features. Messages may be posted from any thread; they
 /// are handled on the main thread, in order, during the receiver's frame.
 /// </summary>
-public class YqSDKCallback : Component
+public partial class YqSDKCallback : Component
 {
     public const string ObjectName = "(sdk_callback)";
     private const string ScriptTable = "CallMethodFromHost";
 
     private static readonly object _lock = new();
     private static readonly Owned<YqSDKCallback?> _instance = PlatformStatics.Own<YqSDKCallback?>(null);
-    private static readonly Owned<Action<string>?> s_videoPicked = PlatformStatics.Own<Action<string>?>(null);
-    private static readonly Owned<Action?> s_headImagePicked = PlatformStatics.Own<Action?>(null);
-    private static readonly Owned<Action<string>?> s_headDownloaded = PlatformStatics.Own<Action<string>?>(null);
 
     private readonly ConcurrentQueue<(string Message, string? Argument)> m_Pending = new();
 
     public static YqSDKCallback? instance => _instance.Value.IsAlive() ? _instance.Value : null;
 
     /// <summary>Who takes a picked video's path (the motion-capture videos).</summary>
-    public static Action<string>? onVideoPicked { get => s_videoPicked.Value; set => s_videoPicked.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] public static partial Action<string>? onVideoPicked { get; set; }
 
     /// <summary>Who starts the portrait upload once a photo was taken or picked.</summary>
-    public static Action? onHeadImagePicked { get => s_headImagePicked.Value; set => s_headImagePicked.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] public static partial Action? onHeadImagePicked { get; set; }
 
     /// <summary>Who is told that a portrait file finished downloading; the portraits by default.</summary>
-    public static Action<string>? onHeadDownloaded { get => s_headDownloaded.Value; set => s_headDownloaded.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] public static partial Action<string>? onHeadDownloaded { get; set; }
 
     /// <summary>The receiver: the one known, else the component of "(sdk_callback)", made (and kept across scenes) when missing.</summary>
     public static YqSDKCallback InitCallback()
@@ -106,7 +103,7 @@ public class YqSDKCallback : Component
                 Log.Info("HeadImageUploadCallback " + argument);
                 if (!string.IsNullOrEmpty(argument))
                 {
-                    Util.CallMethod(ScriptTable, "OnCustomHeadUploaded");
+                    ScriptCalls.CallMethod(ScriptTable, "OnCustomHeadUploaded");
                 }
 
                 break;
@@ -121,11 +118,11 @@ public class YqSDKCallback : Component
             case "FBShareFunc":
                 if (string.IsNullOrEmpty(argument))
                 {
-                    Util.CallMethod(ScriptTable, "FBShareFail");
+                    ScriptCalls.CallMethod(ScriptTable, "FBShareFail");
                 }
                 else
                 {
-                    Util.CallMethod(ScriptTable, "FBShareSuc", argument);
+                    ScriptCalls.CallMethod(ScriptTable, "FBShareSuc", argument);
                 }
 
                 break;

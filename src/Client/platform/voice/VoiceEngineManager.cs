@@ -244,7 +244,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
         if (m_Mode == ModeSpeechToText)
         {
             AudioListener.Pause = true;
-            Util.CallMethod(ScriptTable, "BeginRecording");
+            ScriptCalls.CallMethod(ScriptTable, "BeginRecording");
             return BeginRecording(e);
         }
 
@@ -376,7 +376,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
 
         if (code is QuitSucceeded or RoomOffline)
         {
-            Util.CallMethod(ScriptTable, "PushClientEvent", 2015, true, 0, room);
+            ScriptCalls.CallMethod(ScriptTable, "PushClientEvent", 2015, true, 0, room);
             m_RealTimeListener?.Invoke((int)RealTimeVoiceState.QuitRoomState, room, member);
             m_QuitRoomListener?.Invoke();
             return;
@@ -418,7 +418,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
         else if (m_Mode == ModeSpeechToText)
         {
             AudioListener.Pause = true;
-            Util.CallMethod(ScriptTable, "BeginRecording");
+            ScriptCalls.CallMethod(ScriptTable, "BeginRecording");
             var result = BeginRecording(e);
             if (result != 0)
             {
@@ -438,7 +438,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
         m_UploadedFileId = fileId;
         m_RecordStateListener?.Invoke((int)RecordState.SpeechToText, fileId, string.Empty);
         var read = FileSeconds(out var seconds);
-        Util.CallMethod(ScriptTable, "OnSpeechToText", 6, fileId, read == 0 ? (int)seconds : 0, string.Empty);
+        ScriptCalls.CallMethod(ScriptTable, "OnSpeechToText", 6, fileId, read == 0 ? (int)seconds : 0, string.Empty);
         if (read != 0)
         {
             m_ErrorListener?.Invoke(read, fileId);
@@ -474,7 +474,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
         m_AudioSwitchListener?.Invoke(true);
         AudioListener.Pause = false;
         m_RecordStateListener?.Invoke((int)RecordState.PlayRecordEnd, m_PlayFileId, string.Empty);
-        Util.CallMethod(ScriptTable, "OnPlayRecordFilComplete", m_PlayFileId);
+        ScriptCalls.CallMethod(ScriptTable, "OnPlayRecordFilComplete", m_PlayFileId);
         if (code == PlaybackFinished)
         {
             Log.Info("OnPlayRecordFilComplete succ, filepath:" + path);
@@ -507,7 +507,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
             }
         }
 
-        Util.CallMethod(ScriptTable, "OnSpeechToText", 6, fileId, whole, result);
+        ScriptCalls.CallMethod(ScriptTable, "OnSpeechToText", 6, fileId, whole, result);
     }
 
     protected override void Awake() => s_instance.Value ??= this;

@@ -49,7 +49,6 @@ public class VoiceManager : Singleton<VoiceManager>
 
     private static void OnRealTimeState(int state, string roomName, int memberId)
     {
-        _ = memberId;
         var voice = VoiceEngineManager.instance;
         if (state == (int)RealTimeVoiceState.QuitRoomState)
         {

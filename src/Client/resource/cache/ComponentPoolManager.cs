@@ -5,11 +5,9 @@ using Tovrin.Engine;
 /// Per-type pools of reusable components. A component handed back waits one tick of the manager before it
 /// can be taken again.
 /// </summary>
-public class ComponentPoolManager : BaseSingle<ComponentPoolManager>
+public partial class ComponentPoolManager : BaseSingle<ComponentPoolManager>
 {
-    private static readonly Owned<int> s_maxComponentCacheCount = CacheStatics.Own(20);
-
-    public static int s_MaxComponentCacheCount { get => s_maxComponentCacheCount.Value; set => s_maxComponentCacheCount.Value = value; }
+    [OwnedBy<CacheStatics>(20)] public static partial int s_MaxComponentCacheCount { get; set; }
 
     private readonly Dictionary<Type, ComponentPool> m_ComponentPools = [];
     private readonly List<Component> m_DelayCacheList = [];

@@ -20,12 +20,10 @@ public enum ELoadingStateType
 /// dependencies), one reference on each from creation until <see cref="Dispose"/>, and the callbacks the
 /// task manager runs when all are in. Disposing before completion cancels every callback.
 /// </summary>
-public class LoadingTask
+public partial class LoadingTask
 {
-    private static readonly Owned<bool> s_cutsceneAsync = ResourceStatics.Own(true);
-
     /// <summary>Cutscene tasks unpack asynchronously (common setting <c>cutscene_async</c>).</summary>
-    public static bool s_CutsceneAsync { get => s_cutsceneAsync.Value; set => s_cutsceneAsync.Value = value; }
+    [OwnedBy<ResourceStatics>(true)] public static partial bool s_CutsceneAsync { get; set; }
 
     private bool m_IsDataLocked;
     private int m_RefCount;

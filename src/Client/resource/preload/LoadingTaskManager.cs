@@ -6,12 +6,10 @@ using Tovrin.Engine;
 /// Starts queued loading tasks, steps the started ones once per frame and reports completions highest
 /// asset kind first, at most <see cref="s_TaskCompletedFrameCount"/> per frame.
 /// </summary>
-public class LoadingTaskManager : ComponentSingleton<LoadingTaskManager>
+public partial class LoadingTaskManager : ComponentSingleton<LoadingTaskManager>
 {
-    private static readonly Owned<int> s_taskCompletedFrameCount = ResourceStatics.Own(10);
-
     /// <summary>Completions per frame (device grade <c>loading_task_comp_cnt</c>); 0 or less counts as 1.</summary>
-    public static int s_TaskCompletedFrameCount { get => s_taskCompletedFrameCount.Value; set => s_taskCompletedFrameCount.Value = value; }
+    [OwnedBy<ResourceStatics>(10)] public static partial int s_TaskCompletedFrameCount { get; set; }
 
     private readonly Queue<LoadingTask> m_DelayLoadingTasks = new();
     private readonly List<LoadingTask> m_ActiveLoadingTaskList = [];

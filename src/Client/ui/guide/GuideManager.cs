@@ -194,7 +194,6 @@ public sealed class GuideManager : ComponentSingleton<GuideManager>
     /// <summary>The AP became full while not transformed: the XP tutorial may start (event 2008).</summary>
     public void OnUserEntityApChange(ClientEvent eve)
     {
-        _ = eve;
         if (EntityManager.GetInstance().userEntity is not { propertyModule: { } property } user)
         {
             return;

@@ -29,7 +29,6 @@ public class AddMoneyPanel : Component
 
     public void OnUIPanelLoaded(string panelName, SceneObject? obj)
     {
-        _ = panelName;
         if (obj == null)
         {
             return;

@@ -182,8 +182,7 @@ public sealed class HeadInfoManager : Singleton<HeadInfoManager>
     /// <summary>A combat result: the floating text shows on the target, whoever attacked.</summary>
     public void ShowHeadInfo(int srcID, int targetID, EFightDamageType fightDamageType, long hurt, long currentHp, string? screen_effect)
     {
-        _ = currentHp;
-        if (TovrinGame.is_background)
+        if (GameFlags.is_background)
         {
             return;
         }

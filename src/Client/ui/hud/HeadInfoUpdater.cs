@@ -7,11 +7,9 @@ using Tovrin.Engine.UI;
 /// with the camera distance (so it keeps its size on screen), turns it to the camera and hides it beyond the hide
 /// distance, re-examining a hidden bar only every few frames.
 /// </summary>
-public class HeadInfoUpdater : Component
+public partial class HeadInfoUpdater : Component
 {
     private const float ClientEntityHeadHeight = 2.5f;
-
-    private static readonly Owned<bool> s_showHeadInfo = UiStatics.Own(true);
 
     [NotCloned]
     private BaseEntity? m_Entity;
@@ -31,7 +29,7 @@ public class HeadInfoUpdater : Component
     private Canvas? m_Canvas;
 
     /// <summary>The switch of every head bar's update (the scripts show or hide all bars with it).</summary>
-    public static bool s_ShowHeadInfo { get => s_showHeadInfo.Value; set => s_showHeadInfo.Value = value; }
+    [OwnedBy<UiStatics>(true)] public static partial bool s_ShowHeadInfo { get; set; }
 
     public bool isShown => m_bShow;
 

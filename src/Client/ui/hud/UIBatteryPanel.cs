@@ -64,7 +64,6 @@ public class UIBatteryPanel : UIPanelBase, IHudPanelStateChange
 
     public void UpdateShowInfo(float delayTime)
     {
-        _ = delayTime;
         if (m_BatterySlider is not null)
         {
             m_BatterySlider.Value = GetBatteryInfo();

@@ -97,15 +97,13 @@ public class UIEntityFollow : Component
 /// through the main camera and the UI camera, at depth 0 and unit scale. Nothing installs the hook: a game that has
 /// its own head positions does.
 /// </summary>
-public class UIEntityPos : Component
+public partial class UIEntityPos : Component
 {
-    private static readonly Owned<Func<int, Vector3>?> s_handler = UiStatics.Own<Func<int, Vector3>?>(null);
-
     [NotCloned]
     private int m_EntityId = -1;
 
     /// <summary>The world position of an entity's head by entity id; none unless installed.</summary>
-    public static Func<int, Vector3>? s_GetEntityHeadPosHandler { get => s_handler.Value; set => s_handler.Value = value; }
+    [OwnedBy<UiStatics>(null)] public static partial Func<int, Vector3>? s_GetEntityHeadPosHandler { get; set; }
 
     public int entity_id { get => m_EntityId; set => m_EntityId = value; }
 

@@ -11,11 +11,9 @@ public readonly record struct ScreenFxInfo(string m_FxStr, float m_OffsetX, floa
 /// until the screen is free, permanent effects until removed by name, and the touch effect. An effect string is
 /// "name[:sound[:depth]]".
 /// </summary>
-public class UIScreenFxPanel : UIPanelBase
+public partial class UIScreenFxPanel : UIPanelBase
 {
     public const int DefaultCacheLimit = 100;
-
-    private static readonly Owned<bool> s_disableScreenFx = UiStatics.Own(false);
 
     [NotCloned]
     private readonly List<UIScreenFxInfo> m_ActiveUIScreenFxInfoList = [];
@@ -31,7 +29,7 @@ public class UIScreenFxPanel : UIPanelBase
     private UIFxController? mClickEffect;
 
     /// <summary>Suppresses every request marked as subject to the screen-effect setting.</summary>
-    public static bool s_DisableScreenFx { get => s_disableScreenFx.Value; set => s_disableScreenFx.Value = value; }
+    [OwnedBy<UiStatics>(false)] public static partial bool s_DisableScreenFx { get; set; }
 
     public IReadOnlyList<UIScreenFxInfo> activeEffects => m_ActiveUIScreenFxInfoList;
 

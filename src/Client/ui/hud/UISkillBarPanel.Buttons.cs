@@ -55,9 +55,9 @@ public partial class UISkillBarPanel
         }
     }
 
-    public void OnSkillMarry() => Util.CallMethod("CallMethodFromHost", "TryUseMarrySkill");
+    public void OnSkillMarry() => ScriptCalls.CallMethod("CallMethodFromHost", "TryUseMarrySkill");
 
-    public void OnSwitchOccClick() => Util.CallMethod("CallMethodFromHost", "SwitchOccu");
+    public void OnSwitchOccClick() => ScriptCalls.CallMethod("CallMethodFromHost", "SwitchOccu");
 
     /// <summary>The arrow beside the bar says the player has another occupation to switch to.</summary>
     public void RefreshArrowBg(ClientEvent? eve) => m_ArrowObj?.SetActive(CallLuaMethodManager.GetUserActiveOccu() > 1);

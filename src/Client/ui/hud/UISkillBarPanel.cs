@@ -191,7 +191,7 @@ public partial class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
 
         if (SkillSlotMgr.GetInstance().GetSkillDataBySlotUser(user.entityID, index + 1) is { } slot && slot.GetSkillID() != 0)
         {
-            Util.CallMethod("CallMethodFromHost", "OnLongPressSkill", slot.GetSkillID());
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnLongPressSkill", slot.GetSkillID());
         }
     }
 
@@ -324,7 +324,7 @@ public partial class UISkillBarPanel : UIPanelBase, IHudPanelStateChange
     {
         if (EntityManager.GetInstance().userEntity is { } user)
         {
-            Util.CallMethod("CallMethodFromHost", "OnLongPressSkill", user.cur_xpskill);
+            ScriptCalls.CallMethod("CallMethodFromHost", "OnLongPressSkill", user.cur_xpskill);
         }
     }
 

@@ -109,11 +109,9 @@ public class CustomEvent
 /// move start, move and move end handlers as the on-screen joystick; press keys fire when their key goes down with
 /// exactly their modifiers. Nothing fires while a text field named "InputField" is selected.
 /// </summary>
-public class KeyInput
+public partial class KeyInput
 {
     public const string InputFieldName = "InputField";
-
-    private static readonly Owned<bool> s_developmentBuild = UiStatics.Own(false);
 
     private readonly CustomEvent?[] m_table = new CustomEvent?[(int)ECustomEvent.Count];
     private bool isActive = true;
@@ -126,7 +124,7 @@ public class KeyInput
     public CustomManager.SpeedModiferHandle? OnSpeedModifer;
 
     /// <summary>The speed keys act only in a development build.</summary>
-    public static bool s_DevelopmentBuild { get => s_developmentBuild.Value; set => s_developmentBuild.Value = value; }
+    [OwnedBy<UiStatics>(false)] public static partial bool s_DevelopmentBuild { get; set; }
 
     public ushort KeyCtrl { get; private set; }
 
@@ -223,7 +221,6 @@ public class KeyInput
 
     public void MoveStartInput(ECustomEvent cEvent)
     {
-        _ = cEvent;
         if (isActive && !IsMoveing())
         {
             OnMoveDirectionStartEvent?.Invoke();
@@ -258,7 +255,6 @@ public class KeyInput
 
     public void MoveEndInput(ECustomEvent cEvent)
     {
-        _ = cEvent;
         if (isActive && !IsMoveing())
         {
             OnMoveDirectionEndEvent?.Invoke();
@@ -271,8 +267,7 @@ public class KeyInput
 
     public void ShowWindow(ECustomEvent cEvent)
     {
-        _ = cEvent;
-        Util.CallGlobalMethod("ShowGuildPanel");
+        ScriptCalls.CallGlobalMethod("ShowGuildPanel");
     }
 
     private static bool InTable(ECustomEvent id) => id >= 0 && id < ECustomEvent.Count;

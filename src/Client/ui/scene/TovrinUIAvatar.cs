@@ -152,7 +152,6 @@ public class TovrinUIAvatar : Component
     /// <summary>A player look of an occupation; the style is the caller's to animate.</summary>
     public void ShowPlayerAvatar(int weapon_id, int dress_id, int shenbingId, EOccupationType occ, EStyleType style)
     {
-        _ = style;
         ShowAvatarByInfo(shenbingId, occ, Fashions(weapon_id, dress_id), null, 0);
     }
 
@@ -258,8 +257,6 @@ public class TovrinUIAvatar : Component
     /// <summary>What a divine weapon by id should show is open: it shows nothing and keeps the current model.</summary>
     public void ShowGodWeaponAvatarById(int weaponId, int occu)
     {
-        _ = weaponId;
-        _ = occu;
     }
 
     /// <summary>A divine weapon held by a player model; the caller sets the render up (<see cref="SetAvatarProperty"/>).</summary>
@@ -484,7 +481,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnEnable()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             m_AvatarIndex = AvatarManager.GetInstance().GetAvatarIndex();
         }
@@ -492,7 +489,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }
@@ -504,7 +501,7 @@ public class TovrinUIAvatar : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Drop();
         }
@@ -719,7 +716,6 @@ public class TovrinUIAvatar : Component
 
     private void LoadedCallback(bool success)
     {
-        _ = success;
         if (m_ActorInstance is not { } model)
         {
             return;

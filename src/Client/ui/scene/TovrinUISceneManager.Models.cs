@@ -310,7 +310,6 @@ public partial class TovrinUISceneManager
     public CharacterInstance? CreateWeaponInstance(int weaponId, int style, List<PBFashionShowData>? roleFashionShow, CfgShenbing? shenbing,
         out List<string> miniResList, bool lock_status, bool show_status)
     {
-        _ = lock_status;
         m_WeaponId = -1;
         miniResList = [];
         var options = new PlayerInstanceUtils.PlayerInstanceOtherData

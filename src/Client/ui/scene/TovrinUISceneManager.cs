@@ -18,9 +18,6 @@ public partial class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
     public const string PreloadConfigName = "ui_scene_config";
     public const int DefaultMaxScene = 5;
 
-    private static readonly Owned<bool> s_disablePreload = UiStatics.Own(false);
-    private static readonly Owned<int> s_maxScene = UiStatics.Own(DefaultMaxScene);
-
     private SceneObject? mUISceneRoot;
     private List<UIScene>? mUISceneList;
     private string m_CurUIPanelName = "";
@@ -32,10 +29,10 @@ public partial class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
     private bool m_UISceneConfigRead;
 
     /// <summary>Skips the start-up preload (a device grade's setting).</summary>
-    public static bool s_DisablePreload { get => s_disablePreload.Value; set => s_disablePreload.Value = value; }
+    [OwnedBy<UiStatics>(false)] public static partial bool s_DisablePreload { get; set; }
 
     /// <summary>How many backdrops stay loaded; a device grade may change it.</summary>
-    public static int MAXSCENE { get => s_maxScene.Value; set => s_maxScene.Value = value; }
+    [OwnedBy<UiStatics>(DefaultMaxScene)] public static partial int MAXSCENE { get; set; }
 
     /// <summary>The named config listing the backdrops to preload, read once; none when missing.</summary>
     public ConfUIScenePreLoad? UISceneConfig
@@ -82,7 +79,6 @@ public partial class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
 
     public override void DoUpdate(float deltaTime)
     {
-        _ = deltaTime;
         if (showTime <= 0f)
         {
             return;

@@ -329,7 +329,6 @@ public class UISceneBg : UISceneBase
 
     private void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
-        _ = args;
         m_uMiniResRegisterID = -1;
         if (isSuccess && entityObj != null)
         {

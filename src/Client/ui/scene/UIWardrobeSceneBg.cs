@@ -488,7 +488,6 @@ public class UIWardrobeSceneBg : Component
 
     private void OnMiniResUpdateComplete(bool isSuccess, object?[]? args)
     {
-        _ = args;
         m_uMiniResRegisterID = -1;
         if (isSuccess && m_PetInstance != null)
         {

@@ -151,7 +151,7 @@ public class RawImageController : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             ClearRawImage();
         }

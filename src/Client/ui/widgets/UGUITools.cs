@@ -10,14 +10,13 @@ public static partial class UGUITools
     private const string EnginePrefix = "Tovrin.Engine.";
 
     // The game runs when its root says so; outside it (content tools, tests without a game) destroys act at once.
-    private static bool Running => TovrinGame.is_playing;
+    private static bool Running => GameFlags.is_playing;
 
     public static SceneObject AddChild(SceneObject? parent) => AddChild(parent, false);
 
     /// <summary>A new empty object; under a parent it becomes a UI rectangle there, on the parent's layer.</summary>
     public static SceneObject AddChild(SceneObject? parent, bool undo)
     {
-        _ = undo;
         var child = new SceneObject("GameObject");
         if (parent is not null)
         {
@@ -48,7 +47,6 @@ public static partial class UGUITools
 
     public static T AddChild<T>(SceneObject? parent, bool undo) where T : Component, new()
     {
-        _ = undo;
         return AddChild<T>(parent);
     }
 

@@ -212,7 +212,6 @@ public class UIDynamicWarpContent : Component
 
     public void AddItem(int count, bool moveEnd)
     {
-        _ = moveEnd;
         if (count <= 0)
         {
             return;
@@ -296,7 +295,6 @@ public class UIDynamicWarpContent : Component
 
     public void SetWarpDataCount(int count)
     {
-        _ = count;
         Resize(m_dataCount, keep: false);
     }
 

@@ -7,7 +7,7 @@ using Tovrin.Engine.UI;
 /// lines in view hold item objects, items leaving the window go to a pool and are reused before any clone is made,
 /// and new clones can be spread over frames (<see cref="s_create_count_frame"/> a frame).
 /// </summary>
-public class UIWarpContent : Component
+public partial class UIWarpContent : Component
 {
     public enum Arrangement
     {
@@ -24,8 +24,6 @@ public class UIWarpContent : Component
     public delegate void OnMoveStop(float x, float y);
 
     private const float RestVelocity = 10f;
-
-    private static readonly Owned<float> s_createCountFrame = UiStatics.Own(1f);
 
     public Arrangement arrangement = Arrangement.Horizontal;
     public int maxPerLine = 1;
@@ -86,7 +84,7 @@ public class UIWarpContent : Component
     private Action<Vector2>? m_onValueChanged;
 
     /// <summary>The most item objects deferred creation makes a frame; below 1 turns deferral off.</summary>
-    public static float s_create_count_frame { get => s_createCountFrame.Value; set => s_createCountFrame.Value = value; }
+    [OwnedBy<UiStatics>(1f)] public static partial float s_create_count_frame { get; set; }
 
     public int dataCount => m_dataCount;
 
@@ -190,7 +188,6 @@ public class UIWarpContent : Component
 
     public void AddItem(int count, bool moveEnd)
     {
-        _ = moveEnd;
         if (count > 0)
         {
             SetDataCount(m_dataCount + count);

@@ -7,11 +7,9 @@ using Tovrin.Engine;
 /// <see cref="m_ActionFrequency"/> seconds, with the chance <see cref="m_Weight"/>, through <see cref="ActionTalkHandler"/>.
 /// </summary>
 [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's field names, which scene templates set.")]
-public class SceneTalkAI : Component
+public partial class SceneTalkAI : Component
 {
     public delegate void ActionTalkDelegate(int talkId, Transform? targetTran);
-
-    private static readonly Owned<ActionTalkDelegate?> s_handler = SceneStatics.Own<ActionTalkDelegate?>(null);
 
     public List<int> talkList = [];
     public Transform? m_TargetTran;
@@ -19,7 +17,7 @@ public class SceneTalkAI : Component
     public float m_Weight = 0.5f;
 
     /// <summary>Hears each picked talk; nothing in the game sets it.</summary>
-    public static ActionTalkDelegate? ActionTalkHandler { get => s_handler.Value; set => s_handler.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial ActionTalkDelegate? ActionTalkHandler { get; set; }
 
     /// <summary>Draws whether to talk, and which talk.</summary>
     public void ActionTalk()

@@ -24,7 +24,6 @@ public partial class CameraControl : Component
 
     private static readonly Owned<CameraControl?> s_instance = SceneStatics.Own<CameraControl?>(null);
     private static readonly Owned<int> s_searchedFrame = SceneStatics.Own(-1);
-    private static readonly Owned<bool> s_joystickDrag = SceneStatics.Own(false);
     private static readonly Owned<int> s_savedMask = SceneStatics.Own(-1);
     private static readonly Owned<Camera?> s_closed = SceneStatics.Own<Camera?>(null);
 
@@ -122,7 +121,7 @@ public partial class CameraControl : Component
     public static Camera? mainCamera => instance is { } rig && rig.m_MainCamera.IsAlive() ? rig.m_MainCamera : Camera.Main;
 
     /// <summary>The movement or flight joystick is being dragged: pinches are ignored meanwhile.</summary>
-    public static bool isJoystickDrag { get => s_joystickDrag.Value; set => s_joystickDrag.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool isJoystickDrag { get; set; }
 
     /// <summary>The last state name asked for, empty before any; a change of the lock setting resolves it again.</summary>
     public string currentState => mCurStateName;

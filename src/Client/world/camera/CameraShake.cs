@@ -5,15 +5,13 @@ using Tovrin.Engine;
 /// Shakes the object that carries the camera: up to three axis tracks at once (slot 0 x, 1 y, 2 z) set its local
 /// position to this frame's offset. Skill effects start it through <see cref="CameraControl"/>.
 /// </summary>
-public sealed class CameraShake : Component
+public sealed partial class CameraShake : Component
 {
-    private static readonly Owned<bool> s_disable = SceneStatics.Own(false);
-
     public Vector3 m_OffsetPos;
     public CameraShakeInfo?[]? m_CameraShakeInfos;
 
     /// <summary>When set, new shakes are refused.</summary>
-    public static bool s_DisableCameraShake { get => s_disable.Value; set => s_disable.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool s_DisableCameraShake { get; set; }
 
     /// <summary>Plays a track per slot (index below 3); a missing entry leaves its slot's track playing. Dropped before the component starts or while shaking is off.</summary>
     public void PlayShakeEffect(CameraShakeData?[]? shakeDatas)

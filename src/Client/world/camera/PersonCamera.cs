@@ -6,10 +6,9 @@ using Tovrin.Engine;
 /// walls on its culling layers, and looks at the target or at a look-at target. Nothing in the game calls it; the
 /// engine runs it when a scene holds it.
 /// </summary>
-public sealed class PersonCamera : Component
+public sealed partial class PersonCamera : Component
 {
     private static readonly Owned<PersonCamera?> s_instance = SceneStatics.Own<PersonCamera?>(null);
-    private static readonly Owned<bool> s_onJoystick = SceneStatics.Own(false);
 
     public Transform? lockTarget;
     public float mouseX;
@@ -69,7 +68,7 @@ public sealed class PersonCamera : Component
     }
 
     /// <summary>While a finger is on the joystick, zooms are ignored.</summary>
-    public static bool IsOnJoystickGUI { get => s_onJoystick.Value; set => s_onJoystick.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool IsOnJoystickGUI { get; set; }
 
     public ECameraView cameraView
     {

@@ -2,14 +2,12 @@ using System.Numerics;
 using Tovrin.Engine;
 
 /// <summary>Camera effects authored with a scene, attached to the main camera after each load and destroyed with the scene.</summary>
-public class SceneCameraEffect : Component
+public partial class SceneCameraEffect : Component
 {
-    private static readonly Owned<SceneCameraEffect?> s_instanceHolder = SceneStatics.Own<SceneCameraEffect?>(null);
-
     public List<Transform> m_CameraEffects = [];
 
     /// <summary>The most recently created one.</summary>
-    public static SceneCameraEffect? s_instance { get => s_instanceHolder.Value; private set => s_instanceHolder.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial SceneCameraEffect? s_instance { get; private set; }
 
     /// <summary>Puts every listed effect under <paramref name="parent"/>, active, at its origin.</summary>
     public static void EnableCameraEffect(Transform? parent)

@@ -267,7 +267,6 @@ public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
     /// <summary>The director's end: raised when the timeline ends, and inside a stop.</summary>
     public void OnCutsceneFinished(PlayableDirector? sender)
     {
-        _ = sender;
         var id = m_CurCutsceneID;
         Analytics("剧情结束", id);
         SendFinishReport(id);
@@ -290,7 +289,6 @@ public class CinemaManager : Tovrin.Common.Singleton<CinemaManager>
     /// <summary>The scene's own cutscene, once per role: requested and recorded as played (accepted or not).</summary>
     public void OnLoadSceneFinished(ClientEvent eve)
     {
-        _ = eve;
         var id = GameSceneManager.GetInstance().curSceneCfg?.client?.cinema_id ?? 0;
         var data = ClientDataManager.GetInstance();
         if (id == 0 || data.IsCinemaPlayed(id))

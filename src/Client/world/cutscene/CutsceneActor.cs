@@ -58,7 +58,6 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
 
     public void StopAnimation(string animName)
     {
-        _ = animName;
         if (m_CharacterInstance.IsAlive())
         {
             m_CharacterInstance.PauseAnimation(true);
@@ -121,7 +120,7 @@ public class CutsceneActor : Component, ITimelineAnimationTarget
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Clear();
         }

@@ -47,7 +47,7 @@ public class CutsceneFx : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             ClearFx();
         }

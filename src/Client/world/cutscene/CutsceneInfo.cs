@@ -139,7 +139,7 @@ public class CutsceneInfo : Component
         m_Finished = null;
 
         // At quit the actor factory is going too: nothing to give back.
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             Clear();
         }

@@ -4,11 +4,9 @@ using Tovrin.Engine;
 /// A cutscene actor that looks like a player: built from a body and a weapon, or showing the local player, or
 /// replaced by a given look. An actor showing a player's look plays that occupation's animations and voice lines.
 /// </summary>
-public class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
+public partial class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
 {
     public const string CharacterBaseSuffix = "_characterbase";
-
-    private static readonly Owned<ReplaceUserHandler?> s_replaceUser = SceneStatics.Own<ReplaceUserHandler?>(null);
 
     public bool m_IsReplaceUser;
     public bool m_IsShowWeapon;
@@ -24,7 +22,7 @@ public class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
     public delegate CharacterInstance? ReplaceUserHandler(bool showWeapon, out int style, out int occu);
 
     /// <summary>Installed by the role-creation manager; none until then.</summary>
-    public static ReplaceUserHandler? m_OnReplaceUserHandler { get => s_replaceUser.Value; set => s_replaceUser.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial ReplaceUserHandler? m_OnReplaceUserHandler { get; set; }
 
     public override bool CreateActorObj()
     {
@@ -116,7 +114,6 @@ public class CutscenePlayer : CutsceneActor, ITimelineAudioTarget
 
     void ITimelineAudioTarget.StopTimelineAudio(string clip)
     {
-        _ = clip;
         m_PendingVoice = null;
         if (GetComponent<AudioSource>() is { } source)
         {

@@ -6,27 +6,20 @@ using Tovrin.Engine;
 /// "aside", "dialogue", "caption" (argument: the id) and "caption_end" (argument: the id). Each goes to the handler
 /// the cutscene player installed; an item with no handler, or an id that is not a number, does nothing.
 /// </summary>
-public sealed class CutsceneStoryEvents : Component, ITimelineEventReceiver
+public sealed partial class CutsceneStoryEvents : Component, ITimelineEventReceiver
 {
-    private static readonly Owned<Action<int>?> s_music = SceneStatics.Own<Action<int>?>(null);
-    private static readonly Owned<Action?> s_musicStop = SceneStatics.Own<Action?>(null);
-    private static readonly Owned<Action<int>?> s_aside = SceneStatics.Own<Action<int>?>(null);
-    private static readonly Owned<Action<int>?> s_dialogue = SceneStatics.Own<Action<int>?>(null);
-    private static readonly Owned<Action<int, bool>?> s_caption = SceneStatics.Own<Action<int, bool>?>(null);
+    [OwnedBy<SceneStatics>(null)] public static partial Action<int>? onPlayBgMusic { get; set; }
 
-    public static Action<int>? onPlayBgMusic { get => s_music.Value; set => s_music.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial Action? onStopBgMusic { get; set; }
 
-    public static Action? onStopBgMusic { get => s_musicStop.Value; set => s_musicStop.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial Action<int>? onPlayAside { get; set; }
 
-    public static Action<int>? onPlayAside { get => s_aside.Value; set => s_aside.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial Action<int>? onPlayDialoge { get; set; }
 
-    public static Action<int>? onPlayDialoge { get => s_dialogue.Value; set => s_dialogue.Value = value; }
-
-    public static Action<int, bool>? onPlayCaption { get => s_caption.Value; set => s_caption.Value = value; }
+    [OwnedBy<SceneStatics>(null)] public static partial Action<int, bool>? onPlayCaption { get; set; }
 
     public void OnTimelineEvent(string track, string name, string argument)
     {
-        _ = track;
         var hasId = int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id);
         switch (name)
         {

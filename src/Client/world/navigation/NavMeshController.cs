@@ -19,8 +19,6 @@ public partial class NavMeshController
     private const string PathLineName = "path_line";
     private const float PathLineWidth = 0.05f;
 
-    private static readonly Owned<bool> s_isShowDebugPath = SceneStatics.Own(false);
-
     private readonly NavMeshPath m_NavPath = new();
     private readonly List<float> m_AutoTarget = new(3);
 
@@ -59,7 +57,7 @@ public partial class NavMeshController
     public NavMeshController(CharacterEntity? entity) => mEntity = entity;
 
     /// <summary>Draw the player's path as a line (set by the scripts).</summary>
-    public static bool IsShowDebugPath { get => s_isShowDebugPath.Value; set => s_isShowDebugPath.Value = value; }
+    [OwnedBy<SceneStatics>(false)] public static partial bool IsShowDebugPath { get; set; }
 
     /// <summary>The target; setting it also sets the target as the owner gave it.</summary>
     public Vector3 position
@@ -702,10 +700,10 @@ public partial class NavMeshController
 
     // A script's answer is the text of its first result read as a boolean; no runtime, no answer or an error is false.
     private static bool AskLua(string function) =>
-        IsTrue(CallLua(function, static f => Util.CallMethod<object>("CallMethodFromHost", f, out var answer) ? answer : null));
+        IsTrue(CallLua(function, static f => ScriptCalls.CallMethod<object>("CallMethodFromHost", f, out var answer) ? answer : null));
 
     private static bool AskLua(string function, List<float> target) =>
-        IsTrue(CallLua((function, target), static call => Util.CallMethod<List<float>, object>("CallMethodFromHost", call.function, call.target, out var answer) ? answer : null));
+        IsTrue(CallLua((function, target), static call => ScriptCalls.CallMethod<List<float>, object>("CallMethodFromHost", call.function, call.target, out var answer) ? answer : null));
 
     private static bool IsTrue(object? answer) =>
         answer is not null && string.Equals(Convert.ToString(answer, CultureInfo.InvariantCulture), "true", StringComparison.OrdinalIgnoreCase);

@@ -18,25 +18,22 @@ public sealed record DeviceFacts(
 /// the frequency files under /sys), the graphics figures from the GL context once a window opened
 /// (<see cref="GraphicsContextInfo"/>); headless there is no graphics device and its figures are empty.
 /// </summary>
-public static class SystemInfo
+public static partial class SystemInfo
 {
     private const string CpuInfoFile = "/proc/cpuinfo";
     private const string MemInfoFile = "/proc/meminfo";
     private const string MaxFrequencyFile = "/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq";
 
     private static readonly Owned<DeviceFacts?> s_facts = EngineStatics.Own<DeviceFacts?>(null);
-    private static readonly Owned<DeviceFacts?> s_override = EngineStatics.Own<DeviceFacts?>(null);
 
     /// <summary>Figures that answer in place of the machine's (tests); null reads the machine.</summary>
-    public static DeviceFacts? Override { get => s_override.Value; set => s_override.Value = value; }
-
-    private static readonly Owned<int> s_renderTargets = EngineStatics.Own(8);
+    [OwnedBy<EngineStatics>(null)] public static partial DeviceFacts? Override { get; set; }
 
     /// <summary>
     /// How many render targets a camera may draw into at once. The window needs OpenGL 3.3, which guarantees eight,
     /// and the null backend records targets alike; tests set another count to play a device without them.
     /// </summary>
-    public static int SupportedRenderTargetCount { get => s_renderTargets.Value; set => s_renderTargets.Value = value; }
+    [OwnedBy<EngineStatics>(8)] public static partial int SupportedRenderTargetCount { get; set; }
 
     /// <summary>The facts, read once (the graphics part again once a context described itself).</summary>
     public static DeviceFacts Facts

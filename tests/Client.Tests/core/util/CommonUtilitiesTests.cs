@@ -33,7 +33,7 @@ public sealed class CommonUtilitiesTests : IDisposable
         EntityFixture.Add<DropItemEntity>(Drop, EEntityType.DropItem);
 
         // The scripts answer the relation: friend for 1, none for the player, enemy otherwise.
-        Util.AnswerCalls((module, function, args) =>
+        ScriptCalls.AnswerCalls((module, function, args) =>
             function == "GetUserRelationType" ? [(int)args[0]! switch { Friend => 0, Player => (object?)null, _ => 2 }] : null);
     }
 

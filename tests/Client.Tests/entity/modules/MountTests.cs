@@ -306,7 +306,7 @@ public sealed class MountTests : MovementFixture
     {
         Mounts();
         var calls = new List<string>();
-        Util.ObserveCalls((module, function, _) => calls.Add(function));
+        ScriptCalls.ObserveCalls((module, function, _) => calls.Add(function));
         var other = Rider(9);
         other.SetRiding(Horse, true, 0);
         other.OnRestMount();

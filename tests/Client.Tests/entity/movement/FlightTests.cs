@@ -15,7 +15,7 @@ public sealed class FlightTests : MovementFixture
 
     public FlightTests()
     {
-        Util.ObserveCalls((module, function, args) =>
+        ScriptCalls.ObserveCalls((module, function, args) =>
         {
             if (function == "ParseMsgCode" && args is [int code, ..])
             {

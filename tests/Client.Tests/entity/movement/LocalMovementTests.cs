@@ -1,8 +1,6 @@
 using System.Numerics;
 using PBProto;
-using ProtoBuf;
 using Tovrin.Common.Config;
-using Tovrin.Net;
 
 namespace Tovrin.Tests.Entity;
 
@@ -140,21 +138,20 @@ public sealed class LocalMovementTests : MovementFixture
     [Fact]
     public void EveryReportHandedToTheConnectionIsItsOwnRecordUntilItIsEncoded()
     {
-        var net = new KeepingNet();
-        NetManager.GetInstance().UseClient(net);
         var user = User(new Vector3(0, 0, 5), speed: 30f);
         user.MoveToPosition(new Vector3(10, 0, 5), Vector3.UnitX, 30f);
         Frame(1f / 3f);
 
         // The pieces of one step were queued together: each still holds its own position.
-        Assert.Equal([2.19f, 4.38f, 6.57f, 8.76f], net.Queued.Select(r => r.pos.x).Take(4), new Tolerance(1e-3f));
-        Assert.Equal(net.Queued.Count, net.Queued.Distinct().Count());
+        var queued = Net.HandedOf<PBMsgSceneEntityMoveReport>();
+        Assert.Equal([2.19f, 4.38f, 6.57f, 8.76f], queued.Select(r => r.pos.x).Take(4), new Tolerance(1e-3f));
+        Assert.Equal(queued.Length, queued.Distinct().Count());
 
         // Once encoded, a record goes back to the player and serves the next report.
-        var first = net.Queued[0];
+        var first = queued[0];
         first.OnEncoded();
         user.SendMoveReport(true);
-        Assert.Same(first, net.Queued[^1]);
+        Assert.Same(first, Net.HandedOf<PBMsgSceneEntityMoveReport>()[^1]);
     }
 
     [Fact]
@@ -233,63 +230,6 @@ public sealed class LocalMovementTests : MovementFixture
     }
 
     /// <summary>A connection that keeps the very records it is handed, as the processing thread does until it encodes them.</summary>
-    private sealed class KeepingNet : ISimpleNet
-    {
-        public List<PBMsgSceneEntityMoveReport> Queued { get; } = [];
-
-        public bool IsConnected => true;
-
-        public int ReceivedCount => 0;
-
-        public int SentCount => Queued.Count;
-
-        public int receivePackageCount => 0;
-
-        public int receivePackageDataCount => 0;
-
-        public Action? OnDisconnected { get; set; }
-
-        public NetSendDelegate? DoNetSend { get; set; }
-
-        public void Send(int msgId, IExtensible data)
-        {
-            if (data is PBMsgSceneEntityMoveReport report)
-            {
-                Queued.Add(report);
-            }
-        }
-
-        public void Send(int msgId, byte[] bytes)
-        {
-        }
-
-        public void Connect(string host, int port, Action<bool>? onConnected) => onConnected?.Invoke(true);
-
-        public void DisConnect(int timeout, bool silence)
-        {
-        }
-
-        public void UpdateNetwork(float deltaTime)
-        {
-        }
-
-        public void SetMsgCount(ushort msgCount, bool clear_msg)
-        {
-        }
-
-        public void ReConnect()
-        {
-        }
-
-        public void Dispose()
-        {
-        }
-
-        public void ClearData()
-        {
-        }
-    }
-
     private sealed class Tolerance(float epsilon) : IEqualityComparer<float>
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= epsilon;

@@ -19,7 +19,7 @@ public sealed class EntityControlHostTests : MovementFixture
 
     public EntityControlHostTests()
     {
-        Util.ObserveCalls((_, function, args) => m_scriptCalls.Add(function + "(" + string.Join(",", args) + ")"));
+        ScriptCalls.ObserveCalls((_, function, args) => m_scriptCalls.Add(function + "(" + string.Join(",", args) + ")"));
         GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1001, hangup_type = EHangupType.EHangup_Point };
 
         // NPC 300 stands in view here; in scene 1002 it spawns at (20, 0, 20).

@@ -43,7 +43,7 @@ public abstract class HttpFixture : IDisposable
         Server = new SandboxHttpServer();
         Server.Documents.WritePackaged(PackagedFolder);
         Logs = new CaptureLogSink();
-        Util.ObserveCalls((module, function, args) => LuaCalls.Add((module + "." + function, args)));
+        ScriptCalls.ObserveCalls((module, function, args) => LuaCalls.Add((module + "." + function, args)));
         new SceneObject("Ticker").AddComponent<ManagerTicker>();
     }
 
@@ -98,7 +98,7 @@ public abstract class HttpFixture : IDisposable
 
     public void Dispose()
     {
-        Util.ObserveCalls(null);
+        ScriptCalls.ObserveCalls(null);
         Logs.Dispose();
         Server.Dispose();
         m_world.Dispose();

@@ -79,7 +79,7 @@ public sealed class HeadTextTests : EntityFixtureBase
     [Fact]
     public void Twenty_one_requests_in_a_frame_give_twenty_items_and_finished_items_go_back_to_the_pool()
     {
-        var panel = FloatingTextPanel();
+        var panel = HudScenarios.FloatingTextPanel();
         for (int i = 0; i < 21; i++)
         {
             HeadInfoManager.GetInstance().ShowBattleTextInfo(77, EShowTextType.UserNormalAttack, i.ToString(System.Globalization.CultureInfo.InvariantCulture), 0f, "");
@@ -174,22 +174,6 @@ public sealed class HeadTextTests : EntityFixtureBase
         Assert.Single(panel.activeEffects);
         HeadlessHost.Run(3, 0.1f);
         Assert.Empty(panel.activeEffects);
-    }
-
-    private static UIHeadNamePanel FloatingTextPanel()
-    {
-        var go = new SceneObject("HeadNamePanel");
-        var window = new SceneObject("Window");
-        window.Transform.SetParent(go.Transform, false);
-        var template = new SceneObject("DynamicTemplate");
-        template.Transform.SetParent(window.Transform, false);
-        var mid = new SceneObject("Mid");
-        mid.Transform.SetParent(template.Transform, false);
-        mid.AddComponent<RectTransform>();
-        mid.AddComponent<Text>();
-        var panel = go.AddComponent<UIHeadNamePanel>();
-        HeadlessHost.Step();
-        return panel;
     }
 
     private static UIScreenFxPanel ScreenFxPanel()

@@ -29,7 +29,7 @@ public sealed class GodWeaponRevealTests : IDisposable
         m_content.Package(backdrop, [ResourceFixture.Template(Backdrop, UISceneManagerTests.Bg(Backdrop))]);
         m_content.StartUp([.. actors.Select(w => (w.Package, w.Dependencies.ToArray())), (backdrop, [])]);
         TovrinGame.is_playing = true;
-        Util.AnswerCalls((_, _, _) => null);
+        ScriptCalls.AnswerCalls((_, _, _) => null);
         EntityFixture.AddUser(1, occupation: 1, weapon: Sword);
         Scenes.OnInit();
         Scenes.LoadUISceneBg(Backdrop, "GodWeaponPanel");

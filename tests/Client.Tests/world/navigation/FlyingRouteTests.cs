@@ -28,7 +28,7 @@ public sealed class FlyingRouteTests : IDisposable
         Box("ground", LayerUtils.TerrainLayer, new Vector3(-30, -1, -30), new Vector3(30, 0, 30));
         Box("wall", LayerUtils.BuildingLayer, new Vector3(2, 0, -10), new Vector3(3, 30, 6));
         new SceneObject("pump").AddComponent<EntityPump>();
-        Util.AnswerCalls((_, _, _) => null);
+        ScriptCalls.AnswerCalls((_, _, _) => null);
 
         m_user = EntityFixture.AddUser(1, pos: new Vector3(-5, 5, 0));
         HeadlessHost.Step(0f);

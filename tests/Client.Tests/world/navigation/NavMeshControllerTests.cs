@@ -39,7 +39,7 @@ public sealed class NavMeshControllerTests : IDisposable
         m_user.standHandler = stood => m_stands += stood ? 1 : 0;
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_FindingPath_Start, _ => m_log.Add("event 2003"));
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_FindingPath_End, _ => m_log.Add("event 2004"));
-        Util.AnswerCalls((_, function, args) =>
+        ScriptCalls.AnswerCalls((_, function, args) =>
         {
             if (function != "PushClientEvent")
             {
@@ -353,7 +353,7 @@ public sealed class NavMeshControllerTests : IDisposable
                 function CallMethodFromHost.MoveCallBack(arrived) heard.ends = heard.ends + (arrived and 1 or 0) end
                 """)]),
             ("Logic", [("Game", "return {}")]));
-        Util.AnswerCalls(null);
+        ScriptCalls.AnswerCalls(null);
         _ = new SceneObject("GameManager");
         var host = AppFacade.Instance.AddManager<LuaManager>(AppFacade.LuaManagerName)!;
         try

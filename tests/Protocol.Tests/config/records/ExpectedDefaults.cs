@@ -3,7 +3,7 @@ namespace Tovrin.Tests.Config.Records;
 /// <summary>
 /// The non-zero defaults of every record, as "Type.field" → value (enumerations by their enumerator; types of
 /// the scene editor as "EditorConf.Type.field"). Every field not listed must decode from empty bytes to zero, false, "", an empty list or no sub-record.
-/// Each record area lists its own in <c>defaults/&lt;Area&gt;Defaults.cs</c>.
+/// Each record area lists its own in <c>&lt;Area&gt;Defaults.cs</c> beside this file.
 /// </summary>
 internal static partial class ExpectedDefaults
 {

@@ -6,10 +6,8 @@ using Tovrin.Engine;
 /// variant when the character rides or flies), attaches the state's effects, plays its sound for the local
 /// player, decides when it is over and what follows, and whether a request may cut it by the break levels.
 /// </summary>
-public class AnimatorStateBase
+public partial class AnimatorStateBase
 {
-    private static readonly Owned<bool> s_forceCheckOver = ActorStatics.Own(false);
-
     protected readonly IAnimatorStateEntity m_Entity;
     protected readonly AnimatorStateManager mStateMgr;
     protected ConfFSMStateInfo? mStateInfo;
@@ -31,7 +29,7 @@ public class AnimatorStateBase
     }
 
     /// <summary>True on every 30th frame: a stand or move state that follows itself re-rolls its alternative only then.</summary>
-    public static bool s_ForceCheckOver { get => s_forceCheckOver.Value; set => s_forceCheckOver.Value = value; }
+    [OwnedBy<ActorStatics>(false)] public static partial bool s_ForceCheckOver { get; set; }
 
     public Action<EAniStateType, bool> actionNextFun { get; }
 

@@ -1,13 +1,11 @@
 using Tovrin.Engine;
 
 /// <summary>Makes an audio source placed in a scene obey the sound switch: it plays on enable only while sound is on.</summary>
-public sealed class ObjAudioSetting : Component
+public sealed partial class ObjAudioSetting : Component
 {
-    private static readonly Owned<bool> s_enable = PlatformStatics.Own(true);
-
     public AudioSource? mAudioSource;
 
-    public static bool s_enableSound { get => s_enable.Value; set => s_enable.Value = value; }
+    [OwnedBy<PlatformStatics>(true)] public static partial bool s_enableSound { get; set; }
 
     protected override void Awake()
     {

@@ -8,11 +8,9 @@ using Tovrin.Engine;
 /// other entities' skill sounds, pause and continue by type, and the engine's global pause by key. Callers get a
 /// sound id (1, 2, 3 ... in the order of requests) to stop it with, or -1 when nothing plays.
 /// </summary>
-public class SoundManager : BaseSingle<SoundManager>
+public partial class SoundManager : BaseSingle<SoundManager>
 {
     public const int SOUND_PLAY_INTERVAL = 200;
-
-    private static readonly Owned<bool> s_checkPlaySound = PlatformStatics.Own(true);
 
     private static ReadOnlySpan<ESoundType> AllTypes =>
         [ESoundType.ESound_Normal, ESoundType.ESound_Music, ESoundType.ESound_UI, ESoundType.ESound_Skill, ESoundType.ESound_Talk, ESoundType.ESound_Voice];
@@ -33,7 +31,7 @@ public class SoundManager : BaseSingle<SoundManager>
     private float m_MusicVolume = 0.3f;
     private float m_SoundVolume = 1f;
 
-    public static bool s_CheckPlaySound { get => s_checkPlaySound.Value; set => s_checkPlaySound.Value = value; }
+    [OwnedBy<PlatformStatics>(true)] public static partial bool s_CheckPlaySound { get; set; }
 
     /// <summary>The millisecond clock sounds are timed by: the host's real time, so stepped tests keep it.</summary>
     internal static long NowMs => (long)(Tovrin.Engine.Time.RealtimeSinceStartup * 1000.0);

@@ -86,7 +86,6 @@ public sealed class SoundPlayer : Component
 
     public bool StopSound(float fadeTime = 0f)
     {
-        _ = fadeTime;
         m_fadeIn.Cancel();
         m_fadeOut.Cancel();
         m_CurStateType = ESoundPlayerStateType.ESoundPlayerState_Free;

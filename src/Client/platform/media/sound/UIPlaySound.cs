@@ -22,7 +22,7 @@ public enum UIAudioType
 /// its object being enabled or disabled, at once or after a delay. A trigger firing again while a delayed sound is
 /// pending moves the sound back to a delay after the last firing: one sound plays.
 /// </summary>
-public class UIPlaySound : Component
+public partial class UIPlaySound : Component
 {
     public delegate void OnPlayUISound(UIAudioType type);
 
@@ -36,8 +36,6 @@ public class UIPlaySound : Component
         OnActivate = 5,
         OnDeactivate = 6,
     }
-
-    private static readonly Owned<OnPlayUISound?> s_onPlay = PlatformStatics.Own<OnPlayUISound?>(null);
 
     // Set by the layout.
     public UIAudioType m_AudioType = UIAudioType.None;
@@ -56,7 +54,7 @@ public class UIPlaySound : Component
     private bool mIsPlayer;
 
     /// <summary>What every component plays through; none until the UI audio manager starts.</summary>
-    public static OnPlayUISound? onPlayUISound { get => s_onPlay.Value; set => s_onPlay.Value = value; }
+    [OwnedBy<PlatformStatics>(null)] public static partial OnPlayUISound? onPlayUISound { get; set; }
 
     public bool canPlay => Enabled;
 

@@ -39,7 +39,6 @@ public sealed class RenderTextureAtlas : IDisposable
 
     public RenderTextureAtlas(int atlasWidth, int atlasHeight, string format, int iconWidth, int iconHeight, int padding, CustomLoaderDelegate? loader)
     {
-        _ = format;
         m_Width = Math.Clamp(atlasWidth, 1, RenderTexture.MaxSize);
         m_Height = Math.Clamp(atlasHeight, 1, RenderTexture.MaxSize);
         m_IconWidth = Math.Max(1, iconWidth);

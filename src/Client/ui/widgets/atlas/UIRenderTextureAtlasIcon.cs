@@ -10,11 +10,9 @@ public delegate RenderTextureAtlas? LoadRenderTexAtlasEvent(string group);
 /// atlas texture (its material's) over the icon's slot. The icon is held while the widget is enabled and let go
 /// when it is disabled, so the atlas can reuse the slot. On a partial install a missing icon is downloaded first.
 /// </summary>
-public sealed class UIRenderTextureAtlasIcon : Component
+public sealed partial class UIRenderTextureAtlasIcon : Component
 {
     public const string DefaultGroup = "common";
-
-    private static readonly Owned<LoadRenderTexAtlasEvent?> s_hook = UiStatics.Own<LoadRenderTexAtlasEvent?>(null);
 
     public string m_AtlasGroup = DefaultGroup;
 
@@ -27,7 +25,7 @@ public sealed class UIRenderTextureAtlasIcon : Component
     [NotCloned]
     private long m_uMiniResRegisterID = -1;
 
-    public static LoadRenderTexAtlasEvent? s_OnLoadRenderTexAtlasEvent { get => s_hook.Value; set => s_hook.Value = value; }
+    [OwnedBy<UiStatics>(null)] public static partial LoadRenderTexAtlasEvent? s_OnLoadRenderTexAtlasEvent { get; set; }
 
     /// <summary>The icon last asked for.</summary>
     public string iconName => m_LastIcon;
@@ -186,7 +184,7 @@ public sealed class UIRenderTextureAtlasIcon : Component
 
     protected override void OnDisable()
     {
-        if (!TovrinGame.is_playing)
+        if (!GameFlags.is_playing)
         {
             return;
         }

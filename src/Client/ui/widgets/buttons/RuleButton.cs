@@ -5,7 +5,7 @@ public sealed class RuleButton : Component
 {
     public int rule_id;
 
-    public void OnPointerClick() => Util.CallMethod("CallMethodFromHost", "OpenRule", rule_id);
+    public void OnPointerClick() => ScriptCalls.CallMethod("CallMethodFromHost", "OpenRule", rule_id);
 
     protected override void Awake() => GetComponent<EventTriggerListener>()?.onClick.AddListener(OnPointerClick);
 }

@@ -266,7 +266,7 @@ public class UIFxController : Component
 
     protected override void OnDestroy()
     {
-        if (TovrinGame.is_playing)
+        if (GameFlags.is_playing)
         {
             UnLoadFxRes();
         }

@@ -38,7 +38,7 @@ public sealed class Typewriter : Component
             }
         }
 
-        Util.CallMethod("CallMethodFromHost", "CurContextPlayEnd");
+        ScriptCalls.CallMethod("CallMethodFromHost", "CurContextPlayEnd");
     }
 
     protected override void OnEnable()
