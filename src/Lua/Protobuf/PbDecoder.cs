@@ -211,12 +211,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
         while (!r.End)
         {
             int at = r.Position;
-            if (!r.TryReadTag(out int number, out WireType wt))
+            if (!TryReadTag(ref r, out int number, out WireType wt))
             {
-                throw Error($"invalid varint value at offset {at + 1}");
+                break;
             }
 
-            if (wt == WireType.EndGroup)
+            if (wt == WireType.EndGroup && number > 0)
             {
                 if (number == group && group != 0)
                 {
@@ -232,7 +232,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
                 throw Error($"unexpected end of group {number} at offset {at + 1}");
             }
 
-            ProtoField? f = type.FieldByNumber(number);
+            ProtoField? f = number > 0 ? type.FieldByNumber(number) : null;
             if (f == null || !IsDecodable(f))
             {
                 if (f is { IsUntyped: true })
@@ -240,7 +240,11 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     ThrowUntyped(f, wt, r.Position);
                 }
 
-                Skip(ref r, wt, number);
+                if (!TrySkipUnknown(ref r, wt, number))
+                {
+                    break;
+                }
+
                 continue;
             }
 
@@ -324,34 +328,34 @@ internal sealed unsafe class PbDecoder(PbModule module)
     };
 
 
-    private static void Skip(ref WireReader r, WireType wt, int number)
+    // A tag, or false where the message ends: bytes that are no varint (cut short, over ten bytes) cannot be
+    // framed, so nothing after them is read. A tag wider than 32 bits names no field (-1) and is skipped by its
+    // wire type, never folded onto a field of its low bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryReadTag(ref WireReader r, out int number, out WireType wt)
     {
-        int at = r.Position;
-        if (r.TrySkip(wt, number))
+        if (r.TryReadTag(out number, out wt))
         {
-            return;
+            return true;
         }
 
-        switch (wt)
+        if (!r.TryReadVarint(out ulong wide))
         {
-            case WireType.LengthDelimited:
-                ReadBytes(ref r);
-                break;
-            case WireType.Varint or WireType.Fixed32 or WireType.Fixed64:
-                throw Error($"invalid {ValueKind(wt)} value at offset {at + 1}");
-            case WireType.StartGroup:
-                throw Error($"invalid group {number} at offset {at + 1}");
+            return false;
         }
 
-        throw Error($"invalid wire type {(int)wt} at offset {at + 1}");
+        number = -1;
+        wt = (WireType)(wide & 7);
+        return true;
     }
 
-    private static string ValueKind(WireType wt) => wt switch
-    {
-        WireType.Fixed32 => "fixed32",
-        WireType.Fixed64 => "fixed64",
-        _ => "varint",
-    };
+    // Passes over a field the message type does not read; false where the message ends. A value cut short, a
+    // group never closed or an unknown wire type leaves the rest of the bytes as its own, and reading on from
+    // its tag would turn that value's bytes into fields nobody sent; so what was read before it stands and the
+    // message ends there. A tag of field number 0 belongs to no field of any message: when no value of its
+    // wire type follows, the tag alone is passed over and the bytes after it read as the message's own.
+    private static bool TrySkipUnknown(ref WireReader r, WireType wt, int number) =>
+        r.TrySkip(wt, number) || number == 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckWireType(ProtoField f, WireType wt, int at)
@@ -443,16 +447,19 @@ internal sealed unsafe class PbDecoder(PbModule module)
         bool hasKey = false, hasValue = false;
         while (!entry.End)
         {
-            int at = entry.Position;
-            if (!entry.TryReadTag(out int number, out WireType w))
+            if (!TryReadTag(ref entry, out int number, out WireType w))
             {
-                throw Error($"invalid varint value at offset {at + 1}");
+                break;
             }
 
             ProtoField? which = number == 1 ? keyField : number == 2 ? valueField : null;
             if (which == null)
             {
-                Skip(ref entry, w, number);
+                if (!TrySkipUnknown(ref entry, w, number))
+                {
+                    break;
+                }
+
                 continue;
             }
 

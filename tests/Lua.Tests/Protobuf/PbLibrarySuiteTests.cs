@@ -40,21 +40,6 @@ public sealed class PbLibrarySuiteTests(ITestOutputHelper output)
         end
         """;
 
-    // The cases that stay red, each with the error pb raises where the case stops. Both ask that bytes which are
-    // no message decode without an error; pb refuses them instead, since a script told all is well about a broken
-    // message would act on data nobody sent.
-    private static readonly Dictionary<string, string> s_red = new(StringComparer.Ordinal)
-    {
-        // Nine malformed messages (a tag that is no varint, a value cut short, a group never closed or closed by
-        // another number) are to decode as {}: the library stops at the fault and reports success. The first,
-        // "F0 FF FF FF FF FF FF FF FF 01 01", is a tag of ten bytes.
-        ["test_io.test"] = "test.lua:90: invalid varint value at offset 1",
-
-        // A map entry "03 0A 01 01" is to decode as the key "\1": 03 opens a group of field number 0, which no
-        // message can have, and the library passes over it and reads what follows as the entry.
-        ["test_map"] = "test.lua:724: invalid group 0 at offset 2",
-    };
-
     private static readonly string? s_folder = SharedFixtures.Find("lua-protobuf", "test.lua");
 
     [SuiteFact]
@@ -70,13 +55,9 @@ public sealed class PbLibrarySuiteTests(ITestOutputHelper output)
             object?[] results = run.Call(s_folder, LuaScriptRunner.Command)!;
             string report = (string)results[0]!;
             output.WriteLine(report);
-            Assert.True(Convert.ToDouble(results[1], System.Globalization.CultureInfo.InvariantCulture) >= 0, report);
-            string[] red = ((string)results[2]!).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            Assert.True(red.Order(StringComparer.Ordinal).SequenceEqual(s_red.Keys.Order(StringComparer.Ordinal)), report);
-            foreach ((string name, string stop) in s_red)
-            {
-                Assert.True(report.Contains($") {name}\n{s_folder}/{stop}", StringComparison.Ordinal), $"{name} no longer stops at \"{stop}\"\n{report}");
-            }
+            Assert.True(Convert.ToDouble(results[1], System.Globalization.CultureInfo.InvariantCulture) == 0, report);
+            Assert.Equal("", (string)results[2]!);
+            Assert.Matches(@"\nRan (\d+) tests in [\d.]+ seconds, \1 successes, 0 failures", report);
         }
         finally
         {
