@@ -8,7 +8,8 @@ namespace Tovrin.Lua.Protobuf;
 /// <summary>
 /// Decodes protobuf bytes into Lua tables on the stack, by the options of a state: enums as names or numbers,
 /// 64-bit integers as numbers or "#" strings, defaults copied or as metatable, empty arrays and messages, hooks.
-/// Malformed bytes raise the library's errors, with the 1-based offset inside the message being read.
+/// Malformed values of the fields a type reads raise the library's errors, with the 1-based offset inside the
+/// message being read; bytes that are no tag, or a field it does not read that cannot be skipped, end the message.
 /// </summary>
 internal sealed unsafe class PbDecoder(PbModule module)
 {
