@@ -328,7 +328,6 @@ internal sealed unsafe class PbDecoder(PbModule module)
         _ => true,
     };
 
-
     // A tag, or false where the message ends: bytes that are no varint (cut short, over ten bytes) cannot be
     // framed, so nothing after them is read. A tag wider than 32 bits names no field (-1) and is skipped by its
     // wire type, never folded onto a field of its low bits.
