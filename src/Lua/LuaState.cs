@@ -53,7 +53,17 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly record struct PathPair(string Table, string Func, LuaPath Path);
 
+    /// <summary>A state with every standard library (tests and tools).</summary>
     public LuaState()
+        : this(null)
+    {
+    }
+
+    /// <summary>
+    /// A state for the game's scripts when <paramref name="libraries"/> is given: only the libraries it names
+    /// reach the scripts, and chunks load from source text only (see <see cref="ScriptLibraries"/>).
+    /// </summary>
+    public LuaState(ScriptLibraries? libraries)
     {
         LuaLibrary.EnsureLoaded();
         m_main = luaL_newstate();
@@ -79,6 +89,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Protobuf = new Protobuf.Schema.ProtoSchema();
             Tovrin.Lua.Protobuf.PbModule.Install(this);
             ProtobufC = Tovrin.Lua.Protobuf.Pbc.PbcModule.Install(this);
+            InstallLibraries(libraries);
         }
         catch
         {
@@ -655,7 +666,10 @@ public sealed unsafe partial class LuaState : IDisposable
         fixed (byte* pn = name)
         {
             byte empty = 0;
-            status = luaL_loadbuffer(lua, code.IsEmpty ? &empty : c, (nuint)code.Length, pn);
+            byte* text = stackalloc byte[] { (byte)'t', 0 };
+            status = Libraries != null
+                ? luaL_loadbufferx(lua, code.IsEmpty ? &empty : c, (nuint)code.Length, pn, text)
+                : luaL_loadbuffer(lua, code.IsEmpty ? &empty : c, (nuint)code.Length, pn);
         }
 
         if (status != LUA_OK)

@@ -31,6 +31,11 @@ public static class Program
             Description = "the game server's TCP port on 127.0.0.1 (0 picks a free one)",
             DefaultValueFactory = _ => DefaultGamePort,
         };
+        var scenePortOption = new Option<int>("--scene-port")
+        {
+            Description = "the scene server's TCP port on 127.0.0.1; a restarted sandbox on the same port lets waiting clients back in",
+            DefaultValueFactory = _ => DefaultScenePort,
+        };
         var httpPortOption = new Option<int>("--http-port")
         {
             Description = "the HTTP services' port on 127.0.0.1 (0 picks a free one)",
@@ -56,15 +61,16 @@ public static class Program
             contentOption,
             resOption,
             gamePortOption,
+            scenePortOption,
             httpPortOption,
             modeOption,
         };
-        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? [], parse.GetValue(resOption)!,
+        root.SetAction(parse => Run(parse.GetValue(contentOption)!, parse.GetValue(gamePortOption), parse.GetValue(scenePortOption), parse.GetValue(httpPortOption), parse.GetValue(modeOption) ?? [], parse.GetValue(resOption)!,
             parse.GetValue(demoRolesOption)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(DirectoryInfo content, int gamePort, int httpPort, string[] modes, DirectoryInfo res, string? demoRoles)
+    private static int Run(DirectoryInfo content, int gamePort, int scenePort, int httpPort, string[] modes, DirectoryInfo res, string? demoRoles)
     {
         var pathModes = new List<(string Path, Http.HttpMode Mode)>();
         foreach (var mode in modes)
@@ -92,13 +98,13 @@ public static class Program
         try
         {
             game = new GameServer(IPAddress.Loopback, gamePort);
-            scene = new SceneService(accounts, DefaultScenePort, scenes: new SandboxScenes(content.FullName));
+            scene = new SceneService(accounts, scenePort, scenes: new SandboxScenes(content.FullName));
             game.KeepsFrames = false;
             scene.Server.KeepsFrames = false;
         }
         catch (SocketException e)
         {
-            Console.Error.WriteLine($"sandbox: cannot listen on 127.0.0.1:{gamePort} and {DefaultScenePort}: {e.Message} (choose another with --game-port)");
+            Console.Error.WriteLine($"sandbox: cannot listen on 127.0.0.1:{gamePort} and {scenePort}: {e.Message} (choose others with --game-port and --scene-port)");
             return 1;
         }
 

@@ -191,10 +191,16 @@ function C.LoginFail(...)
   if MsgCodePanel and MsgCodePanel.Show then MsgCodePanel.Show("登录失败") end
 end
 
--- The host gave the connection up: the message box says so ("与服务器断开了连接", code 80015).
+-- The host gave the connection up: the message box says so ("与服务器断开了连接", code 80015, or "账号在别处登录",
+-- 80016, when the server closed it for a login elsewhere), and its OK takes the player back to the login panel
+-- rather than leave them in a world that no longer answers.
+local KICK_LOGIN_AGAIN = -16110
 function C.LostConnectionPrompt(checkUpdate)
   record("LostConnectionPrompt", checkUpdate)
-  if MsgCodePanel and MsgCodePanel.ShowCode then MsgCodePanel.ShowCode(80015) end
+  if not (MsgCodePanel and MsgCodePanel.ShowCodeThen) then return end
+  local login = LoginManager.GetInstance()
+  local code = login.disConnectRetCode == KICK_LOGIN_AGAIN and 80016 or 80015
+  MsgCodePanel.ShowCodeThen(code, function() LoginManager.GetInstance():Return2Login(0) end)
 end
 
 -- A numbered message: the message box shows its text; true when it was shown.

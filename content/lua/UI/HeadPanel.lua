@@ -45,15 +45,20 @@ local function itemName(itemId)
   return Proto.Read(record.client or "", { [1] = "name" }).name or ""
 end
 
+-- A name the server sent, as the host lets it be shown (cut to the names' length).
+local function serverName(name)
+  return Framework.LuaHelper.ServerName(name or "")
+end
+
 -- What the demo knows of a character from its entity record: the role's name, a pet's own name, an item's (its sheet
 -- id is the item's, not a creature's; it has no life), else the creature's.
 function P.Learn(bytes)
   local entity = Proto.Read(bytes, { [1] = "id", [3] = "sheet", [15] = "role", [17] = "pet", [35] = "item" })
   if not entity.id then return nil end
   if entity.role then
-    P.names[entity.id] = Proto.Read(entity.role, { [3] = "name" }).name or ""
+    P.names[entity.id] = serverName(Proto.Read(entity.role, { [3] = "name" }).name)
   elseif entity.pet then
-    P.names[entity.id] = Proto.Read(entity.pet, { [4] = "name" }).name or ""
+    P.names[entity.id] = serverName(Proto.Read(entity.pet, { [4] = "name" }).name)
   elseif entity.item then
     local info = Proto.Read(Proto.Read(entity.item, { [1] = "info" }).info or "", { [1] = "tpl" })
     P.names[entity.id] = itemName(info.tpl or 0)
@@ -111,11 +116,13 @@ function P.SetHp(entityId, hp)
   end
 end
 
+-- A bar that goes is destroyed, not hidden: a character that comes back gets a new one, and one kept hidden for
+-- every character ever seen would never be given back.
 function P.Remove(entityId)
   local bar = P.bars[entityId]
   P.pending[entityId] = nil
   if bar then
-    PanelManager.SetActive(P.id, bar.sub, bar.root, UIKind.Object, 0)
+    PanelManager.RemoveHeadInfo(P.id, bar.sub)
     P.bars[entityId] = nil
   end
 end

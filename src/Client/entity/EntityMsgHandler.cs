@@ -75,6 +75,7 @@ public class EntityMsgHandler : MsgHandlerBase
             record.speed = 0f;
         }
 
+        EntityNames.Cut(record);
         WarnBrokenText(id, "role name", record.role_main_data?.role_name);
         WarnBrokenText(id, "creature name", record.creature_name);
         WarnBrokenText(id, "pet name", record.pet_main_data?.pet_name);

@@ -24,6 +24,9 @@ public sealed partial class LoginManager
     /// <summary>Return-to-login code: an automatic re-login found no remembered account.</summary>
     public const int ReturnCodeReloginNoAccount = 14;
 
+    /// <summary>Return-to-login code: an automatic re-login failed at the login server (no connection, no answer or refused).</summary>
+    public const int ReturnCodeReloginFailed = 16;
+
     private string m_RetryIP = string.Empty;
     private int m_RetryPort;
     private int m_RetryTimes;
@@ -102,6 +105,12 @@ public sealed partial class LoginManager
             return;
         }
 
+        if (OnReconnectAttemptFailed("no connection within " + DEF_CONNECT_TIMEOUT.ToString(CultureInfo.InvariantCulture) + " s"))
+        {
+            NetManager.GetInstance().DisConnect(0, true);
+            return;
+        }
+
         Log.Error("OnGameConnectTimeout " + Tick());
         WarnNoAnswer("scene connection", m_RetryIP, m_RetryPort, DEF_CONNECT_TIMEOUT, MsgCodeDefine.CONNECT_GAME_TIMEOUT);
         NetManager.GetInstance().DisConnect(0, true);
@@ -116,6 +125,11 @@ public sealed partial class LoginManager
         Log.Info("OnConnectGame " + Tick());
         if (!result)
         {
+            if (OnReconnectAttemptFailed("the connection failed"))
+            {
+                return;
+            }
+
             ShowMsgCode(MsgCodeDefine.CONNECT_GAME_ERROR);
             ShowConnecting(false);
             Return2Login(11);
@@ -151,6 +165,7 @@ public sealed partial class LoginManager
             return;
         }
 
+        EndReconnectSeries(pb.return_code == 0);
         if (pb.return_code != 0)
         {
             DoReloginGame();
@@ -299,6 +314,7 @@ public sealed partial class LoginManager
         vp_Timer.Callback[] timers =
         [
             OnConnectLoginTimeout, OnLoginTimeout, OnNewRoleTimeout, OnJoinGameTimeout, OnConnectGameTimeout, OnEnterGameSceneTimeout,
+            NextReconnectAttempt, OnReconnectDue,
         ];
         foreach (var timer in timers)
         {

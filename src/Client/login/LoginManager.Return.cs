@@ -25,6 +25,7 @@ public sealed partial class LoginManager
         MsgHeartbeatManager.GetInstance().StopPingGameServer();
         m_ReloginTimes = 0;
         m_AutoReloginCount = 0;
+        m_ReconnectAttempt = 0;
         m_LastLoginInfo = PreLoginInfo.emptyLoginInfo;
         CancelLoginTimers();
         EntityManager.GetInstance().RemoveAllEntity();
@@ -111,33 +112,46 @@ public sealed partial class LoginManager
         TryConnectGameService(pb.service_listen_ip, pb.service_listen_port, SceneConnectRetries);
     }
 
-    /// <summary>Reconnects to the scene server of the last join answer (nothing to connect before one).</summary>
+    /// <summary>
+    /// Reconnects to the scene server of the last join answer (nothing to connect before one), attempt after attempt
+    /// while it is away.
+    /// </summary>
     public void OnReConnectServer(params object?[]? args)
     {
         var net = NetManager.GetInstance();
         net.OnReConnect();
         BaseManager.ReConnectAll();
         StopAutomation(8);
-        if (m_GameServerInfo is { } info)
-        {
-            TryConnectGameService(info.scene_listen_ip, info.scene_listen_port, SceneConnectRetries);
-        }
+        StartReconnectSeries();
 
         net.StopAutoReconnect();
         ScriptCalls.CallMethod("Game", "OnReConnect");
     }
 
-    /// <summary>The scene connection was lost: unless the watchdog recovers it, the scripts show the lost-connection prompt.</summary>
+    /// <summary>
+    /// The scene connection was lost. Unless the watchdog recovers it, a player in the world is reconnected (a
+    /// connection dropped during a reconnection counts as a failed attempt); a connection the server closed with a
+    /// reason, or one lost before the world was entered, has the scripts show the lost-connection prompt.
+    /// </summary>
     public void OnSceneServerDisconnected()
     {
         StopAutomation(9);
         var heartbeat = MsgHeartbeatManager.GetInstance();
-        if (heartbeat.IsFocusAutoRecover())
+        if (heartbeat.IsFocusAutoRecover() || OnReconnectAttemptFailed("the connection closed"))
         {
             return;
         }
 
+        var inWorld = heartbeat.isPinging;
         heartbeat.StopPingGameServer();
+        if (inWorld && m_DisConnectRetCode == DisConnectRetCode.Default)
+        {
+            // Left alone the player would stand in a world that no longer answers: the server may be restarting.
+            Log.Warning("The scene connection was lost in the world: reconnecting");
+            ReconnectSoon();
+            return;
+        }
+
         CallLuaMethodManager.LostConnectionPrompt(true);
         m_DisConnectRetCode = DisConnectRetCode.Default;
     }

@@ -294,6 +294,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         {
             ShowConnecting(false);
             ShowMsgCode(MsgCodeDefine.LOGIN_CONNECT_ERROR);
+            EndFailedRelogin("the login server refused the connection");
             return;
         }
 
@@ -370,6 +371,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         {
             PushSdkLoginResult(false);
             ScriptCalls.CallMethod("CallMethodFromHost", "LoginFail");
+            EndFailedRelogin("the login server refused the login");
             return;
         }
 
@@ -455,6 +457,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         NetManager.GetInstance().DisConnect(0, true);
         ShowConnecting(false);
         ShowMsgCode(MsgCodeDefine.LOGIN_CONNECT_TIMEOUT);
+        EndFailedRelogin("no login connection");
     }
 
     // The wait only tells the player. The connection stays open, so an answer that still comes on it is taken:
@@ -465,6 +468,20 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
         WarnNoAnswer("login request", m_ServerIPStr, m_ServerPortVal, DEF_TIMEOUT, MsgCodeDefine.GET_LOGIN_INFO_TIMEOUT);
         ShowConnecting(false);
         ShowMsgCode(MsgCodeDefine.GET_LOGIN_INFO_TIMEOUT);
+        EndFailedRelogin("no login answer");
+    }
+
+    // At the login panel a failed login leaves the player where they can try again; an automatic re-login that fails
+    // would leave them in a world without a connection, so it returns to login with the message just shown.
+    private void EndFailedRelogin(string what)
+    {
+        if (m_ReloginTimes <= 0)
+        {
+            return;
+        }
+
+        Log.Warning("The automatic re-login failed (" + what + "): back to login");
+        Return2Login(ReturnCodeReloginFailed);
     }
 
     // ----- role reports to the channel SDK -----
@@ -543,7 +560,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>
     private static void WarnNoAnswer(string step, string host, int port, float seconds, int code) =>
         Log.Warning(string.Create(CultureInfo.InvariantCulture, $"No answer to the {step} from {host}:{port} within {seconds} s: message code {code}"));
 
-    internal static void ShowMsgCode(int code) => CallLuaMethodManager.ParseMsgCode([code]);
+    internal static void ShowMsgCode(int code, params object?[] args) => CallLuaMethodManager.ParseMsgCode([code, .. args]);
 
     /// <summary>An awaited answer came: analytics hear of it, its wait ends and the connecting panel goes.</summary>
     private static void AnswerArrived(string analyticsEvent, vp_Timer.Callback timeout)

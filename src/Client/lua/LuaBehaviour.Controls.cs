@@ -10,6 +10,10 @@ public partial class LuaBehaviour
 {
     private readonly Dictionary<Type, List<object>> m_Registries = [];
 
+    // The slots of removed controls, by kind: the next control registered takes one, so the other ids stay put and a
+    // registry does not grow with copies made and removed all game long.
+    private readonly Dictionary<Type, Stack<int>> m_FreeSlots = [];
+
     // The registry last looked up: a script sets one kind of widget many times in a row (a panel's labels), and a
     // lookup by type costs more than the rest of finding the widget.
     private Type? m_LastKind;
@@ -81,6 +85,9 @@ public partial class LuaBehaviour
 
     public ControlLuaBehaviour? GetControlLuaBehaviourByID(int id) => Get<ControlLuaBehaviour>(id);
 
+    /// <summary>Forgets the sub-control <paramref name="id"/> (its object is the caller's to destroy).</summary>
+    public bool RemoveControlLuaBehaviour(int id) => Remove(typeof(ControlLuaBehaviour), id);
+
     public int AddRectTransform(RectTransform? rect) => Add(rect);
 
     public RectTransform? GetRectTransformById(int id) => Get<RectTransform>(id);
@@ -149,7 +156,21 @@ public partial class LuaBehaviour
 
     public void ClearObjs() => m_Objs.Clear();
 
-    public int AddItem(SceneObject? go) => AddTo(m_Items, go);
+    /// <summary>
+    /// Registers an item copy; it takes the id of an item destroyed since (its scroll view's children destroyed), so
+    /// items made and destroyed all game long neither grow the list nor keep the destroyed copies.
+    /// </summary>
+    public int AddItem(SceneObject? go)
+    {
+        int gone = go == null || m_Items.Contains(go) ? -1 : m_Items.FindIndex(static x => !x.IsAlive());
+        if (gone < 0)
+        {
+            return AddTo(m_Items, go);
+        }
+
+        m_Items[gone] = go!;
+        return gone;
+    }
 
     public SceneObject? GetItemById(int id) => id >= 0 && id < m_Items.Count ? m_Items[id] : null;
 
@@ -196,7 +217,42 @@ public partial class LuaBehaviour
             m_Registries.Add(kind, list);
         }
 
+        if (m_FreeSlots.TryGetValue(kind, out var free) && free.Count > 0 && list.FindIndex(x => ReferenceEquals(x, widget)) < 0)
+        {
+            int slot = free.Pop();
+            list[slot] = widget;
+            return slot;
+        }
+
         return AddTo(list, widget);
+    }
+
+    /// <summary>
+    /// Forgets the control <paramref name="id"/> of a kind: its id names nothing until a control registered later
+    /// takes the slot. False when the id names no control of that kind.
+    /// </summary>
+    internal bool Remove(Type kind, int id)
+    {
+        if (Registry(kind) is not { } list || id < 0 || id >= list.Count || list[id] is FreedSlot)
+        {
+            return false;
+        }
+
+        list[id] = FreedSlot.Instance;
+        if (!m_FreeSlots.TryGetValue(kind, out var free))
+        {
+            free = new Stack<int>();
+            m_FreeSlots.Add(kind, free);
+        }
+
+        free.Push(id);
+        return true;
+    }
+
+    /// <summary>What a removed control's slot holds: no widget of any kind.</summary>
+    private sealed class FreedSlot
+    {
+        public static readonly FreedSlot Instance = new();
     }
 
     public void AddButtonClick(int buttonId, LuaFunction? fn) =>
@@ -378,6 +434,7 @@ public partial class LuaBehaviour
     public void PanelClear()
     {
         m_Registries.Clear();
+        m_FreeSlots.Clear();
         m_LastKind = null;
         m_LastRegistry = null;
         m_Objs.Clear();

@@ -218,8 +218,24 @@ public class ControlLuaBehaviour : LuaBehaviour
     {
     }
 
-    // A unit clears itself whether or not the game is still running; it never calls the scripts.
-    protected override void OnDestroy() => OnClear();
+    // A unit clears itself whether or not the game is still running; it never calls the scripts. However it went (a
+    // removal, its parent's children destroyed, a scene switch), its id in its panel is freed, or the registry would
+    // keep every copy ever made, and all that hangs on it, for as long as the panel lives.
+    protected override void OnDestroy()
+    {
+        Release();
+        OnClear();
+    }
+
+    /// <summary>Frees this unit's id in its panel, for the next unit to take; nothing when the id is no longer its own.</summary>
+    public void Release()
+    {
+        if (m_ParentIndex >= 0 && PanelCoreManager.GetInstance().GetLuaBehaviourByID(m_ParentIndex) is { } panel
+            && ReferenceEquals(panel.GetControlLuaBehaviourByID(m_PanelIndex), this))
+        {
+            panel.RemoveControlLuaBehaviour(m_PanelIndex);
+        }
+    }
 
     protected override void CallLua(string function, params object?[] args)
     {

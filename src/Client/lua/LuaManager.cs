@@ -15,7 +15,8 @@ public sealed class LuaManager : Component, IScriptHost
     /// <summary>The base script, a module without folder (so read from the package "root"): it defines the beats.</summary>
     public const string BaseScript = "LuaBase";
 
-    private static readonly ImmutableArray<string> s_modules = ["pb", "protobuf_c", "lpeg", "bit", "socket.core"];
+    // What the scripts use: the protobuf modules, lpeg, bit and lua-cjson; LuaSocket only with the development setting.
+    private static readonly ImmutableArray<string> s_modules = ["pb", "protobuf_c", "lpeg", "bit"];
 
     // The host last found, with the facade and its managers' version it was found under: every call into the
     // scripts asks for the host, and a lookup by name costs a good part of the host's side of a call.
@@ -297,19 +298,18 @@ public sealed class LuaManager : Component, IScriptHost
 
         if (LuaConst.openLuaSocket)
         {
-            state.DoString(
-                """
-                local function native(name)
-                  return function()
-                    local path = package.searchpath(name, package.cpath)
-                    if not path then error("module '" .. name .. "' not found") end
-                    return assert(package.loadlib(path, "luaopen_" .. name:gsub("%.", "_")))()
-                  end
-                end
-                package.preload["socket.core"] = package.preload["socket.core"] or native("socket.core")
-                package.preload["mime.core"] = package.preload["mime.core"] or native("mime.core")
-                """,
-                "=[debuglib]");
+            // Through the host: the scripts' own require does not reach C modules.
+            foreach (var module in (ReadOnlySpan<string>)["socket.core", "mime.core"])
+            {
+                try
+                {
+                    state.PreloadModule(module);
+                }
+                catch (LuaException e)
+                {
+                    Log.Warning("InitDebugLib: " + e.LuaMessage);
+                }
+            }
         }
 
         if (LuaConst.openZbsDebugger)
@@ -366,7 +366,7 @@ public sealed class LuaManager : Component, IScriptHost
         m_loader = new LuaLoader();
         try
         {
-            m_lua = new LuaState { ModuleSource = m_loader };
+            m_lua = new LuaState(LibrariesForScripts()) { ModuleSource = m_loader };
             OpenLibs(m_lua);
             LuaBinder.Bind(m_lua);
             m_coroutines = new LuaCoroutines(this, m_lua);
@@ -404,6 +404,11 @@ public sealed class LuaManager : Component, IScriptHost
             Open(state, module);
         }
 
+        if (state.Libraries == null)
+        {
+            Open(state, "socket.core");
+        }
+
         // lua-cjson and its safe variant live in the loaded-modules table under exactly these names.
         Open(state, "cjson");
         Open(state, "cjson.safe");
@@ -413,12 +418,24 @@ public sealed class LuaManager : Component, IScriptHost
     {
         try
         {
-            state.Require(module);
+            state.OpenModule(module);
         }
         catch (LuaException e)
         {
             Log.Error("Lua module " + module + " cannot be opened: " + e.LuaMessage);
         }
+    }
+
+    // Only what the scripts use, writing under the data folder; the development setting opens everything, and says so.
+    private static ScriptLibraries? LibrariesForScripts()
+    {
+        if (!LuaConst.allLibrariesEnabled)
+        {
+            return new ScriptLibraries(AppPaths.DataFolder);
+        }
+
+        Log.Warning(LuaConst.AllLibrariesVariable + "=1: the scripts get every standard library, ffi and LuaSocket (development only)");
+        return null;
     }
 
     private readonly record struct CurrentHost(Tovrin.Common.AppFacade? Facade, int Version, LuaManager? Host);

@@ -65,7 +65,7 @@ public static class AppConst
     }
 }
 
-/// <summary>Switches of the Lua side: the socket library is opened, the remote debugger names chunks.</summary>
+/// <summary>Switches of the Lua side: the debug road, the remote debugger, and the development settings that open them.</summary>
 public static class LuaConst
 {
     public const bool openLuaSocket = true;
@@ -95,5 +95,19 @@ public static class LuaConst
     {
         get => s_debugger.Value ??= Environment.GetEnvironmentVariable(DebuggerVariable) == "1";
         set => s_debugger.Value = value;
+    }
+
+    /// <summary>
+    /// The development setting that gives the scripts every standard library, ffi and LuaSocket (environment
+    /// variable "TOVRIN_LUA_ALL_LIBRARIES" = "1"); off in every ordinary run, logged when on.
+    /// </summary>
+    public const string AllLibrariesVariable = "TOVRIN_LUA_ALL_LIBRARIES";
+
+    private static readonly Owned<bool?> s_allLibraries = LuaStatics.Own<bool?>(null);
+
+    public static bool allLibrariesEnabled
+    {
+        get => s_allLibraries.Value ??= Environment.GetEnvironmentVariable(AllLibrariesVariable) == "1";
+        set => s_allLibraries.Value = value;
     }
 }

@@ -57,4 +57,13 @@ public static class MsgCodeDefine
 
     /// <summary>The scene server refused the entry more times in a row than the client logs in again for.</summary>
     public const int AUTO_RELOGIN_EXHAUSTED = 80023;
+
+    /// <summary>The scene connection was lost and the client is reconnecting (with the attempt and the attempts allowed).</summary>
+    public const int RECONNECTING = 80024;
+
+    /// <summary>A reconnection put the player back in the world.</summary>
+    public const int RECONNECTED = 80025;
+
+    /// <summary>Every reconnection attempt failed; the client went back to login.</summary>
+    public const int RECONNECT_FAILED = 80026;
 }

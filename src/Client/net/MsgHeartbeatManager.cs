@@ -176,9 +176,11 @@ public class MsgHeartbeatManager : Singleton<MsgHeartbeatManager>
             return;
         }
 
-        Log.Warning("Heartbeat: " + reason + "; the connection is closed and the lost-connection prompt shown");
+        // Closing alone would leave the player in a world that no longer answers: the login flow reconnects, attempt
+        // after attempt while the server is away, and returns to login when none succeeds.
+        Log.Warning("Heartbeat: " + reason + "; the connection is closed and the client reconnects");
         mPingTimeout = float.MaxValue;
         NetManager.GetInstance().DisConnect(0, true);
-        CallLuaMethodManager.LostConnectionPrompt(true);
+        LoginManager.GetInstance().OnReConnectServer();
     }
 }

@@ -97,7 +97,8 @@ public static class ResourcePath
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 
-    private static string Printable(string text) => new([.. text.Take(80).Select(c => char.IsControl(c) ? '?' : c)]);
+    /// <summary>Outside text as a log shows it: at most 80 characters, control characters as "?".</summary>
+    internal static string Printable(string? text) => new([.. (text ?? string.Empty).Take(80).Select(static c => char.IsControl(c) ? '?' : c)]);
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

@@ -108,12 +108,13 @@ public sealed class FileList
     public static bool FindStreamFileEx(string? dataPath) => !string.IsNullOrEmpty(dataPath) && PluginTool.AssetFileExist(dataPath);
 
     /// <summary>
-    /// The full path of a listed name under a folder, or null when the name is not a plain relative path or would
-    /// resolve outside the folder. Names arrive in lists from the server, so every one that becomes a path passes here.
+    /// The full path of a listed name under a folder, or null when the name is not one a content build writes
+    /// (<see cref="PackageLayout.ListedNameProblem"/>) or would resolve outside the folder. Names arrive in lists
+    /// from the server, so every one that becomes a path passes here.
     /// </summary>
     public static string? LocalPath(string folder, string? bundleName)
     {
-        if (string.IsNullOrEmpty(bundleName) || !ResourcePath.IsSafeBundlePath(bundleName))
+        if (bundleName == null || PackageLayout.ListedNameProblem(bundleName) != null || !ResourcePath.IsSafeBundlePath(bundleName))
         {
             return null;
         }
@@ -123,6 +124,18 @@ public sealed class FileList
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>Why <see cref="LocalPath"/> refused a listed name, in words for the log.</summary>
+    public static string RefusalReason(string? bundleName) =>
+        PackageLayout.ListedNameProblem(bundleName) ?? "it would leave the bundle folder";
+
+    /// <summary>
+    /// The address of a listed bundle under a resource address: "{res}/DataAndroid/{name}", each segment of the
+    /// name escaped. Callers pass names that <see cref="LocalPath"/> accepted, so escaping changes nothing there; it
+    /// keeps the name from ever reading as more than a path.
+    /// </summary>
+    public static string ServerUrl(string resUrl, string bundleName) =>
+        resUrl + "/" + ResourceConst.PkgBundleFolder + "/" + string.Join('/', bundleName.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>
     /// The start-up update's download list: every server entry whose local entry is missing, differs under the

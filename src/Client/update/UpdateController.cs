@@ -307,6 +307,12 @@ public class UpdateController : Component
         download.Dispose();
         if (list == null)
         {
+            if (answer == EListAnswer.NotFetched)
+            {
+                // Beside the crash report, the log says why (a signature the server failed to give, a status).
+                Log.Warning(WebAddress.ForLog(url) + " could not be fetched: " + failure);
+            }
+
             CrashReportManager.ReportScriptException(answer == EListAnswer.NotFetched ? "Download Filelist Error" : "Load Filelist Error",
                 string.Format(CultureInfo.InvariantCulture, "{0} ------------- {1}", WebAddress.ForLog(url), failure));
             UpdateResEnd(ListCode(answer));
@@ -473,8 +479,10 @@ public class UpdateController : Component
     private static EListAnswer ReadList(ContentPackage? package, int code, out FileList? list, out string failure) =>
         BundleListAnswer.Read(package, code, ServerListAsset, "WWW loadAsset fileList is null!", "WWW loadAsset fileList ToObject is error : ", out list, out failure);
 
-    private static int ListCode(EListAnswer answer) => BundleListAnswer.Code(answer,
-        UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST_TIMEOUT, UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST, UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST);
+    // A refused list tells the player the content was not trusted, not that the list could not be read.
+    private static int ListCode(EListAnswer answer) => answer == EListAnswer.Refused
+        ? UpdateManager.ErrorMsgCodeDefine.ERR_CONTENT_NOT_TRUSTED
+        : BundleListAnswer.Code(answer, UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST_TIMEOUT, UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST, UpdateManager.ErrorMsgCodeDefine.ERR_LOAD_FILELIST);
 
     private string BeginContentUpdate()
     {

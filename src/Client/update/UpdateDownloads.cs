@@ -187,7 +187,7 @@ internal enum EListAnswer
     NotFetched,
     Unreadable,
 
-    /// <summary>Fetched, but its signature did not verify it: it is not believed (shown as an unreadable list).</summary>
+    /// <summary>Fetched, but its signature did not verify it: it is not believed.</summary>
     Refused,
 }
 

@@ -70,6 +70,7 @@ public enum ESystemTextType
     ESystemText_InstallOK = 28,
     ESystemText_ObbTitle = 29,
     ESystemText_ObbDesc = 30,
+    ESystemText_ContentNotTrusted = 31,
 }
 
 /// <summary>
@@ -80,7 +81,7 @@ public enum ESystemTextType
 /// </summary>
 public class UpdateManager : BaseSingle<UpdateManager>
 {
-    /// <summary>Result codes of content updates (-1 to -5 the start-up update, -6 to -8 the partial install's list).</summary>
+    /// <summary>Result codes of content updates (-1 to -5 and -9 the start-up update, -6 to -8 the partial install's list).</summary>
     public static class ErrorMsgCodeDefine
     {
         public const int ERR_DOWNLOAD_FILELIST_TIMEOUT = -1;
@@ -91,6 +92,9 @@ public class UpdateManager : BaseSingle<UpdateManager>
         public const int ERR_DOWNLOAD_FILELIST1_TIMEOUT = -6;
         public const int ERR_DOWNLOAD_FILELIST1 = -7;
         public const int ERR_LOAD_FILELIST1 = -8;
+
+        /// <summary>The server's list came without a signature that vouches for it: nothing it names is installed.</summary>
+        public const int ERR_CONTENT_NOT_TRUSTED = -9;
     }
 
     /// <summary>Bytes that must stay free beyond a download.</summary>
@@ -670,6 +674,7 @@ public class UpdateManager : BaseSingle<UpdateManager>
         ErrorMsgCodeDefine.ERR_DOWNLOAD_FILELIST => ESystemTextType.ESystemText_FileListDownloadError,
         ErrorMsgCodeDefine.ERR_LOAD_FILELIST => ESystemTextType.ESystemText_FileListLoadError,
         ErrorMsgCodeDefine.ERR_DOWNLOAD_NETWORK => ESystemTextType.ESystemText_NetworkError,
+        ErrorMsgCodeDefine.ERR_CONTENT_NOT_TRUSTED => ESystemTextType.ESystemText_ContentNotTrusted,
         _ => ESystemTextType.ESystemText_UpdateFailed,
     };
 

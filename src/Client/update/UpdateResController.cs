@@ -8,13 +8,15 @@ using Tovrin.Net;
 /// The start-up content download: the bundles the server's list has and the local list lacks or has otherwise,
 /// after a free-space check and, on carrier data, a size warning. At most four at a time, each into a temporary
 /// file that is checked against the list's hash and then moved into the downloaded-bundle folder; one more pass
-/// over the bundles that failed. The local list is changed in memory after every bundle and saved every 50
-/// finished attempts, at the end, and when the network goes away.
+/// over the bundles that failed. The local list is saved (through a temporary file) as soon as a bundle is in
+/// place, so a kill at any moment leaves list and files agreeing, and once more at the end, on quit and on
+/// destruction. A bundle gathers in a part file beside its target (<see cref="PartialDownload"/>), so an attempt
+/// after a cut, a failure or a restart goes on from what arrived with a range request; the loading screen's
+/// progress moves with the bytes.
 /// </summary>
 public class UpdateResController : Component
 {
     public const int MAX_DOWNLOADING_COUNT = 4;
-    public const int DOWNLOAD_SAVE_COUNT = 50;
 
     /// <summary>Seconds a bundle download may go without progress.</summary>
     public const float StallSeconds = 10f;
@@ -33,11 +35,14 @@ public class UpdateResController : Component
 
     // An abandoned attempt (stalled, stopped) is cancelled at once, so it can never write into a slot's next file.
     private readonly HttpTransfer?[] m_Transfers = new HttpTransfer?[MAX_DOWNLOADING_COUNT];
+    private readonly int[] m_Attempts = new int[MAX_DOWNLOADING_COUNT];
+    private readonly long[] m_SeenReceived = new long[MAX_DOWNLOADING_COUNT];
+    private readonly DownloadProgress m_Progress = new();
+    private long m_MovedBytes;
     private uint m_TotalDownloadSize;
     private uint m_CurDownloadedSize;
     private int m_TotalDowloadCount;
     private int m_CurDownloadedCount;
-    private int m_TmpDownloadedCount;
     private bool m_RestartDownload;
     private bool m_Finished;
     private string? m_TmpCacheResPath;
@@ -55,6 +60,21 @@ public class UpdateResController : Component
     internal uint totalDownloadSize => m_TotalDownloadSize;
 
     internal uint downloadedSize => m_CurDownloadedSize;
+
+    /// <summary>The bytes of the download on disk: the bundles done and what the busy slots hold so far.</summary>
+    internal long downloadedBytes
+    {
+        get
+        {
+            var bytes = (long)m_CurDownloadedSize;
+            foreach (var transfer in m_Transfers)
+            {
+                bytes += transfer?.Position ?? 0;
+            }
+
+            return bytes;
+        }
+    }
 
     internal IReadOnlyList<BundleInfo?> downloadList => m_DownloadList;
 
@@ -187,12 +207,6 @@ public class UpdateResController : Component
             return;
         }
 
-        if (m_TmpDownloadedCount >= DOWNLOAD_SAVE_COUNT)
-        {
-            m_TmpDownloadedCount = 0;
-            UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
-        }
-
         try
         {
             Directory.CreateDirectory(tmpCacheResPath);
@@ -224,15 +238,16 @@ public class UpdateResController : Component
 
             if (FileList.LocalPath(ResourcePath.persistentBundlePath, info.bundleName) == null)
             {
-                // A listed name that is no plain relative path inside the bundle folder never becomes a file.
-                Log.Error("WWW download refused the bundle name \"" + info.bundleName + "\"");
-                m_TmpDownloadedCount++;
+                // A signed list vouches for a name's bytes, not for what the name would do as a path or an address.
+                Log.Error("WWW download refused the bundle name \"" + ResourcePath.Printable(info.bundleName) + "\": "
+                    + FileList.RefusalReason(info.bundleName));
                 m_DownloadFailList.Add(info);
                 continue;
             }
 
             m_DownloadingResInfos[slot] = info;
-            m_Routines[slot] = StartRoutine(WWWDownloadRes(info.bundleName ?? string.Empty, TempFile(slot), slot, 1));
+            var part = PartialDownload.Prepare(FileList.LocalPath(ResourcePath.persistentBundlePath, info.bundleName)!, info);
+            m_Routines[slot] = StartRoutine(WWWDownloadRes(info.bundleName ?? string.Empty, part, slot, 1));
         }
 
         // Only refused names were left: nothing runs that would come back here.
@@ -246,10 +261,11 @@ public class UpdateResController : Component
     /// <summary>One attempt at one bundle in one slot; a stalled or failed attempt starts the next one itself.</summary>
     public IEnumerator WWWDownloadRes(string bundleName, string filePath, int index, int count)
     {
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", UpdateManager.GetInstance().resUpdateUrl, ResourceConst.PkgBundleFolder, bundleName);
+        var url = FileList.ServerUrl(UpdateManager.GetInstance().resUpdateUrl, bundleName);
         var target = FileList.LocalPath(ResourcePath.persistentBundlePath, bundleName)!;
-        var transfer = HttpTransfer.Download(url, filePath, HttpSettings.DownloadMaxBytes);
+        var transfer = HttpTransfer.Resume(url, filePath, HttpSettings.DownloadMaxBytes);
         m_Transfers[index] = transfer;
+        m_Attempts[index] = count + (m_RestartDownload ? AttemptsPerPass : 0);
         var lastProgress = 0L;
         var deadline = Time.GameTime + StallSeconds;
         var stalled = false;
@@ -273,7 +289,6 @@ public class UpdateResController : Component
         }
         while (!transfer.IsDone);
 
-        m_TmpDownloadedCount++;
         var error = transfer.Error;
         EndTransfer(index);
         if (!stalled && error == null)
@@ -282,7 +297,7 @@ public class UpdateResController : Component
             yield break;
         }
 
-        if (NetworkReachability.Current == NetworkReachability.NotReachable)
+        if (NetworkReachability.For(url) == NetworkReachability.NotReachable)
         {
             // The bundles finished so far stay recorded: the list is saved before the download ends.
             StopDownloads();
@@ -324,6 +339,9 @@ public class UpdateResController : Component
             m_CurDownloadedCount++;
             m_CurDownloadedSize = unchecked(m_CurDownloadedSize + info.size);
             m_LocalFileList.AddBundleInfo(info.bundleName!, info.crc, info.size, info.md5).stream = false;
+
+            // The file is in place: the list says so before anything else can happen to the process.
+            UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
         }
         else
         {
@@ -333,7 +351,7 @@ public class UpdateResController : Component
 
         m_DownloadingResInfos[index] = null;
         m_Routines[index] = null;
-        UpdateManager.GetInstance().ShowDownloadInfo(m_CurDownloadedCount, m_TotalDowloadCount, m_CurDownloadedSize, m_TotalDownloadSize);
+        ShowProgress();
         ActionDownloadRes();
     }
 
@@ -356,7 +374,7 @@ public class UpdateResController : Component
 
         if (m_DownloadFailList.Count > 0)
         {
-            Finish(NetworkReachability.Current == NetworkReachability.NotReachable
+            Finish(NetworkReachability.For(UpdateManager.GetInstance().resUpdateUrl) == NetworkReachability.NotReachable
                 ? UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_NETWORK
                 : UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_RES);
             return;
@@ -365,8 +383,12 @@ public class UpdateResController : Component
         Finish(0);
     }
 
+    // The bundles in place are all recorded already; saving once more costs little and covers a list changed since.
+    protected override void OnQuit() => SaveStarted();
+
     protected override void OnDestroy()
     {
+        SaveStarted();
         StopDownloads();
         m_DownloadList.Clear();
         m_DownloadFailList.Clear();
@@ -376,12 +398,62 @@ public class UpdateResController : Component
         m_RestartDownload = false;
     }
 
+    private void SaveStarted()
+    {
+        if (m_TotalDowloadCount > 0)
+        {
+            UpdateManager.GetInstance().SaveFileList(m_LocalFileList);
+        }
+    }
+
+    /// <summary>The progress moves with the bytes while bundles come in, not only when one ends.</summary>
+    protected override void Update()
+    {
+        if (!m_Finished && isDowloadingRes)
+        {
+            ShowProgress();
+        }
+    }
+
     private static bool IsSpaceEnough(long needed) => UpdateManager.GetInstance().IsLocalSpaceEnough(needed);
 
     private void EndTransfer(int slot)
     {
+        CountMoved(slot);
+        m_SeenReceived[slot] = 0;
         m_Transfers[slot]?.Dispose();
         m_Transfers[slot] = null;
+    }
+
+    // Every byte received counts towards the rate, also those of an attempt that was cut.
+    private void CountMoved(int slot)
+    {
+        if (m_Transfers[slot] is { } transfer)
+        {
+            var received = transfer.BytesReceived;
+            m_MovedBytes += received - m_SeenReceived[slot];
+            m_SeenReceived[slot] = received;
+        }
+    }
+
+    // The file shown is the one with the most left to come: the one the download waits for.
+    private void ShowProgress()
+    {
+        FileProgress? shown = null;
+        for (var i = 0; i < MAX_DOWNLOADING_COUNT; i++)
+        {
+            CountMoved(i);
+            if (m_DownloadingResInfos[i] is { } info)
+            {
+                var file = new FileProgress(info.bundleName ?? string.Empty, m_Transfers[i]?.Position ?? 0, info.size, m_Attempts[i]);
+                if (shown is not { } other || file.Size - file.Have > other.Size - other.Have)
+                {
+                    shown = file;
+                }
+            }
+        }
+
+        m_Progress.Show(m_CurDownloadedCount, m_TotalDowloadCount, downloadedBytes, m_TotalDownloadSize, m_MovedBytes, shown);
     }
 
     private string TempFile(int slot) => string.Format(CultureInfo.InvariantCulture, "{0}tmp{1}.j8", tmpCacheResPath, slot);
@@ -392,8 +464,9 @@ public class UpdateResController : Component
         var info = m_DownloadingResInfos[index]!;
         if (!DownloadCheck.Matches(filePath, info, out var reason))
         {
+            // A part that is not the listed file is never continued: the next attempt starts from nothing.
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "WWW download {0} refused: {1}", bundleName, reason));
-            UpdateFiles.TryDelete(filePath);
+            PartialDownload.Discard(target);
             return false;
         }
 
@@ -401,6 +474,7 @@ public class UpdateResController : Component
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(filePath, target, overwrite: true);
+            PartialDownload.Discard(target);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -226,6 +226,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     public static partial int luaL_loadbuffer(nint lua, byte* buff, nuint sz, byte* name);
 
+    /// <summary>luaL_loadbuffer with a mode: "t" takes source text only, never bytecode.</summary>
+    [LibraryImport(Library)]
+    public static partial int luaL_loadbufferx(nint lua, byte* buff, nuint sz, byte* name, byte* mode);
+
     [LibraryImport(Library)]
     public static partial int luaL_ref(nint lua, int t);
 

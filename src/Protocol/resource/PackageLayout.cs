@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tovrin.Common.Resource;
 
 /// <summary>
@@ -19,6 +21,50 @@ public static class PackageLayout
 
     /// <summary>The manifest package of a content folder: "{content}/DataAndroid/DataAndroid".</summary>
     public static string ManifestPath(string contentFolder) => Path.Combine(contentFolder, BundleFolder, BundleFolder);
+
+    /// <summary>
+    /// Why a bundle list's name is not one a content build writes, null when it is: ASCII letters, digits, "_", "-"
+    /// and "." in segments parted by single "/", none of them "." or "..". The name also goes into the address the
+    /// bundle is fetched from, so percent signs, queries and fragments are refused by name, not only as characters.
+    /// </summary>
+    public static string? ListedNameProblem(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return "it is empty";
+        }
+
+        if (name.Length > MaxBundlePathLength)
+        {
+            return "it is longer than " + MaxBundlePathLength.ToString(CultureInfo.InvariantCulture) + " characters";
+        }
+
+        foreach (var c in name)
+        {
+            var problem = c switch
+            {
+                '%' => "it holds a percent sign",
+                '?' => "it holds a query",
+                '#' => "it holds a fragment",
+                _ when char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or '/' => null,
+                _ => "it holds the character U+" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+            };
+            if (problem != null)
+            {
+                return problem;
+            }
+        }
+
+        foreach (var part in name.Split('/'))
+        {
+            if (part is "" or "." or "..")
+            {
+                return "it has an empty, \".\" or \"..\" segment";
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>
     /// Whether a bundle path is a plain relative path: no "..", no rooted or drive form, no backslash, no

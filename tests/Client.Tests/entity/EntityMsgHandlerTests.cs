@@ -1,5 +1,6 @@
 using System.Numerics;
 using PBProto;
+using Tovrin.Common;
 using Tovrin.Common.ClientEvent;
 using Tovrin.Engine;
 using Tovrin.MsgHandle;
@@ -55,6 +56,30 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
                 "Entity 8 came with a creature name that is not valid UTF-8; its unreadable bytes are shown as U+FFFD",
             ],
             logs.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Entity ", StringComparison.Ordinal)).Select(e => e.Message));
+    }
+
+    // Every label a name reaches lays it out: one longer than the names' cap is a broken or hostile server's.
+    [Fact]
+    public void A_role_or_pet_name_longer_than_the_cap_enters_cut_with_one_warning_for_all()
+    {
+        using var logs = new CaptureLogSink();
+        var name = new string('w', 23001);
+        var role = EntityFixture.Record(7, EEntityType.Player, pos: new Vector3(1, 0, 1), roleId: 7);
+        role.role_main_data.role_name = name;
+        var pet = EntityFixture.Record(8, EEntityType.Pet, pos: new Vector3(2, 0, 1));
+        pet.pet_main_data = new PBPetMainData { pet_name = name };
+        var creature = EntityFixture.Record(9, EEntityType.NPC, pos: new Vector3(3, 0, 1));
+        creature.creature_name = new string('c', ServerText.NameMaxChars);
+
+        EntityMsgHandler.OnSceneEntityInEyeshotNotify(0, new PBMsgSceneEntityInEyeshotNotify { entity_list = { role, pet, creature } });
+
+        Assert.Equal(
+            (new string('w', 32), new string('w', 32), new string('c', 32)),
+            (Entities.GetEntity(7)!.pbEntityData!.role_main_data.role_name, Entities.GetEntity(8)!.pbEntityData!.pet_main_data.pet_name,
+                Entities.GetEntity(9)!.pbEntityData!.creature_name));
+        Assert.Equal(
+            ["The server sent a name of 23001 characters; it is cut to 32 (longer ones are cut without another line)"],
+            logs.Entries.Where(e => e.Message.StartsWith("The server sent a ", StringComparison.Ordinal)).Select(e => e.Message));
     }
 
     [Fact]

@@ -9,7 +9,9 @@ public sealed class DemoHostCallsScriptTests : LuaHostFixture
     {
         var host = CreateHost();
         var lua = host.lua!;
-        lua.DoString("shown = {} MsgCodePanel = { ShowCode = function(code) shown[#shown + 1] = code return true end }");
+        lua.DoString("shown = {} MsgCodePanel = { ShowCodeThen = function(code, ok) shown[#shown + 1] = code onOk = ok end }");
+        lua.DoString("login = { disConnectRetCode = 0, Return2Login = function(self, code) returned = code end } "
+            + "LoginManager = { GetInstance = function() return login end }");
         lua.DoString(File.ReadAllText(Path.Combine(ScriptFixtures.DemoSources, "Logic", "CallMethodFromHost.lua")));
 
         host.CallFunction("CallMethodFromHost.SetEntityMaxHp", 900001, 1000L);
@@ -22,6 +24,12 @@ public sealed class DemoHostCallsScriptTests : LuaHostFixture
         host.CallFunction("CallMethodFromHost.LostConnectionPrompt", true);
 
         Assert.Equal(80015L, Convert.ToInt64(lua.DoString("return shown[1]")[0], System.Globalization.CultureInfo.InvariantCulture));
+
+        // Its OK takes the player back to the login panel; a login elsewhere says so.
+        Assert.Equal(0L, Convert.ToInt64(lua.DoString("onOk() return returned")[0], System.Globalization.CultureInfo.InvariantCulture));
+        lua.DoString("login.disConnectRetCode = -16110");
+        host.CallFunction("CallMethodFromHost.LostConnectionPrompt", true);
+        Assert.Equal(80016L, Convert.ToInt64(lua.DoString("return shown[2]")[0], System.Globalization.CultureInfo.InvariantCulture));
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("not exists", StringComparison.Ordinal));
     }
 }

@@ -5,7 +5,7 @@ namespace Tovrin.Tests.Lua;
 
 /// <summary>
 /// The demo's head-bar script: the player's bar from its creation record, the creatures' from the scene switch notice
-/// (named from their sheet), life as a share of the sandbox's 1,000 HP, a bar hidden when the host asks or its
+/// (named from their sheet), life as a share of the sandbox's 1,000 HP, a bar's copy removed when the host asks or its
 /// character leaves the view, an item on the ground named from its item sheet with no life bar. The host's
 /// records arrive as its byte buffers, which the scripts read as strings.
 /// </summary>
@@ -39,7 +39,7 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
         Assert.Equal(
             ["active 1 13 0", "clear", "clear", "add 1 10001", "name 1 hero", "life 1 1", "active 1 3 1", "active 1 2 1",
              "add 1 900001", "name 2 wolf", "life 2 1", "active 2 3 1", "active 2 2 1",
-             "add 1 900002", "name 3 portal", "life 3 1", "active 3 3 0", "active 3 2 1", "life 2 0.25", "active 2 2 0", "active 3 2 0"],
+             "add 1 900002", "name 3 portal", "life 3 1", "active 3 3 0", "active 3 2 1", "life 2 0.25", "remove 2", "remove 3"],
             calls.ToList());
         Assert.Equal(1000.0, host.CallFunction("CallMethodFromHost.GetEntityMaxHp", Wolf)![0]);
     }
@@ -101,7 +101,7 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
             UpdateBeat = { Add = function(_, fn) beats[#beats + 1] = fn end }
             Framework = { LuaHelper = { GetNetManager = function()
               return { Register = function(_, id, fn) handlers[id] = fn end }
-            end } }
+            end, ServerName = function(name) return name end } }
             local function note(...) calls[#calls + 1] = table.concat({ ... }, " ") end
             local subs, ids = 0, { HeadBar = 1, [""] = 2, hp = 3, name = 4 }
             PanelManager = {
@@ -112,6 +112,7 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
               QuickSetSliderValue = function(_, sub, _, value) note("life", sub, value) end,
               SetSliderValue = function(_, sub, _, value) note("life", sub, value) end,
               RemoveAllHeadInfo = function() note("clear") end,
+              RemoveHeadInfo = function(_, sub) note("remove", sub) end,
             }
             """);
         lua.DoString("Tovrin = { Common = { GameConfigManager = { GetInstance = function() return { GetISheetData = function(_, kind, id) return sheets[kind .. ':' .. id] end } end } } }");
@@ -141,6 +142,7 @@ public sealed class HeadPanelScriptTests : LuaHostFixture
         var host = CreateHost();
         var lua = host.lua!;
         lua.DoString("Game = {} UpdateBeat = { Add = function() end } sheets = { ['1100:1'] = '\\50\\8\\10\\4lord\\16\\5' }");
+        lua.DoString("Framework = { LuaHelper = { ServerName = function(name) return name end } }");
         lua.DoString("Tovrin = { Common = { GameConfigManager = { GetInstance = function() return { GetISheetData = function(_, kind, id) return sheets[kind .. ':' .. id] end } end } } }");
         foreach (var script in (string[])[Path.Combine("UI", "PanelBase.lua"), Path.Combine("Logic", "CallMethodFromHost.lua"), Path.Combine("UI", "HeadPanel.lua")])
         {

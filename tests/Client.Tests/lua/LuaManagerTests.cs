@@ -221,7 +221,8 @@ public sealed class LuaManagerTests : LuaHostFixture
             end
             return table.concat(names, " ")
             """);
-        Assert.Equal("pb=table protobuf_c=table lpeg=table bit=table socket.core=table cjson=table cjson.safe=table", loaded[0]);
+        // LuaSocket is left to the development setting: no script of the game uses it.
+        Assert.Equal("pb=table protobuf_c=table lpeg=table bit=table socket.core=nil cjson=table cjson.safe=table", loaded[0]);
 
         // The contracts are loaded for pb: a heartbeat response body decodes and encodes back to its bytes.
         var round = lua.DoString("""
@@ -231,6 +232,17 @@ public sealed class LuaManagerTests : LuaHostFixture
             return t.return_code, t.key, pb.encode("PBProto.PBMsgHeartbeatResponse", t) == body
             """);
         Assert.Equal([0.0, 12345.0, true], round);
+    }
+
+    [Fact]
+    public void TheDevelopmentSettingOpensEveryLibraryAndSaysSo()
+    {
+        const string probe = "return pcall(os.execute), pcall(package.loadlib, '/absent.so', 'f'), pcall(require, 'ffi'), type(package.loaded['socket.core'])";
+        Assert.False(LuaConst.allLibrariesEnabled, "off unless the environment turns it on");
+        LuaConst.allLibrariesEnabled = true;
+
+        Assert.Equal([true, true, true, "table"], CreateHost().lua!.DoString(probe));
+        Assert.Contains(Logs.Entries, e => e.Level == Tovrin.Engine.LogLevel.Warning && e.Message.StartsWith(LuaConst.AllLibrariesVariable + "=1: the scripts get every standard library", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -83,17 +83,17 @@ public sealed class HeartbeatTests : NetFixture
         Assert.Equal(220f, Heartbeat.pingDeadline);
 
         Advance(219.5f, 0.5f);
-        Assert.Equal(0, Prompts);
+        Assert.Equal(0, Reconnects);
         Tick(0.5f);
 
-        Assert.Equal(1, Prompts);
-        Assert.Equal([true], LuaCalls.First(c => c.Name == "CallMethodFromHost.LostConnectionPrompt").Args);
+        // The dead connection is closed silently and the login flow reconnects, rather than leave a dead world.
+        Assert.Equal(1, Reconnects);
         Assert.Contains("DisConnect 0 True", m_net.Calls);
         Assert.Equal(float.MaxValue, Heartbeat.pingDeadline);
 
         Advance(300f, 0.5f);
-        Assert.Equal(1, Prompts);
-        Assert.Equal(0, Reconnects);
+        Assert.Equal(1, Reconnects);
+        Assert.Equal(0, Prompts);
     }
 
     [Fact]
@@ -101,11 +101,11 @@ public sealed class HeartbeatTests : NetFixture
     {
         Heartbeat.StartPingGameServer();
         Advance(500f, 1f);
-        Assert.Equal(0, Prompts);
+        Assert.Equal(0, Reconnects);
 
         m_net.Connected = false;
         var frames = 0;
-        while (Prompts == 0 && frames++ < 60)
+        while (Reconnects == 0 && frames++ < 60)
         {
             Tick(0.1f);
         }
@@ -114,11 +114,12 @@ public sealed class HeartbeatTests : NetFixture
         Assert.InRange(frames, 1, 30);
     }
 
+    // Both roads reconnect; only a loss outside the short-background guard closes the connection silently first.
     [Theory]
-    [InlineData(1500f, 1, 0)]
-    [InlineData(2795f, 1, 0)]
-    [InlineData(2800f, 0, 1)]
-    public void ALossRightAfterFocusReturnsReconnectsWhenTheBackgroundStayWasShort(float backAt, int reconnects, int prompts)
+    [InlineData(1500f, false)]
+    [InlineData(2795f, false)]
+    [InlineData(2800f, true)]
+    public void ALossRightAfterFocusReturnsReconnectsAtOnceWhenTheBackgroundStayWasShort(float backAt, bool closesFirst)
     {
         PingInGameThenLeaveAndComeBack(1000f, backAt);
 
@@ -128,14 +129,15 @@ public sealed class HeartbeatTests : NetFixture
         m_net.Connected = false;
         Advance(Tovrin.Engine.Time.GameTime + 6f, 0.1f);
 
-        Assert.Equal((reconnects, prompts), (Reconnects, Prompts));
-        Assert.Equal(reconnects == 1, m_net.Calls.Contains("ReConnect"));
+        Assert.Equal((1, 0), (Reconnects, Prompts));
+        Assert.Contains("ReConnect", m_net.Calls);
+        Assert.Equal(closesFirst, m_net.Calls.Contains("DisConnect 0 True"));
     }
 
     [Theory]
-    [InlineData(6f, 1, 0)]
-    [InlineData(15f, 0, 1)]
-    public void OnlyALossWithinTenSecondsOfTheReturnReconnects(float lossAfter, int reconnects, int prompts)
+    [InlineData(6f, false)]
+    [InlineData(15f, true)]
+    public void OnlyALossWithinTenSecondsOfTheReturnReconnectsWithoutClosingFirst(float lossAfter, bool closesFirst)
     {
         PingInGameThenLeaveAndComeBack(100f, 200f);
         var back = Tovrin.Engine.Time.GameTime;
@@ -146,7 +148,8 @@ public sealed class HeartbeatTests : NetFixture
         m_net.Connected = false;
         Advance(back + lossAfter + 1.5f, 0.1f);
 
-        Assert.Equal((reconnects, prompts), (Reconnects, Prompts));
+        Assert.Equal((1, 0), (Reconnects, Prompts));
+        Assert.Equal(closesFirst, m_net.Calls.Contains("DisConnect 0 True"));
     }
 
     [Fact]

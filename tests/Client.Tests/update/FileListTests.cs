@@ -171,6 +171,13 @@ public sealed class FileListTests : FolderFixture
     [InlineData("back\\slash.bundle")]
     [InlineData("c:drive.bundle")]
     [InlineData("")]
+    [InlineData("%2e%2e/%2e%2e/x")]
+    [InlineData("extra/a.bundle?v=2")]
+    [InlineData("extra/a.bundle#top")]
+    [InlineData("extra/./a.bundle")]
+    [InlineData("extra//a.bundle")]
+    [InlineData("extra/a b.bundle")]
+    [InlineData("extra/\u00e4.bundle")]
     public void A_listed_name_that_would_leave_its_folder_never_becomes_a_path(string name) =>
         Assert.Null(FileList.LocalPath(ResourcePath.persistentBundlePath, name));
 

@@ -1,4 +1,5 @@
 using Tovrin.ContentBuilder.Update;
+using Tovrin.Engine;
 using Tovrin.Sandbox.Http;
 
 namespace Tovrin.Tests.Update;
@@ -29,7 +30,7 @@ public sealed class ResourceDownloadTests : UpdateFixture
         // Midway the loading screen's bar and its counts show the part done.
         var screen = UILoadingPanel.s_Instance!;
         Assert.InRange(screen.progress, 1f / 6, 5f / 6);
-        Assert.Matches(@"^\([1-5]/6\)\(\d+KB/384KB\)$", screen.viceLoadingText);
+        Assert.Matches(@"^\([1-5]/6\)\(\d+KB/384KB\)( \d+(B|KB)/s)? b\d\.bundle \d+%$", screen.viceLoadingText);
         StepUntil(() => m_result != int.MinValue, "the download's end");
 
         Assert.Equal(0, m_result);
@@ -63,6 +64,28 @@ public sealed class ResourceDownloadTests : UpdateFixture
         Assert.Equal(attempts, Server.Hits(FilePath(1)));
         Assert.Equal("the installed copy", File.ReadAllText(old));
         Assert.True(File.Exists(Path.Combine(PersistentBundles, "extra", "b0.bundle")));
+    }
+
+    // A signed list vouches for its names' bytes, not for what a name does to the address it is fetched from.
+    [Theory]
+    [InlineData("%2e%2e/%2e%2e/x", "it holds a percent sign")]
+    [InlineData("extra/b0.bundle?v=2", "it holds a query")]
+    [InlineData("extra/b0.bundle#x", "it holds a fragment")]
+    [InlineData("extra/./b0.bundle", "segment")]
+    public void A_listed_name_no_build_writes_is_refused_with_its_reason_and_never_asked_for(string name, string reason)
+    {
+        var server = ServerList(1, 100);
+        server.AddBundleInfo(name, 1, 100, "00000000000000000000000000000000");
+        using var _ = ExpectError("WWW download refused the bundle name");
+
+        Start(server);
+        FramesUntil(() => m_result != int.MinValue, maxFrames: 200);
+
+        Assert.Equal(UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_RES, m_result);
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(reason, StringComparison.Ordinal));
+        var prefix = "/res/" + NextVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/DataAndroid/";
+        Assert.DoesNotContain(Server.Requests, r => r.StartsWith("/res/", StringComparison.Ordinal) && !r.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.Equal(["extra/b0.bundle"], FileRequests());
     }
 
     [Fact]

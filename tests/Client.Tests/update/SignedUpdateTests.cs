@@ -74,8 +74,10 @@ public sealed class SignedUpdateTests : UpdateFixture
         BootClient(untilLogin: false);
         FramesUntil(() => UILoadingPanel.s_Instance?.m_UpdateConfirmPanel?.isShown == true, maxFrames: 300);
 
-        // The failure dialog of an unreadable list; nothing the list names was asked for, and it was asked for once.
-        Assert.Equal(UpdateManager.GetInstance().GetSystemStaticStrings(ESystemTextType.ESystemText_FileListLoadError), Dialog.m_ContentText);
+        // The failure dialog says the content was not trusted (not that the list was unreadable); nothing the list
+        // names was asked for, and it was asked for once.
+        Assert.Equal(UpdateManager.GetInstance().GetSystemStaticStrings(ESystemTextType.ESystemText_ContentNotTrusted), Dialog.m_ContentText);
+        Assert.Contains("不可信任", Dialog.m_ContentText, StringComparison.Ordinal);
         Assert.DoesNotContain(FileRequests(), r => !r.StartsWith("filelist", StringComparison.Ordinal));
         Assert.Equal(1, Server.Hits(ListPath));
         Assert.Contains(Logs.Entries, e => e.Message.Contains("nothing it names is installed", StringComparison.Ordinal));
@@ -87,6 +89,21 @@ public sealed class SignedUpdateTests : UpdateFixture
         Assert.Equal(10000001, ClientVersion.resVersion);
         Assert.Equal(1.0, ScriptVersion());
         Assert.Equal(File.ReadAllBytes(Path.Combine(PackagedFolder, "DataAndroid", Logic64)), File.ReadAllBytes(Path.Combine(PersistentBundles, Logic64)));
+    }
+
+    [Fact]
+    public void A_signature_the_server_fails_to_give_is_a_failed_fetch_and_the_log_says_why()
+    {
+        Server.SetMode(ServerPath("filelist.sig"), HttpMode.Failing);
+        Publish();
+
+        BootClient(untilLogin: false);
+        FramesUntil(() => UILoadingPanel.s_Instance?.m_UpdateConfirmPanel?.isShown == true, maxFrames: 300);
+
+        // Not a refusal (the server may have it next time): the failed-download dialog, and the reason in the log.
+        Assert.Equal(UpdateManager.GetInstance().GetSystemStaticStrings(ESystemTextType.ESystemText_FileListDownloadError), Dialog.m_ContentText);
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("/filelist could not be fetched: its signature could not be fetched", StringComparison.Ordinal)
+            && e.Message.Contains("500", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -101,6 +101,7 @@ public sealed class UpdateManagerTests : FolderFixture
             { 9, [ok, cancel], "two UpdateTitle|SpaceNotEnough|Update|Exit" },
             { 10, [2097152u, ok, cancel], "two UpdateTitle|Warn 2MB|Update|Exit" },
             { 11, [-3, ok, cancel], "two UpdateTitle|FileListLoadError|Continue|Exit" },
+            { 11, [-9, ok, cancel], "two UpdateTitle|ContentNotTrusted|Continue|Exit" },
             { 11, [-6, ok, cancel], "two UpdateTitle|UpdateFailed|Continue|Exit" },
             { 11, [], "two UpdateTitle|UpdateFailed|Continue|Exit" },
             { 12, [], "tip LocalInit" },

@@ -56,13 +56,13 @@ public abstract class LoginRoadFixture : IDisposable
     /// <summary>The demo content, packaged: the config databases, the scene, actor, cutscene and other packages.</summary>
     protected static string DemoContentFolder => Tovrin.Tests.App.BuiltContent.PackagesAndTables;
 
-    protected LoginAccounts Accounts { get; }
+    protected LoginAccounts Accounts { get; private set; }
 
-    protected SceneService Scene { get; }
+    protected SceneService Scene { get; private set; }
 
-    protected GameServer LoginServer { get; }
+    protected GameServer LoginServer { get; private set; }
 
-    protected LoginService Service { get; }
+    protected LoginService Service { get; private set; }
 
     protected LoginManager Login { get; }
 
@@ -94,6 +94,31 @@ public abstract class LoginRoadFixture : IDisposable
         }
 
         StepUntil(() => State == EGameStateType.Game, "the game state");
+    }
+
+    /// <summary>The sandbox goes away: its login and scene servers stop, closing every connection to them.</summary>
+    protected void StopSandbox()
+    {
+        LoginServer.Dispose();
+        Scene.Dispose();
+    }
+
+    /// <summary>
+    /// The sandbox starts again on the same ports, with the demo's scene ids. Without <paramref name="keepAccounts"/>
+    /// its accounts, roles and join tickets are gone, as a restarted process's are.
+    /// </summary>
+    protected void StartSandbox(bool keepAccounts)
+    {
+        var loginPort = LoginServer.Port;
+        var scenePort = Scene.Server.Port;
+        if (!keepAccounts)
+        {
+            Accounts = new LoginAccounts();
+        }
+
+        Scene = new SceneService(Accounts, scenePort);
+        LoginServer = new GameServer(IPAddress.Loopback, loginPort);
+        Service = new LoginService(LoginServer, Accounts, Scene);
     }
 
     public void Dispose()

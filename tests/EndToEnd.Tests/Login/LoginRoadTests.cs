@@ -276,7 +276,7 @@ public sealed class LoginRoadTests : LoginRoadFixture
     }
 
     [Fact]
-    public void A_reset_scene_connection_is_closed_and_handled_as_a_lost_connection()
+    public void A_reset_scene_connection_is_closed_once_and_the_client_reconnects_into_the_world()
     {
         ReachGame();
         StepUntil(() => Scene.Server.Sessions.Length == 1, "the scene session");
@@ -287,12 +287,14 @@ public sealed class LoginRoadTests : LoginRoadFixture
         using var reset = Tovrin.Testing.Logs.Allow("Socket recv Error ConnectionReset");
 
         Scene.Server.Sessions[0].Reset();
-        StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"), "the lost-connection prompt");
+        StepUntil(() => Calls.Any(c => c.Name == "Game.OnReConnect"), "the reconnection");
 
         // Closed once: by the transport (tag 10) or, when the heartbeat's socket check saw it first, by the loss handling.
         Assert.Equal(closes + 1, LogCount("Socket close,tag="));
-        Assert.Equal(1, Calls.Count(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"));
-        Assert.False(Tovrin.Net.NetManager.GetInstance().IsConnected);
+        StepUntil(() => Scene.EnterCount == 2 && !Login.isReconnecting && Tovrin.Net.MsgHeartbeatManager.GetInstance().isPinging, "the entry again");
+        Assert.Equal(EGameStateType.Game, State);
+        Assert.Single(Calls, c => c.Name == "Game.OnReConnect");
+        Assert.DoesNotContain(Calls, c => c.Name == "CallMethodFromHost.LostConnectionPrompt");
     }
 
     [Fact]

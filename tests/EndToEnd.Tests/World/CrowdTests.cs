@@ -74,7 +74,7 @@ public sealed class CrowdTests : DemoWorldFixture
     }
 
     [Fact]
-    public void A_server_that_stops_answering_heartbeats_is_given_up_at_the_deadline_with_its_reason_and_the_prompt()
+    public void A_server_that_stops_answering_heartbeats_is_given_up_at_the_deadline_with_its_reason_and_reconnected()
     {
         ReachGame();
         WaitLoaded(1001, 1);
@@ -83,15 +83,15 @@ public sealed class CrowdTests : DemoWorldFixture
         var deadline = MsgHeartbeatManager.GetInstance().pingDeadline;
 
         // Game time runs on fast: the connection itself stays up, so only the reply deadline can find the loss.
-        Assert.True(Stepping.StepUntil(() => Calls.Any(c => c.Name == "CallMethodFromHost.LostConnectionPrompt"), 2000, 1f / 3f), "no lost-connection prompt");
+        Assert.True(Stepping.StepUntil(() => Calls.Any(c => c.Name == "Game.OnReConnect"), 2000, 1f / 3f), "no reconnection");
 
         Assert.True(Tovrin.Engine.Time.GameTime >= deadline);
         Assert.Single(Logs.Entries, e => e.Message.StartsWith("Heartbeat: no heartbeat answer came by the reply deadline", StringComparison.Ordinal)
-            && e.Message.EndsWith("the connection is closed and the lost-connection prompt shown", StringComparison.Ordinal));
-        Assert.Equal([true], Calls.Single(c => c.Name == "CallMethodFromHost.LostConnectionPrompt").Args);
-        Assert.False(NetManager.GetInstance().IsConnected);
-        HeadlessHost.Run(100, 1f / 3f);
-        Assert.Single(Calls, c => c.Name == "CallMethodFromHost.LostConnectionPrompt");
+            && e.Message.EndsWith("the connection is closed and the client reconnects", StringComparison.Ordinal));
+        var entries = Scene.EnterCount;
+        Stepping.StepUntil(() => Scene.EnterCount > entries && !LoginManager.GetInstance().isReconnecting, "the entry again");
+        Assert.Single(Calls, c => c.Name == "Game.OnReConnect");
+        Assert.DoesNotContain(Calls, c => c.Name == "CallMethodFromHost.LostConnectionPrompt");
     }
 
     private static int InCrowd(EntityManager entities) => entities.entityList.Count(e => e is not null && e.entityID >= CrowdMode.FirstId);

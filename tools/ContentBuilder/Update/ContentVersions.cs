@@ -64,6 +64,12 @@ public static class ContentVersions
                 continue;
             }
 
+            // The client refuses any other name in a list: a build must fail rather than publish one.
+            if (PackageLayout.ListedNameProblem(name) is { } problem)
+            {
+                throw new InvalidDataException("The bundle file \"" + name + "\" cannot be listed: " + problem);
+            }
+
             entries.Add(Describe(name, File.ReadAllBytes(file)));
         }
 

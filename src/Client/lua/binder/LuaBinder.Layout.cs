@@ -258,6 +258,7 @@ public static partial class LuaBinder
         .Function("ClearChatLog", static (string? roleId) => PanelManager.ClearChatLog(roleId))
         .Function("DeleteFile", static (string? roleId) => PanelManager.DeleteFile(roleId))
         .Function("RemoveAllHeadInfo", static () => PanelManager.RemoveAllHeadInfo())
+        .Function("RemoveHeadInfo", static (int pid, int sub) => PanelManager.RemoveHeadInfo(pid, sub))
         .Function("AddHeadInfo", static (int pid, int template, int entity) => PanelManager.AddHeadInfo(pid, template, entity))
         .Function("AddClientHeadInfo", static (int pid, int template, int sheet) => PanelManager.AddClientHeadInfo(pid, template, sheet))
         .Function("FreshHeadInfo", static (int pid, int sub, int entity) => PanelManager.FreshHeadInfo(pid, sub, entity))

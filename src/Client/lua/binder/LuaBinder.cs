@@ -210,7 +210,9 @@ public static partial class LuaBinder
         .Function("GetSysSettingManager", static () => LuaHelper.GetSysSettingManager())
         .Function("GetPlayerPrefsManager", static () => LuaHelper.GetPlayerPrefsManager())
         .Function("OnCallLuaFunc", static (byte[]? data, LuaFunction? func) => LuaHelper.OnCallLuaFunc(data, func))
-        .Function("OnJsonCallFunc", static (string? data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func));
+        .Function("OnJsonCallFunc", static (string? data, LuaFunction? func) => LuaHelper.OnJsonCallFunc(data, func))
+        .Function("ServerName", static (string? text) => ServerText.Name(text))
+        .Function("ServerChat", static (string? text) => ServerText.Chat(text));
 
     private static void BindNet(LuaClass c) => c
         .Function("Connect", static (NetManagerToLua n, string host, int port, LuaFunction? func) => n.Connect(host, port, func))

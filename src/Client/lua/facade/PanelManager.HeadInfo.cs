@@ -76,14 +76,30 @@ public static partial class PanelManager
         }
     }
 
-    /// <summary>Destroys every head-info copy; the root stays.</summary>
+    /// <summary>Destroys every head-info copy and frees their sub-control ids; the root stays.</summary>
     public static void RemoveAllHeadInfo()
     {
         var root = HeadRoot;
         for (int i = root.ChildCount - 1; i >= 0; i--)
         {
-            SceneObject.Destroy(root.GetChild(i).Owner);
+            DestroyCopy(root.GetChild(i).Owner);
         }
+    }
+
+    /// <summary>
+    /// Destroys the head-info copy <paramref name="sub_id"/> of the panel and frees its id: a copy the scripts no
+    /// longer show must go, or every entity that comes into view again leaves one more behind. Nothing for an id
+    /// that names no head-info copy.
+    /// </summary>
+    public static void RemoveHeadInfo(int pid, int sub_id)
+    {
+        if (Lua(pid) is not { } lua || lua.GetControlLuaBehaviourByID(sub_id) is not { } sub
+            || !ReferenceEquals(sub.Transform.Parent, s_headRoot.Value) || !s_headRoot.Value.IsAlive())
+        {
+            return;
+        }
+
+        DestroyCopy(sub.Owner);
     }
 
     private static int AddHead(int pid, int template_id, string name, Action<HeadInfoUpdater> point)
@@ -99,7 +115,8 @@ public static partial class PanelManager
         var id = lua.AddControlLuaBehaviour(sub);
         if (id != -1)
         {
-            sub.Init(id);
+            // The panel is kept with the copy, so that the copy frees its id when it goes.
+            sub.Init(pid, id);
         }
 
         point(copy.GetComponent<HeadInfoUpdater>() ?? copy.AddComponent<HeadInfoUpdater>());

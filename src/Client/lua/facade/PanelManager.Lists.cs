@@ -287,8 +287,22 @@ public static partial class PanelManager
         {
             var child = parent.Transform.GetChild(i);
             child.SetParent(null);
-            SceneObject.Destroy(child.Owner);
+            DestroyCopy(child.Owner);
         }
+    }
+
+    /// <summary>
+    /// Destroys a copy the scripts made and frees the ids of the sub-controls in it now rather than when the
+    /// destruction comes at the end of the frame, so that copies made again in the same frame take their slots.
+    /// </summary>
+    private static void DestroyCopy(SceneObject copy)
+    {
+        foreach (var sub in copy.GetComponentsInChildren<ControlLuaBehaviour>(includeInactive: true))
+        {
+            sub.Release();
+        }
+
+        SceneObject.Destroy(copy);
     }
 
     private static UGUITab? Tab(LuaBehaviour? lua, int compid, int tabIndex) =>
@@ -347,7 +361,8 @@ public static partial class PanelManager
         var id = panel.AddControlLuaBehaviour(sub);
         if (id != -1)
         {
-            sub.Init(id);
+            // The panel is kept with the copy, so that the copy frees its id when it goes.
+            sub.Init(panel.PanelId, id);
         }
 
         return id;

@@ -143,6 +143,8 @@ internal sealed class UiState
     public readonly List<BaseRaycaster> Raycasters = [];
     public readonly List<EventSystem> EventSystems = [];
     public readonly VertexHelper VertexHelper = new();
+    public readonly List<UIVertex> EffectStream = [];
+    public readonly List<UIVertex> EffectResult = [];
     public readonly UiDrawList DrawList = new();
     public readonly FontTracker Fonts = new();
 

@@ -157,32 +157,47 @@ public sealed class CanvasRenderer : UIBehaviour
     }
 
     /// <summary>Takes the helper's vertices and triangles as the mesh.</summary>
-    public void SetMesh(VertexHelper helper)
+    public void SetMesh(VertexHelper helper) => SetMesh(helper, dropPoints: false);
+
+    /// <summary>
+    /// Takes the helper's vertices and triangles as the mesh; with <paramref name="dropPoints"/>, less the triangles
+    /// whose three corners are one point, and the vertices only they used. A text's tag characters are such quads:
+    /// they keep their places in the stream its effects read, but are not drawn, copied into batches nor kept.
+    /// </summary>
+    public void SetMesh(VertexHelper helper, bool dropPoints)
     {
         ArgumentNullException.ThrowIfNull(helper);
         var vertices = helper.Vertices;
         var indices = helper.Indices;
         bool hadMesh = m_vertexCount > 0;
         var state = UiSystem.State;
-        state.MeshVertices.Ensure(ref m_vertices, vertices.Count);
-        state.Indices.Ensure(ref m_indices, indices.Count);
-        vertices.CopyTo(m_vertices);
-        m_vertexCount = vertices.Count;
-        int count = 0;
-        int whole = indices.Count - (indices.Count % 3);
-        for (int i = 0; i < whole; i += 3)
+        if (dropPoints)
         {
-            // A triangle naming a vertex that is not there would read outside the mesh when batched: drop it.
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a < (uint)m_vertexCount && (uint)b < (uint)m_vertexCount && (uint)c < (uint)m_vertexCount)
+            SetDrawnPart(state, vertices, indices);
+        }
+        else
+        {
+            state.MeshVertices.Ensure(ref m_vertices, vertices.Count);
+            state.Indices.Ensure(ref m_indices, indices.Count);
+            vertices.CopyTo(m_vertices);
+            m_vertexCount = vertices.Count;
+            int count = 0;
+            int whole = indices.Count - (indices.Count % 3);
+            for (int i = 0; i < whole; i += 3)
             {
-                m_indices[count++] = a;
-                m_indices[count++] = b;
-                m_indices[count++] = c;
+                // A triangle naming a vertex that is not there would read outside the mesh when batched: drop it.
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if ((uint)a < (uint)m_vertexCount && (uint)b < (uint)m_vertexCount && (uint)c < (uint)m_vertexCount)
+                {
+                    m_indices[count++] = a;
+                    m_indices[count++] = b;
+                    m_indices[count++] = c;
+                }
             }
+
+            m_indexCount = count;
         }
 
-        m_indexCount = count;
         if (hadMesh != (m_vertexCount > 0))
         {
             MarkKeyDirty();
@@ -191,6 +206,76 @@ public sealed class CanvasRenderer : UIBehaviour
         {
             MarkGeometryDirty();
         }
+    }
+
+    // The triangles that cover something, with the vertices they use renumbered in their first order.
+    private void SetDrawnPart(UiState state, List<UIVertex> vertices, List<int> indices)
+    {
+        int total = vertices.Count;
+        var map = state.Indices.Rent(total);
+        Array.Fill(map, -1, 0, total);
+        int whole = indices.Count - (indices.Count % 3);
+        int kept = 0, keptIndices = 0;
+        for (int i = 0; i < whole; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (Drawn(vertices, total, a, b, c))
+            {
+                keptIndices += 3;
+                kept += Mark(map, a) + Mark(map, b) + Mark(map, c);
+            }
+        }
+
+        state.MeshVertices.Ensure(ref m_vertices, kept);
+        state.Indices.Ensure(ref m_indices, keptIndices);
+        int next = 0;
+        for (int v = 0; v < total; v++)
+        {
+            if (map[v] >= 0)
+            {
+                map[v] = next;
+                m_vertices[next++] = vertices[v];
+            }
+        }
+
+        int count = 0;
+        for (int i = 0; i < whole; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if (Drawn(vertices, total, a, b, c))
+            {
+                m_indices[count++] = map[a];
+                m_indices[count++] = map[b];
+                m_indices[count++] = map[c];
+            }
+        }
+
+        state.Indices.Return(map);
+        m_vertexCount = kept;
+        m_indexCount = count;
+    }
+
+    private static int Mark(int[] map, int vertex)
+    {
+        if (map[vertex] >= 0)
+        {
+            return 0;
+        }
+
+        map[vertex] = 0;
+        return 1;
+    }
+
+    // In range, and not all three corners at one point.
+    private static bool Drawn(List<UIVertex> vertices, int total, int a, int b, int c)
+    {
+        if ((uint)a >= (uint)total || (uint)b >= (uint)total || (uint)c >= (uint)total)
+        {
+            return false;
+        }
+
+        var p = vertices[a].Position;
+        return p != vertices[b].Position || p != vertices[c].Position;
     }
 
     /// <summary>Drops the mesh: nothing is drawn until the next one.</summary>

@@ -413,8 +413,12 @@ public abstract class Graphic : UIBehaviour
             }
         }
 
-        CanvasRenderer.SetMesh(helper);
+        CanvasRenderer.SetMesh(helper, DropsPointTriangles);
+        helper.TrimLarge();
     }
+
+    /// <summary>Triangles whose corners are one point are not handed to the renderer (a text's tag characters).</summary>
+    protected virtual bool DropsPointTriangles => false;
 
     protected virtual void UpdateMaterial()
     {

@@ -9,12 +9,6 @@ public class Shadow : BaseMeshEffect
     private Vector2 m_effectDistance = new(1f, -1f);
     private bool m_useGraphicAlpha = true;
 
-    [NotCloned]
-    private readonly List<UIVertex> m_stream = [];
-
-    [NotCloned]
-    private readonly List<UIVertex> m_result = [];
-
     public Color EffectColor
     {
         get => m_effectColor;
@@ -54,22 +48,37 @@ public class Shadow : BaseMeshEffect
             return;
         }
 
-        vertexHelper.GetUIVertexStream(m_stream);
-        m_result.Clear();
-        AddCopies(m_stream, m_result);
-        m_result.AddRange(m_stream);
+        // Scratch shared by every shadow: one per label would keep its largest text's triangles for good.
+        var state = UiSystem.State;
+        var stream = state.EffectStream;
+        var result = state.EffectResult;
+        vertexHelper.GetUIVertexStream(stream);
+        result.Clear();
+        AddCopies(stream, result);
+        result.AddRange(stream);
         vertexHelper.Clear();
-        vertexHelper.AddUIVertexTriangleStream(m_result);
+        vertexHelper.AddUIVertexTriangleStream(result);
+        VertexHelper.TrimLarge(stream);
+        VertexHelper.TrimLarge(result);
     }
 
     /// <summary>Appends the offset copies drawn under the original.</summary>
     protected virtual void AddCopies(List<UIVertex> source, List<UIVertex> target) => AddCopy(source, target, m_effectDistance);
 
+    /// <summary>Appends a copy of the triangles moved by <paramref name="offset"/>, less those whose corners are one point (they draw nothing).</summary>
     protected void AddCopy(List<UIVertex> source, List<UIVertex> target, Vector2 offset)
     {
         Color32 color = m_effectColor;
-        foreach (var vertex in source)
+        int whole = source.Count - (source.Count % 3);
+        for (int i = 0; i < whole; i++)
         {
+            if (i % 3 == 0 && source[i].Position == source[i + 1].Position && source[i].Position == source[i + 2].Position)
+            {
+                i += 2;
+                continue;
+            }
+
+            var vertex = source[i];
             var v = vertex;
             v.Position += new Vector3(offset, 0f);
             var c = color;

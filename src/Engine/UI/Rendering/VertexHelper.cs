@@ -27,6 +27,29 @@ public sealed class VertexHelper
         m_indices.Clear();
     }
 
+    /// <summary>
+    /// Lets go of the room one very large mesh grew (a shared helper would otherwise keep it for the process's life);
+    /// ordinary meshes keep theirs.
+    /// </summary>
+    internal void TrimLarge()
+    {
+        TrimLarge(m_vertices);
+        TrimLarge(m_indices);
+    }
+
+    /// <summary>Empties a shared scratch list and gives back its room when it grew beyond <see cref="LargeCount"/>.</summary>
+    internal static void TrimLarge<T>(List<T> list)
+    {
+        if (list.Capacity > LargeCount)
+        {
+            list.Clear();
+            list.Capacity = 0;
+        }
+    }
+
+    // About 7 MB of vertices: far more than any panel's label or picture needs.
+    internal const int LargeCount = 1 << 16;
+
     public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = m_vertices[index];
 
     public void SetUIVertex(UIVertex vertex, int index) => m_vertices[index] = vertex;

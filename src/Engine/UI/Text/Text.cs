@@ -6,7 +6,8 @@ namespace Tovrin.Engine.UI;
 /// A text label: <see cref="Content"/> laid out by a <see cref="TextGenerator"/> in its rectangle with its font,
 /// size, style, line spacing, alignment, wrapping and overflow, optional rich text tags and best fit. Its mesh is
 /// the generator's quads in string order, four vertices per character (see <see cref="TextGenerator"/>), less the
-/// closing quad. It reports its preferred size to layouts.
+/// closing quad: that is the stream its mesh modifiers see. The renderer keeps only the quads that cover something,
+/// so the empty quads of tag characters cost nothing once the mesh is built. It reports its preferred size to layouts.
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
@@ -223,6 +224,8 @@ public class Text : MaskableGraphic, ILayoutElement
         CachedTextGenerator.Invalidate();
         SetVerticesDirty();
     }
+
+    protected override bool DropsPointTriangles => true;
 
     protected override void OnPopulateMesh(VertexHelper vertexHelper)
     {

@@ -12,7 +12,8 @@ namespace Tovrin.Engine.UI;
 /// pixels in the rectangle's space (divide by the scale factor for UI units); colour tags replace the colour.
 /// Rich text tags: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb[aa] or a name&gt;, &lt;size=n&gt; (units), each with its
 /// closing tag, &lt;material=n&gt; (no effect), and &lt;quad size=n width=w height=h .../&gt;. A tag that is not
-/// closed, or a closing tag without its opening one, shows as typed. Lines break at spaces and around CJK
+/// closed, a closing tag without its opening one, and a tag opened while
+/// <see cref="TextSettings.MaxTagDepth"/> are open (with its closing tag) show as typed. Lines break at spaces and around CJK
 /// characters (never before closing punctuation nor after opening punctuation), or inside a word too long for a line.
 /// </summary>
 public sealed class TextGenerator
@@ -20,9 +21,11 @@ public sealed class TextGenerator
     private const float ItalicSlant = 0.2126f;
     private const float FauxBoldWidening = 0.04f;
 
-    // Sized by the first text laid out, not ahead of it: a vertex is over 100 bytes, and a panel holds hundreds of
-    // short labels, each with a generator of its own.
-    private readonly List<UIVertex> m_verts = [];
+    // Sized by the first text laid out, not ahead of it: a panel holds hundreds of short labels, each with a generator
+    // of its own. Kept as what a laid-out vertex holds (24 bytes), not as a mesh vertex (over 100): a label keeps its
+    // layout, and a long text's would otherwise cost that much per tag character.
+    private readonly List<LaidVertex> m_verts = [];
+    private readonly LaidVertices m_vertsView;
     private readonly List<UICharInfo> m_characters = [];
     private readonly List<UILineInfo> m_lines = new(1);
     private readonly List<Record> m_records = [];
@@ -38,8 +41,14 @@ public sealed class TextGenerator
     private int m_lastGeneration = -1;
     private bool m_valid;
 
-    /// <summary>The last layout's vertices (see the class notes for their order).</summary>
-    public IList<UIVertex> Verts => m_verts;
+    public TextGenerator() => m_vertsView = new LaidVertices(m_verts);
+
+    /// <summary>
+    /// The last layout's vertices (see the class notes for their order): a list of fixed size whose vertices take
+    /// writes of their position (x and y), colour and first texture coordinates (u and v), as an effect that blanks a
+    /// placeholder does.
+    /// </summary>
+    public IList<UIVertex> Verts => m_vertsView;
 
     public IList<UICharInfo> Characters => m_characters;
 
@@ -59,6 +68,9 @@ public sealed class TextGenerator
 
     /// <summary>The size chosen by best fit (the font size when it is off).</summary>
     public int FontSizeUsedForBestFit { get; private set; }
+
+    /// <summary>How many characters its lists have room for.</summary>
+    internal int RetainedCharacters => m_records.Capacity;
 
     /// <summary>Forgets the last layout so the next one runs again.</summary>
     public void Invalidate() => m_valid = false;
@@ -364,10 +376,14 @@ public sealed class TextGenerator
         }
     }
 
-    /// <summary>Finds the tags and pairs each closing tag with the latest open tag of its kind.</summary>
+    /// <summary>
+    /// Finds the tags and pairs each closing tag with the latest open tag of its kind. An opening tag while
+    /// <see cref="TextSettings.MaxTagDepth"/> tags are open is text, and so is the closing tag it would have had.
+    /// </summary>
     private void FindTags(string text)
     {
         m_openTags.Clear();
+        int maxDepth = TextSettings.MaxTagDepth;
         for (int i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
         {
             if (!TryReadTag(text.AsSpan(i), out var tag))
@@ -386,6 +402,11 @@ public sealed class TextGenerator
 
             if (!tag.Closing)
             {
+                if (m_openTags.Count >= maxDepth)
+                {
+                    continue;
+                }
+
                 m_openTags.Add(m_tags.Count);
                 m_tags.Add(tag);
                 i += tag.Length - 1;
@@ -415,7 +436,9 @@ public sealed class TextGenerator
     private static bool TryReadTag(ReadOnlySpan<char> s, out TagInfo tag)
     {
         tag = default;
-        int end = s.IndexOf('>');
+
+        // A tag is at most 257 characters long: looking further for its end would make a text of many '<' quadratic.
+        int end = s[..Math.Min(s.Length, 258)].IndexOf('>');
         if (end < 2 || end > 256)
         {
             return false;
@@ -894,19 +917,86 @@ public sealed class TextGenerator
 
     private void AddQuad(Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Vector2 uvMin, Vector2 uvMax, Color32 color)
     {
-        m_verts.Add(new UIVertex(new Vector3(topLeft, 0f), color, new Vector2(uvMin.X, uvMax.Y)));
-        m_verts.Add(new UIVertex(new Vector3(topRight, 0f), color, uvMax));
-        m_verts.Add(new UIVertex(new Vector3(bottomRight, 0f), color, new Vector2(uvMax.X, uvMin.Y)));
-        m_verts.Add(new UIVertex(new Vector3(bottomLeft, 0f), color, uvMin));
+        m_verts.Add(new LaidVertex(topLeft, color, new Vector2(uvMin.X, uvMax.Y)));
+        m_verts.Add(new LaidVertex(topRight, color, uvMax));
+        m_verts.Add(new LaidVertex(bottomRight, color, new Vector2(uvMax.X, uvMin.Y)));
+        m_verts.Add(new LaidVertex(bottomLeft, color, uvMin));
     }
 
     private void AddEmpty(float x, float y, Vector2 uv, Color32 color)
     {
-        var v = new UIVertex(new Vector3(x, y, 0f), color, uv);
+        var v = new LaidVertex(new Vector2(x, y), color, uv);
         m_verts.Add(v);
         m_verts.Add(v);
         m_verts.Add(v);
         m_verts.Add(v);
+    }
+
+    private readonly record struct LaidVertex(Vector2 Position, Color32 Color, Vector2 Uv)
+    {
+        public UIVertex ToVertex() => new(new Vector3(Position, 0f), Color, Uv);
+    }
+
+    /// <summary>The laid-out vertices as mesh vertices (default normal and tangent, the first texture channel), of fixed size.</summary>
+    private sealed class LaidVertices(List<LaidVertex> verts) : IList<UIVertex>
+    {
+        public int Count => verts.Count;
+
+        public bool IsReadOnly => false;
+
+        public UIVertex this[int index]
+        {
+            get => verts[index].ToVertex();
+            set => verts[index] = new LaidVertex(new Vector2(value.Position.X, value.Position.Y), value.Color, new Vector2(value.Uv0.X, value.Uv0.Y));
+        }
+
+        public int IndexOf(UIVertex item)
+        {
+            for (int i = 0; i < verts.Count; i++)
+            {
+                if (Same(verts[i].ToVertex(), item))
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
+        public bool Contains(UIVertex item) => IndexOf(item) >= 0;
+
+        public void CopyTo(UIVertex[] array, int arrayIndex)
+        {
+            ArgumentNullException.ThrowIfNull(array);
+            for (int i = 0; i < verts.Count; i++)
+            {
+                array[arrayIndex + i] = verts[i].ToVertex();
+            }
+        }
+
+        public IEnumerator<UIVertex> GetEnumerator()
+        {
+            for (int i = 0; i < verts.Count; i++)
+            {
+                yield return verts[i].ToVertex();
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public void Insert(int index, UIVertex item) => throw new NotSupportedException("a layout's vertices are as many as its characters");
+
+        public void RemoveAt(int index) => throw new NotSupportedException("a layout's vertices are as many as its characters");
+
+        public void Add(UIVertex item) => throw new NotSupportedException("a layout's vertices are as many as its characters");
+
+        public void Clear() => throw new NotSupportedException("a layout's vertices are as many as its characters");
+
+        public bool Remove(UIVertex item) => throw new NotSupportedException("a layout's vertices are as many as its characters");
+
+        private static bool Same(UIVertex a, UIVertex b) =>
+            a.Position == b.Position && a.Color.Equals(b.Color) && a.Uv0 == b.Uv0 && a.Uv1 == b.Uv1 && a.Uv2 == b.Uv2 && a.Uv3 == b.Uv3
+            && a.Normal == b.Normal && a.Tangent == b.Tangent;
     }
 
     private enum RecordKind : byte

@@ -54,6 +54,23 @@ public sealed class FacadeHeadInfoTests : PanelFixture
     }
 
     [Fact]
+    public void Removing_one_head_destroys_its_copy_and_the_next_copy_takes_its_id()
+    {
+        var host = OpenHeads();
+        host.lua!.DoString("X.a, X.b = P.AddHeadInfo(X.id, X.bar, 42), P.AddHeadInfo(X.id, X.bar, 43)");
+
+        // An id out of range, and one that names no head-info copy (the panel's template object), change nothing.
+        host.lua.DoString("P.RemoveHeadInfo(X.id, X.a) P.RemoveHeadInfo(X.id, 99) P.RemoveHeadInfo(99, X.b) P.RemoveHeadInfo(X.id, X.bar)");
+        Stepping.StepSettled();
+        var left = PanelManager.HeadRoot.Children.Select(c => c.Owner.Name).ToList();
+        host.lua.DoString("X.c = P.AddHeadInfo(X.id, X.bar, 44)");
+
+        Assert.Equal(["head_43"], left);
+        Assert.Equal(true, host.lua.DoString("return X.c == X.a")[0]);
+        Assert.Equal(["head_43", "head_44"], PanelManager.HeadRoot.Children.Select(c => c.Owner.Name));
+    }
+
+    [Fact]
     public void Removing_all_heads_keeps_the_root_and_a_removed_copys_id_names_nothing()
     {
         var host = OpenHeads();

@@ -11,7 +11,8 @@ public sealed class FacadeItemTests : PanelFixture
 {
     private const string Controls = """
         {"name": "View", "rect": {}, "children": [{"name": "Row", "rect": {}, "components": [{"type": "Image"},
-          {"type": "Button", "fields": {"m_targetGraphic": {"ref": "View/Row"}}}]}]}
+          {"type": "Button", "fields": {"m_targetGraphic": {"ref": "View/Row"}}}]}]},
+        {"name": "Spare", "rect": {}}
         """;
 
     private (LuaManager Host, LuaBehaviour Panel) OpenItems()
@@ -43,6 +44,31 @@ public sealed class FacadeItemTests : PanelFixture
         Assert.Equal((new Vector3(2, 2, 1), new Vector3(5, 6, 0)), (b.LocalScale, b.LocalPosition));
         Assert.Equal(true, host.lua.DoString("return #clicked == 1 and clicked[1] ~= nil")[0]);
         Assert.Null(panel.GetObjById(template));
+    }
+
+    // A list refilled all game long (its view's children destroyed, new copies made) keeps the ids of the copies
+    // shown now, not one per copy ever made.
+    [Fact]
+    public void Items_made_after_the_views_children_were_destroyed_take_the_destroyed_items_ids()
+    {
+        var (host, panel) = OpenItems();
+        var spare = Panels.GetPanelInfo("X").panelObject!.Transform.Find("Spare")!.Owner;
+        var ids = new SortedSet<double>();
+        for (int round = 0; round < 50; round++)
+        {
+            var template = panel.AddObj(spare);
+            var made = host.lua!.DoString($$"""
+                P.DestroyChildren(X.id, 'View')
+                local ids = P.CreateItems(X.id, 3, X.view, {{template}}, {"A", "B", "C"}, {1, 1, 1}, {0, 0, 0}, nil)
+                return ids[0], ids[1], ids[2]
+                """);
+            ids.UnionWith(made.Select(id => (double)id!));
+            HeadlessHost.Step(0.1f);
+        }
+
+        // The copies destroyed in a frame go at its end: the copies made in that frame take the ids of the round before.
+        Assert.Equal([0, 1, 2, 3, 4, 5], ids);
+        Assert.Equal(3, View.ChildCount);
     }
 
     [Theory]

@@ -171,6 +171,24 @@ public sealed class FacadeListTests : PanelFixture
         Assert.Equal(0, Child("Shelf").ChildCount);
     }
 
+    // A panel that rebuilds its rows by copying a template and clearing the parent: each copy's id is freed when the
+    // copy goes, so the next copy takes it and the panel's registry keeps no copy destroyed before.
+    [Fact]
+    public void Copies_destroyed_with_their_parents_children_free_their_ids_for_the_next_copies()
+    {
+        var host = OpenList();
+        Stepping.StepSettled();
+        var ids = new List<double>();
+        for (int round = 0; round < 50; round++)
+        {
+            ids.Add((double)host.lua!.DoString("P.DestroyChildren(X.id, X.shelf) return P.GetPanelCloneObject(X.id, X.template, X.shelf)")[0]!);
+            HeadlessHost.Step(0.1f);
+        }
+
+        Assert.Single(ids.Distinct());
+        Assert.Equal(1, Child("Shelf").ChildCount);
+    }
+
     [Theory]
     [InlineData("return 12.5", 12.5f)]
     [InlineData("return '7'", 7f)]

@@ -227,6 +227,7 @@ public sealed class FacadeSmokeTests : PanelFixture
         S.DropdownShow = function(c) P.DropdownShow(c.id, 0) end
         S.SetAllHeadActive = function(c) P.SetAllHeadActive(true) end
         S.RemoveAllHeadInfo = function(c) P.RemoveAllHeadInfo() end
+        S.RemoveHeadInfo = function(c) P.RemoveHeadInfo(c.id, 99) end
         S.CreateItems = function(c) is("userdata", P.CreateItems(c.id, 0, 0, 0, {}, {1, 1, 1}, {0, 0, 0}, f)) end
         S.GetLoadingState = function(c) is("boolean", P.GetLoadingState()) end
         S.SendCinemaPlayFinishRequest = function(c) P.SendCinemaPlayFinishRequest(1) end

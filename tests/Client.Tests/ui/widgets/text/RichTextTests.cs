@@ -117,7 +117,8 @@ public sealed class RichTextTests : IDisposable
 
         var renderer = rich.spriteGraphic!.CanvasRenderer;
         Assert.Equal((8, 12), (renderer.VertexCount, renderer.Indices.Length));
-        var placeholder = rich.CanvasRenderer.Vertices[(4 * 3) + 3].Position;
+        // The renderer keeps what covers something: "h" and "i", then the placeholder (the space draws nothing).
+        var placeholder = rich.CanvasRenderer.Vertices[(4 * 2) + 3].Position;
         var first = rich.spriteInfos[0];
         Assert.Equal(placeholder, first.textpos);
         Assert.Equal(placeholder + new Vector3(36f, 24f, 0f), first.vertices[1]);
@@ -125,7 +126,7 @@ public sealed class RichTextTests : IDisposable
         Assert.All(rich.spriteInfos[1].uv, static uv => Assert.Equal(Vector2.Zero, uv));
 
         // The placeholder shows no glyph.
-        Assert.Equal(rich.Font.Atlas.BlankUv, new Vector2(rich.CanvasRenderer.Vertices[12].Uv0.X, rich.CanvasRenderer.Vertices[12].Uv0.Y));
+        Assert.Equal(rich.Font.Atlas.BlankUv, new Vector2(rich.CanvasRenderer.Vertices[8].Uv0.X, rich.CanvasRenderer.Vertices[8].Uv0.Y));
     }
 
     [Fact]
