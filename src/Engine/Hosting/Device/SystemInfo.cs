@@ -131,8 +131,9 @@ public static partial class SystemInfo
     private static int? ParseKiloHertz(string text) =>
         long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var khz) && khz > 0 ? (int)(khz / 1000) : null;
 
-    // A driver that reports dedicated memory is believed; otherwise the chip shares system memory (integrated and
-    // software renderers), and half of it is what it can count on. Without a context there is no graphics memory.
+    // A driver that reports dedicated memory is believed; otherwise an integrated chip shares system memory, and half of
+    // it is what it can count on. A software rasteriser draws with the processor and has no graphics memory at all, and
+    // without a context there is none either.
     private static int GraphicsMemory(GraphicsContextInfo.Description graphics, int systemMemoryMB)
     {
         if (graphics.DedicatedMemoryMB > 0)
@@ -140,7 +141,7 @@ public static partial class SystemInfo
             return graphics.DedicatedMemoryMB;
         }
 
-        return graphics.Name.Length == 0 ? 0 : systemMemoryMB / 2;
+        return graphics.Name.Length == 0 || graphics.IsSoftware ? 0 : systemMemoryMB / 2;
     }
 
     private static string ReadText(string path)
