@@ -35,6 +35,12 @@ public static partial class SystemInfo
     /// </summary>
     [OwnedBy<EngineStatics>(8)] public static partial int SupportedRenderTargetCount { get; set; }
 
+    /// <summary>
+    /// The largest side of a render target the device makes. The window's context takes the engine's own limit; tests
+    /// set a smaller one to play a device that cannot make a large target.
+    /// </summary>
+    [OwnedBy<EngineStatics>(RenderTexture.MaxSize)] public static partial int MaxRenderTextureSize { get; set; }
+
     /// <summary>The facts, read once (the graphics part again once a context described itself).</summary>
     public static DeviceFacts Facts
     {
