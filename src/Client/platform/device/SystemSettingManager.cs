@@ -77,7 +77,13 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
 
     public static void DisableZhenping(bool on) => CameraShake.s_DisableCameraShake = on;
 
-    public static void SetAutoXp(bool on) => LogicUserAutoFightState.s_autoXp = on;
+    // Auto-fight's XP switch is combat's, above this folder: the composition root hands its setter over at start.
+    private static readonly Owned<Action<bool>?> s_setAutoXp = PlatformStatics.Own<Action<bool>?>(null);
+
+    /// <summary>Sets where <see cref="SetAutoXp"/> puts the player's choice.</summary>
+    public static void UseAutoXp(Action<bool> set) => s_setAutoXp.Value = set;
+
+    public static void SetAutoXp(bool on) => s_setAutoXp.Value?.Invoke(on);
 
     public static void DisableOtherFacade(bool disable)
     {
