@@ -21,6 +21,7 @@ public static class GameTables
         UISceneComponents.Register();
         MediaComponents.Register();
         ClientStateMgr.UseStates(GameStates.Make);
+        SystemSettingManager.UseAutoXp(static on => LogicUserAutoFightState.s_autoXp = on);
         CallLuaMethodManager.UseGame(
             static () => UILoadingPanel.s_EnableChangeBg,
             static () => EntityManager.GetInstance().userEntity?.roleLevel ?? 0,
