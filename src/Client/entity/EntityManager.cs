@@ -46,9 +46,7 @@ public partial class EntityManager : Singleton<EntityManager>
         ClientEventManager.GetInstance().RegisterEvent(ClientEventID.CE_SceneLoadFinished, m_RefreshEntityPosition);
     }
 
-    public override void OnUpdate(float deltaTime)
-    {
-    }
+    public override void OnUpdate(float deltaTime) => BuildWaiting();
 
     public override void OnReConnect()
     {
@@ -260,6 +258,7 @@ public partial class EntityManager : Singleton<EntityManager>
         }
 
         m_Entities.Remove(entityID);
+        m_WaitingRecords.Remove(entityID);
     }
 
     /// <summary>Everything but the local player goes (a scene switch): event 1402 at once for each, the counts to 0.</summary>
@@ -291,6 +290,7 @@ public partial class EntityManager : Singleton<EntityManager>
         s_PlayerCount = 0;
         m_TotalPlayerCount = 0;
         m_RealPlayerCount = 0;
+        ForgetView();
     }
 
     /// <summary>Everything goes, the local player too (return to login, a new game entry): event 1403 once, at once.</summary>
@@ -309,6 +309,7 @@ public partial class EntityManager : Singleton<EntityManager>
         ClientEventManager.GetInstance().PushEvent(ClientEventID.CE_Entity_RemoveAllEntity, true, 0f);
         m_RealPlayerCount = 0;
         m_TotalPlayerCount = 0;
+        ForgetView();
     }
 
     /// <summary>

@@ -50,45 +50,51 @@ public class EntityMsgHandler : MsgHandlerBase
         pos is not null && float.IsFinite(pos.x) && float.IsFinite(pos.y) && float.IsFinite(pos.z) ? new Vector3(pos.x, pos.y, pos.z) : null;
 
     /// <summary>
-    /// A record may enter the registry: its position, when it has one, is three finite numbers. An angle or speed that
-    /// is no finite number is replaced by 0, and a name the server sent as broken UTF-8 is kept as decoded (its unreadable
-    /// bytes show as U+FFFD); each is logged.
+    /// A record may enter the registry: its position (when it has one), angle and speed are finite numbers and its names
+    /// came as valid UTF-8 (the decoder turns bytes that are not into U+FFFD). Any other record is refused, the reason
+    /// logged the first time it is met in a scene. Only the local player's own record is let in with a broken angle or
+    /// speed replaced by 0: without it there is no player to play.
     /// </summary>
     internal static bool AcceptRecord(PBEntityData record)
     {
         var id = record.entity_id.ToString(CultureInfo.InvariantCulture);
+        var user = (EEntityType)record.entity_type == EEntityType.User;
         if (record.pos is not null && FinitePosition(record.pos) is null)
         {
-            Log.Warning("Entity " + id + " came with a position that is no finite number; it is not added");
+            return Refuse(id, "a position that is no finite number");
+        }
+
+        if (!float.IsFinite(record.angle) || !float.IsFinite(record.speed))
+        {
+            if (!user)
+            {
+                return Refuse(id, !float.IsFinite(record.angle) ? "an angle that is no finite number" : "a speed that is no finite number");
+            }
+
+            Log.Warning("The local player's record came with an angle or speed that is no finite number; 0 is used");
+            record.angle = float.IsFinite(record.angle) ? record.angle : 0f;
+            record.speed = float.IsFinite(record.speed) ? record.speed : 0f;
+        }
+
+        if (!user
+            && !(ValidText(id, "role name", record.role_main_data?.role_name)
+                && ValidText(id, "creature name", record.creature_name)
+                && ValidText(id, "pet name", record.pet_main_data?.pet_name)))
+        {
             return false;
         }
 
-        if (!float.IsFinite(record.angle))
-        {
-            Log.Warning("Entity " + id + " came with an angle that is no finite number; 0 is used");
-            record.angle = 0f;
-        }
-
-        if (!float.IsFinite(record.speed))
-        {
-            Log.Warning("Entity " + id + " came with a speed that is no finite number; 0 is used");
-            record.speed = 0f;
-        }
-
         EntityNames.Cut(record);
-        WarnBrokenText(id, "role name", record.role_main_data?.role_name);
-        WarnBrokenText(id, "creature name", record.creature_name);
-        WarnBrokenText(id, "pet name", record.pet_main_data?.pet_name);
         return true;
     }
 
-    // The decoder turns bytes that are not UTF-8 into U+FFFD; the name is shown so, and the server's fault is told.
-    private static void WarnBrokenText(string id, string what, string? text)
+    private static bool ValidText(string id, string what, string? text) =>
+        text is null || !text.Contains('\uFFFD', StringComparison.Ordinal) || Refuse(id, "a " + what + " that is not valid UTF-8");
+
+    private static bool Refuse(string id, string what)
     {
-        if (text is not null && text.Contains('\uFFFD', StringComparison.Ordinal))
-        {
-            Log.Warning("Entity " + id + " came with a " + what + " that is not valid UTF-8; its unreadable bytes are shown as U+FFFD");
-        }
+        EntityManager.GetInstance().RefuseOnce(what, "Entity " + id + " came with " + what + "; the record is refused");
+        return false;
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060:Remove unused parameter", Justification = "The typed callback's signature; the aggro notice is decoded and dropped.")]
@@ -418,7 +424,8 @@ public class EntityMsgHandler : MsgHandlerBase
         SendToServer((int)SCENE_MOD_MSGID.MSGID_SCENE_HELP_FIND_PATH_REQUEST,
             new PBMsgSceneHelpFindPathRequest { mark_position = new PBPosition { x = pos.X, y = pos.Y, z = pos.Z } });
 
-    private static void AddRecords(List<PBEntityData>? records)
+    /// <summary>Records the server says are in view (a notice, a scene switch or the entry answer): checked, then kept to the vision limit.</summary>
+    internal static void AddRecords(List<PBEntityData>? records)
     {
         if (records is null)
         {
@@ -430,7 +437,7 @@ public class EntityMsgHandler : MsgHandlerBase
         {
             if (record is not null && AcceptRecord(record))
             {
-                entities.AddEntity(record.entity_id, (EEntityType)record.entity_type, record);
+                entities.EnterView(record);
             }
         }
     }
@@ -446,7 +453,8 @@ public class EntityMsgHandler : MsgHandlerBase
 
         if (FinitePosition(position) is not { } finite || !float.IsFinite(angle) || !float.IsFinite(speed))
         {
-            Log.Warning("A move notice with a position, angle or speed that is no finite number is refused");
+            EntityManager.GetInstance().RefuseOnce("move", "A move notice of entity " + entityId.ToString(CultureInfo.InvariantCulture)
+                + " with a position, angle or speed that is no finite number is refused");
             return null;
         }
 

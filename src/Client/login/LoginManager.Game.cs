@@ -216,10 +216,7 @@ public sealed partial class LoginManager
         }
 
         GameSceneManager.s_firstEnter = true;
-        foreach (var entity in pb.entity_list)
-        {
-            entities.AddEntity(entity.entity_id, (EEntityType)entity.entity_type, entity);
-        }
+        EntityMsgHandler.AddRecords(pb.entity_list);
 
         ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
         MsgHeartbeatManager.GetInstance().StartPingGameServer();

@@ -125,6 +125,10 @@ public sealed class FileList
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
 
+    /// <summary>Why <see cref="LocalPath"/> refused a listed name, in words for the log.</summary>
+    public static string RefusalReason(string? bundleName) =>
+        PackageLayout.ListedNameProblem(bundleName) ?? "it would leave the bundle folder";
+
     /// <summary>
     /// The address of a listed bundle under a resource address: "{res}/DataAndroid/{name}", each segment of the
     /// name escaped. Callers pass names that <see cref="LocalPath"/> accepted, so escaping changes nothing there; it

@@ -5,7 +5,8 @@ using Tovrin.Net;
 /// <summary>
 /// The partial install's block downloader: one GET of a whole bundle on the downloader's worker, written in blocks
 /// of <see cref="s_MaxReadStreamSize"/> bytes and at most <see cref="s_MaxReadStreamInterval"/> + 1 blocks per frame
-/// tick, so the background download never takes the device's whole bandwidth.
+/// tick, so the background download never takes the device's whole bandwidth. The file is continued from its
+/// length with a range request, so a transfer cut off, failed or stopped goes on from there the next time.
 /// </summary>
 public sealed class HttpDownloadFile
 {
@@ -36,8 +37,8 @@ public sealed class HttpDownloadFile
     public void Update() => Interlocked.Increment(ref mTick);
 
     /// <summary>
-    /// Downloads <paramref name="url"/> into <paramref name="localfile"/>; true when the whole body of the listed
-    /// length was written and passed <paramref name="check"/> (a file that fails it is removed, and
+    /// Downloads <paramref name="url"/> into <paramref name="localfile"/>, going on from what it already holds; true
+    /// when the whole file of the listed length is there and passed <paramref name="check"/> (a file that fails it is removed, and
     /// <paramref name="refused"/> says why). <paramref name="reLoad"/> is cleared when the server refused the bundle
     /// (304, 401, 404, 500) or did not answer at all: then it is not tried again in this run.
     /// </summary>
@@ -46,7 +47,6 @@ public sealed class HttpDownloadFile
         reLoad = true;
         refused = null;
         string? mismatch = null;
-        var first = true;
         var fetch = new HttpFetch(url, new FetchOptions
         {
             MaxBytes = Math.Max(1L, fileSize),
@@ -54,15 +54,11 @@ public sealed class HttpDownloadFile
             BlockTimeout = ReadTimeout,
             BlockBytes = () => s_MaxReadStreamSize,
             PartialFile = localfile,
+            Resume = true,
             Check = check == null ? null : file => mismatch = check(file),
+            Started = (position, _) => Interlocked.Exchange(ref MiniUpdateController.curDownloadBundleSize, position),
             AfterBlock = (read, t) =>
             {
-                if (first)
-                {
-                    Interlocked.Exchange(ref MiniUpdateController.curDownloadBundleSize, 0);
-                    first = false;
-                }
-
                 if (!m_running())
                 {
                     throw new OperationCanceledException(t);
@@ -100,7 +96,7 @@ public sealed class HttpDownloadFile
             return false;
         }
 
-        return fetch.Status == (int)HttpStatusCode.OK;
+        return fetch.Status is (int)HttpStatusCode.OK or (int)HttpStatusCode.PartialContent;
     }
 
     // At most s_MaxReadStreamInterval + 1 blocks per frame tick: past them the transfer waits for the next tick.

@@ -73,7 +73,7 @@ public partial class MiniClientManager
     /// <summary>Tells the start-up flow the network decision once the ordinary update has compared its lists.</summary>
     public void StartMiniUpdate()
     {
-        var state = NetworkReachability.Current;
+        var state = NetworkReachability.For(UpdateManager.GetInstance().resUpdateUrl);
         Log.Info("CheckMiniUpdate cur internetReachability : " + state.ToString(CultureInfo.InvariantCulture));
         m_CheckMiniClientComplete?.Invoke(state == NetworkReachability.LocalArea ? EMiniUpdateType.EMiniUpdate_OnlyWifi : EMiniUpdateType.EMiniUpdate_ShowSelUI);
     }

@@ -361,7 +361,7 @@ public sealed class MiniDownloader(Action ended)
         else
         {
             m_UpdateFrame = 0;
-            var state = NetworkReachability.Current;
+            var state = NetworkReachability.For(m_ResUpdateUrl);
             if (state != m_CurNetState)
             {
                 m_CurNetState = state;
@@ -603,18 +603,20 @@ public sealed class MiniDownloader(Action ended)
         Interlocked.Exchange(ref Transferred, 0);
         try
         {
-            var temp = FileList.LocalPath(m_TmpCacheResPath, entry.bundleName);
             var target = FileList.LocalPath(m_LocalBundleFolder, entry.bundleName);
-            if (temp == null || target == null)
+            if (target == null)
             {
-                Log.Error("MiniClient refused the bundle name \"" + entry.bundleName + "\"");
+                Log.Error("MiniClient refused the bundle name \"" + ResourcePath.Printable(entry.bundleName) + "\": " + FileList.RefusalReason(entry.bundleName));
                 hint = false;
                 SetError(ERR_DOWNLOAD_RES);
                 return false;
             }
 
-            var url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_ResUpdateUrl, ResourceConst.PkgBundleFolder, entry.bundleName);
+            var url = FileList.ServerUrl(m_ResUpdateUrl, entry.bundleName!);
             m_HttpDownloadFile ??= new HttpDownloadFile(() => m_Worker.IsRunning);
+
+            // What arrived of this bundle before (a cut, a failure, a quit) is continued, unless the list now names another file.
+            var temp = PartialDownload.Prepare(target, entry);
             if (!m_HttpDownloadFile.Download(url, temp, entry.size, ref hint, token, DownloadCheck.Of(entry), out var refused))
             {
                 if (refused != null)
@@ -631,6 +633,7 @@ public sealed class MiniDownloader(Action ended)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Move(temp, target, overwrite: true);
+                PartialDownload.Discard(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -10,7 +10,9 @@ using Tovrin.Net;
 /// file that is checked against the list's hash and then moved into the downloaded-bundle folder; one more pass
 /// over the bundles that failed. The local list is saved (through a temporary file) as soon as a bundle is in
 /// place, so a kill at any moment leaves list and files agreeing, and once more at the end, on quit and on
-/// destruction.
+/// destruction. A bundle gathers in a part file beside its target (<see cref="PartialDownload"/>), so an attempt
+/// after a cut, a failure or a restart goes on from what arrived with a range request; the loading screen's
+/// progress moves with the bytes.
 /// </summary>
 public class UpdateResController : Component
 {
@@ -33,6 +35,10 @@ public class UpdateResController : Component
 
     // An abandoned attempt (stalled, stopped) is cancelled at once, so it can never write into a slot's next file.
     private readonly HttpTransfer?[] m_Transfers = new HttpTransfer?[MAX_DOWNLOADING_COUNT];
+    private readonly int[] m_Attempts = new int[MAX_DOWNLOADING_COUNT];
+    private readonly long[] m_SeenReceived = new long[MAX_DOWNLOADING_COUNT];
+    private readonly DownloadProgress m_Progress = new();
+    private long m_MovedBytes;
     private uint m_TotalDownloadSize;
     private uint m_CurDownloadedSize;
     private int m_TotalDowloadCount;
@@ -54,6 +60,21 @@ public class UpdateResController : Component
     internal uint totalDownloadSize => m_TotalDownloadSize;
 
     internal uint downloadedSize => m_CurDownloadedSize;
+
+    /// <summary>The bytes of the download on disk: the bundles done and what the busy slots hold so far.</summary>
+    internal long downloadedBytes
+    {
+        get
+        {
+            var bytes = (long)m_CurDownloadedSize;
+            foreach (var transfer in m_Transfers)
+            {
+                bytes += transfer?.Position ?? 0;
+            }
+
+            return bytes;
+        }
+    }
 
     internal IReadOnlyList<BundleInfo?> downloadList => m_DownloadList;
 
@@ -219,13 +240,14 @@ public class UpdateResController : Component
             {
                 // A signed list vouches for a name's bytes, not for what the name would do as a path or an address.
                 Log.Error("WWW download refused the bundle name \"" + ResourcePath.Printable(info.bundleName) + "\": "
-                    + (PackageLayout.ListedNameProblem(info.bundleName) ?? "it would leave the bundle folder"));
+                    + FileList.RefusalReason(info.bundleName));
                 m_DownloadFailList.Add(info);
                 continue;
             }
 
             m_DownloadingResInfos[slot] = info;
-            m_Routines[slot] = StartRoutine(WWWDownloadRes(info.bundleName ?? string.Empty, TempFile(slot), slot, 1));
+            var part = PartialDownload.Prepare(FileList.LocalPath(ResourcePath.persistentBundlePath, info.bundleName)!, info);
+            m_Routines[slot] = StartRoutine(WWWDownloadRes(info.bundleName ?? string.Empty, part, slot, 1));
         }
 
         // Only refused names were left: nothing runs that would come back here.
@@ -241,8 +263,9 @@ public class UpdateResController : Component
     {
         var url = FileList.ServerUrl(UpdateManager.GetInstance().resUpdateUrl, bundleName);
         var target = FileList.LocalPath(ResourcePath.persistentBundlePath, bundleName)!;
-        var transfer = HttpTransfer.Download(url, filePath, HttpSettings.DownloadMaxBytes);
+        var transfer = HttpTransfer.Resume(url, filePath, HttpSettings.DownloadMaxBytes);
         m_Transfers[index] = transfer;
+        m_Attempts[index] = count + (m_RestartDownload ? AttemptsPerPass : 0);
         var lastProgress = 0L;
         var deadline = Time.GameTime + StallSeconds;
         var stalled = false;
@@ -274,7 +297,7 @@ public class UpdateResController : Component
             yield break;
         }
 
-        if (NetworkReachability.Current == NetworkReachability.NotReachable)
+        if (NetworkReachability.For(url) == NetworkReachability.NotReachable)
         {
             // The bundles finished so far stay recorded: the list is saved before the download ends.
             StopDownloads();
@@ -328,7 +351,7 @@ public class UpdateResController : Component
 
         m_DownloadingResInfos[index] = null;
         m_Routines[index] = null;
-        UpdateManager.GetInstance().ShowDownloadInfo(m_CurDownloadedCount, m_TotalDowloadCount, m_CurDownloadedSize, m_TotalDownloadSize);
+        ShowProgress();
         ActionDownloadRes();
     }
 
@@ -351,7 +374,7 @@ public class UpdateResController : Component
 
         if (m_DownloadFailList.Count > 0)
         {
-            Finish(NetworkReachability.Current == NetworkReachability.NotReachable
+            Finish(NetworkReachability.For(UpdateManager.GetInstance().resUpdateUrl) == NetworkReachability.NotReachable
                 ? UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_NETWORK
                 : UpdateManager.ErrorMsgCodeDefine.ERR_DOWNLOAD_RES);
             return;
@@ -383,12 +406,54 @@ public class UpdateResController : Component
         }
     }
 
+    /// <summary>The progress moves with the bytes while bundles come in, not only when one ends.</summary>
+    protected override void Update()
+    {
+        if (!m_Finished && isDowloadingRes)
+        {
+            ShowProgress();
+        }
+    }
+
     private static bool IsSpaceEnough(long needed) => UpdateManager.GetInstance().IsLocalSpaceEnough(needed);
 
     private void EndTransfer(int slot)
     {
+        CountMoved(slot);
+        m_SeenReceived[slot] = 0;
         m_Transfers[slot]?.Dispose();
         m_Transfers[slot] = null;
+    }
+
+    // Every byte received counts towards the rate, also those of an attempt that was cut.
+    private void CountMoved(int slot)
+    {
+        if (m_Transfers[slot] is { } transfer)
+        {
+            var received = transfer.BytesReceived;
+            m_MovedBytes += received - m_SeenReceived[slot];
+            m_SeenReceived[slot] = received;
+        }
+    }
+
+    // The file shown is the one with the most left to come: the one the download waits for.
+    private void ShowProgress()
+    {
+        FileProgress? shown = null;
+        for (var i = 0; i < MAX_DOWNLOADING_COUNT; i++)
+        {
+            CountMoved(i);
+            if (m_DownloadingResInfos[i] is { } info)
+            {
+                var file = new FileProgress(info.bundleName ?? string.Empty, m_Transfers[i]?.Position ?? 0, info.size, m_Attempts[i]);
+                if (shown is not { } other || file.Size - file.Have > other.Size - other.Have)
+                {
+                    shown = file;
+                }
+            }
+        }
+
+        m_Progress.Show(m_CurDownloadedCount, m_TotalDowloadCount, downloadedBytes, m_TotalDownloadSize, m_MovedBytes, shown);
     }
 
     private string TempFile(int slot) => string.Format(CultureInfo.InvariantCulture, "{0}tmp{1}.j8", tmpCacheResPath, slot);
@@ -399,8 +464,9 @@ public class UpdateResController : Component
         var info = m_DownloadingResInfos[index]!;
         if (!DownloadCheck.Matches(filePath, info, out var reason))
         {
+            // A part that is not the listed file is never continued: the next attempt starts from nothing.
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "WWW download {0} refused: {1}", bundleName, reason));
-            UpdateFiles.TryDelete(filePath);
+            PartialDownload.Discard(target);
             return false;
         }
 
@@ -408,6 +474,7 @@ public class UpdateResController : Component
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(filePath, target, overwrite: true);
+            PartialDownload.Discard(target);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

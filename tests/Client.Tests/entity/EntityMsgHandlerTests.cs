@@ -31,31 +31,80 @@ public sealed class EntityMsgHandlerTests : EntityFixtureBase
         Assert.Single(Events, e => e.Id == ClientEventID.CE_Entity_RemoveEntity);
     }
 
-    // Each bad value is replaced (0, or the decoder's U+FFFD for bytes that are not UTF-8) and logged, never silently.
+    // A broken record is refused, never shown with a made-up value; each reason is logged once until the scene changes.
     [Fact]
-    public void A_view_record_with_a_broken_angle_speed_or_name_enters_with_the_value_replaced_and_a_warning()
+    public void View_records_with_a_broken_angle_speed_or_name_are_refused_and_each_reason_is_logged_once_a_scene()
     {
         using var logs = new CaptureLogSink();
         var turned = EntityFixture.Record(7, EEntityType.NPC, pos: new Vector3(1, 0, 1));
         turned.angle = float.NaN;
-        turned.speed = float.PositiveInfinity;
-        var named = EntityFixture.Record(8, EEntityType.NPC, pos: new Vector3(2, 0, 1));
+        var fast = EntityFixture.Record(8, EEntityType.NPC, pos: new Vector3(1, 0, 2));
+        fast.speed = float.PositiveInfinity;
+        var named = EntityFixture.Record(9, EEntityType.NPC, pos: new Vector3(2, 0, 1));
         named.creature_name = "QZ";
-        var bytes = ContractModel.Serialize(new PBMsgSceneEntityInEyeshotNotify { entity_list = { turned, named } });
+        var alsoTurned = EntityFixture.Record(10, EEntityType.NPC, pos: new Vector3(3, 0, 1));
+        alsoTurned.angle = float.NegativeInfinity;
+        var fine = EntityFixture.Record(11, EEntityType.NPC, pos: new Vector3(4, 0, 1));
+        var bytes = ContractModel.Serialize(new PBMsgSceneEntityInEyeshotNotify { entity_list = { turned, fast, named, alsoTurned, fine } });
         var at = bytes.AsSpan().IndexOf("QZ"u8);
         bytes[at] = 0xC3;
         bytes[at + 1] = 0x28;
-        EntityMsgHandler.OnSceneEntityInEyeshotNotify(0, ContractModel.Deserialize<PBMsgSceneEntityInEyeshotNotify>(bytes));
+        var notice = ContractModel.Deserialize<PBMsgSceneEntityInEyeshotNotify>(bytes);
+        EntityMsgHandler.OnSceneEntityInEyeshotNotify(0, notice);
 
-        Assert.Equal([7, 8], Entities.entityList.Skip(1).Select(e => e!.entityID));
-        Assert.True(float.IsFinite(Entities.GetEntity(7)!.rotation.W));
-        Assert.Equal(
-            [
-                "Entity 7 came with an angle that is no finite number; 0 is used",
-                "Entity 7 came with a speed that is no finite number; 0 is used",
-                "Entity 8 came with a creature name that is not valid UTF-8; its unreadable bytes are shown as U+FFFD",
-            ],
-            logs.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Entity ", StringComparison.Ordinal)).Select(e => e.Message));
+        Assert.Equal([11], Entities.entityList.Skip(1).Select(e => e!.entityID));
+        const string quiet = " (further refusals for this reason are not logged until the scene changes)";
+        string[] refusals =
+        [
+            "Entity 7 came with an angle that is no finite number; the record is refused" + quiet,
+            "Entity 8 came with a speed that is no finite number; the record is refused" + quiet,
+            "Entity 9 came with a creature name that is not valid UTF-8; the record is refused" + quiet,
+        ];
+        Assert.Equal(refusals, Warnings(logs));
+
+        // A scene switch starts the telling again.
+        EntityFixture.AddUser(1);
+        EntityMsgHandler.OnEntitySwitchSceneNotify(0, new PBMsgSceneSwitchSceneNotify { scene_id = 0, entity_list = { notice.entity_list[0] } });
+        Assert.Equal([.. refusals, refusals[0]], Warnings(logs));
+    }
+
+    private static IEnumerable<string> Warnings(CaptureLogSink logs) =>
+        logs.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("Entity ", StringComparison.Ordinal)).Select(e => e.Message);
+
+    // The server was asked for at most the vision limit in view: a crowd past it is refused, and of what is let in only
+    // the frame's budget is built each frame, the rest in arrival order on the frames after; what leaves while it waits
+    // is never built.
+    [Fact]
+    public void A_crowd_past_the_vision_limit_is_refused_and_the_rest_is_built_within_the_frame_budget()
+    {
+        using var logs = new CaptureLogSink();
+        var limit = SettingMgr.GetInstance().limit_player;
+        var crowd = limit + 100;
+        var notice = new PBMsgSceneEntityInEyeshotNotify();
+        for (var id = 100; id < 100 + crowd; id++)
+        {
+            notice.entity_list.Add(EntityFixture.Record(id, EEntityType.NPC, pos: new Vector3(id % 30, 0, id / 30)));
+        }
+
+        EntityMsgHandler.OnSceneEntityInEyeshotNotify(0, notice);
+        EntityMsgHandler.OnSceneEntityOutEyeshotNotify(0, new PBMsgSceneEntityOutEyeshotNotify { entity_id = [100 + limit - 1] });
+        var built = new List<int>();
+        while (Entities.waitingCount > 0 && built.Count < crowd)
+        {
+            var before = Entities.entityList.Count;
+            HeadlessHost.Step();
+            Entities.OnUpdate(0f);
+            built.Add(Entities.entityList.Count - before);
+        }
+
+        Assert.Equal(EntityManager.BuildBudgetPerFrame, Entities.entityList.Count - 1 - built.Sum());
+        Assert.All(built, b => Assert.InRange(b, 1, EntityManager.BuildBudgetPerFrame));
+        Assert.Equal(Enumerable.Range(100, limit - 1), Entities.entityList.Skip(1).Select(e => e!.entityID));
+        Assert.Single(Warnings(logs), w => w.StartsWith("Entity " + (100 + limit) + " came into view past the vision limit of " + limit + " entities; it is refused", StringComparison.Ordinal));
+
+        // The local player and its own pet are never held back by the limit.
+        EntityMsgHandler.OnSceneEntityInEyeshotNotify(0, new PBMsgSceneEntityInEyeshotNotify { entity_list = { EntityFixture.Record(1, EEntityType.User) } });
+        Assert.NotNull(Entities.userEntity);
     }
 
     // Every label a name reaches lays it out: one longer than the names' cap is a broken or hostile server's.

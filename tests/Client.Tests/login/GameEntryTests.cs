@@ -54,6 +54,37 @@ public sealed class GameEntryTests : LoginFixture
         Assert.False(Connecting);
     }
 
+    // The entry answer's entities go the way of an in-view notice: a broken record is refused, and no more than the
+    // vision limit is built, within the frame budget.
+    [Fact]
+    public void The_enter_answer_s_entities_are_checked_and_kept_to_the_vision_limit()
+    {
+        using var logs = new Tovrin.Engine.CaptureLogSink();
+        ReachSceneConnect(Role(5));
+        Net.Complete(true);
+        var limit = SettingMgr.GetInstance().limit_player;
+        var answer = EnterAnswer(5);
+        answer.entity_list.Add(new PBEntityData { entity_id = 899, entity_type = 1, pos = new PBPosition(), speed = float.NaN });
+        for (var id = 900; id < 900 + limit + 5; id++)
+        {
+            answer.entity_list.Add(new PBEntityData { entity_id = id, entity_type = 1, pos = new PBPosition { x = id % 20, z = id / 20 } });
+        }
+
+        Login.OnEnterGameSceneResponse(65650, answer);
+        var entities = EntityManager.GetInstance();
+        Assert.Equal(EntityManager.BuildBudgetPerFrame, entities.entityList.Count(e => e is not null && e.entityID >= 899));
+        for (var frame = 0; entities.waitingCount > 0 && frame < limit; frame++)
+        {
+            Tovrin.Engine.HeadlessHost.Step();
+            entities.OnUpdate(0f);
+        }
+
+        Assert.Null(entities.GetEntity(899));
+        Assert.Equal(Enumerable.Range(900, limit), entities.entityList.Where(e => e is not null && e.entityID >= 900).Select(e => e!.entityID));
+        Assert.Contains(logs.Entries, e => e.Message.StartsWith("Entity 899 came with a speed that is no finite number; the record is refused", StringComparison.Ordinal));
+        Assert.Contains(logs.Entries, e => e.Message.StartsWith("Entity " + (900 + limit) + " came into view past the vision limit", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scene_server_that_never_connects_is_tried_five_times_at_8_s_then_80013_and_code_6()
     {

@@ -1,3 +1,4 @@
+using System.Net.NetworkInformation;
 using Tovrin.ContentBuilder.Update;
 using Tovrin.Engine;
 using Tovrin.Sandbox.Http;
@@ -147,6 +148,28 @@ public sealed class PartialInstallTests : UpdateFixture
         Assert.Equal([1, 2], LuaCalls.Where(c => c.Name == "CallMethodFromHost.OnMiniClientNetStateChange").Select(c => (int)c.Args[0]!));
     }
 
+    // A machine whose only interface up is the loopback one reaches the sandbox on it: the start-up decision is the
+    // local network's, and the background download paused during start-up is resumed by the network check and ends.
+    [Fact]
+    public void With_only_loopback_up_a_loopback_server_counts_as_a_local_network()
+    {
+        NetworkReachability.s_fixedState = null;
+        NetworkReachability.s_interfaces = static () => [(NetworkInterfaceType.Loopback, OperationalStatus.Unknown)];
+        Partial(2);
+        MiniUpdateController.s_CheckNetInterval = 1;
+        var decisions = new List<EMiniUpdateType>();
+        Check(decisions.Add);
+
+        Mini.StartMiniUpdate();
+        Mini.PauseUpdate(true);
+        Mini.StartupUpdate();
+        StepUntil(() => !Mini.isMiniClient, "the partial download's end");
+
+        Assert.Equal([EMiniUpdateType.EMiniUpdate_OnlyWifi], decisions);
+        Assert.Equal([NetworkReachability.LocalArea], LuaCalls.Where(c => c.Name == "CallMethodFromHost.OnMiniClientNetStateChange").Select(c => (int)c.Args[0]!));
+        Assert.True(File.Exists(Local(1)));
+    }
+
     [Fact]
     public void Short_storage_refuses_a_resume_and_pauses_a_running_download()
     {
@@ -222,13 +245,13 @@ public sealed class PartialInstallTests : UpdateFixture
     }
 
     // The update control makes the install partial; the downloader reads the partial list through the request pool.
-    private MiniUpdateController Check()
+    private MiniUpdateController Check(Action<EMiniUpdateType>? decided = null)
     {
         SetControl("enable_mini", "true");
         Publish();
         LoadServices();
         Assert.True(Mini.isMiniClient);
-        Mini.Init(UpdateManager.GetInstance().resUpdateUrl, UpdateManager.GetInstance().localBundleFolder, null);
+        Mini.Init(UpdateManager.GetInstance().resUpdateUrl, UpdateManager.GetInstance().localBundleFolder, decided);
         var done = false;
         var controller = MiniUpdateController.instance;
         controller.CheckMiniUpdateEx(null, () => done = true);

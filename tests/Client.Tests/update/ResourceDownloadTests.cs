@@ -30,7 +30,7 @@ public sealed class ResourceDownloadTests : UpdateFixture
         // Midway the loading screen's bar and its counts show the part done.
         var screen = UILoadingPanel.s_Instance!;
         Assert.InRange(screen.progress, 1f / 6, 5f / 6);
-        Assert.Matches(@"^\([1-5]/6\)\(\d+KB/384KB\)$", screen.viceLoadingText);
+        Assert.Matches(@"^\([1-5]/6\)\(\d+KB/384KB\)( \d+(B|KB)/s)? b\d\.bundle \d+%$", screen.viceLoadingText);
         StepUntil(() => m_result != int.MinValue, "the download's end");
 
         Assert.Equal(0, m_result);

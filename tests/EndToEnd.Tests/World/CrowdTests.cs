@@ -22,7 +22,13 @@ public sealed class CrowdTests : DemoWorldFixture
     // 10 s of movement: every member sends an update every 200 ms.
     private const long MoveUpdates = Crowd * 50L;
 
+    // The cost of building one entity, seconds of a frame: 11.8 s for 5,000 as measured outside.
+    private const float BuildCost = 11.8f / Crowd;
+
     private readonly List<float> m_answers = [];
+    private readonly List<(int Key, float Real)> m_frames = [];
+    private float m_nextFrame = 1f / 30f;
+    private int m_mostBuilt;
     private float m_lastAnswer = -1f;
 
     private readonly ITestOutputHelper m_output;
@@ -49,7 +55,8 @@ public sealed class CrowdTests : DemoWorldFixture
 
         using var crowd = new CrowdMode(session, new CrowdPlan(Crowd / 2, Crowd / 2, entities.userEntity!.position));
         crowd.Start();
-        LiveUntil(() => crowd.AllEntered && InCrowd(entities) == Crowd, TimeSpan.FromSeconds(20), "the crowd in view");
+        var limit = SettingMgr.GetInstance().limit_player;
+        LiveUntil(() => crowd.AllEntered && Others(entities) == limit && entities.waitingCount == 0, TimeSpan.FromSeconds(20), "the crowd in view up to the vision limit");
         var moved = crowd.Updates;
         LiveUntil(() => crowd.Updates >= moved + MoveUpdates, TimeSpan.FromSeconds(30), "10 s of crowd movement");
 
@@ -73,6 +80,70 @@ public sealed class CrowdTests : DemoWorldFixture
         Assert.True(rssAfter <= 2 * rssBefore, $"RSS went from {rssBefore} kB before the crowd to {rssAfter} kB after it left");
     }
 
+    // Stepped: every frame lasts its 1/30 s plus the cost of the entities the frame before built (outside, 5,000
+    // entering stopped the heartbeat for 11.8 s, some 2.4 ms each). Game time follows as a running client's does,
+    // clamped per frame, and the real time of each frame is kept: the server waits in real time, so a heartbeat's gap
+    // is measured there. The crowd comes in all at once, stays ten seconds while it moves, and leaves.
+    [Fact]
+    public void Five_thousand_entering_at_once_are_built_up_to_the_vision_limit_within_a_frame_budget_the_heartbeat_keeps_its_cadence_and_memory_comes_back()
+    {
+        ReachGame();
+        WaitLoaded(1001, 1);
+        var entities = EntityManager.GetInstance();
+        var session = Session;
+        var limit = SettingMgr.GetInstance().limit_player;
+        var plan = new CrowdPlan(Crowd / 2, Crowd / 2, entities.userEntity!.position);
+        LiveUntil(() => m_answers.Count > 0, TimeSpan.FromSeconds(20), "the first heartbeat answer");
+        var cold = Memory();
+
+        // A smaller crowd of the same kinds first: the models' parts (skeletons, meshes, prefabs) are kept for reuse up
+        // to a bound per kind (ActorResManager.MAX_CACHE_COUNT), whatever the crowd's size; what must come back is what
+        // the entities cost beyond that.
+        var few = plan with { Players = 60, Monsters = 10 };
+        Deliver(session, CrowdMode.Entering(few));
+        var shown = Tovrin.Engine.Time.GameTime;
+        Worked(() => Tovrin.Engine.Time.GameTime >= shown + 5f, 30 * 20, "five seconds of the small crowd");
+        Deliver(session, CrowdMode.Leaving(few));
+        Worked(() => Tovrin.Engine.Time.GameTime >= shown + 15f, 30 * 20, "ten seconds after the small crowd");
+        var before = Memory();
+        var floodStart = Tovrin.Engine.Time.RealtimeSinceStartup;
+
+        Deliver(session, CrowdMode.Entering(plan));
+        var inView = Others(entities);
+        var entered = Tovrin.Engine.Time.GameTime;
+        Deliver(session, CrowdMode.Moving(plan, 10));
+        Worked(() => Tovrin.Engine.Time.GameTime >= entered + 10f, 30 * 20, "ten seconds of the crowd in view");
+        Deliver(session, CrowdMode.Leaving(plan));
+        Assert.Equal(0, InCrowd(entities));
+        var floodEnd = Tovrin.Engine.Time.RealtimeSinceStartup;
+
+        // Ten seconds of play after the crowd left.
+        var left = Tovrin.Engine.Time.GameTime;
+        Worked(() => Tovrin.Engine.Time.GameTime >= left + 10f, 30 * 20, "ten seconds after the crowd");
+        var after = Memory();
+
+        // The requests' keys carry the game time each was sent at; the last one due has reached the server, and with it
+        // (in order) every one before.
+        var lastDue = (int)((Tovrin.Engine.Time.GameTime - MsgHeartbeatManager.PING_INTERVAL - 0.5f) * 1000f);
+        Stepping.WaitUntil(() => PingKeys(session).LastOrDefault() >= lastDue, "the client's last heartbeat request to reach the server");
+        var pings = PingKeys(session).Select(SentAt).Where(t => t >= floodStart - MsgHeartbeatManager.PING_INTERVAL).ToList();
+        var gaps = pings.Zip(pings.Skip(1), (a, b) => b - a).ToList();
+        var told = string.Join(", ", gaps.Select(g => g.ToString("0.0", CultureInfo.InvariantCulture)));
+        m_output.WriteLine($"flood {floodStart:0.0}-{floodEnd:0.0} s real time; {inView} in view; most entities built in a frame {m_mostBuilt}; "
+            + $"heartbeat gaps {told} s; managed heap {cold.Heap / 1024} cold, {before.Heap / 1024} -> {after.Heap / 1024} kB; "
+            + $"RSS {cold.Rss} cold, {before.Rss} -> {after.Rss} kB; live scene objects {cold.Objects} cold, {before.Objects} -> {after.Objects}");
+
+        Assert.True(inView <= limit, $"{inView} entities built in view against a vision limit of {limit}");
+        Assert.Equal(limit, inView);
+        Assert.InRange(m_mostBuilt, 1, EntityManager.BuildBudgetPerFrame);
+        Assert.True(pings.Count >= 3 && pings[^1] >= floodEnd, "heartbeat requests at real times " + string.Join(", ", pings));
+        Assert.True(gaps.Max() <= 6f, "heartbeat gaps of " + told + " s");
+        Assert.True(after.Rss <= before.Rss * 1.3, $"resident memory went from {before.Rss} kB before the crowd to {after.Rss} kB after it left");
+        Assert.True(after.Heap <= before.Heap * 1.3, $"the managed heap went from {before.Heap} bytes before the crowd to {after.Heap} after it left");
+        Assert.True(after.Objects <= before.Objects * 1.3, $"live scene objects went from {before.Objects} before the crowd to {after.Objects} after it left");
+        Assert.Single(Logs.Entries, e => e.Message.Contains("past the vision limit of " + limit.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_server_that_stops_answering_heartbeats_is_given_up_at_the_deadline_with_its_reason_and_reconnected()
     {
@@ -93,6 +164,21 @@ public sealed class CrowdTests : DemoWorldFixture
         Assert.Single(Calls, c => c.Name == "Game.OnReConnect");
         Assert.DoesNotContain(Calls, c => c.Name == "CallMethodFromHost.LostConnectionPrompt");
     }
+
+    // The key of each heartbeat request the server received: the game time it was sent at, milliseconds.
+    private static List<int> PingKeys(Tovrin.Sandbox.Tcp.GameSession session) =>
+        [.. session.Frames.Where(f => f.MessageId == (int)PBProto.CORE_MOD_MSGID.MSGID_CORE_HEARTBEAT_REQUEST)
+            .Select(f => PBProto.ContractModel.Deserialize<PBProto.PBMsgHeartbeatRequest>(f.Body).key)];
+
+    // The real time, seconds, of the stepped frame a request with this key was sent in.
+    private float SentAt(int key)
+    {
+        var at = m_frames.FindIndex(f => f.Key >= key);
+        return at < 0 ? float.NaN : m_frames[at].Real;
+    }
+
+    // What the vision limit counts: every entity in view but the local player and its pet.
+    private static int Others(EntityManager entities) => entities.entityList.Count(e => e is not null and not UserEntity and not UserPetEntity);
 
     private static int InCrowd(EntityManager entities) => entities.entityList.Count(e => e is not null && e.entityID >= CrowdMode.FirstId);
 
@@ -132,6 +218,50 @@ public sealed class CrowdTests : DemoWorldFixture
 
         }
     }
+
+    // Sends the frames at once, waits (no frame run) until the client has them all, then works them off frame by frame.
+    private void Deliver(Tovrin.Sandbox.Tcp.GameSession session, byte[] frames)
+    {
+        var net = NetManager.GetInstance();
+        var received = net.ReceiveCount;
+        session.SendBytes(frames);
+        Stepping.WaitUntil(() => net.ReceiveCount >= received + frames.Length, "the client to receive the crowd's frames");
+        Worked(() => net.receivePackageCount == 0 && net.receivePackageDataCount == 0 && EntityManager.GetInstance().waitingCount == 0, 30 * 120, "the crowd's frames worked off");
+    }
+
+    // Frames stepped; each lasts its period plus the cost of the entities the frame before built (game time clamped).
+    private void Worked(Func<bool> done, int maxFrames, string what)
+    {
+        var entities = EntityManager.GetInstance();
+        for (var frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < maxFrames, "no " + what + " within " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");
+            var inView = InCrowd(entities);
+            HeadlessHost.Step(m_nextFrame, m_nextFrame);
+            m_frames.Add(((int)(Tovrin.Engine.Time.GameTime * 1000f), Tovrin.Engine.Time.RealtimeSinceStartup));
+            var built = Math.Max(0, InCrowd(entities) - inView);
+            m_mostBuilt = Math.Max(m_mostBuilt, built);
+            m_nextFrame = (float)s_framePeriod.TotalSeconds + (built * BuildCost);
+
+            // The sockets and the processing thread run between frames.
+            Thread.Yield();
+        }
+    }
+
+    // Resident memory, kB, as the process holds it with the runtime left to its own collections (what a player's
+    // system sees; client and sandbox share this process), then the managed heap after a full collection, bytes, and
+    // the scene objects alive in the scene's trees.
+    private static (long Rss, long Heap, int Objects) Memory()
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        var rss = long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
+        return (rss, GC.GetTotalMemory(false), Tovrin.Engine.Scene.Roots.Sum(r => Count(r.Transform)));
+    }
+
+    private static int Count(Transform t) => 1 + t.Children.Sum(Count);
 
     // Resident memory, kB, with the managed heap collected first: client and sandbox share this process.
     private static long Rss()

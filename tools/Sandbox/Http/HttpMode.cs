@@ -45,6 +45,12 @@ public enum HttpMode
     /// <summary>A file answered in small pieces with pauses between them (<see cref="SandboxHttpServer.SlowBodyPause"/>).</summary>
     SlowBody,
 
+    /// <summary>
+    /// A file sent only as fast as the test allows (<see cref="SandboxHttpServer.Allow"/>), its connection closed
+    /// once at each offset of <see cref="SandboxHttpServer.CutAt"/>: a throttled link that drops.
+    /// </summary>
+    Gated,
+
     /// <summary>A file whose answer announces its whole length, sends half of it and closes the connection.</summary>
     ShortBody,
 

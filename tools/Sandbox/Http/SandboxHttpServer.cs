@@ -15,7 +15,7 @@ namespace Tovrin.Sandbox.Http;
 /// connection (HTTP/1.1 with "Connection: close"), which is all the client needs. Port 0 picks a free port.
 /// Every path can be switched to another <see cref="HttpMode"/>; requests are counted and recorded per path.
 /// </summary>
-public sealed class SandboxHttpServer : IDisposable
+public sealed partial class SandboxHttpServer : IDisposable
 {
     public const int DefaultPort = ServiceDocuments.DemoPort;
 
@@ -193,7 +193,7 @@ public sealed class SandboxHttpServer : IDisposable
                 }
 
                 if (m_files != null && request.Path.StartsWith("/res/", StringComparison.Ordinal)
-                    && mode is HttpMode.Normal or HttpMode.SlowBody or HttpMode.ShortBody or HttpMode.WrongLength or HttpMode.Tampered
+                    && mode is HttpMode.Normal or HttpMode.SlowBody or HttpMode.ShortBody or HttpMode.WrongLength or HttpMode.Tampered or HttpMode.Gated
                         or HttpMode.BadSignature or HttpMode.Unsigned or HttpMode.ChangedAfterSigning)
                 {
                     await AnswerFile(stream, request, mode).ConfigureAwait(false);
@@ -316,9 +316,8 @@ public sealed class SandboxHttpServer : IDisposable
         var start = 0L;
         var status = 200;
         string? extra = null;
-        if (request.Header("Range") is { } range)
+        if (request.Header("Range") is { } range && !RecordRange(request.Path, range))
         {
-            m_ranges.Enqueue((request.Path, range));
             if (!range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-')
                 || !long.TryParse(range["bytes=".Length..^1], NumberStyles.None, CultureInfo.InvariantCulture, out start) || start >= bytes.Length)
             {
@@ -348,6 +347,9 @@ public sealed class SandboxHttpServer : IDisposable
         {
             case HttpMode.ShortBody:
                 await stream.WriteAsync(body[..(body.Length / 2)], m_stop.Token).ConfigureAwait(false);
+                break;
+            case HttpMode.Gated:
+                await SendGated(stream, bytes, start).ConfigureAwait(false);
                 break;
             case HttpMode.SlowBody:
                 for (var offset = 0; offset < body.Length; offset += SlowBodyPiece)

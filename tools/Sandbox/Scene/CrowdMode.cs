@@ -96,13 +96,7 @@ public sealed class CrowdMode : IDisposable
 
             m_moving = false;
             m_stop.Set();
-            var frames = new MemoryStream();
-            foreach (var chunk in Ids().Chunk(m_plan.RecordsPerNotice))
-            {
-                frames.Write(LeaveFrame(chunk));
-            }
-
-            m_viewer.SendBytes(frames.ToArray());
+            m_viewer.SendBytes(Leaving(m_plan));
             m_left = true;
         }
     }
@@ -122,25 +116,43 @@ public sealed class CrowdMode : IDisposable
     /// The bytes a viewer receives from a crowd: its in-view notices, <paramref name="rounds"/> position updates of every
     /// member, and its leave notices, as downlink frames (a recorded stream for measurements).
     /// </summary>
-    public static byte[] Recording(CrowdPlan plan, int rounds)
+    public static byte[] Recording(CrowdPlan plan, int rounds) => [.. Entering(plan), .. Moving(plan, rounds), .. Leaving(plan)];
+
+    /// <summary>The crowd's in-view notices, as downlink frames.</summary>
+    public static byte[] Entering(CrowdPlan plan)
     {
         ArgumentNullException.ThrowIfNull(plan);
         var frames = new MemoryStream();
-        var ids = Enumerable.Range(FirstId, plan.Count).ToArray();
-        foreach (var chunk in ids.Chunk(plan.RecordsPerNotice))
+        foreach (var chunk in Enumerable.Range(FirstId, plan.Count).Chunk(plan.RecordsPerNotice))
         {
             frames.Write(EnterFrame(plan, chunk));
         }
 
+        return frames.ToArray();
+    }
+
+    /// <summary><paramref name="rounds"/> position updates of every member, as downlink frames.</summary>
+    public static byte[] Moving(CrowdPlan plan, int rounds)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var frames = new MemoryStream();
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var id in ids)
+            for (var id = FirstId; id < FirstId + plan.Count; id++)
             {
                 frames.Write(UpdateFrame(plan, id, (round + 1) * plan.UpdateSeconds));
             }
         }
 
-        foreach (var chunk in ids.Chunk(plan.RecordsPerNotice))
+        return frames.ToArray();
+    }
+
+    /// <summary>The crowd's leave notices, as downlink frames.</summary>
+    public static byte[] Leaving(CrowdPlan plan)
+    {
+        ArgumentNullException.ThrowIfNull(plan);
+        var frames = new MemoryStream();
+        foreach (var chunk in Enumerable.Range(FirstId, plan.Count).Chunk(plan.RecordsPerNotice))
         {
             frames.Write(LeaveFrame(chunk));
         }

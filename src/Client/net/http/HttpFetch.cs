@@ -42,7 +42,7 @@ public sealed class FetchOptions
     /// <summary>False: an empty body is not moved into place (the fetch still succeeds with a length of 0).</summary>
     public bool KeepEmpty { get; init; } = true;
 
-    /// <summary>The exact length the body must announce and have; -1 for any.</summary>
+    /// <summary>The exact length the body must announce and have (with <see cref="Resume"/>, the whole file's); -1 for any.</summary>
     public long ExpectedLength { get; init; } = -1;
 
     /// <summary>Checks the whole partial file (its hash) before it counts: null when it is the wanted one, else why not.</summary>
@@ -88,6 +88,7 @@ public sealed class HttpFetch
     private readonly FetchOptions m_options;
     private long m_received;
     private long m_announced = -1;
+    private long m_start;
 
     public HttpFetch(string url, FetchOptions options)
     {
@@ -118,6 +119,12 @@ public sealed class HttpFetch
 
     /// <summary>Body bytes received so far (any thread).</summary>
     public long BytesReceived => Interlocked.Read(ref m_received);
+
+    /// <summary>Where the body starts in the file: the resumed length, 0 for a body begun anew (any thread).</summary>
+    public long StartPosition => Interlocked.Read(ref m_start);
+
+    /// <summary>The bytes of the file so far: what was resumed and what this fetch received (any thread).</summary>
+    public long Position => StartPosition + BytesReceived;
 
     /// <summary>The length the answer announced, -1 until the headers are in or when it announced none (or was compressed).</summary>
     public long AnnouncedLength => Interlocked.Read(ref m_announced);
@@ -158,7 +165,15 @@ public sealed class HttpFetch
         if (options.Resume && options.PartialFile is { } partial)
         {
             position = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+
+            // A partial file as long as the whole (or longer) cannot be continued: it is fetched anew.
+            if (options.ExpectedLength >= 0 && position >= options.ExpectedLength)
+            {
+                position = 0;
+            }
+
             request.Headers.Range = new RangeHeaderValue(position, null);
+            Interlocked.Exchange(ref m_start, position);
         }
 
         Arm(limit);
@@ -167,6 +182,12 @@ public sealed class HttpFetch
         ReasonPhrase = response.ReasonPhrase;
         if (!response.IsSuccessStatusCode)
         {
+            if (position > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                // The server has nothing past this partial file: it is no beginning of what is served now.
+                TryDelete(Path.GetFullPath(options.PartialFile!));
+            }
+
             return;
         }
 
@@ -174,14 +195,21 @@ public sealed class HttpFetch
         {
             // The server ignored the range and sends the whole body: it is written from the start again.
             position = 0;
+            Interlocked.Exchange(ref m_start, 0);
         }
 
         var encoding = response.Content.Headers.ContentEncoding.LastOrDefault();
         var announced = response.Content.Headers.ContentLength ?? -1;
-        if (options.ExpectedLength >= 0 && announced != options.ExpectedLength)
+        if (options.ExpectedLength >= 0 && announced != options.ExpectedLength - position)
         {
+            // A refused answer leaves nothing to resume from.
+            if (options.Resume && options.PartialFile is { } kept)
+            {
+                TryDelete(Path.GetFullPath(kept));
+            }
+
             throw new FetchRefusedException(string.Format(CultureInfo.InvariantCulture,
-                "the answer announces {0} bytes, {1} were expected", announced, options.ExpectedLength));
+                "the answer announces {0} bytes, {1} were expected", announced, options.ExpectedLength - position));
         }
 
         if (announced > options.MaxBytes)
@@ -253,7 +281,7 @@ public sealed class HttpFetch
         if (read > 0)
         {
             var total = Interlocked.Add(ref m_received, read);
-            if (total > m_options.MaxBytes || (m_options.ExpectedLength >= 0 && total > m_options.ExpectedLength))
+            if (total > m_options.MaxBytes || (m_options.ExpectedLength >= 0 && StartPosition + total > m_options.ExpectedLength))
             {
                 throw TooLarge();
             }
@@ -352,7 +380,7 @@ public sealed class HttpFetch
             }
 
             Length = BytesReceived;
-            CheckLength(Length);
+            CheckLength(position + Length);
             if (options.Check?.Invoke(full) is { } reason)
             {
                 throw new FetchRefusedException(reason);

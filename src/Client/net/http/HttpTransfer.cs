@@ -114,6 +114,9 @@ public sealed class HttpTransfer : IDisposable
     /// <summary>Body bytes received so far, while the transfer runs too (read on any thread).</summary>
     public long BytesReceived => Volatile.Read(ref m_fetch)?.BytesReceived ?? 0;
 
+    /// <summary>The bytes of a resumed file so far: where its body started and what arrived since (any thread).</summary>
+    public long Position => Volatile.Read(ref m_fetch)?.Position ?? 0;
+
     /// <summary>The length the answer announced, -1 until the headers are in or when it announced none.</summary>
     public long AnnouncedLength => Volatile.Read(ref m_fetch)?.AnnouncedLength ?? -1;
 
@@ -170,6 +173,23 @@ public sealed class HttpTransfer : IDisposable
         }
 
         return new HttpTransfer(url, maxBytes, (self, token) => self.RunHttp(HttpMethod.Get, null, toFile, keepEmpty, token), realTimeLimit);
+    }
+
+    /// <summary>
+    /// Starts a GET that continues <paramref name="partialFile"/> from its length with a range request (a server
+    /// that ignores the range has it written from the start). The file keeps what arrived when the transfer fails
+    /// or is cut, for the next one to go on from; it is left where it is, for the caller to check and move.
+    /// </summary>
+    public static HttpTransfer Resume(string url, string partialFile, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(partialFile);
+        return new HttpTransfer(url, maxBytes, (self, token) => self.RunHttp(new FetchOptions
+        {
+            MaxBytes = maxBytes,
+            PartialFile = Path.GetFullPath(partialFile),
+            Resume = true,
+        }, token), null);
     }
 
     /// <summary>Starts a request with a body (POST of a form, PUT of raw bytes); its answer is held as a document.</summary>
@@ -260,20 +280,23 @@ public sealed class HttpTransfer : IDisposable
 
     // The fetch runs the road; the transfer keeps its answer for the main thread. A body for a file gathers in
     // "<file>.tmp" and replaces the file only when whole.
-    private async Task RunHttp(HttpMethod method, HttpContent? content, string? toFile, bool keepEmpty, CancellationToken token)
-    {
-        using (content)
+    private Task RunHttp(HttpMethod method, HttpContent? content, string? toFile, bool keepEmpty, CancellationToken token) =>
+        RunHttp(new FetchOptions
         {
-            var fetch = new HttpFetch(Url, new FetchOptions
-            {
-                Method = method,
-                Content = content,
-                MaxBytes = m_maxBytes,
-                Decompress = true,
-                PartialFile = toFile == null ? null : Path.GetFullPath(toFile) + AtomicFile.TempSuffix,
-                Target = toFile,
-                KeepEmpty = keepEmpty,
-            });
+            Method = method,
+            Content = content,
+            MaxBytes = m_maxBytes,
+            Decompress = true,
+            PartialFile = toFile == null ? null : Path.GetFullPath(toFile) + AtomicFile.TempSuffix,
+            Target = toFile,
+            KeepEmpty = keepEmpty,
+        }, token);
+
+    private async Task RunHttp(FetchOptions options, CancellationToken token)
+    {
+        using (options.Content)
+        {
+            var fetch = new HttpFetch(Url, options);
             Volatile.Write(ref m_fetch, fetch);
             try
             {
