@@ -8,7 +8,8 @@ namespace Tovrin.Lua.Protobuf;
 /// <summary>
 /// Decodes protobuf bytes into Lua tables on the stack, by the options of a state: enums as names or numbers,
 /// 64-bit integers as numbers or "#" strings, defaults copied or as metatable, empty arrays and messages, hooks.
-/// Malformed bytes raise the library's errors, with the 1-based offset inside the message being read.
+/// Malformed values of the fields a type reads raise the library's errors, with the 1-based offset inside the
+/// message being read; bytes that are no tag, or a field it does not read that cannot be skipped, end the message.
 /// </summary>
 internal sealed unsafe class PbDecoder(PbModule module)
 {
@@ -21,11 +22,13 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private nint m_lua;
     private int m_depth;
     private int m_names;
+    private bool m_skipTopHook;
 
     /// <summary>Decodes a message and leaves the result on top: the table at <paramref name="target"/> (0: a new one), or what a hook returned.</summary>
-    public void Decode(PbState state, nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    public void Decode(PbState state, nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target, bool topHook = true)
     {
         Begin(state, lua);
+        m_skipTopHook = !topHook;
         try
         {
             PushMessage(type, data, target);
@@ -94,6 +97,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         m_options = state.Options;
         m_lua = lua;
         m_depth = 0;
+        m_skipTopHook = false;
         m_defaultChain.Clear();
         m_names = module.Names.Begin(lua);
     }
@@ -160,7 +164,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
             throw Error("message too many levels");
         }
 
-        ProtoMessageType type = f.Message!;
+        ProtoMessageType type = module.MessageOf(f);
         lua_createtable(lua, 0, type.Fields.Count);
         int t = lua_gettop(lua);
         PbDefaultsMode mode = ModeOf(type);
@@ -181,12 +185,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
             SetDefaultsMetatable(type, t);
         }
 
-        if (m_options.DecodeDefaultArray || m_options.DecodeDefaultMessage || mode == PbDefaultsMode.Copy)
+        if (m_options.DecodeDefaultArray || m_options.DecodeDefaultMessage || mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable)
         {
             Finish(type, t, mode);
         }
 
-        if (m_options.DecodeHooks && m_state.Hooks.TryGetValue(type, out int hook))
+        if (m_options.DecodeHooks && !(m_skipTopHook && m_depth == 1) && m_state.Hooks.TryGetValue(type, out int hook))
         {
             CallHook(hook);
         }
@@ -208,12 +212,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
         while (!r.End)
         {
             int at = r.Position;
-            if (!r.TryReadTag(out int number, out WireType wt))
+            if (!TryReadTag(ref r, out int number, out WireType wt))
             {
-                throw Error($"invalid varint value at offset {at + 1}");
+                break;
             }
 
-            if (wt == WireType.EndGroup)
+            if (wt == WireType.EndGroup && number > 0)
             {
                 if (number == group && group != 0)
                 {
@@ -221,13 +225,27 @@ internal sealed unsafe class PbDecoder(PbModule module)
                     break;
                 }
 
+                if (type.FieldByNumber(number) is { IsUntyped: true } untypedEnd)
+                {
+                    ThrowUntyped(untypedEnd, wt, r.Position);
+                }
+
                 throw Error($"unexpected end of group {number} at offset {at + 1}");
             }
 
-            ProtoField? f = type.FieldByNumber(number);
+            ProtoField? f = number > 0 ? type.FieldByNumber(number) : null;
             if (f == null || !IsDecodable(f))
             {
-                Skip(ref r, wt, number);
+                if (f is { IsUntyped: true })
+                {
+                    ThrowUntyped(f, wt, r.Position);
+                }
+
+                if (!TrySkipUnknown(ref r, wt, number))
+                {
+                    break;
+                }
+
                 continue;
             }
 
@@ -306,38 +324,38 @@ internal sealed unsafe class PbDecoder(PbModule module)
     private static bool IsDecodable(ProtoField f) => f.Type switch
     {
         ProtoFieldType.None => false,
-        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is { IsRemoved: false },
+        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is not { IsRemoved: true },
         _ => true,
     };
 
-    private static void Skip(ref WireReader r, WireType wt, int number)
+    // A tag, or false where the message ends: bytes that are no varint (cut short, over ten bytes) cannot be
+    // framed, so nothing after them is read. A tag wider than 32 bits names no field (-1) and is skipped by its
+    // wire type, never folded onto a field of its low bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryReadTag(ref WireReader r, out int number, out WireType wt)
     {
-        int at = r.Position;
-        if (r.TrySkip(wt, number))
+        if (r.TryReadTag(out number, out wt))
         {
-            return;
+            return true;
         }
 
-        switch (wt)
+        if (!r.TryReadVarint(out ulong wide))
         {
-            case WireType.LengthDelimited:
-                ReadBytes(ref r);
-                break;
-            case WireType.Varint or WireType.Fixed32 or WireType.Fixed64:
-                throw Error($"invalid {ValueKind(wt)} value at offset {at + 1}");
-            case WireType.StartGroup:
-                throw Error($"invalid group {number} at offset {at + 1}");
+            return false;
         }
 
-        throw Error($"invalid wire type {(int)wt} at offset {at + 1}");
+        number = -1;
+        wt = (WireType)(wide & 7);
+        return true;
     }
 
-    private static string ValueKind(WireType wt) => wt switch
-    {
-        WireType.Fixed32 => "fixed32",
-        WireType.Fixed64 => "fixed64",
-        _ => "varint",
-    };
+    // Passes over a field the message type does not read; false where the message ends. A value cut short, a
+    // group never closed or an unknown wire type leaves the rest of the bytes as its own, and reading on from
+    // its tag would turn that value's bytes into fields nobody sent; so what was read before it stands and the
+    // message ends there. A tag of field number 0 belongs to no field of any message: when no value of its
+    // wire type follows, the tag alone is passed over and the bytes after it read as the message's own.
+    private static bool TrySkipUnknown(ref WireReader r, WireType wt, int number) =>
+        r.TrySkip(wt, number) || number == 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CheckWireType(ProtoField f, WireType wt, int at)
@@ -353,6 +371,13 @@ internal sealed unsafe class PbDecoder(PbModule module)
         throw Error($"type mismatch for {(f.Packed ? "packed " : "")}{(f.IsRepeated ? "repeated " : "")}field '{f.Name}' at offset {at + 1}, " +
             $"{WireFormat.WireTypeName(f.WireType)} expected for type {WireFormat.TypeName(f.Type)}, got {WireFormat.WireTypeName(wt)}");
 
+    // A field the schema gave no type: nothing it holds can be read.
+    [DoesNotReturn]
+    private static void ThrowUntyped(ProtoField f, WireType wt, int at) =>
+        throw Error(wt <= WireType.Fixed32
+            ? $"type mismatch for field '{f.Name}' at offset {at + 1}, <unknown> expected for type <unknown>, got {WireFormat.WireTypeName(wt)}"
+            : $"unknown type <unknown> ({(int)f.Type})");
+
     /// <summary>A length-delimited value, or the library's error for a bad length or one past the end.</summary>
     private static ReadOnlySpan<byte> ReadBytes(ref WireReader r)
     {
@@ -364,7 +389,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
 
         if (length > int.MaxValue || !r.TryReadBytes((int)length, out ReadOnlySpan<byte> value))
         {
-            throw Error($"un-finished bytes (len {length} at offset {r.Position + 1})");
+            throw Error($"unfinished bytes (len {length} at offset {r.Position + 1})");
         }
 
         return value;
@@ -422,16 +447,19 @@ internal sealed unsafe class PbDecoder(PbModule module)
         bool hasKey = false, hasValue = false;
         while (!entry.End)
         {
-            int at = entry.Position;
-            if (!entry.TryReadTag(out int number, out WireType w))
+            if (!TryReadTag(ref entry, out int number, out WireType w))
             {
-                throw Error($"invalid varint value at offset {at + 1}");
+                break;
             }
 
             ProtoField? which = number == 1 ? keyField : number == 2 ? valueField : null;
             if (which == null)
             {
-                Skip(ref entry, w, number);
+                if (!TrySkipUnknown(ref entry, w, number))
+                {
+                    break;
+                }
+
                 continue;
             }
 
@@ -507,7 +535,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
         switch (f.Type)
         {
             case ProtoFieldType.Message:
-                PushMessage(f.Message!, ReadBytes(ref r), 0);
+                PushMessage(module.MessageOf(f), ReadBytes(ref r), 0);
                 break;
             case ProtoFieldType.Group:
                 PushGroup(f, ref r);
@@ -611,7 +639,7 @@ internal sealed unsafe class PbDecoder(PbModule module)
     // number shows while it fits and a "#" string beyond.
     private void PushEnum(ProtoField f, ulong v)
     {
-        ProtoEnumValue? value = v <= uint.MaxValue || (long)v >= int.MinValue ? f.Enum?.ValueByNumber((int)v) : null;
+        ProtoEnumValue? value = v <= uint.MaxValue || (long)v >= int.MinValue ? f.Enum?.LastValueByNumber((int)v) : null;
         if (value == null)
         {
             PbModule.PushInteger(m_lua, v, unsigned: true, m_options.Int64Mode);
@@ -623,6 +651,12 @@ internal sealed unsafe class PbDecoder(PbModule module)
         else
         {
             Name(value.Key);
+        }
+
+        // An enum type's hook sees each value decoded of it.
+        if (m_options.DecodeHooks && f.Enum != null && m_state.Hooks.TryGetValue(f.Enum, out int hook))
+        {
+            CallHook(hook);
         }
     }
 
@@ -690,7 +724,8 @@ internal sealed unsafe class PbDecoder(PbModule module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Finish(ProtoMessageType type, int t, PbDefaultsMode mode)
     {
-        bool arrays = m_options.DecodeDefaultArray || (mode == PbDefaultsMode.Copy && type.IsProto3);
+        // Proto3 defaults (copied or as metatable) include empty arrays and maps.
+        bool arrays = m_options.DecodeDefaultArray || (mode is PbDefaultsMode.Copy or PbDefaultsMode.Metatable && type.IsProto3);
         bool messages = m_options.DecodeDefaultMessage;
         if (!arrays && !messages)
         {

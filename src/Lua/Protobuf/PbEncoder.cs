@@ -19,6 +19,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
     private nint m_lua;
     private int m_depth;
     private int m_names;
+    private bool m_packing;
 
     /// <summary>Encodes the table at <paramref name="t"/> (after its type's encode hook, if any) into <paramref name="w"/>.</summary>
     public void Encode(PbState state, nint lua, ProtoMessageType type, int t, WireWriter w)
@@ -48,6 +49,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
     {
         int last = lua_gettop(lua);
         Begin(state, lua);
+        m_packing = true;
         try
         {
             for (int i = 0; i < type.Fields.Count && first + i <= last; i++)
@@ -56,6 +58,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 if (IsEncodable(f) && lua_type(lua, first + i) > LUA_TNIL)
                 {
                     WriteField(f, first + i, w);
+                }
+                else if (f.IsUntyped && lua_type(lua, first + i) > LUA_TNIL)
+                {
+                    throw new LuaScriptException("unknown type <unknown>");
                 }
             }
         }
@@ -73,13 +79,14 @@ internal sealed unsafe class PbEncoder(PbModule module)
         m_options = state.Options;
         m_lua = lua;
         m_depth = 0;
+        m_packing = false;
         m_names = module.Names.Begin(lua);
     }
 
     private static bool IsEncodable(ProtoField f) => f.Type switch
     {
         ProtoFieldType.None => false,
-        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is { IsRemoved: false },
+        ProtoFieldType.Message or ProtoFieldType.Group => f.Message is not { IsRemoved: true },
         _ => true,
     };
 
@@ -132,6 +139,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 if (lua_type(lua, v) != LUA_TNIL && IsEncodable(f))
                 {
                     WriteField(f, v, w);
+                }
+                else if (f.IsUntyped && lua_type(lua, v) != LUA_TNIL)
+                {
+                    throw new LuaScriptException("unknown type <unknown>");
                 }
             }
 
@@ -191,8 +202,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 lua_settop(lua, top);
             }
 
+            // An empty proto2 array still goes out, as an empty record, so that it decodes as an empty array
+            // again; a proto3 one is left out as a zero value is, unless defaults are written.
             lua_settop(lua, top);
-            if (count == 0 && !m_options.EncodeDefaultValues)
+            if (count == 0 && f.Owner.IsProto3 && !m_options.EncodeDefaultValues)
             {
                 w.Truncate(start);
             }
@@ -269,17 +282,18 @@ internal sealed unsafe class PbEncoder(PbModule module)
             case ProtoFieldType.Group:
                 {
                     int top = lua_gettop(lua);
-                    v = Hooked(f.Message!, v);
+                    ProtoMessageType type = module.MessageOf(f);
+                    v = Hooked(type, v);
                     CheckTable(f, v);
                     if (f.Type == ProtoFieldType.Message)
                     {
                         int body = w.BeginLengthDelimited();
-                        WriteMessage(f.Message!, v, w);
+                        WriteMessage(type, v, w);
                         w.EndLengthDelimited(body);
                     }
                     else
                     {
-                        WriteMessage(f.Message!, v, w);
+                        WriteMessage(type, v, w);
                         w.WriteTag(f.Number, WireType.EndGroup);
                     }
 
@@ -338,7 +352,7 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 number = (long)cdata;
                 break;
             default:
-                throw PbModule.ArgError(2, $"number/string expected at field '{f.Name}', got {PbModule.TypeName(lua, v)}");
+                throw PbModule.ArgError(2, $"number/string expected at enum field '{f.Name}', got {PbModule.TypeName(lua, v)}");
         }
 
         // Negative values take ten bytes, as int32's do.
@@ -405,7 +419,8 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 {
                     ReadOnlySpan<byte> bytes;
                     int kind = lua_type(lua, v);
-                    if (kind is LUA_TSTRING or LUA_TNUMBER)
+                    // pb.pack takes strings as strings only; pb.encode also takes a number's text.
+                    if (kind == LUA_TSTRING || (kind == LUA_TNUMBER && !m_packing))
                     {
                         bytes = kind == LUA_TSTRING ? StringData(v) : NumberText(v);
                     }
@@ -423,9 +438,9 @@ internal sealed unsafe class PbEncoder(PbModule module)
                     // Most values are numbers that are not zero: one call tells.
                     double d = lua_tonumber(lua, v);
                     ulong bits = PbModule.NumberBits(d);
-                    if (d == 0 && lua_type(lua, v) != LUA_TNUMBER && !module.TryGetInteger(lua, v, out bits))
+                    if (d == 0 && lua_type(lua, v) != LUA_TNUMBER && !(TakesInteger(v) && module.TryGetInteger(lua, v, out bits)))
                     {
-                        throw PbModule.ArgError(2, $"number expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
+                        throw PbModule.ArgError(2, $"number/'#number' expected for field '{f.Name}', got {PbModule.TypeName(lua, v)}");
                     }
 
                     switch (f.Type)
@@ -457,6 +472,10 @@ internal sealed unsafe class PbEncoder(PbModule module)
                 }
         }
     }
+
+    // Numbers, numeric and "#" strings, and 64-bit cdata are integers; other text is not.
+    private bool TakesInteger(int v) =>
+        lua_type(m_lua, v) != LUA_TSTRING || lua_isnumber(m_lua, v) != 0 || PbModule.IsHashText(m_lua, v);
 
     private static void WriteNumber(ProtoField f, double d, WireWriter w)
     {

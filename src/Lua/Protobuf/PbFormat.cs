@@ -64,7 +64,7 @@ internal static unsafe class PbFormat
                 case ')':
                     if (open.Count == 0)
                     {
-                        throw new LuaScriptException("unmatch ')' in format");
+                        throw new LuaScriptException("unexpected ')' in format");
                     }
 
                     w.EndLengthDelimited(open.Pop());
@@ -73,25 +73,36 @@ internal static unsafe class PbFormat
                     {
                         // A varint of the byte count from the given (1-based) offset to the end, inserted there.
                         long at = (long)module.CheckInteger(lua, arg++);
-                        at = at < 0 ? Math.Max(w.Length + at + 1, 1) : Math.Clamp(at, 1, w.Length + 1);
+                        if (at > w.Length + 1)
+                        {
+                            throw new LuaScriptException("encode bytes failed");
+                        }
+
+                        at = at < 0 ? Math.Max(w.Length + at + 1, 1) : Math.Max(at, 1);
                         w.InsertVarint((int)at - 1, (ulong)(w.Length - at + 1));
                         continue;
                     }
 
                 case 'v':
+                    w.WriteVarint(RawInteger(module, lua, arg++));
+                    continue;
                 case 'I':
                 case 'U':
-                    w.WriteVarint(module.CheckInteger(lua, arg++));
+                    w.WriteVarint(TypedInteger(module, lua, arg++, c));
                     continue;
                 case 'd':
+                    w.WriteFixed32((uint)RawInteger(module, lua, arg++));
+                    continue;
                 case 'x':
                 case 'y':
-                    w.WriteFixed32((uint)module.CheckInteger(lua, arg++));
+                    w.WriteFixed32((uint)TypedInteger(module, lua, arg++, c));
                     continue;
                 case 'q':
+                    w.WriteFixed64(RawInteger(module, lua, arg++));
+                    continue;
                 case 'X':
                 case 'Y':
-                    w.WriteFixed64(module.CheckInteger(lua, arg++));
+                    w.WriteFixed64(TypedInteger(module, lua, arg++, c));
                     continue;
                 case 's':
                 case 't':
@@ -111,16 +122,16 @@ internal static unsafe class PbFormat
                     w.WriteFixed64(WireFormat.DoubleBits(module.CheckNumber(lua, arg++)));
                     continue;
                 case 'i':
-                    w.WriteVarint(WireFormat.ExtendInt32((int)module.CheckInteger(lua, arg++)));
+                    w.WriteVarint(WireFormat.ExtendInt32((int)TypedInteger(module, lua, arg++, c)));
                     continue;
                 case 'j':
-                    w.WriteVarint(WireFormat.EncodeZigZag32((int)module.CheckInteger(lua, arg++)));
+                    w.WriteVarint(WireFormat.EncodeZigZag32((int)TypedInteger(module, lua, arg++, c)));
                     continue;
                 case 'u':
-                    w.WriteVarint((uint)module.CheckInteger(lua, arg++));
+                    w.WriteVarint((uint)TypedInteger(module, lua, arg++, c));
                     continue;
                 case 'J':
-                    w.WriteVarint(WireFormat.EncodeZigZag64((long)module.CheckInteger(lua, arg++)));
+                    w.WriteVarint(WireFormat.EncodeZigZag64((long)TypedInteger(module, lua, arg++, c)));
                     continue;
                 default:
                     throw new LuaScriptException($"invalid formater: '{c}'");
@@ -132,6 +143,31 @@ internal static unsafe class PbFormat
             throw new LuaScriptException("unmatch '(' in format");
         }
     }
+
+    // A wire integer ('v', 'd', 'q'): any integer argument; a number beyond 64 bits has no such reading.
+    private static ulong RawInteger(PbModule module, nint lua, int arg)
+    {
+        if (lua_type(lua, arg) == LUA_TNUMBER && !IsInteger64(lua_tonumber(lua, arg)))
+        {
+            throw new LuaScriptException("number has no integer representation");
+        }
+
+        return module.CheckInteger(lua, arg);
+    }
+
+    // A typed integer: a number, a numeric string or a "#" string; anything else names the format's type.
+    private static ulong TypedInteger(PbModule module, nint lua, int arg, char format)
+    {
+        int kind = lua_type(lua, arg);
+        if (kind == LUA_TNUMBER || (kind == LUA_TSTRING && (lua_isnumber(lua, arg) != 0 || PbModule.IsHashText(lua, arg))) || kind == LUA_TCDATA)
+        {
+            return RawInteger(module, lua, arg);
+        }
+
+        throw new LuaScriptException($"number/'#number' expected for type '{WireFormat.TypeName(TypeOf(format))}', got {PbModule.TypeName(lua, arg)}");
+    }
+
+    private static bool IsInteger64(double d) => d is > -18446744073709551616.0 and < 18446744073709551616.0;
 
     /// <summary>Reads values from the view as the format says, pushing each; returns how many were pushed.</summary>
     public static int Unpack(PbModule module, nint lua, PbSlice slice, string format, int arg)
@@ -212,7 +248,7 @@ internal static unsafe class PbFormat
                             : r.TryReadLengthDelimited(out value, out _);
                         if (!ok)
                         {
-                            throw new LuaScriptException($"invalid bytes value at offset {at}");
+                            throw new LuaScriptException($"invalid {(c == 'c' ? "sub string" : "bytes value")} at offset {at}");
                         }
 
                         lua_pushbytes(lua, value);

@@ -30,6 +30,7 @@ internal sealed unsafe partial class PbModule
             return 1;
         }),
         ("__len", c => c.Push(CheckSlice(c.Lua, 1).Remaining.Length)),
+        ("tohex", c => c.Push(ToHex(c, 1))),
         ("result", c =>
         {
             ReadOnlySpan<byte> rest = CheckSlice(c.Lua, 1).Remaining;
@@ -44,6 +45,11 @@ internal sealed unsafe partial class PbModule
             nint lua = c.Lua;
             PbSlice s = CheckSlice(lua, 1);
             int count = lua_type(lua, 2) <= LUA_TNIL ? 1 : (int)Math.Clamp((long)CheckInteger(lua, 2), 0, int.MaxValue);
+            if (count > s.Level)
+            {
+                throw new LuaScriptException($"level ({count}) exceed max level {s.Level}");
+            }
+
             int level = s.Leave(count);
             lua_settop(lua, 1);
             lua_pushnumber(lua, level);
@@ -221,7 +227,8 @@ internal sealed unsafe partial class PbModule
 
     private IEnumerable<(string, LuaHostFunction)> ConvFunctions() =>
     [
-        ("encode_int32", c => Integer(c, WireFormat.ExtendInt32((int)CheckInteger(c.Lua, 1)), unsigned: true)),
+        // A negative int32's ten-byte varint: -1 as a number, its unsigned 64 bits as "#" text.
+        ("encode_int32", c => Integer(c, WireFormat.ExtendInt32((int)CheckInteger(c.Lua, 1)), unsigned: State(c.Lua).Options.Int64Mode != PbInt64Mode.Number)),
         ("decode_int32", c => Integer(c, (ulong)(long)(int)CheckInteger(c.Lua, 1), unsigned: false)),
         ("encode_uint32", c => Integer(c, (uint)CheckInteger(c.Lua, 1), unsigned: true)),
         ("decode_uint32", c => Integer(c, (uint)CheckInteger(c.Lua, 1), unsigned: true)),
@@ -413,25 +420,83 @@ internal sealed unsafe partial class PbModule
 
     // ----- pb.unsafe -----
 
+    // The library's unsafe module hands raw addresses around. Here touserdata takes a copy of the bytes into a
+    // userdata of ours and the other functions read only such userdata, within its length: a script can never
+    // make pb read memory that is not its own.
     private IEnumerable<(string, LuaHostFunction)> UnsafeFunctions() =>
     [
         ("decode", UnsafeDecode),
+        ("touserdata", UnsafeToUserdata),
+        ("slice", c =>
+        {
+            var s = new PbSlice();
+            ReadOnlySpan<byte> bytes = UnsafeBytes(c.Lua, 1, 2);
+            s.Reset(bytes, 0, bytes.Length);
+            PushHandle(c.Lua, s, m_sliceMeta);
+            return 1;
+        }),
+        ("load", c => PushLoaded(c.Lua, UnsafeBytes(c.Lua, 1, 2))),
+
+        // Types are one set per script state whichever is asked for: the client runs one script state.
+        ("use", c =>
+        {
+            string what = CheckString(c.Lua, 1);
+            return c.Push(what is "global" or "local");
+        }),
     ];
 
-    // unsafe.decode(type, data[, length]): pb.decode of the first length bytes. The data is a string, slice or
-    // buffer, never a raw address: a script cannot make it read memory that is not its own.
+    // unsafe.touserdata(data[, length]): a userdata holding a copy of the data's bytes, and their length. A value
+    // that holds no bytes (a file, say) gives an empty userdata that the other functions refuse.
+    private int UnsafeToUserdata(LuaCall c)
+    {
+        nint lua = c.Lua;
+        PbRawBytes raw = new(TryGetData(lua, 1, out ReadOnlySpan<byte> data) ? data.ToArray() : null);
+        double length = raw.Bytes?.Length ?? (lua_type(lua, 2) > LUA_TNIL ? (long)CheckInteger(lua, 2) : 0);
+        PushHandle(lua, raw, m_rawMeta);
+        lua_pushnumber(lua, length);
+        return 2;
+    }
+
+    // The first length bytes of a touserdata userdata (all of them without a length).
+    private ReadOnlySpan<byte> UnsafeBytes(nint lua, int idx, int lengthArg)
+    {
+        if (!TryGetHandle(lua, idx, m_rawMeta, out PbRawBytes? raw) || raw.Bytes == null)
+        {
+            throw ArgError(idx, "userdata expected, got " + TypeName(lua, idx));
+        }
+
+        long length = lua_type(lua, lengthArg) > LUA_TNIL ? (long)CheckInteger(lua, lengthArg) : raw.Bytes.Length;
+        return raw.Bytes.AsSpan(0, (int)Math.Clamp(length, 0, raw.Bytes.Length));
+    }
+
+    // unsafe.decode(type, data[, length]): pb.decode of the first length bytes of a touserdata userdata (or of
+    // a string, slice or buffer).
     private int UnsafeDecode(LuaCall c)
     {
         nint lua = c.Lua;
-        ProtoMessageType type = CheckMessage(lua, 1);
-        ReadOnlySpan<byte> data = CheckData(lua, 2);
-        if (lua_type(lua, 3) > LUA_TNIL)
+        ReadOnlySpan<byte> data;
+        if (TryGetData(lua, 2, out ReadOnlySpan<byte> given))
         {
-            long length = (long)CheckInteger(lua, 3);
-            data = data[..(int)Math.Clamp(length, 0, data.Length)];
+            data = given;
+            if (lua_type(lua, 3) > LUA_TNIL)
+            {
+                long length = (long)CheckInteger(lua, 3);
+                data = data[..(int)Math.Clamp(length, 0, data.Length)];
+            }
+        }
+        else
+        {
+            data = UnsafeBytes(lua, 2, 3);
         }
 
+        ProtoMessageType type = CheckMessage(lua, 1);
         DecodeInto(lua, type, data, 0);
         return 1;
     }
+}
+
+/// <summary>The bytes behind a <c>pb.unsafe.touserdata</c> userdata: a copy, or none for a value without bytes.</summary>
+internal sealed class PbRawBytes(byte[]? bytes)
+{
+    public byte[]? Bytes { get; } = bytes;
 }

@@ -42,7 +42,8 @@ internal sealed unsafe partial class PbModule
         return PushLoaded(lua, data);
     }
 
-    // pb.clear(): every type; pb.clear(type): that type, with what scripts attached to it.
+    // pb.clear(): every type; pb.clear(type): that type, with what scripts attached to it; pb.clear(type, field):
+    // that one field of the type.
     private int Clear(LuaCall c)
     {
         nint lua = c.Lua;
@@ -51,6 +52,16 @@ internal sealed unsafe partial class PbModule
         {
             state.Schema.Clear();
             state.Forget(lua, null);
+            return 0;
+        }
+
+        if (lua_type(lua, 2) > LUA_TNIL)
+        {
+            if (FindType(lua, 1) is ProtoMessageType m)
+            {
+                state.Schema.ClearField(m.FullName, CheckString(lua, 2));
+            }
+
             return 0;
         }
 
@@ -124,12 +135,12 @@ internal sealed unsafe partial class PbModule
     }
 
     // Pushes the message decoded from the bytes (into the table at target, when not 0).
-    private void DecodeInto(nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target)
+    private void DecodeInto(nint lua, ProtoMessageType type, ReadOnlySpan<byte> data, int target, bool topHook = true)
     {
         PbDecoder decoder = RentDecoder();
         try
         {
-            decoder.Decode(State(lua), lua, type, data, target);
+            decoder.Decode(State(lua), lua, type, data, target, topHook);
         }
         finally
         {
@@ -157,17 +168,35 @@ internal sealed unsafe partial class PbModule
             return BufferPack(c);
         }
 
-        WireWriter w = RentWriter();
+        // pb.pack(type, buffer, v1, ...) appends to the buffer and returns it.
+        bool toBuffer = TryGetHandle(lua, 2, m_bufferMeta, out PbBuffer? buffer);
+        WireWriter w = toBuffer ? buffer!.Writer : RentWriter();
+        int start = w.Length;
         PbEncoder encoder = RentEncoder();
         try
         {
-            encoder.EncodeArguments(State(lua), lua, type, 2, w);
-            lua_pushbytes(lua, w.Written);
+            encoder.EncodeArguments(State(lua), lua, type, toBuffer ? 3 : 2, w);
+            if (toBuffer)
+            {
+                lua_pushvalue(lua, 2);
+            }
+            else
+            {
+                lua_pushbytes(lua, w.Written);
+            }
+        }
+        catch
+        {
+            w.Truncate(start);
+            throw;
         }
         finally
         {
             m_encoders.Push(encoder);
-            ReturnWriter(w);
+            if (!toBuffer)
+            {
+                ReturnWriter(w);
+            }
         }
 
         return 1;
@@ -191,20 +220,53 @@ internal sealed unsafe partial class PbModule
             return SliceUnpack(c);
         }
 
-        DecodeInto(lua, type, CheckData(lua, dataArg), 0);
+        // The message's own hook is not called: its fields are the answer, not a table.
+        DecodeInto(lua, type, CheckData(lua, dataArg), 0, topHook: false);
         int t = lua_gettop(lua);
-        if (lua_checkstack(lua, type.Fields.Count + 2) == 0)
+        if (lua_checkstack(lua, type.Fields.Count + 4) == 0)
         {
             throw new LuaScriptException("too many results to unpack");
         }
 
+        PbDefaultsMode mode = State(lua).Options.Defaults;
+        bool defaults = mode == PbDefaultsMode.Auto ? type.IsProto3 : mode != PbDefaultsMode.None;
         foreach (ProtoField f in type.Fields)
         {
             PushName(lua, f.Key);
             lua_rawget(lua, t);
+
+            // With defaults, a repeated message or map field that is absent answers its type's default: the
+            // message decoded from nothing.
+            if (defaults && f.IsRepeated && f.Type == ProtoFieldType.Message && IsEmptyTable(lua, -1))
+            {
+                lua_pop(lua, 1);
+                DecodeInto(lua, MessageOf(f), default, 0);
+            }
         }
 
         return type.Fields.Count;
+    }
+
+    private static bool IsEmptyTable(nint lua, int idx)
+    {
+        if (lua_type(lua, idx) == LUA_TNIL)
+        {
+            return true;
+        }
+
+        if (lua_type(lua, idx) != LUA_TTABLE)
+        {
+            return false;
+        }
+
+        lua_pushnil(lua);
+        if (lua_next(lua, idx - 1) == 0)
+        {
+            return true;
+        }
+
+        lua_pop(lua, 2);
+        return false;
     }
 
     private ProtoMessageType? TryFindMessage(nint lua, int idx) =>
@@ -379,15 +441,30 @@ internal sealed unsafe partial class PbModule
             return c.Push(t == ProtoFieldType.None ? "!" : WireFormat.TypeName(t));
         }
 
+        // Wire types read with their formats; a loaded message type answers "message", as its field walks expect.
+        switch (text)
+        {
+            case "varint":
+                return c.Push("v");
+            case "64bit":
+                return c.Push("q");
+            case "32bit":
+                return c.Push("d");
+            case "gstart" or "gend":
+                return c.Push("!");
+        }
+
         ProtoFieldType type = WireFormat.TypeByName(text);
         if (type == ProtoFieldType.None)
         {
-            type = State(lua).Schema.FindType(text) switch
+            switch (State(lua).Schema.FindType(text))
             {
-                ProtoEnumType => ProtoFieldType.Enum,
-                ProtoMessageType => ProtoFieldType.Message,
-                _ => ProtoFieldType.None,
-            };
+                case ProtoEnumType:
+                    type = ProtoFieldType.Enum;
+                    break;
+                case ProtoMessageType:
+                    return c.Push("message");
+            }
         }
 
         char format = PbFormat.FormatOf(type);
@@ -420,7 +497,7 @@ internal sealed unsafe partial class PbModule
     }
 
     // pb.defaults(type): the type's defaults table. pb.defaults(type, table or nil): sets or clears it, returns the
-    // old one. "*array" and "*map" name the metatables of decoded repeated and map fields.
+    // old one. "*arr" ("*array" too) and "*map" name the metatables of decoded repeated and map fields.
     private int DefaultsFunction(LuaCall c)
     {
         nint lua = c.Lua;
@@ -433,13 +510,14 @@ internal sealed unsafe partial class PbModule
 
         int NewRef() => lua_type(lua, 2) == LUA_TTABLE ? RefValue(lua, 2) : LUA_NOREF;
         string name = Text(CheckData(lua, 1));
-        if (name is "*array" or "*map")
+        if (name is "*arr" or "*array" or "*map")
         {
-            int old = name == "*array" ? state.ArrayMetatable : state.MapMetatable;
+            bool array = name != "*map";
+            int old = array ? state.ArrayMetatable : state.MapMetatable;
             PushRef(lua, old);
             if (set)
             {
-                if (name == "*array")
+                if (array)
                 {
                     state.ArrayMetatable = PbState.Replace(lua, old, NewRef());
                 }

@@ -28,6 +28,10 @@ internal sealed unsafe partial class PbModule
     private int m_sliceMeta = LUA_NOREF;
     private int m_bufferMeta = LUA_NOREF;
     private int m_stateMeta = LUA_NOREF;
+    private int m_rawMeta = LUA_NOREF;
+
+    // The stand-in for message types not loaded (yet): a type without fields, one per module.
+    private readonly ProtoMessageType m_unloaded = ProtoMessageType.Placeholder();
     private PbState? m_current;
     private int m_currentRef = LUA_NOREF;
     private (int Version, ProtoSchema? Schema, Dictionary<ProtoType, int>? Index) m_typeIndex;
@@ -82,6 +86,12 @@ internal sealed unsafe partial class PbModule
     private PbState NewState(nint lua, ProtoSchema schema, out int reference)
     {
         var state = new PbState(schema);
+
+        // Decoded arrays and maps carry a metatable of their own kind from the start, which scripts may replace.
+        lua_newtable(lua);
+        state.ArrayMetatable = luaL_ref(lua, LUA_REGISTRYINDEX);
+        lua_newtable(lua);
+        state.MapMetatable = luaL_ref(lua, LUA_REGISTRYINDEX);
         PushHandle(lua, state, m_stateMeta);
         reference = luaL_ref(lua, LUA_REGISTRYINDEX);
         return state;
@@ -114,6 +124,9 @@ internal sealed unsafe partial class PbModule
 
         return 1;
     }
+
+    private PbState CheckState(nint lua, int idx) =>
+        TryGetHandle(lua, idx, m_stateMeta, out PbState? s) ? s : throw ArgError(idx, "pb.State expected, got " + TypeName(lua, idx));
 
     // ----- userdata handles -----
 
@@ -256,7 +269,13 @@ internal sealed unsafe partial class PbModule
 
     private readonly record struct TypeCacheEntry(byte[] Name, ProtoSchema Schema, int Version, ProtoType Type);
 
-    /// <summary>The message type an argument names; the library's argument error when there is none.</summary>
+    /// <summary>
+    /// A message field's type; a type not loaded (yet) reads and writes as a message without fields, as the
+    /// library gives it. A cleared type is left out instead (the codecs skip a removed type's fields).
+    /// </summary>
+    public ProtoMessageType MessageOf(ProtoField f) => f.Message ?? m_unloaded;
+
+    /// <summary>The message type an argument names; "type 'name' does not exists" when there is none.</summary>
     public ProtoMessageType CheckMessage(nint lua, int idx)
     {
         ProtoType? t = FindType(lua, idx);
@@ -265,7 +284,7 @@ internal sealed unsafe partial class PbModule
             return m;
         }
 
-        throw ArgError(idx, TypeNotFound);
+        throw ArgError(idx, $"type '{Text(CheckData(lua, idx))}' does not exists");
     }
 
     /// <summary>
@@ -295,6 +314,13 @@ internal sealed unsafe partial class PbModule
                 bits = 0;
                 return false;
         }
+    }
+
+    /// <summary>Whether the string at idx is "#" text (a 64-bit integer as the string options write it).</summary>
+    public static bool IsHashText(nint lua, int idx)
+    {
+        byte* p = lua_stringdata(lua, idx, out nuint len);
+        return len > 0 && *p == '#';
     }
 
     public ulong CheckInteger(nint lua, int idx) =>
@@ -441,7 +467,14 @@ internal sealed unsafe partial class PbModule
     private void Register(nint lua)
     {
         Constructors.Capture(lua);
-        m_stateMeta = NewMetatable(lua, "pb.State", []);
+        m_stateMeta = NewMetatable(lua, "pb.State", [("setdefault", c =>
+        {
+            // s:setdefault(): s becomes the state pb works on.
+            CheckState(c.Lua, 1);
+            lua_settop(c.Lua, 1);
+            StateFunction(c);
+            return 0;
+        })]);
         lua_pop(lua, 1);
 
         lua_newtable(lua);
@@ -479,6 +512,8 @@ internal sealed unsafe partial class PbModule
         Companion(lua, pb, "conv");
         NewModule(lua, IoFunctions());
         Companion(lua, pb, "io");
+        m_rawMeta = NewMetatable(lua, "pb.Bytes", []);
+        lua_pop(lua, 1);
         NewModule(lua, UnsafeFunctions());
         Companion(lua, pb, "unsafe");
         Preload(lua, "pb", pb);

@@ -118,7 +118,7 @@ internal sealed class PbState(ProtoSchema schema)
 
     public PbOptions Options { get; } = new();
 
-    /// <summary>Metatable given to decoded repeated fields ("*array"), or LUA_NOREF.</summary>
+    /// <summary>Metatable given to decoded repeated fields ("*arr"), or LUA_NOREF.</summary>
     public int ArrayMetatable { get; set; } = LUA_NOREF;
 
     /// <summary>Metatable given to decoded map fields ("*map"), or LUA_NOREF.</summary>
@@ -208,15 +208,15 @@ internal sealed class PbState(ProtoSchema schema)
             }
         }
 
-        if (type == null)
-        {
-            ArrayMetatable = Replace(lua, ArrayMetatable, LUA_NOREF);
-            MapMetatable = Replace(lua, MapMetatable, LUA_NOREF);
-        }
     }
 
     /// <summary>Releases every reference; the state is gone.</summary>
-    public void Release(nint lua) => Forget(lua, null);
+    public void Release(nint lua)
+    {
+        Forget(lua, null);
+        ArrayMetatable = Replace(lua, ArrayMetatable, LUA_NOREF);
+        MapMetatable = Replace(lua, MapMetatable, LUA_NOREF);
+    }
 
     /// <summary>Stores a new reference in a slot, releasing the one it held.</summary>
     public static int Replace(nint lua, int old, int value)

@@ -45,7 +45,7 @@ public sealed class PbCodecTests : IDisposable
         { "Scalars", "{ ri = { 1, 2 } }", "A0 01 01 A0 01 02" },
         { "Scalars", "{ ri = { 1, 2, nil, 4 } }", "A0 01 01 A0 01 02" },
         { "Scalars", "{ rp = { 1, 2 } }", "AA 01 02 01 02" },
-        { "Scalars", "{ rp = {} }", "" },
+        { "Scalars", "{ rp = {} }", "AA 01 00" },
         { "Scalars", "{ rs = { 'a', 'b' } }", "B2 01 01 61 B2 01 01 62" },
         { "Scalars", "{ m = { k = 5 } }", "BA 01 05 0A 01 6B 10 05" },
         { "Scalars", "{ child = { i32 = 1 } }", "C2 01 02 28 01" },
@@ -95,6 +95,22 @@ public sealed class PbCodecTests : IDisposable
         { "Scalars", "98 06 05 92 06 02 68 69 9D 06 01 02 03 04 28 01", "{i32=1}" },
         { "Scalars", "28 01 28 02", "{i32=2}" },
         { "Scalars", "C2 01 02 28 01", "{child={i32=1}}" },
+        // Where no tag can be read, or a field the type does not read is cut short, never closed or of no known
+        // wire type, the message ends and what came before it stands; nothing after it is read as fields.
+        { "Scalars", "28 05 A0", "{i32=5}" },
+        { "Scalars", "28 05 FF FF FF FF FF FF FF FF FF FF FF", "{i32=5}" },
+        { "Scalars", "28 05 98 06", "{i32=5}" },
+        { "Scalars", "28 05 9F 06 01 28 07", "{i32=5}" },
+        { "Scalars", "28 05 9A 06 05 28 07", "{i32=5}" },
+        { "Scalars", "28 05 9B 06 28 07", "{i32=5}" },
+        { "Scalars", "28 05 9B 06 28 07 A4 06", "{i32=5}" },
+        { "Scalars", "C2 01 03 28 05 99 40 01", "{b=true,child={i32=5}}" },
+        // A tag wider than 32 bits names no field, whatever its low bits say; field number 0 names none either,
+        // and a tag of it with no value of its wire type after it is passed over alone.
+        { "Scalars", "A8 80 80 80 10 05 40 01", "{b=true}" },
+        { "Scalars", "00 05 28 07", "{i32=7}" },
+        { "Scalars", "03 28 07", "{i32=7}" },
+        { "Scalars", "BA 01 04 03 0A 01 6B", "{m={k=0}}" },
         // proto3 gets its zero values (not for fields with presence, nor messages).
         { "p3.Three", "", "{a=0,flag=false,k=\"K_ZERO\",names={},r={},s=\"\",subs={}}" },
         { "p3.Three", "28 00 32 02 08 01 42 03 12 01 61", "{a=0,flag=false,k=\"K_ZERO\",names={0=\"a\"},o=0,r={},s=\"\",sub={x=1},subs={}}" },
@@ -166,21 +182,18 @@ public sealed class PbCodecTests : IDisposable
     public static TheoryData<string, string, string> Malformed => new()
     {
         { "Scalars", "28", "invalid varint value at offset 2" },
-        { "Scalars", "28 01 A0", "invalid varint value at offset 3" },
         { "Scalars", "28 FF", "invalid varint value at offset 2" },
-        { "Scalars", "FF FF FF FF FF FF FF FF FF FF FF", "invalid varint value at offset 1" },
-        { "Scalars", "4A 05 68", "un-finished bytes (len 5 at offset 3)" },
+        { "Scalars", "4A 05 68", "unfinished bytes (len 5 at offset 3)" },
         { "Scalars", "4A FF", "invalid bytes length: 0 (at offset 2)" },
         { "Scalars", "2D 01 02 03 04", "type mismatch for field 'i32' at offset 2, varint expected for type int32, got 32bit" },
         { "Scalars", "A5 01 01 02 03 04", "type mismatch for repeated field 'ri' at offset 3, varint expected for type int32, got 32bit" },
         { "Scalars", "09 01 02", "invalid fixed64 value at offset 2" },
         { "Scalars", "3D 01", "invalid fixed32 value at offset 2" },
-        { "Scalars", "98 06", "invalid varint value at offset 3" },
-        { "Scalars", "9F 06 01", "invalid wire type 7 at offset 3" },
         { "Scalars", "0C", "unexpected end of group 1 at offset 1" },
         { "Scalars", "C3 02 C8 02 01", "unfinished group 40 at offset 3" },
+        { "Scalars", "C3 02 98 06", "unfinished group 40 at offset 3" },
         { "Scalars", "C2 01 01 28", "invalid varint value at offset 2" },
-        { "Person", "22 03 0A 05 61", "un-finished bytes (len 5 at offset 3)" },
+        { "Person", "22 03 0A 05 61", "unfinished bytes (len 5 at offset 3)" },
     };
 
     [Theory]

@@ -137,7 +137,7 @@ public sealed class PbCompanionTests : IDisposable
         { "buffer.new():pack('s', 1)", "bad argument #2 to 'pack' (string/buffer/slice expected, got number)" },
         { "buffer.new():pack('z')", "invalid formater: 'z'" },
         { "buffer.new():pack('(v', 1)", "unmatch '(' in format" },
-        { "buffer.new():pack(')')", "unmatch ')' in format" },
+        { "buffer.new():pack(')')", "unexpected ')' in format" },
         { "buffer.new(1)", "bad argument #1 to 'new' (string/buffer/slice expected, got number)" },
         { "slice.new('\\255'):unpack('v')", "invalid varint value at offset 1" },
         { "slice.new('\\1'):unpack('d')", "invalid fixed32 value at offset 1" },
@@ -158,7 +158,7 @@ public sealed class PbCompanionTests : IDisposable
 
     public static TheoryData<string, string> Conversions => new()
     {
-        { "conv.encode_int32(-1)", "#18446744073709551615" },
+        { "conv.encode_int32(-1)", "-1" },
         { "conv.decode_int32(4294967295)", "-1" },
         { "conv.encode_uint32(-1)", "4294967295" },
         { "conv.decode_uint32(-1)", "4294967295" },

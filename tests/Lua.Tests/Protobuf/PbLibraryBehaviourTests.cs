@@ -102,7 +102,7 @@ public sealed class PbLibraryBehaviourTests : IDisposable
                       row(pb.io.dump(dir, "x")) }, " | ")
                     """));
             Assert.Equal(["p.bin"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
-            Assert.Equal("bad argument #1 to 'decode' (type not found)|bad argument #2 to 'encode' (table expected, got no value)", m_lua.Run("""
+            Assert.Equal("bad argument #1 to 'decode' (type 'Nope' does not exists)|bad argument #2 to 'encode' (table expected, got no value)", m_lua.Run("""
                 local function message(f, ...) local _, e = pcall(f, ...) return (e:gsub("^[^:]*:%d+: ", "")) end
                 return message(function() pb.io.decode("Nope", "x") end) .. "|" .. message(function() pb.io.encode("Person") end)
                 """));
@@ -120,6 +120,11 @@ public sealed class PbLibraryBehaviourTests : IDisposable
         { "dump(pb.unsafe.decode('Person', '\\16\\3\\10\\1a', 2))", "{age=3}" },
         { "dump(pb.unsafe.decode('Person', '\\16\\3', 100))", "{age=3}" },
         { "dump(pb.unsafe.decode('Person', pb.buffer('\\16\\3'), 2))", "{age=3}" },
+        // touserdata holds a copy: a length past it reads only what was copied.
+        { "dump(pb.unsafe.decode('Person', pb.unsafe.touserdata('\\16\\3'), 100))", "{age=3}" },
+        { "pb.unsafe.slice(pb.unsafe.touserdata('\\16\\3\\10'), 2):tohex()", "10 03" },
+        { "pb.unsafe.slice(pb.unsafe.touserdata('\\16\\3'), 100):tohex()", "10 03" },
+        { "pb.unsafe.load(pb.unsafe.touserdata(''))", "true 1" },
     };
 
     [Theory]
@@ -129,8 +134,8 @@ public sealed class PbLibraryBehaviourTests : IDisposable
 
     public static TheoryData<string, string> Errors => new()
     {
-        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type not found)" },
-        { "pb.decode('Color', '')", "bad argument #1 to 'decode' (type not found)" },
+        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type 'Nope' does not exists)" },
+        { "pb.decode('Color', '')", "bad argument #1 to 'decode' (type 'Color' does not exists)" },
         { "pb.pack('Nope')", "invalid formater: 'N'" },
         { "pb.conv.encode_int32(true)", "bad argument #1 to 'encode_int32' (number/string expected, got boolean)" },
         { "pb.pack('v', true)", "bad argument #2 to 'pack' (number/string expected, got boolean)" },
@@ -140,7 +145,8 @@ public sealed class PbLibraryBehaviourTests : IDisposable
         { "pb.pack('(v', 1)", "unmatch '(' in format" },
         // pb.unsafe takes bytes it can bound, never a raw address: nothing tells how far the memory behind one is the script's own.
         { "pb.io.decode('Person', {})", "bad argument #2 to 'decode' (string expected, got table)" },
-        { "pb.unsafe.decode('Person', newproxy(), 2)", "bad argument #2 to 'decode' (string/buffer/slice expected, got userdata)" },
+        { "pb.unsafe.decode('Person', newproxy(), 2)", "bad argument #2 to 'decode' (userdata expected, got userdata)" },
+        { "pb.unsafe.slice(pb.unsafe.touserdata(io.stdout), 8)", "bad argument #1 to 'slice' (userdata expected, got userdata)" },
     };
 
     [Theory]

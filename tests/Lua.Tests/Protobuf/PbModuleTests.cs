@@ -64,13 +64,14 @@ public sealed class PbModuleTests : IDisposable
             return table.concat({ tostring(old == built), age, tostring(cleared == mine), tostring(rawget(pb.defaults("Person"), "age")) }, " ")
             """));
 
-        // "*array" and "*map" name the metatables of decoded repeated and map fields.
-        Assert.Equal("nil nil true true nil", m_lua.Run("""
+        // "*arr" (or "*array") and "*map" name the metatables of decoded repeated and map fields: a table of
+        // each kind from the start, which a script may replace or clear.
+        Assert.Equal("table table true true nil", m_lua.Run("""
             local array, map = {}, {}
-            local a, m = pb.defaults("*array", array), pb.defaults("*map", map)
+            local a, m = pb.defaults("*arr", array), pb.defaults("*map", map)
             local t = pb.decode("Scalars", pb.encode("Scalars", { ri = { 1 }, m = { a = 1 } }))
             pb.defaults("*array", nil)
-            return table.concat({ tostring(a), tostring(m), tostring(getmetatable(t.ri) == array and getmetatable(t.m) == map),
+            return table.concat({ type(a), type(m), tostring(getmetatable(t.ri) == array and getmetatable(t.m) == map),
               tostring(pb.defaults("*map") == map), tostring(pb.defaults("*array")) }, " ")
             """));
     }
@@ -199,7 +200,7 @@ public sealed class PbModuleTests : IDisposable
         { "pb.typefmt('sint64')", "J" },
         { "pb.typefmt('string')", "t" },
         { "pb.typefmt('bytes')", "s" },
-        { "pb.typefmt('.Phone')", "S" },
+        { "pb.typefmt('.Phone')", "message" },
         { "pb.typefmt('.Color')", "v" },
         { "pb.typefmt('F')", "double" },
         { "pb.typefmt('x')", "fixed32" },
@@ -252,20 +253,20 @@ public sealed class PbModuleTests : IDisposable
 
     public static TheoryData<string, string> ArgumentErrors => new()
     {
-        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type not found)" },
+        { "pb.encode('Nope', {})", "bad argument #1 to 'encode' (type 'Nope' does not exists)" },
         { "pb.encode(1, {})", "bad argument #1 to 'encode' (string/buffer/slice expected, got number)" },
         { "pb.encode('Person')", "bad argument #2 to 'encode' (table expected, got no value)" },
         { "pb.encode('Person', { contacts = true })", "bad argument #2 to 'encode' (table expected at field 'contacts', got boolean)" },
         { "pb.encode('Person', { contacts = { 1 } })", "bad argument #2 to 'encode' (table expected at field 'contacts', got number)" },
-        { "pb.encode('Person', { age = {} })", "bad argument #2 to 'encode' (number expected for field 'age', got table)" },
+        { "pb.encode('Person', { age = {} })", "bad argument #2 to 'encode' (number/'#number' expected for field 'age', got table)" },
         { "pb.encode('Person', { name = {} })", "bad argument #2 to 'encode' (string expected for field 'name', got table)" },
         { "pb.encode('Scalars', { d = 'x' })", "bad argument #2 to 'encode' (number expected for field 'd', got string)" },
         { "pb.encode('Scalars', { color = 'Purple' })", "bad argument #2 to 'encode' (can not encode unknown enum 'Purple' at field 'color')" },
-        { "pb.encode('Scalars', { color = {} })", "bad argument #2 to 'encode' (number/string expected at field 'color', got table)" },
+        { "pb.encode('Scalars', { color = {} })", "bad argument #2 to 'encode' (number/string expected at enum field 'color', got table)" },
         { "pb.encode('Scalars', { i64 = '#12x' })", "integer format error: '#12x'" },
-        { "pb.decode('Nope', '')", "bad argument #1 to 'decode' (type not found)" },
+        { "pb.decode('Nope', '')", "bad argument #1 to 'decode' (type 'Nope' does not exists)" },
         { "pb.decode('Person', 5)", "bad argument #2 to 'decode' (string/buffer/slice expected, got number)" },
-        { "local dec = pb.decode dec('Nope')", "bad argument #1 to 'dec' (type not found)" },
+        { "local dec = pb.decode dec('Nope')", "bad argument #1 to 'dec' (type 'Nope' does not exists)" },
         { "pb.option('nope')", "bad argument #1 to 'option' (invalid option 'nope')" },
         { "pb.state({})", "bad argument #1 to 'state' (pb.State expected, got table)" },
         { "pb.hook('Person', 1)", "bad argument #2 to 'hook' (function expected, got number)" },

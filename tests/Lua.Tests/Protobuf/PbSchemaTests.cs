@@ -69,19 +69,20 @@ public sealed class PbSchemaTests
         schema.LoadProtoText([("b.proto", "message B { optional A a = 1; optional int32 n = 2; }\nmessage A { }")]);
         schema.Clear("A");
         ProtoField link = schema.FindMessage("B")!.FieldByName("a")!;
-        Assert.Null(link.Message);
+        Assert.True(link.Message is { IsRemoved: true, FullName: "A" });
+        Assert.Null(schema.FindMessage("A"));
 
         schema.LoadDescriptorSet(PbTestSupport.Compile(("a.proto", "message A { optional int32 x = 1; }")));
         ProtoMessageType a = schema.FindMessage("A")!;
         Assert.Same(a, link.Message);
 
-        // Loading A again redefines it in place; clearing it leaves B's field without a type.
+        // Loading A again redefines it in place; clearing it leaves B's field with the removed type.
         schema.LoadDescriptorSet(PbTestSupport.Compile(("a.proto", "message A { optional int32 y = 2; }")));
         Assert.Same(a, schema.FindMessage(".A"));
         Assert.Equal(["y"], a.Fields.Select(f => f.Name));
         schema.Clear("A");
         Assert.True(a.IsRemoved);
-        Assert.Null(link.Message);
+        Assert.Same(a, link.Message);
         Assert.NotNull(schema.FindMessage("B"));
     }
 

@@ -64,8 +64,10 @@ public static class DescriptorSetReader
             Each(data, at, (number, wt, _, _, varint, end) =>
                 number != 7 || (Expect(wt, WireType.Varint, end) && Set(() => (message.Options ??= new MessageOptions()).MapEntry = varint != 0)));
 
+        // A field without a type number has none (the descriptor class would read it as double): it takes its
+        // kind from the type it names, or stays without one.
         private bool ReadField(ReadOnlySpan<byte> data, int at, FieldDescriptorProto field) =>
-            Each(data, at, (number, wt, body, bodyAt, varint, end) => number switch
+            Set(() => field.type = 0) && Each(data, at, (number, wt, body, bodyAt, varint, end) => number switch
             {
                 1 => Text(wt, body, end, out string name) && Set(() => field.Name = name),
                 2 => Text(wt, body, end, out string extendee) && Set(() => field.Extendee = extendee),
@@ -84,10 +86,11 @@ public static class DescriptorSetReader
             Each(data, at, (number, wt, _, _, varint, end) =>
                 number != 2 || (Expect(wt, WireType.Varint, end) && Set(() => (field.Options ??= new FieldOptions()).Packed = varint != 0)));
 
+        // A oneof without a name still numbers the oneofs after it: it is kept, named "".
         private bool ReadOneof(ReadOnlySpan<byte> data, int at, OneofDescriptorProto oneof) =>
             Each(data, at, (number, wt, body, _, _, end) =>
                 number != 1 || (Text(wt, body, end, out string name) && Set(() => oneof.Name = name)))
-            && Named(oneof.Name, at + data.Length, "oneof");
+            && Set(() => oneof.Name ??= "");
 
         private bool ReadEnum(ReadOnlySpan<byte> data, int at, EnumDescriptorProto e) =>
             Each(data, at, (number, wt, body, bodyAt, _, end) => number switch

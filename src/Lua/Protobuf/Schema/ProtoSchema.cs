@@ -17,6 +17,10 @@ public sealed class ProtoSchema
     private readonly List<ProtoType> m_order = [];
     private readonly Dictionary<(string Extendee, int Number), PendingExtension> m_extensions = [];
 
+    // Types forgotten one by one, until loaded again: fields that name one point at it, removed, rather than at
+    // nothing, so that a type never loaded and a type cleared stay told apart.
+    private readonly Dictionary<string, ProtoType> m_cleared = new(StringComparer.Ordinal);
+
     public ProtoSchema() => m_typesSpan = m_types.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Changes with every load and clear, so that callers can drop what they derived from the types.</summary>
@@ -118,17 +122,28 @@ public sealed class ProtoSchema
         m_types.Clear();
         m_order.Clear();
         m_extensions.Clear();
+        m_cleared.Clear();
         Version++;
     }
 
-    /// <summary>Forgets one type (messages nested in it stay). Fields that refer to it treat it as not loaded.</summary>
+    /// <summary>Forgets one type (messages nested in it stay). Fields that refer to it see it removed.</summary>
     public void Clear(string name)
     {
         if (m_types.Remove(Trim(name), out ProtoType? t))
         {
             m_order.Remove(t);
             Remove(t);
+            m_cleared[t.FullName] = t;
             Resolve();
+            Version++;
+        }
+    }
+
+    /// <summary>Forgets one field of a message type (an extension, say); the type and its other fields stay.</summary>
+    public void ClearField(string typeName, string fieldName)
+    {
+        if (FindMessage(typeName) is { } m && m.RemoveField(fieldName))
+        {
             Version++;
         }
     }
@@ -196,6 +211,7 @@ public sealed class ProtoSchema
 
         T type = create(fullName);
         m_types[fullName] = type;
+        m_cleared.Remove(fullName);
         m_order.Add(type);
         return type;
     }
@@ -287,7 +303,7 @@ public sealed class ProtoSchema
                     continue;
                 }
 
-                ProtoType? target = m_types.GetValueOrDefault(f.TypeName);
+                ProtoType? target = m_types.GetValueOrDefault(f.TypeName) ?? m_cleared.GetValueOrDefault(f.TypeName);
                 if (f.DeclaredType == ProtoFieldType.None)
                 {
                     // Declared by name only: the loaded type says what it is.

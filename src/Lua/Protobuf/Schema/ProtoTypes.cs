@@ -163,6 +163,9 @@ public sealed class ProtoField
     /// <summary>Full name of the message or enum type, without the leading dot.</summary>
     public string? TypeName { get; }
 
+    /// <summary>A field whose descriptor gave neither a kind nor a type name: no value can be read or written for it.</summary>
+    public bool IsUntyped => Type == ProtoFieldType.None && TypeName == null;
+
     /// <summary>The declared default as the schema writes it (null when none).</summary>
     public string? DefaultText { get; }
 
@@ -235,6 +238,9 @@ public sealed class ProtoMessageType : ProtoType
 
     public override ProtoTypeKind Kind => IsMapEntry ? ProtoTypeKind.Map : ProtoTypeKind.Message;
 
+    /// <summary>A message type without a name or fields, in no schema: what a codec uses for a type not loaded.</summary>
+    internal static ProtoMessageType Placeholder() => new("");
+
     /// <summary>What a Lua binding derived from this type, and which binding it was (compared by identity).</summary>
     internal (object? Owner, object? Value) BindingCache { get; set; }
 
@@ -277,6 +283,17 @@ public sealed class ProtoMessageType : ProtoType
     {
         var fields = Fields.Where(f => f.Number != field.Number && f.Name != field.Name).Append(field);
         SetFields(fields);
+    }
+
+    internal bool RemoveField(string name)
+    {
+        if (FieldByName(name) == null)
+        {
+            return false;
+        }
+
+        SetFields(Fields.Where(f => f.Name != name));
+        return true;
     }
 
     internal void Remove()
@@ -344,6 +361,7 @@ public sealed class ProtoEnumType : ProtoType
     private Dictionary<string, ProtoEnumValue> m_byName = new(StringComparer.Ordinal);
     private Dictionary<string, ProtoEnumValue>.AlternateLookup<ReadOnlySpan<char>> m_byNameSpan;
     private Dictionary<int, ProtoEnumValue> m_byNumber = [];
+    private Dictionary<int, ProtoEnumValue> m_lastByNumber = [];
 
     internal ProtoEnumType(string fullName)
         : base(fullName)
@@ -366,6 +384,9 @@ public sealed class ProtoEnumType : ProtoType
     /// <summary>The first value declared with this number (aliases share a number).</summary>
     public ProtoEnumValue? ValueByNumber(int number) => m_byNumber.GetValueOrDefault(number);
 
+    /// <summary>The last value declared with this number: the name the scripts' pb module decodes an alias to.</summary>
+    public ProtoEnumValue? LastValueByNumber(int number) => m_lastByNumber.GetValueOrDefault(number);
+
     public bool TryGetNumber(string name, out int number)
     {
         bool found = m_byName.TryGetValue(name, out ProtoEnumValue? v);
@@ -382,16 +403,19 @@ public sealed class ProtoEnumType : ProtoType
         ProtoEnumValue[] list = [.. values];
         var byName = new Dictionary<string, ProtoEnumValue>(StringComparer.Ordinal);
         var byNumber = new Dictionary<int, ProtoEnumValue>();
+        var lastByNumber = new Dictionary<int, ProtoEnumValue>();
         foreach (ProtoEnumValue v in list)
         {
             byName[v.Name] = v;
             byNumber.TryAdd(v.Number, v);
+            lastByNumber[v.Number] = v;
         }
 
         Values = list;
         m_byName = byName;
         m_byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
         m_byNumber = byNumber;
+        m_lastByNumber = lastByNumber;
     }
 
     internal void Remove()

@@ -5,59 +5,16 @@ using Tovrin.Lua.Protobuf.Schema;
 
 namespace Tovrin.Tests.Pbc;
 
-/// <summary>
-/// Where the scripts' protobuf wrapper ("protobuf.lua"), its usage notes and sample schema live: the folder
-/// named by TOVRIN_SHARED_FIXTURES (the shared fixtures folder, or the wrapper's folder itself), else
-/// "shared/fixtures/lua-libs/pbc" beside the repository or one of its ancestors. Null when neither has it.
-/// </summary>
+/// <summary>Where the scripts' protobuf wrapper ("protobuf.lua"), its usage notes and sample schema live (see <see cref="SharedFixtures"/>).</summary>
 internal static class PbcFixtures
 {
-    public const string SkipReason = "the protobuf wrapper fixtures (shared/fixtures/lua-libs/pbc) are not on this machine; set TOVRIN_SHARED_FIXTURES to their folder";
+    public static readonly string SkipReason = SharedFixtures.SkipReason("pbc");
 
-    private static readonly Lazy<string?> s_folder = new(Locate);
+    private static readonly Lazy<string?> s_folder = new(() => SharedFixtures.Find("pbc", "protobuf.lua"));
 
     public static string? Folder => s_folder.Value;
 
     public static string Sample => Path.Combine(Folder!, "addressbook.proto");
-
-    private static string? Locate()
-    {
-        string? named = Environment.GetEnvironmentVariable("TOVRIN_SHARED_FIXTURES");
-        if (!string.IsNullOrEmpty(named))
-        {
-            foreach (string candidate in new[] { Path.Combine(named, "lua-libs", "pbc"), named })
-            {
-                if (File.Exists(Path.Combine(candidate, "protobuf.lua")))
-                {
-                    return Path.GetFullPath(candidate);
-                }
-            }
-        }
-
-        for (var dir = RepositoryRoot(); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "shared", "fixtures", "lua-libs", "pbc");
-            if (File.Exists(Path.Combine(candidate, "protobuf.lua")))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
-
-    private static DirectoryInfo? RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tovrin.slnx")))
-            {
-                return dir;
-            }
-        }
-
-        return null;
-    }
 }
 
 /// <summary>A fact that needs the wrapper fixtures; skipped with the reason when they are absent.</summary>
