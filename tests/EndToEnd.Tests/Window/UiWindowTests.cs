@@ -72,20 +72,13 @@ public sealed class UiWindowTests : WindowFixture
     [Fact]
     public void A_graphic_shown_outside_its_mask_covers_around_the_masks_shape_and_not_inside_it()
     {
-        var shot = Folder.File("outside.png");
         var canvas = new SceneObject("Outside") { Layer = 5 };
         canvas.AddComponent<Tovrin.Engine.UI.RectTransform>();
         canvas.AddComponent<Tovrin.Engine.UI.Canvas>();
         var shape = Square("Shape", canvas.Transform, 200f, Tovrin.Engine.Color.White);
         shape.Owner.AddComponent<Tovrin.Engine.UI.Mask>().ShowMaskGraphic = false;
         Square("Around", shape.Transform, 400f, new Tovrin.Engine.Color(1f, 0.1f, 0.1f)).VisibleOutsideMask = true;
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
-        {
-            Assert.True(host.Open());
-            host.RunFrame();
-            host.RequestScreenshot(shot);
-            Assert.True(host.RunFrame());
-        }
+        var shot = FirstFrames("outside.png", Width, Height);
 
         using var image = new Shot(shot);
         Assert.False(image.IsRed(640, 360), "the graphic shows inside its mask");
