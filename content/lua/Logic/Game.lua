@@ -4,6 +4,7 @@ require "Logic/CallMethodFromHost"
 require "Logic/Companions"
 require "Logic/Flight"
 require "Logic/TaskTracker"
+require "Logic/GraphicSettings"
 
 Game = Game or {}
 

@@ -26,6 +26,43 @@ function P.Start(id)
   Panel.OnClick(P, "TaskBox/TrackBtn", function() TaskTracker.Track() end)
   TaskTracker.stepText = nil
   TaskTracker.Refresh()
+  P.autoTip = Panel.Find(P, UIKind.Object, "AutoTip")
+  P.autoTipText = Panel.Find(P, UIKind.Text, "AutoTip/Text")
+  if P.arrivedIn then P.SceneArrived(P.arrivedIn) end
+end
+
+-- Why auto-fight came on by itself: a scene whose row starts it on arrival (can_auto_fight, a hang-up area) says so
+-- under the buttons for a few seconds, naming the scene and the way out, whenever it has started it.
+local SCENE_SHEET, AUTO_TIP_SECONDS = 800, 8
+local SCENE_ROW, SCENE_CLIENT = { [2] = "client", [12] = "autoFight" }, { [1] = "name" }
+P.tipLeft = 0
+
+function P.SceneArrived(sceneId)
+  P.arrivedIn = sceneId
+  if P.id < 0 or not P.autoTip then return end
+  local configs = Tovrin.Common.GameConfigManager.GetInstance()
+  local row = Proto.Read(configs:GetISheetData(SCENE_SHEET, tonumber(sceneId) or 0) or "", SCENE_ROW)
+  local started = row.autoFight == 1 and CallHostFromLua.IsAutoFight()
+  if started then
+    local name = Proto.Read(row.client or "", SCENE_CLIENT).name or ""
+    PanelManager.SetTextValue(P.id, P.autoTipText, name .. "是挂机区域：进入即自动战斗，点「自动」可停下")
+  end
+  P.tipLeft = started and AUTO_TIP_SECONDS or 0
+  PanelManager.SetActive(P.id, P.autoTip, UIKind.Object, started and 1 or 0)
+end
+
+UpdateBeat:Add(function(dt)
+  if P.tipLeft <= 0 then return end
+  P.tipLeft = P.tipLeft - dt
+  if P.tipLeft <= 0 and P.id >= 0 then PanelManager.SetActive(P.id, P.autoTip, UIKind.Object, 0) end
+end)
+
+-- The scene is loaded (client event 37, with its id): auto-fight has had its say by then.
+local CE_SCENE_LOAD_FINISHED = 37
+local keptPush = CallMethodFromHost.PushClientEvent
+function CallMethodFromHost.PushClientEvent(id, ...)
+  if keptPush then keptPush(id, ...) end
+  if id == CE_SCENE_LOAD_FINISHED then P.SceneArrived(select(3, ...)) end
 end
 
 Tutorial = { step = 0 }

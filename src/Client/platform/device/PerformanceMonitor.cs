@@ -97,7 +97,9 @@ public partial class PerformanceMonitor : Component
         s_RealFrame = m_FramesCounted;
         m_FramesCounted = 0;
         m_NextSample = now + 1.0;
-        if (s_CheckStatistics && ClientStateMgr.GetInstance().cur_stateType == EGameStateType.Game)
+        // While power saving holds the rate down the low count says nothing about the device: such seconds are
+        // no samples, or saving would lower the graphics too.
+        if (s_CheckStatistics && !PowerSaving.s_PowerSaving && ClientStateMgr.GetInstance().cur_stateType == EGameStateType.Game)
         {
             Evaluate(s_RealFrame);
         }

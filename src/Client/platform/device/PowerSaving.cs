@@ -60,11 +60,17 @@ public partial class PowerSaving
         }
     }
 
-    /// <summary>The last step of every frame: a key or button counts as a touch, then the idle test.</summary>
+    private Vector2 m_LastPointer;
+
+    /// <summary>The last step of every frame: the player's hands on the desktop count as a touch, then the idle test.</summary>
     public void OnUpdate()
     {
-        if (Input.AnyKeyDown || Input.MouseWheel != 0f)
+        // A desktop player walks by holding keys and steers with the pointer: a key or button held down, the
+        // wheel and a moving pointer all say someone is there, not only the press that began them.
+        var pointer = Input.MousePosition;
+        if (Input.AnyKeyDown || Input.AnyKey || Input.MouseWheel != 0f || pointer != m_LastPointer)
         {
+            m_LastPointer = pointer;
             OnTouch();
         }
 

@@ -66,7 +66,10 @@ public class UIBatteryPanel : UIPanelBase, IHudPanelStateChange
     {
         if (m_BatterySlider is not null)
         {
-            m_BatterySlider.Value = GetBatteryInfo();
+            // A machine on mains with no battery (a desktop) shows no gauge: an empty one would read as a flat battery.
+            float level = PluginTool.GetBatteryLevel();
+            m_BatterySlider.Owner.SetActive(level >= 0f);
+            m_BatterySlider.Value = Math.Clamp(level, 0f, 1f);
         }
 
         // The text is made again only when the minute changes (the refresh comes twice a minute) or the label shows

@@ -81,5 +81,24 @@ public sealed class PerformanceMonitorTests : IDisposable
         Assert.InRange(m_monitor.mStepAverageFrame, 29, 31);
     }
 
+    /// <summary>The rate power saving holds the window at is the client's own choice, not a slow device.</summary>
+    [Fact]
+    public void Seconds_spent_power_saving_are_no_samples()
+    {
+        ClientStateMgr.GetInstance().AddState(new PowerSavingTests.BareState(EGameStateType.Game));
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.Game);
+        PerformanceMonitor.s_CheckStatistics = true;
+        using var panel = Tovrin.Testing.Logs.Expect("PowerSavingPanel conf is null");
+        PowerSaving.GetInstance().EnterPowerSaving();
+
+        // Fifteen frames a second for long enough to make many low steps.
+        for (int i = 0; i < 15 * 30; i++)
+        {
+            HeadlessHost.Step(1f / 15f);
+        }
+
+        Assert.Equal((0, 0, false), (m_monitor.mStepCount, m_monitor.mLowCount, m_monitor.mSettingLower));
+    }
+
     private static List<AnalyticsEvent> Sent() => [.. UmengDataManager.GetInstance().sentRecords.Where(e => e.Name.StartsWith("fps_", StringComparison.Ordinal))];
 }

@@ -54,6 +54,50 @@ public sealed class PowerSavingTests : IDisposable
         Assert.Equal(30, Time.TargetFrameRate);
     }
 
+    public enum Hands { HoldsAKey, HoldsTheButton, MovesThePointer }
+
+    /// <summary>A desktop player walks by holding a key or steers with the pointer: the window stays lit for it.</summary>
+    [Theory]
+    [InlineData(Hands.HoldsAKey)]
+    [InlineData(Hands.HoldsTheButton)]
+    [InlineData(Hands.MovesThePointer)]
+    public void APlayerAtTheKeyboardKeepsTheRateAndTheIdleCountStartsWhenTheHandsLeave(Hands hands)
+    {
+        Enter(EGameStateType.Game);
+        Time.TargetFrameRate = 30;
+        PowerSaving.GetInstance().Init();
+        using var panel = Tovrin.Testing.Logs.Expect("PowerSavingPanel conf is null");
+
+        if (hands == Hands.HoldsAKey)
+        {
+            EngineLoop.PostKey(KeyCode.W, true);
+        }
+        else if (hands == Hands.HoldsTheButton)
+        {
+            EngineLoop.PostKey(KeyCode.Mouse0, true);
+        }
+
+        for (int second = 0; second < 60; second++)
+        {
+            if (hands == Hands.MovesThePointer)
+            {
+                EngineLoop.PostPointer(new System.Numerics.Vector2(100 + second, 200));
+            }
+
+            Run(1f);
+        }
+
+        Assert.False(PowerSaving.s_PowerSaving);
+        Assert.Equal(30, Time.TargetFrameRate);
+
+        EngineLoop.PostKey(KeyCode.W, false);
+        EngineLoop.PostKey(KeyCode.Mouse0, false);
+        Run(29f);
+        Assert.False(PowerSaving.s_PowerSaving);
+        Run(5f);
+        Assert.True(PowerSaving.s_PowerSaving);
+    }
+
     [Fact]
     public void OutsidePlayNothingHappens()
     {

@@ -58,16 +58,30 @@ public sealed class BatteryPanelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.42f, 0.42f)]
-    [InlineData(1.5f, 1f)]
-    [InlineData(-1f, 0f)]
-    public void The_battery_shows_its_charge_and_nothing_when_the_device_cannot_tell(float level, float shown)
+    [InlineData(0.42f, 0.42f, true)]
+    [InlineData(1.5f, 1f, true)]
+    [InlineData(0f, 0f, true)]
+    [InlineData(-1f, 0f, false)]
+    public void The_battery_shows_its_charge_and_no_gauge_without_a_battery(float level, float shown, bool gauge)
     {
         m_level = level;
 
         Strip.UpdateShowInfo(0f);
 
         Assert.Equal(shown, Strip.batterySlider!.Value);
+        Assert.Equal(gauge, Strip.batterySlider.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_battery_that_comes_back_brings_its_gauge_back()
+    {
+        m_level = -1f;
+        Strip.UpdateShowInfo(0f);
+        m_level = 0.8f;
+        Strip.UpdateShowInfo(0f);
+
+        Assert.True(Strip.batterySlider!.Owner.ActiveInHierarchy);
+        Assert.Equal(0.8f, Strip.batterySlider.Value);
     }
 
     [Fact]
