@@ -39,6 +39,10 @@ public class ShadowRender : Component
 
     public const string NoRenderTargetError = "system supported rendertarget count < 2";
 
+    public const string MapTextureError = "create shadow map texture fail !!!";
+
+    public const string MapCameraError = "create shadow map camera fail !!!";
+
     private static readonly Owned<ShadowRender?> s_shadowInstance = ActorStatics.Own<ShadowRender?>(null);
 
     public float _shadowAlpha = 0.35f;
@@ -188,16 +192,37 @@ public class ShadowRender : Component
         }
 
         Enabled = true;
+        if (!CreateShadowMap())
+        {
+            return;
+        }
+
+        _initResources = true;
+        updateShdowRenders();
+        openShadowShader();
+        useSoftShadow(_useSoftShadow);
+    }
+
+    // The map at the size asked (a device that cannot make it gets half of it) and the light's camera; a map size
+    // changed since the last open takes effect here. Either failing shuts the shadow off.
+    private bool CreateShadowMap()
+    {
         if (!m_Map.IsAlive())
         {
             m_Map = Owner.GetComponent<ShadowMap>() ?? Owner.AddComponent<ShadowMap>();
         }
 
         m_Map.Enabled = true;
-        _initResources = true;
-        updateShdowRenders();
-        openShadowShader();
-        useSoftShadow(_useSoftShadow);
+        m_Map.MapSize = _showmapSize;
+        var failure = !m_Map.CreateMap() ? MapTextureError : !m_Map.CreateCamera() ? MapCameraError : null;
+        if (failure is null)
+        {
+            return true;
+        }
+
+        Log.Error(failure);
+        UnSuport();
+        return false;
     }
 
     /// <summary>Switches the receiving side on for every shader, while the shadow is open.</summary>
@@ -210,7 +235,7 @@ public class ShadowRender : Component
         }
     }
 
-    /// <summary>A device without render targets: the shadow shuts itself off, map and all, and shaders draw without it.</summary>
+    /// <summary>A device without render targets or a map: the shadow shuts itself off, map and all, and shaders draw without it.</summary>
     private void UnSuport()
     {
         if (m_Map.IsAlive() && m_Map.LightCamera.IsAlive())
@@ -272,7 +297,7 @@ public class ShadowRender : Component
         };
     }
 
-    /// <summary>The map size for the next map made: 1024, 512 or 256.</summary>
+    /// <summary>The map size for the next map made (at the next open): 1024, 512 or 256.</summary>
     public void changeResolution(ResolutionQuality r)
     {
         switch (r)
@@ -388,7 +413,6 @@ public class ShadowRender : Component
         m_Map.Offset = _Offset;
         m_Map.Strength = _shadowAlpha;
         m_Map.EdgePixels = _edgePixelSize;
-        m_Map.MapSize = _showmapSize;
     }
 
     /// <summary>The casters: renderers under the target's children on a casting layer; particles never cast.</summary>

@@ -27,19 +27,16 @@ public static class AIControllerManager
         (entities.userPetEntity?.AIController ?? s_userPetController.Value)?.Stop(0);
     }
 
-    /// <summary>A scene change starts: the skill the local player is casting stops.</summary>
-    public static void OnStartChangeScene()
-    {
-        if (EntityManager.GetInstance().userEntity is { } user)
-        {
-            user.skillModule.StopSkill(0);
-        }
-    }
+    /// <summary>
+    /// A scene change starts: the player's skill use is told. A cast already shown plays out; the scene switch ends it
+    /// when the new scene is loaded.
+    /// </summary>
+    public static void OnStartChangeScene() => EntityManager.GetInstance().userEntity?.useSkillModule?.StopSkill();
 
-    /// <summary>An NPC dialog starts: the player's cast stops as for a scene change.</summary>
+    /// <summary>An NPC dialog starts: the player's skill use is told as for a scene change.</summary>
     public static void OnStartDialog() => OnStartChangeScene();
 
-    /// <summary>A cutscene starts: the player's cast stops as for a scene change.</summary>
+    /// <summary>A cutscene starts: the player's skill use is told as for a scene change.</summary>
     public static void OnPlayCutscene() => OnStartChangeScene();
 
     private static AIController Attach(Owned<AIController?> slot, CharacterEntity? character)

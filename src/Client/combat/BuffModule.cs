@@ -357,7 +357,7 @@ public partial class BuffModule : BaseEntityModule
         slot.m_Weight = weight;
         slot.m_AfxID = afxID;
         slot.m_Count = 1;
-        slot.m_FxList = AttachedFxManager.GetInstance().AddFxByAnimationID4EntityByID(afxID, OwnerID, 0f, false, false, EFxType.EFx_Count);
+        slot.m_FxList = AttachSetEffects(afxID);
         PlayOwnSpecialEffects(owner, afxID);
         if (!SoundManager.IfLimitPlaySound())
         {
@@ -710,11 +710,17 @@ public partial class BuffModule : BaseEntityModule
         mCheckTransformBuff = false;
     }
 
+    // A set's effects without its sounds: the entity form of the attach plays them too, and a copy played there would
+    // be kept by no slot, so an endless one would outlive its buff. The callers play the sounds once themselves.
+    private int[] AttachSetEffects(int setID) =>
+        AttachedFxManager.GetInstance().AddFxByAnimFxConf4EntityByID(
+            SheetCfgManager.GetInstance().GetSheetConfigByID<ConfAnimationFxSet>(setID), OwnerID, 0f, false, false, EFxType.EFx_Count) ?? [];
+
     public void DestoryBuff(EntityBuffInfo buffInfo)
     {
         if (buffInfo.m_RemoveAnimFxSetID > 0 && m_OwnerEntity is { isUseFake: false } owned)
         {
-            AttachedFxManager.GetInstance().AddFxByAnimationID4EntityByID(buffInfo.m_RemoveAnimFxSetID, OwnerID, 0f, false, false, EFxType.EFx_Count);
+            AttachSetEffects(buffInfo.m_RemoveAnimFxSetID);
             AnimationFxManager.GetInstance().PlayAudioByAnimationID(OwnerID, buffInfo.m_RemoveAnimFxSetID, false);
             PlayOwnSpecialEffects(owned, buffInfo.m_RemoveAnimFxSetID);
         }

@@ -102,6 +102,47 @@ public sealed class ProjectedShadowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(RenderTexture.MaxSize, 512)]
+    [InlineData(300, 256)] // the asked size cannot be made: half of it can
+    [InlineData(200, 0)] // neither can: the shadow shuts itself off
+    public void A_map_the_device_cannot_make_is_tried_at_half_the_size_before_the_shadow_gives_up(int largest, int drawnSize)
+    {
+        using var expected = drawnSize > 0 ? null : Logs.Expect(ShadowRender.MapTextureError);
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        SystemInfo.MaxRenderTextureSize = largest;
+        var shadow = new SceneObject("Cam").AddComponent<ShadowRender>();
+        var target = new SceneObject("Hero").Transform;
+        Part(target, "body", 18);
+        shadow.setVisiableLayer(1 << 18);
+
+        shadow.OpenShadow(target, null);
+        HeadlessHost.Step();
+
+        var open = drawnSize > 0;
+        Assert.Equal((open, open, open), (shadow.isOpen, shadow.Enabled, Shader.IsKeywordEnabled(ShadowRender.ShadowKeyword)));
+        Assert.Equal(open ? 1f : 0f, Shader.GetGlobalFloat("_ShadowOn"));
+        var drawn = backend.LastFrameCameras.Where(c => c.Target is not null).Select(c => c.Target!.Width);
+        Assert.Equal(open ? [drawnSize] : [], drawn);
+    }
+
+    [Fact]
+    public void A_new_map_size_waits_for_the_next_open()
+    {
+        var shadow = new SceneObject("Cam").AddComponent<ShadowRender>();
+        shadow.OpenShadow(new SceneObject("Hero").Transform, null);
+        HeadlessHost.Step();
+
+        shadow.changeResolution(ShadowRender.ResolutionQuality.Hight);
+        HeadlessHost.Step();
+        Assert.Equal(512, shadow.shadowMap!.Map!.Width);
+
+        shadow.OpenShadow(shadow.centerTarget, null);
+        HeadlessHost.Step();
+        Assert.Equal(1024, shadow.shadowMap!.Map!.Width);
+    }
+
     [Fact]
     public void A_quality_change_takes_the_soft_variant_off_and_only_the_main_shadow_switches_the_effect_off()
     {

@@ -99,4 +99,23 @@ public sealed class AutoFightTests : CastFixture
         Assert.Empty(Requests);
         Assert.StartsWith("AutoFight Failed1", LogicUserAutoFightState.GetAutoStateInfo(), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_settings_screens_auto_xp_choice_decides_whether_auto_fight_casts_the_xp_skill(bool autoXp)
+    {
+        const int xp = 2001;
+        Skill(xp);
+        Configs.Configs[UserEntity.XpConfigName] = new ConfXP { default_skill = { new CfgXPActiveSkill { occu = m_user.weapon_occu, active_skill = xp } } };
+        SystemSettingManager.SetAutoXp(autoXp);
+        Monster(10, s_point + new Vector3(1.5f, 0, 0));
+
+        // Past the XP skill's arming delay (1.5 s without a client setting).
+        Advance(3f);
+
+        // Without the XP skill the bar's attack goes out instead.
+        var cast = Requests.Select(r => r.skill_id).Distinct().ToArray();
+        Assert.Equal(autoXp ? [xp] : [Melee], cast);
+    }
 }

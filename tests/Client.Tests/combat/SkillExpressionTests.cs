@@ -85,4 +85,24 @@ public sealed class SkillExpressionTests : CastFixture
         Assert.Equal((0, false), (Skills.curSkillLogicID, Skills.isCastingSkill));
         Assert.Equal(Other, wolf.skillModule.curSkillLogicID);
     }
+
+    public static TheoryData<string, Action> SceneLeavingRequests => new()
+    {
+        { "switch scene", () => Tovrin.MsgHandle.EntityMsgHandler.SendSwitchSceneReqReport(2, 1, null, 0f) },
+        { "switch line", () => Tovrin.MsgHandle.EntityMsgHandler.SendSceneSwitchLineRequest(2) },
+        { "enter dungeon", () => Tovrin.MsgHandle.EntityMsgHandler.SendEnterDungeonRequest(3) },
+        { "scripts", () => CallHostFromLua.OnAIStartChangeScene() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneLeavingRequests))]
+    public void Asking_to_leave_the_scene_lets_the_shown_cast_play_on_until_the_new_scene_has_loaded(string request, Action send)
+    {
+        Skills.PlaySkillExpress(Logic, Logic, 0);
+
+        send();
+
+        Assert.True(Skills.isCastingSkill, request);
+        Assert.Equal(Logic, Skills.curSkillLogicID);
+    }
 }

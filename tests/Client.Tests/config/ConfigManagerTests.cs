@@ -77,6 +77,30 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Equal("ok", manager.GetSheetConfigByID<FixtureRecordA>(4)!.name);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABrokenRecordOfAnotherTypeUnderACachedIdGivesNoneAndLeavesTheCachedRecord(bool generic)
+    {
+        using var broken = Logs.Expect("sheet_config.dat: the FixtureRecordB record at ");
+        var db = NewSheetDatabase();
+        db.Add2DatabaseFromStream(DatabaseFixtures.Sheet("sheet_config.dat",
+            new SheetTable(Sheet1, [A(5, "a"), new SheetRecord(5, TypeB, [0x12, 0x7F])])));
+        var manager = new BinarySheetCfgManager(db);
+        var a = manager.GetSheetConfigByID<FixtureRecordA>(5);
+        object? LookUpB() => generic ? manager.GetSheetConfigByID<FixtureRecordB>(5, Sheet1) : manager.GetSheetConfigByID(5, Sheet1, typeof(FixtureRecordB));
+
+        Assert.Null(LookUpB());
+        var logged = broken.Lines.Count;
+        Assert.True(logged > 0);
+
+        // Nothing was remembered of the failure: the next lookup reads the record again, and the cached one stands.
+        Assert.Null(LookUpB());
+        Assert.True(broken.Lines.Count > logged);
+        Assert.Same(a, Assert.Single(manager.m_CachedISheetConfigs[(Sheet1, 5)]));
+        Assert.Same(a, manager.GetSheetConfigByID(5, Sheet1, typeof(FixtureRecordA)));
+    }
+
     [Fact]
     public void NamedConfigsCacheByNameAndAnswerOnlyTheirOwnType()
     {

@@ -144,4 +144,28 @@ public sealed class ShowPolicyTests : EntityFixtureBase
         Entities.canShowUserPet = false;
         Assert.True(mine.isUseFake);
     }
+
+    [Fact]
+    public void The_settings_screens_companion_switch_and_hidden_looks_put_other_players_pets_out_of_sight()
+    {
+        var record = EntityFixture.Record(200, EEntityType.Pet);
+        record.owner_id = 100;
+        var pet = (PetEntity)Entities.AddEntity(200, EEntityType.Pet, record)!;
+        Player(100);
+        var mine = EntityFixture.Add<UserPetEntity>(201, EEntityType.UserPet);
+        Pass();
+        Assert.False(pet.isUseFake);
+
+        SystemSettingManager.DisableHuoban(true);
+        Assert.True(pet.isUseFake);
+        SystemSettingManager.DisableHuoban(false);
+        Assert.False(pet.isUseFake);
+
+        // Hiding other players' looks takes their companions with it; the player's own stays.
+        SystemSettingManager.DisableOtherFacade(true);
+        Assert.True(pet.isUseFake);
+        Assert.False(mine.isUseFake);
+        SystemSettingManager.DisableOtherFacade(false);
+        Assert.False(pet.isUseFake);
+    }
 }

@@ -121,4 +121,58 @@ public sealed class ReturnToLoginTests : LoginFixture
         Assert.Equal(("CallMethodFromHost.LostConnectionPrompt", true), (prompt.Name, (bool)prompt.Args[0]!));
         Assert.Equal(DisConnectRetCode.Default, Login.disConnectRetCode);
     }
+
+    private void EnterWorld()
+    {
+        ReachSceneConnect();
+        Net.Complete(true);
+        Login.OnEnterGameSceneResponse(65650, EnterAnswer(5));
+    }
+
+    [Fact]
+    public void A_lost_scene_connection_within_10_s_of_focus_coming_back_from_a_short_background_stay_is_left_to_the_watchdog()
+    {
+        EnterWorld();
+        var heartbeat = Tovrin.Net.MsgHeartbeatManager.GetInstance();
+        Advance(1f);
+        heartbeat.OnFocusLose();
+        Advance(60f, 1f);
+        heartbeat.OnFocusCheckNet();
+        Advance(5f, 1f);
+        Calls.Clear();
+        var connects = Net.Connects.Count;
+
+        Login.OnSceneServerDisconnected();
+
+        Assert.DoesNotContain("CallMethodFromHost.LostConnectionPrompt", CallNames);
+        Assert.True(heartbeat.isPinging);
+        Assert.Equal(connects, Net.Connects.Count);
+        Assert.DoesNotContain("The scene connection was lost in the world: reconnecting", LogLines);
+    }
+
+    [Fact]
+    public void A_channel_account_switch_only_tells_the_scripts()
+    {
+        EnterWorld();
+        Calls.Clear();
+
+        Login.OnSwitchLogout();
+
+        Assert.Equal(["CallMethodFromHost.SetSDKLoginState"], CallNames);
+        Assert.Equal(0, (int)Calls[0].Args[0]!);
+        Assert.Equal(EGameStateType.Game, State);
+        Assert.Empty(ReturnCodes);
+    }
+
+    [Fact]
+    public void A_return_from_the_game_in_channel_mode_logs_the_channel_sdk_out_once_at_the_login_scene()
+    {
+        ServerManager.adIDConfig = new GameClient.ADIDConfig { J8User = false };
+        EnterWorld();
+
+        Login.Return2Login(3);
+
+        Assert.Equal(EGameStateType.Login, State);
+        Assert.Equal(1, YqSDKInterface.Instance.Calls.Count(c => c == "Logout"));
+    }
 }

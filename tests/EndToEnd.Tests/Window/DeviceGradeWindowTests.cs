@@ -26,6 +26,15 @@ public sealed class DeviceGradeWindowTests(ITestOutputHelper output) : WindowFix
         File.WriteAllText(Path.Combine(WindowSteps.ShotsFolder("device"), "grade.txt"), report + "\n");
 
         Assert.NotEmpty(facts.GraphicsDeviceName);
-        Assert.StartsWith("cal_type : [calculate] - [" + DevicesLevel.level + "]", DevicesLevel.s_CalculateTrack, StringComparison.Ordinal);
+        if (GraphicsContextInfo.Current.IsSoftware)
+        {
+            // A software rasteriser (Mesa's under Xvfb) is the weakest grade, and it has no graphics memory to count.
+            Assert.Equal((EDeviceLevel.JiDi, 0), (DevicesLevel.level, facts.GraphicsMemoryMB));
+            Assert.StartsWith("cal_type : [renderer]", DevicesLevel.s_CalculateTrack, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.StartsWith("cal_type : [calculate] - [" + DevicesLevel.level + "]", DevicesLevel.s_CalculateTrack, StringComparison.Ordinal);
+        }
     }
 }

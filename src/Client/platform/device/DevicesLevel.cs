@@ -60,7 +60,7 @@ public static partial class DevicesLevel
         CaculateAndroid();
     }
 
-    /// <summary>The grading road: device table, processor table, graphics table, then the thresholds.</summary>
+    /// <summary>The grading road: device table, processor table, graphics table, a software renderer, then the thresholds.</summary>
     public static void CaculateAndroid()
     {
         var configs = AdapterConfigManager.GetInstance();
@@ -86,6 +86,13 @@ public static partial class DevicesLevel
         if (gpu is { quality: >= 0 })
         {
             SetFromTable(gpu.quality, gpu.special_id, string.Format(CultureInfo.InvariantCulture, "cal_type : [gpu] - [{0}] - [{1}] - [{2}]", gpu.special_id, gpuName, gpu.gpu_name));
+            return;
+        }
+
+        // A software rasteriser draws with the processor: whatever the machine's figures, it is the weakest there is.
+        if (GraphicsContextInfo.IsSoftwareRenderer(gpuName))
+        {
+            SetFromTable((int)EDeviceLevel.JiDi, 0, string.Format(CultureInfo.InvariantCulture, "cal_type : [renderer] - [{0}]", gpuName));
             return;
         }
 

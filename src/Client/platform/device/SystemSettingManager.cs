@@ -8,8 +8,6 @@ using Tovrin.Engine;
 /// </summary>
 public partial class SystemSettingManager : Singleton<SystemSettingManager>
 {
-    private static readonly Owned<(bool Huoban, bool AutoXp)> s_unowned = PlatformStatics.Own((false, false));
-
     [OwnedBy<PlatformStatics>(false)] public static partial bool s_DisableOtherFacade { get; private set; }
 
     [OwnedBy<PlatformStatics>(false)] public static partial bool s_DisableAllFacade { get; private set; }
@@ -19,14 +17,6 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
 
     /// <summary>Hides other players' look extras for the current scene (a direct write applies nothing).</summary>
     [OwnedBy<PlatformStatics>(false)] public static partial bool s_TmpDisablePlayerFacade { get; set; }
-
-    /// <summary>Other players' companions hidden (no companion view reads it yet).</summary>
-    public static bool s_DisableHuoban => s_unowned.Value.Huoban;
-
-    /// <summary>Auto-fight uses the XP skill by itself.</summary>
-    public static bool s_AutoXp => s_unowned.Value.AutoXp;
-
-    /// <summary>The sound choices, for the sound manager.</summary>
 
     public static void SetPlayerCount(int count) => EntityManager.GetInstance().maxPlayerCount = count;
 
@@ -83,11 +73,11 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
 
     public static void DisableFabao(bool on) => EntityManager.GetInstance().showFabao = !on;
 
-    public static void DisableHuoban(bool on) => s_unowned.Value = s_unowned.Value with { Huoban = on };
+    public static void DisableHuoban(bool on) => EntityManager.GetInstance().canShowPet = !on;
 
     public static void DisableZhenping(bool on) => CameraShake.s_DisableCameraShake = on;
 
-    public static void SetAutoXp(bool on) => s_unowned.Value = s_unowned.Value with { AutoXp = on };
+    public static void SetAutoXp(bool on) => LogicUserAutoFightState.s_autoXp = on;
 
     public static void DisableOtherFacade(bool disable)
     {
@@ -194,7 +184,7 @@ public partial class SystemSettingManager : Singleton<SystemSettingManager>
         }
 
         entities.disableFashion = disable;
-        s_unowned.Value = s_unowned.Value with { Huoban = disable };
+        entities.canShowPet = !disable;
     }
 
     private static void ApplyOwn(bool disable)

@@ -11,9 +11,6 @@ using Tovrin.Net;
 /// </summary>
 public static partial class TovrinAdapterSetting
 {
-    private static readonly Owned<int> s_maxUiScene = PlatformStatics.Own(5);
-    private static readonly Owned<bool> s_disableUiScenePreload = PlatformStatics.Own(false);
-    private static readonly Owned<int> s_fxCacheCount = PlatformStatics.Own(10);
     private static readonly Owned<bool> s_waterReflection = PlatformStatics.Own(true);
 
     /// <summary>The fixed settings applied at start; none before or without a record.</summary>
@@ -27,16 +24,7 @@ public static partial class TovrinAdapterSetting
     /// <summary>The grade's default resolution height.</summary>
     [OwnedBy<PlatformStatics>(2160)] public static partial int s_DefaultRes { get; set; }
 
-    /// <summary>How many UI scenes stay cached (above 0 only).</summary>
-    public static int s_max_ui_scene => s_maxUiScene.Value;
-
-    /// <summary>Whether UI-scene preloading is skipped.</summary>
-    public static bool s_disable_uiscene_preload => s_disableUiScenePreload.Value;
-
-    /// <summary>The most effect objects kept for reuse.</summary>
-    public static int s_fx_cache_count => s_fxCacheCount.Value;
-
-    /// <summary>Whether water draws reflections.</summary>
+    /// <summary>Whether water draws reflections (no water surface reads it yet).</summary>
     public static bool s_enable_w_ref => s_waterReflection.Value;
 
     /// <summary>The device grade's name.</summary>
@@ -78,10 +66,8 @@ public static partial class TovrinAdapterSetting
         ResourceManager.s_FixedUnloadTime = f.unload_fixed;
         ActorAssembleManager.s_check_assemble_interval = f.check_assemble_interval;
         FxInstance.s_enable_fx_visable = f.enable_fx_visable;
-        if (f.fx_cache_count > 0)
-        {
-            s_fxCacheCount.Value = f.fx_cache_count;
-        }
+        // The cache ignores a count of 0 or less itself.
+        FxResManager.GetInstance().cacheFxMaxCnt = f.fx_cache_count;
 
         EntityManager.GetInstance().mountCacheSwtich = f.mount_cache;
         EntityManager.GetInstance().fabaoCacheSwtich = f.fabao_cache;
@@ -94,11 +80,11 @@ public static partial class TovrinAdapterSetting
         MiniClientManager.GetInstance().InitSetting(f.mini_setting);
         SkillModule.s_EnabelSkillUIEffect = !f.disable_skill_uieffect;
         UILoadingPanel.s_EnableChangeBg = !f.disable_loadingbg;
-        s_disableUiScenePreload.Value = f.disable_uiscene_preload;
+        TovrinUISceneManager.s_DisablePreload = f.disable_uiscene_preload;
         CharacterInstance.s_enableHitEffect = !f.disable_hitEffect;
         if (f.max_ui_scene > 0)
         {
-            s_maxUiScene.Value = f.max_ui_scene;
+            TovrinUISceneManager.MAXSCENE = f.max_ui_scene;
         }
 
         if (f.low_mem_interval > 0)

@@ -14,25 +14,27 @@ public static partial class GraphicsContextInfo
     /// <summary>What the context said; empty texts and -1 memory when nothing was read.</summary>
     public readonly record struct Description(string Name, string Version, string Vendor, int DedicatedMemoryMB)
     {
-        /// <summary>
-        /// Whether the renderer is a software rasteriser on the CPU (by the names Mesa's give themselves), whose vertex
-        /// stage runs on the thread that draws.
-        /// </summary>
-        public bool IsSoftware
-        {
-            get
-            {
-                foreach (var name in s_softwareRenderers)
-                {
-                    if (Name.Contains(name, StringComparison.OrdinalIgnoreCase))
-                    {
-                        return true;
-                    }
-                }
+        /// <summary>Whether the renderer is a software rasteriser on the CPU, whose vertex stage runs on the thread that draws.</summary>
+        public bool IsSoftware => IsSoftwareRenderer(Name);
+    }
 
-                return false;
+    /// <summary>Whether a renderer of this name is a software rasteriser on the CPU (by the names Mesa's give themselves).</summary>
+    public static bool IsSoftwareRenderer(string? rendererName)
+    {
+        if (string.IsNullOrEmpty(rendererName))
+        {
+            return false;
+        }
+
+        foreach (var name in s_softwareRenderers)
+        {
+            if (rendererName.Contains(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
             }
         }
+
+        return false;
     }
 
     [ProcessWide("fixed names, never written")]

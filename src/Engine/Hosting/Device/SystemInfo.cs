@@ -35,6 +35,12 @@ public static partial class SystemInfo
     /// </summary>
     [OwnedBy<EngineStatics>(8)] public static partial int SupportedRenderTargetCount { get; set; }
 
+    /// <summary>
+    /// The largest side of a render target the device makes. The window's context takes the engine's own limit; tests
+    /// set a smaller one to play a device that cannot make a large target.
+    /// </summary>
+    [OwnedBy<EngineStatics>(RenderTexture.MaxSize)] public static partial int MaxRenderTextureSize { get; set; }
+
     /// <summary>The facts, read once (the graphics part again once a context described itself).</summary>
     public static DeviceFacts Facts
     {
@@ -131,8 +137,9 @@ public static partial class SystemInfo
     private static int? ParseKiloHertz(string text) =>
         long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var khz) && khz > 0 ? (int)(khz / 1000) : null;
 
-    // A driver that reports dedicated memory is believed; otherwise the chip shares system memory (integrated and
-    // software renderers), and half of it is what it can count on. Without a context there is no graphics memory.
+    // A driver that reports dedicated memory is believed; otherwise an integrated chip shares system memory, and half of
+    // it is what it can count on. A software rasteriser draws with the processor and has no graphics memory at all, and
+    // without a context there is none either.
     private static int GraphicsMemory(GraphicsContextInfo.Description graphics, int systemMemoryMB)
     {
         if (graphics.DedicatedMemoryMB > 0)
@@ -140,7 +147,7 @@ public static partial class SystemInfo
             return graphics.DedicatedMemoryMB;
         }
 
-        return graphics.Name.Length == 0 ? 0 : systemMemoryMB / 2;
+        return graphics.Name.Length == 0 || graphics.IsSoftware ? 0 : systemMemoryMB / 2;
     }
 
     private static string ReadText(string path)

@@ -27,6 +27,10 @@ public sealed class ShadowMap : Component
 
     private int m_mapSize = 512;
 
+    // The size asked when the map was made: a device that could not make it got one of half the size.
+    [NotCloned]
+    private int m_madeFor;
+
     [NotCloned]
     private SceneObject? m_cameraObject;
 
@@ -69,7 +73,7 @@ public sealed class ShadowMap : Component
     /// <summary>Receivers higher than the target by more than this are not darkened.</summary>
     public float AltitudeMargin { get; set; } = 0.5f;
 
-    /// <summary>The map's side in texels (<see cref="MinSize"/>..4096); a change makes a new map.</summary>
+    /// <summary>The map's side in texels (<see cref="MinSize"/>..4096); a change makes a new map, the next time one is made.</summary>
     public int MapSize
     {
         get => m_mapSize;
@@ -93,7 +97,13 @@ public sealed class ShadowMap : Component
             return;
         }
 
-        EnsureCamera();
+        if (!CreateMap())
+        {
+            Publish(false);
+            return;
+        }
+
+        CreateCamera();
         var camera = m_camera!;
         var cameraTransform = camera.Transform;
         cameraTransform.Rotation = LightRotation;
@@ -106,7 +116,8 @@ public sealed class ShadowMap : Component
         camera.FarClipPlane = depth * 2f;
         camera.CullingMask = CasterMask;
         camera.OnlyRenderers = Casters;
-        var edge = Math.Clamp(EdgePixels / m_mapSize, 0f, 0.25f);
+        var size = m_map!.Width;
+        var edge = Math.Clamp(EdgePixels / size, 0f, 0.25f);
         camera.Rect = new Vector4(edge, edge, 1f - (2f * edge), 1f - (2f * edge));
 
         // Clip space -1..1 to the drawn square of the map.
@@ -119,7 +130,7 @@ public sealed class ShadowMap : Component
         WorldToMap = camera.WorldToCameraMatrix * camera.ProjectionMatrix * bias;
         Shader.SetGlobalFloat(s_altitude, Target.Position.Y + AltitudeMargin);
         // Half a texel more, so filtering at the square's rim never reads the undrawn border.
-        Shader.SetGlobalFloat(s_edge, edge + (0.5f / m_mapSize));
+        Shader.SetGlobalFloat(s_edge, edge + (0.5f / size));
         Publish(true);
     }
 
@@ -137,21 +148,34 @@ public sealed class ShadowMap : Component
         m_map = null;
     }
 
-    private void EnsureCamera()
+    /// <summary>
+    /// Makes the map when there is none or <see cref="MapSize"/> changed since: a square of that side, or of half of it
+    /// when the device cannot make that. False when neither could be made (there is no map then).
+    /// </summary>
+    public bool CreateMap()
     {
-        if (m_map is null || m_map.IsReleased || m_map.Width != m_mapSize)
+        if (m_map is { IsReleased: false } && m_madeFor == m_mapSize)
         {
-            m_map?.Release();
-            m_map = new RenderTexture(m_mapSize, m_mapSize, "shadow map");
-            if (m_camera is not null)
-            {
-                m_camera.TargetTexture = m_map;
-            }
+            return true;
         }
 
+        m_map?.Release();
+        m_map = RenderTexture.TryCreate(m_mapSize, m_mapSize, "shadow map") ?? RenderTexture.TryCreate(m_mapSize / 2, m_mapSize / 2, "shadow map");
+        m_madeFor = m_map is null ? 0 : m_mapSize;
+        if (m_camera is not null)
+        {
+            m_camera.TargetTexture = m_map;
+        }
+
+        return m_map is not null;
+    }
+
+    /// <summary>Makes the light's own camera when it has none; false when it could not be made.</summary>
+    public bool CreateCamera()
+    {
         if (m_camera.IsAlive())
         {
-            return;
+            return true;
         }
 
         m_cameraObject = new SceneObject("Shadow map camera " + Owner.Name);
@@ -163,6 +187,7 @@ public sealed class ShadowMap : Component
         m_camera.TargetTexture = m_map;
         m_casterMaterial ??= Shader.Find(Shader.ShadowCasterName) is { } caster ? new Material(caster) { Name = "Shadow caster" } : null;
         m_camera.OverrideMaterial = m_casterMaterial;
+        return m_camera.IsAlive();
     }
 
     private void Publish(bool on)

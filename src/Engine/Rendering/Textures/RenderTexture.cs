@@ -13,6 +13,13 @@ public sealed class RenderTexture : Texture, ITextureSource
     {
     }
 
+    /// <summary>A target of that size, or none when the device cannot make one (a side outside 1..its largest).</summary>
+    public static RenderTexture? TryCreate(int width, int height, string name = "")
+    {
+        var largest = Math.Min(MaxSize, SystemInfo.MaxRenderTextureSize);
+        return width >= 1 && height >= 1 && width <= largest && height <= largest ? new RenderTexture(width, height, name) : null;
+    }
+
     /// <summary>Released textures are not drawn into any more; the GPU copy goes.</summary>
     public bool IsReleased { get; private set; }
 

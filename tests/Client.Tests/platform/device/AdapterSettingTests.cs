@@ -63,6 +63,7 @@ public sealed class AdapterSettingTests : IDisposable
             disable_skill_uieffect = true,
             disable_loadingbg = true,
             disable_hitEffect = true,
+            disable_uiscene_preload = true,
             max_ui_scene = 8,
             low_mem_interval = 60,
         });
@@ -73,7 +74,7 @@ public sealed class AdapterSettingTests : IDisposable
         Assert.Equal((true, 3f), (ResourceManager.s_EnableUnload, ResourceManager.s_FixedUnloadTime));
         Assert.Equal(0.5f, ActorAssembleManager.s_check_assemble_interval);
         Assert.True(FxInstance.s_enable_fx_visable);
-        Assert.Equal(7, TovrinAdapterSetting.s_fx_cache_count);
+        Assert.Equal(7, FxResManager.GetInstance().cacheFxMaxCnt);
         Assert.True(EntityManager.GetInstance().mountCacheSwtich && EntityManager.GetInstance().fabaoCacheSwtich);
         Assert.Equal(20f, PanelCoreManager.s_unload_interval);
         Assert.Equal(3f, UIWarpContent.s_create_count_frame);
@@ -81,7 +82,7 @@ public sealed class AdapterSettingTests : IDisposable
         Assert.True(ResourceManager.s_EnableSameSceneUnLoad);
         Assert.Equal(120, AudioResManager.s_GCTimeInternal);
         Assert.False(SkillModule.s_EnabelSkillUIEffect || UILoadingPanel.s_EnableChangeBg || CharacterInstance.s_enableHitEffect);
-        Assert.Equal(8, TovrinAdapterSetting.s_max_ui_scene);
+        Assert.Equal((8, true), (TovrinUISceneManager.MAXSCENE, TovrinUISceneManager.s_DisablePreload));
         Assert.Equal(60, ResourceManager.s_LowMemInterval);
     }
 
@@ -93,9 +94,9 @@ public sealed class AdapterSettingTests : IDisposable
         Assert.Equal(1, LoadingTaskManager.s_TaskCompletedFrameCount);
         Assert.False(ResourceManager.s_EnableUnload);
         Assert.Equal(0, AudioResManager.s_GCTimeInternal);
-        Assert.Equal(5, TovrinAdapterSetting.s_max_ui_scene);
+        Assert.Equal((5, false), (TovrinUISceneManager.MAXSCENE, TovrinUISceneManager.s_DisablePreload));
         Assert.Equal(0, ResourceManager.s_LowMemInterval);
-        Assert.Equal(10, TovrinAdapterSetting.s_fx_cache_count);
+        Assert.Equal(10, FxResManager.GetInstance().cacheFxMaxCnt);
     }
 
     [Theory]

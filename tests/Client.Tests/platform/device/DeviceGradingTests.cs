@@ -135,4 +135,32 @@ public sealed class DeviceGradingTests : IDisposable
 
     [Fact]
     public void TheDesktopToolsNeedNoStartUp() => Assert.True(PluginTool.InitPlugin() && PluginTool.Init());
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)")]
+    [InlineData("softpipe")]
+    [InlineData("Mesa X11 swrast")]
+    public void ASoftwareRasteriserIsTheLowestGradeWhateverTheMachinesFigures(string renderer)
+    {
+        // The machine's own processor and memory, and a context that reports no dedicated memory, as Mesa's do.
+        GraphicsContextInfo.Current = new GraphicsContextInfo.Description(renderer, "4.5 (Core Profile) Mesa 22.3.6", "Mesa", -1);
+
+        DevicesLevel.Calculate();
+
+        Assert.Equal(0, SystemInfo.Facts.GraphicsMemoryMB);
+        Assert.Equal(EDeviceLevel.JiDi, DevicesLevel.level);
+        Assert.Equal($"cal_type : [renderer] - [{renderer}]", DevicesLevel.s_CalculateTrack);
+    }
+
+    [Fact]
+    public void AGraphicsTableEntryForTheSoftwareRendererStillDecides()
+    {
+        Machine(16000, 3000, 0, gpu: "llvmpipe (LLVM 15.0.6, 256 bits)");
+        m_configs.Configs[AdapterConfigManager.HardWareConfigName] = new CfgDeviceAdjust { gpu = { new CfgGPUHardWare { gpu_name = "llvmpipe", quality = 3 } } };
+
+        DevicesLevel.Calculate();
+
+        Assert.Equal(EDeviceLevel.Di, DevicesLevel.level);
+        Assert.StartsWith("cal_type : [gpu]", DevicesLevel.s_CalculateTrack, StringComparison.Ordinal);
+    }
 }

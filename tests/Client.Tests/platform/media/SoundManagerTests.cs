@@ -15,6 +15,8 @@ namespace Tovrin.Tests.Platform.Media;
 public sealed class SoundManagerTests : CacheFixture
 {
     private const float Frame = 1 / 20f;
+    private const int BuffLook = 410;
+    private const int Buff = 500;
     private readonly RecordingAudioDevice m_device = new();
     private readonly List<string> m_ended = [];
 
@@ -49,7 +51,9 @@ public sealed class SoundManagerTests : CacheFixture
             (21, Row(21, "long", ESoundType.ESound_Normal, exclusive: true, weight: 3)),
             (22, Row(22, "long", ESoundType.ESound_Normal, weight: 2)),
             (23, Row(23, "long", ESoundType.ESound_Normal, weight: 9)),
-            (24, Row(24, "long", ESoundType.ESound_Skill, weight: 1)));
+            (24, Row(24, "long", ESoundType.ESound_Skill, weight: 1)),
+            (BuffLook, new ConfAnimationFxSet { id = BuffLook, audioID_list = { Row(13, "hit", ESoundType.ESound_Normal, times: -1, interval: 500) } }),
+            (Buff, new CfgBuffSheet { id = Buff, buff_show_afxid = BuffLook, show_afxid_weight = 1 }));
     }
 
     private static SoundManager Sounds => SoundManager.GetInstance();
@@ -263,5 +267,22 @@ public sealed class SoundManagerTests : CacheFixture
         Assert.True(AudioListener.Pause);
         Sounds.ChangeAudioListener("other", true);
         Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
+    public void A_buffs_endless_sound_plays_once_and_stops_with_the_buff()
+    {
+        var npc = EntityFixture.Add<NPCEntity>(3, EEntityType.NPC);
+
+        npc.buffModule.AddBuff(1, Buff, -1, 0, 1, false, 0, false, 0, 0, 0f, 0f);
+        Run(0.2f);
+        Assert.Single(Sounds.players, p => p.audioConfID == 13);
+
+        npc.buffModule.RemoveBuff(1, false);
+        var heard = m_device.Started.Count();
+        Run(2f);
+
+        Assert.DoesNotContain(Sounds.players, p => p.audioConfID == 13);
+        Assert.Equal(heard, m_device.Started.Count());
     }
 }

@@ -79,7 +79,7 @@ public sealed class FxResCacheTests : CacheFixture
     {
         SparkPackage();
         StartUp();
-        Fx.cacheFxMaxCnt = setting;
+        TovrinAdapterSetting.SetQuality(new Tovrin.Common.Config.CfgAdapterFixedSetting { fx_cache_count = setting });
         var copies = Loaded(3);
 
         foreach (var copy in copies)
