@@ -396,6 +396,10 @@ public partial class LuaBehaviour
             return;
         }
 
+        // Refilling resets the dropdown to its first option; an index outside the new options keeps what the
+        // player saw and chose instead.
+        var keptValue = dropdown.Value;
+        var keptCaption = dropdown.CaptionText?.Content;
         dropdown.ClearOptions();
         dropdown.AddOptions(names);
         if (index >= 0 && index < names.Length)
@@ -406,6 +410,13 @@ public partial class LuaBehaviour
             }
 
             dropdown.Value = index;
+            return;
+        }
+
+        dropdown.SetValueWithoutNotify(keptValue);
+        if (dropdown.CaptionText is { } shown && keptCaption is not null)
+        {
+            shown.Content = keptCaption;
         }
     }
 

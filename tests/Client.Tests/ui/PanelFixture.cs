@@ -59,6 +59,14 @@ public abstract class PanelFixture : IDisposable
         m_packages.Add(path);
     }
 
+    /// <summary>Writes an effect's package for the effect pool (call before <see cref="Start"/>).</summary>
+    protected void Effect(string name, string json)
+    {
+        var path = AssetBundleDependencies.GetBundleResPath(name, EBundleType.EBundle_Fx);
+        m_content.Package(path, [ResourceFixture.Template(name, json)]);
+        m_packages.Add(path);
+    }
+
     /// <summary>Writes the package of a UI picture by its key, a 2 × 2 texture named after the key (call before <see cref="Start"/>).</summary>
     protected void Picture(string key)
     {

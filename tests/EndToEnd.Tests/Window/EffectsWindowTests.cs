@@ -111,14 +111,7 @@ public sealed class EffectsWindowTests : WindowFixture
         rect.SetPlacement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(128f, 128f), new Vector2(0.5f), Vector2.Zero);
         view.AddComponent<Tovrin.Engine.UI.RawImage>().Texture = avatar.TargetTexture;
 
-        var shot = Folder.File("avatar.png");
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
-        {
-            Assert.True(host.Open());
-            host.RunFrame();
-            host.RequestScreenshot(shot);
-            Assert.True(host.RunFrame());
-        }
+        var shot = FirstFrames("avatar.png", Width, Height);
 
         using var image = new Screenshot(shot);
         var top = image.Average((Width / 2) - 8, (Height / 2) - 26, (Width / 2) + 8, (Height / 2) - 14);

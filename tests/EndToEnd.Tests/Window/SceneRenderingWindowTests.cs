@@ -112,14 +112,7 @@ public sealed class SceneRenderingWindowTests : WindowFixture
         camera.Transform.Position = new Vector3(0f, 6f, -0.01f);
         camera.Transform.LookAt(Vector3.Zero);
 
-        var shot = Folder.File("line.png");
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
-        {
-            Assert.True(host.Open());
-            host.RunFrame();
-            host.RequestScreenshot(shot);
-            Assert.True(host.RunFrame());
-        }
+        var shot = FirstFrames("line.png", Width, Height);
 
         using var image = new Screenshot(shot);
         // Straight down on the line: yellow along the middle row, the green ground a little above and below it.

@@ -7,7 +7,8 @@ namespace Tovrin.Tests.Window;
 /// <summary>
 /// The UI demo panel drawn in the real window over a 3D backdrop: nested canvases overlap by sorting order, the
 /// stencil mask clips to its disc, the radial fill covers the top-right quadrant and the caption's Chinese and
-/// Latin texts are glyphs. Pixels are read from a screenshot (rows from the top; UI y is from the bottom).
+/// Latin texts are glyphs; a graphic shown outside its mask covers only around the mask's shape. Pixels are read
+/// from a screenshot (rows from the top; UI y is from the bottom).
 /// </summary>
 [Collection(TestWorld.Collection)]
 [Trait("Category", "Window")]
@@ -66,6 +67,33 @@ public sealed class UiWindowTests : WindowFixture
         Assert.True(image.Is(700, 200, 90, 140, 80, 20), $"the ground is {image.At(700, 200)}");
         var panel = image.At(30, 100);
         Assert.True(panel.R < 60 && panel.G < 60 && panel.B < 80, $"the panel is {panel}");
+    }
+
+    [Fact]
+    public void A_graphic_shown_outside_its_mask_covers_around_the_masks_shape_and_not_inside_it()
+    {
+        var canvas = new SceneObject("Outside") { Layer = 5 };
+        canvas.AddComponent<Tovrin.Engine.UI.RectTransform>();
+        canvas.AddComponent<Tovrin.Engine.UI.Canvas>();
+        var shape = Square("Shape", canvas.Transform, 200f, Tovrin.Engine.Color.White);
+        shape.Owner.AddComponent<Tovrin.Engine.UI.Mask>().ShowMaskGraphic = false;
+        Square("Around", shape.Transform, 400f, new Tovrin.Engine.Color(1f, 0.1f, 0.1f)).VisibleOutsideMask = true;
+        var shot = FirstFrames("outside.png", Width, Height);
+
+        using var image = new Shot(shot);
+        Assert.False(image.IsRed(640, 360), "the graphic shows inside its mask");
+        Assert.True(image.IsRed(490, 360) && image.IsRed(640, 510) && image.IsRed(800, 220), $"around the mask is {image.At(490, 360)}");
+        Assert.False(image.IsRed(380, 360), "the graphic shows past its own rectangle");
+    }
+
+    private static Tovrin.Engine.UI.Image Square(string name, Tovrin.Engine.Transform parent, float size, Tovrin.Engine.Color color)
+    {
+        var obj = new SceneObject(name) { Layer = 5 };
+        obj.AddComponent<Tovrin.Engine.UI.RectTransform>().SetParent(parent, false);
+        ((Tovrin.Engine.UI.RectTransform)obj.Transform).SizeDelta = new Vector2(size, size);
+        var image = obj.AddComponent<Tovrin.Engine.UI.Image>();
+        image.Color = color;
+        return image;
     }
 
     /// <summary>A 3D backdrop (sky, ground, two boxes) drawn before the engine's frame.</summary>

@@ -15,6 +15,18 @@ public abstract class WindowFixture : IDisposable
 
     protected TempFolder Folder { get; } = new();
 
+    /// <summary>Opens a window of that size, draws one frame and saves the next one as <paramref name="name"/>; its path comes back.</summary>
+    protected string FirstFrames(string name, int width, int height)
+    {
+        var shot = Folder.File(name);
+        using var host = new WindowHost(new WindowOptions { Width = width, Height = height, Resizable = false });
+        Assert.True(host.Open());
+        host.RunFrame();
+        host.RequestScreenshot(shot);
+        Assert.True(host.RunFrame());
+        return shot;
+    }
+
     /// <summary>A lit solid of one colour on a layer, for scenes built in code.</summary>
     protected static MeshRenderer Solid(string name, Mesh mesh, Color color, System.Numerics.Vector3 position, int layer)
     {

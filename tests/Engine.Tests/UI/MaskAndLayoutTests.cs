@@ -89,6 +89,21 @@ public sealed class MaskAndLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_graphic_shown_outside_its_mask_draws_at_the_masks_level_as_outside_and_plainly_without_a_mask()
+    {
+        var shape = m_ui.Add<Image>("Shape", Vector2.Zero, new Vector2(100, 100));
+        shape.Owner.AddComponent<Mask>();
+        m_ui.Add<Image>("Inside", Vector2.Zero, new Vector2(300, 50), shape.Transform);
+        m_ui.Add<Image>("Outside", Vector2.Zero, new Vector2(300, 50), shape.Transform).VisibleOutsideMask = true;
+        m_ui.Add<Image>("Free", Vector2.Zero, new Vector2(10, 10)).VisibleOutsideMask = true;
+        UiFixture.Frame();
+
+        var drawn = UiSystem.DrawList.Commands.Where(c => c.Kind == UiDrawCommandKind.Draw)
+            .Select(c => $"{string.Join("+", c.Batch!.Renderers.Select(r => r.Owner.Name))}@{c.MaskLevel}{(c.Batch.MaskOutside ? " outside" : "")}");
+        Assert.Equal(["Shape@0", "Inside@1", "Outside@1 outside", "Free@0"], drawn);
+    }
+
+    [Fact]
     public void A_horizontal_group_places_children_with_padding_and_spacing_and_shares_the_rest()
     {
         var row = m_ui.Rect("Row", Vector2.Zero, new Vector2(400, 100));

@@ -10,9 +10,6 @@ using Tovrin.Lua;
 /// </summary>
 public static partial class CallHostFromLua
 {
-    public const string UICameraName = "uiCamera";
-    public const string RootCanvasName = "Canvas1";
-
     // ----- camera and animation -----
 
     public static void SetCameraCullingMask(int active)
@@ -50,16 +47,10 @@ public static partial class CallHostFromLua
 
     // ----- positions for the UI -----
 
-    private static Camera? UICamera() => SceneObject.Find(UICameraName)?.GetComponent<Camera>();
+    // The UI draws through UGUICamera.uiCamera, or as an overlay whose world is the screen's pixels while no
+    // camera carries it; the UI root is the panel manager's "Canvas".
 
-    // A screen point (pixels, depth along the view) back into the world as this camera sees it.
-    private static Vector3 ScreenToWorld(Camera camera, Vector3 screen)
-    {
-        var (x, y, w, h) = camera.PixelRect;
-        return camera.ViewportToWorldPoint(new Vector3(w > 0 ? (screen.X - x) / w : 0f, h > 0 ? (screen.Y - y) / h : 0f, screen.Z));
-    }
-
-    /// <summary>The pointer in the local space of rectangle compid of panel pid; null without the panel, rectangle or UI camera.</summary>
+    /// <summary>The pointer in the local space of rectangle compid of panel pid; null without the panel or rectangle.</summary>
     public static float[]? GetMousePosition(int pid, int compid) =>
         GetMousePosition(pid, compid, new Vector3(Input.MousePosition, 0f));
 
@@ -67,24 +58,24 @@ public static partial class CallHostFromLua
 
     private static float[]? GetMousePosition(int pid, int compid, Vector3 screen)
     {
-        if (PanelCoreManager.GetInstance().GetLuaBehaviourByID(pid)?.GetRectTransformById(compid) is not { } rect || UICamera() is not { } ui)
+        if (PanelCoreManager.GetInstance().GetLuaBehaviourByID(pid)?.GetRectTransformById(compid) is not { } rect)
         {
             return null;
         }
 
-        var local = rect.InverseTransformPoint(ScreenToWorld(ui, screen));
+        var local = rect.InverseTransformPoint(UGUICamera.ScreenToWorldPoint(screen));
         return [local.X, local.Y, local.Z];
     }
 
-    /// <summary>The pointer on the root canvas, moved down and right of the finger and kept off the right and bottom edges.</summary>
+    /// <summary>The pointer on the UI root, moved down and right of the finger and kept off the right and bottom edges; null without the root.</summary>
     public static float[]? GetMousePosition()
     {
-        if (SceneObject.Find(RootCanvasName)?.GetComponent<RectTransform>() is not { } canvas || UICamera() is not { } ui)
+        if (SceneObject.Find(PanelCoreManager.CanvasName)?.GetComponent<RectTransform>() is not { } canvas
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas, Input.MousePosition, UGUICamera.uiCamera, out var local))
         {
             return null;
         }
 
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(canvas, Input.MousePosition, ui, out var local);
         return CanvasTipPosition(local, canvas.Rect.Width, canvas.Rect.Height);
     }
 
@@ -105,15 +96,15 @@ public static partial class CallHostFromLua
         return [x, y];
     }
 
-    /// <summary>The entity's head seen by the main camera, as a point of the UI camera's world; null without the entity or the cameras.</summary>
+    /// <summary>The entity's head seen by the main camera, as a point of the UI's world; null without the entity or the main camera.</summary>
     public static float[]? EntityWorldPosToScreemPos(int entity_id)
     {
-        if (EntityManager.GetInstance().GetEntity(entity_id) is not { } entity || CameraControl.mainCamera is not { } main || UICamera() is not { } ui)
+        if (EntityManager.GetInstance().GetEntity(entity_id) is not { } entity || CameraControl.mainCamera is not { } main)
         {
             return null;
         }
 
-        var world = ScreenToWorld(ui, main.WorldToScreenPoint(entity.GetHeadPosition()));
+        var world = UGUICamera.ScreenToWorldPoint(main.WorldToScreenPoint(entity.GetHeadPosition()));
         return [world.X, world.Y, world.Z];
     }
 

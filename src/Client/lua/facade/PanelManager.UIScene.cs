@@ -20,7 +20,7 @@ public static partial class PanelManager
     public static void PreviewWardrobeScene(string? bgName) => UIScene.PreviewWardrobeScene(bgName);
 
     /// <summary>The backdrop now asked for; empty while none was.</summary>
-    public static string GetCurBgName() => UIScene.GetCurBgName();
+    public static string? GetCurBgName() => UIScene.GetCurBgName();
 
     public static void ShowFashionModel(int weaponId, int dressId, int occupation) => UIScene.ShowFashionModel(weaponId, dressId, occupation);
 

@@ -190,6 +190,12 @@ public partial class UIScreenFxPanel : UIPanelBase
 
         var at = UGUICamera.ScreenToWorldPoint(new Vector3(eve.GetParameter<float>(0), eve.GetParameter<float>(1), 0f));
         mClickEffect.Transform.Position = at;
+        // The panel may keep the effect's object asleep until the first touch.
+        if (!mClickEffect.Owner.ActiveSelf)
+        {
+            mClickEffect.Owner.SetActive(true);
+        }
+
         mClickEffect.Play(true);
     }
 

@@ -60,8 +60,8 @@ public partial class TovrinUISceneManager : BaseSingle<TovrinUISceneManager>
 
     public SceneObject? curActiveScene => m_CurActiveScene;
 
-    /// <summary>The backdrop now asked for; empty while none was.</summary>
-    public string GetCurBgName() => m_CurBgName;
+    /// <summary>The backdrop now asked for; none while none was.</summary>
+    public string? GetCurBgName() => m_CurBgName.Length > 0 ? m_CurBgName : null;
 
     public override void OnInit()
     {

@@ -37,11 +37,20 @@ internal sealed class RaylibUiRenderer : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform sampler2D maskTexture;
+        uniform sampler2D parentTexture;
         uniform vec2 screenSize;
+        uniform int outside;
+        uniform int useParent;
         out vec4 finalColor;
         void main()
         {
-            if (texture(maskTexture, gl_FragCoord.xy / screenSize).a < 0.5) discard;
+            vec2 at = gl_FragCoord.xy / screenSize;
+            bool inside = texture(maskTexture, at).a >= 0.5;
+            if (outside == 1)
+            {
+                if (inside || (useParent == 1 && texture(parentTexture, at).a < 0.5)) discard;
+            }
+            else if (!inside) discard;
             finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
         """;
@@ -74,6 +83,9 @@ internal sealed class RaylibUiRenderer : IDisposable
     private Raylib_cs.Shader m_maskWrite;
     private int m_maskedTextureLoc;
     private int m_maskedSizeLoc;
+    private int m_maskedParentLoc;
+    private int m_maskedOutsideLoc;
+    private int m_maskedUseParentLoc;
     private int m_writeTextureLoc;
     private int m_writeSizeLoc;
     private int m_writeParentLoc;
@@ -165,6 +177,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         m_maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteFragment);
         m_maskedTextureLoc = GetShaderLocation(m_masked, "maskTexture");
         m_maskedSizeLoc = GetShaderLocation(m_masked, "screenSize");
+        m_maskedParentLoc = GetShaderLocation(m_masked, "parentTexture");
+        m_maskedOutsideLoc = GetShaderLocation(m_masked, "outside");
+        m_maskedUseParentLoc = GetShaderLocation(m_masked, "useParent");
         m_writeTextureLoc = GetShaderLocation(m_maskWrite, "maskTexture");
         m_writeSizeLoc = GetShaderLocation(m_maskWrite, "screenSize");
         m_writeParentLoc = GetShaderLocation(m_maskWrite, "useParent");
@@ -189,6 +204,14 @@ internal sealed class RaylibUiRenderer : IDisposable
             BeginShaderMode(m_masked);
             SetShaderValueTexture(m_masked, m_maskedTextureLoc, m_maskTargets[batch.MaskLevel].Texture);
             SetScreenSize(m_masked, m_maskedSizeLoc, width, height);
+            // Outside the innermost mask, but still inside the one around it.
+            bool parent = batch.MaskOutside && batch.MaskLevel > 1;
+            SetFlag(m_masked, m_maskedOutsideLoc, batch.MaskOutside);
+            SetFlag(m_masked, m_maskedUseParentLoc, parent);
+            if (parent)
+            {
+                SetShaderValueTexture(m_masked, m_maskedParentLoc, m_maskTargets[batch.MaskLevel - 1].Texture);
+            }
         }
 
         bool shaded = !masked && m_shaders.Begin(batch);
@@ -237,6 +260,12 @@ internal sealed class RaylibUiRenderer : IDisposable
         Triangles(shape, texture.Id, height);
         EndShaderMode();
         EndTextureMode();
+    }
+
+    private static unsafe void SetFlag(Raylib_cs.Shader shader, int location, bool on)
+    {
+        int value = on ? 1 : 0;
+        SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
     }
 
     private static unsafe void SetScreenSize(Raylib_cs.Shader shader, int location, int width, int height)

@@ -8,6 +8,7 @@ namespace Tovrin.Engine.UI;
 public abstract class MaskableGraphic : Graphic, IClippable
 {
     private bool m_maskable = true;
+    private bool m_visibleOutsideMask;
 
     [NotCloned]
     private RectMask2D? m_parentMask;
@@ -25,6 +26,20 @@ public abstract class MaskableGraphic : Graphic, IClippable
             {
                 m_maskable = value;
                 CanvasRenderer.Maskable = value;
+            }
+        }
+    }
+
+    /// <summary>Inside a stencil mask, shows only outside the innermost mask's shape instead of inside it.</summary>
+    public bool VisibleOutsideMask
+    {
+        get => m_visibleOutsideMask;
+        set
+        {
+            if (m_visibleOutsideMask != value)
+            {
+                m_visibleOutsideMask = value;
+                CanvasRenderer.MaskOutside = value;
             }
         }
     }
@@ -77,6 +92,7 @@ public abstract class MaskableGraphic : Graphic, IClippable
     {
         base.OnEnable();
         CanvasRenderer.Maskable = m_maskable;
+        CanvasRenderer.MaskOutside = m_visibleOutsideMask;
         UpdateClipParent();
     }
 

@@ -661,11 +661,13 @@ public sealed class Canvas : UIBehaviour
                         }
 
                         var texture = r.Texture ?? white;
-                        int level = r.Maskable ? m_baseMaskDepth + entry.MaskDepth : 0;
-                        if (current is null || !current.Accepts(texture, r.Material, r.HasRectClipping, r.ClipRect, level))
+                        // Drawn outside a mask only where this canvas has one around it; elsewhere it is drawn as usual.
+                        bool outside = r.MaskOutside && entry.MaskDepth > 0;
+                        int level = r.Maskable || outside ? m_baseMaskDepth + entry.MaskDepth : 0;
+                        if (current is null || !current.Accepts(texture, r.Material, r.HasRectClipping, r.ClipRect, level, outside))
                         {
                             current = Take(ref used);
-                            current.Reset(texture, r.Material, r.HasRectClipping, r.ClipRect, level);
+                            current.Reset(texture, r.Material, r.HasRectClipping, r.ClipRect, level, outside);
                             m_items.Add(new CanvasItem(CanvasItemKind.Batch, current, null, level));
                         }
 

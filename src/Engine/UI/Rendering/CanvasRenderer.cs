@@ -62,6 +62,9 @@ public sealed class CanvasRenderer : UIBehaviour
     [NotCloned]
     private bool m_maskable = true;
 
+    [NotCloned]
+    private bool m_maskOutside;
+
     /// <summary>Its place in the frame's drawing order (higher is in front); -1 when it is not drawn.</summary>
     public int AbsoluteDepth { get; internal set; } = -1;
 
@@ -99,6 +102,20 @@ public sealed class CanvasRenderer : UIBehaviour
             if (m_maskable != value)
             {
                 m_maskable = value;
+                MarkKeyDirty();
+            }
+        }
+    }
+
+    /// <summary>Inside a stencil mask, draws only where the innermost mask's shape is not (still inside the masks around it).</summary>
+    public bool MaskOutside
+    {
+        get => m_maskOutside;
+        internal set
+        {
+            if (m_maskOutside != value)
+            {
+                m_maskOutside = value;
                 MarkKeyDirty();
             }
         }

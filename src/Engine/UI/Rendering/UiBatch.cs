@@ -31,6 +31,9 @@ public sealed class UiBatch
     /// <summary>0 outside every mask; n draws only inside the mask shape pushed at level n.</summary>
     public int MaskLevel { get; internal set; }
 
+    /// <summary>Draws where the mask shape of <see cref="MaskLevel"/> is not, inside the level above it.</summary>
+    public bool MaskOutside { get; internal set; }
+
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
@@ -44,12 +47,13 @@ public sealed class UiBatch
 
     public IReadOnlyList<CanvasRenderer> Renderers => m_renderers;
 
-    internal bool Accepts(ITextureSource texture, UiMaterial? material, bool hasClip, Rect clip, int maskLevel) =>
+    internal bool Accepts(ITextureSource texture, UiMaterial? material, bool hasClip, Rect clip, int maskLevel, bool maskOutside) =>
         ReferenceEquals(texture, Texture) && ReferenceEquals(material, Material) && hasClip == HasClip
-        && (!hasClip || clip == ClipRect) && maskLevel == MaskLevel;
+        && (!hasClip || clip == ClipRect) && maskLevel == MaskLevel && maskOutside == MaskOutside;
 
-    internal void Reset(ITextureSource texture, UiMaterial? material, bool hasClip, Rect clip, int maskLevel)
+    internal void Reset(ITextureSource texture, UiMaterial? material, bool hasClip, Rect clip, int maskLevel, bool maskOutside = false)
     {
+        MaskOutside = maskOutside;
         m_renderers.Clear();
         Texture = texture;
         Material = material;

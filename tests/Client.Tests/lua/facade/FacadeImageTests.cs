@@ -97,9 +97,9 @@ public sealed class FacadeImageTests : PanelFixture
 
     [Theory]
     [InlineData(1, "b", 1)]
-    [InlineData(-1, "a", 0)]
-    [InlineData(3, "a", 0)]
-    public void InitDropdownValue_fills_the_options_and_selects_only_an_index_inside_them_else_the_first_as_clearing_leaves_it(int index, string caption, int value)
+    [InlineData(-1, "z", 2)]
+    [InlineData(3, "z", 2)]
+    public void InitDropdownValue_fills_the_options_and_selects_only_an_index_inside_them_else_keeps_caption_and_selection(int index, string caption, int value)
     {
         var host = OpenImages();
 

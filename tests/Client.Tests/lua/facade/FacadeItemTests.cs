@@ -147,10 +147,10 @@ public sealed class FacadeItemTests : PanelFixture
     }
 
     [Fact]
-    public void The_wardrobe_preview_becomes_the_backdrop_shown_and_empty_stands_for_none_yet()
+    public void The_wardrobe_preview_becomes_the_backdrop_shown_and_nil_stands_for_none_yet()
     {
         var (host, _) = OpenItems();
-        var before = host.lua!.DoString("return P.GetCurBgName() == ''")[0];
+        var before = host.lua!.DoString("return P.GetCurBgName() == nil")[0];
 
         host.lua.DoString("P.PreviewWardrobeScene('') P.PreviewWardrobeScene('Wardrobe')");
 

@@ -41,7 +41,7 @@ public class UIParticleGraphic : ParticleGraphic
     /// <summary>The loaded effect whose renderers are managed; none for built-in systems.</summary>
     public FxInstance? effect => m_Fx;
 
-    /// <summary>None 0, visible inside the mask 1, visible outside 2 (drawn unmasked: the UI masks only inward).</summary>
+    /// <summary>None 0, visible inside the mask 1, visible outside the mask 2.</summary>
     public int maskInteraction => m_maskInteraction;
 
     public IReadOnlyList<Renderer> renderers => m_RendererList;
@@ -93,6 +93,7 @@ public class UIParticleGraphic : ParticleGraphic
 
         m_maskInteraction = 0;
         Maskable = false;
+        VisibleOutsideMask = false;
         Forget();
     }
 
@@ -191,11 +192,12 @@ public class UIParticleGraphic : ParticleGraphic
         }
     }
 
-    // The particle renderers are drawn here, inside the UI; masked when they should show only inside the mask.
+    // The particle renderers are drawn here, inside the UI, through the enclosing mask as the interaction asks.
     private void SetMask(int maskInteraction)
     {
         m_maskInteraction = maskInteraction;
         Maskable = maskInteraction == 1;
+        VisibleOutsideMask = maskInteraction == 2;
         DrawnSystems.Clear();
         DrawnSystems.AddRange(m_ParticleRendererList);
     }

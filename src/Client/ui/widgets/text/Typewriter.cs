@@ -12,8 +12,8 @@ public sealed class Typewriter : Component
     public List<AudioClip>? typeSoundEffects;
     public AudioSource? audioSourceForTypeEffect;
 
-    /// <summary>Run when the reveal ends; a one-shot entry is dropped after it ran.</summary>
-    public readonly List<(Action Callback, bool OneShot)> onFinished = [];
+    /// <summary>The template's calls run when the reveal ends; a one-shot call is dropped after it ran.</summary>
+    public List<TemplateCall> onFinished = [];
 
     [NotCloned]
     private float _timer;
@@ -28,16 +28,7 @@ public sealed class Typewriter : Component
 
     public void Finish()
     {
-        for (int i = 0; i < onFinished.Count; i++)
-        {
-            var (callback, oneShot) = onFinished[i];
-            callback();
-            if (oneShot)
-            {
-                onFinished.RemoveAt(i--);
-            }
-        }
-
+        TemplateCall.InvokeAll(onFinished);
         ScriptCalls.CallMethod("CallMethodFromHost", "CurContextPlayEnd");
     }
 

@@ -130,6 +130,32 @@ public sealed class UIParticleEffectTests : IDisposable
         Assert.True(panel.clickEffect.isPlaying);
     }
 
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(1, "1 inside")]
+    [InlineData(2, "1 outside")]
+    public void Built_in_particles_are_drawn_through_the_enclosing_mask_as_their_interaction_asks(int interaction, string expected)
+    {
+        var shape = new SceneObject("Shape");
+        shape.AddComponent<RectTransform>().SetParent(m_canvas, false);
+        shape.AddComponent<Image>();
+        shape.AddComponent<Mask>();
+        var template = new SceneObject("Sparks");
+        template.AddComponent<RectTransform>();
+        template.SetActive(false);
+        var system = template.AddComponent<ParticleSystem>();
+        system.SharedMaterial = new Material(Shader.Find(ParticleSystem.AlphaShaderName));
+        (system.RateOverTime, system.StartSize) = (50f, ParticleRange.Constant(12f));
+        template.AddComponent<UIStaticFxController>().m_MaskInteraction = interaction;
+        SceneObject.Instantiate(template, shape.Transform).SetActive(true);
+        SceneObject.DestroyImmediate(template);
+        HeadlessHost.Run(5, 0.05f);
+
+        var sparks = UiSystem.DrawList.Commands.Single(c => c.Kind == UiDrawCommandKind.Draw && c.Batch!.Renderers.Any(r => r.Owner.Name == "Sparks(Clone)"));
+        Assert.True(sparks.Batch!.VertexCount > 0, "no particles drawn");
+        Assert.Equal(expected, sparks.MaskLevel + (sparks.MaskLevel == 0 ? "" : sparks.Batch.MaskOutside ? " outside" : " inside"));
+    }
+
     [Fact]
     public void Empty_names_play_nothing()
     {

@@ -110,8 +110,8 @@ public sealed class TextStyleTests : IDisposable
         text.Content = "0123456789";
         obj.SetActive(false);
         var writer = obj.AddComponent<Typewriter>();
-        int finished = 0;
-        writer.onFinished.Add((() => finished++, false));
+        var counter = new SceneObject("Counter").AddComponent<FinishCounter>();
+        writer.onFinished.Add(new TemplateCall { Target = counter.Owner, Method = nameof(FinishCounter.Count) });
         obj.SetActive(true);
         var limit = obj.GetComponent<LimitVisibleCharacters>()!;
 
@@ -123,7 +123,14 @@ public sealed class TextStyleTests : IDisposable
         obj.SetActive(true);
         Assert.Equal(0, limit.visibleCharacterCount);
         HeadlessHost.Run(14, 0.1f);
-        Assert.Equal((10, 1, false), (limit.visibleCharacterCount, finished, writer.isRevealing));
+        Assert.Equal((10, 1, false), (limit.visibleCharacterCount, counter.Calls, writer.isRevealing));
+    }
+
+    private sealed class FinishCounter : Component
+    {
+        public int Calls;
+
+        public void Count() => Calls++;
     }
 
     [Fact]
