@@ -64,7 +64,14 @@ public static class Stepping
                     return true;
                 }
 
-                // Let the socket and worker threads run between frames.
+                // Let the socket and worker threads run between frames. With a fixed frame time the stepped clock
+                // runs far ahead of real time, so content reads are let finish first: else a read slowed by a
+                // loaded machine outlasts the loaders' stall limit in game time and is abandoned.
+                if (dt > 0f)
+                {
+                    WaitForReads();
+                }
+
                 Thread.Yield();
                 return false;
             },
