@@ -502,14 +502,19 @@ public sealed class TcpClient : INetworkSupport
     // A reset or any other error ends the connection as a FIN does: the socket may still call itself connected
     // (a reset seen by a receive does not always clear that), so waiting for the frame check to notice would
     // leave a dead connection open. The close releases the socket, empties the queues and is reported next frame.
+    // Checked under the lock: a completion thread held up after the close may otherwise see the status of
+    // the next connection and report the old socket's abort as an error of the new one.
     private void OnSocketError(SocketError error, Socket socket)
     {
-        if (Status == ConnectionStatus.CONNECTED)
+        lock (_lockObj)
         {
-            Log.Error("Socket recv Error " + error + "," + Tick);
-        }
+            if (ReferenceEquals(socket, _socket) && Status == ConnectionStatus.CONNECTED)
+            {
+                Log.Error("Socket recv Error " + error + "," + Tick);
+            }
 
-        Close(false, TagSocketError, socket);
+            Close(false, TagSocketError, socket);
+        }
     }
 
     // A completion belongs to the current connection only when it carries the current tag and the socket
