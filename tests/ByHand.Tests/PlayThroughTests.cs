@@ -86,6 +86,7 @@ public sealed partial class PlayThroughTests
         ("create a role and enter", true, CreateRole),
         ("skip the cutscene", true, SkipCutscene),
         ("the chat panel opens from the HUD and a name link opens its card", false, ChatLinks),
+        ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),

@@ -46,8 +46,19 @@ public static class DesktopFileChooser
         var folders = searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
         _ = Task.Run(async () =>
         {
-            var (outcome, path) = await ChooseAsync(address, folders, title, filterName, patterns).ConfigureAwait(false);
-            MainThread.Post(() => done(outcome, path));
+            (Outcome, string?) answer;
+            try
+            {
+                answer = await ChooseAsync(address, folders, title, filterName, patterns).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the asker hears an answer: a picker that never answers leaves its panel waiting.
+                Log.Warning("The file chooser failed: " + e.Message);
+                answer = (Outcome.NoChooser, null);
+            }
+
+            MainThread.Post(() => done(answer.Item1, answer.Item2));
         });
     }
 
