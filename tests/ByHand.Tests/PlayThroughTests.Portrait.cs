@@ -27,10 +27,11 @@ public sealed partial class PlayThroughTests
         await Task.Delay(800);
         var from = s.Client.Lines.Count;
         await s.Click(s_albumButton.X, s_albumButton.Y);
-        await s.Until("the file chooser's window", async () => (await s.X("xwininfo", "-root", "-tree")).Contains("选择头像图片", StringComparison.Ordinal),
-            s_shortWait, s.Client);
+        await s.Until("the file chooser's window", ChooserOpen, s_shortWait, s.Client);
         await Task.Delay(1500);
         await s.Shot("portrait-chooser-open");
+
+        Check(await ChooserOpen(), "the chooser is still open");
 
         // A person types the path into the chooser's location field and confirms it.
         await s.X("xdotool", "key", "ctrl+l");
@@ -47,5 +48,18 @@ public sealed partial class PlayThroughTests
 
         // Closed again with its own button (at (210, -80) on the card): the rows after this one need the HUD clear.
         await s.Click(550, 320);
+
+        async Task<bool> ChooserOpen()
+        {
+            try
+            {
+                return (await s.X("xdotool", "search", "--onlyvisible", "--class", "zenity")).Trim().Length > 0;
+            }
+            catch (InvalidOperationException)
+            {
+                // xdotool ends with 1 while no window matches.
+                return false;
+            }
+        }
     }
 }
