@@ -36,7 +36,8 @@ public sealed partial class PlayThroughTests
         // A person types the path into the chooser's location field and confirms it.
         await s.X("xdotool", "key", "ctrl+l");
         await Task.Delay(300);
-        await s.Type(photo);
+        // Typed into the chooser's window, which has the focus now (the session's own typing is for the client's window).
+        await s.X("xdotool", "type", "--delay", "40", photo);
         await Task.Delay(300);
         await s.X("xdotool", "key", "Return");
         await s.Until("the store to hold the upload and the card to show it", () => s.Client.Wrote("HeadImageUploadCallback", from) && s.Client.Wrote("OnCustomHeadLoaded", from),

@@ -95,13 +95,16 @@ public static class DesktopFileChooser
 
     private static (Outcome, string?) Run(string file, string[] args)
     {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true };
+        // Its own complaints (settings it cannot store, themes) are the toolkit's, not the game's: kept out of the log.
+        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("it did not start");
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
         var path = process.StandardOutput.ReadLine()?.Trim();
         process.WaitForExit();
         return Chosen(path);
