@@ -25,7 +25,7 @@ public sealed class DesktopChannel : ISDKActivity
     public const int PhotoSide = 512;
 
     /// <summary>The pictures the album's chooser offers: the kinds the video library reads as one picture.</summary>
-    public static readonly string[] PicturePatterns = ["*.png", "*.jpg", "*.jpeg", "*.webp", "*.bmp", "*.PNG", "*.JPG", "*.JPEG"];
+    public static string[] PicturePatterns => ["*.png", "*.jpg", "*.jpeg", "*.webp", "*.bmp", "*.PNG", "*.JPG", "*.JPEG"];
 
     private readonly Dictionary<string, string> m_Roles = new(StringComparer.Ordinal);
     private bool m_LoggedIn;
