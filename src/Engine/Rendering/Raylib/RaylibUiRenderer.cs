@@ -214,11 +214,14 @@ internal sealed class RaylibUiRenderer : IDisposable
             }
         }
 
-        bool shaded = !masked && m_shaders.Begin(batch);
-        Triangles(batch, textureId, height, flipV: target is not null);
-        if (shaded)
+        if (!masked && m_shaders.TryGet(batch, out var material, out var program))
         {
-            RaylibUiShaders.End();
+            int count = Corners(batch, height, target is not null);
+            m_shaders.Draw(program, material, batch, textureId, count);
+        }
+        else
+        {
+            Triangles(batch, textureId, height, flipV: target is not null);
         }
 
         if (masked)
@@ -293,6 +296,34 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         m_targetWidth = width;
         m_targetHeight = height;
+    }
+
+    /// <summary>Stages the batch's triangles for its UI shader, converted as <see cref="Triangles"/> converts them; the corner count.</summary>
+    private int Corners(UI.UiBatch batch, int height, bool flipV)
+    {
+        var canvas = batch.Canvas;
+        UI.IUiCamera? camera = canvas.IsOverlay ? null : canvas.WorldCamera;
+        var viewProjection = camera?.ViewProjection ?? Matrix4x4.Identity;
+        var viewport = camera?.PixelRect ?? default;
+        var vertices = batch.Vertices;
+        var indices = batch.Indices;
+        int n = 0;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            if (camera is not null && !Visible(vertices, indices, i, viewProjection))
+            {
+                continue;
+            }
+
+            for (int k = 0; k < 3; k++)
+            {
+                ref readonly var v = ref vertices[indices[i + k]];
+                var p = camera is null ? new Vector2(v.Position.X, v.Position.Y) : Project(v.Position, viewProjection, viewport);
+                m_shaders.Put(n++, new Vector2(p.X, height - p.Y), v, flipV);
+            }
+        }
+
+        return n;
     }
 
     /// <summary>Sends the batch's triangles, converted to screen pixels from the top-left corner.</summary>
