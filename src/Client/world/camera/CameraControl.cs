@@ -186,7 +186,7 @@ public partial class CameraControl : Component
 
     /// <summary>
     /// The rig as the game builds it when its start-up scene brings none: a persistent "CameraRig" carrying this
-    /// controller, its "Main Camera" child with the shake and the occluder volume. Obstacle casts hit the terrain
+    /// controller, its "Main Camera" child with the shake, the occluder volume and the gyro tilt. Obstacle casts hit the terrain
     /// only, so buildings between the camera and the player fade rather than pulling the camera in.
     /// </summary>
     public static CameraControl CreateRig()
@@ -203,7 +203,9 @@ public partial class CameraControl : Component
         cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<CameraShake>();
         cameraObject.AddComponent<CameraCollider>();
+        var gyro = cameraObject.AddComponent<Gyro>();
         var control = rig.AddComponent<CameraControl>();
+        control.m_Gyro = gyro;
         control.isCollider = true;
         control.cullingLayer = LayerUtils.TerrainLayer >= 0 ? 1 << LayerUtils.TerrainLayer : 1;
         return control;
