@@ -87,6 +87,7 @@ public sealed partial class PlayThroughTests
     private IEnumerable<(string Name, bool StandsOn, Func<Task> Play)> Rows() =>
     [
         ("the login screen comes up", true, LoginScreen),
+        ("the title's wide outline, and its drifting bar tuned by typing in the gyro overlay", false, TitleOutlineAndGyroTuning),
         ("the server list opens and closes with the mouse", false, ServerList),
         ("type account and password and log in", true, LogIn),
         ("create a role and enter", true, CreateRole),
