@@ -5,8 +5,8 @@ using Tovrin.Engine;
 
 /// <summary>
 /// The desktop's installer of application bundles. An installed client lives in a folder of its own: the launcher
-/// "tovrin" (ours, scripts/app-launcher), the versions under "versions/", the link "current" to the one that runs
-/// and the link "previous" to the one before it, kept for one roll-back. A bundle is believed only when it is
+/// "tovrin" (ours, scripts/app-launcher), the versions under "versions/", the file "current" naming the one that
+/// runs and the file "previous" naming the one before it, kept for one roll-back. A bundle is believed only when it is
 /// signed by the key of the packaged content's setting (<see cref="AppBundle.PublicKeyFileName"/>; there is no key
 /// in the code) and newer than the running version; it is unpacked beside the running version, checked, and
 /// "current" is switched to it in one rename. The new version then starts on trial ("trial" names it): the launcher
@@ -129,7 +129,7 @@ public static partial class DesktopInstall
             }
 
             var versions = Path.Combine(root, VersionsFolder);
-            RemoveStale(versions, running, LinkTarget(root, PreviousLink));
+            RemoveStale(versions, running, Path.Combine(versions, VersionIn(root, PreviousLink)));
             staging = Path.Combine(versions, "." + manifest.Version + ".unpacking");
             DeleteFolder(staging);
             Directory.CreateDirectory(staging);
@@ -146,9 +146,9 @@ public static partial class DesktopInstall
 
             // The old version stays one link away, the trial mark goes down before the switch, and the switch
             // itself is one rename: a stop anywhere leaves a "current" the launcher can start.
-            SwitchLink(root, PreviousLink, running);
-            File.WriteAllText(Path.Combine(root, TrialFile), manifest.Version + "\n");
-            SwitchLink(root, CurrentLink, target);
+            Name(root, PreviousLink, Path.GetFileName(running));
+            Name(root, TrialFile, manifest.Version);
+            Name(root, CurrentLink, manifest.Version);
             RemoveStale(versions, running, target);
             RestartRequested = true;
             Log.Info("Installed version " + manifest.Version + " beside " + Path.GetFileName(running) + ": restarting into it");
@@ -205,24 +205,15 @@ public static partial class DesktopInstall
         return key;
     }
 
-    // Points a link of the install's folder at a version, relatively, by renaming a new link over it.
-    private static void SwitchLink(string root, string name, string versionFolder)
-    {
-        var link = Path.Combine(root, name);
-        var fresh = link + ".new";
-        if (File.Exists(fresh) || Directory.Exists(fresh))
-        {
-            File.Delete(fresh);
-        }
+    // Names a version in a file of the install's folder, written aside and renamed over the old one.
+    private static void Name(string root, string file, string version) =>
+        AtomicFile.Write(Path.Combine(root, file), System.Text.Encoding.UTF8.GetBytes(version + "\n"));
 
-        File.CreateSymbolicLink(fresh, Path.Combine(VersionsFolder, Path.GetFileName(versionFolder)));
-        File.Move(fresh, link, overwrite: true);
-    }
-
-    private static string LinkTarget(string root, string name)
+    private static string VersionIn(string root, string file)
     {
-        var link = new FileInfo(Path.Combine(root, name));
-        return link.LinkTarget is { } target ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(root, target))) : string.Empty;
+        var path = Path.Combine(root, file);
+        var name = File.Exists(path) && new FileInfo(path).Length < 64 ? File.ReadAllText(path).Trim() : string.Empty;
+        return PackageLayout.ListedNameProblem(name) == null && !name.Contains('/', StringComparison.Ordinal) ? name : string.Empty;
     }
 
     // Keeps the running version and the ones named: the folders of earlier versions and failed unpacks go.
