@@ -157,9 +157,9 @@ function B.Changed()
   if BagPanel and BagPanel.Refresh then BagPanel.Refresh() end
 end
 
+-- The handlers are bound before the entry's notices come: a notice that arrives with no handler is dropped. Binding
+-- again (each entry) replaces them.
 function B.Listen()
-  if B.listening then return end
-  B.listening = true
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_ITEM_PACKAGE_INIT_NOTIFY, function(_, bytes) B.OnInit(bytes) end)
   net:Register(MSGID_ITEM_PACKAGE_UPDATE_NOTIFY, function(_, bytes) B.OnUpdate(bytes) end)
@@ -168,6 +168,8 @@ function B.Listen()
   net:Register(MSGID_ITEM_USE_RESPONSE, function(_, bytes) B.OnAnswer(bytes) end)
   net:Register(MSGID_ITEM_SELL_SYS_RESPONSE, function(_, bytes) B.OnAnswer(bytes) end)
 end
+
+B.Listen()
 
 -- The player entered the world: the bag's full list and the numbers follow the entry.
 local C = CallMethodFromHost

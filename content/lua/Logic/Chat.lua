@@ -25,9 +25,8 @@ function H.Plain(s)
   return (tostring(s or ""):gsub("<", "‹"):gsub(">", "›"))
 end
 
+-- Bound at load and again at each entry (binding replaces): a line that arrives with no handler is dropped.
 function H.Listen()
-  if H.listening then return end
-  H.listening = true
   local net = Framework.LuaHelper.GetNetManager()
   net:Register(MSGID_CHAT_BROADCAST, function(_, bytes) H.OnLine(bytes) end)
   net:Register(MSGID_CHAT_CHAT_RESPONSE, function(_, bytes)
@@ -65,6 +64,8 @@ function H.Send(channel, text)
   Framework.LuaHelper.GetNetManager():Send(MSGID_CHAT_CHAT_REQUEST, request)
   return true
 end
+
+H.Listen()
 
 -- The player entered the world: hear the chat.
 local C = CallMethodFromHost

@@ -95,12 +95,14 @@ function P.Fill()
   PanelManager.DynamicMoveToEnd(P.id, P.list, true)
 end
 
--- An item of the list takes its line; its height, known once the text is laid out, places the items after it.
+-- An item of the list takes its line; its height, known once the text is laid out at the list's width, places the
+-- items after it.
 function P.InitItem(pid, list, sub, index)
   local line = Chat.lines[index + 1]
   local text = PanelManager.GetPanelComponent(pid, sub, UIKind.RichText, "")
   PanelManager.SetRichTextValue(pid, sub, text, line and line.text or "")
-  local height = PanelManager.GetRichTextHeight(pid, sub, text)
+  local height = math.ceil(PanelManager.GetTextPreferredHeight(pid, sub, text))
+  PanelManager.SetHeight(pid, sub, PanelManager.GetPanelComponent(pid, sub, UIKind.Rect, ""), height)
   if line then line.height = height end
   PanelManager.SetWarpContentItemSize(pid, list, index, height)
 end
