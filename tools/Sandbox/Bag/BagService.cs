@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using PBProto;
 using Tovrin.Common.Config;
 using Tovrin.Engine;
@@ -60,7 +61,7 @@ public sealed class BagService : IDisposable
     }
 
     /// <summary>What a new role's bag holds: template id and count, grid by grid.</summary>
-    public static IReadOnlyList<(int TplId, int Count)> StartingItems { get; } = [(4, 3), (5, 1), (6, 1)];
+    public static ImmutableArray<(int TplId, int Count)> StartingItems { get; } = [(4, 3), (5, 1), (6, 1)];
 
     /// <summary>The demo's item rows from the content build; none when it cannot be read.</summary>
     public static IReadOnlyList<BagItem> Load(string? contentFolder) =>
