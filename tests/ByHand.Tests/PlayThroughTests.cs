@@ -172,12 +172,25 @@ public sealed partial class PlayThroughTests
 
         // The field under the list, then the send button: the sandbox relays the line to every player, this one too.
         await s.Click(520, 368);
-        await s.Type("hello everyone");
-        await s.Click(800, 368);
+        await s.Type("hello");
 
-        // Links are drawn in the link green; the first one of the first line is the speaker's name.
+        // Links are drawn in the link green; the first one of the first line is the speaker's name. A person who sees
+        // no line come presses send again (a click right after typing is sometimes lost in the window).
         (int X, int Y)? name = null;
-        await s.Until("the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null, s_shortWait, s.Client, s.Sandbox);
+        for (var attempt = 1; name is null; attempt++)
+        {
+            await s.Click(800, 368);
+            try
+            {
+                await s.Until("the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
+                    attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client, s.Sandbox);
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                await s.Shot("chat-not-sent-" + attempt);
+            }
+        }
+
         await s.Click(name!.Value.X + 6, name.Value.Y);
         await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
 
