@@ -86,6 +86,8 @@ public sealed partial class PlayThroughTests
         ("create a role and enter", true, CreateRole),
         ("skip the cutscene", true, SkipCutscene),
         ("the chat panel opens from the HUD and a name link opens its card", false, ChatLinks),
+        ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
+        ("the wing screen: the wings fade away and come back", false, WingsCycleOnTheWingScreen),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),

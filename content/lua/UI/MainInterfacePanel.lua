@@ -1,4 +1,4 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen, the tutorial and the companion commands, the chat button at the top left
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the tutorial and the companion commands, the chat button at the top left
 -- and the task tracker's box under it.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
@@ -15,6 +15,7 @@ local steps = {
 function P.Start(id)
   Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
+  Panel.OnClick(P, "WingShowBtn", function() PanelManager.ShowPanel("WingShowPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
   Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
   Panel.OnClick(P, "RideBtn", function() Companions.Command("ride") end)
