@@ -38,8 +38,8 @@ public sealed partial class PlayThroughTests
 
     private async Task WingsCycleOnTheWingScreen()
     {
-        // The demo's wings stay 8 to 10 s, fade out in 0.8 s, stay away 3 to 4 s: a person watching the screen sees
-        // them go and come back within 20 s.
+        // The demo's wings stay 5 to 6 s, fade out in 0.8 s, stay away 3 to 4 s of game time: a person watching the
+        // screen sees them go and come back, within 40 s on a machine slow enough to draw a few frames a second.
         var s = m_session;
         await s.Click(s_wingScreenButton.X, s_wingScreenButton.Y);
         Screenshot winged = null!;
@@ -49,8 +49,8 @@ public sealed partial class PlayThroughTests
         var withWings = Figure(winged);
 
         Screenshot bare = null!;
-        await s.Until("the wings faded away", async () => Figure(bare = await s.Shot("wing-screen-wings-gone")) < withWings * 0.85, TimeSpan.FromSeconds(20), s.Client);
-        await s.Until("the wings back", async () => Figure(await s.Shot("wing-screen-wings-back")) > withWings * 0.95, TimeSpan.FromSeconds(12), s.Client);
+        await s.Until("the wings faded away", async () => Figure(bare = await s.Shot("wing-screen-wings-gone")) < withWings * 0.85, TimeSpan.FromSeconds(40), s.Client);
+        await s.Until("the wings back", async () => Figure(await s.Shot("wing-screen-wings-back")) > withWings * 0.95, TimeSpan.FromSeconds(30), s.Client);
         await ClosePanel("wing-screen-closed");
     }
 

@@ -27,8 +27,8 @@ end
 function P.OnBackdrop()
   P.riding = false
   CallHostFromLua.InitDardrobeScene(false)
-  CallHostFromLua.SetWardrobeCameraParam(STAND_VIEW, Occupation())
   CallHostFromLua.CreateWardrobePlayerEntity(0, DRESS, WING, 0, 0, 0)
+  CallHostFromLua.SetWardrobeCameraParam(STAND_VIEW, Occupation())
   Turnable()
 end
 

@@ -3,7 +3,7 @@ using Tovrin.Engine;
 namespace Tovrin.Tests.UI;
 
 /// <summary>
-/// The player with wings on a single-model backdrop, on the demo's wing row (shown 8 to 10 s, faded out in 0.8 s,
+/// The player with wings on a single-model backdrop, on the demo's wing row (shown 5 to 6 s, faded out in 0.8 s,
 /// hidden 3 to 4 s): the wing hangs on the player's model and runs its show/hide cycle in game time.
 /// </summary>
 [Collection(TestWorld.Collection)]
@@ -14,6 +14,8 @@ public sealed class PlayerWithWingTests() : DemoBackdropFixture("WingShowPanel")
     [Fact]
     public void The_wing_fades_away_after_its_visible_time_comes_back_after_its_hidden_time_and_goes_with_the_model()
     {
+        // The wing screen asks twice as it opens: once when its backdrop is up, once as the panel shows.
+        Scenes.ShowPlayerWithWingModel(Sword, 1, 101, 0, Wing, true, 1);
         Scenes.ShowPlayerWithWingModel(Sword, 1, 101, 0, Wing, true, 1);
         var player = Bg.GetEntityObj();
         var wing = Bg.wing;
@@ -23,7 +25,7 @@ public sealed class PlayerWithWingTests() : DemoBackdropFixture("WingShowPanel")
         Frames(33);
         Assert.True(wing.Owner.ActiveInHierarchy, "the wing does not hang on the player's model");
 
-        // 30 frames a second: the visible time and its fade are over by 10.8 s, the hidden time by 4 s more.
+        // 30 frames a second: the visible time and its fade are over by 6.8 s, the hidden time by 4 s more.
         var seen = new List<bool>();
         for (var second = 0; second < 16; second++)
         {
@@ -32,7 +34,7 @@ public sealed class PlayerWithWingTests() : DemoBackdropFixture("WingShowPanel")
         }
 
         var gone = seen.IndexOf(false);
-        Assert.InRange(gone, 7, 10);
+        Assert.InRange(gone, 3, 6);
         Assert.Contains(true, seen.Skip(gone));
         Assert.True(seen.Take(gone).All(shown => shown), "the wing left before its visible time was over");
 
