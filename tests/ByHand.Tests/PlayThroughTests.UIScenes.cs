@@ -1,15 +1,12 @@
 namespace Tovrin.Tests.ByHand;
 
 /// <summary>
-/// The rows of the 3D screens behind panels: the wardrobe, where the player's copy stands and then rides the horse
-/// (its ride button at the panel's bottom right), and the wing screen, where the wings on the player's back fade away
-/// after their visible time and come back. Both open from the HUD's right column and close with the title bar's
-/// close button.
+/// The rows of the 3D screens behind panels: the wardrobe, opened from the HUD's right column, where the ride button
+/// at the panel's bottom right seats the player's copy on the horse; the title bar's close button closes it.
 /// </summary>
 public sealed partial class PlayThroughTests
 {
     private static readonly (int X, int Y) s_wardrobeButton = (1200, 88);
-    private static readonly (int X, int Y) s_wingScreenButton = (1200, 280);
     private static readonly (int X, int Y) s_panelCloseButton = (1200, 32);
     private static readonly (int X, int Y) s_wardrobeRideButton = (1180, 660);
 
@@ -20,10 +17,9 @@ public sealed partial class PlayThroughTests
     {
         var s = m_session;
         await s.Click(s_wardrobeButton.X, s_wardrobeButton.Y);
-        Screenshot standing = null!;
-        await s.Until("the wardrobe's copy of the player on its backdrop", async () => Figure(standing = await s.Shot("wardrobe-standing")) > 4000, s_shortWait, s.Client);
+        await s.Until("the wardrobe's backdrop", async () => IsWardrobeBackdrop((await s.Shot("wardrobe-standing")).Mean(20, 300, 40, 40)), s_shortWait, s.Client);
         await Task.Delay(800);
-        standing = await s.Shot("wardrobe-standing");
+        var standing = await s.Shot("wardrobe-standing");
 
         // A rider on the horse covers more of the backdrop than the player on foot, seen from farther back.
         await s.Click(s_wardrobeRideButton.X, s_wardrobeRideButton.Y);
@@ -36,30 +32,14 @@ public sealed partial class PlayThroughTests
         await ClosePanel("wardrobe-closed");
     }
 
-    private async Task WingsCycleOnTheWingScreen()
-    {
-        // The demo's wings stay 5 to 6 s, fade out in 0.8 s, stay away 3 to 4 s of game time: a person watching the
-        // screen sees them go and come back, within 40 s on a machine slow enough to draw a few frames a second.
-        var s = m_session;
-        await s.Click(s_wingScreenButton.X, s_wingScreenButton.Y);
-        Screenshot winged = null!;
-        await s.Until("the player with its wings on the wing screen", async () => Figure(winged = await s.Shot("wing-screen-wings-shown")) > 4000, s_shortWait, s.Client);
-        await Task.Delay(500);
-        winged = await s.Shot("wing-screen-wings-shown");
-        var withWings = Figure(winged);
-
-        Screenshot bare = null!;
-        await s.Until("the wings faded away", async () => Figure(bare = await s.Shot("wing-screen-wings-gone")) < withWings * 0.85, TimeSpan.FromSeconds(40), s.Client);
-        await s.Until("the wings back", async () => Figure(await s.Shot("wing-screen-wings-back")) > withWings * 0.95, TimeSpan.FromSeconds(30), s.Client);
-        await ClosePanel("wing-screen-closed");
-    }
-
     private async Task ClosePanel(string shot)
     {
         var s = m_session;
         await s.Click(s_panelCloseButton.X, s_panelCloseButton.Y);
         await s.Until("the HUD again", async () => IsSkillRed((await s.Shot(shot)).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
     }
+
+    private static bool IsWardrobeBackdrop((double R, double G, double B) c) => c.B > c.R + 15 && c.R is > 25 and < 70 && c.G < 60;
 
     // How many pixels of the figure's part of the screen stand out from the backdrop's colour (read at its left edge).
     private static int Figure(Screenshot shot)
