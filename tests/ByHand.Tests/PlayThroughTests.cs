@@ -107,6 +107,8 @@ public sealed partial class PlayThroughTests
         ("fly with the wings open: take off, fly forward, land", false, FlyWithTheWingsOpen),
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
+        ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
+        ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
