@@ -1,5 +1,6 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen, the tutorial and the companion commands, the chat and bag buttons at
--- the top left, the task tracker's box and the experience line under them, and the notice line of pick-ups and gains.
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the tutorial and the companion commands, the
+-- chat and bag buttons at the top left, the task tracker's box and the experience line under them, and the notice line
+-- of pick-ups and gains.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
@@ -15,6 +16,7 @@ local steps = {
 function P.Start(id)
   Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
+  Panel.OnClick(P, "WingShowBtn", function() PanelManager.ShowPanel("WingShowPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
   Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
   Panel.OnClick(P, "BagBtn", function() PanelManager.ShowPanel("BagPanel", 1) end)

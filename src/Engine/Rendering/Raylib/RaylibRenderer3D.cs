@@ -332,7 +332,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (program.PassStamp != m_pass)
             {
                 program.PassStamp = m_pass;
-                ApplyCameraUniforms(program, view, viewProjection, Pipeline.CameraPosition);
+                ApplyCameraUniforms(program, view, viewProjection, Pipeline.CameraPosition, camera.CullingMask);
             }
 
             if (stateDue)
@@ -563,7 +563,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             0f, 0f, -2f * f * n / (f - n), 0f);
     }
 
-    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye)
+    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye, int cameraMask)
     {
         if (program.View >= 0)
         {
@@ -577,7 +577,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
         SetVec3(program.ViewPosition, eye);
 
-        var light = Light.Active;
+        var light = Light.ActiveFor(cameraMask);
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light is null ? Vector4.Zero : Linear(light.Color) * light.Intensity;
         SetVec3(program.LightDirection, direction);
