@@ -1,4 +1,4 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen, the tutorial and the companion commands, the chat button at the top left
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the tutorial, the companion commands and the re-dress command, the chat button at the top left
 -- and the task tracker's box under it.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
@@ -22,6 +22,7 @@ function P.Start(id)
   Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
   Panel.OnClick(P, "WingBtn", function() Companions.Command("wing") end)
   Panel.OnClick(P, "FabaoBtn", function() Companions.Command("fabao") end)
+  Panel.OnClick(P, "DressBtn", function() Companions.Command("dress") end)
   Panel.OnClick(P, "CardBtn", function() PanelManager.ShowPanel("RoleCardPanel", 1) end)
   Panel.OnClick(P, "TaskBox/TrackBtn", function() TaskTracker.Track() end)
   TaskTracker.stepText = nil
