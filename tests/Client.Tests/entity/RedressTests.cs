@@ -140,4 +140,16 @@ public sealed class RedressTests : IDisposable
         m_player.PlayAnimation("stand", null, null, 0f, true, 1f, 0f);
         Assert.True(Shows(drawn), Seen);
     }
+
+    /// <summary>Every player's body stands in the world as a capsule of the players' size, the local player's too.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(Other)]
+    public void Every_players_body_collides_as_a_capsule(int id)
+    {
+        var player = EntityManager.GetInstance().GetEntity<PlayerEntity>(id)!;
+        var layer = 1 << player.layerMask;
+        Assert.True(Physics.Raycast(player.position + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f, layer), "no body under the ray");
+        Assert.Equal(player.position.Y + PlayerEntity.ControllerCentre.Y + (PlayerEntity.ControllerHeight / 2f), hit.Point.Y, 2);
+    }
 }

@@ -225,11 +225,7 @@ public class PlayerEntity : CharacterEntity
             actor.entityType = entityType;
             actor.entityID = m_EntityID;
             actor.Owner.Name = m_EntityID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!IsUser())
-            {
-                // Other players' bodies collide; the local player's own body keeps moving as before.
-                actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
-            }
+            actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
             actor.MoveTo(m_Pos);
             SetLayer(actor, layerMask);
         }
