@@ -3,17 +3,15 @@ namespace Tovrin.Tests.ByHand;
 /// <summary>
 /// Another player re-dressed in view: the HUD's re-dress button (top right, under the magic-weapon button) asks the
 /// sandbox to bring a player three metres in front and then to change its weapon, its XP form and its dress, each told
-/// to this client as the server's notices; the player sees each change on the model.
+/// to this client as the server's notices; the player sees each change on the model. The player and the camera stand
+/// still meanwhile, so what changes between the shots is the re-dressed player (and the HUD's animated fire button,
+/// right of <see cref="SceneRight"/>, left out).
 /// </summary>
 public sealed partial class PlayThroughTests
 {
     private static readonly (int X, int Y) s_dressButton = (1072, 280);
 
-    // Where the player in front stands on screen: the middle of the view, above the player's own back.
-    private const int FrontLeft = 440;
-    private const int FrontTop = 120;
-    private const int FrontWidth = 400;
-    private const int FrontHeight = 360;
+    private const int SceneRight = 1000;
 
     private async Task RedressAPlayer()
     {
@@ -24,29 +22,31 @@ public sealed partial class PlayThroughTests
         var staff = await s.Shot("redress-staff");
         await Press(s_dressButton, "the sandbox to put the player in its XP form", "step 2 (XP form)", "redress-xp-form", showMs: 1500);
         var form = await s.Shot("redress-xp-form");
-        await Press(s_dressButton, "the sandbox to dress the player in gold", "step 3 (gold dress)", "redress-gold-dress", showMs: 2000);
-        var gold = await s.Shot("redress-gold-dress");
+        await Press(s_dressButton, "the sandbox to dress the player in green", "step 3 (green dress)", "redress-green-dress", showMs: 2000);
+        var green = await s.Shot("redress-green-dress");
 
-        var changed = staff.Difference(sword, FrontLeft, FrontTop, FrontWidth, FrontHeight);
-        Check(changed > 0.5, $"the staff in place of the sword changed the player in front by only {changed:0.00}");
-        int fireBefore = Fire(staff), fireInForm = Fire(form), fireAfter = Fire(gold);
-        Check(fireInForm > fireBefore + 40 && fireAfter + 40 < fireInForm,
+        int headBefore = Count(sword, StaffHead), headAfter = Count(staff, StaffHead);
+        Check(headAfter > headBefore + 25, $"the staff's pale-blue head in the other player's hand: {headBefore} pixels with the sword, {headAfter} with the staff");
+        int fireBefore = Count(staff, Fire), fireInForm = Count(form, Fire), fireAfter = Count(green, Fire);
+        Check(fireInForm > fireBefore + 300 && fireAfter + 300 < fireInForm,
             $"the awakened staff's fire-orange head: {fireBefore} pixels before the XP form, {fireInForm} in it, {fireAfter} after");
-        int goldBefore = Gold(form), goldAfter = Gold(gold);
-        Check(goldAfter > goldBefore + 200, $"the gold dress: {goldBefore} gold pixels before it, {goldAfter} after");
+        int greenBefore = Count(form, Green), greenAfter = Count(green, Green);
+        Check(greenAfter > greenBefore + 800, $"the green dress: {greenBefore} green pixels before it, {greenAfter} after");
     }
 
-    // The awakened staff's head (255, 120, 20) and the gold dress (mat_gold) as the light shows them.
-    private static int Fire(Screenshot shot) => Count(shot, (r, g, b) => r > 180 && g is > 60 and < 150 && b < 60 && r - g > 80);
+    // The staff's head (120, 220, 255), the awakened head (255, 120, 20) and the second dress's green, as the light shows them.
+    private static bool StaffHead(int r, int g, int b) => b > 220 && g > 190 && r is > 95 and < 190;
 
-    private static int Gold(Screenshot shot) => Count(shot, (r, g, b) => r > 150 && g > 110 && b < 110 && r - b > 90 && g - b > 50 && r - g < 70);
+    private static bool Fire(int r, int g, int b) => r > 180 && g is > 60 and < 150 && b < 60 && r - g > 80;
+
+    private static bool Green(int r, int g, int b) => g > 110 && g - r > 50 && g - b > 40;
 
     private static int Count(Screenshot shot, Func<int, int, int, bool> match)
     {
         var n = 0;
-        for (var y = FrontTop; y < FrontTop + FrontHeight; y++)
+        for (var y = 0; y < shot.Height; y++)
         {
-            for (var x = FrontLeft; x < FrontLeft + FrontWidth; x++)
+            for (var x = 0; x < Math.Min(SceneRight, shot.Width); x++)
             {
                 var (r, g, b) = shot[x, y];
                 if (match(r, g, b))

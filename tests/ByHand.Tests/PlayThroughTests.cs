@@ -106,7 +106,7 @@ public sealed partial class PlayThroughTests
         ("fly with the wings open: take off, fly forward, land", false, FlyWithTheWingsOpen),
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
-        ("another player in view is re-dressed: the staff, the XP form, a gold dress", false, RedressAPlayer),
+        ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),

@@ -265,14 +265,14 @@ public sealed class CompanionService
 
     public const int PlainDressId = 101;
 
-    public const int GoldDressId = 102;
+    public const int SecondDressId = 102;
 
     // Players the sandbox brought to be re-dressed: asker -> (dresser, step of the round).
     private readonly Dictionary<int, (int Id, int Step)> m_dressers = [];
 
     /// <summary>
     /// "dress": the first time brings a player three metres in front of the asker; each further time re-dresses it one
-    /// step of a round: the staff, the XP form, a gold dress in place of the form, then back to the sword and the plain dress.
+    /// step of a round: the staff, the XP form, the green dress in place of the form, then back to the sword and the plain dress.
     /// </summary>
     private bool Dress(int playerId)
     {
@@ -311,7 +311,7 @@ public sealed class CompanionService
         {
             1 => m_view.SetWeapon(dresser.Id, StaffId),
             2 => m_view.SetXpStatus(dresser.Id, EXPStatusType.EXPStatus_Active),
-            3 => m_view.SetXpStatus(dresser.Id, EXPStatusType.EXPStatus_Normal) & m_view.SetFashions(dresser.Id, GoldDressId),
+            3 => m_view.SetXpStatus(dresser.Id, EXPStatusType.EXPStatus_Normal) & m_view.SetFashions(dresser.Id, SecondDressId),
             _ => m_view.SetWeapon(dresser.Id, SwordId) & m_view.SetFashions(dresser.Id, PlainDressId),
         };
         lock (m_lock)
@@ -319,7 +319,7 @@ public sealed class CompanionService
             m_dressers[playerId] = (dresser.Id, step);
         }
 
-        Log.Info($"sandbox: {dresser.Id} re-dressed, step {step} ({(step switch { 1 => "staff", 2 => "XP form", 3 => "gold dress", _ => "sword" })})");
+        Log.Info($"sandbox: {dresser.Id} re-dressed, step {step} ({(step switch { 1 => "staff", 2 => "XP form", 3 => "green dress", _ => "sword" })})");
         return done;
     }
 
