@@ -606,7 +606,7 @@ public class PlayerEntity : CharacterEntity
     {
         // An id of 0 or less is no fashion for that part.
         var view = new PBRoleFashionShow();
-        foreach (var id in new[] { fashionWeaponId, fashionDressId })
+        foreach (var id in new[] { fashionDressId, fashionWeaponId })
         {
             if (id > 0)
             {
