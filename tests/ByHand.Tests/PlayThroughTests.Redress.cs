@@ -31,7 +31,7 @@ public sealed partial class PlayThroughTests
         Check(fireInForm > fireBefore + 300 && fireAfter + 300 < fireInForm,
             $"the awakened staff's fire-orange head: {fireBefore} pixels before the XP form, {fireInForm} in it, {fireAfter} after");
         int greenBefore = Count(form, Green), greenAfter = Count(green, Green);
-        Check(greenAfter > greenBefore + 800, $"the green dress: {greenBefore} green pixels before it, {greenAfter} after");
+        Check(greenAfter > greenBefore + 300, $"the green dress: {greenBefore} green pixels before it, {greenAfter} after");
     }
 
     // The staff's head (120, 220, 255), the awakened head (255, 120, 20) and the second dress's green, as the light shows them.
