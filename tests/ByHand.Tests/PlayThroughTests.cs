@@ -87,6 +87,7 @@ public sealed partial class PlayThroughTests
     private IEnumerable<(string Name, bool StandsOn, Func<Task> Play)> Rows() =>
     [
         ("the login screen comes up", true, LoginScreen),
+        ("the title's wide outline, and its drifting bar tuned by typing in the gyro overlay", false, TitleOutlineAndGyroTuning),
         ("the server list opens and closes with the mouse", false, ServerList),
         ("type account and password and log in", true, LogIn),
         ("create a role and enter", true, CreateRole),
@@ -107,6 +108,8 @@ public sealed partial class PlayThroughTests
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
+        ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
+        ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),

@@ -83,4 +83,7 @@ for _, panel in ipairs({ "PanelBase", "MsgCodePanel", "ConnectingPanel", "LoginP
   if not ok then Util.LogError("Panel script UI/" .. panel .. " failed: " .. tostring(err)) end
 end
 
+-- Reads what the head bars learn of the entities in view.
+require "Logic/Teleport"
+
 return Game
