@@ -110,6 +110,7 @@ public sealed partial class PlayThroughTests
         ("fly with the wings open: take off, fly forward, land", false, FlyWithTheWingsOpen),
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
+        ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
         ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
         ("resize the window: the HUD stays anchored", false, Resize),

@@ -2,6 +2,7 @@
 -- the login and at quit. The login road's panels are loaded with it.
 require "Logic/CallMethodFromHost"
 require "Logic/Companions"
+require "Logic/Appearance"
 require "Logic/Flight"
 require "Logic/TaskTracker"
 require "Logic/Chat"

@@ -1,6 +1,6 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the tutorial and the companion commands, the
--- chat and bag buttons at the top left, the task tracker's box and the experience line under them, and the notice line
--- of pick-ups and gains.
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the tutorial, the companion commands and
+-- the re-dress command, the chat and bag buttons at the top left, the task tracker's box and the experience line under
+-- them, and the notice line of pick-ups and gains.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
@@ -25,6 +25,7 @@ function P.Start(id)
   Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
   Panel.OnClick(P, "WingBtn", function() Companions.Command("wing") end)
   Panel.OnClick(P, "FabaoBtn", function() Companions.Command("fabao") end)
+  Panel.OnClick(P, "DressBtn", function() Companions.Command("dress") end)
   Panel.OnClick(P, "CardBtn", function() PanelManager.ShowPanel("RoleCardPanel", 1) end)
   Panel.OnClick(P, "TaskBox/TrackBtn", function() TaskTracker.Track() end)
   TaskTracker.stepText = nil
