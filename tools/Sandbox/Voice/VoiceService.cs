@@ -18,19 +18,6 @@ public sealed class VoiceService : IDisposable
     public const int MaxRoomName = 64;
     public const int MaxMessages = 256;
 
-    // The codes this service answers; the client's engine passes them on as the engine's own.
-    public const int JoinSucceeded = 1;
-    public const int QuitSucceeded = 6;
-    public const int RoomOffline = 22;
-    public const int UploadDone = 11;
-    public const int DownloadDone = 13;
-    public const int SpeechToTextDone = 15;
-    public const int NothingRecognised = 16;
-    public const int Refused = 12291;
-    public const int NotFound = 12294;
-    public const int BadRequest = 12295;
-    public const int Full = 12296;
-
     private readonly TcpListener m_listener;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Lock m_lock = new();
@@ -85,7 +72,7 @@ public sealed class VoiceService : IDisposable
 
         foreach (var m in told)
         {
-            m.Send(new VoicePacket(VoicePacketKind.RoomOffline, Code: RoomOffline, Text: name));
+            m.Send(new VoicePacket(VoicePacketKind.RoomOffline, Code: VoiceCodes.RoomOffline, Text: name));
         }
     }
 
@@ -178,15 +165,15 @@ public sealed class VoiceService : IDisposable
                 break;
             case VoicePacketKind.Download:
                 member.Send(m_messages.TryGetValue(packet.Text, out var file)
-                    ? new VoicePacket(VoicePacketKind.Download, packet.Request, DownloadDone, Text: packet.Text, Blob: file)
-                    : new VoicePacket(VoicePacketKind.Download, packet.Request, NotFound, Text: packet.Text));
+                    ? new VoicePacket(VoicePacketKind.Download, packet.Request, VoiceCodes.DownloadDone, Text: packet.Text, Blob: file)
+                    : new VoicePacket(VoicePacketKind.Download, packet.Request, VoiceCodes.NotFound, Text: packet.Text));
                 break;
             case VoicePacketKind.SpeechToText:
                 // Recognition takes a while; the member's other packets go on meanwhile.
                 _ = Task.Run(() => member.Send(Recognise(packet)));
                 break;
             default:
-                member.Send(new VoicePacket(packet.Kind, packet.Request, BadRequest));
+                member.Send(new VoicePacket(packet.Kind, packet.Request, VoiceCodes.BadRequest));
                 break;
         }
     }
@@ -196,7 +183,7 @@ public sealed class VoiceService : IDisposable
         if (name.Length is 0 or > MaxRoomName || kind is not (VoicePacket.TeamRoom or VoicePacket.LargeRoom) ||
             kind == VoicePacket.LargeRoom && role is not (VoicePacket.RoleSpeaker or VoicePacket.RoleListener))
         {
-            return BadRequest;
+            return VoiceCodes.BadRequest;
         }
 
         lock (m_lock)
@@ -206,7 +193,7 @@ public sealed class VoiceService : IDisposable
             {
                 if (m_rooms.Count >= MaxRooms)
                 {
-                    return Full;
+                    return VoiceCodes.Full;
                 }
 
                 m_rooms[name] = room = new Room(name);
@@ -214,13 +201,13 @@ public sealed class VoiceService : IDisposable
 
             if (room.Members.Count >= MaxMembersPerRoom)
             {
-                return Full;
+                return VoiceCodes.Full;
             }
 
             room.Members.Add(member);
             member.Room = room;
             member.Speaks = kind == VoicePacket.TeamRoom || role == VoicePacket.RoleSpeaker;
-            return JoinSucceeded;
+            return VoiceCodes.JoinSucceeded;
         }
     }
 
@@ -228,13 +215,13 @@ public sealed class VoiceService : IDisposable
     {
         lock (m_lock)
         {
-            if (member.Room?.Name != name)
+            // Leaving a room one is not in (a room left over from an earlier run) is already done.
+            if (member.Room?.Name == name)
             {
-                return NotFound;
+                LeaveLocked(member);
             }
 
-            LeaveLocked(member);
-            return QuitSucceeded;
+            return VoiceCodes.QuitSucceeded;
         }
     }
 
@@ -287,30 +274,30 @@ public sealed class VoiceService : IDisposable
         fileId = string.Empty;
         if (!VoiceMessageFile.TryRead(file, out _, out _, out _))
         {
-            return BadRequest;
+            return VoiceCodes.BadRequest;
         }
 
         if (m_messages.Count >= MaxMessages)
         {
-            return Full;
+            return VoiceCodes.Full;
         }
 
         fileId = "msg" + Interlocked.Increment(ref m_nextFile).ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_messages[fileId] = file;
-        return UploadDone;
+        return VoiceCodes.UploadDone;
     }
 
     private VoicePacket Recognise(VoicePacket ask)
     {
         if (!m_messages.TryGetValue(ask.Text, out var file))
         {
-            return new VoicePacket(VoicePacketKind.SpeechToText, ask.Request, NotFound, Text: string.Empty);
+            return new VoicePacket(VoicePacketKind.SpeechToText, ask.Request, VoiceCodes.NotFound, Text: string.Empty);
         }
 
         var text = m_recogniser.Recognise(file);
         return string.IsNullOrWhiteSpace(text)
-            ? new VoicePacket(VoicePacketKind.SpeechToText, ask.Request, NothingRecognised, Member: 0, Text: string.Empty)
-            : new VoicePacket(VoicePacketKind.SpeechToText, ask.Request, SpeechToTextDone, Text: text.Trim());
+            ? new VoicePacket(VoicePacketKind.SpeechToText, ask.Request, VoiceCodes.NothingRecognised, Member: 0, Text: string.Empty)
+            : new VoicePacket(VoicePacketKind.SpeechToText, ask.Request, VoiceCodes.SpeechToTextDone, Text: text.Trim());
     }
 
     private sealed class Room(string name)
