@@ -202,6 +202,48 @@ public sealed class DesktopVoiceTests : IDisposable
     }
 
     [Fact]
+    public async Task ARecordedMessageIsUploadedDownloadedPlayedAndRecognisedByAnotherClient()
+    {
+        using var service = new VoiceService(0);
+        ServerManager.adIDConfig = new ADIDConfig { VoiceAppID = "app", VoiceLocalURL = service.Address };
+        VoiceEngineManager.EngineFactory = () => Own(DesktopVoiceEngine.TryCreate(m_sound.Server, "a_feed.monitor", "a_out"));
+        var voice = VoiceEngineManager.instance;
+        var states = new List<string>();
+        voice.SetRecordStateEvent((state, id, text) => states.Add(state + " " + text));
+        voice.InitVoiceCfg();
+
+        Assert.Equal(0, voice.StartRecording());
+        Stepping.StepUntil(() => states.Contains("1 "), "recording to begin");
+        var (speech, rate) = m_sound.Speech("hello world");
+        var mouth = m_sound.Play("a_feed", speech, rate);
+        Stepping.StepUntil(() => mouth.IsCompleted, "the speech to be said");
+        await mouth;
+        Assert.Equal(0, voice.StopRecording(true));
+        Stepping.StepUntil(() => voice.uploadedFileId.Length > 0, "the upload");
+        Assert.True(File.Exists(voice.curRecordFile));
+        Assert.StartsWith(Path.Combine(AppPaths.DataFolder, "offline"), voice.curRecordFile, StringComparison.Ordinal);
+
+        Assert.Equal(0, voice.SpeechToText());
+        Stepping.StepUntil(() => states.Any(s => s.StartsWith("6 ", StringComparison.Ordinal) || s.StartsWith("7 ", StringComparison.Ordinal)), "the recogniser");
+        var recognised = states.Last();
+        Assert.Matches(@"^6 \d+:\S", recognised);
+
+        // The other client fetches the message by its id and plays it on its speaker.
+        var (b, heard) = Client("b");
+        b.SetServerInfo(service.Address);
+        var fetched = m_sound.Folder + "/fetched.date";
+        b.DownloadRecordedFile(voice.uploadedFileId, fetched, 60000);
+        Stepping.StepUntil(() => PollAll() && heard.Any(h => h.StartsWith("download 13", StringComparison.Ordinal)), "the download");
+        Assert.Equal(0, b.GetFileParam(fetched, out var seconds));
+        var ear = m_sound.Listen("b_out.monitor", TimeSpan.FromSeconds(seconds + 1));
+        Assert.Equal(0, b.PlayRecordedFile(fetched));
+        Stepping.StepUntil(() => PollAll() && ear.IsCompleted && heard.Contains("play 21"), "the playback");
+        var levels = await ear;
+        Assert.True(levels.Max() >= 10, "the message played at most level " + levels.Max());
+        Assert.InRange(levels.Count(l => l >= DesktopVoiceEngine.SpeakingLevel) * VoiceCodec.FrameMs, speech.Length * 1000 / rate / 3, (int)(seconds * 1000) + 200);
+    }
+
+    [Fact]
     public void WithoutASoundServerTheClientHasNoEngineAndSaysSoOnce()
     {
         using var said = Logs.Expect(LogLevel.Warning, "Voice chat is off");
@@ -215,6 +257,16 @@ public sealed class DesktopVoiceTests : IDisposable
         Assert.Equal(VoiceEngineManager.NoEngine, voice.StartRecording());
         Assert.Equal(VoiceEngineManager.NoEngine, voice.OpenMic());
         Assert.Single(said.Lines);
+    }
+
+    private DesktopVoiceEngine? Own(DesktopVoiceEngine? engine)
+    {
+        if (engine is not null)
+        {
+            m_engines.Add(engine);
+        }
+
+        return engine;
     }
 
     private static int Do(Action first, Func<int> then)
