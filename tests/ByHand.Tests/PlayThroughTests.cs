@@ -74,6 +74,12 @@ public sealed partial class PlayThroughTests
             }
         }
 
+        // Measured only when scripts/reach asks: the client then runs without its ahead-of-time code.
+        if (Reach.Folder is { } reach)
+        {
+            failures.AddRange(Reach.Measure(session.Root, reach));
+        }
+
         Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures) + Environment.NewLine
             + $"screenshots and logs: {session.Output}");
     }

@@ -117,6 +117,7 @@ public sealed class Session : IAsyncDisposable
 
         // At debug level the client's log names what each tap went through and which target each cast took: a row
         // that fails shows them in its log's tail.
+        Reach.Prepare(env, "client");
         Client = Track(Played.Start("client", app, ["--content", "build/content", "--data", Path.Combine(Data, "client"), "--log-level", "Debug"], Root,
             Path.Combine(Output, "client.log"), env));
         var pid = Client.Id.ToString(CultureInfo.InvariantCulture);

@@ -153,7 +153,7 @@ public sealed class WindowHost : IDisposable
         var ok = true;
         BeginDrawing();
         ClearBackground(RaylibColors.From(Color.Black));
-        var dt = GetFrameTime();
+        var dt = m_options.FrameTime ?? GetFrameTime();
         var frameBefore = Time.FrameCount;
         EngineLoop.RunFrame(dt, dt);
         if (Time.FrameCount == frameBefore && ReferenceEquals(EngineLoop.RenderBackend, m_backend))

@@ -14,6 +14,10 @@ public sealed record WindowOptions
     /// <summary>Opens the sound card with the window (the app does); off, sound stays on the null device (tests).</summary>
     public bool Sound { get; init; }
 
+    /// <summary>Seconds each frame advances the game by, whatever the wall clock says; null takes the real frame time.
+    /// Tests that catch a moment on screen (a blink, a fade) step with it, so a slow frame cannot skip the moment.</summary>
+    public float? FrameTime { get; init; }
+
     /// <summary>The fonts for texts, in the order a glyph is looked for; null searches for the standard ones.</summary>
     public IReadOnlyList<string>? FontPaths { get; init; }
 }

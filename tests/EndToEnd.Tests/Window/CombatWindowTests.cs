@@ -23,7 +23,7 @@ public sealed class CombatWindowTests : CombatRoadFixture
 
         var shots = Shots("combat", "before", "hit", "dead");
         Vector2 wolfOnScreen;
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false, FrameTime = 1f / 30 }))
         {
             Assert.True(host.Open());
             RunFrames(host, 10);
@@ -67,7 +67,7 @@ public sealed class CombatWindowTests : CombatRoadFixture
         var (user, _, camera) = ReachTheWolf();
         var shots = Shots("transform", "own", "wolf", "back");
         Vector2 userOnScreen;
-        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
+        using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false, FrameTime = 1f / 30 }))
         {
             Assert.True(host.Open());
             RunFrames(host, 10);
