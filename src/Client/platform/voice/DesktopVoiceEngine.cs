@@ -15,6 +15,8 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
     public const int MaxRoomName = 64;
     public const int MaxFileId = 64;
     public const int MaxVolume = 400;
+    public const int SpeechToTextMode = 2;
+    public const int RecogniseTimeoutMs = 60000;
 
     /// <summary>A captured frame louder than this counts as speech.</summary>
     public const int SpeakingLevel = 3;
@@ -37,6 +39,7 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
     private Connection? m_connection;
     private string m_serviceAddress = string.Empty;
     private uint m_nextRequest;
+    private int m_mode;
     private string m_room = string.Empty;
     private bool m_roomSpeaks;
     private volatile bool m_micOpen;
@@ -86,8 +89,17 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
         return new DesktopVoiceEngine(server, microphone, speaker);
     }
 
-    // Rooms and messages share one connection and one pair of streams, so a mode changes nothing here.
-    public int SetMode(int mode) => mode is < 0 or > 2 ? VoiceCodes.BadRequest : 0;
+    /// <summary>0 rooms, 1 messages, 2 messages turned into text: an own message uploaded in mode 2 is recognised at once.</summary>
+    public int SetMode(int mode)
+    {
+        if (mode is < 0 or > 2)
+        {
+            return VoiceCodes.BadRequest;
+        }
+
+        m_mode = mode;
+        return 0;
+    }
 
     // The desktop's voice service needs no app registration: the app is named only in its greeting.
     public int SetAppInfo(string appId, string appKey, string openId) => 0;
@@ -446,6 +458,11 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
                 break;
             case VoicePacketKind.Upload:
                 events?.OnUploadFile(answer.Code, pending.Path, answer.Code == VoiceCodes.UploadDone ? answer.Text : string.Empty);
+                if (answer.Code == VoiceCodes.UploadDone && m_mode == SpeechToTextMode)
+                {
+                    SpeechToText(answer.Text, 0, RecogniseTimeoutMs);
+                }
+
                 break;
             case VoicePacketKind.Download:
                 var code = answer.Code;

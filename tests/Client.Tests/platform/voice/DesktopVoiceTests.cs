@@ -202,7 +202,7 @@ public sealed class DesktopVoiceTests : IDisposable
     }
 
     [Fact]
-    public async Task ARecordedMessageIsUploadedDownloadedPlayedAndRecognisedByAnotherClient()
+    public async Task ARecordedMessageIsUploadedRecognisedAndDownloadedAndPlayedByAnotherClient()
     {
         using var service = new VoiceService(0);
         ServerManager.adIDConfig = new ADIDConfig { VoiceAppID = "app", VoiceLocalURL = service.Address };
@@ -223,7 +223,7 @@ public sealed class DesktopVoiceTests : IDisposable
         Assert.True(File.Exists(voice.curRecordFile));
         Assert.StartsWith(Path.Combine(AppPaths.DataFolder, "offline"), voice.curRecordFile, StringComparison.Ordinal);
 
-        Assert.Equal(0, voice.SpeechToText());
+        // Recorded in the mode that turns messages into text, the upload is recognised without being asked.
         Stepping.StepUntil(() => states.Any(s => s.StartsWith("6 ", StringComparison.Ordinal) || s.StartsWith("7 ", StringComparison.Ordinal)), "the recogniser");
         var recognised = states.Last();
         Assert.Matches(@"^6 \d+:\S", recognised);
