@@ -354,11 +354,11 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
             var pcm = new short[VoiceCodec.FrameSamples];
             if (decoder.Decode(frame, pcm))
             {
-                m_playQueue.Add(new Chunk(pcm, generation, null));
+                Queue(new Chunk(pcm, generation, null));
             }
         }
 
-        m_playQueue.Add(new Chunk(null, generation, () => Events?.OnPlayRecordedFile(VoiceCodes.PlaybackFinished, path)));
+        Queue(new Chunk(null, generation, () => Events?.OnPlayRecordedFile(VoiceCodes.PlaybackFinished, path)));
         return 0;
     }
 
@@ -585,7 +585,26 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
             }
         }
 
-        m_playQueue.TryAdd(new Chunk(pcm, -1, null));
+        Queue(new Chunk(pcm, -1, null));
+    }
+
+    // Never blocks: when the speaker is that far behind, a frame is dropped. After disposal nothing is queued.
+    private void Queue(Chunk chunk)
+    {
+        var queued = false;
+        try
+        {
+            queued = m_playQueue.TryAdd(chunk);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        // A message's end is told even when its frames could not all be played.
+        if (!queued && chunk.Done is { } done)
+        {
+            m_completions.Enqueue(done);
+        }
     }
 
     private bool StartCapture()
@@ -788,9 +807,16 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
 
         public void Send(VoicePacket packet)
         {
-            if (!m_closed)
+            try
             {
-                m_outbox.TryAdd(packet.ToBytes());
+                if (!m_closed)
+                {
+                    m_outbox.TryAdd(packet.ToBytes());
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // Closed meanwhile: the packet goes nowhere, as on a dropped link.
             }
         }
 
