@@ -225,11 +225,9 @@ public class PlayerEntity : CharacterEntity
             actor.entityType = entityType;
             actor.entityID = m_EntityID;
             actor.Owner.Name = m_EntityID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!IsUser())
-            {
-                // Other players' bodies collide; the local player's own body keeps moving as before.
-                actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
-            }
+            // The local player's capsule is what teleport points and operable objects feel it by; on foot its
+            // body is still placed, not pushed through the scene.
+            actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
             actor.MoveTo(m_Pos);
             SetLayer(actor, layerMask);
         }

@@ -231,7 +231,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Rlgl.DisableDepthTest();
         Rlgl.EnableShader(program.Shader.Id);
         m_stateKnown = false;
-        ApplyState(material.Shader!);
+        ApplyState(material.Shader!.InForce() ?? material.Shader!);
         Rlgl.EnableShader(program.Shader.Id);
         ApplyMaterial(program, material);
         // The quad already lies in clip space, its texture's bottom-left at the viewport's bottom-left.
@@ -338,7 +338,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (stateDue)
             {
                 stateDue = false;
-                if (ApplyState(material.Shader!))
+                if (ApplyState(material.Shader!.InForce() ?? material.Shader!))
                 {
                     // raylib flushes its batch on a blend change, which unbinds the program.
                     Rlgl.EnableShader(program.Shader.Id);
