@@ -2,8 +2,11 @@
 -- the login and at quit. The login road's panels are loaded with it.
 require "Logic/CallMethodFromHost"
 require "Logic/Companions"
+require "Logic/Appearance"
 require "Logic/Flight"
 require "Logic/TaskTracker"
+require "Logic/Chat"
+require "Logic/Bag"
 require "Logic/GraphicSettings"
 
 Game = Game or {}
@@ -77,7 +80,7 @@ end
 -- A panel script that fails to load leaves its panel without a table, not the game without its start.
 for _, panel in ipairs({ "PanelBase", "MsgCodePanel", "ConnectingPanel", "LoginPanel", "ServerListPanel",
     "SelectPlayerPanel", "CreatePlayerPanel", "CinemaPanel", "HeadPanel", "WardrobePanel", "ZhanhunPanel",
-    "MainInterfacePanel", "ChatPanel", "NpcDialogPanel" }) do
+    "WingShowPanel", "MainInterfacePanel", "ChatPanel", "BagPanel", "NpcDialogPanel" }) do
   local ok, err = pcall(require, "UI/" .. panel)
   if not ok then Util.LogError("Panel script UI/" .. panel .. " failed: " .. tostring(err)) end
 end

@@ -68,6 +68,10 @@ public sealed class SceneService : IDisposable
         Flight.Register(Server);
         Tasks = new Tasks.TaskService(this);
         Tasks.Register(Server);
+        Chat = new Chat.ChatService(View, () => Server.Sessions);
+        Chat.Register(Server);
+        Bags = new Bag.BagService(View, Fight, () => Server.Sessions, Bag.BagService.Load(Scenes.ContentFolder));
+        Bags.Register(Server);
         m_lastTick = SystemClock.Timestamp;
         m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
@@ -86,6 +90,12 @@ public sealed class SceneService : IDisposable
 
     /// <summary>The demo task's steps per role, the dungeon's entry and leave, and switches asked for.</summary>
     public Tasks.TaskService Tasks { get; }
+
+    /// <summary>Chat lines relayed between the players.</summary>
+    public Chat.ChatService Chat { get; }
+
+    /// <summary>The players' bags, experience and silver.</summary>
+    public Bag.BagService Bags { get; }
 
     /// <summary>The teleport points players ask to be carried by.</summary>
     public TeleportPoints Teleports { get; }
@@ -229,6 +239,7 @@ public sealed class SceneService : IDisposable
     {
         m_ticker.Dispose();
         Tasks.Dispose();
+        Bags.Dispose();
         Fight.Dispose();
         Server.Dispose();
 
@@ -339,6 +350,7 @@ public sealed class SceneService : IDisposable
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTERED_GAMESCENE_NOTIFY, new PBMsgEnterGameSceneNotify());
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SERVER_TIME_NOTIFY, new PBMsgServerTimerNotify { time_stamp = Now() });
         session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY, Fight.SkillBar());
+        Bags.SendEntry(session, ticket.RoleId);
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
         SwitchScene(session, DemoSceneId);
     }
