@@ -87,6 +87,7 @@ public sealed partial class PlayThroughTests
     private IEnumerable<(string Name, bool StandsOn, Func<Task> Play)> Rows() =>
     [
         ("the login screen comes up", true, LoginScreen),
+        ("the login screen shows the server's notices", false, LoginNotices),
         ("the server list opens and closes with the mouse", false, ServerList),
         ("type account and password and log in", true, LogIn),
         ("create a role and enter", true, CreateRole),
@@ -106,6 +107,7 @@ public sealed partial class PlayThroughTests
         ("fly with the wings open: take off, fly forward, land", false, FlyWithTheWingsOpen),
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
+        ("the tutorial lights skill 1, then skill 2, and ends on their touches", false, Tutorial),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
