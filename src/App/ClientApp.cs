@@ -22,6 +22,7 @@ internal static class ClientApp
         // The service documents are the first thing start-up waits for.
         Tovrin.Net.HttpTransfer.WarmUp();
         GameTables.Configure();
+        UseInstalledVersion();
         AppPaths.Configure(options.DataDir, AppFolders.FindContent(options.ContentDir));
         if ((AppFolders.ContentProblem(AppPaths.ContentFolder) ?? AppFolders.DataProblem(AppPaths.DataFolder)) is string problem)
         {
@@ -62,6 +63,8 @@ internal static class ClientApp
             RobotRun.Install(record, options.Password);
         }
 
+        // A version on trial has started once its first frame is through.
+        MainThread.Post(DesktopInstall.ConfirmStarted);
         Timeline.Mark("first scene made");
         var ok = options.FrameSchedule ? ScheduleRun.Run(options.Frames, output)
             : options.Headless
@@ -73,7 +76,26 @@ internal static class ClientApp
             ok = false;
         }
 
-        return ok ? ExitOk : ExitFailed;
+        return !ok ? ExitFailed : DesktopInstall.RestartRequested ? DesktopInstall.RestartExitCode : ExitOk;
+    }
+
+    // An installed version carries its version in a file beside it; the launcher names the install's folder.
+    private static void UseInstalledVersion()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, AppBundle.VersionFileName);
+        try
+        {
+            if (File.Exists(file) && new FileInfo(file).Length < 64 && File.ReadAllText(file).Trim() is { } version && AppBundle.ReleaseVersion(version) >= 0)
+            {
+                Application.Version = version;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not read " + file + ": " + e.Message);
+        }
+
+        DesktopInstall.UseLauncher(Environment.GetEnvironmentVariable(DesktopInstall.RootVariable), AppContext.BaseDirectory);
     }
 
     private static bool RunWindow(AppOptions options)

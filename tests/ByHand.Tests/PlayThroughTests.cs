@@ -88,17 +88,21 @@ public sealed partial class PlayThroughTests
     [
         ("the login screen comes up", true, LoginScreen),
         ("the login screen shows the server's notices", false, LoginNotices),
+        ("the title's wide outline, and its drifting bar tuned by typing in the gyro overlay", false, TitleOutlineAndGyroTuning),
         ("the server list opens and closes with the mouse", false, ServerList),
         ("type account and password and log in", true, LogIn),
         ("create a role and enter", true, CreateRole),
         ("skip the cutscene", true, SkipCutscene),
-        ("the chat panel opens from the HUD and a name link opens its card", false, ChatLinks),
+        ("the chat panel opens from the HUD, a typed line is sent and its name link opens the card", false, ChatLinks),
+        ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
+        ("the wardrobe: the player's copy rides the horse", false, WardrobeRide),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),
         ("a fast tap on skill 2 casts it", false, FastTap),
         ("kill the wolf with the number keys and the skill buttons", false, KillWolf),
         ("walk onto the wolf's drop: its items fly into the player", false, PickUpDrop),
+        ("the bag opens from the HUD with the picked item and its tip", false, BagWithPickedItem),
         ("auto-fight from the skill bar's button fights the wolves untouched", false, AutoFight),
         ("ride the mount through the city", false, RideThroughTheCity),
         ("a second rider sits behind the player", false, SecondRider),
@@ -108,6 +112,9 @@ public sealed partial class PlayThroughTests
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
         ("the tutorial lights skill 1, then skill 2, and ends on their touches", false, Tutorial),
+        ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
+        ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
+        ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
@@ -171,15 +178,34 @@ public sealed partial class PlayThroughTests
         Screenshot chat = null!;
         await s.Until("the chat panel's frame", async () => IsChatFrame((chat = await s.Shot("chat-panel")).Mean(560, 605, 160, 20)), s_shortWait, s.Client);
 
-        // Links are drawn in the link green; the first one of the first line is the player's name.
-        var name = FirstLinkGreen(chat, 210, 180, 560, 48) ?? throw new RowFailed("no link on the first chat line");
-        await s.Click(name.X + 6, name.Y);
-        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 375, 60, 15)), s_shortWait, s.Client);
+        // The field under the list, then the send button: the sandbox relays the line to every player, this one too.
+        await s.Click(520, 368);
+        await s.Type("hello");
+
+        // Links are drawn in the link green; the first one of the first line is the speaker's name. A person who sees
+        // no line come presses send again (a click right after typing is sometimes lost in the window).
+        (int X, int Y)? name = null;
+        for (var attempt = 1; name is null; attempt++)
+        {
+            await s.Click(800, 368);
+            try
+            {
+                await s.Until("the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
+                    attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client, s.Sandbox);
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                await s.Shot("chat-not-sent-" + attempt);
+            }
+        }
+
+        await s.Click(name!.Value.X + 6, name.Value.Y);
+        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
 
         // The card closes with a click on it and the panel with its close button. A person who sees the panel stay
         // clicks the button again: the second click right after the first is sometimes lost in the window (seen in
         // the by-hand runs, not yet traced), and the rows after this one need the panel gone.
-        await s.Click(940, 385);
+        await s.Click(940, 300);
         for (var attempt = 1; ; attempt++)
         {
             await s.Click(1076, 114);
@@ -195,6 +221,31 @@ public sealed partial class PlayThroughTests
             }
         }
     }
+
+    // The bag's first grids, 88 px cells 92 px apart from (214, 196); a filled cell is lighter than the grid behind it.
+    private async Task BagWithPickedItem()
+    {
+        var s = m_session;
+        // "背包 Bag" beside the chat button.
+        await s.Click(336, 38);
+        Screenshot bag = null!;
+        await s.Until("the bag's four filled cells", async () =>
+        {
+            bag = await s.Shot("bag-panel");
+            return Enumerable.Range(0, 4).All(i => IsCellFilled(bag.Mean(218 + (92 * i), 276, 8, 6)));
+        }, s_shortWait, s.Client);
+        Check(!IsCellFilled(bag.Mean(218 + (92 * 4), 276, 8, 6)), "a fifth cell is filled: the bag holds more than the three starting items and the drop");
+
+        // The picked item's cell opens its tip beside the grid.
+        await s.Click(214 + (92 * 3) + 44, 196 + 44);
+        await s.Until("the item's tip", async () => IsTipFrame((await s.Shot("bag-tip")).Mean(708, 440, 10, 10)), s_shortWait, s.Client);
+        await s.Click(1076, 114);
+        await s.Until("the bag closed", async () => !IsTipFrame((await s.Shot("bag-closed")).Mean(708, 440, 10, 10)), s_shortWait, s.Client);
+    }
+
+    private static bool IsCellFilled((double R, double G, double B) c) => c.R is > 34 and < 50 && c.B is > 52 and < 72;
+
+    private static bool IsTipFrame((double R, double G, double B) c) => c.R is > 24 and < 40 && c.B is > 42 and < 62;
 
     private static (int X, int Y)? FirstLinkGreen(Screenshot shot, int left, int top, int width, int height)
     {

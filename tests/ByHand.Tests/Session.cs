@@ -102,6 +102,8 @@ public sealed class Session : IAsyncDisposable
             // An empty configuration folder: the window manager's packaged defaults, whatever the machine's user has.
             ["XDG_CONFIG_HOME"] = Path.Combine(Data, "config"),
             ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
+            // The machine's accelerometer: a laptop tilted about 0.1 rad, which the login title's bar drifts against.
+            ["TOVRIN_IIO_FOLDER"] = TiltedAccelerometer(),
         };
         var wm = Track(Played.Start("openbox", "openbox", [], Root, Path.Combine(Output, "openbox.log"), env));
         await Until("the window manager to take the screen", async () => (await X("xwininfo", "-root", "-children")).Contains("Openbox", StringComparison.Ordinal),
@@ -123,6 +125,18 @@ public sealed class Session : IAsyncDisposable
         var pid = Client.Id.ToString(CultureInfo.InvariantCulture);
         await Until("the client's window", async () => (Window = await FindWindow(pid)) != "",
             TimeSpan.FromSeconds(60), Client);
+    }
+
+    private string TiltedAccelerometer()
+    {
+        var device = Path.Combine(Data, "iio", "iio:device0");
+        Directory.CreateDirectory(device);
+        foreach (var (axis, raw) in new[] { ("x", "0"), ("y", "100"), ("z", "995") })
+        {
+            File.WriteAllText(Path.Combine(device, "in_accel_" + axis + "_raw"), raw + "\n");
+        }
+
+        return Path.GetDirectoryName(device)!;
     }
 
     /// <summary>Waits for <paramref name="condition"/>, failing with what it waited for and the last lines of the logs.</summary>

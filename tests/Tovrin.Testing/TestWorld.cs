@@ -10,14 +10,13 @@ namespace Tovrin.Testing;
 public sealed class TestWorld : EngineWorld
 {
     public TestWorld()
-        : base(GameTables.Configure)
+        : this(GameTables.Configure)
     {
     }
 
+    // A test never reaches the machine's sound server: voice tests hand the manager an engine of their own.
     private TestWorld(Action? configure)
-        : base(configure)
-    {
-    }
+        : base(configure) => VoiceEngineManager.EngineFactory = static () => null;
 
     /// <summary>A clean engine that knows only its own layer and area names.</summary>
     public static TestWorld EngineOnly() => new(null);

@@ -37,21 +37,34 @@ public static class Program
             Description = "the folder of the content signing key, made there once when missing (default build/keys when --versions is given); "
                 + "the packaged content then carries its public key, and the published lists are signed",
         };
+        var appOption = new Option<DirectoryInfo?>("--app-bundle")
+        {
+            Description = "a published client folder (build/app) to bundle as the next application version, signed with the keys folder's application key, into app/ of --versions",
+        };
+        var appVersionOption = new Option<string>("--app-version")
+        {
+            Description = "the version of the --app-bundle bundle (a.b.c)",
+            DefaultValueFactory = _ => DemoAppVersion,
+        };
         var root = new RootCommand("Builds the client's content packages and config databases")
         {
             contentOption,
             outOption,
             versionsOption,
             keysOption,
+            appOption,
+            appVersionOption,
         };
         root.SetAction(parse =>
         {
             // Only what is published needs signing; a plain build stays unsigned unless a key folder is named.
             var keys = parse.GetValue(keysOption) ?? (parse.GetValue(versionsOption) != null ? new DirectoryInfo(Path.Combine("build", "keys")) : null);
             ECDsa? key;
+            ECDsa? appKey;
             try
             {
                 key = keys == null ? null : ContentSigning.LoadOrCreateKey(keys.FullName);
+                appKey = keys == null ? null : ContentSigning.LoadOrCreateKey(keys.FullName, ContentSigning.AppPrivateKeyFileName);
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
@@ -60,11 +73,20 @@ public static class Program
             }
 
             using (key)
+            using (appKey)
             {
-                var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, key);
-                return code == 0 && parse.GetValue(versionsOption) is { } versions
+                var code = Build(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, key, appKey);
+                code = code == 0 && parse.GetValue(versionsOption) is { } versions
                     ? BuildNextVersion(parse.GetValue(contentOption)!, parse.GetValue(outOption)!, versions, key)
                     : code;
+                if (code == 0 && parse.GetValue(appOption) is { } app)
+                {
+                    code = parse.GetValue(versionsOption) is { } served && appKey != null
+                        ? BuildAppBundle(app, parse.GetValue(appVersionOption)!, served, appKey)
+                        : Fail("--app-bundle needs --versions (where the bundle is served from) and a keys folder");
+                }
+
+                return code;
             }
         });
         return root.Parse(args).Invoke();
@@ -74,7 +96,7 @@ public static class Program
     /// Builds a content source folder into a packaged content folder; 0 on success. With a signing key the packaged
     /// folder carries its public half, which makes the client check every list it downloads.
     /// </summary>
-    internal static int Build(DirectoryInfo content, DirectoryInfo output, ECDsa? signingKey = null)
+    internal static int Build(DirectoryInfo content, DirectoryInfo output, ECDsa? signingKey = null, ECDsa? appSigningKey = null)
     {
         try
         {
@@ -116,6 +138,12 @@ public static class Program
                 Console.WriteLine($"content public key -> {Path.Combine(output.FullName, ContentSignature.PublicKeyFileName)}");
             }
 
+            if (appSigningKey != null)
+            {
+                ContentSigning.WriteAppPublicKey(output.FullName, appSigningKey);
+                Console.WriteLine($"application public key -> {Path.Combine(output.FullName, AppBundle.PublicKeyFileName)}");
+            }
+
             return 0;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
@@ -123,6 +151,40 @@ public static class Program
             Console.Error.WriteLine("content build failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The version of the demo's application update.</summary>
+    public const string DemoAppVersion = "1.0.1";
+
+    /// <summary>The bundle's file under the versions folder ("app/tovrin-1.0.1.apk"), where the sandbox serves it.</summary>
+    public static string AppBundlePath(string version) => "app/tovrin-" + version + ".apk";
+
+    /// <summary>Bundles a published client as an application version the sandbox serves, signed; 0 on success.</summary>
+    internal static int BuildAppBundle(DirectoryInfo app, string version, DirectoryInfo versions, ECDsa key)
+    {
+        try
+        {
+            if (AppBundle.ReleaseVersion(version) < 0 || !File.Exists(Path.Combine(app.FullName, "tovrin")))
+            {
+                return Fail($"--app-bundle needs a published client folder and --app-version a.b.c (not \"{version}\")");
+            }
+
+            var output = Path.Combine(versions.FullName, AppBundlePath(version));
+            Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+            AppBundle.Create(app.FullName, version, "tovrin", key, output);
+            Console.WriteLine($"application bundle {version} -> {output}");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            return Fail("application bundle failed: " + e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 1;
     }
 
     /// <summary>Builds the next content version into the versions folder the sandbox serves, its lists signed when a key is given; 0 on success.</summary>

@@ -112,6 +112,7 @@ public static class Program
         using var sceneServer = scene;
         using var alt = StartAlt(DefaultAltPort, "alternative transport");
         using var second = StartAlt(DefaultSecondClientPort, "second socket client");
+        using var voice = StartVoice(Voice.VoiceService.DefaultPort);
         _ = new LoginService(game, accounts, scene);
         Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
@@ -134,6 +135,22 @@ public static class Program
         stopped.Wait();
 #pragma warning restore RS0030
         return 0;
+    }
+
+    // Voice is an extra too: without its port the game still plays, with voice answering that it is not connected.
+    private static Voice.VoiceService? StartVoice(int port)
+    {
+        try
+        {
+            var service = new Voice.VoiceService(port);
+            Console.WriteLine($"sandbox voice service on {service.Address}");
+            return service;
+        }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine($"sandbox: no voice service, 127.0.0.1:{port} is taken: {e.Message}");
+            return null;
+        }
     }
 
     // The further socket clients' endpoints are extras: a port taken elsewhere leaves the rest of the sandbox serving.

@@ -33,7 +33,7 @@ local keepers = {
   "OnJoystickMoveSta", "OnJoystickMoveEnd", "DoJoystickMoveEnd", "OnStopFindingPath", "UseSkillBySlot",
   "MoveCallBack", "UpdateEntityTargetID", "SetEntityMaxHp", "HandleTouchEntity", "OnLongPressSkill",
   "OnMountJoystickClick", "PlayLevelUpEffect", "QuitChangeGodWeapon", "SwitchOccu", "TakePhotoSuc",
-  "TryUseMarrySkill", "ItemFlyBag", "RemoveEntity",
+  "TryUseMarrySkill", "ItemFlyBag", "RemoveEntity", "BeginRecording", "OnSpeechToText", "OnPlayRecordFilComplete",
 }
 local frequent = {
   ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,

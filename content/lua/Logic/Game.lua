@@ -2,8 +2,11 @@
 -- the login and at quit. The login road's panels are loaded with it.
 require "Logic/CallMethodFromHost"
 require "Logic/Companions"
+require "Logic/Appearance"
 require "Logic/Flight"
 require "Logic/TaskTracker"
+require "Logic/Chat"
+require "Logic/Bag"
 require "Logic/GraphicSettings"
 
 Game = Game or {}
@@ -77,9 +80,12 @@ end
 -- A panel script that fails to load leaves its panel without a table, not the game without its start.
 for _, panel in ipairs({ "PanelBase", "MsgCodePanel", "ConnectingPanel", "LoginPanel", "ServerListPanel",
     "SelectPlayerPanel", "CreatePlayerPanel", "CinemaPanel", "HeadPanel", "WardrobePanel", "ZhanhunPanel",
-    "MainInterfacePanel", "ChatPanel" }) do
+    "WingShowPanel", "MainInterfacePanel", "ChatPanel", "BagPanel" }) do
   local ok, err = pcall(require, "UI/" .. panel)
   if not ok then Util.LogError("Panel script UI/" .. panel .. " failed: " .. tostring(err)) end
 end
+
+-- Reads what the head bars learn of the entities in view.
+require "Logic/Teleport"
 
 return Game

@@ -1,31 +1,43 @@
--- The chat panel: lines whose player names and items are links (a click opens the name's or the item's card) and
--- whose emotes are inline sprites, an outlined gradient title, a bag of icons packed into a run-time atlas, a
--- greyed buy button beside a plain sell button and an amount picker whose buttons step on a tap and count while held.
+-- The chat panel: the players' lines in a recycled list of rich-text items whose heights follow their text (player
+-- names and items are links: a click opens the name's or the item's card; an http or https link opens the browser;
+-- emotes are inline sprites), a field to type in with the channel button and the send button, an outlined gradient
+-- title, a bag of icons packed into a run-time atlas, a greyed buy button beside a plain sell button and an amount
+-- picker whose buttons step on a tap and count while held.
 local P = Panel.Define("ChatPanel")
 local C = CallMethodFromHost
+local ITEM_SHEET = 1700
+local ITEM_ROW, ITEM_CLIENT = { [3] = "client" }, { [1] = "name", [2] = "description" }
 
-P.lines = {
-  "<color=#ffd24a>[世界]</color> <a href=card_Tharian>Tharian</a>: 出售 <a href=item_1001>[月刃 Moonblade]</a> <quad name=smile size=30 width=1/>",
-  "<a href=card_Lysa>Lysa</a>: 多少钱? how much? <quad name=heart size=30 width=1/><quad name=smile size=30 width=1/>",
-  "<color=#9ad0ff>[队伍]</color> <a href=card_Oren>Oren</a>: 城门见 meet at the gate <quad name=star size=30 width=1/>",
-}
+P.channel = P.channel or Chat.WORLD
 
--- What a link's card shows: a player's name and line, or an item's name and kind.
-P.cards = {
-  card_Tharian = { "Tharian", "Lv 42 战士 Warrior" },
-  card_Lysa = { "Lysa", "Lv 38 法师 Mage" },
-  card_Oren = { "Oren", "Lv 40 弓手 Archer" },
-  item_1001 = { "月刃 Moonblade", "武器 Weapon · Lv 40" },
-}
+-- What an item link's card shows: the item's name and description from its row.
+function P.ItemCard(href)
+  local id = tonumber(href:match("^item_(%d+)$") or "")
+  if not id then return nil end
+  local row = Proto.Read(Tovrin.Common.GameConfigManager.GetInstance():GetISheetData(ITEM_SHEET, id) or "", ITEM_ROW)
+  local client = Proto.Read(row.client or "", ITEM_CLIENT)
+  if not client.name then return nil end
+  return { client.name, client.description or "" }
+end
 
 P.icons = { "sword", "shield", "potion", "ring", "scroll", "gem", "boots", "helm" }
 P.MAX_AMOUNT = 99
 
 function P.Start(id)
   PanelManager.SetTextGradient(id, Panel.Find(P, UIKind.Gradient, "Frame/Title"), "#FFEC78", "#FF6E28")
-  for i, line in ipairs(P.lines) do
-    PanelManager.SetRichTextValue(id, Panel.Find(P, UIKind.RichText, "Frame/Lines/Line" .. (i - 1)), line)
-  end
+  P.list = Panel.Find(P, UIKind.DynamicList, "Frame/Lines")
+  -- A line's height once measured is kept with it, so a rebuild places every item where it was.
+  PanelManager.SetDynamicWarpGetItemSize(id, P.list, function(index)
+    local line = Chat.lines[index + 1]
+    return line and line.height or 0
+  end)
+  P.input = Panel.Find(P, UIKind.InputField, "Frame/Input")
+  P.tip = Panel.Find(P, UIKind.Text, "Frame/Tip")
+  P.channelText = Panel.Find(P, UIKind.Text, "Frame/ChannelBtn/Text")
+  Panel.OnClick(P, "Frame/SendBtn", P.Send)
+  Panel.OnClick(P, "Frame/ChannelBtn", function() P.SetChannel(P.channel == Chat.WORLD and Chat.NEAR or Chat.WORLD) end)
+  P.SetChannel(P.channel)
+  P.Fill()
   P.card = Panel.Find(P, UIKind.Object, "Frame/Card")
   P.cardName = Panel.Find(P, UIKind.Text, "Frame/Card/Name")
   P.cardInfo = Panel.Find(P, UIKind.Text, "Frame/Card/Info")
@@ -76,6 +88,52 @@ end)
 
 function P.Close() P.repeating = nil end
 
+-- The list anew with every kept line, scrolled to the newest.
+function P.Fill()
+  if P.id < 0 or not P.list then return end
+  PanelManager.InitDynamicWarpContent(P.id, P.list, #Chat.lines, P.InitItem)
+  PanelManager.DynamicMoveToEnd(P.id, P.list, true)
+end
+
+-- An item of the list takes its line; its height, known once the text is laid out at the list's width, places the
+-- items after it.
+function P.InitItem(pid, list, sub, index)
+  local line = Chat.lines[index + 1]
+  local text = PanelManager.GetPanelComponent(pid, sub, UIKind.RichText, "")
+  PanelManager.SetRichTextValue(pid, sub, text, line and line.text or "")
+  local height = math.ceil(PanelManager.GetTextPreferredHeight(pid, sub, text))
+  PanelManager.SetHeight(pid, sub, PanelManager.GetPanelComponent(pid, sub, UIKind.Rect, ""), height)
+  if line then line.height = height end
+  PanelManager.SetWarpContentItemSize(pid, list, index, height)
+end
+
+function P.Show() P.Fill() end
+
+-- A new line: shown at once while the panel is open, scrolled to it when the player was reading the newest.
+function P.OnChatLine()
+  if P.id < 0 or not P.shown or not P.list then return end
+  local atEnd = PanelManager.IsDynamicMoveEnd(P.id, P.list)
+  PanelManager.ChangeDynamicWarpContent(P.id, P.list, #Chat.lines, P.InitItem)
+  if atEnd then PanelManager.DynamicMoveToEnd(P.id, P.list, true) end
+end
+
+function P.SetChannel(channel)
+  P.channel = channel
+  PanelManager.SetTextValue(P.id, P.channelText, Chat.CHANNELS[channel].name)
+end
+
+function P.Send()
+  local text = PanelManager.GetInputFieldValue(P.id, P.input)
+  if Chat.Send(P.channel, text) then
+    PanelManager.SetInputFieldValue(P.id, P.input, "")
+    P.Tell("")
+  end
+end
+
+function P.Tell(text)
+  if P.id >= 0 and P.tip then PanelManager.SetTextValue(P.id, P.tip, text) end
+end
+
 function P.SetAmount(n)
   P.amount = math.max(1, math.min(P.MAX_AMOUNT, n))
   PanelManager.SetTextValue(P.id, P.amountText, tostring(P.amount))
@@ -83,7 +141,7 @@ end
 
 -- A link of a shown line: its card opens with what it names.
 function P.OnLink(href)
-  local card = P.cards[href]
+  local card = Chat.cards[href] or P.ItemCard(href)
   if not card or P.id < 0 or not P.shown then return end
   P.opened = href
   PanelManager.SetTextValue(P.id, P.cardName, card[1])

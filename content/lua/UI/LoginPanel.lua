@@ -18,6 +18,13 @@ function P.Start(id)
   Panel.OnClick(P, "Frame/LoginBtn", P.Login)
   -- The opening film, full screen with the skip panel (a click shows the tip, a second click skips).
   Panel.OnClick(P, "FilmBtn", function() CallHostFromLua.PlayVideo("demo_cg", true) end)
+  -- The designers' tuning overlay of the title's drifting art, opened and closed by its corner button.
+  P.gyroTuning = Panel.Find(P, UIKind.Object, "GyroTuning")
+  P.gyroTuningOn = false
+  Panel.OnClick(P, "GyroBtn", function()
+    P.gyroTuningOn = not P.gyroTuningOn
+    PanelManager.SetActive(P.id, P.gyroTuning, UIKind.Object, P.gyroTuningOn and 1 or 0)
+  end)
   ServerListPanel.Load()
   P.noticeHeading = Panel.Find(P, UIKind.Text, "Notice/Heading")
   P.noticeBody = Panel.Find(P, UIKind.Text, "Notice/Body")

@@ -1,5 +1,6 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen, the tutorial and the companion commands, the chat button at the top left
--- and the task tracker's box under it.
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the tutorial, the companion commands and
+-- the re-dress command, the chat and bag buttons at the top left, the task tracker's box and the experience line under
+-- them, and the notice line of pick-ups and gains.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
 local P = Panel.Define("MainInterfacePanel")
@@ -15,17 +16,25 @@ local steps = {
 function P.Start(id)
   Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
+  Panel.OnClick(P, "WingShowBtn", function() PanelManager.ShowPanel("WingShowPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
   Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
+  Panel.OnClick(P, "BagBtn", function() PanelManager.ShowPanel("BagPanel", 1) end)
   Panel.OnClick(P, "RideBtn", function() Companions.Command("ride") end)
   Panel.OnClick(P, "PetBtn", function() Companions.Command("pet") end)
   Panel.OnClick(P, "RiderBtn", function() Companions.Command("rider") end)
   Panel.OnClick(P, "WingBtn", function() Companions.Command("wing") end)
   Panel.OnClick(P, "FabaoBtn", function() Companions.Command("fabao") end)
+  Panel.OnClick(P, "DressBtn", function() Companions.Command("dress") end)
   Panel.OnClick(P, "CardBtn", function() PanelManager.ShowPanel("RoleCardPanel", 1) end)
   Panel.OnClick(P, "TaskBox/TrackBtn", function() TaskTracker.Track() end)
   TaskTracker.stepText = nil
   TaskTracker.Refresh()
+  P.expText = Panel.Find(P, UIKind.Text, "Exp/Text")
+  P.notice = Panel.Find(P, UIKind.Object, "Notice")
+  P.noticeText = Panel.Find(P, UIKind.Text, "Notice/Text")
+  PanelManager.SetTextValue(id, P.expText, Bag.ExpLine())
+  if Bag.noticeLeft > 0 then Bag.Notice(Bag.lastNotice) end
   P.autoTip = Panel.Find(P, UIKind.Object, "AutoTip")
   P.autoTipText = Panel.Find(P, UIKind.Text, "AutoTip/Text")
   if P.arrivedIn then P.SceneArrived(P.arrivedIn) end

@@ -1,7 +1,7 @@
 -- What every demo panel shares: the widget kinds, finding widgets by path, a table per panel with the four
 -- lifecycle calls, and reading the protobuf records the host hands over.
-UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, Object = 13, AtlasIcon = 17, RichText = 19,
-  NewSlider = 25, Gradient = 27 }
+UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, WarpList = 12, Object = 13, Rect = 15, TabGroup = 16,
+  AtlasIcon = 17, RichText = 19, DynamicList = 21, NewSlider = 25, Gradient = 27 }
 
 Panel = {}
 
@@ -124,3 +124,13 @@ function Proto.Read(s, names, lists)
   end
   return record
 end
+
+-- A field of a record being written: a number (varint) or bytes (text or a nested record).
+function Proto.Number(field, n)
+  return Proto.Varint(field * 8) .. Proto.Varint(n)
+end
+
+function Proto.Bytes(field, s)
+  return Proto.Varint(field * 8 + 2) .. Proto.Varint(#s) .. s
+end
+

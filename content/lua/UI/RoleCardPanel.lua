@@ -1,4 +1,5 @@
--- The player's role card: name, level and portrait. The portrait is picked from the album; once the store has it,
+-- The player's role card: name, level and portrait. The portrait is picked from the album or taken with the camera;
+-- once the store has it,
 -- the fresh photo goes into the cache under a new portrait id and the card shows it.
 local P = Panel.Define("RoleCardPanel")
 local C = CallMethodFromHost
@@ -15,6 +16,7 @@ function P.Start(id)
   P.note = Panel.Find(P, UIKind.Text, "Card/Note")
   P.portrait = PanelManager.GetPanelComponent(id, CUSTOM_RAW_IMAGE, "Card/PortraitFrame/Portrait")
   Panel.OnClick(P, "Card/PickBtn", P.Pick)
+  Panel.OnClick(P, "Card/PhotoBtn", P.TakePhoto)
   Panel.OnClick(P, "Card/CloseBtn", function() PanelManager.ShowPanel(P.name, 0) end)
 end
 
@@ -37,12 +39,17 @@ end
 -- never answered, and the card must not say "uploading" for good.
 local UPLOAD_WAIT = 15
 
-function P.Pick()
+local function Ask(from, call)
   P.status = "上传中…"
   P.waiting = UPLOAD_WAIT
+  P.from = from
   P.Refresh()
-  CallHostFromLua.CustomHeadPickFromAlbum()
+  call()
 end
+
+function P.Pick() Ask("album", CallHostFromLua.CustomHeadPickFromAlbum) end
+
+function P.TakePhoto() Ask("camera", CallHostFromLua.CustomHeadTakePhoto) end
 
 UpdateBeat:Add(function(dt)
   if not P.waiting then return end
@@ -55,13 +62,18 @@ UpdateBeat:Add(function(dt)
 end)
 
 -- The channel's refusal of the pick ends the wait at once, saying what went wrong.
-local NOTHING_PICKED, PHOTO_NOT_KEPT = 1, 3
+local NOTHING_PICKED, PHOTO_NOT_KEPT, PICK_CANCELLED = 1, 3, 4
+local REFUSED = {
+  [NOTHING_PICKED] = { album = "相册里没有可用的图片，头像未更换", camera = "没有可用的摄像头，头像未更换" },
+  [PHOTO_NOT_KEPT] = { album = "头像未能保存，请重试", camera = "头像未能保存，请重试" },
+  [PICK_CANCELLED] = { album = "未选择图片，头像未更换", camera = "未拍照，头像未更换" },
+}
 local keptError = C.OnSDKError
 function C.OnSDKError(code, message)
   keptError(code, message)
-  if not P.waiting or (code ~= NOTHING_PICKED and code ~= PHOTO_NOT_KEPT) then return end
+  if not P.waiting or not REFUSED[code] then return end
   P.waiting = nil
-  P.status = code == NOTHING_PICKED and "相册里没有可用的图片，头像未更换" or "头像未能保存，请重试"
+  P.status = REFUSED[code][P.from or "album"]
   P.Refresh()
 end
 

@@ -11,7 +11,7 @@ extern "C" {
 
 #define TVID_API __attribute__((visibility("default")))
 
-#define TVID_ABI_VERSION 1
+#define TVID_ABI_VERSION 2
 
 #define TVID_OK 0
 #define TVID_END 1            /* no more frames or samples */
@@ -43,6 +43,12 @@ TVID_API int32_t tvid_open_file(const char* path, int32_t path_len, uint32_t* ha
 
 /* Opens a copy of size bytes held in memory. */
 TVID_API int32_t tvid_open_memory(const uint8_t* data, int32_t size, uint32_t* handle);
+
+/* Opens a camera: TVID_CAMERA_V4L2 with a device path ("/dev/video0"), or TVID_CAMERA_GENERATED with one generated
+   source ("testsrc=size=320x240:rate=10"), which stands in for a camera where none can be had. */
+#define TVID_CAMERA_V4L2 0
+#define TVID_CAMERA_GENERATED 1
+TVID_API int32_t tvid_open_camera(int32_t kind, const char* name, int32_t name_len, uint32_t* handle);
 
 TVID_API int32_t tvid_info_get(uint32_t handle, tvid_info* info);
 

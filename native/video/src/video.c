@@ -3,6 +3,7 @@
 #include "tovrin_video.h"
 
 #include <libavcodec/avcodec.h>
+#include <libavdevice/avdevice.h>
 #include <libavformat/avformat.h>
 #include <libavutil/imgutils.h>
 #include <libavutil/opt.h>
@@ -216,12 +217,12 @@ static AVCodecContext* open_decoder(AVStream* stream, int threads)
 }
 
 // Opens what v->fmt was set up to read; on success the video has its decoders and default output.
-static int32_t open_streams(Video* v, const char* url, int local_file)
+static int32_t open_streams(Video* v, const char* url, int local_file, const AVInputFormat* format)
 {
     AVDictionary* options = NULL;
     // Only the file itself: no network, no other files a playlist might name.
     av_dict_set(&options, "protocol_whitelist", local_file ? "file" : "none", 0);
-    int r = avformat_open_input(&v->fmt, url, NULL, &options);
+    int r = avformat_open_input(&v->fmt, url, format, &options);
     av_dict_free(&options);
     if (r < 0)
     {
@@ -336,7 +337,7 @@ int32_t tvid_open_file(const char* path, int32_t path_len, uint32_t* handle)
     {
         return TVID_E_MEMORY;
     }
-    return finish_open(v, open_streams(v, url, 1), handle);
+    return finish_open(v, open_streams(v, url, 1, NULL), handle);
 }
 
 int32_t tvid_open_memory(const uint8_t* data, int32_t size, uint32_t* handle)
@@ -369,7 +370,66 @@ int32_t tvid_open_memory(const uint8_t* data, int32_t size, uint32_t* handle)
     }
     v->fmt->pb = v->avio;
     v->fmt->flags |= AVFMT_FLAG_CUSTOM_IO;
-    return finish_open(v, open_streams(v, "", 0), handle);
+    return finish_open(v, open_streams(v, "", 0, NULL), handle);
+}
+
+// A camera's name: a device path under /dev/ (no "..") or a single generated source of letters, digits and "=:.x".
+static int camera_name_ok(int32_t kind, const char* name, int32_t len)
+{
+    if (kind == TVID_CAMERA_V4L2)
+    {
+        if (len < 6 || strncmp(name, "/dev/", 5) != 0)
+        {
+            return 0;
+        }
+        for (int32_t i = 0; i + 1 < len; i++)
+        {
+            if (name[i] == '.' && name[i + 1] == '.')
+            {
+                return 0;
+            }
+        }
+        return 1;
+    }
+    if (kind != TVID_CAMERA_GENERATED)
+    {
+        return 0;
+    }
+    for (int32_t i = 0; i < len; i++)
+    {
+        char c = name[i];
+        if (!((c >= 'a' && c <= 'z') || (c >= '0' && c <= '9') || c == '=' || c == ':' || c == '.'))
+        {
+            return 0;
+        }
+    }
+    return 1;
+}
+
+int32_t tvid_open_camera(int32_t kind, const char* name, int32_t name_len, uint32_t* handle)
+{
+    if (name == NULL || handle == NULL || name_len <= 0 || name_len > TVID_MAX_PATH || memchr(name, 0, (size_t)name_len) != NULL
+        || !camera_name_ok(kind, name, name_len))
+    {
+        return TVID_E_ARGUMENT;
+    }
+    *handle = 0;
+    static pthread_once_t devices = PTHREAD_ONCE_INIT;
+    pthread_once(&devices, avdevice_register_all);
+    const AVInputFormat* format = av_find_input_format(kind == TVID_CAMERA_V4L2 ? "video4linux2" : "lavfi");
+    if (format == NULL)
+    {
+        return TVID_E_NO_STREAM;
+    }
+    char url[TVID_MAX_PATH + 1];
+    memcpy(url, name, (size_t)name_len);
+    url[name_len] = 0;
+    Video* v = video_new();
+    if (v == NULL)
+    {
+        return TVID_E_MEMORY;
+    }
+    return finish_open(v, open_streams(v, url, 0, format), handle);
 }
 
 int32_t tvid_info_get(uint32_t handle, tvid_info* info)

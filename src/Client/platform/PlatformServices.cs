@@ -19,7 +19,8 @@ public static class PlatformServices
     public static void Start()
     {
         PerformanceMonitor.Create();
-        Gyroscope.Source ??= new SensorProxyAttitude();
+        // The accelerometer's own channels give a continuous tilt; the sensor service only four orientations.
+        Gyroscope.Source ??= (IAttitudeSource?)IioAttitude.Find(IioAttitude.Folder) ?? new SensorProxyAttitude();
     }
 
     /// <summary>Each frame: the main camera carries the graphics switches, which apply the stored resolution when they arrive.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Tovrin.Engine;
 
@@ -8,8 +7,6 @@ using Tovrin.Engine;
 /// </summary>
 public static partial class PluginTool
 {
-    private static string[] Pickers => ["zenity", "kdialog"];
-
     /// <summary>The desktop's tools need no start-up: always ready.</summary>
     public static bool InitPlugin() => true;
 
@@ -32,44 +29,17 @@ public static partial class PluginTool
 
     /// <summary>
     /// Opens the desktop's file chooser for a video and returns at once; the chosen path comes back as the channel's
-    /// "PicCallFunc" message, as a phone's picker sends it. Without a chooser nothing is picked.
+    /// "PicCallFunc" message, as a phone's picker sends it. Without a chooser, or when cancelled, nothing is picked.
     /// </summary>
     public static void ChoiceVideo()
     {
-        var picker = Pickers.FirstOrDefault(static p => FindOnPath(p) is not null);
-        if (picker is null)
-        {
-            Log.Info("ChoiceVideo: this desktop has no file chooser");
-            return;
-        }
-
         var receiver = YqSDKCallback.InitCallback();
-        _ = Task.Run(() =>
+        DesktopFileChooser.Open("选择视频", "视频", ["*.mp4", "*.mov", "*.webm", "*.mkv"], (outcome, path) =>
         {
-            try
+            if (outcome == DesktopFileChooser.Outcome.Chosen)
             {
-                var start = new ProcessStartInfo(picker) { UseShellExecute = false, RedirectStandardOutput = true };
-                foreach (var arg in picker == "zenity" ? ["--file-selection", "--file-filter=*.mp4 *.mov *.webm *.mkv"] : new[] { "--getopenfilename", ".", "*.mp4 *.mov *.webm *.mkv" })
-                {
-                    start.ArgumentList.Add(arg);
-                }
-
-                using var process = Process.Start(start);
-                var path = process?.StandardOutput.ReadLine()?.Trim();
-                process?.WaitForExit();
-                if (!string.IsNullOrEmpty(path) && File.Exists(path))
-                {
-                    receiver.Post("PicCallFunc", path);
-                }
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                Log.Warning("ChoiceVideo: the file chooser failed: " + e.Message);
+                receiver.Post("PicCallFunc", path);
             }
         });
     }
-
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
 }

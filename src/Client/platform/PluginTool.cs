@@ -165,18 +165,19 @@ public static partial class PluginTool
     public static void UnZipObb(string? folder) => _ = folder;
 
     /// <summary>
-    /// Hands a downloaded application package to the platform's installer. The desktop has none: the package is
-    /// only logged, never run.
+    /// Hands a downloaded application package to the platform's installer: on the desktop, the installed client's
+    /// own (<see cref="DesktopInstall"/>), which unpacks a signed bundle beside the running version. True when it is
+    /// installed and the next start runs it.
     /// </summary>
-    public static void Install(string? filePath)
+    public static bool Install(string? filePath)
     {
         if (s_packageInstaller is { } installer)
         {
             installer(filePath ?? string.Empty);
-            return;
+            return true;
         }
 
-        Log.Warning("Install: this platform has no package installer; " + filePath + " stays where it is");
+        return DesktopInstall.Install(filePath);
     }
 
     /// <summary>

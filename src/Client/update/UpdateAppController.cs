@@ -212,9 +212,15 @@ public partial class UpdateAppController : Component
         StartRoutine(StaHttpWebDownload(url));
     }
 
+    /// <summary>Installs the package and quits into it; a package the installer refuses shows the failure dialog instead.</summary>
     public IEnumerator InstallApp(string filePath)
     {
-        PluginTool.Install(filePath);
+        if (!PluginTool.Install(filePath))
+        {
+            ForegroundDialog(Path.GetFileName(filePath));
+            yield break;
+        }
+
         yield return null;
         Application.Quit();
     }

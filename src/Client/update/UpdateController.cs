@@ -208,9 +208,15 @@ public class UpdateController : Component
         StartRoutine(InstallApp(path));
     }
 
+    /// <summary>Installs the package fetched earlier and quits into it; past a refused one (the log says why) the installed application goes on.</summary>
     public IEnumerator InstallApp(string filePath)
     {
-        PluginTool.Install(filePath);
+        if (!PluginTool.Install(filePath))
+        {
+            CheckResVersion();
+            yield break;
+        }
+
         yield return null;
         Application.Quit();
     }

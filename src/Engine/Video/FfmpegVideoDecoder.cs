@@ -54,6 +54,19 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return Opened(VideoNative.OpenMemory(data, out var handle), handle, out error);
     }
 
+    /// <summary>Opens a camera by the shim's camera kind and name (the caller checked both).</summary>
+    internal bool OpenCamera(int kind, string name, out string error)
+    {
+        Close();
+        if (VideoNative.LoadError is { } loadError)
+        {
+            error = loadError;
+            return false;
+        }
+
+        return Opened(VideoNative.OpenCamera(kind, name, out var handle), handle, out error);
+    }
+
     public void SetOutput(int width, int height, int sampleRate, int channels)
     {
         m_outWidth = Math.Clamp(width, 1, VideoNative.MaxSide);

@@ -10,7 +10,10 @@ internal static unsafe partial class VideoNative
 {
     public const string Library = "tovrin_video";
 
-    public const int AbiVersion = 1;
+    public const int AbiVersion = 2;
+
+    public const int CameraV4l2 = 0;
+    public const int CameraGenerated = 1;
 
     public const int Ok = 0;
     public const int End = 1;
@@ -92,6 +95,28 @@ internal static unsafe partial class VideoNative
         fixed (byte* p = data)
         {
             answer = tvid_open_memory(p, data.Length, &h);
+        }
+
+        handle = h;
+        return answer;
+    }
+
+    /// <summary>Opens a camera device ("/dev/video0"), or a generated source standing in for one; names are checked by the caller.</summary>
+    public static int OpenCamera(int kind, string name, out uint handle)
+    {
+        handle = 0;
+        var count = System.Text.Encoding.UTF8.GetByteCount(name);
+        if (kind is not (CameraV4l2 or CameraGenerated) || count is 0 or > MaxPathBytes || name.Contains('\0', StringComparison.Ordinal))
+        {
+            return ErrorArgument;
+        }
+
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name);
+        uint h;
+        int answer;
+        fixed (byte* p = bytes)
+        {
+            answer = tvid_open_camera(kind, p, count, &h);
         }
 
         handle = h;
@@ -181,6 +206,9 @@ internal static unsafe partial class VideoNative
 
     [LibraryImport(Library)]
     private static partial int tvid_open_memory(byte* data, int size, uint* handle);
+
+    [LibraryImport(Library)]
+    private static partial int tvid_open_camera(int kind, byte* name, int nameLength, uint* handle);
 
     [LibraryImport(Library)]
     private static partial int tvid_info_get(uint handle, Info* info);

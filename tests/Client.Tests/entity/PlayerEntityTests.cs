@@ -48,7 +48,10 @@ public sealed class PlayerEntityTests : MovementFixture
         SheetCfgManager.Use(configs);
         configs.Add(5, new CfgShenbing { id = 5, client = new CfgShenbingClient { fx_list = [1, 2], xp_fx_list = [2, 3] } });
         configs.Add(6, new CfgShenbing { id = 6 });
-        var player = (PlayerEntity)Entities.AddEntity(9, EEntityType.Player, EntityFixture.Record(9, EEntityType.Player, roleId: 9, weapon: 5))!;
+        var record = EntityFixture.Record(9, EEntityType.Player, roleId: 9, weapon: 5);
+        record.fashion_view = new PBRoleFashionShow { show_data = { new PBFashionShowData { id = 1 } } };
+        var player = (PlayerEntity)Entities.AddEntity(9, EEntityType.Player, record)!;
+        EntityFixture.GiveBody(player);
         player.xp_status = status;
 
         Assert.Equal(effects, player.wqEffectList);
@@ -161,5 +164,36 @@ public sealed class PlayerEntityTests : MovementFixture
 
         Assert.Equal(moves, player.position.Z > 1.01f);
         Assert.Equal(1f, player.position.X, 3);
+    }
+
+    /// <summary>
+    /// The wardrobe copy only shows: the server's move data and a death due leave it standing and alive, where another
+    /// player walks off and dies.
+    /// </summary>
+    [Theory]
+    [InlineData(EEntityType.Player, true)]
+    [InlineData(EEntityType.Wardrobe_Player, false)]
+    public void TheWardrobeCopyNeitherMovesNorDiesWhereAPlayerWould(EEntityType kind, bool acts)
+    {
+        var deaths = new List<object?[]>();
+        ScriptCalls.ObserveCalls((module, function, args) =>
+        {
+            if (function == "UpdateEntityState")
+            {
+                deaths.Add(args);
+            }
+        });
+        var record = EntityFixture.Record(9, kind, pos: new Vector3(1, 0, 1), roleId: 9);
+        record.speed = 0.5f;
+        var player = (PlayerEntity)Entities.AddEntity(9, kind, record)!;
+        Frames(2);
+
+        player.moveModule.ServerSetEntityMoveData(player.position, Vector3.UnitX, 3f, Vector3.Zero);
+        player.SetEntityState(EEntityStateType.EEntityState_Death);
+        player.SetDeathTime(0f);
+        Frames(10);
+
+        Assert.Equal(acts, player.position.X > 1.5f);
+        Assert.Equal(acts, deaths.Count > 0);
     }
 }

@@ -19,7 +19,7 @@ public sealed class RoleCardScriptTests : LuaHostFixture
         lua.DoString("""
             calls = {}
             local function note(...) local t = {} for i, v in ipairs({ ... }) do t[i] = tostring(v) end calls[#calls + 1] = table.concat(t, " ") end
-            local ids = { ["Card/Name"] = 1, ["Card/Level"] = 2, ["Card/Note"] = 3, ["Card/PortraitFrame/Portrait"] = 4, ["Card/PickBtn"] = 5, ["Card/CloseBtn"] = 6 }
+            local ids = { ["Card/Name"] = 1, ["Card/Level"] = 2, ["Card/Note"] = 3, ["Card/PortraitFrame/Portrait"] = 4, ["Card/PickBtn"] = 5, ["Card/CloseBtn"] = 6, ["Card/PhotoBtn"] = 7 }
             PanelManager = {
               GetPanelComponent = function(_, _, path) return ids[path] or -1 end,
               ButtonAddClick = function(_, id, fn) if id == 5 then pick = fn elseif id == 6 then close = fn end end,
@@ -95,13 +95,17 @@ public sealed class RoleCardScriptTests : LuaHostFixture
         }
 
         ((DesktopChannel)((SDKInterfaceDesktop)YqSDKInterface.Instance).activity).albumFolder = album;
+        DesktopFileChooser.busAddress = string.Empty;
+        DesktopFileChooser.searchPath = string.Empty;
         YqSDKInterface.Instance.Init();
         var host = CreateHost();
         var lua = host.lua!;
         lua.DoString(NoteOnly);
         LoadCard(lua);
         lua.DoString("RoleCardPanel.OnStart(9) RoleCardPanel.OnShow(true) calls = {} pick()");
-        Frames(2);
+
+        // The channel looks for a chooser in the background; its answer reaches the card on a later frame.
+        Tovrin.Tests.Platform.BackgroundSteps.Until(() => Calls(lua).Length >= 2);
 
         Assert.Equal(["上传中…", "相册里没有可用的图片，头像未更换"], Calls(lua));
     }

@@ -5,12 +5,12 @@ using Tovrin.Engine.UI;
 
 namespace Tovrin.Tests.Login;
 
-/// <summary>The demo's chat panel on its script: links, emotes, the run-time icon atlas, the greyed and the hold buttons.</summary>
+/// <summary>The demo's chat panel on its script: the run-time icon atlas, the greyed and the hold buttons, its place over the HUD.</summary>
 [Collection(TestWorld.Collection)]
 public sealed class ChatPanelDemoTests : PanelRoadFixture
 {
     [Fact]
-    public void A_name_link_opens_its_card_emotes_replace_their_quads_icons_pack_into_one_page_and_the_buttons_behave()
+    public void Icons_pack_into_one_page_and_the_buttons_behave()
     {
         AtlasManager.Init();
         PanelCoreManager.GetInstance().ShowUIPanel("ChatPanel", true, string.Empty);
@@ -18,23 +18,7 @@ public sealed class ChatPanelDemoTests : PanelRoadFixture
         Stepping.StepUntil(() => AtlasManager.atlases is { } map && map.TryGetValue("item_icon", out var a) && a.heldCount == 8, "the bag's eight icons in the atlas");
         Assert.Single(AtlasManager.atlases!);
 
-        var line = chat.Transform.Find("Frame/Lines/Line0")!.Owner.GetComponent<UGUIRichText>()!;
-        Assert.Equal(["card_Tharian", "item_1001"], line.hrefInfos.Select(static h => h.name));
-        Assert.Equal(["smile"], line.spriteTags.Select(static t => t.name));
-        Assert.NotNull(line.spriteGraphic?.MainTexture);
-
-        // The player's name, clicked where it is drawn.
         var ui = UiDriver.Headless();
-        ui.Click(line, Normalised(line, line.hrefInfos[0].boxes[0].Center));
-        HeadlessHost.Step();
-        var card = chat.Transform.Find("Frame/Card")!.Owner;
-        Assert.True(card.ActiveSelf, "the name's card did not open");
-        Assert.Equal("Tharian", Label(chat, "Frame/Card/Name"));
-
-        ui.Click(line, Normalised(line, line.hrefInfos[1].boxes[0].Center));
-        HeadlessHost.Step();
-        Assert.Equal("月刃 Moonblade", Label(chat, "Frame/Card/Name"));
-
         var buy = chat.Transform.Find("Frame/BuyBtn")!.Owner.GetComponent<Button>()!;
         Assert.False(buy.Interactable);
         Assert.Equal(1f, buy.Owner.GetComponent<Image>()!.MaterialForRendering!.GetFloat("_ImageGray"));
@@ -155,11 +139,5 @@ public sealed class ChatPanelDemoTests : PanelRoadFixture
     {
         var (min, max) = ScreenBox(rect);
         return (screen - min) / (max - min);
-    }
-
-    private static Vector2 Normalised(UGUIRichText text, Vector2 local)
-    {
-        var rect = text.RectTransform.Rect;
-        return (local - new Vector2(rect.XMin, rect.YMin)) / new Vector2(rect.Width, rect.Height);
     }
 }

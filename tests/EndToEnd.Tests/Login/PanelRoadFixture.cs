@@ -17,6 +17,14 @@ public abstract class PanelRoadFixture : LoginRoadFixture
     private readonly LuaManager m_host;
 
     protected PanelRoadFixture()
+        : this(null, null)
+    {
+    }
+
+    /// <param name="scenes">The scenes the scene server runs; none runs the demo's ids without markers.</param>
+    /// <param name="spawns">The creatures the scenes start with; none reads them from the scenes' content.</param>
+    protected PanelRoadFixture(Tovrin.Sandbox.Scene.SandboxScenes? scenes, Tovrin.Sandbox.Scene.SceneSpawns? spawns)
+        : base(scenes, spawns)
     {
         // The demo content the base opened, with a data folder of this fixture's own for the script packages.
         var data = Path.Combine(m_content.Path, "data");

@@ -25,6 +25,10 @@ public sealed class CameraFollowWindowTests : DemoWorldFixture
         Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the player's model was never built");
 
         var rig = CameraControl.CreateRig();
+
+        // A rig whose obstacle casts hit the terrain only (the game's stops in front of walls) stands behind the
+        // south wall, so the wall is between it and the player and fades.
+        rig.cullingLayer = 1 << LayerUtils.TerrainLayer;
         rig.AdoptSceneCamera();
         rig.SetCameraState("Normal", true);
         // The game root updates the entities each frame; this fixture's ticker does not, so the test does.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PBProto;
 using Tovrin.MsgHandle;
 
 namespace Tovrin.Tests.World;
@@ -29,5 +30,31 @@ public sealed class DropPickRoadTests : CombatRoadFixture
         StepUntil(() => entities.GetEntity(id) == null, "the drop flown to the user", dt: 0.05f);
         Assert.Contains("RemoveEntityHeadInfo", scripts);
         Assert.Contains("ItemFlyBag", scripts);
+    }
+
+    [Fact]
+    public void The_kill_gives_the_killer_experience_and_the_picked_drop_lands_in_the_killers_bag()
+    {
+        var exp = new System.Collections.Concurrent.ConcurrentQueue<long>();
+        var changes = new System.Collections.Concurrent.ConcurrentQueue<PBMsgItemPackageUpdateNotify>();
+        var net = Tovrin.Net.NetManager.GetInstance();
+        net.Register<PBMsgPlayerExpChangeNotify>((int)PLAYER_MOD_MSGID.MSGID_PLAYER_EXP_CHANGE_NOTIFY, (_, pb) => exp.Enqueue(pb!.change_exp));
+        net.Register<PBMsgItemPackageUpdateNotify>((int)ITEM_MOD_MSGID.MSGID_ITEM_PACKAGE_UPDATE_NOTIFY, (_, pb) => changes.Enqueue(pb!));
+        var (user, wolf) = ReachTheFirstWolf();
+        Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f), $"the wolf stands at {wolf.propertyModule.currentHp} HP");
+        StepUntil(() => !exp.IsEmpty, "the kill's experience", dt: 0.05f);
+        Assert.Equal([Tovrin.Sandbox.Bag.BagService.KillExp], exp);
+        Assert.Equal(Tovrin.Sandbox.Bag.BagService.KillExp, Scene.Bags.ExpOf(user.roleID));
+
+        var entities = EntityManager.GetInstance();
+        StepUntil(() => entities.entityList.OfType<DropItemEntity>().Any(), "the wolf's drop", dt: 0.05f);
+        var drop = entities.entityList.OfType<DropItemEntity>().First();
+        var tpl = drop.cfgItemSheet!.id;
+        PropsMsgHandler.SendScenePickItemRequest(drop.entityID);
+        StepUntil(() => !changes.IsEmpty, "the bag's change", dt: 0.05f);
+        var added = changes.Single().update_list.Single();
+        Assert.Equal((Tovrin.Sandbox.Bag.BagService.ReasonPickUp, true), (changes.Single().reason, added.is_new));
+        Assert.Equal((tpl, 1L), (added.item_grid.pb_item.item_info.tpl_id, added.item_grid.pb_item.item_info.item_num));
+        Assert.Contains(Scene.Bags.GridsOf(user.roleID), g => g.TplId == tpl && g.Pos == added.item_grid.pos);
     }
 }

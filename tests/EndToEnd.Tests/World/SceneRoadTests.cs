@@ -31,7 +31,8 @@ public sealed class SceneRoadTests : DemoWorldFixture
         Assert.Equal(["field"], SceneLoader.LoadedScenes.Select(s => s.Name));
 
         // The field's terrain is solid where the player arrives.
-        Assert.True(Tovrin.Engine.Physics.Raycast(Scene.Scenes.Arrival(1002, 2).Position + new Vector3(0, 50, 0), -Vector3.UnitY, out var ground));
+        // Cast on the terrain layer: the player standing there has a body of its own.
+        Assert.True(Tovrin.Engine.Physics.Raycast(Scene.Scenes.Arrival(1002, 2).Position + new Vector3(0, 50, 0), -Vector3.UnitY, out var ground, 100f, 1 << LayerUtils.TerrainLayer));
         Assert.Single(NavMesh.Instances);
         Assert.True(OnMesh(ground.Point));
 

@@ -99,11 +99,20 @@ public static class DemoModels
     }
 
     /// <summary>The staff item model: a shaft with a glowing head, the grip at <see cref="ItemAnchor"/> (the origin).</summary>
-    public static SkinnedMeshData Staff()
+    public static SkinnedMeshData Staff() => Staff(awakened: false);
+
+    /// <summary>
+    /// The staff, or its awakened form (held in the XP status): a longer shaft crowned with a large fire-orange head, so
+    /// the change of form reads at a distance.
+    /// </summary>
+    public static SkinnedMeshData Staff(bool awakened)
     {
         var m = new SkinnedMeshData();
-        m.Capsule(new Vector3(0, -0.6f, 0), new Vector3(0, 0.8f, 0), 0.02f, new Color32(110, 80, 50, 255), 0, -1, 10, 6);
-        m.Sphere(new Vector3(0, 0.88f, 0), new Vector3(0.07f, 0.07f, 0.07f), new Color32(120, 220, 255, 255), 0, 12, 8);
+        float top = awakened ? 1.0f : 0.8f;
+        m.Capsule(new Vector3(0, -0.6f, 0), new Vector3(0, top, 0), awakened ? 0.03f : 0.02f,
+            awakened ? new Color32(60, 30, 20, 255) : new Color32(110, 80, 50, 255), 0, -1, 10, 6);
+        float head = awakened ? 0.2f : 0.07f;
+        m.Sphere(new Vector3(0, top + head, 0), new Vector3(head, head, head), awakened ? new Color32(255, 120, 20, 255) : new Color32(120, 220, 255, 255), 0, 12, 8);
         return m;
     }
 

@@ -342,12 +342,16 @@ internal sealed class SceneFile
     /// <summary>A tree: trunk and crown near, one plain crown far, nothing when it is a speck on screen.</summary>
     private void Tree(Node node, float height, string leaves, bool pine)
     {
-        var trunk = Add(node, "Trunk", Vector3.Zero, scale: new Vector3(height * 0.07f, height * 0.4f, height * 0.07f));
+        // Trunk and crown carry boxes on the scenery-object layer: the camera stops in front of them rather than
+        // inside, and walkers (whose ground rays skip that layer) pass under the crown as before.
+        var trunk = Add(node, "Trunk", Vector3.Zero, scale: new Vector3(height * 0.07f, height * 0.4f, height * 0.07f), layer: "Object");
         Draw(trunk, Shared("trunk"), "wood");
+        trunk.Component("BoxCollider", new JsonObject { ["Center"] = new JsonArray(0f, 0.5f, 0f) });
         var crownScale = pine ? new Vector3(height * 0.42f, height * 0.8f, height * 0.42f) : new Vector3(height * 0.6f, height * 0.7f, height * 0.6f);
         var crownBase = new Vector3(0f, height * (pine ? 0.22f : 0.3f), 0f);
-        var near = Add(node, "Crown_LOD0", crownBase, scale: crownScale);
+        var near = Add(node, "Crown_LOD0", crownBase, scale: crownScale, layer: "Object");
         Draw(near, Shared("crown_near"), leaves);
+        near.Component("BoxCollider", new JsonObject { ["Center"] = new JsonArray(0f, 0.5f, 0f), ["Size"] = new JsonArray(0.8f, 1f, 0.8f) });
         var far = Add(node, "Crown_LOD1", crownBase, scale: crownScale);
         Draw(far, Shared("crown_far"), leaves);
         node.Component("LODGroup", new JsonObject

@@ -14,10 +14,13 @@ public static class ContentSigning
 {
     public const string PrivateKeyFileName = "content_signing_key.pem";
 
+    /// <summary>The key application bundles are signed with: another key of the same folder.</summary>
+    public const string AppPrivateKeyFileName = "app_signing_key.pem";
+
     /// <summary>The signing key of a keys folder, made there first when there is none.</summary>
-    public static ECDsa LoadOrCreateKey(string keysFolder)
+    public static ECDsa LoadOrCreateKey(string keysFolder, string fileName = PrivateKeyFileName)
     {
-        var file = Path.Combine(keysFolder, PrivateKeyFileName);
+        var file = Path.Combine(keysFolder, fileName);
         var key = ECDsa.Create();
         if (File.Exists(file))
         {
@@ -51,13 +54,17 @@ public static class ContentSigning
         }
 
         File.Move(temporary, file, overwrite: true);
-        Console.WriteLine($"made the content signing key {file}");
+        Console.WriteLine($"made the signing key {file}");
         return key;
     }
 
     /// <summary>Writes the public half as the packaged content's setting.</summary>
     public static void WritePublicKey(string contentFolder, ECDsa key) =>
         File.WriteAllText(Path.Combine(contentFolder, ContentSignature.PublicKeyFileName), key.ExportSubjectPublicKeyInfoPem() + "\n");
+
+    /// <summary>Writes the application key's public half as the packaged content's setting.</summary>
+    public static void WriteAppPublicKey(string contentFolder, ECDsa key) =>
+        File.WriteAllText(Path.Combine(contentFolder, AppBundle.PublicKeyFileName), key.ExportSubjectPublicKeyInfoPem() + "\n");
 
     /// <summary>Signs every list of a published version folder ("{versions}/{version}"); returns how many.</summary>
     public static int SignVersion(string versionFolder, ECDsa key)

@@ -53,7 +53,8 @@ public sealed class FightService : IDisposable
     private readonly Dictionary<int, int> m_aggro = [];
     private readonly List<ActiveBuff> m_buffs = [];
     private readonly Dictionary<int, double> m_deaths = [];
-    private readonly HashSet<int> m_drops = [];
+    // The drops lying on the ground: their entity ids and item template ids.
+    private readonly Dictionary<int, int> m_drops = [];
 
     // Players in fight mode and the time of their last blow given or taken.
     private readonly Dictionary<int, double> m_fighting = [];
@@ -79,6 +80,9 @@ public sealed class FightService : IDisposable
 
     /// <summary>A creature died of a player's blow: the killer's entity id and the creature's sheet id.</summary>
     public event Action<int, int>? Killed;
+
+    /// <summary>A player picked a drop up: the player's entity id and the item's template id.</summary>
+    public event Action<int, int>? PickedUp;
 
     /// <summary>The skills every player's bar holds, slot by slot.</summary>
     public static ImmutableArray<int> DemoBar { get; } = [1001, 1002, 1003, 1004, 1005, 1006];
@@ -199,9 +203,10 @@ public sealed class FightService : IDisposable
     {
         var request = ContractModel.Deserialize<PBMsgScenePickItemRequest>(frame.Body);
         var player = m_view.PlayerOf(session);
+        int tplId;
         lock (m_lock)
         {
-            if (player is null || !m_drops.Remove(request.entity_id))
+            if (player is null || !m_drops.Remove(request.entity_id, out tplId))
             {
                 session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_RESPONSE, new PBMsgScenePickItemResponse { retcode = CodeNoSuchDrop });
                 return;
@@ -211,6 +216,7 @@ public sealed class FightService : IDisposable
         session.Send((int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_RESPONSE, new PBMsgScenePickItemResponse { retcode = 0 });
         Log.Info($"sandbox: {player.entity_id} picks up {request.entity_id}");
         m_view.ToRoomOf(player.entity_id, (int)SCENE_MOD_MSGID.MSGID_SCENE_PICKUP_ITEM_NOTIFY, new PBMsgScenePickItemNotify { role_id = player.entity_id, entity_id = request.entity_id });
+        PickedUp?.Invoke(player.entity_id, tplId);
     }
 
     private int CastLocked(int casterId, int skillId, int targetId)
@@ -362,7 +368,7 @@ public sealed class FightService : IDisposable
         for (var i = 0; i < drops.Count; i++)
         {
             var id = m_nextDropId++;
-            m_drops.Add(id);
+            m_drops.Add(id, drops[i]);
             // One item lies ahead of the body; a batch lies in a ring around it.
             var around = drops.Count == 1 ? MathF.PI / 2f : i * 2f * MathF.PI / drops.Count;
             var at = dead.Position + new Vector3(MathF.Cos(around) * 1.2f, 0f, MathF.Sin(around) * 1.2f);

@@ -124,6 +124,24 @@ public sealed partial class SandboxHttpServer : IDisposable
         {
             Documents.AnnounceResVersion(newest);
         }
+
+        AnnounceNewestApp();
+    }
+
+    /// <summary>The folder's newest application bundle ("app/tovrin-a.b.c.apk"), announced as the application update.</summary>
+    private void AnnounceNewestApp()
+    {
+        var folder = Path.Combine(m_files!, "app");
+        var newest = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "tovrin-*.apk")
+                .Select(f => (File: f, Version: Tovrin.Common.Resource.AppBundle.ReleaseVersion(Path.GetFileNameWithoutExtension(f)["tovrin-".Length..])))
+                .Where(b => b.Version > 0).MaxBy(b => b.Version)
+            : default;
+        if (newest.File != null)
+        {
+            var size = (int)Math.Max(1, (new FileInfo(newest.File).Length + (1 << 20) - 1) >> 20);
+            Documents.AnnounceApp(newest.Version, BaseUrl + "/res/app/" + Path.GetFileName(newest.File), size);
+        }
     }
 
     public void SetMode(string path, HttpMode mode) => m_modes[path] = mode;

@@ -61,18 +61,9 @@ public sealed class ServiceDocuments
     /// Lists a resource version for the update control's latest application version, so a client of that version
     /// updates its content to it (an earlier entry for that application is replaced).
     /// </summary>
-    public void AnnounceResVersion(int resVersion)
+    public void AnnounceResVersion(int resVersion) => EditControl(root =>
     {
-        if (Get(UpdateControlPath) is not { } bytes)
-        {
-            return;
-        }
-
-        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = System.Xml.XmlReader.Create(new MemoryStream(bytes), settings);
-        var document = XDocument.Load(reader);
-        var control = document.Root?.Element("version_control");
-        if (control == null)
+        if (root.Element("version_control") is not { } control)
         {
             return;
         }
@@ -82,7 +73,53 @@ public sealed class ServiceDocuments
         control.Add(new XElement("version",
             new XAttribute("client_version", latest),
             new XAttribute("res_version", resVersion.ToString(CultureInfo.InvariantCulture))));
-        Set(UpdateControlPath, document.Declaration + document.ToString(SaveOptions.DisableFormatting));
+    });
+
+    /// <summary>
+    /// Announces a newer application for every channel: the default channel names its version and package address
+    /// (recommended at start), and the background download of it is allowed. The new version goes with the content
+    /// version the announced one has.
+    /// </summary>
+    public void AnnounceApp(int appVersion, string packageUrl, int sizeMiB)
+    {
+        EditControl(root =>
+        {
+            var control = root.Element("version_control");
+            control?.SetAttributeValue("enable_update_app", "true");
+            var version = appVersion.ToString(CultureInfo.InvariantCulture);
+            var latest = (string?)control?.Attribute("latest_version") ?? "0";
+            if (control?.Elements("version").FirstOrDefault(v => (string?)v.Attribute("client_version") == latest) is { } res)
+            {
+                control.Elements("version").Where(v => (string?)v.Attribute("client_version") == version).Remove();
+                control.Add(new XElement("version", new XAttribute("client_version", version), new XAttribute("res_version", (string?)res.Attribute("res_version") ?? "0")));
+            }
+
+            foreach (var channel in root.Elements("platform").Elements("channel").Where(c => (string?)c.Attribute("key") == "default"))
+            {
+                channel.SetAttributeValue("enable_update", "true");
+                channel.SetAttributeValue("client_version", version);
+                channel.SetAttributeValue("latest_version", version);
+                channel.SetAttributeValue("update_url", packageUrl);
+                channel.SetAttributeValue("update_size", sizeMiB.ToString(CultureInfo.InvariantCulture));
+            }
+        });
+    }
+
+    private void EditControl(Action<XElement> edit)
+    {
+        if (Get(UpdateControlPath) is not { } bytes)
+        {
+            return;
+        }
+
+        var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = System.Xml.XmlReader.Create(new MemoryStream(bytes), settings);
+        var document = XDocument.Load(reader);
+        if (document.Root is { } root)
+        {
+            edit(root);
+            Set(UpdateControlPath, document.Declaration + document.ToString(SaveOptions.DisableFormatting));
+        }
     }
 
     public void Set(string path, byte[] bytes) => m_byPath[path] = bytes;

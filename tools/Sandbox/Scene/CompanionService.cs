@@ -116,6 +116,7 @@ public sealed class CompanionService
             "rider" => ToggleRider(playerId),
             "bullet" => FireAt(playerId),
             "wing" => Toggle(m_wings, playerId, DemoWingId, (int)SCENE_MOD_MSGID.MSGID_SCENE_WING_CHANGE_NOTIFY, id => new PBMsgSceneWingChangeNotify { entity_id = playerId, wing_id = id }),
+            "dress" => Dress(playerId),
             "fabao" => Toggle(m_magicWeapons, playerId, DemoMagicWeaponId, (int)SCENE_MOD_MSGID.MSGID_SCENE_FABAO_CHANGE_NOTIFY, id => new PBMsgSceneFabaoChangeNotify { entity_id = playerId, fabao_id = id }),
             _ => false,
         };
@@ -257,6 +258,71 @@ public sealed class CompanionService
     }
 
     // A second character, played by the sandbox, who sits on the driver's back seat while the driver rides.
+    /// <summary>The demo's divine weapons and dresses the re-dressed player goes through.</summary>
+    public const int SwordId = 1001;
+
+    public const int StaffId = 2001;
+
+    public const int PlainDressId = 101;
+
+    public const int SecondDressId = 102;
+
+    // Players the sandbox brought to be re-dressed: asker -> (dresser, step of the round).
+    private readonly Dictionary<int, (int Id, int Step)> m_dressers = [];
+
+    /// <summary>
+    /// "dress": the first time brings a player three metres in front of the asker; each further time re-dresses it one
+    /// step of a round: the staff, the XP form, the green dress in place of the form, then back to the sword and the plain dress.
+    /// </summary>
+    private bool Dress(int playerId)
+    {
+        (int Id, int Step) dresser;
+        lock (m_lock)
+        {
+            dresser = m_dressers.GetValueOrDefault(playerId);
+        }
+
+        if (dresser.Id == 0 || m_view.PlaceOf(dresser.Id) is null)
+        {
+            if (m_view.PlaceOf(playerId) is not { } place)
+            {
+                return false;
+            }
+
+            var front = place.Position + (new Vector3(MathF.Cos(place.Angle), 0f, MathF.Sin(place.Angle)) * 3f);
+            var role = new PBRoleMainData { role_name = "换装者", occup_type = EOccupationType.EOccupation_1, gender_type = EGenderType.EGender_Male, role_lv = 10, shenbing_id = SwordId };
+            var id = m_view.AddCompanion(playerId, SceneView.PlayerType, 0, role: role, at: front);
+            if (id == 0)
+            {
+                return false;
+            }
+
+            lock (m_lock)
+            {
+                m_dressers[playerId] = (id, 0);
+            }
+
+            Log.Info($"sandbox: {playerId} brings a player to re-dress ({id})");
+            return true;
+        }
+
+        var step = (dresser.Step + 1) % 4;
+        var done = step switch
+        {
+            1 => m_view.SetWeapon(dresser.Id, StaffId),
+            2 => m_view.SetXpStatus(dresser.Id, EXPStatusType.EXPStatus_Active),
+            3 => m_view.SetXpStatus(dresser.Id, EXPStatusType.EXPStatus_Normal) & m_view.SetFashions(dresser.Id, SecondDressId),
+            _ => m_view.SetWeapon(dresser.Id, SwordId) & m_view.SetFashions(dresser.Id, PlainDressId),
+        };
+        lock (m_lock)
+        {
+            m_dressers[playerId] = (dresser.Id, step);
+        }
+
+        Log.Info($"sandbox: {dresser.Id} re-dressed, step {step} ({(step switch { 1 => "staff", 2 => "XP form", 3 => "green dress", _ => "sword" })})");
+        return done;
+    }
+
     private bool ToggleRider(int driverId)
     {
         var existing = RiderOf(driverId);

@@ -12,8 +12,8 @@ namespace Tovrin.Sandbox.Scene;
 /// The sandbox's scene server: its own <see cref="GameServer"/> that lets a role in with the ticket of its join
 /// answer, answers the entry with the player's entity in a demo scene, then sends the entered notice, the server
 /// time and the switch into the player's scene at its spawn point. It answers the switch road: the ready request,
-/// the report that puts a player back at its last position, line switches, and a move into a portal's circle, which
-/// switches the player to the portal's scene; <see cref="SwitchScene"/> switches a player on demand. Switches let a
+/// the report that puts a player back at its last position, line switches, a move into a portal's circle, which
+/// switches the player to the portal's scene, and the ask of a player standing by a teleport point to be carried; <see cref="SwitchScene"/> switches a player on demand. Switches let a
 /// test refuse connections, refuse entries with a code or drop the connection; <see cref="SwitchServer"/> and
 /// <see cref="Kick"/> send the server's notices.
 /// </summary>
@@ -52,6 +52,9 @@ public sealed class SceneService : IDisposable
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTER_READY_REQUEST, OnReady);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_TELEPORT_LAST_POSTION_REPORT, OnTeleportBack);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_LINE_REQUEST, OnSwitchLine);
+        Teleports = TeleportPoints.Load(Scenes.ContentFolder);
+        Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_TELEPORT_REQ_REPORT, (session, frame) =>
+            Teleports.OnAsk(this, session, ContractModel.Deserialize<PBMsgSceneTeleportReqReport>(frame.Body).tele_id));
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_ENTITY_MOVE_REPORT, OnMove);
         Server.Register((int)SCENE_MOD_MSGID.MSGID_SCEEN_REVIVE_REQUEST, OnRevive);
         Server.Register((int)CORE_MOD_MSGID.MSGID_CORE_FRONT_DATA_REPORT, OnFrontData);
@@ -65,6 +68,10 @@ public sealed class SceneService : IDisposable
         Flight.Register(Server);
         Tasks = new Tasks.TaskService(this);
         Tasks.Register(Server);
+        Chat = new Chat.ChatService(View, () => Server.Sessions);
+        Chat.Register(Server);
+        Bags = new Bag.BagService(View, Fight, () => Server.Sessions, Bag.BagService.Load(Scenes.ContentFolder));
+        Bags.Register(Server);
         m_lastTick = SystemClock.Timestamp;
         m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
@@ -83,6 +90,15 @@ public sealed class SceneService : IDisposable
 
     /// <summary>The demo task's steps per role, the dungeon's entry and leave, and switches asked for.</summary>
     public Tasks.TaskService Tasks { get; }
+
+    /// <summary>Chat lines relayed between the players.</summary>
+    public Chat.ChatService Chat { get; }
+
+    /// <summary>The players' bags, experience and silver.</summary>
+    public Bag.BagService Bags { get; }
+
+    /// <summary>The teleport points players ask to be carried by.</summary>
+    public TeleportPoints Teleports { get; }
 
     /// <summary>Who sees whom in the scenes, and the creatures standing there.</summary>
     public SceneView View { get; }
@@ -223,6 +239,7 @@ public sealed class SceneService : IDisposable
     {
         m_ticker.Dispose();
         Tasks.Dispose();
+        Bags.Dispose();
         Fight.Dispose();
         Server.Dispose();
 
@@ -333,6 +350,7 @@ public sealed class SceneService : IDisposable
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_ENTERED_GAMESCENE_NOTIFY, new PBMsgEnterGameSceneNotify());
         session.Send((int)CORE_MOD_MSGID.MSGID_CORE_SERVER_TIME_NOTIFY, new PBMsgServerTimerNotify { time_stamp = Now() });
         session.Send((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY, Fight.SkillBar());
+        Bags.SendEntry(session, ticket.RoleId);
         Log.Info("sandbox: role " + ticket.RoleId + " entered the demo scene");
         SwitchScene(session, DemoSceneId);
     }

@@ -554,8 +554,15 @@ public sealed partial class SceneView
 
         public int OwnerId { get; init; }
 
+        /// <summary>A player's XP form and the fashions it wears (none: the ones it was born with).</summary>
+        public EXPStatusType XpStatus { get; set; }
+
+        public PBRoleFashionShow? Fashions { get; set; }
+
         public PBEntityData Record() => new()
         {
+            xp_status = XpStatus,
+            fashion_view = Fashions,
             mount_id = MountId,
             driver_role_id = DriverId,
             seat_id = SeatId,

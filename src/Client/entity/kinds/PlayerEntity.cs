@@ -225,11 +225,9 @@ public class PlayerEntity : CharacterEntity
             actor.entityType = entityType;
             actor.entityID = m_EntityID;
             actor.Owner.Name = m_EntityID.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (!IsUser())
-            {
-                // Other players' bodies collide; the local player's own body keeps moving as before.
-                actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
-            }
+            // The local player's capsule is what teleport points and operable objects feel it by; on foot its
+            // body is still placed, not pushed through the scene.
+            actor.SetControllerBound(ControllerCentre, ControllerRadius, ControllerHeight, ControllerSkin);
             actor.MoveTo(m_Pos);
             SetLayer(actor, layerMask);
         }
@@ -376,13 +374,33 @@ public class PlayerEntity : CharacterEntity
     /// <summary>The XP status changed: weapon model and state machine follow.</summary>
     public virtual void RefreshXpStatus() => ChangeXpMode();
 
+    /// <summary>
+    /// The XP form: the weapon is hung again in its form (its models too where the weapon occupation hangs them, else
+    /// only its effects), the state machine follows, and the weapon's visibility is refreshed.
+    /// </summary>
     public void ChangeXpMode()
     {
+        if (ShenbingAttachManager.GetInstance().IsWeaponAttachModel(weapon_occu))
+        {
+            mWeaponData.RemoveWeapon();
+        }
+        else
+        {
+            mWeaponData.RemoveWeaponEffect();
+        }
+
+        // While in a creature's look the weapon belongs to the kept own model, not to the creature's.
+        var body = IsTransform() ? mPlayerInstance : m_EntityDisplay.ActorInstance as CharacterInstance;
+        bool xp = mXpStatus == EXPStatusType.EXPStatus_Active;
+        PlayerInstanceUtils.AttachWeapon(body, SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(GodWeaponId), xp,
+            BuildInstanceRequest(m_IsUseFake, -1).fx_type, mWeaponData, false, [], true);
         ChangeFsm();
-        if (mXpStatus != EXPStatusType.EXPStatus_Active)
+        if (!xp)
         {
             mStateManager?.ReplayAni();
         }
+
+        mWeaponData.RefreshWeaponActive(body);
     }
 
     /// <summary>The model finished loading (the local player re-anchors its camera pivot).</summary>
@@ -558,18 +576,31 @@ public class PlayerEntity : CharacterEntity
             return;
         }
 
+        ChangeRes(model, fashions, true);
+        PutOnAfterChange();
+        mStateManager?.ReplayAni();
+    }
+
+    // The model's parts change under what hangs on it: the wing and carried characters come off first and the
+    // effects are hidden, so nothing is left on bones that go.
+    private void ChangeRes(CharacterInstance model, List<PBFashionShowData> fashions, bool showWeapon)
+    {
         m_WingModule?.UnAttach();
         UnAttachTemp();
+        RemoveBodyFxList();
         HideAllAttachFx();
         var request = BuildInstanceRequest(m_IsUseFake, entityType == EEntityType.Wardrobe_Player ? layerMask : -1);
-        request.is_show_weapon = true;
+        request.is_show_weapon = showWeapon;
         var missing = new List<string>();
         PlayerInstanceUtils.InstanceChangeRes(model, GodWeaponId, Occupation, fashions, request, missing);
         CheckNeedMiniResUpdate(missing);
+    }
+
+    private void PutOnAfterChange()
+    {
+        RevertAllAttachFx();
         m_WingModule?.Attach();
         AttachTemp();
-        RevertAllAttachFx();
-        mStateManager?.ReplayAni();
     }
 
     /// <summary>The scripts dress the player in a weapon fashion and a dress (kept as the record's view), also while fashions are switched off.</summary>
@@ -614,25 +645,53 @@ public class PlayerEntity : CharacterEntity
 
     public const float OfflinePkSlowScale = 0.2f;
 
-    /// <summary>A new divine weapon: the role record takes it and the state machine follows.</summary>
+    /// <summary>
+    /// A new divine weapon: the role record takes it, the model is re-dressed with it (its skeleton and clips follow
+    /// the weapon's occupation), and the state machine of that occupation is chosen. Nothing without a model or fashions.
+    /// </summary>
     public void ChangeWeapon(int weaponId, bool replayAni)
     {
+        if (m_EntityDisplay.ActorInstance is not CharacterInstance model || playerFashionShow?.show_data is not { Count: > 0 } fashions)
+        {
+            return;
+        }
+
         if (pbRoleMainData is { } role)
         {
             role.shenbing_id = weaponId;
         }
 
-        if (SheetCfgManager.GetInstance().GetSheetConfigByID<CfgShenbing>(weaponId) is { } row)
-        {
-            mWeaponData.occu = row.occu;
-        }
-
+        ChangeRes(model, fashions, m_IsShowWeapon);
         m_CfgPlayerGenderInfo = null;
         ChangeFsm();
+        PutOnAfterChange();
         if (replayAni)
         {
             mStateManager?.ReplayAni();
         }
+    }
+
+    /// <summary>
+    /// Plays a clip with the weapon and the wing shown as the clip wants them: some clips put the weapon away, some
+    /// fold the wing. A creature's look has no weapon of the player's to show.
+    /// </summary>
+    public override bool PlayAnimation(string? animation, string? mountAni, string? wingAnimation, float crossFadeTime, bool force, float speed,
+        float beginTime)
+    {
+        var configs = PlayerConfigManager.GetInstance();
+        bool weaponShown = configs.GetWeaponActive(weapon_occu, mXpStatus == EXPStatusType.EXPStatus_Active, animation);
+        if (m_EntityDisplay.ActorInstance is CharacterInstance body && !IsTransform() && weaponShown != mWeaponData.mEnable)
+        {
+            mWeaponData.SetWeaponActive(body, weaponShown);
+        }
+
+        bool wingShown = m_WingModule == null || configs.GetWingActive(m_WingModule.disable_type, animation);
+        if (isFlying && m_FlyStatus != EFlyStateType.EFlyState_Drop)
+        {
+            m_WingModule?.TryShow(wingShown);
+        }
+
+        return base.PlayAnimation(animation, mountAni, wingAnimation, crossFadeTime, force, speed, beginTime);
     }
 
     /// <summary>The dialog copy: a player record with this player's role data, at its place and facing, id − 50,000,000.</summary>
@@ -712,6 +771,7 @@ public class PlayerEntity : CharacterEntity
         m_DefaultFashionShow = null;
         m_CfgPlayerInfo = null;
         m_CfgPlayerGenderInfo = null;
+        mWeaponData.Clear();
         mWeaponData.occu = 0;
         m_IsShowWeapon = true;
 

@@ -48,7 +48,16 @@ public class WingModule : BaseEntityModule
 
     public int disable_type => m_CfgWingSheet?.client_info is { } info ? info.disable_type : -1;
 
-    public bool disable_alpha => m_Timing.DisableAlpha;
+    /// <summary>
+    /// The cycle is off: the row forbids it, or the scene's temporary switch hides the looks of this owner's kind
+    /// (the local player's own switch, or the one of everybody else).
+    /// </summary>
+    public bool disable_alpha => m_Timing.DisableAlpha || m_OwnerEntity switch
+    {
+        null => false,
+        var owner when owner.IsUser() => SystemSettingManager.s_TmpDisableUserFacade,
+        _ => SystemSettingManager.s_TmpDisablePlayerFacade,
+    };
 
     /// <summary>The cycle's timings of the wing shown.</summary>
     public WingTiming timing => m_Timing;

@@ -79,6 +79,35 @@ public sealed class UIGyroSettingInfo(UIGyro gyro)
 
     public string mMinStr { get; set; } = Format(gyro.mMin);
 
+    /// <summary>The text of field 0 to 3: scale x, scale y, box maximum, box minimum.</summary>
+    public string Field(int field) => field switch
+    {
+        0 => mScaleXStr,
+        1 => mScaleYStr,
+        2 => mMaxStr,
+        3 => mMinStr,
+        _ => "",
+    };
+
+    public void SetField(int field, string text)
+    {
+        switch (field)
+        {
+            case 0:
+                mScaleXStr = text;
+                break;
+            case 1:
+                mScaleYStr = text;
+                break;
+            case 2:
+                mMaxStr = text;
+                break;
+            case 3:
+                mMinStr = text;
+                break;
+        }
+    }
+
     /// <summary>Parses the texts into the gyro in order; a text that does not parse stops there (earlier ones stay).</summary>
     public bool Apply()
     {
@@ -120,16 +149,30 @@ public sealed class UIGyroSettingInfo(UIGyro gyro)
 
 /// <summary>
 /// A designer's overlay listing the tuning values of the panel's gyros: one column per gyro (at x = 100 + 150 i),
-/// the four values at y = 100 to 400 and the "设置" button at y = 500 that applies them.
+/// the four values at y = 100 to 400 and the "设置" button at y = 500 that applies them. A click on a field
+/// takes the keyboard there (typing appends, backspace takes the last character off); a click elsewhere lets go.
 /// </summary>
 public class UIGyroSetting : Component, IScreenOverlay
 {
     public const string ApplyLabel = "设置";
+    public const float FieldWidth = 100f;
+    public const float FieldHeight = 50f;
+
+    // A tuning value is a short number or three; a held key never grows a field without bound.
+    private const int MaxFieldChars = 40;
 
     public List<UIGyro> mGyros = [];
     public List<UIGyroSettingInfo> mGyroInfos = [];
 
+    [NotCloned]
+    private int m_FocusColumn = -1;
+    [NotCloned]
+    private int m_FocusField = -1;
+
     public int Order => 1000;
+
+    /// <summary>The top-left corner of field <paramref name="field"/> (0 to 3, 4 the button) of column <paramref name="column"/>, in window pixels.</summary>
+    public static Vector2 FieldAt(int column, int field) => new(100f + (150f * column), 100f * (field + 1));
 
     /// <summary>Applies the texts of column <paramref name="index"/>, as its button does.</summary>
     public bool Apply(int index) => index >= 0 && index < mGyroInfos.Count && mGyroInfos[index].Apply();
@@ -139,16 +182,17 @@ public class UIGyroSetting : Component, IScreenOverlay
         for (int i = 0; i < mGyroInfos.Count; i++)
         {
             var info = mGyroInfos[i];
-            var x = 100f + (150f * i);
-            string[] fields = [info.mScaleXStr, info.mScaleYStr, info.mMaxStr, info.mMinStr];
-            for (int f = 0; f < fields.Length; f++)
+            for (int f = 0; f < 4; f++)
             {
-                surface.FillRectangle(x, 100f * (f + 1), 100f, 50f, new Color(0f, 0f, 0f, 0.6f));
-                surface.DrawText(fields[f], new Vector2(x + 4f, (100f * (f + 1)) + 12f), 24f, Color.White);
+                var at = FieldAt(i, f);
+                bool focused = i == m_FocusColumn && f == m_FocusField;
+                surface.FillRectangle(at.X, at.Y, FieldWidth, FieldHeight, focused ? new Color(0.1f, 0.1f, 0.3f, 0.85f) : new Color(0f, 0f, 0f, 0.6f));
+                surface.DrawText(focused ? info.Field(f) + "|" : info.Field(f), new Vector2(at.X + 4f, at.Y + 12f), 24f, Color.White);
             }
 
-            surface.FillRectangle(x, 500f, 100f, 50f, new Color(0.2f, 0.4f, 0.8f, 0.8f));
-            surface.DrawText(ApplyLabel, new Vector2(x + 26f, 512f), 24f, Color.White);
+            var button = FieldAt(i, 4);
+            surface.FillRectangle(button.X, button.Y, FieldWidth, FieldHeight, new Color(0.2f, 0.4f, 0.8f, 0.8f));
+            surface.DrawText(ApplyLabel, new Vector2(button.X + 26f, button.Y + 12f), 24f, Color.White);
         }
     }
 
@@ -159,8 +203,76 @@ public class UIGyroSetting : Component, IScreenOverlay
             mGyroInfos = [.. mGyros.Where(static g => g.IsAlive()).Select(static g => new UIGyroSettingInfo(g))];
         }
 
-        ScreenOverlays.Add(this);
+    }
+
+    // Drawn while its panel shows.
+    protected override void OnEnable() => ScreenOverlays.Add(this);
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            Press(Input.MousePosition);
+        }
+
+        if (m_FocusColumn < 0 || m_FocusColumn >= mGyroInfos.Count)
+        {
+            return;
+        }
+
+        var info = mGyroInfos[m_FocusColumn];
+        var text = info.Field(m_FocusField);
+        if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0)
+        {
+            text = text[..^1];
+        }
+
+        foreach (var c in Input.InputString)
+        {
+            if (!char.IsControl(c) && text.Length < MaxFieldChars)
+            {
+                text += c;
+            }
+        }
+
+        info.SetField(m_FocusField, text);
+    }
+
+    protected override void OnDisable()
+    {
+        ScreenOverlays.Remove(this);
+        m_FocusColumn = -1;
+        m_FocusField = -1;
     }
 
     protected override void OnDestroy() => ScreenOverlays.Remove(this);
+
+    private void Press(Vector2 pointer)
+    {
+        m_FocusColumn = -1;
+        m_FocusField = -1;
+        for (int i = 0; i < mGyroInfos.Count; i++)
+        {
+            for (int f = 0; f <= 4; f++)
+            {
+                var at = FieldAt(i, f);
+                if (pointer.X < at.X || pointer.Y < at.Y || pointer.X > at.X + FieldWidth || pointer.Y > at.Y + FieldHeight)
+                {
+                    continue;
+                }
+
+                if (f == 4)
+                {
+                    Apply(i);
+                }
+                else
+                {
+                    m_FocusColumn = i;
+                    m_FocusField = f;
+                }
+
+                return;
+            }
+        }
+    }
 }

@@ -18,6 +18,15 @@ public sealed class DesktopChannel : ISDKActivity
     /// <summary>The error code of a picked photo that could not be kept for the upload (2 is a refused payment).</summary>
     public const int PhotoNotKept = 3;
 
+    /// <summary>The error code of a photo request the player cancelled in the chooser.</summary>
+    public const int PickCancelled = 4;
+
+    /// <summary>The longest side, in pixels, of the portrait photo kept for the upload.</summary>
+    public const int PhotoSide = 512;
+
+    /// <summary>The pictures the album's chooser offers: the kinds the video library reads as one picture.</summary>
+    public static string[] PicturePatterns => ["*.png", "*.jpg", "*.jpeg", "*.webp", "*.bmp", "*.PNG", "*.JPG", "*.JPEG"];
+
     private readonly Dictionary<string, string> m_Roles = new(StringComparer.Ordinal);
     private bool m_LoggedIn;
     private int m_Orders;
@@ -75,7 +84,7 @@ public sealed class DesktopChannel : ISDKActivity
                 Send("FBShareFunc", string.Empty);
                 break;
             case "TakePhoto":
-                Refuse(NothingPicked, "TakePhoto has no camera on the desktop");
+                TakePhoto();
                 break;
             case "PickFromAlbum":
                 PickFromAlbum();
@@ -118,27 +127,106 @@ public sealed class DesktopChannel : ISDKActivity
     /// <summary>Where the album is; the user's pictures folder unless set.</summary>
     public string? albumFolder { get; set; }
 
+    /// <summary>The camera's device; the first of /dev/video0 to /dev/video9 that exists unless set.</summary>
+    public string? cameraDevice { get; set; }
+
+    /// <summary>A generated source that stands in for the camera (machines without one: tests, demos).</summary>
+    internal string? generatedCamera { get; set; }
+
     /// <summary>
-    /// The album's newest picture becomes the fresh photo of the portrait folder, and the channel reports it as a
-    /// phone does ("HeadImageCallBack" with an empty text), so the upload follows.
+    /// The desktop's file chooser picks the photo; its picture (any kind the video library reads) becomes the fresh
+    /// photo of the portrait folder, and the channel reports it as a phone does ("HeadImageCallBack" with an empty
+    /// text), so the upload follows. A desktop without any chooser takes the album's newest picture instead.
     /// </summary>
     private void PickFromAlbum()
     {
-        if (DesktopAlbum.PickNewest(albumFolder ?? DesktopAlbum.PicturesFolder(), out var why) is not { } picture)
+        var album = albumFolder ?? DesktopAlbum.PicturesFolder();
+        DesktopFileChooser.Open("选择头像图片", "图片", PicturePatterns, (outcome, path) =>
         {
-            Log.Warning("Desktop channel: PickFromAlbum: " + why);
+            switch (outcome)
+            {
+                case DesktopFileChooser.Outcome.Chosen:
+                    Keep("PickFromAlbum", () => StillPicture.FromFile(path!, PhotoSide, out var why) is { } png ? (png, why) : (null, "the chosen file is not a picture the game can show: " + why));
+                    break;
+                case DesktopFileChooser.Outcome.Cancelled:
+                    Log.Info("Desktop channel: PickFromAlbum: nothing was chosen");
+                    Refuse(PickCancelled, "nothing was chosen");
+                    break;
+                default:
+                    if (DesktopAlbum.PickNewest(album, out var why) is { } picture)
+                    {
+                        Keep("PickFromAlbum", () => (picture, string.Empty));
+                    }
+                    else
+                    {
+                        Log.Warning("Desktop channel: PickFromAlbum: " + why);
+                        Refuse(NothingPicked, why);
+                    }
+
+                    break;
+            }
+        });
+    }
+
+    /// <summary>A picture from the camera becomes the fresh photo, as a picked one does; no camera is refused.</summary>
+    private void TakePhoto()
+    {
+        var generated = generatedCamera;
+        var device = cameraDevice ?? Enumerable.Range(0, 10).Select(static i => "/dev/video" + i.ToString(CultureInfo.InvariantCulture)).FirstOrDefault(File.Exists);
+        if (generated is null && (device is null || !File.Exists(device)))
+        {
+            Log.Warning("Desktop channel: TakePhoto: there is no camera");
+            Refuse(NothingPicked, "there is no camera");
+            return;
+        }
+
+        Keep("TakePhoto", () =>
+        {
+            var png = generated is null ? StillPicture.FromCamera(device!, PhotoSide, out var why) : StillPicture.FromGeneratedCamera(generated, PhotoSide, out why);
+            return (png, png is null ? "the camera gave no picture: " + why : why);
+        });
+    }
+
+    /// <summary>
+    /// Makes the picture off the main thread (decoding a large photo or waiting for a camera takes a while), then writes
+    /// it as the fresh photo and reports it, or refuses with the reason.
+    /// </summary>
+    private static void Keep(string what, Func<(byte[]? Png, string Why)> make)
+    {
+        var target = CustomHeadManager.FreshPhotoPath;
+        _ = Task.Run(() =>
+        {
+            (byte[]? Png, string Why) made;
+            try
+            {
+                made = make();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                made = (null, e.Message);
+            }
+
+            MainThread.Post(() => Write(what, target, made.Png, made.Why));
+        });
+    }
+
+    private static void Write(string what, string target, byte[]? png, string why)
+    {
+        if (png is null)
+        {
+            Log.Warning("Desktop channel: " + what + ": " + why);
             Refuse(NothingPicked, why);
             return;
         }
 
         try
         {
-            Directory.CreateDirectory(CustomHeadManager.HeadFolder);
-            AtomicFile.Write(CustomHeadManager.FreshPhotoPath, picture);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            AtomicFile.Write(target, png);
         }
         catch (Exception e) when (AtomicFile.IsIoFailure(e))
         {
-            Log.Error("Desktop channel: PickFromAlbum: the photo could not be written: " + e.Message);
+            Log.Error("Desktop channel: " + what + ": the photo could not be written: " + e.Message);
             Refuse(PhotoNotKept, "the photo could not be written");
             return;
         }

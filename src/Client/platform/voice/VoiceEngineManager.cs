@@ -6,7 +6,7 @@ using Tovrin.Engine;
 /// speaker, and recorded messages (record, upload, download, play, speech to text). The engine is polled once a
 /// frame, so its completions arrive on the main thread. Without an engine every operation that answers a code
 /// answers <see cref="NoEngine"/> and does nothing else, except that closing the microphone or speaker still clears
-/// its flag. The desktop has no voice engine; <see cref="EngineFactory"/> supplies one where there is.
+/// its flag. <see cref="EngineFactory"/> supplies the engine; the desktop's needs a sound server.
 /// </summary>
 public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
 {
@@ -35,7 +35,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
     private const string ScriptTable = "CallMethodFromHost";
 
     private static readonly Owned<VoiceEngineManager?> s_instance = PlatformStatics.Own<VoiceEngineManager?>(null);
-    private static readonly Owned<Func<IVoiceEngine?>> s_engineFactory = PlatformStatics.Own<Func<IVoiceEngine?>>(static () => null);
+    private static readonly Owned<Func<IVoiceEngine?>> s_engineFactory = PlatformStatics.Own<Func<IVoiceEngine?>>(DefaultEngine);
 
     private Action<int, string>? m_ErrorListener;
     private IVoiceEngine? m_Engine;
@@ -76,8 +76,8 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
         }
     }
 
-    /// <summary>Makes the voice engine at start; null (the desktop's) means there is none.</summary>
-    public static Func<IVoiceEngine?> EngineFactory { get => s_engineFactory.Value; set => s_engineFactory.Value = value ?? (static () => null); }
+    /// <summary>Makes the voice engine at start: the desktop's over its sound server; null means there is none.</summary>
+    public static Func<IVoiceEngine?> EngineFactory { get => s_engineFactory.Value; set => s_engineFactory.Value = value ?? DefaultEngine; }
 
     public bool initialised => m_Inited;
 
@@ -243,7 +243,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
 
         if (m_Mode == ModeSpeechToText)
         {
-            AudioListener.Pause = true;
+            PauseGameSound(true);
             ScriptCalls.CallMethod(ScriptTable, "BeginRecording");
             return BeginRecording(e);
         }
@@ -270,7 +270,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
             return NoEngine;
         }
 
-        AudioListener.Pause = false;
+        PauseGameSound(false);
         var code = e.StopRecording();
         m_AudioSwitchListener?.Invoke(true);
         if (code != 0)
@@ -417,7 +417,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
         }
         else if (m_Mode == ModeSpeechToText)
         {
-            AudioListener.Pause = true;
+            PauseGameSound(true);
             ScriptCalls.CallMethod(ScriptTable, "BeginRecording");
             var result = BeginRecording(e);
             if (result != 0)
@@ -472,7 +472,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
     void IVoiceEngineEvents.OnPlayRecordedFile(int code, string path)
     {
         m_AudioSwitchListener?.Invoke(true);
-        AudioListener.Pause = false;
+        PauseGameSound(false);
         m_RecordStateListener?.Invoke((int)RecordState.PlayRecordEnd, m_PlayFileId, string.Empty);
         ScriptCalls.CallMethod(ScriptTable, "OnPlayRecordFilComplete", m_PlayFileId);
         if (code == PlaybackFinished)
@@ -640,7 +640,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
             }
 
             m_AudioSwitchListener?.Invoke(false);
-            AudioListener.Pause = true;
+            PauseGameSound(true);
         }
         else
         {
@@ -657,7 +657,7 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
             }
 
             m_AudioSwitchListener?.Invoke(false);
-            AudioListener.Pause = true;
+            PauseGameSound(true);
             FullVolume(e);
         }
 
@@ -699,6 +699,21 @@ public sealed class VoiceEngineManager : Component, IVoiceEngineEvents
             PlayerPrefsManager.SaveLocalDatabase(RoomPreferenceKey, room);
         }
     }
+
+    // Through the sound manager, so the engine's global pause stays with its listener keys.
+    private static void PauseGameSound(bool pause)
+    {
+        if (pause)
+        {
+            SoundManager.instance.PauseAllSound();
+        }
+        else
+        {
+            SoundManager.instance.ContinuPlayAllSound();
+        }
+    }
+
+    private static IVoiceEngine? DefaultEngine() => DesktopVoiceEngine.TryCreate();
 
     private static string UnixSeconds() => ((long)(SystemClock.UtcNow - DateTime.UnixEpoch).TotalSeconds).ToString(CultureInfo.InvariantCulture);
 }

@@ -7,6 +7,9 @@ using Tovrin.Engine;
 /// </summary>
 public class VoiceManager : Singleton<VoiceManager>
 {
+    /// <summary>The key voice holds the game's audio pause by, beside other holders.</summary>
+    public const string AudioKey = "voicemgr_record";
+
     private bool m_Inited;
 
     /// <summary>Who else hears the record states (nothing sets it in the game itself).</summary>
@@ -26,7 +29,7 @@ public class VoiceManager : Singleton<VoiceManager>
             voice.SetVoiceErrMsgEvent(static (code, id) => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnVoiceErrMsg:{0}/{1},", code, id)));
             voice.SetRecordStateEvent((state, id, text) => onRecordState?.Invoke(state, id, text));
             voice.SetRealTimeStateEvent(OnRealTimeState);
-            voice.SetSwitchAudio(static on => AudioListener.Volume = on ? 1f : 0f);
+            voice.SetSwitchAudio(static on => SoundManager.instance.ChangeAudioListener(AudioKey, on));
             voice.SetJoinRoomEvent(static () => { });
             voice.SetQuitRoomEvent(static () => { });
             voice.InitVoiceCfg();

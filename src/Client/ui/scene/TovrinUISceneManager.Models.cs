@@ -435,17 +435,20 @@ public partial class TovrinUISceneManager
             return true;
         }
 
-        if (Sheet<CfgWingSheet>(m_CurEntityId) is not { client_info: { } info } row)
+        var row = Sheet<CfgWingSheet>(m_CurEntityId);
+        if (row?.client_info is not { } info)
         {
             return false;
         }
 
-        if (WingModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story, SceneLayer) is not { } model)
+        List<string>? missing = [];
+        if (WingModule.CreateInstance(ref row, EActorPriorityType.EActorPriority_Story, EMiniCheckResType.EMiniCheckRes_NoReplace, ref missing, bg.effects,
+            SceneLayer, EFxType.EFx_UI, "stand") is not { } model)
         {
             return false;
         }
 
-        Place(bg, model, [], (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
+        Place(bg, model, missing, (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
         model.PlayAnimation("stand", 0f, 1f, false, 0f);
         model.AddLoadedCallback(_ => model.PlayAlphaEffect(1f));
         return true;
@@ -499,8 +502,9 @@ public partial class TovrinUISceneManager
             return m_CurEntityId != 0;
         }
 
-        if (Sheet<CfgFabaoSheet>(m_CurEntityId) is not { client_info: { } info } row
-            || MagicWeaponModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story) is not { } model)
+        var row = Sheet<CfgFabaoSheet>(m_CurEntityId);
+        if (row?.client_info is not { } info
+            || MagicWeaponModule.CreateInstance(ref row, EActorPriorityType.EActorPriority_Story, false, EMiniCheckResType.EMiniCheckRes_NoReplace, out var missing) is not { } model)
         {
             return false;
         }
@@ -515,7 +519,7 @@ public partial class TovrinUISceneManager
             MakeTurnable(model, Vector3.Zero, 0.7f, 0.1f);
         }
 
-        Place(bg, model, [], (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
+        Place(bg, model, missing, (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
         return true;
     }
 
@@ -556,7 +560,8 @@ public partial class TovrinUISceneManager
         }
 
         if (Sheet<CfgPetSheet>(m_CurEntityId) is not { pet_client: { } info } row
-            || PetEntity.CreateInstance(row, EActorPriorityType.EActorPriority_Story, SceneLayer) is not { } model)
+            || PetEntity.CreateInstance(row, true, false, EMiniCheckResType.EMiniCheckRes_NoReplace, out var missing, EActorPriorityType.EActorPriority_Story, "stand",
+                Layers.NameToLayer("Avatar"), EFxType.EFx_UI) is not { } model)
         {
             return false;
         }
@@ -566,7 +571,7 @@ public partial class TovrinUISceneManager
             AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(m_CurAttachFxId, model, EFxType.EFx_UI, 0f, SceneLayer, false);
         }
 
-        Place(bg, model, [], (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
+        Place(bg, model, missing, (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
         model.InitSimpleAniFsm(info.ui_simplefsm_id);
         var control = info.control_info;
         MakeTurnable(model, control != null ? Vector(control.center) : s_DefaultBoundCenter, control?.radius ?? DefaultBoundRadius, control?.height ?? DefaultBoundHeight);
@@ -581,8 +586,9 @@ public partial class TovrinUISceneManager
             return m_CurEntityId != 0;
         }
 
-        if (Sheet<CfgMountSheet>(m_CurEntityId) is not { client_info: { control_info: { } control } info } row
-            || MountModule.CreateInstance(row, EActorPriorityType.EActorPriority_Story) is not { } model)
+        var row = Sheet<CfgMountSheet>(m_CurEntityId);
+        if (row?.client_info is not { control_info: { } control } info
+            || MountModule.CreateInstance(ref row, true, EMiniCheckResType.EMiniCheckRes_NoReplace, out var missing, EActorPriorityType.EActorPriority_Story, "stand") is not { } model)
         {
             return false;
         }
@@ -592,7 +598,7 @@ public partial class TovrinUISceneManager
             AttachedFxManager.GetInstance().AddFxByAnimationID4ActorByID(m_CurAttachFxId, model, EFxType.EFx_UI, 0f, SceneLayer, false);
         }
 
-        Place(bg, model, [], (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
+        Place(bg, model, missing, (m_CurEntityEnum, info.ui_scene_id, 0), mirror: false);
         model.InitSimpleAniFsm(info.ui_simplefsm_id);
         MakeTurnable(model, Vector(control.center), control.radius, control.height);
         return true;
@@ -723,13 +729,14 @@ public partial class TovrinUISceneManager
         return true;
     }
 
-    private bool CreatePlayerShowEntityAndAttach(SceneObject scene) => CreatePlayerLook(scene) is not null;
+    private bool CreatePlayerShowEntityAndAttach(SceneObject scene) => CreatePlayerLook(scene, out _) is not null;
 
-    // The player builder's body: the model when it was built and placed.
-    private CharacterInstance? CreatePlayerLook(SceneObject scene)
+    // The player builder's body: the model when it was built and placed, with the resources it still lacks.
+    private CharacterInstance? CreatePlayerLook(SceneObject scene, out List<string> missing)
     {
+        missing = [];
         if (scene.GetComponent<UISceneBase>() is not { } bg
-            || CreatePlayerInstance(m_OffWeaponId, m_OffStyle, FashionList(m_DressId, m_WeaponType)?.show_data, out var missing) is not { } model)
+            || CreatePlayerInstance(m_OffWeaponId, m_OffStyle, FashionList(m_DressId, m_WeaponType)?.show_data, out missing) is not { } model)
         {
             return null;
         }
@@ -768,19 +775,26 @@ public partial class TovrinUISceneManager
 
     private bool CreatePlayerEntityAndAttachWithWing(SceneObject scene)
     {
-        if (CreatePlayerLook(scene) is not { } model)
+        if (CreatePlayerLook(scene, out var missing) is not { } model)
         {
             return false;
         }
 
-        if (scene.GetComponent<UISceneBg>() is { } bg && Sheet<CfgWingSheet>(m_CurEntityId) is { client_info: { } info } row
-            && WingModule.CreateInstance(row, EActorPriorityType.EActorPriority_UserOwn, SceneLayer) is { } wing)
+        var row = Sheet<CfgWingSheet>(m_CurEntityId);
+        List<string>? wingMissing = missing;
+        if (scene.GetComponent<UISceneBg>() is { } bg && row?.client_info is { } info
+            && WingModule.CreateInstance(ref row, EActorPriorityType.EActorPriority_UserOwn, EMiniCheckResType.EMiniCheckRes_NoReplace, ref wingMissing, bg.effects,
+                SceneLayer, EFxType.EFx_UI, "stand") is { } wing)
         {
             wing.AddLoadedCallback(LoadedCallBack);
             ObjectCommonUtils.SetObjLayer(wing.Owner, SceneLayer, true);
+            WingInstanceManager.GetInstance().InitAnim(wing, row);
             TypeParser.ParseVector3(info.stick_offset, out var offset);
             model.AttachActorInstance(wing, info.wing_stickbone ?? "", offset, info.wing_anchors ?? "", false, true);
             bg.SetWingInStance(wing);
+
+            // The wing's missing resources join the player's: the one wait shows both once the download lands.
+            bg.CheckNeedMiniResUpdate(wingMissing);
         }
 
         return true;

@@ -333,6 +333,10 @@ public class UISceneBg : UISceneBase
         if (isSuccess && entityObj != null)
         {
             entityObj.ChangeShowState(false);
+            if (wingInstance.IsAlive() && wingInstance.isFake)
+            {
+                wingInstance.ChangeShowState(false);
+            }
         }
     }
 

@@ -55,6 +55,8 @@ public class UIWardrobeSceneBg : Component
 
     public SceneObject? sceneLight => m_SceneLight;
 
+    public long miniResRegisterID => m_uMiniResRegisterID;
+
     public bool isRealScene => m_IsRealScene;
 
     public Camera? uiCamera => m_UICamera;
@@ -95,6 +97,13 @@ public class UIWardrobeSceneBg : Component
         }
 
         m_SceneLight = SceneObject.Instantiate(found.Owner, found.Position, found.Rotation, m_SceneRoot);
+
+        // The level's light leaves the backdrop's layer out; the copy must light the player's copy on it.
+        if (m_SceneLight.GetComponent<Light>() is { } light)
+        {
+            light.CullingMask |= Layers.Mask("UIScene");
+        }
+
         SetActive(m_DefaultSceneLight?.Transform, false);
     }
 
@@ -177,13 +186,14 @@ public class UIWardrobeSceneBg : Component
         }
 
         var layer = Layers.NameToLayer("UIScene");
-        if (PetEntity.CreateInstance(row, EActorPriorityType.EActorPriority_Player, layer) is not { } pet)
+        if (PetEntity.CreateInstance(row, true, false, EMiniCheckResType.EMiniCheckRes_NoReplace, out var missing, EActorPriorityType.EActorPriority_Player, "stand",
+            layer, EFxType.EFx_UI) is not { } pet)
         {
             return;
         }
 
         m_PetInstance = pet;
-        UISceneBase.WaitForMissing(ref m_uMiniResRegisterID, null, OnMiniResUpdateComplete, []);
+        UISceneBase.WaitForMissing(ref m_uMiniResRegisterID, missing, OnMiniResUpdateComplete, []);
         ObjectCommonUtils.SetObjLayer(pet.Owner, layer, true);
         pet.SetScale(info.scale);
         if (m_IsRealScene)

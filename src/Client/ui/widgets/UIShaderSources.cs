@@ -26,25 +26,47 @@ public static class UIShaderSources
         }
         """;
 
+    // The glyph's own rectangle in the font texture comes in the second and third channels; every sample stays in it
+    // (half a texel in, so the filter never reaches the next cell), so a wide outline shows no neighbouring glyph.
     public const string OutlineEx = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec2 fragTexCoord1;
+        in vec2 fragTexCoord2;
         uniform sampler2D texture0;
         uniform vec4 _OutlineColor;
         uniform float _OutlineWidth;
         uniform vec4 _MainTex_TexelSize;
         out vec4 finalColor;
+        vec2 lo;
+        vec2 hi;
+        float coverage(vec2 p)
+        {
+            if (p.x < lo.x || p.y < lo.y || p.x > hi.x || p.y > hi.y) return 0.0;
+            vec2 halfTexel = 0.5 * _MainTex_TexelSize.xy;
+            vec2 mid = 0.5 * (lo + hi);
+            return texture(texture0, clamp(p, min(lo + halfTexel, mid), max(hi - halfTexel, mid))).a;
+        }
         void main()
         {
-            float glyph = texture(texture0, fragTexCoord).a;
+            lo = min(fragTexCoord1, fragTexCoord2);
+            hi = max(fragTexCoord1, fragTexCoord2);
+            if (hi.x <= lo.x && hi.y <= lo.y)
+            {
+                // No rectangle came with the vertex: the whole texture is the glyph's.
+                lo = vec2(0.0);
+                hi = vec2(1.0);
+            }
+            float glyph = coverage(fragTexCoord);
             float ring = 0.0;
             for (int k = 0; k < 16; k++)
             {
                 float a = 6.2831853 * float(k) / 16.0;
-                vec2 d = vec2(cos(a), sin(a)) * _MainTex_TexelSize.xy;
-                ring = max(ring, texture(texture0, fragTexCoord + d * _OutlineWidth).a);
-                ring = max(ring, texture(texture0, fragTexCoord + d * _OutlineWidth * 0.5).a);
+                vec2 d = vec2(cos(a), sin(a)) * _MainTex_TexelSize.xy * _OutlineWidth;
+                ring = max(ring, coverage(fragTexCoord + d));
+                ring = max(ring, coverage(fragTexCoord + d * 0.66));
+                ring = max(ring, coverage(fragTexCoord + d * 0.33));
             }
             vec3 rgb = mix(_OutlineColor.rgb, fragColor.rgb, glyph);
             float alpha = max(glyph, ring * _OutlineColor.a) * fragColor.a;

@@ -186,8 +186,9 @@ public partial class CameraControl : Component
 
     /// <summary>
     /// The rig as the game builds it when its start-up scene brings none: a persistent "CameraRig" carrying this
-    /// controller, its "Main Camera" child with the shake and the occluder volume. Obstacle casts hit the terrain
-    /// only, so buildings between the camera and the player fade rather than pulling the camera in.
+    /// controller, its "Main Camera" child with the shake, the occluder volume and the gyro tilt. Obstacle casts hit
+    /// the terrain, buildings and scenery objects (trees), so the camera stands in front of a wall behind the player
+    /// instead of inside it; what stands between the camera and the player still fades.
     /// </summary>
     public static CameraControl CreateRig()
     {
@@ -203,9 +204,11 @@ public partial class CameraControl : Component
         cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<CameraShake>();
         cameraObject.AddComponent<CameraCollider>();
+        var gyro = cameraObject.AddComponent<Gyro>();
         var control = rig.AddComponent<CameraControl>();
+        control.m_Gyro = gyro;
         control.isCollider = true;
-        control.cullingLayer = LayerUtils.TerrainLayer >= 0 ? 1 << LayerUtils.TerrainLayer : 1;
+        control.cullingLayer = LayerUtils.ToMask(LayerUtils.TerrainLayer, LayerUtils.BuildingLayer, LayerUtils.ObjectLayer) is var mask and not 0 ? mask : 1;
         return control;
     }
 

@@ -73,6 +73,20 @@ internal static class Screenshot
         }
     }
 
+    /// <summary>RGBA pixels (rows from the top) as PNG bytes; needs no window. Null when they could not be encoded.</summary>
+    public static unsafe byte[]? EncodeRgba(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+        {
+            return null;
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            return Encode(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     private static unsafe byte[]? Encode(Image image)
     {
         var size = 0;

@@ -10,6 +10,7 @@ public sealed class Light : Component
 {
     private Color m_color = Color.White;
     private float m_intensity = 1f;
+    private int m_cullingMask = ~0;
 
     public LightType Type => LightType.Directional;
 
@@ -24,6 +25,16 @@ public sealed class Light : Component
         get => m_intensity;
         set => m_intensity = float.IsFinite(value) ? Math.Max(0f, value) : m_intensity;
     }
+
+    /// <summary>The layers this light lights: a camera whose layers it shares none with draws unlit by it.</summary>
+    public int CullingMask
+    {
+        get => m_cullingMask;
+        set => m_cullingMask = value;
+    }
+
+    /// <summary>The light that lights what a camera of <paramref name="cameraMask"/> draws, or none.</summary>
+    internal static Light? ActiveFor(int cameraMask) => Active is { } light && (light.m_cullingMask & cameraMask) != 0 ? light : null;
 
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, Transform.Rotation));

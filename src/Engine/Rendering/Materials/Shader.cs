@@ -9,7 +9,8 @@ namespace Tovrin.Engine;
 /// <c>FRAGMENT</c> defined; without one it is a fragment stage over the engine's standard vertex stage.
 /// <c>#pragma queue</c> (a number, or Background, Geometry, AlphaTest, Transparent, Overlay), <c>#pragma blend</c>
 /// (off, alpha, additive), <c>#pragma zwrite</c> (on, off) and <c>#pragma cull</c> (back, front, off) set the
-/// render state; every material keyword becomes a <c>#define</c> of its variant. Registering a source under a
+/// render state; <c>#pragma lod</c> (a number, 0 when absent) is the shader's cost, and above the quality settings'
+/// maximum (<see cref="QualitySettings.GlobalMaximumLOD"/>) it draws as its <c>#pragma fallback</c> shader, or not at all; every material keyword becomes a <c>#define</c> of its variant. Registering a source under a
 /// name that exists updates that shader in place, so every material using it follows. A float or vec4 uniform
 /// declared with a value (<c>uniform float _Alpha = 1.0;</c>) starts at it and goes back to it when a material
 /// leaves it unset; others are zero (white for <c>_Color</c>).
@@ -56,6 +57,12 @@ public sealed class Shader
     public bool ZWrite { get; private set; } = true;
 
     public CullMode Cull { get; private set; }
+
+    /// <summary>The shader's level of detail: how costly it is, against <see cref="QualitySettings.GlobalMaximumLOD"/>.</summary>
+    public int MaximumLOD { get; private set; }
+
+    /// <summary>The shader drawn in its place when its level of detail is above the maximum; none draws nothing.</summary>
+    public string? Fallback { get; private set; }
 
     /// <summary>The source without its pragmas.</summary>
     public string Source { get; private set; } = string.Empty;
@@ -108,6 +115,8 @@ public sealed class Shader
         shader.Blend = parsed.Blend;
         shader.ZWrite = parsed.ZWrite;
         shader.Cull = parsed.Cull;
+        shader.MaximumLOD = parsed.Lod;
+        shader.Fallback = parsed.Fallback;
         shader.Source = parsed.Body;
         shader.HasVertexStage = parsed.HasVertex;
         shader.Defaults = parsed.Defaults;
@@ -123,6 +132,32 @@ public sealed class Shader
     }
 
     public static int PropertyToID(string name) => ShaderPropertyIds.Get(name);
+
+    /// <summary>
+    /// The shader that draws for this one under the quality settings: itself within the maximum level of detail,
+    /// else the first of its fallbacks within it; none when no fallback is (a loop of fallbacks ends there too).
+    /// </summary>
+    public Shader? InForce()
+    {
+        var maximum = QualitySettings.GlobalMaximumLOD;
+        var shader = this;
+        for (int hops = 0; hops < 8; hops++)
+        {
+            if (shader.MaximumLOD <= maximum)
+            {
+                return shader;
+            }
+
+            if (shader.Fallback is not { } fallback || Find(fallback) is not { } next)
+            {
+                return null;
+            }
+
+            shader = next;
+        }
+
+        return null;
+    }
 
     public static void SetGlobalFloat(string name, float value) => s_globals.Value.SetFloat(PropertyToID(name), value);
 
@@ -297,6 +332,13 @@ public sealed class Shader
                         _ => throw Bad(name, trimmed),
                     };
                     break;
+                case "lod":
+                    result.Lod = int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var lod)
+                        ? lod : throw Bad(name, trimmed);
+                    break;
+                case "fallback":
+                    result.Fallback = parts.Length > 1 ? string.Join(' ', parts[1..]) : throw Bad(name, trimmed);
+                    break;
                 case "cull":
                     result.Cull = value switch
                     {
@@ -372,6 +414,8 @@ public sealed class Shader
         public bool ZWrite;
         public CullMode Cull;
         public bool HasVertex;
+        public int Lod;
+        public string? Fallback;
         public string Body;
         public Dictionary<int, Vector4> Defaults;
     }

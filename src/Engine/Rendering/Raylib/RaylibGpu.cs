@@ -137,7 +137,7 @@ internal sealed class RaylibGpu : IDisposable
     private readonly Dictionary<Texture, GpuTexture> m_textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Shader Shader, string Keywords), GpuProgram> m_programs = [];
     private readonly List<string> m_variantKeywords = [];
-    private readonly Dictionary<Material, (GpuProgram Program, int KeywordVersion, int ShaderVersion)> m_materialPrograms = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, (GpuProgram Program, int KeywordVersion, int ShaderVersion, Shader Shader)> m_materialPrograms = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> m_evictMeshes = [];
     private readonly List<Texture> m_evictTextures = [];
     private readonly List<Material> m_evictMaterials = [];
@@ -325,14 +325,15 @@ internal sealed class RaylibGpu : IDisposable
     /// <summary>The program for a material's shader and keywords, compiled on first use; null when it does not compile.</summary>
     public GpuProgram? Program(Material material)
     {
-        var shader = material.Shader;
+        // The quality settings may put a cheaper shader in the material's one's place.
+        var shader = material.Shader?.InForce();
         if (shader is null)
         {
             return null;
         }
 
         if (m_materialPrograms.TryGetValue(material, out var cached) && cached.KeywordVersion == material.KeywordVersion
-            && cached.ShaderVersion == shader.Version && cached.Program.Version == shader.Version)
+            && ReferenceEquals(cached.Shader, shader) && cached.ShaderVersion == shader.Version && cached.Program.Version == shader.Version)
         {
             cached.Program.LastUsedFrame = m_frame;
             return cached.Program.Failed ? null : cached.Program;
@@ -350,7 +351,7 @@ internal sealed class RaylibGpu : IDisposable
             m_programs[(shader, keywords)] = program;
         }
 
-        m_materialPrograms[material] = (program, material.KeywordVersion, shader.Version);
+        m_materialPrograms[material] = (program, material.KeywordVersion, shader.Version, shader);
         program.LastUsedFrame = m_frame;
         return program.Failed ? null : program;
     }

@@ -231,7 +231,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Rlgl.DisableDepthTest();
         Rlgl.EnableShader(program.Shader.Id);
         m_stateKnown = false;
-        ApplyState(material.Shader!);
+        ApplyState(material.Shader!.InForce() ?? material.Shader!);
         Rlgl.EnableShader(program.Shader.Id);
         ApplyMaterial(program, material);
         // The quad already lies in clip space, its texture's bottom-left at the viewport's bottom-left.
@@ -332,13 +332,13 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (program.PassStamp != m_pass)
             {
                 program.PassStamp = m_pass;
-                ApplyCameraUniforms(program, view, viewProjection, Pipeline.CameraPosition);
+                ApplyCameraUniforms(program, view, viewProjection, Pipeline.CameraPosition, camera.CullingMask);
             }
 
             if (stateDue)
             {
                 stateDue = false;
-                if (ApplyState(material.Shader!))
+                if (ApplyState(material.Shader!.InForce() ?? material.Shader!))
                 {
                     // raylib flushes its batch on a blend change, which unbinds the program.
                     Rlgl.EnableShader(program.Shader.Id);
@@ -563,7 +563,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             0f, 0f, -2f * f * n / (f - n), 0f);
     }
 
-    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye)
+    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye, int cameraMask)
     {
         if (program.View >= 0)
         {
@@ -577,7 +577,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
         SetVec3(program.ViewPosition, eye);
 
-        var light = Light.Active;
+        var light = Light.ActiveFor(cameraMask);
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light is null ? Vector4.Zero : Linear(light.Color) * light.Intensity;
         SetVec3(program.LightDirection, direction);

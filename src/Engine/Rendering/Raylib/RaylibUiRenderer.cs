@@ -214,11 +214,14 @@ internal sealed class RaylibUiRenderer : IDisposable
             }
         }
 
-        bool shaded = !masked && m_shaders.Begin(batch);
-        Triangles(batch, textureId, height, flipV: target is not null);
-        if (shaded)
+        if (!masked && m_shaders.TryGet(batch, out var material, out var program))
         {
-            RaylibUiShaders.End();
+            int count = Corners(batch, height, target is not null);
+            m_shaders.Draw(program, material, batch, textureId, count);
+        }
+        else
+        {
+            Triangles(batch, textureId, height, flipV: target is not null);
         }
 
         if (masked)
@@ -295,13 +298,34 @@ internal sealed class RaylibUiRenderer : IDisposable
         m_targetHeight = height;
     }
 
+    /// <summary>Stages the batch's triangles for its UI shader, converted as <see cref="Triangles"/> converts them; the corner count.</summary>
+    private int Corners(UI.UiBatch batch, int height, bool flipV)
+    {
+        var place = new Placement(batch, height);
+        var vertices = batch.Vertices;
+        var indices = batch.Indices;
+        int n = 0;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            if (!place.Visible(vertices, indices, i))
+            {
+                continue;
+            }
+
+            for (int k = 0; k < 3; k++)
+            {
+                ref readonly var v = ref vertices[indices[i + k]];
+                m_shaders.Put(n++, place.Screen(v.Position), v, flipV);
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Sends the batch's triangles, converted to screen pixels from the top-left corner.</summary>
     private static void Triangles(UI.UiBatch batch, uint textureId, int height, bool flipV = false)
     {
-        var canvas = batch.Canvas;
-        UI.IUiCamera? camera = canvas.IsOverlay ? null : canvas.WorldCamera;
-        var viewProjection = camera?.ViewProjection ?? Matrix4x4.Identity;
-        var viewport = camera?.PixelRect ?? default;
+        var place = new Placement(batch, height);
         var vertices = batch.Vertices;
         var indices = batch.Indices;
         // Each triangle goes as a quad with its last corner repeated: rlgl keeps a texture only in quad mode.
@@ -314,7 +338,7 @@ internal sealed class RaylibUiRenderer : IDisposable
             Rlgl.Begin((int)DrawMode.Quads);
             for (int i = start; i + 2 < end; i += 3)
             {
-                if (camera is not null && !Visible(vertices, indices, i, viewProjection))
+                if (!place.Visible(vertices, indices, i))
                 {
                     continue;
                 }
@@ -322,10 +346,10 @@ internal sealed class RaylibUiRenderer : IDisposable
                 for (int k = 0; k < 4; k++)
                 {
                     ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
-                    var p = camera is null ? new Vector2(v.Position.X, v.Position.Y) : Project(v.Position, viewProjection, viewport);
+                    var p = place.Screen(v.Position);
                     Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                     Rlgl.TexCoord2f(v.Uv.X, flipV ? v.Uv.Y : 1f - v.Uv.Y);
-                    Rlgl.Vertex2f(p.X, height - p.Y);
+                    Rlgl.Vertex2f(p.X, p.Y);
                 }
             }
 
@@ -334,24 +358,54 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
     }
 
-    private static bool Visible(ReadOnlySpan<UI.UiDrawVertex> vertices, ReadOnlySpan<int> indices, int i, Matrix4x4 viewProjection)
+    /// <summary>Where a batch's vertices land on the screen: overlay canvases as they are, others through their camera.</summary>
+    private readonly struct Placement
     {
-        for (int k = 0; k < 3; k++)
+        private readonly UI.IUiCamera? m_camera;
+        private readonly Matrix4x4 m_viewProjection;
+        private readonly Rect m_viewport;
+        private readonly int m_height;
+
+        public Placement(UI.UiBatch batch, int height)
         {
-            if (Vector4.Transform(new Vector4(vertices[indices[i + k]].Position, 1f), viewProjection).W <= 1e-6f)
-            {
-                return false;
-            }
+            var canvas = batch.Canvas;
+            m_camera = canvas.IsOverlay ? null : canvas.WorldCamera;
+            m_viewProjection = m_camera?.ViewProjection ?? Matrix4x4.Identity;
+            m_viewport = m_camera?.PixelRect ?? default;
+            m_height = height;
         }
 
-        return true;
-    }
+        /// <summary>False for a triangle with a corner behind its camera.</summary>
+        public bool Visible(ReadOnlySpan<UI.UiDrawVertex> vertices, ReadOnlySpan<int> indices, int i)
+        {
+            if (m_camera is null)
+            {
+                return true;
+            }
 
-    private static Vector2 Project(Vector3 world, Matrix4x4 viewProjection, Rect viewport)
-    {
-        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
-        float x = clip.X / clip.W, y = clip.Y / clip.W;
-        return new Vector2(viewport.X + ((x + 1f) * 0.5f * viewport.Width), viewport.Y + ((y + 1f) * 0.5f * viewport.Height));
+            for (int k = 0; k < 3; k++)
+            {
+                if (Vector4.Transform(new Vector4(vertices[indices[i + k]].Position, 1f), m_viewProjection).W <= 1e-6f)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>The point in screen pixels from the top-left corner.</summary>
+        public Vector2 Screen(Vector3 world)
+        {
+            if (m_camera is null)
+            {
+                return new Vector2(world.X, m_height - world.Y);
+            }
+
+            var clip = Vector4.Transform(new Vector4(world, 1f), m_viewProjection);
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            return new Vector2(m_viewport.X + ((x + 1f) * 0.5f * m_viewport.Width), m_height - (m_viewport.Y + ((y + 1f) * 0.5f * m_viewport.Height)));
+        }
     }
 
     /// <summary>Scissors to the batch's clip rectangle (screen bounds of its corners); false when it clips nothing away.</summary>

@@ -1,76 +1,277 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Tovrin.Engine;
 
-/// <summary>The UI batches whose material names a registered UI shader (<see cref="UI.UiShaders"/>) draw with it.</summary>
+/// <summary>
+/// The UI batches whose material names a registered UI shader (<see cref="UI.UiShaders"/>) draw with it, through a
+/// vertex array of their own: rlgl's immediate batch carries one texture coordinate set, and these shaders also read
+/// the second and third ones (the text outline's glyph rectangle), handed to the fragment stage as
+/// <c>fragTexCoord1</c> and <c>fragTexCoord2</c>.
+/// </summary>
 internal sealed class RaylibUiShaders : IDisposable
 {
-    private readonly Dictionary<string, (Raylib_cs.Shader Shader, string Source)> m_programs = new(StringComparer.Ordinal);
-    private readonly HashSet<string> m_failed = new(StringComparer.Ordinal);
+    private const string VertexStage = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec2 vertexUv1;
+        in vec2 vertexUv2;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragTexCoord1;
+        out vec2 fragTexCoord2;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragTexCoord1 = vertexUv1;
+            fragTexCoord2 = vertexUv2;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
-    /// <summary>Starts the batch's shader with its material's values; false when it draws the built-in way.</summary>
-    public unsafe bool Begin(UI.UiBatch batch)
+    private static readonly int s_stride = Marshal.SizeOf<Vertex>();
+
+    private readonly Dictionary<string, Program> m_programs = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_failed = new(StringComparer.Ordinal);
+    private Vertex[] m_staging = [];
+    private uint m_vao;
+    private uint m_vbo;
+    private int m_vboCapacity;
+    private uint m_enabledAttributes;
+
+    /// <summary>Whether the batch draws with a UI shader of its material (compiled on first use).</summary>
+    public bool TryGet(UI.UiBatch batch, out UI.UiMaterial material, out Program program)
     {
-        if (batch.Material is not { } material || !UI.UiShaders.TryGet(material.ShaderName, out var source) || m_failed.Contains(material.ShaderName))
+        material = null!;
+        program = null!;
+        if (batch.Material is not { } m || !UI.UiShaders.TryGet(m.ShaderName, out var source) || m_failed.Contains(m.ShaderName))
         {
             return false;
         }
 
-        if (!m_programs.TryGetValue(material.ShaderName, out var program) || !ReferenceEquals(program.Source, source))
+        material = m;
+        if (m_programs.TryGetValue(m.ShaderName, out var known) && ReferenceEquals(known.Source, source))
         {
-            if (program.Shader.Id != 0)
-            {
-                UnloadShader(program.Shader);
-            }
+            program = known;
+            return true;
+        }
 
-            var shader = LoadShaderFromMemory(null, source);
-            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            {
-                Log.Error($"The UI shader {material.ShaderName} does not compile; its batches draw plainly");
-                m_failed.Add(material.ShaderName);
-                m_programs.Remove(material.ShaderName);
-                return false;
-            }
+        if (known is not null)
+        {
+            UnloadShader(known.Shader);
+            m_programs.Remove(m.ShaderName);
+        }
 
-            program = (shader, source);
-            m_programs[material.ShaderName] = program;
+        var shader = LoadShaderFromMemory(VertexStage, source);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"The UI shader {m.ShaderName} does not compile; its batches draw plainly");
+            m_failed.Add(m.ShaderName);
+            return false;
+        }
+
+        program = new Program(shader, source);
+        m_programs[m.ShaderName] = program;
+        return true;
+    }
+
+    /// <summary>Adds one corner to the staging buffer (screen pixels from the top-left, v already flipped as GL wants).</summary>
+    public void Put(int index, Vector2 position, in UI.UiDrawVertex v, bool flipV)
+    {
+        if (index >= m_staging.Length)
+        {
+            Array.Resize(ref m_staging, Math.Max(256, Math.Max(index + 1, m_staging.Length * 2)));
+        }
+
+        m_staging[index] = new Vertex
+        {
+            Position = new Vector3(position, 0f),
+            Uv0 = Flip(v.Uv, flipV),
+            Color = v.Color,
+            Uv1 = Flip(v.Uv1, flipV),
+            Uv2 = Flip(v.Uv2, flipV),
+        };
+    }
+
+    /// <summary>Draws the first <paramref name="count"/> staged corners as triangles with the program and the material's values.</summary>
+    public unsafe void Draw(Program program, UI.UiMaterial material, UI.UiBatch batch, uint textureId, int count)
+    {
+        if (count <= 0)
+        {
+            return;
         }
 
         Rlgl.DrawRenderBatchActive();
-        BeginShaderMode(program.Shader);
+        EnsureBuffer(count);
+        fixed (Vertex* data = m_staging)
+        {
+            Rlgl.UpdateVertexBuffer(m_vbo, data, count * s_stride, 0);
+        }
+
+        var shader = program.Shader;
+        Rlgl.EnableShader(shader.Id);
         foreach (var (name, value) in material.Floats)
         {
-            float v = value;
-            SetShaderValue(program.Shader, GetShaderLocation(program.Shader, name), &v, ShaderUniformDataType.Float);
+            float f = value;
+            Rlgl.SetUniform(program.Location(name), &f, (int)ShaderUniformDataType.Float, 1);
         }
 
         foreach (var (name, value) in material.Vectors)
         {
-            var v = value;
-            SetShaderValue(program.Shader, GetShaderLocation(program.Shader, name), &v, ShaderUniformDataType.Vec4);
+            var vec = value;
+            Rlgl.SetUniform(program.Location(name), &vec, (int)ShaderUniformDataType.Vec4, 1);
         }
 
         float w = Math.Max(1, batch.Texture.Width), h = Math.Max(1, batch.Texture.Height);
         var texel = new Vector4(1f / w, 1f / h, w, h);
-        SetShaderValue(program.Shader, GetShaderLocation(program.Shader, "_MainTex_TexelSize"), &texel, ShaderUniformDataType.Vec4);
-        return true;
-    }
+        Rlgl.SetUniform(program.Location("_MainTex_TexelSize"), &texel, (int)ShaderUniformDataType.Vec4, 1);
+        // The same space as rlgl's own 2D drawing: its projection over its model-view (both column-major here).
+        Rlgl.SetUniformMatrix(program.Location("mvp"), Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+        int slot = 0;
+        Rlgl.SetUniform(program.Location("texture0"), &slot, (int)ShaderUniformDataType.Sampler2D, 1);
 
-    public static void End()
-    {
-        Rlgl.DrawRenderBatchActive();
-        EndShaderMode();
+        Rlgl.EnableVertexArray(m_vao);
+        Rlgl.EnableVertexBuffer(m_vbo);
+        uint used = 0;
+        used |= Point(program.Position, 3, Rlgl.FLOAT, false, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Position)));
+        used |= Point(program.Uv0, 2, Rlgl.FLOAT, false, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Uv0)));
+        used |= Point(program.Color, 4, Rlgl.UNSIGNED_BYTE, true, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Color)));
+        used |= Point(program.Uv1, 2, Rlgl.FLOAT, false, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Uv1)));
+        used |= Point(program.Uv2, 2, Rlgl.FLOAT, false, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Uv2)));
+        // Attributes another program of this array used and this one does not read.
+        for (int i = 0; i < 32; i++)
+        {
+            if ((m_enabledAttributes & ~used & (1u << i)) != 0)
+            {
+                Rlgl.DisableVertexAttribute((uint)i);
+            }
+        }
+
+        m_enabledAttributes = used;
+        Rlgl.DrawVertexArray(0, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     public void Dispose()
     {
-        foreach (var (shader, _) in m_programs.Values)
+        foreach (var program in m_programs.Values)
         {
-            UnloadShader(shader);
+            UnloadShader(program.Shader);
         }
 
         m_programs.Clear();
+        if (m_vbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(m_vbo);
+            m_vbo = 0;
+        }
+
+        if (m_vao != 0)
+        {
+            Rlgl.UnloadVertexArray(m_vao);
+            m_vao = 0;
+        }
+    }
+
+    private static Vector2 Flip(Vector2 uv, bool flipV) => flipV ? uv : new Vector2(uv.X, 1f - uv.Y);
+
+    private static uint Point(int location, int components, int type, bool normalized, int offset)
+    {
+        if (location < 0 || location >= 32)
+        {
+            return 0;
+        }
+
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, s_stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+        return 1u << location;
+    }
+
+    // One buffer for every shaded batch, grown to the largest and reused, so a steady frame makes none.
+    private unsafe void EnsureBuffer(int count)
+    {
+        if (m_vao == 0)
+        {
+            m_vao = Rlgl.LoadVertexArray();
+        }
+
+        if (count <= m_vboCapacity)
+        {
+            return;
+        }
+
+        Rlgl.EnableVertexArray(m_vao);
+        if (m_vbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(m_vbo);
+        }
+
+        m_vboCapacity = Math.Max(count, m_staging.Length);
+        m_vbo = Rlgl.LoadVertexBuffer(null, m_vboCapacity * s_stride, true);
+        m_enabledAttributes = 0;
+        Rlgl.DisableVertexArray();
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv0;
+        public Color32 Color;
+        public Vector2 Uv1;
+        public Vector2 Uv2;
+    }
+
+    /// <summary>A compiled UI shader with its attribute and uniform locations.</summary>
+    internal sealed class Program
+    {
+        private readonly Dictionary<string, int> m_uniforms = new(StringComparer.Ordinal);
+
+        public Program(Raylib_cs.Shader shader, string source)
+        {
+            Shader = shader;
+            Source = source;
+            Position = GetShaderLocationAttrib(shader, "vertexPosition");
+            Uv0 = GetShaderLocationAttrib(shader, "vertexTexCoord");
+            Color = GetShaderLocationAttrib(shader, "vertexColor");
+            Uv1 = GetShaderLocationAttrib(shader, "vertexUv1");
+            Uv2 = GetShaderLocationAttrib(shader, "vertexUv2");
+        }
+
+        public Raylib_cs.Shader Shader { get; }
+
+        public string Source { get; }
+
+        public int Position { get; }
+
+        public int Uv0 { get; }
+
+        public int Color { get; }
+
+        public int Uv1 { get; }
+
+        public int Uv2 { get; }
+
+        public int Location(string uniform)
+        {
+            if (!m_uniforms.TryGetValue(uniform, out var location))
+            {
+                location = GetShaderLocation(Shader, uniform);
+                m_uniforms[uniform] = location;
+            }
+
+            return location;
+        }
     }
 }

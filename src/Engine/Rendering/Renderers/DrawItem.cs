@@ -6,6 +6,9 @@ public struct DrawItem
     public Renderer Renderer;
     public Mesh Mesh;
     public Material Material;
+
+    /// <summary>The shader it draws with: the material's, or its fallback under the quality settings.</summary>
+    public Shader Shader;
     public int SubMesh;
 
     /// <summary>Distance from the camera to the renderer's box centre.</summary>

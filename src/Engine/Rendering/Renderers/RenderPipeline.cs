@@ -144,7 +144,7 @@ public sealed class RenderPipeline
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = replacement ?? r.MaterialFor(s);
-                if (material?.Shader is not { } shader)
+                if (material?.Shader?.InForce() is not { } shader)
                 {
                     continue;
                 }
@@ -182,7 +182,7 @@ public sealed class RenderPipeline
         }
 
         m_keys[m_count] = key;
-        m_items[m_count] = new DrawItem { Renderer = r, Mesh = mesh, Material = material, SubMesh = subMesh, Distance = distance };
+        m_items[m_count] = new DrawItem { Renderer = r, Mesh = mesh, Material = material, Shader = shader, SubMesh = subMesh, Distance = distance };
         m_count++;
     }
 

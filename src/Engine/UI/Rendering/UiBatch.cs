@@ -88,6 +88,10 @@ public sealed class UiBatch
         state.BatchVertices.Ensure(ref m_vertices, vertexCount);
         state.Indices.Ensure(ref m_indices, indexCount);
 
+        // Materials that read the extra channels (the text outline's glyph rectangle) get them only where the canvas asks.
+        var channels = Canvas.AdditionalShaderChannels | Canvas.RootCanvas.AdditionalShaderChannels;
+        bool uv1 = (channels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
+        bool uv2 = (channels & AdditionalCanvasShaderChannels.TexCoord2) != 0;
         int v = 0, ix = 0;
         foreach (var r in m_renderers)
         {
@@ -104,6 +108,8 @@ public sealed class UiBatch
                 d.Position = Vector3.Transform(s.Position, matrix);
                 d.Color = plain ? s.Color : UiColor.Multiply(s.Color, tint);
                 d.Uv = new Vector2(s.Uv0.X, s.Uv0.Y);
+                d.Uv1 = uv1 ? new Vector2(s.Uv1.X, s.Uv1.Y) : default;
+                d.Uv2 = uv2 ? new Vector2(s.Uv2.X, s.Uv2.Y) : default;
             }
 
             var indices = r.m_indices;

@@ -136,6 +136,31 @@ public sealed class WingAndMagicWeaponTests : MovementFixture
         Assert.True(Shown(wings));
     }
 
+    // The scene's temporary switches hide the looks of one kind of owner: the user switch the local player's wing,
+    // the player switch everybody else's. The matching switch makes a cycling wing behave as one without the cycle.
+    [Theory]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, false, true, true)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, true, false, true)]
+    public void A_scenes_look_switch_keeps_the_wing_of_its_owners_kind_for_flight(bool localPlayer, bool userSwitch, bool playerSwitch, bool shownOnGround)
+    {
+        Tables();
+        CharacterEntity owner = localPlayer ? User() : Owner();
+        SystemSettingManager.s_TmpDisableUserFacade = userSwitch;
+        SystemSettingManager.s_TmpDisablePlayerFacade = playerSwitch;
+        var wings = owner.wingModule!;
+        wings.ChangeWing(WingRow, false);
+        ActorFixture.FinishJobs();
+        Assert.Equal(shownOnGround, Shown(wings));
+
+        // Past a whole visible period and its fade: a hidden wing stays hidden, a shown one went away on its cycle.
+        Frames(45);
+        Assert.False(Shown(wings));
+        owner.SetFlyStatus(EFlyStateType.EFlyState_Fly, false, false);
+        Assert.True(Shown(wings));
+    }
+
     [Fact]
     public void A_wing_change_to_the_same_id_keeps_the_model_forcing_rebuilds_it_and_zero_removes_it()
     {

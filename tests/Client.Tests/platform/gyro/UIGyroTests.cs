@@ -90,6 +90,91 @@ public sealed class UIGyroTests : IDisposable
         Assert.Equal((2f, 3f, Vector3.Zero, Vector3.Zero), (gyro.mScaleX, gyro.mScaleY, gyro.mMax, gyro.mMin));
     }
 
+    [Fact]
+    public void TheOverlayTakesTypingInAClickedFieldAndItsButtonAppliesIt()
+    {
+        var gyro = Gyro(Vector3.Zero, Vector3.Zero);
+        var setting = new SceneObject("tuning").AddComponent<UIGyroSetting>();
+        setting.mGyros.Add(gyro);
+        HeadlessHost.Step();
+
+        // The box of the first column: each field cleared and typed anew; a click outside every field lets the keyboard go.
+        Type(UIGyroSetting.FieldAt(0, 2), "50,30");
+        Type(UIGyroSetting.FieldAt(0, 3), "-50,-30");
+        Type(new Vector2(700f, 650f), "9");
+        var drawn = new DrawnTexts();
+        setting.Draw(drawn);
+        Assert.Equal(["1", "1", "50,30", "-50,-30", UIGyroSetting.ApplyLabel], drawn.Texts);
+        Assert.Equal(Vector3.Zero, gyro.mMax);
+
+        m_source.Attitude = new Quaternion(0.1f, 0f, 0f, 1f);
+        Click(UIGyroSetting.FieldAt(0, 4));
+
+        Assert.Equal((new Vector3(50f, 30f, 0f), new Vector3(-50f, -30f, 0f)), (gyro.mMax, gyro.mMin));
+        Assert.Equal(new Vector3(-20f, 0f, 0f), gyro.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void TheCameraTiltsAShareTowardTheDevicesAttitude()
+    {
+        var rig = CameraControl.CreateRig();
+        var camera = rig.m_Gyro!;
+        var tilt = Quaternion.CreateFromYawPitchRoll(0f, 0.5f, 0f);
+        m_source.Attitude = tilt;
+        HeadlessHost.Step();
+        HeadlessHost.Step();
+
+        Assert.True(m_source.Started);
+        Assert.Equal(tilt, camera.attitude);
+        Assert.True(Quaternion.Dot(camera.Transform.LocalRotation, Mathematics.Slerp(Quaternion.Identity, tilt, 0.02f)) > 0.99999f);
+        Assert.NotEqual(Quaternion.Identity, camera.Transform.LocalRotation);
+    }
+
+    private static void Type(Vector2 field, string text)
+    {
+        Click(field);
+        for (int i = 0; i < 8; i++)
+        {
+            HeadlessHost.InjectKey(KeyCode.Backspace);
+            HeadlessHost.Step();
+            HeadlessHost.ReleaseKey(KeyCode.Backspace);
+            HeadlessHost.Step();
+        }
+
+        HeadlessHost.InjectText(text);
+        HeadlessHost.Step();
+    }
+
+    private static void Click(Vector2 at)
+    {
+        HeadlessHost.InjectPointer(at + new Vector2(10f, 10f));
+        HeadlessHost.InjectKey(KeyCode.Mouse0);
+        HeadlessHost.Step();
+        HeadlessHost.ReleaseKey(KeyCode.Mouse0);
+        HeadlessHost.Step();
+    }
+
+    private sealed class DrawnTexts : IDrawSurface
+    {
+        public List<string> Texts { get; } = [];
+
+        public int Width => 1280;
+
+        public int Height => 720;
+
+        public void Clear(Color color)
+        {
+        }
+
+        public void FillRectangle(float x, float y, float width, float height, Color color)
+        {
+        }
+
+        public void DrawText(string text, Vector2 position, float fontSize, Color color) => Texts.Add(text.TrimEnd('|'));
+
+        public Vector2 MeasureText(string text, float fontSize) => Vector2.Zero;
+    }
+
     [Theory]
     [InlineData("normal", 0f, 0f)]
     [InlineData("left-up", 0f, 0.7071f)]

@@ -113,23 +113,26 @@ public sealed class DesktopAlbumTests : IDisposable
     }
 
     [Fact]
-    public void Picking_writes_the_fresh_photo_and_reports_it_and_taking_a_photo_is_refused()
+    public void Without_a_chooser_picking_takes_the_albums_newest_picture_and_without_a_camera_taking_one_is_refused()
     {
+        DesktopFileChooser.busAddress = string.Empty;
+        DesktopFileChooser.searchPath = string.Empty;
         var channel = new DesktopChannel { albumFolder = m_album };
         var picked = 0;
         YqSDKCallback.onHeadImagePicked = () => picked++;
         var chosen = Put("me.png", Picture(0xFF3366CC));
 
         channel.Call("PickFromAlbum");
-        HeadlessHost.Step();
+        BackgroundSteps.Until(() => picked > 0);
         Assert.Equal(1, picked);
         Assert.Equal(File.ReadAllBytes(chosen), File.ReadAllBytes(CustomHeadManager.FreshPhotoPath));
 
         File.Delete(chosen);
         File.Delete(CustomHeadManager.FreshPhotoPath);
         channel.Call("PickFromAlbum");
+        channel.cameraDevice = "/dev/video-none";
         channel.Call("TakePhoto");
-        HeadlessHost.Step();
+        BackgroundSteps.Until(() => m_log.Entries.Count(e => e.Message == "Callback->OnError") == 2);
         Assert.Equal(1, picked);
         Assert.False(File.Exists(CustomHeadManager.FreshPhotoPath));
         Assert.True(m_log.Contains("PickFromAlbum: the album has no picture the game can show"));

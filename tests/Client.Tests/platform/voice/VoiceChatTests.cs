@@ -106,6 +106,24 @@ public sealed class VoiceChatTests : IDisposable
     }
 
     [Fact]
+    public void RecordingHoldsTheGameAudioPauseByItsOwnKeySoAnotherHolderKeepsIt()
+    {
+        _ = VoiceManager.GetInstance();
+        var voice = VoiceEngineManager.instance;
+        SoundManager.instance.ChangeAudioListener("cutscene", false);
+        voice.StartRecording();
+        Events.OnApplyMessageKey(VoiceEngineManager.MessageKeyGranted);
+        SoundManager.instance.ChangeAudioListener("cutscene", true);
+        Assert.True(AudioListener.Pause, "recording let the game audio play");
+
+        SoundManager.instance.ChangeAudioListener("cutscene", false);
+        voice.StopRecording(false);
+        Assert.True(AudioListener.Pause, "stopping the recording took another holder's pause away");
+        SoundManager.instance.ChangeAudioListener("cutscene", true);
+        Assert.False(AudioListener.Pause);
+    }
+
+    [Fact]
     public void RecordingWaitsForTheMessageKeyThenUploadsAndTurnsSpeechToText()
     {
         var voice = Started();
@@ -116,11 +134,10 @@ public sealed class VoiceChatTests : IDisposable
 
         Events.OnApplyMessageKey(VoiceEngineManager.MessageKeyGranted);
         Assert.StartsWith("StartRecording", m_engine.Calls[^1], StringComparison.Ordinal);
-        Assert.True(AudioListener.Pause);
+        Assert.False(AudioListener.Pause);
         Assert.Equal(["audio False", "record 1 "], m_heard);
 
         Assert.Equal(0, voice.StopRecording(true));
-        Assert.False(AudioListener.Pause);
         Events.OnUploadFile(VoiceEngineManager.UploadDone, voice.curRecordFile, "svc-1");
         Assert.Equal("svc-1", voice.uploadedFileId);
 

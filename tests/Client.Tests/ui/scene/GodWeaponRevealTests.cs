@@ -7,20 +7,19 @@ using Tovrin.Tests.Resource;
 namespace Tovrin.Tests.UI;
 
 /// <summary>
-/// The divine-weapon show on a single-model backdrop, on the demo's tables and actors: the local player's copy
-/// with the weapon is built hidden and revealed by the manager's countdown in game time.
+/// A single-model backdrop shown for a panel, on the demo's tables and actors, with a local player of occupation 1
+/// holding the sword.
 /// </summary>
-[Collection(TestWorld.Collection)]
-public sealed class GodWeaponRevealTests : IDisposable
+public abstract class DemoBackdropFixture : IDisposable
 {
-    private const string Backdrop = "ui_scene_weapon";
-    private const int Sword = 1001;
+    protected const string Backdrop = "ui_scene_weapon";
+    protected const int Sword = 1001;
 
     private readonly TestWorld m_world = new();
     private readonly ResourceFixture m_content = new();
     private readonly ActorFixture m_actors = new();
 
-    public GodWeaponRevealTests()
+    protected DemoBackdropFixture(string panel)
     {
         DemoTables.Open();
         var sources = Path.GetDirectoryName(ScriptPackageBuilder.FindRepositorySources(AppContext.BaseDirectory)!)!;
@@ -32,7 +31,7 @@ public sealed class GodWeaponRevealTests : IDisposable
         ScriptCalls.AnswerCalls((_, _, _) => null);
         EntityFixture.AddUser(1, occupation: 1, weapon: Sword);
         Scenes.OnInit();
-        Scenes.LoadUISceneBg(Backdrop, "GodWeaponPanel");
+        Scenes.LoadUISceneBg(Backdrop, panel);
         Assert.True(Stepping.StepUntil(() => Scenes.GetMulPlayerUIScene(Backdrop) is { ActiveSelf: true }), "the backdrop never arrived");
     }
 
@@ -41,22 +40,33 @@ public sealed class GodWeaponRevealTests : IDisposable
         m_actors.Dispose();
         m_content.Dispose();
         m_world.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private static TovrinUISceneManager Scenes => TovrinUISceneManager.GetInstance();
+    protected static TovrinUISceneManager Scenes => TovrinUISceneManager.GetInstance();
 
-    private static UISceneBg Bg => Scenes.GetMulPlayerUIScene(Backdrop)!.GetComponent<UISceneBg>()!;
+    protected static UISceneBg Bg => Scenes.GetMulPlayerUIScene(Backdrop)!.GetComponent<UISceneBg>()!;
 
-    /// <summary>Frames as the game root runs them: the engine's frame, then the manager's update.</summary>
-    private static void Frames(int count)
+    /// <summary>Frames as the game root runs them: the engine's frame, then the managers' updates.</summary>
+    protected static void Frames(int count)
     {
         for (var i = 0; i < count; i++)
         {
             Stepping.StepSettled();
+            ActorAssembleManager.GetInstance().DoUpdate(Time.DeltaTime);
             Scenes.DoUpdate(Time.DeltaTime);
+            WingInstanceManager.GetInstance().DoUpdate(Time.DeltaTime);
         }
     }
+}
 
+/// <summary>
+/// The divine-weapon show on a single-model backdrop: the local player's copy with the weapon is built hidden and
+/// revealed by the manager's countdown in game time.
+/// </summary>
+[Collection(TestWorld.Collection)]
+public sealed class GodWeaponRevealTests() : DemoBackdropFixture("GodWeaponPanel")
+{
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -79,6 +79,31 @@ public sealed class CameraControlTests : IDisposable
         Assert.Equal(expected, Vector3.Distance(lookPoint, m_rig.Transform.Position), 0.01f);
     }
 
+    // The rig as the game makes it: a house wall, a rock or a tree behind the player stops the camera in front of
+    // it (inside one the player would see the scene from within its walls); a creature's body does not.
+    [Theory]
+    [InlineData("Terrain", true)]
+    [InlineData("Building", true)]
+    [InlineData("Object", true)]
+    [InlineData("NPC", false)]
+    public void TheGamesRigStandsInFrontOfHousesRocksAndTreesBehindThePlayer(string layer, bool stops)
+    {
+        m_rig.cullingH = m_rig.curCameraStateInfo.m_Height;
+        HeadlessHost.Step();
+        var d = Vector3.Normalize(m_rig.Transform.Position - LookPoint);
+        var wall = new SceneObject("Wall") { Layer = Layers.NameToLayer(layer) };
+        wall.Transform.Position = LookPoint + (d * 6f);
+        wall.Transform.Rotation = Mathematics.LookRotation(d);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(40f, 40f, 0.01f);
+        Physics.SyncTransforms();
+        m_rig.m_ViewDisOffset = 0f;
+
+        m_rig.UpdateCameraPos(false, HeadlessHost.DefaultDelta);
+
+        var lookPoint = m_player.Position + new Vector3(0f, m_rig.targetHeight, 0f);
+        Assert.Equal(stops ? 6f - 0.25f : 10f, Vector3.Distance(lookPoint, m_rig.Transform.Position), 0.01f);
+    }
+
     [Fact]
     public void ADiagonalDragTurnsThePitchAndTellsThePlayerThatTheCameraWasTakenOver()
     {

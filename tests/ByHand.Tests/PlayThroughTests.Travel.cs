@@ -1,0 +1,37 @@
+namespace Tovrin.Tests.ByHand;
+
+/// <summary>
+/// The rows of going places: walking onto the plaza's glowing teleport point carries the player to the field, and
+/// the task tracker's 追踪 Track button (top left, content/packages/prefab/ui/panel/maininterfacepanel) walks the
+/// player to the scout and talks to it, which the server counts as the task's first step.
+/// </summary>
+public sealed partial class PlayThroughTests
+{
+    private const int TeleportSheet = 2;
+    private static readonly (int X, int Y) s_trackButton = (98, 182);
+
+    private async Task OntoTheTeleportPoint()
+    {
+        var s = m_session;
+        var point = (await s.State() ?? []).FirstOrDefault(e => e.Sheet == TeleportSheet && e.Scene == City);
+        Check(point.Id != 0, "no teleport point stands in the city");
+        var from = s.Sandbox.Lines.Count;
+        await WalkTo(point.Ground, 0.8f, stopInScene: Field);
+        await s.Until("the sandbox to carry the player by the teleport point", () => s.Sandbox.Wrote($"teleports by {point.Id} to scene {Field}", from),
+            s_shortWait, s.Client, s.Sandbox);
+        await s.Until("the field on the screen", async () => IsSkillRed((await s.Shot("teleported-to-field")).Mean(845, 555, 30, 30)), s_longWait, s.Client);
+        Check((await s.Player()).Scene == Field, "the player is not in the field after the teleport");
+    }
+
+    private async Task TrackTheTask()
+    {
+        var s = m_session;
+        var me = (await s.Player()).Id;
+        var from = s.Sandbox.Lines.Count;
+        await s.Click(s_trackButton.X, s_trackButton.Y);
+        await s.Shot("track-walking");
+        await s.Until("the server to count the talk with the scout", () => s.Sandbox.Wrote($"role {me} task step KillWolves", from), s_longWait, s.Client, s.Sandbox);
+        await s.Shot("track-at-the-scout");
+        Check(!s.Client.Wrote("UpdateForceExit"), "the tracked walk stood still (UpdateForceExit)");
+    }
+}

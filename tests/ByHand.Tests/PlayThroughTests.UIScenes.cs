@@ -1,0 +1,63 @@
+namespace Tovrin.Tests.ByHand;
+
+/// <summary>
+/// The rows of the 3D screens behind panels: the wardrobe, opened from the HUD's right column, where the ride button
+/// at the panel's bottom right seats the player's copy on the horse; the title bar's close button closes it.
+/// </summary>
+public sealed partial class PlayThroughTests
+{
+    private static readonly (int X, int Y) s_wardrobeButton = (1200, 88);
+    private static readonly (int X, int Y) s_panelCloseButton = (1200, 32);
+    private static readonly (int X, int Y) s_wardrobeRideButton = (1180, 660);
+
+    // The part of the backdrop where the figure stands (under the title bar, above the hint line).
+    private const int FigureLeft = 340, FigureTop = 70, FigureWidth = 600, FigureHeight = 560;
+
+    private async Task WardrobeRide()
+    {
+        var s = m_session;
+        await s.Click(s_wardrobeButton.X, s_wardrobeButton.Y);
+        await s.Until("the wardrobe's backdrop", async () => IsWardrobeBackdrop((await s.Shot("wardrobe-standing")).Mean(20, 300, 40, 40)), s_shortWait, s.Client);
+        await Task.Delay(800);
+        var standing = await s.Shot("wardrobe-standing");
+
+        // A rider on the horse covers more of the backdrop than the player on foot, seen from farther back.
+        await s.Click(s_wardrobeRideButton.X, s_wardrobeRideButton.Y);
+        Screenshot riding = null!;
+        await s.Until("the copy seated on the horse", async () => (riding = await s.Shot("wardrobe-riding")).Difference(standing, FigureLeft, FigureTop, FigureWidth, FigureHeight) > 3
+            && Figure(riding) > 4000, s_shortWait, s.Client);
+        await Task.Delay(1000);
+        riding = await s.Shot("wardrobe-riding");
+        Check(Figure(riding) > 4000, "the wardrobe shows nothing on its backdrop once the copy rides");
+        await ClosePanel("wardrobe-closed");
+    }
+
+    private async Task ClosePanel(string shot)
+    {
+        var s = m_session;
+        await s.Click(s_panelCloseButton.X, s_panelCloseButton.Y);
+        await s.Until("the HUD again", async () => IsSkillRed((await s.Shot(shot)).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+    }
+
+    private static bool IsWardrobeBackdrop((double R, double G, double B) c) => c.B > c.R + 15 && c.R is > 25 and < 70 && c.G < 60;
+
+    // How many pixels of the figure's part of the screen stand out from the backdrop's colour (read at its left edge).
+    private static int Figure(Screenshot shot)
+    {
+        var (r, g, b) = shot.Mean(20, 300, 40, 40);
+        var count = 0;
+        for (var y = FigureTop; y < FigureTop + FigureHeight; y++)
+        {
+            for (var x = FigureLeft; x < FigureLeft + FigureWidth; x++)
+            {
+                var (pr, pg, pb) = shot[x, y];
+                if (Math.Abs(pr - r) + Math.Abs(pg - g) + Math.Abs(pb - b) > 45)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+}
