@@ -24,14 +24,5 @@ public sealed partial class LoginManager
     public void NoticeRequest() => ServerManager.instance.NoticeRequest();
 
     /// <summary>Hands the loaded notices to a script function as protobuf bytes (none when not loaded).</summary>
-    public void StartLoadNoticeConf(LuaFunction? func)
-    {
-        if (func == null)
-        {
-            return;
-        }
-
-        var bytes = ServerManager.instance.GetNoticeListInfoBytes();
-        func.Invoke(bytes == null ? null : new LuaByteBuffer(bytes));
-    }
+    public void StartLoadNoticeConf(LuaFunction? func) => func?.Invoke(ServerManager.instance.GetNoticeListInfoBytes());
 }
