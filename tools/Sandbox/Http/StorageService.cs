@@ -24,7 +24,10 @@ public sealed partial class StorageService(Func<string> baseUrl)
     private readonly ConcurrentDictionary<string, byte[]> m_objects = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte[]> m_videos = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> m_polls = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<int, string> m_portraits = new();
+    private readonly Dictionary<int, string> m_portraits = [];
+
+    // An object and its role's portrait id change together, so no reader sees one without the other.
+    private readonly Lock m_storeLock = new();
     private int m_nextVideo;
 
     /// <summary>The status polls a video answers "processing" before it is ready.</summary>
@@ -37,13 +40,25 @@ public sealed partial class StorageService(Func<string> baseUrl)
     public string SecretKey { get; set; } = StorageSettings.SecretKey;
 
     /// <summary>The stored object of that key, or null.</summary>
-    public byte[]? Object(string key) => m_objects.TryGetValue(key, out var bytes) ? bytes : null;
+    public byte[]? Object(string key)
+    {
+        lock (m_storeLock)
+        {
+            return m_objects.TryGetValue(key, out var bytes) ? bytes : null;
+        }
+    }
 
     /// <summary>
     /// The portrait id of a role whose portrait object ("{game}_{role}_head.jpg") is stored, or null. The id follows
     /// the object's bytes, so a new picture gets a new id and clients fetch it instead of showing a cached old one.
     /// </summary>
-    public string? PortraitOf(int roleId) => m_portraits.TryGetValue(roleId, out var id) ? id : null;
+    public string? PortraitOf(int roleId)
+    {
+        lock (m_storeLock)
+        {
+            return m_portraits.TryGetValue(roleId, out var id) ? id : null;
+        }
+    }
 
     /// <summary>The answer for a request of the store's paths; null for any other path.</summary>
     public (int Status, string Type, byte[] Body)? Answer(string method, string path, Func<string, string?> header, byte[] body)
@@ -78,24 +93,30 @@ public sealed partial class StorageService(Func<string> baseUrl)
         switch (method)
         {
             case "PUT" when body.Length is > 0 and <= MaxObjectBytes:
-                m_objects[key] = body;
-                if (PortraitRole(key) is { } stored)
+                lock (m_storeLock)
                 {
-                    m_portraits[stored] = Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 8));
+                    m_objects[key] = body;
+                    if (PortraitRole(key) is { } stored)
+                    {
+                        m_portraits[stored] = Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 8));
+                    }
                 }
 
                 return Text(200, key);
             case "PUT":
                 return Text(400, "an object holds 1 byte to " + MaxObjectBytes.ToString(CultureInfo.InvariantCulture));
             case "DELETE":
-                if (!m_objects.TryRemove(key, out _))
+                lock (m_storeLock)
                 {
-                    return Text(404, "no such object");
-                }
+                    if (!m_objects.TryRemove(key, out _))
+                    {
+                        return Text(404, "no such object");
+                    }
 
-                if (PortraitRole(key) is { } deleted)
-                {
-                    m_portraits.TryRemove(deleted, out _);
+                    if (PortraitRole(key) is { } deleted)
+                    {
+                        m_portraits.Remove(deleted);
+                    }
                 }
 
                 return Text(200, key);
