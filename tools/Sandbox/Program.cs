@@ -117,6 +117,7 @@ public static class Program
         Console.WriteLine($"sandbox login server on {game.Host}:{game.Port}, scene server on {scene.Host}:{scene.Server.Port}");
         using var http = new Http.SandboxHttpServer(httpPort);
         accounts.RoleDirectory = http.Accounts;
+        scene.PortraitOf = http.Storage.PortraitOf;
         http.StatePageSource = () => Http.StatePage.Write(scene.View.Standings());
         if (res.Exists)
         {

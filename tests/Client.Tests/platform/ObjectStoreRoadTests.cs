@@ -8,9 +8,9 @@ using Tovrin.Tests.Net.Http;
 namespace Tovrin.Tests.Platform;
 
 /// <summary>
-/// The scripts' transfers against the sandbox's store and services: a portrait uploaded, copied, downloaded by a
-/// second client and deleted; a motion-capture video uploaded, polled to ready, its clip and video downloaded; a
-/// web request that times out and one whose answer is too large.
+/// The scripts' transfers against the sandbox's store and services: a portrait uploaded (giving its role a portrait
+/// id), copied, downloaded by a second client and deleted; a motion-capture video uploaded, polled to ready, its clip
+/// and video downloaded; a web request that times out and one whose answer is too large.
 /// </summary>
 [Collection(TestWorld.Collection)]
 public sealed class ObjectStoreRoadTests : HttpFixture, IDisposable
@@ -65,6 +65,17 @@ public sealed class ObjectStoreRoadTests : HttpFixture, IDisposable
         Lua("CallHostFromLua.CopyUserCustomHead(7, 'p1')");
         Assert.Equal(Photo, File.ReadAllBytes(Path.Combine(CustomHeadManager.HeadFolder, "5_7_p1_head.jpg")));
 
+        // The stored object gives the role a portrait id for its record; another picture, another id.
+        var first = Server.Storage.PortraitOf(7);
+        Assert.False(string.IsNullOrEmpty(first));
+        Assert.Null(Server.Storage.PortraitOf(5));
+        File.WriteAllBytes(CustomHeadManager.FreshPhotoPath, PngWriter.Solid(4, 4, 0xFF00FF00));
+        YqSDKCallback.instance!.Post("HeadImageCallBack", string.Empty);
+        Until(() => Server.Storage.PortraitOf(7) is { } id && id != first);
+        File.WriteAllBytes(CustomHeadManager.FreshPhotoPath, Photo);
+        YqSDKCallback.instance!.Post("HeadImageCallBack", string.Empty);
+        Until(() => Server.Storage.PortraitOf(7) == first);
+
         // Another client has no copy: it downloads the object and shows it.
         File.Delete(Path.Combine(CustomHeadManager.HeadFolder, "5_7_p1_head.jpg"));
         TextureAsset? shown = null;
@@ -75,6 +86,7 @@ public sealed class ObjectStoreRoadTests : HttpFixture, IDisposable
 
         Lua("CallHostFromLua.DeleteCustomHead()");
         Until(() => Server.Storage.Object("5_7_head.jpg") == null);
+        Assert.Null(Server.Storage.PortraitOf(7));
     }
 
     [Fact]

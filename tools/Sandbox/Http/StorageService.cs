@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tovrin.Net;
@@ -23,6 +24,10 @@ public sealed partial class StorageService(Func<string> baseUrl)
     private readonly ConcurrentDictionary<string, byte[]> m_objects = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte[]> m_videos = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> m_polls = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> m_portraits = [];
+
+    // An object and its role's portrait id change together, so no reader sees one without the other.
+    private readonly Lock m_storeLock = new();
     private int m_nextVideo;
 
     /// <summary>The status polls a video answers "processing" before it is ready.</summary>
@@ -35,7 +40,25 @@ public sealed partial class StorageService(Func<string> baseUrl)
     public string SecretKey { get; set; } = StorageSettings.SecretKey;
 
     /// <summary>The stored object of that key, or null.</summary>
-    public byte[]? Object(string key) => m_objects.TryGetValue(key, out var bytes) ? bytes : null;
+    public byte[]? Object(string key)
+    {
+        lock (m_storeLock)
+        {
+            return m_objects.TryGetValue(key, out var bytes) ? bytes : null;
+        }
+    }
+
+    /// <summary>
+    /// The portrait id of a role whose portrait object ("{game}_{role}_head.jpg") is stored, or null. The id follows
+    /// the object's bytes, so a new picture gets a new id and clients fetch it instead of showing a cached old one.
+    /// </summary>
+    public string? PortraitOf(int roleId)
+    {
+        lock (m_storeLock)
+        {
+            return m_portraits.TryGetValue(roleId, out var id) ? id : null;
+        }
+    }
 
     /// <summary>The answer for a request of the store's paths; null for any other path.</summary>
     public (int Status, string Type, byte[] Body)? Answer(string method, string path, Func<string, string?> header, byte[] body)
@@ -70,12 +93,33 @@ public sealed partial class StorageService(Func<string> baseUrl)
         switch (method)
         {
             case "PUT" when body.Length is > 0 and <= MaxObjectBytes:
-                m_objects[key] = body;
+                lock (m_storeLock)
+                {
+                    m_objects[key] = body;
+                    if (PortraitRole(key) is { } stored)
+                    {
+                        m_portraits[stored] = Convert.ToHexStringLower(SHA256.HashData(body).AsSpan(0, 8));
+                    }
+                }
+
                 return Text(200, key);
             case "PUT":
                 return Text(400, "an object holds 1 byte to " + MaxObjectBytes.ToString(CultureInfo.InvariantCulture));
             case "DELETE":
-                return m_objects.TryRemove(key, out _) ? Text(200, key) : Text(404, "no such object");
+                lock (m_storeLock)
+                {
+                    if (!m_objects.TryRemove(key, out _))
+                    {
+                        return Text(404, "no such object");
+                    }
+
+                    if (PortraitRole(key) is { } deleted)
+                    {
+                        m_portraits.Remove(deleted);
+                    }
+                }
+
+                return Text(200, key);
             default:
                 return Text(400, "not a store request");
         }
@@ -119,6 +163,11 @@ public sealed partial class StorageService(Func<string> baseUrl)
         }
     }
 
+    private static int? PortraitRole(string key) =>
+        PortraitKeyPattern().Match(key) is { Success: true } match && int.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var role) && role > 0
+            ? role
+            : null;
+
     private static string? FieldOf(byte[] form, string name)
     {
         var match = FieldPattern().Match(Encoding.Latin1.GetString(form));
@@ -159,6 +208,9 @@ public sealed partial class StorageService(Func<string> baseUrl)
     private static (int, string, byte[]) Text(int status, string text) => (status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
 
     private static (int, string, byte[]) Json(string json) => (200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(json));
+
+    [GeneratedRegex("^[0-9]+_([0-9]+)_head\\.jpg$")]
+    private static partial Regex PortraitKeyPattern();
 
     [GeneratedRegex("name=\"?([^\";\\r\\n]+)\"?\\r\\n(?:[^\\r\\n]+\\r\\n)*\\r\\n([^\\r\\n]*)\\r\\n")]
     private static partial Regex FieldPattern();

@@ -180,6 +180,9 @@ public sealed class SceneService : IDisposable
     /// <summary>Leave the player's entity out of the answer.</summary>
     public bool OmitUserEntity { get; set; }
 
+    /// <summary>A role's portrait id as the object store gives it (none: no portrait), put on the role's record.</summary>
+    public Func<int, string?> PortraitOf { get; set; } = static _ => null;
+
     /// <summary>Entries answered so far (accepted or refused).</summary>
     public int EnterCount => Volatile.Read(ref m_enterCount);
 
@@ -396,6 +399,7 @@ public sealed class SceneService : IDisposable
         role_lv = role?.role_lv ?? 1,
         // The model follows the occupation: a role's own, or the first for one outside the demo's four.
         occup_type = role is { occup_id: >= 1 and <= 4 } ? (EOccupationType)role.occup_id : EOccupationType.EOccupation_1,
+        portrait_id = PortraitOf(ticket.RoleId) ?? string.Empty,
     };
 
     /// <summary>A dead player asks to live again: it does, where it fell, and everyone in its room hears of it.</summary>
