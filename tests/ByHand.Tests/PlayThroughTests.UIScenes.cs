@@ -1,8 +1,8 @@
 namespace Tovrin.Tests.ByHand;
 
 /// <summary>
-/// The rows of the 3D screens behind panels: the wardrobe, opened from the HUD's right column, where the ride button
-/// at the panel's bottom right seats the player's copy on the horse; the title bar's close button closes it.
+/// The rows of the 3D screens behind panels: the wardrobe, opened from the HUD's right column, where the player's copy
+/// stands and then rides the horse (its ride button at the panel's bottom right); the title bar's close button closes it.
 /// </summary>
 public sealed partial class PlayThroughTests
 {
@@ -17,9 +17,12 @@ public sealed partial class PlayThroughTests
     {
         var s = m_session;
         await s.Click(s_wardrobeButton.X, s_wardrobeButton.Y);
-        await s.Until("the wardrobe's backdrop", async () => IsWardrobeBackdrop((await s.Shot("wardrobe-standing")).Mean(20, 300, 40, 40)), s_shortWait, s.Client);
-        await Task.Delay(800);
-        var standing = await s.Shot("wardrobe-standing");
+        Screenshot standing = null!;
+        await s.Until("the wardrobe's copy of the player on its backdrop", async () => Figure(standing = await s.Shot("wardrobe-standing")) > 4000, s_shortWait, s.Client);
+        // The copy stays: a person who looks again a moment later still sees it.
+        await Task.Delay(1500);
+        standing = await s.Shot("wardrobe-standing");
+        Check(Figure(standing) > 4000, "the wardrobe's copy on foot went away after it showed");
 
         // A rider on the horse covers more of the backdrop than the player on foot, seen from farther back.
         await s.Click(s_wardrobeRideButton.X, s_wardrobeRideButton.Y);
@@ -38,8 +41,6 @@ public sealed partial class PlayThroughTests
         await s.Click(s_panelCloseButton.X, s_panelCloseButton.Y);
         await s.Until("the HUD again", async () => IsSkillRed((await s.Shot(shot)).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
     }
-
-    private static bool IsWardrobeBackdrop((double R, double G, double B) c) => c.B > c.R + 15 && c.R is > 25 and < 70 && c.G < 60;
 
     // How many pixels of the figure's part of the screen stand out from the backdrop's colour (read at its left edge).
     private static int Figure(Screenshot shot)

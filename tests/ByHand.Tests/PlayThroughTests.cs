@@ -95,7 +95,7 @@ public sealed partial class PlayThroughTests
         ("skip the cutscene", true, SkipCutscene),
         ("the chat panel opens from the HUD, a typed line is sent and its name link opens the card", false, ChatLinks),
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
-        ("the wardrobe: the player's copy rides the horse", false, WardrobeRide),
+        ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),

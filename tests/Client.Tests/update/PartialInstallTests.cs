@@ -228,6 +228,31 @@ public sealed class PartialInstallTests : UpdateFixture
         FileRequests("extra/").Select(r => int.Parse(r["extra/b".Length..^".bundle".Length], System.Globalization.CultureInfo.InvariantCulture));
 
     // The partial list of the next version: bundles the package lacks, each with its file on the server.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1000, true)]
+    public void Logging_in_on_a_partial_install_reaches_role_selection_after_the_whole_download_when_a_role_is_past_its_level(int level, bool downloadsFirst)
+    {
+        Partial(3);
+        Check();
+        // As the game root starts it: running in the background, paused until something resumes it.
+        Mini.StartupUpdate();
+        PanelConfigs.Use();
+        ClientStateMgr.GetInstance().OnInit();
+        ClientStateMgr.GetInstance().EnterState(EGameStateType.Login);
+        var roles = new PBProto.PBAccRoleList4Login();
+        roles.acc_role.Add(new PBProto.PBAccRole4Login { role_id = 1, role_name = "行者", role_lv = level, occup_id = 1 });
+
+        LoginManager.GetInstance().OnLoginDataResponse(65570, new PBProto.PBMsgLoginDataResponse { acc_id = 7, acc_role_list = roles });
+
+        // Past the level the loading screen holds the role list back until everything is here.
+        Assert.Equal(downloadsFirst ? EGameStateType.Login : EGameStateType.SelectRole, State);
+        Assert.Equal(downloadsFirst, UILoadingPanel.s_Instance is { } loading && loading.isShown);
+        StepUntil(() => State == EGameStateType.SelectRole, "role selection");
+        Assert.Equal(downloadsFirst, Enumerable.Range(0, 3).All(i => File.Exists(Local(i))));
+        Assert.False(UILoadingPanel.s_Instance is { } shown && shown.isShown, "the loading screen stayed over role selection");
+    }
+
     private void Partial(int count, int size = 4096)
     {
         var entries = new List<BundleEntry>();
