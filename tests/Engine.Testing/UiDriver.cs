@@ -90,6 +90,24 @@ public sealed class UiDriver
 
     public void Hold(Component target, float seconds, Vector2? at = null) => Hold(Owner(target), seconds, at);
 
+    /// <summary>Presses the element, keeps the button down until <paramref name="done"/> holds (failing past <paramref name="maxFrames"/>), and releases.</summary>
+    public void HoldUntil(SceneObject target, Func<bool> done, string what, int maxFrames = 100_000)
+    {
+        var point = Aim(target, Centre, "hold");
+        Press(point);
+        for (var frame = 0; !done(); frame++)
+        {
+            if (frame >= maxFrames)
+            {
+                Assert.Fail($"Held {PathOf(target)} for {maxFrames} frames without {what}");
+            }
+
+            m_step();
+        }
+
+        Release(point);
+    }
+
     /// <summary>
     /// Presses the element at <paramref name="from"/>, moves the mouse in <paramref name="steps"/> frames to
     /// <paramref name="to"/> and releases there. Both are in the element's normalised coordinates as it lies at
