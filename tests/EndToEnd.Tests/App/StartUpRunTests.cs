@@ -25,7 +25,9 @@ public sealed class StartUpRunTests : IDisposable
         var content = BuiltContent.CopyTo(m_folder.File("content"));
         server.Documents.WritePackaged(content);
 
-        var code = AppCommandLine.Build(ClientApp.Run).Parse(["--headless", "--frames", "40", "--data", m_folder.File("data"), "--content", content]).Invoke();
+        // The service documents come over real sockets, so the bounded run keeps to the wall clock: 150 frames give a
+        // loaded machine five seconds to answer them (an idle one reaches the login state in under one).
+        var code = AppCommandLine.Build(ClientApp.Run).Parse(["--headless", "--frames", "150", "--data", m_folder.File("data"), "--content", content]).Invoke();
 
         Assert.Equal(0, code);
         Assert.True(logs.Contains("Game state Launch -> Login"), string.Join("\n", logs.Entries.Select(e => e.Message)));
