@@ -90,22 +90,17 @@ public sealed class UiDriver
 
     public void Hold(Component target, float seconds, Vector2? at = null) => Hold(Owner(target), seconds, at);
 
-    /// <summary>Presses the element, keeps the button down until <paramref name="done"/> holds (failing past <paramref name="maxFrames"/>), and releases.</summary>
-    public void HoldUntil(SceneObject target, Func<bool> done, string what, int maxFrames = 100_000)
+    /// <summary>
+    /// Presses the element and keeps the button down, stepping live frames (sockets and sound run in real time),
+    /// until <paramref name="done"/> holds; releases, and fails naming <paramref name="what"/> when it never did.
+    /// </summary>
+    public void HoldUntil(SceneObject target, Func<bool> done, string what)
     {
         var point = Aim(target, Centre, "hold");
         Press(point);
-        for (var frame = 0; !done(); frame++)
-        {
-            if (frame >= maxFrames)
-            {
-                Assert.Fail($"Held {PathOf(target)} for {maxFrames} frames without {what}");
-            }
-
-            m_step();
-        }
-
+        var held = Stepping.StepUntilLive(done, HeadlessHost.DefaultDelta);
         Release(point);
+        Assert.True(held, $"Held {PathOf(target)} without {what}");
     }
 
     /// <summary>
