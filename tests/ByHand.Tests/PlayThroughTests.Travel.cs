@@ -3,12 +3,17 @@ namespace Tovrin.Tests.ByHand;
 /// <summary>
 /// The rows of going places: walking onto the plaza's glowing teleport point carries the player to the field, and
 /// the task tracker's 追踪 Track button (top left, content/packages/prefab/ui/panel/maininterfacepanel) walks the
-/// player to the scout and talks to it, which the server counts as the task's first step.
+/// player to the scout and talks to it, which the server counts as the task's first step; the scout's dialog stays
+/// until the player goes on.
 /// </summary>
 public sealed partial class PlayThroughTests
 {
     private const int TeleportSheet = 2;
     private static readonly (int X, int Y) s_trackButton = (98, 182);
+    private static readonly (int X, int Y) s_dialogNext = (1120, 680);
+
+    // Where the 继续 button is seen on the screen's shot (the window stands inside the screen).
+    private static readonly (int X, int Y) s_dialogNextSeen = (1260, 760);
 
     private async Task OntoTheTeleportPoint()
     {
@@ -31,7 +36,12 @@ public sealed partial class PlayThroughTests
         await s.Click(s_trackButton.X, s_trackButton.Y);
         await s.Shot("track-walking");
         await s.Until("the server to count the talk with the scout", () => s.Sandbox.Wrote($"role {me} task step KillWolves", from), s_longWait, s.Client, s.Sandbox);
-        await s.Shot("track-at-the-scout");
+        // The scout's dialog: its 继续 button (gold, bottom right of the dialog box) until the player goes on.
+        await s.Until("the scout's dialog on the screen", async () => IsLoginGold((await s.Shot("track-at-the-scout")).Mean(s_dialogNextSeen.X, s_dialogNextSeen.Y, 40, 20)),
+            s_shortWait, s.Client);
         Check(!s.Client.Wrote("UpdateForceExit"), "the tracked walk stood still (UpdateForceExit)");
+        await s.Click(s_dialogNext.X, s_dialogNext.Y);
+        await s.Until("the dialog closed", async () => !IsLoginGold((await s.Shot("track-dialog-read")).Mean(s_dialogNextSeen.X, s_dialogNextSeen.Y, 40, 20)),
+            s_shortWait, s.Client);
     }
 }

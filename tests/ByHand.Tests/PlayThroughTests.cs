@@ -87,6 +87,7 @@ public sealed partial class PlayThroughTests
     private IEnumerable<(string Name, bool StandsOn, Func<Task> Play)> Rows() =>
     [
         ("the login screen comes up", true, LoginScreen),
+        ("the login screen shows the server's notices", false, LoginNotices),
         ("the title's wide outline, and its drifting bar tuned by typing in the gyro overlay", false, TitleOutlineAndGyroTuning),
         ("the server list opens and closes with the mouse", false, ServerList),
         ("type account and password and log in", true, LogIn),
@@ -110,6 +111,7 @@ public sealed partial class PlayThroughTests
         ("fly with the wings open: take off, fly forward, land", false, FlyWithTheWingsOpen),
         ("run across the sand yard: dust rises at the feet", false, RunOnTheSand),
         ("walk through the portal to the field and back", false, ThroughPortal),
+        ("the tutorial lights skill 1, then skill 2, and ends on their touches", false, Tutorial),
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
         ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),

@@ -379,7 +379,7 @@ public sealed class Session : IAsyncDisposable
             using var document = JsonDocument.Parse(await m_http.GetStringAsync(StateUrl));
             return [.. document.RootElement.GetProperty("entities").EnumerateArray().Select(e => new Standing(
                 e.GetProperty("scene").GetInt32(), e.GetProperty("id").GetInt32(), e.GetProperty("player").GetBoolean(), e.GetProperty("sheet").GetInt32(),
-                e.GetProperty("x").GetSingle(), e.GetProperty("z").GetSingle(), e.GetProperty("hp").GetInt64(), e.GetProperty("state").GetInt32()))];
+                e.GetProperty("x").GetSingle(), e.GetProperty("z").GetSingle(), e.GetProperty("hp").GetInt64(), e.GetProperty("state").GetInt32(), e.GetProperty("owner").GetInt32()))];
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
@@ -387,9 +387,9 @@ public sealed class Session : IAsyncDisposable
         }
     }
 
-    /// <summary>The player as the sandbox holds it; fails when it holds none.</summary>
+    /// <summary>The player as the sandbox holds it (not a player the sandbox plays for it); fails when it holds none.</summary>
     public async Task<Standing> Player() =>
-        (await State())?.SingleOrDefault(e => e.Player) ?? throw new InvalidOperationException("the sandbox holds no player");
+        (await State())?.SingleOrDefault(e => e.Player && e.Owner == 0) ?? throw new InvalidOperationException("the sandbox holds no player");
 
     public async ValueTask DisposeAsync()
     {
@@ -438,7 +438,7 @@ public sealed class Session : IAsyncDisposable
 public readonly record struct WindowPlace(int X, int Y, int Width, int Height, int FrameLeft, int FrameTop);
 
 /// <summary>An entity on the sandbox's state page.</summary>
-public readonly record struct Standing(int Scene, int Id, bool Player, int Sheet, float X, float Z, long Hp, int State)
+public readonly record struct Standing(int Scene, int Id, bool Player, int Sheet, float X, float Z, long Hp, int State, int Owner)
 {
     public System.Numerics.Vector2 Ground => new(X, Z);
 }

@@ -67,7 +67,10 @@ function T.OnTask(raw)
   local was = T.cond
   T.cond, T.cur, T.max = progress.cond or 0, progress.cur_num or 0, progress.max_num or 0
   T.Refresh()
-  if T.tracking and T.cond ~= was then T.Run() end
+  if T.tracking and T.cond ~= was then
+    -- The next step waits while the player reads an NPC's dialog.
+    if T.talking then T.waiting = true else T.Run() end
+  end
 end
 
 function T.Run()
@@ -125,12 +128,22 @@ function C.PushClientEvent(id, ...)
   end
 end
 
--- The automation reached the scout: the talk is the click the server counts.
+-- The automation reached an NPC: its dialog plays, and the talk with the scout is the click the server counts.
 local keptOpen = C.OpenNPCFunc
 function C.OpenNPCFunc(npcId, funcId, ...)
   if keptOpen then keptOpen(npcId, funcId, ...) end
   local entity = T.bySheet[npcId]
   if npcId == SCOUT and entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. Proto.Varint(entity)) end
+  if NpcDialogPanel and NpcDialogPanel.Open then
+    T.talking = true
+    NpcDialogPanel.Open(npcId, function()
+      T.talking = false
+      if T.waiting then
+        T.waiting = false
+        T.Run()
+      end
+    end)
+  end
 end
 
 return T

@@ -26,6 +26,48 @@ function P.Start(id)
     PanelManager.SetActive(P.id, P.gyroTuning, UIKind.Object, P.gyroTuningOn and 1 or 0)
   end)
   ServerListPanel.Load()
+  P.noticeHeading = Panel.Find(P, UIKind.Text, "Notice/Heading")
+  P.noticeBody = Panel.Find(P, UIKind.Text, "Notice/Body")
+  LoginManager.GetInstance():NoticeRequest()
+end
+
+-- The notice board beside the login frame: the host fetches it (the server's or the channel's address, else the
+-- packaged copy) and says when it has loaded; each notice shows its section and title, then its paragraphs.
+local CE_NOTICE_LOAD_SUCCESS = 2010
+local SECTION = { [2] = "name", [3] = "titles" }
+local TITLE = { [2] = "name", [3] = "content" }
+local CONTENT = { [1] = "items" }
+local ITEM = { [1] = "title", [2] = "text" }
+
+function P.ShowNotices(bytes)
+  if P.id < 0 or not P.noticeBody then return end
+  local heading, lines = nil, {}
+  for _, f in ipairs(Proto.Fields(bytes)) do
+    if f[1] == 1 then
+      local section = Proto.Read(f[2], SECTION, { "titles" })
+      for _, raw in ipairs(section.titles) do
+        local title = Proto.Read(raw, TITLE)
+        local head = "【" .. (section.name or "") .. "】" .. (title.name or "")
+        if heading then
+          lines[#lines + 1] = ""
+          lines[#lines + 1] = head
+        end
+        heading = heading or head
+        for _, item in ipairs(Proto.Read(title.content or "", CONTENT, { "items" }).items) do
+          local paragraph = Proto.Read(item, ITEM)
+          lines[#lines + 1] = (paragraph.title or "") .. "：" .. (paragraph.text or "")
+        end
+      end
+    end
+  end
+  PanelManager.SetTextValue(P.id, P.noticeHeading, heading or "")
+  PanelManager.SetTextValue(P.id, P.noticeBody, table.concat(lines, "\n"))
+end
+
+local keptPush = CallMethodFromHost.PushClientEvent
+function CallMethodFromHost.PushClientEvent(id, ...)
+  if keptPush then keptPush(id, ...) end
+  if id == CE_NOTICE_LOAD_SUCCESS then LoginManager.GetInstance():StartLoadNoticeConf(P.ShowNotices) end
 end
 
 function P.Show()

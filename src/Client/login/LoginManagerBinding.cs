@@ -1,3 +1,4 @@
+using Tovrin.Lua;
 using Tovrin.Lua.Binding;
 
 /// <summary>The login manager as the login screens' scripts see it: its operations and public fields.</summary>
@@ -22,6 +23,7 @@ internal static class LoginManagerBinding
         .Function("UpdateRoleVipLevel", static (LoginManager m, int level) => m.UpdateRoleVipLevel(level))
         .Function("OnQuitGame", static (LoginManager m) => m.OnQuitGame())
         .Function("NoticeRequest", static (LoginManager m) => m.NoticeRequest())
+        .Function("StartLoadNoticeConf", static (LoginManager m, LuaFunction? func) => m.StartLoadNoticeConf(func))
         .Function("JoinGame", static (LoginManager m, int index) => m.JoinGame(index))
         .Function("RequestJoinGame", static (LoginManager m, int roleId) => m.RequestJoinGame(roleId))
         .Function("RequestEnterGameScene", static (LoginManager m, int session, int roleId, int accId) => m.RequestEnterGameScene(session, roleId, accId))

@@ -38,6 +38,7 @@ public sealed class AutoFightTipScriptTests : PanelFixture
         // The panel's neighbours it only names, the scene rows and the player's auto-fight switch stand in here.
         host.lua!.DoString("package.preload['UI/RoleCardPanel'] = function() end\n"
             + "TaskTracker = { Refresh = function() end, Track = function() end }\n"
+            + "Bag = { ExpLine = function() return '' end, noticeLeft = 0, Notice = function() end }\n"
             + "sheets = { ['800:" + City + "'] = \"" + Literal(city) + "\", ['800:" + Field + "'] = \"" + Literal(field) + "\" }\n"
             + "Tovrin = { Common = { GameConfigManager = { GetInstance = function() return { GetISheetData = function(_, kind, id) return sheets[kind .. ':' .. id] end } end } } }\n"
             + "autoFight = false\n"

@@ -12,7 +12,7 @@ public static class StatePage
     public const string Path = "/sandbox/state";
 
     /// <summary>
-    /// <c>{"entities":[{"scene":1001,"line":1,"id":7,"player":true,"sheet":0,"x":0,"y":0,"z":-40,"hp":1000,"state":0}, ...]}</c>.
+    /// <c>{"entities":[{"scene":1001,"line":1,"id":7,"player":true,"sheet":0,"x":0,"y":0,"z":-40,"hp":1000,"state":0,"owner":0}, ...]}</c>.
     /// </summary>
     public static byte[] Write(IEnumerable<SceneView.Standing> standings)
     {
@@ -35,6 +35,7 @@ public static class StatePage
                 json.WriteNumber("z", s.Position.Z);
                 json.WriteNumber("hp", s.Hp);
                 json.WriteNumber("state", s.State);
+                json.WriteNumber("owner", s.OwnerId);
                 json.WriteEndObject();
             }
 

@@ -320,8 +320,9 @@ public sealed partial class SceneView
         }
     }
 
-    /// <summary>Everything standing in a room, as the read-only state page shows it.</summary>
-    public readonly record struct Standing(int SceneId, int LineId, int Id, bool IsPlayer, int SheetId, Vector3 Position, long Hp, int State);
+    /// <summary>Everything standing in a room, as the read-only state page shows it; a companion (a pet, a rider, a
+    /// player the sandbox plays for someone) names the player it belongs to, anyone else owner 0.</summary>
+    public readonly record struct Standing(int SceneId, int LineId, int Id, bool IsPlayer, int SheetId, Vector3 Position, long Hp, int State, int OwnerId = 0);
 
     /// <summary>Every player and visible creature of every room now, room by room.</summary>
     public List<Standing> Standings()
@@ -330,7 +331,7 @@ public sealed partial class SceneView
         {
             return [.. m_rooms.SelectMany(r => r.Value.Creatures.Values.Concat(r.Value.Players)
                 .Where(e => !e.Hidden)
-                .Select(e => new Standing(r.Key.Scene, r.Key.Line, e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State)))];
+                .Select(e => new Standing(r.Key.Scene, r.Key.Line, e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State, e.OwnerId)))];
         }
     }
 
