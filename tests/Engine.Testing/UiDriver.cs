@@ -91,6 +91,19 @@ public sealed class UiDriver
     public void Hold(Component target, float seconds, Vector2? at = null) => Hold(Owner(target), seconds, at);
 
     /// <summary>
+    /// Presses the element and keeps the button down, stepping live frames (sockets and sound run in real time),
+    /// until <paramref name="done"/> holds; releases, and fails naming <paramref name="what"/> when it never did.
+    /// </summary>
+    public void HoldUntil(SceneObject target, Func<bool> done, string what)
+    {
+        var point = Aim(target, Centre, "hold");
+        Press(point);
+        var held = Stepping.StepUntilLive(done, HeadlessHost.DefaultDelta);
+        Release(point);
+        Assert.True(held, $"Held {PathOf(target)} without {what}");
+    }
+
+    /// <summary>
     /// Presses the element at <paramref name="from"/>, moves the mouse in <paramref name="steps"/> frames to
     /// <paramref name="to"/> and releases there. Both are in the element's normalised coordinates as it lies at
     /// the press ((0, 0) its lower-left corner, (1, 1) its upper-right); <paramref name="to"/> may lie outside it.

@@ -14,7 +14,9 @@ H.REFUSED = { [4001] = "这个频道不能发言", [4002] = "消息太长了", [
 
 local BROADCAST = { [1] = "speaker", [2] = "channel", [3] = "content", [5] = "sequence" }
 local SPEAKER, ROLE = { [2] = "role" }, { [1] = "role_id", [3] = "role_name", [6] = "role_lv" }
-local CHANNEL, CONTENT, RESPONSE = { [1] = "type" }, { [3] = "text" }, { [2] = "return_code" }
+local CHANNEL, RESPONSE = { [1] = "type" }, { [2] = "return_code" }
+local CONTENT = { [1] = "kind", [3] = "text", [4] = "params", [5] = "seconds" }
+H.VOICE = 2
 
 H.lines = H.lines or {}
 -- The cards of the speakers in the kept lines, by link name.
@@ -40,7 +42,13 @@ function H.OnLine(bytes)
   local line = Proto.Read(bytes, BROADCAST)
   local role = Proto.Read(Proto.Read(line.speaker or "", SPEAKER).role or "", ROLE)
   local channel = H.CHANNELS[Proto.Read(line.channel or "", CHANNEL).type or 0]
-  local text = Framework.LuaHelper.ServerChat(Proto.Read(line.content or "", CONTENT).text or "")
+  local content = Proto.Read(line.content or "", CONTENT, { "params" })
+  local text = Framework.LuaHelper.ServerChat(content.text or "")
+  -- A voice message is a link that plays it, with what was recognised of it beside.
+  local voice = content.kind == H.VOICE and content.params[1]
+  if voice and voice:match("^[%w_%-]+$") then
+    text = string.format("<a href=voice_%s>[语音 %ds]</a> %s", voice, content.seconds or 0, text)
+  end
   if not channel or text == "" then return end
   local name = H.Plain(Framework.LuaHelper.ServerName(role.role_name or ""))
   local href = "card_" .. (role.role_id or 0)
@@ -62,6 +70,14 @@ function H.Send(channel, text)
   if not text or text == "" then return false end
   local request = Proto.Bytes(1, Proto.Number(1, channel)) .. Proto.Bytes(2, Proto.Number(1, 1) .. Proto.Bytes(3, text))
   Framework.LuaHelper.GetNetManager():Send(MSGID_CHAT_CHAT_REQUEST, request)
+  return true
+end
+
+-- Sends a recorded voice message (its uploaded file id, its length and what was recognised of it).
+function H.SendVoice(channel, fileId, seconds, text)
+  if not fileId or fileId == "" then return false end
+  local content = Proto.Number(1, H.VOICE) .. Proto.Bytes(3, text or "") .. Proto.Bytes(4, fileId) .. Proto.Number(5, seconds or 0)
+  Framework.LuaHelper.GetNetManager():Send(MSGID_CHAT_CHAT_REQUEST, Proto.Bytes(1, Proto.Number(1, channel)) .. Proto.Bytes(2, content))
   return true
 end
 

@@ -35,6 +35,7 @@ function P.Start(id)
   P.tip = Panel.Find(P, UIKind.Text, "Frame/Tip")
   P.channelText = Panel.Find(P, UIKind.Text, "Frame/ChannelBtn/Text")
   Panel.OnClick(P, "Frame/SendBtn", P.Send)
+  P.VoiceButton(Panel.Find(P, UIKind.Object, "Frame/VoiceBtn"))
   Panel.OnClick(P, "Frame/ChannelBtn", function() P.SetChannel(P.channel == Chat.WORLD and Chat.NEAR or Chat.WORLD) end)
   P.SetChannel(P.channel)
   P.Fill()
@@ -139,8 +140,45 @@ function P.SetAmount(n)
   PanelManager.SetTextValue(P.id, P.amountText, tostring(P.amount))
 end
 
--- A link of a shown line: its card opens with what it names.
+-- The voice button: held, it records; let go, the message goes up and, once recognised, is sent as a line on the
+-- chosen channel.
+function P.VoiceButton(obj)
+  PanelManager.SetOnPressEventListener(P.id, obj, function()
+    local code = PanelManager.StartRecording()
+    P.recording = code == 0
+    P.Tell(P.recording and "录音中…" or ("不能录音 " .. code))
+  end)
+  PanelManager.SetOnReleaseEventListener(P.id, obj, function()
+    if not P.recording then return end
+    P.recording = false
+    local code = PanelManager.StopRecording(true)
+    P.uploading = code == 0 and {} or nil
+    P.Tell(code == 0 and "" or ("录音失败 " .. code))
+  end)
+end
+
+-- Told once the message is up (no text yet) and again with what was recognised: the second sends the line.
+local keptSpeech = C.OnSpeechToText
+function C.OnSpeechToText(kind, fileId, seconds, text, ...)
+  if keptSpeech then keptSpeech(kind, fileId, seconds, text, ...) end
+  local up = P.uploading
+  if not up or not fileId or fileId == "" then return end
+  if up.fileId ~= fileId then
+    up.fileId, up.seconds = fileId, seconds
+    return
+  end
+  P.uploading = nil
+  Chat.SendVoice(P.channel, fileId, up.seconds or seconds, text)
+end
+
+-- A link of a shown line: a voice message plays; a name or an item opens its card.
 function P.OnLink(href)
+  local voice = href:match("^voice_(.+)$")
+  if voice then
+    local code = PanelManager.PlayReocrdFile(voice)
+    if code ~= 0 then P.Tell("不能播放 " .. code) end
+    return
+  end
   local card = Chat.cards[href] or P.ItemCard(href)
   if not card or P.id < 0 or not P.shown then return end
   P.opened = href

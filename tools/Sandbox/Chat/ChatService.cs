@@ -76,9 +76,10 @@ public sealed class ChatService
         var player = m_view.PlayerOf(session);
         var channel = request.chat_channel?.channel_type ?? EChatChannelType.EChatChannel_None;
         var text = Clean(request.chat_content?.chat_content);
+        var voice = VoiceOf(request.chat_content);
         var code = player is null ? CodeNotInGame
             : channel is not (EChatChannelType.EChatChannel_World or EChatChannelType.EChatChannel_Near) ? CodeBadChannel
-            : text.Length == 0 ? CodeEmpty
+            : text.Length == 0 && voice is null ? CodeEmpty
             : text.Length > MaxChars ? CodeTooLong
             : !Admit(player.entity_id) ? CodeTooFast
             : 0;
@@ -93,7 +94,9 @@ public sealed class ChatService
         {
             chat_speaker = new PBChatSpeaker { speaker_type = ESpeakerType.ESpeaker_Role, speaker_maindata = player!.role_main_data },
             chat_channel = new PBChatChannel { channel_type = channel },
-            chat_content = new PBChatContent { content_type = EChatContentType.EChatContent_Text, chat_content = text },
+            chat_content = voice is null
+                ? new PBChatContent { content_type = EChatContentType.EChatContent_Text, chat_content = text }
+                : new PBChatContent { content_type = EChatContentType.EChatContent_Voice, chat_content = text, chat_param = { voice }, voice_sec = request.chat_content!.voice_sec },
             speak_sec = (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds(),
             chat_sequence = Interlocked.Increment(ref m_sequence),
         };
@@ -111,6 +114,12 @@ public sealed class ChatService
             }
         }
     }
+
+    // A voice line's uploaded message id, when it is one a voice service hands out (letters, digits, '_' and '-').
+    private static string? VoiceOf(PBChatContent? content) =>
+        content is { content_type: EChatContentType.EChatContent_Voice, chat_param: [var id, ..] } && id.Length is > 0 and <= 64 && id.All(static c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')
+            ? id
+            : null;
 
     // A sliding window of the speaker's last lines: the one that would make it BurstLines + 1 is refused.
     private bool Admit(int roleId)

@@ -199,7 +199,7 @@ public sealed class FacadeLayoutTests : PanelFixture
     }
 
     [Fact]
-    public void The_voice_operations_answer_the_voice_managers_code_which_is_no_engine_on_the_desktop()
+    public void The_voice_operations_answer_the_voice_managers_no_engine_code_when_no_voice_engine_was_started()
     {
         var host = OpenWith(string.Empty);
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tovrin.Engine;
 
-namespace Tovrin.Tests.Platform;
+namespace Tovrin.Testing;
 
 /// <summary>
 /// A pulseaudio of the test's own, in a private runtime folder, never the machine's: null sinks stand for the
