@@ -41,5 +41,12 @@ public static class DemoContent
         var pictures = LoadingPictures.Build(bundles);
         var sounds = SoundBuilder.Build(bundles);
         PackageBuilder.Build(Path.Combine(sources, "packages"), output, [.. scenes, .. actors, .. cutscenes, .. pictures, .. sounds]);
+
+        // The packaged notice list the login panel falls back on when no notice address answers, as a packaged client has it.
+        var notices = Path.Combine(sources, "StreamingAssets", "server_notice.xml");
+        if (File.Exists(notices))
+        {
+            File.Copy(notices, Path.Combine(output, "server_notice.xml"), overwrite: true);
+        }
     }
 }
