@@ -43,9 +43,10 @@ public sealed class StartUpAgainstSandboxTests : HttpFixture
               <title id="2" name="新区开放"><content><item title="新区" text="沙盒三服" /></content></title>
             </main_title></ServerNotice>
             """);
-        // The demo panels ask for the login music and a HUD glow, which this fixture does not package.
-        using var music = Tovrin.Testing.Logs.Expect("no file for the bundle prefab/audio/music_login.bundle");
-        using var glow = Tovrin.Testing.Logs.Expect("no file for the bundle prefab/fx/fx_ui_skill_glow.bundle");
+        // The demo panels may ask for the login music and a HUD glow, which this fixture does not package: whether they
+        // do before the notices show depends on how the frames fall, so neither is required.
+        using var music = Tovrin.Testing.Logs.Allow("no file for the bundle prefab/audio/music_login.bundle");
+        using var glow = Tovrin.Testing.Logs.Allow("no file for the bundle prefab/fx/fx_ui_skill_glow.bundle");
         using var resources = StartToLogin(demoPanels: true);
         string Shown(string path) =>
             PanelCoreManager.GetInstance().GetPanelInfo("LoginPanel")?.panelObject?.Transform.Find(path)?.Owner.GetComponent<Text>()?.Content ?? "";

@@ -62,7 +62,11 @@ public sealed class RoleCardPortraitTests : PanelRoadFixture
         var stored = StorageService.StoragePrefix + CloudStorageTransfer.Instance.bucketName + "/" + CustomHeadManager.HeadKey(role);
         var reads = m_http.Hits(stored);
         var entries = Scene.EnterCount;
-        Scene.Server.Sessions[0].Close();
+        // Every session the scene server holds: one another test's peer left may still be listed before the client's.
+        foreach (var session in Scene.Server.Sessions)
+        {
+            session.Close();
+        }
         Until(() => Scene.EnterCount > entries && !Login.isReconnecting && EntityManager.GetInstance().userEntity != null, "the entry again");
         var cached = Path.Combine(CustomHeadManager.HeadFolder, CustomHeadManager.LocalHeadKey(role, portraitId));
         Until(() => Portrait(card).Texture is TextureAsset { Width: 6, Height: 5 } && File.Exists(cached), "the downloaded portrait on the card");
