@@ -75,6 +75,7 @@ public sealed partial class SceneView
                 Spawn = behind,
                 Pet = pet,
                 OwnerId = pet is null ? 0 : ownerId,
+                CompanionOf = ownerId,
                 Role = role,
             };
             room.Creatures[id] = companion;

@@ -331,7 +331,7 @@ public sealed partial class SceneView
         {
             return [.. m_rooms.SelectMany(r => r.Value.Creatures.Values.Concat(r.Value.Players)
                 .Where(e => !e.Hidden)
-                .Select(e => new Standing(r.Key.Scene, r.Key.Line, e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State, e.OwnerId)))];
+                .Select(e => new Standing(r.Key.Scene, r.Key.Line, e.Id, e.Type == PlayerType, (int)e.Sheet, e.Position, e.Hp, e.State, e.CompanionOf)))];
         }
     }
 
@@ -554,6 +554,10 @@ public sealed partial class SceneView
         public PBPetMainData? Pet { get; init; }
 
         public int OwnerId { get; init; }
+
+        /// <summary>The player a companion (pet, rider, a player the sandbox plays) came with; 0 for anyone else.
+        /// Only the state page shows it: the clients learn a pet's owner alone, through <see cref="OwnerId"/>.</summary>
+        public int CompanionOf { get; init; }
 
         /// <summary>A player's XP form and the fashions it wears (none: the ones it was born with).</summary>
         public EXPStatusType XpStatus { get; set; }
