@@ -10,10 +10,8 @@ public sealed partial class PlayThroughTests
 {
     private const int TeleportSheet = 2;
     private static readonly (int X, int Y) s_trackButton = (98, 182);
+    // The 继续 button, in the window's own pixels: a shot is the window's part of the screen.
     private static readonly (int X, int Y) s_dialogNext = (1120, 680);
-
-    // Where the 继续 button is seen on the screen's shot (the window stands inside the screen).
-    private static readonly (int X, int Y) s_dialogNextSeen = (1260, 760);
 
     private async Task OntoTheTeleportPoint()
     {
@@ -37,11 +35,11 @@ public sealed partial class PlayThroughTests
         await s.Shot("track-walking");
         await s.Until("the server to count the talk with the scout", () => s.Sandbox.Wrote($"role {me} task step KillWolves", from), s_longWait, s.Client, s.Sandbox);
         // The scout's dialog: its 继续 button (gold, bottom right of the dialog box) until the player goes on.
-        await s.Until("the scout's dialog on the screen", async () => IsLoginGold((await s.Shot("track-at-the-scout")).Mean(s_dialogNextSeen.X, s_dialogNextSeen.Y, 40, 20)),
+        await s.Until("the scout's dialog on the screen", async () => IsLoginGold((await s.Shot("track-at-the-scout")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
             s_shortWait, s.Client);
         Check(!s.Client.Wrote("UpdateForceExit"), "the tracked walk stood still (UpdateForceExit)");
         await s.Click(s_dialogNext.X, s_dialogNext.Y);
-        await s.Until("the dialog closed", async () => !IsLoginGold((await s.Shot("track-dialog-read")).Mean(s_dialogNextSeen.X, s_dialogNextSeen.Y, 40, 20)),
+        await s.Until("the dialog closed", async () => !IsLoginGold((await s.Shot("track-dialog-read")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
             s_shortWait, s.Client);
     }
 }
