@@ -59,10 +59,10 @@ int32_t tvoc_open(int32_t direction, const char* server, int32_t server_len, con
         return TVOC_E_ARGUMENT;
     *handle = 0;
 
-    pa_sample_spec spec;
-    spec.format = PA_SAMPLE_S16LE;
-    spec.rate = (uint32_t)sample_rate;
-    spec.channels = 1;
+    pa_sample_spec sample_format;
+    sample_format.format = PA_SAMPLE_S16LE;
+    sample_format.rate = (uint32_t)sample_rate;
+    sample_format.channels = 1;
     pa_buffer_attr attr;
     attr.maxlength = (uint32_t)-1;
     attr.tlength = direction == TVOC_PLAYBACK ? (uint32_t)fragment_bytes * 4u : (uint32_t)-1;
@@ -71,7 +71,7 @@ int32_t tvoc_open(int32_t direction, const char* server, int32_t server_len, con
     attr.fragsize = direction == TVOC_CAPTURE ? (uint32_t)fragment_bytes : (uint32_t)-1;
     int error = 0;
     pa_simple* stream = pa_simple_new(server_c, name_c ? name_c : "tovrin", direction == TVOC_CAPTURE ? PA_STREAM_RECORD : PA_STREAM_PLAYBACK,
-                                      device_c, direction == TVOC_CAPTURE ? "voice capture" : "voice playback", &spec, 0, &attr, &error);
+                                      device_c, direction == TVOC_CAPTURE ? "voice capture" : "voice playback", &sample_format, 0, &attr, &error);
     if (!stream)
         return TVOC_E_SERVER;
 

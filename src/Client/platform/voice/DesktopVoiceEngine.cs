@@ -104,6 +104,7 @@ public sealed class DesktopVoiceEngine : IVoiceEngine, IDisposable
     // The desktop's voice service needs no app registration: the app is named only in its greeting.
     public int SetAppInfo(string appId, string appKey, string openId) => 0;
 
+    // Nothing to start up front: the sound server and the voice service are reached when a room or a message needs them.
     public int Init() => 0;
 
     /// <summary>Connects to the voice service at "host:port" in the background; requests made meanwhile wait for it.</summary>
