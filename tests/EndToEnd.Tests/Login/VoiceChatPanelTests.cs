@@ -11,7 +11,9 @@ namespace Tovrin.Tests.Login;
 /// <summary>
 /// Voice messages in the demo's chat panel, against the sandbox's chat and voice services and a private sound
 /// server: the player holds the voice button and talks, and the friend receives a voice line with the message's id
-/// and its text; the friend's voice line shows in the player's list and, clicked, plays on the player's speaker.
+/// and its text; the friend's voice line shows in the player's list and, clicked, plays on the player's speaker. The
+/// team button puts both in their line's team and its voice room, where what the player says while holding it is
+/// heard on the friend's speaker.
 /// </summary>
 [Collection(TestWorld.Collection)]
 public sealed class VoiceChatPanelTests : PanelRoadFixture
@@ -76,6 +78,51 @@ public sealed class VoiceChatPanelTests : PanelRoadFixture
         Assert.DoesNotContain(Logs.Entries, static e => e.Level >= LogLevel.Error);
     }
 
+    [Fact]
+    public async Task The_team_button_joins_the_lines_team_room_and_held_the_players_speech_reaches_the_friends_speaker()
+    {
+        ReachGame("talker");
+        using var peer = SandboxPeer.Enter(Scene, Accounts, "friend");
+        ServerManager.adIDConfig = new ADIDConfig { VoiceAppID = "app", VoiceLocalURL = m_voice.Address };
+        VoiceEngineManager.EngineFactory = () => Own(DesktopVoiceEngine.TryCreate(m_sound.Server, "a_feed.monitor", "a_out"));
+        VoiceManager.GetInstance();
+        PanelCoreManager.GetInstance().ShowUIPanel("ChatPanel", true, string.Empty);
+        var chat = Shown("ChatPanel");
+        var button = chat.Transform.Find("Frame/TeamVoiceBtn")!.Owner;
+
+        // The friend asks for a team on the same line: the same team, so the same room.
+        peer.Send((int)TEAM_MOD_MSGID.MSGID_TEAM_NEW_REQUEST, new PBMsgTeamNewRequest { auto_join = true });
+        Stepping.StepUntil(() => peer.All<PBMsgTeamInit>((int)TEAM_MOD_MSGID.MSGID_TEAM_INIT_NOTIFY).Count == 1, "the friend's team");
+        var room = "team_" + peer.All<PBMsgTeamInit>((int)TEAM_MOD_MSGID.MSGID_TEAM_INIT_NOTIFY)[0].team_data.base_data.team_id;
+
+        // A press asks for the team; the room is joined and the speaker opens once the voice service lets the player in.
+        UiDriver.Headless().Click(button);
+        Stepping.StepUntil(() => VoiceEngineManager.instance.curRoomName == room && VoiceEngineManager.instance.IsSpeakerOpen(), "the player in " + room + " " + string.Join(" | ", Logs.Entries.TakeLast(12).Select(static e => e.Message)));
+        Assert.Contains("语音", Label(chat, "Frame/Tip"), StringComparison.Ordinal);
+        var friend = Own(DesktopVoiceEngine.TryCreate(m_sound.Server, "b_feed.monitor", "b_out")) ?? throw new InvalidOperationException("no engine");
+        var heard = new Heard();
+        friend.Events = heard;
+        friend.SetServerInfo(m_voice.Address);
+        Assert.Equal(0, friend.JoinNationalRoom(room, VoicePacket.RoleSpeaker, VoiceEngineManager.RoomTimeoutMs));
+        Stepping.StepUntil(() => { friend.Poll(); return heard.Joined == room; }, "the friend in " + room);
+        Assert.Equal(0, friend.OpenSpeaker());
+
+        // Held, the microphone is open while the player speaks; the friend's speaker plays it.
+        var (speech, rate) = m_sound.Speech("one two three four five");
+        var ear = m_sound.Listen("b_out.monitor", TimeSpan.FromMilliseconds(speech.Length * 1000L / rate + 1500));
+        Task? mouth = null;
+        UiDriver.Headless().HoldUntil(
+            button,
+            () => (mouth ??= VoiceEngineManager.instance.IsMicOpen() ? m_sound.Play("a_feed", speech, rate) : null)?.IsCompleted == true,
+            "the speech");
+        await mouth!;
+        Stepping.StepUntil(() => { friend.Poll(); return ear.IsCompleted; }, "the friend's speaker");
+        var levels = await ear;
+        Assert.True(levels.Max() >= 10, "the friend's speaker heard at most level " + levels.Max());
+        Assert.False(VoiceEngineManager.instance.IsMicOpen(), "let go, the microphone stays open");
+        Assert.DoesNotContain(Logs.Entries, static e => e.Level >= LogLevel.Error);
+    }
+
     protected override void Release()
     {
         foreach (var e in m_engines)
@@ -105,7 +152,7 @@ public sealed class VoiceChatPanelTests : PanelRoadFixture
     private string Upload(short[] pcm)
     {
         var engine = Own(DesktopVoiceEngine.TryCreate(m_sound.Server, "b_feed.monitor", "b_out")) ?? throw new InvalidOperationException("no engine");
-        var heard = new Uploads();
+        var heard = new Heard();
         engine.Events = heard;
         engine.SetServerInfo(m_voice.Address);
         var encoder = VoiceCodec.Encoder();
@@ -132,15 +179,15 @@ public sealed class VoiceChatPanelTests : PanelRoadFixture
         public string Recognise(byte[] messageFile) => Recognised;
     }
 
-    private sealed class Uploads : IVoiceEngineEvents
+    private sealed class Heard : IVoiceEngineEvents
     {
         public string? FileId { get; private set; }
 
+        public string? Joined { get; private set; }
+
         public void OnUploadFile(int code, string path, string fileId) => FileId = code == 11 ? fileId : FileId;
 
-        public void OnJoinRoom(int code, string room, int member)
-        {
-        }
+        public void OnJoinRoom(int code, string room, int member) => Joined = code == 1 ? room : Joined;
 
         public void OnQuitRoom(int code, string room, int member)
         {
