@@ -94,6 +94,7 @@ public sealed partial class PlayThroughTests
         ("create a role and enter", true, CreateRole),
         ("skip the cutscene", true, SkipCutscene),
         ("the chat panel opens from the HUD, a typed line is sent and its name link opens the card", false, ChatLinks),
+        ("the voice button held while the player speaks sends a voice line to the chat", false, VoiceLine),
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
         ("walk with W, A, S and D held", true, WalkWithKeys),
