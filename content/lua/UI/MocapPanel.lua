@@ -21,8 +21,8 @@ local function Occupation()
   return (occupation and occupation > 0) and occupation or 1
 end
 
--- The backdrop is up (event 2007 for this panel): the player stands in it and takes up the recording once it is here.
--- The screen asks as its backdrop comes up and as it shows: one download serves both.
+-- The backdrop is up (event 2007 for this panel, each time the screen opens): the player stands in it and takes up
+-- the recording once it is here.
 function P.OnBackdrop()
   local occupation = Occupation()
   PanelManager.ShowPlayerModel(0, DRESS, occupation <= 2 and 1001 or 2001, occupation, true, occupation)
@@ -39,7 +39,6 @@ function P.OnBackdrop()
 end
 
 function P.Show(normal)
-  if normal then P.OnBackdrop() end
   PanelManager.SetLoop(P.id, P.videoWidget, true)
   PanelManager.PlayWithUrl(P.id, P.videoWidget, P.video, false, nil)
 end
