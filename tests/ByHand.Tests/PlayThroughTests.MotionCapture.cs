@@ -3,10 +3,12 @@ namespace Tovrin.Tests.ByHand;
 /// <summary>
 /// The motion-capture screen, opened from the HUD's right column: the recorded film plays in its video widget on the
 /// left while the player on the backdrop beside it moves by the recording's clip; the title bar's close button closes it.
+/// And the game's two further socket clients, heard answering in the client's log.
 /// </summary>
 public sealed partial class PlayThroughTests
 {
     private static readonly (int X, int Y) s_mocapButton = (1200, 328);
+    private static readonly (int X, int Y) s_messageOk = (640, 415);
 
     // The video widget (480x270 from x 40, centred on the window's middle row) and the backdrop beside it.
     private const int FilmLeft = 50, FilmTop = 235, FilmWidth = 460, FilmHeight = 250;
@@ -15,10 +17,17 @@ public sealed partial class PlayThroughTests
     private async Task MotionCapture()
     {
         var s = m_session;
+        // A message box left by an earlier row covers the HUD: a person reads it and presses its OK first.
+        if (IsLoginGold((await s.Shot("mocap-before")).Mean(s_messageOk.X - 30, s_messageOk.Y - 10, 60, 20)))
+        {
+            await s.Click(s_messageOk.X, s_messageOk.Y);
+            await s.Until("the message box gone", async () => !IsLoginGold((await s.Shot("mocap-before")).Mean(s_messageOk.X - 30, s_messageOk.Y - 10, 60, 20)), s_shortWait, s.Client);
+        }
+
         await s.Click(s_mocapButton.X, s_mocapButton.Y);
         Screenshot first = null!;
         await s.Until("the film in the screen's video widget and the player on its backdrop", async () =>
-            (first = await s.Shot("mocap-1")).Mean(FilmLeft, FilmTop, FilmWidth, FilmHeight) is var film && film.R + film.G + film.B > 60
+            IsLoginGold((first = await s.Shot("mocap-1")).Mean(1170, 22, 60, 20)) && first.Mean(FilmLeft, FilmTop, FilmWidth, FilmHeight) is var film && film.R + film.G + film.B > 60
             && Standing(first) > 4000, s_longWait, s.Client);
 
         // A person watching for two seconds sees the film run on and the player lift and lower its arm.
@@ -34,6 +43,17 @@ public sealed partial class PlayThroughTests
         var moved = shots.SelectMany(a => shots, (a, b) => Changed(a, b)).Max();
         Check(moved > 300, $"the player on the backdrop did not move by the recording ({moved} pixels changed at most)");
         await ClosePanel("mocap-closed");
+    }
+
+    // The game's further socket clients connect to the sandbox's extra endpoints once the player is in: by now each has
+    // heard its heartbeat answered.
+    private async Task FurtherSocketClients()
+    {
+        var s = m_session;
+        foreach (var client in (string[])["alternative transport", "second socket client"])
+        {
+            await s.Until($"the {client}'s heartbeat answered in the client's log", () => s.Client.Wrote(client + ": heartbeat answered, key "), s_shortWait, s.Client, s.Sandbox);
+        }
     }
 
     // Pixels of the backdrop's part that stand out from its colour (read at its right edge, under the title bar).
