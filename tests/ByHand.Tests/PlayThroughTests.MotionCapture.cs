@@ -17,11 +17,12 @@ public sealed partial class PlayThroughTests
     private async Task MotionCapture()
     {
         var s = m_session;
-        // A message box left by an earlier row covers the HUD: a person reads it and presses its OK first.
-        if (IsLoginGold((await s.Shot("mocap-before")).Mean(s_messageOk.X - 30, s_messageOk.Y - 10, 60, 20)))
+        // A message box left by an earlier row covers the HUD: a person reads it and presses its OK first (its gold is
+        // read left of the label).
+        if (IsLoginGold((await s.Shot("mocap-before")).Mean(s_messageOk.X - 80, s_messageOk.Y - 10, 30, 20)))
         {
             await s.Click(s_messageOk.X, s_messageOk.Y);
-            await s.Until("the message box gone", async () => !IsLoginGold((await s.Shot("mocap-before")).Mean(s_messageOk.X - 30, s_messageOk.Y - 10, 60, 20)), s_shortWait, s.Client);
+            await s.Until("the message box gone", async () => !IsLoginGold((await s.Shot("mocap-before")).Mean(s_messageOk.X - 80, s_messageOk.Y - 10, 30, 20)), s_shortWait, s.Client);
         }
 
         await s.Click(s_mocapButton.X, s_mocapButton.Y);
