@@ -116,6 +116,8 @@ public sealed partial class PlayThroughTests
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
         ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
+        ("the motion-capture screen: the film plays in its widget and the player moves by the recording", false, MotionCapture),
+        ("the further socket clients hear their heartbeats answered", false, FurtherSocketClients),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
