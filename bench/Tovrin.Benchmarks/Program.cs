@@ -34,6 +34,13 @@ public static class Program
             return;
         }
 
+        // scripts/bench crowd: the city with crowds of 10 to 1,000 walking players, each size's cost a character.
+        if (args is ["crowd", ..])
+        {
+            WholeFrameRuns.Crowd(Arg(args, 1, 3), Arg(args, 2, 60), [10, 50, 200, 1000]);
+            return;
+        }
+
         if (args is ["soak", ..])
         {
             WholeFrameRuns.Soak(Arg(args, 1, 10), args.Length > 2 ? args[2] : null);

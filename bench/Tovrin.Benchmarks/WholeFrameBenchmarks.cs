@@ -71,6 +71,14 @@ public class WholeFrameBenchmarks
     /// <summary>How long the robots' walk lasts, seconds: longer than the run that watches them.</summary>
     public double RobotSeconds { get; init; } = 120;
 
+    /// <summary>
+    /// The city with no one but the player in it (no test players, wolves or effects), for <see cref="SetCrowd"/>'s
+    /// crowds of walking players.
+    /// </summary>
+    public bool Empty { get; init; }
+
+    private CrowdMode? m_crowd;
+
     /// <summary>What the frame holds once set up, for the closing figures (written to the console at setup).</summary>
     public string Census { get; private set; } = string.Empty;
 
@@ -116,6 +124,7 @@ public class WholeFrameBenchmarks
     public void Cleanup()
     {
         m_driver?.Dispose();
+        m_crowd?.Dispose();
         if (m_robots is { } robots)
         {
             try
@@ -236,7 +245,7 @@ public class WholeFrameBenchmarks
         var scenes = new SandboxScenes(content);
         m_home = scenes.Arrival(City, 1).Position;
         var spawns = new List<CreatureSpawn>();
-        for (int i = 0; i < Monsters; i++)
+        for (int i = 0; i < (Empty ? 0 : Monsters); i++)
         {
             spawns.Add(new CreatureSpawn(i + 1, Wolf, Ring(i, Monsters, 6f), 0f, ECreatureType.ECreature_Monster));
         }
@@ -285,6 +294,10 @@ public class WholeFrameBenchmarks
         // switch alone leaves the player on a blob shadow while the level is 0).
         EntityManager.GetInstance().showRuntimeShadow = 2;
         OpenHud();
+        if (Empty)
+        {
+            return;
+        }
 
         var wolves = m_scene!.View.Creatures(City, 1).Select(c => c.entity_id).ToArray();
         var entities = EntityManager.GetInstance();
@@ -327,6 +340,32 @@ public class WholeFrameBenchmarks
 
     private static IEnumerable<PlayerEntity> OtherPlayers() =>
         EntityManager.GetInstance().entityList.OfType<PlayerEntity>().Where(p => p is not UserEntity);
+
+    /// <summary>
+    /// Brings the crowd in view to <paramref name="size"/> players walking their circles around the arrival point
+    /// (the sandbox's crowd mode: a position update from each every 200 ms), each with its model, animator, head bar
+    /// and blob shadow, then runs the frames that make their pools and tiers. The vision limit (200 by default) and the
+    /// show policy's model budget (30) are raised through their settings to the crowd's size.
+    /// </summary>
+    public void SetCrowd(int size)
+    {
+        var entities = EntityManager.GetInstance();
+        SettingMgr.GetInstance().common!.limit_player_cnt = Math.Max(200, size);
+        entities.maxPlayerCount = Math.Max(EntityManager.DefaultMaxPlayerCount, size);
+        m_crowd?.Dispose();
+        var session = m_scene!.Server.Sessions.Single(s => !s.IsClosed);
+        m_crowd = new CrowdMode(session, new CrowdPlan(size, 0, m_home, Spread: MathF.Max(10f, MathF.Sqrt(size) * 1.5f)));
+        m_crowd.Start();
+        var crowd = m_crowd;
+        Until(() => crowd.AllEntered && entities.waitingCount == 0
+            && OtherPlayers().Count(p => p.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success) >= size, $"a crowd of {size} in view with its models", TimeSpan.FromSeconds(300));
+        for (int i = 0; i < 300; i++)
+        {
+            EngineFrame();
+        }
+
+        CaptureAgain();
+    }
 
     // The robots command of the built client, against this process's sandbox: a walk in a circle around the arrival
     // point, replayed by every robot for longer than the run lasts; one robot starts per frame.
@@ -717,12 +756,12 @@ public class WholeFrameBenchmarks
     }
 
     // Setup waits are live: the sandbox answers on threads of its own.
-    private static void Until(Func<bool> condition, string what)
+    private static void Until(Func<bool> condition, string what, TimeSpan? cap = null)
     {
         var start = SystemClock.Timestamp;
         while (!condition())
         {
-            if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(120))
+            if (SystemClock.Elapsed(start) > (cap ?? TimeSpan.FromSeconds(120)))
             {
                 throw new TimeoutException("the whole-frame setup timed out waiting for " + what);
             }

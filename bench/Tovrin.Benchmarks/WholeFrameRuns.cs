@@ -111,6 +111,62 @@ internal static class WholeFrameRuns
     }
 
     /// <summary>
+    /// The city with crowds of walking players in view, grown in one run from none to each of <paramref name="sizes"/>:
+    /// at each size the headless frame (update and culling), the windowed frame and the bare raylib loop drawing the
+    /// same meshes, in turns; then each size's cost a character (its frame over the empty city's, divided by the
+    /// crowd) and the largest size's cost a character against the one before it.
+    /// </summary>
+    public static void Crowd(int rounds, int framesPerRound, int[] sizes)
+    {
+        var city = new WholeFrameBenchmarks { Empty = true };
+        city.Setup();
+        var load = Load();
+        var rows = new List<(int Size, (double Cpu, double Wall, long Bytes) Headless, (double Cpu, double Wall, long Bytes) Whole, (double Cpu, double Wall, long Bytes) Bare, string Census)>();
+        foreach (var size in new[] { 0 }.Concat(sizes))
+        {
+            if (size > 0)
+            {
+                city.SetCrowd(size);
+            }
+
+            var headless = new List<(double Cpu, double Wall, long Bytes)>();
+            var whole = new List<(double Cpu, double Wall, long Bytes)>();
+            var bare = new List<(double Cpu, double Wall, long Bytes)>();
+            for (int r = 0; r < rounds; r++)
+            {
+                city.CaptureAgain();
+                headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
+                whole.Add(Measure(city.WholeFrame, framesPerRound));
+                bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
+            }
+
+            rows.Add((size, Median(headless), Median(whole), Median(bare), city.Census));
+            Console.Error.WriteLine($"// crowd of {size}: {city.Census}");
+        }
+
+        city.Cleanup();
+        var (h0, w0) = (rows[0].Headless.Cpu, rows[0].Whole.Cpu);
+        Console.WriteLine($"# crowds of walking players in view, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
+        Console.WriteLine("| in view | headless CPU (ms/frame) | headless (B/frame) | windowed CPU (ms/frame) | windowed wall (ms/frame) | windowed (B/frame) | bare loop CPU (ms/frame) | windowed / bare | headless cost a character (µs) | windowed cost a character (µs) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var (size, h, w, b, _) in rows)
+        {
+            var perH = size > 0 ? Invariant($"{(h.Cpu - h0) * 1000 / size:F1}") : "-";
+            var perW = size > 0 ? Invariant($"{(w.Cpu - w0) * 1000 / size:F1}") : "-";
+            Console.WriteLine(Invariant($"| {size} | {h.Cpu:F3} | {h.Bytes} | {w.Cpu:F3} | {w.Wall:F3} | {w.Bytes} | {b.Cpu:F3} | {w.Cpu / b.Cpu:F2}x | {perH} | {perW} |"));
+        }
+
+        if (rows.Count >= 3)
+        {
+            var (last, before) = (rows[^1], rows[^2]);
+            double Per((double Cpu, double Wall, long Bytes) x, double empty, int size) => (x.Cpu - empty) / size;
+            Console.WriteLine(Invariant($"cost a character at {last.Size} against {before.Size}: headless {Per(last.Headless, h0, last.Size) / Per(before.Headless, h0, before.Size):F2}x, windowed {Per(last.Whole, w0, last.Size) / Per(before.Whole, w0, before.Size):F2}x"));
+        }
+
+        Console.WriteLine("# " + rows[^1].Census);
+    }
+
+    /// <summary>
     /// One shader's two sources (files) in turns on the same draws: for each of a few moments of the city, the main
     /// camera's draws are captured through the game's programs built from each source (one frame apart), then both
     /// captures are drawn in turns, with the bare loop of raylib's default material as the reference. A fixed
