@@ -41,6 +41,13 @@ public static class Program
             return;
         }
 
+        // scripts/bench scene-switch: the portals' switches between the city and the field, first time and warm.
+        if (args is ["scene-switch", ..])
+        {
+            WholeFrameRuns.SceneSwitches(Arg(args, 1, 3));
+            return;
+        }
+
         if (args is ["soak", ..])
         {
             WholeFrameRuns.Soak(Arg(args, 1, 10), args.Length > 2 ? args[2] : null);

@@ -240,9 +240,11 @@ public class WholeFrameBenchmarks
     }
 
     // The city's wolves stand in a ring around the arrival point, each with its players around it.
+    private SandboxScenes? m_scenes;
+
     private void StartSandbox(string content)
     {
-        var scenes = new SandboxScenes(content);
+        var scenes = m_scenes = new SandboxScenes(content);
         m_home = scenes.Arrival(City, 1).Position;
         var spawns = new List<CreatureSpawn>();
         for (int i = 0; i < (Empty ? 0 : Monsters); i++)
@@ -335,6 +337,66 @@ public class WholeFrameBenchmarks
             {
                 m_effects += attached.AddFxByConfEffect4Actor(new ConfEffect { fx_Name = name, fx_RepeatMode = 1 }, character.actorInstance!, EFxType.EFx_Player, 0f, -1) != 0 ? 1 : 0;
             }
+        }
+    }
+
+    /// <summary>
+    /// The player walks into the current scene's portal; answers the real time from the frame its position entered the
+    /// portal's circle (the move report that asks the server for the switch goes out in that frame) to the end of the
+    /// first frame drawn in the new scene with its content: the scene loaded, the player's model in and the main
+    /// camera's draws made.
+    /// </summary>
+    public (int From, int To, double Seconds, int Frames) SwitchThroughPortal()
+    {
+        var scenes = GameSceneManager.GetInstance();
+        var from = scenes.scene_id;
+        var portal = m_scenes!.Markers(from).First(m => m.Kind == SceneMarkerKind.Portal && m_scenes.Contains(m.Target));
+        var user = EntityManager.GetInstance().userEntity!;
+        var loaded = 0;
+        void OnLoaded(object? _) => loaded++;
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().RegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_SceneLoadFinished, OnLoaded);
+        try
+        {
+            long? trigger = null;
+            var frames = 0;
+            var start = SystemClock.Timestamp;
+            while (true)
+            {
+                if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(120))
+                {
+                    throw new TimeoutException($"no switch through the portal of scene {from} to {portal.Target}");
+                }
+
+                if (trigger is null && scenes.scene_id == from && !user.AIController!.IsFindingPath())
+                {
+                    user.AIController.DoMoveAction(portal.Position, false, false, 0.1f);
+                }
+
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                EngineLoop.RunFrame(Dt, Dt);
+                EndDrawing();
+                frames += trigger is null ? 0 : 1;
+                var place = EntityManager.GetInstance().userEntity?.position ?? Vector3.Zero;
+                if (trigger is null && scenes.scene_id == from
+                    && Vector2.Distance(new Vector2(place.X, place.Z), new Vector2(portal.Position.X, portal.Position.Z)) <= portal.Radius)
+                {
+                    trigger = SystemClock.Timestamp;
+                }
+
+                var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
+                if (trigger is { } at && loaded > 0 && scenes.scene_id == portal.Target && !scenes.isLoadingState
+                    && EntityManager.GetInstance().userEntity?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success && stats.Draws > 0)
+                {
+                    return (from, portal.Target, SystemClock.Elapsed(at).TotalSeconds, frames);
+                }
+
+                Thread.Yield();
+            }
+        }
+        finally
+        {
+            Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().UnRegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_SceneLoadFinished, OnLoaded);
         }
     }
 

@@ -141,6 +141,16 @@ internal static class WholeFrameRuns
             }
 
             rows.Add((size, Median(headless), Median(whole), Median(bare), city.Census));
+            Console.Error.WriteLine("// " + MemoryReport.Take());
+
+            // Where a size's bytes go, when its frame allocates: the allocation ticks over the windowed frames.
+            if (rows[^1].Whole.Bytes > 0 || rows[^1].Headless.Bytes > 0)
+            {
+                foreach (var row in SampleAllocations(city.WholeFrame, framesPerRound * 3))
+                {
+                    Console.Error.WriteLine($"// crowd of {size}: {row}");
+                }
+            }
             Console.Error.WriteLine($"// crowd of {size}: {city.Census}");
         }
 
@@ -164,6 +174,37 @@ internal static class WholeFrameRuns
         }
 
         Console.WriteLine("# " + rows[^1].Census);
+    }
+
+    /// <summary>
+    /// Scene switches through the portals, from the frame the player's position enters a portal's circle to the end of
+    /// the first frame drawn in the new scene with its content: the city to the field and back, <paramref name="rounds"/>
+    /// times; the first of each direction loads its scene for the first time, the later ones with the caches warm.
+    /// </summary>
+    public static void SceneSwitches(int rounds)
+    {
+        var city = new WholeFrameBenchmarks { Empty = true };
+        city.Setup();
+        var load = Load();
+        var switches = new List<(int From, int To, double Seconds, int Frames)>();
+        for (int r = 0; r < rounds; r++)
+        {
+            switches.Add(city.SwitchThroughPortal());
+            switches.Add(city.SwitchThroughPortal());
+        }
+
+        city.Cleanup();
+        Console.WriteLine($"# scene switches through the portals, trigger to the first frame drawn with the new scene's content (load before: {load}, after: {Load()})");
+        Console.WriteLine("| # | from | to | seconds | frames |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|");
+        for (int i = 0; i < switches.Count; i++)
+        {
+            var (from, to, seconds, frames) = switches[i];
+            Console.WriteLine(Invariant($"| {i + 1} | {from} | {to} | {seconds:F3} | {frames} |"));
+        }
+
+        var warm = switches.Skip(2).Select(s => s.Seconds).Order().ToList();
+        Console.WriteLine(Invariant($"first time: {switches[0].Seconds:F3} s ({switches[0].From} to {switches[0].To}), {switches[1].Seconds:F3} s back; warm (median of {warm.Count}): {(warm.Count > 0 ? warm[warm.Count / 2] : double.NaN):F3} s"));
     }
 
     /// <summary>
@@ -313,6 +354,7 @@ internal static class WholeFrameRuns
         }
 
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
+        var memory = MemoryReport.Take();
         var robots = city.RobotProgress();
         city.Cleanup();
         if (robots.Length > 0)
@@ -335,8 +377,42 @@ internal static class WholeFrameRuns
         Console.WriteLine("managed heap at the end: " + GcWatch.Heap());
         Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %), first {Sample(rss, 0) / 1024.0:F1}, last {Sample(rss, ^1) / 1024.0:F1}"));
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
+        PrintBudgets(memory);
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
         Console.WriteLine($"load after: {Load()}");
+    }
+
+    /// <summary>
+    /// What each owner may hold in the city at the soak's end, MiB (the client's share: the benchmark's process also
+    /// holds the sandbox, which shows in the managed heap and the rest); the whole within <see cref="ResidentBudgetMib"/>.
+    /// </summary>
+    internal static readonly (string Owner, double Mib)[] s_cityBudgets =
+    [
+        ("managed heap", 60), ("Lua", 8), ("textures", 24), ("meshes and skins", 16), ("fonts and glyph atlases", 8), ("audio", 16),
+        ("graphics driver (its libraries)", 40), ("code and mapped files", 60), ("thread stacks", 4), ("native heap kept for reuse", 16),
+        ("native heap, other allocations (driver, raylib, codecs)", 40), (MemoryReport.Rest, 25),
+    ];
+
+    internal const double ResidentBudgetMib = 250;
+
+    // The report's lines against the city's budgets, and the verdict.
+    private static void PrintBudgets(MemoryReport memory)
+    {
+        Console.WriteLine(Invariant($"# memory by owner at the end: resident {memory.ResidentBytes / 1048576.0:F1} MiB (budget {ResidentBudgetMib}), {memory.NamedFraction * 100:F1} % named"));
+        Console.WriteLine("| owner | MiB | budget (MiB) | |");
+        Console.WriteLine("|---|---:|---:|---|");
+        var over = 0;
+        foreach (var share in memory.Shares)
+        {
+            var budget = s_cityBudgets.FirstOrDefault(b => b.Owner == share.Owner).Mib;
+            var mib = share.Bytes / 1048576.0;
+            var within = budget <= 0 || mib <= budget;
+            over += within ? 0 : 1;
+            Console.WriteLine(Invariant($"| {share.Owner}{(share.Resident ? string.Empty : " (not resident)")} | {mib:F1} | {(budget > 0 ? budget.ToString("F0", CultureInfo.InvariantCulture) : "-")} | {(within ? "within" : "OVER")} |"));
+        }
+
+        var total = memory.ResidentBytes / 1048576.0 <= ResidentBudgetMib;
+        Console.WriteLine(Invariant($"memory budgets: {(over == 0 && total ? "all within" : $"{over} owners over, resident {(total ? "within" : "over")} {ResidentBudgetMib} MiB")}"));
     }
 
     private static long Sample(List<long> samples, Index at) => samples.Count > 0 ? samples[at] : 0;
