@@ -70,13 +70,19 @@ public sealed class MemoryReport
             copies += bytes;
         }
 
+        shares.Add(new("thread stacks", maps.Stacks));
+        var anonymousNamed = shares.Where(s => s.Resident).Sum(s => s.Bytes);
         shares.Add(new("graphics driver (its libraries)", maps.Driver));
         shares.Add(new("code and mapped files", maps.OtherFiles));
-        shares.Add(new("thread stacks", maps.Stacks));
         if (NativeHeap.Usage() is var (inUse, keptFree))
         {
-            shares.Add(new("native heap kept for reuse", keptFree));
-            shares.Add(new("native heap, other allocations (driver, raylib, codecs)", Math.Max(0, inUse - copies)));
+            // The heap's figures count address space, not pages: its free blocks may never have been touched, or been
+            // given back a page at a time. Each line is held to the anonymous memory the lines before it left.
+            var anonymous = maps.Resident - maps.Driver - maps.OtherFiles;
+            var left = Math.Max(0, anonymous - anonymousNamed);
+            var other = Math.Min(left, Math.Max(0, inUse - copies));
+            shares.Add(new("native heap, other allocations (driver, raylib, codecs)", other));
+            shares.Add(new("native heap kept for reuse", Math.Min(left - other, keptFree)));
         }
 
         var named = shares.Where(s => s.Resident).Sum(s => s.Bytes);
@@ -103,6 +109,7 @@ public sealed class MemoryReport
     private static string Mib(long bytes) => (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
 
     // The graphics driver's own files, by the names Mesa's and the GL loaders' libraries have.
+    [ProcessWide("fixed names, never written")]
     private static readonly string[] s_driverFiles = ["libgallium", "_dri.so", "/dri/", "libLLVM", "libGLX", "libGL.so", "libEGL", "libglapi", "libdrm", "libgbm", "libvulkan", "swrast"];
 
     // The resident bytes of the process's mappings (the kernel's smaps), by kind: the driver's files, other files,
