@@ -383,14 +383,15 @@ internal static class WholeFrameRuns
     }
 
     /// <summary>
-    /// What each owner may hold in the city at the soak's end, MiB (the client's share: the benchmark's process also
-    /// holds the sandbox, which shows in the managed heap and the rest); the whole within <see cref="ResidentBudgetMib"/>.
+    /// What each owner may hold in the city at the soak's end, MiB: the levels the city's report showed with the player
+    /// alone in it (the benchmark's process also holds the sandbox, which shows in the managed heap), with room for the
+    /// soak's 30 robots; an owner past its line has grown. The whole is held to <see cref="ResidentBudgetMib"/> apart.
     /// </summary>
     internal static readonly (string Owner, double Mib)[] s_cityBudgets =
     [
-        ("managed heap", 60), ("Lua", 8), ("textures", 24), ("meshes and skins", 16), ("fonts and glyph atlases", 8), ("audio", 16),
-        ("graphics driver (its libraries)", 40), ("code and mapped files", 60), ("thread stacks", 4), ("native heap kept for reuse", 16),
-        ("native heap, other allocations (driver, raylib, codecs)", 40), (MemoryReport.Rest, 25),
+        ("managed heap", 56), ("Lua", 8), ("textures", 4), ("meshes and skins", 8), ("fonts and glyph atlases", 2), ("audio", 8),
+        ("thread stacks", 1), ("graphics driver (its libraries)", 68), ("code and mapped files", 106),
+        ("native heap, other allocations (driver, raylib, codecs)", 96), ("native heap kept for reuse", 16), (MemoryReport.Rest, 8),
     ];
 
     internal const double ResidentBudgetMib = 250;
