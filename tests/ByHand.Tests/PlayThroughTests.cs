@@ -96,6 +96,7 @@ public sealed partial class PlayThroughTests
         ("the chat panel opens from the HUD, a typed line is sent and its name link opens the card", false, ChatLinks),
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
+        ("the wing screen: the player with its wings, the wings going and coming back", false, WingScreen),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),
