@@ -97,6 +97,7 @@ public sealed partial class PlayThroughTests
         ("the voice button held while the player speaks sends a voice line to the chat", false, VoiceLine),
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
+        ("the wing screen: the player with its wings, the wings going and coming back", false, WingScreen),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),

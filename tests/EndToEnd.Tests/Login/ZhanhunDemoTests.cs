@@ -17,9 +17,15 @@ public sealed class ZhanhunDemoTests : PanelRoadFixture
         var camera = scene.Transform.Find("Camera")!.Owner.GetComponent<Camera>()!;
         Assert.Equal(3, Glowing(scene, camera));
 
-        // The next pin comes up in view with its upgrade effect.
+        // The next pin comes up in view with its upgrade effect, then settles into the lit glow of the others.
         Press(panel, "UpgradeBtn");
         Stepping.StepSettled(3);
+        Assert.Equal(4, Glowing(scene, camera));
+        var upgraded = scene.GetPin(3)!;
+        Assert.True(upgraded.isInUpgrade, "the fourth pin plays no upgrade");
+        Stepping.StepUntil(() => !upgraded.isInUpgrade, 60);
+        Assert.False(upgraded.isInUpgrade, "the fourth pin's upgrade never ends");
+        Assert.Equal(scene.GetPin(0)!.currentEffect, upgraded.currentEffect);
         Assert.Equal(4, Glowing(scene, camera));
     }
 

@@ -229,8 +229,11 @@ public class CharacterAssemble : ActorAssemble
             return null;
         }
 
+        // A part hangs directly under the root or bone 0: deeper down, a "body" belongs to a model hung on this one (a
+        // wing), and taking it would park the wing's mesh as this model's body for the next model to wear.
         var root = isPhysicsBone ? GetBoneByIndex(0) : m_ActorObj.Transform;
-        return root is null ? null : BoneLookup.Find(root, s_ElementNames[(int)elementType])?.Owner;
+        var name = s_ElementNames[(int)elementType];
+        return root?.Children.FirstOrDefault(c => c.Owner.Name == name)?.Owner;
     }
 
     /// <summary>Hangs one part on the skeleton: at the root, or with its own bone 0 on the model's bone 0.</summary>

@@ -36,24 +36,12 @@ internal sealed class RaylibUiRenderer : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform sampler2D maskTexture;
-        uniform sampler2D parentTexture;
-        uniform vec2 screenSize;
-        uniform int outside;
-        uniform int useParent;
         out vec4 finalColor;
-        void main()
+        void uiShadedMain()
         {
-            vec2 at = gl_FragCoord.xy / screenSize;
-            bool inside = texture(maskTexture, at).a >= 0.5;
-            if (outside == 1)
-            {
-                if (inside || (useParent == 1 && texture(parentTexture, at).a < 0.5)) discard;
-            }
-            else if (!inside) discard;
             finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
-        """;
+        """ + RaylibUiShaders.MaskedMain;
 
     private const string MaskWriteFragment = """
         #version 330
@@ -175,11 +163,11 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         m_masked = LoadShaderFromMemory(VertexShader, MaskedFragment);
         m_maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteFragment);
-        m_maskedTextureLoc = GetShaderLocation(m_masked, "maskTexture");
-        m_maskedSizeLoc = GetShaderLocation(m_masked, "screenSize");
-        m_maskedParentLoc = GetShaderLocation(m_masked, "parentTexture");
-        m_maskedOutsideLoc = GetShaderLocation(m_masked, "outside");
-        m_maskedUseParentLoc = GetShaderLocation(m_masked, "useParent");
+        m_maskedTextureLoc = GetShaderLocation(m_masked, RaylibUiShaders.MaskTextureName);
+        m_maskedSizeLoc = GetShaderLocation(m_masked, RaylibUiShaders.ScreenSizeName);
+        m_maskedParentLoc = GetShaderLocation(m_masked, RaylibUiShaders.ParentTextureName);
+        m_maskedOutsideLoc = GetShaderLocation(m_masked, RaylibUiShaders.OutsideName);
+        m_maskedUseParentLoc = GetShaderLocation(m_masked, RaylibUiShaders.UseParentName);
         m_writeTextureLoc = GetShaderLocation(m_maskWrite, "maskTexture");
         m_writeSizeLoc = GetShaderLocation(m_maskWrite, "screenSize");
         m_writeParentLoc = GetShaderLocation(m_maskWrite, "useParent");
@@ -198,35 +186,37 @@ internal sealed class RaylibUiRenderer : IDisposable
         var textureId = target is not null && m_targets is not null ? m_targets(target) : TextureFor(batch.Texture).Id;
         bool scissor = batch.HasClip && BeginClip(batch, height);
         bool masked = batch.MaskLevel > 0 && batch.MaskLevel <= MaxMaskLevels && m_maskTargets[batch.MaskLevel].Id != 0;
-        if (masked)
+        // Outside the innermost mask, but still inside the one around it.
+        bool parent = masked && batch.MaskOutside && batch.MaskLevel > 1;
+        if (m_shaders.TryGet(batch, masked, out var material, out var program))
+        {
+            // A shaded batch under a mask runs its own shader with the mask's test in front, so it keeps its look.
+            var mask = masked
+                ? new RaylibUiShaders.MaskSampling(m_maskTargets[batch.MaskLevel].Texture.Id, parent ? m_maskTargets[batch.MaskLevel - 1].Texture.Id : 0u,
+                    batch.MaskOutside, parent, new Vector2(width, height))
+                : (RaylibUiShaders.MaskSampling?)null;
+            int count = Corners(batch, height, target is not null);
+            m_shaders.Draw(program, material, batch, textureId, count, mask);
+        }
+        else if (masked)
         {
             Rlgl.DrawRenderBatchActive();
             BeginShaderMode(m_masked);
             SetShaderValueTexture(m_masked, m_maskedTextureLoc, m_maskTargets[batch.MaskLevel].Texture);
             SetScreenSize(m_masked, m_maskedSizeLoc, width, height);
-            // Outside the innermost mask, but still inside the one around it.
-            bool parent = batch.MaskOutside && batch.MaskLevel > 1;
             SetFlag(m_masked, m_maskedOutsideLoc, batch.MaskOutside);
             SetFlag(m_masked, m_maskedUseParentLoc, parent);
             if (parent)
             {
                 SetShaderValueTexture(m_masked, m_maskedParentLoc, m_maskTargets[batch.MaskLevel - 1].Texture);
             }
-        }
 
-        if (!masked && m_shaders.TryGet(batch, out var material, out var program))
-        {
-            int count = Corners(batch, height, target is not null);
-            m_shaders.Draw(program, material, batch, textureId, count);
+            Triangles(batch, textureId, height, flipV: target is not null);
+            EndShaderMode();
         }
         else
         {
             Triangles(batch, textureId, height, flipV: target is not null);
-        }
-
-        if (masked)
-        {
-            EndShaderMode();
         }
 
         if (scissor)

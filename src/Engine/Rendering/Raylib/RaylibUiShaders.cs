@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -35,6 +36,37 @@ internal sealed class RaylibUiShaders : IDisposable
         }
         """;
 
+    internal const string MaskTextureName = "uiMaskTexture";
+    internal const string ParentTextureName = "uiParentTexture";
+    internal const string ScreenSizeName = "uiScreenSize";
+    internal const string OutsideName = "uiOutside";
+    internal const string UseParentName = "uiUseParent";
+
+    /// <summary>
+    /// The stencil mask's test in front of a fragment stage whose own entry is renamed <c>uiShadedMain</c>: a fragment
+    /// outside the mask's texture is dropped (inside it, for a batch drawn outside the mask, still within the parent).
+    /// </summary>
+    internal const string MaskedMain = """
+
+        uniform sampler2D uiMaskTexture;
+        uniform sampler2D uiParentTexture;
+        uniform vec2 uiScreenSize;
+        uniform int uiOutside;
+        uniform int uiUseParent;
+        void main()
+        {
+            vec2 at = gl_FragCoord.xy / uiScreenSize;
+            bool inside = texture(uiMaskTexture, at).a >= 0.5;
+            if (uiOutside == 1)
+            {
+                if (inside || (uiUseParent == 1 && texture(uiParentTexture, at).a < 0.5)) discard;
+            }
+            else if (!inside) discard;
+            uiShadedMain();
+        }
+        """;
+
+    private static readonly Regex s_entry = new(@"\bvoid\s+main\s*\(\s*\)", RegexOptions.CultureInvariant);
     private static readonly int s_stride = Marshal.SizeOf<Vertex>();
 
     private readonly Dictionary<string, Program> m_programs = new(StringComparer.Ordinal);
@@ -45,18 +77,24 @@ internal sealed class RaylibUiShaders : IDisposable
     private int m_vboCapacity;
     private uint m_enabledAttributes;
 
-    /// <summary>Whether the batch draws with a UI shader of its material (compiled on first use).</summary>
-    public bool TryGet(UI.UiBatch batch, out UI.UiMaterial material, out Program program)
+    /// <summary>Whether the batch draws with a UI shader of its material (compiled on first use, a masked variant apart).</summary>
+    public bool TryGet(UI.UiBatch batch, bool masked, out UI.UiMaterial material, out Program program)
     {
         material = null!;
         program = null!;
-        if (batch.Material is not { } m || !UI.UiShaders.TryGet(m.ShaderName, out var source) || m_failed.Contains(m.ShaderName))
+        if (batch.Material is not { } m || !UI.UiShaders.TryGet(m.ShaderName, out var source))
+        {
+            return false;
+        }
+
+        var key = masked ? m.ShaderName + "\u0001masked" : m.ShaderName;
+        if (m_failed.Contains(key))
         {
             return false;
         }
 
         material = m;
-        if (m_programs.TryGetValue(m.ShaderName, out var known) && ReferenceEquals(known.Source, source))
+        if (m_programs.TryGetValue(key, out var known) && ReferenceEquals(known.Source, source))
         {
             program = known;
             return true;
@@ -65,19 +103,20 @@ internal sealed class RaylibUiShaders : IDisposable
         if (known is not null)
         {
             UnloadShader(known.Shader);
-            m_programs.Remove(m.ShaderName);
+            m_programs.Remove(key);
         }
 
-        var shader = LoadShaderFromMemory(VertexStage, source);
+        var fragment = masked ? s_entry.Replace(source, "void uiShadedMain()", 1) + MaskedMain : source;
+        var shader = LoadShaderFromMemory(VertexStage, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"The UI shader {m.ShaderName} does not compile; its batches draw plainly");
-            m_failed.Add(m.ShaderName);
+            Log.Error($"The UI shader {m.ShaderName}{(masked ? " under a mask" : "")} does not compile; its batches draw plainly");
+            m_failed.Add(key);
             return false;
         }
 
         program = new Program(shader, source);
-        m_programs[m.ShaderName] = program;
+        m_programs[key] = program;
         return true;
     }
 
@@ -100,7 +139,7 @@ internal sealed class RaylibUiShaders : IDisposable
     }
 
     /// <summary>Draws the first <paramref name="count"/> staged corners as triangles with the program and the material's values.</summary>
-    public unsafe void Draw(Program program, UI.UiMaterial material, UI.UiBatch batch, uint textureId, int count)
+    public unsafe void Draw(Program program, UI.UiMaterial material, UI.UiBatch batch, uint textureId, int count, MaskSampling? mask)
     {
         if (count <= 0)
         {
@@ -137,6 +176,17 @@ internal sealed class RaylibUiShaders : IDisposable
         Rlgl.EnableTexture(textureId);
         int slot = 0;
         Rlgl.SetUniform(program.Location("texture0"), &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+        if (mask is { } m)
+        {
+            Sampler(program, MaskTextureName, 1, m.Texture);
+            Sampler(program, ParentTextureName, 2, m.Parent);
+            var size = m.ScreenSize;
+            Rlgl.SetUniform(program.Location(ScreenSizeName), &size, (int)ShaderUniformDataType.Vec2, 1);
+            int outside = m.Outside ? 1 : 0, useParent = m.UseParent ? 1 : 0;
+            Rlgl.SetUniform(program.Location(OutsideName), &outside, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.SetUniform(program.Location(UseParentName), &useParent, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         Rlgl.EnableVertexArray(m_vao);
         Rlgl.EnableVertexBuffer(m_vbo);
@@ -159,8 +209,29 @@ internal sealed class RaylibUiShaders : IDisposable
         Rlgl.DrawVertexArray(0, count);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        if (mask is not null)
+        {
+            for (int unit = 2; unit >= 1; unit--)
+            {
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.DisableTexture();
+            }
+
+            Rlgl.ActiveTextureSlot(0);
+        }
+
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The mask textures a masked batch tests against, with how it tests.</summary>
+    internal readonly record struct MaskSampling(uint Texture, uint Parent, bool Outside, bool UseParent, Vector2 ScreenSize);
+
+    private static unsafe void Sampler(Program program, string name, int unit, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(texture);
+        Rlgl.SetUniform(program.Location(name), &unit, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
     public void Dispose()

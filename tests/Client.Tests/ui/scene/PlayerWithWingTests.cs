@@ -43,4 +43,25 @@ public sealed class PlayerWithWingTests() : DemoBackdropFixture("WingShowPanel")
         Assert.False(wing.IsAlive());
         Assert.Null(WingInstanceManager.GetInstance().wingInstance);
     }
+
+    [Fact]
+    public void After_a_winged_copy_of_the_player_went_the_wing_screen_still_draws_the_players_own_body()
+    {
+        // The wardrobe's copy: the player in the same dress with the same wings, built and then removed.
+        var copy = (PlayerEntity)EntityManager.GetInstance().userEntity!.CloneFakeEntity(EEntityType.Wardrobe_Player, 0, 101)!;
+        copy.wingModule!.ChangeWing(Wing, false);
+        Frames(40);
+        EntityManager.GetInstance().RemoveEntity(copy.entityID);
+        Frames(5);
+
+        Scenes.ShowPlayerWithWingModel(Sword, 1, 101, 0, Wing, true, 1);
+        Frames(40);
+        var player = Bg.GetEntityObj()!;
+        var wing = Bg.wing!;
+        var drawn = player.Owner.GetComponentsInChildren<SkinnedMeshRenderer>(false).Where(r => r.Enabled).ToList();
+        var body = Assert.Single(drawn, r => r.Owner.Name == "body" && !r.Transform.IsChildOf(wing.Transform));
+        Assert.Contains(body.Bones, b => b?.Owner.Name == "Bip001 Spine");
+        Assert.All(body.Bones, b => Assert.False(b != null && b.IsChildOf(wing.Transform), $"the body is skinned to the wing's {b!.Owner.Name}"));
+        Assert.Contains(drawn, r => r.Transform.IsChildOf(wing.Transform));
+    }
 }
