@@ -51,6 +51,14 @@ function C.SystemSettingInitFixed(level, maxPlayers, players, ...)
   G.current.players = tonumber(players) or G.current.players
 end
 
+-- The named post-processing profiles the camera's profile is built from: the bloom of the chosen strength, then
+-- the demo's one colour-grading look when any grading is chosen. The switches take from each only what is on.
+function C.GetPostName(bloomIndex, colour)
+  local names = { "post_bloom_" .. (tonumber(bloomIndex) or 1) }
+  if (tonumber(colour) or 0) > 0 then names[2] = "post_grading" end
+  return unpack(names)
+end
+
 function C.SilentlyLower()
   if Game and Game.Record then Game.Record("SilentlyLower") end
   if G.kept then return end

@@ -20,6 +20,7 @@ public static class GameTables
         PlatformServices.RegisterComponents();
         UISceneComponents.Register();
         MediaComponents.Register();
+        DialogCameraPost.Register();
         ClientStateMgr.UseStates(GameStates.Make);
         SystemSettingManager.UseAutoXp(static on => LogicUserAutoFightState.s_autoXp = on);
         CallLuaMethodManager.UseGame(

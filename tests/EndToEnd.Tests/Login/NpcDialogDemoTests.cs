@@ -30,4 +30,63 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
         Assert.False(camera.Enabled, "the dialog camera still draws");
         Assert.Null(SceneObject.Find(DialogManager.NpcModelPrefix + "3"));
     }
+
+    [Fact]
+    public void The_dialog_stage_runs_the_graphics_profile_on_one_of_its_two_cameras_as_anti_aliasing_chooses()
+    {
+        // Bloom on, as the settings' script setter puts it: the switches build their profile from the demo's names.
+        // The game root puts the switches on the main camera; this road runs without the root.
+        if (Camera.Main is null)
+        {
+            new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        }
+
+        PlatformServices.OnUpdate();
+        SystemSettingManager.SetBloom(true);
+        Stepping.StepUntil(() => GraphicToggleSetting.instance?.GetCurProfile() is not null, "the graphics profile");
+        var profile = GraphicToggleSetting.instance!.GetCurProfile()!;
+        Assert.True(profile.Bloom.Enabled, "the demo's profile has no bloom");
+        var on = (Hdr: true, Drawn: true, Profile: (PostProcessingProfile?)profile);
+        var off = (Hdr: false, Drawn: false, Profile: (PostProcessingProfile?)null);
+
+        (int Anti, bool Allowed, (bool, bool, PostProcessingProfile?) Creature, (bool, bool, PostProcessingProfile?) Background)[] cases =
+        [
+            (2, true, off, on),
+            (0, true, on, off),
+            (2, false, off, off),
+        ];
+        try
+        {
+            foreach (var (anti, allowed, creature, background) in cases)
+            {
+                SystemSettingManager.SetAntiLevel(anti);
+                DialogCameraPost.mUseCameraPost = allowed;
+                CallLuaMethodManager.OpenNPCFunc(3, 1);
+                var dialog = Shown("NpcDialogPanel");
+                var stage = dialog.Transform.Find("Stage")!;
+                var creatureCamera = stage.Owner.GetComponent<Camera>()!;
+                var backgroundCamera = stage.Find("Background")!.Owner.GetComponent<Camera>()!;
+                Assert.True(backgroundCamera.Owner.ActiveInHierarchy && backgroundCamera.Enabled, "the background camera is off");
+                Assert.True(backgroundCamera.Depth < creatureCamera.Depth, "the background camera draws over the creature");
+                Assert.Equal((anti, allowed, creature, background), (anti, allowed, PostOf(creatureCamera), PostOf(backgroundCamera)));
+
+                // Closed, neither camera's image goes through the profile any more.
+                Press(dialog, "Box/NextBtn");
+                HeadlessHost.Step();
+                Assert.Equal((off.Drawn, off.Profile, off.Drawn, off.Profile),
+                    (PostOf(creatureCamera).Drawn, PostOf(creatureCamera).Profile, PostOf(backgroundCamera).Drawn, PostOf(backgroundCamera).Profile));
+            }
+        }
+        finally
+        {
+            DialogCameraPost.mUseCameraPost = true;
+        }
+    }
+
+    // What the renderer takes from a camera: its HDR, whether its image goes through the post stack, and the profile.
+    private static (bool Hdr, bool Drawn, PostProcessingProfile? Profile) PostOf(Camera camera)
+    {
+        var post = camera.Owner.GetComponent<PostProcessingBehaviour>();
+        return (camera.AllowHDR, camera.ImageEffect is CameraImageStack, post is { IsActive: true } ? post.Profile : null);
+    }
 }

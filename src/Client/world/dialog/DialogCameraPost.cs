@@ -21,6 +21,9 @@ public class DialogCameraPost : Component
         set => s_UseCameraPost.Value = value;
     }
 
+    /// <summary>Lets the dialog panel's template name this component on its stage cameras.</summary>
+    public static void Register() => ComponentRegistry.Register<DialogCameraPost>();
+
     public static PostProcessingProfile? GetDialogProfile() => GraphicToggleSetting.instance?.GetCurProfile();
 
     public void DisablePost()
