@@ -34,7 +34,6 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
     [Fact]
     public void The_dialog_stage_runs_the_graphics_profile_on_one_of_its_two_cameras_as_anti_aliasing_chooses()
     {
-        // Bloom on, as the settings' script setter puts it: the switches build their profile from the demo's names.
         // The game root puts the switches on the main camera; this road runs without the root.
         if (Camera.Main is null)
         {
@@ -42,6 +41,8 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
         }
 
         PlatformServices.OnUpdate();
+
+        // Bloom on, as the settings' script setter puts it: the switches build their profile from the demo's names.
         SystemSettingManager.SetBloom(true);
         Stepping.StepUntil(() => GraphicToggleSetting.instance?.GetCurProfile() is not null, "the graphics profile");
         var profile = GraphicToggleSetting.instance!.GetCurProfile()!;
@@ -73,8 +74,7 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
                 // Closed, neither camera's image goes through the profile any more.
                 Press(dialog, "Box/NextBtn");
                 HeadlessHost.Step();
-                Assert.Equal((off.Drawn, off.Profile, off.Drawn, off.Profile),
-                    (PostOf(creatureCamera).Drawn, PostOf(creatureCamera).Profile, PostOf(backgroundCamera).Drawn, PostOf(backgroundCamera).Profile));
+                Assert.All((Camera[])[creatureCamera, backgroundCamera], c => Assert.Equal((false, (PostProcessingProfile?)null), (PostOf(c).Drawn, PostOf(c).Profile)));
             }
         }
         finally
