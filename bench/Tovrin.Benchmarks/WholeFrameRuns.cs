@@ -217,6 +217,7 @@ internal static class WholeFrameRuns
         // and count against the run it measures.
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
+        var triangles = new List<int>(capacity);
         var rss = new List<long>((capacity / 300) + 10);
         var managed = new List<long>((capacity / 300) + 10);
         var heapAtMinute = string.Empty;
@@ -240,6 +241,7 @@ internal static class WholeFrameRuns
                 }
 
                 frames.Add(took);
+                triangles.Add(DrawnTriangles());
                 if (frame >= nextSample)
                 {
                     rss.Add(RssKib());
@@ -280,8 +282,18 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %), first {Sample(rss, 0) / 1024.0:F1}, last {Sample(rss, ^1) / 1024.0:F1}"));
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
+        triangles.Sort();
+        Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
         Console.WriteLine($"load after: {Load()}");
     }
+
+    // What the renderer's own counters say the frame handed to the backend.
+    private static int DrawnTriangles() => EngineLoop.RenderBackend switch
+    {
+        RaylibBackend window => window.Pipeline.Stats.Triangles,
+        NullBackend headless => headless.Pipeline.Stats.Triangles,
+        _ => 0,
+    };
 
     private static long Sample(List<long> samples, Index at) => samples.Count > 0 ? samples[at] : 0;
 

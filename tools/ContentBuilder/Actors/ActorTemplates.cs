@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 using Tovrin.Common.Resource;
 
@@ -110,14 +111,14 @@ public static class ActorTemplates
     }
 
     /// <summary>The share of triangles each level of a character keeps, most detailed first.</summary>
-    public static readonly float[] LevelRatios = [1f, 0.3f, 0.1f];
+    public static readonly ImmutableArray<float> LevelRatios = [1f, 0.3f, 0.1f];
 
     /// <summary>
     /// The screen height (a share of the view's) from which each level shows. A figure of 1.8 m keeps its full detail
     /// out to about 18 m in the game's view, beyond the farthest the camera follows the player; the last level never
     /// vanishes, so a far character is still seen.
     /// </summary>
-    public static readonly float[] LevelHeights = [0.11f, 0.04f, 0f];
+    public static readonly ImmutableArray<float> LevelHeights = [0.11f, 0.04f, 0f];
 
     /// <summary>The figure's height and middle, against which a character's levels are measured.</summary>
     private const float FigureHeight = 1.8f;
