@@ -218,6 +218,13 @@ internal static class WholeFrameRuns
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
         var triangles = new List<int>(capacity);
+        // BENCH_FULL_DETAIL=1: every level-of-detail group held at its first level, the picture to compare with.
+        var fullDetail = Environment.GetEnvironmentVariable("BENCH_FULL_DETAIL") == "1";
+        if (fullDetail)
+        {
+            Console.WriteLine("# every level-of-detail group held at full detail");
+        }
+
         var rss = new List<long>((capacity / 300) + 10);
         var managed = new List<long>((capacity / 300) + 10);
         var heapAtMinute = string.Empty;
@@ -230,6 +237,11 @@ internal static class WholeFrameRuns
             var begin = SystemClock.Timestamp;
             city.WholeFrame();
             var took = SystemClock.Elapsed(begin).TotalMilliseconds;
+            if (fullDetail && frame % 30 == 0)
+            {
+                ForceFullDetail();
+            }
+
             var elapsed = SystemClock.Elapsed(start);
             if (elapsed >= TimeSpan.FromMinutes(1))
             {
@@ -259,6 +271,11 @@ internal static class WholeFrameRuns
         }
 
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
+        if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot)
+        {
+            Shoot(city, shot);
+        }
+
         var robots = city.RobotProgress();
         city.Cleanup();
         if (robots.Length > 0)
@@ -285,6 +302,31 @@ internal static class WholeFrameRuns
         triangles.Sort();
         Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
         Console.WriteLine($"load after: {Load()}");
+    }
+
+    // BENCH_SHOT=FILE: the soak's last frame as a picture, to set the full-detail run beside the levels' one.
+    private static void Shoot(WholeFrameBenchmarks city, string file)
+    {
+        byte[]? picture = null;
+        FrameCapture.Request(Screen.Width, Screen.Height, withFrame: true, png => picture = png);
+        city.WholeFrame();
+        if (picture is not null)
+        {
+            File.WriteAllBytes(file, picture);
+            Console.WriteLine("the last frame's picture: " + file);
+        }
+    }
+
+    // Outside the timed frame: the groups of what came into view since the last pass are held too.
+    private static void ForceFullDetail()
+    {
+        foreach (var renderer in RenderWorld.Renderers)
+        {
+            if (renderer.m_lodGroup is { } group && group.IsAlive() && group.ForcedLevel != 0)
+            {
+                group.ForceLOD(0);
+            }
+        }
     }
 
     // What the renderer's own counters say the frame handed to the backend.
