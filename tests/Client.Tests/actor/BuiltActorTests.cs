@@ -107,7 +107,7 @@ public sealed class BuiltActorTests : IDisposable
 
     [Theory]
     [InlineData(8f, 0)]
-    [InlineData(40f, 1)]
+    [InlineData(20f, 1)]
     [InlineData(150f, 2)]
     public void ACharacterDrawsTheLevelItsHeightInTheGameViewCallsFor(float distance, int level)
     {

@@ -115,10 +115,10 @@ public static class ActorTemplates
 
     /// <summary>
     /// The screen height (a share of the view's) from which each level shows. A figure of 1.8 m keeps its full detail
-    /// out to about 18 m in the game's view, beyond the farthest the camera follows the player; the last level never
-    /// vanishes, so a far character is still seen.
+    /// to about 10 m in the game's view, where the camera follows the player, and its middle level to about 30 m; the
+    /// last level never vanishes, so a far character is still seen.
     /// </summary>
-    public static readonly ImmutableArray<float> LevelHeights = [0.11f, 0.04f, 0f];
+    public static readonly ImmutableArray<float> LevelHeights = [0.2f, 0.07f, 0f];
 
     /// <summary>The figure's height and middle, against which a character's levels are measured.</summary>
     private const float FigureHeight = 1.8f;
