@@ -74,7 +74,7 @@ public static class ActorContentBuilder
             var name = Text(body, "name");
             var (gender, occupation, palette) = (Gender(body), Enum.Parse<DemoOccupation>(Text(body, "occupation")), body?["palette"]?.GetValue<int>() ?? 0);
             Write("prefab/character/mesh/", name, LeveledPartAssets(name, rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, true, palette)));
-            Write("prefab/character/mesh/", name + "_mid", PartAssets(name + "_mid", rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, false, palette)));
+            Write("prefab/character/mesh/", name + "_mid", LeveledPartAssets(name + "_mid", rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, false, palette)));
         }
 
         foreach (var hair in Items(source, "hair"))
