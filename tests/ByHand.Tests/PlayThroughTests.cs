@@ -114,7 +114,7 @@ public sealed partial class PlayThroughTests
         ("the tutorial lights skill 1, then skill 2, and ends on their touches", false, Tutorial),
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
-        ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
+        ("追踪 Track walks the player to the scout, talks to it and lights its smoke at the watch point", false, TrackTheTask),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
@@ -243,6 +243,8 @@ public sealed partial class PlayThroughTests
         // The first cell's potion, drunk with the use button under the tip: the sandbox heals the player with it.
         var from = s.Sandbox.Lines.Count;
         await s.Click(214 + 44, 196 + 44);
+        await s.Until("the potion's green icon in the tip", async () => (await s.Shot("bag-potion")).Mean(733, 185, 6, 6) is var c && c.G > c.R + 60 && c.G > c.B + 60,
+            s_shortWait, s.Client);
         await s.Click(806, 496);
         await s.Until("the sandbox to hear the potion drunk", () => s.Sandbox.Wrote("drinks item 4", from), s_shortWait, s.Client, s.Sandbox);
         await s.Click(1076, 114);

@@ -90,6 +90,9 @@ public sealed class BagService : IDisposable
         server.Register((int)ITEM_MOD_MSGID.MSGID_ITEM_SELL_SYS_REQUEST, OnSell);
     }
 
+    /// <summary>A role used an item from its bag: the role's entity id and the item's template id.</summary>
+    public event Action<int, int>? Used;
+
     public void Dispose()
     {
         m_fight.Killed -= OnKilled;
@@ -256,6 +259,8 @@ public sealed class BagService : IDisposable
         if (notice != null)
         {
             session.Send((int)ITEM_MOD_MSGID.MSGID_ITEM_PACKAGE_UPDATE_NOTIFY, notice);
+
+            Used?.Invoke(m_view.PlayerOf(session)?.entity_id ?? 0, answer.item_tpl_id);
 
             // A potion heals its drinker, which the room sees in a fight report.
             if (m_items.TryGetValue(answer.item_tpl_id, out var used) && used.HealHp > 0 && m_view.PlayerOf(session) is { } drinker)
