@@ -152,7 +152,7 @@ public sealed class TaskRoadTests : CombatRoadFixture
 
         Assert.Equal([Step.UseSignal, Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
         StepUntil(() => m_heardSteps.Contains((int)Step.Done), "the last change heard", dt: 0.05f);
-        Assert.Equal([2, 3, 4, 5, 6], m_heardSteps.Distinct());
+        Assert.Equal([2, 3, 4, 5, 6, 7], m_heardSteps.Distinct());
     }
 
     // Steps while the player walks, until the condition holds. Game time moves on only while the server has caught up
