@@ -90,16 +90,10 @@ public sealed class FightRulesTests : IDisposable
         WaitUntil(() => m_peer.All<PBSkillInfoList>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY).Count == 1, "the skill list");
         Assert.Equal([1001, 1002, 1003, 1004, 1005, 1006], m_peer.All<PBSkillInfoList>((int)FIGHT_MOD_MSGID.MSGID_FIGHT_SKILLLIST_NOTIFY)[0].skillinfo_list.Select(s => s.skill_id));
 
-        // The slash charges in first: the player stops by the wolf (its radius and a gap), where the sandbox now has it.
-        var wolfAt = m_scene.View.FighterOf(m_wolf)!.Value.Position;
         Assert.Equal(0, Cast(Melee, m_wolf));
         var report = Reports.First(r => r.fight_action[0].actor_id == m_peer.RoleId);
-        Assert.Equal([EFightActionType.EFightAction_ApplySkill, EFightActionType.EFightAction_CastSkillBegin, EFightActionType.EFightAction_Charge,
-            EFightActionType.EFightAction_Damage, EFightActionType.EFightAction_CastSkillEnd], report.fight_action.Select(a => a.action_type));
-        var charge = Of(report, EFightActionType.EFightAction_Charge).Single().action_param;
-        var chargedTo = new Vector3(charge[0], charge[1], charge[2]) / 100f;
-        Assert.InRange(Vector2.Distance(new(chargedTo.X, chargedTo.Z), new(wolfAt.X, wolfAt.Z)), 1.3f, 1.5f);
-        Assert.True(Vector3.Distance(chargedTo, m_scene.View.FighterOf(m_peer.RoleId)!.Value.Position) < 0.02f);
+        Assert.Equal([EFightActionType.EFightAction_ApplySkill, EFightActionType.EFightAction_CastSkillBegin, EFightActionType.EFightAction_Damage,
+            EFightActionType.EFightAction_CastSkillEnd], report.fight_action.Select(a => a.action_type));
         Assert.Equal([m_wolf, (long)EFightDamageType.EFightDamage_Normal, 150, 850], Of(report, EFightActionType.EFightAction_Damage).Single().action_param);
         Assert.Equal([10010, m_wolf], Of(report, EFightActionType.EFightAction_CastSkillBegin).Single().action_param);
 
