@@ -34,6 +34,20 @@ public static class Program
             return;
         }
 
+        // scripts/bench crowd: the city with crowds of 10 to 1,000 walking players, each size's cost a character.
+        if (args is ["crowd", ..])
+        {
+            WholeFrameRuns.Crowd(Arg(args, 1, 3), Arg(args, 2, 60), [10, 50, 200, 1000]);
+            return;
+        }
+
+        // scripts/bench scene-switch: the portals' switches between the city and the field, first time and warm.
+        if (args is ["scene-switch", ..])
+        {
+            WholeFrameRuns.SceneSwitches(Arg(args, 1, 3));
+            return;
+        }
+
         if (args is ["soak", ..])
         {
             WholeFrameRuns.Soak(Arg(args, 1, 10), args.Length > 2 ? args[2] : null);

@@ -71,6 +71,14 @@ public class WholeFrameBenchmarks
     /// <summary>How long the robots' walk lasts, seconds: longer than the run that watches them.</summary>
     public double RobotSeconds { get; init; } = 120;
 
+    /// <summary>
+    /// The city with no one but the player in it (no test players, wolves or effects), for <see cref="SetCrowd"/>'s
+    /// crowds of walking players.
+    /// </summary>
+    public bool Empty { get; init; }
+
+    private CrowdMode? m_crowd;
+
     /// <summary>What the frame holds once set up, for the closing figures (written to the console at setup).</summary>
     public string Census { get; private set; } = string.Empty;
 
@@ -116,6 +124,7 @@ public class WholeFrameBenchmarks
     public void Cleanup()
     {
         m_driver?.Dispose();
+        m_crowd?.Dispose();
         if (m_robots is { } robots)
         {
             try
@@ -231,12 +240,14 @@ public class WholeFrameBenchmarks
     }
 
     // The city's wolves stand in a ring around the arrival point, each with its players around it.
+    private SandboxScenes? m_scenes;
+
     private void StartSandbox(string content)
     {
-        var scenes = new SandboxScenes(content);
+        var scenes = m_scenes = new SandboxScenes(content);
         m_home = scenes.Arrival(City, 1).Position;
         var spawns = new List<CreatureSpawn>();
-        for (int i = 0; i < Monsters; i++)
+        for (int i = 0; i < (Empty ? 0 : Monsters); i++)
         {
             spawns.Add(new CreatureSpawn(i + 1, Wolf, Ring(i, Monsters, 6f), 0f, ECreatureType.ECreature_Monster));
         }
@@ -285,6 +296,10 @@ public class WholeFrameBenchmarks
         // switch alone leaves the player on a blob shadow while the level is 0).
         EntityManager.GetInstance().showRuntimeShadow = 2;
         OpenHud();
+        if (Empty)
+        {
+            return;
+        }
 
         var wolves = m_scene!.View.Creatures(City, 1).Select(c => c.entity_id).ToArray();
         var entities = EntityManager.GetInstance();
@@ -325,8 +340,94 @@ public class WholeFrameBenchmarks
         }
     }
 
+    /// <summary>
+    /// The player walks into the current scene's portal; answers the real time from the frame its position entered the
+    /// portal's circle (the move report that asks the server for the switch goes out in that frame) to the end of the
+    /// first frame drawn in the new scene with its content: the scene loaded, the player's model in and the main
+    /// camera's draws made.
+    /// </summary>
+    public (int From, int To, double Seconds, int Frames) SwitchThroughPortal()
+    {
+        var scenes = GameSceneManager.GetInstance();
+        var from = scenes.scene_id;
+        var portal = m_scenes!.Markers(from).First(m => m.Kind == SceneMarkerKind.Portal && m_scenes.Contains(m.Target));
+        var user = EntityManager.GetInstance().userEntity!;
+        var loaded = 0;
+        void OnLoaded(object? _) => loaded++;
+        Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().RegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_SceneLoadFinished, OnLoaded);
+        try
+        {
+            long? trigger = null;
+            var frames = 0;
+            var start = SystemClock.Timestamp;
+            while (true)
+            {
+                if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(120))
+                {
+                    throw new TimeoutException($"no switch through the portal of scene {from} to {portal.Target}");
+                }
+
+                if (trigger is null && scenes.scene_id == from && !user.AIController!.IsFindingPath())
+                {
+                    user.AIController.DoMoveAction(portal.Position, false, false, 0.1f);
+                }
+
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                EngineLoop.RunFrame(Dt, Dt);
+                EndDrawing();
+                frames += trigger is null ? 0 : 1;
+                var place = EntityManager.GetInstance().userEntity?.position ?? Vector3.Zero;
+                if (trigger is null && scenes.scene_id == from
+                    && Vector2.Distance(new Vector2(place.X, place.Z), new Vector2(portal.Position.X, portal.Position.Z)) <= portal.Radius)
+                {
+                    trigger = SystemClock.Timestamp;
+                }
+
+                var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
+                if (trigger is { } at && loaded > 0 && scenes.scene_id == portal.Target && !scenes.isLoadingState
+                    && EntityManager.GetInstance().userEntity?.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success && stats.Draws > 0)
+                {
+                    return (from, portal.Target, SystemClock.Elapsed(at).TotalSeconds, frames);
+                }
+
+                Thread.Yield();
+            }
+        }
+        finally
+        {
+            Tovrin.Common.ClientEvent.ClientEventManager.GetInstance().UnRegisterEvent(Tovrin.Common.ClientEvent.ClientEventID.CE_SceneLoadFinished, OnLoaded);
+        }
+    }
+
     private static IEnumerable<PlayerEntity> OtherPlayers() =>
         EntityManager.GetInstance().entityList.OfType<PlayerEntity>().Where(p => p is not UserEntity);
+
+    /// <summary>
+    /// Brings the crowd in view to <paramref name="size"/> players walking their circles around the arrival point
+    /// (the sandbox's crowd mode: a position update from each every 200 ms), each with its model, animator, head bar
+    /// and blob shadow, then runs the frames that make their pools and tiers. The vision limit (200 by default) and the
+    /// show policy's model budget (30) are raised through their settings to the crowd's size.
+    /// </summary>
+    public void SetCrowd(int size)
+    {
+        var entities = EntityManager.GetInstance();
+        SettingMgr.GetInstance().common!.limit_player_cnt = Math.Max(200, size);
+        entities.maxPlayerCount = Math.Max(EntityManager.DefaultMaxPlayerCount, size);
+        m_crowd?.Dispose();
+        var session = m_scene!.Server.Sessions.Single(s => !s.IsClosed);
+        m_crowd = new CrowdMode(session, new CrowdPlan(size, 0, m_home, Spread: MathF.Max(10f, MathF.Sqrt(size) * 1.5f)));
+        m_crowd.Start();
+        var crowd = m_crowd;
+        Until(() => crowd.AllEntered && entities.waitingCount == 0
+            && OtherPlayers().Count(p => p.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success) >= size, $"a crowd of {size} in view with its models", TimeSpan.FromSeconds(300));
+        for (int i = 0; i < 300; i++)
+        {
+            EngineFrame();
+        }
+
+        CaptureAgain();
+    }
 
     // The robots command of the built client, against this process's sandbox: a walk in a circle around the arrival
     // point, replayed by every robot for longer than the run lasts; one robot starts per frame.
@@ -717,12 +818,12 @@ public class WholeFrameBenchmarks
     }
 
     // Setup waits are live: the sandbox answers on threads of its own.
-    private static void Until(Func<bool> condition, string what)
+    private static void Until(Func<bool> condition, string what, TimeSpan? cap = null)
     {
         var start = SystemClock.Timestamp;
         while (!condition())
         {
-            if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(120))
+            if (SystemClock.Elapsed(start) > (cap ?? TimeSpan.FromSeconds(120)))
             {
                 throw new TimeoutException("the whole-frame setup timed out waiting for " + what);
             }

@@ -111,6 +111,103 @@ internal static class WholeFrameRuns
     }
 
     /// <summary>
+    /// The city with crowds of walking players in view, grown in one run from none to each of <paramref name="sizes"/>:
+    /// at each size the headless frame (update and culling), the windowed frame and the bare raylib loop drawing the
+    /// same meshes, in turns; then each size's cost a character (its frame over the empty city's, divided by the
+    /// crowd) and the largest size's cost a character against the one before it.
+    /// </summary>
+    public static void Crowd(int rounds, int framesPerRound, int[] sizes)
+    {
+        var city = new WholeFrameBenchmarks { Empty = true };
+        city.Setup();
+        var load = Load();
+        var rows = new List<(int Size, (double Cpu, double Wall, long Bytes) Headless, (double Cpu, double Wall, long Bytes) Whole, (double Cpu, double Wall, long Bytes) Bare, string Census)>();
+        foreach (var size in new[] { 0 }.Concat(sizes))
+        {
+            if (size > 0)
+            {
+                city.SetCrowd(size);
+            }
+
+            var headless = new List<(double Cpu, double Wall, long Bytes)>();
+            var whole = new List<(double Cpu, double Wall, long Bytes)>();
+            var bare = new List<(double Cpu, double Wall, long Bytes)>();
+            for (int r = 0; r < rounds; r++)
+            {
+                city.CaptureAgain();
+                headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
+                whole.Add(Measure(city.WholeFrame, framesPerRound));
+                bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
+            }
+
+            rows.Add((size, Median(headless), Median(whole), Median(bare), city.Census));
+            Console.Error.WriteLine("// " + MemoryReport.Take());
+
+            // Where a size's bytes go, when its frame allocates: the allocation ticks over the windowed frames.
+            if (rows[^1].Whole.Bytes > 0 || rows[^1].Headless.Bytes > 0)
+            {
+                foreach (var row in SampleAllocations(city.WholeFrame, framesPerRound * 3))
+                {
+                    Console.Error.WriteLine($"// crowd of {size}: {row}");
+                }
+            }
+            Console.Error.WriteLine($"// crowd of {size}: {city.Census}");
+        }
+
+        city.Cleanup();
+        var (h0, w0) = (rows[0].Headless.Cpu, rows[0].Whole.Cpu);
+        Console.WriteLine($"# crowds of walking players in view, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
+        Console.WriteLine("| in view | headless CPU (ms/frame) | headless (B/frame) | windowed CPU (ms/frame) | windowed wall (ms/frame) | windowed (B/frame) | bare loop CPU (ms/frame) | windowed / bare | headless cost a character (µs) | windowed cost a character (µs) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var (size, h, w, b, _) in rows)
+        {
+            var perH = size > 0 ? Invariant($"{(h.Cpu - h0) * 1000 / size:F1}") : "-";
+            var perW = size > 0 ? Invariant($"{(w.Cpu - w0) * 1000 / size:F1}") : "-";
+            Console.WriteLine(Invariant($"| {size} | {h.Cpu:F3} | {h.Bytes} | {w.Cpu:F3} | {w.Wall:F3} | {w.Bytes} | {b.Cpu:F3} | {w.Cpu / b.Cpu:F2}x | {perH} | {perW} |"));
+        }
+
+        if (rows.Count >= 3)
+        {
+            var (last, before) = (rows[^1], rows[^2]);
+            double Per((double Cpu, double Wall, long Bytes) x, double empty, int size) => (x.Cpu - empty) / size;
+            Console.WriteLine(Invariant($"cost a character at {last.Size} against {before.Size}: headless {Per(last.Headless, h0, last.Size) / Per(before.Headless, h0, before.Size):F2}x, windowed {Per(last.Whole, w0, last.Size) / Per(before.Whole, w0, before.Size):F2}x"));
+        }
+
+        Console.WriteLine("# " + rows[^1].Census);
+    }
+
+    /// <summary>
+    /// Scene switches through the portals, from the frame the player's position enters a portal's circle to the end of
+    /// the first frame drawn in the new scene with its content: the city to the field and back, <paramref name="rounds"/>
+    /// times; the first of each direction loads its scene for the first time, the later ones with the caches warm.
+    /// </summary>
+    public static void SceneSwitches(int rounds)
+    {
+        var city = new WholeFrameBenchmarks { Empty = true };
+        city.Setup();
+        var load = Load();
+        var switches = new List<(int From, int To, double Seconds, int Frames)>();
+        for (int r = 0; r < rounds; r++)
+        {
+            switches.Add(city.SwitchThroughPortal());
+            switches.Add(city.SwitchThroughPortal());
+        }
+
+        city.Cleanup();
+        Console.WriteLine($"# scene switches through the portals, trigger to the first frame drawn with the new scene's content (load before: {load}, after: {Load()})");
+        Console.WriteLine("| # | from | to | seconds | frames |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|");
+        for (int i = 0; i < switches.Count; i++)
+        {
+            var (from, to, seconds, frames) = switches[i];
+            Console.WriteLine(Invariant($"| {i + 1} | {from} | {to} | {seconds:F3} | {frames} |"));
+        }
+
+        var warm = switches.Skip(2).Select(s => s.Seconds).Order().ToList();
+        Console.WriteLine(Invariant($"first time: {switches[0].Seconds:F3} s ({switches[0].From} to {switches[0].To}), {switches[1].Seconds:F3} s back; warm (median of {warm.Count}): {(warm.Count > 0 ? warm[warm.Count / 2] : double.NaN):F3} s"));
+    }
+
+    /// <summary>
     /// One shader's two sources (files) in turns on the same draws: for each of a few moments of the city, the main
     /// camera's draws are captured through the game's programs built from each source (one frame apart), then both
     /// captures are drawn in turns, with the bare loop of raylib's default material as the reference. A fixed
@@ -257,6 +354,7 @@ internal static class WholeFrameRuns
         }
 
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
+        var memory = MemoryReport.Take();
         var robots = city.RobotProgress();
         city.Cleanup();
         if (robots.Length > 0)
@@ -279,8 +377,43 @@ internal static class WholeFrameRuns
         Console.WriteLine("managed heap at the end: " + GcWatch.Heap());
         Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %), first {Sample(rss, 0) / 1024.0:F1}, last {Sample(rss, ^1) / 1024.0:F1}"));
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
+        PrintBudgets(memory);
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
         Console.WriteLine($"load after: {Load()}");
+    }
+
+    /// <summary>
+    /// What each owner may hold in the city at the soak's end, MiB: the levels the city's report showed with the player
+    /// alone in it (the benchmark's process also holds the sandbox, which shows in the managed heap), with room for the
+    /// soak's 30 robots; an owner past its line has grown. The whole is held to <see cref="ResidentBudgetMib"/> apart.
+    /// </summary>
+    internal static readonly (string Owner, double Mib)[] s_cityBudgets =
+    [
+        ("managed heap", 56), ("Lua", 8), ("textures", 4), ("meshes and skins", 8), ("fonts and glyph atlases", 2), ("audio", 8),
+        ("thread stacks", 1), ("graphics driver (its libraries)", 68), ("code and mapped files", 106),
+        ("native heap, other allocations (driver, raylib, codecs)", 96), ("native heap kept for reuse", 16), (MemoryReport.Rest, 8),
+    ];
+
+    internal const double ResidentBudgetMib = 250;
+
+    // The report's lines against the city's budgets, and the verdict.
+    private static void PrintBudgets(MemoryReport memory)
+    {
+        Console.WriteLine(Invariant($"# memory by owner at the end: resident {memory.ResidentBytes / 1048576.0:F1} MiB (budget {ResidentBudgetMib}), {memory.NamedFraction * 100:F1} % named"));
+        Console.WriteLine("| owner | MiB | budget (MiB) | |");
+        Console.WriteLine("|---|---:|---:|---|");
+        var over = 0;
+        foreach (var share in memory.Shares)
+        {
+            var budget = s_cityBudgets.FirstOrDefault(b => b.Owner == share.Owner).Mib;
+            var mib = share.Bytes / 1048576.0;
+            var within = budget <= 0 || mib <= budget;
+            over += within ? 0 : 1;
+            Console.WriteLine(Invariant($"| {share.Owner}{(share.Resident ? string.Empty : " (not resident)")} | {mib:F1} | {(budget > 0 ? budget.ToString("F0", CultureInfo.InvariantCulture) : "-")} | {(within ? "within" : "OVER")} |"));
+        }
+
+        var total = memory.ResidentBytes / 1048576.0 <= ResidentBudgetMib;
+        Console.WriteLine(Invariant($"memory budgets: {(over == 0 && total ? "all within" : $"{over} owners over, resident {(total ? "within" : "over")} {ResidentBudgetMib} MiB")}"));
     }
 
     private static long Sample(List<long> samples, Index at) => samples.Count > 0 ? samples[at] : 0;

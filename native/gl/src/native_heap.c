@@ -21,3 +21,22 @@ TOVRIN_API int tovrin_heap_keep_freed(int kept_bytes, int growth_bytes)
     return 0;
 #endif
 }
+
+/* What the C library's heap holds: bytes handed out and not yet freed, and freed bytes it keeps for reuse.
+ * 1 when both were read, 0 where the C library cannot tell, -1 on a missing output. */
+TOVRIN_API int tovrin_heap_usage(long long *in_use, long long *kept_free)
+{
+    if (in_use == NULL || kept_free == NULL) {
+        return -1;
+    }
+#if defined(__GLIBC__) && (__GLIBC__ > 2 || (__GLIBC__ == 2 && __GLIBC_MINOR__ >= 33))
+    struct mallinfo2 info = mallinfo2();
+    *in_use = (long long)(info.uordblks + info.hblkhd);
+    *kept_free = (long long)info.fordblks;
+    return 1;
+#else
+    *in_use = 0;
+    *kept_free = 0;
+    return 0;
+#endif
+}

@@ -204,6 +204,7 @@ public partial class TovrinGame : FrameworkManager
             ResourceManager.Update();
             FxManager.GetInstance().UpdateAllDisable();
             CheckBackKey();
+            DebugKeys.Check(LuaManager);
             PowerSaving.GetInstance().OnUpdate();
             PlatformServices.OnUpdate();
         }

@@ -225,6 +225,31 @@ public sealed class TovrinGameTests : CoreFixture
     }
 
     [Fact]
+    public void TheMemoryReportKeyLogsResidentMemoryByOwnerWithTheScriptsState()
+    {
+        using var startUp = ExpectBareStartUp();
+        Boot();
+        Frames(StartUpFrames);
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.StartsWith("Memory by owner:", StringComparison.Ordinal));
+
+        HeadlessHost.InjectKey(DebugKeys.MemoryReportKey);
+        HeadlessHost.Step(0.1f);
+
+        var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("Memory by owner:", StringComparison.Ordinal)).Message;
+        foreach (var owner in (string[])["managed heap", "Lua", "code and mapped files", MemoryReport.Rest])
+        {
+            Assert.Contains("; " + owner + " ", line, StringComparison.Ordinal);
+        }
+
+        // The scripts' state, when it runs, holds memory of its own.
+        if (AppFacade.Instance.GetManager<LuaManager>(AppFacade.LuaManagerName)?.lua is { } lua)
+        {
+            Assert.True(lua.MemoryBytes > 0);
+            Assert.DoesNotContain("; Lua 0.0 MiB", line, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void BackKeyClosesOnlyTheNewestBackClosablePanel()
     {
         using var startUp = ExpectBareStartUp();

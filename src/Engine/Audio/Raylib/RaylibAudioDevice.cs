@@ -13,6 +13,21 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private readonly Dictionary<AudioClip, Sound> m_sounds = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibVoice> m_voices = [];
     private readonly List<RaylibStream> m_streams = [];
+
+    /// <summary>The decoded sounds the device keeps (their frames at the device's sample size and channels).</summary>
+    public long SoundBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var sound in m_sounds.Values)
+            {
+                bytes += (long)sound.FrameCount * Math.Max(1u, sound.Stream.Channels) * Math.Max(1u, sound.Stream.SampleSize / 8);
+            }
+
+            return bytes;
+        }
+    }
     private bool m_closed;
 
     private RaylibAudioDevice()

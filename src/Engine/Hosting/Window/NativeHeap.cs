@@ -37,6 +37,30 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// The C library heap's bytes in use (small blocks and mapped large ones) and its freed bytes kept for reuse; null
+    /// where the C library cannot tell or the graphics shim is missing.
+    /// </summary>
+    public static (long InUse, long KeptFree)? Usage()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            return tovrin_heap_usage(out var inUse, out var kept) == 1 ? (inUse, kept) : null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport(GraphicsContextInfo.Library)]
+    private static partial int tovrin_heap_usage(out long inUse, out long keptFree);
+
     // The graphics shim's: both figures are constants above, positive, checked again on the native side.
     [LibraryImport(GraphicsContextInfo.Library)]
     private static partial int tovrin_heap_keep_freed(int keptBytes, int growthBytes);

@@ -55,6 +55,16 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>Meshes and textures currently held on the GPU.</summary>
     public (int Meshes, int Textures) GpuResources => (m_scene.Gpu.MeshCount, m_scene.Gpu.TextureCount);
 
+    /// <summary>The bytes of the GPU copies of textures and meshes, and of the glyph atlases baked for text.</summary>
+    public (long Textures, long Meshes, long Glyphs) GpuBytes
+    {
+        get
+        {
+            var (textures, meshes) = m_scene.Gpu.Bytes();
+            return (textures, meshes, m_text?.AtlasBytes() ?? 0);
+        }
+    }
+
     /// <summary>Draws the frame: the cameras by depth, the UI canvases by sorting order, then the screen overlays.</summary>
     public void Render()
     {

@@ -156,6 +156,49 @@ internal sealed class RaylibGpu : IDisposable
     /// <summary>Skinned renderers with a copy of their moved vertices.</summary>
     public int SkinCount => m_skins.Count;
 
+    /// <summary>
+    /// The bytes of the GPU copies held now: textures and render targets (four bytes a texel, a third more with
+    /// mipmaps, a depth buffer beside a target), and meshes with every stream they were given plus the streams of
+    /// vertices moved on the CPU. Where the driver rasterises in software these live in the process's own memory.
+    /// </summary>
+    public (long Textures, long Meshes) Bytes()
+    {
+        long textures = 0;
+        foreach (var gpu in m_textures.Values)
+        {
+            if (gpu.Texture.Id == 0)
+            {
+                continue;
+            }
+
+            long texels = (long)gpu.Texture.Width * gpu.Texture.Height;
+            textures += gpu.Texture.Mipmaps > 1 ? texels * 4 * 4 / 3 : texels * 4;
+            if (gpu.IsTarget)
+            {
+                textures += texels * 4;
+            }
+        }
+
+        long meshes = 0;
+        foreach (var (mesh, gpu) in m_meshes)
+        {
+            if (gpu.Vao != 0)
+            {
+                meshes += ((long)mesh.VertexCount * (12 + 8 + 12 + 4 + (mesh.HasSkin ? 4 + 16 : 0))) + ((long)mesh.IndexCount * sizeof(ushort));
+            }
+        }
+
+        foreach (var skin in m_skins.Values)
+        {
+            if (skin.Vao != 0 && skin.Mesh is { } moved)
+            {
+                meshes += (long)moved.VertexCount * (12 + 12);
+            }
+        }
+
+        return (textures, meshes);
+    }
+
     public void BeginFrame()
     {
         m_frame++;

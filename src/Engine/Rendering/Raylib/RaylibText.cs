@@ -97,6 +97,18 @@ internal sealed class RaylibText : IDisposable
         return SizeSteps[^1];
     }
 
+    /// <summary>The glyph atlases baked so far (four bytes a texel) and their glyph tables.</summary>
+    public long AtlasBytes()
+    {
+        long bytes = 0;
+        foreach (var (font, _) in m_fonts.Values)
+        {
+            bytes += ((long)font.Texture.Width * font.Texture.Height * 4) + ((long)font.GlyphCount * 64);
+        }
+
+        return bytes;
+    }
+
     private Font FontFor(string text, float fontSize)
     {
         if (m_faces.Count == 0)
