@@ -116,7 +116,7 @@ public sealed partial class PlayThroughTests
         ("the tutorial lights skill 1, then skill 2, and ends on their touches", false, Tutorial),
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
-        ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
+        ("追踪 Track walks the player to the scout, talks to it and lights its smoke at the watch point", false, TrackTheTask),
         ("the motion-capture screen: the film plays in its widget and the player moves by the recording", false, MotionCapture),
         ("the further socket clients hear their heartbeats answered", false, FurtherSocketClients),
         ("resize the window: the HUD stays anchored", false, Resize),
@@ -243,6 +243,14 @@ public sealed partial class PlayThroughTests
         // The picked item's cell opens its tip beside the grid.
         await s.Click(214 + (92 * 3) + 44, 196 + 44);
         await s.Until("the item's tip", async () => IsTipFrame((await s.Shot("bag-tip")).Mean(708, 440, 10, 10)), s_shortWait, s.Client);
+
+        // The first cell's potion, drunk with the use button under the tip: the sandbox heals the player with it.
+        var from = s.Sandbox.Lines.Count;
+        await s.Click(214 + 44, 196 + 44);
+        await s.Until("the potion's green icon in the tip", async () => (await s.Shot("bag-potion")).Mean(733, 185, 6, 6) is var c && c.G > c.R + 60 && c.G > c.B + 60,
+            s_shortWait, s.Client);
+        await s.Click(806, 496);
+        await s.Until("the sandbox to hear the potion drunk", () => s.Sandbox.Wrote("drinks item 4", from), s_shortWait, s.Client, s.Sandbox);
         await s.Click(1076, 114);
         await s.Until("the bag closed", async () => !IsTipFrame((await s.Shot("bag-closed")).Mean(708, 440, 10, 10)), s_shortWait, s.Client);
     }
@@ -411,6 +419,9 @@ public sealed partial class PlayThroughTests
             ("key 3", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "3")),
             ("skill 3 button", () => s.Click(980, 420, TimeSpan.FromMilliseconds(150))),
             ("key 1", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "1")),
+            // A player under the wolves' teeth guards and heals between blows.
+            ("key 4", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "4")),
+            ("key 5", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "5")),
         };
 
         var hurtBy = new HashSet<string>(StringComparer.Ordinal);
