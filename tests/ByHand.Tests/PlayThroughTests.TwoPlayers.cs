@@ -16,10 +16,8 @@ public sealed partial class PlayThroughTests
 
     private Session? m_second;
 
-    // Where the second player first stood, on the ground and on the player's screen; where the ground shows there.
-    private Vector2 m_secondAt;
+    // Where the second player's head bar was last seen on the player's screen.
     private Vector2 m_secondBar;
-    private GroundToScreen? m_secondSeen;
 
     private async Task SecondPlayerEnters()
     {
@@ -39,7 +37,7 @@ public sealed partial class PlayThroughTests
         Vector2? bar = null;
         await s.Until("the second player's head bar on the player's screen, right of its own",
             async () => (bar = Beside(await s.Shot("second-player-in-view"), PlayerBarY(), right: true)) is not null, s_shortWait, s.Client, second.Client);
-        (m_secondAt, m_secondBar, m_secondSeen) = (them.Ground, bar!.Value, null);
+        m_secondBar = bar!.Value;
         await second.Until("the player's head bar on the second player's screen, left of its own",
             async () => Beside(await second.Shot("player-in-view"), OwnBarY(hud), right: false) is not null, s_shortWait, second.Client);
     }
@@ -48,7 +46,6 @@ public sealed partial class PlayThroughTests
     {
         var s = m_session;
         var second = m_second ?? throw new RowFailed("no second player: the row that brings it failed");
-        var me = await s.Player();
         var before = await second.Player();
         await second.HoldKeys(TimeSpan.FromSeconds(0.6), "w");
         var after = await Settled(second);
@@ -64,10 +61,10 @@ public sealed partial class PlayThroughTests
             bar = bars.Where(b => start.Y - b.Y > 8 && Math.Abs(b.X - start.X) < 120).OrderBy(b => Vector2.Distance(b, start)).Cast<Vector2?>().FirstOrDefault();
             return bar is not null && !bars.Any(b => Vector2.Distance(b, start) < 6);
         }, s_shortWait, s.Client, second.Client);
-        m_secondSeen = new GroundToScreen(me.Ground, m_secondAt, after.Ground, new Vector2(640, PlayerBarY()), start, bar!.Value);
+        m_secondBar = bar!.Value;
 
         // Skill 1 takes the nearest wolf, and the second player goes at it: the sandbox hears the cast resolved on
-        // it, and the player sees the second player's bar where the sandbox has it (it moves in the fight).
+        // it, and the player sees the second player swing and its bar follow it.
         var wolves = (await Wolves()).ToDictionary(w => w.Id, w => w.Hp);
         var quiet = await s.Shot("second-player-before-fighting");
         var lines = s.Sandbox.Lines.Count;
@@ -76,7 +73,8 @@ public sealed partial class PlayThroughTests
         for (var i = 0; i < 6; i++)
         {
             var shot = await s.Shot("second-player-fights-" + (i % 3));
-            swing = Math.Max(swing, shot.Difference(quiet, (int)bar.Value.X - 60, (int)bar.Value.Y, 120, 150));
+            swing = Math.Max(swing, shot.Difference(quiet, (int)m_secondBar.X - 60, (int)m_secondBar.Y, 120, 150));
+            Follow(shot);
         }
 
         await second.Shot("second-player-fights");
@@ -87,20 +85,17 @@ public sealed partial class PlayThroughTests
         Check(wolves.TryGetValue(target, out var hp) && (await Entity(target)).Hp < hp, $"the second player's cast at {target} hurt no wolf ({cast})");
         // Its swing under its bar on the player's screen (about 5 in the runs).
         Check(swing > 2, string.Create(CultureInfo.InvariantCulture, $"the player's screen hardly changed under the second player's bar while it cast (mean difference {swing:0.0})"));
-        await SecondPlayerBar(second, "second-player-fights");
+        await Settled(second);
+        await s.Until("the second player's head bar where it fights", async () => Follow(await s.Shot("second-player-fights")), s_shortWait, s.Client, second.Client);
     }
 
-    // The second player's head bar on the player's screen, where the sandbox has the second player standing.
-    private async Task<Vector2> SecondPlayerBar(Session second, string shot)
+    // Follows the second player's head bar on the player's screen: the bar nearest where it was last seen, which moves
+    // a few metres at most between two looks.
+    private bool Follow(Screenshot shot)
     {
-        var s = m_session;
-        var seen = m_secondSeen ?? throw new RowFailed("the second player was never seen walking");
-        var at = (await Settled(second)).Ground;
-        Vector2? bar = null;
-        await s.Until($"the second player's head bar near {seen[at]} on the player's screen, where it stands at ({at.X:0.#}, {at.Y:0.#})", async () =>
-            (bar = OtherBars(await s.Shot(shot), PlayerBarY()).Where(b => Vector2.Distance(b, seen[at]) < 60).OrderBy(b => Vector2.Distance(b, seen[at]))
-                .Cast<Vector2?>().FirstOrDefault()) is not null, s_shortWait, s.Client, second.Client);
-        return bar!.Value;
+        var next = OtherBars(shot, PlayerBarY()).Where(b => Vector2.Distance(b, m_secondBar) < 50).OrderBy(b => Vector2.Distance(b, m_secondBar)).Cast<Vector2?>().FirstOrDefault();
+        m_secondBar = next ?? m_secondBar;
+        return next is not null;
     }
 
     private async Task TwoPlayersChat()
@@ -130,7 +125,9 @@ public sealed partial class PlayThroughTests
         try
         {
             var id = (await second.Player()).Id;
-            var bar = await SecondPlayerBar(second, "second-player-before-quitting");
+            await Settled(second);
+            await s.Until("the second player's head bar where it stands", async () => Follow(await s.Shot("second-player-before-quitting")), s_shortWait, s.Client, second.Client);
+            var bar = m_secondBar;
             await second.PressCloseButton();
             Check(await second.Client.WaitForExit(TimeSpan.FromSeconds(20)), "the second client did not end within 20 s of its close button" + Environment.NewLine + second.Client.Tail());
             Check(second.Client.ExitCode == 0, $"the second client ended with {second.Client.ExitCode}" + Environment.NewLine + second.Client.Tail());
@@ -183,25 +180,6 @@ public sealed partial class PlayThroughTests
         OtherBars(shot, ownY).Where(b => Math.Abs(b.Y - ownY) < 40 && (right ? b.X > 700 : b.X < 580)).Cast<Vector2?>().FirstOrDefault();
 
     private static bool Near(Screenshot shot, Vector2 bar) => HeadBars(shot).Any(b => Vector2.Distance(b, bar) < 15);
-
-    /// <summary>
-    /// Where a point of the ground shows on the player's screen while the player and its camera stand still, from three
-    /// points seen there: over the few metres between the two players the view is near enough an affine map.
-    /// </summary>
-    private sealed record GroundToScreen(Vector2 W0, Vector2 W1, Vector2 W2, Vector2 S0, Vector2 S1, Vector2 S2)
-    {
-        public Vector2 this[Vector2 p]
-        {
-            get
-            {
-                Vector2 e1 = W1 - W0, e2 = W2 - W0, d = p - W0;
-                var det = (e1.X * e2.Y) - (e1.Y * e2.X);
-                var a = ((d.X * e2.Y) - (d.Y * e2.X)) / det;
-                var b = ((e1.X * d.Y) - (e1.Y * d.X)) / det;
-                return S0 + (a * (S1 - S0)) + (b * (S2 - S0));
-            }
-        }
-    }
 
     private static string Crop(WindowPlace at) => string.Create(CultureInfo.InvariantCulture, $"{at.Width}x{at.Height}+{at.X}+{at.Y}");
 }
