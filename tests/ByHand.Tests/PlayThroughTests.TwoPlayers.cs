@@ -35,6 +35,7 @@ public sealed partial class PlayThroughTests
             $"the second player entered at {Where(them)}, the player stands at {Where(me)}");
 
         Vector2? bar = null;
+        await Nudge(s);
         await s.Until("the second player's head bar on the player's screen, right of its own",
             async () => (bar = Beside(await s.Shot("second-player-in-view"), PlayerBarY(), right: true)) is not null, s_shortWait, s.Client, second.Client);
         m_secondBar = bar!.Value;
@@ -66,6 +67,7 @@ public sealed partial class PlayThroughTests
         // Skill 1 takes the nearest wolf, and the second player goes at it: the sandbox hears the cast resolved on
         // it, and the player sees the second player swing and its bar follow it.
         var wolves = (await Wolves()).ToDictionary(w => w.Id, w => w.Hp);
+        await Nudge(s);
         var quiet = await s.Shot("second-player-before-fighting");
         var lines = s.Sandbox.Lines.Count;
         await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
@@ -89,11 +91,11 @@ public sealed partial class PlayThroughTests
         await s.Until("the second player's head bar where it fights", async () => Follow(await s.Shot("second-player-fights")), s_shortWait, s.Client, second.Client);
     }
 
-    // Follows the second player's head bar on the player's screen: the bar nearest where it was last seen, which moves
-    // a few metres at most between two looks.
+    // Follows the second player's head bar on the player's screen: the bar nearest where it was last seen (it runs at
+    // a wolf between two looks, and a HUD button over part of it moves the visible part's middle).
     private bool Follow(Screenshot shot)
     {
-        var next = OtherBars(shot, PlayerBarY()).Where(b => Vector2.Distance(b, m_secondBar) < 50).OrderBy(b => Vector2.Distance(b, m_secondBar)).Cast<Vector2?>().FirstOrDefault();
+        var next = OtherBars(shot, PlayerBarY()).Where(b => Vector2.Distance(b, m_secondBar) < 130).OrderBy(b => Vector2.Distance(b, m_secondBar)).Cast<Vector2?>().FirstOrDefault();
         m_secondBar = next ?? m_secondBar;
         return next is not null;
     }
@@ -126,6 +128,7 @@ public sealed partial class PlayThroughTests
         {
             var id = (await second.Player()).Id;
             await Settled(second);
+            await Nudge(s);
             await s.Until("the second player's head bar where it stands", async () => Follow(await s.Shot("second-player-before-quitting")), s_shortWait, s.Client, second.Client);
             var bar = m_secondBar;
             await second.PressCloseButton();
@@ -142,6 +145,15 @@ public sealed partial class PlayThroughTests
             m_second = null;
             await second.DisposeAsync();
         }
+    }
+
+    // The player has only watched for a while and its client dims into power saving: a person watching moves the
+    // mouse a little, which wakes it, before looking at the other player.
+    private static async Task Nudge(Session s)
+    {
+        await s.MoveTo(600, 200);
+        await s.MoveTo(620, 210);
+        await Task.Delay(500);
     }
 
     // A line typed in one window shows in the other's open chat panel: one more name link in its list.
