@@ -95,6 +95,10 @@ public sealed partial class PlayThroughTests
         ("skip the cutscene", true, SkipCutscene),
         ("the chat panel opens from the HUD, a typed line is sent and its name link opens the card", false, ChatLinks),
         ("the voice button held while the player speaks sends a voice line to the chat", false, VoiceLine),
+        ("a second player logs in beside the player: each sees the other enter view", false, SecondPlayerEnters),
+        ("the two players chat: a line typed in one window shows in the other's chat panel", false, TwoPlayersChat),
+        ("the second player walks and fights a wolf: the player sees both", false, SecondPlayerWalksAndFights),
+        ("the second player quits: it leaves the player's view", false, SecondPlayerQuits),
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
         ("the wing screen: the player with its wings, the wings going and coming back", false, WingScreen),
@@ -124,9 +128,10 @@ public sealed partial class PlayThroughTests
         ("no errors in the logs", false, CleanLogs),
     ];
 
-    private async Task LoginScreen()
+    private Task LoginScreen() => LoginScreen(m_session);
+
+    private static async Task LoginScreen(Session s)
     {
-        var s = m_session;
         await s.Until("the login button on screen", async () => IsLoginGold((await s.Shot("login-screen")).Mean(600, 525, 80, 30)), s_longWait, s.Client);
     }
 
@@ -142,12 +147,13 @@ public sealed partial class PlayThroughTests
         await s.Until("the login panel again", async () => (await s.Shot("server-list-closed")).Difference(before, 300, 150, 680, 450) < 4, s_shortWait, s.Client);
     }
 
-    private async Task LogIn()
+    private Task LogIn() => LogIn(m_session, Account);
+
+    private static async Task LogIn(Session s, string account)
     {
-        var s = m_session;
         var from = s.Client.Lines.Count;
         await s.Click(680, 260);
-        await s.Type(Account);
+        await s.Type(account);
         await s.Click(680, 335);
         await s.Type(Password);
         await s.Shot("login-typed");
@@ -156,9 +162,10 @@ public sealed partial class PlayThroughTests
         await s.Shot("role-screen");
     }
 
-    private async Task CreateRole()
+    private Task CreateRole() => CreateRole(m_session);
+
+    private static async Task CreateRole(Session s)
     {
-        var s = m_session;
         var from = s.Sandbox.Lines.Count;
         // "创建" at the foot of the role panel.
         await s.Click(530, 560);
@@ -167,49 +174,73 @@ public sealed partial class PlayThroughTests
             && IsSkipGrey(shot.Mean(1140, 25, 30, 20)) && IsBlack(shot.Mean(0, 665, 1280, 50)), s_longWait, s.Client);
     }
 
-    private async Task SkipCutscene()
+    private async Task SkipCutscene() => m_hud = await SkipCutscene(m_session);
+
+    private static async Task<Screenshot> SkipCutscene(Session s)
     {
-        var s = m_session;
         await s.Click(1188, 22);
-        await s.Until("the HUD's skill 1 button", async () => IsSkillRed((m_hud = await s.Shot("hud")).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+        Screenshot hud = null!;
+        await s.Until("the HUD's skill 1 button", async () => IsSkillRed((hud = await s.Shot("hud")).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+        return hud;
     }
 
     private async Task ChatLinks()
     {
         var s = m_session;
-        // "聊天 Chat" at the HUD's top left.
+        var chat = await OpenChat(s);
+
+        // The sandbox relays the line to every player, this one too. Links are drawn in the link green; the first one
+        // of the first line is the speaker's name.
+        (int X, int Y)? name = null;
+        await Say(s, "hello", "the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
+            s.Client, s.Sandbox);
+
+        await s.Click(name!.Value.X + 6, name.Value.Y);
+        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
+
+        // The card closes with a click on it.
+        await s.Click(940, 300);
+        await CloseChat(s);
+    }
+
+    // "聊天 Chat" at the HUD's top left opens the chat panel.
+    private static async Task<Screenshot> OpenChat(Session s)
+    {
         await s.Click(76, 38);
         Screenshot chat = null!;
         await s.Until("the chat panel's frame", async () => IsChatFrame((chat = await s.Shot("chat-panel")).Mean(560, 605, 160, 20)), s_shortWait, s.Client);
+        return chat;
+    }
 
-        // The field under the list, then the send button: the sandbox relays the line to every player, this one too.
+    /// <summary>
+    /// Types a line in the open chat panel's field and sends it, until <paramref name="heard"/>. A person who sees no
+    /// line come presses send again (a click right after typing is sometimes lost in the window).
+    /// </summary>
+    private static async Task Say(Session s, string text, string what, Func<Task<bool>> heard, params Played[] logs)
+    {
+        // The field under the list, then the send button.
         await s.Click(520, 368);
-        await s.Type("hello");
-
-        // Links are drawn in the link green; the first one of the first line is the speaker's name. A person who sees
-        // no line come presses send again (a click right after typing is sometimes lost in the window).
-        (int X, int Y)? name = null;
-        for (var attempt = 1; name is null; attempt++)
+        await s.Type(text);
+        for (var attempt = 1; ; attempt++)
         {
             await s.Click(800, 368);
             try
             {
-                await s.Until("the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
-                    attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client, s.Sandbox);
+                await s.Until(what, heard, attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, logs);
+                return;
             }
             catch (TimeoutException) when (attempt < 3)
             {
                 await s.Shot("chat-not-sent-" + attempt);
             }
         }
+    }
 
-        await s.Click(name!.Value.X + 6, name.Value.Y);
-        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
-
-        // The card closes with a click on it and the panel with its close button. A person who sees the panel stay
-        // clicks the button again: the second click right after the first is sometimes lost in the window (seen in
-        // the by-hand runs, not yet traced), and the rows after this one need the panel gone.
-        await s.Click(940, 300);
+    // The panel closes with its close button. A person who sees the panel stay clicks the button again: the second
+    // click right after another is sometimes lost in the window (seen in the by-hand runs, not yet traced), and the
+    // rows after need the panel gone.
+    private static async Task CloseChat(Session s)
+    {
         for (var attempt = 1; ; attempt++)
         {
             await s.Click(1076, 114);
@@ -556,9 +587,10 @@ public sealed partial class PlayThroughTests
     }
 
     /// <summary>The player once the sandbox stops seeing it move.</summary>
-    private async Task<Standing> Settled()
+    private Task<Standing> Settled() => Settled(m_session);
+
+    private static async Task<Standing> Settled(Session s)
     {
-        var s = m_session;
         var last = await s.Player();
         await s.Until("the player to stop moving on the sandbox", async () =>
         {
@@ -585,7 +617,10 @@ public sealed partial class PlayThroughTests
         }
     }
 
-    private int PlayerBarY() => m_hud is null ? 305 : (int)HeadBars(m_hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
+    private int PlayerBarY() => OwnBarY(m_hud);
+
+    // The own head bar is the one nearest the window's middle, over the player the camera follows.
+    private static int OwnBarY(Screenshot? hud) => hud is null ? 305 : (int)HeadBars(hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
 
     /// <summary>
     /// The head bars' red life strips on a shot, each at the centre of its top row: red runs 50 to 200 pixels wide, the
