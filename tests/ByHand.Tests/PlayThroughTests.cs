@@ -119,6 +119,7 @@ public sealed partial class PlayThroughTests
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
         ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
+        ("a copy installed afresh logs in again: its card downloads the portrait from the store", false, PortraitAfterAFreshInstall),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
@@ -530,7 +531,7 @@ public sealed partial class PlayThroughTests
 
     private Task CleanLogs()
     {
-        var errors = m_session.Client.Lines.Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
+        var errors = m_session.EndedClients.SelectMany(c => c.Lines).Concat(m_session.Client.Lines).Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
         Check(errors.Count == 0, "lines logged at Error:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors.Take(20)));
         return Task.CompletedTask;
     }

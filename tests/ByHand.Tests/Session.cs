@@ -22,6 +22,9 @@ public sealed class Session : IAsyncDisposable
     private readonly List<Played> m_started = [];
     private readonly HttpClient m_http = new() { Timeout = TimeSpan.FromSeconds(5) };
     private readonly Dictionary<string, int> m_shotNumbers = new(StringComparer.Ordinal);
+    private readonly List<Played> m_endedClients = [];
+    private string m_app = "";
+    private Dictionary<string, string> m_env = [];
 
     private Session(string root, string output, string data)
     {
@@ -120,11 +123,33 @@ public sealed class Session : IAsyncDisposable
         // At debug level the client's log names what each tap went through and which target each cast took: a row
         // that fails shows them in its log's tail.
         Reach.Prepare(env, "client");
-        Client = Track(Played.Start("client", app, ["--content", "build/content", "--data", Path.Combine(Data, "client"), "--log-level", "Debug"], Root,
-            Path.Combine(Output, "client.log"), env));
+        m_app = app;
+        m_env = env;
+        await StartClient("client");
+    }
+
+    private async Task StartClient(string name)
+    {
+        Client = Track(Played.Start("client", m_app, ["--content", "build/content", "--data", Path.Combine(Data, name), "--log-level", "Debug"], Root,
+            Path.Combine(Output, name + ".log"), m_env));
         var pid = Client.Id.ToString(CultureInfo.InvariantCulture);
         await Until("the client's window", async () => (Window = await FindWindow(pid)) != "",
             TimeSpan.FromSeconds(60), Client);
+    }
+
+    /// <summary>The clients ended by <see cref="RestartClient"/>, their logs kept.</summary>
+    public IReadOnlyList<Played> EndedClients => m_endedClients;
+
+    /// <summary>
+    /// Ends the client and starts it again on a data folder of its own, as a player's copy installed afresh: nothing it
+    /// kept before is there.
+    /// </summary>
+    public async Task RestartClient(string name)
+    {
+        m_endedClients.Add(Client);
+        m_started.Remove(Client);
+        Client.Dispose();
+        await StartClient(name);
     }
 
     private string TiltedAccelerometer()
