@@ -83,7 +83,23 @@ public sealed partial class PlayThroughTests
         await s.Until("the role list", () => s.Client.Wrote("-> SelectRole", from), s_longWait, s.Client);
         await Task.Delay(1000);
         await s.Shot("fresh-role-list");
-        await s.Click(s_enterButton.X, s_enterButton.Y);
+
+        // A person who sees the list stay presses 进入游戏 again: a press while the list's scene still settles is lost.
+        var entered = s.Sandbox.Lines.Count;
+        for (var attempt = 1; ; attempt++)
+        {
+            await s.Click(s_enterButton.X, s_enterButton.Y);
+            try
+            {
+                await s.Until("the sandbox to see the role enter", () => s.Sandbox.Wrote("entered the demo scene", entered),
+                    attempt < 3 ? TimeSpan.FromSeconds(8) : s_longWait, s.Client, s.Sandbox);
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3)
+            {
+                await s.Shot("fresh-role-list-still-" + attempt);
+            }
+        }
 
         // In the world, past the entry's cutscene if one plays.
         await s.Until("the HUD of the fresh copy", async () =>
@@ -95,7 +111,8 @@ public sealed partial class PlayThroughTests
                 return false;
             }
 
-            return IsSkillRed(shot.Mean(845, 555, 30, 30));
+            // The role list's backdrop is red where skill 1 stands: its gold 进入游戏 button must be gone too.
+            return IsSkillRed(shot.Mean(845, 555, 30, 30)) && !IsLoginGold(shot.Mean(s_enterButton.X - 30, s_enterButton.Y - 10, 60, 20));
         }, s_longWait, s.Client);
 
         from = s.Client.Lines.Count;
