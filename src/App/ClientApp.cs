@@ -58,6 +58,7 @@ internal static class ClientApp
         FirstScene.Create();
         LoginBackdrop.Install();
         DemoLogin.Install(options.Account, options.Password);
+        DemoLinks.Install();
         if (options.Robots is { } record)
         {
             RobotRun.Install(record, options.Password);

@@ -47,6 +47,9 @@ public sealed class Session : IAsyncDisposable
 
     public Played Sandbox { get; private set; } = null!;
 
+    /// <summary>The tour's sound server, as PULSE_SERVER names it.</summary>
+    public string SoundServer { get; private set; } = "";
+
     /// <summary>The client's window.</summary>
     public string Window { get; private set; } = "";
 
@@ -120,11 +123,18 @@ public sealed class Session : IAsyncDisposable
         await Until("the sandbox to serve its state page on 7100", async () => Sandbox.Wrote("sandbox HTTP services on") && await State() is not null,
             TimeSpan.FromSeconds(60), Sandbox);
 
+        await StartSoundServer(env);
+
         // At debug level the client's log names what each tap went through and which target each cast took: a row
         // that fails shows them in its log's tail.
         Reach.Prepare(env, "client");
         m_app = app;
-        m_env = env;
+        m_env = new Dictionary<string, string>(env)
+        {
+            ["PULSE_SERVER"] = SoundServer,
+            ["PULSE_SOURCE"] = "feed.monitor",
+            ["PULSE_SINK"] = "out",
+        };
         await StartClient("client");
     }
 
@@ -150,6 +160,44 @@ public sealed class Session : IAsyncDisposable
         m_started.Remove(Client);
         Client.Dispose();
         await StartClient(name);
+    }
+
+    // A pulseaudio of the tour's own, never the machine's: the client's microphone is the monitor of the sink "feed",
+    // which the rows speak into, and its speaker plays into the sink "out".
+    private async Task StartSoundServer(Dictionary<string, string> env)
+    {
+        var folder = Path.Combine(Data, "pulse");
+        Directory.CreateDirectory(folder);
+        var socket = Path.Combine(folder, "pulse.sock");
+        var own = new Dictionary<string, string>(env) { ["XDG_RUNTIME_DIR"] = folder, ["HOME"] = folder };
+        string[] arguments =
+        [
+            "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disallow-exit", "--log-target=stderr", "-F", "/dev/null",
+            "--load=module-native-protocol-unix auth-anonymous=1 socket=" + socket,
+            "--load=module-null-sink rate=16000 channels=1 sink_name=feed",
+            "--load=module-null-sink rate=16000 channels=1 sink_name=out",
+        ];
+        var pulse = Track(Played.Start("pulseaudio", "pulseaudio", arguments, Root, Path.Combine(Output, "pulseaudio.log"), own));
+        SoundServer = "unix:" + socket;
+        await Until("the sound server to answer", async () =>
+        {
+            try
+            {
+                return (await X("pactl", "--server=" + SoundServer, "list", "short", "sinks")).Contains("feed", StringComparison.Ordinal);
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }, TimeSpan.FromSeconds(20), pulse);
+    }
+
+    /// <summary>Says <paramref name="text"/> into the client's microphone (espeak-ng's voice, played in real time).</summary>
+    public async Task Speak(string text)
+    {
+        var wav = Path.Combine(Data, "speech-" + Guid.NewGuid().ToString("N") + ".wav");
+        await X("espeak-ng", "-s", "140", "-w", wav, text);
+        await X("paplay", "--server=" + SoundServer, "--device=feed", wav);
     }
 
     private string TiltedAccelerometer()

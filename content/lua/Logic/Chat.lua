@@ -6,6 +6,8 @@ Chat = Chat or {}
 local H = Chat
 
 local MSGID_CHAT_BROADCAST, MSGID_CHAT_CHAT_REQUEST, MSGID_CHAT_CHAT_RESPONSE = 1376304, 1376321, 1376322
+local MSGID_TEAM_NEW_REQUEST, MSGID_TEAM_NEW_RESPONSE, MSGID_TEAM_INIT_NOTIFY = 720929, 720930, 720992
+local TEAM_INIT, TEAM_DATA, TEAM_BASE = { [1] = "data" }, { [1] = "base" }, { [1] = "team_id" }
 H.WORLD, H.NEAR = 1, 2
 H.CHANNELS = { [1] = { name = "世界", color = "#ffd24a" }, [2] = { name = "附近", color = "#9ad0ff" } }
 H.MAX_LINES = 50
@@ -15,6 +17,7 @@ H.REFUSED = { [4001] = "这个频道不能发言", [4002] = "消息太长了", [
 local BROADCAST = { [1] = "speaker", [2] = "channel", [3] = "content", [5] = "sequence" }
 local SPEAKER, ROLE = { [2] = "role" }, { [1] = "role_id", [3] = "role_name", [6] = "role_lv" }
 local CHANNEL, RESPONSE = { [1] = "type" }, { [2] = "return_code" }
+local RESPONSE_CODE = { [1] = "return_code" }
 local CONTENT = { [1] = "kind", [3] = "text", [4] = "params", [5] = "seconds" }
 H.VOICE = 2
 
@@ -35,6 +38,28 @@ function H.Listen()
     local code = Proto.Read(bytes, RESPONSE).return_code or 0
     if code ~= 0 and ChatPanel and ChatPanel.Tell then ChatPanel.Tell(H.REFUSED[code] or ("发送失败 " .. code)) end
   end)
+  net:Register(MSGID_TEAM_NEW_RESPONSE, function(_, bytes)
+    local code = Proto.Read(bytes, RESPONSE_CODE).return_code or 0
+    if code ~= 0 and ChatPanel and ChatPanel.Tell then ChatPanel.Tell("不能组队 " .. code) end
+  end)
+  net:Register(MSGID_TEAM_INIT_NOTIFY, function(_, bytes)
+    local data = Proto.Read(Proto.Read(bytes, TEAM_INIT).data or "", TEAM_DATA)
+    H.OnTeam(Proto.Read(data.base or "", TEAM_BASE).team_id)
+  end)
+end
+
+-- Asks for a team (the server puts the player in its line's team).
+function H.JoinTeam()
+  Framework.LuaHelper.GetNetManager():Send(MSGID_TEAM_NEW_REQUEST, Proto.Number(2, 1))
+end
+
+-- In a team: its voice room is joined as a speaker, so every member hears who talks.
+function H.OnTeam(id)
+  if not id or id == 0 then return end
+  H.team = id
+  H.teamRoom = "team_" .. id
+  PanelManager.AnchorJoinGuildRoom(H.teamRoom)
+  if ChatPanel and ChatPanel.OnTeam then ChatPanel.OnTeam(id) end
 end
 
 -- A relayed line: kept as the panel shows it, the oldest dropped past MAX_LINES.

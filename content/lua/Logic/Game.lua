@@ -80,7 +80,7 @@ end
 -- A panel script that fails to load leaves its panel without a table, not the game without its start.
 for _, panel in ipairs({ "PanelBase", "MsgCodePanel", "ConnectingPanel", "LoginPanel", "ServerListPanel",
     "SelectPlayerPanel", "CreatePlayerPanel", "CinemaPanel", "HeadPanel", "WardrobePanel", "ZhanhunPanel",
-    "WingShowPanel", "MainInterfacePanel", "ChatPanel", "BagPanel", "NpcDialogPanel" }) do
+    "WingShowPanel", "MocapPanel", "MainInterfacePanel", "ChatPanel", "BagPanel", "NpcDialogPanel" }) do
   local ok, err = pcall(require, "UI/" .. panel)
   if not ok then Util.LogError("Panel script UI/" .. panel .. " failed: " .. tostring(err)) end
 end

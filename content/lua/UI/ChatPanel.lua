@@ -36,6 +36,7 @@ function P.Start(id)
   P.channelText = Panel.Find(P, UIKind.Text, "Frame/ChannelBtn/Text")
   Panel.OnClick(P, "Frame/SendBtn", P.Send)
   P.VoiceButton(Panel.Find(P, UIKind.Object, "Frame/VoiceBtn"))
+  P.TeamVoiceButton(Panel.Find(P, UIKind.Object, "Frame/TeamVoiceBtn"))
   Panel.OnClick(P, "Frame/ChannelBtn", function() P.SetChannel(P.channel == Chat.WORLD and Chat.NEAR or Chat.WORLD) end)
   P.SetChannel(P.channel)
   P.Fill()
@@ -156,6 +157,30 @@ function P.VoiceButton(obj)
     P.Tell(code == 0 and "" or ("录音失败 " .. code))
   end)
 end
+
+-- The team voice button: a tap asks for a team, whose voice room is then joined; once in it, held, the microphone
+-- is open.
+function P.TeamVoiceButton(obj)
+  Panel.OnClick(P, "Frame/TeamVoiceBtn", function()
+    if Chat.team then return end
+    Chat.JoinTeam()
+    P.Tell("加入队伍语音…")
+  end)
+  PanelManager.SetOnPressEventListener(P.id, obj, function()
+    if not Chat.team then return end
+    local code = PanelManager.ChangeRealTimeVoiceMicState(true)
+    P.talking = code == 0
+    P.Tell(P.talking and "队伍语音中…" or ("不能开麦 " .. code))
+  end)
+  PanelManager.SetOnReleaseEventListener(P.id, obj, function()
+    if not P.talking then return end
+    P.talking = false
+    PanelManager.ChangeRealTimeVoiceMicState(false)
+    P.Tell("")
+  end)
+end
+
+function P.OnTeam(id) P.Tell("队伍 " .. id .. " 语音：按住说话") end
 
 -- Told once the message is up (no text yet) and again with what was recognised: the second sends the line.
 local keptSpeech = C.OnSpeechToText

@@ -1,4 +1,4 @@
--- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the tutorial, the companion commands and
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the motion-capture screen, the tutorial, the companion commands and
 -- the re-dress command, the chat and bag buttons at the top left, the task tracker's box and the experience line under
 -- them, and the notice line of pick-ups and gains.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
@@ -17,6 +17,7 @@ function P.Start(id)
   Panel.OnClick(P, "WardrobeBtn", function() PanelManager.ShowPanel("WardrobePanel", 1) end)
   Panel.OnClick(P, "ZhanhunBtn", function() PanelManager.ShowPanel("ZhanhunPanel", 1) end)
   Panel.OnClick(P, "WingShowBtn", function() PanelManager.ShowPanel("WingShowPanel", 1) end)
+  Panel.OnClick(P, "MocapBtn", function() PanelManager.ShowPanel("MocapPanel", 1) end)
   Panel.OnClick(P, "GuideBtn", P.StartTutorial)
   Panel.OnClick(P, "ChatBtn", function() PanelManager.ShowPanel("ChatPanel", 1) end)
   Panel.OnClick(P, "BagBtn", function() PanelManager.ShowPanel("BagPanel", 1) end)

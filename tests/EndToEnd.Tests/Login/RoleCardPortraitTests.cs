@@ -67,7 +67,9 @@ public sealed class RoleCardPortraitTests : PanelRoadFixture
         {
             session.Close();
         }
-        Until(() => Scene.EnterCount > entries && !Login.isReconnecting && EntityManager.GetInstance().userEntity != null, "the entry again");
+        // Game time stands while the client enters again: its answer waits are counted in game time, and frames of
+        // a tenth of a second, stepped as fast as a warm run steps them, outrun the sandbox's answer.
+        Stepping.StepUntil(() => Scene.EnterCount > entries && !Login.isReconnecting && EntityManager.GetInstance().userEntity != null, "the entry again");
         var cached = Path.Combine(CustomHeadManager.HeadFolder, CustomHeadManager.LocalHeadKey(role, portraitId));
         Until(() => Portrait(card).Texture is TextureAsset { Width: 6, Height: 5 } && File.Exists(cached), "the downloaded portrait on the card");
 

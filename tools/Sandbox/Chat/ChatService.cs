@@ -100,6 +100,11 @@ public sealed class ChatService
             speak_sec = (int)new DateTimeOffset(SystemClock.UtcNow).ToUnixTimeSeconds(),
             chat_sequence = Interlocked.Increment(ref m_sequence),
         };
+        if (voice is not null)
+        {
+            Log.Info($"sandbox: a voice line of {player.entity_id.ToString(CultureInfo.InvariantCulture)} goes out ({voice})");
+        }
+
         if (channel == EChatChannelType.EChatChannel_Near)
         {
             m_view.ToRoomOf(player.entity_id, (int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST, line);

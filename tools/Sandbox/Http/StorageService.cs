@@ -12,11 +12,15 @@ namespace Tovrin.Sandbox.Http;
 /// "/storage/{bucket}/{key}": anyone reads, only a request signed with the store's own credential pair (the
 /// <see cref="StorageSettings"/>) writes or deletes. The motion-capture service takes a video upload, answers
 /// "processing" for a few status polls and then "ready" with the addresses of the clip and the processed video.
+/// One recording, <see cref="DemoRecording"/>, is ready from the start: the demo's motion-capture screen plays it.
 /// </summary>
 public sealed partial class StorageService(Func<string> baseUrl)
 {
     public const string StoragePrefix = "/storage/";
     public const string DongbuPrefix = "/dongbu/";
+
+    /// <summary>The recording every sandbox holds processed, for players who have uploaded none.</summary>
+    public const string DemoRecording = "mocap_demo";
 
     /// <summary>The largest object or upload kept.</summary>
     public const int MaxObjectBytes = 2 * 1024 * 1024;
@@ -155,7 +159,7 @@ public sealed partial class StorageService(Func<string> baseUrl)
                     + ".anim\",\"video_url\":\"" + root + "video/" + file + ".mp4\"}");
             case ("GET", _) when rest.StartsWith("clip/", StringComparison.Ordinal) && rest.EndsWith(".anim", StringComparison.Ordinal):
                 var clip = rest["clip/".Length..^".anim".Length];
-                return m_videos.ContainsKey(clip) ? (200, "application/octet-stream", MotionClip.Wave()) : Text(404, "no such clip");
+                return m_videos.ContainsKey(clip) || clip == DemoRecording ? (200, "application/octet-stream", MotionClip.Wave()) : Text(404, "no such clip");
             case ("GET", _) when rest.StartsWith("video/", StringComparison.Ordinal) && rest.EndsWith(".mp4", StringComparison.Ordinal):
                 return m_videos.TryGetValue(rest["video/".Length..^".mp4".Length], out var processed) ? (200, "video/mp4", processed) : Text(404, "no such video");
             default:

@@ -70,6 +70,8 @@ public sealed class SceneService : IDisposable
         Tasks.Register(Server);
         Chat = new Chat.ChatService(View, () => Server.Sessions);
         Chat.Register(Server);
+        Teams = new Team.TeamService(View);
+        Teams.Register(Server);
         Bags = new Bag.BagService(View, Fight, () => Server.Sessions, Bag.BagService.Load(Scenes.ContentFolder));
         Bags.Register(Server);
         m_lastTick = SystemClock.Timestamp;
@@ -97,6 +99,9 @@ public sealed class SceneService : IDisposable
     /// <summary>The players' bags, experience and silver.</summary>
     public Bag.BagService Bags { get; }
 
+    /// <summary>The teams players ask for, one per scene line.</summary>
+    public Team.TeamService Teams { get; }
+
     /// <summary>The teleport points players ask to be carried by.</summary>
     public TeleportPoints Teleports { get; }
 
@@ -114,6 +119,9 @@ public sealed class SceneService : IDisposable
 
     /// <summary>The scene a session's player is in (0 before the entry).</summary>
     public static int SceneOf(GameSession session) => Place(session)?.SceneId ?? 0;
+
+    /// <summary>The line of its scene a session's player is on (0 before the entry).</summary>
+    public static int LineOf(GameSession session) => Place(session)?.LineId ?? 0;
 
     /// <summary>
     /// Moves a session's player to a scene: the switch notice with the scene's spawn point of <paramref name="spawnId"/>
