@@ -14,9 +14,6 @@ public sealed partial class PlayThroughTests
     // Open ground in the upper left of the view, away from every HUD control: the mask's darkness is read there.
     private static readonly (int X, int Y, int W, int H) s_openView = (320, 300, 240, 120);
 
-    // The message box's 确定 button, gold in the middle of the window (content/packages/prefab/ui/panel/msgcodepanel).
-    private static readonly (int X, int Y) s_messageOk = (640, 415);
-
     private async Task LoginNotices()
     {
         var s = m_session;
