@@ -19,6 +19,11 @@ public sealed partial class PlayThroughTests
         var point = (await s.State() ?? []).FirstOrDefault(e => e.Sheet == TeleportSheet && e.Scene == City);
         Check(point.Id != 0, "no teleport point stands in the city");
         var from = s.Sandbox.Lines.Count;
+        // Just short of the point, between it and the camera: the player's name and bar stand over the point's label.
+        // Come round by its side, not across it: the point carries off whoever walks over it.
+        await WalkTo(point.Ground + (m_keyDirection["d"] * 5), 1f, stopInScene: Field);
+        await WalkTo(point.Ground - (m_keyDirection["w"] * 3), 1f, stopInScene: Field);
+        await s.Shot("teleport-point-near");
         await WalkTo(point.Ground, 0.8f, stopInScene: Field);
         await s.Until("the sandbox to carry the player by the teleport point", () => s.Sandbox.Wrote($"teleports by {point.Id} to scene {Field}", from),
             s_shortWait, s.Client, s.Sandbox);

@@ -17,8 +17,10 @@ public sealed partial class PlayThroughTests
     private const string Password = "hand2024";
 
     // The city's portal to the field (content/scenes/city.json: marker at (0, 58), radius 3) and the field's portal home
-    // (content/scenes/field.json: (0, 72)); the tower at (0, 30) stands on the straight road, so the walk goes round it.
-    private static readonly Vector2[] s_toFieldPortal = [new(10, -20), new(10, 44), new(0, 58)];
+    // (content/scenes/field.json: (0, 72)); the tower at (0, 30) stands on the straight road, so the walk goes round it,
+    // up x = 11: a walk up x = 10, steered by the keys, can stray onto the plaza's teleport point (6, -14) and be
+    // carried off (the lamps at x = 8 and the trees at x = 14 and 18 stand clear of it).
+    private static readonly Vector2[] s_toFieldPortal = [new(11, -20), new(11, 44), new(0, 58)];
     private static readonly Vector2 s_homePortal = new(0, 72);
     private const int City = 1001;
     private const int Field = 1002;
@@ -37,6 +39,8 @@ public sealed partial class PlayThroughTests
     private readonly Dictionary<string, Vector2> m_keyDirection = [];
     private Session m_session = null!;
     private Screenshot? m_hud;
+    private readonly Dictionary<int, Vector2> m_wolfLastSeen = [];
+    private Vector2? m_fallenAt;
 
     [Fact]
     public async Task A_person_plays_the_published_client()
@@ -123,6 +127,7 @@ public sealed partial class PlayThroughTests
         ("追踪 Track walks the player to the scout, talks to it and lights its smoke at the watch point", false, TrackTheTask),
         ("the motion-capture screen: the film plays in its widget and the player moves by the recording", false, MotionCapture),
         ("the further socket clients hear their heartbeats answered", false, FurtherSocketClients),
+        ("a copy installed afresh logs in again: its card downloads the portrait from the store", false, PortraitAfterAFreshInstall),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
@@ -354,30 +359,44 @@ public sealed partial class PlayThroughTests
             var last = new Dictionary<int, Vector2>();
 
             // A patrolling wolf walks out from under the pointer between the shot and the click: wait for it to stand
-            // (its patrol pauses at each end).
-            await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing", async () =>
+            // (its patrol pauses at each end). Where the two stand as the server says is not yet where their bars show:
+            // a wolf off to the side has its bar under the HUD's panels, and a near wolf close ahead has its bar over
+            // the player's own, the two read as one. A person waits until both wolves show their bars clear.
+            List<Vector2> bars = [];
+            var seen = "";
+            try
             {
-                var seen = last;
-                last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
-                await Task.Delay(150);
-                var player = await s.Player();
-                var ahead = (await Wolves()).Select(w => (Wolf: w, Depth: Vector2.Dot(w.Ground - player.Ground, forward)))
-                    .Where(w => w.Depth > 1).OrderBy(w => w.Depth).ToList();
-                if (ahead.Count < 2 || ahead[1].Depth - ahead[0].Depth < 2)
+                await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing, both bars in view", async () =>
                 {
-                    return false;
-                }
+                    var before = last;
+                    last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
+                    await Task.Delay(150);
+                    var player = await s.Player();
+                    var ahead = (await Wolves()).Select(w => (Wolf: w, Depth: Vector2.Dot(w.Ground - player.Ground, forward)))
+                        .Where(w => w.Depth > 1).OrderBy(w => w.Depth).ToList();
+                    if (ahead.Count < 2 || ahead[1].Depth - ahead[0].Depth < 2)
+                    {
+                        return false;
+                    }
 
-                pair = (ahead[0].Wolf, ahead[1].Wolf);
-                return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f
-                    && Vector2.Distance(pair.Far.Ground, player.Ground) < LockRadius - 1
-                    && ApartOnScreen(pair.Near, pair.Far, player);
-            }, TimeSpan.FromSeconds(30), s.Client);
-            var shot = await s.Shot("wolves-in-view");
+                    pair = (ahead[0].Wolf, ahead[1].Wolf);
+                    if (!(before.TryGetValue(pair.Far.Id, out var was) && Vector2.Distance(was, pair.Far.Ground) < 0.05f
+                        && Vector2.Distance(pair.Far.Ground, player.Ground) < LockRadius - 1
+                        && ApartOnScreen(pair.Near, pair.Far, player)))
+                    {
+                        return false;
+                    }
 
-            // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
-            var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2).ToList();
-            Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
+                    // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
+                    bars = [.. HeadBars(await s.Shot("wolves-in-view")).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2)];
+                    seen = $"{bars.Count} head bars of wolves on the screen, not 2";
+                    return bars.Count == 2;
+                }, TimeSpan.FromSeconds(30), s.Client);
+            }
+            catch (TimeoutException) when (seen.Length > 0)
+            {
+                throw new RowFailed(seen);
+            }
 
             // The farther wolf stands higher on the screen, the camera looking down from behind the player: its bar is
             // the upper one. Which side it shows on is no guide: the camera may have turned since the keys' directions
@@ -475,10 +494,31 @@ public sealed partial class PlayThroughTests
             + $"{hits} presses hurt one ({string.Join(", ", hurtBy)})");
     }
 
-    // A wolf that stood has died, or its body was already taken away.
+    // A wolf that stood has died, or its body was already taken away. Where it fell is kept for the drop's row: the
+    // body lies only 3 s, and a row that looks for it later finds a living wolf instead.
     private async Task<bool> AWolfFell(HashSet<int> standing)
     {
-        var now = (await m_session.State() ?? []).Where(e => standing.Contains(e.Id)).ToList();
+        // A page that did not answer says nothing of the wolves: none fell by it.
+        if (await m_session.State() is not { } state)
+        {
+            return false;
+        }
+
+        var now = state.Where(e => standing.Contains(e.Id)).ToList();
+        foreach (var wolf in now)
+        {
+            m_wolfLastSeen[wolf.Id] = wolf.Ground;
+        }
+
+        if (now.FirstOrDefault(e => e.State == DeathState) is { Id: not 0 } dead)
+        {
+            m_fallenAt = dead.Ground;
+        }
+        else if (standing.FirstOrDefault(id => now.All(e => e.Id != id) && m_wolfLastSeen.ContainsKey(id)) is var gone and not 0)
+        {
+            m_fallenAt = m_wolfLastSeen[gone];
+        }
+
         return now.Count < standing.Count || now.Any(e => e.State == DeathState);
     }
 
@@ -488,6 +528,7 @@ public sealed partial class PlayThroughTests
     private async Task ThroughPortal()
     {
         var s = m_session;
+        await CloseMessageBox("portal");
         foreach (var point in s_toFieldPortal)
         {
             if ((await s.Player()).Scene == Field)
@@ -503,6 +544,11 @@ public sealed partial class PlayThroughTests
         await WalkTo(s_homePortal, 1.5f, stopInScene: City);
         await s.Until("the sandbox to put the player back in the city", async () => (await s.Player()).Scene == City, s_shortWait, s.Client, s.Sandbox);
         await s.Until("the city on the screen", async () => IsSkillRed((await s.Shot("city-again")).Mean(845, 555, 30, 30)), s_longWait, s.Client);
+
+        // Home with the field's auto-fight still on: nothing asks the player to walk back to the field's hang-up point,
+        // which no way leads to here.
+        await Task.Delay(3000);
+        Check(!IsMessageOk(await s.Shot("city-again-settled")), "a message box stands open after the walk home");
     }
 
     private async Task Resize()
@@ -531,7 +577,7 @@ public sealed partial class PlayThroughTests
 
     private Task CleanLogs()
     {
-        var errors = m_session.Client.Lines.Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
+        var errors = m_session.EndedClients.SelectMany(c => c.Lines).Concat(m_session.Client.Lines).Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
         Check(errors.Count == 0, "lines logged at Error:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors.Take(20)));
         return Task.CompletedTask;
     }

@@ -27,6 +27,10 @@ public sealed class Session : IAsyncDisposable
     // Players on the state page that are not this session's (a second session's first player), and its own once seen.
     private readonly HashSet<int> m_notMine = [];
     private int m_playerId;
+    private readonly List<Played> m_endedClients = [];
+    private string m_app = "";
+    private Dictionary<string, string> m_env = [];
+    private string m_clientName = "client";
 
     private Session(string root, string output, string data)
     {
@@ -155,18 +159,43 @@ public sealed class Session : IAsyncDisposable
         // At debug level the client's log names what each tap went through and which target each cast took: a row
         // that fails shows them in its log's tail.
         Reach.Prepare(env, name);
+        m_app = app;
+        m_clientName = name;
         // The microphone and the speaker are the session's sound server's, where it has one (a second session has none).
-        var clientEnv = SoundServer.Length == 0 ? env : new Dictionary<string, string>(env)
+        m_env = new Dictionary<string, string>(env);
+        if (SoundServer.Length > 0)
         {
-            ["PULSE_SERVER"] = SoundServer,
-            ["PULSE_SOURCE"] = "feed.monitor",
-            ["PULSE_SINK"] = "out",
-        };
-        Client = Track(Played.Start(name, app, ["--content", "build/content", "--data", Path.Combine(Data, "client"), "--log-level", "Debug"], Root,
-            Path.Combine(Output, name + ".log"), clientEnv));
+            m_env["PULSE_SERVER"] = SoundServer;
+            m_env["PULSE_SOURCE"] = "feed.monitor";
+            m_env["PULSE_SINK"] = "out";
+        }
+
+        await StartClient(name);
+    }
+
+    // The client on the data folder of that name; its log is named after the folder.
+    private async Task StartClient(string name)
+    {
+        Client = Track(Played.Start(m_clientName, m_app, ["--content", "build/content", "--data", Path.Combine(Data, name), "--log-level", "Debug"], Root,
+            Path.Combine(Output, name + ".log"), m_env));
         var pid = Client.Id.ToString(CultureInfo.InvariantCulture);
         await Until("the client's window", async () => (Window = await FindWindow(pid)) != "",
             TimeSpan.FromSeconds(60), Client);
+    }
+
+    /// <summary>The clients ended by <see cref="RestartClient"/>, their logs kept.</summary>
+    public IReadOnlyList<Played> EndedClients => m_endedClients;
+
+    /// <summary>
+    /// Ends the client and starts it again on a data folder of its own, as a player's copy installed afresh: nothing it
+    /// kept before is there.
+    /// </summary>
+    public async Task RestartClient(string name)
+    {
+        m_endedClients.Add(Client);
+        m_started.Remove(Client);
+        Client.Dispose();
+        await StartClient(name);
     }
 
     // A pulseaudio of the tour's own, never the machine's: the client's microphone is the monitor of the sink "feed",
