@@ -314,6 +314,14 @@ internal static class WholeFrameRuns
         // and count against the run it measures.
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
+        var triangles = new List<int>(capacity);
+        // BENCH_FULL_DETAIL=1: every level-of-detail group held at its first level, the picture to compare with.
+        var fullDetail = Environment.GetEnvironmentVariable("BENCH_FULL_DETAIL") == "1";
+        if (fullDetail)
+        {
+            Console.WriteLine("# every level-of-detail group held at full detail");
+        }
+
         var rss = new List<long>((capacity / 300) + 10);
         var managed = new List<long>((capacity / 300) + 10);
         var heapAtMinute = string.Empty;
@@ -326,6 +334,11 @@ internal static class WholeFrameRuns
             var begin = SystemClock.Timestamp;
             city.WholeFrame();
             var took = SystemClock.Elapsed(begin).TotalMilliseconds;
+            if (fullDetail && frame % 30 == 0)
+            {
+                ForceFullDetail();
+            }
+
             var elapsed = SystemClock.Elapsed(start);
             if (elapsed >= TimeSpan.FromMinutes(1))
             {
@@ -337,6 +350,7 @@ internal static class WholeFrameRuns
                 }
 
                 frames.Add(took);
+                triangles.Add(DrawnTriangles());
                 if (frame >= nextSample)
                 {
                     rss.Add(RssKib());
@@ -354,6 +368,11 @@ internal static class WholeFrameRuns
         }
 
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
+        if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot)
+        {
+            Shoot(city, shot);
+        }
+
         var memory = MemoryReport.Take();
         var robots = city.RobotProgress();
         city.Cleanup();
@@ -379,6 +398,8 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
         PrintBudgets(memory);
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
+        triangles.Sort();
+        Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
         Console.WriteLine($"load after: {Load()}");
     }
 
@@ -415,6 +436,39 @@ internal static class WholeFrameRuns
         var total = memory.ResidentBytes / 1048576.0 <= ResidentBudgetMib;
         Console.WriteLine(Invariant($"memory budgets: {(over == 0 && total ? "all within" : $"{over} owners over, resident {(total ? "within" : "over")} {ResidentBudgetMib} MiB")}"));
     }
+
+    // BENCH_SHOT=FILE: the soak's last frame as a picture, to set the full-detail run beside the levels' one.
+    private static void Shoot(WholeFrameBenchmarks city, string file)
+    {
+        byte[]? picture = null;
+        FrameCapture.Request(Screen.Width, Screen.Height, withFrame: true, png => picture = png);
+        city.WholeFrame();
+        if (picture is not null)
+        {
+            File.WriteAllBytes(file, picture);
+            Console.WriteLine("the last frame's picture: " + file);
+        }
+    }
+
+    // Outside the timed frame: the groups of what came into view since the last pass are held too.
+    private static void ForceFullDetail()
+    {
+        foreach (var renderer in RenderWorld.Renderers)
+        {
+            if (renderer.m_lodGroup is { } group && group.IsAlive() && group.ForcedLevel != 0)
+            {
+                group.ForceLOD(0);
+            }
+        }
+    }
+
+    // What the renderer's own counters say the frame handed to the backend.
+    private static int DrawnTriangles() => EngineLoop.RenderBackend switch
+    {
+        RaylibBackend window => window.Pipeline.Stats.Triangles,
+        NullBackend headless => headless.Pipeline.Stats.Triangles,
+        _ => 0,
+    };
 
     private static long Sample(List<long> samples, Index at) => samples.Count > 0 ? samples[at] : 0;
 

@@ -26,9 +26,9 @@ public sealed partial class PlayThroughTests
         // The fallen wolf's drop lies round its body: standing on it, the player picks it up once the drop's wait is
         // over, and the items fly into the player. Shots go on until the pick is heard, and a few after.
         var s = m_session;
-        var fallen = (await s.State() ?? []).Where(e => e.Sheet == WolfSheet && e.Scene == City).OrderByDescending(e => e.State == DeathState).First();
+        Check(m_fallenAt is not null, "no wolf was seen fall");
         var from = s.Sandbox.Lines.Count;
-        await WalkTo(fallen.Ground, 1f);
+        await WalkTo(m_fallenAt!.Value, 1f);
         var start = Tovrin.Engine.SystemClock.Timestamp;
         for (var i = 0; !s.Sandbox.Wrote("picks up", from) && Played.Since(start) < s_longWait; i++)
         {

@@ -26,6 +26,8 @@ public sealed partial class PlayThroughTests
     private async Task Tutorial()
     {
         var s = m_session;
+        // A message an earlier row left open dims the whole view and takes every touch: a person reads it away first.
+        await CloseMessageBox("guide");
         var before = (await s.Shot("guide-before")).Mean(s_openView.X, s_openView.Y, s_openView.W, s_openView.H);
         Check(Brightness(before) > 20, $"the view is too dark to see a mask fall on it ({Brightness(before):0})");
         await s.Click(s_guideButton.X, s_guideButton.Y);
@@ -41,6 +43,26 @@ public sealed partial class PlayThroughTests
         await s.Until("the mask gone after the last step", async () => await s.Shot("guide-closed") is var shot
             && Brightness(shot.Mean(s_openView.X, s_openView.Y, s_openView.W, s_openView.H)) > Brightness(before) * 0.7, s_shortWait, s.Client);
     }
+
+    /// <summary>
+    /// Confirms a message box that stands open, as a person does before going on: its dimming and its hold on every
+    /// touch are no part of what the row looks at.
+    /// </summary>
+    private async Task CloseMessageBox(string row)
+    {
+        var s = m_session;
+        if (!IsMessageOk(await s.Shot(row + "-message-left-open")))
+        {
+            return;
+        }
+
+        await s.Click(s_messageOk.X, s_messageOk.Y);
+        await s.Until("the message box closed", async () => !IsMessageOk(await s.Shot(row + "-message-closed")), s_shortWait, s.Client);
+    }
+
+    // The gold button on the box's slate: the player's own gold armour stands about there too, but on no slate.
+    private static bool IsMessageOk(Screenshot shot) => IsLoginGold(shot.Mean(s_messageOk.X - 40, s_messageOk.Y - 10, 80, 20))
+        && shot.Mean(s_messageOk.X - 240, s_messageOk.Y - 140, 40, 20) is var (r, g, b) && r < 45 && g < 50 && b is > 45 and < 70;
 
     private static bool Darkened(Screenshot shot, (double R, double G, double B) before) =>
         Brightness(shot.Mean(s_openView.X, s_openView.Y, s_openView.W, s_openView.H)) < Brightness(before) * 0.5;

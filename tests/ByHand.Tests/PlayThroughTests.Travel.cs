@@ -4,7 +4,7 @@ namespace Tovrin.Tests.ByHand;
 /// The rows of going places: walking onto the plaza's glowing teleport point carries the player to the field, and
 /// the task tracker's 追踪 Track button (top left, content/packages/prefab/ui/panel/maininterfacepanel) walks the
 /// player to the scout and talks to it, which the server counts as the task's first step; the scout's dialog stays
-/// until the player goes on.
+/// until the player goes on, and the tracker then walks to the watch point, where the smoke the scout gave is lit.
 /// </summary>
 public sealed partial class PlayThroughTests
 {
@@ -19,6 +19,11 @@ public sealed partial class PlayThroughTests
         var point = (await s.State() ?? []).FirstOrDefault(e => e.Sheet == TeleportSheet && e.Scene == City);
         Check(point.Id != 0, "no teleport point stands in the city");
         var from = s.Sandbox.Lines.Count;
+        // Just short of the point, between it and the camera: the player's name and bar stand over the point's label.
+        // Come round by its side, not across it: the point carries off whoever walks over it.
+        await WalkTo(point.Ground + (m_keyDirection["d"] * 5), 1f, stopInScene: Field);
+        await WalkTo(point.Ground - (m_keyDirection["w"] * 3), 1f, stopInScene: Field);
+        await s.Shot("teleport-point-near");
         await WalkTo(point.Ground, 0.8f, stopInScene: Field);
         await s.Until("the sandbox to carry the player by the teleport point", () => s.Sandbox.Wrote($"teleports by {point.Id} to scene {Field}", from),
             s_shortWait, s.Client, s.Sandbox);
@@ -33,7 +38,7 @@ public sealed partial class PlayThroughTests
         var from = s.Sandbox.Lines.Count;
         await s.Click(s_trackButton.X, s_trackButton.Y);
         await s.Shot("track-walking");
-        await s.Until("the server to count the talk with the scout", () => s.Sandbox.Wrote($"role {me} task step KillWolves", from), s_longWait, s.Client, s.Sandbox);
+        await s.Until("the server to count the talk with the scout", () => s.Sandbox.Wrote($"role {me} task step UseSignal", from), s_longWait, s.Client, s.Sandbox);
         // The scout's dialog: its 继续 button (gold, bottom right of the dialog box) until the player goes on.
         await s.Until("the scout's dialog on the screen", async () => IsLoginGold((await s.Shot("track-at-the-scout")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
             s_shortWait, s.Client);
@@ -41,5 +46,9 @@ public sealed partial class PlayThroughTests
         await s.Click(s_dialogNext.X, s_dialogNext.Y);
         await s.Until("the dialog closed", async () => !IsLoginGold((await s.Shot("track-dialog-read")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
             s_shortWait, s.Client);
+
+        // Then on by itself to the watch point, where the scout's smoke is lit from the bag.
+        await s.Until("the server to count the smoke lit at the watch point", () => s.Sandbox.Wrote($"role {me} task step KillWolves", from), s_longWait, s.Client, s.Sandbox);
+        await s.Shot("track-smoke-lit");
     }
 }

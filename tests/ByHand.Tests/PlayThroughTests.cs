@@ -17,8 +17,10 @@ public sealed partial class PlayThroughTests
     private const string Password = "hand2024";
 
     // The city's portal to the field (content/scenes/city.json: marker at (0, 58), radius 3) and the field's portal home
-    // (content/scenes/field.json: (0, 72)); the tower at (0, 30) stands on the straight road, so the walk goes round it.
-    private static readonly Vector2[] s_toFieldPortal = [new(10, -20), new(10, 44), new(0, 58)];
+    // (content/scenes/field.json: (0, 72)); the tower at (0, 30) stands on the straight road, so the walk goes round it,
+    // up x = 11: a walk up x = 10, steered by the keys, can stray onto the plaza's teleport point (6, -14) and be
+    // carried off (the lamps at x = 8 and the trees at x = 14 and 18 stand clear of it).
+    private static readonly Vector2[] s_toFieldPortal = [new(11, -20), new(11, 44), new(0, 58)];
     private static readonly Vector2 s_homePortal = new(0, 72);
     private const int City = 1001;
     private const int Field = 1002;
@@ -37,6 +39,8 @@ public sealed partial class PlayThroughTests
     private readonly Dictionary<string, Vector2> m_keyDirection = [];
     private Session m_session = null!;
     private Screenshot? m_hud;
+    private readonly Dictionary<int, Vector2> m_wolfLastSeen = [];
+    private Vector2? m_fallenAt;
 
     [Fact]
     public async Task A_person_plays_the_published_client()
@@ -95,6 +99,10 @@ public sealed partial class PlayThroughTests
         ("skip the cutscene", true, SkipCutscene),
         ("the chat panel opens from the HUD, a typed line is sent and its name link opens the card", false, ChatLinks),
         ("the voice button held while the player speaks sends a voice line to the chat", false, VoiceLine),
+        ("a second player logs in beside the player: each sees the other enter view", false, SecondPlayerEnters),
+        ("the two players chat: a line typed in one window shows in the other's chat panel", false, TwoPlayersChat),
+        ("the second player walks and fights a wolf: the player sees both", false, SecondPlayerWalksAndFights),
+        ("the second player quits: it leaves the player's view", false, SecondPlayerQuits),
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
         ("the wing screen: the player with its wings, the wings going and coming back", false, WingScreen),
@@ -116,17 +124,19 @@ public sealed partial class PlayThroughTests
         ("the tutorial lights skill 1, then skill 2, and ends on their touches", false, Tutorial),
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
-        ("追踪 Track walks the player to the scout and talks to it", false, TrackTheTask),
+        ("追踪 Track walks the player to the scout, talks to it and lights its smoke at the watch point", false, TrackTheTask),
         ("the motion-capture screen: the film plays in its widget and the player moves by the recording", false, MotionCapture),
         ("the further socket clients hear their heartbeats answered", false, FurtherSocketClients),
+        ("a copy installed afresh logs in again: its card downloads the portrait from the store", false, PortraitAfterAFreshInstall),
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
     ];
 
-    private async Task LoginScreen()
+    private Task LoginScreen() => LoginScreen(m_session);
+
+    private static async Task LoginScreen(Session s)
     {
-        var s = m_session;
         await s.Until("the login button on screen", async () => IsLoginGold((await s.Shot("login-screen")).Mean(600, 525, 80, 30)), s_longWait, s.Client);
     }
 
@@ -142,12 +152,13 @@ public sealed partial class PlayThroughTests
         await s.Until("the login panel again", async () => (await s.Shot("server-list-closed")).Difference(before, 300, 150, 680, 450) < 4, s_shortWait, s.Client);
     }
 
-    private async Task LogIn()
+    private Task LogIn() => LogIn(m_session, Account);
+
+    private static async Task LogIn(Session s, string account)
     {
-        var s = m_session;
         var from = s.Client.Lines.Count;
         await s.Click(680, 260);
-        await s.Type(Account);
+        await s.Type(account);
         await s.Click(680, 335);
         await s.Type(Password);
         await s.Shot("login-typed");
@@ -156,9 +167,10 @@ public sealed partial class PlayThroughTests
         await s.Shot("role-screen");
     }
 
-    private async Task CreateRole()
+    private Task CreateRole() => CreateRole(m_session);
+
+    private static async Task CreateRole(Session s)
     {
-        var s = m_session;
         var from = s.Sandbox.Lines.Count;
         // "创建" at the foot of the role panel.
         await s.Click(530, 560);
@@ -167,49 +179,73 @@ public sealed partial class PlayThroughTests
             && IsSkipGrey(shot.Mean(1140, 25, 30, 20)) && IsBlack(shot.Mean(0, 665, 1280, 50)), s_longWait, s.Client);
     }
 
-    private async Task SkipCutscene()
+    private async Task SkipCutscene() => m_hud = await SkipCutscene(m_session);
+
+    private static async Task<Screenshot> SkipCutscene(Session s)
     {
-        var s = m_session;
         await s.Click(1188, 22);
-        await s.Until("the HUD's skill 1 button", async () => IsSkillRed((m_hud = await s.Shot("hud")).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+        Screenshot hud = null!;
+        await s.Until("the HUD's skill 1 button", async () => IsSkillRed((hud = await s.Shot("hud")).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+        return hud;
     }
 
     private async Task ChatLinks()
     {
         var s = m_session;
-        // "聊天 Chat" at the HUD's top left.
+        var chat = await OpenChat(s);
+
+        // The sandbox relays the line to every player, this one too. Links are drawn in the link green; the first one
+        // of the first line is the speaker's name.
+        (int X, int Y)? name = null;
+        await Say(s, "hello", "the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
+            s.Client, s.Sandbox);
+
+        await s.Click(name!.Value.X + 6, name.Value.Y);
+        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
+
+        // The card closes with a click on it.
+        await s.Click(940, 300);
+        await CloseChat(s);
+    }
+
+    // "聊天 Chat" at the HUD's top left opens the chat panel.
+    private static async Task<Screenshot> OpenChat(Session s)
+    {
         await s.Click(76, 38);
         Screenshot chat = null!;
         await s.Until("the chat panel's frame", async () => IsChatFrame((chat = await s.Shot("chat-panel")).Mean(560, 605, 160, 20)), s_shortWait, s.Client);
+        return chat;
+    }
 
-        // The field under the list, then the send button: the sandbox relays the line to every player, this one too.
+    /// <summary>
+    /// Types a line in the open chat panel's field and sends it, until <paramref name="heard"/>. A person who sees no
+    /// line come presses send again (a click right after typing is sometimes lost in the window).
+    /// </summary>
+    private static async Task Say(Session s, string text, string what, Func<Task<bool>> heard, params Played[] logs)
+    {
+        // The field under the list, then the send button.
         await s.Click(520, 368);
-        await s.Type("hello");
-
-        // Links are drawn in the link green; the first one of the first line is the speaker's name. A person who sees
-        // no line come presses send again (a click right after typing is sometimes lost in the window).
-        (int X, int Y)? name = null;
-        for (var attempt = 1; name is null; attempt++)
+        await s.Type(text);
+        for (var attempt = 1; ; attempt++)
         {
             await s.Click(800, 368);
             try
             {
-                await s.Until("the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
-                    attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, s.Client, s.Sandbox);
+                await s.Until(what, heard, attempt < 3 ? TimeSpan.FromSeconds(4) : s_shortWait, logs);
+                return;
             }
             catch (TimeoutException) when (attempt < 3)
             {
                 await s.Shot("chat-not-sent-" + attempt);
             }
         }
+    }
 
-        await s.Click(name!.Value.X + 6, name.Value.Y);
-        await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
-
-        // The card closes with a click on it and the panel with its close button. A person who sees the panel stay
-        // clicks the button again: the second click right after the first is sometimes lost in the window (seen in
-        // the by-hand runs, not yet traced), and the rows after this one need the panel gone.
-        await s.Click(940, 300);
+    // The panel closes with its close button. A person who sees the panel stay clicks the button again: the second
+    // click right after another is sometimes lost in the window (seen in the by-hand runs, not yet traced), and the
+    // rows after need the panel gone.
+    private static async Task CloseChat(Session s)
+    {
         for (var attempt = 1; ; attempt++)
         {
             await s.Click(1076, 114);
@@ -243,6 +279,14 @@ public sealed partial class PlayThroughTests
         // The picked item's cell opens its tip beside the grid.
         await s.Click(214 + (92 * 3) + 44, 196 + 44);
         await s.Until("the item's tip", async () => IsTipFrame((await s.Shot("bag-tip")).Mean(708, 440, 10, 10)), s_shortWait, s.Client);
+
+        // The first cell's potion, drunk with the use button under the tip: the sandbox heals the player with it.
+        var from = s.Sandbox.Lines.Count;
+        await s.Click(214 + 44, 196 + 44);
+        await s.Until("the potion's green icon in the tip", async () => (await s.Shot("bag-potion")).Mean(733, 185, 6, 6) is var c && c.G > c.R + 60 && c.G > c.B + 60,
+            s_shortWait, s.Client);
+        await s.Click(806, 496);
+        await s.Until("the sandbox to hear the potion drunk", () => s.Sandbox.Wrote("drinks item 4", from), s_shortWait, s.Client, s.Sandbox);
         await s.Click(1076, 114);
         await s.Until("the bag closed", async () => !IsTipFrame((await s.Shot("bag-closed")).Mean(708, 440, 10, 10)), s_shortWait, s.Client);
     }
@@ -315,30 +359,44 @@ public sealed partial class PlayThroughTests
             var last = new Dictionary<int, Vector2>();
 
             // A patrolling wolf walks out from under the pointer between the shot and the click: wait for it to stand
-            // (its patrol pauses at each end).
-            await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing", async () =>
+            // (its patrol pauses at each end). Where the two stand as the server says is not yet where their bars show:
+            // a wolf off to the side has its bar under the HUD's panels, and a near wolf close ahead has its bar over
+            // the player's own, the two read as one. A person waits until both wolves show their bars clear.
+            List<Vector2> bars = [];
+            var seen = "";
+            try
             {
-                var seen = last;
-                last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
-                await Task.Delay(150);
-                var player = await s.Player();
-                var ahead = (await Wolves()).Select(w => (Wolf: w, Depth: Vector2.Dot(w.Ground - player.Ground, forward)))
-                    .Where(w => w.Depth > 1).OrderBy(w => w.Depth).ToList();
-                if (ahead.Count < 2 || ahead[1].Depth - ahead[0].Depth < 2)
+                await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing, both bars in view", async () =>
                 {
-                    return false;
-                }
+                    var before = last;
+                    last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
+                    await Task.Delay(150);
+                    var player = await s.Player();
+                    var ahead = (await Wolves()).Select(w => (Wolf: w, Depth: Vector2.Dot(w.Ground - player.Ground, forward)))
+                        .Where(w => w.Depth > 1).OrderBy(w => w.Depth).ToList();
+                    if (ahead.Count < 2 || ahead[1].Depth - ahead[0].Depth < 2)
+                    {
+                        return false;
+                    }
 
-                pair = (ahead[0].Wolf, ahead[1].Wolf);
-                return seen.TryGetValue(pair.Far.Id, out var before) && Vector2.Distance(before, pair.Far.Ground) < 0.05f
-                    && Vector2.Distance(pair.Far.Ground, player.Ground) < LockRadius - 1
-                    && ApartOnScreen(pair.Near, pair.Far, player);
-            }, TimeSpan.FromSeconds(30), s.Client);
-            var shot = await s.Shot("wolves-in-view");
+                    pair = (ahead[0].Wolf, ahead[1].Wolf);
+                    if (!(before.TryGetValue(pair.Far.Id, out var was) && Vector2.Distance(was, pair.Far.Ground) < 0.05f
+                        && Vector2.Distance(pair.Far.Ground, player.Ground) < LockRadius - 1
+                        && ApartOnScreen(pair.Near, pair.Far, player)))
+                    {
+                        return false;
+                    }
 
-            // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
-            var bars = HeadBars(shot).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2).ToList();
-            Check(bars.Count == 2, $"{bars.Count} head bars of wolves on the screen, not 2");
+                    // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
+                    bars = [.. HeadBars(await s.Shot("wolves-in-view")).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2)];
+                    seen = $"{bars.Count} head bars of wolves on the screen, not 2";
+                    return bars.Count == 2;
+                }, TimeSpan.FromSeconds(30), s.Client);
+            }
+            catch (TimeoutException) when (seen.Length > 0)
+            {
+                throw new RowFailed(seen);
+            }
 
             // The farther wolf stands higher on the screen, the camera looking down from behind the player: its bar is
             // the upper one. Which side it shows on is no guide: the camera may have turned since the keys' directions
@@ -411,6 +469,9 @@ public sealed partial class PlayThroughTests
             ("key 3", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "3")),
             ("skill 3 button", () => s.Click(980, 420, TimeSpan.FromMilliseconds(150))),
             ("key 1", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "1")),
+            // A player under the wolves' teeth guards and heals between blows.
+            ("key 4", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "4")),
+            ("key 5", () => s.HoldKeys(TimeSpan.FromMilliseconds(150), "5")),
         };
 
         var hurtBy = new HashSet<string>(StringComparer.Ordinal);
@@ -433,10 +494,31 @@ public sealed partial class PlayThroughTests
             + $"{hits} presses hurt one ({string.Join(", ", hurtBy)})");
     }
 
-    // A wolf that stood has died, or its body was already taken away.
+    // A wolf that stood has died, or its body was already taken away. Where it fell is kept for the drop's row: the
+    // body lies only 3 s, and a row that looks for it later finds a living wolf instead.
     private async Task<bool> AWolfFell(HashSet<int> standing)
     {
-        var now = (await m_session.State() ?? []).Where(e => standing.Contains(e.Id)).ToList();
+        // A page that did not answer says nothing of the wolves: none fell by it.
+        if (await m_session.State() is not { } state)
+        {
+            return false;
+        }
+
+        var now = state.Where(e => standing.Contains(e.Id)).ToList();
+        foreach (var wolf in now)
+        {
+            m_wolfLastSeen[wolf.Id] = wolf.Ground;
+        }
+
+        if (now.FirstOrDefault(e => e.State == DeathState) is { Id: not 0 } dead)
+        {
+            m_fallenAt = dead.Ground;
+        }
+        else if (standing.FirstOrDefault(id => now.All(e => e.Id != id) && m_wolfLastSeen.ContainsKey(id)) is var gone and not 0)
+        {
+            m_fallenAt = m_wolfLastSeen[gone];
+        }
+
         return now.Count < standing.Count || now.Any(e => e.State == DeathState);
     }
 
@@ -446,6 +528,7 @@ public sealed partial class PlayThroughTests
     private async Task ThroughPortal()
     {
         var s = m_session;
+        await CloseMessageBox("portal");
         foreach (var point in s_toFieldPortal)
         {
             if ((await s.Player()).Scene == Field)
@@ -461,6 +544,11 @@ public sealed partial class PlayThroughTests
         await WalkTo(s_homePortal, 1.5f, stopInScene: City);
         await s.Until("the sandbox to put the player back in the city", async () => (await s.Player()).Scene == City, s_shortWait, s.Client, s.Sandbox);
         await s.Until("the city on the screen", async () => IsSkillRed((await s.Shot("city-again")).Mean(845, 555, 30, 30)), s_longWait, s.Client);
+
+        // Home with the field's auto-fight still on: nothing asks the player to walk back to the field's hang-up point,
+        // which no way leads to here.
+        await Task.Delay(3000);
+        Check(!IsMessageOk(await s.Shot("city-again-settled")), "a message box stands open after the walk home");
     }
 
     private async Task Resize()
@@ -489,7 +577,7 @@ public sealed partial class PlayThroughTests
 
     private Task CleanLogs()
     {
-        var errors = m_session.Client.Lines.Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
+        var errors = m_session.EndedClients.SelectMany(c => c.Lines).Concat(m_session.Client.Lines).Concat(m_session.Sandbox.Lines).Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
         Check(errors.Count == 0, "lines logged at Error:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors.Take(20)));
         return Task.CompletedTask;
     }
@@ -545,9 +633,10 @@ public sealed partial class PlayThroughTests
     }
 
     /// <summary>The player once the sandbox stops seeing it move.</summary>
-    private async Task<Standing> Settled()
+    private Task<Standing> Settled() => Settled(m_session);
+
+    private static async Task<Standing> Settled(Session s)
     {
-        var s = m_session;
         var last = await s.Player();
         await s.Until("the player to stop moving on the sandbox", async () =>
         {
@@ -574,7 +663,10 @@ public sealed partial class PlayThroughTests
         }
     }
 
-    private int PlayerBarY() => m_hud is null ? 305 : (int)HeadBars(m_hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
+    private int PlayerBarY() => OwnBarY(m_hud);
+
+    // The own head bar is the one nearest the window's middle, over the player the camera follows.
+    private static int OwnBarY(Screenshot? hud) => hud is null ? 305 : (int)HeadBars(hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
 
     /// <summary>
     /// The head bars' red life strips on a shot, each at the centre of its top row: red runs 50 to 200 pixels wide, the

@@ -22,6 +22,15 @@ public sealed class Session : IAsyncDisposable
     private readonly List<Played> m_started = [];
     private readonly HttpClient m_http = new() { Timeout = TimeSpan.FromSeconds(5) };
     private readonly Dictionary<string, int> m_shotNumbers = new(StringComparer.Ordinal);
+    private readonly List<Session> m_seconds = [];
+
+    // Players on the state page that are not this session's (a second session's first player), and its own once seen.
+    private readonly HashSet<int> m_notMine = [];
+    private int m_playerId;
+    private readonly List<Played> m_endedClients = [];
+    private string m_app = "";
+    private Dictionary<string, string> m_env = [];
+    private string m_clientName = "client";
 
     private Session(string root, string output, string data)
     {
@@ -93,6 +102,37 @@ public sealed class Session : IAsyncDisposable
 
     private async Task Launch(string app, string sandbox)
     {
+        var env = await LaunchScreen();
+        Sandbox = Track(Played.Start("sandbox", "dotnet", [sandbox, "--content", "build/content", "--res", "build/res"], Root,
+            Path.Combine(Output, "sandbox.log"), env));
+        // The client asks for its service documents at once: the web service (7100) opens after the login server.
+        // Its own line first: a sandbox left over from another run would answer the page too (this one then ends,
+        // naming the port it could not take).
+        await Until("the sandbox to serve its state page on 7100", async () => Sandbox.Wrote("sandbox HTTP services on") && await State() is not null,
+            TimeSpan.FromSeconds(60), Sandbox);
+        await StartSoundServer(env);
+        await LaunchClient(app, env, "client");
+    }
+
+    /// <summary>
+    /// A second player on this session's sandbox: its own X server and window manager (its keyboard's focus and
+    /// screen are its own), data folder and client. It is stopped with this session, or before by disposing it.
+    /// </summary>
+    public async Task<Session> StartSecond(string name)
+    {
+        // This session's player is known by id from here on: the state page then holds two.
+        var first = await Player();
+        var second = new Session(Root, Path.Combine(Output, name), Directory.CreateTempSubdirectory("tovrin-byhand.").FullName) { Sandbox = Sandbox };
+        second.m_notMine.Add(first.Id);
+        m_seconds.Add(second);
+        Directory.CreateDirectory(second.Output);
+        var env = await second.LaunchScreen();
+        await second.LaunchClient(Path.Combine(Root, "build", "app", "tovrin"), env, name);
+        return second;
+    }
+
+    private async Task<Dictionary<string, string>> LaunchScreen()
+    {
         // The server writes its display number on descriptor 1 once it accepts connections (-displayfd).
         var xvfb = Track(Played.Start("Xvfb", "Xvfb", ["-displayfd", "1", "-screen", "0", ScreenSize, "-nolisten", "tcp", "-noreset"], Root,
             Path.Combine(Output, "xvfb.log")));
@@ -111,31 +151,51 @@ public sealed class Session : IAsyncDisposable
         var wm = Track(Played.Start("openbox", "openbox", [], Root, Path.Combine(Output, "openbox.log"), env));
         await Until("the window manager to take the screen", async () => (await X("xwininfo", "-root", "-children")).Contains("Openbox", StringComparison.Ordinal),
             TimeSpan.FromSeconds(20), wm);
+        return env;
+    }
 
-        Sandbox = Track(Played.Start("sandbox", "dotnet", [sandbox, "--content", "build/content", "--res", "build/res"], Root,
-            Path.Combine(Output, "sandbox.log"), env));
-        // The client asks for its service documents at once: the web service (7100) opens after the login server.
-        // Its own line first: a sandbox left over from another run would answer the page too (this one then ends,
-        // naming the port it could not take).
-        await Until("the sandbox to serve its state page on 7100", async () => Sandbox.Wrote("sandbox HTTP services on") && await State() is not null,
-            TimeSpan.FromSeconds(60), Sandbox);
-
-        await StartSoundServer(env);
-
+    private async Task LaunchClient(string app, Dictionary<string, string> env, string name)
+    {
         // At debug level the client's log names what each tap went through and which target each cast took: a row
         // that fails shows them in its log's tail.
-        Reach.Prepare(env, "client");
-        var clientEnv = new Dictionary<string, string>(env)
+        Reach.Prepare(env, name);
+        m_app = app;
+        m_clientName = name;
+        // The microphone and the speaker are the session's sound server's, where it has one (a second session has none).
+        m_env = new Dictionary<string, string>(env);
+        if (SoundServer.Length > 0)
         {
-            ["PULSE_SERVER"] = SoundServer,
-            ["PULSE_SOURCE"] = "feed.monitor",
-            ["PULSE_SINK"] = "out",
-        };
-        Client = Track(Played.Start("client", app, ["--content", "build/content", "--data", Path.Combine(Data, "client"), "--log-level", "Debug"], Root,
-            Path.Combine(Output, "client.log"), clientEnv));
+            m_env["PULSE_SERVER"] = SoundServer;
+            m_env["PULSE_SOURCE"] = "feed.monitor";
+            m_env["PULSE_SINK"] = "out";
+        }
+
+        await StartClient(name);
+    }
+
+    // The client on the data folder of that name; its log is named after the folder.
+    private async Task StartClient(string name)
+    {
+        Client = Track(Played.Start(m_clientName, m_app, ["--content", "build/content", "--data", Path.Combine(Data, name), "--log-level", "Debug"], Root,
+            Path.Combine(Output, name + ".log"), m_env));
         var pid = Client.Id.ToString(CultureInfo.InvariantCulture);
         await Until("the client's window", async () => (Window = await FindWindow(pid)) != "",
             TimeSpan.FromSeconds(60), Client);
+    }
+
+    /// <summary>The clients ended by <see cref="RestartClient"/>, their logs kept.</summary>
+    public IReadOnlyList<Played> EndedClients => m_endedClients;
+
+    /// <summary>
+    /// Ends the client and starts it again on a data folder of its own, as a player's copy installed afresh: nothing it
+    /// kept before is there.
+    /// </summary>
+    public async Task RestartClient(string name)
+    {
+        m_endedClients.Add(Client);
+        m_started.Remove(Client);
+        Client.Dispose();
+        await StartClient(name);
     }
 
     // A pulseaudio of the tour's own, never the machine's: the client's microphone is the monitor of the sink "feed",
@@ -316,7 +376,8 @@ public sealed class Session : IAsyncDisposable
     {
         foreach (var c in text)
         {
-            await HoldKeys(TimeSpan.FromMilliseconds(90), c.ToString());
+            // xdotool names the space bar; a bare " " is no key sequence to it.
+            await HoldKeys(TimeSpan.FromMilliseconds(90), c == ' ' ? "space" : c.ToString());
         }
     }
 
@@ -402,6 +463,9 @@ public sealed class Session : IAsyncDisposable
         await X("xdotool", "mouseup", "1");
     }
 
+    /// <summary>The file of the last screenshot and where the window stood on it.</summary>
+    public (string File, WindowPlace Window) LastShot { get; private set; }
+
     /// <summary>Takes a screenshot of the whole screen, kept as NN-name.png, and gives the window's part of it.</summary>
     public async Task<Screenshot> Shot(string name)
     {
@@ -415,6 +479,7 @@ public sealed class Session : IAsyncDisposable
         var file = Path.Combine(Output, $"{number:00}-{slug}.png");
         await X("import", "-window", "root", "PNG24:" + file);
         var place = await Place();
+        LastShot = (file, place);
         return Screenshot.Read(file).Crop(place.X, place.Y, place.Width, place.Height);
     }
 
@@ -436,17 +501,39 @@ public sealed class Session : IAsyncDisposable
         }
     }
 
-    /// <summary>The player as the sandbox holds it (not a player the sandbox plays for it); fails when it holds none.</summary>
-    public async Task<Standing> Player() =>
-        (await State())?.SingleOrDefault(e => e.Player && e.Owner == 0) ?? throw new InvalidOperationException("the sandbox holds no player");
+    /// <summary>
+    /// This session's player as the sandbox holds it (not a player the sandbox plays for it, nor another session's);
+    /// fails when it holds none.
+    /// </summary>
+    public async Task<Standing> Player()
+    {
+        var mine = (await State() ?? []).Where(e => e.Player && e.Owner == 0 && (m_playerId == 0 ? !m_notMine.Contains(e.Id) : e.Id == m_playerId)).ToList();
+        if (mine.Count != 1)
+        {
+            throw new InvalidOperationException(mine.Count == 0 ? "the sandbox holds no player" : $"the sandbox holds {mine.Count} players, none known as this session's");
+        }
+
+        m_playerId = mine[0].Id;
+        return mine[0];
+    }
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var second in m_seconds)
+        {
+            await second.DisposeAsync();
+        }
+
+        m_seconds.Clear();
+
         // The client first, so the others see it leave; then the sandbox, the window manager and the X server.
         for (var i = m_started.Count - 1; i >= 0; i--)
         {
             m_started[i].Dispose();
         }
+
+        // A second session ended in its row is ended again with the first: the second time stops nothing.
+        m_started.Clear();
 
         m_http.Dispose();
         try

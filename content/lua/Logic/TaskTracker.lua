@@ -1,6 +1,6 @@
 -- The HUD's task tracker: it shows the demo task's step as the server reports it and, once the player asks it to
 -- track, runs each step by the player's automation (the entity facade's task actions): the talk with the scout
--- across the portal, the wolves, the dungeon's gate, the leave, and the walk home. A scene that comes in (a portal,
+-- across the portal, the signal smoke lit at the watch point (the walk there ends in the task item's use), the wolves, the dungeon's gate, the leave, and the walk home. A scene that comes in (a portal,
 -- the dungeon, an auto-fight ground that stopped the walk) takes the step up again.
 TaskTracker = TaskTracker or {}
 local T = TaskTracker
@@ -11,6 +11,7 @@ local MSGID_DUNGEON_LEAVE_REQUEST = 3211345
 local CE_SCENE_ENTER_READY = 2014
 local CITY, FIELD, DUNGEON = 1001, 1002, 1003
 local SCOUT, WOLF, TALK_FUNC = 3, 101, 1
+local SIGNAL, CE_TASK_USE_ITEM = 7, 102
 
 local LIST = { [1] = "task_list" }
 local RESPONSE = { [1] = "task_list_id", [2] = "task_list" }
@@ -25,15 +26,18 @@ T.bySheet = T.bySheet or {}
 T.steps = {
   [1] = { text = "前往风吟原，与斥候交谈",
           run = function() EntityManagerToLua.ExecuteTaskNpcTalkAction(FIELD, SCOUT, TALK_FUNC, true) end },
-  [2] = { text = "消灭野狼",
+  -- The point's height is given as 1: the action takes a zero coordinate for no point at all.
+  [2] = { text = "在瞭望点点燃信号烟",
+          run = function() EntityManagerToLua.ExecuteTaskUseItemAction(FIELD, 10, 1, 62, SIGNAL, true) end },
+  [3] = { text = "消灭野狼",
           run = function() EntityManagerToLua.ExecuteTaskAttackAction(FIELD, WOLF, true, true) end },
-  [3] = { text = "进入幽石庭",
+  [4] = { text = "进入幽石庭",
           run = function() EntityManagerToLua.ExecuteTaskDungeonAction(FIELD, -14, 0, 70, DUNGEON, 0, true) end },
-  [4] = { text = "离开幽石庭",
+  [5] = { text = "离开幽石庭",
           run = function() T.Send(MSGID_DUNGEON_LEAVE_REQUEST, "") end },
-  [5] = { text = "回到青岚城广场",
+  [6] = { text = "回到青岚城广场",
           run = function() EntityManagerToLua.ExecuteTaskMoveAction(CITY, 0, 0, -26, true) end },
-  [6] = { text = "任务完成" },
+  [7] = { text = "任务完成" },
 }
 
 T.cond, T.cur, T.max, T.tracking = T.cond or 0, T.cur or 0, T.max or 0, T.tracking or false
@@ -46,9 +50,9 @@ end
 function T.Line()
   local step = T.steps[T.cond]
   if not step then return "点击追踪开始任务" end
-  local line = string.format("(%d/5) %s", math.min(T.cond, 5), step.text)
+  local line = string.format("(%d/6) %s", math.min(T.cond, 6), step.text)
   if T.max > 1 then line = line .. string.format(" %d/%d", T.cur, T.max) end
-  if T.tracking and T.cond < 6 then line = line .. "  · 追踪中" end
+  if T.tracking and T.cond < 7 then line = line .. "  · 追踪中" end
   return line
 end
 
@@ -119,12 +123,20 @@ end
 local keptPush = C.PushClientEvent
 function C.PushClientEvent(id, ...)
   if keptPush then keptPush(id, ...) end
+  if id == CE_TASK_USE_ITEM then return T.UseItem(...) end
   if id ~= CE_SCENE_ENTER_READY then return end
   if not T.asked then
     T.asked = true
     T.Send(MSGID_TASK_LIST_REQUEST, "\8" .. Proto.Varint(1))
   elseif T.tracking then
     T.Run()
+  end
+end
+
+-- The walk to the task item's point arrived: the item is used from the bag, which the server counts there.
+function T.UseItem(itemId)
+  for pos, grid in pairs(Bag and Bag.grids or {}) do
+    if grid.tpl == itemId then return Bag.Use(pos) end
   end
 end
 

@@ -1,16 +1,14 @@
 using Tovrin.Engine;
 
 /// <summary>
-/// The camera the models' level-of-detail switches measure their distance from: the game camera, handed over at
-/// the end of start-up. The engine's own level-of-detail groups choose per camera being drawn and need none.
+/// The camera the models' levels of detail are measured against: the game camera, handed over at the end of
+/// start-up. Every level-of-detail group of the engine picks its level by its height in this camera's view.
 /// </summary>
 public static class LODSwitcher
 {
-    private static readonly Owned<Camera?> s_customCamera = ActorStatics.Own<Camera?>(null);
-
     public static Camera? customCamera
     {
-        get => s_customCamera.Value.IsAlive() ? s_customCamera.Value : null;
-        set => s_customCamera.Value = value;
+        get => LODGroup.MeasureCamera.IsAlive() ? LODGroup.MeasureCamera : null;
+        set => LODGroup.MeasureCamera = value;
     }
 }

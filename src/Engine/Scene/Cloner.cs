@@ -156,7 +156,7 @@ internal static class Cloner
                 }
 
                 return newList;
-            case not null when value.GetType().IsClass && value.GetType().IsDefined(typeof(ClonedByValueAttribute), false):
+            case not null when value.GetType().IsDefined(typeof(ClonedByValueAttribute), false):
                 return CopyRecord(value, map);
             default:
                 return value;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using PBProto;
 using Tovrin.Common.Resource;
+using Tovrin.ContentBuilder.Actors;
 using Tovrin.Engine;
 using Tovrin.Tests.Resource;
 
@@ -38,8 +39,9 @@ public sealed class BuiltActorTests : IDisposable
         var model = character.actorObj!;
 
         // Every part's skin is bound to the skeleton's own bones, by name, all of them found.
+        // Body and weapon, each at every level of detail.
         var renderers = model.GetComponentsInChildren<SkinnedMeshRenderer>();
-        Assert.Equal(2, renderers.Length);
+        Assert.Equal(2 * ActorTemplates.LevelRatios.Length, renderers.Length);
         foreach (var renderer in renderers)
         {
             var mesh = renderer.SharedMesh!;
@@ -77,14 +79,103 @@ public sealed class BuiltActorTests : IDisposable
         var character = ActorManager.GetInstance().GetSimpleCharacterInstance(new SimpleCharacterResInfo(name), AnimatorCullingMode.AlwaysAnimate,
             false, EActorPriorityType.EActorPriority_Npc)!;
         Assert.True(Load(character), name + " never finished loading");
-        var renderer = Assert.Single(character.actorObj!.GetComponentsInChildren<SkinnedMeshRenderer>());
-        Assert.All(renderer.Bones, b => Assert.NotNull(b));
-        Assert.NotNull(renderer.RootBone);
+        var renderers = character.actorObj!.GetComponentsInChildren<SkinnedMeshRenderer>();
+        var renderer = renderers[0];
+        Assert.All(renderers, r => Assert.All(r.Bones, b => Assert.NotNull(b)));
+        Assert.All(renderers, r => Assert.NotNull(r.RootBone));
 
         var before = renderer.Bones.Select(b => b!.LocalRotation).ToArray();
         Assert.True(character.PlayAnimation(clip, 0, 1, true, 0));
         Assert.True(StepUntil(() => renderer.Bones.Where((b, i) => Quaternion.Dot(b!.LocalRotation, before[i]) < 0.999f).Any(), maxFrames: 30),
             name + " never moved");
+    }
+
+    [Fact]
+    public void TheGuardsLowerLevelsAreSimplerCopiesSkinnedToTheSameSkeleton()
+    {
+        var (model, levels) = Guard();
+        Assert.Equal(ActorTemplates.LevelRatios.Length, levels.Length);
+        var triangles = levels.Select(r => r.SharedMesh!.IndexCount / 3).ToArray();
+        Assert.True(triangles[1] * 2 < triangles[0] && triangles[2] * 2 < triangles[1], string.Join(", ", triangles));
+        Assert.All(levels, r =>
+        {
+            Assert.Same(levels[0].RootBone, r.RootBone);
+            Assert.Equal(levels[0].Bones, r.Bones);
+        });
+        Assert.Equal(levels.Length, model.GetComponent<LODGroup>()!.LodCount);
+    }
+
+    [Theory]
+    [InlineData(8f, 0)]
+    [InlineData(20f, 1)]
+    [InlineData(150f, 2)]
+    public void ACharacterDrawsTheLevelItsHeightInTheGameViewCallsFor(float distance, int level)
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var (model, levels) = Guard();
+        model.Transform.Position = new Vector3(0, 0, distance);
+        LODSwitcher.customCamera = GameCamera("Main", Vector3.Zero);
+
+        HeadlessHost.Step();
+
+        var drawn = Assert.Single(backend.LastFrameCameras[0].Draws, d => levels.Contains(d.Renderer)).Renderer;
+        Assert.Same(levels[level], drawn);
+        Assert.Equal(levels[level].SharedMesh!.IndexCount / 3, backend.Pipeline.Stats.Triangles);
+    }
+
+    [Fact]
+    public void EveryCameraDrawsTheLevelTheStartUpCameraMeasures()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var (model, levels) = Guard();
+        model.Transform.Position = new Vector3(0, 0, 10);
+        // The game camera far behind; a second view close to the guard draws what the game camera calls for.
+        LODSwitcher.customCamera = GameCamera("Main", new Vector3(0, 0, -150));
+        GameCamera("Close", new Vector3(0, 1, 4)).Depth = 1;
+
+        HeadlessHost.Step();
+
+        Assert.Equal(2, backend.LastFrameCameras.Count);
+        Assert.All(backend.LastFrameCameras, c => Assert.Same(levels[2], Assert.Single(c.Draws, d => levels.Contains(d.Renderer)).Renderer));
+    }
+
+    [Fact]
+    public void ASceneryGroupIsForcedToTheLevelOfItsDistanceFromThePlayer()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var (model, levels) = Guard();
+        model.Transform.Position = new Vector3(0, 0, 8);
+        var expend = model.AddComponent<LodGroupExpend>();
+        expend.m_EnableDistance = true;
+        LodGroupExpend.s_GetUser = () => new Vector3(0, 0, 70);
+        LODSwitcher.customCamera = GameCamera("Main", Vector3.Zero);
+
+        // Close to the camera but 62 m from the player: the second level once the check comes round.
+        HeadlessHost.Run(31);
+
+        Assert.Same(levels[1], Assert.Single(backend.LastFrameCameras[0].Draws, d => levels.Contains(d.Renderer)).Renderer);
+    }
+
+    private (SceneObject Model, SkinnedMeshRenderer[] Levels) Guard()
+    {
+        var character = ActorManager.GetInstance().GetSimpleCharacterInstance(new SimpleCharacterResInfo("npc_guard"), AnimatorCullingMode.AlwaysAnimate,
+            false, EActorPriorityType.EActorPriority_Npc)!;
+        Assert.True(Load(character), "the guard never finished loading");
+        var model = character.actorObj!;
+        var group = model.GetComponent<LODGroup>()!;
+        return (model, [.. group.GetLODs().Select(l => (SkinnedMeshRenderer)Assert.Single(l.Renderers))]);
+    }
+
+    private static Camera GameCamera(string name, Vector3 position)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Transform.Position = position;
+        camera.FieldOfView = 45f;
+        camera.FarClipPlane = 1000f;
+        return camera;
     }
 
     private static bool Load(ActorInstance character) => StepUntil(() =>

@@ -154,6 +154,28 @@ public sealed class UserAutomationTests : MovementFixture
     }
 
     [Fact]
+    public void AFightThatEndsWhileTheNextSceneLoadsOrdersNoWalkBackToTheHangUpPointOfTheSceneLeft()
+    {
+        GameSceneManager.GetInstance().curSceneCfg = new CfgSceneSheet { id = 1002, hangup_type = EHangupType.EHangup_Point };
+        var user = User(new Vector3(1, 0, 1));
+        user.StartAutoFight(false);
+        user.SetPosition(new Vector3(9, 0, 1), true);
+        var asked = new List<string>();
+        ScriptCalls.ObserveCalls((_, function, _) => asked.Add(function));
+        UIRoot.Create();
+        UILoadingPanel.Init();
+        Assert.True(UILoadingPanel.s_IsLoading);
+
+        user.UpdateFightMode(1);
+        user.UpdateFightMode(0);
+        Frames(5);
+
+        Assert.False(user.AIController!.IsFindingPath());
+        Assert.DoesNotContain("ParseMsgCode", asked);
+        Assert.Equal(new Vector3(9, 0, 1), user.position with { Y = 0 });
+    }
+
+    [Fact]
     public void TheFlyStatusGoesToTheServerEachTimeItIsMarkedButChangesAreToldOnce()
     {
         var user = User();

@@ -148,22 +148,49 @@ public sealed class FightRulesTests : IDisposable
     }
 
     [Fact]
-    public void The_guard_lasts_its_time_and_the_heal_brings_hp_back()
+    public void The_heal_goes_on_tick_by_tick_and_the_guard_halves_three_blows_or_lasts_its_time()
     {
         m_scene.View.SetHp(m_peer.RoleId, 500);
         Assert.Equal(0, Cast(Heal));
         var heal = Of(Reports[0], EFightActionType.EFightAction_Damage).Single();
-        Assert.Equal([m_peer.RoleId, (long)EFightDamageType.EFightDamage_Heal, 300, 800], heal.action_param);
-        Assert.Equal([800, SceneView.MaxHp], Of(Reports[0], EFightActionType.EFightAction_HpChange).Single().action_param);
+        Assert.Equal([m_peer.RoleId, (long)EFightDamageType.EFightDamage_Heal, 150, 650], heal.action_param);
+        Assert.Equal([650, SceneView.MaxHp], Of(Reports[0], EFightActionType.EFightAction_HpChange).Single().action_param);
+
+        // Five ticks of 40, a second apart, each its own report; then no more.
+        for (var tick = 1; tick <= 6; tick++)
+        {
+            Later(1);
+        }
+
+        WaitUntil(() => Reports.Count == 6, "the heal's ticks");
+        Assert.Equal([690L, 730, 770, 810, 850], Reports.Skip(1).Select(r => Of(r, EFightActionType.EFightAction_HpRestore).Single().action_param[1]));
+        Assert.All(Reports.Skip(1), r => Assert.Equal(EFightActionType.EFightAction_BuffDotSkill, r.fight_action[0].action_type));
+        Assert.Equal(850, Hp(m_peer.RoleId));
 
         Assert.Equal(0, Cast(Guard));
-        var added = Of(Reports[1], EFightActionType.EFightAction_BuffAdd).Single().action_param;
-        Assert.Equal((m_peer.RoleId, 5001L, 8000L), ((int)added[0], added[2], added[3]));
+        var added = Of(Reports[6], EFightActionType.EFightAction_BuffAdd).Single().action_param;
+        Assert.Equal((m_peer.RoleId, 5001L, 8000L, 3L), ((int)added[0], added[2], added[3], added[5]));
 
+        // The wolf's bites take half, and a layer each; the third takes the guard away.
+        Assert.Equal(0, Cast(Melee, m_wolf));
+        var bites = new List<PBFightReport>();
+        while (bites.Count < 4)
+        {
+            Later(1.5);
+            WaitUntil(() => Reports.Count(r => r.fight_action[0].actor_id == m_wolf) > bites.Count, "a bite");
+            bites = [.. Reports.Where(r => r.fight_action[0].actor_id == m_wolf)];
+        }
+
+        Assert.Equal([20L, 20, 20, 40], bites.Select(b => Of(b, EFightActionType.EFightAction_Damage).Single().action_param[2]));
+        Assert.Equal([2L, 1], bites.Take(2).Select(b => Of(b, EFightActionType.EFightAction_BuffChange).Single().action_param[5]));
+        Assert.Equal(added[1], Of(bites[2], EFightActionType.EFightAction_BuffRemove).Single().action_param[0]);
+
+        // Cast again and left alone, it lasts its eight seconds.
+        Later(10);
+        var before = Reports.Count;
+        Assert.Equal(0, Cast(Guard));
         Later(7.9);
         Later(0.2);
-        WaitUntil(() => Reports.Count == 3, "the guard's end");
-        var removed = Of(Reports[2], EFightActionType.EFightAction_BuffRemove).Single();
-        Assert.Equal((m_peer.RoleId, added[1]), (removed.actor_id, removed.action_param[0]));
+        WaitUntil(() => Reports.Skip(before).Any(r => Of(r, EFightActionType.EFightAction_BuffRemove).Any()), "the guard's end");
     }
 }

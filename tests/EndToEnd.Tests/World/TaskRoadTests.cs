@@ -20,6 +20,7 @@ public sealed class TaskRoadTests : CombatRoadFixture
     private const int Dungeon = TaskService.DungeonSceneId;
     private readonly List<int> m_heardSteps = [];
     private readonly List<(int Npc, int Func)> m_talks = [];
+    private readonly List<int> m_itemUses = [];
 
     // The field with the scout and the task's three wolves where the demo has them, and none of its other monsters: they
     // would fight the player on its walks, which is auto-fight's business, not the task's.
@@ -42,6 +43,11 @@ public sealed class TaskRoadTests : CombatRoadFixture
         Scene.View.Clock = () => Tovrin.Engine.Time.GameTime;
         ScriptCalls.AnswerCalls((_, function, args) =>
         {
+            if (function == "PushClientEvent" && args is [var id, var item, ..] && Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture) == Tovrin.Common.ClientEvent.ClientEventID.CE_Task_UseItem)
+            {
+                m_itemUses.Add(Convert.ToInt32(item, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
             if (function == "OpenNPCFunc")
             {
                 m_talks.Add((Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(args[1], System.Globalization.CultureInfo.InvariantCulture)));
@@ -87,7 +93,18 @@ public sealed class TaskRoadTests : CombatRoadFixture
         // As the tracker's script answers the NPC's function: the click on the scout goes to the server.
         var scout = EntityManager.GetInstance().GetEntityBySheetID(TaskService.ScoutSheetId)!;
         Tovrin.Net.NetManager.GetInstance().Send((int)TASK_MOD_MSGID.MSGID_TASK_CLICK_NPC_REPORT, new PBMsgTaskClickNPCReport { entity_id = scout.entityID });
-        StepUntil(() => Scene.Tasks.StepOf(role) == Step.KillWolves, "the talk step done at the server", dt: 0.05f);
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.UseSignal, "the talk step done at the server", dt: 0.05f);
+
+        // The scout's smoke, lit at the watch point: the walk's arrival hands the item to the scripts, which use it
+        // from the bag as the tracker does; the server counts the use there.
+        var smoke = Scene.Bags.GridsOf(role).Single(g => g.TplId == TaskService.SignalItemId);
+        EntityManagerToLua.ExecuteTaskUseItemAction(Field, 10, 1, 62, TaskService.SignalItemId, true);
+        Assert.Equal(EAIActionType.EAIAction_Item, ai.curExecuteAction!.actionType);
+        Walking(() => m_itemUses.Count > 0, "the walk to the watch point");
+        Assert.Equal([TaskService.SignalItemId], m_itemUses);
+        Tovrin.Net.NetManager.GetInstance().Send((int)ITEM_MOD_MSGID.MSGID_ITEM_USE_REQUEST,
+            new PBMsgItemUseRequest { pack_type = EPackageType.EPackage_Main, pos = smoke.Pos, use_num = 1, item_tpl_id = smoke.TplId });
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.KillWolves, "the smoke's step done at the server", dt: 0.05f);
 
         // Kill three wolves: the fight action walks to them and turns auto-fight on with a wolf as the target; the
         // casts walk up to each next wolf as attack moves.
@@ -133,9 +150,9 @@ public sealed class TaskRoadTests : CombatRoadFixture
         // The server counts the point reached within its radius (3 m), which the walk may still be crossing.
         Walking(() => !ai.IsFindingPath(), "the walk's end at the point");
 
-        Assert.Equal([Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
+        Assert.Equal([Step.UseSignal, Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
         StepUntil(() => m_heardSteps.Contains((int)Step.Done), "the last change heard", dt: 0.05f);
-        Assert.Equal([2, 3, 4, 5, 6], m_heardSteps.Distinct());
+        Assert.Equal([2, 3, 4, 5, 6, 7], m_heardSteps.Distinct());
     }
 
     // Steps while the player walks, until the condition holds. Game time moves on only while the server has caught up

@@ -73,8 +73,8 @@ public static class ActorContentBuilder
         {
             var name = Text(body, "name");
             var (gender, occupation, palette) = (Gender(body), Enum.Parse<DemoOccupation>(Text(body, "occupation")), body?["palette"]?.GetValue<int>() ?? 0);
-            Write("prefab/character/mesh/", name, PartAssets(name, rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, true, palette)));
-            Write("prefab/character/mesh/", name + "_mid", PartAssets(name + "_mid", rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, false, palette)));
+            Write("prefab/character/mesh/", name, LeveledPartAssets(name, rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, true, palette)));
+            Write("prefab/character/mesh/", name + "_mid", LeveledPartAssets(name + "_mid", rigs[gender], DemoModels.Body(rigs[gender], occupation, gender, false, palette)));
         }
 
         foreach (var hair in Items(source, "hair"))
@@ -86,7 +86,7 @@ public static class ActorContentBuilder
         foreach (var weapon in Items(source, "weapons"))
         {
             var name = Text(weapon, "name");
-            Write("prefab/character/mesh/", name, PartAssets(name, rigs[Gender(weapon)], DemoModels.Sword(rigs[Gender(weapon)]), weapon: true));
+            Write("prefab/character/mesh/", name, LeveledPartAssets(name, rigs[Gender(weapon)], DemoModels.Sword(rigs[Gender(weapon)]), weapon: true));
         }
 
         foreach (var character in Items(source, "characters"))
@@ -95,7 +95,7 @@ public static class ActorContentBuilder
             var gender = Gender(character);
             var rig = rigs[gender];
             var mesh = DemoModels.Body(rig, Enum.Parse<DemoOccupation>(Text(character, "occupation")), gender, true, character?["palette"]?.GetValue<int>() ?? 0);
-            Write("prefab/character/prefab/", name, WholeModel(name, rig, ActorTemplates.HumanoidSlots, DemoRigs.Pelvis, mesh));
+            Write("prefab/character/prefab/", name, WholeModel(name, rig, ActorTemplates.HumanoidSlots, DemoRigs.Pelvis, mesh, leveled: true));
             // Simple characters play the clip folder of their own name.
             foreach (var clip in DemoClips.Humanoid(rig, Enum.Parse<DemoOccupation>(Text(character, "occupation"))))
             {
@@ -158,18 +158,53 @@ public static class ActorContentBuilder
         Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material(weapon: weapon)),
     ];
 
-    private static List<PackageAssetSource> WholeModel(string name, Rig rig, IReadOnlyDictionary<int, string> slots, string rootBone, SkinnedMeshData mesh)
+    /// <summary>
+    /// A part with its lower levels of detail made by simplification and stored beside it in the same package, each
+    /// skinned to the same rig.
+    /// </summary>
+    private static List<PackageAssetSource> LeveledPartAssets(string name, Rig rig, SkinnedMeshData mesh, bool weapon = false)
+    {
+        var levels = Levels(mesh);
+        var assets = new List<PackageAssetSource>
+        {
+            Template(name, ActorTemplates.LeveledPart(name, rig, levels.Count, name + "_mat")),
+            Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material(weapon: weapon)),
+        };
+        assets.AddRange(levels.Select((level, i) => LevelMesh(rig, level, ActorTemplates.LevelName(name, i))));
+        return assets;
+    }
+
+    private static List<PackageAssetSource> WholeModel(string name, Rig rig, IReadOnlyDictionary<int, string> slots, string rootBone, SkinnedMeshData mesh,
+        bool leveled = false)
     {
         var root = ActorTemplates.ModelRoot(name, rig, name + "_skeleton", slots);
-        ActorTemplates.Children(root).Add(ActorTemplates.SkinnedChild("body", rig, rootBone, name + "_mesh", name + "_mat"));
-        return
-        [
-            Template(name, root),
-            new(name + "_skeleton", AssetKinds.Skeleton, name + "_skeleton.glb", ActorGlbWriter.Skeleton(rig)),
-            new(name + "_mesh", AssetKinds.Mesh, name + "_mesh.glb", ActorGlbWriter.SkinnedMesh(rig, mesh, name)),
-            Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material()),
-        ];
+        var levels = leveled ? Levels(mesh) : [mesh];
+        var assets = new List<PackageAssetSource> { new(name + "_skeleton", AssetKinds.Skeleton, name + "_skeleton.glb", ActorGlbWriter.Skeleton(rig)) };
+        var paths = new List<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            // The first level keeps the name "body" that the model's users look for; every level binds the same bones.
+            var child = i == 0 ? "body" : ActorTemplates.LevelName("body", i);
+            ActorTemplates.Children(root).Add(ActorTemplates.SkinnedChild(child, rig, rootBone, ActorTemplates.LevelName(name, i) + "_mesh", name + "_mat"));
+            paths.Add(child);
+            assets.Add(LevelMesh(rig, levels[i], ActorTemplates.LevelName(name, i)));
+        }
+
+        if (leveled)
+        {
+            ActorTemplates.LevelGroup(root, paths);
+        }
+
+        assets.Insert(0, Template(name, root));
+        assets.Add(Json(name + "_mat", AssetKinds.Material, ActorTemplates.Material()));
+        return assets;
     }
+
+    private static List<SkinnedMeshData> Levels(SkinnedMeshData mesh) =>
+        [.. ActorTemplates.LevelRatios.Select(ratio => ratio >= 1f ? mesh : mesh.Simplified(ratio))];
+
+    private static PackageAssetSource LevelMesh(Rig rig, SkinnedMeshData mesh, string name) =>
+        new(name + "_mesh", AssetKinds.Mesh, name + "_mesh.glb", ActorGlbWriter.SkinnedMesh(rig, mesh, name));
 
     private static List<PackageAssetSource> ItemAssets(string name, SkinnedMeshData mesh, bool anchored) =>
     [

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 using Tovrin.Common.Resource;
 
@@ -106,6 +107,58 @@ public static class ActorTemplates
             ["SharedMaterials"] = new JsonArray(Asset(materialAsset)),
         }));
         Components(part).Add(Component("BoneInfo", new JsonObject { ["m_BoneNames"] = new JsonArray([.. rig.Bones.Select(b => (JsonNode)b.Name)]) }));
+        return part;
+    }
+
+    /// <summary>The share of triangles each level of a character keeps, most detailed first.</summary>
+    public static readonly ImmutableArray<float> LevelRatios = [1f, 0.3f, 0.1f];
+
+    /// <summary>
+    /// The screen height (a share of the view's) from which each level shows. A figure of 1.8 m keeps its full detail
+    /// to about 10 m in the game's view, where the camera follows the player, and its middle level to about 30 m; the
+    /// last level never vanishes, so a far character is still seen.
+    /// </summary>
+    public static readonly ImmutableArray<float> LevelHeights = [0.2f, 0.07f, 0f];
+
+    /// <summary>The figure's height and middle, against which a character's levels are measured.</summary>
+    private const float FigureHeight = 1.8f;
+
+    /// <summary>The name of a lower level's object and mesh asset.</summary>
+    public static string LevelName(string name, int level) => level == 0 ? name : FormattableString.Invariant($"{name}_lod{level}");
+
+    /// <summary>
+    /// A level-of-detail group on <paramref name="holder"/> over one renderer object per level (paths from the
+    /// template's root, "." for the root itself), measured as a standing figure.
+    /// </summary>
+    public static void LevelGroup(JsonObject holder, IReadOnlyList<string> levelPaths)
+    {
+        var lods = new JsonArray();
+        for (int i = 0; i < levelPaths.Count; i++)
+        {
+            lods.Add(new JsonObject { ["ScreenRelativeTransitionHeight"] = LevelHeights[i], ["Renderers"] = new JsonArray(Ref(levelPaths[i])) });
+        }
+
+        Components(holder).Add(Component("LODGroup", new JsonObject
+        {
+            ["Size"] = FigureHeight,
+            ["LocalReferencePoint"] = new JsonArray(0f, FigureHeight / 2f, 0f),
+            ["Lods"] = lods,
+        }));
+    }
+
+    /// <summary>A part whose lower levels hang under it, each binding the same skeleton bones by name.</summary>
+    public static JsonObject LeveledPart(string name, Rig rig, int levels, string materialAsset)
+    {
+        var part = Part(name, rig, name + "_mesh", materialAsset);
+        var paths = new List<string> { "." };
+        for (int level = 1; level < levels; level++)
+        {
+            var levelName = LevelName(name, level);
+            Children(part).Add(Part(levelName, rig, levelName + "_mesh", materialAsset));
+            paths.Add(levelName);
+        }
+
+        LevelGroup(part, paths);
         return part;
     }
 

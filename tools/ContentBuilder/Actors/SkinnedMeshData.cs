@@ -116,6 +116,32 @@ public sealed class SkinnedMeshData
         }
     }
 
+    /// <summary>
+    /// A lower level of detail: about <paramref name="ratio"/> of the triangles over the vertices they still use,
+    /// each keeping its colour and bones, so the level plays on the same skeleton and clips.
+    /// </summary>
+    public SkinnedMeshData Simplified(float ratio)
+    {
+        var kept = MeshSimplifier.Simplify(Indices.ToArray(), Positions.ToArray(), ratio);
+        var level = new SkinnedMeshData();
+        var remap = new Dictionary<int, int>();
+        foreach (var index in kept)
+        {
+            if (!remap.TryGetValue(index, out var at))
+            {
+                at = level.Positions.Count;
+                remap[index] = at;
+                level.Add(Positions[index], Normals[index], Colors[index], Joints[index].A, -1, 1f);
+                level.Joints[at] = Joints[index];
+                level.WeightsOfA[at] = WeightsOfA[index];
+            }
+
+            level.Indices.Add(at);
+        }
+
+        return level;
+    }
+
     private void Add(Vector3 position, Vector3 normal, Color32 color, int bone, int parentBone, float weight)
     {
         Positions.Add(position);

@@ -361,6 +361,8 @@ internal sealed class SceneFile
                 new JsonObject { ["ScreenRelativeTransitionHeight"] = 0.08f, ["Renderers"] = new JsonArray(Ref(trunk), Ref(near)) },
                 new JsonObject { ["ScreenRelativeTransitionHeight"] = 0.012f, ["Renderers"] = new JsonArray(Ref(far)) }),
         });
+        // Near the player a tree keeps its full crown whatever the camera's zoom; far from the player, the plain one.
+        node.Component("LodGroupExpend", new JsonObject { ["m_EnableDistance"] = true, ["m_Distances"] = new JsonArray(50f, 100f) });
     }
 
     private void Solid(Node parent, string name, Vector3 position, Vector3 size, string material, string layer)

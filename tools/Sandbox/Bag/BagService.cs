@@ -8,8 +8,11 @@ using Tovrin.Sandbox.Tcp;
 
 namespace Tovrin.Sandbox.Bag;
 
-/// <summary>An item as the bag rules read it from its row: how many stack in a grid, whether it sells and for how much, whether it is used.</summary>
-public sealed record BagItem(int TplId, int StackCount, bool CanSell, int SellPrice, bool Useable);
+/// <summary>
+/// An item as the bag rules read it from its row: how many stack in a grid, whether it sells and for how much, whether
+/// it is used, and the HP a use restores (a potion's HP event; 0 for anything else).
+/// </summary>
+public sealed record BagItem(int TplId, int StackCount, bool CanSell, int SellPrice, bool Useable, long HealHp = 0);
 
 /// <summary>
 /// Each role's main bag, its experience and its silver, as a real server keeps them: the bag and the numbers are
@@ -72,7 +75,8 @@ public sealed class BagService : IDisposable
             {
                 if (database.GetSheetObj(GameConfigConst.IntSheetNameStr, typeof(CfgItemSheet), id) is CfgItemSheet { item_basics: { } basics } item)
                 {
-                    items.Add(new BagItem(item.id, Math.Max(1, basics.stack_count), basics.can_sale, Math.Max(0, basics.sell_price), basics.useable));
+                    var heal = item.event_list?.event_info.FirstOrDefault(e => e?.event_type == EPlayerEventType.EPlayerEvent_Hp)?.event_param1 ?? 0;
+                    items.Add(new BagItem(item.id, Math.Max(1, basics.stack_count), basics.can_sale, Math.Max(0, basics.sell_price), basics.useable, Math.Max(0, heal)));
                 }
             }
 
@@ -85,6 +89,9 @@ public sealed class BagService : IDisposable
         server.Register((int)ITEM_MOD_MSGID.MSGID_ITEM_USE_REQUEST, OnUse);
         server.Register((int)ITEM_MOD_MSGID.MSGID_ITEM_SELL_SYS_REQUEST, OnSell);
     }
+
+    /// <summary>A role used an item from its bag: the role's entity id and the item's template id.</summary>
+    public event Action<int, int>? Used;
 
     public void Dispose()
     {
@@ -252,6 +259,14 @@ public sealed class BagService : IDisposable
         if (notice != null)
         {
             session.Send((int)ITEM_MOD_MSGID.MSGID_ITEM_PACKAGE_UPDATE_NOTIFY, notice);
+
+            Used?.Invoke(m_view.PlayerOf(session)?.entity_id ?? 0, answer.item_tpl_id);
+
+            // A potion heals its drinker, which the room sees in a fight report.
+            if (m_items.TryGetValue(answer.item_tpl_id, out var used) && used.HealHp > 0 && m_view.PlayerOf(session) is { } drinker)
+            {
+                m_fight.TakeMedicine(drinker.entity_id, used.TplId, used.HealHp);
+            }
         }
     }
 

@@ -11,7 +11,8 @@ namespace Tovrin.Sandbox.Fight;
 /// The sandbox's fight rules. A player's cast is checked as a real server checks it (the caster alive, the skill
 /// known, its cooldown over, the target alive and within reach) and refused with a code, or resolved into one fight
 /// report for everyone in the room: the skill applied, the cast begun, damage, heals and buffs on everyone it
-/// reaches, HP changes, the cast ended. A creature hit by a player fights back with its own skill while the player
+/// reaches, HP changes, the cast ended. A charge or a dash carries the caster first; a heal over time ticks on with
+/// reports of its own; a guard's layers each halve a blow taken and go one by one. A creature hit by a player fights back with its own skill while the player
 /// stays within its chase radius; a creature brought to 0 HP dies, drops its items, is taken away and appears again
 /// at its spawn point. Buffs end on time with a report of their removal.
 /// </summary>
@@ -46,12 +47,18 @@ public sealed class FightService : IDisposable
     private const int PlayerCooldownCommon = 100001;
     private const int CommonCooldownMs = 200;
 
+    // How near the target a charge stops (beyond its radius), how fast it rushes, and how long a dash takes.
+    private const float ChargeGap = 0.8f;
+    private const float ChargeSpeed = 12f;
+    private const int BlinkMs = 200;
+
     private readonly SceneView m_view;
     private readonly FightTables m_tables;
     private readonly Lock m_lock = new();
     private readonly Dictionary<(int Entity, int Cooldown), double> m_cooldowns = [];
     private readonly Dictionary<int, int> m_aggro = [];
     private readonly List<ActiveBuff> m_buffs = [];
+    private readonly List<HealTick> m_heals = [];
     private readonly Dictionary<int, double> m_deaths = [];
     // The drops lying on the ground: their entity ids and item template ids.
     private readonly Dictionary<int, int> m_drops = [];
@@ -153,6 +160,7 @@ public sealed class FightService : IDisposable
         {
             var now = Clock();
             FightBack();
+            TickHeals(now);
             EndBuffs(now);
             EndFightModes(now);
             foreach (var (id, died) in m_deaths.ToList())
@@ -263,6 +271,7 @@ public sealed class FightService : IDisposable
         var report = new PBFightReport();
         Add(report, EFightActionType.EFightAction_ApplySkill, caster.Id, skill.LogicId);
         Add(report, EFightActionType.EFightAction_CastSkillBegin, caster.Id, skill.LogicId, target?.Id ?? 0);
+        caster = Carry(report, caster, skill, target);
         var died = new List<SceneView.Fighter>();
         foreach (var hit in Reached(caster, skill, target))
         {
@@ -272,8 +281,9 @@ public sealed class FightService : IDisposable
                 switch (effect.Kind)
                 {
                     case FightEffect.Damage:
-                        hp = Math.Max(0, hp - effect.Amount);
-                        Add(report, EFightActionType.EFightAction_Damage, caster.Id, hit.Id, (long)EFightDamageType.EFightDamage_Normal, effect.Amount, hp);
+                        var blow = Guarded(report, hit.Id, effect.Amount);
+                        hp = Math.Max(0, hp - blow);
+                        Add(report, EFightActionType.EFightAction_Damage, caster.Id, hit.Id, (long)EFightDamageType.EFightDamage_Normal, blow, hp);
                         break;
                     case FightEffect.Heal:
                         hp = Math.Min(SceneView.MaxHp, hp + effect.Amount);
@@ -282,8 +292,13 @@ public sealed class FightService : IDisposable
                         break;
                     case FightEffect.Buff:
                         var instance = m_nextBuffId++;
-                        m_buffs.Add(new ActiveBuff(hit.Id, instance, now + (effect.DurationMs / 1000.0)));
-                        Add(report, EFightActionType.EFightAction_BuffAdd, caster.Id, hit.Id, instance, effect.Amount, effect.DurationMs, effect.DurationMs, 1, 1);
+                        m_buffs.Add(new ActiveBuff(hit.Id, instance, effect.Amount, now, effect.DurationMs, effect.Count > 1 ? effect.Count : 0));
+                        Add(report, EFightActionType.EFightAction_BuffAdd, caster.Id, hit.Id, instance, effect.Amount, effect.DurationMs, effect.DurationMs, effect.Count, 1);
+                        break;
+                    case FightEffect.HealOverTime:
+                        // A recast starts the ticks afresh rather than stacking a second stream.
+                        m_heals.RemoveAll(h => h.EntityId == hit.Id && h.LogicId == skill.LogicId);
+                        m_heals.Add(new HealTick(hit.Id, skill.LogicId, effect.Amount, effect.DurationMs / 1000.0, effect.Count) { Next = now + (effect.DurationMs / 1000.0) });
                         break;
                 }
             }
@@ -313,6 +328,129 @@ public sealed class FightService : IDisposable
             Die(dead, now, killer);
         }
     }
+
+    // A charge rushes the caster to the target's side, a dash carries it forward (at the target, or where it faces):
+    // the sandbox moves it there first, so the blow lands from where it arrived. A creature, or a point off the mesh,
+    // stays where it stood.
+    private SceneView.Fighter Carry(PBFightReport report, SceneView.Fighter caster, FightSkill skill, SceneView.Fighter? target)
+    {
+        foreach (var effect in skill.Effects)
+        {
+            if (effect.Kind == FightEffect.Charge && target is { } aim)
+            {
+                var gap = RadiusOf(aim) + ChargeGap;
+                var way = Planar(caster.Position, aim.Position);
+                if (way <= gap + 0.2f)
+                {
+                    continue;
+                }
+
+                var to = aim.Position + ((caster.Position - aim.Position) with { Y = 0f } / way * gap);
+                to.Y = caster.Position.Y;
+                if (m_view.PlacePlayerQuietly(caster.Id, to))
+                {
+                    Add(report, EFightActionType.EFightAction_Charge, caster.Id, Centimetres(to.X), Centimetres(to.Y), Centimetres(to.Z), (long)((way - gap) / ChargeSpeed * 1000f));
+                    caster = caster with { Position = to };
+                }
+            }
+            else if (effect.Kind == FightEffect.Blink)
+            {
+                var facing = m_view.FacingOf(caster.Id) ?? 0f;
+                var toward = target is { } t && Planar(caster.Position, t.Position) > 0.01f
+                    ? Vector3.Normalize((t.Position - caster.Position) with { Y = 0f })
+                    : new Vector3(MathF.Cos(facing), 0f, MathF.Sin(facing));
+                var to = caster.Position + (toward * (effect.Amount / 100f));
+                if (m_view.PlacePlayerQuietly(caster.Id, to))
+                {
+                    Add(report, EFightActionType.EFightAction_Blink, caster.Id, Centimetres(to.X), Centimetres(to.Y), Centimetres(to.Z), BlinkMs);
+                    caster = caster with { Position = to };
+                }
+            }
+        }
+
+        return caster;
+    }
+
+    // A blow on a fighter under a layered guard is halved and uses one layer up; the last one takes the guard away.
+    private long Guarded(PBFightReport report, int entityId, long amount)
+    {
+        var guard = m_buffs.FindIndex(b => b.EntityId == entityId && b.Layers > 0);
+        if (guard < 0)
+        {
+            return amount;
+        }
+
+        var buff = m_buffs[guard];
+        buff.Layers--;
+        if (buff.Layers == 0)
+        {
+            m_buffs.RemoveAt(guard);
+            Add(report, EFightActionType.EFightAction_BuffRemove, entityId, buff.Instance);
+        }
+        else
+        {
+            var left = Math.Max(0, (int)((buff.StartedAt + (buff.DurationMs / 1000.0) - Clock()) * 1000));
+            Add(report, EFightActionType.EFightAction_BuffChange, entityId, entityId, buff.Instance, buff.Config, left, buff.DurationMs, buff.Layers, 1);
+        }
+
+        return amount / 2;
+    }
+
+    // Each due tick of a heal over time restores its HP, told to the room in a report of its own.
+    private void TickHeals(double now)
+    {
+        for (var i = m_heals.Count - 1; i >= 0; i--)
+        {
+            var heal = m_heals[i];
+            if (now < heal.Next)
+            {
+                continue;
+            }
+
+            if (m_view.FighterOf(heal.EntityId) is not { Dead: false } fighter)
+            {
+                m_heals.RemoveAt(i);
+                continue;
+            }
+
+            var hp = Math.Min(SceneView.MaxHp, fighter.Hp + heal.Amount);
+            m_view.SetHpQuietly(fighter.Id, hp);
+            var report = new PBFightReport();
+            Add(report, EFightActionType.EFightAction_BuffDotSkill, fighter.Id, heal.LogicId);
+            Add(report, EFightActionType.EFightAction_HpRestore, fighter.Id, heal.Amount, hp);
+            m_view.ToRoomOf(fighter.Id, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
+            heal.Next += heal.PeriodSeconds;
+            if (--heal.Ticks == 0)
+            {
+                m_heals.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A player drinks a potion: its HP rises by the amount (to the maximum), told to the room in a report; false for
+    /// a dead player or one in no room.
+    /// </summary>
+    public bool TakeMedicine(int playerId, int itemId, long amount)
+    {
+        lock (m_lock)
+        {
+            if (m_view.FighterOf(playerId) is not { Dead: false, IsPlayer: true } player)
+            {
+                return false;
+            }
+
+            var hp = Math.Clamp(player.Hp + amount, 0, SceneView.MaxHp);
+            m_view.SetHpQuietly(playerId, hp);
+            var report = new PBFightReport();
+            Add(report, EFightActionType.EFightAction_TakeMedicine, playerId, itemId, hp - player.Hp, hp);
+            m_view.ToRoomOf(playerId, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
+            Log.Info($"sandbox: {playerId} drinks item {itemId}: {hp - player.Hp} HP");
+            return true;
+        }
+    }
+
+    private static long Centimetres(float metres) => (long)MathF.Round(metres * 100f);
 
     // Friendly skills reach the caster; others the target, or everyone hostile in their circle.
     private IEnumerable<SceneView.Fighter> Reached(SceneView.Fighter caster, FightSkill skill, SceneView.Fighter? target)
@@ -440,7 +578,7 @@ public sealed class FightService : IDisposable
         for (var i = m_buffs.Count - 1; i >= 0; i--)
         {
             var buff = m_buffs[i];
-            if (now < buff.EndsAt)
+            if (now < buff.StartedAt + (buff.DurationMs / 1000.0))
             {
                 continue;
             }
@@ -463,5 +601,34 @@ public sealed class FightService : IDisposable
         report.fight_action.Add(action);
     }
 
-    private readonly record struct ActiveBuff(int EntityId, int Instance, double EndsAt);
+    // A buff in force; a guard counts the layers it has left (0 for a buff without layers).
+    private sealed class ActiveBuff(int entityId, int instance, long config, double startedAt, int durationMs, int layers)
+    {
+        public int EntityId => entityId;
+
+        public int Instance => instance;
+
+        public long Config => config;
+
+        public double StartedAt => startedAt;
+
+        public int DurationMs => durationMs;
+
+        public int Layers { get; set; } = layers;
+    }
+
+    private sealed class HealTick(int entityId, int logicId, long amount, double periodSeconds, int ticks)
+    {
+        public int EntityId => entityId;
+
+        public int LogicId => logicId;
+
+        public long Amount => amount;
+
+        public double PeriodSeconds => periodSeconds;
+
+        public int Ticks { get; set; } = ticks;
+
+        public double Next { get; set; }
+    }
 }

@@ -10,10 +10,23 @@ public enum FightEffect
     Damage,
     Heal,
     Buff,
+
+    /// <summary>The caster rushes to the target's side before the blow.</summary>
+    Charge,
+
+    /// <summary>The caster dashes forward (Amount centimetres) before the blow lands around it.</summary>
+    Blink,
+
+    /// <summary>HP restored a tick at a time (Amount a tick, every DurationMs, Count ticks).</summary>
+    HealOverTime,
 }
 
-/// <summary>One effect of a skill: its kind, its amount (HP, or the buff's config id) and, for a buff, how long it lasts.</summary>
-public readonly record struct SkillEffect(FightEffect Kind, long Amount, int DurationMs = 0);
+/// <summary>
+/// One effect of a skill: its kind, its amount (HP, the buff's config id, or a dash's length in centimetres), how long
+/// it lasts (a buff) or how often it ticks (a heal over time), and its count (a buff's layers, each used up by a blow
+/// taken; the ticks of a heal over time).
+/// </summary>
+public readonly record struct SkillEffect(FightEffect Kind, long Amount, int DurationMs = 0, int Count = 1);
 
 /// <summary>
 /// A skill as the fight rules resolve it, from its skill row and its first stage's logic row: the reach, its own
@@ -26,7 +39,9 @@ public sealed record FightSkill(int SkillId, int LogicId, float Range, int Coold
     /// <summary>
     /// Reads a skill's rows. The logic row's first target action says whom it reaches and what it does: the area as
     /// "circle:R" (metres), the relation mask (friend bit 1 for heals and buffs on the caster's side), and the actions
-    /// as "damage:N", "heal:N" or "buff:ID:MS". None for a skill without rows or effects.
+    /// as "damage:N", "heal:N", "buff:ID:MS" (or "buff:ID:MS:LAYERS" for a guard whose layers each halve a blow taken),
+    /// "charge" (the caster rushes to the target), "blink:CM" (the caster dashes forward first) or "hot:N:MS:TICKS"
+    /// (N HP every MS milliseconds, TICKS times). None for a skill without rows or effects.
     /// </summary>
     public static FightSkill? From(CfgSkillSheet? skill, CfgSkillLogicSheet? logic)
     {
@@ -63,7 +78,12 @@ public sealed record FightSkill(int SkillId, int LogicId, float Range, int Coold
         {
             "damage" when Number(1) >= 0 => new SkillEffect(FightEffect.Damage, Number(1)),
             "heal" when Number(1) >= 0 => new SkillEffect(FightEffect.Heal, Number(1)),
-            "buff" when Number(1) > 0 && Number(2) is >= 0 and <= int.MaxValue => new SkillEffect(FightEffect.Buff, Number(1), (int)Number(2)),
+            "buff" when Number(1) > 0 && Number(2) is >= 0 and <= int.MaxValue && (parts.Length < 4 || Number(3) is > 0 and <= 99) =>
+                new SkillEffect(FightEffect.Buff, Number(1), (int)Number(2), parts.Length < 4 ? 1 : (int)Number(3)),
+            "charge" when parts.Length == 1 => new SkillEffect(FightEffect.Charge, 0),
+            "blink" when Number(1) is > 0 and <= 2000 => new SkillEffect(FightEffect.Blink, Number(1)),
+            "hot" when Number(1) > 0 && Number(2) is >= 100 and <= 60000 && Number(3) is > 0 and <= 100 =>
+                new SkillEffect(FightEffect.HealOverTime, Number(1), (int)Number(2), (int)Number(3)),
             _ => null,
         };
     }

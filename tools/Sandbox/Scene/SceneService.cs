@@ -66,14 +66,16 @@ public sealed class SceneService : IDisposable
         Companions.Register(Server);
         Flight = new FlightService(View, FlightService.ReadFlyable(Scenes.ContentFolder, Scenes.Ids));
         Flight.Register(Server);
-        Tasks = new Tasks.TaskService(this);
-        Tasks.Register(Server);
         Chat = new Chat.ChatService(View, () => Server.Sessions);
         Chat.Register(Server);
         Teams = new Team.TeamService(View);
         Teams.Register(Server);
         Bags = new Bag.BagService(View, Fight, () => Server.Sessions, Bag.BagService.Load(Scenes.ContentFolder));
         Bags.Register(Server);
+
+        // The task hears the bag's uses, so it comes after it.
+        Tasks = new Tasks.TaskService(this);
+        Tasks.Register(Server);
         m_lastTick = SystemClock.Timestamp;
         m_ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }

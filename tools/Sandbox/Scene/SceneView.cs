@@ -369,6 +369,36 @@ public sealed partial class SceneView
         }
     }
 
+    /// <summary>
+    /// Puts a player where a skill carried it (a charge, a dash) without a notice, for rules whose own report carries
+    /// the move: its move checks start again from there. False for a creature, a player in no room, or a point off the
+    /// scene's mesh (the skill then leaves the player where it stood).
+    /// </summary>
+    public bool PlacePlayerQuietly(int entityId, Vector3 position)
+    {
+        lock (m_lock)
+        {
+            if (Find(entityId) is not { Rules: { } rules, Room: { } room } player || !float.IsFinite(position.X + position.Y + position.Z)
+                || (m_meshOf(room.SceneId) is { } mesh && !OnMesh(mesh, position)))
+            {
+                return false;
+            }
+
+            player.Position = position;
+            rules.Reset(position, Clock());
+            return true;
+        }
+    }
+
+    /// <summary>The direction an entity faces, in radians; none when it is in no room.</summary>
+    public float? FacingOf(int entityId)
+    {
+        lock (m_lock)
+        {
+            return Find(entityId)?.Angle;
+        }
+    }
+
     /// <summary>A dead creature's body is taken away: its room no longer sees it. False for a player or a living creature.</summary>
     public bool Despawn(int creatureId)
     {

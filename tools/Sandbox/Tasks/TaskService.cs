@@ -2,15 +2,17 @@ using System.Globalization;
 using System.Numerics;
 using PBProto;
 using Tovrin.Engine;
+using Tovrin.Sandbox.Bag;
 using Tovrin.Sandbox.Scene;
 using Tovrin.Sandbox.Tcp;
 
 namespace Tovrin.Sandbox.Tasks;
 
 /// <summary>
-/// The demo's task, as a game server keeps it per role: talk to the scout in the field, kill three wolves there, enter
+/// The demo's task, as a game server keeps it per role: talk to the scout in the field, light the signal smoke it hands
+/// over at the field's watch point, kill three wolves there, enter
 /// the dungeon by its gate, leave it, and reach the city's plaza. The server owns the step: it advances only on what
-/// it saw itself (a click on the right NPC from near it, a kill by the player, an entry and a leave it carried out, a
+/// it saw itself (a click on the right NPC from near it, the smoke used from the bag near the point, a kill by the player, an entry and a leave it carried out, a
 /// position it accepted), and tells the client each change. It also answers the scene road the automation takes: the
 /// switch-scene report, the dungeon's entry and leave, and the task instance report.
 /// </summary>
@@ -31,6 +33,11 @@ public sealed class TaskService : IDisposable
     public const int WolfSheetId = 101;
 
     public const int WolvesToKill = 3;
+
+    /// <summary>The signal smoke the scout hands over, and where in the field it is lit (the point's height is the ground's).</summary>
+    public const int SignalItemId = 7;
+
+    public static Vector3 SignalPoint { get; } = new(10f, 0f, 62f);
 
     /// <summary>Where the player leaves the dungeon to, by the gate in the field (the field's spawn point 3).</summary>
     public const int GateSpawnId = 3;
@@ -53,6 +60,7 @@ public sealed class TaskService : IDisposable
     {
         m_scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
         m_scenes.Fight.Killed += OnKilled;
+        m_scenes.Bags.Used += OnUsed;
         m_ticker = new Timer(_ => CheckPoints(), null, SceneService.TickMilliseconds, SceneService.TickMilliseconds);
     }
 
@@ -60,11 +68,12 @@ public sealed class TaskService : IDisposable
     public enum TaskStep
     {
         TalkToScout = 1,
-        KillWolves = 2,
-        EnterDungeon = 3,
-        LeaveDungeon = 4,
-        ReachCity = 5,
-        Done = 6,
+        UseSignal = 2,
+        KillWolves = 3,
+        EnterDungeon = 4,
+        LeaveDungeon = 5,
+        ReachCity = 6,
+        Done = 7,
     }
 
     public void Register(GameServer server)
@@ -117,6 +126,7 @@ public sealed class TaskService : IDisposable
     {
         m_ticker.Dispose();
         m_scenes.Fight.Killed -= OnKilled;
+        m_scenes.Bags.Used -= OnUsed;
     }
 
     /// <summary>The task as the client's task list shows it: one progress row for the step, with its count.</summary>
@@ -207,7 +217,25 @@ public sealed class TaskService : IDisposable
             return;
         }
 
+        // The scout hands over the smoke with the talk: it lies in the bag for the next step.
+        if (StepOf(player.entity_id) == TaskStep.TalkToScout)
+        {
+            m_scenes.Bags.Give(player.entity_id, SignalItemId, 1, BagService.ReasonPickUp);
+        }
+
         Advance(session, player.entity_id, TaskStep.TalkToScout);
+    }
+
+    /// <summary>The smoke used from the bag in the field, within reach of the watch point, ends its step.</summary>
+    private void OnUsed(int roleId, int tplId)
+    {
+        if (tplId != SignalItemId || Session(roleId) is not { } session || SceneService.SceneOf(session) != FieldSceneId
+            || m_scenes.View.PlayerOf(session) is not { pos: { } pos } || Planar(new Vector3(pos.x, pos.y, pos.z), SignalPoint) > ReachRadius)
+        {
+            return;
+        }
+
+        Advance(session, roleId, TaskStep.UseSignal);
     }
 
     private void OnKilled(int killerId, int sheetId)

@@ -387,10 +387,11 @@ public partial class UserEntity : PlayerEntity
             return false;
         }
 
-        // During loading the walk back may be ordered at once; the auto-fight state waits for the screen itself.
+        // While a scene loads the hang-up point is the scene's being left: a walk back to it (a fight that ends or a
+        // revive during the load) would be planned on the next scene's ground, find no way and tell the player so.
         if (AIControllerManager.IsCannotOperateManual())
         {
-            return true;
+            return false;
         }
 
         if (m_IsStartGatherAction || m_IsGathering || m_MoveModule.IsClientMoving() || (m_AIController is { } ai && ai.IsFindingPath())

@@ -27,6 +27,8 @@ public partial class HeadInfoUpdater : Component
     private SceneObject? m_EffectObj;
     [NotCloned]
     private Canvas? m_Canvas;
+    [NotCloned]
+    private float m_CameraDistance;
 
     /// <summary>The switch of every head bar's update (the scripts show or hide all bars with it).</summary>
     [OwnedBy<UiStatics>(true)] public static partial bool s_ShowHeadInfo { get; set; }
@@ -74,7 +76,44 @@ public partial class HeadInfoUpdater : Component
         {
             Place(false);
         }
+
+        KeepDrawOrder();
     }
+
+    // The bars under one root are drawn in their order there, and two characters' bars overlap on the screen as the
+    // characters stand: the nearer bar goes after the farther ones, so the name in front is drawn over the one behind
+    // it rather than under it, whichever of the two came into view first.
+    private void KeepDrawOrder()
+    {
+        if (!m_bShow || Transform.Parent is not { } root)
+        {
+            return;
+        }
+
+        int index = Transform.GetSiblingIndex();
+        int place = index;
+        while (place > 0 && DistanceOf(root.GetChild(place - 1)) < m_CameraDistance)
+        {
+            place--;
+        }
+
+        if (place == index)
+        {
+            while (place < root.ChildCount - 1 && DistanceOf(root.GetChild(place + 1)) > m_CameraDistance)
+            {
+                place++;
+            }
+        }
+
+        if (place != index)
+        {
+            Transform.SetSiblingIndex(place);
+        }
+    }
+
+    // Another copy's distance from the camera, a hidden one's as far as can be; anything else under the root stays put.
+    private float DistanceOf(Transform sibling) => sibling.Owner.GetComponent<HeadInfoUpdater>() is not { } other ? m_CameraDistance
+        : other.m_bShow ? other.m_CameraDistance : float.MaxValue;
 
     private void Place(bool server)
     {
@@ -113,6 +152,7 @@ public partial class HeadInfoUpdater : Component
         m_LastHeadPos = head;
         var manager = HeadInfoManager.GetInstance();
         float d = Vector3.Distance(camPos, head);
+        m_CameraDistance = d;
         if (d < manager.hideDistance)
         {
             float scale = d * manager.headIconFactor;

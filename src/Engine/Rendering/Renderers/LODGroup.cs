@@ -6,8 +6,14 @@ namespace Tovrin.Engine;
 /// Levels of detail of one object, most detailed first. Per camera the first level whose transition height the
 /// group still reaches is drawn; below the last one, nothing. A renderer belongs to at most one level.
 /// </summary>
-public sealed class LODGroup : Component
+public sealed partial class LODGroup : Component
 {
+    /// <summary>
+    /// The game's view: every group on a layer it shows measures its screen height against it, whichever camera draws;
+    /// while none is set (or it is gone or inactive), and for layers it does not show, each camera measures for itself.
+    /// </summary>
+    [OwnedBy<EngineStatics>(null)] public static partial Camera? MeasureCamera { get; set; }
+
     private LOD[] m_lods = [];
     private float m_size = 1f;
     private Vector3 m_localReferencePoint;
@@ -57,10 +63,10 @@ public sealed class LODGroup : Component
         Attach();
     }
 
-    /// <summary>Always draws this level (-1 goes back to choosing by distance).</summary>
     /// <summary>The level forced by <see cref="ForceLOD"/>, or -1 while the distance picks it.</summary>
     public int ForcedLevel => m_forcedLevel;
 
+    /// <summary>Always draws this level (-1 goes back to choosing by the screen height).</summary>
     public void ForceLOD(int index) => m_forcedLevel = index >= 0 && index < m_lods.Length ? index : -1;
 
     /// <summary>Size and reference point from the renderers' world boxes.</summary>

@@ -84,6 +84,10 @@ public sealed class RenderPipeline
         var eye = camera.Transform.Position;
         CameraPosition = eye;
         var mask = camera.CullingMask;
+        // Levels of what the game's view shows are chosen from that view, so every camera draws the level the player
+        // sees; objects on layers that view does not show (a model in a portrait scene) are measured by their own camera.
+        var measure = LODGroup.MeasureCamera is { } m && m.IsAlive() && m.Owner.ActiveInHierarchy ? m : null;
+        var measureEye = measure?.Transform.Position ?? eye;
         var replacement = camera.OverrideMaterial;
         var only = camera.OnlyRenderers;
         var renderers = RenderWorld.Renderers;
@@ -109,11 +113,13 @@ public sealed class RenderPipeline
 
             if (r.m_lodGroup is { } group && group.IsAlive())
             {
-                if (group.m_selectStamp != m_frame || !ReferenceEquals(group.m_selectCamera, camera))
+                var measured = measure is not null && (measure.CullingMask & (1 << group.Owner.Layer)) != 0;
+                var lodCamera = measured ? measure! : camera;
+                if (group.m_selectStamp != m_frame || !ReferenceEquals(group.m_selectCamera, lodCamera))
                 {
                     group.m_selectStamp = m_frame;
-                    group.m_selectCamera = camera;
-                    group.SelectLevel(camera, eye);
+                    group.m_selectCamera = lodCamera;
+                    group.SelectLevel(lodCamera, measured ? measureEye : eye);
                 }
 
                 if (group.m_currentLevel != r.m_lodLevel)
@@ -196,6 +202,8 @@ public sealed class RenderPipeline
                 m_stats.MaterialChanges++;
                 last = m_items[i].Material;
             }
+
+            m_stats.Triangles += m_items[i].Mesh.GetSubMesh(m_items[i].SubMesh).IndexCount / 3;
         }
 
         m_stats.Draws += m_count;

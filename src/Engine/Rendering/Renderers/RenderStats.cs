@@ -11,6 +11,9 @@ public struct RenderStats
     public int RenderersCulled;
     public int Draws;
 
+    /// <summary>Triangles handed to the backend by those draws: what levels of detail save.</summary>
+    public int Triangles;
+
     /// <summary>Changes of material (or shader) between consecutive draws: what batching by material saves.</summary>
     public int MaterialChanges;
 }

@@ -270,6 +270,8 @@ public sealed class RectTransform : Transform
             return;
         }
 
+        // Children are drawn in their order: a child moved among its siblings is drawn in its new place.
+        Canvas.NearestFor(this)?.MarkHierarchyDirty();
         var components = Owner.m_components;
         for (int i = 0; i < components.Count; i++)
         {

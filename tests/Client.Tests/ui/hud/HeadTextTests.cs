@@ -140,6 +140,42 @@ public sealed class HeadTextTests : EntityFixtureBase
         Assert.Same(after, canvas.WorldCamera);
     }
 
+    [Fact]
+    public void Of_two_bars_over_each_other_the_nearer_characters_is_drawn_over_the_farther_whichever_came_first()
+    {
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var near = EntityFixture.Add<NPCEntity>(Monster, EEntityType.NPC, pos: new Vector3(0, 0, 6f));
+        EntityFixture.Add<NPCEntity>(Other, EEntityType.NPC, pos: new Vector3(0.3f, 0, 9f));
+        var root = new SceneObject("HeadInfo_Root");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        foreach (var (id, name) in new[] { (Monster, "near"), (Other, "far") })
+        {
+            var bar = new SceneObject("head_" + name);
+            bar.AddComponent<RectTransform>();
+            bar.Transform.SetParent(root.Transform, false);
+            var plate = new SceneObject(name + "_plate");
+            plate.AddComponent<RectTransform>().SizeDelta = new Vector2(120, 16);
+            plate.AddComponent<Image>();
+            plate.Transform.SetParent(bar.Transform, false);
+            bar.AddComponent<HeadInfoUpdater>().Init(id);
+        }
+
+        List<string> Drawn()
+        {
+            HeadlessHost.Step();
+            HeadlessHost.Step();
+            return [.. UiSystem.DrawList.Commands.Where(c => c.Kind == UiDrawCommandKind.Draw)
+                .SelectMany(c => c.Batch!.Renderers).Select(r => r.Owner.Name).Where(n => n.EndsWith("_plate", StringComparison.Ordinal))];
+        }
+
+        Assert.Equal(["far_plate", "near_plate"], Drawn());
+
+        // The first one walks off behind the other: the other's bar is drawn over it now.
+        near.SetPosition(new Vector3(0, 0, 14f), true);
+        Assert.Equal(["near_plate", "far_plate"], Drawn());
+    }
+
     [Theory]
     [InlineData("slash_01:2005:3", "slash_01", 3, 2005)]
     [InlineData("slash_01", "slash_01", 0, 0)]
