@@ -17,6 +17,34 @@ public sealed partial class PlayThroughTests
     {
         var s = m_session;
         await s.Click(s_wingScreenButton.X, s_wingScreenButton.Y);
+        try
+        {
+            await WatchTheWings(s);
+        }
+        catch (Exception e) when (e is RowFailed or TimeoutException)
+        {
+            // Closed whatever was seen: the rows after it play in the world behind the screen.
+            await TryClose();
+            throw;
+        }
+
+        await ClosePanel("wing-screen-closed");
+    }
+
+    private async Task TryClose()
+    {
+        try
+        {
+            await ClosePanel("wing-screen-closed");
+        }
+        catch (Exception e) when (e is RowFailed or TimeoutException)
+        {
+            // The row's own failure is the one to report.
+        }
+    }
+
+    private static async Task WatchTheWings(Session s)
+    {
         Screenshot winged = null!;
         await s.Until("the player with its wings on the wing screen's backdrop", async () => IsWingBackdrop(winged = await s.Shot("wing-screen-wings-shown"))
             && WingPixels(winged) > 6000, s_shortWait, s.Client);
@@ -29,7 +57,6 @@ public sealed partial class PlayThroughTests
         Screenshot back = null!;
         await s.Until("the wings back", async () => WingPixels(back = await s.Shot("wing-screen-wings-back")) > 6000, TimeSpan.FromSeconds(30), s.Client);
         Check(Body(back) > 3000, "the player's body is gone once the wings are back");
-        await ClosePanel("wing-screen-closed");
     }
 
     // The wing screen's dark violet backdrop at the window's left edge.

@@ -142,6 +142,23 @@ public sealed class BuiltActorTests : IDisposable
     }
 
     [Fact]
+    public void AModelTheGameViewDoesNotShowIsMeasuredByTheCameraThatDrawsIt()
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var (model, levels) = Guard();
+        // A UI scene's stage far behind the game camera, its own camera 6 m in front of the model.
+        model.Transform.Position = new Vector3(0, 0, -500);
+        LODSwitcher.customCamera = GameCamera("Main", Vector3.Zero);
+        GameCamera("Stage", new Vector3(0, 1, -506)).Depth = 1;
+
+        HeadlessHost.Step();
+
+        var stage = Assert.Single(backend.LastFrameCameras, c => c.Draws.Any(d => levels.Contains(d.Renderer)));
+        Assert.Same(levels[0], Assert.Single(stage.Draws, d => levels.Contains(d.Renderer)).Renderer);
+    }
+
+    [Fact]
     public void ASceneryGroupIsForcedToTheLevelOfItsDistanceFromThePlayer()
     {
         var backend = new NullBackend();

@@ -85,9 +85,11 @@ public sealed class RenderPipeline
         CameraPosition = eye;
         var mask = camera.CullingMask;
         // Levels of what the game's view shows are chosen from that view, so every camera draws the level the player
-        // sees; objects on layers that view does not show (a model in a portrait scene) are measured by their own camera.
+        // sees; objects that view does not show (on a layer it leaves out, or outside its frustum: a model on a UI
+        // scene's stage) are measured by the camera that draws them.
         var measure = LODGroup.MeasureCamera is { } m && m.IsAlive() && m.Owner.ActiveInHierarchy ? m : null;
         var measureEye = measure?.Transform.Position ?? eye;
+        var measureFrustum = measure is null ? default : new Frustum(measure.WorldToCameraMatrix * measure.ProjectionMatrix);
         var replacement = camera.OverrideMaterial;
         var only = camera.OnlyRenderers;
         var renderers = RenderWorld.Renderers;
@@ -113,7 +115,8 @@ public sealed class RenderPipeline
 
             if (r.m_lodGroup is { } group && group.IsAlive())
             {
-                var measured = measure is not null && (measure.CullingMask & (1 << group.Owner.Layer)) != 0;
+                var measured = measure is not null && (measure.CullingMask & (1 << group.Owner.Layer)) != 0
+                    && measureFrustum.Intersects(r.Bounds);
                 var lodCamera = measured ? measure! : camera;
                 if (group.m_selectStamp != m_frame || !ReferenceEquals(group.m_selectCamera, lodCamera))
                 {
