@@ -39,7 +39,18 @@ public sealed partial class PlayThroughTests
     {
         var s = m_session;
         await s.Click(s_panelCloseButton.X, s_panelCloseButton.Y);
-        await s.Until("the HUD again", async () => IsSkillRed((await s.Shot(shot)).Mean(845, 555, 30, 30)), s_shortWait, s.Client);
+        await s.Until("the HUD again", async () =>
+        {
+            var seen = await s.Shot(shot);
+            // A message the game put up meanwhile (the task tracker goes on walking behind the panel): read and closed.
+            if (IsMessageOk(seen))
+            {
+                await s.Click(s_messageOk.X, s_messageOk.Y);
+                return false;
+            }
+
+            return IsSkillRed(seen.Mean(845, 555, 30, 30));
+        }, s_shortWait, s.Client);
     }
 
     // How many pixels of the figure's part of the screen stand out from the backdrop's colour (read at its left edge).
