@@ -44,7 +44,11 @@ public abstract class CoreFixture : IDisposable
         ScriptCalls.ObserveCalls((module, function, args) =>
         {
             LuaCalls.Add((module + "." + function, args));
-            Trace.Add("lua " + module + "." + function);
+            lock (Trace)
+            {
+                Trace.Add("lua " + module + "." + function);
+            }
+
             LuaHook?.Invoke(module + "." + function);
         });
     }
@@ -140,6 +144,13 @@ public abstract class CoreFixture : IDisposable
 
     private sealed class TraceSink(List<string> trace) : ILogSink
     {
-        public void Write(LogLevel level, string message) => trace.Add(message);
+        // Loaders and transfers log from their own threads.
+        public void Write(LogLevel level, string message)
+        {
+            lock (trace)
+            {
+                trace.Add(message);
+            }
+        }
     }
 }

@@ -116,7 +116,13 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(new object?[] { "http://channel.example/info?token=secret" }, LuaCalls.Single(c => c.Name == "Game.SetChannelInfoUrl").Args);
         Assert.Equal(new object?[] { true }, LuaCalls.Single(c => c.Name == "CallMethodFromHost.IsJ8User").Args);
         Assert.Equal("42", UmengDataManager.GetInstance().startedChannel);
-        Assert.DoesNotContain(Trace, t => t.Contains("secret", StringComparison.Ordinal));
+        string[] logged;
+        lock (Trace)
+        {
+            logged = [.. Trace];
+        }
+
+        Assert.DoesNotContain(logged, t => t.Contains("secret", StringComparison.Ordinal));
     }
 
     [Theory]
