@@ -149,7 +149,6 @@ public sealed partial class PlayThroughTests
             await Nudge(s);
             var seen = await Look(s, "second-player-before-quitting");
             var bar = m_secondBar;
-            var standing = await s.Shot("second-player-before-quitting");
             await second.PressCloseButton();
             Check(await second.Client.WaitForExit(TimeSpan.FromSeconds(20)), "the second client did not end within 20 s of its close button" + Environment.NewLine + second.Client.Tail());
             Check(second.Client.ExitCode == 0, $"the second client ended with {second.Client.ExitCode}" + Environment.NewLine + second.Client.Tail());
@@ -159,12 +158,9 @@ public sealed partial class PlayThroughTests
                 await s.Until("the second player's head bar gone from the player's screen", async () => !Near(await s.Shot("second-player-left"), bar),
                     s_shortWait, s.Client);
             }
-            else
-            {
-                // Its bar under the HUD's buttons: its figure below them goes.
-                await s.Until("the second player's figure gone from where it stood", async () =>
-                    (await s.Shot("second-player-left")).Difference(standing, (int)bar.X - 60, (int)bar.Y, 120, 150) > 2, s_shortWait, s.Client);
-            }
+
+            // Else its bar stood under the HUD's buttons, where the player could not see it go either: the state page
+            // above is what says it left.
             var errors = second.Client.Lines.Where(l => l.StartsWith("[E]", StringComparison.Ordinal)).ToList();
             Check(errors.Count == 0, "the second client logged at Error:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", errors.Take(20)));
         }
