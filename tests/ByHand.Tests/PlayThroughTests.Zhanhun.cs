@@ -40,7 +40,7 @@ public sealed partial class PlayThroughTests
         for (var i = 0; i < 4; i++)
         {
             await Task.Delay(300);
-            before = Math.Max(before, PinGlow(lit = await s.Shot("zhanhun-pins")));
+            before = Math.Max(before, PinGlow(await s.Shot("zhanhun-pins-flicker")));
         }
 
         await s.Click(s_zhanhunUpgradeButton.X, s_zhanhunUpgradeButton.Y);

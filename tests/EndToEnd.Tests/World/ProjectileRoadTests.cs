@@ -1,9 +1,13 @@
 using System.Numerics;
 using Tovrin.Engine;
+using Tovrin.Sandbox.Scene;
 
 namespace Tovrin.Tests.World;
 
-/// <summary>The demo blade's frost bolt against the sandbox: it leaves the player once the cast is over and arcs to the wolf.</summary>
+/// <summary>
+/// The demo blade's frost bolt against the sandbox: it leaves the player once the cast is over and arcs to the wolf,
+/// whose HP then goes down with the blow and with each bite of the chill after it.
+/// </summary>
 [Collection(TestWorld.Collection)]
 public sealed class ProjectileRoadTests : CombatRoadFixture
 {
@@ -40,6 +44,32 @@ public sealed class ProjectileRoadTests : CombatRoadFixture
         Assert.True(seen[^1].ToWolf < 0.5f, $"the bolt ended {seen[^1].ToWolf:0.0} m from the wolf");
         Assert.True(seen.Max(s => s.Height) > 1.5f, "the bolt flew flat");
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second.ToWolf <= p.First.ToWolf + 0.01f), "the bolt turned back on its way");
+    }
+
+    [Fact]
+    public void The_bolts_chill_bites_the_wolf_three_times_after_the_blow_and_no_more()
+    {
+        var (user, wolf) = ReachTheFirstWolf();
+        wolf.propertyModule.SetCurrentHp(SceneView.MaxHp, true);
+        CustomManager.GetInstance().HandleTouchEntity(wolf);
+        Assert.True(user.useSkillModule!.UseSkillBySlot(Blade, true));
+
+        // The sandbox's rules tick in real time on the game's clock: small steps, and the wolf's HP as the client shows it.
+        var seen = new List<long> { wolf.propertyModule.currentHp };
+        StepUntil(() =>
+        {
+            if (seen[^1] != wolf.propertyModule.currentHp)
+            {
+                seen.Add(wolf.propertyModule.currentHp);
+            }
+
+            return wolf.propertyModule.currentHp <= SceneView.MaxHp - 210;
+        }, "three bites of the chill", dt: 0.02f);
+        var (end, start) = (Time.GameTime + 2f, SystemClock.Timestamp);
+        StepUntil(() => Time.GameTime >= end && SystemClock.Elapsed(start).TotalMilliseconds > 400, "two more seconds", dt: 0.05f);
+        Assert.Equal([SceneView.MaxHp, SceneView.MaxHp - 120, SceneView.MaxHp - 150, SceneView.MaxHp - 180, SceneView.MaxHp - 210], seen);
+        Assert.Equal(SceneView.MaxHp - 210, wolf.propertyModule.currentHp);
+        Assert.Equal(SceneView.MaxHp - 210, Scene.View.FighterOf(wolf.entityID)!.Value.Hp);
     }
 
     // The flying effect the player sees: an instance of the bolt's trail shown under the effects' root.
