@@ -15,6 +15,7 @@ public sealed class ZhanhunDemoTests : PanelRoadFixture
         Stepping.StepSettled(3);
         var scene = TovrinUISceneManager.GetInstance().GetZhanhunScene()!;
         var camera = scene.Transform.Find("Camera")!.Owner.GetComponent<Camera>()!;
+        WaitForGlow(scene, camera);
         Assert.Equal(3, Glowing(scene, camera));
 
         // The next pin comes up in view with its upgrade effect, then settles into the lit glow of the others.
@@ -26,8 +27,22 @@ public sealed class ZhanhunDemoTests : PanelRoadFixture
         Stepping.StepUntil(() => !upgraded.isInUpgrade, 60);
         Assert.False(upgraded.isInUpgrade, "the fourth pin's upgrade never ends");
         Assert.Equal(scene.GetPin(0)!.currentEffect, upgraded.currentEffect);
+        WaitForGlow(scene, camera);
         Assert.Equal(4, Glowing(scene, camera));
     }
+
+    // An effect's content comes in over a few frames, more of them on a busy machine: wait until every lit pin
+    // that plays no upgrade draws something before judging where it glows.
+    private static void WaitForGlow(UIZhanhunScene scene, Camera camera) =>
+        Stepping.StepUntil(
+            () => Enumerable.Range(0, UIZhanhunScene.PinCount).Select(scene.GetPin).TakeWhile(p => p!.Owner.ActiveInHierarchy)
+                .All(p => p!.isInUpgrade || Drawn(p, camera).Count > 0),
+            "the lit pins' glow",
+            1f / 30,
+            300);
+
+    private static List<Renderer> Drawn(UIZhanhunPinItem pin, Camera camera) =>
+        pin.Owner.GetComponentsInChildren<Renderer>(false).Where(r => r.Enabled && (camera.CullingMask & (1 << r.Owner.Layer)) != 0).ToList();
 
     // The pins lit in a row from the left, each with its effect's particles drawn inside the camera's view.
     private static int Glowing(UIZhanhunScene scene, Camera camera)
@@ -55,7 +70,7 @@ public sealed class ZhanhunDemoTests : PanelRoadFixture
 
     private static void AssertGlowsInView(UIZhanhunPinItem pin, Camera camera)
     {
-        var drawn = pin.Owner.GetComponentsInChildren<Renderer>(false).Where(r => r.Enabled && (camera.CullingMask & (1 << r.Owner.Layer)) != 0).ToList();
+        var drawn = Drawn(pin, camera);
         Assert.True(drawn.Count > 0, $"pin {pin.Owner.Name} ({pin.currentEffect}) draws nothing");
         foreach (var renderer in drawn)
         {
