@@ -374,7 +374,22 @@ internal static class WholeFrameRuns
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
         if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot)
         {
+            // BENCH_SHOT_FULL=FILE: the same moment again at full detail, the game's clock held between the two.
+            var full = Environment.GetEnvironmentVariable("BENCH_SHOT_FULL");
+            var scale = Time.TimeScale;
+            if (full is { Length: > 0 })
+            {
+                Time.TimeScale = 0f;
+                city.WholeFrame();
+            }
+
             Shoot(city, shot);
+            if (full is { Length: > 0 })
+            {
+                ForceFullDetail();
+                Shoot(city, full);
+                Time.TimeScale = scale;
+            }
         }
 
         var breakdown = TriangleBreakdown();
