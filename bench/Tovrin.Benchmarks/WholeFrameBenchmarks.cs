@@ -68,6 +68,9 @@ public class WholeFrameBenchmarks
     /// </summary>
     public string? RobotClient { get; init; }
 
+    /// <summary>The window's size: small, so that the software rasteriser's fill counts little; larger for pictures to judge.</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (256, 144);
+
     /// <summary>How long the robots' walk lasts, seconds: longer than the run that watches them.</summary>
     public double RobotSeconds { get; init; } = 120;
 
@@ -91,7 +94,7 @@ public class WholeFrameBenchmarks
             Tovrin.ContentBuilder.DemoContent.FindSources(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the demo content's sources were not found"),
             content);
 
-        m_host = new WindowHost(new WindowOptions { Width = 256, Height = 144, Resizable = false });
+        m_host = new WindowHost(new WindowOptions { Width = WindowSize.Width, Height = WindowSize.Height, Resizable = false });
         if (!m_host.Open())
         {
             throw new InvalidOperationException("the whole-frame benchmark needs a display (scripts/bench runs it under Xvfb)");

@@ -306,7 +306,7 @@ internal static class WholeFrameRuns
     {
         // The robots walk for the whole soak and the setup's minute before it, with room to spare.
         using var gc = new GcWatch();
-        var city = new WholeFrameBenchmarks { RobotClient = robotClient, RobotSeconds = (minutes * 60) + 300 };
+        var city = new WholeFrameBenchmarks { RobotClient = robotClient, RobotSeconds = (minutes * 60) + 300, WindowSize = WindowSize() };
         city.Setup();
         Console.WriteLine($"# soak: {minutes} min at 30 frames a second (load before: {Load()})");
         Console.WriteLine($"# {city.Census}");
@@ -315,6 +315,7 @@ internal static class WholeFrameRuns
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
         var triangles = new List<int>(capacity);
+        var phases = new List<(double Took, FramePhases Phases, double Present, int Collections)>(capacity);
         // BENCH_FULL_DETAIL=1: every level-of-detail group held at its first level, the picture to compare with.
         var fullDetail = Environment.GetEnvironmentVariable("BENCH_FULL_DETAIL") == "1";
         if (fullDetail)
@@ -332,8 +333,10 @@ internal static class WholeFrameRuns
         for (long frame = 0; SystemClock.Elapsed(start) < total; frame++)
         {
             var begin = SystemClock.Timestamp;
+            var collections = GC.CollectionCount(0);
             city.WholeFrame();
             var took = SystemClock.Elapsed(begin).TotalMilliseconds;
+            var inEngine = EngineLoop.LastFramePhases;
             if (fullDetail && frame % 30 == 0)
             {
                 ForceFullDetail();
@@ -351,6 +354,7 @@ internal static class WholeFrameRuns
 
                 frames.Add(took);
                 triangles.Add(DrawnTriangles());
+                phases.Add((took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections));
                 if (frame >= nextSample)
                 {
                     rss.Add(RssKib());
@@ -370,9 +374,25 @@ internal static class WholeFrameRuns
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
         if (Environment.GetEnvironmentVariable("BENCH_SHOT") is { Length: > 0 } shot)
         {
+            // BENCH_SHOT_FULL=FILE: the same moment again at full detail, the game's clock held between the two.
+            var full = Environment.GetEnvironmentVariable("BENCH_SHOT_FULL");
+            var scale = Time.TimeScale;
+            if (full is { Length: > 0 })
+            {
+                Time.TimeScale = 0f;
+                city.WholeFrame();
+            }
+
             Shoot(city, shot);
+            if (full is { Length: > 0 })
+            {
+                ForceFullDetail();
+                Shoot(city, full);
+                Time.TimeScale = scale;
+            }
         }
 
+        var breakdown = TriangleBreakdown();
         var memory = MemoryReport.Take();
         var robots = city.RobotProgress();
         city.Cleanup();
@@ -400,7 +420,95 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
         triangles.Sort();
         Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
+        foreach (var line in breakdown)
+        {
+            Console.WriteLine(line);
+        }
+
+        foreach (var line in SlowestPhases(phases))
+        {
+            Console.WriteLine(line);
+        }
+
         Console.WriteLine($"load after: {Load()}");
+    }
+
+    /// <summary>
+    /// Where the slowest 1 % of the counted frames spent their time, step by step, beside the frames around the median:
+    /// what the slow frames do that the others do not (a collection, a load finishing, the UI's rebuild, drawing).
+    /// </summary>
+    private static List<string> SlowestPhases(List<(double Took, FramePhases Phases, double Present, int Collections)> frames)
+    {
+        var lines = new List<string>();
+        if (frames.Count < 100)
+        {
+            return lines;
+        }
+
+        var sorted = frames.OrderBy(f => f.Took).ToList();
+        var slow = sorted.Skip(sorted.Count * 99 / 100).ToList();
+        var middle = sorted.Skip((sorted.Count / 2) - (slow.Count / 2)).Take(slow.Count).ToList();
+        lines.Add(Invariant($"# the slowest {slow.Count} frames against as many around the median: mean ms a frame by step"));
+        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | with a gen-0 collection |");
+        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var (name, set) in new[] { ("slowest 1 %", slow), ("around the median", middle) })
+        {
+            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Count(f => f.Collections > 0)} |"));
+        }
+
+        lines.Add("the ten slowest, ms (whole: update, loads, animation, late update, UI, draw, end of frame, present; gen-0 collections):");
+        foreach (var f in sorted.TakeLast(10))
+        {
+            var p = f.Phases;
+            lines.Add(Invariant($"  {f.Took:F1}: {p.Update:F1}, {p.Loads:F1}, {p.Animation:F1}, {p.LateUpdate:F1}, {p.Ui:F1}, {p.Draw:F1}, {p.EndOfFrame:F1}, {f.Present:F1}; {f.Collections}"));
+        }
+
+        return lines;
+    }
+
+    /// <summary>
+    /// Where the last frame's triangles go: each camera's draw list culled again after the run (outside any timed
+    /// frame), summed by the mesh's name and its level of detail (-1: not in a group), most triangles first.
+    /// </summary>
+    private static List<string> TriangleBreakdown()
+    {
+        var pipeline = Pipeline();
+        var lines = new List<string>();
+        if (pipeline is null)
+        {
+            return lines;
+        }
+
+        var sums = new Dictionary<(string Camera, string Mesh, int Level), (int Draws, long Triangles, float Near, float Far, float Low, float High)>();
+        long all = 0;
+        foreach (var camera in pipeline.Cameras.ToArray())
+        {
+            pipeline.Cull(camera);
+            var kind = camera.OverrideMaterial is not null ? "shadow" : camera.Owner.Name;
+            foreach (var item in pipeline.Items)
+            {
+                var group = item.Renderer.m_lodGroup is { } g && g.IsAlive() ? g : null;
+                var level = group is not null ? item.Renderer.m_lodLevel : -1;
+                var height = group?.m_selectCamera is { } by ? group.RelativeHeight(by, by.Transform.Position) : 0f;
+                var key = (kind, item.Mesh.Name ?? "?", level);
+                var tris = item.Mesh.GetSubMesh(item.SubMesh).IndexCount / 3;
+                var d = item.Distance;
+                sums[key] = sums.TryGetValue(key, out var was)
+                    ? (was.Draws + 1, was.Triangles + tris, MathF.Min(was.Near, d), MathF.Max(was.Far, d), MathF.Min(was.Low, height), MathF.Max(was.High, height))
+                    : (1, tris, d, d, height, height);
+                all += tris;
+            }
+        }
+
+        lines.Add(Invariant($"# the last frame's triangles by camera, mesh and level ({all} in all)"));
+        lines.Add("| camera | mesh | level | draws | triangles | share | distance (m) | screen height |");
+        lines.Add("|---|---|---:|---:|---:|---:|---:|---:|");
+        foreach (var (key, value) in sums.OrderByDescending(p => p.Value.Triangles).Take(40))
+        {
+            lines.Add(Invariant($"| {key.Camera} | {key.Mesh} | {key.Level} | {value.Draws} | {value.Triangles} | {value.Triangles * 100.0 / Math.Max(1, all):F1} % | {value.Near:F0}-{value.Far:F0} | {value.Low:F2}-{value.High:F2} |"));
+        }
+
+        return lines;
     }
 
     /// <summary>
@@ -437,6 +545,16 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"memory budgets: {(over == 0 && total ? "all within" : $"{over} owners over, resident {(total ? "within" : "over")} {ResidentBudgetMib} MiB")}"));
     }
 
+    // BENCH_WINDOW=WIDTHxHEIGHT: the soak's window at a size its picture can be judged at (default the bench's small one).
+    private static (int Width, int Height) WindowSize()
+    {
+        var asked = Environment.GetEnvironmentVariable("BENCH_WINDOW")?.Split('x');
+        return asked is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out var width) && int.TryParse(h, CultureInfo.InvariantCulture, out var height)
+            && width is >= 64 and <= 4096 && height is >= 64 and <= 4096
+            ? (width, height)
+            : (256, 144);
+    }
+
     // BENCH_SHOT=FILE: the soak's last frame as a picture, to set the full-detail run beside the levels' one.
     private static void Shoot(WholeFrameBenchmarks city, string file)
     {
@@ -463,11 +581,13 @@ internal static class WholeFrameRuns
     }
 
     // What the renderer's own counters say the frame handed to the backend.
-    private static int DrawnTriangles() => EngineLoop.RenderBackend switch
+    private static int DrawnTriangles() => Pipeline()?.Stats.Triangles ?? 0;
+
+    private static RenderPipeline? Pipeline() => EngineLoop.RenderBackend switch
     {
-        RaylibBackend window => window.Pipeline.Stats.Triangles,
-        NullBackend headless => headless.Pipeline.Stats.Triangles,
-        _ => 0,
+        RaylibBackend window => window.Pipeline,
+        NullBackend headless => headless.Pipeline,
+        _ => null,
     };
 
     private static long Sample(List<long> samples, Index at) => samples.Count > 0 ? samples[at] : 0;

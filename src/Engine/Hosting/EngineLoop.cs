@@ -25,6 +25,7 @@ public static partial class EngineLoop
     private static readonly Owned<List<HostEvent>> s_applying = EngineStatics.OwnNew(static () => new List<HostEvent>());
     private static readonly Owned<bool> s_quitTaken = EngineStatics.Own(false);
     private static readonly Owned<bool> s_inFrame = EngineStatics.Own(false);
+    private static readonly Owned<FramePhases> s_phases = EngineStatics.Own(default(FramePhases));
 
     private enum EventKind
     {
@@ -39,6 +40,9 @@ public static partial class EngineLoop
 
     /// <summary>Draws at step 9; null draws nothing (tests).</summary>
     [OwnedBy<EngineStatics>(null)] public static partial IRenderBackend? RenderBackend { get; set; }
+
+    /// <summary>Where the last frame's main-thread time went, step by step (zero before the first frame).</summary>
+    public static FramePhases LastFramePhases => s_phases.Value;
 
     /// <summary>True once a quit request was taken: the host should stop after this frame and call <see cref="Shutdown"/>.</summary>
     public static bool QuitRequested => s_quitTaken.Value;
@@ -76,6 +80,8 @@ public static partial class EngineLoop
             MainThread.Adopt();
         }
 
+        var mark = SystemClock.Timestamp;
+
         // 1. Input and window events.
         Input.BeginFrame(Time.FrameCount + 1);
         ApplyEvents();
@@ -101,18 +107,23 @@ public static partial class EngineLoop
         // 6. Routines.
         Routines.ResumeFrameWaits();
 
+        var update = Lap(ref mark);
+
         // 7. Async operations.
         AsyncOperation.CompletePass();
+        var loads = Lap(ref mark);
 
         // 7b. Animation: every player steps, so LateUpdate sees the frame's pose.
         AnimationSystem.Update(Time.DeltaTime);
+        var animation = Lap(ref mark);
 
         // 8. LateUpdate, then the late tweens.
         Lifecycle.Dispatch(Hook.LateUpdate, Callback.LateUpdate);
         Tweens.Step(TweenUpdate.Late);
+        var late = Lap(ref mark);
 
         // 9. Rendering.
-        Render();
+        var (ui, draw) = Render(ref mark);
 
         // 10. End of frame.
         Routines.ResumeEndOfFrame();
@@ -120,6 +131,16 @@ public static partial class EngineLoop
         ContentIntegration.Drain();
         MainThread.Drain();
         Lifecycle.CompactHooks();
+        s_phases.Value = new FramePhases(update, loads, animation, late, ui, draw, Lap(ref mark));
+    }
+
+    // Milliseconds since the mark, which moves on to now.
+    private static double Lap(ref long mark)
+    {
+        var now = SystemClock.Timestamp;
+        var ms = SystemClock.Milliseconds(mark, now);
+        mark = now;
+        return ms;
     }
 
     public static void PostKey(KeyCode key, bool down) => Post(new HostEvent(EventKind.Key, (int)key, down ? 1f : 0f, default));
@@ -235,7 +256,7 @@ public static partial class EngineLoop
         Application.RaiseQuitting();
     }
 
-    private static void Render()
+    private static (double Ui, double Draw) Render(ref long mark)
     {
         // The UI brings its meshes and batches up to date whether or not anything draws them.
         try
@@ -246,6 +267,8 @@ public static partial class EngineLoop
         {
             Log.Error("The UI update failed", e);
         }
+
+        var ui = Lap(ref mark);
 
         var backend = RenderBackend;
         if (backend is not null)
@@ -263,6 +286,7 @@ public static partial class EngineLoop
         TextureDraws.EndFrame();
 
         FrameCapture.Complete();
+        return (ui, Lap(ref mark));
     }
 
     private readonly record struct HostEvent(EventKind Kind, int Code, float Value, Vector2 Position, string? Text = null);

@@ -22,6 +22,9 @@ public static class SystemClock
 
     public static TimeSpan Elapsed(long startTimestamp) => Stopwatch.GetElapsedTime(startTimestamp);
 
+    /// <summary>Milliseconds between two stamps.</summary>
+    public static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>Time since the operating system started this process (to the kernel's tick, 10 ms or finer).</summary>
     public static TimeSpan SinceProcessStart
     {

@@ -106,9 +106,10 @@ public sealed class BuiltActorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(8f, 0)]
-    [InlineData(20f, 1)]
-    [InlineData(150f, 2)]
+    [InlineData(5f, 0)]
+    [InlineData(10f, 1)]
+    [InlineData(20f, 2)]
+    [InlineData(150f, 3)]
     public void ACharacterDrawsTheLevelItsHeightInTheGameViewCallsFor(float distance, int level)
     {
         var backend = new NullBackend();
@@ -122,6 +123,29 @@ public sealed class BuiltActorTests : IDisposable
         var drawn = Assert.Single(backend.LastFrameCameras[0].Draws, d => levels.Contains(d.Renderer)).Renderer;
         Assert.Same(levels[level], drawn);
         Assert.Equal(levels[level].SharedMesh!.IndexCount / 3, backend.Pipeline.Stats.Triangles);
+    }
+
+    [Theory]
+    [InlineData(5f, 0)]
+    [InlineData(10f, 1)]
+    [InlineData(20f, 2)]
+    [InlineData(150f, 3)]
+    public void APlayersPartsDrawTheLevelTheirHeightInTheGameViewCallsFor(float distance, int level)
+    {
+        var backend = new NullBackend();
+        EngineLoop.RenderBackend = backend;
+        var character = PlayerInstanceUtils.CreateInstance(1001, 1, [new PBFashionShowData { id = 101 }], null, [])!;
+        Assert.True(Load(character), "the player never finished loading");
+        character.actorObj!.Transform.Position = new Vector3(0, 0, distance);
+        LODSwitcher.customCamera = GameCamera("Main", Vector3.Zero);
+
+        HeadlessHost.Step();
+
+        // Body and weapon each draw one level, the one the distance calls for.
+        var groups = character.actorObj.GetComponentsInChildren<LODGroup>();
+        Assert.Equal(2, groups.Length);
+        var drawn = backend.LastFrameCameras[0].Draws.Select(d => d.Renderer).ToList();
+        Assert.All(groups, g => Assert.Equal(g.GetLODs()[level].Renderers, drawn.Where(r => g.GetLODs().Any(l => l.Renderers.Contains(r)))));
     }
 
     [Fact]
@@ -138,7 +162,7 @@ public sealed class BuiltActorTests : IDisposable
         HeadlessHost.Step();
 
         Assert.Equal(2, backend.LastFrameCameras.Count);
-        Assert.All(backend.LastFrameCameras, c => Assert.Same(levels[2], Assert.Single(c.Draws, d => levels.Contains(d.Renderer)).Renderer));
+        Assert.All(backend.LastFrameCameras, c => Assert.Same(levels[^1], Assert.Single(c.Draws, d => levels.Contains(d.Renderer)).Renderer));
     }
 
     [Fact]

@@ -201,7 +201,8 @@ public static class ActorContentBuilder
     }
 
     private static List<SkinnedMeshData> Levels(SkinnedMeshData mesh) =>
-        [.. ActorTemplates.LevelRatios.Select(ratio => ratio >= 1f ? mesh : mesh.Simplified(ratio))];
+        [.. ActorTemplates.LevelRatios.Select((ratio, i) => ratio >= 1f ? mesh
+            : mesh.Simplified(ratio, ActorTemplates.LevelErrors[i].MaxError, ActorTemplates.LevelErrors[i].KeepWithinError))];
 
     private static PackageAssetSource LevelMesh(Rig rig, SkinnedMeshData mesh, string name) =>
         new(name + "_mesh", AssetKinds.Mesh, name + "_mesh.glb", ActorGlbWriter.SkinnedMesh(rig, mesh, name));

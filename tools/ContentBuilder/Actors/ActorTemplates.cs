@@ -111,14 +111,23 @@ public static class ActorTemplates
     }
 
     /// <summary>The share of triangles each level of a character keeps, most detailed first.</summary>
-    public static readonly ImmutableArray<float> LevelRatios = [1f, 0.3f, 0.1f];
+    public static readonly ImmutableArray<float> LevelRatios = [1f, 0.45f, 0.2f, 0.08f];
+
+    /// <summary>
+    /// How far each level's surface may move from the made mesh, as a share of the mesh's extent, and whether that
+    /// bound holds even where the share of triangles asked for is not reached. The first lower level is seen from
+    /// where the camera follows the player: within 0.5 % (about 9 mm on a 1.8 m figure, under a pixel at 720 lines from
+    /// 7 m) its outline stays as made. The farther ones save what they are asked to.
+    /// </summary>
+    public static readonly ImmutableArray<(float MaxError, bool KeepWithinError)> LevelErrors = [(0f, true), (0.005f, true), (0.05f, false), (0.05f, false)];
 
     /// <summary>
     /// The screen height (a share of the view's) from which each level shows. A figure of 1.8 m keeps its full detail
-    /// to about 10 m in the game's view, where the camera follows the player, and its middle level to about 30 m; the
-    /// last level never vanishes, so a far character is still seen.
+    /// to about 7 m in the game's view, its outline-keeping level to about 15 m (the player where the camera follows
+    /// it, and the crowd around it), the next to about 45 m; the last level never vanishes, so a far character is still
+    /// seen.
     /// </summary>
-    public static readonly ImmutableArray<float> LevelHeights = [0.2f, 0.07f, 0f];
+    public static readonly ImmutableArray<float> LevelHeights = [0.3f, 0.15f, 0.05f, 0f];
 
     /// <summary>The figure's height and middle, against which a character's levels are measured.</summary>
     private const float FigureHeight = 1.8f;

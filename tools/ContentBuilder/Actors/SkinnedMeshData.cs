@@ -118,11 +118,12 @@ public sealed class SkinnedMeshData
 
     /// <summary>
     /// A lower level of detail: about <paramref name="ratio"/> of the triangles over the vertices they still use,
-    /// each keeping its colour and bones, so the level plays on the same skeleton and clips.
+    /// each keeping its colour and bones, so the level plays on the same skeleton and clips; the surface moves within
+    /// <paramref name="maxError"/> of the mesh's extent (see <see cref="MeshSimplifier.Simplify"/>).
     /// </summary>
-    public SkinnedMeshData Simplified(float ratio)
+    public SkinnedMeshData Simplified(float ratio, float maxError = 0.05f, bool keepWithinError = false)
     {
-        var kept = MeshSimplifier.Simplify(Indices.ToArray(), Positions.ToArray(), ratio);
+        var kept = MeshSimplifier.Simplify(Indices.ToArray(), Positions.ToArray(), ratio, maxError, keepWithinError);
         var level = new SkinnedMeshData();
         var remap = new Dictionary<int, int>();
         foreach (var index in kept)

@@ -25,9 +25,12 @@ public static unsafe partial class MeshSimplifier
     /// <summary>
     /// A triangle list of about <paramref name="ratio"/> of the triangles of <paramref name="indices"/> over the same
     /// vertices. Where the surface cannot be brought down that far within <paramref name="maxError"/> (relative to the
-    /// mesh's extent), seams and borders are merged too, so a level always saves what it was asked to.
+    /// mesh's extent), seams and borders are merged too, so a level always saves what it was asked to; unless
+    /// <paramref name="keepWithinError"/>: then the surface never moves further than that, and the level keeps as many
+    /// triangles as it needs for it (a near level whose outline must not change).
     /// </summary>
-    public static int[] Simplify(ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> positions, float ratio, float maxError = 0.05f)
+    public static int[] Simplify(ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> positions, float ratio, float maxError = 0.05f,
+        bool keepWithinError = false)
     {
         if (indices.Length == 0 || indices.Length % 3 != 0)
         {
@@ -73,7 +76,7 @@ public static unsafe partial class MeshSimplifier
         var target = Math.Max(3, (int)(indices.Length / 3 * ratio) * 3);
         var result = new int[indices.Length];
         var written = Run(result, indices, positions, target, maxError, sloppy: false);
-        if (written > target + (target / 4))
+        if (!keepWithinError && written > target + (target / 4))
         {
             written = Run(result, indices, positions, target, 1f, sloppy: true);
         }

@@ -125,7 +125,7 @@ public sealed class RenderPipeline
                     group.SelectLevel(lodCamera, measured ? measureEye : eye);
                 }
 
-                if (group.m_currentLevel != r.m_lodLevel)
+                if (DrawnLevel(group, replacement is not null) != r.m_lodLevel)
                 {
                     continue;
                 }
@@ -165,6 +165,14 @@ public sealed class RenderPipeline
         Array.Sort(m_keys, m_items, 0, m_count);
         CountBatches();
     }
+
+    /// <summary>
+    /// The level a group draws in this pass: the chosen one, or in a shadow map (a replacement material) the next
+    /// coarser one, since the shadow on the ground is a silhouette in a small map and shows no more detail; a held level
+    /// stays.
+    /// </summary>
+    private static int DrawnLevel(LODGroup group, bool shadow) =>
+        shadow && group.ForcedLevel < 0 && group.m_currentLevel >= 0 ? Math.Min(group.m_currentLevel + 1, group.LodCount - 1) : group.m_currentLevel;
 
     private void Add(Renderer r, Mesh mesh, Material material, Shader shader, int subMesh, float distance)
     {

@@ -131,6 +131,36 @@ public sealed class RenderPipelineTests : IDisposable
         Assert.Equal(level, string.Concat(m_backend.LastFrameCameras[0].Draws.Select(d => d.Renderer.Name)));
     }
 
+    [Theory]
+    [InlineData(5f, -1, "Near", "Middle")]
+    [InlineData(40f, -1, "Middle", "Far")]
+    [InlineData(200f, -1, "Far", "Far")]
+    [InlineData(900f, -1, "", "")]
+    [InlineData(40f, 0, "Near", "Near")]
+    public void A_shadow_map_draws_a_group_one_level_coarser_than_the_view_and_a_held_level_as_it_is(float distance, int held, string seen, string shadow)
+    {
+        var group = new SceneObject("Figure").AddComponent<LODGroup>();
+        group.Transform.Position = new Vector3(0, 0, distance);
+        var near = Draw("Near", Lit(), Vector3.Zero, group.Transform);
+        var middle = Draw("Middle", Lit(), Vector3.Zero, group.Transform);
+        var far = Draw("Far", Lit(), Vector3.Zero, group.Transform);
+        group.Size = 4f;
+        group.Lods = [new LOD(0.2f, [near]), new LOD(0.05f, [middle]), new LOD(0.005f, [far])];
+        group.ForceLOD(held);
+        var main = Camera("Main", depth: 0);
+        main.FarClipPlane = 2000f;
+        LODGroup.MeasureCamera = main;
+        var map = Camera("Shadow map", depth: -1);
+        map.FarClipPlane = 2000f;
+        map.OverrideMaterial = new Material(Shader.Find(Shader.ShadowCasterName));
+
+        HeadlessHost.Step();
+
+        var drawn = m_backend.LastFrameCameras.ToDictionary(c => c.Camera.Name, c => string.Concat(c.Draws.Select(d => d.Renderer.Name)));
+        Assert.Equal(seen, drawn["Main"]);
+        Assert.Equal(shadow, drawn["Shadow map"]);
+    }
+
     [Fact]
     public void Opaque_draws_group_by_material_and_blended_ones_follow_far_to_near()
     {
