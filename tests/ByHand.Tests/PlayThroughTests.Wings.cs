@@ -31,11 +31,11 @@ public sealed partial class PlayThroughTests
         await ClosePanel("wing-screen-closed");
     }
 
-    private async Task TryClose()
+    private async Task TryClose(string shot = "wing-screen-closed")
     {
         try
         {
-            await ClosePanel("wing-screen-closed");
+            await ClosePanel(shot);
         }
         catch (Exception e) when (e is RowFailed or TimeoutException)
         {

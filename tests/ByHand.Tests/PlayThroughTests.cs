@@ -106,6 +106,7 @@ public sealed partial class PlayThroughTests
         ("the role card's portrait: picked in the file chooser, uploaded and shown", false, PortraitFromTheChooser),
         ("the wardrobe: the player's copy stands, then rides the horse", false, WardrobeRide),
         ("the wing screen: the player with its wings, the wings going and coming back", false, WingScreen),
+        ("the war-soul screen: its lit pins glow, and an upgrade lights one more", false, ZhanhunScreen),
         ("walk with W, A, S and D held", true, WalkWithKeys),
         ("walk with the movement joystick", false, WalkWithJoystick),
         ("target the wolf by clicking it", false, TargetWolf),

@@ -368,6 +368,12 @@ public partial class UseSkillModule : BaseEntityModule
         SetClientShowInfo(logic);
         SkillMgr.EndSkill(user.entityID, 0);
         SkillMgr.PlayCastSkill(user.entityID, logic.id, targetID);
+
+        // A skill with a flying set sends its projectiles at the target once the cast time is over.
+        if (targetID != 0 && targetID != user.entityID)
+        {
+            SkillMgr.PlayFlyAnimationFx(user.entityID, [targetID], logic.id);
+        }
     }
 
     /// <summary>A cast of this owner was shown: the stage record moves on and the next cast waits its show time.</summary>

@@ -8,6 +8,9 @@ public partial class PanelCoreManager
 {
     private readonly List<string> m_ClosePanelList = [];
     private readonly List<string> mXpCloseCaches = [];
+
+    // The panels a close-UI moment is bringing back, while it does.
+    private HashSet<string>? m_Reopening;
     private readonly Dictionary<string, List<string>> m_BackspacePanelsDic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?[]> m_BackspaceParamDic = new(StringComparer.Ordinal);
     private readonly List<string> m_EscActionPanel = [];
@@ -83,7 +86,7 @@ public partial class PanelCoreManager
         }
 
         m_ClosePanelList.Remove(info.panelName);
-        if (m_ClosePanelList.Count > CACHE_PANEL_COUNT)
+        if (m_ClosePanelList.Count > CACHE_PANEL_COUNT && m_Reopening?.Contains(m_ClosePanelList[0]) != true)
         {
             DestroyUIPanel(m_ClosePanelList[0], false, false);
         }
@@ -351,17 +354,25 @@ public partial class PanelCoreManager
         CloseAll(mXpCloseCaches.Where(n => !string.IsNullOrEmpty(n)));
     }
 
+    /// <summary>
+    /// Re-opens the panels the close-UI moment closed that are still loaded. Their openings trim the closed-panel cache,
+    /// and must not destroy one of them still waiting its turn.
+    /// </summary>
     public void RestoreAllXPUseless()
     {
-        foreach (var name in mXpCloseCaches.ToArray())
+        m_Reopening = [.. mXpCloseCaches.Where(n => FindPanelInfo(n) is { active: false, isLoaded: true, cfgUIPanelInfo: not null })];
+        mXpCloseCaches.Clear();
+        try
         {
-            if (FindPanelInfo(name) is { active: false, isLoaded: true } info && info.cfgUIPanelInfo != null)
+            foreach (var name in m_Reopening.ToList())
             {
                 ShowUIPanel(name, true, string.Empty);
             }
         }
-
-        mXpCloseCaches.Clear();
+        finally
+        {
+            m_Reopening = null;
+        }
     }
 
     public void CloseHudPanel()

@@ -54,6 +54,8 @@ public sealed class InterruptedUpdateTests : UpdateFixture
         Restart(killed);
 
         // The next start finds no file server: Continue on the failure dialog enters the game on what is installed.
+        // One attempt at the list (the routine's road), whose failure is the dialog and not a line at error level.
+        SetControl("retry_times", "0");
         Server.SetMode(ListPath, HttpMode.Unavailable);
         BootClient(untilLogin: false);
         FramesUntil(() => UILoadingPanel.s_Instance?.m_UpdateConfirmPanel?.isShown == true, maxFrames: 300);

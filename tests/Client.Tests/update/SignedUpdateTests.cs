@@ -94,6 +94,8 @@ public sealed class SignedUpdateTests : UpdateFixture
     [Fact]
     public void A_signature_the_server_fails_to_give_is_a_failed_fetch_and_the_log_says_why()
     {
+        // One attempt at the list, by the routine: the reason goes to the log as a warning beside the dialog.
+        SetControl("retry_times", "0");
         Server.SetMode(ServerPath("filelist.sig"), HttpMode.Failing);
         Publish();
 

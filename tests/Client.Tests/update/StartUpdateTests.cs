@@ -59,6 +59,8 @@ public sealed class StartUpdateTests : UpdateFixture
     [Fact]
     public void Continue_after_a_failed_update_enters_the_game_on_the_installed_version()
     {
+        // The demo's control asks the request pool, which reports the list it could not fetch at error level.
+        using var _ = ExpectError("DataAndroid/filelist --- error : www HTTP/1.1 404 Not Found");
         Publish();
         Server.SetMode(ListPath, HttpMode.Missing);
 
@@ -103,6 +105,24 @@ public sealed class StartUpdateTests : UpdateFixture
         Assert.Equal(s_changed.Append(far).Order(StringComparer.Ordinal), FileRequests().Where(r => !r.StartsWith("filelist", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void The_demo_control_asks_again_for_a_list_that_failed_and_the_update_goes_on()
+    {
+        // The update control as the demo serves it: the list goes through the request pool with its retries.
+        Publish();
+        Server.SetMode(ListPath, HttpMode.Missing);
+
+        BootClient(untilLogin: false);
+        FramesUntil(() => Server.Hits(ListPath) > 0, maxFrames: 200);
+        Server.ClearModes();
+        FramesUntil(() => State == EGameStateType.Login, maxFrames: 300);
+
+        Assert.Equal(2, Server.Hits(ListPath));
+        Assert.Equal(NextVersion, ClientVersion.resVersion);
+        Assert.Equal(1, Controller.updateEndCount);
+        Assert.Equal(s_changed.Append("filelist").Order(StringComparer.Ordinal), FileRequests().Distinct().Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("list times out", -1)]
     [InlineData("pooled list times out", -1)]
@@ -126,6 +146,7 @@ public sealed class StartUpdateTests : UpdateFixture
         switch (failure)
         {
             case "list times out":
+                SetControl("retry_times", "0");
                 Server.SetMode(ListPath, HttpMode.Slow);
                 stepped = true;
                 break;
@@ -135,6 +156,7 @@ public sealed class StartUpdateTests : UpdateFixture
                 stepped = true;
                 break;
             case "list not found":
+                SetControl("retry_times", "0");
                 Server.SetMode(ListPath, HttpMode.Missing);
                 break;
             case "pooled list not found":

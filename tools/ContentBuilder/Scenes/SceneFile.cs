@@ -287,6 +287,17 @@ internal sealed class SceneFile
                     break;
                 }
 
+            case "grass":
+                {
+                    // A patch of blades over a trigger box: whoever walks into it sets the blades swaying.
+                    var size = Vec3(o, "size", new Vector3(4f, 0.7f, 4f));
+                    var tuft = Add(node, "Tuft", Vector3.Zero, scale: size);
+                    Draw(tuft, OwnMesh(Blades(Int(o, "seed", 1), Int(o, "count", 120))), "grass_blades");
+                    tuft.Component("BoxCollider", new JsonObject { ["IsTrigger"] = true, ["Center"] = new JsonArray(0f, 0.5f, 0f) });
+                    tuft.Component("GrassAnimation", null);
+                    break;
+                }
+
             case "backdrop":
                 Backdrop(node, o);
                 break;
@@ -451,6 +462,29 @@ internal sealed class SceneFile
         var name = Invariant($"{m_name}_rock_{seed}");
         return MeshPrimitives.Sphere(0.5f, 6, 9, null, name, n =>
             (ProceduralTextures.Noise((int)(n.X * 97f) + 200, (int)((n.Y * 61f) + (n.Z * 37f)) + 200, seed) - 0.5f) * 0.22f);
+    }
+
+    /// <summary>Thin upright blades scattered over the unit square, each a single triangle from its root to its tip at up to 1.</summary>
+    private Mesh Blades(int seed, int count)
+    {
+        var random = new Random(seed);
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            var root = new Vector3((float)random.NextDouble() - 0.5f, 0f, (float)random.NextDouble() - 0.5f);
+            var yaw = (float)(random.NextDouble() * Math.PI);
+            var half = new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw)) * 0.012f;
+            var tip = root + new Vector3(((float)random.NextDouble() - 0.5f) * 0.03f, 0.6f + ((float)random.NextDouble() * 0.4f), ((float)random.NextDouble() - 0.5f) * 0.03f);
+            var first = vertices.Count;
+            vertices.AddRange([root - half, tip, root + half]);
+            indices.AddRange([first, first + 1, first + 2]);
+        }
+
+        var mesh = new Mesh(Invariant($"{m_name}_grass_{seed}"));
+        mesh.SetData([.. vertices], [.. indices]);
+        mesh.RecalculateNormals();
+        return mesh;
     }
 
     /// <summary>A flat strip along a smoothed line of points, laid just above the ground.</summary>

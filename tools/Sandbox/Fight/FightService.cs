@@ -11,8 +11,8 @@ namespace Tovrin.Sandbox.Fight;
 /// The sandbox's fight rules. A player's cast is checked as a real server checks it (the caster alive, the skill
 /// known, its cooldown over, the target alive and within reach) and refused with a code, or resolved into one fight
 /// report for everyone in the room: the skill applied, the cast begun, damage, heals and buffs on everyone it
-/// reaches, HP changes, the cast ended. A charge or a dash carries the caster first; a heal over time ticks on with
-/// reports of its own; a guard's layers each halve a blow taken and go one by one. A creature hit by a player fights back with its own skill while the player
+/// reaches, HP changes, the cast ended. A charge or a dash carries the caster first; a heal or a harm over time ticks
+/// on with reports of its own; a guard's layers each halve a blow taken and go one by one. A creature hit by a player fights back with its own skill while the player
 /// stays within its chase radius; a creature brought to 0 HP dies, drops its items, is taken away and appears again
 /// at its spawn point. Buffs end on time with a report of their removal.
 /// </summary>
@@ -296,9 +296,15 @@ public sealed class FightService : IDisposable
                         Add(report, EFightActionType.EFightAction_BuffAdd, caster.Id, hit.Id, instance, effect.Amount, effect.DurationMs, effect.DurationMs, effect.Count, 1);
                         break;
                     case FightEffect.HealOverTime:
+                    case FightEffect.DamageOverTime:
                         // A recast starts the ticks afresh rather than stacking a second stream.
+                        var harm = effect.Kind == FightEffect.DamageOverTime;
                         m_heals.RemoveAll(h => h.EntityId == hit.Id && h.LogicId == skill.LogicId);
-                        m_heals.Add(new HealTick(hit.Id, skill.LogicId, effect.Amount, effect.DurationMs / 1000.0, effect.Count) { Next = now + (effect.DurationMs / 1000.0) });
+                        m_heals.Add(new HealTick(hit.Id, skill.LogicId, effect.Amount, effect.DurationMs / 1000.0, effect.Count)
+                        {
+                            Next = now + (effect.DurationMs / 1000.0),
+                            CasterId = harm ? caster.Id : 0,
+                        });
                         break;
                 }
             }
@@ -413,16 +419,35 @@ public sealed class FightService : IDisposable
                 continue;
             }
 
-            var hp = Math.Min(SceneView.MaxHp, fighter.Hp + heal.Amount);
-            m_view.SetHpQuietly(fighter.Id, hp);
             var report = new PBFightReport();
-            Add(report, EFightActionType.EFightAction_BuffDotSkill, fighter.Id, heal.LogicId);
-            Add(report, EFightActionType.EFightAction_HpRestore, fighter.Id, heal.Amount, hp);
+            long hp;
+            if (heal.CasterId != 0)
+            {
+                // A tick that hurts names its skill first, so the client shows it as that skill's hit.
+                hp = Math.Max(0, fighter.Hp - heal.Amount);
+                Add(report, EFightActionType.EFightAction_ApplySkill, heal.CasterId, heal.LogicId);
+                Add(report, EFightActionType.EFightAction_BuffDotSkill, fighter.Id, heal.LogicId);
+                Add(report, EFightActionType.EFightAction_Damage, heal.CasterId, fighter.Id, (long)EFightDamageType.EFightDamage_Normal, fighter.Hp - hp, hp);
+            }
+            else
+            {
+                hp = Math.Min(SceneView.MaxHp, fighter.Hp + heal.Amount);
+                Add(report, EFightActionType.EFightAction_BuffDotSkill, fighter.Id, heal.LogicId);
+                Add(report, EFightActionType.EFightAction_HpRestore, fighter.Id, heal.Amount, hp);
+            }
+
+            m_view.SetHpQuietly(fighter.Id, hp);
             m_view.ToRoomOf(fighter.Id, (int)FIGHT_MOD_MSGID.MSGID_FIGHT_REPORT_NOTIFY, report);
             heal.Next += heal.PeriodSeconds;
-            if (--heal.Ticks == 0)
+            if (--heal.Ticks == 0 || hp == 0)
             {
                 m_heals.RemoveAt(i);
+            }
+
+            if (hp == 0 && fighter.Hp > 0)
+            {
+                var killer = m_view.FighterOf(heal.CasterId) is { } caster && PlayerSide(caster) is var owner and not 0 ? owner : heal.CasterId;
+                Die(fighter, now, killer);
             }
         }
     }
@@ -630,5 +655,8 @@ public sealed class FightService : IDisposable
         public int Ticks { get; set; } = ticks;
 
         public double Next { get; set; }
+
+        // Who hurts with each tick; 0 for a heal.
+        public int CasterId { get; init; }
     }
 }

@@ -19,6 +19,9 @@ public enum FightEffect
 
     /// <summary>HP restored a tick at a time (Amount a tick, every DurationMs, Count ticks).</summary>
     HealOverTime,
+
+    /// <summary>HP taken a tick at a time from each one the blow reached (Amount a tick, every DurationMs, Count ticks).</summary>
+    DamageOverTime,
 }
 
 /// <summary>
@@ -40,8 +43,9 @@ public sealed record FightSkill(int SkillId, int LogicId, float Range, int Coold
     /// Reads a skill's rows. The logic row's first target action says whom it reaches and what it does: the area as
     /// "circle:R" (metres), the relation mask (friend bit 1 for heals and buffs on the caster's side), and the actions
     /// as "damage:N", "heal:N", "buff:ID:MS" (or "buff:ID:MS:LAYERS" for a guard whose layers each halve a blow taken),
-    /// "charge" (the caster rushes to the target), "blink:CM" (the caster dashes forward first) or "hot:N:MS:TICKS"
-    /// (N HP every MS milliseconds, TICKS times). None for a skill without rows or effects.
+    /// "charge" (the caster rushes to the target), "blink:CM" (the caster dashes forward first), "hot:N:MS:TICKS"
+    /// (N HP every MS milliseconds, TICKS times) or "dot:N:MS:TICKS" (N HP taken the same way). None for a skill
+    /// without rows or effects.
     /// </summary>
     public static FightSkill? From(CfgSkillSheet? skill, CfgSkillLogicSheet? logic)
     {
@@ -82,8 +86,8 @@ public sealed record FightSkill(int SkillId, int LogicId, float Range, int Coold
                 new SkillEffect(FightEffect.Buff, Number(1), (int)Number(2), parts.Length < 4 ? 1 : (int)Number(3)),
             "charge" when parts.Length == 1 => new SkillEffect(FightEffect.Charge, 0),
             "blink" when Number(1) is > 0 and <= 2000 => new SkillEffect(FightEffect.Blink, Number(1)),
-            "hot" when Number(1) > 0 && Number(2) is >= 100 and <= 60000 && Number(3) is > 0 and <= 100 =>
-                new SkillEffect(FightEffect.HealOverTime, Number(1), (int)Number(2), (int)Number(3)),
+            "hot" or "dot" when Number(1) > 0 && Number(2) is >= 100 and <= 60000 && Number(3) is > 0 and <= 100 =>
+                new SkillEffect(parts[0] == "hot" ? FightEffect.HealOverTime : FightEffect.DamageOverTime, Number(1), (int)Number(2), (int)Number(3)),
             _ => null,
         };
     }
