@@ -477,10 +477,21 @@ public sealed class Session : IAsyncDisposable
         }
 
         var file = Path.Combine(Output, $"{number:00}-{slug}.png");
-        await X("import", "-window", "root", "PNG24:" + file);
-        var place = await Place();
-        LastShot = (file, place);
-        return Screenshot.Read(file).Crop(place.X, place.Y, place.Width, place.Height);
+        for (var attempt = 1; ; attempt++)
+        {
+            await X("import", "-window", "root", "PNG24:" + file);
+            var place = await Place();
+            LastShot = (file, place);
+            try
+            {
+                return Screenshot.Read(file).Crop(place.X, place.Y, place.Width, place.Height);
+            }
+            catch (InvalidDataException) when (attempt < 3)
+            {
+                // Under load a capture now and then reads back as no image: the screen is taken again, as a person
+                // whose screenshot did not come out takes another.
+            }
+        }
     }
 
     // ---- what the server holds ----

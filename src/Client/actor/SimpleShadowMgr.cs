@@ -41,7 +41,12 @@ public class SimpleShadow
 
     public void SetActive(bool active) => m_Enable = active;
 
-    public void Dispose() => m_Trans = null;
+    /// <summary>Unbinds the shadow and takes it out of the frame's drawing: its character's model has gone already.</summary>
+    public void Dispose()
+    {
+        m_Trans = null;
+        SimpleShadowMgr.existing?.shadowMesh?.RemoveShadow(this);
+    }
 
     public void OnUpdate(Quaternion rotation)
     {

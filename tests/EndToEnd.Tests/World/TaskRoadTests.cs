@@ -155,6 +155,30 @@ public sealed class TaskRoadTests : CombatRoadFixture
         Assert.Equal([2, 3, 4, 5, 6, 7], m_heardSteps.Distinct());
     }
 
+    [Fact]
+    public void A_walk_to_a_point_the_mesh_keeps_clear_of_ends_at_the_mesh_edge_beside_it()
+    {
+        ReachGame();
+        WaitLoaded(City, 1);
+        Scene.SwitchScene(Session, Field, spawnId: 2);
+        WaitLoaded(Field, 2);
+        var user = EntityManager.GetInstance().userEntity!;
+        var ai = user.AIController!;
+        Walker(user);
+        EntityManagerToLua.StopAutoFight();
+
+        // Beside the dungeon gate's south pillar (centre (-14, 66.8), 1.2 m square): a wolf stands there and
+        // auto-fight walks at it. The mesh keeps the walker's radius off the pillar, so the walk can only end at
+        // that margin; standing there is arriving, not a stuck walk (which logs an error and fails the test).
+        foreach (var target in new[] { new Vector2(-14.9f, 66.8f), new Vector2(-14f, 65.9f), new Vector2(-13.4f, 67.4f) })
+        {
+            EntityManagerToLua.ExecuteTaskMoveAction(Field, target.X, 0f, target.Y, true);
+            Walking(() => !ai.IsFindingPath(), $"the walk to {target}");
+            StepUntil(() => Scene.View.PlayerOf(Session)?.pos is { } p && Vector2.Distance(new Vector2(p.x, p.z), target) < 1f,
+                $"the server to see the player beside {target}", dt: 0.05f);
+        }
+    }
+
     // Steps while the player walks, until the condition holds. Game time moves on only while the server has caught up
     // with the player's reports (it holds them to the same clock), so a burst of late reports is never taken for
     // running; the failure tells where the automation stood.

@@ -30,6 +30,9 @@ public partial class HeadInfoUpdater : Component
     [NotCloned]
     private float m_CameraDistance;
 
+    [NotCloned]
+    private bool m_HiddenByLeave;
+
     /// <summary>The switch of every head bar's update (the scripts show or hide all bars with it).</summary>
     [OwnedBy<UiStatics>(true)] public static partial bool s_ShowHeadInfo { get; set; }
 
@@ -39,12 +42,24 @@ public partial class HeadInfoUpdater : Component
     {
         m_Entity = EntityManager.GetInstance().GetEntity(entityId);
         m_clientEntity = null;
+        ShowAgain();
     }
 
     public void InitClient(int sheetId)
     {
         m_clientEntity = ClientEntityManager.GetInstance().GetClientEntity(sheetId);
         m_Entity = null;
+        ShowAgain();
+    }
+
+    // A copy pointed at another character after its own left shows again.
+    private void ShowAgain()
+    {
+        if (m_HiddenByLeave)
+        {
+            m_HiddenByLeave = false;
+            Owner.SetActive(true);
+        }
     }
 
     public void ShowHead(bool show)
@@ -64,6 +79,16 @@ public partial class HeadInfoUpdater : Component
     {
         if (!s_ShowHeadInfo)
         {
+            return;
+        }
+
+        // A character that left the view takes its model at once; its bar (and name) goes in the same frame, not
+        // when the scripts' removal of the copy lands at the frame's end.
+        if (m_Entity is { isReleased: true })
+        {
+            m_Entity = null;
+            m_HiddenByLeave = true;
+            Owner.SetActive(false);
             return;
         }
 

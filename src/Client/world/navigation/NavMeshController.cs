@@ -170,9 +170,12 @@ public partial class NavMeshController
         {
             if (mPathIndex == mPath.Count - 1)
             {
-                if (IsArrived())
+                // A target off the mesh (a wolf by a wall, a point inside a building's margin) is planned to the
+                // nearest point the walker can stand on: reaching that is as near as it gets, not being stuck.
+                if (IsArrived() || EndsShortOfTarget())
                 {
                     Arrive();
+                    return;
                 }
 
                 StuckTest(deltaTime);
@@ -571,6 +574,11 @@ public partial class NavMeshController
 
         return mActionType != (int)EAIActionType.EAIAction_Attack || height <= FightSettingConfigManager.GetInstance().GetAtkHeightRange();
     }
+
+    // The route's end stands where the walker can, its target where it cannot (a walker only: a flyer's route goes
+    // where it aims).
+    private bool EndsShortOfTarget() =>
+        mEntity is { isFlying: false } walker && NavMeshManager.GetInstance().IsBlock(mPosition, walker.pathLayer);
 
     private void Arrive()
     {

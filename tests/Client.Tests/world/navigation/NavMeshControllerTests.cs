@@ -210,18 +210,17 @@ public sealed class NavMeshControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_last_corner_short_of_the_target_holds_the_character_there_until_the_stuck_time_ends_it()
+    public void A_last_corner_short_of_the_target_off_the_mesh_is_where_the_walk_arrives()
     {
-        // Past the mesh edge but within the ends' snapping: the path is complete to the edge.
+        // Past the mesh edge but within the ends' snapping: the path is complete to the edge, as near as a walker
+        // gets, so the walk arrives there rather than standing until the stuck time ends it with an error.
         Go(Ground(-5, 0) with { Z = 10.5f }, offset: 0.1f);
         Assert.Equal(EPathStateType.EPathState_Finding, Follower.state);
-        var frames = 0;
-        using var stuck = Logs.Expect("UpdateForceExit");
-        Assert.True(StepUntil(() => { frames++; return Follower.state == EPathStateType.EPathState_None; }, 600));
+        Assert.True(StepUntil(() => Follower.state == EPathStateType.EPathState_None, 600));
 
         Assert.Equal(9.7f, m_user.position.Z, 1);
-        Assert.Contains("last stop code:3", Follower.DebugStop(), StringComparison.Ordinal);
-        Assert.True(frames * Dt >= 5f);
+        Assert.Contains("last stop code:1", Follower.DebugStop(), StringComparison.Ordinal);
+        Assert.Equal(["event 2003", "arrived True", "event 2004"], Moves());
     }
 
     [Fact]
