@@ -34,6 +34,7 @@ local keepers = {
   "MoveCallBack", "UpdateEntityTargetID", "SetEntityMaxHp", "HandleTouchEntity", "OnLongPressSkill",
   "OnMountJoystickClick", "PlayLevelUpEffect", "QuitChangeGodWeapon", "SwitchOccu", "TakePhotoSuc",
   "TryUseMarrySkill", "ItemFlyBag", "RemoveEntity", "BeginRecording", "OnSpeechToText", "OnPlayRecordFilComplete",
+  "CurContextPlayEnd",
 }
 local frequent = {
   ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
