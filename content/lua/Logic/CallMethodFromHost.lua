@@ -48,6 +48,12 @@ for _, name in ipairs(keepers) do
   end
 end
 
+-- A rules button's page: the panel that owns the rule shows it.
+function C.OpenRule(id)
+  record("OpenRule", id)
+  if BagPanel and BagPanel.ShowRule then BagPanel.ShowRule(id) end
+end
+
 -- The end of a create-role presentation (client event 2102) reaches the create-role panel; a panel's 3D backdrop
 -- being up (2007, with the panel's name) reaches that panel.
 local GE_ANIMATION_END, CE_UISCENE_LOAD_END = 2102, 2007
