@@ -1,5 +1,5 @@
--- The HUD's side buttons: the camera-lock switch, the wardrobe, the war-soul screen, the wing screen, the motion-capture screen, the tutorial, the companion commands and
--- the re-dress command, the chat and bag buttons at the top left, the task tracker's box and the experience line under
+-- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the motion-capture screen, the tutorial, the companion commands and
+-- the re-dress command, the chat and bag buttons and the camera-lock switch at the top left, the task tracker's box and the experience line under
 -- them, and the notice line of pick-ups and gains.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.

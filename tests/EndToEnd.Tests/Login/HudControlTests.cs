@@ -37,7 +37,8 @@ public sealed class HudControlTests : PanelRoadFixture
         Assert.Equal(1f, after[^1], 3);
         Assert.Equal(bag.LocalScale.X, bag.LocalScale.Y, 3);
         Assert.False(Lit(light), "the light stays on after the release");
-        Assert.True(PanelCoreManager.GetInstance().IsActiveAndEnabled("BagPanel"), "the pressed button's click did not open the bag");
+        // The pressed button's click still opens the bag.
+        Shown("BagPanel");
     }
 
     [Fact]
@@ -82,5 +83,7 @@ public sealed class HudControlTests : PanelRoadFixture
         }
     }
 
-    private static bool Lit(Image light) => light.Owner.ActiveInHierarchy && light.CanvasRenderer.VertexCount > 0;
+    // Lit: the light is drawn over the whole button and no further.
+    private static bool Lit(Image light) => light.Owner.ActiveInHierarchy && light.CanvasRenderer.VertexCount > 0
+        && light.RectTransform.Rect.Size == ((RectTransform)light.Transform.Parent!).Rect.Size;
 }
