@@ -34,6 +34,7 @@ local keepers = {
   "MoveCallBack", "UpdateEntityTargetID", "SetEntityMaxHp", "HandleTouchEntity", "OnLongPressSkill",
   "OnMountJoystickClick", "PlayLevelUpEffect", "QuitChangeGodWeapon", "SwitchOccu", "TakePhotoSuc",
   "TryUseMarrySkill", "ItemFlyBag", "RemoveEntity", "BeginRecording", "OnSpeechToText", "OnPlayRecordFilComplete",
+  "CurContextPlayEnd",
 }
 local frequent = {
   ResetLoadingTips = true, OnJoystickMoveSta = true, OnJoystickMoveEnd = true, DoJoystickMoveEnd = true,
@@ -45,6 +46,12 @@ for _, name in ipairs(keepers) do
     local note = frequent[name] and keep or record
     C[name] = function(...) note(name, ...) end
   end
+end
+
+-- A rules button's page: the panel that owns the rule shows it.
+function C.OpenRule(id)
+  record("OpenRule", id)
+  if BagPanel and BagPanel.ShowRule then BagPanel.ShowRule(id) end
 end
 
 -- The end of a create-role presentation (client event 2102) reaches the create-role panel; a panel's 3D backdrop

@@ -1,6 +1,7 @@
 -- The bag panel: the bag's grids in a recycled grid list under three tabs (all, gear, the rest), each cell the item's
 -- icon from the run-time atlas with its count. A click selects a cell and opens its tip (name, count and the rich-text
 -- description); the use and sell buttons act on the selected grid, and a cell dragged onto the sell slot is sold.
+-- The ? button opens the bag's rules in the tip frame.
 local P = Panel.Define("BagPanel")
 local GEAR = 1
 local EVENT_BEGIN_DRAG, EVENT_DROP, EVENT_END_DRAG = 8, 10, 11
@@ -78,6 +79,23 @@ function P.Select(pos)
     if grid.pos == pos then PanelManager.SetSelectByIndex(P.id, P.list, i - 1) end
   end
   P.ShowTip()
+end
+
+-- The bag's rules page (its ? button's rule id), shown in the tip frame.
+P.rules = {
+  [1] = { title = "背包规则 Rules", text = "拾取的物品放入背包，同类物品自动堆叠。\n点击物品查看说明；使用或出售请选中后按按钮，也可把物品拖到出售栏。" },
+}
+
+function P.ShowRule(id)
+  local rule = P.rules[id]
+  if not rule or P.id < 0 then return false end
+  P.selected = nil
+  PanelManager.SetActive(P.id, P.tip, UIKind.Object, 1)
+  PanelManager.SetImageIcon(P.id, P.tipIcon, "icon_scroll")
+  PanelManager.SetTextValue(P.id, P.tipName, rule.title)
+  PanelManager.SetTextValue(P.id, P.tipCount, "")
+  PanelManager.SetRichTextValue(P.id, P.tipDesc, rule.text)
+  return true
 end
 
 function P.ShowTip()

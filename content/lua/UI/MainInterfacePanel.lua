@@ -1,5 +1,5 @@
 -- The HUD's side buttons: the wardrobe, the war-soul screen, the wing screen, the motion-capture screen, the tutorial, the companion commands and
--- the re-dress command, the chat and bag buttons at the top left, the task tracker's box and the experience line under
+-- the re-dress command, the chat and bag buttons and the camera-lock switch at the top left, the task tracker's box and the experience line under
 -- them, and the notice line of pick-ups and gains.
 -- The tutorial has two steps: it darkens the screen but for the skill 1 button, then for skill 2; touching the lit
 -- button ends each step.
@@ -36,6 +36,9 @@ function P.Start(id)
   P.noticeText = Panel.Find(P, UIKind.Text, "Notice/Text")
   PanelManager.SetTextValue(id, P.expText, Bag.ExpLine())
   if Bag.noticeLeft > 0 then Bag.Notice(Bag.lastNotice) end
+  -- The camera switch: locked, the view keeps its angle band and the wheel steps the zoom ladder.
+  P.cameraLock = Panel.Find(P, UIKind.Slider, "CameraLock")
+  PanelManager.OnSwitchBtnValueChanged(id, P.cameraLock, function(value) SystemSettingManager.SetCameraLock(value >= 1) end)
   P.autoTip = Panel.Find(P, UIKind.Object, "AutoTip")
   P.autoTipText = Panel.Find(P, UIKind.Text, "AutoTip/Text")
   if P.arrivedIn then P.SceneArrived(P.arrivedIn) end

@@ -1,6 +1,6 @@
 -- What every demo panel shares: the widget kinds, finding widgets by path, a table per panel with the four
 -- lifecycle calls, and reading the protobuf records the host hands over.
-UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, InputField = 9, WarpList = 12, Object = 13, Rect = 15, TabGroup = 16,
+UIKind = { Image = 1, Text = 2, Button = 3, Toggle = 5, Slider = 6, InputField = 9, WarpList = 12, Object = 13, Rect = 15, TabGroup = 16,
   AtlasIcon = 17, RichText = 19, DynamicList = 21, NewSlider = 25, Gradient = 27 }
 
 Panel = {}

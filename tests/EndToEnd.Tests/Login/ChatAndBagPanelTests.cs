@@ -157,6 +157,21 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         Assert.Equal(48, Scene.Bags.SilverOf(role));
     }
 
+    [Fact]
+    public void The_bags_rule_button_opens_its_rules_in_the_tip_frame()
+    {
+        ReachGame("reader");
+        PanelCoreManager.GetInstance().ShowUIPanel("BagPanel", true, string.Empty);
+        var bag = Shown("BagPanel");
+        Assert.False(bag.Transform.Find("Frame/Tip")!.Owner.ActiveSelf);
+
+        UiDriver.Headless().Click(bag.Transform.Find("Frame/RuleBtn")!.Owner);
+        HeadlessHost.Step();
+        Assert.True(bag.Transform.Find("Frame/Tip")!.Owner.ActiveSelf, "the rules did not open");
+        Assert.Equal("背包规则 Rules", Label(bag, "Frame/Tip/Name"));
+        Assert.Contains("出售栏", bag.Transform.Find("Frame/Tip/Desc")!.Owner.GetComponent<UGUIRichText>()!.Content, StringComparison.Ordinal);
+    }
+
     private static void Say(SandboxPeer peer, string text) =>
         peer.Send((int)CHAT_MOD_MSGID.MSGID_CHAT_CHAT_REQUEST, new PBMsgChatRequest
         {

@@ -1,4 +1,5 @@
 using Tovrin.Engine;
+using Tovrin.Engine.UI;
 
 namespace Tovrin.Tests.Login;
 
@@ -30,6 +31,33 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
         Assert.False(camera.Enabled, "the dialog camera still draws");
         Assert.Null(SceneObject.Find(DialogManager.NpcModelPrefix + "3"));
     }
+
+    [Fact]
+    public void The_speakers_line_types_itself_out_over_stepped_frames_and_the_script_hears_when_it_is_done()
+    {
+        CallLuaMethodManager.OpenNPCFunc(3, 1);
+        var dialog = Shown("NpcDialogPanel");
+        var line = dialog.Transform.Find("Box/Line")!.Owner.GetComponent<Text>()!;
+        var drawn = new List<int>();
+        var toldWhileTyping = false;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            HeadlessHost.Step(1f / 30f);
+            drawn.Add(line.CanvasRenderer.Indices.Length / 6);
+            toldWhileTyping |= drawn[^1] < line.Content.Length && ReadToTheEnd();
+        }
+
+        // Two triangles a character: it starts with a few, never takes one back and ends with the whole line.
+        var whole = line.Content.Length;
+        Assert.True(drawn[0] < whole / 4, $"{drawn[0]} of {whole} characters in the first frame");
+        Assert.Equal(drawn.Order(), drawn);
+        Assert.Equal(whole, drawn[^1]);
+        Assert.True(drawn.Distinct().Count() > whole / 2, "the line came out in few jumps: " + string.Join(",", drawn.Distinct()));
+        Assert.True(ReadToTheEnd() && !toldWhileTyping, "the script heard of the line's end at the wrong time");
+    }
+
+    // The scripts keep the host's last call of each name: the typewriter's end tells them the line is all out.
+    private static bool ReadToTheEnd() => LuaManager.Current!.lua!.DoString("return CallMethodFromHost.kept.CurContextPlayEnd ~= nil")[0] is true;
 
     [Fact]
     public void The_dialog_stage_runs_the_graphics_profile_on_one_of_its_two_cameras_as_anti_aliasing_chooses()
