@@ -4,7 +4,7 @@ local P = Panel.Define("NpcDialogPanel")
 -- What each NPC says, by creature sheet id.
 P.lines = {
   [1] = { name = "城主", text = "青岚城的大门永远为勇士敞开。" },
-  [3] = { name = "斥候", text = "你来得正好！先去瞭望点点燃信号烟，再替我采些风铃草来。" },
+  [3] = { name = "斥候", text = "你来得正好！风吟原的野狼越来越多了。先去瞭望点点燃信号烟，再替我采些风铃草来。" },
 }
 
 function P.Start(id)
