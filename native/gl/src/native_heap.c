@@ -40,3 +40,14 @@ TOVRIN_API int tovrin_heap_usage(long long *in_use, long long *kept_free)
     return 0;
 #endif
 }
+
+/* Gives the heap's freed memory back to the system: the top of every arena beyond its pad and the whole free
+ * pages inside it. 1 when some memory was given back, 0 when none was or the C library has no such call. */
+TOVRIN_API int tovrin_heap_trim(void)
+{
+#if defined(__GLIBC__)
+    return malloc_trim(0);
+#else
+    return 0;
+#endif
+}

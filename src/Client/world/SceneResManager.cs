@@ -267,7 +267,8 @@ public sealed partial class SceneResManager : ComponentSingleton<SceneResManager
         CombineMesh();
         ClearSceneRes(true, false);
         processor.UnloadUnusedAssets();
-        GC.Collect();
+        // The collection the load ends with also hands the freed room of both heaps back to the system.
+        ProcessMemory.GiveBackFreed("loading " + name);
         m_DelayState = true;
         m_StaDelayTime = Tovrin.Engine.Time.GameTime;
         yield return Wait.Seconds(m_DelayTime + 0.1f);
@@ -502,5 +503,5 @@ public sealed partial class SceneResManager : ComponentSingleton<SceneResManager
     }
 
     private void LogSceneInfo(string message) =>
-        Log.Info($"{m_CurLogicSceneName} {message} -- {Tovrin.Engine.Time.FrameCount} -- {Tovrin.Engine.Time.GameTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} -- {SystemClock.Now.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)}");
+        Log.Info($"{m_CurLogicSceneName} {message} -- {Tovrin.Engine.Time.FrameCount} -- {Tovrin.Engine.Time.GameTime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} -- {SystemClock.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture)}");
 }

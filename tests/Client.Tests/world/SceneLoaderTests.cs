@@ -72,6 +72,31 @@ public sealed class SceneLoaderTests : SceneFixture
     }
 
     [Fact]
+    public void Each_load_gives_the_freed_memory_back_once_the_scene_is_in()
+    {
+        Packages("a", "b");
+        using var given = Tovrin.Testing.Logs.Expect(LogLevel.Info, "Memory given back after loading");
+        var whenGiven = new List<string?>();
+        foreach (var name in new[] { "a", "b" })
+        {
+            var done = false;
+            Loader.LoadScene(name, () => done = true, false, false);
+            Assert.True(StepUntil(() =>
+            {
+                if (whenGiven.Count < given.Lines.Count)
+                {
+                    whenGiven.Add(SceneLoader.ActiveScene?.Name);
+                }
+
+                return done;
+            }, 300));
+        }
+
+        Assert.Equal(["a", "b"], whenGiven);
+        Assert.All(given.Lines, line => Assert.Contains("resident", line));
+    }
+
+    [Fact]
     public void A_reload_loads_the_scene_again_without_the_empty_scene()
     {
         Packages("a");

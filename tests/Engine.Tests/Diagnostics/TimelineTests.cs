@@ -32,8 +32,11 @@ public sealed partial class TimelineTests : IDisposable
         // Measured from the process's start, so never before the test run began and never going back.
         Assert.InRange(int.Parse(first.Groups["ms"].Value, System.Globalization.CultureInfo.InvariantCulture), 1, int.MaxValue);
         Assert.True(int.Parse(second.Groups["ms"].Value, System.Globalization.CultureInfo.InvariantCulture) >= int.Parse(first.Groups["ms"].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+        // What the JIT compiled so far only grows: the methods the ahead-of-time image lacked by each mark.
+        Assert.True(long.Parse(second.Groups["methods"].Value, System.Globalization.CultureInfo.InvariantCulture) >= long.Parse(first.Groups["methods"].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    [GeneratedRegex(@"^Timeline (?<ms>\d+) ms, frame (?<frame>\d+): (?<what>.+)$")]
+    [GeneratedRegex(@"^Timeline (?<ms>\d+) ms, frame (?<frame>\d+): (?<what>.+) \(JIT so far: (?<methods>\d+) methods, \d+ ms\)$")]
     private static partial Regex MarkLine();
 }

@@ -9,6 +9,44 @@ public sealed class NativeHeapTests
         Assert.True(Tovrin.Engine.NativeHeap.KeepFreedMemory(), "the shim's heap settings were not taken");
         Assert.True(Tovrin.Engine.NativeHeap.KeepFreedMemory());
     }
+
+    [Fact]
+    public unsafe void Giving_back_after_a_load_returns_the_free_pages_between_the_blocks_still_in_use()
+    {
+        Assert.True(Tovrin.Engine.NativeHeap.KeepFreedMemory());
+        // A load's worth of small blocks, touched, and every other one freed: the freed ones lie between blocks in
+        // use, where no automatic trimming reaches them.
+        const int block = 16 << 10, count = (96 << 20) / block;
+        var blocks = new nint[count];
+        for (int i = 0; i < count; i++)
+        {
+            blocks[i] = (nint)System.Runtime.InteropServices.NativeMemory.Alloc(block);
+            new Span<byte>((void*)blocks[i], block).Fill(1);
+        }
+
+        try
+        {
+            for (int i = 0; i < count; i += 2)
+            {
+                System.Runtime.InteropServices.NativeMemory.Free((void*)blocks[i]);
+                blocks[i] = 0;
+            }
+
+            var kept = Tovrin.Engine.ProcessMemory.ResidentBytes();
+            Tovrin.Engine.ProcessMemory.GiveBackFreed("a test's blocks");
+            var after = Tovrin.Engine.ProcessMemory.ResidentBytes();
+
+            // 48 MiB were freed; other tests run beside this one, so half of it is the margin.
+            Assert.True(kept - after >= 24 << 20, $"resident {kept >> 20} MiB -> {after >> 20} MiB");
+        }
+        finally
+        {
+            foreach (var left in blocks)
+            {
+                System.Runtime.InteropServices.NativeMemory.Free((void*)left);
+            }
+        }
+    }
 }
 
 /// <summary>The memory report by owner, taken in this process.</summary>

@@ -58,6 +58,31 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Gives the heap's freed memory back to the system, in every arena and not only above the kept top: a load frees
+    /// its decoded files and staging copies at once, and the frames that follow never reuse that much. True when some
+    /// memory went back; false when none did or where the call does not apply.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            return tovrin_heap_trim() == 1;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport(GraphicsContextInfo.Library)]
+    private static partial int tovrin_heap_trim();
+
     [LibraryImport(GraphicsContextInfo.Library)]
     private static partial int tovrin_heap_usage(out long inUse, out long keptFree);
 
