@@ -5,6 +5,8 @@ namespace Tovrin.Tests.ByHand;
 /// the task tracker's 追踪 Track button (top left, content/packages/prefab/ui/panel/maininterfacepanel) walks the
 /// player to the scout and talks to it, which the server counts as the task's first step; the scout's dialog stays
 /// until the player goes on, and the tracker then walks to the watch point, where the smoke the scout gave is lit.
+/// It goes on by itself: it gathers the windbloom by the scout and hands it in to the scout, plays the omen's cutscene
+/// at the ridge (skipped with its button) and tells the scout, whose dialog waits for the player again.
 /// </summary>
 public sealed partial class PlayThroughTests
 {
@@ -48,7 +50,33 @@ public sealed partial class PlayThroughTests
             s_shortWait, s.Client);
 
         // Then on by itself to the watch point, where the scout's smoke is lit from the bag.
-        await s.Until("the server to count the smoke lit at the watch point", () => s.Sandbox.Wrote($"role {me} task step KillWolves", from), s_longWait, s.Client, s.Sandbox);
+        await s.Until("the server to count the smoke lit at the watch point", () => s.Sandbox.Wrote($"role {me} task step GatherHerb", from), s_longWait, s.Client, s.Sandbox);
         await s.Shot("track-smoke-lit");
+    }
+
+    private async Task TrackGatherHandInAndReport()
+    {
+        var s = m_session;
+        var me = (await s.Player()).Id;
+
+        // The windbloom, then back to the scout with it: the walk there ends in the gathering, and the hand-in goes up
+        // once the walk to the scout has stopped. Both are quick: the screen may already show the omen.
+        await s.Until("the server to count the windbloom gathered", () => s.Sandbox.Wrote($"role {me} task step HandInHerb"), s_longWait, s.Client, s.Sandbox);
+        await s.Until("the server to count the windbloom handed in", () => s.Sandbox.Wrote($"role {me} task step WatchOmen"), s_longWait, s.Client, s.Sandbox);
+        await s.Shot("track-handed-in");
+
+        // The omen at the ridge: the cutscene's bands and its skip button; skipped, its end goes to the server.
+        await s.Until("the omen's cutscene: black bands and the skip button", async () => await s.Shot("track-omen") is var shot
+            && IsSkipGrey(shot.Mean(1140, 25, 30, 20)) && IsBlack(shot.Mean(0, 665, 1280, 50)), s_longWait, s.Client);
+        await s.Click(1188, 22);
+        await s.Until("the server to count the omen watched", () => s.Sandbox.Wrote($"role {me} task step ReportToScout"), s_longWait, s.Client, s.Sandbox);
+
+        // The report: the scout's dialog with the task's line, until the player goes on; then the wolves.
+        await s.Until("the scout's report dialog on the screen", async () => IsLoginGold((await s.Shot("track-report")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
+            s_longWait, s.Client);
+        await s.Until("the server to count the report to the scout", () => s.Sandbox.Wrote($"role {me} task step KillWolves"), s_shortWait, s.Client, s.Sandbox);
+        await s.Click(s_dialogNext.X, s_dialogNext.Y);
+        await s.Until("the report dialog closed", async () => !IsLoginGold((await s.Shot("track-report-read")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
+            s_shortWait, s.Client);
     }
 }

@@ -126,6 +126,7 @@ public sealed partial class PlayThroughTests
         ("another player in view is re-dressed: the staff, the XP form, a green dress", false, RedressAPlayer),
         ("walk onto the plaza's teleport point: it carries the player to the field", false, OntoTheTeleportPoint),
         ("追踪 Track walks the player to the scout, talks to it and lights its smoke at the watch point", false, TrackTheTask),
+        ("the tracker gathers the windbloom, hands it in to the scout, plays the omen and reports to the scout", false, TrackGatherHandInAndReport),
         ("the motion-capture screen: the film plays in its widget and the player moves by the recording", false, MotionCapture),
         ("the further socket clients hear their heartbeats answered", false, FurtherSocketClients),
         ("a copy installed afresh logs in again: its card downloads the portrait from the store", false, PortraitAfterAFreshInstall),

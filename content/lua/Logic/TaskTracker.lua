@@ -1,17 +1,22 @@
 -- The HUD's task tracker: it shows the demo task's step as the server reports it and, once the player asks it to
 -- track, runs each step by the player's automation (the entity facade's task actions): the talk with the scout
--- across the portal, the signal smoke lit at the watch point (the walk there ends in the task item's use), the wolves, the dungeon's gate, the leave, and the walk home. A scene that comes in (a portal,
--- the dungeon, an auto-fight ground that stopped the walk) takes the step up again.
+-- across the portal, the signal smoke lit at the watch point (the walk there ends in the task item's use), the herb
+-- gathered and handed in to the scout, the omen's cutscene at the ridge, the report to the scout, the wolves, the
+-- dungeon's gate, the leave, and the walk home. A scene that comes in (a portal, the dungeon, an auto-fight ground that
+-- stopped the walk) takes the step up again.
 TaskTracker = TaskTracker or {}
 local T = TaskTracker
 
 local MSGID_TASK_LIST_REQUEST, MSGID_TASK_LIST_RESPONSE = 655505, 655506
 local MSGID_TASK_CHANGE_LIST_NOTIFY, MSGID_TASK_CLICK_NPC_REPORT = 655440, 655523
+local MSGID_TASK_HAND_IN_ITEM_REQUEST, MSGID_TASK_HAND_IN_ITEM_RESPONSE = 655377, 655378
 local MSGID_DUNGEON_LEAVE_REQUEST = 3211345
 local CE_SCENE_ENTER_READY = 2014
 local CITY, FIELD, DUNGEON = 1001, 1002, 1003
 local SCOUT, WOLF, TALK_FUNC = 3, 101, 1
 local SIGNAL, CE_TASK_USE_ITEM = 7, 102
+local HERB, HERB_ITEM, OMEN_CINEMA, TASK_ID, CAN_COMMIT = 4, 8, 1, 1, 1
+local LAST = 10
 
 local LIST = { [1] = "task_list" }
 local RESPONSE = { [1] = "task_list_id", [2] = "task_list" }
@@ -29,15 +34,27 @@ T.steps = {
   -- The point's height is given as 1: the action takes a zero coordinate for no point at all.
   [2] = { text = "在瞭望点点燃信号烟",
           run = function() EntityManagerToLua.ExecuteTaskUseItemAction(FIELD, 10, 1, 62, SIGNAL, true) end },
-  [3] = { text = "消灭野狼",
+  [3] = { text = "采集风铃草",
+          run = function() EntityManagerToLua.ExecuteGatherAction(FIELD, HERB, true) end },
+  -- The walk to the scout ends in nothing of its own: the tracker hands the herb in once it has stopped there.
+  [4] = { text = "把风铃草交给斥候",
+          run = function()
+            T.handIn = true
+            EntityManagerToLua.ExecuteTaskCommitItemAction(FIELD, SCOUT, CAN_COMMIT, TASK_ID, true)
+          end },
+  [5] = { text = "在山脊观看预兆",
+          run = function() EntityManagerToLua.ExecuteTaskStory2Action(FIELD, 12, 1, 66, OMEN_CINEMA, true) end },
+  [6] = { text = "向斥候回报",
+          run = function() EntityManagerToLua.ExecuteTaskDialogAction(FIELD, SCOUT, TASK_ID, true) end },
+  [7] = { text = "消灭野狼",
           run = function() EntityManagerToLua.ExecuteTaskAttackAction(FIELD, WOLF, true, true) end },
-  [4] = { text = "进入幽石庭",
+  [8] = { text = "进入幽石庭",
           run = function() EntityManagerToLua.ExecuteTaskDungeonAction(FIELD, -14, 0, 70, DUNGEON, 0, true) end },
-  [5] = { text = "离开幽石庭",
+  [9] = { text = "离开幽石庭",
           run = function() T.Send(MSGID_DUNGEON_LEAVE_REQUEST, "") end },
-  [6] = { text = "回到青岚城广场",
+  [10] = { text = "回到青岚城广场",
           run = function() EntityManagerToLua.ExecuteTaskMoveAction(CITY, 0, 0, -26, true) end },
-  [7] = { text = "任务完成" },
+  [11] = { text = "任务完成" },
 }
 
 T.cond, T.cur, T.max, T.tracking = T.cond or 0, T.cur or 0, T.max or 0, T.tracking or false
@@ -50,9 +67,9 @@ end
 function T.Line()
   local step = T.steps[T.cond]
   if not step then return "点击追踪开始任务" end
-  local line = string.format("(%d/6) %s", math.min(T.cond, 6), step.text)
+  local line = string.format("(%d/%d) %s", math.min(T.cond, LAST), LAST, step.text)
   if T.max > 1 then line = line .. string.format(" %d/%d", T.cur, T.max) end
-  if T.tracking and T.cond < 7 then line = line .. "  · 追踪中" end
+  if T.tracking and T.cond <= LAST then line = line .. "  · 追踪中" end
   return line
 end
 
@@ -78,6 +95,7 @@ function T.OnTask(raw)
 end
 
 function T.Run()
+  T.handIn = false
   local step = T.steps[T.cond]
   if step and step.run then step.run() end
   T.Refresh()
@@ -98,6 +116,10 @@ function T.Listen()
   end)
   net:Register(MSGID_TASK_LIST_RESPONSE, function(_, bytes)
     for _, raw in ipairs(Proto.Read(bytes, RESPONSE, { "task_list" }).task_list) do T.OnTask(raw) end
+  end)
+  -- A refused hand-in (the walk stopped short of the scout) walks there again.
+  net:Register(MSGID_TASK_HAND_IN_ITEM_RESPONSE, function(_, bytes)
+    if (Proto.Read(bytes, { [1] = "code" }).code or 0) ~= 0 and T.tracking and T.cond == 4 then T.Run() end
   end)
   -- The head bars read every entity record the scene notices bring; the tracker notes the creatures' ids there.
   local learn = HeadPanel and HeadPanel.Learn
@@ -140,22 +162,56 @@ function T.UseItem(itemId)
   end
 end
 
+-- The click the server counts for a creature of the scene: a talk, a report, a gathering.
+function T.Click(sheetId)
+  local entity = T.bySheet[sheetId]
+  if entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. Proto.Varint(entity)) end
+end
+
+-- An NPC's dialog (a task's own line where it has one); the next step waits until the player has read it.
+function T.Dialog(npcId, line)
+  if not (NpcDialogPanel and NpcDialogPanel.Open) then return end
+  T.talking = true
+  NpcDialogPanel.Open(npcId, function()
+    T.talking = false
+    if T.waiting then
+      T.waiting = false
+      T.Run()
+    end
+  end, line)
+end
+
 -- The automation reached an NPC: its dialog plays, and the talk with the scout is the click the server counts.
 local keptOpen = C.OpenNPCFunc
 function C.OpenNPCFunc(npcId, funcId, ...)
   if keptOpen then keptOpen(npcId, funcId, ...) end
-  local entity = T.bySheet[npcId]
-  if npcId == SCOUT and entity then T.Send(MSGID_TASK_CLICK_NPC_REPORT, "\8" .. Proto.Varint(entity)) end
-  if NpcDialogPanel and NpcDialogPanel.Open then
-    T.talking = true
-    NpcDialogPanel.Open(npcId, function()
-      T.talking = false
-      if T.waiting then
-        T.waiting = false
-        T.Run()
-      end
-    end)
-  end
+  if npcId == SCOUT then T.Click(SCOUT) end
+  T.Dialog(npcId)
 end
+
+-- The automation reached the NPC of a task's dialog: the report to the scout is told and counted.
+T.reports = { [SCOUT] = { name = "斥候", text = "风铃草收到了，山脊上的预兆我也看见了。野狼就在西边，去吧！" } }
+local keptDialog = C.StopDialogAction
+function C.StopDialogAction(npcId, taskId, ...)
+  if keptDialog then keptDialog(npcId, taskId, ...) end
+  if npcId == SCOUT and taskId == TASK_ID then T.Click(SCOUT) end
+  T.Dialog(npcId, T.reports[npcId])
+end
+
+-- The automation reached the herb: gathering it is the click the server counts.
+local keptGather = C.SetAutoGatherStatus
+function C.SetAutoGatherStatus(npcId, ...)
+  if keptGather then keptGather(npcId, ...) end
+  if npcId == HERB then T.Click(HERB) end
+end
+
+-- The hand-in: once the walk to the scout has stopped, the herb goes up from the bag.
+UpdateBeat:Add(function()
+  if not T.handIn or CallHostFromLua.IsFindingPath() then return end
+  T.handIn = false
+  local info = "\8" .. Proto.Varint(HERB_ITEM) .. "\16" .. Proto.Varint(1)
+  local list = "\10" .. Proto.Varint(#info) .. info
+  T.Send(MSGID_TASK_HAND_IN_ITEM_REQUEST, "\10" .. Proto.Varint(#list) .. list)
+end)
 
 return T

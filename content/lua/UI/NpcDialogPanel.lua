@@ -4,7 +4,7 @@ local P = Panel.Define("NpcDialogPanel")
 -- What each NPC says, by creature sheet id.
 P.lines = {
   [1] = { name = "城主", text = "青岚城的大门永远为勇士敞开。" },
-  [3] = { name = "斥候", text = "你来得正好！风吟原的野狼越来越多了，去消灭它们吧。" },
+  [3] = { name = "斥候", text = "你来得正好！风吟原的野狼越来越多了。先去瞭望点点燃信号烟，再替我采些风铃草来。" },
 }
 
 function P.Start(id)
@@ -15,15 +15,15 @@ function P.Start(id)
   if P.npc then P.Fill() end
 end
 
--- Opens the dialog of an NPC; onDone runs once the player has read it.
-function P.Open(npcId, onDone)
-  P.npc, P.onDone = npcId, onDone
+-- Opens the dialog of an NPC (with a line of its own, else the NPC's); onDone runs once the player has read it.
+function P.Open(npcId, onDone, line)
+  P.npc, P.onDone, P.line = npcId, onDone, line
   PanelManager.ShowPanel(P.name, 1)
   if P.id >= 0 then P.Fill() end
 end
 
 function P.Fill()
-  local line = P.lines[P.npc] or { name = "", text = "……" }
+  local line = P.line or P.lines[P.npc] or { name = "", text = "……" }
   PanelManager.SetTextValue(P.id, P.nameText, line.name)
   PanelManager.SetTextValue(P.id, P.lineText, line.text)
   PanelManager.SetActive(P.id, P.stage, UIKind.Object, 1)
@@ -43,7 +43,7 @@ end
 
 function P.Next()
   local done = P.onDone
-  P.npc, P.onDone = nil, nil
+  P.npc, P.onDone, P.line = nil, nil, nil
   PanelManager.ShowPanel(P.name, 0)
   if done then done() end
 end

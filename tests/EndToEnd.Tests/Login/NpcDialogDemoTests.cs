@@ -59,6 +59,23 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
     // The scripts keep the host's last call of each name: the typewriter's end tells them the line is all out.
     private static bool ReadToTheEnd() => LuaManager.Current!.lua!.DoString("return CallMethodFromHost.kept.CurContextPlayEnd ~= nil")[0] is true;
 
+    public void A_task_dialog_at_the_scout_shows_the_tasks_own_line_until_the_player_goes_on()
+    {
+        // As the automation's task dialog calls it on arrival: the demo task's report to the scout.
+        CallLuaMethodManager.StopDialogAction(3, 1);
+        var dialog = Shown("NpcDialogPanel");
+        Assert.Equal("斥候", Label(dialog, "Box/Name"));
+        Assert.Contains("风铃草收到了", Label(dialog, "Box/Line"), StringComparison.Ordinal);
+
+        Press(dialog, "Box/NextBtn");
+        HeadlessHost.Step();
+        Assert.False(PanelCoreManager.GetInstance().IsActiveAndEnabled("NpcDialogPanel"));
+
+        // The line was the task's: the scout's own comes back with its next talk.
+        CallLuaMethodManager.OpenNPCFunc(3, 1);
+        Assert.DoesNotContain("风铃草收到了", Label(Shown("NpcDialogPanel"), "Box/Line"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_dialog_stage_runs_the_graphics_profile_on_one_of_its_two_cameras_as_anti_aliasing_chooses()
     {

@@ -18,8 +18,8 @@ public sealed class GatherHerbRoadTests : DemoWorldFixture
         WaitLoaded(1002, 2);
 
         OperationEntity? herb = null;
-        StepUntil(() => (herb = EntityManager.GetInstance().entityList.OfType<OperationEntity>().SingleOrDefault()) is { actorInstance: not null }, "the herb's model", dt: 0.05f);
-        Assert.Equal(4, herb!.cfgCreatureSheetID);
+        StepUntil(() => (herb = EntityManager.GetInstance().entityList.OfType<OperationEntity>().SingleOrDefault(e => e.cfgCreatureSheetID == 5)) is { actorInstance: not null }, "the herb's model", dt: 0.05f);
+        Assert.Equal(5, herb!.cfgCreatureSheetID);
         Assert.True(herb.actorInstance!.Owner.ActiveInHierarchy);
         Assert.InRange(Vector2.Distance(new Vector2(herb.position.X, herb.position.Z), new Vector2(-5f, 63f)), 0f, 0.1f);
         Assert.False(herb.IsDead());

@@ -10,7 +10,7 @@ namespace Tovrin.Tests.World;
 /// <summary>
 /// The demo task run by the player's automation against the sandbox, each step started as the task tracker's script
 /// starts it (through the entity facade) and answered as its script answers the NPC and the dungeon: across the portal
-/// to the scout, the talk, three wolves, into the dungeon by its gate and out, and back across the portal to the city's
+/// to the scout, the talk, the smoke, the herb gathered and handed in, the omen's cutscene, the report to the scout, three wolves, into the dungeon by its gate and out, and back across the portal to the city's
 /// plaza. The server's task state advances at each step, and the client hears each change.
 /// </summary>
 [Collection(TestWorld.Collection)]
@@ -21,6 +21,8 @@ public sealed class TaskRoadTests : CombatRoadFixture
     private readonly List<int> m_heardSteps = [];
     private readonly List<(int Npc, int Func)> m_talks = [];
     private readonly List<int> m_itemUses = [];
+    private readonly List<int> m_gathers = [];
+    private readonly List<(int Npc, int Task)> m_dialogs = [];
 
     // The field with the scout and the task's three wolves where the demo has them, and none of its other monsters: they
     // would fight the player on its walks, which is auto-fight's business, not the task's.
@@ -30,6 +32,7 @@ public sealed class TaskRoadTests : CombatRoadFixture
             [Field] =
             [
                 new CreatureSpawn(5, TaskService.ScoutSheetId, new Vector3(6, 0, 60), 3.1416f, ECreatureType.ECreature_Npc),
+                new CreatureSpawn(12, TaskService.HerbSheetId, new Vector3(3, 0, 65), 0f, ECreatureType.ECreature_Operation),
                 new CreatureSpawn(6, TaskService.WolfSheetId, new Vector3(-16, 0, 60), 0f, ECreatureType.ECreature_Monster),
                 new CreatureSpawn(7, TaskService.WolfSheetId, new Vector3(-20, 0, 54), 0f, ECreatureType.ECreature_Monster),
                 new CreatureSpawn(8, TaskService.WolfSheetId, new Vector3(-14, 0, 52), 0f, ECreatureType.ECreature_Monster),
@@ -46,6 +49,16 @@ public sealed class TaskRoadTests : CombatRoadFixture
             if (function == "PushClientEvent" && args is [var id, var item, ..] && Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture) == Tovrin.Common.ClientEvent.ClientEventID.CE_Task_UseItem)
             {
                 m_itemUses.Add(Convert.ToInt32(item, System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            if (function == "SetAutoGatherStatus")
+            {
+                m_gathers.Add(Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            if (function == "StopDialogAction")
+            {
+                m_dialogs.Add((Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt32(args[1], System.Globalization.CultureInfo.InvariantCulture)));
             }
 
             if (function == "OpenNPCFunc")
@@ -104,7 +117,53 @@ public sealed class TaskRoadTests : CombatRoadFixture
         Assert.Equal([TaskService.SignalItemId], m_itemUses);
         Tovrin.Net.NetManager.GetInstance().Send((int)ITEM_MOD_MSGID.MSGID_ITEM_USE_REQUEST,
             new PBMsgItemUseRequest { pack_type = EPackageType.EPackage_Main, pos = smoke.Pos, use_num = 1, item_tpl_id = smoke.TplId });
-        StepUntil(() => Scene.Tasks.StepOf(role) == Step.KillWolves, "the smoke's step done at the server", dt: 0.05f);
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.GatherHerb, "the smoke's step done at the server", dt: 0.05f);
+
+        // The windbloom by the scout: the walk's arrival starts the gathering, which the tracker reports as a click on
+        // the herb; the server puts the herb in the bag.
+        EntityManagerToLua.ExecuteGatherAction(Field, TaskService.HerbSheetId, true);
+        Assert.Equal(EAIActionType.EAIAction_Collect, ai.curExecuteAction!.actionType);
+        Walking(() => m_gathers.Count > 0, "the walk to the herb");
+        Assert.Equal([TaskService.HerbSheetId], m_gathers);
+        // An operable object answers no sheet id to the nearest-by-sheet lookup; its creature row names it.
+        var herb = EntityManager.GetInstance().entityList.OfType<OperationEntity>().Single(e => e.cfgCreatureSheetID == TaskService.HerbSheetId);
+        Assert.InRange(Vector3.Distance(Flat(herb.position), Flat(user.position)), 0f, 2.5f);
+        Tovrin.Net.NetManager.GetInstance().Send((int)TASK_MOD_MSGID.MSGID_TASK_CLICK_NPC_REPORT, new PBMsgTaskClickNPCReport { entity_id = herb.entityID });
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.HandInHerb, "the gathering counted at the server", dt: 0.05f);
+        Assert.Contains(Scene.Bags.GridsOf(role), g => g.TplId == TaskService.HerbItemId);
+
+        // Hand it in to the scout: the walk ends in nothing of its own, and the herb goes up from where it stopped; the
+        // server takes it from the bag and rewards it.
+        var exp = Scene.Bags.ExpOf(role);
+        EntityManagerToLua.ExecuteTaskCommitItemAction(Field, TaskService.ScoutSheetId, 1, TaskService.DemoTaskId, true);
+        Assert.Equal(EAIActionType.EAIAction_CommitItem, ai.curExecuteAction!.actionType);
+        Walking(() => !ai.IsFindingPath(), "the walk to the scout with the herb");
+        Assert.InRange(Vector3.Distance(Flat(scout.position), Flat(user.position)), 0f, 3.5f);
+        var handIn = new PBMsgTaskHandInItemRequest { item_list = new PBItemInfoList() };
+        handIn.item_list.iteminfo_list.Add(new PBItemInfo { tpl_id = TaskService.HerbItemId, item_num = 1 });
+        Tovrin.Net.NetManager.GetInstance().Send((int)TASK_MOD_MSGID.MSGID_TASK_HAND_IN_ITEM_REQUEST, handIn);
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.WatchOmen, "the hand-in counted at the server", dt: 0.05f);
+        Assert.DoesNotContain(Scene.Bags.GridsOf(role), g => g.TplId == TaskService.HerbItemId);
+        Assert.Equal(exp + TaskService.HandInExp, Scene.Bags.ExpOf(role));
+
+        // The omen at the ridge: the walk's arrival plays the cutscene; skipped as its button does, its end goes to the
+        // server, which counts it there.
+        EntityManagerToLua.ExecuteTaskStory2Action(Field, 12, 1, 66, TaskService.OmenCinemaId, true);
+        Assert.Equal(EAIActionType.EAIAction_Cutscene, ai.curExecuteAction!.actionType);
+        Walking(() => CinemaManager.GetInstance().curCinemaId == TaskService.OmenCinemaId, "the omen's cutscene");
+        StepUntil(() => CinemaManager.GetInstance().cutsceneState == ECutsceneStateType.ECutsceneState_Playing, "the omen playing", dt: 0.05f);
+        CinemaManager.GetInstance().StopCurCutscene();
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.ReportToScout, "the omen counted at the server", dt: 0.05f);
+        Assert.Equal(TaskService.OmenCinemaId, Scene.FinishedCinemas[^1]);
+
+        // The report: the dialog action walks back to the scout and hands its dialog to the scripts, which report it.
+        Walker(user);
+        Assert.Equal(1, EntityManagerToLua.ExecuteTaskDialogAction(Field, TaskService.ScoutSheetId, TaskService.DemoTaskId, true));
+        Assert.Equal(EAIActionType.EAIAction_Dialog, ai.curExecuteAction!.actionType);
+        Walking(() => m_dialogs.Count > 0, "the report to the scout");
+        Assert.Equal([(TaskService.ScoutSheetId, TaskService.DemoTaskId)], m_dialogs);
+        Tovrin.Net.NetManager.GetInstance().Send((int)TASK_MOD_MSGID.MSGID_TASK_CLICK_NPC_REPORT, new PBMsgTaskClickNPCReport { entity_id = scout.entityID });
+        StepUntil(() => Scene.Tasks.StepOf(role) == Step.KillWolves, "the report counted at the server", dt: 0.05f);
 
         // Kill three wolves: the fight action walks to them and turns auto-fight on with a wolf as the target; the
         // casts walk up to each next wolf as attack moves.
@@ -150,9 +209,9 @@ public sealed class TaskRoadTests : CombatRoadFixture
         // The server counts the point reached within its radius (3 m), which the walk may still be crossing.
         Walking(() => !ai.IsFindingPath(), "the walk's end at the point");
 
-        Assert.Equal([Step.UseSignal, Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
+        Assert.Equal([Step.UseSignal, Step.GatherHerb, Step.HandInHerb, Step.WatchOmen, Step.ReportToScout, Step.KillWolves, Step.EnterDungeon, Step.LeaveDungeon, Step.ReachCity, Step.Done], Scene.Tasks.History.Where(h => h.RoleId == role).Select(h => h.Step));
         StepUntil(() => m_heardSteps.Contains((int)Step.Done), "the last change heard", dt: 0.05f);
-        Assert.Equal([2, 3, 4, 5, 6, 7], m_heardSteps.Distinct());
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9, 10, 11], m_heardSteps.Distinct());
     }
 
     [Fact]
@@ -206,6 +265,8 @@ public sealed class TaskRoadTests : CombatRoadFixture
             Thread.Yield();
         }
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     // The walking speed the demo's scripts hand over once a scene is ready (no scripts run here).
     private static void Walker(UserEntity user) => user.moveModule.moveSpeed = SceneView.PlayerSpeed;

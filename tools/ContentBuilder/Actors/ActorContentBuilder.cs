@@ -137,6 +137,7 @@ public static class ActorContentBuilder
 
         // The teleport point's model stands alone, as a whole model without bones.
         Write("prefab/character/prefab/", "teleport_ring", ItemAssets("teleport_ring", DemoModels.TeleportRing(), anchored: false));
+        Write("prefab/character/prefab/", "herb_windbloom", ItemAssets("herb_windbloom", DemoModels.Windbloom(), anchored: false));
         Write("prefab/item/mesh/", "staff_01", ItemAssets("staff_01", DemoModels.Staff(), anchored: true));
         Write("prefab/item/mesh/", "staff_xp", ItemAssets("staff_xp", DemoModels.Staff(awakened: true), anchored: true));
         Write("prefab/item/mesh/", "item_chest", ItemAssets("item_chest", DemoModels.TreasureChest(), anchored: false));

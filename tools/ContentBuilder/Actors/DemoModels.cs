@@ -132,6 +132,24 @@ public static class DemoModels
         return m;
     }
 
+    /// <summary>A gatherable herb: a tuft of leaves with pale blue bells on its stalks.</summary>
+    public static SkinnedMeshData Windbloom()
+    {
+        var m = new SkinnedMeshData();
+        const int stalks = 5;
+        for (var i = 0; i < stalks; i++)
+        {
+            var angle = MathF.Tau * i / stalks;
+            var lean = Quaternion.CreateFromAxisAngle(new Vector3(MathF.Sin(angle), 0, -MathF.Cos(angle)), 0.35f);
+            var foot = new Vector3(MathF.Cos(angle) * 0.12f, 0.3f, MathF.Sin(angle) * 0.12f);
+            m.Box(foot, new Vector3(0.06f, 0.6f, 0.06f), lean, new Color32(70, 160, 60, 255), 0);
+            m.Sphere(new Vector3(MathF.Cos(angle) * 0.3f, 0.62f, MathF.Sin(angle) * 0.3f), new Vector3(0.1f, 0.1f, 0.1f), new Color32(150, 200, 255, 255), 0, 8, 6);
+        }
+
+        m.Sphere(new Vector3(0, 0.12f, 0), new Vector3(0.35f, 0.14f, 0.35f), new Color32(50, 130, 50, 255), 0, 10, 6);
+        return m;
+    }
+
     /// <summary>A chest dropped on the ground.</summary>
     public static SkinnedMeshData TreasureChest()
     {

@@ -42,6 +42,9 @@ public sealed class BagService : IDisposable
 
     public const int ReasonSell = 3;
 
+    /// <summary>Items handed in to an NPC for a task.</summary>
+    public const int ReasonHandIn = 4;
+
     private readonly SceneView m_view;
     private readonly FightService m_fight;
     private readonly Func<GameSession[]> m_sessions;
@@ -199,6 +202,46 @@ public sealed class BagService : IDisposable
                     item_grid = ToGrid(pos, grid),
                     is_new = true,
                 });
+            }
+        }
+
+        Session(roleId)?.Send((int)ITEM_MOD_MSGID.MSGID_ITEM_PACKAGE_UPDATE_NOTIFY, notice);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes items of one template out of a role's bag (its grids in position order) and tells its client; false, with
+    /// nothing taken, when the bag holds fewer.
+    /// </summary>
+    public bool Take(int roleId, int tplId, int count, int reason)
+    {
+        if (count <= 0)
+        {
+            return false;
+        }
+
+        var notice = new PBMsgItemPackageUpdateNotify { reason = reason };
+        lock (m_lock)
+        {
+            var state = Bag(roleId);
+            var grids = state.Grids.Where(g => g.Value.TplId == tplId).ToList();
+            if (grids.Sum(g => g.Value.Count) < count)
+            {
+                return false;
+            }
+
+            var left = (long)count;
+            foreach (var (pos, grid) in grids)
+            {
+                var take = Math.Min(left, grid.Count);
+                if (take <= 0)
+                {
+                    break;
+                }
+
+                grid.Count -= take;
+                left -= take;
+                notice.update_list.AddRange(Taken(state, pos, grid, reason).update_list);
             }
         }
 

@@ -213,6 +213,9 @@ public sealed class SceneService : IDisposable
 
     /// <summary>The cutscene ids the players reported finished, in order.</summary>
     public IReadOnlyList<int> FinishedCinemas => [.. m_finishedCinemas];
+
+    /// <summary>A player's client reported a cutscene finished (the session, the cutscene id).</summary>
+    public event Action<GameSession, int>? CinemaFinished;
     private int m_readyCount;
     private int m_teleportBackCount;
     private int m_stallPort;
@@ -382,7 +385,9 @@ public sealed class SceneService : IDisposable
 
     private void OnCinemaFinished(GameSession session, UplinkFrame frame)
     {
-        m_finishedCinemas.Enqueue(ContractModel.Deserialize<PBMsgSceneCinemaPlayFinishNotify>(frame.Body).cinema_id);
+        var id = ContractModel.Deserialize<PBMsgSceneCinemaPlayFinishNotify>(frame.Body).cinema_id;
+        m_finishedCinemas.Enqueue(id);
+        CinemaFinished?.Invoke(session, id);
     }
 
     private PBRoleMainData? RoleData(SceneTicket? ticket)

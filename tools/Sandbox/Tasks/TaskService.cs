@@ -10,9 +10,11 @@ namespace Tovrin.Sandbox.Tasks;
 
 /// <summary>
 /// The demo's task, as a game server keeps it per role: talk to the scout in the field, light the signal smoke it hands
-/// over at the field's watch point, kill three wolves there, enter
+/// over at the field's watch point, gather the windbloom by the scout and hand it in to the scout, watch the omen at the
+/// ridge, report to the scout, kill three wolves there, enter
 /// the dungeon by its gate, leave it, and reach the city's plaza. The server owns the step: it advances only on what
-/// it saw itself (a click on the right NPC from near it, the smoke used from the bag near the point, a kill by the player, an entry and a leave it carried out, a
+/// it saw itself (a click on the right NPC or herb from near it, the smoke used from the bag near the point, the herb
+/// taken out of the bag near the scout, the omen's cutscene finished near the ridge, a kill by the player, an entry and a leave it carried out, a
 /// position it accepted), and tells the client each change. It also answers the scene road the automation takes: the
 /// switch-scene report, the dungeon's entry and leave, and the task instance report.
 /// </summary>
@@ -39,6 +41,22 @@ public sealed class TaskService : IDisposable
 
     public static Vector3 SignalPoint { get; } = new(10f, 0f, 62f);
 
+    /// <summary>The windbloom: a gatherable herb growing near the scout, and the item gathering it gives.</summary>
+    public const int HerbSheetId = 4;
+
+    public const int HerbItemId = 8;
+
+    /// <summary>The experience the scout gives for the herb handed in.</summary>
+    public const long HandInExp = 50;
+
+    /// <summary>A hand-in the server refused: nothing to hand in here, or not now.</summary>
+    public const int CodeHandInRefused = 6001;
+
+    /// <summary>The omen: the cutscene played at the ridge north of the scout, and the ridge's point.</summary>
+    public const int OmenCinemaId = 1;
+
+    public static Vector3 OmenPoint { get; } = new(12f, 0f, 66f);
+
     /// <summary>Where the player leaves the dungeon to, by the gate in the field (the field's spawn point 3).</summary>
     public const int GateSpawnId = 3;
 
@@ -61,6 +79,7 @@ public sealed class TaskService : IDisposable
         m_scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
         m_scenes.Fight.Killed += OnKilled;
         m_scenes.Bags.Used += OnUsed;
+        m_scenes.CinemaFinished += OnCinemaFinished;
         m_ticker = new Timer(_ => CheckPoints(), null, SceneService.TickMilliseconds, SceneService.TickMilliseconds);
     }
 
@@ -69,11 +88,15 @@ public sealed class TaskService : IDisposable
     {
         TalkToScout = 1,
         UseSignal = 2,
-        KillWolves = 3,
-        EnterDungeon = 4,
-        LeaveDungeon = 5,
-        ReachCity = 6,
-        Done = 7,
+        GatherHerb = 3,
+        HandInHerb = 4,
+        WatchOmen = 5,
+        ReportToScout = 6,
+        KillWolves = 7,
+        EnterDungeon = 8,
+        LeaveDungeon = 9,
+        ReachCity = 10,
+        Done = 11,
     }
 
     public void Register(GameServer server)
@@ -81,6 +104,7 @@ public sealed class TaskService : IDisposable
         ArgumentNullException.ThrowIfNull(server);
         server.Register((int)TASK_MOD_MSGID.MSGID_TASK_LIST_REQUEST, OnTaskList);
         server.Register((int)TASK_MOD_MSGID.MSGID_TASK_CLICK_NPC_REPORT, OnClickNpc);
+        server.Register((int)TASK_MOD_MSGID.MSGID_TASK_HAND_IN_ITEM_REQUEST, OnHandIn);
         server.Register((int)TASK_MOD_MSGID.MSGID_TASK_EXCEPTION_REPORT, OnTaskException);
         server.Register((int)SCENE_MOD_MSGID.MSGID_SCENE_SWITCH_SCENE_REQ_REPORT, OnSwitchSceneReport);
         server.Register((int)DUNGEON_MOD_MSGID.MSGID_DUNGEON_ENTER_REQUEST, OnDungeonEnter);
@@ -127,6 +151,7 @@ public sealed class TaskService : IDisposable
         m_ticker.Dispose();
         m_scenes.Fight.Killed -= OnKilled;
         m_scenes.Bags.Used -= OnUsed;
+        m_scenes.CinemaFinished -= OnCinemaFinished;
     }
 
     /// <summary>The task as the client's task list shows it: one progress row for the step, with its count.</summary>
@@ -199,7 +224,7 @@ public sealed class TaskService : IDisposable
         Log.Info("sandbox: role " + roleId.ToString(CultureInfo.InvariantCulture) + " task step " + (from + 1));
     }
 
-    /// <summary>A click on an NPC: the scout, clicked from near it, ends the talk step.</summary>
+    /// <summary>A click on an NPC, from near it: the scout's ends the talk and the report, the herb's the gathering.</summary>
     private void OnClickNpc(GameSession session, UplinkFrame frame)
     {
         var report = ContractModel.Deserialize<PBMsgTaskClickNPCReport>(frame.Body);
@@ -211,19 +236,71 @@ public sealed class TaskService : IDisposable
 
         var scene = SceneService.SceneOf(session);
         var npc = view.Standings().Find(s => s.Id == report.entity_id && !s.IsPlayer);
-        if (npc.Id == 0 || npc.SheetId != ScoutSheetId || npc.SceneId != scene
-            || Planar(npc.Position, new Vector3(pos.x, pos.y, pos.z)) > TalkReach)
+        if (npc.Id == 0 || npc.SceneId != scene || Planar(npc.Position, new Vector3(pos.x, pos.y, pos.z)) > TalkReach)
         {
             return;
         }
 
-        // The scout hands over the smoke with the talk: it lies in the bag for the next step.
-        if (StepOf(player.entity_id) == TaskStep.TalkToScout)
+        var step = StepOf(player.entity_id);
+        switch (npc.SheetId, step)
         {
-            m_scenes.Bags.Give(player.entity_id, SignalItemId, 1, BagService.ReasonPickUp);
+            // The scout hands over the smoke with the talk, and the gathered herb lies in the bag: each for the next step.
+            case (ScoutSheetId, TaskStep.TalkToScout):
+                m_scenes.Bags.Give(player.entity_id, SignalItemId, 1, BagService.ReasonPickUp);
+                break;
+            case (HerbSheetId, TaskStep.GatherHerb):
+                if (!m_scenes.Bags.Give(player.entity_id, HerbItemId, 1, BagService.ReasonPickUp))
+                {
+                    return;
+                }
+
+                break;
+            case (ScoutSheetId, TaskStep.ReportToScout):
+                break;
+            default:
+                return;
         }
 
-        Advance(session, player.entity_id, TaskStep.TalkToScout);
+        Advance(session, player.entity_id, step);
+    }
+
+    /// <summary>The herb handed in to the scout, from near it: taken out of the bag, rewarded, and the step done.</summary>
+    private void OnHandIn(GameSession session, UplinkFrame frame)
+    {
+        var request = ContractModel.Deserialize<PBMsgTaskHandInItemRequest>(frame.Body);
+        var code = CodeHandInRefused;
+        if (m_scenes.View.PlayerOf(session) is { pos: { } pos } player && StepOf(player.entity_id) == TaskStep.HandInHerb
+            && request.item_list?.iteminfo_list is { } items && items.Any(i => i.tpl_id == HerbItemId && i.item_num >= 1) && NearScout(session, pos)
+            && m_scenes.Bags.Take(player.entity_id, HerbItemId, 1, BagService.ReasonHandIn))
+        {
+            code = 0;
+            m_scenes.Bags.AddExp(player.entity_id, HandInExp);
+        }
+
+        session.Send((int)TASK_MOD_MSGID.MSGID_TASK_HAND_IN_ITEM_RESPONSE, new PBMsgTaskHandInItemResponse { return_code = code });
+        if (code == 0)
+        {
+            Advance(session, m_scenes.View.PlayerOf(session)!.entity_id, TaskStep.HandInHerb);
+        }
+    }
+
+    private bool NearScout(GameSession session, PBPosition pos)
+    {
+        var scene = SceneService.SceneOf(session);
+        return m_scenes.View.Standings().Any(s => !s.IsPlayer && s.SheetId == ScoutSheetId && s.SceneId == scene
+            && Planar(s.Position, new Vector3(pos.x, pos.y, pos.z)) <= TalkReach);
+    }
+
+    /// <summary>The omen's cutscene, finished in the field near the ridge, ends its step.</summary>
+    private void OnCinemaFinished(GameSession session, int cinemaId)
+    {
+        if (cinemaId != OmenCinemaId || SceneService.SceneOf(session) != FieldSceneId
+            || m_scenes.View.PlayerOf(session) is not { pos: { } pos } player || Planar(new Vector3(pos.x, pos.y, pos.z), OmenPoint) > TalkReach)
+        {
+            return;
+        }
+
+        Advance(session, player.entity_id, TaskStep.WatchOmen);
     }
 
     /// <summary>The smoke used from the bag in the field, within reach of the watch point, ends its step.</summary>
