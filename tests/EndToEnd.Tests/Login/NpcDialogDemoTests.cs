@@ -59,6 +59,7 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
     // The scripts keep the host's last call of each name: the typewriter's end tells them the line is all out.
     private static bool ReadToTheEnd() => LuaManager.Current!.lua!.DoString("return CallMethodFromHost.kept.CurContextPlayEnd ~= nil")[0] is true;
 
+    [Fact]
     public void A_task_dialog_at_the_scout_shows_the_tasks_own_line_until_the_player_goes_on()
     {
         // As the automation's task dialog calls it on arrival: the demo task's report to the scout.
