@@ -96,7 +96,8 @@ public sealed class BuiltActorTests : IDisposable
         var (model, levels) = Guard();
         Assert.Equal(ActorTemplates.LevelRatios.Length, levels.Length);
         var triangles = levels.Select(r => r.SharedMesh!.IndexCount / 3).ToArray();
-        Assert.True(triangles[1] * 2 < triangles[0] && triangles[2] * 2 < triangles[1], string.Join(", ", triangles));
+        // Each level lighter than the one before, the farthest under a tenth of the made mesh.
+        Assert.True(triangles.Zip(triangles.Skip(1)).All(p => p.Second < p.First) && triangles[^1] * 10 < triangles[0], string.Join(", ", triangles));
         Assert.All(levels, r =>
         {
             Assert.Same(levels[0].RootBone, r.RootBone);

@@ -44,10 +44,7 @@ public abstract class CoreFixture : IDisposable
         ScriptCalls.ObserveCalls((module, function, args) =>
         {
             LuaCalls.Add((module + "." + function, args));
-            lock (Trace)
-            {
-                Trace.Add("lua " + module + "." + function);
-            }
+            Trace.Add("lua " + module + "." + function);
 
             LuaHook?.Invoke(module + "." + function);
         });
@@ -66,7 +63,7 @@ public abstract class CoreFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
-    protected List<string> Trace { get; } = [];
+    protected SharedTrace Trace { get; } = new();
 
     protected CaptureLogSink Logs { get; }
 
@@ -142,15 +139,54 @@ public abstract class CoreFixture : IDisposable
         }
     }
 
-    private sealed class TraceSink(List<string> trace) : ILogSink
+    private sealed class TraceSink(SharedTrace trace) : ILogSink
     {
-        // Loaders and transfers log from their own threads.
-        public void Write(LogLevel level, string message)
+        public void Write(LogLevel level, string message) => trace.Add(message);
+    }
+
+    /// <summary>
+    /// The trace several threads write to (loaders and transfers log from their own) while a test reads it: adds and
+    /// clears under one lock, and a reader walks a copy taken at once.
+    /// </summary>
+    public sealed class SharedTrace : IEnumerable<string>
+    {
+        private readonly List<string> m_items = [];
+
+        public void Add(string item)
         {
-            lock (trace)
+            lock (m_items)
             {
-                trace.Add(message);
+                m_items.Add(item);
             }
         }
+
+        public void Clear()
+        {
+            lock (m_items)
+            {
+                m_items.Clear();
+            }
+        }
+
+        public int IndexOf(string item)
+        {
+            lock (m_items)
+            {
+                return m_items.IndexOf(item);
+            }
+        }
+
+        public IEnumerator<string> GetEnumerator()
+        {
+            string[] copy;
+            lock (m_items)
+            {
+                copy = [.. m_items];
+            }
+
+            return ((IEnumerable<string>)copy).GetEnumerator();
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -7,7 +7,7 @@ namespace Tovrin.Tests.Core;
 /// <summary>A registered manager that notes its ticks and raises a bus event the root's own pass must deliver.</summary>
 public sealed class TraceRegistered : SingleManager
 {
-    public List<string>? Trace { get; set; }
+    public CoreFixture.SharedTrace? Trace { get; set; }
 
     public bool Fail { get; set; }
 
@@ -27,7 +27,7 @@ public sealed class TraceRegistered : SingleManager
 
 public sealed class TraceBaseManager : Singleton<TraceBaseManager>
 {
-    public static List<string>? Trace { get; set; }
+    public static CoreFixture.SharedTrace? Trace { get; set; }
 
     public override void OnInit()
     {
@@ -116,13 +116,7 @@ public sealed class TovrinGameTests : CoreFixture
         Assert.Equal(new object?[] { "http://channel.example/info?token=secret" }, LuaCalls.Single(c => c.Name == "Game.SetChannelInfoUrl").Args);
         Assert.Equal(new object?[] { true }, LuaCalls.Single(c => c.Name == "CallMethodFromHost.IsJ8User").Args);
         Assert.Equal("42", UmengDataManager.GetInstance().startedChannel);
-        string[] logged;
-        lock (Trace)
-        {
-            logged = [.. Trace];
-        }
-
-        Assert.DoesNotContain(logged, t => t.Contains("secret", StringComparison.Ordinal));
+        Assert.DoesNotContain(Trace, t => t.Contains("secret", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -117,9 +117,10 @@ public static class ActorTemplates
     /// How far each level's surface may move from the made mesh, as a share of the mesh's extent, and whether that
     /// bound holds even where the share of triangles asked for is not reached. The first lower level is seen from
     /// where the camera follows the player: within 0.5 % (about 9 mm on a 1.8 m figure, under a pixel at 720 lines from
-    /// 7 m) its outline stays as made. The farther ones save what they are asked to.
+    /// 7 m) its outline stays as made. The next keeps within 1.5 %, more triangles than asked where it must: a thin arm
+    /// cut to a fifth breaks into pieces at the middle distance. The last saves what it is asked to.
     /// </summary>
-    public static readonly ImmutableArray<(float MaxError, bool KeepWithinError)> LevelErrors = [(0f, true), (0.005f, true), (0.05f, false), (0.05f, false)];
+    public static readonly ImmutableArray<(float MaxError, bool KeepWithinError)> LevelErrors = [(0f, true), (0.005f, true), (0.015f, true), (0.05f, false)];
 
     /// <summary>
     /// The screen height (a share of the view's) from which each level shows. A figure of 1.8 m keeps its full detail
