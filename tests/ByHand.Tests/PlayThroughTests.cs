@@ -133,6 +133,7 @@ public sealed partial class PlayThroughTests
         ("resize the window: the HUD stays anchored", false, Resize),
         ("quit with the window's close button", false, Quit),
         ("no errors in the logs", false, CleanLogs),
+        ("an installed copy takes the announced application update and restarts into it", false, AppUpdateThroughTheInstall),
     ];
 
     private Task LoginScreen() => LoginScreen(m_session);

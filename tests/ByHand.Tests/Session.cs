@@ -192,10 +192,69 @@ public sealed class Session : IAsyncDisposable
     /// </summary>
     public async Task RestartClient(string name)
     {
+        EndClient();
+        await StartClient(name);
+    }
+
+    private void EndClient()
+    {
         m_endedClients.Add(Client);
         m_started.Remove(Client);
         Client.Dispose();
-        await StartClient(name);
+    }
+
+    /// <summary>
+    /// Ends the sandbox and starts it again serving <paramref name="res"/> under "/res/" (its ports are fixed, so the
+    /// old one goes first); its log is named <paramref name="name"/>.
+    /// </summary>
+    public async Task RestartSandbox(string name, string res)
+    {
+        m_started.Remove(Sandbox);
+        Sandbox.Dispose();
+        var sandbox = Path.Combine(Root, "build", "bin", "Tovrin.Sandbox", "Release", "net10.0", "Tovrin.Sandbox.dll");
+        Sandbox = Track(Played.Start(name, "dotnet", [sandbox, "--content", "build/content", "--res", res], Root, Path.Combine(Output, name + ".log"), m_env));
+        await Until("the restarted sandbox's HTTP services", async () => Sandbox.Wrote("sandbox HTTP services on") && await State() is not null,
+            TimeSpan.FromSeconds(60), Sandbox);
+    }
+
+    /// <summary>
+    /// Ends the client and starts an installed copy through its launcher on packaged content of its own and a data
+    /// folder named <paramref name="name"/>. The window is the launcher's running version's.
+    /// </summary>
+    public async Task StartInstalledClient(string name, string launcher, string content)
+    {
+        EndClient();
+        m_clientName = name;
+        Client = Track(Played.Start(name, launcher, ["--content", content, "--data", Path.Combine(Data, name), "--log-level", "Debug"], Root,
+            Path.Combine(Output, name + ".log"), m_env));
+        await FindInstalledWindow();
+    }
+
+    /// <summary>Finds the window of the version the launcher runs now (after a restart, the new one's).</summary>
+    public async Task FindInstalledWindow()
+    {
+        await Until("the installed client's window", async () =>
+        {
+            string children;
+            try
+            {
+                children = await X("pgrep", "-P", Client.Id.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+
+            foreach (var child in children.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if ((Window = await FindWindow(child.Trim())) != "")
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }, TimeSpan.FromSeconds(60), Client);
     }
 
     // A pulseaudio of the tour's own, never the machine's: the client's microphone is the monitor of the sink "feed",
@@ -292,13 +351,17 @@ public sealed class Session : IAsyncDisposable
     }
 
     /// <summary>Runs an X tool against the session's display and gives its output; a tool that fails or hangs throws.</summary>
-    public async Task<string> X(string tool, params string[] arguments)
+    public Task<string> X(string tool, params string[] arguments) => Run(s_toolDeadline, tool, arguments);
+
+    /// <summary>As <see cref="X"/>, in the repository's root, for a tool that may take up to <paramref name="deadline"/>.</summary>
+    public async Task<string> Run(TimeSpan deadline, string tool, params string[] arguments)
     {
         var info = new ProcessStartInfo(tool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = Root,
         };
         info.Environment["DISPLAY"] = Display;
         foreach (var argument in arguments)
@@ -309,7 +372,7 @@ public sealed class Session : IAsyncDisposable
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"{tool} did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(s_toolDeadline);
+        using var timeout = new CancellationTokenSource(deadline);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -317,7 +380,7 @@ public sealed class Session : IAsyncDisposable
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{tool} {string.Join(' ', arguments)} did not end within {s_toolDeadline.TotalSeconds:0} s");
+            throw new TimeoutException($"{tool} {string.Join(' ', arguments)} did not end within {deadline.TotalSeconds:0} s");
         }
 
         if (process.ExitCode != 0)
