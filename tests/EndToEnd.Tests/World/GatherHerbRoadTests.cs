@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tovrin.Tests.World;
 
 /// <summary>
-/// The herb in the demo field, an operable object the sandbox sends as an NPC record: it stands by the arrival from
+/// The herb in the demo field, an operable object the sandbox sends as an NPC record: it stands off the arrival from
 /// the city with its model, and a player walking onto it is heard by the scripts and gathers it at the first touch.
 /// </summary>
 [Collection(TestWorld.Collection)]
@@ -21,7 +21,7 @@ public sealed class GatherHerbRoadTests : DemoWorldFixture
         StepUntil(() => (herb = EntityManager.GetInstance().entityList.OfType<OperationEntity>().SingleOrDefault(e => e.cfgCreatureSheetID == 5)) is { actorInstance: not null }, "the herb's model", dt: 0.05f);
         Assert.Equal(5, herb!.cfgCreatureSheetID);
         Assert.True(herb.actorInstance!.Owner.ActiveInHierarchy);
-        Assert.InRange(Vector2.Distance(new Vector2(herb.position.X, herb.position.Z), new Vector2(-5f, 63f)), 0f, 0.1f);
+        Assert.InRange(Vector2.Distance(new Vector2(herb.position.X, herb.position.Z), new Vector2(-12f, 68f)), 0f, 0.1f);
         Assert.False(herb.IsDead());
 
         var user = EntityManager.GetInstance().userEntity!;
