@@ -46,6 +46,9 @@ internal static class ClientApp
             return robots.Succeeded ? ExitOk : ExitFailed;
         }
 
+        // What the first documents, records and the scripts' schema need is made on workers meanwhile.
+        StartUpWarmUp.Begin();
+
         // The desktop's own frame rate until the game sets one (it does as start-up ends): frames back to back, so
         // the start-up steps that move a frame at a time do not wait for frames. A run of a given number of frames
         // keeps its frames as they were, so that N frames still reach the same point.

@@ -391,9 +391,23 @@ public sealed class LuaManager : Component, IScriptHost
 
     protected override void OnDestroy() => Close();
 
+    /// <summary>
+    /// Starts parsing the message schema of the scripts' protobuf modules on a worker, as the process starts: the
+    /// state made a moment later takes the parse instead of doing it on the main thread.
+    /// </summary>
+    public static void BeginSchemaParse()
+    {
+        if (Directory.Exists(SchemaFolder))
+        {
+            _ = Tovrin.Lua.Protobuf.Schema.ProtoSchema.BeginParse(SchemaFolder);
+        }
+    }
+
+    private static string SchemaFolder => Path.Combine(AppContext.BaseDirectory, "net", "proto");
+
     private static void OpenLibs(LuaState state)
     {
-        var schema = Path.Combine(AppContext.BaseDirectory, "net", "proto");
+        var schema = SchemaFolder;
         if (Directory.Exists(schema))
         {
             state.Protobuf.LoadProtoFiles(schema);

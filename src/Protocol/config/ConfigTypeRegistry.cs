@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using ProtoBuf;
 using ProtoBuf.Meta;
 using Tovrin.Engine;
 
@@ -54,6 +55,34 @@ public static partial class ConfigTypeRegistry
 
     public static T Decode<T>(ReadOnlySpan<byte> body)
         where T : class => (T)Decode(typeof(T), body);
+
+    /// <summary>
+    /// Has the protobuf model build the readers of a record type and of every record type it holds, so that the
+    /// first decode finds them made. The model emits and compiles each reader at its first use; a caller that
+    /// knows which records come first can pay for that on a worker instead of the main thread.
+    /// </summary>
+    public static void PrepareReaders(Type type) => PrepareReaders(type, []);
+
+    private static void PrepareReaders(Type type, HashSet<Type> seen)
+    {
+        if (!type.IsDefined(typeof(ProtoContractAttribute), false) || !seen.Add(type))
+        {
+            return;
+        }
+
+        // An empty body reads nothing but needs the type's whole reader.
+        RuntimeTypeModel.Default.Deserialize(type, ReadOnlySpan<byte>.Empty);
+        foreach (var property in type.GetProperties())
+        {
+            var held = property.PropertyType;
+            if (held.IsGenericType && held.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                held = held.GetGenericArguments()[0];
+            }
+
+            PrepareReaders(held, seen);
+        }
+    }
 
     /// <summary>The protobuf body of a record (what a database stores after the type id and length).</summary>
     public static byte[] Encode(object record)

@@ -122,4 +122,36 @@ public sealed class PbSchemaTests
         lua.Protobuf.LoadProtoFiles(dir);
         Assert.Equal([0.0, 12345.0], lua.DoString("local t = require('pb').decode('PBProto.PBMsgHeartbeatResponse', '\\8\\0\\16\\185\\96') return t.return_code, t.key"));
     }
+
+    // A parse begun on a worker ahead of the load is what the load takes (even when the files changed since), its
+    // failure is the load's, and it is taken once: the next load of the folder reads the files as they are then.
+    [Fact]
+    public async Task ABegunParseIsTakenByTheNextLoadOfItsFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("tovrin-schema-").FullName;
+        var file = Path.Combine(dir, "a.proto");
+        try
+        {
+            File.WriteAllText(file, Sample);
+            await ProtoSchema.BeginParse(dir);
+            File.WriteAllText(file, Sample.Replace("message A", "message B", StringComparison.Ordinal));
+            var begun = new ProtoSchema();
+            begun.LoadProtoFiles(dir);
+            Assert.Equal("-3", begun.FindMessage("p.A")!.FieldByName("x")!.DefaultText);
+            Assert.Null(begun.FindMessage("p.B"));
+
+            var later = new ProtoSchema();
+            later.LoadProtoFiles(dir);
+            Assert.NotNull(later.FindMessage("p.B"));
+
+            File.WriteAllText(file, "syntax = \"proto2\"; package p; message A { optional int32 = 1; }");
+            await Assert.ThrowsAsync<FormatException>(() => ProtoSchema.BeginParse(dir));
+            File.WriteAllText(file, Sample);
+            Assert.Throws<FormatException>(() => new ProtoSchema().LoadProtoFiles(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

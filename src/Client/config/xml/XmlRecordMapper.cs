@@ -83,10 +83,9 @@ public static class XmlRecordMapper
     public static object Map(Type type, TextReader text)
     {
         using var reader = XmlReader.Create(text, SafeSettings());
-        if (!typeof(IExtensible).IsAssignableFrom(type) || type.IsDefined(typeof(XmlRootAttribute), false))
+        if (MapsBySerializer(type))
         {
-            var serializer = s_Serializers.GetOrAdd(type, t => new XmlSerializer(t));
-            return serializer.Deserialize(reader)
+            return SerializerOf(type).Deserialize(reader)
                 ?? throw new InvalidDataException($"XML document does not map onto {type.Name}");
         }
 
@@ -100,6 +99,28 @@ public static class XmlRecordMapper
 
         return ReadElement(reader, shape);
     }
+
+    /// <summary>
+    /// Builds what mapping <paramref name="type"/> needs and maps its root element once, so that the first real
+    /// document finds it ready. The framework's serializer generates and compiles a reader per type at first use;
+    /// a caller that knows which documents come first can pay for that on a worker instead of the main thread.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        if (!MapsBySerializer(type))
+        {
+            _ = ShapeOf(type);
+            return;
+        }
+
+        using var reader = XmlReader.Create(new StringReader($"<{ElementNameOf(type)}/>"), SafeSettings());
+        _ = SerializerOf(type).Deserialize(reader);
+    }
+
+    private static bool MapsBySerializer(Type type) =>
+        !typeof(IExtensible).IsAssignableFrom(type) || type.IsDefined(typeof(XmlRootAttribute), false);
+
+    private static XmlSerializer SerializerOf(Type type) => s_Serializers.GetOrAdd(type, static t => new XmlSerializer(t));
 
     /// <summary>The root element name a record type is mapped from.</summary>
     public static string ElementNameOf(Type type) =>

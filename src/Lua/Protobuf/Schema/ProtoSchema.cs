@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Google.Protobuf.Reflection;
@@ -12,6 +13,11 @@ namespace Tovrin.Lua.Protobuf.Schema;
 /// </summary>
 public sealed class ProtoSchema
 {
+    // Folders whose parse a caller began ahead of the first load (on a worker, as the process starts), each
+    // taken by the next load of that folder, which waits for it instead of parsing again.
+    [Tovrin.Engine.ProcessWide("a begun parse is a head start on the next load of the same folder, taken once")]
+    private static readonly ConcurrentDictionary<string, Task<FileDescriptorSet>> s_begun = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, ProtoType> m_types = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ProtoType>.AlternateLookup<ReadOnlySpan<char>> m_typesSpan;
     private readonly List<ProtoType> m_order = [];
@@ -38,9 +44,29 @@ public sealed class ProtoSchema
     /// <summary>Parses the .proto files of a folder (imports resolve among them and in the folder); throws with every error.</summary>
     public void LoadProtoFiles(string directory, string pattern = "*.proto")
     {
+        if (pattern == "*.proto" && s_begun.TryRemove(directory, out var begun))
+        {
+            // The parse's own failure, as a parse here would have thrown it.
+            Add(begun.GetAwaiter().GetResult().Files);
+            return;
+        }
+
+        Add(ParseFolder(directory, pattern).Files);
+    }
+
+    /// <summary>
+    /// Starts parsing a folder's .proto files on a worker, so that the next <see cref="LoadProtoFiles"/> of the
+    /// folder finds the work done (or waits for the rest of it). The files are read when the parse runs; the task
+    /// ends with it.
+    /// </summary>
+    public static Task BeginParse(string directory) =>
+        s_begun.GetOrAdd(directory, static d => Task.Run(() => ParseFolder(d, "*.proto")));
+
+    private static FileDescriptorSet ParseFolder(string directory, string pattern)
+    {
         var files = Directory.GetFiles(directory, pattern).Order(StringComparer.Ordinal)
             .Select(p => (Path.GetFileName(p), File.ReadAllText(p)));
-        LoadProtoText(files, directory);
+        return ParseProtoText(files, directory);
     }
 
     /// <summary>Parses .proto texts given by file name (the names imports refer to); throws with every error.</summary>
