@@ -5,7 +5,8 @@ using Tovrin.Engine;
 /// <summary>
 /// Work that start-up would otherwise do on the main thread the first time it reads something, done on workers
 /// as the process starts: the scripts' message schema, the readers the framework's XML serializer generates for
-/// the service documents, and the protobuf readers of the config records read before the login screen. Each
+/// the service documents, the table of record types and the protobuf readers of the config records read before
+/// the login screen, and the start of the cryptography library that checks the content lists. Each
 /// reader is emitted and compiled once per process, wherever it is first asked for, so the main thread finds it
 /// made (or waits for the one being made). What start-up reads, in which order, is unchanged.
 /// </summary>
@@ -33,10 +34,23 @@ public static class StartUpWarmUp
         LuaManager.BeginSchemaParse();
         Run("service documents", s_Documents, XmlRecordMapper.Prepare);
         Run("config records", s_Records, ConfigTypeRegistry.PrepareReaders);
+        _ = Task.Run(static () =>
+        {
+            try
+            {
+                Tovrin.Common.Resource.ContentSignature.WarmUp();
+            }
+            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or PlatformNotSupportedException)
+            {
+                Log.Debug("Start-up warm-up of the content signature check skipped: " + e.Message);
+            }
+        });
     }
 
     private static void Run(string what, Type[] types, Action<Type> prepare) => _ = Task.Run(() =>
     {
+        // The table of record types is built once, by its first reader: here rather than in the init steps.
+        _ = ConfigTypeRegistry.All.Count;
         foreach (var type in types)
         {
             try

@@ -5,7 +5,8 @@ namespace Tovrin.Engine;
 /// <summary>
 /// Debug-level marks of a run's milestones, each with the time since the process started and the frame, so a
 /// slow start-up shows where its time went ("Timeline 412 ms, frame 3: Launch"), and what the JIT had compiled by
-/// then: methods the ahead-of-time image lacks.
+/// then, in all threads and in the marking one (the main thread's share is what start-up waited for): methods the
+/// ahead-of-time image lacks.
 /// </summary>
 public static class Timeline
 {
@@ -40,6 +41,6 @@ public static class Timeline
 
         Log.Debug(string.Create(
             CultureInfo.InvariantCulture,
-            $"Timeline {SinceProcessStart.TotalMilliseconds:F0} ms, frame {Time.FrameCount}: {what}{(detail == null ? string.Empty : " " + detail)} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)"));
+            $"Timeline {SinceProcessStart.TotalMilliseconds:F0} ms, frame {Time.FrameCount}: {what}{(detail == null ? string.Empty : " " + detail)} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms)"));
     }
 }

@@ -68,6 +68,17 @@ public static class ContentSignature
         return false;
     }
 
+    /// <summary>
+    /// Starts the system's cryptography library and its P-256 code with a throw-away key, so that the first list
+    /// checked (at start-up, on the main thread) does not pay for loading it. For a worker.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var signature = Sign(key, 0, string.Empty, []);
+        _ = Verify(key, 0, string.Empty, [], signature, out _);
+    }
+
     /// <summary>A P-256 public key from PEM text ("PUBLIC KEY"), or none with the reason (which never quotes the text).</summary>
     public static ECDsa? ReadPublicKey(string pem, out string reason)
     {

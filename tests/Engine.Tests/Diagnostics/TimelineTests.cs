@@ -35,8 +35,11 @@ public sealed partial class TimelineTests : IDisposable
 
         // What the JIT compiled so far only grows: the methods the ahead-of-time image lacked by each mark.
         Assert.True(long.Parse(second.Groups["methods"].Value, System.Globalization.CultureInfo.InvariantCulture) >= long.Parse(first.Groups["methods"].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+        // The marking thread's share (what that thread waited for) is part of the whole.
+        Assert.InRange(long.Parse(second.Groups["mine"].Value, System.Globalization.CultureInfo.InvariantCulture), 1, long.Parse(second.Groups["methods"].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    [GeneratedRegex(@"^Timeline (?<ms>\d+) ms, frame (?<frame>\d+): (?<what>.+) \(JIT so far: (?<methods>\d+) methods, \d+ ms\)$")]
+    [GeneratedRegex(@"^Timeline (?<ms>\d+) ms, frame (?<frame>\d+): (?<what>.+) \(JIT so far: (?<methods>\d+) methods, \d+ ms; this thread (?<mine>\d+), \d+ ms\)$")]
     private static partial Regex MarkLine();
 }
