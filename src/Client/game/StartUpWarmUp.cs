@@ -13,6 +13,7 @@ using Tovrin.Engine;
 public static class StartUpWarmUp
 {
     // The service documents in the order the channel and service chains ask for them.
+    [ProcessWide("a fixed list of this build's document types")]
     private static readonly Type[] s_Documents =
     [
         typeof(PlatFromURLConfig), typeof(PlatformSetting), typeof(ADIDConfig), typeof(SrvListSetting),
@@ -21,6 +22,7 @@ public static class StartUpWarmUp
 
     // The config records the init controller, the managers and the first panels read before the login screen,
     // in that order (the records they hold come with them).
+    [ProcessWide("a fixed list of this build's record types")]
     private static readonly Type[] s_Records =
     [
         typeof(CfgCreatePlayerConfig), typeof(CfgSelectPlayerInfo), typeof(ConfAnimationFxSet), typeof(CfgScenePortalConfig),
