@@ -71,17 +71,21 @@ public sealed partial class PlayThroughTests
         var quiet = await s.Shot("second-player-before-fighting");
         var lines = s.Sandbox.Lines.Count;
         await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
+        // A client's first cast of a skill can take seconds on a busy machine: the player watches until the server
+        // has it, and a few looks more for the swing.
         var swing = 0.0;
-        for (var i = 0; i < 6; i++)
+        var looks = 0;
+        string? cast = null;
+        await s.Until($"the sandbox to resolve a cast of the second player ({after.Id}) after its key 1", async () =>
         {
-            var shot = await s.Shot("second-player-fights-" + (i % 3));
+            var shot = await s.Shot("second-player-fights-" + (looks++ % 3));
             swing = Math.Max(swing, shot.Difference(quiet, (int)m_secondBar.X - 60, (int)m_secondBar.Y, 120, 150));
             Follow(shot);
-        }
+            cast ??= s.Sandbox.Lines.Skip(lines).FirstOrDefault(l => l.Contains($"{after.Id} casts skill ", StringComparison.Ordinal) && l.EndsWith("resolved", StringComparison.Ordinal));
+            return cast is not null && looks >= 6;
+        }, s_shortWait, s.Client, second.Client);
 
         await second.Shot("second-player-fights");
-        var cast = s.Sandbox.Lines.Skip(lines).FirstOrDefault(l => l.Contains($"{after.Id} casts skill ", StringComparison.Ordinal) && l.EndsWith("resolved", StringComparison.Ordinal));
-        Check(cast is not null, $"the sandbox resolved no cast of the second player ({after.Id}) after its key 1");
         var heard = cast!;
         var target = int.Parse(heard[(heard.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..heard.LastIndexOf(':')], CultureInfo.InvariantCulture);
         Check(wolves.TryGetValue(target, out var hp) && (await Entity(target)).Hp < hp, $"the second player's cast at {target} hurt no wolf ({cast})");

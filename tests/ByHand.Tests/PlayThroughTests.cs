@@ -367,10 +367,14 @@ public sealed partial class PlayThroughTests
             // the player's own, the two read as one. A person waits until both wolves show their bars clear.
             List<Vector2> bars = [];
             var seen = "";
+            var looks = 0;
             try
             {
                 await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing, both bars in view", async () =>
                 {
+                    // The hand stays on the mouse while it waits: an untouched window dims for power saving after
+                    // 30 s, and its dimmed bars read as none.
+                    await s.MoveTo(600 + (looks++ % 2 * 20), 200);
                     var before = last;
                     last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
                     await Task.Delay(150);
