@@ -315,7 +315,11 @@ internal static class WholeFrameRuns
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
         var triangles = new List<int>(capacity);
-        var phases = new List<(double Took, FramePhases Phases, double Present, int Collections)>(capacity);
+        var phases = new List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work)>(capacity);
+        // The rasteriser's own spread on this machine at this moment: every BareEvery seconds of the measured part, a
+        // second of the bare loop drawing the same draws through the game's programs, paced alike.
+        var bareFrames = new List<double>(capacity / 10);
+        var catchUp = 0;
         // BENCH_FULL_DETAIL=1: every level-of-detail group held at its first level, the picture to compare with.
         var fullDetail = Environment.GetEnvironmentVariable("BENCH_FULL_DETAIL") == "1";
         if (fullDetail)
@@ -352,9 +356,25 @@ internal static class WholeFrameRuns
                     heapAtMinute = GcWatch.Heap();
                 }
 
-                frames.Add(took);
-                triangles.Add(DrawnTriangles());
-                phases.Add((took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections));
+                // The frames after a bare stretch take its second of messages at once: no player's frame does.
+                if (catchUp > 0)
+                {
+                    catchUp--;
+                }
+                else
+                {
+                    frames.Add(took);
+                    triangles.Add(DrawnTriangles());
+                    phases.Add((took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame()));
+                }
+
+                if (frame % (BareEvery * 30) == 0)
+                {
+                    Pace(begin);
+                    BareStretch(city, bareFrames);
+                    catchUp = WarmFrames;
+                    continue;
+                }
                 if (frame >= nextSample)
                 {
                     rss.Add(RssKib());
@@ -363,12 +383,7 @@ internal static class WholeFrameRuns
                 }
             }
 
-            // Paced as the game runs: the rest of the frame's 33 ms is waited out.
-            var left = TargetFrameMs - SystemClock.Elapsed(begin).TotalMilliseconds;
-            if (left > 1)
-            {
-                Thread.Sleep(TimeSpan.FromMilliseconds(left));
-            }
+            Pace(begin);
         }
 
         var gen2After = GC.CollectionCount(2) - Math.Max(0, gen2AtMinute);
@@ -402,8 +417,8 @@ internal static class WholeFrameRuns
         }
 
         frames.Sort();
-        var median = frames.Count > 0 ? frames[frames.Count / 2] : 0;
-        var p99 = frames.Count > 0 ? frames[Math.Min(frames.Count - 1, (int)(frames.Count * 0.99))] : 0;
+        var median = Percentile(frames, 0.5);
+        var p99 = Percentile(frames, 0.99);
         var low = rss.Count > 0 ? rss.Min() : 0;
         var high = rss.Count > 0 ? rss.Max() : 0;
         Console.WriteLine(Invariant($"gen-2 collections after the first minute: {gen2After} (all: {GC.CollectionCount(2)}, gen-0 {GC.CollectionCount(0)}, gen-1 {GC.CollectionCount(1)})"));
@@ -418,6 +433,9 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
         PrintBudgets(memory);
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
+        bareFrames.Sort();
+        var (bareMedian, bareP99) = (Percentile(bareFrames, 0.5), Percentile(bareFrames, 0.99));
+        Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({(bareMedian > 0 ? bareP99 / bareMedian : 0):F2}x the median) over {bareFrames.Count} frames"));
         triangles.Sort();
         Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
         foreach (var line in breakdown)
@@ -433,11 +451,43 @@ internal static class WholeFrameRuns
         Console.WriteLine($"load after: {Load()}");
     }
 
+    // How often, in seconds of the measured part, a second of the bare loop runs beside the game's frames.
+    private const int BareEvery = 10;
+
+    // A sorted list's value at a fraction of its length (0 when empty).
+    private static double Percentile(List<double> sorted, double at) =>
+        sorted.Count > 0 ? sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * at))] : 0;
+
+    // The game's frame is paced as the game runs: the rest of its 33 ms is waited out.
+    private static void Pace(long begin)
+    {
+        var left = TargetFrameMs - SystemClock.Elapsed(begin).TotalMilliseconds;
+        if (left > 1)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(left));
+        }
+    }
+
+    // A second of the bare loop on what the main camera sees now (captured outside the timed frames), paced as the game.
+    private static void BareStretch(WholeFrameBenchmarks city, List<double> times)
+    {
+        city.CaptureAgain();
+        for (int i = 0; i < 30; i++)
+        {
+            var begin = SystemClock.Timestamp;
+            city.BareRaylibLoopGameShaders();
+            times.Add(SystemClock.Elapsed(begin).TotalMilliseconds);
+            Pace(begin);
+        }
+    }
+
+    private static GpuWork GpuWorkOfLastFrame() => EngineLoop.RenderBackend is RaylibBackend window ? window.LastFrameWork : default;
+
     /// <summary>
     /// Where the slowest 1 % of the counted frames spent their time, step by step, beside the frames around the median:
     /// what the slow frames do that the others do not (a collection, a load finishing, the UI's rebuild, drawing).
     /// </summary>
-    private static List<string> SlowestPhases(List<(double Took, FramePhases Phases, double Present, int Collections)> frames)
+    private static List<string> SlowestPhases(List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work)> frames)
     {
         var lines = new List<string>();
         if (frames.Count < 100)
@@ -449,18 +499,21 @@ internal static class WholeFrameRuns
         var slow = sorted.Skip(sorted.Count * 99 / 100).ToList();
         var middle = sorted.Skip((sorted.Count / 2) - (slow.Count / 2)).Take(slow.Count).ToList();
         lines.Add(Invariant($"# the slowest {slow.Count} frames against as many around the median: mean ms a frame by step"));
-        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | with a gen-0 collection |");
-        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | with a gen-0 collection | with GPU work made (mesh, texture, program, skin copy, UI texture) |");
+        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (name, set) in new[] { ("slowest 1 %", slow), ("around the median", middle) })
         {
-            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Count(f => f.Collections > 0)} |"));
+            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Count(f => f.Collections > 0)} | {set.Count(f => f.Work.Made > 0)} ({set.Sum(f => f.Work.MeshUploads)}, {set.Sum(f => f.Work.TextureLoads)}, {set.Sum(f => f.Work.ProgramCompiles)}, {set.Sum(f => f.Work.SkinCopies)}, {set.Sum(f => f.Work.UiTextureUploads)}) |"));
         }
 
-        lines.Add("the ten slowest, ms (whole: update, loads, animation, late update, UI, draw, end of frame, present; gen-0 collections):");
+        var made = frames.Where(f => f.Work.Made > 0).ToList();
+        lines.Add(Invariant($"frames with GPU work made: {made.Count} of {frames.Count} (mesh uploads {made.Sum(f => f.Work.MeshUploads)}, textures {made.Sum(f => f.Work.TextureLoads)}, programs {made.Sum(f => f.Work.ProgramCompiles)}, skin copies {made.Sum(f => f.Work.SkinCopies)}, UI textures {made.Sum(f => f.Work.UiTextureUploads)}); their median {(made.Count > 0 ? made.Select(f => f.Took).Order().ElementAt(made.Count / 2) : 0):F2} ms"));
+        lines.Add("the ten slowest, ms (whole: update, loads, animation, late update, UI, draw, end of frame, present; gen-0 collections; GPU work made):");
         foreach (var f in sorted.TakeLast(10))
         {
             var p = f.Phases;
-            lines.Add(Invariant($"  {f.Took:F1}: {p.Update:F1}, {p.Loads:F1}, {p.Animation:F1}, {p.LateUpdate:F1}, {p.Ui:F1}, {p.Draw:F1}, {p.EndOfFrame:F1}, {f.Present:F1}; {f.Collections}"));
+            var w = f.Work;
+            lines.Add(Invariant($"  {f.Took:F1}: {p.Update:F1}, {p.Loads:F1}, {p.Animation:F1}, {p.LateUpdate:F1}, {p.Ui:F1}, {p.Draw:F1}, {p.EndOfFrame:F1}, {f.Present:F1}; {f.Collections}; {w.MeshUploads} meshes, {w.TextureLoads} textures, {w.ProgramCompiles} programs, {w.SkinCopies} skin copies, {w.UiTextureUploads} UI textures"));
         }
 
         return lines;

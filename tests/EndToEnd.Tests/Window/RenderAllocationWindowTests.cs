@@ -47,17 +47,7 @@ public sealed class RenderAllocationWindowTests : WindowFixture
         Solid("Rebuilt", rebuilt, new Color(0.2f, 0.4f, 0.9f), new Vector3(-3f, 0.5f, 0f), 0);
 
         // A two-bone bar whose upper half turns every frame, skinned on the CPU (the choice on a software rasteriser).
-        var bar = MeshPrimitives.Box(new Vector3(0.4f, 2f, 0.4f), name: "Bar");
-        bar.SetSkin([.. bar.Vertices.ToArray().Select(v => BoneWeight.Single(v.Y > 0f ? (byte)1 : (byte)0))], [Matrix4x4.Identity, Matrix4x4.Identity], ["lower", "upper"]);
-        var body = new SceneObject("Skinned");
-        body.Transform.Position = new Vector3(3f, 1f, 0f);
-        var lower = new SceneObject("lower").Transform;
-        lower.SetParent(body.Transform, false);
-        var upper = new SceneObject("upper").Transform;
-        upper.SetParent(lower, false);
-        var skinned = body.AddComponent<SkinnedMeshRenderer>();
-        (skinned.SharedMesh, skinned.Bones, skinned.RootBone) = (bar, [lower, upper], lower);
-        skinned.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.3f, 0.8f, 0.3f) };
+        var (_, upper) = SkinnedBar(new Vector3(3f, 1f, 0f));
         var backend = (RaylibBackend)EngineLoop.RenderBackend!;
         backend.SkinOnCpu = true;
 

@@ -31,6 +31,7 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
 
         var straight = Folder.File("straight.png");
         var bent = Folder.File("bent.png");
+        var stillBent = Folder.File("still-bent.png");
         Vector2 top, tip;
         using (var host = new WindowHost(new WindowOptions { Width = Width, Height = Height, Resizable = false }))
         {
@@ -45,6 +46,10 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             host.RequestScreenshot(bent);
             Assert.True(host.RunFrame());
             Assert.Equal(skinOnCpu ? 1 : 0, backend.CpuSkinDraws);
+
+            // A frame whose bones did not move moves no vertices and draws the ones moved last.
+            host.RequestScreenshot(stillBent);
+            Assert.True(host.RunFrame());
         }
 
         var foot = Screen(camera, model.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)));
@@ -56,11 +61,12 @@ public sealed class SkinnedMeshWindowTests : WindowFixture
             AssertSky(image, tip, "beside the straight bar");
         }
 
-        using (var image = new Screenshot(bent))
+        foreach (var shot in new[] { bent, stillBent })
         {
-            AssertSky(image, top, "above the bent bar");
-            AssertRed(image, tip, "the bent bar's tip");
-            AssertRed(image, foot, "the bent bar's foot");
+            using var image = new Screenshot(shot);
+            AssertSky(image, top, $"above the bent bar ({Path.GetFileName(shot)})");
+            AssertRed(image, tip, $"the bent bar's tip ({Path.GetFileName(shot)})");
+            AssertRed(image, foot, $"the bent bar's foot ({Path.GetFileName(shot)})");
         }
     }
 

@@ -27,6 +27,23 @@ public abstract class WindowFixture : IDisposable
         return shot;
     }
 
+    /// <summary>A two-bone bar through the character shader at a place; turn its upper bone to bend it.</summary>
+    protected static (SkinnedMeshRenderer Renderer, Transform Upper) SkinnedBar(System.Numerics.Vector3 position)
+    {
+        var bar = MeshPrimitives.Box(new System.Numerics.Vector3(0.4f, 2f, 0.4f), name: "Bar");
+        bar.SetSkin([.. bar.Vertices.ToArray().Select(v => BoneWeight.Single(v.Y > 0f ? (byte)1 : (byte)0))], [System.Numerics.Matrix4x4.Identity, System.Numerics.Matrix4x4.Identity], ["lower", "upper"]);
+        var body = new SceneObject("Skinned");
+        body.Transform.Position = position;
+        var lower = new SceneObject("lower").Transform;
+        lower.SetParent(body.Transform, false);
+        var upper = new SceneObject("upper").Transform;
+        upper.SetParent(lower, false);
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        (skinned.SharedMesh, skinned.Bones, skinned.RootBone) = (bar, [lower, upper], lower);
+        skinned.SharedMaterial = new Material(Shader.Find(Shader.CharacterName)) { Color = new Color(0.3f, 0.8f, 0.3f) };
+        return (skinned, upper);
+    }
+
     /// <summary>A lit solid of one colour on a layer, for scenes built in code.</summary>
     protected static MeshRenderer Solid(string name, Mesh mesh, Color color, System.Numerics.Vector3 position, int layer)
     {

@@ -65,14 +65,20 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
         }
     }
 
+    /// <summary>What the last frame made on the GPU beyond its draws (and whatever was made between frames).</summary>
+    public GpuWork LastFrameWork { get; private set; }
+
     /// <summary>Draws the frame: the cameras by depth, the UI canvases by sorting order, then the screen overlays.</summary>
     public void Render()
     {
         RaylibTextureDraws.Run(m_scene.Gpu, TextureDraws.Pending);
         m_scene.Render();
         // Created on first use, like the text: it needs the GL context.
-        (m_ui ??= new RaylibUiRenderer(m_scene.Gpu.TextureId)).Draw(UI.UiSystem.DrawList);
+        var ui = m_ui ??= new RaylibUiRenderer(m_scene.Gpu.TextureId);
+        ui.Draw(UI.UiSystem.DrawList);
         ScreenOverlays.DrawAll(this);
+        LastFrameWork = m_scene.Gpu.TakeWork(ui.TextureUploads);
+        ui.TextureUploads = 0;
     }
 
     public void Clear(Color color) => ClearBackground(RaylibColors.From(color));

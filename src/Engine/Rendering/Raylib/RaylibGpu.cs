@@ -149,6 +149,21 @@ internal sealed class RaylibGpu : IDisposable
     private const int MostSpareSkins = 64;
     private int m_frame;
 
+    // What was made on the GPU since the backend last took the counts (see GpuWork).
+    private int m_meshUploads;
+    private int m_meshRewrites;
+    private int m_textureLoads;
+    private int m_programCompiles;
+    private int m_skinCopies;
+
+    /// <summary>What was made since the last take, with the UI's uploads the caller counted; the counts start again.</summary>
+    public GpuWork TakeWork(int uiTextureUploads)
+    {
+        var work = new GpuWork(m_meshUploads, m_meshRewrites, m_textureLoads, m_programCompiles, m_skinCopies, uiTextureUploads);
+        (m_meshUploads, m_meshRewrites, m_textureLoads, m_programCompiles, m_skinCopies) = (0, 0, 0, 0, 0);
+        return work;
+    }
+
     public int MeshCount => m_meshes.Count;
 
     public int TextureCount => m_textures.Count;
@@ -217,6 +232,7 @@ internal sealed class RaylibGpu : IDisposable
                 if (gpu.Vao != 0 && gpu.LayoutVersion == mesh.LayoutVersion)
                 {
                     Rewrite(mesh, gpu);
+                    m_meshRewrites++;
                 }
                 else
                 {
@@ -254,6 +270,7 @@ internal sealed class RaylibGpu : IDisposable
             || skin.MovedPositions.Length != mesh.VertexCount)
         {
             Build(skin, mesh, gpuMesh);
+            m_skinCopies++;
         }
 
         return skin;
@@ -358,6 +375,7 @@ internal sealed class RaylibGpu : IDisposable
         if (!m_textures.TryGetValue(texture, out var gpu))
         {
             gpu = Load(texture);
+            m_textureLoads++;
             m_textures.Add(texture, gpu);
         }
 
@@ -391,6 +409,7 @@ internal sealed class RaylibGpu : IDisposable
             }
 
             program = Compile(shader, material.ShaderKeywords);
+            m_programCompiles++;
             m_programs[(shader, keywords)] = program;
         }
 
@@ -417,6 +436,7 @@ internal sealed class RaylibGpu : IDisposable
             m_variantKeywords.AddRange(material.ShaderKeywords);
             m_variantKeywords.Add(SkinKeywords[slots]);
             variant = Compile(shader, m_variantKeywords, variants: false);
+            m_programCompiles++;
             variants[slots] = variant;
         }
 
@@ -488,6 +508,7 @@ internal sealed class RaylibGpu : IDisposable
         gpu.Version = mesh.Version;
         gpu.LayoutVersion = mesh.LayoutVersion;
         gpu.Uploads++;
+        m_meshUploads++;
         gpu.SkinSlots = 4;
         var count = mesh.VertexCount;
         if (count == 0 || mesh.IndexCount == 0)

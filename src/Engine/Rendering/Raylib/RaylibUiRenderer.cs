@@ -86,6 +86,9 @@ internal sealed class RaylibUiRenderer : IDisposable
     /// <param name="targets">The GL texture of a camera's render texture, from the 3D renderer that draws into it.</param>
     public RaylibUiRenderer(Func<RenderTexture, uint>? targets = null) => m_targets = targets;
 
+    /// <summary>UI textures uploaded whole since the owner last reset the count: first draws and grown glyph atlases.</summary>
+    public int TextureUploads { get; set; }
+
     /// <summary>Draws every command of the list.</summary>
     public void Draw(UI.UiDrawList list)
     {
@@ -441,6 +444,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
 
         var texture = Upload(source);
+        TextureUploads++;
         if (m_textures.TryGetValue(source, out var old))
         {
             UnloadTexture(old.Texture);
@@ -548,6 +552,7 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
 
         Rasterise(atlas, pixels);
+        TextureUploads++;
         pixels.Version = atlas.ContentVersion;
         fixed (byte* data = pixels.Data)
         {
