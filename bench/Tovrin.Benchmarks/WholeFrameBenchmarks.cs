@@ -112,11 +112,13 @@ public class WholeFrameBenchmarks
             EngineFrame();
         }
 
+        RecordFrame();
         CaptureBaseline();
         for (int i = 0; i < 3; i++)
         {
             RaylibFrame();
             RaylibGameShaderFrame();
+            ReplayFrame();
         }
 
         Census = TakeCensus();
@@ -169,6 +171,14 @@ public class WholeFrameBenchmarks
 
     [Benchmark]
     public void WholeFrame() => EngineFrame();
+
+    /// <summary>
+    /// The whole frame's own GL calls as one frame made them (the shadow map, the cameras, effects and blob shadows,
+    /// the UI batches: the same targets, programs, textures, uniforms and vertex data), played again through rlgl
+    /// alone: no culling, no sorting, no state kept beyond what the calls themselves do.
+    /// </summary>
+    [Benchmark]
+    public void BareRaylibReplay() => ReplayFrame();
 
     /// <summary>Whether the window's renderer moves skinned vertices on the CPU (it does on a software rasteriser).</summary>
     public bool SkinsOnCpu => EngineLoop.RenderBackend is RaylibBackend { SkinOnCpu: true };
@@ -576,6 +586,107 @@ public class WholeFrameBenchmarks
         EndDrawing();
     }
 
+    private readonly GlTape m_tape = new();
+
+    /// <summary>Records the whole frame's GL calls again for <see cref="BareRaylibReplay"/> (one frame of the game).</summary>
+    public void RecordAgain() => RecordFrame();
+
+    // One whole frame of the game, its GL calls written to the tape as it draws.
+    private void RecordFrame()
+    {
+        m_tape.Clear();
+        Gl.Recording = m_tape;
+        try
+        {
+            EngineFrame();
+        }
+        finally
+        {
+            Gl.Recording = null;
+        }
+    }
+
+    private unsafe void ReplayFrame()
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        var calls = m_tape.Calls;
+        var shaders = m_tape.Shaders;
+        fixed (byte* bytes = m_tape.Bytes)
+        {
+            for (int i = 0; i < calls.Count; i++)
+            {
+                var c = calls[i];
+                var data = bytes + c.Data;
+                switch (c.Op)
+                {
+                    case GlOp.DrawRenderBatchActive: Rlgl.DrawRenderBatchActive(); break;
+                    case GlOp.EnableShader: Rlgl.EnableShader((uint)c.A); break;
+                    case GlOp.DisableShader: Rlgl.DisableShader(); break;
+                    case GlOp.SetUniform: Rlgl.SetUniform(c.A, data, c.B, c.C); break;
+                    case GlOp.SetUniformMatrix: Rlgl.SetUniformMatrix(c.A, *(Matrix4x4*)data); break;
+                    case GlOp.SetUniformMatrices: Rlgl.SetUniformMatrices(c.A, (Matrix4x4*)data, c.B); break;
+                    case GlOp.ActiveTextureSlot: Rlgl.ActiveTextureSlot(c.A); break;
+                    case GlOp.EnableTexture: Rlgl.EnableTexture((uint)c.A); break;
+                    case GlOp.DisableTexture: Rlgl.DisableTexture(); break;
+                    case GlOp.EnableVertexArray: Rlgl.EnableVertexArray((uint)c.A); break;
+                    case GlOp.DisableVertexArray: Rlgl.DisableVertexArray(); break;
+                    case GlOp.EnableVertexBuffer: Rlgl.EnableVertexBuffer((uint)c.A); break;
+                    case GlOp.DisableVertexBuffer: Rlgl.DisableVertexBuffer(); break;
+                    case GlOp.UpdateVertexBuffer: Rlgl.UpdateVertexBuffer((uint)c.A, data, c.Length, c.B); break;
+                    case GlOp.SetVertexAttribute: Rlgl.SetVertexAttribute((uint)c.A, c.B, c.C, c.D != 0, c.E, c.F); break;
+                    case GlOp.EnableVertexAttribute: Rlgl.EnableVertexAttribute((uint)c.A); break;
+                    case GlOp.DisableVertexAttribute: Rlgl.DisableVertexAttribute((uint)c.A); break;
+                    case GlOp.DrawVertexArray: Rlgl.DrawVertexArray(c.A, c.B); break;
+                    case GlOp.DrawVertexArrayElements: Rlgl.DrawVertexArrayElements(c.A, c.B, null); break;
+                    case GlOp.EnableFramebuffer: Rlgl.EnableFramebuffer((uint)c.A); break;
+                    case GlOp.DisableFramebuffer: Rlgl.DisableFramebuffer(); break;
+                    case GlOp.Viewport: Rlgl.Viewport(c.A, c.B, c.C, c.D); break;
+                    case GlOp.Scissor: Rlgl.Scissor(c.A, c.B, c.C, c.D); break;
+                    case GlOp.EnableScissorTest: Rlgl.EnableScissorTest(); break;
+                    case GlOp.DisableScissorTest: Rlgl.DisableScissorTest(); break;
+                    case GlOp.EnableDepthTest: Rlgl.EnableDepthTest(); break;
+                    case GlOp.DisableDepthTest: Rlgl.DisableDepthTest(); break;
+                    case GlOp.EnableDepthMask: Rlgl.EnableDepthMask(); break;
+                    case GlOp.DisableDepthMask: Rlgl.DisableDepthMask(); break;
+                    case GlOp.EnableColorBlend: Rlgl.EnableColorBlend(); break;
+                    case GlOp.DisableColorBlend: Rlgl.DisableColorBlend(); break;
+                    case GlOp.EnableBackfaceCulling: Rlgl.EnableBackfaceCulling(); break;
+                    case GlOp.DisableBackfaceCulling: Rlgl.DisableBackfaceCulling(); break;
+                    case GlOp.ClearScreenBuffers: Rlgl.ClearScreenBuffers(); break;
+                    case GlOp.SetCullFace: Rlgl.SetCullFace(c.A); break;
+                    case GlOp.SetBlendMode: Rlgl.SetBlendMode((Raylib_cs.BlendMode)c.A); break;
+                    case GlOp.ColorMask: Rlgl.ColorMask(c.A != 0, c.B != 0, c.C != 0, c.D != 0); break;
+                    case GlOp.ClearColor: Rlgl.ClearColor((byte)c.A, (byte)c.B, (byte)c.C, (byte)c.D); break;
+                    case GlOp.CheckRenderBatchLimit: Rlgl.CheckRenderBatchLimit(c.A); break;
+                    case GlOp.SetTexture: Rlgl.SetTexture((uint)c.A); break;
+                    case GlOp.Begin: Rlgl.Begin(c.A); break;
+                    case GlOp.End: Rlgl.End(); break;
+                    case GlOp.Corner:
+                        Rlgl.Color4ub((byte)c.A, (byte)c.B, (byte)c.C, (byte)c.D);
+                        Rlgl.TexCoord2f(BitConverter.Int32BitsToSingle(c.E), BitConverter.Int32BitsToSingle(c.F));
+                        Rlgl.Vertex2f(BitConverter.Int32BitsToSingle(c.G), BitConverter.Int32BitsToSingle(c.H));
+                        break;
+                    case GlOp.BeginShaderMode: BeginShaderMode(shaders[c.A]); break;
+                    case GlOp.EndShaderMode: EndShaderMode(); break;
+                    case GlOp.SetShaderValue: SetShaderValue(shaders[c.A], c.B, data, (ShaderUniformDataType)c.C); break;
+                    case GlOp.SetShaderValueTexture:
+                        SetShaderValueTexture(shaders[c.A], c.B, new Raylib_cs.Texture2D { Id = (uint)c.C });
+                        break;
+                    case GlOp.BeginScissorMode: BeginScissorMode(c.A, c.B, c.C, c.D); break;
+                    case GlOp.EndScissorMode: EndScissorMode(); break;
+                    case GlOp.BeginTextureMode:
+                        BeginTextureMode(new RenderTexture2D { Id = (uint)c.A, Texture = new Raylib_cs.Texture2D { Width = c.B, Height = c.C } });
+                        break;
+                    case GlOp.EndTextureMode: EndTextureMode(); break;
+                    case GlOp.ClearBackground: ClearBackground(new Raylib_cs.Color((byte)c.A, (byte)c.B, (byte)c.C, (byte)c.D)); break;
+                }
+            }
+        }
+
+        EndDrawing();
+    }
+
     private void RaylibFrame()
     {
         BeginDrawing();
@@ -724,6 +835,7 @@ public class WholeFrameBenchmarks
     /// <summary>Captures the main camera's draws again for both bare loops: the city has moved on since the last capture.</summary>
     public void CaptureAgain()
     {
+        RecordFrame();
         CaptureBaseline();
         Census = TakeCensus();
     }
@@ -817,7 +929,7 @@ public class WholeFrameBenchmarks
         var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{(RobotClient is null ? "test players" : "robots")} in view {shown}, monsters {m_scene!.View.Creatures(City, 1).Count}, fight casts accepted {m_scene.Fight.Accepted} refused {m_scene.Fight.Refused}, "
-            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes, with the game's shaders {m_gameDraws.Count} draws through {m_gameMaterials.Length} programs");
+            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes, with the game's shaders {m_gameDraws.Count} draws through {m_gameMaterials.Length} programs; the whole frame's replay {m_tape.Calls.Count} GL calls, {m_tape.Draws} draws, {m_tape.Bytes.Length} B of data");
     }
 
     // Setup waits are live: the sandbox answers on threads of its own.

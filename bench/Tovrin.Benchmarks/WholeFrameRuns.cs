@@ -29,6 +29,7 @@ internal static class WholeFrameRuns
         var whole = new List<(double Cpu, double Wall, long Bytes)>();
         var bare = new List<(double Cpu, double Wall, long Bytes)>();
         var bareShaders = new List<(double Cpu, double Wall, long Bytes)>();
+        var replay = new List<(double Cpu, double Wall, long Bytes)>();
         var headless = new List<(double Cpu, double Wall, long Bytes)>();
         var gpuSkin = new List<(double Cpu, double Wall, long Bytes)>();
         var movers = new List<double>();
@@ -56,6 +57,9 @@ internal static class WholeFrameRuns
 
             bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
             bareShaders.Add(Measure(city.BareRaylibLoopGameShaders, framesPerRound));
+            // Recorded just before its turn: the meshes it draws are the engine's own buffers, which effects rewrite.
+            city.RecordAgain();
+            replay.Add(Measure(city.BareRaylibReplay, framesPerRound));
             headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
         }
 
@@ -66,6 +70,7 @@ internal static class WholeFrameRuns
         var (wc, ww, wb) = Median(whole);
         var (bc, bw, bb) = Median(bare);
         var (gc, gw, gb) = Median(bareShaders);
+        var (rc, rw, rb) = Median(replay);
         var (hc, hw, hb) = Median(headless);
         var (sc, sw, sb) = gpuSkin.Count > 0 ? Median(gpuSkin) : default;
         Console.WriteLine($"# whole frame against the bare raylib loop, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
@@ -74,6 +79,7 @@ internal static class WholeFrameRuns
         Console.WriteLine("|---|---:|---:|---:|");
         Console.WriteLine(Invariant($"| bare raylib loop | {bc:F3} | {bw:F3} | {bb} |"));
         Console.WriteLine(Invariant($"| bare raylib loop, the game's shaders | {gc:F3} | {gw:F3} | {gb} |"));
+        Console.WriteLine(Invariant($"| bare rlgl replay of the whole frame's GL calls (every pass, the UI) | {rc:F3} | {rw:F3} | {rb} |"));
         Console.WriteLine(Invariant($"| whole frame | {wc:F3} | {ww:F3} | {wb} |"));
         Console.WriteLine(Invariant($"| whole frame, headless backend (update and culling, no GL) | {hc:F3} | {hw:F3} | {hb} |"));
         if (gpuSkin.Count > 0)
@@ -83,6 +89,7 @@ internal static class WholeFrameRuns
 
         Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
         Console.WriteLine(Invariant($"ratios to the bare loop with the game's shaders (median round): CPU {wc / gc:F2}x, wall {ww / gw:F2}x"));
+        Console.WriteLine(Invariant($"ratios to the replay of the whole frame's GL calls (median round): CPU {wc / rc:F2}x, wall {ww / rw:F2}x"));
         if (gpuSkin.Count > 0)
         {
             var moverCpu = movers.Order().ElementAt(movers.Count / 2);

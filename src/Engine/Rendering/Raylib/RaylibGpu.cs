@@ -310,12 +310,12 @@ internal sealed class RaylibGpu : IDisposable
         var bytes = skin.MovedPositions.Length * sizeof(Vector3);
         fixed (Vector3* p = skin.MovedPositions)
         {
-            Rlgl.UpdateVertexBuffer(skin.Positions, p, bytes, 0);
+            Gl.UpdateVertexBuffer(skin.Positions, p, bytes, 0);
         }
 
         fixed (Vector3* n = skin.MovedNormals)
         {
-            Rlgl.UpdateVertexBuffer(skin.Normals, n, bytes, 0);
+            Gl.UpdateVertexBuffer(skin.Normals, n, bytes, 0);
         }
     }
 
@@ -499,7 +499,7 @@ internal sealed class RaylibGpu : IDisposable
 
         fixed (T* p = data)
         {
-            Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(T), 0);
+            Gl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(T), 0);
         }
     }
 

@@ -70,7 +70,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     public void Render()
     {
         // Whatever raylib queued in 2D so far goes out first, under its own state.
-        Rlgl.DrawRenderBatchActive();
+        Gl.DrawRenderBatchActive();
         SkinVariantDraws = 0;
         CpuSkinDraws = 0;
         m_gpu.BeginFrame();
@@ -111,13 +111,13 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         if (target is { IsReleased: false } && m_gpu.Texture(target) is { Failed: false, IsTarget: true } gpuTarget)
         {
             framebuffer = gpuTarget.Target.Id;
-            Rlgl.EnableFramebuffer(framebuffer);
+            Gl.EnableFramebuffer(framebuffer);
             fullWidth = target.Width;
             fullHeight = target.Height;
         }
         else
         {
-            Rlgl.DisableFramebuffer();
+            Gl.DisableFramebuffer();
             (fullWidth, fullHeight) = WindowFramebuffer();
         }
 
@@ -131,7 +131,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             return;
         }
 
-        Rlgl.Viewport(x, y, w, h);
+        Gl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h);
         if (camera.ImageEffect is { } effect)
         {
@@ -160,8 +160,8 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             return;
         }
 
-        Rlgl.EnableFramebuffer(gpuImage.Target.Id);
-        Rlgl.Viewport(0, 0, drawW, drawH);
+        Gl.EnableFramebuffer(gpuImage.Target.Id);
+        Gl.Viewport(0, 0, drawW, drawH);
         Clear(camera, 0, 0, drawW, drawH);
         DrawItems(camera, drawW, drawH);
         m_imageFramebuffer = framebuffer;
@@ -179,8 +179,8 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         {
             Graphics.Blitter = null;
             Graphics.ReleaseTemporary(image);
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableShader();
+            Gl.DisableVertexArray();
+            Gl.DisableShader();
         }
     }
 
@@ -202,19 +202,19 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         {
             if (m_imageFramebuffer == 0)
             {
-                Rlgl.DisableFramebuffer();
+                Gl.DisableFramebuffer();
             }
             else
             {
-                Rlgl.EnableFramebuffer(m_imageFramebuffer);
+                Gl.EnableFramebuffer(m_imageFramebuffer);
             }
 
-            Rlgl.Viewport(m_imageViewport.X, m_imageViewport.Y, m_imageViewport.W, m_imageViewport.H);
+            Gl.Viewport(m_imageViewport.X, m_imageViewport.Y, m_imageViewport.W, m_imageViewport.H);
         }
         else if (!destination.IsReleased && m_gpu.Texture(destination) is { Failed: false, IsTarget: true } gpuTarget)
         {
-            Rlgl.EnableFramebuffer(gpuTarget.Target.Id);
-            Rlgl.Viewport(0, 0, destination.Width, destination.Height);
+            Gl.EnableFramebuffer(gpuTarget.Target.Id);
+            Gl.Viewport(0, 0, destination.Width, destination.Height);
         }
         else
         {
@@ -228,17 +228,17 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             return;
         }
 
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableShader(program.Shader.Id);
+        Gl.DisableDepthTest();
+        Gl.EnableShader(program.Shader.Id);
         m_stateKnown = false;
         ApplyState(material.Shader!.InForce() ?? material.Shader!);
-        Rlgl.EnableShader(program.Shader.Id);
+        Gl.EnableShader(program.Shader.Id);
         ApplyMaterial(program, material);
         // The quad already lies in clip space, its texture's bottom-left at the viewport's bottom-left.
-        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Identity);
-        Rlgl.EnableVertexArray(quad.Vao);
-        Rlgl.DrawVertexArrayElements(0, 6, null);
-        Rlgl.DisableVertexArray();
+        Gl.SetUniformMatrix(program.Mvp, Matrix4x4.Identity);
+        Gl.EnableVertexArray(quad.Vao);
+        Gl.DrawVertexArrayElements(0, 6);
+        Gl.DisableVertexArray();
         m_stateKnown = false;
     }
 
@@ -270,7 +270,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
         var view = Pipeline.View;
         var viewProjection = view * GlProjection(camera, (float)w / h);
-        Rlgl.EnableDepthTest();
+        Gl.EnableDepthTest();
         m_stateKnown = false;
         GpuProgram? program = null;
         GpuProgram? materialProgram = null;
@@ -326,7 +326,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             if (!ReferenceEquals(drawProgram, program))
             {
                 program = drawProgram;
-                Rlgl.EnableShader(program.Shader.Id);
+                Gl.EnableShader(program.Shader.Id);
             }
 
             if (program.PassStamp != m_pass)
@@ -341,7 +341,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                 if (ApplyState(material.Shader!.InForce() ?? material.Shader!))
                 {
                     // raylib flushes its batch on a blend change, which unbinds the program.
-                    Rlgl.EnableShader(program.Shader.Id);
+                    Gl.EnableShader(program.Shader.Id);
                 }
             }
 
@@ -363,28 +363,28 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             // The character programs place every vertex through the model (or bone) matrices and the view-projection.
             if (program.Mvp >= 0)
             {
-                Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+                Gl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
             }
 
             if (program.Model >= 0)
             {
-                Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
+                Gl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
             }
 
             if (program.Normal >= 0)
             {
                 // GL wants the inverse transpose of its (transposed) model matrix: that is our world-to-local as it stands.
-                Rlgl.SetUniformMatrix(program.Normal, moved is null ? transform.WorldToLocal : Matrix4x4.Identity);
+                Gl.SetUniformMatrix(program.Normal, moved is null ? transform.WorldToLocal : Matrix4x4.Identity);
             }
 
             SetSkin(program, item.Renderer, model);
             var sub = item.Mesh.GetSubMesh(item.SubMesh);
-            Rlgl.EnableVertexArray(moved?.Vao ?? gpuMesh.Vao);
-            Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+            Gl.EnableVertexArray(moved?.Vao ?? gpuMesh.Vao);
+            Gl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount);
         }
 
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        Gl.DisableVertexArray();
+        Gl.DisableShader();
     }
 
     /// <summary>The program a draw goes through, as the frame draws it (null when it draws nothing).</summary>
@@ -500,14 +500,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             {
                 fixed (Matrix4x4* p = m_bones)
                 {
-                    Rlgl.SetUniformMatrices(program.BoneMatrices, p, count);
+                    Gl.SetUniformMatrices(program.BoneMatrices, p, count);
                 }
             }
         }
 
         if (program.BoneCount >= 0)
         {
-            Rlgl.SetUniform(program.BoneCount, &count, UniformInt, 1);
+            Gl.SetUniform(program.BoneCount, &count, UniformInt, 1);
         }
     }
 
@@ -523,18 +523,18 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         }
 
         Color32 c = flags == CameraClearFlags.Skybox ? RenderSettings.SkyColor : camera.BackgroundColor;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        Gl.EnableScissorTest();
+        Gl.Scissor(x, y, w, h);
         if (flags == CameraClearFlags.Depth)
         {
-            Rlgl.ColorMask(false, false, false, false);
+            Gl.ColorMask(false, false, false, false);
         }
 
-        Rlgl.ClearColor(c.R, c.G, c.B, flags == CameraClearFlags.Skybox ? (byte)255 : c.A);
-        Rlgl.EnableDepthMask();
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableScissorTest();
+        Gl.ClearColor(c.R, c.G, c.B, flags == CameraClearFlags.Skybox ? (byte)255 : c.A);
+        Gl.EnableDepthMask();
+        Gl.ClearScreenBuffers();
+        Gl.ColorMask(true, true, true, true);
+        Gl.DisableScissorTest();
     }
 
     /// <summary>
@@ -567,12 +567,12 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     {
         if (program.View >= 0)
         {
-            Rlgl.SetUniformMatrix(program.View, Matrix4x4.Transpose(view));
+            Gl.SetUniformMatrix(program.View, Matrix4x4.Transpose(view));
         }
 
         if (program.ViewProjection >= 0)
         {
-            Rlgl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
+            Gl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
         }
 
         SetVec3(program.ViewPosition, eye);
@@ -596,7 +596,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     {
         if (location >= 0)
         {
-            Rlgl.SetUniform(location, &value, UniformVec3, 1);
+            Gl.SetUniform(location, &value, UniformVec3, 1);
         }
     }
 
@@ -604,7 +604,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     {
         if (location >= 0)
         {
-            Rlgl.SetUniform(location, &value, UniformVec4, 1);
+            Gl.SetUniform(location, &value, UniformVec4, 1);
         }
     }
 
@@ -625,39 +625,39 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         switch (m_blend)
         {
             case BlendMode.Off:
-                Rlgl.DisableColorBlend();
+                Gl.DisableColorBlend();
                 break;
             case BlendMode.Alpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Gl.EnableColorBlend();
+                Gl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
                 break;
             case BlendMode.Additive:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                Gl.EnableColorBlend();
+                Gl.SetBlendMode(Raylib_cs.BlendMode.Additive);
                 break;
         }
 
         if (m_zWrite)
         {
-            Rlgl.EnableDepthMask();
+            Gl.EnableDepthMask();
         }
         else
         {
-            Rlgl.DisableDepthMask();
+            Gl.DisableDepthMask();
         }
 
         switch (m_cull)
         {
             case CullMode.Off:
-                Rlgl.DisableBackfaceCulling();
+                Gl.DisableBackfaceCulling();
                 break;
             case CullMode.Back:
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullGlFront);
+                Gl.EnableBackfaceCulling();
+                Gl.SetCullFace(CullGlFront);
                 break;
             case CullMode.Front:
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullGlBack);
+                Gl.EnableBackfaceCulling();
+                Gl.SetCullFace(CullGlBack);
                 break;
         }
 
@@ -680,22 +680,22 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             {
                 case ShaderPropertyKind.Float:
                     var f = hasDeclared ? declared.X : 0f;
-                    Rlgl.SetUniform(location, &f, UniformFloat, 1);
+                    Gl.SetUniform(location, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyKind.Vector:
                     var v = hasDeclared ? declared : id == s_colorId ? Vector4.One : Vector4.Zero;
-                    Rlgl.SetUniform(location, &v, UniformVec4, 1);
+                    Gl.SetUniform(location, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyKind.Texture:
                     var unit = 0;
-                    Rlgl.SetUniform(location, &unit, UniformInt, 1);
+                    Gl.SetUniform(location, &unit, UniformInt, 1);
                     break;
             }
         }
 
         program.Touched.Clear();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        Gl.ActiveTextureSlot(0);
+        Gl.EnableTexture(Rlgl.GetTextureIdDefault());
         var next = ApplySheet(program, Shader.Globals, 1);
         ApplySheet(program, material.Properties, next);
         if (!material.Properties.Has(s_colorId))
@@ -709,7 +709,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         if (program.ColDiffuse >= 0)
         {
             var c = material.Properties.TryGet(s_colorId, ShaderPropertyKind.Vector, out var value, out _) ? value : Vector4.One;
-            Rlgl.SetUniform(program.ColDiffuse, &c, UniformVec4, 1);
+            Gl.SetUniform(program.ColDiffuse, &c, UniformVec4, 1);
         }
 
         if (program.Texture0 >= 0)
@@ -718,14 +718,14 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             var unit = texture is null ? 0 : 15;
             if (texture is not null)
             {
-                Rlgl.ActiveTextureSlot(unit);
-                Rlgl.EnableTexture(m_gpu.TextureId(texture));
+                Gl.ActiveTextureSlot(unit);
+                Gl.EnableTexture(m_gpu.TextureId(texture));
             }
 
-            Rlgl.SetUniform(program.Texture0, &unit, UniformInt, 1);
+            Gl.SetUniform(program.Texture0, &unit, UniformInt, 1);
         }
 
-        Rlgl.ActiveTextureSlot(0);
+        Gl.ActiveTextureSlot(0);
     }
 
     /// <summary>Sets a sheet's values on the program's uniforms; samplers take units from <paramref name="unit"/> on. Returns the next free unit.</summary>
@@ -745,11 +745,11 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             {
                 case ShaderPropertyKind.Float:
                     var f = sheet.ValueAt(i).X;
-                    Rlgl.SetUniform(location, &f, UniformFloat, 1);
+                    Gl.SetUniform(location, &f, UniformFloat, 1);
                     break;
                 case ShaderPropertyKind.Vector:
                     var v = sheet.ValueAt(i);
-                    Rlgl.SetUniform(location, &v, UniformVec4, 1);
+                    Gl.SetUniform(location, &v, UniformVec4, 1);
                     break;
                 case ShaderPropertyKind.Texture:
                     if (unit >= 15)
@@ -757,17 +757,17 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                         continue;
                     }
 
-                    Rlgl.ActiveTextureSlot(unit);
-                    Rlgl.EnableTexture(m_gpu.TextureId(sheet.TextureAt(i)));
+                    Gl.ActiveTextureSlot(unit);
+                    Gl.EnableTexture(m_gpu.TextureId(sheet.TextureAt(i)));
                     var u = unit++;
-                    Rlgl.SetUniform(location, &u, UniformInt, 1);
+                    Gl.SetUniform(location, &u, UniformInt, 1);
                     break;
             }
 
             program.Touched.Add((location, kind, id));
         }
 
-        Rlgl.ActiveTextureSlot(0);
+        Gl.ActiveTextureSlot(0);
         return unit;
     }
 
@@ -780,18 +780,18 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     /// <summary>Back to raylib's 2D state: the whole framebuffer, no depth test, back faces culled, alpha blending.</summary>
     private static void Restore()
     {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.DisableFramebuffer();
+        Gl.DisableVertexArray();
+        Gl.DisableShader();
+        Gl.DisableFramebuffer();
         var (width, height) = WindowFramebuffer();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullGlBack);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        Gl.Viewport(0, 0, width, height);
+        Gl.DisableDepthTest();
+        Gl.EnableDepthMask();
+        Gl.EnableBackfaceCulling();
+        Gl.SetCullFace(CullGlBack);
+        Gl.EnableColorBlend();
+        Gl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Gl.ActiveTextureSlot(0);
+        Gl.EnableTexture(Rlgl.GetTextureIdDefault());
     }
 }

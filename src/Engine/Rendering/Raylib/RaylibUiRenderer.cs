@@ -103,8 +103,8 @@ internal sealed class RaylibUiRenderer : IDisposable
         int width = GetRenderWidth(), height = GetRenderHeight();
 
         // UI quads come in either winding (mirrored images, mesh effects): none is culled.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        Gl.DrawRenderBatchActive();
+        Gl.DisableBackfaceCulling();
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];
@@ -126,8 +126,8 @@ internal sealed class RaylibUiRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gl.DrawRenderBatchActive();
+        Gl.EnableBackfaceCulling();
     }
 
     public void Dispose()
@@ -203,19 +203,19 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
         else if (masked)
         {
-            Rlgl.DrawRenderBatchActive();
-            BeginShaderMode(m_masked);
-            SetShaderValueTexture(m_masked, m_maskedTextureLoc, m_maskTargets[batch.MaskLevel].Texture);
+            Gl.DrawRenderBatchActive();
+            Gl.BeginShaderMode(m_masked);
+            Gl.SetShaderValueTexture(m_masked, m_maskedTextureLoc, m_maskTargets[batch.MaskLevel].Texture);
             SetScreenSize(m_masked, m_maskedSizeLoc, width, height);
             SetFlag(m_masked, m_maskedOutsideLoc, batch.MaskOutside);
             SetFlag(m_masked, m_maskedUseParentLoc, parent);
             if (parent)
             {
-                SetShaderValueTexture(m_masked, m_maskedParentLoc, m_maskTargets[batch.MaskLevel - 1].Texture);
+                Gl.SetShaderValueTexture(m_masked, m_maskedParentLoc, m_maskTargets[batch.MaskLevel - 1].Texture);
             }
 
             Triangles(batch, textureId, height, flipV: target is not null);
-            EndShaderMode();
+            Gl.EndShaderMode();
         }
         else
         {
@@ -224,7 +224,7 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         if (scissor)
         {
-            EndScissorMode();
+            Gl.EndScissorMode();
         }
     }
 
@@ -237,37 +237,37 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         EnsureTargets(width, height);
         var texture = TextureFor(shape.Texture);
-        Rlgl.DrawRenderBatchActive();
-        BeginTextureMode(m_maskTargets[level]);
-        ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-        BeginShaderMode(m_maskWrite);
+        Gl.DrawRenderBatchActive();
+        Gl.BeginTextureMode(m_maskTargets[level]);
+        Gl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Gl.BeginShaderMode(m_maskWrite);
         int useParent = level > 1 ? 1 : 0;
         unsafe
         {
-            SetShaderValue(m_maskWrite, m_writeParentLoc, &useParent, ShaderUniformDataType.Int);
+            Gl.SetShaderValue(m_maskWrite, m_writeParentLoc, &useParent, ShaderUniformDataType.Int);
         }
 
         if (level > 1)
         {
-            SetShaderValueTexture(m_maskWrite, m_writeTextureLoc, m_maskTargets[level - 1].Texture);
+            Gl.SetShaderValueTexture(m_maskWrite, m_writeTextureLoc, m_maskTargets[level - 1].Texture);
         }
 
         SetScreenSize(m_maskWrite, m_writeSizeLoc, width, height);
         Triangles(shape, texture.Id, height);
-        EndShaderMode();
-        EndTextureMode();
+        Gl.EndShaderMode();
+        Gl.EndTextureMode();
     }
 
     private static unsafe void SetFlag(Raylib_cs.Shader shader, int location, bool on)
     {
         int value = on ? 1 : 0;
-        SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
+        Gl.SetShaderValue(shader, location, &value, ShaderUniformDataType.Int);
     }
 
     private static unsafe void SetScreenSize(Raylib_cs.Shader shader, int location, int width, int height)
     {
         var size = new Vector2(width, height);
-        SetShaderValue(shader, location, &size, ShaderUniformDataType.Vec2);
+        Gl.SetShaderValue(shader, location, &size, ShaderUniformDataType.Vec2);
     }
 
     private void EnsureTargets(int width, int height)
@@ -326,9 +326,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         for (int start = 0; start < indices.Length; start += chunk)
         {
             int end = Math.Min(indices.Length, start + chunk);
-            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Quads);
+            Gl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Gl.SetTexture(textureId);
+            Gl.Begin((int)DrawMode.Quads);
             for (int i = start; i + 2 < end; i += 3)
             {
                 if (!place.Visible(vertices, indices, i))
@@ -340,14 +340,12 @@ internal sealed class RaylibUiRenderer : IDisposable
                 {
                     ref readonly var v = ref vertices[indices[i + Math.Min(k, 2)]];
                     var p = place.Screen(v.Position);
-                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    Rlgl.TexCoord2f(v.Uv.X, flipV ? v.Uv.Y : 1f - v.Uv.Y);
-                    Rlgl.Vertex2f(p.X, p.Y);
+                    Gl.Corner(v.Color, v.Uv.X, flipV ? v.Uv.Y : 1f - v.Uv.Y, p.X, p.Y);
                 }
             }
 
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Gl.End();
+            Gl.SetTexture(0);
         }
     }
 
@@ -418,8 +416,8 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         int x0 = (int)MathF.Floor(min.X), x1 = (int)MathF.Ceiling(max.X);
         int yTop = (int)MathF.Floor(height - max.Y), yBottom = (int)MathF.Ceiling(height - min.Y);
-        Rlgl.DrawRenderBatchActive();
-        BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        Gl.DrawRenderBatchActive();
+        Gl.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
         return true;
     }
 

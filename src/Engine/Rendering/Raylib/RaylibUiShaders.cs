@@ -146,50 +146,50 @@ internal sealed class RaylibUiShaders : IDisposable
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Gl.DrawRenderBatchActive();
         EnsureBuffer(count);
         fixed (Vertex* data = m_staging)
         {
-            Rlgl.UpdateVertexBuffer(m_vbo, data, count * s_stride, 0);
+            Gl.UpdateVertexBuffer(m_vbo, data, count * s_stride, 0);
         }
 
         var shader = program.Shader;
-        Rlgl.EnableShader(shader.Id);
+        Gl.EnableShader(shader.Id);
         foreach (var (name, value) in material.Floats)
         {
             float f = value;
-            Rlgl.SetUniform(program.Location(name), &f, (int)ShaderUniformDataType.Float, 1);
+            Gl.SetUniform(program.Location(name), &f, (int)ShaderUniformDataType.Float, 1);
         }
 
         foreach (var (name, value) in material.Vectors)
         {
             var vec = value;
-            Rlgl.SetUniform(program.Location(name), &vec, (int)ShaderUniformDataType.Vec4, 1);
+            Gl.SetUniform(program.Location(name), &vec, (int)ShaderUniformDataType.Vec4, 1);
         }
 
         float w = Math.Max(1, batch.Texture.Width), h = Math.Max(1, batch.Texture.Height);
         var texel = new Vector4(1f / w, 1f / h, w, h);
-        Rlgl.SetUniform(program.Location("_MainTex_TexelSize"), &texel, (int)ShaderUniformDataType.Vec4, 1);
+        Gl.SetUniform(program.Location("_MainTex_TexelSize"), &texel, (int)ShaderUniformDataType.Vec4, 1);
         // The same space as rlgl's own 2D drawing: its projection over its model-view (both column-major here).
-        Rlgl.SetUniformMatrix(program.Location("mvp"), Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(textureId);
+        Gl.SetUniformMatrix(program.Location("mvp"), Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview());
+        Gl.ActiveTextureSlot(0);
+        Gl.EnableTexture(textureId);
         int slot = 0;
-        Rlgl.SetUniform(program.Location("texture0"), &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+        Gl.SetUniform(program.Location("texture0"), &slot, (int)ShaderUniformDataType.Sampler2D, 1);
         if (mask is { } m)
         {
             Sampler(program, MaskTextureName, 1, m.Texture);
             Sampler(program, ParentTextureName, 2, m.Parent);
             var size = m.ScreenSize;
-            Rlgl.SetUniform(program.Location(ScreenSizeName), &size, (int)ShaderUniformDataType.Vec2, 1);
+            Gl.SetUniform(program.Location(ScreenSizeName), &size, (int)ShaderUniformDataType.Vec2, 1);
             int outside = m.Outside ? 1 : 0, useParent = m.UseParent ? 1 : 0;
-            Rlgl.SetUniform(program.Location(OutsideName), &outside, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.SetUniform(program.Location(UseParentName), &useParent, (int)ShaderUniformDataType.Int, 1);
-            Rlgl.ActiveTextureSlot(0);
+            Gl.SetUniform(program.Location(OutsideName), &outside, (int)ShaderUniformDataType.Int, 1);
+            Gl.SetUniform(program.Location(UseParentName), &useParent, (int)ShaderUniformDataType.Int, 1);
+            Gl.ActiveTextureSlot(0);
         }
 
-        Rlgl.EnableVertexArray(m_vao);
-        Rlgl.EnableVertexBuffer(m_vbo);
+        Gl.EnableVertexArray(m_vao);
+        Gl.EnableVertexBuffer(m_vbo);
         uint used = 0;
         used |= Point(program.Position, 3, Rlgl.FLOAT, false, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Position)));
         used |= Point(program.Uv0, 2, Rlgl.FLOAT, false, (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Uv0)));
@@ -201,27 +201,27 @@ internal sealed class RaylibUiShaders : IDisposable
         {
             if ((m_enabledAttributes & ~used & (1u << i)) != 0)
             {
-                Rlgl.DisableVertexAttribute((uint)i);
+                Gl.DisableVertexAttribute((uint)i);
             }
         }
 
         m_enabledAttributes = used;
-        Rlgl.DrawVertexArray(0, count);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
+        Gl.DrawVertexArray(0, count);
+        Gl.DisableVertexArray();
+        Gl.DisableVertexBuffer();
         if (mask is not null)
         {
             for (int unit = 2; unit >= 1; unit--)
             {
-                Rlgl.ActiveTextureSlot(unit);
-                Rlgl.DisableTexture();
+                Gl.ActiveTextureSlot(unit);
+                Gl.DisableTexture();
             }
 
-            Rlgl.ActiveTextureSlot(0);
+            Gl.ActiveTextureSlot(0);
         }
 
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
+        Gl.DisableTexture();
+        Gl.DisableShader();
     }
 
     /// <summary>The mask textures a masked batch tests against, with how it tests.</summary>
@@ -229,9 +229,9 @@ internal sealed class RaylibUiShaders : IDisposable
 
     private static unsafe void Sampler(Program program, string name, int unit, uint texture)
     {
-        Rlgl.ActiveTextureSlot(unit);
-        Rlgl.EnableTexture(texture);
-        Rlgl.SetUniform(program.Location(name), &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        Gl.ActiveTextureSlot(unit);
+        Gl.EnableTexture(texture);
+        Gl.SetUniform(program.Location(name), &unit, (int)ShaderUniformDataType.Sampler2D, 1);
     }
 
     public void Dispose()
@@ -264,8 +264,8 @@ internal sealed class RaylibUiShaders : IDisposable
             return 0;
         }
 
-        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, s_stride, offset);
-        Rlgl.EnableVertexAttribute((uint)location);
+        Gl.SetVertexAttribute((uint)location, components, type, normalized, s_stride, offset);
+        Gl.EnableVertexAttribute((uint)location);
         return 1u << location;
     }
 
@@ -282,7 +282,7 @@ internal sealed class RaylibUiShaders : IDisposable
             return;
         }
 
-        Rlgl.EnableVertexArray(m_vao);
+        Gl.EnableVertexArray(m_vao);
         if (m_vbo != 0)
         {
             Rlgl.UnloadVertexBuffer(m_vbo);
@@ -291,7 +291,7 @@ internal sealed class RaylibUiShaders : IDisposable
         m_vboCapacity = Math.Max(count, m_staging.Length);
         m_vbo = Rlgl.LoadVertexBuffer(null, m_vboCapacity * s_stride, true);
         m_enabledAttributes = 0;
-        Rlgl.DisableVertexArray();
+        Gl.DisableVertexArray();
     }
 
     [StructLayout(LayoutKind.Sequential)]
