@@ -606,6 +606,66 @@ public class WholeFrameBenchmarks
         }
     }
 
+    /// <summary>
+    /// The recorded frame's calls by kind, and those that changed nothing: a uniform set to the value its program already
+    /// held there, a program, texture unit, texture or vertex array bound again while bound.
+    /// </summary>
+    public string TapeCensus()
+    {
+        var kinds = new Dictionary<GlOp, int>();
+        var held = new Dictionary<(int Program, int Location), byte[]>();
+        var bytes = m_tape.Bytes;
+        int program = 0, slot = -1, array = -1, repeatedUniforms = 0, repeatedBinds = 0;
+        var textures = new Dictionary<int, int>();
+        foreach (var c in m_tape.Calls)
+        {
+            kinds[c.Op] = kinds.GetValueOrDefault(c.Op) + 1;
+            switch (c.Op)
+            {
+                case GlOp.EnableShader:
+                    repeatedBinds += c.A == program ? 1 : 0;
+                    program = c.A;
+                    break;
+                case GlOp.DisableShader:
+                    program = 0;
+                    break;
+                case GlOp.SetUniform or GlOp.SetUniformMatrix or GlOp.SetUniformMatrices:
+                    var value = bytes.Slice(c.Data, c.Length);
+                    if (held.TryGetValue((program, c.A), out var was) && value.SequenceEqual(was))
+                    {
+                        repeatedUniforms++;
+                    }
+
+                    held[(program, c.A)] = value.ToArray();
+                    break;
+                case GlOp.ActiveTextureSlot:
+                    repeatedBinds += c.A == slot ? 1 : 0;
+                    slot = c.A;
+                    break;
+                case GlOp.EnableTexture:
+                    repeatedBinds += textures.GetValueOrDefault(slot) == c.A ? 1 : 0;
+                    textures[slot] = c.A;
+                    break;
+                case GlOp.EnableVertexArray:
+                    repeatedBinds += c.A == array ? 1 : 0;
+                    array = c.A;
+                    break;
+                case GlOp.DisableVertexArray:
+                    array = 0;
+                    break;
+                case GlOp.End or GlOp.DrawRenderBatchActive or GlOp.BeginShaderMode or GlOp.EndShaderMode:
+                    // raylib's batch binds its own program and textures when it draws.
+                    program = -1;
+                    textures.Clear();
+                    array = -1;
+                    break;
+            }
+        }
+
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{m_tape.Calls.Count} calls ({string.Join(", ", kinds.OrderByDescending(static k => k.Value).Select(static k => $"{k.Key} {k.Value}"))}); uniforms set to the value held {repeatedUniforms}, binds of what was bound {repeatedBinds}");
+    }
+
     private unsafe void ReplayFrame()
     {
         BeginDrawing();
@@ -685,6 +745,7 @@ public class WholeFrameBenchmarks
         }
 
         EndDrawing();
+        ForgetGameUniforms();
     }
 
     private void RaylibFrame()
@@ -725,6 +786,16 @@ public class WholeFrameBenchmarks
 
         EndMode3D();
         EndDrawing();
+        ForgetGameUniforms();
+    }
+
+    // This loop set the game's programs' uniforms behind the renderer's back.
+    private static void ForgetGameUniforms()
+    {
+        if (EngineLoop.RenderBackend is RaylibBackend window)
+        {
+            window.ForgetUniforms();
+        }
     }
 
     /// <summary>A mesh with every stream the game's GPU copy has: positions, texture coordinates, normals, colours and, when skinned, bone slots and weights.</summary>
@@ -929,7 +1000,7 @@ public class WholeFrameBenchmarks
         var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{(RobotClient is null ? "test players" : "robots")} in view {shown}, monsters {m_scene!.View.Creatures(City, 1).Count}, fight casts accepted {m_scene.Fight.Accepted} refused {m_scene.Fight.Refused}, "
-            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes, with the game's shaders {m_gameDraws.Count} draws through {m_gameMaterials.Length} programs; the whole frame's replay {m_tape.Calls.Count} GL calls, {m_tape.Draws} draws, {m_tape.Bytes.Length} B of data");
+            + $"effects {m_effects}, blob shadows {SimpleShadowMgr.instance.shadowMesh?.blobRenderer?.BlobCount ?? 0}, last frame: {stats.Cameras} cameras, {stats.Draws} draws; baseline draws {m_draws.Count} of {m_rayMeshes.Length} meshes, with the game's shaders {m_gameDraws.Count} draws through {m_gameMaterials.Length} programs; uniforms sent {((RaylibBackend)EngineLoop.RenderBackend!).Uniforms.Sent} kept {((RaylibBackend)EngineLoop.RenderBackend!).Uniforms.Kept}; the whole frame's replay {m_tape.Calls.Count} GL calls, {m_tape.Draws} draws, {m_tape.Bytes.Length} B of data");
     }
 
     // Setup waits are live: the sandbox answers on threads of its own.

@@ -63,6 +63,7 @@ internal static class WholeFrameRuns
             headless.Add(Measure(city.WholeFrameWithoutGl, framesPerRound));
         }
 
+        var tapeCensus = city.TapeCensus();
         var sampled = SampleAllocations(city.WholeFrameWithoutGl, sampledFrames);
         var glFrames = Math.Min(sampledFrames, MostSampledGlFrames);
         var sampledGl = SampleAllocations(city.WholeFrame, glFrames);
@@ -75,6 +76,7 @@ internal static class WholeFrameRuns
         var (sc, sw, sb) = gpuSkin.Count > 0 ? Median(gpuSkin) : default;
         Console.WriteLine($"# whole frame against the bare raylib loop, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
         Console.WriteLine($"# {city.Census}");
+        Console.WriteLine($"# the replayed frame's GL calls: {tapeCensus}");
         Console.WriteLine("| loop | main-thread CPU (ms/frame) | wall (ms/frame) | allocated (B/frame) |");
         Console.WriteLine("|---|---:|---:|---:|");
         Console.WriteLine(Invariant($"| bare raylib loop | {bc:F3} | {bw:F3} | {bb} |"));

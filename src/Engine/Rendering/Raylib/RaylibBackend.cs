@@ -49,6 +49,12 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>The last frame's draws of vertices moved on the CPU.</summary>
     internal int CpuSkinDraws => m_scene.CpuSkinDraws;
 
+    /// <summary>The last frame's single-value uniforms sent, and those not sent as their program held the value.</summary>
+    internal (int Sent, int Kept) Uniforms => (m_scene.UniformsSent, m_scene.UniformsKept);
+
+    /// <summary>For when something other than this backend has drawn with its programs: the next frame sends every uniform it sets.</summary>
+    internal void ForgetUniforms() => m_scene.ForgetUniforms();
+
     /// <summary>The 3D renderer, for benchmarks that draw what it drew through its programs.</summary>
     internal RaylibRenderer3D Scene => m_scene;
 

@@ -96,7 +96,50 @@ internal sealed class GpuProgram
     public int MaterialStamp = -1;
 
     /// <summary>Uniforms a material or the global state set since the last material change, to put back to defaults.</summary>
-    public readonly List<(int Location, ShaderPropertyKind Kind, int Id)> Touched = [];
+    public List<(int Location, ShaderPropertyKind Kind, int Id)> Touched = [];
+
+    // What each uniform location holds as last sent (up to a matrix's 64 bytes), and which are known; a count of
+    // forgetting that differs from the renderer's means something else drew with this program since.
+    private const int MostHeldLocations = 1024;
+    private Matrix4x4[] m_held = [];
+    private bool[] m_known = [];
+    public int HeldGeneration;
+
+    /// <summary>
+    /// Whether the uniform at <paramref name="location"/> already holds these bytes; if not, they are noted as held
+    /// (the caller sends them).
+    /// </summary>
+    public unsafe bool Holds(int location, void* value, int bytes, int generation)
+    {
+        if (HeldGeneration != generation)
+        {
+            HeldGeneration = generation;
+            Array.Clear(m_known);
+        }
+
+        if ((uint)location >= MostHeldLocations || bytes > sizeof(Matrix4x4))
+        {
+            return false;
+        }
+
+        if (location >= m_held.Length)
+        {
+            var size = Math.Min(MostHeldLocations, Math.Max(location + 8, m_held.Length * 2));
+            Array.Resize(ref m_held, size);
+            Array.Resize(ref m_known, size);
+        }
+
+        var held = new Span<byte>(System.Runtime.CompilerServices.Unsafe.AsPointer(ref m_held[location]), bytes);
+        var given = new ReadOnlySpan<byte>(value, bytes);
+        if (m_known[location] && given.SequenceEqual(held))
+        {
+            return true;
+        }
+
+        given.CopyTo(held);
+        m_known[location] = true;
+        return false;
+    }
 
     public unsafe int Location(int propertyId)
     {

@@ -60,6 +60,15 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     /// <summary>The last frame's draws of vertices moved on the CPU.</summary>
     public int CpuSkinDraws { get; private set; }
 
+    /// <summary>The last frame's single-value uniforms sent to the programs (bone palettes apart).</summary>
+    public int UniformsSent { get; private set; }
+
+    /// <summary>The last frame's single-value uniforms not sent, their program holding the value already.</summary>
+    public int UniformsKept { get; private set; }
+
+    private int m_uniformGeneration;
+    private List<(int Location, ShaderPropertyKind Kind, int Id)> m_spareTouched = [];
+
     // The renderers whose vertices a camera's pass moves, with their copies, and the threads that move them (made
     // when first needed).
     private readonly List<(GpuSkin Skin, SkinnedMeshRenderer Renderer)> m_moving = [];
@@ -73,6 +82,8 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Gl.DrawRenderBatchActive();
         SkinVariantDraws = 0;
         CpuSkinDraws = 0;
+        UniformsSent = 0;
+        UniformsKept = 0;
         m_gpu.BeginFrame();
         Pipeline.BeginFrame();
         var cameras = Pipeline.Cameras;
@@ -235,7 +246,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
         Gl.EnableShader(program.Shader.Id);
         ApplyMaterial(program, material);
         // The quad already lies in clip space, its texture's bottom-left at the viewport's bottom-left.
-        Gl.SetUniformMatrix(program.Mvp, Matrix4x4.Identity);
+        SetMatrix(program, program.Mvp, Matrix4x4.Identity);
         Gl.EnableVertexArray(quad.Vao);
         Gl.DrawVertexArrayElements(0, 6);
         Gl.DisableVertexArray();
@@ -363,18 +374,18 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             // The character programs place every vertex through the model (or bone) matrices and the view-projection.
             if (program.Mvp >= 0)
             {
-                Gl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * viewProjection));
+                SetMatrix(program, program.Mvp, Matrix4x4.Transpose(model * viewProjection));
             }
 
             if (program.Model >= 0)
             {
-                Gl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
+                SetMatrix(program, program.Model, Matrix4x4.Transpose(model));
             }
 
             if (program.Normal >= 0)
             {
                 // GL wants the inverse transpose of its (transposed) model matrix: that is our world-to-local as it stands.
-                Gl.SetUniformMatrix(program.Normal, moved is null ? transform.WorldToLocal : Matrix4x4.Identity);
+                SetMatrix(program, program.Normal, moved is null ? transform.WorldToLocal : Matrix4x4.Identity);
             }
 
             SetSkin(program, item.Renderer, model);
@@ -507,7 +518,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
         if (program.BoneCount >= 0)
         {
-            Gl.SetUniform(program.BoneCount, &count, UniformInt, 1);
+            Set(program, program.BoneCount, &count, UniformInt);
         }
     }
 
@@ -563,50 +574,85 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             0f, 0f, -2f * f * n / (f - n), 0f);
     }
 
-    private static unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye, int cameraMask)
+    private unsafe void ApplyCameraUniforms(GpuProgram program, Matrix4x4 view, Matrix4x4 viewProjection, Vector3 eye, int cameraMask)
     {
         if (program.View >= 0)
         {
-            Gl.SetUniformMatrix(program.View, Matrix4x4.Transpose(view));
+            SetMatrix(program, program.View, Matrix4x4.Transpose(view));
         }
 
         if (program.ViewProjection >= 0)
         {
-            Gl.SetUniformMatrix(program.ViewProjection, Matrix4x4.Transpose(viewProjection));
+            SetMatrix(program, program.ViewProjection, Matrix4x4.Transpose(viewProjection));
         }
 
-        SetVec3(program.ViewPosition, eye);
+        SetVec3(program, program.ViewPosition, eye);
 
         var light = Light.ActiveFor(cameraMask);
         var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = light is null ? Vector4.Zero : Linear(light.Color) * light.Intensity;
-        SetVec3(program.LightDirection, direction);
-        SetVec4(program.LightColor, lightColor);
-        SetVec4(program.Ambient, Linear(RenderSettings.AmbientLight));
+        SetVec3(program, program.LightDirection, direction);
+        SetVec4(program, program.LightColor, lightColor);
+        SetVec4(program, program.Ambient, Linear(RenderSettings.AmbientLight));
         var fogParams = RenderSettings.Fog
             ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity)
             : Vector4.Zero;
-        SetVec4(program.FogParams, fogParams);
-        SetVec4(program.FogColor, Linear(RenderSettings.FogColor));
+        SetVec4(program, program.FogParams, fogParams);
+        SetVec4(program, program.FogColor, Linear(RenderSettings.FogColor));
     }
 
     private static Vector4 Linear(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static unsafe void SetVec3(int location, Vector3 value)
+    private unsafe void SetVec3(GpuProgram program, int location, Vector3 value)
     {
         if (location >= 0)
         {
-            Gl.SetUniform(location, &value, UniformVec3, 1);
+            Set(program, location, &value, UniformVec3);
         }
     }
 
-    private static unsafe void SetVec4(int location, Vector4 value)
+    private unsafe void SetVec4(GpuProgram program, int location, Vector4 value)
     {
         if (location >= 0)
         {
-            Gl.SetUniform(location, &value, UniformVec4, 1);
+            Set(program, location, &value, UniformVec4);
         }
     }
+
+    /// <summary>
+    /// Sends one value to the bound program's uniform unless the program holds it already: the camera and material
+    /// values come round again for every pass and material, and each send makes the driver check the program anew.
+    /// </summary>
+    private unsafe void Set(GpuProgram program, int location, void* value, int type)
+    {
+        var bytes = type is UniformVec3 ? 12 : type is UniformVec4 ? 16 : 4;
+        if (program.Holds(location, value, bytes, m_uniformGeneration))
+        {
+            UniformsKept++;
+            return;
+        }
+
+        UniformsSent++;
+        Gl.SetUniform(location, value, type, 1);
+    }
+
+    private unsafe void SetMatrix(GpuProgram program, int location, Matrix4x4 value)
+    {
+        if (program.Holds(location, &value, sizeof(Matrix4x4), m_uniformGeneration))
+        {
+            UniformsKept++;
+            return;
+        }
+
+        UniformsSent++;
+        Gl.SetUniformMatrix(location, value);
+    }
+
+    /// <summary>
+    /// Forgets what every program's uniforms hold, for when something else has drawn with them (the next frame sends
+    /// all it sets).
+    /// </summary>
+    public void ForgetUniforms() => m_uniformGeneration++;
 
     /// <summary>Sets the shader's blend, depth write and culling where they change; true when the blend mode changed.</summary>
     private bool ApplyState(Shader shader)
@@ -671,45 +717,55 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     /// </summary>
     private unsafe void ApplyMaterial(GpuProgram program, Material material)
     {
+        // What the last material set and this one does not goes back to its default, after this one's values: a
+        // value both set is sent once (or not at all, when it is the same).
+        var previous = program.Touched;
+        program.Touched = m_spareTouched;
+        Gl.ActiveTextureSlot(0);
+        Gl.EnableTexture(Rlgl.GetTextureIdDefault());
+        var next = ApplySheet(program, Shader.Globals, 1);
+        ApplySheet(program, material.Properties, next);
         var defaults = material.Shader?.Defaults;
-        foreach (var (location, kind, id) in program.Touched)
+        foreach (var (location, kind, id) in previous)
         {
+            if (Sets(program.Touched, location))
+            {
+                continue;
+            }
+
             Vector4 declared = default;
             bool hasDeclared = defaults is not null && defaults.TryGetValue(id, out declared);
             switch (kind)
             {
                 case ShaderPropertyKind.Float:
                     var f = hasDeclared ? declared.X : 0f;
-                    Gl.SetUniform(location, &f, UniformFloat, 1);
+                    Set(program, location, &f, UniformFloat);
                     break;
                 case ShaderPropertyKind.Vector:
                     var v = hasDeclared ? declared : id == s_colorId ? Vector4.One : Vector4.Zero;
-                    Gl.SetUniform(location, &v, UniformVec4, 1);
+                    Set(program, location, &v, UniformVec4);
                     break;
                 case ShaderPropertyKind.Texture:
                     var unit = 0;
-                    Gl.SetUniform(location, &unit, UniformInt, 1);
+                    Set(program, location, &unit, UniformInt);
                     break;
             }
         }
 
-        program.Touched.Clear();
-        Gl.ActiveTextureSlot(0);
-        Gl.EnableTexture(Rlgl.GetTextureIdDefault());
-        var next = ApplySheet(program, Shader.Globals, 1);
-        ApplySheet(program, material.Properties, next);
+        previous.Clear();
+        m_spareTouched = previous;
         if (!material.Properties.Has(s_colorId))
         {
             // A material without a colour draws with white.
             var location = program.Location(s_colorId);
             var white = Vector4.One;
-            SetVec4(location, white);
+            SetVec4(program, location, white);
         }
 
         if (program.ColDiffuse >= 0)
         {
             var c = material.Properties.TryGet(s_colorId, ShaderPropertyKind.Vector, out var value, out _) ? value : Vector4.One;
-            Gl.SetUniform(program.ColDiffuse, &c, UniformVec4, 1);
+            Set(program, program.ColDiffuse, &c, UniformVec4);
         }
 
         if (program.Texture0 >= 0)
@@ -722,10 +778,23 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                 Gl.EnableTexture(m_gpu.TextureId(texture));
             }
 
-            Gl.SetUniform(program.Texture0, &unit, UniformInt, 1);
+            Set(program, program.Texture0, &unit, UniformInt);
         }
 
         Gl.ActiveTextureSlot(0);
+    }
+
+    private static bool Sets(List<(int Location, ShaderPropertyKind Kind, int Id)> touched, int location)
+    {
+        foreach (var entry in touched)
+        {
+            if (entry.Location == location)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Sets a sheet's values on the program's uniforms; samplers take units from <paramref name="unit"/> on. Returns the next free unit.</summary>
@@ -745,11 +814,11 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
             {
                 case ShaderPropertyKind.Float:
                     var f = sheet.ValueAt(i).X;
-                    Gl.SetUniform(location, &f, UniformFloat, 1);
+                    Set(program, location, &f, UniformFloat);
                     break;
                 case ShaderPropertyKind.Vector:
                     var v = sheet.ValueAt(i);
-                    Gl.SetUniform(location, &v, UniformVec4, 1);
+                    Set(program, location, &v, UniformVec4);
                     break;
                 case ShaderPropertyKind.Texture:
                     if (unit >= 15)
@@ -760,7 +829,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
                     Gl.ActiveTextureSlot(unit);
                     Gl.EnableTexture(m_gpu.TextureId(sheet.TextureAt(i)));
                     var u = unit++;
-                    Gl.SetUniform(location, &u, UniformInt, 1);
+                    Set(program, location, &u, UniformInt);
                     break;
             }
 
