@@ -68,10 +68,18 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         Press(chat, "Frame/ChannelBtn");
         Assert.Equal("附近", Label(chat, "Frame/ChannelBtn/Text"));
         ui.Click(Field(chat, "Frame/Input"));
-        ui.Type("nearby");
+        ui.Type("nearby [heart] [frown]");
         Press(chat, "Frame/SendBtn");
         Stepping.StepUntil(() => peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST).Count == 3, "the near line at the friend");
-        Assert.Equal(EChatChannelType.EChatChannel_Near, peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST)[2].chat_channel.channel_type);
+        var near = peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST)[2];
+        Assert.Equal(EChatChannelType.EChatChannel_Near, near.chat_channel.channel_type);
+
+        // A typed emote code goes up as its inline sprite, drawn in the player's own line; a bracket naming no emote stays.
+        Assert.Equal("nearby <quad name=heart size=22 width=1/> [frown]", near.chat_content.chat_content);
+        Stepping.StepUntil(() => Lines(chat).Any(static l => l.Content.Contains("nearby", StringComparison.Ordinal)), "the player's near line");
+        HeadlessHost.Step();
+        var drawn = Assert.Single(Lines(chat).Single(static l => l.Content.Contains("nearby", StringComparison.Ordinal)).spriteInfos);
+        Assert.Equal((32f / 104f, 64f / 104f), (drawn.uv[0].X, drawn.uv[1].X));
 
         // Sixty more lines: the newest is drawn inside the list's view, and a window of item objects serves them all.
         for (var i = 0; i < 60; i++)
