@@ -128,9 +128,21 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         Scene.Bags.AddExp(role, BagService.KillExp);
         Stepping.StepUntil(() => Label(hud, "Exp/Text") == "经验 EXP 20/1000", "the experience gained");
         Assert.True(hud.Transform.Find("Notice")!.Owner.ActiveSelf);
-        Assert.Equal("经验 +20", Label(hud, "Notice/Text"));
+        Assert.Equal("经验 +20", Label(hud, "Notice/content"));
+        HeadlessHost.Step();
+        var shortNotice = NoticeBubble(hud);
         Assert.True(Scene.Bags.Give(role, 1, 1, BagService.ReasonPickUp));
-        Stepping.StepUntil(() => Label(hud, "Notice/Text") == "获得 Wolf Pelt ×1", "the pick-up notice");
+        Stepping.StepUntil(() => Label(hud, "Notice/content") == "获得 Wolf Pelt ×1", "the pick-up notice");
+
+        // The notice's bubble fits its one-line text, wider for the longer line, the text inside it.
+        HeadlessHost.Step();
+        var longNotice = NoticeBubble(hud);
+        Assert.True(longNotice.Bubble.Width > shortNotice.Bubble.Width + 40, $"the bubble kept its width: {shortNotice.Bubble} then {longNotice.Bubble}");
+        foreach (var (bubble, text) in new[] { shortNotice, longNotice })
+        {
+            Assert.True(bubble.Width < 560 && text.Width >= text.Preferred && bubble.Width >= text.Preferred + 30 && bubble.Width <= text.Preferred + 34,
+                $"the bubble {bubble} does not fit its text {text}");
+        }
         Assert.True(Stepping.StepUntil(() => !hud.Transform.Find("Notice")!.Owner.ActiveSelf, 200, 1f / 30f), "the notice stays up");
 
         Press(hud, "BagBtn");
@@ -188,6 +200,13 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         });
 
     // The chat lines drawn: the list's live items.
+    // The HUD notice's bubble and its text as laid out: the bubble's rectangle, the text's width and one-line width.
+    private static (Rect Bubble, (float Width, float Preferred) Text) NoticeBubble(SceneObject hud)
+    {
+        var text = hud.Transform.Find("Notice/content")!.Owner.GetComponent<Text>()!;
+        return (hud.Transform.Find("Notice")!.Owner.GetComponent<RectTransform>()!.Rect, (text.RectTransform.Rect.Width, text.PreferredWidth));
+    }
+
     private static List<UGUIRichText> Lines(SceneObject chat) => [.. Live(chat, "Frame/Lines/Viewport/Content").Select(static o => o.GetComponent<UGUIRichText>()!)];
 
     // The bag's cells drawn, top-left first.
