@@ -58,6 +58,10 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         ui.Click(Field(chat, "Frame/Input"));
         ui.Type("hi <b>friend</b>");
         Press(chat, "Frame/SendBtn");
+
+        // The send button answers the click with its sparks, drawn over the button.
+        var sendFx = chat.Transform.Find("Frame/SendBtn/Fx")!.Owner.GetComponent<UIFxController>()!;
+        Assert.True(Stepping.StepUntil(() => sendFx.particleGraphic?.DrawnParticleCount > 0, dt: 0.02f), "the send button's sparks are not drawn");
         Stepping.StepUntil(() => peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST).Count == 2, "the player's line at the friend");
         var heard = peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST)[1];
         Assert.Equal((Login.currentRole!.role_id, "hi <b>friend</b>"), (heard.chat_speaker.speaker_maindata.role_id, heard.chat_content.chat_content));
