@@ -198,11 +198,12 @@ public sealed partial class PlayThroughTests
         var chat = await OpenChat(s);
 
         // The sandbox relays the line to every player, this one too. Links are drawn in the link green; the first one
-        // of the first line is the speaker's name. The typed emote code is drawn as the emote, a red heart after the name.
+        // of the first line is the speaker's name. The typed emote code is drawn as the emote, a red heart in the line
+        // just after the name and the word (not anywhere along the line).
         (int X, int Y)? name = null;
         await Say(s, "hello [heart]", "the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
             s.Client, s.Sandbox);
-        await s.Until("the heart emote in the sent line", async () => HeartPixels(await s.Shot("chat-emote"), name!.Value.X, name.Value.Y - 14, 560, 34) >= 40,
+        await s.Until("the heart emote in the sent line", async () => HeartPixels(await s.Shot("chat-emote"), name!.Value.X, name.Value.Y - 14, 240, 34) >= 40,
             s_shortWait, s.Client);
 
         await s.Click(name!.Value.X + 6, name.Value.Y);

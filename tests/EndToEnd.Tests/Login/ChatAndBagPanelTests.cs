@@ -82,8 +82,15 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         Assert.Equal("nearby <quad name=heart size=22 width=1/> [frown]", near.chat_content.chat_content);
         Stepping.StepUntil(() => Lines(chat).Any(static l => l.Content.Contains("nearby", StringComparison.Ordinal)), "the player's near line");
         HeadlessHost.Step();
-        var drawn = Assert.Single(Lines(chat).Single(static l => l.Content.Contains("nearby", StringComparison.Ordinal)).spriteInfos);
+        var nearLine = Lines(chat).Single(static l => l.Content.Contains("nearby", StringComparison.Ordinal));
+        var drawn = Assert.Single(nearLine.spriteInfos);
         Assert.Equal((32f / 104f, 64f / 104f), (drawn.uv[0].X, drawn.uv[1].X));
+
+        // The heart is drawn on its placeholder in the line, not shifted by the sprite layer's own frame.
+        var layer = nearLine.spriteGraphic!;
+        var corner = layer.Transform.TransformPoint(layer.CanvasRenderer.Vertices[0].Position);
+        Assert.True(Vector3.Distance(nearLine.Transform.TransformPoint(drawn.textpos), corner) < 0.5f,
+            $"the heart is drawn at {corner}, its placeholder at {nearLine.Transform.TransformPoint(drawn.textpos)}");
 
         // Sixty more lines: the newest is drawn inside the list's view, and a window of item objects serves them all.
         for (var i = 0; i < 60; i++)
