@@ -72,12 +72,17 @@ public sealed partial class PlayThroughTests
         var lines = s.Sandbox.Lines.Count;
         await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
         // A client's first cast of a skill can take seconds on a busy machine: the player watches until the server
-        // has it, and a few looks more for the swing.
+        // has it, and a few looks more for the swing; a press that brought nothing after a while is pressed again.
         var swing = 0.0;
         var looks = 0;
         string? cast = null;
         await s.Until($"the sandbox to resolve a cast of the second player ({after.Id}) after its key 1", async () =>
         {
+            if (cast is null && looks > 0 && looks % 12 == 0)
+            {
+                await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
+            }
+
             var shot = await s.Shot("second-player-fights-" + (looks++ % 3));
             swing = Math.Max(swing, shot.Difference(quiet, (int)m_secondBar.X - 60, (int)m_secondBar.Y, 120, 150));
             Follow(shot);

@@ -695,43 +695,63 @@ public sealed partial class PlayThroughTests
     private static int OwnBarY(Screenshot? hud) => hud is null ? 305 : (int)HeadBars(hud).MinBy(b => Vector2.Distance(b, new Vector2(640, 305))).Y;
 
     /// <summary>
-    /// The head bars' red life strips on a shot, each at the centre of its top row: red runs 50 to 200 pixels wide, the
-    /// rows of one strip joined however tall it shows (a wolf near the camera has a thick bar).
+    /// The head bars on a shot, each at the centre of its top row: a red life strip, with the dimmed grey of the life
+    /// lost after it on a wounded character, 50 to 200 pixels wide in all; the rows of one bar joined however tall it
+    /// shows (a wolf near the camera has a thick bar).
     /// </summary>
     private static List<Vector2> HeadBars(Screenshot shot)
     {
-        var bars = new List<(Vector2 Top, int Bottom)>();
+        var bars = new List<(Vector2 Top, int Left, int Bottom)>();
         for (var y = 0; y < shot.Height; y += 2)
         {
-            var run = 0;
-            for (var x = 0; x <= shot.Width; x++)
+            var x = 0;
+            while (x < shot.Width)
             {
-                if (x < shot.Width && shot[x, y] is var (r, g, b) && r > 190 && g < 70 && b < 70)
+                var red = 0;
+                while (x + red < shot.Width && IsLife(shot[x + red, y]))
                 {
-                    run++;
+                    red++;
+                }
+
+                if (red == 0)
+                {
+                    x++;
                     continue;
                 }
 
-                if (run >= 50 && run <= 200)
+                var lost = 0;
+                while (red >= 4 && x + red + lost < shot.Width && IsLost(shot[x + red + lost, y]))
                 {
-                    var centre = new Vector2(x - (run / 2f), y);
-                    // A run under the last row of a strip about the same centre is that strip's next row.
-                    var below = bars.FindIndex(c => Math.Abs(c.Top.X - centre.X) < 12 && y - c.Bottom <= 4);
+                    lost++;
+                }
+
+                var width = red + lost;
+                if (width >= 50 && width <= 200)
+                {
+                    // A run under the last row of a bar from about the same left end is that bar's next row (its
+                    // right end may hide behind what stands in front of it).
+                    var below = bars.FindIndex(c => Math.Abs(c.Left - x) < 12 && y - c.Bottom <= 4);
                     if (below >= 0)
                     {
-                        bars[below] = (bars[below].Top, y);
+                        bars[below] = bars[below] with { Bottom = y };
                     }
-                    else if (!bars.Any(c => Vector2.Distance(c.Top, centre) < 12))
+                    else if (!bars.Any(c => Math.Abs(c.Left - x) < 12 && Math.Abs(c.Top.Y - y) < 12))
                     {
-                        bars.Add((centre, y));
+                        bars.Add((new Vector2(x + (width / 2f), y), x, y));
                     }
                 }
 
-                run = 0;
+                x += width;
             }
         }
 
         return [.. bars.Select(c => c.Top)];
+
+        static bool IsLife((byte R, byte G, byte B) p) => p.R > 190 && p.G < 70 && p.B < 70;
+
+        // The bar's empty part: a dark, nearly neutral grey (the ground showing dimmed through it).
+        static bool IsLost((byte R, byte G, byte B) p) =>
+            Math.Max(p.R, Math.Max(p.G, p.B)) is >= 0x40 and <= 0x90 && Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) <= 24;
     }
 
     /// <summary>Where the big orange skill button (the bottom-right one) is: the middle of its orange pixels.</summary>
