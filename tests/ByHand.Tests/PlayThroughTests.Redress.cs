@@ -25,7 +25,10 @@ public sealed partial class PlayThroughTests
         await Press(s_dressButton, "the sandbox to dress the player in green", "step 3 (green dress)", "redress-green-dress", showMs: 2000);
         var green = await s.Shot("redress-green-dress");
 
-        int headBefore = Count(sword, StaffHead), headAfter = Count(staff, StaffHead);
+        // The staff's head is counted in the lower half only: the re-dressed player stands in front of the player,
+        // nearer the camera, and the sky-blue wall up the screen holds hundreds of pixels of nearly its colour,
+        // more or fewer as its light changes.
+        int headBefore = Count(sword, StaffHead, sword.Height / 2), headAfter = Count(staff, StaffHead, staff.Height / 2);
         Check(headAfter > headBefore + 25, $"the staff's pale-blue head in the other player's hand: {headBefore} pixels with the sword, {headAfter} with the staff");
         int fireBefore = Count(staff, Fire), fireInForm = Count(form, Fire), fireAfter = Count(green, Fire);
         Check(fireInForm > fireBefore + 300 && fireAfter + 300 < fireInForm,
@@ -41,10 +44,10 @@ public sealed partial class PlayThroughTests
 
     private static bool Green(int r, int g, int b) => g > 110 && g - r > 50 && g - b > 40;
 
-    private static int Count(Screenshot shot, Func<int, int, int, bool> match)
+    private static int Count(Screenshot shot, Func<int, int, int, bool> match, int top = 0)
     {
         var n = 0;
-        for (var y = 0; y < shot.Height; y++)
+        for (var y = top; y < shot.Height; y++)
         {
             for (var x = 0; x < Math.Min(SceneRight, shot.Width); x++)
             {

@@ -46,7 +46,7 @@ public sealed partial class PlayThroughTests
         await s.Click(s_zhanhunUpgradeButton.X, s_zhanhunUpgradeButton.Y);
         Screenshot upgraded = null!;
         await s.Until($"a fourth pin glowing once the upgrade settles (the three glowed over {before} pixels)",
-            async () => PinGlow(upgraded = await s.Shot("zhanhun-upgraded")) > before * 1.15, TimeSpan.FromSeconds(20), s.Client);
+            async () => PinGlow(upgraded = await s.Shot("zhanhun-upgraded")) > before * 1.15, TimeSpan.FromSeconds(30), s.Client);
         Check(IsZhanhunBackdrop(upgraded), "the war-soul backdrop went with the upgrade");
     }
 

@@ -198,10 +198,13 @@ public sealed partial class PlayThroughTests
         var chat = await OpenChat(s);
 
         // The sandbox relays the line to every player, this one too. Links are drawn in the link green; the first one
-        // of the first line is the speaker's name.
+        // of the first line is the speaker's name. The typed emote code is drawn as the emote, a red heart in the line
+        // just after the name and the word (not anywhere along the line).
         (int X, int Y)? name = null;
-        await Say(s, "hello", "the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
+        await Say(s, "hello [heart]", "the sent line in the list", async () => (name = FirstLinkGreen(chat = await s.Shot("chat-line"), 196, 156, 560, 40)) is not null,
             s.Client, s.Sandbox);
+        await s.Until("the heart emote in the sent line", async () => HeartPixels(await s.Shot("chat-emote"), name!.Value.X, name.Value.Y - 14, 240, 34) >= 40,
+            s_shortWait, s.Client);
 
         await s.Click(name!.Value.X + 6, name.Value.Y);
         await s.Until("the player's card beside the chat", async () => IsCardBlue((await s.Shot("chat-card")).Mean(820, 320, 60, 15)), s_shortWait, s.Client);
@@ -297,6 +300,22 @@ public sealed partial class PlayThroughTests
     private static bool IsCellFilled((double R, double G, double B) c) => c.R is > 34 and < 50 && c.B is > 52 and < 72;
 
     private static bool IsTipFrame((double R, double G, double B) c) => c.R is > 24 and < 40 && c.B is > 42 and < 62;
+
+    // The heart emote's red; the chat's text is white, its links green and its channel tags yellow or light blue.
+    private static int HeartPixels(Screenshot shot, int left, int top, int width, int height)
+    {
+        int count = 0;
+        for (int x = left; x < Math.Min(left + width, shot.Width); x++)
+        {
+            for (int y = Math.Max(top, 0); y < top + height; y++)
+            {
+                var (r, g, b) = shot[x, y];
+                count += r > 180 && g < 110 && b < 140 && r > b + 80 ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
 
     private static (int X, int Y)? FirstLinkGreen(Screenshot shot, int left, int top, int width, int height)
     {

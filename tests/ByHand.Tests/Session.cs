@@ -439,8 +439,8 @@ public sealed class Session : IAsyncDisposable
     {
         foreach (var c in text)
         {
-            // xdotool names the space bar; a bare " " is no key sequence to it.
-            await HoldKeys(TimeSpan.FromMilliseconds(90), c == ' ' ? "space" : c.ToString());
+            // xdotool takes keys by their names; a bare " " or "[" is no key sequence to it.
+            await HoldKeys(TimeSpan.FromMilliseconds(90), c switch { ' ' => "space", '[' => "bracketleft", ']' => "bracketright", _ => c.ToString() });
         }
     }
 

@@ -1,6 +1,6 @@
 -- The chat panel: the players' lines in a recycled list of rich-text items whose heights follow their text (player
 -- names and items are links: a click opens the name's or the item's card; an http or https link opens the browser;
--- emotes are inline sprites), a field to type in with the channel button and the send button, an outlined gradient
+-- emotes, typed as their bracketed names, are inline sprites), a field to type in with the channel button and the send button, an outlined gradient
 -- title, a bag of icons packed into a run-time atlas, a greyed buy button beside a plain sell button and an amount
 -- picker whose buttons step on a tap and count while held.
 local P = Panel.Define("ChatPanel")
@@ -124,8 +124,18 @@ function P.SetChannel(channel)
   PanelManager.SetTextValue(P.id, P.channelText, Chat.CHANNELS[channel].name)
 end
 
+-- A typed emote code ("[heart]") goes up as the emote's inline sprite, as tall as the line's text; brackets that name
+-- no emote stay as typed.
+P.EMOTES = { smile = true, heart = true, star = true }
+P.EMOTE_SIZE = 22
+function P.Emotes(text)
+  return (text:gsub("%[(%a+)%]", function(name)
+    if P.EMOTES[name] then return string.format("<quad name=%s size=%d width=1/>", name, P.EMOTE_SIZE) end
+  end))
+end
+
 function P.Send()
-  local text = PanelManager.GetInputFieldValue(P.id, P.input)
+  local text = P.Emotes(PanelManager.GetInputFieldValue(P.id, P.input) or "")
   if Chat.Send(P.channel, text) then
     PanelManager.SetInputFieldValue(P.id, P.input, "")
     P.Tell("")

@@ -33,7 +33,7 @@ function P.Start(id)
   TaskTracker.Refresh()
   P.expText = Panel.Find(P, UIKind.Text, "Exp/Text")
   P.notice = Panel.Find(P, UIKind.Object, "Notice")
-  P.noticeText = Panel.Find(P, UIKind.Text, "Notice/Text")
+  P.noticeText = Panel.Find(P, UIKind.Text, "Notice/content")
   PanelManager.SetTextValue(id, P.expText, Bag.ExpLine())
   if Bag.noticeLeft > 0 then Bag.Notice(Bag.lastNotice) end
   -- The camera switch: locked, the view keeps its angle band and the wheel steps the zoom ladder.

@@ -58,6 +58,10 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         ui.Click(Field(chat, "Frame/Input"));
         ui.Type("hi <b>friend</b>");
         Press(chat, "Frame/SendBtn");
+
+        // The send button answers the click with its sparks, drawn over the button.
+        var sendFx = chat.Transform.Find("Frame/SendBtn/Fx")!.Owner.GetComponent<UIFxController>()!;
+        Assert.True(Stepping.StepUntil(() => sendFx.particleGraphic?.DrawnParticleCount > 0, dt: 0.02f), "the send button's sparks are not drawn");
         Stepping.StepUntil(() => peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST).Count == 2, "the player's line at the friend");
         var heard = peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST)[1];
         Assert.Equal((Login.currentRole!.role_id, "hi <b>friend</b>"), (heard.chat_speaker.speaker_maindata.role_id, heard.chat_content.chat_content));
@@ -68,10 +72,25 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         Press(chat, "Frame/ChannelBtn");
         Assert.Equal("附近", Label(chat, "Frame/ChannelBtn/Text"));
         ui.Click(Field(chat, "Frame/Input"));
-        ui.Type("nearby");
+        ui.Type("nearby [heart] [frown]");
         Press(chat, "Frame/SendBtn");
         Stepping.StepUntil(() => peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST).Count == 3, "the near line at the friend");
-        Assert.Equal(EChatChannelType.EChatChannel_Near, peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST)[2].chat_channel.channel_type);
+        var near = peer.All<PBMsgChatBroadcast>((int)CHAT_MOD_MSGID.MSGID_CHAT_BROADCAST)[2];
+        Assert.Equal(EChatChannelType.EChatChannel_Near, near.chat_channel.channel_type);
+
+        // A typed emote code goes up as its inline sprite, drawn in the player's own line; a bracket naming no emote stays.
+        Assert.Equal("nearby <quad name=heart size=22 width=1/> [frown]", near.chat_content.chat_content);
+        Stepping.StepUntil(() => Lines(chat).Any(static l => l.Content.Contains("nearby", StringComparison.Ordinal)), "the player's near line");
+        HeadlessHost.Step();
+        var nearLine = Lines(chat).Single(static l => l.Content.Contains("nearby", StringComparison.Ordinal));
+        var drawn = Assert.Single(nearLine.spriteInfos);
+        Assert.Equal((32f / 104f, 64f / 104f), (drawn.uv[0].X, drawn.uv[1].X));
+
+        // The heart is drawn on its placeholder in the line, not shifted by the sprite layer's own frame.
+        var layer = nearLine.spriteGraphic!;
+        var corner = layer.Transform.TransformPoint(layer.CanvasRenderer.Vertices[0].Position);
+        Assert.True(Vector3.Distance(nearLine.Transform.TransformPoint(drawn.textpos), corner) < 0.5f,
+            $"the heart is drawn at {corner}, its placeholder at {nearLine.Transform.TransformPoint(drawn.textpos)}");
 
         // Sixty more lines: the newest is drawn inside the list's view, and a window of item objects serves them all.
         for (var i = 0; i < 60; i++)
@@ -120,9 +139,21 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         Scene.Bags.AddExp(role, BagService.KillExp);
         Stepping.StepUntil(() => Label(hud, "Exp/Text") == "经验 EXP 20/1000", "the experience gained");
         Assert.True(hud.Transform.Find("Notice")!.Owner.ActiveSelf);
-        Assert.Equal("经验 +20", Label(hud, "Notice/Text"));
+        Assert.Equal("经验 +20", Label(hud, "Notice/content"));
+        HeadlessHost.Step();
+        var shortNotice = NoticeBubble(hud);
         Assert.True(Scene.Bags.Give(role, 1, 1, BagService.ReasonPickUp));
-        Stepping.StepUntil(() => Label(hud, "Notice/Text") == "获得 Wolf Pelt ×1", "the pick-up notice");
+        Stepping.StepUntil(() => Label(hud, "Notice/content") == "获得 Wolf Pelt ×1", "the pick-up notice");
+
+        // The notice's bubble fits its one-line text, wider for the longer line, the text inside it.
+        HeadlessHost.Step();
+        var longNotice = NoticeBubble(hud);
+        Assert.True(longNotice.Bubble.Width > shortNotice.Bubble.Width + 40, $"the bubble kept its width: {shortNotice.Bubble} then {longNotice.Bubble}");
+        foreach (var (bubble, text) in new[] { shortNotice, longNotice })
+        {
+            Assert.True(bubble.Width < 560 && text.Width >= text.Preferred && bubble.Width >= text.Preferred + 30 && bubble.Width <= text.Preferred + 34,
+                $"the bubble {bubble} does not fit its text {text}");
+        }
         Assert.True(Stepping.StepUntil(() => !hud.Transform.Find("Notice")!.Owner.ActiveSelf, 200, 1f / 30f), "the notice stays up");
 
         Press(hud, "BagBtn");
@@ -180,6 +211,13 @@ public sealed class ChatAndBagPanelTests : PanelRoadFixture
         });
 
     // The chat lines drawn: the list's live items.
+    // The HUD notice's bubble and its text as laid out: the bubble's rectangle, the text's width and one-line width.
+    private static (Rect Bubble, (float Width, float Preferred) Text) NoticeBubble(SceneObject hud)
+    {
+        var text = hud.Transform.Find("Notice/content")!.Owner.GetComponent<Text>()!;
+        return (hud.Transform.Find("Notice")!.Owner.GetComponent<RectTransform>()!.Rect, (text.RectTransform.Rect.Width, text.PreferredWidth));
+    }
+
     private static List<UGUIRichText> Lines(SceneObject chat) => [.. Live(chat, "Frame/Lines/Viewport/Content").Select(static o => o.GetComponent<UGUIRichText>()!)];
 
     // The bag's cells drawn, top-left first.

@@ -207,6 +207,23 @@ public sealed class HudWindowTests : CombatRoadFixture
         Frames(10);
         host.RequestScreenshot(Shot("dead.png"));
         Frames(2);
+
+        // The whirl on 2 throws dust at the lens: its effect hangs in front of the camera while it plays.
+        HeadlessHost.InjectKey(KeyCode.Alpha2);
+        Frame();
+        HeadlessHost.ReleaseKey(KeyCode.Alpha2);
+        Transform? dust = null;
+        for (var i = 0; i < 60 && dust is null; i++)
+        {
+            Frame();
+            dust = LensEffect(camera, "fx_zone_dust");
+        }
+
+        Assert.True(dust is not null, "the whirl's dust never came before the camera");
+        Frames(8);
+        host.RequestScreenshot(Shot("whirl-dust.png"));
+        Frames(2);
+        Assert.InRange(Vector3.Transform(dust!.Position - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation)).Z, 1f, 3f);
         Console.WriteLine($"hud window: {press} presses over {fought} frames, {summary}; floating texts {string.Join(" ", floating)}");
 
         // Flight opens and the player takes to the air: the joystick's fly button shows, and on the skill bar the flight
@@ -286,5 +303,20 @@ public sealed class HudWindowTests : CombatRoadFixture
             m_bars[entity.entityID] = life;
             bar.AddComponent<HeadInfoUpdater>().Init(entity.entityID);
         }
+    }
+
+    // An effect of the named template hung under the camera, shown.
+    private static Transform? LensEffect(Camera camera, string name)
+    {
+        var lens = camera.Transform;
+        for (var i = 0; i < lens.ChildCount; i++)
+        {
+            if (lens.GetChild(i) is { } child && child.Owner.ActiveInHierarchy && child.Owner.Name.StartsWith(name, StringComparison.Ordinal))
+            {
+                return child;
+            }
+        }
+
+        return null;
     }
 }

@@ -1,6 +1,10 @@
 namespace Tovrin.Tests.Hosting;
 
-/// <summary>The window's heap policy reaches the C library through the graphics shim.</summary>
+/// <summary>
+/// The window's heap policy reaches the C library through the graphics shim. The process's resident memory is what
+/// these measure, so they run with no other test beside them.
+/// </summary>
+[Collection(EngineWorld.Collection)]
 public sealed class NativeHeapTests
 {
     [Fact]
@@ -49,7 +53,8 @@ public sealed class NativeHeapTests
     }
 }
 
-/// <summary>The memory report by owner, taken in this process.</summary>
+/// <summary>The memory report by owner, taken in this process, with no other test beside it moving its memory.</summary>
+[Collection(EngineWorld.Collection)]
 public sealed class MemoryReportTests
 {
     [Fact]
