@@ -12,7 +12,8 @@ namespace Tovrin.Engine;
 internal static unsafe class Gl
 {
     /// <summary>The tape the calls are written to, or null (the normal case: one test a call).</summary>
-    public static GlTape? Recording { get; set; }
+    [ProcessWide("the GL context's own recorder: whoever sets it clears it after the frame it records")]
+    public static GlTape? Recording;
 
     public static void DrawRenderBatchActive()
     {
