@@ -199,6 +199,21 @@ public class WholeFrameBenchmarks
         }
     }
 
+    /// <summary>The whole frame with every uniform sent, held or not: the other side of the renderer's kept uniforms.</summary>
+    public void WholeFrameEveryUniformSent()
+    {
+        var backend = (RaylibBackend)EngineLoop.RenderBackend!;
+        backend.KeepsUniforms = false;
+        try
+        {
+            EngineFrame();
+        }
+        finally
+        {
+            backend.KeepsUniforms = true;
+        }
+    }
+
     /// <summary>The same frame's update and culling with the headless backend: the frame without GL's share.</summary>
     [Benchmark]
     public void WholeFrameWithoutGl()

@@ -30,6 +30,7 @@ internal static class WholeFrameRuns
         var bare = new List<(double Cpu, double Wall, long Bytes)>();
         var bareShaders = new List<(double Cpu, double Wall, long Bytes)>();
         var replay = new List<(double Cpu, double Wall, long Bytes)>();
+        var everyUniform = new List<(double Cpu, double Wall, long Bytes)>();
         var headless = new List<(double Cpu, double Wall, long Bytes)>();
         var gpuSkin = new List<(double Cpu, double Wall, long Bytes)>();
         var movers = new List<double>();
@@ -47,12 +48,23 @@ internal static class WholeFrameRuns
                 gpuSkin.Add(Measure(city.WholeFrameSkinOnGpu, framesPerRound));
             }
 
+            // Every uniform sent, before or after the whole frame by turns, as the skin's two sides.
+            if (r % 2 == 1)
+            {
+                everyUniform.Add(Measure(city.WholeFrameEveryUniformSent, framesPerRound));
+            }
+
             var moversBefore = ThreadsCpuMs(MoverThreads);
             whole.Add(Measure(city.WholeFrame, framesPerRound));
             movers.Add((ThreadsCpuMs(MoverThreads) - moversBefore) / (framesPerRound + WarmFrames));
             if (city.SkinsOnCpu && !gpuFirst)
             {
                 gpuSkin.Add(Measure(city.WholeFrameSkinOnGpu, framesPerRound));
+            }
+
+            if (r % 2 == 0)
+            {
+                everyUniform.Add(Measure(city.WholeFrameEveryUniformSent, framesPerRound));
             }
 
             bare.Add(Measure(city.BareRaylibLoop, framesPerRound));
@@ -72,6 +84,7 @@ internal static class WholeFrameRuns
         var (bc, bw, bb) = Median(bare);
         var (gc, gw, gb) = Median(bareShaders);
         var (rc, rw, rb) = Median(replay);
+        var (uc, uw, ub) = Median(everyUniform);
         var (hc, hw, hb) = Median(headless);
         var (sc, sw, sb) = gpuSkin.Count > 0 ? Median(gpuSkin) : default;
         Console.WriteLine($"# whole frame against the bare raylib loop, {rounds} rounds of {framesPerRound} frames each in turn (load before: {load}, after: {Load()})");
@@ -83,6 +96,7 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"| bare raylib loop, the game's shaders | {gc:F3} | {gw:F3} | {gb} |"));
         Console.WriteLine(Invariant($"| bare rlgl replay of the whole frame's GL calls (every pass, the UI) | {rc:F3} | {rw:F3} | {rb} |"));
         Console.WriteLine(Invariant($"| whole frame | {wc:F3} | {ww:F3} | {wb} |"));
+        Console.WriteLine(Invariant($"| whole frame, every uniform sent (none kept as held) | {uc:F3} | {uw:F3} | {ub} |"));
         Console.WriteLine(Invariant($"| whole frame, headless backend (update and culling, no GL) | {hc:F3} | {hw:F3} | {hb} |"));
         if (gpuSkin.Count > 0)
         {
@@ -92,6 +106,7 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"ratios (median round): CPU {wc / bc:F2}x, wall {ww / bw:F2}x"));
         Console.WriteLine(Invariant($"ratios to the bare loop with the game's shaders (median round): CPU {wc / gc:F2}x, wall {ww / gw:F2}x"));
         Console.WriteLine(Invariant($"ratios to the replay of the whole frame's GL calls (median round): CPU {wc / rc:F2}x, wall {ww / rw:F2}x"));
+        Console.WriteLine(Invariant($"the whole frame with held uniforms kept against every uniform sent (median round): CPU {wc / uc:F2}x, wall {ww / uw:F2}x"));
         if (gpuSkin.Count > 0)
         {
             var moverCpu = movers.Order().ElementAt(movers.Count / 2);

@@ -52,6 +52,13 @@ public sealed class RaylibBackend : IRenderBackend, IDrawSurface, IDisposable
     /// <summary>The last frame's single-value uniforms sent, and those not sent as their program held the value.</summary>
     internal (int Sent, int Kept) Uniforms => (m_scene.UniformsSent, m_scene.UniformsKept);
 
+    /// <summary>Whether uniform values a program holds already are not sent again (see <see cref="RaylibRenderer3D.KeepsUniforms"/>).</summary>
+    internal bool KeepsUniforms
+    {
+        get => m_scene.KeepsUniforms;
+        set => m_scene.KeepsUniforms = value;
+    }
+
     /// <summary>For when something other than this backend has drawn with its programs: the next frame sends every uniform it sets.</summary>
     internal void ForgetUniforms() => m_scene.ForgetUniforms();
 

@@ -67,6 +67,19 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     public int UniformsKept { get; private set; }
 
     private int m_uniformGeneration;
+    private bool m_keepsUniforms = true;
+
+    /// <summary>Whether a value a program holds already is not sent again (off sends every one, for comparison).</summary>
+    public bool KeepsUniforms
+    {
+        get => m_keepsUniforms;
+        set
+        {
+            m_keepsUniforms = value;
+            // What was sent while off was not noted.
+            m_uniformGeneration++;
+        }
+    }
     private List<(int Location, ShaderPropertyKind Kind, int Id)> m_spareTouched = [];
 
     // The renderers whose vertices a camera's pass moves, with their copies, and the threads that move them (made
@@ -626,7 +639,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
     private unsafe void Set(GpuProgram program, int location, void* value, int type)
     {
         var bytes = type is UniformVec3 ? 12 : type is UniformVec4 ? 16 : 4;
-        if (program.Holds(location, value, bytes, m_uniformGeneration))
+        if (m_keepsUniforms && program.Holds(location, value, bytes, m_uniformGeneration))
         {
             UniformsKept++;
             return;
@@ -638,7 +651,7 @@ internal sealed class RaylibRenderer3D : IDisposable, IBlitter
 
     private unsafe void SetMatrix(GpuProgram program, int location, Matrix4x4 value)
     {
-        if (program.Holds(location, &value, sizeof(Matrix4x4), m_uniformGeneration))
+        if (m_keepsUniforms && program.Holds(location, &value, sizeof(Matrix4x4), m_uniformGeneration))
         {
             UniformsKept++;
             return;
