@@ -1,8 +1,8 @@
 -- The war-soul screen: the stage's figure on its backdrop and the ten pins of the stage, three of them lit; the
--- upgrade button lights the next pin with its upgrade glow.
+-- upgrade button lights the next pin with its upgrade glow. A lit pin burns for as long as it stays lit.
 local P = Panel.Define("ZhanhunPanel")
 
-local FIGURE, PIN_LIT, PIN_UP = 1, "fx_levelup_column", "fx_hit_spark"
+local FIGURE, PIN_LIT, PIN_UP = 1, "fx_pin_glow", "fx_hit_spark"
 P.stars = 3
 
 function P.Start(id)

@@ -11,7 +11,7 @@ namespace Tovrin.Tests.Actor;
 public sealed class DemoEffectTests : IDisposable
 {
     private static readonly string[] s_effects =
-        ["fx_slash", "fx_hit_spark", "fx_buff_aura", "fx_levelup_column", "fx_bullet_born", "fx_bullet_trail", "fx_bullet_hit", "fx_pet_glow", "fx_zone_dust"];
+        ["fx_slash", "fx_hit_spark", "fx_buff_aura", "fx_levelup_column", "fx_bullet_born", "fx_bullet_trail", "fx_bullet_hit", "fx_pet_glow", "fx_zone_dust", "fx_pin_glow"];
 
     private readonly TestWorld m_world = new();
     private readonly TempFolder m_folder = new();

@@ -29,6 +29,16 @@ public sealed class ZhanhunDemoTests : PanelRoadFixture
         Assert.Equal(scene.GetPin(0)!.currentEffect, upgraded.currentEffect);
         WaitForGlow(scene, camera);
         Assert.Equal(4, Glowing(scene, camera));
+
+        // A lit pin stays lit: ten seconds on, all four still burn.
+        Stepping.StepUntil(() => false, 300);
+        Assert.Equal(4, Glowing(scene, camera));
+        for (var i = 0; i < 4; i++)
+        {
+            var pin = scene.GetPin(i)!;
+            Assert.True(pin.Owner.GetComponentsInChildren<ParticleSystem>(false).Sum(p => p.ParticleCount) > 0,
+                $"pin {pin.Owner.Name} ({pin.currentEffect}) has burnt out");
+        }
     }
 
     // An effect's content comes in over a few frames, more of them on a busy machine: wait until every lit pin
