@@ -392,8 +392,8 @@ public sealed partial class PlayThroughTests
                 await s.Until("the two wolves ahead at depths 2 m apart and apart across the screen, the farther one standing, both bars in view", async () =>
                 {
                     // The hand stays on the mouse while it waits: an untouched window dims for power saving after
-                    // 30 s, and its dimmed bars read as none.
-                    await s.MoveTo(600 + (looks++ % 2 * 20), 200);
+                    // 30 s, and its dimmed bars read as none. It rests over the HUD's clock, away from the wolves.
+                    await s.MoveTo(1150 + (looks++ % 2 * 20), 45);
                     var before = last;
                     last = (await Wolves()).ToDictionary(w => w.Id, w => w.Ground);
                     await Task.Delay(150);
