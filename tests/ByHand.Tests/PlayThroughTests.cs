@@ -415,8 +415,17 @@ public sealed partial class PlayThroughTests
 
                     // The wolves are the nearest characters: their bars are the lowest two on the screen but the player's.
                     bars = [.. HeadBars(await s.Shot("wolves-in-view")).Where(b => Math.Abs(b.X - 640) > 20 || Math.Abs(b.Y - PlayerBarY()) > 15).OrderByDescending(b => b.Y).Take(2)];
-                    seen = $"{bars.Count} head bars of wolves on the screen, not 2";
-                    return bars.Count == 2;
+                    if (bars.Count != 2)
+                    {
+                        seen = $"{bars.Count} head bars of wolves on the screen, not 2";
+                        return false;
+                    }
+
+                    // The farther wolf stands higher on the screen, the camera looking down from behind the player:
+                    // two bars at one height are a wolf that stepped since its place was read, or a bar read from
+                    // something else. A person looks again.
+                    seen = $"the two wolves' bars stand at the same height ({bars[1].Y:0} and {bars[0].Y:0})";
+                    return bars[0].Y - bars[1].Y > 10;
                 }, TimeSpan.FromSeconds(30), s.Client);
             }
             catch (TimeoutException) when (seen.Length > 0)
@@ -424,12 +433,9 @@ public sealed partial class PlayThroughTests
                 throw new RowFailed(seen);
             }
 
-            // The farther wolf stands higher on the screen, the camera looking down from behind the player: its bar is
-            // the upper one. Which side it shows on is no guide: the camera may have turned since the keys' directions
-            // were measured (a click by the side once took the nearer wolf three times over).
+            // The farther wolf's bar is the upper one. Which side it shows on is no guide: the camera may have turned
+            // since the keys' directions were measured (a click by the side once took the nearer wolf three times over).
             var far = bars.MinBy(b => b.Y);
-            var near = bars.MaxBy(b => b.Y);
-            Check(near.Y - far.Y > 10, $"the two wolves' bars stand at the same height ({far.Y:0} and {near.Y:0})");
 
             var hp = (await Entity(pair.Far.Id)).Hp;
             // Just under the bar: a far wolf is small on the screen, and a click lower lands on the ground behind it.
