@@ -180,7 +180,11 @@ public partial class HeadInfoUpdater : Component
         m_CameraDistance = d;
         if (d < manager.hideDistance)
         {
-            float scale = d * manager.headIconFactor;
+            // Scaled by the head's depth along the view, not its distance: the bar faces the camera, so its size on
+            // the screen goes with depth, and a head far off to the side close by the camera (d large, depth small)
+            // scaled by d covered the screen in red. Ahead on the axis the two are the same.
+            float depth = MathF.Max(Vector3.Dot(head - camPos, cam.Forward), NearestDepth);
+            float scale = depth * manager.headIconFactor;
             Transform.SetPositionAndRotation(head, cam.Rotation);
             Transform.LocalScale = new Vector3(scale, scale, scale);
             if (!m_bShow)
@@ -194,6 +198,9 @@ public partial class HeadInfoUpdater : Component
             ShowHead(false);
         }
     }
+
+    // A head level with the camera or behind it is out of view; its bar stays small rather than flipping over.
+    private const float NearestDepth = 0.05f;
 
     private static int FlushInterval() => SettingMgr.GetInstance().headInfoSetting?.hide_flush_interval ?? 0;
 

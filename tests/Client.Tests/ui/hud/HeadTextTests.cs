@@ -117,6 +117,32 @@ public sealed class HeadTextTests : EntityFixtureBase
     }
 
     [Fact]
+    public void A_bar_off_to_the_side_near_the_camera_shows_as_wide_as_one_ahead_at_its_depth()
+    {
+        // Off the axis by 43 degrees at 3 m deep: 4.1 m away. Scaled by distance its bar showed 1.37 times wider, and
+        // a head further out beside the camera drew a bar over half the screen.
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        EntityFixture.Add<NPCEntity>(Monster, EEntityType.NPC, pos: new Vector3(0, 0, 3f));
+        EntityFixture.Add<NPCEntity>(Other, EEntityType.NPC, pos: new Vector3(2.8f, 0, 3f));
+        var ahead = new SceneObject("ahead").AddComponent<HeadInfoUpdater>();
+        ahead.Init(Monster);
+        var aside = new SceneObject("aside").AddComponent<HeadInfoUpdater>();
+        aside.Init(Other);
+
+        HeadlessHost.Step();
+
+        Assert.True(ahead.isShown && aside.isShown);
+        Assert.Equal(1f, WidthOnScreen(aside) / WidthOnScreen(ahead), 0.01f);
+
+        float WidthOnScreen(HeadInfoUpdater bar)
+        {
+            var half = Vector3.Transform(Vector3.UnitX, bar.Transform.Rotation) * bar.Transform.LocalScale.X * 50f;
+            var at = bar.Transform.Position;
+            return Vector3.Distance(camera.WorldToScreenPoint(at + half), camera.WorldToScreenPoint(at - half));
+        }
+    }
+
+    [Fact]
     public void The_bars_world_canvas_is_drawn_by_the_camera_of_the_scene_now_loaded()
     {
         var before = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
