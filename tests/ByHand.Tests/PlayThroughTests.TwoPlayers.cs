@@ -72,35 +72,46 @@ public sealed partial class PlayThroughTests
         var lines = s.Sandbox.Lines.Count;
         await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
         // A client's first cast of a skill can take seconds on a busy machine: the player watches until the server
-        // has it, and a few looks more for the swing; a press that brought nothing after a while is pressed again.
+        // has it, and a few looks more for the swing; a press that brought nothing after a while, no cast or no swing
+        // seen (the looks fell between its frames), is pressed again.
         var swing = 0.0;
         var looks = 0;
         string? cast = null;
-        await s.Until($"the sandbox to resolve a cast of the second player ({after.Id}) after its key 1", async () =>
+        try
         {
-            if (cast is null && looks > 0 && looks % 12 == 0)
+            await s.Until($"the sandbox to resolve a cast of the second player ({after.Id}) after its key 1, and its swing on the player's screen", async () =>
             {
-                await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
-            }
+                if ((cast is null || swing <= MinSwing) && looks > 0 && looks % 12 == 0)
+                {
+                    await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
+                }
 
-            var shot = await s.Shot("second-player-fights-" + (looks++ % 3));
-            swing = Math.Max(swing, shot.Difference(quiet, (int)m_secondBar.X - 60, (int)m_secondBar.Y, 120, 150));
-            Follow(shot);
-            cast ??= s.Sandbox.Lines.Skip(lines).FirstOrDefault(l => l.Contains($"{after.Id} casts skill ", StringComparison.Ordinal) && l.EndsWith("resolved", StringComparison.Ordinal));
-            return cast is not null && looks >= 6;
-        }, s_shortWait, s.Client, second.Client);
+                var shot = await s.Shot("second-player-fights-" + (looks++ % 3));
+                swing = Math.Max(swing, shot.Difference(quiet, (int)m_secondBar.X - 60, (int)m_secondBar.Y, 120, 150));
+                Follow(shot);
+                cast ??= s.Sandbox.Lines.Skip(lines).FirstOrDefault(l => l.Contains($"{after.Id} casts skill ", StringComparison.Ordinal) && l.EndsWith("resolved", StringComparison.Ordinal));
+                return cast is not null && looks >= 6 && swing > MinSwing;
+            }, s_shortWait, s.Client, second.Client);
+        }
+        catch (TimeoutException) when (cast is not null)
+        {
+            // The cast came and was never seen: the check below says so.
+        }
 
         await second.Shot("second-player-fights");
         var heard = cast!;
         var target = int.Parse(heard[(heard.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..heard.LastIndexOf(':')], CultureInfo.InvariantCulture);
         Check(wolves.TryGetValue(target, out var hp) && (await Entity(target)).Hp < hp, $"the second player's cast at {target} hurt no wolf ({cast})");
         // Its swing under its bar on the player's screen (about 5 in the runs).
-        Check(swing > 2, string.Create(CultureInfo.InvariantCulture, $"the player's screen hardly changed under the second player's bar while it cast (mean difference {swing:0.0})"));
+        Check(swing > MinSwing, string.Create(CultureInfo.InvariantCulture, $"the player's screen hardly changed under the second player's bar while it cast (mean difference {swing:0.0})"));
         await Settled(second);
         // Where it ended its run the bar may stand under the HUD's buttons: followed while it shows, else known by
         // the place it was last seen.
         await Look(s, "second-player-fights");
     }
+
+    // The least mean difference under the second player's bar that shows it swinging (about 5 in the runs).
+    private const double MinSwing = 2;
 
     // A few looks for the second player's bar; true when one found it.
     private async Task<bool> Look(Session s, string shot)

@@ -100,12 +100,18 @@ public sealed class Played : IDisposable
                 m_process.WaitForExit(TimeSpan.FromSeconds(5));
             }
         }
-        else
+
+        // Its children may outlive the leader (a launcher's client, which the same TERM asked to quit): they get the
+        // same few seconds to end, then the group is stopped for sure.
+        var start = Tovrin.Engine.SystemClock.Timestamp;
+        foreach (var member in Group())
         {
-            // Its children may outlive the leader.
-            Signal("KILL");
+            var left = TimeSpan.FromSeconds(5) - Since(start);
+            member.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            member.Dispose();
         }
 
+        Signal("KILL");
         m_process.Dispose();
         lock (m_write)
         {
@@ -122,6 +128,36 @@ public sealed class Played : IDisposable
             UseShellExecute = false,
         });
         kill?.WaitForExit(TimeSpan.FromSeconds(5));
+    }
+
+    // The processes still in the group.
+    private List<Process> Group()
+    {
+        using var list = Process.Start(new ProcessStartInfo("pgrep", ["-g", m_process.Id.ToString(CultureInfo.InvariantCulture)])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        var members = new List<Process>();
+        if (list is null)
+        {
+            return members;
+        }
+
+        foreach (var line in list.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            try
+            {
+                members.Add(Process.GetProcessById(int.Parse(line, CultureInfo.InvariantCulture)));
+            }
+            catch (ArgumentException)
+            {
+                // Ended between the listing and the look.
+            }
+        }
+
+        list.WaitForExit(TimeSpan.FromSeconds(5));
+        return members;
     }
 
     private void Add(string? line)
