@@ -73,7 +73,9 @@ public sealed partial class PlayThroughTests
         await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
         // A client's first cast of a skill can take seconds on a busy machine: the player watches until the server
         // has it, and a few looks more for the swing; a press that brought nothing after a while, no cast or no swing
-        // seen (the looks fell between its frames), is pressed again.
+        // seen (the looks fell between its frames), is pressed again. With no cast, the second player first steps
+        // back a little: a run at a wolf that has walked on can leave it standing short of its reach, and a new
+        // press is not taken while that run lasts.
         var swing = 0.0;
         var looks = 0;
         string? cast = null;
@@ -83,6 +85,11 @@ public sealed partial class PlayThroughTests
             {
                 if ((cast is null || swing <= MinSwing) && looks > 0 && looks % 12 == 0)
                 {
+                    if (cast is null)
+                    {
+                        await second.HoldKeys(TimeSpan.FromMilliseconds(300), "s");
+                    }
+
                     await second.HoldKeys(TimeSpan.FromMilliseconds(150), "1");
                 }
 
