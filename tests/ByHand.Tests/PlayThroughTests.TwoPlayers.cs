@@ -74,8 +74,8 @@ public sealed partial class PlayThroughTests
         // A client's first cast of a skill can take seconds on a busy machine: the player watches until the server
         // has it, and a few looks more for the swing; a press that brought nothing after a while, no cast or no swing
         // seen (the looks fell between its frames), is pressed again. With no cast, the second player first steps
-        // back a little: a run at a wolf that has walked on can leave it standing short of its reach, and a new
-        // press is not taken while that run lasts.
+        // back a little: a run at a wolf that has walked on can leave it short of its reach, and a new press is not
+        // taken while that run lasts. A patrolling wolf pauses at the ends of its walk: a few tries catch one.
         var swing = 0.0;
         var looks = 0;
         string? cast = null;
@@ -98,7 +98,7 @@ public sealed partial class PlayThroughTests
                 Follow(shot);
                 cast ??= s.Sandbox.Lines.Skip(lines).FirstOrDefault(l => l.Contains($"{after.Id} casts skill ", StringComparison.Ordinal) && l.EndsWith("resolved", StringComparison.Ordinal));
                 return cast is not null && looks >= 6 && swing > MinSwing;
-            }, s_shortWait, s.Client, second.Client);
+            }, TimeSpan.FromSeconds(40), s.Client, second.Client);
         }
         catch (TimeoutException) when (cast is not null)
         {
