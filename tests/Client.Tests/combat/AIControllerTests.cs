@@ -19,6 +19,7 @@ public sealed class AIControllerTests : IDisposable
     private readonly TestWorld m_world = new();
     private readonly FakeNet m_net = new();
     private readonly List<bool> m_moveCallBacks = [];
+    private Action<bool>? m_onMoveCallBack;
     private readonly UserEntity m_user;
     private readonly AIController m_ai;
 
@@ -38,6 +39,7 @@ public sealed class AIControllerTests : IDisposable
             if (function == "MoveCallBack")
             {
                 m_moveCallBacks.Add((bool)args[0]!);
+                m_onMoveCallBack?.Invoke((bool)args[0]!);
             }
 
             return null;
@@ -65,6 +67,25 @@ public sealed class AIControllerTests : IDisposable
         Assert.Equal(EAIMoveArrivedType.EType_Force2D, m_ai.curExecuteAction!.arrivedType);
         Assert.True(Stepping.StepUntil(() => !m_ai.IsFindingPath(), 300, 1f / 30f));
         Assert.Equal([false, true], m_moveCallBacks);
+    }
+
+    [Fact]
+    public void A_walk_ordered_when_the_last_one_arrives_is_walked()
+    {
+        // As a script chains the next leg on its arrival, or an attack walk whose target moved on walks again.
+        var next = Ground(5, 3);
+        m_onMoveCallBack = arrived =>
+        {
+            m_onMoveCallBack = null;
+            m_ai.DoMoveAction(next, false, false, 0.2f);
+        };
+        m_ai.DoMoveAction(Ground(5, 0), false, false, 0.2f);
+
+        Assert.True(Stepping.StepUntil(() => m_moveCallBacks.Count == 2, 400, 1f / 30f), $"callbacks {string.Join(", ", m_moveCallBacks)}, the player at {m_user.position}");
+        Assert.Equal([true, true], m_moveCallBacks);
+        Assert.InRange(Vector2.Distance(new Vector2(m_user.position.X, m_user.position.Z), new Vector2(next.X, next.Z)), 0f, 0.3f);
+        Assert.False(m_ai.IsFindingPath());
+        Assert.False(m_user.moveModule.IsClientMoving());
     }
 
     [Fact]

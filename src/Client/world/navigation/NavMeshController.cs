@@ -240,7 +240,10 @@ public partial class NavMeshController
 
         mState = EPathStateType.EPathState_Stop;
         InvokeArrived(false);
-        EndMove(code);
+        if (mState == EPathStateType.EPathState_Stop)
+        {
+            EndMove(code);
+        }
     }
 
     public void Pause()
@@ -594,8 +597,14 @@ public partial class NavMeshController
         }
 
         InvokeArrived(true);
-        mEntity?.AIController?.CheckActionFinish(mActionType, mOriginPos);
-        EndMove((int)EPathStopType.EPathStop_Arrive);
+
+        // A handler that ordered the next move (a script's next leg, an attack walk whose target moved on) has begun
+        // it, or already ended it: this move's end must not clear it.
+        if (mState == EPathStateType.EPathState_Stop)
+        {
+            mEntity?.AIController?.CheckActionFinish(mActionType, mOriginPos);
+            EndMove((int)EPathStopType.EPathStop_Arrive);
+        }
     }
 
     private void EndMove(int code)
