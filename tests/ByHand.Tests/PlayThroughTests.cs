@@ -707,7 +707,7 @@ public sealed partial class PlayThroughTests
     /// </summary>
     private static List<Vector2> HeadBars(Screenshot shot)
     {
-        var bars = new List<(Vector2 Top, int Left, int Bottom)>();
+        var bars = new List<(Vector2 Top, int Left, int Right, int Bottom)>();
         for (var y = 0; y < shot.Height; y += 2)
         {
             var x = 0;
@@ -734,16 +734,21 @@ public sealed partial class PlayThroughTests
                 var width = red + lost;
                 if (width >= 50 && width <= 200)
                 {
-                    // A run under the last row of a bar from about the same left end is that bar's next row (its
-                    // right end may hide behind what stands in front of it).
-                    var below = bars.FindIndex(c => Math.Abs(c.Left - x) < 12 && y - c.Bottom <= 4);
+                    // A run under the last row of a bar from about the same left or right end is that bar's next row
+                    // (its other end may hide behind what stands in front of it, a HUD panel's edge across its top
+                    // rows included); the bar's middle is that of its widest rows.
+                    var right = x + width;
+                    bool SameBar((Vector2 Top, int Left, int Right, int Bottom) c) => Math.Abs(c.Left - x) < 12 || Math.Abs(c.Right - right) < 12;
+                    var below = bars.FindIndex(c => SameBar(c) && y - c.Bottom <= 4);
                     if (below >= 0)
                     {
-                        bars[below] = bars[below] with { Bottom = y };
+                        var c = bars[below];
+                        var (left, end) = (Math.Min(c.Left, x), Math.Max(c.Right, right));
+                        bars[below] = (new Vector2((left + end) / 2f, c.Top.Y), left, end, y);
                     }
-                    else if (!bars.Any(c => Math.Abs(c.Left - x) < 12 && Math.Abs(c.Top.Y - y) < 12))
+                    else if (!bars.Any(c => SameBar(c) && Math.Abs(c.Top.Y - y) < 12))
                     {
-                        bars.Add((new Vector2(x + (width / 2f), y), x, y));
+                        bars.Add((new Vector2(x + (width / 2f), y), x, right, y));
                     }
                 }
 

@@ -24,12 +24,15 @@ public sealed class NpcDialogDemoTests : PanelRoadFixture
         Assert.Equal(LayerUtils.DialogLayer, model.Layer);
         Assert.NotEqual(0, camera.CullingMask & (1 << model.Layer));
         Assert.True(System.Numerics.Vector3.Distance(camera.Transform.Position, model.Transform.Position) < 3f, "the camera is not before the speaker");
+        // A full window: the HUD and the world's names and bars would print over the close-up.
+        Assert.False(PanelManager.IsShowMainRoot() || PanelManager.allHeadActive, "the HUD or the head bars show over the close-up");
 
         Press(dialog, "Box/NextBtn");
         HeadlessHost.Step();
         Assert.False(PanelCoreManager.GetInstance().IsActiveAndEnabled("NpcDialogPanel"));
         Assert.False(camera.Enabled, "the dialog camera still draws");
         Assert.Null(SceneObject.Find(DialogManager.NpcModelPrefix + "3"));
+        Assert.True(PanelManager.IsShowMainRoot() && PanelManager.allHeadActive, "the HUD or the head bars stay hidden after the dialog");
     }
 
     [Fact]
