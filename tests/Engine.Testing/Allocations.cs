@@ -17,8 +17,11 @@ public static class Allocations
     public const int WarmUp = 50;
     public const int Frames = 100;
 
-    /// <summary>The windows a claim is counted in before it fails (see <see cref="Least"/>).</summary>
-    public const int Windows = 3;
+    /// <summary>
+    /// The windows a claim is counted in before it fails (see <see cref="Least"/>). Three were once not enough: the end
+    /// of a loaded full run counted the walk's same 2.3 KB one-off in all three of its windows.
+    /// </summary>
+    public const int Windows = 5;
 
     /// <summary>The harness of a claim about a frame: a frame with nothing of the claim in it.</summary>
     public static readonly Action EmptyFrame = static () => HeadlessHost.Step();
