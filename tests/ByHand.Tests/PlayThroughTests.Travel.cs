@@ -38,9 +38,27 @@ public sealed partial class PlayThroughTests
         var s = m_session;
         var me = (await s.Player()).Id;
         var from = s.Sandbox.Lines.Count;
+        // The field's auto-fight may have put up a refusal ("目标太远") whose box holds every touch: a person reads it
+        // away before pressing Track, and again, pressing once more, when one came up over the press.
+        await CloseMessageBox("track");
         await s.Click(s_trackButton.X, s_trackButton.Y);
         await s.Shot("track-walking");
-        await s.Until("the server to count the talk with the scout", () => s.Sandbox.Wrote($"role {me} task step UseSignal", from), s_longWait, s.Client, s.Sandbox);
+        var looks = 0;
+        await s.Until("the server to count the talk with the scout", async () =>
+        {
+            if (s.Sandbox.Wrote($"role {me} task step UseSignal", from))
+            {
+                return true;
+            }
+
+            if (++looks % 20 == 0 && IsMessageOk(await s.Shot("track-message")))
+            {
+                await CloseMessageBox("track");
+                await s.Click(s_trackButton.X, s_trackButton.Y);
+            }
+
+            return false;
+        }, s_longWait, s.Client, s.Sandbox);
         // The scout's dialog: its 继续 button (gold, bottom right of the dialog box) until the player goes on.
         await s.Until("the scout's dialog on the screen", async () => IsLoginGold((await s.Shot("track-at-the-scout")).Mean(s_dialogNext.X, s_dialogNext.Y, 40, 20)),
             s_shortWait, s.Client);
