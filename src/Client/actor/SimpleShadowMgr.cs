@@ -26,6 +26,10 @@ public class SimpleShadow
 
     internal int cornerBuilds { get; private set; }
 
+    // The gathering of the shadow mesh this shadow was last added to (0: none), so that a second add in the same
+    // gathering is known at once rather than by searching the list of every shadow in view.
+    internal int gathering;
+
     /// <summary>Binds the shadow to a model root; a larger parent scale gives a smaller diamond.</summary>
     public void Init(Transform? trans)
     {
@@ -121,6 +125,13 @@ public class ShadowMesh : Component
     [NotCloned]
     private BlobShadowRenderer? m_Renderer;
 
+    // Numbers this mesh's gatherings, a new one each time the list is emptied; unique among meshes, so a shadow
+    // added to one mesh is not taken for one in another's list.
+    private static int s_Gatherings;
+
+    [NotCloned]
+    private int m_Gathering = Interlocked.Increment(ref s_Gatherings);
+
     internal IReadOnlyList<SimpleShadow> shadows => m_Shadows;
 
     internal BlobShadowRenderer? blobRenderer => m_Renderer;
@@ -136,21 +147,27 @@ public class ShadowMesh : Component
 
     public void AddShadow(SimpleShadow? shadow)
     {
-        if (shadow != null && !m_Shadows.Contains(shadow))
+        if (shadow != null && shadow.gathering != m_Gathering)
         {
+            shadow.gathering = m_Gathering;
             m_Shadows.Add(shadow);
         }
     }
 
     public void RemoveShadow(SimpleShadow? shadow)
     {
-        if (shadow != null)
+        if (shadow != null && shadow.gathering == m_Gathering)
         {
+            shadow.gathering = 0;
             m_Shadows.Remove(shadow);
         }
     }
 
-    public void Clear() => m_Shadows.Clear();
+    public void Clear()
+    {
+        m_Shadows.Clear();
+        m_Gathering = Interlocked.Increment(ref s_Gatherings);
+    }
 
     protected override void LateUpdate()
     {
@@ -168,7 +185,7 @@ public class ShadowMesh : Component
             }
         }
 
-        m_Shadows.Clear();
+        Clear();
     }
 }
 

@@ -55,9 +55,31 @@ public sealed class BlobShadowTests : IDisposable
         var shadows = Enumerable.Range(0, 3).Select(i => Shadow(new Vector3(i, 0, 0)).Shadow).ToList();
         var blobs = SimpleShadowMgr.instance.shadowMesh!.blobRenderer!;
         shadows.ForEach(s => s.OnUpdate(Quaternion.Identity));
+        shadows[1].OnUpdate(Quaternion.Identity);
         HeadlessHost.Step();
         Assert.Equal(3, blobs.BlobCount);
 
+        shadows[0].OnUpdate(Quaternion.Identity);
+        shadows[0].OnUpdate(Quaternion.Identity);
+        HeadlessHost.Step();
+        Assert.Equal(1, blobs.BlobCount);
+    }
+
+    [Fact]
+    public void A_shadow_gone_or_hidden_after_it_was_gathered_is_not_drawn_and_one_shown_again_is()
+    {
+        var shadows = Enumerable.Range(0, 2).Select(i => Shadow(new Vector3(i, 0, 0)).Shadow).ToList();
+        var blobs = SimpleShadowMgr.instance.shadowMesh!.blobRenderer!;
+        shadows.ForEach(s => s.OnUpdate(Quaternion.Identity));
+        shadows[1].Dispose();
+        HeadlessHost.Step();
+        Assert.Equal(1, blobs.BlobCount);
+
+        // Hidden and shown again within one frame: what was gathered before is dropped, and gathers again.
+        shadows[0].OnUpdate(Quaternion.Identity);
+        SimpleShadowMgr.ShowShadow(false);
+        SimpleShadowMgr.ShowShadow(true);
+        shadows[0].SetActive(true);
         shadows[0].OnUpdate(Quaternion.Identity);
         HeadlessHost.Step();
         Assert.Equal(1, blobs.BlobCount);
