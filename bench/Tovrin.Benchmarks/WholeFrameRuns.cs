@@ -10,7 +10,7 @@ namespace Tovrin.Benchmarks;
 /// the main thread. <see cref="Soak"/> plays the city paced at 30 frames a second for minutes and reports the
 /// collections, the resident memory and the frame times.
 /// </summary>
-internal static class WholeFrameRuns
+internal static partial class WholeFrameRuns
 {
     private const double TargetFrameMs = 1000.0 / 30.0;
 
@@ -686,7 +686,6 @@ internal static class WholeFrameRuns
             frame();
         }
 
-        // The bytes are read before the CPU clock: its read of the kernel's stat file allocates, and would count.
         var wall = SystemClock.Elapsed(begin).TotalMilliseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         return ((ThreadCpuMs() - cpu) / frames, wall / frames, allocated / frames);
@@ -700,12 +699,22 @@ internal static class WholeFrameRuns
         return (Mid(rounds.Select(r => r.Cpu)), Mid(rounds.Select(r => r.Wall)), Mid(rounds.Select(r => r.Bytes)));
     }
 
-    // This thread's user and system time, from the kernel's clock ticks (100 a second on Linux).
-    private static double ThreadCpuMs()
+    // This thread's user and system time from its own CPU clock, to the nanosecond: the kernel's tick counts in its
+    // stat file step by 10 ms, a sixth of a millisecond a frame over 60 frames, as much as a small crowd's whole cost.
+    private static double ThreadCpuMs() =>
+        ClockGetTime(ThreadCpuClock, out var now) == 0 ? (now.Seconds * 1000.0) + (now.Nanoseconds / 1e6)
+            : throw new InvalidOperationException("the thread's CPU clock could not be read");
+
+    private const int ThreadCpuClock = 3;
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
     {
-        var stat = File.ReadAllText("/proc/thread-self/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     // The renderer's threads that move skinned vertices on the CPU (its gang's name).
