@@ -10,6 +10,9 @@ namespace Tovrin.Engine;
 public class Transform : Component
 {
     internal readonly List<Transform> m_children = [];
+
+    // Where this transform was last found among its parent's children (see GetSiblingIndex); only a hint.
+    private int m_siblingHint;
     internal Transform? m_parent;
 
     /// <summary>Colliders on this object, told when its placement changes; null while there are none.</summary>
@@ -275,7 +278,28 @@ public class Transform : Component
         return false;
     }
 
-    public int GetSiblingIndex() => m_parent is null ? Scene.RootIndex(Owner) : m_parent.m_children.IndexOf(this);
+    public int GetSiblingIndex()
+    {
+        if (m_parent is null)
+        {
+            return Scene.RootIndex(Owner);
+        }
+
+        // Looked for first where it was last found, then a place either side (a sibling moved past it): children that
+        // ask every frame, such as head bars keeping their draw order, find themselves at once instead of searching a
+        // crowd's worth of siblings each.
+        var siblings = m_parent.m_children;
+        var hint = m_siblingHint;
+        if (!IsAt(siblings, hint))
+        {
+            hint = IsAt(siblings, hint + 1) ? hint + 1 : IsAt(siblings, hint - 1) ? hint - 1 : siblings.IndexOf(this);
+            m_siblingHint = hint;
+        }
+
+        return hint;
+    }
+
+    private bool IsAt(List<Transform> siblings, int index) => (uint)index < (uint)siblings.Count && ReferenceEquals(siblings[index], this);
 
     public void SetSiblingIndex(int index)
     {
@@ -286,10 +310,11 @@ public class Transform : Component
         }
 
         var siblings = m_parent.m_children;
-        int before = siblings.IndexOf(this);
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
-        if (siblings.IndexOf(this) != before)
+        int before = GetSiblingIndex();
+        siblings.RemoveAt(before);
+        m_siblingHint = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(m_siblingHint, this);
+        if (m_siblingHint != before)
         {
             m_parent.OnChildrenChanged();
         }

@@ -107,6 +107,46 @@ public sealed class HierarchyTests : IDisposable
     }
 
     [Fact]
+    public void Sibling_indexes_stay_right_while_siblings_move_leave_and_come_back()
+    {
+        // Every child asks each step, as head bars keeping their draw order do, while others move past it, leave for
+        // another parent, come back at the end or are destroyed.
+        var root = new SceneObject("root");
+        var elsewhere = new SceneObject("elsewhere");
+        var children = Enumerable.Range(0, 12).Select(i => Child(root, "c" + i)).ToList();
+        var random = new System.Random(7);
+        for (int step = 0; step < 400; step++)
+        {
+            var pick = children[random.Next(children.Count)].Transform;
+            switch (random.Next(4))
+            {
+                case 0 or 1:
+                    pick.SetSiblingIndex(random.Next(-1, root.Transform.ChildCount + 1));
+                    break;
+                case 2:
+                    pick.SetParent(ReferenceEquals(pick.Parent, root.Transform) ? elsewhere.Transform : root.Transform);
+                    break;
+                default:
+                    if (children.Count > 4 && random.Next(8) == 0)
+                    {
+                        children.Remove(pick.Owner);
+                        SceneObject.DestroyImmediate(pick.Owner);
+                    }
+
+                    break;
+            }
+
+            foreach (var parent in new[] { root.Transform, elsewhere.Transform })
+            {
+                for (int i = 0; i < parent.ChildCount; i++)
+                {
+                    Assert.Equal(i, parent.GetChild(i).GetSiblingIndex());
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void ActiveStateFollowsTheHierarchy()
     {
         var root = new SceneObject("root");
