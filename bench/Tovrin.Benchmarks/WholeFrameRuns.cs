@@ -10,7 +10,7 @@ namespace Tovrin.Benchmarks;
 /// the main thread. <see cref="Soak"/> plays the city paced at 30 frames a second for minutes and reports the
 /// collections, the resident memory and the frame times.
 /// </summary>
-internal static partial class WholeFrameRuns
+internal static class WholeFrameRuns
 {
     private const double TargetFrameMs = 1000.0 / 30.0;
 
@@ -701,21 +701,9 @@ internal static partial class WholeFrameRuns
 
     // This thread's user and system time from its own CPU clock, to the nanosecond: the kernel's tick counts in its
     // stat file step by 10 ms, a sixth of a millisecond a frame over 60 frames, as much as a small crowd's whole cost.
+    // Read through the graphics shim, which the window has loaded.
     private static double ThreadCpuMs() =>
-        ClockGetTime(ThreadCpuClock, out var now) == 0 ? (now.Seconds * 1000.0) + (now.Nanoseconds / 1e6)
-            : throw new InvalidOperationException("the thread's CPU clock could not be read");
-
-    private const int ThreadCpuClock = 3;
-
-    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
+        ThreadClock.CpuMilliseconds() ?? throw new InvalidOperationException("the thread's CPU clock could not be read");
 
     // The renderer's threads that move skinned vertices on the CPU (its gang's name).
     private const string MoverThreads = "Skin mover";

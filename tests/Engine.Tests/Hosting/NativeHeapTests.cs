@@ -81,3 +81,35 @@ public sealed class MemoryReportTests
         }
     }
 }
+
+/// <summary>The thread CPU clock the benches read, through the graphics shim.</summary>
+public sealed class ThreadClockTests
+{
+    [Fact]
+    public void Each_thread_reads_its_own_cpu_time_which_its_work_moves_and_another_threads_does_not()
+    {
+        static double Spin()
+        {
+            var start = Tovrin.Engine.ThreadClock.CpuMilliseconds() ?? throw new InvalidOperationException("no thread clock");
+            double sum = 0;
+            for (int i = 1; i < 20_000_000; i++)
+            {
+                sum += 1.0 / i;
+            }
+
+            Assert.True(sum > 0);
+            return Tovrin.Engine.ThreadClock.CpuMilliseconds()!.Value - start;
+        }
+
+        var mine = Spin();
+        var before = Tovrin.Engine.ThreadClock.CpuMilliseconds()!.Value;
+        double theirs = 0;
+        var worker = new Thread(() => theirs = Spin());
+        worker.Start();
+        worker.Join();
+        var whileWaiting = Tovrin.Engine.ThreadClock.CpuMilliseconds()!.Value - before;
+
+        Assert.True(mine > 0 && theirs > 0, $"this thread {mine} ms, the worker {theirs} ms");
+        Assert.True(whileWaiting < theirs, $"waiting for the worker counted {whileWaiting} ms against its {theirs} ms");
+    }
+}
