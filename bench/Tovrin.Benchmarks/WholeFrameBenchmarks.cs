@@ -406,10 +406,17 @@ public class WholeFrameBenchmarks
                 EndDrawing();
                 frames += trigger is null ? 0 : 1;
                 var place = EntityManager.GetInstance().userEntity?.position ?? Vector3.Zero;
-                if (trigger is null && scenes.scene_id == from
-                    && Vector2.Distance(new Vector2(place.X, place.Z), new Vector2(portal.Position.X, portal.Position.Z)) <= portal.Radius)
+                var inside = Vector2.Distance(new Vector2(place.X, place.Z), new Vector2(portal.Position.X, portal.Position.Z)) <= portal.Radius;
+                if (scenes.scene_id == from && inside && trigger is null)
                 {
                     trigger = SystemClock.Timestamp;
+                }
+                else if (scenes.scene_id == from && !inside && trigger is not null)
+                {
+                    // The server refused the move that entered the circle (the unpaced walk outruns its speed check) and
+                    // put the player back: that entry asked for no switch. The walk goes on, timed from the next entry.
+                    trigger = null;
+                    frames = 0;
                 }
 
                 var stats = ((RaylibBackend)EngineLoop.RenderBackend!).Pipeline.Stats;
