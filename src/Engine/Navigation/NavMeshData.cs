@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tovrin.Engine;
 
@@ -332,6 +334,12 @@ public sealed class NavMeshData
 
         var areas = layer.Slice(LayerHeaderSize + cells, cells);
         var links = layer.Slice(LayerHeaderSize + (2 * cells), cells);
+        if (GridIsSound(areas, links, width, height))
+        {
+            return (tx, ty, tlayer);
+        }
+
+        // A fault somewhere: the cell by cell walk names the first one.
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -354,6 +362,78 @@ public sealed class NavMeshData
         }
 
         return (tx, ty, tlayer);
+    }
+
+    /// <summary>
+    /// The rules the cell by cell walk of <see cref="CheckLayer"/> holds a grid to, over whole vectors of cells at once:
+    /// true when no cell breaks one. A link and its way back are one rule: a cell's bit for its right (upper)
+    /// neighbour must equal that neighbour's bit for its left (lower) one, and a cell that links has ground, so a link
+    /// to a cell without ground fails either way. The right neighbour is the next cell of the flat grid; for a row's
+    /// last cell that is the next row's first, and such a pair can only differ where a link steps off the grid, which
+    /// the edge checks refuse anyway. Compiled optimised at once: a scene's load runs it for each of its layers, a few
+    /// hundred calls, and it would otherwise spend them in the slow first tier (a city's data took 80 ms there).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool GridIsSound(ReadOnlySpan<byte> areas, ReadOnlySpan<byte> links, int width, int height)
+    {
+        if (areas.IndexOfAnyInRange((byte)(MaxLayerArea + 1), byte.MaxValue) >= 0)
+        {
+            return false;
+        }
+
+        // Links that step off the grid: left from the first column, right from the last, down from the first row, up
+        // from the last.
+        for (var y = 0; y < height; y++)
+        {
+            if ((links[y * width] & 1) != 0 || (links[(y * width) + width - 1] & 4) != 0)
+            {
+                return false;
+            }
+        }
+
+        for (var x = 0; x < width; x++)
+        {
+            if ((links[x] & 8) != 0 || (links[((height - 1) * width) + x] & 2) != 0)
+            {
+                return false;
+            }
+        }
+
+        var cells = width * height;
+        ref var area = ref MemoryMarshal.GetReference(areas);
+        ref var link = ref MemoryMarshal.GetReference(links);
+        var bad = Vector<byte>.Zero;
+        var low = new Vector<byte>(0x0F);
+        var i = 0;
+        for (; i + Vector<byte>.Count + width <= cells; i += Vector<byte>.Count)
+        {
+            var l = Vector.LoadUnsafe(ref link, (nuint)i);
+            var right = Vector.LoadUnsafe(ref link, (nuint)(i + 1));
+            var up = Vector.LoadUnsafe(ref link, (nuint)(i + width));
+            var ground = Vector.LoadUnsafe(ref area, (nuint)i);
+            bad |= Vector.Equals(ground, Vector<byte>.Zero) & ~Vector.Equals(l, Vector<byte>.Zero);
+            bad |= l & Vector.ShiftRightLogical(l, 4) & low;
+            bad |= (Vector.ShiftRightLogical(l, 2) ^ right) & Vector<byte>.One;
+            bad |= (Vector.ShiftRightLogical(l, 1) ^ Vector.ShiftRightLogical(up, 3)) & Vector<byte>.One;
+        }
+
+        if (bad != Vector<byte>.Zero)
+        {
+            return false;
+        }
+
+        for (; i < cells; i++)
+        {
+            int l = Unsafe.Add(ref link, i);
+            if ((l != 0 && Unsafe.Add(ref area, i) == 0) || (l & (l >> 4) & 0x0F) != 0 ||
+                (i + 1 < cells && ((l >> 2) & 1) != (Unsafe.Add(ref link, i + 1) & 1)) ||
+                (i + width < cells && ((l >> 1) & 1) != ((Unsafe.Add(ref link, i + width) >> 3) & 1)))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>
