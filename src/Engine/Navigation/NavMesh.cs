@@ -30,20 +30,31 @@ public static class NavMesh
     /// Loads baked data as a live mesh. Throws <see cref="NavigationException"/> when the navigation library is
     /// missing or refuses a layer; the data itself was checked when it was read.
     /// </summary>
-    public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
-    {
-        var instance = new NavMeshDataInstance(Load(data), data);
-        s_instances.Value.Add(instance);
-        foreach (var obstacle in s_obstacles.Value)
-        {
-            obstacle.OnMeshAdded(instance);
-        }
+    public static NavMeshDataInstance AddNavMeshData(NavMeshData data) => MakeLive(new NavMeshDataInstance(Load(data), data));
 
-        return instance;
+    /// <summary>
+    /// Makes a mesh built ahead (<see cref="Prepare"/>) live, with the area costs as they are now; the prepared mesh is
+    /// taken and answers nothing more. Throws <see cref="NavigationException"/> when the library refuses the costs (the
+    /// mesh is released then) and <see cref="InvalidOperationException"/> for a prepared mesh already taken or disposed.
+    /// </summary>
+    public static NavMeshDataInstance AddNavMeshData(PreparedNavMesh prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        return MakeLive(new NavMeshDataInstance(WithCosts(prepared.Take()), prepared.Data));
     }
 
+    /// <summary>
+    /// Builds a mesh from checked data without making it live, on any thread: it touches nothing of the engine's state
+    /// and the library takes one call at a time, so a scene's mesh is built on a worker while the rest of the scene
+    /// decodes. Throws <see cref="NavigationException"/> when the library is missing or refuses a layer.
+    /// </summary>
+    public static PreparedNavMesh Prepare(NavMeshData data) => new(data, Build(data));
+
     /// <summary>Builds a mesh from checked data in the library, without making it live; the caller owns the handle.</summary>
-    internal static uint Load(NavMeshData data)
+    internal static uint Load(NavMeshData data) => WithCosts(Build(data));
+
+    // The mesh's tiles from the layers; no area costs (they are the live meshes' state, set on the main thread).
+    private static uint Build(NavMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         NavigationNative.EnsureLoaded();
@@ -61,11 +72,6 @@ public static class NavMesh
                         Check(NavigationNative.MeshAddLayer(handle, p, layer.Length), FormattableString.Invariant($"layer {i} of the navigation data was refused"));
                     }
                 }
-
-                fixed (float* costs = s_areaCosts.Value)
-                {
-                    Check(NavigationNative.MeshSetAreaCosts(handle, costs, s_areaCosts.Value.Length), "the area costs were refused");
-                }
             }
         }
         catch
@@ -75,6 +81,36 @@ public static class NavMesh
         }
 
         return handle;
+    }
+
+    // The area costs of now given to a built mesh; one that refuses them is released.
+    private static unsafe uint WithCosts(uint handle)
+    {
+        try
+        {
+            fixed (float* costs = s_areaCosts.Value)
+            {
+                Check(NavigationNative.MeshSetAreaCosts(handle, costs, s_areaCosts.Value.Length), "the area costs were refused");
+            }
+        }
+        catch
+        {
+            NavigationNative.MeshDestroy(handle);
+            throw;
+        }
+
+        return handle;
+    }
+
+    private static NavMeshDataInstance MakeLive(NavMeshDataInstance instance)
+    {
+        s_instances.Value.Add(instance);
+        foreach (var obstacle in s_obstacles.Value)
+        {
+            obstacle.OnMeshAdded(instance);
+        }
+
+        return instance;
     }
 
     /// <summary>Unloads a mesh; false (nothing done) for one already removed.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Tovrin.Engine;
 
 /// <summary>
@@ -116,8 +118,12 @@ public static class SceneLoader
 
     internal static void Dequeue(SceneLoadOperation operation) => s_queue.Value.Remove(operation);
 
-    /// <summary>Activates a decoded scene (see the class summary).</summary>
-    internal static LoadedScene Activate(string name, LoadSceneMode mode, SceneAsset? asset, SceneObject? template, ReadOnlyMemory<byte> navigationData)
+    /// <summary>
+    /// Activates a decoded scene (see the class summary). What the navigation prepared of the data ahead (<paramref name="ahead"/>)
+    /// is taken when the same navigation is still set; the caller discards what is not taken.
+    /// </summary>
+    internal static LoadedScene Activate(string name, LoadSceneMode mode, SceneAsset? asset, SceneObject? template, ReadOnlyMemory<byte> navigationData,
+        NavigationAhead? ahead = null)
     {
         if (mode == LoadSceneMode.Single)
         {
@@ -149,7 +155,20 @@ public static class SceneLoader
         {
             try
             {
-                scene.NavigationHandle = navigation.Add(name, navigationData);
+                if (ahead is { IsDone: true } && ReferenceEquals(ahead.Navigation, navigation))
+                {
+                    var prepared = ahead.Take();
+                    if (ahead.Error is { } error)
+                    {
+                        ExceptionDispatchInfo.Throw(error);
+                    }
+
+                    scene.NavigationHandle = navigation.Add(name, navigationData, prepared);
+                }
+                else
+                {
+                    scene.NavigationHandle = navigation.Add(name, navigationData);
+                }
             }
             catch (Exception e)
             {
