@@ -88,6 +88,63 @@ public sealed class NavMeshDataTests : IDisposable
     }
 
     /// <summary>
+    /// The reader checks a layer's grid over whole vectors of cells and walks it cell by cell only to name a fault it
+    /// found: random faults anywhere in a layer (a vector's first or last lane, a row's ends, the cells past the last
+    /// whole vector) must be refused as the library's own checks of that layer refuse them, and no sound layer refused.
+    /// </summary>
+    [Fact]
+    public void A_layer_is_refused_wherever_its_fault_lies_exactly_when_the_library_refuses_it()
+    {
+        var random = new System.Random(11);
+        var (offset, size) = Layer0(NavFixtures.YardBytes);
+        var cells = Cells(NavFixtures.YardBytes, offset);
+        var meshParams = NavMeshData.Read(NavFixtures.YardBytes).ToMeshParams();
+        int refused = 0, kept = 0;
+        for (int round = 0; round < 1500; round++)
+        {
+            var bytes = (byte[])NavFixtures.YardBytes.Clone();
+            var grid = offset + NavMeshData.LayerHeaderSize;
+            // One to three cells changed: a link byte (low bits links, high bits portals) or a ground byte.
+            for (int n = random.Next(1, 4); n > 0; n--)
+            {
+                var cell = random.Next(4) == 0 ? cells - 1 - random.Next(40) : random.Next(cells);
+                if (random.Next(3) == 0)
+                {
+                    bytes[grid + cells + cell] = (byte)(random.Next(2) == 0 ? 0 : random.Next(1, 64));
+                }
+                else
+                {
+                    bytes[grid + (2 * cells) + cell] ^= (byte)(1 << random.Next(8));
+                }
+            }
+
+            var read = NavMeshData.TryRead(bytes, out _, out var error);
+            int native;
+            Assert.Equal(NavigationNative.Ok, NavigationNative.MeshCreate(meshParams, out var mesh));
+            try
+            {
+                unsafe
+                {
+                    fixed (byte* p = &bytes[offset])
+                    {
+                        native = NavigationNative.MeshAddLayer(mesh, p, size);
+                    }
+                }
+            }
+            finally
+            {
+                NavigationNative.MeshDestroy(mesh);
+            }
+
+            Assert.True(read == (native != NavigationNative.ErrorData), $"round {round}: the reader {(read ? "kept" : "refused")} the layer ({error}), the library answered {native}");
+            _ = read ? kept++ : refused++;
+        }
+
+        // Both verdicts came up often enough to mean something.
+        Assert.True(refused > 300 && kept > 50, $"{refused} refused, {kept} kept");
+    }
+
+    /// <summary>
     /// The fuzzer's input that hung the process (tools/Fuzz/seeds/navigation-data/one-way-link-ray-cast-hang.bin),
     /// remade: the floor seed (a 6 m floor, which this bake reproduces byte for byte) with the links of its second
     /// layer's row 9 rewritten as the fuzzer left them, linking only up and with a portal down, while row 8 still
