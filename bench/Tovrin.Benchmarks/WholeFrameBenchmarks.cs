@@ -925,12 +925,82 @@ public class WholeFrameBenchmarks
         m_rayCamera = camera;
     }
 
-    /// <summary>Captures the main camera's draws again for both bare loops: the city has moved on since the last capture.</summary>
-    public void CaptureAgain()
+    /// <summary>
+    /// Captures the main camera's draws again for both bare loops: the city has moved on since the last capture. With
+    /// <paramref name="dropUndrawn"/> the copies this capture does not draw are unloaded (none of <see cref="KeptDraws"/>
+    /// may be in use then): a soak captures again every few seconds, and the meshes that change (particles, the blob
+    /// shadows) would otherwise pile up one copy a capture, memory the soak would count as the game's.
+    /// </summary>
+    public void CaptureAgain(bool dropUndrawn = false)
     {
         RecordFrame();
         CaptureBaseline();
+        if (dropUndrawn)
+        {
+            DropUndrawn();
+        }
+
         Census = TakeCensus();
+    }
+
+    private void DropUndrawn()
+    {
+        var (plainMeshes, plainUploaded, wholeMeshes, wholeUploaded, _, _) = m_uploads;
+        var plain = DropUndrawn(plainMeshes, plainUploaded, m_draws.Select(static d => d.Mesh));
+        var whole = DropUndrawn(wholeMeshes, wholeUploaded, m_gameDraws.Select(static d => d.Mesh));
+        for (int i = 0; i < m_draws.Count; i++)
+        {
+            m_draws[i] = m_draws[i] with { Mesh = plain[m_draws[i].Mesh] };
+        }
+
+        for (int i = 0; i < m_gameDraws.Count; i++)
+        {
+            m_gameDraws[i] = m_gameDraws[i] with { Mesh = whole[m_gameDraws[i].Mesh] };
+        }
+
+        m_rayMeshes = [.. plainUploaded];
+        m_gameMeshes = [.. wholeUploaded];
+    }
+
+    // Unloads the uploads no draw uses and numbers the rest anew: each old index's new one (-1: unloaded).
+    private static int[] DropUndrawn(Dictionary<(Engine.Mesh, int), int> indices, List<Raylib_cs.Mesh> uploaded, IEnumerable<int> drawn)
+    {
+        var renumbered = new int[uploaded.Count];
+        Array.Fill(renumbered, -1);
+        foreach (var index in drawn)
+        {
+            renumbered[index] = 0;
+        }
+
+        var kept = new List<Raylib_cs.Mesh>(uploaded.Count);
+        for (int i = 0; i < uploaded.Count; i++)
+        {
+            if (renumbered[i] < 0)
+            {
+                UnloadMesh(uploaded[i]);
+            }
+            else
+            {
+                renumbered[i] = kept.Count;
+                kept.Add(uploaded[i]);
+            }
+        }
+
+        uploaded.Clear();
+        uploaded.AddRange(kept);
+        foreach (var (key, index) in indices.ToList())
+        {
+            if (renumbered[index] < 0)
+            {
+                indices.Remove(key);
+            }
+            else
+            {
+                indices[key] = renumbered[index];
+            }
+        }
+
+        return renumbered;
     }
 
     internal readonly record struct GameShaderDraw(int Mesh, int Material, Matrix4x4 Model, Matrix4x4[] Bones, int BoneCountLocation);

@@ -495,7 +495,7 @@ internal static class WholeFrameRuns
     // A second of the bare loop on what the main camera sees now (captured outside the timed frames), paced as the game.
     private static void BareStretch(WholeFrameBenchmarks city, List<double> times)
     {
-        city.CaptureAgain();
+        city.CaptureAgain(dropUndrawn: true);
         for (int i = 0; i < 30; i++)
         {
             var begin = SystemClock.Timestamp;
