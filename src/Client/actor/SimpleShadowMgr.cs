@@ -127,6 +127,7 @@ public class ShadowMesh : Component
 
     // Numbers this mesh's gatherings, a new one each time the list is emptied; unique among meshes, so a shadow
     // added to one mesh is not taken for one in another's list.
+    [ProcessWide("gathering numbers only have to differ between meshes; one counter for the process keeps a shadow from an earlier world from matching a new mesh's number")]
     private static int s_Gatherings;
 
     [NotCloned]
