@@ -256,15 +256,22 @@ public sealed class TaskRoadTests : CombatRoadFixture
             if (SystemClock.Elapsed(start) > TimeSpan.FromSeconds(60))
             {
                 Assert.Fail($"{what} never came: action {ai.curExecuteAction?.actionType}, follower {ai.GetPathStateType()} ({ai.DebugStopStr()}), "
-                    + $"player at {user.position} in {GameSceneManager.GetInstance().scene_id} ({user.stateManager?.curState}, can move {user.CanManualMove(false)}, hp {user.propertyModule.currentHp}, fly {user.isFlying}); " + string.Join(" | ", Logs.Entries.TakeLast(12).Select(e => e.Message)));
+                    + $"player at {user.position} in {GameSceneManager.GetInstance().scene_id} ({user.stateManager?.curState}, can move {user.CanManualMove(false)}, hp {user.propertyModule.currentHp}, fly {user.isFlying}, server sees {ServerPos()}); " + string.Join(" | ", Logs.Entries.TakeLast(12).Select(e => e.Message)));
             }
 
-            var server = Scene.View.PlayerOf(Session)?.pos;
-            var behind = server is null || Vector2.Distance(new Vector2(server.x, server.z), new Vector2(user.position.X, user.position.Z)) > 4f;
+            // Behind means a report is still on its way: the server is far both from the last one sent and from where
+            // the player stands. A move the client may not report yet (walked in a cast's stiffness) holds nothing up:
+            // the lock ends only as game time moves on.
+            var server = Scene.View.PlayerOf(Session)?.pos is { } p ? new Vector2(p.x, p.z) : (Vector2?)null;
+            var behind = server is not { } at
+                || (Vector2.Distance(at, new Vector2(user.position.X, user.position.Z)) > 4f
+                    && Vector2.Distance(at, new Vector2(user.lastReportPosition.X, user.lastReportPosition.Z)) > 4f);
             HeadlessHost.Step(behind ? 0f : 0.05f);
             Thread.Yield();
         }
     }
+
+    private string ServerPos() => Scene.View.PlayerOf(Session)?.pos is { } p ? $"({p.x}, {p.z})" : "nothing";
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
