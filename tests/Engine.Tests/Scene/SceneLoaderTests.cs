@@ -113,6 +113,38 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Navigation_prepared_ahead_goes_live_with_its_scene_or_is_let_go_when_the_scene_never_activates()
+    {
+        var navigation = new PreparingNavigation();
+        SceneLoader.Navigation = navigation;
+        OpenCommon();
+
+        // A load held before its activation while its package goes: it fails, and what its worker made is released,
+        // whether that came back before the failure or after it.
+        var town = OpenTown();
+        var held = SceneLoader.LoadAsync("town");
+        held.AllowSceneActivation = false;
+        Assert.True(StepUntil(() => held.Progress >= 0.9f));
+        using (var failed = Logs.Expect("Scene load failed"))
+        {
+            town.Unload(true);
+            held.AllowSceneActivation = true;
+            Assert.True(StepUntil(() => held.IsDone && navigation.Calls.Contains("discard town prepared")));
+            Assert.Contains("unloaded before it could activate", Assert.Single(failed.Lines), StringComparison.Ordinal);
+        }
+
+        Assert.Null(held.Scene);
+        Assert.Equal(["prepare town 4", "discard town prepared"], navigation.Calls);
+
+        // The package back: the scene activates with what was made ahead, and gives it back when it goes.
+        OpenTown();
+        var loaded = Load("town");
+        SceneLoader.UnloadAsync(loaded);
+        StepSettled();
+        Assert.Equal(["prepare town 4", "discard town prepared", "prepare town 4", "add town 4 with town prepared", "remove town"], navigation.Calls);
+    }
+
+    [Fact]
     public void A_single_load_takes_every_loaded_scene_and_loose_object_away_and_an_additive_one_keeps_them()
     {
         OpenCommon();
@@ -221,7 +253,7 @@ public sealed class SceneLoaderTests : IDisposable
         ("stone.json", Utf8("""{"shader": "Tovrin/Lit", "color": [0.5, 0.5, 0.5], "textures": {"_MainTex": "tex"}}""")),
         ("tex.png", Png(2, 2))));
 
-    private static void OpenTown(byte[]? navigation = null)
+    private static ContentPackage OpenTown(byte[]? navigation = null)
     {
         var heights = new byte[9 * 4];
         for (int i = 0; i < 9; i++)
@@ -229,7 +261,7 @@ public sealed class SceneLoaderTests : IDisposable
             BinaryPrimitives.WriteSingleLittleEndian(heights.AsSpan(i * 4), i == 4 ? 2f : 0f);
         }
 
-        Open(Zip(
+        return Open(Zip(
             ("package.json", Utf8("""
                 {"name": "scenes/town.bundle", "dependencies": ["scenes/common.bundle"],
                  "assets": [{"name": "town", "kind": "scene", "file": "town.json"},
@@ -251,6 +283,44 @@ public sealed class SceneLoaderTests : IDisposable
             """)),
         ("scene.json", Utf8(description)),
         ("objects.json", Utf8(template)));
+
+    // Works ahead as the engine's own navigation does; its calls come from a worker and the main thread.
+    private sealed class PreparingNavigation : ISceneNavigation
+    {
+        private readonly Lock m_lock = new();
+        private readonly List<string> m_calls = [];
+
+        public List<string> Calls
+        {
+            get
+            {
+                lock (m_lock)
+                {
+                    return [.. m_calls];
+                }
+            }
+        }
+
+        public object? Prepare(string scene, ReadOnlyMemory<byte> data) => Record($"prepare {scene} {data.Length}", scene + " prepared");
+
+        public object? Add(string scene, ReadOnlyMemory<byte> data) => Record($"add {scene} {data.Length}", scene);
+
+        public object? Add(string scene, ReadOnlyMemory<byte> data, object? prepared) => Record($"add {scene} {data.Length} with {prepared}", scene);
+
+        public void Discard(object prepared) => Record($"discard {prepared}", null);
+
+        public void Remove(object handle) => Record($"remove {handle}", null);
+
+        private object? Record(string call, object? answer)
+        {
+            lock (m_lock)
+            {
+                m_calls.Add(call);
+            }
+
+            return answer;
+        }
+    }
 
     private sealed class RecordingNavigation : ISceneNavigation
     {
