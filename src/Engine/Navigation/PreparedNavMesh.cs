@@ -17,9 +17,6 @@ public sealed class PreparedNavMesh : IDisposable
 
     public NavMeshData Data { get; }
 
-    /// <summary>True until the mesh is taken or released.</summary>
-    public bool IsHeld => Volatile.Read(ref m_handle) != 0;
-
     public void Dispose()
     {
         var handle = Interlocked.Exchange(ref m_handle, 0);
