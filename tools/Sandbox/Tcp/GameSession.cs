@@ -22,6 +22,7 @@ public sealed class GameSession : IDisposable
     private readonly List<byte> m_rawReceived = [];
     private int m_frameCount;
     private volatile bool m_closed;
+    private volatile bool m_sendFailed;
 
     internal GameSession(GameServer server, Socket socket, byte[] key)
     {
@@ -89,7 +90,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Writes the bytes as they are (whole frames, part of one, or garbage).</summary>
     public void SendBytes(ReadOnlySpan<byte> bytes)
     {
-        if (m_closed)
+        if (m_closed || m_sendFailed)
         {
             return;
         }
@@ -107,7 +108,9 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            Close();
+            // The peer is gone for sending, but what it sent before it went is still to be read: the reader closes
+            // the session when it reaches the end. Closing here would drop those frames unread.
+            m_sendFailed = true;
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class RobotPlayerTests : IDisposable
     private int m_enterCode;
     private bool m_closeOnLogin;
     private bool m_silentOnLogin;
+    private Action<GameSession, int>? m_onOther;
 
     public RobotPlayerTests()
     {
@@ -65,6 +66,9 @@ public sealed class RobotPlayerTests : IDisposable
                     break;
                 case Enter:
                     session.Send(Enter + 1, new PBMsgEnterGameSceneResponse { return_code = m_enterCode });
+                    break;
+                default:
+                    m_onOther?.Invoke(session, frame.MessageId);
                     break;
             }
         };
@@ -178,17 +182,24 @@ public sealed class RobotPlayerTests : IDisposable
         Assert.True(robot.IsDestroyed);
     }
 
-    [Fact]
-    public void The_replay_sends_each_frame_once_its_offset_has_passed_and_an_empty_recording_sends_nothing()
+    private static PBRobotSendingRecord Recording(params (float Time, int Id)[] frames)
     {
         var record = new PBRobotSendingRecord();
-        foreach (var time in new[] { 0f, 0.15f, 0.15f, 0.45f })
+        foreach (var (time, id) in frames)
         {
             var frame = new byte[13];
-            Tovrin.Net.FrameLayout.WriteUplinkHeader(frame, new Tovrin.Net.UplinkHeader(1, 0, 0, 13, 900));
+            Tovrin.Net.FrameLayout.WriteUplinkHeader(frame, new Tovrin.Net.UplinkHeader(1, 0, 0, 13, id));
             Tovrin.Net.MessageProcessHelper.EncryptBuff(frame, 0, 13);
             record.packet.Add(new PBRobotSendingPacket { sending_time = time, sending_data = frame });
         }
+
+        return record;
+    }
+
+    [Fact]
+    public void The_replay_sends_each_frame_once_its_offset_has_passed_and_an_empty_recording_sends_nothing()
+    {
+        var record = Recording((0f, 900), (0.15f, 900), (0.15f, 900), (0.45f, 900));
 
         var client = Client(record);
         var robot = client.CreateRobotPlayer(new PBRobotAccount { account = "RandRobot_0", password = "pw" })!;
@@ -210,5 +221,37 @@ public sealed class RobotPlayerTests : IDisposable
         StepUntil(() => robot.IsDestroyed, "the clean close");
         Assert.False(idle.IsDestroyed);
         Assert.Equal(RobotPlayer.ERobotState.ROBOT_STATE_GAME, idle.m_RobotState);
+    }
+
+    [Fact]
+    public void A_robot_that_stops_waiting_for_the_servers_close_loses_none_of_the_frames_it_sent()
+    {
+        // The server's reader is held on the first replayed frame while the robot finishes, half-closes and gives up
+        // waiting; what the server then sends draws a reset, and its next send fails. The last frame is still read.
+        using var gate = new ManualResetEventSlim();
+        GameSession? held = null;
+        m_onOther = (session, id) =>
+        {
+            if (id == 900)
+            {
+                held = session;
+                gate.Wait(Stepping.LiveTimeout);
+            }
+        };
+        var client = Client(Recording((0f, 900), (1f, 901)));
+        var robot = client.CreateRobotPlayer(new PBRobotAccount { account = "RandRobot_0", password = "pw" })!;
+        StepUntil(() => client.ReplayedCount == 1, "the first frame", dt: 0.1f);
+        StepUntil(() => Volatile.Read(ref held) != null, "the server to hold the first frame");
+        StepUntil(() => robot.HasFinished, "the replay", dt: 0.1f);
+
+        StepUntil(() => robot.IsDestroyed, "the robot to give up waiting", dt: 0.25f, maxFrames: (int)(RobotPlayer.CloseWaitSeconds / 0.25f) + 2);
+        for (var i = 0; i < 10 && !held!.IsClosed; i++)
+        {
+            held.Send(902, null);
+        }
+
+        gate.Set();
+        WaitUntil(() => ReceivedIds().Contains(901), "the frame sent before the robot gave up");
+        Assert.Equal(0, client.DisconnectCount);
     }
 }
