@@ -50,6 +50,7 @@ public sealed class HudWindowTests : CombatRoadFixture
         var entities = EntityManager.GetInstance();
         var user = entities.userEntity!;
         var wolf = Creatures().Single(c => c.cfgCreatureSheetID == 101);
+        var wolfId = wolf.entityID;
         Assert.True(StepUntil(() => user.actorInstance?.actorResLoadType is EActorResLoadType.EActorResLoad_Success, 900), "the player's model");
         Assert.True(StepUntilLive(() => SkillSlotMgr.GetInstance().userSkillList.Count >= 3), "the skill list");
 
@@ -205,6 +206,11 @@ public sealed class HudWindowTests : CombatRoadFixture
 
         Assert.True(wolf.IsDead(), "the client never saw the wolf die: " + summary);
         Frames(10);
+
+        // Read while the body lies there: it goes three seconds of game time after the death (its entity cleared, id and
+        // all) and the wolf is back at full HP ten seconds after, both within this test when a loaded machine slows
+        // the window's frames.
+        Assert.True(m_bars[wolfId].Value == 0f, $"the wolf's bar stands at {m_bars[wolfId].Value} ({wolf.propertyModule.currentHp} HP shown)");
         host.RequestScreenshot(Shot("dead.png"));
         Frames(2);
 
@@ -242,7 +248,6 @@ public sealed class HudWindowTests : CombatRoadFixture
 
         Assert.NotEmpty(floating);
         Assert.All(floating, t => Assert.True(long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _), t));
-        Assert.True(m_bars[wolf.entityID].Value == 0f, $"the wolf's bar stands at {m_bars[wolf.entityID].Value} ({wolf.propertyModule.currentHp} HP shown)");
 
         using var shot = new Screenshot(Shot("walked.png"));
         // The joystick at the lower left and the skill bar at the lower right are drawn.
