@@ -30,6 +30,8 @@ public sealed class HudWindowTests : CombatRoadFixture
     public HudWindowTests()
         : base(new Vector3(14f, 0f, 6f))
     {
+        // The window's frames take real time, so the wolf may walk its patrol: the client sees it where it is.
+        Scene.View.Patrols = true;
     }
 
     [Fact]

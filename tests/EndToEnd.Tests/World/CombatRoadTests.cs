@@ -55,6 +55,10 @@ public abstract class CombatRoadFixture : DemoWorldFixture
         net.Register<PBMsgSceneActorStateNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_ACTOR_STATE_NOTIFY, (_, pb) => CallHostFromLua.OnEntityStateChange(pb!.entity_id, pb.state));
         net.Register<PBMsgSceneReviveNotify>((int)SCENE_MOD_MSGID.MSGID_SCENE_REVIVE_NOTIFY, (_, pb) => CallHostFromLua.OnEntityRevive(pb!.entity_id));
         Scene.Fight.Clock = () => Tovrin.Engine.Time.GameTime;
+
+        // The creatures stand where they spawn: game time is stepped far ahead of the real time their patrols walk
+        // in, so the client would see them walk on out of reach of where the server has them.
+        Scene.View.Patrols = false;
         var root = new SceneObject("FightTicker");
         SceneObject.MarkPersistent(root);
         root.AddComponent<FightTicker>();

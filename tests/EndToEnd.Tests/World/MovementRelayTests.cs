@@ -145,6 +145,20 @@ public sealed class MovementRelayTests : DemoWorldFixture
         Assert.True(Flat(seen.position, born) > 1f, "the monster never left its spawn point");
     }
 
+    [Fact]
+    public void Monsters_stilled_stay_at_their_spawn_points_through_the_patrol_time()
+    {
+        EnterCity();
+        Scene.View.Patrols = false;
+        (float X, float Z) Where(int id) => Scene.View.Creatures(1001, 1).Single(c => c.entity_id == id).pos is var p ? (p.x, p.z) : default;
+        var monster = Scene.View.Creatures(1001, 1).First(c => c.sheet_id == 101).entity_id;
+        var born = Where(monster);
+
+        Scene.View.Tick(SceneView.PatrolPause + 1f);
+
+        Assert.Equal(born, Where(monster));
+    }
+
     private UserEntity EnterCity()
     {
         // The sandbox measures reach by the time the client moved in.

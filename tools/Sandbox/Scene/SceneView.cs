@@ -195,9 +195,21 @@ public sealed partial class SceneView
         }
     }
 
+    /// <summary>
+    /// Whether the monsters walk their patrols (on by default). They walk in real time while each client dead-reckons
+    /// them on its own clock, so a client whose game time is stepped far ahead of real time sees them walk on well past
+    /// where they are: such a client's tests stand them still.
+    /// </summary>
+    public bool Patrols { get; set; } = true;
+
     /// <summary>Walks every room's patrols on by <paramref name="dt"/> seconds, telling each room of every change of motion.</summary>
     public void Tick(float dt)
     {
+        if (!Patrols)
+        {
+            return;
+        }
+
         lock (m_lock)
         {
             foreach (var room in m_rooms.Values)
