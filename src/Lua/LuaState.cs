@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private List<int> m_releasing = [];
 
     private Exception? m_lastHostException;
-    private int m_ownerThread;
+    private readonly int m_ownerThread;
 
     // Paths and their part strings interned once for the state's life (bounded: code names its paths).
     private const int MaxCachedPaths = 4096;
@@ -97,12 +97,6 @@ public sealed unsafe partial class LuaState : IDisposable
             throw;
         }
     }
-
-    /// <summary>
-    /// Makes the calling thread the state's own: a state made on a worker (start-up builds it beside other work) is
-    /// handed to the thread that runs it. The thread that made it must be done with it; a task's completion is enough.
-    /// </summary>
-    public void MoveToCurrentThread() => Volatile.Write(ref m_ownerThread, Environment.CurrentManagedThreadId);
 
     /// <summary>
     /// Where <c>require</c> finds script modules beyond package.preload (searched before the file system).
@@ -497,7 +491,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void ReleaseNow(int reference)
     {
-        if (Environment.CurrentManagedThreadId != Volatile.Read(ref m_ownerThread))
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
         {
             // Disposed off the main thread: the registry is not ours to touch here.
             QueueRelease(reference);

@@ -42,30 +42,6 @@ public sealed class LuaReferenceTests : IDisposable
         Assert.Equal([true, true], m_lua.DoString("return Weak[1] == nil, Weak[2] == nil"));
     }
 
-    [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 1)]
-    public void A_state_made_on_a_worker_releases_at_once_only_on_the_thread_it_was_handed_to(bool moved, int pending)
-    {
-        LuaState? made = null;
-        var maker = new Thread(() => made = new LuaState());
-        maker.Start();
-        maker.Join();
-        using var lua = made!;
-        if (moved)
-        {
-            lua.MoveToCurrentThread();
-        }
-
-        lua.DoString("function F() return 1 end");
-        lua.GetFunction("F")!.Dispose();
-
-        // Released off the state's own thread, a reference only queues for the owner's next collect pass.
-        Assert.Equal(pending, lua.PendingReleases);
-        Assert.Equal(pending, lua.Collect());
-        Assert.Equal([1.0], lua.DoString("return F()"));
-    }
-
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void TakeAndDrop(LuaState lua)
     {

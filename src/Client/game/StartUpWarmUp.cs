@@ -4,8 +4,7 @@ using Tovrin.Engine;
 
 /// <summary>
 /// Work that start-up would otherwise do on the main thread the first time it reads something, done on workers
-/// as the process starts: the scripts' message schema and their Lua state (its modules opened and its classes
-/// registered; the script host takes it when it wakes), the readers the framework's XML serializer generates for
+/// as the process starts: the scripts' message schema, the readers the framework's XML serializer generates for
 /// the service documents, the table of record types and the protobuf readers of the config records read before
 /// the login screen, and the start of the cryptography library that checks the content lists. Each
 /// reader is emitted and compiled once per process, wherever it is first asked for, so the main thread finds it
@@ -31,14 +30,10 @@ public static class StartUpWarmUp
         typeof(CfgClientSettingConfig), typeof(ConfAudio), typeof(CfgSceneSheet), typeof(CfgSceneClient),
     ];
 
-    /// <summary>
-    /// Starts the workers; returns at once. A warm-up worker that fails only logs: the main thread does that work as
-    /// before. A Lua state that cannot be made is reported by the script host, as when it makes one itself.
-    /// </summary>
+    /// <summary>Starts the workers; returns at once. A worker that fails only logs: the main thread does that work as before.</summary>
     public static void Begin()
     {
         LuaManager.BeginSchemaParse();
-        LuaManager.BeginRuntime();
         Run("service documents", s_Documents, XmlRecordMapper.Prepare);
         Run("config records", s_Records, ConfigTypeRegistry.PrepareReaders);
         _ = Task.Run(static () =>

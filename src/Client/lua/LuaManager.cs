@@ -22,9 +22,6 @@ public sealed class LuaManager : Component, IScriptHost
     // scripts asks for the host, and a lookup by name costs a good part of the host's side of a call.
     private static readonly Owned<CurrentHost> s_current = LuaStatics.Own(default(CurrentHost));
 
-    // The first state, made on a worker as the process starts; the first host to wake takes it.
-    private static readonly Owned<Task<LuaState>?> s_prepared = LuaStatics.Own<Task<LuaState>?>(null);
-
     private LuaState? m_lua;
     private LuaLoader? m_loader;
     private LuaLooper? m_looper;
@@ -369,8 +366,9 @@ public sealed class LuaManager : Component, IScriptHost
         m_loader = new LuaLoader();
         try
         {
-            m_lua = TakePreparedRuntime() ?? MakeRuntime(LibrariesForScripts());
-            m_lua.ModuleSource = m_loader;
+            m_lua = new LuaState(LibrariesForScripts()) { ModuleSource = m_loader };
+            OpenLibs(m_lua);
+            LuaBinder.Bind(m_lua);
             m_coroutines = new LuaCoroutines(this, m_lua);
             Timeline.Mark("Lua runtime made");
         }
@@ -380,48 +378,6 @@ public sealed class LuaManager : Component, IScriptHost
             m_lua?.Dispose();
             m_lua = null;
         }
-    }
-
-    /// <summary>
-    /// Starts making the Lua state, its modules and its classes on a worker, as the process starts: the host that
-    /// wakes a moment later takes it instead of making it on the main thread. Nothing runs in it before then.
-    /// </summary>
-    public static void BeginRuntime()
-    {
-        // Read here: the data folder and the development setting are the main thread's to read.
-        var libraries = LibrariesForScripts();
-        s_prepared.Value = Task.Run(() => MakeRuntime(libraries));
-    }
-
-    private static LuaState MakeRuntime(ScriptLibraries? libraries)
-    {
-        var state = new LuaState(libraries);
-        try
-        {
-            OpenLibs(state);
-            LuaBinder.Bind(state);
-            return state;
-        }
-        catch
-        {
-            state.Dispose();
-            throw;
-        }
-    }
-
-    // The prepared state, waited for and handed to this thread; none when start-up prepared none. A failure
-    // to make it is thrown here, as if it had been made here.
-    private static LuaState? TakePreparedRuntime()
-    {
-        var prepared = Interlocked.Exchange(ref s_prepared.Value, null);
-        if (prepared == null)
-        {
-            return null;
-        }
-
-        var state = prepared.GetAwaiter().GetResult();
-        state.MoveToCurrentThread();
-        return state;
     }
 
     protected override void LateUpdate()

@@ -42,24 +42,6 @@ public sealed class LuaManagerTests : LuaHostFixture
     }
 
     [Fact]
-    public void A_runtime_made_on_a_worker_as_the_process_starts_runs_the_scripts_on_the_main_thread()
-    {
-        WriteScripts(Game);
-        LuaManager.BeginRuntime();
-        var host = CreateHost();
-        host.InitStart();
-        host.RequireFile("Logic/Game");
-
-        Assert.Equal([5.0], Util.CallMethod("Game", "Add", 2, 3));
-        Assert.Equal([true, true], host.lua!.DoString("return require('pb') ~= nil, Framework.AppConst.AppName == 'Tovrin'"));
-
-        // The state is the main thread's now: what it drops is released at once, not left for a collect pass.
-        host.lua.GetFunction("Game.Add")!.Dispose();
-        Assert.Equal(0, host.lua.PendingReleases);
-        Assert.Empty(Errors);
-    }
-
-    [Fact]
     public void ClientEventsBeforeTheScriptsStartReachThemInOrderOnceTheyDo()
     {
         WriteScripts("""
