@@ -102,9 +102,9 @@ public sealed class CrowdTests : DemoWorldFixture
         var few = plan with { Players = 60, Monsters = 10 };
         Deliver(session, CrowdMode.Entering(few));
         var shown = Tovrin.Engine.Time.GameTime;
-        Worked(() => Tovrin.Engine.Time.GameTime >= shown + 5f, 30 * 20, "five seconds of the small crowd");
+        Worked(() => Tovrin.Engine.Time.GameTime >= shown + 5f, 30 * 20, "five seconds of the small crowd", settled: true);
         Deliver(session, CrowdMode.Leaving(few));
-        Worked(() => Tovrin.Engine.Time.GameTime >= shown + 15f, 30 * 20, "ten seconds after the small crowd");
+        Worked(() => Tovrin.Engine.Time.GameTime >= shown + 15f, 30 * 20, "ten seconds after the small crowd", settled: true);
         var before = Memory();
         var floodStart = Tovrin.Engine.Time.RealtimeSinceStartup;
 
@@ -230,12 +230,19 @@ public sealed class CrowdTests : DemoWorldFixture
     }
 
     // Frames stepped; each lasts its period plus the cost of the entities the frame before built (game time clamped).
-    private void Worked(Func<bool> done, int maxFrames, string what)
+    // Settled: each frame waits for the content reads before it, so that what a crowd's frames make (its models, and
+    // what the caches keep of them) is the same however slow the machine's reads are.
+    private void Worked(Func<bool> done, int maxFrames, string what, bool settled = false)
     {
         var entities = EntityManager.GetInstance();
         for (var frame = 0; !done(); frame++)
         {
             Assert.True(frame < maxFrames, "no " + what + " within " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");
+            if (settled)
+            {
+                Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
+            }
+
             var inView = InCrowd(entities);
             HeadlessHost.Step(m_nextFrame, m_nextFrame);
             m_frames.Add(((int)(Tovrin.Engine.Time.GameTime * 1000f), Tovrin.Engine.Time.RealtimeSinceStartup));
