@@ -14,8 +14,8 @@ public sealed class DropPickRoadTests : CombatRoadFixture
     [Fact]
     public void The_killers_pick_request_flies_the_drop_into_the_killer()
     {
-        var scripts = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        ScriptCalls.ObserveCalls((_, function, _) => scripts.Enqueue(function));
+        var scripts = new System.Collections.Concurrent.ConcurrentQueue<(string Function, object? First)>();
+        ScriptCalls.ObserveCalls((_, function, args) => scripts.Enqueue((function, args.Length > 0 ? args[0] : null)));
         var (user, wolf) = ReachTheFirstWolf();
         var entities = EntityManager.GetInstance();
         Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f),
@@ -24,12 +24,14 @@ public sealed class DropPickRoadTests : CombatRoadFixture
 
         var drop = entities.entityList.OfType<DropItemEntity>().First();
         Assert.Equal(user.roleID, drop.lootRight);
-        StepUntil(() => drop.landingPoint != Vector3.Zero && scripts.Contains("AddEntityHeadInfo"), "the drop shown", dt: 0.05f);
+        // Shown once its own label is asked for (every character asks for one too): a drop picked before its batch
+        // left the body goes without flying.
         var id = drop.entityID;
+        StepUntil(() => drop.landingPoint != Vector3.Zero && scripts.Contains(("AddEntityHeadInfo", id)), "the drop shown", dt: 0.05f);
         PropsMsgHandler.SendScenePickItemRequest(id);
         StepUntil(() => entities.GetEntity(id) == null, "the drop flown to the user", dt: 0.05f);
-        Assert.Contains("RemoveEntityHeadInfo", scripts);
-        Assert.Contains("ItemFlyBag", scripts);
+        Assert.Contains(("RemoveEntityHeadInfo", id), scripts);
+        Assert.Contains(scripts, c => c.Function == "ItemFlyBag");
     }
 
     [Fact]
