@@ -75,6 +75,9 @@ public abstract class CombatRoadFixture : DemoWorldFixture
         return (user, entities.entityList.OfType<NPCEntity>().First(n => n.cfgCreatureSheetID == 101));
     }
 
+    /// <summary>The sandbox's last words on casts (who cast what at whom, and its answer), for a failure's message.</summary>
+    protected string CastLog => string.Join(" | ", Logs.Entries.Select(e => e.Message).Where(m => m.Contains(" casts skill ", StringComparison.Ordinal)).TakeLast(6));
+
     /// <summary>
     /// A step that casts slot 0 when the bar allows it, one cast at a time: the next goes out once the last one's hit or
     /// refusal was heard, so no cast is on its way when the target falls (one that reaches the server after the death is
@@ -128,7 +131,7 @@ public sealed class CombatRoadTests : CombatRoadFixture
 
         // Cast whenever the bar allows until the wolf falls; the server's cooldown notices hold the slot meanwhile.
         var died = StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f);
-        Assert.True(died, $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolfId)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}");
+        Assert.True(died, $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolfId)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}: {CastLog}");
         Assert.DoesNotContain(FightService.CodeBadTarget, MsgCodes);
         Assert.Equal(0, wolf.propertyModule.currentHp);
         StepUntil(() => entities.entityList.OfType<DropItemEntity>().Any(), "the wolf's drop", dt: 0.05f);

@@ -14,12 +14,10 @@ public sealed class DropPickRoadTests : CombatRoadFixture
     [Fact]
     public void The_killers_pick_request_flies_the_drop_into_the_killer()
     {
-        var scripts = new System.Collections.Concurrent.ConcurrentQueue<(string Function, object? First)>();
-        ScriptCalls.ObserveCalls((_, function, args) => scripts.Enqueue((function, args.Length > 0 ? args[0] : null)));
         var (user, wolf) = ReachTheFirstWolf();
         var entities = EntityManager.GetInstance();
         Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f),
-            $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolf.entityID)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}; codes heard {string.Join(",", MsgCodes)}");
+            $"the wolf stands at {wolf.propertyModule.currentHp} HP ({Scene.View.FighterOf(wolf.entityID)}); casts accepted {Scene.Fight.Accepted}, refused {Scene.Fight.Refused}; codes heard {string.Join(",", MsgCodes)}: {CastLog}");
         StepUntil(() => entities.entityList.OfType<DropItemEntity>().Any(), "the wolf's drop", dt: 0.05f);
 
         var drop = entities.entityList.OfType<DropItemEntity>().First();
@@ -27,11 +25,13 @@ public sealed class DropPickRoadTests : CombatRoadFixture
         // Shown once its own label is asked for (every character asks for one too): a drop picked before its batch
         // left the body goes without flying.
         var id = drop.entityID;
-        StepUntil(() => drop.landingPoint != Vector3.Zero && scripts.Contains(("AddEntityHeadInfo", id)), "the drop shown", dt: 0.05f);
+        bool Called(string function, int? entity = null) =>
+            Calls.Any(c => c.Name == "CallMethodFromHost." + function && (entity == null || Equals(c.Args.FirstOrDefault(), entity)));
+        StepUntil(() => drop.landingPoint != Vector3.Zero && Called("AddEntityHeadInfo", id), "the drop shown", dt: 0.05f);
         PropsMsgHandler.SendScenePickItemRequest(id);
         StepUntil(() => entities.GetEntity(id) == null, "the drop flown to the user", dt: 0.05f);
-        Assert.Contains(("RemoveEntityHeadInfo", id), scripts);
-        Assert.Contains(scripts, c => c.Function == "ItemFlyBag");
+        Assert.True(Called("RemoveEntityHeadInfo", id), "the drop's label never went");
+        Assert.True(Called("ItemFlyBag"), "the item never flew to the bag");
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class DropPickRoadTests : CombatRoadFixture
         net.Register<PBMsgPlayerExpChangeNotify>((int)PLAYER_MOD_MSGID.MSGID_PLAYER_EXP_CHANGE_NOTIFY, (_, pb) => exp.Enqueue(pb!.change_exp));
         net.Register<PBMsgItemPackageUpdateNotify>((int)ITEM_MOD_MSGID.MSGID_ITEM_PACKAGE_UPDATE_NOTIFY, (_, pb) => changes.Enqueue(pb!));
         var (user, wolf) = ReachTheFirstWolf();
-        Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f), $"the wolf stands at {wolf.propertyModule.currentHp} HP");
+        Assert.True(StepUntilLive(CastUntilDead(user, wolf), dt: 0.05f), $"the wolf stands at {wolf.propertyModule.currentHp} HP: {CastLog}");
         StepUntil(() => !exp.IsEmpty, "the kill's experience", dt: 0.05f);
         Assert.Equal([Tovrin.Sandbox.Bag.BagService.KillExp], exp);
         Assert.Equal(Tovrin.Sandbox.Bag.BagService.KillExp, Scene.Bags.ExpOf(user.roleID));
