@@ -84,6 +84,7 @@ public static class Stepping
     public static void WaitUntil(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, LiveTimeout), "timed out waiting for " + what);
 
-    private static void WaitForReads() =>
+    /// <summary>Waits for every content read handed to a worker to post its result; fails the test when one never does.</summary>
+    public static void WaitForReads() =>
         Assert.True(ContentPackage.WaitForPendingReads(s_readTimeout), "a content read never finished");
 }

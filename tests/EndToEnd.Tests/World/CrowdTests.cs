@@ -240,7 +240,7 @@ public sealed class CrowdTests : DemoWorldFixture
             Assert.True(frame < maxFrames, "no " + what + " within " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");
             if (settled)
             {
-                Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
+                Stepping.WaitForReads();
             }
 
             var inView = InCrowd(entities);

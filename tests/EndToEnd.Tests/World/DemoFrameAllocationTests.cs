@@ -82,7 +82,7 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
                 && InCrowd(entities).All(e => e.actorInstance?.actorResLoadType == EActorResLoadType.EActorResLoad_Success);
             for (int frame = 0; !Ready() && frame < 30 * 200; frame++)
             {
-                Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
+                Stepping.WaitForReads();
                 Frame();
                 Thread.Yield();
             }
@@ -93,7 +93,7 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
             // Every member's walk, animator, head bar and shadow past their first frames, and the code at its final tier.
             for (int i = 0; i < 900; i++)
             {
-                Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
+                Stepping.WaitForReads();
                 Frame();
             }
 
@@ -177,7 +177,7 @@ public sealed class DemoFrameAllocationTests : DemoWorldFixture
         {
             // Frame-exact: a read still on a worker (the music of the scene, say) lands before the frame, so a busy
             // machine never turns these fast frames into a load time-out counted in game time.
-            Assert.True(ContentPackage.WaitForPendingReads(TimeSpan.FromSeconds(30)), "a content read never finished");
+            Stepping.WaitForReads();
             Frame();
             farthest = MathF.Max(farthest, Vector3.Distance(start, user.position));
         }
