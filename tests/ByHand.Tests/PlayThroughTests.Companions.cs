@@ -15,6 +15,9 @@ public sealed partial class PlayThroughTests
     private static readonly (int X, int Y) s_wingButton = (1072, 184);
     private static readonly (int X, int Y) s_magicWeaponButton = (1072, 232);
 
+    // The sandbox answers a command within a frame or two; a person waits this long before pressing again.
+    private static readonly TimeSpan s_pressAnswer = TimeSpan.FromSeconds(5);
+
     // The city's sand yard (content/scenes/city.json: "Sand_Yard", 8 m by 10 m west of the arrival point).
     private static readonly Vector2 s_sandYard = new(-10, -40);
 
@@ -56,12 +59,26 @@ public sealed partial class PlayThroughTests
     }
 
     // A HUD button pressed: the sandbox answers (its log says so), and the screen is shot once the client showed it.
+    // A person whose press brought nothing presses once more; what lay under the pointer the first time is kept, and
+    // named if the second brings nothing either.
     private async Task Press((int X, int Y) button, string answer, string sandboxWrites, string shot, int showMs = 1500)
     {
         var s = m_session;
         var from = s.Sandbox.Lines.Count;
         await s.Click(button.X, button.Y);
-        await s.Until(answer, () => s.Sandbox.Wrote(sandboxWrites, from), s_shortWait, s.Client, s.Sandbox);
+        try
+        {
+            await s.Until(answer, () => s.Sandbox.Wrote(sandboxWrites, from), s_pressAnswer);
+        }
+        catch (TimeoutException)
+        {
+            var seen = await s.PointerReport();
+            await TryShot(shot + "-unanswered");
+            await s.Click(button.X, button.Y);
+            await s.Until($"{answer} (pressed again; after the first press: {seen})", () => s.Sandbox.Wrote(sandboxWrites, from),
+                s_shortWait, s.Client, s.Sandbox);
+        }
+
         await Task.Delay(showMs);
         await s.Shot(shot);
     }

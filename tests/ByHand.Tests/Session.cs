@@ -497,6 +497,24 @@ public sealed class Session : IAsyncDisposable
         await Task.Delay(150);
     }
 
+    /// <summary>
+    /// Where the X server has the pointer, the window under it and the focused one, beside the client's window: what
+    /// tells a click the window never took from one the game ignored.
+    /// </summary>
+    public async Task<string> PointerReport()
+    {
+        try
+        {
+            var at = (await X("xdotool", "getmouselocation", "--shell")).ReplaceLineEndings(" ").Trim();
+            var focus = (await X("xdotool", "getwindowfocus")).Trim();
+            return $"pointer {at}, focus on {focus}, the client's window {Window}";
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException)
+        {
+            return "the pointer could not be read: " + e.Message;
+        }
+    }
+
     public Task MoveTo(int x, int y) =>
         X("xdotool", "mousemove", "--window", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 

@@ -171,10 +171,15 @@ public sealed class WindowInputTests : IDisposable
     [Fact]
     public void Queued_presses_outside_the_window_are_ignored_and_their_releases_too()
     {
+        using var capture = new CaptureLogSink();
+        Log.MinimumLevel = LogLevel.Debug;
         m_window.CursorOnWindow = false;
         m_window.Raw(XLeft, true);
         Frame();
         Assert.False(Input.GetMouseButtonDown(0));
+
+        // The press left out is named, so a click that did nothing can be told from one the game ignored.
+        Assert.Contains(capture.Entries, e => e.Level == LogLevel.Debug && e.Message.StartsWith("A press of mouse button 1 was not taken", StringComparison.Ordinal));
 
         m_window.CursorOnWindow = true;
         m_window.Raw(XLeft, false);

@@ -235,6 +235,11 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
             {
                 PostButton(button, raw.Pressed);
             }
+            else if (Log.IsEnabled(LogLevel.Debug))
+            {
+                // A click that seems to do nothing is most often one the window never took: say so.
+                Log.Debug($"A press of mouse button {raw.Button} was not taken: the pointer is off the window (last seen at {source.MousePosition})");
+            }
         }
     }
 
