@@ -141,6 +141,41 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void A_button_let_go_just_before_the_pointer_moved_on_clicks_what_it_pressed_and_the_next_press_lands_where_the_pointer_went()
+    {
+        var clicks = new List<string>();
+        foreach (var (name, x) in new[] { ("close", -300f), ("next", 300f) })
+        {
+            var button = m_ui.Add<Image>(name, new Vector2(x, 0), new Vector2(100, 50)).Owner.AddComponent<Button>();
+            button.OnClick.AddListener(() => clicks.Add(name));
+        }
+
+        m_window.MousePosition = new Vector2(340, 360);
+        Frame();
+        m_window.Raw(XLeft, true);
+        m_window.Down.Add(0);
+        Frame();
+
+        // One poll reads the release, the pointer already over the other button, and a press there: the person let
+        // go, then moved and pressed again.
+        m_window.Raw(XLeft, false);
+        m_window.Raw(XLeft, true);
+        m_window.MousePosition = new Vector2(940, 360);
+        Frame();
+        Assert.Equal(["close"], clicks);
+        Assert.Equal(new Vector2(340, 360), Input.MousePosition);
+
+        Frame();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(940, 360), Input.MousePosition);
+        m_window.Raw(XLeft, false);
+        m_window.Down.Remove(0);
+        Frame();
+        Frame();
+        Assert.Equal(["close", "next"], clicks);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

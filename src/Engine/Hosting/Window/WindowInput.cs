@@ -168,9 +168,14 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
     private void PostMouse()
     {
         Array.Clear(m_buttonSeen);
+        var pointer = source.MousePosition;
         if (source.HasRawButtons)
         {
-            PostRawButtons();
+            if (PostRawButtons(pointer != m_pointer))
+            {
+                // A release was taken where the pointer last was; the pointer's new place comes with the next frame.
+                pointer = m_pointer;
+            }
         }
         else
         {
@@ -200,7 +205,6 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
             }
         }
 
-        var pointer = source.MousePosition;
         if (pointer != m_pointer)
         {
             m_pointer = pointer;
@@ -218,8 +222,12 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
     /// Every press and release in the order the X server saw them, so a click shorter than a frame is still a
     /// click. The server reports buttons anywhere on the screen: a press counts only over the window; a release of a
     /// held button always counts (a drag may end outside).
+    /// The pointer is polled once a frame, so a release read with a pointer move (<paramref name="pointerMoved"/>)
+    /// may have come before the move: a person who lets go of a button and moves straight on. Such a release of a
+    /// button held since an earlier frame is taken where the pointer was while it was held, and answers true: the
+    /// events after it wait in the queue for the next frame, which has the pointer's new place.
     /// </summary>
-    private void PostRawButtons()
+    private bool PostRawButtons(bool pointerMoved)
     {
         for (var i = 0; i < MaxEventsPerFrame && source.NextRawButton(out var raw); i++)
         {
@@ -230,7 +238,14 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
                 continue;
             }
 
+            var heldBefore = m_buttonHeld[button] && !m_buttonSeen[button];
             m_buttonSeen[button] = true;
+            if (!raw.Pressed && heldBefore && pointerMoved)
+            {
+                PostButton(button, false);
+                return true;
+            }
+
             if (!raw.Pressed || source.IsCursorOnWindow)
             {
                 PostButton(button, raw.Pressed);
@@ -241,6 +256,8 @@ internal sealed class WindowInput(IWindowEventSource source, Action? toggleFulls
                 Log.Debug($"A press of mouse button {raw.Button} was not taken: the pointer is off the window (last seen at {source.MousePosition})");
             }
         }
+
+        return false;
     }
 
     /// <summary>The engine's button (0 left, 1 right, 2 middle) for an X button number; -1 for the others.</summary>
