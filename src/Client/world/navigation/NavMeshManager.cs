@@ -13,6 +13,7 @@ public sealed class NavMeshManager : Singleton<NavMeshManager>
     private const int MaxMarchProbes = 100000;
     private const float MinMarchStep = 0.01f;
     private const float SameXZ = 0.0001f;
+    private const float LevelStep = 0.1f;
 
     public override void OnInit()
     {
@@ -271,9 +272,40 @@ public sealed class NavMeshManager : Singleton<NavMeshManager>
         return false;
     }
 
-    private static bool OnMeshAt(Vector3 probe, int mask) =>
-        NavMesh.SamplePosition(probe, out var hit, SettingMgr.GetInstance().sample_dis, mask) &&
-        MathF.Abs(hit.Position.X - probe.X) < SameXZ && MathF.Abs(hit.Position.Z - probe.Z) < SameXZ;
+    // A probe below or above the surface (the ground a character stands on lies up to a few decimetres off the mesh)
+    // may be nearer to the edge of a neighbouring polygon, lower or higher, than to the surface straight over it: that
+    // edge is what the nearest-point search answers, at another x and z, though the probe's own ground is walkable.
+    // Searches from heights a step apart within reach, towards that edge's height first, find the surface over the
+    // probe when there is one; a point off the mesh answers an edge from every height.
+    private static bool OnMeshAt(Vector3 probe, int mask)
+    {
+        var reach = SettingMgr.GetInstance().sample_dis;
+        if (!NavMesh.SamplePosition(probe, out var hit, reach, mask))
+        {
+            return false;
+        }
+
+        if (AtXZ(hit.Position, probe))
+        {
+            return true;
+        }
+
+        var towards = hit.Position.Y >= probe.Y ? 1f : -1f;
+        for (var rise = LevelStep; rise <= reach; rise += LevelStep)
+        {
+            foreach (var y in (ReadOnlySpan<float>)[probe.Y + (towards * rise), probe.Y - (towards * rise)])
+            {
+                if (NavMesh.SamplePosition(probe with { Y = y }, out var level, reach, mask) && AtXZ(level.Position, probe))
+                {
+                    return MathF.Abs(level.Position.Y - probe.Y) <= reach;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static bool AtXZ(Vector3 point, Vector3 probe) => MathF.Abs(point.X - probe.X) < SameXZ && MathF.Abs(point.Z - probe.Z) < SameXZ;
 
     // The integer part of ten times each of x and z, divided by ten; the height as it is.
     private static Vector3 Truncated(Vector3 pos) => new(MathF.Truncate(pos.X * 10f) / 10f, pos.Y, MathF.Truncate(pos.Z * 10f) / 10f);

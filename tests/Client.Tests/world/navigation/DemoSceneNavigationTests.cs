@@ -101,4 +101,40 @@ public sealed class DemoSceneNavigationTests : IDisposable
         Assert.True(NavMesh.SamplePosition(new Vector3(-24, 10, 10), out var rock, 30f, mask));
         Assert.True(Vector2.Distance(new Vector2(rock.Position.X, rock.Position.Z), new Vector2(-24, 10)) > 1f, $"{rock.Position}");
     }
+
+    [Fact]
+    public void In_the_field_the_meadow_is_walkable_from_the_height_of_the_ground_under_the_mesh_and_the_gate_pillar_is_not()
+    {
+        WorldNavFixture.LoadDemo("field");
+        var mask = m_nav.GetCanWalkLayer();
+
+        // The mesh lies up to a few decimetres above the terrain a character stands on; where the surface over a probe
+        // ends at a lower neighbour's edge, that edge is nearer than the surface. The step of the scout's walk that
+        // stood still for five seconds in the meadow: its ground at 0.03, the mesh above it at 0.2.
+        Assert.False(m_nav.IsBlock(new Vector3(-0.5284f, 0.0347f, 61.6584f), mask));
+
+        // Every point of the meadow between the arrival and the wolves that is walkable on the surface is walkable
+        // from 0.2 below it too (the old test probes on the 0.1 grid, so the grid is every probe it can make).
+        var blocked = new List<Vector3>();
+        for (var x = -16f; x <= 8f; x += 0.1f)
+        {
+            for (var z = 56f; z <= 68f; z += 0.1f)
+            {
+                var p = new Vector3(MathF.Round(x, 1), 0, MathF.Round(z, 1));
+                if (NavMesh.SamplePosition(p with { Y = 3 }, out var surface, 5f, mask) && !m_nav.IsBlock(surface.Position, mask)
+                    && m_nav.IsBlock(surface.Position - new Vector3(0, 0.2f, 0), mask))
+                {
+                    blocked.Add(surface.Position);
+                }
+            }
+        }
+
+        Assert.True(blocked.Count == 0, $"{blocked.Count} points blocked from below, as {string.Join(", ", blocked.Take(5))}");
+
+        // The dungeon gate's south pillar stays blocked from any height within reach.
+        foreach (var y in new[] { -0.3f, 0f, 0.3f })
+        {
+            Assert.True(m_nav.IsBlock(new Vector3(-14f, y, 66.8f), mask));
+        }
+    }
 }
