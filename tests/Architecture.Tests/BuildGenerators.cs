@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Tovrin.Generators;
@@ -18,8 +20,23 @@ public static class BuildGenerators
     {
         ArgumentNullException.ThrowIfNull(compilation);
         var options = compilation.SyntaxTrees.FirstOrDefault()?.Options as CSharpParseOptions;
-        CSharpGeneratorDriver.Create([new OwnedPropertyGenerator().AsSourceGenerator()], parseOptions: options)
+        CSharpGeneratorDriver.Create([new OwnedPropertyGenerator().AsSourceGenerator(), .. s_framework.Value], parseOptions: options)
             .RunGeneratorsAndUpdateCompilation(compilation, out var generated, out diagnostics);
         return (CSharpCompilation)generated;
     }
+
+    // The framework's JSON generator, which writes the serializers the client's JSON contexts declare; it ships with
+    // the reference pack of the runtime these tests run on.
+    private static readonly Lazy<ISourceGenerator[]> s_framework = new(static () =>
+    {
+        var dotnet = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        var pack = Path.Combine(dotnet, "packs", "Microsoft.NETCore.App.Ref", Environment.Version.ToString(3), "analyzers", "dotnet", "cs",
+            "System.Text.Json.SourceGeneration.dll");
+        return
+        [
+            .. Assembly.LoadFrom(pack).GetTypes()
+                .Where(static t => t.IsDefined(typeof(GeneratorAttribute), false) && typeof(IIncrementalGenerator).IsAssignableFrom(t))
+                .Select(static t => ((IIncrementalGenerator)Activator.CreateInstance(t)!).AsSourceGenerator()),
+        ];
+    });
 }

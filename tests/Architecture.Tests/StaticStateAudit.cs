@@ -27,7 +27,7 @@ public static class StaticStateAudit
         typeof(Type), typeof(Delegate), typeof(Lock), typeof(Regex), typeof(Encoding), typeof(JavaScriptEncoder),
         typeof(CompositeFormat), typeof(TimeZoneInfo), typeof(System.Buffers.SearchValues<>),
         // Settings objects that lock themselves on first use.
-        typeof(JsonSerializerOptions),
+        typeof(JsonSerializerOptions), typeof(System.Text.Json.Serialization.JsonSerializerContext),
     ];
 
     /// <summary>
@@ -53,7 +53,7 @@ public static class StaticStateAudit
     public static IReadOnlyList<string> Unowned(IEnumerable<Type> types) =>
     [
         .. types
-            .Where(static t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
+            .Where(static t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !IsJsonContext(t))
             .SelectMany(static t => t.GetFields(Statics))
             .Where(static f => !IsAccountedFor(f))
             .Select(Describe)
@@ -67,6 +67,11 @@ public static class StaticStateAudit
             : $"{unowned.Count} static field(s) belong to no state owner. Own each with a state owner (StateOwner<T>.Own or OwnNew) " +
               "or mark it [ProcessWide(\"why\")] when it must outlive resets:" + Environment.NewLine +
               string.Join(Environment.NewLine, unowned.Select(static u => "  " + u));
+
+    // A JSON context's statics are the framework generator's: its default instance and the encoded property names,
+    // written once and never changed.
+    private static bool IsJsonContext(Type type) =>
+        type.GetCustomAttribute<System.CodeDom.Compiler.GeneratedCodeAttribute>()?.Tool == "System.Text.Json.SourceGeneration";
 
     private static bool IsAccountedFor(FieldInfo field)
     {

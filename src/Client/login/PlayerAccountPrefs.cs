@@ -36,19 +36,19 @@ public class PlayerAccountInfo
 /// again as soon as it is read. An entry that cannot be read is set aside under "J8.Account.unreadable",
 /// reported once, and the store starts empty, so account logins keep working.
 /// </summary>
-public class PlayerAccountPrefs
+public partial class PlayerAccountPrefs
 {
     public const string PlayerPrefsAccountKey = "J8.Account";
 
     /// <summary>Where an unreadable entry is kept so nothing the player had is thrown away.</summary>
     public const string SetAsideKey = "J8.Account.unreadable";
 
-    private static readonly JsonSerializerOptions s_Json = new()
+    private static readonly StoredAccountJson s_Json = new(new JsonSerializerOptions
     {
         // Names are the player's; keep them readable in the file rather than \u-escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         MaxDepth = 8,
-    };
+    });
 
     private List<PlayerAccountInfo>? m_AccountInfoList;
     private bool m_Loaded;
@@ -70,7 +70,7 @@ public class PlayerAccountPrefs
 
         try
         {
-            var stored = JsonSerializer.Deserialize<List<StoredAccount>>(text, s_Json) ?? throw new JsonException("null account list");
+            var stored = JsonSerializer.Deserialize(text, s_Json.ListStoredAccount) ?? throw new JsonException("null account list");
             var hadClearPasswords = false;
             m_AccountInfoList = [];
             foreach (var entry in stored)
@@ -121,7 +121,7 @@ public class PlayerAccountPrefs
         {
             text = m_AccountInfoList == null
                 ? string.Empty
-                : JsonSerializer.Serialize(m_AccountInfoList.Select(ToStored).ToList(), s_Json);
+                : JsonSerializer.Serialize(m_AccountInfoList.Select(ToStored).ToList(), s_Json.ListStoredAccount);
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
         {
@@ -208,6 +208,10 @@ public class PlayerAccountPrefs
     };
 
     // The stored member order is part of the entry's form.
+    /// <summary>The stored list's JSON, written at build time: the native client makes no serializer at run time.</summary>
+    [JsonSerializable(typeof(List<StoredAccount>))]
+    private sealed partial class StoredAccountJson : JsonSerializerContext;
+
     private sealed class StoredAccount
     {
         [JsonPropertyOrder(0)]

@@ -77,7 +77,7 @@ public partial class ServerManager
             role_level = CallLuaUserLevel(player),
             account_from = s_ADIDConfig.Value.Account_from,
             ch_id = s_ADIDConfig.Value.CHID,
-        }, s_QueryJson);
+        }, s_QueryJson.ChargeReadyQuery);
 
         // The JSON travels as one query value: escaped as data, so it cannot add or change query members.
         var url = string.Format(
@@ -206,6 +206,14 @@ public partial class ServerManager
     }
 
     // Member order is the order of the query's JSON object.
+    /// <summary>The service queries' and answers' JSON, written at build time: the native client makes no serializer
+    /// at run time.</summary>
+    [System.Text.Json.Serialization.JsonSerializable(typeof(ChargeReadyQuery))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(UserSrvInfos))]
+    [System.Text.Json.Serialization.JsonSerializable(typeof(PlayerSrvInfos))]
+    private sealed partial class ServiceJson : System.Text.Json.Serialization.JsonSerializerContext;
+
     private sealed class ChargeReadyQuery
     {
         public int account_id { get; init; }

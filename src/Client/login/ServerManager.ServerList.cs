@@ -33,17 +33,17 @@ public partial class ServerManager
 
     private const string RoleListDocument = "role_list";
 
-    private static readonly JsonSerializerOptions s_JsonOptions = new()
+    private static readonly ServiceJson s_ServiceJson = new(new JsonSerializerOptions
     {
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
         MaxDepth = 16,
-    };
+    });
 
     // Query JSON keeps non-ASCII text as it is; the whole text is escaped as one query value afterwards.
-    private static readonly JsonSerializerOptions s_QueryJson = new()
+    private static readonly ServiceJson s_QueryJson = new(new JsonSerializerOptions
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     private ServerZoneList? m_ServerZoneList;
     private PlayerSrvInfos? m_PlayerSrvInfos;
@@ -140,7 +140,7 @@ public partial class ServerManager
         {
             ["account_union_id"] = userName ?? string.Empty,
             ["account_from"] = chid ?? string.Empty,
-        }, s_QueryJson);
+        }, s_QueryJson.DictionaryStringString);
         var url = GetLoginServerURL(UrlEncode(json));
         if (url.Length == 0)
         {
@@ -299,7 +299,7 @@ public partial class ServerManager
 
         try
         {
-            if (JsonSerializer.Deserialize<UserSrvInfos>(json, s_JsonOptions) is { } infos)
+            if (JsonSerializer.Deserialize(json, s_ServiceJson.UserSrvInfos) is { } infos)
             {
                 infos.m_UserServerRoleInfoList ??= [];
                 m_UserSrvInfos = infos;
@@ -320,7 +320,7 @@ public partial class ServerManager
 
         try
         {
-            if (JsonSerializer.Deserialize<PlayerSrvInfos>(reply.Text!, s_JsonOptions) is not { } infos)
+            if (JsonSerializer.Deserialize(reply.Text!, s_ServiceJson.PlayerSrvInfos) is not { } infos)
             {
                 reply.Fail("the answer is null");
                 return;

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tovrin.Common.Resource;
 
@@ -34,8 +35,6 @@ public static class AppBundle
 
     private const string Context = "tovrin-app-bundle/1\n";
 
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
-
     /// <summary>Makes a signed bundle of an application folder; the executable is named relative to it.</summary>
     public static void Create(string appFolder, string version, string executable, ECDsa key, string output)
     {
@@ -58,7 +57,7 @@ public static class AppBundle
             files.Add(new AppBundleFile(name, stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)), executableBit));
         }
 
-        var manifest = JsonSerializer.SerializeToUtf8Bytes(new AppBundleManifest(version, executable, files), s_json);
+        var manifest = JsonSerializer.SerializeToUtf8Bytes(new AppBundleManifest(version, executable, files), AppBundleJson.Default.AppBundleManifest);
         var temporary = output + ".tmp";
         using (var zip = ZipFile.Open(temporary, ZipArchiveMode.Create))
         {
@@ -100,7 +99,7 @@ public static class AppBundle
         AppBundleManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<AppBundleManifest>(manifestBytes, s_json);
+            manifest = JsonSerializer.Deserialize(manifestBytes, AppBundleJson.Default.AppBundleManifest);
         }
         catch (JsonException)
         {
@@ -308,3 +307,8 @@ public sealed record AppBundleManifest(string Version, string Executable, IReadO
 
 /// <summary>One file of a bundle: its path under the version's folder, size, SHA-256 (lower-case hex) and mode.</summary>
 public sealed record AppBundleFile(string Path, long Size, string Sha256, bool Executable);
+
+/// <summary>The manifest's JSON, written at build time: the native client makes no serializer at run time.</summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
+[JsonSerializable(typeof(AppBundleManifest))]
+internal sealed partial class AppBundleJson : JsonSerializerContext;
