@@ -207,11 +207,11 @@ public partial class PlayerAccountPrefs
         severID = account.m_ServerID,
     };
 
-    // The stored member order is part of the entry's form.
     /// <summary>The stored list's JSON, written at build time: the native client makes no serializer at run time.</summary>
     [JsonSerializable(typeof(List<StoredAccount>))]
     private sealed partial class StoredAccountJson : JsonSerializerContext;
 
+    // The stored member order is part of the entry's form.
     private sealed class StoredAccount
     {
         [JsonPropertyOrder(0)]

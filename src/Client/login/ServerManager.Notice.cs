@@ -205,7 +205,6 @@ public partial class ServerManager
         return true;
     }
 
-    // Member order is the order of the query's JSON object.
     /// <summary>The service queries' and answers' JSON, written at build time: the native client makes no serializer
     /// at run time.</summary>
     [System.Text.Json.Serialization.JsonSerializable(typeof(ChargeReadyQuery))]
@@ -214,6 +213,7 @@ public partial class ServerManager
     [System.Text.Json.Serialization.JsonSerializable(typeof(PlayerSrvInfos))]
     private sealed partial class ServiceJson : System.Text.Json.Serialization.JsonSerializerContext;
 
+    // Member order is the order of the query's JSON object.
     private sealed class ChargeReadyQuery
     {
         public int account_id { get; init; }
