@@ -26,15 +26,20 @@ public static class BuildGenerators
     }
 
     // The framework's JSON generator, which writes the serializers the client's JSON contexts declare; it ships with
-    // the reference pack of the runtime these tests run on.
+    // the reference packs beside the runtime these tests run on. The newest pack of the runtime's own major and minor
+    // version is the one the build compiled with (a runtime patch need not match the SDK's pack).
     private static readonly Lazy<ISourceGenerator[]> s_framework = new(static () =>
     {
         var dotnet = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var pack = Path.Combine(dotnet, "packs", "Microsoft.NETCore.App.Ref", Environment.Version.ToString(3), "analyzers", "dotnet", "cs",
-            "System.Text.Json.SourceGeneration.dll");
+        var generator = Path.Combine("analyzers", "dotnet", "cs", "System.Text.Json.SourceGeneration.dll");
+        var pack = Directory.EnumerateDirectories(Path.Combine(dotnet, "packs", "Microsoft.NETCore.App.Ref"))
+            .Select(static folder => (Folder: folder, Version: Version.TryParse(Path.GetFileName(folder), out var v) ? v : null))
+            .Where(p => p.Version is { } v && v.Major == Environment.Version.Major && v.Minor == Environment.Version.Minor && File.Exists(Path.Combine(p.Folder, generator)))
+            .MaxBy(static p => p.Version)
+            .Folder ?? throw new InvalidOperationException($"no reference pack {Environment.Version.ToString(2)} with the JSON generator under {dotnet}");
         return
         [
-            .. Assembly.LoadFrom(pack).GetTypes()
+            .. Assembly.LoadFrom(Path.Combine(pack, generator)).GetTypes()
                 .Where(static t => t.IsDefined(typeof(GeneratorAttribute), false) && typeof(IIncrementalGenerator).IsAssignableFrom(t))
                 .Select(static t => ((IIncrementalGenerator)Activator.CreateInstance(t)!).AsSourceGenerator()),
         ];
