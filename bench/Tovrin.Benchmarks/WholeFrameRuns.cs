@@ -339,7 +339,7 @@ internal static class WholeFrameRuns
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
         var triangles = new List<int>(capacity);
-        var phases = new List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work)>(capacity);
+        var phases = new List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles)>(capacity);
         // The rasteriser's own spread on this machine at this moment: every BareEvery seconds of the measured part, a
         // second of the bare loop drawing the same draws through the game's programs, paced alike.
         var bareFrames = new List<double>(capacity / 10);
@@ -387,9 +387,10 @@ internal static class WholeFrameRuns
                 }
                 else
                 {
+                    var drawn = DrawnTriangles();
                     frames.Add(took);
-                    triangles.Add(DrawnTriangles());
-                    phases.Add((took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame()));
+                    triangles.Add(drawn);
+                    phases.Add((took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame(), drawn));
                 }
 
                 if (frame % (BareEvery * 30) == 0)
@@ -457,6 +458,7 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
         PrintBudgets(memory);
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
+        Console.WriteLine("  each 1,800 counted frames (about 75 s of the run) apart, median/99th percentile in ms: " + string.Join(", ", ByPart(phases)));
         bareFrames.Sort();
         var (bareMedian, bareP99) = (Percentile(bareFrames, 0.5), Percentile(bareFrames, 0.99));
         Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({(bareMedian > 0 ? bareP99 / bareMedian : 0):F2}x the median) over {bareFrames.Count} frames"));
@@ -473,6 +475,18 @@ internal static class WholeFrameRuns
         }
 
         Console.WriteLine($"load after: {Load()}");
+    }
+
+    // Each 1,800 counted frames apart: whether the spread is the run's throughout or a few moments of it.
+    private static IEnumerable<string> ByPart(List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles)> frames)
+    {
+        const int perPart = 60 * 30;
+        for (int at = 0; at + (perPart / 2) <= frames.Count; at += perPart)
+        {
+            var part = frames.Skip(at).Take(perPart).Select(static f => f.Took).Order().ToList();
+            var (median, p99) = (Percentile(part, 0.5), Percentile(part, 0.99));
+            yield return Invariant($"{median:F1}/{p99:F1} ({p99 / median:F2}x)");
+        }
     }
 
     // How often, in seconds of the measured part, a second of the bare loop runs beside the game's frames.
@@ -511,7 +525,7 @@ internal static class WholeFrameRuns
     /// Where the slowest 1 % of the counted frames spent their time, step by step, beside the frames around the median:
     /// what the slow frames do that the others do not (a collection, a load finishing, the UI's rebuild, drawing).
     /// </summary>
-    private static List<string> SlowestPhases(List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work)> frames)
+    private static List<string> SlowestPhases(List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles)> frames)
     {
         var lines = new List<string>();
         if (frames.Count < 100)
@@ -523,11 +537,11 @@ internal static class WholeFrameRuns
         var slow = sorted.Skip(sorted.Count * 99 / 100).ToList();
         var middle = sorted.Skip((sorted.Count / 2) - (slow.Count / 2)).Take(slow.Count).ToList();
         lines.Add(Invariant($"# the slowest {slow.Count} frames against as many around the median: mean ms a frame by step"));
-        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | with a gen-0 collection | with GPU work made (mesh, texture, program, skin copy, UI texture) |");
-        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | triangles | with a gen-0 collection | with GPU work made (mesh, texture, program, skin copy, UI texture) |");
+        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (name, set) in new[] { ("slowest 1 %", slow), ("around the median", middle) })
         {
-            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Count(f => f.Collections > 0)} | {set.Count(f => f.Work.Made > 0)} ({set.Sum(f => f.Work.MeshUploads)}, {set.Sum(f => f.Work.TextureLoads)}, {set.Sum(f => f.Work.ProgramCompiles)}, {set.Sum(f => f.Work.SkinCopies)}, {set.Sum(f => f.Work.UiTextureUploads)}) |"));
+            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Average(f => f.Triangles):F0} | {set.Count(f => f.Collections > 0)} | {set.Count(f => f.Work.Made > 0)} ({set.Sum(f => f.Work.MeshUploads)}, {set.Sum(f => f.Work.TextureLoads)}, {set.Sum(f => f.Work.ProgramCompiles)}, {set.Sum(f => f.Work.SkinCopies)}, {set.Sum(f => f.Work.UiTextureUploads)}) |"));
         }
 
         var made = frames.Where(f => f.Work.Made > 0).ToList();
