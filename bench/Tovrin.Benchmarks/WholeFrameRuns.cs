@@ -339,10 +339,11 @@ internal static class WholeFrameRuns
         var capacity = (int)(minutes * 60 * 30) + 1000;
         var frames = new List<double>(capacity);
         var triangles = new List<int>(capacity);
-        var phases = new List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles)>(capacity);
+        var phases = new List<CountedFrame>(capacity);
         // The rasteriser's own spread on this machine at this moment: every BareEvery seconds of the measured part, a
         // second of the bare loop drawing the same draws through the game's programs, paced alike.
         var bareFrames = new List<double>(capacity / 10);
+        var bareOnCpu = new List<double>(capacity / 10);
         var catchUp = 0;
         // BENCH_FULL_DETAIL=1: every level-of-detail group held at its first level, the picture to compare with.
         var fullDetail = Environment.GetEnvironmentVariable("BENCH_FULL_DETAIL") == "1";
@@ -354,16 +355,20 @@ internal static class WholeFrameRuns
         var rss = new List<long>((capacity / 300) + 10);
         var managed = new List<long>((capacity / 300) + 10);
         var heapAtMinute = string.Empty;
+        // The main thread's own time on a CPU and waiting for one, beside each frame's wall time.
+        using var mainThread = new ThreadTimes();
         var start = SystemClock.Timestamp;
         var gen2AtMinute = -1;
         long nextSample = 0;
         var total = TimeSpan.FromMinutes(minutes);
         for (long frame = 0; SystemClock.Elapsed(start) < total; frame++)
         {
+            var (cpuBefore, waitedBefore) = mainThread.Read();
             var begin = SystemClock.Timestamp;
             var collections = GC.CollectionCount(0);
             city.WholeFrame();
             var took = SystemClock.Elapsed(begin).TotalMilliseconds;
+            var (cpuAfter, waitedAfter) = mainThread.Read();
             var inEngine = EngineLoop.LastFramePhases;
             if (fullDetail && frame % 30 == 0)
             {
@@ -390,13 +395,14 @@ internal static class WholeFrameRuns
                     var drawn = DrawnTriangles();
                     frames.Add(took);
                     triangles.Add(drawn);
-                    phases.Add((took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame(), drawn));
+                    phases.Add(new CountedFrame(took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame(), drawn,
+                        (cpuAfter - cpuBefore) / 1e6, (waitedAfter - waitedBefore) / 1e6));
                 }
 
                 if (frame % (BareEvery * 30) == 0)
                 {
                     Pace(begin);
-                    BareStretch(city, bareFrames);
+                    BareStretch(city, mainThread, bareFrames, bareOnCpu);
                     catchUp = WarmFrames;
                     continue;
                 }
@@ -462,6 +468,11 @@ internal static class WholeFrameRuns
         bareFrames.Sort();
         var (bareMedian, bareP99) = (Percentile(bareFrames, 0.5), Percentile(bareFrames, 0.99));
         Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({(bareMedian > 0 ? bareP99 / bareMedian : 0):F2}x the median) over {bareFrames.Count} frames"));
+        // The same work taking longer on the CPU is the machine's, not the frame's: the bare loop's draws are the same
+        // all through each of its seconds.
+        var gameOnCpu = phases.Select(static f => f.OnCpu).Order().ToList();
+        bareOnCpu.Sort();
+        Console.WriteLine(Invariant($"the main thread's time on a CPU a frame: the game's median {Percentile(gameOnCpu, 0.5):F2} ms, 99th percentile {Percentile(gameOnCpu, 0.99):F2} ms ({Ratio(gameOnCpu):F2}x); the bare loop's median {Percentile(bareOnCpu, 0.5):F2} ms, 99th percentile {Percentile(bareOnCpu, 0.99):F2} ms ({Ratio(bareOnCpu):F2}x)"));
         triangles.Sort();
         Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
         foreach (var line in breakdown)
@@ -478,7 +489,7 @@ internal static class WholeFrameRuns
     }
 
     // Each 1,800 counted frames apart: whether the spread is the run's throughout or a few moments of it.
-    private static IEnumerable<string> ByPart(List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles)> frames)
+    private static IEnumerable<string> ByPart(List<CountedFrame> frames)
     {
         const int perPart = 60 * 30;
         for (int at = 0; at + (perPart / 2) <= frames.Count; at += perPart)
@@ -489,8 +500,15 @@ internal static class WholeFrameRuns
         }
     }
 
+    /// <summary>One frame of the soak's measured part: its wall time, steps and present, what it made and drew, and the
+    /// main thread's milliseconds on a CPU and runnable but waiting for one.</summary>
+    private readonly record struct CountedFrame(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles, double OnCpu, double Waiting);
+
     // How often, in seconds of the measured part, a second of the bare loop runs beside the game's frames.
     private const int BareEvery = 10;
+
+    // A sorted list's 99th percentile over its median (0 when empty).
+    private static double Ratio(List<double> sorted) => Percentile(sorted, 0.5) is > 0 and var median ? Percentile(sorted, 0.99) / median : 0;
 
     // A sorted list's value at a fraction of its length (0 when empty).
     private static double Percentile(List<double> sorted, double at) =>
@@ -507,14 +525,16 @@ internal static class WholeFrameRuns
     }
 
     // A second of the bare loop on what the main camera sees now (captured outside the timed frames), paced as the game.
-    private static void BareStretch(WholeFrameBenchmarks city, List<double> times)
+    private static void BareStretch(WholeFrameBenchmarks city, ThreadTimes mainThread, List<double> times, List<double> onCpu)
     {
         city.CaptureAgain(dropUndrawn: true);
         for (int i = 0; i < 30; i++)
         {
+            var (cpuBefore, _) = mainThread.Read();
             var begin = SystemClock.Timestamp;
             city.BareRaylibLoopGameShaders();
             times.Add(SystemClock.Elapsed(begin).TotalMilliseconds);
+            onCpu.Add((mainThread.Read().OnCpu - cpuBefore) / 1e6);
             Pace(begin);
         }
     }
@@ -525,7 +545,7 @@ internal static class WholeFrameRuns
     /// Where the slowest 1 % of the counted frames spent their time, step by step, beside the frames around the median:
     /// what the slow frames do that the others do not (a collection, a load finishing, the UI's rebuild, drawing).
     /// </summary>
-    private static List<string> SlowestPhases(List<(double Took, FramePhases Phases, double Present, int Collections, GpuWork Work, int Triangles)> frames)
+    private static List<string> SlowestPhases(List<CountedFrame> frames)
     {
         var lines = new List<string>();
         if (frames.Count < 100)
@@ -537,11 +557,11 @@ internal static class WholeFrameRuns
         var slow = sorted.Skip(sorted.Count * 99 / 100).ToList();
         var middle = sorted.Skip((sorted.Count / 2) - (slow.Count / 2)).Take(slow.Count).ToList();
         lines.Add(Invariant($"# the slowest {slow.Count} frames against as many around the median: mean ms a frame by step"));
-        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | triangles | with a gen-0 collection | with GPU work made (mesh, texture, program, skin copy, UI texture) |");
-        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        lines.Add("| frames | whole | update | loads | animation | late update | UI | draw | end of frame | present | main thread on a CPU | main thread waiting to run | triangles | with a gen-0 collection | with GPU work made (mesh, texture, program, skin copy, UI texture) |");
+        lines.Add("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var (name, set) in new[] { ("slowest 1 %", slow), ("around the median", middle) })
         {
-            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Average(f => f.Triangles):F0} | {set.Count(f => f.Collections > 0)} | {set.Count(f => f.Work.Made > 0)} ({set.Sum(f => f.Work.MeshUploads)}, {set.Sum(f => f.Work.TextureLoads)}, {set.Sum(f => f.Work.ProgramCompiles)}, {set.Sum(f => f.Work.SkinCopies)}, {set.Sum(f => f.Work.UiTextureUploads)}) |"));
+            lines.Add(Invariant($"| {name} | {set.Average(f => f.Took):F2} | {set.Average(f => f.Phases.Update):F2} | {set.Average(f => f.Phases.Loads):F2} | {set.Average(f => f.Phases.Animation):F2} | {set.Average(f => f.Phases.LateUpdate):F2} | {set.Average(f => f.Phases.Ui):F2} | {set.Average(f => f.Phases.Draw):F2} | {set.Average(f => f.Phases.EndOfFrame):F2} | {set.Average(f => f.Present):F2} | {set.Average(f => f.OnCpu):F2} | {set.Average(f => f.Waiting):F2} | {set.Average(f => f.Triangles):F0} | {set.Count(f => f.Collections > 0)} | {set.Count(f => f.Work.Made > 0)} ({set.Sum(f => f.Work.MeshUploads)}, {set.Sum(f => f.Work.TextureLoads)}, {set.Sum(f => f.Work.ProgramCompiles)}, {set.Sum(f => f.Work.SkinCopies)}, {set.Sum(f => f.Work.UiTextureUploads)}) |"));
         }
 
         var made = frames.Where(f => f.Work.Made > 0).ToList();
