@@ -465,9 +465,12 @@ internal static class WholeFrameRuns
         PrintBudgets(memory);
         Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
         Console.WriteLine("  each 1,800 counted frames (about 75 s of the run) apart, median/99th percentile in ms: " + string.Join(", ", ByPart(phases)));
+        // Within one of the bare loop's seconds every frame draws the same: its spread there is the machine's alone.
+        var withinSecond = WithinStretch(bareFrames);
         bareFrames.Sort();
         var (bareMedian, bareP99) = (Percentile(bareFrames, 0.5), Percentile(bareFrames, 0.99));
         Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({(bareMedian > 0 ? bareP99 / bareMedian : 0):F2}x the median) over {bareFrames.Count} frames"));
+        Console.WriteLine(Invariant($"  each frame of the bare loop against the median of its own second (the same draws throughout): 90th percentile {Percentile(withinSecond, 0.9):F2}x, 99th percentile {Percentile(withinSecond, 0.99):F2}x"));
         // The same work taking longer on the CPU is the machine's, not the frame's: the bare loop's draws are the same
         // all through each of its seconds.
         var gameOnCpu = phases.Select(static f => f.OnCpu).Order().ToList();
@@ -507,6 +510,27 @@ internal static class WholeFrameRuns
     // How often, in seconds of the measured part, a second of the bare loop runs beside the game's frames.
     private const int BareEvery = 10;
 
+    // A second of the bare loop, paced at the game's 30 frames a second.
+    private const int BareStretchFrames = 30;
+
+    // Each bare frame over the median of its stretch (the stretches in turn, BareStretchFrames each), sorted.
+    private static List<double> WithinStretch(List<double> times)
+    {
+        var ratios = new List<double>(times.Count);
+        var stretch = new List<double>(BareStretchFrames);
+        for (int at = 0; at + BareStretchFrames <= times.Count; at += BareStretchFrames)
+        {
+            stretch.Clear();
+            stretch.AddRange(times.Skip(at).Take(BareStretchFrames));
+            stretch.Sort();
+            var median = Percentile(stretch, 0.5);
+            ratios.AddRange(median > 0 ? stretch.Select(t => t / median) : []);
+        }
+
+        ratios.Sort();
+        return ratios;
+    }
+
     // A sorted list's 99th percentile over its median (0 when empty).
     private static double Ratio(List<double> sorted) => Percentile(sorted, 0.5) is > 0 and var median ? Percentile(sorted, 0.99) / median : 0;
 
@@ -528,7 +552,7 @@ internal static class WholeFrameRuns
     private static void BareStretch(WholeFrameBenchmarks city, ThreadTimes mainThread, List<double> times, List<double> onCpu)
     {
         city.CaptureAgain(dropUndrawn: true);
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < BareStretchFrames; i++)
         {
             var (cpuBefore, _) = mainThread.Read();
             var begin = SystemClock.Timestamp;
