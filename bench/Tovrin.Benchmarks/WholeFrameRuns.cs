@@ -337,8 +337,6 @@ internal static class WholeFrameRuns
         // Room for every frame and sample up front: a list growing past 85 KB would allocate on the large-object heap
         // and count against the run it measures.
         var capacity = (int)(minutes * 60 * 30) + 1000;
-        var frames = new List<double>(capacity);
-        var triangles = new List<int>(capacity);
         var phases = new List<CountedFrame>(capacity);
         // The rasteriser's own spread on this machine at this moment: every BareEvery seconds of the measured part, a
         // second of the bare loop drawing the same draws through the game's programs, paced alike.
@@ -392,10 +390,7 @@ internal static class WholeFrameRuns
                 }
                 else
                 {
-                    var drawn = DrawnTriangles();
-                    frames.Add(took);
-                    triangles.Add(drawn);
-                    phases.Add(new CountedFrame(took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame(), drawn,
+                    phases.Add(new CountedFrame(took, inEngine, took - inEngine.Total, GC.CollectionCount(0) - collections, GpuWorkOfLastFrame(), DrawnTriangles(),
                         (cpuAfter - cpuBefore) / 1e6, (waitedAfter - waitedBefore) / 1e6));
                 }
 
@@ -447,7 +442,7 @@ internal static class WholeFrameRuns
             Console.WriteLine("the robots' last report: " + robots);
         }
 
-        frames.Sort();
+        var frames = phases.Select(static f => f.Took).Order().ToList();
         var median = Percentile(frames, 0.5);
         var p99 = Percentile(frames, 0.99);
         var low = rss.Count > 0 ? rss.Min() : 0;
@@ -463,20 +458,20 @@ internal static class WholeFrameRuns
         Console.WriteLine(Invariant($"RSS after the first minute: {low / 1024.0:F1}-{high / 1024.0:F1} MiB over {rss.Count} samples (spread {(low > 0 ? (high - low) * 100.0 / low : 0):F1} %), first {Sample(rss, 0) / 1024.0:F1}, last {Sample(rss, ^1) / 1024.0:F1}"));
         Console.WriteLine(Invariant($"managed heap in use at the same samples: first {Sample(managed, 0) / 1048576.0:F1}, lowest {(managed.Count > 0 ? managed.Min() : 0) / 1048576.0:F1}, highest {(managed.Count > 0 ? managed.Max() : 0) / 1048576.0:F1}, last {Sample(managed, ^1) / 1048576.0:F1} MiB"));
         PrintBudgets(memory);
-        Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({(median > 0 ? p99 / median : 0):F2}x the median) over {frames.Count} frames"));
+        Console.WriteLine(Invariant($"frame work: median {median:F2} ms, 99th percentile {p99:F2} ms ({Ratio(frames):F2}x the median) over {frames.Count} frames"));
         Console.WriteLine("  each 1,800 counted frames (about 75 s of the run) apart, median/99th percentile in ms: " + string.Join(", ", ByPart(phases)));
         // Within one of the bare loop's seconds every frame draws the same: its spread there is the machine's alone.
         var withinSecond = WithinStretch(bareFrames);
         bareFrames.Sort();
         var (bareMedian, bareP99) = (Percentile(bareFrames, 0.5), Percentile(bareFrames, 0.99));
-        Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({(bareMedian > 0 ? bareP99 / bareMedian : 0):F2}x the median) over {bareFrames.Count} frames"));
+        Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({Ratio(bareFrames):F2}x the median) over {bareFrames.Count} frames"));
         Console.WriteLine(Invariant($"  each frame of the bare loop against the median of its own second (the same draws throughout): 90th percentile {Percentile(withinSecond, 0.9):F2}x, 99th percentile {Percentile(withinSecond, 0.99):F2}x"));
         // The same work taking longer on the CPU is the machine's, not the frame's: the bare loop's draws are the same
         // all through each of its seconds.
         var gameOnCpu = phases.Select(static f => f.OnCpu).Order().ToList();
         bareOnCpu.Sort();
         Console.WriteLine(Invariant($"the main thread's time on a CPU a frame: the game's median {Percentile(gameOnCpu, 0.5):F2} ms, 99th percentile {Percentile(gameOnCpu, 0.99):F2} ms ({Ratio(gameOnCpu):F2}x); the bare loop's median {Percentile(bareOnCpu, 0.5):F2} ms, 99th percentile {Percentile(bareOnCpu, 0.99):F2} ms ({Ratio(bareOnCpu):F2}x)"));
-        triangles.Sort();
+        var triangles = phases.Select(static f => f.Triangles).Order().ToList();
         Console.WriteLine(Invariant($"triangles drawn a frame: median {(triangles.Count > 0 ? triangles[triangles.Count / 2] : 0)}, fewest {(triangles.Count > 0 ? triangles[0] : 0)}, most {(triangles.Count > 0 ? triangles[^1] : 0)}"));
         foreach (var line in breakdown)
         {
