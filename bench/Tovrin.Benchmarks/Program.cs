@@ -48,6 +48,13 @@ public static class Program
             return;
         }
 
+        // scripts/bench machine: fixed work that is none of the game's, paced alike: the machine's own spread.
+        if (args is ["machine", ..])
+        {
+            MachineSpread.Run(Arg(args, 1, 3));
+            return;
+        }
+
         if (args is ["soak", ..])
         {
             WholeFrameRuns.Soak(Arg(args, 1, 10), args.Length > 2 ? args[2] : null);

@@ -466,6 +466,9 @@ internal static class WholeFrameRuns
         var (bareMedian, bareP99) = (Percentile(bareFrames, 0.5), Percentile(bareFrames, 0.99));
         Console.WriteLine(Invariant($"the bare loop on the same draws through the game's programs, paced alike (1 s in every {BareEvery}): median {bareMedian:F2} ms, 99th percentile {bareP99:F2} ms ({Ratio(bareFrames):F2}x the median) over {bareFrames.Count} frames"));
         Console.WriteLine(Invariant($"  each frame of the bare loop against the median of its own second (the same draws throughout): 90th percentile {Percentile(withinSecond, 0.9):F2}x, 99th percentile {Percentile(withinSecond, 0.99):F2}x"));
+        // A tail the machine adds is time, not a share of the frame: the same milliseconds over a bare frame half the
+        // game's length are the machine's, and only what the game's tail has beyond them is the game's.
+        Console.WriteLine(Invariant($"  the 99th percentile over the median: the game's {p99 - median:F2} ms, the bare loop's {bareP99 - bareMedian:F2} ms"));
         // The same work taking longer on the CPU is the machine's, not the frame's: the bare loop's draws are the same
         // all through each of its seconds.
         var gameOnCpu = phases.Select(static f => f.OnCpu).Order().ToList();
@@ -527,14 +530,14 @@ internal static class WholeFrameRuns
     }
 
     // A sorted list's 99th percentile over its median (0 when empty).
-    private static double Ratio(List<double> sorted) => Percentile(sorted, 0.5) is > 0 and var median ? Percentile(sorted, 0.99) / median : 0;
+    internal static double Ratio(List<double> sorted) => Percentile(sorted, 0.5) is > 0 and var median ? Percentile(sorted, 0.99) / median : 0;
 
     // A sorted list's value at a fraction of its length (0 when empty).
-    private static double Percentile(List<double> sorted, double at) =>
+    internal static double Percentile(List<double> sorted, double at) =>
         sorted.Count > 0 ? sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * at))] : 0;
 
     // The game's frame is paced as the game runs: the rest of its 33 ms is waited out.
-    private static void Pace(long begin)
+    internal static void Pace(long begin)
     {
         var left = TargetFrameMs - SystemClock.Elapsed(begin).TotalMilliseconds;
         if (left > 1)
