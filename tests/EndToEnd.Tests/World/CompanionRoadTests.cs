@@ -51,6 +51,25 @@ public sealed class CompanionRoadTests : CombatRoadFixture
         Assert.Equal((0, 0, 0), Scene.View.MountOf(user.entityID));
     }
 
+    // The client rides on through a scene switch; the server must too, or the ride button's toggle mounts a rider
+    // already mounted and a cast's dismount changes nothing, and the player stays on the mount.
+    [Fact]
+    public void A_rider_who_switches_scene_rides_on_there_and_one_press_dismounts()
+    {
+        var (user, _) = ReachTheFirstWolf();
+        Command("ride");
+        StepUntil(() => user.isRiding, "the user on the demo mount", dt: 0.05f);
+
+        Scene.SwitchScene(Session, 1002, spawnId: 1);
+        WaitLoaded(1002, 2);
+        Assert.True(user.isRiding);
+        Assert.Equal((1, 0, 0), Scene.View.MountOf(user.entityID));
+
+        Command("ride");
+        StepUntil(() => !user.isRiding, "the user on foot after one press", dt: 0.05f);
+        Assert.Equal((0, 0, 0), Scene.View.MountOf(user.entityID));
+    }
+
     // Its walk and bite are its owner's client's (AutoFightRoadTests).
     [Fact]
     public void A_summoned_pet_comes_as_the_users_pet_and_goes_when_sent_away()

@@ -85,7 +85,8 @@ public sealed partial class SceneView
 
     /// <summary>
     /// A player arrives in a room (leaving the one it was in): the others there are told of it, and the answer is what
-    /// it sees there now, creatures first.
+    /// it sees there now, creatures first. A player switching rooms rides on into the new one on its own mount, as its
+    /// client keeps riding through the switch; a seat on another's mount stays behind.
     /// </summary>
     public List<PBEntityData> Enter(GameSession session, int sceneId, int lineId, int roleId, PBRoleMainData? role, Vector3 position, float angle)
     {
@@ -93,6 +94,7 @@ public sealed partial class SceneView
         List<PBEntityData> seen;
         lock (m_lock)
         {
+            var was = m_players.GetValueOrDefault(session);
             LeaveLocked(session);
             var room = RoomOf(sceneId, lineId);
             var player = new Viewed(roleId, PlayerType, 0, position, angle)
@@ -101,6 +103,7 @@ public sealed partial class SceneView
                 Role = role,
                 Room = room,
                 Rules = new MoveRules(position, PlayerSpeed, Clock()),
+                MountId = was is { DriverId: 0 } ? was.MountId : 0,
             };
             var entered = new PBMsgSceneEntityInEyeshotNotify();
             entered.entity_list.Add(player.Record());
