@@ -30,8 +30,8 @@ internal static class MachineSpread
         Console.WriteLine(Invariant($"# fixed work paced at {FramesPerSecond} frames a second for {minutes} min, the kinds a second each in turn; a gang of {gangSize} threads (load before: {string.Join(' ', load)})"));
 
         long sink = 0;
-        var end = SystemClock.Timestamp;
-        for (int second = 0; SystemClock.Elapsed(end).TotalMinutes < minutes; second++)
+        var start = SystemClock.Timestamp;
+        for (int second = 0; SystemClock.Elapsed(start).TotalMinutes < minutes; second++)
         {
             var kind = kinds[second % kinds.Length];
             for (int frame = 0; frame < FramesPerSecond; frame++)
