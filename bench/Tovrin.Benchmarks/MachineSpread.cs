@@ -26,8 +26,7 @@ internal static class MachineSpread
         using var gang = new Gang(gangSize, steps);
         var kinds = Enum.GetValues<Kind>();
         var times = kinds.Select(_ => new List<double>(minutes * 60 * FramesPerSecond / kinds.Length + FramesPerSecond)).ToArray();
-        var load = File.ReadAllText("/proc/loadavg").Split(' ')[..3];
-        Console.WriteLine(Invariant($"# fixed work paced at {FramesPerSecond} frames a second for {minutes} min, the kinds a second each in turn; a gang of {gangSize} threads (load before: {string.Join(' ', load)})"));
+        Console.WriteLine(Invariant($"# fixed work paced at {FramesPerSecond} frames a second for {minutes} min, the kinds a second each in turn; a gang of {gangSize} threads (load before: {WholeFrameRuns.Load()})"));
 
         long sink = 0;
         var start = SystemClock.Timestamp;
@@ -61,7 +60,7 @@ internal static class MachineSpread
             Console.WriteLine(Invariant($"{Describe(kind, gangSize),-48} median {median:F2} ms, 90th percentile {WholeFrameRuns.Percentile(sorted, 0.9) / median:F2}x, 99th percentile {p99:F2} ms ({WholeFrameRuns.Ratio(sorted):F2}x, {p99 - median:F2} ms over) over {sorted.Count} frames"));
         }
 
-        Console.WriteLine(Invariant($"(checksum {sink & 0xFF}; load after: {File.ReadAllText("/proc/loadavg").Split(' ')[0]})"));
+        Console.WriteLine(Invariant($"(checksum {sink & 0xFF}; load after: {WholeFrameRuns.Load()})"));
     }
 
     private static string Describe(Kind kind, int gangSize) => kind switch

@@ -804,7 +804,7 @@ internal static class WholeFrameRuns
         return 0;
     }
 
-    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ') is [var a, var b, var c, ..] ? $"{a} {b} {c}" : "?";
+    internal static string Load() => File.ReadAllText("/proc/loadavg").Split(' ') is [var a, var b, var c, ..] ? $"{a} {b} {c}" : "?";
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }
